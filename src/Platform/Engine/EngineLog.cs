@@ -1,0 +1,101 @@
+using System.Globalization;
+using System.Text;
+
+namespace TenvoraZuvo.Platform.Engine;
+
+/// <summary>
+/// The engine's own log: console, a file in the data folder ("logs/engine.log") and any added sinks.
+/// Callable from any thread. It raises nothing that forwards lines anywhere else.
+/// </summary>
+public static class EngineLog
+{
+    private static readonly object _lock = new();
+    private static readonly List<IEngineLogSink> _sinks = new();
+    private static IEngineLogSink[] _sinkSnapshot = [];
+    private static StreamWriter? _file;
+
+    /// <summary>Whether lines also go to the console.</summary>
+    public static bool ConsoleEnabled { get; set; } = true;
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        message ??= "";
+        IEngineLogSink[] sinks;
+        lock (_lock)
+        {
+            sinks = _sinkSnapshot;
+            if (_file != null || ConsoleEnabled)
+            {
+                var line = string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} [{Label(level)}] {message}");
+                if (ConsoleEnabled) (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line);
+                try { _file?.WriteLine(line); }
+                catch (IOException) { _file = null; }
+            }
+        }
+        foreach (var s in sinks)
+        {
+            try { s.Write(level, message); }
+            catch (Exception) { /* a broken sink must not break the caller */ }
+        }
+    }
+
+    private static string Label(LogLevel level) => level switch
+    {
+        LogLevel.Info => "info",
+        LogLevel.Warning => "warning",
+        _ => "error",
+    };
+
+    public static void AddSink(IEngineLogSink sink)
+    {
+        lock (_lock)
+        {
+            _sinks.Add(sink);
+            _sinkSnapshot = _sinks.ToArray();
+        }
+    }
+
+    public static void RemoveSink(IEngineLogSink sink)
+    {
+        lock (_lock)
+        {
+            _sinks.Remove(sink);
+            _sinkSnapshot = _sinks.ToArray();
+        }
+    }
+
+    /// <summary>Opens (appends to) the log file; null closes it.</summary>
+    internal static void SetFile(string? path)
+    {
+        lock (_lock)
+        {
+            _file?.Dispose();
+            _file = null;
+            if (path == null) return;
+            try
+            {
+                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("Engine log file could not be opened: " + e.Message);
+            }
+        }
+    }
+
+    internal static void ResetSinks()
+    {
+        lock (_lock)
+        {
+            _sinks.Clear();
+            _sinkSnapshot = [];
+        }
+    }
+}

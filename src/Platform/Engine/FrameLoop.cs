@@ -1,0 +1,68 @@
+namespace TenvoraZuvo.Platform.Engine;
+
+/// <summary>
+/// One frame, in this order: begin time, poll input, posted main-thread work, Start/Update, routines and invokes,
+/// LateUpdate, <see cref="FrameStage.AfterUpdate"/> systems (tweens), <see cref="FrameStage.Layout"/> systems,
+/// end-of-frame routines, <see cref="FrameStage.BeforeDraw"/> systems, the draw list, deferred destroys.
+/// Both hosts run frames through here. Main thread only.
+/// </summary>
+public static class FrameLoop
+{
+    private static readonly List<(int Order, Action Tick)>[] _systems = [new(), new(), new()];
+
+    /// <summary>The draw list of the latest frame.</summary>
+    public static DrawList DrawList { get; private set; } = new();
+
+    /// <summary>Grows on every engine reset; systems that register themselves lazily compare it to know when to register again.</summary>
+    public static int Generation { get; private set; }
+
+    /// <summary>Adds a per-frame system at a stage; systems of a stage run by ascending order, then by adding order.</summary>
+    public static void AddSystem(FrameStage stage, Action tick, int order = 0)
+    {
+        var list = _systems[(int)stage];
+        var index = list.FindLastIndex(s => s.Order <= order) + 1;
+        list.Insert(index, (order, tick));
+    }
+
+    public static void RemoveSystem(FrameStage stage, Action tick) => _systems[(int)stage].RemoveAll(s => s.Tick == tick);
+
+    /// <summary>Runs one frame; <paramref name="render"/> receives the finished draw list (null headless without drawing).</summary>
+    public static void RunFrame(Action<DrawList>? render)
+    {
+        Time.BeginFrame();
+        Input.Poll();
+        MainThread.Drain();
+        Scene.RunUpdate();
+        Scene.Routines.RunNormal();
+        Scene.Invokes.Run();
+        Scene.RunLateUpdate();
+        RunSystems(FrameStage.AfterUpdate);
+        RunSystems(FrameStage.Layout);
+        Time.InEndOfFrame = true;
+        try { Scene.Routines.RunEndOfFrame(); }
+        finally { Time.InEndOfFrame = false; }
+        RunSystems(FrameStage.BeforeDraw);
+        DrawList.Clear();
+        Scene.CollectDraw(DrawList);
+        render?.Invoke(DrawList);
+        Scene.ProcessDestroys();
+    }
+
+    private static void RunSystems(FrameStage stage)
+    {
+        var list = _systems[(int)stage];
+        if (list.Count == 0) return;
+        foreach (var (_, tick) in list.ToArray())
+        {
+            try { tick(); }
+            catch (Exception e) { EngineLog.Error($"Frame system at {stage} threw: {e}"); }
+        }
+    }
+
+    internal static void Reset()
+    {
+        foreach (var l in _systems) l.Clear();
+        DrawList = new DrawList();
+        Generation++;
+    }
+}

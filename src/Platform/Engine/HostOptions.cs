@@ -1,0 +1,76 @@
+using System.Globalization;
+
+namespace TenvoraZuvo.Platform.Engine;
+
+/// <summary>Options shared by both hosts, most of them read from the command line.</summary>
+public sealed class HostOptions
+{
+    /// <summary>Name of the per-user data folder and the window title.</summary>
+    public string ApplicationName { get; set; } = "App";
+
+    /// <summary>--data-dir: where preferences, logs and caches go. Default: the user's local application data folder.</summary>
+    public string? DataDirectory { get; set; }
+
+    /// <summary>--offline: the network counts as not reachable.</summary>
+    public bool Offline { get; set; }
+
+    /// <summary>--frames N: stop after N frames.</summary>
+    public int? Frames { get; set; }
+
+    /// <summary>--screenshot FILE: save the last frame (with --frames) as a PNG.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>--window WxH.</summary>
+    public int WindowWidth { get; set; } = 450;
+    public int WindowHeight { get; set; } = 800;
+
+    public int TargetFps { get; set; } = 60;
+
+    /// <summary>Whether engine log lines go to the console too.</summary>
+    public bool LogToConsole { get; set; } = true;
+
+    /// <summary>Whether the engine log is also written to "logs/engine.log" in the data folder.</summary>
+    public bool LogToFile { get; set; } = true;
+
+    /// <summary>Arguments this class did not recognise, in order, for the app to read.</summary>
+    public List<string> Remaining { get; } = new();
+
+    public string ResolveDataDirectory() =>
+        DataDirectory ?? System.IO.Path.Combine(
+            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+            ApplicationName);
+
+    /// <summary>Reads the engine's options; anything else lands in <see cref="Remaining"/>. Throws <see cref="ArgumentException"/> on a bad value.</summary>
+    public static HostOptions Parse(IEnumerable<string> args, string applicationName)
+    {
+        var o = new HostOptions { ApplicationName = applicationName };
+        var list = args.ToList();
+        for (var i = 0; i < list.Count; i++)
+        {
+            var a = list[i];
+            string Next() => i + 1 < list.Count ? list[++i] : throw new ArgumentException($"{a} needs a value");
+            switch (a)
+            {
+                case "--data-dir": o.DataDirectory = System.IO.Path.GetFullPath(Next()); break;
+                case "--offline": o.Offline = true; break;
+                case "--frames":
+                    o.Frames = int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0
+                        ? f : throw new ArgumentException("--frames needs a positive whole number");
+                    break;
+                case "--screenshot": o.ScreenshotPath = System.IO.Path.GetFullPath(Next()); break;
+                case "--window":
+                    var parts = Next().Split('x');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || w < 100 || h < 100)
+                        throw new ArgumentException("--window needs WIDTHxHEIGHT, each at least 100");
+                    o.WindowWidth = w;
+                    o.WindowHeight = h;
+                    break;
+                default: o.Remaining.Add(a); break;
+            }
+        }
+        return o;
+    }
+}

@@ -1,0 +1,33 @@
+using System.Numerics;
+
+namespace TenvoraZuvo.Platform.Engine;
+
+/// <summary>Everything the input devices reported for one frame. Filled once per frame by an <see cref="IInputSource"/>.</summary>
+public sealed class InputSnapshot
+{
+    /// <summary>Pointer position in window pixels (y down).</summary>
+    public Vector2 PointerPosition;
+    /// <summary>The primary button (or the touch) is held.</summary>
+    public bool PointerHeld;
+    /// <summary>It went down during this frame.</summary>
+    public bool PointerPressed;
+    /// <summary>It went up during this frame.</summary>
+    public bool PointerReleased;
+    /// <summary>Wheel movement of this frame; positive y scrolls up.</summary>
+    public Vector2 ScrollDelta;
+    /// <summary>Characters typed during this frame, as Unicode code points.</summary>
+    public readonly List<int> TypedCharacters = new();
+    /// <summary>Keys that went down (or repeated) during this frame.</summary>
+    public readonly HashSet<Key> KeysPressed = new();
+    /// <summary>Keys held at the end of this frame.</summary>
+    public readonly HashSet<Key> KeysHeld = new();
+
+    public void Clear()
+    {
+        PointerPressed = PointerReleased = false;
+        ScrollDelta = Vector2.Zero;
+        TypedCharacters.Clear();
+        KeysPressed.Clear();
+        KeysHeld.Clear();
+    }
+}

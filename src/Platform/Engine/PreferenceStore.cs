@@ -1,0 +1,134 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace TenvoraZuvo.Platform.Engine;
+
+/// <summary>
+/// Typed key-value preferences (text, int, float) kept in one JSON file. Writes stay in memory until
+/// <see cref="Save"/>, which replaces the file atomically. A missing or corrupt file starts empty (a corrupt one with a log line).
+/// Keys are kept exactly as given. Thread-safe.
+/// </summary>
+public sealed class PreferenceStore
+{
+    private enum Kind { Text, Int, Float }
+
+    private readonly record struct Entry(Kind Kind, string? Text, int Int, float Float);
+
+    private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    private readonly object _lock = new();
+
+    public PreferenceStore(string? filePath)
+    {
+        FilePath = filePath;
+        Load();
+    }
+
+    /// <summary>The file, or null for a store that lives only in memory.</summary>
+    public string? FilePath { get; }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (_lock) return _values.TryGetValue(key, out var e) && e.Kind == Kind.Text ? e.Text! : defaultValue;
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (_lock) return _values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (_lock) return _values.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock) _values[key] = new Entry(Kind.Text, value ?? "", 0, 0);
+    }
+
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock) _values[key] = new Entry(Kind.Int, null, value, 0);
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock) _values[key] = new Entry(Kind.Float, null, 0, value);
+    }
+
+    public bool HasKey(string key)
+    {
+        lock (_lock) return _values.ContainsKey(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        lock (_lock) _values.Remove(key);
+    }
+
+    public void DeleteAll()
+    {
+        lock (_lock) _values.Clear();
+    }
+
+    public IReadOnlyCollection<string> Keys
+    {
+        get { lock (_lock) return _values.Keys.ToArray(); }
+    }
+
+    /// <summary>Writes every value to the file (temporary file, flush, rename). Failures are logged, never thrown.</summary>
+    public void Save()
+    {
+        if (FilePath == null) return;
+        byte[] bytes;
+        lock (_lock)
+        {
+            var root = new JsonObject();
+            foreach (var (key, e) in _values)
+            {
+                root[key] = e.Kind switch
+                {
+                    Kind.Text => new JsonObject { ["type"] = "string", ["value"] = e.Text },
+                    Kind.Int => new JsonObject { ["type"] = "int", ["value"] = e.Int },
+                    _ => new JsonObject { ["type"] = "float", ["value"] = e.Float },
+                };
+            }
+            bytes = JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
+        }
+        try { AtomicFile.WriteAllBytes(FilePath, bytes); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("Preferences could not be saved: " + ex.Message);
+        }
+    }
+
+    private void Load()
+    {
+        if (FilePath == null || !File.Exists(FilePath)) return;
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllBytes(FilePath)) as JsonObject
+                       ?? throw new JsonException("not an object");
+            foreach (var (key, node) in root)
+            {
+                if (node is not JsonObject o) continue;
+                var type = (string?)o["type"];
+                var value = o["value"];
+                switch (type)
+                {
+                    case "string": _values[key] = new Entry(Kind.Text, (string?)value ?? "", 0, 0); break;
+                    case "int": _values[key] = new Entry(Kind.Int, null, (int)value!, 0); break;
+                    case "float": _values[key] = new Entry(Kind.Float, null, 0, (float)value!); break;
+                }
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or NullReferenceException or InvalidCastException)
+        {
+            _values.Clear();
+            EngineLog.Warning($"Preferences file was unreadable and starts empty ({e.GetType().Name}).");
+        }
+    }
+}

@@ -1,0 +1,52 @@
+using System.Runtime.InteropServices;
+
+namespace TenvoraZuvo.Platform.Engine;
+
+/// <summary>Device facts. None of them names the person: the machine and user names are never used.</summary>
+public static class SystemInfo
+{
+    private static string _deviceId = "";
+
+    /// <summary>Operating system and architecture, e.g. "Debian GNU/Linux 12 (bookworm) X64".</summary>
+    public static string DeviceModel => RuntimeInformation.OSDescription + " " + RuntimeInformation.OSArchitecture;
+
+    public static string OperatingSystem => RuntimeInformation.OSDescription;
+
+    /// <summary>Memory available to the process, in megabytes.</summary>
+    public static int SystemMemorySize => (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+
+    /// <summary>
+    /// A random id made once per installation and kept in the data folder, outside the preference store
+    /// (which logout wipes), so it stays stable across sign-outs.
+    /// </summary>
+    public static string DeviceUniqueIdentifier => _deviceId;
+
+    internal const string DeviceIdFileName = "device-id";
+
+    internal static void Reset(string dataPath)
+    {
+        _deviceId = LoadOrCreateDeviceId(dataPath);
+    }
+
+    private static string LoadOrCreateDeviceId(string dataPath)
+    {
+        var path = System.IO.Path.Combine(dataPath, DeviceIdFileName);
+        try
+        {
+            if (File.Exists(path))
+            {
+                var text = File.ReadAllText(path).Trim();
+                if (text.Length == 32 && text.All(Uri.IsHexDigit)) return text;
+                EngineLog.Warning("Device id file was unreadable; a new id is made.");
+            }
+            var id = Guid.NewGuid().ToString("N");
+            AtomicFile.WriteAllText(path, id);
+            return id;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("Device id could not be kept: " + e.Message);
+            return Guid.NewGuid().ToString("N");
+        }
+    }
+}

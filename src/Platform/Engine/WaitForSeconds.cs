@@ -1,0 +1,7 @@
+namespace TenvoraZuvo.Platform.Engine;
+
+/// <summary>Resumes the routine on the first frame at which the scaled time has advanced by <see cref="Seconds"/>.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}

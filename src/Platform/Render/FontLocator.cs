@@ -1,0 +1,41 @@
+namespace TenvoraZuvo.Platform.Render;
+
+/// <summary>Finds the TrueType font the UI draws with, and lists the characters rasterised from it.</summary>
+public static class FontLocator
+{
+    private static readonly string[] Candidates =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+        "C:\\Windows\\Fonts\\arial.ttf",
+    ];
+
+    private static readonly string[] BoldCandidates =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+        "C:\\Windows\\Fonts\\arialbd.ttf",
+    ];
+
+    /// <summary>The regular font file, or null when none is installed (then Raylib's built-in font is used).</summary>
+    public static string? DefaultFontPath { get; } = Candidates.FirstOrDefault(File.Exists);
+
+    /// <summary>The bold font file, or null.</summary>
+    public static string? BoldFontPath { get; } = BoldCandidates.FirstOrDefault(File.Exists);
+
+    /// <summary>Printable ASCII, Latin-1, and the punctuation the app's texts use (quotes, dashes, ellipsis, bullet, currency).</summary>
+    public static int[] Codepoints { get; } = BuildCodepoints();
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++) list.Add(c);
+        for (var c = 160; c < 256; c++) list.Add(c);
+        list.AddRange([0x2018, 0x2019, 0x201C, 0x201D, 0x2013, 0x2014, 0x2026, 0x2022, 0x20AC, 0x2713, 0x2715, 0x2190, 0x2192, 0x25B6, 0x2605, 0x2606]);
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,79 @@
+using Raylib_cs;
+using TenvoraZuvo.Platform.Engine;
+
+namespace TenvoraZuvo.Platform.Render;
+
+/// <summary>
+/// The desktop window: a resizable, phone-shaped Raylib window running the frame loop at the target rate.
+/// Escape is the back key (it does not close the window). Minimising or leaving the window pauses the app;
+/// F9 toggles the pause by hand. With --frames N it stops after N frames and, with --screenshot, saves the last one.
+/// All Raylib calls stay on the thread that calls <see cref="Run"/>.
+/// </summary>
+public static class RaylibHost
+{
+    /// <summary>Opens the window, lets <paramref name="buildScene"/> fill the scene, and runs frames until quit. Returns the exit code.</summary>
+    public static int Run(HostOptions options, Action buildScene)
+    {
+        EngineRuntime.Start(options, new StopwatchClock(), new RaylibInputSource());
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.ApplicationName);
+        if (!Raylib.IsWindowReady())
+        {
+            EngineLog.Error("The window could not be opened (no display?).");
+            EngineRuntime.Shutdown();
+            return 2;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.TargetFps);
+        using var renderer = new RaylibRenderer();
+        var exitCode = 0;
+        try
+        {
+            buildScene();
+            var frames = 0;
+            var manualPause = false;
+            while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
+            {
+                EngineRuntime.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                if (Raylib.IsKeyPressed(KeyboardKey.F9)) manualPause = !manualPause;
+                EngineRuntime.SetPaused(manualPause || Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused());
+                var last = options.Frames != null && frames + 1 >= options.Frames;
+                FrameLoop.RunFrame(list =>
+                {
+                    Raylib.BeginDrawing();
+                    renderer.Render(list);
+                    Raylib.EndDrawing();
+                    if (last && options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
+                });
+                frames++;
+                if (last) break;
+            }
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("Frame loop stopped: " + e);
+            exitCode = 1;
+        }
+        finally
+        {
+            EngineRuntime.Shutdown();
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    // TakeScreenshot would keep only the file name and write into the working folder; export the image instead.
+    private static void SaveScreenshot(string path)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+            if (!Raylib.ExportImage(image, path)) EngineLog.Error("Screenshot could not be written: " + path);
+            else EngineLog.Info("Screenshot written: " + path);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+}
