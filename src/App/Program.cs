@@ -1,5 +1,7 @@
+using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
+using TenvoraZuvo.Platform.Ui;
 
 namespace TenvoraZuvo.App;
 
@@ -16,13 +18,27 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        return RaylibHost.Run(options, BuildStartupScene);
+        AppSettings.Current = AppSettings.Load(AppContext.BaseDirectory, options.ResolveDataDirectory(), options.Remaining);
+        _options = options;
+        try
+        {
+            // --ui-demo shows the widget toolkit's demo scene instead of the app.
+            return RaylibHost.Run(options, options.Remaining.Contains("--ui-demo") ? UiDemoScene.Build : BuildStartupScene);
+        }
+        finally { BackendConnection.Stop(); }
     }
 
-    /// <summary>The start-up scene: for now a splash placeholder.</summary>
+    private static HostOptions? _options;
+
+    /// <summary>The start-up scene: the start-up component with its audio service, and a splash placeholder until screens exist.</summary>
     public static void BuildStartupScene()
     {
+        if (_options != null) BackendConnection.Start(_options.Remaining, _options.ResolveDataDirectory());
         var root = new GameObject("Startup");
         root.AddComponent<PlaceholderSplash>();
+        var audio = new GameObject("AudioService", root).AddComponent<AudioService>();
+        var bootstrap = root.AddComponent<Bootstrap>();
+        bootstrap.uiSettings = new LoggingStartupScreens();
+        bootstrap.audioService = audio;
     }
 }

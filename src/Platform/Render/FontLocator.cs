@@ -12,6 +12,20 @@ public static class FontLocator
         "C:\\Windows\\Fonts\\arial.ttf",
     ];
 
+    private static readonly string[] ItalicCandidates =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Oblique.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Oblique.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Oblique.ttf",
+    ];
+
+    private static readonly string[] BoldItalicCandidates =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-BoldOblique.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-BoldOblique.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-BoldOblique.ttf",
+    ];
+
     private static readonly string[] BoldCandidates =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
@@ -27,14 +41,26 @@ public static class FontLocator
     /// <summary>The bold font file, or null.</summary>
     public static string? BoldFontPath { get; } = BoldCandidates.FirstOrDefault(File.Exists);
 
-    /// <summary>Printable ASCII, Latin-1, and the punctuation the app's texts use (quotes, dashes, ellipsis, bullet, currency).</summary>
+    /// <summary>The italic (oblique) font file, or null (italic text then uses the regular face).</summary>
+    public static string? ItalicFontPath { get; } = ItalicCandidates.FirstOrDefault(File.Exists);
+
+    /// <summary>The bold italic font file, or null.</summary>
+    public static string? BoldItalicFontPath { get; } = BoldItalicCandidates.FirstOrDefault(File.Exists);
+
+    /// <summary>
+    /// Glyph height in pixels fonts are rasterised at, for drawing and for measuring alike: the window's glyph advances
+    /// and the headless metrics must come from the same size to agree.
+    /// </summary>
+    public const int AtlasSize = 64;
+
+    /// <summary>Printable ASCII, Latin-1 and Latin Extended-A, and the punctuation the app's texts use (quotes, dashes, ellipsis, bullet, currency).</summary>
     public static int[] Codepoints { get; } = BuildCodepoints();
 
     private static int[] BuildCodepoints()
     {
         var list = new List<int>();
         for (var c = 32; c < 127; c++) list.Add(c);
-        for (var c = 160; c < 256; c++) list.Add(c);
+        for (var c = 160; c < 0x180; c++) list.Add(c);
         list.AddRange([0x2018, 0x2019, 0x201C, 0x201D, 0x2013, 0x2014, 0x2026, 0x2022, 0x20AC, 0x2713, 0x2715, 0x2190, 0x2192, 0x25B6, 0x2605, 0x2606]);
         return list.ToArray();
     }

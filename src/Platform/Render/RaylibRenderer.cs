@@ -21,8 +21,11 @@ internal sealed class RaylibRenderer : IDisposable
         EngineTexture.Unloaded += OnTextureUnloaded;
     }
 
-    /// <summary>Glyph size fonts are rasterised at; text is scaled from it.</summary>
-    public const int FontAtlasSize = 64;
+    /// <summary>Glyph size fonts are rasterised at; text is scaled from it (the UI's metrics are read at the same size).</summary>
+    public const int FontAtlasSize = FontLocator.AtlasSize;
+
+    private Vector2[] _path = new Vector2[256];
+    private Vector2[] _inner = new Vector2[256];
 
     public void Render(DrawList list)
     {
@@ -39,9 +42,25 @@ internal sealed class RaylibRenderer : IDisposable
                     else Raylib.DrawRectanglePro(new Rectangle(r.Center.X, r.Center.Y, r.Width, r.Height), new Vector2(r.Width / 2, r.Height / 2), cmd.Rotation, ToRl(cmd.Color));
                     break;
                 case DrawCommandKind.RoundedRect:
-                    var min = Math.Min(r.Width, r.Height);
-                    var roundness = min <= 0 ? 0 : Math.Clamp(cmd.A * 2 / min, 0, 1);
-                    Raylib.DrawRectangleRounded(ToRl(r), roundness, 12, ToRl(cmd.Color));
+                    if (cmd.Rotation == 0)
+                    {
+                        var min = Math.Min(r.Width, r.Height);
+                        var roundness = min <= 0 ? 0 : Math.Clamp(cmd.A * 2 / min, 0, 1);
+                        Raylib.DrawRectangleRounded(ToRl(r), roundness, 12, ToRl(cmd.Color));
+                    }
+                    else FillRounded(r, cmd.A, cmd.Rotation, cmd.Color, null, default);
+                    break;
+                case DrawCommandKind.RoundedRectOutline:
+                    OutlineRounded(r, cmd.A, cmd.B, cmd.Rotation, cmd.Color);
+                    break;
+                case DrawCommandKind.TextureRounded:
+                    if (cmd.Payload is EngineTexture roundTex && !roundTex.IsUnloaded)
+                        FillRounded(r, cmd.A, cmd.Rotation, cmd.Color, roundTex, cmd.Source);
+                    break;
+                case DrawCommandKind.RadialFill:
+                    var radialTex = cmd.Payload as EngineTexture;
+                    if (radialTex is { IsUnloaded: true }) break;
+                    FillRadial(r, cmd.A, cmd.B, cmd.Rotation, cmd.Color, radialTex, cmd.Source);
                     break;
                 case DrawCommandKind.Circle:
                     Raylib.DrawCircleV(r.Center, r.Width / 2, ToRl(cmd.Color));
@@ -60,8 +79,12 @@ internal sealed class RaylibRenderer : IDisposable
                     }
                     break;
                 case DrawCommandKind.Text:
-                    if (!string.IsNullOrEmpty(cmd.Text))
-                        Raylib.DrawTextEx(GetFont(cmd.Payload as FontFace), cmd.Text, r.Position, cmd.C, 0, ToRl(cmd.Color));
+                    if (string.IsNullOrEmpty(cmd.Text)) break;
+                    if (cmd.Rotation == 0)
+                        Raylib.DrawTextEx(GetFont(cmd.Payload as FontFace), cmd.Text, r.Position, cmd.C, cmd.A, ToRl(cmd.Color));
+                    else
+                        Raylib.DrawTextPro(GetFont(cmd.Payload as FontFace), cmd.Text, r.Center, new Vector2(r.Width / 2, r.Height / 2),
+                            cmd.Rotation, cmd.C, cmd.A, ToRl(cmd.Color));
                     break;
                 case DrawCommandKind.PushClip:
                     var clip = _clips.Count > 0 ? _clips.Peek().Intersect(r) : r;
@@ -132,10 +155,197 @@ internal sealed class RaylibRenderer : IDisposable
             EngineLog.Warning("Font could not be loaded, using the built-in one: " + path);
             font = Raylib.GetFontDefault();
         }
-        else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        else
+        {
+            // Small UI text is drawn far below the atlas size; mipmaps keep it from shimmering.
+            Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        }
         _fonts[path] = font;
         return font;
     }
+
+    // ---- shapes the plain Raylib calls do not cover: rotated or textured rounded rectangles, outlines, radial fills ----
+
+    private static int RoundedPath(Rect r, float radius, Vector2[] into)
+    {
+        radius = Math.Clamp(radius, 0, Math.Min(r.Width, r.Height) / 2);
+        return RoundedPathWithSegments(r, radius, SegmentsFor(radius), into);
+    }
+
+    private void FillRounded(Rect r, float radius, float rotation, EngineColor color, EngineTexture? tex, Rect src)
+    {
+        var n = RoundedPath(r, radius, _path);
+        FillFan(r, r.Center, _path.AsSpan(0, n), closed: true, rotation, color, tex, src);
+    }
+
+    private void OutlineRounded(Rect r, float radius, float width, float rotation, EngineColor color)
+    {
+        width = Math.Clamp(width, 0.5f, Math.Min(r.Width, r.Height) / 2);
+        var inner = new Rect(r.X + width, r.Y + width, r.Width - 2 * width, r.Height - 2 * width);
+        var outerRadius = Math.Clamp(radius, 0, Math.Min(r.Width, r.Height) / 2);
+        var n = RoundedPath(r, outerRadius, _path);
+        // The inner path needs the same number of points: keep its radius positive so the arcs match.
+        var m = RoundedPathWithSegments(inner, Math.Clamp(outerRadius - width, 0.01f, Math.Max(0.01f, Math.Min(inner.Width, inner.Height) / 2)), SegmentsFor(outerRadius), _inner);
+        if (m != n) return;
+        var gpuColor = ToRl(color);
+        var center = r.Center;
+        var (texture, shape) = ShapesTexture();
+        Rlgl.CheckRenderBatchLimit(n * 6);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(gpuColor.R, gpuColor.G, gpuColor.B, gpuColor.A);
+        for (var i = 0; i < n; i++)
+        {
+            var j = (i + 1) % n;
+            var a = Rotate(_path[i], center, rotation);
+            var b = Rotate(_path[j], center, rotation);
+            var c = Rotate(_inner[j], center, rotation);
+            var d = Rotate(_inner[i], center, rotation);
+            Triangle(a, b, c, shape, texture);
+            Triangle(a, c, d, shape, texture);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static int SegmentsFor(float radius) => radius <= 0 ? 0 : Math.Clamp((int)(radius / 3), 4, 16);
+
+    /// <summary>Corner points clockwise on screen from the top-left corner's arc; <paramref name="segments"/> 0 gives the plain corners.</summary>
+    private static int RoundedPathWithSegments(Rect r, float radius, int segments, Vector2[] into)
+    {
+        var n = 0;
+        Span<Vector2> centers = stackalloc Vector2[4]
+        {
+            new(r.X + radius, r.Y + radius), new(r.XMax - radius, r.Y + radius),
+            new(r.XMax - radius, r.YMax - radius), new(r.X + radius, r.YMax - radius),
+        };
+        for (var c = 0; c < 4; c++)
+        {
+            var start = MathF.PI + c * MathF.PI / 2;
+            if (segments == 0)
+            {
+                into[n++] = centers[c];
+                continue;
+            }
+            for (var i = 0; i <= segments; i++)
+            {
+                var a = start + i * (MathF.PI / 2) / segments;
+                into[n++] = centers[c] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+            }
+        }
+        return n;
+    }
+
+    private void FillRadial(Rect r, float startDegrees, float endDegrees, float rotation, EngineColor color, EngineTexture? tex, Rect src)
+    {
+        if (endDegrees <= startDegrees) return;
+        var center = r.Center;
+        var hw = r.Width / 2;
+        var hh = r.Height / 2;
+        var n = 0;
+        var corner = MathF.Atan2(hw, hh) * 180f / MathF.PI;
+        Span<float> corners = stackalloc float[4] { corner, 180 - corner, 180 + corner, 360 - corner };
+        var a = startDegrees;
+        _path[n++] = Edge(center, hw, hh, a);
+        while (a < endDegrees && n < _path.Length - 6)
+        {
+            var next = Math.Min(endDegrees, MathF.Floor(a / 6f) * 6f + 6f);
+            foreach (var cAngle in corners)
+            {
+                // The rectangle's corners must be points of the outline, or the sweep would cut them off.
+                var k = MathF.Floor((a - cAngle) / 360f) + 1;
+                var candidate = cAngle + k * 360f;
+                if (candidate > a && candidate < next) next = candidate;
+            }
+            a = next;
+            _path[n++] = Edge(center, hw, hh, a);
+        }
+        FillFan(r, center, _path.AsSpan(0, n), closed: false, rotation, color, tex, src);
+    }
+
+    private static Vector2 Edge(Vector2 center, float hw, float hh, float degrees)
+    {
+        var rad = degrees * MathF.PI / 180f;
+        var dir = new Vector2(MathF.Sin(rad), -MathF.Cos(rad));
+        var tx = Math.Abs(dir.X) < 1e-6f ? float.MaxValue : hw / Math.Abs(dir.X);
+        var ty = Math.Abs(dir.Y) < 1e-6f ? float.MaxValue : hh / Math.Abs(dir.Y);
+        return center + dir * Math.Min(tx, ty);
+    }
+
+    private void FillFan(Rect dest, Vector2 center, ReadOnlySpan<Vector2> points, bool closed, float rotation, EngineColor color,
+        EngineTexture? tex, Rect src)
+    {
+        if (points.Length < 2) return;
+        var gpuColor = ToRl(color);
+        RlTexture texture;
+        Rectangle shape = default;
+        if (tex != null) texture = Upload(tex);
+        else (texture, shape) = ShapesTexture();
+        var count = closed ? points.Length : points.Length - 1;
+        Rlgl.CheckRenderBatchLimit(count * 3);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(gpuColor.R, gpuColor.G, gpuColor.B, gpuColor.A);
+        for (var i = 0; i < count; i++)
+        {
+            var p = points[i];
+            var q = points[(i + 1) % points.Length];
+            if (tex != null)
+                TexturedTriangle(center, p, q, dest, src, tex, rotation);
+            else
+                Triangle(Rotate(center, center, rotation), Rotate(p, center, rotation), Rotate(q, center, rotation), shape, texture);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Triangle(Vector2 a, Vector2 b, Vector2 c, Rectangle shape, RlTexture texture)
+    {
+        // Raylib culls triangles that are not counter-clockwise on screen.
+        if (Cross(a, b, c) > 0) (b, c) = (c, b);
+        var u = (shape.X + shape.Width / 2) / Math.Max(1, texture.Width);
+        var v = (shape.Y + shape.Height / 2) / Math.Max(1, texture.Height);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(c.X, c.Y);
+    }
+
+    private static void TexturedTriangle(Vector2 a, Vector2 b, Vector2 c, Rect dest, Rect src, EngineTexture tex, float rotation)
+    {
+        if (Cross(a, b, c) > 0) (b, c) = (c, b);
+        var center = dest.Center;
+        Vertex(a);
+        Vertex(b);
+        Vertex(c);
+        void Vertex(Vector2 p)
+        {
+            var fx = dest.Width <= 0 ? 0 : (p.X - dest.X) / dest.Width;
+            var fy = dest.Height <= 0 ? 0 : (p.Y - dest.Y) / dest.Height;
+            // A negative source size mirrors the picture, as it does for plain texture drawing.
+            var u = src.Width >= 0 ? src.X + fx * src.Width : src.X + (1 - fx) * -src.Width;
+            var v = src.Height >= 0 ? src.Y + fy * src.Height : src.Y + (1 - fy) * -src.Height;
+            Rlgl.TexCoord2f(u / tex.Width, v / tex.Height);
+            var w = Rotate(p, center, rotation);
+            Rlgl.Vertex2f(w.X, w.Y);
+        }
+    }
+
+    private static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+
+    private static Vector2 Rotate(Vector2 p, Vector2 center, float degrees)
+    {
+        if (degrees == 0) return p;
+        var rad = degrees * MathF.PI / 180f;
+        var (sin, cos) = MathF.SinCos(rad);
+        var d = p - center;
+        return center + new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
+    }
+
+    private static (RlTexture, Rectangle) ShapesTexture() => (Raylib.GetShapesTexture(), Raylib.GetShapesTextureRectangle());
 
     private static Rectangle ToRl(Rect r) => new(r.X, r.Y, r.Width, r.Height);
 

@@ -1,0 +1,154 @@
+using System.Text.Json;
+using TenvoraZuvo.Platform.Engine;
+
+namespace TenvoraZuvo.App.Core;
+
+/// <summary>
+/// The app's configuration values (the request-signing key, back-end addresses, store links, the support address).
+/// Read in three layers, later ones winning: the defaults file "appsettings.json" next to the program, a file of the
+/// same name in the data folder, and <c>--setting key=value</c> arguments. Only keys the defaults file names are
+/// accepted. Values are never written to a log: the signing key is among them.
+/// </summary>
+public sealed class AppSettings
+{
+    public const string FileName = "appsettings.json";
+    public const string SettingArgument = "--setting";
+
+    public const string AuthSecretKey = "authSecret";
+    public const string ProjectIdKey = "projectId";
+    public const string S2SBaseUrlKey = "s2sBaseUrl";
+    public const string ExternalBaseUrlKey = "externalBaseUrl";
+    public const string WebClientIdKey = "webClientId";
+    public const string StoreAndroidKey = "storeAndroid";
+    public const string StoreIosKey = "storeIos";
+    public const string SupportEmailKey = "supportEmail";
+    public const string StreamingAppIdKey = "streamingAppId";
+
+    private static AppSettings? _current;
+    private readonly Dictionary<string, string> _values;
+
+    private AppSettings(Dictionary<string, string> values) => _values = values;
+
+    /// <summary>The settings in use; until set, the defaults file next to the program.</summary>
+    public static AppSettings Current
+    {
+        get => Volatile.Read(ref _current) ?? (Current = Load(AppContext.BaseDirectory, null, null));
+        set => Volatile.Write(ref _current, value);
+    }
+
+    /// <summary>The value of <paramref name="key"/>, or the empty text when no layer gives one.</summary>
+    public string Get(string key) => _values.TryGetValue(key, out var v) ? v : "";
+
+    public IReadOnlyCollection<string> Keys => _values.Keys;
+
+    public string AuthSecret => Get(AuthSecretKey);
+    public string ProjectId => Get(ProjectIdKey);
+    public string S2SBaseUrl => Get(S2SBaseUrlKey);
+    public string ExternalBaseUrl => Get(ExternalBaseUrlKey);
+    public string WebClientId => Get(WebClientIdKey);
+    public string StoreAndroid => Get(StoreAndroidKey);
+    public string StoreIos => Get(StoreIosKey);
+    public string SupportEmail => Get(SupportEmailKey);
+    public string StreamingAppId => Get(StreamingAppIdKey);
+
+    /// <summary>
+    /// Reads the defaults from <paramref name="defaultsDirectory"/>, then the override in <paramref name="dataDirectory"/>
+    /// (when given and present), then the <c>--setting key=value</c> pairs among <paramref name="args"/> (other arguments
+    /// are left alone). A broken file or argument is logged and skipped; loading never throws.
+    /// </summary>
+    public static AppSettings Load(string defaultsDirectory, string? dataDirectory, IEnumerable<string>? args)
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        var defaultsPath = Path.Combine(defaultsDirectory, FileName);
+        if (!ReadFile(defaultsPath, values, known: null))
+            EngineLog.Error("Settings: the defaults file " + defaultsPath + " could not be read; configuration values are empty.");
+        var known = new HashSet<string>(values.Keys, StringComparer.Ordinal);
+
+        if (dataDirectory != null)
+        {
+            var overridePath = Path.Combine(dataDirectory, FileName);
+            if (File.Exists(overridePath) && ReadFile(overridePath, values, known))
+                EngineLog.Info("Settings: overrides read from " + overridePath);
+        }
+
+        if (args != null)
+        {
+            var list = args.ToList();
+            for (var i = 0; i < list.Count; i++)
+            {
+                if (list[i] != SettingArgument) continue;
+                if (i + 1 >= list.Count)
+                {
+                    EngineLog.Warning("Settings: " + SettingArgument + " needs key=value.");
+                    break;
+                }
+                Apply(list[++i], values, known);
+            }
+        }
+        return new AppSettings(values);
+    }
+
+    /// <summary>Settings made from the given values alone (tests, tools).</summary>
+    public static AppSettings FromValues(IReadOnlyDictionary<string, string> values) =>
+        new(new Dictionary<string, string>(values, StringComparer.Ordinal));
+
+    private static void Apply(string pair, Dictionary<string, string> values, HashSet<string> known)
+    {
+        var eq = pair.IndexOf('=');
+        if (eq <= 0)
+        {
+            EngineLog.Warning("Settings: " + SettingArgument + " needs key=value.");
+            return;
+        }
+        var key = pair[..eq];
+        if (!known.Contains(key))
+        {
+            EngineLog.Warning("Settings: unknown key \"" + key + "\" ignored.");
+            return;
+        }
+        values[key] = pair[(eq + 1)..];
+    }
+
+    // Reads a flat JSON object of texts. With known keys set, other keys are warned about and skipped.
+    private static bool ReadFile(string path, Dictionary<string, string> values, HashSet<string>? known)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions
+            {
+                CommentHandling = JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            // Only the kind of failure is logged: a parser's message can quote the file, which holds the signing key.
+            EngineLog.Error("Settings: " + path + " is not readable settings (" + e.GetType().Name + ").");
+            return false;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                EngineLog.Error("Settings: " + path + " must hold one JSON object.");
+                return false;
+            }
+            foreach (var property in doc.RootElement.EnumerateObject())
+            {
+                if (known != null && !known.Contains(property.Name))
+                {
+                    EngineLog.Warning("Settings: unknown key \"" + property.Name + "\" in " + path + " ignored.");
+                    continue;
+                }
+                if (property.Value.ValueKind != JsonValueKind.String)
+                {
+                    EngineLog.Warning("Settings: \"" + property.Name + "\" in " + path + " must be a text; ignored.");
+                    continue;
+                }
+                values[property.Name] = property.Value.GetString()!;
+            }
+        }
+        return true;
+    }
+}

@@ -1,0 +1,52 @@
+using TenvoraZuvo.Platform.Engine;
+
+namespace TenvoraZuvo.App.Core;
+
+/// <summary>
+/// The start-up component. Created: makes the service locator. First frame: registers the dispatcher, the REST client
+/// (and initialises it) and the scene's audio service, creates the screen frame, opens the splash window, shows the
+/// toast and progress panels, forgets this run's network advice and leaves the screen's sleep to the system.
+/// Destroyed: disposes the locator.
+/// </summary>
+public sealed class Bootstrap : Component
+{
+    /// <summary>The screen frame's settings; must be set in the scene.</summary>
+    public IStartupScreens? uiSettings;
+
+    /// <summary>The audio service that sits in the start-up scene; must be set in the scene.</summary>
+    public AudioService? audioService;
+
+    protected override void Awake() => ServiceProvider.Initialize();
+
+    protected override void Start()
+    {
+        if (uiSettings == null || audioService == null)
+        {
+            EngineLog.Error("Bootstrap: the scene must set uiSettings and audioService; start-up stops here.");
+            return;
+        }
+        // The dispatcher comes first: the REST client fetches it while it initialises.
+        ServiceProvider.Register<ActionDispatcherService>();
+        ServiceProvider.Register<RestService>();
+        ServiceProvider.Get<RestService>()?.Initialize();
+        ServiceProvider.RegisterWithoutAddComponent(audioService);
+
+        uiSettings.CreateUIInstance(true);
+        uiSettings.OpenWindow(Constants.View.VIEW_SPLASH);
+        uiSettings.ShowPanel(Constants.View.VIEW_TOAST);
+        uiSettings.ShowPanel(Constants.View.VIEW_PROGRESS);
+
+        // The lobby's network advice shows once per run.
+        Preferences.DeleteKey(Constants.Data.KEY_NETWORK_PROMPT);
+        Preferences.Save();
+
+        // Not never-sleep: the lobby asks for that only while a show can be joined.
+        Screen.SleepTimeout = Screen.SystemSetting;
+    }
+
+    protected override void OnDestroy()
+    {
+        ServiceProvider.Dispose();
+        Screen.SleepTimeout = Screen.SystemSetting;
+    }
+}

@@ -1,0 +1,329 @@
+using TenvoraZuvo.Platform.Engine;
+
+namespace TenvoraZuvo.App.Core;
+
+/// <summary>
+/// The app's fixed values. Texts are the system's own and stay as written, typos included: stored records, screens
+/// and the server match them. The configuration values of <see cref="App"/> come from <see cref="AppSettings"/>.
+/// </summary>
+public static class Constants
+{
+    public static class App
+    {
+        public const string VERSION = "1.7";
+        public const int BUILD = 95;
+        public const string URL_PATH_AUTH = "/users/login";
+
+        /// <summary>The server-to-server base address; "{0}" stands for the back-end project id.</summary>
+        public static string BASE_URL => AppSettings.Current.S2SBaseUrl;
+
+        /// <summary>The back-end project id that fills <see cref="BASE_URL"/>.</summary>
+        public static string PROJECT_ID => AppSettings.Current.ProjectId;
+
+        /// <summary>The maker's web site.</summary>
+        public static string EXTERNAL_BASE_URL => AppSettings.Current.ExternalBaseUrl;
+
+        /// <summary>The web site's account logout page for the app's web client.</summary>
+        public static string AUTH_URL =>
+            EXTERNAL_BASE_URL.TrimEnd('/') + "/accounts/logout/?client_id=" + AppSettings.Current.WebClientId + "&response_type=code";
+
+        /// <summary>The request-signing key. Configuration, never logged.</summary>
+        public static string AUTH_SECRET => AppSettings.Current.AuthSecret;
+
+        public static string STORE_ANDROID => AppSettings.Current.StoreAndroid;
+
+        public static string STORE_IOS => AppSettings.Current.StoreIos;
+
+        /// <summary>The support mail address.</summary>
+        public static string SUPPORT_EMAIL => AppSettings.Current.SupportEmail;
+
+        /// <summary>The live video client's application id.</summary>
+        public static string STREAMING_APP_ID => AppSettings.Current.StreamingAppId;
+    }
+
+    /// <summary>Server codes carried as the message of a callable-function error.</summary>
+    public static class Error
+    {
+        public const string INVALID_TIMEOUT = "timeout";
+        public const string INVALID_ANSWER = "1000";
+        public const string INVALID_QUESTION = "1001";
+        public const string INVALID_QUIZ_PASS = "1002";
+        public const string INVALID_QUIZ_STATE = "1003";
+        public const string INVALID_PLAYER_QUIZ = "1004";
+        public const string INVALID_PLAYER_STATUS = "1005";
+        public const string INVALID_SUBMISSION_CURRENT = "1006";
+        public const string INVALID_SUBMISSION_PREVIOUS = "1007";
+        public const string INVALID_SUBSCRIPTION_WINDOW = "1008";
+    }
+
+    public static class Data
+    {
+        // Limits
+        public const int POWER_ROUND_REGULAR_MAX = 49;
+        public const int POWER_ROUND_POWER_MAX = 99;
+        public const int REWARD_WALLET_REDEEM_LIMIT = 25000;
+        public const int TEAM_STATS_INTERVAL = 8;
+        public const int RATE_US_MAX_COUNT = 10;
+        public const int STATUS_ICON_TIME = 3;
+        public const int AUTO_ACTION_TIME = 5;
+        public const int NO_INTERNET_RETRY_TIME = 10000;
+        public const int APP_RESTART_DELAY = 3000;
+
+        // Patterns. The phone patterns once used character classes ("^[03]{2}...") where the literal prefixes were
+        // meant, so "30..." or "00..." passed as a mobile number; the e-mail pattern refused every top-level label
+        // longer than three letters (".info", ".email").
+        public const string REGEX_EMAIL = @"^([\w\.\-]+)@([\w\-]+)((\.(\w){2,})+)$";
+        public const string REGEX_PHONE_03 = "^03[0-9]{9}$";
+        public const string REGEX_PHONE_92 = @"^\+923[0-9]{9}$";
+        public const string REGEX_PHONE_0092 = "^00923[0-9]{9}$";
+
+        // Chat
+        public const string CHAT_GLOBAL_CHANNEL_ID = "global";
+        public const string CHAT_GLOBAL_CHANNEL_NAME = "Global";
+
+        // Power-up names
+        public const string POWER_UP_LIFELINE = nameof(POWER_UP_LIFELINE);
+        public const string POWER_UP_PASS = nameof(POWER_UP_PASS);
+        public const string POWER_UP_SNEAK_PEAK = nameof(POWER_UP_SNEAK_PEAK);
+        public const string POWER_UP_TAKE_TWO = nameof(POWER_UP_TAKE_TWO);
+
+        // Document and result keys
+        public const string KEY_TYPE = "type";
+        public const string KEY_TITLE = "title";
+        public const string KEY_OPTIONS = "options";
+        public const string KEY_TAKE_TWO = "takeTwo";
+        public const string KEY_MEDIA_URL = "mediaUrl";
+        public const string KEY_POWER_UPS = "powerUps";
+        public const string KEY_STATS = "stats";
+        public const string KEY_QUIZID = "quizId";
+        public const string KEY_STATUS = "status";
+        public const string KEY_STATE = "state";
+        public const string KEY_DISPLAY_NICK = "displayNick";
+        public const string KEY_AVATAR = "avatar";
+        public const string KEY_DURATION = "duration";
+        public const string KEY_PARTICIPANTS = "participants";
+        public const string KEY_TOTAL_USERS = "totalUsers";
+        public const string KEY_FCM_TOKEN = "fcmToken";
+        public const string KEY_DEVICE_ID = "deviceId";
+        public const string KEY_PASS_EXPIRY = "quizPassExpiry";
+        public const string KEY_STARTS_AT = "startsAt";
+        public const string KEY_SERVER_TS = "serverTS";
+        public const string KEY_CAN_JOIN_AFTER = "canJoinAfter";
+        public const string KEY_TEAMS_COUNT = "teamCount";
+        public const string KEY_TEAMS = "teams";
+        public const string KEY_DEFAULT_TEAM = "defaultTeam";
+        public const string KEY_TEAM_ID = "teamId";
+        public const string KEY_TEAM_REQUESTS = "requests";
+        public const string KEY_TEAM_ROLE = "role";
+        public const string KEY_TEAM_INVITES = "teamInvites";
+        public const string KEY_TEAM_DISPLAY_NAME = "displayName";
+        public const string KEY_TEAM_MEMBERS = "members";
+        public const string KEY_QUESTION_IDX = "questionIdx";
+        public const string KEY_QUESTION_ID = "questionId";
+        public const string KEY_ANSWER_IDX = "answerIdx";
+        public const string KEY_REWARD = "rewards";
+        public const string KEY_USERID = "userId";
+        public const string KEY_NICK = "nick";
+        public const string KEY_LIVEHOST = "liveHost";
+        public const string KEY_LIVE_STREAM_ENABLED = "liveStreamEnabled";
+        public const string KEY_LOTTERY_NUMBERS = "lotteryNumbers";
+        public const string KEY_LOTTERY_LIMITS = "lotteryLimits";
+        public const string KEY_REGULAR_NUM = "regular";
+        public const string KEY_POWER_NUM = "power";
+        public const string KEY_RESULTS = "results";
+        public const string KEY_MIN = "min";
+        public const string KEY_MAX = "max";
+        public const string KEY_WEEKLY = "weekly";
+        public const string KEY_ALLTIME = "allTime";
+        public const string KEY_SCORE = "score";
+        public const string KEY_RANK = "rank";
+        public const string KEY_GAMES_PLAYED = "gamesPlayed";
+        public const string KEY_WINNERS = "winners";
+        public const string KEY_AMOUNT = "amount";
+        public const string KEY_SHARE = "share";
+        public const string KEY_TOTAL = "total";
+        public const string KEY_DAILY = "daily";
+        public const string KEY_REWARD_IDX = "rewardIdx";
+        public const string KEY_JACKPOT = "jackpot";
+        public const string KEY_POWER_TIER = "powerTier";
+
+        // Configuration keys
+        public const string KEY_CONFIG_CHAT = "chat";
+        public const string KEY_CONFIG_TEAM = "team";
+        public const string KEY_CONFIG_REDEEM = "redeem";
+        public const string KEY_CONFIG_ENABLED = "enabled";
+        public const string KEY_CONFIG_STATUS = "status";
+        public const string KEY_CONFIG_HTP_VIDEO = "howToPlayMediaUrl";
+        public const string KEY_CONFIG_NO_QUIZ = "infoBanner";
+        public const string KEY_CONFIG_NO_QUIZ_POPUP = "infoPopup";
+        public const string KEY_CONFIG_MIN_VERSION = "minVersion";
+        public const string KEY_CONFIG_REFERRAL_REWARDS = "referralRewards";
+        public const string KEY_CONFIG_REFERRAL_POWERUP_COUNT = "powerUpCount";
+        public const string KEY_CONFIG_REFERRAL_POWERUP_TYPE = "powerUpType";
+
+        // Preference keys
+        public const string KEY_NETWORK_PROMPT = "NetworkPrompt";
+        public const string KEY_RATEUS_RETRY = "rate-us-retry";
+        public const string KEY_FORGOT_PASSWORD_UID = "forgotPassword_emailOrPhone";
+        public const string KEY_INVITED_CONTACTS = "zuvo-ivited-contacts";
+
+        // Reward statuses
+        public const string REWARD_STATUS_NONE = "NONE";
+        public const string REWARD_STATUS_PENDING_APPROVAL = "PENDING_APPROVAL";
+        public const string REWARD_STATUS_REDEEMED = "REDEEMED";
+
+        // Push topics
+        public const string NOTIFICATION_CHANNEL_GLOBAL = "/topics/global";
+        public const string NOTIFICATION_CHANNEL_REMINDERS = "/topics/reminders";
+        public const string NOTIFICATION_CHANNEL_PLATFORM_IOS = "/topics/platform_ios";
+        public const string NOTIFICATION_CHANNEL_PLATFORM_ANDROID = "/topics/platform_android";
+
+        // Question status texts
+        public const string QUESTION_STATUS_TIMESUP = "Time's Up!";
+        public const string QUESTION_STATUS_CORRECT = "Correct!";
+        public const string QUESTION_STATUS_INCORRECT = "Incorrect!";
+        public const string QUESTION_STATUS_ELIMINATED = "Eliminated!";
+        public const string QUESTION_STATUS_FAILED = "Failed to Submit!";
+        public const string QUESTION_STATUS_SUBMIT = "Submitting Answer!";
+        public const string QUESTION_STATUS_SUBMIT_NUMBERS = "Submitting Numbers!";
+
+        // Lobby texts
+        public const string HOME_GAME_GOING_LIVE = "Game is about to go live";
+        public const string HOME_NEXT_GAME_STARTS_IN = "Next Game Starts in";
+        public const string HOME_NEXT_GAME = "Next Game";
+        public const string HOME_GAME_RUNNING = "TenvoraZuvo is Live!";
+        public const string HOME_GAME_NOT_AVAILABLE = "No Game Available";
+
+        // Power-up messages
+        public const string POWER_UP_LIFELINE_MESSAGE = "Use Life to Stay in the Game!";
+        public const string POWER_UP_PASS_MESSAGE = "Use Pass to Skip the Question!";
+        public const string POWER_UP_SNEAK_PEAK_MESSAGE = "Use Sneak Peek to get a Peek on Submissions!";
+        public const string POWER_UP_TAKE_TWO_MESSAGE = "Use 50/50 to gray out the two incorrect options!";
+
+        // Toast texts
+        public const string TOAST_CONTACT_PERMISSION_DENIED = "Contacts access permission is denied. Please turn on permissions from app settings.";
+        public const string TOAST_CONTACTS_NOT_FOUND = "No contact found";
+        public const string TOAST_INVITE_SENT = "Invite sent successfully.";
+        public const string TOAST_NETWORK_CONNECTION = "Strong network connection is recommended for a better experience!";
+        public const string TOAST_NICK_ALREADY_EXIST = "Username already taken.";
+        public const string TOAST_NOT_ENOUGH_RATING = "Select Stars to Rate!";
+        public const string TOAST_POOR_CONNECTION = "Poor Internet Connection";
+        public const string TOAST_QUIZ_STARTED = "Quiz has started, please join";
+        public const string TOAST_JOIN_TEAM = "Request sent successfully";
+        public const string TOAST_TEAM_CREATED = "Team created successfully!";
+        public const string TOAST_TEAM_DELETED = "Team deleted successfully!";
+        public const string TOAST_TEAM_NAME_UPDATE = "Team name updated!";
+        public const string TOAST_CLIPBOARD_COPY = "Copied to clipboard";
+        public const string TOAST_TEAM_REQUEST_WITHDRAW = "Request withdrawn successfully";
+        public const string TOAST_REQUEST_ACCEPTED = "Request accepted";
+        public const string TOAST_REQUEST_REJECTED = "Request rejected";
+        public const string TOAST_INVITE_WITHDRAW = "Invite withdrawn successfully";
+        public const string TOAST_TEAM_JOIN_REJECTED = "Join request rejected";
+        public const string TOAST_TEAM_JOIN_ACCEPTED = "Join request accepted";
+
+        // Power-round and winner texts
+        public const string POWER_ROUND_REVEALING_NUMBER = "Revealing Numbers";
+        public const string POWER_ROUND_NOT_MATCHED = "No Number Matched";
+        public const string POWER_ROUNT_REGULAR_NUMBER_RANGE = "Enter three numbers between <b>{0}-{1}</b>";
+        public const string POWER_ROUNT_POWER_NUMBER_RANGE = "Enter Power Number between <b>{0}-{1}</b>";
+        public const string WINNER_JACKPOT_PRIZE = "Jackpot Prize";
+        public const string WINNER_POWERROUND_PRIZE = "Power Round Prize";
+    }
+
+    /// <summary>Screen ids: each the name of a screen template.</summary>
+    public static class View
+    {
+        public const string VIEW_TOAST = "ToastView";
+        public const string VIEW_PROGRESS = "ProgressView";
+        public const string VIEW_SPLASH = "SplashView";
+        public const string VIEW_MAIN = "HomeView";
+        public const string VIEW_HOST = "HostView";
+        public const string VIEW_QUESTION = "QuestionView";
+        public const string VIEW_NAVIGATION = "NavigationView";
+        public const string VIEW_LOGIN = "LoginView";
+        public const string VIEW_SIGNUP = "SignupView";
+        public const string VIEW_SIGNUP_MOREINFO = "AboutYouView";
+        public const string VIEW_FORGOT_PASSWORD = "ForgotPasswordView";
+        public const string VIEW_RESET_PASSWORD = "ResetPasswordView";
+        public const string VIEW_VERIFY_PIN = "VerifyPinView";
+        public const string VIEW_VERIFY_PHONE = "VerifyPhoneView";
+        public const string VIEW_REFERRAL_POPUP = "ReferralPopup";
+        public const string VIEW_LIFELINES = "LifelinesView";
+        public const string VIEW_PARTICIPATION_TEAMS = "TeamParticipationPanel";
+        public const string VIEW_POWER_ROUND_BEGIN = "PowerRoundPromotion";
+        public const string VIEW_POWER_ROUND_LOTTERY = "PowerRoundLotteryView";
+        public const string VIEW_POWER_ROUND_LOTTERY_MATCH = "PowerRoundLotteryMatchView";
+        public const string VIEW_POWER_ROUND_QUESTION_VIEW = "PowerRoundQuestionView";
+        public const string VIEW_LIFELINE_CONFIRMATION_POPUP = "LifelineConfirmationPopup";
+        public const string VIEW_PROFILE = "ProfileView";
+        public const string VIEW_EDIT_PROFILE = "EditProfileView";
+        public const string VIEW_FAQS = "FAQsView";
+        public const string VIEW_ABOUT = "AboutView";
+        public const string VIEW_APP_VERSION = "AppVersionView";
+        public const string VIEW_SETTINGS = "SettingsView";
+        public const string VIEW_SET_AVATAR = "SetAvatarView";
+        public const string VIEW_PROFILE_NICK = "ProfileNickView";
+        public const string VIEW_INVITE = "InviteFriendsView";
+        public const string VIEW_CONTACTS_LIST = "ContactsListPopup";
+        public const string VIEW_USER_INVITE_VIEW = "UserInviteView";
+        public const string VIEW_CHAT = "ChatView";
+        public const string VIEW_USER_PROFILE = "UserProfileView";
+        public const string VIEW_SHARE_RESULT_POPUP = "ShareResultView";
+        public const string VIEW_QUIZ_PRIZE_POPUP = "QuizPrizePopup";
+        public const string VIEW_WINNERS = "WinnersView";
+        public const string VIEW_QUIZ_WINNERS = "QuizWinnersView";
+        public const string VIEW_REWARD_USER_INFO_POPUP = "RewardUserInfoPopup";
+        public const string VIEW_REWARDS = "RewardsView";
+        public const string VIEW_LEADERBOARD = "LeaderboardView";
+        public const string VIEW_SHOP = "ShopView";
+        public const string VIEW_PARTICIPATION_PANEL = "ParticipationPanel";
+        public const string VIEW_SPECTATOR = "QuizAdsView";
+        public const string VIEW_QUIZ_TIMINGS_POPUP = "QuizTimingsPopup";
+        public const string VIEW_TEAMS_LIST = "TeamsView";
+        public const string VIEW_TEAM_JOIN = "TeamJoinView";
+        public const string VIEW_TEAM_MEMBERS = "TeamMembersView";
+        public const string VIEW_TEAM_INVITE = "TeamInviteView";
+        public const string VIEW_CREATE_RENAME_TEAM = "CreateOrRenameTeamView";
+        public const string VIEW_USER_REQUESTS = "UserRequestsView";
+        public const string VIEW_ADMIN_REQUESTS = "AdminRequestsView";
+        public const string VIEW_TEAM_ACTIONS = "TeamActionsView";
+        public const string VIEW_GAME_END = "GameEndView";
+        public const string VIEW_TWO_BUTTON_ALERT = "GenericTwoButtonAlert";
+        public const string VIEW_ALERT = "GenericAlert";
+        public const string VIEW_ALERT_ANIMATION = "GenericAnimationAlert";
+        public const string VIEW_GET_MORE_POPUP = "GetMorePowerupPopup";
+        public const string VIEW_RATEUS = "RateUsPopup";
+        public const string VIEW_LIVE_HOST = "LiveHostView";
+        public const string VIEW_HOW_TO_PLAY = "HowToPlayView";
+        public const string VIEW_CHAT_POWERUP_PANEL = "QuizChatAndPowerUpPanel";
+        public const string VIEW_QUIZ_ANIMATION_VIEW = "AnimationView";
+        public const string VIEW_GET_STARTED = "GetStartedView";
+
+        /// <summary>Texture coordinates (x, y, width, height) of the host's face in the avatar picture.</summary>
+        public static readonly Rect HOST_AVATAR_CUTOUT = new(0f, 0.4375f, 1f, 0.5625f);
+
+        /// <summary>Texture coordinates of the host's face in the stream picture.</summary>
+        public static readonly Rect HOST_AVATAR_STREAM_CUTOUT = new(0f, 0.1f, 1f, 0.5625f);
+    }
+
+    /// <summary>Each channel is the 8-bit value divided by 255; the blue of the two greens was always a plain fraction.</summary>
+    public static class Colors
+    {
+        public static readonly Color COLOR_OPTION = new(32 / 255f, 36 / 255f, 61 / 255f, 0.6f);
+        public static readonly Color COLOR_SELECTION = new(255 / 255f, 79 / 255f, 0 / 255f, 1f);
+        public static readonly Color COLOR_OPTION_DISABLE = new(199 / 255f, 200 / 255f, 206 / 255f, 1f);
+        public static readonly Color COLOR_PROGRESS_1 = new(175 / 255f, 231 / 255f, 255 / 255f, 1f);
+        public static readonly Color COLOR_PROGRESS_2 = new(182 / 255f, 252 / 255f, 219 / 255f, 1f);
+        public static readonly Color COLOR_PROGRESS_3 = new(205 / 255f, 167 / 255f, 235 / 255f, 1f);
+        public static readonly Color COLOR_PROGRESS_4 = new(240 / 255f, 175 / 255f, 218 / 255f, 1f);
+        public static readonly Color COLOR_ICON_TIMEUP = new(229 / 255f, 148 / 255f, 39 / 255f, 1f);
+        public static readonly Color COLOR_ICON_INCORRECT = new(222 / 255f, 20 / 255f, 84 / 255f, 1f);
+        public static readonly Color COLOR_ICON_CORRECT = new(79 / 255f, 182 / 255f, 0.35779816f, 1f);
+        public static readonly Color COLOR_ICON_ELIMINATE = new(240 / 255f, 28 / 255f, 41 / 255f, 1f);
+        public static readonly Color COLOR_LOTTERY_MATCHED = new(79 / 255f, 182 / 255f, 0.35779816f, 1f);
+        public static readonly Color COLOR_INPUT_VALID = new(227 / 255f, 224 / 255f, 224 / 255f, 1f);
+        public static readonly Color COLOR_INPUT_INVALID = new(222 / 255f, 20 / 255f, 84 / 255f, 1f);
+        public static readonly Color COLOR_TEAM_NORMAL = new(205 / 255f, 167 / 255f, 235 / 255f, 1f);
+        public static readonly Color COLOR_TEAM_ACTIVE = new(255 / 255f, 79 / 255f, 0 / 255f, 1f);
+    }
+}

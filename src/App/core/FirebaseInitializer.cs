@@ -1,0 +1,84 @@
+using TenvoraZuvo.Platform.Backend;
+using TenvoraZuvo.Platform.Engine;
+
+namespace TenvoraZuvo.App.Core;
+
+/// <summary>
+/// The one-time start of the back-end platform: runs the dependency check and tells every waiting caller its status,
+/// on the main thread. A caller that comes after the check has finished is answered at once, inside its call.
+/// </summary>
+public static class FirebaseInitializer
+{
+    // Also the object locked around every use of the three fields; the lock is re-entrant, so a callback may call Initialize.
+    private static readonly List<Action<DependencyStatus>> initializedCallbacks = new();
+    private static DependencyStatus dependencyStatus;
+    private static bool _initialized;
+
+    /// <summary>The dependency check has finished.</summary>
+    public static bool Initialized
+    {
+        get { lock (initializedCallbacks) return _initialized; }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="callback"/> with the dependency status: at once when the check has finished, otherwise on the
+    /// main thread when it finishes. Callbacks queued meanwhile run in the order they came.
+    /// </summary>
+    public static void Initialize(Action<DependencyStatus> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        lock (initializedCallbacks)
+        {
+            if (_initialized)
+            {
+                callback(dependencyStatus);
+                return;
+            }
+            initializedCallbacks.Add(callback);
+            // Every caller that finds the check unfinished starts one; the first completion does the work.
+            var platform = BackendApp.DefaultInstance;
+            if (platform is null)
+            {
+                EngineLog.Error("FirebaseInitializer: no back end is configured; reporting it unavailable.");
+                MainThread.Post(() => Complete(DependencyStatus.UnavailableOther));
+                return;
+            }
+            platform.CheckDependencies(Complete);
+        }
+    }
+
+    private static void Complete(DependencyStatus status)
+    {
+        lock (initializedCallbacks)
+        {
+            if (_initialized) return;
+            dependencyStatus = status;
+            _initialized = true;
+            var callbacks = initializedCallbacks.ToArray();
+            initializedCallbacks.Clear();
+            foreach (var callback in callbacks)
+            {
+                // One faulty caller must not leave the later ones waiting for ever.
+                try
+                {
+                    callback(status);
+                }
+                catch (Exception e)
+                {
+                    Logger.LogError("FirebaseInitializer callback " + e.Message);
+                }
+            }
+        }
+    }
+
+    /// <summary>Back to "not started" (tests only: a real run starts the platform once).</summary>
+    internal static void ResetForTests()
+    {
+        lock (initializedCallbacks)
+        {
+            initializedCallbacks.Clear();
+            dependencyStatus = default;
+            _initialized = false;
+        }
+    }
+}

@@ -1,0 +1,215 @@
+using System.Collections;
+using TenvoraZuvo.Platform.Backend;
+using TenvoraZuvo.Platform.Engine;
+
+namespace TenvoraZuvo.App.Core;
+
+/// <summary>
+/// The app's only client of the document database: from sign-in to sign-out it listens to the user's profile, the
+/// feature configuration and the active show, and hands every snapshot, as a map, to the subscribers of
+/// <see cref="OnProfileUpdate"/>, <see cref="OnConfigUpdate"/> and <see cref="OnQuizUpdate"/> on the main thread.
+/// It also reads the profile and the user's rewards once from the server.
+/// </summary>
+public sealed class FirestoreService : Component
+{
+    public const string QUIZ_COLLECTION = "quizes";
+    public const string QUIZ_ACTIVE_DOCUMENT = "active";
+    public const string STATE_FIELD = "state";
+    public const string PROFILE_COLLECTION = "userProfiles";
+    public const string CONFIG_COLLECTION = "config";
+    public const string DEFAULT_CONFIG_DOC = "feature";
+    public const string USER_REWARDS_COLLECTION = "rewards";
+    public const string USER_ID_FIELD = "userId";
+    public const string REWARD_STATUS_FIELD = "rewardStatus";
+
+    private DocumentClient? _firestore;
+    private ListenerRegistration? _profileListener;
+    private ListenerRegistration? _configListener;
+    private ListenerRegistration? _quizListener;
+    private string? _userId;
+
+    /// <summary>Each snapshot of the signed-in user's profile document.</summary>
+    public event Action<Dictionary<string, object?>>? OnProfileUpdate;
+
+    /// <summary>Each snapshot of the configuration document "config/feature".</summary>
+    public event Action<Dictionary<string, object?>>? OnConfigUpdate;
+
+    /// <summary>Each snapshot of the active-quiz document "quizes/active".</summary>
+    public event Action<Dictionary<string, object?>>? OnQuizUpdate;
+
+    /// <summary>Whether any listener is running (between <see cref="Initialize"/> and <see cref="Release"/>).</summary>
+    public bool IsListening => _profileListener is not null || _configListener is not null || _quizListener is not null;
+
+    protected override void Awake()
+    {
+        _firestore = DocumentClient.DefaultInstance;
+        if (_firestore is null) EngineLog.Error("FirestoreService: no back end is configured; nothing is listened to or read.");
+    }
+
+    protected override void OnDestroy()
+    {
+        Release();
+        _firestore = null;
+    }
+
+    /// <summary>Starts the three listeners: the profile of <paramref name="userId"/>, the configuration, the active show.</summary>
+    public void Initialize(string userId)
+    {
+        // A second sign-in without a sign-out in between used to leave the first user's listeners running beside the new ones.
+        Release();
+        _userId = userId;
+        try
+        {
+            _profileListener = Listen(PROFILE_COLLECTION, userId, "ListenProfileUpdate ", () => OnProfileUpdate);
+        }
+        catch (Exception e)
+        {
+            Logger.Log("ListenProfileUpdate " + e.Message);
+        }
+        try
+        {
+            _configListener = Listen(CONFIG_COLLECTION, DEFAULT_CONFIG_DOC, "ListenConfigUpdate ", () => OnConfigUpdate);
+        }
+        catch (Exception e)
+        {
+            Logger.Log("ListenConfigUpdate " + e.Message);
+        }
+        try
+        {
+            _quizListener = Listen(QUIZ_COLLECTION, QUIZ_ACTIVE_DOCUMENT, "ListenQuizUpdate ", () => OnQuizUpdate);
+        }
+        catch (Exception e)
+        {
+            Logger.Log("ListenQuizUpdate " + e.Message);
+        }
+    }
+
+    /// <summary>Stops every listener that runs and forgets them; calling it again does nothing.</summary>
+    public void Release()
+    {
+        _quizListener?.Stop();
+        _profileListener?.Stop();
+        _configListener?.Stop();
+        _quizListener = null;
+        _profileListener = null;
+        _configListener = null;
+    }
+
+    private ListenerRegistration? Listen(string collection, string document, string logPrefix, Func<Action<Dictionary<string, object?>>?> handlers)
+    {
+        var firestore = _firestore ?? throw new InvalidOperationException("No back end is configured.");
+        return firestore.Collection(collection).Document(document).Listen(
+            snapshot =>
+            {
+                // A missing document converts to no map: nothing is delivered.
+                var map = snapshot.ToDictionary();
+                if (map is not null) handlers()?.Invoke(map);
+            },
+            // Refusals used to go unnoticed; they end that listener, so say so where the forwarder sees it.
+            error => Logger.LogError(logPrefix + error.ErrorCode + ", " + error.Message, true));
+    }
+
+    /// <summary>
+    /// Reads the profile of <paramref name="userId"/> from the server. <paramref name="callback"/> runs on the main thread
+    /// with (snapshot, null) — also for a profile that does not exist — or (null, the failure).
+    /// </summary>
+    public void GetProfile(string userId, Action<DocumentSnapshot?, Exception?>? callback)
+    {
+        Task<DocumentSnapshot> read;
+        try
+        {
+            read = Client().Collection(PROFILE_COLLECTION).Document(userId).GetSnapshotAsync();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            read = Task.FromException<DocumentSnapshot>(e);
+        }
+        read.ContinueWith(task =>
+        {
+            if (!task.IsCompletedSuccessfully) Post(() => Common.Utils.DoCallback<DocumentSnapshot?>(null, FailureOf(task), callback));
+            else Post(() => Common.Utils.DoCallback<DocumentSnapshot?>(task.Result, null, callback));
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// Queries the signed-in user's rewards whose "rewardStatus" is one of <paramref name="rewardStatus"/>.
+    /// <paramref name="callback"/> runs on the main thread with (documents, null), (null, null) when there are none,
+    /// or (null, the failure).
+    /// </summary>
+    public void GetRewards(IList rewardStatus, Action<QuerySnapshot?, Exception?>? callback)
+    {
+        Task<QuerySnapshot> query;
+        try
+        {
+            string userId = Common.Utils.UserProfile?.UserId ?? _userId ?? "";
+            query = Client().Collection(USER_REWARDS_COLLECTION)
+                .WhereEqualTo(USER_ID_FIELD, userId)
+                .WhereIn(REWARD_STATUS_FIELD, rewardStatus)
+                .GetSnapshotAsync();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            query = Task.FromException<QuerySnapshot>(e);
+        }
+        query.ContinueWith(task =>
+        {
+            if (!task.IsCompletedSuccessfully) Post(() => Common.Utils.DoCallback<QuerySnapshot?>(null, FailureOf(task), callback));
+            else if (task.Result.Count == 0) Post(() => Common.Utils.DoCallback<QuerySnapshot?>(null, null, callback));
+            else Post(() => Common.Utils.DoCallback<QuerySnapshot?>(task.Result, null, callback));
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// The field <paramref name="key"/> of <paramref name="snapshot"/> as <typeparamref name="T"/>, or T's default when the
+    /// snapshot lacks it; a value of another type also gives the default, with a log line.
+    /// </summary>
+    public static T GetValueFromSnapshot<T>(DocumentSnapshot? snapshot, string key)
+    {
+        if (snapshot is null || !snapshot.ContainsField(key)) return default!;
+        if (snapshot.TryGetValue<T>(key, out var value)) return value;
+        Logger.LogError("GetValueFromSnapshot " + key + " is not a " + typeof(T).Name);
+        return default!;
+    }
+
+    /// <summary>
+    /// Reads the document <paramref name="quizId"/> of "quizes" from the server and hands its "state" map to
+    /// <paramref name="callback"/> on the main thread; null when it has none or the read fails (logged).
+    /// </summary>
+    public void GetCurrentQuizState(string quizId, Action<IDictionary?>? callback)
+    {
+        Task<DocumentSnapshot> read;
+        try
+        {
+            read = Client().Collection(QUIZ_COLLECTION).Document(quizId).GetSnapshotAsync();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            read = Task.FromException<DocumentSnapshot>(e);
+        }
+        read.ContinueWith(task =>
+        {
+            IDictionary? state = null;
+            if (task.IsCompletedSuccessfully) task.Result.TryGetValue(STATE_FIELD, out state);
+            else Logger.Log("GetCurrentQuizState " + FailureOf(task).Message);
+            Post(() => Common.Utils.DoCallback(() => callback?.Invoke(state)));
+        }, TaskScheduler.Default);
+    }
+
+    private DocumentClient Client() => _firestore ?? DocumentClient.DefaultInstance ?? throw new InvalidOperationException("No back end is configured.");
+
+    // The failure's first inner error; a failure without one is passed on itself, never as "no error"
+    // (the rewards service would read (absent, absent) as "no rewards").
+    private static Exception FailureOf(Task task)
+    {
+        if (task.IsCanceled) return new OperationCanceledException("The read was cancelled.");
+        var failure = task.Exception!;
+        return failure.InnerExceptions.Count > 0 ? failure.InnerExceptions[0] : failure;
+    }
+
+    private static void Post(Action action)
+    {
+        var dispatcher = ServiceProvider.Get<ActionDispatcherService>();
+        if (dispatcher is not null) dispatcher.Post(action);
+        else MainThread.Post(action);
+    }
+}

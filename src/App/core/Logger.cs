@@ -1,0 +1,48 @@
+using TenvoraZuvo.Platform.Engine;
+
+namespace TenvoraZuvo.App.Core;
+
+/// <summary>
+/// The app's own log. Every line reads "{" + <see cref="UserId"/> + "} " + message and goes to the engine log at its level;
+/// lines logged with <c>push</c> are also raised through <see cref="logMessageReceived"/> (the remote log forwarder listens).
+/// Callable from any thread; the event is raised on the logging thread.
+/// </summary>
+public static class Logger
+{
+    private static string? _userId;
+
+    /// <summary>The signed-in user's id; null (empty braces) until the first sign-in. Sign-out does not clear it.</summary>
+    public static string? UserId
+    {
+        get => Volatile.Read(ref _userId);
+        set => Volatile.Write(ref _userId, value);
+    }
+
+    /// <summary>
+    /// Raised with the finished line and its level for every pushed line, on the thread that logged it.
+    /// Adding and removing handlers is atomic, so subscribers may come and go from any thread.
+    /// Handlers must not throw: the logger does not guard its callers against them.
+    /// </summary>
+    public static event Action<string, LogType>? logMessageReceived;
+
+    public static void Log(string message, bool push = false) => Write(LogType.Log, message, push);
+
+    public static void LogWarning(string message, bool push = false) => Write(LogType.Warning, message, push);
+
+    public static void LogError(string message, bool push = false) => Write(LogType.Error, message, push);
+
+    /// <summary>The line as it is written: "{" + user id + "} " + message.</summary>
+    public static string FormatLine(string? message) => "{" + UserId + "} " + message;
+
+    private static void Write(LogType type, string message, bool push)
+    {
+        var line = FormatLine(message);
+        EngineLog.Write(type switch
+        {
+            LogType.Error => LogLevel.Error,
+            LogType.Warning => LogLevel.Warning,
+            _ => LogLevel.Info,
+        }, line);
+        if (push) logMessageReceived?.Invoke(line, type);
+    }
+}

@@ -1,0 +1,40 @@
+namespace TenvoraZuvo.App.Core;
+
+/// <summary>The writable form of <see cref="LiveData{T}"/>, kept by the service that owns the value.</summary>
+public class MutableLiveData<T> : LiveData<T>
+{
+    /// <summary>The type's default data, not loading, error the empty text.</summary>
+    public MutableLiveData() => _error = "";
+
+    /// <summary>The given data, not loading, error null (not the empty text).</summary>
+    public MutableLiveData(T data) => _data = data;
+
+    /// <summary>Clears the loading flag and stores the data; with notify the data listeners hear it, in the order added.</summary>
+    public MutableLiveData<T> Set(T data, bool notify)
+    {
+        _loading = false;
+        if (!notify)
+        {
+            _data = data;
+            return this;
+        }
+        _loadingAction?.Invoke(false);
+        _data = data;
+        _dataAction?.Invoke(data);
+        return this;
+    }
+
+    public MutableLiveData<T> SetLoading(bool loading, bool notify)
+    {
+        _loading = loading;
+        if (notify) _loadingAction?.Invoke(loading);
+        return this;
+    }
+
+    public MutableLiveData<T> SetError(string? error, bool notify)
+    {
+        _error = error;
+        if (notify) _errorAction?.Invoke(error);
+        return this;
+    }
+}

@@ -1,0 +1,10 @@
+namespace TenvoraZuvo.App.Quiz;
+
+/// <summary>The user's role in the current show.</summary>
+public enum PlayerState
+{
+    VIEWER = 0,
+    VIEWER_WITH_CONSENT = 1,
+    PARTICIPANT = 2,
+    UNKNOWN = 3,
+}

@@ -1,0 +1,165 @@
+using System.Buffers.Text;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using TenvoraZuvo.LocalBackend.Storage;
+
+namespace TenvoraZuvo.LocalBackend.Auth;
+
+/// <summary>
+/// Issues and checks the back end's tokens. Id and custom tokens are "v1." + base64url(JSON claims) + "." +
+/// base64url(HMAC-SHA256), each kind with its own key, so one can never pass for the other. Refresh tokens are
+/// random and kept only as their SHA-256 hash.
+/// </summary>
+public sealed class TokenService
+{
+    private const string Version = "v1";
+    private const string IdKind = "id";
+    private const string CustomKind = "custom";
+
+    private readonly SigningKeys _keys;
+    private readonly BackendDatabase _database;
+    private readonly BackendSettings _settings;
+    private readonly TimeProvider _clock;
+
+    public TokenService(SigningKeys keys, BackendDatabase database, BackendSettings settings, TimeProvider clock)
+    {
+        _keys = keys;
+        _database = database;
+        _settings = settings;
+        _clock = clock;
+    }
+
+    private long NowSeconds => _clock.GetUtcNow().ToUnixTimeSeconds();
+
+    /// <summary>A custom token for <paramref name="userId"/>, valid for the configured lifetime; what sign-in exchanges.</summary>
+    public string CreateCustomToken(string userId)
+    {
+        if (!UserIds.IsValid(userId)) throw new ArgumentException("Not a valid user id.", nameof(userId));
+        return Sign(CustomKind, userId, _settings.CustomTokenLifetimeSeconds, _keys.CustomTokenKey);
+    }
+
+    /// <summary>The user id of a valid, unexpired id token; null for anything else.</summary>
+    public string? ValidateIdToken(string? token) => Validate(token, IdKind, _keys.IdTokenKey, out _);
+
+    /// <summary>The user id and expiry (Unix seconds) of a valid id token.</summary>
+    public string? ValidateIdToken(string? token, out long expiresAtSeconds) => Validate(token, IdKind, _keys.IdTokenKey, out expiresAtSeconds);
+
+    /// <summary>Exchanges a valid custom token for an id token and a new refresh token; null when the token is not valid.</summary>
+    public IssuedTokens? SignInWithCustomToken(string? customToken)
+    {
+        string? userId = Validate(customToken, CustomKind, _keys.CustomTokenKey, out _);
+        if (userId is null) return null;
+        string refreshToken = NewRefreshToken();
+        long now = NowSeconds;
+        _database.Write((connection, transaction) =>
+        {
+            using var user = connection.CreateCommand();
+            user.Transaction = transaction;
+            user.CommandText = "INSERT OR IGNORE INTO users(uid, created_seconds) VALUES($uid, $now);";
+            user.Parameters.AddWithValue("$uid", userId);
+            user.Parameters.AddWithValue("$now", now);
+            user.ExecuteNonQuery();
+            using var insert = connection.CreateCommand();
+            insert.Transaction = transaction;
+            insert.CommandText = "INSERT INTO refresh_tokens(token_hash, uid, created_seconds, expires_seconds) VALUES($hash, $uid, $now, $expires);";
+            insert.Parameters.AddWithValue("$hash", Hash(refreshToken));
+            insert.Parameters.AddWithValue("$uid", userId);
+            insert.Parameters.AddWithValue("$now", now);
+            insert.Parameters.AddWithValue("$expires", now + _settings.RefreshTokenLifetimeDays * 86400L);
+            insert.ExecuteNonQuery();
+        });
+        return Issue(userId, refreshToken);
+    }
+
+    /// <summary>A new id token for a known, unexpired refresh token; null otherwise.</summary>
+    public IssuedTokens? Refresh(string? refreshToken)
+    {
+        if (string.IsNullOrEmpty(refreshToken) || refreshToken.Length > 128) return null;
+        string hash = Hash(refreshToken);
+        long now = NowSeconds;
+        string? userId = _database.Read(connection =>
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT uid FROM refresh_tokens WHERE token_hash = $hash AND expires_seconds > $now;";
+            command.Parameters.AddWithValue("$hash", hash);
+            command.Parameters.AddWithValue("$now", now);
+            return command.ExecuteScalar() as string;
+        });
+        return userId is null ? null : Issue(userId, refreshToken);
+    }
+
+    /// <summary>Forgets a refresh token, so it gets no more id tokens. Unknown tokens are ignored.</summary>
+    public void Revoke(string? refreshToken)
+    {
+        if (string.IsNullOrEmpty(refreshToken) || refreshToken.Length > 128) return;
+        _database.Write((connection, transaction) =>
+        {
+            using var command = connection.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = "DELETE FROM refresh_tokens WHERE token_hash = $hash;";
+            command.Parameters.AddWithValue("$hash", Hash(refreshToken));
+            command.ExecuteNonQuery();
+        });
+    }
+
+    private IssuedTokens Issue(string userId, string refreshToken) =>
+        new(userId, Sign(IdKind, userId, _settings.IdTokenLifetimeSeconds, _keys.IdTokenKey), refreshToken, _settings.IdTokenLifetimeSeconds);
+
+    private string Sign(string kind, string userId, int lifetimeSeconds, byte[] key)
+    {
+        long now = NowSeconds;
+        var claims = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object>
+        {
+            ["typ"] = kind,
+            ["uid"] = userId,
+            ["iat"] = now,
+            ["exp"] = now + lifetimeSeconds,
+            ["jti"] = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(9)),
+        });
+        string body = Version + "." + Base64Url.EncodeToString(claims);
+        return body + "." + Base64Url.EncodeToString(HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(body)));
+    }
+
+    private string? Validate(string? token, string kind, byte[] key, out long expiresAt)
+    {
+        expiresAt = 0;
+        if (string.IsNullOrEmpty(token) || token.Length > 2048) return null;
+        int lastDot = token.LastIndexOf('.');
+        if (lastDot <= 0 || !token.StartsWith(Version + ".", StringComparison.Ordinal)) return null;
+        string body = token[..lastDot];
+        byte[] signature;
+        byte[] claimsBytes;
+        try
+        {
+            signature = Base64Url.DecodeFromChars(token.AsSpan(lastDot + 1));
+            claimsBytes = Base64Url.DecodeFromChars(body.AsSpan(Version.Length + 1));
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+        var expected = HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(body));
+        if (!CryptographicOperations.FixedTimeEquals(expected, signature)) return null;
+        try
+        {
+            using var claims = JsonDocument.Parse(claimsBytes);
+            var root = claims.RootElement;
+            if (root.GetProperty("typ").GetString() != kind) return null;
+            string? userId = root.GetProperty("uid").GetString();
+            long exp = root.GetProperty("exp").GetInt64();
+            if (!UserIds.IsValid(userId) || exp <= NowSeconds) return null;
+            expiresAt = exp;
+            return userId;
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            return null;
+        }
+    }
+
+    private static string NewRefreshToken() => Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
+
+    private static string Hash(string refreshToken) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(refreshToken)));
+}

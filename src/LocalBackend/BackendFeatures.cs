@@ -1,0 +1,30 @@
+using TenvoraZuvo.LocalBackend.Auth;
+using TenvoraZuvo.LocalBackend.Callables;
+using TenvoraZuvo.LocalBackend.Channel;
+using TenvoraZuvo.LocalBackend.Dev;
+using TenvoraZuvo.LocalBackend.Documents;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.LocalBackend;
+
+/// <summary>
+/// The back end's features in one list: each maps its own route group and registers its own functions.
+/// A new feature adds one line to each method here.
+/// </summary>
+public static class BackendFeatures
+{
+    public static void MapRoutes(WebApplication app, BackendRuntime runtime)
+    {
+        app.MapGet(WireRoutes.Health, () => Results.Text("ok"));
+        AuthRoutes.Map(app);
+        CallableRoutes.Map(app);
+        DocumentRoutes.Map(app);
+        ChannelRoutes.Map(app);
+        if (runtime.DevRoutesEnabled) DevRoutes.Map(app);
+    }
+
+    public static void RegisterFunctions(CallableRegistry registry, BackendRuntime runtime)
+    {
+        if (runtime.DevRoutesEnabled) DevFunctions.Register(registry);
+    }
+}

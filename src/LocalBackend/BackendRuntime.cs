@@ -1,0 +1,46 @@
+using TenvoraZuvo.LocalBackend.Auth;
+using TenvoraZuvo.LocalBackend.Callables;
+using TenvoraZuvo.LocalBackend.Documents;
+using TenvoraZuvo.LocalBackend.Storage;
+
+namespace TenvoraZuvo.LocalBackend;
+
+/// <summary>
+/// What the routes and handlers of one running back end share: settings, database, documents, tokens and the
+/// function registry. Registered as a singleton service; one per start.
+/// </summary>
+public sealed class BackendRuntime
+{
+    internal BackendRuntime(
+        string dataDirectory, BackendSettings settings, BackendDatabase database, DocumentStore documents,
+        TokenService tokens, CallableRegistry functions, TimeProvider clock, Uri baseUrl)
+    {
+        DataDirectory = dataDirectory;
+        Settings = settings;
+        Database = database;
+        Documents = documents;
+        Tokens = tokens;
+        Functions = functions;
+        Clock = clock;
+        BaseUrl = baseUrl;
+    }
+
+    public string DataDirectory { get; }
+
+    public BackendSettings Settings { get; }
+
+    public BackendDatabase Database { get; }
+
+    public DocumentStore Documents { get; }
+
+    public TokenService Tokens { get; }
+
+    public CallableRegistry Functions { get; }
+
+    public TimeProvider Clock { get; }
+
+    /// <summary>The loopback address clients reach this back end at, e.g. http://127.0.0.1:5123/.</summary>
+    public Uri BaseUrl { get; }
+
+    public bool DevRoutesEnabled => Settings.EnableDevRoutes;
+}

@@ -1,0 +1,42 @@
+using TenvoraZuvo.LocalBackend.Documents;
+
+namespace TenvoraZuvo.LocalBackend.Callables;
+
+/// <summary>One call as its handler sees it.</summary>
+public sealed class CallableContext
+{
+    internal CallableContext(string functionName, string userId, object? data, BackendRuntime runtime, IServiceProvider services, CancellationToken aborted)
+    {
+        FunctionName = functionName;
+        UserId = userId;
+        Data = data;
+        Runtime = runtime;
+        Services = services;
+        Aborted = aborted;
+    }
+
+    public string FunctionName { get; }
+
+    /// <summary>The caller, from the verified id token; never from the data.</summary>
+    public string UserId { get; }
+
+    /// <summary>
+    /// The data sent, in typed-value forms: null, text, bool, long, double, <see cref="TenvoraZuvo.Wire.Timestamp"/>,
+    /// Dictionary of text to value, List of values.
+    /// </summary>
+    public object? Data { get; }
+
+    public BackendRuntime Runtime { get; }
+
+    public DocumentStore Documents => Runtime.Documents;
+
+    /// <summary>The request's services (for handlers of later features that register their own).</summary>
+    public IServiceProvider Services { get; }
+
+    /// <summary>Cancelled when the client goes away.</summary>
+    public CancellationToken Aborted { get; }
+
+    /// <summary>The data as a map, or a code 3 refusal.</summary>
+    public Dictionary<string, object?> DataAsMap() =>
+        Data as Dictionary<string, object?> ?? throw CallableException.InvalidArgument("The data must be a map.");
+}

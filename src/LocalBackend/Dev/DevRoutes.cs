@@ -1,0 +1,40 @@
+using System.Text.Json;
+using TenvoraZuvo.LocalBackend.Auth;
+using TenvoraZuvo.LocalBackend.Http;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.LocalBackend.Dev;
+
+/// <summary>
+/// Development routes, mapped only when the settings enable them: create a test user and get a custom token
+/// for it (for tests, and for the app until real accounts exist).
+/// </summary>
+public static class DevRoutes
+{
+    public static void Map(IEndpointRouteBuilder routes)
+    {
+        var dev = routes.MapGroup(WireRoutes.Dev);
+        dev.MapPost("/testUser", CreateTestUser);
+    }
+
+    private static async Task<IResult> CreateTestUser(HttpContext context, BackendRuntime runtime)
+    {
+        var body = await RequestBodies.ReadAsync(context.Request, 64 * 1024, context.RequestAborted);
+        TestUserRequest? request = null;
+        if (body is { Length: 0 }) request = new TestUserRequest(null);
+        else if (body is not null)
+        {
+            try
+            {
+                request = JsonSerializer.Deserialize<TestUserRequest>(body, AuthWire.JsonOptions);
+            }
+            catch (JsonException)
+            {
+            }
+        }
+        if (request is null) return WireResults.Error(BackendErrorCode.InvalidArgument, "Malformed request.");
+        string userId = request.UserId ?? UserIds.NewId();
+        if (!UserIds.IsValid(userId)) return WireResults.Error(BackendErrorCode.InvalidArgument, "Not a valid user id.");
+        return Results.Json(new TestUserReply(userId, runtime.Tokens.CreateCustomToken(userId)), AuthWire.JsonOptions);
+    }
+}

@@ -1,0 +1,49 @@
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.LocalBackend.Documents;
+
+/// <summary>
+/// Who may read what. A user reads only their own profile and the rewards whose "userId" is theirs; every
+/// signed-in user reads the feature configuration and the shows. Clients write nothing directly: every change
+/// goes through a callable function.
+/// </summary>
+public static class DocumentAccessRules
+{
+    public const string ProfileCollection = "userProfiles";
+    public const string ConfigCollection = "config";
+    public const string FeatureDocument = "feature";
+    public const string QuizCollection = "quizes";
+    public const string RewardsCollection = "rewards";
+    public const string RewardOwnerField = "userId";
+
+    /// <summary>Whether <paramref name="userId"/> may read the document at <paramref name="path"/> holding <paramref name="data"/>.</summary>
+    public static bool CanRead(string userId, string path, Dictionary<string, object?>? data)
+    {
+        var segments = path.Split('/');
+        if (segments.Length != 2) return false;
+        return segments[0] switch
+        {
+            ProfileCollection => segments[1] == userId,
+            ConfigCollection => segments[1] == FeatureDocument,
+            QuizCollection => true,
+            // A missing reward has no owner, so nobody may read it.
+            RewardsCollection => data is not null
+                && data.TryGetValue(RewardOwnerField, out var owner)
+                && owner is string ownerId
+                && ownerId == userId,
+            _ => false,
+        };
+    }
+
+    /// <summary>
+    /// Whether the query may run at all: the shows for everyone, the rewards only when constrained to the caller's
+    /// own "userId". Each result is also checked with <see cref="CanRead"/>.
+    /// </summary>
+    public static bool CanQuery(string userId, QueryRequest query) => query.Collection switch
+    {
+        QuizCollection => true,
+        RewardsCollection => query.Filters.Any(filter =>
+            filter.Field == RewardOwnerField && filter.Op == QueryOperators.EqualTo && filter.Value is string owner && owner == userId),
+        _ => false,
+    };
+}

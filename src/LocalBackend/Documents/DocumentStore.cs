@@ -1,0 +1,227 @@
+using System.Text.RegularExpressions;
+using Microsoft.Data.Sqlite;
+using TenvoraZuvo.LocalBackend.Storage;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.LocalBackend.Documents;
+
+/// <summary>
+/// The document database: documents by path as typed JSON in SQLite, written in transactions, with observers
+/// that get the current state and then one snapshot per committed change, in commit order, never merged.
+/// Only the back end writes: clients read, listen and query.
+/// </summary>
+public sealed partial class DocumentStore
+{
+    private readonly BackendDatabase _database;
+    private readonly TimeProvider _clock;
+    private readonly object _observersLock = new();
+    private readonly Dictionary<string, List<IDocumentObserver>> _observers = new(StringComparer.Ordinal);
+
+    public DocumentStore(BackendDatabase database, TimeProvider clock)
+    {
+        _database = database;
+        _clock = clock;
+    }
+
+    [GeneratedRegex("^[A-Za-z_][A-Za-z0-9_]{0,127}$", RegexOptions.CultureInvariant)]
+    private static partial Regex FieldPattern();
+
+    /// <summary>Reads a document as it was last committed.</summary>
+    public DocumentRecord Get(string path)
+    {
+        RequireDocumentPath(path);
+        return new DocumentRecord(path, _database.Read(connection => ReadData(connection, null, path)));
+    }
+
+    /// <summary>Replaces a whole document in its own transaction.</summary>
+    public void Set(string path, IDictionary<string, object?> data) => RunTransaction(t => { t.Set(path, data); return true; });
+
+    /// <summary>Sets some top-level fields of a document in its own transaction.</summary>
+    public void Merge(string path, IDictionary<string, object?> fields) => RunTransaction(t => { t.Merge(path, fields); return true; });
+
+    /// <summary>Deletes a document in its own transaction; true when it existed.</summary>
+    public bool Delete(string path) => RunTransaction(t => t.Delete(path));
+
+    /// <summary>
+    /// Runs <paramref name="body"/> as one transaction: its reads see its writes, an exception commits nothing,
+    /// and after the commit every observer of a written document gets its final state once.
+    /// </summary>
+    public T RunTransaction<T>(Func<DocumentTransaction, T> body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        DocumentTransaction? done = null;
+        return _database.Write(
+            (connection, transaction) =>
+            {
+                var documents = new DocumentTransaction(connection, transaction, Timestamp.FromDateTimeOffset(_clock.GetUtcNow()));
+                var result = body(documents);
+                done = documents;
+                return result;
+            },
+            _ =>
+            {
+                foreach (var change in done!.Changes) Notify(change);
+            });
+    }
+
+    /// <summary>
+    /// Adds an observer of one document: it gets the current state at once, then every committed change.
+    /// Dispose the result to remove it.
+    /// </summary>
+    public IDisposable Observe(string path, IDocumentObserver observer)
+    {
+        RequireDocumentPath(path);
+        ArgumentNullException.ThrowIfNull(observer);
+        // Under the writer, so that no commit falls between the current state and the registration.
+        return _database.Exclusive(() =>
+        {
+            var data = _database.Read(connection => ReadData(connection, null, path));
+            var current = data is null ? StoredDocument.Missing(path) : new StoredDocument(path, data, TypedJson.SerializeToUtf8Bytes(data));
+            var registration = new Registration(this, path, observer);
+            if (!observer.OnSnapshot(current)) return registration;
+            lock (_observersLock)
+            {
+                if (!_observers.TryGetValue(path, out var list)) _observers[path] = list = new List<IDocumentObserver>();
+                list.Add(observer);
+            }
+            return registration;
+        });
+    }
+
+    /// <summary>Number of observers of a path (for tests and diagnostics).</summary>
+    public int ObserverCount(string path)
+    {
+        lock (_observersLock) return _observers.TryGetValue(path, out var list) ? list.Count : 0;
+    }
+
+    /// <summary>
+    /// The documents of a collection matching every filter, ordered by path.
+    /// </summary>
+    /// <exception cref="ArgumentException">The collection path, a field, an operator or an "in" list is not valid.</exception>
+    public IReadOnlyList<DocumentRecord> Query(QueryRequest query)
+    {
+        ValidateQuery(query);
+        var filters = query.Filters.Select(f => f with { Value = DocumentValues.Normalize(f.Value, default) }).ToList();
+        return _database.Read(connection =>
+        {
+            using var command = connection.CreateCommand();
+            var sql = new System.Text.StringBuilder("SELECT path, data FROM documents WHERE collection = $collection");
+            command.Parameters.AddWithValue("$collection", query.Collection);
+            // Text equalities narrow the scan in SQL; every filter is still checked on the decoded values below.
+            for (int i = 0; i < filters.Count; i++)
+            {
+                if (filters[i].Op != QueryOperators.EqualTo || filters[i].Value is not string text) continue;
+                sql.Append(" AND json_extract(data, $field").Append(i).Append(") = $value").Append(i);
+                command.Parameters.AddWithValue("$field" + i, "$." + filters[i].Field);
+                command.Parameters.AddWithValue("$value" + i, text);
+            }
+            sql.Append(" ORDER BY path;");
+            command.CommandText = sql.ToString();
+            var result = new List<DocumentRecord>();
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                var data = Decode(reader.GetString(1));
+                if (filters.All(filter => Matches(data, filter))) result.Add(new DocumentRecord(reader.GetString(0), data));
+            }
+            return result;
+        });
+    }
+
+    private static bool Matches(Dictionary<string, object?> data, QueryFilter filter)
+    {
+        if (!data.TryGetValue(filter.Field, out var value)) return false;
+        return filter.Op == QueryOperators.EqualTo
+            ? DocumentValues.AreEqual(value, filter.Value)
+            : ((List<object?>)filter.Value!).Any(candidate => DocumentValues.AreEqual(value, candidate));
+    }
+
+    private static void ValidateQuery(QueryRequest query)
+    {
+        ArgumentNullException.ThrowIfNull(query);
+        if (!DocumentPath.IsCollection(query.Collection)) throw new ArgumentException("Not a valid collection path.");
+        if (query.Filters.Count > QueryOperators.MaxFilters)
+            throw new ArgumentException("A query may have at most " + QueryOperators.MaxFilters + " filters.");
+        foreach (var filter in query.Filters)
+        {
+            if (!FieldPattern().IsMatch(filter.Field)) throw new ArgumentException("Not a valid field name.");
+            switch (filter.Op)
+            {
+                case QueryOperators.EqualTo:
+                    break;
+                case QueryOperators.In:
+                    if (filter.Value is not System.Collections.IEnumerable values || filter.Value is string)
+                        throw new ArgumentException("An \"in\" filter needs a list.");
+                    int count = values.Cast<object?>().Count();
+                    if (count is 0 or > QueryOperators.MaxInValues)
+                        throw new ArgumentException("An \"in\" list needs 1 to " + QueryOperators.MaxInValues + " values.");
+                    break;
+                default:
+                    throw new ArgumentException("Unsupported filter operator.");
+            }
+        }
+    }
+
+    internal static void RequireDocumentPath(string path)
+    {
+        if (!DocumentPath.IsDocument(path)) throw new ArgumentException("Not a valid document path.", nameof(path));
+    }
+
+    internal static Dictionary<string, object?>? ReadData(SqliteConnection connection, SqliteTransaction? transaction, string path)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "SELECT data FROM documents WHERE path = $path;";
+        command.Parameters.AddWithValue("$path", path);
+        return command.ExecuteScalar() is string json ? Decode(json) : null;
+    }
+
+    private static Dictionary<string, object?> Decode(string json) =>
+        TypedJson.Parse(json) as Dictionary<string, object?> ?? throw new InvalidDataException("A stored document is not a map.");
+
+    private void Notify(StoredDocument change)
+    {
+        IDocumentObserver[] observers;
+        lock (_observersLock)
+        {
+            if (!_observers.TryGetValue(change.Path, out var list) || list.Count == 0) return;
+            observers = list.ToArray();
+        }
+        List<IDocumentObserver>? dropped = null;
+        foreach (var observer in observers)
+        {
+            bool keep;
+            try
+            {
+                keep = observer.OnSnapshot(change);
+            }
+            catch (Exception)
+            {
+                keep = false;
+            }
+            if (!keep) (dropped ??= new()).Add(observer);
+        }
+        if (dropped is not null)
+            foreach (var observer in dropped) Remove(change.Path, observer);
+    }
+
+    private void Remove(string path, IDocumentObserver observer)
+    {
+        lock (_observersLock)
+        {
+            if (!_observers.TryGetValue(path, out var list)) return;
+            list.Remove(observer);
+            if (list.Count == 0) _observers.Remove(path);
+        }
+    }
+
+    private sealed class Registration(DocumentStore store, string path, IDocumentObserver observer) : IDisposable
+    {
+        private int _disposed;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _disposed, 1) == 0) store.Remove(path, observer);
+        }
+    }
+}

@@ -1,0 +1,95 @@
+using TenvoraZuvo.LocalBackend.Storage;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.LocalBackend.Documents;
+
+/// <summary>
+/// The documents a fresh installation starts with: the feature configuration and a scheduled show, so the app
+/// has something to follow. Written once; later starts only point the back end's own media links at the current port.
+/// </summary>
+public static class SeedData
+{
+    public const string FeaturePath = "config/feature";
+    public const string ActiveQuizPath = "quizes/active";
+    public const string SeedQuizId = "local-show-1";
+    public const string HowToPlayMediaPath = "/media/how-to-play";
+
+    private const string SeededMetaKey = "seeded";
+
+    public static void Apply(BackendDatabase database, DocumentStore documents, Uri baseUrl, TimeProvider clock)
+    {
+        bool seeded = database.Read(connection =>
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT value FROM meta WHERE key = $key;";
+            command.Parameters.AddWithValue("$key", SeededMetaKey);
+            return command.ExecuteScalar() is not null;
+        });
+        if (!seeded) Seed(database, documents, baseUrl, clock);
+        else RepointMediaUrl(documents, baseUrl);
+    }
+
+    private static void Seed(BackendDatabase database, DocumentStore documents, Uri baseUrl, TimeProvider clock)
+    {
+        var now = clock.GetUtcNow();
+        documents.RunTransaction(transaction =>
+        {
+            transaction.Set(FeaturePath, FeatureConfig(baseUrl));
+            transaction.Set(ActiveQuizPath, new Dictionary<string, object?>
+            {
+                ["quizId"] = SeedQuizId,
+                ["state"] = new Dictionary<string, object?>
+                {
+                    ["type"] = "SCHEDULED",
+                    ["startsAt"] = Timestamp.FromDateTimeOffset(now.AddHours(1)),
+                    ["canJoinAfter"] = Timestamp.FromDateTimeOffset(now),
+                    ["liveHost"] = false,
+                    ["totalUsers"] = 0L,
+                    ["participants"] = 0L,
+                },
+            });
+            return true;
+        });
+        database.Write((connection, transaction) =>
+        {
+            using var command = connection.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = "INSERT OR REPLACE INTO meta(key, value) VALUES($key, $value);";
+            command.Parameters.AddWithValue("$key", SeededMetaKey);
+            command.Parameters.AddWithValue("$value", now.ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture));
+            command.ExecuteNonQuery();
+        });
+    }
+
+    public static Dictionary<string, object?> FeatureConfig(Uri baseUrl) => new()
+    {
+        ["chat"] = true,
+        ["team"] = true,
+        ["minVersion"] = 1.7,
+        ["redeem"] = new Dictionary<string, object?> { ["enabled"] = true, ["status"] = "" },
+        ["referralRewards"] = new Dictionary<string, object?> { ["powerUpCount"] = 1L, ["powerUpType"] = "POWER_UP_LIFELINE" },
+        ["howToPlayMediaUrl"] = MediaUrl(baseUrl),
+        ["infoBanner"] = "The next show is coming soon. Stay tuned!",
+        ["infoPopup"] = "No show is live right now. We will let you know when the next one starts.",
+    };
+
+    private static string MediaUrl(Uri baseUrl) => new Uri(baseUrl, HowToPlayMediaPath).ToString();
+
+    // The port can change between starts (0 picks a free one); a stored link to our own media would go stale.
+    private static void RepointMediaUrl(DocumentStore documents, Uri baseUrl)
+    {
+        documents.RunTransaction(transaction =>
+        {
+            var feature = transaction.Get(FeaturePath);
+            if (feature?.GetValueOrDefault("howToPlayMediaUrl") is not string current
+                || !Uri.TryCreate(current, UriKind.Absolute, out var link)
+                || !link.IsLoopback
+                || link.AbsolutePath != HowToPlayMediaPath)
+                return false;
+            string wanted = MediaUrl(baseUrl);
+            if (current == wanted) return false;
+            transaction.Merge(FeaturePath, new Dictionary<string, object?> { ["howToPlayMediaUrl"] = wanted });
+            return true;
+        });
+    }
+}

@@ -1,0 +1,12 @@
+namespace TenvoraZuvo.LocalBackend.Documents;
+
+/// <summary>
+/// One document state as observers get it: the data (null when the document does not exist) and the same data
+/// already encoded as typed JSON (empty when missing). Both are shared between observers and must not be changed.
+/// </summary>
+public sealed record StoredDocument(string Path, Dictionary<string, object?>? Data, byte[] Encoded)
+{
+    public bool Exists => Data is not null;
+
+    public static StoredDocument Missing(string path) => new(path, null, []);
+}

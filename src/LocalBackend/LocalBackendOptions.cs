@@ -1,0 +1,25 @@
+using Microsoft.Extensions.Logging;
+
+namespace TenvoraZuvo.LocalBackend;
+
+/// <summary>
+/// How to start a local back end. Values left null come from the settings file in the data folder,
+/// then from the defaults of <see cref="BackendSettings"/>.
+/// </summary>
+public sealed record LocalBackendOptions
+{
+    /// <summary>The folder for the database, the settings file and the signing keys; created when missing.</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>The loopback port; 0 picks a free one. Null: the settings file's port.</summary>
+    public int? Port { get; init; }
+
+    /// <summary>Whether the development routes and functions are mapped. Null: the settings file's value (off by default).</summary>
+    public bool? EnableDevRoutes { get; init; }
+
+    /// <summary>The clock for token lifetimes and server time stamps.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>Lowest level written to the console log.</summary>
+    public LogLevel MinimumLogLevel { get; init; } = LogLevel.Warning;
+}

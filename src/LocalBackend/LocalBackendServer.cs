@@ -1,0 +1,202 @@
+using System.Net;
+using System.Net.Sockets;
+using TenvoraZuvo.LocalBackend.Auth;
+using TenvoraZuvo.LocalBackend.Callables;
+using TenvoraZuvo.LocalBackend.Documents;
+using TenvoraZuvo.LocalBackend.Storage;
+
+namespace TenvoraZuvo.LocalBackend;
+
+/// <summary>
+/// The local back end, started in-process (by the app, the tests and the benchmarks) or by its own program.
+/// It listens on 127.0.0.1 only. <see cref="RestartAsync"/> stops it and starts it again on the same port and
+/// data folder, keeping the registered functions.
+/// </summary>
+public sealed class LocalBackendServer : IAsyncDisposable
+{
+    private readonly LocalBackendOptions _options;
+    private readonly SemaphoreSlim _gate = new(1, 1);
+    private WebApplication? _app;
+    private BackendRuntime? _runtime;
+
+    private LocalBackendServer(LocalBackendOptions options, string dataDirectory)
+    {
+        _options = options;
+        DataDirectory = dataDirectory;
+    }
+
+    /// <summary>The data folder (absolute).</summary>
+    public string DataDirectory { get; }
+
+    /// <summary>The port it listens on; fixed at the first start, kept by restarts.</summary>
+    public int Port { get; private set; }
+
+    /// <summary>e.g. http://127.0.0.1:5123/</summary>
+    public Uri BaseUrl => new("http://127.0.0.1:" + Port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/");
+
+    /// <summary>The server functions by name; survives restarts, so handlers added by tests stay.</summary>
+    public CallableRegistry Functions { get; } = new();
+
+    /// <summary>The running instance's shared state; replaced by each restart.</summary>
+    public BackendRuntime Runtime => _runtime ?? throw new InvalidOperationException("The back end is not running.");
+
+    public DocumentStore Documents => Runtime.Documents;
+
+    public TokenService Tokens => Runtime.Tokens;
+
+    public bool IsRunning => _app is not null;
+
+    /// <summary>Starts a back end; answers once it accepts connections.</summary>
+    /// <exception cref="InvalidDataException">The settings or key file in the data folder is not valid.</exception>
+    public static async Task<LocalBackendServer> StartAsync(LocalBackendOptions options, CancellationToken cancellation = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        string dataDirectory = Path.GetFullPath(options.DataDirectory);
+        var server = new LocalBackendServer(options, dataDirectory);
+        await server.StartCoreAsync(cancellation);
+        return server;
+    }
+
+    /// <summary>Stops accepting, closes every connection and the database. Calling it again does nothing.</summary>
+    public async Task StopAsync()
+    {
+        await _gate.WaitAsync();
+        try
+        {
+            await StopCoreAsync();
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    /// <summary>Stops (if running) and starts again on the same port and data folder.</summary>
+    public async Task RestartAsync(CancellationToken cancellation = default)
+    {
+        await _gate.WaitAsync(cancellation);
+        try
+        {
+            await StopCoreAsync();
+            await StartCoreAsync(cancellation, holdingGate: true);
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+
+    private async Task StartCoreAsync(CancellationToken cancellation, bool holdingGate = false)
+    {
+        if (!holdingGate) await _gate.WaitAsync(cancellation);
+        try
+        {
+            if (_app is not null) return;
+            CreateDataDirectory(DataDirectory);
+            var settings = BackendSettings.LoadOrCreate(DataDirectory);
+            if (_options.EnableDevRoutes is bool dev) settings = settings with { EnableDevRoutes = dev };
+            var keys = SigningKeys.LoadOrCreate(Path.Combine(DataDirectory, settings.KeysFile));
+            int wantedPort = Port != 0 ? Port : _options.Port ?? settings.Port;
+
+            for (int attempt = 0; ; attempt++)
+            {
+                int port = wantedPort != 0 ? wantedPort : FreeLoopbackPort();
+                var database = BackendDatabase.Open(Path.Combine(DataDirectory, settings.DatabaseFile));
+                try
+                {
+                    var documents = new DocumentStore(database, _options.Clock);
+                    var tokens = new TokenService(keys, database, settings, _options.Clock);
+                    var runtime = new BackendRuntime(DataDirectory, settings, database, documents, tokens, Functions, _options.Clock,
+                        new Uri("http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/"));
+                    SeedData.Apply(database, documents, runtime.BaseUrl, _options.Clock);
+                    BackendFeatures.RegisterFunctions(Functions, runtime);
+                    var app = BuildApp(runtime, port);
+                    await app.StartAsync(cancellation);
+                    _app = app;
+                    _runtime = runtime;
+                    Port = port;
+                    return;
+                }
+                catch (IOException e) when (wantedPort == 0 && attempt < 5 && e.InnerException is SocketException or null)
+                {
+                    // The free port was taken between picking and binding it: pick another.
+                    database.Dispose();
+                }
+                catch
+                {
+                    database.Dispose();
+                    throw;
+                }
+            }
+        }
+        finally
+        {
+            if (!holdingGate) _gate.Release();
+        }
+    }
+
+    private async Task StopCoreAsync()
+    {
+        var app = _app;
+        var runtime = _runtime;
+        _app = null;
+        _runtime = null;
+        if (app is null) return;
+        try
+        {
+            await app.StopAsync();
+        }
+        finally
+        {
+            await app.DisposeAsync();
+            runtime?.Database.Dispose();
+        }
+    }
+
+    private WebApplication BuildApp(BackendRuntime runtime, int port)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = Environments.Production,
+        });
+        // Only our settings file configures the back end: no environment variables or stray appsettings files.
+        builder.Configuration.Sources.Clear();
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
+        builder.Logging.SetMinimumLevel(_options.MinimumLogLevel);
+        // Request lines would name every path; nothing there is needed in our log.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
+        builder.Services.AddSingleton(runtime);
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(3));
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = runtime.Settings.MaxRequestBytes;
+            kestrel.Listen(IPAddress.Loopback, port);
+        });
+        var app = builder.Build();
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
+        BackendFeatures.MapRoutes(app, runtime);
+        return app;
+    }
+
+    private static int FreeLoopbackPort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    private static void CreateDataDirectory(string path)
+    {
+        if (Directory.Exists(path)) return;
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
+        else Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+}

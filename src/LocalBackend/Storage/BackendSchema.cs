@@ -1,0 +1,56 @@
+using Microsoft.Data.Sqlite;
+
+namespace TenvoraZuvo.LocalBackend.Storage;
+
+/// <summary>
+/// The database schema as a list of steps; the database's user_version counts the steps applied.
+/// New tables come as new steps at the end, never as edits of old ones.
+/// </summary>
+internal static class BackendSchema
+{
+    private static readonly string[] Steps =
+    [
+        """
+        CREATE TABLE users (
+            uid TEXT PRIMARY KEY,
+            created_seconds INTEGER NOT NULL
+        );
+        CREATE TABLE refresh_tokens (
+            token_hash TEXT PRIMARY KEY,
+            uid TEXT NOT NULL REFERENCES users(uid),
+            created_seconds INTEGER NOT NULL,
+            expires_seconds INTEGER NOT NULL
+        );
+        CREATE INDEX refresh_tokens_uid ON refresh_tokens(uid);
+        CREATE TABLE documents (
+            path TEXT PRIMARY KEY,
+            collection TEXT NOT NULL,
+            data TEXT NOT NULL,
+            update_seconds INTEGER NOT NULL,
+            update_nanos INTEGER NOT NULL
+        );
+        CREATE INDEX documents_collection ON documents(collection);
+        CREATE TABLE meta (
+            key TEXT PRIMARY KEY,
+            value TEXT NOT NULL
+        );
+        """,
+    ];
+
+    public static void Upgrade(SqliteConnection connection, SqliteTransaction transaction)
+    {
+        long version;
+        using (var command = connection.CreateCommand())
+        {
+            command.Transaction = transaction;
+            command.CommandText = "PRAGMA user_version;";
+            version = (long)command.ExecuteScalar()!;
+        }
+        if (version > Steps.Length)
+            throw new InvalidDataException("The database was written by a newer back end (schema " + version + ").");
+        for (long step = version; step < Steps.Length; step++)
+            BackendDatabase.Execute(connection, Steps[step], transaction);
+        if (version != Steps.Length)
+            BackendDatabase.Execute(connection, "PRAGMA user_version=" + Steps.Length + ";", transaction);
+    }
+}

@@ -1,0 +1,77 @@
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.Platform.Backend;
+
+/// <summary>
+/// The clients of one back end: authentication, callable functions and documents. The first one created (or
+/// the one made default) is <see cref="DefaultInstance"/>.
+/// </summary>
+public sealed class BackendApp : IDisposable
+{
+    private static BackendApp? _default;
+    private readonly BackendHttp _http;
+
+    private BackendApp(BackendClientOptions options)
+    {
+        Options = options;
+        _http = new BackendHttp(options.BaseUrl);
+        var mainThread = new MainThreadQueue(options.PostToMainThread);
+        Auth = new AuthClient(_http, options);
+        Functions = new FunctionsClient(_http, Auth, options.CallTimeout);
+        Documents = new DocumentClient(_http, Auth, options, mainThread);
+    }
+
+    /// <summary>The default instance, or null before <see cref="Create"/>.</summary>
+    public static BackendApp? DefaultInstance => Volatile.Read(ref _default);
+
+    public BackendClientOptions Options { get; }
+
+    public AuthClient Auth { get; }
+
+    public FunctionsClient Functions { get; }
+
+    public DocumentClient Documents { get; }
+
+    /// <summary>Creates the clients; <paramref name="makeDefault"/> replaces <see cref="DefaultInstance"/>.</summary>
+    public static BackendApp Create(BackendClientOptions options, bool makeDefault = true)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var app = new BackendApp(options);
+        if (makeDefault) Volatile.Write(ref _default, app);
+        return app;
+    }
+
+    /// <summary>
+    /// Checks that the back end answers; <paramref name="completion"/> runs once on the main thread with the status.
+    /// </summary>
+    public void CheckDependencies(Action<DependencyStatus> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        _ = Task.Run(async () =>
+        {
+            DependencyStatus status;
+            try
+            {
+                var (code, _) = await _http.SendAsync(HttpMethod.Get, WireRoutes.Health.TrimStart('/'), null, null,
+                    TimeSpan.FromSeconds(5), CancellationToken.None).ConfigureAwait(false);
+                status = code == 200 ? DependencyStatus.Available : DependencyStatus.UnavailableOther;
+            }
+            catch (Exception e) when (BackendHttp.IsTransportFailure(e))
+            {
+                status = DependencyStatus.UnavailableUnreachable;
+            }
+            if (status != DependencyStatus.Available)
+                Options.Log(LogLevel.Warning, "The back end at " + _http.BaseUrl + " is not available: " + status);
+            Options.PostToMainThread(() => completion(status));
+        });
+    }
+
+    /// <summary>Stops the listeners and closes connections; no longer the default afterwards.</summary>
+    public void Dispose()
+    {
+        Interlocked.CompareExchange(ref _default, null, this);
+        Documents.Dispose();
+        _http.Dispose();
+    }
+}

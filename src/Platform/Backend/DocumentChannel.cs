@@ -1,0 +1,332 @@
+using System.Net.WebSockets;
+using System.Text.Json;
+using System.Threading.Channels;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.Platform.Backend;
+
+/// <summary>
+/// The client's one WebSocket to the back end, shared by all its listeners. After a loss it reconnects with
+/// back-off and listens again, so each listener gets the current snapshot anew. Snapshots reach the main
+/// thread in the order they arrived; a stopped listener gets nothing more.
+/// </summary>
+internal sealed class DocumentChannel : IDisposable
+{
+    private readonly BackendHttp _http;
+    private readonly AuthClient _auth;
+    private readonly BackendClientOptions _options;
+    private readonly MainThreadQueue _mainThread;
+    private readonly object _lock = new();
+    private readonly Dictionary<long, Listen> _listens = new();
+    private readonly SemaphoreSlim _wake = new(0);
+    private readonly CancellationTokenSource _disposed = new();
+    private Connection? _connection;
+    private Task? _loop;
+    private long _nextId;
+    private volatile bool _sessionChanged;
+    private bool _tokenRefused;
+
+    private sealed class Listen(long id, string path, Action<DocumentSnapshot> onSnapshot, Action<DocumentException>? onError)
+    {
+        public long Id => id;
+        public string Path => path;
+        public Action<DocumentSnapshot> OnSnapshot => onSnapshot;
+        public Action<DocumentException>? OnError => onError;
+
+        /// <summary>Set by stop (main thread) and by a refusal; checked on the main thread before each delivery.</summary>
+        public volatile bool Stopped;
+    }
+
+    public DocumentChannel(BackendHttp http, AuthClient auth, BackendClientOptions options, MainThreadQueue mainThread)
+    {
+        _http = http;
+        _auth = auth;
+        _options = options;
+        _mainThread = mainThread;
+        _auth.SessionChanged += OnSessionChanged;
+    }
+
+    /// <summary>Number of listeners not stopped (for tests and diagnostics).</summary>
+    public int ActiveListenCount
+    {
+        get { lock (_lock) return _listens.Count; }
+    }
+
+    public ListenerRegistration Add(string path, Action<DocumentSnapshot> onSnapshot, Action<DocumentException>? onError)
+    {
+        ObjectDisposedException.ThrowIf(_disposed.IsCancellationRequested, this);
+        Listen listen;
+        lock (_lock)
+        {
+            listen = new Listen(++_nextId, path, onSnapshot, onError);
+            _listens.Add(listen.Id, listen);
+            _connection?.Send(ChannelFrameCodec.WriteListen(listen.Id, path));
+            _loop ??= Task.Run(RunAsync);
+        }
+        _wake.Release();
+        return new ListenerRegistration(() => Remove(listen));
+    }
+
+    private void Remove(Listen listen)
+    {
+        listen.Stopped = true;
+        lock (_lock)
+        {
+            if (_listens.Remove(listen.Id)) _connection?.Send(ChannelFrameCodec.WriteUnlisten(listen.Id));
+        }
+    }
+
+    private void OnSessionChanged()
+    {
+        // Listening goes on as the new user (or waits for one): the open socket speaks for the old session.
+        _sessionChanged = true;
+        Connection? connection;
+        lock (_lock) connection = _connection;
+        connection?.Abort();
+        _wake.Release();
+    }
+
+    private async Task RunAsync()
+    {
+        var token = _disposed.Token;
+        var delay = _options.ReconnectInitialDelay;
+        while (!token.IsCancellationRequested)
+        {
+            try
+            {
+                bool idle;
+                lock (_lock) idle = _listens.Count == 0;
+                string? idToken = idle ? null
+                    : _tokenRefused ? await _auth.GetIdTokenAsync(forceRefresh: true, token).ConfigureAwait(false)
+                    : await _auth.TryGetIdTokenAsync(token).ConfigureAwait(false);
+                _tokenRefused = false;
+                if (idToken is null)
+                {
+                    await _wake.WaitAsync(token).ConfigureAwait(false);
+                    continue;
+                }
+                _sessionChanged = false;
+                var connection = await Connection.OpenAsync(_http.BaseUrl, idToken, token).ConfigureAwait(false);
+                lock (_lock)
+                {
+                    _connection = connection;
+                    foreach (var listen in _listens.Values) connection.Send(ChannelFrameCodec.WriteListen(listen.Id, listen.Path));
+                }
+                bool received;
+                try
+                {
+                    received = await connection.RunAsync(OnFrame, token).ConfigureAwait(false);
+                }
+                finally
+                {
+                    lock (_lock)
+                    {
+                        if (ReferenceEquals(_connection, connection)) _connection = null;
+                    }
+                }
+                if (token.IsCancellationRequested) return;
+                if (received) delay = _options.ReconnectInitialDelay;
+                if (_sessionChanged) continue;
+                _options.Log(LogLevel.Warning, "The listener channel was lost; reconnecting.");
+            }
+            catch (OperationCanceledException) when (token.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (AuthException e) when (e.ErrorCode == BackendErrorCode.Unauthenticated)
+            {
+                // Signed out meanwhile (or the session was revoked): wait for the next sign-in.
+                continue;
+            }
+            catch (Exception e) when (e is WebSocketException or IOException or HttpRequestException or AuthException or TimeoutException
+                                          or OperationCanceledException)
+            {
+                if (e is ChannelRefusedException) _tokenRefused = true;
+                if (_sessionChanged) continue;
+                _options.Log(LogLevel.Warning, "The listener channel could not connect (" + e.Message + "); retrying in "
+                    + delay.TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms.");
+            }
+            try
+            {
+                await Task.Delay(delay, _options.Clock, token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, _options.ReconnectMaxDelay.Ticks));
+        }
+    }
+
+    private void OnFrame(ChannelFrame frame)
+    {
+        Listen? listen;
+        lock (_lock)
+        {
+            _listens.TryGetValue(frame.Id, out listen);
+            if (listen is not null && frame.Op == ChannelOps.Error) _listens.Remove(frame.Id);
+        }
+        if (listen is null) return;
+        switch (frame.Op)
+        {
+            case ChannelOps.Snapshot:
+                var snapshot = new DocumentSnapshot(listen.Path, frame.Exists ? frame.Data as Dictionary<string, object?> : null);
+                _mainThread.Enqueue(() => Deliver(listen, snapshot));
+                break;
+            case ChannelOps.Error:
+                var error = new DocumentException(frame.Error?.Code ?? BackendErrorCode.Internal, frame.Error?.Message ?? "");
+                _mainThread.Enqueue(() => Fail(listen, error));
+                break;
+        }
+    }
+
+    private void Deliver(Listen listen, DocumentSnapshot snapshot)
+    {
+        if (listen.Stopped) return;
+        try
+        {
+            listen.OnSnapshot(snapshot);
+        }
+        catch (Exception e)
+        {
+            // One faulty handler must not cost the later snapshots.
+            _options.Log(LogLevel.Error, "A listener of " + listen.Path + " threw: " + e.GetType().Name + ": " + e.Message);
+        }
+    }
+
+    private void Fail(Listen listen, DocumentException error)
+    {
+        if (listen.Stopped) return;
+        listen.Stopped = true;
+        _options.Log(LogLevel.Warning, "Listening to " + listen.Path + " was refused: " + error.ErrorCode + ", " + error.Message);
+        if (listen.OnError is null) return;
+        try
+        {
+            listen.OnError(error);
+        }
+        catch (Exception e)
+        {
+            _options.Log(LogLevel.Error, "An error handler of " + listen.Path + " threw: " + e.GetType().Name + ": " + e.Message);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed.IsCancellationRequested) return;
+        _auth.SessionChanged -= OnSessionChanged;
+        _disposed.Cancel();
+        Connection? connection;
+        lock (_lock)
+        {
+            foreach (var listen in _listens.Values) listen.Stopped = true;
+            _listens.Clear();
+            connection = _connection;
+        }
+        connection?.Abort();
+    }
+
+    /// <summary>The back end refused the id token the channel was opened with; the next try refreshes it first.</summary>
+    private sealed class ChannelRefusedException() : IOException("The back end refused the id token.");
+
+    /// <summary>One open WebSocket: a send queue written by one loop, and the receive loop.</summary>
+    private sealed class Connection
+    {
+        private readonly ClientWebSocket _socket;
+        private readonly Channel<byte[]> _outgoing = System.Threading.Channels.Channel.CreateUnbounded<byte[]>(
+            new UnboundedChannelOptions { SingleReader = true });
+
+        private Connection(ClientWebSocket socket) => _socket = socket;
+
+        public static async Task<Connection> OpenAsync(Uri baseUrl, string idToken, CancellationToken cancellation)
+        {
+            var socket = new ClientWebSocket();
+            socket.Options.CollectHttpResponseDetails = true;
+            socket.Options.SetRequestHeader("Authorization", WireRoutes.BearerPrefix + idToken);
+            socket.Options.KeepAliveInterval = TimeSpan.FromSeconds(15);
+            var uri = new UriBuilder(new Uri(baseUrl, WireRoutes.Channel.TrimStart('/'))) { Scheme = baseUrl.Scheme == "https" ? "wss" : "ws" }.Uri;
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+            timeout.CancelAfter(TimeSpan.FromSeconds(10));
+            try
+            {
+                await socket.ConnectAsync(uri, timeout.Token).ConfigureAwait(false);
+            }
+            catch (WebSocketException) when (socket.HttpStatusCode == System.Net.HttpStatusCode.Unauthorized)
+            {
+                socket.Dispose();
+                throw new ChannelRefusedException();
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+            return new Connection(socket);
+        }
+
+        public void Send(byte[] frame) => _outgoing.Writer.TryWrite(frame);
+
+        public void Abort()
+        {
+            _outgoing.Writer.TryComplete();
+            _socket.Abort();
+        }
+
+        /// <summary>Runs until the connection ends; true when at least one frame arrived.</summary>
+        public async Task<bool> RunAsync(Action<ChannelFrame> onFrame, CancellationToken cancellation)
+        {
+            var sending = SendLoopAsync(cancellation);
+            bool received = false;
+            try
+            {
+                var buffer = new byte[16 * 1024];
+                using var message = new MemoryStream();
+                while (_socket.State == WebSocketState.Open)
+                {
+                    var result = await _socket.ReceiveAsync(buffer, cancellation).ConfigureAwait(false);
+                    if (result.MessageType == WebSocketMessageType.Close) break;
+                    if (message.Length + result.Count > ChannelFrameCodec.MaxFrameBytes) throw new IOException("A channel frame is too large.");
+                    message.Write(buffer, 0, result.Count);
+                    if (!result.EndOfMessage) continue;
+                    var bytes = message.ToArray();
+                    message.SetLength(0);
+                    ChannelFrame frame;
+                    try
+                    {
+                        frame = ChannelFrameCodec.Read(bytes);
+                    }
+                    catch (JsonException e)
+                    {
+                        throw new IOException("A malformed channel frame arrived.", e);
+                    }
+                    received = true;
+                    onFrame(frame);
+                }
+            }
+            catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException)
+            {
+            }
+            finally
+            {
+                Abort();
+                try
+                {
+                    await sending.ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)
+                {
+                }
+                _socket.Dispose();
+            }
+            return received;
+        }
+
+        private async Task SendLoopAsync(CancellationToken cancellation)
+        {
+            var reader = _outgoing.Reader;
+            while (await reader.WaitToReadAsync(cancellation).ConfigureAwait(false))
+                while (reader.TryRead(out var frame))
+                    await _socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, cancellation).ConfigureAwait(false);
+        }
+    }
+}

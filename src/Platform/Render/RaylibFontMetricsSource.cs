@@ -1,0 +1,88 @@
+using System.Buffers.Binary;
+using Raylib_cs;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Ui;
+
+namespace TenvoraZuvo.Platform.Render;
+
+/// <summary>
+/// Reads glyph advances with Raylib's font loader, which needs no window or GL context, at the size and with the
+/// characters the window renderer rasterises, so that text measured headless matches the drawn text to the pixel.
+/// The vertical metrics come from the font's own header tables.
+/// </summary>
+internal sealed class RaylibFontMetricsSource : IFontMetricsSource
+{
+    public FontMetrics? Load(FontFace face)
+    {
+        var path = face.FilePath;
+        if (path == null || !File.Exists(path)) return null;
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            if (!TryReadVerticalMetrics(bytes, out var unitsPerEm, out var ascender, out var descender, out var lineGap)) return null;
+            var advances = ReadAdvances(bytes);
+            if (advances == null) return null;
+            var glyphHeight = (float)(ascender - descender);
+            return new FontMetrics(face.Name, FontLocator.AtlasSize, advances,
+                emScale: glyphHeight / unitsPerEm,
+                ascent: ascender / glyphHeight,
+                lineHeight: (glyphHeight + lineGap) / unitsPerEm);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
+        {
+            EngineLog.Warning($"Font metrics of {path} could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    private static unsafe List<KeyValuePair<int, float>>? ReadAdvances(byte[] bytes)
+    {
+        var codepoints = FontLocator.Codepoints;
+        fixed (byte* data = bytes)
+        fixed (int* cps = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(data, bytes.Length, FontLocator.AtlasSize, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            try
+            {
+                var list = new List<KeyValuePair<int, float>>(codepoints.Length);
+                for (var i = 0; i < codepoints.Length; i++)
+                {
+                    var g = glyphs[i];
+                    // The renderer advances by the glyph's width where the font gives no advance.
+                    var advance = g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width;
+                    list.Add(new KeyValuePair<int, float>(g.Value, advance));
+                }
+                return list;
+            }
+            finally
+            {
+                Raylib.UnloadFontData(glyphs, codepoints.Length);
+            }
+        }
+    }
+
+    /// <summary>Units per em from 'head', ascender, descender and line gap from 'hhea' (the tables the rasteriser scales by).</summary>
+    internal static bool TryReadVerticalMetrics(ReadOnlySpan<byte> font, out int unitsPerEm, out int ascender, out int descender, out int lineGap)
+    {
+        unitsPerEm = ascender = descender = lineGap = 0;
+        if (font.Length < 12) return false;
+        var tables = BinaryPrimitives.ReadUInt16BigEndian(font[4..]);
+        int head = -1, hhea = -1;
+        for (var i = 0; i < tables; i++)
+        {
+            var rec = 12 + i * 16;
+            if (rec + 16 > font.Length) return false;
+            var tag = font.Slice(rec, 4);
+            var offset = (int)BinaryPrimitives.ReadUInt32BigEndian(font[(rec + 8)..]);
+            if (tag.SequenceEqual("head"u8)) head = offset;
+            else if (tag.SequenceEqual("hhea"u8)) hhea = offset;
+        }
+        if (head < 0 || hhea < 0 || head + 20 > font.Length || hhea + 10 > font.Length) return false;
+        unitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(font[(head + 18)..]);
+        ascender = BinaryPrimitives.ReadInt16BigEndian(font[(hhea + 4)..]);
+        descender = BinaryPrimitives.ReadInt16BigEndian(font[(hhea + 6)..]);
+        lineGap = BinaryPrimitives.ReadInt16BigEndian(font[(hhea + 8)..]);
+        return unitsPerEm > 0 && ascender - descender > 0;
+    }
+}

@@ -1,0 +1,366 @@
+using System.Numerics;
+using System.Text;
+using TenvoraZuvo.Platform.Engine;
+
+namespace TenvoraZuvo.Platform.Ui;
+
+/// <summary>
+/// A single-line text input. Pressing it selects and focuses it (<see cref="OnSelect"/>); while focused it takes typed
+/// characters (filtered by <see cref="ContentType"/> and <see cref="CharacterLimit"/>), backspace, delete, the arrows
+/// (with shift to select), home and end, and ctrl+A/C/X/V through the clipboard; every change raises
+/// <see cref="OnValueChanged"/>. Enter raises <see cref="OnSubmit"/> and ends editing; ending (Enter, a press elsewhere,
+/// <see cref="DeactivateInputField"/>, disabling) raises <see cref="OnEndEdit"/>, and losing the selection
+/// <see cref="OnDeselect"/>. The text is always shown literally (never as markup); a password is shown masked.
+/// Escape is left to the screens (it is the back key).
+/// </summary>
+public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler, IDragHandler
+{
+    private string _text = "";
+    private Label? _textComponent;
+    private InputCaret? _caret;
+    private int _caretPos;
+    private int _anchorPos;
+    private double _blinkStart;
+    private bool _focused;
+
+    public UiEvent<string> OnSelect { get; } = new();
+    public UiEvent<string> OnValueChanged { get; } = new();
+    public UiEvent<string> OnEndEdit { get; } = new();
+    public UiEvent<string> OnSubmit { get; } = new();
+    public UiEvent<string> OnDeselect { get; } = new();
+
+    /// <summary>The label that shows the text; it is set to show text literally, on one line.</summary>
+    public Label? TextComponent
+    {
+        get => _textComponent;
+        set
+        {
+            _textComponent = value;
+            if (value != null)
+            {
+                value.RichText = false;
+                value.WordWrap = false;
+                EnsureCaret();
+            }
+            Refresh();
+        }
+    }
+
+    /// <summary>Shown while the text is empty.</summary>
+    public Graphic? Placeholder { get; set; }
+
+    public InputContentType ContentType { get; set; } = InputContentType.Standard;
+
+    /// <summary>Most characters (UTF-16 units) the text may hold; 0 for no limit.</summary>
+    public int CharacterLimit { get; set; }
+
+    public char AsteriskChar { get; set; } = '*';
+
+    public bool ReadOnly { get; set; }
+
+    public Color CaretColor { get; set; } = new(0.1f, 0.1f, 0.1f);
+    public Color SelectionColor { get; set; } = new(0.66f, 0.81f, 1f, 0.75f);
+    public float CaretWidth { get; set; } = 3f;
+
+    /// <summary>Blinks per second; 0 keeps the caret on.</summary>
+    public float CaretBlinkRate { get; set; } = 0.85f;
+
+    public bool IsFocused => _focused;
+
+    /// <summary>The text; setting it raises <see cref="OnValueChanged"/> when it changes.</summary>
+    public string Text
+    {
+        get => _text;
+        set => SetText(value, true);
+    }
+
+    public void SetTextWithoutNotify(string value) => SetText(value, false);
+
+    public int CaretPosition
+    {
+        get => _caretPos;
+        set
+        {
+            _caretPos = Math.Clamp(value, 0, _text.Length);
+            _anchorPos = _caretPos;
+            ResetBlink();
+        }
+    }
+
+    public int SelectionAnchor => _anchorPos;
+    public bool HasSelection => _anchorPos != _caretPos;
+    public string SelectedText => HasSelection ? _text.Substring(Math.Min(_anchorPos, _caretPos), Math.Abs(_anchorPos - _caretPos)) : "";
+
+    private void SetText(string? value, bool notify)
+    {
+        value ??= "";
+        value = value.Replace("\r", "").Replace("\n", "");
+        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+        if (value == _text)
+        {
+            Refresh();
+            return;
+        }
+        _text = value;
+        _caretPos = Math.Min(_caretPos, _text.Length);
+        _anchorPos = Math.Min(_anchorPos, _text.Length);
+        Refresh();
+        if (notify) OnValueChanged.Invoke(_text);
+    }
+
+    /// <summary>Selects and focuses the field, as a press on it would.</summary>
+    public void ActivateInputField()
+    {
+        if (!IsInteractable()) return;
+        if (!IsSelected) Select();
+        if (!_focused) Focus();
+    }
+
+    /// <summary>Ends editing (raising <see cref="OnEndEdit"/> when it was focused); the selection stays.</summary>
+    public void DeactivateInputField()
+    {
+        if (!_focused) return;
+        _focused = false;
+        _anchorPos = _caretPos;
+        Refresh();
+        OnEndEdit.Invoke(_text);
+    }
+
+    private void Focus()
+    {
+        _focused = true;
+        _caretPos = _anchorPos = _text.Length;
+        ResetBlink();
+        Refresh();
+    }
+
+    protected override void Selected(PointerEventData eventData)
+    {
+        base.Selected(eventData);
+        if (!IsInteractable()) return;
+        Focus();
+        OnSelect.Invoke(_text);
+    }
+
+    protected override void Deselected(PointerEventData eventData)
+    {
+        base.Deselected(eventData);
+        DeactivateInputField();
+        OnDeselect.Invoke(_text);
+    }
+
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        if (_focused) PlaceCaretAt(eventData.Position, false);
+    }
+
+    public void OnBeginDrag(PointerEventData eventData) { }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (_focused) PlaceCaretAt(eventData.Position, true);
+    }
+
+    private void PlaceCaretAt(Vector2 windowPoint, bool extend)
+    {
+        if (_textComponent == null || !_textComponent.RectTransform.TryWindowToLocal(windowPoint, out var local)) return;
+        var index = Math.Clamp(_textComponent.GetCharacterIndexAt(local), 0, _text.Length);
+        _caretPos = index;
+        if (!extend) _anchorPos = index;
+        ResetBlink();
+    }
+
+    protected override void OnDisable()
+    {
+        DeactivateInputField();
+        base.OnDisable();
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Refresh();
+    }
+
+    public void OnUpdateSelected(PointerEventData eventData)
+    {
+        if (!_focused || !IsInteractable()) return;
+        var ctrl = Input.ControlHeld;
+        var shift = Input.ShiftHeld;
+        if (Input.GetKeyDown(Key.Enter))
+        {
+            OnSubmit.Invoke(_text);
+            DeactivateInputField();
+            if (IsSelected) EventSystem.SetSelected(null);
+            return;
+        }
+        if (ctrl && Input.GetKeyDown(Key.A))
+        {
+            _anchorPos = 0;
+            _caretPos = _text.Length;
+        }
+        if (ctrl && Input.GetKeyDown(Key.C) && ContentType != InputContentType.Password && HasSelection) Input.ClipboardText = SelectedText;
+        if (ctrl && Input.GetKeyDown(Key.X) && !ReadOnly && HasSelection)
+        {
+            if (ContentType != InputContentType.Password) Input.ClipboardText = SelectedText;
+            Replace("");
+        }
+        if (ctrl && Input.GetKeyDown(Key.V) && !ReadOnly) Insert(Input.ClipboardText);
+        if (Input.GetKeyDown(Key.Left)) Move(Step(_caretPos, -1), shift);
+        if (Input.GetKeyDown(Key.Right)) Move(Step(_caretPos, 1), shift);
+        if (Input.GetKeyDown(Key.Home)) Move(0, shift);
+        if (Input.GetKeyDown(Key.End)) Move(_text.Length, shift);
+        if (!ReadOnly && Input.GetKeyDown(Key.Backspace))
+        {
+            if (HasSelection) Replace("");
+            else if (_caretPos > 0)
+            {
+                _anchorPos = Step(_caretPos, -1);
+                Replace("");
+            }
+        }
+        if (!ReadOnly && Input.GetKeyDown(Key.Delete))
+        {
+            if (HasSelection) Replace("");
+            else if (_caretPos < _text.Length)
+            {
+                _anchorPos = Step(_caretPos, 1);
+                Replace("");
+            }
+        }
+        var typed = Input.TypedText;
+        if (!ReadOnly && typed.Length > 0 && !ctrl) Insert(typed);
+    }
+
+    private int Step(int pos, int dir)
+    {
+        var p = Math.Clamp(pos + dir, 0, _text.Length);
+        if (p > 0 && p < _text.Length && char.IsLowSurrogate(_text[p]) && char.IsHighSurrogate(_text[p - 1])) p += dir;
+        return Math.Clamp(p, 0, _text.Length);
+    }
+
+    private void Move(int pos, bool extend)
+    {
+        if (!extend && HasSelection && pos != 0 && pos != _text.Length)
+        {
+            // An arrow without shift collapses a selection to its side.
+            pos = pos < _caretPos ? Math.Min(_anchorPos, _caretPos) : Math.Max(_anchorPos, _caretPos);
+        }
+        _caretPos = pos;
+        if (!extend) _anchorPos = pos;
+        ResetBlink();
+    }
+
+    private void Insert(string input)
+    {
+        var start = Math.Min(_anchorPos, _caretPos);
+        var end = Math.Max(_anchorPos, _caretPos);
+        var kept = _text.Remove(start, end - start);
+        var sb = new StringBuilder();
+        foreach (var rune in input.EnumerateRunes())
+        {
+            var whole = kept.Insert(start, sb.ToString());
+            if (!Accepts(whole, start + sb.Length, rune)) continue;
+            if (CharacterLimit > 0 && whole.Length + rune.Utf16SequenceLength > CharacterLimit) break;
+            sb.Append(rune.ToString());
+        }
+        if (sb.Length == 0) return;
+        Replace(sb.ToString());
+    }
+
+    private bool Accepts(string whole, int pos, Rune r)
+    {
+        if (Rune.IsControl(r)) return false;
+        var c = r.Value;
+        switch (ContentType)
+        {
+            case InputContentType.Integer:
+                if (c is >= '0' and <= '9') return !(pos == 0 && whole.StartsWith('-'));
+                return c == '-' && pos == 0 && !whole.StartsWith('-');
+            case InputContentType.Decimal:
+                if (c is >= '0' and <= '9') return !(pos == 0 && whole.StartsWith('-'));
+                if (c == '-') return pos == 0 && !whole.StartsWith('-');
+                if (c is '.' or ',') return !whole.Contains('.') && !whole.Contains(',');
+                return false;
+            case InputContentType.Email:
+                if (c > 127) return false;
+                if (char.IsLetterOrDigit((char)c)) return true;
+                if (c == '@') return !whole.Contains('@');
+                return "!#$%&'*+-/=?^_`{|}~.".Contains((char)c);
+            case InputContentType.Phone:
+                if (c is >= '0' and <= '9' or ' ' or '-' or '(' or ')') return true;
+                return c == '+' && pos == 0 && !whole.Contains('+');
+            default:
+                return true;
+        }
+    }
+
+    private void Replace(string insert)
+    {
+        var start = Math.Min(_anchorPos, _caretPos);
+        var end = Math.Max(_anchorPos, _caretPos);
+        var next = _text.Remove(start, end - start).Insert(start, insert);
+        _caretPos = _anchorPos = start + insert.Length;
+        ResetBlink();
+        if (next == _text) return;
+        _text = next;
+        Refresh();
+        OnValueChanged.Invoke(_text);
+    }
+
+    private void ResetBlink() => _blinkStart = Time.UnscaledTime;
+
+    internal bool CaretVisible =>
+        _focused && (CaretBlinkRate <= 0 || (Time.UnscaledTime - _blinkStart) * CaretBlinkRate * 2 % 2 < 1);
+
+    internal int CaretIndex => _caretPos;
+    internal int AnchorIndex => _anchorPos;
+
+    private void Refresh()
+    {
+        if (_textComponent != null)
+        {
+            _textComponent.RichText = false;
+            _textComponent.Text = ContentType == InputContentType.Password ? new string(AsteriskChar, _text.Length) : _text;
+        }
+        if (Placeholder != null) Placeholder.Enabled = _text.Length == 0;
+    }
+
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        if (Placeholder != null) Placeholder.Enabled = _text.Length == 0;
+        KeepCaretInView();
+    }
+
+    private void KeepCaretInView()
+    {
+        var label = _textComponent;
+        if (label == null) return;
+        if (!_focused)
+        {
+            label.ScrollX = 0;
+            return;
+        }
+        var rect = label.RectTransform.LocalRect;
+        var x = label.GetCaretLocalPosition(_caretPos, out _).X + label.ScrollX;
+        var scroll = label.ScrollX;
+        if (x - scroll > rect.XMax - CaretWidth) scroll = x - rect.XMax + CaretWidth;
+        if (x - scroll < rect.X) scroll = x - rect.X;
+        label.ScrollX = Math.Max(0, scroll);
+    }
+
+    private void EnsureCaret()
+    {
+        if (_caret != null || _textComponent == null) return;
+        var go = new GameObject("Caret", _textComponent.GameObject);
+        var rt = go.GetOrAddRectTransform();
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.SizeDelta = Vector2.Zero;
+        _caret = go.AddComponent<InputCaret>();
+        _caret.Field = this;
+        _caret.RaycastTarget = false;
+    }
+}

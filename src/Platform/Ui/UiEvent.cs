@@ -1,0 +1,37 @@
+namespace TenvoraZuvo.Platform.Ui;
+
+/// <summary>
+/// A multicast event of a control. Listeners run in the order added; adding one twice calls it twice, and
+/// <see cref="RemoveListener"/> removes one copy (the latest). Changes made while the event runs apply from its next
+/// run. An exception in a listener stops the run and reaches the caller.
+/// </summary>
+public sealed class UiEvent
+{
+    private Action[] _listeners = [];
+
+    public int ListenerCount => _listeners.Length;
+
+    public void AddListener(Action listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        _listeners = [.. _listeners, listener];
+    }
+
+    public void RemoveListener(Action listener)
+    {
+        var i = Array.LastIndexOf(_listeners, listener);
+        if (i < 0) return;
+        var copy = new Action[_listeners.Length - 1];
+        Array.Copy(_listeners, 0, copy, 0, i);
+        Array.Copy(_listeners, i + 1, copy, i, _listeners.Length - i - 1);
+        _listeners = copy;
+    }
+
+    public void RemoveAllListeners() => _listeners = [];
+
+    public void Invoke()
+    {
+        var snapshot = _listeners;
+        foreach (var l in snapshot) l();
+    }
+}

@@ -1,0 +1,38 @@
+using TenvoraZuvo.Platform.Engine;
+
+namespace TenvoraZuvo.Platform.Ui;
+
+/// <summary>Where labels get their font metrics; the metrics of each font file are read once and kept.</summary>
+public static class UiText
+{
+    private static readonly Dictionary<string, FontMetrics> _cache = new(StringComparer.Ordinal);
+    private static IFontMetricsSource? _source;
+    private static bool _warned;
+
+    /// <summary>The reader of font files; the renderer layer installs one reading the same data the window draws from.</summary>
+    public static IFontMetricsSource? MetricsSource
+    {
+        get => _source;
+        set
+        {
+            _source = value;
+            _cache.Clear();
+        }
+    }
+
+    /// <summary>The metrics of a face; <see cref="FontMetrics.Approximate"/> for the built-in font or an unreadable file.</summary>
+    public static FontMetrics GetMetrics(FontFace face)
+    {
+        var path = face.FilePath;
+        if (path == null || _source == null) return FontMetrics.Approximate;
+        if (_cache.TryGetValue(path, out var m)) return m;
+        m = _source.Load(face) ?? FontMetrics.Approximate;
+        if (ReferenceEquals(m, FontMetrics.Approximate) && !_warned)
+        {
+            _warned = true;
+            EngineLog.Warning("Font metrics could not be read, text is measured approximately: " + path);
+        }
+        _cache[path] = m;
+        return m;
+    }
+}

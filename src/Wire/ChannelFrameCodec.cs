@@ -1,0 +1,100 @@
+using System.Text.Json;
+
+namespace TenvoraZuvo.Wire;
+
+/// <summary>Writes and reads the frames of <see cref="ChannelOps"/>.</summary>
+public static class ChannelFrameCodec
+{
+    public const string OpKey = "op";
+    public const string IdKey = "id";
+    public const string PathKey = "path";
+    public const string ExistsKey = "exists";
+    public const string DataKey = "data";
+
+    /// <summary>Largest frame either side accepts; a longer one closes the channel.</summary>
+    public const int MaxFrameBytes = 1 << 20;
+
+    public static byte[] WriteListen(long id, string path) => Write(writer =>
+    {
+        writer.WriteString(OpKey, ChannelOps.Listen);
+        writer.WriteNumber(IdKey, id);
+        writer.WriteString(PathKey, path);
+    });
+
+    public static byte[] WriteUnlisten(long id) => Write(writer =>
+    {
+        writer.WriteString(OpKey, ChannelOps.Unlisten);
+        writer.WriteNumber(IdKey, id);
+    });
+
+    /// <summary>Writes a snapshot around document data already encoded with <see cref="TypedJson"/> (null when missing).</summary>
+    public static byte[] WriteSnapshot(long id, string path, ReadOnlySpan<byte> encodedData)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(encodedData.Length + 96);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            writer.WriteString(OpKey, ChannelOps.Snapshot);
+            writer.WriteNumber(IdKey, id);
+            writer.WriteString(PathKey, path);
+            writer.WriteBoolean(ExistsKey, !encodedData.IsEmpty);
+            writer.WritePropertyName(DataKey);
+            if (encodedData.IsEmpty) writer.WriteNullValue();
+            else writer.WriteRawValue(encodedData, skipInputValidation: true);
+            writer.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    public static byte[] WriteError(long id, BackendErrorCode code, string message) => Write(writer =>
+    {
+        writer.WriteString(OpKey, ChannelOps.Error);
+        writer.WriteNumber(IdKey, id);
+        writer.WriteNumber(ErrorEnvelope.CodeKey, (int)code);
+        writer.WriteString(ErrorEnvelope.MessageKey, message);
+    });
+
+    private static byte[] Write(Action<Utf8JsonWriter> body)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(128);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            body(writer);
+            writer.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>Reads one frame.</summary>
+    /// <exception cref="JsonException">Not a JSON object with a text "op" and an integer "id".</exception>
+    public static ChannelFrame Read(ReadOnlyMemory<byte> utf8Json)
+    {
+        using var document = TypedJson.ParseDocument(utf8Json);
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object
+            || !root.TryGetProperty(OpKey, out var opElement) || opElement.ValueKind != JsonValueKind.String
+            || !root.TryGetProperty(IdKey, out var idElement) || idElement.ValueKind != JsonValueKind.Number
+            || !idElement.TryGetInt64(out long id))
+            throw new JsonException("A channel frame needs a text \"op\" and an integer \"id\".");
+        string op = opElement.GetString()!;
+        string? path = root.TryGetProperty(PathKey, out var pathElement) && pathElement.ValueKind == JsonValueKind.String
+            ? pathElement.GetString()
+            : null;
+        bool exists = root.TryGetProperty(ExistsKey, out var existsElement) && existsElement.ValueKind == JsonValueKind.True;
+        object? data = root.TryGetProperty(DataKey, out var dataElement) ? TypedJson.FromElement(dataElement) : null;
+        WireError? error = null;
+        if (op == ChannelOps.Error)
+        {
+            var code = BackendErrorCode.Internal;
+            if (root.TryGetProperty(ErrorEnvelope.CodeKey, out var codeElement) && codeElement.ValueKind == JsonValueKind.Number
+                && codeElement.TryGetInt32(out int number)
+                && number > 0 && Enum.IsDefined((BackendErrorCode)number))
+                code = (BackendErrorCode)number;
+            string message = root.TryGetProperty(ErrorEnvelope.MessageKey, out var messageElement)
+                && messageElement.ValueKind == JsonValueKind.String ? messageElement.GetString() ?? "" : "";
+            error = new WireError(code, message);
+        }
+        return new ChannelFrame(op, id, path, exists, data, error);
+    }
+}

@@ -1,0 +1,28 @@
+namespace TenvoraZuvo.Wire;
+
+/// <summary>The back end's routes as both sides name them.</summary>
+public static class WireRoutes
+{
+    public const string Health = "/health";
+
+    public const string Auth = "/auth";
+    public const string SignInWithCustomToken = "/auth/signInWithCustomToken";
+    public const string Refresh = "/auth/refresh";
+    public const string SignOut = "/auth/signOut";
+
+    /// <summary>Followed by the function name: <c>/callable/{name}</c>.</summary>
+    public const string Callable = "/callable";
+
+    /// <summary>Followed by a document path: <c>/documents/{collection}/{id}</c>.</summary>
+    public const string Documents = "/documents";
+    public const string Queries = "/queries";
+
+    /// <summary>The event channel (WebSocket) of one client.</summary>
+    public const string Channel = "/channel";
+
+    /// <summary>Development routes; the server maps them only when its settings enable them.</summary>
+    public const string Dev = "/dev";
+    public const string DevTestUser = "/dev/testUser";
+
+    public const string BearerPrefix = "Bearer ";
+}

@@ -1,0 +1,72 @@
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.LocalBackend;
+using TenvoraZuvo.Platform.Backend;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Render;
+
+namespace TenvoraZuvo.Tests.Backend;
+
+/// <summary>
+/// The app's side of the back end in a headless frame loop: the locator with the dispatcher, the default platform
+/// clients signed in to the shared local back end. The creating thread is the main thread; keep tests synchronous.
+/// </summary>
+public sealed class AppBackendHost : IDisposable
+{
+    private readonly List<string> _pushed = new();
+
+    public AppBackendHost(LocalBackendServer server, string dataDirectory, string userId)
+    {
+        Host = new HeadlessHost();
+        Platform = BackendApp.Create(new BackendClientOptions
+        {
+            BaseUrl = server.BaseUrl,
+            DataDirectory = dataDirectory,
+            ReconnectInitialDelay = TimeSpan.FromMilliseconds(50),
+            ReconnectMaxDelay = TimeSpan.FromMilliseconds(400),
+        });
+        Platform.Auth.SignInWithCustomTokenAsync(server.Tokens.CreateCustomToken(userId)).GetAwaiter().GetResult();
+        ServiceProvider.Initialize();
+        ServiceProvider.Register<ActionDispatcherService>();
+        Logger.logMessageReceived += OnPushed;
+    }
+
+    public HeadlessHost Host { get; }
+
+    public BackendApp Platform { get; }
+
+    /// <summary>Lines pushed to the log forwarder.</summary>
+    public IReadOnlyList<string> Pushed
+    {
+        get { lock (_pushed) return _pushed.ToArray(); }
+    }
+
+    private void OnPushed(string line, LogType type)
+    {
+        lock (_pushed) _pushed.Add(line);
+    }
+
+    /// <summary>Runs frames (with a little real time between them, for answers on the wire) until the condition holds.</summary>
+    public void StepUntil(Func<bool> condition, string what, double frameSeconds = HeadlessHost.DefaultFrameSeconds)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("Timed out waiting for " + what + ".");
+            Host.Step(1, frameSeconds);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Lets real time pass without drawing a frame (the app paused or not drawing).</summary>
+    public static void WaitWithoutFrames(TimeSpan duration) => Thread.Sleep(duration);
+
+    public bool EngineLogged(string line) => Host.Log.Contains(line);
+
+    public void Dispose()
+    {
+        Logger.logMessageReceived -= OnPushed;
+        Host.Dispose();
+        Platform.Dispose();
+        FirebaseInitializer.ResetForTests();
+    }
+}

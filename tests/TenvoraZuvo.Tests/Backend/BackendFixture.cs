@@ -1,0 +1,100 @@
+using System.Net.Http.Json;
+using TenvoraZuvo.LocalBackend;
+using TenvoraZuvo.Platform.Backend;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.Tests.Backend;
+
+/// <summary>One local back end for the back-end tests: in-process, on a free port, in a temporary data folder.</summary>
+public sealed class BackendFixture : IAsyncLifetime
+{
+    private readonly List<BackendApp> _clients = new();
+
+    public string Root { get; } = Path.Combine(Path.GetTempPath(), "tz-backend-" + Guid.NewGuid().ToString("N"));
+
+    public LocalBackendServer Server { get; private set; } = null!;
+
+    /// <summary>Lines the clients logged, newest last.</summary>
+    public ConcurrentLog Log { get; } = new();
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(Root);
+        Server = await LocalBackendServer.StartAsync(new LocalBackendOptions
+        {
+            DataDirectory = Path.Combine(Root, "server"),
+            Port = 0,
+            EnableDevRoutes = true,
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        lock (_clients)
+            foreach (var client in _clients) client.Dispose();
+        await Server.StopAsync();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>A client with its own data folder, not signed in, posting to <paramref name="mainThread"/>.</summary>
+    public BackendApp CreateClient(TestMainThread mainThread, string? dataDirectory = null, Uri? baseUrl = null, TimeSpan? callTimeout = null)
+    {
+        var client = BackendApp.Create(new BackendClientOptions
+        {
+            BaseUrl = baseUrl ?? Server.BaseUrl,
+            DataDirectory = dataDirectory ?? Path.Combine(Root, "client-" + Guid.NewGuid().ToString("N")),
+            PostToMainThread = mainThread.Post,
+            Log = Log.Add,
+            CallTimeout = callTimeout ?? TimeSpan.FromSeconds(20),
+            ReconnectInitialDelay = TimeSpan.FromMilliseconds(50),
+            ReconnectMaxDelay = TimeSpan.FromMilliseconds(400),
+        }, makeDefault: false);
+        lock (_clients) _clients.Add(client);
+        return client;
+    }
+
+    /// <summary>A custom token for <paramref name="userId"/> from the development route, as the app gets one.</summary>
+    public async Task<string> CustomTokenAsync(string userId)
+    {
+        using var http = new HttpClient { BaseAddress = Server.BaseUrl };
+        var response = await http.PostAsJsonAsync(WireRoutes.DevTestUser.TrimStart('/'), new TestUserRequest(userId), AuthWire.JsonOptions);
+        response.EnsureSuccessStatusCode();
+        var reply = await response.Content.ReadFromJsonAsync<TestUserReply>(AuthWire.JsonOptions);
+        return reply!.CustomToken;
+    }
+
+    public async Task<BackendApp> SignedInClientAsync(TestMainThread mainThread, string userId, string? dataDirectory = null)
+    {
+        var client = CreateClient(mainThread, dataDirectory);
+        await client.Auth.SignInWithCustomTokenAsync(await CustomTokenAsync(userId));
+        return client;
+    }
+
+    public sealed class ConcurrentLog
+    {
+        private readonly List<(LogLevel Level, string Line)> _lines = new();
+
+        public void Add(LogLevel level, string line)
+        {
+            lock (_lines) _lines.Add((level, line));
+        }
+
+        public bool Contains(LogLevel level, string part)
+        {
+            lock (_lines) return _lines.Any(l => l.Level == level && l.Line.Contains(part, StringComparison.Ordinal));
+        }
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class BackendCollection : ICollectionFixture<BackendFixture>
+{
+    public const string Name = "Local back end";
+}

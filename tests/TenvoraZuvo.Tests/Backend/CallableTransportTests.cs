@@ -1,0 +1,154 @@
+using System.Net;
+using System.Net.Sockets;
+using TenvoraZuvo.LocalBackend.Callables;
+using TenvoraZuvo.LocalBackend.Dev;
+using TenvoraZuvo.Platform.Backend;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.Tests.Backend;
+
+[Collection(BackendCollection.Name)]
+public sealed class CallableTransportTests(BackendFixture fixture)
+{
+    [Fact]
+    public async Task ARoundTripKeepsEveryTypedFormAndCompletesOnAWorkerThread()
+    {
+        var main = new TestMainThread();
+        var client = await fixture.SignedInClientAsync(main, "callable-alice");
+        var sent = new Dictionary<string, object?>
+        {
+            ["text"] = "a",
+            ["int"] = 7,
+            ["long"] = 1L << 40,
+            ["double"] = 1.5,
+            ["wholeDouble"] = 2.0,
+            ["bool"] = true,
+            ["ints"] = new[] { 1, 2 },
+            ["texts"] = new List<string> { "x", "y" },
+            ["nested"] = new Dictionary<string, object?> { ["inner"] = 0 },
+            ["when"] = new Timestamp(1_700_000_000, 5),
+            ["none"] = null,
+        };
+
+        bool onWorker = false;
+        var result = await client.Functions.GetCallable(DevFunctions.Echo).CallAsync(sent)
+            .ContinueWith(call => { onWorker = Thread.CurrentThread.IsThreadPoolThread; return call.Result; }, TaskContinuationOptions.ExecuteSynchronously);
+
+        Assert.True(onWorker);
+        var map = Assert.IsType<Dictionary<string, object?>>(result.Data);
+        Assert.Equal("a", map["text"]);
+        Assert.Equal(7L, Assert.IsType<long>(map["int"]));
+        Assert.Equal(1L << 40, map["long"]);
+        Assert.Equal(1.5, Assert.IsType<double>(map["double"]));
+        Assert.Equal(2.0, Assert.IsType<double>(map["wholeDouble"]));
+        Assert.Equal(true, map["bool"]);
+        Assert.Equal(new List<object?> { 1L, 2L }, Assert.IsType<List<object?>>(map["ints"]));
+        Assert.Equal(new List<object?> { "x", "y" }, map["texts"]);
+        Assert.Equal(0L, Assert.IsType<Dictionary<string, object?>>(map["nested"])["inner"]);
+        Assert.Equal(new Timestamp(1_700_000_000, 5), map["when"]);
+        Assert.Null(map["none"]);
+    }
+
+    [Fact]
+    public async Task TheCallerComesFromTheTokenNeverFromTheData()
+    {
+        var client = await fixture.SignedInClientAsync(new TestMainThread(), "callable-me");
+        var result = await client.Functions.GetCallable(DevFunctions.WhoAmI)
+            .CallAsync(new Dictionary<string, object?> { ["userId"] = "someone-else" });
+        Assert.Equal("callable-me", result.Data);
+    }
+
+    [Theory]
+    [InlineData(BackendErrorCode.FailedPrecondition, "1003")]
+    [InlineData(BackendErrorCode.NotFound, "No Active Quiz Found!")]
+    [InlineData(BackendErrorCode.AlreadyExists, "Already a Participant!")]
+    [InlineData(BackendErrorCode.Unauthenticated, "again")]
+    public async Task ARefusalKeepsItsCodeAndMessage(BackendErrorCode code, string message)
+    {
+        string name = "testRefuse" + (int)code;
+        fixture.Server.Functions.Register(name, _ => throw new CallableException(code, message));
+        var client = await fixture.SignedInClientAsync(new TestMainThread(), "callable-refused");
+
+        var failure = await Assert.ThrowsAsync<FunctionsException>(() => client.Functions.GetCallable(name).CallAsync());
+
+        Assert.Equal(code, failure.ErrorCode);
+        Assert.Equal(message, failure.Message);
+    }
+
+    [Fact]
+    public async Task UnknownFunctionsAnswerTwelveAndHandlerFaultsThirteenWithoutTheirDetails()
+    {
+        fixture.Server.Functions.Register("testCrash", _ => throw new InvalidOperationException("secret detail"));
+        var client = await fixture.SignedInClientAsync(new TestMainThread(), "callable-faults");
+
+        var unknown = await Assert.ThrowsAsync<FunctionsException>(() => client.Functions.GetCallable("noSuchFunction").CallAsync());
+        var crash = await Assert.ThrowsAsync<FunctionsException>(() => client.Functions.GetCallable("testCrash").CallAsync());
+
+        Assert.Equal(BackendErrorCode.Unimplemented, unknown.ErrorCode);
+        Assert.Contains("noSuchFunction", unknown.Message);
+        Assert.Equal(BackendErrorCode.Internal, crash.ErrorCode);
+        Assert.DoesNotContain("secret", crash.Message);
+    }
+
+    [Fact]
+    public async Task ACallWithoutASignedInUserIsRefusedWithSixteen()
+    {
+        var client = fixture.CreateClient(new TestMainThread());
+        var failure = await Assert.ThrowsAsync<FunctionsException>(() => client.Functions.GetCallable(DevFunctions.Echo).CallAsync(1));
+        Assert.Equal(BackendErrorCode.Unauthenticated, failure.ErrorCode);
+    }
+
+    [Fact]
+    public async Task NoListenerOnThePortEndsTheCallWithThirteen()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int closedPort = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        var client = fixture.CreateClient(new TestMainThread(), baseUrl: new Uri("http://127.0.0.1:" + closedPort + "/"));
+
+        var failure = await Assert.ThrowsAsync<FunctionsException>(() => client.Functions.GetCallable(DevFunctions.Echo).CallAsync(1));
+
+        Assert.Equal(BackendErrorCode.Internal, failure.ErrorCode);
+    }
+
+    [Fact]
+    public async Task ACallThatOutlivesItsTimeOutEndsWithThirteen()
+    {
+        var release = new TaskCompletionSource();
+        fixture.Server.Functions.Register("testSlow", async context =>
+        {
+            await release.Task.WaitAsync(TimeSpan.FromSeconds(10), context.Aborted);
+            return true;
+        });
+        var client = fixture.CreateClient(new TestMainThread(), callTimeout: TimeSpan.FromMilliseconds(300));
+        await client.Auth.SignInWithCustomTokenAsync(await fixture.CustomTokenAsync("callable-slow"));
+
+        try
+        {
+            var failure = await Assert.ThrowsAsync<FunctionsException>(() => client.Functions.GetCallable("testSlow").CallAsync());
+            Assert.Equal(BackendErrorCode.Internal, failure.ErrorCode);
+        }
+        finally
+        {
+            release.TrySetResult();
+        }
+    }
+
+    [Fact]
+    public async Task CancellingACallCancelsItsTask()
+    {
+        fixture.Server.Functions.Register("testHang", async context =>
+        {
+            await Task.Delay(TimeSpan.FromSeconds(10), context.Aborted);
+            return true;
+        });
+        var client = await fixture.SignedInClientAsync(new TestMainThread(), "callable-cancel");
+        using var cancel = new CancellationTokenSource(TimeSpan.FromMilliseconds(200));
+
+        var call = client.Functions.GetCallable("testHang").CallAsync(null, cancel.Token);
+
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => call);
+        Assert.True(call.IsCanceled);
+    }
+}
