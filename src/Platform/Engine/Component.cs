@@ -98,9 +98,18 @@ public abstract class Component : EngineObject
         Guard(Start, nameof(Start));
     }
 
-    internal void RunUpdate() => Guard(Update, nameof(Update));
+    // The per-frame calls avoid Guard: a method-group delegate per call would allocate every frame.
+    internal void RunUpdate()
+    {
+        try { Update(); }
+        catch (Exception e) { ReportHookException(nameof(Update), e); }
+    }
 
-    internal void RunLateUpdate() => Guard(LateUpdate, nameof(LateUpdate));
+    internal void RunLateUpdate()
+    {
+        try { LateUpdate(); }
+        catch (Exception e) { ReportHookException(nameof(LateUpdate), e); }
+    }
 
     internal void RunPause(bool paused)
     {
