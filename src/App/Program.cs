@@ -1,4 +1,5 @@
 using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
 using TenvoraZuvo.Platform.Ui;
@@ -30,7 +31,7 @@ public static class Program
 
     private static HostOptions? _options;
 
-    /// <summary>The start-up scene: the start-up component with its audio service, and a splash placeholder until screens exist.</summary>
+    /// <summary>The start-up scene: the start-up component with the app's screen settings and its audio service, and a splash placeholder until the splash screen exists.</summary>
     public static void BuildStartupScene()
     {
         if (_options != null) BackendConnection.Start(_options.Remaining, _options.ResolveDataDirectory());
@@ -38,7 +39,7 @@ public static class Program
         root.AddComponent<PlaceholderSplash>();
         var audio = new GameObject("AudioService", root).AddComponent<AudioService>();
         var bootstrap = root.AddComponent<Bootstrap>();
-        bootstrap.uiSettings = new LoggingStartupScreens();
+        bootstrap.uiSettings = AppUISettings.Create();
         bootstrap.audioService = audio;
     }
 }

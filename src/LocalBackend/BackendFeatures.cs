@@ -3,6 +3,7 @@ using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Channel;
 using TenvoraZuvo.LocalBackend.Dev;
 using TenvoraZuvo.LocalBackend.Documents;
+using TenvoraZuvo.LocalBackend.Media;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.LocalBackend;
@@ -20,6 +21,7 @@ public static class BackendFeatures
         CallableRoutes.Map(app);
         DocumentRoutes.Map(app);
         ChannelRoutes.Map(app);
+        MediaRoutes.Map(app, runtime);
         if (runtime.DevRoutesEnabled) DevRoutes.Map(app);
     }
 

@@ -54,6 +54,36 @@ public static class ChannelFrameCodec
         writer.WriteString(ErrorEnvelope.MessageKey, message);
     });
 
+    public static byte[] WritePushBind(string token) => Write(writer =>
+    {
+        writer.WriteString(OpKey, ChannelOps.PushBind);
+        writer.WriteNumber(IdKey, PushWire.FrameId);
+        writer.WriteStartObject(DataKey);
+        writer.WriteString(PushWire.TokenKey, token);
+        writer.WriteEndObject();
+    });
+
+    /// <summary>A push message; without <paramref name="title"/> and <paramref name="body"/> it carries no notification part.</summary>
+    public static byte[] WritePushMessage(string from, string? title, string? body, IReadOnlyDictionary<string, string>? data) => Write(writer =>
+    {
+        writer.WriteString(OpKey, ChannelOps.Message);
+        writer.WriteNumber(IdKey, PushWire.FrameId);
+        writer.WriteStartObject(DataKey);
+        writer.WriteString(PushWire.FromKey, from);
+        if (title is not null || body is not null)
+        {
+            writer.WriteStartObject(PushWire.NotificationKey);
+            writer.WriteString(PushWire.TitleKey, title ?? "");
+            writer.WriteString(PushWire.BodyKey, body ?? "");
+            writer.WriteEndObject();
+        }
+        writer.WriteStartObject(PushWire.DataKey);
+        if (data is not null)
+            foreach (var (key, value) in data) writer.WriteString(key, value);
+        writer.WriteEndObject();
+        writer.WriteEndObject();
+    });
+
     private static byte[] Write(Action<Utf8JsonWriter> body)
     {
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(128);

@@ -2,7 +2,7 @@ namespace TenvoraZuvo.Wire;
 
 /// <summary>
 /// The "op" values of the frames on a client's event channel (one WebSocket per client, text frames of JSON).
-/// Client to server: listen, unlisten. Server to client: snapshot, error.
+/// Client to server: listen, unlisten, pushBind. Server to client: snapshot, error, message.
 /// </summary>
 public static class ChannelOps
 {
@@ -20,4 +20,10 @@ public static class ChannelOps
 
     /// <summary><c>{"op":"error","id":n,"code":c,"message":m}</c>: the listen n was refused or ended by the server.</summary>
     public const string Error = "error";
+
+    /// <summary>Client to server: receive the push messages of a token (see <see cref="PushWire"/>).</summary>
+    public const string PushBind = "pushBind";
+
+    /// <summary>Server to client: one push message (see <see cref="PushWire"/>).</summary>
+    public const string Message = "message";
 }

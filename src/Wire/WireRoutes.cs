@@ -25,4 +25,22 @@ public static class WireRoutes
     public const string DevTestUser = "/dev/testUser";
 
     public const string BearerPrefix = "Bearer ";
+
+    /// <summary>Stored files by object path: <c>PUT</c> uploads (bearer), <c>GET ...?token=t</c> downloads.</summary>
+    public const string StorageObjects = "/storage/o";
+
+    /// <summary>Followed by an object path: <c>GET</c> answers the object's current download URL (bearer).</summary>
+    public const string StorageUrls = "/storage/url";
+
+    /// <summary>Issues or confirms the caller's push token (bearer).</summary>
+    public const string PushRegister = "/push/register";
+
+    /// <summary>Development route: sends one push message to a topic's connected clients.</summary>
+    public const string DevPush = "/dev/push";
+
+    /// <summary>Analytics events, appended as JSON lines (bearer).</summary>
+    public const string AnalyticsEvents = "/analytics/events";
+
+    /// <summary>The log collector's form input: <c>/inputs/{customer token}/tag/{source tag}</c>.</summary>
+    public const string LogInputs = "/inputs";
 }

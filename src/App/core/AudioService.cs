@@ -1,8 +1,132 @@
 using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Media;
 
 namespace TenvoraZuvo.App.Core;
 
-/// <summary>The app's sound effects and music. It sits in the start-up scene and is registered without a new component.</summary>
+/// <summary>
+/// The app's sound effects, once or looping, and the two volume settings (sound effects and music; it plays no music
+/// itself). It sits in the start-up scene, is set up when it is created there and is registered without a new
+/// component. Unknown clips only write "Audio file not found: " + name to the engine log. Main thread only.
+/// </summary>
 public class AudioService : Component
 {
+    public const string PREF_SFX_VOLUME = "SFXVolume";
+    public const string PREF_MUSIC_VOLUME = "MusicVolume";
+
+    /// <summary>The main source; one-shots play through it. Without one, set-up adds one to the service's object.</summary>
+    public AudioSource? audioSource;
+
+    /// <summary>The clips by which sounds are found. Without any, set-up makes a placeholder tone per name of <see cref="Audio.ClipNames"/>.</summary>
+    public AudioClip?[]? audioClips;
+
+    private Dictionary<string, AudioClip> chachedClips = new(StringComparer.Ordinal);
+    private Dictionary<string, AudioSource> loopAudioSources = new(StringComparer.Ordinal);
+    private float _sfxVolume = 1f;
+    private float _musicVolume = 1f;
+
+    /// <summary>The sound-effect volume: one-shots and loops started from now on. Setting it writes the preference.</summary>
+    public float SFXVolume
+    {
+        get => _sfxVolume;
+        set
+        {
+            _sfxVolume = value;
+            if (audioSource != null) audioSource.Volume = value;
+            Preferences.SetFloat(PREF_SFX_VOLUME, value);
+        }
+    }
+
+    /// <summary>The music volume, read by the video player when it is made. Setting it writes the preference.</summary>
+    public float MusicVolume
+    {
+        get => _musicVolume;
+        set
+        {
+            _musicVolume = value;
+            Preferences.SetFloat(PREF_MUSIC_VOLUME, value);
+        }
+    }
+
+    /// <summary>How many loops are running.</summary>
+    public int LoopCount => loopAudioSources.Count;
+
+    protected override void Awake() => SetUp();
+
+    /// <summary>
+    /// Builds the clip table from <see cref="audioClips"/> (the first clip of a name wins, empty entries are skipped)
+    /// and loads both volumes from the preferences. Runs when the component is created; run it again after the scene
+    /// assigned other clips or another main source.
+    /// </summary>
+    internal void SetUp()
+    {
+        chachedClips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        loopAudioSources = new Dictionary<string, AudioSource>(StringComparer.Ordinal);
+        // No recorded clips exist yet; the tones keep every sound audible and distinct.
+        audioClips ??= PlaceholderTones.Generate(Audio.ClipNames);
+        if (audioSource == null) audioSource = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
+        foreach (var clip in audioClips)
+        {
+            if (clip == null) continue;
+            chachedClips.TryAdd(clip.Name, clip);
+        }
+        SFXVolume = ReadVolume(PREF_SFX_VOLUME);
+        MusicVolume = ReadVolume(PREF_MUSIC_VOLUME);
+    }
+
+    // A hand-edited or foreign preference file could hold anything; a volume outside 0..1 would reach the mixer.
+    private static float ReadVolume(string key)
+    {
+        var stored = Preferences.GetFloat(key, 1f);
+        return float.IsNaN(stored) ? 1f : Math.Clamp(stored, 0f, 1f);
+    }
+
+    /// <summary>Plays the clip once on the main source, mixed with whatever already plays.</summary>
+    public void PlayAudio(Audio clipToPlay)
+    {
+        if (!TryGetClip(clipToPlay, out var clip)) return;
+        audioSource?.PlayOneShot(clip);
+    }
+
+    /// <summary>Starts the clip looping at the current sound-effect volume; its id for <see cref="StopLoop"/>, or "" for an unknown clip.</summary>
+    public string PlayLoop(Audio clipToPlay)
+    {
+        if (!TryGetClip(clipToPlay, out var clip)) return "";
+        var id = Guid.NewGuid().ToString("D");
+        var source = GameObject.AddComponent<AudioSource>();
+        source.Loop = true;
+        source.Clip = clip;
+        source.Volume = _sfxVolume;
+        source.Play();
+        loopAudioSources[id] = source;
+        return id;
+    }
+
+    /// <summary>Starts a loop and stops it after <paramref name="duration"/> seconds through the dispatcher.</summary>
+    public string PlayLoop(Audio clipToPlay, int duration)
+    {
+        var id = PlayLoop(clipToPlay);
+        if (id.Length == 0) return id;
+        var dispatcher = ServiceProvider.Get<ActionDispatcherService>();
+        if (dispatcher == null) EngineLog.Error("AudioService: no dispatcher; the timed loop " + clipToPlay.Value + " plays until stopped.");
+        else dispatcher.Delay(duration * 1000, () => StopLoop(id));
+        return id;
+    }
+
+    /// <summary>Stops and removes the loop with that id; an empty or unknown id does nothing.</summary>
+    public void StopLoop(string id)
+    {
+        if (string.IsNullOrEmpty(id) || !loopAudioSources.Remove(id, out var source)) return;
+        source.Stop();
+        Destroy(source);
+    }
+
+    private bool TryGetClip(Audio? audio, out AudioClip clip)
+    {
+        var name = audio?.Value ?? "";
+        if (chachedClips.TryGetValue(name, out clip!)) return true;
+        EngineLog.Info("Audio file not found: " + name);
+        return false;
+    }
+
+    protected override void OnDestroy() => Preferences.Save();
 }

@@ -1,3 +1,4 @@
+using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.Platform.Engine;
 
 namespace TenvoraZuvo.App.Core;
@@ -11,7 +12,7 @@ namespace TenvoraZuvo.App.Core;
 public sealed class Bootstrap : Component
 {
     /// <summary>The screen frame's settings; must be set in the scene.</summary>
-    public IStartupScreens? uiSettings;
+    public UISettings? uiSettings;
 
     /// <summary>The audio service that sits in the start-up scene; must be set in the scene.</summary>
     public AudioService? audioService;
@@ -31,10 +32,10 @@ public sealed class Bootstrap : Component
         ServiceProvider.Get<RestService>()?.Initialize();
         ServiceProvider.RegisterWithoutAddComponent(audioService);
 
-        uiSettings.CreateUIInstance(true);
-        uiSettings.OpenWindow(Constants.View.VIEW_SPLASH);
-        uiSettings.ShowPanel(Constants.View.VIEW_TOAST);
-        uiSettings.ShowPanel(Constants.View.VIEW_PROGRESS);
+        var frame = uiSettings.CreateUIInstance(true);
+        frame.OpenWindow(Constants.View.VIEW_SPLASH);
+        frame.ShowPanel(Constants.View.VIEW_TOAST);
+        frame.ShowPanel(Constants.View.VIEW_PROGRESS);
 
         // The lobby's network advice shows once per run.
         Preferences.DeleteKey(Constants.Data.KEY_NETWORK_PROMPT);

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Text.Json;
 using System.Threading.Channels;
+using TenvoraZuvo.LocalBackend.Push;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.LocalBackend.Channel;
@@ -77,6 +78,7 @@ internal sealed class ChannelConnection
             Close();
             foreach (var subscription in _subscriptions.Values) subscription.Stop();
             _subscriptions.Clear();
+            PushHub.For(_runtime).Release(this);
         }
         try
         {
@@ -154,6 +156,9 @@ internal sealed class ChannelConnection
                 break;
             case ChannelOps.Unlisten:
                 if (_subscriptions.TryRemove(frame.Id, out var subscription)) subscription.Stop();
+                break;
+            case ChannelOps.PushBind:
+                PushHub.For(_runtime).Bind(this, (frame.Data as Dictionary<string, object?>)?.GetValueOrDefault(PushWire.TokenKey) as string);
                 break;
             default:
                 Enqueue(ChannelFrameCodec.WriteError(frame.Id, BackendErrorCode.InvalidArgument, "Unknown op."));

@@ -1,3 +1,4 @@
+using TenvoraZuvo.LocalBackend.Media;
 using TenvoraZuvo.LocalBackend.Storage;
 using TenvoraZuvo.Wire;
 
@@ -12,7 +13,10 @@ public static class SeedData
     public const string FeaturePath = "config/feature";
     public const string ActiveQuizPath = "quizes/active";
     public const string SeedQuizId = "local-show-1";
-    public const string HowToPlayMediaPath = "/media/how-to-play";
+    public const string HowToPlayMediaPath = MediaRoutes.Prefix + "/" + MediaLibrary.HowToPlayName;
+
+    // Installations seeded before the media route existed carry this link; the player could not tell its format.
+    private const string EarlierHowToPlayMediaPath = "/media/how-to-play";
 
     private const string SeededMetaKey = "seeded";
 
@@ -84,7 +88,7 @@ public static class SeedData
             if (feature?.GetValueOrDefault("howToPlayMediaUrl") is not string current
                 || !Uri.TryCreate(current, UriKind.Absolute, out var link)
                 || !link.IsLoopback
-                || link.AbsolutePath != HowToPlayMediaPath)
+                || link.AbsolutePath is not (HowToPlayMediaPath or EarlierHowToPlayMediaPath))
                 return false;
             string wanted = MediaUrl(baseUrl);
             if (current == wanted) return false;

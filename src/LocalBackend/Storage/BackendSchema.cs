@@ -35,6 +35,26 @@ internal static class BackendSchema
             value TEXT NOT NULL
         );
         """,
+        """
+        CREATE TABLE storage_objects (
+            path TEXT PRIMARY KEY,
+            download_token TEXT NOT NULL,
+            size INTEGER NOT NULL,
+            updated_seconds INTEGER NOT NULL
+        );
+        CREATE TABLE push_tokens (
+            token TEXT PRIMARY KEY,
+            uid TEXT NOT NULL REFERENCES users(uid),
+            created_seconds INTEGER NOT NULL
+        );
+        CREATE INDEX push_tokens_uid ON push_tokens(uid);
+        CREATE TABLE push_topics (
+            token TEXT NOT NULL REFERENCES push_tokens(token) ON DELETE CASCADE,
+            topic TEXT NOT NULL,
+            PRIMARY KEY (token, topic)
+        );
+        CREATE INDEX push_topics_topic ON push_topics(topic);
+        """,
     ];
 
     public static void Upgrade(SqliteConnection connection, SqliteTransaction transaction)

@@ -10,6 +10,11 @@ public static class FrameLoop
 {
     private static readonly List<(int Order, Action Tick)>[] _systems = [new(), new(), new()];
 
+    // A system may add or remove systems while it runs: each stage ticks a copy, kept between frames so that an
+    // unchanged list copies without allocating.
+    private static readonly Action[][] _ticking = [[], [], []];
+    private static readonly bool[] _changed = [true, true, true];
+
     /// <summary>The draw list of the latest frame.</summary>
     public static DrawList DrawList { get; private set; } = new();
 
@@ -22,9 +27,14 @@ public static class FrameLoop
         var list = _systems[(int)stage];
         var index = list.FindLastIndex(s => s.Order <= order) + 1;
         list.Insert(index, (order, tick));
+        _changed[(int)stage] = true;
     }
 
-    public static void RemoveSystem(FrameStage stage, Action tick) => _systems[(int)stage].RemoveAll(s => s.Tick == tick);
+    public static void RemoveSystem(FrameStage stage, Action tick)
+    {
+        _systems[(int)stage].RemoveAll(s => s.Tick == tick);
+        _changed[(int)stage] = true;
+    }
 
     /// <summary>Runs one frame; <paramref name="render"/> receives the finished draw list (null headless without drawing).</summary>
     public static void RunFrame(Action<DrawList>? render)
@@ -50,9 +60,13 @@ public static class FrameLoop
 
     private static void RunSystems(FrameStage stage)
     {
-        var list = _systems[(int)stage];
-        if (list.Count == 0) return;
-        foreach (var (_, tick) in list.ToArray())
+        var i = (int)stage;
+        if (_changed[i])
+        {
+            _ticking[i] = _systems[i].Select(s => s.Tick).ToArray();
+            _changed[i] = false;
+        }
+        foreach (var tick in _ticking[i])
         {
             try { tick(); }
             catch (Exception e) { EngineLog.Error($"Frame system at {stage} threw: {e}"); }
@@ -62,6 +76,7 @@ public static class FrameLoop
     internal static void Reset()
     {
         foreach (var l in _systems) l.Clear();
+        for (var i = 0; i < _changed.Length; i++) _changed[i] = true;
         DrawList = new DrawList();
         Generation++;
     }

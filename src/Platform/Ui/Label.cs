@@ -8,6 +8,7 @@ namespace TenvoraZuvo.Platform.Ui;
 /// (see <see cref="RichText"/>) unless <see cref="RichText"/> is off. Text that users wrote (nicks, team names, chat
 /// messages) must be shown with <see cref="RichText"/> off so that it appears exactly as typed.
 /// Measured with the same glyph advances the window draws with, so headless layout matches the screen.
+/// Labels are not raycast targets by default, so a tap on a button's label reaches the button.
 /// </summary>
 public sealed class Label : Graphic, ILayoutElement
 {

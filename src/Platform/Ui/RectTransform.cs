@@ -40,6 +40,14 @@ public sealed class RectTransform : Component
     internal RectMask? Mask;
     internal Canvas? OwnCanvas;
 
+    // Sizes the layout components reported in the current layout pass (index 0 horizontal, 1 vertical),
+    // so that groups read each child's sizes once per pass instead of asking every component again.
+    internal readonly int[] LayoutStamp = new int[2];
+    internal readonly float[] LayoutMin = new float[2];
+    internal readonly float[] LayoutPreferred = new float[2];
+    internal readonly float[] LayoutFlexible = new float[2];
+    internal bool LayoutIgnored;
+
     /// <summary>Raised by the layout pass when the rectangle's size differs from the size it had at the previous pass.</summary>
     public event Action<RectTransform>? SizeChanged;
 

@@ -18,14 +18,24 @@ internal static class UiLayoutPass
         }
     }
 
+    private static int _counter;
+
+    /// <summary>Number of the layout pass running now; 0 outside a pass (sizes are then asked for afresh).</summary>
+    internal static int Pass { get; private set; }
+
     public static void Run(RectTransform root)
     {
-        var go = root.GameObject;
-        CalcHorizontal(go);
-        SetHorizontal(go);
-        CalcVertical(go);
-        SetVertical(go);
-        Report(go);
+        var outer = Pass;
+        Pass = ++_counter == 0 ? ++_counter : _counter;
+        try
+        {
+            var go = root.GameObject;
+            CalcHorizontal(go);
+            SetHorizontal(go);
+            CalcVertical(go);
+            SetVertical(go);
+        }
+        finally { Pass = outer; }
     }
 
     private static void CalcHorizontal(GameObject go)
@@ -84,26 +94,21 @@ internal static class UiLayoutPass
     {
         var rt = go.GetComponent<RectTransform>();
         if (rt != null)
+        {
             foreach (var c in rt.LayoutControllers)
                 if (IsOn(c))
                 {
                     try { c.SetLayoutVertical(); }
                     catch (Exception ex) { Fail(go, ex); }
                 }
+            // The parent placed this object before this visit and its own controllers just ran: its size is final.
+            try { rt.ReportSize(); }
+            catch (Exception ex) { Fail(go, ex); }
+        }
         for (var i = 0; i < go.ChildCount; i++)
         {
             var child = go.GetChild(i);
             if (child.ActiveSelf) SetVertical(child);
-        }
-    }
-
-    private static void Report(GameObject go)
-    {
-        go.GetComponent<RectTransform>()?.ReportSize();
-        for (var i = 0; i < go.ChildCount; i++)
-        {
-            var child = go.GetChild(i);
-            if (child.ActiveSelf) Report(child);
         }
     }
 

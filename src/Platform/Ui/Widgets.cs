@@ -90,6 +90,8 @@ public static class Widgets
     {
         var rt = Node(parent, name);
         rt.SizeDelta = new Vector2(420, 72);
+        // The whole row, label included, takes the tap.
+        rt.GameObject.AddComponent<Image>().Color = Color.Clear;
         var box = Image(rt.GameObject, "Background", Light, ImageShape.RoundedRectangle, 12);
         box.RectTransform.AnchorAt(0, 0.5f).Sized(64, 64);
         var check = Image(box.GameObject, "Checkmark", Accent, ImageShape.RoundedRectangle, 8);

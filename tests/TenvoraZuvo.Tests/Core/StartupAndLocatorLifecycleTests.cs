@@ -1,4 +1,5 @@
 using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
 
@@ -39,11 +40,24 @@ public sealed class StartupAndLocatorLifecycleTests : IDisposable
     public sealed class ServiceB : Probe { }
     public sealed class ServiceC : Probe { }
 
-    private sealed class RecordingScreens : IStartupScreens
+    // Start-up's screens: a window and two panels that record being shown through the frame.
+    public sealed class RecordingWindow : AWindowController
     {
-        public void CreateUIInstance(bool instanceAndRegisterScreens) => Events.Add("screens.CreateUIInstance " + instanceAndRegisterScreens);
-        public void OpenWindow(string screenId) => Events.Add("screens.OpenWindow " + screenId);
-        public void ShowPanel(string screenId) => Events.Add("screens.ShowPanel " + screenId);
+        protected override void OnPropertiesSet() => Events.Add("screens.OpenWindow " + ScreenId);
+    }
+
+    public sealed class RecordingPanel : APanelController
+    {
+        protected override void OnPropertiesSet() => Events.Add("screens.ShowPanel " + ScreenId);
+    }
+
+    private static UISettings RecordingScreens()
+    {
+        var settings = new UISettings();
+        settings.ScreensToRegister.Add(new ScreenTemplate<RecordingWindow>(Constants.View.VIEW_SPLASH));
+        settings.ScreensToRegister.Add(new ScreenTemplate<RecordingPanel>(Constants.View.VIEW_TOAST));
+        settings.ScreensToRegister.Add(new ScreenTemplate<RecordingPanel>(Constants.View.VIEW_PROGRESS));
+        return settings;
     }
 
     private sealed class EventSink : IEngineLogSink
@@ -57,7 +71,7 @@ public sealed class StartupAndLocatorLifecycleTests : IDisposable
 
     private static string Name<T>() => typeof(T).FullName!;
 
-    private static (Bootstrap Bootstrap, AudioService Audio) BuildStartupScene(IStartupScreens? screens)
+    private static (Bootstrap Bootstrap, AudioService Audio) BuildStartupScene(UISettings? screens)
     {
         var root = new GameObject("Startup");
         var audio = new GameObject("AudioService", root).AddComponent<AudioService>();
@@ -168,16 +182,19 @@ public sealed class StartupAndLocatorLifecycleTests : IDisposable
             ]
         },
         {
-            "start-up opens the splash window before showing the toast and progress panels",
+            "start-up creates the screen frame, then opens the splash window before showing the toast and progress panels",
             host =>
             {
-                BuildStartupScene(new RecordingScreens());
+                BuildStartupScene(RecordingScreens());
                 Events.Add("scene built");
                 host.Step();
+                Assert.Equal(Constants.View.VIEW_SPLASH, UIFrame.Instance.CurrentWindowId());
+                Assert.True(UIFrame.Instance.IsPanelOpen(Constants.View.VIEW_TOAST));
+                Assert.True(UIFrame.Instance.IsPanelOpen(Constants.View.VIEW_PROGRESS));
             },
             [
                 "scene built",
-                "screens.CreateUIInstance True", "screens.OpenWindow SplashView",
+                "screens.OpenWindow SplashView",
                 "screens.ShowPanel ToastView", "screens.ShowPanel ProgressView",
             ]
         },
@@ -208,7 +225,7 @@ public sealed class StartupAndLocatorLifecycleTests : IDisposable
         Preferences.SetInt(Constants.Data.KEY_NETWORK_PROMPT, 1);
         Preferences.Save();
         Screen.SleepTimeout = Screen.NeverSleep;
-        var (_, audio) = BuildStartupScene(new RecordingScreens());
+        var (_, audio) = BuildStartupScene(RecordingScreens());
 
         _host.Step();
 
@@ -232,7 +249,7 @@ public sealed class StartupAndLocatorLifecycleTests : IDisposable
     [Fact]
     public void Destroying_the_startup_component_disposes_the_locator_but_not_the_scene_audio_service()
     {
-        var (bootstrap, audio) = BuildStartupScene(new RecordingScreens());
+        var (bootstrap, audio) = BuildStartupScene(RecordingScreens());
         _host.Step();
         var hostObject = ServiceProvider.serviceGO!;
         var dispatcher = ServiceProvider.Get<ActionDispatcherService>()!;
@@ -249,7 +266,7 @@ public sealed class StartupAndLocatorLifecycleTests : IDisposable
     [Fact]
     public void Quitting_destroys_registered_services_newest_first()
     {
-        BuildStartupScene(new RecordingScreens());
+        BuildStartupScene(RecordingScreens());
         _host.Step();
         ServiceProvider.Register<ServiceA>();
         ServiceProvider.Register<ServiceB>();

@@ -1,0 +1,12 @@
+namespace TenvoraZuvo.App.UI.Framework;
+
+/// <summary>The app's frame and screens, as start-up creates them.</summary>
+public static class AppUISettings
+{
+    /// <summary>The standard frame template and the app's screen templates in order (each feature adds its screens' templates here).</summary>
+    public static UISettings Create()
+    {
+        var settings = new UISettings { FrameTemplate = new UIFrameTemplate() };
+        return settings;
+    }
+}

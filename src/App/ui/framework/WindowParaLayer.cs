@@ -1,0 +1,30 @@
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Ui;
+
+namespace TenvoraZuvo.App.UI.Framework;
+
+/// <summary>The parent of the priority windows, drawn above the other windows.</summary>
+public sealed class WindowParaLayer : Component
+{
+    private readonly List<GameObject> containedScreens = new();
+
+    /// <summary>A darkening backdrop; nothing shows it.</summary>
+    public GameObject? DarkenBgObject { get; set; }
+
+    public IReadOnlyList<GameObject> ContainedScreens => containedScreens;
+
+    /// <summary>Parents the screen under this layer (placement relative to it) and remembers it.</summary>
+    public void AddScreen(RectTransform screenTransform)
+    {
+        screenTransform.GameObject.SetParent(GameObject);
+        containedScreens.Add(screenTransform.GameObject);
+    }
+
+    public void DarkenBG()
+    {
+    }
+
+    public void RefreshDarken()
+    {
+    }
+}

@@ -1,0 +1,131 @@
+using System.Runtime.CompilerServices;
+using System.Security.Cryptography;
+using System.Text;
+using TenvoraZuvo.LocalBackend.Storage;
+
+namespace TenvoraZuvo.LocalBackend.FileStorage;
+
+/// <summary>
+/// The stored files: bytes under "storage" in the data folder, one file per object path, and per object a download
+/// token in the database. Every write makes a new token, so an object's download URL changes with each overwrite.
+/// </summary>
+internal sealed class FileStore
+{
+    private static readonly ConditionalWeakTable<BackendRuntime, FileStore> Stores = new();
+
+    private readonly BackendDatabase _database;
+    private readonly TimeProvider _clock;
+
+    private FileStore(BackendRuntime runtime)
+    {
+        _database = runtime.Database;
+        _clock = runtime.Clock;
+        Root = System.IO.Path.GetFullPath(System.IO.Path.Combine(runtime.DataDirectory, "storage"));
+    }
+
+    public static FileStore For(BackendRuntime runtime) => Stores.GetValue(runtime, r => new FileStore(r));
+
+    /// <summary>The folder every stored file lies in (absolute).</summary>
+    public string Root { get; }
+
+    /// <summary>Stores <paramref name="bytes"/> as the object (replacing an earlier one) and answers its new download token.</summary>
+    public string Write(StorageObjectPath path, byte[] bytes)
+    {
+        var final = FileOf(path);
+        var directory = System.IO.Path.GetDirectoryName(final)!;
+        CreatePrivateDirectory(directory);
+        var temp = System.IO.Path.Combine(directory, "." + Guid.NewGuid().ToString("N") + ".upload");
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        try
+        {
+            using (var stream = new FileStream(temp, options))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            var token = NewToken();
+            // The file is moved in place inside the transaction: a failed commit leaves no token that points at nothing.
+            _database.Write((connection, transaction) =>
+            {
+                File.Move(temp, final, overwrite: true);
+                using var command = connection.CreateCommand();
+                command.Transaction = transaction;
+                command.CommandText = """
+                    INSERT INTO storage_objects(path, download_token, size, updated_seconds) VALUES($path, $token, $size, $now)
+                    ON CONFLICT(path) DO UPDATE SET download_token = excluded.download_token, size = excluded.size,
+                        updated_seconds = excluded.updated_seconds;
+                    """;
+                command.Parameters.AddWithValue("$path", path.Path);
+                command.Parameters.AddWithValue("$token", token);
+                command.Parameters.AddWithValue("$size", bytes.LongLength);
+                command.Parameters.AddWithValue("$now", _clock.GetUtcNow().ToUnixTimeSeconds());
+                command.ExecuteNonQuery();
+            });
+            return token;
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+
+    /// <summary>The object's current download token, or null when nothing is stored there.</summary>
+    public string? TokenOf(StorageObjectPath path) => _database.Read(connection =>
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT download_token FROM storage_objects WHERE path = $path;";
+        command.Parameters.AddWithValue("$path", path.Path);
+        return command.ExecuteScalar() as string;
+    });
+
+    /// <summary>Opens the object's bytes when <paramref name="token"/> is its current download token; null otherwise.</summary>
+    public FileStream? OpenWithToken(StorageObjectPath path, string? token)
+    {
+        var current = TokenOf(path);
+        if (current is null || token is null || !FixedTimeEquals(current, token)) return null;
+        try
+        {
+            return new FileStream(FileOf(path), FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The download URL of an object with the given token, on the back end's loopback address.</summary>
+    public static string UrlOf(Uri baseUrl, StorageObjectPath path, string token) =>
+        new Uri(baseUrl, Wire.WireRoutes.StorageObjects.TrimStart('/') + "/" + path.Path).AbsoluteUri + "?token=" + token;
+
+    // The path is built from validated parts only; the check that it stays inside the root guards against a change there.
+    private string FileOf(StorageObjectPath path)
+    {
+        var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(Root, path.Collection, path.Id, path.FileName));
+        if (!full.StartsWith(Root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new InvalidOperationException("A storage path left the storage folder.");
+        return full;
+    }
+
+    private static void CreatePrivateDirectory(string path)
+    {
+        if (Directory.Exists(path)) return;
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
+        else Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    private static string NewToken() => Base64Url(RandomNumberGenerator.GetBytes(24));
+
+    private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    private static bool FixedTimeEquals(string a, string b)
+    {
+        var left = Encoding.UTF8.GetBytes(a);
+        var right = Encoding.UTF8.GetBytes(b);
+        return left.Length == right.Length && CryptographicOperations.FixedTimeEquals(left, right);
+    }
+}

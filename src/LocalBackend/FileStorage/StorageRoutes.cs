@@ -1,0 +1,97 @@
+using Microsoft.AspNetCore.Http.Features;
+using TenvoraZuvo.LocalBackend.Auth;
+using TenvoraZuvo.LocalBackend.Documents;
+using TenvoraZuvo.LocalBackend.Http;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.LocalBackend.FileStorage;
+
+/// <summary>
+/// File storage for pictures. <c>PUT /storage/o/{path}</c> stores a JPEG (bearer; the avatar only by its user, a
+/// reward's card pictures only by the reward's owner while the reward is unclaimed); <c>GET /storage/url/{path}</c>
+/// answers the current download URL (bearer, same owners); <c>GET /storage/o/{path}?token=t</c> serves the bytes as
+/// image/jpeg: avatars to anyone holding the URL (other players see them), card pictures only to their owner.
+/// </summary>
+public static class StorageRoutes
+{
+    /// <summary>Largest picture stored.</summary>
+    public const int MaxUploadBytes = 8 << 20;
+
+    public static void Map(IEndpointRouteBuilder routes)
+    {
+        routes.MapPut(WireRoutes.StorageObjects + "/{**objectPath}", Upload).RequireIdToken();
+        routes.MapGet(WireRoutes.StorageObjects + "/{**objectPath}", Download);
+        routes.MapGet(WireRoutes.StorageUrls + "/{**objectPath}", DownloadUrl).RequireIdToken();
+    }
+
+    private static async Task<IResult> Upload(HttpContext context, BackendRuntime runtime, string objectPath)
+    {
+        var path = StorageObjectPath.TryParse(objectPath);
+        if (path is null) return WireResults.Error(BackendErrorCode.InvalidArgument, "Not a storage object path.");
+        string caller = context.CallerId();
+        if (!MayWrite(runtime, caller, path)) return WireResults.Error(BackendErrorCode.PermissionDenied, "Missing or insufficient permissions.");
+        // Pictures are larger than the back end's general request cap.
+        var sizeLimit = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (sizeLimit is { IsReadOnly: false }) sizeLimit.MaxRequestBodySize = MaxUploadBytes;
+        byte[]? bytes;
+        try
+        {
+            bytes = await RequestBodies.ReadAsync(context.Request, MaxUploadBytes, context.RequestAborted);
+        }
+        catch (BadHttpRequestException)
+        {
+            bytes = null;
+        }
+        if (bytes is null)
+            return WireResults.Error(BackendErrorCode.InvalidArgument, "The picture is larger than " + (MaxUploadBytes >> 20) + " MB.");
+        if (!IsJpeg(bytes)) return WireResults.Error(BackendErrorCode.InvalidArgument, "Only JPEG pictures are stored.");
+        var store = FileStore.For(runtime);
+        string token = store.Write(path, bytes);
+        return Results.Json(new StorageUrlReply(FileStore.UrlOf(runtime.BaseUrl, path, token)), AuthWire.JsonOptions);
+    }
+
+    private static IResult DownloadUrl(HttpContext context, BackendRuntime runtime, string objectPath)
+    {
+        var path = StorageObjectPath.TryParse(objectPath);
+        if (path is null) return WireResults.Error(BackendErrorCode.InvalidArgument, "Not a storage object path.");
+        if (!MayRead(runtime, context.CallerId(), path)) return WireResults.Error(BackendErrorCode.PermissionDenied, "Missing or insufficient permissions.");
+        var token = FileStore.For(runtime).TokenOf(path);
+        return token is null
+            ? WireResults.Error(BackendErrorCode.NotFound, "No object at this path.")
+            : Results.Json(new StorageUrlReply(FileStore.UrlOf(runtime.BaseUrl, path, token)), AuthWire.JsonOptions);
+    }
+
+    private static IResult Download(HttpContext context, BackendRuntime runtime, string objectPath)
+    {
+        // Every refusal looks alike, so the answer does not tell whether an object exists.
+        var notFound = WireResults.Error(BackendErrorCode.NotFound, "No object at this address.");
+        var path = StorageObjectPath.TryParse(objectPath);
+        if (path is null) return notFound;
+        if (!path.IsAvatar)
+        {
+            string? caller = CallerIdentity.FromRequest(context.Request, runtime.Tokens, out _);
+            if (caller is null || !MayRead(runtime, caller, path)) return notFound;
+        }
+        var stream = FileStore.For(runtime).OpenWithToken(path, context.Request.Query["token"].ToString());
+        return stream is null ? notFound : Results.Stream(stream, "image/jpeg");
+    }
+
+    private static bool MayWrite(BackendRuntime runtime, string caller, StorageObjectPath path)
+    {
+        if (path.IsAvatar) return path.Id == caller;
+        var reward = runtime.Documents.Get(DocumentAccessRules.RewardsCollection + "/" + path.Id).Data;
+        return reward is not null
+            && reward.TryGetValue(DocumentAccessRules.RewardOwnerField, out var owner) && owner as string == caller
+            && reward.TryGetValue("rewardStatus", out var status) && status as string == "NONE";
+    }
+
+    private static bool MayRead(BackendRuntime runtime, string caller, StorageObjectPath path)
+    {
+        if (path.IsAvatar) return path.Id == caller;
+        var reward = runtime.Documents.Get(DocumentAccessRules.RewardsCollection + "/" + path.Id).Data;
+        return reward is not null && reward.TryGetValue(DocumentAccessRules.RewardOwnerField, out var owner) && owner as string == caller;
+    }
+
+    // The start of every JPEG stream: the start-of-image marker followed by the next marker's lead byte.
+    private static bool IsJpeg(byte[] bytes) => bytes.Length >= 4 && bytes[0] == 0xFF && bytes[1] == 0xD8 && bytes[2] == 0xFF;
+}

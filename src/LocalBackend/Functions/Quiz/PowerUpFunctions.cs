@@ -1,0 +1,122 @@
+using System.Security.Cryptography;
+using TenvoraZuvo.LocalBackend.Callables;
+using TenvoraZuvo.LocalBackend.Documents;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.LocalBackend.Functions.Quiz;
+
+/// <summary>
+/// usePowerUp: a participant spends one power-up on the open question, or (with "teamId") asks for the answer
+/// counts of their team. The windows are the client's own rules, mirrored here: a lifeline after the answer was sent
+/// (ANSWER_SUBMIT, QUESTION_RESULT), the others while answering (ANSWER_SELECT); the last question index is 6 for a
+/// lifeline and a pass, 8 for a sneak peek and 9 for a 50/50. The count is taken from the profile's "powerUps" in the
+/// same transaction, so the profile's listener sees the new count.
+/// </summary>
+public static class PowerUpFunctions
+{
+    public const string UsePowerUp = "usePowerUp";
+
+    public const string Lifeline = "POWER_UP_LIFELINE";
+    public const string Pass = "POWER_UP_PASS";
+    public const string SneakPeek = "POWER_UP_SNEAK_PEAK";
+    public const string TakeTwo = "POWER_UP_TAKE_TWO";
+
+    public static void Register(CallableRegistry registry) => registry.Register(UsePowerUp, Use);
+
+    /// <summary>The last question index (from 0) a power-up may be used on.</summary>
+    public static int LastQuestionFor(string powerUp) => powerUp switch
+    {
+        Lifeline or Pass => 6,
+        SneakPeek => 8,
+        TakeTwo => 9,
+        _ => -1,
+    };
+
+    public static bool IsWindowOpen(string powerUp, ShowState state) =>
+        powerUp == Lifeline ? state is ShowState.ANSWER_SUBMIT or ShowState.QUESTION_RESULT : state == ShowState.ANSWER_SELECT;
+
+    private static object? Use(CallableContext context)
+    {
+        var data = FunctionInput.Map(context, "quizId", ShowPlayers.TeamId, "questionId", "questionIdx", "powerUp");
+        string quizId = FunctionInput.Id(data, "quizId");
+        string? teamId = FunctionInput.OptionalId(data, ShowPlayers.TeamId);
+        int questionId = FunctionInput.Int(data, "questionId", 0, int.MaxValue);
+        int questionIdx = FunctionInput.Int(data, "questionIdx", 0, 9);
+        string powerUp = FunctionInput.Text(data, "powerUp", 1, 64);
+        if (Array.IndexOf(ProfileDocuments.PowerUpNames, powerUp) < 0) throw CallableException.InvalidArgument("\"powerUp\" is not a power-up name.");
+        if (teamId is not null && powerUp != SneakPeek) throw CallableException.InvalidArgument("Only the sneak peek is asked for a team.");
+
+        return teamId is null ? UseOwn(context, quizId, questionId, questionIdx, powerUp) : TeamSneakPeek(context, quizId, teamId, questionId, questionIdx);
+    }
+
+    private static object? UseOwn(CallableContext context, string quizId, int questionId, int questionIdx, string powerUp)
+    {
+        var show = context.Documents.RunTransaction(transaction =>
+        {
+            var (show, player) = ShowPlayers.RequireParticipant(transaction, quizId, context.UserId);
+            ShowPlayers.RequirePreviousCompleted(player, questionIdx);
+            if (!IsWindowOpen(powerUp, show.State)) throw CallableException.FailedPrecondition(ServerCodes.InvalidQuizState);
+            if (questionIdx > LastQuestionFor(powerUp) || !show.IsQuestion(questionIdx, questionId))
+                throw CallableException.FailedPrecondition(ServerCodes.InvalidQuestion);
+            string profilePath = ProfileDocuments.PathOf(context.UserId);
+            var profile = transaction.Get(profilePath);
+            if (ProfileDocuments.PowerUpCount(profile, powerUp) <= 0)
+                throw new CallableException(BackendErrorCode.NotFound, "No " + powerUp + " left.");
+            transaction.Merge(profilePath, new Dictionary<string, object?> { [ProfileDocuments.PowerUps] = ProfileDocuments.WithPowerUps(profile, powerUp, -1) });
+
+            var used = ShowPlayers.MapField(player, ShowPlayers.PowerUpsUsed);
+            string key = ShowPlayers.QuestionKey(questionIdx);
+            var onQuestion = used.GetValueOrDefault(key) is List<object?> list ? new List<object?>(list) : new List<object?>();
+            onQuestion.Add(powerUp);
+            used[key] = onQuestion;
+            transaction.Merge(ShowPlayers.PathOf(quizId, context.UserId), new Dictionary<string, object?> { [ShowPlayers.PowerUpsUsed] = used });
+            return show;
+        });
+        return powerUp switch
+        {
+            SneakPeek => AnswerCounts(context.Documents, quizId, null, questionIdx, show.OptionCount),
+            TakeTwo => TakeTwoOptions(show),
+            _ => true,
+        };
+    }
+
+    private static object? TeamSneakPeek(CallableContext context, string quizId, string teamId, int questionId, int questionIdx)
+    {
+        var show = context.Documents.RunTransaction(transaction =>
+        {
+            var (show, _) = ShowPlayers.RequireParticipant(transaction, quizId, context.UserId);
+            if (!ProfileDocuments.IsTeamMember(transaction.Get(ProfileDocuments.PathOf(context.UserId)), teamId))
+                throw new CallableException(BackendErrorCode.PermissionDenied, "You are not a member of that team.");
+            if (show.State != ShowState.ANSWER_SELECT) throw CallableException.FailedPrecondition(ServerCodes.InvalidQuizState);
+            if (!show.IsQuestion(questionIdx, questionId)) throw CallableException.FailedPrecondition(ServerCodes.InvalidQuestion);
+            return show;
+        });
+        return AnswerCounts(context.Documents, quizId, teamId, questionIdx, show.OptionCount);
+    }
+
+    // Option index (as text) to the number of participants (of the team, when given) who selected it.
+    private static Dictionary<string, object?> AnswerCounts(DocumentStore documents, string quizId, string? teamId, int questionIdx, int optionCount)
+    {
+        var counts = new long[Math.Clamp(optionCount, 1, 10)];
+        var filters = new List<QueryFilter> { new(ShowPlayers.Status, QueryOperators.EqualTo, ShowPlayers.Participant) };
+        if (teamId is not null) filters.Add(new QueryFilter(ShowPlayers.TeamId, QueryOperators.EqualTo, teamId));
+        string key = ShowPlayers.QuestionKey(questionIdx);
+        foreach (var record in documents.Query(new QueryRequest(ShowPlayers.CollectionOf(quizId), filters)))
+            if (ShowPlayers.MapField(record.Data, ShowPlayers.Selections).GetValueOrDefault(key) is long selected && selected >= 0 && selected < counts.Length)
+                counts[selected]++;
+        var reply = new Dictionary<string, object?>();
+        for (int i = 0; i < counts.Length; i++) reply[ShowPlayers.QuestionKey(i)] = counts[i];
+        return reply;
+    }
+
+    // The options that stay after a 50/50: the state's own list when it has one, else the right answer and one other
+    // when the state names the right answer, else none.
+    private static List<object?> TakeTwoOptions(ActiveShow show)
+    {
+        if (show.TakeTwo is { } listed) return listed.Cast<object?>().ToList();
+        if (show.AnswerIdx is not int right || right < 0 || right >= show.OptionCount || show.OptionCount < 2) return new List<object?>();
+        int other = RandomNumberGenerator.GetInt32(show.OptionCount - 1);
+        if (other >= right) other++;
+        return new List<object?> { (long)Math.Min(right, other), (long)Math.Max(right, other) };
+    }
+}

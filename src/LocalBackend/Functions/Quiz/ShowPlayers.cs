@@ -1,0 +1,86 @@
+using TenvoraZuvo.LocalBackend.Callables;
+using TenvoraZuvo.LocalBackend.Documents;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.LocalBackend.Functions.Quiz;
+
+/// <summary>
+/// One record per user and show, "quizes/{quiz id}/players/{user id}", kept by the back end alone (clients cannot
+/// read it): the user's status in the show, the team joined for, and what they selected, submitted and used per
+/// question (keyed by the question index as text; "power" for the power question).
+/// </summary>
+public static class ShowPlayers
+{
+    public const string UserId = "userId";
+    public const string Status = "status";
+    public const string TeamId = "teamId";
+    public const string DeviceId = "deviceId";
+    public const string Version = "version";
+    public const string JoinedAt = "joinedAt";
+    public const string Played = "played";
+    public const string Watching = "watching";
+    public const string EliminatedAt = "eliminatedAt";
+    public const string Selections = "selections";
+    public const string Submissions = "submissions";
+    public const string PowerUpsUsed = "powerUpsUsed";
+    public const string Lottery = "lottery";
+    public const string PowerQuestion = "powerQuestion";
+
+    /// <summary>The key of the power question in the per-question maps.</summary>
+    public const string PowerKey = "power";
+
+    public const string Participant = "PARTICIPANT";
+    public const string Viewer = "VIEWER";
+    public const string ViewerWithConsent = "VIEWER_WITH_CONSENT";
+
+    public const string Lifeline = "POWER_UP_LIFELINE";
+    public const string Pass = "POWER_UP_PASS";
+
+    public static string CollectionOf(string quizId) => DocumentPath.Join(DocumentAccessRules.QuizCollection, quizId) + "/players";
+
+    public static string PathOf(string quizId, string userId) => DocumentPath.Join(CollectionOf(quizId), userId);
+
+    public static string StatusOf(Dictionary<string, object?>? player) => player?.GetValueOrDefault(Status) as string ?? Viewer;
+
+    public static bool IsParticipant(Dictionary<string, object?>? player) => StatusOf(player) == Participant;
+
+    /// <summary>A copy of a map field of the record (empty when missing), to change and write back.</summary>
+    public static Dictionary<string, object?> MapField(Dictionary<string, object?>? player, string key) =>
+        player?.GetValueOrDefault(key) is Dictionary<string, object?> map ? new Dictionary<string, object?>(map) : new Dictionary<string, object?>();
+
+    public static string QuestionKey(int questionIdx) => questionIdx.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Whether the player did what keeps them in the show on that question: an answer selected or submitted, or a
+    /// lifeline or pass used on it. Whether the answer was right is the show's own business.
+    /// </summary>
+    public static bool CompletedQuestion(Dictionary<string, object?>? player, int questionIdx)
+    {
+        string key = QuestionKey(questionIdx);
+        if (MapField(player, Selections).GetValueOrDefault(key) is long selected && selected >= 0) return true;
+        if (MapField(player, Submissions).GetValueOrDefault(key) is Dictionary<string, object?> submitted
+            && submitted.GetValueOrDefault("answerIdx") is long answer && answer >= 0) return true;
+        return MapField(player, PowerUpsUsed).GetValueOrDefault(key) is List<object?> used
+            && (used.Contains(Lifeline) || used.Contains(Pass));
+    }
+
+    /// <summary>
+    /// The active show is <paramref name="quizId"/> (else 9 "1004") and the caller takes part in it (else 9 "1005").
+    /// Returns the show and the caller's record.
+    /// </summary>
+    public static (ActiveShow Show, Dictionary<string, object?> Player) RequireParticipant(DocumentTransaction transaction, string quizId, string userId)
+    {
+        var show = ActiveShow.Read(transaction);
+        if (!show.Is(quizId)) throw CallableException.FailedPrecondition(ServerCodes.InvalidPlayerQuiz);
+        var player = transaction.Get(PathOf(quizId, userId));
+        if (player is null || !IsParticipant(player)) throw CallableException.FailedPrecondition(ServerCodes.InvalidPlayerStatus);
+        return (show, player);
+    }
+
+    /// <summary>The question before <paramref name="questionIdx"/> was completed (else 1 "1007": the player is out).</summary>
+    public static void RequirePreviousCompleted(Dictionary<string, object?> player, int questionIdx)
+    {
+        if (questionIdx > 0 && !CompletedQuestion(player, questionIdx - 1))
+            throw new CallableException(BackendErrorCode.Cancelled, ServerCodes.InvalidSubmissionPrevious);
+    }
+}
