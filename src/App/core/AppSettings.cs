@@ -23,6 +23,10 @@ public sealed class AppSettings
     public const string StoreIosKey = "storeIos";
     public const string SupportEmailKey = "supportEmail";
     public const string StreamingAppIdKey = "streamingAppId";
+    public const string ImageCacheHostsKey = "imageCacheHosts";
+    public const string LogCollectorBaseUrlKey = "logCollectorBaseUrl";
+    public const string LogCollectorTokenKey = "logCollectorToken";
+    public const string LogCollectorTagKey = "logCollectorTag";
 
     private static AppSettings? _current;
     private readonly Dictionary<string, string> _values;
@@ -50,6 +54,17 @@ public sealed class AppSettings
     public string StoreIos => Get(StoreIosKey);
     public string SupportEmail => Get(SupportEmailKey);
     public string StreamingAppId => Get(StreamingAppIdKey);
+
+    /// <summary>Hosts besides the back end that pictures may be downloaded from, separated by commas; empty for none.</summary>
+    public string ImageCacheHosts => Get(ImageCacheHostsKey);
+
+    /// <summary>The log collector's base address; empty for the back end the app is connected to.</summary>
+    public string LogCollectorBaseUrl => Get(LogCollectorBaseUrlKey);
+
+    /// <summary>The log collector's customer token. Configuration, never logged: it is part of the input address.</summary>
+    public string LogCollectorToken => Get(LogCollectorTokenKey);
+
+    public string LogCollectorTag => Get(LogCollectorTagKey);
 
     /// <summary>
     /// Reads the defaults from <paramref name="defaultsDirectory"/>, then the override in <paramref name="dataDirectory"/>

@@ -7,10 +7,12 @@ using TenvoraZuvo.Wire;
 namespace TenvoraZuvo.App.Core;
 
 /// <summary>
-/// The app's only client of the callable server functions. This file holds the frame every method shares: the call,
-/// the unpacking of the answer on a worker thread, the error conversion, the hand-over to the main thread through
-/// <see cref="ActionDispatcherService"/> (so every callback and settlement runs there, in a later frame), the promise
-/// form with its time-outs, and the log lines. The methods per server function build on it.
+/// The app's only client of the callable server functions: the frame every method shares (the call, the unpacking of
+/// the answer on a worker thread, the error conversion, the hand-over to the main thread through
+/// <see cref="ActionDispatcherService"/>, so every callback and settlement runs there in a later frame, the promise form
+/// with its time-outs, and the log lines), then one or more methods per server function: the live show's (logged
+/// frame, pushed lines) and the others (quiet frame). Every call ends: the transport ends it with code 13 when no
+/// answer comes, and a failure always reaches the caller with an error, never as a success.
 /// </summary>
 public partial class CloudFunctionsService : Component
 {
@@ -49,7 +51,7 @@ public partial class CloudFunctionsService : Component
     // A failed or cancelled call that carries no callable error used to reach callbacks as (default, no error), which
     // callers cannot tell from an answer without data, and promise callers as a rejection with nothing in it. Such a
     // call still failed: it gets an Internal error of its own (logged like any converted error).
-    private static FunctionsException FailureOf(Task task)
+    internal static FunctionsException FailureOf(Task task)
     {
         var error = GetFunctionsException(task);
         if (error is not null) return error;

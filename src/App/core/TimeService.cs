@@ -24,5 +24,20 @@ public sealed class TimeService : Component
     public double GetTimestampDifference(long timestamp_seconds, long timestamp_nanoseconds) =>
         timestamp_seconds + timestamp_nanoseconds / 1e9 - UnixSeconds() - _timeDelta;
 
+    /// <summary>
+    /// Asks the server for its time. The answer is not used (the correction stays 0); a failure is written to the
+    /// engine log as "[CF]GetServerTime " + its message.
+    /// </summary>
+    public void Initialize()
+    {
+        var functions = ServiceProvider.Get<CloudFunctionsService>();
+        if (functions == null)
+        {
+            EngineLog.Warning("[CF]GetServerTime CloudFunctionsService is not registered.");
+            return;
+        }
+        functions.GetServerTime().Catch(error => EngineLog.Warning("[CF]GetServerTime " + error?.Message));
+    }
+
     private double UnixSeconds() => (Clock.GetUtcNow() - DateTimeOffset.UnixEpoch).Ticks / (double)TimeSpan.TicksPerSecond;
 }

@@ -26,6 +26,7 @@ internal sealed class DocumentChannel : IDisposable
     private long _nextId;
     private volatile bool _sessionChanged;
     private bool _tokenRefused;
+    private string? _pushToken;
 
     private sealed class Listen(long id, string path, Action<DocumentSnapshot> onSnapshot, Action<DocumentException>? onError)
     {
@@ -51,6 +52,28 @@ internal sealed class DocumentChannel : IDisposable
     public int ActiveListenCount
     {
         get { lock (_lock) return _listens.Count; }
+    }
+
+    /// <summary>Raised on the main thread with the data of each push message that arrives (see <see cref="BindPushToken"/>).</summary>
+    public event Action<Dictionary<string, object?>?>? PushMessageArrived;
+
+    /// <summary>
+    /// Asks for the push messages of <paramref name="token"/> on this channel, now and after every reconnect (null: no
+    /// longer). The channel stays connected while a token is bound, also without listeners.
+    /// </summary>
+    public void BindPushToken(string? token)
+    {
+        ObjectDisposedException.ThrowIf(_disposed.IsCancellationRequested, this);
+        lock (_lock)
+        {
+            if (_pushToken == token) return;
+            _pushToken = token;
+            // Unbinding sends nothing: messages still bound to the open connection are dropped here, and the next
+            // connection does not bind (a change of user reconnects at once).
+            if (token is not null) _connection?.Send(ChannelFrameCodec.WritePushBind(token));
+            _loop ??= Task.Run(RunAsync);
+        }
+        _wake.Release();
     }
 
     public ListenerRegistration Add(string path, Action<DocumentSnapshot> onSnapshot, Action<DocumentException>? onError)
@@ -96,7 +119,7 @@ internal sealed class DocumentChannel : IDisposable
             try
             {
                 bool idle;
-                lock (_lock) idle = _listens.Count == 0;
+                lock (_lock) idle = _listens.Count == 0 && _pushToken is null;
                 string? idToken = idle ? null
                     : _tokenRefused ? await _auth.GetIdTokenAsync(forceRefresh: true, token).ConfigureAwait(false)
                     : await _auth.TryGetIdTokenAsync(token).ConfigureAwait(false);
@@ -112,6 +135,7 @@ internal sealed class DocumentChannel : IDisposable
                 {
                     _connection = connection;
                     foreach (var listen in _listens.Values) connection.Send(ChannelFrameCodec.WriteListen(listen.Id, listen.Path));
+                    if (_pushToken is not null) connection.Send(ChannelFrameCodec.WritePushBind(_pushToken));
                 }
                 bool received;
                 try
@@ -161,6 +185,11 @@ internal sealed class DocumentChannel : IDisposable
 
     private void OnFrame(ChannelFrame frame)
     {
+        if (frame.Id == PushWire.FrameId)
+        {
+            OnPushFrame(frame);
+            return;
+        }
         Listen? listen;
         lock (_lock)
         {
@@ -177,6 +206,35 @@ internal sealed class DocumentChannel : IDisposable
             case ChannelOps.Error:
                 var error = new DocumentException(frame.Error?.Code ?? BackendErrorCode.Internal, frame.Error?.Message ?? "");
                 _mainThread.Enqueue(() => Fail(listen, error));
+                break;
+        }
+    }
+
+    private void OnPushFrame(ChannelFrame frame)
+    {
+        switch (frame.Op)
+        {
+            case ChannelOps.Message:
+                lock (_lock)
+                {
+                    if (_pushToken is null) return;
+                }
+                var data = frame.Data as Dictionary<string, object?>;
+                _mainThread.Enqueue(() =>
+                {
+                    try
+                    {
+                        PushMessageArrived?.Invoke(data);
+                    }
+                    catch (Exception e)
+                    {
+                        _options.Log(LogLevel.Error, "A push message handler threw: " + e.GetType().Name + ": " + e.Message);
+                    }
+                });
+                break;
+            case ChannelOps.Error:
+                // A token of the previous user after a change of user; the push client registers anew for the new one.
+                _options.Log(LogLevel.Warning, "The back end refused the push token: " + frame.Error?.Message);
                 break;
         }
     }

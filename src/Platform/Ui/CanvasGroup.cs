@@ -25,8 +25,11 @@ public sealed class CanvasGroup : Component
     {
         for (var o = go; o != null; o = o.Parent)
         {
-            foreach (var c in o.Components)
+            // Indexed: a foreach over the read-only list would box an enumerator per ancestor, every frame.
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c is not CanvasGroup g || !g.Enabled || g.IsDestroyed) continue;
                 if (!g.Interactable) return false;
                 if (g.IgnoreParentGroups) return true;
@@ -40,8 +43,11 @@ public sealed class CanvasGroup : Component
     {
         for (var o = go; o != null; o = o.Parent)
         {
-            foreach (var c in o.Components)
+            // Indexed: a foreach over the read-only list would box an enumerator per ancestor, every frame.
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c is not CanvasGroup g || !g.Enabled || g.IsDestroyed) continue;
                 if (!g.BlocksRaycasts) return false;
                 if (g.IgnoreParentGroups) return true;

@@ -13,7 +13,6 @@ public sealed class ForcedUpdateAlertTests : IDisposable
     private readonly RecordingAlertPopup _alerts = new();
     private readonly DesktopNativeFeatures _store = new();
     private readonly List<string> _steps = new();
-    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
     private int _signals;
 
     public ForcedUpdateAlertTests()
@@ -30,7 +29,6 @@ public sealed class ForcedUpdateAlertTests : IDisposable
 
     public void Dispose()
     {
-        CultureInfo.CurrentCulture = _culture;
         Signals.Get<ConfigUpdateSignal>().RemoveListener(OnSignal);
         ServiceProvider.Dispose();
         _host.Dispose();
@@ -54,16 +52,25 @@ public sealed class ForcedUpdateAlertTests : IDisposable
     [MemberData(nameof(MinimumVersions))]
     public void Only_a_strictly_higher_minimum_version_opens_the_alert_on_any_device_culture(string _, object? minVersion, bool opens)
     {
-        foreach (var culture in new[] { "en-US", "de-DE" })
+        var deviceCulture = CultureInfo.CurrentCulture;
+        try
         {
-            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
-            _alerts.Requests.Clear();
-            _signals = 0;
+            foreach (var culture in new[] { "en-US", "de-DE" })
+            {
+                CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+                _alerts.Requests.Clear();
+                _signals = 0;
 
-            _config.Handle_OnConfigUpdate(Snapshot.Of(("minVersion", minVersion)));
+                _config.Handle_OnConfigUpdate(Snapshot.Of(("minVersion", minVersion)));
 
-            Assert.Equal(opens ? 1 : 0, _alerts.Requests.Count);
-            Assert.Equal(1, _signals);
+                Assert.Equal(opens ? 1 : 0, _alerts.Requests.Count);
+                Assert.Equal(1, _signals);
+            }
+        }
+        finally
+        {
+            // Set back here, in the test's own flow: a change made inside it is not seen by Dispose.
+            CultureInfo.CurrentCulture = deviceCulture;
         }
     }
 

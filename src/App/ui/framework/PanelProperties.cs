@@ -1,6 +1,6 @@
 namespace TenvoraZuvo.App.UI.Framework;
 
-/// <summary>The standard record of a panel. Screen-specific panel records derive from it.</summary>
+/// <summary>The standard record of a panel. The records of particular panels derive from it.</summary>
 [Serializable]
 public class PanelProperties : IPanelProperties
 {

@@ -2,7 +2,7 @@ namespace TenvoraZuvo.App.UI.Framework;
 
 /// <summary>
 /// The standard record of a popup. Callers build a new one for every open; a popup's template carries one with the
-/// popup's own values. Screen-specific popup records derive from it.
+/// popup's own values. The records of particular popups derive from it.
 /// </summary>
 [Serializable]
 public class PopupProperties : IPopupProperties

@@ -11,7 +11,7 @@ namespace TenvoraZuvo.App.UI.Framework;
 public sealed class PopupUILayer : AUILayer<IPopupController>
 {
     private readonly Action<IUIScreenController> _onInFinished;
-    private readonly Action<IUIScreenController> _onOutStarted;
+    private readonly Action<IUIScreenController> _onOutAnimation;
     private readonly Action<IUIScreenController> _onCloseRequested;
     private Queue<PopupHistoryEntry> popupQueue = new();
     private Stack<PopupHistoryEntry> popupHistory = new();
@@ -20,7 +20,7 @@ public sealed class PopupUILayer : AUILayer<IPopupController>
     public PopupUILayer()
     {
         _onInFinished = OnInAnimationFinished;
-        _onOutStarted = OnOutAnimationFinished;
+        _onOutAnimation = OnOutAnimationFinished;
         _onCloseRequested = OnCloseRequestedByWindow;
     }
 
@@ -115,7 +115,10 @@ public sealed class PopupUILayer : AUILayer<IPopupController>
     {
         base.ProcessScreenRegister(screenId, controller);
         controller.InTransitionFinished += _onInFinished;
-        controller.OutTransitionStarted += _onOutStarted;
+        controller.OutTransitionStarted += _onOutAnimation;
+        // A popup hidden without animation raises no start; its end takes it out too, so a hidden popup never keeps
+        // touch input blocked.
+        controller.OutTransitionFinished += _onOutAnimation;
         controller.CloseRequest += _onCloseRequested;
     }
 
@@ -123,7 +126,8 @@ public sealed class PopupUILayer : AUILayer<IPopupController>
     {
         base.ProcessScreenUnregister(screenId, controller);
         controller.InTransitionFinished -= _onInFinished;
-        controller.OutTransitionStarted -= _onOutStarted;
+        controller.OutTransitionStarted -= _onOutAnimation;
+        controller.OutTransitionFinished -= _onOutAnimation;
         controller.CloseRequest -= _onCloseRequested;
     }
 

@@ -2,7 +2,7 @@ namespace TenvoraZuvo.App.UI.Framework;
 
 /// <summary>
 /// The standard record of a window. Callers build a new one for every open; a window's template carries one with the
-/// window's own values. Screen-specific window records derive from it.
+/// window's own values. The records of particular windows derive from it.
 /// </summary>
 [Serializable]
 public class WindowProperties : IWindowProperties

@@ -1,4 +1,5 @@
 using TenvoraZuvo.LocalBackend.Callables;
+using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.LocalBackend.Functions.Quiz;
@@ -55,7 +56,7 @@ public static class LotteryFunctions
             }
             else
             {
-                numbers["submittedAt"] = Documents.ServerTimestamp.Value;
+                numbers["submittedAt"] = ServerTimestamp.Value;
                 transaction.Merge(ShowPlayers.PathOf(quizId, context.UserId), new Dictionary<string, object?> { [ShowPlayers.Lottery] = numbers });
             }
             return player.GetValueOrDefault(ShowPlayers.PowerQuestion) as Dictionary<string, object?>;

@@ -1,0 +1,169 @@
+using TenvoraZuvo.Platform.Backend;
+using TenvoraZuvo.Platform.Engine;
+
+namespace TenvoraZuvo.App.Core;
+
+/// <summary>
+/// Push notifications: asks once for permission, reports the installation's push token to the server when it differs
+/// from the profile's, has the server subscribe the broadcast topics once per user and device, subscribes and
+/// unsubscribes single topics on request, and shows the body of a push message that arrives while the app runs as an
+/// information toast. Topics are always subscribed by the server, through the callable functions. Main thread only.
+/// </summary>
+public class NotificationService : Component
+{
+    /// <summary>
+    /// Followed directly by the user id: 1 once the broadcast topics were subscribed for that user on this device. The
+    /// word is spelled so in every installation's preferences; it must stay. Kept through logout.
+    /// </summary>
+    public const string KEY_GLOBAL_SUBSCRIPTION = "gobal-channel-subscription";
+
+    private IPushMessaging? messaging;
+    private bool handlersBound;
+
+    /// <summary>The push client; the platform's default one unless a test sets another (before the first <see cref="Initialize"/>).</summary>
+    internal IPushMessaging? Messaging
+    {
+        get => messaging;
+        set => messaging = value;
+    }
+
+    /// <summary>Where the toast goes; the toast panel replaces the logging stand-in.</summary>
+    public INotificationScreens Screens { get; set; } = new LoggingNotificationScreens();
+
+    /// <summary>The user's id and profile token; the user service sets itself here.</summary>
+    public INotificationUser User { get; set; } = new SignedInNotificationUser();
+
+    /// <summary>The preference key of the broadcast subscription of <paramref name="userId"/>.</summary>
+    public static string GlobalSubscriptionKey(string? userId) => KEY_GLOBAL_SUBSCRIPTION + userId;
+
+    protected override void Awake() => messaging ??= PushMessagingClient.DefaultInstance;
+
+    protected override void OnDestroy()
+    {
+        if (messaging != null && handlersBound)
+        {
+            messaging.TokenReceived -= OnTokenReceived;
+            messaging.MessageReceived -= OnMessageReceived;
+        }
+        handlersBound = false;
+    }
+
+    /// <summary>
+    /// Makes sure notifications are allowed and the handlers are bound. Runs each time the lobby fills its view; the
+    /// handlers are bound once for the service's life.
+    /// </summary>
+    public void Initialize()
+    {
+        var client = messaging;
+        if (client == null)
+        {
+            EngineLog.Warning("NotificationService: no push client; notifications are off.");
+            return;
+        }
+        if (client.TokenRegistrationOnInitEnabled)
+        {
+            BindHandlers();
+            return;
+        }
+        client.TokenRegistrationOnInitEnabled = true;
+        // However the request ends (allowed, refused or failed), the handlers are bound on the main thread.
+        client.RequestPermissionAsync().ContinueWith(request =>
+        {
+            _ = request.Exception;
+            Post(BindHandlers);
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>Has the server subscribe the push token to <paramref name="topic"/>; the callback gets whether it did (false on failure).</summary>
+    public void SubscribeChannel(string topic, Action<bool>? callback) =>
+        SingleTopic(topic, callback, (functions, topics, answer) => functions.SubscribeChannels(topics, answer));
+
+    /// <summary>Has the server unsubscribe the push token from <paramref name="topic"/>; the callback gets whether it did.</summary>
+    public void UnsubscribeChannel(string topic, Action<bool>? callback) =>
+        SingleTopic(topic, callback, (functions, topics, answer) => functions.UnsubscribeChannels(topics, answer));
+
+    /// <summary>Subscribes the three broadcast topics, once per user on this device.</summary>
+    public void SubscribeGlobalChannels()
+    {
+        if (Preferences.GetInt(GlobalSubscriptionKey(User.UserId), 0) == 1) return;
+        var functions = ServiceProvider.Get<CloudFunctionsService>();
+        if (functions == null) return;
+        functions.SubscribeChannels(new List<string>
+        {
+            Constants.Data.NOTIFICATION_CHANNEL_GLOBAL,
+            Constants.Data.NOTIFICATION_CHANNEL_PLATFORM_ANDROID,
+            Constants.Data.NOTIFICATION_CHANNEL_REMINDERS,
+        }, (subscribed, error) =>
+        {
+            if (error != null)
+            {
+                ServiceProvider.Get<ClientErrorService>()?.HandleFunctionsException(error);
+                return;
+            }
+            // Only a "true" counts: marking the topics done on "false" kept the device off them for good.
+            if (!subscribed) return;
+            Preferences.SetInt(GlobalSubscriptionKey(User.UserId), 1);
+            Preferences.Save();
+        });
+    }
+
+    /// <summary>A token from the push client: reported unless the profile holds it already; a report is followed by the broadcast subscription.</summary>
+    public void OnTokenReceived(object? sender, PushTokenEventArgs e)
+    {
+        var token = e?.Token;
+        if (string.IsNullOrEmpty(token)) return;
+        var stored = User.FCMToken;
+        if (!string.IsNullOrEmpty(stored) && stored == token) return;
+        var functions = ServiceProvider.Get<CloudFunctionsService>();
+        if (functions == null) return;
+        functions.UpdateNotificationToken(token, (_, error) =>
+        {
+            if (error != null)
+            {
+                ServiceProvider.Get<ClientErrorService>()?.HandleFunctionsException(error);
+                return;
+            }
+            SubscribeGlobalChannels();
+        });
+    }
+
+    /// <summary>A message while the app runs: a non-empty notification body becomes an information toast; nothing else is used.</summary>
+    public void OnMessageReceived(object? sender, PushMessageEventArgs e)
+    {
+        var body = e?.Message?.Notification?.Body;
+        if (string.IsNullOrEmpty(body)) return;
+        Screens.ShowInfoToast(body);
+    }
+
+    private void BindHandlers()
+    {
+        if (handlersBound || messaging == null || IsDestroyed) return;
+        handlersBound = true;
+        messaging.TokenReceived += OnTokenReceived;
+        messaging.MessageReceived += OnMessageReceived;
+    }
+
+    private static void SingleTopic(string topic, Action<bool>? callback,
+        Action<CloudFunctionsService, List<string>, Action<bool, FunctionsException?>> call)
+    {
+        var functions = ServiceProvider.Get<CloudFunctionsService>();
+        if (functions == null)
+        {
+            callback?.Invoke(false);
+            return;
+        }
+        call(functions, new List<string> { topic }, (done, error) =>
+        {
+            // The caller hears first, then the failure is shown.
+            callback?.Invoke(error == null && done);
+            if (error != null) ServiceProvider.Get<ClientErrorService>()?.HandleFunctionsException(error);
+        });
+    }
+
+    private static void Post(Action action)
+    {
+        var dispatcher = ServiceProvider.Get<ActionDispatcherService>();
+        if (dispatcher != null) dispatcher.Post(action);
+        else MainThread.Post(action);
+    }
+}

@@ -1,0 +1,115 @@
+using TenvoraZuvo.Platform.Backend;
+using TenvoraZuvo.Platform.Engine;
+
+namespace TenvoraZuvo.App.Core;
+
+/// <summary>
+/// Uploads JPEG pictures to the back end's file storage and answers the picture's download URL: the signed-in user's
+/// avatar and the two identity-card pictures of a reward claim. Every upload that was asked for calls back exactly once,
+/// on the main thread in a later frame, with the URL or with the empty text on any failure. It never downloads, lists
+/// or deletes.
+/// </summary>
+public class StorageService : Component
+{
+    public const string AvatarFileName = "avatar.jpg";
+    public const string CardFrontFileName = "cnicImgFront.jpg";
+    public const string CardBackFileName = "cnicImgBack.jpg";
+
+    private IStorageClient? storage;
+
+    // The avatar object of the signed-in user; null before Initialize and after Release.
+    private string? img_ref;
+
+    /// <summary>The storage client; the platform's default one unless a test sets another.</summary>
+    internal IStorageClient? Storage
+    {
+        get => storage;
+        set => storage = value;
+    }
+
+    /// <summary>The avatar object path, or null when no user is set up.</summary>
+    internal string? AvatarPath => img_ref;
+
+    protected override void Awake() => storage = StorageClient.DefaultInstance;
+
+    protected override void OnDestroy()
+    {
+        Release();
+        storage = null;
+    }
+
+    /// <summary>Sets up the avatar object "users/{userId}/avatar.jpg" of the signed-in user.</summary>
+    public void Initialize(string userId) => img_ref = "users/" + userId + "/" + AvatarFileName;
+
+    /// <summary>Forgets the avatar object; avatar uploads answer the empty text until the next <see cref="Initialize"/>.</summary>
+    public void Release() => img_ref = null;
+
+    /// <summary>Uploads the avatar, replacing the earlier one.</summary>
+    public void UploadProfilePicture(byte[] imageData, Action<string>? callback)
+    {
+        var path = img_ref;
+        if (path == null)
+        {
+            // Answered rather than dropped: a screen waiting behind a spinner would otherwise wait for ever.
+            Post(() => callback?.Invoke(""));
+            return;
+        }
+        Upload(path, imageData, callback);
+    }
+
+    /// <summary>Uploads the front picture of the identity card for the reward.</summary>
+    public void UploadCardFront(string rewardId, byte[] imageData, Action<string>? callback) =>
+        Upload("rewards/" + rewardId + "/" + CardFrontFileName, imageData, callback);
+
+    /// <summary>Uploads the back picture of the identity card for the reward.</summary>
+    public void UploadCardBack(string rewardId, byte[] imageData, Action<string>? callback) =>
+        Upload("rewards/" + rewardId + "/" + CardBackFileName, imageData, callback);
+
+    private void Upload(string path, byte[] imageData, Action<string>? callback)
+    {
+        var client = storage;
+        if (client == null || imageData == null)
+        {
+            Post(() => callback?.Invoke(""));
+            return;
+        }
+        Task upload;
+        try
+        {
+            upload = client.PutBytesAsync(path, imageData);
+        }
+        catch (ArgumentException)
+        {
+            Post(() => callback?.Invoke(""));
+            return;
+        }
+        upload.ContinueWith(uploaded =>
+        {
+            if (uploaded.IsFaulted || uploaded.IsCanceled)
+            {
+                _ = uploaded.Exception;
+                Post(() => callback?.Invoke(""));
+                return;
+            }
+            client.GetDownloadUrlAsync(path).ContinueWith(url =>
+            {
+                if (url.IsFaulted || url.IsCanceled)
+                {
+                    _ = url.Exception;
+                    Post(() => callback?.Invoke(""));
+                    return;
+                }
+                var text = url.Result.AbsoluteUri;
+                // Called directly: an exception of the callback reaches the dispatcher, which logs it.
+                Post(() => callback?.Invoke(text));
+            }, TaskScheduler.Default);
+        }, TaskScheduler.Default);
+    }
+
+    private static void Post(Action action)
+    {
+        var dispatcher = ServiceProvider.Get<ActionDispatcherService>();
+        if (dispatcher != null) dispatcher.Post(action);
+        else MainThread.Post(action);
+    }
+}

@@ -1,0 +1,555 @@
+using System.Collections;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Media;
+using TenvoraZuvo.Platform.Net;
+using TenvoraZuvo.Platform.Ui;
+
+namespace TenvoraZuvo.App.UI.Shell;
+
+/// <summary>
+/// Loads a picture from a web address into an image, keeping the downloaded file in the data folder's "ImageCache"
+/// folder (named by the upper-case hex MD5 of the address) so that later requests are served from disk. A request is
+/// built with <see cref="get"/>, a chain of builder calls and <see cref="start"/>; it lives on its own object, which
+/// removes itself 0.5 s after the request finished. Overlapping requests for one address share one download.
+/// Only http and https addresses of the back end's host or of the hosts in the "imageCacheHosts" setting are fetched;
+/// downloads are capped in size and time. Addresses reach the log without their query (download links carry access
+/// tokens there). Main thread only.
+/// </summary>
+/// <example><code>
+/// ImageCache.get().load(url).setFadeTime(0).into(avatarImage).start();
+/// </code></example>
+public sealed class ImageCache : Component
+{
+    public const string OBJECT_NAME = "ImageCache";
+    public const string FOLDER_NAME = "ImageCache";
+
+    /// <summary>Governs the log lines of <see cref="ClearCache"/> and <see cref="ClearAllCachedFiles"/>.</summary>
+    public const bool ENABLE_GLOBAL_LOGS = true;
+
+    /// <summary>The largest picture file downloaded.</summary>
+    public const long MAX_DOWNLOAD_BYTES = 10L * 1024 * 1024;
+
+    /// <summary>How long one download may take, from sending to the last byte.</summary>
+    public static readonly TimeSpan DOWNLOAD_TIMEOUT = TimeSpan.FromSeconds(30);
+
+    private const float DESTROY_DELAY_SECONDS = 0.5f;
+
+    // File name to the request downloading that file: at most one download per file. Main thread only, so unlocked.
+    private static readonly Dictionary<string, ImageCache> underProcessImageCachees = new(StringComparer.Ordinal);
+
+    private bool enableLog;
+    private float fadeTime = 1f;
+    private bool cached = true;
+    private RendererType rendererType = RendererType.none;
+    private GameObject? targetObj;
+    private Graphic? _target;
+    private string? url;
+    private Texture2D? loadingPlaceholder;
+    private Texture2D? errorPlaceholder;
+    private Action? onStartAction;
+    private Action? onDownloadedAction;
+    private Action? OnLoadedAction;
+    private Action? onEndAction;
+    private Action<int>? onDownloadProgressChange;
+    private Action<string>? onErrorAction;
+    private string uniqueHash = "";
+    private int progress;
+
+    // Requests that started while this one downloads their file; answered, in order, when the download ends.
+    private readonly List<ImageCache> _waiters = new();
+    private DownloadRequest? _download;
+    private bool _finished;
+
+    /// <summary>The cache folder: the data folder followed by "/ImageCache/".</summary>
+    public static string filePath => Path.Combine(Application.DataPath, FOLDER_NAME) + Path.DirectorySeparatorChar;
+
+    /// <summary>The hosts pictures may come from: the back end's and those of the "imageCacheHosts" setting, lower case.</summary>
+    public static IReadOnlyCollection<string> AllowedHosts
+    {
+        get
+        {
+            var hosts = new HashSet<string>(StringComparer.Ordinal);
+            if (BackendConnection.BaseUrl is { } backend) hosts.Add(NormalizeHost(backend.IdnHost));
+            foreach (var host in AppSettings.Current.ImageCacheHosts.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+                hosts.Add(NormalizeHost(host));
+            return hosts;
+        }
+    }
+
+    /// <summary>The last reported download percent.</summary>
+    public int Progress => progress;
+
+    // ---- builder --------------------------------------------------------------------------------------------------
+
+    /// <summary>A new request on its own object named "ImageCache".</summary>
+    public static ImageCache get() => new GameObject(OBJECT_NAME).AddComponent<ImageCache>();
+
+    public ImageCache load(string url)
+    {
+        this.url = url;
+        Log("[ImageCache] Url set : " + DescribeUrl(url));
+        return this;
+    }
+
+    public ImageCache setFadeTime(float fadeTime)
+    {
+        this.fadeTime = fadeTime;
+        Log("[ImageCache] Fading time set : " + fadeTime.ToString(CultureInfo.InvariantCulture));
+        return this;
+    }
+
+    /// <summary>False deletes the file when the request finishes.</summary>
+    public ImageCache setCached(bool cached)
+    {
+        this.cached = cached;
+        Log("[ImageCache] Cache enabled : " + cached);
+        return this;
+    }
+
+    public ImageCache setEnableLog(bool enableLog)
+    {
+        this.enableLog = enableLog;
+        if (enableLog) Log("[ImageCache] Logging enabled : " + enableLog);
+        return this;
+    }
+
+    public ImageCache setLoadingPlaceholder(Texture2D placeholder)
+    {
+        loadingPlaceholder = placeholder;
+        Log("[ImageCache] Loading placeholder has been set.");
+        return this;
+    }
+
+    public ImageCache setErrorPlaceholder(Texture2D placeholder)
+    {
+        errorPlaceholder = placeholder;
+        Log("[ImageCache] Error placeholder has been set.");
+        return this;
+    }
+
+    /// <summary>The picture becomes the image's sprite (circle images included: the toolkit draws them as images).</summary>
+    public ImageCache into(Image image)
+    {
+        SetTarget(image, RendererType.uiImage);
+        Log("[ImageCache] Target as UIImage set : " + image);
+        return this;
+    }
+
+    /// <summary>The picture becomes the raw image's texture.</summary>
+    public ImageCache into(RawImage renderer)
+    {
+        SetTarget(renderer, RendererType.renderer);
+        Log("[ImageCache] Target as Renderer set : " + renderer);
+        return this;
+    }
+
+    public ImageCache withStartAction(Action action)
+    {
+        onStartAction = action;
+        Log("[ImageCache] On start action set : " + action);
+        return this;
+    }
+
+    public ImageCache withDownloadedAction(Action action)
+    {
+        onDownloadedAction = action;
+        Log("[ImageCache] On downloaded action set : " + action);
+        return this;
+    }
+
+    public ImageCache withDownloadProgressChangedAction(Action<int> action)
+    {
+        onDownloadProgressChange = action;
+        Log("[ImageCache] On download progress changed action set : " + action);
+        return this;
+    }
+
+    public ImageCache withLoadedAction(Action action)
+    {
+        OnLoadedAction = action;
+        Log("[ImageCache] On loaded action set : " + action);
+        return this;
+    }
+
+    public ImageCache withErrorAction(Action<string> action)
+    {
+        onErrorAction = action;
+        Log("[ImageCache] On error action set : " + action);
+        return this;
+    }
+
+    public ImageCache withEndAction(Action action)
+    {
+        onEndAction = action;
+        Log("[ImageCache] On end action set : " + action);
+        return this;
+    }
+
+    private void SetTarget(Graphic target, RendererType type)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        _target = target;
+        targetObj = target.GameObject;
+        rendererType = type;
+    }
+
+    // ---- running --------------------------------------------------------------------------------------------------
+
+    /// <summary>Runs the request: from disk when the file is there, else after one shared download.</summary>
+    public void start()
+    {
+        if (string.IsNullOrEmpty(url))
+        {
+            error("Url has not been set. Use 'load' funtion to set image url.");
+            return;
+        }
+        Uri uri;
+        try
+        {
+            uri = new Uri(url, UriKind.Absolute);
+        }
+        catch (UriFormatException e)
+        {
+            error("Url is not correct." + e.Message);
+            return;
+        }
+        // Addresses come from profiles and server documents: nothing but our own picture hosts is fetched.
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+        {
+            error("Url is not correct. Only http and https addresses are loaded.");
+            return;
+        }
+        if (!AllowedHosts.Contains(NormalizeHost(uri.IdnHost)))
+        {
+            error("Url is not correct. The host is not an allowed picture host.");
+            return;
+        }
+        url = uri.AbsoluteUri;
+        if (rendererType == RendererType.none || !TargetExists())
+        {
+            error("Target has not been set. Use 'into' function to set target component.");
+            return;
+        }
+
+        Log("[ImageCache] Start Working.");
+        if (loadingPlaceholder != null) SetLoadingImage();
+        Run(onStartAction);
+
+        try
+        {
+            Directory.CreateDirectory(filePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error("Error while downloading the image : " + e.Message);
+            return;
+        }
+        uniqueHash = CreateMD5(url);
+
+        if (underProcessImageCachees.TryGetValue(uniqueHash, out var downloading))
+        {
+            if (!downloading.IsDestroyed && downloading != this)
+            {
+                downloading._waiters.Add(this);
+                return;
+            }
+            underProcessImageCachees.Remove(uniqueHash);
+        }
+        if (File.Exists(CachedFile))
+        {
+            Run(onDownloadedAction);
+            loadSpriteToImage();
+            return;
+        }
+        underProcessImageCachees[uniqueHash] = this;
+        StopAllCoroutines();
+        StartCoroutine(Downloader());
+    }
+
+    private string CachedFile => Path.Combine(filePath, uniqueHash);
+
+    private IEnumerator Downloader()
+    {
+        Log("[ImageCache] Download started.");
+        var download = TrySend(out var failure);
+        if (download == null)
+        {
+            AnswerWaiters();
+            error("Error while downloading the image : " + failure);
+            yield break;
+        }
+        _download = download;
+        while (!download.IsDone)
+        {
+            progress = (int)Math.Floor(download.DownloadProgress * 100);
+            Run(onDownloadProgressChange, progress);
+            Log("[ImageCache] Downloading progress : " + progress + "%");
+            yield return null;
+        }
+        _download = null;
+        if (download.Result == DownloadResult.Success && download.Data != null) WriteCachedFile(download.Data);
+        download.Dispose();
+        // Every end of a download, failed ones too, frees the file for later requests and answers those that waited:
+        // a failed download has written no file, so each of them reports the loading error.
+        ReleaseDownload();
+        Run(onDownloadedAction);
+        AnswerWaiters();
+        loadSpriteToImage();
+    }
+
+    private DownloadRequest? TrySend(out string failure)
+    {
+        failure = "";
+        try
+        {
+            var download = new DownloadRequest(url!, "image/*", MAX_DOWNLOAD_BYTES, DOWNLOAD_TIMEOUT);
+            download.Send();
+            return download;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            failure = e.Message;
+            return null;
+        }
+    }
+
+    private void WriteCachedFile(byte[] body)
+    {
+        try
+        {
+            // A temporary name first: a request that reads the folder never sees half a file.
+            AtomicFile.WriteAllBytes(CachedFile, body);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogError("[ImageCache] Error while writing cached file: " + e.Message);
+        }
+    }
+
+    private void ReleaseDownload()
+    {
+        if (uniqueHash.Length > 0 && underProcessImageCachees.TryGetValue(uniqueHash, out var owner) && owner == this)
+            underProcessImageCachees.Remove(uniqueHash);
+    }
+
+    private void AnswerWaiters()
+    {
+        ReleaseDownload();
+        var waiters = _waiters.ToArray();
+        _waiters.Clear();
+        foreach (var waiter in waiters)
+        {
+            if (waiter.IsDestroyed) continue;
+            Run(waiter.onDownloadedAction);
+            waiter.loadSpriteToImage();
+        }
+    }
+
+    private void loadSpriteToImage()
+    {
+        progress = 100;
+        Run(onDownloadProgressChange, 100);
+        Log("[ImageCache] Downloading progress : 100%");
+        if (!File.Exists(CachedFile))
+        {
+            error("Loading image file has been failed.");
+            return;
+        }
+        StopAllCoroutines();
+        StartCoroutine(ImageLoader(null));
+    }
+
+    private IEnumerator ImageLoader(Texture2D? texture)
+    {
+        Log("[ImageCache] Start loading image.");
+        if (texture == null && !TryReadCachedPicture(out texture))
+        {
+            // A body that is no picture would otherwise be served from disk, and fail, on every later request.
+            DeleteCachedFile();
+            error("Loading image file has been failed.");
+            yield break;
+        }
+        if (TargetExists())
+        {
+            var graphic = _target!;
+            PutOnTarget(texture!);
+            if (fadeTime > 0)
+            {
+                var targetAlpha = graphic.Color.A;
+                graphic.Color = graphic.Color with { A = 0 };
+                var startTime = Time.TimeSinceStart;
+                var alpha = 0f;
+                while (alpha < targetAlpha)
+                {
+                    yield return null;
+                    var t = (float)Math.Clamp((Time.TimeSinceStart - startTime) / fadeTime, 0, 1);
+                    alpha = targetAlpha * t;
+                    // A target that went away during the fade is left alone; the fade is still waited out.
+                    if (TargetExists()) graphic.Color = graphic.Color with { A = alpha };
+                    if (t >= 1) break;
+                }
+            }
+        }
+        Run(OnLoadedAction);
+        Log("[ImageCache] Image has been loaded.");
+        Finish();
+    }
+
+    private bool TryReadCachedPicture(out Texture2D? texture)
+    {
+        texture = null;
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(CachedFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        if (!ImageCodec.TryDecode(bytes, out texture)) return false;
+        texture!.Name = uniqueHash;
+        return true;
+    }
+
+    private void SetLoadingImage()
+    {
+        if (TargetExists()) PutOnTarget(loadingPlaceholder!);
+    }
+
+    private void PutOnTarget(Texture2D texture)
+    {
+        switch (_target)
+        {
+            case Image image:
+                image.Sprite = Sprite.Create(texture);
+                break;
+            case RawImage raw:
+                raw.Texture = texture;
+                break;
+        }
+    }
+
+    private bool TargetExists() => _target is { IsDestroyed: false } && targetObj is { IsDestroyed: false };
+
+    private void error(string message)
+    {
+        LogError("[ImageCache] Error : " + message);
+        Run(onErrorAction, message);
+        if (errorPlaceholder != null && !IsDestroyed && GameObject.ActiveInHierarchy)
+        {
+            StartCoroutine(ImageLoader(errorPlaceholder));
+            return;
+        }
+        Finish();
+    }
+
+    private void Finish()
+    {
+        if (_finished) return;
+        _finished = true;
+        Log("[ImageCache] Operation has been finished.");
+        if (!cached) DeleteCachedFile();
+        Run(onEndAction);
+        if (!IsDestroyed) Destroy(GameObject, DESTROY_DELAY_SECONDS);
+    }
+
+    private void DeleteCachedFile()
+    {
+        if (uniqueHash.Length == 0) return;
+        try
+        {
+            File.Delete(CachedFile);
+        }
+        catch (Exception e)
+        {
+            LogError("[ImageCache] Error while removing cached file: " + e.Message);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        // A request torn down mid-download (the scene closing) must not hold its file, or leave its waiters waiting.
+        _download?.Dispose();
+        _download = null;
+        if (_waiters.Count > 0) AnswerWaiters();
+        else ReleaseDownload();
+    }
+
+    // A throwing callback must not stop the request half-way: its file entry and its waiters depend on it ending.
+    private static void Run(Action? action)
+    {
+        if (action == null) return;
+        try { action(); }
+        catch (Exception e) { EngineLog.Error("[ImageCache] A callback threw: " + e.Message); }
+    }
+
+    private static void Run<T>(Action<T>? action, T value)
+    {
+        if (action == null) return;
+        try { action(value); }
+        catch (Exception e) { EngineLog.Error("[ImageCache] A callback threw: " + e.Message); }
+    }
+
+    private void Log(string line)
+    {
+        if (enableLog) EngineLog.Info(line);
+    }
+
+    private void LogError(string line)
+    {
+        if (enableLog) EngineLog.Error(line);
+    }
+
+    // ---- static operations ------------------------------------------------------------------------------------------
+
+    /// <summary>The file name of an address: its MD5 (ASCII bytes, other characters as "?") as 32 upper-case hex digits.</summary>
+    public static string CreateMD5(string input) => Convert.ToHexString(MD5.HashData(Encoding.ASCII.GetBytes(input ?? "")));
+
+    /// <summary>Deletes the file of that address, normalised as a request does. Failures are only logged.</summary>
+    public static void ClearCache(string url)
+    {
+        try
+        {
+            // Requests name their file after the normalised address, so the same form must be hashed here.
+            var name = CreateMD5(Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.AbsoluteUri : url ?? "");
+            File.Delete(Path.Combine(filePath, name));
+            if (ENABLE_GLOBAL_LOGS) EngineLog.Info("[ImageCache] Cached file has been cleared: " + DescribeUrl(url));
+        }
+        catch (Exception e)
+        {
+            if (ENABLE_GLOBAL_LOGS) EngineLog.Error("[ImageCache] Error while removing cached file: " + e.Message);
+        }
+    }
+
+    /// <summary>Deletes the cache folder with everything in it. Failures are only logged.</summary>
+    public static void ClearAllCachedFiles()
+    {
+        try
+        {
+            var folder = filePath;
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+            if (ENABLE_GLOBAL_LOGS) EngineLog.Info("[ImageCache] All ImageCache cached files has been cleared.");
+        }
+        catch (Exception e)
+        {
+            if (ENABLE_GLOBAL_LOGS) EngineLog.Error("[ImageCache] Error while removing cached file: " + e.Message);
+        }
+    }
+
+    /// <summary>An address as it may be logged: scheme, host, port and path, without user info, query or fragment.</summary>
+    public static string DescribeUrl(string? url)
+    {
+        if (string.IsNullOrEmpty(url)) return "";
+        if (Uri.TryCreate(url, UriKind.Absolute, out var uri))
+            return uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped);
+        var cut = url.IndexOfAny(['?', '#']);
+        return cut >= 0 ? url[..cut] : url;
+    }
+
+    private static string NormalizeHost(string host) => host.Trim().Trim('[', ']').TrimEnd('.').ToLowerInvariant();
+}

@@ -1,0 +1,269 @@
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.Platform.Backend;
+
+/// <summary>
+/// Push messaging against the back end: the token is issued by the back end to the signed-in user and kept in a file of
+/// the installation (readable by the user only); messages arrive over the client's event channel, which is bound to the
+/// token. A change of user gets that user's own token. Safe from any thread; events on the main thread.
+/// </summary>
+public sealed class PushMessagingClient : IPushMessaging
+{
+    private const string FileName = "push-messaging.json";
+    private static readonly TimeSpan MaxRetryDelay = TimeSpan.FromSeconds(30);
+    private static readonly ConditionalWeakTable<BackendApp, PushMessagingClient> Clients = new();
+
+    private readonly BackendApp _app;
+    private readonly BackendHttp _http;
+    private readonly string _filePath;
+    private readonly object _lock = new();
+    private bool _autoInit;
+    private string? _storedToken;
+    private string? _storedTokenUser;
+    private string? _activeToken;
+    private int _generation;
+    private EventHandler<PushTokenEventArgs>? _tokenReceived;
+
+    private sealed record Stored(
+        [property: JsonPropertyName("autoInit")] bool AutoInit,
+        [property: JsonPropertyName("token")] string? Token,
+        [property: JsonPropertyName("userId")] string? UserId);
+
+    private PushMessagingClient(BackendApp app)
+    {
+        _app = app;
+        _http = new BackendHttp(app.Options.BaseUrl);
+        _filePath = Path.Combine(app.Options.DataDirectory, FileName);
+        Load();
+        app.Auth.StateChanged += OnAuthStateChanged;
+        app.Documents.Channel.PushMessageArrived += OnPushMessage;
+        if (_autoInit) Register();
+    }
+
+    /// <summary>The client of the default <see cref="BackendApp"/>, or null before one was created.</summary>
+    public static PushMessagingClient? DefaultInstance => BackendApp.DefaultInstance is { } app ? For(app) : null;
+
+    /// <summary>The one push client of <paramref name="app"/>.</summary>
+    public static PushMessagingClient For(BackendApp app)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        return Clients.GetValue(app, a => new PushMessagingClient(a));
+    }
+
+    /// <summary>The token registered for the signed-in user in this run, or null.</summary>
+    public string? Token
+    {
+        get { lock (_lock) return _activeToken; }
+    }
+
+    public bool TokenRegistrationOnInitEnabled
+    {
+        get { lock (_lock) return _autoInit; }
+        set
+        {
+            lock (_lock)
+            {
+                if (_autoInit == value) return;
+                _autoInit = value;
+            }
+            Save();
+            if (value) Register();
+        }
+    }
+
+    // A desktop shows notifications without asking.
+    public Task RequestPermissionAsync() => Task.Run(() => { });
+
+    public event EventHandler<PushTokenEventArgs>? TokenReceived
+    {
+        add
+        {
+            if (value is null) return;
+            string? current;
+            lock (_lock)
+            {
+                _tokenReceived += value;
+                current = _activeToken;
+            }
+            if (current is not null)
+                _app.Options.PostToMainThread(() =>
+                {
+                    bool stillAdded;
+                    lock (_lock) stillAdded = _tokenReceived?.GetInvocationList().Contains(value) == true;
+                    if (stillAdded) Raise(value, current);
+                });
+        }
+        remove
+        {
+            lock (_lock) _tokenReceived -= value;
+        }
+    }
+
+    public event EventHandler<PushMessageEventArgs>? MessageReceived;
+
+    private void OnAuthStateChanged(AuthUser? user)
+    {
+        lock (_lock)
+        {
+            _generation++;
+            _activeToken = null;
+        }
+        _app.Documents.Channel.BindPushToken(null);
+        if (user is not null && TokenRegistrationOnInitEnabled) Register();
+    }
+
+    // Registers for the signed-in user until it succeeds, the user changes or the switch is turned off.
+    private void Register()
+    {
+        var user = _app.Auth.CurrentUser;
+        if (user is null) return;
+        int generation;
+        string? held;
+        lock (_lock)
+        {
+            generation = ++_generation;
+            held = _storedTokenUser == user.UserId ? _storedToken : null;
+        }
+        _ = Task.Run(async () =>
+        {
+            var delay = TimeSpan.FromSeconds(1);
+            while (true)
+            {
+                string? token = null;
+                try
+                {
+                    token = await RequestTokenAsync(held).ConfigureAwait(false);
+                }
+                catch (Exception e) when (BackendHttp.IsTransportFailure(e) || e is AuthException or JsonException)
+                {
+                    _app.Options.Log(LogLevel.Warning, "Push registration failed (" + e.GetType().Name + "); retrying.");
+                }
+                lock (_lock)
+                {
+                    if (generation != _generation || !_autoInit || _app.Auth.CurrentUser?.UserId != user.UserId) return;
+                    if (token is not null)
+                    {
+                        _activeToken = token;
+                        _storedToken = token;
+                        _storedTokenUser = user.UserId;
+                    }
+                }
+                if (token is not null)
+                {
+                    Save();
+                    _app.Documents.Channel.BindPushToken(token);
+                    _app.Options.PostToMainThread(() =>
+                    {
+                        EventHandler<PushTokenEventArgs>? handlers;
+                        lock (_lock)
+                        {
+                            if (generation != _generation) return;
+                            handlers = _tokenReceived;
+                        }
+                        if (handlers is not null) Raise(handlers, token);
+                    });
+                    return;
+                }
+                await Task.Delay(delay).ConfigureAwait(false);
+                delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, MaxRetryDelay.Ticks));
+            }
+        });
+    }
+
+    private async Task<string?> RequestTokenAsync(string? held)
+    {
+        var idToken = await _app.Auth.GetIdTokenAsync().ConfigureAwait(false);
+        var body = JsonSerializer.SerializeToUtf8Bytes(new PushTokenRecord(held), AuthWire.JsonOptions);
+        var (status, reply) = await _http.SendAsync(HttpMethod.Post, WireRoutes.PushRegister.TrimStart('/'), body, idToken,
+            _app.Options.RequestTimeout, CancellationToken.None).ConfigureAwait(false);
+        if (status != 200) throw new IOException("The back end answered HTTP " + status + ".");
+        var token = JsonSerializer.Deserialize<PushTokenRecord>(reply, AuthWire.JsonOptions)?.Token;
+        if (!PushWire.IsValidToken(token)) throw new IOException("The back end answered no valid push token.");
+        return token;
+    }
+
+    private void Raise(EventHandler<PushTokenEventArgs> handlers, string token)
+    {
+        foreach (var handler in handlers.GetInvocationList().Cast<EventHandler<PushTokenEventArgs>>())
+        {
+            try
+            {
+                handler(this, new PushTokenEventArgs(token));
+            }
+            catch (Exception e)
+            {
+                _app.Options.Log(LogLevel.Error, "A push token handler threw: " + e.GetType().Name + ": " + e.Message);
+            }
+        }
+    }
+
+    // Main thread (the channel delivers there).
+    private void OnPushMessage(Dictionary<string, object?>? data)
+    {
+        var handlers = MessageReceived;
+        if (handlers is null) return;
+        var args = new PushMessageEventArgs(Read(data));
+        foreach (var handler in handlers.GetInvocationList().Cast<EventHandler<PushMessageEventArgs>>())
+        {
+            try
+            {
+                handler(this, args);
+            }
+            catch (Exception e)
+            {
+                _app.Options.Log(LogLevel.Error, "A push message handler threw: " + e.GetType().Name + ": " + e.Message);
+            }
+        }
+    }
+
+    private static PushMessage? Read(Dictionary<string, object?>? data)
+    {
+        if (data is null) return null;
+        PushNotification? notification = null;
+        if (data.GetValueOrDefault(PushWire.NotificationKey) is Dictionary<string, object?> part)
+            notification = new PushNotification(part.GetValueOrDefault(PushWire.TitleKey) as string ?? "", part.GetValueOrDefault(PushWire.BodyKey) as string ?? "");
+        var fields = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (data.GetValueOrDefault(PushWire.DataKey) is Dictionary<string, object?> values)
+            foreach (var (key, value) in values)
+                if (value is string text) fields[key] = text;
+        return new PushMessage(data.GetValueOrDefault(PushWire.FromKey) as string ?? "", notification, fields);
+    }
+
+    private void Load()
+    {
+        try
+        {
+            if (!File.Exists(_filePath)) return;
+            var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllBytes(_filePath));
+            if (stored is null) return;
+            _autoInit = stored.AutoInit;
+            if (PushWire.IsValidToken(stored.Token) && !string.IsNullOrEmpty(stored.UserId))
+            {
+                _storedToken = stored.Token;
+                _storedTokenUser = stored.UserId;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            _app.Options.Log(LogLevel.Warning, "The push settings could not be read (" + e.GetType().Name + "); starting without.");
+        }
+    }
+
+    private void Save()
+    {
+        Stored stored;
+        lock (_lock) stored = new Stored(_autoInit, _storedToken, _storedTokenUser);
+        try
+        {
+            PrivateFile.WriteAllBytes(_filePath, JsonSerializer.SerializeToUtf8Bytes(stored));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _app.Options.Log(LogLevel.Warning, "The push settings could not be saved (" + e.GetType().Name + ").");
+        }
+    }
+}

@@ -1,0 +1,134 @@
+using System.Collections;
+using TenvoraZuvo.Platform.Backend;
+using TenvoraZuvo.Tests.Backend;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.Tests.Functions;
+
+/// <summary>The user functions of the local back end: profile fields, nicks, lookups with public fields only, invitations and referrals.</summary>
+[Collection(BackendCollection.Name)]
+public sealed class UserFunctionTests : IDisposable
+{
+    private readonly FunctionsHost _host;
+    private readonly string _other = "fn-other-" + Guid.NewGuid().ToString("N")[..8];
+
+    public UserFunctionTests(BackendFixture fixture)
+    {
+        _host = new FunctionsHost(fixture);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private (bool Result, FunctionsException? Error) Update(string nick, string avatar) =>
+        _host.Call<bool>(callback => _host.Functions.UserUpdateNickAndAvatar(nick, avatar, callback));
+
+    [Fact]
+    public void ANickAndAvatarReachTheProfileWithTheShownNick()
+    {
+        Assert.Equal((true, null), Update("Zara_99", "http://myUrl/07"));
+        Assert.Equal((true, null), Update("", "https://cdn.example/users/me/avatar.jpg"));
+        Assert.Equal((true, null), _host.Call<bool>(callback => _host.Functions.UpdateDeviceId("Debian GNU/Linux 12 X64", callback)));
+
+        var profile = _host.Profile!;
+        Assert.Equal(("Zara_99", "Zara_99"), ((string)profile["nick"]!, (string)profile["displayNick"]!));
+        Assert.Equal("https://cdn.example/users/me/avatar.jpg", profile["avatar"]);
+        Assert.Equal("Debian GNU/Linux 12 X64", profile["deviceId"]);
+    }
+
+    [Fact]
+    public void ANickBelongsToOneUserInAnyLetterCaseAndAChangeFreesTheOldOne()
+    {
+        string nick = "Nick" + Guid.NewGuid().ToString("N")[..6];
+        _host.CallAs(_other, "userUpdate", new Dictionary<string, object?> { ["nick"] = nick });
+
+        var taken = Update(nick.ToUpperInvariant(), "");
+        _host.CallAs(_other, "userUpdate", new Dictionary<string, object?> { ["nick"] = nick + "x" });
+        var freed = Update(nick, "");
+
+        Assert.Equal(BackendErrorCode.AlreadyExists, taken.Error?.ErrorCode);
+        Assert.Equal((true, null), freed);
+    }
+
+    [Fact]
+    public void TheDefaultTeamMustBeOneOfTheCallersTeams()
+    {
+        _host.MergeProfile(new() { ["teams"] = new Dictionary<string, object?> { ["t1"] = "OWNER", ["t2"] = "REQUESTED" } });
+
+        var own = _host.Call<bool>(callback => _host.Functions.UpdateDefaultTeam("t1", callback));
+        var requested = _host.Call<bool>(callback => _host.Functions.UpdateDefaultTeam("t2", callback));
+
+        Assert.Equal((true, null), own);
+        Assert.Equal(BackendErrorCode.PermissionDenied, requested.Error?.ErrorCode);
+        Assert.Equal("t1", _host.Profile!["defaultTeam"]);
+    }
+
+    [Fact]
+    public void AnotherUsersMapHoldsOnlyPublicFields()
+    {
+        _host.Documents.Set("userProfiles/" + _other, new Dictionary<string, object?>
+        {
+            ["nick"] = "otter", ["displayNick"] = "Otter", ["avatar"] = "http://myUrl/02",
+            ["fcmToken"] = "secret-token", ["deviceId"] = "phone", ["powerUps"] = new Dictionary<string, object?> { ["POWER_UP_PASS"] = 3L },
+        });
+        _host.Documents.Set("userStats/" + _other, new Dictionary<string, object?> { ["gamesPlayed"] = 4L });
+
+        var (user, error) = _host.Call<IDictionary?>(callback => _host.Functions.GetUser(_other, callback));
+        var missing = _host.Call<IDictionary?>(callback => _host.Functions.GetUser("nobody-" + _other, callback));
+
+        Assert.Null(error);
+        Assert.Equal(new Dictionary<string, object?>
+        {
+            ["displayNick"] = "Otter", ["avatar"] = "http://myUrl/02", ["gamesPlayed"] = 4L, ["winnings"] = null, ["rank"] = null,
+        }, user);
+        Assert.Equal(BackendErrorCode.NotFound, missing.Error?.ErrorCode);
+    }
+
+    [Fact]
+    public void SearchFindsShownNicksByTheirBeginningInAnyCase()
+    {
+        string stem = "Srch" + Guid.NewGuid().ToString("N")[..6];
+        _host.Documents.Set("userProfiles/" + _other, new Dictionary<string, object?> { ["displayNick"] = stem + "Bee", ["avatar"] = "", ["fcmToken"] = "secret" });
+        _host.Documents.Set("userProfiles/" + _other + "b", new Dictionary<string, object?> { ["displayNick"] = "x" + stem });
+
+        var (rows, _) = _host.Call<IList?>(callback => _host.Functions.SearchUser(stem.ToLowerInvariant(), callback));
+
+        var row = Assert.IsType<Dictionary<string, object?>>(Assert.Single(rows!));
+        Assert.Equal(new Dictionary<string, object?> { ["userId"] = _other, ["displayNick"] = stem + "Bee", ["avatar"] = "" }, row);
+    }
+
+    [Fact]
+    public void InvitationsTakeBatchesOfAtMostAHundredNumbers()
+    {
+        var numbers = Enumerable.Range(0, 100).Select(i => "+92300" + (1000000 + i)).ToArray();
+
+        var hundred = _host.Call<bool>(callback => _host.Functions.Invite(numbers, callback));
+        var tooMany = _host.Call<bool>(callback => _host.Functions.Invite([.. numbers, "+923009999999"], callback));
+
+        Assert.Equal((true, null), hundred);
+        Assert.Equal(BackendErrorCode.InvalidArgument, tooMany.Error?.ErrorCode);
+        Assert.Equal(100, ((IList)_host.Documents.Get("userInvites/" + _host.UserId).Data!["numbers"]!).Count);
+    }
+
+    [Fact]
+    public void AReferralRewardsBothOnceAfterTheFirstShowAndNeverTheCallersOwnCode()
+    {
+        _host.Documents.Set("userProfiles/" + _other, new Dictionary<string, object?> { ["displayNick"] = "Ref" });
+        (bool, FunctionsException?) Refer(string code) => _host.Call<bool>(callback => _host.Functions.Referral(code, callback));
+
+        var own = Refer(_host.UserId);
+        var unknown = Refer("nobody-" + _other);
+        var beforeAShow = Refer(_other);
+        _host.Documents.Set("userStats/" + _host.UserId, new Dictionary<string, object?> { ["gamesPlayed"] = 1L });
+        var used = Refer(_other);
+        var again = Refer(_other);
+
+        Assert.Equal(BackendErrorCode.InvalidArgument, own.Item2?.ErrorCode);
+        Assert.Equal(BackendErrorCode.NotFound, unknown.Item2?.ErrorCode);
+        Assert.Equal((BackendErrorCode.FailedPrecondition, "1005"), (beforeAShow.Item2!.ErrorCode, beforeAShow.Item2.Message));
+        Assert.Equal((true, null), used);
+        Assert.Equal(BackendErrorCode.AlreadyExists, again.Item2?.ErrorCode);
+        // The seeded configuration rewards one lifeline to each of the two.
+        Assert.Equal(1L, ((Dictionary<string, object?>)_host.Profile!["powerUps"]!)["POWER_UP_LIFELINE"]);
+        Assert.Equal(1L, ((Dictionary<string, object?>)_host.Documents.Get("userProfiles/" + _other).Data!["powerUps"]!)["POWER_UP_LIFELINE"]);
+    }
+}

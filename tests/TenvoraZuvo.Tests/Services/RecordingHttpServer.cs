@@ -1,0 +1,86 @@
+using System.Collections.Specialized;
+using System.Net;
+using System.Net.Sockets;
+
+namespace TenvoraZuvo.Tests.Services;
+
+/// <summary>
+/// A loopback HTTP server that records every request (method, path, headers, body) and answers what the test scripts:
+/// a status and body, or nothing at all (the request hangs until the server is disposed).
+/// </summary>
+public sealed class RecordingHttpServer : IDisposable
+{
+    private readonly HttpListener _listener = new();
+    private readonly CancellationTokenSource _stop = new();
+    private readonly List<RecordedRequest> _requests = new();
+
+    public sealed record RecordedRequest(string Method, string RawUrl, NameValueCollection Headers, byte[] Body);
+
+    public RecordingHttpServer()
+    {
+        Port = FreePort();
+        _listener.Prefixes.Add("http://127.0.0.1:" + Port + "/");
+        _listener.Start();
+        _ = Task.Run(ServeAsync);
+    }
+
+    public int Port { get; }
+
+    public string BaseUrl => "http://127.0.0.1:" + Port;
+
+    /// <summary>The answer per request: (status, body), or null to never answer. By default 200 with "ok".</summary>
+    public Func<RecordedRequest, (int Status, byte[] Body)?> Reply { get; set; } = _ => (200, "ok"u8.ToArray());
+
+    public IReadOnlyList<RecordedRequest> Requests
+    {
+        get { lock (_requests) return _requests.ToArray(); }
+    }
+
+    private async Task ServeAsync()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            HttpListenerContext context;
+            try { context = await _listener.GetContextAsync(); }
+            catch (Exception) { return; }
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    using var body = new MemoryStream();
+                    await context.Request.InputStream.CopyToAsync(body);
+                    var request = new RecordedRequest(context.Request.HttpMethod, context.Request.RawUrl ?? "",
+                        new NameValueCollection(context.Request.Headers), body.ToArray());
+                    lock (_requests) _requests.Add(request);
+                    var reply = Reply(request);
+                    if (reply is null)
+                    {
+                        await Task.Delay(Timeout.Infinite, _stop.Token);
+                        return;
+                    }
+                    context.Response.StatusCode = reply.Value.Status;
+                    await context.Response.OutputStream.WriteAsync(reply.Value.Body);
+                    context.Response.Close();
+                }
+                catch (Exception)
+                {
+                    try { context.Response.Abort(); } catch (Exception) { }
+                }
+            });
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        try { _listener.Stop(); } catch (ObjectDisposedException) { }
+        _listener.Close();
+    }
+}
