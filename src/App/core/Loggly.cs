@@ -99,6 +99,6 @@ public sealed class Loggly : Component
         _web ??= new WebRequestClient();
         // A failure (no connection, time-out, an error status) is dropped: no retry, no line.
         _web.PostForm(url, fields, TimeSpan.FromSeconds(TimeoutSeconds))
-            .Then(response => EngineLog.Info("Loggly " + response.StatusCode.ToString(CultureInfo.InvariantCulture)), e => EngineLog.Info("DEBUG " + e));
+            .Then(response => EngineLog.Info("Loggly " + response.StatusCode.ToString(CultureInfo.InvariantCulture)), _ => { });
     }
 }

@@ -34,7 +34,9 @@ public static partial class LogCollectorRoutes
 
     private static async Task<IResult> Input(HttpContext context, BackendRuntime runtime, string customerToken, string tag)
     {
-        var settings = Settings.GetValue(runtime, r => LogCollectorSettings.LoadOrCreate(r.DataDirectory));
+        LogCollectorSettings settings;
+        // One load per running back end: concurrent first requests must not both create the file.
+        lock (Settings) settings = Settings.GetValue(runtime, r => LogCollectorSettings.LoadOrCreate(r.DataDirectory));
         if (!FixedTimeEquals(customerToken, settings.CustomerToken)) return Results.StatusCode(StatusCodes.Status403Forbidden);
         if (!TagPattern().IsMatch(tag)) return Results.StatusCode(StatusCodes.Status400BadRequest);
         if (!context.Request.HasFormContentType || context.Request.ContentLength > MaxBodyBytes)

@@ -25,19 +25,25 @@ public sealed record LogCollectorSettings
         if (!File.Exists(path))
         {
             var defaults = new LogCollectorSettings();
+            // Written whole under another name and moved in place, so no reader ever sees half a file.
+            var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
             try
             {
-                using var stream = new FileStream(path, options);
-                JsonSerializer.Serialize(stream, defaults, new JsonSerializerOptions { WriteIndented = true });
+                using (var stream = new FileStream(temp, options))
+                    JsonSerializer.Serialize(stream, defaults, new JsonSerializerOptions { WriteIndented = true });
+                File.Move(temp, path, overwrite: false);
+                return defaults;
             }
             catch (IOException) when (File.Exists(path))
             {
-                // Another start wrote it first; read that one.
-                return LoadOrCreate(dataDirectory);
+                // Another start wrote it first; that one counts.
             }
-            return defaults;
+            finally
+            {
+                if (File.Exists(temp)) File.Delete(temp);
+            }
         }
         LogCollectorSettings? settings;
         try

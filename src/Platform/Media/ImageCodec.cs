@@ -40,7 +40,8 @@ public static class ImageCodec
             if (!Raylib.IsImageValid(image)) return false;
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             if (image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Width <= 0 || image.Height <= 0) return false;
-            var pixels = new byte[checked(image.Width * image.Height * 4)];
+            if ((long)image.Width * image.Height * 4 > Array.MaxLength) return false;
+            var pixels = new byte[image.Width * image.Height * 4];
             unsafe
             {
                 Marshal.Copy((IntPtr)image.Data, pixels, 0, pixels.Length);

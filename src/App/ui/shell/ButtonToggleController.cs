@@ -93,10 +93,10 @@ public sealed class ButtonToggleController : Component
 
     /// <summary>
     /// The standard toggle: a light rounded button with an accent "On" layer shown while on and a label "Text".
-    /// It starts off.
+    /// It starts off. <paramref name="literal"/> shows the caption exactly as given (names that users or the server chose).
     /// </summary>
     public static ButtonToggleController Create(GameObject parent, string name, string caption, bool isSingleToggle = false,
-        float fontSize = 34)
+        bool literal = false, float fontSize = 34)
     {
         var go = new GameObject(name, parent, active: false);
         go.GetOrAddRectTransform().SizeDelta = new Vector2(300, 90);
@@ -110,7 +110,7 @@ public sealed class ButtonToggleController : Component
         on.RectTransform.Stretch();
         on.RaycastTarget = false;
         on.Enabled = false;
-        var label = Widgets.Label(go, "Text", caption, fontSize, Alignment.MiddleCenter, OffLabelColor);
+        var label = Widgets.Label(go, "Text", caption, fontSize, Alignment.MiddleCenter, OffLabelColor, literal);
         label.RectTransform.Stretch(12, 12, 6, 6);
         var toggle = go.AddComponent<ButtonToggleController>();
         toggle.isSingleToggle = isSingleToggle;
