@@ -15,7 +15,7 @@ public sealed class PopupUILayer : AUILayer<IPopupController>
     private readonly Action<IUIScreenController> _onCloseRequested;
     private Queue<PopupHistoryEntry> popupQueue = new();
     private Stack<PopupHistoryEntry> popupHistory = new();
-    private HashSet<IUIScreenController> screensTransitioning = new();
+    private readonly ScreenTransitionSet screensTransitioning = new();
 
     public PopupUILayer()
     {
@@ -37,19 +37,27 @@ public sealed class PopupUILayer : AUILayer<IPopupController>
     public IReadOnlyCollection<PopupHistoryEntry> PopupHistory => popupHistory;
 
     /// <summary>Raised when a popup starts to show or to close; the frame turns it into switching touch input off.</summary>
-    public event Action? RequestScreenBlock;
+    public event Action? RequestScreenBlock
+    {
+        add => screensTransitioning.RequestScreenBlock += value;
+        remove => screensTransitioning.RequestScreenBlock -= value;
+    }
 
     /// <summary>Raised when no popup transition blocks any more; the frame turns it into switching touch input on.</summary>
-    public event Action? RequestScreenUnblock;
+    public event Action? RequestScreenUnblock
+    {
+        add => screensTransitioning.RequestScreenUnblock += value;
+        remove => screensTransitioning.RequestScreenUnblock -= value;
+    }
 
-    public bool IsScreenTransitionInProgress => screensTransitioning.Count != 0;
+    public bool IsScreenTransitionInProgress => screensTransitioning.IsScreenTransitionInProgress;
 
     public override void Initialize()
     {
         base.Initialize();
         popupQueue = new Queue<PopupHistoryEntry>();
         popupHistory = new Stack<PopupHistoryEntry>();
-        screensTransitioning = new HashSet<IUIScreenController>();
+        screensTransitioning.Clear();
     }
 
     public override void ShowScreen(IPopupController screen) => ShowScreen<IPopupProperties>(screen, null);
@@ -164,17 +172,9 @@ public sealed class PopupUILayer : AUILayer<IPopupController>
         if (screen is IPopupController popup) HideScreen(popup);
     }
 
-    private void AddTransition(IUIScreenController screen)
-    {
-        screensTransitioning.Add(screen);
-        RequestScreenBlock?.Invoke();
-    }
+    private void AddTransition(IUIScreenController screen) => screensTransitioning.Add(screen);
 
-    private void RemoveTransition(IUIScreenController screen)
-    {
-        screensTransitioning.Remove(screen);
-        if (screensTransitioning.Count == 0) RequestScreenUnblock?.Invoke();
-    }
+    private void RemoveTransition(IUIScreenController screen) => screensTransitioning.Remove(screen);
 
     private void OnInAnimationFinished(IUIScreenController screen) => RemoveTransition(screen);
 

@@ -17,7 +17,7 @@ public sealed class WindowUILayer : AUILayer<IWindowController>
     private IWindowController? _cWin;
     private Queue<WindowHistoryEntry> windowQueue = new();
     private Stack<WindowHistoryEntry> windowHistory = new();
-    private HashSet<IUIScreenController> screensTransitioning = new();
+    private readonly ScreenTransitionSet screensTransitioning = new();
 
     public WindowUILayer()
     {
@@ -39,19 +39,27 @@ public sealed class WindowUILayer : AUILayer<IWindowController>
     public IReadOnlyCollection<WindowHistoryEntry> WindowHistory => windowHistory;
 
     /// <summary>Raised when a window starts a transition.</summary>
-    public event Action? RequestScreenBlock;
+    public event Action? RequestScreenBlock
+    {
+        add => screensTransitioning.RequestScreenBlock += value;
+        remove => screensTransitioning.RequestScreenBlock -= value;
+    }
 
     /// <summary>Raised when the last running window transition ended.</summary>
-    public event Action? RequestScreenUnblock;
+    public event Action? RequestScreenUnblock
+    {
+        add => screensTransitioning.RequestScreenUnblock += value;
+        remove => screensTransitioning.RequestScreenUnblock -= value;
+    }
 
-    public bool IsScreenTransitionInProgress => screensTransitioning.Count != 0;
+    public bool IsScreenTransitionInProgress => screensTransitioning.IsScreenTransitionInProgress;
 
     public override void Initialize()
     {
         base.Initialize();
         windowQueue = new Queue<WindowHistoryEntry>();
         windowHistory = new Stack<WindowHistoryEntry>();
-        screensTransitioning = new HashSet<IUIScreenController>();
+        screensTransitioning.Clear();
     }
 
     public override void ShowScreen(IWindowController screen) => ShowScreen<IWindowProperties>(screen, null);
@@ -201,17 +209,9 @@ public sealed class WindowUILayer : AUILayer<IWindowController>
         if (screen is IWindowController window) HideScreen(window);
     }
 
-    private void AddTransition(IUIScreenController screen)
-    {
-        screensTransitioning.Add(screen);
-        RequestScreenBlock?.Invoke();
-    }
+    private void AddTransition(IUIScreenController screen) => screensTransitioning.Add(screen);
 
-    private void RemoveTransition(IUIScreenController screen)
-    {
-        screensTransitioning.Remove(screen);
-        if (screensTransitioning.Count == 0) RequestScreenUnblock?.Invoke();
-    }
+    private void RemoveTransition(IUIScreenController screen) => screensTransitioning.Remove(screen);
 
     private void OnInAnimationFinished(IUIScreenController screen) => RemoveTransition(screen);
 
