@@ -1,3 +1,4 @@
+using TenvoraZuvo.Wire;
 using System.Globalization;
 using System.Numerics;
 using TenvoraZuvo.App.Core;

@@ -11,7 +11,7 @@ public sealed class ActiveShow
 {
     public const string Path = SeedData.ActiveQuizPath;
 
-    private ActiveShow(string quizId, ShowState state, Dictionary<string, object?> stateData)
+    private ActiveShow(string quizId, QuizState state, Dictionary<string, object?> stateData)
     {
         QuizId = quizId;
         State = state;
@@ -21,15 +21,15 @@ public sealed class ActiveShow
     /// <summary>The show's id; empty when there is no show.</summary>
     public string QuizId { get; }
 
-    public ShowState State { get; }
+    public QuizState State { get; }
 
     public Dictionary<string, object?> StateData { get; }
 
     /// <summary>There is a show that has not ended.</summary>
-    public bool IsActive => QuizId.Length > 0 && State is not ShowState.ENDED and not ShowState.UNKNOWN;
+    public bool IsActive => QuizId.Length > 0 && State is not QuizState.ENDED and not QuizState.UNKNOWN;
 
     /// <summary>The show is on air (INTRO to OUTRO).</summary>
-    public bool IsRunning => QuizId.Length > 0 && State is >= ShowState.INTRO and <= ShowState.OUTRO;
+    public bool IsRunning => QuizId.Length > 0 && State is >= QuizState.INTRO and <= QuizState.OUTRO;
 
     public bool Is(string quizId) => IsActive && QuizId == quizId;
 
@@ -45,7 +45,7 @@ public sealed class ActiveShow
     public bool IsQuestion(int questionIdx, int questionId) =>
         QuestionIdx is int idx
             ? idx == questionIdx && QuestionId == questionId
-            : State is not ShowState.ANSWER_SELECT and not ShowState.QUESTION_RESULT;
+            : State is not QuizState.ANSWER_SELECT and not QuizState.QUESTION_RESULT;
 
     /// <summary>The correct option when the state carries it.</summary>
     public int? AnswerIdx => IntField(StateData, "answerIdx");
@@ -75,10 +75,10 @@ public sealed class ActiveShow
     {
         string quizId = document?.GetValueOrDefault("quizId") as string ?? "";
         var state = document?.GetValueOrDefault("state") as Dictionary<string, object?> ?? new Dictionary<string, object?>();
-        var type = state.GetValueOrDefault("type") is string name && Enum.TryParse<ShowState>(name, false, out var parsed)
+        var type = state.GetValueOrDefault("type") is string name && Enum.TryParse<QuizState>(name, false, out var parsed)
             && Enum.IsDefined(parsed) && !int.TryParse(name, out _)
             ? parsed
-            : ShowState.UNKNOWN;
+            : QuizState.UNKNOWN;
         return new ActiveShow(quizId, type, state);
     }
 

@@ -37,7 +37,7 @@ public static class AnswerFunctions
         {
             var (show, player) = ShowPlayers.RequireParticipant(transaction, quizId, context.UserId);
             ShowPlayers.RequirePreviousCompleted(player, questionIdx);
-            if (show.State != ShowState.ANSWER_SELECT) throw CallableException.FailedPrecondition(ServerCodes.InvalidQuizState);
+            if (show.State != QuizState.ANSWER_SELECT) throw CallableException.FailedPrecondition(ServerCodes.InvalidQuizState);
             if (!show.IsQuestion(questionIdx, questionId)) throw CallableException.FailedPrecondition(ServerCodes.InvalidQuestion);
             if (answerIdx >= show.OptionCount) throw CallableException.FailedPrecondition(ServerCodes.InvalidAnswer);
             var selections = ShowPlayers.MapField(player, ShowPlayers.Selections);
@@ -67,7 +67,7 @@ public static class AnswerFunctions
             if (isPower)
             {
                 ShowPlayers.RequirePreviousCompleted(player, PowerQuestionIdx);
-                if (show.State is not ShowState.POWER_ROUND_ANSWER_SELECT and not ShowState.POWER_ROUND_ANSWER_SUBMIT)
+                if (show.State is not QuizState.POWER_ROUND_ANSWER_SELECT and not QuizState.POWER_ROUND_ANSWER_SUBMIT)
                     throw CallableException.FailedPrecondition(ServerCodes.InvalidQuizState);
                 // Only the power question this player won in the lottery may be answered.
                 if (player.GetValueOrDefault(ShowPlayers.PowerQuestion) is not Dictionary<string, object?> won
@@ -81,7 +81,7 @@ public static class AnswerFunctions
                 ShowPlayers.RequirePreviousCompleted(player, questionIdx);
                 // Answers are taken while the question is open; with a live host the client moves to submission on
                 // its own timer, possibly before the server does.
-                if (show.State is not ShowState.ANSWER_SELECT and not ShowState.ANSWER_SUBMIT)
+                if (show.State is not QuizState.ANSWER_SELECT and not QuizState.ANSWER_SUBMIT)
                     throw CallableException.FailedPrecondition(ServerCodes.InvalidQuizState);
                 if (!show.IsQuestion(questionIdx, questionId)) throw CallableException.FailedPrecondition(ServerCodes.InvalidQuestion);
                 if (answerIdx >= show.OptionCount) throw CallableException.FailedPrecondition(ServerCodes.InvalidAnswer);

@@ -35,7 +35,7 @@ public static class LotteryFunctions
         {
             var (show, player) = ShowPlayers.RequireParticipant(transaction, quizId, context.UserId);
             ShowPlayers.RequirePreviousCompleted(player, 10);
-            if (show.State is not ShowState.POWER_ROUND_LOTTERY_SELECT and not ShowState.POWER_ROUND_LOTTERY_SUBMIT)
+            if (show.State is not QuizState.POWER_ROUND_LOTTERY_SELECT and not QuizState.POWER_ROUND_LOTTERY_SUBMIT)
                 throw CallableException.FailedPrecondition(ServerCodes.InvalidQuizState);
             var (regularMin, regularMax) = show.RegularRange;
             var (powerMin, powerMax) = show.PowerRange;

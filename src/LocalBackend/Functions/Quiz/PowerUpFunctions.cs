@@ -32,8 +32,8 @@ public static class PowerUpFunctions
         _ => -1,
     };
 
-    public static bool IsWindowOpen(string powerUp, ShowState state) =>
-        powerUp == Lifeline ? state is ShowState.ANSWER_SUBMIT or ShowState.QUESTION_RESULT : state == ShowState.ANSWER_SELECT;
+    public static bool IsWindowOpen(string powerUp, QuizState state) =>
+        powerUp == Lifeline ? state is QuizState.ANSWER_SUBMIT or QuizState.QUESTION_RESULT : state == QuizState.ANSWER_SELECT;
 
     private static object? Use(CallableContext context)
     {
@@ -87,7 +87,7 @@ public static class PowerUpFunctions
             var (show, _) = ShowPlayers.RequireParticipant(transaction, quizId, context.UserId);
             if (!ProfileDocuments.IsTeamMember(transaction.Get(ProfileDocuments.PathOf(context.UserId)), teamId))
                 throw new CallableException(BackendErrorCode.PermissionDenied, "You are not a member of that team.");
-            if (show.State != ShowState.ANSWER_SELECT) throw CallableException.FailedPrecondition(ServerCodes.InvalidQuizState);
+            if (show.State != QuizState.ANSWER_SELECT) throw CallableException.FailedPrecondition(ServerCodes.InvalidQuizState);
             if (!show.IsQuestion(questionIdx, questionId)) throw CallableException.FailedPrecondition(ServerCodes.InvalidQuestion);
             return show;
         });

@@ -93,9 +93,9 @@ public static partial class QuizFunctions
             if (teamId is not null && !ProfileDocuments.IsTeamMember(profile, teamId))
                 throw new CallableException(BackendErrorCode.PermissionDenied, "You are not a member of that team.");
             if (ShowPlayers.IsParticipant(player)) throw new CallableException(BackendErrorCode.AlreadyExists, "Already a participant.");
-            if (show.State is not ShowState.SCHEDULED and not ShowState.INTRO)
+            if (show.State is not QuizState.SCHEDULED and not QuizState.INTRO)
                 throw CallableException.FailedPrecondition(ServerCodes.InvalidQuizState);
-            if (show.State == ShowState.SCHEDULED && show.CanJoinAfter is { } opens && now.CompareTo(opens) < 0)
+            if (show.State == QuizState.SCHEDULED && show.CanJoinAfter is { } opens && now.CompareTo(opens) < 0)
                 throw CallableException.FailedPrecondition(ServerCodes.InvalidSubscriptionWindow);
             if (!ProfileDocuments.HasQuizPass(profile, now)) throw CallableException.FailedPrecondition(ServerCodes.InvalidQuizPass);
 

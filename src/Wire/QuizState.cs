@@ -1,10 +1,10 @@
-namespace TenvoraZuvo.LocalBackend.Functions.Quiz;
+namespace TenvoraZuvo.Wire;
 
 /// <summary>
-/// The show's states as the active-quiz document names them in "state"."type". The numbers matter: rules compare
-/// ranges (1 to 15: the show runs). UNKNOWN stands for a missing or unreadable type.
+/// The show's state; the active-quiz document carries its name, and the app and the back end read it alike. The numbers are fixed because rules compare ranges
+/// (1 to 15: the show runs; 2 to 6: a regular question; 7 to 13: the power round). UNKNOWN is the client's own value.
 /// </summary>
-public enum ShowState
+public enum QuizState
 {
     SCHEDULED = 0,
     INTRO = 1,
