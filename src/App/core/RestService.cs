@@ -20,7 +20,8 @@ public class RestService : Component
     public static readonly Exception INVALID_HOST = new("Invalid Host");
     public static readonly Exception INVALID_PATH = new("Invalid Path");
 
-    // Strict: a body that is not UTF-8 is a failure of its own, not text with replacement characters.
+    // Strict for answers: a body that is not UTF-8 is a failure of its own, not text with replacement characters.
+    // Request bodies are encoded like the request signer encodes them, so a signature always covers the bytes sent.
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private ActionDispatcherService? _dispatcher;
@@ -48,7 +49,7 @@ public class RestService : Component
             safe(null, INVALID_CONTENT);
             return;
         }
-        Send(HttpMethod.Post.Method, host, path, StrictUtf8.GetBytes(json), headers, referer ?? "", cookies,
+        Send(HttpMethod.Post.Method, host, path, Encoding.UTF8.GetBytes(json), headers, referer ?? "", cookies,
             (status, body, error) => Map(status, body, error, safe, viaDoCallbackOnFailure: false));
     }
 
@@ -61,7 +62,7 @@ public class RestService : Component
             safe(null, INVALID_CONTENT);
             return;
         }
-        Send(HttpMethod.Post.Method, host, path, StrictUtf8.GetBytes(json), headers, "", null, (status, body, error) =>
+        Send(HttpMethod.Post.Method, host, path, Encoding.UTF8.GetBytes(json), headers, "", null, (status, body, error) =>
         {
             if (error == null) EngineLog.Info(((HttpStatusCode)status).ToString());
             Map(status, body, error, safe, viaDoCallbackOnFailure: false);
@@ -77,7 +78,7 @@ public class RestService : Component
             safe(null, INVALID_CONTENT);
             return;
         }
-        Send(HttpMethod.Delete.Method, host, path, json.Length == 0 ? null : StrictUtf8.GetBytes(json), headers, "", null,
+        Send(HttpMethod.Delete.Method, host, path, json.Length == 0 ? null : Encoding.UTF8.GetBytes(json), headers, "", null,
             (status, body, error) => Map(status, body, error, safe, viaDoCallbackOnFailure: false));
     }
 

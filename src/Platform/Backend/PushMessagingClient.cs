@@ -7,9 +7,10 @@ using TenvoraZuvo.Wire;
 namespace TenvoraZuvo.Platform.Backend;
 
 /// <summary>
-/// Push messaging against the back end: the token is issued by the back end to the signed-in user and kept in a file of
-/// the installation (readable by the user only); messages arrive over the client's event channel, which is bound to the
-/// token. A change of user gets that user's own token. Safe from any thread; events on the main thread.
+/// Push messaging against the back end: the token is issued by the back end to the signed-in user and kept, per user, in a
+/// file of the installation (readable by the user only), so a user who signs in again gets the same token and keeps its
+/// topics. Messages arrive over the client's event channel, which is bound to the token. Safe from any thread; events on
+/// the main thread.
 /// </summary>
 public sealed class PushMessagingClient : IPushMessaging
 {
@@ -22,16 +23,15 @@ public sealed class PushMessagingClient : IPushMessaging
     private readonly string _filePath;
     private readonly object _lock = new();
     private bool _autoInit;
-    private string? _storedToken;
-    private string? _storedTokenUser;
+    // Per user of this installation: each keeps the token, and with it the topics the server subscribed it to.
+    private readonly Dictionary<string, string> _storedTokens = new(StringComparer.Ordinal);
     private string? _activeToken;
     private int _generation;
     private EventHandler<PushTokenEventArgs>? _tokenReceived;
 
     private sealed record Stored(
         [property: JsonPropertyName("autoInit")] bool AutoInit,
-        [property: JsonPropertyName("token")] string? Token,
-        [property: JsonPropertyName("userId")] string? UserId);
+        [property: JsonPropertyName("tokens")] Dictionary<string, string>? Tokens);
 
     private PushMessagingClient(BackendApp app)
     {
@@ -126,7 +126,7 @@ public sealed class PushMessagingClient : IPushMessaging
         lock (_lock)
         {
             generation = ++_generation;
-            held = _storedTokenUser == user.UserId ? _storedToken : null;
+            held = _storedTokens.GetValueOrDefault(user.UserId);
         }
         _ = Task.Run(async () =>
         {
@@ -148,14 +148,20 @@ public sealed class PushMessagingClient : IPushMessaging
                     if (token is not null)
                     {
                         _activeToken = token;
-                        _storedToken = token;
-                        _storedTokenUser = user.UserId;
+                        _storedTokens[user.UserId] = token;
                     }
                 }
                 if (token is not null)
                 {
                     Save();
-                    _app.Documents.Channel.BindPushToken(token);
+                    try
+                    {
+                        _app.Documents.Channel.BindPushToken(token);
+                    }
+                    catch (ObjectDisposedException)
+                    {
+                        return;
+                    }
                     _app.Options.PostToMainThread(() =>
                     {
                         EventHandler<PushTokenEventArgs>? handlers;
@@ -241,11 +247,9 @@ public sealed class PushMessagingClient : IPushMessaging
             var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllBytes(_filePath));
             if (stored is null) return;
             _autoInit = stored.AutoInit;
-            if (PushWire.IsValidToken(stored.Token) && !string.IsNullOrEmpty(stored.UserId))
-            {
-                _storedToken = stored.Token;
-                _storedTokenUser = stored.UserId;
-            }
+            if (stored.Tokens is not null)
+                foreach (var (userId, token) in stored.Tokens)
+                    if (!string.IsNullOrEmpty(userId) && PushWire.IsValidToken(token)) _storedTokens[userId] = token;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
@@ -256,7 +260,7 @@ public sealed class PushMessagingClient : IPushMessaging
     private void Save()
     {
         Stored stored;
-        lock (_lock) stored = new Stored(_autoInit, _storedToken, _storedTokenUser);
+        lock (_lock) stored = new Stored(_autoInit, new Dictionary<string, string>(_storedTokens, StringComparer.Ordinal));
         try
         {
             PrivateFile.WriteAllBytes(_filePath, JsonSerializer.SerializeToUtf8Bytes(stored));

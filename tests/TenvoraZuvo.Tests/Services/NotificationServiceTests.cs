@@ -237,4 +237,36 @@ public sealed class NotificationServiceTests : IDisposable
         Assert.Equal(1, delivered);
         Assert.Equal(0, strangerMessages);
     }
+
+    [Fact]
+    public async Task EachUserOfAnInstallationKeepsItsOwnTokenAcrossSignOutsAndRuns()
+    {
+        var mainThread = new TestMainThread();
+        var dataDirectory = Path.Combine(_fixture.Root, "push-install-" + _host.UserId);
+        var client = _fixture.CreateClient(mainThread, dataDirectory);
+        var push = PushMessagingClient.For(client);
+        push.TokenRegistrationOnInitEnabled = true;
+
+        async Task<string> SignInAs(string userId)
+        {
+            await client.Auth.SignInWithCustomTokenAsync(await _fixture.CustomTokenAsync(userId));
+            mainThread.PumpUntil(() => push.Token is not null, what: "the token of " + userId);
+            return push.Token!;
+        }
+
+        var first = await SignInAs("push-a-" + _host.UserId);
+        await client.Auth.SignOutAsync();
+        mainThread.PumpUntil(() => push.Token is null, what: "the sign-out");
+        var other = await SignInAs("push-b-" + _host.UserId);
+        await client.Auth.SignOutAsync();
+        mainThread.PumpUntil(() => push.Token is null, what: "the second sign-out");
+        var again = await SignInAs("push-a-" + _host.UserId);
+        // A later run of the installation finds the same token for the same user.
+        var nextRun = PushMessagingClient.For(_fixture.CreateClient(mainThread, dataDirectory));
+        mainThread.PumpUntil(() => nextRun.Token is not null, what: "the next run's token");
+
+        Assert.NotEqual(first, other);
+        Assert.Equal(first, again);
+        Assert.Equal(first, nextRun.Token);
+    }
 }
