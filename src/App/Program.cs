@@ -37,9 +37,13 @@ public static class Program
         if (_options != null) BackendConnection.Start(_options.Remaining, _options.ResolveDataDirectory());
         var root = new GameObject("Startup");
         root.AddComponent<PlaceholderSplash>();
+        // Forwards pushed log lines to the log collector.
+        root.AddComponent<Loggly>();
         var audio = new GameObject("AudioService", root).AddComponent<AudioService>();
         var bootstrap = root.AddComponent<Bootstrap>();
         bootstrap.uiSettings = AppUISettings.Create();
         bootstrap.audioService = audio;
+        // --smoke-overlays opens a placeholder window, an alert and a toast for the window smoke test.
+        if (_options?.Remaining.Contains("--smoke-overlays") == true) UI.Shell.OverlaySmokeScene.Attach(root, bootstrap.uiSettings);
     }
 }

@@ -38,22 +38,14 @@ public static class BackendConnection
         }
         else
         {
-            try
-            {
-                _server = LocalBackendServer.StartAsync(new LocalBackendOptions
-                {
-                    DataDirectory = Path.Combine(dataDirectory, "backend"),
-                    Port = 0,
-                    // Until the sign-in screens exist the app and the tests sign in through the development route.
-                    EnableDevRoutes = true,
-                }).GetAwaiter().GetResult();
-                url = _server.BaseUrl;
-            }
-            catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
-            {
-                EngineLog.Error("The local back end could not start: " + e.Message);
-                return false;
-            }
+            var backendDirectory = Path.Combine(dataDirectory, "backend");
+            // Download URLs kept in documents name the port, so the back end takes the port of its last run when it
+            // is still free, and any free port otherwise.
+            var lastPort = ReadLastPort(backendDirectory);
+            _server = TryStartLocal(backendDirectory, lastPort) ?? (lastPort != 0 ? TryStartLocal(backendDirectory, 0) : null);
+            if (_server == null) return false;
+            WriteLastPort(backendDirectory, _server.Port);
+            url = _server.BaseUrl;
         }
         BaseUrl = url;
         BackendApp.Create(new BackendClientOptions { BaseUrl = url, DataDirectory = dataDirectory }, makeDefault: true);
@@ -73,6 +65,51 @@ public static class BackendConnection
         catch (Exception e) when (e is IOException or InvalidOperationException or ObjectDisposedException)
         {
             EngineLog.Warning("The local back end did not stop cleanly: " + e.Message);
+        }
+    }
+
+    private const string LastPortFile = "last-port";
+
+    private static LocalBackendServer? TryStartLocal(string backendDirectory, int port)
+    {
+        try
+        {
+            return LocalBackendServer.StartAsync(new LocalBackendOptions
+            {
+                DataDirectory = backendDirectory,
+                Port = port,
+                // Until the sign-in screens exist the app and the tests sign in through the development route.
+                EnableDevRoutes = true,
+            }).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
+        {
+            // The remembered port may be taken by now; that is expected and the caller tries a free one.
+            EngineLog.Write(port == 0 ? LogLevel.Error : LogLevel.Warning, $"The local back end could not start on port {port}: {e.Message}");
+            return null;
+        }
+    }
+
+    private static int ReadLastPort(string backendDirectory)
+    {
+        try
+        {
+            var text = File.ReadAllText(Path.Combine(backendDirectory, LastPortFile)).Trim();
+            return int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port)
+                   && port is > 1024 and <= 65535 ? port : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    private static void WriteLastPort(string backendDirectory, int port)
+    {
+        try { AtomicFile.WriteAllText(Path.Combine(backendDirectory, LastPortFile), port.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning("The back end's port could not be kept: " + e.Message);
         }
     }
 

@@ -33,7 +33,7 @@ public sealed class ClientErrorService : Component
     public bool isInternalError;
 
     /// <summary>Where toasts and alerts go; the screen frame replaces the logging stand-in.</summary>
-    public IClientErrorScreens Screens { get; set; } = new LoggingClientErrorScreens();
+    public IClientErrorScreens Screens { get; set; } = new UI.Shell.FrameClientErrorScreens();
 
     public void Initialize() => isInternalError = false;
 

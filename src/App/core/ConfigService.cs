@@ -34,7 +34,7 @@ public sealed class ConfigService : Component, IReferralRewardsSource
     public (int count, PowerUp type) ReferralRewards { get; private set; } = (0, PowerUp.POWER_UP_LIFELINE);
 
     /// <summary>Where the forced-update alert opens; the screen frame's alert once it exists.</summary>
-    public IAlertPopup AlertPopup { get; set; } = new LoggingAlertPopup();
+    public IAlertPopup AlertPopup { get; set; } = new UI.Shell.FrameAlertPopup();
 
     /// <summary>What the alert's button restarts after the store page: the account service's restart once it exists.</summary>
     public IAppRestart AppRestart { get; set; } = new LoggingAppRestart();

@@ -7,6 +7,7 @@ public static class AppUISettings
     public static UISettings Create()
     {
         var settings = new UISettings { FrameTemplate = new UIFrameTemplate() };
+        settings.ScreensToRegister.AddRange(TenvoraZuvo.App.UI.Shell.ShellOverlayTemplates.All());
         return settings;
     }
 }

@@ -1,0 +1,22 @@
+using TenvoraZuvo.App.UI.Framework;
+
+namespace TenvoraZuvo.App.UI.Shell;
+
+/// <summary>The request of "GenericAnimationAlert": its texts and the confirm action (may be none).</summary>
+[Serializable]
+public class AlertViewViewAnimationProperties : PopupProperties
+{
+    public string title;
+    public string message;
+    public string confirmButtonText;
+    public Action? confirmAction;
+
+    /// <summary>The popup defaults (hidden on foreground loss, ForceForeground, held values kept), then the given values.</summary>
+    public AlertViewViewAnimationProperties(string title, string message, string confirmButtonText, Action? confirmAction)
+    {
+        this.title = title;
+        this.message = message;
+        this.confirmButtonText = confirmButtonText;
+        this.confirmAction = confirmAction;
+    }
+}

@@ -1,0 +1,40 @@
+using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.Platform.Engine;
+
+namespace TenvoraZuvo.App.UI.Shell;
+
+/// <summary>
+/// A developer scene for checking the overlays in a real window: once the frame exists it opens a placeholder window,
+/// "GenericAlert" over it and an information toast over both.
+/// </summary>
+public sealed class OverlaySmokeScene : Component
+{
+    /// <summary>Frames between opening the alert and showing the toast, so start-up's slow first frames do not eat the toast's time.</summary>
+    public const int ToastDelayFrames = 30;
+
+    private bool _opened;
+    private int _framesSinceOpen;
+
+    /// <summary>Adds the placeholder window to the screens and the scene component to <paramref name="root"/>.</summary>
+    public static void Attach(GameObject root, UISettings settings)
+    {
+        settings.ScreensToRegister.Add(PlaceholderWindow.Template());
+        root.AddComponent<OverlaySmokeScene>();
+    }
+
+    protected override void Update()
+    {
+        if (_opened)
+        {
+            if (++_framesSinceOpen == ToastDelayFrames)
+                Core.Signals.Get<ShowToastSignal>().Dispatch(ToastType.Info, "Poor Internet Connection!");
+            return;
+        }
+        if (!UIFrame.HasInstance) return;
+        _opened = true;
+        var frame = UIFrame.Instance;
+        frame.OpenWindow(PlaceholderWindow.ScreenIdValue);
+        frame.OpenPopup(Core.Constants.View.VIEW_ALERT,
+            new AlertViewProperties("Connection Error", "Unable to connect to the internet. Check your internet connection and try again.", "Try Again", null, false));
+    }
+}

@@ -1,0 +1,155 @@
+using System.Numerics;
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Tween;
+using TenvoraZuvo.Platform.Ui;
+
+namespace TenvoraZuvo.App.UI.Shell;
+
+/// <summary>
+/// The templates of the app-wide overlays: the panels "ToastView" and "ProgressView" (both over everything, alerts
+/// included) and the alerts "GenericAlert", "GenericTwoButtonAlert" and "GenericAnimationAlert", drawn in
+/// <see cref="ShellTheme"/>. Template object names follow the controllers' parts so tests find them by name.
+/// </summary>
+public static class ShellOverlayTemplates
+{
+    public const float ToastHeight = 200;
+    public const float AlertWidth = 900;
+    public const float AlertHeight = 760;
+    public const float AlertFadeSeconds = 0.2f;
+
+    /// <summary>Every overlay template, in registration order.</summary>
+    public static IEnumerable<UITemplate> All()
+    {
+        yield return Toast();
+        yield return Progress();
+        yield return Alert();
+        yield return TwoButtonAlert();
+        yield return AnimationAlert();
+    }
+
+    /// <summary>"ToastView": a coloured rounded strip at the top, resting out of sight at anchored y 2 x its height.</summary>
+    public static ScreenTemplate<ToastPanelController> Toast() =>
+        new ScreenTemplate<ToastPanelController>(Constants.View.VIEW_TOAST)
+            .WithProperties(() => new PanelProperties { Priority = PanelPriority.Blocker })
+            .Widgets((root, view) =>
+            {
+                root.GetOrAddRectTransform().Stretch();
+                var rect = Widgets.Node(root, "Toast");
+                rect.TopBand(0, ToastHeight);
+                rect.AnchoredPosition = new Vector2(0, 2 * ToastHeight);
+                var background = Widgets.Image(rect.GameObject, "Background", ShellTheme.Info, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
+                background.RectTransform.Stretch(36, 36, 36, 12);
+                // Toast texts include server error messages: shown literally.
+                var message = Widgets.Label(background.GameObject, "MessageText", "", ShellTheme.BodySize, Alignment.MiddleCenter, Color.White, literal: true);
+                message.FontStyle = FontStyles.Bold;
+                message.WordWrap = true;
+                message.RectTransform.Stretch(32, 32, 8, 8);
+                view.toastRect = rect;
+                view.background = background;
+                view.messageText = message;
+            });
+
+    /// <summary>"ProgressView": a centred ring spinner and an inactive full-screen touch-blocking scrim behind it.</summary>
+    public static ScreenTemplate<ProgressView> Progress() =>
+        new ScreenTemplate<ProgressView>(Constants.View.VIEW_PROGRESS)
+            .WithProperties(() => new PanelProperties { Priority = PanelPriority.Blocker })
+            .Widgets((root, view) =>
+            {
+                root.GetOrAddRectTransform().Stretch();
+                var blocker = Widgets.Blocker(root, "BlockingLayer", ShellTheme.Scrim);
+                blocker.GameObject.SetActive(false);
+                var holder = Widgets.Node(root, "Loader");
+                holder.AnchorAt(0.5f, 0.5f).Sized(200, 200);
+                var spinner = holder.GameObject.AddComponent<SpinnerView>();
+                var ring = Widgets.Image(holder.GameObject, "Spinner", ShellTheme.Accent, ImageShape.Circle);
+                ring.RectTransform.Stretch();
+                ring.RaycastTarget = false;
+                ring.FillMethod = FillMethod.Radial360;
+                var hole = Widgets.Image(ring.GameObject, "Hole", ShellTheme.Stage, ImageShape.Circle);
+                hole.RectTransform.Stretch(26, 26, 26, 26);
+                hole.RaycastTarget = false;
+                ring.GameObject.SetActive(false);
+                spinner.img = ring;
+                view.loader = spinner;
+                view.blockingLayer = blocker.GameObject;
+            });
+
+    /// <summary>"GenericAlert": overlay, card, title, message and one button.</summary>
+    public static ScreenTemplate<GenericAlertView> Alert() =>
+        new ScreenTemplate<GenericAlertView>(Constants.View.VIEW_ALERT)
+            .WithProperties(() => new AlertViewProperties("", "", "", null, false))
+            .AnimIn<SimpleFadeTransition>(t => t.FadeDuration = AlertFadeSeconds)
+            .AnimOut<SimpleFadeTransition>(t => { t.FadeDuration = AlertFadeSeconds; t.FadeOut = true; })
+            .Widgets((root, view) =>
+            {
+                var card = Dialog(root, AlertHeight, view.OnOverlayTouched, out var title, out var message);
+                var confirm = ShellTheme.PrimaryButton(card, "ConfirmButton", "", literal: true);
+                confirm.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(600, ShellTheme.ButtonHeight).At(0, 64);
+                view.TitleLabel = title;
+                view.MessageLabel = message;
+                view.ConfirmButton = confirm;
+                view.ConfirmButtonLabel = confirm.Text;
+            });
+
+    /// <summary>"GenericTwoButtonAlert": overlay, card, title, message, cancel on the left and confirm on the right.</summary>
+    public static ScreenTemplate<GenericTwoButtonAlertView> TwoButtonAlert() =>
+        new ScreenTemplate<GenericTwoButtonAlertView>(Constants.View.VIEW_TWO_BUTTON_ALERT)
+            .WithProperties(() => new TwoButtonAlertViewProperties("", "", "", null, "", null))
+            .AnimIn<SimpleFadeTransition>(t => t.FadeDuration = AlertFadeSeconds)
+            .AnimOut<SimpleFadeTransition>(t => { t.FadeDuration = AlertFadeSeconds; t.FadeOut = true; })
+            .Widgets((root, view) =>
+            {
+                var card = Dialog(root, AlertHeight, view.OnOverlayTouched, out var title, out var message);
+                var cancel = ShellTheme.SecondaryButton(card, "CancelButtton", "", literal: true);
+                cancel.GetComponent<RectTransform>()!.AnchorAt(0, 0).Sized(370, ShellTheme.ButtonHeight).At(60, 64);
+                var confirm = ShellTheme.PrimaryButton(card, "ConfirmButton", "", literal: true);
+                confirm.GetComponent<RectTransform>()!.AnchorAt(1, 0).Sized(370, ShellTheme.ButtonHeight).At(-60, 64);
+                view.TitleLabel = title;
+                view.MessageLabel = message;
+                view.CancelButtton = cancel;
+                view.CancelButtonLabel = cancel.Text;
+                view.ConfirmButton = confirm;
+                view.ConfirmButtonLabel = confirm.Text;
+            });
+
+    /// <summary>"GenericAnimationAlert": the one-button alert with a gold badge above the title that pulses while shown.</summary>
+    public static ScreenTemplate<GenericAlertViewWithAnimation> AnimationAlert() =>
+        new ScreenTemplate<GenericAlertViewWithAnimation>(Constants.View.VIEW_ALERT_ANIMATION)
+            .WithProperties(() => new AlertViewViewAnimationProperties("", "", "", null))
+            .AnimIn<SimpleFadeTransition>(t => t.FadeDuration = AlertFadeSeconds)
+            .AnimOut<SimpleFadeTransition>(t => { t.FadeDuration = AlertFadeSeconds; t.FadeOut = true; })
+            .Widgets((root, view) =>
+            {
+                var card = Dialog(root, AlertHeight + 120, view.OnOverlayTouched, out var title, out var message);
+                var badge = Widgets.Image(card, "Animation", ShellTheme.Accent, ImageShape.Circle);
+                badge.RectTransform.AnchorAt(0.5f, 1).Sized(220, 220).At(0, 110);
+                badge.RaycastTarget = false;
+                var star = Widgets.Image(badge.GameObject, "Core", ShellTheme.Primary, ImageShape.Circle);
+                star.RectTransform.Stretch(50, 50, 50, 50);
+                star.RaycastTarget = false;
+                badge.GameObject.AddComponent<BadgePulse>();
+                var confirm = ShellTheme.PrimaryButton(card, "ConfirmButton", "", literal: true);
+                confirm.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(600, ShellTheme.ButtonHeight).At(0, 64);
+                view.TitleLabel = title;
+                view.MessageLabel = message;
+                view.ConfirmButton = confirm;
+                view.ConfirmButtonLabel = confirm.Text;
+            });
+
+    /// <summary>The shared dialog body: the touchable overlay, the card, its title and message; returns the card's object.</summary>
+    private static GameObject Dialog(GameObject root, float height, Action onOverlay, out Label title, out Label message)
+    {
+        root.GetOrAddRectTransform().Stretch();
+        var overlay = ShellTheme.DimmedOverlay(root);
+        overlay.OnClick.AddListener(onOverlay);
+        var card = ShellTheme.Card(root, "Card", AlertWidth, height);
+        // Alert texts can be server messages: shown literally.
+        title = ShellTheme.Title(card.GameObject, "TitleLabel", "", literal: true);
+        title.RectTransform.TopBand(height - AlertHeight + 70, 100, 60, 60);
+        message = ShellTheme.Body(card.GameObject, "MessageLabel", "", literal: true);
+        message.RectTransform.Stretch(60, 60, height - AlertHeight + 190, 240);
+        return card.GameObject;
+    }
+}

@@ -1,0 +1,39 @@
+namespace TenvoraZuvo.Tests.Smoke;
+
+public sealed class OverlaySmokeTests
+{
+    [SkippableFact]
+    public void ToastOverAlertOverWindowAreAllDrawnInARealWindow()
+    {
+        Skip.IfNot(WindowSmoke.HasDisplay, "no display");
+        var (pixels, width, height, output) = WindowSmoke.Run(120, "--smoke-overlays");
+        Assert.Equal((450, 800), (width, height));
+        // The toast strip at the top: its info blue and the white text on it.
+        var toast = Colours(pixels, width, 30, 60, 20, 430);
+        Assert.Contains(toast, c => IsNear(c, 0x2F, 0x80, 0xED));
+        Assert.Contains(toast, c => IsNear(c, 0xFF, 0xFF, 0xFF));
+        // The alert card in the middle: white card, ink title, violet button.
+        var alert = Colours(pixels, width, 250, 550, 40, 410);
+        Assert.Contains(alert, c => IsNear(c, 0xFF, 0xFF, 0xFF));
+        Assert.Contains(alert, c => IsNear(c, 0x1E, 0x18, 0x33));
+        Assert.Contains(alert, c => IsNear(c, 0x6C, 0x3C, 0xE0));
+        // The window under the dimmed overlay: its card and heading still show through below the alert.
+        var below = Colours(pixels, width, 600, 640, 40, 410);
+        Assert.True(below.Count >= 2, "window below the alert: " + below.Count + " colours; " + output);
+    }
+
+    private static HashSet<(byte R, byte G, byte B)> Colours(byte[] pixels, int width, int top, int bottom, int left, int right)
+    {
+        var set = new HashSet<(byte, byte, byte)>();
+        for (var y = top; y < bottom; y++)
+            for (var x = left; x < right; x++)
+            {
+                var i = (y * width + x) * 4;
+                set.Add((pixels[i], pixels[i + 1], pixels[i + 2]));
+            }
+        return set;
+    }
+
+    private static bool IsNear((byte R, byte G, byte B) c, int r, int g, int b) =>
+        Math.Abs(c.R - r) <= 6 && Math.Abs(c.G - g) <= 6 && Math.Abs(c.B - b) <= 6;
+}
