@@ -1,8 +1,8 @@
 namespace TenvoraZuvo.App.Core;
 
 /// <summary>
-/// Opens the one-button popup "GenericAlert". The screen frame serves it once the alert screens exist; until then the
-/// request is only logged (<see cref="LoggingAlertPopup"/>). Main thread only.
+/// Opens the one-button popup "GenericAlert" (served by the shell's <c>FrameAlertPopup</c>; tests record it).
+/// Main thread only.
 /// </summary>
 public interface IAlertPopup
 {

@@ -1,8 +1,8 @@
 namespace TenvoraZuvo.App.Core;
 
 /// <summary>
-/// What <see cref="ClientErrorService"/> shows: the failure toast and the two alerts. The screen frame serves these
-/// once toasts and alerts exist; until then <see cref="LoggingClientErrorScreens"/> only logs. Main thread only.
+/// What <see cref="ClientErrorService"/> shows: the failure toast and the two alerts (served by the shell's
+/// <c>FrameClientErrorScreens</c>; tests record them). Main thread only.
 /// </summary>
 public interface IClientErrorScreens
 {

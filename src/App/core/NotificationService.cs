@@ -28,7 +28,7 @@ public class NotificationService : Component
     }
 
     /// <summary>Where the toast goes; the toast panel replaces the logging stand-in.</summary>
-    public INotificationScreens Screens { get; set; } = new LoggingNotificationScreens();
+    public INotificationScreens Screens { get; set; } = new UI.Shell.FrameNotificationScreens();
 
     /// <summary>The user's id and profile token; the user service sets itself here.</summary>
     public INotificationUser User { get; set; } = new SignedInNotificationUser();

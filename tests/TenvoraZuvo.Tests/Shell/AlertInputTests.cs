@@ -175,4 +175,14 @@ public sealed class AlertInputTests : IDisposable
         Assert.Equal(TwoButton, _frame.Frame.CurrentPopupId());
         Assert.Empty(_ran);
     }
+
+    [Fact]
+    public void SecondBackPressRightAfterTheCloseRunsNoSecondAction()
+    {
+        Open(Alert);
+        _frame.PressBack();
+        _frame.PressBack();
+        _frame.Settle();
+        Assert.Equal(["confirm"], _ran);
+    }
 }

@@ -17,9 +17,12 @@ public sealed class OverlaySmokeTests
         Assert.Contains(alert, c => IsNear(c, 0xFF, 0xFF, 0xFF));
         Assert.Contains(alert, c => IsNear(c, 0x1E, 0x18, 0x33));
         Assert.Contains(alert, c => IsNear(c, 0x6C, 0x3C, 0xE0));
-        // The window under the dimmed overlay: its card and heading still show through below the alert.
-        var below = Colours(pixels, width, 600, 640, 40, 410);
-        Assert.True(below.Count >= 2, "window below the alert: " + below.Count + " colours; " + output);
+        // The window under the dimmed overlay: its gold heading still shows through between the toast and the alert,
+        // and its card's edge below the alert.
+        var heading = Colours(pixels, width, 85, 115, 100, 350);
+        Assert.True(heading.Count >= 5, "window heading: " + heading.Count + " colours; " + output);
+        var cardEdge = Colours(pixels, width, 600, 700, 20, 430);
+        Assert.True(cardEdge.Count >= 2, "window card: " + cardEdge.Count + " colours; " + output);
     }
 
     private static HashSet<(byte R, byte G, byte B)> Colours(byte[] pixels, int width, int top, int bottom, int left, int right)

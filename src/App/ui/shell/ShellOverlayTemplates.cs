@@ -46,6 +46,8 @@ public static class ShellOverlayTemplates
                 message.FontStyle = FontStyles.Bold;
                 message.WordWrap = true;
                 message.RectTransform.Stretch(32, 32, 8, 8);
+                // A toast only informs: taps pass through it to the screen below.
+                background.RaycastTarget = false;
                 view.toastRect = rect;
                 view.background = background;
                 view.messageText = message;
@@ -76,12 +78,14 @@ public static class ShellOverlayTemplates
                 view.blockingLayer = blocker.GameObject;
             });
 
+    // The alerts fade in but hide at once: an alert that stayed active through a fade-out would still hear the back key
+    // and its buttons, and a second press would run the same action again.
+
     /// <summary>"GenericAlert": overlay, card, title, message and one button.</summary>
     public static ScreenTemplate<GenericAlertView> Alert() =>
         new ScreenTemplate<GenericAlertView>(Constants.View.VIEW_ALERT)
             .WithProperties(() => new AlertViewProperties("", "", "", null, false))
             .AnimIn<SimpleFadeTransition>(t => t.FadeDuration = AlertFadeSeconds)
-            .AnimOut<SimpleFadeTransition>(t => { t.FadeDuration = AlertFadeSeconds; t.FadeOut = true; })
             .Widgets((root, view) =>
             {
                 var card = Dialog(root, AlertHeight, view.OnOverlayTouched, out var title, out var message);
@@ -98,7 +102,6 @@ public static class ShellOverlayTemplates
         new ScreenTemplate<GenericTwoButtonAlertView>(Constants.View.VIEW_TWO_BUTTON_ALERT)
             .WithProperties(() => new TwoButtonAlertViewProperties("", "", "", null, "", null))
             .AnimIn<SimpleFadeTransition>(t => t.FadeDuration = AlertFadeSeconds)
-            .AnimOut<SimpleFadeTransition>(t => { t.FadeDuration = AlertFadeSeconds; t.FadeOut = true; })
             .Widgets((root, view) =>
             {
                 var card = Dialog(root, AlertHeight, view.OnOverlayTouched, out var title, out var message);
@@ -119,7 +122,6 @@ public static class ShellOverlayTemplates
         new ScreenTemplate<GenericAlertViewWithAnimation>(Constants.View.VIEW_ALERT_ANIMATION)
             .WithProperties(() => new AlertViewViewAnimationProperties("", "", "", null))
             .AnimIn<SimpleFadeTransition>(t => t.FadeDuration = AlertFadeSeconds)
-            .AnimOut<SimpleFadeTransition>(t => { t.FadeDuration = AlertFadeSeconds; t.FadeOut = true; })
             .Widgets((root, view) =>
             {
                 var card = Dialog(root, AlertHeight + 120, view.OnOverlayTouched, out var title, out var message);
