@@ -4,7 +4,7 @@ namespace TenvoraZuvo.App.UI.Shell;
 
 /// <summary>The request of "GenericAlert": its texts, the confirm action (may be none) and whether a touch on the overlay closes it.</summary>
 [Serializable]
-public class AlertViewProperties : PopupProperties
+public class AlertViewProperties : PopupProperties, IAlertViewProperties
 {
     public string title;
     public string message;
@@ -21,4 +21,9 @@ public class AlertViewProperties : PopupProperties
         this.confirmAction = confirmAction;
         this.closeOnTouch = closeOnTouch;
     }
+
+    string IAlertViewProperties.Title => title;
+    string IAlertViewProperties.Message => message;
+    string IAlertViewProperties.ConfirmButtonText => confirmButtonText;
+    Action? IAlertViewProperties.ConfirmAction => confirmAction;
 }

@@ -4,7 +4,7 @@ namespace TenvoraZuvo.App.UI.Shell;
 
 /// <summary>The request of "GenericAnimationAlert": its texts and the confirm action (may be none).</summary>
 [Serializable]
-public class AlertViewViewAnimationProperties : PopupProperties
+public class AlertViewViewAnimationProperties : PopupProperties, IAlertViewProperties
 {
     public string title;
     public string message;
@@ -19,4 +19,9 @@ public class AlertViewViewAnimationProperties : PopupProperties
         this.confirmButtonText = confirmButtonText;
         this.confirmAction = confirmAction;
     }
+
+    string IAlertViewProperties.Title => title;
+    string IAlertViewProperties.Message => message;
+    string IAlertViewProperties.ConfirmButtonText => confirmButtonText;
+    Action? IAlertViewProperties.ConfirmAction => confirmAction;
 }

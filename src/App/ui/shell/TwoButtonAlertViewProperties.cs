@@ -4,7 +4,7 @@ namespace TenvoraZuvo.App.UI.Shell;
 
 /// <summary>The request of "GenericTwoButtonAlert": its texts and the cancel and confirm actions (each may be none).</summary>
 [Serializable]
-public class TwoButtonAlertViewProperties : PopupProperties
+public class TwoButtonAlertViewProperties : PopupProperties, IAlertViewProperties
 {
     public string title;
     public string message;
@@ -23,4 +23,9 @@ public class TwoButtonAlertViewProperties : PopupProperties
         this.cancelButtonText = cancelButtonText;
         this.cancelAction = cancelAction;
     }
+
+    string IAlertViewProperties.Title => title;
+    string IAlertViewProperties.Message => message;
+    string IAlertViewProperties.ConfirmButtonText => confirmButtonText;
+    Action? IAlertViewProperties.ConfirmAction => confirmAction;
 }
