@@ -12,8 +12,8 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(HostOptions? options = null)
     {
-        Options = options ?? new HostOptions();
-        Options.LogToConsole = options?.LogToConsole ?? false;
+        // Tests read the log through the memory sink; the console stays quiet unless the caller asks for it.
+        Options = options ?? new HostOptions { LogToConsole = false };
         if (Options.DataDirectory == null)
         {
             Options.DataDirectory = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tz-headless-" + Guid.NewGuid().ToString("N"));

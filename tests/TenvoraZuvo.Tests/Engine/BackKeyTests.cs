@@ -19,9 +19,7 @@ public sealed class BackKeyTests
     {
         using var host = new HeadlessHost();
         var heard = new List<string>();
-        var panels = new GameObject("Panels");
-        var windows = new GameObject("Windows");
-        var popups = new GameObject("Popups");
+        foreach (var layer in new[] { "Panels", "Windows", "Popups" }) _ = new GameObject(layer);
         foreach (var path in new[] { "Panels/Tabs", "Windows/Home", "Windows/Quiz", "Popups/Alert", "Windows/Hidden" })
         {
             var parts = path.Split('/');
@@ -38,8 +36,5 @@ public sealed class BackKeyTests
         host.Step();
 
         Assert.Equal(["Panels/Tabs", "Windows/Quiz", "Windows/Home", "Popups/Alert"], heard);
-        Assert.NotNull(panels);
-        Assert.NotNull(windows);
-        Assert.NotNull(popups);
     }
 }
