@@ -1,6 +1,7 @@
 using TenvoraZuvo.LocalBackend.Media;
 using TenvoraZuvo.LocalBackend.Storage;
 using TenvoraZuvo.Wire;
+using TenvoraZuvo.Wire.Documents;
 
 namespace TenvoraZuvo.LocalBackend.Documents;
 
@@ -10,8 +11,8 @@ namespace TenvoraZuvo.LocalBackend.Documents;
 /// </summary>
 public static class SeedData
 {
-    public const string FeaturePath = "config/feature";
-    public const string ActiveQuizPath = "quizes/active";
+    public const string FeaturePath = FeatureConfigDocument.Path;
+    public const string ActiveQuizPath = QuizDocument.ActivePath;
     public const string SeedQuizId = "local-show-1";
     public const string HowToPlayMediaPath = MediaRoutes.Prefix + "/" + MediaLibrary.HowToPlayName;
 
