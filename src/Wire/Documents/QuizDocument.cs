@@ -16,9 +16,12 @@ public static class QuizDocument
     public const string QuizId = "quizId";
     public const string State = "state";
     public const string TotalUsers = "totalUsers";
+    public const string Participants = "participants";
 
     // Keys of the state map.
     public const string Type = "type";
+    public const string StartsAt = "startsAt";
+    public const string LiveHost = "liveHost";
     public const string QuestionIdx = "questionIdx";
     public const string QuestionId = "questionId";
     public const string AnswerIdx = "answerIdx";
