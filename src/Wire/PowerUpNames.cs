@@ -11,7 +11,5 @@ public static class PowerUpNames
     public const string SneakPeek = "POWER_UP_SNEAK_PEAK";
     public const string TakeTwo = "POWER_UP_TAKE_TWO";
 
-    public static IReadOnlyList<string> All { get; } = [Lifeline, Pass, SneakPeek, TakeTwo];
-
     public static bool IsPowerUp(string? name) => name is Lifeline or Pass or SneakPeek or TakeTwo;
 }

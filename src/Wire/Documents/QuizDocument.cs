@@ -26,6 +26,8 @@ public static class QuizDocument
     public const string QuestionId = "questionId";
     public const string AnswerIdx = "answerIdx";
     public const string Options = "options";
+    public const string Duration = "duration";
+    public const string Stats = "stats";
     public const string TakeTwo = "takeTwo";
     public const string CanJoinAfter = "canJoinAfter";
     public const string LotteryLimits = "lotteryLimits";

@@ -17,7 +17,8 @@ public static class UserProfileDocument
     public const string FcmToken = "fcmToken";
     public const string DefaultTeam = "defaultTeam";
     public const string DeviceId = "deviceId";
-    public const string Stats = "stats";
+    public const string TeamCount = "teamCount";
+    public const string TeamInvites = "teamInvites";
 
     public static string PathOf(string userId) => DocumentPath.Join(Collection, userId);
 }
