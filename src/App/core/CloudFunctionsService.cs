@@ -87,10 +87,10 @@ public partial class CloudFunctionsService : Component
     /// Starts <paramref name="functionName"/> with <paramref name="data"/> (on the caller's thread) and answers, on a
     /// worker thread, the data converted by <paramref name="convert"/>. Throws <see cref="FunctionsException"/> for a
     /// callable error or an answer of the wrong shape (code 13), and <see cref="CallTransportException"/>
-    /// for a call that ended without either. <paramref name="completedLine"/> runs once an answer arrived, before it is read.
+    /// for a call that ended without either. <paramref name="onAnswered"/> runs once an answer arrived, before it is read.
     /// </summary>
     private async Task<CallAnswer<T>> CallAsync<T>(
-        string functionName, object? data, Func<object, (bool Converted, T Value)> convert, Action? completedLine = null)
+        string functionName, object? data, Func<object, (bool Converted, T Value)> convert, Action? onAnswered = null)
     {
         CallableResult result;
         try
@@ -105,7 +105,7 @@ public partial class CloudFunctionsService : Component
         {
             throw new CallTransportException(e is OperationCanceledException, e is OperationCanceledException ? null : e);
         }
-        completedLine?.Invoke();
+        onAnswered?.Invoke();
         var answer = result.Data;
         if (answer is null) return new CallAnswer<T>(false, default!, null);
         (bool converted, T value) read;
