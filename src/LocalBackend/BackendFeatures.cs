@@ -18,11 +18,31 @@ using TenvoraZuvo.Wire;
 namespace TenvoraZuvo.LocalBackend;
 
 /// <summary>
-/// The back end's features in one list: each maps its own route group and registers its own functions.
-/// A new feature adds one line to each method here.
+/// The back end's features in one list: each registers its services, maps its own route group and registers its own
+/// functions. A new feature adds one line to each method here.
 /// </summary>
 public static class BackendFeatures
 {
+    /// <summary>
+    /// The services of one running back end, registered once in its container; route handlers take the ones they need
+    /// as parameters. Long-running work registers here as a hosted service on <see cref="BackendRuntime.Clock"/>
+    /// (see <see cref="Hosting.ClockedBackgroundService"/>).
+    /// </summary>
+    public static void AddServices(IServiceCollection services, BackendRuntime runtime)
+    {
+        services.AddSingleton(runtime);
+        services.AddSingleton(runtime.Clock);
+        services.AddSingleton(runtime.Settings);
+        services.AddSingleton(runtime.Database);
+        services.AddSingleton(runtime.Documents);
+        services.AddSingleton(runtime.Tokens);
+        services.AddSingleton(runtime.Functions);
+        services.AddSingleton(_ => new PushHub(runtime));
+        services.AddSingleton(_ => new FileStore(runtime));
+        // Loaded once per running back end, at the first use: the container creates a singleton only once.
+        services.AddSingleton(_ => LogCollectorSettings.LoadOrCreate(runtime.DataDirectory));
+    }
+
     public static void MapRoutes(WebApplication app, BackendRuntime runtime)
     {
         app.MapGet(WireRoutes.Health, () => Results.Text("ok"));

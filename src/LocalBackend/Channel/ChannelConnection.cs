@@ -24,6 +24,7 @@ internal sealed class ChannelConnection
 
     private readonly WebSocket _socket;
     private readonly BackendRuntime _runtime;
+    private readonly PushHub _pushHub;
     private readonly ILogger _log;
     private readonly Channel<byte[]> _outgoing = System.Threading.Channels.Channel.CreateUnbounded<byte[]>(
         new UnboundedChannelOptions { SingleReader = true, SingleWriter = false });
@@ -31,11 +32,12 @@ internal sealed class ChannelConnection
     private int _queued;
     private volatile bool _closed;
 
-    public ChannelConnection(WebSocket socket, string userId, BackendRuntime runtime, ILogger log)
+    internal ChannelConnection(WebSocket socket, string userId, BackendRuntime runtime, PushHub pushHub, ILogger log)
     {
         _socket = socket;
         UserId = userId;
         _runtime = runtime;
+        _pushHub = pushHub;
         _log = log;
     }
 
@@ -78,7 +80,7 @@ internal sealed class ChannelConnection
             Close();
             foreach (var subscription in _subscriptions.Values) subscription.Stop();
             _subscriptions.Clear();
-            PushHub.For(_runtime).Release(this);
+            _pushHub.Release(this);
         }
         try
         {
@@ -158,7 +160,7 @@ internal sealed class ChannelConnection
                 if (_subscriptions.TryRemove(frame.Id, out var subscription)) subscription.Stop();
                 break;
             case ChannelOps.PushBind:
-                PushHub.For(_runtime).Bind(this, (frame.Data as Dictionary<string, object?>)?.GetValueOrDefault(PushWire.TokenKey) as string);
+                _pushHub.Bind(this, (frame.Data as Dictionary<string, object?>)?.GetValueOrDefault(PushWire.TokenKey) as string);
                 break;
             default:
                 Enqueue(ChannelFrameCodec.WriteError(frame.Id, BackendErrorCode.InvalidArgument, "Unknown op."));

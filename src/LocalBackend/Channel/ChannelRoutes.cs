@@ -1,4 +1,5 @@
 using TenvoraZuvo.LocalBackend.Auth;
+using TenvoraZuvo.LocalBackend.Push;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.LocalBackend.Channel;
@@ -11,7 +12,7 @@ public static class ChannelRoutes
 {
     public static void Map(IEndpointRouteBuilder routes) => routes.Map(WireRoutes.Channel, Accept);
 
-    private static async Task Accept(HttpContext context, BackendRuntime runtime, ILoggerFactory loggers, IHostApplicationLifetime lifetime)
+    private static async Task Accept(HttpContext context, BackendRuntime runtime, PushHub pushHub, ILoggerFactory loggers, IHostApplicationLifetime lifetime)
     {
         if (!context.WebSockets.IsWebSocketRequest)
         {
@@ -25,7 +26,7 @@ public static class ChannelRoutes
             return;
         }
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
-        var connection = new ChannelConnection(socket, userId, runtime, loggers.CreateLogger("TenvoraZuvo.LocalBackend.Channel"));
+        var connection = new ChannelConnection(socket, userId, runtime, pushHub, loggers.CreateLogger("TenvoraZuvo.LocalBackend.Channel"));
         using var stopping = CancellationTokenSource.CreateLinkedTokenSource(lifetime.ApplicationStopping, context.RequestAborted);
         await connection.RunAsync(expiresAt, stopping.Token);
     }

@@ -1,4 +1,5 @@
 using TenvoraZuvo.Wire;
+using TenvoraZuvo.Wire.Documents;
 
 namespace TenvoraZuvo.LocalBackend.Documents;
 
@@ -9,12 +10,12 @@ namespace TenvoraZuvo.LocalBackend.Documents;
 /// </summary>
 public static class DocumentAccessRules
 {
-    public const string ProfileCollection = "userProfiles";
-    public const string ConfigCollection = "config";
-    public const string FeatureDocument = "feature";
-    public const string QuizCollection = "quizes";
-    public const string RewardsCollection = "rewards";
-    public const string RewardOwnerField = "userId";
+    public const string ProfileCollection = UserProfileDocument.Collection;
+    public const string ConfigCollection = FeatureConfigDocument.Collection;
+    public const string FeatureDocument = FeatureConfigDocument.Document;
+    public const string QuizCollection = QuizDocument.Collection;
+    public const string RewardsCollection = RewardDocument.Collection;
+    public const string RewardOwnerField = RewardDocument.Owner;
 
     /// <summary>Whether <paramref name="userId"/> may read the document at <paramref name="path"/> holding <paramref name="data"/>.</summary>
     public static bool CanRead(string userId, string path, Dictionary<string, object?>? data)

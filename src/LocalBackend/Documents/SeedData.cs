@@ -1,6 +1,7 @@
 using TenvoraZuvo.LocalBackend.Media;
 using TenvoraZuvo.LocalBackend.Storage;
 using TenvoraZuvo.Wire;
+using TenvoraZuvo.Wire.Documents;
 
 namespace TenvoraZuvo.LocalBackend.Documents;
 
@@ -10,8 +11,8 @@ namespace TenvoraZuvo.LocalBackend.Documents;
 /// </summary>
 public static class SeedData
 {
-    public const string FeaturePath = "config/feature";
-    public const string ActiveQuizPath = "quizes/active";
+    public const string FeaturePath = FeatureConfigDocument.Path;
+    public const string ActiveQuizPath = QuizDocument.ActivePath;
     public const string SeedQuizId = "local-show-1";
     public const string HowToPlayMediaPath = MediaRoutes.Prefix + "/" + MediaLibrary.HowToPlayName;
 
@@ -41,15 +42,15 @@ public static class SeedData
             transaction.Set(FeaturePath, FeatureConfig(baseUrl));
             transaction.Set(ActiveQuizPath, new Dictionary<string, object?>
             {
-                ["quizId"] = SeedQuizId,
-                ["state"] = new Dictionary<string, object?>
+                [QuizDocument.QuizId] = SeedQuizId,
+                [QuizDocument.State] = new Dictionary<string, object?>
                 {
-                    ["type"] = "SCHEDULED",
-                    ["startsAt"] = Timestamp.FromDateTimeOffset(now.AddHours(1)),
-                    ["canJoinAfter"] = Timestamp.FromDateTimeOffset(now),
-                    ["liveHost"] = false,
-                    ["totalUsers"] = 0L,
-                    ["participants"] = 0L,
+                    [QuizDocument.Type] = nameof(QuizState.SCHEDULED),
+                    [QuizDocument.StartsAt] = Timestamp.FromDateTimeOffset(now.AddHours(1)),
+                    [QuizDocument.CanJoinAfter] = Timestamp.FromDateTimeOffset(now),
+                    [QuizDocument.LiveHost] = false,
+                    [QuizDocument.TotalUsers] = 0L,
+                    [QuizDocument.Participants] = 0L,
                 },
             });
             return true;
@@ -67,14 +68,18 @@ public static class SeedData
 
     public static Dictionary<string, object?> FeatureConfig(Uri baseUrl) => new()
     {
-        ["chat"] = true,
-        ["team"] = true,
-        ["minVersion"] = 1.7,
-        ["redeem"] = new Dictionary<string, object?> { ["enabled"] = true, ["status"] = "" },
-        ["referralRewards"] = new Dictionary<string, object?> { ["powerUpCount"] = 1L, ["powerUpType"] = "POWER_UP_LIFELINE" },
-        ["howToPlayMediaUrl"] = MediaUrl(baseUrl),
-        ["infoBanner"] = "The next show is coming soon. Stay tuned!",
-        ["infoPopup"] = "No show is live right now. We will let you know when the next one starts.",
+        [FeatureConfigDocument.Chat] = true,
+        [FeatureConfigDocument.Team] = true,
+        [FeatureConfigDocument.MinVersion] = 1.7,
+        [FeatureConfigDocument.Redeem] = new Dictionary<string, object?> { [FeatureConfigDocument.Enabled] = true, [FeatureConfigDocument.Status] = "" },
+        [FeatureConfigDocument.ReferralRewards] = new Dictionary<string, object?>
+        {
+            [FeatureConfigDocument.ReferralPowerUpCount] = 1L,
+            [FeatureConfigDocument.ReferralPowerUpType] = PowerUpNames.Lifeline,
+        },
+        [FeatureConfigDocument.HowToPlayMediaUrl] = MediaUrl(baseUrl),
+        [FeatureConfigDocument.InfoBanner] = "The next show is coming soon. Stay tuned!",
+        [FeatureConfigDocument.InfoPopup] = "No show is live right now. We will let you know when the next one starts.",
     };
 
     private static string MediaUrl(Uri baseUrl) => new Uri(baseUrl, HowToPlayMediaPath).ToString();
@@ -85,14 +90,14 @@ public static class SeedData
         documents.RunTransaction(transaction =>
         {
             var feature = transaction.Get(FeaturePath);
-            if (feature?.GetValueOrDefault("howToPlayMediaUrl") is not string current
+            if (feature?.GetValueOrDefault(FeatureConfigDocument.HowToPlayMediaUrl) is not string current
                 || !Uri.TryCreate(current, UriKind.Absolute, out var link)
                 || !link.IsLoopback
                 || link.AbsolutePath is not (HowToPlayMediaPath or EarlierHowToPlayMediaPath))
                 return false;
             string wanted = MediaUrl(baseUrl);
             if (current == wanted) return false;
-            transaction.Merge(FeaturePath, new Dictionary<string, object?> { ["howToPlayMediaUrl"] = wanted });
+            transaction.Merge(FeaturePath, new Dictionary<string, object?> { [FeatureConfigDocument.HowToPlayMediaUrl] = wanted });
             return true;
         });
     }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using TenvoraZuvo.LocalBackend.Storage;
@@ -11,19 +10,16 @@ namespace TenvoraZuvo.LocalBackend.FileStorage;
 /// </summary>
 internal sealed class FileStore
 {
-    private static readonly ConditionalWeakTable<BackendRuntime, FileStore> Stores = new();
-
     private readonly BackendDatabase _database;
     private readonly TimeProvider _clock;
 
-    private FileStore(BackendRuntime runtime)
+    /// <summary>One per running back end, registered in its service container.</summary>
+    internal FileStore(BackendRuntime runtime)
     {
         _database = runtime.Database;
         _clock = runtime.Clock;
         Root = System.IO.Path.GetFullPath(System.IO.Path.Combine(runtime.DataDirectory, "storage"));
     }
-
-    public static FileStore For(BackendRuntime runtime) => Stores.GetValue(runtime, r => new FileStore(r));
 
     /// <summary>The folder every stored file lies in (absolute).</summary>
     public string Root { get; }

@@ -24,7 +24,7 @@ public static class StorageRoutes
         routes.MapGet(WireRoutes.StorageUrls + "/{**objectPath}", DownloadUrl).RequireIdToken();
     }
 
-    private static async Task<IResult> Upload(HttpContext context, BackendRuntime runtime, string objectPath)
+    private static async Task<IResult> Upload(HttpContext context, BackendRuntime runtime, FileStore store, string objectPath)
     {
         var path = StorageObjectPath.TryParse(objectPath);
         if (path is null) return WireResults.Error(BackendErrorCode.InvalidArgument, "Not a storage object path.");
@@ -45,23 +45,22 @@ public static class StorageRoutes
         if (bytes is null)
             return WireResults.Error(BackendErrorCode.InvalidArgument, "The picture is larger than " + (MaxUploadBytes >> 20) + " MB.");
         if (!IsJpeg(bytes)) return WireResults.Error(BackendErrorCode.InvalidArgument, "Only JPEG pictures are stored.");
-        var store = FileStore.For(runtime);
         string token = store.Write(path, bytes);
         return Results.Json(new StorageUrlReply(FileStore.UrlOf(runtime.BaseUrl, path, token)), AuthWire.JsonOptions);
     }
 
-    private static IResult DownloadUrl(HttpContext context, BackendRuntime runtime, string objectPath)
+    private static IResult DownloadUrl(HttpContext context, BackendRuntime runtime, FileStore store, string objectPath)
     {
         var path = StorageObjectPath.TryParse(objectPath);
         if (path is null) return WireResults.Error(BackendErrorCode.InvalidArgument, "Not a storage object path.");
         if (!MayRead(runtime, context.CallerId(), path)) return WireResults.Error(BackendErrorCode.PermissionDenied, "Missing or insufficient permissions.");
-        var token = FileStore.For(runtime).TokenOf(path);
+        var token = store.TokenOf(path);
         return token is null
             ? WireResults.Error(BackendErrorCode.NotFound, "No object at this path.")
             : Results.Json(new StorageUrlReply(FileStore.UrlOf(runtime.BaseUrl, path, token)), AuthWire.JsonOptions);
     }
 
-    private static IResult Download(HttpContext context, BackendRuntime runtime, string objectPath)
+    private static IResult Download(HttpContext context, BackendRuntime runtime, FileStore store, string objectPath)
     {
         // Every refusal looks alike, so the answer does not tell whether an object exists.
         var notFound = WireResults.Error(BackendErrorCode.NotFound, "No object at this address.");
@@ -72,7 +71,7 @@ public static class StorageRoutes
             string? caller = CallerIdentity.FromRequest(context.Request, runtime.Tokens, out _);
             if (caller is null || !MayRead(runtime, caller, path)) return notFound;
         }
-        var stream = FileStore.For(runtime).OpenWithToken(path, context.Request.Query["token"].ToString());
+        var stream = store.OpenWithToken(path, context.Request.Query["token"].ToString());
         return stream is null ? notFound : Results.Stream(stream, "image/jpeg");
     }
 

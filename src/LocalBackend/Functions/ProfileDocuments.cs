@@ -1,4 +1,5 @@
 using TenvoraZuvo.Wire;
+using TenvoraZuvo.Wire.Documents;
 
 namespace TenvoraZuvo.LocalBackend.Functions;
 
@@ -8,21 +9,18 @@ namespace TenvoraZuvo.LocalBackend.Functions;
 /// </summary>
 public static class ProfileDocuments
 {
-    public const string Collection = "userProfiles";
-    public const string PowerUps = "powerUps";
-    public const string Teams = "teams";
-    public const string Nick = "nick";
-    public const string DisplayNick = "displayNick";
-    public const string Avatar = "avatar";
-    public const string QuizPassExpiry = "quizPassExpiry";
-
-    /// <summary>The power-up names: the keys of "powerUps" and the values of "powerUp" in calls.</summary>
-    public static readonly string[] PowerUpNames = ["POWER_UP_LIFELINE", "POWER_UP_PASS", "POWER_UP_SNEAK_PEAK", "POWER_UP_TAKE_TWO"];
+    public const string Collection = UserProfileDocument.Collection;
+    public const string PowerUps = UserProfileDocument.PowerUps;
+    public const string Teams = UserProfileDocument.Teams;
+    public const string Nick = UserProfileDocument.Nick;
+    public const string DisplayNick = UserProfileDocument.DisplayNick;
+    public const string Avatar = UserProfileDocument.Avatar;
+    public const string QuizPassExpiry = UserProfileDocument.QuizPassExpiry;
 
     /// <summary>The roles of a member of a team (not a pending request or invitation).</summary>
     public static readonly string[] MemberRoles = ["OWNER", "ADMIN", "MEMBER"];
 
-    public static string PathOf(string userId) => DocumentPath.Join(Collection, userId);
+    public static string PathOf(string userId) => UserProfileDocument.PathOf(userId);
 
     /// <summary>Whether the profile's team table names <paramref name="teamId"/> with a member's role.</summary>
     public static bool IsTeamMember(Dictionary<string, object?>? profile, string teamId) =>

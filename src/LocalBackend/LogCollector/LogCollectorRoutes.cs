@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Http.Features;
@@ -20,7 +19,6 @@ public static partial class LogCollectorRoutes
     public const string AnonymousFile = "anonymous";
     private const int MaxBodyBytes = 64 * 1024;
 
-    private static readonly ConditionalWeakTable<BackendRuntime, LogCollectorSettings> Settings = new();
     private static readonly object WriteLock = new();
 
     [GeneratedRegex("^[A-Za-z0-9_.-]{1,64}$", RegexOptions.CultureInvariant)]
@@ -32,11 +30,8 @@ public static partial class LogCollectorRoutes
     public static string PathOf(BackendRuntime runtime, string? userId) =>
         Path.Combine(runtime.DataDirectory, "logs", (UserIds.IsValid(userId) ? userId : AnonymousFile) + ".jsonl");
 
-    private static async Task<IResult> Input(HttpContext context, BackendRuntime runtime, string customerToken, string tag)
+    private static async Task<IResult> Input(HttpContext context, BackendRuntime runtime, LogCollectorSettings settings, string customerToken, string tag)
     {
-        LogCollectorSettings settings;
-        // One load per running back end: concurrent first requests must not both create the file.
-        lock (Settings) settings = Settings.GetValue(runtime, r => LogCollectorSettings.LoadOrCreate(r.DataDirectory));
         if (!FixedTimeEquals(customerToken, settings.CustomerToken)) return Results.StatusCode(StatusCodes.Status403Forbidden);
         if (!TagPattern().IsMatch(tag)) return Results.StatusCode(StatusCodes.Status400BadRequest);
         if (!context.Request.HasFormContentType || context.Request.ContentLength > MaxBodyBytes)

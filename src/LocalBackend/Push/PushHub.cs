@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using TenvoraZuvo.LocalBackend.Channel;
 using TenvoraZuvo.Wire;
 
@@ -10,16 +9,13 @@ namespace TenvoraZuvo.LocalBackend.Push;
 /// </summary>
 internal sealed class PushHub
 {
-    private static readonly ConditionalWeakTable<BackendRuntime, PushHub> Hubs = new();
-
     private readonly BackendRuntime _runtime;
     private readonly object _lock = new();
     private readonly Dictionary<string, HashSet<ChannelConnection>> _byToken = new(StringComparer.Ordinal);
     private readonly Dictionary<ChannelConnection, string> _byConnection = new();
 
-    private PushHub(BackendRuntime runtime) => _runtime = runtime;
-
-    public static PushHub For(BackendRuntime runtime) => Hubs.GetValue(runtime, r => new PushHub(r));
+    /// <summary>One per running back end, registered in its service container.</summary>
+    internal PushHub(BackendRuntime runtime) => _runtime = runtime;
 
     /// <summary>Binds the connection to <paramref name="token"/> (replacing its earlier binding), or refuses with an error frame.</summary>
     public void Bind(ChannelConnection connection, string? token)

@@ -27,7 +27,7 @@ public static class PushRoutes
         return Results.Json(new PushTokenRecord(token), AuthWire.JsonOptions);
     }
 
-    private static async Task<IResult> Send(HttpContext context, BackendRuntime runtime)
+    private static async Task<IResult> Send(HttpContext context, BackendRuntime runtime, PushHub hub)
     {
         var request = await AuthRoutes.ReadAsync<DevPushRequest>(context, runtime);
         if (request is null) return WireResults.Error(BackendErrorCode.InvalidArgument, "Malformed push message.");
@@ -35,7 +35,7 @@ public static class PushRoutes
         if (request.Title?.Length > MaxTextLength || request.Body?.Length > MaxTextLength
             || request.Data?.Count > MaxDataEntries || request.Data?.Any(e => e.Key.Length > 256 || e.Value is null || e.Value.Length > MaxTextLength) == true)
             return WireResults.Error(BackendErrorCode.InvalidArgument, "The message is too large.");
-        int delivered = PushHub.For(runtime).Send(request.Topic!, request.Title, request.Body, request.Data);
+        int delivered = hub.Send(request.Topic!, request.Title, request.Body, request.Data);
         return Results.Json(new DevPushReply(delivered), AuthWire.JsonOptions);
     }
 }

@@ -1,5 +1,7 @@
 using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.Wire;
+using TenvoraZuvo.Wire.Functions;
+using TenvoraZuvo.Wire.Documents;
 
 namespace TenvoraZuvo.LocalBackend.Push;
 
@@ -9,14 +11,14 @@ namespace TenvoraZuvo.LocalBackend.Push;
 /// </summary>
 public static class PushTopics
 {
-    public const string SubscribeFunction = "channelsSubscribe";
-    public const string UnsubscribeFunction = "channelsUnsubscribe";
+    public const string SubscribeFunction = ChannelCalls.Subscribe;
+    public const string UnsubscribeFunction = ChannelCalls.Unsubscribe;
 
     /// <summary>Registers <c>channelsSubscribe</c> and <c>channelsUnsubscribe</c>: a bare list of topics in, a bool out.</summary>
     public static void Register(CallableRegistry registry)
     {
-        registry.Register(SubscribeFunction, context => Subscribe(context.Runtime, context.UserId, TopicsOf(context.Data)));
-        registry.Register(UnsubscribeFunction, context => Unsubscribe(context.Runtime, context.UserId, TopicsOf(context.Data)));
+        registry.Register(SubscribeFunction, context => Subscribe(context.Runtime, context.UserId, TopicsOf(context.Data).Topics));
+        registry.Register(UnsubscribeFunction, context => Unsubscribe(context.Runtime, context.UserId, TopicsOf(context.Data).Topics));
     }
 
     /// <summary>True when the caller's profile token now receives the topics; false when the profile holds no token of the caller.</summary>
@@ -44,9 +46,9 @@ public static class PushTopics
     }
 
     /// <summary>The data of a topic call: a list of 1 to 20 valid topic names, else a code 3 refusal.</summary>
-    public static IReadOnlyList<string> TopicsOf(object? data)
+    public static ChannelCalls.TopicsRequest TopicsOf(object? data)
     {
-        if (data is not List<object?> list || list.Count is 0 or > 20)
+        if (data is not List<object?> list || list.Count is 0 or > ChannelCalls.MaxTopics)
             throw CallableException.InvalidArgument("The data must be a list of 1 to 20 topics.");
         var topics = new List<string>(list.Count);
         foreach (var item in list)
@@ -55,13 +57,13 @@ public static class PushTopics
                 throw CallableException.InvalidArgument("Not a valid topic name.");
             topics.Add(topic);
         }
-        return topics;
+        return new ChannelCalls.TopicsRequest(topics);
     }
 
     private static string? ProfileToken(BackendRuntime runtime, string userId)
     {
-        var profile = runtime.Documents.Get("userProfiles/" + userId).Data;
-        if (profile is null || !profile.TryGetValue("fcmToken", out var value) || value is not string token || !PushWire.IsValidToken(token))
+        var profile = runtime.Documents.Get(UserProfileDocument.PathOf(userId)).Data;
+        if (profile is null || !profile.TryGetValue(UserProfileDocument.FcmToken, out var value) || value is not string token || !PushWire.IsValidToken(token))
             return null;
         return PushTokenStore.OwnerOf(runtime.Database, token) == userId ? token : null;
     }

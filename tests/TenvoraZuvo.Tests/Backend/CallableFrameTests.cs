@@ -125,6 +125,25 @@ public sealed class CallableFrameTests : IDisposable
     }
 
     [Fact]
+    public void ACallThatFailsOnTheWayReachesEveryFormAsAnInternalErrorAndTheLoggedFormWritesItsFailureLine()
+    {
+        // An empty function name fails in the platform before anything is sent: a failure without a callable error.
+        (bool Result, FunctionsException? Error)? logged = null, quiet = null;
+        Exception? rejection = null;
+
+        _functions.CallLogged<bool>("", null, Lines, (result, error) => logged = (result, error));
+        _functions.CallQuiet<bool>("", null, false, (result, error) => quiet = (result, error));
+        _functions.CallPromise<bool>("", null).Catch(error => rejection = error);
+        _app.StepUntil(() => logged is not null && quiet is not null && rejection is not null, "every outcome");
+
+        const string message = "The call failed: ArgumentException.";
+        Assert.Equal((false, BackendErrorCode.Internal, message), (logged!.Value.Result, logged.Value.Error?.ErrorCode, logged.Value.Error?.Message));
+        Assert.Equal((false, BackendErrorCode.Internal, message), (quiet!.Value.Result, quiet.Value.Error?.ErrorCode, quiet.Value.Error?.Message));
+        Assert.Equal((BackendErrorCode.Internal, message), (Assert.IsType<FunctionsException>(rejection).ErrorCode, rejection!.Message));
+        Assert.Contains(Logger.FormatLine("[CF] testFrame IsFaulted ex: Internal, " + message), _app.Host.Log.Messages());
+    }
+
+    [Fact]
     public void ACallbackThatThrowsIsLoggedAndTheFramesOtherActionsStillRun()
     {
         bool otherRan = false, threw = false;
@@ -152,6 +171,7 @@ public sealed class CallableFrameTests : IDisposable
         Assert.Equal(PromiseState.Rejected, promise.State);
         Assert.Equal(Constants.Error.INVALID_TIMEOUT, rejection!.Message);
         Assert.IsNotType<PromiseTimeoutException>(rejection);
+        Assert.IsType<CallTimeoutException>(rejection);
     }
 
     [Fact]

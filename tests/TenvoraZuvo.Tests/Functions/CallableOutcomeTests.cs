@@ -145,6 +145,7 @@ public sealed class CallableOutcomeTests : IDisposable
 
         Assert.Equal(Constants.Error.INVALID_TIMEOUT, error!.Message);
         Assert.IsNotType<PromiseTimeoutException>(error);
+        Assert.IsType<CallTimeoutException>(error);
     }
 
     [Fact]
@@ -165,6 +166,7 @@ public sealed class CallableOutcomeTests : IDisposable
 
         Assert.Equal(Constants.Error.INVALID_TIMEOUT, lotteryError!.Message);
         Assert.IsNotType<PromiseTimeoutException>(lotteryError);
+        Assert.IsType<CallTimeoutException>(lotteryError);
     }
 
     public static TheoryData<string, object?, ulong?> ServerTimes => new()

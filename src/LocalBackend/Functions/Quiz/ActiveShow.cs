@@ -1,5 +1,6 @@
 using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.Wire;
+using TenvoraZuvo.Wire.Documents;
 
 namespace TenvoraZuvo.LocalBackend.Functions.Quiz;
 
@@ -9,7 +10,7 @@ namespace TenvoraZuvo.LocalBackend.Functions.Quiz;
 /// </summary>
 public sealed class ActiveShow
 {
-    public const string Path = SeedData.ActiveQuizPath;
+    public const string Path = QuizDocument.ActivePath;
 
     private ActiveShow(string quizId, QuizState state, Dictionary<string, object?> stateData)
     {
@@ -33,9 +34,9 @@ public sealed class ActiveShow
 
     public bool Is(string quizId) => IsActive && QuizId == quizId;
 
-    public int? QuestionIdx => IntField(StateData, "questionIdx");
+    public int? QuestionIdx => IntField(StateData, QuizDocument.QuestionIdx);
 
-    public int? QuestionId => IntField(StateData, "questionId");
+    public int? QuestionId => IntField(StateData, QuizDocument.QuestionId);
 
     /// <summary>
     /// Whether the open question is (<paramref name="questionIdx"/>, <paramref name="questionId"/>). Answer selection and
@@ -48,22 +49,22 @@ public sealed class ActiveShow
             : State is not QuizState.ANSWER_SELECT and not QuizState.QUESTION_RESULT;
 
     /// <summary>The correct option when the state carries it.</summary>
-    public int? AnswerIdx => IntField(StateData, "answerIdx");
+    public int? AnswerIdx => IntField(StateData, QuizDocument.AnswerIdx);
 
     /// <summary>The number of options of the open question; 4 when the state does not list them.</summary>
-    public int OptionCount => StateData.GetValueOrDefault("options") is List<object?> options ? options.Count : 4;
+    public int OptionCount => StateData.GetValueOrDefault(QuizDocument.Options) is List<object?> options ? options.Count : 4;
 
-    public Timestamp? CanJoinAfter => StateData.GetValueOrDefault("canJoinAfter") as Timestamp?;
+    public Timestamp? CanJoinAfter => StateData.GetValueOrDefault(QuizDocument.CanJoinAfter) as Timestamp?;
 
     /// <summary>The allowed range of the regular lottery numbers ("lotteryLimits"."regular"; 1 to 49 by default).</summary>
-    public (int Min, int Max) RegularRange => Limits("regular", 1, 49);
+    public (int Min, int Max) RegularRange => Limits(QuizDocument.LotteryRegular, 1, 49);
 
     /// <summary>The allowed range of the power number ("lotteryLimits"."power"; 1 to 99 by default).</summary>
-    public (int Min, int Max) PowerRange => Limits("power", 1, 99);
+    public (int Min, int Max) PowerRange => Limits(QuizDocument.LotteryPower, 1, 99);
 
     /// <summary>The option indexes left after a 50/50 when the state lists them ("takeTwo").</summary>
     public List<long>? TakeTwo =>
-        StateData.GetValueOrDefault("takeTwo") is List<object?> list && list.All(v => v is long)
+        StateData.GetValueOrDefault(QuizDocument.TakeTwo) is List<object?> list && list.All(v => v is long)
             ? list.Cast<long>().ToList()
             : null;
 
@@ -73,9 +74,9 @@ public sealed class ActiveShow
 
     public static ActiveShow From(Dictionary<string, object?>? document)
     {
-        string quizId = document?.GetValueOrDefault("quizId") as string ?? "";
-        var state = document?.GetValueOrDefault("state") as Dictionary<string, object?> ?? new Dictionary<string, object?>();
-        var type = state.GetValueOrDefault("type") is string name && Enum.TryParse<QuizState>(name, false, out var parsed)
+        string quizId = document?.GetValueOrDefault(QuizDocument.QuizId) as string ?? "";
+        var state = document?.GetValueOrDefault(QuizDocument.State) as Dictionary<string, object?> ?? new Dictionary<string, object?>();
+        var type = state.GetValueOrDefault(QuizDocument.Type) is string name && Enum.TryParse<QuizState>(name, false, out var parsed)
             && Enum.IsDefined(parsed) && !int.TryParse(name, out _)
             ? parsed
             : QuizState.UNKNOWN;
@@ -84,10 +85,10 @@ public sealed class ActiveShow
 
     private (int Min, int Max) Limits(string key, int min, int max)
     {
-        if (StateData.GetValueOrDefault("lotteryLimits") is not Dictionary<string, object?> limits
+        if (StateData.GetValueOrDefault(QuizDocument.LotteryLimits) is not Dictionary<string, object?> limits
             || limits.GetValueOrDefault(key) is not Dictionary<string, object?> range)
             return (min, max);
-        return (IntField(range, "min") ?? min, IntField(range, "max") ?? max);
+        return (IntField(range, QuizDocument.Min) ?? min, IntField(range, QuizDocument.Max) ?? max);
     }
 
     private static int? IntField(Dictionary<string, object?> map, string key) => map.GetValueOrDefault(key) switch

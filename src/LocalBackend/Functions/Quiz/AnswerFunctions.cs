@@ -1,6 +1,8 @@
 using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.Wire;
+using TenvoraZuvo.Wire.Documents;
+using TenvoraZuvo.Wire.Functions;
 
 namespace TenvoraZuvo.LocalBackend.Functions.Quiz;
 
@@ -12,26 +14,25 @@ namespace TenvoraZuvo.LocalBackend.Functions.Quiz;
 /// </summary>
 public static class AnswerFunctions
 {
-    public const string Select = "answerSelect";
-    public const string Submit = "answerSubmit";
-
     private const int MaxOptionIdx = 9;
     private const int PowerQuestionIdx = 10;
 
     public static void Register(CallableRegistry registry)
     {
-        registry.Register(Select, SelectAnswer);
-        registry.Register(Submit, SubmitAnswer);
+        registry.Register(QuizCalls.SelectAnswer, SelectAnswer);
+        registry.Register(QuizCalls.SubmitAnswer, SubmitAnswer);
     }
 
     private static object? SelectAnswer(CallableContext context)
     {
-        var data = FunctionInput.Map(context, "quizId", "answerIdx", "prevAnswerIdx", "questionId", "questionIdx");
-        string quizId = FunctionInput.Id(data, "quizId");
-        int answerIdx = FunctionInput.Int(data, "answerIdx", 0, MaxOptionIdx);
-        FunctionInput.Int(data, "prevAnswerIdx", -1, MaxOptionIdx);
-        int questionId = FunctionInput.Int(data, "questionId", 0, int.MaxValue);
-        int questionIdx = FunctionInput.Int(data, "questionIdx", 0, 9);
+        var data = FunctionInput.Map(context, QuizCalls.SelectAnswerRequest.Keys);
+        var request = new QuizCalls.SelectAnswerRequest(
+            FunctionInput.Id(data, QuizCalls.QuizIdKey),
+            FunctionInput.Int(data, QuizCalls.AnswerIdxKey, 0, MaxOptionIdx),
+            FunctionInput.Int(data, QuizCalls.PrevAnswerIdxKey, -1, MaxOptionIdx),
+            FunctionInput.Int(data, QuizCalls.QuestionIdKey, 0, int.MaxValue),
+            FunctionInput.Int(data, QuizCalls.QuestionIdxKey, 0, 9));
+        var (quizId, answerIdx, questionId, questionIdx) = (request.QuizId, request.AnswerIdx, request.QuestionId, request.QuestionIdx);
 
         return context.Documents.RunTransaction(transaction =>
         {
@@ -49,13 +50,17 @@ public static class AnswerFunctions
 
     private static object? SubmitAnswer(CallableContext context)
     {
-        var data = FunctionInput.Map(context, "quizId", "answerIdx", "questionId", "questionIdx", "isPower");
-        string quizId = FunctionInput.Id(data, "quizId");
-        // -1: the player selected nothing; it is kept (as a wrong answer) like any other.
-        int answerIdx = FunctionInput.Int(data, "answerIdx", -1, MaxOptionIdx);
-        int questionId = FunctionInput.Int(data, "questionId", 0, int.MaxValue);
-        bool isPower = FunctionInput.Bool(data, "isPower");
-        int questionIdx = FunctionInput.Int(data, "questionIdx", 0, isPower ? PowerQuestionIdx : 9);
+        var data = FunctionInput.Map(context, QuizCalls.SubmitAnswerRequest.Keys);
+        bool power = FunctionInput.Bool(data, QuizCalls.IsPowerKey);
+        var request = new QuizCalls.SubmitAnswerRequest(
+            FunctionInput.Id(data, QuizCalls.QuizIdKey),
+            // -1: the player selected nothing; it is kept (as a wrong answer) like any other.
+            FunctionInput.Int(data, QuizCalls.AnswerIdxKey, -1, MaxOptionIdx),
+            FunctionInput.Int(data, QuizCalls.QuestionIdKey, 0, int.MaxValue),
+            FunctionInput.Int(data, QuizCalls.QuestionIdxKey, 0, power ? PowerQuestionIdx : 9),
+            power);
+        var (quizId, answerIdx, questionId, questionIdx, isPower) =
+            (request.QuizId, request.AnswerIdx, request.QuestionId, request.QuestionIdx, request.IsPower);
 
         return context.Documents.RunTransaction(transaction =>
         {
@@ -71,9 +76,9 @@ public static class AnswerFunctions
                     throw CallableException.FailedPrecondition(ServerCodes.InvalidQuizState);
                 // Only the power question this player won in the lottery may be answered.
                 if (player.GetValueOrDefault(ShowPlayers.PowerQuestion) is not Dictionary<string, object?> won
-                    || won.GetValueOrDefault("questionId") is not long wonId || wonId != questionId)
+                    || won.GetValueOrDefault(QuizDocument.QuestionId) is not long wonId || wonId != questionId)
                     throw CallableException.FailedPrecondition(ServerCodes.InvalidQuestion);
-                if (answerIdx >= (won.GetValueOrDefault("options") is List<object?> options ? options.Count : 4))
+                if (answerIdx >= (won.GetValueOrDefault(QuizDocument.Options) is List<object?> options ? options.Count : 4))
                     throw CallableException.FailedPrecondition(ServerCodes.InvalidAnswer);
             }
             else

@@ -1,6 +1,7 @@
 using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.Wire;
+using TenvoraZuvo.Wire.Functions;
 
 namespace TenvoraZuvo.LocalBackend.Functions.Quiz;
 
@@ -13,8 +14,6 @@ namespace TenvoraZuvo.LocalBackend.Functions.Quiz;
 /// </summary>
 public static class LotteryFunctions
 {
-    public const string MatchLottery = "matchLottery";
-
     /// <summary>How many regular numbers a player picks.</summary>
     public const int RegularCount = 3;
 
@@ -22,14 +21,16 @@ public static class LotteryFunctions
     private const int RegularMax = 49;
     private const int PowerMax = 99;
 
-    public static void Register(CallableRegistry registry) => registry.Register(MatchLottery, Match);
+    public static void Register(CallableRegistry registry) => registry.Register(QuizCalls.MatchLottery, Match);
 
     private static object? Match(CallableContext context)
     {
-        var data = FunctionInput.Map(context, "quizId", "power", "regular");
-        string quizId = FunctionInput.Id(data, "quizId");
-        int power = FunctionInput.Int(data, "power", 0, PowerMax);
-        var regular = FunctionInput.IntList(data, "regular", RegularCount, 0, RegularMax);
+        var data = FunctionInput.Map(context, QuizCalls.MatchLotteryRequest.Keys);
+        var request = new QuizCalls.MatchLotteryRequest(
+            FunctionInput.Id(data, QuizCalls.QuizIdKey),
+            FunctionInput.Int(data, QuizCalls.PowerKey, 0, PowerMax),
+            FunctionInput.IntList(data, QuizCalls.RegularKey, RegularCount, 0, RegularMax));
+        var (quizId, power, regular) = (request.QuizId, request.Power, request.Regular);
 
         return context.Documents.RunTransaction(transaction =>
         {
@@ -63,7 +64,7 @@ public static class LotteryFunctions
         });
     }
 
-    private static bool SameNumbers(Dictionary<string, object?> kept, int power, List<int> regular) =>
+    private static bool SameNumbers(Dictionary<string, object?> kept, int power, IReadOnlyList<int> regular) =>
         kept.GetValueOrDefault("power") is long keptPower && keptPower == power
         && kept.GetValueOrDefault("regular") is List<object?> keptRegular
         && keptRegular.SequenceEqual(regular.Select(n => (object?)(long)n));

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.Wire;
+using TenvoraZuvo.Wire.Functions;
 
 namespace TenvoraZuvo.LocalBackend.Functions.Quiz;
 
@@ -14,14 +15,12 @@ namespace TenvoraZuvo.LocalBackend.Functions.Quiz;
 /// </summary>
 public static class PowerUpFunctions
 {
-    public const string UsePowerUp = "usePowerUp";
+    private const string Lifeline = PowerUpNames.Lifeline;
+    private const string Pass = PowerUpNames.Pass;
+    private const string SneakPeek = PowerUpNames.SneakPeek;
+    private const string TakeTwo = PowerUpNames.TakeTwo;
 
-    public const string Lifeline = "POWER_UP_LIFELINE";
-    public const string Pass = "POWER_UP_PASS";
-    public const string SneakPeek = "POWER_UP_SNEAK_PEAK";
-    public const string TakeTwo = "POWER_UP_TAKE_TWO";
-
-    public static void Register(CallableRegistry registry) => registry.Register(UsePowerUp, Use);
+    public static void Register(CallableRegistry registry) => registry.Register(QuizCalls.UsePowerUp, Use);
 
     /// <summary>The last question index (from 0) a power-up may be used on.</summary>
     public static int LastQuestionFor(string powerUp) => powerUp switch
@@ -37,13 +36,16 @@ public static class PowerUpFunctions
 
     private static object? Use(CallableContext context)
     {
-        var data = FunctionInput.Map(context, "quizId", ShowPlayers.TeamId, "questionId", "questionIdx", "powerUp");
-        string quizId = FunctionInput.Id(data, "quizId");
-        string? teamId = FunctionInput.OptionalId(data, ShowPlayers.TeamId);
-        int questionId = FunctionInput.Int(data, "questionId", 0, int.MaxValue);
-        int questionIdx = FunctionInput.Int(data, "questionIdx", 0, 9);
-        string powerUp = FunctionInput.Text(data, "powerUp", 1, 64);
-        if (Array.IndexOf(ProfileDocuments.PowerUpNames, powerUp) < 0) throw CallableException.InvalidArgument("\"powerUp\" is not a power-up name.");
+        var data = FunctionInput.Map(context, QuizCalls.PowerUpRequest.Keys);
+        var request = new QuizCalls.PowerUpRequest(
+            FunctionInput.Id(data, QuizCalls.QuizIdKey),
+            FunctionInput.OptionalId(data, QuizCalls.TeamIdKey),
+            FunctionInput.Int(data, QuizCalls.QuestionIdKey, 0, int.MaxValue),
+            FunctionInput.Int(data, QuizCalls.QuestionIdxKey, 0, 9),
+            FunctionInput.Text(data, QuizCalls.PowerUpKey, 1, 64));
+        var (quizId, teamId, questionId, questionIdx, powerUp) =
+            (request.QuizId, request.TeamId, request.QuestionId, request.QuestionIdx, request.PowerUp);
+        if (!PowerUpNames.IsPowerUp(powerUp)) throw CallableException.InvalidArgument("\"powerUp\" is not a power-up name.");
         if (teamId is not null && powerUp != SneakPeek) throw CallableException.InvalidArgument("Only the sneak peek is asked for a team.");
 
         return teamId is null ? UseOwn(context, quizId, questionId, questionIdx, powerUp) : TeamSneakPeek(context, quizId, teamId, questionId, questionIdx);

@@ -3,6 +3,7 @@ using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.LocalBackend.Functions.Standings;
 using TenvoraZuvo.Wire;
+using TenvoraZuvo.Wire.Functions;
 
 namespace TenvoraZuvo.LocalBackend.Functions.Quiz;
 
@@ -13,12 +14,6 @@ namespace TenvoraZuvo.LocalBackend.Functions.Quiz;
 /// </summary>
 public static partial class QuizFunctions
 {
-    public const string ServerTime = "serverTime";
-    public const string PlayerStatus = "quizPlayerStatus";
-    public const string Subscribe = "quizSubscribe";
-    public const string Unsubscribe = "quizUnsubscribe";
-    public const string StreamToken = "quizStreamToken";
-
     private const double MaxVersion = 10000;
 
     [GeneratedRegex("^[A-Za-z0-9._:-]{1,128}$", RegexOptions.CultureInvariant)]
@@ -26,11 +21,11 @@ public static partial class QuizFunctions
 
     public static void Register(CallableRegistry registry)
     {
-        registry.Register(ServerTime, GetServerTime);
-        registry.Register(PlayerStatus, GetPlayerStatus);
-        registry.Register(Subscribe, SubscribeQuiz);
-        registry.Register(Unsubscribe, UnsubscribeQuiz);
-        registry.Register(StreamToken, IssueStreamToken);
+        registry.Register(QuizCalls.ServerTime, GetServerTime);
+        registry.Register(QuizCalls.PlayerStatus, GetPlayerStatus);
+        registry.Register(QuizCalls.Subscribe, SubscribeQuiz);
+        registry.Register(QuizCalls.Unsubscribe, UnsubscribeQuiz);
+        registry.Register(QuizCalls.StreamToken, IssueStreamToken);
         AnswerFunctions.Register(registry);
         PowerUpFunctions.Register(registry);
         LotteryFunctions.Register(registry);
@@ -39,32 +34,32 @@ public static partial class QuizFunctions
     private static object? GetServerTime(CallableContext context)
     {
         FunctionInput.NoData(context);
-        return new Dictionary<string, object?> { ["seconds"] = context.Runtime.Clock.GetUtcNow().ToUnixTimeSeconds() };
+        return new QuizCalls.ServerTimeReply(context.Runtime.Clock.GetUtcNow().ToUnixTimeSeconds()).ToWire();
     }
 
-    // {"quizId": the active show ("" without one), "status": a player state name, "teamId" when joined for a team}.
     private static object? GetPlayerStatus(CallableContext context)
     {
         FunctionInput.NoData(context);
         var show = ActiveShow.Read(context.Documents);
-        if (!show.IsActive) return new Dictionary<string, object?> { ["quizId"] = "", [ShowPlayers.Status] = ShowPlayers.Viewer };
+        if (!show.IsActive) return new QuizCalls.PlayerStatusReply("", ShowPlayers.Viewer, null).ToWire();
         var player = context.Documents.Get(ShowPlayers.PathOf(show.QuizId, context.UserId)).Data;
-        var reply = new Dictionary<string, object?> { ["quizId"] = show.QuizId, [ShowPlayers.Status] = ShowPlayers.StatusOf(player) };
-        if (player?.GetValueOrDefault(ShowPlayers.TeamId) is string teamId) reply[ShowPlayers.TeamId] = teamId;
-        return reply;
+        return new QuizCalls.PlayerStatusReply(show.QuizId, ShowPlayers.StatusOf(player), player?.GetValueOrDefault(ShowPlayers.TeamId) as string).ToWire();
     }
 
     private static object? SubscribeQuiz(CallableContext context)
     {
-        var data = FunctionInput.Map(context, "watch", ShowPlayers.TeamId, ShowPlayers.Version, ShowPlayers.DeviceId);
-        bool watch = FunctionInput.OptionalBool(data, "watch") ?? false;
-        string? teamId = FunctionInput.OptionalId(data, ShowPlayers.TeamId);
-        double version = FunctionInput.Number(data, ShowPlayers.Version, 0, MaxVersion);
-        string deviceId = FunctionInput.Text(data, ShowPlayers.DeviceId, 1, 128);
-        if (!DeviceIdPattern().IsMatch(deviceId))
+        var data = FunctionInput.Map(context, QuizCalls.SubscribeRequest.Keys);
+        var request = new QuizCalls.SubscribeRequest(
+            FunctionInput.OptionalBool(data, QuizCalls.WatchKey) ?? false,
+            FunctionInput.OptionalId(data, QuizCalls.TeamIdKey),
+            FunctionInput.Number(data, QuizCalls.VersionKey, 0, MaxVersion),
+            FunctionInput.Text(data, QuizCalls.DeviceIdKey, 1, 128));
+        if (!DeviceIdPattern().IsMatch(request.DeviceId))
             throw CallableException.InvalidArgument("\"deviceId\" must be 1 to 128 letters, digits, '.', '_', ':' or '-'.");
-        if (data.ContainsKey("watch") && !watch) throw CallableException.InvalidArgument("\"watch\" is sent only as true.");
-        if (watch && teamId is not null) throw CallableException.InvalidArgument("Watching takes no \"teamId\".");
+        if (data.ContainsKey(QuizCalls.WatchKey) && !request.Watch) throw CallableException.InvalidArgument("\"watch\" is sent only as true.");
+        if (request.Watch && request.TeamId is not null) throw CallableException.InvalidArgument("Watching takes no \"teamId\".");
+        bool watch = request.Watch;
+        string? teamId = request.TeamId;
 
         var now = Timestamp.FromDateTimeOffset(context.Runtime.Clock.GetUtcNow());
         return context.Documents.RunTransaction(transaction =>
@@ -76,8 +71,8 @@ public static partial class QuizFunctions
             var record = new Dictionary<string, object?>
             {
                 [ShowPlayers.UserId] = context.UserId,
-                [ShowPlayers.DeviceId] = deviceId,
-                [ShowPlayers.Version] = version,
+                [ShowPlayers.DeviceId] = request.DeviceId,
+                [ShowPlayers.Version] = request.Version,
             };
             if (watch)
             {
@@ -119,10 +114,12 @@ public static partial class QuizFunctions
     // (VIEWER_WITH_CONSENT); with "unwatch" true: the player stops watching (VIEWER).
     private static object? UnsubscribeQuiz(CallableContext context)
     {
-        var data = FunctionInput.Map(context, "quizId", "unjoin", "unwatch");
-        string quizId = FunctionInput.Id(data, "quizId");
-        bool unjoin = FunctionInput.Bool(data, "unjoin");
-        bool unwatch = FunctionInput.OptionalBool(data, "unwatch") ?? false;
+        var data = FunctionInput.Map(context, QuizCalls.UnsubscribeRequest.Keys);
+        var request = new QuizCalls.UnsubscribeRequest(
+            FunctionInput.Id(data, QuizCalls.QuizIdKey),
+            FunctionInput.Bool(data, QuizCalls.UnjoinKey),
+            FunctionInput.OptionalBool(data, QuizCalls.UnwatchKey) ?? false);
+        var (quizId, unjoin, unwatch) = (request.QuizId, request.Unjoin, request.Unwatch);
         if (unjoin && unwatch) throw CallableException.InvalidArgument("\"unwatch\" goes with \"unjoin\" false.");
 
         return context.Documents.RunTransaction(transaction =>
@@ -160,7 +157,8 @@ public static partial class QuizFunctions
     // The token for the show's video channel. It is kept only as a hash and never written to a log.
     private static object? IssueStreamToken(CallableContext context)
     {
-        string quizId = FunctionInput.BareId(context, "the quiz id");
+        var request = new QuizCalls.StreamTokenRequest(FunctionInput.BareId(context, "the quiz id"));
+        string quizId = request.QuizId;
         return context.Documents.RunTransaction(transaction =>
         {
             if (!ActiveShow.Read(transaction).Is(quizId)) throw CallableException.FailedPrecondition(ServerCodes.InvalidPlayerQuiz);

@@ -1,6 +1,7 @@
 using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.Wire;
+using TenvoraZuvo.Wire.Documents;
 
 namespace TenvoraZuvo.LocalBackend.Functions.Quiz;
 
@@ -33,10 +34,10 @@ public static class ShowPlayers
     public const string Viewer = "VIEWER";
     public const string ViewerWithConsent = "VIEWER_WITH_CONSENT";
 
-    public const string Lifeline = "POWER_UP_LIFELINE";
-    public const string Pass = "POWER_UP_PASS";
+    public const string Lifeline = PowerUpNames.Lifeline;
+    public const string Pass = PowerUpNames.Pass;
 
-    public static string CollectionOf(string quizId) => DocumentPath.Join(DocumentAccessRules.QuizCollection, quizId) + "/players";
+    public static string CollectionOf(string quizId) => QuizDocument.PathOf(quizId) + "/" + QuizDocument.Players;
 
     public static string PathOf(string quizId, string userId) => DocumentPath.Join(CollectionOf(quizId), userId);
 
@@ -59,7 +60,7 @@ public static class ShowPlayers
         string key = QuestionKey(questionIdx);
         if (MapField(player, Selections).GetValueOrDefault(key) is long selected && selected >= 0) return true;
         if (MapField(player, Submissions).GetValueOrDefault(key) is Dictionary<string, object?> submitted
-            && submitted.GetValueOrDefault("answerIdx") is long answer && answer >= 0) return true;
+            && submitted.GetValueOrDefault(QuizDocument.AnswerIdx) is long answer && answer >= 0) return true;
         return MapField(player, PowerUpsUsed).GetValueOrDefault(key) is List<object?> used
             && (used.Contains(Lifeline) || used.Contains(Pass));
     }

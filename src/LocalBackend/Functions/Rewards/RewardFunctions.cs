@@ -2,6 +2,8 @@ using System.Text.RegularExpressions;
 using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.Wire;
+using TenvoraZuvo.Wire.Functions;
+using TenvoraZuvo.Wire.Documents;
 
 namespace TenvoraZuvo.LocalBackend.Functions.Rewards;
 
@@ -13,17 +15,14 @@ namespace TenvoraZuvo.LocalBackend.Functions.Rewards;
 /// </summary>
 public static partial class RewardFunctions
 {
-    public const string Redeem = "rewardRedeem";
     public const string ClaimCollection = "rewardClaims";
 
-    public const string StatusNone = "NONE";
-    public const string StatusPending = "PENDING_APPROVAL";
-    public const string StatusRedeemed = "REDEEMED";
+    public const string StatusNone = RewardDocument.StatusNone;
+    public const string StatusPending = RewardDocument.StatusPendingApproval;
+    public const string StatusRedeemed = RewardDocument.StatusRedeemed;
 
     /// <summary>Rewards above this total need the claimant's details.</summary>
     public const long WalletRedeemLimit = 25000;
-
-    private static readonly string[] UserInfoKeys = ["fullName", "address", "cnic", "phoneNumber", "accountNumber", "cnicImgFront", "cnicImgBack"];
 
     [GeneratedRegex("^[0-9+]{5}-[0-9+]{7}-[0-9]$", RegexOptions.CultureInvariant)]
     private static partial Regex CnicPattern();
@@ -34,24 +33,27 @@ public static partial class RewardFunctions
     [GeneratedRegex("^[Pp][Kk][0-9]{2}[A-Za-z]{4}[0-9]{16}$", RegexOptions.CultureInvariant)]
     private static partial Regex IbanPattern();
 
-    public static void Register(CallableRegistry registry) => registry.Register(Redeem, RedeemReward);
+    public static void Register(CallableRegistry registry) => registry.Register(RewardCalls.Redeem, RedeemReward);
 
     private static object? RedeemReward(CallableContext context)
     {
-        var data = FunctionInput.Map(context, "rewardId", "userInfo");
-        string rewardId = FunctionInput.Id(data, "rewardId");
-        var userInfo = data.ContainsKey("userInfo") ? ReadUserInfo(data["userInfo"]) : null;
+        var data = FunctionInput.Map(context, RewardCalls.RedeemRequest.Keys);
+        var request = new RewardCalls.RedeemRequest(
+            FunctionInput.Id(data, RewardCalls.RewardIdKey),
+            data.ContainsKey(RewardCalls.UserInfoKey) ? ReadUserInfo(data[RewardCalls.UserInfoKey]) : null);
+        var (rewardId, userInfo) = (request.RewardId, request.UserInfo);
 
         return context.Documents.RunTransaction(transaction =>
         {
-            var feature = transaction.Get(SeedData.FeaturePath);
-            if (feature?.GetValueOrDefault("redeem") is Dictionary<string, object?> redeem && redeem.GetValueOrDefault("enabled") is false)
+            var feature = transaction.Get(FeatureConfigDocument.Path);
+            if (feature?.GetValueOrDefault(FeatureConfigDocument.Redeem) is Dictionary<string, object?> redeem
+                && redeem.GetValueOrDefault(FeatureConfigDocument.Enabled) is false)
                 throw new CallableException(BackendErrorCode.FailedPrecondition, "Redeeming is switched off.");
-            string path = DocumentPath.Join(DocumentAccessRules.RewardsCollection, rewardId);
+            string path = RewardDocument.PathOf(rewardId);
             var reward = transaction.Get(path) ?? throw new CallableException(BackendErrorCode.NotFound, "No such reward.");
-            if (reward.GetValueOrDefault(DocumentAccessRules.RewardOwnerField) as string != context.UserId)
+            if (reward.GetValueOrDefault(RewardDocument.Owner) as string != context.UserId)
                 throw new CallableException(BackendErrorCode.PermissionDenied, "This reward belongs to someone else.");
-            if (reward.GetValueOrDefault("rewardStatus") as string != StatusNone)
+            if (reward.GetValueOrDefault(RewardDocument.RewardStatus) as string != StatusNone)
                 throw new CallableException(BackendErrorCode.FailedPrecondition, "This reward has been claimed already.");
 
             long total = TotalOf(reward);
@@ -64,31 +66,31 @@ public static partial class RewardFunctions
                 transaction.Set(DocumentPath.Join(ClaimCollection, rewardId), new Dictionary<string, object?>
                 {
                     ["userId"] = context.UserId,
-                    ["userInfo"] = userInfo,
+                    [RewardCalls.UserInfoKey] = userInfo,
                     ["claimedAt"] = ServerTimestamp.Value,
                 });
             }
             else
             {
                 status = StatusRedeemed;
-                // "amound" is how stored records spell the amount; readers expect it so.
-                changes["wallet"] = new Dictionary<string, object?>
+                changes[RewardDocument.Wallet] = new Dictionary<string, object?>
                 {
-                    ["amound"] = total,
-                    ["date"] = ServerTimestamp.Value,
-                    ["transactionId"] = Guid.NewGuid().ToString("N"),
+                    [RewardDocument.WalletAmount] = total,
+                    [RewardDocument.WalletDate] = ServerTimestamp.Value,
+                    [RewardDocument.WalletTransactionId] = Guid.NewGuid().ToString("N"),
                 };
             }
-            changes["rewardStatus"] = status;
+            changes[RewardDocument.RewardStatus] = status;
             transaction.Merge(path, changes);
-            return new Dictionary<string, object?> { ["rewardStatus"] = status };
+            return new RewardCalls.RedeemReply(status).ToWire();
         });
     }
 
     /// <summary>The reward's total: "amount"."daily" + "amount"."power".</summary>
     public static long TotalOf(Dictionary<string, object?> reward) =>
-        reward.GetValueOrDefault("amount") is Dictionary<string, object?> amount
-            ? (amount.GetValueOrDefault("daily") is long daily ? daily : 0) + (amount.GetValueOrDefault("power") is long power ? power : 0)
+        reward.GetValueOrDefault(RewardDocument.Amount) is Dictionary<string, object?> amount
+            ? (amount.GetValueOrDefault(RewardDocument.AmountDaily) is long daily ? daily : 0)
+              + (amount.GetValueOrDefault(RewardDocument.AmountPower) is long power ? power : 0)
             : 0;
 
     // The claimant's details from the winner form: every key, each text checked as the form checks it.
@@ -96,14 +98,14 @@ public static partial class RewardFunctions
     {
         if (value is not Dictionary<string, object?> info) throw CallableException.InvalidArgument("\"userInfo\" must be a map.");
         foreach (var key in info.Keys)
-            if (Array.IndexOf(UserInfoKeys, key) < 0) throw CallableException.InvalidArgument("\"userInfo\" holds an unknown field.");
-        string fullName = FunctionInput.Text(info, "fullName", 3, 100);
-        string address = FunctionInput.Text(info, "address", 3, 300);
-        string cnic = FunctionInput.Text(info, "cnic", 15, 15);
-        string phone = FunctionInput.Text(info, "phoneNumber", 11, 11);
-        string account = FunctionInput.Text(info, "accountNumber", 24, 24);
-        string front = FunctionInput.Text(info, "cnicImgFront", 1, 2048);
-        string back = FunctionInput.Text(info, "cnicImgBack", 1, 2048);
+            if (Array.IndexOf(RewardCalls.UserInfoKeys, key) < 0) throw CallableException.InvalidArgument("\"userInfo\" holds an unknown field.");
+        string fullName = FunctionInput.Text(info, RewardCalls.FullNameKey, 3, 100);
+        string address = FunctionInput.Text(info, RewardCalls.AddressKey, 3, 300);
+        string cnic = FunctionInput.Text(info, RewardCalls.CnicKey, 15, 15);
+        string phone = FunctionInput.Text(info, RewardCalls.PhoneNumberKey, 11, 11);
+        string account = FunctionInput.Text(info, RewardCalls.AccountNumberKey, 24, 24);
+        string front = FunctionInput.Text(info, RewardCalls.CnicImageFrontKey, 1, 2048);
+        string back = FunctionInput.Text(info, RewardCalls.CnicImageBackKey, 1, 2048);
         if (!CnicPattern().IsMatch(cnic)) throw CallableException.InvalidArgument("\"cnic\" is not an identity card number.");
         if (!MobilePattern().IsMatch(phone)) throw CallableException.InvalidArgument("\"phoneNumber\" is not a mobile number.");
         if (!IbanPattern().IsMatch(account)) throw CallableException.InvalidArgument("\"accountNumber\" is not an account number.");
@@ -111,13 +113,13 @@ public static partial class RewardFunctions
             throw CallableException.InvalidArgument("The card pictures must be web addresses.");
         return new Dictionary<string, object?>
         {
-            ["fullName"] = fullName,
-            ["address"] = address,
-            ["cnic"] = cnic,
-            ["phoneNumber"] = phone,
-            ["accountNumber"] = account,
-            ["cnicImgFront"] = front,
-            ["cnicImgBack"] = back,
+            [RewardCalls.FullNameKey] = fullName,
+            [RewardCalls.AddressKey] = address,
+            [RewardCalls.CnicKey] = cnic,
+            [RewardCalls.PhoneNumberKey] = phone,
+            [RewardCalls.AccountNumberKey] = account,
+            [RewardCalls.CnicImageFrontKey] = front,
+            [RewardCalls.CnicImageBackKey] = back,
         };
     }
 }

@@ -1,5 +1,6 @@
 using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Documents;
+using TenvoraZuvo.Wire.Functions;
 
 namespace TenvoraZuvo.LocalBackend.Functions.Standings;
 
@@ -10,13 +11,10 @@ namespace TenvoraZuvo.LocalBackend.Functions.Standings;
 /// </summary>
 public static class StandingsFunctions
 {
-    public const string MyStandings = "leaderboardMyStandings";
-    public const string PlayerStandings = "leaderboardPlayerStandings";
-
     public static void Register(CallableRegistry registry)
     {
-        registry.Register(MyStandings, GetMyStandings);
-        registry.Register(PlayerStandings, GetPlayerStandings);
+        registry.Register(StandingsCalls.MyStandings, GetMyStandings);
+        registry.Register(StandingsCalls.PlayerStandings, GetPlayerStandings);
     }
 
     private static object? GetMyStandings(CallableContext context)
@@ -24,42 +22,33 @@ public static class StandingsFunctions
         FunctionInput.NoData(context);
         var now = context.Runtime.Clock.GetUtcNow();
         var stats = context.Documents.Get(UserStats.PathOf(context.UserId)).Data;
-        return new Dictionary<string, object?>
-        {
-            [UserStats.Weekly] = Standing(UserStats.WeeklyScoreOf(stats, now), Leaderboards.Weekly(context.Documents, now), context.UserId),
-            [UserStats.AllTime] = Standing(UserStats.AllTimeScoreOf(stats), Leaderboards.AllTime(context.Documents), context.UserId),
-            [UserStats.GamesPlayed] = UserStats.GamesPlayedOf(stats),
-        };
+        return new StandingsCalls.MyStandingsReply(
+            Standing(UserStats.WeeklyScoreOf(stats, now), Leaderboards.Weekly(context.Documents, now), context.UserId),
+            Standing(UserStats.AllTimeScoreOf(stats), Leaderboards.AllTime(context.Documents), context.UserId),
+            UserStats.GamesPlayedOf(stats)).ToWire();
     }
 
-    private static Dictionary<string, object?> Standing(long score, List<Leaderboards.Entry> board, string userId) => new()
-    {
-        [UserStats.Score] = score,
-        ["rank"] = (long)Leaderboards.RankOf(board, userId),
-    };
+    private static StandingsCalls.Standing Standing(long score, List<Leaderboards.Entry> board, string userId) =>
+        new(score, Leaderboards.RankOf(board, userId));
 
     private static object? GetPlayerStandings(CallableContext context)
     {
         FunctionInput.NoData(context);
         var now = context.Runtime.Clock.GetUtcNow();
-        return new Dictionary<string, object?>
-        {
-            [UserStats.Weekly] = Rows(context.Documents, Leaderboards.Weekly(context.Documents, now)),
-            [UserStats.AllTime] = Rows(context.Documents, Leaderboards.AllTime(context.Documents)),
-        };
+        return new StandingsCalls.PlayerStandingsReply(
+            Rows(context.Documents, Leaderboards.Weekly(context.Documents, now)),
+            Rows(context.Documents, Leaderboards.AllTime(context.Documents))).ToWire();
     }
 
     // Public fields only.
-    private static List<object?> Rows(DocumentStore documents, List<Leaderboards.Entry> board) =>
+    private static List<StandingsCalls.BoardRow> Rows(DocumentStore documents, List<Leaderboards.Entry> board) =>
         board.Take(Leaderboards.BoardSize).Select(entry =>
         {
             var profile = documents.Get(ProfileDocuments.PathOf(entry.UserId)).Data;
-            return (object?)new Dictionary<string, object?>
-            {
-                ["userId"] = entry.UserId,
-                [UserStats.Score] = entry.Score,
-                [ProfileDocuments.Avatar] = profile?.GetValueOrDefault(ProfileDocuments.Avatar) as string ?? "",
-                [ProfileDocuments.DisplayNick] = profile?.GetValueOrDefault(ProfileDocuments.DisplayNick) as string ?? "",
-            };
+            return new StandingsCalls.BoardRow(
+                entry.UserId,
+                entry.Score,
+                profile?.GetValueOrDefault(ProfileDocuments.Avatar) as string ?? "",
+                profile?.GetValueOrDefault(ProfileDocuments.DisplayNick) as string ?? "");
         }).ToList();
 }

@@ -1,5 +1,6 @@
 using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.Wire;
+using TenvoraZuvo.Wire.Functions;
 
 namespace TenvoraZuvo.LocalBackend.Functions.Teams;
 
@@ -11,40 +12,40 @@ namespace TenvoraZuvo.LocalBackend.Functions.Teams;
 public static class TeamFunctions
 {
     public const string NotAvailableMessage = "not available yet";
-    public const int MaxTeamNameLength = 32;
+    public const int MaxTeamNameLength = TeamCalls.MaxTeamNameLength;
 
-    /// <summary>The role names, as calls send them.</summary>
-    public static readonly string[] RoleNames = ["NONE", "OWNER", "ADMIN", "MEMBER", "REQUESTED", "INVITED"];
+    private static readonly string[] RoleNames = TeamCalls.RoleNames;
 
     public static void Register(CallableRegistry registry)
     {
-        registry.Register("teamSearch", context => NotYet(TeamName(context)));
-        registry.Register("teamCreate", context => NotYet(TeamName(context)));
-        registry.Register("teamRemove", context => NotYet(FunctionInput.BareId(context, "a team id")));
-        registry.Register("teamsGetInfo", context => NotYet(context.Data is null ? null : Roles(context.Data, "The data")));
-        registry.Register("teamGetParticipants", context =>
+        registry.Register(TeamCalls.Search, context => NotYet(new TeamCalls.TeamNameRequest(TeamName(context))));
+        registry.Register(TeamCalls.Create, context => NotYet(new TeamCalls.TeamNameRequest(TeamName(context))));
+        registry.Register(TeamCalls.Remove, context => NotYet(new TeamCalls.TeamIdRequest(FunctionInput.BareId(context, "a team id"))));
+        registry.Register(TeamCalls.GetInfo, context => NotYet(new TeamCalls.GetInfoRequest(context.Data is null ? null : Roles(context.Data, "The data"))));
+        registry.Register(TeamCalls.GetParticipants, context =>
         {
-            var data = FunctionInput.Map(context, "teamId", "roles");
-            FunctionInput.Id(data, "teamId");
-            if (data.TryGetValue("roles", out var roles)) Roles(roles, "\"roles\"");
-            return NotYet(data);
+            var data = FunctionInput.Map(context, TeamCalls.GetParticipantsRequest.Keys);
+            return NotYet(new TeamCalls.GetParticipantsRequest(
+                FunctionInput.Id(data, TeamCalls.TeamIdKey),
+                data.TryGetValue(TeamCalls.RolesKey, out var roles) ? Roles(roles, "\"roles\"") : null));
         });
-        registry.Register("teamAddParticipant", context => NotYet(TeamAndTarget(context)));
-        registry.Register("teamRemoveParticipant", context => NotYet(TeamAndTarget(context)));
-        registry.Register("teamChangeName", context =>
+        registry.Register(TeamCalls.AddParticipant, context => NotYet(TeamAndTarget(context)));
+        registry.Register(TeamCalls.RemoveParticipant, context => NotYet(TeamAndTarget(context)));
+        registry.Register(TeamCalls.ChangeName, context =>
         {
-            var data = FunctionInput.Map(context, "teamId", "teamName");
-            FunctionInput.Id(data, "teamId");
-            RequireName(FunctionInput.Text(data, "teamName", 1, MaxTeamNameLength));
-            return NotYet(data);
+            var data = FunctionInput.Map(context, TeamCalls.ChangeNameRequest.Keys);
+            return NotYet(new TeamCalls.ChangeNameRequest(
+                FunctionInput.Id(data, TeamCalls.TeamIdKey),
+                RequireName(FunctionInput.Text(data, TeamCalls.TeamNameKey, 1, MaxTeamNameLength))));
         });
-        registry.Register("teamChangeRole", context =>
+        registry.Register(TeamCalls.ChangeRole, context =>
         {
-            var data = FunctionInput.Map(context, "teamId", "role", "targetUserId");
-            FunctionInput.Id(data, "teamId");
-            FunctionInput.OptionalId(data, "targetUserId");
-            if (Array.IndexOf(RoleNames, FunctionInput.Text(data, "role", 1, 16)) < 0) throw CallableException.InvalidArgument("\"role\" is not a role name.");
-            return NotYet(data);
+            var data = FunctionInput.Map(context, TeamCalls.ChangeRoleRequest.Keys);
+            string teamId = FunctionInput.Id(data, TeamCalls.TeamIdKey);
+            string? target = FunctionInput.OptionalId(data, TeamCalls.TargetUserIdKey);
+            string role = FunctionInput.Text(data, TeamCalls.RoleKey, 1, 16);
+            if (Array.IndexOf(RoleNames, role) < 0) throw CallableException.InvalidArgument("\"role\" is not a role name.");
+            return NotYet(new TeamCalls.ChangeRoleRequest(teamId, role, target));
         });
     }
 
@@ -56,12 +57,10 @@ public static class TeamFunctions
     private static List<string> Roles(object? value, string what) =>
         FunctionInput.TextList(value, what, 1, RoleNames.Length, role => Array.IndexOf(RoleNames, role) >= 0);
 
-    private static Dictionary<string, object?> TeamAndTarget(CallableContext context)
+    private static TeamCalls.ParticipantRequest TeamAndTarget(CallableContext context)
     {
-        var data = FunctionInput.Map(context, "teamId", "targetUserId");
-        FunctionInput.Id(data, "teamId");
-        FunctionInput.OptionalId(data, "targetUserId");
-        return data;
+        var data = FunctionInput.Map(context, TeamCalls.ParticipantRequest.Keys);
+        return new TeamCalls.ParticipantRequest(FunctionInput.Id(data, TeamCalls.TeamIdKey), FunctionInput.OptionalId(data, TeamCalls.TargetUserIdKey));
     }
 
     // The input was valid; the rules that would act on it are not here yet.

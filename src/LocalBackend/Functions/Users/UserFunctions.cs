@@ -5,6 +5,8 @@ using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.LocalBackend.Functions.Standings;
 using TenvoraZuvo.Wire;
+using TenvoraZuvo.Wire.Functions;
+using TenvoraZuvo.Wire.Documents;
 
 namespace TenvoraZuvo.LocalBackend.Functions.Users;
 
@@ -15,12 +17,6 @@ namespace TenvoraZuvo.LocalBackend.Functions.Users;
 /// </summary>
 public static partial class UserFunctions
 {
-    public const string Update = "userUpdate";
-    public const string Search = "userSearch";
-    public const string Get = "userGet";
-    public const string Invite = "userInvite";
-    public const string Referral = "userReferral";
-
     public const int MaxNickLength = 32;
     public const int MaxSearchResults = 20;
     public const int MaxInviteBatch = 100;
@@ -48,11 +44,11 @@ public static partial class UserFunctions
 
     public static void Register(CallableRegistry registry)
     {
-        registry.Register(Update, UpdateUser);
-        registry.Register(Search, SearchUsers);
-        registry.Register(Get, GetUser);
-        registry.Register(Invite, InviteNumbers);
-        registry.Register(Referral, UseReferral);
+        registry.Register(UserCalls.Update, UpdateUser);
+        registry.Register(UserCalls.Search, SearchUsers);
+        registry.Register(UserCalls.Get, GetUser);
+        registry.Register(UserCalls.Invite, InviteNumbers);
+        registry.Register(UserCalls.Referral, UseReferral);
     }
 
     public static bool IsValidNick(string nick) =>
@@ -62,16 +58,18 @@ public static partial class UserFunctions
 
     private static object? UpdateUser(CallableContext context)
     {
-        var data = FunctionInput.Map(context, "nick", "avatar", "fcmToken", "defaultTeam", "deviceId");
-        string? nick = FunctionInput.OptionalText(data, "nick", 1, MaxNickLength);
+        var data = FunctionInput.Map(context, UserCalls.UpdateRequest.Keys);
+        var request = new UserCalls.UpdateRequest(
+            FunctionInput.OptionalText(data, UserProfileDocument.Nick, 1, MaxNickLength),
+            FunctionInput.OptionalText(data, UserProfileDocument.Avatar, 1, 2048),
+            FunctionInput.OptionalText(data, UserProfileDocument.FcmToken, 1, 256),
+            FunctionInput.OptionalId(data, UserProfileDocument.DefaultTeam),
+            FunctionInput.OptionalText(data, UserProfileDocument.DeviceId, 1, FunctionInput.MaxTextLength));
+        var (nick, avatar, pushToken, defaultTeam, device) = (request.Nick, request.Avatar, request.FcmToken, request.DefaultTeam, request.DeviceId);
         if (nick is not null && !IsValidNick(nick))
             throw CallableException.InvalidArgument("\"nick\" may hold letters, digits, '_', '.', '-' and single spaces between them.");
-        string? avatar = FunctionInput.OptionalText(data, "avatar", 1, 2048);
         if (avatar is not null && !IsValidAvatar(avatar)) throw CallableException.InvalidArgument("\"avatar\" must be a preset avatar or a web address.");
-        string? pushToken = FunctionInput.OptionalText(data, "fcmToken", 1, 256);
         if (pushToken is not null && !PushWire.IsValidToken(pushToken)) throw CallableException.InvalidArgument("\"fcmToken\" is not a push token.");
-        string? defaultTeam = FunctionInput.OptionalId(data, "defaultTeam");
-        string? device = FunctionInput.OptionalText(data, "deviceId", 1, FunctionInput.MaxTextLength);
         if (data.Count == 0) return true;
 
         return context.Documents.RunTransaction(transaction =>
@@ -87,14 +85,14 @@ public static partial class UserFunctions
                 fields[ProfileDocuments.DisplayNick] = nick;
             }
             if (avatar is not null) fields[ProfileDocuments.Avatar] = avatar;
-            if (pushToken is not null) fields["fcmToken"] = pushToken;
+            if (pushToken is not null) fields[UserProfileDocument.FcmToken] = pushToken;
             if (defaultTeam is not null)
             {
                 if (!ProfileDocuments.IsTeamMember(profile, defaultTeam))
                     throw new CallableException(BackendErrorCode.PermissionDenied, "You are not a member of that team.");
-                fields["defaultTeam"] = defaultTeam;
+                fields[UserProfileDocument.DefaultTeam] = defaultTeam;
             }
-            if (device is not null) fields["deviceId"] = device;
+            if (device is not null) fields[UserProfileDocument.DeviceId] = device;
             transaction.Merge(path, fields);
             return true;
         });
@@ -118,7 +116,7 @@ public static partial class UserFunctions
     // Users whose shown nick starts with the text (any letter case), by nick, at most 20; public fields only.
     private static object? SearchUsers(CallableContext context)
     {
-        string text = FunctionInput.BareText(context, "a nick", 1, MaxNickLength).Trim();
+        string text = new UserCalls.SearchRequest(FunctionInput.BareText(context, "a nick", 1, MaxNickLength)).Nick.Trim();
         if (text.Length == 0) return new List<object?>();
         var rows = new List<(string Nick, Dictionary<string, object?> Row)>();
         foreach (var record in context.Documents.Query(new QueryRequest(ProfileDocuments.Collection, [])))
@@ -127,12 +125,7 @@ public static partial class UserFunctions
             if (record.Data is null) continue;
             if (record.Data.GetValueOrDefault(ProfileDocuments.DisplayNick) is not string shown || shown.Length == 0 || shown == userId) continue;
             if (!shown.StartsWith(text, StringComparison.OrdinalIgnoreCase)) continue;
-            rows.Add((shown, new Dictionary<string, object?>
-            {
-                ["userId"] = userId,
-                [ProfileDocuments.DisplayNick] = shown,
-                [ProfileDocuments.Avatar] = record.Data.GetValueOrDefault(ProfileDocuments.Avatar) as string ?? "",
-            }));
+            rows.Add((shown, new UserCalls.UserRow(userId, shown, record.Data.GetValueOrDefault(ProfileDocuments.Avatar) as string ?? "").ToWire()));
         }
         return rows.OrderBy(r => r.Nick, StringComparer.OrdinalIgnoreCase).Take(MaxSearchResults).Select(r => (object?)r.Row).ToList();
     }
@@ -140,25 +133,23 @@ public static partial class UserFunctions
     // {"displayNick", "avatar", "gamesPlayed", "winnings", "rank"}: "winnings" and "rank" are null for a user who has won nothing.
     private static object? GetUser(CallableContext context)
     {
-        string userId = FunctionInput.BareId(context, "a user id");
+        string userId = new UserCalls.GetRequest(FunctionInput.BareId(context, "a user id")).UserId;
         var profile = context.Documents.Get(ProfileDocuments.PathOf(userId)).Data
             ?? throw new CallableException(BackendErrorCode.NotFound, "No such user.");
         var stats = context.Documents.Get(UserStats.PathOf(userId)).Data;
         long winnings = UserStats.AllTimeScoreOf(stats);
-        return new Dictionary<string, object?>
-        {
-            [ProfileDocuments.DisplayNick] = profile.GetValueOrDefault(ProfileDocuments.DisplayNick) as string ?? "",
-            [ProfileDocuments.Avatar] = profile.GetValueOrDefault(ProfileDocuments.Avatar) as string ?? "",
-            [UserStats.GamesPlayed] = UserStats.GamesPlayedOf(stats),
-            ["winnings"] = winnings > 0 ? winnings : null,
-            ["rank"] = winnings > 0 ? (long)Leaderboards.AllTimeRankOf(context.Documents, winnings) : null,
-        };
+        return new UserCalls.GetReply(
+            profile.GetValueOrDefault(ProfileDocuments.DisplayNick) as string ?? "",
+            profile.GetValueOrDefault(ProfileDocuments.Avatar) as string ?? "",
+            UserStats.GamesPlayedOf(stats),
+            winnings > 0 ? winnings : null,
+            winnings > 0 ? Leaderboards.AllTimeRankOf(context.Documents, winnings) : null).ToWire();
     }
 
     // The numbers are kept for the invitation messages (which the local back end does not send) and never logged.
     private static object? InviteNumbers(CallableContext context)
     {
-        var numbers = FunctionInput.TextList(context.Data, "The data", 1, MaxInviteBatch, n => PhoneNumberPattern().IsMatch(n));
+        var numbers = new UserCalls.InviteRequest(FunctionInput.TextList(context.Data, "The data", 1, MaxInviteBatch, n => PhoneNumberPattern().IsMatch(n))).Numbers;
         return context.Documents.RunTransaction(transaction =>
         {
             string path = DocumentPath.Join(InviteCollection, context.UserId);
@@ -176,7 +167,7 @@ public static partial class UserFunctions
     // once per caller, and only after the caller has taken part in a show.
     private static object? UseReferral(CallableContext context)
     {
-        string referrerId = FunctionInput.BareId(context, "a referral code");
+        string referrerId = new UserCalls.ReferralRequest(FunctionInput.BareId(context, "a referral code")).Code;
         if (referrerId == context.UserId) throw CallableException.InvalidArgument("You cannot use your own referral code.");
         return context.Documents.RunTransaction(transaction =>
         {
@@ -185,7 +176,7 @@ public static partial class UserFunctions
             string usedPath = DocumentPath.Join(ReferralCollection, context.UserId);
             if (transaction.Get(usedPath) is not null) throw new CallableException(BackendErrorCode.AlreadyExists, "A referral code was used already.");
             if (UserStats.GamesPlayedOf(transaction.Get(UserStats.PathOf(context.UserId))) == 0)
-                throw CallableException.FailedPrecondition("1005");
+                throw CallableException.FailedPrecondition(ServerCodes.InvalidPlayerStatus);
 
             var (count, powerUp) = ReferralReward(transaction.Get(SeedData.FeaturePath));
             if (count > 0)
@@ -203,10 +194,10 @@ public static partial class UserFunctions
     /// <summary>The configured referral reward ("referralRewards": "powerUpCount", "powerUpType"); nothing when it is not valid.</summary>
     public static (long Count, string PowerUp) ReferralReward(Dictionary<string, object?>? feature)
     {
-        if (feature?.GetValueOrDefault("referralRewards") is Dictionary<string, object?> reward
-            && reward.GetValueOrDefault("powerUpCount") is long count && count is > 0 and <= 1000
-            && reward.GetValueOrDefault("powerUpType") is string type && Array.IndexOf(ProfileDocuments.PowerUpNames, type) >= 0)
+        if (feature?.GetValueOrDefault(FeatureConfigDocument.ReferralRewards) is Dictionary<string, object?> reward
+            && reward.GetValueOrDefault(FeatureConfigDocument.ReferralPowerUpCount) is long count && count is > 0 and <= 1000
+            && reward.GetValueOrDefault(FeatureConfigDocument.ReferralPowerUpType) is string type && PowerUpNames.IsPowerUp(type))
             return (count, type);
-        return (0, ProfileDocuments.PowerUpNames[0]);
+        return (0, PowerUpNames.Lifeline);
     }
 }

@@ -1,6 +1,10 @@
-namespace TenvoraZuvo.LocalBackend.Functions.Quiz;
+namespace TenvoraZuvo.Wire;
 
-/// <summary>The server's own refusal codes, sent as the message of a callable error.</summary>
+/// <summary>
+/// The server's own refusal codes, sent as the message of a callable error (mostly with
+/// <see cref="BackendErrorCode.FailedPrecondition"/>; the two submission codes with <see cref="BackendErrorCode.Cancelled"/>).
+/// The client compares messages with these texts exactly.
+/// </summary>
 public static class ServerCodes
 {
     public const string InvalidAnswer = "1000";
@@ -12,4 +16,7 @@ public static class ServerCodes
     public const string InvalidSubmissionCurrent = "1006";
     public const string InvalidSubmissionPrevious = "1007";
     public const string InvalidSubscriptionWindow = "1008";
+    public const string InvalidTeamRole = "1011";
+    public const string UserTeamsLimit = "1012";
+    public const string TeamMembersLimit = "1013";
 }

@@ -1,0 +1,40 @@
+namespace TenvoraZuvo.Wire.Documents;
+
+/// <summary>
+/// The shows, "quizes/{quiz id}" (spelled so: stored paths carry it), with the active show at "quizes/active": its id and
+/// its state map, whose "type" is a <see cref="QuizState"/> name. Every signed-in user reads them.
+/// </summary>
+public static class QuizDocument
+{
+    public const string Collection = "quizes";
+    public const string Active = "active";
+    public const string ActivePath = Collection + "/" + Active;
+
+    /// <summary>The back end's per-user records of a show, "quizes/{quiz id}/players/{user id}".</summary>
+    public const string Players = "players";
+
+    public const string QuizId = "quizId";
+    public const string State = "state";
+    public const string TotalUsers = "totalUsers";
+    public const string Participants = "participants";
+
+    // Keys of the state map.
+    public const string Type = "type";
+    public const string StartsAt = "startsAt";
+    public const string LiveHost = "liveHost";
+    public const string QuestionIdx = "questionIdx";
+    public const string QuestionId = "questionId";
+    public const string AnswerIdx = "answerIdx";
+    public const string Options = "options";
+    public const string Duration = "duration";
+    public const string Stats = "stats";
+    public const string TakeTwo = "takeTwo";
+    public const string CanJoinAfter = "canJoinAfter";
+    public const string LotteryLimits = "lotteryLimits";
+    public const string LotteryRegular = "regular";
+    public const string LotteryPower = "power";
+    public const string Min = "min";
+    public const string Max = "max";
+
+    public static string PathOf(string quizId) => DocumentPath.Join(Collection, quizId);
+}

@@ -1,0 +1,28 @@
+namespace TenvoraZuvo.Wire.Documents;
+
+/// <summary>
+/// A reward "rewards/{reward id}": its owner, the amounts won and the claim status; once paid into the wallet, the wallet
+/// record. Read by its owner only.
+/// </summary>
+public static class RewardDocument
+{
+    public const string Collection = "rewards";
+
+    public const string Owner = "userId";
+    public const string RewardStatus = "rewardStatus";
+    public const string Amount = "amount";
+    public const string AmountDaily = "daily";
+    public const string AmountPower = "power";
+    public const string Wallet = "wallet";
+
+    /// <summary>The wallet's amount: "amound" stays misspelled because stored records and their readers carry it.</summary>
+    public const string WalletAmount = "amound";
+    public const string WalletDate = "date";
+    public const string WalletTransactionId = "transactionId";
+
+    public const string StatusNone = "NONE";
+    public const string StatusPendingApproval = "PENDING_APPROVAL";
+    public const string StatusRedeemed = "REDEEMED";
+
+    public static string PathOf(string rewardId) => DocumentPath.Join(Collection, rewardId);
+}
