@@ -250,7 +250,8 @@ public static partial class UserFunctions
             {
                 string path = ProfileDocuments.PathOf(id);
                 var profile = transaction.Get(path);
-                if (profile is null) continue;
+                // The player is the caller of this transaction; a referrer whose profile is gone gets nothing.
+                if (profile is null && id == referrerId) continue;
                 transaction.Merge(path, new Dictionary<string, object?> { [ProfileDocuments.PowerUps] = ProfileDocuments.WithPowerUps(profile, powerUp, count) });
             }
         }
