@@ -94,8 +94,12 @@ public sealed class UserServiceHost : IDisposable
 
     public string Counts() => string.Join(" ", Enum.GetValues<PowerUp>().Select(p => User.GetPowerUpCount(p)));
 
-    public static string Describe(IDictionary map) =>
-        string.Join(",", map.Cast<DictionaryEntry>().Select(e => e.Key + ":" + e.Value).Order(StringComparer.Ordinal));
+    public static string Describe(IDictionary map)
+    {
+        var entries = new List<string>();
+        foreach (DictionaryEntry entry in map) entries.Add(entry.Key + ":" + entry.Value);
+        return string.Join(",", entries.Order(StringComparer.Ordinal));
+    }
 
     private void OnSnapshot(Dictionary<string, object?> profile)
     {
