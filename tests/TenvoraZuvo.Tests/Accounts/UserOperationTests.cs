@@ -43,7 +43,7 @@ public sealed class UserOperationTests : IDisposable
     {
         Record("userUpdate");
 
-        _host.SignIn();
+        _host.SignIn(awaitDeviceReport: false);
         _host.Functions.App.StepUntil(() => Preferences.HasKey(DeviceKey), "the stored device model");
         _host.User.Initiaze(_host.UserId);
         _host.Functions.App.Host.StepSeconds(0.5);
@@ -59,7 +59,7 @@ public sealed class UserOperationTests : IDisposable
     {
         Record("userUpdate", _ => throw new CallableException(BackendErrorCode.Internal, "down"));
 
-        _host.SignIn();
+        _host.SignIn(awaitDeviceReport: false);
         _host.Functions.App.StepUntil(() => _host.Logged("@@@ Internal, down"), "the failed report");
 
         Assert.Single(_received);

@@ -71,19 +71,27 @@ public sealed class UserServiceHost : IDisposable
     /// <summary>Snapshots the subscriber behind the user service received.</summary>
     public List<Dictionary<string, object?>> Snapshots { get; } = new();
 
-    /// <summary>Starts the listeners and the user service for the signed-in user, as the sign-in flow does.</summary>
-    public void SignIn()
+    /// <summary>
+    /// Starts the listeners and the user service for the signed-in user, as the sign-in flow does. With
+    /// <paramref name="awaitDeviceReport"/>, frames run until the device-model report reached the profile and its snapshot
+    /// arrived, and the events and snapshots seen so far are forgotten, so tests start from a quiet profile.
+    /// </summary>
+    public void SignIn(bool awaitDeviceReport = true)
     {
         Firestore.Initialize(UserId);
         User.Initiaze(UserId);
+        if (!awaitDeviceReport) return;
+        StepUntilSnapshot(s => s.ContainsKey("deviceId"), "the device model in the profile");
+        Events.Clear();
+        Snapshots.Clear();
     }
 
-    /// <summary>Writes the user's whole profile document on the server and runs frames until its snapshot arrived.</summary>
+    /// <summary>Writes the user's whole profile document on the server and runs frames until a snapshot with every written key arrived.</summary>
     public void Deliver(Dictionary<string, object?> profile)
     {
         int seen = Snapshots.Count;
         Functions.Documents.Set("userProfiles/" + UserId, profile);
-        Functions.App.StepUntil(() => Snapshots.Count > seen, "the profile snapshot");
+        Functions.App.StepUntil(() => Snapshots.Skip(seen).Any(s => profile.Keys.All(s.ContainsKey)), "the profile snapshot");
     }
 
     /// <summary>Runs frames until the subscriber behind the user service saw a snapshot for which the condition holds.</summary>
