@@ -27,6 +27,12 @@ public static class AvatarPictures
         Color.FromBytes(0x2C, 0x3E, 0x8F), Color.FromBytes(0xC2, 0x18, 0x7A), Color.FromBytes(0x55, 0x8B, 0x2F),
     ];
 
+    /// <summary>The background colour of preset <paramref name="number"/> (1 to 12).</summary>
+    public static Color BackgroundOf(int number) => Backgrounds[(number - 1) % Backgrounds.Length];
+
+    /// <summary>The default picture's background and figure colours.</summary>
+    public static readonly Color DefaultBackground = Color.FromBytes(0xD9, 0xD6, 0xE0), DefaultFigure = Color.FromBytes(0x9A, 0x96, 0xA8);
+
     /// <summary>The resource path of preset <paramref name="number"/>, built from the number alone.</summary>
     public static string PathOf(int number) => Folder + number.ToString("00", CultureInfo.InvariantCulture);
 
@@ -60,7 +66,7 @@ public static class AvatarPictures
     // Twelve motifs, in light ink on the preset's colour.
     private static Texture2D Draw(int number)
     {
-        var background = Backgrounds[(number - 1) % Backgrounds.Length];
+        var background = BackgroundOf(number);
         var ink = Color.White;
         return Paint("Avatar" + number.ToString("00", CultureInfo.InvariantCulture), (x, y) =>
         {
@@ -91,8 +97,7 @@ public static class AvatarPictures
     // A head and shoulders in mid grey on light grey.
     private static Texture2D DrawDefault()
     {
-        var background = Color.FromBytes(0xD9, 0xD6, 0xE0);
-        var figure = Color.FromBytes(0x9A, 0x96, 0xA8);
+        var (background, figure) = (DefaultBackground, DefaultFigure);
         return Paint("AvatarDefault", (x, y) =>
         {
             bool head = x * x + (y + 0.25f) * (y + 0.25f) < 0.11f;
