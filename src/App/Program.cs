@@ -45,5 +45,7 @@ public static class Program
         bootstrap.audioService = audio;
         // --smoke-overlays opens a placeholder window, an alert and a toast for the window smoke test.
         if (_options?.Remaining.Contains("--smoke-overlays") == true) UI.Shell.OverlaySmokeScene.Attach(root, bootstrap.uiSettings);
+        // --smoke-avatars shows the preset avatars, the default picture and one uploaded picture for the avatar smoke test.
+        if (_options?.Remaining.Contains("--smoke-avatars") == true) Accounts.AvatarSmokeScene.Attach(root);
     }
 }

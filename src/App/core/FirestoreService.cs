@@ -60,7 +60,7 @@ public sealed class FirestoreService : Component
         _userId = userId;
         try
         {
-            _profileListener = Listen(PROFILE_COLLECTION, userId, "ListenProfileUpdate ", () => OnProfileUpdate);
+            _profileListener = Listen(PROFILE_COLLECTION, userId, "ListenProfileUpdate ", () => DeliverProfile);
         }
         catch (Exception e)
         {
@@ -81,6 +81,25 @@ public sealed class FirestoreService : Component
         catch (Exception e)
         {
             Logger.Log("ListenQuizUpdate " + e.Message);
+        }
+    }
+
+    // Every subscriber of the profile gets each snapshot: one that throws (a field it cannot read) is logged and the
+    // later ones (the teams service after the user service) still run.
+    private void DeliverProfile(Dictionary<string, object?> map)
+    {
+        var subscribers = OnProfileUpdate;
+        if (subscribers is null) return;
+        foreach (var subscriber in subscribers.GetInvocationList().Cast<Action<Dictionary<string, object?>>>())
+        {
+            try
+            {
+                subscriber(map);
+            }
+            catch (Exception e)
+            {
+                Logger.LogError("OnProfileUpdate " + subscriber.Method.DeclaringType?.Name + " failed: " + e.Message);
+            }
         }
     }
 

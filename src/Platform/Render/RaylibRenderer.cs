@@ -192,8 +192,9 @@ internal sealed class RaylibRenderer : IDisposable
         var center = r.Center;
         var (texture, shape) = ShapesTexture();
         Rlgl.CheckRenderBatchLimit(n * 6);
-        Rlgl.SetTexture(texture.Id);
+        // Begin opens a new draw on the default texture whenever the mode changes, so the texture is set after it.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture.Id);
         Rlgl.Color4ub(gpuColor.R, gpuColor.G, gpuColor.B, gpuColor.A);
         for (var i = 0; i < n; i++)
         {
@@ -284,8 +285,9 @@ internal sealed class RaylibRenderer : IDisposable
         else (texture, shape) = ShapesTexture();
         var count = closed ? points.Length : points.Length - 1;
         Rlgl.CheckRenderBatchLimit(count * 3);
-        Rlgl.SetTexture(texture.Id);
+        // Begin opens a new draw on the default texture whenever the mode changes, so the texture is set after it.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture.Id);
         Rlgl.Color4ub(gpuColor.R, gpuColor.G, gpuColor.B, gpuColor.A);
         for (var i = 0; i < count; i++)
         {

@@ -61,10 +61,10 @@ public static class UserCalls
     }
 
     /// <summary>
-    /// A user's public map: {"displayNick", "avatar", "gamesPlayed", "winnings", "rank"}; "winnings" and "rank" are null
-    /// (sent as null) for a user who has won nothing.
+    /// A user's public map: {"displayNick", "avatar", "gamesPlayed", "winnings", "rank"}; a user who has won nothing
+    /// has "winnings" 0 and "rank" -1.
     /// </summary>
-    public sealed record GetReply(string DisplayNick, string Avatar, long GamesPlayed, long? Winnings, long? Rank)
+    public sealed record GetReply(string DisplayNick, string Avatar, long GamesPlayed, long Winnings, long Rank)
     {
         public Dictionary<string, object?> ToWire() => new()
         {

@@ -63,7 +63,7 @@ public sealed class FunctionInputValidationTests : IDisposable
         { "userSearch", "5" },
         { "userGet", "\"users/u1\"" },
         { "userInvite", "[]" },
-        { "userInvite", """["not a number"]""" },
+        { "userInvite", "[7]" },
         { "userReferral", "\"\"" },
         { "userReferral", """{"code":"u1"}""" },
         { "leaderboardMyStandings", "true" },

@@ -101,6 +101,7 @@ public static partial class QuizFunctions
             {
                 record[ShowPlayers.Played] = true;
                 UserStats.CountGamePlayed(transaction, context.UserId);
+                Users.UserFunctions.RewardReferral(transaction, context.UserId);
             }
             var joined = new Dictionary<string, object?>(player ?? new Dictionary<string, object?>());
             foreach (var pair in record) joined[pair.Key] = pair.Value;

@@ -1,8 +1,10 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
 using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Documents;
+using TenvoraZuvo.LocalBackend.FileStorage;
 using TenvoraZuvo.LocalBackend.Functions.Standings;
 using TenvoraZuvo.Wire;
 using TenvoraZuvo.Wire.Functions;
@@ -24,7 +26,10 @@ public static partial class UserFunctions
     /// <summary>Claimed nicks, "nicks/{SHA-256 of the lower-cased nick}" → {"userId"}, so that a nick belongs to one user.</summary>
     public const string NickCollection = "nicks";
 
-    /// <summary>Used referrals, "referrals/{user id}" → {"referrerId", "at"}: one per user.</summary>
+    /// <summary>
+    /// Used referrals, "referrals/{user id}" → {"referrerId", "at", "rewarded"}: one per user. "rewarded" turns true
+    /// when both players got the reward: at once for a player who has played a show, else at their first show.
+    /// </summary>
     public const string ReferralCollection = "referrals";
 
     /// <summary>Invited numbers, "userInvites/{user id}" → {"numbers": [...]}.</summary>
@@ -32,12 +37,13 @@ public static partial class UserFunctions
 
     private const int MaxKeptInvites = 5000;
 
+    // An invited entry longer than this is no phone number in any notation.
+    private const int MaxPhoneEntryLength = 64;
+
+    private const string ReferralRewarded = "rewarded";
+
     [GeneratedRegex(@"^[\p{L}\p{N}_.\-]+( [\p{L}\p{N}_.\-]+)*$", RegexOptions.CultureInvariant)]
     private static partial Regex NickPattern();
-
-    // The preset avatars: "http://myUrl/" and two digits.
-    [GeneratedRegex("^http://myUrl/[0-9]{2}$", RegexOptions.CultureInvariant)]
-    private static partial Regex PresetAvatarPattern();
 
     [GeneratedRegex(@"^\+?[0-9]{7,15}$", RegexOptions.CultureInvariant)]
     private static partial Regex PhoneNumberPattern();
@@ -54,7 +60,21 @@ public static partial class UserFunctions
     public static bool IsValidNick(string nick) =>
         FunctionInput.IsPlainText(nick, 1, MaxNickLength) && NickPattern().IsMatch(nick);
 
-    public static bool IsValidAvatar(string avatar) => PresetAvatarPattern().IsMatch(avatar) || FunctionInput.IsWebAddress(avatar);
+    /// <summary>
+    /// An avatar the caller may store: a preset of the shared table, or the caller's own uploaded picture at its current
+    /// download URL (this back end's scheme, host and port, the object "users/{caller}/avatar.jpg", its current token).
+    /// Every client downloads the avatars it shows, so no other address is ever stored.
+    /// </summary>
+    internal static bool IsValidAvatar(BackendRuntime runtime, FileStore files, string callerId, string avatar)
+    {
+        if (AvatarPresets.IsPresetValue(avatar)) return true;
+        var path = StorageObjectPath.TryParse(StorageObjectPath.Users + "/" + callerId + "/" + StorageObjectPath.AvatarFile);
+        if (path is null) return false;
+        var token = files.TokenOf(path);
+        if (token is null) return false;
+        var current = Encoding.UTF8.GetBytes(FileStore.UrlOf(runtime.BaseUrl, path, token));
+        return CryptographicOperations.FixedTimeEquals(current, Encoding.UTF8.GetBytes(avatar));
+    }
 
     private static object? UpdateUser(CallableContext context)
     {
@@ -68,7 +88,9 @@ public static partial class UserFunctions
         var (nick, avatar, pushToken, defaultTeam, device) = (request.Nick, request.Avatar, request.FcmToken, request.DefaultTeam, request.DeviceId);
         if (nick is not null && !IsValidNick(nick))
             throw CallableException.InvalidArgument("\"nick\" may hold letters, digits, '_', '.', '-' and single spaces between them.");
-        if (avatar is not null && !IsValidAvatar(avatar)) throw CallableException.InvalidArgument("\"avatar\" must be a preset avatar or a web address.");
+        if (avatar is not null && !IsValidAvatar(context.Runtime, context.Services.GetRequiredService<FileStore>(), context.UserId, avatar))
+            throw CallableException.InvalidArgument("\"avatar\" must be a preset avatar (" + AvatarPresets.ValueOf(1) + " to "
+                + AvatarPresets.ValueOf(AvatarPresets.Count) + ") or the current address of your own uploaded picture.");
         if (pushToken is not null && !PushWire.IsValidToken(pushToken)) throw CallableException.InvalidArgument("\"fcmToken\" is not a push token.");
         if (data.Count == 0) return true;
 
@@ -130,7 +152,8 @@ public static partial class UserFunctions
         return rows.OrderBy(r => r.Nick, StringComparer.OrdinalIgnoreCase).Take(MaxSearchResults).Select(r => (object?)r.Row).ToList();
     }
 
-    // {"displayNick", "avatar", "gamesPlayed", "winnings", "rank"}: "winnings" and "rank" are null for a user who has won nothing.
+    // {"displayNick", "avatar", "gamesPlayed", "winnings", "rank"}, always all five as texts and whole numbers: the profile
+    // popup stops reading at a missing or null key. A user who has won nothing has "winnings" 0 and "rank" -1.
     private static object? GetUser(CallableContext context)
     {
         string userId = new UserCalls.GetRequest(FunctionInput.BareId(context, "a user id")).UserId;
@@ -142,14 +165,20 @@ public static partial class UserFunctions
             profile.GetValueOrDefault(ProfileDocuments.DisplayNick) as string ?? "",
             profile.GetValueOrDefault(ProfileDocuments.Avatar) as string ?? "",
             UserStats.GamesPlayedOf(stats),
-            winnings > 0 ? winnings : null,
-            winnings > 0 ? Leaderboards.AllTimeRankOf(context.Documents, winnings) : null).ToWire();
+            Math.Max(0, winnings),
+            winnings > 0 ? (long)Leaderboards.AllTimeRankOf(context.Documents, winnings) : -1L).ToWire();
     }
 
     // The numbers are kept for the invitation messages (which the local back end does not send) and never logged.
+    // Address books hold numbers in many forms; each is normalised (NormalizePhoneNumber) so one number is kept once,
+    // and an entry that is no phone number then is skipped rather than refusing the whole batch.
     private static object? InviteNumbers(CallableContext context)
     {
-        var numbers = new UserCalls.InviteRequest(FunctionInput.TextList(context.Data, "The data", 1, MaxInviteBatch, n => PhoneNumberPattern().IsMatch(n))).Numbers;
+        var entries = new UserCalls.InviteRequest(FunctionInput.TextList(context.Data, "The data", 1, MaxInviteBatch, entry => entry.Length <= MaxPhoneEntryLength)).Numbers;
+        var numbers = new List<string>(entries.Count);
+        foreach (var entry in entries)
+            if (NormalizePhoneNumber(entry) is { } number) numbers.Add(number);
+        if (numbers.Count == 0) return true;
         return context.Documents.RunTransaction(transaction =>
         {
             string path = DocumentPath.Join(InviteCollection, context.UserId);
@@ -163,32 +192,62 @@ public static partial class UserFunctions
         });
     }
 
-    // The code is the referrer's user id. Both the caller and the referrer get the configured referral reward,
-    // once per caller, and only after the caller has taken part in a show.
+    /// <summary>
+    /// A phone number as stored: blanks, "-", "(" and ")" removed, then "0092…" and "03…" written "+92…"; null when the
+    /// result is no phone number ("+" optional, then 7 to 15 digits).
+    /// </summary>
+    public static string? NormalizePhoneNumber(string entry)
+    {
+        var compact = new StringBuilder(entry.Length);
+        foreach (char c in entry)
+            if (!char.IsWhiteSpace(c) && c is not '-' and not '(' and not ')') compact.Append(c);
+        string number = compact.ToString();
+        if (number.StartsWith("0092", StringComparison.Ordinal)) number = "+92" + number[4..];
+        else if (number.StartsWith("03", StringComparison.Ordinal)) number = "+92" + number[1..];
+        return PhoneNumberPattern().IsMatch(number) ? number : null;
+    }
+
+    // The code is the referrer's user id; a player's own code is refused, and each player uses one code once. The
+    // referral popup comes at the end of the first-run chain, before any show, and the invitation promises the reward
+    // "when they play their first game": so the pair is recorded at once and both players get the configured reward
+    // when the referred player has played a show (at once when that has happened already).
     private static object? UseReferral(CallableContext context)
     {
         string referrerId = new UserCalls.ReferralRequest(FunctionInput.BareId(context, "a referral code")).Code;
         if (referrerId == context.UserId) throw CallableException.InvalidArgument("You cannot use your own referral code.");
         return context.Documents.RunTransaction(transaction =>
         {
-            string referrerPath = ProfileDocuments.PathOf(referrerId);
-            var referrer = transaction.Get(referrerPath) ?? throw new CallableException(BackendErrorCode.NotFound, "No such referral code.");
+            if (transaction.Get(ProfileDocuments.PathOf(referrerId)) is null) throw new CallableException(BackendErrorCode.NotFound, "No such referral code.");
             string usedPath = DocumentPath.Join(ReferralCollection, context.UserId);
             if (transaction.Get(usedPath) is not null) throw new CallableException(BackendErrorCode.AlreadyExists, "A referral code was used already.");
-            if (UserStats.GamesPlayedOf(transaction.Get(UserStats.PathOf(context.UserId))) == 0)
-                throw CallableException.FailedPrecondition(ServerCodes.InvalidPlayerStatus);
-
-            var (count, powerUp) = ReferralReward(transaction.Get(SeedData.FeaturePath));
-            if (count > 0)
-            {
-                string ownPath = ProfileDocuments.PathOf(context.UserId);
-                var own = transaction.Get(ownPath);
-                transaction.Merge(ownPath, new Dictionary<string, object?> { [ProfileDocuments.PowerUps] = ProfileDocuments.WithPowerUps(own, powerUp, count) });
-                transaction.Merge(referrerPath, new Dictionary<string, object?> { [ProfileDocuments.PowerUps] = ProfileDocuments.WithPowerUps(referrer, powerUp, count) });
-            }
-            transaction.Set(usedPath, new Dictionary<string, object?> { ["referrerId"] = referrerId, ["at"] = ServerTimestamp.Value });
+            transaction.Set(usedPath, new Dictionary<string, object?> { ["referrerId"] = referrerId, ["at"] = ServerTimestamp.Value, [ReferralRewarded] = false });
+            if (UserStats.GamesPlayedOf(transaction.Get(UserStats.PathOf(context.UserId))) > 0) RewardReferral(transaction, context.UserId);
             return true;
         });
+    }
+
+    /// <summary>
+    /// Gives the referral reward to <paramref name="userId"/> and their referrer when the player used a code whose
+    /// reward is still due; nothing otherwise. Runs when a show played is counted, inside that transaction.
+    /// </summary>
+    public static void RewardReferral(DocumentTransaction transaction, string userId)
+    {
+        string usedPath = DocumentPath.Join(ReferralCollection, userId);
+        var used = transaction.Get(usedPath);
+        if (used is null || used.GetValueOrDefault(ReferralRewarded) is not false || used.GetValueOrDefault("referrerId") is not string referrerId) return;
+        var (count, powerUp) = ReferralReward(transaction.Get(SeedData.FeaturePath));
+        if (count > 0)
+        {
+            foreach (var id in new[] { userId, referrerId })
+            {
+                string path = ProfileDocuments.PathOf(id);
+                var profile = transaction.Get(path);
+                // The player is the caller of this transaction; a referrer whose profile is gone gets nothing.
+                if (profile is null && id == referrerId) continue;
+                transaction.Merge(path, new Dictionary<string, object?> { [ProfileDocuments.PowerUps] = ProfileDocuments.WithPowerUps(profile, powerUp, count) });
+            }
+        }
+        transaction.Merge(usedPath, new Dictionary<string, object?> { [ReferralRewarded] = true });
     }
 
     /// <summary>The configured referral reward ("referralRewards": "powerUpCount", "powerUpType"); nothing when it is not valid.</summary>
