@@ -3,10 +3,11 @@ using TenvoraZuvo.Platform.Engine;
 namespace TenvoraZuvo.App.Core;
 
 /// <summary>
-/// The app's fixed values. Texts are the system's own and stay as written, typos included: stored records, screens
-/// and the server match them. The configuration values of <see cref="App"/> come from <see cref="AppSettings"/>.
+/// The app's fixed values, one part per feature. Texts stay exactly as written, typos included, because stored
+/// records and the server match these texts exactly. The configuration values of <see cref="App"/> come from
+/// <see cref="AppSettings"/>.
 /// </summary>
-public static class Constants
+public static partial class Constants
 {
     public static class App
     {
@@ -69,9 +70,8 @@ public static class Constants
         public const int NO_INTERNET_RETRY_TIME = 10000;
         public const int APP_RESTART_DELAY = 3000;
 
-        // Patterns. The phone patterns once used character classes ("^[03]{2}...") where the literal prefixes were
-        // meant, so "30..." or "00..." passed as a mobile number; the e-mail pattern refused every top-level label
-        // longer than three letters (".info", ".email").
+        // Patterns. The phone patterns match the literal prefixes ("03", "+923", "00923"), so "30..." or "00..." is no
+        // mobile number; the e-mail pattern takes top-level labels of any length from two letters (".info", ".email").
         public const string REGEX_EMAIL = @"^([\w\.\-]+)@([\w\-]+)((\.(\w){2,})+)$";
         public const string REGEX_PHONE_03 = "^03[0-9]{9}$";
         public const string REGEX_PHONE_92 = @"^\+923[0-9]{9}$";
@@ -231,7 +231,7 @@ public static class Constants
     }
 
     /// <summary>Screen ids: each the name of a screen template.</summary>
-    public static class View
+    public static partial class View
     {
         public const string VIEW_TOAST = "ToastView";
         public const string VIEW_PROGRESS = "ProgressView";
@@ -306,7 +306,7 @@ public static class Constants
         public static readonly Rect HOST_AVATAR_STREAM_CUTOUT = new(0f, 0.1f, 1f, 0.5625f);
     }
 
-    /// <summary>Each channel is the 8-bit value divided by 255; the blue of the two greens was always a plain fraction.</summary>
+    /// <summary>Each channel is the 8-bit value divided by 255, except the blue of the two greens, which is given as a fraction.</summary>
     public static class Colors
     {
         public static readonly Color COLOR_OPTION = new(32 / 255f, 36 / 255f, 61 / 255f, 0.6f);

@@ -1,4 +1,5 @@
 using System.Collections;
+using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.Platform.Backend;
 using TenvoraZuvo.Platform.Engine;
 
@@ -55,7 +56,7 @@ public sealed class FirestoreService : Component
     /// <summary>Starts the three listeners: the profile of <paramref name="userId"/>, the configuration, the active show.</summary>
     public void Initialize(string userId)
     {
-        // A second sign-in without a sign-out in between used to leave the first user's listeners running beside the new ones.
+        // A second sign-in without a sign-out in between must not leave the first user's listeners running beside the new ones.
         Release();
         _userId = userId;
         try
@@ -105,7 +106,7 @@ public sealed class FirestoreService : Component
                 var map = snapshot.ToDictionary();
                 if (map is not null) handlers()?.Invoke(map);
             },
-            // Refusals used to go unnoticed; they end that listener, so say so where the forwarder sees it.
+            // A refusal ends that listener, so it is said where the forwarder sees it.
             error => Logger.LogError(logPrefix + error.ErrorCode + ", " + error.Message, true));
     }
 
@@ -141,7 +142,7 @@ public sealed class FirestoreService : Component
         Task<QuerySnapshot> query;
         try
         {
-            string userId = Common.Utils.UserProfile?.UserId ?? _userId ?? "";
+            string userId = ServiceProvider.Find<IUserProfileSource>()?.UserId ?? _userId ?? "";
             query = Client().Collection(USER_REWARDS_COLLECTION)
                 .WhereEqualTo(USER_ID_FIELD, userId)
                 .WhereIn(REWARD_STATUS_FIELD, rewardStatus)

@@ -27,8 +27,8 @@ public class NotificationService : Component
         set => messaging = value;
     }
 
-    /// <summary>Where the toast goes; the toast panel replaces the logging stand-in.</summary>
-    public INotificationScreens Screens { get; set; } = new UI.Shell.FrameNotificationScreens();
+    /// <summary>Where the toast goes: the toast panel, handed over by the start-up composition; nothing is shown without it.</summary>
+    public INotificationScreens? Screens { get; set; }
 
     /// <summary>The user's id and profile token; the user service sets itself here.</summary>
     public INotificationUser User { get; set; } = new SignedInNotificationUser();
@@ -132,7 +132,8 @@ public class NotificationService : Component
     {
         var body = e?.Message?.Notification?.Body;
         if (string.IsNullOrEmpty(body)) return;
-        Screens.ShowInfoToast(body);
+        if (Screens is { } screens) screens.ShowInfoToast(body);
+        else Logger.LogWarning("NotificationService has no screens; a message is not shown.");
     }
 
     private void BindHandlers()

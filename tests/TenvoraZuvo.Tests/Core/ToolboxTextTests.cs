@@ -1,10 +1,12 @@
 using TenvoraZuvo.Wire;
 using System.Globalization;
 using System.Numerics;
+using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
+using TenvoraZuvo.Tests.Services;
 
 namespace TenvoraZuvo.Tests.Core;
 
@@ -17,7 +19,6 @@ public sealed class ToolboxTextTests : IDisposable
 
     private readonly HeadlessHost _host = new();
     private readonly AppSettings _settings = AppSettings.Current;
-    private readonly IShareSheet _shareSheet = Common.Utils.ShareSheet;
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
     private readonly RecordingShareSheet _shared = new();
 
@@ -29,16 +30,14 @@ public sealed class ToolboxTextTests : IDisposable
             [AppSettings.StoreIosKey] = Ios,
             [AppSettings.SupportEmailKey] = "help@example.com",
         });
-        Common.Utils.ShareSheet = _shared;
+        ServiceProvider.Initialize();
+        ServiceProvider.RegisterWithoutAddComponent<IShareSheet>(_shared);
     }
 
     public void Dispose()
     {
         AppSettings.Current = _settings;
-        Common.Utils.ShareSheet = _shareSheet;
-        Common.Utils.QuizStates = null;
-        Common.Utils.UserProfile = null;
-        Common.Utils.ReferralRewardsSource = null;
+        ServiceProvider.Dispose();
         CultureInfo.CurrentCulture = _culture;
         _host.Dispose();
     }
@@ -64,11 +63,6 @@ public sealed class ToolboxTextTests : IDisposable
     {
         public string? UserId => "U1";
         public string? UserName => "Nick Name";
-    }
-
-    private sealed class Referral : IReferralRewardsSource
-    {
-        public (int count, PowerUp type) ReferralRewards => (2, PowerUp.POWER_UP_PASS);
     }
 
     [Theory]
@@ -121,7 +115,7 @@ public sealed class ToolboxTextTests : IDisposable
     [InlineData((PowerUp)9, QuizState.ANSWER_SELECT, true)]
     public void Power_ups_are_valid_only_in_their_quiz_states(PowerUp powerUp, QuizState state, bool valid)
     {
-        Common.Utils.QuizStates = new Quiz(state, PlayerState.PARTICIPANT);
+        ServiceProvider.RegisterWithoutAddComponent<IQuizStateSource>(new Quiz(state, PlayerState.PARTICIPANT));
         Assert.Equal(valid, Common.Utils.IsValidPowerUpState(powerUp));
         Assert.True(Common.Utils.IsQuizState(state));
         Assert.True(Common.Utils.IsPlayerState(PlayerState.PARTICIPANT));
@@ -140,7 +134,9 @@ public sealed class ToolboxTextTests : IDisposable
     [Fact]
     public void Share_texts_are_composed_exactly_and_shared_without_link_or_screenshot()
     {
-        Common.Utils.ReferralRewardsSource = new Referral();
+        ServiceProvider.Register<ConfigService>();
+        ServiceProvider.Get<ConfigService>()!.Handle_OnConfigUpdate(
+            Snapshot.Of(("referralRewards", Snapshot.Of(("powerUpCount", 2L), ("powerUpType", "POWER_UP_PASS")))));
         Common.Utils.ShareUserCode("REF42");
         Common.Utils.ShareTeam("Owls");
         Common.Utils.ShareQuizWin(25000);
@@ -189,7 +185,7 @@ public sealed class ToolboxTextTests : IDisposable
     [Fact]
     public void ContactSupport_opens_the_mail_with_the_signed_in_users_id_as_subject()
     {
-        Common.Utils.UserProfile = new User();
+        ServiceProvider.RegisterWithoutAddComponent<IUserProfileSource>(new User());
         Common.Utils.ContactSupport(null);
         var opened = Assert.Single(Application.OpenedUrls);
         Assert.StartsWith("mailto:help@example.com?subject=TenvoraZuvo%20-%20UserID%3A%20U1&body=", opened);

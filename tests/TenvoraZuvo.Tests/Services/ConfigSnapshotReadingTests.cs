@@ -166,8 +166,13 @@ public sealed class ConfigSnapshotReadingTests : IDisposable
     {
         _config.Handle_OnConfigUpdate(Snapshot.Of(("referralRewards", Snapshot.Of(("powerUpCount", 3L), ("powerUpType", "POWER_UP_PASS")))));
 
-        Assert.Same(_config, Common.Utils.ReferralRewardsSource);
-        Assert.Equal((3, App.Quiz.PowerUp.POWER_UP_PASS), Common.Utils.ReferralRewardsSource!.ReferralRewards);
+        var shared = new List<string>();
+        ServiceProvider.RegisterWithoutAddComponent<IShareSheet>(new TextShareSheet(shared));
+
+        Common.Utils.ShareUserCode("REF7");
+
+        Assert.Equal((3, App.Quiz.PowerUp.POWER_UP_PASS), _config.ReferralRewards);
+        Assert.Contains("Use my referral code REF7 to get 3 Skip Lifelines!", Assert.Single(shared), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -176,5 +181,12 @@ public sealed class ConfigSnapshotReadingTests : IDisposable
         _config.Enabled = false;
 
         Assert.Contains(_host.Log.Messages(Platform.Engine.LogLevel.Warning), m => m.Contains("FirestoreService", StringComparison.Ordinal));
+    }
+
+    private sealed class TextShareSheet(List<string> shared) : IShareSheet
+    {
+        public void Share(string message, string? url, bool screenshot, System.Numerics.Vector2 anchor, Action? onDone) => shared.Add(message);
+
+        public void RequestStoreRating() { }
     }
 }

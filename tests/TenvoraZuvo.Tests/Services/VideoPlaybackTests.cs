@@ -1,5 +1,6 @@
 using System.Collections;
 using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
 
@@ -28,7 +29,6 @@ public sealed class VideoPlaybackTests : IDisposable
     {
         Signals.Get<MediaService.MediaPreparedSignal>().RemoveListener(OnPrepared);
         Signals.Get<MediaService.MediaStoppedSignal>().RemoveListener(OnStopped);
-        MediaService.QuizStateData = null;
         ServiceProvider.Dispose();
         _host.Dispose();
     }
@@ -194,7 +194,7 @@ public sealed class VideoPlaybackTests : IDisposable
     public void A_show_state_without_a_video_leaves_the_player_as_it_was(string _, IDictionary? state)
     {
         var media = Playing("intro.testcard");
-        MediaService.QuizStateData = new ShowState(state);
+        ServiceProvider.RegisterWithoutAddComponent<IQuizStateDataSource>(new ShowState(state));
 
         media.PlayQuizStateVideo();
         FramesFor(0.1);
@@ -209,7 +209,7 @@ public sealed class VideoPlaybackTests : IDisposable
     public void The_show_states_video_is_played()
     {
         var media = CreateService();
-        MediaService.QuizStateData = new ShowState(new Dictionary<string, object?> { ["mediaUrl"] = "other.testcard" });
+        ServiceProvider.RegisterWithoutAddComponent<IQuizStateDataSource>(new ShowState(new Dictionary<string, object?> { ["mediaUrl"] = "other.testcard" }));
 
         media.PlayQuizStateVideo();
         FramesUntil(() => _prepared.Count == 1, "the state's video");

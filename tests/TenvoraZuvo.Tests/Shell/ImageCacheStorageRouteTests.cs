@@ -12,7 +12,7 @@ namespace TenvoraZuvo.Tests.Shell;
 
 /// <summary>Avatars stored on the local back end, loaded through their download URLs with the back end as the only picture host.</summary>
 [Collection(BackendCollection.Name)]
-public sealed class ImageCacheStorageRouteTests : IDisposable
+public sealed class ImageCacheStorageRouteTests : IAsyncLifetime
 {
     // A 6 x 4 red JPEG: the storage keeps JPEG pictures only.
     private static readonly byte[] Jpeg = Convert.FromBase64String(
@@ -27,12 +27,14 @@ public sealed class ImageCacheStorageRouteTests : IDisposable
     {
         _fixture = fixture;
         AppSettings.Current = AppSettings.FromValues(new Dictionary<string, string> { [AppSettings.ImageCacheHostsKey] = "" });
-        Assert.True(BackendConnection.Start(["--backend", fixture.Server.BaseUrl.ToString()], Path.Combine(fixture.Root, _userId)));
     }
 
-    public void Dispose()
+    public async Task InitializeAsync() =>
+        Assert.True(await BackendConnection.StartAsync(["--backend", _fixture.Server.BaseUrl.ToString()], Path.Combine(_fixture.Root, _userId)));
+
+    public async Task DisposeAsync()
     {
-        BackendConnection.Stop();
+        await BackendConnection.StopAsync();
         AppSettings.Current = _settings;
         _ui.Dispose();
     }
