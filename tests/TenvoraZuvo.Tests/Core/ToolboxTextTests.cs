@@ -7,6 +7,7 @@ using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
 using TenvoraZuvo.Tests.Services;
+using TenvoraZuvo.Tests.Shared;
 
 namespace TenvoraZuvo.Tests.Core;
 
@@ -17,29 +18,26 @@ public sealed class ToolboxTextTests : IDisposable
     private const string Ios = "https://apps.example/app";
     private const string Links = "\nPlay Store: " + Android + "\nApp Store: " + Ios;
 
-    private readonly HeadlessHost _host = new();
-    private readonly AppSettings _settings = AppSettings.Current;
+    private readonly ServiceHost _services = new();
+    private readonly SettingsScope _settings = new(new Dictionary<string, string>
+    {
+        [AppSettings.StoreAndroidKey] = Android,
+        [AppSettings.StoreIosKey] = Ios,
+        [AppSettings.SupportEmailKey] = "help@example.com",
+    });
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
     private readonly RecordingShareSheet _shared = new();
 
     public ToolboxTextTests()
     {
-        AppSettings.Current = AppSettings.FromValues(new Dictionary<string, string>
-        {
-            [AppSettings.StoreAndroidKey] = Android,
-            [AppSettings.StoreIosKey] = Ios,
-            [AppSettings.SupportEmailKey] = "help@example.com",
-        });
-        ServiceProvider.Initialize();
         ServiceProvider.RegisterWithoutAddComponent<IShareSheet>(_shared);
     }
 
     public void Dispose()
     {
-        AppSettings.Current = _settings;
-        ServiceProvider.Dispose();
+        _settings.Dispose();
         CultureInfo.CurrentCulture = _culture;
-        _host.Dispose();
+        _services.Dispose();
     }
 
     private sealed class RecordingShareSheet : IShareSheet
@@ -222,7 +220,7 @@ public sealed class ToolboxTextTests : IDisposable
         finally { Logger.logMessageReceived -= handler; }
 
         Assert.Equal(["{} quizSubscribe\nTrue\n"], pushed);
-        Assert.Contains("answerSelect\n{\n  \"ok\": true,\n  \"n\": 2\n}", _host.Log.Messages(LogLevel.Info));
+        Assert.Contains("answerSelect\n{\n  \"ok\": true,\n  \"n\": 2\n}", _services.Host.Log.Messages(LogLevel.Info));
         Assert.Equal("f\nx\n", Common.Utils.DescribeResponse("f", "x"));
         Assert.Equal("f\nVector2", Common.Utils.DescribeResponse("f", Vector2.One));
         Assert.Equal("f\n[\n  1,\n  \"a\"\n]", Common.Utils.DescribeResponse("f", new List<object> { 1L, "a" }));

@@ -5,6 +5,7 @@ using TenvoraZuvo.LocalBackend.LogCollector;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
 using TenvoraZuvo.Tests.Backend;
+using TenvoraZuvo.Tests.Shared;
 
 namespace TenvoraZuvo.Tests.Services;
 
@@ -16,7 +17,7 @@ public sealed class LogglyTests : IDisposable
     private readonly BackendFixture _fixture;
     private readonly HeadlessHost _host = new();
     private readonly RecordingHttpServer _collector = new();
-    private readonly AppSettings _previousSettings = AppSettings.Current;
+    private readonly SettingsScope _settings = new();
     private readonly string? _previousUser = Logger.UserId;
     private readonly Loggly _loggly;
 
@@ -34,11 +35,11 @@ public sealed class LogglyTests : IDisposable
     {
         _host.Dispose();
         _collector.Dispose();
-        AppSettings.Current = _previousSettings;
+        _settings.Dispose();
         Logger.UserId = _previousUser;
     }
 
-    private static void UseCollector(string baseUrl, string token) => AppSettings.Current = AppSettings.FromValues(new Dictionary<string, string>
+    private void UseCollector(string baseUrl, string token) => _settings.Use(new Dictionary<string, string>
     {
         [AppSettings.LogCollectorBaseUrlKey] = baseUrl,
         [AppSettings.LogCollectorTokenKey] = token,

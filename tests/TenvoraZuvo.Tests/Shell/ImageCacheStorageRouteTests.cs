@@ -7,6 +7,7 @@ using TenvoraZuvo.Platform.Ui;
 using TenvoraZuvo.Tests.Backend;
 using TenvoraZuvo.Tests.Ui;
 using TenvoraZuvo.Wire;
+using TenvoraZuvo.Tests.Shared;
 
 namespace TenvoraZuvo.Tests.Shell;
 
@@ -20,13 +21,12 @@ public sealed class ImageCacheStorageRouteTests : IAsyncLifetime
 
     private readonly BackendFixture _fixture;
     private readonly UiFixture _ui = new();
-    private readonly AppSettings _settings = AppSettings.Current;
+    private readonly SettingsScope _settings = new(new Dictionary<string, string> { [AppSettings.ImageCacheHostsKey] = "" });
     private readonly string _userId = "ic-" + Guid.NewGuid().ToString("N")[..10];
 
     public ImageCacheStorageRouteTests(BackendFixture fixture)
     {
         _fixture = fixture;
-        AppSettings.Current = AppSettings.FromValues(new Dictionary<string, string> { [AppSettings.ImageCacheHostsKey] = "" });
     }
 
     public async Task InitializeAsync() =>
@@ -35,7 +35,7 @@ public sealed class ImageCacheStorageRouteTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await BackendConnection.StopAsync();
-        AppSettings.Current = _settings;
+        _settings.Dispose();
         _ui.Dispose();
     }
 

@@ -2,6 +2,7 @@ using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
 using TenvoraZuvo.Tests.Ui;
+using TenvoraZuvo.Tests.Shared;
 
 namespace TenvoraZuvo.Tests.Shell;
 
