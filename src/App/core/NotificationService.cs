@@ -67,11 +67,14 @@ public class NotificationService : Component
         }
         client.TokenRegistrationOnInitEnabled = true;
         // However the request ends (allowed, refused or failed), the handlers are bound on the main thread.
-        client.RequestPermissionAsync().ContinueWith(request =>
-        {
-            _ = request.Exception;
-            Post(BindHandlers);
-        }, TaskScheduler.Default);
+        _ = RequestPermissionThenBindAsync(client);
+    }
+
+    private async Task RequestPermissionThenBindAsync(IPushMessaging client)
+    {
+        try { await client.RequestPermissionAsync().ConfigureAwait(false); }
+        catch (Exception e) { EngineLog.Info("NotificationService: the permission request failed: " + e.Message); }
+        Post(BindHandlers);
     }
 
     /// <summary>Has the server subscribe the push token to <paramref name="topic"/>; the callback gets whether it did (false on failure).</summary>

@@ -79,6 +79,7 @@ public sealed class RestServiceTests : IDisposable
         Assert.Equal(1, outcome.Calls);
         Assert.Equal(expectedBody, outcome.Body);
         Assert.Equal(expectedFailure, outcome.Error?.Message);
+        if (expectedFailure != null) Assert.Equal(status, Assert.IsType<RestStatusException>(outcome.Error).Status);
         Assert.True(outcome.OnMainThread);
         Assert.True(outcome.Frame > frameAtCall);
         // Post alone names the status in the engine log.
