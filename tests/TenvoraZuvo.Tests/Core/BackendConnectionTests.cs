@@ -1,6 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
 using TenvoraZuvo.App.Core;
+using TenvoraZuvo.Platform.Backend;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Render;
 
 namespace TenvoraZuvo.Tests.Core;
 
@@ -32,6 +35,30 @@ public sealed class BackendConnectionTests : IAsyncLifetime
         squatter.Start();
         Assert.True(await BackendConnection.StartAsync([], _dir));
         Assert.NotEqual(first, BackendConnection.BaseUrl!.Port);
+    }
+
+    [Fact]
+    public async Task TheDependencyCheckWaitsForALocalBackEndThatIsStillStarting()
+    {
+        using var host = new HeadlessHost(new HostOptions { DataDirectory = Path.Combine(_dir, "app") });
+        FirebaseInitializer.ResetForTests();
+        try
+        {
+            var starting = BackendConnection.StartAsync([], _dir);
+            var answers = new List<DependencyStatus>();
+            FirebaseInitializer.Initialize(answers.Add);
+
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (answers.Count == 0 && DateTime.UtcNow < deadline)
+            {
+                host.Step();
+                Thread.Sleep(5);
+            }
+
+            Assert.True(await starting);
+            Assert.Equal([DependencyStatus.Available], answers);
+        }
+        finally { FirebaseInitializer.ResetForTests(); }
     }
 
     [Theory]

@@ -1,8 +1,8 @@
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
-using TenvoraZuvo.Tests.Ui;
 using TenvoraZuvo.Tests.Shared;
+using TenvoraZuvo.Tests.Ui;
 
 namespace TenvoraZuvo.Tests.Shell;
 
