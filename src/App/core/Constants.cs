@@ -230,64 +230,25 @@ public static partial class Constants
         public const string WINNER_POWERROUND_PRIZE = "Power Round Prize";
     }
 
-    /// <summary>Screen ids: each the name of a screen template.</summary>
+    /// <summary>Screen ids: each the name of a screen template. The shell's and the lobby's are here; each feature keeps its own in its folder.</summary>
     public static partial class View
     {
         public const string VIEW_TOAST = "ToastView";
         public const string VIEW_PROGRESS = "ProgressView";
         public const string VIEW_SPLASH = "SplashView";
         public const string VIEW_MAIN = "HomeView";
-        public const string VIEW_HOST = "HostView";
-        public const string VIEW_QUESTION = "QuestionView";
         public const string VIEW_NAVIGATION = "NavigationView";
-        public const string VIEW_LOGIN = "LoginView";
-        public const string VIEW_SIGNUP = "SignupView";
-        public const string VIEW_SIGNUP_MOREINFO = "AboutYouView";
-        public const string VIEW_FORGOT_PASSWORD = "ForgotPasswordView";
-        public const string VIEW_RESET_PASSWORD = "ResetPasswordView";
-        public const string VIEW_VERIFY_PIN = "VerifyPinView";
-        public const string VIEW_VERIFY_PHONE = "VerifyPhoneView";
-        public const string VIEW_REFERRAL_POPUP = "ReferralPopup";
-        public const string VIEW_LIFELINES = "LifelinesView";
-        public const string VIEW_PARTICIPATION_TEAMS = "TeamParticipationPanel";
-        public const string VIEW_POWER_ROUND_BEGIN = "PowerRoundPromotion";
-        public const string VIEW_POWER_ROUND_LOTTERY = "PowerRoundLotteryView";
-        public const string VIEW_POWER_ROUND_LOTTERY_MATCH = "PowerRoundLotteryMatchView";
-        public const string VIEW_POWER_ROUND_QUESTION_VIEW = "PowerRoundQuestionView";
-        public const string VIEW_LIFELINE_CONFIRMATION_POPUP = "LifelineConfirmationPopup";
-        public const string VIEW_PROFILE = "ProfileView";
-        public const string VIEW_EDIT_PROFILE = "EditProfileView";
         public const string VIEW_FAQS = "FAQsView";
         public const string VIEW_ABOUT = "AboutView";
         public const string VIEW_APP_VERSION = "AppVersionView";
         public const string VIEW_SETTINGS = "SettingsView";
-        public const string VIEW_SET_AVATAR = "SetAvatarView";
-        public const string VIEW_PROFILE_NICK = "ProfileNickView";
         public const string VIEW_INVITE = "InviteFriendsView";
         public const string VIEW_CONTACTS_LIST = "ContactsListPopup";
         public const string VIEW_USER_INVITE_VIEW = "UserInviteView";
-        public const string VIEW_CHAT = "ChatView";
-        public const string VIEW_USER_PROFILE = "UserProfileView";
-        public const string VIEW_SHARE_RESULT_POPUP = "ShareResultView";
-        public const string VIEW_QUIZ_PRIZE_POPUP = "QuizPrizePopup";
-        public const string VIEW_WINNERS = "WinnersView";
-        public const string VIEW_QUIZ_WINNERS = "QuizWinnersView";
         public const string VIEW_REWARD_USER_INFO_POPUP = "RewardUserInfoPopup";
         public const string VIEW_REWARDS = "RewardsView";
         public const string VIEW_LEADERBOARD = "LeaderboardView";
         public const string VIEW_SHOP = "ShopView";
-        public const string VIEW_PARTICIPATION_PANEL = "ParticipationPanel";
-        public const string VIEW_SPECTATOR = "QuizAdsView";
-        public const string VIEW_QUIZ_TIMINGS_POPUP = "QuizTimingsPopup";
-        public const string VIEW_TEAMS_LIST = "TeamsView";
-        public const string VIEW_TEAM_JOIN = "TeamJoinView";
-        public const string VIEW_TEAM_MEMBERS = "TeamMembersView";
-        public const string VIEW_TEAM_INVITE = "TeamInviteView";
-        public const string VIEW_CREATE_RENAME_TEAM = "CreateOrRenameTeamView";
-        public const string VIEW_USER_REQUESTS = "UserRequestsView";
-        public const string VIEW_ADMIN_REQUESTS = "AdminRequestsView";
-        public const string VIEW_TEAM_ACTIONS = "TeamActionsView";
-        public const string VIEW_GAME_END = "GameEndView";
         public const string VIEW_TWO_BUTTON_ALERT = "GenericTwoButtonAlert";
         public const string VIEW_ALERT = "GenericAlert";
         public const string VIEW_ALERT_ANIMATION = "GenericAnimationAlert";
