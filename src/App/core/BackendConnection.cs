@@ -14,12 +14,17 @@ public static class BackendConnection
     private static readonly Task<bool> NotStarted = Task.FromResult(false);
     private static LocalBackendServer? _server;
     private static Task<bool> _ready = NotStarted;
+    private static Uri? _baseUrl;
 
     /// <summary>The in-process back end, when the app started one.</summary>
     public static LocalBackendServer? Server => Volatile.Read(ref _server);
 
-    /// <summary>The back end's base address; null before <see cref="Ready"/> completes with true.</summary>
-    public static Uri? BaseUrl { get; private set; }
+    /// <summary>The back end's base address; null before <see cref="Ready"/> completes with true. Readable from any thread.</summary>
+    public static Uri? BaseUrl
+    {
+        get => Volatile.Read(ref _baseUrl);
+        private set => Volatile.Write(ref _baseUrl, value);
+    }
 
     /// <summary>
     /// Completes when the connection started by <see cref="StartAsync"/> is made (true) or has failed (false); already

@@ -82,7 +82,7 @@ public sealed class StorageClient : IStorageClient
             response = await _http.Client.SendAsync(request, deadline.Token).ConfigureAwait(false);
             body = await response.Content.ReadAsByteArrayAsync(deadline.Token).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException)
+        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
         {
             throw new StorageException(BackendErrorCode.Unavailable, "The back end cannot be reached: " + e.Message);
         }
