@@ -1,3 +1,5 @@
+using System.Runtime.ExceptionServices;
+
 namespace TenvoraZuvo.Platform.Engine;
 
 /// <summary>
@@ -18,7 +20,10 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
         MainThread.Post(() => d(state));
     }
 
-    /// <summary>Runs <paramref name="d"/> at once on the main thread; from another thread it is posted and the caller waits for it.</summary>
+    /// <summary>
+    /// Runs <paramref name="d"/> at once on the main thread; from another thread it is posted and the caller waits for it
+    /// (its exception is rethrown there).
+    /// </summary>
     public override void Send(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);
@@ -28,15 +33,15 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
             return;
         }
         using var done = new ManualResetEventSlim();
-        Exception? error = null;
+        ExceptionDispatchInfo? error = null;
         MainThread.Post(() =>
         {
             try { d(state); }
-            catch (Exception e) { error = e; }
+            catch (Exception e) { error = ExceptionDispatchInfo.Capture(e); }
             finally { done.Set(); }
         });
         done.Wait();
-        if (error != null) throw new InvalidOperationException("The main-thread callback threw.", error);
+        error?.Throw();
     }
 
     public override SynchronizationContext CreateCopy() => this;
