@@ -1,8 +1,15 @@
 using BenchmarkDotNet.Running;
+using TenvoraZuvo.Benchmarks.Startup;
 
 namespace TenvoraZuvo.Benchmarks;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        // The start-up benchmark starts this program as its bare-window yardstick.
+        if (args is [BareWindow.Switch]) return BareWindow.Run();
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -1,8 +1,8 @@
 using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Dev;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
-using TenvoraZuvo.Platform.Ui;
 
 namespace TenvoraZuvo.App;
 
@@ -10,7 +10,7 @@ public static class Program
 {
     public const string ApplicationName = "TenvoraZuvo";
 
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
         HostOptions options;
         try { options = HostOptions.Parse(args, ApplicationName); }
@@ -21,12 +21,15 @@ public static class Program
         }
         AppSettings.Current = AppSettings.Load(AppContext.BaseDirectory, options.ResolveDataDirectory(), options.Remaining);
         _options = options;
+        // --ui-demo shows the widget toolkit's demo scene instead of the app.
+        var demo = options.Remaining.Contains("--ui-demo");
+        // The back end starts on a worker thread while the window opens; whatever needs it awaits BackendConnection.Ready.
+        if (!demo) _ = BackendConnection.StartAsync(options.Remaining, options.ResolveDataDirectory());
         try
         {
-            // --ui-demo shows the widget toolkit's demo scene instead of the app.
-            return RaylibHost.Run(options, options.Remaining.Contains("--ui-demo") ? UiDemoScene.Build : BuildStartupScene);
+            return RaylibHost.Run(options, demo ? UiDemoScene.Build : BuildStartupScene);
         }
-        finally { BackendConnection.Stop(); }
+        finally { await BackendConnection.StopAsync().ConfigureAwait(false); }
     }
 
     private static HostOptions? _options;
@@ -34,7 +37,6 @@ public static class Program
     /// <summary>The start-up scene: the start-up component with the app's screen settings and its audio service, and a splash placeholder until the splash screen exists.</summary>
     public static void BuildStartupScene()
     {
-        if (_options != null) BackendConnection.Start(_options.Remaining, _options.ResolveDataDirectory());
         var root = new GameObject("Startup");
         root.AddComponent<PlaceholderSplash>();
         // Forwards pushed log lines to the log collector.

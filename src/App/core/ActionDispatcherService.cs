@@ -7,9 +7,9 @@ namespace TenvoraZuvo.App.Core;
 /// Runs actions on the main thread, now (<see cref="Post"/>) or after a delay (<see cref="Delay"/>), once per frame.
 /// <para>
 /// Due times come from a monotonic clock (the engine's frame clock unless <see cref="Clock"/> is set), never from the
-/// wall clock: setting the device clock back used to stall every posted result, and setting it forward fired the
-/// answer time-outs at once. Actions with the same due time run in the order they were filed (the old newest-first
-/// order let <c>Post(a); Post(b)</c> run b before a).
+/// wall clock, so setting the device clock back or forward neither stalls posted results nor fires the answer
+/// time-outs early. Actions with the same due time run in the order they were filed: <c>Post(a); Post(b)</c> runs a
+/// before b.
 /// </para>
 /// The lock guards the queue only; actions always run outside it, so an action may post again (that post runs in a
 /// later frame). There is no cancellation: callers that lose interest make their action do nothing.

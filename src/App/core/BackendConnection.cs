@@ -11,20 +11,57 @@ namespace TenvoraZuvo.App.Core;
 /// </summary>
 public static class BackendConnection
 {
+    private static readonly Task<bool> NotStarted = Task.FromResult(false);
     private static LocalBackendServer? _server;
+    private static Task<bool> _ready = NotStarted;
+    private static Uri? _baseUrl;
 
     /// <summary>The in-process back end, when the app started one.</summary>
-    public static LocalBackendServer? Server => _server;
+    public static LocalBackendServer? Server => Volatile.Read(ref _server);
 
-    /// <summary>The back end's base address; null before <see cref="Start"/>.</summary>
-    public static Uri? BaseUrl { get; private set; }
+    /// <summary>The back end's base address; null before <see cref="Ready"/> completes with true. Readable from any thread.</summary>
+    public static Uri? BaseUrl
+    {
+        get => Volatile.Read(ref _baseUrl);
+        private set => Volatile.Write(ref _baseUrl, value);
+    }
+
+    /// <summary>
+    /// Completes when the connection started by <see cref="StartAsync"/> is made (true) or has failed (false); already
+    /// false when nothing was started. Await it, never wait on it: the splash's dependency check waits here.
+    /// </summary>
+    public static Task<bool> Ready => Volatile.Read(ref _ready);
 
     /// <summary>
     /// Reads <c>--backend URL</c> from <paramref name="args"/> (only http and https are accepted) or starts the local
-    /// back end, then creates the platform clients. Call on the main thread once the engine runs. False when the
-    /// back end could not be reached or started (logged); the app then runs as if offline.
+    /// back end on a worker thread, then creates the platform clients. Returns at once with <see cref="Ready"/>, so the
+    /// window opens while the back end starts. False when the back end could not be reached or started (logged); the
+    /// app then runs as if offline.
     /// </summary>
-    public static bool Start(IReadOnlyList<string> args, string dataDirectory)
+    public static Task<bool> StartAsync(IReadOnlyList<string> args, string dataDirectory)
+    {
+        var ready = Task.Run(() => ConnectAsync(args, dataDirectory));
+        Volatile.Write(ref _ready, ready);
+        return ready;
+    }
+
+    /// <summary>Closes the clients and stops the in-process back end, if any, once a start under way has finished.</summary>
+    public static async Task StopAsync()
+    {
+        await Ready.ConfigureAwait(false);
+        Volatile.Write(ref _ready, NotStarted);
+        BackendApp.DefaultInstance?.Dispose();
+        var server = Interlocked.Exchange(ref _server, null);
+        BaseUrl = null;
+        if (server == null) return;
+        try { await server.DisposeAsync().ConfigureAwait(false); }
+        catch (Exception e) when (e is IOException or InvalidOperationException or ObjectDisposedException)
+        {
+            EngineLog.Warning("The local back end did not stop cleanly: " + e.Message);
+        }
+    }
+
+    private static async Task<bool> ConnectAsync(IReadOnlyList<string> args, string dataDirectory)
     {
         Uri? url = null;
         var index = IndexOf(args, "--backend");
@@ -42,10 +79,12 @@ public static class BackendConnection
             // Download URLs kept in documents name the port, so the back end takes the port of its last run when it
             // is still free, and any free port otherwise.
             var lastPort = ReadLastPort(backendDirectory);
-            _server = TryStartLocal(backendDirectory, lastPort) ?? (lastPort != 0 ? TryStartLocal(backendDirectory, 0) : null);
-            if (_server == null) return false;
-            WriteLastPort(backendDirectory, _server.Port);
-            url = _server.BaseUrl;
+            var server = await TryStartLocalAsync(backendDirectory, lastPort).ConfigureAwait(false)
+                ?? (lastPort != 0 ? await TryStartLocalAsync(backendDirectory, 0).ConfigureAwait(false) : null);
+            if (server == null) return false;
+            Volatile.Write(ref _server, server);
+            WriteLastPort(backendDirectory, server.Port);
+            url = server.BaseUrl;
         }
         BaseUrl = url;
         BackendApp.Create(new BackendClientOptions { BaseUrl = url, DataDirectory = dataDirectory }, makeDefault: true);
@@ -53,34 +92,19 @@ public static class BackendConnection
         return true;
     }
 
-    /// <summary>Closes the clients and stops the in-process back end, if any.</summary>
-    public static void Stop()
-    {
-        BackendApp.DefaultInstance?.Dispose();
-        var server = _server;
-        _server = null;
-        BaseUrl = null;
-        if (server == null) return;
-        try { server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
-        catch (Exception e) when (e is IOException or InvalidOperationException or ObjectDisposedException)
-        {
-            EngineLog.Warning("The local back end did not stop cleanly: " + e.Message);
-        }
-    }
-
     private const string LastPortFile = "last-port";
 
-    private static LocalBackendServer? TryStartLocal(string backendDirectory, int port)
+    private static async Task<LocalBackendServer?> TryStartLocalAsync(string backendDirectory, int port)
     {
         try
         {
-            return LocalBackendServer.StartAsync(new LocalBackendOptions
+            return await LocalBackendServer.StartAsync(new LocalBackendOptions
             {
                 DataDirectory = backendDirectory,
                 Port = port,
                 // Until the sign-in screens exist the app and the tests sign in through the development route.
                 EnableDevRoutes = true,
-            }).GetAwaiter().GetResult();
+            }).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
         {

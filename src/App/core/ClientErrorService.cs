@@ -32,8 +32,8 @@ public sealed class ClientErrorService : Component
     /// </summary>
     public bool isInternalError;
 
-    /// <summary>Where toasts and alerts go; the screen frame replaces the logging stand-in.</summary>
-    public IClientErrorScreens Screens { get; set; } = new UI.Shell.FrameClientErrorScreens();
+    /// <summary>Where toasts and alerts go: the screen frame's, handed over by the start-up composition; nothing is shown without them.</summary>
+    public IClientErrorScreens? Screens { get; set; }
 
     public void Initialize() => isInternalError = false;
 
@@ -44,144 +44,91 @@ public sealed class ClientErrorService : Component
     {
         if (error is null) return;
         bool internalError = error.ErrorCode == BackendErrorCode.Internal;
-        Screens.ShowFailureToast(internalError ? PoorConnectionText : error.Message);
+        var screens = Screens;
+        if (screens is null)
+        {
+            Logger.LogWarning("ClientErrorService has no screens; the error is not shown: " + error.Message);
+            return;
+        }
+        screens.ShowFailureToast(internalError ? PoorConnectionText : error.Message);
         if (!internalError || isInternalError) return;
         isInternalError = true;
         // "Retry" repeats nothing: it only closes the alert and lets the next internal error open one again.
-        Screens.OpenGenericAlert("", OopsText, RetryText, true, () => isInternalError = false);
+        screens.OpenGenericAlert("", OopsText, RetryText, true, () => isInternalError = false);
     }
 
     /// <summary>Joining a show.</summary>
     public void HandleSubscribeFunctionsException(FunctionsException? error)
     {
-        if (error is null) return;
-        switch (error.ErrorCode)
-        {
-            case BackendErrorCode.NotFound:
-                Screens.ShowFailureToast("No Active Quiz Found!");
-                return;
-            case BackendErrorCode.AlreadyExists:
-                Screens.ShowFailureToast("Already a Participant!");
-                return;
-            case BackendErrorCode.FailedPrecondition:
-                switch (error.Message)
-                {
-                    case Constants.Error.INVALID_QUIZ_PASS:
-                        OpenQuizPassAlert();
-                        return;
-                    case Constants.Error.INVALID_QUIZ_STATE:
-                        Screens.ShowFailureToast("Cannot Participate at this State!");
-                        return;
-                    case Constants.Error.INVALID_SUBSCRIPTION_WINDOW:
-                        Screens.ShowFailureToast("Cannot Participate at this time!");
-                        return;
-                }
-                return;
-            default:
-                HandleFunctionsException(error);
-                return;
-        }
+        if (error is { ErrorCode: BackendErrorCode.FailedPrecondition, Message: Constants.Error.INVALID_QUIZ_PASS }) OpenQuizPassAlert();
+        else Handle(error, SubscribeTexts);
     }
 
     /// <summary>Referral codes.</summary>
-    public void HandleReferralFunctionsException(FunctionsException? error)
-    {
-        if (error is null) return;
-        switch (error.ErrorCode)
-        {
-            case BackendErrorCode.NotFound:
-                Screens.ShowFailureToast("Invalid referral!");
-                return;
-            case BackendErrorCode.AlreadyExists:
-                Screens.ShowFailureToast("Referral already used!");
-                return;
-            case BackendErrorCode.FailedPrecondition:
-                if (error.Message == Constants.Error.INVALID_PLAYER_STATUS) Screens.ShowFailureToast("Participate in a Quiz first!");
-                return;
-            default:
-                HandleFunctionsException(error);
-                return;
-        }
-    }
+    public void HandleReferralFunctionsException(FunctionsException? error) => Handle(error, ReferralTexts);
 
     /// <summary>Team calls.</summary>
-    public void HandleTeamFunctionsException(FunctionsException? error)
-    {
-        if (error is null) return;
-        if (error.ErrorCode != BackendErrorCode.FailedPrecondition)
-        {
-            HandleFunctionsException(error);
-            return;
-        }
-        switch (error.Message)
-        {
-            case INVALID_TEAM_ROLE:
-                Screens.ShowFailureToast("Invalid team role!");
-                return;
-            case INVALID_USER_TEAMS_LIMIT:
-                Screens.ShowFailureToast("User teams limit reached!");
-                return;
-            case INVALID_TEAM_MEMBERS_LIMIT:
-                Screens.ShowFailureToast("Team members limit reached!");
-                return;
-        }
-    }
+    public void HandleTeamFunctionsException(FunctionsException? error) => Handle(error, TeamTexts);
 
     /// <summary>Power-up calls (no caller: the user service does not wait for them).</summary>
-    public void HandlePowerUpFunctionsException(FunctionsException? error)
-    {
-        if (error is null) return;
-        switch (error.ErrorCode)
-        {
-            case BackendErrorCode.Cancelled:
-                if (error.Message == Constants.Error.INVALID_SUBMISSION_PREVIOUS) Screens.ShowFailureToast("Previous round not completed!");
-                else HandleFunctionsException(error);
-                return;
-            case BackendErrorCode.NotFound:
-                Screens.ShowFailureToast("User doesn't have this powerUp!");
-                return;
-            case BackendErrorCode.FailedPrecondition:
-                string? text = error.Message switch
-                {
-                    Constants.Error.INVALID_PLAYER_STATUS => "Invalid Quiz Participation!",
-                    Constants.Error.INVALID_PLAYER_QUIZ => "Invalid Quiz!",
-                    Constants.Error.INVALID_QUIZ_STATE => "Invalid state to use powerUp!",
-                    Constants.Error.INVALID_QUESTION => "Invalid question to use powerUp!",
-                    _ => null,
-                };
-                if (text is not null) Screens.ShowFailureToast(text);
-                return;
-            default:
-                HandleFunctionsException(error);
-                return;
-        }
-    }
+    public void HandlePowerUpFunctionsException(FunctionsException? error) => Handle(error, PowerUpTexts);
 
     /// <summary>Answer calls (no caller: the quiz service maps the codes of answer submission itself).</summary>
-    public void HandleAnswerFunctionsException(FunctionsException? error)
+    public void HandleAnswerFunctionsException(FunctionsException? error) => Handle(error, AnswerTexts);
+
+    // Each feature's table maps (code, message) to the toast text; a null message matches any message of that code.
+    // A refused precondition with a message the table does not know shows nothing; every other error the table does
+    // not know goes to the generic handler.
+    private static readonly ErrorTexts SubscribeTexts = new()
+    {
+        [(BackendErrorCode.NotFound, null)] = "No Active Quiz Found!",
+        [(BackendErrorCode.AlreadyExists, null)] = "Already a Participant!",
+        [(BackendErrorCode.FailedPrecondition, Constants.Error.INVALID_QUIZ_STATE)] = "Cannot Participate at this State!",
+        [(BackendErrorCode.FailedPrecondition, Constants.Error.INVALID_SUBSCRIPTION_WINDOW)] = "Cannot Participate at this time!",
+    };
+
+    private static readonly ErrorTexts ReferralTexts = new()
+    {
+        [(BackendErrorCode.NotFound, null)] = "Invalid referral!",
+        [(BackendErrorCode.AlreadyExists, null)] = "Referral already used!",
+        [(BackendErrorCode.FailedPrecondition, Constants.Error.INVALID_PLAYER_STATUS)] = "Participate in a Quiz first!",
+    };
+
+    private static readonly ErrorTexts TeamTexts = new()
+    {
+        [(BackendErrorCode.FailedPrecondition, INVALID_TEAM_ROLE)] = "Invalid team role!",
+        [(BackendErrorCode.FailedPrecondition, INVALID_USER_TEAMS_LIMIT)] = "User teams limit reached!",
+        [(BackendErrorCode.FailedPrecondition, INVALID_TEAM_MEMBERS_LIMIT)] = "Team members limit reached!",
+    };
+
+    private static readonly ErrorTexts PowerUpTexts = new()
+    {
+        [(BackendErrorCode.Cancelled, Constants.Error.INVALID_SUBMISSION_PREVIOUS)] = "Previous round not completed!",
+        [(BackendErrorCode.NotFound, null)] = "User doesn't have this powerUp!",
+        [(BackendErrorCode.FailedPrecondition, Constants.Error.INVALID_PLAYER_STATUS)] = "Invalid Quiz Participation!",
+        [(BackendErrorCode.FailedPrecondition, Constants.Error.INVALID_PLAYER_QUIZ)] = "Invalid Quiz!",
+        [(BackendErrorCode.FailedPrecondition, Constants.Error.INVALID_QUIZ_STATE)] = "Invalid state to use powerUp!",
+        [(BackendErrorCode.FailedPrecondition, Constants.Error.INVALID_QUESTION)] = "Invalid question to use powerUp!",
+    };
+
+    private static readonly ErrorTexts AnswerTexts = new()
+    {
+        [(BackendErrorCode.Cancelled, Constants.Error.INVALID_SUBMISSION_PREVIOUS)] = "Not a participant!",
+        [(BackendErrorCode.FailedPrecondition, Constants.Error.INVALID_PLAYER_STATUS)] = "Not a participant!",
+        [(BackendErrorCode.FailedPrecondition, Constants.Error.INVALID_PLAYER_QUIZ)] = "Invalid Quiz!",
+        [(BackendErrorCode.FailedPrecondition, Constants.Error.INVALID_QUIZ_STATE)] = "Invalid selection!",
+        [(BackendErrorCode.FailedPrecondition, Constants.Error.INVALID_QUESTION)] = "Invalid question!",
+    };
+
+    private sealed class ErrorTexts : Dictionary<(BackendErrorCode Code, string? Message), string>;
+
+    private void Handle(FunctionsException? error, ErrorTexts texts)
     {
         if (error is null) return;
-        switch (error.ErrorCode)
-        {
-            case BackendErrorCode.Cancelled:
-                if (error.Message == Constants.Error.INVALID_SUBMISSION_PREVIOUS) Screens.ShowFailureToast("Not a participant!");
-                else HandleFunctionsException(error);
-                return;
-            case BackendErrorCode.FailedPrecondition:
-                string? text = error.Message switch
-                {
-                    Constants.Error.INVALID_PLAYER_STATUS => "Not a participant!",
-                    Constants.Error.INVALID_PLAYER_QUIZ => "Invalid Quiz!",
-                    Constants.Error.INVALID_QUIZ_STATE => "Invalid selection!",
-                    Constants.Error.INVALID_QUESTION => "Invalid question!",
-                    _ => null,
-                };
-                if (text is not null) Screens.ShowFailureToast(text);
-                return;
-            default:
-                HandleFunctionsException(error);
-                return;
-        }
+        if (texts.TryGetValue((error.ErrorCode, error.Message), out var text) || texts.TryGetValue((error.ErrorCode, null), out text))
+            Screens?.ShowFailureToast(text);
+        else if (error.ErrorCode != BackendErrorCode.FailedPrecondition)
+            HandleFunctionsException(error);
     }
 
     /// <summary>Does nothing; no caller.</summary>
@@ -196,5 +143,5 @@ public sealed class ClientErrorService : Component
 
     // "Get Pass" opens the maker's web site in the browser; "Cancel" only closes.
     private void OpenQuizPassAlert() =>
-        Screens.OpenTwoButtonAlert(QuizPassTitle, QuizPassMessage, GetPassText, () => Application.OpenUrl(Constants.App.EXTERNAL_BASE_URL), CancelText, null);
+        Screens?.OpenTwoButtonAlert(QuizPassTitle, QuizPassMessage, GetPassText, () => Application.OpenUrl(Constants.App.EXTERNAL_BASE_URL), CancelText, null);
 }

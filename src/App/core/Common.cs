@@ -4,37 +4,29 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.Platform.Engine;
 
 namespace TenvoraZuvo.App.Core;
 
 /// <summary>The app's shared helpers.</summary>
-public static class Common
+public static partial class Common
 {
     /// <summary>
-    /// The app's static toolbox: typed reading of loosely typed maps, safe callbacks, request signing, clocks, phone
-    /// numbers, the per-power-up rules, quiz-state tests, share texts, the support mail, version texts and the logging of
-    /// callable results. Wire values, versions and role names are read and written with the invariant culture (a
-    /// comma-decimal device once read "1.7" as 17); only amounts shown to the player use the display culture.
+    /// The app's static toolbox, one part per feature: typed reading of loosely typed maps, safe callbacks, request
+    /// signing, clocks, phone numbers, version texts, sharing and the logging of callable results here; the power-up
+    /// rules and quiz-state tests with the quiz, the referral text and the support mail with the accounts, the team
+    /// text with the teams. Wire values, versions and role names are read and written with the invariant culture (a
+    /// comma-decimal device would read "1.7" as 17); only amounts shown to the player use the display culture.
+    /// Services are found in the locator when they are asked for, so a test without them answers as before sign-in.
     /// Everything is safe from any thread except the quiz-state tests, the share operations, <see cref="ContactSupport"/>,
     /// <see cref="RateMyApp"/> and <see cref="GetDeviceNetworkType"/>, which are main-thread only.
     /// </summary>
-    public static class Utils
+    public static partial class Utils
     {
-        // ---- sources set by services that are created later ----------------------
+        private static readonly DesktopShareSheet DesktopShareSheet = new();
 
-        /// <summary>The quiz service, once it exists; the quiz-state tests read it.</summary>
-        public static IQuizStateSource? QuizStates { get; set; }
-
-        /// <summary>The user service, once it exists; the support mail reads it.</summary>
-        public static IUserProfileSource? UserProfile { get; set; }
-
-        /// <summary>The configuration service, once it exists; the referral share text reads it.</summary>
-        public static IReferralRewardsSource? ReferralRewardsSource { get; set; }
-
-        /// <summary>The device's share sheet and rating prompt.</summary>
-        public static IShareSheet ShareSheet { get; set; } = new DesktopShareSheet();
+        /// <summary>The device's share sheet and rating prompt: the one registered in the locator as <see cref="IShareSheet"/>, else the desktop's.</summary>
+        private static IShareSheet ShareSheet => ServiceProvider.Find<IShareSheet>() ?? DesktopShareSheet;
 
         // ---- reading maps -------------------------------------------------------------
 
@@ -118,57 +110,6 @@ public static class Common
         [return: NotNullIfNotNull(nameof(text))]
         public static string? FixPhoneNumber(string? text) =>
             text != null && text.StartsWith("03", StringComparison.Ordinal) ? "+92" + text[1..] : text;
-
-        // ---- power-up rules ---------------------------------------------------------------------------
-
-        public static string GetPowerUpName(PowerUp powerUp) => powerUp switch
-        {
-            PowerUp.POWER_UP_LIFELINE => "Life",
-            PowerUp.POWER_UP_PASS => "Skip",
-            PowerUp.POWER_UP_SNEAK_PEAK => "Peek",
-            PowerUp.POWER_UP_TAKE_TWO => "50/50",
-            _ => "",
-        };
-
-        public static string GetPowerUpConsumeMessage(PowerUp powerUp) => powerUp switch
-        {
-            PowerUp.POWER_UP_LIFELINE => Constants.Data.POWER_UP_LIFELINE_MESSAGE,
-            PowerUp.POWER_UP_PASS => Constants.Data.POWER_UP_PASS_MESSAGE,
-            PowerUp.POWER_UP_SNEAK_PEAK => Constants.Data.POWER_UP_SNEAK_PEAK_MESSAGE,
-            PowerUp.POWER_UP_TAKE_TWO => Constants.Data.POWER_UP_TAKE_TWO_MESSAGE,
-            _ => "",
-        };
-
-        /// <summary>The last question index (from 0) on which the power-up may still be used.</summary>
-        public static int GetQuestionIndexForPowerUp(PowerUp powerUp) => powerUp switch
-        {
-            PowerUp.POWER_UP_LIFELINE => 6,
-            PowerUp.POWER_UP_PASS => 6,
-            PowerUp.POWER_UP_SNEAK_PEAK => 8,
-            PowerUp.POWER_UP_TAKE_TWO => 9,
-            _ => 0,
-        };
-
-        // ---- quiz-state tests (main thread) ---------------------------------------------------------------
-
-        private static QuizState CurrentQuizState => QuizStates?.CurrentState ?? QuizState.UNKNOWN;
-
-        public static bool IsQuizState(QuizState state) => state == CurrentQuizState;
-
-        public static bool IsPlayerState(PlayerState state) => state == (QuizStates?.PlayerState ?? PlayerState.UNKNOWN);
-
-        /// <summary>A lifeline is used after the answer was sent (ANSWER_SUBMIT, QUESTION_RESULT); every other power-up while answering.</summary>
-        public static bool IsValidPowerUpState(PowerUp powerUp)
-        {
-            var state = CurrentQuizState;
-            return powerUp == PowerUp.POWER_UP_LIFELINE
-                ? state is QuizState.ANSWER_SUBMIT or QuizState.QUESTION_RESULT
-                : state == QuizState.ANSWER_SELECT;
-        }
-
-        public static bool IsStateValidForViewerWithConsent() =>
-            CurrentQuizState is QuizState.INTRO or QuizState.ANSWER_SELECT or QuizState.ANSWER_SUBMIT or QuizState.QUESTION_RESULT;
-
         // ---- texts -------------------------------------------------------------------------------------------
 
         /// <summary>Lower-cased, then title-cased, with the invariant culture (role names arrive from the server).</summary>
@@ -189,7 +130,6 @@ public static class Common
             NetworkReachability.ReachableViaLocalAreaNetwork => "WifiNetwork",
             _ => "",
         };
-
         // ---- sharing (main thread) ------------------------------------------------------------------------------
 
         /// <summary>Opens the share sheet at the last touch; <paramref name="onDone"/> runs when it closes, whatever the outcome.</summary>
@@ -198,70 +138,6 @@ public static class Common
 
         public static string GetStoreLinks() =>
             "\nPlay Store: " + Constants.App.STORE_ANDROID + "\nApp Store: " + Constants.App.STORE_IOS;
-
-        public static string GetShareUserCodeText(string userId, int powerUpCount, PowerUp powerUpType) =>
-            string.Format(CultureInfo.InvariantCulture,
-                "Come play TenvoraZuvo, the biggest game show app around, to win TEN MILLION. Yes, it is true! Use my referral code {0} to get {1} {2} Lifelines!",
-                userId, powerUpCount, GetPowerUpName(powerUpType)) + " " + GetStoreLinks();
-
-        public static string GetShareTeamText(string teamName) =>
-            string.Format(CultureInfo.InvariantCulture,
-                "You’ve been invited to win 10,000,000! Join team {0} and play to win with the smartest players! Download TenvoraZuvo now!",
-                teamName) + GetStoreLinks();
-
-        public static string GetShareQuizWinText(int prize) =>
-            string.Format(CultureInfo.InvariantCulture,
-                "I just won {0} on TenvoraZuvo. You can, too! Download the app and play to win TEN MILLION. It's that simple!",
-                prize) + GetStoreLinks();
-
-        public static string GetShareQuizGameEndResultText(int questionIdx) =>
-            string.Format(CultureInfo.InvariantCulture,
-                "I just played TenvoraZuvo and reached question {0}! Can you beat my score?",
-                questionIdx + 1) + GetStoreLinks();
-
-        /// <summary>Shares the user's referral code with the reward of the remote configuration (none yet: 0 lifelines).</summary>
-        public static void ShareUserCode(string userId)
-        {
-            var (count, type) = ReferralRewardsSource?.ReferralRewards ?? (0, PowerUp.POWER_UP_LIFELINE);
-            ShareInternal(GetShareUserCodeText(userId, count, type), null, false, null);
-        }
-
-        public static void ShareTeam(string teamName) => ShareInternal(GetShareTeamText(teamName), null, false, null);
-
-        public static void ShareQuizWin(int prize) => ShareInternal(GetShareQuizWinText(prize), null, false, null);
-
-        public static void ShareQuizGameEndResult(int questionIdx) =>
-            ShareInternal(GetShareQuizGameEndResultText(questionIdx), null, false, null);
-
-        // ---- support and rating (main thread) ------------------------------------------------------------------------
-
-        /// <summary>Opens a mail to the support address with the user's and device's facts below a separator line.</summary>
-        public static void ContactSupport(string? subject) =>
-            Application.OpenUrl(BuildSupportMailUrl(Constants.App.SUPPORT_EMAIL, subject, UserProfile?.UserId, UserProfile?.UserName,
-                SystemInfo.DeviceModel, SystemInfo.OperatingSystem, SystemInfo.SystemMemorySize, GetDeviceNetworkType()));
-
-        /// <summary>
-        /// The "mailto:" address of the support mail. Subject and body are URL-escaped with spaces as "%20": mail
-        /// programs show a "+" literally.
-        /// </summary>
-        public static string BuildSupportMailUrl(string address, string? subject, string? userId, string? userName,
-            string deviceModel, string deviceOs, int memoryMb, string network)
-        {
-            if (string.IsNullOrEmpty(subject)) subject = "TenvoraZuvo - UserID: " + userId;
-            var body = new StringBuilder()
-                .Append("\n\n---------Do not write below this line---------\n")
-                .Append("User Id : ").Append(userId).Append('\n')
-                .Append("User Name : ").Append(userName).Append('\n')
-                .Append("Version : ").Append(GetVersionString()).Append('\n')
-                .Append("Device Model : ").Append(deviceModel).Append('\n')
-                .Append("Device OS : ").Append(deviceOs).Append('\n')
-                .Append("Device Memory : ").Append(memoryMb.ToString(CultureInfo.InvariantCulture)).Append(" MB").Append('\n')
-                .Append("Device Network : ").Append(network).Append('\n')
-                .ToString();
-            return "mailto:" + address + "?subject=" + Escape(subject) + "&body=" + Escape(body);
-        }
-
-        private static string Escape(string text) => Uri.EscapeDataString(text).Replace("+", "%20", StringComparison.Ordinal);
 
         public static void RateMyApp() => ShareSheet.RequestStoreRating();
 

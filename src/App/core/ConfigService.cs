@@ -11,7 +11,7 @@ namespace TenvoraZuvo.App.Core;
 /// completely read snapshot with <see cref="ConfigUpdateSignal"/>. Values keep their defaults until the first snapshot
 /// and keep the last ones read after sign-out. Main thread only.
 /// </summary>
-public sealed class ConfigService : Component, IReferralRewardsSource
+public sealed class ConfigService : Component
 {
     public const string UPDATE_TITLE = "New version available";
     public const string UPDATE_MESSAGE = "Please update to the latest version to continue.";
@@ -33,16 +33,14 @@ public sealed class ConfigService : Component, IReferralRewardsSource
 
     public (int count, PowerUp type) ReferralRewards { get; private set; } = (0, PowerUp.POWER_UP_LIFELINE);
 
-    /// <summary>Where the forced-update alert opens; the screen frame's alert once it exists.</summary>
-    public IAlertPopup AlertPopup { get; set; } = new UI.Shell.FrameAlertPopup();
+    /// <summary>Where the forced-update alert opens: the screen frame's, handed over by the start-up composition.</summary>
+    public IAlertPopup? AlertPopup { get; set; }
 
     /// <summary>What the alert's button restarts after the store page: the account service's restart once it exists.</summary>
     public IAppRestart AppRestart { get; set; } = new LoggingAppRestart();
 
     /// <summary>Shows the store page the alert's button opens.</summary>
     public INativeFeatures NativeFeatures { get; set; } = new DesktopNativeFeatures();
-
-    protected override void Awake() => Common.Utils.ReferralRewardsSource = this;
 
     protected override void OnEnable()
     {
@@ -62,11 +60,6 @@ public sealed class ConfigService : Component, IReferralRewardsSource
         {
             Logger.LogWarning(e.Message);
         }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Common.Utils.ReferralRewardsSource, this)) Common.Utils.ReferralRewardsSource = null;
     }
 
     /// <summary>
@@ -116,11 +109,14 @@ public sealed class ConfigService : Component, IReferralRewardsSource
     {
         try
         {
-            // Invariant culture: on a device with a decimal comma "1.7" used to read as 17, and "1.8" never exceeded it.
+            // Invariant culture: on a device with a decimal comma "1.7" would read as 17, and "1.8" would never exceed it.
             var current = Convert.ToDouble(Constants.App.VERSION, CultureInfo.InvariantCulture);
             var required = Convert.ToDouble(minVer, CultureInfo.InvariantCulture);
             if (current < required)
-                AlertPopup.OpenGenericAlert(UPDATE_TITLE, UPDATE_MESSAGE, UPDATE_BUTTON, false, OnUpdateConfirmed);
+            {
+                if (AlertPopup is { } alert) alert.OpenGenericAlert(UPDATE_TITLE, UPDATE_MESSAGE, UPDATE_BUTTON, false, OnUpdateConfirmed);
+                else Logger.LogWarning("ConfigService has no alert popup; the forced update is not shown.");
+            }
         }
         catch (Exception e)
         {

@@ -3,10 +3,11 @@ using TenvoraZuvo.Platform.Engine;
 namespace TenvoraZuvo.App.Core;
 
 /// <summary>
-/// The app's fixed values. Texts are the system's own and stay as written, typos included: stored records, screens
-/// and the server match them. The configuration values of <see cref="App"/> come from <see cref="AppSettings"/>.
+/// The app's fixed values, one part per feature. Texts stay exactly as written, typos included, because stored
+/// records and the server match these texts exactly. The configuration values of <see cref="App"/> come from
+/// <see cref="AppSettings"/>.
 /// </summary>
-public static class Constants
+public static partial class Constants
 {
     public static class App
     {
@@ -69,9 +70,8 @@ public static class Constants
         public const int NO_INTERNET_RETRY_TIME = 10000;
         public const int APP_RESTART_DELAY = 3000;
 
-        // Patterns. The phone patterns once used character classes ("^[03]{2}...") where the literal prefixes were
-        // meant, so "30..." or "00..." passed as a mobile number; the e-mail pattern refused every top-level label
-        // longer than three letters (".info", ".email").
+        // Patterns. The phone patterns match the literal prefixes ("03", "+923", "00923"), so "30..." or "00..." is no
+        // mobile number; the e-mail pattern takes top-level labels of any length from two letters (".info", ".email").
         public const string REGEX_EMAIL = @"^([\w\.\-]+)@([\w\-]+)((\.(\w){2,})+)$";
         public const string REGEX_PHONE_03 = "^03[0-9]{9}$";
         public const string REGEX_PHONE_92 = @"^\+923[0-9]{9}$";
@@ -230,64 +230,25 @@ public static class Constants
         public const string WINNER_POWERROUND_PRIZE = "Power Round Prize";
     }
 
-    /// <summary>Screen ids: each the name of a screen template.</summary>
-    public static class View
+    /// <summary>Screen ids: each the name of a screen template. The shell's and the lobby's are here; each feature keeps its own in its folder.</summary>
+    public static partial class View
     {
         public const string VIEW_TOAST = "ToastView";
         public const string VIEW_PROGRESS = "ProgressView";
         public const string VIEW_SPLASH = "SplashView";
         public const string VIEW_MAIN = "HomeView";
-        public const string VIEW_HOST = "HostView";
-        public const string VIEW_QUESTION = "QuestionView";
         public const string VIEW_NAVIGATION = "NavigationView";
-        public const string VIEW_LOGIN = "LoginView";
-        public const string VIEW_SIGNUP = "SignupView";
-        public const string VIEW_SIGNUP_MOREINFO = "AboutYouView";
-        public const string VIEW_FORGOT_PASSWORD = "ForgotPasswordView";
-        public const string VIEW_RESET_PASSWORD = "ResetPasswordView";
-        public const string VIEW_VERIFY_PIN = "VerifyPinView";
-        public const string VIEW_VERIFY_PHONE = "VerifyPhoneView";
-        public const string VIEW_REFERRAL_POPUP = "ReferralPopup";
-        public const string VIEW_LIFELINES = "LifelinesView";
-        public const string VIEW_PARTICIPATION_TEAMS = "TeamParticipationPanel";
-        public const string VIEW_POWER_ROUND_BEGIN = "PowerRoundPromotion";
-        public const string VIEW_POWER_ROUND_LOTTERY = "PowerRoundLotteryView";
-        public const string VIEW_POWER_ROUND_LOTTERY_MATCH = "PowerRoundLotteryMatchView";
-        public const string VIEW_POWER_ROUND_QUESTION_VIEW = "PowerRoundQuestionView";
-        public const string VIEW_LIFELINE_CONFIRMATION_POPUP = "LifelineConfirmationPopup";
-        public const string VIEW_PROFILE = "ProfileView";
-        public const string VIEW_EDIT_PROFILE = "EditProfileView";
         public const string VIEW_FAQS = "FAQsView";
         public const string VIEW_ABOUT = "AboutView";
         public const string VIEW_APP_VERSION = "AppVersionView";
         public const string VIEW_SETTINGS = "SettingsView";
-        public const string VIEW_SET_AVATAR = "SetAvatarView";
-        public const string VIEW_PROFILE_NICK = "ProfileNickView";
         public const string VIEW_INVITE = "InviteFriendsView";
         public const string VIEW_CONTACTS_LIST = "ContactsListPopup";
         public const string VIEW_USER_INVITE_VIEW = "UserInviteView";
-        public const string VIEW_CHAT = "ChatView";
-        public const string VIEW_USER_PROFILE = "UserProfileView";
-        public const string VIEW_SHARE_RESULT_POPUP = "ShareResultView";
-        public const string VIEW_QUIZ_PRIZE_POPUP = "QuizPrizePopup";
-        public const string VIEW_WINNERS = "WinnersView";
-        public const string VIEW_QUIZ_WINNERS = "QuizWinnersView";
         public const string VIEW_REWARD_USER_INFO_POPUP = "RewardUserInfoPopup";
         public const string VIEW_REWARDS = "RewardsView";
         public const string VIEW_LEADERBOARD = "LeaderboardView";
         public const string VIEW_SHOP = "ShopView";
-        public const string VIEW_PARTICIPATION_PANEL = "ParticipationPanel";
-        public const string VIEW_SPECTATOR = "QuizAdsView";
-        public const string VIEW_QUIZ_TIMINGS_POPUP = "QuizTimingsPopup";
-        public const string VIEW_TEAMS_LIST = "TeamsView";
-        public const string VIEW_TEAM_JOIN = "TeamJoinView";
-        public const string VIEW_TEAM_MEMBERS = "TeamMembersView";
-        public const string VIEW_TEAM_INVITE = "TeamInviteView";
-        public const string VIEW_CREATE_RENAME_TEAM = "CreateOrRenameTeamView";
-        public const string VIEW_USER_REQUESTS = "UserRequestsView";
-        public const string VIEW_ADMIN_REQUESTS = "AdminRequestsView";
-        public const string VIEW_TEAM_ACTIONS = "TeamActionsView";
-        public const string VIEW_GAME_END = "GameEndView";
         public const string VIEW_TWO_BUTTON_ALERT = "GenericTwoButtonAlert";
         public const string VIEW_ALERT = "GenericAlert";
         public const string VIEW_ALERT_ANIMATION = "GenericAnimationAlert";
@@ -306,7 +267,7 @@ public static class Constants
         public static readonly Rect HOST_AVATAR_STREAM_CUTOUT = new(0f, 0.1f, 1f, 0.5625f);
     }
 
-    /// <summary>Each channel is the 8-bit value divided by 255; the blue of the two greens was always a plain fraction.</summary>
+    /// <summary>Each channel is the 8-bit value divided by 255, except the blue of the two greens, which is given as a fraction.</summary>
     public static class Colors
     {
         public static readonly Color COLOR_OPTION = new(32 / 255f, 36 / 255f, 61 / 255f, 0.6f);

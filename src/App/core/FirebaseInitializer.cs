@@ -4,8 +4,8 @@ using TenvoraZuvo.Platform.Engine;
 namespace TenvoraZuvo.App.Core;
 
 /// <summary>
-/// The one-time start of the back-end platform: runs the dependency check and tells every waiting caller its status,
-/// on the main thread. A caller that comes after the check has finished is answered at once, inside its call.
+/// The one-time start of the back-end platform: waits for <see cref="BackendConnection.Ready"/>, runs the dependency
+/// check and tells every waiting caller its status, on the main thread. A caller that comes after the check has finished is answered at once, inside its call.
 /// </summary>
 public static class FirebaseInitializer
 {
@@ -36,15 +36,23 @@ public static class FirebaseInitializer
             }
             initializedCallbacks.Add(callback);
             // Every caller that finds the check unfinished starts one; the first completion does the work.
-            var platform = BackendApp.DefaultInstance;
-            if (platform is null)
-            {
-                EngineLog.Error("FirebaseInitializer: no back end is configured; reporting it unavailable.");
-                MainThread.Post(() => Complete(DependencyStatus.UnavailableOther));
-                return;
-            }
-            platform.CheckDependencies(Complete);
+            _ = CheckWhenConnectedAsync();
         }
+    }
+
+    // The back end may still be starting beside the window: the check waits for the connection without blocking.
+    private static async Task CheckWhenConnectedAsync()
+    {
+        var connection = BackendConnection.Ready;
+        if (!connection.IsCompleted) await connection.ConfigureAwait(false);
+        var platform = BackendApp.DefaultInstance;
+        if (platform is null)
+        {
+            EngineLog.Error("FirebaseInitializer: no back end is configured; reporting it unavailable.");
+            MainThread.Post(() => Complete(DependencyStatus.UnavailableOther));
+            return;
+        }
+        platform.CheckDependencies(Complete);
     }
 
     private static void Complete(DependencyStatus status)

@@ -1,4 +1,5 @@
 using System.Collections;
+using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.Platform.Backend;
 using TenvoraZuvo.Platform.Engine;
 
@@ -55,7 +56,7 @@ public sealed class FirestoreService : Component
     /// <summary>Starts the three listeners: the profile of <paramref name="userId"/>, the configuration, the active show.</summary>
     public void Initialize(string userId)
     {
-        // A second sign-in without a sign-out in between used to leave the first user's listeners running beside the new ones.
+        // A second sign-in without a sign-out in between must not leave the first user's listeners running beside the new ones.
         Release();
         _userId = userId;
         try
@@ -124,7 +125,7 @@ public sealed class FirestoreService : Component
                 var map = snapshot.ToDictionary();
                 if (map is not null) handlers()?.Invoke(map);
             },
-            // Refusals used to go unnoticed; they end that listener, so say so where the forwarder sees it.
+            // A refusal ends that listener, so it is said where the forwarder sees it.
             error => Logger.LogError(logPrefix + error.ErrorCode + ", " + error.Message, true));
     }
 
@@ -132,22 +133,20 @@ public sealed class FirestoreService : Component
     /// Reads the profile of <paramref name="userId"/> from the server. <paramref name="callback"/> runs on the main thread
     /// with (snapshot, null) — also for a profile that does not exist — or (null, the failure).
     /// </summary>
-    public void GetProfile(string userId, Action<DocumentSnapshot?, Exception?>? callback)
+    public void GetProfile(string userId, Action<DocumentSnapshot?, Exception?>? callback) => _ = GetProfileAsync(userId, callback);
+
+    private async Task GetProfileAsync(string userId, Action<DocumentSnapshot?, Exception?>? callback)
     {
-        Task<DocumentSnapshot> read;
         try
         {
-            read = Client().Collection(PROFILE_COLLECTION).Document(userId).GetSnapshotAsync();
+            var snapshot = await Client().Collection(PROFILE_COLLECTION).Document(userId).GetSnapshotAsync().ConfigureAwait(false);
+            Post(() => Common.Utils.DoCallback<DocumentSnapshot?>(snapshot, null, callback));
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        catch (Exception e)
         {
-            read = Task.FromException<DocumentSnapshot>(e);
+            var failure = FailureOf(e);
+            Post(() => Common.Utils.DoCallback<DocumentSnapshot?>(null, failure, callback));
         }
-        read.ContinueWith(task =>
-        {
-            if (!task.IsCompletedSuccessfully) Post(() => Common.Utils.DoCallback<DocumentSnapshot?>(null, FailureOf(task), callback));
-            else Post(() => Common.Utils.DoCallback<DocumentSnapshot?>(task.Result, null, callback));
-        }, TaskScheduler.Default);
     }
 
     /// <summary>
@@ -157,25 +156,27 @@ public sealed class FirestoreService : Component
     /// </summary>
     public void GetRewards(IList rewardStatus, Action<QuerySnapshot?, Exception?>? callback)
     {
-        Task<QuerySnapshot> query;
+        // The user id is read on the caller's thread (the main thread), where the user service lives.
+        string userId = ServiceProvider.Find<IUserProfileSource>()?.UserId ?? _userId ?? "";
+        _ = GetRewardsAsync(userId, rewardStatus, callback);
+    }
+
+    private async Task GetRewardsAsync(string userId, IList rewardStatus, Action<QuerySnapshot?, Exception?>? callback)
+    {
         try
         {
-            string userId = Common.Utils.UserProfile?.UserId ?? _userId ?? "";
-            query = Client().Collection(USER_REWARDS_COLLECTION)
+            var documents = await Client().Collection(USER_REWARDS_COLLECTION)
                 .WhereEqualTo(USER_ID_FIELD, userId)
                 .WhereIn(REWARD_STATUS_FIELD, rewardStatus)
-                .GetSnapshotAsync();
+                .GetSnapshotAsync().ConfigureAwait(false);
+            var found = documents.Count == 0 ? null : documents;
+            Post(() => Common.Utils.DoCallback<QuerySnapshot?>(found, null, callback));
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        catch (Exception e)
         {
-            query = Task.FromException<QuerySnapshot>(e);
+            var failure = FailureOf(e);
+            Post(() => Common.Utils.DoCallback<QuerySnapshot?>(null, failure, callback));
         }
-        query.ContinueWith(task =>
-        {
-            if (!task.IsCompletedSuccessfully) Post(() => Common.Utils.DoCallback<QuerySnapshot?>(null, FailureOf(task), callback));
-            else if (task.Result.Count == 0) Post(() => Common.Utils.DoCallback<QuerySnapshot?>(null, null, callback));
-            else Post(() => Common.Utils.DoCallback<QuerySnapshot?>(task.Result, null, callback));
-        }, TaskScheduler.Default);
     }
 
     /// <summary>
@@ -194,36 +195,29 @@ public sealed class FirestoreService : Component
     /// Reads the document <paramref name="quizId"/> of "quizes" from the server and hands its "state" map to
     /// <paramref name="callback"/> on the main thread; null when it has none or the read fails (logged).
     /// </summary>
-    public void GetCurrentQuizState(string quizId, Action<IDictionary?>? callback)
+    public void GetCurrentQuizState(string quizId, Action<IDictionary?>? callback) => _ = GetCurrentQuizStateAsync(quizId, callback);
+
+    private async Task GetCurrentQuizStateAsync(string quizId, Action<IDictionary?>? callback)
     {
-        Task<DocumentSnapshot> read;
+        IDictionary? state = null;
         try
         {
-            read = Client().Collection(QUIZ_COLLECTION).Document(quizId).GetSnapshotAsync();
+            var snapshot = await Client().Collection(QUIZ_COLLECTION).Document(quizId).GetSnapshotAsync().ConfigureAwait(false);
+            snapshot.TryGetValue(STATE_FIELD, out state);
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        catch (Exception e)
         {
-            read = Task.FromException<DocumentSnapshot>(e);
+            Logger.Log("GetCurrentQuizState " + FailureOf(e).Message);
         }
-        read.ContinueWith(task =>
-        {
-            IDictionary? state = null;
-            if (task.IsCompletedSuccessfully) task.Result.TryGetValue(STATE_FIELD, out state);
-            else Logger.Log("GetCurrentQuizState " + FailureOf(task).Message);
-            Post(() => Common.Utils.DoCallback(() => callback?.Invoke(state)));
-        }, TaskScheduler.Default);
+        Post(() => Common.Utils.DoCallback(() => callback?.Invoke(state)));
     }
 
     private DocumentClient Client() => _firestore ?? DocumentClient.DefaultInstance ?? throw new InvalidOperationException("No back end is configured.");
 
-    // The failure's first inner error; a failure without one is passed on itself, never as "no error"
-    // (the rewards service would read (absent, absent) as "no rewards").
-    private static Exception FailureOf(Task task)
-    {
-        if (task.IsCanceled) return new OperationCanceledException("The read was cancelled.");
-        var failure = task.Exception!;
-        return failure.InnerExceptions.Count > 0 ? failure.InnerExceptions[0] : failure;
-    }
+    // A failure is always passed on as one, never as "no error" (the rewards service would read (absent, absent) as
+    // "no rewards"); a cancelled read says so.
+    private static Exception FailureOf(Exception e) =>
+        e is OperationCanceledException ? new OperationCanceledException("The read was cancelled.", e) : e;
 
     private static void Post(Action action)
     {

@@ -12,10 +12,6 @@ public class LiveData<T>
     protected bool _loading;
     protected string? _error;
 
-    // Nothing adds to these two; notifying them calls nobody.
-    protected Action<bool>? _loadingAction;
-    protected Action<string?>? _errorAction;
-
     public T Get() => _data;
 
     public bool IsLoading() => _loading;

@@ -1,3 +1,4 @@
+using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Media;
 
@@ -29,9 +30,6 @@ public sealed class MediaService : Component
     private GameObject? playerGO;
     private IVideoPlayer? _videoPlayer;
     private bool _preparing;
-
-    /// <summary>The quiz service, once it exists; <see cref="PlayQuizStateVideo"/> reads its state map.</summary>
-    public static IQuizStateDataSource? QuizStateData { get; set; }
 
     /// <summary>The player. Screens may read its state, seek it and resume it; null after <see cref="Release"/>.</summary>
     public IVideoPlayer? VideoPlayer
@@ -106,7 +104,7 @@ public sealed class MediaService : Component
     /// <summary>Plays the "mediaUrl" text of the show's current state; without one the player keeps what it does.</summary>
     public void PlayQuizStateVideo()
     {
-        var value = Common.Utils.TryGetValue<object?>(QuizStateData?.StateData, Constants.Data.KEY_MEDIA_URL, null);
+        var value = Common.Utils.TryGetValue<object?>(ServiceProvider.Find<IQuizStateDataSource>()?.StateData, Constants.Data.KEY_MEDIA_URL, null);
         if (value is string url && url.Length > 0) PlayVideo(url);
     }
 
@@ -143,7 +141,7 @@ public sealed class MediaService : Component
     private void OnErrorReceived(IVideoPlayer player, string reason)
     {
         if (!_preparing) return;
-        // A failed preparation used to pass in silence, leaving screens that wait for the video behind their spinner.
+        // A failed preparation is announced as a stop, so screens that wait for the video do not stay behind their spinner.
         _preparing = false;
         EngineLog.Warning("MediaService: the video could not be prepared (" + reason + "): " + VideoUrlPolicy.Describe(player.Url));
         Signals.Get<MediaStoppedSignal>().Dispatch();

@@ -18,23 +18,22 @@ public class MutableLiveData<T> : LiveData<T>
             _data = data;
             return this;
         }
-        _loadingAction?.Invoke(false);
         _data = data;
         _dataAction?.Invoke(data);
         return this;
     }
 
+    /// <summary>Stores the loading flag. No listener hears the flag or the error, so <paramref name="notify"/> changes nothing.</summary>
     public MutableLiveData<T> SetLoading(bool loading, bool notify)
     {
         _loading = loading;
-        if (notify) _loadingAction?.Invoke(loading);
         return this;
     }
 
+    /// <summary>Stores the error text; <paramref name="notify"/> changes nothing, as for <see cref="SetLoading"/>.</summary>
     public MutableLiveData<T> SetError(string? error, bool notify)
     {
         _error = error;
-        if (notify) _errorAction?.Invoke(error);
         return this;
     }
 }

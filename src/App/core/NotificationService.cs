@@ -27,8 +27,8 @@ public class NotificationService : Component
         set => messaging = value;
     }
 
-    /// <summary>Where the toast goes; the toast panel replaces the logging stand-in.</summary>
-    public INotificationScreens Screens { get; set; } = new UI.Shell.FrameNotificationScreens();
+    /// <summary>Where the toast goes: the toast panel, handed over by the start-up composition; nothing is shown without it.</summary>
+    public INotificationScreens? Screens { get; set; }
 
     /// <summary>The user's id and profile token; the user service sets itself here.</summary>
     public INotificationUser User { get; set; } = new SignedInNotificationUser();
@@ -67,11 +67,14 @@ public class NotificationService : Component
         }
         client.TokenRegistrationOnInitEnabled = true;
         // However the request ends (allowed, refused or failed), the handlers are bound on the main thread.
-        client.RequestPermissionAsync().ContinueWith(request =>
-        {
-            _ = request.Exception;
-            Post(BindHandlers);
-        }, TaskScheduler.Default);
+        _ = RequestPermissionThenBindAsync(client);
+    }
+
+    private async Task RequestPermissionThenBindAsync(IPushMessaging client)
+    {
+        try { await client.RequestPermissionAsync().ConfigureAwait(false); }
+        catch (Exception e) { EngineLog.Info("NotificationService: the permission request failed: " + e.Message); }
+        Post(BindHandlers);
     }
 
     /// <summary>Has the server subscribe the push token to <paramref name="topic"/>; the callback gets whether it did (false on failure).</summary>
@@ -132,7 +135,8 @@ public class NotificationService : Component
     {
         var body = e?.Message?.Notification?.Body;
         if (string.IsNullOrEmpty(body)) return;
-        Screens.ShowInfoToast(body);
+        if (Screens is { } screens) screens.ShowInfoToast(body);
+        else Logger.LogWarning("NotificationService has no screens; a message is not shown.");
     }
 
     private void BindHandlers()

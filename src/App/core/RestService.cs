@@ -161,10 +161,10 @@ public class RestService : Component
     internal static Exception? StatusFailure(int status) => status switch
     {
         200 => null,
-        400 => new Exception("BadRequest"),
-        401 => new Exception("Unauthorized"),
-        502 => new Exception("BadGateway"),
-        _ => new Exception("Failed"),
+        400 => new RestStatusException(status, "BadRequest"),
+        401 => new RestStatusException(status, "Unauthorized"),
+        502 => new RestStatusException(status, "BadGateway"),
+        _ => new RestStatusException(status, "Failed"),
     };
 
     /// <summary>The engine-log line of a built request: names only, never a header's or a cookie's value.</summary>

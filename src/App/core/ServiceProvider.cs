@@ -65,6 +65,12 @@ public sealed class ServiceProvider
         return null;
     }
 
+    /// <summary>
+    /// The service mapped to <typeparamref name="T"/>, or null without a log line: for callers that can run before or
+    /// without their service (<see cref="IsRegistered{T}"/>, then <see cref="Get{T}"/>).
+    /// </summary>
+    internal static T? Find<T>() where T : class => IsRegistered<T>() ? Get<T>() : null;
+
     /// <summary>Whether <typeparamref name="T"/> is mapped (also to a null object). Writes nothing.</summary>
     public static bool IsRegistered<T>() where T : class =>
         Instance?._serviceProviders.ContainsKey(typeof(T)) ?? false;

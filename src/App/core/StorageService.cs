@@ -73,37 +73,25 @@ public class StorageService : Component
             Post(() => callback?.Invoke(""));
             return;
         }
-        Task upload;
+        _ = UploadAsync(client, path, imageData, callback);
+    }
+
+    // The callback gets the download address, or the empty text when the upload or the address failed.
+    private static async Task UploadAsync(IStorageClient client, string path, byte[] imageData, Action<string>? callback)
+    {
+        var text = "";
         try
         {
-            upload = client.PutBytesAsync(path, imageData);
+            await client.PutBytesAsync(path, imageData).ConfigureAwait(false);
+            text = (await client.GetDownloadUrlAsync(path).ConfigureAwait(false)).AbsoluteUri;
         }
-        catch (ArgumentException)
+        catch (Exception)
         {
-            Post(() => callback?.Invoke(""));
-            return;
+            // Any failure of either step, of whatever kind, answers the empty text.
+            text = "";
         }
-        upload.ContinueWith(uploaded =>
-        {
-            if (uploaded.IsFaulted || uploaded.IsCanceled)
-            {
-                _ = uploaded.Exception;
-                Post(() => callback?.Invoke(""));
-                return;
-            }
-            client.GetDownloadUrlAsync(path).ContinueWith(url =>
-            {
-                if (url.IsFaulted || url.IsCanceled)
-                {
-                    _ = url.Exception;
-                    Post(() => callback?.Invoke(""));
-                    return;
-                }
-                var text = url.Result.AbsoluteUri;
-                // Called directly: an exception of the callback reaches the dispatcher, which logs it.
-                Post(() => callback?.Invoke(text));
-            }, TaskScheduler.Default);
-        }, TaskScheduler.Default);
+        // Called directly: an exception of the callback reaches the dispatcher, which logs it.
+        Post(() => callback?.Invoke(text));
     }
 
     private static void Post(Action action)

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using TenvoraZuvo.Platform.Engine;
@@ -15,7 +14,6 @@ public sealed partial class AnalyticsClient : IAnalyticsSink
 {
     public const int MaxPending = 1000;
     private const int MaxValueLength = 100;
-    private static readonly ConditionalWeakTable<BackendApp, AnalyticsClient> Clients = new();
 
     private readonly BackendApp _app;
     private readonly BackendHttp _http;
@@ -30,22 +28,15 @@ public sealed partial class AnalyticsClient : IAnalyticsSink
     [GeneratedRegex("^[A-Za-z][A-Za-z0-9_]{0,39}$", RegexOptions.CultureInvariant)]
     private static partial Regex NamePattern();
 
-    private AnalyticsClient(BackendApp app)
+    internal AnalyticsClient(BackendApp app)
     {
         _app = app;
-        _http = new BackendHttp(app.Options.BaseUrl);
+        _http = app.Http;
         app.Auth.SessionChanged += StartSending;
     }
 
     /// <summary>The client of the default <see cref="BackendApp"/>, or null before one was created.</summary>
-    public static AnalyticsClient? DefaultInstance => BackendApp.DefaultInstance is { } app ? For(app) : null;
-
-    /// <summary>The one analytics client of <paramref name="app"/>.</summary>
-    public static AnalyticsClient For(BackendApp app)
-    {
-        ArgumentNullException.ThrowIfNull(app);
-        return Clients.GetValue(app, a => new AnalyticsClient(a));
-    }
+    public static AnalyticsClient? DefaultInstance => BackendApp.DefaultInstance?.Analytics;
 
     /// <summary>Events logged and not sent yet.</summary>
     public int PendingCount

@@ -4,13 +4,17 @@ using TenvoraZuvo.Wire;
 namespace TenvoraZuvo.Platform.Backend;
 
 /// <summary>
-/// The clients of one back end: authentication, callable functions and documents. The first one created (or
-/// the one made default) is <see cref="DefaultInstance"/>.
+/// The clients of one back end: authentication, callable functions, documents, file storage, analytics and push
+/// messaging, all over one connection pool that <see cref="Dispose"/> closes. The storage, analytics and push clients
+/// are made on first use. The first one created (or the one made default) is <see cref="DefaultInstance"/>.
 /// </summary>
 public sealed class BackendApp : IDisposable
 {
     private static BackendApp? _default;
     private readonly BackendHttp _http;
+    private readonly Lazy<StorageClient> _storage;
+    private readonly Lazy<AnalyticsClient> _analytics;
+    private readonly Lazy<PushMessagingClient> _push;
 
     private BackendApp(BackendClientOptions options)
     {
@@ -20,6 +24,9 @@ public sealed class BackendApp : IDisposable
         Auth = new AuthClient(_http, options);
         Functions = new FunctionsClient(_http, Auth, options.CallTimeout);
         Documents = new DocumentClient(_http, Auth, options, mainThread);
+        _storage = new Lazy<StorageClient>(() => new StorageClient(this));
+        _analytics = new Lazy<AnalyticsClient>(() => new AnalyticsClient(this));
+        _push = new Lazy<PushMessagingClient>(() => new PushMessagingClient(this));
     }
 
     /// <summary>The default instance, or null before <see cref="Create"/>.</summary>
@@ -32,6 +39,17 @@ public sealed class BackendApp : IDisposable
     public FunctionsClient Functions { get; }
 
     public DocumentClient Documents { get; }
+
+    /// <summary>The file storage, as the signed-in user.</summary>
+    public StorageClient Storage => _storage.Value;
+
+    /// <summary>The analytics events of this installation.</summary>
+    public AnalyticsClient Analytics => _analytics.Value;
+
+    /// <summary>The push messaging of this installation; made on first use, when it registers if auto-init is on.</summary>
+    public PushMessagingClient Push => _push.Value;
+
+    internal BackendHttp Http => _http;
 
     /// <summary>Creates the clients; <paramref name="makeDefault"/> replaces <see cref="DefaultInstance"/>.</summary>
     public static BackendApp Create(BackendClientOptions options, bool makeDefault = true)

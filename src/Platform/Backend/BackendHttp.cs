@@ -27,6 +27,9 @@ internal sealed class BackendHttp : IDisposable
 
     public Uri BaseUrl { get; }
 
+    /// <summary>The pooled client itself, for requests that build their own message; it has no time-out of its own.</summary>
+    public HttpClient Client => _client;
+
     /// <summary>
     /// Sends one request. Throws <see cref="TimeoutException"/> when <paramref name="timeout"/> passes,
     /// <see cref="OperationCanceledException"/> when <paramref name="cancellation"/> fires, and

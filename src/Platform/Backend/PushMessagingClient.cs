@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using TenvoraZuvo.Platform.Engine;
@@ -16,7 +15,6 @@ public sealed class PushMessagingClient : IPushMessaging
 {
     private const string FileName = "push-messaging.json";
     private static readonly TimeSpan MaxRetryDelay = TimeSpan.FromSeconds(30);
-    private static readonly ConditionalWeakTable<BackendApp, PushMessagingClient> Clients = new();
 
     private readonly BackendApp _app;
     private readonly BackendHttp _http;
@@ -33,10 +31,10 @@ public sealed class PushMessagingClient : IPushMessaging
         [property: JsonPropertyName("autoInit")] bool AutoInit,
         [property: JsonPropertyName("tokens")] Dictionary<string, string>? Tokens);
 
-    private PushMessagingClient(BackendApp app)
+    internal PushMessagingClient(BackendApp app)
     {
         _app = app;
-        _http = new BackendHttp(app.Options.BaseUrl);
+        _http = app.Http;
         _filePath = Path.Combine(app.Options.DataDirectory, FileName);
         Load();
         app.Auth.StateChanged += OnAuthStateChanged;
@@ -45,14 +43,7 @@ public sealed class PushMessagingClient : IPushMessaging
     }
 
     /// <summary>The client of the default <see cref="BackendApp"/>, or null before one was created.</summary>
-    public static PushMessagingClient? DefaultInstance => BackendApp.DefaultInstance is { } app ? For(app) : null;
-
-    /// <summary>The one push client of <paramref name="app"/>.</summary>
-    public static PushMessagingClient For(BackendApp app)
-    {
-        ArgumentNullException.ThrowIfNull(app);
-        return Clients.GetValue(app, a => new PushMessagingClient(a));
-    }
+    public static PushMessagingClient? DefaultInstance => BackendApp.DefaultInstance?.Push;
 
     /// <summary>The token registered for the signed-in user in this run, or null.</summary>
     public string? Token

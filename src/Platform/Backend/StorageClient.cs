@@ -1,5 +1,4 @@
 using System.Net.Http.Headers;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using TenvoraZuvo.Wire;
 
@@ -8,31 +7,17 @@ namespace TenvoraZuvo.Platform.Backend;
 /// <summary>The file storage of a <see cref="BackendApp"/>, as the signed-in user. Safe from any thread.</summary>
 public sealed class StorageClient : IStorageClient
 {
-    private static readonly ConditionalWeakTable<BackendApp, StorageClient> Clients = new();
-
     private readonly BackendApp _app;
-    private readonly Uri _baseUrl;
-    private readonly HttpClient _http;
+    private readonly BackendHttp _http;
 
-    private StorageClient(BackendApp app)
+    internal StorageClient(BackendApp app)
     {
         _app = app;
-        _baseUrl = app.Options.BaseUrl.AbsoluteUri.EndsWith('/') ? app.Options.BaseUrl : new Uri(app.Options.BaseUrl.AbsoluteUri + "/");
-        _http = new HttpClient(new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = false, UseProxy = false })
-        {
-            Timeout = app.Options.RequestTimeout,
-        };
+        _http = app.Http;
     }
 
     /// <summary>The client of the default <see cref="BackendApp"/>, or null before one was created.</summary>
-    public static StorageClient? DefaultInstance => BackendApp.DefaultInstance is { } app ? For(app) : null;
-
-    /// <summary>The one storage client of <paramref name="app"/>.</summary>
-    public static StorageClient For(BackendApp app)
-    {
-        ArgumentNullException.ThrowIfNull(app);
-        return Clients.GetValue(app, a => new StorageClient(a));
-    }
+    public static StorageClient? DefaultInstance => BackendApp.DefaultInstance?.Storage;
 
     public Task PutBytesAsync(string path, byte[] bytes)
     {
@@ -74,7 +59,7 @@ public sealed class StorageClient : IStorageClient
     {
         // Each segment is escaped, so a path can only name an object, never another route.
         var escaped = string.Join('/', path.Split('/').Select(Uri.EscapeDataString));
-        return new Uri(_baseUrl, route.TrimStart('/') + "/" + escaped);
+        return new Uri(_http.BaseUrl, route.TrimStart('/') + "/" + escaped);
     }
 
     private async Task<byte[]> SendAsync(HttpRequestMessage request)
@@ -93,10 +78,11 @@ public sealed class StorageClient : IStorageClient
         byte[] body;
         try
         {
-            response = await _http.SendAsync(request).ConfigureAwait(false);
-            body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+            using var deadline = new CancellationTokenSource(_app.Options.RequestTimeout);
+            response = await _http.Client.SendAsync(request, deadline.Token).ConfigureAwait(false);
+            body = await response.Content.ReadAsByteArrayAsync(deadline.Token).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException)
+        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
         {
             throw new StorageException(BackendErrorCode.Unavailable, "The back end cannot be reached: " + e.Message);
         }

@@ -36,8 +36,20 @@ public static class FrameLoop
         _changed[(int)stage] = true;
     }
 
-    /// <summary>Runs one frame; <paramref name="render"/> receives the finished draw list (null headless without drawing).</summary>
+    /// <summary>
+    /// Runs one frame; <paramref name="render"/> receives the finished draw list (null headless without drawing).
+    /// While it runs, <see cref="MainThreadSynchronizationContext"/> is the current context, so an <c>await</c> started
+    /// in a frame resumes through the posted work of a later frame.
+    /// </summary>
     public static void RunFrame(Action<DrawList>? render)
+    {
+        var outer = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThreadSynchronizationContext.Instance);
+        try { RunFrameStages(render); }
+        finally { SynchronizationContext.SetSynchronizationContext(outer); }
+    }
+
+    private static void RunFrameStages(Action<DrawList>? render)
     {
         Time.BeginFrame();
         Input.Poll();

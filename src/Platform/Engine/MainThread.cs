@@ -2,7 +2,9 @@ namespace TenvoraZuvo.Platform.Engine;
 
 /// <summary>
 /// The engine's main thread: the one that runs the frame loop. <see cref="Post"/> hands work to it from any thread;
-/// posted work runs at the start of the next frame, in posting order, before the per-frame hooks.
+/// posted work runs at the start of the next frame, in posting order, before the per-frame hooks. This queue is the one
+/// way onto the main thread: <see cref="MainThreadSynchronizationContext"/> (what <c>await</c> resumes on inside a
+/// frame) and the back-end clients' main-thread callbacks both post here.
 /// </summary>
 public static class MainThread
 {

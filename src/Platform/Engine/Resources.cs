@@ -13,8 +13,8 @@ public static class Resources
     /// <summary>Folder searched by <see cref="Load{T}"/> for files; null for none.</summary>
     public static string? AssetsRoot { get; set; }
 
-    /// <summary>How many times <see cref="UnloadUnusedAssets"/> was called.</summary>
-    public static int UnloadUnusedCalls { get; private set; }
+    /// <summary>Raised at the end of every <see cref="UnloadUnusedAssets"/> with the number of textures it unloaded.</summary>
+    public static event Action<int>? UnusedAssetsUnloaded;
 
     /// <summary>Makes an asset available under a path; it stays until <see cref="Unregister"/>.</summary>
     public static void Register(string path, object asset)
@@ -66,7 +66,6 @@ public static class Resources
     /// <summary>Unloads textures loaded from files that nothing references any more; returns how many.</summary>
     public static int UnloadUnusedAssets()
     {
-        UnloadUnusedCalls++;
         var count = 0;
         foreach (var key in _loaded.Keys.ToArray())
         {
@@ -75,6 +74,7 @@ public static class Resources
             _loaded.Remove(key);
             count++;
         }
+        UnusedAssetsUnloaded?.Invoke(count);
         return count;
     }
 
@@ -86,6 +86,6 @@ public static class Resources
         _loaded.Clear();
         _loaders.Clear();
         AssetsRoot = null;
-        UnloadUnusedCalls = 0;
+        UnusedAssetsUnloaded = null;
     }
 }

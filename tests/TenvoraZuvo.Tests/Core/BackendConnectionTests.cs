@@ -1,43 +1,72 @@
 using System.Net;
 using System.Net.Sockets;
 using TenvoraZuvo.App.Core;
+using TenvoraZuvo.Platform.Backend;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Render;
 
 namespace TenvoraZuvo.Tests.Core;
 
-public sealed class BackendConnectionTests : IDisposable
+public sealed class BackendConnectionTests : IAsyncLifetime
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tz-conn-" + Guid.NewGuid().ToString("N"));
 
-    public void Dispose()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
     {
-        BackendConnection.Stop();
+        await BackendConnection.StopAsync();
         try { Directory.Delete(_dir, recursive: true); }
         catch (IOException) { }
     }
 
     [Fact]
-    public void LocalBackEndKeepsItsPortAcrossRunsAndMovesWhenItIsTaken()
+    public async Task LocalBackEndKeepsItsPortAcrossRunsAndMovesWhenItIsTaken()
     {
-        Assert.True(BackendConnection.Start([], _dir));
+        Assert.True(await BackendConnection.StartAsync([], _dir));
         var first = BackendConnection.BaseUrl!.Port;
-        BackendConnection.Stop();
+        await BackendConnection.StopAsync();
 
-        Assert.True(BackendConnection.Start([], _dir));
+        Assert.True(await BackendConnection.StartAsync([], _dir));
         Assert.Equal(first, BackendConnection.BaseUrl!.Port);
-        BackendConnection.Stop();
+        await BackendConnection.StopAsync();
 
         using var squatter = new TcpListener(IPAddress.Loopback, first);
         squatter.Start();
-        Assert.True(BackendConnection.Start([], _dir));
+        Assert.True(await BackendConnection.StartAsync([], _dir));
         Assert.NotEqual(first, BackendConnection.BaseUrl!.Port);
+    }
+
+    [Fact]
+    public async Task TheDependencyCheckWaitsForALocalBackEndThatIsStillStarting()
+    {
+        using var host = new HeadlessHost(new HostOptions { DataDirectory = Path.Combine(_dir, "app") });
+        FirebaseInitializer.ResetForTests();
+        try
+        {
+            var starting = BackendConnection.StartAsync([], _dir);
+            var answers = new List<DependencyStatus>();
+            FirebaseInitializer.Initialize(answers.Add);
+
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (answers.Count == 0 && DateTime.UtcNow < deadline)
+            {
+                host.Step();
+                Thread.Sleep(5);
+            }
+
+            Assert.True(await starting);
+            Assert.Equal([DependencyStatus.Available], answers);
+        }
+        finally { FirebaseInitializer.ResetForTests(); }
     }
 
     [Theory]
     [InlineData("ftp://127.0.0.1:5000")]
     [InlineData("not a url")]
-    public void BackendOptionAcceptsOnlyHttpAddresses(string url)
+    public async Task BackendOptionAcceptsOnlyHttpAddresses(string url)
     {
-        Assert.False(BackendConnection.Start(["--backend", url], _dir));
+        Assert.False(await BackendConnection.StartAsync(["--backend", url], _dir));
         Assert.Null(BackendConnection.BaseUrl);
     }
 }

@@ -1,24 +1,24 @@
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
+using TenvoraZuvo.Tests.Shared;
 
 namespace TenvoraZuvo.Tests.Core;
 
 /// <summary>The main-thread dispatcher: which frame runs what, in which order, and what it logs.</summary>
 public sealed class DispatcherOrderTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly ServiceHost _services = new();
     private readonly ActionDispatcherService _dispatcher;
     private readonly List<string> _ran = new();
 
     public DispatcherOrderTests()
     {
-        ServiceProvider.Initialize();
         ServiceProvider.Register<ActionDispatcherService>();
         _dispatcher = ServiceProvider.Get<ActionDispatcherService>()!;
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose() => _services.Dispose();
 
     private Action Record(string name) => () => { lock (_ran) _ran.Add(name + "@" + Time.FrameCount); };
 
@@ -91,7 +91,7 @@ public sealed class DispatcherOrderTests : IDisposable
         Action<ActionDispatcherService, Func<string, Action>, HeadlessHost> run, string[] expected)
     {
         Assert.False(string.IsNullOrEmpty(scenario));
-        run(_dispatcher, Record, _host);
+        run(_dispatcher, Record, _services.Host);
         Assert.Equal(expected, _ran.ToArray());
     }
 
@@ -111,7 +111,7 @@ public sealed class DispatcherOrderTests : IDisposable
         foreach (var t in workers) t.Start();
         foreach (var t in workers) t.Join();
 
-        _host.Step();
+        _services.Host.Step();
 
         Assert.Equal(2000, seen.Count);
         Assert.All(seen, s => Assert.Equal(mainThread, s.Thread));
@@ -133,7 +133,7 @@ public sealed class DispatcherOrderTests : IDisposable
             gate.Wait(TimeSpan.FromSeconds(10));
             worker.Join(TimeSpan.FromSeconds(10));
         });
-        _host.Step();
+        _services.Host.Step();
         Assert.True(workerPosted);
     }
 
@@ -144,10 +144,10 @@ public sealed class DispatcherOrderTests : IDisposable
         _dispatcher.Post(() => throw new InvalidOperationException("boom"));
         _dispatcher.Post(Record("third"));
 
-        _host.Step();
+        _services.Host.Step();
 
         Assert.Equal(["first@1", "third@1"], _ran);
-        Assert.Equal(["{} Dispatched action threw except:boom"], _host.Log.Messages(LogLevel.Error));
+        Assert.Equal(["{} Dispatched action threw except:boom"], _services.Host.Log.Messages(LogLevel.Error));
     }
 
     [Fact]
@@ -157,8 +157,8 @@ public sealed class DispatcherOrderTests : IDisposable
         _dispatcher.Delay(100, null);
 
         Assert.Equal(0, _dispatcher.PendingCount);
-        Assert.Equal(["{} Empty action scheduled posted"], _host.Log.Messages(LogLevel.Error));
-        Assert.Equal(["{} Invalid timer scheduled"], _host.Log.Messages(LogLevel.Warning));
+        Assert.Equal(["{} Empty action scheduled posted"], _services.Host.Log.Messages(LogLevel.Error));
+        Assert.Equal(["{} Invalid timer scheduled"], _services.Host.Log.Messages(LogLevel.Warning));
     }
 
     [Fact]
@@ -167,11 +167,11 @@ public sealed class DispatcherOrderTests : IDisposable
         for (var i = 0; i < 100; i++) _dispatcher.Post(() => { });
         _dispatcher.Delay(1000, Record("later"));
 
-        _host.Step();
+        _services.Host.Step();
 
         Assert.Equal(1, _dispatcher.PendingCount);
         Assert.Empty(_ran);
-        _host.StepSeconds(1);
+        _services.Host.StepSeconds(1);
         Assert.Single(_ran);
     }
 
@@ -182,11 +182,11 @@ public sealed class DispatcherOrderTests : IDisposable
         _dispatcher.Clock = clock;
         _dispatcher.Delay(10_000, Record("timeout"));
 
-        _host.StepSeconds(30);
+        _services.Host.StepSeconds(30);
         Assert.Empty(_ran);
 
         clock.Advance(10);
-        _host.Step();
+        _services.Host.Step();
         Assert.Single(_ran);
     }
 
@@ -195,7 +195,7 @@ public sealed class DispatcherOrderTests : IDisposable
     {
         _dispatcher.Delay(10, Record("never"));
         ServiceProvider.Dispose();
-        _host.StepSeconds(1);
+        _services.Host.StepSeconds(1);
         Assert.Empty(_ran);
         Assert.Equal(0, _dispatcher.PendingCount);
     }

@@ -1,10 +1,13 @@
 using TenvoraZuvo.Wire;
 using System.Globalization;
 using System.Numerics;
+using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
+using TenvoraZuvo.Tests.Services;
+using TenvoraZuvo.Tests.Shared;
 
 namespace TenvoraZuvo.Tests.Core;
 
@@ -15,32 +18,26 @@ public sealed class ToolboxTextTests : IDisposable
     private const string Ios = "https://apps.example/app";
     private const string Links = "\nPlay Store: " + Android + "\nApp Store: " + Ios;
 
-    private readonly HeadlessHost _host = new();
-    private readonly AppSettings _settings = AppSettings.Current;
-    private readonly IShareSheet _shareSheet = Common.Utils.ShareSheet;
+    private readonly ServiceHost _services = new();
+    private readonly SettingsScope _settings = new(new Dictionary<string, string>
+    {
+        [AppSettings.StoreAndroidKey] = Android,
+        [AppSettings.StoreIosKey] = Ios,
+        [AppSettings.SupportEmailKey] = "help@example.com",
+    });
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
     private readonly RecordingShareSheet _shared = new();
 
     public ToolboxTextTests()
     {
-        AppSettings.Current = AppSettings.FromValues(new Dictionary<string, string>
-        {
-            [AppSettings.StoreAndroidKey] = Android,
-            [AppSettings.StoreIosKey] = Ios,
-            [AppSettings.SupportEmailKey] = "help@example.com",
-        });
-        Common.Utils.ShareSheet = _shared;
+        ServiceProvider.RegisterWithoutAddComponent<IShareSheet>(_shared);
     }
 
     public void Dispose()
     {
-        AppSettings.Current = _settings;
-        Common.Utils.ShareSheet = _shareSheet;
-        Common.Utils.QuizStates = null;
-        Common.Utils.UserProfile = null;
-        Common.Utils.ReferralRewardsSource = null;
+        _settings.Dispose();
         CultureInfo.CurrentCulture = _culture;
-        _host.Dispose();
+        _services.Dispose();
     }
 
     private sealed class RecordingShareSheet : IShareSheet
@@ -64,11 +61,6 @@ public sealed class ToolboxTextTests : IDisposable
     {
         public string? UserId => "U1";
         public string? UserName => "Nick Name";
-    }
-
-    private sealed class Referral : IReferralRewardsSource
-    {
-        public (int count, PowerUp type) ReferralRewards => (2, PowerUp.POWER_UP_PASS);
     }
 
     [Theory]
@@ -121,7 +113,7 @@ public sealed class ToolboxTextTests : IDisposable
     [InlineData((PowerUp)9, QuizState.ANSWER_SELECT, true)]
     public void Power_ups_are_valid_only_in_their_quiz_states(PowerUp powerUp, QuizState state, bool valid)
     {
-        Common.Utils.QuizStates = new Quiz(state, PlayerState.PARTICIPANT);
+        ServiceProvider.RegisterWithoutAddComponent<IQuizStateSource>(new Quiz(state, PlayerState.PARTICIPANT));
         Assert.Equal(valid, Common.Utils.IsValidPowerUpState(powerUp));
         Assert.True(Common.Utils.IsQuizState(state));
         Assert.True(Common.Utils.IsPlayerState(PlayerState.PARTICIPANT));
@@ -140,7 +132,9 @@ public sealed class ToolboxTextTests : IDisposable
     [Fact]
     public void Share_texts_are_composed_exactly_and_shared_without_link_or_screenshot()
     {
-        Common.Utils.ReferralRewardsSource = new Referral();
+        ServiceProvider.Register<ConfigService>();
+        ServiceProvider.Get<ConfigService>()!.Handle_OnConfigUpdate(
+            Snapshot.Of(("referralRewards", Snapshot.Of(("powerUpCount", 2L), ("powerUpType", "POWER_UP_PASS")))));
         Common.Utils.ShareUserCode("REF42");
         Common.Utils.ShareTeam("Owls");
         Common.Utils.ShareQuizWin(25000);
@@ -189,7 +183,7 @@ public sealed class ToolboxTextTests : IDisposable
     [Fact]
     public void ContactSupport_opens_the_mail_with_the_signed_in_users_id_as_subject()
     {
-        Common.Utils.UserProfile = new User();
+        ServiceProvider.RegisterWithoutAddComponent<IUserProfileSource>(new User());
         Common.Utils.ContactSupport(null);
         var opened = Assert.Single(Application.OpenedUrls);
         Assert.StartsWith("mailto:help@example.com?subject=TenvoraZuvo%20-%20UserID%3A%20U1&body=", opened);
@@ -226,7 +220,7 @@ public sealed class ToolboxTextTests : IDisposable
         finally { Logger.logMessageReceived -= handler; }
 
         Assert.Equal(["{} quizSubscribe\nTrue\n"], pushed);
-        Assert.Contains("answerSelect\n{\n  \"ok\": true,\n  \"n\": 2\n}", _host.Log.Messages(LogLevel.Info));
+        Assert.Contains("answerSelect\n{\n  \"ok\": true,\n  \"n\": 2\n}", _services.Host.Log.Messages(LogLevel.Info));
         Assert.Equal("f\nx\n", Common.Utils.DescribeResponse("f", "x"));
         Assert.Equal("f\nVector2", Common.Utils.DescribeResponse("f", Vector2.One));
         Assert.Equal("f\n[\n  1,\n  \"a\"\n]", Common.Utils.DescribeResponse("f", new List<object> { 1L, "a" }));

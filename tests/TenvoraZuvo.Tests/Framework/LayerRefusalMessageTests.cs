@@ -118,20 +118,21 @@ public sealed class LayerRefusalMessageTests : IDisposable
     [Fact]
     public void Every_close_asks_for_the_unload_also_a_refused_one_and_opening_never_does()
     {
-        var before = Resources.UnloadUnusedCalls;
+        var unloads = 0;
+        Resources.UnusedAssetsUnloaded += _ => unloads++;
         _f.Frame.OpenWindow("K");
         _f.Frame.OpenPopup("Y");
         _f.Frame.ShowPanel("N");
-        Assert.Equal(before, Resources.UnloadUnusedCalls);
+        Assert.Equal(0, unloads);
 
         _f.Frame.CloseWindow("Nope");
         _f.Frame.ClosePopup("X");
         _f.Frame.HidePanel("N");
         _f.Screen<TestScreens.Window>("K").UI_Close();
-        Assert.Equal(before + 4, Resources.UnloadUnusedCalls);
+        Assert.Equal(4, unloads);
 
         _f.Frame.HideAll(true);
-        Assert.Equal(before + 7, Resources.UnloadUnusedCalls);
+        Assert.Equal(7, unloads);
     }
 
     private string Snapshot() => string.Join(" | ",

@@ -3,6 +3,7 @@ using TenvoraZuvo.Platform.Backend;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
 using TenvoraZuvo.Wire;
+using TenvoraZuvo.Tests.Shared;
 
 namespace TenvoraZuvo.Tests.Functions;
 
@@ -13,19 +14,18 @@ public sealed class ClientErrorHandlingTests : IDisposable
     private const string Oops = "alert |Oops! Something went wrong|Retry|closes on touch";
     private const string QuizPass = "two-button alert Quiz Pass|Get your quiz pass to participate in next game.|Get Pass|Cancel";
 
-    private readonly HeadlessHost _host = new();
+    private readonly ServiceHost _services = new();
     private readonly ClientErrorService _errors;
     private readonly RecordingErrorScreens _screens = new();
 
     public ClientErrorHandlingTests()
     {
-        ServiceProvider.Initialize();
         ServiceProvider.Register<ClientErrorService>();
         _errors = ServiceProvider.Get<ClientErrorService>()!;
         _errors.Screens = _screens;
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose() => _services.Dispose();
 
     private static FunctionsException Error(int code, string message) => new((BackendErrorCode)code, message);
 

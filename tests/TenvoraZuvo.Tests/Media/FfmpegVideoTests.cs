@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Media;
+using TenvoraZuvo.Tests.Shared;
 
 namespace TenvoraZuvo.Tests.Media;
 
@@ -109,7 +110,7 @@ public sealed class FfmpegVideoTests : IDisposable
     [FfmpegFact]
     public void A_decoder_error_is_reported_without_the_query_of_the_address()
     {
-        using var server = new SlowMediaServer("");
+        using var server = StubHttpServer.Media("");
         var player = NewPlayer();
         player.Url = server.Url("/missing/intro.mp4?token=secret");
 

@@ -1,12 +1,13 @@
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Media;
+using TenvoraZuvo.Tests.Shared;
 
 namespace TenvoraZuvo.Tests.Media;
 
 public sealed class VideoPreparationTests : IDisposable
 {
     private readonly MediaHost _media = new();
-    private readonly SlowMediaServer _server = new("""{"frames": 40}""");
+    private readonly StubHttpServer _server = StubHttpServer.Media("""{"frames": 40}""");
     private readonly VideoPlayer _player;
     private readonly List<string> _events = new();
 
@@ -42,7 +43,7 @@ public sealed class VideoPreparationTests : IDisposable
         var fresh = _server.Url("/media/new.testcard");
         _player.Url = stale;
         _player.Prepare();
-        _media.FramesUntil(() => _server.Requests == 1, what: "the first request");
+        _media.FramesUntil(() => _server.AllRequests == 1, what: "the first request");
 
         _player.Url = fresh;
         _player.Prepare();
@@ -59,7 +60,7 @@ public sealed class VideoPreparationTests : IDisposable
     {
         _player.Url = _server.Url("/slow/held.testcard");
         _player.Play();
-        _media.FramesUntil(() => _server.Requests == 1, what: "the request");
+        _media.FramesUntil(() => _server.AllRequests == 1, what: "the request");
 
         _player.Stop();
         _server.Release();
@@ -86,7 +87,7 @@ public sealed class VideoPreparationTests : IDisposable
 
         Assert.Equal(["error URL refused: " + reason], _events);
         Assert.False(_player.IsPrepared);
-        Assert.Equal(0, _server.Requests);
+        Assert.Equal(0, _server.AllRequests);
     }
 
     [Theory]

@@ -32,7 +32,7 @@ public sealed class AnalyticsDeliveryTests(BackendFixture fixture)
         var userId = "an-" + Guid.NewGuid().ToString("N")[..10];
         var mainThread = new TestMainThread();
         var client = fixture.CreateClient(mainThread);
-        var analytics = AnalyticsClient.For(client);
+        var analytics = client.Analytics;
 
         analytics.SetUserId("someone-else");
         analytics.SetUserProperty("quizId", "show-7");

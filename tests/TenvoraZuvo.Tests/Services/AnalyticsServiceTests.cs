@@ -2,6 +2,7 @@ using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Backend;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
+using TenvoraZuvo.Tests.Shared;
 
 namespace TenvoraZuvo.Tests.Services;
 
@@ -10,7 +11,7 @@ public sealed class AnalyticsServiceTests : IDisposable
 {
     private readonly string _dataDirectory = Path.Combine(Path.GetTempPath(), "tz-analytics-" + Guid.NewGuid().ToString("N"));
     private readonly RecordingSink _sink = new();
-    private HeadlessHost _host;
+    private ServiceHost _services;
     private AnalyticsService _analytics;
 
     public sealed class RecordingSink : IAnalyticsSink
@@ -33,23 +34,21 @@ public sealed class AnalyticsServiceTests : IDisposable
     public AnalyticsServiceTests()
     {
         GoogleAnalytics.Sink = _sink;
-        (_host, _analytics) = Launch();
+        (_services, _analytics) = Launch();
     }
 
     public void Dispose()
     {
-        _host.Dispose();
+        _services.Dispose();
         GoogleAnalytics.Sink = null;
         Directory.Delete(_dataDirectory, true);
     }
 
     // One launch of the app on this installation: a fresh engine over the same data folder.
-    private (HeadlessHost, AnalyticsService) Launch()
+    private (ServiceHost, AnalyticsService) Launch()
     {
-        var host = new HeadlessHost(new HostOptions { DataDirectory = _dataDirectory });
-        ServiceProvider.Initialize();
-        ServiceProvider.Register<AnalyticsService>();
-        return (host, ServiceProvider.Get<AnalyticsService>()!);
+        var services = new ServiceHost(new HostOptions { DataDirectory = _dataDirectory });
+        return (services, services.Register<AnalyticsService>());
     }
 
     [Fact]
@@ -64,8 +63,8 @@ public sealed class AnalyticsServiceTests : IDisposable
         _analytics.LogEvent(AnalyticsEvent.HOME_SCREEN);
         _analytics.LogEvent(AnalyticsEvent.INVITE);
         Preferences.Save();
-        _host.Dispose();
-        (_host, _analytics) = Launch();
+        _services.Dispose();
+        (_services, _analytics) = Launch();
         _analytics.LogEvent(AnalyticsEvent.APP_LAUNCH);
 
         Assert.Equal(["app_launch", "user u1", "home_screen", "invite", "reset", "user u2", "invite"], _sink.Calls);
@@ -76,7 +75,7 @@ public sealed class AnalyticsServiceTests : IDisposable
     public void CollectionIsSwitchedOnBeforeTheFirstFrame()
     {
         _analytics.LogEvent("before");
-        _host.Step();
+        _services.Host.Step();
 
         Assert.Equal(["before", "collection True"], _sink.Calls);
     }

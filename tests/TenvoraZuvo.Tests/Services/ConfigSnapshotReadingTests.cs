@@ -1,5 +1,6 @@
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Render;
+using TenvoraZuvo.Tests.Shared;
 
 namespace TenvoraZuvo.Tests.Services;
 
@@ -11,13 +12,12 @@ public sealed class ConfigSnapshotReadingTests : IDisposable
 {
     private const string Baseline = "False|True|old video|old banner|old popup|True|old status|1|POWER_UP_SNEAK_PEAK";
 
-    private readonly HeadlessHost _host = new();
+    private readonly ServiceHost _services = new();
     private readonly ConfigService _config;
     private int _signals;
 
     public ConfigSnapshotReadingTests()
     {
-        ServiceProvider.Initialize();
         ServiceProvider.Register<ConfigService>();
         _config = ServiceProvider.Get<ConfigService>()!;
         _config.AlertPopup = new RecordingAlertPopup();
@@ -27,8 +27,7 @@ public sealed class ConfigSnapshotReadingTests : IDisposable
     public void Dispose()
     {
         Signals.Get<ConfigUpdateSignal>().RemoveListener(OnSignal);
-        ServiceProvider.Dispose();
-        _host.Dispose();
+        _services.Dispose();
     }
 
     private void OnSignal() => _signals++;
@@ -38,7 +37,7 @@ public sealed class ConfigSnapshotReadingTests : IDisposable
         _config.ReferralRewards.count, _config.ReferralRewards.type);
 
     private bool ParseFailureLogged() =>
-        _host.Log.Messages().Any(m => m.Contains("[ConfigService] unable to parse ", StringComparison.Ordinal));
+        _services.Host.Log.Messages().Any(m => m.Contains("[ConfigService] unable to parse ", StringComparison.Ordinal));
 
     // Every property away from its default, so a case shows which ones it changed and which it left.
     private void ApplyBaseline()
@@ -50,7 +49,7 @@ public sealed class ConfigSnapshotReadingTests : IDisposable
             ("referralRewards", Snapshot.Of(("powerUpCount", 1L), ("powerUpType", "POWER_UP_SNEAK_PEAK")))));
         Assert.Equal(Baseline, State());
         _signals = 0;
-        _host.Log.Clear();
+        _services.Host.Log.Clear();
     }
 
     public static TheoryData<string, Dictionary<string, object?>, string> CompleteSnapshots => new()
@@ -166,8 +165,13 @@ public sealed class ConfigSnapshotReadingTests : IDisposable
     {
         _config.Handle_OnConfigUpdate(Snapshot.Of(("referralRewards", Snapshot.Of(("powerUpCount", 3L), ("powerUpType", "POWER_UP_PASS")))));
 
-        Assert.Same(_config, Common.Utils.ReferralRewardsSource);
-        Assert.Equal((3, App.Quiz.PowerUp.POWER_UP_PASS), Common.Utils.ReferralRewardsSource!.ReferralRewards);
+        var shared = new List<string>();
+        ServiceProvider.RegisterWithoutAddComponent<IShareSheet>(new TextShareSheet(shared));
+
+        Common.Utils.ShareUserCode("REF7");
+
+        Assert.Equal((3, App.Quiz.PowerUp.POWER_UP_PASS), _config.ReferralRewards);
+        Assert.Contains("Use my referral code REF7 to get 3 Skip Lifelines!", Assert.Single(shared), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -175,6 +179,13 @@ public sealed class ConfigSnapshotReadingTests : IDisposable
     {
         _config.Enabled = false;
 
-        Assert.Contains(_host.Log.Messages(Platform.Engine.LogLevel.Warning), m => m.Contains("FirestoreService", StringComparison.Ordinal));
+        Assert.Contains(_services.Host.Log.Messages(Platform.Engine.LogLevel.Warning), m => m.Contains("FirestoreService", StringComparison.Ordinal));
+    }
+
+    private sealed class TextShareSheet(List<string> shared) : IShareSheet
+    {
+        public void Share(string message, string? url, bool screenshot, System.Numerics.Vector2 anchor, Action? onDone) => shared.Add(message);
+
+        public void RequestStoreRating() { }
     }
 }

@@ -1,6 +1,7 @@
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
+using TenvoraZuvo.Tests.Shared;
 
 namespace TenvoraZuvo.Tests.Services;
 
@@ -9,14 +10,13 @@ public sealed class DeepLinkDeliveryTests : IDisposable
 {
     private const string SignInCallback = "tenvoraquiz://callback?code=S3CRET";
 
-    private readonly HeadlessHost _host = new();
+    private readonly ServiceHost _services = new();
     private readonly IDeepLinkSource _previousSource = CommandLineDeepLinkSource.Current;
     private readonly List<DeepLink> _links = new();
     private readonly List<string> _pushed = new();
 
     public DeepLinkDeliveryTests()
     {
-        ServiceProvider.Initialize();
         Signals.Get<DeepLinkActivatedSignal>().AddListener(OnLink);
         Logger.logMessageReceived += OnPushed;
     }
@@ -25,9 +25,8 @@ public sealed class DeepLinkDeliveryTests : IDisposable
     {
         Logger.logMessageReceived -= OnPushed;
         Signals.Get<DeepLinkActivatedSignal>().RemoveListener(OnLink);
-        ServiceProvider.Dispose();
         CommandLineDeepLinkSource.Current = _previousSource;
-        _host.Dispose();
+        _services.Dispose();
     }
 
     private void OnLink(DeepLink link) => _links.Add(link);

@@ -2,13 +2,14 @@ using System.Globalization;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
+using TenvoraZuvo.Tests.Shared;
 
 namespace TenvoraZuvo.Tests.Services;
 
 /// <summary>The forced update: which "minVersion" values open the alert, what the alert says, and what its button does.</summary>
 public sealed class ForcedUpdateAlertTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly ServiceHost _services = new();
     private readonly ConfigService _config;
     private readonly RecordingAlertPopup _alerts = new();
     private readonly DesktopNativeFeatures _store = new();
@@ -17,7 +18,6 @@ public sealed class ForcedUpdateAlertTests : IDisposable
 
     public ForcedUpdateAlertTests()
     {
-        ServiceProvider.Initialize();
         ServiceProvider.Register<ConfigService>();
         _config = ServiceProvider.Get<ConfigService>()!;
         _config.AlertPopup = _alerts;
@@ -30,8 +30,7 @@ public sealed class ForcedUpdateAlertTests : IDisposable
     public void Dispose()
     {
         Signals.Get<ConfigUpdateSignal>().RemoveListener(OnSignal);
-        ServiceProvider.Dispose();
-        _host.Dispose();
+        _services.Dispose();
     }
 
     private void OnSignal() => _signals++;
@@ -105,7 +104,7 @@ public sealed class ForcedUpdateAlertTests : IDisposable
         _config.Handle_OnConfigUpdate(Snapshot.Of(("minVersion", "soon"), ("redeem", Snapshot.Of(("enabled", true)))));
 
         Assert.Empty(_alerts.Requests);
-        Assert.Contains(_host.Log.Messages(LogLevel.Error), m => m.Contains("} CheckForceUpdate ", StringComparison.Ordinal));
+        Assert.Contains(_services.Host.Log.Messages(LogLevel.Error), m => m.Contains("} CheckForceUpdate ", StringComparison.Ordinal));
         Assert.True(_config.RedeemEnabled);
         Assert.Equal(1, _signals);
     }

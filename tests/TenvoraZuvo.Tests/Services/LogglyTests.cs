@@ -5,6 +5,7 @@ using TenvoraZuvo.LocalBackend.LogCollector;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
 using TenvoraZuvo.Tests.Backend;
+using TenvoraZuvo.Tests.Shared;
 
 namespace TenvoraZuvo.Tests.Services;
 
@@ -14,9 +15,9 @@ public sealed class LogglyTests : IDisposable
 {
     private const string Token = "0b6e1f0c-5a3d-4c8e-9f21-7d4a6b2c8e90";
     private readonly BackendFixture _fixture;
-    private readonly HeadlessHost _host = new();
+    private readonly ServiceHost _services = new();
     private readonly RecordingHttpServer _collector = new();
-    private readonly AppSettings _previousSettings = AppSettings.Current;
+    private readonly SettingsScope _settings = new();
     private readonly string? _previousUser = Logger.UserId;
     private readonly Loggly _loggly;
 
@@ -24,21 +25,20 @@ public sealed class LogglyTests : IDisposable
     {
         _fixture = fixture;
         UseCollector(_collector.BaseUrl, Token);
-        ServiceProvider.Initialize();
-        ServiceProvider.Register<ActionDispatcherService>();
+        _services.Register<ActionDispatcherService>();
         _loggly = new GameObject("Startup").AddComponent<Loggly>();
         Logger.UserId = "U1";
     }
 
     public void Dispose()
     {
-        _host.Dispose();
+        _services.Dispose();
         _collector.Dispose();
-        AppSettings.Current = _previousSettings;
+        _settings.Dispose();
         Logger.UserId = _previousUser;
     }
 
-    private static void UseCollector(string baseUrl, string token) => AppSettings.Current = AppSettings.FromValues(new Dictionary<string, string>
+    private void UseCollector(string baseUrl, string token) => _settings.Use(new Dictionary<string, string>
     {
         [AppSettings.LogCollectorBaseUrlKey] = baseUrl,
         [AppSettings.LogCollectorTokenKey] = token,
@@ -50,8 +50,8 @@ public sealed class LogglyTests : IDisposable
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!condition())
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("Timed out waiting for " + what + ". " + string.Join("\n", _host.Log.Messages()));
-            _host.Step();
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("Timed out waiting for " + what + ". " + string.Join("\n", _services.Host.Log.Messages()));
+            _services.Host.Step();
             Thread.Sleep(2);
         }
     }
@@ -67,7 +67,7 @@ public sealed class LogglyTests : IDisposable
 
         Logger.LogError("y", true);
         Logger.Log("not pushed");
-        StepUntil(() => _host.Log.Contains("Loggly 200"), "the answer");
+        StepUntil(() => _services.Host.Log.Contains("Loggly 200"), "the answer");
 
         var request = Assert.Single(_collector.Requests);
         Assert.Equal("POST", request.Method);
@@ -81,7 +81,7 @@ public sealed class LogglyTests : IDisposable
         Assert.Equal("1.7b95", form[3].Value);
         Assert.Equal(SystemInfo.DeviceModel, form[4].Value);
         Assert.Equal("Error", _loggly.level);
-        Assert.DoesNotContain(_host.Log.Messages(), line => line.Contains(Token, StringComparison.Ordinal));
+        Assert.DoesNotContain(_services.Host.Log.Messages(), line => line.Contains(Token, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -106,9 +106,9 @@ public sealed class LogglyTests : IDisposable
         _loggly.Enabled = false;
 
         Logger.Log("quiet", true);
-        _host.Step(5);
+        _services.Host.Step(5);
         Thread.Sleep(100);
-        _host.Step(5);
+        _services.Host.Step(5);
 
         Assert.Empty(_collector.Requests);
     }
@@ -124,10 +124,10 @@ public sealed class LogglyTests : IDisposable
         Logger.Log("lost", true);
         if (reachable) StepUntil(() => _collector.Requests.Count == 1, "the post");
         Thread.Sleep(300);
-        _host.Step(10);
+        _services.Host.Step(10);
 
         Assert.Equal(reachable ? 1 : 0, _collector.Requests.Count);
-        Assert.DoesNotContain(_host.Log.Messages(), line => line.StartsWith("Loggly", StringComparison.Ordinal));
+        Assert.DoesNotContain(_services.Host.Log.Messages(), line => line.StartsWith("Loggly", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -140,10 +140,10 @@ public sealed class LogglyTests : IDisposable
         UseCollector(_fixture.Server.BaseUrl.AbsoluteUri, "11111111-2222-3333-4444-555555555555");
         Logger.Log("refused", true);
         Thread.Sleep(200);
-        _host.Step(5);
+        _services.Host.Step(5);
         UseCollector(_fixture.Server.BaseUrl.AbsoluteUri, LogCollectorSettings.DevelopmentCustomerToken);
         Logger.Log("question 3 shown", true);
-        StepUntil(() => _host.Log.Contains("Loggly 200"), "the collector's answer");
+        StepUntil(() => _services.Host.Log.Contains("Loggly 200"), "the collector's answer");
 
         var line = Assert.Single(File.ReadAllLines(file));
         var entry = JsonDocument.Parse(line).RootElement;

@@ -7,6 +7,7 @@ using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.LocalBackend.Media;
 using TenvoraZuvo.Platform.Render;
 using TenvoraZuvo.Tests.Backend;
+using TenvoraZuvo.Tests.Shared;
 
 namespace TenvoraZuvo.Tests.Services;
 
@@ -103,10 +104,9 @@ public sealed class MediaRouteTests(BackendFixture fixture)
     [Fact]
     public void The_video_service_plays_the_seeded_how_to_play_link()
     {
-        using var host = new HeadlessHost();
-        ServiceProvider.Initialize();
-        ServiceProvider.Register<MediaService>();
-        var media = ServiceProvider.Get<MediaService>()!;
+        using var services = new ServiceHost();
+        var host = services.Host;
+        var media = services.Register<MediaService>();
         var prepared = new List<string>();
         Action<string> onPrepared = prepared.Add;
         Signals.Get<MediaService.MediaPreparedSignal>().AddListener(onPrepared);
@@ -125,7 +125,6 @@ public sealed class MediaRouteTests(BackendFixture fixture)
         finally
         {
             Signals.Get<MediaService.MediaPreparedSignal>().RemoveListener(onPrepared);
-            ServiceProvider.Dispose();
         }
     }
 }

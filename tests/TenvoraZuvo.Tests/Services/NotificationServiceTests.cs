@@ -86,7 +86,7 @@ public sealed class NotificationServiceTests : IDisposable
     [Fact]
     public void APushedMessageToTheGlobalTopicShowsItsBodyAsAnInformationToast()
     {
-        var client = PushMessagingClient.For(_host.App.Platform);
+        var client = _host.App.Platform.Push;
 
         _notifications.Initialize();
         _host.App.StepUntil(() => Preferences.GetInt(Key) == 1, "the broadcast subscription");
@@ -210,7 +210,7 @@ public sealed class NotificationServiceTests : IDisposable
     [Fact]
     public void ATokenReachesOnlyTheChannelsOfTheUserItWasIssuedTo()
     {
-        var owner = PushMessagingClient.For(_host.App.Platform);
+        var owner = _host.App.Platform.Push;
         owner.TokenRegistrationOnInitEnabled = true;
         _host.App.StepUntil(() => owner.Token is not null, "the owner's token");
         var token = owner.Token!;
@@ -229,7 +229,7 @@ public sealed class NotificationServiceTests : IDisposable
         while ((delivered = SendPush("/topics/owner-only", "t", "for the owner")) == 0 && DateTime.UtcNow < deadline) Thread.Sleep(20);
         strangerThread.PumpFor(TimeSpan.FromMilliseconds(200));
         // Naming someone else's token at registration gets a token of one's own.
-        var strangerToken = PushMessagingClient.For(stranger);
+        var strangerToken = stranger.Push;
         strangerToken.TokenRegistrationOnInitEnabled = true;
         strangerThread.PumpUntil(() => strangerToken.Token is not null, what: "the stranger's token");
         Assert.NotEqual(token, strangerToken.Token);
@@ -244,7 +244,7 @@ public sealed class NotificationServiceTests : IDisposable
         var mainThread = new TestMainThread();
         var dataDirectory = Path.Combine(_fixture.Root, "push-install-" + _host.UserId);
         var client = _fixture.CreateClient(mainThread, dataDirectory);
-        var push = PushMessagingClient.For(client);
+        var push = client.Push;
         push.TokenRegistrationOnInitEnabled = true;
 
         async Task<string> SignInAs(string userId)
@@ -262,7 +262,7 @@ public sealed class NotificationServiceTests : IDisposable
         mainThread.PumpUntil(() => push.Token is null, what: "the second sign-out");
         var again = await SignInAs("push-a-" + _host.UserId);
         // A later run of the installation finds the same token for the same user.
-        var nextRun = PushMessagingClient.For(_fixture.CreateClient(mainThread, dataDirectory));
+        var nextRun = _fixture.CreateClient(mainThread, dataDirectory).Push;
         mainThread.PumpUntil(() => nextRun.Token is not null, what: "the next run's token");
 
         Assert.NotEqual(first, other);

@@ -2,19 +2,19 @@ using System.Text;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
+using TenvoraZuvo.Tests.Shared;
 
 namespace TenvoraZuvo.Tests.Services;
 
 /// <summary>The REST client: status mapping, what a request carries, the failures answered at once, and the time-out.</summary>
 public sealed class RestServiceTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly ServiceHost _services = new();
     private readonly RecordingHttpServer _server = new();
     private readonly RestService _rest;
 
     public RestServiceTests()
     {
-        ServiceProvider.Initialize();
         ServiceProvider.Register<ActionDispatcherService>();
         ServiceProvider.Register<RestService>();
         _rest = ServiceProvider.Get<RestService>()!;
@@ -23,7 +23,7 @@ public sealed class RestServiceTests : IDisposable
 
     public void Dispose()
     {
-        _host.Dispose();
+        _services.Dispose();
         _server.Dispose();
     }
 
@@ -51,7 +51,7 @@ public sealed class RestServiceTests : IDisposable
         while (!condition())
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("No callback.");
-            _host.Step();
+            _services.Host.Step();
             Thread.Sleep(2);
         }
     }
@@ -74,15 +74,16 @@ public sealed class RestServiceTests : IDisposable
         _rest.Post(_server.BaseUrl, "/users/login", "{}", null, Record(outcome));
         Assert.Equal(0, outcome.Calls);
         StepUntil(() => outcome.Calls > 0);
-        _host.Step(3);
+        _services.Host.Step(3);
 
         Assert.Equal(1, outcome.Calls);
         Assert.Equal(expectedBody, outcome.Body);
         Assert.Equal(expectedFailure, outcome.Error?.Message);
+        if (expectedFailure != null) Assert.Equal(status, Assert.IsType<RestStatusException>(outcome.Error).Status);
         Assert.True(outcome.OnMainThread);
         Assert.True(outcome.Frame > frameAtCall);
         // Post alone names the status in the engine log.
-        Assert.Contains(((System.Net.HttpStatusCode)status).ToString(), _host.Log.Messages());
+        Assert.Contains(((System.Net.HttpStatusCode)status).ToString(), _services.Host.Log.Messages());
     }
 
     [Fact]
@@ -105,7 +106,7 @@ public sealed class RestServiceTests : IDisposable
         Assert.Equal("csrftoken=csrf-secret; sessionid=session-secret; basket_id=7", request.Headers["Cookie"]);
         Assert.Equal("application/json", request.Headers["Content-Type"]);
         Assert.Equal("{\"otp\":\"1234\"}", Encoding.UTF8.GetString(request.Body));
-        var logged = string.Join("\n", _host.Log.Messages());
+        var logged = string.Join("\n", _services.Host.Log.Messages());
         Assert.Contains("@@ Request " + _server.BaseUrl + "/accountsverify/\nPOST\napplication/json\nhttps://site.example/\n", logged);
         Assert.Contains("\nsessionid\n", logged);
         Assert.DoesNotContain("secret", logged);
@@ -160,9 +161,9 @@ public sealed class RestServiceTests : IDisposable
         if (message != null)
         {
             Assert.Equal(message, outcome.Error!.Message);
-            Assert.DoesNotContain(_host.Log.Messages(), line => line.StartsWith("@@ Request", StringComparison.Ordinal));
+            Assert.DoesNotContain(_services.Host.Log.Messages(), line => line.StartsWith("@@ Request", StringComparison.Ordinal));
         }
-        _host.Step(3);
+        _services.Host.Step(3);
         Assert.Equal(1, outcome.Calls);
         Assert.Empty(_server.Requests);
     }
@@ -187,7 +188,7 @@ public sealed class RestServiceTests : IDisposable
         _rest.Post(_server.BaseUrl, "/hang", "{}", null, Record(outcome));
         StepUntil(() => outcome.Calls > 0);
         Thread.Sleep(300);
-        _host.Step(5);
+        _services.Host.Step(5);
 
         Assert.Equal(1, outcome.Calls);
         Assert.Null(outcome.Body);
@@ -221,7 +222,7 @@ public sealed class RestServiceTests : IDisposable
         _rest.Post("http://127.0.0.1:" + closedPort, "/x", "{}", null, Record(outcome));
         Assert.Equal(0, outcome.Calls);
         StepUntil(() => outcome.Calls > 0);
-        _host.Step(3);
+        _services.Host.Step(3);
 
         Assert.Equal(1, outcome.Calls);
         Assert.Null(outcome.Body);
@@ -241,9 +242,9 @@ public sealed class RestServiceTests : IDisposable
             throw new InvalidOperationException("boom");
         });
         StepUntil(() => called);
-        _host.Step(2);
+        _services.Host.Step(2);
 
         Assert.True(otherRan);
-        Assert.Contains(_host.Log.Messages(), line => line.EndsWith("DoCallback boom", StringComparison.Ordinal));
+        Assert.Contains(_services.Host.Log.Messages(), line => line.EndsWith("DoCallback boom", StringComparison.Ordinal));
     }
 }

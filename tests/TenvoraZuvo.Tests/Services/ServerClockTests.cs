@@ -1,5 +1,6 @@
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Render;
+using TenvoraZuvo.Tests.Shared;
 
 namespace TenvoraZuvo.Tests.Services;
 
@@ -9,12 +10,11 @@ public sealed class ServerClockTests : IDisposable
     private static readonly DateTimeOffset Now = new(2024, 5, 1, 12, 0, 0, 250, TimeSpan.Zero);
     private const long NowSeconds = 1714564800;
 
-    private readonly HeadlessHost _host = new();
+    private readonly ServiceHost _services = new();
     private readonly TimeService _time;
 
     public ServerClockTests()
     {
-        ServiceProvider.Initialize();
         ServiceProvider.Register<TimeService>();
         _time = ServiceProvider.Get<TimeService>()!;
         _time.Clock = new FixedClock(Now);
@@ -22,8 +22,7 @@ public sealed class ServerClockTests : IDisposable
 
     public void Dispose()
     {
-        ServiceProvider.Dispose();
-        _host.Dispose();
+        _services.Dispose();
     }
 
     private sealed class FixedClock(DateTimeOffset now) : TimeProvider

@@ -2,25 +2,24 @@ using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Media;
 using TenvoraZuvo.Platform.Render;
+using TenvoraZuvo.Tests.Shared;
 
 namespace TenvoraZuvo.Tests.Services;
 
 /// <summary>The sound-effect service: one-shots that mix, loops with their ids, the clip table and the two volumes.</summary>
 public sealed class SoundEffectTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly ServiceHost _services = new();
 
     public SoundEffectTests()
     {
         AudioDevice.OpenSilent();
-        ServiceProvider.Initialize();
         ServiceProvider.Register<ActionDispatcherService>();
     }
 
     public void Dispose()
     {
-        ServiceProvider.Dispose();
-        _host.Dispose();
+        _services.Dispose();
         AudioDevice.Open();
     }
 
@@ -69,7 +68,7 @@ public sealed class SoundEffectTests : IDisposable
         foreach (var name in Audio.ClipNames) audio.PlayAudio(new Audio(name));
 
         Assert.Equal(Audio.ClipNames.Count, AudioDevice.PlayingVoiceCount);
-        Assert.DoesNotContain(_host.Log.Messages(), m => m.StartsWith("Audio file not found", StringComparison.Ordinal));
+        Assert.DoesNotContain(_services.Host.Log.Messages(), m => m.StartsWith("Audio file not found", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -78,7 +77,7 @@ public sealed class SoundEffectTests : IDisposable
         var audio = CreateService(null!, Clip(Audio.WINNER.Value, 2), Clip(Audio.WINNER.Value, 0.1));
 
         audio.PlayAudio(Audio.WINNER);
-        _host.StepSeconds(0.5);
+        _services.Host.StepSeconds(0.5);
 
         // Only the two-second clip is still playing half a second later.
         Assert.Equal(1, AudioDevice.PlayingVoiceCount);
@@ -97,7 +96,7 @@ public sealed class SoundEffectTests : IDisposable
         Assert.Equal(0, AudioDevice.PlayingVoiceCount);
         Assert.Equal(0, audio.LoopCount);
         Assert.Equal(["Audio file not found: sfx_powerup_picture_files", "Audio file not found: sfx_countdown_timer"],
-            _host.Log.Messages().Where(m => m.StartsWith("Audio file not found", StringComparison.Ordinal)));
+            _services.Host.Log.Messages().Where(m => m.StartsWith("Audio file not found", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -107,11 +106,11 @@ public sealed class SoundEffectTests : IDisposable
 
         var first = audio.PlayLoop(Audio.COUNTDOWN_TIMER);
         var second = audio.PlayLoop(Audio.COUNTDOWN_TIMER);
-        _host.StepSeconds(1); // past the end of the clip: loops start again
+        _services.Host.StepSeconds(1); // past the end of the clip: loops start again
         Assert.Equal(2, AudioDevice.PlayingVoiceCount);
 
         audio.StopLoop(first);
-        _host.Step();
+        _services.Host.Step();
         Assert.Equal(1, AudioDevice.PlayingVoiceCount);
         Assert.Single(LoopVolumes(audio));
 
@@ -121,7 +120,7 @@ public sealed class SoundEffectTests : IDisposable
         Assert.Equal(1, audio.LoopCount);
 
         audio.StopLoop(second);
-        _host.Step();
+        _services.Host.Step();
         Assert.Equal(0, AudioDevice.PlayingVoiceCount);
         Assert.NotEqual(first, second);
         Assert.All(new[] { first, second }, id => Assert.True(Guid.TryParseExact(id, "D", out _)));
@@ -133,9 +132,9 @@ public sealed class SoundEffectTests : IDisposable
         var audio = CreateService(null);
 
         audio.PlayLoop(Audio.COUNTDOWN_TIMER, 2);
-        _host.StepSeconds(1.9);
+        _services.Host.StepSeconds(1.9);
         Assert.Equal(1, audio.LoopCount);
-        _host.StepSeconds(0.2);
+        _services.Host.StepSeconds(0.2);
 
         Assert.Equal(0, audio.LoopCount);
     }

@@ -1,7 +1,9 @@
 using System.Collections;
 using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
+using TenvoraZuvo.Tests.Shared;
 
 namespace TenvoraZuvo.Tests.Services;
 
@@ -10,7 +12,7 @@ public sealed class VideoPlaybackTests : IDisposable
 {
     private const string Card = """{"width": 64, "height": 36, "fps": 30, "frames": 90}""";
 
-    private readonly HeadlessHost _host = new();
+    private readonly ServiceHost _services = new();
     private readonly List<string> _prepared = new();
     private int _stopped;
 
@@ -19,7 +21,6 @@ public sealed class VideoPlaybackTests : IDisposable
         Directory.CreateDirectory(Path.Combine(Application.DataPath, MediaService.MEDIA_FOLDER));
         WriteCard("intro.testcard", Card);
         WriteCard("other.testcard", Card);
-        ServiceProvider.Initialize();
         Signals.Get<MediaService.MediaPreparedSignal>().AddListener(OnPrepared);
         Signals.Get<MediaService.MediaStoppedSignal>().AddListener(OnStopped);
     }
@@ -28,9 +29,7 @@ public sealed class VideoPlaybackTests : IDisposable
     {
         Signals.Get<MediaService.MediaPreparedSignal>().RemoveListener(OnPrepared);
         Signals.Get<MediaService.MediaStoppedSignal>().RemoveListener(OnStopped);
-        MediaService.QuizStateData = null;
-        ServiceProvider.Dispose();
-        _host.Dispose();
+        _services.Dispose();
     }
 
     private void OnPrepared(string url) => _prepared.Add(url);
@@ -53,7 +52,7 @@ public sealed class VideoPlaybackTests : IDisposable
         while (!condition())
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("Timed out waiting for " + what + ".");
-            _host.Step();
+            _services.Host.Step();
             Thread.Sleep(2);
         }
     }
@@ -63,7 +62,7 @@ public sealed class VideoPlaybackTests : IDisposable
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < deadline)
         {
-            _host.Step();
+            _services.Host.Step();
             Thread.Sleep(2);
         }
     }
@@ -85,7 +84,7 @@ public sealed class VideoPlaybackTests : IDisposable
         Assert.True(media.IsPlaying);
         Assert.Equal(90, media.VideoPlayer!.FrameCount);
         Assert.Equal((64, 36), (media.RenderTexture!.Width, media.RenderTexture.Height));
-        _host.Step(10);
+        _services.Host.Step(10);
         Assert.InRange(media.VideoPlayer.Frame, 3, 10);
         Assert.Equal(0, _stopped);
     }
@@ -107,7 +106,7 @@ public sealed class VideoPlaybackTests : IDisposable
     public void Playing_the_url_that_plays_announces_it_again_without_a_restart()
     {
         var media = Playing("intro.testcard");
-        _host.Step(20);
+        _services.Host.Step(20);
         var frame = media.VideoPlayer!.Frame;
 
         media.PlayVideo("intro.testcard");
@@ -134,7 +133,7 @@ public sealed class VideoPlaybackTests : IDisposable
     public void A_paused_video_played_again_starts_from_the_beginning()
     {
         var media = Playing("intro.testcard");
-        _host.Step(30);
+        _services.Host.Step(30);
 
         media.PauseVideo();
         Assert.False(media.IsPlaying);
@@ -171,9 +170,9 @@ public sealed class VideoPlaybackTests : IDisposable
         Assert.Equal(1, _stopped);
         Assert.Empty(_prepared);
         Assert.False(media.IsPlaying);
-        var lines = _host.Log.Messages(LogLevel.Warning);
+        var lines = _services.Host.Log.Messages(LogLevel.Warning);
         Assert.Contains(lines, m => m.StartsWith("MediaService: the video could not be prepared", StringComparison.Ordinal));
-        Assert.DoesNotContain(_host.Log.Messages(), m => m.Contains("s3cret", StringComparison.Ordinal));
+        Assert.DoesNotContain(_services.Host.Log.Messages(), m => m.Contains("s3cret", StringComparison.Ordinal));
     }
 
     private sealed class ShowState(IDictionary? state) : IQuizStateDataSource
@@ -194,7 +193,7 @@ public sealed class VideoPlaybackTests : IDisposable
     public void A_show_state_without_a_video_leaves_the_player_as_it_was(string _, IDictionary? state)
     {
         var media = Playing("intro.testcard");
-        MediaService.QuizStateData = new ShowState(state);
+        ServiceProvider.RegisterWithoutAddComponent<IQuizStateDataSource>(new ShowState(state));
 
         media.PlayQuizStateVideo();
         FramesFor(0.1);
@@ -209,7 +208,7 @@ public sealed class VideoPlaybackTests : IDisposable
     public void The_show_states_video_is_played()
     {
         var media = CreateService();
-        MediaService.QuizStateData = new ShowState(new Dictionary<string, object?> { ["mediaUrl"] = "other.testcard" });
+        ServiceProvider.RegisterWithoutAddComponent<IQuizStateDataSource>(new ShowState(new Dictionary<string, object?> { ["mediaUrl"] = "other.testcard" }));
 
         media.PlayQuizStateVideo();
         FramesUntil(() => _prepared.Count == 1, "the state's video");
@@ -236,7 +235,7 @@ public sealed class VideoPlaybackTests : IDisposable
         var media = Playing("intro.testcard");
 
         media.Release();
-        _host.Step();
+        _services.Host.Step();
         media.PlayVideo("intro.testcard");
         media.StopVideo();
 
@@ -244,6 +243,6 @@ public sealed class VideoPlaybackTests : IDisposable
         Assert.Null(media.RenderTexture);
         Assert.False(media.IsPlaying);
         Assert.Null(GameObject.Find(MediaService.PLAYER_OBJECT_NAME));
-        Assert.Contains(_host.Log.Messages(LogLevel.Warning), m => m.StartsWith("MediaService: no video player", StringComparison.Ordinal));
+        Assert.Contains(_services.Host.Log.Messages(LogLevel.Warning), m => m.StartsWith("MediaService: no video player", StringComparison.Ordinal));
     }
 }

@@ -1,3 +1,4 @@
+using TenvoraZuvo.App;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
@@ -22,11 +23,35 @@ public sealed class FrameErrorScreensTests : IDisposable
     private GameObject Root(string id) => ((Component)_frame.Screen(id)).GameObject;
 
     [Fact]
-    public void ServicesDefaultToTheRealScreens()
+    public void TheCompositionHandsRegisteredServicesTheRealScreensAndKeepsThoseAlreadyGiven()
     {
-        var host = new GameObject("Services");
-        Assert.IsType<FrameClientErrorScreens>(host.AddComponent<ClientErrorService>().Screens);
-        Assert.IsType<FrameAlertPopup>(host.AddComponent<ConfigService>().AlertPopup);
+        ServiceProvider.Initialize();
+        try
+        {
+            ServiceProvider.Register<ClientErrorService>();
+            ServiceProvider.Register<ConfigService>();
+            ServiceProvider.Register<NotificationService>();
+            var given = new Services.RecordingAlertPopup();
+            ServiceProvider.Get<ConfigService>()!.AlertPopup = given;
+
+            AppComposition.Compose();
+
+            Assert.IsType<FrameClientErrorScreens>(ServiceProvider.Get<ClientErrorService>()!.Screens);
+            Assert.IsType<FrameNotificationScreens>(ServiceProvider.Get<NotificationService>()!.Screens);
+            Assert.Same(given, ServiceProvider.Get<ConfigService>()!.AlertPopup);
+        }
+        finally { ServiceProvider.Dispose(); }
+    }
+
+    [Fact]
+    public void WithoutScreensAnErrorIsLoggedInsteadOfShown()
+    {
+        var errors = new GameObject("Services").AddComponent<ClientErrorService>();
+
+        errors.HandleFunctionsException(new Platform.Backend.FunctionsException(Wire.BackendErrorCode.Internal, "boom"));
+
+        Assert.Contains(_frame.Host.Log.Messages(LogLevel.Warning), m => m.Contains("ClientErrorService has no screens", StringComparison.Ordinal));
+        Assert.False(errors.isInternalError);
     }
 
     [Fact]

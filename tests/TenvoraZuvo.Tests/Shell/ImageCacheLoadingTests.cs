@@ -3,6 +3,7 @@ using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
+using TenvoraZuvo.Tests.Shared;
 
 namespace TenvoraZuvo.Tests.Shell;
 
@@ -11,18 +12,13 @@ public sealed class ImageCacheLoadingTests : IDisposable
     private const string LoadFailed = "Loading image file has been failed.";
 
     private readonly ShellHost _shell = new();
-    private readonly PictureServer _server = new();
-    private readonly AppSettings _settings = AppSettings.Current;
-
-    public ImageCacheLoadingTests()
-    {
-        // The back end is not connected here; the picture host is allowed through the setting instead.
-        AppSettings.Current = AppSettings.FromValues(new Dictionary<string, string> { [AppSettings.ImageCacheHostsKey] = "127.0.0.1" });
-    }
+    private readonly StubHttpServer _server = StubHttpServer.Pictures();
+    // The back end is not connected here; the picture host is allowed through the setting instead.
+    private readonly SettingsScope _settings = new(new Dictionary<string, string> { [AppSettings.ImageCacheHostsKey] = "127.0.0.1" });
 
     public void Dispose()
     {
-        AppSettings.Current = _settings;
+        _settings.Dispose();
         _shell.Dispose();
         _server.Dispose();
     }
@@ -74,11 +70,11 @@ public sealed class ImageCacheLoadingTests : IDisposable
         Assert.Equal("start", events[0]);
         Assert.Equal(["downloaded", "progress 100", "loaded", "end"], AfterDownload(events));
         Assert.Equal(1, _server.Requests("/pictures/fresh.png"));
-        Assert.Equal(_server.Picture.Pixels, image.Sprite!.Texture.Pixels);
+        Assert.Equal(StubHttpServer.Picture.Pixels, image.Sprite!.Texture.Pixels);
         var file = Assert.Single(CachedFiles());
         Assert.Equal(ImageCache.CreateMD5(url), Path.GetFileName(file));
         Assert.Matches(new Regex("^[0-9A-F]{32}$"), Path.GetFileName(file));
-        Assert.Equal(_server.Png, File.ReadAllBytes(file));
+        Assert.Equal(StubHttpServer.Png, File.ReadAllBytes(file));
 
         // Download links carry access tokens in their query: the log names the address without it.
         Assert.Contains("[ImageCache] Url set : " + _server.Url("/pictures/fresh.png"), _shell.Host.Log.Messages());

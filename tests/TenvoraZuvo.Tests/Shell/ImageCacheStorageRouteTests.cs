@@ -7,12 +7,13 @@ using TenvoraZuvo.Platform.Ui;
 using TenvoraZuvo.Tests.Backend;
 using TenvoraZuvo.Tests.Ui;
 using TenvoraZuvo.Wire;
+using TenvoraZuvo.Tests.Shared;
 
 namespace TenvoraZuvo.Tests.Shell;
 
 /// <summary>Avatars stored on the local back end, loaded through their download URLs with the back end as the only picture host.</summary>
 [Collection(BackendCollection.Name)]
-public sealed class ImageCacheStorageRouteTests : IDisposable
+public sealed class ImageCacheStorageRouteTests : IAsyncLifetime
 {
     // A 6 x 4 red JPEG: the storage keeps JPEG pictures only.
     private static readonly byte[] Jpeg = Convert.FromBase64String(
@@ -20,20 +21,21 @@ public sealed class ImageCacheStorageRouteTests : IDisposable
 
     private readonly BackendFixture _fixture;
     private readonly UiFixture _ui = new();
-    private readonly AppSettings _settings = AppSettings.Current;
+    private readonly SettingsScope _settings = new(new Dictionary<string, string> { [AppSettings.ImageCacheHostsKey] = "" });
     private readonly string _userId = "ic-" + Guid.NewGuid().ToString("N")[..10];
 
     public ImageCacheStorageRouteTests(BackendFixture fixture)
     {
         _fixture = fixture;
-        AppSettings.Current = AppSettings.FromValues(new Dictionary<string, string> { [AppSettings.ImageCacheHostsKey] = "" });
-        Assert.True(BackendConnection.Start(["--backend", fixture.Server.BaseUrl.ToString()], Path.Combine(fixture.Root, _userId)));
     }
 
-    public void Dispose()
+    public async Task InitializeAsync() =>
+        Assert.True(await BackendConnection.StartAsync(["--backend", _fixture.Server.BaseUrl.ToString()], Path.Combine(_fixture.Root, _userId)));
+
+    public async Task DisposeAsync()
     {
-        BackendConnection.Stop();
-        AppSettings.Current = _settings;
+        await BackendConnection.StopAsync();
+        _settings.Dispose();
         _ui.Dispose();
     }
 

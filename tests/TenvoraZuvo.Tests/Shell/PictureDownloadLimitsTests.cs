@@ -1,12 +1,13 @@
 using TenvoraZuvo.Platform.Net;
 using TenvoraZuvo.Platform.Render;
+using TenvoraZuvo.Tests.Shared;
 
 namespace TenvoraZuvo.Tests.Shell;
 
 public sealed class PictureDownloadLimitsTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
-    private readonly PictureServer _server = new();
+    private readonly StubHttpServer _server = StubHttpServer.Pictures();
 
     public void Dispose()
     {
@@ -30,8 +31,8 @@ public sealed class PictureDownloadLimitsTests : IDisposable
 
     [Theory]
     [InlineData("/pictures/a.png", DownloadRequest.DefaultMaxBytes, 5000, DownloadResult.Success, 200, "")]
-    [InlineData("/big.png", PictureServer.BigBytes, 5000, DownloadResult.Success, 200, "")]
-    [InlineData("/big.png", PictureServer.BigBytes - 1, 5000, DownloadResult.ConnectionError, 200, "larger than")]
+    [InlineData("/big.png", StubHttpServer.BigBytes, 5000, DownloadResult.Success, 200, "")]
+    [InlineData("/big.png", StubHttpServer.BigBytes - 1, 5000, DownloadResult.ConnectionError, 200, "larger than")]
     [InlineData("/stall", DownloadRequest.DefaultMaxBytes, 200, DownloadResult.ConnectionError, 0, "No answer within 200 ms.")]
     [InlineData("/missing.png", DownloadRequest.DefaultMaxBytes, 5000, DownloadResult.ProtocolError, 404, "HTTP 404")]
     [InlineData("/moved.png", DownloadRequest.DefaultMaxBytes, 5000, DownloadResult.ProtocolError, 302, "HTTP 302")]

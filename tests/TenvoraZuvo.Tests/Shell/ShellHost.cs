@@ -1,6 +1,7 @@
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
+using TenvoraZuvo.Tests.Shared;
 using TenvoraZuvo.Tests.Ui;
 
 namespace TenvoraZuvo.Tests.Shell;

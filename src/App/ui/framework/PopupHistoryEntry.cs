@@ -1,7 +1,7 @@
 namespace TenvoraZuvo.App.UI.Framework;
 
 /// <summary>A popup with the record it was (or will be) shown with, kept in the popup queue and history.</summary>
-public readonly struct PopupHistoryEntry
+public readonly struct PopupHistoryEntry : IScreenHistoryEntry<IPopupController>
 {
     public PopupHistoryEntry(IPopupController screen, IPopupProperties? properties)
     {

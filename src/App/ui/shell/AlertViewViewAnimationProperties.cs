@@ -1,27 +1,12 @@
-using TenvoraZuvo.App.UI.Framework;
-
 namespace TenvoraZuvo.App.UI.Shell;
 
 /// <summary>The request of "GenericAnimationAlert": its texts and the confirm action (may be none).</summary>
 [Serializable]
-public class AlertViewViewAnimationProperties : PopupProperties, IAlertViewProperties
+public class AlertViewViewAnimationProperties : AAlertViewProperties
 {
-    public string title;
-    public string message;
-    public string confirmButtonText;
-    public Action? confirmAction;
-
     /// <summary>The popup defaults (hidden on foreground loss, ForceForeground, held values kept), then the given values.</summary>
     public AlertViewViewAnimationProperties(string title, string message, string confirmButtonText, Action? confirmAction)
+        : base(title, message, confirmButtonText, confirmAction)
     {
-        this.title = title;
-        this.message = message;
-        this.confirmButtonText = confirmButtonText;
-        this.confirmAction = confirmAction;
     }
-
-    string IAlertViewProperties.Title => title;
-    string IAlertViewProperties.Message => message;
-    string IAlertViewProperties.ConfirmButtonText => confirmButtonText;
-    Action? IAlertViewProperties.ConfirmAction => confirmAction;
 }

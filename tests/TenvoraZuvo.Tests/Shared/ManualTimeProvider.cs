@@ -1,4 +1,4 @@
-namespace TenvoraZuvo.Tests.Shell;
+namespace TenvoraZuvo.Tests.Shared;
 
 /// <summary>A device clock that moves only when told to.</summary>
 public sealed class ManualTimeProvider(DateTimeOffset start) : TimeProvider

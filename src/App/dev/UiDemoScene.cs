@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Tween;
+using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.Platform.Ui;
+namespace TenvoraZuvo.App.Dev;
 
 /// <summary>A scene showing every widget of the toolkit, for looking at the drawing in a window (the app's --ui-demo switch).</summary>
 public static class UiDemoScene

@@ -1,13 +1,14 @@
+using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.Platform.Engine;
 
-namespace TenvoraZuvo.App.Core;
+namespace TenvoraZuvo.App;
 
 /// <summary>
 /// The start-up component. Created: makes the service locator. First frame: registers the dispatcher, the REST client
-/// (and initialises it) and the scene's audio service, creates the screen frame, opens the splash window, shows the
-/// toast and progress panels, forgets this run's network advice and leaves the screen's sleep to the system.
-/// Destroyed: disposes the locator.
+/// (and initialises it) and the scene's audio service, creates the screen frame, hands the registered services their
+/// collaborators (<see cref="AppComposition"/>), opens the splash window, shows the toast and progress panels, forgets
+/// this run's network advice and leaves the screen's sleep to the system. Destroyed: disposes the locator.
 /// </summary>
 public sealed class Bootstrap : Component
 {
@@ -33,6 +34,7 @@ public sealed class Bootstrap : Component
         ServiceProvider.RegisterWithoutAddComponent(audioService);
 
         var frame = uiSettings.CreateUIInstance(true);
+        AppComposition.Compose();
         frame.OpenWindow(Constants.View.VIEW_SPLASH);
         frame.ShowPanel(Constants.View.VIEW_TOAST);
         frame.ShowPanel(Constants.View.VIEW_PROGRESS);

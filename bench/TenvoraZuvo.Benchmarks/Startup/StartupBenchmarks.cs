@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+
+namespace TenvoraZuvo.Benchmarks.Startup;
+
+/// <summary>
+/// Start-up as whole processes: from process start to the first presented frame and exit, with a fresh data folder
+/// each time, beside a bare Raylib window of the same size. Needs a display (run under xvfb-run) and the game built in
+/// Release (<c>dotnet build -c Release src/App</c>).
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 8)]
+public class StartupBenchmarks
+{
+    private string _game = null!;
+    private string _bench = null!;
+    private string _dataRoot = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new InvalidOperationException("No display: run under xvfb-run.");
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "TenvoraZuvo.slnx"))) root = root.Parent;
+        if (root == null) throw new InvalidOperationException("The repository root was not found above " + AppContext.BaseDirectory);
+        _game = Path.Combine(root.FullName, "src", "App", "bin", "Release", "net10.0", "TenvoraZuvo.dll");
+        if (!File.Exists(_game)) throw new InvalidOperationException("Build the game first: dotnet build -c Release src/App");
+        _bench = typeof(StartupBenchmarks).Assembly.Location;
+        _dataRoot = Path.Combine(Path.GetTempPath(), "tz-startup-" + Guid.NewGuid().ToString("N"));
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        try { Directory.Delete(_dataRoot, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [Benchmark(Baseline = true)]
+    public void BareRaylibWindow() => RunProcess(_bench, BareWindow.Switch);
+
+    [Benchmark]
+    public void GameToFirstFrame() =>
+        RunProcess(_game, "--frames", "1", "--data-dir", Path.Combine(_dataRoot, Guid.NewGuid().ToString("N")));
+
+    private static void RunProcess(string assembly, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(assembly);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(60_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException(assembly + " did not exit");
+        }
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException(assembly + " exited with " + process.ExitCode + ": " + output.Result + errors.Result);
+    }
+}

@@ -1,0 +1,19 @@
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.UI.Shell;
+
+namespace TenvoraZuvo.App;
+
+/// <summary>
+/// Where the app's services get the collaborators that no locator lookup gives them: the screens through which the core
+/// services show alerts and toasts. The start-up component runs it after its registrations, and each later burst of
+/// registrations runs it again; a collaborator already handed over is kept. Main thread only.
+/// </summary>
+public static class AppComposition
+{
+    public static void Compose()
+    {
+        if (ServiceProvider.Find<ConfigService>() is { } config) config.AlertPopup ??= new FrameAlertPopup();
+        if (ServiceProvider.Find<ClientErrorService>() is { } errors) errors.Screens ??= new FrameClientErrorScreens();
+        if (ServiceProvider.Find<NotificationService>() is { } notifications) notifications.Screens ??= new FrameNotificationScreens();
+    }
+}
