@@ -1,3 +1,4 @@
+using TenvoraZuvo.Tests.Shared;
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Shell;
@@ -15,7 +16,7 @@ namespace TenvoraZuvo.Tests.Accounts;
 public sealed class AvatarWidgetTests : IDisposable
 {
     private readonly ShellHost _shell = new();
-    private readonly PictureServer _server = new();
+    private readonly StubHttpServer _server = StubHttpServer.Pictures();
     private readonly AppSettings _settings = AppSettings.Current;
 
     public AvatarWidgetTests()
@@ -56,7 +57,7 @@ public sealed class AvatarWidgetTests : IDisposable
         if (ReferenceEquals(sprite, AvatarPictures.Default)) return "default";
         for (int number = 1; number <= 12; number++)
             if (ReferenceEquals(sprite, AvatarPictures.Preset(number))) return "preset " + number;
-        return sprite.Texture.Pixels.SequenceEqual(_server.Picture.Pixels) ? "picture" : "another picture";
+        return sprite.Texture.Pixels.SequenceEqual(StubHttpServer.Picture.Pixels) ? "picture" : "another picture";
     }
 
     public static TheoryData<string?, string, int> Values => new()

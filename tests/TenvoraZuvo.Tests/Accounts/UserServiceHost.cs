@@ -33,7 +33,7 @@ public sealed class UserServiceHost : IDisposable
         ServiceProvider.Register<UserService>();
         User = ServiceProvider.Get<UserService>()!;
         User.QuizQuestions = Quiz;
-        Common.Utils.QuizStates = Quiz;
+        ServiceProvider.RegisterWithoutAddComponent<IQuizStateSource>(Quiz);
         Firestore.OnProfileUpdate += OnSnapshot;
 
         var settings = new UISettings();
@@ -121,7 +121,7 @@ public sealed class UserServiceHost : IDisposable
     {
         foreach (var unsubscribe in _unsubscribe) unsubscribe();
         Firestore.Release();
-        Common.Utils.QuizStates = null;
+        ServiceProvider.Unregister<IQuizStateSource>();
         GoogleAnalytics.Sink = null;
         Functions.Dispose();
     }
