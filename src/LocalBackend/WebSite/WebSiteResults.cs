@@ -6,7 +6,12 @@ namespace TenvoraZuvo.LocalBackend.WebSite;
 /// <summary>The web site's answers: compact UTF-8 JSON with the content type "application/json".</summary>
 public static class WebSiteResults
 {
-    private static readonly JsonSerializerOptions Options = new() { WriteIndented = false };
+    // Served as JSON only, never inside HTML, so "+" of a phone number stays as it is.
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        WriteIndented = false,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
 
     public static IResult Reply(WebSiteReply reply, int status = StatusCodes.Status200OK) =>
         new Bytes(JsonSerializer.SerializeToUtf8Bytes(reply, Options), status);
