@@ -15,6 +15,12 @@ public sealed class AccountStore
     private const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
     private const string AccountColumns = "id, login, contact_phone, verified_phone, password_hash, uid";
 
+    /// <summary>At most this many accounts; registering beyond it is refused.</summary>
+    public const int MaxAccounts = 100_000;
+
+    /// <summary>At most this many live sessions per account; a new login ends the oldest beyond it.</summary>
+    public const int MaxSessionsPerAccount = 20;
+
     private readonly BackendDatabase _database;
     private readonly BackendSettings _settings;
     private readonly TimeProvider _clock;
@@ -42,6 +48,8 @@ public sealed class AccountStore
     public bool IsPhoneVerifiedElsewhere(string phone, long exceptAccount = -1) => _database.Read(connection =>
         Scalar(connection, null, "SELECT COUNT(*) FROM web_accounts WHERE verified_phone = $p AND id <> $id;", ("$p", phone), ("$id", exceptAccount)) > 0);
 
+    public bool IsFull => _database.Read(connection => Scalar(connection, null, "SELECT COUNT(*) FROM web_accounts;") >= MaxAccounts);
+
     /// <summary>Creates an account with its phone unverified; null when the login is taken.</summary>
     public StoredAccount? Create(string login, string contactPhone, string firstName, string lastName, string passwordHash) =>
         _database.Write((connection, transaction) =>
@@ -54,8 +62,8 @@ public sealed class AccountStore
             return ReadAccount(connection, transaction, "SELECT " + AccountColumns + " FROM web_accounts WHERE login = $l;", ("$l", login));
         });
 
-    /// <summary>The account of a (provider, subject), created on first sight; <paramref name="created"/> tells which.</summary>
-    public StoredAccount FindOrCreateSocial(string provider, string subject, string? email, out bool created)
+    /// <summary>The account of a (provider, subject), created on first sight (null when the store is full); <paramref name="created"/> tells which.</summary>
+    public StoredAccount? FindOrCreateSocial(string provider, string subject, string? email, out bool created)
     {
         bool made = false;
         var account = _database.Write((connection, transaction) =>
@@ -64,6 +72,7 @@ public sealed class AccountStore
                 "SELECT a.id, a.login, a.contact_phone, a.verified_phone, a.password_hash, a.uid FROM web_social_identities s "
                 + "JOIN web_accounts a ON a.id = s.account_id WHERE s.provider = $p AND s.subject = $s;", ("$p", provider), ("$s", subject));
             if (existing is not null) return existing;
+            if (Scalar(connection, transaction, "SELECT COUNT(*) FROM web_accounts;") >= MaxAccounts) return null;
             string login = email is not null && AccountIdentifier.Parse(email) is { IsPhone: false } parsed
                 && Scalar(connection, transaction, "SELECT COUNT(*) FROM web_accounts WHERE login = $l;", ("$l", parsed.Value)) == 0
                 ? parsed.Value
@@ -116,6 +125,10 @@ public sealed class AccountStore
                 "INSERT INTO web_sessions(session_hash, account_id, csrftoken, created_seconds, expires_seconds) VALUES($h, $a, $c, $now, $exp);",
                 ("$h", HashOf(session.SessionId)), ("$a", accountId), ("$c", session.CsrfToken), ("$now", now),
                 ("$exp", now + _settings.WebSessionLifetimeDays * 86400L));
+            Execute(connection, transaction,
+                "DELETE FROM web_sessions WHERE account_id = $a AND session_hash NOT IN "
+                + "(SELECT session_hash FROM web_sessions WHERE account_id = $a ORDER BY created_seconds DESC, rowid DESC LIMIT $max);",
+                ("$a", accountId), ("$max", MaxSessionsPerAccount));
         });
         return session;
     }

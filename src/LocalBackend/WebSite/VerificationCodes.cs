@@ -15,6 +15,9 @@ public sealed class VerificationCodes
     public const string OutboxFileName = "outbox.log";
     public const string OutboxLogCategory = "TenvoraZuvo.WebSite.Outbox";
     private const long OutboxMaxBytes = 1 << 20;
+
+    /// <summary>At most this many codes are kept; expired and used ones go first, then sending is refused.</summary>
+    public const int MaxCodes = 100_000;
     private static readonly Lock OutboxLock = new();
 
     private readonly BackendDatabase _database;
@@ -45,6 +48,8 @@ public sealed class VerificationCodes
         var outcome = _database.Write((connection, transaction) =>
         {
             AccountStore.Execute(connection, transaction, "DELETE FROM web_code_sends WHERE sent_seconds <= $old;", ("$old", now - 3600));
+            AccountStore.Execute(connection, transaction, "DELETE FROM web_codes WHERE expires_seconds <= $now OR used = 1;", ("$now", now));
+            if (AccountStore.Scalar(connection, transaction, "SELECT COUNT(*) FROM web_codes;") >= MaxCodes) return CodeIssue.TooManyThisHour;
             long last = AccountStore.Scalar(connection, transaction,
                 "SELECT COALESCE(MAX(sent_seconds), -1) FROM web_code_sends WHERE target = $t AND purpose = $p;", ("$t", target), ("$p", purposeName));
             if (last >= 0 && now - last < _settings.CodeResendSeconds) return CodeIssue.TooSoon;

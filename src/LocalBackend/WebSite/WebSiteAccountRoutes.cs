@@ -46,6 +46,7 @@ public static class WebSiteAccountRoutes
         if (AccountIdentifier.NormalizePhone(f[4]) is not { } phone) return WebSiteResults.Refuse(400, "Enter a valid phone number");
         if (!PasswordHashes.MeetsPolicy(f[3])) return WebSiteResults.Refuse(400, PasswordHashes.PolicyMessage);
         var accounts = new AccountStore(runtime);
+        if (accounts.IsFull) return WebSiteResults.Refuse(400, "No new accounts can be made here right now.");
         if (accounts.IsPhoneVerifiedElsewhere(phone)) return WebSiteResults.Refuse(400, "This phone number is already verified on another account.");
         var account = accounts.Create(identifier.Value, phone, f[1].Trim(), f[2].Trim(), PasswordHashes.Hash(f[3], runtime.Settings.PasswordHashIterations));
         if (account is null) return WebSiteResults.Refuse(400, "An account with this email address or phone number already exists.");
@@ -86,6 +87,7 @@ public static class WebSiteAccountRoutes
             return WebSiteResults.Refuse(401, "This sign-in could not be confirmed.");
         var accounts = new AccountStore(runtime);
         var account = accounts.FindOrCreateSocial(provider, identity.Subject, identity.Email, out bool created);
+        if (account is null) return WebSiteResults.Refuse(400, "No new accounts can be made here right now.");
         SetLoginCookies(context.Response, accounts.CreateSession(account.Id));
         return WebSiteResults.Reply(new WebSiteReply(true, "", AccountData(account, created)));
     }
