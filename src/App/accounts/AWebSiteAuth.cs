@@ -207,6 +207,10 @@ public abstract class AWebSiteAuth : Auth
 
     protected static void LogSignUpEvent() => ServiceProvider.Get<AnalyticsService>()?.LogEvent(AnalyticsService.EVENT_TENVORA_SIGNUP);
 
+    /// <summary>A social-login body: the credential under its key, then "provider" and "platform".</summary>
+    public static string SocialLoginBody(string credentialKey, string credential, string provider) =>
+        CompactJson((credentialKey, credential), ("provider", provider), ("platform", WebSitePaths.Platform));
+
     /// <summary>The social-login exchange of a sign-in; <paramref name="body"/> is the provider's social-login body.</summary>
     protected void SignInExternal(string body, bool checkStatus)
     {
