@@ -40,11 +40,11 @@ public sealed class SecureStoreTests : IDisposable
     [SkippableFact]
     public void ThePreferenceFileIsReadableByTheUserOnly()
     {
-        Skip.If(OperatingSystem.IsWindows());
+        Skip.If(OperatingSystem.IsWindows(), "file modes are a Unix matter");
         var path = Path.Combine(_folder, "preferences.json");
         var preferences = new PreferenceStore(path);
         preferences.SetString("email", "a@b.c");
         preferences.Save();
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
     }
 }
