@@ -10,10 +10,15 @@ public sealed class WebSiteBody
 {
     public const int MaxBytes = 64 * 1024;
     private readonly Dictionary<string, string> _fields;
+    private readonly HashSet<string> _notTexts;
 
-    private WebSiteBody(Dictionary<string, string> fields) => _fields = fields;
+    private WebSiteBody(Dictionary<string, string> fields, HashSet<string> notTexts)
+    {
+        _fields = fields;
+        _notTexts = notTexts;
+    }
 
-    /// <summary>The body, or null when it is not a JSON object of texts.</summary>
+    /// <summary>The body, or null when it is not a JSON object. Fields that are not texts are refused when read.</summary>
     public static WebSiteBody? Parse(byte[]? utf8)
     {
         if (utf8 is null) return null;
@@ -22,12 +27,13 @@ public sealed class WebSiteBody
             using var document = JsonDocument.Parse(utf8, new JsonDocumentOptions { MaxDepth = 4 });
             if (document.RootElement.ValueKind != JsonValueKind.Object) return null;
             var fields = new Dictionary<string, string>(StringComparer.Ordinal);
+            var notTexts = new HashSet<string>(StringComparer.Ordinal);
             foreach (var property in document.RootElement.EnumerateObject())
             {
-                if (property.Value.ValueKind != JsonValueKind.String) return null;
-                fields[property.Name] = property.Value.GetString()!;
+                if (property.Value.ValueKind == JsonValueKind.String) fields[property.Name] = property.Value.GetString()!;
+                else notTexts.Add(property.Name);
             }
-            return new WebSiteBody(fields);
+            return new WebSiteBody(fields, notTexts);
         }
         catch (JsonException)
         {
@@ -35,12 +41,21 @@ public sealed class WebSiteBody
         }
     }
 
-    public bool Has(string name) => _fields.ContainsKey(name);
+    /// <summary>The refusal of the first field that is not a text, or null when every field is one.</summary>
+    public string? NotTextRefusal => _notTexts.Count == 0 ? null : "The field \"" + _notTexts.Order(StringComparer.Ordinal).First() + "\" must be a text.";
+
+    public bool Has(string name) => _fields.ContainsKey(name) || _notTexts.Contains(name);
 
     /// <summary>The text of <paramref name="name"/>; false with <paramref name="refusal"/> set when it is missing or too long.</summary>
     public bool TryGet(string name, int maxLength, out string value, out string refusal)
     {
         refusal = "";
+        if (_notTexts.Contains(name))
+        {
+            value = "";
+            refusal = "The field \"" + name + "\" must be a text.";
+            return false;
+        }
         if (!_fields.TryGetValue(name, out value!))
         {
             value = "";

@@ -21,7 +21,8 @@ internal static class WebSiteRequests
     public static bool TryFields(WebSiteBody body, out string[] values, out string refusal, params (string Name, int Max)[] fields)
     {
         values = new string[fields.Length];
-        refusal = "";
+        refusal = body.NotTextRefusal ?? "";
+        if (refusal.Length > 0) return false;
         for (int i = 0; i < fields.Length; i++)
             if (!body.TryGet(fields[i].Name, fields[i].Max, out values[i], out refusal)) return false;
         return true;

@@ -102,7 +102,8 @@ public sealed class WebSiteAccountRouteTests(WebSiteFixture site)
 
     [Theory]
     [InlineData("{\"username\":\"a@b.c\",\"password\":\"secret1\"}", "platform")]
-    [InlineData("{\"username\":\"a@b.c\",\"password\":1,\"platform\":\"zuvo\"}", "JSON object of texts")]
+    [InlineData("{\"username\":\"a@b.c\",\"password\":1,\"platform\":\"zuvo\"}", "\"password\" must be a text")]
+    [InlineData("{\"username\":\"a@b.c\",\"password\":\"secret1\",\"platform\":\"zuvo\",\"extra\":[1]}", "\"extra\" must be a text")]
     [InlineData("[1]", "JSON object of texts")]
     [InlineData("{\"username\":\"a@b.c\",\"password\":\"secret1\",\"platform\":\"other\"}", "platform")]
     public async Task MalformedBodiesAreRefusedWithASentenceNamingTheFault(string body, string named)
