@@ -13,6 +13,7 @@ using TenvoraZuvo.LocalBackend.Analytics;
 using TenvoraZuvo.LocalBackend.FileStorage;
 using TenvoraZuvo.LocalBackend.LogCollector;
 using TenvoraZuvo.LocalBackend.Push;
+using TenvoraZuvo.LocalBackend.WebSite;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.LocalBackend;
@@ -55,6 +56,8 @@ public static class BackendFeatures
         PushRoutes.Map(app);
         AnalyticsRoutes.Map(app);
         LogCollectorRoutes.Map(app);
+        WebSiteRoutes.Map(app);
+        ServerToServerRoutes.Map(app);
         if (runtime.DevRoutesEnabled) DevRoutes.Map(app);
         if (runtime.DevRoutesEnabled) PushRoutes.MapDev(app);
     }

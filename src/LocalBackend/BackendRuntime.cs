@@ -42,5 +42,8 @@ public sealed class BackendRuntime
     /// <summary>The loopback address clients reach this back end at, e.g. http://127.0.0.1:5123/.</summary>
     public Uri BaseUrl { get; }
 
+    /// <summary>The social-login credential check of each provider (none until one is plugged in).</summary>
+    public WebSite.SocialCredentialChecks SocialChecks { get; init; } = new();
+
     public bool DevRoutesEnabled => Settings.EnableDevRoutes;
 }

@@ -5,7 +5,9 @@ namespace TenvoraZuvo.LocalBackend;
 
 /// <summary>
 /// The settings file ("settings.json" in the data folder), written with its defaults on first start.
-/// Secrets never live here: the signing keys are in <see cref="KeysFile"/>, readable by the user only.
+/// The signing keys are in <see cref="KeysFile"/>, readable by the user only. The one shared value here is
+/// <see cref="S2SAuthSecret"/>, which the app holds too (so it is no secret from anyone who unpacks the app): the
+/// server-to-server route checks it for integrity and trusts the web-site session instead. It is never logged.
 /// </summary>
 public sealed record BackendSettings
 {
@@ -16,9 +18,19 @@ public sealed record BackendSettings
     [JsonPropertyName("databaseFile")] public string DatabaseFile { get; init; } = "backend.db";
     [JsonPropertyName("keysFile")] public string KeysFile { get; init; } = "keys.json";
     [JsonPropertyName("idTokenLifetimeSeconds")] public int IdTokenLifetimeSeconds { get; init; } = 3600;
-    [JsonPropertyName("customTokenLifetimeSeconds")] public int CustomTokenLifetimeSeconds { get; init; } = 3600;
+    [JsonPropertyName("customTokenLifetimeSeconds")] public int CustomTokenLifetimeSeconds { get; init; } = 300;
     [JsonPropertyName("refreshTokenLifetimeDays")] public int RefreshTokenLifetimeDays { get; init; } = 365;
     [JsonPropertyName("maxRequestBytes")] public int MaxRequestBytes { get; init; } = 1 << 20;
+
+    /// <summary>The key of the server-to-server route's HMAC, the app's "authSecret"; empty turns the route off.</summary>
+    [JsonPropertyName("s2sAuthSecret")] public string S2SAuthSecret { get; init; } = "5f1c2a9e-7b3d-4e8a-9c61-2d4b8f0e3a17";
+    [JsonPropertyName("passwordHashIterations")] public int PasswordHashIterations { get; init; } = 600_000;
+    [JsonPropertyName("webSessionLifetimeDays")] public int WebSessionLifetimeDays { get; init; } = 14;
+    [JsonPropertyName("codeLifetimeSeconds")] public int CodeLifetimeSeconds { get; init; } = 600;
+    [JsonPropertyName("codeAttempts")] public int CodeAttempts { get; init; } = 5;
+    [JsonPropertyName("codeResendSeconds")] public int CodeResendSeconds { get; init; } = 30;
+    [JsonPropertyName("codesPerHour")] public int CodesPerHour { get; init; } = 5;
+    [JsonPropertyName("newPlayerPowerUps")] public int NewPlayerPowerUps { get; init; } = 1;
 
     private static readonly JsonSerializerOptions JsonOptions = new()
     {
@@ -59,6 +71,13 @@ public sealed record BackendSettings
             throw new InvalidDataException(path + ": token lifetimes must be at least 60 seconds.");
         if (RefreshTokenLifetimeDays < 1) throw new InvalidDataException(path + ": refreshTokenLifetimeDays must be at least 1.");
         if (MaxRequestBytes < 1024) throw new InvalidDataException(path + ": maxRequestBytes must be at least 1024.");
+        if (S2SAuthSecret is null) throw new InvalidDataException(path + ": s2sAuthSecret must be a text (empty turns the route off).");
+        if (PasswordHashIterations is < 1000 or > 10_000_000)
+            throw new InvalidDataException(path + ": passwordHashIterations must be 1000 to 10000000.");
+        if (WebSessionLifetimeDays < 1) throw new InvalidDataException(path + ": webSessionLifetimeDays must be at least 1.");
+        if (CodeLifetimeSeconds < 60 || CodeAttempts < 1 || CodeResendSeconds < 0 || CodesPerHour < 1)
+            throw new InvalidDataException(path + ": codeLifetimeSeconds must be at least 60, codeAttempts and codesPerHour at least 1, codeResendSeconds at least 0.");
+        if (NewPlayerPowerUps is < 0 or > 1000) throw new InvalidDataException(path + ": newPlayerPowerUps must be 0 to 1000.");
         if (string.IsNullOrWhiteSpace(DatabaseFile) || string.IsNullOrWhiteSpace(KeysFile))
             throw new InvalidDataException(path + ": databaseFile and keysFile must be named.");
     }

@@ -37,6 +37,9 @@ public sealed class LocalBackendServer : IAsyncDisposable
     /// <summary>The server functions by name; survives restarts, so handlers added by tests stay.</summary>
     public CallableRegistry Functions { get; } = new();
 
+    /// <summary>The social-login credential checks; survive restarts like <see cref="Functions"/>.</summary>
+    public WebSite.SocialCredentialChecks SocialChecks { get; } = new();
+
     /// <summary>The running instance's shared state; replaced by each restart.</summary>
     public BackendRuntime Runtime => _runtime ?? throw new InvalidOperationException("The back end is not running.");
 
@@ -97,6 +100,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
             CreateDataDirectory(DataDirectory);
             var settings = BackendSettings.LoadOrCreate(DataDirectory);
             if (_options.EnableDevRoutes is bool dev) settings = settings with { EnableDevRoutes = dev };
+            if (_options.S2SAuthSecret is { } secret) settings = settings with { S2SAuthSecret = secret };
             var keys = SigningKeys.LoadOrCreate(Path.Combine(DataDirectory, settings.KeysFile));
             int wantedPort = Port != 0 ? Port : _options.Port ?? settings.Port;
 
@@ -109,7 +113,10 @@ public sealed class LocalBackendServer : IAsyncDisposable
                     var documents = new DocumentStore(database, _options.Clock);
                     var tokens = new TokenService(keys, database, settings, _options.Clock);
                     var runtime = new BackendRuntime(DataDirectory, settings, database, documents, tokens, Functions, _options.Clock,
-                        new Uri("http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/"));
+                        new Uri("http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/"))
+                    {
+                        SocialChecks = SocialChecks,
+                    };
                     SeedData.Apply(database, documents, runtime.BaseUrl, _options.Clock);
                     BackendFeatures.RegisterFunctions(Functions, runtime);
                     var app = BuildApp(runtime, port);
@@ -171,6 +178,8 @@ public sealed class LocalBackendServer : IAsyncDisposable
         // Request lines would name every path; nothing there is needed in our log.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
+        // The outbox stands in for text messages: its lines show whatever the minimum level.
+        builder.Logging.AddFilter(WebSite.VerificationCodes.OutboxLogCategory, LogLevel.Information);
         builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
         BackendFeatures.AddServices(builder.Services, runtime);
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(3));

@@ -11,5 +11,8 @@ public static class PowerUpNames
     public const string SneakPeek = "POWER_UP_SNEAK_PEAK";
     public const string TakeTwo = "POWER_UP_TAKE_TWO";
 
+    /// <summary>Every power-up, in the order profiles list them.</summary>
+    public static readonly IReadOnlyList<string> All = [Lifeline, Pass, SneakPeek, TakeTwo];
+
     public static bool IsPowerUp(string? name) => name is Lifeline or Pass or SneakPeek or TakeTwo;
 }

@@ -17,7 +17,7 @@ namespace TenvoraZuvo.App.Accounts;
 /// model, invitations, referral, power-ups). Spending a power-up asks for confirmation first and counts it down at
 /// once. Main thread only.
 /// </summary>
-public sealed class UserService : Component, IUserProfileSource, INotificationUser
+public class UserService : Component, IUserProfileSource, INotificationUser
 {
     public const string KEY_DEVICE_MODEL = "deviceModel-";
     public const int InviteBatchSize = 100;
@@ -81,7 +81,7 @@ public sealed class UserService : Component, IUserProfileSource, INotificationUs
     /// Forgets the user: the four texts become "", the inventory is emptied (its listeners hear it) and the quiz pass
     /// goes back to the epoch, so the next account on this device never sees or spends this one's power-ups or pass.
     /// </summary>
-    public void Release()
+    public virtual void Release()
     {
         UserId = "";
         UserName = "";

@@ -33,7 +33,7 @@ public class AnalyticsService : Component
     public void Initialize(string userId) => GoogleAnalytics.Sink?.SetUserId(userId);
 
     /// <summary>Forgets the analytics user and its data (logout and restart); the once-only markers stay.</summary>
-    public void Release() => GoogleAnalytics.Sink?.ResetData();
+    public virtual void Release() => GoogleAnalytics.Sink?.ResetData();
 
     /// <summary>Logs a descriptor's event; a once-only event only while its marker is not set, and the marker is set first.</summary>
     public void LogEvent(AnalyticsEvent e)

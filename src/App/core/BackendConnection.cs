@@ -104,6 +104,8 @@ public static class BackendConnection
                 Port = port,
                 // Until the sign-in screens exist the app and the tests sign in through the development route.
                 EnableDevRoutes = true,
+                // The route's key is the app's own setting, so a changed app setting follows.
+                S2SAuthSecret = AppSettings.Current.AuthSecret,
             }).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or System.Net.Sockets.SocketException)

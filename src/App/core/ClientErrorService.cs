@@ -10,7 +10,7 @@ namespace TenvoraZuvo.App.Core;
 /// error); the per-feature handlers know their server codes and hand everything else to it. Messages are compared as
 /// whole texts, case-sensitively. Main thread only.
 /// </summary>
-public sealed class ClientErrorService : Component
+public class ClientErrorService : Component
 {
     public const string PoorConnectionText = "Poor Internet Connection!";
     public const string OopsText = "Oops! Something went wrong";
@@ -37,7 +37,7 @@ public sealed class ClientErrorService : Component
 
     public void Initialize() => isInternalError = false;
 
-    public void Release() => isInternalError = false;
+    public virtual void Release() => isInternalError = false;
 
     /// <summary>The generic handler: a failure toast with the error's message, and for an internal error the "Oops" alert unless one is pending.</summary>
     public void HandleFunctionsException(FunctionsException? error)

@@ -36,8 +36,8 @@ public sealed class ConfigService : Component
     /// <summary>Where the forced-update alert opens: the screen frame's, handed over by the start-up composition.</summary>
     public IAlertPopup? AlertPopup { get; set; }
 
-    /// <summary>What the alert's button restarts after the store page: the account service's restart once it exists.</summary>
-    public IAppRestart AppRestart { get; set; } = new LoggingAppRestart();
+    /// <summary>What the alert's button restarts after the store page: the auth service's restart.</summary>
+    public IAppRestart AppRestart { get; set; } = new Accounts.AuthServiceRestart();
 
     /// <summary>Shows the store page the alert's button opens.</summary>
     public INativeFeatures NativeFeatures { get; set; } = new DesktopNativeFeatures();

@@ -15,14 +15,32 @@ public static partial class Constants
         public const int BUILD = 95;
         public const string URL_PATH_AUTH = "/users/login";
 
-        /// <summary>The server-to-server base address; "{0}" stands for the back-end project id.</summary>
-        public static string BASE_URL => AppSettings.Current.S2SBaseUrl;
+        /// <summary>
+        /// The server-to-server base address: the setting with "{0}" filled by the back-end project id, or, when the
+        /// setting is empty, "/tenvoraS2S" on the back end the app is connected to.
+        /// </summary>
+        public static string BASE_URL
+        {
+            get
+            {
+                var setting = AppSettings.Current.S2SBaseUrl;
+                if (setting.Length > 0) return string.Format(System.Globalization.CultureInfo.InvariantCulture, setting, PROJECT_ID);
+                return (BackendConnection.BaseUrl?.AbsoluteUri.TrimEnd('/') ?? "") + "/tenvoraS2S";
+            }
+        }
 
         /// <summary>The back-end project id that fills <see cref="BASE_URL"/>.</summary>
         public static string PROJECT_ID => AppSettings.Current.ProjectId;
 
-        /// <summary>The maker's web site.</summary>
-        public static string EXTERNAL_BASE_URL => AppSettings.Current.ExternalBaseUrl;
+        /// <summary>The maker's web site: the setting, or, when it is empty, the back end the app is connected to.</summary>
+        public static string EXTERNAL_BASE_URL
+        {
+            get
+            {
+                var setting = AppSettings.Current.ExternalBaseUrl;
+                return setting.Length > 0 ? setting : BackendConnection.BaseUrl?.AbsoluteUri.TrimEnd('/') ?? "";
+            }
+        }
 
         /// <summary>The web site's account logout page for the app's web client.</summary>
         public static string AUTH_URL =>

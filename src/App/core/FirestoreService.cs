@@ -11,7 +11,7 @@ namespace TenvoraZuvo.App.Core;
 /// <see cref="OnProfileUpdate"/>, <see cref="OnConfigUpdate"/> and <see cref="OnQuizUpdate"/> on the main thread.
 /// It also reads the profile and the user's rewards once from the server.
 /// </summary>
-public sealed class FirestoreService : Component
+public class FirestoreService : Component
 {
     public const string QUIZ_COLLECTION = "quizes";
     public const string QUIZ_ACTIVE_DOCUMENT = "active";
@@ -104,9 +104,10 @@ public sealed class FirestoreService : Component
         }
     }
 
-    /// <summary>Stops every listener that runs and forgets them; calling it again does nothing.</summary>
-    public void Release()
+    /// <summary>Stops every listener that runs and forgets them and the user id; calling it again does nothing.</summary>
+    public virtual void Release()
     {
+        _userId = null;
         _quizListener?.Stop();
         _profileListener?.Stop();
         _configListener?.Stop();

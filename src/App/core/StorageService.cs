@@ -42,7 +42,7 @@ public class StorageService : Component
     public void Initialize(string userId) => img_ref = "users/" + userId + "/" + AvatarFileName;
 
     /// <summary>Forgets the avatar object; avatar uploads answer the empty text until the next <see cref="Initialize"/>.</summary>
-    public void Release() => img_ref = null;
+    public virtual void Release() => img_ref = null;
 
     /// <summary>Uploads the avatar, replacing the earlier one.</summary>
     public void UploadProfilePicture(byte[] imageData, Action<string>? callback)

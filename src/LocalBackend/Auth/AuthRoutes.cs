@@ -20,9 +20,9 @@ public static class AuthRoutes
         var request = await ReadAsync<CustomTokenSignInRequest>(context, runtime);
         if (request is null) return WireResults.Error(BackendErrorCode.InvalidArgument, "Malformed sign-in request.");
         var issued = runtime.Tokens.SignInWithCustomToken(request.Token);
-        return issued is null
-            ? WireResults.Error(BackendErrorCode.Unauthenticated, "The custom token is not valid.")
-            : Reply(issued);
+        if (issued is null) return WireResults.Error(BackendErrorCode.Unauthenticated, "The custom token is not valid or was used before.");
+        if (issued.FirstSignIn) NewPlayerProfile.CreateIfMissing(runtime, issued.UserId);
+        return Reply(issued);
     }
 
     private static async Task<IResult> Refresh(HttpContext context, BackendRuntime runtime)
@@ -44,7 +44,8 @@ public static class AuthRoutes
     }
 
     private static IResult Reply(IssuedTokens issued) => Results.Json(
-        new AuthTokenReply(issued.UserId, issued.IdToken, issued.RefreshToken, issued.ExpiresInSeconds), AuthWire.JsonOptions);
+        new AuthTokenReply(issued.UserId, issued.IdToken, issued.RefreshToken, issued.ExpiresInSeconds,
+            issued.CreationMillis, issued.LastSignInMillis), AuthWire.JsonOptions);
 
     internal static async Task<T?> ReadAsync<T>(HttpContext context, BackendRuntime runtime) where T : class
     {

@@ -41,26 +41,60 @@ public sealed class TokenService
     }
 
     /// <summary>The user id of a valid, unexpired id token; null for anything else.</summary>
-    public string? ValidateIdToken(string? token) => Validate(token, IdKind, _keys.IdTokenKey, out _);
+    public string? ValidateIdToken(string? token) => Validate(token, IdKind, _keys.IdTokenKey, out _, out _);
 
     /// <summary>The user id and expiry (Unix seconds) of a valid id token.</summary>
-    public string? ValidateIdToken(string? token, out long expiresAtSeconds) => Validate(token, IdKind, _keys.IdTokenKey, out expiresAtSeconds);
+    public string? ValidateIdToken(string? token, out long expiresAtSeconds) => Validate(token, IdKind, _keys.IdTokenKey, out expiresAtSeconds, out _);
 
-    /// <summary>Exchanges a valid custom token for an id token and a new refresh token; null when the token is not valid.</summary>
+    /// <summary>
+    /// Exchanges a valid custom token for an id token and a new refresh token; null when the token is not valid
+    /// or was exchanged before (each custom token is good for one sign-in). The first sign-in of a user sets its
+    /// creation and last sign-in times to the same millisecond; every later one sets the last sign-in time
+    /// strictly after the creation time.
+    /// </summary>
     public IssuedTokens? SignInWithCustomToken(string? customToken)
     {
-        string? userId = Validate(customToken, CustomKind, _keys.CustomTokenKey, out _);
-        if (userId is null) return null;
+        string? userId = Validate(customToken, CustomKind, _keys.CustomTokenKey, out long expiresAt, out string? tokenId);
+        if (userId is null || string.IsNullOrEmpty(tokenId)) return null;
         string refreshToken = NewRefreshToken();
         long now = NowSeconds;
-        _database.Write((connection, transaction) =>
+        long nowMillis = _clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var times = _database.Write<(long Created, long Last, bool First)?>((connection, transaction) =>
         {
-            using var user = connection.CreateCommand();
-            user.Transaction = transaction;
-            user.CommandText = "INSERT OR IGNORE INTO users(uid, created_seconds) VALUES($uid, $now);";
-            user.Parameters.AddWithValue("$uid", userId);
-            user.Parameters.AddWithValue("$now", now);
-            user.ExecuteNonQuery();
+            using (var purge = connection.CreateCommand())
+            {
+                purge.Transaction = transaction;
+                purge.CommandText = "DELETE FROM used_custom_tokens WHERE expires_seconds <= $now;";
+                purge.Parameters.AddWithValue("$now", now);
+                purge.ExecuteNonQuery();
+            }
+            using (var used = connection.CreateCommand())
+            {
+                used.Transaction = transaction;
+                used.CommandText = "INSERT OR IGNORE INTO used_custom_tokens(token_id, expires_seconds) VALUES($id, $expires);";
+                used.Parameters.AddWithValue("$id", tokenId);
+                used.Parameters.AddWithValue("$expires", expiresAt);
+                if (used.ExecuteNonQuery() == 0) return null;
+            }
+            bool first;
+            using (var user = connection.CreateCommand())
+            {
+                user.Transaction = transaction;
+                user.CommandText = "INSERT OR IGNORE INTO users(uid, created_seconds, created_millis, last_sign_in_millis) VALUES($uid, $now, $ms, $ms);";
+                user.Parameters.AddWithValue("$uid", userId);
+                user.Parameters.AddWithValue("$now", now);
+                user.Parameters.AddWithValue("$ms", nowMillis);
+                first = user.ExecuteNonQuery() == 1;
+            }
+            if (!first)
+            {
+                using var update = connection.CreateCommand();
+                update.Transaction = transaction;
+                update.CommandText = "UPDATE users SET last_sign_in_millis = MAX($ms, created_millis + 1, last_sign_in_millis + 1) WHERE uid = $uid;";
+                update.Parameters.AddWithValue("$uid", userId);
+                update.Parameters.AddWithValue("$ms", nowMillis);
+                update.ExecuteNonQuery();
+            }
             using var insert = connection.CreateCommand();
             insert.Transaction = transaction;
             insert.CommandText = "INSERT INTO refresh_tokens(token_hash, uid, created_seconds, expires_seconds) VALUES($hash, $uid, $now, $expires);";
@@ -69,8 +103,10 @@ public sealed class TokenService
             insert.Parameters.AddWithValue("$now", now);
             insert.Parameters.AddWithValue("$expires", now + _settings.RefreshTokenLifetimeDays * 86400L);
             insert.ExecuteNonQuery();
+            var (created, last) = ReadTimes(connection, transaction, userId);
+            return (created, last, first);
         });
-        return Issue(userId, refreshToken);
+        return times is { } t ? Issue(userId, refreshToken, t.Created, t.Last, t.First) : null;
     }
 
     /// <summary>A new id token for a known, unexpired refresh token; null otherwise.</summary>
@@ -79,15 +115,28 @@ public sealed class TokenService
         if (string.IsNullOrEmpty(refreshToken) || refreshToken.Length > 128) return null;
         string hash = Hash(refreshToken);
         long now = NowSeconds;
-        string? userId = _database.Read(connection =>
+        var found = _database.Read<(string Uid, long Created, long Last)?>(connection =>
         {
             using var command = connection.CreateCommand();
-            command.CommandText = "SELECT uid FROM refresh_tokens WHERE token_hash = $hash AND expires_seconds > $now;";
+            command.CommandText = "SELECT users.uid, users.created_millis, users.last_sign_in_millis FROM refresh_tokens "
+                + "JOIN users ON users.uid = refresh_tokens.uid WHERE token_hash = $hash AND expires_seconds > $now;";
             command.Parameters.AddWithValue("$hash", hash);
             command.Parameters.AddWithValue("$now", now);
-            return command.ExecuteScalar() as string;
+            using var reader = command.ExecuteReader();
+            return reader.Read() ? (reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2)) : null;
         });
-        return userId is null ? null : Issue(userId, refreshToken);
+        return found is { } f ? Issue(f.Uid, refreshToken, f.Created, f.Last, false) : null;
+    }
+
+    private static (long Created, long Last) ReadTimes(SqliteConnection connection, SqliteTransaction transaction, string userId)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "SELECT created_millis, last_sign_in_millis FROM users WHERE uid = $uid;";
+        command.Parameters.AddWithValue("$uid", userId);
+        using var reader = command.ExecuteReader();
+        reader.Read();
+        return (reader.GetInt64(0), reader.GetInt64(1));
     }
 
     /// <summary>Forgets a refresh token, so it gets no more id tokens. Unknown tokens are ignored.</summary>
@@ -104,8 +153,9 @@ public sealed class TokenService
         });
     }
 
-    private IssuedTokens Issue(string userId, string refreshToken) =>
-        new(userId, Sign(IdKind, userId, _settings.IdTokenLifetimeSeconds, _keys.IdTokenKey), refreshToken, _settings.IdTokenLifetimeSeconds);
+    private IssuedTokens Issue(string userId, string refreshToken, long created, long last, bool first) =>
+        new(userId, Sign(IdKind, userId, _settings.IdTokenLifetimeSeconds, _keys.IdTokenKey), refreshToken, _settings.IdTokenLifetimeSeconds,
+            created, last, first);
 
     private string Sign(string kind, string userId, int lifetimeSeconds, byte[] key)
     {
@@ -122,9 +172,10 @@ public sealed class TokenService
         return body + "." + Base64Url.EncodeToString(HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(body)));
     }
 
-    private string? Validate(string? token, string kind, byte[] key, out long expiresAt)
+    private string? Validate(string? token, string kind, byte[] key, out long expiresAt, out string? tokenId)
     {
         expiresAt = 0;
+        tokenId = null;
         if (string.IsNullOrEmpty(token) || token.Length > 2048) return null;
         int lastDot = token.LastIndexOf('.');
         if (lastDot <= 0 || !token.StartsWith(Version + ".", StringComparison.Ordinal)) return null;
@@ -151,6 +202,7 @@ public sealed class TokenService
             long exp = root.GetProperty("exp").GetInt64();
             if (!UserIds.IsValid(userId) || exp <= NowSeconds) return null;
             expiresAt = exp;
+            tokenId = root.TryGetProperty("jti", out var jti) && jti.ValueKind == JsonValueKind.String ? jti.GetString() : null;
             return userId;
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)

@@ -15,6 +15,7 @@ public static class DevRoutes
     {
         var dev = routes.MapGroup(WireRoutes.Dev);
         dev.MapPost("/testUser", CreateTestUser);
+        dev.MapGet("/codes/{target}", WebSite.WebSiteDevRoutes.LatestCode);
     }
 
     private static async Task<IResult> CreateTestUser(HttpContext context, BackendRuntime runtime)

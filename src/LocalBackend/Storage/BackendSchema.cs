@@ -55,6 +55,55 @@ internal static class BackendSchema
         );
         CREATE INDEX push_topics_topic ON push_topics(topic);
         """,
+        """
+        ALTER TABLE users ADD COLUMN created_millis INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE users ADD COLUMN last_sign_in_millis INTEGER NOT NULL DEFAULT 0;
+        UPDATE users SET created_millis = created_seconds * 1000, last_sign_in_millis = created_seconds * 1000;
+        CREATE TABLE used_custom_tokens (
+            token_id TEXT PRIMARY KEY,
+            expires_seconds INTEGER NOT NULL
+        );
+        CREATE TABLE web_accounts (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            login TEXT NOT NULL UNIQUE,
+            contact_phone TEXT NOT NULL,
+            verified_phone TEXT UNIQUE,
+            first_name TEXT NOT NULL,
+            last_name TEXT NOT NULL,
+            password_hash TEXT NOT NULL,
+            uid TEXT UNIQUE,
+            created_seconds INTEGER NOT NULL
+        );
+        CREATE TABLE web_social_identities (
+            provider TEXT NOT NULL,
+            subject TEXT NOT NULL,
+            account_id INTEGER NOT NULL REFERENCES web_accounts(id) ON DELETE CASCADE,
+            PRIMARY KEY (provider, subject)
+        );
+        CREATE TABLE web_sessions (
+            session_hash TEXT PRIMARY KEY,
+            account_id INTEGER NOT NULL REFERENCES web_accounts(id) ON DELETE CASCADE,
+            csrftoken TEXT NOT NULL,
+            created_seconds INTEGER NOT NULL,
+            expires_seconds INTEGER NOT NULL
+        );
+        CREATE INDEX web_sessions_account ON web_sessions(account_id);
+        CREATE TABLE web_codes (
+            target TEXT NOT NULL,
+            purpose TEXT NOT NULL,
+            code TEXT NOT NULL,
+            expires_seconds INTEGER NOT NULL,
+            attempts_left INTEGER NOT NULL,
+            used INTEGER NOT NULL,
+            PRIMARY KEY (target, purpose)
+        );
+        CREATE TABLE web_code_sends (
+            target TEXT NOT NULL,
+            purpose TEXT NOT NULL,
+            sent_seconds INTEGER NOT NULL
+        );
+        CREATE INDEX web_code_sends_target ON web_code_sends(target, purpose, sent_seconds);
+        """,
     ];
 
     public static void Upgrade(SqliteConnection connection, SqliteTransaction transaction)

@@ -9,7 +9,7 @@ namespace TenvoraZuvo.Platform.Backend;
 /// The signed-in user of the back end. The user (with the refresh token) is kept in a file only the user may
 /// read, so a run starts signed in when the last one ended so. Id tokens are fetched and refreshed as needed.
 /// </summary>
-public sealed class AuthClient
+public sealed class AuthClient : IAuthClient
 {
     private const string SessionFileName = "backend-auth.json";
 
@@ -23,11 +23,17 @@ public sealed class AuthClient
     private Session? _session;
     private Task<string>? _refreshing;
 
-    private sealed record Session(string UserId, string RefreshToken, string? IdToken, DateTimeOffset IdTokenExpiresAt);
+    private sealed record Session(string UserId, string RefreshToken, string? IdToken, DateTimeOffset IdTokenExpiresAt,
+        ulong CreationTimestamp, ulong LastSignInTimestamp)
+    {
+        public AuthUser User => new(UserId, CreationTimestamp, LastSignInTimestamp);
+    }
 
     private sealed record StoredSession(
         [property: JsonPropertyName("userId")] string? UserId,
-        [property: JsonPropertyName("refreshToken")] string? RefreshToken);
+        [property: JsonPropertyName("refreshToken")] string? RefreshToken,
+        [property: JsonPropertyName("creationTimestamp")] ulong CreationTimestamp = 0,
+        [property: JsonPropertyName("lastSignInTimestamp")] ulong LastSignInTimestamp = 0);
 
     internal AuthClient(BackendHttp http, BackendClientOptions options)
     {
@@ -42,7 +48,7 @@ public sealed class AuthClient
     {
         get
         {
-            lock (_lock) return _session is null ? null : new AuthUser(_session.UserId);
+            lock (_lock) return _session?.User;
         }
     }
 
@@ -61,15 +67,16 @@ public sealed class AuthClient
         {
             var body = JsonSerializer.SerializeToUtf8Bytes(new CustomTokenSignInRequest(customToken), AuthWire.JsonOptions);
             var reply = await PostAsync(WireRoutes.SignInWithCustomToken, body, cancellation).ConfigureAwait(false);
-            var session = new Session(reply.UserId, reply.RefreshToken, reply.IdToken, ExpiryOf(reply));
+            var session = new Session(reply.UserId, reply.RefreshToken, reply.IdToken, ExpiryOf(reply),
+                Millis(reply.CreationTimestamp), Millis(reply.LastSignInTimestamp));
             lock (_lock)
             {
                 _session = session;
                 _refreshing = null;
             }
             Save(session);
-            Changed(new AuthUser(session.UserId));
-            return new AuthUser(session.UserId);
+            Changed(session.User);
+            return session.User;
         }, CancellationToken.None);
 
     /// <summary>
@@ -168,10 +175,18 @@ public sealed class AuthClient
         lock (_lock)
         {
             if (ReferenceEquals(_session, session))
-                _session = session with { IdToken = reply.IdToken, IdTokenExpiresAt = ExpiryOf(reply) };
+                _session = session with
+                {
+                    IdToken = reply.IdToken,
+                    IdTokenExpiresAt = ExpiryOf(reply),
+                    CreationTimestamp = reply.CreationTimestamp > 0 ? Millis(reply.CreationTimestamp) : session.CreationTimestamp,
+                    LastSignInTimestamp = reply.LastSignInTimestamp > 0 ? Millis(reply.LastSignInTimestamp) : session.LastSignInTimestamp,
+                };
         }
         return reply.IdToken;
     }
+
+    private static ulong Millis(long value) => value > 0 ? (ulong)value : 0;
 
     private DateTimeOffset ExpiryOf(AuthTokenReply reply) => _options.Clock.GetUtcNow().AddSeconds(reply.ExpiresInSeconds);
 
@@ -222,7 +237,7 @@ public sealed class AuthClient
                 _options.Log(LogLevel.Warning, "The saved session is incomplete; starting signed out.");
                 return null;
             }
-            return new Session(stored.UserId, stored.RefreshToken, null, DateTimeOffset.MinValue);
+            return new Session(stored.UserId, stored.RefreshToken, null, DateTimeOffset.MinValue, stored.CreationTimestamp, stored.LastSignInTimestamp);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
@@ -235,7 +250,8 @@ public sealed class AuthClient
     {
         try
         {
-            PrivateFile.WriteAllBytes(_sessionPath, JsonSerializer.SerializeToUtf8Bytes(new StoredSession(session.UserId, session.RefreshToken)));
+            PrivateFile.WriteAllBytes(_sessionPath, JsonSerializer.SerializeToUtf8Bytes(
+                new StoredSession(session.UserId, session.RefreshToken, session.CreationTimestamp, session.LastSignInTimestamp)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -24,6 +24,7 @@ public static class EngineRuntime
         Application.Reset(dataPath, options.Offline);
         SystemInfo.Reset(dataPath);
         Preferences.Reset(dataPath);
+        SecureStore.Reset(dataPath);
         IsRunning = true;
     }
 

@@ -98,7 +98,8 @@ public sealed class PreferenceStore
             }
             bytes = JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
         }
-        try { AtomicFile.WriteAllBytes(FilePath, bytes); }
+        // Owner-only: the preferences hold the player's e-mail address and phone number.
+        try { AtomicFile.WriteAllBytes(FilePath, bytes, ownerOnly: true); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             EngineLog.Error("Preferences could not be saved: " + ex.Message);

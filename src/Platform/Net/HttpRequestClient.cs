@@ -87,7 +87,8 @@ public sealed class HttpRequestClient : IDisposable
                     using var response = await _client.SendAsync(request.Message, HttpCompletionOption.ResponseHeadersRead, deadline.Token)
                         .ConfigureAwait(false);
                     var body = await ReadAllAsync(response, deadline.Token).ConfigureAwait(false);
-                    outcome = new HttpCompletion((int)response.StatusCode, body, null);
+                    string setCookie = response.Headers.TryGetValues("Set-Cookie", out var cookies) ? string.Join(", ", cookies) : "";
+                    outcome = new HttpCompletion((int)response.StatusCode, body, null, setCookie);
                 }
                 catch (OperationCanceledException) when (deadline.IsCancellationRequested)
                 {

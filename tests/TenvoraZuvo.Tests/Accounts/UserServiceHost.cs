@@ -23,6 +23,8 @@ public sealed class UserServiceHost : IDisposable
     public UserServiceHost(BackendFixture fixture)
     {
         Functions = new FunctionsHost(fixture);
+        // The first sign-in gave the user a new player's profile; these tests write the profile themselves.
+        Functions.Documents.Delete("userProfiles/" + Functions.UserId);
         RecordingLifelinePopup.Opened.Clear();
         ServiceProvider.Register<ClientErrorService>();
         ServiceProvider.Get<ClientErrorService>()!.Screens = Errors;

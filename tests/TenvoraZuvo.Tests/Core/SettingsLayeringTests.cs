@@ -75,9 +75,10 @@ public sealed class SettingsLayeringTests : IDisposable
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", settings.AuthSecret);
         Assert.Matches("^[A-Za-z0-9]{40}$", settings.WebClientId);
         Assert.Matches("^[0-9a-f]{32}$", settings.StreamingAppId);
-        Assert.EndsWith("/tenvoraS2S", settings.S2SBaseUrl);
-        Assert.Contains("{0}", settings.S2SBaseUrl);
-        foreach (var key in new[] { AppSettings.ProjectIdKey, AppSettings.ExternalBaseUrlKey, AppSettings.StoreAndroidKey, AppSettings.StoreIosKey, AppSettings.SupportEmailKey })
+        // Empty addresses mean the back end the app is connected to: the web site at its root, the route under "/tenvoraS2S".
+        Assert.Equal("", settings.S2SBaseUrl);
+        Assert.Equal("", settings.ExternalBaseUrl);
+        foreach (var key in new[] { AppSettings.ProjectIdKey, AppSettings.StoreAndroidKey, AppSettings.StoreIosKey, AppSettings.SupportEmailKey })
             Assert.False(string.IsNullOrEmpty(settings.Get(key)), key);
     }
 

@@ -115,6 +115,8 @@ public sealed class UserFunctionTests : IDisposable
     [Fact]
     public void AReferralIsRecordedBeforeAnyShowAndRewardsBothWhenTheReferredPlayerPlaysOnce()
     {
+        // The first sign-in made a new player's profile; this case counts from no power-ups at all.
+        _host.Documents.Delete("userProfiles/" + _host.UserId);
         _host.Documents.Set("userProfiles/" + _other, new Dictionary<string, object?> { ["displayNick"] = "Ref" });
         (bool, FunctionsException?) Refer(string code) => _host.Call<bool>(callback => _host.Functions.Referral(code, callback));
         long? Lifelines(string userId) =>
@@ -140,6 +142,7 @@ public sealed class UserFunctionTests : IDisposable
     [Fact]
     public void AReferralOfAPlayerWhoHasPlayedRewardsBothAtOnce()
     {
+        _host.Documents.Delete("userProfiles/" + _host.UserId);
         _host.Documents.Set("userProfiles/" + _other, new Dictionary<string, object?> { ["displayNick"] = "Ref" });
         _host.Documents.Set("userStats/" + _host.UserId, new Dictionary<string, object?> { ["gamesPlayed"] = 1L });
 

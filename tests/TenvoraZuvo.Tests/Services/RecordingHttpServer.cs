@@ -31,6 +31,9 @@ public sealed class RecordingHttpServer : IDisposable
     /// <summary>The answer per request: (status, body), or null to never answer. By default 200 with "ok".</summary>
     public Func<RecordedRequest, (int Status, byte[] Body)?> Reply { get; set; } = _ => (200, "ok"u8.ToArray());
 
+    /// <summary>Headers added to each answer (for instance "Set-Cookie"); none by default.</summary>
+    public Func<RecordedRequest, IEnumerable<(string Name, string Value)>> ReplyHeaders { get; set; } = _ => [];
+
     public IReadOnlyList<RecordedRequest> Requests
     {
         get { lock (_requests) return _requests.ToArray(); }
@@ -59,6 +62,7 @@ public sealed class RecordingHttpServer : IDisposable
                         return;
                     }
                     context.Response.StatusCode = reply.Value.Status;
+                    foreach (var (name, value) in ReplyHeaders(request)) context.Response.Headers.Add(name, value);
                     await context.Response.OutputStream.WriteAsync(reply.Value.Body);
                     context.Response.Close();
                 }

@@ -1,0 +1,203 @@
+using System.Diagnostics.CodeAnalysis;
+using TenvoraZuvo.Platform.Backend;
+using TenvoraZuvo.Platform.Engine;
+
+namespace TenvoraZuvo.App.Accounts;
+
+/// <summary>
+/// The base of every sign-in provider. An operation stores its completion in the one pending slot (replacing any
+/// earlier one, which then never runs) and starts; the provider sets its flags and <see cref="status"/>, then
+/// finishes: the slot is emptied before the completion runs, so a completion may start the next operation.
+/// Providers never raise errors to their callers. Main thread only.
+/// </summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The provider's fields keep the system's own names.")]
+public abstract class Auth
+{
+    public const string KEY_EMAIL = "email";
+    public const string KEY_PHONE_NUMBER = "phone_number";
+    public const string KEY_CSRFTOKEN = "auth_csrftoken";
+    public const string KEY_SESSIONID = "auth_sessionid";
+    public const string KEY_BASKETID = "auth_basket_id";
+
+    public const string STATUS_SIGN_IN = "SignIn";
+    public const string STATUS_FIRST_SIGN_IN = "FirstSignIn";
+    public const string STATUS_SIGN_IN_CANCELED = "SignInCanceled";
+    public const string STATUS_SIGN_IN_FAULTED = "SignInFaulted";
+    public const string STATUS_SILENT_FAILED = "silent-failed";
+    public const string STATUS_PHONE_VERIFICATION_REQUIRED = "phone_verification_required";
+
+    private static readonly string[] CookieNames = ["csrftoken=", "sessionid=", "basket_id="];
+    private static readonly string[] CookieKeys = [KEY_CSRFTOKEN, KEY_SESSIONID, KEY_BASKETID];
+
+    // Nothing sets it: a provider never signs in by itself at initialisation.
+    private readonly bool _signInOnInit = false;
+    private Action? _pending;
+
+    protected Auth(string name)
+    {
+        this.name = name;
+        initialized = false;
+        signedIn = false;
+        signedUp = false;
+    }
+
+    public string name { get; }
+
+    public string authId { get; protected set; } = "";
+
+    public bool initialized { get; protected set; }
+
+    public bool signedIn { get; protected set; }
+
+    public bool signedUp { get; protected set; }
+
+    public bool isNewUser { get; protected set; }
+
+    public ulong lastSignInTimestamp { get; protected set; }
+
+    public bool signInOnInit => _signInOnInit;
+
+    public string status { get; protected set; } = "";
+
+    /// <summary>The platform client taken at initialisation; null before it and after <see cref="Shutdown"/>.</summary>
+    protected IAuthClient? client { get; set; }
+
+    /// <summary>The platform user this provider last saw.</summary>
+    protected AuthUser? user { get; set; }
+
+    public override string ToString() => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} {1}", name, authId);
+
+    public abstract void AsyncInit();
+
+    public abstract void Shutdown();
+
+    public abstract void SignInAsync(bool silent);
+
+    public abstract void SignUpAsync(bool silent);
+
+    public abstract void SignOutBinding();
+
+    public abstract void SignOutUnbinding();
+
+    public abstract void SignOutAsync();
+
+    public virtual void Tick()
+    {
+    }
+
+    public abstract string GetDisplayName();
+
+    public void Init(Action? callback)
+    {
+        _pending = callback;
+        AsyncInit();
+    }
+
+    public void SignIn(bool silent, Action? callback)
+    {
+        _pending = callback;
+        SignInAsync(silent);
+    }
+
+    public void SignUp(bool silent, Action? callback)
+    {
+        _pending = callback;
+        SignUpAsync(silent);
+    }
+
+    public void SignOut(Action? callback)
+    {
+        _pending = callback;
+        SignOutBinding();
+        SignOutAsync();
+    }
+
+    public void BeginAsync(Action? callback) => _pending = callback;
+
+    public void EndAsync() => Finish();
+
+    protected void AsyncInitDone(bool initialized)
+    {
+        this.initialized = initialized;
+        Finish();
+    }
+
+    protected void SignInAsyncDone(bool signedIn, string status)
+    {
+        this.signedIn = signedIn;
+        this.status = status;
+        Finish();
+    }
+
+    protected void SignUpAsyncDone(bool signedUp, string status)
+    {
+        this.signedUp = signedUp;
+        this.status = status;
+        Finish();
+    }
+
+    protected void SignOutAsyncDone(bool signedIn)
+    {
+        this.signedIn = signedIn;
+        SignOutUnbinding();
+        Finish();
+    }
+
+    private void Finish()
+    {
+        var pending = _pending;
+        _pending = null;
+        pending?.Invoke();
+    }
+
+    /// <summary>
+    /// Stores the three login cookies of a "Set-Cookie" text in the credential store, each found by its name at a
+    /// cookie boundary and ending at the next ";" (or the value's end). When any of the three is missing none is
+    /// stored and false is answered, so a half login never replaces a whole one.
+    /// </summary>
+    public bool SaveCookies(string? cookies)
+    {
+        var values = new string[CookieNames.Length];
+        for (int i = 0; i < CookieNames.Length; i++)
+        {
+            var value = CookieValue(cookies ?? "", CookieNames[i]);
+            if (value is null) return false;
+            values[i] = value;
+        }
+        for (int i = 0; i < CookieKeys.Length; i++) Secrets.Set(CookieKeys[i], values[i], persist: true);
+        return true;
+    }
+
+    /// <summary>The credential store the web-site login lives in.</summary>
+    protected static SecureStore Secrets => SecureStore.Current;
+
+    // A name counts only at the start of the text or of a cookie (after ","), never inside another cookie's name,
+    // value or attributes.
+    private static string? CookieValue(string header, string nameWithEquals)
+    {
+        int from = 0;
+        while (from <= header.Length)
+        {
+            int at = header.IndexOf(nameWithEquals, from, StringComparison.Ordinal);
+            if (at < 0) return null;
+            if (at == 0 || AtBoundary(header, at))
+            {
+                int start = at + nameWithEquals.Length;
+                int end = header.IndexOf(';', start);
+                int comma = header.IndexOf(',', start);
+                if (end < 0 || (comma >= 0 && comma < end)) end = comma >= 0 ? comma : header.Length;
+                var value = header[start..end].Trim();
+                return value.Length == 0 ? null : value;
+            }
+            from = at + 1;
+        }
+        return null;
+    }
+
+    private static bool AtBoundary(string header, int at)
+    {
+        int i = at - 1;
+        while (i >= 0 && header[i] == ' ') i--;
+        return i < 0 || header[i] == ',';
+    }
+}

@@ -1,0 +1,208 @@
+using System.Diagnostics.CodeAnalysis;
+using TenvoraZuvo.App.Chat.Screens;
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Quiz;
+using TenvoraZuvo.App.Teams;
+using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.App.UI.Shell;
+using TenvoraZuvo.Platform.Engine;
+
+namespace TenvoraZuvo.App.Accounts;
+
+/// <summary>
+/// Owns the sign-in providers: registers them by name and in order, initialises them one after another, keeps the
+/// preferred one in "loginTypeName", and ends (<see cref="Logout"/>) or restarts (<see cref="Restart"/>) the
+/// player's stay. Main thread only.
+/// </summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The service's members keep the system's own names.")]
+public class AuthService : Component
+{
+    public const string COOKIE_CURRENT_TYPE = "loginTypeName";
+    public const string START_VIEW = "GetStartedView";
+    public const int RESTART_DELAY_MS = 3000;
+
+    /// <summary>The sign-in entries <see cref="ClearPrefs"/> deletes, in its order.</summary>
+    public static readonly string[] SignInEntries =
+    [
+        Auth.KEY_EMAIL, Auth.KEY_PHONE_NUMBER, Auth.KEY_BASKETID, Auth.KEY_CSRFTOKEN, Auth.KEY_SESSIONID,
+        AuthEmail.KEY_EMAIL_ID, AuthEmail.KEY_FIRST_NAME_ID, AuthEmail.KEY_LAST_NAME_ID, AuthEmail.KEY_PASS_ID, AuthEmail.KEY_PHONE_ID,
+    ];
+
+    // The entries that live in the credential store rather than the preference file.
+    private static readonly HashSet<string> SecureEntries = [Auth.KEY_BASKETID, Auth.KEY_CSRFTOKEN, Auth.KEY_SESSIONID, AuthEmail.KEY_PASS_ID];
+
+    private readonly Dictionary<string, Auth> _byName = new(StringComparer.Ordinal);
+    private readonly List<Auth> _auths = new();
+    private Queue<Auth>? _toInitialize;
+    private Action? _onInitComplete;
+    private WebSiteConnection? _connection;
+
+    public bool initialized { get; private set; }
+
+    public IReadOnlyList<Auth> Auths => _auths;
+
+    /// <summary>What the providers reach; the app's own unless the composition hands over another before <see cref="Init"/>.</summary>
+    public WebSiteConnection Connection
+    {
+        get => _connection ??= WebSiteConnection.CreateDefault();
+        set => _connection = value;
+    }
+
+    /// <summary>Registers "email" and initialises every provider in order; <paramref name="onInitComplete"/> runs once at the end.</summary>
+    public void Init(Action? onInitComplete)
+    {
+        RegisterAuth(new AuthEmail(Connection));
+        _onInitComplete = onInitComplete;
+        _toInitialize = new Queue<Auth>(_auths);
+        InitNext();
+    }
+
+    private void InitNext()
+    {
+        if (_toInitialize is { Count: > 0 } queue)
+        {
+            var auth = queue.Dequeue();
+            EngineLog.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Initializing auths: {0}", auth.name));
+            auth.Init(InitNext);
+            return;
+        }
+        foreach (var auth in _auths)
+            EngineLog.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} Initialized: {1} {2}", auth.name, auth.initialized, auth.status));
+        initialized = true;
+        var done = _onInitComplete;
+        _toInitialize = null;
+        _onInitComplete = null;
+        done?.Invoke();
+    }
+
+    /// <summary>Adds a provider under its name; a second provider of a name is refused.</summary>
+    /// <exception cref="InvalidOperationException">A provider of that name is registered already.</exception>
+    public void RegisterAuth(Auth auth)
+    {
+        ArgumentNullException.ThrowIfNull(auth);
+        if (_byName.ContainsKey(auth.name)) throw new InvalidOperationException("A sign-in provider named \"" + auth.name + "\" is registered already.");
+        _byName[auth.name] = auth;
+        _auths.Add(auth);
+    }
+
+    public Auth? GetAuth(string name) => _byName.GetValueOrDefault(name);
+
+    public Auth? GetPreferedAuth() => GetAuth(Preferences.GetString(COOKIE_CURRENT_TYPE));
+
+    public void SetPreferedAuth(Auth? auth)
+    {
+        if (auth is null) return;
+        Preferences.SetString(COOKIE_CURRENT_TYPE, auth.name);
+        Preferences.Save();
+    }
+
+    /// <summary>Chooses the provider for a new sign-in or sign-up; the sign-in entries go even when no provider has that name.</summary>
+    public void SetPreferedAuth(string name)
+    {
+        SetPreferedAuth(GetAuth(name));
+        ClearPrefs();
+    }
+
+    public void ClearPrefs()
+    {
+        foreach (var entry in SignInEntries)
+        {
+            if (SecureEntries.Contains(entry)) SecureStore.Current.Delete(entry);
+            else Preferences.DeleteKey(entry);
+        }
+        Preferences.Save();
+    }
+
+    /// <summary>Signs out through the preferred provider, or "email" when none is preferred.</summary>
+    public void SignOut(Action? callback) => (GetPreferedAuth() ?? GetAuth(AuthEmail.NAME))?.SignOut(callback);
+
+    /// <summary>The preferred provider's sign-in; <paramref name="onComplete"/> runs once it completes. Nothing without a preferred provider.</summary>
+    public void SignIn(bool silent, Action? onComplete) => GetPreferedAuth()?.SignIn(silent, onComplete);
+
+    public void DetectPreferedAuth(Action? callback)
+    {
+        SetPreferedAuth(GetAuth(AuthEmail.NAME));
+        callback?.Invoke();
+    }
+
+    public void DeInit()
+    {
+        foreach (var auth in _auths)
+        {
+            if (auth.signedIn) auth.SignOut(null);
+            auth.Shutdown();
+        }
+        _auths.Clear();
+        _byName.Clear();
+        initialized = false;
+    }
+
+    protected override void Update()
+    {
+        foreach (var auth in _auths) auth.Tick();
+    }
+
+    /// <summary>
+    /// Releases every per-user service in order, clears the picture cache, closes every screen and signs out; then
+    /// deletes the preferences (all but the kept ones), empties the credential store, forgets the log's user id and
+    /// opens the start screen.
+    /// </summary>
+    public void Logout()
+    {
+        ReleaseServices();
+        ImageCache.ClearAllCachedFiles();
+        HideAllScreens();
+        SignOut(() =>
+        {
+            KeptPreferences.DeleteAllExceptKept();
+            SecureStore.Current.DeleteAll();
+            Logger.UserId = null;
+            OpenStartView();
+        });
+    }
+
+    /// <summary>Releases the per-user services and closes every screen, then opens the start screen three seconds later. Nothing is signed out or deleted.</summary>
+    public void Restart()
+    {
+        ReleaseServices();
+        HideAllScreens();
+        foreach (var auth in _auths)
+            if (auth is AWebSiteAuth webSite) webSite.ForgetNewUser();
+        var dispatcher = ServiceProvider.Get<ActionDispatcherService>();
+        if (dispatcher is null) OpenStartView();
+        else dispatcher.Delay(RESTART_DELAY_MS, OpenStartView);
+    }
+
+    // Each service is fetched at the moment it is released; one that is not registered is skipped after the
+    // locator's "not found" line, and the rest still run.
+    private static void ReleaseServices()
+    {
+        ServiceProvider.Get<ChatService>()?.Release();
+        ServiceProvider.Get<FirestoreService>()?.Release();
+        ServiceProvider.Get<LeaderboardService>()?.Release();
+        ServiceProvider.Get<QuizService>()?.Release();
+        ServiceProvider.Get<StorageService>()?.Release();
+        ServiceProvider.Get<TeamsService>()?.Release();
+        ServiceProvider.Get<UserService>()?.Release();
+        ServiceProvider.Get<AnalyticsService>()?.Release();
+        ServiceProvider.Get<StreamingService>()?.Release();
+        ServiceProvider.Get<ClientErrorService>()?.Release();
+        ServiceProvider.Get<RewardsService>()?.Release();
+    }
+
+    private static void HideAllScreens()
+    {
+        if (UIFrame.HasInstance) UIFrame.Instance.HideAll(true);
+        else EngineLog.Warning("AuthService: no screen frame to close screens in.");
+    }
+
+    private static void OpenStartView()
+    {
+        if (!UIFrame.HasInstance)
+        {
+            EngineLog.Warning("AuthService: no screen frame to open " + START_VIEW + " in.");
+            return;
+        }
+        UIFrame.Instance.OpenWindow(START_VIEW, new WindowProperties(WindowPriority.ForceForeground, hideOnForegroundLost: true, suppressPrefabProperties: true));
+    }
+}

@@ -1,0 +1,9 @@
+using TenvoraZuvo.App.Core;
+
+namespace TenvoraZuvo.App.Accounts;
+
+/// <summary>The forced-update restart: <see cref="AuthService.Restart"/> of the registered auth service (a "not found" line without one).</summary>
+public sealed class AuthServiceRestart : IAppRestart
+{
+    public void Restart() => ServiceProvider.Get<AuthService>()?.Restart();
+}

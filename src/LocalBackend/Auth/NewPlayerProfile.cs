@@ -1,0 +1,47 @@
+using TenvoraZuvo.LocalBackend.Functions;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.LocalBackend.Auth;
+
+/// <summary>
+/// The profile a player starts with, written at the first sign-in of a user id when none exists. No field is
+/// ever null: the client reads "fcmToken" and "quizPassExpiry" without a null check.
+/// </summary>
+public static class NewPlayerProfile
+{
+    public const string FcmToken = "fcmToken";
+    public const string TeamInvites = "teamInvites";
+    public const string TeamCount = "teamCount";
+    public const string DefaultTeam = "defaultTeam";
+
+    /// <summary>Creates "userProfiles/{uid}" unless it exists; an existing profile is left as it is.</summary>
+    public static void CreateIfMissing(BackendRuntime runtime, string userId)
+    {
+        string path = ProfileDocuments.PathOf(userId);
+        runtime.Documents.RunTransaction(transaction =>
+        {
+            if (transaction.Get(path) is not null) return false;
+            transaction.Set(path, Fields(runtime.Settings.NewPlayerPowerUps));
+            return true;
+        });
+    }
+
+    public static Dictionary<string, object?> Fields(int powerUpCount)
+    {
+        var powerUps = new Dictionary<string, object?>();
+        foreach (var name in PowerUpNames.All) powerUps[name] = (long)powerUpCount;
+        return new Dictionary<string, object?>
+        {
+            [ProfileDocuments.Nick] = "",
+            [ProfileDocuments.DisplayNick] = "",
+            [ProfileDocuments.Avatar] = "",
+            [ProfileDocuments.PowerUps] = powerUps,
+            [ProfileDocuments.QuizPassExpiry] = Timestamp.Epoch,
+            [FcmToken] = "",
+            [ProfileDocuments.Teams] = new Dictionary<string, object?>(),
+            [TeamInvites] = 0L,
+            [TeamCount] = 0L,
+            [DefaultTeam] = "",
+        };
+    }
+}

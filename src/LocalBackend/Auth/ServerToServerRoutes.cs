@@ -1,0 +1,67 @@
+using System.Security.Cryptography;
+using System.Text;
+using TenvoraZuvo.LocalBackend.Http;
+using TenvoraZuvo.LocalBackend.WebSite;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.LocalBackend.Auth;
+
+/// <summary>
+/// POST /tenvoraS2S/users/login: turns a web-site login into a custom token. The HMAC over the exact body bytes
+/// is an integrity check only, since the key ships inside the app; the trust comes from the body: a live
+/// web-site session whose account has that e-mail and that verified phone. Answers are plain text: the bare
+/// token, or a sentence the app shows as it came.
+/// </summary>
+public static class ServerToServerRoutes
+{
+    public const string BadSignature = "The sign-in request could not be verified.";
+    public const string SessionEnded = "Your session has expired. Please sign in again.";
+    public const string PhoneNotVerified = "Please verify your phone number first.";
+    public const string Malformed = "The sign-in request is not complete.";
+    public const string NotAvailable = "This sign-in method is not available here.";
+
+    public static void Map(IEndpointRouteBuilder routes)
+    {
+        routes.MapGroup(WebSitePaths.ServerToServerBase).MapPost(WebSitePaths.ServerToServerLogin, Login);
+    }
+
+    private static IResult Text(int status, string text) => Results.Text(text, "text/plain; charset=utf-8", Encoding.UTF8, status);
+
+    private static async Task<IResult> Login(HttpContext context, BackendRuntime runtime)
+    {
+        var body = await RequestBodies.ReadAsync(context.Request, WebSiteBody.MaxBytes, context.RequestAborted);
+        if (body is null) return Text(400, Malformed);
+        if (!SignatureHolds(context.Request.Headers.Authorization, body, runtime.Settings.S2SAuthSecret)) return Text(401, BadSignature);
+        var fields = WebSiteBody.Parse(body);
+        if (fields is null) return Text(400, Malformed);
+        if (fields.Has("authCode") || fields.Has("uid")) return Text(400, NotAvailable);
+        if (!fields.TryGet("email", 254, out var email, out _) || !fields.TryGet("sessionId", 128, out var sessionId, out _)
+            || !fields.TryGet("phoneNumber", 254, out var phoneNumber, out _))
+            return Text(400, Malformed);
+        var accounts = new AccountStore(runtime);
+        var session = accounts.FindSession(sessionId);
+        if (session is not { Account: var account }) return Text(401, SessionEnded);
+        if (!string.Equals(account.Login, email.Trim(), StringComparison.OrdinalIgnoreCase)) return Text(401, SessionEnded);
+        string? phone = AccountIdentifier.NormalizePhone(phoneNumber);
+        if (account.VerifiedPhone is null || phone != account.VerifiedPhone) return Text(401, PhoneNotVerified);
+        string uid = accounts.UidOf(account.Id);
+        return Results.Text(runtime.Tokens.CreateCustomToken(uid), "text/plain; charset=utf-8", Encoding.UTF8, 200);
+    }
+
+    /// <summary>Whether the header carries Base64(HMAC-SHA256(key, body)); compared in constant time. An empty key accepts nothing.</summary>
+    public static bool SignatureHolds(string? header, byte[] body, string secret)
+    {
+        if (string.IsNullOrEmpty(secret) || header is null || !header.StartsWith(WebSitePaths.HmacPrefix, StringComparison.Ordinal)) return false;
+        byte[] given;
+        try
+        {
+            given = Convert.FromBase64String(header[WebSitePaths.HmacPrefix.Length..].Trim());
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+        var expected = HMACSHA256.HashData(Encoding.UTF8.GetBytes(secret), body);
+        return CryptographicOperations.FixedTimeEquals(expected, given);
+    }
+}

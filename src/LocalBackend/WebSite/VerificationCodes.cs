@@ -1,0 +1,143 @@
+using System.Security.Cryptography;
+using System.Text;
+using TenvoraZuvo.LocalBackend.Storage;
+
+namespace TenvoraZuvo.LocalBackend.WebSite;
+
+/// <summary>
+/// Six-digit one-time codes. A code lives the configured minutes, allows the configured attempts and is used
+/// once; a new code replaces the old one for the same target and purpose. Sending is limited per target and
+/// purpose (one per resend interval, a few per hour). Delivery is a line in the outbox, standing in for the
+/// text message.
+/// </summary>
+public sealed class VerificationCodes
+{
+    public const string OutboxFileName = "outbox.log";
+    public const string OutboxLogCategory = "TenvoraZuvo.WebSite.Outbox";
+    private const long OutboxMaxBytes = 1 << 20;
+
+    /// <summary>At most this many codes are kept; expired and used ones go first, then sending is refused.</summary>
+    public const int MaxCodes = 100_000;
+    private static readonly Lock OutboxLock = new();
+
+    private readonly BackendDatabase _database;
+    private readonly BackendSettings _settings;
+    private readonly TimeProvider _clock;
+    private readonly string _outboxPath;
+    private readonly ILogger _outbox;
+
+    public VerificationCodes(BackendRuntime runtime, ILoggerFactory loggers)
+    {
+        _database = runtime.Database;
+        _settings = runtime.Settings;
+        _clock = runtime.Clock;
+        _outboxPath = Path.Combine(runtime.DataDirectory, OutboxFileName);
+        _outbox = loggers.CreateLogger(OutboxLogCategory);
+    }
+
+    public static string NameOf(CodePurpose purpose) => purpose == CodePurpose.PhoneVerification ? "phone_verification" : "password_recovery";
+
+    private static string Describe(CodePurpose purpose) => purpose == CodePurpose.PhoneVerification ? "phone verification" : "password recovery";
+
+    /// <summary>Issues a new code for <paramref name="target"/> and delivers it to <paramref name="deliverTo"/>, unless the limits refuse.</summary>
+    public CodeIssue Issue(string target, CodePurpose purpose, string deliverTo)
+    {
+        long now = _clock.GetUtcNow().ToUnixTimeSeconds();
+        string code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", System.Globalization.CultureInfo.InvariantCulture);
+        string purposeName = NameOf(purpose);
+        var outcome = _database.Write((connection, transaction) =>
+        {
+            AccountStore.Execute(connection, transaction, "DELETE FROM web_code_sends WHERE sent_seconds <= $old;", ("$old", now - 3600));
+            AccountStore.Execute(connection, transaction, "DELETE FROM web_codes WHERE expires_seconds <= $now OR used = 1;", ("$now", now));
+            if (AccountStore.Scalar(connection, transaction, "SELECT COUNT(*) FROM web_codes;") >= MaxCodes) return CodeIssue.TooManyThisHour;
+            long last = AccountStore.Scalar(connection, transaction,
+                "SELECT COALESCE(MAX(sent_seconds), -1) FROM web_code_sends WHERE target = $t AND purpose = $p;", ("$t", target), ("$p", purposeName));
+            if (last >= 0 && now - last < _settings.CodeResendSeconds) return CodeIssue.TooSoon;
+            long count = AccountStore.Scalar(connection, transaction,
+                "SELECT COUNT(*) FROM web_code_sends WHERE target = $t AND purpose = $p;", ("$t", target), ("$p", purposeName));
+            if (count >= _settings.CodesPerHour) return CodeIssue.TooManyThisHour;
+            AccountStore.Execute(connection, transaction, "INSERT INTO web_code_sends(target, purpose, sent_seconds) VALUES($t, $p, $now);",
+                ("$t", target), ("$p", purposeName), ("$now", now));
+            AccountStore.Execute(connection, transaction,
+                "INSERT OR REPLACE INTO web_codes(target, purpose, code, expires_seconds, attempts_left, used) VALUES($t, $p, $c, $exp, $a, 0);",
+                ("$t", target), ("$p", purposeName), ("$c", code), ("$exp", now + _settings.CodeLifetimeSeconds), ("$a", _settings.CodeAttempts));
+            return CodeIssue.Sent;
+        });
+        if (outcome == CodeIssue.Sent) Deliver("Code " + code + " for " + AccountIdentifier.Mask(deliverTo) + " (" + Describe(purpose) + ")");
+        return outcome;
+    }
+
+    /// <summary>
+    /// Checks a code; a wrong one costs an attempt. <paramref name="consume"/> uses the code up when it is right,
+    /// so it can never be checked again.
+    /// </summary>
+    public CodeCheck Check(string target, CodePurpose purpose, string code, bool consume)
+    {
+        long now = _clock.GetUtcNow().ToUnixTimeSeconds();
+        string purposeName = NameOf(purpose);
+        return _database.Write((connection, transaction) =>
+        {
+            using var read = AccountStore.Command(connection, transaction,
+                "SELECT code, expires_seconds, attempts_left, used FROM web_codes WHERE target = $t AND purpose = $p;", ("$t", target), ("$p", purposeName));
+            string stored;
+            long expires, attempts, used;
+            using (var reader = read.ExecuteReader())
+            {
+                if (!reader.Read()) return CodeCheck.NoCode;
+                (stored, expires, attempts, used) = (reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetInt64(3));
+            }
+            if (used != 0) return CodeCheck.NoCode;
+            if (expires <= now) return CodeCheck.Expired;
+            if (attempts <= 0) return CodeCheck.NoAttemptsLeft;
+            bool right = CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(stored), Encoding.ASCII.GetBytes(code ?? ""));
+            if (!right)
+            {
+                AccountStore.Execute(connection, transaction, "UPDATE web_codes SET attempts_left = attempts_left - 1 WHERE target = $t AND purpose = $p;",
+                    ("$t", target), ("$p", purposeName));
+                return CodeCheck.Wrong;
+            }
+            if (consume)
+                AccountStore.Execute(connection, transaction, "UPDATE web_codes SET used = 1 WHERE target = $t AND purpose = $p;", ("$t", target), ("$p", purposeName));
+            return CodeCheck.Accepted;
+        });
+    }
+
+    /// <summary>The latest live code among <paramref name="targets"/>, for the development route.</summary>
+    public (string Code, string Purpose, long ExpiresAt)? Latest(IEnumerable<string> targets)
+    {
+        long now = _clock.GetUtcNow().ToUnixTimeSeconds();
+        (string, string, long)? best = null;
+        foreach (var target in targets)
+        {
+            var found = _database.Read<(string, string, long)?>(connection =>
+            {
+                using var command = AccountStore.Command(connection, null,
+                    "SELECT code, purpose, expires_seconds FROM web_codes WHERE target = $t AND used = 0 AND attempts_left > 0 AND expires_seconds > $now "
+                    + "ORDER BY expires_seconds DESC LIMIT 1;", ("$t", target), ("$now", now));
+                using var reader = command.ExecuteReader();
+                return reader.Read() ? (reader.GetString(0), reader.GetString(1), reader.GetInt64(2)) : null;
+            });
+            if (found is { } f && (best is null || f.Item3 > best.Value.Item3)) best = f;
+        }
+        return best;
+    }
+
+    // The outbox stands in for the text message, so its line carries the code; the phone is masked.
+    private void Deliver(string line)
+    {
+        _outbox.LogInformation("{Line}", line);
+        try
+        {
+            lock (OutboxLock)
+            {
+                if (File.Exists(_outboxPath) && new FileInfo(_outboxPath).Length > OutboxMaxBytes)
+                    File.Move(_outboxPath, _outboxPath + ".1", overwrite: true);
+                File.AppendAllText(_outboxPath, _clock.GetUtcNow().ToString("O", System.Globalization.CultureInfo.InvariantCulture) + " " + line + "\n");
+            }
+        }
+        catch (IOException e)
+        {
+            _outbox.LogWarning("The outbox file could not be written ({Error}).", e.GetType().Name);
+        }
+    }
+}

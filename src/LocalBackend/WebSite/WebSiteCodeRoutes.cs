@@ -1,0 +1,116 @@
+using TenvoraZuvo.Wire;
+using static TenvoraZuvo.LocalBackend.WebSite.WebSiteRequests;
+
+namespace TenvoraZuvo.LocalBackend.WebSite;
+
+/// <summary>
+/// Phone verification and password recovery by one-time code. Only the verification itself needs the session
+/// (its cookies and the matching "X-CSRFToken"); the recovery check grants nothing, and the reset checks the
+/// code again, uses it up and ends every session of the account.
+/// </summary>
+public static class WebSiteCodeRoutes
+{
+    public const string InvalidCode = "Invalid code";
+    public const string ExpiredCode = "The code has expired. Ask for a new code.";
+    public const string NoAttemptsLeft = "Too many wrong codes. Ask for a new code.";
+    public const string NoAccount = "No account was found for this email address or phone number.";
+
+    public static void Map(IEndpointRouteBuilder routes)
+    {
+        routes.MapGet(WebSitePaths.SendVerificationCode + "{phone}", SendVerificationCode);
+        routes.MapPost(WebSitePaths.VerifyPhoneCode, VerifyPhone);
+        routes.MapPost(WebSitePaths.ForgotPassword, SendRecoveryCode);
+        routes.MapMethods(WebSitePaths.ForgotPassword, ["PATCH"], CheckRecoveryCode);
+        routes.MapPost(WebSitePaths.ResetPassword, ResetPassword);
+    }
+
+    /// <summary>The code store's key for an account's recovery code.</summary>
+    public static string RecoveryTarget(long accountId) => "account:" + accountId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string CodeText(CodeCheck check) => check switch
+    {
+        CodeCheck.Expired => ExpiredCode,
+        CodeCheck.NoAttemptsLeft => NoAttemptsLeft,
+        _ => InvalidCode,
+    };
+
+    private static IResult Sent(CodeIssue issue, string deliverTo) => issue switch
+    {
+        CodeIssue.Sent => WebSiteResults.Ok("A code was sent to " + AccountIdentifier.Mask(deliverTo) + "."),
+        CodeIssue.TooSoon => WebSiteResults.NotOk("Please wait a little before asking for another code."),
+        _ => WebSiteResults.NotOk("Too many codes were asked for. Please try again in an hour."),
+    };
+
+    // The segment arrives percent-decoded; a "+" in it is literal.
+    private static IResult SendVerificationCode(string phone, BackendRuntime runtime, ILoggerFactory loggers)
+    {
+        if (AccountIdentifier.NormalizePhone(phone) is not { } normalized) return WebSiteResults.Refuse(400, "Enter a valid phone number");
+        if (new AccountStore(runtime).IsPhoneVerifiedElsewhere(normalized))
+            return WebSiteResults.NotOk("This phone number is already verified on another account.");
+        return Sent(new VerificationCodes(runtime, loggers).Issue(normalized, CodePurpose.PhoneVerification, normalized), normalized);
+    }
+
+    private static async Task<IResult> VerifyPhone(HttpContext context, BackendRuntime runtime, ILoggerFactory loggers)
+    {
+        var request = context.Request;
+        string? csrfCookie = request.Cookies[WebSitePaths.CsrfCookie];
+        string? csrfHeader = request.Headers[WebSitePaths.CsrfHeader];
+        var accounts = new AccountStore(runtime);
+        var session = accounts.FindSession(request.Cookies[WebSitePaths.SessionCookie]);
+        if (session is null || string.IsNullOrEmpty(csrfHeader) || csrfHeader != csrfCookie || csrfHeader != session.Value.CsrfToken)
+            return WebSiteResults.Refuse(401, SessionEnded);
+        var body = await ReadAsync(context);
+        if (body is null) return WebSiteResults.Refuse(400, MalformedBody);
+        if (!TryFields(body, out var f, out var refusal, ("phone_number", MaxIdentifier), ("otp", MaxCode))) return WebSiteResults.Refuse(400, refusal);
+        if (AccountIdentifier.NormalizePhone(f[0]) is not { } phone) return WebSiteResults.Refuse(400, "Enter a valid phone number");
+        var account = session.Value.Account;
+        if (accounts.IsPhoneVerifiedElsewhere(phone, account.Id)) return WebSiteResults.NotOk("This phone number is already verified on another account.");
+        var check = new VerificationCodes(runtime, loggers).Check(phone, CodePurpose.PhoneVerification, f[1], consume: true);
+        if (check != CodeCheck.Accepted) return WebSiteResults.NotOk(CodeText(check));
+        if (!accounts.SetVerifiedPhone(account.Id, phone)) return WebSiteResults.NotOk("This phone number is already verified on another account.");
+        return WebSiteResults.Ok("Your phone number is verified.");
+    }
+
+    private static async Task<IResult> SendRecoveryCode(HttpContext context, BackendRuntime runtime, ILoggerFactory loggers)
+    {
+        var body = await ReadAsync(context);
+        if (body is null) return WebSiteResults.Refuse(400, MalformedBody);
+        if (!TryFields(body, out var f, out var refusal, ("email_or_phone", MaxIdentifier))) return WebSiteResults.Refuse(400, refusal);
+        if (AccountIdentifier.Parse(f[0]) is not { } identifier) return WebSiteResults.Refuse(400, AccountIdentifier.InvalidMessage);
+        var account = new AccountStore(runtime).Find(identifier);
+        if (account is null) return WebSiteResults.NotOk(NoAccount);
+        string deliverTo = account.VerifiedPhone ?? account.Login;
+        return Sent(new VerificationCodes(runtime, loggers).Issue(RecoveryTarget(account.Id), CodePurpose.PasswordRecovery, deliverTo), deliverTo);
+    }
+
+    private static async Task<IResult> CheckRecoveryCode(HttpContext context, BackendRuntime runtime, ILoggerFactory loggers)
+    {
+        var body = await ReadAsync(context);
+        if (body is null) return WebSiteResults.Refuse(400, MalformedBody);
+        if (!TryFields(body, out var f, out var refusal, ("email_or_phone", MaxIdentifier), ("otp_pin", MaxCode))) return WebSiteResults.Refuse(400, refusal);
+        if (AccountIdentifier.Parse(f[0]) is not { } identifier) return WebSiteResults.Refuse(400, AccountIdentifier.InvalidMessage);
+        var account = new AccountStore(runtime).Find(identifier);
+        if (account is null) return WebSiteResults.Refuse(400, NoAccount);
+        var check = new VerificationCodes(runtime, loggers).Check(RecoveryTarget(account.Id), CodePurpose.PasswordRecovery, f[1], consume: false);
+        return check == CodeCheck.Accepted ? WebSiteResults.Ok("The code is correct. Choose a new password.") : WebSiteResults.Refuse(400, CodeText(check));
+    }
+
+    private static async Task<IResult> ResetPassword(HttpContext context, BackendRuntime runtime, ILoggerFactory loggers)
+    {
+        var body = await ReadAsync(context);
+        if (body is null) return WebSiteResults.Refuse(400, MalformedBody);
+        if (!TryFields(body, out var f, out var refusal, ("email_or_phone", MaxIdentifier), ("otp_pin", MaxCode),
+                ("new_password", PasswordHashes.MaxLength)))
+            return WebSiteResults.Refuse(400, refusal);
+        if (AccountIdentifier.Parse(f[0]) is not { } identifier) return WebSiteResults.Refuse(400, AccountIdentifier.InvalidMessage);
+        // The policy is checked before the code, so a refused password does not use the code up.
+        if (!PasswordHashes.MeetsPolicy(f[2])) return WebSiteResults.Refuse(400, PasswordHashes.PolicyMessage);
+        var accounts = new AccountStore(runtime);
+        var account = accounts.Find(identifier);
+        if (account is null) return WebSiteResults.Refuse(400, NoAccount);
+        var check = new VerificationCodes(runtime, loggers).Check(RecoveryTarget(account.Id), CodePurpose.PasswordRecovery, f[1], consume: true);
+        if (check != CodeCheck.Accepted) return WebSiteResults.Refuse(400, CodeText(check));
+        accounts.ResetPassword(account.Id, PasswordHashes.Hash(f[2], runtime.Settings.PasswordHashIterations));
+        return WebSiteResults.Ok("Your password was changed. Sign in with the new password.");
+    }
+}

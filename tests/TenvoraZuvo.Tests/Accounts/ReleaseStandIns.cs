@@ -1,0 +1,59 @@
+using TenvoraZuvo.App.Accounts;
+using TenvoraZuvo.App.Chat.Screens;
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Quiz;
+using TenvoraZuvo.App.Teams;
+using TenvoraZuvo.Platform.Engine;
+
+namespace TenvoraZuvo.Tests.Accounts;
+
+/// <summary>Stand-ins of the eleven per-user services that write "release {service}" when released.</summary>
+public static class ReleaseStandIns
+{
+    public static readonly string[] Order =
+    [
+        "ChatService", "FirestoreService", "LeaderboardService", "QuizService", "StorageService", "TeamsService",
+        "UserService", "AnalyticsService", "StreamingService", "ClientErrorService", "RewardsService",
+    ];
+
+    /// <summary>Registers every stand-in under its service's type on a host object of its own.</summary>
+    public static void RegisterAll()
+    {
+        var host = new GameObject("release stand-ins");
+        ServiceProvider.RegisterWithoutAddComponent<ChatService>(host.AddComponent<Chat>());
+        ServiceProvider.RegisterWithoutAddComponent<FirestoreService>(host.AddComponent<Firestore>());
+        ServiceProvider.RegisterWithoutAddComponent<LeaderboardService>(host.AddComponent<Leaderboard>());
+        ServiceProvider.RegisterWithoutAddComponent<QuizService>(host.AddComponent<Quiz>());
+        ServiceProvider.RegisterWithoutAddComponent<StorageService>(host.AddComponent<Storage>());
+        ServiceProvider.RegisterWithoutAddComponent<TeamsService>(host.AddComponent<Teams>());
+        ServiceProvider.RegisterWithoutAddComponent<UserService>(host.AddComponent<User>());
+        ServiceProvider.RegisterWithoutAddComponent<AnalyticsService>(host.AddComponent<Analytics>());
+        ServiceProvider.RegisterWithoutAddComponent<StreamingService>(host.AddComponent<Streaming>());
+        ServiceProvider.RegisterWithoutAddComponent<ClientErrorService>(host.AddComponent<ClientError>());
+        ServiceProvider.RegisterWithoutAddComponent<RewardsService>(host.AddComponent<Rewards>());
+    }
+
+    private static void Released(string service) => EngineLog.Info("release " + service);
+
+    public sealed class Chat : ChatService { public override void Release() => Released(nameof(ChatService)); }
+
+    public sealed class Firestore : FirestoreService { public override void Release() => Released(nameof(FirestoreService)); }
+
+    public sealed class Leaderboard : LeaderboardService { public override void Release() => Released(nameof(LeaderboardService)); }
+
+    public sealed class Quiz : QuizService { public override void Release() => Released(nameof(QuizService)); }
+
+    public sealed class Storage : StorageService { public override void Release() => Released(nameof(StorageService)); }
+
+    public sealed class Teams : TeamsService { public override void Release() => Released(nameof(TeamsService)); }
+
+    public sealed class User : UserService { public override void Release() => Released(nameof(UserService)); }
+
+    public sealed class Analytics : AnalyticsService { public override void Release() => Released(nameof(AnalyticsService)); }
+
+    public sealed class Streaming : StreamingService { public override void Release() => Released(nameof(StreamingService)); }
+
+    public sealed class ClientError : ClientErrorService { public override void Release() => Released(nameof(ClientErrorService)); }
+
+    public sealed class Rewards : RewardsService { public override void Release() => Released(nameof(RewardsService)); }
+}

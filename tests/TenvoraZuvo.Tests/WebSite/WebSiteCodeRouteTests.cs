@@ -1,0 +1,112 @@
+using TenvoraZuvo.LocalBackend.WebSite;
+using TenvoraZuvo.Wire;
+using static TenvoraZuvo.Tests.WebSite.WebSiteFixture;
+
+namespace TenvoraZuvo.Tests.WebSite;
+
+[Collection(WebSiteCollection.Name)]
+public sealed class WebSiteCodeRouteTests(WebSiteFixture site)
+{
+    private static async Task<(bool Status, string Message)> StatusOf(HttpResponseMessage response)
+    {
+        Assert.Equal(200, (int)response.StatusCode);
+        var json = await ReadJsonAsync(response);
+        return (json.GetProperty("status").GetBoolean(), json.GetProperty("message").GetString()!);
+    }
+
+    [Fact]
+    public async Task VerifyRefusesWrongExpiredReplacedAndExhaustedCodesAndAcceptsTheRightOne()
+    {
+        string phone = NewPhone();
+        var cookies = await site.RegisterAsync(NewEmail(), phone);
+        string code = await site.LatestCodeAsync(Plus92(phone));
+        string wrong = code == "000000" ? "111111" : "000000";
+
+        Assert.Equal((false, "Invalid code"), await StatusOf(await site.VerifyAsync(cookies, phone, wrong)));
+        Assert.Equal(401, (int)(await site.VerifyAsync(cookies, phone, code, csrfHeader: "other")).StatusCode);
+
+        // A resend makes the old code fail.
+        site.Clock.Advance(TimeSpan.FromSeconds(31));
+        Assert.True((await StatusOf(await site.Http.GetAsync(WebSitePaths.SendVerificationCode.TrimStart('/') + Plus92(phone) + WebSitePaths.ResendQuery))).Status);
+        string replaced = await site.LatestCodeAsync(Plus92(phone));
+        if (replaced != code) Assert.Equal((false, "Invalid code"), await StatusOf(await site.VerifyAsync(cookies, phone, code)));
+
+        // An expired code is refused.
+        site.Clock.Advance(TimeSpan.FromMinutes(11));
+        Assert.Equal((false, WebSiteCodeRoutes.ExpiredCode), await StatusOf(await site.VerifyAsync(cookies, phone, replaced)));
+
+        // Five wrong tries use the code up: the sixth is refused even when right.
+        site.Clock.Advance(TimeSpan.FromSeconds(31));
+        await site.Http.GetAsync(WebSitePaths.SendVerificationCode.TrimStart('/') + Uri.EscapeDataString(Plus92(phone)));
+        string fresh = await site.LatestCodeAsync(Plus92(phone));
+        string miss = fresh == "000000" ? "111111" : "000000";
+        for (int i = 0; i < 5; i++) Assert.Equal((false, "Invalid code"), await StatusOf(await site.VerifyAsync(cookies, phone, miss)));
+        Assert.Equal((false, WebSiteCodeRoutes.NoAttemptsLeft), await StatusOf(await site.VerifyAsync(cookies, phone, fresh)));
+
+        site.Clock.Advance(TimeSpan.FromSeconds(31));
+        await site.Http.GetAsync(WebSitePaths.SendVerificationCode.TrimStart('/') + Plus92(phone));
+        var accepted = await StatusOf(await site.VerifyAsync(cookies, phone, await site.LatestCodeAsync(Plus92(phone))));
+        Assert.True(accepted.Status);
+        var login = await site.PostAsync(WebSitePaths.Login, Json(("username", phone), ("password", "secret1"), ("platform", "zuvo")));
+        Assert.True((await ReadJsonAsync(login)).GetProperty("data").GetProperty("is_phone_verified").GetBoolean());
+    }
+
+    [Fact]
+    public async Task VerifyRefusesAnEndedSession()
+    {
+        string phone = NewPhone();
+        var cookies = await site.RegisterAsync(NewEmail(), phone);
+        string code = await site.LatestCodeAsync(Plus92(phone));
+        site.Clock.Advance(TimeSpan.FromDays(15));
+        Assert.Equal(401, (int)(await site.VerifyAsync(cookies, phone, code)).StatusCode);
+    }
+
+    [Fact]
+    public async Task SendingIsRateLimitedPerPhoneWithASentence()
+    {
+        string phone = Plus92(NewPhone());
+        string path = WebSitePaths.SendVerificationCode.TrimStart('/') + phone;
+        Assert.True((await StatusOf(await site.Http.GetAsync(path))).Status);
+        var tooSoon = await StatusOf(await site.Http.GetAsync(path));
+        Assert.False(tooSoon.Status);
+        Assert.NotEmpty(tooSoon.Message);
+        for (int i = 0; i < 4; i++)
+        {
+            site.Clock.Advance(TimeSpan.FromSeconds(31));
+            Assert.True((await StatusOf(await site.Http.GetAsync(path))).Status);
+        }
+        site.Clock.Advance(TimeSpan.FromSeconds(31));
+        Assert.False((await StatusOf(await site.Http.GetAsync(path))).Status);
+        Assert.Equal(400, (int)(await site.Http.GetAsync(WebSitePaths.SendVerificationCode.TrimStart('/') + "12345")).StatusCode);
+    }
+
+    [Fact]
+    public async Task RecoveryCheckKeepsTheCodeAndResetConsumesItEndsSessionsAndChangesThePassword()
+    {
+        string email = NewEmail(), phone = NewPhone();
+        var oldCookies = await site.VerifiedAccountAsync(email, phone);
+        site.Clock.Advance(TimeSpan.FromSeconds(31));
+        Assert.True((await StatusOf(await site.PostAsync(WebSitePaths.ForgotPassword, Json(("email_or_phone", email)))))
+            .Status);
+        string code = await site.LatestCodeAsync(email);
+
+        var check = await site.PostAsync(WebSitePaths.ForgotPassword, Json(("email_or_phone", email), ("otp_pin", code)), HttpMethod.Patch);
+        Assert.Equal(200, (int)check.StatusCode);
+        var wrongCheck = await site.PostAsync(WebSitePaths.ForgotPassword, Json(("email_or_phone", email), ("otp_pin", "abcdef")), HttpMethod.Patch);
+        Assert.Equal(400, (int)wrongCheck.StatusCode);
+
+        var reset = await site.PostAsync(WebSitePaths.ResetPassword, Json(("email_or_phone", email), ("otp_pin", code), ("new_password", "newpass1")));
+        Assert.Equal(200, (int)reset.StatusCode);
+        var again = await site.PostAsync(WebSitePaths.ResetPassword, Json(("email_or_phone", email), ("otp_pin", code), ("new_password", "newpass2")));
+        Assert.Equal(400, (int)again.StatusCode);
+
+        var oldSession = await site.ServerToServerAsync(S2SBody(email, oldCookies["sessionid"], Plus92(phone)),
+            Sign(S2SBody(email, oldCookies["sessionid"], Plus92(phone))));
+        Assert.Equal(401, (int)oldSession.StatusCode);
+        Assert.Equal(400, (int)(await site.PostAsync(WebSitePaths.Login, Json(("username", email), ("password", "secret1"), ("platform", "zuvo")))).StatusCode);
+        Assert.Equal(200, (int)(await site.PostAsync(WebSitePaths.Login, Json(("username", email), ("password", "newpass1"), ("platform", "zuvo")))).StatusCode);
+
+        var unknown = await StatusOf(await site.PostAsync(WebSitePaths.ForgotPassword, Json(("email_or_phone", NewEmail()))));
+        Assert.Equal((false, WebSiteCodeRoutes.NoAccount), unknown);
+    }
+}
