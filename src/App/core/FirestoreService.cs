@@ -55,7 +55,7 @@ public sealed class FirestoreService : Component
     /// <summary>Starts the three listeners: the profile of <paramref name="userId"/>, the configuration, the active show.</summary>
     public void Initialize(string userId)
     {
-        // A second sign-in without a sign-out in between used to leave the first user's listeners running beside the new ones.
+        // A second sign-in without a sign-out in between must not leave the first user's listeners running.
         Release();
         _userId = userId;
         try
@@ -84,9 +84,11 @@ public sealed class FirestoreService : Component
         }
     }
 
-    /// <summary>Stops every listener that runs and forgets them; calling it again does nothing.</summary>
+    /// <summary>Stops every listener that runs and forgets them and the user id; calling it again does nothing.</summary>
     public void Release()
     {
+        // A rewards query after sign-out must not ask for the previous user's rewards.
+        _userId = null;
         _quizListener?.Stop();
         _profileListener?.Stop();
         _configListener?.Stop();
@@ -105,7 +107,7 @@ public sealed class FirestoreService : Component
                 var map = snapshot.ToDictionary();
                 if (map is not null) handlers()?.Invoke(map);
             },
-            // Refusals used to go unnoticed; they end that listener, so say so where the forwarder sees it.
+            // A refusal ends that listener: say so where the log forwarder sees it.
             error => Logger.LogError(logPrefix + error.ErrorCode + ", " + error.Message, true));
     }
 

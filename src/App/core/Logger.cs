@@ -11,7 +11,7 @@ public static class Logger
 {
     private static string? _userId;
 
-    /// <summary>The signed-in user's id; null (empty braces) until the first sign-in. Sign-out does not clear it.</summary>
+    /// <summary>The id written between the braces of every line; null gives empty braces.</summary>
     public static string? UserId
     {
         get => Volatile.Read(ref _userId);
