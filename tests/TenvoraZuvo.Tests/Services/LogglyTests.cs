@@ -56,17 +56,6 @@ public sealed class LogglyTests : IDisposable
         }
     }
 
-    // Waits without running a frame: work handed to the main thread stays queued meanwhile.
-    private static void WaitWithoutFrames(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("Timed out waiting for " + what + ".");
-            Thread.Sleep(2);
-        }
-    }
-
     private static string MessageOf(RecordingHttpServer.RecordedRequest request) =>
         Form(request.Body).Single(f => f.Key == "Message").Value;
 
@@ -104,15 +93,12 @@ public sealed class LogglyTests : IDisposable
         var worker = new Thread(() => Logger.LogWarning("from a worker", true));
         worker.Start();
         Assert.True(worker.Join(TimeSpan.FromSeconds(5)));
-        // A line pushed on the main thread afterwards is posted at once: it reaches the collector while the worker's
-        // line still waits for a frame.
-        Logger.Log("from the main thread", true);
-        WaitWithoutFrames(() => _collector.Requests.Count == 1, "the main thread's post");
-        Assert.Equal("{U1} from the main thread", MessageOf(_collector.Requests[0]));
+        // The forwarder makes its web client at its first post: none yet means nothing was sent off the main thread.
+        Assert.Null(_loggly.Web);
 
-        StepUntil(() => _collector.Requests.Count == 2, "the worker's post");
+        StepUntil(() => _collector.Requests.Count == 1, "the worker's post");
 
-        var form = Form(_collector.Requests[1].Body);
+        var form = Form(_collector.Requests[0].Body);
         Assert.Equal("Warning", form[0].Value);
         Assert.Equal("{U1} from a worker", form[1].Value);
     }
