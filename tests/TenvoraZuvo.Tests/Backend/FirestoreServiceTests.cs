@@ -167,6 +167,10 @@ public sealed class FirestoreServiceTests : IDisposable
         _firestore.Initialize("fs-someone-else");
 
         _app.StepUntil(() => _app.Pushed.Any(l => l.Contains("ListenProfileUpdate PermissionDenied", StringComparison.Ordinal)), "the pushed refusal");
+
+        // One refusal: one engine error line and one pushed line, both naming the listener and the code.
+        Assert.Single(_app.Host.Log.Messages(LogLevel.Error), l => l.Contains("ListenProfileUpdate PermissionDenied", StringComparison.Ordinal));
+        Assert.Single(_app.Pushed, l => l.Contains("ListenProfileUpdate PermissionDenied", StringComparison.Ordinal));
     }
 
     [Fact]
