@@ -185,7 +185,7 @@ internal sealed class RaylibRenderer : IDisposable
         var gpuColor = ToRl(color);
         var center = r.Center;
         var (texture, shape) = ShapesTexture();
-        Rlgl.CheckRenderBatchLimit(n * 6);
+        Rlgl.CheckRenderBatchLimit(n * 6 + (n + 1) * 12);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(gpuColor.R, gpuColor.G, gpuColor.B, gpuColor.A);
@@ -199,6 +199,14 @@ internal sealed class RaylibRenderer : IDisposable
             Triangle(a, b, c, shape, texture);
             Triangle(a, c, d, shape, texture);
         }
+        // Both edges of the band fade out: the outer one outwards, the inner one into the hole.
+        for (var i = 0; i < n; i++)
+        {
+            _path[i] = Rotate(_path[i], center, rotation);
+            _inner[i] = Rotate(_inner[i], center, rotation);
+        }
+        Fringe(_path.AsSpan(0, n), gpuColor, shape, texture);
+        Fringe(_inner.AsSpan(0, n), gpuColor, shape, texture, inward: true);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -326,8 +334,9 @@ internal sealed class RaylibRenderer : IDisposable
     private const float FringeWidth = 1f;
 
     // Anti-aliasing that does not depend on the window's multisampling: a band one pixel wide outside the closed
-    // outline, from the fill's colour to transparent. Called inside a triangle batch on the shapes texture.
-    private static void Fringe(ReadOnlySpan<Vector2> outline, RlColor color, Rectangle shape, RlTexture texture)
+    // outline (inside it when inward), from the fill's colour to transparent. Called inside a triangle batch on the
+    // shapes texture.
+    private static void Fringe(ReadOnlySpan<Vector2> outline, RlColor color, Rectangle shape, RlTexture texture, bool inward = false)
     {
         var n = outline.Length;
         if (n < 3) return;
@@ -339,7 +348,7 @@ internal sealed class RaylibRenderer : IDisposable
             area += a.X * b.Y - b.X * a.Y;
         }
         if (Math.Abs(area) < 1e-3f) return;
-        var side = area > 0 ? 1f : -1f;
+        var side = (area > 0 ? 1f : -1f) * (inward ? -1f : 1f);
         var u = (shape.X + shape.Width / 2) / Math.Max(1, texture.Width);
         var v = (shape.Y + shape.Height / 2) / Math.Max(1, texture.Height);
         var clear = color with { A = 0 };
