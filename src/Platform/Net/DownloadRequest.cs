@@ -50,7 +50,7 @@ public sealed class DownloadRequest : IDisposable
     /// <param name="maxBytes">The largest body accepted.</param>
     /// <param name="timeout">The time the whole request may take.</param>
     /// <param name="postToMainThread">Hands the end to the main thread; by default the engine's frame loop.</param>
-    /// <param name="client">Sends the request; by default one pooled client without redirects or cookies.</param>
+    /// <param name="client">Sends the request (the download does not dispose it); by default one pooled client without redirects or cookies.</param>
     /// <exception cref="ArgumentException">The address is not an absolute http or https URL, or a limit is not positive.</exception>
     public DownloadRequest(string url, string accept = "*/*", long maxBytes = DefaultMaxBytes, TimeSpan? timeout = null,
         Action<Action>? postToMainThread = null, HttpClient? client = null)
