@@ -89,7 +89,7 @@ public sealed class ConfigService : Component
                 var rewards = AsMap(Constants.Data.KEY_CONFIG_REFERRAL_REWARDS, rewardsValue);
                 var count = rewards.TryGetValue(Constants.Data.KEY_CONFIG_REFERRAL_POWERUP_COUNT, out var c) ? AsInt(c) : 0;
                 var type = rewards.TryGetValue(Constants.Data.KEY_CONFIG_REFERRAL_POWERUP_TYPE, out var t)
-                    ? Enum.Parse<PowerUp>(AsText(t), ignoreCase: false)
+                    ? AsPowerUp(t)
                     : PowerUp.POWER_UP_LIFELINE;
                 ReferralRewards = (count, type);
             }
@@ -138,6 +138,15 @@ public sealed class ConfigService : Component
     private static string AsText(object? value) => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
 
     private static int AsInt(object? value) => Convert.ToInt32(value, CultureInfo.InvariantCulture);
+
+    // One of the four names exactly, as the back end reads them: numbers, padding and comma lists are no name.
+    private static PowerUp AsPowerUp(object? value)
+    {
+        var name = AsText(value);
+        foreach (var powerUp in Enum.GetValues<PowerUp>())
+            if (string.Equals(powerUp.ToString(), name, StringComparison.Ordinal)) return powerUp;
+        throw new FormatException("\"" + name + "\" is not a power-up name.");
+    }
 
     private static IDictionary<string, object?> AsMap(string key, object? value) =>
         value as IDictionary<string, object?>

@@ -56,7 +56,7 @@ public class FirestoreService : Component
     /// <summary>Starts the three listeners: the profile of <paramref name="userId"/>, the configuration, the active show.</summary>
     public void Initialize(string userId)
     {
-        // A second sign-in without a sign-out in between must not leave the first user's listeners running beside the new ones.
+        // A second sign-in without a sign-out in between must not leave the first user's listeners running.
         Release();
         _userId = userId;
         try
@@ -107,6 +107,7 @@ public class FirestoreService : Component
     /// <summary>Stops every listener that runs and forgets them and the user id; calling it again does nothing.</summary>
     public virtual void Release()
     {
+        // A rewards query after sign-out must not ask for the previous user's rewards.
         _userId = null;
         _quizListener?.Stop();
         _profileListener?.Stop();
@@ -126,7 +127,7 @@ public class FirestoreService : Component
                 var map = snapshot.ToDictionary();
                 if (map is not null) handlers()?.Invoke(map);
             },
-            // A refusal ends that listener, so it is said where the forwarder sees it.
+            // A refusal ends that listener: say so where the log forwarder sees it.
             error => Logger.LogError(logPrefix + error.ErrorCode + ", " + error.Message, true));
     }
 

@@ -4,7 +4,7 @@ namespace TenvoraZuvo.App.Core;
 
 /// <summary>
 /// Resamples a picture to a fixed size before it is uploaded (avatars, identity-card photos). Bilinear sampling in
-/// single-precision floats with each channel cut (not rounded) to a whole number. Rows are counted from the bottom of
+/// single-precision floats with each channel cut (not rounded) to a whole number and held within 0 to 255. Rows are counted from the bottom of
 /// the picture up, the way pictures are sampled elsewhere in the app, so an odd overhang loses its extra row at the
 /// top. The source is not changed. Main thread.
 /// </summary>
@@ -111,8 +111,9 @@ public static class TextureTools
         var w01 = fy * (1 - fx);
         var w10 = (1 - fy) * fx;
         var w11 = fy * fx;
+        // Next to a letterbox band the fraction can fall below 0 and the blend leave 0..255: it is held at the ends.
         for (var c = 0; c < 4; c++)
-            output[at + c] = (byte)(int)(pixels[p00 + c] * w00 + pixels[p01 + c] * w01 + pixels[p10 + c] * w10 + pixels[p11 + c] * w11);
+            output[at + c] = (byte)Math.Clamp((int)(pixels[p00 + c] * w00 + pixels[p01 + c] * w01 + pixels[p10 + c] * w10 + pixels[p11 + c] * w11), 0, 255);
     }
 
     // Texture bytes keep the top row first; (x, y) here counts y from the bottom row.

@@ -67,11 +67,17 @@ public static class UiDemoScene
             rowText.RectTransform.Stretch(24, 24, 0, 0);
         }
 
-        var spinner = Widgets.Image(root, "Radial", Widgets.Accent, ImageShape.Circle);
-        spinner.RectTransform.AnchorAt(1, 1).At(-60, -830).Sized(300, 300);
+        // A ring: the whole track, the radial fill over it, and a disc in the middle that carries the label, so the
+        // label stays on one background whatever part of the turn is filled.
+        var track = Widgets.Image(root, "RadialTrack", Color.FromBytes(0xE2, 0xDC, 0xF7), ImageShape.Circle);
+        track.RectTransform.AnchorAt(1, 1).At(-60, -830).Sized(300, 300);
+        var spinner = Widgets.Image(track.GameObject, "Radial", Widgets.Accent, ImageShape.Circle);
+        spinner.RectTransform.Stretch();
         spinner.FillMethod = FillMethod.Radial360;
         spinner.FillAmount = 0.7f;
-        var ringLabel = Widgets.Label(spinner.GameObject, "Text", "70%", 48, Alignment.MiddleCenter, Color.White);
+        var hole = Widgets.Image(track.GameObject, "RadialHole", Color.FromBytes(0xEC, 0xEA, 0xF4), ImageShape.Circle);
+        hole.RectTransform.Stretch(45, 45, 45, 45);
+        var ringLabel = Widgets.Label(hole.GameObject, "Text", "70%", 48, Alignment.MiddleCenter, Widgets.Accent);
         ringLabel.FontStyle = FontStyles.Bold;
         ringLabel.RectTransform.Stretch();
 
@@ -81,7 +87,8 @@ public static class UiDemoScene
         bar.FillAmount = 0.45f;
 
         var coin = Widgets.Image(root, "Coin", Color.FromBytes(0xFF, 0xB3, 0x2E), ImageShape.RoundedRectangle, 24);
-        coin.RectTransform.AnchorAt(1, 1).At(-140, -1280).Sized(140, 140);
+        // It spins about its centre, which stays far enough from the edge for the turned square's corners.
+        coin.RectTransform.AnchorAt(1, 1).WithPivot(0.5f, 0.5f).At(-210, -1350).Sized(140, 140);
         Widgets.Label(coin.GameObject, "Text", "$", 72, Alignment.MiddleCenter, Color.White).RectTransform.Stretch();
 
         root.AddComponent<DemoDriver>().Setup(input, scroll, spinner, ringLabel, coin.RectTransform);

@@ -134,7 +134,8 @@ internal sealed class DocumentChannel : IDisposable
                 lock (_lock)
                 {
                     _connection = connection;
-                    foreach (var listen in _listens.Values) connection.Send(ChannelFrameCodec.WriteListen(listen.Id, listen.Path));
+                    // In the order they were added: a dictionary reuses freed slots, so its own order is not that.
+                    foreach (var listen in _listens.Values.OrderBy(l => l.Id)) connection.Send(ChannelFrameCodec.WriteListen(listen.Id, listen.Path));
                     if (_pushToken is not null) connection.Send(ChannelFrameCodec.WritePushBind(_pushToken));
                 }
                 bool received;

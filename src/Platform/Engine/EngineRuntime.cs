@@ -17,7 +17,7 @@ public static class EngineRuntime
         MainThread.Reset();
         Scene.Reset();
         FrameLoop.Reset();
-        Resources.Reset();
+        Resources.Reset(options.PictureBudgetBytes);
         Time.Reset(clock);
         Input.Reset(input);
         Screen.Reset(options.WindowWidth, options.WindowHeight);

@@ -26,6 +26,9 @@ public sealed class HostOptions
 
     public int TargetFps { get; set; } = 60;
 
+    /// <summary>--picture-cache-mib N: how many MiB of pixels the shared pictures nobody shows may keep (0 keeps none).</summary>
+    public long PictureBudgetBytes { get; set; } = Resources.DefaultPictureBudgetBytes;
+
     /// <summary>Whether engine log lines go to the console too.</summary>
     public bool LogToConsole { get; set; } = true;
 
@@ -56,6 +59,10 @@ public sealed class HostOptions
                 case "--frames":
                     o.Frames = int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0
                         ? f : throw new ArgumentException("--frames needs a positive whole number");
+                    break;
+                case "--picture-cache-mib":
+                    o.PictureBudgetBytes = int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var mib)
+                        ? mib * 1024L * 1024L : throw new ArgumentException("--picture-cache-mib needs a whole number of MiB");
                     break;
                 case "--screenshot": o.ScreenshotPath = System.IO.Path.GetFullPath(Next()); break;
                 case "--window":

@@ -10,6 +10,12 @@ public static class Resources
     private static readonly Dictionary<string, object> _loaded = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Func<string, object?>> _loaders = new(StringComparer.OrdinalIgnoreCase);
 
+    /// <summary>The idle-picture budget used unless the host options give another: 32 MiB of pixels.</summary>
+    public const long DefaultPictureBudgetBytes = 32L * 1024 * 1024;
+
+    /// <summary>Decoded pictures shared by key (downloaded images); unloading unused assets unloads its idle ones too.</summary>
+    public static TextureCache Pictures { get; private set; } = new(DefaultPictureBudgetBytes);
+
     /// <summary>Folder searched by <see cref="Load{T}"/> for files; null for none.</summary>
     public static string? AssetsRoot { get; set; }
 
@@ -63,10 +69,10 @@ public static class Resources
         return null;
     }
 
-    /// <summary>Unloads textures loaded from files that nothing references any more; returns how many.</summary>
+    /// <summary>Unloads textures loaded from files, and the shared pictures, that nothing references any more; returns how many.</summary>
     public static int UnloadUnusedAssets()
     {
-        var count = 0;
+        var count = Pictures.UnloadIdle();
         foreach (var key in _loaded.Keys.ToArray())
         {
             if (_loaded[key] is not Texture2D tex || tex.References > 0) continue;
@@ -80,8 +86,10 @@ public static class Resources
 
     private static string Normalize(string path) => path.Replace('\\', '/').Trim('/');
 
-    internal static void Reset()
+    internal static void Reset(long pictureBudgetBytes = DefaultPictureBudgetBytes)
     {
+        Pictures.Clear();
+        Pictures = new TextureCache(pictureBudgetBytes);
         _registered.Clear();
         _loaded.Clear();
         _loaders.Clear();

@@ -36,7 +36,16 @@ public sealed class Texture2D
 
     public void AddReference() => _references++;
 
-    public void RemoveReference() => _references = Math.Max(0, _references - 1);
+    /// <summary>Drops one holder; the last one to go raises <see cref="Released"/>.</summary>
+    public void RemoveReference()
+    {
+        if (_references == 0) return;
+        _references--;
+        if (_references == 0) Released?.Invoke(this);
+    }
+
+    /// <summary>Raised on the main thread each time the last holder lets go (the holders drop to none).</summary>
+    public event Action<Texture2D>? Released;
 
     /// <summary>Releases the texture; drawing it afterwards draws nothing.</summary>
     public void Unload()

@@ -37,6 +37,7 @@ public sealed class DownloadRequest : IDisposable
     private readonly long _maxBytes;
     private readonly TimeSpan _timeout;
     private readonly Action<Action> _postToMainThread;
+    private readonly HttpClient? _client;
     private readonly CancellationTokenSource _abort = new();
     private long _received;
     private long _length = -1;
@@ -49,10 +50,12 @@ public sealed class DownloadRequest : IDisposable
     /// <param name="maxBytes">The largest body accepted.</param>
     /// <param name="timeout">The time the whole request may take.</param>
     /// <param name="postToMainThread">Hands the end to the main thread; by default the engine's frame loop.</param>
+    /// <param name="client">Sends the request (the download does not dispose it); by default one pooled client without redirects or cookies.</param>
     /// <exception cref="ArgumentException">The address is not an absolute http or https URL, or a limit is not positive.</exception>
     public DownloadRequest(string url, string accept = "*/*", long maxBytes = DefaultMaxBytes, TimeSpan? timeout = null,
-        Action<Action>? postToMainThread = null)
+        Action<Action>? postToMainThread = null, HttpClient? client = null)
     {
+        _client = client;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
             throw new ArgumentException("Only absolute http and https addresses are downloaded.", nameof(url));
         if (maxBytes <= 0) throw new ArgumentException("The size cap must be positive.", nameof(maxBytes));
@@ -104,13 +107,20 @@ public sealed class DownloadRequest : IDisposable
 
     private async Task RunAsync()
     {
+        // Any exception ends the download as a connection error: pollers wait for IsDone and nothing else.
+        try { await ExchangeAsync().ConfigureAwait(false); }
+        catch (Exception e) { End(DownloadResult.ConnectionError, 0, e.Message, null); }
+    }
+
+    private async Task ExchangeAsync()
+    {
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
         deadline.CancelAfter(_timeout);
         try
         {
             using var message = new HttpRequestMessage(HttpMethod.Get, Url);
             message.Headers.TryAddWithoutValidation("Accept", _accept);
-            using var response = await SharedClient.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token)
+            using var response = await (_client ?? SharedClient.Value).SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token)
                 .ConfigureAwait(false);
             var status = (int)response.StatusCode;
             if (status is < 200 or >= 300)
@@ -138,10 +148,6 @@ public sealed class DownloadRequest : IDisposable
         {
             End(DownloadResult.ConnectionError, 0, "No answer within "
                 + _timeout.TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture) + " ms.", null);
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
-        {
-            End(DownloadResult.ConnectionError, 0, e.Message, null);
         }
     }
 

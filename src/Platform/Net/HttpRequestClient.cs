@@ -15,9 +15,15 @@ public sealed class HttpRequestClient : IDisposable
 
     private readonly HttpClient _client;
 
-    public HttpRequestClient()
+    public HttpRequestClient() : this(new SocketsHttpHandler { UseCookies = false })
     {
-        _client = new HttpClient(new SocketsHttpHandler { UseCookies = false })
+    }
+
+    /// <summary>A client that sends through <paramref name="handler"/> (which it then owns), with the same guarantees.</summary>
+    public HttpRequestClient(HttpMessageHandler handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        _client = new HttpClient(handler)
         {
             // Each request carries its own deadline; the client-wide one would fire a second, later failure.
             Timeout = Timeout.InfiniteTimeSpan,
@@ -67,8 +73,8 @@ public sealed class HttpRequestClient : IDisposable
     /// <summary>
     /// Sends <paramref name="request"/> and reads the whole reply in chunks of <see cref="ChunkSize"/> bytes, whatever its
     /// status. <paramref name="completion"/> runs once on a worker thread: with the status and body, or with the failure
-    /// (refused or lost connection, unknown host, a failed read, or <paramref name="timeout"/> passing, which counts from
-    /// now to the last byte).
+    /// (refused or lost connection, unknown host, a failed read, <paramref name="timeout"/> passing, which counts from
+    /// now to the last byte, or any other exception on the way).
     /// </summary>
     /// <exception cref="InvalidOperationException">The request was sent before.</exception>
     public void Send(OutgoingRequest request, TimeSpan timeout, Action<HttpCompletion> completion)
@@ -80,32 +86,30 @@ public sealed class HttpRequestClient : IDisposable
         _ = Task.Run(async () =>
         {
             HttpCompletion outcome;
-            using (var deadline = new CancellationTokenSource(timeout))
-            {
-                try
-                {
-                    using var response = await _client.SendAsync(request.Message, HttpCompletionOption.ResponseHeadersRead, deadline.Token)
-                        .ConfigureAwait(false);
-                    var body = await ReadAllAsync(response, deadline.Token).ConfigureAwait(false);
-                    string setCookie = response.Headers.TryGetValues("Set-Cookie", out var cookies) ? string.Join(", ", cookies) : "";
-                    outcome = new HttpCompletion((int)response.StatusCode, body, null, setCookie);
-                }
-                catch (OperationCanceledException) when (deadline.IsCancellationRequested)
-                {
-                    outcome = new HttpCompletion(0, null, new TimeoutException(
-                        "No answer within " + timeout.TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms."));
-                }
-                catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or OperationCanceledException)
-                {
-                    outcome = new HttpCompletion(0, null, e);
-                }
-                finally
-                {
-                    request.Message.Dispose();
-                }
-            }
+            // Any exception ends the request as its failure: the caller's completion is its only way to learn the end.
+            try { outcome = await ExchangeAsync(request, timeout).ConfigureAwait(false); }
+            catch (Exception e) { outcome = new HttpCompletion(0, null, e); }
+            finally { request.Message.Dispose(); }
             completion(outcome);
         });
+    }
+
+    private async Task<HttpCompletion> ExchangeAsync(OutgoingRequest request, TimeSpan timeout)
+    {
+        using var deadline = new CancellationTokenSource(timeout);
+        try
+        {
+            using var response = await _client.SendAsync(request.Message, HttpCompletionOption.ResponseHeadersRead, deadline.Token)
+                .ConfigureAwait(false);
+            var body = await ReadAllAsync(response, deadline.Token).ConfigureAwait(false);
+            string setCookie = response.Headers.TryGetValues("Set-Cookie", out var cookies) ? string.Join(", ", cookies) : "";
+            return new HttpCompletion((int)response.StatusCode, body, null, setCookie);
+        }
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested)
+        {
+            return new HttpCompletion(0, null, new TimeoutException(
+                "No answer within " + timeout.TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms."));
+        }
     }
 
     // One chunk buffer per request; each read's bytes are copied out before the next read can overwrite them.

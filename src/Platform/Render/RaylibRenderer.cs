@@ -26,6 +26,7 @@ internal sealed class RaylibRenderer : IDisposable
 
     private Vector2[] _path = new Vector2[256];
     private Vector2[] _inner = new Vector2[256];
+    private Vector2[] _outline = new Vector2[257];
 
     public void Render(DrawList list)
     {
@@ -42,13 +43,7 @@ internal sealed class RaylibRenderer : IDisposable
                     else Raylib.DrawRectanglePro(new Rectangle(r.Center.X, r.Center.Y, r.Width, r.Height), new Vector2(r.Width / 2, r.Height / 2), cmd.Rotation, ToRl(cmd.Color));
                     break;
                 case DrawCommandKind.RoundedRect:
-                    if (cmd.Rotation == 0)
-                    {
-                        var min = Math.Min(r.Width, r.Height);
-                        var roundness = min <= 0 ? 0 : Math.Clamp(cmd.A * 2 / min, 0, 1);
-                        Raylib.DrawRectangleRounded(ToRl(r), roundness, 12, ToRl(cmd.Color));
-                    }
-                    else FillRounded(r, cmd.A, cmd.Rotation, cmd.Color, null, default);
+                    FillRounded(r, cmd.A, cmd.Rotation, cmd.Color, null, default);
                     break;
                 case DrawCommandKind.RoundedRectOutline:
                     OutlineRounded(r, cmd.A, cmd.B, cmd.Rotation, cmd.Color);
@@ -63,11 +58,10 @@ internal sealed class RaylibRenderer : IDisposable
                     FillRadial(r, cmd.A, cmd.B, cmd.Rotation, cmd.Color, radialTex, cmd.Source);
                     break;
                 case DrawCommandKind.Circle:
-                    Raylib.DrawCircleV(r.Center, r.Width / 2, ToRl(cmd.Color));
+                    FillPie(r.Center, r.Width / 2, 0, 360, cmd.Color);
                     break;
                 case DrawCommandKind.Pie:
-                    // Ours run clockwise from 12 o'clock; Raylib's from 3 o'clock.
-                    Raylib.DrawCircleSector(r.Center, r.Width / 2, cmd.A - 90, cmd.B - 90, 48, ToRl(cmd.Color));
+                    FillPie(r.Center, r.Width / 2, cmd.A, cmd.B, cmd.Color);
                     break;
                 case DrawCommandKind.Texture:
                     if (cmd.Payload is EngineTexture tex && !tex.IsUnloaded)
@@ -191,7 +185,7 @@ internal sealed class RaylibRenderer : IDisposable
         var gpuColor = ToRl(color);
         var center = r.Center;
         var (texture, shape) = ShapesTexture();
-        Rlgl.CheckRenderBatchLimit(n * 6);
+        Rlgl.CheckRenderBatchLimit(n * 6 + (n + 1) * 12);
         // Begin opens a new draw on the default texture whenever the mode changes, so the texture is set after it.
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(texture.Id);
@@ -206,6 +200,14 @@ internal sealed class RaylibRenderer : IDisposable
             Triangle(a, b, c, shape, texture);
             Triangle(a, c, d, shape, texture);
         }
+        // Both edges of the band fade out: the outer one outwards, the inner one into the hole.
+        for (var i = 0; i < n; i++)
+        {
+            _path[i] = Rotate(_path[i], center, rotation);
+            _inner[i] = Rotate(_inner[i], center, rotation);
+        }
+        Fringe(_path.AsSpan(0, n), gpuColor, shape, texture);
+        Fringe(_inner.AsSpan(0, n), gpuColor, shape, texture, inward: true);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -236,6 +238,25 @@ internal sealed class RaylibRenderer : IDisposable
             }
         }
         return n;
+    }
+
+    // Angles run clockwise from 12 o'clock; a whole turn is drawn as a closed circle, without the two radial edges.
+    private void FillPie(Vector2 center, float radius, float startDegrees, float endDegrees, EngineColor color)
+    {
+        if (radius <= 0 || endDegrees <= startDegrees) return;
+        var whole = endDegrees - startDegrees >= 360;
+        if (whole) endDegrees = startDegrees + 360;
+        var segments = Math.Clamp((int)(radius * (endDegrees - startDegrees) / 360f), 8, 160);
+        if (segments + 2 > _path.Length) Array.Resize(ref _path, segments + 2);
+        var n = 0;
+        var last = whole ? segments - 1 : segments;
+        for (var i = 0; i <= last; i++)
+        {
+            var rad = (startDegrees + (endDegrees - startDegrees) * i / segments) * MathF.PI / 180f;
+            _path[n++] = center + new Vector2(MathF.Sin(rad), -MathF.Cos(rad)) * radius;
+        }
+        var r = new Rect(center.X - radius, center.Y - radius, radius * 2, radius * 2);
+        FillFan(r, center, _path.AsSpan(0, n), closed: whole, 0, color, null, default);
     }
 
     private void FillRadial(Rect r, float startDegrees, float endDegrees, float rotation, EngineColor color, EngineTexture? tex, Rect src)
@@ -284,7 +305,7 @@ internal sealed class RaylibRenderer : IDisposable
         if (tex != null) texture = Upload(tex);
         else (texture, shape) = ShapesTexture();
         var count = closed ? points.Length : points.Length - 1;
-        Rlgl.CheckRenderBatchLimit(count * 3);
+        Rlgl.CheckRenderBatchLimit(count * 3 + (points.Length + 1) * 6);
         // Begin opens a new draw on the default texture whenever the mode changes, so the texture is set after it.
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(texture.Id);
@@ -298,8 +319,92 @@ internal sealed class RaylibRenderer : IDisposable
             else
                 Triangle(Rotate(center, center, rotation), Rotate(p, center, rotation), Rotate(q, center, rotation), shape, texture);
         }
+        if (tex == null)
+        {
+            // The outline of an open fan runs through its centre: the pie's two straight edges are edges too.
+            var outline = _outline.Length >= points.Length + 1 ? _outline : _outline = new Vector2[points.Length + 1];
+            var m = 0;
+            if (!closed) outline[m++] = Rotate(center, center, rotation);
+            foreach (var p in points) outline[m++] = Rotate(p, center, rotation);
+            Fringe(outline.AsSpan(0, m), gpuColor, shape, texture);
+        }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Width in pixels of the band that fades a filled shape's edge out.</summary>
+    private const float FringeWidth = 1f;
+
+    // Anti-aliasing that does not depend on the window's multisampling: a band one pixel wide outside the closed
+    // outline (inside it when inward), from the fill's colour to transparent. Called inside a triangle batch on the
+    // shapes texture.
+    private static void Fringe(ReadOnlySpan<Vector2> outline, RlColor color, Rectangle shape, RlTexture texture, bool inward = false)
+    {
+        var n = outline.Length;
+        if (n < 3) return;
+        var area = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            var a = outline[i];
+            var b = outline[(i + 1) % n];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        if (Math.Abs(area) < 1e-3f) return;
+        var side = (area > 0 ? 1f : -1f) * (inward ? -1f : 1f);
+        var u = (shape.X + shape.Width / 2) / Math.Max(1, texture.Width);
+        var v = (shape.Y + shape.Height / 2) / Math.Max(1, texture.Height);
+        var clear = color with { A = 0 };
+        var previousNormal = EdgeNormal(outline[n - 1], outline[0], side);
+        var firstOffset = Vector2.Zero;
+        var lastOffset = Vector2.Zero;
+        for (var i = 0; i < n; i++)
+        {
+            var normal = EdgeNormal(outline[i], outline[(i + 1) % n], side);
+            if (normal == Vector2.Zero) normal = previousNormal;
+            var offset = VertexOffset(previousNormal, normal);
+            if (i == 0) firstOffset = offset;
+            else Quad(outline[i - 1], lastOffset, outline[i], offset);
+            lastOffset = offset;
+            previousNormal = normal;
+        }
+        Quad(outline[n - 1], lastOffset, outline[0], firstOffset);
+
+        void Quad(Vector2 a, Vector2 aOut, Vector2 b, Vector2 bOut)
+        {
+            ColouredTriangle(a, color, b, color, b + bOut, clear, u, v);
+            ColouredTriangle(a, color, b + bOut, clear, a + aOut, clear, u, v);
+        }
+    }
+
+    private static Vector2 EdgeNormal(Vector2 a, Vector2 b, float side)
+    {
+        var e = b - a;
+        var length = e.Length();
+        return length < 1e-4f ? Vector2.Zero : new Vector2(e.Y, -e.X) * (side / length);
+    }
+
+    // The corner's offset keeps the band one pixel wide along both edges, with the miter capped at sharp corners.
+    private static Vector2 VertexOffset(Vector2 before, Vector2 after)
+    {
+        var sum = before + after;
+        if (sum.LengthSquared() < 1e-6f) return after * FringeWidth;
+        var m = Vector2.Normalize(sum);
+        var cos = Math.Max(Vector2.Dot(m, after), 0.5f);
+        return m * (FringeWidth / cos);
+    }
+
+    private static void ColouredTriangle(Vector2 a, RlColor ca, Vector2 b, RlColor cb, Vector2 c, RlColor cc, float u, float v)
+    {
+        if (Cross(a, b, c) > 0) (b, cb, c, cc) = (c, cc, b, cb);
+        Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.Color4ub(cc.R, cc.G, cc.B, cc.A);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(c.X, c.Y);
     }
 
     private static void Triangle(Vector2 a, Vector2 b, Vector2 c, Rectangle shape, RlTexture texture)

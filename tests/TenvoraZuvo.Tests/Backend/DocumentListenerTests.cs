@@ -33,7 +33,12 @@ public sealed class DocumentListenerTests(BackendFixture fixture)
         fixture.Server.Documents.Set(path, Counter(99));
         registration.Stop();
         fixture.Server.Documents.Set(path, Counter(100));
-        main.PumpFor(TimeSpan.FromMilliseconds(300));
+        // A listener added after the stop follows on the same channel: once its first snapshot has the last value,
+        // every frame for the stopped one has arrived and been dropped.
+        var probe = new List<long>();
+        var probeRegistration = client.Documents.Document(path).Listen(snapshot => probe.Add(snapshot.GetValue<long>("n")));
+        main.PumpUntil(() => probe.Contains(100), what: "the probe's snapshot of the last value");
+        probeRegistration.Stop();
         Assert.Equal(31, seen.Count);
     }
 

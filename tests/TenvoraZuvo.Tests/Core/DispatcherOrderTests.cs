@@ -87,10 +87,9 @@ public sealed class DispatcherOrderTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Orders))]
-    public void Actions_run_in_the_expected_frames_and_order(string scenario,
+    public void Actions_run_in_the_expected_frames_and_order(string _,
         Action<ActionDispatcherService, Func<string, Action>, HeadlessHost> run, string[] expected)
     {
-        Assert.False(string.IsNullOrEmpty(scenario));
         run(_dispatcher, Record, _services.Host);
         Assert.Equal(expected, _ran.ToArray());
     }

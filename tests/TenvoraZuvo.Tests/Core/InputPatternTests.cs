@@ -38,4 +38,34 @@ public sealed class InputPatternTests
         Assert.Equal(0.6f, Constants.Colors.COLOR_OPTION.A);
         Assert.Equal(79 / 255f, Constants.Colors.COLOR_SELECTION.G);
     }
+
+    // Every screen id of the app: the windows, then the popups, then the panels.
+    private static readonly string[] ScreenIds =
+    [
+        "AboutView", "AppVersionView", "ChatView", "EditProfileView", "FAQsView", "ForgotPasswordView",
+        "GetStartedView", "HomeView", "HostView", "HowToPlayView", "InviteFriendsView", "LeaderboardView",
+        "LiveHostView", "PowerRoundLotteryMatchView", "PowerRoundLotteryView", "PowerRoundPromotion",
+        "PowerRoundQuestionView", "ProfileView", "QuestionView", "QuizAdsView", "QuizWinnersView", "RewardsView",
+        "SettingsView", "ShopView", "AboutYouView", "SignupView", "SplashView", "TeamsView", "UserRequestsView",
+        "VerifyPhoneView", "WinnersView", "ContactsListPopup", "LoginView", "ProfileNickView", "ResetPasswordView",
+        "RewardUserInfoPopup", "SetAvatarView", "AdminRequestsView", "TeamInviteView", "TeamJoinView",
+        "TeamMembersView", "UserInviteView", "VerifyPinView", "RateUsPopup", "ReferralPopup", "GenericAlert",
+        "GenericAnimationAlert", "CreateOrRenameTeamView", "GameEndView", "GetMorePowerupPopup",
+        "LifelineConfirmationPopup", "QuizPrizePopup", "QuizTimingsPopup", "ShareResultView", "GenericTwoButtonAlert",
+        "UserProfileView", "AnimationView", "LifelinesView", "NavigationView", "ParticipationPanel", "ProgressView",
+        "QuizChatAndPowerUpPanel", "TeamParticipationPanel", "ToastView", "MediaPickerView", "RewardClaimPanel",
+        "TeamActionsView"
+    ];
+
+    [Fact]
+    public void Every_screen_id_of_the_app_is_a_view_constant()
+    {
+        var constants = typeof(Constants.View).GetFields()
+            .Where(f => f.IsLiteral && f.FieldType == typeof(string))
+            .Select(f => (string)f.GetRawConstantValue()!)
+            .ToHashSet(StringComparer.Ordinal);
+
+        Assert.Equal([], ScreenIds.Except(constants));
+        Assert.Equal(ScreenIds.Length, constants.Count);
+    }
 }

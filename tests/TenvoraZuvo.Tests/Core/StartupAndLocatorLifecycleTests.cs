@@ -213,9 +213,8 @@ public sealed class StartupAndLocatorLifecycleTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Scenarios))]
-    public void Lifecycle_follows_the_scenario(string scenario, Action<HeadlessHost> run, string[] expected)
+    public void Lifecycle_follows_the_scenario(string _, Action<HeadlessHost> run, string[] expected)
     {
-        Assert.False(string.IsNullOrEmpty(scenario));
         run(_host);
         Assert.Equal(expected, Events.ToArray());
     }

@@ -39,7 +39,7 @@ public sealed class AnalyticsDeliveryTests(BackendFixture fixture)
         analytics.LogEvent("app_launch");
         analytics.LogEvent("bad name!");
         analytics.LogEvent("question_3", "participant", "42");
-        await Task.Delay(100);
+        // Nothing but a sign-in sends them: no time has to pass for this to hold.
         Assert.Equal(2, analytics.PendingCount);
         await client.Auth.SignInWithCustomTokenAsync(await fixture.CustomTokenAsync(userId));
         var deadline = DateTime.UtcNow.AddSeconds(10);

@@ -79,8 +79,8 @@ public sealed class ConfigSnapshotReadingTests : IDisposable
             "False|True|old video|old banner|old popup|True|old status|2|POWER_UP_LIFELINE"
         },
         {
-            "a count in text and a type by its number",
-            Snapshot.Of(("referralRewards", Snapshot.Of(("powerUpCount", "7"), ("powerUpType", "3")))),
+            "a count in text",
+            Snapshot.Of(("referralRewards", Snapshot.Of(("powerUpCount", "7"), ("powerUpType", "POWER_UP_TAKE_TWO")))),
             "False|True|old video|old banner|old popup|True|old status|7|POWER_UP_TAKE_TWO"
         },
         {
@@ -126,6 +126,16 @@ public sealed class ConfigSnapshotReadingTests : IDisposable
             Snapshot.Of(("referralRewards", Snapshot.Of(("powerUpType", "power_up_pass")))),
             Baseline
         },
+        { "a power-up type by its number", Snapshot.Of(("referralRewards", Snapshot.Of(("powerUpType", "3")))), Baseline },
+        { "a power-up number out of range", Snapshot.Of(("referralRewards", Snapshot.Of(("powerUpType", "7")))), Baseline },
+        { "a negative power-up number", Snapshot.Of(("referralRewards", Snapshot.Of(("powerUpType", "-1")))), Baseline },
+        { "a padded power-up name", Snapshot.Of(("referralRewards", Snapshot.Of(("powerUpType", " POWER_UP_PASS")))), Baseline },
+        {
+            "a comma list of power-up names",
+            Snapshot.Of(("referralRewards", Snapshot.Of(("powerUpType", "POWER_UP_PASS, POWER_UP_TAKE_TWO")))),
+            Baseline
+        },
+        { "a power-up type as a number value", Snapshot.Of(("referralRewards", Snapshot.Of(("powerUpType", 1L)))), Baseline },
         {
             "a count beyond 32 bits",
             Snapshot.Of(("referralRewards", Snapshot.Of(("powerUpCount", 3_000_000_000L)))),

@@ -14,14 +14,24 @@ public sealed class DeepLinkParsingTests : IDisposable
     private static string? ArgsText(DeepLink link) =>
         link.Args == null ? null : string.Join(";", link.Args.Select(a => a.Key + "=" + a.Value));
 
+    public static TheoryData<string, string, string, string> Links => new()
+    {
+        // link, scheme, path, arguments as "key=value;..." in the link's order (repeated keys joined with commas)
+        { "app://path/sub/?a=1&b=2&a=3", "app", "path/sub", "a=1,3;b=2" },
+        { "app://x?flag&k=v=w", "app", "x", "k=v" },
+        { "a://b://c", "a", "bc", "" },
+        { "app://only", "app", "only", "" },
+        { "app://x?a=1?b=2", "app", "x", "a=1" },
+        { "app://x?first?ignored=1", "app", "x", "" },
+        { "tenvoraquiz://callback?code=4%2F0Ab%2Bc&state=x+y", "tenvoraquiz", "callback", "code=4/0Ab+c;state=x y" },
+        { "tenvoraquiz://callback/?code=4%2F0Ab+c&state=x%3Dy", "tenvoraquiz", "callback", "code=4/0Ab c;state=x=y" },
+        { "tenvoraquiz://callback?code=SIGNIN-SECRET-42&state=abc", "tenvoraquiz", "callback", "code=SIGNIN-SECRET-42;state=abc" },
+        { "app://p%20q%E2%82%AC///", "app", "p q€", "" },
+        { "app://caf%C3%A9%20bar///", "app", "café bar", "" },
+    };
+
     [Theory]
-    [InlineData("app://path/sub/?a=1&b=2&a=3", "app", "path/sub", "a=1,3;b=2")]
-    [InlineData("app://x?flag&k=v=w", "app", "x", "k=v")]
-    [InlineData("a://b://c", "a", "bc", "")]
-    [InlineData("app://only", "app", "only", "")]
-    [InlineData("app://x?a=1?b=2", "app", "x", "a=1")]
-    [InlineData("tenvoraquiz://callback?code=4%2F0Ab%2Bc&state=x+y", "tenvoraquiz", "callback", "code=4/0Ab+c;state=x y")]
-    [InlineData("app://p%20q%E2%82%AC///", "app", "p q€", "")]
+    [MemberData(nameof(Links))]
     public void A_link_splits_into_scheme_decoded_path_and_decoded_arguments(string link, string scheme, string path, string args)
     {
         var parsed = new DeepLink(link);
@@ -29,29 +39,43 @@ public sealed class DeepLinkParsingTests : IDisposable
         Assert.Equal((link, scheme, path, args), (parsed.RawMessage, parsed.Scheme, parsed.Path, ArgsText(parsed)));
     }
 
-    [Fact]
-    public void A_link_without_a_scheme_keeps_only_its_text_and_logs_one_error()
+    [Theory]
+    [InlineData("callback?code=1", ": callback")]
+    [InlineData("just-text?code=1", ": just-text")]
+    public void A_link_without_a_scheme_keeps_only_its_text_and_logs_one_error(string link, string errorEnd)
     {
-        var parsed = new DeepLink("callback?code=1");
+        var parsed = new DeepLink(link);
 
-        Assert.Equal(("callback?code=1", null, null, null), (parsed.RawMessage, parsed.Scheme, parsed.Path, ArgsText(parsed)));
+        Assert.Equal((link, null, null, null), (parsed.RawMessage, parsed.Scheme, parsed.Path, ArgsText(parsed)));
         var error = Assert.Single(_host.Log.Messages(LogLevel.Error));
         Assert.Contains("Bad url scheme.", error);
-        Assert.EndsWith(": callback", error);
+        Assert.EndsWith(errorEnd, error);
     }
 
-    [Fact]
-    public void The_parse_lines_carry_no_query_fragment_or_user_info()
+    public static TheoryData<string, string[], string[]> ParseLogs => new()
     {
-        _ = new DeepLink("tenvoraquiz://user:pw@callback/done?code=S3CRET&state=T0KEN#frag");
+        // link, texts no log line may carry, endings of lines that must be there
+        {
+            "tenvoraquiz://user:pw@callback/done?code=S3CRET&state=T0KEN#frag",
+            ["S3CRET", "T0KEN", "pw", "frag"],
+            ["Try to parse raw message: tenvoraquiz://callback/done", "Get arg, key: code"]
+        },
+        {
+            "tenvoraquiz://callback?code=SIGNIN-SECRET-42&state=abc",
+            ["SIGNIN-SECRET-42"],
+            ["Get scheme: tenvoraquiz", "Get arg, key: code"]
+        },
+    };
 
-        var lines = _host.Log.Messages().Where(l => l.StartsWith('{')).ToArray();
-        Assert.Contains(lines, l => l.EndsWith("Try to parse raw message: tenvoraquiz://callback/done", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.EndsWith("Get arg, key: code", StringComparison.Ordinal));
-        Assert.All(lines, l => Assert.DoesNotContain("S3CRET", l));
-        Assert.All(lines, l => Assert.DoesNotContain("T0KEN", l));
-        Assert.All(lines, l => Assert.DoesNotContain("pw", l));
-        Assert.All(lines, l => Assert.DoesNotContain("frag", l));
+    [Theory]
+    [MemberData(nameof(ParseLogs))]
+    public void The_parse_lines_name_arguments_but_carry_no_value_query_fragment_or_user_info(string link, string[] hidden, string[] shown)
+    {
+        _ = new DeepLink(link);
+
+        var lines = _host.Log.Messages();
+        foreach (var line in shown) Assert.Contains(lines, l => l.EndsWith(line, StringComparison.Ordinal));
+        foreach (var secret in hidden) Assert.All(lines, l => Assert.DoesNotContain(secret, l));
     }
 
     [Theory]

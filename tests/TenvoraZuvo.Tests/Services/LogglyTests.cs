@@ -56,6 +56,9 @@ public sealed class LogglyTests : IDisposable
         }
     }
 
+    private static string MessageOf(RecordingHttpServer.RecordedRequest request) =>
+        Form(request.Body).Single(f => f.Key == "Message").Value;
+
     private static List<KeyValuePair<string, string>> Form(byte[] body) =>
         Encoding.ASCII.GetString(body).Split('&').Select(pair => pair.Split('='))
             .Select(p => new KeyValuePair<string, string>(Uri.UnescapeDataString(p[0]), Uri.UnescapeDataString(p[1]))).ToList();
@@ -90,10 +93,10 @@ public sealed class LogglyTests : IDisposable
         var worker = new Thread(() => Logger.LogWarning("from a worker", true));
         worker.Start();
         Assert.True(worker.Join(TimeSpan.FromSeconds(5)));
-        Thread.Sleep(100);
-        Assert.Empty(_collector.Requests);
+        // The forwarder makes its web client at its first post: none yet means nothing was sent off the main thread.
+        Assert.Null(_loggly.Web);
 
-        StepUntil(() => _collector.Requests.Count == 1, "the post");
+        StepUntil(() => _collector.Requests.Count == 1, "the worker's post");
 
         var form = Form(_collector.Requests[0].Body);
         Assert.Equal("Warning", form[0].Value);
@@ -107,10 +110,12 @@ public sealed class LogglyTests : IDisposable
 
         Logger.Log("quiet", true);
         _services.Host.Step(5);
-        Thread.Sleep(100);
-        _services.Host.Step(5);
+        _loggly.Enabled = true;
+        // Enabled again, the next line is posted; a post of the quiet line would have gone before it.
+        Logger.Log("heard", true);
+        StepUntil(() => _collector.Requests.Any(r => MessageOf(r) == "{U1} heard"), "the next line's post");
 
-        Assert.Empty(_collector.Requests);
+        Assert.DoesNotContain("{U1} quiet", _collector.Requests.Select(MessageOf));
     }
 
     [Theory]
@@ -118,16 +123,19 @@ public sealed class LogglyTests : IDisposable
     [InlineData(false)]
     public void AFailedPostIsDroppedWithoutALineOrARetry(bool reachable)
     {
-        if (reachable) _collector.Reply = _ => (500, []);
+        if (reachable) _collector.Reply = request => MessageOf(request).EndsWith("lost", StringComparison.Ordinal) ? (500, []) : (200, []);
         else UseCollector("http://127.0.0.1:9", Token);
 
         Logger.Log("lost", true);
         if (reachable) StepUntil(() => _collector.Requests.Count == 1, "the post");
-        Thread.Sleep(300);
+        // A later line that succeeds: its answer comes after the failed post ended, and after any retry of it.
+        UseCollector(_collector.BaseUrl, Token);
+        Logger.Log("answered", true);
+        StepUntil(() => _collector.Requests.Any(r => MessageOf(r) == "{U1} answered") && _services.Host.Log.Contains("Loggly 200"), "the later line's answer");
         _services.Host.Step(10);
 
-        Assert.Equal(reachable ? 1 : 0, _collector.Requests.Count);
-        Assert.DoesNotContain(_services.Host.Log.Messages(), line => line.StartsWith("Loggly", StringComparison.Ordinal));
+        Assert.Equal(reachable ? 1 : 0, _collector.Requests.Count(r => MessageOf(r) == "{U1} lost"));
+        Assert.All(_services.Host.Log.Messages().Where(line => line.StartsWith("Loggly", StringComparison.Ordinal)), line => Assert.Equal("Loggly 200", line));
     }
 
     [Fact]
@@ -139,7 +147,6 @@ public sealed class LogglyTests : IDisposable
 
         UseCollector(_fixture.Server.BaseUrl.AbsoluteUri, "11111111-2222-3333-4444-555555555555");
         Logger.Log("refused", true);
-        Thread.Sleep(200);
         _services.Host.Step(5);
         UseCollector(_fixture.Server.BaseUrl.AbsoluteUri, LogCollectorSettings.DevelopmentCustomerToken);
         Logger.Log("question 3 shown", true);

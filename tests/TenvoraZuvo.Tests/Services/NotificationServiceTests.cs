@@ -227,7 +227,8 @@ public sealed class NotificationServiceTests : IDisposable
         var deadline = DateTime.UtcNow.AddSeconds(10);
         int delivered;
         while ((delivered = SendPush("/topics/owner-only", "t", "for the owner")) == 0 && DateTime.UtcNow < deadline) Thread.Sleep(20);
-        strangerThread.PumpFor(TimeSpan.FromMilliseconds(200));
+        // The server queued any frame for the stranger before it answered the push; the stranger's own token
+        // registration below pumps its main thread past that point.
         // Naming someone else's token at registration gets a token of one's own.
         var strangerToken = stranger.Push;
         strangerToken.TokenRegistrationOnInitEnabled = true;

@@ -181,13 +181,22 @@ public sealed class RestServiceTests : IDisposable
     [Fact]
     public void AServerThatNeverAnswersEndsOnceWithATimeOut()
     {
-        _server.Reply = _ => null;
+        // The server answers only once the time-out has ended the request: that late answer must change nothing.
+        using var timedOut = new ManualResetEventSlim();
+        var lateAnswerMade = false;
+        _server.Reply = _ =>
+        {
+            timedOut.Wait(TimeSpan.FromSeconds(10));
+            Volatile.Write(ref lateAnswerMade, true);
+            return (200, "late"u8.ToArray());
+        };
         _rest.RequestTimeoutMilliseconds = 300;
         var outcome = new Outcome();
 
         _rest.Post(_server.BaseUrl, "/hang", "{}", null, Record(outcome));
         StepUntil(() => outcome.Calls > 0);
-        Thread.Sleep(300);
+        timedOut.Set();
+        StepUntil(() => Volatile.Read(ref lateAnswerMade));
         _services.Host.Step(5);
 
         Assert.Equal(1, outcome.Calls);

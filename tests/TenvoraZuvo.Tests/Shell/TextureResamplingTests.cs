@@ -63,4 +63,25 @@ public sealed class TextureResamplingTests
         Assert.Equal(At(source, 0, 0), At(result, 0, 0));
         Assert.Equal(At(source, 199, 199), At(result, 299, 299));
     }
+
+    [Fact]
+    public void ALetterboxBlendPastTheSourceEdgeHoldsItsChannelsWithinTheByteRange()
+    {
+        // Two rows: the top one R 0, G 255; the bottom one R 255, G 0. A 4x3 target starts sampling half a row below
+        // the source, so the bottom output row blends its two rows with a fraction of -0.5 (R 382, G -127 unheld).
+        var pixels = new byte[4 * 2 * 4];
+        for (var x = 0; x < 4; x++)
+        {
+            pixels[x * 4 + 1] = 255;
+            pixels[(4 + x) * 4] = 255;
+            pixels[x * 4 + 3] = pixels[(4 + x) * 4 + 3] = 255;
+        }
+        var result = TextureTools.ResampleAndLetterbox(new Texture2D(4, 2, pixels), 4, 3, Color.Black);
+
+        for (var x = 0; x < 4; x++)
+        {
+            Assert.Equal((255, 0, 0, 255), At(result, x, 2));
+            Assert.Equal((0, 255, 0, 255), At(result, x, 0));
+        }
+    }
 }

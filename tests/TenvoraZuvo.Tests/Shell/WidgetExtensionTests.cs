@@ -17,6 +17,8 @@ public sealed class WidgetExtensionTests : IDisposable
     [InlineData("c", 2)]
     [InlineData("z", 2)]
     [InlineData("0", 0)]
+    // Culture-aware: "B" sorts between "a" and "c"; an ordinal comparison would put it before "a".
+    [InlineData("B", 1)]
     public void TheSortedPlaceOfANameCountsTheChildrenBeforeItClampedToTheLastIndex(string name, int expected)
     {
         var container = Widgets.Node(_ui.Root, "Channels");

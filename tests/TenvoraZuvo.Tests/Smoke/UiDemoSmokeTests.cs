@@ -11,5 +11,28 @@ public sealed class UiDemoSmokeTests
         // Text, rounded shapes, a radial fill and a scrolled list give a picture of many colours.
         Assert.True(WindowSmoke.DistinctColours(pixels) > 50, output);
         Assert.DoesNotContain("[error]", output);
+
+        // The tap button's rounded top-left corner blends into the background: edges are smooth, not stair-stepped.
+        var background = (0xEC, 0xEA, 0xF4);
+        var accent = (0x6C, 0x3C, 0xE0);
+        var blends = new HashSet<(int, int, int)>();
+        for (var y = 83; y < 96; y++)
+        for (var x = 24; x < 38; x++)
+        {
+            var c = At(pixels, width, x, y);
+            if (c != background && c != accent) blends.Add(c);
+        }
+        Assert.True(blends.Count >= 4, "hard corner: " + blends.Count + " blended colours");
+
+        // The spinning coin stays clear of the window's right edge.
+        for (var y = 0; y < height; y++)
+        for (var x = width - 20; x < width; x++)
+            Assert.NotEqual((0xFF, 0xB3, 0x2E), At(pixels, width, x, y));
+    }
+
+    private static (int, int, int) At(byte[] pixels, int width, int x, int y)
+    {
+        var i = (y * width + x) * 4;
+        return (pixels[i], pixels[i + 1], pixels[i + 2]);
     }
 }

@@ -45,6 +45,26 @@ public class RectLayoutTests
     }
 
     [Fact]
+    public void AScreenResizeReLaysAStretchedPanelAndTheGroupInsideIt()
+    {
+        using var ui = new UiFixture();
+        var panel = Widgets.Node(ui.Root, "Panel").Stretch(10, 20, 30, 40);
+        panel.GameObject.AddComponent<HorizontalLayoutGroup>();
+        var a = Widgets.Node(panel.GameObject, "A");
+        var b = Widgets.Node(panel.GameObject, "B");
+        ui.Host.Step();
+        AssertRect(new Rect(10, 30, 420, 730), panel.WindowRect);
+        AssertRect(new Rect(220, 30, 210, 730), b.WindowRect);
+
+        EngineRuntime.SetScreenSize(800, 600);
+        ui.Host.Step();
+
+        AssertRect(new Rect(10, 30, 770, 530), panel.WindowRect);
+        AssertRect(new Rect(10, 30, 385, 530), a.WindowRect);
+        AssertRect(new Rect(395, 30, 385, 530), b.WindowRect);
+    }
+
+    [Fact]
     public void ScaleAndRotationActAboutThePivotAndCarryToChildren()
     {
         using var ui = new UiFixture();

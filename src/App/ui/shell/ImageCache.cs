@@ -16,8 +16,9 @@ namespace TenvoraZuvo.App.UI.Shell;
 /// built with <see cref="get"/>, a chain of builder calls and <see cref="start"/>; it lives on its own object, which
 /// removes itself 0.5 s after the request finished. Overlapping requests for one address share one download.
 /// Only http and https addresses of the back end's host or of the hosts in the "imageCacheHosts" setting are fetched;
-/// downloads are capped in size and time. Addresses reach the log without their query (download links carry access
-/// tokens there). Main thread only.
+/// downloads are capped in size and time. A file is decoded once while its picture is kept: the images showing it share
+/// one texture, which the engine's picture cache unloads once the last of them let go and its idle budget is passed.
+/// Addresses reach the log without their query (download links carry access tokens there). Main thread only.
 /// </summary>
 /// <example><code>
 /// ImageCache.get().load(url).setFadeTime(0).into(avatarImage).start();
@@ -399,9 +400,11 @@ public sealed class ImageCache : Component
         Finish();
     }
 
+    // One texture per file, shared by every image showing it; the engine's picture cache unloads it when unused.
     private bool TryReadCachedPicture(out Texture2D? texture)
     {
-        texture = null;
+        texture = Resources.Pictures.Get(uniqueHash);
+        if (texture != null) return true;
         byte[] bytes;
         try
         {
@@ -413,6 +416,7 @@ public sealed class ImageCache : Component
         }
         if (!ImageCodec.TryDecode(bytes, out texture)) return false;
         texture!.Name = uniqueHash;
+        Resources.Pictures.Add(uniqueHash, texture);
         return true;
     }
 
@@ -461,6 +465,8 @@ public sealed class ImageCache : Component
     private void DeleteCachedFile()
     {
         if (uniqueHash.Length == 0) return;
+        // The next request reads the address anew, so its picture is not served from memory either.
+        Resources.Pictures.Remove(uniqueHash);
         try
         {
             File.Delete(CachedFile);
@@ -517,6 +523,7 @@ public sealed class ImageCache : Component
         {
             // Requests name their file after the normalised address, so the same form must be hashed here.
             var name = CreateMD5(Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.AbsoluteUri : url ?? "");
+            Resources.Pictures.Remove(name);
             File.Delete(Path.Combine(filePath, name));
             if (ENABLE_GLOBAL_LOGS) EngineLog.Info("[ImageCache] Cached file has been cleared: " + DescribeUrl(url));
         }
@@ -532,6 +539,7 @@ public sealed class ImageCache : Component
         try
         {
             var folder = filePath;
+            Resources.Pictures.Clear();
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
             if (ENABLE_GLOBAL_LOGS) EngineLog.Info("[ImageCache] All ImageCache cached files has been cleared.");
         }
