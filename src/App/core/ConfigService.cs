@@ -139,12 +139,16 @@ public sealed class ConfigService : Component
 
     private static int AsInt(object? value) => Convert.ToInt32(value, CultureInfo.InvariantCulture);
 
-    // One of the four names exactly, as the back end reads them: numbers, padding and comma lists are no name.
+    // One of the four names exactly, or a power-up's number written in plain digits. Enum parsing would also take
+    // signs, padding, comma lists and undefined numbers, and the share text would then name no power-up.
     private static PowerUp AsPowerUp(object? value)
     {
         var name = AsText(value);
         foreach (var powerUp in Enum.GetValues<PowerUp>())
             if (string.Equals(powerUp.ToString(), name, StringComparison.Ordinal)) return powerUp;
+        if (name.Length is > 0 and < 4 && name.All(char.IsAsciiDigit)
+            && int.Parse(name, NumberStyles.None, CultureInfo.InvariantCulture) is var number && Enum.IsDefined((PowerUp)number))
+            return (PowerUp)number;
         throw new FormatException("\"" + name + "\" is not a power-up name.");
     }
 

@@ -84,6 +84,16 @@ public sealed class ConfigSnapshotReadingTests : IDisposable
             "False|True|old video|old banner|old popup|True|old status|7|POWER_UP_TAKE_TWO"
         },
         {
+            "a power-up type by its number in text",
+            Snapshot.Of(("referralRewards", Snapshot.Of(("powerUpType", "3")))),
+            "False|True|old video|old banner|old popup|True|old status|0|POWER_UP_TAKE_TWO"
+        },
+        {
+            "a power-up type as a number value reads as its text",
+            Snapshot.Of(("referralRewards", Snapshot.Of(("powerUpType", 1L)))),
+            "False|True|old video|old banner|old popup|True|old status|0|POWER_UP_PASS"
+        },
+        {
             "a redeem map with the status only keeps the switch; absent values read as false and empty",
             Snapshot.Of(("redeem", Snapshot.Of(("status", "Off"))), ("team", null), ("infoBanner", null)),
             "False|False|old video||old popup|True|Off|1|POWER_UP_SNEAK_PEAK"
@@ -126,7 +136,6 @@ public sealed class ConfigSnapshotReadingTests : IDisposable
             Snapshot.Of(("referralRewards", Snapshot.Of(("powerUpType", "power_up_pass")))),
             Baseline
         },
-        { "a power-up type by its number", Snapshot.Of(("referralRewards", Snapshot.Of(("powerUpType", "3")))), Baseline },
         { "a power-up number out of range", Snapshot.Of(("referralRewards", Snapshot.Of(("powerUpType", "7")))), Baseline },
         { "a negative power-up number", Snapshot.Of(("referralRewards", Snapshot.Of(("powerUpType", "-1")))), Baseline },
         { "a padded power-up name", Snapshot.Of(("referralRewards", Snapshot.Of(("powerUpType", " POWER_UP_PASS")))), Baseline },
@@ -135,7 +144,6 @@ public sealed class ConfigSnapshotReadingTests : IDisposable
             Snapshot.Of(("referralRewards", Snapshot.Of(("powerUpType", "POWER_UP_PASS, POWER_UP_TAKE_TWO")))),
             Baseline
         },
-        { "a power-up type as a number value", Snapshot.Of(("referralRewards", Snapshot.Of(("powerUpType", 1L)))), Baseline },
         {
             "a count beyond 32 bits",
             Snapshot.Of(("referralRewards", Snapshot.Of(("powerUpCount", 3_000_000_000L)))),
