@@ -17,6 +17,9 @@ public sealed record LocalBackendOptions
     /// <summary>Whether the development routes and functions are mapped. Null: the settings file's value (off by default).</summary>
     public bool? EnableDevRoutes { get; init; }
 
+    /// <summary>Whether the development key is also written to "dev-key" in the data folder (mode 600), for a standalone back end.</summary>
+    public bool WriteDevKeyFile { get; init; }
+
     /// <summary>The clock for token lifetimes and server time stamps.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 

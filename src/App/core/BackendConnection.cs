@@ -20,6 +20,12 @@ public static class BackendConnection
     public static Uri? BaseUrl { get; private set; }
 
     /// <summary>
+    /// The key of the back end's development routes: the in-process back end's own, or the one read from
+    /// <c>--dev-key-file FILE</c> for a back end that already runs; null without either.
+    /// </summary>
+    public static string? DevKey { get; private set; }
+
+    /// <summary>
     /// Reads <c>--backend URL</c> from <paramref name="args"/> (only http and https are accepted) or starts the local
     /// back end, then creates the platform clients. Call on the main thread once the engine runs. False when the
     /// back end could not be reached or started (logged); the app then runs as if offline.
@@ -35,6 +41,7 @@ public static class BackendConnection
                 EngineLog.Error("--backend needs an http or https address; the app runs without a back end.");
                 return false;
             }
+            DevKey = ReadDevKeyFile(args);
         }
         else
         {
@@ -46,6 +53,7 @@ public static class BackendConnection
             if (_server == null) return false;
             WriteLastPort(backendDirectory, _server.Port);
             url = _server.BaseUrl;
+            DevKey = _server.DevKey;
         }
         BaseUrl = url;
         BackendApp.Create(new BackendClientOptions { BaseUrl = url, DataDirectory = dataDirectory }, makeDefault: true);
@@ -60,6 +68,7 @@ public static class BackendConnection
         var server = _server;
         _server = null;
         BaseUrl = null;
+        DevKey = null;
         if (server == null) return;
         try { server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
         catch (Exception e) when (e is IOException or InvalidOperationException or ObjectDisposedException)
@@ -111,6 +120,29 @@ public static class BackendConnection
         {
             EngineLog.Warning("The back end's port could not be kept: " + e.Message);
         }
+    }
+
+    // --dev-key-file FILE: the key a standalone back end wrote to "dev-key" in its data folder.
+    private static string? ReadDevKeyFile(IReadOnlyList<string> args)
+    {
+        var index = IndexOf(args, "--dev-key-file");
+        if (index < 0) return null;
+        if (index + 1 >= args.Count)
+        {
+            EngineLog.Error("--dev-key-file needs a file; the development routes stay closed.");
+            return null;
+        }
+        try
+        {
+            var key = File.ReadAllText(args[index + 1]).Trim();
+            if (key.Length is > 0 and <= 256) return key;
+            EngineLog.Error("--dev-key-file names a file without a key; the development routes stay closed.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("--dev-key-file could not be read (" + e.GetType().Name + "); the development routes stay closed.");
+        }
+        return null;
     }
 
     private static int IndexOf(IReadOnlyList<string> args, string name)

@@ -33,17 +33,15 @@ public static class StorageRoutes
         // Pictures are larger than the back end's general request cap.
         var sizeLimit = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
         if (sizeLimit is { IsReadOnly: false }) sizeLimit.MaxRequestBodySize = MaxUploadBytes;
-        byte[]? bytes;
+        byte[] bytes;
         try
         {
             bytes = await RequestBodies.ReadAsync(context.Request, MaxUploadBytes, context.RequestAborted);
         }
-        catch (BadHttpRequestException)
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            bytes = null;
+            return WireResults.TooLarge("The picture is larger than " + (MaxUploadBytes >> 20) + " MB.");
         }
-        if (bytes is null)
-            return WireResults.Error(BackendErrorCode.InvalidArgument, "The picture is larger than " + (MaxUploadBytes >> 20) + " MB.");
         if (!IsJpeg(bytes)) return WireResults.Error(BackendErrorCode.InvalidArgument, "Only JPEG pictures are stored.");
         var store = FileStore.For(runtime);
         string token = store.Write(path, bytes);

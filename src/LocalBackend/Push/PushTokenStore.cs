@@ -9,7 +9,7 @@ internal static class PushTokenStore
 {
     /// <summary>
     /// Answers <paramref name="held"/> when it is a token of <paramref name="userId"/>, otherwise a new token issued to
-    /// that user (a token is never handed to a second user).
+    /// that user, which replaces the user's earlier token (a token is never handed to a second user).
     /// </summary>
     public static string Register(BackendDatabase database, string userId, string? held, long nowSeconds) =>
         database.Write((connection, transaction) =>
@@ -23,6 +23,12 @@ internal static class PushTokenStore
                 if (owner.ExecuteScalar() as string == userId) return held!;
             }
             var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+            // One token per user: the new one replaces the earlier ones (their topics go with them).
+            using var replaced = connection.CreateCommand();
+            replaced.Transaction = transaction;
+            replaced.CommandText = "DELETE FROM push_tokens WHERE uid = $uid;";
+            replaced.Parameters.AddWithValue("$uid", userId);
+            replaced.ExecuteNonQuery();
             using var insert = connection.CreateCommand();
             insert.Transaction = transaction;
             insert.CommandText = "INSERT INTO push_tokens(token, uid, created_seconds) VALUES($token, $uid, $now);";

@@ -128,7 +128,7 @@ public sealed class StorageServiceTests : IDisposable
     {
         { "another user's avatar", "users/{other}/avatar.jpg", _ => Jpeg(1), HttpStatusCode.Forbidden },
         { "not a JPEG", "users/{me}/avatar.jpg", _ => "GIF89a.........."u8.ToArray(), HttpStatusCode.BadRequest },
-        { "larger than the cap", "users/{me}/avatar.jpg", _ => Jpeg(1, (8 << 20) + 1), HttpStatusCode.BadRequest },
+        { "larger than the cap", "users/{me}/avatar.jpg", _ => Jpeg(1, (8 << 20) + 1), HttpStatusCode.RequestEntityTooLarge },
         { "an object name outside the list", "users/{me}/other.jpg", _ => Jpeg(1), HttpStatusCode.BadRequest },
         { "an escaped separator in an id", "users/a%2F..%2F..%2Fkeys/avatar.jpg", _ => Jpeg(1), HttpStatusCode.BadRequest },
         { "a collection outside the list", "config/{me}/avatar.jpg", _ => Jpeg(1), HttpStatusCode.BadRequest },

@@ -116,25 +116,23 @@ public static partial class UserFunctions
         DocumentPath.Join(NickCollection, Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(nick.ToLowerInvariant()))));
 
     // Users whose shown nick starts with the text (any letter case), by nick, at most 20; public fields only.
+    // The nick index finds them; only the profiles answered are read.
     private static object? SearchUsers(CallableContext context)
     {
         string text = FunctionInput.BareText(context, "a nick", 1, MaxNickLength).Trim();
         if (text.Length == 0) return new List<object?>();
-        var rows = new List<(string Nick, Dictionary<string, object?> Row)>();
-        foreach (var record in context.Documents.Query(new QueryRequest(ProfileDocuments.Collection, [])))
+        var rows = new List<object?>();
+        foreach (var (userId, shown) in UserNickIndex.Search(context.Runtime.Database, text, MaxSearchResults))
         {
-            string userId = DocumentPath.IdOf(record.Path);
-            if (record.Data is null) continue;
-            if (record.Data.GetValueOrDefault(ProfileDocuments.DisplayNick) is not string shown || shown.Length == 0 || shown == userId) continue;
-            if (!shown.StartsWith(text, StringComparison.OrdinalIgnoreCase)) continue;
-            rows.Add((shown, new Dictionary<string, object?>
+            var profile = context.Documents.Get(ProfileDocuments.PathOf(userId)).Data;
+            rows.Add(new Dictionary<string, object?>
             {
                 ["userId"] = userId,
                 [ProfileDocuments.DisplayNick] = shown,
-                [ProfileDocuments.Avatar] = record.Data.GetValueOrDefault(ProfileDocuments.Avatar) as string ?? "",
-            }));
+                [ProfileDocuments.Avatar] = profile?.GetValueOrDefault(ProfileDocuments.Avatar) as string ?? "",
+            });
         }
-        return rows.OrderBy(r => r.Nick, StringComparer.OrdinalIgnoreCase).Take(MaxSearchResults).Select(r => (object?)r.Row).ToList();
+        return rows;
     }
 
     // {"displayNick", "avatar", "gamesPlayed", "winnings", "rank"}: "winnings" and "rank" are null for a user who has won nothing.
