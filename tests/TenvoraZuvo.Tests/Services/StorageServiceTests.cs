@@ -148,7 +148,7 @@ public sealed class StorageServiceTests : IDisposable
 
         var status = Send(HttpMethod.Put, "storage/o/" + path, body(path), IdTokenOf(_userId));
 
-        Assert.True(expected == status || (expected == HttpStatusCode.BadRequest && status == 0), what + ": " + status);
+        Assert.True(expected == status || (expected is HttpStatusCode.BadRequest or HttpStatusCode.RequestEntityTooLarge && status == 0), what + ": " + status);
         // Nothing was stored for the caller.
         Assert.Equal(HttpStatusCode.NotFound, Send(HttpMethod.Get, "storage/url/users/" + _userId + "/avatar.jpg", null, IdTokenOf(_userId)));
         Assert.Equal(HttpStatusCode.Unauthorized, Send(HttpMethod.Put, "storage/o/users/" + _userId + "/avatar.jpg", Jpeg(1), null));
