@@ -109,6 +109,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
             if (_app is not null) return;
             PrivateFiles.EnsureFolder(DataDirectory);
             var settings = BackendSettings.LoadOrCreate(DataDirectory);
+            PrivateFiles.Restrict(Path.Combine(DataDirectory, BackendSettings.FileName));
             if (_options.EnableDevRoutes is bool dev) settings = settings with { EnableDevRoutes = dev };
             var keys = SigningKeys.LoadOrCreate(Path.Combine(DataDirectory, settings.KeysFile));
             string? devKey = settings.EnableDevRoutes ? Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32)) : null;
@@ -203,7 +204,8 @@ public sealed class LocalBackendServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = runtime.Settings.MaxRequestBytes;
+            // Each route counts its own cap exactly while reading; this one stops anything far over it early.
+            kestrel.Limits.MaxRequestBodySize = runtime.Settings.MaxRequestBytes + 1;
             kestrel.Listen(IPAddress.Loopback, port);
         });
         var app = builder.Build();

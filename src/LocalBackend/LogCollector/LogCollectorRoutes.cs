@@ -45,10 +45,8 @@ public static partial class LogCollectorRoutes
         if (!FixedTimeEquals(customerToken, settings.CustomerToken)) return Results.StatusCode(StatusCodes.Status403Forbidden);
         if (!TagPattern().IsMatch(tag)) return Results.StatusCode(StatusCodes.Status400BadRequest);
         if (!context.Request.HasFormContentType) return Results.StatusCode(StatusCodes.Status400BadRequest);
-        if (context.Request.ContentLength > MaxBodyBytes) throw RequestBodies.TooLarge();
-        // The server counts the bytes as they arrive: a chunked body over the cap ends in 413 like a declared one.
-        var sizeLimit = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
-        if (sizeLimit is { IsReadOnly: false }) sizeLimit.MaxRequestBodySize = MaxBodyBytes;
+        // Counted while read: a chunked body over the cap ends in 413 like a declared one.
+        context.Request.Body = new MemoryStream(await RequestBodies.ReadAsync(context.Request, MaxBodyBytes, context.RequestAborted));
         IFormCollection form;
         try
         {

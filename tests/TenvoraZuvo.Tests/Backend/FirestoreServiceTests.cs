@@ -83,6 +83,10 @@ public sealed class FirestoreServiceTests : IDisposable
         _firestore.Initialize("fs-someone-else");
 
         _app.StepUntil(() => _app.Pushed.Any(l => l.Contains("ListenProfileUpdate PermissionDenied", StringComparison.Ordinal)), "the pushed refusal");
+
+        var pushed = Assert.Single(_app.Pushed, l => l.Contains("ListenProfileUpdate ", StringComparison.Ordinal));
+        Assert.EndsWith("} ListenProfileUpdate PermissionDenied, Missing or insufficient permissions.", pushed, StringComparison.Ordinal);
+        Assert.True(_app.EngineLogged(pushed), "The pushed line is in the engine log too: " + pushed);
     }
 
     [Fact]
