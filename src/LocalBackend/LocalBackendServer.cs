@@ -204,8 +204,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            // Each route counts its own cap exactly while reading; this one stops anything far over it early.
-            kestrel.Limits.MaxRequestBodySize = runtime.Settings.MaxRequestBytes + 1;
+            kestrel.Limits.MaxRequestBodySize = RequestBodies.ServerLimitFor(runtime.Settings.MaxRequestBytes);
             kestrel.Listen(IPAddress.Loopback, port);
         });
         var app = builder.Build();

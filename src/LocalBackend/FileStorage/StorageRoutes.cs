@@ -32,7 +32,7 @@ public static class StorageRoutes
         if (!MayWrite(runtime, caller, path)) return WireResults.Error(BackendErrorCode.PermissionDenied, "Missing or insufficient permissions.");
         // Pictures are larger than the back end's general request cap.
         var sizeLimit = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
-        if (sizeLimit is { IsReadOnly: false }) sizeLimit.MaxRequestBodySize = MaxUploadBytes;
+        if (sizeLimit is { IsReadOnly: false }) sizeLimit.MaxRequestBodySize = RequestBodies.ServerLimitFor(MaxUploadBytes);
         byte[] bytes;
         try
         {

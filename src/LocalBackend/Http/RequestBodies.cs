@@ -20,6 +20,13 @@ public static class RequestBodies
         return buffer.ToArray();
     }
 
+    /// <summary>
+    /// The server's own body limit for a route capped at <paramref name="maxBytes"/>. Each route counts its payload
+    /// exactly while reading; the server counts the chunk framing of a chunked body too, so its limit leaves room for
+    /// that and only stops a body far over the cap early.
+    /// </summary>
+    public static long ServerLimitFor(long maxBytes) => maxBytes + maxBytes / 4 + 4096;
+
     public static BadHttpRequestException TooLarge() =>
         new("The request body is too large.", StatusCodes.Status413PayloadTooLarge);
 }

@@ -189,6 +189,9 @@ public sealed class HostileRequestTests(BackendFixture fixture)
     {
         { "at the cap", 0, false, HttpStatusCode.OK },
         { "one byte over", 1, false, HttpStatusCode.RequestEntityTooLarge },
+        { "chunked, at the cap", 0, true, HttpStatusCode.OK },
+        { "chunked, one byte under", -1, true, HttpStatusCode.OK },
+        { "chunked, half", -(1 << 19), true, HttpStatusCode.OK },
         { "chunked, one byte over", 1, true, HttpStatusCode.RequestEntityTooLarge },
     };
 
