@@ -107,6 +107,9 @@ public sealed class HostileRequestTests(BackendFixture fixture)
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, server.Runtime.Settings.DatabaseFile)));
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, BackendSettings.FileName)));
+            server.Documents.Set("quizes/private-wal", new Dictionary<string, object?> { ["n"] = 1L });
+            foreach (var journal in new[] { "-wal", "-shm" })
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, server.Runtime.Settings.DatabaseFile + journal)));
         }
         Assert.True(server.Functions.TryGet(DevFunctions.Echo, out _));
 

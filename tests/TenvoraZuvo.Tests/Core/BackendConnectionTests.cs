@@ -40,4 +40,23 @@ public sealed class BackendConnectionTests : IDisposable
         Assert.False(BackendConnection.Start(["--backend", url], _dir));
         Assert.Null(BackendConnection.BaseUrl);
     }
+
+    [Fact]
+    public void TheAppHoldsTheInProcessBackEndsDevelopmentKeyOrTheOneOfItsKeyFile()
+    {
+        Assert.True(BackendConnection.Start([], _dir));
+        Assert.NotNull(BackendConnection.DevKey);
+        Assert.Equal(BackendConnection.Server!.DevKey, BackendConnection.DevKey);
+        BackendConnection.Stop();
+        Assert.Null(BackendConnection.DevKey);
+
+        var keyFile = Path.Combine(_dir, "dev-key");
+        File.WriteAllText(keyFile, "standalone-key\n");
+        Assert.True(BackendConnection.Start(["--backend", "http://127.0.0.1:9", "--dev-key-file", keyFile], _dir));
+        Assert.Equal("standalone-key", BackendConnection.DevKey);
+        BackendConnection.Stop();
+
+        Assert.True(BackendConnection.Start(["--backend", "http://127.0.0.1:9", "--dev-key-file", Path.Combine(_dir, "missing")], _dir));
+        Assert.Null(BackendConnection.DevKey);
+    }
 }
