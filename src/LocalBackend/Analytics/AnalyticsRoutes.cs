@@ -62,7 +62,9 @@ public static partial class AnalyticsRoutes
             }
             lines.WriteByte((byte)'\n');
         }
-        new RotatingFile(PathOf(runtime), runtime.Settings.AnalyticsFileQuotaBytes).Append(lines.GetBuffer().AsSpan(0, (int)lines.Length), flushToDisk: true);
+        var file = new RotatingFile(PathOf(runtime), runtime.Settings.AnalyticsFileQuotaBytes);
+        if (lines.Length > file.QuotaBytes) return WireResults.TooLarge("The analytics batch is larger than the file's quota.");
+        file.Append(lines.GetBuffer().AsSpan(0, (int)lines.Length), flushToDisk: true);
         return WireResults.Json("{}"u8.ToArray());
     }
 

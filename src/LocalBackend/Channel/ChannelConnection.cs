@@ -188,6 +188,10 @@ internal sealed class ChannelConnection
         try
         {
             End(await ReceiveUntilEndAsync().ConfigureAwait(false));
+            // Until the client's close reply, so that the close frame is not cut off; what comes meanwhile is not read.
+            var buffer = new byte[1024];
+            while (_socket.State is WebSocketState.Open or WebSocketState.CloseSent)
+                if ((await _socket.ReceiveAsync(buffer, CancellationToken.None).ConfigureAwait(false)).MessageType == WebSocketMessageType.Close) break;
         }
         catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or OperationCanceledException)
         {

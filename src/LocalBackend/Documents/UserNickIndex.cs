@@ -40,23 +40,27 @@ public static class UserNickIndex
 
     /// <summary>
     /// The users whose shown nick starts with <paramref name="prefix"/> (any letter case), by lower-cased nick then
-    /// user id, at most <paramref name="limit"/>.
+    /// user id, at most <paramref name="limit"/>, with the profile's "avatar" when it is a text ("" otherwise).
     /// </summary>
-    public static List<(string UserId, string Nick)> Search(BackendDatabase database, string prefix, int limit) => database.Read(connection =>
+    public static List<(string UserId, string Nick, string Avatar)> Search(BackendDatabase database, string prefix, int limit) => database.Read(connection =>
     {
         string lower = prefix.ToLowerInvariant();
         using var command = connection.CreateCommand();
         // Every text that starts with the prefix sorts between the prefix and the prefix followed by the last code point.
         command.CommandText = """
-            SELECT uid, nick FROM user_nicks WHERE nick_lower >= $low AND nick_lower < $high
-            ORDER BY nick_lower, uid LIMIT $limit;
+            SELECT n.uid, n.nick,
+                CASE WHEN json_type(d.data, '$.avatar') = 'text' THEN json_extract(d.data, '$.avatar') ELSE '' END
+            FROM user_nicks n JOIN documents d ON d.path = $collection || '/' || n.uid
+            WHERE n.nick_lower >= $low AND n.nick_lower < $high
+            ORDER BY n.nick_lower, n.uid LIMIT $limit;
             """;
         command.Parameters.AddWithValue("$low", lower);
         command.Parameters.AddWithValue("$high", lower + char.ConvertFromUtf32(0x10FFFF));
         command.Parameters.AddWithValue("$limit", limit);
+        command.Parameters.AddWithValue("$collection", ProfileDocuments.Collection);
         using var reader = command.ExecuteReader();
-        var rows = new List<(string, string)>();
-        while (reader.Read()) rows.Add((reader.GetString(0), reader.GetString(1)));
+        var rows = new List<(string, string, string)>();
+        while (reader.Read()) rows.Add((reader.GetString(0), reader.GetString(1), reader.GetString(2)));
         return rows;
     });
 

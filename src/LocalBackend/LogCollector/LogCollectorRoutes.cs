@@ -79,6 +79,7 @@ public static partial class LogCollectorRoutes
         }
         line.WriteByte((byte)'\n');
         var file = new RotatingFile(PathOf(runtime, tag, DateOnly.FromDateTime(now.UtcDateTime)), runtime.Settings.LogFileQuotaBytes);
+        if (line.Length > file.QuotaBytes) return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
         file.Append(line.GetBuffer().AsSpan(0, (int)line.Length));
         return Results.Json(new Dictionary<string, string> { ["response"] = "ok" });
     }

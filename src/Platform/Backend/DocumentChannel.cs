@@ -165,7 +165,7 @@ internal sealed class DocumentChannel : IDisposable
                         _options.Log(LogLevel.Warning, "The back end refused one more listener channel for this user; retrying later.");
                         break;
                     case (int)WebSocketCloseStatus.EndpointUnavailable:
-                        _options.Log(LogLevel.Warning, "The back end is stopping; reconnecting after a pause.");
+                        _options.Log(LogLevel.Warning, "The back end is stopping; the listener channel reconnects after a pause.");
                         break;
                     case ChannelCloseCodes.QueueFull:
                         _options.Log(LogLevel.Warning, "The listener channel fell behind and was closed; reconnecting.");

@@ -104,4 +104,22 @@ public sealed class TokenLifetimeTests : IAsyncLifetime
         Assert.Equal(refreshed, now != first);
         Assert.Equal("lifetime-client", _server.Tokens.ValidateIdToken(now));
     }
+
+    [Theory]
+    [InlineData("idTokenLifetimeSeconds", BackendSettings.MaxTokenLifetimeSeconds, true)]
+    [InlineData("idTokenLifetimeSeconds", BackendSettings.MaxTokenLifetimeSeconds + 1, false)]
+    [InlineData("idTokenLifetimeSeconds", 4_300_000, false)]
+    [InlineData("customTokenLifetimeSeconds", 4_300_000, false)]
+    [InlineData("idTokenLifetimeSeconds", 59, false)]
+    public void TheSettingsCheckCapsTokenLifetimesBelowWhatAChannelTimerHolds(string key, int seconds, bool accepted)
+    {
+        string folder = Path.Combine(_root, "settings-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, BackendSettings.FileName), "{\"" + key + "\": " + seconds + "}");
+
+        var load = () => BackendSettings.LoadOrCreate(folder);
+
+        if (accepted) Assert.NotNull(load());
+        else Assert.Throws<InvalidDataException>(load);
+    }
 }

@@ -116,23 +116,19 @@ public static partial class UserFunctions
         DocumentPath.Join(NickCollection, Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(nick.ToLowerInvariant()))));
 
     // Users whose shown nick starts with the text (any letter case), by nick, at most 20; public fields only.
-    // The nick index finds them; only the profiles answered are read.
+    // The nick index finds them in one indexed read; no profile is decoded.
     private static object? SearchUsers(CallableContext context)
     {
         string text = FunctionInput.BareText(context, "a nick", 1, MaxNickLength).Trim();
         if (text.Length == 0) return new List<object?>();
-        var rows = new List<object?>();
-        foreach (var (userId, shown) in UserNickIndex.Search(context.Runtime.Database, text, MaxSearchResults))
-        {
-            var profile = context.Documents.Get(ProfileDocuments.PathOf(userId)).Data;
-            rows.Add(new Dictionary<string, object?>
+        return UserNickIndex.Search(context.Runtime.Database, text, MaxSearchResults)
+            .Select(row => (object?)new Dictionary<string, object?>
             {
-                ["userId"] = userId,
-                [ProfileDocuments.DisplayNick] = shown,
-                [ProfileDocuments.Avatar] = profile?.GetValueOrDefault(ProfileDocuments.Avatar) as string ?? "",
-            });
-        }
-        return rows;
+                ["userId"] = row.UserId,
+                [ProfileDocuments.DisplayNick] = row.Nick,
+                [ProfileDocuments.Avatar] = row.Avatar,
+            })
+            .ToList();
     }
 
     // {"displayNick", "avatar", "gamesPlayed", "winnings", "rank"}: "winnings" and "rank" are null for a user who has won nothing.
