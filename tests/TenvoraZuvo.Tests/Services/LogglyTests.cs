@@ -131,7 +131,7 @@ public sealed class LogglyTests : IDisposable
     }
 
     [Fact]
-    public void TheBackEndsCollectorAppendsTheLineToTheUsersLogAndRefusesAWrongToken()
+    public void TheBackEndsCollectorAppendsTheLineToTheTagsFileOfTheDayAndRefusesAWrongToken()
     {
         var user = "lg-" + Guid.NewGuid().ToString("N")[..10];
         Logger.UserId = user;
