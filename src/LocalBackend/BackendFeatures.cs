@@ -65,6 +65,7 @@ public static class BackendFeatures
     public static void RegisterFunctions(CallableRegistry registry, BackendRuntime runtime)
     {
         if (runtime.DevRoutesEnabled) DevFunctions.Register(registry);
+        else DevFunctions.Unregister(registry);
         PushTopics.Register(registry);
         QuizFunctions.Register(registry);
         UserFunctions.Register(registry);

@@ -46,4 +46,10 @@ public sealed class BackendRuntime
     public WebSite.SocialCredentialChecks SocialChecks { get; init; } = new();
 
     public bool DevRoutesEnabled => Settings.EnableDevRoutes;
+
+    /// <summary>The key every request to a development route must carry; made at each start, null with the routes off.</summary>
+    public string? DevKey { get; init; }
+
+    /// <summary>The open event channels per user, against <see cref="BackendSettings.MaxChannelsPerUser"/>.</summary>
+    internal Channel.ChannelCounts Channels { get; } = new();
 }

@@ -32,6 +32,21 @@ public sealed record BackendSettings
     [JsonPropertyName("codesPerHour")] public int CodesPerHour { get; init; } = 5;
     [JsonPropertyName("newPlayerPowerUps")] public int NewPlayerPowerUps { get; init; } = 1;
 
+    /// <summary>Bytes of frames one event channel may have waiting; a client further behind is closed with 4002.</summary>
+    [JsonPropertyName("maxQueuedBytesPerChannel")] public int MaxQueuedBytesPerChannel { get; init; } = 8 << 20;
+
+    /// <summary>Event channels one user may have open at once; one more is closed with 4003.</summary>
+    [JsonPropertyName("maxChannelsPerUser")] public int MaxChannelsPerUser { get; init; } = 8;
+
+    /// <summary>Quota of the analytics events file; past it the file rotates (one earlier file is kept).</summary>
+    [JsonPropertyName("analyticsFileQuotaBytes")] public long AnalyticsFileQuotaBytes { get; init; } = 64L << 20;
+
+    /// <summary>Quota of each log collector file (one per tag and day); past it the file rotates.</summary>
+    [JsonPropertyName("logFileQuotaBytes")] public long LogFileQuotaBytes { get; init; } = 16L << 20;
+
+    /// <summary>Longest token lifetime accepted: a channel's expiry timer cannot run much longer than 49 days.</summary>
+    public const int MaxTokenLifetimeSeconds = 30 * 86400;
+
     private static readonly JsonSerializerOptions JsonOptions = new()
     {
         WriteIndented = true,
@@ -47,7 +62,7 @@ public sealed record BackendSettings
         if (!File.Exists(path))
         {
             var defaults = new BackendSettings();
-            File.WriteAllText(path, JsonSerializer.Serialize(defaults, JsonOptions));
+            Storage.PrivateFiles.WriteAllText(path, JsonSerializer.Serialize(defaults, JsonOptions));
             return defaults;
         }
         BackendSettings? settings;
@@ -64,11 +79,15 @@ public sealed record BackendSettings
         return settings;
     }
 
+    private const int ChannelFrameLimit = TenvoraZuvo.Wire.ChannelFrameCodec.MaxFrameBytes;
+
     private void Validate(string path)
     {
         if (Port is < 0 or > 65535) throw new InvalidDataException(path + ": port must be 0 to 65535.");
         if (IdTokenLifetimeSeconds < 60 || CustomTokenLifetimeSeconds < 60)
             throw new InvalidDataException(path + ": token lifetimes must be at least 60 seconds.");
+        if (IdTokenLifetimeSeconds > MaxTokenLifetimeSeconds || CustomTokenLifetimeSeconds > MaxTokenLifetimeSeconds)
+            throw new InvalidDataException(path + ": token lifetimes must be at most " + MaxTokenLifetimeSeconds + " seconds (30 days).");
         if (RefreshTokenLifetimeDays < 1) throw new InvalidDataException(path + ": refreshTokenLifetimeDays must be at least 1.");
         if (MaxRequestBytes < 1024) throw new InvalidDataException(path + ": maxRequestBytes must be at least 1024.");
         if (S2SAuthSecret is null) throw new InvalidDataException(path + ": s2sAuthSecret must be a text (empty turns the route off).");
@@ -78,6 +97,11 @@ public sealed record BackendSettings
         if (CodeLifetimeSeconds < 60 || CodeAttempts < 1 || CodeResendSeconds < 0 || CodesPerHour < 1)
             throw new InvalidDataException(path + ": codeLifetimeSeconds must be at least 60, codeAttempts and codesPerHour at least 1, codeResendSeconds at least 0.");
         if (NewPlayerPowerUps is < 0 or > 1000) throw new InvalidDataException(path + ": newPlayerPowerUps must be 0 to 1000.");
+        if (MaxQueuedBytesPerChannel < ChannelFrameLimit)
+            throw new InvalidDataException(path + ": maxQueuedBytesPerChannel must be at least " + ChannelFrameLimit + " (one largest frame).");
+        if (AnalyticsFileQuotaBytes < 1 << 20 || LogFileQuotaBytes < 1 << 20)
+            throw new InvalidDataException(path + ": analyticsFileQuotaBytes and logFileQuotaBytes must be at least 1048576.");
+        if (MaxChannelsPerUser < 1) throw new InvalidDataException(path + ": maxChannelsPerUser must be at least 1.");
         if (string.IsNullOrWhiteSpace(DatabaseFile) || string.IsNullOrWhiteSpace(KeysFile))
             throw new InvalidDataException(path + ": databaseFile and keysFile must be named.");
     }

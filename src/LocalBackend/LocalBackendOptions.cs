@@ -20,6 +20,9 @@ public sealed record LocalBackendOptions
     /// <summary>The server-to-server route's HMAC key. Null: the settings file's value.</summary>
     public string? S2SAuthSecret { get; init; }
 
+    /// <summary>Whether the development key is also written to "dev-key" in the data folder (mode 600), for a standalone back end.</summary>
+    public bool WriteDevKeyFile { get; init; }
+
     /// <summary>The clock for token lifetimes and server time stamps.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 

@@ -1,8 +1,12 @@
 using System.Net;
+using System.Buffers.Text;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 using TenvoraZuvo.LocalBackend.Auth;
 using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Documents;
+using TenvoraZuvo.LocalBackend.FileStorage;
+using TenvoraZuvo.LocalBackend.Http;
 using TenvoraZuvo.LocalBackend.Storage;
 
 namespace TenvoraZuvo.LocalBackend;
@@ -48,6 +52,15 @@ public sealed class LocalBackendServer : IAsyncDisposable
     public TokenService Tokens => Runtime.Tokens;
 
     public bool IsRunning => _app is not null;
+
+    /// <summary>
+    /// The key the development routes want in <see cref="Wire.WireRoutes.DevKeyHeader"/>: random, made at each start;
+    /// null when they are off. Hand it to in-process callers directly.
+    /// </summary>
+    public string? DevKey => _runtime?.DevKey;
+
+    /// <summary>The file a standalone back end writes its development key to (mode 600).</summary>
+    public const string DevKeyFileName = "dev-key";
 
     /// <summary>Starts a back end; answers once it accepts connections.</summary>
     /// <exception cref="InvalidDataException">The settings or key file in the data folder is not valid.</exception>
@@ -97,25 +110,36 @@ public sealed class LocalBackendServer : IAsyncDisposable
         try
         {
             if (_app is not null) return;
-            CreateDataDirectory(DataDirectory);
+            PrivateFiles.EnsureFolder(DataDirectory);
             var settings = BackendSettings.LoadOrCreate(DataDirectory);
+            PrivateFiles.Restrict(Path.Combine(DataDirectory, BackendSettings.FileName));
             if (_options.EnableDevRoutes is bool dev) settings = settings with { EnableDevRoutes = dev };
             if (_options.S2SAuthSecret is { } secret) settings = settings with { S2SAuthSecret = secret };
             var keys = SigningKeys.LoadOrCreate(Path.Combine(DataDirectory, settings.KeysFile));
+            string? devKey = settings.EnableDevRoutes ? Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32)) : null;
+            WriteDevKeyFile(devKey);
+            string databaseFile = Path.Combine(DataDirectory, settings.DatabaseFile);
+            // SQLite gives the -wal and -shm files the database file's mode.
+            PrivateFiles.CreateEmpty(databaseFile);
+            PrivateFiles.Restrict(databaseFile + "-wal");
+            PrivateFiles.Restrict(databaseFile + "-shm");
+            FileStore.RemoveLeftoverUploads(DataDirectory);
             int wantedPort = Port != 0 ? Port : _options.Port ?? settings.Port;
 
             for (int attempt = 0; ; attempt++)
             {
                 int port = wantedPort != 0 ? wantedPort : FreeLoopbackPort();
-                var database = BackendDatabase.Open(Path.Combine(DataDirectory, settings.DatabaseFile));
+                var database = BackendDatabase.Open(databaseFile);
                 try
                 {
+                    UserNickIndex.BackfillIfPending(database);
                     var documents = new DocumentStore(database, _options.Clock);
                     var tokens = new TokenService(keys, database, settings, _options.Clock);
                     var runtime = new BackendRuntime(DataDirectory, settings, database, documents, tokens, Functions, _options.Clock,
                         new Uri("http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/"))
                     {
                         SocialChecks = SocialChecks,
+                        DevKey = devKey,
                     };
                     SeedData.Apply(database, documents, runtime.BaseUrl, _options.Clock);
                     BackendFeatures.RegisterFunctions(Functions, runtime);
@@ -182,14 +206,16 @@ public sealed class LocalBackendServer : IAsyncDisposable
         builder.Logging.AddFilter(WebSite.VerificationCodes.OutboxLogCategory, LogLevel.Information);
         builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
         BackendFeatures.AddServices(builder.Services, runtime);
+        builder.Services.AddHostedService<StorePruning>();
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(3));
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = runtime.Settings.MaxRequestBytes;
+            kestrel.Limits.MaxRequestBodySize = RequestBodies.ServerLimitFor(runtime.Settings.MaxRequestBytes);
             kestrel.Listen(IPAddress.Loopback, port);
         });
         var app = builder.Build();
+        RequestGuard.Use(app, runtime);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         BackendFeatures.MapRoutes(app, runtime);
         return app;
@@ -202,10 +228,11 @@ public sealed class LocalBackendServer : IAsyncDisposable
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
-    private static void CreateDataDirectory(string path)
+    // A standalone back end leaves its key where the app can read it (--dev-key-file); a stale key never stays behind.
+    private void WriteDevKeyFile(string? devKey)
     {
-        if (Directory.Exists(path)) return;
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
-        else Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        string path = Path.Combine(DataDirectory, DevKeyFileName);
+        if (devKey is not null && _options.WriteDevKeyFile) PrivateFiles.WriteAllText(path, devKey);
+        else if (File.Exists(path)) File.Delete(path);
     }
 }

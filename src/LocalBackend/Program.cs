@@ -33,9 +33,12 @@ await using var server = await LocalBackendServer.StartAsync(new LocalBackendOpt
     DataDirectory = dataDirectory,
     Port = port,
     EnableDevRoutes = devRoutes,
+    WriteDevKeyFile = true,
     MinimumLogLevel = LogLevel.Information,
 });
 Console.WriteLine("Local back end listening on " + server.BaseUrl + " (data in " + server.DataDirectory + ")");
+if (server.DevKey is not null)
+    Console.WriteLine("Development routes on; their key is in " + Path.Combine(server.DataDirectory, LocalBackendServer.DevKeyFileName));
 
 var stop = new TaskCompletionSource();
 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => { context.Cancel = true; stop.TrySetResult(); });

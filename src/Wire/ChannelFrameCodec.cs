@@ -30,12 +30,30 @@ public static class ChannelFrameCodec
     /// <summary>Writes a snapshot around document data already encoded with <see cref="TypedJson"/> (null when missing).</summary>
     public static byte[] WriteSnapshot(long id, string path, ReadOnlySpan<byte> encodedData)
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(encodedData.Length + 96);
+        var head = WriteSnapshotHead(id);
+        var tail = WriteSnapshotTail(path, encodedData);
+        var frame = new byte[head.Length + tail.Length];
+        head.CopyTo(frame, 0);
+        tail.CopyTo(frame, head.Length);
+        return frame;
+    }
+
+    /// <summary>
+    /// The part of a snapshot frame that differs per listener: <c>{"op":"snapshot","id":n,</c>. Followed by
+    /// <see cref="WriteSnapshotTail"/> it makes the frame <see cref="WriteSnapshot"/> writes, so one tail serves every
+    /// listener of a document.
+    /// </summary>
+    public static byte[] WriteSnapshotHead(long id) =>
+        System.Text.Encoding.UTF8.GetBytes("{\"" + OpKey + "\":\"" + ChannelOps.Snapshot + "\",\"" + IdKey + "\":"
+            + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ",");
+
+    /// <summary>The shared rest of a snapshot frame: path, existence and data, and the closing brace.</summary>
+    public static byte[] WriteSnapshotTail(string path, ReadOnlySpan<byte> encodedData)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(encodedData.Length + 64);
         using (var writer = new Utf8JsonWriter(buffer))
         {
             writer.WriteStartObject();
-            writer.WriteString(OpKey, ChannelOps.Snapshot);
-            writer.WriteNumber(IdKey, id);
             writer.WriteString(PathKey, path);
             writer.WriteBoolean(ExistsKey, !encodedData.IsEmpty);
             writer.WritePropertyName(DataKey);
@@ -43,7 +61,8 @@ public static class ChannelFrameCodec
             else writer.WriteRawValue(encodedData, skipInputValidation: true);
             writer.WriteEndObject();
         }
-        return buffer.WrittenSpan.ToArray();
+        // Without the opening brace: the head opened the object.
+        return buffer.WrittenSpan[1..].ToArray();
     }
 
     public static byte[] WriteError(long id, BackendErrorCode code, string message) => Write(writer =>
@@ -97,7 +116,7 @@ public static class ChannelFrameCodec
     }
 
     /// <summary>Reads one frame.</summary>
-    /// <exception cref="JsonException">Not a JSON object with a text "op" and an integer "id".</exception>
+    /// <exception cref="JsonException">Not a JSON object with a text "op" and an integer "id", or a text that is not valid Unicode.</exception>
     public static ChannelFrame Read(ReadOnlyMemory<byte> utf8Json)
     {
         using var document = TypedJson.ParseDocument(utf8Json);
@@ -107,9 +126,9 @@ public static class ChannelFrameCodec
             || !root.TryGetProperty(IdKey, out var idElement) || idElement.ValueKind != JsonValueKind.Number
             || !idElement.TryGetInt64(out long id))
             throw new JsonException("A channel frame needs a text \"op\" and an integer \"id\".");
-        string op = opElement.GetString()!;
+        string op = TypedJson.ReadText(opElement);
         string? path = root.TryGetProperty(PathKey, out var pathElement) && pathElement.ValueKind == JsonValueKind.String
-            ? pathElement.GetString()
+            ? TypedJson.ReadText(pathElement)
             : null;
         bool exists = root.TryGetProperty(ExistsKey, out var existsElement) && existsElement.ValueKind == JsonValueKind.True;
         object? data = root.TryGetProperty(DataKey, out var dataElement) ? TypedJson.FromElement(dataElement) : null;
@@ -122,7 +141,7 @@ public static class ChannelFrameCodec
                 && number > 0 && Enum.IsDefined((BackendErrorCode)number))
                 code = (BackendErrorCode)number;
             string message = root.TryGetProperty(ErrorEnvelope.MessageKey, out var messageElement)
-                && messageElement.ValueKind == JsonValueKind.String ? messageElement.GetString() ?? "" : "";
+                && messageElement.ValueKind == JsonValueKind.String ? TypedJson.ReadText(messageElement) : "";
             error = new WireError(code, message);
         }
         return new ChannelFrame(op, id, path, exists, data, error);

@@ -60,7 +60,7 @@ public static class DocumentWireCodec
             data = TypedJson.FromElement(dataElement) as Dictionary<string, object?>
                 ?? throw new JsonException("Document data must be a map.");
         }
-        return new DocumentRecord(path.GetString()!, data);
+        return new DocumentRecord(TypedJson.ReadText(path), data);
     }
 
     public static byte[] WriteQuery(QueryRequest query)
@@ -105,10 +105,10 @@ public static class DocumentWireCodec
                     || !item.TryGetProperty(OpKey, out var op) || op.ValueKind != JsonValueKind.String)
                     throw new JsonException("A filter needs a text \"field\" and \"op\".");
                 object? value = item.TryGetProperty(ValueKey, out var valueElement) ? TypedJson.FromElement(valueElement) : null;
-                filters.Add(new QueryFilter(field.GetString()!, op.GetString()!, value));
+                filters.Add(new QueryFilter(TypedJson.ReadText(field), TypedJson.ReadText(op), value));
             }
         }
-        return new QueryRequest(collection.GetString()!, filters);
+        return new QueryRequest(TypedJson.ReadText(collection), filters);
     }
 
     /// <summary>Writes a query answer from (path, encoded data) pairs of existing documents.</summary>

@@ -46,7 +46,36 @@ public static class TypedJson
     public static JsonDocument ParseDocument(ReadOnlyMemory<byte> utf8Json) => JsonDocument.Parse(utf8Json, DocumentOptions);
 
     /// <summary>Converts a parsed JSON element into typed values.</summary>
+    /// <exception cref="JsonException">A text or key is not valid Unicode (a lone surrogate, invalid UTF-8).</exception>
     public static object? FromElement(JsonElement element)
+    {
+        try
+        {
+            return ConvertElement(element);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new JsonException(InvalidTextMessage, e);
+        }
+    }
+
+    /// <summary>A JSON text element as a string; malformed text is a malformed request, not a server fault.</summary>
+    /// <exception cref="JsonException">The text is not valid Unicode.</exception>
+    public static string ReadText(JsonElement element)
+    {
+        try
+        {
+            return element.GetString() ?? "";
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new JsonException(InvalidTextMessage, e);
+        }
+    }
+
+    private const string InvalidTextMessage = "The JSON holds text that is not valid Unicode.";
+
+    private static object? ConvertElement(JsonElement element)
     {
         switch (element.ValueKind)
         {
@@ -65,13 +94,13 @@ public static class TypedJson
             case JsonValueKind.Array:
             {
                 var list = new List<object?>(element.GetArrayLength());
-                foreach (var item in element.EnumerateArray()) list.Add(FromElement(item));
+                foreach (var item in element.EnumerateArray()) list.Add(ConvertElement(item));
                 return list;
             }
             case JsonValueKind.Object:
             {
                 var map = new Dictionary<string, object?>();
-                foreach (var property in element.EnumerateObject()) map[property.Name] = FromElement(property.Value);
+                foreach (var property in element.EnumerateObject()) map[property.Name] = ConvertElement(property.Value);
                 return TryReadTimestamp(map, out var timestamp) ? timestamp : map;
             }
             default:

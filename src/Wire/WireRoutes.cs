@@ -24,6 +24,9 @@ public static class WireRoutes
     public const string Dev = "/dev";
     public const string DevTestUser = "/dev/testUser";
 
+    /// <summary>The header every request to a development route carries: the key the back end made at its start.</summary>
+    public const string DevKeyHeader = "X-Dev-Key";
+
     public const string BearerPrefix = "Bearer ";
 
     /// <summary>Stored files by object path: <c>PUT</c> uploads (bearer), <c>GET ...?token=t</c> downloads.</summary>

@@ -45,6 +45,7 @@ public class EmailLoginRoundTripBenchmarks
             DataDirectory = _root, Port = 0, EnableDevRoutes = true, S2SAuthSecret = Secret,
         }).GetAwaiter().GetResult();
         _http = new HttpClient(new HttpClientHandler { UseCookies = false }) { BaseAddress = _server.BaseUrl };
+        _http.DefaultRequestHeaders.Add(WireRoutes.DevKeyHeader, _server.DevKey);
         var register = Post(WebSitePaths.Register, Json(("email", Email), ("first_name", "B"), ("last_name", "M"), ("password", "secret1"),
             ("phone", Phone), ("platform", "zuvo")));
         var cookies = Cookies(register);

@@ -54,13 +54,14 @@ public class ListenerFanOutBenchmarks
             Port = 0,
         }).GetAwaiter().GetResult();
         _server.Documents.Set(Path, new Dictionary<string, object?> { ["n"] = 0L });
-        string idToken = _server.Tokens.SignInWithCustomToken(_server.Tokens.CreateCustomToken("bench-fan-out"))!.IdToken;
         var channel = new Uri("ws://127.0.0.1:" + _server.Port + WireRoutes.Channel);
 
         _expected = 0;
         _allArrived = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         for (int i = 0; i < Clients; i++)
         {
+            // One user each: the server holds a few channels per user only.
+            string idToken = _server.Tokens.SignInWithCustomToken(_server.Tokens.CreateCustomToken("bench-fan-out-" + i))!.IdToken;
             var socket = new ClientWebSocket();
             socket.Options.SetRequestHeader("Authorization", WireRoutes.BearerPrefix + idToken);
             socket.ConnectAsync(channel, CancellationToken.None).GetAwaiter().GetResult();
@@ -79,9 +80,17 @@ public class ListenerFanOutBenchmarks
         {
             while (!_stop.IsCancellationRequested)
             {
-                var result = await socket.ReceiveAsync(buffer, _stop.Token);
+                // A snapshot comes in two parts: the listener's own head, then the tail shared by every listener.
+                int length = 0;
+                ValueWebSocketReceiveResult result;
+                do
+                {
+                    result = await socket.ReceiveAsync(buffer.AsMemory(length), _stop.Token);
+                    length += result.Count;
+                }
+                while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close);
                 if (result.MessageType == WebSocketMessageType.Close) return;
-                var frame = ChannelFrameCodec.Read(buffer.AsMemory(0, result.Count));
+                var frame = ChannelFrameCodec.Read(buffer.AsMemory(0, length));
                 if (frame.Data is Dictionary<string, object?> data && data["n"] is long n && n == Volatile.Read(ref _expected)
                     && Interlocked.Increment(ref _arrived) == Clients)
                     _allArrived.TrySetResult();

@@ -33,6 +33,12 @@ public static class BackendConnection
     public static Task<bool> Ready => Volatile.Read(ref _ready);
 
     /// <summary>
+    /// The key of the back end's development routes: the in-process back end's own, or the one read from
+    /// <c>--dev-key-file FILE</c> for a back end that already runs; null without either.
+    /// </summary>
+    public static string? DevKey { get; private set; }
+
+    /// <summary>
     /// Reads <c>--backend URL</c> from <paramref name="args"/> (only http and https are accepted) or starts the local
     /// back end on a worker thread, then creates the platform clients. Returns at once with <see cref="Ready"/>, so the
     /// window opens while the back end starts. False when the back end could not be reached or started (logged); the
@@ -53,6 +59,7 @@ public static class BackendConnection
         BackendApp.DefaultInstance?.Dispose();
         var server = Interlocked.Exchange(ref _server, null);
         BaseUrl = null;
+        DevKey = null;
         if (server == null) return;
         try { await server.DisposeAsync().ConfigureAwait(false); }
         catch (Exception e) when (e is IOException or InvalidOperationException or ObjectDisposedException)
@@ -72,6 +79,7 @@ public static class BackendConnection
                 EngineLog.Error("--backend needs an http or https address; the app runs without a back end.");
                 return false;
             }
+            DevKey = ReadDevKeyFile(args);
         }
         else
         {
@@ -85,6 +93,7 @@ public static class BackendConnection
             Volatile.Write(ref _server, server);
             WriteLastPort(backendDirectory, server.Port);
             url = server.BaseUrl;
+            DevKey = server.DevKey;
         }
         BaseUrl = url;
         BackendApp.Create(new BackendClientOptions { BaseUrl = url, DataDirectory = dataDirectory }, makeDefault: true);
@@ -137,6 +146,29 @@ public static class BackendConnection
         {
             EngineLog.Warning("The back end's port could not be kept: " + e.Message);
         }
+    }
+
+    // --dev-key-file FILE: the key a standalone back end wrote to "dev-key" in its data folder.
+    private static string? ReadDevKeyFile(IReadOnlyList<string> args)
+    {
+        var index = IndexOf(args, "--dev-key-file");
+        if (index < 0) return null;
+        if (index + 1 >= args.Count)
+        {
+            EngineLog.Error("--dev-key-file needs a file; the development routes stay closed.");
+            return null;
+        }
+        try
+        {
+            var key = File.ReadAllText(args[index + 1]).Trim();
+            if (key.Length is > 0 and <= 256) return key;
+            EngineLog.Error("--dev-key-file names a file without a key; the development routes stay closed.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("--dev-key-file could not be read (" + e.GetType().Name + "); the development routes stay closed.");
+        }
+        return null;
     }
 
     private static int IndexOf(IReadOnlyList<string> args, string name)

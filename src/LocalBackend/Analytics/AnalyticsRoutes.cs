@@ -2,13 +2,14 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using TenvoraZuvo.LocalBackend.Auth;
 using TenvoraZuvo.LocalBackend.Http;
+using TenvoraZuvo.LocalBackend.Storage;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.LocalBackend.Analytics;
 
 /// <summary>
 /// <c>POST /analytics/events</c> (bearer): appends each event as one JSON line to "analytics/events.jsonl" in the data
-/// folder, with the caller from the token. A batch with one malformed event is refused whole, so nothing malformed is kept.
+/// folder (private, rotated to "events.jsonl.1" past its quota), with the caller from the token. A batch with one malformed event is refused whole, so nothing malformed is kept.
 /// </summary>
 public static partial class AnalyticsRoutes
 {
@@ -16,8 +17,6 @@ public static partial class AnalyticsRoutes
     private const int MaxBodyBytes = 256 * 1024;
     private const int MaxValueLength = 100;
     private const int MaxEntries = 25;
-
-    private static readonly object WriteLock = new();
 
     [GeneratedRegex("^[A-Za-z][A-Za-z0-9_]{0,39}$", RegexOptions.CultureInvariant)]
     private static partial Regex NamePattern();
@@ -31,15 +30,12 @@ public static partial class AnalyticsRoutes
     {
         var body = await RequestBodies.ReadAsync(context.Request, MaxBodyBytes, context.RequestAborted);
         AnalyticsBatch? batch = null;
-        if (body is not null)
+        try
         {
-            try
-            {
-                batch = JsonSerializer.Deserialize<AnalyticsBatch>(body, AuthWire.JsonOptions);
-            }
-            catch (JsonException)
-            {
-            }
+            batch = JsonSerializer.Deserialize<AnalyticsBatch>(body, AuthWire.JsonOptions);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
         }
         if (batch?.Events is not { Count: > 0 and <= AnalyticsBatch.MaxEvents } events)
             return WireResults.Error(BackendErrorCode.InvalidArgument, "Malformed analytics batch.");
@@ -66,14 +62,9 @@ public static partial class AnalyticsRoutes
             }
             lines.WriteByte((byte)'\n');
         }
-        var path = PathOf(runtime);
-        lock (WriteLock)
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-            lines.WriteTo(file);
-            file.Flush(flushToDisk: true);
-        }
+        var file = new RotatingFile(PathOf(runtime), runtime.Settings.AnalyticsFileQuotaBytes);
+        if (lines.Length > file.QuotaBytes) return WireResults.TooLarge("The analytics batch is larger than the file's quota.");
+        file.Append(lines.GetBuffer().AsSpan(0, (int)lines.Length), flushToDisk: true);
         return WireResults.Json("{}"u8.ToArray());
     }
 

@@ -50,13 +50,13 @@ public static class AuthRoutes
     internal static async Task<T?> ReadAsync<T>(HttpContext context, BackendRuntime runtime) where T : class
     {
         var body = await RequestBodies.ReadAsync(context.Request, 64 * 1024, context.RequestAborted);
-        if (body is null) return null;
         try
         {
             return JsonSerializer.Deserialize<T>(body, AuthWire.JsonOptions);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a text that is not valid Unicode.
             return null;
         }
     }

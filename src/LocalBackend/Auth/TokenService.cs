@@ -153,6 +153,20 @@ public sealed class TokenService
         });
     }
 
+    /// <summary>Deletes refresh tokens past their lifetime; answers how many. Run at start and daily.</summary>
+    public int PruneExpired()
+    {
+        long now = NowSeconds;
+        return _database.Write((connection, transaction) =>
+        {
+            using var command = connection.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = "DELETE FROM refresh_tokens WHERE expires_seconds <= $now;";
+            command.Parameters.AddWithValue("$now", now);
+            return command.ExecuteNonQuery();
+        });
+    }
+
     private IssuedTokens Issue(string userId, string refreshToken, long created, long last, bool first) =>
         new(userId, Sign(IdKind, userId, _settings.IdTokenLifetimeSeconds, _keys.IdTokenKey), refreshToken, _settings.IdTokenLifetimeSeconds,
             created, last, first);
@@ -178,7 +192,8 @@ public sealed class TokenService
         tokenId = null;
         if (string.IsNullOrEmpty(token) || token.Length > 2048) return null;
         int lastDot = token.LastIndexOf('.');
-        if (lastDot <= 0 || !token.StartsWith(Version + ".", StringComparison.Ordinal)) return null;
+        // "v1." + claims + "." + signature: the last dot must come after the version's own dot.
+        if (lastDot <= Version.Length || !token.StartsWith(Version + ".", StringComparison.Ordinal)) return null;
         string body = token[..lastDot];
         byte[] signature;
         byte[] claimsBytes;

@@ -21,7 +21,6 @@ public static class CallableRoutes
                 CallableRegistry.IsValidName(name) ? "Function not found: " + name : "Not a valid function name.");
 
         var body = await RequestBodies.ReadAsync(context.Request, runtime.Settings.MaxRequestBytes, context.RequestAborted);
-        if (body is null) return WireResults.Error(BackendErrorCode.InvalidArgument, "The request body is too large.");
         object? data;
         try
         {
@@ -48,9 +47,9 @@ public static class CallableRoutes
         }
         catch (Exception e)
         {
-            // The exception may quote the data; the client learns only that it failed.
+            // The exception's message may quote the data: the log names the function and the type only.
             loggers.CreateLogger("TenvoraZuvo.LocalBackend.Callables").LogError(
-                "Function {Name} failed: {Type}: {Message}", name, e.GetType().Name, e.Message);
+                "Function {Name} failed: {Type}", name, e.GetType().Name);
             return WireResults.Error(BackendErrorCode.Internal, "INTERNAL");
         }
     }

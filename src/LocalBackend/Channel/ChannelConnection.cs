@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Text.Json;
 using System.Threading.Channels;
+using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.LocalBackend.Push;
 using TenvoraZuvo.Wire;
 
@@ -9,28 +10,40 @@ namespace TenvoraZuvo.LocalBackend.Channel;
 
 /// <summary>
 /// One client's event channel: a receive loop for listen/unlisten and one send loop that writes queued frames in
-/// order. A client that falls too far behind is disconnected rather than sent merged or dropped snapshots; it
-/// reconnects and gets the current state again.
+/// order. A client that falls more than the byte cap behind is closed (4002) rather than sent merged or dropped
+/// snapshots, and its queue is let go at once; it reconnects and gets the current state again. Every end sends a
+/// close frame with its reason when the socket still takes one: 4001 when the token expired, 1001 when the server
+/// stops, 1007 for a malformed frame.
 /// </summary>
 internal sealed class ChannelConnection
 {
-    /// <summary>Frames a client may have waiting before it is cut off.</summary>
-    public const int MaxQueuedFrames = 10_000;
-
     public const int MaxSubscriptions = 256;
 
     /// <summary>Close status when the id token the channel was opened with expires; the client reconnects with a new one.</summary>
-    public const WebSocketCloseStatus TokenExpiredStatus = (WebSocketCloseStatus)4001;
+    public const WebSocketCloseStatus TokenExpiredStatus = (WebSocketCloseStatus)ChannelCloseCodes.TokenExpired;
+
+    public const WebSocketCloseStatus QueueFullStatus = (WebSocketCloseStatus)ChannelCloseCodes.QueueFull;
+
+    // How long the frame in flight and then the close handshake may take before the socket is aborted.
+    private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(5);
 
     private readonly WebSocket _socket;
     private readonly BackendRuntime _runtime;
     private readonly PushHub _pushHub;
     private readonly ILogger _log;
-    private readonly Channel<byte[]> _outgoing = System.Threading.Channels.Channel.CreateUnbounded<byte[]>(
-        new UnboundedChannelOptions { SingleReader = true, SingleWriter = false });
+    private readonly long _maxQueuedBytes;
+    private readonly Channel<Outgoing> _outgoing = System.Threading.Channels.Channel.CreateUnbounded<Outgoing>(
+        new UnboundedChannelOptions { SingleReader = false, SingleWriter = false });
     private readonly ConcurrentDictionary<long, ChannelSubscription> _subscriptions = new();
-    private int _queued;
+    private readonly TaskCompletionSource<WebSocketCloseStatus> _ending = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private long _queuedBytes;
     private volatile bool _closed;
+
+    /// <summary>A queued frame: its own bytes, or a per-listener head followed by a tail shared with other listeners.</summary>
+    private readonly record struct Outgoing(byte[] Head, byte[]? SharedTail)
+    {
+        public long Length => Head.Length + (SharedTail?.Length ?? 0);
+    }
 
     internal ChannelConnection(WebSocket socket, string userId, BackendRuntime runtime, PushHub pushHub, ILogger log)
     {
@@ -39,100 +52,173 @@ internal sealed class ChannelConnection
         _runtime = runtime;
         _pushHub = pushHub;
         _log = log;
+        _maxQueuedBytes = runtime.Settings.MaxQueuedBytesPerChannel;
     }
 
     public string UserId { get; }
 
     public bool IsClosed => _closed;
 
-    /// <summary>Queues a frame; false when the connection is closed or was just cut off for falling behind.</summary>
-    public bool Enqueue(byte[] frame)
+    /// <summary>Bytes waiting to be sent (for tests and diagnostics).</summary>
+    public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
+
+    /// <summary>Queues a frame; false when the connection is closed or was just closed for falling behind.</summary>
+    public bool Enqueue(byte[] frame) => Enqueue(new Outgoing(frame, null));
+
+    /// <summary>Queues the snapshot frame of one listen, sharing the encoded state with every other listener.</summary>
+    public bool EnqueueSnapshot(long id, StoredDocument snapshot) =>
+        Enqueue(new Outgoing(ChannelFrameCodec.WriteSnapshotHead(id), snapshot.SnapshotTail));
+
+    private bool Enqueue(Outgoing frame)
     {
         if (_closed) return false;
-        if (Interlocked.Increment(ref _queued) > MaxQueuedFrames)
+        if (Interlocked.Add(ref _queuedBytes, frame.Length) > _maxQueuedBytes)
         {
-            _log.LogWarning("Event channel of a client fell {Count} frames behind; disconnecting it.", MaxQueuedFrames);
-            Close();
-            _socket.Abort();
+            Interlocked.Add(ref _queuedBytes, -frame.Length);
+            _log.LogWarning("An event channel fell more than {Bytes} bytes behind; closing it.", _maxQueuedBytes);
+            End(QueueFullStatus);
             return false;
         }
-        return _outgoing.Writer.TryWrite(frame);
+        if (_outgoing.Writer.TryWrite(frame)) return true;
+        Interlocked.Add(ref _queuedBytes, -frame.Length);
+        return false;
     }
 
     public void Forget(long id) => _subscriptions.TryRemove(id, out _);
 
-    /// <summary>Runs until the client closes, the token expires, or <paramref name="stopping"/> fires.</summary>
+    /// <summary>Runs until the client closes, the token expires, the client falls behind or <paramref name="stopping"/> fires.</summary>
     public async Task RunAsync(long tokenExpiresAtSeconds, CancellationToken stopping)
     {
-        using var lifetime = CancellationTokenSource.CreateLinkedTokenSource(stopping);
         var untilExpiry = DateTimeOffset.FromUnixTimeSeconds(tokenExpiresAtSeconds) - _runtime.Clock.GetUtcNow();
-        lifetime.CancelAfter(untilExpiry > TimeSpan.Zero ? untilExpiry : TimeSpan.Zero);
-        var sending = SendLoopAsync(lifetime.Token);
-        try
-        {
-            await ReceiveLoopAsync(lifetime.Token);
-        }
-        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException)
-        {
-        }
-        finally
-        {
-            Close();
-            foreach (var subscription in _subscriptions.Values) subscription.Stop();
-            _subscriptions.Clear();
-            _pushHub.Release(this);
-        }
-        try
-        {
-            await sending;
-        }
-        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException)
-        {
-        }
-        await CloseSocketAsync(stopping.IsCancellationRequested ? WebSocketCloseStatus.EndpointUnavailable
-            : lifetime.IsCancellationRequested ? TokenExpiredStatus
-            : WebSocketCloseStatus.NormalClosure);
-    }
+        if (untilExpiry < TimeSpan.Zero) untilExpiry = TimeSpan.Zero;
+        using var expiry = _runtime.Clock.CreateTimer(_ => End(TokenExpiredStatus), null, untilExpiry, Timeout.InfiniteTimeSpan);
+        using var stop = stopping.Register(() => End(WebSocketCloseStatus.EndpointUnavailable));
+        var sending = SendLoopAsync();
+        var receiving = ReceiveLoopAsync();
+        var status = await _ending.Task.ConfigureAwait(false);
 
-    private void Close()
-    {
-        _closed = true;
-        _outgoing.Writer.TryComplete();
-    }
+        foreach (var subscription in _subscriptions.Values) subscription.Stop();
+        _subscriptions.Clear();
+        _pushHub.Release(this);
 
-    private async Task SendLoopAsync(CancellationToken cancellation)
-    {
-        var reader = _outgoing.Reader;
-        while (await reader.WaitToReadAsync(cancellation))
+        // The frame in flight goes out whole, then the close frame with the reason; a client that reads nothing
+        // meanwhile is cut off.
+        if (await FinishesWithinAsync(sending, CloseGrace).ConfigureAwait(false)
+            && _socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
         {
-            while (reader.TryRead(out var frame))
+            try
             {
-                Interlocked.Decrement(ref _queued);
-                await _socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, cancellation);
+                using var timeout = new CancellationTokenSource(CloseGrace);
+                await _socket.CloseOutputAsync(status, ReasonOf(status), timeout.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException)
+            {
             }
         }
+        // The client's close reply ends the receive loop; without one in time the socket is cut.
+        await FinishesWithinAsync(receiving, CloseGrace).ConfigureAwait(false);
+        _socket.Abort();
+        await FinishesWithinAsync(sending, CloseGrace).ConfigureAwait(false);
+        await FinishesWithinAsync(receiving, CloseGrace).ConfigureAwait(false);
     }
 
-    private async Task ReceiveLoopAsync(CancellationToken cancellation)
+    /// <summary>Ends the connection with <paramref name="status"/> (the first reason counts) and lets its queue go.</summary>
+    private void End(WebSocketCloseStatus status)
+    {
+        _closed = true;
+        _ending.TrySetResult(status);
+        _outgoing.Writer.TryComplete();
+        while (_outgoing.Reader.TryRead(out var dropped)) Interlocked.Add(ref _queuedBytes, -dropped.Length);
+    }
+
+    private static string ReasonOf(WebSocketCloseStatus status) => (int)status switch
+    {
+        ChannelCloseCodes.TokenExpired => "The id token expired.",
+        ChannelCloseCodes.QueueFull => "The client fell too far behind.",
+        (int)WebSocketCloseStatus.EndpointUnavailable => "The server is stopping.",
+        (int)WebSocketCloseStatus.InvalidPayloadData => "Malformed frame.",
+        (int)WebSocketCloseStatus.MessageTooBig => "Frame too large.",
+        (int)WebSocketCloseStatus.InvalidMessageType => "Only text frames are read.",
+        _ => "",
+    };
+
+    private static async Task<bool> FinishesWithinAsync(Task task, TimeSpan grace)
+    {
+        try
+        {
+            await task.WaitAsync(grace).ConfigureAwait(false);
+            return true;
+        }
+        catch (TimeoutException)
+        {
+            return false;
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException)
+        {
+            return true;
+        }
+    }
+
+    private async Task SendLoopAsync()
+    {
+        var reader = _outgoing.Reader;
+        try
+        {
+            while (await reader.WaitToReadAsync().ConfigureAwait(false))
+            {
+                while (reader.TryRead(out var frame))
+                {
+                    Interlocked.Add(ref _queuedBytes, -frame.Length);
+                    if (frame.SharedTail is null)
+                    {
+                        await _socket.SendAsync(frame.Head, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None).ConfigureAwait(false);
+                        continue;
+                    }
+                    await _socket.SendAsync(frame.Head, WebSocketMessageType.Text, endOfMessage: false, CancellationToken.None).ConfigureAwait(false);
+                    await _socket.SendAsync(frame.SharedTail, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None).ConfigureAwait(false);
+                }
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or OperationCanceledException)
+        {
+            End(WebSocketCloseStatus.NormalClosure);
+        }
+    }
+
+    private async Task ReceiveLoopAsync()
+    {
+        try
+        {
+            End(await ReceiveUntilEndAsync().ConfigureAwait(false));
+            // Until the client's close reply, so that the close frame is not cut off; what comes meanwhile is not read.
+            var buffer = new byte[1024];
+            while (_socket.State is WebSocketState.Open or WebSocketState.CloseSent)
+                if ((await _socket.ReceiveAsync(buffer, CancellationToken.None).ConfigureAwait(false)).MessageType == WebSocketMessageType.Close) break;
+        }
+        catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or OperationCanceledException)
+        {
+            // The socket failed under us (a reset, or the socket's own refusal of a frame): nothing more to say.
+            End(WebSocketCloseStatus.NormalClosure);
+        }
+        catch (Exception e)
+        {
+            _log.LogError("An event channel failed: {Type}", e.GetType().Name);
+            End(WebSocketCloseStatus.InternalServerError);
+        }
+    }
+
+    private async Task<WebSocketCloseStatus> ReceiveUntilEndAsync()
     {
         var buffer = new byte[8192];
         using var message = new MemoryStream();
         while (!_closed && _socket.State == WebSocketState.Open)
         {
-            var received = await _socket.ReceiveAsync(buffer, cancellation);
-            if (received.MessageType == WebSocketMessageType.Close) return;
-            if (message.Length + received.Count > ChannelFrameCodec.MaxFrameBytes)
-            {
-                await CloseSocketAsync(WebSocketCloseStatus.MessageTooBig);
-                return;
-            }
+            var received = await _socket.ReceiveAsync(buffer, CancellationToken.None).ConfigureAwait(false);
+            if (received.MessageType == WebSocketMessageType.Close) return WebSocketCloseStatus.NormalClosure;
+            if (message.Length + received.Count > ChannelFrameCodec.MaxFrameBytes) return WebSocketCloseStatus.MessageTooBig;
             message.Write(buffer, 0, received.Count);
             if (!received.EndOfMessage) continue;
-            if (received.MessageType != WebSocketMessageType.Text)
-            {
-                await CloseSocketAsync(WebSocketCloseStatus.InvalidMessageType);
-                return;
-            }
+            if (received.MessageType != WebSocketMessageType.Text) return WebSocketCloseStatus.InvalidMessageType;
             var frameBytes = message.ToArray();
             message.SetLength(0);
             ChannelFrame frame;
@@ -142,11 +228,12 @@ internal sealed class ChannelConnection
             }
             catch (JsonException)
             {
-                await CloseSocketAsync(WebSocketCloseStatus.InvalidPayloadData);
-                return;
+                // Also a text that is not valid Unicode.
+                return WebSocketCloseStatus.InvalidPayloadData;
             }
             Handle(frame);
         }
+        return WebSocketCloseStatus.NormalClosure;
     }
 
     private void Handle(ChannelFrame frame)
@@ -187,20 +274,7 @@ internal sealed class ChannelConnection
             return;
         }
         subscription.Registration = _runtime.Documents.Observe(path, subscription);
-    }
-
-    private async Task CloseSocketAsync(WebSocketCloseStatus status)
-    {
-        Close();
-        if (_socket.State is not (WebSocketState.Open or WebSocketState.CloseReceived)) return;
-        try
-        {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(1));
-            await _socket.CloseOutputAsync(status, null, timeout.Token);
-        }
-        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException)
-        {
-            _socket.Abort();
-        }
+        // A listen that raced the end of the connection must not stay registered.
+        if (_closed && _subscriptions.TryRemove(id, out _)) subscription.Stop();
     }
 }

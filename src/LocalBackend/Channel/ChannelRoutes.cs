@@ -26,8 +26,38 @@ public static class ChannelRoutes
             return;
         }
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
-        var connection = new ChannelConnection(socket, userId, runtime, pushHub, loggers.CreateLogger("TenvoraZuvo.LocalBackend.Channel"));
-        using var stopping = CancellationTokenSource.CreateLinkedTokenSource(lifetime.ApplicationStopping, context.RequestAborted);
-        await connection.RunAsync(expiresAt, stopping.Token);
+        if (!runtime.Channels.TryOpen(userId, runtime.Settings.MaxChannelsPerUser))
+        {
+            await RefuseAsync(socket);
+            return;
+        }
+        try
+        {
+            var connection = new ChannelConnection(socket, userId, runtime, pushHub, loggers.CreateLogger("TenvoraZuvo.LocalBackend.Channel"));
+            using var stopping = CancellationTokenSource.CreateLinkedTokenSource(lifetime.ApplicationStopping, context.RequestAborted);
+            await connection.RunAsync(expiresAt, stopping.Token);
+        }
+        finally
+        {
+            runtime.Channels.Close(userId);
+        }
+    }
+
+    // One channel more than the user may hold: the close frame says why, then the socket goes.
+    private static async Task RefuseAsync(System.Net.WebSockets.WebSocket socket)
+    {
+        try
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            await socket.CloseOutputAsync((System.Net.WebSockets.WebSocketCloseStatus)ChannelCloseCodes.TooManyChannels,
+                "Too many channels open for this user.", timeout.Token);
+            var buffer = new byte[256];
+            while (socket.State == System.Net.WebSockets.WebSocketState.CloseSent)
+                if ((await socket.ReceiveAsync(buffer, timeout.Token)).MessageType == System.Net.WebSockets.WebSocketMessageType.Close) break;
+        }
+        catch (Exception e) when (e is OperationCanceledException or System.Net.WebSockets.WebSocketException or IOException)
+        {
+        }
+        socket.Abort();
     }
 }

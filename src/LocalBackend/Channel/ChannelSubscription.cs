@@ -30,6 +30,6 @@ internal sealed class ChannelSubscription(ChannelConnection connection, long id,
             connection.Forget(id);
             return false;
         }
-        return connection.Enqueue(ChannelFrameCodec.WriteSnapshot(id, path, snapshot.Encoded));
+        return connection.EnqueueSnapshot(id, snapshot);
     }
 }

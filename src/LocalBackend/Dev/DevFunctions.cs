@@ -16,4 +16,11 @@ public static class DevFunctions
         registry.Register(Echo, context => context.Data);
         registry.Register(WhoAmI, context => context.UserId);
     }
+
+    /// <summary>Removes them again: the registry outlives a restart, which may turn the development routes off.</summary>
+    public static void Unregister(CallableRegistry registry)
+    {
+        registry.Unregister(Echo);
+        registry.Unregister(WhoAmI);
+    }
 }

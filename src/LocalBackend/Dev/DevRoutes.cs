@@ -6,14 +6,14 @@ using TenvoraZuvo.Wire;
 namespace TenvoraZuvo.LocalBackend.Dev;
 
 /// <summary>
-/// Development routes, mapped only when the settings enable them: create a test user and get a custom token
-/// for it (for tests, and for the app until real accounts exist).
+/// Development routes, mapped only when the settings enable them and answered only with the development key:
+/// create a test user and get a custom token for it (for tests, and for the app until real accounts exist).
 /// </summary>
 public static class DevRoutes
 {
     public static void Map(IEndpointRouteBuilder routes)
     {
-        var dev = routes.MapGroup(WireRoutes.Dev);
+        var dev = routes.MapGroup(WireRoutes.Dev).RequireDevKey();
         dev.MapPost("/testUser", CreateTestUser);
         dev.MapGet("/codes/{target}", WebSite.WebSiteDevRoutes.LatestCode);
     }
@@ -22,14 +22,14 @@ public static class DevRoutes
     {
         var body = await RequestBodies.ReadAsync(context.Request, 64 * 1024, context.RequestAborted);
         TestUserRequest? request = null;
-        if (body is { Length: 0 }) request = new TestUserRequest(null);
-        else if (body is not null)
+        if (body.Length == 0) request = new TestUserRequest(null);
+        else
         {
             try
             {
                 request = JsonSerializer.Deserialize<TestUserRequest>(body, AuthWire.JsonOptions);
             }
-            catch (JsonException)
+            catch (Exception e) when (e is JsonException or InvalidOperationException)
             {
             }
         }

@@ -27,7 +27,6 @@ public static class DocumentRoutes
     private static async Task<IResult> RunQuery(HttpContext context, BackendRuntime runtime)
     {
         var body = await RequestBodies.ReadAsync(context.Request, runtime.Settings.MaxRequestBytes, context.RequestAborted);
-        if (body is null) return WireResults.Error(BackendErrorCode.InvalidArgument, "The request body is too large.");
         QueryRequest query;
         try
         {
@@ -35,6 +34,7 @@ public static class DocumentRoutes
         }
         catch (JsonException)
         {
+            // Also a text that is not valid Unicode.
             return WireResults.Error(BackendErrorCode.InvalidArgument, "Malformed query.");
         }
         string caller = context.CallerId();

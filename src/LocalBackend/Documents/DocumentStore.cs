@@ -150,7 +150,9 @@ public sealed partial class DocumentStore
                 case QueryOperators.EqualTo:
                     break;
                 case QueryOperators.In:
-                    if (filter.Value is not System.Collections.IEnumerable values || filter.Value is string)
+                    // A map enumerates too, but its pairs are no list of values.
+                    if (filter.Value is not System.Collections.IEnumerable values || filter.Value is string
+                        || filter.Value is System.Collections.IDictionary or IDictionary<string, object?> or IReadOnlyDictionary<string, object?>)
                         throw new ArgumentException("An \"in\" filter needs a list.");
                     int count = values.Cast<object?>().Count();
                     if (count is 0 or > QueryOperators.MaxInValues)

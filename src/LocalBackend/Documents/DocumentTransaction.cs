@@ -56,6 +56,7 @@ public sealed class DocumentTransaction
         command.Parameters.AddWithValue("$seconds", CommitTime.Seconds);
         command.Parameters.AddWithValue("$nanos", CommitTime.Nanos);
         command.ExecuteNonQuery();
+        UserNickIndex.Write(_connection, _transaction, path, normalized);
         Record(new StoredDocument(path, normalized, encoded));
     }
 
@@ -76,6 +77,7 @@ public sealed class DocumentTransaction
         command.CommandText = "DELETE FROM documents WHERE path = $path;";
         command.Parameters.AddWithValue("$path", path);
         bool existed = command.ExecuteNonQuery() > 0 || (_writes.TryGetValue(path, out var w) && w.Exists);
+        UserNickIndex.Write(_connection, _transaction, path, null);
         if (existed) Record(StoredDocument.Missing(path));
         return existed;
     }

@@ -1,3 +1,5 @@
+using TenvoraZuvo.Wire;
+
 namespace TenvoraZuvo.LocalBackend.Documents;
 
 /// <summary>
@@ -6,7 +8,12 @@ namespace TenvoraZuvo.LocalBackend.Documents;
 /// </summary>
 public sealed record StoredDocument(string Path, Dictionary<string, object?>? Data, byte[] Encoded)
 {
+    private byte[]? _snapshotTail;
+
     public bool Exists => Data is not null;
+
+    /// <summary>The shared part of this state's snapshot frame, encoded once for all its listeners.</summary>
+    public byte[] SnapshotTail => _snapshotTail ??= ChannelFrameCodec.WriteSnapshotTail(Path, Encoded);
 
     public static StoredDocument Missing(string path) => new(path, null, []);
 }

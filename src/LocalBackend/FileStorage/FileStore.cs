@@ -66,6 +66,18 @@ internal sealed class FileStore
         }
     }
 
+    /// <summary>Removes the temporary ".{guid}.upload" files a crash left under the storage folder; run at start.</summary>
+    public static void RemoveLeftoverUploads(string dataDirectory)
+    {
+        var root = System.IO.Path.Combine(dataDirectory, "storage");
+        if (!Directory.Exists(root)) return;
+        foreach (var file in Directory.EnumerateFiles(root, ".*.upload", SearchOption.AllDirectories))
+        {
+            var name = System.IO.Path.GetFileName(file);
+            if (name.Length == 40 && Guid.TryParseExact(name[1..33], "N", out _)) File.Delete(file);
+        }
+    }
+
     /// <summary>The object's current download token, or null when nothing is stored there.</summary>
     public string? TokenOf(StorageObjectPath path) => _database.Read(connection =>
     {

@@ -32,18 +32,16 @@ public static class StorageRoutes
         if (!MayWrite(runtime, caller, path)) return WireResults.Error(BackendErrorCode.PermissionDenied, "Missing or insufficient permissions.");
         // Pictures are larger than the back end's general request cap.
         var sizeLimit = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
-        if (sizeLimit is { IsReadOnly: false }) sizeLimit.MaxRequestBodySize = MaxUploadBytes;
-        byte[]? bytes;
+        if (sizeLimit is { IsReadOnly: false }) sizeLimit.MaxRequestBodySize = RequestBodies.ServerLimitFor(MaxUploadBytes);
+        byte[] bytes;
         try
         {
             bytes = await RequestBodies.ReadAsync(context.Request, MaxUploadBytes, context.RequestAborted);
         }
-        catch (BadHttpRequestException)
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            bytes = null;
+            return WireResults.TooLarge("The picture is larger than " + (MaxUploadBytes >> 20) + " MB.");
         }
-        if (bytes is null)
-            return WireResults.Error(BackendErrorCode.InvalidArgument, "The picture is larger than " + (MaxUploadBytes >> 20) + " MB.");
         if (!IsJpeg(bytes)) return WireResults.Error(BackendErrorCode.InvalidArgument, "Only JPEG pictures are stored.");
         string token = store.Write(path, bytes);
         return Results.Json(new StorageUrlReply(FileStore.UrlOf(runtime.BaseUrl, path, token)), AuthWire.JsonOptions);

@@ -3,18 +3,30 @@ namespace TenvoraZuvo.LocalBackend.Http;
 /// <summary>Reads request bodies with a size cap, so an oversized body is refused before it is parsed.</summary>
 public static class RequestBodies
 {
-    /// <summary>The body, or null when it is longer than <paramref name="maxBytes"/>.</summary>
-    public static async Task<byte[]?> ReadAsync(HttpRequest request, int maxBytes, CancellationToken cancellation)
+    /// <summary>The whole body, read while counting: a declared or actual length over the cap is refused.</summary>
+    /// <exception cref="BadHttpRequestException">Status 413: the body is longer than <paramref name="maxBytes"/>
+    /// (the request guard answers it with the error body).</exception>
+    public static async Task<byte[]> ReadAsync(HttpRequest request, int maxBytes, CancellationToken cancellation)
     {
-        if (request.ContentLength > maxBytes) return null;
+        if (request.ContentLength > maxBytes) throw TooLarge();
         using var buffer = new MemoryStream(request.ContentLength is long length ? (int)length : 256);
         var chunk = new byte[8192];
         int read;
         while ((read = await request.Body.ReadAsync(chunk, cancellation).ConfigureAwait(false)) > 0)
         {
-            if (buffer.Length + read > maxBytes) return null;
+            if (buffer.Length + read > maxBytes) throw TooLarge();
             buffer.Write(chunk, 0, read);
         }
         return buffer.ToArray();
     }
+
+    /// <summary>
+    /// The server's own body limit for a route capped at <paramref name="maxBytes"/>. Each route counts its payload
+    /// exactly while reading; the server counts the chunk framing of a chunked body too, so its limit leaves room for
+    /// that and only stops a body far over the cap early.
+    /// </summary>
+    public static long ServerLimitFor(long maxBytes) => maxBytes + maxBytes / 4 + 4096;
+
+    public static BadHttpRequestException TooLarge() =>
+        new("The request body is too large.", StatusCodes.Status413PayloadTooLarge);
 }

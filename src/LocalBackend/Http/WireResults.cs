@@ -23,6 +23,10 @@ public static class WireResults
     public static IResult Error(BackendErrorCode code, string message) =>
         Json(ErrorEnvelope.Write(code, message), HttpStatusFor(code));
 
+    /// <summary>A body over its cap: 413 with the error body (code 3).</summary>
+    public static IResult TooLarge(string message) =>
+        Json(ErrorEnvelope.Write(BackendErrorCode.InvalidArgument, message), StatusCodes.Status413PayloadTooLarge);
+
     public static int HttpStatusFor(BackendErrorCode code) => code switch
     {
         BackendErrorCode.None => StatusCodes.Status200OK,

@@ -3,79 +3,80 @@ using System.Text;
 using Microsoft.AspNetCore.Http.Features;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using TenvoraZuvo.LocalBackend.Auth;
+using System.Globalization;
+using TenvoraZuvo.LocalBackend.Http;
+using TenvoraZuvo.LocalBackend.Storage;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.LocalBackend.LogCollector;
 
 /// <summary>
-/// The log collector's form input, <c>POST /inputs/{customer token}/tag/{source tag}</c>: each accepted line is appended
-/// as one JSON line to "logs/{user id}.jsonl" in the data folder, the user taken from the "{uid} " prefix that every
-/// forwarded line starts with ("anonymous" before sign-in). The path holds the token, so neither the path nor the token
-/// is ever written to a log here.
+/// The log collector's form input, <c>POST /inputs/{customer token}/tag/{source tag}</c>: each accepted post is appended
+/// as one JSON line to "logs/{tag}-{yyyy-MM-dd}.jsonl" in the data folder, the file chosen by the route's tag and the
+/// day on the server's clock only, never by text inside the posted lines. Each file keeps under its quota by rotation
+/// ("….jsonl.1"), and the body is counted while it is read, so a chunked body is capped as a declared one is. Posted
+/// keys that clash with the collector's own ("receivedSeconds", "tag") are dropped. The path holds the token, so
+/// neither the path nor the token is ever written to a log here.
 /// </summary>
 public static partial class LogCollectorRoutes
 {
-    public const string AnonymousFile = "anonymous";
-    private const int MaxBodyBytes = 64 * 1024;
+    public const int MaxBodyBytes = 64 * 1024;
 
-    private static readonly object WriteLock = new();
+    private const string ReceivedKey = "receivedSeconds";
+    private const string TagKey = "tag";
+
 
     [GeneratedRegex("^[A-Za-z0-9_.-]{1,64}$", RegexOptions.CultureInvariant)]
     private static partial Regex TagPattern();
 
     public static void Map(IEndpointRouteBuilder routes) => routes.MapPost(WireRoutes.LogInputs + "/{customerToken}/tag/{tag}", Input);
 
-    /// <summary>The file the lines of <paramref name="userId"/> go to.</summary>
-    public static string PathOf(BackendRuntime runtime, string? userId) =>
-        Path.Combine(runtime.DataDirectory, "logs", (UserIds.IsValid(userId) ? userId : AnonymousFile) + ".jsonl");
+    /// <summary>The file the lines posted with <paramref name="tag"/> on <paramref name="day"/> (UTC) go to.</summary>
+    public static string PathOf(BackendRuntime runtime, string tag, DateOnly day) =>
+        Path.Combine(runtime.DataDirectory, "logs", tag + "-" + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + ".jsonl");
 
     private static async Task<IResult> Input(HttpContext context, BackendRuntime runtime, LogCollectorSettings settings, string customerToken, string tag)
     {
         if (!FixedTimeEquals(customerToken, settings.CustomerToken)) return Results.StatusCode(StatusCodes.Status403Forbidden);
         if (!TagPattern().IsMatch(tag)) return Results.StatusCode(StatusCodes.Status400BadRequest);
-        if (!context.Request.HasFormContentType || context.Request.ContentLength > MaxBodyBytes)
-            return Results.StatusCode(StatusCodes.Status400BadRequest);
+        if (!context.Request.HasFormContentType) return Results.StatusCode(StatusCodes.Status400BadRequest);
+        // Counted while read: a chunked body over the cap ends in 413 like a declared one.
+        context.Request.Body = new MemoryStream(await RequestBodies.ReadAsync(context.Request, MaxBodyBytes, context.RequestAborted));
         IFormCollection form;
         try
         {
-            form = await context.Request.ReadFormAsync(new FormOptions { ValueLengthLimit = MaxBodyBytes, ValueCountLimit = 32 }, context.RequestAborted);
+            form = await context.Request.ReadFormAsync(new FormOptions
+            {
+                ValueLengthLimit = MaxBodyBytes,
+                ValueCountLimit = 32,
+                MultipartBodyLengthLimit = MaxBodyBytes,
+                BufferBodyLengthLimit = MaxBodyBytes,
+            }, context.RequestAborted);
         }
-        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException)
+        catch (Exception e) when (e is InvalidDataException or IOException || (e is BadHttpRequestException bad && bad.StatusCode != StatusCodes.Status413PayloadTooLarge))
         {
             return Results.StatusCode(StatusCodes.Status400BadRequest);
         }
-        string message = form["Message"].ToString();
-        string? userId = UserOf(message);
+        var now = runtime.Clock.GetUtcNow();
         using var line = new MemoryStream();
         using (var writer = new Utf8JsonWriter(line))
         {
             writer.WriteStartObject();
-            writer.WriteNumber("receivedSeconds", runtime.Clock.GetUtcNow().ToUnixTimeSeconds());
-            writer.WriteString("tag", tag);
+            writer.WriteNumber(ReceivedKey, now.ToUnixTimeSeconds());
+            writer.WriteString(TagKey, tag);
             foreach (var field in form)
+            {
+                if (string.Equals(field.Key, ReceivedKey, StringComparison.OrdinalIgnoreCase)
+                    || string.Equals(field.Key, TagKey, StringComparison.OrdinalIgnoreCase)) continue;
                 writer.WriteString(field.Key, field.Value.ToString());
+            }
             writer.WriteEndObject();
         }
         line.WriteByte((byte)'\n');
-        var path = PathOf(runtime, userId);
-        lock (WriteLock)
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-            line.WriteTo(file);
-        }
+        var file = new RotatingFile(PathOf(runtime, tag, DateOnly.FromDateTime(now.UtcDateTime)), runtime.Settings.LogFileQuotaBytes);
+        if (line.Length > file.QuotaBytes) return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
+        file.Append(line.GetBuffer().AsSpan(0, (int)line.Length));
         return Results.Json(new Dictionary<string, string> { ["response"] = "ok" });
-    }
-
-    // "{uid} text": the id between the braces, when it is a valid user id.
-    private static string? UserOf(string message)
-    {
-        if (!message.StartsWith('{')) return null;
-        int end = message.IndexOf('}');
-        if (end < 1) return null;
-        var id = message[1..end];
-        return UserIds.IsValid(id) ? id : null;
     }
 
     private static bool FixedTimeEquals(string a, string b)

@@ -1,4 +1,5 @@
 using TenvoraZuvo.LocalBackend.Auth;
+using TenvoraZuvo.LocalBackend.Dev;
 using TenvoraZuvo.LocalBackend.Http;
 using TenvoraZuvo.Wire;
 
@@ -17,7 +18,7 @@ public static class PushRoutes
     public static void Map(IEndpointRouteBuilder routes) => routes.MapPost(WireRoutes.PushRegister, Register).RequireIdToken();
 
     /// <summary>The development route; mapped only when the settings enable development routes.</summary>
-    public static void MapDev(IEndpointRouteBuilder routes) => routes.MapPost(WireRoutes.DevPush, Send);
+    public static void MapDev(IEndpointRouteBuilder routes) => routes.MapPost(WireRoutes.DevPush, Send).RequireDevKey();
 
     private static async Task<IResult> Register(HttpContext context, BackendRuntime runtime)
     {

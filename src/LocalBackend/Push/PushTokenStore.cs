@@ -7,9 +7,12 @@ namespace TenvoraZuvo.LocalBackend.Push;
 /// <summary>Push tokens (each bound to the user it was issued to) and the topics each token is subscribed to.</summary>
 internal static class PushTokenStore
 {
+    /// <summary>Tokens kept per user; a registration past it drops the oldest.</summary>
+    public const int MaxTokensPerUser = 4;
+
     /// <summary>
     /// Answers <paramref name="held"/> when it is a token of <paramref name="userId"/>, otherwise a new token issued to
-    /// that user (a token is never handed to a second user).
+    /// that user, which replaces the user's oldest token past <see cref="MaxTokensPerUser"/> (a token is never handed to a second user).
     /// </summary>
     public static string Register(BackendDatabase database, string userId, string? held, long nowSeconds) =>
         database.Write((connection, transaction) =>
@@ -30,6 +33,17 @@ internal static class PushTokenStore
             insert.Parameters.AddWithValue("$uid", userId);
             insert.Parameters.AddWithValue("$now", nowSeconds);
             insert.ExecuteNonQuery();
+            // The new token replaces the user's older ones (their topics go with them). The few newest stay: two
+            // registrations of one client may cross, and the one the client keeps must still be valid.
+            using var replaced = connection.CreateCommand();
+            replaced.Transaction = transaction;
+            replaced.CommandText = """
+                DELETE FROM push_tokens WHERE uid = $uid AND token NOT IN
+                    (SELECT token FROM push_tokens WHERE uid = $uid ORDER BY created_seconds DESC, rowid DESC LIMIT $keep);
+                """;
+            replaced.Parameters.AddWithValue("$uid", userId);
+            replaced.Parameters.AddWithValue("$keep", MaxTokensPerUser);
+            replaced.ExecuteNonQuery();
             return token;
         });
 

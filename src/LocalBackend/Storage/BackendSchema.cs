@@ -104,6 +104,15 @@ internal static class BackendSchema
         );
         CREATE INDEX web_code_sends_target ON web_code_sends(target, purpose, sent_seconds);
         """,
+        """
+        CREATE TABLE user_nicks (
+            uid TEXT PRIMARY KEY,
+            nick TEXT NOT NULL,
+            nick_lower TEXT NOT NULL
+        );
+        CREATE INDEX user_nicks_lower ON user_nicks(nick_lower);
+        INSERT INTO meta(key, value) VALUES('user_nicks_backfill', 'pending');
+        """,
     ];
 
     public static void Upgrade(SqliteConnection connection, SqliteTransaction transaction)

@@ -153,7 +153,28 @@ internal sealed class DocumentChannel : IDisposable
                 if (token.IsCancellationRequested) return;
                 if (received) delay = _options.ReconnectInitialDelay;
                 if (_sessionChanged) continue;
-                _options.Log(LogLevel.Warning, "The listener channel was lost; reconnecting.");
+                switch ((int?)connection.CloseStatus)
+                {
+                    case ChannelCloseCodes.TokenExpired:
+                        // The server's word that the id token ran out: a new one, and back at once.
+                        _tokenRefused = true;
+                        _options.Log(LogLevel.Info, "The listener channel's id token expired; reconnecting with a new one.");
+                        if (received) continue;
+                        break;
+                    case ChannelCloseCodes.TooManyChannels:
+                        delay = _options.ReconnectMaxDelay;
+                        _options.Log(LogLevel.Warning, "The back end refused one more listener channel for this user; retrying later.");
+                        break;
+                    case (int)WebSocketCloseStatus.EndpointUnavailable:
+                        _options.Log(LogLevel.Warning, "The back end is stopping; the listener channel reconnects after a pause.");
+                        break;
+                    case ChannelCloseCodes.QueueFull:
+                        _options.Log(LogLevel.Warning, "The listener channel fell behind and was closed; reconnecting.");
+                        break;
+                    default:
+                        _options.Log(LogLevel.Warning, "The listener channel was lost; reconnecting.");
+                        break;
+                }
             }
             catch (OperationCanceledException) when (token.IsCancellationRequested)
             {
@@ -297,6 +318,9 @@ internal sealed class DocumentChannel : IDisposable
 
         private Connection(ClientWebSocket socket) => _socket = socket;
 
+        /// <summary>The status of the server's close frame, once the connection ended with one; null after a loss.</summary>
+        public WebSocketCloseStatus? CloseStatus { get; private set; }
+
         public static async Task<Connection> OpenAsync(Uri baseUrl, string idToken, CancellationToken cancellation)
         {
             var socket = new ClientWebSocket();
@@ -343,7 +367,11 @@ internal sealed class DocumentChannel : IDisposable
                 while (_socket.State == WebSocketState.Open)
                 {
                     var result = await _socket.ReceiveAsync(buffer, cancellation).ConfigureAwait(false);
-                    if (result.MessageType == WebSocketMessageType.Close) break;
+                    if (result.MessageType == WebSocketMessageType.Close)
+                    {
+                        CloseStatus = result.CloseStatus;
+                        break;
+                    }
                     if (message.Length + result.Count > ChannelFrameCodec.MaxFrameBytes) throw new IOException("A channel frame is too large.");
                     message.Write(buffer, 0, result.Count);
                     if (!result.EndOfMessage) continue;

@@ -63,11 +63,19 @@ public sealed class BackendFixture : IAsyncLifetime
     /// <summary>A custom token for <paramref name="userId"/> from the development route, as the app gets one.</summary>
     public async Task<string> CustomTokenAsync(string userId)
     {
-        using var http = new HttpClient { BaseAddress = Server.BaseUrl };
+        using var http = DevClient();
         var response = await http.PostAsJsonAsync(WireRoutes.DevTestUser.TrimStart('/'), new TestUserRequest(userId), AuthWire.JsonOptions);
         response.EnsureSuccessStatusCode();
         var reply = await response.Content.ReadFromJsonAsync<TestUserReply>(AuthWire.JsonOptions);
         return reply!.CustomToken;
+    }
+
+    /// <summary>An HTTP client for the development routes: it carries the server's development key.</summary>
+    public HttpClient DevClient()
+    {
+        var http = new HttpClient { BaseAddress = Server.BaseUrl };
+        http.DefaultRequestHeaders.Add(WireRoutes.DevKeyHeader, Server.DevKey);
+        return http;
     }
 
     public async Task<BackendApp> SignedInClientAsync(TestMainThread mainThread, string userId, string? dataDirectory = null)

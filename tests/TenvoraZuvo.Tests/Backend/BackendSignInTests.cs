@@ -87,6 +87,7 @@ public sealed class BackendSignInTests(BackendFixture fixture)
             DataDirectory = Path.Combine(fixture.Root, "plain-" + Guid.NewGuid().ToString("N")),
             Port = 0,
         });
+        Assert.Null(plain.DevKey);
         using var http = new HttpClient { BaseAddress = plain.BaseUrl };
         var response = await http.PostAsync(WireRoutes.DevTestUser.TrimStart('/'), new StringContent("{}"));
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);

@@ -69,4 +69,23 @@ public sealed class BackendConnectionTests : IAsyncLifetime
         Assert.False(await BackendConnection.StartAsync(["--backend", url], _dir));
         Assert.Null(BackendConnection.BaseUrl);
     }
+
+    [Fact]
+    public async Task TheAppHoldsTheInProcessBackEndsDevelopmentKeyOrTheOneOfItsKeyFile()
+    {
+        Assert.True(await BackendConnection.StartAsync([], _dir));
+        Assert.NotNull(BackendConnection.DevKey);
+        Assert.Equal(BackendConnection.Server!.DevKey, BackendConnection.DevKey);
+        await BackendConnection.StopAsync();
+        Assert.Null(BackendConnection.DevKey);
+
+        var keyFile = Path.Combine(_dir, "dev-key");
+        File.WriteAllText(keyFile, "standalone-key\n");
+        Assert.True(await BackendConnection.StartAsync(["--backend", "http://127.0.0.1:9", "--dev-key-file", keyFile], _dir));
+        Assert.Equal("standalone-key", BackendConnection.DevKey);
+        await BackendConnection.StopAsync();
+
+        Assert.True(await BackendConnection.StartAsync(["--backend", "http://127.0.0.1:9", "--dev-key-file", Path.Combine(_dir, "missing")], _dir));
+        Assert.Null(BackendConnection.DevKey);
+    }
 }

@@ -139,11 +139,11 @@ public sealed class LogglyTests : IDisposable
     }
 
     [Fact]
-    public void TheBackEndsCollectorAppendsTheLineToTheUsersLogAndRefusesAWrongToken()
+    public void TheBackEndsCollectorAppendsTheLineToTheTagsFileOfTheDayAndRefusesAWrongToken()
     {
         var user = "lg-" + Guid.NewGuid().ToString("N")[..10];
         Logger.UserId = user;
-        var file = LogCollectorRoutes.PathOf(_fixture.Server.Runtime, user);
+        var file = LogCollectorRoutes.PathOf(_fixture.Server.Runtime, "TenvoraZuvo", DateOnly.FromDateTime(DateTime.UtcNow));
 
         UseCollector(_fixture.Server.BaseUrl.AbsoluteUri, "11111111-2222-3333-4444-555555555555");
         Logger.Log("refused", true);
@@ -152,7 +152,9 @@ public sealed class LogglyTests : IDisposable
         Logger.Log("question 3 shown", true);
         StepUntil(() => _services.Host.Log.Contains("Loggly 200"), "the collector's answer");
 
-        var line = Assert.Single(File.ReadAllLines(file));
+        // The file is the tag's of the day, shared with every other test's lines.
+        var mine = File.ReadAllLines(file).Where(l => l.Contains("{" + user + "}", StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(mine);
         var entry = JsonDocument.Parse(line).RootElement;
         Assert.Equal("{" + user + "} question 3 shown", entry.GetProperty("Message").GetString());
         Assert.Equal("Log", entry.GetProperty("LEVEL").GetString());

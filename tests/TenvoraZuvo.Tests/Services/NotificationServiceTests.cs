@@ -73,7 +73,7 @@ public sealed class NotificationServiceTests : IDisposable
 
     private int SendPush(string topic, string? title, string? body)
     {
-        using var http = new HttpClient { BaseAddress = _fixture.Server.BaseUrl };
+        using var http = _fixture.DevClient();
         using var response = http.PostAsJsonAsync(WireRoutes.DevPush.TrimStart('/'), new DevPushRequest(topic, title, body, null), AuthWire.JsonOptions)
             .GetAwaiter().GetResult();
         response.EnsureSuccessStatusCode();

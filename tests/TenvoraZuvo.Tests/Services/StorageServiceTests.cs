@@ -128,7 +128,7 @@ public sealed class StorageServiceTests : IDisposable
     {
         { "another user's avatar", "users/{other}/avatar.jpg", _ => Jpeg(1), HttpStatusCode.Forbidden },
         { "not a JPEG", "users/{me}/avatar.jpg", _ => "GIF89a.........."u8.ToArray(), HttpStatusCode.BadRequest },
-        { "larger than the cap", "users/{me}/avatar.jpg", _ => Jpeg(1, (8 << 20) + 1), HttpStatusCode.BadRequest },
+        { "larger than the cap", "users/{me}/avatar.jpg", _ => Jpeg(1, (8 << 20) + 1), HttpStatusCode.RequestEntityTooLarge },
         { "an object name outside the list", "users/{me}/other.jpg", _ => Jpeg(1), HttpStatusCode.BadRequest },
         { "an escaped separator in an id", "users/a%2F..%2F..%2Fkeys/avatar.jpg", _ => Jpeg(1), HttpStatusCode.BadRequest },
         { "a collection outside the list", "config/{me}/avatar.jpg", _ => Jpeg(1), HttpStatusCode.BadRequest },
@@ -148,7 +148,7 @@ public sealed class StorageServiceTests : IDisposable
 
         var status = Send(HttpMethod.Put, "storage/o/" + path, body(path), IdTokenOf(_userId));
 
-        Assert.True(expected == status || (expected == HttpStatusCode.BadRequest && status == 0), what + ": " + status);
+        Assert.True(expected == status || (expected is HttpStatusCode.BadRequest or HttpStatusCode.RequestEntityTooLarge && status == 0), what + ": " + status);
         // Nothing was stored for the caller.
         Assert.Equal(HttpStatusCode.NotFound, Send(HttpMethod.Get, "storage/url/users/" + _userId + "/avatar.jpg", null, IdTokenOf(_userId)));
         Assert.Equal(HttpStatusCode.Unauthorized, Send(HttpMethod.Put, "storage/o/users/" + _userId + "/avatar.jpg", Jpeg(1), null));

@@ -87,7 +87,11 @@ public sealed class WebSiteFixture : IAsyncLifetime
 
     public async Task<string> LatestCodeAsync(string target)
     {
-        var reply = await Http.GetFromJsonAsync<WebSiteCodeReply>("dev/codes/" + Uri.EscapeDataString(target));
+        using var request = new HttpRequestMessage(HttpMethod.Get, "dev/codes/" + Uri.EscapeDataString(target));
+        request.Headers.Add(WireRoutes.DevKeyHeader, Server.DevKey);
+        using var response = await Http.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+        var reply = await response.Content.ReadFromJsonAsync<WebSiteCodeReply>();
         return reply!.Code;
     }
 

@@ -136,20 +136,14 @@ public static partial class UserFunctions
         DocumentPath.Join(NickCollection, Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(nick.ToLowerInvariant()))));
 
     // Users whose shown nick starts with the text (any letter case), by nick, at most 20; public fields only.
+    // The nick index finds them in one indexed read; no profile is decoded.
     private static object? SearchUsers(CallableContext context)
     {
         string text = new UserCalls.SearchRequest(FunctionInput.BareText(context, "a nick", 1, MaxNickLength)).Nick.Trim();
         if (text.Length == 0) return new List<object?>();
-        var rows = new List<(string Nick, Dictionary<string, object?> Row)>();
-        foreach (var record in context.Documents.Query(new QueryRequest(ProfileDocuments.Collection, [])))
-        {
-            string userId = DocumentPath.IdOf(record.Path);
-            if (record.Data is null) continue;
-            if (record.Data.GetValueOrDefault(ProfileDocuments.DisplayNick) is not string shown || shown.Length == 0 || shown == userId) continue;
-            if (!shown.StartsWith(text, StringComparison.OrdinalIgnoreCase)) continue;
-            rows.Add((shown, new UserCalls.UserRow(userId, shown, record.Data.GetValueOrDefault(ProfileDocuments.Avatar) as string ?? "").ToWire()));
-        }
-        return rows.OrderBy(r => r.Nick, StringComparer.OrdinalIgnoreCase).Take(MaxSearchResults).Select(r => (object?)r.Row).ToList();
+        return UserNickIndex.Search(context.Runtime.Database, text, MaxSearchResults)
+            .Select(row => (object?)new UserCalls.UserRow(row.UserId, row.Nick, row.Avatar).ToWire())
+            .ToList();
     }
 
     // {"displayNick", "avatar", "gamesPlayed", "winnings", "rank"}, always all five as texts and whole numbers: the profile

@@ -1,0 +1,125 @@
+using Microsoft.Extensions.Time.Testing;
+using TenvoraZuvo.LocalBackend;
+using TenvoraZuvo.Platform.Backend;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.Tests.Backend;
+
+/// <summary>Token lifetimes on a fake clock shared by a back end of its own and its client.</summary>
+public sealed class TokenLifetimeTests : IAsyncLifetime
+{
+    private const int IdLifetime = 3600;
+    private const int RefreshDays = 2;
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "tz-tokens-" + Guid.NewGuid().ToString("N"));
+    private readonly FakeTimeProvider _clock = new(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
+    private LocalBackendServer _server = null!;
+
+    public async Task InitializeAsync()
+    {
+        string data = Path.Combine(_root, "server");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, BackendSettings.FileName),
+            "{\"idTokenLifetimeSeconds\": " + IdLifetime + ", \"refreshTokenLifetimeDays\": " + RefreshDays + "}");
+        _server = await LocalBackendServer.StartAsync(new LocalBackendOptions { DataDirectory = data, Port = 0, Clock = _clock });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        try
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Theory]
+    [InlineData(IdLifetime - 1, true)]
+    [InlineData(IdLifetime, false)]
+    [InlineData(IdLifetime + 1, false)]
+    public void AnIdTokenIsValidUntilItsExpiry(int secondsLater, bool valid)
+    {
+        var issued = _server.Tokens.SignInWithCustomToken(_server.Tokens.CreateCustomToken("lifetime-id"))!;
+
+        _clock.Advance(TimeSpan.FromSeconds(secondsLater));
+
+        Assert.Equal(valid ? "lifetime-id" : null, _server.Tokens.ValidateIdToken(issued.IdToken));
+    }
+
+    [Theory]
+    [InlineData(RefreshDays * 86400 - 1, true)]
+    [InlineData(RefreshDays * 86400, false)]
+    public void ARefreshTokenGetsNoIdTokenAfterItsLifetime(int secondsLater, bool valid)
+    {
+        var issued = _server.Tokens.SignInWithCustomToken(_server.Tokens.CreateCustomToken("lifetime-refresh"))!;
+
+        _clock.Advance(TimeSpan.FromSeconds(secondsLater));
+
+        Assert.Equal(valid, _server.Tokens.Refresh(issued.RefreshToken) is not null);
+    }
+
+    private long StoredRefreshTokens(string userId) => _server.Runtime.Database.Read(connection =>
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM refresh_tokens WHERE uid = $uid;";
+        command.Parameters.AddWithValue("$uid", userId);
+        return (long)command.ExecuteScalar()!;
+    });
+
+    [Fact]
+    public void TheDailyPruneOnTheInjectedClockRemovesExpiredRefreshTokensOnly()
+    {
+        _server.Tokens.SignInWithCustomToken(_server.Tokens.CreateCustomToken("lifetime-prune"));
+        _clock.Advance(TimeSpan.FromDays(1));
+        _server.Tokens.SignInWithCustomToken(_server.Tokens.CreateCustomToken("lifetime-prune"));
+
+        // The first token's lifetime ends with the second daily prune, the other's a day later.
+        _clock.Advance(TimeSpan.FromDays(1));
+        Assert.Equal(1, StoredRefreshTokens("lifetime-prune"));
+        _clock.Advance(TimeSpan.FromDays(1));
+        Assert.Equal(0, StoredRefreshTokens("lifetime-prune"));
+    }
+
+    [Theory]
+    [InlineData(IdLifetime - 121, false)]
+    [InlineData(IdLifetime - 120, true)]
+    [InlineData(IdLifetime - 1, true)]
+    public async Task TheClientRefreshesItsIdTokenInsideItsMarginBeforeExpiry(int secondsLater, bool refreshed)
+    {
+        using var client = BackendApp.Create(new BackendClientOptions
+        {
+            BaseUrl = _server.BaseUrl,
+            DataDirectory = Path.Combine(_root, "client-" + Guid.NewGuid().ToString("N")),
+            PostToMainThread = new TestMainThread().Post,
+            Clock = _clock,
+        }, makeDefault: false);
+        await client.Auth.SignInWithCustomTokenAsync(_server.Tokens.CreateCustomToken("lifetime-client"));
+        var first = await client.Auth.GetIdTokenAsync();
+
+        _clock.Advance(TimeSpan.FromSeconds(secondsLater));
+        var now = await client.Auth.GetIdTokenAsync();
+
+        Assert.Equal(refreshed, now != first);
+        Assert.Equal("lifetime-client", _server.Tokens.ValidateIdToken(now));
+    }
+
+    [Theory]
+    [InlineData("idTokenLifetimeSeconds", BackendSettings.MaxTokenLifetimeSeconds, true)]
+    [InlineData("idTokenLifetimeSeconds", BackendSettings.MaxTokenLifetimeSeconds + 1, false)]
+    [InlineData("idTokenLifetimeSeconds", 4_300_000, false)]
+    [InlineData("customTokenLifetimeSeconds", 4_300_000, false)]
+    [InlineData("idTokenLifetimeSeconds", 59, false)]
+    public void TheSettingsCheckCapsTokenLifetimesBelowWhatAChannelTimerHolds(string key, int seconds, bool accepted)
+    {
+        string folder = Path.Combine(_root, "settings-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, BackendSettings.FileName), "{\"" + key + "\": " + seconds + "}");
+
+        var load = () => BackendSettings.LoadOrCreate(folder);
+
+        if (accepted) Assert.NotNull(load());
+        else Assert.Throws<InvalidDataException>(load);
+    }
+}
