@@ -43,4 +43,7 @@ public sealed class BackendRuntime
     public Uri BaseUrl { get; }
 
     public bool DevRoutesEnabled => Settings.EnableDevRoutes;
+
+    /// <summary>The show on air, as its runner publishes it for the functions.</summary>
+    public Show.ShowBoard Shows { get; } = new();
 }

@@ -19,6 +19,7 @@ public sealed record BackendSettings
     [JsonPropertyName("customTokenLifetimeSeconds")] public int CustomTokenLifetimeSeconds { get; init; } = 3600;
     [JsonPropertyName("refreshTokenLifetimeDays")] public int RefreshTokenLifetimeDays { get; init; } = 365;
     [JsonPropertyName("maxRequestBytes")] public int MaxRequestBytes { get; init; } = 1 << 20;
+    [JsonPropertyName("show")] public Show.ShowSettings Show { get; init; } = new();
 
     private static readonly JsonSerializerOptions JsonOptions = new()
     {
@@ -61,5 +62,7 @@ public sealed record BackendSettings
         if (MaxRequestBytes < 1024) throw new InvalidDataException(path + ": maxRequestBytes must be at least 1024.");
         if (string.IsNullOrWhiteSpace(DatabaseFile) || string.IsNullOrWhiteSpace(KeysFile))
             throw new InvalidDataException(path + ": databaseFile and keysFile must be named.");
+        if (Show is null) throw new InvalidDataException(path + ": show must be a map.");
+        Show.Validate(path);
     }
 }

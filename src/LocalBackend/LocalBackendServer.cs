@@ -97,6 +97,16 @@ public sealed class LocalBackendServer : IAsyncDisposable
             CreateDataDirectory(DataDirectory);
             var settings = BackendSettings.LoadOrCreate(DataDirectory);
             if (_options.EnableDevRoutes is bool dev) settings = settings with { EnableDevRoutes = dev };
+            settings = settings with
+            {
+                Show = settings.Show with
+                {
+                    Enabled = _options.ShowsEnabled ?? settings.Show.Enabled,
+                    FirstShowDelaySeconds = _options.FirstShowDelaySeconds ?? settings.Show.FirstShowDelaySeconds,
+                    TimeScale = _options.ShowTimeScale ?? settings.Show.TimeScale,
+                },
+            };
+            settings.Show.Validate("the start options");
             var keys = SigningKeys.LoadOrCreate(Path.Combine(DataDirectory, settings.KeysFile));
             int wantedPort = Port != 0 ? Port : _options.Port ?? settings.Port;
 
@@ -173,6 +183,8 @@ public sealed class LocalBackendServer : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
         builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
         builder.Services.AddSingleton(runtime);
+        builder.Services.AddSingleton(new Show.ShowRandomSource(_options.ShowRandom ?? new Random()));
+        if (runtime.Settings.Show.Enabled) builder.Services.AddHostedService<Show.ShowRunner>();
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(3));
         builder.WebHost.ConfigureKestrel(kestrel =>
         {

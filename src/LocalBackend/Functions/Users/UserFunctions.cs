@@ -195,7 +195,8 @@ public static partial class UserFunctions
                 transaction.Merge(ownPath, new Dictionary<string, object?> { [ProfileDocuments.PowerUps] = ProfileDocuments.WithPowerUps(own, powerUp, count) });
                 transaction.Merge(referrerPath, new Dictionary<string, object?> { [ProfileDocuments.PowerUps] = ProfileDocuments.WithPowerUps(referrer, powerUp, count) });
             }
-            transaction.Set(usedPath, new Dictionary<string, object?> { ["referrerId"] = referrerId, ["at"] = ServerTimestamp.Value });
+            // Granted here, so a show's end does not grant the pair again.
+            transaction.Set(usedPath, new Dictionary<string, object?> { ["referrerId"] = referrerId, ["at"] = ServerTimestamp.Value, ["granted"] = true });
             return true;
         });
     }
