@@ -435,7 +435,11 @@ public partial class CloudFunctionsService : Component
             [Constants.Data.KEY_POWER_NUM] = power,
             [Constants.Data.KEY_REGULAR_NUM] = regular,
         };
-        return WithFrameTimeout(CallPromise<IDictionary>("matchLottery", data), MatchLotteryTimeoutSeconds,
+        // The server answers false when no power question was won: that resolves with none.
+        var call = CallPromise("matchLottery", data, answer => answer is false
+            ? (true, (IDictionary)null!)
+            : (CallableResults.TryConvert<IDictionary>(answer, out var won), won));
+        return WithFrameTimeout(call, MatchLotteryTimeoutSeconds,
             () => new Exception(Constants.Error.INVALID_TIMEOUT));
     }
 

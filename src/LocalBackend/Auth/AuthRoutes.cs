@@ -20,6 +20,8 @@ public static class AuthRoutes
         var request = await ReadAsync<CustomTokenSignInRequest>(context, runtime);
         if (request is null) return WireResults.Error(BackendErrorCode.InvalidArgument, "Malformed sign-in request.");
         var issued = runtime.Tokens.SignInWithCustomToken(request.Token);
+        if (issued is not null)
+            Show.QuizPassGrants.GrantFirstPass(runtime.Documents, issued.UserId, runtime.Clock.GetUtcNow(), runtime.Settings.Show.QuizPassDays);
         return issued is null
             ? WireResults.Error(BackendErrorCode.Unauthenticated, "The custom token is not valid.")
             : Reply(issued);

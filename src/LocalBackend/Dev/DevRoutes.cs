@@ -15,6 +15,7 @@ public static class DevRoutes
     {
         var dev = routes.MapGroup(WireRoutes.Dev);
         dev.MapPost("/testUser", CreateTestUser);
+        ShowDevRoutes.Map(dev);
     }
 
     private static async Task<IResult> CreateTestUser(HttpContext context, BackendRuntime runtime)

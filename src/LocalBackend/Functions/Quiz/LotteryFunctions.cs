@@ -1,5 +1,6 @@
 using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Documents;
+using TenvoraZuvo.LocalBackend.Show;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.LocalBackend.Functions.Quiz;
@@ -31,6 +32,9 @@ public static class LotteryFunctions
         int power = FunctionInput.Int(data, "power", 0, PowerMax);
         var regular = FunctionInput.IntList(data, "regular", RegularCount, 0, RegularMax);
 
+        if (regular.Distinct().Count() != regular.Count) throw CallableException.InvalidArgument("The regular numbers must be distinct.");
+        if (context.Runtime.Shows.PlanFor(quizId) is { } plan) return MatchInRunningShow(context, plan, power, regular);
+
         return context.Documents.RunTransaction(transaction =>
         {
             var (show, player) = ShowPlayers.RequireParticipant(transaction, quizId, context.UserId);
@@ -59,7 +63,57 @@ public static class LotteryFunctions
                 numbers["submittedAt"] = ServerTimestamp.Value;
                 transaction.Merge(ShowPlayers.PathOf(quizId, context.UserId), new Dictionary<string, object?> { [ShowPlayers.Lottery] = numbers });
             }
-            return player.GetValueOrDefault(ShowPlayers.PowerQuestion) as Dictionary<string, object?>;
+            // Never null: the client reads a missing answer as a failure; false is "no power question".
+            return player.GetValueOrDefault(ShowPlayers.PowerQuestion) as Dictionary<string, object?> ?? (object?)false;
+        });
+    }
+
+    // The answer comes from the draw the runner fixed when the lottery opened; the player's numbers and the power
+    // question won are kept in their record, and a repeat with the same numbers gets the same answer.
+    private static object? MatchInRunningShow(CallableContext context, ShowPlan plan, int power, List<int> regular)
+    {
+        var limits = plan.Settings.LotteryLimits;
+        if (!regular.All(limits.Regular!.Contains))
+            throw CallableException.InvalidArgument("The regular numbers must be from " + limits.Regular.Min + " to " + limits.Regular.Max + ".");
+        if (!limits.Power!.Contains(power))
+            throw CallableException.InvalidArgument("The power number must be from " + limits.Power.Min + " to " + limits.Power.Max + ".");
+        return context.Documents.RunTransaction(transaction =>
+        {
+            var (_, player) = ShowPlayers.RequireParticipant(transaction, plan.QuizId, context.UserId);
+            if (plan.State is not QuizState.POWER_ROUND_LOTTERY_SELECT and not QuizState.POWER_ROUND_LOTTERY_SUBMIT || plan.Draw is not { } draw)
+                throw CallableException.FailedPrecondition(ServerCodes.InvalidQuizState);
+            if (player.GetValueOrDefault(ShowPlayers.Lottery) is Dictionary<string, object?> kept)
+            {
+                if (!SameNumbers(kept, power, regular))
+                    throw new CallableException(BackendErrorCode.Cancelled, ServerCodes.InvalidSubmissionCurrent);
+                return player.GetValueOrDefault(ShowPlayers.PowerQuestion) as Dictionary<string, object?> ?? (object?)false;
+            }
+            var fields = new Dictionary<string, object?>
+            {
+                [ShowPlayers.Lottery] = new Dictionary<string, object?>
+                {
+                    ["power"] = (long)power,
+                    ["regular"] = regular.Select(n => (object?)(long)n).ToList(),
+                    ["submittedAt"] = ServerTimestamp.Value,
+                },
+            };
+            object? reply = false;
+            if (draw.RewardIdxFor(regular, power) is int rewardIdx)
+            {
+                var question = plan.Power[rewardIdx];
+                var won = new Dictionary<string, object?>
+                {
+                    ["questionId"] = (long)question.Id,
+                    ["questionIdx"] = (long)rewardIdx,
+                    ["title"] = question.Title,
+                    ["options"] = question.Options.Cast<object?>().ToList(),
+                    ["rewardIdx"] = (long)rewardIdx,
+                };
+                fields[ShowPlayers.PowerQuestion] = won;
+                reply = won;
+            }
+            transaction.Merge(ShowPlayers.PathOf(plan.QuizId, context.UserId), fields);
+            return reply;
         });
     }
 
