@@ -118,12 +118,15 @@ public sealed partial class ShowRunner
         return wrong >= right ? wrong + 1 : wrong;
     }
 
-    private void Later(TimeSpan delay, Func<Task> action) =>
+    // The wait is armed at once, so the bot's moment is fixed when the state begins.
+    private void Later(TimeSpan delay, Func<Task> action)
+    {
+        var wait = Task.Delay(delay, Clock);
         _ = Task.Run(async () =>
         {
             try
             {
-                await Task.Delay(delay, Clock);
+                await wait;
                 await action();
             }
             catch (ObjectDisposedException)
@@ -131,6 +134,7 @@ public sealed partial class ShowRunner
                 // The back end stopped while the bot waited.
             }
         });
+    }
 
     private async Task CallAsBotAsync(string function, string botId, Dictionary<string, object?> data)
     {
