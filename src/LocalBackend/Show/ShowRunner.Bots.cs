@@ -150,7 +150,7 @@ public sealed partial class ShowRunner
         catch (ObjectDisposedException)
         {
         }
-        catch (Exception e) when (e is InvalidOperationException or InvalidDataException)
+        catch (Exception e)
         {
             _log.LogWarning("A simulated player's {Function} failed: {Error}", function, e.Message);
         }

@@ -79,6 +79,11 @@ public sealed partial class ShowRunner : BackgroundService
         catch (ObjectDisposedException) when (stoppingToken.IsCancellationRequested)
         {
         }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // The back end keeps serving without shows rather than stopping with the runner.
+            _log.LogError(e, "The show runner stopped: {Error}. The back end runs without shows.", e.Message);
+        }
         finally
         {
             _runtime.Shows.Publish(null);

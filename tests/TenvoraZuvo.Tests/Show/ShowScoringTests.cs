@@ -14,7 +14,7 @@ public sealed class ShowScoringTests
     private const string Lifeline = "POWER_UP_LIFELINE";
     private const string Pass = "POWER_UP_PASS";
 
-    private static readonly string[] Everyone = ["right", "wrong3", "silent", "pass", "lifeline", "lateLife", "changer", "lateSubmit", "submitOnly", "earlyLife"];
+    private static readonly string[] Everyone = ["right", "wrong3", "silent", "pass", "lifeline", "lateLife", "changer", "lateSubmit", "submitOnly", "earlyLife", "comeback"];
 
     // Who is out after the show's ten questions, and at which question.
     private static readonly Dictionary<string, long> OutAt = new()
@@ -43,7 +43,7 @@ public sealed class ShowScoringTests
             long stillIn = Everyone.Count(n => !OutAt.TryGetValue(n, out long at) || at >= k);
             Assert.Equal(stillIn, _question["participants"]);
             if (k == 0) Refused(Code(show.Refusal("earlyLife", "usePowerUp", PowerUp(k, Lifeline))), BackendErrorCode.Cancelled, "1007");
-            foreach (var name in new[] { "right", "changer", "earlyLife" }) Select(name, k, Right);
+            foreach (var name in new[] { "right", "changer", "earlyLife", "comeback" }) Select(name, k, Right);
             if (k <= 3) Select("wrong3", k, k == 3 ? Wrong : Right);
             Select("lifeline", k, k == 1 ? Wrong : Right);
             if (k == 2) Assert.Equal(true, show.Call("pass", "usePowerUp", PowerUp(k, Pass)));
@@ -64,7 +64,15 @@ public sealed class ShowScoringTests
                 Assert.Equal(true, show.Call("submitOnly", "answerSubmit", SubmitData(k, Right)));
                 Refused(Code(show.Refusal("changer", "answerSubmit", SubmitData(k, Right))), BackendErrorCode.Cancelled, "1006");
             }
-            if (k == 1) Assert.Equal(true, show.Call("lifeline", "usePowerUp", PowerUp(k, Lifeline)));
+            if (k == 1)
+            {
+                Assert.Equal(true, show.Call("lifeline", "usePowerUp", PowerUp(k, Lifeline)));
+                // Put out by its own client at this very question, then saved by a lifeline.
+                Assert.Equal(true, show.Call("comeback", "quizUnsubscribe", new Dictionary<string, object?> { ["quizId"] = show.QuizId, ["unjoin"] = false }));
+                Assert.Equal(1L, show.Player("comeback")["eliminatedAt"]);
+                Assert.Equal(true, show.Call("comeback", "usePowerUp", PowerUp(k, Lifeline)));
+                Assert.Equal("PARTICIPANT", show.Player("comeback")["status"]);
+            }
             if (k == 2)
             {
                 // Out at an earlier question: refused, and the lifeline is kept.
@@ -78,9 +86,9 @@ public sealed class ShowScoringTests
                 Refused(Code(show.Refusal("lateSubmit", "answerSubmit", SubmitData(k, Right))), BackendErrorCode.FailedPrecondition, "1003");
                 var stats = (Dictionary<string, object?>)ShowHarness.StateOf(show.Latest!)["stats"]!;
                 var counts = Enumerable.Range(0, 4).Select(i => (long)stats[i.ToString()]!).ToArray();
-                Assert.Equal(7L, counts[Right(_question)]);
+                Assert.Equal(8L, counts[Right(_question)]);
                 Assert.Equal(1L, counts[Wrong(_question)]);
-                Assert.Equal(8L, counts.Sum());
+                Assert.Equal(9L, counts.Sum());
             }
         }
 
@@ -97,7 +105,7 @@ public sealed class ShowScoringTests
         }
         Assert.Equal(0L, PowerUps("lifeline")[Lifeline]);
         var rewards = (Dictionary<string, object?>)ShowHarness.StateOf(show.Latest!)["rewards"]!;
-        long dailyShare = 100000 / 6;
+        long dailyShare = 100000 / 7;
         Assert.Equal(dailyShare, ((Dictionary<string, object?>)rewards["daily"]!)["share"]);
 
         await show.AdvanceToAsync("POWER_ROUND_LOTTERY_SELECT");
@@ -122,7 +130,7 @@ public sealed class ShowScoringTests
 
         await show.AdvanceToAsync("DISTRIBUTE_REWARDS");
         var winners = ((List<object?>)ShowHarness.StateOf(show.Latest!)["winners"]!).Cast<Dictionary<string, object?>>().ToList();
-        Assert.Equal(6, winners.Count);
+        Assert.Equal(7, winners.Count);
         Assert.Equal("right", winners[0]["displayNick"]);
         Assert.Equal(dailyShare + 1000000, winners[0]["amount"]);
         var rightReward = show.Server.Documents.Get("rewards/" + ShowRewards.RewardIdOf(show.QuizId, "right")).Data!;

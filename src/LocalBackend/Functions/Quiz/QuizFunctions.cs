@@ -153,7 +153,8 @@ public static partial class QuizFunctions
                 transaction.Merge(path, new Dictionary<string, object?>
                 {
                     [ShowPlayers.Status] = ShowPlayers.ViewerWithConsent,
-                    [ShowPlayers.EliminatedAt] = (long)(show.QuestionIdx ?? -1),
+                    // The runner knows the open question in every state; the document names it only in some.
+                    [ShowPlayers.EliminatedAt] = (long)(context.Runtime.Shows.PlanFor(quizId)?.QuestionIdx ?? show.QuestionIdx ?? -1),
                 });
             return true;
         });
