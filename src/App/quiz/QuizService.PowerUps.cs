@@ -18,7 +18,7 @@ public sealed partial class QuizService
         if (consumed && _cache is not null) GetQuestionCache(questionIdx).Used5050 = true;
     }
 
-    // A lifeline brings the player back, as the Part has it; the server restores them only under its own rule.
+    // A confirmed lifeline brings the player back on the client; the server restores them only under its own rule.
     private void OnLifeLineConsumed(int questionIdx, bool consumed)
     {
         if (!consumed || _cache is null) return;

@@ -8,7 +8,8 @@ namespace TenvoraZuvo.LocalBackend.Functions.Quiz;
 /// Answer selection and submission. Both are checked against the server's own show state (the client's timers are
 /// advisory): the show, the caller's participation, the state, the question and the option. A submission is kept
 /// once per question; a repeat (a retry after a lost answer) is refused with 1 "1006", which the client counts as
-/// answered, and never replaces the first.
+/// answered, and never replaces the first. While the runner has a show on air its record decides; the answer that
+/// counts is the last selection, and a player who is out is refused with 1 "1007".
 /// </summary>
 public static class AnswerFunctions
 {

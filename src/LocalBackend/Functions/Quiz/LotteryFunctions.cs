@@ -6,11 +6,11 @@ using TenvoraZuvo.Wire;
 namespace TenvoraZuvo.LocalBackend.Functions.Quiz;
 
 /// <summary>
-/// matchLottery: a participant who completed the regular round sends one power number and three regular numbers
-/// while the lottery is open, each within the state's "lotteryLimits". The numbers are kept once; a retry with the
-/// same numbers (after a time-out) gets the same answer, other numbers are refused with 1 "1006".
-/// The answer is the power question won (the show's draw sets it in the player's record as "powerQuestion"), or no
-/// data when none was won, which the client reads as "no power question".
+/// matchLottery: a participant who completed the regular round sends one power number and three distinct regular
+/// numbers while the lottery is open, each within the show's "lotteryLimits" (else code 3). The numbers are kept once;
+/// a retry with the same numbers (after a time-out) gets the same answer, other numbers are refused with 1 "1006".
+/// The answer is the power question won, matched against the draw the runner fixed when the lottery opened, or false
+/// when none was won.
 /// </summary>
 public static class LotteryFunctions
 {
