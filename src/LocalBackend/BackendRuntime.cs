@@ -52,4 +52,7 @@ public sealed class BackendRuntime
 
     /// <summary>The open event channels per user, against <see cref="BackendSettings.MaxChannelsPerUser"/>.</summary>
     internal Channel.ChannelCounts Channels { get; } = new();
+
+    /// <summary>The show on air, as its runner publishes it for the functions.</summary>
+    public Show.ShowBoard Shows { get; } = new();
 }

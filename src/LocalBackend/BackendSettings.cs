@@ -21,6 +21,7 @@ public sealed record BackendSettings
     [JsonPropertyName("customTokenLifetimeSeconds")] public int CustomTokenLifetimeSeconds { get; init; } = 300;
     [JsonPropertyName("refreshTokenLifetimeDays")] public int RefreshTokenLifetimeDays { get; init; } = 365;
     [JsonPropertyName("maxRequestBytes")] public int MaxRequestBytes { get; init; } = 1 << 20;
+    [JsonPropertyName("show")] public Show.ShowSettings Show { get; init; } = new();
 
     /// <summary>The key of the server-to-server route's HMAC, the app's "authSecret"; empty turns the route off.</summary>
     [JsonPropertyName("s2sAuthSecret")] public string S2SAuthSecret { get; init; } = "5f1c2a9e-7b3d-4e8a-9c61-2d4b8f0e3a17";
@@ -104,5 +105,7 @@ public sealed record BackendSettings
         if (MaxChannelsPerUser < 1) throw new InvalidDataException(path + ": maxChannelsPerUser must be at least 1.");
         if (string.IsNullOrWhiteSpace(DatabaseFile) || string.IsNullOrWhiteSpace(KeysFile))
             throw new InvalidDataException(path + ": databaseFile and keysFile must be named.");
+        if (Show is null) throw new InvalidDataException(path + ": show must be a map.");
+        Show.Validate(path);
     }
 }

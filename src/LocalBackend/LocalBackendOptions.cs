@@ -26,6 +26,18 @@ public sealed record LocalBackendOptions
     /// <summary>The clock for token lifetimes and server time stamps.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
+    /// <summary>Whether the show runner runs. Null: the settings' "show"."enabled".</summary>
+    public bool? ShowsEnabled { get; init; }
+
+    /// <summary>Seconds from start to the first show. Null: the settings' "show"."firstShowDelaySeconds".</summary>
+    public int? FirstShowDelaySeconds { get; init; }
+
+    /// <summary>How long the runner stays in each state, as a multiple. Null: the settings' "show"."timeScale".</summary>
+    public double? ShowTimeScale { get; init; }
+
+    /// <summary>The shows' randomness (questions, shuffles, bots, the draw); a seeded one makes a show repeatable.</summary>
+    public Random? ShowRandom { get; init; }
+
     /// <summary>Lowest level written to the console log.</summary>
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Warning;
 }

@@ -115,6 +115,16 @@ public sealed class LocalBackendServer : IAsyncDisposable
             PrivateFiles.Restrict(Path.Combine(DataDirectory, BackendSettings.FileName));
             if (_options.EnableDevRoutes is bool dev) settings = settings with { EnableDevRoutes = dev };
             if (_options.S2SAuthSecret is { } secret) settings = settings with { S2SAuthSecret = secret };
+            settings = settings with
+            {
+                Show = settings.Show with
+                {
+                    Enabled = _options.ShowsEnabled ?? settings.Show.Enabled,
+                    FirstShowDelaySeconds = _options.FirstShowDelaySeconds ?? settings.Show.FirstShowDelaySeconds,
+                    TimeScale = _options.ShowTimeScale ?? settings.Show.TimeScale,
+                },
+            };
+            settings.Show.Validate("the start options");
             var keys = SigningKeys.LoadOrCreate(Path.Combine(DataDirectory, settings.KeysFile));
             string? devKey = settings.EnableDevRoutes ? Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32)) : null;
             WriteDevKeyFile(devKey);
@@ -207,6 +217,8 @@ public sealed class LocalBackendServer : IAsyncDisposable
         builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
         BackendFeatures.AddServices(builder.Services, runtime);
         builder.Services.AddHostedService<StorePruning>();
+        builder.Services.AddSingleton(new Show.ShowRandomSource(_options.ShowRandom ?? new Random()));
+        if (runtime.Settings.Show.Enabled) builder.Services.AddHostedService<Show.ShowRunner>();
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(3));
         builder.WebHost.ConfigureKestrel(kestrel =>
         {

@@ -3,7 +3,11 @@ using System.Runtime.InteropServices;
 using TenvoraZuvo.LocalBackend;
 
 // The local back end on its own: dotnet run --project src/LocalBackend -- [--port N] [--data-dir DIR] [--enable-dev-routes]
+//   [--first-show-in SECONDS] [--show-time-scale X] [--no-shows]
 int? port = null;
+int? firstShowIn = null;
+double? timeScale = null;
+bool? shows = null;
 string? dataDirectory = null;
 bool? devRoutes = null;
 for (int i = 0; i < args.Length; i++)
@@ -20,9 +24,21 @@ for (int i = 0; i < args.Length; i++)
         case "--enable-dev-routes":
             devRoutes = true;
             break;
+        case "--first-show-in" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int s) && s <= 86400:
+            firstShowIn = s;
+            i++;
+            break;
+        case "--show-time-scale" when i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out double x) && x is >= 0.01 and <= 10:
+            timeScale = x;
+            i++;
+            break;
+        case "--no-shows":
+            shows = false;
+            break;
         default:
             Console.Error.WriteLine("Unknown or incomplete argument: " + args[i]);
-            Console.Error.WriteLine("Usage: TenvoraZuvo.LocalBackend [--port N] [--data-dir DIR] [--enable-dev-routes]");
+            Console.Error.WriteLine("Usage: TenvoraZuvo.LocalBackend [--port N] [--data-dir DIR] [--enable-dev-routes]"
+                + " [--first-show-in SECONDS] [--show-time-scale 0.01-10] [--no-shows]");
             return 2;
     }
 }
@@ -34,6 +50,9 @@ await using var server = await LocalBackendServer.StartAsync(new LocalBackendOpt
     Port = port,
     EnableDevRoutes = devRoutes,
     WriteDevKeyFile = true,
+    ShowsEnabled = shows,
+    FirstShowDelaySeconds = firstShowIn,
+    ShowTimeScale = timeScale,
     MinimumLogLevel = LogLevel.Information,
 });
 Console.WriteLine("Local back end listening on " + server.BaseUrl + " (data in " + server.DataDirectory + ")");

@@ -72,8 +72,11 @@ public static class BackendConnection
     {
         Uri? url = null;
         var index = IndexOf(args, "--backend");
+        var (firstShowIn, showTimeScale) = ShowOptions(args);
         if (index >= 0)
         {
+            if (firstShowIn is not null || showTimeScale is not null)
+                EngineLog.Warning("--first-show-in and --show-time-scale apply to the in-process back end only; ignored with --backend.");
             if (index + 1 >= args.Count || !Uri.TryCreate(args[index + 1], UriKind.Absolute, out url) || url.Scheme is not ("http" or "https"))
             {
                 EngineLog.Error("--backend needs an http or https address; the app runs without a back end.");
@@ -87,8 +90,8 @@ public static class BackendConnection
             // Download URLs kept in documents name the port, so the back end takes the port of its last run when it
             // is still free, and any free port otherwise.
             var lastPort = ReadLastPort(backendDirectory);
-            var server = await TryStartLocalAsync(backendDirectory, lastPort).ConfigureAwait(false)
-                ?? (lastPort != 0 ? await TryStartLocalAsync(backendDirectory, 0).ConfigureAwait(false) : null);
+            var server = await TryStartLocalAsync(backendDirectory, lastPort, firstShowIn, showTimeScale).ConfigureAwait(false)
+                ?? (lastPort != 0 ? await TryStartLocalAsync(backendDirectory, 0, firstShowIn, showTimeScale).ConfigureAwait(false) : null);
             if (server == null) return false;
             Volatile.Write(ref _server, server);
             WriteLastPort(backendDirectory, server.Port);
@@ -103,7 +106,29 @@ public static class BackendConnection
 
     private const string LastPortFile = "last-port";
 
-    private static async Task<LocalBackendServer?> TryStartLocalAsync(string backendDirectory, int port)
+    // --first-show-in SECONDS (0 to 86400) and --show-time-scale X (0.01 to 10) for the in-process back end's shows.
+    private static (int? FirstShowIn, double? TimeScale) ShowOptions(IReadOnlyList<string> args)
+    {
+        int? firstShowIn = null;
+        double? timeScale = null;
+        int i = IndexOf(args, "--first-show-in");
+        if (i >= 0)
+        {
+            if (i + 1 < args.Count && int.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int s) && s <= 86400)
+                firstShowIn = s;
+            else EngineLog.Error("--first-show-in needs a whole number of seconds from 0 to 86400; the setting's value is used.");
+        }
+        i = IndexOf(args, "--show-time-scale");
+        if (i >= 0)
+        {
+            if (i + 1 < args.Count && double.TryParse(args[i + 1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double x) && x is >= 0.01 and <= 10)
+                timeScale = x;
+            else EngineLog.Error("--show-time-scale needs a number from 0.01 to 10; the setting's value is used.");
+        }
+        return (firstShowIn, timeScale);
+    }
+
+    private static async Task<LocalBackendServer?> TryStartLocalAsync(string backendDirectory, int port, int? firstShowIn = null, double? timeScale = null)
     {
         try
         {
@@ -115,6 +140,8 @@ public static class BackendConnection
                 EnableDevRoutes = true,
                 // The route's key is the app's own setting, so a changed app setting follows.
                 S2SAuthSecret = AppSettings.Current.AuthSecret,
+                FirstShowDelaySeconds = firstShowIn,
+                ShowTimeScale = timeScale,
             }).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or System.Net.Sockets.SocketException)

@@ -183,7 +183,10 @@ public partial class CloudFunctionsService
     public Promise<IDictionary> MatchLottery(string quizId, int power, int[] regular)
     {
         var request = new QuizCalls.MatchLotteryRequest(quizId, power, regular);
-        return WithFrameTimeout(CallPromise<IDictionary>(QuizCalls.MatchLottery, request.ToWire()), MatchLotteryTimeoutSeconds,
-            () => new CallTimeoutException());
+        // The server answers false when no power question was won: that resolves with none.
+        var call = CallPromise(QuizCalls.MatchLottery, request.ToWire(), answer => answer is false
+            ? (true, (IDictionary)null!)
+            : (CallableResults.TryConvert<IDictionary>(answer, out var won), won));
+        return WithFrameTimeout(call, MatchLotteryTimeoutSeconds, () => new CallTimeoutException());
     }
 }

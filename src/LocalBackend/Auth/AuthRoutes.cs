@@ -22,6 +22,7 @@ public static class AuthRoutes
         var issued = runtime.Tokens.SignInWithCustomToken(request.Token);
         if (issued is null) return WireResults.Error(BackendErrorCode.Unauthenticated, "The custom token is not valid or was used before.");
         if (issued.FirstSignIn) NewPlayerProfile.CreateIfMissing(runtime, issued.UserId);
+        Show.QuizPassGrants.GrantFirstPass(runtime.Documents, issued.UserId, runtime.Clock.GetUtcNow(), runtime.Settings.Show.QuizPassDays);
         return Reply(issued);
     }
 

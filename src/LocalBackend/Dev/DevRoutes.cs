@@ -16,6 +16,7 @@ public static class DevRoutes
         var dev = routes.MapGroup(WireRoutes.Dev).RequireDevKey();
         dev.MapPost("/testUser", CreateTestUser);
         dev.MapGet("/codes/{target}", WebSite.WebSiteDevRoutes.LatestCode);
+        ShowDevRoutes.Map(dev);
     }
 
     private static async Task<IResult> CreateTestUser(HttpContext context, BackendRuntime runtime)

@@ -26,6 +26,8 @@ public sealed class BackendFixture : IAsyncLifetime
             DataDirectory = Path.Combine(Root, "server"),
             Port = 0,
             EnableDevRoutes = true,
+            // The function tests write the show document themselves; the show tests run their own back end.
+            ShowsEnabled = false,
         });
     }
 

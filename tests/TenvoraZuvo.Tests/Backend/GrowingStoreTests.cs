@@ -185,6 +185,6 @@ public sealed class GrowingStoreTests : IAsyncLifetime
         Assert.Empty(UserNickIndex.Search(database, "rol", 20));
         documents.Delete("userProfiles/nick-a");
         Assert.Empty(UserNickIndex.Search(database, "é", 20));
-        Assert.Equal([("nick-b", "Zed", "")], UserNickIndex.Search(database, "z", 20));
+        Assert.Equal([("nick-b", "Zed", "")], UserNickIndex.Search(database, "zed", 20));
     }
 }

@@ -344,7 +344,7 @@ public sealed class LiveShowFunctionTests : IDisposable
         var tooEarly = _host.Settle(_host.Functions.MatchLottery(_quiz, 5, [1, 2, 3])).Error;
         _host.SetShow(_quiz, "POWER_ROUND_LOTTERY_SELECT", limits);
         var outOfLimits = _host.Settle(_host.Functions.MatchLottery(_quiz, 5, [1, 2, 30])).Error;
-        var noneWon = _host.Settle(_host.Functions.MatchLottery(_quiz, 5, [1, 2, 3])).Error;
+        var noneWon = _host.Settle(_host.Functions.MatchLottery(_quiz, 5, [1, 2, 3]));
         var question = new Dictionary<string, object?> { ["questionId"] = 501L, ["questionIdx"] = 0L, ["title"] = "Q", ["options"] = new List<object?> { "a", "b" }, ["rewardIdx"] = 6L };
         _host.Documents.Merge(PlayerPath(_host.UserId), new Dictionary<string, object?> { ["powerQuestion"] = question });
         var (won, _) = _host.Settle(_host.Functions.MatchLottery(_quiz, 5, [1, 2, 3]));
@@ -352,7 +352,9 @@ public sealed class LiveShowFunctionTests : IDisposable
 
         AssertRefused(Assert.IsType<FunctionsException>(tooEarly), BackendErrorCode.FailedPrecondition, "1003");
         AssertRefused(Assert.IsType<FunctionsException>(outOfLimits), BackendErrorCode.InvalidArgument);
-        Assert.Equal(CloudFunctionsService.UnhandledMessage, noneWon!.Message);
+        // No power question won: the server answers false, which resolves with none.
+        Assert.Null(noneWon.Error);
+        Assert.Null(noneWon.Value);
         Assert.Equal(question, won);
         AssertRefused(Assert.IsType<FunctionsException>(otherNumbers), BackendErrorCode.Cancelled, "1006");
     }

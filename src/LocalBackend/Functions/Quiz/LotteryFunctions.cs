@@ -1,16 +1,17 @@
 using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Documents;
+using TenvoraZuvo.LocalBackend.Show;
 using TenvoraZuvo.Wire;
 using TenvoraZuvo.Wire.Functions;
 
 namespace TenvoraZuvo.LocalBackend.Functions.Quiz;
 
 /// <summary>
-/// matchLottery: a participant who completed the regular round sends one power number and three regular numbers
-/// while the lottery is open, each within the state's "lotteryLimits". The numbers are kept once; a retry with the
-/// same numbers (after a time-out) gets the same answer, other numbers are refused with 1 "1006".
-/// The answer is the power question won (the show's draw sets it in the player's record as "powerQuestion"), or no
-/// data when none was won, which the client reads as "no power question".
+/// matchLottery: a participant who completed the regular round sends one power number and three distinct regular
+/// numbers while the lottery is open, each within the show's "lotteryLimits" (else code 3). The numbers are kept once;
+/// a retry with the same numbers (after a time-out) gets the same answer, other numbers are refused with 1 "1006".
+/// The answer is the power question won, matched against the draw the runner fixed when the lottery opened, or false
+/// when none was won.
 /// </summary>
 public static class LotteryFunctions
 {
@@ -31,6 +32,9 @@ public static class LotteryFunctions
             FunctionInput.Int(data, QuizCalls.PowerKey, 0, PowerMax),
             FunctionInput.IntList(data, QuizCalls.RegularKey, RegularCount, 0, RegularMax));
         var (quizId, power, regular) = (request.QuizId, request.Power, request.Regular);
+
+        if (regular.Distinct().Count() != regular.Count) throw CallableException.InvalidArgument("The regular numbers must be distinct.");
+        if (context.Runtime.Shows.PlanFor(quizId) is { } plan) return MatchInRunningShow(context, plan, power, regular);
 
         return context.Documents.RunTransaction(transaction =>
         {
@@ -60,7 +64,57 @@ public static class LotteryFunctions
                 numbers["submittedAt"] = ServerTimestamp.Value;
                 transaction.Merge(ShowPlayers.PathOf(quizId, context.UserId), new Dictionary<string, object?> { [ShowPlayers.Lottery] = numbers });
             }
-            return player.GetValueOrDefault(ShowPlayers.PowerQuestion) as Dictionary<string, object?>;
+            // Never null: the client reads a missing answer as a failure; false is "no power question".
+            return player.GetValueOrDefault(ShowPlayers.PowerQuestion) as Dictionary<string, object?> ?? (object?)false;
+        });
+    }
+
+    // The answer comes from the draw the runner fixed when the lottery opened; the player's numbers and the power
+    // question won are kept in their record, and a repeat with the same numbers gets the same answer.
+    private static object? MatchInRunningShow(CallableContext context, ShowPlan plan, int power, IReadOnlyList<int> regular)
+    {
+        var limits = plan.Settings.LotteryLimits;
+        if (!regular.All(limits.Regular!.Contains))
+            throw CallableException.InvalidArgument("The regular numbers must be from " + limits.Regular.Min + " to " + limits.Regular.Max + ".");
+        if (!limits.Power!.Contains(power))
+            throw CallableException.InvalidArgument("The power number must be from " + limits.Power.Min + " to " + limits.Power.Max + ".");
+        return context.Documents.RunTransaction(transaction =>
+        {
+            var (_, player) = ShowPlayers.RequireParticipant(transaction, plan.QuizId, context.UserId);
+            if (plan.State is not QuizState.POWER_ROUND_LOTTERY_SELECT and not QuizState.POWER_ROUND_LOTTERY_SUBMIT || plan.Draw is not { } draw)
+                throw CallableException.FailedPrecondition(ServerCodes.InvalidQuizState);
+            if (player.GetValueOrDefault(ShowPlayers.Lottery) is Dictionary<string, object?> kept)
+            {
+                if (!SameNumbers(kept, power, regular))
+                    throw new CallableException(BackendErrorCode.Cancelled, ServerCodes.InvalidSubmissionCurrent);
+                return player.GetValueOrDefault(ShowPlayers.PowerQuestion) as Dictionary<string, object?> ?? (object?)false;
+            }
+            var fields = new Dictionary<string, object?>
+            {
+                [ShowPlayers.Lottery] = new Dictionary<string, object?>
+                {
+                    ["power"] = (long)power,
+                    ["regular"] = regular.Select(n => (object?)(long)n).ToList(),
+                    ["submittedAt"] = ServerTimestamp.Value,
+                },
+            };
+            object? reply = false;
+            if (draw.RewardIdxFor(regular, power) is int rewardIdx)
+            {
+                var question = plan.Power[rewardIdx];
+                var won = new Dictionary<string, object?>
+                {
+                    ["questionId"] = (long)question.Id,
+                    ["questionIdx"] = (long)rewardIdx,
+                    ["title"] = question.Title,
+                    ["options"] = question.Options.Cast<object?>().ToList(),
+                    ["rewardIdx"] = (long)rewardIdx,
+                };
+                fields[ShowPlayers.PowerQuestion] = won;
+                reply = won;
+            }
+            transaction.Merge(ShowPlayers.PathOf(plan.QuizId, context.UserId), fields);
+            return reply;
         });
     }
 

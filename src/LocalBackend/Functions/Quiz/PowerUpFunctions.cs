@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Documents;
+using TenvoraZuvo.LocalBackend.Show;
 using TenvoraZuvo.Wire;
 using TenvoraZuvo.Wire.Functions;
 
@@ -53,6 +54,7 @@ public static class PowerUpFunctions
 
     private static object? UseOwn(CallableContext context, string quizId, int questionId, int questionIdx, string powerUp)
     {
+        if (context.Runtime.Shows.PlanFor(quizId) is { } plan) return UseInRunningShow(context, plan, questionId, questionIdx, powerUp);
         var show = context.Documents.RunTransaction(transaction =>
         {
             var (show, player) = ShowPlayers.RequireParticipant(transaction, quizId, context.UserId);
@@ -82,6 +84,61 @@ public static class PowerUpFunctions
         };
     }
 
+    // Checked against the runner's record. A lifeline restores a player only when they answer the current question
+    // or were put out at exactly this question (by their own client), in ANSWER_SUBMIT or QUESTION_RESULT, up to
+    // question index 6, with a lifeline left; anything else is refused with 1 "1007" and the count is kept.
+    private static object? UseInRunningShow(CallableContext context, ShowPlan plan, int questionId, int questionIdx, string powerUp)
+    {
+        string quizId = plan.QuizId;
+        var question = context.Documents.RunTransaction(transaction =>
+        {
+            var show = ActiveShow.Read(transaction);
+            if (!show.Is(quizId)) throw CallableException.FailedPrecondition(ServerCodes.InvalidPlayerQuiz);
+            string playerPath = ShowPlayers.PathOf(quizId, context.UserId);
+            var player = transaction.Get(playerPath);
+            string profilePath = ProfileDocuments.PathOf(context.UserId);
+            var profile = transaction.Get(profilePath);
+            if (powerUp == Lifeline)
+            {
+                bool inOrOutHere = ShowPlayers.IsParticipant(player)
+                    || (ShowPlayers.IsOut(player) && player!.GetValueOrDefault(ShowPlayers.EliminatedAt) is long at && at == plan.QuestionIdx);
+                if (!inOrOutHere || !IsWindowOpen(Lifeline, plan.State) || questionIdx > LastQuestionFor(Lifeline)
+                    || !plan.IsCurrent(questionIdx, questionId) || ProfileDocuments.PowerUpCount(profile, Lifeline) <= 0)
+                    throw new CallableException(BackendErrorCode.Cancelled, ServerCodes.InvalidSubmissionPrevious);
+            }
+            else
+            {
+                (_, player) = ShowPlayers.RequireParticipant(transaction, quizId, context.UserId);
+                if (!IsWindowOpen(powerUp, plan.State)) throw CallableException.FailedPrecondition(ServerCodes.InvalidQuizState);
+                if (questionIdx > LastQuestionFor(powerUp) || !plan.IsCurrent(questionIdx, questionId))
+                    throw CallableException.FailedPrecondition(ServerCodes.InvalidQuestion);
+                if (ProfileDocuments.PowerUpCount(profile, powerUp) <= 0)
+                    throw new CallableException(BackendErrorCode.NotFound, "No " + powerUp + " left.");
+            }
+            transaction.Merge(profilePath, new Dictionary<string, object?> { [ProfileDocuments.PowerUps] = ProfileDocuments.WithPowerUps(profile, powerUp, -1) });
+            var record = new Dictionary<string, object?>(player!);
+            var used = ShowPlayers.MapField(record, ShowPlayers.PowerUpsUsed);
+            string key = ShowPlayers.QuestionKey(questionIdx);
+            var onQuestion = used.GetValueOrDefault(key) is List<object?> list ? new List<object?>(list) : new List<object?>();
+            onQuestion.Add(powerUp);
+            used[key] = onQuestion;
+            record[ShowPlayers.PowerUpsUsed] = used;
+            if (powerUp == Lifeline)
+            {
+                record[ShowPlayers.Status] = ShowPlayers.Participant;
+                record.Remove(ShowPlayers.EliminatedAt);
+            }
+            transaction.Set(playerPath, record);
+            return plan.CurrentQuestion!;
+        });
+        return powerUp switch
+        {
+            SneakPeek => AnswerCounts(context.Documents, quizId, null, questionIdx, question.Options.Count),
+            TakeTwo => question.TakeTwo.Select(i => (object?)(long)i).ToList(),
+            _ => true,
+        };
+    }
+
     private static object? TeamSneakPeek(CallableContext context, string quizId, string teamId, int questionId, int questionIdx)
     {
         var show = context.Documents.RunTransaction(transaction =>
@@ -89,8 +146,10 @@ public static class PowerUpFunctions
             var (show, _) = ShowPlayers.RequireParticipant(transaction, quizId, context.UserId);
             if (!ProfileDocuments.IsTeamMember(transaction.Get(ProfileDocuments.PathOf(context.UserId)), teamId))
                 throw new CallableException(BackendErrorCode.PermissionDenied, "You are not a member of that team.");
-            if (show.State != QuizState.ANSWER_SELECT) throw CallableException.FailedPrecondition(ServerCodes.InvalidQuizState);
-            if (!show.IsQuestion(questionIdx, questionId)) throw CallableException.FailedPrecondition(ServerCodes.InvalidQuestion);
+            var plan = context.Runtime.Shows.PlanFor(quizId);
+            if ((plan?.State ?? show.State) != QuizState.ANSWER_SELECT) throw CallableException.FailedPrecondition(ServerCodes.InvalidQuizState);
+            if (!(plan?.IsCurrent(questionIdx, questionId) ?? show.IsQuestion(questionIdx, questionId)))
+                throw CallableException.FailedPrecondition(ServerCodes.InvalidQuestion);
             return show;
         });
         return AnswerCounts(context.Documents, quizId, teamId, questionIdx, show.OptionCount);

@@ -87,7 +87,9 @@ public static partial class QuizFunctions
             var profile = transaction.Get(ProfileDocuments.PathOf(context.UserId));
             if (teamId is not null && !ProfileDocuments.IsTeamMember(profile, teamId))
                 throw new CallableException(BackendErrorCode.PermissionDenied, "You are not a member of that team.");
-            if (ShowPlayers.IsParticipant(player)) throw new CallableException(BackendErrorCode.AlreadyExists, "Already a participant.");
+            // A participant may join again to move to another team or to play alone; only a join that changes nothing is refused.
+            if (ShowPlayers.IsParticipant(player) && player!.GetValueOrDefault(ShowPlayers.TeamId) as string == teamId)
+                throw new CallableException(BackendErrorCode.AlreadyExists, "Already a participant.");
             if (show.State is not QuizState.SCHEDULED and not QuizState.INTRO)
                 throw CallableException.FailedPrecondition(ServerCodes.InvalidQuizState);
             if (show.State == QuizState.SCHEDULED && show.CanJoinAfter is { } opens && now.CompareTo(opens) < 0)
@@ -149,7 +151,8 @@ public static partial class QuizFunctions
                 transaction.Merge(path, new Dictionary<string, object?>
                 {
                     [ShowPlayers.Status] = ShowPlayers.ViewerWithConsent,
-                    [ShowPlayers.EliminatedAt] = (long)(show.QuestionIdx ?? -1),
+                    // The runner knows the open question in every state; the document names it only in some.
+                    [ShowPlayers.EliminatedAt] = (long)(context.Runtime.Shows.PlanFor(quizId)?.QuestionIdx ?? show.QuestionIdx ?? -1),
                 });
             return true;
         });

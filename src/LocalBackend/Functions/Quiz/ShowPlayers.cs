@@ -65,15 +65,20 @@ public static class ShowPlayers
             && (used.Contains(Lifeline) || used.Contains(Pass));
     }
 
+    /// <summary>Whether the player was put out of the show (by the server's scoring or by their own client).</summary>
+    public static bool IsOut(Dictionary<string, object?>? player) =>
+        StatusOf(player) == ViewerWithConsent && player!.GetValueOrDefault(EliminatedAt) is long;
+
     /// <summary>
-    /// The active show is <paramref name="quizId"/> (else 9 "1004") and the caller takes part in it (else 9 "1005").
-    /// Returns the show and the caller's record.
+    /// The active show is <paramref name="quizId"/> (else 9 "1004") and the caller takes part in it: a player who is
+    /// out is refused with 1 "1007", one who never joined with 9 "1005". Returns the show and the caller's record.
     /// </summary>
     public static (ActiveShow Show, Dictionary<string, object?> Player) RequireParticipant(DocumentTransaction transaction, string quizId, string userId)
     {
         var show = ActiveShow.Read(transaction);
         if (!show.Is(quizId)) throw CallableException.FailedPrecondition(ServerCodes.InvalidPlayerQuiz);
         var player = transaction.Get(PathOf(quizId, userId));
+        if (IsOut(player)) throw new CallableException(BackendErrorCode.Cancelled, ServerCodes.InvalidSubmissionPrevious);
         if (player is null || !IsParticipant(player)) throw CallableException.FailedPrecondition(ServerCodes.InvalidPlayerStatus);
         return (show, player);
     }

@@ -1,0 +1,155 @@
+using System.Text.Json;
+using TenvoraZuvo.LocalBackend.Auth;
+using TenvoraZuvo.LocalBackend.Documents;
+using TenvoraZuvo.LocalBackend.Functions;
+using TenvoraZuvo.LocalBackend.Functions.Quiz;
+using TenvoraZuvo.LocalBackend.Http;
+using TenvoraZuvo.LocalBackend.Show;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.LocalBackend.Dev;
+
+/// <summary>
+/// Development routes of the shows, in the /dev group: start the scheduled show soon, set a user's quiz pass, set a
+/// user's power-up counts. A malformed body is refused with code 3 and changes nothing.
+/// </summary>
+public static class ShowDevRoutes
+{
+    private const int MaxBodyBytes = 16 * 1024;
+
+    public static void Map(RouteGroupBuilder dev)
+    {
+        dev.MapPost("/show/start", StartShow);
+        dev.MapPost("/quizPass", SetQuizPass);
+        dev.MapPost("/powerUps", SetPowerUps);
+    }
+
+    // {"inSeconds": 0 to 3600 (5), "liveHost"?, "liveStreamEnabled"?}: the SCHEDULED show starts then, joining opens now.
+    private static async Task<IResult> StartShow(HttpContext context, BackendRuntime runtime)
+    {
+        var body = await ReadMapAsync(context);
+        if (body is null) return Malformed("The body must be a JSON object.");
+        using (body)
+        {
+            var root = body.RootElement;
+            int inSeconds = 5;
+            if (root.TryGetProperty("inSeconds", out var value) && (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out inSeconds) || inSeconds is < 0 or > 3600))
+                return Malformed("\"inSeconds\" must be a whole number from 0 to 3600.");
+            bool? liveHost = null, liveStream = null;
+            if (root.TryGetProperty("liveHost", out value))
+            {
+                if (value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return Malformed("\"liveHost\" must be true or false.");
+                liveHost = value.GetBoolean();
+            }
+            if (root.TryGetProperty("liveStreamEnabled", out value))
+            {
+                if (value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return Malformed("\"liveStreamEnabled\" must be true or false.");
+                liveStream = value.GetBoolean();
+            }
+            var now = runtime.Clock.GetUtcNow();
+            var startsAt = now.AddSeconds(inSeconds);
+            string? refusal = null;
+            string quizId = runtime.Documents.RunTransaction(transaction =>
+            {
+                var show = ActiveShow.Read(transaction);
+                if (runtime.Shows.Running is not null || show.State is >= QuizState.INTRO and <= QuizState.OUTRO)
+                {
+                    refusal = "A show is running.";
+                    return "";
+                }
+                if (!runtime.Shows.RunnerActive || show.State != QuizState.SCHEDULED)
+                {
+                    refusal = "No show is scheduled.";
+                    return "";
+                }
+                var state = new Dictionary<string, object?>(show.StateData)
+                {
+                    ["startsAt"] = ShowDocuments.At(startsAt),
+                    ["canJoinAfter"] = ShowDocuments.At(now),
+                };
+                if (liveHost is bool host) state["liveHost"] = host;
+                if (liveStream is bool stream) state["liveStreamEnabled"] = stream;
+                ShowDocuments.WriteSnapshot(transaction, show.QuizId, state);
+                return show.QuizId;
+            });
+            if (refusal is not null) return WireResults.Error(BackendErrorCode.FailedPrecondition, refusal);
+            runtime.Shows.Wake();
+            return Results.Json(new Dictionary<string, object?> { ["quizId"] = quizId, ["startsAt"] = startsAt.UtcDateTime.ToString("O") });
+        }
+    }
+
+    // {"userId", "days": 0 to 3650}; 0 makes the pass expire now.
+    private static async Task<IResult> SetQuizPass(HttpContext context, BackendRuntime runtime)
+    {
+        var body = await ReadMapAsync(context);
+        if (body is null) return Malformed("The body must be a JSON object.");
+        using (body)
+        {
+            var root = body.RootElement;
+            if (UserIdOf(root) is not string userId) return Malformed("\"userId\" must be a valid user id.");
+            if (!root.TryGetProperty("days", out var days) || days.ValueKind != JsonValueKind.Number || !days.TryGetInt32(out int count) || count is < 0 or > 3650)
+                return Malformed("\"days\" must be a whole number from 0 to 3650.");
+            var expiry = runtime.Clock.GetUtcNow().AddDays(count);
+            runtime.Documents.Merge(ProfileDocuments.PathOf(userId), new Dictionary<string, object?> { [ProfileDocuments.QuizPassExpiry] = ShowDocuments.At(expiry) });
+            return Results.Json(new Dictionary<string, object?> { [ProfileDocuments.QuizPassExpiry] = expiry.UtcDateTime.ToString("O") });
+        }
+    }
+
+    // {"userId", "powerUps": {power-up name: 0 to 99}}; the named counts are set, the others kept.
+    private static async Task<IResult> SetPowerUps(HttpContext context, BackendRuntime runtime)
+    {
+        var body = await ReadMapAsync(context);
+        if (body is null) return Malformed("The body must be a JSON object.");
+        using (body)
+        {
+            var root = body.RootElement;
+            if (UserIdOf(root) is not string userId) return Malformed("\"userId\" must be a valid user id.");
+            if (!root.TryGetProperty("powerUps", out var counts) || counts.ValueKind != JsonValueKind.Object)
+                return Malformed("\"powerUps\" must be a map of power-up names to counts.");
+            var wanted = new Dictionary<string, long>();
+            foreach (var entry in counts.EnumerateObject())
+            {
+                if (!PowerUpNames.IsPowerUp(entry.Name)) return Malformed("\"" + entry.Name + "\" is not a power-up name.");
+                if (entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetInt32(out int n) || n is < 0 or > 99)
+                    return Malformed("The count of " + entry.Name + " must be a whole number from 0 to 99.");
+                wanted[entry.Name] = n;
+            }
+            var result = runtime.Documents.RunTransaction(transaction =>
+            {
+                string path = ProfileDocuments.PathOf(userId);
+                var profile = transaction.Get(path);
+                var powerUps = profile?.GetValueOrDefault(ProfileDocuments.PowerUps) is Dictionary<string, object?> current
+                    ? new Dictionary<string, object?>(current)
+                    : new Dictionary<string, object?>();
+                foreach (var (name, n) in wanted) powerUps[name] = n;
+                transaction.Merge(path, new Dictionary<string, object?> { [ProfileDocuments.PowerUps] = powerUps });
+                return powerUps;
+            });
+            return Results.Json(new Dictionary<string, object?> { [ProfileDocuments.PowerUps] = result });
+        }
+    }
+
+    private static string? UserIdOf(JsonElement root) =>
+        root.TryGetProperty("userId", out var id) && id.ValueKind == JsonValueKind.String && UserIds.IsValid(id.GetString()) ? id.GetString() : null;
+
+    // An empty body reads as {}; anything but a JSON object is null.
+    private static async Task<JsonDocument?> ReadMapAsync(HttpContext context)
+    {
+        var bytes = await RequestBodies.ReadAsync(context.Request, MaxBodyBytes, context.RequestAborted);
+        if (bytes is null) return null;
+        if (bytes.Length == 0) return JsonDocument.Parse("{}");
+        try
+        {
+            var document = JsonDocument.Parse(bytes);
+            if (document.RootElement.ValueKind == JsonValueKind.Object) return document;
+            document.Dispose();
+            return null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static IResult Malformed(string message) => WireResults.Error(BackendErrorCode.InvalidArgument, message);
+}

@@ -1,0 +1,159 @@
+using TenvoraZuvo.Wire.Functions;
+using System.Globalization;
+using TenvoraZuvo.LocalBackend.Callables;
+using TenvoraZuvo.LocalBackend.Functions;
+using TenvoraZuvo.LocalBackend.Functions.Quiz;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.LocalBackend.Show;
+
+// Simulated players. They live only inside the back end and go through the same functions as real players (no
+// route lets anyone act as one): they join each show, select an answer at a random moment of ANSWER_SELECT, right
+// with the configured accuracy, pick distinct lottery numbers and answer a won power question. No power-ups.
+public sealed partial class ShowRunner
+{
+    private const string BotPrefix = "bot-";
+
+    private static readonly string[] BotNicks =
+    [
+        "QuizzyMcQuizface", "TriviaTornado", "BrainyBadger", "PixelPanda", "CleverCactus", "MightyMango", "LuckyLlama",
+        "SunnySprout", "NimbleNarwhal", "CosmicCarrot", "JollyJaguar", "WittyWalrus", "ZippyZebra", "BreezyBison",
+        "DapperDolphin", "FuzzyFalcon", "GiddyGecko", "HappyHedgehog", "InkyIbis", "KeenKoala",
+    ];
+
+    private IEnumerable<string> BotIds =>
+        Enumerable.Range(1, _settings.Bots).Select(i => BotPrefix + i.ToString("000", CultureInfo.InvariantCulture));
+
+    private void PrepareBots()
+    {
+        if (_settings.Bots == 0) return;
+        var passUntil = ShowDocuments.At(Clock.GetUtcNow().AddYears(10));
+        Documents.RunTransaction(transaction =>
+        {
+            int i = 0;
+            foreach (var botId in BotIds)
+            {
+                string path = ProfileDocuments.PathOf(botId);
+                var profile = transaction.Get(path);
+                string nick = BotNicks[i % BotNicks.Length] + (i / BotNicks.Length + 1).ToString(CultureInfo.InvariantCulture);
+                if (profile is null)
+                    transaction.Set(path, new Dictionary<string, object?>
+                    {
+                        [ProfileDocuments.Nick] = nick,
+                        [ProfileDocuments.DisplayNick] = nick,
+                        [ProfileDocuments.Avatar] = "http://myUrl/" + (i % 12 + 1).ToString("00", CultureInfo.InvariantCulture),
+                        [ProfileDocuments.QuizPassExpiry] = passUntil,
+                    });
+                else if (!ProfileDocuments.HasQuizPass(profile, ShowDocuments.At(Clock.GetUtcNow())))
+                    transaction.Merge(path, new Dictionary<string, object?> { [ProfileDocuments.QuizPassExpiry] = passUntil });
+                i++;
+            }
+            return true;
+        });
+    }
+
+    private async Task BotsJoinAsync()
+    {
+        foreach (var botId in BotIds)
+            await CallAsBotAsync(QuizCalls.Subscribe, botId, new Dictionary<string, object?> { ["version"] = 1.7, ["deviceId"] = "bot" });
+    }
+
+    private void BotsSelect(ShowPlan plan, int questionIdx, TimeSpan window)
+    {
+        var question = plan.Regular[questionIdx];
+        foreach (var botId in BotIds)
+        {
+            var at = window * (0.1 + 0.7 * _random.NextDouble());
+            int answer = BotAnswer(question.AnswerIdx);
+            Later(at, () => CallAsBotAsync(QuizCalls.SelectAnswer, botId, new Dictionary<string, object?>
+            {
+                ["quizId"] = plan.QuizId,
+                ["answerIdx"] = (long)answer,
+                ["prevAnswerIdx"] = -1L,
+                ["questionId"] = (long)question.Id,
+                ["questionIdx"] = (long)questionIdx,
+            }));
+        }
+    }
+
+    private void BotsPickNumbers(ShowPlan plan, TimeSpan window)
+    {
+        var limits = _settings.LotteryLimits;
+        foreach (var botId in plan.DailyWinners.Where(id => id.StartsWith(BotPrefix, StringComparison.Ordinal)))
+        {
+            var regular = new List<object?>();
+            while (regular.Count < 3)
+            {
+                long n = _random.Between(limits.Regular!.Min, limits.Regular.Max);
+                if (!regular.Contains(n)) regular.Add(n);
+            }
+            long power = _random.Between(limits.Power!.Min, limits.Power.Max);
+            Later(window * (0.1 + 0.5 * _random.NextDouble()), () => CallAsBotAsync(QuizCalls.MatchLottery, botId,
+                new Dictionary<string, object?> { ["quizId"] = plan.QuizId, ["power"] = power, ["regular"] = regular }));
+        }
+    }
+
+    private void BotsAnswerPower(ShowPlan plan, TimeSpan window)
+    {
+        foreach (var botId in plan.DailyWinners.Where(id => id.StartsWith(BotPrefix, StringComparison.Ordinal)))
+        {
+            var player = Documents.Get(ShowPlayers.PathOf(plan.QuizId, botId)).Data;
+            if (player is null || WonRewardIdx(player) is not int r) continue;
+            var question = plan.Power[r];
+            int answer = BotAnswer(question.AnswerIdx);
+            Later(window * (0.1 + 0.6 * _random.NextDouble()), () => CallAsBotAsync(QuizCalls.SubmitAnswer, botId, new Dictionary<string, object?>
+            {
+                ["quizId"] = plan.QuizId,
+                ["answerIdx"] = (long)answer,
+                ["questionId"] = (long)question.Id,
+                ["questionIdx"] = (long)r,
+                ["isPower"] = true,
+            }));
+        }
+    }
+
+    private int BotAnswer(int right)
+    {
+        if (_random.NextDouble() < _settings.BotAccuracy) return right;
+        int wrong = _random.Next(QuestionBank.OptionCount - 1);
+        return wrong >= right ? wrong + 1 : wrong;
+    }
+
+    // The wait is armed at once, so the bot's moment is fixed when the state begins.
+    private void Later(TimeSpan delay, Func<Task> action)
+    {
+        var wait = Task.Delay(delay, Clock);
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await wait;
+                await action();
+            }
+            catch (ObjectDisposedException)
+            {
+                // The back end stopped while the bot waited.
+            }
+        });
+    }
+
+    private async Task CallAsBotAsync(string function, string botId, Dictionary<string, object?> data)
+    {
+        if (!_runtime.Functions.TryGet(function, out var handler)) return;
+        try
+        {
+            await handler(new CallableContext(function, botId, data, _runtime, _services, CancellationToken.None));
+        }
+        catch (CallableException)
+        {
+            // A bot refused (late, or out of the show) simply does not play on.
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+        catch (Exception e)
+        {
+            _log.LogWarning("A simulated player's {Function} failed: {Error}", function, e.Message);
+        }
+    }
+}

@@ -1,0 +1,320 @@
+using TenvoraZuvo.LocalBackend.Documents;
+using TenvoraZuvo.LocalBackend.Functions;
+using TenvoraZuvo.LocalBackend.Functions.Quiz;
+using TenvoraZuvo.LocalBackend.Media;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.LocalBackend.Show;
+
+// The course of one show, state by state, and what each state settles.
+public sealed partial class ShowRunner
+{
+    private ShowPlan PlanShow(string quizId)
+    {
+        var bank = _bank!;
+        var show = ActiveShow.Read(Documents);
+        var picked = Documents.RunTransaction(transaction =>
+        {
+            var used = transaction.Get(ShowDocuments.UsedQuestionsPath)?.GetValueOrDefault("used") is List<object?> list
+                ? list.OfType<long>().Select(id => (int)id).ToHashSet()
+                : new HashSet<int>();
+            var fresh = bank.Questions.Where(q => !used.Contains(q.Id)).ToArray();
+            _random.Shuffle(fresh);
+            var chosen = fresh.Take(QuestionBank.QuestionsPerShow).ToList();
+            if (chosen.Count < QuestionBank.QuestionsPerShow)
+            {
+                // The bank is used up: start over, without repeating a question within this show.
+                used.Clear();
+                var rest = bank.Questions.Where(q => !chosen.Contains(q)).ToArray();
+                _random.Shuffle(rest);
+                chosen.AddRange(rest.Take(QuestionBank.QuestionsPerShow - chosen.Count));
+            }
+            foreach (var q in chosen) used.Add(q.Id);
+            transaction.Set(ShowDocuments.UsedQuestionsPath, new Dictionary<string, object?> { ["used"] = used.Select(id => (object?)(long)id).ToList() });
+            return chosen;
+        });
+        var questions = picked.Select(q => PlannedQuestion.From(q, _random)).ToList();
+        return new ShowPlan(quizId, questions.Take(ShowPlan.RegularQuestions).ToList(), questions.Skip(ShowPlan.RegularQuestions).ToList(), _settings)
+        {
+            LiveHost = show.StateData.GetValueOrDefault("liveHost") as bool? ?? _settings.LiveHost,
+            LiveStreamEnabled = show.StateData.GetValueOrDefault("liveStreamEnabled") as bool? ?? _settings.LiveStreamEnabled,
+        };
+    }
+
+    private async Task RunShowAsync(ShowPlan plan, CancellationToken stop)
+    {
+        var t = _settings.Timing;
+        _runtime.Shows.Publish(plan);
+        await BotsJoinAsync();
+
+        Commit(plan, QuizState.INTRO, -1, (_, players, state) => state["participants"] = Participants(players));
+        await StayAsync(t.Intro, stop);
+
+        for (int k = 0; k < ShowPlan.RegularQuestions; k++)
+        {
+            int question = k;
+            Commit(plan, QuizState.QUESTION_PREVIEW, question - 1, (transaction, players, _) =>
+            {
+                if (question > 0) Score(transaction, plan, players, question - 1);
+            });
+            await StayAsync(t.QuestionPreview, stop);
+
+            var asked = plan.Regular[question];
+            Commit(plan, QuizState.ANSWER_SELECT, question, (_, players, state) =>
+            {
+                AddQuestion(state, asked, question);
+                state["duration"] = (long)t.AnswerSelect;
+                state["participants"] = Participants(players);
+                state["results"] = ResultsCipher.Encrypt(
+                    ResultsCipher.QuestionPlaintext(asked.AnswerIdx, asked.TakeTwo[0], asked.TakeTwo[1]), plan.QuizId, question);
+            });
+            BotsSelect(plan, question, TimeSpan.FromSeconds(t.AnswerSelect * _settings.TimeScale));
+            await StayAsync(t.AnswerSelect + 1, stop);
+
+            Commit(plan, QuizState.ANSWER_SUBMIT, question, (_, _, state) =>
+            {
+                state["title"] = asked.Title;
+                state["options"] = asked.Options.Cast<object?>().ToList();
+                state["duration"] = (long)t.AnswerSubmit;
+            });
+            await StayAsync(t.AnswerSubmit + 1, stop);
+
+            Commit(plan, QuizState.RESULT_PREVIEW, question, null);
+            await StayAsync(t.ResultPreview, stop);
+
+            Commit(plan, QuizState.QUESTION_RESULT, question, (_, players, state) =>
+            {
+                AddQuestion(state, asked, question);
+                state["stats"] = Stats(players, question);
+                state["duration"] = (long)t.QuestionResult;
+            });
+            await StayAsync(t.QuestionResult + 1, stop);
+        }
+
+        Commit(plan, QuizState.POWER_ROUND_BEGIN, ShowPlan.RegularQuestions - 1, (transaction, players, state) =>
+        {
+            Score(transaction, plan, players, ShowPlan.RegularQuestions - 1);
+            var winners = players.Where(p => ShowPlayers.IsParticipant(p.Value)).Select(p => p.Key).ToList();
+            plan.DailyWinners = winners;
+            plan.DailyShare = winners.Count > 0 ? _settings.Pools.Daily / winners.Count : _settings.Pools.Daily;
+            for (int r = 0; r < ShowPlan.PowerQuestions; r++) plan.TierShares[r] = _settings.Pools.ForReward(r);
+            state["rewards"] = Rewards(plan);
+            state["duration"] = (long)t.PowerRoundBegin;
+        });
+        await StayAsync(t.PowerRoundBegin + 1, stop);
+
+        Commit(plan, QuizState.POWER_ROUND_LOTTERY_SELECT, ShowPlan.PowerQuestionIdx, (_, _, state) =>
+        {
+            plan.Draw = LotteryDraw.Pick(_settings.LotteryLimits, _random);
+            var limits = _settings.LotteryLimits;
+            state["lotteryLimits"] = new Dictionary<string, object?>
+            {
+                ["regular"] = new Dictionary<string, object?> { ["min"] = (long)limits.Regular!.Min, ["max"] = (long)limits.Regular.Max },
+                ["power"] = new Dictionary<string, object?> { ["min"] = (long)limits.Power!.Min, ["max"] = (long)limits.Power.Max },
+            };
+            state["duration"] = (long)t.PowerRoundLotterySelect;
+        });
+        BotsPickNumbers(plan, TimeSpan.FromSeconds(t.PowerRoundLotterySelect * _settings.TimeScale));
+        await StayAsync(t.PowerRoundLotterySelect + 1, stop);
+
+        Commit(plan, QuizState.POWER_ROUND_LOTTERY_SUBMIT, ShowPlan.PowerQuestionIdx, null);
+        await StayAsync(t.PowerRoundLotterySubmit, stop);
+
+        Commit(plan, QuizState.POWER_ROUND_LOTTERY_RESULT, ShowPlan.PowerQuestionIdx, (_, _, state) =>
+        {
+            state["lotteryNumbers"] = new Dictionary<string, object?>
+            {
+                ["regular"] = plan.Draw!.Regular.Select(n => (object?)(long)n).ToList(),
+                ["power"] = (long)plan.Draw.Power,
+            };
+            state["duration"] = (long)t.PowerRoundLotteryResult;
+        });
+        await StayAsync(t.PowerRoundLotteryResult + 1, stop);
+
+        Commit(plan, QuizState.POWER_ROUND_ANSWER_SELECT, ShowPlan.PowerQuestionIdx, (_, players, state) =>
+        {
+            state["participants"] = (long)players.Values.Count(p => ShowPlayers.IsParticipant(p) && WonRewardIdx(p) is not null);
+            state["duration"] = (long)t.PowerRoundAnswerSelect;
+        });
+        BotsAnswerPower(plan, TimeSpan.FromSeconds(t.PowerRoundAnswerSelect * _settings.TimeScale));
+        await StayAsync(t.PowerRoundAnswerSelect + 1, stop);
+
+        Commit(plan, QuizState.POWER_ROUND_ANSWER_SUBMIT, ShowPlan.PowerQuestionIdx, null);
+        await StayAsync(t.PowerRoundAnswerSubmit, stop);
+
+        Commit(plan, QuizState.POWER_ROUND_QUESTION_RESULT, ShowPlan.PowerQuestionIdx, (_, players, state) =>
+        {
+            SettlePowerAnswers(plan, players);
+            state["results"] = ResultsCipher.Encrypt(
+                ResultsCipher.PowerPlaintext(plan.Power.Select(q => q.AnswerIdx).ToList()), plan.QuizId, ShowPlan.PowerQuestionIdx);
+        });
+        await StayAsync(t.PowerRoundQuestionResult, stop);
+
+        Commit(plan, QuizState.DISTRIBUTE_REWARDS, ShowPlan.PowerQuestionIdx, (transaction, _, state) =>
+        {
+            state["winners"] = PayWinners(transaction, plan);
+            state["rewards"] = Rewards(plan);
+        });
+        await StayAsync(t.DistributeRewards, stop);
+
+        Commit(plan, QuizState.OUTRO, ShowPlan.PowerQuestionIdx, (_, players, state) => state["participants"] = Participants(players));
+        await StayAsync(t.Outro, stop);
+
+        Commit(plan, QuizState.ENDED, ShowPlan.PowerQuestionIdx, (transaction, players, _) => ShowReferrals.GrantForShow(transaction, players));
+        _runtime.Shows.Publish(null);
+    }
+
+    /// <summary>
+    /// One state, one transaction: the players as last committed, the state's settlement (which may change them),
+    /// then the snapshot built from the settled records, mirrored.
+    /// </summary>
+    private void Commit(ShowPlan plan, QuizState type, int questionIdx,
+        Action<DocumentTransaction, Dictionary<string, Dictionary<string, object?>>, Dictionary<string, object?>>? settle)
+    {
+        long participants = 0;
+        Documents.RunTransaction(transaction =>
+        {
+            var players = ShowDocuments.Players(Documents, plan.QuizId)
+                .Where(r => r.Data is not null)
+                .ToDictionary(r => r.Path[(r.Path.LastIndexOf('/') + 1)..], r => r.Data!);
+            var state = new Dictionary<string, object?>();
+            settle?.Invoke(transaction, players, state);
+            var snapshot = CommonKeys(type, TotalUsers(players.Values), plan);
+            foreach (var pair in state) snapshot[pair.Key] = pair.Value;
+            plan.State = type;
+            plan.QuestionIdx = questionIdx;
+            ShowDocuments.WriteSnapshot(transaction, plan.QuizId, snapshot);
+            participants = Participants(players);
+            return true;
+        });
+        LogState(plan.QuizId, type, type is >= QuizState.QUESTION_PREVIEW and <= QuizState.QUESTION_RESULT ? questionIdx : -1, participants);
+    }
+
+    private Dictionary<string, object?> CommonKeys(QuizState type, long totalUsers, ShowPlan? plan = null)
+    {
+        var state = new Dictionary<string, object?>
+        {
+            ["type"] = type.ToString(),
+            ["liveHost"] = plan?.LiveHost ?? _settings.LiveHost,
+            ["liveStreamEnabled"] = plan?.LiveStreamEnabled ?? _settings.LiveStreamEnabled,
+            ["totalUsers"] = totalUsers,
+        };
+        string? media = type switch
+        {
+            QuizState.INTRO => _settings.MediaFiles.Intro,
+            >= QuizState.QUESTION_PREVIEW and <= QuizState.QUESTION_RESULT => _settings.MediaFiles.Question,
+            >= QuizState.POWER_ROUND_BEGIN and <= QuizState.POWER_ROUND_QUESTION_RESULT => _settings.MediaFiles.PowerRound,
+            QuizState.DISTRIBUTE_REWARDS => _settings.MediaFiles.Winners,
+            QuizState.OUTRO => _settings.MediaFiles.Outro,
+            _ => null,
+        };
+        if (media is not null) state["mediaUrl"] = MediaLibrary.UrlFor(_runtime.BaseUrl, media).ToString();
+        return state;
+    }
+
+    private long TotalUsers(string quizId) =>
+        TotalUsers(ShowDocuments.Players(Documents, quizId).Select(r => r.Data).OfType<Dictionary<string, object?>>());
+
+    // People following: participants and watchers (those out of the show keep watching), bots included.
+    private static long TotalUsers(IEnumerable<Dictionary<string, object?>> players) =>
+        players.Count(p => ShowPlayers.IsParticipant(p) || p.GetValueOrDefault(ShowPlayers.Watching) is true
+            || ShowPlayers.StatusOf(p) == ShowPlayers.ViewerWithConsent);
+
+    private static long Participants(Dictionary<string, Dictionary<string, object?>> players) =>
+        players.Values.Count(ShowPlayers.IsParticipant);
+
+    private static void AddQuestion(Dictionary<string, object?> state, PlannedQuestion question, int questionIdx)
+    {
+        state["questionIdx"] = (long)questionIdx;
+        state["questionId"] = (long)question.Id;
+        state["title"] = question.Title;
+        state["options"] = question.Options.Cast<object?>().ToList();
+    }
+
+    // The counted answers of the players still in, under "0" to "3".
+    private static Dictionary<string, object?> Stats(Dictionary<string, Dictionary<string, object?>> players, int questionIdx)
+    {
+        var counts = new long[QuestionBank.OptionCount];
+        foreach (var player in players.Values.Where(ShowPlayers.IsParticipant))
+            if (ShowScoring.CountedAnswer(player, questionIdx) is int answer && answer < counts.Length) counts[answer]++;
+        return Enumerable.Range(0, counts.Length).ToDictionary(i => ShowPlayers.QuestionKey(i), i => (object?)counts[i]);
+    }
+
+    // Every participant whose counted answer to the question is wrong or missing, and who used neither a pass nor a
+    // lifeline on it, is out at that question.
+    private static void Score(DocumentTransaction transaction, ShowPlan plan, Dictionary<string, Dictionary<string, object?>> players, int questionIdx)
+    {
+        int right = plan.Regular[questionIdx].AnswerIdx;
+        foreach (var (userId, player) in players)
+        {
+            if (!ShowPlayers.IsParticipant(player) || ShowScoring.Survives(player, questionIdx, right)) continue;
+            player[ShowPlayers.Status] = ShowPlayers.ViewerWithConsent;
+            player[ShowPlayers.EliminatedAt] = (long)questionIdx;
+            transaction.Set(ShowPlayers.PathOf(plan.QuizId, userId), player);
+        }
+    }
+
+    private static int? WonRewardIdx(Dictionary<string, object?> player) =>
+        player.GetValueOrDefault(ShowPlayers.PowerQuestion) is Dictionary<string, object?> won && won.GetValueOrDefault("rewardIdx") is long r ? (int)r : null;
+
+    private static void SettlePowerAnswers(ShowPlan plan, Dictionary<string, Dictionary<string, object?>> players)
+    {
+        var correct = new int[ShowPlan.PowerQuestions];
+        plan.PowerWinners.Clear();
+        foreach (var (userId, player) in players)
+        {
+            if (!ShowPlayers.IsParticipant(player) || WonRewardIdx(player) is not int r) continue;
+            if (ShowPlayers.MapField(player, ShowPlayers.Submissions).GetValueOrDefault(ShowPlayers.PowerKey) is Dictionary<string, object?> answer
+                && answer.GetValueOrDefault("answerIdx") is long chosen && chosen == plan.Power[r].AnswerIdx)
+            {
+                correct[r]++;
+                plan.PowerWinners[userId] = r;
+            }
+        }
+        for (int r = 0; r < ShowPlan.PowerQuestions; r++)
+        {
+            long pool = PoolOf(plan, r);
+            plan.TierShares[r] = correct[r] > 0 ? pool / correct[r] : pool;
+        }
+    }
+
+    private static long PoolOf(ShowPlan plan, int rewardIdx) => plan.Settings.Pools.ForReward(rewardIdx);
+
+    private static Dictionary<string, object?> Rewards(ShowPlan plan)
+    {
+        var pools = plan.Settings.Pools;
+        var rewards = new Dictionary<string, object?>
+        {
+            ["daily"] = Prize(plan.DailyShare, pools.Daily),
+        };
+        for (int r = 0; r < ShowPlan.PowerQuestions; r++) rewards[ShowScoring.PrizeKey(r)] = Prize(plan.TierShares[r], pools.ForReward(r));
+        return rewards;
+    }
+
+    private static Dictionary<string, object?> Prize(long share, long total) => new() { ["share"] = share, ["total"] = total };
+
+    // One reward document per winner (its id derived from the show and the user, so it is written once), the
+    // winnings added to the standings, and the winners list, highest amount first.
+    private static List<object?> PayWinners(DocumentTransaction transaction, ShowPlan plan)
+    {
+        var winners = new List<(string UserId, long Amount)>();
+        foreach (var userId in plan.DailyWinners)
+        {
+            long power = plan.PowerWinners.TryGetValue(userId, out int r) ? plan.TierShares[r] : 0;
+            long amount = Math.Min(int.MaxValue, plan.DailyShare + power);
+            winners.Add((userId, amount));
+            ShowRewards.Pay(transaction, plan.QuizId, userId, plan.DailyShare, power);
+        }
+        return winners.OrderByDescending(w => w.Amount).ThenBy(w => w.UserId, StringComparer.Ordinal).Take(100).Select(w =>
+        {
+            var profile = transaction.Get(ProfileDocuments.PathOf(w.UserId));
+            return (object?)new Dictionary<string, object?>
+            {
+                ["avatar"] = profile?.GetValueOrDefault(ProfileDocuments.Avatar) as string ?? "",
+                ["displayNick"] = profile?.GetValueOrDefault(ProfileDocuments.DisplayNick) as string
+                    ?? profile?.GetValueOrDefault(ProfileDocuments.Nick) as string ?? "",
+                ["amount"] = w.Amount,
+            };
+        }).ToList();
+    }
+}

@@ -1,0 +1,172 @@
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Quiz;
+using TenvoraZuvo.Tests.Backend;
+using TenvoraZuvo.Tests.Functions;
+using TenvoraZuvo.Tests.Services;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.Tests.Quiz;
+
+/// <summary>Joining, watching and leaving through the quiz service against the real back end's functions.</summary>
+[Collection(BackendCollection.Name)]
+public sealed class QuizJoiningTests : IDisposable
+{
+    private readonly FunctionsHost _host;
+    private readonly QuizService _quiz;
+    private readonly AnalyticsServiceTests.RecordingSink _analytics = new();
+    private readonly List<string> _popups = new();
+    private readonly string _quizId = "show-20261218-" + Guid.NewGuid().ToString("N")[..11];
+
+    public QuizJoiningTests(BackendFixture fixture)
+    {
+        GoogleAnalytics.Sink = _analytics;
+        _host = new FunctionsHost(fixture);
+        ServiceProvider.Register<ClientErrorService>();
+        ServiceProvider.Register<AnalyticsService>();
+        ServiceProvider.Register<QuizService>();
+        _quiz = ServiceProvider.Get<QuizService>()!;
+        _quiz.ExecutorFactory = (_, _) => new LoggingQuizExecutor(false);
+        _quiz.Screens = new Popups(_popups);
+        _quiz.Initialize();
+        _host.MergeProfile(new()
+        {
+            ["quizPassExpiry"] = FunctionsHost.InAnHour,
+            ["teams"] = new Dictionary<string, object?> { ["t1"] = "MEMBER" },
+        });
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        GoogleAnalytics.Sink = null;
+    }
+
+    // The show's document, and the same snapshot handed to the quiz service.
+    private void Show(string type, Dictionary<string, object?>? fields = null)
+    {
+        fields ??= new();
+        if (type == "SCHEDULED") fields.TryAdd("canJoinAfter", Timestamp.FromDateTimeOffset(DateTimeOffset.UtcNow.AddMinutes(-1)));
+        _host.SetShow(_quizId, type, fields);
+        _quiz.OnQuizStateUpdate(_host.Documents.Get("quizes/active").Data);
+    }
+
+    private PlayerState Status()
+    {
+        PlayerState? answer = null;
+        _quiz.GetPlayerState(s => answer = s);
+        _host.App.StepUntil(() => answer is not null, "the status");
+        return answer!.Value;
+    }
+
+    private void Join(string teamId, PlayerState expected = PlayerState.PARTICIPANT)
+    {
+        _quiz.SubscribeQuiz(teamId);
+        _host.App.StepUntil(() => _quiz.PlayerState == expected && (expected != PlayerState.PARTICIPANT || _quiz.TeamId == teamId), "the join");
+    }
+
+    [Fact]
+    public void TheStatusCountsBeforeTheFirstQuestionOnly()
+    {
+        Show("SCHEDULED");
+        Join("t1");
+        Assert.Equal(PlayerState.PARTICIPANT, Status());
+        Assert.Equal("t1", _quiz.TeamId);
+
+        Show("QUESTION_PREVIEW");
+        Assert.Equal(PlayerState.VIEWER, Status());
+        Assert.Equal("t1", _quiz.TeamId);
+    }
+
+    [Theory]
+    [InlineData("t1", "enroll_quiz_team enroll_type=t1")]
+    [InlineData("", "enroll_quiz_indvidual enroll_type=Indvidial")]
+    public void AJoinMakesAParticipantAndLogsItsEnrolment(string teamId, string enrolment)
+    {
+        Show("INTRO", new() { ["participants"] = 0L });
+        Join(teamId);
+
+        Assert.Contains(enrolment, _analytics.Calls);
+        Assert.Contains("property quizId=" + _quizId, _analytics.Calls);
+    }
+
+    [Fact]
+    public void AParticipantMovesFromATeamToPlayingAlone()
+    {
+        Show("INTRO", new() { ["participants"] = 0L });
+        Join("t1");
+        Join("");
+
+        Assert.Equal("", _quiz.TeamId);
+        Assert.False(_host.Documents.Get("quizes/" + _quizId + "/players/" + _host.UserId).Data!.ContainsKey("teamId"));
+    }
+
+    [Fact]
+    public void ALapsedPassOpensTheQuizPassAlert()
+    {
+        _host.MergeProfile(new() { ["quizPassExpiry"] = Timestamp.FromDateTimeOffset(DateTimeOffset.UtcNow.AddMinutes(-1)) });
+        var screens = new RecordingScreens();
+        ServiceProvider.Get<ClientErrorService>()!.Screens = screens;
+        Show("INTRO", new() { ["participants"] = 0L });
+
+        _quiz.SubscribeQuiz("");
+        _host.App.StepUntil(() => screens.Alerts.Count > 0, "the quiz-pass alert");
+
+        Assert.Equal(PlayerState.UNKNOWN, _quiz.PlayerState);
+        Assert.Contains(ClientErrorService.QuizPassTitle, screens.Alerts[0]);
+    }
+
+    [Fact]
+    public void UnSubscribingWhileOnlyWatchingOpensNoPopupAndWatchingNeedsARunningShow()
+    {
+        Show("SCHEDULED");
+        _quiz.WatchQuiz(true);
+        Assert.Equal(PlayerState.UNKNOWN, _quiz.PlayerState);
+
+        Show("INTRO", new() { ["participants"] = 0L });
+        _quiz.WatchQuiz(true);
+        _quiz.UnSubscribeQuiz();
+
+        Assert.Equal(PlayerState.VIEWER_WITH_CONSENT, _quiz.PlayerState);
+        Assert.Empty(_popups);
+    }
+
+    [Fact]
+    public void TheUnjoinConfirmationsYesUnjoins()
+    {
+        Show("INTRO", new() { ["participants"] = 0L });
+        Join("t1");
+        App.UI.Shell.TwoButtonAlertViewProperties? alert = null;
+        _quiz.Screens = new Popups(_popups, props => alert = props as App.UI.Shell.TwoButtonAlertViewProperties);
+
+        _quiz.UnSubscribeQuiz();
+        Assert.Equal(["GenericTwoButtonAlert"], _popups);
+        // "Yes" is the alert's cancel button; its back key and overlay touch run the same action.
+        Assert.Equal(QuizService.UnjoinConfirmText, alert!.cancelButtonText);
+        alert.cancelAction!();
+        _host.App.StepUntil(() => _quiz.PlayerState == PlayerState.VIEWER, "the un-join");
+
+        Assert.Equal("", _quiz.TeamId);
+        Assert.Equal("VIEWER", _host.Documents.Get("quizes/" + _quizId + "/players/" + _host.UserId).Data!["status"]);
+    }
+
+    private sealed class Popups(List<string> opened, Action<App.UI.Framework.IPopupProperties>? seen = null) : IQuizScreens
+    {
+        public void OpenPopup(string screenId, App.UI.Framework.IPopupProperties properties)
+        {
+            opened.Add(screenId);
+            seen?.Invoke(properties);
+        }
+    }
+
+    private sealed class RecordingScreens : IClientErrorScreens
+    {
+        public List<string> Alerts { get; } = new();
+
+        public void ShowFailureToast(string message) => Alerts.Add("toast " + message);
+
+        public void OpenGenericAlert(string title, string message, string buttonText, bool closeOnTouch, Action? onConfirm) => Alerts.Add(title + ": " + message);
+
+        public void OpenTwoButtonAlert(string title, string message, string confirmButtonText, Action? onConfirm, string cancelButtonText, Action? onCancel) =>
+            Alerts.Add(title + ": " + message);
+    }
+}

@@ -1,0 +1,199 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.DependencyInjection;
+using TenvoraZuvo.LocalBackend;
+using TenvoraZuvo.LocalBackend.Callables;
+using TenvoraZuvo.LocalBackend.Documents;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.Tests.Show;
+
+/// <summary>
+/// A back end of its own with the show runner on a <see cref="SteppedClock"/>, a small question bank, a seeded random
+/// source and a listener on "quizes/active". Players call the real functions in process.
+/// </summary>
+public sealed class ShowHarness : IAsyncDisposable
+{
+    public const int BankSize = 24;
+
+    private readonly List<Dictionary<string, object?>> _snapshots = new();
+    private readonly IServiceProvider _services = new ServiceCollection().BuildServiceProvider();
+    private IDisposable? _listener;
+
+    private ShowHarness(string root) => Root = root;
+
+    public string Root { get; }
+
+    public string DataDirectory => System.IO.Path.Combine(Root, "server");
+
+    public SteppedClock Clock { get; } = new(DateTimeOffset.UtcNow);
+
+    public LocalBackendServer Server { get; private set; } = null!;
+
+    /// <summary>Starts the back end; <paramref name="show"/> is merged into the settings' "show" section.</summary>
+    public static async Task<ShowHarness> StartAsync(int bots = 0, JsonObject? show = null, int seed = 19)
+    {
+        var harness = new ShowHarness(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tz-show-" + Guid.NewGuid().ToString("N")));
+        Directory.CreateDirectory(harness.DataDirectory);
+        File.WriteAllText(System.IO.Path.Combine(harness.DataDirectory, "bank.json"), BankJson(BankSize));
+        var section = new JsonObject
+        {
+            ["firstShowDelaySeconds"] = 30,
+            ["intervalSeconds"] = 60,
+            ["bots"] = bots,
+            ["questionBankFile"] = "bank.json",
+        };
+        if (show is not null) foreach (var (key, value) in show) section[key] = value?.DeepClone();
+        File.WriteAllText(System.IO.Path.Combine(harness.DataDirectory, BackendSettings.FileName),
+            new JsonObject { ["enableDevRoutes"] = true, ["show"] = section }.ToJsonString());
+        harness.Server = await LocalBackendServer.StartAsync(new LocalBackendOptions
+        {
+            DataDirectory = harness.DataDirectory,
+            Port = 0,
+            Clock = harness.Clock,
+            ShowRandom = new Random(seed),
+        });
+        await harness.ListenAsync();
+        return harness;
+    }
+
+    /// <summary>The text of the right option of fixture question <paramref name="id"/>.</summary>
+    public static string RightOption(long id) => "Right " + id;
+
+    /// <summary>A bank of <paramref name="size"/> questions "Question N" whose right option is "Right N".</summary>
+    public static string BankJson(int size) => JsonSerializer.Serialize(new
+    {
+        questions = Enumerable.Range(1, size).Select(i => new
+        {
+            id = 100 + i,
+            title = "Question " + (100 + i),
+            options = new[] { "Wrong A" + i, RightOption(100 + i), "Wrong B" + i, "Wrong C" + i },
+            answerIdx = 1,
+        }),
+    });
+
+    public async Task RestartAsync()
+    {
+        _listener?.Dispose();
+        await Server.RestartAsync();
+        await ListenAsync();
+    }
+
+    private async Task ListenAsync()
+    {
+        _listener = Server.Documents.Observe(ActiveShowPath, new Recorder(this));
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        // The runner has closed what it found (the seed's show is replaced) and waits for the show's start; other
+        // timers on the clock (the daily store pruning) make a due time alone no proof of that.
+        while (!(Latest is { } s && Type(s) == "SCHEDULED" && s.GetValueOrDefault("quizId") is string id && id.StartsWith("show-", StringComparison.Ordinal)
+            && Server.Runtime.Shows.RunnerActive && Clock.NextDue is not null))
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("The runner did not schedule a show.");
+            await Task.Delay(5);
+        }
+    }
+
+    public const string ActiveShowPath = "quizes/active";
+
+    /// <summary>Every snapshot of "quizes/active" so far, oldest first.</summary>
+    public List<Dictionary<string, object?>> Snapshots
+    {
+        get
+        {
+            lock (_snapshots) return _snapshots.ToList();
+        }
+    }
+
+    public Dictionary<string, object?>? Latest
+    {
+        get
+        {
+            lock (_snapshots) return _snapshots.Count == 0 ? null : _snapshots[^1];
+        }
+    }
+
+    public string QuizId => (string)Latest!["quizId"]!;
+
+    public static Dictionary<string, object?> StateOf(Dictionary<string, object?> snapshot) => (Dictionary<string, object?>)snapshot["state"]!;
+
+    public static string Type(Dictionary<string, object?> snapshot) => (string)StateOf(snapshot)["type"]!;
+
+    public static long? QuestionIdxOf(Dictionary<string, object?> snapshot) => StateOf(snapshot).GetValueOrDefault("questionIdx") as long?;
+
+    /// <summary>Steps the clock until the latest snapshot is <paramref name="type"/> (of question <paramref name="questionIdx"/>).</summary>
+    public async Task AdvanceToAsync(string type, int? questionIdx = null)
+    {
+        for (int steps = 0; ; steps++)
+        {
+            if (Latest is { } s && Type(s) == type && (questionIdx is null || CurrentQuestion() == questionIdx)) return;
+            if (steps > 400) throw new TimeoutException("The show never reached " + type + " " + questionIdx + ".");
+            await Clock.StepAsync();
+        }
+    }
+
+    // The question the latest snapshot belongs to: its own index, or the last one named before it.
+    private int? CurrentQuestion()
+    {
+        var all = Snapshots;
+        for (int i = all.Count - 1; i >= 0; i--)
+            if (QuestionIdxOf(all[i]) is long idx) return (int)idx;
+        return null;
+    }
+
+    /// <summary>A player with a profile and a valid quiz pass.</summary>
+    public string NewPlayer(string name, Dictionary<string, object?>? powerUps = null)
+    {
+        var profile = new Dictionary<string, object?>
+        {
+            ["nick"] = name,
+            ["displayNick"] = name,
+            ["avatar"] = "http://myUrl/03",
+            ["quizPassExpiry"] = Timestamp.FromDateTimeOffset(Clock.GetUtcNow().AddDays(30)),
+        };
+        if (powerUps is not null) profile["powerUps"] = powerUps;
+        Server.Documents.Set("userProfiles/" + name, profile);
+        return name;
+    }
+
+    /// <summary>Calls a function in process as <paramref name="userId"/>; a refusal throws its <see cref="CallableException"/>.</summary>
+    public object? Call(string userId, string function, object? data)
+    {
+        Assert.True(Server.Functions.TryGet(function, out var handler), function);
+        return handler(new CallableContext(function, userId, data, Server.Runtime, _services, CancellationToken.None)).AsTask().GetAwaiter().GetResult();
+    }
+
+    public CallableException Refusal(string userId, string function, object? data) =>
+        Assert.Throws<CallableException>(() => Call(userId, function, data));
+
+    public void Join(string userId, string? teamId = null)
+    {
+        var data = new Dictionary<string, object?> { ["version"] = 1.7, ["deviceId"] = "test" };
+        if (teamId is not null) data["teamId"] = teamId;
+        Assert.Equal(true, Call(userId, "quizSubscribe", data));
+    }
+
+    public Dictionary<string, object?> Player(string userId) => Server.Documents.Get("quizes/" + QuizId + "/players/" + userId).Data!;
+
+    public async ValueTask DisposeAsync()
+    {
+        _listener?.Dispose();
+        await Server.StopAsync();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private sealed class Recorder(ShowHarness harness) : IDocumentObserver
+    {
+        public bool OnSnapshot(StoredDocument snapshot)
+        {
+            if (snapshot.Data is { } data)
+                lock (harness._snapshots) harness._snapshots.Add(data);
+            return true;
+        }
+    }
+}

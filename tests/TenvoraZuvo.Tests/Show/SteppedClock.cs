@@ -1,0 +1,106 @@
+namespace TenvoraZuvo.Tests.Show;
+
+/// <summary>
+/// A clock with timers that moves only when a test steps it: <see cref="StepAsync"/> jumps to the earliest timer,
+/// fires it, and waits until something arms the next timer (the show runner does after each state), or
+/// briefly when other timers are pending.
+/// </summary>
+public sealed class SteppedClock(DateTimeOffset start) : TimeProvider
+{
+    private readonly Lock _lock = new();
+    private readonly List<SteppedTimer> _timers = new();
+    private DateTimeOffset _now = start;
+    private int _armed;
+
+    public override DateTimeOffset GetUtcNow()
+    {
+        lock (_lock) return _now;
+    }
+
+    public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+    {
+        var timer = new SteppedTimer(this, callback, state);
+        timer.Change(dueTime, period);
+        return timer;
+    }
+
+    /// <summary>How many timers were armed so far.</summary>
+    public int Armed
+    {
+        get
+        {
+            lock (_lock) return _armed;
+        }
+    }
+
+    /// <summary>The time of the earliest armed timer, if any.</summary>
+    public DateTimeOffset? NextDue
+    {
+        get
+        {
+            lock (_lock) return _timers.Count == 0 ? null : _timers.Min(t => t.Due);
+        }
+    }
+
+    /// <summary>Jumps to the earliest timer, fires it, and waits until a new timer is armed.</summary>
+    public async Task StepAsync()
+    {
+        SteppedTimer? next;
+        int armed;
+        lock (_lock)
+        {
+            next = _timers.OrderBy(t => t.Due).FirstOrDefault();
+            if (next is null) throw new InvalidOperationException("No timer is armed.");
+            _timers.Remove(next);
+            if (next.Due > _now) _now = next.Due;
+            armed = _armed;
+        }
+        await Task.Run(() => next.Fire());
+        var started = DateTime.UtcNow;
+        var deadline = started.AddSeconds(10);
+        // A timer whose callback arms nothing (a simulated player's) leaves the others pending: go on after a moment.
+        while (Armed == armed && !(NextDue is not null && DateTime.UtcNow - started > TimeSpan.FromMilliseconds(50)))
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("Nothing armed a timer after " + GetUtcNow().ToString("O") + ".");
+            await Task.Delay(1);
+        }
+    }
+
+    private void Arm(SteppedTimer timer, TimeSpan due)
+    {
+        lock (_lock)
+        {
+            _timers.Remove(timer);
+            if (due == Timeout.InfiniteTimeSpan) return;
+            timer.Due = _now + (due < TimeSpan.Zero ? TimeSpan.Zero : due);
+            _timers.Add(timer);
+            _armed++;
+        }
+    }
+
+    private void Disarm(SteppedTimer timer)
+    {
+        lock (_lock) _timers.Remove(timer);
+    }
+
+    private sealed class SteppedTimer(SteppedClock clock, TimerCallback callback, object? state) : ITimer
+    {
+        public DateTimeOffset Due { get; set; }
+
+        public void Fire() => callback(state);
+
+        public bool Change(TimeSpan dueTime, TimeSpan period)
+        {
+            clock.Arm(this, dueTime);
+            return true;
+        }
+
+        public void Dispose() => clock.Disarm(this);
+
+        public ValueTask DisposeAsync()
+        {
+            Dispose();
+            return ValueTask.CompletedTask;
+        }
+    }
+}
