@@ -35,6 +35,7 @@ public static class BackendFeatures
         PushRoutes.Map(app);
         AnalyticsRoutes.Map(app);
         LogCollectorRoutes.Map(app);
+        Chat.ChatRoutes.Map(app);
         if (runtime.DevRoutesEnabled) DevRoutes.Map(app);
         if (runtime.DevRoutesEnabled) PushRoutes.MapDev(app);
     }
