@@ -104,6 +104,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
             {
                 int port = wantedPort != 0 ? wantedPort : FreeLoopbackPort();
                 var database = BackendDatabase.Open(Path.Combine(DataDirectory, settings.DatabaseFile));
+                WebApplication? app = null;
                 try
                 {
                     var documents = new DocumentStore(database, _options.Clock);
@@ -112,7 +113,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
                         new Uri("http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/"));
                     SeedData.Apply(database, documents, runtime.BaseUrl, _options.Clock);
                     BackendFeatures.RegisterFunctions(Functions, runtime);
-                    var app = BuildApp(runtime, port);
+                    app = BuildApp(runtime, port);
                     await app.StartAsync(cancellation);
                     _app = app;
                     _runtime = runtime;
@@ -122,10 +123,13 @@ public sealed class LocalBackendServer : IAsyncDisposable
                 catch (IOException e) when (wantedPort == 0 && attempt < 5 && e.InnerException is SocketException or null)
                 {
                     // The free port was taken between picking and binding it: pick another.
+                    if (app is not null) await app.DisposeAsync();
                     database.Dispose();
                 }
                 catch
                 {
+                    // Whatever started (the chat broker) must let go of its port too.
+                    if (app is not null) await app.DisposeAsync();
                     database.Dispose();
                     throw;
                 }
