@@ -114,8 +114,25 @@ public sealed class ChatBroker : IHostedService, IAsyncDisposable
             _log.LogInformation("Chat broker refused {User}: {Reason}", UserIdForLog(e.UserName), reason);
             return Task.CompletedTask;
         }
+        return AcceptAsync(e);
+    }
+
+    // Every CONNECT starts a fresh broker session (session-present false): a kept one would promise the events
+    // published while the client was away, which this broker does not keep.
+    private async Task AcceptAsync(ValidatingConnectionEventArgs e)
+    {
+        if (_server is { } server)
+        {
+            try
+            {
+                var old = await server.GetSessionAsync(e.ClientId).ConfigureAwait(false);
+                if (old is not null) await old.DeleteAsync().ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or ObjectDisposedException)
+            {
+            }
+        }
         e.SessionItems[ConnectionKey] = Guid.NewGuid().ToString("N");
-        return Task.CompletedTask;
     }
 
     private static string UserIdForLog(string? userName) =>
@@ -145,7 +162,7 @@ public sealed class ChatBroker : IHostedService, IAsyncDisposable
         try
         {
             var session = await server.GetSessionAsync(e.ClientId).ConfigureAwait(false);
-            if (session is not null) await session.DeleteAsync().ConfigureAwait(false);
+            if (session is not null && Equals(session.Items[ConnectionKey], e.SessionItems?[ConnectionKey])) await session.DeleteAsync().ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is InvalidOperationException or ObjectDisposedException)
         {
