@@ -35,12 +35,13 @@ public sealed class VocoraActionDispatcher : IVocoraActionDispatcher
         long due = Now() + delayMS;
         lock (_lock)
         {
-            // The first entry that sorts after the new key; equal keys sort after it, so it goes in front of them.
+            // The first waiting entry that compares greater than the new key; an equal key compares greater, so the
+            // new action goes in front of those already waiting with the same due time.
             int low = 0, high = _timers.Count;
             while (low < high)
             {
                 int mid = (low + high) / 2;
-                if (_comparer.Compare(due, _timers[mid].Key) < 0) high = mid;
+                if (_comparer.Compare(_timers[mid].Key, due) > 0) high = mid;
                 else low = mid + 1;
             }
             _timers.Insert(low, new KeyValuePair<long, Action>(due, action));
