@@ -87,7 +87,8 @@ public static class ChatRoutes
             var raw = await Body(c, MaxEventsBytes);
             return raw is not null && events.Append(raw, Caller(c).UserId) ? ChatReplies.Ok() : ChatReplies.Refuse(ChatWire.Reasons.InvalidEvents);
         });
-        v1.MapPost(ChatWire.ModeratedTexts, async (HttpContext c) => ModeratedTexts(await Body(c, MaxBodyBytes)));
+        // Typed, so that the lambda is not taken for a RequestDelegate, which would drop its result.
+        v1.MapPost(ChatWire.ModeratedTexts, (Func<HttpContext, Task<IResult>>)(async c => ModeratedTexts(await Body(c, MaxBodyBytes))));
         v1.MapPost(ChatWire.Reports, async (HttpContext c, ChatService chat) => Report(Caller(c), await Body(c, MaxBodyBytes), chat));
     }
 
