@@ -20,6 +20,11 @@ public sealed record LocalBackendOptions
     /// <summary>The clock for token lifetimes and server time stamps.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
+    /// <summary>The chat app id and secret to accept (an app that starts its own back end hands over its own). Null: "chat.json"'s.</summary>
+    public string? ChatAppId { get; init; }
+
+    public string? ChatAppSecret { get; init; }
+
     /// <summary>Lowest level written to the console log.</summary>
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Warning;
 }

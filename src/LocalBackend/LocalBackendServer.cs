@@ -177,7 +177,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
         builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
         builder.Services.AddSingleton(runtime);
-        Chat.ChatRoutes.AddServices(builder.Services);
+        Chat.ChatRoutes.AddServices(builder.Services, _options.ChatAppId, _options.ChatAppSecret);
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(3));
         builder.WebHost.ConfigureKestrel(kestrel =>
         {

@@ -80,6 +80,9 @@ public static class BackendConnection
                 Port = port,
                 // Until the sign-in screens exist the app and the tests sign in through the development route.
                 EnableDevRoutes = true,
+                // The in-process chat service accepts this app's own chat app, so a changed app setting follows.
+                ChatAppId = AppSettings.Current.Get(Chat.ChatClientSettings.AppIdKey),
+                ChatAppSecret = AppSettings.Current.Get(Chat.ChatClientSettings.AppSecretKey),
             }).GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or System.Net.Sockets.SocketException)

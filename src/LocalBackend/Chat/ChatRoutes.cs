@@ -16,9 +16,11 @@ public static class ChatRoutes
     private const string CallerKey = "TenvoraZuvo.ChatCaller";
 
     /// <summary>Registers the chat feature's services once; the broker runs as a hosted service.</summary>
-    public static void AddServices(IServiceCollection services)
+    /// <param name="appId">The app id to accept instead of the settings file's (the in-process app's own), or null.</param>
+    /// <param name="appSecret">Its secret, or null.</param>
+    public static void AddServices(IServiceCollection services, string? appId = null, string? appSecret = null)
     {
-        services.AddSingleton(sp => ChatSettings.LoadOrCreate(sp.GetRequiredService<BackendRuntime>().DataDirectory));
+        services.AddSingleton(sp => ChatSettings.LoadOrCreate(sp.GetRequiredService<BackendRuntime>().DataDirectory).WithApp(appId, appSecret));
         services.AddSingleton<ChatStore>();
         services.AddSingleton<ITeamMembership, ProfileTeamMembership>();
         services.AddSingleton<ChatRooms>();

@@ -56,6 +56,13 @@ public sealed record ChatSettings
         return settings;
     }
 
+    /// <summary>These settings with another app id and secret, each when it is a UUID text; the file keeps its own.</summary>
+    public ChatSettings WithApp(string? appId, string? appSecret) => this with
+    {
+        AppId = Guid.TryParseExact(appId, "D", out _) ? appId! : AppId,
+        AppSecret = Guid.TryParseExact(appSecret, "D", out _) ? appSecret! : AppSecret,
+    };
+
     /// <summary>Writes these settings over the file (owner-only), whole or not at all.</summary>
     public void Save(string dataDirectory) => Write(Path.Combine(dataDirectory, FileName), this, overwrite: true);
 

@@ -123,4 +123,33 @@ public sealed class ChatFlowTests(BackendFixture fixture)
         Assert.Equal(VocoraError.ERROR_BAD_ARGUMENT, error!.Code);
         Assert.Equal("invalid_channel_id", error.Reason);
     }
+
+    [Fact]
+    public async Task OnlyTheAuthorUpdatesOrDeletesAMessageAndEachChangeIsPushed()
+    {
+        var (ann, _) = await OpenConnectedAsync(fixture, "edit-ann");
+        var (bob, _) = await OpenConnectedAsync(fixture, "edit-bob");
+        var updated = new List<VocoraChannelMessage>();
+        var deleted = new List<VocoraChannelMessage>();
+        bob.Chat.Listener.OnMessageUpdated += updated.Add;
+        bob.Chat.Listener.OnMessageDeleted += deleted.Add;
+        Assert.Null(Run(ann, done => ann.Chat.Subscribe("global", done)));
+        Assert.Null(Run(bob, done => bob.Chat.Subscribe("global", done)));
+        Assert.Null(Run(ann, done => ann.Chat.PublishMessage("global", "Ann", "to be edited", "", null, false, true, true, done)));
+        var (latest, _) = Run<List<VocoraChannelMessage>>(ann, done => ann.Chat.QueryLatest("global", 1, done));
+        long id = Assert.Single(latest!).Id;
+
+        Assert.Equal("not_the_author", Run(bob, done => bob.Chat.UpdateMessage("global", id, "Bob", "hijacked", "", null, false, true, true, done))?.Reason);
+        Assert.Equal("not_the_author", Run(bob, done => bob.Chat.DeleteMessage("global", id, done))?.Reason);
+        Assert.Equal("invalid_message_id", Run(ann, done => ann.Chat.DeleteMessage("global", id + 100000, done))?.Reason);
+        Assert.Equal("invalid_message_id", Run(ann, done => ann.Chat.DeleteMessage("global", 0, done))?.Reason);
+
+        Assert.Null(Run(ann, done => ann.Chat.UpdateMessage("global", id, "Ann", "edited", "", null, false, true, true, done)));
+        PumpUntil(() => updated.Any(m => m.Id == id), "the update push", ann, bob);
+        Assert.Equal("edited", updated.Single(m => m.Id == id).Body);
+        Assert.Null(Run(ann, done => ann.Chat.DeleteMessage("global", id, done)));
+        PumpUntil(() => deleted.Any(m => m.Id == id), "the delete push", ann, bob);
+        var (after, _) = Run<List<VocoraChannelMessage>>(ann, done => ann.Chat.QueryLatest("global", 10, done));
+        Assert.DoesNotContain(after!, m => m.Id == id);
+    }
 }

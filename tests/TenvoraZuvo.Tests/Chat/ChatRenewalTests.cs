@@ -143,6 +143,7 @@ public sealed class ChatRenewalTests : IAsyncLifetime
             Assert.Equal("request_failed", events.Disconnected[^1]?.Reason);
         }
         await _server.RestartAsync();
+        Assert.Equal(options.MqttPort, (await OptionsAsync(_server, null)).MqttPort);
         kitClock.Advance(TimeSpan.FromMilliseconds(options.RetryDelayMs));
         PumpUntil(() => events.Connected == 2, "the reconnection", client);
         Assert.True(events.LastSyncRequired);
