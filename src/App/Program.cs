@@ -36,7 +36,8 @@ public static class Program
     {
         if (_options != null) BackendConnection.Start(_options.Remaining, _options.ResolveDataDirectory());
         var root = new GameObject("Startup");
-        root.AddComponent<PlaceholderSplash>();
+        // The chat smoke scene draws the whole window itself.
+        if (_options?.Remaining.Contains(Chat.ChatSmokeScene.Argument) != true) root.AddComponent<PlaceholderSplash>();
         // Forwards pushed log lines to the log collector.
         root.AddComponent<Loggly>();
         var audio = new GameObject("AudioService", root).AddComponent<AudioService>();
@@ -45,5 +46,7 @@ public static class Program
         bootstrap.audioService = audio;
         // --smoke-overlays opens a placeholder window, an alert and a toast for the window smoke test.
         if (_options?.Remaining.Contains("--smoke-overlays") == true) UI.Shell.OverlaySmokeScene.Attach(root, bootstrap.uiSettings);
+        // --smoke-chat shows the chat kit at work until the chat window exists.
+        if (_options?.Remaining.Contains(Chat.ChatSmokeScene.Argument) == true) Chat.ChatSmokeScene.Attach(root, _options.Remaining);
     }
 }
