@@ -150,6 +150,8 @@ public sealed class VocoraMQTTConnection : IVocoraMqttConnection
 
     private void ReportLoss(Exception? cause)
     {
+        // DisconnectAsync already reported the end; an attempt that ends after it adds no second report.
+        if (_manualDisconnect && _manualReported) return;
         if (Disconnected is not null)
             _dispatcher.Post(() => Disconnected?.Invoke(this, new VocoraMqttDisconnectedArgs(false, cause)));
         if (_manualDisconnect || !_retry) return;
