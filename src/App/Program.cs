@@ -38,7 +38,8 @@ public static class Program
     public static void BuildStartupScene()
     {
         var root = new GameObject("Startup");
-        root.AddComponent<PlaceholderSplash>();
+        // The chat smoke scene draws the whole window itself.
+        if (_options?.Remaining.Contains(Chat.ChatSmokeScene.Argument) != true) root.AddComponent<PlaceholderSplash>();
         // Forwards pushed log lines to the log collector.
         root.AddComponent<Loggly>();
         var audio = new GameObject("AudioService", root).AddComponent<AudioService>();
@@ -49,5 +50,7 @@ public static class Program
         if (_options?.Remaining.Contains("--smoke-overlays") == true) UI.Shell.OverlaySmokeScene.Attach(root, bootstrap.uiSettings);
         // --smoke-avatars shows the preset avatars, the default picture and one uploaded picture for the avatar smoke test.
         if (_options?.Remaining.Contains("--smoke-avatars") == true) Accounts.AvatarSmokeScene.Attach(root);
+        // --smoke-chat shows the chat kit at work until the chat window exists.
+        if (_options?.Remaining.Contains(Chat.ChatSmokeScene.Argument) == true) Chat.ChatSmokeScene.Attach(root, _options.Remaining);
     }
 }

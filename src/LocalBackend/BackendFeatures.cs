@@ -58,6 +58,7 @@ public static class BackendFeatures
         LogCollectorRoutes.Map(app);
         WebSiteRoutes.Map(app);
         ServerToServerRoutes.Map(app);
+        Chat.ChatRoutes.Map(app);
         if (runtime.DevRoutesEnabled) DevRoutes.Map(app);
         if (runtime.DevRoutesEnabled) PushRoutes.MapDev(app);
     }

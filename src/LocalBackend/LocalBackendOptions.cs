@@ -38,6 +38,11 @@ public sealed record LocalBackendOptions
     /// <summary>The shows' randomness (questions, shuffles, bots, the draw); a seeded one makes a show repeatable.</summary>
     public Random? ShowRandom { get; init; }
 
+    /// <summary>The chat app id and secret to accept (an app that starts its own back end hands over its own). Null: "chat.json"'s.</summary>
+    public string? ChatAppId { get; init; }
+
+    public string? ChatAppSecret { get; init; }
+
     /// <summary>Lowest level written to the console log.</summary>
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Warning;
 }

@@ -140,6 +140,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
             {
                 int port = wantedPort != 0 ? wantedPort : FreeLoopbackPort();
                 var database = BackendDatabase.Open(databaseFile);
+                WebApplication? app = null;
                 try
                 {
                     UserNickIndex.BackfillIfPending(database);
@@ -153,7 +154,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
                     };
                     SeedData.Apply(database, documents, runtime.BaseUrl, _options.Clock);
                     BackendFeatures.RegisterFunctions(Functions, runtime);
-                    var app = BuildApp(runtime, port);
+                    app = BuildApp(runtime, port);
                     await app.StartAsync(cancellation);
                     _app = app;
                     _runtime = runtime;
@@ -163,10 +164,13 @@ public sealed class LocalBackendServer : IAsyncDisposable
                 catch (IOException e) when (wantedPort == 0 && attempt < 5 && e.InnerException is SocketException or null)
                 {
                     // The free port was taken between picking and binding it: pick another.
+                    if (app is not null) await app.DisposeAsync();
                     database.Dispose();
                 }
                 catch
                 {
+                    // Whatever started (the chat broker) must let go of its port too.
+                    if (app is not null) await app.DisposeAsync();
                     database.Dispose();
                     throw;
                 }
@@ -219,6 +223,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
         builder.Services.AddHostedService<StorePruning>();
         builder.Services.AddSingleton(new Show.ShowRandomSource(_options.ShowRandom ?? new Random()));
         if (runtime.Settings.Show.Enabled) builder.Services.AddHostedService<Show.ShowRunner>();
+        Chat.ChatRoutes.AddServices(builder.Services, _options.ChatAppId, _options.ChatAppSecret);
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(3));
         builder.WebHost.ConfigureKestrel(kestrel =>
         {

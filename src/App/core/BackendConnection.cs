@@ -142,6 +142,9 @@ public static class BackendConnection
                 S2SAuthSecret = AppSettings.Current.AuthSecret,
                 FirstShowDelaySeconds = firstShowIn,
                 ShowTimeScale = timeScale,
+                // The in-process chat service accepts this app's own chat app, so a changed app setting follows.
+                ChatAppId = AppSettings.Current.Get(Chat.ChatClientSettings.AppIdKey),
+                ChatAppSecret = AppSettings.Current.Get(Chat.ChatClientSettings.AppSecretKey),
             }).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or System.Net.Sockets.SocketException)

@@ -113,6 +113,38 @@ internal static class BackendSchema
         CREATE INDEX user_nicks_lower ON user_nicks(nick_lower);
         INSERT INTO meta(key, value) VALUES('user_nicks_backfill', 'pending');
         """,
+        """
+        CREATE TABLE chat_subscribers (
+            app_id TEXT NOT NULL,
+            uid TEXT NOT NULL,
+            subscriber_id TEXT NOT NULL UNIQUE,
+            PRIMARY KEY (app_id, uid)
+        );
+        CREATE TABLE chat_sessions (
+            token_hash TEXT PRIMARY KEY,
+            uid TEXT NOT NULL,
+            subscriber_id TEXT NOT NULL,
+            expires_ms INTEGER NOT NULL
+        );
+        CREATE INDEX chat_sessions_uid ON chat_sessions(uid);
+        CREATE TABLE chat_messages (
+            id INTEGER PRIMARY KEY,
+            room TEXT NOT NULL,
+            sender TEXT NOT NULL,
+            nick TEXT NOT NULL,
+            body TEXT NOT NULL,
+            data TEXT NOT NULL,
+            created_ms INTEGER NOT NULL
+        );
+        CREATE INDEX chat_messages_room ON chat_messages(room, id);
+        CREATE TABLE chat_reports (
+            id TEXT PRIMARY KEY,
+            reporter TEXT NOT NULL,
+            report TEXT NOT NULL,
+            created_ms INTEGER NOT NULL
+        );
+        CREATE INDEX chat_reports_reporter ON chat_reports(reporter);
+        """,
     ];
 
     public static void Upgrade(SqliteConnection connection, SqliteTransaction transaction)

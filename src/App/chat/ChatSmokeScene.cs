@@ -1,0 +1,168 @@
+using System.Net.Http.Json;
+using System.Numerics;
+using TenvoraZuvo.App.Chat.Client;
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.Platform.Backend;
+using TenvoraZuvo.Platform.Engine;
+
+namespace TenvoraZuvo.App.Chat;
+
+/// <summary>
+/// A developer scene (<c>--smoke-chat</c>) that shows the chat kit at work until the chat window exists: it signs in
+/// (the saved sign-in, or <c>--dev-user NAME</c> through the development route), opens the kit, subscribes "global"
+/// on every resync and shows the status and the last 10 messages as literal text. Enter publishes the typed line.
+/// </summary>
+public sealed class ChatSmokeScene : Component, IDrawable
+{
+    public const string Argument = "--smoke-chat";
+    public const string DevUserArgument = "--dev-user";
+    public const int ShownMessages = 10;
+
+    private static readonly Color Background = Color.FromBytes(0x1E, 0x1E, 0x2E);
+
+    private readonly List<VocoraChannelMessage> _messages = new();
+    private VocoraClient? _client;
+    private string _userId = "";
+    private string _input = "";
+
+    /// <summary>The status line: "Connecting…", "Connected", "Disconnected: " + reason, or "Sign in first".</summary>
+    public string Status { get; private set; } = "Connecting…";
+
+    /// <summary>The development user to sign in as when nobody is signed in; set by the program from its arguments.</summary>
+    public string? DevUser { get; set; }
+
+    public IReadOnlyList<VocoraChannelMessage> Messages => _messages;
+
+    public static void Attach(GameObject root, IReadOnlyList<string> args)
+    {
+        var scene = root.AddComponent<ChatSmokeScene>();
+        int index = args.ToList().IndexOf(DevUserArgument);
+        if (index >= 0 && index + 1 < args.Count) scene.DevUser = args[index + 1];
+    }
+
+    protected override void Start() => _ = RunAsync();
+
+    private async Task RunAsync()
+    {
+        var app = BackendApp.DefaultInstance;
+        if (app is null)
+        {
+            Status = "Sign in first";
+            return;
+        }
+        try
+        {
+            if (app.Auth.CurrentUser is null && DevUser is { Length: > 0 } devUser && BackendConnection.BaseUrl is { } baseUrl)
+            {
+                using var http = new HttpClient { BaseAddress = baseUrl };
+                if (BackendConnection.DevKey is { } devKey) http.DefaultRequestHeaders.Add(WireRoutes.DevKeyHeader, devKey);
+                var response = await http.PostAsJsonAsync(WireRoutes.DevTestUser.TrimStart('/'), new TestUserRequest(devUser), AuthWire.JsonOptions);
+                if (response.IsSuccessStatusCode && await response.Content.ReadFromJsonAsync<TestUserReply>(AuthWire.JsonOptions) is { } reply)
+                    await app.Auth.SignInWithCustomTokenAsync(reply.CustomToken);
+            }
+        }
+        catch (Exception e) when (e is HttpRequestException or AuthException or System.Text.Json.JsonException)
+        {
+            EngineLog.Warning("Chat smoke scene: the development sign-in failed (" + e.GetType().Name + ").");
+        }
+        if (app.Auth.CurrentUser is not { } user)
+        {
+            Status = "Sign in first";
+            return;
+        }
+        _userId = user.UserId;
+        var settings = new ChatClientSettings(AppSettings.Current);
+        var endpointUrl = settings.EndpointFor(BackendConnection.BaseUrl);
+        var options = endpointUrl is null ? null : await new ChatEndpoint(endpointUrl).ResolveAsync(new PlatformIdTokenSource(app.Auth));
+        if (options is null)
+        {
+            Status = "Disconnected: no chat endpoint";
+            return;
+        }
+        try
+        {
+            _client = new VocoraClient(settings.AppId, settings.AppSecret, options);
+        }
+        catch (VocoraException e)
+        {
+            Status = "Disconnected: " + e.Reason;
+            return;
+        }
+        var listener = _client.Chat.Listener;
+        listener.OnConnected += _ => Resync();
+        listener.OnDisconnected += e => Status = "Disconnected: " + (e?.Reason ?? "closed");
+        listener.OnMessagePublished += message =>
+        {
+            if (message.To != Wire.ChatWire.GlobalChannel) return;
+            _messages.Add(message);
+            Trim();
+        };
+        _client.Open(_userId, VocoraLanguageCodes.English, VocoraServices.All, e =>
+        {
+            if (e is not null) Status = "Disconnected: " + e.Reason;
+        });
+    }
+
+    private void Resync()
+    {
+        Status = "Connected";
+        var chat = _client!.Chat;
+        chat.Subscribe(Wire.ChatWire.GlobalChannel, e =>
+        {
+            if (e is not null) VocoraLogger.W("Chat smoke scene: subscribe failed: " + e.Reason);
+        });
+        chat.QueryLatest(Wire.ChatWire.GlobalChannel, ShownMessages, (latest, e) =>
+        {
+            if (latest is null) return;
+            foreach (var message in latest.Where(m => _messages.All(known => known.Id != m.Id))) _messages.Add(message);
+            Trim();
+        });
+    }
+
+    private void Trim()
+    {
+        _messages.Sort((a, b) => a.Id.CompareTo(b.Id));
+        if (_messages.Count > ShownMessages) _messages.RemoveRange(0, _messages.Count - ShownMessages);
+    }
+
+    protected override void Update()
+    {
+        _client?.Update();
+        _input += Input.TypedText;
+        if (Input.GetKeyDown(Key.Backspace) && _input.Length > 0) _input = _input[..^1];
+        if (Input.GetKeyDown(Key.Enter) && _input.Trim().Length > 0 && _client?.State == VocoraClientState.Opened)
+        {
+            var data = new Dictionary<string, string>
+            {
+                ["clientId"] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture),
+                ["avatar"] = "",
+            };
+            string body = _input;
+            _input = "";
+            _client.Chat.PublishMessage(Wire.ChatWire.GlobalChannel, "", body, VocoraLanguageCodes.English.Code, data, false, true, true, e =>
+            {
+                if (e is not null) VocoraLogger.W("Chat smoke scene: publish failed: " + e.Reason);
+            });
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        _client?.Close(null);
+    }
+
+    // Bodies and nicks are drawn as plain text, never as rich text.
+    public void Draw(DrawList list)
+    {
+        list.ClearColor = Background;
+        float size = Math.Max(14f, Screen.Height / 40f);
+        float y = size;
+        list.DrawText(Status, new Vector2(size, y), size, Status == "Connected" ? Color.FromBytes(0x7C, 0xE3, 0x8B) : Color.FromBytes(0xFF, 0xB3, 0x2E));
+        foreach (var message in _messages)
+        {
+            y += size * 1.5f;
+            list.DrawText((message.Nick ?? "") + ": " + message.Body, new Vector2(size, y), size, Color.White);
+        }
+        list.DrawText("> " + _input, new Vector2(size, Screen.Height - size * 2f), size, Color.White);
+    }
+}

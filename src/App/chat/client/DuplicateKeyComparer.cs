@@ -1,0 +1,11 @@
+namespace TenvoraZuvo.App.Chat.Client;
+
+/// <summary>Natural order that never reports two keys equal: an equal key sorts as greater, so a newer entry goes first.</summary>
+public sealed class DuplicateKeyComparer<TKey> : IComparer<TKey> where TKey : IComparable<TKey>
+{
+    public int Compare(TKey? x, TKey? y)
+    {
+        int result = x is null ? (y is null ? 0 : -1) : x.CompareTo(y!);
+        return result == 0 ? 1 : result;
+    }
+}

@@ -1,0 +1,8 @@
+namespace TenvoraZuvo.App.Chat.Client;
+
+public interface IVocoraLanguageCode
+{
+    string Language { get; }
+
+    string Code { get; }
+}

@@ -1,0 +1,8 @@
+namespace TenvoraZuvo.App.Chat.Client;
+
+public enum VocoraLogType
+{
+    Debug = 0,
+    Warning = 1,
+    Error = 2,
+}

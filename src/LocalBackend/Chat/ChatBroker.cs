@@ -1,0 +1,243 @@
+using System.Net;
+using System.Net.Sockets;
+using MQTTnet;
+using MQTTnet.Formatter;
+using MQTTnet.Packets;
+using MQTTnet.Protocol;
+using MQTTnet.Server;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.LocalBackend.Chat;
+
+/// <summary>
+/// The chat service's MQTT broker, on 127.0.0.1 only, plain TCP, at the port of the chat settings (a free one at the
+/// first start, then kept). It accepts a CONNECT only for a live session of that user and subscriber id, refuses
+/// every client PUBLISH and SUBSCRIBE (only the server publishes), and delivers each room event with one injection.
+/// Its log lines name the user and the reason only.
+/// </summary>
+public sealed class ChatBroker : IHostedService, IAsyncDisposable
+{
+    public const string ServerClientId = "$chat-service";
+    private const string ConnectionKey = "chat.connection";
+
+    private readonly BackendRuntime _runtime;
+    private readonly ChatStore _store;
+    private readonly ChatRooms _rooms;
+    private readonly ILogger<ChatBroker> _log;
+    private ChatSettings _settings;
+    private MqttServer? _server;
+
+    public ChatBroker(BackendRuntime runtime, ChatSettings settings, ChatStore store, ChatRooms rooms, ILogger<ChatBroker> log)
+    {
+        _runtime = runtime;
+        _settings = settings;
+        _store = store;
+        _rooms = rooms;
+        _log = log;
+        _rooms.RoomDropped += OnRoomDropped;
+    }
+
+    /// <summary>The port it listens on, once started.</summary>
+    public int Port { get; private set; }
+
+    public async Task StartAsync(CancellationToken cancellationToken)
+    {
+        int port = _settings.MqttPort;
+        if (port == 0)
+        {
+            port = FreeLoopbackPort();
+            _settings = _settings with { MqttPort = port };
+            _settings.Save(_runtime.DataDirectory);
+        }
+        var options = new MqttServerOptionsBuilder()
+            .WithDefaultEndpoint()
+            .WithDefaultEndpointBoundIPAddress(IPAddress.Loopback)
+            .WithDefaultEndpointBoundIPV6Address(IPAddress.None)
+            .WithDefaultEndpointPort(port)
+            .WithMaxPendingMessagesPerClient(1000)
+            .WithPendingMessagesOverflowStrategy(MqttPendingMessagesOverflowStrategy.DropOldestQueuedMessage)
+            .Build();
+        var server = new MqttServerFactory().CreateMqttServer(options);
+        server.ValidatingConnectionAsync += Validate;
+        server.ClientConnectedAsync += OnConnected;
+        server.ClientDisconnectedAsync += OnDisconnected;
+        server.InterceptingInboundPacketAsync += OnInbound;
+        server.InterceptingClientEnqueueAsync += OnEnqueue;
+        await server.StartAsync().ConfigureAwait(false);
+        _server = server;
+        Port = port;
+    }
+
+    public async Task StopAsync(CancellationToken cancellationToken)
+    {
+        var server = _server;
+        _server = null;
+        if (server is null) return;
+        try
+        {
+            await server.StopAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            server.Dispose();
+        }
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync(CancellationToken.None).ConfigureAwait(false);
+
+    /// <summary>Delivers one event to every current subscriber of the room: one injection, QoS 0.</summary>
+    public Task PublishAsync(string room, byte[] envelope)
+    {
+        var server = _server;
+        if (server is null) return Task.CompletedTask;
+        var message = new MqttApplicationMessageBuilder()
+            .WithTopic(ChatWire.RoomTopicPrefix + room)
+            .WithPayload(envelope)
+            .WithQualityOfServiceLevel(MqttQualityOfServiceLevel.AtMostOnce)
+            .Build();
+        return server.InjectApplicationMessage(new InjectedMqttApplicationMessage(message) { SenderClientId = ServerClientId }, CancellationToken.None);
+    }
+
+    private Task Validate(ValidatingConnectionEventArgs e)
+    {
+        if (e.ProtocolVersion != MqttProtocolVersion.V311)
+        {
+            e.ReasonCode = MqttConnectReasonCode.UnsupportedProtocolVersion;
+            return Task.CompletedTask;
+        }
+        var caller = _store.ValidateSession(e.Password, out var reason);
+        if (caller is null || caller.UserId != e.UserName || caller.SubscriberId != e.ClientId)
+        {
+            if (caller is not null) reason = caller.UserId != e.UserName ? "another user" : "another client id";
+            // Code 5: the kit renews its session only on "not authorised".
+            e.ReasonCode = MqttConnectReasonCode.NotAuthorized;
+            _log.LogInformation("Chat broker refused {User}: {Reason}", UserIdForLog(e.UserName), reason);
+            return Task.CompletedTask;
+        }
+        return AcceptAsync(e);
+    }
+
+    // Every CONNECT starts a fresh broker session (session-present false): a kept one would promise the events
+    // published while the client was away, which this broker does not keep.
+    private async Task AcceptAsync(ValidatingConnectionEventArgs e)
+    {
+        if (_server is { } server)
+        {
+            try
+            {
+                var old = await server.GetSessionAsync(e.ClientId).ConfigureAwait(false);
+                if (old is not null) await old.DeleteAsync().ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or ObjectDisposedException)
+            {
+            }
+        }
+        e.SessionItems[ConnectionKey] = Guid.NewGuid().ToString("N");
+    }
+
+    private static string UserIdForLog(string? userName) =>
+        userName is not null && TenvoraZuvo.LocalBackend.Auth.UserIds.IsValid(userName) ? userName : "(not a user id)";
+
+    private async Task OnConnected(ClientConnectedEventArgs e)
+    {
+        _log.LogInformation("Chat broker connected {User}", e.UserName);
+        if (e.SessionItems[ConnectionKey] is not string connection) return;
+        var rooms = _rooms.Connected(e.ClientId, e.UserName, connection);
+        if (rooms.Count == 0 || _server is not { } server) return;
+        try
+        {
+            await server.SubscribeAsync(e.ClientId, rooms.Select(Filter).ToList()).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ObjectDisposedException)
+        {
+            // The client left meanwhile.
+        }
+    }
+
+    private async Task OnDisconnected(ClientDisconnectedEventArgs e)
+    {
+        if (e.SessionItems?[ConnectionKey] is string connection) _rooms.Disconnected(e.ClientId, connection);
+        if (e.DisconnectType == MqttClientDisconnectType.Takeover || _server is not { } server) return;
+        // The session ends with its connection, so every CONNECT answers session-present false.
+        try
+        {
+            var session = await server.GetSessionAsync(e.ClientId).ConfigureAwait(false);
+            if (session is not null && Equals(session.Items[ConnectionKey], e.SessionItems?[ConnectionKey])) await session.DeleteAsync().ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ObjectDisposedException)
+        {
+        }
+    }
+
+    private Task OnInbound(InterceptingPacketEventArgs e)
+    {
+        if (e.Packet is MqttPublishPacket or MqttSubscribePacket)
+        {
+            e.ProcessPacket = false;
+            _log.LogInformation("Chat broker closed {User}: a client may not {What}", e.UserName,
+                e.Packet is MqttPublishPacket ? "publish" : "subscribe");
+            var clientId = e.ClientId;
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    if (_server is { } server) await server.DisconnectClientAsync(clientId, MqttDisconnectReasonCode.NotAuthorized).ConfigureAwait(false);
+                }
+                catch (Exception)
+                {
+                    // Already gone.
+                }
+            });
+        }
+        return Task.CompletedTask;
+    }
+
+    private Task OnEnqueue(InterceptingClientApplicationMessageEnqueueEventArgs e)
+    {
+        var topic = e.ApplicationMessage.Topic;
+        e.AcceptEnqueue = topic.StartsWith(ChatWire.RoomTopicPrefix, StringComparison.Ordinal)
+            && _rooms.Holds(e.ReceiverClientId, topic[ChatWire.RoomTopicPrefix.Length..]);
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Subscribes an open connection to a room; done when deliveries to it can start.</summary>
+    public async Task SubscribeAsync(string subscriberId, string room)
+    {
+        if (_server is not { } server) return;
+        try
+        {
+            await server.SubscribeAsync(subscriberId, [Filter(room)]).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ObjectDisposedException)
+        {
+            // The client left meanwhile; the room is applied when it connects again.
+        }
+    }
+
+    // Deliveries are already gated by the room table; this only tidies the broker's own subscription.
+    private void OnRoomDropped(string subscriberId, string room)
+    {
+        if (_server is not { } server) return;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await server.UnsubscribeAsync(subscriberId, [ChatWire.RoomTopicPrefix + room]).ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                // The client left meanwhile; its rooms went with it.
+            }
+        });
+    }
+
+    private static MqttTopicFilter Filter(string room) =>
+        new MqttTopicFilterBuilder().WithTopic(ChatWire.RoomTopicPrefix + room).WithAtMostOnceQoS().Build();
+
+    private static int FreeLoopbackPort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+}

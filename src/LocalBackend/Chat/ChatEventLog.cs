@@ -1,0 +1,67 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.LocalBackend.Chat;
+
+/// <summary>
+/// The usage events of POST /v1/events, appended as JSON lines to "chat/events.jsonl" in the data folder with the
+/// session's user and without message texts. The file is capped; past the cap batches are accepted and dropped.
+/// </summary>
+public sealed class ChatEventLog(BackendRuntime runtime, ILogger<ChatEventLog> log)
+{
+    public const int MaxBatch = 128;
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
+    private static readonly HashSet<string> Types = ["session_started", "session_ended", "text_msg_sent", "product_purchased"];
+    private static readonly HashSet<string> Keys =
+    [
+        "user_id", "type", "ver", "session_id", "time", "platform", "build", "custom_01", "custom_02", "custom_03",
+        "duration", "channel_id", "content", "nick", "product_id", "currency", "receipt", "amount",
+    ];
+
+    private readonly object _writeLock = new();
+
+    public string FilePath => Path.Combine(runtime.DataDirectory, "chat", "events.jsonl");
+
+    /// <summary>Checks and stores one batch; false when it is malformed (nothing is stored then).</summary>
+    public bool Append(byte[] raw, string userId)
+    {
+        JsonArray? batch;
+        try
+        {
+            batch = JsonNode.Parse(raw) as JsonArray;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+        if (batch is null || batch.Count > MaxBatch) return false;
+        var lines = new List<string>(batch.Count);
+        foreach (var element in batch)
+        {
+            if (element is not JsonObject e || e["type"] is not JsonValue type || !type.TryGetValue(out string? name) || !Types.Contains(name)) return false;
+            if (e.Any(pair => !Keys.Contains(pair.Key))) return false;
+            e["user_id"] = userId;
+            if (name == "text_msg_sent" && e["content"] is JsonNode content)
+            {
+                int length = content is JsonValue text && text.TryGetValue(out string? s) ? s.Length : 0;
+                e.Remove("content");
+                e["content_length"] = length;
+            }
+            lines.Add(e.ToJsonString());
+        }
+        lock (_writeLock)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            var info = new FileInfo(FilePath);
+            if (info.Exists && info.Length > MaxFileBytes)
+            {
+                log.LogWarning("Chat event log is full; a batch of {Count} events was dropped", lines.Count);
+                return true;
+            }
+            File.AppendAllLines(FilePath, lines);
+        }
+        return true;
+    }
+}

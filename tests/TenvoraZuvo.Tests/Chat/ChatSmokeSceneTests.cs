@@ -1,0 +1,39 @@
+using TenvoraZuvo.App.Chat.Client;
+using TenvoraZuvo.LocalBackend.Functions;
+using TenvoraZuvo.Tests.Backend;
+using TenvoraZuvo.Tests.Smoke;
+using static TenvoraZuvo.Tests.Chat.ChatKitHarness;
+
+namespace TenvoraZuvo.Tests.Chat;
+
+[Collection(BackendCollection.Name)]
+public sealed class ChatSmokeSceneTests(BackendFixture fixture)
+{
+    [SkippableFact]
+    public async Task TheSmokeSceneConnectsAndShowsAnotherPlayersMessageInARealWindow()
+    {
+        Skip.IfNot(WindowSmoke.HasDisplay, "no display");
+        fixture.Server.Documents.Merge(ProfileDocuments.PathOf("smoke-poster"), new Dictionary<string, object?> { [ProfileDocuments.DisplayNick] = "Poster" });
+        var (poster, _) = await OpenConnectedAsync(fixture, "smoke-poster");
+        Assert.Null(Run(poster, done => poster.Chat.PublishMessage("global", "Poster", "hello", "en", null, false, true, true, done)));
+
+        var (pixels, width, _, output) = WindowSmoke.Run(600, "--smoke-chat", "--dev-user", "smoke-viewer", "--backend", fixture.Server.BaseUrl.ToString());
+        // The status line is green only when connected (amber otherwise); the history's lines are white.
+        var status = Colours(pixels, width, 10, 45, 10, 300);
+        Assert.True(status.Any(c => c.G > 170 && c.R < 160), "no green status: " + output);
+        var lines = Colours(pixels, width, 45, 400, 10, 300);
+        Assert.True(lines.Any(c => c.R > 220 && c.G > 220 && c.B > 220), "no message lines: " + output);
+    }
+
+    private static HashSet<(byte R, byte G, byte B)> Colours(byte[] pixels, int width, int top, int bottom, int left, int right)
+    {
+        var set = new HashSet<(byte, byte, byte)>();
+        for (var y = top; y < bottom; y++)
+            for (var x = left; x < right; x++)
+            {
+                var i = (y * width + x) * 4;
+                set.Add((pixels[i], pixels[i + 1], pixels[i + 2]));
+            }
+        return set;
+    }
+}
