@@ -15,5 +15,11 @@ public static class AppComposition
         if (ServiceProvider.Find<ConfigService>() is { } config) config.AlertPopup ??= new FrameAlertPopup();
         if (ServiceProvider.Find<ClientErrorService>() is { } errors) errors.Screens ??= new FrameClientErrorScreens();
         if (ServiceProvider.Find<NotificationService>() is { } notifications) notifications.Screens ??= new FrameNotificationScreens();
+        // The quiz and the user service read each other: the question on air, and the power-ups to spend.
+        if (ServiceProvider.Find<Quiz.QuizService>() is { } quiz && ServiceProvider.Find<Accounts.UserService>() is { } user)
+        {
+            quiz.PowerUps ??= user;
+            if (user.QuizQuestions is Quiz.NoQuizQuestion) user.QuizQuestions = quiz;
+        }
     }
 }

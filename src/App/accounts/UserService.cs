@@ -17,7 +17,7 @@ namespace TenvoraZuvo.App.Accounts;
 /// model, invitations, referral, power-ups). Spending a power-up asks for confirmation first and counts it down at
 /// once. Main thread only.
 /// </summary>
-public class UserService : Component, IUserProfileSource, INotificationUser
+public class UserService : Component, IUserProfileSource, INotificationUser, IQuizPowerUps
 {
     public const string KEY_DEVICE_MODEL = "deviceModel-";
     public const int InviteBatchSize = 100;

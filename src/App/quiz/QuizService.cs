@@ -11,7 +11,7 @@ namespace TenvoraZuvo.App.Quiz;
 /// each state in a fixed order of steps, hands it to the executor and carries the user's actions to the server.
 /// Main thread only.
 /// </summary>
-public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSource
+public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSource, IQuizQuestionSource
 {
     public const string RateUsRetryKey = "rate-us-retry";
     public const string GameStartText = "Quiz has started, please join";
@@ -58,6 +58,8 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
     public QuizCache? Cache => _cache;
 
     IDictionary? IQuizStateDataSource.StateData => StateData;
+
+    System.Collections.IDictionary IQuizQuestionSource.GetFabricatedSneakPeek(int questionId, int questionIdx) => GetFabricatedSneakPeek(questionId, questionIdx);
 
     // The quiz rules, the video service and the user service read the show through these seams.
     protected override void Awake()
