@@ -17,7 +17,19 @@ public sealed class ChatSmokeSceneTests(BackendFixture fixture)
         var (poster, _) = await OpenConnectedAsync(fixture, "smoke-poster");
         Assert.Null(Run(poster, done => poster.Chat.PublishMessage("global", "Poster", "hello", "en", null, false, true, true, done)));
 
-        var (pixels, width, _, output) = WindowSmoke.Run(600, "--smoke-chat", "--dev-user", "smoke-viewer", "--backend", fixture.Server.BaseUrl.ToString());
+        // A back end the game did not start hands its development key over through a file.
+        var keyFile = Path.Combine(Path.GetTempPath(), "tz-smoke-dev-key-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(keyFile, fixture.Server.DevKey);
+        (byte[] pixels, int width, int, string output) shot;
+        try
+        {
+            shot = WindowSmoke.Run(600, "--smoke-chat", "--dev-user", "smoke-viewer", "--backend", fixture.Server.BaseUrl.ToString(), "--dev-key-file", keyFile);
+        }
+        finally
+        {
+            File.Delete(keyFile);
+        }
+        var (pixels, width, _, output) = shot;
         // The status line is green only when connected (amber otherwise); the history's lines are white.
         var status = Colours(pixels, width, 10, 45, 10, 300);
         Assert.True(status.Any(c => c.G > 170 && c.R < 160), "no green status: " + output);
