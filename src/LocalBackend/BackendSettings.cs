@@ -48,7 +48,7 @@ public sealed record BackendSettings
     /// <summary>Longest token lifetime accepted: a channel's expiry timer cannot run much longer than 49 days.</summary>
     public const int MaxTokenLifetimeSeconds = 30 * 86400;
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
+    private static readonly JsonSerializerOptions _jsonOptions = new()
     {
         WriteIndented = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
@@ -63,13 +63,13 @@ public sealed record BackendSettings
         if (!File.Exists(path))
         {
             var defaults = new BackendSettings();
-            Storage.PrivateFiles.WriteAllText(path, JsonSerializer.Serialize(defaults, JsonOptions));
+            Storage.PrivateFiles.WriteAllText(path, JsonSerializer.Serialize(defaults, _jsonOptions));
             return defaults;
         }
         BackendSettings? settings;
         try
         {
-            settings = JsonSerializer.Deserialize<BackendSettings>(File.ReadAllText(path), JsonOptions);
+            settings = JsonSerializer.Deserialize<BackendSettings>(File.ReadAllText(path), _jsonOptions);
         }
         catch (JsonException e)
         {

@@ -11,12 +11,12 @@ public static class DocumentPath
     public const int MaxSegmentLength = 128;
     public const int MaxSegments = 16;
 
-    private static readonly SearchValues<char> SegmentChars =
+    private static readonly SearchValues<char> _segmentChars =
         SearchValues.Create("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789_-.");
 
     public static bool IsValidSegment(ReadOnlySpan<char> segment) =>
         segment.Length is > 0 and <= MaxSegmentLength
-        && !segment.ContainsAnyExcept(SegmentChars)
+        && !segment.ContainsAnyExcept(_segmentChars)
         && segment is not "." and not ".."
         && !segment.StartsWith("__");
 

@@ -8,6 +8,11 @@ public readonly record struct Timestamp(long Seconds, int Nanos) : IComparable<T
 {
     public const int MaxNanos = 999_999_999;
 
+    public static bool operator <(Timestamp left, Timestamp right) => left.CompareTo(right) < 0;
+    public static bool operator <=(Timestamp left, Timestamp right) => left.CompareTo(right) <= 0;
+    public static bool operator >(Timestamp left, Timestamp right) => left.CompareTo(right) > 0;
+    public static bool operator >=(Timestamp left, Timestamp right) => left.CompareTo(right) >= 0;
+
     /// <summary>The Unix epoch, the value a reader gets before any time stamp arrived.</summary>
     public static Timestamp Epoch => default;
 

@@ -20,13 +20,13 @@ public static class TypedJson
     /// <summary>Deepest nesting accepted in either direction; deeper input is refused, not truncated.</summary>
     public const int MaxDepth = 64;
 
-    private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = MaxDepth };
-    private static readonly JsonWriterOptions WriterOptions = new() { SkipValidation = false };
+    private static readonly JsonDocumentOptions _documentOptions = new() { MaxDepth = MaxDepth };
+    private static readonly JsonWriterOptions _writerOptions = new() { SkipValidation = false };
 
     public static byte[] SerializeToUtf8Bytes(object? value)
     {
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
-        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        using (var writer = new Utf8JsonWriter(buffer, _writerOptions))
             Write(writer, value);
         return buffer.WrittenSpan.ToArray();
     }
@@ -43,7 +43,7 @@ public static class TypedJson
     public static object? Parse(string json) => Parse(System.Text.Encoding.UTF8.GetBytes(json));
 
     /// <summary>Parses an envelope with the same depth limit; the caller disposes the document.</summary>
-    public static JsonDocument ParseDocument(ReadOnlyMemory<byte> utf8Json) => JsonDocument.Parse(utf8Json, DocumentOptions);
+    public static JsonDocument ParseDocument(ReadOnlyMemory<byte> utf8Json) => JsonDocument.Parse(utf8Json, _documentOptions);
 
     /// <summary>Converts a parsed JSON element into typed values.</summary>
     /// <exception cref="JsonException">A text or key is not valid Unicode (a lone surrogate, invalid UTF-8).</exception>

@@ -140,6 +140,7 @@ public class ChatThroughputBenchmarks
     public void Cleanup()
     {
         foreach (var client in _subscribers) client.Dispose();
+        _http.Dispose();
         _server.StopAsync().GetAwaiter().GetResult();
         Directory.Delete(_root, recursive: true);
     }

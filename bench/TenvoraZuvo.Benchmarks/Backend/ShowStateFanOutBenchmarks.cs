@@ -137,6 +137,7 @@ public class ShowStateFanOutBenchmarks
         _stop.Cancel();
         foreach (var socket in _sockets) socket.Abort();
         _server.StopAsync().GetAwaiter().GetResult();
+        _stop.Dispose();
         Directory.Delete(_root, recursive: true);
     }
 }

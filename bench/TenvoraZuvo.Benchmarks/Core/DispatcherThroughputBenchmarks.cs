@@ -47,6 +47,8 @@ public class DispatcherThroughputBenchmarks
         _stop = true;
         _start.SignalAndWait();
         foreach (var w in _workers) w.Join();
+        _start.Dispose();
+        _done.Dispose();
     }
 
     [Benchmark]

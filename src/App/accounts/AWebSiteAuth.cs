@@ -19,12 +19,12 @@ namespace TenvoraZuvo.App.Accounts;
 public abstract class AWebSiteAuth : Auth
 {
     public const string JsonContentType = "application/json";
-    public const string TEXT_NO_CONNECTION = "Unable to connect to internet.";
-    public const string TEXT_MAINTENANCE = "Server under maintenance.";
-    public const string TEXT_SOMETHING_WRONG = "Something went wrong. Please try again.";
+    public const string TextNoConnection = "Unable to connect to internet.";
+    public const string TextMaintenance = "Server under maintenance.";
+    public const string TextSomethingWrong = "Something went wrong. Please try again.";
 
-    private static readonly JsonSerializerOptions ReplyOptions = new() { PropertyNameCaseInsensitive = false, MaxDepth = 16 };
-    private static readonly JsonWriterOptions BodyOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonSerializerOptions _replyOptions = new() { PropertyNameCaseInsensitive = false, MaxDepth = 16 };
+    private static readonly JsonWriterOptions _bodyOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     protected AWebSiteAuth(string name, WebSiteConnection connection) : base(name) => Connection = connection;
 
@@ -43,7 +43,7 @@ public abstract class AWebSiteAuth : Auth
     public static string CompactJson(params (string Key, string Value)[] fields)
     {
         using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, BodyOptions))
+        using (var writer = new Utf8JsonWriter(buffer, _bodyOptions))
         {
             writer.WriteStartObject();
             foreach (var (key, value) in fields) writer.WriteString(key, value ?? "");
@@ -63,20 +63,20 @@ public abstract class AWebSiteAuth : Auth
     /// </summary>
     public static string FailureText(Exception? error)
     {
-        if (error is not WebRequestException failed) return TEXT_SOMETHING_WRONG;
-        if (failed.StatusCode == 0) return TEXT_NO_CONNECTION;
-        if (failed.StatusCode == 502) return TEXT_MAINTENANCE;
+        if (error is not WebRequestException failed) return TextSomethingWrong;
+        if (failed.StatusCode == 0) return TextNoConnection;
+        if (failed.StatusCode == 502) return TextMaintenance;
         try
         {
             using var document = JsonDocument.Parse(failed.Response?.Body ?? []);
-            if (document.RootElement.ValueKind != JsonValueKind.Object) return TEXT_SOMETHING_WRONG;
+            if (document.RootElement.ValueKind != JsonValueKind.Object) return TextSomethingWrong;
             return document.RootElement.TryGetProperty("message", out var message) && message.ValueKind == JsonValueKind.String
                 ? message.GetString()!
                 : "";
         }
         catch (JsonException)
         {
-            return TEXT_SOMETHING_WRONG;
+            return TextSomethingWrong;
         }
     }
 
@@ -125,7 +125,7 @@ public abstract class AWebSiteAuth : Auth
             catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or KeyNotFoundException)
             {
                 EngineLog.Warning(name + ": the web site's answer could not be read (" + e.GetType().Name + ").");
-                Fail(attempt, TEXT_SOMETHING_WRONG);
+                Fail(attempt, TextSomethingWrong);
             }
         }, error => Fail(attempt, FailureText(error)));
 
@@ -152,7 +152,7 @@ public abstract class AWebSiteAuth : Auth
         var reply = ReadReply(response);
         if (reply is null)
         {
-            Fail(Attempt.SignIn, TEXT_SOMETHING_WRONG);
+            Fail(Attempt.SignIn, TextSomethingWrong);
             return;
         }
         if (checkStatus && reply.Status != true)
@@ -165,7 +165,7 @@ public abstract class AWebSiteAuth : Auth
         Preferences.Save();
         if (!SaveCookies(response.SetCookie))
         {
-            Fail(Attempt.SignIn, TEXT_SOMETHING_WRONG);
+            Fail(Attempt.SignIn, TextSomethingWrong);
             return;
         }
         if (data.IsPhoneVerified == true) SignInInternal(data.Email ?? "", data.PhoneNumber ?? "", Secrets.Get(KEY_SESSIONID));
@@ -179,7 +179,7 @@ public abstract class AWebSiteAuth : Auth
         var reply = ReadReply(response);
         if (reply is null)
         {
-            SignUpAsyncDone(false, TEXT_SOMETHING_WRONG);
+            SignUpAsyncDone(false, TextSomethingWrong);
             return;
         }
         if (checkStatus && reply.Status != true)
@@ -192,7 +192,7 @@ public abstract class AWebSiteAuth : Auth
         Preferences.Save();
         if (!SaveCookies(response.SetCookie))
         {
-            SignUpAsyncDone(false, TEXT_SOMETHING_WRONG);
+            SignUpAsyncDone(false, TextSomethingWrong);
             return;
         }
         if (data.IsPhoneVerified == true)

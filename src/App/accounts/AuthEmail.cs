@@ -84,7 +84,7 @@ public sealed class AuthEmail : AWebSiteAuth
         var reply = ReadReply(response);
         if (reply is null)
         {
-            SignUpAsyncDone(false, TEXT_SOMETHING_WRONG);
+            SignUpAsyncDone(false, TextSomethingWrong);
             return;
         }
         var data = reply.Data!;
@@ -92,7 +92,7 @@ public sealed class AuthEmail : AWebSiteAuth
         Preferences.Save();
         if (!SaveCookies(response.SetCookie))
         {
-            SignUpAsyncDone(false, TEXT_SOMETHING_WRONG);
+            SignUpAsyncDone(false, TextSomethingWrong);
             return;
         }
         if (data.IsPhoneVerified == true)

@@ -18,8 +18,8 @@ namespace TenvoraZuvo.App.Accounts;
 public class AuthService : Component
 {
     public const string COOKIE_CURRENT_TYPE = "loginTypeName";
-    public const string START_VIEW = "GetStartedView";
-    public const int RESTART_DELAY_MS = 3000;
+    public const string StartView = "GetStartedView";
+    public const int RestartDelayMs = 3000;
 
     /// <summary>The sign-in entries <see cref="ClearPrefs"/> deletes, in its order.</summary>
     public static readonly string[] SignInEntries =
@@ -170,7 +170,7 @@ public class AuthService : Component
             if (auth is AWebSiteAuth webSite) webSite.ForgetNewUser();
         var dispatcher = ServiceProvider.Get<ActionDispatcherService>();
         if (dispatcher is null) OpenStartView();
-        else dispatcher.Delay(RESTART_DELAY_MS, OpenStartView);
+        else dispatcher.Delay(RestartDelayMs, OpenStartView);
     }
 
     // Each service is fetched at the moment it is released; one that is not registered is skipped after the
@@ -200,9 +200,9 @@ public class AuthService : Component
     {
         if (!UIFrame.HasInstance)
         {
-            EngineLog.Warning("AuthService: no screen frame to open " + START_VIEW + " in.");
+            EngineLog.Warning("AuthService: no screen frame to open " + StartView + " in.");
             return;
         }
-        UIFrame.Instance.OpenWindow(START_VIEW, new WindowProperties(WindowPriority.ForceForeground, hideOnForegroundLost: true, suppressPrefabProperties: true));
+        UIFrame.Instance.OpenWindow(StartView, new WindowProperties(WindowPriority.ForceForeground, hideOnForegroundLost: true, suppressPrefabProperties: true));
     }
 }

@@ -20,7 +20,7 @@ public static class AvatarPictures
     public const int Size = 128;
 
     // One background per preset, from the app's palette first, then further hues of the same depth.
-    private static readonly Color[] Backgrounds =
+    private static readonly Color[] _backgrounds =
     [
         ShellTheme.Primary, ShellTheme.Accent, ShellTheme.Info, ShellTheme.Success, ShellTheme.Failure, ShellTheme.StageLight,
         Color.FromBytes(0x1A, 0xA3, 0xA3), Color.FromBytes(0xE8, 0x6A, 0x1E), Color.FromBytes(0x8E, 0x44, 0xAD),
@@ -28,7 +28,7 @@ public static class AvatarPictures
     ];
 
     /// <summary>The background colour of preset <paramref name="number"/> (1 to 12).</summary>
-    public static Color BackgroundOf(int number) => Backgrounds[(number - 1) % Backgrounds.Length];
+    public static Color BackgroundOf(int number) => _backgrounds[(number - 1) % _backgrounds.Length];
 
     /// <summary>The default picture's background and figure colours.</summary>
     public static readonly Color DefaultBackground = Color.FromBytes(0xD9, 0xD6, 0xE0), DefaultFigure = Color.FromBytes(0x9A, 0x96, 0xA8);

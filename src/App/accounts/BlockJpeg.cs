@@ -7,10 +7,10 @@ namespace TenvoraZuvo.App.Accounts;
 internal static class BlockJpeg
 {
     // The standard luminance DC table; the AC table holds the end-of-block code alone.
-    private static readonly byte[] DcCounts = [0, 1, 5, 1, 1, 1, 1, 1, 1, 0, 0, 0, 0, 0, 0, 0];
-    private static readonly byte[] DcSymbols = [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11];
-    private static readonly byte[] AcCounts = [1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0];
-    private static readonly byte[] AcSymbols = [0];
+    private static readonly byte[] _dcCounts = [0, 1, 5, 1, 1, 1, 1, 1, 1, 0, 0, 0, 0, 0, 0, 0];
+    private static readonly byte[] _dcSymbols = [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11];
+    private static readonly byte[] _acCounts = [1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0];
+    private static readonly byte[] _acSymbols = [0];
 
     /// <summary>The JPEG of <paramref name="columns"/> x <paramref name="rows"/> blocks, coloured by <paramref name="colourOf"/> (column, row) as RGB bytes.</summary>
     public static byte[] Encode(int columns, int rows, Func<int, int, (byte R, byte G, byte B)> colourOf)
@@ -26,10 +26,10 @@ internal static class BlockJpeg
         Marker(0xDB, [0, .. Enumerable.Repeat((byte)1, 64)]);
         int width = columns * 8, height = rows * 8;
         Marker(0xC0, [8, (byte)(height >> 8), (byte)height, (byte)(width >> 8), (byte)width, 3, 1, 0x11, 0, 2, 0x11, 0, 3, 0x11, 0]);
-        Marker(0xC4, [0x00, .. DcCounts, .. DcSymbols, 0x10, .. AcCounts, .. AcSymbols]);
+        Marker(0xC4, [0x00, .. _dcCounts, .. _dcSymbols, 0x10, .. _acCounts, .. _acSymbols]);
         Marker(0xDA, [3, 1, 0x00, 2, 0x00, 3, 0x00, 0, 63, 0]);
 
-        var dcCodes = Codes(DcCounts, DcSymbols);
+        var dcCodes = Codes(_dcCounts, _dcSymbols);
         var writer = new BitWriter(output);
         var previous = new int[3];
         for (int row = 0; row < rows; row++)

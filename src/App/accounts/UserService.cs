@@ -19,7 +19,7 @@ namespace TenvoraZuvo.App.Accounts;
 /// </summary>
 public class UserService : Component, IUserProfileSource, INotificationUser, IQuizPowerUps
 {
-    public const string KEY_DEVICE_MODEL = "deviceModel-";
+    public const string KeyDeviceModel = "deviceModel-";
     public const int InviteBatchSize = 100;
     public const string UseNowText = "Use Now";
     public const string CancelText = "Cancel";
@@ -234,7 +234,7 @@ public class UserService : Component, IUserProfileSource, INotificationUser, IQu
     // The server learns the device model once per user and device: the preference is set only after it said yes.
     private void UpdateDeviceModel()
     {
-        string key = KEY_DEVICE_MODEL + UserId;
+        string key = KeyDeviceModel + UserId;
         string model = SystemInfo.DeviceModel;
         if (Preferences.GetString(key, "") == model) return;
         var functions = Functions();

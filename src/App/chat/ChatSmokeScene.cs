@@ -12,13 +12,13 @@ namespace TenvoraZuvo.App.Chat;
 /// (the saved sign-in, or <c>--dev-user NAME</c> through the development route), opens the kit, subscribes "global"
 /// on every resync and shows the status and the last 10 messages as literal text. Enter publishes the typed line.
 /// </summary>
-public sealed class ChatSmokeScene : Component, IDrawable
+public sealed class ChatSmokeScene : Component, IDrawable, IDisposable
 {
     public const string Argument = "--smoke-chat";
     public const string DevUserArgument = "--dev-user";
     public const int ShownMessages = 10;
 
-    private static readonly Color Background = Color.FromBytes(0x1E, 0x1E, 0x2E);
+    private static readonly Color _background = Color.FromBytes(0x1E, 0x1E, 0x2E);
 
     private readonly List<VocoraChannelMessage> _messages = new();
     private VocoraClient? _client;
@@ -148,13 +148,18 @@ public sealed class ChatSmokeScene : Component, IDrawable
 
     protected override void OnDestroy()
     {
-        _client?.Close(null);
+        // The connections go once the close has flushed what it sends.
+        var client = _client;
+        client?.Close(_ => client.Dispose());
     }
+
+    /// <summary>Drops the chat client's connections at once, without closing it first.</summary>
+    public void Dispose() => _client?.Dispose();
 
     // Bodies and nicks are drawn as plain text, never as rich text.
     public void Draw(DrawList list)
     {
-        list.ClearColor = Background;
+        list.ClearColor = _background;
         float size = Math.Max(14f, Screen.Height / 40f);
         float y = size;
         list.DrawText(Status, new Vector2(size, y), size, Status == "Connected" ? Color.FromBytes(0x7C, 0xE3, 0x8B) : Color.FromBytes(0xFF, 0xB3, 0x2E));

@@ -10,8 +10,8 @@ namespace TenvoraZuvo.App.Core;
 /// </summary>
 public class AudioService : Component
 {
-    public const string PREF_SFX_VOLUME = "SFXVolume";
-    public const string PREF_MUSIC_VOLUME = "MusicVolume";
+    public const string PrefSfxVolume = "SFXVolume";
+    public const string PrefMusicVolume = "MusicVolume";
 
     /// <summary>The main source; one-shots play through it. Without one, set-up adds one to the service's object.</summary>
     public AudioSource? audioSource;
@@ -32,7 +32,7 @@ public class AudioService : Component
         {
             _sfxVolume = value;
             if (audioSource != null) audioSource.Volume = value;
-            Preferences.SetFloat(PREF_SFX_VOLUME, value);
+            Preferences.SetFloat(PrefSfxVolume, value);
         }
     }
 
@@ -43,7 +43,7 @@ public class AudioService : Component
         set
         {
             _musicVolume = value;
-            Preferences.SetFloat(PREF_MUSIC_VOLUME, value);
+            Preferences.SetFloat(PrefMusicVolume, value);
         }
     }
 
@@ -69,8 +69,8 @@ public class AudioService : Component
             if (clip == null) continue;
             chachedClips.TryAdd(clip.Name, clip);
         }
-        SFXVolume = ReadVolume(PREF_SFX_VOLUME);
-        MusicVolume = ReadVolume(PREF_MUSIC_VOLUME);
+        SFXVolume = ReadVolume(PrefSfxVolume);
+        MusicVolume = ReadVolume(PrefMusicVolume);
     }
 
     // A hand-edited or foreign preference file could hold anything; a volume outside 0..1 would reach the mixer.

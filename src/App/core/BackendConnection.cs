@@ -11,9 +11,9 @@ namespace TenvoraZuvo.App.Core;
 /// </summary>
 public static class BackendConnection
 {
-    private static readonly Task<bool> NotStarted = Task.FromResult(false);
+    private static readonly Task<bool> _notStarted = Task.FromResult(false);
     private static LocalBackendServer? _server;
-    private static Task<bool> _ready = NotStarted;
+    private static Task<bool> _ready = _notStarted;
     private static Uri? _baseUrl;
 
     /// <summary>The in-process back end, when the app started one.</summary>
@@ -55,7 +55,7 @@ public static class BackendConnection
     public static async Task StopAsync()
     {
         await Ready.ConfigureAwait(false);
-        Volatile.Write(ref _ready, NotStarted);
+        Volatile.Write(ref _ready, _notStarted);
         BackendApp.DefaultInstance?.Dispose();
         var server = Interlocked.Exchange(ref _server, null);
         BaseUrl = null;

@@ -61,25 +61,25 @@ public class ClientErrorService : Component
     public void HandleSubscribeFunctionsException(FunctionsException? error)
     {
         if (error is { ErrorCode: BackendErrorCode.FailedPrecondition, Message: Constants.Error.INVALID_QUIZ_PASS }) OpenQuizPassAlert();
-        else Handle(error, SubscribeTexts);
+        else Handle(error, _subscribeTexts);
     }
 
     /// <summary>Referral codes.</summary>
-    public void HandleReferralFunctionsException(FunctionsException? error) => Handle(error, ReferralTexts);
+    public void HandleReferralFunctionsException(FunctionsException? error) => Handle(error, _referralTexts);
 
     /// <summary>Team calls.</summary>
-    public void HandleTeamFunctionsException(FunctionsException? error) => Handle(error, TeamTexts);
+    public void HandleTeamFunctionsException(FunctionsException? error) => Handle(error, _teamTexts);
 
     /// <summary>Power-up calls (no caller: the user service does not wait for them).</summary>
-    public void HandlePowerUpFunctionsException(FunctionsException? error) => Handle(error, PowerUpTexts);
+    public void HandlePowerUpFunctionsException(FunctionsException? error) => Handle(error, _powerUpTexts);
 
     /// <summary>Answer calls (no caller: the quiz service maps the codes of answer submission itself).</summary>
-    public void HandleAnswerFunctionsException(FunctionsException? error) => Handle(error, AnswerTexts);
+    public void HandleAnswerFunctionsException(FunctionsException? error) => Handle(error, _answerTexts);
 
     // Each feature's table maps (code, message) to the toast text; a null message matches any message of that code.
     // A refused precondition with a message the table does not know shows nothing; every other error the table does
     // not know goes to the generic handler.
-    private static readonly ErrorTexts SubscribeTexts = new()
+    private static readonly ErrorTexts _subscribeTexts = new()
     {
         [(BackendErrorCode.NotFound, null)] = "No Active Quiz Found!",
         [(BackendErrorCode.AlreadyExists, null)] = "Already a Participant!",
@@ -87,21 +87,21 @@ public class ClientErrorService : Component
         [(BackendErrorCode.FailedPrecondition, Constants.Error.INVALID_SUBSCRIPTION_WINDOW)] = "Cannot Participate at this time!",
     };
 
-    private static readonly ErrorTexts ReferralTexts = new()
+    private static readonly ErrorTexts _referralTexts = new()
     {
         [(BackendErrorCode.NotFound, null)] = "Invalid referral!",
         [(BackendErrorCode.AlreadyExists, null)] = "Referral already used!",
         [(BackendErrorCode.FailedPrecondition, Constants.Error.INVALID_PLAYER_STATUS)] = "Participate in a Quiz first!",
     };
 
-    private static readonly ErrorTexts TeamTexts = new()
+    private static readonly ErrorTexts _teamTexts = new()
     {
         [(BackendErrorCode.FailedPrecondition, INVALID_TEAM_ROLE)] = "Invalid team role!",
         [(BackendErrorCode.FailedPrecondition, INVALID_USER_TEAMS_LIMIT)] = "User teams limit reached!",
         [(BackendErrorCode.FailedPrecondition, INVALID_TEAM_MEMBERS_LIMIT)] = "Team members limit reached!",
     };
 
-    private static readonly ErrorTexts PowerUpTexts = new()
+    private static readonly ErrorTexts _powerUpTexts = new()
     {
         [(BackendErrorCode.Cancelled, Constants.Error.INVALID_SUBMISSION_PREVIOUS)] = "Previous round not completed!",
         [(BackendErrorCode.NotFound, null)] = "User doesn't have this powerUp!",
@@ -111,7 +111,7 @@ public class ClientErrorService : Component
         [(BackendErrorCode.FailedPrecondition, Constants.Error.INVALID_QUESTION)] = "Invalid question to use powerUp!",
     };
 
-    private static readonly ErrorTexts AnswerTexts = new()
+    private static readonly ErrorTexts _answerTexts = new()
     {
         [(BackendErrorCode.Cancelled, Constants.Error.INVALID_SUBMISSION_PREVIOUS)] = "Not a participant!",
         [(BackendErrorCode.FailedPrecondition, Constants.Error.INVALID_PLAYER_STATUS)] = "Not a participant!",

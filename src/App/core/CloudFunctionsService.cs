@@ -210,14 +210,14 @@ public partial class CloudFunctionsService : Component
             return;
         }
         if (answer.HasData) Post(() => promise.TryResolve(answer.Value));
-        else Post(() => promise.TryReject(new Exception(UnhandledMessage)));
+        else Post(() => promise.TryReject(new InvalidOperationException(UnhandledMessage)));
     }
 
     /// <summary>
     /// Races <paramref name="call"/> against a rejection with a <see cref="CallTimeoutException"/> ("timeout") filed with
     /// <see cref="ActionDispatcherService.Delay"/> now (the dispatcher's clock). The time-out always runs; a late answer is ignored.
     /// </summary>
-    internal Promise<T> WithDispatcherTimeout<T>(Promise<T> call, int milliseconds)
+    internal static Promise<T> WithDispatcherTimeout<T>(Promise<T> call, int milliseconds)
     {
         var timeout = new Promise<T>();
         var dispatcher = ServiceProvider.Get<ActionDispatcherService>();

@@ -23,10 +23,10 @@ public static partial class Common
     /// </summary>
     public static partial class Utils
     {
-        private static readonly DesktopShareSheet DesktopShareSheet = new();
+        private static readonly DesktopShareSheet _desktopShareSheet = new();
 
         /// <summary>The device's share sheet and rating prompt: the one registered in the locator as <see cref="IShareSheet"/>, else the desktop's.</summary>
-        private static IShareSheet ShareSheet => ServiceProvider.Find<IShareSheet>() ?? DesktopShareSheet;
+        private static IShareSheet ShareSheet => ServiceProvider.Find<IShareSheet>() ?? _desktopShareSheet;
 
         // ---- reading maps -------------------------------------------------------------
 

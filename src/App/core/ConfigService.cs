@@ -13,9 +13,9 @@ namespace TenvoraZuvo.App.Core;
 /// </summary>
 public sealed class ConfigService : Component
 {
-    public const string UPDATE_TITLE = "New version available";
-    public const string UPDATE_MESSAGE = "Please update to the latest version to continue.";
-    public const string UPDATE_BUTTON = "Update";
+    public const string UpdateTitle = "New version available";
+    public const string UpdateMessage = "Please update to the latest version to continue.";
+    public const string UpdateButton = "Update";
 
     public bool ChatEnabled { get; private set; }
 
@@ -114,7 +114,7 @@ public sealed class ConfigService : Component
             var required = Convert.ToDouble(minVer, CultureInfo.InvariantCulture);
             if (current < required)
             {
-                if (AlertPopup is { } alert) alert.OpenGenericAlert(UPDATE_TITLE, UPDATE_MESSAGE, UPDATE_BUTTON, false, OnUpdateConfirmed);
+                if (AlertPopup is { } alert) alert.OpenGenericAlert(UpdateTitle, UpdateMessage, UpdateButton, false, OnUpdateConfirmed);
                 else Logger.LogWarning("ConfigService has no alert popup; the forced update is not shown.");
             }
         }

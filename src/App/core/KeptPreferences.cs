@@ -14,7 +14,7 @@ public static class KeptPreferences
         AnalyticsEvent.All.Where(e => e.Persist).Select(e => e.Value).ToArray();
 
     /// <summary>Keys kept by their start: the broadcast subscription, followed by a user id.</summary>
-    public static IReadOnlyList<string> KeyPrefixes { get; } = [NotificationService.KEY_GLOBAL_SUBSCRIPTION];
+    public static IReadOnlyList<string> KeyPrefixes { get; } = [NotificationService.KeyGlobalSubscription];
 
     public static bool IsKept(string key) =>
         Keys.Contains(key, StringComparer.Ordinal) || KeyPrefixes.Any(prefix => key.StartsWith(prefix, StringComparison.Ordinal));

@@ -12,10 +12,10 @@ namespace TenvoraZuvo.App.Core;
 /// </summary>
 public sealed class MediaService : Component
 {
-    public const string PLAYER_OBJECT_NAME = "MediaService[VideoPlayer]";
+    public const string PlayerObjectName = "MediaService[VideoPlayer]";
 
     /// <summary>Local videos may come from this folder of the app's data folder.</summary>
-    public const string MEDIA_FOLDER = "media";
+    public const string MediaFolder = "media";
 
     /// <summary>A video is ready and playing, or was already playing; the payload is its URL.</summary>
     public sealed class MediaPreparedSignal : ASignal<string>
@@ -60,7 +60,7 @@ public sealed class MediaService : Component
 
     protected override void Awake()
     {
-        playerGO = new GameObject(PLAYER_OBJECT_NAME, GameObject);
+        playerGO = new GameObject(PlayerObjectName, GameObject);
         var player = playerGO.AddComponent<Platform.Media.VideoPlayer>();
         player.Options = VideoPlayerOptions.Default with { UrlPolicy = CreateUrlPolicy() };
         // Taken once: a later change of the music volume reaches the player at the next start.
@@ -73,7 +73,7 @@ public sealed class MediaService : Component
     {
         var hosts = VideoUrlPolicy.Loopback.AllowedHosts.ToList();
         if (BackendConnection.BaseUrl is { } backend) hosts.Add(backend.Host);
-        var folder = string.IsNullOrEmpty(Application.DataPath) ? null : Path.Combine(Application.DataPath, MEDIA_FOLDER);
+        var folder = string.IsNullOrEmpty(Application.DataPath) ? null : Path.Combine(Application.DataPath, MediaFolder);
         return new VideoUrlPolicy(hosts, folder);
     }
 

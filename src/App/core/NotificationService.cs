@@ -15,16 +15,16 @@ public class NotificationService : Component
     /// Followed directly by the user id: 1 once the broadcast topics were subscribed for that user on this device. The
     /// word is spelled so in every installation's preferences; it must stay. Kept through logout.
     /// </summary>
-    public const string KEY_GLOBAL_SUBSCRIPTION = "gobal-channel-subscription";
+    public const string KeyGlobalSubscription = "gobal-channel-subscription";
 
-    private IPushMessaging? messaging;
-    private bool handlersBound;
+    private IPushMessaging? _messaging;
+    private bool _handlersBound;
 
     /// <summary>The push client; the platform's default one unless a test sets another (before the first <see cref="Initialize"/>).</summary>
     internal IPushMessaging? Messaging
     {
-        get => messaging;
-        set => messaging = value;
+        get => _messaging;
+        set => _messaging = value;
     }
 
     /// <summary>Where the toast goes: the toast panel, handed over by the start-up composition; nothing is shown without it.</summary>
@@ -34,18 +34,18 @@ public class NotificationService : Component
     public INotificationUser User { get; set; } = new SignedInNotificationUser();
 
     /// <summary>The preference key of the broadcast subscription of <paramref name="userId"/>.</summary>
-    public static string GlobalSubscriptionKey(string? userId) => KEY_GLOBAL_SUBSCRIPTION + userId;
+    public static string GlobalSubscriptionKey(string? userId) => KeyGlobalSubscription + userId;
 
-    protected override void Awake() => messaging ??= PushMessagingClient.DefaultInstance;
+    protected override void Awake() => _messaging ??= PushMessagingClient.DefaultInstance;
 
     protected override void OnDestroy()
     {
-        if (messaging != null && handlersBound)
+        if (_messaging != null && _handlersBound)
         {
-            messaging.TokenReceived -= OnTokenReceived;
-            messaging.MessageReceived -= OnMessageReceived;
+            _messaging.TokenReceived -= OnTokenReceived;
+            _messaging.MessageReceived -= OnMessageReceived;
         }
-        handlersBound = false;
+        _handlersBound = false;
     }
 
     /// <summary>
@@ -54,7 +54,7 @@ public class NotificationService : Component
     /// </summary>
     public void Initialize()
     {
-        var client = messaging;
+        var client = _messaging;
         if (client == null)
         {
             EngineLog.Warning("NotificationService: no push client; notifications are off.");
@@ -141,10 +141,10 @@ public class NotificationService : Component
 
     private void BindHandlers()
     {
-        if (handlersBound || messaging == null || IsDestroyed) return;
-        handlersBound = true;
-        messaging.TokenReceived += OnTokenReceived;
-        messaging.MessageReceived += OnMessageReceived;
+        if (_handlersBound || _messaging == null || IsDestroyed) return;
+        _handlersBound = true;
+        _messaging.TokenReceived += OnTokenReceived;
+        _messaging.MessageReceived += OnMessageReceived;
     }
 
     private static void SingleTopic(string topic, Action<bool>? callback,

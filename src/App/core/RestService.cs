@@ -11,18 +11,18 @@ namespace TenvoraZuvo.App.Core;
 /// no path, a request that cannot be built or a refused header) are answered at once, inside the call.
 /// Every request ends exactly once; nothing is retried, cancelled or kept after its callback ran.
 /// </summary>
-public class RestService : Component
+public class RestService : Component, IDisposable
 {
     public const string CONTENT_TYPE = "application/json";
     public const int REQ_TIMEOUT = 15000;
 
-    public static readonly Exception INVALID_CONTENT = new("Invalid Content");
-    public static readonly Exception INVALID_HOST = new("Invalid Host");
-    public static readonly Exception INVALID_PATH = new("Invalid Path");
+    public static readonly Exception INVALID_CONTENT = new ArgumentException("Invalid Content");
+    public static readonly Exception INVALID_HOST = new ArgumentException("Invalid Host");
+    public static readonly Exception INVALID_PATH = new ArgumentException("Invalid Path");
 
     // Strict for answers: a body that is not UTF-8 is a failure of its own, not text with replacement characters.
     // Request bodies are encoded like the request signer encodes them, so a signature always covers the bytes sent.
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly UTF8Encoding _strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private ActionDispatcherService? _dispatcher;
     private HttpRequestClient? _http;
@@ -92,10 +92,14 @@ public class RestService : Component
 
     protected override void Awake() => _http = new HttpRequestClient();
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Dispose();
+
+    /// <summary>Releases the HTTP client; a later request builds a new one.</summary>
+    public void Dispose()
     {
         _http?.Dispose();
         _http = null;
+        GC.SuppressFinalize(this);
     }
 
     private void Send(string verb, string? host, string? path, byte[]? body, Dictionary<string, string>? headers, string referer,
@@ -116,7 +120,7 @@ public class RestService : Component
         try
         {
             // Plain concatenation: callers pass the host with or without a trailing slash, and the path as they mean it.
-            request = http.Build(verb, host + path, CONTENT_TYPE, body, referer, cookies);
+            request = HttpRequestClient.Build(verb, host + path, CONTENT_TYPE, body, referer, cookies);
             EngineLog.Info(DescribeRequest(request));
             if (headers != null)
                 foreach (var (name, value) in headers) request.AddHeader(name, value);
@@ -147,7 +151,7 @@ public class RestService : Component
         string text;
         try
         {
-            text = StrictUtf8.GetString(body ?? []);
+            text = _strictUtf8.GetString(body ?? []);
         }
         catch (DecoderFallbackException e)
         {

@@ -12,7 +12,7 @@ public sealed class SignalHub
     public T Get<T>() where T : class, ISignal, new()
     {
         if (signals.TryGetValue(typeof(T), out var signal)) return (T)signal;
-        return (T)Bind(typeof(T));
+        return Bind<T>();
     }
 
     /// <summary>Creates and maps the instance of a signal class; a class already mapped keeps its instance (logged).</summary>
@@ -21,7 +21,7 @@ public sealed class SignalHub
         ArgumentNullException.ThrowIfNull(type);
         if (signals.TryGetValue(type, out var existing))
         {
-            EngineLog.Error(string.Format("Signal already registered for type {0}", type.FullName));
+            EngineLog.Error("Signal already registered for type " + type.FullName);
             return existing;
         }
         if (!typeof(ISignal).IsAssignableFrom(type) || type.IsAbstract)

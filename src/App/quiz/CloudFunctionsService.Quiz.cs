@@ -21,23 +21,23 @@ public partial class CloudFunctionsService
     /// <summary>How long <see cref="MatchLottery"/> waits, in frame time.</summary>
     public const float MatchLotteryTimeoutSeconds = 10f;
 
-    private static readonly LoggedCallLines SubscribeLines = new(
+    private static readonly LoggedCallLines _subscribeLines = new(
         "[CF] quizSubscribe IsCanceled ex: ", "[CF] quizSubscribe IsFaulted ex: ", true, null, CallableDataLine.Print, "[CF] quizSubscribe");
 
-    private static readonly LoggedCallLines UnsubscribeLines = new(
+    private static readonly LoggedCallLines _unsubscribeLines = new(
         "[CF] quizUnsubscribe IsCanceled ex: ", "[CF] quizUnsubscribe IsFaulted ex: ", true, null, CallableDataLine.Print, "[CF] quizUnsubscribe");
 
     // The stream token is never written anywhere: no data line, and the lines are not pushed.
-    private static readonly LoggedCallLines StreamTokenLines = new(
+    private static readonly LoggedCallLines _streamTokenLines = new(
         "[CF] quizStreamToken IsCanceled ex: ", "[CF] quizStreamToken IsFaulted ex: ", false, "[CF] quizStreamToken IsCompleted", CallableDataLine.None, "[CF] quizStreamToken");
 
-    private static readonly LoggedCallLines LifeLines = PowerUpLines(PowerUpNames.Lifeline, "[CF] usePowerUp IsCompleted POWER_UP_LIFELINE");
+    private static readonly LoggedCallLines _lifeLines = PowerUpLines(PowerUpNames.Lifeline, "[CF] usePowerUp IsCompleted POWER_UP_LIFELINE");
 
-    private static readonly LoggedCallLines PassLines = PowerUpLines(PowerUpNames.Pass, null);
+    private static readonly LoggedCallLines _passLines = PowerUpLines(PowerUpNames.Pass, null);
 
-    private static readonly LoggedCallLines TakeTwoLines = PowerUpLines(PowerUpNames.TakeTwo, null);
+    private static readonly LoggedCallLines _takeTwoLines = PowerUpLines(PowerUpNames.TakeTwo, null);
 
-    private static readonly LoggedCallLines TeamSneakPeekLines = new(
+    private static readonly LoggedCallLines _teamSneakPeekLines = new(
         "[CF] usePowerUp IsCanceled ex: ", "[CF] usePowerUp IsFaulted ex: ", false, null, CallableDataLine.Engine, "[CF] usePowerUp");
 
     private Promise<IDictionary>? _playerStatusPromise;
@@ -79,7 +79,7 @@ public partial class CloudFunctionsService
     private void CallSubscribe(bool watch, string? teamId, Action<bool, FunctionsException?>? callback)
     {
         var request = new QuizCalls.SubscribeRequest(watch, teamId, Common.Utils.GetAppVersionAsDouble(), SystemInfo.DeviceUniqueIdentifier);
-        CallLogged(QuizCalls.Subscribe, request.ToWire(), SubscribeLines, callback);
+        CallLogged(QuizCalls.Subscribe, request.ToWire(), _subscribeLines, callback);
     }
 
     /// <summary>quizUnsubscribe: a participant leaves the show on purpose.</summary>
@@ -104,13 +104,13 @@ public partial class CloudFunctionsService
     }
 
     private void CallUnsubscribe(QuizCalls.UnsubscribeRequest request, Action<bool, FunctionsException?>? callback) =>
-        CallLogged(QuizCalls.Unsubscribe, request.ToWire(), UnsubscribeLines, callback);
+        CallLogged(QuizCalls.Unsubscribe, request.ToWire(), _unsubscribeLines, callback);
 
     /// <summary>quizStreamToken: the token for the show's video channel. Only the quiz id is sent; <paramref name="uid"/> is not.</summary>
     public void StreamingAccessToken(string quizId, uint uid, Action<string?, FunctionsException?>? callback)
     {
         Logger.Log("[CF] quizStreamToken");
-        CallLogged(QuizCalls.StreamToken, new QuizCalls.StreamTokenRequest(quizId).ToWire(), StreamTokenLines, callback);
+        CallLogged(QuizCalls.StreamToken, new QuizCalls.StreamTokenRequest(quizId).ToWire(), _streamTokenLines, callback);
     }
 
     /// <summary>answerSelect: the user tapped an option (note the argument order: index before id).</summary>
@@ -138,21 +138,21 @@ public partial class CloudFunctionsService
     public void UseLifePowerUp(string quizId, int questionId, int questionIdx, Action<bool, FunctionsException?>? callback)
     {
         Logger.Log("[CF] usePowerUp POWER_UP_LIFELINE", true);
-        CallLogged(QuizCalls.UsePowerUp, PowerUpData(quizId, null, questionId, questionIdx, PowerUpNames.Lifeline), LifeLines, callback);
+        CallLogged(QuizCalls.UsePowerUp, PowerUpData(quizId, null, questionId, questionIdx, PowerUpNames.Lifeline), _lifeLines, callback);
     }
 
     /// <summary>usePowerUp with a pass.</summary>
     public void UsePassPowerUp(string quizId, int questionId, int questionIdx, Action<bool, FunctionsException?>? callback)
     {
         Logger.Log("[CF] usePowerUp POWER_UP_PASS", true);
-        CallLogged(QuizCalls.UsePowerUp, PowerUpData(quizId, null, questionId, questionIdx, PowerUpNames.Pass), PassLines, callback);
+        CallLogged(QuizCalls.UsePowerUp, PowerUpData(quizId, null, questionId, questionIdx, PowerUpNames.Pass), _passLines, callback);
     }
 
     /// <summary>usePowerUp with a 50/50; answers a list.</summary>
     public void UseTakeTwoPowerUp(string quizId, int questionId, int questionIdx, Action<IList?, FunctionsException?>? callback)
     {
         Logger.Log("[CF] usePowerUp POWER_UP_TAKE_TWO", true);
-        CallLogged(QuizCalls.UsePowerUp, PowerUpData(quizId, null, questionId, questionIdx, PowerUpNames.TakeTwo), TakeTwoLines, callback);
+        CallLogged(QuizCalls.UsePowerUp, PowerUpData(quizId, null, questionId, questionIdx, PowerUpNames.TakeTwo), _takeTwoLines, callback);
     }
 
     /// <summary>
@@ -170,7 +170,7 @@ public partial class CloudFunctionsService
     public void GetTeamSneakPeek(string quizId, string teamId, int questionId, int questionIdx, Action<IDictionary?, FunctionsException?>? callback)
     {
         Logger.Log("[CF] usePowerUp POWER_UP_SNEAK_PEAK");
-        CallLogged(QuizCalls.UsePowerUp, PowerUpData(quizId, teamId, questionId, questionIdx, PowerUpNames.SneakPeek), TeamSneakPeekLines, callback);
+        CallLogged(QuizCalls.UsePowerUp, PowerUpData(quizId, teamId, questionId, questionIdx, PowerUpNames.SneakPeek), _teamSneakPeekLines, callback);
     }
 
     private static Dictionary<string, object?> PowerUpData(string quizId, string? teamId, int questionId, int questionIdx, string powerUp) =>

@@ -8,7 +8,7 @@ namespace TenvoraZuvo.App.Quiz;
 /// </summary>
 public sealed class QuizResults
 {
-    private static readonly QuizResults Missing = new(default);
+    private static readonly QuizResults _missing = new(default);
 
     private readonly JsonElement _value;
 
@@ -21,10 +21,10 @@ public sealed class QuizResults
     }
 
     public QuizResults this[string name] =>
-        _value.ValueKind == JsonValueKind.Object && _value.TryGetProperty(name, out var member) ? new QuizResults(member) : Missing;
+        _value.ValueKind == JsonValueKind.Object && _value.TryGetProperty(name, out var member) ? new QuizResults(member) : _missing;
 
     public QuizResults this[int index] =>
-        _value.ValueKind == JsonValueKind.Array && index >= 0 && index < _value.GetArrayLength() ? new QuizResults(_value[index]) : Missing;
+        _value.ValueKind == JsonValueKind.Array && index >= 0 && index < _value.GetArrayLength() ? new QuizResults(_value[index]) : _missing;
 
     /// <summary>The elements of an array in order; none for anything else.</summary>
     public IEnumerable<QuizResults> Elements =>

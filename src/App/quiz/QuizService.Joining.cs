@@ -11,9 +11,9 @@ public partial class QuizService
     public const string UnjoinKeepText = "No, I don't";
     public const string UnjoinConfirmText = "Yes";
 
-    private CloudFunctionsService? Functions => ServiceProvider.Get<CloudFunctionsService>();
+    private static CloudFunctionsService? Functions => ServiceProvider.Get<CloudFunctionsService>();
 
-    private AnalyticsService? Analytics => ServiceProvider.Get<AnalyticsService>();
+    private static AnalyticsService? Analytics => ServiceProvider.Get<AnalyticsService>();
 
     /// <summary>Asks the server for the user's status in the active show, applies it, then calls back.</summary>
     public void GetPlayerState(Action<PlayerState>? callback)

@@ -25,7 +25,7 @@ internal sealed class ChannelConnection
     public const WebSocketCloseStatus QueueFullStatus = (WebSocketCloseStatus)ChannelCloseCodes.QueueFull;
 
     // How long the frame in flight and then the close handshake may take before the socket is aborted.
-    private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan _closeGrace = TimeSpan.FromSeconds(5);
 
     private readonly WebSocket _socket;
     private readonly BackendRuntime _runtime;
@@ -103,12 +103,12 @@ internal sealed class ChannelConnection
 
         // The frame in flight goes out whole, then the close frame with the reason; a client that reads nothing
         // meanwhile is cut off.
-        if (await FinishesWithinAsync(sending, CloseGrace).ConfigureAwait(false)
+        if (await FinishesWithinAsync(sending, _closeGrace).ConfigureAwait(false)
             && _socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
         {
             try
             {
-                using var timeout = new CancellationTokenSource(CloseGrace);
+                using var timeout = new CancellationTokenSource(_closeGrace);
                 await _socket.CloseOutputAsync(status, ReasonOf(status), timeout.Token).ConfigureAwait(false);
             }
             catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException)
@@ -116,10 +116,10 @@ internal sealed class ChannelConnection
             }
         }
         // The client's close reply ends the receive loop; without one in time the socket is cut.
-        await FinishesWithinAsync(receiving, CloseGrace).ConfigureAwait(false);
+        await FinishesWithinAsync(receiving, _closeGrace).ConfigureAwait(false);
         _socket.Abort();
-        await FinishesWithinAsync(sending, CloseGrace).ConfigureAwait(false);
-        await FinishesWithinAsync(receiving, CloseGrace).ConfigureAwait(false);
+        await FinishesWithinAsync(sending, _closeGrace).ConfigureAwait(false);
+        await FinishesWithinAsync(receiving, _closeGrace).ConfigureAwait(false);
     }
 
     /// <summary>Ends the connection with <paramref name="status"/> (the first reason counts) and lets its queue go.</summary>

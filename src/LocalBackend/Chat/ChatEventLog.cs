@@ -13,8 +13,8 @@ public sealed class ChatEventLog(BackendRuntime runtime, ILogger<ChatEventLog> l
     public const int MaxBatch = 128;
     public const long MaxFileBytes = 64L * 1024 * 1024;
 
-    private static readonly HashSet<string> Types = ["session_started", "session_ended", "text_msg_sent", "product_purchased"];
-    private static readonly HashSet<string> Keys =
+    private static readonly HashSet<string> _types = ["session_started", "session_ended", "text_msg_sent", "product_purchased"];
+    private static readonly HashSet<string> _keys =
     [
         "user_id", "type", "ver", "session_id", "time", "platform", "build", "custom_01", "custom_02", "custom_03",
         "duration", "channel_id", "content", "nick", "product_id", "currency", "receipt", "amount",
@@ -40,8 +40,8 @@ public sealed class ChatEventLog(BackendRuntime runtime, ILogger<ChatEventLog> l
         var lines = new List<string>(batch.Count);
         foreach (var element in batch)
         {
-            if (element is not JsonObject e || e["type"] is not JsonValue type || !type.TryGetValue(out string? name) || !Types.Contains(name)) return false;
-            if (e.Any(pair => !Keys.Contains(pair.Key))) return false;
+            if (element is not JsonObject e || e["type"] is not JsonValue type || !type.TryGetValue(out string? name) || !_types.Contains(name)) return false;
+            if (e.Any(pair => !_keys.Contains(pair.Key))) return false;
             e["user_id"] = userId;
             if (name == "text_msg_sent" && e["content"] is JsonNode content)
             {

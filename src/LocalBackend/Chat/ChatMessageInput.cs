@@ -8,7 +8,7 @@ public sealed record ChatMessageInput(string Body, bool Persist, IReadOnlyList<K
 {
     public const int MaxDataBytes = 2048;
     public const int MaxLocaleLength = 16;
-    private static readonly HashSet<string> Keys = ["nick", "body", "persist", "filter", "translate", "data", "locale"];
+    private static readonly HashSet<string> _keys = ["nick", "body", "persist", "filter", "translate", "data", "locale"];
 
     /// <summary>The body, or null with the refusal reason.</summary>
     public static ChatMessageInput? Read(byte[] raw, int maxMessageLength, out string reason)
@@ -28,7 +28,7 @@ public sealed record ChatMessageInput(string Body, bool Persist, IReadOnlyList<K
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return null;
             foreach (var property in root.EnumerateObject())
-                if (!Keys.Contains(property.Name)) return null;
+                if (!_keys.Contains(property.Name)) return null;
             reason = ChatWire.Reasons.InvalidMessage;
             if (!root.TryGetProperty("body", out var body) || body.ValueKind != JsonValueKind.String) return null;
             string text = body.GetString()!;

@@ -8,9 +8,9 @@ namespace TenvoraZuvo.LocalBackend.Chat;
 /// <summary>The chat service's answers: 200 with a JSON body, or a refusal {"reason": code} (401 only for session problems).</summary>
 public static class ChatReplies
 {
-    private static readonly byte[] EmptyObject = "{}"u8.ToArray();
+    private static readonly byte[] _emptyObject = "{}"u8.ToArray();
 
-    public static IResult Ok() => WireResults.Json(EmptyObject);
+    public static IResult Ok() => WireResults.Json(_emptyObject);
 
     public static IResult Ok(byte[] json) => WireResults.Json(json);
 

@@ -133,7 +133,7 @@ public static class ChatRoutes
         }));
     }
 
-    private static readonly string[] ReportTexts = ["channel_id", "message", "message_id", "language", "user_id", "offense"];
+    private static readonly string[] _reportTexts = ["channel_id", "message", "message_id", "language", "user_id", "offense"];
 
     private static IResult Report(ChatSessionCaller caller, byte[]? raw, ChatService chat)
     {
@@ -145,8 +145,8 @@ public static class ChatRoutes
                 using var document = JsonDocument.Parse(raw);
                 var root = document.RootElement;
                 bool valid = root.ValueKind == JsonValueKind.Object
-                    && root.EnumerateObject().All(p => Array.IndexOf(ReportTexts, p.Name) >= 0 || p.Name is "time" or "description")
-                    && ReportTexts.All(key => root.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String
+                    && root.EnumerateObject().All(p => Array.IndexOf(_reportTexts, p.Name) >= 0 || p.Name is "time" or "description")
+                    && _reportTexts.All(key => root.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String
                         && v.GetString()!.Length is > 0 and <= 1024)
                     && root.TryGetProperty("time", out var time) && time.ValueKind == JsonValueKind.Number && time.TryGetDouble(out _)
                     && (!root.TryGetProperty("description", out var d) || (d.ValueKind == JsonValueKind.String && d.GetString()!.Length <= 1024));
@@ -156,7 +156,7 @@ public static class ChatRoutes
                     {
                         writer.WriteStartObject();
                         writer.WriteString("reporter", caller.UserId);
-                        foreach (var key in ReportTexts) writer.WriteString(key, root.GetProperty(key).GetString());
+                        foreach (var key in _reportTexts) writer.WriteString(key, root.GetProperty(key).GetString());
                         writer.WriteNumber("time", (long)root.GetProperty("time").GetDouble());
                         if (root.TryGetProperty("description", out var description)) writer.WriteString("description", description.GetString());
                         writer.WriteEndObject();

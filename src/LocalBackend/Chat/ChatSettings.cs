@@ -22,7 +22,7 @@ public sealed record ChatSettings
     [JsonPropertyName("maxMessageLength")] public int MaxMessageLength { get; init; } = 1024;
     [JsonPropertyName("maxHistoryPage")] public int MaxHistoryPage { get; init; } = 100;
 
-    private static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true };
+    private static readonly JsonSerializerOptions _jsonOptions = new() { WriteIndented = true };
 
     /// <summary>Reads the file, creating it with the defaults when missing.</summary>
     /// <exception cref="InvalidDataException">The file is not valid settings (its content is not quoted: it holds the secret).</exception>
@@ -74,7 +74,7 @@ public sealed record ChatSettings
         try
         {
             using (var stream = new FileStream(temp, options))
-                JsonSerializer.Serialize(stream, settings, JsonOptions);
+                JsonSerializer.Serialize(stream, settings, _jsonOptions);
             File.Move(temp, path, overwrite);
         }
         finally

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.LocalBackend.Documents;
@@ -85,7 +86,7 @@ public static class DocumentValues
             case long la when b is long lb:
                 return la == lb;
             case long or double when b is long or double:
-                return Convert.ToDouble(a) == Convert.ToDouble(b);
+                return Convert.ToDouble(a, CultureInfo.InvariantCulture) == Convert.ToDouble(b, CultureInfo.InvariantCulture);
             case string sa:
                 return b is string sb && string.Equals(sa, sb, StringComparison.Ordinal);
             case bool ba:

@@ -10,6 +10,8 @@ namespace TenvoraZuvo.LocalBackend.LogCollector;
 /// </summary>
 public sealed record LogCollectorSettings
 {
+    private static readonly JsonSerializerOptions _indented = new() { WriteIndented = true };
+
     public const string FileName = "log-collector.json";
 
     /// <summary>The development token of a fresh installation (the same default as the app's "logCollectorToken").</summary>
@@ -32,7 +34,7 @@ public sealed record LogCollectorSettings
             try
             {
                 using (var stream = new FileStream(temp, options))
-                    JsonSerializer.Serialize(stream, defaults, new JsonSerializerOptions { WriteIndented = true });
+                    JsonSerializer.Serialize(stream, defaults, _indented);
                 File.Move(temp, path, overwrite: false);
                 return defaults;
             }

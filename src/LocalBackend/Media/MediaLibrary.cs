@@ -19,7 +19,7 @@ public sealed partial class MediaLibrary
 
     private const int MaxNameLength = 128;
 
-    private static readonly FileExtensionContentTypeProvider ContentTypes = CreateContentTypes();
+    private static readonly FileExtensionContentTypeProvider _contentTypes = CreateContentTypes();
 
     private MediaLibrary(string folder) => Folder = folder;
 
@@ -64,7 +64,7 @@ public sealed partial class MediaLibrary
 
     /// <summary>The content type a media file is served with.</summary>
     public static string ContentTypeOf(string name) =>
-        ContentTypes.TryGetContentType(name, out var type) ? type : "application/octet-stream";
+        _contentTypes.TryGetContentType(name, out var type) ? type : "application/octet-stream";
 
     /// <summary>The address of a media file on the back end at <paramref name="baseUrl"/>.</summary>
     public static Uri UrlFor(Uri baseUrl, string name) => new(baseUrl, MediaRoutes.Prefix + "/" + Uri.EscapeDataString(name));

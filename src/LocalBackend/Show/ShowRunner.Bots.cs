@@ -14,7 +14,7 @@ public sealed partial class ShowRunner
 {
     private const string BotPrefix = "bot-";
 
-    private static readonly string[] BotNicks =
+    private static readonly string[] _botNicks =
     [
         "QuizzyMcQuizface", "TriviaTornado", "BrainyBadger", "PixelPanda", "CleverCactus", "MightyMango", "LuckyLlama",
         "SunnySprout", "NimbleNarwhal", "CosmicCarrot", "JollyJaguar", "WittyWalrus", "ZippyZebra", "BreezyBison",
@@ -35,7 +35,7 @@ public sealed partial class ShowRunner
             {
                 string path = ProfileDocuments.PathOf(botId);
                 var profile = transaction.Get(path);
-                string nick = BotNicks[i % BotNicks.Length] + (i / BotNicks.Length + 1).ToString(CultureInfo.InvariantCulture);
+                string nick = _botNicks[i % _botNicks.Length] + (i / _botNicks.Length + 1).ToString(CultureInfo.InvariantCulture);
                 if (profile is null)
                     transaction.Set(path, new Dictionary<string, object?>
                     {

@@ -8,7 +8,7 @@ namespace TenvoraZuvo.LocalBackend.Storage;
 /// </summary>
 internal static class BackendSchema
 {
-    private static readonly string[] Steps =
+    private static readonly string[] _steps =
     [
         """
         CREATE TABLE users (
@@ -156,11 +156,11 @@ internal static class BackendSchema
             command.CommandText = "PRAGMA user_version;";
             version = (long)command.ExecuteScalar()!;
         }
-        if (version > Steps.Length)
+        if (version > _steps.Length)
             throw new InvalidDataException("The database was written by a newer back end (schema " + version + ").");
-        for (long step = version; step < Steps.Length; step++)
-            BackendDatabase.Execute(connection, Steps[step], transaction);
-        if (version != Steps.Length)
-            BackendDatabase.Execute(connection, "PRAGMA user_version=" + Steps.Length + ";", transaction);
+        for (long step = version; step < _steps.Length; step++)
+            BackendDatabase.Execute(connection, _steps[step], transaction);
+        if (version != _steps.Length)
+            BackendDatabase.Execute(connection, "PRAGMA user_version=" + _steps.Length + ";", transaction);
     }
 }

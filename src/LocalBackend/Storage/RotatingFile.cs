@@ -9,7 +9,7 @@ public sealed class RotatingFile
 {
     // One lock for every rotating file: appends are small and rare next to requests, and two instances for one
     // path must never rotate under each other.
-    private static readonly object Lock = new();
+    private static readonly object _lock = new();
 
     public RotatingFile(string path, long quotaBytes)
     {
@@ -30,7 +30,7 @@ public sealed class RotatingFile
     public void Append(ReadOnlySpan<byte> lines, bool flushToDisk = false)
     {
         if (lines.Length > QuotaBytes) throw new ArgumentException("The lines exceed the file's quota.", nameof(lines));
-        lock (Lock)
+        lock (_lock)
         {
             var current = new FileInfo(Path);
             if (current.Exists && current.Length + lines.Length > QuotaBytes)

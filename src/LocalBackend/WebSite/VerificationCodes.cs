@@ -18,7 +18,7 @@ public sealed class VerificationCodes
 
     /// <summary>At most this many codes are kept; expired and used ones go first, then sending is refused.</summary>
     public const int MaxCodes = 100_000;
-    private static readonly Lock OutboxLock = new();
+    private static readonly Lock _outboxLock = new();
 
     private readonly BackendDatabase _database;
     private readonly BackendSettings _settings;
@@ -128,7 +128,7 @@ public sealed class VerificationCodes
         _outbox.LogInformation("{Line}", line);
         try
         {
-            lock (OutboxLock)
+            lock (_outboxLock)
             {
                 if (File.Exists(_outboxPath) && new FileInfo(_outboxPath).Length > OutboxMaxBytes)
                     File.Move(_outboxPath, _outboxPath + ".1", overwrite: true);

@@ -14,7 +14,7 @@ public sealed class AuthClient : IAuthClient
     private const string SessionFileName = "backend-auth.json";
 
     /// <summary>Refresh this long before the id token's expiry, so no request carries one that just ran out.</summary>
-    private static readonly TimeSpan RefreshMargin = TimeSpan.FromMinutes(2);
+    private static readonly TimeSpan _refreshMargin = TimeSpan.FromMinutes(2);
 
     private readonly BackendHttp _http;
     private readonly BackendClientOptions _options;
@@ -119,7 +119,7 @@ public sealed class AuthClient : IAuthClient
         lock (_lock)
         {
             if (_session is null) throw new AuthException(BackendErrorCode.Unauthenticated, "No user is signed in.");
-            if (!forceRefresh && _session.IdToken is not null && _session.IdTokenExpiresAt - RefreshMargin > _options.Clock.GetUtcNow())
+            if (!forceRefresh && _session.IdToken is not null && _session.IdTokenExpiresAt - _refreshMargin > _options.Clock.GetUtcNow())
                 return _session.IdToken;
             var session = _session;
             // One refresh at a time; a finished one (failed, or its token now stale) is replaced.

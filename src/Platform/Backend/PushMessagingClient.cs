@@ -14,7 +14,7 @@ namespace TenvoraZuvo.Platform.Backend;
 public sealed class PushMessagingClient : IPushMessaging
 {
     private const string FileName = "push-messaging.json";
-    private static readonly TimeSpan MaxRetryDelay = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan _maxRetryDelay = TimeSpan.FromSeconds(30);
 
     private readonly BackendApp _app;
     private readonly BackendHttp _http;
@@ -166,7 +166,7 @@ public sealed class PushMessagingClient : IPushMessaging
                     return;
                 }
                 await Task.Delay(delay).ConfigureAwait(false);
-                delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, MaxRetryDelay.Ticks));
+                delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, _maxRetryDelay.Ticks));
             }
         });
     }

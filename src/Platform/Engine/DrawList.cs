@@ -5,7 +5,7 @@ namespace TenvoraZuvo.Platform.Engine;
 /// <summary>The drawing of one frame as a list of commands; the window host plays it with Raylib, the headless host keeps it for tests.</summary>
 public sealed class DrawList
 {
-    public readonly List<DrawCommand> Commands = new();
+    public List<DrawCommand> Commands { get; } = new();
 
     /// <summary>Colour the frame starts from.</summary>
     public Color ClearColor { get; set; } = Color.Black;

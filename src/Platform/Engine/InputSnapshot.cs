@@ -6,21 +6,21 @@ namespace TenvoraZuvo.Platform.Engine;
 public sealed class InputSnapshot
 {
     /// <summary>Pointer position in window pixels (y down).</summary>
-    public Vector2 PointerPosition;
+    public Vector2 PointerPosition { get; set; }
     /// <summary>The primary button (or the touch) is held.</summary>
-    public bool PointerHeld;
+    public bool PointerHeld { get; set; }
     /// <summary>It went down during this frame.</summary>
-    public bool PointerPressed;
+    public bool PointerPressed { get; set; }
     /// <summary>It went up during this frame.</summary>
-    public bool PointerReleased;
+    public bool PointerReleased { get; set; }
     /// <summary>Wheel movement of this frame; positive y scrolls up.</summary>
-    public Vector2 ScrollDelta;
+    public Vector2 ScrollDelta { get; set; }
     /// <summary>Characters typed during this frame, as Unicode code points.</summary>
-    public readonly List<int> TypedCharacters = new();
+    public List<int> TypedCharacters { get; } = new();
     /// <summary>Keys that went down (or repeated) during this frame.</summary>
-    public readonly HashSet<Key> KeysPressed = new();
+    public HashSet<Key> KeysPressed { get; } = new();
     /// <summary>Keys held at the end of this frame.</summary>
-    public readonly HashSet<Key> KeysHeld = new();
+    public HashSet<Key> KeysHeld { get; } = new();
 
     public void Clear()
     {

@@ -10,6 +10,8 @@ namespace TenvoraZuvo.Platform.Engine;
 /// </summary>
 public sealed class PreferenceStore
 {
+    private static readonly JsonSerializerOptions _indented = new() { WriteIndented = true };
+
     private enum Kind { Text, Int, Float }
 
     private readonly record struct Entry(Kind Kind, string? Text, int Int, float Float);
@@ -96,7 +98,7 @@ public sealed class PreferenceStore
                     _ => new JsonObject { ["type"] = "float", ["value"] = e.Float },
                 };
             }
-            bytes = JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
+            bytes = JsonSerializer.SerializeToUtf8Bytes(root, _indented);
         }
         // Owner-only: the preferences hold the player's e-mail address and phone number.
         try { AtomicFile.WriteAllBytes(FilePath, bytes, ownerOnly: true); }

@@ -8,7 +8,7 @@ namespace TenvoraZuvo.Platform.Media;
 internal sealed record FfmpegProbe(int Width, int Height, double FrameRate, long FrameCount, bool HasAudio)
 {
     private const int MaxOutputBytes = 64 * 1024;
-    private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan _probeTimeout = TimeSpan.FromSeconds(10);
     private const double MaxFrameRate = 60;
 
     /// <summary>
@@ -25,7 +25,7 @@ internal sealed record FfmpegProbe(int Width, int Height, double FrameRate, long
             "-show_entries", "stream=codec_type,width,height,avg_frame_rate,r_frame_rate,nb_frames,duration:format=duration" };
         args.AddRange(InputArguments(location));
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        timeout.CancelAfter(ProbeTimeout);
+        timeout.CancelAfter(_probeTimeout);
         using var run = FfmpegRun.Start(ffprobe, args);
         using var kill = timeout.Token.Register(run.Kill);
         var output = new MemoryStream();

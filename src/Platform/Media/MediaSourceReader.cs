@@ -7,7 +7,7 @@ namespace TenvoraZuvo.Platform.Media;
 internal static class MediaSourceReader
 {
     // Redirects are not followed: the policy approved this host, not wherever it might send us.
-    private static readonly HttpClient Http = new(new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false })
+    private static readonly HttpClient _http = new(new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false })
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
@@ -39,7 +39,7 @@ internal static class MediaSourceReader
     {
         try
         {
-            using var response = await Http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, ct);
+            using var response = await _http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, ct);
             if (response.StatusCode != HttpStatusCode.OK)
                 throw new MediaSourceException("server answered " + (int)response.StatusCode);
             await using var body = await response.Content.ReadAsStreamAsync(ct);

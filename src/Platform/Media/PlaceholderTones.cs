@@ -20,7 +20,7 @@ public static class PlaceholderTones
     private const double Loudness = 0.35;
 
     // Second note relative to the first; cycled so that neighbours in the list differ in shape as well as pitch.
-    private static readonly double[] Intervals = [1.5, 0.75, 1.26, 2.0];
+    private static readonly double[] _intervals = [1.5, 0.75, 1.26, 2.0];
 
     /// <summary>
     /// One clip per name, in the order given, named as given. Empty names are skipped with a warning;
@@ -50,7 +50,7 @@ public static class PlaceholderTones
     {
         // Semitone steps up from C4 over three octaves, then the same pitches again with the next interval.
         var first = 261.63 * Math.Pow(2, index % 36 / 12.0);
-        var second = first * Intervals[(index + index / 36) % Intervals.Length];
+        var second = first * _intervals[(index + index / 36) % _intervals.Length];
         var total = (int)Math.Round(ClipSeconds * SampleRate);
         var noteLength = (int)Math.Round(NoteSeconds * SampleRate);
         var samples = new short[total];

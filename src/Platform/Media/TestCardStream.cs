@@ -7,11 +7,11 @@ namespace TenvoraZuvo.Platform.Media;
 /// </summary>
 internal sealed class TestCardStream(TestCard card) : VideoStream
 {
-    private static readonly (byte R, byte G, byte B)[] Bars =
+    private static readonly (byte R, byte G, byte B)[] _bars =
         [(235, 235, 235), (235, 235, 16), (16, 235, 235), (16, 235, 16), (235, 16, 235), (235, 16, 16), (16, 16, 235)];
 
     // 3×5 digit shapes, one row of three bits per entry, top row first.
-    private static readonly int[][] Digits =
+    private static readonly int[][] _digits =
     [
         [7, 5, 5, 5, 7], [2, 6, 2, 2, 7], [7, 1, 7, 4, 7], [7, 1, 7, 1, 7], [5, 5, 7, 1, 1],
         [7, 4, 7, 1, 7], [7, 4, 7, 5, 7], [7, 1, 1, 1, 1], [7, 5, 7, 5, 7], [7, 5, 7, 1, 7],
@@ -44,7 +44,7 @@ internal sealed class TestCardStream(TestCard card) : VideoStream
         {
             for (var x = 0; x < w; x++)
             {
-                var (r, g, b) = y < barsBottom ? Bars[x * Bars.Length / w] : ((byte)40, (byte)40, (byte)48);
+                var (r, g, b) = y < barsBottom ? _bars[x * _bars.Length / w] : ((byte)40, (byte)40, (byte)48);
                 Set(rgba, w, x, y, r, g, b);
             }
         }
@@ -64,7 +64,7 @@ internal sealed class TestCardStream(TestCard card) : VideoStream
         Fill(rgba, w, left - scale, top - scale, (text.Length * 4 + 1) * scale, 7 * scale, 0, 0, 0);
         for (var i = 0; i < text.Length; i++)
         {
-            var shape = Digits[text[i] - '0'];
+            var shape = _digits[text[i] - '0'];
             for (var row = 0; row < 5; row++)
                 for (var col = 0; col < 3; col++)
                     if ((shape[row] >> (2 - col) & 1) != 0)

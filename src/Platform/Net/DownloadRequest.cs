@@ -23,7 +23,7 @@ public sealed class DownloadRequest : IDisposable
 
     // One pooled client for every download. Redirects stay off: a redirect could lead away from the host the caller
     // checked before asking.
-    private static readonly Lazy<HttpClient> SharedClient = new(() => new HttpClient(new SocketsHttpHandler
+    private static readonly Lazy<HttpClient> _sharedClient = new(() => new HttpClient(new SocketsHttpHandler
     {
         UseCookies = false,
         AllowAutoRedirect = false,
@@ -120,7 +120,7 @@ public sealed class DownloadRequest : IDisposable
         {
             using var message = new HttpRequestMessage(HttpMethod.Get, Url);
             message.Headers.TryAddWithoutValidation("Accept", _accept);
-            using var response = await (_client ?? SharedClient.Value).SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token)
+            using var response = await (_client ?? _sharedClient.Value).SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token)
                 .ConfigureAwait(false);
             var status = (int)response.StatusCode;
             if (status is < 200 or >= 300)

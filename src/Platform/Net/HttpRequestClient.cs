@@ -37,7 +37,7 @@ public sealed class HttpRequestClient : IDisposable
     /// <exception cref="UriFormatException">The URL is not an absolute http or https address.</exception>
     /// <exception cref="CookieException">A cookie name or value is not valid.</exception>
     /// <exception cref="FormatException">The content type or the referer is malformed.</exception>
-    public OutgoingRequest Build(string method, string url, string contentType, byte[]? body, string? referer,
+    public static OutgoingRequest Build(string method, string url, string contentType, byte[]? body, string? referer,
         IEnumerable<KeyValuePair<string, string>>? cookies)
     {
         ArgumentNullException.ThrowIfNull(method);

@@ -58,7 +58,7 @@ public sealed class WebRequestClient : IDisposable
         OutgoingRequest request;
         try
         {
-            request = _http.Build(method, url, contentType, body, null, null);
+            request = HttpRequestClient.Build(method, url, contentType, body, null, null);
             if (headers != null)
                 foreach (var (name, value) in headers) request.AddHeader(name, value);
         }

@@ -3,7 +3,7 @@ namespace TenvoraZuvo.Platform.Render;
 /// <summary>Finds the TrueType font the UI draws with, and lists the characters rasterised from it.</summary>
 public static class FontLocator
 {
-    private static readonly string[] Candidates =
+    private static readonly string[] _candidates =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
         "/usr/share/fonts/TTF/DejaVuSans.ttf",
@@ -12,21 +12,21 @@ public static class FontLocator
         "C:\\Windows\\Fonts\\arial.ttf",
     ];
 
-    private static readonly string[] ItalicCandidates =
+    private static readonly string[] _italicCandidates =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Oblique.ttf",
         "/usr/share/fonts/TTF/DejaVuSans-Oblique.ttf",
         "/usr/share/fonts/dejavu/DejaVuSans-Oblique.ttf",
     ];
 
-    private static readonly string[] BoldItalicCandidates =
+    private static readonly string[] _boldItalicCandidates =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-BoldOblique.ttf",
         "/usr/share/fonts/TTF/DejaVuSans-BoldOblique.ttf",
         "/usr/share/fonts/dejavu/DejaVuSans-BoldOblique.ttf",
     ];
 
-    private static readonly string[] BoldCandidates =
+    private static readonly string[] _boldCandidates =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
@@ -36,16 +36,16 @@ public static class FontLocator
     ];
 
     /// <summary>The regular font file, or null when none is installed (then Raylib's built-in font is used).</summary>
-    public static string? DefaultFontPath { get; } = Candidates.FirstOrDefault(File.Exists);
+    public static string? DefaultFontPath { get; } = _candidates.FirstOrDefault(File.Exists);
 
     /// <summary>The bold font file, or null.</summary>
-    public static string? BoldFontPath { get; } = BoldCandidates.FirstOrDefault(File.Exists);
+    public static string? BoldFontPath { get; } = _boldCandidates.FirstOrDefault(File.Exists);
 
     /// <summary>The italic (oblique) font file, or null (italic text then uses the regular face).</summary>
-    public static string? ItalicFontPath { get; } = ItalicCandidates.FirstOrDefault(File.Exists);
+    public static string? ItalicFontPath { get; } = _italicCandidates.FirstOrDefault(File.Exists);
 
     /// <summary>The bold italic font file, or null.</summary>
-    public static string? BoldItalicFontPath { get; } = BoldItalicCandidates.FirstOrDefault(File.Exists);
+    public static string? BoldItalicFontPath { get; } = _boldItalicCandidates.FirstOrDefault(File.Exists);
 
     /// <summary>
     /// Glyph height in pixels fonts are rasterised at, for drawing and for measuring alike: the window's glyph advances

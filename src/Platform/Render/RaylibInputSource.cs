@@ -7,7 +7,7 @@ namespace TenvoraZuvo.Platform.Render;
 /// <summary>Reads the window's mouse and keyboard once per frame. Main thread only.</summary>
 internal sealed class RaylibInputSource : IInputSource
 {
-    private static readonly (Key Key, KeyboardKey Raylib)[] Keys =
+    private static readonly (Key Key, KeyboardKey Raylib)[] _keys =
     [
         (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.Tab, KeyboardKey.Tab),
         (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete),
@@ -29,7 +29,7 @@ internal sealed class RaylibInputSource : IInputSource
         s.ScrollDelta = new Vector2(wheel.X, wheel.Y);
         for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
             if (cp >= 32 && cp != 127) s.TypedCharacters.Add(cp);
-        foreach (var (key, rl) in Keys)
+        foreach (var (key, rl) in _keys)
         {
             if (Raylib.IsKeyPressed(rl) || Raylib.IsKeyPressedRepeat(rl)) s.KeysPressed.Add(key);
             if (Raylib.IsKeyDown(rl)) s.KeysHeld.Add(key);

@@ -5,7 +5,7 @@ namespace TenvoraZuvo.Platform.Tween;
 /// <summary>Runs the live tweens once per frame in the tween stage; registers itself again after every engine reset.</summary>
 internal static class TweenEngine
 {
-    private static readonly List<Tween> Active = new();
+    private static readonly List<Tween> _active = new();
     private static int _generation = -1;
 
     public static int Count
@@ -14,7 +14,7 @@ internal static class TweenEngine
         {
             Ensure();
             var n = 0;
-            foreach (var t in Active)
+            foreach (var t in _active)
                 if (t.IsActive) n++;
             return n;
         }
@@ -25,7 +25,7 @@ internal static class TweenEngine
         get
         {
             Ensure();
-            return Active;
+            return _active;
         }
     }
 
@@ -33,7 +33,7 @@ internal static class TweenEngine
     {
         if (_generation == FrameLoop.Generation) return;
         _generation = FrameLoop.Generation;
-        Active.Clear();
+        _active.Clear();
         FrameLoop.AddSystem(FrameStage.AfterUpdate, Tick, 0);
     }
 
@@ -41,7 +41,7 @@ internal static class TweenEngine
     {
         Ensure();
         tween.CreatedFrame = Time.FrameCount;
-        Active.Add(tween);
+        _active.Add(tween);
         return tween;
     }
 
@@ -49,7 +49,7 @@ internal static class TweenEngine
     public static void Adopt(Tween tween)
     {
         Ensure();
-        Active.Remove(tween);
+        _active.Remove(tween);
     }
 
     private static void Tick()
@@ -58,9 +58,9 @@ internal static class TweenEngine
         var scaled = Time.DeltaTime;
         var unscaled = Time.UnscaledDeltaTime;
         // New tweens made by callbacks during this pass are appended and get their first (still) tick in this pass.
-        for (var i = 0; i < Active.Count; i++)
+        for (var i = 0; i < _active.Count; i++)
         {
-            var t = Active[i];
+            var t = _active[i];
             if (!t.IsActive) continue;
             if (t.TargetDestroyed)
             {
@@ -76,6 +76,6 @@ internal static class TweenEngine
                 catch (Exception inner) { EngineLog.Error("Tween kill callback threw: " + inner.Message); }
             }
         }
-        Active.RemoveAll(static t => !t.IsActive);
+        _active.RemoveAll(static t => !t.IsActive);
     }
 }

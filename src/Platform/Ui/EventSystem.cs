@@ -13,10 +13,10 @@ namespace TenvoraZuvo.Platform.Ui;
 /// </summary>
 public static class EventSystem
 {
-    private static readonly PointerEventData Pointer = new();
+    private static readonly PointerEventData _pointer = new();
     private static GameObject? _selected;
     private static bool _pressed;
-    private static readonly List<int> PathA = new(), PathB = new();
+    private static readonly List<int> _pathA = new(), _pathB = new();
 
     /// <summary>Pointer travel in window pixels before a held press becomes a drag.</summary>
     public static float DragThreshold { get; set; } = 10f;
@@ -36,7 +36,7 @@ public static class EventSystem
     }
 
     /// <summary>The pointer of the current or last press.</summary>
-    public static PointerEventData CurrentPointer => Pointer;
+    public static PointerEventData CurrentPointer => _pointer;
 
     /// <summary>Selects <paramref name="go"/> (null clears): the old selection hears deselect, then the new one select.</summary>
     public static void SetSelected(GameObject? go)
@@ -79,15 +79,15 @@ public static class EventSystem
         _selected = null;
         _pressed = false;
         Enabled = true;
-        Pointer.PointerPress = Pointer.PointerDrag = null;
-        Pointer.PressRaycast = Pointer.CurrentRaycast = null;
-        Pointer.Dragging = false;
+        _pointer.PointerPress = _pointer.PointerDrag = null;
+        _pointer.PressRaycast = _pointer.CurrentRaycast = null;
+        _pointer.Dragging = false;
     }
 
     internal static void ProcessFrame()
     {
         if (!Enabled) return;
-        var e = Pointer;
+        var e = _pointer;
         e.Position = Input.PointerPosition;
         e.Delta = Input.PointerDelta;
         e.ScrollDelta = Input.ScrollDelta;
@@ -179,7 +179,7 @@ public static class EventSystem
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not T handler || !comps[i].IsActiveAndEnabled) continue;
-            try { call(handler, Pointer); }
+            try { call(handler, _pointer); }
             catch (Exception ex) { EngineLog.Error($"UI event {typeof(T).Name} on '{go.Name}' threw: {ex}"); }
         }
     }
@@ -187,11 +187,11 @@ public static class EventSystem
     /// <summary>Whether <paramref name="a"/> comes after <paramref name="b"/> in hierarchy (draw) order.</summary>
     private static bool DrawsAfter(GameObject a, GameObject b)
     {
-        FillPath(a, PathA);
-        FillPath(b, PathB);
-        for (var i = 0; i < Math.Min(PathA.Count, PathB.Count); i++)
-            if (PathA[i] != PathB[i]) return PathA[i] > PathB[i];
-        return PathA.Count > PathB.Count;
+        FillPath(a, _pathA);
+        FillPath(b, _pathB);
+        for (var i = 0; i < Math.Min(_pathA.Count, _pathB.Count); i++)
+            if (_pathA[i] != _pathB[i]) return _pathA[i] > _pathB[i];
+        return _pathA.Count > _pathB.Count;
     }
 
     private static void FillPath(GameObject go, List<int> path)

@@ -6,7 +6,7 @@ namespace TenvoraZuvo.Platform.Ui;
 /// <summary>Parses HTML-style colours: "#" with 3, 4, 6 or 8 hexadecimal digits, or a colour name.</summary>
 public static class HtmlColor
 {
-    private static readonly Dictionary<string, Color> Names = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly Dictionary<string, Color> _names = new(StringComparer.OrdinalIgnoreCase)
     {
         ["red"] = new Color(1, 0, 0), ["cyan"] = new Color(0, 1, 1), ["blue"] = new Color(0, 0, 1),
         ["darkblue"] = new Color(0, 0, 160 / 255f), ["lightblue"] = new Color(173 / 255f, 216 / 255f, 230 / 255f),
@@ -25,7 +25,7 @@ public static class HtmlColor
     {
         color = Color.White;
         if (string.IsNullOrEmpty(text)) return false;
-        if (text[0] != '#') return Names.TryGetValue(text, out color);
+        if (text[0] != '#') return _names.TryGetValue(text, out color);
         var s = text.AsSpan(1);
         if (s.Length is not (3 or 4 or 6 or 8)) return false;
         if (!uint.TryParse(s, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v)) return false;

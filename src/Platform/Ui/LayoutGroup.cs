@@ -17,7 +17,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     private RectTransform? _rt;
 
     /// <summary>The children laid out in the current pass, in sibling order.</summary>
-    protected readonly List<RectTransform> RectChildren = new();
+    protected List<RectTransform> RectChildren { get; } = new();
 
     public Padding Padding { get; set; } = new();
 

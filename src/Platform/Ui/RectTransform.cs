@@ -13,9 +13,9 @@ namespace TenvoraZuvo.Platform.Ui;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    private static readonly Vector2 Half = new(0.5f, 0.5f);
+    private static readonly Vector2 _half = new(0.5f, 0.5f);
 
-    private Vector2 _anchorMin = Half, _anchorMax = Half, _pivot = Half;
+    private Vector2 _anchorMin = _half, _anchorMax = _half, _pivot = _half;
     private Vector2 _anchoredPosition;
     private Vector2 _sizeDelta = new(100, 100);
     private Vector3 _localScale = Vector3.One;
@@ -65,7 +65,7 @@ public sealed class RectTransform : Component
 
     private void OnParentChanged() => UiState.Touch();
 
-    private void Set<T>(ref T field, T value) where T : IEquatable<T>
+    private static void Set<T>(ref T field, T value) where T : IEquatable<T>
     {
         if (field.Equals(value)) return;
         field = value;

@@ -7,10 +7,10 @@ namespace TenvoraZuvo.Platform.Ui;
 /// <summary>Turns label text into shown characters with styles; see <see cref="RichText"/> for the markup.</summary>
 internal static class RichTextParser
 {
-    private static readonly StringBuilder Builder = new();
-    private static readonly List<int> StyleBuffer = new();
-    private static readonly List<Color?> ColorStack = new();
-    private static readonly List<float> SizeStack = new();
+    private static readonly StringBuilder _builder = new();
+    private static readonly List<int> _styleBuffer = new();
+    private static readonly List<Color?> _colorStack = new();
+    private static readonly List<float> _sizeStack = new();
 
     public static void Parse(string source, bool rich, TextStyle baseStyle, ParsedText into)
     {
@@ -23,10 +23,10 @@ internal static class RichTextParser
             Array.Clear(into.StyleOfChar, 0, source.Length);
             return;
         }
-        Builder.Clear();
-        StyleBuffer.Clear();
-        ColorStack.Clear();
-        SizeStack.Clear();
+        _builder.Clear();
+        _styleBuffer.Clear();
+        _colorStack.Clear();
+        _sizeStack.Clear();
         int bold = 0, italic = 0, under = 0, strike = 0;
         var current = baseStyle;
         var currentIndex = 0;
@@ -53,8 +53,8 @@ internal static class RichTextParser
                     {
                         if (lineBreak) Append('\n', currentIndex);
                         var next = new TextStyle(bold > 0 || baseStyle.Bold, italic > 0 || baseStyle.Italic, under > 0 || baseStyle.Underline,
-                            strike > 0 || baseStyle.Strike, ColorStack.Count > 0 ? ColorStack[^1] : baseStyle.Color,
-                            SizeStack.Count > 0 ? SizeStack[^1] : baseStyle.Size);
+                            strike > 0 || baseStyle.Strike, _colorStack.Count > 0 ? _colorStack[^1] : baseStyle.Color,
+                            _sizeStack.Count > 0 ? _sizeStack[^1] : baseStyle.Size);
                         if (next != current)
                         {
                             current = next;
@@ -73,15 +73,15 @@ internal static class RichTextParser
             Append(ch, currentIndex);
             i++;
         }
-        into.Display = Builder.ToString();
-        if (into.StyleOfChar.Length < StyleBuffer.Count) into.StyleOfChar = new int[StyleBuffer.Count];
-        StyleBuffer.CopyTo(into.StyleOfChar);
+        into.Display = _builder.ToString();
+        if (into.StyleOfChar.Length < _styleBuffer.Count) into.StyleOfChar = new int[_styleBuffer.Count];
+        _styleBuffer.CopyTo(into.StyleOfChar);
     }
 
     private static void Append(char c, int style)
     {
-        Builder.Append(c);
-        StyleBuffer.Add(style);
+        _builder.Append(c);
+        _styleBuffer.Add(style);
     }
 
     private static bool TryApply(ReadOnlySpan<char> tag, TextStyle baseStyle, ref int bold, ref int italic, ref int under, ref int strike, out bool lineBreak)
@@ -99,27 +99,27 @@ internal static class RichTextParser
         if (Is(t, "br") || Is(t, "br/") || Is(t, "br /")) { lineBreak = true; return true; }
         if (Is(t, "/color"))
         {
-            if (ColorStack.Count > 0) ColorStack.RemoveAt(ColorStack.Count - 1);
+            if (_colorStack.Count > 0) _colorStack.RemoveAt(_colorStack.Count - 1);
             return true;
         }
         if (Is(t, "/size"))
         {
-            if (SizeStack.Count > 0) SizeStack.RemoveAt(SizeStack.Count - 1);
+            if (_sizeStack.Count > 0) _sizeStack.RemoveAt(_sizeStack.Count - 1);
             return true;
         }
         if (StartsWith(t, "color="))
         {
             var value = Unquote(t["color=".Length..]);
             if (!HtmlColor.TryParse(value.ToString(), out var c)) return false;
-            ColorStack.Add(c);
+            _colorStack.Add(c);
             return true;
         }
         if (StartsWith(t, "size="))
         {
             var value = Unquote(t["size=".Length..]);
-            var current = SizeStack.Count > 0 ? SizeStack[^1] : baseStyle.Size;
+            var current = _sizeStack.Count > 0 ? _sizeStack[^1] : baseStyle.Size;
             if (!TryParseSize(value, baseStyle.Size, current, out var size)) return false;
-            SizeStack.Add(size);
+            _sizeStack.Add(size);
             return true;
         }
         return false;

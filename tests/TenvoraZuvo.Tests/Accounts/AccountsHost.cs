@@ -21,7 +21,7 @@ public sealed class AccountsHost : IDisposable
 
     public AccountsHost(string siteBaseUrl, string secret, string? platformDataDirectory = null, string? serverToServerBaseUrl = null)
     {
-        Frame = new FrameFixture(TestScreens.WindowTemplate(AuthService.START_VIEW), TestScreens.WindowTemplate("HomeView"));
+        Frame = new FrameFixture(TestScreens.WindowTemplate(AuthService.StartView), TestScreens.WindowTemplate("HomeView"));
         PlatformDataDirectory = platformDataDirectory ?? Path.Combine(Frame.Host.Options.DataDirectory!, "platform");
         Platform = BackendApp.Create(new BackendClientOptions { BaseUrl = new Uri(siteBaseUrl.TrimEnd('/') + "/"), DataDirectory = PlatformDataDirectory },
             makeDefault: false);

@@ -50,7 +50,7 @@ public sealed class AvatarWidgetTests : IDisposable
     private void FramesUntilLoadsEnded() =>
         FramesUntil(() => Scene.FindObjectsOfType<ImageCache>(includeInactive: true).Count == 0, "the image requests to end");
 
-    private string Shown(AvatarView view)
+    private static string Shown(AvatarView view)
     {
         var sprite = view.playerAvatar!.Sprite;
         if (sprite == null) return "empty";
@@ -81,7 +81,7 @@ public sealed class AvatarWidgetTests : IDisposable
     public void AnAvatarValueShowsItsPicture(string? value, string expected, int requests)
     {
         var view = NewAvatar();
-        value = value?.Replace("{server}", _server.Url(""), StringComparison.Ordinal).Replace("{port}", _server.Port.ToString(), StringComparison.Ordinal);
+        value = value?.Replace("{server}", _server.Url(""), StringComparison.Ordinal).Replace("{port}", _server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
         view.SetAvatar(value);
         string atOnce = Shown(view);

@@ -42,7 +42,7 @@ public sealed class LogoutAndRestartTests : IDisposable
 
     private List<string> Lines => _host.Frame.Host.Log.Messages().ToList();
 
-    private TestScreens.Window StartView => _host.Frame.Screen<TestScreens.Window>(AuthService.START_VIEW);
+    private TestScreens.Window StartView => _host.Frame.Screen<TestScreens.Window>(AuthService.StartView);
 
     private void AssertReleasedInOrder()
     {

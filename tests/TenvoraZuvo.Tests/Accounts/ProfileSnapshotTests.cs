@@ -9,7 +9,7 @@ namespace TenvoraZuvo.Tests.Accounts;
 [Collection(BackendCollection.Name)]
 public sealed class ProfileSnapshotTests : IDisposable
 {
-    private static readonly Timestamp PassEnd = new(1_900_000_000, 5);
+    private static readonly Timestamp _passEnd = new(1_900_000_000, 5);
 
     private readonly UserServiceHost _host;
 
@@ -67,7 +67,7 @@ public sealed class ProfileSnapshotTests : IDisposable
                 _host.Deliver(Map(("powerUps", Map(("POWER_UP_LIFELINE", null)))));
                 break;
             case "a quiz pass":
-                _host.Deliver(Map(("quizPassExpiry", PassEnd)));
+                _host.Deliver(Map(("quizPassExpiry", _passEnd)));
                 break;
             case "a null push token after a token":
                 _host.Deliver(Map(("fcmToken", "tok-1")));
@@ -103,7 +103,7 @@ public sealed class ProfileSnapshotTests : IDisposable
     [Fact]
     public void ReleaseForgetsTheUserTheirPowerUpsAndTheirPass()
     {
-        _host.Deliver(Map(("displayNick", "Zed"), ("avatar", "http://myUrl/02"), ("fcmToken", "tok"), ("quizPassExpiry", PassEnd),
+        _host.Deliver(Map(("displayNick", "Zed"), ("avatar", "http://myUrl/02"), ("fcmToken", "tok"), ("quizPassExpiry", _passEnd),
             ("powerUps", Map(("POWER_UP_LIFELINE", 2L), ("POWER_UP_SNEAK_PEAK", 1L)))));
         Assert.Equal(0, _host.User.GetPowerUpCount(PowerUp.POWER_UP_TAKE_TWO));
         _host.Events.Clear();

@@ -25,7 +25,7 @@ public sealed class UserOperationTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private string DeviceKey => UserService.KEY_DEVICE_MODEL + _host.UserId;
+    private string DeviceKey => UserService.KeyDeviceModel + _host.UserId;
 
     // Records what a function receives, then answers as the real one does (or as given).
     private void Record(string function, Func<CallableContext, object?>? answer = null)

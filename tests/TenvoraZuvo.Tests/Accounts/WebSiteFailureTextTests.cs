@@ -25,14 +25,14 @@ public sealed class WebSiteFailureTextTests : IDisposable
     }
 
     [Theory]
-    [InlineData("network", AWebSiteAuth.TEXT_NO_CONNECTION)]
-    [InlineData("502", AWebSiteAuth.TEXT_MAINTENANCE)]
+    [InlineData("network", AWebSiteAuth.TextNoConnection)]
+    [InlineData("502", AWebSiteAuth.TextMaintenance)]
     [InlineData("400-message", "Wrong password.")]
     [InlineData("400-no-message", "")]
-    [InlineData("400-not-json", AWebSiteAuth.TEXT_SOMETHING_WRONG)]
-    [InlineData("200-not-json", AWebSiteAuth.TEXT_SOMETHING_WRONG)]
-    [InlineData("200-cookie-missing", AWebSiteAuth.TEXT_SOMETHING_WRONG)]
-    [InlineData("200-no-cookies", AWebSiteAuth.TEXT_SOMETHING_WRONG)]
+    [InlineData("400-not-json", AWebSiteAuth.TextSomethingWrong)]
+    [InlineData("200-not-json", AWebSiteAuth.TextSomethingWrong)]
+    [InlineData("200-cookie-missing", AWebSiteAuth.TextSomethingWrong)]
+    [InlineData("200-no-cookies", AWebSiteAuth.TextSomethingWrong)]
     [InlineData("200-unverified", Auth.STATUS_PHONE_VERIFICATION_REQUIRED)]
     public void EachAnswerEndsTheSignInWithItsTextAndHidesTheSpinnerOnce(string answer, string status)
     {

@@ -12,7 +12,7 @@ namespace TenvoraZuvo.Tests.Backend;
 [Collection(BackendCollection.Name)]
 public sealed class CallableFrameTests : IDisposable
 {
-    private static readonly LoggedCallLines Lines = new(
+    private static readonly LoggedCallLines _lines = new(
         "[CF] testFrame IsCanceled ex: ", "[CF] testFrame IsFaulted ex: ", true, "[CF] testFrame IsCompleted", CallableDataLine.Print, "[CF] testFrame");
 
     private readonly BackendFixture _fixture;
@@ -51,7 +51,7 @@ public sealed class CallableFrameTests : IDisposable
         int calledInFrame = Time.FrameCount;
         (bool Result, FunctionsException? Error, bool OnMain, int Frame)? outcome = null;
 
-        _functions.CallLogged<bool>("testFrameTrue", null, Lines,
+        _functions.CallLogged<bool>("testFrameTrue", null, _lines,
             (result, error) => outcome = (result, error, MainThread.IsCurrent, Time.FrameCount));
         _app.StepUntil(() => outcome is not null, "the callback");
 
@@ -68,7 +68,7 @@ public sealed class CallableFrameTests : IDisposable
     {
         (bool Result, FunctionsException? Error)? outcome = null;
 
-        _functions.CallLogged<bool>("testFrameRefused", null, Lines, (result, error) => outcome = (result, error));
+        _functions.CallLogged<bool>("testFrameRefused", null, _lines, (result, error) => outcome = (result, error));
         _app.StepUntil(() => outcome is not null, "the callback");
 
         Assert.False(outcome!.Value.Result);
@@ -93,12 +93,12 @@ public sealed class CallableFrameTests : IDisposable
 
         if (function == "testFrameList")
         {
-            _functions.CallLogged<IDictionary>(function, null, Lines, (result, error) => logged = (result, error));
+            _functions.CallLogged<IDictionary>(function, null, _lines, (result, error) => logged = (result, error));
             _functions.CallQuiet<IDictionary>(function, null, false, (result, error) => quiet = (result, error));
         }
         else
         {
-            _functions.CallLogged<bool>(function, null, Lines, (result, error) => logged = (result, error));
+            _functions.CallLogged<bool>(function, null, _lines, (result, error) => logged = (result, error));
             _functions.CallQuiet<bool>(function, null, false, (result, error) => quiet = (result, error));
             promise = _functions.CallPromise<IList>(function, null);
         }
@@ -131,7 +131,7 @@ public sealed class CallableFrameTests : IDisposable
         (bool Result, FunctionsException? Error)? logged = null, quiet = null;
         Exception? rejection = null;
 
-        _functions.CallLogged<bool>("", null, Lines, (result, error) => logged = (result, error));
+        _functions.CallLogged<bool>("", null, _lines, (result, error) => logged = (result, error));
         _functions.CallQuiet<bool>("", null, false, (result, error) => quiet = (result, error));
         _functions.CallPromise<bool>("", null).Catch(error => rejection = error);
         _app.StepUntil(() => logged is not null && quiet is not null && rejection is not null, "every outcome");
@@ -161,7 +161,7 @@ public sealed class CallableFrameTests : IDisposable
     public void TheDispatcherTimeOutRejectsWithTimeoutOnTheDispatchersClock()
     {
         Exception? rejection = null;
-        var promise = _functions.WithDispatcherTimeout(_functions.CallPromise<bool>("testFrameNever", null), 10000);
+        var promise = CloudFunctionsService.WithDispatcherTimeout(_functions.CallPromise<bool>("testFrameNever", null), 10000);
         promise.Catch(error => rejection = error);
 
         _app.Host.Step(9, 1.0);

@@ -7,28 +7,28 @@ namespace TenvoraZuvo.Tests.Backend;
 /// <summary>Long-running server work steps on the back end's clock: once per period of it, and past a failing step.</summary>
 public sealed class ClockedWorkTests
 {
-    private static readonly DateTimeOffset Start = new(2026, 3, 1, 18, 0, 0, TimeSpan.Zero);
-    private static readonly TimeSpan Period = TimeSpan.FromSeconds(5);
+    private static readonly DateTimeOffset _start = new(2026, 3, 1, 18, 0, 0, TimeSpan.Zero);
+    private static readonly TimeSpan _period = TimeSpan.FromSeconds(5);
 
     [Fact]
     public async Task EachStepRunsAtTheEndOfAPeriodOfTheClockAndAFailingStepDoesNotStopTheWork()
     {
-        var clock = new SteppedClock(Start);
+        var clock = new SteppedClock(_start);
         var log = new RecordingLogger();
         using var work = new RecordingWork(clock, log, failFirst: true);
         await work.StartAsync(CancellationToken.None);
         // The work starts on a worker thread; its timer exists once it has started.
         await clock.TimerCreated.WaitAsync(TimeSpan.FromSeconds(10));
 
-        clock.Advance(Period - TimeSpan.FromMilliseconds(1));
+        clock.Advance(_period - TimeSpan.FromMilliseconds(1));
         clock.Advance(TimeSpan.FromMilliseconds(1));
         var first = await work.Steps.ReadAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(10));
-        clock.Advance(Period);
+        clock.Advance(_period);
         var second = await work.Steps.ReadAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(10));
         await work.StopAsync(CancellationToken.None);
 
-        Assert.Equal(Start + Period, first);
-        Assert.Equal(Start + 2 * Period, second);
+        Assert.Equal(_start + _period, first);
+        Assert.Equal(_start + 2 * _period, second);
         Assert.Equal(["RecordingWork failed a step: InvalidOperationException: first step"], log.Lines);
     }
 
@@ -39,7 +39,7 @@ public sealed class ClockedWorkTests
 
         public ChannelReader<DateTimeOffset> Steps => _steps.Reader;
 
-        protected override TimeSpan Period => ClockedWorkTests.Period;
+        protected override TimeSpan Period => ClockedWorkTests._period;
 
         protected override ValueTask StepAsync(DateTimeOffset now, CancellationToken stopping)
         {

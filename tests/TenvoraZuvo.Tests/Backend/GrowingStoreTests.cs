@@ -45,7 +45,7 @@ public sealed class GrowingStoreTests : IAsyncLifetime
         }
     }
 
-    private static readonly UnixFileMode Private = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private static readonly UnixFileMode _private = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     private HttpClient Http(string? userId = null)
     {
@@ -81,7 +81,7 @@ public sealed class GrowingStoreTests : IAsyncLifetime
         Assert.Single(File.ReadAllLines(second));
         Assert.Equal(["game-2026-03-01.jsonl", "game-2026-03-02.jsonl"],
             Directory.GetFiles(Path.Combine(Data, "logs")).Select(Path.GetFileName).Order());
-        if (!OperatingSystem.IsWindows()) Assert.Equal(Private, File.GetUnixFileMode(first));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(_private, File.GetUnixFileMode(first));
     }
 
     [Fact]
@@ -113,8 +113,8 @@ public sealed class GrowingStoreTests : IAsyncLifetime
         Assert.InRange(new FileInfo(file + ".1").Length, 1, Quota);
         if (!OperatingSystem.IsWindows())
         {
-            Assert.Equal(Private, File.GetUnixFileMode(file));
-            Assert.Equal(Private, File.GetUnixFileMode(file + ".1"));
+            Assert.Equal(_private, File.GetUnixFileMode(file));
+            Assert.Equal(_private, File.GetUnixFileMode(file + ".1"));
         }
     }
 

@@ -185,7 +185,7 @@ public sealed class HostileRequestTests(BackendFixture fixture)
     }
 
     // The callable envelope {"data":"xxx"} is 11 bytes around the text.
-    private byte[] CallableBodyOf(int totalBytes) =>
+    private static byte[] CallableBodyOf(int totalBytes) =>
         Encoding.ASCII.GetBytes("{\"data\":\"" + new string('x', totalBytes - 11) + "\"}");
 
     public static TheoryData<string, int, bool, HttpStatusCode> BodySizes => new()

@@ -178,7 +178,7 @@ public sealed class ChatRenewalTests : IAsyncLifetime
         Assert.False(connection.IsConnected);
     }
 
-    private async Task<VocoraSession> RawSessionAsync(VocoraClientOptions options, string userId)
+    private static async Task<VocoraSession> RawSessionAsync(VocoraClientOptions options, string userId)
     {
         var dispatcher = new VocoraActionDispatcher();
         var provider = new VocoraIdSecretSessionProvider(ChatSettings.DevelopmentAppId, ChatSettings.DevelopmentAppSecret,

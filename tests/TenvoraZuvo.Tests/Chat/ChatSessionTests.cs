@@ -13,14 +13,14 @@ namespace TenvoraZuvo.Tests.Chat;
 [Collection(BackendCollection.Name)]
 public sealed class ChatSessionTests(BackendFixture fixture)
 {
-    private static readonly byte[] Secret = Encoding.UTF8.GetBytes(ChatSettings.DevelopmentAppSecret);
+    private static readonly byte[] _secret = Encoding.UTF8.GetBytes(ChatSettings.DevelopmentAppSecret);
 
     [Fact]
     public void TheSessionBodyAndItsSignatureMatchTheKnownAnswer()
     {
         string body = VocoraIdSecretSessionProvider.SessionBody("u_ann", "en", ChatSettings.DevelopmentAppId);
         Assert.Equal("{\"user_id\":\"u_ann\", \"locale\":\"en\", \"app_id\":\"3d1f0c52-6b8e-4a97-b2c4-9e5a7f1d0c83\"}", body);
-        string signature = VocoraIdSecretSessionProvider.GenerateHmac(Secret, Encoding.UTF8.GetBytes(body));
+        string signature = VocoraIdSecretSessionProvider.GenerateHmac(_secret, Encoding.UTF8.GetBytes(body));
         Assert.Equal("bMeskz+JHCEBSv07ebmPcHF2ndCY/nk3ivtsRmsQe9I=", signature);
         Assert.Equal(44, signature.Length);
     }
@@ -53,7 +53,7 @@ public sealed class ChatSessionTests(BackendFixture fixture)
             _ => VocoraIdSecretSessionProvider.SessionBody(user, "en", ChatSettings.DevelopmentAppId),
         };
         string signature = VocoraIdSecretSessionProvider.GenerateHmac(
-            @case == "bad signature" ? Encoding.UTF8.GetBytes(Guid.NewGuid().ToString()) : Secret, Encoding.UTF8.GetBytes(body));
+            @case == "bad signature" ? Encoding.UTF8.GetBytes(Guid.NewGuid().ToString()) : _secret, Encoding.UTF8.GetBytes(body));
         string? idToken = @case switch { "no id token" => null, "another user's id token" => other, _ => mine };
 
         using var http = new HttpClient();

@@ -40,7 +40,7 @@ public sealed class InputPatternTests
     }
 
     // Every screen id of the app: the windows, then the popups, then the panels.
-    private static readonly string[] ScreenIds =
+    private static readonly string[] _screenIds =
     [
         "AboutView", "AppVersionView", "ChatView", "EditProfileView", "FAQsView", "ForgotPasswordView",
         "GetStartedView", "HomeView", "HostView", "HowToPlayView", "InviteFriendsView", "LeaderboardView",
@@ -65,7 +65,7 @@ public sealed class InputPatternTests
             .Select(f => (string)f.GetRawConstantValue()!)
             .ToHashSet(StringComparer.Ordinal);
 
-        Assert.Equal([], ScreenIds.Except(constants));
-        Assert.Equal(ScreenIds.Length, constants.Count);
+        Assert.Equal([], _screenIds.Except(constants));
+        Assert.Equal(_screenIds.Length, constants.Count);
     }
 }

@@ -20,8 +20,8 @@ public sealed class MapReadingTests : IDisposable
         _host.Dispose();
     }
 
-    private static readonly Dictionary<string, object> AMap = new() { ["a"] = 1L };
-    private static readonly List<object> AList = [1L, 2L];
+    private static readonly Dictionary<string, object> _aMap = new() { ["a"] = 1L };
+    private static readonly List<object> _aList = [1L, 2L];
 
     // (case, stored value, read, expected, logs a failed conversion)
     public static TheoryData<string, object?, Func<IDictionary, object?>, object?, bool> Cases => new()
@@ -30,7 +30,7 @@ public sealed class MapReadingTests : IDisposable
         { "int from a text number", "7", d => Common.Utils.TryGetValue(d, "k", -1), 7, false },
         { "int from a text that is no number", "seven", d => Common.Utils.TryGetValue(d, "k", -1), -1, true },
         { "int from a number out of range", 1L << 40, d => Common.Utils.TryGetValue(d, "k", -1), -1, true },
-        { "int from a list", AList, d => Common.Utils.TryGetValue(d, "k", -1), -1, true },
+        { "int from a list", _aList, d => Common.Utils.TryGetValue(d, "k", -1), -1, true },
         { "int from a floating value rounds halves to even (7.5)", 7.5, d => Common.Utils.TryGetValue(d, "k", -1), 8, false },
         { "int from a floating value rounds halves to even (6.5)", 6.5, d => Common.Utils.TryGetValue(d, "k", -1), 6, false },
         { "bool from 0", 0L, d => Common.Utils.TryGetValue(d, "k", true), false, false },
@@ -40,9 +40,9 @@ public sealed class MapReadingTests : IDisposable
         { "double from a wire text, whatever the device culture", "1.7", d => Common.Utils.TryGetValue(d, "k", 0.0), 1.7, false },
         { "text from a number, whatever the device culture", 1.5, d => Common.Utils.TryGetValue(d, "k", "none"), "1.5", false },
         { "text from a bool", true, d => Common.Utils.TryGetValue(d, "k", "none"), "True", false },
-        { "text from a map", AMap, d => Common.Utils.TryGetValue(d, "k", "none"), "none", true },
-        { "a map passes unchanged as a generic-keyed map", AMap, d => Common.Utils.TryGetValue<IDictionary?>(d, "k", null), AMap, false },
-        { "a list where a map is wanted", AList, d => Common.Utils.TryGetValue<Dictionary<string, object>?>(d, "k", null), null, true },
+        { "text from a map", _aMap, d => Common.Utils.TryGetValue(d, "k", "none"), "none", true },
+        { "a map passes unchanged as a generic-keyed map", _aMap, d => Common.Utils.TryGetValue<IDictionary?>(d, "k", null), _aMap, false },
+        { "a list where a map is wanted", _aList, d => Common.Utils.TryGetValue<Dictionary<string, object>?>(d, "k", null), null, true },
         { "a null value", null, d => Common.Utils.TryGetValue(d, "k", 5), 5, false },
         { "the database-null marker", DBNull.Value, d => Common.Utils.TryGetValue(d, "k", 5), 5, false },
         { "a missing key", 1L, d => Common.Utils.TryGetValue(d, "other", 5), 5, false },

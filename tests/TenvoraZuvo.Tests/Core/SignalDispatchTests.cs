@@ -67,7 +67,7 @@ public sealed class SignalDispatchTests
             if (step == "d")
             {
                 dispatches++;
-                try { signal.Dispatch(dispatches.ToString()); }
+                try { signal.Dispatch(dispatches.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
                 catch (InvalidOperationException) { calls.Add("caught"); }
             }
             else if (step[0] == '+') signal.AddListener(HandlerOf(step[1..]));
@@ -154,7 +154,8 @@ public sealed class SignalDispatchTests
         using var host = new TenvoraZuvo.Platform.Render.HeadlessHost();
         var hub = new SignalHub();
         var first = hub.Get<NoPayloadSignal>();
-        Assert.Same(first, hub.Bind(typeof(NoPayloadSignal)));
+        var type = typeof(NoPayloadSignal);
+        Assert.Same(first, hub.Bind(type));
         Assert.Contains("Signal already registered for type " + typeof(NoPayloadSignal).FullName,
             host.Log.Messages(TenvoraZuvo.Platform.Engine.LogLevel.Error));
     }

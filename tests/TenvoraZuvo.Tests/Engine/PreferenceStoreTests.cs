@@ -64,7 +64,7 @@ public sealed class PreferenceStoreTests : IDisposable
         {
             var reopened = new PreferenceStore(FilePath);
             Assert.Empty(reopened.Keys);
-            Assert.Contains(log.Messages(LogLevel.Warning), m => m.StartsWith("Preferences file was unreadable"));
+            Assert.Contains(log.Messages(LogLevel.Warning), m => m.StartsWith("Preferences file was unreadable", StringComparison.Ordinal));
         }
         finally { EngineLog.RemoveSink(log); }
     }

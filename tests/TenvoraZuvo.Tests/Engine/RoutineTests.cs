@@ -112,7 +112,7 @@ public sealed class RoutineTests : IDisposable
         _host.Step(3);
         flag = true;
         _host.Step();
-        Assert.Equal(["inner", "inner-done", "outer-done"], _journal.Where(j => !j.StartsWith("update")));
+        Assert.Equal(["inner", "inner-done", "outer-done"], _journal.Where(j => !j.StartsWith("update", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public sealed class FrameConstructionTests
     /// <summary>Remembers whether the frame existed when a screen was created.</summary>
     public sealed class FrameProbe : AWindowController
     {
-        public static bool? SawFrame;
+        public static bool? SawFrame { get; set; }
 
         protected override void Awake() => SawFrame = UIFrame.HasInstance;
     }

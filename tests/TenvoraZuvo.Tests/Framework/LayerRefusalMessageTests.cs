@@ -14,6 +14,8 @@ public sealed class LayerRefusalMessageTests : IDisposable
         "[WindowUILayer] The requested WindowId ({0}) is already open! This will add a duplicate to the history and might cause inconsistent behaviour."
         + " A screen that is opened several times should close itself on the player's input that continues the flow.";
 
+    private static readonly System.Text.CompositeFormat _alreadyOpenFormat = System.Text.CompositeFormat.Parse(AlreadyOpen);
+
     private readonly FrameFixture _f = new(
         TestScreens.WindowTemplate("A"), TestScreens.WindowTemplate("K", hideOnForegroundLost: false),
         TestScreens.PopupTemplate("X"), TestScreens.PopupTemplate("Y"), TestScreens.PanelTemplate("N"),
@@ -48,8 +50,8 @@ public sealed class LayerRefusalMessageTests : IDisposable
             "close a popup that is not current", f => f.ClosePopup("Y"),
             "error: [WindowUILayer] Hide requested on WindowId Y but that's not the currently open one (X)! Ignoring request."
         },
-        { "open the current window again", f => f.OpenWindow("A", new WindowProperties(WindowPriority.ForceForeground, true, true)), "warning: " + string.Format(AlreadyOpen, "A") },
-        { "open the current popup again", f => f.OpenPopup("X"), "warning: " + string.Format(AlreadyOpen, "X") },
+        { "open the current window again", f => f.OpenWindow("A", new WindowProperties(WindowPriority.ForceForeground, true, true)), "warning: " + string.Format(System.Globalization.CultureInfo.InvariantCulture, _alreadyOpenFormat, "A") },
+        { "open the current popup again", f => f.OpenPopup("X"), "warning: " + string.Format(System.Globalization.CultureInfo.InvariantCulture, _alreadyOpenFormat, "X") },
         { "open a screen that is neither window nor panel", f => f.ShowScreen("Nope"), "error: Tried to open Screen id Nope but it's not registered as Window or Panel!" },
         {
             "register a second screen under a taken id", f => f.RegisterWindow("A", new GameObject("A2").AddComponent<TestScreens.Window>()),

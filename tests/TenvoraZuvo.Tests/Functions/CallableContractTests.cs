@@ -23,7 +23,7 @@ public sealed class CallableContractTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private static readonly Dictionary<string, object?> UserInfo = new()
+    private static readonly Dictionary<string, object?> _userInfo = new()
     {
         [RewardCalls.FullNameKey] = "Ali Khan",
         [RewardCalls.AddressKey] = "House 1, Street 2, Lahore",
@@ -35,7 +35,7 @@ public sealed class CallableContractTests : IDisposable
     };
 
     // Each well-formed call, answering its outcome: the value, or the error it was refused or failed with.
-    private static readonly Dictionary<string, Func<FunctionsHost, (object? Value, Exception? Error)>> Calls = new()
+    private static readonly Dictionary<string, Func<FunctionsHost, (object? Value, Exception? Error)>> _calls = new()
     {
         ["GetServerTime"] = h => Settle(h, h.Functions.GetServerTime()),
         ["GetPlayerQuizStatus"] = h => Settle(h, h.Functions.GetPlayerQuizStatus()),
@@ -65,7 +65,7 @@ public sealed class CallableContractTests : IDisposable
         ["UnsubscribeChannels"] = h => Call<bool>(h, c => h.Functions.UnsubscribeChannels(["/topics/reminders"], c)),
         ["GetMyStandings"] = h => Call<IDictionary?>(h, c => h.Functions.GetMyStandings(c)),
         ["GetPlayerStandings"] = h => Call<IDictionary?>(h, c => h.Functions.GetPlayerStandings(c)),
-        ["RewardRedeem"] = h => Call<IDictionary?>(h, c => h.Functions.RewardRedeem("r1", UserInfo, c)),
+        ["RewardRedeem"] = h => Call<IDictionary?>(h, c => h.Functions.RewardRedeem("r1", _userInfo, c)),
         ["SearchTeam"] = h => Call<IList?>(h, c => h.Functions.SearchTeam("Lions", c)),
         ["CreateTeam"] = h => Call<IDictionary?>(h, c => h.Functions.CreateTeam("Lions", c)),
         ["RemoveTeam"] = h => Call<bool>(h, c => h.Functions.RemoveTeam("t1", c)),
@@ -77,13 +77,13 @@ public sealed class CallableContractTests : IDisposable
         ["ChangeTeamRole"] = h => Call<IDictionary?>(h, c => h.Functions.ChangeTeamRole("t1", "ADMIN", "u2", c)),
     };
 
-    public static TheoryData<string> Methods => new(Calls.Keys);
+    public static TheoryData<string> Methods => new(_calls.Keys);
 
     [Theory]
     [MemberData(nameof(Methods))]
     public void AWellFormedCallReachesItsHandlerAndPassesItsInputChecks(string method)
     {
-        var (_, error) = Calls[method](_host);
+        var (_, error) = _calls[method](_host);
 
         if (error is FunctionsException refusal)
         {
@@ -101,8 +101,8 @@ public sealed class CallableContractTests : IDisposable
     [Fact]
     public void TheAnswersTheClientReadsCarryTheKeysItReadsThemBy()
     {
-        var (seconds, timeError) = Calls["GetServerTime"](_host);
-        var (status, statusError) = Calls["GetPlayerQuizStatus"](_host);
+        var (seconds, timeError) = _calls["GetServerTime"](_host);
+        var (status, statusError) = _calls["GetPlayerQuizStatus"](_host);
 
         Assert.Null(timeError);
         Assert.Null(statusError);
@@ -119,7 +119,7 @@ public sealed class CallableContractTests : IDisposable
             .Select(m => m.Name)
             .ToHashSet();
 
-        Assert.Equal(methods.Order(), Calls.Keys.Order());
+        Assert.Equal(methods.Order(), _calls.Keys.Order());
     }
 
     private static (object? Value, Exception? Error) Call<T>(FunctionsHost host, Action<Action<T, FunctionsException?>> start)

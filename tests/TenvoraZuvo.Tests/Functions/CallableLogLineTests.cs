@@ -27,7 +27,7 @@ public sealed class CallableLogLineTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private static readonly Dictionary<string, Action<CloudFunctionsService, Action>> Calls = new()
+    private static readonly Dictionary<string, Action<CloudFunctionsService, Action>> _calls = new()
     {
         ["WatchQuiz"] = (f, done) => f.WatchQuiz((_, _) => done()),
         ["SubscribeQuiz"] = (f, done) => f.SubscribeQuiz("", (_, _) => done()),
@@ -74,7 +74,7 @@ public sealed class CallableLogLineTests : IDisposable
     public void TheMethodWritesItsLine(string method, string line, bool pushed, string? notWritten)
     {
         bool done = false;
-        Calls[method](_host.Functions, () => done = true);
+        _calls[method](_host.Functions, () => done = true);
         _host.App.StepUntil(() => done, "the outcome");
         _host.App.Host.Step(2);
         string full = Logger.FormatLine(line);

@@ -12,13 +12,13 @@ public sealed class CallablePayloadTests : IDisposable
 {
     private const string Device = "$device";
 
-    private static readonly string[] BoolFunctions =
+    private static readonly string[] _boolFunctions =
         ["quizSubscribe", "quizUnsubscribe", "answerSelect", "answerSubmit", "userUpdate", "userInvite", "userReferral", "channelsSubscribe",
          "channelsUnsubscribe", "teamRemove", "teamChangeName"];
 
-    private static readonly string[] ListFunctions = ["userSearch", "teamSearch", "teamsGetInfo", "teamGetParticipants"];
+    private static readonly string[] _listFunctions = ["userSearch", "teamSearch", "teamsGetInfo", "teamGetParticipants"];
 
-    private static readonly string[] MapFunctions =
+    private static readonly string[] _mapFunctions =
         ["serverTime", "quizPlayerStatus", "matchLottery", "userGet", "leaderboardMyStandings", "leaderboardPlayerStandings", "rewardRedeem",
          "teamCreate", "teamAddParticipant", "teamRemoveParticipant", "teamChangeRole"];
 
@@ -28,9 +28,9 @@ public sealed class CallablePayloadTests : IDisposable
     public CallablePayloadTests(BackendFixture fixture)
     {
         _host = new FunctionsHost(fixture);
-        foreach (var name in BoolFunctions) Record(name, true);
-        foreach (var name in ListFunctions) Record(name, new List<object?>());
-        foreach (var name in MapFunctions) Record(name, new Dictionary<string, object?>());
+        foreach (var name in _boolFunctions) Record(name, true);
+        foreach (var name in _listFunctions) Record(name, new List<object?>());
+        foreach (var name in _mapFunctions) Record(name, new Dictionary<string, object?>());
         Record("quizStreamToken", "token");
         // usePowerUp answers a bool, a list or a map by power-up, as the real one does.
         _host.Replace("usePowerUp", context =>
@@ -54,7 +54,7 @@ public sealed class CallablePayloadTests : IDisposable
             return answer;
         });
 
-    private static readonly Dictionary<string, Action<CloudFunctionsService>> Calls = new()
+    private static readonly Dictionary<string, Action<CloudFunctionsService>> _calls = new()
     {
         ["GetServerTime"] = f => f.GetServerTime(),
         ["GetPlayerQuizStatus"] = f => f.GetPlayerQuizStatus(),
@@ -166,7 +166,7 @@ public sealed class CallablePayloadTests : IDisposable
     [MemberData(nameof(Payloads))]
     public void TheMethodSendsExactlyThisData(string method, string function, string expected)
     {
-        Calls[method](_host.Functions);
+        _calls[method](_host.Functions);
         _host.App.StepUntil(() => !_received.IsEmpty, "the call to reach the server");
 
         Assert.True(_received.TryDequeue(out var call));
@@ -178,6 +178,6 @@ public sealed class CallablePayloadTests : IDisposable
     public void EveryMethodIsInTheTable()
     {
         var covered = Payloads.Select(row => (string)row[0]).ToHashSet();
-        Assert.Equal(Calls.Keys.Order(), covered.Order());
+        Assert.Equal(_calls.Keys.Order(), covered.Order());
     }
 }

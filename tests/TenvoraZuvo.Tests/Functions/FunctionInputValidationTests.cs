@@ -20,7 +20,7 @@ public sealed class FunctionInputValidationTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private static readonly string HundredAndOneNumbers = "[" + string.Join(",", Enumerable.Range(0, 101).Select(i => "\"+92300" + (1000000 + i) + "\"")) + "]";
+    private static readonly string _hundredAndOneNumbers = "[" + string.Join(",", Enumerable.Range(0, 101).Select(i => "\"+92300" + (1000000 + i) + "\"")) + "]";
 
     public static TheoryData<string, string> BadInput => new()
     {
@@ -97,7 +97,7 @@ public sealed class FunctionInputValidationTests : IDisposable
 
     [Fact]
     public void TooManyInvitedNumbersAreRefusedWithCode3() =>
-        Assert.Equal(BackendErrorCode.InvalidArgument, _host.RefusalOf(_host.UserId, "userInvite", TypedJson.Parse(HundredAndOneNumbers)).ErrorCode);
+        Assert.Equal(BackendErrorCode.InvalidArgument, _host.RefusalOf(_host.UserId, "userInvite", TypedJson.Parse(_hundredAndOneNumbers)).ErrorCode);
 
     public static TheoryData<string, string> TeamCalls => new()
     {

@@ -208,7 +208,7 @@ public sealed class LiveShowFunctionTests : IDisposable
     private void Completed(params int[] questions) =>
         _host.Documents.Merge(PlayerPath(_host.UserId), new Dictionary<string, object?>
         {
-            ["selections"] = questions.ToDictionary(i => i.ToString(), i => (object?)0L),
+            ["selections"] = questions.ToDictionary(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture), i => (object?)0L),
         });
 
     private FunctionsException? Select(Dictionary<string, object?> question, string type, int answerIdx, int questionIdx, int questionId)

@@ -12,7 +12,7 @@ public sealed class FfmpegVideoTests : IDisposable
 
     public void Dispose() => _media.Dispose();
 
-    private static readonly VideoPlayerOptions Box = new() { MaxWidth = 640, MaxHeight = 360 };
+    private static readonly VideoPlayerOptions _box = new() { MaxWidth = 640, MaxHeight = 360 };
 
     [Theory]
     [InlineData("""{"streams":[{"codec_type":"video","width":1920,"height":1080,"avg_frame_rate":"30000/1001","nb_frames":"300"},{"codec_type":"audio"}]}""", 640, 360, 29.97, 300, true)]
@@ -21,7 +21,7 @@ public sealed class FfmpegVideoTests : IDisposable
     [InlineData("""{"streams":[{"codec_type":"audio"},{"codec_type":"video","width":64,"height":48,"avg_frame_rate":"10/1"}],"format":{"duration":"2.5"}}""", 64, 48, 10, 25, true)]
     public void A_probe_answer_gives_the_decoding_size_rate_and_length(string json, int width, int height, double fps, long frames, bool audio)
     {
-        var probe = FfmpegProbe.Parse(json, Box);
+        var probe = FfmpegProbe.Parse(json, _box);
 
         Assert.Equal((width, height), (probe.Width, probe.Height));
         Assert.Equal(fps, probe.FrameRate, 2);
@@ -37,7 +37,7 @@ public sealed class FfmpegVideoTests : IDisposable
     [InlineData("""{"streams":[{"codec_type":"video","width":64,"height":48,"avg_frame_rate":"30/1","duration":"40000"}]}""", "video is longer than 03:00:00")]
     public void A_probe_answer_without_a_playable_video_is_refused(string json, string reason)
     {
-        var e = Assert.ThrowsAny<Exception>(() => FfmpegProbe.Parse(json, Box));
+        var e = Assert.ThrowsAny<Exception>(() => FfmpegProbe.Parse(json, _box));
         Assert.Equal(reason, e.Message);
     }
 

@@ -4,8 +4,8 @@ namespace TenvoraZuvo.Tests.Media;
 
 public sealed class VideoUrlPolicyTests
 {
-    private static readonly string Media = Path.Combine(Path.GetTempPath(), "tz-policy-media");
-    private static readonly VideoUrlPolicy Policy = new(["127.0.0.1", "localhost", "::1", "Media.Example.org"], Media);
+    private static readonly string _media = Path.Combine(Path.GetTempPath(), "tz-policy-media");
+    private static readonly VideoUrlPolicy _policy = new(["127.0.0.1", "localhost", "::1", "Media.Example.org"], _media);
 
     [Theory]
     [InlineData("http://127.0.0.1:5080/media/intro.mp4", "http://127.0.0.1:5080/media/intro.mp4")]
@@ -14,7 +14,7 @@ public sealed class VideoUrlPolicyTests
     [InlineData("http://[::1]:8080/m.mp4", "http://[::1]:8080/m.mp4")]
     public void Back_end_urls_are_accepted(string url, string expected)
     {
-        Assert.True(Policy.TryAccept(url, out var location, out var reason), reason);
+        Assert.True(_policy.TryAccept(url, out var location, out var reason), reason);
         Assert.False(location.IsFile);
         Assert.Equal(expected, location.Value);
     }
@@ -25,10 +25,10 @@ public sealed class VideoUrlPolicyTests
     [InlineData("videos/../intro.mp4", "intro.mp4")]
     public void Files_inside_the_media_folder_are_accepted(string url, string relative)
     {
-        Assert.True(Policy.TryAccept(url, out var location, out var reason), reason);
+        Assert.True(_policy.TryAccept(url, out var location, out var reason), reason);
         Assert.True(location.IsFile);
-        Assert.Equal(Path.GetFullPath(Path.Combine(Media, relative)), location.Value);
-        Assert.True(Policy.TryAccept(new Uri(location.Value).AbsoluteUri, out var viaFileUrl, out _));
+        Assert.Equal(Path.GetFullPath(Path.Combine(_media, relative)), location.Value);
+        Assert.True(_policy.TryAccept(new Uri(location.Value).AbsoluteUri, out var viaFileUrl, out _));
         Assert.Equal(location.Value, viaFileUrl.Value);
     }
 
@@ -48,7 +48,7 @@ public sealed class VideoUrlPolicyTests
     [InlineData("file://fileserver/share/a.mp4", "network file paths are not allowed")]
     public void Anything_else_is_refused_with_a_reason(string? url, string expected)
     {
-        Assert.False(Policy.TryAccept(url, out _, out var reason));
+        Assert.False(_policy.TryAccept(url, out _, out var reason));
         Assert.Equal(expected, reason);
     }
 
@@ -64,7 +64,7 @@ public sealed class VideoUrlPolicyTests
     [Fact]
     public void A_media_folder_does_not_admit_its_sibling_with_a_longer_name()
     {
-        Assert.False(Policy.TryAccept("file://" + Media + "-other/a.mp4", out _, out var reason));
+        Assert.False(_policy.TryAccept("file://" + _media + "-other/a.mp4", out _, out var reason));
         Assert.Equal("file is outside the media folder", reason);
     }
 

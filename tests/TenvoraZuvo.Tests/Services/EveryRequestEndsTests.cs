@@ -54,7 +54,7 @@ public sealed class EveryRequestEndsTests : IDisposable
         using var client = new HttpRequestClient(new FaultyHandler(fault));
         var calls = 0;
         var ended = new TaskCompletionSource<HttpCompletion>(TaskCreationOptions.RunContinuationsAsynchronously);
-        client.Send(client.Build("GET", Url, "text/plain", null, null, null), TimeSpan.FromHours(timeoutHours), outcome =>
+        client.Send(HttpRequestClient.Build("GET", Url, "text/plain", null, null, null), TimeSpan.FromHours(timeoutHours), outcome =>
         {
             Interlocked.Increment(ref calls);
             ended.TrySetResult(outcome);

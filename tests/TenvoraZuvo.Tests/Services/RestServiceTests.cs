@@ -36,7 +36,7 @@ public sealed class RestServiceTests : IDisposable
         public int Frame;
     }
 
-    private Action<string?, Exception?> Record(Outcome outcome) => (body, error) =>
+    private static Action<string?, Exception?> Record(Outcome outcome) => (body, error) =>
     {
         outcome.Calls++;
         outcome.Body = body;

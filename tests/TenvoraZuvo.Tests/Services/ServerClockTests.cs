@@ -7,7 +7,7 @@ namespace TenvoraZuvo.Tests.Services;
 /// <summary>The app's clock for countdowns: the device's UTC clock with its fraction, and differences to database time stamps.</summary>
 public sealed class ServerClockTests : IDisposable
 {
-    private static readonly DateTimeOffset Now = new(2024, 5, 1, 12, 0, 0, 250, TimeSpan.Zero);
+    private static readonly DateTimeOffset _now = new(2024, 5, 1, 12, 0, 0, 250, TimeSpan.Zero);
     private const long NowSeconds = 1714564800;
 
     private readonly ServiceHost _services = new();
@@ -17,7 +17,7 @@ public sealed class ServerClockTests : IDisposable
     {
         ServiceProvider.Register<TimeService>();
         _time = ServiceProvider.Get<TimeService>()!;
-        _time.Clock = new FixedClock(Now);
+        _time.Clock = new FixedClock(_now);
     }
 
     public void Dispose()

@@ -164,15 +164,15 @@ public sealed class SoundEffectTests : IDisposable
     [MemberData(nameof(StoredVolumes))]
     public void Stored_volumes_are_read_within_0_to_1_and_written_back(float? sfx, float? music, float expectedSfx, float expectedMusic)
     {
-        if (sfx is { } s) Preferences.SetFloat(AudioService.PREF_SFX_VOLUME, s);
-        if (music is { } m) Preferences.SetFloat(AudioService.PREF_MUSIC_VOLUME, m);
+        if (sfx is { } s) Preferences.SetFloat(AudioService.PrefSfxVolume, s);
+        if (music is { } m) Preferences.SetFloat(AudioService.PrefMusicVolume, m);
 
         var audio = CreateService(null);
 
         Assert.Equal((expectedSfx, expectedMusic), (audio.SFXVolume, audio.MusicVolume));
         Assert.Equal(expectedSfx, audio.audioSource!.Volume);
-        Assert.Equal(expectedSfx, Preferences.GetFloat(AudioService.PREF_SFX_VOLUME, -5f));
-        Assert.Equal(expectedMusic, Preferences.GetFloat(AudioService.PREF_MUSIC_VOLUME, -5f));
+        Assert.Equal(expectedSfx, Preferences.GetFloat(AudioService.PrefSfxVolume, -5f));
+        Assert.Equal(expectedMusic, Preferences.GetFloat(AudioService.PrefMusicVolume, -5f));
     }
 
     [Fact]
@@ -184,6 +184,6 @@ public sealed class SoundEffectTests : IDisposable
         EngineObject.DestroyImmediate(audio);
 
         var saved = new PreferenceStore(Preferences.Store.FilePath);
-        Assert.Equal(0.4f, saved.GetFloat(AudioService.PREF_MUSIC_VOLUME, -5f));
+        Assert.Equal(0.4f, saved.GetFloat(AudioService.PrefMusicVolume, -5f));
     }
 }

@@ -18,7 +18,7 @@ public sealed class VideoPlaybackTests : IDisposable
 
     public VideoPlaybackTests()
     {
-        Directory.CreateDirectory(Path.Combine(Application.DataPath, MediaService.MEDIA_FOLDER));
+        Directory.CreateDirectory(Path.Combine(Application.DataPath, MediaService.MediaFolder));
         WriteCard("intro.testcard", Card);
         WriteCard("other.testcard", Card);
         Signals.Get<MediaService.MediaPreparedSignal>().AddListener(OnPrepared);
@@ -37,7 +37,7 @@ public sealed class VideoPlaybackTests : IDisposable
     private void OnStopped() => _stopped++;
 
     private static void WriteCard(string name, string description) =>
-        File.WriteAllText(Path.Combine(Application.DataPath, MediaService.MEDIA_FOLDER, name), description);
+        File.WriteAllText(Path.Combine(Application.DataPath, MediaService.MediaFolder, name), description);
 
     private static MediaService CreateService()
     {
@@ -242,7 +242,7 @@ public sealed class VideoPlaybackTests : IDisposable
         Assert.Null(media.VideoPlayer);
         Assert.Null(media.RenderTexture);
         Assert.False(media.IsPlaying);
-        Assert.Null(GameObject.Find(MediaService.PLAYER_OBJECT_NAME));
+        Assert.Null(GameObject.Find(MediaService.PlayerObjectName));
         Assert.Contains(_services.Host.Log.Messages(LogLevel.Warning), m => m.StartsWith("MediaService: no video player", StringComparison.Ordinal));
     }
 }

@@ -121,7 +121,7 @@ public sealed class AlertInputTests : IDisposable
         _frame.Settle();
         var lines = _frame.LinesWrittenBy(() => Input(Alert, "confirm"));
         Assert.Equal("", currentDuringAction);
-        Assert.DoesNotContain(lines, l => l.StartsWith("warning"));
+        Assert.DoesNotContain(lines, l => l.StartsWith("warning", StringComparison.Ordinal));
         Assert.Equal(Alert, _frame.Frame.CurrentPopupId());
         Assert.Equal("Second", UiTestKit.TextOf(Root(Alert), "TitleLabel"));
     }

@@ -30,7 +30,7 @@ public sealed class CountdownTimerTests : IDisposable
         _timer.StartTimer(seconds, _label, null);
         _shell.Frame(FrameSeconds);
         Assert.Equal(expected, _label.Text);
-        Assert.True(_timer.isRunning);
+        Assert.True(_timer.IsRunning);
     }
 
     [Theory]
@@ -60,7 +60,7 @@ public sealed class CountdownTimerTests : IDisposable
         Assert.Equal("00:00:00", labelWhenDone);
         // Done comes in the frame after the time ran out: ceil(seconds / frame) frames plus one.
         Assert.Equal((int)Math.Ceiling(seconds / FrameSeconds) + 1, frames);
-        Assert.False(_timer.isRunning);
+        Assert.False(_timer.IsRunning);
         _shell.Frame(FrameSeconds);
         Assert.Equal(1, done);
         Assert.Equal("00:00:00", _label.Text);
@@ -87,7 +87,7 @@ public sealed class CountdownTimerTests : IDisposable
         _shell.Frame(FrameSeconds);
         Assert.Equal([1f], progress);
         Assert.Equal(1, done);
-        Assert.False(_timer.isRunning);
+        Assert.False(_timer.IsRunning);
         _shell.Frame(FrameSeconds);
         Assert.Equal(1, done);
     }

@@ -16,7 +16,7 @@ namespace TenvoraZuvo.Tests.Shell;
 public sealed class ImageCacheStorageRouteTests : IAsyncLifetime
 {
     // A 6 x 4 red JPEG: the storage keeps JPEG pictures only.
-    private static readonly byte[] Jpeg = Convert.FromBase64String(
+    private static readonly byte[] _jpeg = Convert.FromBase64String(
         "/9j/4AAQSkZJRgABAgAAAQABAAD//gAQTGF2YzU5LjM3LjEwMAD/2wBDAAgGBgcGBwgICAgICAkJCQoKCgkJCQkKCgoKCgoMDAwKCgoKCgoKDAwMDA0ODQ0NDA0ODg8PDxISEREVFRUZGR//xABMAAEBAAAAAAAAAAAAAAAAAAAABgEBAQAAAAAAAAAAAAAAAAAABgcQAQAAAAAAAAAAAAAAAAAAAAARAQAAAAAAAAAAAAAAAAAAAAD/wAARCAAEAAYDASIAAhEAAxEA/9oADAMBAAIRAxEAPwCLAFF/f//Z");
 
     private readonly BackendFixture _fixture;
@@ -45,7 +45,7 @@ public sealed class ImageCacheStorageRouteTests : IAsyncLifetime
         using var http = new HttpClient { BaseAddress = _fixture.Server.BaseUrl };
         using var request = new HttpRequestMessage(HttpMethod.Put, WireRoutes.StorageObjects.TrimStart('/') + "/users/" + _userId + "/avatar.jpg")
         {
-            Content = new ByteArrayContent(Jpeg),
+            Content = new ByteArrayContent(_jpeg),
         };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", idToken);
         using var response = await http.SendAsync(request);

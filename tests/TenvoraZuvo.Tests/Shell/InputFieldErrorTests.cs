@@ -7,8 +7,8 @@ namespace TenvoraZuvo.Tests.Shell;
 
 public sealed class InputFieldErrorTests : IDisposable
 {
-    private static readonly Color ErrorBorder = Color.FromBytes(0xFF, 0x0F, 0x00);
-    private static readonly Color NeutralBorder = Color.FromBytes(0xE3, 0xE0, 0xE0);
+    private static readonly Color _errorBorder = Color.FromBytes(0xFF, 0x0F, 0x00);
+    private static readonly Color _neutralBorder = Color.FromBytes(0xE3, 0xE0, 0xE0);
 
     private readonly ShellHost _shell = new();
     private readonly UIInputField _field;
@@ -43,7 +43,7 @@ public sealed class InputFieldErrorTests : IDisposable
         Assert.True(ErrorShown);
         Assert.Equal("Nick <b>taken</b>", _field.errorLabel!.DisplayText);
         Assert.True(BorderShown);
-        Assert.Equal(ErrorBorder, _field.borderImage!.Color);
+        Assert.Equal(_errorBorder, _field.borderImage!.Color);
     }
 
     [Theory]
@@ -55,7 +55,7 @@ public sealed class InputFieldErrorTests : IDisposable
         _field.SetError(empty);
         Assert.True(ErrorShown);
         Assert.Equal("Url is not correct.", _field.errorLabel!.Text);
-        Assert.Equal(ErrorBorder, _field.borderImage!.Color);
+        Assert.Equal(_errorBorder, _field.borderImage!.Color);
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public sealed class InputFieldErrorTests : IDisposable
         Assert.False(ErrorShown);
         Assert.Equal("", _field.errorLabel!.Text);
         Assert.False(BorderShown);
-        Assert.Equal(NeutralBorder, _field.borderImage!.Color);
+        Assert.Equal(_neutralBorder, _field.borderImage!.Color);
         Assert.Equal("nick", _field.Text);
     }
 
@@ -84,6 +84,6 @@ public sealed class InputFieldErrorTests : IDisposable
         Assert.Equal(0, changes);
         Assert.False(ErrorShown);
         Assert.False(BorderShown);
-        Assert.Equal(NeutralBorder, _field.borderImage!.Color);
+        Assert.Equal(_neutralBorder, _field.borderImage!.Color);
     }
 }

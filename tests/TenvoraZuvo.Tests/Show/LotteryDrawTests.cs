@@ -4,7 +4,7 @@ namespace TenvoraZuvo.Tests.Show;
 
 public sealed class LotteryDrawTests
 {
-    private static readonly LotteryDraw Draw = new([5, 17, 42], 9);
+    private static readonly LotteryDraw _draw = new([5, 17, 42], 9);
 
     [Theory]
     [InlineData(new[] { 1, 2, 3 }, 8, null)]
@@ -16,7 +16,7 @@ public sealed class LotteryDrawTests
     [InlineData(new[] { 1, 17, 42 }, 9, 5)]
     [InlineData(new[] { 17, 5, 42 }, 9, 6)]
     public void EachMatchPatternWinsItsPowerQuestion(int[] regular, int power, int? rewardIdx) =>
-        Assert.Equal(rewardIdx, Draw.RewardIdxFor(regular, power));
+        Assert.Equal(rewardIdx, _draw.RewardIdxFor(regular, power));
 
     [Theory]
     [InlineData(0, "powerTier6")]

@@ -7,7 +7,7 @@ namespace TenvoraZuvo.Tests.Show;
 /// <summary>The course of a show as a listener on "quizes/active" sees it.</summary>
 public sealed class ShowCourseTests
 {
-    private static readonly string[] OneShow =
+    private static readonly string[] _oneShow =
     [
         "SCHEDULED", "INTRO",
         .. Enumerable.Range(0, 10).SelectMany(_ => new[] { "QUESTION_PREVIEW", "ANSWER_SELECT", "ANSWER_SUBMIT", "RESULT_PREVIEW", "QUESTION_RESULT" }),
@@ -27,7 +27,7 @@ public sealed class ShowCourseTests
         var first = shows.TakeWhile(s => (string)s["quizId"]! == quizId).ToList();
         var next = shows.Skip(first.Count).ToList();
 
-        Assert.Equal(OneShow, first.Select(ShowHarness.Type));
+        Assert.Equal(_oneShow, first.Select(ShowHarness.Type));
         Assert.All(first, s => Assert.IsType<bool>(ShowHarness.StateOf(s)["liveHost"]));
         Assert.Matches("^show-[0-9]{8}-[0-9]{6}-[a-z0-9]{4}$", quizId);
         var scheduled = ShowHarness.StateOf(first[0]);

@@ -14,10 +14,10 @@ public sealed class ShowScoringTests
     private const string Lifeline = "POWER_UP_LIFELINE";
     private const string Pass = "POWER_UP_PASS";
 
-    private static readonly string[] Everyone = ["right", "wrong3", "silent", "pass", "lifeline", "lateLife", "changer", "lateSubmit", "submitOnly", "earlyLife", "comeback"];
+    private static readonly string[] _everyone = ["right", "wrong3", "silent", "pass", "lifeline", "lateLife", "changer", "lateSubmit", "submitOnly", "earlyLife", "comeback"];
 
     // Who is out after the show's ten questions, and at which question.
-    private static readonly Dictionary<string, long> OutAt = new()
+    private static readonly Dictionary<string, long> _outAt = new()
     {
         ["silent"] = 0, ["lateSubmit"] = 0, ["lateLife"] = 0, ["wrong3"] = 3,
     };
@@ -29,18 +29,18 @@ public sealed class ShowScoringTests
     public async Task TheServerScoresTheCountedAnswersDrawsTheLotteryAndPaysTheWinnersOnce()
     {
         await using var show = _show = await ShowHarness.StartAsync();
-        foreach (var name in Everyone)
+        foreach (var name in _everyone)
             show.NewPlayer(name, new Dictionary<string, object?> { [Lifeline] = 1L, [Pass] = 1L });
         show.NewPlayer("sponsor", new Dictionary<string, object?> { [Lifeline] = 0L });
         show.Server.Documents.Set("referrals/right", new Dictionary<string, object?> { ["referrerId"] = "sponsor", ["rewarded"] = false });
-        foreach (var name in Everyone) show.Join(name);
+        foreach (var name in _everyone) show.Join(name);
         var stranger = show.NewPlayer("stranger");
 
         for (int k = 0; k < 10; k++)
         {
             await show.AdvanceToAsync("ANSWER_SELECT", k);
             _question = ShowHarness.StateOf(show.Latest!);
-            long stillIn = Everyone.Count(n => !OutAt.TryGetValue(n, out long at) || at >= k);
+            long stillIn = _everyone.Count(n => !_outAt.TryGetValue(n, out long at) || at >= k);
             Assert.Equal(stillIn, _question["participants"]);
             if (k == 0) Refused(Code(show.Refusal("earlyLife", "usePowerUp", PowerUp(k, Lifeline))), BackendErrorCode.Cancelled, "1007");
             foreach (var name in new[] { "right", "changer", "earlyLife", "comeback" }) Select(name, k, Right);
@@ -85,7 +85,7 @@ public sealed class ShowScoringTests
             {
                 Refused(Code(show.Refusal("lateSubmit", "answerSubmit", SubmitData(k, Right))), BackendErrorCode.FailedPrecondition, "1003");
                 var stats = (Dictionary<string, object?>)ShowHarness.StateOf(show.Latest!)["stats"]!;
-                var counts = Enumerable.Range(0, 4).Select(i => (long)stats[i.ToString()]!).ToArray();
+                var counts = Enumerable.Range(0, 4).Select(i => (long)stats[i.ToString(System.Globalization.CultureInfo.InvariantCulture)]!).ToArray();
                 Assert.Equal(8L, counts[Right(_question)]);
                 Assert.Equal(1L, counts[Wrong(_question)]);
                 Assert.Equal(9L, counts.Sum());
@@ -93,10 +93,10 @@ public sealed class ShowScoringTests
         }
 
         await show.AdvanceToAsync("POWER_ROUND_BEGIN");
-        foreach (var name in Everyone)
+        foreach (var name in _everyone)
         {
             var player = show.Player(name);
-            if (OutAt.TryGetValue(name, out long at))
+            if (_outAt.TryGetValue(name, out long at))
             {
                 Assert.Equal("VIEWER_WITH_CONSENT", player["status"]);
                 Assert.Equal(at, player["eliminatedAt"]);
@@ -147,7 +147,7 @@ public sealed class ShowScoringTests
         Assert.Equal(2L, PowerUps("right")[Lifeline]);
         Assert.Equal(1L, PowerUps("sponsor")[Lifeline]);
         // A later show grants the pair nothing more.
-        var players = Everyone.ToDictionary(n => n, n => show.Player(n));
+        var players = _everyone.ToDictionary(n => n, n => show.Player(n));
         show.Server.Documents.RunTransaction(t => { ShowReferrals.GrantForShow(t, players); return true; });
         Assert.Equal(1L, PowerUps("sponsor")[Lifeline]);
     }

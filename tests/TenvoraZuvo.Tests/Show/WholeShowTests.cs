@@ -85,8 +85,8 @@ public sealed class WholeShowTests
                 break;
             case QuizState.POWER_ROUND_ANSWER_SELECT:
                 var won = quiz.PowerQuestion ?? throw new InvalidOperationException("No power question was won.");
-                int right = ((IList)won["options"]!).IndexOf(ShowHarness.RightOption(Convert.ToInt64(won["questionId"])));
-                quiz.SubmitAnswer(right, Convert.ToInt32(won["questionId"]), Convert.ToInt32(won["questionIdx"]), true);
+                int right = ((IList)won["options"]!).IndexOf(ShowHarness.RightOption(Convert.ToInt64(won["questionId"], System.Globalization.CultureInfo.InvariantCulture)));
+                quiz.SubmitAnswer(right, Convert.ToInt32(won["questionId"], System.Globalization.CultureInfo.InvariantCulture), Convert.ToInt32(won["questionIdx"], System.Globalization.CultureInfo.InvariantCulture), true);
                 app.StepUntil(() => quiz.GetQuestionCache(10).AnswerIdx >= 0, "the power answer taken");
                 break;
         }

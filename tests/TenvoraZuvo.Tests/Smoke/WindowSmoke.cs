@@ -17,7 +17,7 @@ public static class WindowSmoke
         var shot = Path.Combine(dir, "shot.png");
         var app = Path.Combine(AppContext.BaseDirectory, "TenvoraZuvo.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { app, "--frames", frames.ToString(), "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") }.Concat(extraArgs))
+        foreach (var a in new[] { app, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") }.Concat(extraArgs))
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

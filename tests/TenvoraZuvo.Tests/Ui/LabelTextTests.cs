@@ -73,7 +73,7 @@ public class LabelTextTests
         ui.Host.Step();
         Assert.True(label.IsTruncated);
         Assert.Equal(2, label.LineCount);
-        Assert.Equal(ellipsis, UiTestKit.DrawnTexts(ui.Host).Last().EndsWith('…'));
+        Assert.Equal(ellipsis, UiTestKit.DrawnTexts(ui.Host)[^1].EndsWith('…'));
     }
 
     [Fact]

@@ -7,9 +7,9 @@ namespace TenvoraZuvo.App.Chat.Client;
 /// An <see cref="Open"/> that arrives while a <see cref="Close"/> is still running is kept and runs when the close is done.
 /// Main thread only; <see cref="Update"/> runs the queued reports.
 /// </summary>
-public sealed class VocoraClient : IVocoraClient
+public sealed class VocoraClient : IVocoraClient, IDisposable
 {
-    public static readonly VocoraException ERROR_INSECURE_ENDPOINT = new(VocoraError.ERROR_BAD_ARGUMENT, "insecure_endpoint");
+    public static readonly VocoraException ErrorInsecureEndpoint = new(VocoraError.ERROR_BAD_ARGUMENT, "insecure_endpoint");
 
     private readonly VocoraChatClient _chat;
     private readonly VocoraIngestionClient _ingestion;
@@ -59,8 +59,8 @@ public sealed class VocoraClient : IVocoraClient
         if (string.IsNullOrEmpty(appSecret)) throw VocoraException.ERROR_INVALID_APP_SECRET;
         ArgumentNullException.ThrowIfNull(options);
         if (Uri.TryCreate(options.ApiBaseUrl, UriKind.Absolute, out var api)
-            && api.Scheme != Uri.UriSchemeHttps && !IsLoopback(api.Host)) throw ERROR_INSECURE_ENDPOINT;
-        if (!options.MqttUseTls && !IsLoopback(options.MqttHost)) throw ERROR_INSECURE_ENDPOINT;
+            && api.Scheme != Uri.UriSchemeHttps && !IsLoopback(api.Host)) throw ErrorInsecureEndpoint;
+        if (!options.MqttUseTls && !IsLoopback(options.MqttHost)) throw ErrorInsecureEndpoint;
         return appSecret;
     }
 
@@ -107,6 +107,9 @@ public sealed class VocoraClient : IVocoraClient
             VocoraUtils.DoCallback(e, callback);
         }
     }
+
+    /// <summary>Releases the REST client's connections; call after <see cref="Close"/> has answered or when the client is dropped.</summary>
+    public void Dispose() => (_rest as IDisposable)?.Dispose();
 
     public void Close(Action<VocoraException?>? callback)
     {

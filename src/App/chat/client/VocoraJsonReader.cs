@@ -10,11 +10,11 @@ namespace TenvoraZuvo.App.Chat.Client;
 /// </summary>
 public static class VocoraJsonReader
 {
-    private static readonly JsonNodeOptions NodeOptions = new() { PropertyNameCaseInsensitive = false };
-    private static readonly JsonDocumentOptions DocumentOptions = new() { AllowTrailingCommas = false };
+    private static readonly JsonNodeOptions _nodeOptions = new() { PropertyNameCaseInsensitive = false };
+    private static readonly JsonDocumentOptions _documentOptions = new() { AllowTrailingCommas = false };
 
     /// <exception cref="JsonException">The text is not JSON.</exception>
-    public static JsonNode? Parse(string text) => JsonNode.Parse(text, NodeOptions, DocumentOptions);
+    public static JsonNode? Parse(string text) => JsonNode.Parse(text, _nodeOptions, _documentOptions);
 
     /// <exception cref="InvalidDataException">The text is not a JSON object.</exception>
     public static JsonObject ParseObject(string? text)

@@ -8,7 +8,7 @@ namespace TenvoraZuvo.App.Chat.Client;
 /// The kit's REST client on one <see cref="HttpClient"/> without cookies, redirects or proxy: a redirect would carry the
 /// session token elsewhere. Work runs on the thread pool; exactly one outcome per request is posted to the dispatcher.
 /// </summary>
-public sealed class VocoraRestClient : IVocoraRestClient
+public sealed class VocoraRestClient : IVocoraRestClient, IDisposable
 {
     public const string CONTENT_TYPE = "application/json";
     public const int REQ_TIMEOUT = 15000;
@@ -35,6 +35,9 @@ public sealed class VocoraRestClient : IVocoraRestClient
             Timeout = Timeout.InfiniteTimeSpan,
         };
     }
+
+    /// <summary>Releases the HTTP connections; a request sent afterwards fails.</summary>
+    public void Dispose() => _http.Dispose();
 
     public void Post(string? host, string? path, string? json, IEnumerable<KeyValuePair<string, string>>? headers, Action<string?, VocoraException?> callback)
     {

@@ -4,7 +4,7 @@ public sealed class VocoraUsers(string host) : VocoraRestResource(host), IVocora
 {
     public static readonly VocoraException ERROR_INVALID_RESPONSE_FORMAT = new(VocoraError.ERROR_REQUEST_FAILED, "invalid_response_format");
 
-    private Action Refuse(Action<VocoraException?>? callback) => () => VocoraUtils.DoCallback(VocoraChatClient.ERROR_INVALID_USER, callback);
+    private static Action Refuse(Action<VocoraException?>? callback) => () => VocoraUtils.DoCallback(VocoraChatClient.ERROR_INVALID_USER, callback);
 
     public void GetUser(string userId, Action<IVocoraUser?, VocoraException?>? callback)
     {

@@ -17,9 +17,11 @@ public abstract class AQueuedUILayer<TScreen, TProps, TEntry> : AUILayer<TScreen
     private readonly Action<IUIScreenController> _onInFinished;
     private readonly Action<IUIScreenController> _onCloseRequested;
     private readonly bool _currentDuringShow;
-    private Queue<TEntry> queue = new();
-    private Stack<TEntry> history = new();
-    private readonly ScreenTransitionSet screensTransitioning = new();
+    private static readonly System.Text.CompositeFormat _alreadyOpenFormat = System.Text.CompositeFormat.Parse(WindowUILayer.AlreadyOpenMessage);
+
+    private Queue<TEntry> _queue = new();
+    private Stack<TEntry> _history = new();
+    private readonly ScreenTransitionSet _screensTransitioning = new();
 
     /// <param name="currentDuringShow">Whether a screen is current already while its show runs (else it becomes current after).</param>
     protected AQueuedUILayer(bool currentDuringShow)
@@ -33,33 +35,33 @@ public abstract class AQueuedUILayer<TScreen, TProps, TEntry> : AUILayer<TScreen
     protected TScreen? Current { get; private set; }
 
     /// <summary>The waiting screens, first to show first.</summary>
-    protected IReadOnlyCollection<TEntry> Queue => queue;
+    protected IReadOnlyCollection<TEntry> Queue => _queue;
 
     /// <summary>The history, top first.</summary>
-    protected IReadOnlyCollection<TEntry> History => history;
+    protected IReadOnlyCollection<TEntry> History => _history;
 
     /// <summary>Raised when a screen of this layer starts a transition.</summary>
     public event Action? RequestScreenBlock
     {
-        add => screensTransitioning.RequestScreenBlock += value;
-        remove => screensTransitioning.RequestScreenBlock -= value;
+        add => _screensTransitioning.RequestScreenBlock += value;
+        remove => _screensTransitioning.RequestScreenBlock -= value;
     }
 
     /// <summary>Raised when the last running transition of this layer ended.</summary>
     public event Action? RequestScreenUnblock
     {
-        add => screensTransitioning.RequestScreenUnblock += value;
-        remove => screensTransitioning.RequestScreenUnblock -= value;
+        add => _screensTransitioning.RequestScreenUnblock += value;
+        remove => _screensTransitioning.RequestScreenUnblock -= value;
     }
 
-    public bool IsScreenTransitionInProgress => screensTransitioning.IsScreenTransitionInProgress;
+    public bool IsScreenTransitionInProgress => _screensTransitioning.IsScreenTransitionInProgress;
 
     public override void Initialize()
     {
         base.Initialize();
-        queue = new Queue<TEntry>();
-        history = new Stack<TEntry>();
-        screensTransitioning.Clear();
+        _queue = new Queue<TEntry>();
+        _history = new Stack<TEntry>();
+        _screensTransitioning.Clear();
     }
 
     public override void ShowScreen(TScreen screen) => ShowScreen<TProps>(screen, null);
@@ -71,7 +73,7 @@ public abstract class AQueuedUILayer<TScreen, TProps, TEntry> : AUILayer<TScreen
         // transition set without showing would keep the block requested.
         if (!ScreenAccepts(screen, properties)) return;
         var layerProperties = AsLayerProperties(properties);
-        if (ShouldEnqueue(screen, layerProperties)) queue.Enqueue(CreateEntry(screen, layerProperties));
+        if (ShouldEnqueue(screen, layerProperties)) _queue.Enqueue(CreateEntry(screen, layerProperties));
         else DoShow(CreateEntry(screen, layerProperties));
     }
 
@@ -88,12 +90,12 @@ public abstract class AQueuedUILayer<TScreen, TProps, TEntry> : AUILayer<TScreen
                 screen.ScreenId, Current != null ? Current.ScreenId : "current is null"));
             return;
         }
-        history.Pop();
+        _history.Pop();
         AddTransition(screen);
         screen.Hide(true);
         Current = null;
-        if (queue.Count > 0) DoShow(queue.Dequeue());
-        else if (history.Count > 0) DoShow(history.Pop());
+        if (_queue.Count > 0) DoShow(_queue.Dequeue());
+        else if (_history.Count > 0) DoShow(_history.Pop());
     }
 
     /// <summary>Hides every registered screen, then forgets the current screen and the history; the queue stays.</summary>
@@ -101,7 +103,7 @@ public abstract class AQueuedUILayer<TScreen, TProps, TEntry> : AUILayer<TScreen
     {
         base.HideAll(shouldAnimateWhenHiding);
         Current = null;
-        history.Clear();
+        _history.Clear();
     }
 
     /// <summary>Whether the screen waits in the queue rather than showing now.</summary>
@@ -113,7 +115,7 @@ public abstract class AQueuedUILayer<TScreen, TProps, TEntry> : AUILayer<TScreen
     protected abstract bool HidesOnForegroundLost(TScreen screen);
 
     /// <summary>Puts the screen at the end of the queue.</summary>
-    protected void Enqueue(TScreen screen, TProps? properties) => queue.Enqueue(CreateEntry(screen, properties));
+    protected void Enqueue(TScreen screen, TProps? properties) => _queue.Enqueue(CreateEntry(screen, properties));
 
     /// <summary>Shows the screen in front at once, without the queue; the current one hides when it hides on foreground loss.</summary>
     protected void ShowInFront(TScreen screen, TProps? properties) => DoShow(CreateEntry(screen, properties));
@@ -135,20 +137,20 @@ public abstract class AQueuedUILayer<TScreen, TProps, TEntry> : AUILayer<TScreen
         controller.CloseRequest -= _onCloseRequested;
     }
 
-    protected void AddTransition(IUIScreenController screen) => screensTransitioning.Add(screen);
+    protected void AddTransition(IUIScreenController screen) => _screensTransitioning.Add(screen);
 
-    protected void RemoveTransition(IUIScreenController screen) => screensTransitioning.Remove(screen);
+    protected void RemoveTransition(IUIScreenController screen) => _screensTransitioning.Remove(screen);
 
     private void DoShow(TEntry entry)
     {
         var screen = entry.Screen;
         if (ReferenceEquals(screen, Current))
         {
-            EngineLog.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, WindowUILayer.AlreadyOpenMessage, screen.ScreenId));
+            EngineLog.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, _alreadyOpenFormat, screen.ScreenId));
             return;
         }
         if (Current != null && HidesOnForegroundLost(Current)) Current.Hide(true);
-        history.Push(entry);
+        _history.Push(entry);
         AddTransition(screen);
         if (_currentDuringShow)
         {

@@ -260,7 +260,7 @@ public abstract class AUIScreenController<TProps> : Component, IUIScreenControll
 
     private void HandleSpinnerAction(bool showSpinner, bool blocker) => _canGoBack = !showSpinner;
 
-    private bool AcceptsProperties(IScreenProperties? props)
+    private static bool AcceptsProperties(IScreenProperties? props)
     {
         if (props == null || props is TProps) return true;
         EngineLog.Error("Properties passed have wrong type! (" + props.GetType().FullName + " instead of " + typeof(TProps).FullName + ")");

@@ -5,7 +5,7 @@ namespace TenvoraZuvo.App.UI.Framework;
 /// <summary>The parents of the panels by priority, from the frame's template.</summary>
 public sealed class PanelPriorityLayerList
 {
-    private Dictionary<PanelPriority, RectTransform>? lookup;
+    private Dictionary<PanelPriority, RectTransform>? _lookup;
 
     public PanelPriorityLayerList()
         : this(new List<PanelPriorityLayerListEntry>())
@@ -24,7 +24,7 @@ public sealed class PanelPriorityLayerList
     {
         get
         {
-            if (lookup == null || lookup.Count == 0)
+            if (_lookup == null || _lookup.Count == 0)
             {
                 var built = new Dictionary<PanelPriority, RectTransform>();
                 foreach (var entry in ParaLayers)
@@ -32,9 +32,9 @@ public sealed class PanelPriorityLayerList
                     if (!built.TryAdd(entry.Priority, entry.TargetParent))
                         throw new InvalidOperationException("The panel priority " + entry.Priority + " is listed twice in the panel para layers.");
                 }
-                lookup = built;
+                _lookup = built;
             }
-            return lookup;
+            return _lookup;
         }
     }
 }

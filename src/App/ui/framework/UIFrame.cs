@@ -13,7 +13,7 @@ namespace TenvoraZuvo.App.UI.Framework;
 public class UIFrame : Component
 {
     /// <summary>The panels that stay on screen for the whole run; <see cref="HideAll"/> shows them again.</summary>
-    private static readonly string[] PanelsKeptOnScreen = [Constants.View.VIEW_TOAST, Constants.View.VIEW_PROGRESS];
+    private static readonly string[] _panelsKeptOnScreen = [Constants.View.VIEW_TOAST, Constants.View.VIEW_PROGRESS];
 
     private static UIFrame? _instance;
 
@@ -23,9 +23,9 @@ public class UIFrame : Component
     private readonly List<IScreenControllerInternals> _backPanels = new();
     private readonly List<IScreenControllerInternals> _backWindows = new();
     private readonly List<IScreenControllerInternals> _backPopups = new();
-    private Canvas? mainCanvas;
-    private CanvasScaler? canvasScaler;
-    private GraphicRaycaster? graphicRaycaster;
+    private Canvas? _mainCanvas;
+    private CanvasScaler? _canvasScaler;
+    private GraphicRaycaster? _graphicRaycaster;
     private bool _backKeyLocked;
     private bool _listeningToSpinner;
 
@@ -57,15 +57,15 @@ public class UIFrame : Component
     /// <summary>Found among the children by <see cref="Initialize"/> when not set.</summary>
     public PopupUILayer? PopupLayer { get; set; }
 
-    public Canvas? MainCanvas => mainCanvas ??= GetComponent<Canvas>();
+    public Canvas? MainCanvas => _mainCanvas ??= GetComponent<Canvas>();
 
-    public CanvasScaler? CanvasScaler => canvasScaler ??= GetComponent<CanvasScaler>();
+    public CanvasScaler? CanvasScaler => _canvasScaler ??= GetComponent<CanvasScaler>();
 
     /// <summary>The main canvas's touch raycaster; switched off while a popup shows itself.</summary>
-    public GraphicRaycaster? GraphicRaycaster => graphicRaycaster;
+    public GraphicRaycaster? GraphicRaycaster => _graphicRaycaster;
 
     /// <summary>Whether touch input is switched off.</summary>
-    public bool IsInputBlocked => graphicRaycaster is { Enabled: false };
+    public bool IsInputBlocked => _graphicRaycaster is { Enabled: false };
 
     /// <summary>Whether a spinner shown through <see cref="ShowSpinnerSignal"/> locks the back key of every screen.</summary>
     public bool IsBackKeyLocked => _backKeyLocked;
@@ -97,7 +97,7 @@ public class UIFrame : Component
             PopupLayer.RequestScreenUnblock += _onUnblock;
         }
 
-        graphicRaycaster = MainCanvas?.GetComponent<GraphicRaycaster>();
+        _graphicRaycaster = MainCanvas?.GetComponent<GraphicRaycaster>();
         if (!_listeningToSpinner)
         {
             Signals.Get<ShowSpinnerSignal>().AddListener(_onSpinner);
@@ -222,7 +222,7 @@ public class UIFrame : Component
         CloseAllPopups(animate);
         // Logout and restart call this; the toasts and the spinner must keep working for the rest of the run.
         if (PanelLayer == null) return;
-        foreach (var id in PanelsKeptOnScreen)
+        foreach (var id in _panelsKeptOnScreen)
             if (PanelLayer.IsScreenRegistered(id)) PanelLayer.ShowScreenById(id);
     }
 
@@ -235,7 +235,7 @@ public class UIFrame : Component
             else if (type == typeof(IPanelController)) ShowPanel(screenId);
             return;
         }
-        EngineLog.Error(string.Format("Tried to open Screen id {0} but it's not registered as Window or Panel!", screenId));
+        EngineLog.Error("Tried to open Screen id " + screenId + " but it's not registered as Window or Panel!");
     }
 
     public bool IsScreenRegistered(string screenId) => IsScreenRegistered(screenId, out _);
@@ -393,12 +393,12 @@ public class UIFrame : Component
 
     private void OnRequestScreenBlock()
     {
-        if (graphicRaycaster != null) graphicRaycaster.Enabled = false;
+        if (_graphicRaycaster != null) _graphicRaycaster.Enabled = false;
     }
 
     private void OnRequestScreenUnblock()
     {
-        if (graphicRaycaster != null) graphicRaycaster.Enabled = true;
+        if (_graphicRaycaster != null) _graphicRaycaster.Enabled = true;
     }
 
     private static void Unload() => Resources.UnloadUnusedAssets();

@@ -7,8 +7,8 @@ namespace TenvoraZuvo.App.UI.Shell;
 /// <summary>The animated alert's animation: the object's rectangle pulses between full size and a little larger while it is active.</summary>
 public sealed class BadgePulse : Component
 {
-    public float scale = 1.12f;
-    public float halfPeriod = 0.6f;
+    public float Scale { get; set; } = 1.12f;
+    public float HalfPeriod { get; set; } = 0.6f;
 
     private Tween? _pulse;
 
@@ -16,7 +16,7 @@ public sealed class BadgePulse : Component
     {
         var rect = GameObject.GetOrAddRectTransform();
         rect.LocalScale = System.Numerics.Vector3.One;
-        _pulse = rect.TweenScale(scale, halfPeriod).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        _pulse = rect.TweenScale(Scale, HalfPeriod).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
     }
 
     protected override void OnDisable()

@@ -25,17 +25,17 @@ namespace TenvoraZuvo.App.UI.Shell;
 /// </code></example>
 public sealed class ImageCache : Component
 {
-    public const string OBJECT_NAME = "ImageCache";
-    public const string FOLDER_NAME = "ImageCache";
+    public const string ObjectName = "ImageCache";
+    public const string FolderName = "ImageCache";
 
     /// <summary>Governs the log lines of <see cref="ClearCache"/> and <see cref="ClearAllCachedFiles"/>.</summary>
     public const bool ENABLE_GLOBAL_LOGS = true;
 
     /// <summary>The largest picture file downloaded.</summary>
-    public const long MAX_DOWNLOAD_BYTES = 10L * 1024 * 1024;
+    public const long MaxDownloadBytes = 10L * 1024 * 1024;
 
     /// <summary>How long one download may take, from sending to the last byte.</summary>
-    public static readonly TimeSpan DOWNLOAD_TIMEOUT = TimeSpan.FromSeconds(30);
+    public static readonly TimeSpan DownloadTimeout = TimeSpan.FromSeconds(30);
 
     private const float DESTROY_DELAY_SECONDS = 0.5f;
 
@@ -66,7 +66,7 @@ public sealed class ImageCache : Component
     private bool _finished;
 
     /// <summary>The cache folder: the data folder followed by "/ImageCache/".</summary>
-    public static string filePath => Path.Combine(Application.DataPath, FOLDER_NAME) + Path.DirectorySeparatorChar;
+    public static string filePath => Path.Combine(Application.DataPath, FolderName) + Path.DirectorySeparatorChar;
 
     /// <summary>The hosts pictures may come from: the back end's and those of the "imageCacheHosts" setting, lower case.</summary>
     public static IReadOnlyCollection<string> AllowedHosts
@@ -87,7 +87,7 @@ public sealed class ImageCache : Component
     // ---- builder --------------------------------------------------------------------------------------------------
 
     /// <summary>A new request on its own object named "ImageCache".</summary>
-    public static ImageCache get() => new GameObject(OBJECT_NAME).AddComponent<ImageCache>();
+    public static ImageCache get() => new GameObject(ObjectName).AddComponent<ImageCache>();
 
     public ImageCache load(string url)
     {
@@ -307,7 +307,7 @@ public sealed class ImageCache : Component
         failure = "";
         try
         {
-            var download = new DownloadRequest(url!, "image/*", MAX_DOWNLOAD_BYTES, DOWNLOAD_TIMEOUT);
+            var download = new DownloadRequest(url!, "image/*", MaxDownloadBytes, DownloadTimeout);
             download.Send();
             return download;
         }

@@ -24,7 +24,7 @@ public sealed class Timer : Component
     private Label? _timerLabel;
     private TimeService? _timeService;
 
-    public bool isRunning { get; private set; }
+    public bool IsRunning { get; private set; }
 
     /// <summary>Counts down <paramref name="time"/> seconds.</summary>
     public void StartTimer(double time, Action? onDone)
@@ -56,13 +56,13 @@ public sealed class Timer : Component
         _expiryTime = WholeMilliseconds(time);
         _totalDuration = _expiryTime.TotalSeconds;
         _elapsedBeforeStart = elapsed;
-        isRunning = true;
+        IsRunning = true;
     }
 
     /// <summary>Stops without calling anything; the label keeps its last text.</summary>
     public void StopTimer()
     {
-        isRunning = false;
+        IsRunning = false;
         _time = 0;
         _totalDuration = 0;
         _elapsedBeforeStart = 0;
@@ -77,7 +77,7 @@ public sealed class Timer : Component
 
     protected override void Update()
     {
-        if (!isRunning) return;
+        if (!IsRunning) return;
         if (_expiryTime > TimeSpan.Zero)
         {
             var remaining = _time - Now() + _elapsedBeforeStart;
@@ -95,7 +95,7 @@ public sealed class Timer : Component
 
     private void SetLabel()
     {
-        if (!isRunning || _timerLabel == null || _expiryTime <= TimeSpan.Zero) return;
+        if (!IsRunning || _timerLabel == null || _expiryTime <= TimeSpan.Zero) return;
         _timerLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}",
             _expiryTime.Hours, _expiryTime.Minutes, _expiryTime.Seconds);
     }

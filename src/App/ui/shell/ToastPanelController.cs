@@ -29,16 +29,16 @@ public sealed class ToastPanelController : APanelController
     private readonly Action _onToastDone;
     private Sequence? _sequence;
     private Coroutine? _pending;
-    private bool isToasting;
+    private bool _isToasting;
 
     public ToastPanelController()
     {
         _onToast = OnShowToast;
-        _onToastDone = () => isToasting = false;
+        _onToastDone = () => _isToasting = false;
     }
 
     /// <summary>A toast is on its way in, held or on its way out.</summary>
-    public bool IsToasting => isToasting;
+    public bool IsToasting => _isToasting;
 
     protected override void AddListeners()
     {
@@ -63,7 +63,7 @@ public sealed class ToastPanelController : APanelController
                 case ToastType.Info: background.Color = infoColor; break;
             }
         }
-        if (isToasting) _sequence?.Kill(complete: false);
+        if (_isToasting) _sequence?.Kill(complete: false);
         _sequence = null;
         // A toast that is still waiting for its frame's end is replaced too, so two toasts in one frame give one run.
         if (_pending != null) StopCoroutine(_pending);
@@ -79,7 +79,7 @@ public sealed class ToastPanelController : APanelController
         var rect = toastRect;
         if (rect == null) yield break;
         var height = rect.Height;
-        isToasting = true;
+        _isToasting = true;
         _sequence = Tweens.Sequence()
             .Append(rect.TweenAnchoredPositionY(0, toastDuration).SetEase(toastEase))
             .AppendInterval(toastPause)

@@ -33,7 +33,7 @@ public sealed class UIButton : Component
     public Label? text;
     public ButtonEvent? onClick = new();
 
-    private bool interactable = true;
+    private bool _interactable = true;
 
     public string Id { get; set; } = "";
 
@@ -46,10 +46,10 @@ public sealed class UIButton : Component
     /// <summary>Sets the canvas group's flag; the engine button's own flag is left as it is.</summary>
     public bool Interactable
     {
-        get => interactable;
+        get => _interactable;
         set
         {
-            interactable = value;
+            _interactable = value;
             if (canvasGroup != null) canvasGroup.Interactable = value;
         }
     }

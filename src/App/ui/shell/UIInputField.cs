@@ -12,8 +12,8 @@ namespace TenvoraZuvo.App.UI.Shell;
 /// </summary>
 public sealed class UIInputField : Component
 {
-    public const string NEUTRAL_BORDER_COLOR = "#E3E0E0FF";
-    public const string ERROR_BORDER_COLOR = "#FF0F00FF";
+    public const string NeutralBorderColor = "#E3E0E0FF";
+    public const string ErrorBorderColor = "#FF0F00FF";
 
     public InputField? inputField;
     public Label? errorLabel;
@@ -36,7 +36,7 @@ public sealed class UIInputField : Component
         }
         if (borderImage != null)
         {
-            borderImage.SetHtmlStringColor(ERROR_BORDER_COLOR);
+            borderImage.SetHtmlStringColor(ErrorBorderColor);
             borderImage.GameObject.SetActive(true);
         }
     }
@@ -65,7 +65,7 @@ public sealed class UIInputField : Component
         if (errorLabel != null) errorLabel.Text = "";
         if (borderImage != null)
         {
-            borderImage.SetHtmlStringColor(NEUTRAL_BORDER_COLOR);
+            borderImage.SetHtmlStringColor(NeutralBorderColor);
             borderImage.GameObject.SetActive(false);
         }
     }
@@ -85,7 +85,7 @@ public sealed class UIInputField : Component
         border.RectTransform.Stretch();
         border.OutlineWidth = 3;
         border.RaycastTarget = false;
-        border.SetHtmlStringColor(NEUTRAL_BORDER_COLOR);
+        border.SetHtmlStringColor(NeutralBorderColor);
         border.GameObject.SetActive(false);
         var error = Widgets.Label(go, "Error", "", 26, Alignment.UpperLeft, Color.FromBytes(0xFF, 0x0F, 0x00), literal: true);
         error.RectTransform.TopBand(106, 44, 24, 24);

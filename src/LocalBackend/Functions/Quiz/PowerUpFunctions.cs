@@ -139,7 +139,7 @@ public static class PowerUpFunctions
         };
     }
 
-    private static object? TeamSneakPeek(CallableContext context, string quizId, string teamId, int questionId, int questionIdx)
+    private static Dictionary<string, object?>? TeamSneakPeek(CallableContext context, string quizId, string teamId, int questionId, int questionIdx)
     {
         var show = context.Documents.RunTransaction(transaction =>
         {

@@ -40,7 +40,7 @@ public static partial class RewardFunctions
         var data = FunctionInput.Map(context, RewardCalls.RedeemRequest.Keys);
         var request = new RewardCalls.RedeemRequest(
             FunctionInput.Id(data, RewardCalls.RewardIdKey),
-            data.ContainsKey(RewardCalls.UserInfoKey) ? ReadUserInfo(data[RewardCalls.UserInfoKey]) : null);
+            data.TryGetValue(RewardCalls.UserInfoKey, out var userInfoValue) ? ReadUserInfo(userInfoValue) : null);
         var (rewardId, userInfo) = (request.RewardId, request.UserInfo);
 
         return context.Documents.RunTransaction(transaction =>

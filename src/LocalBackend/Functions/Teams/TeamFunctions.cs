@@ -14,7 +14,7 @@ public static class TeamFunctions
     public const string NotAvailableMessage = "not available yet";
     public const int MaxTeamNameLength = TeamCalls.MaxTeamNameLength;
 
-    private static readonly string[] RoleNames = TeamCalls.RoleNames;
+    private static readonly string[] _roleNames = TeamCalls.RoleNames;
 
     public static void Register(CallableRegistry registry)
     {
@@ -44,7 +44,7 @@ public static class TeamFunctions
             string teamId = FunctionInput.Id(data, TeamCalls.TeamIdKey);
             string? target = FunctionInput.OptionalId(data, TeamCalls.TargetUserIdKey);
             string role = FunctionInput.Text(data, TeamCalls.RoleKey, 1, 16);
-            if (Array.IndexOf(RoleNames, role) < 0) throw CallableException.InvalidArgument("\"role\" is not a role name.");
+            if (Array.IndexOf(_roleNames, role) < 0) throw CallableException.InvalidArgument("\"role\" is not a role name.");
             return NotYet(new TeamCalls.ChangeRoleRequest(teamId, role, target));
         });
     }
@@ -55,7 +55,7 @@ public static class TeamFunctions
         name.Trim().Length == 0 ? throw CallableException.InvalidArgument("The team name must not be blank.") : name;
 
     private static List<string> Roles(object? value, string what) =>
-        FunctionInput.TextList(value, what, 1, RoleNames.Length, role => Array.IndexOf(RoleNames, role) >= 0);
+        FunctionInput.TextList(value, what, 1, _roleNames.Length, role => Array.IndexOf(_roleNames, role) >= 0);
 
     private static TeamCalls.ParticipantRequest TeamAndTarget(CallableContext context)
     {
