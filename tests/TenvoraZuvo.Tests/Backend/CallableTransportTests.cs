@@ -30,11 +30,13 @@ public sealed class CallableTransportTests(BackendFixture fixture)
             ["none"] = null,
         };
 
-        bool onWorker = false;
+        // Nothing pumps the main thread here, so the call can only end on a worker thread; the completion also never
+        // runs inside a main-thread pump.
+        bool onMain = true;
         var result = await client.Functions.GetCallable(DevFunctions.Echo).CallAsync(sent)
-            .ContinueWith(call => { onWorker = Thread.CurrentThread.IsThreadPoolThread; return call.Result; }, TaskContinuationOptions.ExecuteSynchronously);
+            .ContinueWith(call => { onMain = main.IsCurrent; return call.Result; }, TaskContinuationOptions.ExecuteSynchronously);
 
-        Assert.True(onWorker);
+        Assert.False(onMain);
         var map = Assert.IsType<Dictionary<string, object?>>(result.Data);
         Assert.Equal("a", map["text"]);
         Assert.Equal(7L, Assert.IsType<long>(map["int"]));
