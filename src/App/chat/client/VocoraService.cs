@@ -15,10 +15,14 @@ public class VocoraService : Singleton<VocoraService>
     private bool _initialised;
     private bool _bound;
     private bool _closePending;
-    private Action? _openAfterClose;
+    private bool _creatingClient;
+    private Action? _pendingOpen;
 
-    /// <summary>Builds the chat client when the service is created; null leaves the service without a client.</summary>
-    public static Func<IVocoraClient?> ClientFactory { get; set; } = CreateDefaultClient;
+    /// <summary>
+    /// Builds the chat client when the service is created; null leaves the service without a client. An
+    /// <see cref="Open"/> that comes while the client is still being built runs once it exists.
+    /// </summary>
+    public static Func<Task<IVocoraClient?>> ClientFactory { get; set; } = CreateDefaultClientAsync;
 
     public IVocoraClient? Client { get; private set; }
 
@@ -64,14 +68,41 @@ public class VocoraService : Singleton<VocoraService>
         IsTranslationEnabled = true;
         UserName = "Vocora User";
         Language = VocoraLanguageCodes.English;
-        Client = ClientFactory();
         Channels.Clear();
         _lookup.Clear();
-        Bind();
         _initialised = true;
+        _ = CreateClientAsync();
     }
 
-    private static IVocoraClient? CreateDefaultClient()
+    private async Task CreateClientAsync()
+    {
+        _creatingClient = true;
+        try
+        {
+            Client = await ClientFactory();
+        }
+        catch (VocoraException e)
+        {
+            VocoraLogger.E("Chat is not configured: " + e.Reason);
+        }
+        finally
+        {
+            _creatingClient = false;
+        }
+        if (IsDestroyed) return;
+        Bind();
+        RunPendingOpen();
+    }
+
+    private void RunPendingOpen()
+    {
+        var open = _pendingOpen;
+        _pendingOpen = null;
+        open?.Invoke();
+    }
+
+    // The chat app id and secret come from the app's settings and never reach a log line.
+    private static async Task<IVocoraClient?> CreateDefaultClientAsync()
     {
         var settings = new ChatClientSettings(AppSettings.Current);
         if (settings.AppId.Length == 0 || settings.AppSecret.Length == 0)
@@ -79,7 +110,20 @@ public class VocoraService : Singleton<VocoraService>
             VocoraLogger.E("Chat is not configured: the chat application id or secret is missing.");
             return null;
         }
-        return null;
+        if (Platform.Backend.BackendApp.DefaultInstance is not { } app)
+        {
+            VocoraLogger.E("Chat is not configured: there is no back end.");
+            return null;
+        }
+        await BackendConnection.Ready;
+        var endpointUrl = settings.EndpointFor(BackendConnection.BaseUrl);
+        var options = endpointUrl is null ? null : await new ChatEndpoint(endpointUrl).ResolveAsync(new PlatformIdTokenSource(app.Auth));
+        if (options is null)
+        {
+            VocoraLogger.E("Chat is not configured: the chat endpoint is unknown.");
+            return null;
+        }
+        return new VocoraClient(settings.AppId, settings.AppSecret, options);
     }
 
     private void Bind()
@@ -132,16 +176,16 @@ public class VocoraService : Singleton<VocoraService>
             VocoraLogger.E("VocoraService can not open client with null language code.");
             return;
         }
+        if (_closePending || (Client is null && _creatingClient))
+        {
+            // The latest open waits for the running close or for the client being built, then runs.
+            _pendingOpen = () => Open(userId, userName, lang, services, translation, onDone);
+            return;
+        }
         if (Client is null)
         {
             VocoraLogger.E("VocoraService can not open client: chat is not configured.");
             onDone?.Invoke(false);
-            return;
-        }
-        if (_closePending)
-        {
-            // The latest open waits for the running close and then runs.
-            _openAfterClose = () => Open(userId, userName, lang, services, translation, onDone);
             return;
         }
         UserId = userId;
@@ -160,15 +204,14 @@ public class VocoraService : Singleton<VocoraService>
     {
         Channels.Clear();
         _lookup.Clear();
+        _pendingOpen = null;
         if (Client is null) return;
         if (Client.State == VocoraClientState.Closed && !_closePending) return;
         _closePending = true;
         Client.Close(_ =>
         {
             _closePending = false;
-            var open = _openAfterClose;
-            _openAfterClose = null;
-            open?.Invoke();
+            RunPendingOpen();
         });
     }
 
