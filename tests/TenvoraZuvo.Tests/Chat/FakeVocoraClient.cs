@@ -69,6 +69,22 @@ public sealed class FakeVocoraClient : IVocoraClient
         public Action<VocoraChannelMessage>? OnMessageDeleted { get; set; }
     }
 
+    public sealed class FakeGroupListener : IVocoraGroupListener
+    {
+        public Action<VocoraGroupUpdateEventData>? OnGroupUpdated { get; set; }
+        public Action<VocoraGroupMemberEventData>? OnGroupMemberAdded { get; set; }
+        public Action<VocoraGroupMemberEventData>? OnGroupMemberRemoved { get; set; }
+        public Action<VocoraGroupMemberEventData>? OnGroupMemberUpdated { get; set; }
+    }
+
+    /// <summary>Records the notification subscriptions apart from the channel requests and never answers them.</summary>
+    public sealed class FakeNotifications : IVocoraUserNotifications
+    {
+        public List<Action<VocoraException?>?> Subscribes { get; } = new();
+        public void Subscribe(Action<VocoraException?>? callback) => Subscribes.Add(callback);
+        public void Unsubscribe(Action<VocoraException?>? callback) => callback?.Invoke(null);
+    }
+
     public sealed class FakeChat : IVocoraChatClient
     {
         public List<string> Requests { get; } = new();
@@ -79,11 +95,13 @@ public sealed class FakeVocoraClient : IVocoraClient
         public FakeListener FakeListener { get; } = new();
         public bool IsConnected { get; set; }
         public IVocoraChannelMessageListener Listener => FakeListener;
-        public IVocoraGroupListener GroupListener => throw new NotSupportedException();
+        public FakeGroupListener FakeGroupListener { get; } = new();
+        public FakeNotifications FakeNotifications { get; } = new();
+        public IVocoraGroupListener GroupListener => FakeGroupListener;
         public IVocoraUserListener UserListener => throw new NotSupportedException();
         public IVocoraGroups Groups => throw new NotSupportedException();
         public IVocoraUsers Users => throw new NotSupportedException();
-        public IVocoraUserNotifications UserNotifications => throw new NotSupportedException();
+        public IVocoraUserNotifications UserNotifications => FakeNotifications;
 
         private void Add(string request, Action<VocoraException?>? done)
         {

@@ -36,6 +36,9 @@ public class VocoraService : Singleton<VocoraService>
 
     public List<VocoraChannelModel> Channels { get; } = new();
 
+    /// <summary>The user's chat groups; built with the client.</summary>
+    public VocoraGroupRepository? GroupRepository { get; private set; }
+
     public Action<bool>? OnConnected { get; set; }
 
     public Action<VocoraException?>? OnDisconnected { get; set; }
@@ -90,6 +93,7 @@ public class VocoraService : Singleton<VocoraService>
             _creatingClient = false;
         }
         if (IsDestroyed) return;
+        GroupRepository = new VocoraGroupRepository(Client, UI_GROUP_TAG);
         Bind();
         RunPendingOpen();
     }
@@ -192,6 +196,7 @@ public class VocoraService : Singleton<VocoraService>
         UserName = userName;
         Language = lang;
         IsTranslationEnabled = translation;
+        GroupRepository?.Open(userId);
         Client.Open(userId, lang, services, error =>
         {
             onDone?.Invoke(error is null);
@@ -205,6 +210,7 @@ public class VocoraService : Singleton<VocoraService>
         Channels.Clear();
         _lookup.Clear();
         _pendingOpen = null;
+        GroupRepository?.Close();
         if (Client is null) return;
         if (Client.State == VocoraClientState.Closed && !_closePending) return;
         _closePending = true;
@@ -262,7 +268,8 @@ public class VocoraService : Singleton<VocoraService>
     public VocoraChannelModel? GetChannel(string? id)
     {
         if (id is null) return null;
-        return _lookup.TryGetValue(id, out var model) ? model : null;
+        if (_lookup.TryGetValue(id, out var model)) return model;
+        return GroupRepository?.Groups.FirstOrDefault(g => g.Channel.Id == id)?.Channel;
     }
 
     public void SubscribeUserNotifications(Action<VocoraException?>? cb)
