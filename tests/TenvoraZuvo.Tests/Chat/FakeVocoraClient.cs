@@ -85,6 +85,79 @@ public sealed class FakeVocoraClient : IVocoraClient
         public void Unsubscribe(Action<VocoraException?>? callback) => callback?.Invoke(null);
     }
 
+    public sealed record FakeGroup(string? Id, string? ChannelId, string? Title) : IVocoraGroup
+    {
+        public string? CreatedBy => "owner";
+        public string? ImageURL => "";
+        public string? Description => "";
+        public string? Type => "private";
+        public long Created => 1;
+        public long Updated => 2;
+    }
+
+    public sealed record FakeUserGroup(string? GroupId, VocoraGroupMemberState State, long Created = 5) : IVocoraUserGroup
+    {
+        public VocoraGroupMemberRole Role => VocoraGroupMemberRole.Member;
+        public long? LastReadMessageId => null;
+    }
+
+    /// <summary>Groups and users that answer at once: the pages and groups the test set, or the errors it set.</summary>
+    public sealed class FakeGroupsAndUsers : IVocoraGroups, IVocoraUsers
+    {
+        public List<List<IVocoraUserGroup>?> Pages { get; } = new();
+        public Dictionary<string, IVocoraGroup> Known { get; } = new();
+        public List<string> Calls { get; } = new();
+        public VocoraException? UpdateError { get; set; }
+
+        public void FetchGroup(string groupId, Action<IVocoraGroup?, VocoraException?>? callback)
+        {
+            Calls.Add("group " + groupId);
+            if (Known.TryGetValue(groupId, out var group)) callback?.Invoke(group, null);
+            else callback?.Invoke(null, new VocoraException(VocoraError.ERROR_BAD_ARGUMENT, "group_not_found"));
+        }
+
+        public void QueryLatest(string groupId, int count, Action<List<VocoraChannelMessage>?, VocoraException?>? callback)
+        {
+            Calls.Add("latest " + groupId);
+            callback?.Invoke(new List<VocoraChannelMessage>(), null);
+        }
+
+        public void QueryLatest(string groupId, int count, long beforeId, Action<List<VocoraChannelMessage>?, VocoraException?>? callback) =>
+            Calls.Add("history " + groupId);
+
+        public void PublishMessage(string groupId, string nick, string body, string? locale, Dictionary<string, string>? data,
+            bool translate, bool filter, bool persist, Action<VocoraException?>? callback) => Calls.Add("publish " + groupId);
+
+        public void GetGroupMembers(string groupId, Action<List<IVocoraGroupMember>?, VocoraException?>? callback) => throw new NotSupportedException();
+
+        public IVocoraFetchUserGroupsQuery BuildFetchUserGroupsQuery(string userId) => new PageQuery(this);
+
+        public void UpdateGroup(string userId, string groupId, VocoraGroupMemberState? state, long? lastReadMessageId, Action<VocoraException?>? callback)
+        {
+            Calls.Add("join " + groupId);
+            callback?.Invoke(UpdateError);
+        }
+
+        public void RemoveGroup(string userId, string groupId, Action<VocoraException?>? callback) => Calls.Add("leave " + groupId);
+        public void GetUser(string userId, Action<IVocoraUser?, VocoraException?>? callback) => throw new NotSupportedException();
+        public void Subscribe(string userId, Action<VocoraException?>? callback) => throw new NotSupportedException();
+        public void Unsubscribe(string userId, Action<VocoraException?>? callback) => throw new NotSupportedException();
+
+        private sealed class PageQuery(FakeGroupsAndUsers owner) : IVocoraFetchUserGroupsQuery
+        {
+            private int _next;
+
+            public bool HasNext => _next < owner.Pages.Count;
+
+            public void Next(Action<List<IVocoraUserGroup>?, VocoraException?>? callback)
+            {
+                var page = owner.Pages[_next++];
+                if (page is null) callback?.Invoke(null, new VocoraException(VocoraError.ERROR_REQUEST_FAILED, "down"));
+                else callback?.Invoke(page, null);
+            }
+        }
+    }
+
     public sealed class FakeChat : IVocoraChatClient
     {
         public List<string> Requests { get; } = new();
@@ -99,8 +172,9 @@ public sealed class FakeVocoraClient : IVocoraClient
         public FakeNotifications FakeNotifications { get; } = new();
         public IVocoraGroupListener GroupListener => FakeGroupListener;
         public IVocoraUserListener UserListener => throw new NotSupportedException();
-        public IVocoraGroups Groups => throw new NotSupportedException();
-        public IVocoraUsers Users => throw new NotSupportedException();
+        public FakeGroupsAndUsers FakeGroups { get; } = new();
+        public IVocoraGroups Groups => FakeGroups;
+        public IVocoraUsers Users => FakeGroups;
         public IVocoraUserNotifications UserNotifications => FakeNotifications;
 
         private void Add(string request, Action<VocoraException?>? done)
