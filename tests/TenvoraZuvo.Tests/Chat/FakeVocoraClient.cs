@@ -139,7 +139,9 @@ public sealed class FakeVocoraClient : IVocoraClient
         }
 
         public void RemoveGroup(string userId, string groupId, Action<VocoraException?>? callback) => Calls.Add("leave " + groupId);
-        public void GetUser(string userId, Action<IVocoraUser?, VocoraException?>? callback) => throw new NotSupportedException();
+        public List<(string UserId, Action<IVocoraUser?, VocoraException?>? Answer)> UserRequests { get; } = new();
+
+        public void GetUser(string userId, Action<IVocoraUser?, VocoraException?>? callback) => UserRequests.Add((userId, callback));
         public void Subscribe(string userId, Action<VocoraException?>? callback) => throw new NotSupportedException();
         public void Unsubscribe(string userId, Action<VocoraException?>? callback) => throw new NotSupportedException();
 
@@ -158,6 +160,11 @@ public sealed class FakeVocoraClient : IVocoraClient
         }
     }
 
+    public sealed class FakeUserListener : IVocoraUserListener
+    {
+        public Action<VocoraUserUpdateEventData>? OnUserUpdated { get; set; }
+    }
+
     public sealed class FakeChat : IVocoraChatClient
     {
         public List<string> Requests { get; } = new();
@@ -171,7 +178,8 @@ public sealed class FakeVocoraClient : IVocoraClient
         public FakeGroupListener FakeGroupListener { get; } = new();
         public FakeNotifications FakeNotifications { get; } = new();
         public IVocoraGroupListener GroupListener => FakeGroupListener;
-        public IVocoraUserListener UserListener => throw new NotSupportedException();
+        public FakeUserListener FakeUserListener { get; } = new();
+        public IVocoraUserListener UserListener => FakeUserListener;
         public FakeGroupsAndUsers FakeGroups { get; } = new();
         public IVocoraGroups Groups => FakeGroups;
         public IVocoraUsers Users => FakeGroups;

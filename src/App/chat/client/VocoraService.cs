@@ -39,6 +39,9 @@ public class VocoraService : Singleton<VocoraService>
     /// <summary>The user's chat groups; built with the client.</summary>
     public VocoraGroupRepository? GroupRepository { get; private set; }
 
+    /// <summary>The chat user profiles asked for; built with the client.</summary>
+    public VocoraUserRepository? UserRepository { get; private set; }
+
     public Action<bool>? OnConnected { get; set; }
 
     public Action<VocoraException?>? OnDisconnected { get; set; }
@@ -94,6 +97,7 @@ public class VocoraService : Singleton<VocoraService>
         }
         if (IsDestroyed) return;
         GroupRepository = new VocoraGroupRepository(Client, UI_GROUP_TAG);
+        UserRepository = new VocoraUserRepository(Client);
         Bind();
         RunPendingOpen();
     }
@@ -197,6 +201,7 @@ public class VocoraService : Singleton<VocoraService>
         Language = lang;
         IsTranslationEnabled = translation;
         GroupRepository?.Open(userId);
+        UserRepository?.Open(userId);
         Client.Open(userId, lang, services, error =>
         {
             onDone?.Invoke(error is null);
@@ -211,6 +216,7 @@ public class VocoraService : Singleton<VocoraService>
         _lookup.Clear();
         _pendingOpen = null;
         GroupRepository?.Close();
+        UserRepository?.Close();
         if (Client is null) return;
         if (Client.State == VocoraClientState.Closed && !_closePending) return;
         _closePending = true;
