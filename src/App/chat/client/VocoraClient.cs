@@ -41,7 +41,7 @@ public sealed class VocoraClient : IVocoraClient, IDisposable
         _sessionProvider = sessionProvider
             ?? new VocoraIdSecretSessionProvider(appId, appSecret, _rest, options.IdTokenSource, _dispatcher, options.ApiBaseUrl);
         _auth = new VocoraAuthRestClient(_rest);
-        _ingestion = new VocoraIngestionClient(new VocoraInMemoryEventLog(), _dispatcher);
+        _ingestion = new VocoraIngestionClient(new VocoraInMemoryEventLog(), _dispatcher, options.ApiBaseUrl, options.Clock);
         _moderation = new VocoraModerationClient(options.ApiBaseUrl);
     }
 

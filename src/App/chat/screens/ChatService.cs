@@ -1,11 +1,123 @@
+using TenvoraZuvo.App.Accounts;
+using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Teams;
 using TenvoraZuvo.Platform.Engine;
 
 namespace TenvoraZuvo.App.Chat.Screens;
 
-/// <summary>The app's chat glue. For now only its release, which comes first at logout and restart.</summary>
+/// <summary>
+/// The app's chat glue: opens chat at sign-in, subscribes "global" and one channel per team the player belongs to on
+/// every connection, follows team and nick changes, and closes chat at logout and restart. Main thread only.
+/// </summary>
 public class ChatService : Component
 {
-    /// <summary>Closes the chat client of the signed-in player.</summary>
-    public virtual void Release() => Logger.Log("ChatService released");
+    /// <summary>The initial page of every app channel.</summary>
+    public const int InitialMessageCount = 10;
+
+    private Action<bool>? _onOpened;
+
+    /// <summary>The app-level channels: the global channel after <see cref="Initialize"/>, empty before and after <see cref="Release"/>.</summary>
+    public List<VocoraChannelMeta> Channels { get; private set; } = new();
+
+    protected override void OnEnable()
+    {
+        VocoraService.Instance.OnConnected += HandleOnConnected;
+        Signals.Get<TeamAddedSignal>().AddListener(OnTeamAdded);
+        Signals.Get<TeamRemovedSignal>().AddListener(OnTeamRemoved);
+        Signals.Get<TeamsUpdateSignal>().AddListener(OnTeamsUpdate);
+        Signals.Get<ConfigUpdateSignal>().AddListener(OnConfigUpdate);
+        Signals.Get<UpdateProfileSignal>().AddListener(OnUserProfileUpdate);
+    }
+
+    protected override void OnDisable()
+    {
+        Signals.Get<TeamAddedSignal>().RemoveListener(OnTeamAdded);
+        Signals.Get<TeamRemovedSignal>().RemoveListener(OnTeamRemoved);
+        Signals.Get<TeamsUpdateSignal>().RemoveListener(OnTeamsUpdate);
+        Signals.Get<ConfigUpdateSignal>().RemoveListener(OnConfigUpdate);
+        Signals.Get<UpdateProfileSignal>().RemoveListener(OnUserProfileUpdate);
+        // Teardown must not build a new chat service when its object is already gone.
+        if (VocoraService.TryGetInstance(out var service)) service!.OnConnected -= HandleOnConnected;
+    }
+
+    /// <summary>Opens chat for the signed-in player <paramref name="userId"/> with the nick of this moment.</summary>
+    public void Initialize(string userId)
+    {
+        Channels = new List<VocoraChannelMeta>
+        {
+            new(Constants.Data.CHAT_GLOBAL_CHANNEL_ID, Constants.Data.CHAT_GLOBAL_CHANNEL_NAME, true)
+            {
+                InitialQueryMessageCount = InitialMessageCount,
+            },
+        };
+        string userName = ServiceProvider.Get<UserService>()?.UserName ?? "";
+        _onOpened ??= _ => { };
+        VocoraService.Instance.Open(userId, userName, VocoraLanguageCodes.English, VocoraServices.All, false, _onOpened);
+    }
+
+    /// <summary>Closes chat and forgets the app channels.</summary>
+    public virtual void Release()
+    {
+        if (VocoraService.TryGetInstance(out var service)) service!.Close();
+        Channels.Clear();
+    }
+
+    private void HandleOnConnected(bool syncRequired)
+    {
+        var service = VocoraService.Instance;
+        foreach (var meta in Channels.ToArray()) service.SubscribeChannel(meta);
+        SubscribeMissingTeams(service);
+    }
+
+    private void SubscribeMissingTeams(VocoraService service)
+    {
+        foreach (var (teamId, teamName) in GetMemberTeams())
+        {
+            if (service.GetChannel(teamId) is not null) continue;
+            service.SubscribeChannel(TeamChannel(teamId, teamName));
+        }
+    }
+
+    private static VocoraChannelMeta TeamChannel(string teamId, string teamName) =>
+        new(teamId, teamName) { InitialQueryMessageCount = InitialMessageCount };
+
+    private void OnTeamAdded(string teamId)
+    {
+        var service = VocoraService.Instance;
+        if (service.Client is not { State: VocoraClientState.Opened }) return;
+        if (!IsMemberTeam(teamId)) return;
+        service.SubscribeChannel(TeamChannel(teamId, GetTeamName(teamId)));
+    }
+
+    private void OnTeamRemoved(string teamId) => VocoraService.Instance.UnsubscribeChannel(teamId);
+
+    // A role change (an accepted request) replaces the table entry without an added signal.
+    private void OnTeamsUpdate()
+    {
+        var service = VocoraService.Instance;
+        if (service.Client is not { State: VocoraClientState.Opened }) return;
+        SubscribeMissingTeams(service);
+    }
+
+    private void OnConfigUpdate()
+    {
+    }
+
+    private void OnUserProfileUpdate()
+    {
+        if (ServiceProvider.Get<UserService>() is { } users) VocoraService.Instance.UserName = users.UserName ?? "";
+    }
+
+    /// <summary>
+    /// The teams of the table in which the player is owner, admin or member (role mask 7), in table order, with their
+    /// names. Team chats are for members only, so requested and invited teams get no channel.
+    /// </summary>
+    protected virtual IEnumerable<(string TeamId, string TeamName)> GetMemberTeams() => [];
+
+    /// <summary>Whether the player is owner, admin or member of <paramref name="teamId"/>.</summary>
+    protected virtual bool IsMemberTeam(string teamId) => false;
+
+    /// <summary>The table's name of the team; "" when it is not in the table.</summary>
+    protected virtual string GetTeamName(string teamId) => "";
 }
