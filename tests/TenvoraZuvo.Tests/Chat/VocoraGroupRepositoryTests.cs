@@ -6,7 +6,7 @@ namespace TenvoraZuvo.Tests.Chat;
 [Collection(VocoraLogCollection.Name)]
 public sealed class VocoraGroupRepositoryTests
 {
-    private static readonly FakeGroup Club = new("g1", "g1-chat", "Club");
+    private static readonly FakeGroup _club = new("g1", "g1-chat", "Club");
 
     /// <summary>An opened service whose group "g1" the service reports as a pending membership after one resync.</summary>
     private static (FakeChatScope Scope, VocoraGroupRepository Groups) InvitedToClub()
@@ -14,7 +14,7 @@ public sealed class VocoraGroupRepositoryTests
         var scope = new FakeChatScope();
         var service = scope.Opened();
         var fakes = scope.Chat.FakeGroups;
-        fakes.Known["g1"] = Club;
+        fakes.Known["g1"] = _club;
         fakes.Pages.Add([new FakeUserGroup("g1", VocoraGroupMemberState.Pending)]);
         scope.Connect();
         Assert.Single(scope.Chat.FakeNotifications.Subscribes)!.Invoke(null);
@@ -36,10 +36,10 @@ public sealed class VocoraGroupRepositoryTests
         { "member removed for an unknown group drops only its invite", (_, g) =>
             {
                 g.GroupInvites["g2"] = new FakeUserGroup("g2", VocoraGroupMemberState.Pending);
-                s_raised = 0;
-                g.OnGroupRemoved += _ => s_raised++;
+                _raised = 0;
+                g.OnGroupRemoved += _ => _raised++;
                 VocoraService.Instance.Client!.Chat.GroupListener.OnGroupMemberRemoved!(Member("ann", VocoraGroupMemberState.Joined, "g2"));
-                Assert.Equal(0, s_raised);
+                Assert.Equal(0, _raised);
             }, "groups:g1 invites:g1 messages:1/invite latest:" },
         { "a successful UpdateGroup removes the invite and loads the channel", (_, g) => g.UpdateGroup("g1", null),
             "groups:g1 invites: messages:0/ latest:g1" },
@@ -51,7 +51,7 @@ public sealed class VocoraGroupRepositoryTests
             s.Chat.FakeGroupListener.OnGroupMemberRemoved!(Member("ann", VocoraGroupMemberState.Joined)), "groups: invites: messages:- latest:" },
     };
 
-    private static int s_raised;
+    private static int _raised;
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -86,7 +86,7 @@ public sealed class VocoraGroupRepositoryTests
     {
         using var scope = new FakeChatScope();
         var service = scope.Opened();
-        scope.Chat.FakeGroups.Known["g1"] = Club;
+        scope.Chat.FakeGroups.Known["g1"] = _club;
         scope.Chat.FakeGroups.Pages.Add([new FakeUserGroup("g1", VocoraGroupMemberState.Joined)]);
         scope.Chat.FakeGroups.Pages.Add(null);
         scope.Connect();

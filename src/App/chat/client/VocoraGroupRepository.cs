@@ -128,10 +128,9 @@ public class VocoraGroupRepository : IVocoraGroupRepository
             VocoraLogger.E("VocoraClient unable to add group, group is null.");
             return;
         }
-        if (!_lookup.ContainsKey(group.Id))
+        if (_lookup.TryAdd(group.Id, group))
         {
             Groups.Add(group);
-            _lookup[group.Id] = group;
         }
         _lookup[group.Id].Channel.SubscribeAndQueryLatest();
     }
