@@ -33,6 +33,9 @@ public sealed record BackendSettings
     [JsonPropertyName("codesPerHour")] public int CodesPerHour { get; init; } = 5;
     [JsonPropertyName("newPlayerPowerUps")] public int NewPlayerPowerUps { get; init; } = 1;
 
+    /// <summary>The web client id the Google stand-in issues codes for; the app's "googleWebClientId" has the same default.</summary>
+    [JsonPropertyName("googleWebClientId")] public string GoogleWebClientId { get; init; } = Wire.IdentityPaths.DefaultGoogleWebClientId;
+
     /// <summary>Bytes of frames one event channel may have waiting; a client further behind is closed with 4002.</summary>
     [JsonPropertyName("maxQueuedBytesPerChannel")] public int MaxQueuedBytesPerChannel { get; init; } = 8 << 20;
 
