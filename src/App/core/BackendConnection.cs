@@ -102,7 +102,7 @@ public static class BackendConnection
         BackendApp.Create(new BackendClientOptions { BaseUrl = url, DataDirectory = dataDirectory }, makeDefault: true);
         // The Google and Facebook kits are played by the back end's identity stand-ins, through one account chooser.
         var identities = new Platform.Identity.IdentityDirectory(url);
-        var chooser = new Platform.Identity.AccountChooser();
+        var chooser = new Platform.Identity.AccountChooser { Window = new Platform.Identity.AccountChooserWindow() };
         Platform.Identity.GoogleSignIn.MakeDefault(new Platform.Identity.GoogleSignIn(identities, chooser));
         Platform.Identity.FacebookKit.MakeDefault(new Platform.Identity.FacebookKit(identities, chooser));
         EngineLog.Info("Back end at " + url.Scheme + "://" + url.Authority);
