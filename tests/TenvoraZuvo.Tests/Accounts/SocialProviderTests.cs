@@ -232,6 +232,12 @@ public sealed class SocialProviderTests : IDisposable
             lines.TakeLast(6));
         Assert.True(_facebook.IsInitialized);
         Assert.Equal(1, _facebook.Activations);
+
+        // With the kit initialised already, another provider completes within its Init and reports activation once.
+        var again = new AuthFacebook(_host.Connection);
+        int done = 0;
+        again.Init(() => done++);
+        Assert.Equal((1, true, 2), (done, again.initialized, _facebook.Activations));
     }
 
     [Fact]
