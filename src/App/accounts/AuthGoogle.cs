@@ -80,11 +80,12 @@ public sealed class AuthGoogle : AWebSiteAuth
         task.ContinueWith(done => Connection.ToMainThread(() => Finished(done, onDone)), TaskScheduler.Default);
     }
 
-    private static void Finished(Task<GoogleSignInUser> task, Action<bool, string> onDone)
+    /// <summary>Maps the kit's task: the first Google sign-in error's message, else "Failed"; a code on success.</summary>
+    internal static void Finished(Task<GoogleSignInUser> task, Action<bool, string> onDone)
     {
         if (task.IsFaulted || task.IsCanceled)
         {
-            var error = task.Exception?.InnerExceptions.OfType<GoogleSignInException>().FirstOrDefault();
+            var error = task.Exception?.Flatten().InnerExceptions.OfType<GoogleSignInException>().FirstOrDefault();
             onDone(false, error?.Message ?? TEXT_FAILED);
             return;
         }

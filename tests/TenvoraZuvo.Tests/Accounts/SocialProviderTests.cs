@@ -178,6 +178,31 @@ public sealed class SocialProviderTests : IDisposable
         Assert.Equal(_host.Shows, _host.Hides);
     }
 
+    public static TheoryData<string, string> KitTaskOutcomes => new()
+    {
+        { "cancelled without details", AuthGoogle.TEXT_FAILED },
+        { "faulted with another error", AuthGoogle.TEXT_FAILED },
+        { "faulted with a Google error among others", "Account blocked." },
+        { "completed without a code", AuthGoogle.TEXT_FAILED },
+    };
+
+    [Theory]
+    [MemberData(nameof(KitTaskOutcomes))]
+    public void TheKitsTaskMapsToTheFirstGoogleErrorOrFailed(string outcome, string expected)
+    {
+        var task = outcome switch
+        {
+            "cancelled without details" => Task.FromCanceled<GoogleSignInUser>(new CancellationToken(canceled: true)),
+            "faulted with another error" => Task.FromException<GoogleSignInUser>(new InvalidOperationException("inner")),
+            "faulted with a Google error among others" => Task.FromException<GoogleSignInUser>(
+                new AggregateException(new InvalidOperationException("inner"), new GoogleSignInException(expected))),
+            _ => Task.FromResult(new GoogleSignInUser("", "a@example.test", "A")),
+        };
+        (bool, string)? got = null;
+        AuthGoogle.Finished(task, (ok, text) => got = (ok, text));
+        Assert.Equal((false, expected), got);
+    }
+
     [Fact]
     public async Task AStandInCredentialIsTakenOnceAndOnlyByItsOwnProvider()
     {
