@@ -48,6 +48,8 @@ public static class Program
         bootstrap.audioService = audio;
         // --smoke-overlays opens a placeholder window, an alert and a toast for the window smoke test.
         if (_options?.Remaining.Contains("--smoke-overlays") == true) UI.Shell.OverlaySmokeScene.Attach(root, bootstrap.uiSettings);
+        // --smoke-account-chooser opens the account chooser over a placeholder window for the window smoke test.
+        if (_options?.Remaining.Contains(Accounts.AccountChooserSmokeScene.Argument) == true) Accounts.AccountChooserSmokeScene.Attach(root, bootstrap.uiSettings);
         // --smoke-avatars shows the preset avatars, the default picture and one uploaded picture for the avatar smoke test.
         if (_options?.Remaining.Contains("--smoke-avatars") == true) Accounts.AvatarSmokeScene.Attach(root);
         // --smoke-chat shows the chat kit at work until the chat window exists.

@@ -57,6 +57,7 @@ public static class BackendFeatures
         AnalyticsRoutes.Map(app);
         LogCollectorRoutes.Map(app);
         WebSiteRoutes.Map(app);
+        Identity.IdentityRoutes.Map(app, runtime);
         ServerToServerRoutes.Map(app);
         Chat.ChatRoutes.Map(app);
         if (runtime.DevRoutesEnabled) DevRoutes.Map(app);

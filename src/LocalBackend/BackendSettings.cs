@@ -33,6 +33,20 @@ public sealed record BackendSettings
     [JsonPropertyName("codesPerHour")] public int CodesPerHour { get; init; } = 5;
     [JsonPropertyName("newPlayerPowerUps")] public int NewPlayerPowerUps { get; init; } = 1;
 
+    /// <summary>The web client id the Google stand-in issues codes for; the app's "googleWebClientId" has the same default.</summary>
+    [JsonPropertyName("googleWebClientId")] public string GoogleWebClientId { get; init; } = Wire.IdentityPaths.DefaultGoogleWebClientId;
+
+    /// <summary>
+    /// Whether the server-to-server route takes the test-id form {"uid", "email", "phoneNumber"}, which turns a user
+    /// id into a sign-in. Off by default and independent of the development routes; the app's in-process back end
+    /// never turns it on.
+    /// </summary>
+    [JsonPropertyName("enableTestIdSignIn")] public bool EnableTestIdSignIn { get; init; }
+
+    /// <summary>The fixed e-mail and phone the test-id form must carry; empty accepts nothing.</summary>
+    [JsonPropertyName("testIdEmail")] public string TestIdEmail { get; init; } = "";
+    [JsonPropertyName("testIdPhone")] public string TestIdPhone { get; init; } = "";
+
     /// <summary>Bytes of frames one event channel may have waiting; a client further behind is closed with 4002.</summary>
     [JsonPropertyName("maxQueuedBytesPerChannel")] public int MaxQueuedBytesPerChannel { get; init; } = 8 << 20;
 

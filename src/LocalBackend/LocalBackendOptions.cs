@@ -17,6 +17,9 @@ public sealed record LocalBackendOptions
     /// <summary>Whether the development routes and functions are mapped. Null: the settings file's value (off by default).</summary>
     public bool? EnableDevRoutes { get; init; }
 
+    /// <summary>Whether the server-to-server route takes the test-id form. Null: the settings file's value (off by default).</summary>
+    public bool? EnableTestIdSignIn { get; init; }
+
     /// <summary>The server-to-server route's HMAC key. Null: the settings file's value.</summary>
     public string? S2SAuthSecret { get; init; }
 

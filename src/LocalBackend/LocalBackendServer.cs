@@ -115,6 +115,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
             PrivateFiles.Restrict(Path.Combine(DataDirectory, BackendSettings.FileName));
             if (_options.EnableDevRoutes is bool dev) settings = settings with { EnableDevRoutes = dev };
             if (_options.S2SAuthSecret is { } secret) settings = settings with { S2SAuthSecret = secret };
+            if (_options.EnableTestIdSignIn is bool testIds) settings = settings with { EnableTestIdSignIn = testIds };
             settings = settings with
             {
                 Show = settings.Show with

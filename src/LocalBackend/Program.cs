@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using TenvoraZuvo.LocalBackend;
 
-// The local back end on its own: dotnet run --project src/LocalBackend -- [--port N] [--data-dir DIR] [--enable-dev-routes]
+// The local back end on its own: dotnet run --project src/LocalBackend -- [--port N] [--data-dir DIR] [--enable-dev-routes] [--enable-test-id-sign-in]
 //   [--first-show-in SECONDS] [--show-time-scale X] [--no-shows]
 int? port = null;
 int? firstShowIn = null;
@@ -10,6 +10,7 @@ double? timeScale = null;
 bool? shows = null;
 string? dataDirectory = null;
 bool? devRoutes = null;
+bool? testIdSignIn = null;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -24,6 +25,9 @@ for (int i = 0; i < args.Length; i++)
         case "--enable-dev-routes":
             devRoutes = true;
             break;
+        case "--enable-test-id-sign-in":
+            testIdSignIn = true;
+            break;
         case "--first-show-in" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int s) && s <= 86400:
             firstShowIn = s;
             i++;
@@ -37,7 +41,7 @@ for (int i = 0; i < args.Length; i++)
             break;
         default:
             Console.Error.WriteLine("Unknown or incomplete argument: " + args[i]);
-            Console.Error.WriteLine("Usage: TenvoraZuvo.LocalBackend [--port N] [--data-dir DIR] [--enable-dev-routes]"
+            Console.Error.WriteLine("Usage: TenvoraZuvo.LocalBackend [--port N] [--data-dir DIR] [--enable-dev-routes] [--enable-test-id-sign-in]"
                 + " [--first-show-in SECONDS] [--show-time-scale 0.01-10] [--no-shows]");
             return 2;
     }
@@ -49,6 +53,7 @@ await using var server = await LocalBackendServer.StartAsync(new LocalBackendOpt
     DataDirectory = dataDirectory,
     Port = port,
     EnableDevRoutes = devRoutes,
+    EnableTestIdSignIn = testIdSignIn,
     WriteDevKeyFile = true,
     ShowsEnabled = shows,
     FirstShowDelaySeconds = firstShowIn,

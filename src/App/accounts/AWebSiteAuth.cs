@@ -304,14 +304,21 @@ public abstract class AWebSiteAuth : Auth
         client = null;
     }
 
+    /// <summary>Whether the state handler writes "Signed in" and "Signed out" lines (all but the safe web view).</summary>
+    protected virtual bool LogsStateChanges => true;
+
+    /// <summary>Whether the state handler sets <c>signedIn</c> and <c>authId</c> from the platform (all but the anonymous provider).</summary>
+    protected virtual bool MirrorsUser => true;
+
     private void OnStateChanged(AuthUser? _)
     {
         var current = client?.CurrentUser;
         if (Equals(current, user)) return;
-        signedIn = current is not null;
-        if (!signedIn && user is not null)
+        bool present = current is not null;
+        if (MirrorsUser) signedIn = present;
+        if (!present && user is not null)
         {
-            EngineLog.Info("Signed out " + user.UserId);
+            if (LogsStateChanges) EngineLog.Info("Signed out " + user.UserId);
             if (CompletesSignOutWhenUserLeaves)
             {
                 user = current;
@@ -320,10 +327,10 @@ public abstract class AWebSiteAuth : Auth
             }
         }
         user = current;
-        if (signedIn)
+        if (present)
         {
-            authId = current!.UserId;
-            EngineLog.Info("Signed in " + authId);
+            if (MirrorsUser) authId = current!.UserId;
+            if (LogsStateChanges) EngineLog.Info("Signed in " + current!.UserId);
         }
     }
 

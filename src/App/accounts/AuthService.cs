@@ -48,10 +48,12 @@ public class AuthService : Component
         set => _connection = value;
     }
 
-    /// <summary>Registers "email" and initialises every provider in order; <paramref name="onInitComplete"/> runs once at the end.</summary>
+    /// <summary>Registers "email", "google" and "facebook" and initialises every provider in order; <paramref name="onInitComplete"/> runs once at the end.</summary>
     public void Init(Action? onInitComplete)
     {
         RegisterAuth(new AuthEmail(Connection));
+        RegisterAuth(new AuthGoogle(Connection, AppSettings.Current.GoogleWebClientId));
+        RegisterAuth(new AuthFacebook(Connection));
         _onInitComplete = onInitComplete;
         _toInitialize = new Queue<Auth>(_auths);
         InitNext();

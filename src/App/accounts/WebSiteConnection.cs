@@ -1,6 +1,7 @@
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Backend;
 using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Identity;
 using TenvoraZuvo.Platform.Net;
 
 namespace TenvoraZuvo.App.Accounts;
@@ -24,6 +25,12 @@ public sealed class WebSiteConnection
     public required Func<string> Secret { get; init; }
 
     public required Func<IAuthClient?> AuthClient { get; init; }
+
+    /// <summary>The Google sign-in kit; the default instance unless another is handed over.</summary>
+    public Func<GoogleSignIn?> Google { get; init; } = () => GoogleSignIn.DefaultInstance;
+
+    /// <summary>The Facebook kit; the default instance unless another is handed over.</summary>
+    public Func<FacebookKit?> Facebook { get; init; } = () => FacebookKit.DefaultInstance;
 
     /// <summary>Runs an action on the main thread in a later frame (the dispatcher's queue).</summary>
     public required Action<Action> ToMainThread { get; init; }

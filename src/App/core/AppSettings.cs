@@ -19,6 +19,9 @@ public sealed class AppSettings
     public const string S2SBaseUrlKey = "s2sBaseUrl";
     public const string ExternalBaseUrlKey = "externalBaseUrl";
     public const string WebClientIdKey = "webClientId";
+    public const string GoogleWebClientIdKey = "googleWebClientId";
+    public const string TestIdEmailKey = "testIdEmail";
+    public const string TestIdPhoneKey = "testIdPhone";
     public const string StoreAndroidKey = "storeAndroid";
     public const string StoreIosKey = "storeIos";
     public const string SupportEmailKey = "supportEmail";
@@ -50,6 +53,9 @@ public sealed class AppSettings
     public string S2SBaseUrl => Get(S2SBaseUrlKey);
     public string ExternalBaseUrl => Get(ExternalBaseUrlKey);
     public string WebClientId => Get(WebClientIdKey);
+
+    /// <summary>Google's OAuth web client id of the back end, in Google's client-id form; not the web site's <see cref="WebClientId"/>.</summary>
+    public string GoogleWebClientId => Get(GoogleWebClientIdKey);
     public string StoreAndroid => Get(StoreAndroidKey);
     public string StoreIos => Get(StoreIosKey);
     public string SupportEmail => Get(SupportEmailKey);

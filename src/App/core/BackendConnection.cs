@@ -100,6 +100,11 @@ public static class BackendConnection
         }
         BaseUrl = url;
         BackendApp.Create(new BackendClientOptions { BaseUrl = url, DataDirectory = dataDirectory }, makeDefault: true);
+        // The Google and Facebook kits are played by the back end's identity stand-ins, through one account chooser.
+        var identities = new Platform.Identity.IdentityDirectory(url);
+        var chooser = new Platform.Identity.AccountChooser { Window = new Platform.Identity.AccountChooserWindow() };
+        Platform.Identity.GoogleSignIn.MakeDefault(new Platform.Identity.GoogleSignIn(identities, chooser));
+        Platform.Identity.FacebookKit.MakeDefault(new Platform.Identity.FacebookKit(identities, chooser));
         EngineLog.Info("Back end at " + url.Scheme + "://" + url.Authority);
         return true;
     }

@@ -19,6 +19,9 @@ public static class ServerToServerRoutes
     public const string PhoneNotVerified = "Please verify your phone number first.";
     public const string Malformed = "The sign-in request is not complete.";
     public const string NotAvailable = "This sign-in method is not available here.";
+    public const string TestIdNotAvailable = "This sign-in form is not available.";
+    public const string TestIdRefused = "These test values are not accepted here.";
+    public const string TestIdBadUid = "The user id is not valid.";
 
     public static void Map(IEndpointRouteBuilder routes)
     {
@@ -34,7 +37,8 @@ public static class ServerToServerRoutes
         if (!SignatureHolds(context.Request.Headers.Authorization, body, runtime.Settings.S2SAuthSecret)) return Text(401, BadSignature);
         var fields = WebSiteBody.Parse(body);
         if (fields is null) return Text(400, Malformed);
-        if (fields.Has("authCode") || fields.Has("uid")) return Text(400, NotAvailable);
+        if (fields.Has("uid")) return TestIdSignIn(fields, runtime);
+        if (fields.Has("authCode")) return Text(400, NotAvailable);
         if (!fields.TryGet("email", 254, out var email, out _) || !fields.TryGet("sessionId", 128, out var sessionId, out _)
             || !fields.TryGet("phoneNumber", 254, out var phoneNumber, out _))
             return Text(400, Malformed);
@@ -47,6 +51,27 @@ public static class ServerToServerRoutes
         string uid = accounts.UidOf(account.Id);
         return Results.Text(runtime.Tokens.CreateCustomToken(uid), "text/plain; charset=utf-8", Encoding.UTF8, 200);
     }
+
+    /// <summary>
+    /// The test-id form: only behind "enableTestIdSignIn", only with the back end's own fixed test e-mail and phone,
+    /// and only for a valid user id. Its refusals are JSON {"message"}, since its client shows a JSON "message".
+    /// </summary>
+    private static IResult TestIdSignIn(WebSiteBody fields, BackendRuntime runtime)
+    {
+        var settings = runtime.Settings;
+        if (!settings.EnableTestIdSignIn) return WebSiteResults.Refuse(400, TestIdNotAvailable);
+        if (!fields.TryGet("uid", 128, out var uid, out _) || !fields.TryGet("email", 254, out var email, out _)
+            || !fields.TryGet("phoneNumber", 254, out var phone, out _))
+            return WebSiteResults.Refuse(400, Malformed);
+        if (settings.TestIdEmail.Length == 0 || settings.TestIdPhone.Length == 0
+            || !FixedTimeEquals(email, settings.TestIdEmail) || !FixedTimeEquals(phone, settings.TestIdPhone))
+            return WebSiteResults.Refuse(401, TestIdRefused);
+        if (!UserIds.IsValid(uid)) return WebSiteResults.Refuse(400, TestIdBadUid);
+        return Results.Text(runtime.Tokens.CreateCustomToken(uid), "text/plain; charset=utf-8", Encoding.UTF8, 200);
+    }
+
+    private static bool FixedTimeEquals(string given, string expected) =>
+        CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(given), Encoding.UTF8.GetBytes(expected));
 
     /// <summary>Whether the header carries Base64(HMAC-SHA256(key, body)); compared in constant time. An empty key accepts nothing.</summary>
     public static bool SignatureHolds(string? header, byte[] body, string secret)

@@ -145,6 +145,17 @@ internal static class BackendSchema
         );
         CREATE INDEX chat_reports_reporter ON chat_reports(reporter);
         """,
+        """
+        CREATE TABLE identity_accounts (
+            provider TEXT NOT NULL,
+            subject TEXT NOT NULL,
+            name TEXT NOT NULL,
+            email TEXT NOT NULL,
+            created_seconds INTEGER NOT NULL,
+            PRIMARY KEY (provider, subject),
+            UNIQUE (provider, email)
+        );
+        """,
     ];
 
     public static void Upgrade(SqliteConnection connection, SqliteTransaction transaction)

@@ -63,9 +63,17 @@ public sealed class AccountStore
         });
 
     /// <summary>The account of a (provider, subject), created on first sight (null when the store is full); <paramref name="created"/> tells which.</summary>
-    public StoredAccount? FindOrCreateSocial(string provider, string subject, string? email, out bool created)
+    public StoredAccount? FindOrCreateSocial(string provider, string subject, string? email, out bool created) =>
+        FindOrCreateSocial(provider, subject, email, out created, out _);
+
+    /// <summary>
+    /// As above; <paramref name="emailInUse"/> tells that no account was made because the identity's e-mail is the
+    /// login of another account (an identity is never linked to an existing account by e-mail).
+    /// </summary>
+    public StoredAccount? FindOrCreateSocial(string provider, string subject, string? email, out bool created, out bool emailInUse)
     {
         bool made = false;
+        bool inUse = false;
         var account = _database.Write((connection, transaction) =>
         {
             var existing = ReadAccount(connection, transaction,
@@ -73,6 +81,12 @@ public sealed class AccountStore
                 + "JOIN web_accounts a ON a.id = s.account_id WHERE s.provider = $p AND s.subject = $s;", ("$p", provider), ("$s", subject));
             if (existing is not null) return existing;
             if (Scalar(connection, transaction, "SELECT COUNT(*) FROM web_accounts;") >= MaxAccounts) return null;
+            if (email is not null && AccountIdentifier.Parse(email) is { IsPhone: false } given
+                && Scalar(connection, transaction, "SELECT COUNT(*) FROM web_accounts WHERE login = $l;", ("$l", given.Value)) > 0)
+            {
+                inUse = true;
+                return null;
+            }
             string login = email is not null && AccountIdentifier.Parse(email) is { IsPhone: false } parsed
                 && Scalar(connection, transaction, "SELECT COUNT(*) FROM web_accounts WHERE login = $l;", ("$l", parsed.Value)) == 0
                 ? parsed.Value
@@ -87,6 +101,7 @@ public sealed class AccountStore
             return ReadAccount(connection, transaction, "SELECT " + AccountColumns + " FROM web_accounts WHERE id = $id;", ("$id", id))!;
         });
         created = made;
+        emailInUse = inUse;
         return account;
     }
 

@@ -86,7 +86,8 @@ public static class WebSiteAccountRoutes
         if (identity is null || string.IsNullOrEmpty(identity.Subject) || identity.Subject.Length > MaxIdentifier)
             return WebSiteResults.Refuse(401, "This sign-in could not be confirmed.");
         var accounts = new AccountStore(runtime);
-        var account = accounts.FindOrCreateSocial(provider, identity.Subject, identity.Email, out bool created);
+        var account = accounts.FindOrCreateSocial(provider, identity.Subject, identity.Email, out bool created, out bool emailInUse);
+        if (emailInUse) return WebSiteResults.Refuse(400, "An account with this email address already exists. Sign in with your email address.");
         if (account is null) return WebSiteResults.Refuse(400, "No new accounts can be made here right now.");
         SetLoginCookies(context.Response, accounts.CreateSession(account.Id));
         return WebSiteResults.Reply(new WebSiteReply(true, "", AccountData(account, created)));

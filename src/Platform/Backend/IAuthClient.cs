@@ -12,6 +12,9 @@ public interface IAuthClient
     /// <summary>Signs in with a custom token; completes on a worker thread with the user, or faults or is cancelled.</summary>
     Task<AuthUser> SignInWithCustomTokenAsync(string customToken, CancellationToken cancellation = default);
 
+    /// <summary>Signs in as a new anonymous user; a client without anonymous accounts faults with "not supported".</summary>
+    Task<AuthUser> SignInAnonymouslyAsync() => Task.FromException<AuthUser>(new NotSupportedException("not supported"));
+
     /// <summary>Signs out at once; the task completes on a worker thread once the back end was told.</summary>
     Task SignOutAsync();
 }

@@ -2,7 +2,8 @@ namespace TenvoraZuvo.Platform.Engine;
 
 /// <summary>
 /// Frame time, read by components on the main thread. Delta and time values are fixed for the whole frame;
-/// <see cref="RealtimeSinceStartup"/> reads the clock on every call. The time scale is fixed at 1.
+/// <see cref="RealtimeSinceStartup"/> reads the clock on every call. <see cref="DeltaTime"/> is the unscaled delta
+/// times <see cref="TimeScale"/>; tweens, the scroll view, the dispatcher and the account chooser run on unscaled time.
 /// </summary>
 public static class Time
 {
@@ -25,8 +26,19 @@ public static class Time
     /// <summary>Seconds since start, read from the clock now (also between frames).</summary>
     public static double RealtimeSinceStartup => _clock.Now - _start;
 
-    /// <summary>Always 1.</summary>
-    public static float TimeScale => 1f;
+    private static float _timeScale = 1f;
+
+    /// <summary>How fast scaled time runs: 1 normally, 0 stops it. Negative or non-finite values are refused.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is negative or not a number.</exception>
+    public static float TimeScale
+    {
+        get => _timeScale;
+        set
+        {
+            if (!(value >= 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "The time scale must be 0 or more.");
+            _timeScale = value;
+        }
+    }
 
     /// <summary>Number of the current frame; 0 before the first frame.</summary>
     public static int FrameCount { get; private set; }
@@ -45,6 +57,7 @@ public static class Time
         DeltaTime = UnscaledDeltaTime = 0;
         TimeSinceStart = UnscaledTime = 0;
         FrameCount = 0;
+        _timeScale = 1f;
         InEndOfFrame = false;
     }
 

@@ -3,6 +3,7 @@ using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Backend;
 using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Identity;
 using TenvoraZuvo.Platform.Net;
 using TenvoraZuvo.Tests.Framework;
 using TenvoraZuvo.Wire;
@@ -19,7 +20,8 @@ public sealed class AccountsHost : IDisposable
     private readonly Action<bool> _onShow;
     private readonly Action _onHide;
 
-    public AccountsHost(string siteBaseUrl, string secret, string? platformDataDirectory = null, string? serverToServerBaseUrl = null)
+    public AccountsHost(string siteBaseUrl, string secret, string? platformDataDirectory = null, string? serverToServerBaseUrl = null,
+        GoogleSignIn? google = null, FacebookKit? facebook = null)
     {
         Frame = new FrameFixture(TestScreens.WindowTemplate(AuthService.StartView), TestScreens.WindowTemplate("HomeView"));
         PlatformDataDirectory = platformDataDirectory ?? Path.Combine(Frame.Host.Options.DataDirectory!, "platform");
@@ -38,6 +40,8 @@ public sealed class AccountsHost : IDisposable
             ServerToServerUrl = () => (serverToServerBaseUrl ?? siteBaseUrl).TrimEnd('/') + WebSitePaths.ServerToServerBase + WebSitePaths.ServerToServerLogin,
             Secret = () => Secret,
             AuthClient = () => Client,
+            Google = () => google,
+            Facebook = () => facebook,
             ToMainThread = dispatcher.Post,
         };
         Service.Connection = Connection;

@@ -101,8 +101,8 @@ public sealed class EmailSignInTests(WebSiteFixture site) : IDisposable
     {
         string email = NewEmail(), phone = NewPhone();
         await site.VerifiedAccountAsync(email, phone);
+        // Init registers "google" next to "email".
         InitEmail();
-        _host.Service.RegisterAuth(new StandInAuth("google"));
         AccountsHost.TypeLogin(email, "secret1");
         Preferences.SetString(AuthEmail.KEY_FIRST_NAME_ID, "A");
         Preferences.SetString(AuthEmail.KEY_LAST_NAME_ID, "B");

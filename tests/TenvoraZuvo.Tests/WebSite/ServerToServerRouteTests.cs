@@ -71,12 +71,15 @@ public sealed class ServerToServerRouteTests(WebSiteFixture site)
     [Fact]
     public async Task OtherBodyFormsAreRefusedWith400()
     {
-        foreach (var body in new[] { "{\"authCode\":\"x\"}", "{\"uid\":\"\",\"email\":\"a@b.c\",\"phoneNumber\":\"+923001234567\"}" })
-        {
-            var response = await site.ServerToServerAsync(body, Sign(body));
-            Assert.Equal(400, (int)response.StatusCode);
-            Assert.Equal(ServerToServerRoutes.NotAvailable, await response.Content.ReadAsStringAsync());
-        }
+        string authCode = "{\"authCode\":\"x\"}";
+        var response = await site.ServerToServerAsync(authCode, Sign(authCode));
+        Assert.Equal(400, (int)response.StatusCode);
+        Assert.Equal(ServerToServerRoutes.NotAvailable, await response.Content.ReadAsStringAsync());
+        // The test-id form answers JSON, for its client shows a JSON "message"; values other than the back end's own are refused.
+        string testId = "{\"uid\":\"\",\"email\":\"a@b.c\",\"phoneNumber\":\"+923001234567\"}";
+        response = await site.ServerToServerAsync(testId, Sign(testId));
+        Assert.Equal(401, (int)response.StatusCode);
+        Assert.Equal("{\"message\":\"" + ServerToServerRoutes.TestIdRefused + "\"}", await response.Content.ReadAsStringAsync());
     }
 
     [Fact]

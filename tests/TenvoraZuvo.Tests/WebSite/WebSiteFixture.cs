@@ -13,6 +13,10 @@ namespace TenvoraZuvo.Tests.WebSite;
 public sealed class WebSiteFixture : IAsyncLifetime
 {
     public const string Secret = "5f1c2a9e-7b3d-4e8a-9c61-2d4b8f0e3a17";
+
+    /// <summary>The fixed values of the test-id sign-in, which this back end takes (its switch is on).</summary>
+    public const string TestIdEmail = "test-id@example.test";
+    public const string TestIdPhone = "+923000000001";
     private static int _next = 1000000;
 
     public string Root { get; } = Path.Combine(Path.GetTempPath(), "tz-website-" + Guid.NewGuid().ToString("N"));
@@ -27,10 +31,11 @@ public sealed class WebSiteFixture : IAsyncLifetime
     {
         string data = Path.Combine(Root, "server");
         Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, BackendSettings.FileName), "{\"passwordHashIterations\": 1000}");
+        File.WriteAllText(Path.Combine(data, BackendSettings.FileName),
+            "{\"passwordHashIterations\": 1000, \"testIdEmail\": \"" + TestIdEmail + "\", \"testIdPhone\": \"" + TestIdPhone + "\"}");
         Server = await LocalBackendServer.StartAsync(new LocalBackendOptions
         {
-            DataDirectory = data, Port = 0, EnableDevRoutes = true, Clock = Clock, S2SAuthSecret = Secret,
+            DataDirectory = data, Port = 0, EnableDevRoutes = true, EnableTestIdSignIn = true, Clock = Clock, S2SAuthSecret = Secret,
         });
         Http = new HttpClient(new HttpClientHandler { UseCookies = false }) { BaseAddress = Server.BaseUrl };
     }

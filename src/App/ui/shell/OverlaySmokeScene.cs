@@ -9,8 +9,11 @@ namespace TenvoraZuvo.App.UI.Shell;
 /// </summary>
 public sealed class OverlaySmokeScene : Component
 {
-    /// <summary>Frames between opening the alert and showing the toast, so start-up's slow first frames do not eat the toast's time.</summary>
-    public const int ToastDelayFrames = 30;
+    /// <summary>
+    /// Frames between opening the alert and showing the toast: the smoke test shoots frame 120, and on a slow
+    /// software renderer a toast shown much earlier has already left the screen.
+    /// </summary>
+    public const int ToastDelayFrames = 90;
 
     private bool _opened;
     private int _framesSinceOpen;

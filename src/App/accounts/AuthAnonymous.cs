@@ -1,0 +1,86 @@
+using System.Diagnostics.CodeAnalysis;
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.Platform.Backend;
+
+namespace TenvoraZuvo.App.Accounts;
+
+/// <summary>
+/// The anonymous provider ("anonymous"): signs the platform client in as an anonymous user. Never registered; its
+/// sign-up and sign-out steps raise <see cref="NotImplementedException"/>. The state handler leaves
+/// <c>signedIn</c> and <c>authId</c> to the provider's own sign-in.
+/// </summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The provider's fields keep the system's own names.")]
+public sealed class AuthAnonymous : AWebSiteAuth
+{
+    public const string NAME = "anonymous";
+
+    public AuthAnonymous(WebSiteConnection connection) : base(NAME, connection)
+    {
+    }
+
+    protected override bool MirrorsUser => false;
+
+    public override string GetDisplayName() => "Anonymous";
+
+    public override void AsyncInit()
+    {
+        AttachClient();
+        AsyncInitDone(FirebaseInitializer.Initialized);
+    }
+
+    public override void Shutdown() => DetachClient();
+
+    public override void SignInAsync(bool silent)
+    {
+        if (client?.CurrentUser is { } current)
+        {
+            authId = current.UserId;
+            SignInAsyncDone(true, STATUS_SIGN_IN);
+            return;
+        }
+        var platform = client ?? Connection.AuthClient();
+        Task<AuthUser> task = platform is null
+            ? Task.FromException<AuthUser>(new InvalidOperationException("No authentication client."))
+            : platform.SignInAnonymouslyAsync();
+        task.ContinueWith(done => Connection.ToMainThread(() => SignedIn(done)), TaskScheduler.Default);
+    }
+
+    private void SignedIn(Task<AuthUser> task)
+    {
+        Logger.Log("SignInAnonymouslyAsync");
+        if (task.IsCanceled)
+        {
+            Logger.LogError("SignInAnonymouslyAsync asdasdasdasda was canceled.");
+            SignInAsyncDone(false, STATUS_SIGN_IN_CANCELED);
+            return;
+        }
+        if (task.IsFaulted)
+        {
+            Logger.LogError("SignInAnonymouslyAsync encountered an error: " + task.Exception?.GetBaseException().Message);
+            SignInAsyncDone(false, STATUS_SIGN_IN_FAULTED);
+            return;
+        }
+        authId = task.Result.UserId;
+        SignInAsyncDone(true, STATUS_FIRST_SIGN_IN);
+    }
+
+    public void UserLoogedIn(AuthUser loggedIn, bool isNew)
+    {
+        ArgumentNullException.ThrowIfNull(loggedIn);
+        authId = loggedIn.UserId;
+    }
+
+    /// <exception cref="NotImplementedException">Always.</exception>
+    public override void SignUpAsync(bool silent) => throw new NotImplementedException();
+
+    /// <exception cref="NotImplementedException">Always.</exception>
+    public override void SignOutBinding() => throw new NotImplementedException();
+
+    /// <exception cref="NotImplementedException">Always.</exception>
+    public override void SignOutUnbinding() => throw new NotImplementedException();
+
+    public override void SignOutAsync()
+    {
+        if (client is not null) _ = client.SignOutAsync();
+    }
+}

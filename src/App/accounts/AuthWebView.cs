@@ -1,0 +1,179 @@
+using System.Diagnostics.CodeAnalysis;
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.Platform.Backend;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Ui;
+
+namespace TenvoraZuvo.App.Accounts;
+
+/// <summary>
+/// The in-app web-view provider ("webview"): the web site's login page in a web view; its callback
+/// "tenvoraquiz://callback" carries a code (or an error) and the attempt's state, and the code is exchanged at the
+/// server-to-server route. Every callback of the attempt stops and hides the view. Never registered; its sign-out
+/// steps raise <see cref="NotImplementedException"/>. Codes are never logged.
+/// </summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The provider's fields keep the system's own names.")]
+public sealed class AuthWebView : AWebSiteAuth
+{
+    public const string NAME = "webview";
+    public const string TEXT_INVALID_TOKEN = "invalid token";
+    public const string TEXT_FAILED_TO_LOGIN = "failed to login";
+    public const string TEXT_UNABLE_TO_LOAD = "Unable to load!";
+    public const float SHOW_DURATION = 0.4f;
+
+    private readonly Func<IWebView> _createWebView;
+    private readonly RestService _rest;
+    private readonly Func<string> _endpoint;
+    private readonly Func<string> _loginPage;
+    private readonly Func<(float Width, float Height)> _screen;
+    private IWebView? _webView;
+    private string? _state;
+
+    public AuthWebView(WebSiteConnection connection, Func<IWebView> createWebView, RestService rest, Func<string> endpoint, Func<string> loginPage,
+        Func<(float Width, float Height)> screen) : base(NAME, connection)
+    {
+        _createWebView = createWebView;
+        _rest = rest;
+        _endpoint = endpoint;
+        _loginPage = loginPage;
+        _screen = screen;
+    }
+
+    public IWebView? webView => _webView;
+
+    public override string GetDisplayName() => "WebView";
+
+    public override void AsyncInit()
+    {
+        AttachClient();
+        AsyncInitDone(FirebaseInitializer.Initialized);
+    }
+
+    public override void Shutdown()
+    {
+        DetachClient();
+        CloseView();
+    }
+
+    public override void SignInAsync(bool silent)
+    {
+        if (client?.CurrentUser is { } current)
+        {
+            authId = current.UserId;
+            SignInAsyncDone(true, STATUS_SIGN_IN);
+            return;
+        }
+        try
+        {
+            _webView ??= _createWebView();
+            var (width, height) = _screen();
+            _webView.SetFrame(0, 0, width, height);
+            _webView.AddUrlScheme(WebViewLogin.SCHEME);
+            _webView.MessageReceived -= WebView_OnMessageReceived;
+            _webView.MessageReceived += WebView_OnMessageReceived;
+            _webView.PageErrorReceived -= WebView_OnPageErrorReceived;
+            _webView.PageErrorReceived += WebView_OnPageErrorReceived;
+            _state = WebViewLogin.NewState();
+            _webView.Load(WebViewLogin.LoginPage(_loginPage(), _state));
+            _webView.Show(SHOW_DURATION);
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException or PlatformNotSupportedException)
+        {
+            SignInAsyncDone(false, TEXT_UNABLE_TO_LOAD);
+        }
+    }
+
+    public void WebView_OnMessageReceived(IWebView view, WebViewMessage message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        if (message.Scheme != WebViewLogin.SCHEME || message.Path != WebViewLogin.CALLBACK_PATH) return;
+        // Whatever the callback says, the view stops and goes, so it never stays over the app.
+        _webView?.Stop();
+        _webView?.Hide(SHOW_DURATION);
+        bool stateHolds = WebViewLogin.StateHolds(message.Args, _state);
+        _state = null;
+        if (!stateHolds)
+        {
+            SignInAsyncDone(false, TEXT_INVALID_TOKEN);
+            return;
+        }
+        if (message.Args.TryGetValue("error", out var error))
+        {
+            SignInAsyncDone(false, error);
+            return;
+        }
+        message.Args.TryGetValue("code", out var code);
+        if (string.IsNullOrEmpty(code)) SignInAsyncDone(false, TEXT_INVALID_TOKEN);
+        else SignInWithAuthCode(code);
+    }
+
+    public void WebView_OnPageErrorReceived(IWebView view, int errorCode, string errorMessage) =>
+        EngineLog.Info("WebView_OnPageErrorReceived " + errorCode.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", " + errorMessage);
+
+    public void SignInWithAuthCode(string code)
+    {
+        EngineLog.Info("webview: exchanging the login code.");
+        WebViewLogin.Exchange(_rest, _endpoint(), Connection.Secret(), code, (text, error) =>
+        {
+            if (error is null && !string.IsNullOrEmpty(text))
+            {
+                SignInWithCustomToken(text);
+                return;
+            }
+            EngineLog.Info("ex " + (error?.Message ?? "") + ", " + (error?.Data.Count > 0 ? error.Data.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) : ""));
+            SignInAsyncDone(false, TEXT_FAILED_TO_LOGIN);
+        });
+    }
+
+    private void SignInWithCustomToken(string token)
+    {
+        var platform = client ?? Connection.AuthClient();
+        Task<AuthUser> task = platform is null
+            ? Task.FromException<AuthUser>(new InvalidOperationException("No authentication client."))
+            : platform.SignInWithCustomTokenAsync(token);
+        task.ContinueWith(done => Connection.ToMainThread(() =>
+        {
+            if (done.IsCanceled) SignInAsyncDone(false, STATUS_SIGN_IN_CANCELED);
+            else if (done.IsFaulted)
+            {
+                Logger.LogError("SignInWithCustomTokenAsync encountered an error: " + done.Exception?.GetBaseException().Message);
+                SignInAsyncDone(false, STATUS_SIGN_IN_FAULTED);
+            }
+            else
+            {
+                user = done.Result;
+                authId = done.Result.UserId;
+                isNewUser = done.Result.CreationTimestamp == done.Result.LastSignInTimestamp;
+                SignInAsyncDone(true, STATUS_SIGN_IN);
+            }
+        }), TaskScheduler.Default);
+    }
+
+    public override void SignUpAsync(bool silent)
+    {
+    }
+
+    /// <exception cref="NotImplementedException">Always.</exception>
+    public override void SignOutBinding() => throw new NotImplementedException();
+
+    /// <exception cref="NotImplementedException">Always.</exception>
+    public override void SignOutUnbinding() => throw new NotImplementedException();
+
+    public override void SignOutAsync()
+    {
+        if (client is null) return;
+        if (client.CurrentUser is not null) _ = client.SignOutAsync();
+        else SignOutAsyncDone(false);
+        CloseView();
+    }
+
+    private void CloseView()
+    {
+        if (_webView is null) return;
+        _webView.MessageReceived -= WebView_OnMessageReceived;
+        _webView.PageErrorReceived -= WebView_OnPageErrorReceived;
+        _webView.Stop();
+        _webView.Destroy();
+        _webView = null;
+    }
+}

@@ -1,0 +1,78 @@
+using System.Security.Cryptography;
+using TenvoraZuvo.LocalBackend.Storage;
+using TenvoraZuvo.LocalBackend.WebSite;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.LocalBackend.Identity;
+
+/// <summary>
+/// The test identities of the Google and Facebook stand-ins: a random subject, a display name and an e-mail each.
+/// A provider without any is seeded with three at its first use.
+/// </summary>
+public sealed class IdentityStore
+{
+    /// <summary>At most this many identities per provider; adding beyond it is refused.</summary>
+    public const int MaxPerProvider = 1000;
+
+    private const string Alphabet = "abcdefghijklmnopqrstuvwxyz0123456789";
+
+    private readonly BackendDatabase _database;
+    private readonly TimeProvider _clock;
+
+    public IdentityStore(BackendRuntime runtime)
+    {
+        _database = runtime.Database;
+        _clock = runtime.Clock;
+    }
+
+    public static bool IsProvider(string provider) => provider is IdentityPaths.Google or IdentityPaths.Facebook;
+
+    /// <summary>The display name of seeded identity <paramref name="n"/>: "Google test player 1" and so on.</summary>
+    public static string SeedName(string provider, int n) =>
+        (provider == IdentityPaths.Google ? "Google" : "Facebook") + " test player " + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static string SeedEmail(string provider, int n) =>
+        provider + "-player-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + "@example.test";
+
+    public IReadOnlyList<IdentityAccountRecord> List(string provider) => _database.Write((connection, transaction) =>
+    {
+        if (AccountStore.Scalar(connection, transaction, "SELECT COUNT(*) FROM identity_accounts WHERE provider = $p;", ("$p", provider)) == 0)
+            for (int n = 1; n <= 3; n++)
+                Insert(connection, transaction, provider, SeedName(provider, n), SeedEmail(provider, n));
+        var list = new List<IdentityAccountRecord>();
+        using var command = AccountStore.Command(connection, transaction,
+            "SELECT subject, name, email FROM identity_accounts WHERE provider = $p ORDER BY created_seconds, rowid;", ("$p", provider));
+        using var reader = command.ExecuteReader();
+        while (reader.Read()) list.Add(new IdentityAccountRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2)));
+        return (IReadOnlyList<IdentityAccountRecord>)list;
+    });
+
+    /// <summary>Adds an identity; null when the e-mail is used by that provider already or the provider is full.</summary>
+    public IdentityAccountRecord? Add(string provider, string name, string email) => _database.Write((connection, transaction) =>
+    {
+        if (AccountStore.Scalar(connection, transaction, "SELECT COUNT(*) FROM identity_accounts WHERE provider = $p AND email = $e;",
+                ("$p", provider), ("$e", email)) > 0)
+            return null;
+        if (AccountStore.Scalar(connection, transaction, "SELECT COUNT(*) FROM identity_accounts WHERE provider = $p;", ("$p", provider)) >= MaxPerProvider)
+            return null;
+        return Insert(connection, transaction, provider, name, email);
+    });
+
+    public IdentityAccountRecord? Find(string provider, string subject) => _database.Read(connection =>
+    {
+        using var command = AccountStore.Command(connection, null,
+            "SELECT subject, name, email FROM identity_accounts WHERE provider = $p AND subject = $s;", ("$p", provider), ("$s", subject));
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? new IdentityAccountRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2)) : null;
+    });
+
+    private IdentityAccountRecord Insert(Microsoft.Data.Sqlite.SqliteConnection connection, Microsoft.Data.Sqlite.SqliteTransaction transaction,
+        string provider, string name, string email)
+    {
+        string subject = RandomNumberGenerator.GetString(Alphabet, 21);
+        AccountStore.Execute(connection, transaction,
+            "INSERT INTO identity_accounts(provider, subject, name, email, created_seconds) VALUES($p, $s, $n, $e, $now);",
+            ("$p", provider), ("$s", subject), ("$n", name), ("$e", email), ("$now", _clock.GetUtcNow().ToUnixTimeSeconds()));
+        return new IdentityAccountRecord(subject, name, email);
+    }
+}

@@ -1,0 +1,69 @@
+using System.Net.Http.Json;
+using System.Text.Json;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.Platform.Identity;
+
+/// <summary>
+/// The back end's identity stand-ins as the kits reach them: list and add test identities, ask for a one-time
+/// Google code or Facebook access token. Every call may fault with <see cref="HttpRequestException"/> (unreachable)
+/// or <see cref="IdentityRefusedException"/> (a refusal with the back end's message). Credentials are never logged.
+/// </summary>
+public sealed class IdentityDirectory : IDisposable
+{
+    private static readonly JsonSerializerOptions _options = new() { PropertyNameCaseInsensitive = false };
+    private readonly HttpClient _http;
+
+    public IdentityDirectory(Uri baseUrl, HttpMessageHandler? handler = null)
+    {
+        _http = handler is null ? new HttpClient() : new HttpClient(handler);
+        _http.BaseAddress = baseUrl;
+        _http.Timeout = TimeSpan.FromSeconds(20);
+    }
+
+    public Task<IReadOnlyList<IdentityAccountRecord>> ListAsync(string provider) =>
+        SendAsync<IReadOnlyList<IdentityAccountRecord>>(HttpMethod.Get, IdentityPaths.Accounts(provider), null);
+
+    public Task<IdentityAccountRecord> AddAsync(string provider, string name, string email) =>
+        SendAsync<IdentityAccountRecord>(HttpMethod.Post, IdentityPaths.Accounts(provider), new NewIdentityRequest(name, email));
+
+    public async Task<string> GoogleCodeAsync(string subject, string clientId) =>
+        (await SendAsync<GoogleCodeReply>(HttpMethod.Post, IdentityPaths.GoogleCode, new GoogleCodeRequest(subject, clientId)).ConfigureAwait(false)).Code;
+
+    public async Task<string> FacebookTokenAsync(string subject, IReadOnlyList<string> permissions) =>
+        (await SendAsync<FacebookTokenReply>(HttpMethod.Post, IdentityPaths.FacebookToken, new FacebookTokenRequest(subject, permissions)).ConfigureAwait(false))
+        .AccessToken;
+
+    private async Task<T> SendAsync<T>(HttpMethod method, string path, object? body)
+    {
+        using var request = new HttpRequestMessage(method, path.TrimStart('/'));
+        if (body is not null) request.Content = JsonContent.Create(body, body.GetType(), options: _options);
+        using var response = await _http.SendAsync(request).ConfigureAwait(false);
+        var bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode) throw new IdentityRefusedException((int)response.StatusCode, MessageOf(bytes));
+        try
+        {
+            return JsonSerializer.Deserialize<T>(bytes, _options) ?? throw new IdentityRefusedException((int)response.StatusCode, "The answer was empty.");
+        }
+        catch (JsonException)
+        {
+            throw new IdentityRefusedException((int)response.StatusCode, "The answer could not be read.");
+        }
+    }
+
+    private static string MessageOf(byte[] body)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(body);
+            return document.RootElement.ValueKind == JsonValueKind.Object && document.RootElement.TryGetProperty("message", out var m)
+                && m.ValueKind == JsonValueKind.String ? m.GetString()! : "";
+        }
+        catch (JsonException)
+        {
+            return "";
+        }
+    }
+
+    public void Dispose() => _http.Dispose();
+}

@@ -1,0 +1,5 @@
+using System.Text.Json.Serialization;
+
+namespace TenvoraZuvo.Wire;
+
+public sealed record FacebookTokenReply([property: JsonPropertyName("accessToken")] string AccessToken);
