@@ -25,18 +25,7 @@ public static class ShowRewards
             ["rewardStatus"] = "NONE",
             ["amount"] = new Dictionary<string, object?> { ["daily"] = daily, ["power"] = power },
         });
-        long won = daily + power;
-        var now = transaction.CommitTime.ToDateTimeOffset();
-        var stats = transaction.Get(UserStats.PathOf(userId));
-        transaction.Merge(UserStats.PathOf(userId), new Dictionary<string, object?>
-        {
-            [UserStats.AllTime] = new Dictionary<string, object?> { [UserStats.Score] = UserStats.AllTimeScoreOf(stats) + won },
-            [UserStats.Weekly] = new Dictionary<string, object?>
-            {
-                [UserStats.Week] = UserStats.WeekOf(now),
-                [UserStats.Score] = UserStats.WeeklyScoreOf(stats, now) + won,
-            },
-        });
+        UserStats.AddWinnings(transaction, userId, daily + power, transaction.CommitTime.ToDateTimeOffset());
         return true;
     }
 }

@@ -12,6 +12,7 @@ public sealed class RewardAndStandingsFunctionTests : IDisposable
 {
     private readonly FunctionsHost _host;
     private readonly List<string> _written = new();
+    private readonly List<string> _statsWritten = new();
 
     public RewardAndStandingsFunctionTests(BackendFixture fixture)
     {
@@ -21,6 +22,11 @@ public sealed class RewardAndStandingsFunctionTests : IDisposable
     public void Dispose()
     {
         foreach (var path in _written) _host.Documents.Delete(path);
+        _host.Documents.RunTransaction(t =>
+        {
+            foreach (var userId in _statsWritten) UserStats.Remove(t, userId);
+            return true;
+        });
         _host.Dispose();
     }
 
@@ -90,15 +96,14 @@ public sealed class RewardAndStandingsFunctionTests : IDisposable
         Assert.Equal(BackendErrorCode.NotFound, missing.Error?.ErrorCode);
     }
 
-    private void Stats(string userId, long allTime, long weekly, long games)
+    private void Stats(string userId, long allTime, long weekly, long games, DateTimeOffset? weekOf = null)
     {
-        _host.Documents.Set(UserStats.PathOf(userId), new Dictionary<string, object?>
+        _host.Documents.RunTransaction(t =>
         {
-            ["gamesPlayed"] = games,
-            ["allTime"] = new Dictionary<string, object?> { ["score"] = allTime },
-            ["weekly"] = new Dictionary<string, object?> { ["score"] = weekly, ["week"] = UserStats.WeekOf(DateTimeOffset.UtcNow) },
+            UserStats.Put(t, userId, new UserStats.Row(allTime, UserStats.WeekOf(weekOf ?? DateTimeOffset.UtcNow), weekly, games));
+            return true;
         });
-        _written.Add(UserStats.PathOf(userId));
+        _statsWritten.Add(userId);
     }
 
     [Fact]
