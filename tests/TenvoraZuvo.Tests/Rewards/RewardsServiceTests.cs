@@ -44,7 +44,7 @@ public sealed class RewardsServiceTests : IDisposable
         _onToast = (type, text) => _events.Add(type + " " + text);
         _onSpinner = on => _events.Add("spinner " + on);
         _onHide = () => _events.Add("hide");
-        Signals.Get<WinningsUpdateSignal>().AddListener(_onCount);
+        Signals.Get<RewardsService.WinningsUpdateSignal>().AddListener(_onCount);
         Signals.Get<ShowToastSignal>().AddListener(_onToast);
         Signals.Get<ShowSpinner>().AddListener(_onSpinner);
         Signals.Get<HideSpinner>().AddListener(_onHide);
@@ -52,7 +52,7 @@ public sealed class RewardsServiceTests : IDisposable
 
     public void Dispose()
     {
-        Signals.Get<WinningsUpdateSignal>().RemoveListener(_onCount);
+        Signals.Get<RewardsService.WinningsUpdateSignal>().RemoveListener(_onCount);
         Signals.Get<ShowToastSignal>().RemoveListener(_onToast);
         Signals.Get<ShowSpinner>().RemoveListener(_onSpinner);
         Signals.Get<HideSpinner>().RemoveListener(_onHide);

@@ -21,6 +21,11 @@ public class RewardsService : Component
     public const string RedeemedText = "Added to Tenvora wallet successfully";
     public const string PendingText = "Your claim has been submitted. You will be notified when it has been processed";
 
+    /// <summary>The new number of open rewards after a winnings query.</summary>
+    public sealed class WinningsUpdateSignal : ASignal<int>
+    {
+    }
+
     private int _generation;
     private bool _redeemInProgress;
     private RewardItemData? _itemToRedeem;
