@@ -16,6 +16,7 @@ namespace TenvoraZuvo.Tests.Rewards;
 public sealed class RewardsServiceTests : IDisposable
 {
     private readonly FunctionsHost _host;
+    private readonly BackendFixture _fixture;
     private readonly RewardsService _service;
     private readonly ConfigService _config;
     private readonly RecordingErrorScreens _errors = new();
@@ -30,6 +31,7 @@ public sealed class RewardsServiceTests : IDisposable
     public RewardsServiceTests(BackendFixture fixture)
     {
         _host = new FunctionsHost(fixture);
+        _fixture = fixture;
         ServiceProvider.Register<ClientErrorService>();
         ServiceProvider.Get<ClientErrorService>()!.Screens = _errors;
         ServiceProvider.Register<FirestoreService>();
@@ -201,6 +203,41 @@ public sealed class RewardsServiceTests : IDisposable
         Assert.Equal(0, _service.WinningsCount);
         Assert.False(completed);
         Assert.Equal(["spinner True", "hide"], _events);
+    }
+
+    [Fact]
+    public void AClaimsDetailsReachNoLogLine()
+    {
+        string id = Write(new() { ["createdAt"] = At(9), ["amount"] = new Dictionary<string, object?> { ["daily"] = 30000L } });
+        var record = new RewardItemData { Id = id, RewardStatus = "NONE" };
+        string Card(string fileName)
+        {
+            var path = LocalBackend.FileStorage.StorageObjectPath.TryParse("rewards/" + id + "/" + fileName)!;
+            string token = new LocalBackend.FileStorage.FileStore(_fixture.Server.Runtime).Write(path, [0xFF, 0xD8, 0xFF, 0xE0, 4]);
+            return LocalBackend.FileStorage.FileStore.UrlOf(_fixture.Server.Runtime.BaseUrl, path, token);
+        }
+        var details = new Dictionary<string, object?>
+        {
+            ["fullName"] = "Zebulon Quixotewright", ["address"] = "77 Marmalade Lane", ["cnic"] = "42424-7777777-3",
+            ["phoneNumber"] = "03987654321", ["accountNumber"] = "PK99QZQZ1357913579135791",
+            ["cnicImgFront"] = "https://files.example/zq-front.jpg", ["cnicImgBack"] = "https://files.example/zq-back.jpg",
+        };
+        int answers = 0;
+
+        _service.RedeemReward(record, details, (_, _) => answers++);
+        _host.App.StepUntil(() => answers == 1, "the refused claim");
+        details["cnicImgFront"] = Card("cnicImgFront.jpg");
+        details["cnicImgBack"] = Card("cnicImgBack.jpg");
+        _service.RedeemReward(record, details, (_, _) => answers++);
+        _host.App.StepUntil(() => answers == 2, "the accepted claim");
+
+        Assert.Equal("PENDING_APPROVAL", _host.Documents.Get("rewards/" + id).Data!["rewardStatus"]);
+        _written.Add("rewardClaims/" + id);
+        var lines = _host.App.Host.Log.Messages().Concat(_host.App.Pushed).Concat(_errors.Shown).ToList();
+        Assert.Contains(lines, l => l.Contains("rewardRedeem", StringComparison.Ordinal));
+        foreach (var value in details.Values)
+            Assert.DoesNotContain(lines, l => l.Contains((string)value!, StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("Zebulon", StringComparison.Ordinal) || l.Contains("zq-front", StringComparison.Ordinal));
     }
 
     [Fact]
