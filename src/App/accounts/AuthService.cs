@@ -2,6 +2,8 @@ using System.Diagnostics.CodeAnalysis;
 using TenvoraZuvo.App.Chat.Screens;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz;
+using TenvoraZuvo.App.Quiz.Rewards;
+using TenvoraZuvo.App.Quiz.Standings;
 using TenvoraZuvo.App.Teams;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;

@@ -17,6 +17,7 @@ public static class DevRoutes
         dev.MapPost("/testUser", CreateTestUser);
         dev.MapGet("/codes/{target}", WebSite.WebSiteDevRoutes.LatestCode);
         ShowDevRoutes.Map(dev);
+        RewardDevRoutes.Map(dev);
     }
 
     private static async Task<IResult> CreateTestUser(HttpContext context, BackendRuntime runtime)

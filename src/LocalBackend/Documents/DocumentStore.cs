@@ -88,6 +88,9 @@ public sealed partial class DocumentStore
         });
     }
 
+    /// <summary>Runs a read of the back end's own tables beside the documents.</summary>
+    internal T ReadTables<T>(Func<SqliteConnection, T> body) => _database.Read(body);
+
     /// <summary>Number of observers of a path (for tests and diagnostics).</summary>
     public int ObserverCount(string path)
     {
@@ -111,8 +114,9 @@ public sealed partial class DocumentStore
             for (int i = 0; i < filters.Count; i++)
             {
                 if (filters[i].Op != QueryOperators.EqualTo || filters[i].Value is not string text) continue;
-                sql.Append(" AND json_extract(data, $field").Append(i).Append(") = $value").Append(i);
-                command.Parameters.AddWithValue("$field" + i, "$." + filters[i].Field);
+                // The field name is written as a literal, so that SQLite can match an index on the same expression;
+                // the field pattern admits only letters, digits and "_", nothing that can leave the quotes.
+                sql.Append(" AND json_extract(data, '$.").Append(filters[i].Field).Append("') = $value").Append(i);
                 command.Parameters.AddWithValue("$value" + i, text);
             }
             sql.Append(" ORDER BY path;");

@@ -24,6 +24,14 @@ public sealed class DocumentTransaction
     /// <summary>The time every <see cref="ServerTimestamp"/> of this transaction becomes.</summary>
     public Timestamp CommitTime { get; }
 
+    /// <summary>A command on the back end's own tables that runs in this transaction, so it commits with the documents.</summary>
+    internal SqliteCommand CreateCommand()
+    {
+        var command = _connection.CreateCommand();
+        command.Transaction = _transaction;
+        return command;
+    }
+
     internal IEnumerable<StoredDocument> Changes => _writeOrder.Select(path => _writes[path]);
 
     /// <summary>The document's data (a detached copy), or null when it does not exist.</summary>

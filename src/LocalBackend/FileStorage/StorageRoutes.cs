@@ -76,6 +76,11 @@ public static class StorageRoutes
     private static bool MayWrite(BackendRuntime runtime, string caller, StorageObjectPath path)
     {
         if (path.IsAvatar) return path.Id == caller;
+        // Card pictures are taken only while they can still be claimed with: redeeming on, the reward unclaimed.
+        var feature = runtime.Documents.Get(Wire.Documents.FeatureConfigDocument.Path).Data;
+        if (feature?.GetValueOrDefault(Wire.Documents.FeatureConfigDocument.Redeem) is Dictionary<string, object?> redeem
+            && redeem.GetValueOrDefault(Wire.Documents.FeatureConfigDocument.Enabled) is false)
+            return false;
         var reward = runtime.Documents.Get(DocumentAccessRules.RewardsCollection + "/" + path.Id).Data;
         return reward is not null
             && reward.TryGetValue(DocumentAccessRules.RewardOwnerField, out var owner) && owner as string == caller

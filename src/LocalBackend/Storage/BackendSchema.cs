@@ -156,6 +156,26 @@ internal static class BackendSchema
             UNIQUE (provider, email)
         );
         """,
+        """
+        CREATE TABLE standings (
+            uid TEXT PRIMARY KEY,
+            all_time INTEGER NOT NULL DEFAULT 0,
+            week TEXT NOT NULL DEFAULT '',
+            weekly INTEGER NOT NULL DEFAULT 0,
+            games INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE INDEX standings_all_time ON standings(all_time DESC, uid);
+        CREATE INDEX standings_weekly ON standings(week, weekly DESC, uid);
+        INSERT INTO standings(uid, all_time, week, weekly, games)
+            SELECT substr(path, length('userStats/') + 1),
+                CASE WHEN json_type(data, '$.allTime.score') = 'integer' THEN json_extract(data, '$.allTime.score') ELSE 0 END,
+                CASE WHEN json_type(data, '$.weekly.week') = 'text' THEN json_extract(data, '$.weekly.week') ELSE '' END,
+                CASE WHEN json_type(data, '$.weekly.score') = 'integer' THEN json_extract(data, '$.weekly.score') ELSE 0 END,
+                CASE WHEN json_type(data, '$.gamesPlayed') = 'integer' THEN json_extract(data, '$.gamesPlayed') ELSE 0 END
+            FROM documents WHERE collection = 'userStats';
+        DELETE FROM documents WHERE collection = 'userStats';
+        CREATE INDEX documents_user_id ON documents(collection, json_extract(data, '$.userId'));
+        """,
     ];
 
     public static void Upgrade(SqliteConnection connection, SqliteTransaction transaction)

@@ -2,6 +2,8 @@ using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Chat.Screens;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz;
+using TenvoraZuvo.App.Quiz.Rewards;
+using TenvoraZuvo.App.Quiz.Standings;
 using TenvoraZuvo.App.Teams;
 using TenvoraZuvo.Platform.Engine;
 

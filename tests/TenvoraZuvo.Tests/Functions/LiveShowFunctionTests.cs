@@ -110,7 +110,7 @@ public sealed class LiveShowFunctionTests : IDisposable
 
         Assert.Equal(new Dictionary<string, object?> { ["quizId"] = _quiz, ["status"] = "VIEWER" }, before);
         Assert.Equal(new Dictionary<string, object?> { ["quizId"] = _quiz, ["status"] = "PARTICIPANT", ["teamId"] = "t1" }, after);
-        Assert.Equal(1L, _host.Documents.Get("userStats/" + _host.UserId).Data!["gamesPlayed"]);
+        Assert.Equal(1L, TenvoraZuvo.LocalBackend.Functions.Standings.UserStats.Of(_host.Documents, _host.UserId).GamesPlayed);
     }
 
     [Fact]

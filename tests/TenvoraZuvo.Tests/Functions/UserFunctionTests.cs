@@ -1,3 +1,4 @@
+using TenvoraZuvo.LocalBackend.Functions.Standings;
 using System.Collections;
 using TenvoraZuvo.Platform.Backend;
 using TenvoraZuvo.Tests.Accounts;
@@ -73,7 +74,7 @@ public sealed class UserFunctionTests : IDisposable
             ["nick"] = "otter", ["displayNick"] = "Otter", ["avatar"] = "http://myUrl/02",
             ["fcmToken"] = "secret-token", ["deviceId"] = "phone", ["powerUps"] = new Dictionary<string, object?> { ["POWER_UP_PASS"] = 3L },
         });
-        _host.Documents.Set("userStats/" + _other, new Dictionary<string, object?> { ["gamesPlayed"] = 4L });
+        _host.Documents.RunTransaction(t => { UserStats.Put(t, _other, UserStats.Row.Empty with { GamesPlayed = 4 }); return true; });
 
         var (user, error) = _host.Call<IDictionary?>(callback => _host.Functions.GetUser(_other, callback));
         var missing = _host.Call<IDictionary?>(callback => _host.Functions.GetUser("nobody-" + _other, callback));
@@ -144,7 +145,7 @@ public sealed class UserFunctionTests : IDisposable
     {
         _host.Documents.Delete("userProfiles/" + _host.UserId);
         _host.Documents.Set("userProfiles/" + _other, new Dictionary<string, object?> { ["displayNick"] = "Ref" });
-        _host.Documents.Set("userStats/" + _host.UserId, new Dictionary<string, object?> { ["gamesPlayed"] = 1L });
+        _host.Documents.RunTransaction(t => { UserStats.Put(t, _host.UserId, UserStats.Row.Empty with { GamesPlayed = 1 }); return true; });
 
         var used = _host.Call<bool>(callback => _host.Functions.Referral(_other, callback));
 

@@ -157,6 +157,28 @@ public sealed class StorageServiceTests : IDisposable
     }
 
     [Fact]
+    public void CardUploadsAreRefusedWhileRedeemingIsSwitchedOff()
+    {
+        string rewardId = "rw-off-" + _userId;
+        _fixture.Server.Documents.Set("rewards/" + rewardId, new Dictionary<string, object?> { ["userId"] = _userId, ["rewardStatus"] = "NONE" });
+        var feature = _fixture.Server.Documents.Get(Wire.Documents.FeatureConfigDocument.Path).Data;
+        try
+        {
+            _fixture.Server.Documents.Merge(Wire.Documents.FeatureConfigDocument.Path, new Dictionary<string, object?>
+            {
+                ["redeem"] = new Dictionary<string, object?> { ["enabled"] = false, ["status"] = "closed" },
+            });
+            Assert.Equal(HttpStatusCode.Forbidden, Send(HttpMethod.Put, "storage/o/rewards/" + rewardId + "/cnicImgFront.jpg", Jpeg(2), IdTokenOf(_userId)));
+        }
+        finally
+        {
+            if (feature is null) _fixture.Server.Documents.Delete(Wire.Documents.FeatureConfigDocument.Path);
+            else _fixture.Server.Documents.Set(Wire.Documents.FeatureConfigDocument.Path, feature);
+        }
+        Assert.Equal(HttpStatusCode.OK, Send(HttpMethod.Put, "storage/o/rewards/" + rewardId + "/cnicImgFront.jpg", Jpeg(2), IdTokenOf(_userId)));
+    }
+
+    [Fact]
     public void CardPicturesAreServedOnlyToTheRewardsOwner()
     {
         var rewardId = "rw-read-" + _userId;

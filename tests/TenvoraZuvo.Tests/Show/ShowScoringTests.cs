@@ -140,7 +140,7 @@ public sealed class ShowScoringTests
         Assert.Equal(new Dictionary<string, object?> { ["daily"] = dailyShare, ["power"] = 0L }, passReward["amount"]);
         Assert.Null(show.Server.Documents.Get("rewards/" + ShowRewards.RewardIdOf(show.QuizId, "wrong3")).Data);
         Assert.False(show.Server.Documents.RunTransaction(t => ShowRewards.Pay(t, show.QuizId, "right", dailyShare, 1000000)));
-        Assert.Equal(dailyShare + 1000000, UserStats.AllTimeScoreOf(show.Server.Documents.Get(UserStats.PathOf("right")).Data));
+        Assert.Equal(dailyShare + 1000000, UserStats.Of(show.Server.Documents, "right").AllTime);
         Assert.Equal("right", Leaderboards.AllTime(show.Server.Documents)[0].UserId);
 
         await show.AdvanceToAsync("ENDED");

@@ -1,5 +1,9 @@
 using System.Text.RegularExpressions;
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.Extensions.DependencyInjection;
 using TenvoraZuvo.LocalBackend.Callables;
+using TenvoraZuvo.LocalBackend.FileStorage;
 using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.Wire;
 using TenvoraZuvo.Wire.Functions;
@@ -11,7 +15,9 @@ namespace TenvoraZuvo.LocalBackend.Functions.Rewards;
 /// rewardRedeem: the owner of an unclaimed reward ("rewardStatus" "NONE") claims it. A reward up to 25000 is paid
 /// into the wallet at once ("REDEEMED", with the "wallet" record); a larger one needs the claimant's details
 /// ("userInfo") and waits for approval ("PENDING_APPROVAL"). The details are kept apart from the reward, in
-/// "rewardClaims/{reward id}", which clients cannot read. The answer is {"rewardStatus": the new status}.
+/// "rewardClaims/{reward id}", which clients cannot read, with the two card pictures as this reward's storage object
+/// paths: each picture must be the download URL of "rewards/{reward id}/cnicImgFront.jpg" or "cnicImgBack.jpg" at its
+/// latest upload. The answer is {"rewardStatus": the new status}. Refusals name a field, never its value.
 /// </summary>
 public static partial class RewardFunctions
 {
@@ -27,7 +33,7 @@ public static partial class RewardFunctions
     [GeneratedRegex("^[0-9+]{5}-[0-9+]{7}-[0-9]$", RegexOptions.CultureInvariant)]
     private static partial Regex CnicPattern();
 
-    [GeneratedRegex("^[0-9]{11}$", RegexOptions.CultureInvariant)]
+    [GeneratedRegex("^[03]{2}[0-9]{9}$", RegexOptions.CultureInvariant)]
     private static partial Regex MobilePattern();
 
     [GeneratedRegex("^[Pp][Kk][0-9]{2}[A-Za-z]{4}[0-9]{16}$", RegexOptions.CultureInvariant)]
@@ -63,10 +69,19 @@ public static partial class RewardFunctions
             {
                 if (userInfo is null) throw CallableException.InvalidArgument("\"userInfo\" is required for a reward above " + WalletRedeemLimit + ".");
                 status = StatusPending;
+                var files = context.Services.GetRequiredService<FileStore>();
+                var front = CardPathIfCurrent(context.Runtime, files, rewardId, StorageObjectPath.CardFrontFile, userInfo[RewardCalls.CnicImageFrontKey] as string);
+                var back = CardPathIfCurrent(context.Runtime, files, rewardId, StorageObjectPath.CardBackFile, userInfo[RewardCalls.CnicImageBackKey] as string);
+                if (front is null || back is null) throw CallableException.InvalidArgument("Upload both card pictures for this reward first.");
+                var kept = new Dictionary<string, object?>(userInfo)
+                {
+                    [RewardCalls.CnicImageFrontKey] = front,
+                    [RewardCalls.CnicImageBackKey] = back,
+                };
                 transaction.Set(DocumentPath.Join(ClaimCollection, rewardId), new Dictionary<string, object?>
                 {
                     ["userId"] = context.UserId,
-                    [RewardCalls.UserInfoKey] = userInfo,
+                    [RewardCalls.UserInfoKey] = kept,
                     ["claimedAt"] = ServerTimestamp.Value,
                 });
             }
@@ -92,6 +107,20 @@ public static partial class RewardFunctions
             ? (amount.GetValueOrDefault(RewardDocument.AmountDaily) is long daily ? daily : 0)
               + (amount.GetValueOrDefault(RewardDocument.AmountPower) is long power ? power : 0)
             : 0;
+
+    /// <summary>
+    /// The object path of the reward's card picture <paramref name="fileName"/> when <paramref name="url"/> is its download
+    /// URL at the latest upload; null otherwise (no upload, another object, an older token, any other address).
+    /// </summary>
+    internal static string? CardPathIfCurrent(BackendRuntime runtime, FileStore files, string rewardId, string fileName, string? url)
+    {
+        var path = StorageObjectPath.TryParse(StorageObjectPath.Rewards + "/" + rewardId + "/" + fileName);
+        if (path is null || url is null) return null;
+        var token = files.TokenOf(path);
+        if (token is null) return null;
+        var current = Encoding.UTF8.GetBytes(FileStore.UrlOf(runtime.BaseUrl, path, token));
+        return CryptographicOperations.FixedTimeEquals(current, Encoding.UTF8.GetBytes(url)) ? path.Path : null;
+    }
 
     // The claimant's details from the winner form: every key, each text checked as the form checks it.
     private static Dictionary<string, object?> ReadUserInfo(object? value)

@@ -1,36 +1,75 @@
+using Microsoft.Data.Sqlite;
 using TenvoraZuvo.LocalBackend.Documents;
-using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.LocalBackend.Functions.Standings;
 
 /// <summary>
-/// Rankings from the users' results (<see cref="UserStats"/>): highest score first, ties by user id; only users who
-/// won something are ranked. Ranks count from 0, as the app reads them.
+/// Rankings from the table "standings" (<see cref="UserStats"/>): highest score first, ties by user id (ordinal);
+/// only scores above 0 are ranked. A rank is the 0-based position in that order, -1 when not ranked; boards, ranks
+/// and scores are read over the table's two indexes. Scores are answered at most <see cref="int.MaxValue"/>, since
+/// the app reads them into 32 bits.
 /// </summary>
 public static class Leaderboards
 {
-    /// <summary>Entries per board.</summary>
-    public const int BoardSize = 100;
+    /// <summary>Entries per board: the app pins the player's own row from place 51 on.</summary>
+    public const int BoardSize = 50;
 
-    public readonly record struct Entry(string UserId, long Score);
+    public readonly record struct Entry(string UserId, long Score, string Avatar, string DisplayNick);
 
+    /// <summary>A score as answered: capped to 32 bits.</summary>
+    public static long Capped(long score) => Math.Min(score, int.MaxValue);
+
+    /// <summary>The first <see cref="BoardSize"/> of all time, each with the profile's public fields.</summary>
     public static List<Entry> AllTime(DocumentStore documents) =>
-        Rank(documents, stats => UserStats.AllTimeScoreOf(stats));
+        Board(documents, "SELECT s.uid, s.all_time, {0} FROM standings s {1} WHERE s.all_time > 0 ORDER BY s.all_time DESC, s.uid LIMIT $limit;", null);
 
+    /// <summary>The first <see cref="BoardSize"/> of the week of <paramref name="now"/>.</summary>
     public static List<Entry> Weekly(DocumentStore documents, DateTimeOffset now) =>
-        Rank(documents, stats => UserStats.WeeklyScoreOf(stats, now));
+        Board(documents, "SELECT s.uid, s.weekly, {0} FROM standings s {1} WHERE s.week = $week AND s.weekly > 0 ORDER BY s.weekly DESC, s.uid LIMIT $limit;", UserStats.WeekOf(now));
 
-    /// <summary>The all-time rank of a score: how many users won more.</summary>
-    public static int AllTimeRankOf(DocumentStore documents, long score) => AllTime(documents).Count(e => e.Score > score);
+    /// <summary>The all-time rank of a user with <paramref name="row"/>, or -1.</summary>
+    public static long AllTimeRankOf(DocumentStore documents, string userId, UserStats.Row row) =>
+        row.AllTime <= 0 ? -1 : documents.ReadTables(connection =>
+            Count(connection, "SELECT count(*) FROM standings WHERE all_time > $score;", row.AllTime, null, null)
+            + Count(connection, "SELECT count(*) FROM standings WHERE all_time = $score AND uid < $uid;", row.AllTime, userId, null));
 
-    /// <summary>The position of a user on a full board, or -1 when not on it.</summary>
-    public static int RankOf(List<Entry> board, string userId) => board.FindIndex(e => e.UserId == userId);
+    /// <summary>The weekly rank of a user with <paramref name="row"/> in the week of <paramref name="now"/>, or -1.</summary>
+    public static long WeeklyRankOf(DocumentStore documents, string userId, UserStats.Row row, DateTimeOffset now)
+    {
+        long score = row.WeeklyScoreAt(now);
+        if (score <= 0) return -1;
+        string week = UserStats.WeekOf(now);
+        return documents.ReadTables(connection =>
+            Count(connection, "SELECT count(*) FROM standings WHERE week = $week AND weekly > $score;", score, null, week)
+            + Count(connection, "SELECT count(*) FROM standings WHERE week = $week AND weekly = $score AND uid < $uid;", score, userId, week));
+    }
 
-    private static List<Entry> Rank(DocumentStore documents, Func<Dictionary<string, object?>, long> score) =>
-        documents.Query(new QueryRequest(UserStats.Collection, []))
-            .Select(record => new Entry(DocumentPath.IdOf(record.Path), record.Data is null ? 0 : score(record.Data)))
-            .Where(entry => entry.Score > 0)
-            .OrderByDescending(entry => entry.Score)
-            .ThenBy(entry => entry.UserId, StringComparer.Ordinal)
-            .ToList();
+    private static long Count(SqliteConnection connection, string sql, long score, string? userId, string? week)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Parameters.AddWithValue("$score", score);
+        if (userId is not null) command.Parameters.AddWithValue("$uid", userId);
+        if (week is not null) command.Parameters.AddWithValue("$week", week);
+        return (long)command.ExecuteScalar()!;
+    }
+
+    private static List<Entry> Board(DocumentStore documents, string template, string? week) => documents.ReadTables(connection =>
+    {
+        // Only the profile's two public fields are read, as texts ("" otherwise), in the same query as the board.
+        string fields = """
+            CASE WHEN json_type(d.data, '$.avatar') = 'text' THEN json_extract(d.data, '$.avatar') ELSE '' END,
+            CASE WHEN json_type(d.data, '$.displayNick') = 'text' THEN json_extract(d.data, '$.displayNick') ELSE '' END
+            """;
+        string join = "LEFT JOIN documents d ON d.path = $profiles || '/' || s.uid";
+        using var command = connection.CreateCommand();
+        command.CommandText = string.Format(System.Globalization.CultureInfo.InvariantCulture, template, fields, join);
+        command.Parameters.AddWithValue("$limit", BoardSize);
+        command.Parameters.AddWithValue("$profiles", ProfileDocuments.Collection);
+        if (week is not null) command.Parameters.AddWithValue("$week", week);
+        var board = new List<Entry>();
+        using var reader = command.ExecuteReader();
+        while (reader.Read()) board.Add(new Entry(reader.GetString(0), reader.GetInt64(1), reader.GetString(2), reader.GetString(3)));
+        return board;
+    });
 }

@@ -153,14 +153,13 @@ public static partial class UserFunctions
         string userId = new UserCalls.GetRequest(FunctionInput.BareId(context, "a user id")).UserId;
         var profile = context.Documents.Get(ProfileDocuments.PathOf(userId)).Data
             ?? throw new CallableException(BackendErrorCode.NotFound, "No such user.");
-        var stats = context.Documents.Get(UserStats.PathOf(userId)).Data;
-        long winnings = UserStats.AllTimeScoreOf(stats);
+        var row = UserStats.Of(context.Documents, userId);
         return new UserCalls.GetReply(
             profile.GetValueOrDefault(ProfileDocuments.DisplayNick) as string ?? "",
             profile.GetValueOrDefault(ProfileDocuments.Avatar) as string ?? "",
-            UserStats.GamesPlayedOf(stats),
-            Math.Max(0, winnings),
-            winnings > 0 ? (long)Leaderboards.AllTimeRankOf(context.Documents, winnings) : -1L).ToWire();
+            Leaderboards.Capped(row.GamesPlayed),
+            Leaderboards.Capped(Math.Max(0, row.AllTime)),
+            Leaderboards.AllTimeRankOf(context.Documents, userId, row)).ToWire();
     }
 
     // The numbers are kept for the invitation messages (which the local back end does not send) and never logged.
@@ -215,7 +214,7 @@ public static partial class UserFunctions
             string usedPath = DocumentPath.Join(ReferralCollection, context.UserId);
             if (transaction.Get(usedPath) is not null) throw new CallableException(BackendErrorCode.AlreadyExists, "A referral code was used already.");
             transaction.Set(usedPath, new Dictionary<string, object?> { ["referrerId"] = referrerId, ["at"] = ServerTimestamp.Value, [ReferralRewarded] = false });
-            if (UserStats.GamesPlayedOf(transaction.Get(UserStats.PathOf(context.UserId))) > 0) RewardReferral(transaction, context.UserId);
+            if (UserStats.Of(transaction, context.UserId).GamesPlayed > 0) RewardReferral(transaction, context.UserId);
             return true;
         });
     }
