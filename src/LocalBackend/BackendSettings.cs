@@ -39,6 +39,12 @@ public sealed record BackendSettings
     /// <summary>Event channels one user may have open at once; one more is closed with 4003.</summary>
     [JsonPropertyName("maxChannelsPerUser")] public int MaxChannelsPerUser { get; init; } = 8;
 
+    /// <summary>Teams one user may have joined (the owned ones included); pending requests and invitations do not count.</summary>
+    [JsonPropertyName("maxTeamsPerUser")] public int MaxTeamsPerUser { get; init; } = 10;
+
+    /// <summary>Joined members one team may have (owner and admins included); pending relations do not count.</summary>
+    [JsonPropertyName("maxMembersPerTeam")] public int MaxMembersPerTeam { get; init; } = 50;
+
     /// <summary>Quota of the analytics events file; past it the file rotates (one earlier file is kept).</summary>
     [JsonPropertyName("analyticsFileQuotaBytes")] public long AnalyticsFileQuotaBytes { get; init; } = 64L << 20;
 
@@ -102,6 +108,8 @@ public sealed record BackendSettings
             throw new InvalidDataException(path + ": maxQueuedBytesPerChannel must be at least " + ChannelFrameLimit + " (one largest frame).");
         if (AnalyticsFileQuotaBytes < 1 << 20 || LogFileQuotaBytes < 1 << 20)
             throw new InvalidDataException(path + ": analyticsFileQuotaBytes and logFileQuotaBytes must be at least 1048576.");
+        if (MaxTeamsPerUser < 1 || MaxMembersPerTeam < 1)
+            throw new InvalidDataException(path + ": maxTeamsPerUser and maxMembersPerTeam must be at least 1.");
         if (MaxChannelsPerUser < 1) throw new InvalidDataException(path + ": maxChannelsPerUser must be at least 1.");
         if (string.IsNullOrWhiteSpace(DatabaseFile) || string.IsNullOrWhiteSpace(KeysFile))
             throw new InvalidDataException(path + ": databaseFile and keysFile must be named.");
