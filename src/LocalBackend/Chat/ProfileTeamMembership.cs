@@ -1,23 +1,23 @@
 using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.LocalBackend.Functions;
-using TenvoraZuvo.LocalBackend.Functions.Teams;
 
 namespace TenvoraZuvo.LocalBackend.Chat;
 
 /// <summary>
-/// Team membership from the team records ("teams/{id}", written by the team functions): a joined member (owner, admin
-/// or member) has the room; a team without a record is no room. Changes are followed on the profile, whose team
-/// table the team functions write in the same transaction as the record.
+/// Team membership from what the back end records today: the profile's "teams" table (team id to role). A team the
+/// user's profile does not list is proven to exist only by a "teams/{id}" document; any other id is no room.
 /// </summary>
 public sealed class ProfileTeamMembership(BackendRuntime runtime) : ITeamMembership
 {
-    public const string TeamsCollection = TeamDocuments.Collection;
+    public const string TeamsCollection = "teams";
 
     public ChatRoomAccess AccessOf(string userId, string teamId)
     {
-        var team = runtime.Documents.Get(TeamDocuments.PathOf(teamId)).Data;
-        if (team is null) return ChatRoomAccess.NotARoom;
-        return TeamDocuments.IsJoined(TeamDocuments.RoleOf(team, userId)) ? ChatRoomAccess.Allowed : ChatRoomAccess.NotAMember;
+        var profile = runtime.Documents.Get(ProfileDocuments.PathOf(userId)).Data;
+        if (ProfileDocuments.IsTeamMember(profile, teamId)) return ChatRoomAccess.Allowed;
+        if (profile?.GetValueOrDefault(ProfileDocuments.Teams) is Dictionary<string, object?> teams && teams.ContainsKey(teamId))
+            return ChatRoomAccess.NotAMember;
+        return runtime.Documents.Get(TeamsCollection + "/" + teamId).Exists ? ChatRoomAccess.NotAMember : ChatRoomAccess.NotARoom;
     }
 
     public IDisposable Follow(string userId, Action<Func<string, bool>> changed) =>
