@@ -118,6 +118,8 @@ public sealed class TeamsServiceTests : IDisposable
     {
         string team = CreateAs(_other, "Held " + Guid.NewGuid().ToString("N")[..6]);
         _host.Functions.CallAs(_other, "teamAddParticipant", new Dictionary<string, object?> { ["teamId"] = team, ["targetUserId"] = _host.UserId });
+        // Overlapping teamsGetInfo replies apply in arrival order, so each step waits for its own.
+        _host.Functions.App.StepUntil(() => _teams.Teams.TryGetValue(team, out var t) && t.Role == TeamRole.INVITED, "the invitation");
         _host.Functions.CallRaw("teamChangeRole", new Dictionary<string, object?> { ["teamId"] = team, ["role"] = "MEMBER" });
         _host.Functions.App.StepUntil(() => _teams.Teams.TryGetValue(team, out var t) && t.Role == TeamRole.MEMBER, "the joined team");
         _host.Quiz.CurrentState = QuizState.ANSWER_SELECT;
