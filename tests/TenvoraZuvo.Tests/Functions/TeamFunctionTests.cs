@@ -278,4 +278,23 @@ public sealed class TeamFunctionTests : IDisposable
         Call("M", "teamRemoveParticipant", Data(team));
         Assert.Equal("", Profile("M")["defaultTeam"]);
     }
+
+    [Fact]
+    public void OnlyAJoinedMemberPlaysAShowForTheTeam()
+    {
+        string team = StandardTeam();
+        string quiz = "show-" + Guid.NewGuid().ToString("N")[..8];
+        _host.SetShow(quiz, "INTRO");
+        foreach (var key in new[] { "M", "R", "I" })
+            _host.Documents.Merge("userProfiles/" + User(key), new Dictionary<string, object?> { ["quizPassExpiry"] = FunctionsHost.InAnHour });
+
+        object Join(string key) => _host.CallAs(User(key), "quizSubscribe",
+            new Dictionary<string, object?> { ["teamId"] = team, ["version"] = 1L, ["deviceId"] = "device-" + key })!;
+
+        Assert.Equal(true, Join("M"));
+        Assert.Throws<FunctionsException>(() => Join("R"));
+        Assert.Throws<FunctionsException>(() => Join("I"));
+        Assert.Equal(team, _host.Documents.Get("quizes/" + quiz + "/players/" + User("M")).Data!["teamId"]);
+        Assert.False(_host.Documents.Get("quizes/" + quiz + "/players/" + User("R")).Exists);
+    }
 }
