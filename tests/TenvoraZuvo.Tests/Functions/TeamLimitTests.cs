@@ -4,10 +4,13 @@ using TenvoraZuvo.Tests.Backend;
 
 namespace TenvoraZuvo.Tests.Functions;
 
-/// <summary>The team limits, lowered to 2 joined teams per user and 3 joined members per team on a back end of their own.</summary>
+/// <summary>
+/// The team limits, lowered on a back end of their own: 2 joined teams and 3 pending relations per user, 3 joined
+/// members and 4 pending relations per team.
+/// </summary>
 public sealed class TeamLimitTests : IAsyncLifetime
 {
-    private readonly BackendFixture _fixture = BackendFixture.WithSettings("""{"maxTeamsPerUser": 2, "maxMembersPerTeam": 3}""");
+    private readonly BackendFixture _fixture = BackendFixture.WithSettings("""{"maxTeamsPerUser": 2, "maxMembersPerTeam": 3, "maxPendingTeamsPerUser": 3, "maxPendingPerTeam": 4}""");
     private FunctionsHost _host = null!;
 
     public async Task InitializeAsync()
@@ -109,5 +112,22 @@ public sealed class TeamLimitTests : IAsyncLifetime
 
         Assert.Equal(["9 1013", "ok"], outcomes.Order(StringComparer.Ordinal));
         Assert.Equal(3L, ((IDictionary)((IList)Call("O", "teamsGetInfo", null)!)[0]!)["members"]);
+    }
+
+    [Fact]
+    public void PendingRequestsAndInvitationsAreCappedPerUserAndPerTeam()
+    {
+        var teams = new[] { "1", "2", "3", "4" }.Select(n => Create("O" + n, "P" + n)).ToList();
+        Call("U", "teamAddParticipant", Data(teams[0]));
+        Call("O2", "teamAddParticipant", Data(teams[1], User("U")));
+        Call("U", "teamAddParticipant", Data(teams[2]));
+
+        Assert.Equal("9 1012", Refusal("U", "teamAddParticipant", Data(teams[3])));
+        Assert.Equal("9 1012", Refusal("O4", "teamAddParticipant", Data(teams[3], User("U"))));
+
+        foreach (var key in new[] { "A", "B", "D" }) Call(key, "teamAddParticipant", Data(teams[0]));
+        Assert.Equal("9 1013", Refusal("C", "teamAddParticipant", Data(teams[0])));
+        Call("O1", "teamRemoveParticipant", Data(teams[0], User("A")));
+        Assert.Equal("REQUESTED", Call("C", "teamAddParticipant", Data(teams[0])) is IDictionary reply ? reply["role"] : null);
     }
 }

@@ -74,6 +74,14 @@ public static class TeamDocuments
             ? teams.Values.LongCount(role => IsJoined(role as string))
             : 0;
 
+    /// <summary>The pending requests and invitations of the user's profile.</summary>
+    public static long PendingTeamsOf(Dictionary<string, object?>? profile) =>
+        profile?.GetValueOrDefault(UserProfileDocument.Teams) is Dictionary<string, object?> teams
+            ? teams.Values.LongCount(role => role as string is Requested or Invited)
+            : 0;
+
+    public static long PendingCount(Dictionary<string, object?> team) => RelationsOf(team).Values.LongCount(r => r.Role is Requested or Invited);
+
     /// <summary>
     /// Sets (or with a null <paramref name="role"/> removes) one relation in the team record and in the user's profile,
     /// and writes the profile's four team keys together. The counts are computed from the map, so they cannot drift;

@@ -218,6 +218,15 @@ public static class TeamFunctions
         if (TeamDocuments.JoinedCount(team) >= settings.MaxMembersPerTeam) throw CallableException.FailedPrecondition(ServerCodes.TeamMembersLimit);
     }
 
+    // Pending relations count toward no limit of joined teams, but they grow the profile and the team record: both are
+    // capped, and the refusal uses the limit codes the client already explains.
+    private static void RequirePendingRoom(DocumentTransaction transaction, BackendSettings settings, Dictionary<string, object?> team, string userId)
+    {
+        if (TeamDocuments.PendingTeamsOf(transaction.Get(ProfileDocuments.PathOf(userId))) >= settings.MaxPendingTeamsPerUser)
+            throw CallableException.FailedPrecondition(ServerCodes.UserTeamsLimit);
+        if (TeamDocuments.PendingCount(team) >= settings.MaxPendingPerTeam) throw CallableException.FailedPrecondition(ServerCodes.TeamMembersLimit);
+    }
+
     private static Dictionary<string, object?> Relation(DocumentTransaction transaction, string teamId, Dictionary<string, object?> team, string userId, string? role)
     {
         TeamDocuments.WriteRelation(transaction, teamId, team, userId, role);
@@ -237,6 +246,7 @@ public static class TeamFunctions
                 if (callerRole != TeamDocuments.None) throw new CallableException(BackendErrorCode.AlreadyExists, "Already related to the team.");
                 RequireUserRoom(transaction, settings, context.UserId);
                 RequireTeamRoom(team, settings);
+                RequirePendingRoom(transaction, settings, team, context.UserId);
                 return Relation(transaction, request.TeamId, team, context.UserId, TeamDocuments.Requested);
             }
             if (!IsManager(callerRole)) throw InvalidRole();
@@ -245,6 +255,7 @@ public static class TeamFunctions
             if (TeamDocuments.RoleOf(team, target) != TeamDocuments.None) throw new CallableException(BackendErrorCode.AlreadyExists, "Already a participant.");
             RequireUserRoom(transaction, settings, target);
             RequireTeamRoom(team, settings);
+            RequirePendingRoom(transaction, settings, team, target);
             return Relation(transaction, request.TeamId, team, target, TeamDocuments.Invited);
         });
     }
