@@ -21,5 +21,7 @@ public static class AppComposition
             quiz.PowerUps ??= user;
             if (user.QuizQuestions is Quiz.NoQuizQuestion) user.QuizQuestions = quiz;
         }
+        // The team table freezes while the player plays a show's question phase.
+        if (ServiceProvider.Find<Teams.TeamsService>() is { } teams && ServiceProvider.Find<Quiz.QuizService>() is { } show) teams.QuizStates ??= show;
     }
 }

@@ -2,7 +2,7 @@ using TenvoraZuvo.App.Core;
 
 namespace TenvoraZuvo.App.Teams;
 
-/// <summary>Dispatched by <c>TeamsService</c> with the team id when a team entered the team table.</summary>
+/// <summary>Dispatched by the teams service with the team id, right after a team that was not in the table was inserted.</summary>
 public sealed class TeamAddedSignal : ASignal<string>
 {
 }

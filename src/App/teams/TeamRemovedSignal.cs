@@ -2,7 +2,7 @@ using TenvoraZuvo.App.Core;
 
 namespace TenvoraZuvo.App.Teams;
 
-/// <summary>Dispatched by <c>TeamsService</c> with the team id when a team leaves the team table (while it is still in it).</summary>
+/// <summary>Dispatched by the teams service with the team id, right before a team is taken out of the table.</summary>
 public sealed class TeamRemovedSignal : ASignal<string>
 {
 }

@@ -2,7 +2,7 @@ using TenvoraZuvo.App.Core;
 
 namespace TenvoraZuvo.App.Teams;
 
-/// <summary>Dispatched by <c>TeamsService</c> after the team table was brought up to date.</summary>
+/// <summary>Dispatched by the teams service after the table was brought up to date, and after a rename.</summary>
 public sealed class TeamsUpdateSignal : ASignal
 {
 }

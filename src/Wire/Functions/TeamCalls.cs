@@ -19,7 +19,17 @@ public static class TeamCalls
     public const string RoleKey = "role";
     public const string TeamNameKey = "teamName";
 
+    public const string DisplayNameKey = "displayName";
+    public const string MembersKey = "members";
+    public const string RequestsKey = "requests";
+    public const string UserIdKey = "userId";
+    public const string DisplayNickKey = "displayNick";
+    public const string AvatarKey = "avatar";
+
     public const int MaxTeamNameLength = 32;
+
+    /// <summary>At most this many teams answer a teamSearch.</summary>
+    public const int MaxSearchResults = 20;
 
     public static readonly string[] RoleNames = ["NONE", "OWNER", "ADMIN", "MEMBER", "REQUESTED", "INVITED"];
 
@@ -89,5 +99,41 @@ public static class TeamCalls
             if (!string.IsNullOrEmpty(TargetUserId)) wire[TargetUserIdKey] = TargetUserId;
             return wire;
         }
+    }
+
+    /// <summary>
+    /// A team map (teamsGetInfo, teamSearch, teamCreate): "members" counts the joined relations; "requests" goes only to
+    /// owners and admins, "role" (the caller's) is left out of search results.
+    /// </summary>
+    public sealed record TeamRow(string TeamId, string DisplayName, long Members, long? Requests, string? Role)
+    {
+        public Dictionary<string, object?> ToWire()
+        {
+            var wire = new Dictionary<string, object?> { [TeamIdKey] = TeamId, [DisplayNameKey] = DisplayName, [MembersKey] = Members };
+            if (Requests is { } requests) wire[RequestsKey] = requests;
+            if (Role is not null) wire[RoleKey] = Role;
+            return wire;
+        }
+    }
+
+    /// <summary>A member map of teamGetParticipants: always all four keys, "" for a missing nick or avatar.</summary>
+    public sealed record MemberRow(string DisplayNick, string UserId, string Avatar, string Role)
+    {
+        public Dictionary<string, object?> ToWire() => new()
+        {
+            [DisplayNickKey] = DisplayNick,
+            [UserIdKey] = UserId,
+            [AvatarKey] = Avatar,
+            [RoleKey] = Role,
+        };
+    }
+
+    /// <summary>
+    /// The answer of teamAddParticipant, teamRemoveParticipant and teamChangeRole: the affected user and their new role
+    /// ("NONE" when the relation went).
+    /// </summary>
+    public sealed record RelationReply(string TeamId, string UserId, string Role)
+    {
+        public Dictionary<string, object?> ToWire() => new() { [TeamIdKey] = TeamId, [UserIdKey] = UserId, [RoleKey] = Role };
     }
 }

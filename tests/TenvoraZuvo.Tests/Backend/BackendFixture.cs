@@ -10,6 +10,16 @@ namespace TenvoraZuvo.Tests.Backend;
 public sealed class BackendFixture : IAsyncLifetime
 {
     private readonly List<BackendApp> _clients = new();
+    private readonly string? _settingsJson;
+
+    public BackendFixture()
+    {
+    }
+
+    /// <summary>A back end of its own whose settings file starts as <paramref name="settingsJson"/> (for lowered limits).</summary>
+    public static BackendFixture WithSettings(string settingsJson) => new(settingsJson);
+
+    private BackendFixture(string settingsJson) => _settingsJson = settingsJson;
 
     public string Root { get; } = Path.Combine(Path.GetTempPath(), "tz-backend-" + Guid.NewGuid().ToString("N"));
 
@@ -21,6 +31,11 @@ public sealed class BackendFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(Root);
+        if (_settingsJson is not null)
+        {
+            Directory.CreateDirectory(Path.Combine(Root, "server"));
+            await File.WriteAllTextAsync(Path.Combine(Root, "server", LocalBackend.BackendSettings.FileName), _settingsJson);
+        }
         Server = await LocalBackendServer.StartAsync(new LocalBackendOptions
         {
             DataDirectory = Path.Combine(Root, "server"),

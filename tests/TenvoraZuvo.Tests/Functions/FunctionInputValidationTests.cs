@@ -99,13 +99,9 @@ public sealed class FunctionInputValidationTests : IDisposable
     public void TooManyInvitedNumbersAreRefusedWithCode3() =>
         Assert.Equal(BackendErrorCode.InvalidArgument, _host.RefusalOf(_host.UserId, "userInvite", TypedJson.Parse(_hundredAndOneNumbers)).ErrorCode);
 
-    public static TheoryData<string, string> TeamCalls => new()
+    public static TheoryData<string, string> CallsAboutAnUnknownTeam => new()
     {
-        { "teamSearch", "\"Lions\"" },
-        { "teamCreate", "\"Lions\"" },
         { "teamRemove", "\"t1\"" },
-        { "teamsGetInfo", "null" },
-        { "teamsGetInfo", """["OWNER","INVITED"]""" },
         { "teamGetParticipants", """{"teamId":"t1","roles":["REQUESTED"]}""" },
         { "teamAddParticipant", """{"teamId":"t1"}""" },
         { "teamRemoveParticipant", """{"teamId":"t1","targetUserId":"u2"}""" },
@@ -114,11 +110,11 @@ public sealed class FunctionInputValidationTests : IDisposable
     };
 
     [Theory]
-    [MemberData(nameof(TeamCalls))]
-    public void ValidTeamCallsAreNotAvailableYet(string function, string json)
+    [MemberData(nameof(CallsAboutAnUnknownTeam))]
+    public void ValidTeamCallsAboutAnUnknownTeamAreRefusedWithCode5(string function, string json)
     {
         var error = _host.RefusalOf(_host.UserId, function, TypedJson.Parse(json));
 
-        Assert.Equal((BackendErrorCode.Unimplemented, "not available yet"), (error.ErrorCode, error.Message));
+        Assert.Equal(BackendErrorCode.NotFound, error.ErrorCode);
     }
 }

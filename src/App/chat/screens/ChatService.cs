@@ -113,11 +113,17 @@ public class ChatService : Component
     /// The teams of the table in which the player is owner, admin or member (role mask 7), in table order, with their
     /// names. Team chats are for members only, so requested and invited teams get no channel.
     /// </summary>
-    protected virtual IEnumerable<(string TeamId, string TeamName)> GetMemberTeams() => [];
+    protected virtual IEnumerable<(string TeamId, string TeamName)> GetMemberTeams() =>
+        ServiceProvider.Find<TeamsService>() is { } teams
+            ? teams.GetTeams(MemberRoles).Select(team => (team.TeamID, team.TeamName))
+            : [];
+
+    private const TeamRole MemberRoles = TeamRole.OWNER | TeamRole.ADMIN | TeamRole.MEMBER;
 
     /// <summary>Whether the player is owner, admin or member of <paramref name="teamId"/>.</summary>
-    protected virtual bool IsMemberTeam(string teamId) => false;
+    protected virtual bool IsMemberTeam(string teamId) =>
+        ServiceProvider.Find<TeamsService>() is { } teams && teams.Teams.TryGetValue(teamId, out var team) && (team.Role & MemberRoles) != 0;
 
     /// <summary>The table's name of the team; "" when it is not in the table.</summary>
-    protected virtual string GetTeamName(string teamId) => "";
+    protected virtual string GetTeamName(string teamId) => ServiceProvider.Find<TeamsService>()?.GetTeamName(teamId) ?? "";
 }

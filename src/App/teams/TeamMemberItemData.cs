@@ -1,0 +1,25 @@
+using System.Collections;
+
+namespace TenvoraZuvo.App.Teams;
+
+/// <summary>One person in relation to a team: member lists, join requests, invitations and user-search rows.</summary>
+#pragma warning disable CA1051 // Plain record with public fields.
+public class TeamMemberItemData
+{
+    public string AvatarURL = "";
+    public int MemberNo;
+    public string UserName = "";
+    public string UserID = "";
+    public string TeamID = "";
+    public TeamRole TeamRole;
+
+    /// <summary>From a member map: "displayNick", "userId", "avatar" and "role", all required.</summary>
+    public static TeamMemberItemData Create(IDictionary map) => new()
+    {
+        UserName = TeamMaps.Text(TeamMaps.Required(map, "displayNick")),
+        UserID = TeamMaps.Text(TeamMaps.Required(map, "userId")),
+        AvatarURL = TeamMaps.Text(TeamMaps.Required(map, "avatar")),
+        TeamRole = TeamMaps.Role(TeamMaps.Required(map, "role")),
+    };
+}
+#pragma warning restore CA1051
