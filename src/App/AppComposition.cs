@@ -21,5 +21,8 @@ public static class AppComposition
             quiz.PowerUps ??= user;
             if (user.QuizQuestions is Quiz.NoQuizQuestion) user.QuizQuestions = quiz;
         }
+        // The show's executors open the show's screens in the frame and play its video and stream.
+        if (ServiceProvider.Find<Quiz.QuizService>() is { } show && show.ExecutorFactory == Quiz.QuizService.LoggingExecutors)
+            show.ExecutorFactory = Quiz.ShowExecutors.Create;
     }
 }
