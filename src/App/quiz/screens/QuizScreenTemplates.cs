@@ -22,6 +22,65 @@ public static class QuizScreenTemplates
     public static IEnumerable<UITemplate> All()
     {
         yield return Question();
+        yield return Host();
+        yield return Ads();
+    }
+
+    /// <summary>"HostView": the host's video filling the window, the participant count at the top, the exit button at the bottom.</summary>
+    public static ScreenTemplate<HostView> Host() =>
+        new ScreenTemplate<HostView>(Constants.View.VIEW_HOST)
+            .Widgets((root, view) =>
+            {
+                root.GetOrAddRectTransform().Stretch();
+                Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
+                view.rawImage = Video(root);
+                view.slider = Bar(root);
+                var icon = Widgets.Image(root, "participantIcon", ShellTheme.Accent, ImageShape.Circle);
+                icon.RectTransform.AnchorAt(0.5f, 1).Sized(64, 64).At(-130, -90);
+                icon.RaycastTarget = false;
+                view.participantIcon = icon.GameObject;
+                var count = Widgets.Label(root, "participantsText", "", ShellTheme.TitleSize, Alignment.MiddleLeft, Color.White, literal: true);
+                count.FontStyle = FontStyles.Bold;
+                count.RectTransform.AnchorAt(0.5f, 1).Sized(300, 90).At(60, -90);
+                view.participantsText = count;
+                var exit = Widgets.Button(root, "exitButton", "Exit", ShellTheme.Primary, Color.White, ShellTheme.ButtonTextSize);
+                exit.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(600, ShellTheme.ButtonHeight).At(0, 120);
+                exit.GameObject.SetActive(false);
+                view.exitButton = exit;
+            });
+
+    /// <summary>"QuizAdsView": the state's video filling the window and a back button at the top left.</summary>
+    public static ScreenTemplate<QuizAdsView> Ads() =>
+        new ScreenTemplate<QuizAdsView>(Constants.View.VIEW_SPECTATOR)
+            .Widgets((root, view) =>
+            {
+                root.GetOrAddRectTransform().Stretch();
+                Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
+                view.rawImage = Video(root);
+                view.slider = Bar(root);
+                var back = Widgets.Button(root, "backButton", "Back", ShellTheme.Primary, Color.White, 36);
+                back.GetComponent<RectTransform>()!.AnchorAt(0, 1).Sized(200, 96).At(130, -80);
+                view.backButton = back;
+            });
+
+    private static RawImage Video(GameObject parent)
+    {
+        var node = Widgets.Node(parent, "rawImage");
+        node.Stretch(0, 0, 240, 240);
+        var video = node.GameObject.AddComponent<RawImage>();
+        video.RaycastTarget = false;
+        video.Enabled = false;
+        return video;
+    }
+
+    private static GameObject Bar(GameObject parent)
+    {
+        var bar = Widgets.Image(parent, "slider", ShellTheme.Accent, ImageShape.RoundedRectangle, 6);
+        bar.RectTransform.AnchorAt(0.5f, 0).Sized(800, 12).At(0, 60);
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.RaycastTarget = false;
+        bar.GameObject.SetActive(false);
+        return bar.GameObject;
     }
 
     /// <summary>"QuestionView": the host avatar with its ring, the question card, four options, the badge, the home button and the watch marker.</summary>
