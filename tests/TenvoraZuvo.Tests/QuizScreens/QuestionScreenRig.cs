@@ -6,6 +6,7 @@ using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
 using TenvoraZuvo.Tests.Quiz;
+using TenvoraZuvo.Tests.Shared;
 using TenvoraZuvo.Tests.Ui;
 
 namespace TenvoraZuvo.Tests.QuizScreens;
@@ -23,6 +24,8 @@ public sealed class QuestionScreenRig : IDisposable
         Host = new HeadlessHost();
         ServiceProvider.Initialize();
         ServiceProvider.Register<ActionDispatcherService>();
+        ServiceProvider.Register<TimeService>();
+        ServiceProvider.Get<TimeService>()!.Clock = Clock;
         var audio = new GameObject("Audio").AddComponent<AudioService>();
         audio.audioClips = [];
         audio.SetUp();
@@ -39,6 +42,20 @@ public sealed class QuestionScreenRig : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The device clock of the countdowns; <see cref="Tick"/> moves it with the frames.</summary>
+    public ManualTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 12, 18, 18, 0, 0, TimeSpan.Zero));
+
+    /// <summary>Moves the device clock and the frame clock together in steps of a tenth of a second.</summary>
+    public void Tick(double seconds)
+    {
+        for (var left = seconds; left > 1e-9; left -= 0.1)
+        {
+            var step = Math.Min(0.1, left);
+            Clock.Advance(TimeSpan.FromSeconds(step));
+            Host.Step(1, step);
+        }
+    }
 
     public UIFrame Frame { get; }
 

@@ -24,7 +24,34 @@ public static class QuizScreenTemplates
         yield return Question();
         yield return Host();
         yield return Ads();
+        yield return LifelineConfirmation();
     }
+
+    /// <summary>"LifelineConfirmationPopup": a dimmed overlay and a card with the power-up's name, the message and two buttons.</summary>
+    public static ScreenTemplate<LifeLineConfirmationPopup> LifelineConfirmation() =>
+        new ScreenTemplate<LifeLineConfirmationPopup>(Constants.View.VIEW_LIFELINE_CONFIRMATION_POPUP)
+            .WithProperties(() => new LifeLineConfirmationPopupProperties(PowerUp.POWER_UP_LIFELINE, false, "", "", null, "", null))
+            .Widgets((root, view) =>
+            {
+                root.GetOrAddRectTransform().Stretch();
+                ShellTheme.DimmedOverlay(root);
+                var card = ShellTheme.Card(root, "Card", 900, 760);
+                view.timer = card.GameObject.AddComponent<ShellTimer>();
+                var name = ShellTheme.Title(card.GameObject, "PowerUpLabel", "", literal: true);
+                name.RectTransform.TopBand(70, 100, 60, 60);
+                view.PowerUpLabel = name;
+                var message = ShellTheme.Body(card.GameObject, "MessageLabel", "", literal: true);
+                message.RectTransform.Stretch(60, 60, 190, 240);
+                view.MessageLabel = message;
+                var cancel = Widgets.Button(card.GameObject, "CancelButton", "", ShellTheme.SurfaceMuted, ShellTheme.Ink, ShellTheme.ButtonTextSize);
+                cancel.GetComponent<RectTransform>()!.AnchorAt(0, 0).Sized(370, ShellTheme.ButtonHeight).At(245, 126);
+                view.CancelButton = cancel;
+                view.CancelButtonLabel = cancel.GetComponentInChildren<Label>(true);
+                var confirm = Widgets.Button(card.GameObject, "ConfirmButton", "", ShellTheme.Primary, Color.White, ShellTheme.ButtonTextSize);
+                confirm.GetComponent<RectTransform>()!.AnchorAt(1, 0).Sized(370, ShellTheme.ButtonHeight).At(-245, 126);
+                view.ConfirmButton = confirm;
+                view.ConfirmButtonLabel = confirm.GetComponentInChildren<Label>(true);
+            });
 
     /// <summary>"HostView": the host's video filling the window, the participant count at the top, the exit button at the bottom.</summary>
     public static ScreenTemplate<HostView> Host() =>
