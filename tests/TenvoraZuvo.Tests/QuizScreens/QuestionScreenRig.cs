@@ -4,6 +4,7 @@ using TenvoraZuvo.App.Quiz.Screens;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Media;
 using TenvoraZuvo.Platform.Render;
 using TenvoraZuvo.Tests.Quiz;
 using TenvoraZuvo.Tests.Shared;
@@ -27,7 +28,8 @@ public sealed class QuestionScreenRig : IDisposable
         ServiceProvider.Register<TimeService>();
         ServiceProvider.Get<TimeService>()!.Clock = Clock;
         var audio = new GameObject("Audio").AddComponent<AudioService>();
-        audio.audioClips = [];
+        // Only the tick has a clip, so its loops can be counted; every other sound is a "not found" line.
+        audio.audioClips = PlaceholderTones.Generate([App.Core.Audio.COUNTDOWN_TIMER.Value]);
         audio.SetUp();
         ServiceProvider.RegisterWithoutAddComponent(audio);
         ServiceProvider.Register<QuizService>();
@@ -86,6 +88,8 @@ public sealed class QuestionScreenRig : IDisposable
         Quiz.OnQuizStateUpdate(QuizTestRig.Snapshot(QuizId, QuizTestRig.State(type, all.ToArray())));
         Host.Step();
     }
+
+    public AudioService Audio => ServiceProvider.Get<AudioService>()!;
 
     public void Join() => Quiz.UpdatePlayerState(PlayerState.PARTICIPANT);
 
