@@ -25,6 +25,50 @@ public static class QuizScreenTemplates
         yield return Host();
         yield return Ads();
         yield return LifelineConfirmation();
+        yield return Participation();
+    }
+
+    /// <summary>"ParticipationPanel": a card at the bottom with the individual button, the team button, another-team button and the bottom line.</summary>
+    public static ScreenTemplate<ParticipationView> Participation() =>
+        new ScreenTemplate<ParticipationView>(Constants.View.VIEW_PARTICIPATION_PANEL)
+            .Widgets((root, view) =>
+            {
+                root.GetOrAddRectTransform().Stretch();
+                Widgets.Blocker(root, "Blocker", ShellTheme.Scrim);
+                var card = Widgets.Image(root, "Card", ShellTheme.Stage, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
+                card.RectTransform.AnchorAt(0.5f, 0).Sized(1000, 760).At(0, 400);
+                var title = ShellTheme.Title(card.GameObject, "Title", "Play the next show");
+                title.Color = Color.White;
+                title.RectTransform.TopBand(40, 90, 40, 40);
+                (view.indvidialButton, view.joinIndvidualText, view.indvidialImage, view.indvidialGradient) = JoinButton(card.GameObject, "indvidialButton", 170);
+                var individual = Widgets.Label(view.indvidialButton.GameObject, "Name", "Individual", ShellTheme.BodySize, Alignment.MiddleRight, Color.White);
+                individual.RectTransform.Stretch(400, 50, 8, 8);
+                (view.teamButton, view.joinTeamText, view.teamImage, view.teamGradient) = JoinButton(card.GameObject, "teamButton", 330);
+                var team = Widgets.Label(view.teamButton.GameObject, "teamText", "", ShellTheme.BodySize, Alignment.MiddleRight, Color.White, literal: true);
+                team.RectTransform.Stretch(400, 50, 8, 8);
+                view.teamText = team;
+                var other = Widgets.Button(card.GameObject, "otherTeamButton", "Teams", ShellTheme.Primary, Color.White, 36);
+                other.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(400, 100).At(0, 170);
+                view.otherTeamButton = other;
+                var bottom = Widgets.Label(card.GameObject, "bottomText", "", 32, Alignment.MiddleCenter, Color.White);
+                bottom.RectTransform.AnchorAt(0.5f, 0).Sized(900, 80).At(0, 70);
+                view.bottomText = bottom;
+            });
+
+    private static (Button, Label, Image, GameObject) JoinButton(GameObject parent, string name, float top)
+    {
+        var image = Widgets.Image(parent, name, ParticipationView.Unjoined, ImageShape.RoundedRectangle, 60);
+        image.RectTransform.TopBand(top, 130, 60, 60);
+        var button = image.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        var gradient = Widgets.Image(image.GameObject, "Gradient", Color.FromBytes(255, 179, 46, 90), ImageShape.RoundedRectangle, 60);
+        gradient.RectTransform.Stretch();
+        gradient.RaycastTarget = false;
+        gradient.GameObject.SetActive(false);
+        var label = Widgets.Label(image.GameObject, "JoinText", ParticipationView.JoinAs, ShellTheme.BodySize, Alignment.MiddleLeft, ShellTheme.Accent);
+        label.FontStyle = FontStyles.Bold;
+        label.RectTransform.Stretch(50, 400, 8, 8);
+        return (button, label, image, gradient.GameObject);
     }
 
     /// <summary>"LifelineConfirmationPopup": a dimmed overlay and a card with the power-up's name, the message and two buttons.</summary>
