@@ -89,7 +89,9 @@ public sealed class QuizAnswerTests : IDisposable
         Assert.Equal(answerIdx, _quiz.GetQuestionCache(9).AnswerIdx);
         Assert.Equal(events, string.Concat(_events.Where(e => e.StartsWith("eliminate", StringComparison.Ordinal)).Select(e => e)));
         Assert.Equal(player, _quiz.PlayerState);
-        Assert.Equal(answer == "1007" ? 1 : 0, _unjoins);
+        // The elimination's un-join is sent without waiting for it: wait for the server to hear it.
+        if (answer == "1007") _host.App.StepUntil(() => Volatile.Read(ref _unjoins) == 1, "the un-join");
+        Assert.Equal(answer == "1007" ? 1 : 0, Volatile.Read(ref _unjoins));
     }
 
     [Fact]

@@ -34,7 +34,9 @@ public sealed class QuestionScreenRig : IDisposable
         ServiceProvider.RegisterWithoutAddComponent(audio);
         ServiceProvider.Register<QuizService>();
         Quiz = ServiceProvider.Get<QuizService>()!;
-        Quiz.ExecutorFactory = (quiz, _) => new QuizExecutor(quiz, new FrameShowScreens(), new NoVideo());
+        Quiz.ExecutorFactory = (quiz, live) => live
+            ? new LiveQuizExecutor(quiz, new FrameShowScreens(), new NoVideo(), new NoShowStream())
+            : new QuizExecutor(quiz, new FrameShowScreens(), new NoVideo());
         Quiz.Initialize();
         var settings = new UISettings { FrameTemplate = new UIFrameTemplate() };
         settings.ScreensToRegister.AddRange(QuizScreenTemplates.All());

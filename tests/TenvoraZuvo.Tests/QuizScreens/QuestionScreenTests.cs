@@ -150,4 +150,33 @@ public sealed class QuestionScreenTests : IDisposable
         _rig.Feed("ANSWER_SUBMIT", 1, answer: 0);
         Assert.All(Enumerable.Range(0, 4), i => Assert.DoesNotContain("<s>", _rig.Option(i).optionText!.Text, StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void WithALiveHostTheScreenClosesAfterTheBadgeAndTheResultsCloseNeverFiresOnALaterQuestion()
+    {
+        var hides = 0;
+        void OnHide() => hides++;
+        Signals.Get<App.Quiz.Screens.ViewAutoHideSignal>().AddListener(OnHide);
+        try
+        {
+            _rig.Quiz.UpdatePlayerState(PlayerState.VIEWER_WITH_CONSENT);
+            _rig.Feed("ANSWER_SELECT", 0, 1, ("liveHost", true));
+            _rig.Feed("ANSWER_SUBMIT", 0, 1, ("liveHost", true));
+            _rig.Seconds(3.6);
+            Assert.Equal(1, hides);
+            Assert.False(_rig.QuestionShown);
+
+            _rig.Feed("QUESTION_RESULT", 0, 1, ("liveHost", true), ("duration", 4L));
+            Assert.True(_rig.QuestionShown);
+            _rig.Seconds(2);
+            _rig.Feed("ANSWER_SELECT", 1, 1, ("liveHost", true));
+            _rig.Seconds(4);
+            Assert.True(_rig.QuestionShown);
+            Assert.Equal(1, hides);
+        }
+        finally
+        {
+            Signals.Get<App.Quiz.Screens.ViewAutoHideSignal>().RemoveListener(OnHide);
+        }
+    }
 }
