@@ -25,7 +25,10 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
     private int _stateChange;
 
     /// <summary>Makes the executor at the first state change of a show: (service, live host) to executor.</summary>
-    public Func<QuizService, bool, IQuizExecutor> ExecutorFactory { get; set; } = (_, live) => new LoggingQuizExecutor(live);
+    public Func<QuizService, bool, IQuizExecutor> ExecutorFactory { get; set; } = LoggingExecutors;
+
+    /// <summary>The factory a service starts with: executors that only log; the composition hands over the real ones.</summary>
+    public static readonly Func<QuizService, bool, IQuizExecutor> LoggingExecutors = (_, live) => new LoggingQuizExecutor(live);
 
     /// <summary>The popups the service opens.</summary>
     public IQuizScreens Screens { get; set; } = new FrameQuizScreens();

@@ -81,7 +81,7 @@ public class TeamsService : Component
     }
 
     /// <summary>The team's name; "" for an empty id or a team not in the table.</summary>
-    public string GetTeamName(string? teamId) =>
+    public virtual string GetTeamName(string? teamId) =>
         !string.IsNullOrEmpty(teamId) && Teams.TryGetValue(teamId, out var team) ? team.TeamName : "";
 
     // ---- the profile ------------------------------------------------------------------------------------------------

@@ -9,6 +9,7 @@ public static class AppUISettings
         var settings = new UISettings { FrameTemplate = new UIFrameTemplate() };
         settings.ScreensToRegister.AddRange(TenvoraZuvo.App.UI.Shell.ShellOverlayTemplates.All());
         settings.ScreensToRegister.AddRange(TenvoraZuvo.App.Teams.TeamScreenTemplates.All());
+        settings.ScreensToRegister.AddRange(TenvoraZuvo.App.Quiz.Screens.QuizScreenTemplates.All());
         return settings;
     }
 }

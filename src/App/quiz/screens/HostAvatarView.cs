@@ -1,0 +1,120 @@
+using System.Numerics;
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Tween;
+using TenvoraZuvo.Platform.Ui;
+using ShellTimer = TenvoraZuvo.App.UI.Shell.Timer;
+
+namespace TenvoraZuvo.App.Quiz.Screens;
+
+/// <summary>
+/// The host in a circle with the countdown ring around it: the ring empties over the answer time, its colour going
+/// from <see cref="sliderColor1"/> to <see cref="sliderColor2"/>, with one looped tick sound while it runs. Main thread only.
+/// </summary>
+public sealed class HostAvatarView : Component
+{
+    public const float PunchSeconds = 0.25f;
+
+    public Image? ring;
+    public RawImage? video;
+    public CanvasGroup? group;
+    public GameObject? muteButton;
+    public ShellTimer? timer;
+    public Color sliderColor1 = Constants.Colors.COLOR_ICON_CORRECT;
+    public Color sliderColor2 = Constants.Colors.COLOR_ICON_INCORRECT;
+
+    private string _tickLoop = "";
+    private Tween? _fade;
+    private Tween? _punch;
+
+    /// <summary>The id of the running tick loop, "" when none.</summary>
+    public string TickLoop => _tickLoop;
+
+    /// <summary>Starts the ring over <paramref name="duration"/> seconds and the one tick loop; <paramref name="onDone"/> at the end.</summary>
+    public void DisplayTimer(int duration, Action? onDone)
+    {
+        StopTick();
+        if (ServiceProvider.Find<AudioService>() is { } audio) _tickLoop = audio.PlayLoop(Audio.COUNTDOWN_TIMER);
+        SetRing(0);
+        timer?.StartTimer(Math.Max(duration, 0), 0f, SetRing, () =>
+        {
+            StopTick();
+            onDone?.Invoke();
+        });
+    }
+
+    private void SetRing(float progress)
+    {
+        if (ring == null) return;
+        ring.FillAmount = 1 - progress;
+        ring.Color = Color.Lerp(sliderColor1, sliderColor2, progress);
+    }
+
+    /// <summary>Stops the tick loop; the ring runs on.</summary>
+    public void StopTick()
+    {
+        if (_tickLoop.Length > 0) ServiceProvider.Find<AudioService>()?.StopLoop(_tickLoop);
+        _tickLoop = "";
+    }
+
+    /// <summary>Punches and fades out; a later <see cref="ShowAll"/> cancels what is left of it.</summary>
+    public void HideAll() => Fade(0);
+
+    /// <summary>Punches and fades in; a later <see cref="HideAll"/> cancels what is left of it.</summary>
+    public void ShowAll() => Fade(1);
+
+    private void Fade(float alpha)
+    {
+        // Each hide or show kills the other's pending tweens and callbacks, so the last call decides the end state.
+        _fade?.Kill();
+        _punch?.Kill();
+        if (group == null) return;
+        var rect = GetComponent<RectTransform>();
+        if (rect != null)
+        {
+            rect.LocalScale = Vector3.One;
+            _punch = rect.TweenPunchScale(new Vector3(0.1f), PunchSeconds);
+        }
+        var g = group;
+        _fade = Tweens.To(() => g.Alpha, a => g.Alpha = a, alpha, PunchSeconds).OnComplete(() => g.Alpha = alpha);
+    }
+
+    /// <summary>Shows the state video in the circle.</summary>
+    public void PlayMedia(string url)
+    {
+        if (video == null) return;
+        video.UvRect = Constants.View.HOST_AVATAR_CUTOUT;
+        video.RectTransform.LocalScale = Vector3.One;
+        video.Texture = ServiceProvider.Find<MediaService>()?.RenderTexture;
+    }
+
+    /// <summary>Shows the host's live stream in the circle; the stream texture comes with the streaming client.</summary>
+    public void PlayLiveHost()
+    {
+        if (video == null) return;
+        video.UvRect = Constants.View.HOST_AVATAR_STREAM_CUTOUT;
+        video.RectTransform.LocalScale = new Vector3(-1, -1, 1);
+    }
+
+    /// <summary>Shows or hides the mute button only when the state says whether the stream runs.</summary>
+    public void UpdateMuteButton(Dictionary<string, object?>? state)
+    {
+        if (muteButton == null || state == null || !state.ContainsKey(Constants.Data.KEY_LIVE_STREAM_ENABLED)) return;
+        muteButton.SetActive(Common.Utils.TryGetValue(state, Constants.Data.KEY_LIVE_STREAM_ENABLED, false));
+    }
+
+    /// <summary>Countdown, tick sound and video stopped.</summary>
+    public void Reset()
+    {
+        timer?.StopTimer();
+        StopTick();
+        SetRing(0);
+        if (video != null) video.Texture = null;
+    }
+
+    protected override void Update()
+    {
+        // The state video's texture can change when a new video is prepared.
+        if (video is { } raw && raw.UvRect == Constants.View.HOST_AVATAR_CUTOUT) raw.Texture = ServiceProvider.Find<MediaService>()?.RenderTexture;
+    }
+}

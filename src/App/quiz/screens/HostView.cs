@@ -1,0 +1,97 @@
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Ui;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.App.Quiz.Screens;
+
+/// <summary>
+/// The window "HostView": the intro and outro of a show with a recorded host, with the host's video, the participant
+/// count (INTRO) and the exit button (OUTRO). Main thread only.
+/// </summary>
+public sealed class HostView : AWindowController
+{
+    public GameObject? participantIcon;
+    public Label? participantsText;
+    public RawImage? rawImage;
+    public GameObject? slider;
+    public Button? exitButton;
+
+    private QuizService? _quizService;
+    private MediaService? _mediaService;
+
+    protected override void OnPropertiesSet()
+    {
+        _quizService = ServiceProvider.Get<QuizService>();
+        _mediaService = ServiceProvider.Find<MediaService>();
+    }
+
+    private QuizService Quiz => _quizService ??= ServiceProvider.Get<QuizService>()!;
+
+    protected override void AddListeners()
+    {
+        exitButton?.OnClick.AddListener(OnExit);
+        Signals.Get<QuizStateUpdateSignal>().AddListener(OnQuizStateUpdate);
+        Signals.Get<MediaService.MediaPreparedSignal>().AddListener(OnMediaPrepared);
+        Signals.Get<MediaService.MediaStoppedSignal>().AddListener(OnMediaStopped);
+        UpdateView();
+    }
+
+    protected override void RemoveListeners()
+    {
+        exitButton?.OnClick.RemoveListener(OnExit);
+        Signals.Get<QuizStateUpdateSignal>().RemoveListener(OnQuizStateUpdate);
+        Signals.Get<MediaService.MediaPreparedSignal>().RemoveListener(OnMediaPrepared);
+        Signals.Get<MediaService.MediaStoppedSignal>().RemoveListener(OnMediaStopped);
+        if (rawImage != null) rawImage.Enabled = false;
+        slider?.SetActive(false);
+    }
+
+    private void UpdateView()
+    {
+        var state = Quiz.CurrentState;
+        if (state is not (QuizState.INTRO or QuizState.OUTRO)) return;
+        ShowParticipants(state == QuizState.INTRO);
+        exitButton?.GameObject.SetActive(state == QuizState.OUTRO);
+        var url = Common.Utils.TryGetValue(Quiz.StateData, Constants.Data.KEY_MEDIA_URL, "");
+        if (url.Length > 0 && _mediaService is { IsPlaying: true, VideoPlayer.Url: var playing } && playing == url) OnMediaPrepared(url);
+    }
+
+    private void ShowParticipants(bool shown)
+    {
+        participantIcon?.SetActive(shown);
+        participantsText?.GameObject.SetActive(shown);
+        // A state without the count (a repeated INTRO snapshot) keeps the count shown.
+        if (Quiz.StateData is { } data && data.ContainsKey(Constants.Data.KEY_PARTICIPANTS) && participantsText != null)
+            participantsText.Text = Common.Utils.TryGetValue(data, Constants.Data.KEY_PARTICIPANTS, 0L).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private void OnQuizStateUpdate(QuizState state)
+    {
+        if (state == QuizState.INTRO) ShowParticipants(true);
+    }
+
+    private void OnMediaPrepared(string url)
+    {
+        var expected = Common.Utils.TryGetValue(Quiz.StateData, Constants.Data.KEY_MEDIA_URL, "");
+        if (expected.Length == 0 || expected != url || rawImage == null) return;
+        rawImage.Enabled = true;
+        rawImage.Texture = _mediaService?.RenderTexture;
+    }
+
+    private void OnMediaStopped()
+    {
+        if (rawImage == null) return;
+        rawImage.Enabled = false;
+        rawImage.Texture = null;
+    }
+
+    private void OnExit() => Quiz.ExitQuiz();
+
+    protected override void Update()
+    {
+        // The player swaps textures as frames arrive.
+        if (rawImage is { Enabled: true }) rawImage.Texture = _mediaService?.RenderTexture;
+    }
+}

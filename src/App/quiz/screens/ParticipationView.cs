@@ -1,0 +1,114 @@
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Teams;
+using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Ui;
+
+namespace TenvoraZuvo.App.Quiz.Screens;
+
+/// <summary>
+/// The panel "ParticipationPanel": join the show alone or for the players' team, or leave it again; another team is
+/// chosen in "TeamParticipationPanel". Each button closes the panel first. Main thread only.
+/// </summary>
+public sealed class ParticipationView : APanelController
+{
+    public const string JoinAs = "Join as";
+    public const string JoinedAs = "Joined as";
+    public const string InviteText = "<color=#8e8e98><size=24>Join or create new team and play with your team.</size></color>";
+    public const string ChooseAnother = "Choose another team";
+    public static readonly Color Unjoined = Color.FromBytes(0x45, 0x45, 0x45);
+
+    public Button? indvidialButton;
+    public Label? joinIndvidualText;
+    public Image? indvidialImage;
+    public GameObject? indvidialGradient;
+    public Button? teamButton;
+    public Label? teamText;
+    public Label? joinTeamText;
+    public Image? teamImage;
+    public GameObject? teamGradient;
+    public Button? otherTeamButton;
+    public Label? bottomText;
+
+    private string _teamId = "";
+
+    /// <summary>The team the team button stands for.</summary>
+    public string TeamId => _teamId;
+
+    private static QuizService Quiz => ServiceProvider.Get<QuizService>()!;
+
+    private static TeamsService? Teams => ServiceProvider.Find<TeamsService>();
+
+    protected override void AddListeners()
+    {
+        indvidialButton?.OnClick.AddListener(OnIndividual);
+        teamButton?.OnClick.AddListener(OnTeam);
+        otherTeamButton?.OnClick.AddListener(OnOtherTeam);
+        UpdateView();
+    }
+
+    protected override void RemoveListeners()
+    {
+        indvidialButton?.OnClick.RemoveListener(OnIndividual);
+        teamButton?.OnClick.RemoveListener(OnTeam);
+        otherTeamButton?.OnClick.RemoveListener(OnOtherTeam);
+    }
+
+    private static bool IsParticipant => Quiz.PlayerState == PlayerState.PARTICIPANT;
+
+    private void UpdateView()
+    {
+        var joined = Quiz.TeamId;
+        var fallback = Teams?.DefaultTeamId ?? "";
+        var teamPlay = ServiceProvider.Find<ConfigService>()?.TeamPlayEnabled ?? false;
+        Look(indvidialImage, indvidialGradient, joinIndvidualText, IsParticipant && joined.Length == 0);
+        _teamId = joined.Length > 0 ? joined : fallback;
+        if (!teamPlay || _teamId.Length == 0)
+        {
+            teamButton?.GameObject.SetActive(false);
+            if (otherTeamButton != null) otherTeamButton.Interactable = false;
+            if (bottomText != null) bottomText.Text = InviteText;
+        }
+        else
+        {
+            teamButton?.GameObject.SetActive(true);
+            if (otherTeamButton != null) otherTeamButton.Interactable = true;
+            if (bottomText != null) bottomText.Text = ChooseAnother;
+            // Team names are chosen by players: the label shows them literally.
+            if (teamText != null) teamText.Text = Teams?.GetTeamName(_teamId) ?? "";
+            Look(teamImage, teamGradient, joinTeamText, joined.Length > 0 && joined == _teamId && IsParticipant);
+        }
+        otherTeamButton?.GameObject.SetActive(teamPlay);
+    }
+
+    private static void Look(Image? image, GameObject? gradient, Label? label, bool joined)
+    {
+        if (image != null) image.Color = joined ? Color.White : Unjoined;
+        gradient?.SetActive(joined);
+        if (label != null) label.Text = joined ? JoinedAs : JoinAs;
+    }
+
+    private void OnIndividual()
+    {
+        UI_Close();
+        if (IsParticipant && Quiz.TeamId.Length == 0) Quiz.UnSubscribeQuiz();
+        else Quiz.SubscribeQuiz("");
+    }
+
+    private void OnTeam()
+    {
+        var team = _teamId;
+        UI_Close();
+        if (IsParticipant && Quiz.TeamId == team) Quiz.UnSubscribeQuiz();
+        // The button joins the team it names.
+        else Quiz.SubscribeQuiz(team);
+    }
+
+    private void OnOtherTeam()
+    {
+        UI_Close();
+        if (UIFrame.HasInstance) UIFrame.Instance.ShowPanel(Constants.View.VIEW_PARTICIPATION_TEAMS);
+    }
+
+    protected override void OnBackPressed() => UI_Close();
+}

@@ -1,0 +1,105 @@
+using System.Collections;
+using System.Numerics;
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Tween;
+using TenvoraZuvo.Platform.Ui;
+
+namespace TenvoraZuvo.App.Quiz.Screens;
+
+/// <summary>The verdict badge: a title, a reason line, a colour and an icon, popped in and out. Main thread only.</summary>
+public sealed class QuestionStatusView : Component
+{
+    public const float PopSeconds = 0.25f;
+
+    public enum IconState
+    {
+        TimeUp = 0,
+        Correct = 1,
+        Incorrect = 2,
+        Eliminated = 3,
+        Failed = 4,
+        Submit = 5,
+        SubmitNumbers = 6,
+    }
+
+    public Image? backgroundImage;
+    public Image? IconImage;
+    public Label? statusLabel;
+    public Sprite? CorrectSprite;
+    public Sprite? IncorrectSprite;
+    public Sprite? EliminatedSprite;
+    public Sprite? TimesupSprite;
+
+    private Coroutine? _sequence;
+
+    /// <summary>The badge's title and reason, shown or not.</summary>
+    public string Text => statusLabel?.Text ?? "";
+
+    public bool IsShown => backgroundImage is { Enabled: true } && statusLabel is { GameObject.ActiveSelf: true };
+
+    public void ShowIcon(IconState state, string reason, Action? onDone, float duration)
+    {
+        var (title, color, sprite) = state switch
+        {
+            IconState.TimeUp => ("Time's Up!", Constants.Colors.COLOR_ICON_TIMEUP, TimesupSprite),
+            IconState.Correct => ("Correct!", Constants.Colors.COLOR_ICON_CORRECT, CorrectSprite),
+            IconState.Incorrect => ("Incorrect!", Constants.Colors.COLOR_ICON_INCORRECT, IncorrectSprite),
+            IconState.Eliminated => ("Eliminated!", Constants.Colors.COLOR_ICON_ELIMINATE, EliminatedSprite),
+            IconState.Failed => ("Failed to Submit!", Constants.Colors.COLOR_ICON_ELIMINATE, EliminatedSprite),
+            IconState.Submit => ("Submitting Answer!", Constants.Colors.COLOR_ICON_TIMEUP, TimesupSprite),
+            IconState.SubmitNumbers => ("Submitting Numbers!", Constants.Colors.COLOR_ICON_TIMEUP, TimesupSprite),
+            _ => ("", backgroundImage?.Color ?? Color.White, IconImage?.Sprite),
+        };
+        if (backgroundImage != null) backgroundImage.Color = color;
+        if (IconImage != null) IconImage.Sprite = sprite;
+        if (statusLabel != null) statusLabel.Text = title + "\n<size=18>" + reason + "</size>";
+        if (duration > 0)
+        {
+            _sequence = StartCoroutine(Sequence(onDone ?? Hide, duration));
+            return;
+        }
+        SetShown(true);
+    }
+
+    private IEnumerator Sequence(Action onDone, float duration)
+    {
+        yield return new WaitForSeconds(PopSeconds);
+        var rect = GetComponent<RectTransform>();
+        if (rect != null)
+        {
+            rect.LocalScale = new Vector3(0.1f);
+            rect.TweenScale(1f, PopSeconds).SetEase(Ease.OutBack);
+        }
+        SetShown(true);
+        yield return new WaitForSeconds(duration);
+        onDone();
+        Hide();
+    }
+
+    public void Hide()
+    {
+        StopAllCoroutines();
+        _sequence = null;
+        var rect = GetComponent<RectTransform>();
+        if (rect == null)
+        {
+            SetShown(false);
+            return;
+        }
+        rect.TweenScale(0.1f, PopSeconds).SetEase(Ease.InBack).OnComplete(() => SetShown(false));
+    }
+
+    public void Reset()
+    {
+        if (IconImage != null) IconImage.GameObject.SetActive(false);
+        if (statusLabel != null) statusLabel.GameObject.SetActive(false);
+    }
+
+    private void SetShown(bool shown)
+    {
+        if (backgroundImage != null) backgroundImage.Enabled = shown;
+        if (IconImage != null) IconImage.GameObject.SetActive(shown);
+        if (statusLabel != null) statusLabel.GameObject.SetActive(shown);
+    }
+}

@@ -1,0 +1,42 @@
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Ui;
+
+namespace TenvoraZuvo.App.Quiz.Screens;
+
+/// <summary>The window "QuizAdsView": the video a watcher sees during the power round of a recorded show, with a back button. Main thread only.</summary>
+public sealed class QuizAdsView : AWindowController
+{
+    public RawImage? rawImage;
+    public GameObject? slider;
+    public Button? backButton;
+
+    protected override void AddListeners()
+    {
+        backButton?.OnClick.AddListener(OnBack);
+        Signals.Get<MediaService.MediaPreparedSignal>().AddListener(OnMediaPrepared);
+    }
+
+    protected override void RemoveListeners()
+    {
+        backButton?.OnClick.RemoveListener(OnBack);
+        Signals.Get<MediaService.MediaPreparedSignal>().RemoveListener(OnMediaPrepared);
+        if (rawImage != null) rawImage.Enabled = false;
+        slider?.SetActive(false);
+    }
+
+    private void OnMediaPrepared(string url)
+    {
+        if (rawImage == null) return;
+        rawImage.Texture = ServiceProvider.Find<MediaService>()?.RenderTexture;
+        rawImage.Enabled = true;
+    }
+
+    private void OnBack() => ServiceProvider.Get<QuizService>()?.ExitQuiz();
+
+    protected override void Update()
+    {
+        if (rawImage is { Enabled: true }) rawImage.Texture = ServiceProvider.Find<MediaService>()?.RenderTexture;
+    }
+}
