@@ -73,7 +73,7 @@ public sealed class BackendConnectionTests : IAsyncLifetime
     [Fact]
     public async Task TheAppHoldsTheInProcessBackEndsDevelopmentKeyOrTheOneOfItsKeyFile()
     {
-        Assert.True(await BackendConnection.StartAsync([], _dir));
+        Assert.True(await BackendConnection.StartAsync([BackendConnection.EnableDevRoutesArgument], _dir));
         Assert.NotNull(BackendConnection.DevKey);
         Assert.Equal(BackendConnection.Server!.DevKey, BackendConnection.DevKey);
         await BackendConnection.StopAsync();

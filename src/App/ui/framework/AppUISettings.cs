@@ -8,6 +8,8 @@ public static class AppUISettings
     {
         var settings = new UISettings { FrameTemplate = new UIFrameTemplate() };
         settings.ScreensToRegister.AddRange(TenvoraZuvo.App.UI.Shell.ShellOverlayTemplates.All());
+        settings.ScreensToRegister.AddRange(TenvoraZuvo.App.UI.Shell.ShellScreenTemplates.All());
+        settings.ScreensToRegister.AddRange(TenvoraZuvo.App.Accounts.AccountScreenTemplates.All());
         return settings;
     }
 }
