@@ -32,6 +32,8 @@ public sealed class SplashRoutingTests : IAsyncLifetime
         _host?.Dispose();
         await BackendConnection.StopAsync();
         FirebaseInitializer.ResetForTests();
+        // The sign-in sets the log's user for the process.
+        Logger.UserId = null;
         try { Directory.Delete(_dataDir, true); }
         catch (IOException) { }
     }
