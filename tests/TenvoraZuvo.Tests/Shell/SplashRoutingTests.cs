@@ -124,6 +124,37 @@ public sealed class SplashRoutingTests : IAsyncLifetime
         Assert.Equal(!firstLaunch, auth.signedIn);
     }
 
+    // A returning player goes through "LoginView" without its form, which reads the profile from the server and routes.
+    [Theory]
+    [InlineData("", "ann", Constants.View.VIEW_SET_AVATAR)]
+    [InlineData("http://myUrl/03", "", Constants.View.VIEW_PROFILE_NICK)]
+    [InlineData("http://myUrl/03", "=uid", Constants.View.VIEW_PROFILE_NICK)]
+    [InlineData("http://myUrl/03", "ann", Constants.View.VIEW_NAVIGATION)]
+    public async Task AReturningPlayerIsRoutedByTheProfileRead(string avatar, string nick, string expected)
+    {
+        var userId = "route-" + Guid.NewGuid().ToString("N")[..10];
+        var earlier = await _fixture.SignedInClientAsync(new TestMainThread(), userId, _dataDir);
+        earlier.Dispose();
+        _fixture.Server.Documents.Merge("userProfiles/" + userId, new Dictionary<string, object?>
+        {
+            ["avatar"] = avatar,
+            ["nick"] = nick == "=uid" ? userId : nick,
+        });
+        await LaunchAsync(beforeScene: () =>
+        {
+            Preferences.SetInt(SplashView.KEY_FIRST_LAUNCH, 1);
+            Preferences.SetString(AuthService.COOKIE_CURRENT_TYPE, AuthEmail.NAME);
+        });
+        bool Arrived() => expected == Constants.View.VIEW_NAVIGATION
+            ? UIFrame.HasInstance && UIFrame.Instance.IsPanelOpen(expected)
+            : CurrentWindow == expected;
+        Assert.True(StepUntil(Arrived), "window " + CurrentWindow);
+        var login = (LoginView)UIFrame.Instance.WindowLayer!.RegisteredScreens[Constants.View.VIEW_LOGIN];
+        Assert.False(login.GameObject.ActiveSelf);
+        Assert.False(login.viewNode!.GameObject.ActiveSelf);
+        Assert.Equal(userId, Logger.UserId);
+    }
+
     [Theory]
     [InlineData("confirm")]
     [InlineData("back")]
