@@ -15,8 +15,8 @@ public static class ShellScreenTemplates
     /// <summary>Texts of the three welcome pages, in order: heading, then body.</summary>
     public static readonly (string Heading, string Body)[] WelcomePages =
     [
-        ("A live show, twice a day", "A host goes live at set times and everyone plays the same questions at the same moment."),
-        ("Ten questions, seconds each", "Pick an answer before the clock runs out. A wrong answer puts you out, unless you spend a lifeline."),
+        ("A live show at set times", "A host goes live on a schedule and everyone plays the same questions at the same moment."),
+        ("Ten quick questions", "Pick an answer before the clock runs out. A wrong answer puts you out, unless you spend a lifeline."),
         ("Win a share of the prize", "Players who answer all ten split the pool, and the power round's lottery decides the jackpot tiers."),
     ];
 
