@@ -13,6 +13,71 @@ public static class AccountScreenTemplates
     public static IEnumerable<UITemplate> All()
     {
         yield return Login();
+        yield return Signup();
+        yield return AboutYou();
+        // Stand-ins until the code and recovery screens exist, so the flows that open them visibly arrive.
+        yield return ShellScreenTemplates.PlaceholderWindow(Constants.View.VIEW_VERIFY_PHONE, "Verify your phone");
+        yield return ShellScreenTemplates.PlaceholderWindow(Constants.View.VIEW_VERIFY_PIN, "Enter your code");
+        yield return ShellScreenTemplates.PlaceholderWindow(Constants.View.VIEW_FORGOT_PASSWORD, "Forgot password");
+    }
+
+    /// <summary>"SignupView": back, identifier, masked password twice, sign up and the social buttons.</summary>
+    public static ScreenTemplate<SignupView> Signup() =>
+        new ScreenTemplate<SignupView>(Constants.View.VIEW_SIGNUP)
+            .Widgets((root, view) =>
+            {
+                var form = Form(root, "Sign up", out var back);
+                view.backButton = back;
+                view.usernameInput = Field(form, "UsernameInput", "Email or phone number (03…)", InputContentType.Standard, 0);
+                view.passwordInput = Field(form, "PasswordInput", "Password", InputContentType.Password, 1);
+                view.passwordRepeatInput = Field(form, "PasswordRepeatInput", "Repeat password", InputContentType.Password, 2);
+                view.signupButton = Button(form, "SignupButton", "Sign up", 3, primary: true);
+                view.googleButton = Button(form, "GoogleButton", "Sign up with Google", 4);
+                view.facebookButton = Button(form, "FacebookButton", "Sign up with Facebook", 5);
+                view.appleButton = Button(form, "AppleButton", "Sign up with Apple", 6);
+            });
+
+    /// <summary>"AboutYouView": back, first and last name, phone, referral code and sign up.</summary>
+    public static ScreenTemplate<SignupMoreInfoView> AboutYou() =>
+        new ScreenTemplate<SignupMoreInfoView>(Constants.View.VIEW_SIGNUP_MOREINFO)
+            .Widgets((root, view) =>
+            {
+                var form = Form(root, "About you", out var back);
+                view.backButton = back;
+                view.firstNameInput = Field(form, "FirstNameInput", "First name", InputContentType.Standard, 0);
+                view.lastNameInput = Field(form, "LastNameInput", "Last name", InputContentType.Standard, 1);
+                view.phoneInput = Field(form, "PhoneInput", "Phone number (03…)", InputContentType.Phone, 2);
+                view.referralCodeInput = Field(form, "ReferralCodeInput", "Referral code (optional)", InputContentType.Standard, 3);
+                view.signupButton = Button(form, "SignupButton", "Sign up", 4, primary: true);
+            });
+
+    // The stage, a back button and a titled form node; rows stack 170 units apart below the title.
+    private static GameObject Form(GameObject root, string heading, out UIButton back)
+    {
+        root.GetOrAddRectTransform().Stretch();
+        Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
+        back = ShellTheme.SecondaryButton(root, "BackButton", "Back");
+        back.GetComponent<RectTransform>()!.AnchorAt(0, 1).Sized(220, 100).At(150, -110);
+        var form = Widgets.Node(root, "Form");
+        form.Stretch(80, 80, 260, 120);
+        var title = Widgets.Label(form.GameObject, "Title", heading, ShellTheme.TitleSize + 20, Alignment.MiddleCenter, ShellTheme.Accent);
+        title.FontStyle = FontStyles.Bold;
+        title.RectTransform.TopBand(0, 120);
+        return form.GameObject;
+    }
+
+    private static UIInputField Field(GameObject form, string name, string placeholder, InputContentType type, int row)
+    {
+        var field = UIInputField.Create(form, name, placeholder, type, 40);
+        field.GetComponent<RectTransform>()!.TopBand(180 + row * 170, 150);
+        return field;
+    }
+
+    private static UIButton Button(GameObject form, string name, string caption, int row, bool primary = false)
+    {
+        var button = primary ? ShellTheme.PrimaryButton(form, name, caption) : ShellTheme.SecondaryButton(form, name, caption);
+        button.GetComponent<RectTransform>()!.TopBand(200 + row * 170, ShellTheme.ButtonHeight);
+        return button;
     }
 
     /// <summary>"LoginView": back, the form (identifier, masked password, log in, forgot) and the social buttons.</summary>
