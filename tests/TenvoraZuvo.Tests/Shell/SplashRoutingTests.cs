@@ -185,4 +185,43 @@ public sealed class SplashRoutingTests : IAsyncLifetime
         Assert.Equal(Constants.View.VIEW_SPLASH, CurrentWindow);
         Assert.False(ServiceProvider.IsRegistered<AuthService>());
     }
+
+    // A new player from the welcome window through both sign-up screens to the code screen, against the web-site stand-in.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ANewPlayerSignsUpThroughBothScreensToTheCodeScreen(bool phoneIdentifier)
+    {
+        await LaunchAsync();
+        Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_GET_STARTED));
+        Host.StepSeconds(0.5);
+        UiTestKit.Layout();
+        var welcome = (GettingStartedView)UIFrame.Instance.WindowLayer!.RegisteredScreens[Constants.View.VIEW_GET_STARTED];
+        UiTestKit.Click(Host, welcome.signupButton!.GameObject);
+        Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_SIGNUP));
+        Host.StepSeconds(0.5);
+        UiTestKit.Layout();
+
+        var tag = Guid.NewGuid().ToString("N")[..7];
+        var digits = string.Concat(tag.Select(c => (char)('0' + c % 10)));
+        var phone = "0300" + digits;
+        var identifier = phoneIdentifier ? "0301" + digits : "03ali" + tag + "@mail.com";
+        var signup = (SignupView)UIFrame.Instance.WindowLayer!.RegisteredScreens[Constants.View.VIEW_SIGNUP];
+        UiTestKit.Type(Host, signup.usernameInput!.InputField, identifier);
+        UiTestKit.Type(Host, signup.passwordInput!.InputField, "secret1");
+        UiTestKit.Type(Host, signup.passwordRepeatInput!.InputField, "secret1");
+        UiTestKit.Click(Host, signup.signupButton!.GameObject);
+        Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_SIGNUP_MOREINFO), "window " + CurrentWindow + " popup " + CurrentPopup);
+        Assert.Equal(identifier, Preferences.GetString(AuthEmail.KEY_EMAIL_ID));
+        Host.StepSeconds(0.5);
+        UiTestKit.Layout();
+
+        var about = (SignupMoreInfoView)UIFrame.Instance.WindowLayer!.RegisteredScreens[Constants.View.VIEW_SIGNUP_MOREINFO];
+        UiTestKit.Type(Host, about.firstNameInput!.InputField, "Ali");
+        UiTestKit.Type(Host, about.lastNameInput!.InputField, "Khan");
+        UiTestKit.Type(Host, about.phoneInput!.InputField, phone);
+        UiTestKit.Click(Host, about.signupButton!.GameObject);
+        Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_VERIFY_PIN), "window " + CurrentWindow + " popup " + CurrentPopup);
+        Assert.Equal("", CurrentPopup);
+    }
 }
