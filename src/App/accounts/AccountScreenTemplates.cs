@@ -17,7 +17,7 @@ public static class AccountScreenTemplates
         yield return AboutYou();
         // Stand-ins until the code and recovery screens exist, so the flows that open them visibly arrive.
         yield return ShellScreenTemplates.PlaceholderWindow(Constants.View.VIEW_VERIFY_PHONE, "Verify your phone");
-        yield return ShellScreenTemplates.PlaceholderWindow(Constants.View.VIEW_VERIFY_PIN, "Enter your code");
+        yield return VerifyPin();
         yield return ShellScreenTemplates.PlaceholderWindow(Constants.View.VIEW_FORGOT_PASSWORD, "Forgot password");
     }
 
@@ -49,6 +49,36 @@ public static class AccountScreenTemplates
                 view.phoneInput = Field(form, "PhoneInput", "Phone number (03…)", InputContentType.Phone, 2);
                 view.referralCodeInput = Field(form, "ReferralCodeInput", "Referral code (optional)", InputContentType.Standard, 3);
                 view.signupButton = Button(form, "SignupButton", "Sign up", 4, primary: true);
+            });
+
+    /// <summary>"VerifyPinView": the address or phone, the details line, the code field, submit, and the countdown over resend.</summary>
+    public static ScreenTemplate<VerifyCodeView> VerifyPin() =>
+        new ScreenTemplate<VerifyCodeView>(Constants.View.VIEW_VERIFY_PIN)
+            .Widgets((root, view) =>
+            {
+                var form = Form(root, "Verify", out var back);
+                view.backButton = back;
+                // The address or phone is the player's own text: shown literally.
+                var target = Widgets.Label(form, "EmailOrPhoneText", "", ShellTheme.TitleSize, Alignment.MiddleCenter, Color.White, literal: true);
+                target.RectTransform.TopBand(160, 90);
+                var details = Widgets.Label(form, "DetailsText", "", ShellTheme.BodySize, Alignment.MiddleCenter, Color.White, literal: true);
+                details.WordWrap = true;
+                details.RectTransform.TopBand(260, 120);
+                var otp = Widgets.InputField(form, "OtpInput", "6-digit code", InputContentType.Integer, 48);
+                otp.CharacterLimit = 6;
+                otp.Rect().TopBand(420, 110, 160, 160);
+                view.otpInput = otp;
+                view.emailOrPhoneText = target;
+                view.detailsText = details;
+                view.submitButton = Button(form, "SubmitButton", "Submit", 3, primary: true);
+                var resend = Widgets.Button(form, "ResendButton", "", Color.Clear, ShellTheme.Accent, 38);
+                resend.GameObject.GetOrAddRectTransform().TopBand(760, 160);
+                var timerText = resend.GameObject.GetComponentInChildren<Label>(includeInactive: true)!;
+                timerText.WordWrap = true;
+                timerText.RichText = true;
+                view.resendButton = resend;
+                view.timerText = timerText;
+                view.timer = resend.GameObject.AddComponent<UI.Shell.Timer>();
             });
 
     // The stage, a back button and a titled form node; rows stack 170 units apart below the title.

@@ -223,5 +223,29 @@ public sealed class SplashRoutingTests : IAsyncLifetime
         UiTestKit.Click(Host, about.signupButton!.GameObject);
         Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_VERIFY_PIN), "window " + CurrentWindow + " popup " + CurrentPopup);
         Assert.Equal("", CurrentPopup);
+        Host.StepSeconds(0.5);
+        UiTestKit.Layout();
+
+        var pin = (VerifyCodeView)UIFrame.Instance.WindowLayer!.RegisteredScreens[Constants.View.VIEW_VERIFY_PIN];
+        Assert.Equal(phone, pin.emailOrPhoneText!.Text);
+        Assert.Equal("Enter the 6-digit code sent to your phone number", pin.detailsText!.Text);
+        Assert.StartsWith("Didn\u2019t receive a code?\n <color=#FF4F00>Please wait 00:5", pin.timerText!.Text, StringComparison.Ordinal);
+        Assert.False(pin.resendButton!.Interactable);
+        var code = await CodeAsync("+92" + phone[1..]);
+        UiTestKit.Type(Host, pin.otpInput!, code);
+        UiTestKit.Click(Host, pin.submitButton!.GameObject);
+        // The code verified, the silent sign-in makes a new user, who goes to the avatar chooser.
+        Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_SET_AVATAR), "window " + CurrentWindow + " popup " + CurrentPopup
+            + " otp '" + pin.otpInput.Text + "' submit " + pin.submitButton.Interactable + " " + string.Join(" | ", Host.Log.Lines.TakeLast(6).Select(l => l.Message)));
+        Assert.Equal("+92" + phone[1..], Preferences.GetString(Auth.KEY_PHONE_NUMBER));
+    }
+
+    private async Task<string> CodeAsync(string target)
+    {
+        using var http = _fixture.DevClient();
+        using var response = await http.GetAsync("dev/codes/" + Uri.EscapeDataString(target));
+        response.EnsureSuccessStatusCode();
+        using var document = System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        return document.RootElement.GetProperty("code").GetString()!;
     }
 }
