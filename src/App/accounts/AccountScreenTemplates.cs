@@ -72,7 +72,7 @@ public static class AccountScreenTemplates
                 view.detailsText = details;
                 view.submitButton = Button(form, "SubmitButton", "Submit", 3, primary: true);
                 var resend = Widgets.Button(form, "ResendButton", "", Color.Clear, ShellTheme.Accent, 38);
-                resend.GameObject.GetOrAddRectTransform().TopBand(760, 160);
+                resend.GameObject.GetOrAddRectTransform().TopBand(900, 160);
                 var timerText = resend.GameObject.GetComponentInChildren<Label>(includeInactive: true)!;
                 timerText.WordWrap = true;
                 timerText.RichText = true;

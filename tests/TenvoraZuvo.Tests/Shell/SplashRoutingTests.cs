@@ -186,11 +186,11 @@ public sealed class SplashRoutingTests : IAsyncLifetime
         Assert.False(ServiceProvider.IsRegistered<AuthService>());
     }
 
-    // A new player from the welcome window through both sign-up screens to the code screen, against the web-site stand-in.
+    // A new player from the welcome window through both sign-up screens and the code from the stand-in to the avatar chooser.
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task ANewPlayerSignsUpThroughBothScreensToTheCodeScreen(bool phoneIdentifier)
+    public async Task ANewPlayerSignsUpThroughTheCodeScreenToTheAvatarChooser(bool phoneIdentifier)
     {
         await LaunchAsync();
         Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_GET_STARTED));
@@ -236,7 +236,7 @@ public sealed class SplashRoutingTests : IAsyncLifetime
         UiTestKit.Click(Host, pin.submitButton!.GameObject);
         // The code verified, the silent sign-in makes a new user, who goes to the avatar chooser.
         Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_SET_AVATAR), "window " + CurrentWindow + " popup " + CurrentPopup
-            + " otp '" + pin.otpInput.Text + "' submit " + pin.submitButton.Interactable + " " + string.Join(" | ", Host.Log.Lines.TakeLast(6).Select(l => l.Message)));
+            + " otp '" + pin.otpInput!.Text + "' submit " + pin.submitButton!.Interactable + " " + string.Join(" | ", Host.Log.Lines.TakeLast(6).Select(l => l.Message)));
         Assert.Equal("+92" + phone[1..], Preferences.GetString(Auth.KEY_PHONE_NUMBER));
     }
 
