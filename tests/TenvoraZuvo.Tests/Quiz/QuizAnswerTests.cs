@@ -89,6 +89,8 @@ public sealed class QuizAnswerTests : IDisposable
         Assert.Equal(answerIdx, _quiz.GetQuestionCache(9).AnswerIdx);
         Assert.Equal(events, string.Concat(_events.Where(e => e.StartsWith("eliminate", StringComparison.Ordinal)).Select(e => e)));
         Assert.Equal(player, _quiz.PlayerState);
+        // The unjoin is sent without waiting for its answer, so it may reach the server a little after the outcome.
+        if (answer == "1007") _host.App.StepUntil(() => Volatile.Read(ref _unjoins) == 1, "the unjoin");
         Assert.Equal(answer == "1007" ? 1 : 0, _unjoins);
     }
 
