@@ -34,17 +34,18 @@ public static class Program
 
     private static HostOptions? _options;
 
-    /// <summary>The start-up scene: the start-up component with the app's screen settings and its audio service, and a splash placeholder until the splash screen exists.</summary>
+    /// <summary>The start-up scene: the start-up component with the app's screen settings and its audio service.</summary>
     public static void BuildStartupScene()
     {
         var root = new GameObject("Startup");
-        // The chat smoke scene draws the whole window itself.
-        if (_options?.Remaining.Contains(Chat.ChatSmokeScene.Argument) != true) root.AddComponent<PlaceholderSplash>();
         // Forwards pushed log lines to the log collector.
         root.AddComponent<Loggly>();
         var audio = new GameObject("AudioService", root).AddComponent<AudioService>();
         var bootstrap = root.AddComponent<Bootstrap>();
         bootstrap.uiSettings = AppUISettings.Create();
+        // The chat smoke scene draws the whole window itself: no splash, so nothing launches over it.
+        if (_options?.Remaining.Contains(Chat.ChatSmokeScene.Argument) == true)
+            bootstrap.uiSettings.ScreensToRegister.RemoveAll(t => t.Name == Constants.View.VIEW_SPLASH);
         bootstrap.audioService = audio;
         // --smoke-overlays opens a placeholder window, an alert and a toast for the window smoke test.
         if (_options?.Remaining.Contains("--smoke-overlays") == true) UI.Shell.OverlaySmokeScene.Attach(root, bootstrap.uiSettings);

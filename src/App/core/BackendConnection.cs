@@ -15,6 +15,10 @@ public static class BackendConnection
     private static LocalBackendServer? _server;
     private static Task<bool> _ready = _notStarted;
     private static Uri? _baseUrl;
+    private static BackendReachability? _reachability;
+
+    /// <summary>Turns on the in-process back end's development routes for this run (its settings file can too).</summary>
+    public const string EnableDevRoutesArgument = "--enable-dev-routes";
 
     /// <summary>The in-process back end, when the app started one.</summary>
     public static LocalBackendServer? Server => Volatile.Read(ref _server);
@@ -46,7 +50,17 @@ public static class BackendConnection
     /// </summary>
     public static Task<bool> StartAsync(IReadOnlyList<string> args, string dataDirectory)
     {
-        var ready = Task.Run(() => ConnectAsync(args, dataDirectory));
+        var ready = Task.Run(async () =>
+        {
+            var connected = await ConnectAsync(args, dataDirectory).ConfigureAwait(false);
+            // The first answer is known before Ready completes, so the splash's first check reads it.
+            var reachability = connected && BaseUrl is { } url
+                ? await BackendReachability.StartAsync(url).ConfigureAwait(false)
+                : BackendReachability.Unreachable();
+            Interlocked.Exchange(ref _reachability, reachability)?.Dispose();
+            Application.ReachabilityProvider = reachability;
+            return connected;
+        });
         Volatile.Write(ref _ready, ready);
         return ready;
     }
@@ -56,6 +70,12 @@ public static class BackendConnection
     {
         await Ready.ConfigureAwait(false);
         Volatile.Write(ref _ready, _notStarted);
+        var reachability = Interlocked.Exchange(ref _reachability, null);
+        if (reachability != null)
+        {
+            if (ReferenceEquals(Application.ReachabilityProvider, reachability)) Application.ReachabilityProvider = null;
+            reachability.Dispose();
+        }
         BackendApp.DefaultInstance?.Dispose();
         var server = Interlocked.Exchange(ref _server, null);
         BaseUrl = null;
@@ -90,8 +110,9 @@ public static class BackendConnection
             // Download URLs kept in documents name the port, so the back end takes the port of its last run when it
             // is still free, and any free port otherwise.
             var lastPort = ReadLastPort(backendDirectory);
-            var server = await TryStartLocalAsync(backendDirectory, lastPort, firstShowIn, showTimeScale).ConfigureAwait(false)
-                ?? (lastPort != 0 ? await TryStartLocalAsync(backendDirectory, 0, firstShowIn, showTimeScale).ConfigureAwait(false) : null);
+            var devRoutes = DevRoutes(args);
+            var server = await TryStartLocalAsync(backendDirectory, lastPort, devRoutes, firstShowIn, showTimeScale).ConfigureAwait(false)
+                ?? (lastPort != 0 ? await TryStartLocalAsync(backendDirectory, 0, devRoutes, firstShowIn, showTimeScale).ConfigureAwait(false) : null);
             if (server == null) return false;
             Volatile.Write(ref _server, server);
             WriteLastPort(backendDirectory, server.Port);
@@ -133,7 +154,12 @@ public static class BackendConnection
         return (firstShowIn, timeScale);
     }
 
-    private static async Task<LocalBackendServer?> TryStartLocalAsync(string backendDirectory, int port, int? firstShowIn = null, double? timeScale = null)
+    // The development routes stay as the back end's settings file says ("enableDevRoutes", off by default) unless
+    // this run asks for them: --enable-dev-routes, or --dev-user, which signs in through them.
+    private static bool? DevRoutes(IReadOnlyList<string> args) =>
+        IndexOf(args, EnableDevRoutesArgument) >= 0 || IndexOf(args, Chat.ChatSmokeScene.DevUserArgument) >= 0 ? true : null;
+
+    private static async Task<LocalBackendServer?> TryStartLocalAsync(string backendDirectory, int port, bool? devRoutes, int? firstShowIn = null, double? timeScale = null)
     {
         try
         {
@@ -141,8 +167,7 @@ public static class BackendConnection
             {
                 DataDirectory = backendDirectory,
                 Port = port,
-                // Until the sign-in screens exist the app and the tests sign in through the development route.
-                EnableDevRoutes = true,
+                EnableDevRoutes = devRoutes,
                 // The route's key is the app's own setting, so a changed app setting follows.
                 S2SAuthSecret = AppSettings.Current.AuthSecret,
                 FirstShowDelaySeconds = firstShowIn,

@@ -73,7 +73,7 @@ public sealed class BackendConnectionTests : IAsyncLifetime
     [Fact]
     public async Task TheAppHoldsTheInProcessBackEndsDevelopmentKeyOrTheOneOfItsKeyFile()
     {
-        Assert.True(await BackendConnection.StartAsync([], _dir));
+        Assert.True(await BackendConnection.StartAsync([BackendConnection.EnableDevRoutesArgument], _dir));
         Assert.NotNull(BackendConnection.DevKey);
         Assert.Equal(BackendConnection.Server!.DevKey, BackendConnection.DevKey);
         await BackendConnection.StopAsync();
@@ -87,5 +87,35 @@ public sealed class BackendConnectionTests : IAsyncLifetime
 
         Assert.True(await BackendConnection.StartAsync(["--backend", "http://127.0.0.1:9", "--dev-key-file", Path.Combine(_dir, "missing")], _dir));
         Assert.Null(BackendConnection.DevKey);
+    }
+
+    [Fact]
+    public async Task WithItsSettingsUntouchedTheInProcessBackEndKeepsItsDevelopmentRoutesOff()
+    {
+        Assert.True(await BackendConnection.StartAsync([], _dir));
+        Assert.Null(BackendConnection.DevKey);
+        Assert.False(BackendConnection.Server!.Runtime.DevRoutesEnabled);
+        using var http = new HttpClient { BaseAddress = BackendConnection.BaseUrl };
+        foreach (var key in new[] { null, "guess" })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, Wire.WireRoutes.DevTestUser.TrimStart('/'))
+            {
+                Content = new StringContent("{\"userId\":\"ann\"}", System.Text.Encoding.UTF8, "application/json"),
+            };
+            if (key != null) request.Headers.Add(Wire.WireRoutes.DevKeyHeader, key);
+            using var response = await http.SendAsync(request);
+            Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        }
+    }
+
+    [Fact]
+    public async Task ReachabilityFollowsTheBackEndsHealthRoute()
+    {
+        using var host = new HeadlessHost();
+        Assert.True(await BackendConnection.StartAsync(["--backend", "http://127.0.0.1:9"], _dir));
+        Assert.Equal(NetworkReachability.NotReachable, Application.InternetReachability);
+        await BackendConnection.StopAsync();
+        Assert.True(await BackendConnection.StartAsync([], _dir));
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, Application.InternetReachability);
     }
 }

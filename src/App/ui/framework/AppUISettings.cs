@@ -10,6 +10,8 @@ public static class AppUISettings
         settings.ScreensToRegister.AddRange(TenvoraZuvo.App.UI.Shell.ShellOverlayTemplates.All());
         settings.ScreensToRegister.AddRange(TenvoraZuvo.App.Teams.TeamScreenTemplates.All());
         settings.ScreensToRegister.AddRange(TenvoraZuvo.App.Quiz.Screens.QuizScreenTemplates.All());
+        settings.ScreensToRegister.AddRange(TenvoraZuvo.App.UI.Shell.ShellScreenTemplates.All());
+        settings.ScreensToRegister.AddRange(TenvoraZuvo.App.Accounts.AccountScreenTemplates.All());
         return settings;
     }
 }

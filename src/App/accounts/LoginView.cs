@@ -1,0 +1,228 @@
+using TenvoraZuvo.App.Quiz.Rewards;
+using TenvoraZuvo.App.Quiz.Standings;
+using System.Text.RegularExpressions;
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Chat.Screens;
+using TenvoraZuvo.App.Quiz;
+using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.App.UI.Shell;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Ui;
+
+namespace TenvoraZuvo.App.Accounts;
+
+/// <summary>
+/// "LoginView": the e-mail-or-phone and password form, Google and Facebook sign-in and the way to password recovery;
+/// and the one place where every successful sign-in ends: it starts the per-user services and routes the player to the
+/// avatar chooser, the nick editor or the tab bar. Main thread only.
+/// </summary>
+public sealed class LoginView : AWindowController<LoginWindowProperties>
+{
+    public const string MESSAGE_INVALID_USERNAME = "Enter a valid email address or phone number";
+    public const string MESSAGE_INVALID_PASSWORD = "Password length should be atleast 6 characters long";
+    public const int MIN_PASSWORD_LENGTH = 6;
+    public const string GOOGLE = "google";
+    public const string FACEBOOK = "facebook";
+
+    public UIButton? backButton;
+    public UIInputField? usernameInput;
+    public UIInputField? passwordInput;
+    public UIButton? loginButton;
+    public UIButton? forgotButton;
+    public UIButton? facebookButton;
+    public UIButton? googleButton;
+    public UIButton? appleButton;
+    public RectTransform? viewNode;
+
+    private static readonly Regex _emailPattern = new(Constants.Data.REGEX_EMAIL, RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
+    private static readonly Regex _phonePattern = new(Constants.Data.REGEX_PHONE_03, RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
+
+    private AuthService? _authService;
+    private readonly Action<string> _onBack;
+    private readonly Action<string> _onLogin;
+    private readonly Action<string> _onForgot;
+    private readonly Action<string> _onGoogle;
+    private readonly Action<string> _onFacebook;
+    private readonly Action<string> _onUsernameEnd;
+    private readonly Action<string> _onPasswordEnd;
+
+    public LoginView()
+    {
+        _onBack = _ => HandleBack();
+        _onLogin = _ => HandleLoginButton();
+        _onForgot = _ => HandOver(Constants.View.VIEW_FORGOT_PASSWORD, new WindowProperties(WindowPriority.Enqueue, true, true));
+        _onGoogle = _ => SocialSignIn(GOOGLE);
+        _onFacebook = _ => SocialSignIn(FACEBOOK);
+        _onUsernameEnd = text => { if (text.Trim().Length > 0) IsUsernameValid(text.Trim()); };
+        _onPasswordEnd = text => { if (text.Trim().Length > 0) IsPasswordValid(text.Trim()); };
+    }
+
+    protected override void OnPropertiesSet()
+    {
+        base.OnPropertiesSet();
+        _authService = ServiceProvider.Get<AuthService>();
+        appleButton?.GameObject.SetActive(false);
+        LoginFlow();
+    }
+
+    protected override void AddListeners()
+    {
+        base.AddListeners();
+        backButton?.onClick?.AddListener(_onBack);
+        loginButton?.onClick?.AddListener(_onLogin);
+        forgotButton?.onClick?.AddListener(_onForgot);
+        googleButton?.onClick?.AddListener(_onGoogle);
+        facebookButton?.onClick?.AddListener(_onFacebook);
+        usernameInput?.inputField?.OnEndEdit.AddListener(_onUsernameEnd);
+        passwordInput?.inputField?.OnEndEdit.AddListener(_onPasswordEnd);
+    }
+
+    protected override void RemoveListeners()
+    {
+        base.RemoveListeners();
+        backButton?.onClick?.RemoveListener(_onBack);
+        loginButton?.onClick?.RemoveListener(_onLogin);
+        forgotButton?.onClick?.RemoveListener(_onForgot);
+        googleButton?.onClick?.RemoveListener(_onGoogle);
+        facebookButton?.onClick?.RemoveListener(_onFacebook);
+        usernameInput?.inputField?.OnEndEdit.RemoveListener(_onUsernameEnd);
+        passwordInput?.inputField?.OnEndEdit.RemoveListener(_onPasswordEnd);
+        ResetView();
+    }
+
+    protected override void OnBackPressed()
+    {
+        base.OnBackPressed();
+        HandleBack();
+    }
+
+    private void LoginFlow()
+    {
+        var preferred = _authService?.GetPreferedAuth();
+        if (preferred is { signedIn: true }) UserLoogedIn(preferred.authId, preferred.isNewUser);
+        // A silent opening without a preferred provider has nothing to try: the form shows.
+        else if (Properties?.Silent != true || preferred == null) ShowForm(true);
+        else preferred.SignIn(true, OnSignInComplete);
+    }
+
+    private void HandleBack() =>
+        HandOver(Constants.View.VIEW_GET_STARTED, new WindowProperties(WindowPriority.Enqueue, true, true));
+
+    private void HandleLoginButton()
+    {
+        var username = usernameInput?.Text ?? "";
+        var password = passwordInput?.Text ?? "";
+        if (!IsUsernameValid(username) || !IsPasswordValid(password)) return;
+        if (_authService == null) return;
+        _authService.SetPreferedAuth(AuthEmail.NAME);
+        Preferences.SetString(AuthEmail.KEY_EMAIL_ID, username);
+        Preferences.Save();
+        SecureStore.Current.Set(AuthEmail.KEY_PASS_ID, password);
+        _authService.GetPreferedAuth()?.SignIn(false, OnSignInComplete);
+    }
+
+    private void SocialSignIn(string name)
+    {
+        if (_authService == null) return;
+        _authService.SetPreferedAuth(name);
+        var auth = _authService.GetPreferedAuth();
+        if (auth == null)
+        {
+            Logger.LogWarning("LoginView: no sign-in provider \"" + name + "\" is registered.");
+            return;
+        }
+        auth.SignIn(false, OnSignInComplete);
+    }
+
+    private void OnSignInComplete()
+    {
+        var preferred = _authService?.GetPreferedAuth();
+        if (preferred == null) return;
+        if (preferred.signedIn) UserLoogedIn(preferred.authId, preferred.isNewUser);
+        else if (preferred.status == Auth.STATUS_PHONE_VERIFICATION_REQUIRED)
+            HandOver(Constants.View.VIEW_VERIFY_PHONE, new WindowProperties(WindowPriority.Enqueue, true, true));
+        else if (preferred.status == Auth.STATUS_SILENT_FAILED) ShowForm(true);
+        else ShowError(preferred.status);
+    }
+
+    /// <summary>Starts the per-user services in their fixed order, then routes by <paramref name="newUser"/> and the profile.</summary>
+    public void UserLoogedIn(string userId, bool newUser)
+    {
+        ShowForm(false);
+        Logger.UserId = userId;
+        ServiceProvider.Get<FirestoreService>()?.Initialize(userId);
+        ServiceProvider.Get<UserService>()?.Initiaze(userId);
+        ServiceProvider.Get<QuizService>()?.Initialize();
+        ServiceProvider.Get<StorageService>()?.Initialize(userId);
+        ServiceProvider.Get<LeaderboardService>()?.Initialize(userId);
+        ServiceProvider.Get<AnalyticsService>()?.Initialize(userId);
+        ServiceProvider.Get<ChatService>()?.Initialize(userId);
+        ServiceProvider.Get<RewardsService>()?.Initialize();
+        if (newUser)
+        {
+            GotoProfileAvatarView();
+            return;
+        }
+        var firestore = ServiceProvider.Get<FirestoreService>();
+        if (firestore == null)
+        {
+            GotoHome();
+            return;
+        }
+        firestore.GetProfile(userId, (snapshot, error) =>
+        {
+            if (snapshot == null || error != null) GotoHome();
+            else if (string.IsNullOrEmpty(FirestoreService.GetValueFromSnapshot<string>(snapshot, Constants.Data.KEY_AVATAR))) GotoProfileAvatarView();
+            else if (FirestoreService.GetValueFromSnapshot<string>(snapshot, Constants.Data.KEY_NICK) is var nick && (string.IsNullOrEmpty(nick) || nick == userId)) GotoProfileNickView();
+            else GotoHome();
+        });
+    }
+
+    private void GotoProfileAvatarView() =>
+        HandOver(Constants.View.VIEW_SET_AVATAR, new SetAvatarViewProperties(true, WindowPriority.Enqueue, true, true));
+
+    private void GotoProfileNickView() =>
+        HandOver(Constants.View.VIEW_PROFILE_NICK, new ProfileNickViewProperties(true, WindowPriority.Enqueue, true, true));
+
+    private void GotoHome()
+    {
+        UI_Close();
+        UIFrame.Instance.ShowPanel(Constants.View.VIEW_NAVIGATION);
+    }
+
+    private void HandOver<T>(string screenId, T properties) where T : class, IWindowProperties
+    {
+        UIFrame.Instance.OpenWindow(screenId, properties);
+        UI_Close();
+    }
+
+    /// <summary>The error alert: no title, the message shown literally, "Okay", closed by a touch outside it.</summary>
+    public static void ShowError(string message) =>
+        UIFrame.Instance.OpenPopup(Constants.View.VIEW_ALERT, new AlertViewProperties("", message, "Okay", null, true));
+
+    /// <summary>An e-mail address or a phone "03" and 9 digits; otherwise the message under the identifier field.</summary>
+    public bool IsUsernameValid(string username)
+    {
+        if (IsEmailOrPhone(username)) return true;
+        usernameInput?.SetError(MESSAGE_INVALID_USERNAME);
+        return false;
+    }
+
+    public bool IsPasswordValid(string password)
+    {
+        if (password.Length >= MIN_PASSWORD_LENGTH) return true;
+        passwordInput?.SetError(MESSAGE_INVALID_PASSWORD);
+        return false;
+    }
+
+    public static bool IsEmailOrPhone(string text) => _emailPattern.IsMatch(text) || _phonePattern.IsMatch(text);
+
+    private void ResetView()
+    {
+        ShowForm(false);
+        usernameInput?.Reset();
+        passwordInput?.Reset();
+    }
+
+    private void ShowForm(bool show) => viewNode?.GameObject.SetActive(show);
+}

@@ -1,0 +1,127 @@
+using TenvoraZuvo.App.Quiz.Rewards;
+using TenvoraZuvo.App.Quiz.Standings;
+using TenvoraZuvo.App.Accounts;
+using TenvoraZuvo.App.Chat.Screens;
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Quiz;
+using TenvoraZuvo.App.Teams;
+using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.Platform.Engine;
+
+namespace TenvoraZuvo.App.UI.Shell;
+
+/// <summary>
+/// "SplashView", the second launch stage: the network check (with the "Connection Error" alert and its retry), the
+/// back end's dependency check, the registration of the eighteen services in their fixed order, the "app_launch"
+/// event, the sign-in providers' start and the routing to "LoginView" or "GetStartedView". Main thread only.
+/// </summary>
+public sealed class SplashView : AWindowController
+{
+    public const string KEY_FIRST_LAUNCH = "AppFirstLaunch_Auth";
+    public const int RETRY_DELAY_MS = 1000;
+    public const string CONNECTION_ERROR_TITLE = "Connection Error";
+    public const string CONNECTION_ERROR_MESSAGE = "Unable to connect to the internet. Check your internet connection and try again.";
+    public const string CONNECTION_ERROR_BUTTON = "Try Again";
+
+    private bool _started;
+    private bool _dependencyCheckAsked;
+
+    protected override void OnPropertiesSet()
+    {
+        // The network step runs once when the splash first shows; later runs come only from the retry.
+        if (_started) return;
+        _started = true;
+        _ = CheckNetworkAsync();
+    }
+
+    // The connection may still be starting beside the window: its first reachability answer is awaited, never waited on.
+    private async Task CheckNetworkAsync()
+    {
+        var connection = BackendConnection.Ready;
+        if (!connection.IsCompleted) await connection;
+        CheckNetwork();
+    }
+
+    private void CheckNetwork()
+    {
+        if (IsDestroyed) return;
+        if (Application.InternetReachability == NetworkReachability.NotReachable)
+        {
+            // Not closed by a touch on the overlay: "Try Again" and the back key are the only ways out, and both retry,
+            // so the splash never waits without a way forward.
+            UIFrame.Instance.OpenPopup(Constants.View.VIEW_ALERT, new AlertViewProperties(
+                CONNECTION_ERROR_TITLE, CONNECTION_ERROR_MESSAGE, CONNECTION_ERROR_BUTTON, Retry, closeOnTouch: false));
+            return;
+        }
+        // One dependency check per run, so the services are registered once.
+        if (_dependencyCheckAsked) return;
+        _dependencyCheckAsked = true;
+        FirebaseInitializer.Initialize(_ => RegisterServices());
+    }
+
+    private void Retry()
+    {
+        var dispatcher = ServiceProvider.Get<ActionDispatcherService>();
+        if (dispatcher == null)
+        {
+            Logger.LogError("SplashView: no dispatcher; the network check is not repeated.");
+            return;
+        }
+        dispatcher.Delay(RETRY_DELAY_MS, CheckNetwork);
+    }
+
+    private void RegisterServices()
+    {
+        ServiceProvider.Register<AuthService>();
+        ServiceProvider.Register<StorageService>();
+        ServiceProvider.Register<FirestoreService>();
+        ServiceProvider.Register<CloudFunctionsService>();
+        ServiceProvider.Register<AnalyticsService>();
+        ServiceProvider.Register<NotificationService>();
+        ServiceProvider.Register<ConfigService>();
+        ServiceProvider.Register<DeepLinkService>();
+        ServiceProvider.Register<StreamingService>();
+        ServiceProvider.Register<MediaService>();
+        ServiceProvider.Register<TimeService>();
+        ServiceProvider.Register<ClientErrorService>();
+        ServiceProvider.Register<QuizService>();
+        ServiceProvider.Register<RewardsService>();
+        ServiceProvider.Register<UserService>();
+        ServiceProvider.Register<LeaderboardService>();
+        ServiceProvider.Register<TeamsService>();
+        ServiceProvider.Register<ChatService>();
+        AppComposition.Compose();
+
+        ServiceProvider.Get<AnalyticsService>()?.LogEvent(AnalyticsEvent.APP_LAUNCH);
+        var auth = ServiceProvider.Get<AuthService>();
+        if (auth == null)
+        {
+            Logger.LogError("SplashView: no AuthService; sign-in cannot start.");
+            return;
+        }
+        auth.Init(AuthInitComplete);
+    }
+
+    /// <summary>The routing step: the completion of <see cref="AuthService.Init"/> and, on a first launch, of the sign-out.</summary>
+    public void AuthInitComplete()
+    {
+        var auth = ServiceProvider.Get<AuthService>();
+        if (auth == null) return;
+        if (IsFirstLanuch())
+        {
+            Preferences.SetInt(KEY_FIRST_LAUNCH, 1);
+            Preferences.Save();
+            auth.SignOut(AuthInitComplete);
+            return;
+        }
+        var preferred = auth.GetPreferedAuth();
+        if (preferred is { signedIn: true })
+            UIFrame.Instance.OpenWindow(Constants.View.VIEW_LOGIN, new LoginWindowProperties(false, WindowPriority.Enqueue, true, true));
+        else
+            UIFrame.Instance.OpenWindow(Constants.View.VIEW_GET_STARTED, new WindowProperties(WindowPriority.Enqueue, true, true));
+        UI_Close();
+    }
+
+    /// <summary>True exactly when "AppFirstLaunch_Auth" does not exist.</summary>
+    public static bool IsFirstLanuch() => !Preferences.HasKey(KEY_FIRST_LAUNCH);
+}

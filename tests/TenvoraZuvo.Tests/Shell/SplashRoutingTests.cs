@@ -1,0 +1,253 @@
+using TenvoraZuvo.App.Quiz.Rewards;
+using TenvoraZuvo.App.Quiz.Standings;
+using System.Diagnostics;
+using TenvoraZuvo.App;
+using TenvoraZuvo.App.Accounts;
+using TenvoraZuvo.App.Chat.Screens;
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Quiz;
+using TenvoraZuvo.App.Teams;
+using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.App.UI.Shell;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Render;
+using TenvoraZuvo.Platform.Ui;
+using TenvoraZuvo.Tests.Backend;
+using TenvoraZuvo.Tests.Ui;
+
+namespace TenvoraZuvo.Tests.Shell;
+
+/// <summary>The second launch stage on the headless host against the local back end: registration, the launch event and the routing.</summary>
+[Collection(BackendCollection.Name)]
+public sealed class SplashRoutingTests : IAsyncLifetime
+{
+    private readonly BackendFixture _fixture;
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "tz-splash-" + Guid.NewGuid().ToString("N"));
+    private HeadlessHost? _host;
+
+    public SplashRoutingTests(BackendFixture fixture) => _fixture = fixture;
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
+    {
+        _host?.Dispose();
+        await BackendConnection.StopAsync();
+        FirebaseInitializer.ResetForTests();
+        // The sign-in sets the log's user for the process.
+        Logger.UserId = null;
+        try { Directory.Delete(_dataDir, true); }
+        catch (IOException) { }
+    }
+
+    private HeadlessHost Host => _host!;
+
+    // Starts the app on the data folder: the connection first (as the program does), then the start-up scene.
+    private async Task LaunchAsync(bool offline = false, Action? beforeScene = null)
+    {
+        _host = new HeadlessHost(new HostOptions { DataDirectory = _dataDir, Offline = offline, LogToConsole = false, LogToFile = false });
+        Assert.True(await BackendConnection.StartAsync(["--backend", _fixture.Server.BaseUrl.ToString()], _dataDir));
+        FirebaseInitializer.ResetForTests();
+        beforeScene?.Invoke();
+        TenvoraZuvo.App.Program.BuildStartupScene();
+    }
+
+    // Frames until the condition holds; the back end answers on its own threads meanwhile.
+    private bool StepUntil(Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(15)) return false;
+            Host.Step();
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
+    private static string CurrentWindow => UIFrame.HasInstance ? UIFrame.Instance.CurrentWindowId() : "";
+
+    private static string CurrentPopup => UIFrame.HasInstance ? UIFrame.Instance.CurrentPopupId() : "";
+
+    private static GenericAlertView Alert() =>
+        (GenericAlertView)UIFrame.Instance.PopupLayer!.RegisteredScreens[Constants.View.VIEW_ALERT];
+
+    private void Relaunch()
+    {
+        Host.Dispose();
+        _host = null;
+    }
+
+    [Fact]
+    public async Task TheEighteenServicesAreRegisteredInTheirOrderAndAppLaunchIsMarkedOnce()
+    {
+        await LaunchAsync();
+        Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_GET_STARTED));
+        Type[] expected =
+        [
+            typeof(AuthService), typeof(StorageService), typeof(FirestoreService), typeof(CloudFunctionsService),
+            typeof(AnalyticsService), typeof(NotificationService), typeof(ConfigService), typeof(DeepLinkService),
+            typeof(StreamingService), typeof(MediaService), typeof(TimeService), typeof(ClientErrorService),
+            typeof(QuizService), typeof(RewardsService), typeof(UserService), typeof(LeaderboardService),
+            typeof(TeamsService), typeof(ChatService),
+        ];
+        var registered = ServiceProvider.serviceGO!.Components.Select(c => c.GetType()).Where(expected.Contains).ToArray();
+        Assert.Equal(expected, registered);
+        Assert.Equal(1, Preferences.GetInt(AnalyticsEvent.APP_LAUNCH.Value));
+        Assert.Equal(1, Preferences.GetInt(SplashView.KEY_FIRST_LAUNCH));
+    }
+
+    public static TheoryData<string, bool, string?, string> Routes => new()
+    {
+        // A first launch signs the stored user out once, so even a signed-in "email" goes to the welcome window.
+        { "first launch", true, AuthEmail.NAME, Constants.View.VIEW_GET_STARTED },
+        { "second launch, no preferred provider", false, null, Constants.View.VIEW_GET_STARTED },
+        { "second launch, \"email\" signed in", false, AuthEmail.NAME, Constants.View.VIEW_LOGIN },
+        { "second launch, a provider that is not registered", false, "apple", Constants.View.VIEW_GET_STARTED },
+    };
+
+    [Theory]
+    [MemberData(nameof(Routes))]
+    public async Task TheSplashRoutesByFirstLaunchAndThePreferredProvider(string _, bool firstLaunch, string? loginType, string expected)
+    {
+        var userId = "splash-" + Guid.NewGuid().ToString("N")[..10];
+        // The platform user signed in on an earlier run persists in the data folder.
+        var mainThread = new TestMainThread();
+        var earlier = await _fixture.SignedInClientAsync(mainThread, userId, _dataDir);
+        earlier.Dispose();
+        await LaunchAsync(beforeScene: () =>
+        {
+            if (!firstLaunch) Preferences.SetInt(SplashView.KEY_FIRST_LAUNCH, 1);
+            if (loginType != null) Preferences.SetString(AuthService.COOKIE_CURRENT_TYPE, loginType);
+        });
+        Assert.True(StepUntil(() => CurrentWindow == expected), "window " + CurrentWindow);
+        Assert.False(((Component)UIFrame.Instance.WindowLayer!.RegisteredScreens[Constants.View.VIEW_SPLASH]).GameObject.ActiveSelf);
+        var auth = ServiceProvider.Get<AuthService>()!.GetAuth(AuthEmail.NAME)!;
+        Assert.Equal(!firstLaunch, auth.signedIn);
+    }
+
+    // A returning player goes through "LoginView" without its form, which reads the profile from the server and routes.
+    [Theory]
+    [InlineData("", "ann", Constants.View.VIEW_SET_AVATAR)]
+    [InlineData("http://myUrl/03", "", Constants.View.VIEW_PROFILE_NICK)]
+    [InlineData("http://myUrl/03", "=uid", Constants.View.VIEW_PROFILE_NICK)]
+    [InlineData("http://myUrl/03", "ann", Constants.View.VIEW_NAVIGATION)]
+    public async Task AReturningPlayerIsRoutedByTheProfileRead(string avatar, string nick, string expected)
+    {
+        var userId = "route-" + Guid.NewGuid().ToString("N")[..10];
+        var earlier = await _fixture.SignedInClientAsync(new TestMainThread(), userId, _dataDir);
+        earlier.Dispose();
+        _fixture.Server.Documents.Merge("userProfiles/" + userId, new Dictionary<string, object?>
+        {
+            ["avatar"] = avatar,
+            ["nick"] = nick == "=uid" ? userId : nick,
+        });
+        await LaunchAsync(beforeScene: () =>
+        {
+            Preferences.SetInt(SplashView.KEY_FIRST_LAUNCH, 1);
+            Preferences.SetString(AuthService.COOKIE_CURRENT_TYPE, AuthEmail.NAME);
+        });
+        bool Arrived() => expected == Constants.View.VIEW_NAVIGATION
+            ? UIFrame.HasInstance && UIFrame.Instance.IsPanelOpen(expected)
+            : CurrentWindow == expected;
+        Assert.True(StepUntil(Arrived), "window " + CurrentWindow);
+        var login = (LoginView)UIFrame.Instance.WindowLayer!.RegisteredScreens[Constants.View.VIEW_LOGIN];
+        Assert.False(login.GameObject.ActiveSelf);
+        Assert.False(login.viewNode!.GameObject.ActiveSelf);
+        Assert.Equal(userId, Logger.UserId);
+    }
+
+    [Theory]
+    [InlineData("confirm")]
+    [InlineData("back")]
+    public async Task OfflineTheConnectionAlertStaysOnATouchAndComesBackASecondAfterTryAgainOrBack(string input)
+    {
+        await LaunchAsync(offline: true);
+        Assert.True(StepUntil(() => CurrentPopup == Constants.View.VIEW_ALERT));
+        Host.StepSeconds(0.5);
+        var alert = Alert();
+        Assert.Equal(["Connection Error", "Unable to connect to the internet. Check your internet connection and try again.", "Try Again"],
+            [alert.TitleLabel!.Text, alert.MessageLabel!.Text, alert.ConfirmButtonLabel!.Text]);
+
+        // A touch on the overlay leaves it open: the splash would otherwise wait for ever.
+        UiTestKit.Layout();
+        var overlay = UiTestKit.Find(alert.GameObject, "Overlay").GetOrAddRectTransform().WindowRect;
+        UiTestKit.Click(Host, new System.Numerics.Vector2(overlay.X + 8, overlay.Y + 8));
+        Host.StepSeconds(0.3);
+        Assert.True(alert.IsVisible);
+
+        if (input == "confirm") UiTestKit.Click(Host, UiTestKit.Find(alert.GameObject, "ConfirmButton"));
+        else Host.Input.PressBack();
+        Host.Step();
+        Assert.Equal("", CurrentPopup);
+        Host.StepSeconds(0.9);
+        Assert.Equal("", CurrentPopup);
+        Host.StepSeconds(0.2);
+        Assert.Equal(Constants.View.VIEW_ALERT, CurrentPopup);
+        Assert.Equal(Constants.View.VIEW_SPLASH, CurrentWindow);
+        Assert.False(ServiceProvider.IsRegistered<AuthService>());
+    }
+
+    // A new player from the welcome window through both sign-up screens and the code from the stand-in to the avatar chooser.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ANewPlayerSignsUpThroughTheCodeScreenToTheAvatarChooser(bool phoneIdentifier)
+    {
+        await LaunchAsync();
+        Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_GET_STARTED));
+        Host.StepSeconds(0.5);
+        UiTestKit.Layout();
+        var welcome = (GettingStartedView)UIFrame.Instance.WindowLayer!.RegisteredScreens[Constants.View.VIEW_GET_STARTED];
+        UiTestKit.Click(Host, welcome.signupButton!.GameObject);
+        Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_SIGNUP));
+        Host.StepSeconds(0.5);
+        UiTestKit.Layout();
+
+        var tag = Guid.NewGuid().ToString("N")[..7];
+        var digits = string.Concat(tag.Select(c => (char)('0' + c % 10)));
+        var phone = "0300" + digits;
+        var identifier = phoneIdentifier ? "0301" + digits : "03ali" + tag + "@mail.com";
+        var signup = (SignupView)UIFrame.Instance.WindowLayer!.RegisteredScreens[Constants.View.VIEW_SIGNUP];
+        UiTestKit.Type(Host, signup.usernameInput!.InputField, identifier);
+        UiTestKit.Type(Host, signup.passwordInput!.InputField, "secret1");
+        UiTestKit.Type(Host, signup.passwordRepeatInput!.InputField, "secret1");
+        UiTestKit.Click(Host, signup.signupButton!.GameObject);
+        Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_SIGNUP_MOREINFO), "window " + CurrentWindow + " popup " + CurrentPopup);
+        Assert.Equal(identifier, Preferences.GetString(AuthEmail.KEY_EMAIL_ID));
+        Host.StepSeconds(0.5);
+        UiTestKit.Layout();
+
+        var about = (SignupMoreInfoView)UIFrame.Instance.WindowLayer!.RegisteredScreens[Constants.View.VIEW_SIGNUP_MOREINFO];
+        UiTestKit.Type(Host, about.firstNameInput!.InputField, "Ali");
+        UiTestKit.Type(Host, about.lastNameInput!.InputField, "Khan");
+        UiTestKit.Type(Host, about.phoneInput!.InputField, phone);
+        UiTestKit.Click(Host, about.signupButton!.GameObject);
+        Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_VERIFY_PIN), "window " + CurrentWindow + " popup " + CurrentPopup);
+        Assert.Equal("", CurrentPopup);
+        Host.StepSeconds(0.5);
+        UiTestKit.Layout();
+
+        var pin = (VerifyCodeView)UIFrame.Instance.WindowLayer!.RegisteredScreens[Constants.View.VIEW_VERIFY_PIN];
+        Assert.Equal(phone, pin.emailOrPhoneText!.Text);
+        Assert.Equal("Enter the 6-digit code sent to your phone number", pin.detailsText!.Text);
+        Assert.StartsWith("Didn\u2019t receive a code?\n <color=#FF4F00>Please wait 00:5", pin.timerText!.Text, StringComparison.Ordinal);
+        Assert.False(pin.resendButton!.Interactable);
+        var code = await CodeAsync("+92" + phone[1..]);
+        UiTestKit.Type(Host, pin.otpInput!, code);
+        UiTestKit.Click(Host, pin.submitButton!.GameObject);
+        // The code verified, the silent sign-in makes a new user, who goes to the avatar chooser.
+        Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_SET_AVATAR), "window " + CurrentWindow + " popup " + CurrentPopup
+            + " otp '" + pin.otpInput!.Text + "' submit " + pin.submitButton!.Interactable + " " + string.Join(" | ", Host.Log.Lines.TakeLast(6).Select(l => l.Message)));
+        Assert.Equal("+92" + phone[1..], Preferences.GetString(Auth.KEY_PHONE_NUMBER));
+    }
+
+    private async Task<string> CodeAsync(string target)
+    {
+        using var http = _fixture.DevClient();
+        using var response = await http.GetAsync("dev/codes/" + Uri.EscapeDataString(target));
+        response.EnsureSuccessStatusCode();
+        using var document = System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        return document.RootElement.GetProperty("code").GetString()!;
+    }
+}
