@@ -19,7 +19,6 @@ namespace TenvoraZuvo.LocalBackend.Dev;
 /// </summary>
 public static class RewardDevRoutes
 {
-    private const int MaxBodyBytes = 16 * 1024;
 
     public static void Map(RouteGroupBuilder dev)
     {
@@ -143,24 +142,7 @@ public static class RewardDevRoutes
     private static int? Amount(JsonElement root, string key) =>
         root.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int n) && n >= 0 ? n : null;
 
-    // An empty body reads as {}; anything but a JSON object is null.
-    private static async Task<JsonDocument?> ReadMapAsync(HttpContext context)
-    {
-        var bytes = await RequestBodies.ReadAsync(context.Request, MaxBodyBytes, context.RequestAborted);
-        if (bytes is null) return null;
-        if (bytes.Length == 0) return JsonDocument.Parse("{}");
-        try
-        {
-            var document = JsonDocument.Parse(bytes);
-            if (document.RootElement.ValueKind == JsonValueKind.Object) return document;
-            document.Dispose();
-            return null;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
+    private static Task<JsonDocument?> ReadMapAsync(HttpContext context) => DevBodies.ReadMapAsync(context);
 
-    private static IResult Malformed(string message) => WireResults.Error(BackendErrorCode.InvalidArgument, message);
+    private static IResult Malformed(string message) => DevBodies.Malformed(message);
 }
