@@ -88,26 +88,9 @@ public class ChatFanOutBenchmarks
         }
     }
 
-    private async Task<(string Token, string SubscriberId)> SessionAsync(string userId)
-    {
-        string idToken = _server.Tokens.SignInWithCustomToken(_server.Tokens.CreateCustomToken(userId))!.IdToken;
-        string body = VocoraIdSecretSessionProvider.SessionBody(userId, "en", ChatSettings.DevelopmentAppId);
-        using var request = new HttpRequestMessage(HttpMethod.Post, _apiBase + ChatWire.Sessions) { Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body)) };
-        request.Headers.TryAddWithoutValidation(ChatWire.AuthorizationHeader, ChatWire.HmacPrefix
-            + VocoraIdSecretSessionProvider.GenerateHmac(Encoding.UTF8.GetBytes(ChatSettings.DevelopmentAppSecret), Encoding.UTF8.GetBytes(body)));
-        request.Headers.TryAddWithoutValidation(ChatWire.IdTokenHeader, idToken);
-        using var response = await _http.SendAsync(request);
-        var reply = await response.Content.ReadFromJsonAsync<JsonElement>();
-        return (reply.GetProperty("token").GetString()!, reply.GetProperty("subscriber_id").GetString()!);
-    }
+    private Task<(string Token, string SubscriberId)> SessionAsync(string userId) => ChatBenchRest.SessionAsync(_server, _http, _apiBase, userId);
 
-    private async Task SendAsync(HttpMethod method, string path, string body, string token)
-    {
-        using var request = new HttpRequestMessage(method, _apiBase + path) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
-        request.Headers.TryAddWithoutValidation(ChatWire.SessionTokenHeader, token);
-        using var response = await _http.SendAsync(request);
-        response.EnsureSuccessStatusCode();
-    }
+    private Task SendAsync(HttpMethod method, string path, string body, string token) => ChatBenchRest.SendAsync(_http, _apiBase, method, path, body, token);
 
     [IterationSetup]
     public void Arm()

@@ -172,8 +172,11 @@ public abstract class AWebSiteAuth : Auth
         else Fail(Attempt.SignIn, STATUS_PHONE_VERIFICATION_REQUIRED);
     }
 
-    /// <summary>A social sign-up answer: stores "email", the cookies and (when verified) "phone_number"; "tenvora_signup" after the completion of a new account.</summary>
-    protected void HandleSignUpReply(WebResponse response, bool checkStatus)
+    /// <summary>
+    /// A sign-up answer: stores "email", the cookies and (when verified) "phone_number"; "tenvora_signup" after the
+    /// completion, for every answer or (<paramref name="newAccountsOnly"/>) only for a new account.
+    /// </summary>
+    protected void HandleSignUpReply(WebResponse response, bool checkStatus, bool newAccountsOnly = true)
     {
         Signals.Get<HideSpinner>().Dispatch();
         var reply = ReadReply(response);
@@ -197,12 +200,13 @@ public abstract class AWebSiteAuth : Auth
         }
         if (data.IsPhoneVerified == true)
         {
+            // The web site says the phone is verified already: keep it for the silent sign-in and report a finished sign-up.
             Preferences.SetString(KEY_PHONE_NUMBER, data.PhoneNumber ?? "");
             Preferences.Save();
             SignUpAsyncDone(true, "");
         }
         else SignUpAsyncDone(false, STATUS_PHONE_VERIFICATION_REQUIRED);
-        if (data.IsNew == true) LogSignUpEvent();
+        if (!newAccountsOnly || data.IsNew == true) LogSignUpEvent();
     }
 
     protected static void LogSignUpEvent() => ServiceProvider.Get<AnalyticsService>()?.LogEvent(AnalyticsService.EVENT_TENVORA_SIGNUP);

@@ -78,33 +78,8 @@ public sealed class AuthEmail : AWebSiteAuth
         Settle(PostToSite(WebSitePaths.Register, body), Attempt.SignUp, RegisterReplied);
     }
 
-    private void RegisterReplied(Platform.Net.WebResponse response)
-    {
-        Signals.Get<HideSpinner>().Dispatch();
-        var reply = ReadReply(response);
-        if (reply is null)
-        {
-            SignUpAsyncDone(false, TextSomethingWrong);
-            return;
-        }
-        var data = reply.Data!;
-        Preferences.SetString(KEY_EMAIL, data.Email ?? "");
-        Preferences.Save();
-        if (!SaveCookies(response.SetCookie))
-        {
-            SignUpAsyncDone(false, TextSomethingWrong);
-            return;
-        }
-        if (data.IsPhoneVerified == true)
-        {
-            // The web site says the phone is verified already: keep it for the silent sign-in and report a finished sign-up.
-            Preferences.SetString(KEY_PHONE_NUMBER, data.PhoneNumber ?? "");
-            Preferences.Save();
-            SignUpAsyncDone(true, "");
-        }
-        else SignUpAsyncDone(false, STATUS_PHONE_VERIFICATION_REQUIRED);
-        LogSignUpEvent();
-    }
+    // The e-mail register answer carries no status to check, and every answer counts as a sign-up.
+    private void RegisterReplied(Platform.Net.WebResponse response) => HandleSignUpReply(response, checkStatus: false, newAccountsOnly: false);
 
     public override void SignOutBinding() => signoutInProgress = true;
 

@@ -32,6 +32,8 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
             d(state);
             return;
         }
+        // Send is synchronous by contract: the calling worker thread waits for the main thread; the main thread itself
+        // never waits here (it runs the callback inline above).
         using var done = new ManualResetEventSlim();
         ExceptionDispatchInfo? error = null;
         MainThread.Post(() =>
