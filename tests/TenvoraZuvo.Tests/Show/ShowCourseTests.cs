@@ -99,11 +99,12 @@ public sealed class ShowCourseTests
         string cutOff = harness.QuizId;
         await harness.RestartAsync();
 
-        var after = harness.Snapshots.SkipWhile(s => ShowHarness.Type(s) != "ANSWER_SELECT" || ShowHarness.QuestionIdxOf(s) != 2).Skip(1)
-            .Where(s => !(ShowHarness.Type(s) == "ANSWER_SELECT")).ToList();
-        Assert.Equal(["ENDED", "SCHEDULED"], after.Select(ShowHarness.Type));
-        Assert.Equal(cutOff, after[0]["quizId"]);
-        Assert.NotEqual(cutOff, after[1]["quizId"]);
+        // The listener comes back after the restarted runner may already have written the ENDED state, so that
+        // state is read from the cut-off show's own mirror; the live document has moved on to the next show.
+        Assert.Equal("ENDED", ShowHarness.Type(harness.Server.Documents.Get(ShowDocuments.MirrorPathOf(cutOff)).Data!));
+        var latest = harness.Latest!;
+        Assert.Equal("SCHEDULED", ShowHarness.Type(latest));
+        Assert.NotEqual(cutOff, latest["quizId"]);
         Assert.Empty(harness.Server.Documents.Query(new QueryRequest("rewards", [])));
     }
 
