@@ -98,8 +98,8 @@ public sealed class TeamCreateAndSearchTests : IDisposable
         _host.Search(Constants.View.VIEW_TEAM_JOIN, " LCONS TWO" + _host.Tag.ToUpperInvariant() + " ");
         _host.StepUntil(() => Text(root, "searchCountText") == "1 result found", "one result");
         Assert.Equal([mine], Column(root, "teamName"));
-        Assert.Equal("Joined", Text(UiTestKit.Find(root, "Cell 0"), "statusText"));
-        Assert.False(Shown(UiTestKit.Find(root, "Cell 0"), "requestButton"));
+        Assert.Equal("Joined", Text(Cell(root, 0), "statusText"));
+        Assert.False(Shown(Cell(root, 0), "requestButton"));
 
         // No hit: the field is cleared and the empty state shown.
         _host.Search(Constants.View.VIEW_TEAM_JOIN, "nothing" + _host.Tag);
@@ -109,7 +109,7 @@ public sealed class TeamCreateAndSearchTests : IDisposable
 
         _host.Search(Constants.View.VIEW_TEAM_JOIN, open.ToLowerInvariant());
         _host.StepUntil(() => Text(root, "searchCountText") == "1 result found", "the open team");
-        var cell = UiTestKit.Find(root, "Cell 0");
+        var cell = Cell(root, 0);
         Assert.True(Shown(cell, "requestButton"));
         Tap(cell, "requestButton");
         _host.StepUntil(() => _host.Toasts.Contains("Success Request sent successfully"), "the request");
@@ -146,7 +146,7 @@ public sealed class TeamCreateAndSearchTests : IDisposable
         var root = _host.Root(Constants.View.VIEW_TEAM_INVITE);
         _host.Search(Constants.View.VIEW_TEAM_INVITE, " " + _host.Tag + " ");
         _host.StepUntil(() => Text(root, "searchCountText") == "5 results found", "the five players");
-        var cells = Enumerable.Range(0, Column(root, "userName").Count).Select(i => UiTestKit.Find(root, "Cell " + i)).ToList();
+        var cells = Enumerable.Range(0, Column(root, "userName").Count).Select(i => Cell(root, i)).ToList();
         GameObject Row(string nick) => cells.Single(c => Text(c, "userName") == _host.Tag + nick);
         string Status(string nick) => Shown(Row(nick), "inviteButton") ? "button" : Text(Row(nick), "statusText");
         Assert.Equal(("Owner", "Member", "Pending", "button", "button"), (Status("Me"), Status("Pal"), Status("Pam"), Status("Pat"), Status("Paz")));

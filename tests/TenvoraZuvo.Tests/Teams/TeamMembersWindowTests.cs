@@ -56,7 +56,7 @@ public sealed class TeamMembersWindowTests : IDisposable
         _host.StepUntil(() => _host.Teams.Teams[teamId].MembersCount == 3, "fresh team details");
         var teams = _host.Root(Constants.View.VIEW_TEAMS_LIST);
         _host.Settle();
-        Tap(UiTestKit.Find(teams, "Cell 0"), "teamSelectButton");
+        Tap(Cell(teams, 0), "teamSelectButton");
         _host.StepUntil(() => Roles().Count == 3, "three rows");
         Assert.Equal(["Owner", "Admin", "Member"], Roles());
         Assert.Equal("3 members", Text(Window, "participantCount"));

@@ -114,6 +114,10 @@ public sealed class TeamScreensHost : IDisposable
         return list.VisibleViews.OrderBy(v => v.Key).Select(v => UiTestKit.Find<Label>(v.Value.GameObject, label).Text).ToList();
     }
 
+    /// <summary>The shown cell of row <paramref name="index"/> (pooled views keep their old names, so names alone can mislead).</summary>
+    public static GameObject Cell(GameObject root, int index) =>
+        UiTestKit.Find<RecyclingList>(root, "scroller").VisibleViews[index].GameObject;
+
     /// <summary>Types into the search field and ends the edit.</summary>
     public void Search(string screenId, string text)
     {
