@@ -17,6 +17,9 @@ public sealed class TeamJoinView : AWindowController<TeamJoinProperties>, IRecyc
     public const string CellTemplate = "TeamJoinItemView";
     public const string SentText = "Request sent successfully";
 
+    /// <summary>"{0} result{1} found": "s" only for more than one.</summary>
+    public static string ResultLine(int count) => TeamUi.ResultLine(count);
+
     public InputField? searchInput;
     public Label? searchCountText;
     public UIButton? backButton;

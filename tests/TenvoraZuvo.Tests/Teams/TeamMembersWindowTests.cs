@@ -56,6 +56,7 @@ public sealed class TeamMembersWindowTests : IDisposable
         _host.StepUntil(() => _host.Teams.Teams[teamId].MembersCount == 3, "fresh team details");
         var teams = _host.Root(Constants.View.VIEW_TEAMS_LIST);
         _host.Settle();
+        var tapped = Cell(teams, 0).GetComponent<TeamItemView>()!.data;
         Tap(Cell(teams, 0), "teamSelectButton");
         _host.StepUntil(() => Roles().Count == 3, "three rows");
         Assert.Equal(["Owner", "Admin", "Member"], Roles());
@@ -65,7 +66,7 @@ public sealed class TeamMembersWindowTests : IDisposable
         Assert.Equal((true, true, true, true, false, false),
             (Shown(Window, "inviteMembersButton"), Shown(Window, "requestsInvitesButton"), Shown(Window, "actionsButton"), Shown(Window, "shareContainer"),
              Shown(Window, "requestContainer"), Shown(Window, "invitedContainer")));
-        Assert.Same(_host.Teams.Teams[teamId], _host.View<TeamMembersView>(Constants.View.VIEW_TEAM_MEMBERS).teamData);
+        Assert.Same(tapped, _host.View<TeamMembersView>(Constants.View.VIEW_TEAM_MEMBERS).teamData);
 
         // One's own row opens nothing; the admin's and the member's rows offer what the owner may do.
         Tap(CellOf("Me"), "button");
@@ -145,6 +146,8 @@ public sealed class TeamMembersWindowTests : IDisposable
         var owner = _host.NewUser("Own");
         var teamId = _host.CreateTeam(owner, "Hawks" + _host.Tag);
         _host.Invite(owner, teamId, _host.UserId);
+        // Each snapshot's details are applied as they arrive, so each step waits for its own.
+        _host.AwaitRole(teamId, TeamRole.INVITED);
         _host.Call(_host.UserId, "teamChangeRole", new Dictionary<string, object?> { ["teamId"] = teamId, ["role"] = "MEMBER" });
         _host.AwaitRole(teamId, TeamRole.MEMBER);
         Open(_host.Teams.Teams[teamId]);

@@ -55,7 +55,7 @@ public sealed class TeamRequestWindowTests : IDisposable
         Assert.Equal((1, 1, 0), cell.HandlerCounts);
 
         // The role changed under the row (the table says MEMBER now): accept does nothing.
-        var team = _host.Teams.Teams[invitedTeam];
+        var team = cell.data!;
         team.Role = TeamRole.MEMBER;
         int toasts = _host.Toasts.Count;
         Tap(cell.GameObject, "acceptButton");
