@@ -36,6 +36,7 @@ public static partial class TeamScreenTemplates
                 var back = ShellTheme.SecondaryButton(root, "backButton", "Back", literal: true);
                 back.GetComponent<RectTransform>()!.AnchorAt(0, 1).Sized(220, 110).At(40, -40);
                 var title = ShellTheme.Title(root, "Title", "My Teams", literal: true);
+                title.Color = Color.White;
                 title.RectTransform.TopBand(40, 110, 280, 40);
                 var count = ShellTheme.Body(root, "teamsCountText", "", literal: true);
                 count.RectTransform.TopBand(180, 70, 60, 60);
