@@ -91,7 +91,9 @@ public sealed class TeamMembersView : AWindowController<TeamMembersProperties>, 
         rejectInviteButton?.onClick?.RemoveListener(OnRejectFooter);
         Signals.Get<TeamRemovedSignal>().RemoveListener(HandleTeamRemoved);
         Signals.Get<TeamsUpdateSignal>().RemoveListener(UpdateView);
-        // A fetch still running belongs to this opening; the next opening fetches afresh.
+        // A fetch still running belongs to this opening, whose reply is dropped: its spinner goes with it, and the next
+        // opening fetches afresh.
+        if (_memberFetchInProgress) TeamUi.HideSpinner();
         _memberFetchInProgress = false;
         _fetchGeneration++;
     }

@@ -71,7 +71,7 @@ public sealed class TeamScreenRuleTests : IDisposable
     public void TheTeamWindowsFooterFollowsTheOpenersRole(TeamRole role, bool member, bool request, bool invited)
     {
         // The table's role decides the invite and requests buttons, whatever the opener passed.
-        var team = new Team { TeamID = "t1", TeamName = "Owls", MembersCount = 2, Role = TeamRole.MEMBER };
+        var team = new Team { TeamID = "t1", TeamName = "<b>Owls</b>", MembersCount = 2, Role = TeamRole.MEMBER };
         _frame.Frame.OpenWindow(Constants.View.VIEW_TEAM_MEMBERS, new TeamMembersProperties(team, role));
         _frame.Settle();
         var window = ((Component)_frame.Screen(Constants.View.VIEW_TEAM_MEMBERS)).GameObject;
@@ -79,6 +79,9 @@ public sealed class TeamScreenRuleTests : IDisposable
         Assert.Equal((member, member, request, invited, false, false),
             (Shown("actionsButton"), Shown("shareContainer"), Shown("requestContainer"), Shown("invitedContainer"),
              Shown("inviteMembersButton"), Shown("requestsInvitesButton")));
-        Assert.Equal(("Owls", "2 members"), (UiTestKit.TextOf(window, "teamName"), UiTestKit.TextOf(window, "participantCount")));
+        // A team name is the players' text: drawn literally.
+        Assert.Equal(("<b>Owls</b>", "2 members"), (UiTestKit.TextOf(window, "teamName"), UiTestKit.TextOf(window, "participantCount")));
+        Assert.False(UiTestKit.Find<TenvoraZuvo.Platform.Ui.Label>(window, "teamName").RichText);
+        Assert.False(UiTestKit.Find<TenvoraZuvo.Platform.Ui.Label>(window, "shareTeamName").RichText);
     }
 }
