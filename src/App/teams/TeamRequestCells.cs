@@ -107,9 +107,10 @@ public sealed class TeamRequestReceivedItemView : TeamRequestCell
 
     protected override void Tap(string _)
     {
-        if (data == null) return;
-        UIFrame.Instance.OpenPopup(Constants.View.VIEW_USER_PROFILE,
-            new UserProfileViewProperties(data.UserID, data.UserName, data.AvatarURL, "Accept", () => Accept(), "Reject", () => Reject()));
+        if (data is not { } member) return;
+        // The popup's buttons act on this member only while the cell still shows it.
+        UIFrame.Instance.OpenPopup(Constants.View.VIEW_USER_PROFILE, new UserProfileViewProperties(member.UserID, member.UserName, member.AvatarURL,
+            "Accept", () => { if (ReferenceEquals(data, member)) Accept(); }, "Reject", () => { if (ReferenceEquals(data, member)) Reject(); }));
     }
 }
 
@@ -130,9 +131,9 @@ public sealed class TeamRequestSentItemView : TeamRequestCell
 
     protected override void Tap(string _)
     {
-        if (data == null) return;
-        UIFrame.Instance.OpenPopup(Constants.View.VIEW_USER_PROFILE,
-            new UserProfileViewProperties(data.UserID, data.UserName, data.AvatarURL, "", null, "Withdraw", () => Withdraw()));
+        if (data is not { } member) return;
+        UIFrame.Instance.OpenPopup(Constants.View.VIEW_USER_PROFILE, new UserProfileViewProperties(member.UserID, member.UserName, member.AvatarURL,
+            "", null, "Withdraw", () => { if (ReferenceEquals(data, member)) Withdraw(); }));
     }
 }
 
