@@ -10,12 +10,20 @@ namespace TenvoraZuvo.App.Teams;
 /// The templates of the team screens, drawn in <see cref="ShellTheme"/>; object names follow the controllers' members
 /// so tests find them by name. Team names are user text: drawn literally everywhere.
 /// </summary>
-public static class TeamScreenTemplates
+public static partial class TeamScreenTemplates
 {
     /// <summary>Every team screen template, in registration order.</summary>
     public static IEnumerable<UITemplate> All()
     {
         yield return Teams();
+        yield return Join();
+        yield return Members();
+        yield return Actions();
+        yield return CreateOrRename();
+        yield return Invite();
+        yield return Participation();
+        yield return UserRequests();
+        yield return AdminRequests();
     }
 
     /// <summary>"TeamsView": header with back, count line, the list or the empty state, and the three buttons at the bottom.</summary>
@@ -28,6 +36,7 @@ public static class TeamScreenTemplates
                 var back = ShellTheme.SecondaryButton(root, "backButton", "Back", literal: true);
                 back.GetComponent<RectTransform>()!.AnchorAt(0, 1).Sized(220, 110).At(40, -40);
                 var title = ShellTheme.Title(root, "Title", "My Teams", literal: true);
+                title.Color = Color.White;
                 title.RectTransform.TopBand(40, 110, 280, 40);
                 var count = ShellTheme.Body(root, "teamsCountText", "", literal: true);
                 count.RectTransform.TopBand(180, 70, 60, 60);

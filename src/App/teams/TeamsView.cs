@@ -80,13 +80,13 @@ public sealed class TeamsView : AWindowController, IRecyclingListSource
     private void OnJoin(string _)
     {
         Click();
-        UIFrame.Instance.OpenWindow(Constants.View.VIEW_TEAM_JOIN);
+        UIFrame.Instance.OpenWindow(Constants.View.VIEW_TEAM_JOIN, new TeamJoinProperties());
     }
 
     private void OnCreate(string _)
     {
         Click();
-        UIFrame.Instance.OpenPopup(Constants.View.VIEW_CREATE_RENAME_TEAM);
+        UIFrame.Instance.OpenPopup(Constants.View.VIEW_CREATE_RENAME_TEAM, new CreateOrRenameTeamProperties(""));
     }
 
     private void OnRequests(string _)
@@ -101,7 +101,7 @@ public sealed class TeamsView : AWindowController, IRecyclingListSource
     }
 
     private void OnTeamClicked(Team team) =>
-        UIFrame.Instance.OpenWindow(Constants.View.VIEW_TEAM_MEMBERS);
+        UIFrame.Instance.OpenWindow(Constants.View.VIEW_TEAM_MEMBERS, new TeamMembersProperties(team, team.Role));
 
     private void UpdateTeamsData() => UpdateView();
 

@@ -20,7 +20,8 @@ public sealed class UserServiceHost : IDisposable
 {
     private readonly List<Action> _unsubscribe = new();
 
-    public UserServiceHost(BackendFixture fixture)
+    /// <param name="screens">Further screen templates for the frame (the screens under test).</param>
+    public UserServiceHost(BackendFixture fixture, params UITemplate[] screens)
     {
         Functions = new FunctionsHost(fixture);
         // The first sign-in gave the user a new player's profile; these tests write the profile themselves.
@@ -40,6 +41,7 @@ public sealed class UserServiceHost : IDisposable
 
         var settings = new UISettings();
         settings.ScreensToRegister.Add(RecordingLifelinePopup.Template());
+        settings.ScreensToRegister.AddRange(screens);
         settings.CreateUIInstance(true);
         Functions.App.Host.Step();
 

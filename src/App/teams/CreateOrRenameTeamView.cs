@@ -1,0 +1,138 @@
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.App.UI.Shell;
+using TenvoraZuvo.Platform.Backend;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Ui;
+
+namespace TenvoraZuvo.App.Teams;
+
+/// <summary>
+/// "CreateOrRenameTeamView": creates a team (empty team id) or renames one. A blank name is refused under the field,
+/// an unchanged name does nothing, a taken name shows under the field. Main thread only.
+/// </summary>
+#pragma warning disable CA1051, CA1707 // Parts wired by the template.
+public sealed class CreateOrRenameTeamView : APopupController<CreateOrRenameTeamProperties>
+{
+    public const string EnterNameText = "Enter team name!";
+    public const string CreatedText = "Team created successfully!";
+    public const string RenamedText = "Team name updated!";
+
+    /// <summary>The server's limit on a team name.</summary>
+    public const int MaxNameLength = 32;
+
+    public Label? titleText;
+    public UIInputField? nameInput;
+    public UIButton? backButton, primaryButton;
+
+    private bool IsCreate => string.IsNullOrEmpty(Properties?.TeamId);
+
+    protected override void OnPropertiesSet()
+    {
+        base.OnPropertiesSet();
+        nameInput?.Reset();
+        if (IsCreate)
+        {
+            SetCaption("Create");
+            if (titleText != null) titleText.Text = "Create Team";
+        }
+        else
+        {
+            SetCaption("Save");
+            nameInput?.InputField.SetTextWithoutNotify(Properties?.TeamName ?? "");
+            if (titleText != null) titleText.Text = "Edit Team Name";
+        }
+    }
+
+    private void SetCaption(string caption)
+    {
+        if (primaryButton?.text != null) primaryButton.text.Text = caption;
+    }
+
+    protected override void AddListeners()
+    {
+        base.AddListeners();
+        backButton?.onClick?.AddListener(OnBack);
+        primaryButton?.button?.OnClick.AddListener(OnAction);
+    }
+
+    protected override void RemoveListeners()
+    {
+        base.RemoveListeners();
+        backButton?.onClick?.RemoveListener(OnBack);
+        primaryButton?.button?.OnClick.RemoveListener(OnAction);
+        if (primaryButton != null) primaryButton.Interactable = true;
+    }
+
+    protected override void OnBackPressed()
+    {
+        base.OnBackPressed();
+        OnBack("");
+    }
+
+    private void OnBack(string _)
+    {
+        TeamUi.Click();
+        TeamUi.HideSpinner();
+        UI_Close();
+    }
+
+    private void OnAction()
+    {
+        if (IsCreate) Create();
+        else Rename();
+    }
+
+    private void Create()
+    {
+        TeamUi.Click();
+        var name = nameInput?.Text ?? "";
+        if (name.Length == 0)
+        {
+            nameInput?.SetError(EnterNameText);
+            return;
+        }
+        var teams = ServiceProvider.Get<TeamsService>();
+        if (teams == null) return;
+        TeamUi.Spinner(true);
+        teams.CreateTeam(name, (team, error) =>
+        {
+            TeamUi.HideSpinner();
+            if (error != null)
+            {
+                nameInput?.SetError(error.Message);
+                return;
+            }
+            if (team == null) return;
+            TeamUi.Success(CreatedText);
+            UI_Close();
+        });
+    }
+
+    private void Rename()
+    {
+        TeamUi.Click();
+        var name = (nameInput?.Text ?? "").Trim();
+        if (name.Length == 0)
+        {
+            nameInput?.SetError(EnterNameText);
+            return;
+        }
+        if (string.Equals(name, Properties?.TeamName, StringComparison.Ordinal)) return;
+        var teams = ServiceProvider.Get<TeamsService>();
+        if (teams == null || Properties == null) return;
+        TeamUi.Spinner(true);
+        teams.ChangeTeamName(Properties.TeamId, name, (done, error) =>
+        {
+            TeamUi.HideSpinner();
+            if (done)
+            {
+                TeamUi.Success(RenamedText);
+                UI_Close();
+                return;
+            }
+            if (error?.ErrorCode == BackendErrorCode.AlreadyExists) nameInput?.SetError(TeamsService.NameTakenText);
+        });
+    }
+}
+#pragma warning restore CA1051, CA1707

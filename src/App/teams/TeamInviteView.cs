@@ -1,0 +1,234 @@
+using System.Collections;
+using TenvoraZuvo.App.Accounts;
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.App.UI.Shell;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Ui;
+
+namespace TenvoraZuvo.App.Teams;
+
+/// <summary>
+/// "TeamInviteView": a user search by nick that runs when the edit ends (a blank entry leaves the window); each row
+/// shows the person's relation to the team from the people list passed in, or an invite button. Main thread only.
+/// </summary>
+#pragma warning disable CA1051, CA1707 // Parts wired by the template.
+public sealed class TeamInviteView : AWindowController<TeamInviteProperties>, IRecyclingListSource
+{
+    public const float CellSize = 144;
+    public const string CellTemplate = "TeamInviteItemView";
+
+    public InputField? searchInput;
+    public Label? searchCountText;
+    public UIButton? backButton;
+    public RecyclingList? scroller;
+    public GameObject? emptyState;
+    public readonly List<TeamMemberItemData> usersData = new();
+    public List<TeamMemberItemData>? currentMembers;
+    private int _search;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (scroller != null) scroller.Delegate = this;
+    }
+
+    protected override void OnPropertiesSet()
+    {
+        base.OnPropertiesSet();
+        currentMembers = Properties?.teamData;
+        if (searchCountText != null) searchCountText.Text = "";
+    }
+
+    protected override void AddListeners()
+    {
+        base.AddListeners();
+        if (scroller != null) scroller.Delegate ??= this;
+        backButton?.onClick?.AddListener(OnBack);
+        searchInput?.OnEndEdit.AddListener(SearchUser);
+        ResetView();
+        ServiceProvider.Get<ActionDispatcherService>()?.Post(() =>
+        {
+            if (GameObject.ActiveInHierarchy) searchInput?.ActivateInputField();
+        });
+    }
+
+    protected override void RemoveListeners()
+    {
+        base.RemoveListeners();
+        backButton?.onClick?.RemoveListener(OnBack);
+        searchInput?.OnEndEdit.RemoveListener(SearchUser);
+    }
+
+    protected override void OnBackPressed()
+    {
+        base.OnBackPressed();
+        OnBack("");
+    }
+
+    private void OnBack(string _)
+    {
+        TeamUi.Click();
+        UI_Close();
+        TeamUi.HideSpinner();
+    }
+
+    public void ResetView()
+    {
+        searchInput?.SetTextWithoutNotify("");
+        usersData.Clear();
+        scroller?.GameObject.SetActive(false);
+        if (searchCountText != null) searchCountText.Text = "";
+    }
+
+    /// <summary>The end-of-edit search: blank closes the window; otherwise the results replace the list.</summary>
+    public void SearchUser(string input)
+    {
+        var text = (input ?? "").Trim();
+        if (text.Length == 0)
+        {
+            OnBack("");
+            return;
+        }
+        emptyState?.SetActive(false);
+        usersData.Clear();
+        TeamUi.Spinner(false);
+        int search = ++_search;
+        var users = ServiceProvider.Get<UserService>();
+        if (users == null)
+        {
+            OnResults(search, null);
+            return;
+        }
+        users.SearchUser(text, (list, _) => OnResults(search, list));
+    }
+
+    private void OnResults(int search, IList? list)
+    {
+        TeamUi.HideSpinner();
+        // The search spinner does not block: a later search owns the list.
+        if (search != _search) return;
+        if (list == null || list.Count == 0)
+        {
+            ResetView();
+            emptyState?.SetActive(true);
+            return;
+        }
+        usersData.Clear();
+        var teamId = Properties?.TeamId ?? "";
+        foreach (var item in list)
+        {
+            if (item is not IDictionary map) continue;
+            var userId = Text(map, "userId");
+            var known = currentMembers?.FirstOrDefault(m => m.UserID == userId);
+            usersData.Add(new TeamMemberItemData
+            {
+                UserName = Text(map, "displayNick"),
+                AvatarURL = Text(map, "avatar"),
+                UserID = userId,
+                TeamID = teamId,
+                TeamRole = known?.TeamRole ?? TeamRole.NONE,
+            });
+        }
+        scroller?.GameObject.SetActive(true);
+        scroller?.Reload(0);
+        if (searchCountText != null) searchCountText.Text = TeamUi.ResultLine(list.Count);
+    }
+
+    private static string Text(IDictionary map, string key) => map.Contains(key) ? map[key] as string ?? "" : "";
+
+    public int GetNumberOfCells(RecyclingList list) => usersData.Count;
+
+    public float GetCellSize(RecyclingList list) => CellSize;
+
+    public RectTransform GetCellView(RecyclingList list, int dataIndex)
+    {
+        var view = list.Dequeue(CellTemplate);
+        view.GameObject.Name = TeamUi.CellName(dataIndex);
+        view.GetComponent<TeamInviteItemView>()!.SetData(usersData[dataIndex]);
+        return view;
+    }
+}
+
+/// <summary>One user search result: avatar, nick and either the invite button (no relation) or the relation's status.</summary>
+public sealed class TeamInviteItemView : Component
+{
+    public AvatarView? avatarView;
+    public Label? userName, statusText;
+    public UIButton? inviteButton, cellButton;
+    public TeamMemberItemData? data;
+
+    /// <summary>The status of a relation: "Owner", "Admin", "Member", "Pending" (a join request) or "Invited"; null for none.</summary>
+    public static string? StatusOf(TeamRole role) => role switch
+    {
+        TeamRole.OWNER => "Owner",
+        TeamRole.ADMIN => "Admin",
+        TeamRole.MEMBER => "Member",
+        TeamRole.REQUESTED => "Pending",
+        TeamRole.INVITED => "Invited",
+        _ => null,
+    };
+
+    public void SetData(TeamMemberItemData row)
+    {
+        avatarView?.Reset();
+        data = row;
+        avatarView?.SetAvatar(row.AvatarURL);
+        if (userName != null) userName.Text = row.UserName;
+        bool none = row.TeamRole == TeamRole.NONE;
+        inviteButton?.GameObject.SetActive(none);
+        statusText?.GameObject.SetActive(!none);
+        if (statusText != null && StatusOf(row.TeamRole) is { } status) statusText.Text = status;
+    }
+
+    public void SetAvatar(TeamMemberItemData row) => avatarView?.SetAvatar(row.AvatarURL);
+
+    public void ResetView() => avatarView?.Reset();
+
+    protected override void OnEnable()
+    {
+        cellButton?.onClick?.AddListener(OnRowTap);
+        inviteButton?.onClick?.AddListener(OnInviteClicked);
+    }
+
+    protected override void OnDisable()
+    {
+        cellButton?.onClick?.RemoveListener(OnRowTap);
+        inviteButton?.onClick?.RemoveListener(OnInviteClicked);
+    }
+
+    private void OnInviteClicked(string _)
+    {
+        if (data != null) Invite(data);
+    }
+
+    /// <summary>The invitation: on success the row shows "Invited", without a toast.</summary>
+    public void Invite(TeamMemberItemData row)
+    {
+        TeamUi.Click();
+        TeamUi.Spinner(true);
+        var teams = ServiceProvider.Get<TeamsService>();
+        if (teams == null)
+        {
+            TeamUi.HideSpinner();
+            return;
+        }
+        teams.InviteUser(row.TeamID, row.UserID, (_, error) =>
+        {
+            TeamUi.HideSpinner();
+            if (error != null) return;
+            row.TeamRole = TeamRole.INVITED;
+            if (ReferenceEquals(data, row)) SetData(row);
+        });
+    }
+
+    private void OnRowTap(string _)
+    {
+        if (data is not { } row) return;
+        if (row.UserID == ServiceProvider.Get<UserService>()?.UserId) return;
+        bool none = row.TeamRole == TeamRole.NONE;
+        UIFrame.Instance.OpenPopup(Constants.View.VIEW_USER_PROFILE, new UserProfileViewProperties(row.UserID, row.UserName, row.AvatarURL,
+            none ? "Invite" : "Close", none ? () => Invite(row) : null, "", null));
+    }
+}
+#pragma warning restore CA1051, CA1707

@@ -1,0 +1,197 @@
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.App.UI.Shell;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Ui;
+
+namespace TenvoraZuvo.App.Teams;
+
+/// <summary>
+/// "TeamJoinView": a team search by name that runs when the edit ends (a blank entry leaves the window), with a row per
+/// result offering a join request or showing the user's relation. Main thread only.
+/// </summary>
+#pragma warning disable CA1051, CA1707 // Parts wired by the template.
+public sealed class TeamJoinView : AWindowController<TeamJoinProperties>, IRecyclingListSource
+{
+    public const float CellSize = 144;
+    public const string CellTemplate = "TeamJoinItemView";
+    public const string SentText = "Request sent successfully";
+
+    /// <summary>"{0} result{1} found": "s" only for more than one.</summary>
+    public static string ResultLine(int count) => TeamUi.ResultLine(count);
+
+    public InputField? searchInput;
+    public Label? searchCountText;
+    public UIButton? backButton;
+    public RecyclingList? scroller;
+    public GameObject? emptyState;
+    public readonly List<TeamItemData> teamsData = new();
+    private int _search;
+
+    protected override void Start()
+    {
+        base.Start();
+        if (scroller != null) scroller.Delegate = this;
+    }
+
+    protected override void AddListeners()
+    {
+        base.AddListeners();
+        if (scroller != null) scroller.Delegate ??= this;
+        backButton?.onClick?.AddListener(OnBack);
+        searchInput?.OnEndEdit.AddListener(SearchTeam);
+        ResetView();
+        ServiceProvider.Get<ActionDispatcherService>()?.Post(() =>
+        {
+            if (GameObject.ActiveInHierarchy) searchInput?.ActivateInputField();
+        });
+    }
+
+    protected override void RemoveListeners()
+    {
+        base.RemoveListeners();
+        backButton?.onClick?.RemoveListener(OnBack);
+        searchInput?.OnEndEdit.RemoveListener(SearchTeam);
+    }
+
+    protected override void OnBackPressed()
+    {
+        base.OnBackPressed();
+        OnBack("");
+    }
+
+    private void OnBack(string _)
+    {
+        TeamUi.Click();
+        UI_Close();
+    }
+
+    public void ResetView()
+    {
+        searchInput?.SetTextWithoutNotify("");
+        teamsData.Clear();
+        scroller?.GameObject.SetActive(false);
+        if (searchCountText != null) searchCountText.Text = "";
+    }
+
+    /// <summary>The end-of-edit search: blank closes the window; otherwise the results replace the list.</summary>
+    public void SearchTeam(string input)
+    {
+        var text = (input ?? "").Trim();
+        if (text.Length == 0)
+        {
+            OnBack("");
+            return;
+        }
+        emptyState?.SetActive(false);
+        teamsData.Clear();
+        TeamUi.Spinner(true);
+        int search = ++_search;
+        var teams = ServiceProvider.Get<TeamsService>();
+        if (teams == null)
+        {
+            OnResults(search, null);
+            return;
+        }
+        teams.SearchTeam(text, list => OnResults(search, list));
+    }
+
+    private void OnResults(int search, List<TeamItemData>? list)
+    {
+        TeamUi.HideSpinner();
+        // A later search owns the list.
+        if (search != _search) return;
+        if (list == null || list.Count == 0)
+        {
+            ResetView();
+            emptyState?.SetActive(true);
+            return;
+        }
+        teamsData.Clear();
+        teamsData.AddRange(list);
+        scroller?.GameObject.SetActive(true);
+        scroller?.Reload(0);
+        if (searchCountText != null) searchCountText.Text = TeamUi.ResultLine(list.Count);
+    }
+
+    public void UpdateView() => scroller?.Reload(0);
+
+    public int GetNumberOfCells(RecyclingList list) => teamsData.Count;
+
+    public float GetCellSize(RecyclingList list) => CellSize;
+
+    public RectTransform GetCellView(RecyclingList list, int dataIndex)
+    {
+        var view = list.Dequeue(CellTemplate);
+        view.GameObject.Name = TeamUi.CellName(dataIndex);
+        view.GetComponent<TeamJoinItemView>()!.SetData(teamsData[dataIndex]);
+        return view;
+    }
+}
+
+/// <summary>One search result: the name and either the request button (no relation) or the relation's status.</summary>
+public sealed class TeamJoinItemView : Component
+{
+    public Label? teamName, statusText;
+    public UIButton? requestButton, cellButton;
+    public TeamItemData? data;
+
+    public void SetData(TeamItemData row)
+    {
+        data = row;
+        if (teamName != null) teamName.Text = row.TeamName;
+        bool none = row.TeamRole == TeamRole.NONE;
+        requestButton?.GameObject.SetActive(none);
+        statusText?.GameObject.SetActive(!none);
+        if (statusText == null) return;
+        if (TeamUi.IsJoined(row.TeamRole)) statusText.Text = "Joined";
+        else if (row.TeamRole == TeamRole.REQUESTED) statusText.Text = "Requested";
+        else if (row.TeamRole == TeamRole.INVITED) statusText.Text = "Invited";
+    }
+
+    protected override void OnEnable()
+    {
+        cellButton?.onClick?.AddListener(OnRowTap);
+        requestButton?.onClick?.AddListener(OnRequestClicked);
+    }
+
+    protected override void OnDisable()
+    {
+        cellButton?.onClick?.RemoveListener(OnRowTap);
+        requestButton?.onClick?.RemoveListener(OnRequestClicked);
+    }
+
+    private void OnRowTap(string _)
+    {
+        if (data is not { TeamRole: TeamRole.NONE } row) return;
+        var team = new Team { TeamID = row.TeamID, TeamName = row.TeamName, MembersCount = row.ParticipantCount, Requests = 0, Role = TeamRole.NONE };
+        UIFrame.Instance.OpenWindow(Constants.View.VIEW_TEAM_MEMBERS, new TeamMembersProperties(team, TeamRole.NONE, onRequest: () => RequestJoin(row)));
+    }
+
+    private void OnRequestClicked(string _)
+    {
+        if (data != null) RequestJoin(data);
+    }
+
+    /// <summary>The join request: on success the row shows "Requested".</summary>
+    public void RequestJoin(TeamItemData row)
+    {
+        TeamUi.Click();
+        TeamUi.Spinner(true);
+        var teams = ServiceProvider.Get<TeamsService>();
+        if (teams == null)
+        {
+            TeamUi.HideSpinner();
+            return;
+        }
+        teams.JoinTeam(row.TeamID, (_, error) =>
+        {
+            TeamUi.HideSpinner();
+            if (error != null) return;
+            TeamUi.Success(TeamJoinView.SentText);
+            row.TeamRole = TeamRole.REQUESTED;
+            if (ReferenceEquals(data, row)) SetData(row);
+        });
+    }
+}
+#pragma warning restore CA1051, CA1707

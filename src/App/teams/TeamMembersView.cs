@@ -1,0 +1,425 @@
+using TenvoraZuvo.App.Accounts;
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.App.UI.Shell;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Ui;
+
+namespace TenvoraZuvo.App.Teams;
+
+/// <summary>
+/// "TeamMembersView": one team's name, member count and members, fetched on every activation and table update. The
+/// footers follow the opener's role; the invite and requests buttons and member management follow the table's role.
+/// Each member fetch is tied to its team and its generation, so a reply that arrives after the window was closed or
+/// reopened for another team is dropped. Main thread only.
+/// </summary>
+#pragma warning disable CA1051, CA1707 // Parts wired by the template.
+public sealed class TeamMembersView : AWindowController<TeamMembersProperties>, IRecyclingListSource
+{
+    public const float CellSize = 144;
+    public const string CellTemplate = "TeamMemberItemView";
+    public const string CopiedText = "Copied to clipboard";
+    public const string DeletedText = "Team deleted successfully!";
+
+    public Label? teamName, shareTeamName, participantCount, pendingRequestCount;
+    public UIButton? backButton, inviteMembersButton, requestsInvitesButton, shareButton, copyButton, actionsButton, requestButton,
+        acceptInviteButton, rejectInviteButton;
+    public GameObject? shareContainer, requestContainer, invitedContainer;
+    public RecyclingList? scroller;
+    public readonly List<TeamMemberItemData> allMembers = new();
+    public readonly List<TeamMemberItemData> joinedMembersData = new();
+    public Team teamData = new();
+    private TeamsService? _teamService;
+    private UserService? _userService;
+    private bool _memberFetchInProgress;
+    private int _fetchGeneration;
+
+    /// <summary>Whether a member fetch is running for the shown team.</summary>
+    public bool MemberFetchInProgress => _memberFetchInProgress;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (scroller != null) scroller.Delegate = this;
+    }
+
+    protected override void OnPropertiesSet()
+    {
+        base.OnPropertiesSet();
+        _userService = ServiceProvider.Get<UserService>();
+        _teamService = ServiceProvider.Get<TeamsService>();
+        if (Properties == null) return;
+        teamData = Properties.TeamData;
+        Logger.Log("Properties.TeamRole " + Properties.TeamRole);
+        Logger.Log("Properties.TeamData.TeamRole " + teamData.Role);
+        var role = Properties.TeamRole;
+        actionsButton?.GameObject.SetActive(TeamUi.IsJoined(role));
+        shareContainer?.SetActive(TeamUi.IsJoined(role));
+        requestContainer?.SetActive(role == TeamRole.NONE);
+        invitedContainer?.SetActive(role == TeamRole.INVITED);
+    }
+
+    protected override void AddListeners()
+    {
+        base.AddListeners();
+        if (scroller != null) scroller.Delegate ??= this;
+        backButton?.onClick?.AddListener(OnBack);
+        inviteMembersButton?.onClick?.AddListener(OnInvite);
+        requestsInvitesButton?.onClick?.AddListener(OnRequests);
+        shareButton?.onClick?.AddListener(OnShare);
+        copyButton?.onClick?.AddListener(OnCopy);
+        actionsButton?.onClick?.AddListener(OnActions);
+        requestButton?.onClick?.AddListener(OnRequestFooter);
+        acceptInviteButton?.onClick?.AddListener(OnAcceptFooter);
+        rejectInviteButton?.onClick?.AddListener(OnRejectFooter);
+        Signals.Get<TeamRemovedSignal>().AddListener(HandleTeamRemoved);
+        Signals.Get<TeamsUpdateSignal>().AddListener(UpdateView);
+        UpdateView();
+    }
+
+    protected override void RemoveListeners()
+    {
+        base.RemoveListeners();
+        backButton?.onClick?.RemoveListener(OnBack);
+        inviteMembersButton?.onClick?.RemoveListener(OnInvite);
+        requestsInvitesButton?.onClick?.RemoveListener(OnRequests);
+        shareButton?.onClick?.RemoveListener(OnShare);
+        copyButton?.onClick?.RemoveListener(OnCopy);
+        actionsButton?.onClick?.RemoveListener(OnActions);
+        requestButton?.onClick?.RemoveListener(OnRequestFooter);
+        acceptInviteButton?.onClick?.RemoveListener(OnAcceptFooter);
+        rejectInviteButton?.onClick?.RemoveListener(OnRejectFooter);
+        Signals.Get<TeamRemovedSignal>().RemoveListener(HandleTeamRemoved);
+        Signals.Get<TeamsUpdateSignal>().RemoveListener(UpdateView);
+        // A fetch still running belongs to this opening, whose reply is dropped: its spinner goes with it, and the next
+        // opening fetches afresh.
+        if (_memberFetchInProgress) TeamUi.HideSpinner();
+        _memberFetchInProgress = false;
+        _fetchGeneration++;
+    }
+
+    protected override void OnBackPressed()
+    {
+        base.OnBackPressed();
+        OnBack("");
+    }
+
+    private void OnBack(string _)
+    {
+        TeamUi.HideSpinner();
+        TeamUi.Click();
+        UI_Close();
+    }
+
+    private void OnInvite(string _)
+    {
+        TeamUi.Click();
+        UIFrame.Instance.OpenWindow(Constants.View.VIEW_TEAM_INVITE, new TeamInviteProperties(teamData.TeamID, allMembers.ToList()));
+    }
+
+    private void OnRequests(string _)
+    {
+        TeamUi.Click();
+        UIFrame.Instance.OpenWindow(Constants.View.VIEW_ADMIN_REQUESTS, new TeamDataPropertiesAdmin(teamData));
+    }
+
+    private void OnShare(string _)
+    {
+        TeamUi.Click();
+        Common.Utils.ShareTeam(teamData.TeamName);
+    }
+
+    private void OnCopy(string _)
+    {
+        TeamUi.Click();
+        TeamUi.Info(CopiedText);
+        Input.ClipboardText = teamData.TeamName;
+    }
+
+    private void OnActions(string _)
+    {
+        TeamUi.Click();
+        UIFrame.Instance.ShowPanel(Constants.View.VIEW_TEAM_ACTIONS, new TeamActionsViewProperties(teamData.Role, EditName, Leave, Delete));
+    }
+
+    private void OnRequestFooter(string _) => CloseThen(Properties?.OnRequest);
+
+    private void OnAcceptFooter(string _) => CloseThen(Properties?.OnAccept);
+
+    private void OnRejectFooter(string _) => CloseThen(Properties?.OnReject);
+
+    private void CloseThen(Action? action)
+    {
+        TeamUi.Click();
+        UI_Close();
+        action?.Invoke();
+    }
+
+    private void EditName()
+    {
+        TeamUi.Click();
+        UIFrame.Instance.OpenPopup(Constants.View.VIEW_CREATE_RENAME_TEAM, new CreateOrRenameTeamProperties(teamData.TeamID, teamData.TeamName));
+    }
+
+    private void Leave() => Confirm("Are you sure you want to leave the team?", "Leave", () =>
+    {
+        var id = teamData.TeamID;
+        TeamUi.Spinner(true);
+        if (_teamService == null)
+        {
+            TeamUi.HideSpinner();
+            return;
+        }
+        _teamService.LeaveTeam(id, (_, error) =>
+        {
+            TeamUi.HideSpinner();
+            if (error == null && IsShowing(id)) OnBack("");
+        });
+    });
+
+    private void Delete() => Confirm("Are you sure you want to delete the team?", "Delete", () =>
+    {
+        var id = teamData.TeamID;
+        TeamUi.Spinner(true);
+        if (_teamService == null)
+        {
+            TeamUi.HideSpinner();
+            return;
+        }
+        _teamService.RemoveTeam(id, removed =>
+        {
+            TeamUi.HideSpinner();
+            if (!removed) return;
+            TeamUi.Success(DeletedText);
+            if (IsShowing(id)) OnBack("");
+        });
+    });
+
+    private static void Confirm(string message, string confirm, Action onConfirm) =>
+        UIFrame.Instance.OpenPopup(Constants.View.VIEW_TWO_BUTTON_ALERT,
+            new TwoButtonAlertViewProperties("Confirm", message, confirm, onConfirm, "Cancel", null));
+
+    private bool IsShowing(string teamId) => IsVisible && GameObject.ActiveInHierarchy && teamData.TeamID == teamId;
+
+    private void HandleTeamRemoved(string teamId)
+    {
+        if (teamId == teamData.TeamID) OnBack("");
+    }
+
+    /// <summary>The texts and buttons from the team, then the members from the server.</summary>
+    public void UpdateView()
+    {
+        if (teamName != null) teamName.Text = teamData.TeamName;
+        if (shareTeamName != null) shareTeamName.Text = teamData.TeamName;
+        if (participantCount != null) participantCount.Text = TeamItemView.MemberLine(teamData.MembersCount);
+        bool manages = TeamUi.Manages(teamData.Role);
+        inviteMembersButton?.GameObject.SetActive(manages);
+        requestsInvitesButton?.GameObject.SetActive(manages);
+        UpdateMembersView();
+    }
+
+    private void UpdateMembersView()
+    {
+        if (_memberFetchInProgress) return;
+        _memberFetchInProgress = true;
+        int generation = ++_fetchGeneration;
+        var team = teamData;
+        allMembers.Clear();
+        joinedMembersData.Clear();
+        scroller?.GameObject.SetActive(false);
+        TeamUi.Spinner(true);
+        if (_teamService == null)
+        {
+            OnMembers(generation, team, null);
+            return;
+        }
+        _teamService.GetTeamParticipants(team.TeamID, TeamFilter.NONE, rows => OnMembers(generation, team, rows));
+    }
+
+    private void OnMembers(int generation, Team team, List<TeamMemberItemData>? rows)
+    {
+        // A reply of an earlier opening, or of another team, is not this window's.
+        if (generation != _fetchGeneration || !ReferenceEquals(team, teamData)) return;
+        _memberFetchInProgress = false;
+        TeamUi.HideSpinner();
+        if (rows == null) return;
+        allMembers.AddRange(rows);
+        foreach (var row in rows)
+        {
+            if (!TeamUi.IsJoined(row.TeamRole)) continue;
+            row.TeamID = team.TeamID;
+            joinedMembersData.Add(row);
+        }
+        scroller?.GameObject.SetActive(true);
+        scroller?.Reload(0);
+        team.MembersCount = joinedMembersData.Count;
+        if (participantCount != null) participantCount.Text = TeamItemView.MemberLine(team.MembersCount);
+        team.Requests = allMembers.Count(r => r.TeamRole == TeamRole.REQUESTED);
+        if (pendingRequestCount != null)
+        {
+            pendingRequestCount.Text = team.Requests.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            pendingRequestCount.RectTransform.ParentRect?.GameObject.SetActive(team.Requests > 0);
+        }
+    }
+
+    /// <summary>The profile popup's buttons for a member's row, by the viewer's table role and the member's role; "" for none.</summary>
+    public static (string First, string Second) ProfileButtons(TeamRole viewer, TeamRole member) => viewer switch
+    {
+        TeamRole.REQUESTED => ("", ""),
+        TeamRole.OWNER when member == TeamRole.ADMIN => ("Make Member", "Remove"),
+        TeamRole.OWNER or TeamRole.ADMIN when member == TeamRole.MEMBER => ("Make Admin", "Remove"),
+        _ => ("Close", ""),
+    };
+
+    /// <summary>A member row's tap: nothing on one's own row, else the profile popup with the buttons the roles allow.</summary>
+    public void HandleMemberCellTap(int index)
+    {
+        if (index < 0 || index >= joinedMembersData.Count) return;
+        var row = joinedMembersData[index];
+        if (row.UserID == _userService?.UserId) return;
+        var (first, second) = ProfileButtons(teamData.Role, row.TeamRole);
+        Action? firstAction = first is "Make Admin" or "Make Member" ? () => ChangeRole(row) : null;
+        Action? secondAction = second == "Remove" ? () => Remove(row) : null;
+        UIFrame.Instance.OpenPopup(Constants.View.VIEW_USER_PROFILE,
+            new UserProfileViewProperties(row.UserID, row.UserName, row.AvatarURL, first, firstAction, second, secondAction));
+    }
+
+    private void ChangeRole(TeamMemberItemData row)
+    {
+        TeamUi.Spinner(true);
+        var role = row.TeamRole == TeamRole.MEMBER ? TeamRole.ADMIN : TeamRole.MEMBER;
+        if (_teamService == null)
+        {
+            TeamUi.HideSpinner();
+            return;
+        }
+        _teamService.PromoteMember(row.TeamID, role.ToString(), row.UserID, (_, error) =>
+        {
+            TeamUi.HideSpinner();
+            if (error != null) return;
+            row.TeamRole = role;
+            if (joinedMembersData.Contains(row)) scroller?.Reload(0);
+        });
+    }
+
+    private void Remove(TeamMemberItemData row)
+    {
+        TeamUi.Spinner(true);
+        if (_teamService == null)
+        {
+            TeamUi.HideSpinner();
+            return;
+        }
+        _teamService.KickMember(row.TeamID, row.UserID, (_, error) =>
+        {
+            TeamUi.HideSpinner();
+            if (error != null) return;
+            if (joinedMembersData.Remove(row)) scroller?.Reload(0);
+        });
+    }
+
+    public int GetNumberOfCells(RecyclingList list) => joinedMembersData.Count;
+
+    public float GetCellSize(RecyclingList list) => CellSize;
+
+    public RectTransform GetCellView(RecyclingList list, int dataIndex)
+    {
+        var view = list.Dequeue(CellTemplate);
+        view.GameObject.Name = TeamUi.CellName(dataIndex);
+        var cell = view.GetComponent<TeamMemberItemView>()!;
+        var row = joinedMembersData[dataIndex];
+        cell.SetData(dataIndex, row);
+        cell.SetAvatar(row);
+        cell.OnCellTap = HandleMemberCellTap;
+        return view;
+    }
+}
+
+/// <summary>One member row: avatar, nick and role; a tap raises <see cref="OnCellTap"/> with the row's index.</summary>
+public sealed class TeamMemberItemView : Component
+{
+    public AvatarView? avatarView;
+    public Label? memberName, role;
+    public UIButton? button;
+    public int index;
+    public TeamMemberItemData? data;
+
+    public Action<int>? OnCellTap { get; set; }
+
+    /// <summary>Raised by the cell's own member actions, which nothing binds.</summary>
+    public Action<TeamMemberItemData>? OnMembersUpdate { get; set; }
+
+    public void SetData(int rowIndex, TeamMemberItemData row)
+    {
+        avatarView?.Reset();
+        data = row;
+        index = rowIndex;
+        if (memberName != null) memberName.Text = row.UserName;
+        if (role != null) role.Text = Common.Utils.ToTitleCase(row.TeamRole.ToString());
+    }
+
+    public void SetAvatar(TeamMemberItemData row) => avatarView?.SetAvatar(row.AvatarURL);
+
+    public void ResetView() => avatarView?.Reset();
+
+    protected override void OnEnable() => button?.onClick?.AddListener(OnTap);
+
+    protected override void OnDisable() => button?.onClick?.RemoveListener(OnTap);
+
+    private void OnTap(string _)
+    {
+        TeamUi.Click();
+        OnCellTap?.Invoke(index);
+    }
+}
+
+/// <summary>"TeamActionsView": rename, leave and delete as the role allows; each closes the panel first.</summary>
+public sealed class TeamActionsView : APanelController<TeamActionsViewProperties>
+{
+    public UIButton? editNameButton, leaveButton, deleteButton, backButton;
+
+    protected override void OnPropertiesSet()
+    {
+        base.OnPropertiesSet();
+        var role = Properties?.Role ?? TeamRole.NONE;
+        leaveButton?.GameObject.SetActive(role is TeamRole.MEMBER or TeamRole.ADMIN);
+        editNameButton?.GameObject.SetActive(TeamUi.Manages(role));
+        deleteButton?.GameObject.SetActive(role == TeamRole.OWNER);
+    }
+
+    protected override void AddListeners()
+    {
+        base.AddListeners();
+        editNameButton?.onClick?.AddListener(OnEdit);
+        leaveButton?.onClick?.AddListener(OnLeave);
+        deleteButton?.onClick?.AddListener(OnDelete);
+        backButton?.onClick?.AddListener(OnBack);
+    }
+
+    protected override void RemoveListeners()
+    {
+        base.RemoveListeners();
+        editNameButton?.onClick?.RemoveListener(OnEdit);
+        leaveButton?.onClick?.RemoveListener(OnLeave);
+        deleteButton?.onClick?.RemoveListener(OnDelete);
+        backButton?.onClick?.RemoveListener(OnBack);
+    }
+
+    protected override void OnBackPressed() => UI_Close();
+
+    private void OnBack(string _) => UI_Close();
+
+    private void OnEdit(string _) => Run(Properties?.OnEditName);
+
+    private void OnLeave(string _) => Run(Properties?.OnLeave);
+
+    private void OnDelete(string _) => Run(Properties?.OnDelete);
+
+    private void Run(Action? action)
+    {
+        TeamUi.Click();
+        UI_Close();
+        action?.Invoke();
+    }
+}
+#pragma warning restore CA1051, CA1707
