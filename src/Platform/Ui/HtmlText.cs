@@ -14,7 +14,11 @@ public static partial class HtmlText
     [GeneratedRegex(@"<!--.*?-->|<(script|style|head|template|noscript)\b[^>]*>.*?</\1\s*>", RegexOptions.Singleline | RegexOptions.IgnoreCase, 1000)]
     private static partial Regex Hidden();
 
-    [GeneratedRegex(@"<\s*(br|/?p|/?h[1-6]|/?li|/?ul|/?ol|/?div|/?section|/?article|/?tr|/?title|/?header|/?footer|/?main|/?dt|/?dd)\b[^>]*>", RegexOptions.IgnoreCase, 1000)]
+    // The end of a block leaves an empty line after it; a line break or the end of a list item or row, one break.
+    [GeneratedRegex(@"<\s*/\s*(p|h[1-6]|div|section|article|ul|ol|dl|table|header|footer|main|title|blockquote|pre)\s*>", RegexOptions.IgnoreCase, 1000)]
+    private static partial Regex BlockEnds();
+
+    [GeneratedRegex(@"<\s*(br|p|h[1-6]|div|section|article|ul|ol|dl|table|header|footer|main|blockquote|pre)\b[^>]*>|<\s*/\s*(li|tr|dt|dd)\s*>", RegexOptions.IgnoreCase, 1000)]
     private static partial Regex Breaks();
 
     [GeneratedRegex(@"<[^>]*>", RegexOptions.None, 1000)]
@@ -27,6 +31,7 @@ public static partial class HtmlText
     {
         var text = Hidden().Replace(html ?? "", "");
         text = text.Replace("\r", "", StringComparison.Ordinal).Replace("\n", " ", StringComparison.Ordinal);
+        text = BlockEnds().Replace(text, "\n\n");
         text = Breaks().Replace(text, "\n");
         text = Tags().Replace(text, "");
         text = WebUtility.HtmlDecode(text);
