@@ -55,7 +55,8 @@ public static class LobbyScreenTemplates
             {
                 root.GetOrAddRectTransform().Stretch();
                 var bar = Widgets.Image(root, "Bar", ShellTheme.StageLight);
-                bar.RectTransform.Anchors(new(0, 0), new(1, 0)).WithPivot(0.5f, 0).Sized(0, TabBarHeight);
+                bar.RectTransform.Stretch().Anchors(new(0, 0), new(1, 0));
+                bar.RectTransform.OffsetMax = new(0, TabBarHeight);
                 var tabs = new[] { ("homeTab", "Home"), ("shopTab", "Shop"), ("ranksTab", "Standings"), ("rewardsTab", "Rewards") };
                 var made = new NavigationTabsData[tabs.Length];
                 for (var i = 0; i < tabs.Length; i++)
@@ -290,7 +291,7 @@ public static class LobbyScreenTemplates
             {
                 Page(root, "FAQ");
                 var back = BackButton(root);
-                var reference = Widgets.Node(root, "referenceRect").Stretch(40, 40, 240, 60);
+                var reference = Widgets.Node(root, "referenceRect").Stretch(40, 40, 240, TabBarHeight + 40);
                 view.backButton = back;
                 view.referenceRect = reference;
                 view.webView = DesktopWebView.Create(reference.GameObject, FAQsView.WebViewName);
