@@ -99,6 +99,8 @@ public sealed class TabBarTests : IDisposable
         _rig.Tick(0.5);
         Back();
         Assert.Empty(_rig.Toasts);
+        // The show-times popup takes the key itself and closes.
+        if (over == "popup") Assert.Equal("", _rig.Frame.CurrentPopupId());
         Assert.False(Application.QuitRequested);
     }
 }

@@ -213,7 +213,7 @@ public sealed class HomeView : AWindowController
     {
         _timer?.Reset();
         var start = startsAt.ToDateTimeOffset();
-        var remaining = start - NavigationView.DeviceNow();
+        var remaining = start - DeviceClock.UtcNow;
         if (remaining.TotalSeconds <= 0)
         {
             timeText?.GameObject.SetActive(false);
@@ -247,7 +247,7 @@ public sealed class HomeView : AWindowController
             SetActive(joinButton, false);
             return;
         }
-        var wait = canJoinAfter.ToDateTimeOffset() - NavigationView.DeviceNow();
+        var wait = canJoinAfter.ToDateTimeOffset() - DeviceClock.UtcNow;
         if (wait.TotalSeconds > 0)
         {
             SetActive(joinButton, false);

@@ -114,7 +114,7 @@ public sealed class NavigationView : APanelController
 
     public void QuitGame()
     {
-        var now = DeviceNow();
+        var now = DeviceClock.UtcNow;
         if (_lastExitTime is { } last && (now - last).TotalSeconds < ExitWindow.TotalSeconds)
         {
             Application.Quit();
@@ -123,7 +123,4 @@ public sealed class NavigationView : APanelController
         _lastExitTime = now;
         Signals.Get<ShowToastSignal>().Dispatch(ToastType.Info, ExitText);
     }
-
-    /// <summary>The device's UTC clock, the one the time service reads before any server correction.</summary>
-    internal static DateTimeOffset DeviceNow() => (ServiceProvider.Get<TimeService>()?.Clock ?? TimeProvider.System).GetUtcNow();
 }

@@ -49,7 +49,7 @@ public sealed class QuizPassView : Component
     public void HandleProfileUpdate()
     {
         var expiry = (ServiceProvider.Find<UserService>()?.QuizPassExpiry ?? Timestamp.Epoch).ToDateTimeOffset().UtcDateTime;
-        var now = (ServiceProvider.Find<TimeService>()?.Clock ?? TimeProvider.System).GetUtcNow().UtcDateTime;
+        var now = DeviceClock.UtcNow.UtcDateTime;
         _isValid = (expiry - now).TotalSeconds > 0;
         if (headerText != null) headerText.Text = _isValid ? EligibleText : NotEligibleText;
         if (detailText != null) detailText.Text = string.Format(CultureInfo.CurrentCulture, _isValid ? ValidFormat : ExpiredFormat, expiry);
