@@ -7,5 +7,6 @@ public static class WebSiteRoutes
     {
         WebSiteAccountRoutes.Map(routes);
         WebSiteCodeRoutes.Map(routes);
+        WebSiteFaqRoutes.Map(routes);
     }
 }

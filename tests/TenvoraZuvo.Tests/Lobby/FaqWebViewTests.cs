@@ -1,0 +1,90 @@
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.App.UI.Shell;
+using TenvoraZuvo.Platform.Ui;
+using TenvoraZuvo.Tests.Backend;
+using TenvoraZuvo.Tests.Shared;
+
+namespace TenvoraZuvo.Tests.Lobby;
+
+/// <summary>The FAQ window and the desktop web view against the local back end's web site over loopback.</summary>
+[Collection(BackendCollection.Name)]
+public sealed class FaqWebViewTests : IDisposable
+{
+    private readonly SettingsScope _settings;
+    private readonly LobbyRig _rig;
+    private readonly string _site;
+
+    public FaqWebViewTests(BackendFixture fixture)
+    {
+        _site = fixture.Server.BaseUrl.AbsoluteUri.TrimEnd('/');
+        _settings = new SettingsScope(new Dictionary<string, string> { [AppSettings.ExternalBaseUrlKey] = _site });
+        _rig = new LobbyRig();
+        _rig.ShowLobby();
+    }
+
+    public void Dispose()
+    {
+        _rig.Dispose();
+        _settings.Dispose();
+    }
+
+    // The page arrives on a worker thread in real time; each frame still moves the engine clock.
+    private void FramesUntil(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("Timed out waiting for " + what + ".");
+            _rig.Host.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    [Fact]
+    public void TheWindowShowsTheSitesFaqTextAndBackHidesItThenCloses()
+    {
+        _rig.Frame.OpenWindow(Constants.View.VIEW_FAQS, new WindowProperties(WindowPriority.ForceForeground, true, true));
+        _rig.Host.Step();
+        var faq = _rig.Window<FAQsView>(Constants.View.VIEW_FAQS);
+        var web = faq.webView!;
+        Assert.Equal(FAQsView.WebViewName, web.GameObject.Name);
+        Assert.True(web.IsSpinning);
+        FramesUntil(() => !web.IsLoading, "the FAQ page");
+        Assert.False(web.IsSpinning);
+        Assert.True(web.Text.Contains("What is a show?", StringComparison.Ordinal), web.Text);
+        Assert.Contains("How do I join?\n\nThe lobby counts down", web.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain("<", web.Text, StringComparison.Ordinal);
+        _rig.Tick(0.5);
+        Assert.Equal(1f, web.Alpha);
+        var sounds = _rig.ButtonSounds;
+        _rig.Host.Input.PressBack();
+        _rig.Tick(0.5);
+        Assert.Equal(sounds + 1, _rig.ButtonSounds);
+        Assert.Equal(Constants.View.VIEW_MAIN, _rig.Frame.CurrentWindowId());
+        Assert.Equal(0f, web.Alpha);
+    }
+
+    [Theory]
+    [InlineData("/faqs/none/")]
+    [InlineData("http://elsewhere.example.test/faqs/")]
+    [InlineData("file:///etc/passwd")]
+    public void AMissingPageOrAnotherAddressShowsTheFailureLine(string address)
+    {
+        var web = DesktopWebView.Create(_rig.Home.GameObject, "Probe");
+        web.AllowedBaseUrl = _site;
+        var errors = new List<int>();
+        web.PageErrorReceived += (_, code, _) => errors.Add(code);
+        web.Load(address.StartsWith('/') ? _site + address : address);
+        FramesUntil(() => !web.IsLoading, "the load's end");
+        Assert.Equal(DesktopWebView.FailureText, web.Text);
+        Assert.Equal([address.StartsWith('/') ? 404 : -1], errors);
+    }
+
+    [Fact]
+    public void PageTextDropsScriptsAndTagsAndKeepsBlocksAsLines()
+    {
+        var text = HtmlText.ToPlainText("<html><head><title>x</title><script>alert(1)</script></head><body><h1>Title &amp; more</h1><p>One <a href='http://x'>link</a>\n two</p><style>p{}</style><ul><li>A</li><li>B</li></ul></body></html>");
+        Assert.Equal("Title & more\n\nOne link two\n\nA\nB", text);
+    }
+}

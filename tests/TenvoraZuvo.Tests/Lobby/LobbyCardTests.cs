@@ -1,0 +1,143 @@
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Quiz;
+using TenvoraZuvo.App.UI.Shell;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.Tests.Lobby;
+
+/// <summary>The lobby's show card, buttons and "Joined as" line by show state and player state, the countdown, the date and the join gate.</summary>
+public sealed class LobbyCardTests : IDisposable
+{
+    private readonly LobbyRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    private static string Buttons(HomeView home) =>
+        string.Join(",", new[] { ("join", home.joinButton), ("joined", home.joinedButton), ("watch", home.watchButton) }
+            .Where(b => b.Item2!.GameObject.ActiveSelf).Select(b => b.Item1));
+
+    private static string Card(HomeView home) =>
+        home.quizNode!.ActiveSelf ? "card " + home.quizText!.Text : home.noQuizNode!.ActiveSelf ? "banner " + home.noQuizText!.Text : "none";
+
+    // state, player -> card, buttons
+    public static TheoryData<string, PlayerState, string, string> Table() => new()
+    {
+        { "SCHEDULED", PlayerState.VIEWER, "card " + Constants.Data.HOME_NEXT_GAME_STARTS_IN, "join" },
+        { "SCHEDULED", PlayerState.PARTICIPANT, "card " + Constants.Data.HOME_NEXT_GAME_STARTS_IN, "joined" },
+        { "SCHEDULED", PlayerState.VIEWER_WITH_CONSENT, "card " + Constants.Data.HOME_NEXT_GAME_STARTS_IN, "" },
+        { "INTRO", PlayerState.VIEWER, "card " + Constants.Data.HOME_GAME_RUNNING, "join" },
+        { "QUESTION_PREVIEW", PlayerState.VIEWER, "card " + Constants.Data.HOME_GAME_RUNNING, "watch" },
+        { "OUTRO", PlayerState.VIEWER, "card " + Constants.Data.HOME_GAME_RUNNING, "watch" },
+        { "ANSWER_SELECT", PlayerState.PARTICIPANT, "banner <b>Shows</b> at 9", "" },
+        { "INTRO", PlayerState.VIEWER_WITH_CONSENT, "banner <b>Shows</b> at 9", "" },
+        { "ENDED", PlayerState.VIEWER, "banner <b>Shows</b> at 9", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Table))]
+    public void TheCardAndTheButtonsFollowTheShowAndThePlayer(string state, PlayerState player, string card, string buttons)
+    {
+        ServiceProvider.Get<ConfigService>()!.Handle_OnConfigUpdate(new Dictionary<string, object?> { ["infoBanner"] = "<b>Shows</b> at 9" });
+        var home = _rig.ShowLobby();
+        _rig.Feed("SCHEDULED", (HomeView.StartsAtKey, LobbyRig.At(_rig.Now.AddHours(2))), (HomeView.CanJoinAfterKey, LobbyRig.At(_rig.Now.AddMinutes(-1))));
+        if (state != "SCHEDULED") _rig.Feed(state);
+        _rig.Quiz.UpdatePlayerState(player);
+        _rig.Host.Step();
+        Assert.Equal(card, Card(home));
+        Assert.Equal(buttons, Buttons(home));
+        // The configured banner text is shown as written.
+        Assert.False(home.noQuizText!.RichText);
+    }
+
+    [Fact]
+    public void ACountdownUnderADayTicksDownAndEndsAboutToGoLive()
+    {
+        var home = _rig.ShowLobby();
+        _rig.Schedule(new TimeSpan(2, 5, 7), TimeSpan.FromHours(1));
+        Assert.Equal(Constants.Data.HOME_NEXT_GAME_STARTS_IN, home.quizText!.Text);
+        Assert.Equal("02:05:07", home.timeText!.Text);
+        _rig.Tick(1.05);
+        Assert.Equal("02:05:06", home.timeText.Text);
+        _rig.Tick(3.0);
+        Assert.Equal("02:05:03", home.timeText.Text);
+        Assert.True(home.timeText.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void AStartADayAheadShowsTheLocalDateWithoutCountdown()
+    {
+        var home = _rig.ShowLobby();
+        _rig.Schedule(TimeSpan.FromHours(24), TimeSpan.FromHours(23));
+        Assert.Equal(Constants.Data.HOME_NEXT_GAME, home.quizText!.Text);
+        // 2026-12-19 18:00 UTC is 23:00 at +05:00.
+        Assert.Equal("Saturday, 19 Dec 11:00PM", home.timeText!.Text);
+        _rig.Tick(2);
+        Assert.Equal("Saturday, 19 Dec 11:00PM", home.timeText.Text);
+    }
+
+    [Fact]
+    public void APassedStartIsAboutToGoLiveAndANewShowBringsTheTimeBack()
+    {
+        var home = _rig.ShowLobby();
+        _rig.Schedule(TimeSpan.FromSeconds(-5), TimeSpan.FromMinutes(-10));
+        Assert.Equal(HomeView.GoingLiveTitle, home.quizText!.Text);
+        Assert.True(home.quizText.RichText);
+        Assert.False(home.timeText!.GameObject.ActiveSelf);
+        _rig.Feed("show-2", "SCHEDULED", (HomeView.StartsAtKey, LobbyRig.At(_rig.Now.AddMinutes(30))), (HomeView.CanJoinAfterKey, LobbyRig.At(_rig.Now.AddMinutes(20))));
+        _rig.Host.Step();
+        Assert.True(home.timeText.GameObject.ActiveSelf);
+        Assert.Equal("00:30:00", home.timeText.Text);
+    }
+
+    [Fact]
+    public void ACountdownReachingZeroHidesTheTime()
+    {
+        var home = _rig.ShowLobby();
+        _rig.Schedule(TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(-1));
+        _rig.Tick(3.5);
+        Assert.Equal(HomeView.GoingLiveTitle, home.quizText!.Text);
+        Assert.False(home.timeText!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheJoinGateOpensOnceAtCanJoinAfterThenPulsesAndKeepsTheScreenAwake()
+    {
+        var home = _rig.ShowLobby();
+        Screen.SleepTimeout = Screen.SystemSetting;
+        _rig.Schedule(TimeSpan.FromMinutes(10), TimeSpan.FromSeconds(90));
+        Assert.False(home.joinButton!.GameObject.ActiveSelf);
+        Assert.True(home.IsInvoking(nameof(HomeView.DisplayJoinButton)));
+        _rig.Tick(89, 0.5);
+        Assert.False(home.joinButton.GameObject.ActiveSelf);
+        Assert.Equal(Screen.SystemSetting, Screen.SleepTimeout);
+        _rig.Tick(1.5, 0.5);
+        Assert.True(home.joinButton.GameObject.ActiveSelf);
+        Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
+        Assert.False(home.IsInvoking(nameof(HomeView.DisplayJoinButton)));
+        // The double pulse: five 0.13 s steps, started again every second.
+        var first = home.Pulse;
+        Assert.NotNull(first);
+        Assert.Equal(0.65f, first!.Duration, 3);
+        _rig.Tick(1.1);
+        Assert.NotSame(first, home.Pulse);
+        Assert.True(home.IsInvoking(nameof(HomeView.JoinButtonAnimation)));
+    }
+
+    [Theory]
+    [InlineData("", "Joined as Individual")]
+    [InlineData("t18", "Joined as Eighteen character")]
+    [InlineData("t19", "Joined as Nineteen charac...")]
+    [InlineData("gone", "Joined as ---")]
+    public void AParticipantSeesWhoTheyJoinedAs(string teamId, string line)
+    {
+        _rig.Teams.Names["t18"] = "Eighteen character";
+        _rig.Teams.Names["t19"] = "Nineteen characters";
+        var home = _rig.ShowLobby();
+        _rig.Schedule(TimeSpan.FromHours(1), TimeSpan.FromMinutes(30));
+        _rig.Quiz.Cache!.TeamId = teamId;
+        _rig.Quiz.UpdatePlayerState(PlayerState.PARTICIPANT);
+        Assert.Equal(line, home.joinedGameText!.Text);
+        Assert.False(home.joinedGameText.RichText);
+    }
+}
