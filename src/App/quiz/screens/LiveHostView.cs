@@ -201,7 +201,7 @@ public sealed class LiveHostView : AWindowController
     }
 
     /// <summary>The stream user left: the video is cleared until a video is prepared or a user joins again.</summary>
-    public void HandleUserOffline(uint uid, int reason)
+    public void HandleUserOffline(uint uid, string reason)
     {
         RemoveSurface();
         if (rawImage == null) return;

@@ -47,6 +47,9 @@ public sealed class PowerRoundLotteySelectView : AWindowController
 
     public LotteryNumberView? SelectedNumber => _selectedNumber;
 
+    /// <summary>How many times the numbers went out since the screen was made.</summary>
+    public int Sends { get; private set; }
+
     private QuizService Quiz => _quizService ??= ServiceProvider.Get<QuizService>()!;
 
     private static AudioService? Audio => ServiceProvider.Find<AudioService>();
@@ -197,6 +200,7 @@ public sealed class PowerRoundLotteySelectView : AWindowController
             tile.Select(false);
         }
         if (headerText != null) headerText.Text = AllSet;
+        Sends++;
         Quiz.SubmitLotteryNumbers(powerNumber, numbers);
     }
 
