@@ -105,6 +105,18 @@ public sealed class WinnersView : AWindowController, IRecyclingListSource
         UpdateView();
     }
 
+    private float _viewportHeight = -1;
+
+    protected override void Update()
+    {
+        base.Update();
+        // The list is filled before its first layout; once the viewport has its real height it fills the rows in sight.
+        var height = scroller?.Scroll?.Viewport?.Height ?? 0;
+        if (height == _viewportHeight) return;
+        _viewportHeight = height;
+        scroller?.Refresh();
+    }
+
     private void UpdateView()
     {
         if (!Common.Utils.IsQuizState(QuizState.DISTRIBUTE_REWARDS)) return;
