@@ -54,6 +54,8 @@ public static partial class QuizScreenTemplates
     /// <summary>"LiveHostView": the host's stream over the whole window, the users counter, the back and mute buttons, the blur and the two messages.</summary>
     public static ScreenTemplate<LiveHostView> LiveHost() =>
         new ScreenTemplate<LiveHostView>(Constants.View.VIEW_LIVE_HOST)
+            // The backdrop of the whole show: it stays shown under the windows that open above it.
+            .WithProperties(() => new WindowProperties(suppressPrefabProperties: false))
             .Widgets((root, view) =>
             {
                 root.GetOrAddRectTransform().Stretch();
