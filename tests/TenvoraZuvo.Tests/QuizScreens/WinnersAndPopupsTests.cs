@@ -104,6 +104,21 @@ public sealed class WinnersAndPopupsTests : IDisposable
         }
     }
 
+    [Fact]
+    public void ALongListScrollsThroughEveryRowWithCellsReused()
+    {
+        var view = ToWinners(true, null, "none", winners: WinnerList(100));
+        var list = view.scroller!;
+        var content = list.Scroll!.Content!;
+        Assert.Equal(100 * WinnersView.CellSize, content.Height, 1);
+        content.AnchoredPosition = new Vector2(0, content.Height - list.Scroll.Viewport!.Height);
+        list.Refresh();
+        _rig.Rig.Host.Step();
+        Assert.Contains(99, list.VisibleViews.Keys);
+        Assert.Equal("<b>player99</b>", list.VisibleViews[99].GetComponent<WinnerCellView>()!.playerName!.DisplayText);
+        Assert.True(list.CreatedViews <= 14, "views made " + list.CreatedViews);
+    }
+
     [Theory]
     [InlineData("no winners key", false, false)]
     [InlineData("an empty list", true, false)]

@@ -145,12 +145,14 @@ public sealed class WinnersView : AWindowController, IRecyclingListSource
             emptyState?.SetActive(true);
         }
         if (scroller == null) return;
-        scroller.Reload(0);
+        // The content's top goes back to the list's top edge; the reload then gives it the rows' height (here the
+        // content's height is its own, so the offsets are set before the reload, not after it).
         if (scroller.Scroll?.Content is { } content)
         {
             content.OffsetMax = new Vector2(content.OffsetMax.X, 0);
             content.OffsetMin = new Vector2(content.OffsetMin.X, 0);
         }
+        scroller.Reload(0);
     }
 
     private void ShowUserReward()
