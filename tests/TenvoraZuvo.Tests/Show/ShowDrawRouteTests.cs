@@ -47,6 +47,31 @@ public sealed class ShowDrawRouteTests
         Assert.Equal(9L, drawn["power"]);
     }
 
+    [Fact]
+    public async Task WithoutDevelopmentRoutesTheRouteIsMissing()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tz-draw-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, BackendSettings.FileName), "{\"enableDevRoutes\": false, \"show\": {\"enabled\": false}}");
+            await using var server = await LocalBackendServer.StartAsync(new LocalBackendOptions { DataDirectory = folder, Port = 0 });
+            using var http = new HttpClient { BaseAddress = server.BaseUrl };
+            var response = await http.PostAsync("dev/show/draw", new StringContent("{\"regular\":[5,17,42],\"power\":9}", Encoding.UTF8, "application/json"));
+            Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
     [Theory]
     [InlineData("{\"regular\":[5,5,42],\"power\":9}", "distinct")]
     [InlineData("{\"regular\":[5,17,50],\"power\":9}", "1 to 49")]

@@ -137,6 +137,22 @@ public static partial class QuizScreenTemplates
         return button;
     }
 
+    // The host circle's mute button taps through the stream's mute toggle.
+    private static void AddMuteToggle(Image background)
+    {
+        var icon = Widgets.Image(background.GameObject, "Icon", Color.White);
+        icon.RectTransform.Stretch(16, 16, 16, 16);
+        icon.RaycastTarget = false;
+        var button = background.GameObject.AddComponent<Button>();
+        button.TargetGraphic = background;
+        var toggle = background.GameObject.AddComponent<StreamMuteButton>();
+        toggle.button = button;
+        toggle.iconImage = icon;
+        toggle.muteIcon = StreamIcons.Speaker;
+        toggle.unMuteIcon = StreamIcons.SpeakerOff;
+        toggle.SetIcon();
+    }
+
     /// <summary>"PowerRoundPromotion": the host, the daily prize every remaining player won and the jackpot.</summary>
     public static ScreenTemplate<PowerRoundPromotionView> PowerRoundPromotion() =>
         new ScreenTemplate<PowerRoundPromotionView>(Constants.View.VIEW_POWER_ROUND_BEGIN)

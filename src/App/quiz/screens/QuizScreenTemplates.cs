@@ -216,6 +216,7 @@ public static partial class QuizScreenTemplates
         mute.RectTransform.AnchorAt(1, 0).Sized(80, 80).At(-20, 20);
         mute.GameObject.SetActive(false);
         avatar.muteButton = mute.GameObject;
+        AddMuteToggle(mute);
         return avatar;
     }
 
