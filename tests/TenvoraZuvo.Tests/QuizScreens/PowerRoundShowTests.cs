@@ -23,9 +23,12 @@ namespace TenvoraZuvo.Tests.QuizScreens;
 public sealed class PowerRoundShowTests
 {
     private static readonly int[] _drawn = [5, 17, 42, 9];
+    private static readonly int[] _nothing = [1, 2, 3, 4];
 
-    [Fact]
-    public async Task TheWinnerSeesTheDrawTheJackpotQuestionAndItsPaidPrize()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task TheWinnerSeesTheJackpotQuestionAndItsPaidPrizeAndTheLoserTheDailyShare(bool wins)
     {
         await using var show = await ShowHarness.StartAsync();
         using (var http = new HttpClient { BaseAddress = show.Server.BaseUrl })
@@ -76,13 +79,9 @@ public sealed class PowerRoundShowTests
                 if ((string)latest["quizId"]! != quizId && ShowHarness.Type(latest) == "SCHEDULED") break;
                 var type = Enum.Parse<QuizState>(ShowHarness.Type(latest));
                 app.StepUntil(() => quiz.CurrentState == type || (type == QuizState.ENDED && quiz.CurrentState == QuizState.UNKNOWN), type.ToString());
-                Play(quiz, frame, show, app, type, latest, loser, early);
-                if (type == QuizState.DISTRIBUTE_REWARDS) CaptureWinners(frame, app, seen);
+                Play(quiz, frame, show, app, type, latest, loser, early, wins ? _drawn : _nothing);
+                if (type == QuizState.DISTRIBUTE_REWARDS && wins) CaptureWinners(frame, app, seen);
             }
-
-            Assert.Equal("matched 4, lock 6", seen["draw"]);
-            Assert.StartsWith("Win <b>1,000,000</b>", seen["header"], StringComparison.Ordinal);
-            Assert.StartsWith("Correct!", seen["verdict"], StringComparison.Ordinal);
 
             var rewards = (Dictionary<string, object?>)ShowHarness.StateOf(show.Snapshots.Last(s => ShowHarness.Type(s) == "DISTRIBUTE_REWARDS"))["rewards"]!;
             long daily = (long)((Dictionary<string, object?>)rewards["daily"]!)["share"]!;
@@ -91,10 +90,27 @@ public sealed class PowerRoundShowTests
                 .Cast<Dictionary<string, object?>>().ToList();
             var paid = show.Server.Documents.Get("rewards/" + ShowRewards.RewardIdOf(quizId, player)).Data!;
             var amount = (Dictionary<string, object?>)paid["amount"]!;
-            Assert.Equal(daily + jackpot, (long)amount["daily"]! + (long)amount["power"]!);
-            Assert.Equal((daily + jackpot).ToString("N0", CultureInfo.CurrentCulture), seen["prize"]);
-            Assert.Equal(daily + jackpot, winners.Single(w => (string)w["displayNick"]! == "winner")["amount"]);
-            Assert.Equal(winners.Select(w => (string)w["displayNick"]!).ToList(), seen["rows"].Split(',').ToList());
+            var prize = wins ? daily + jackpot : daily;
+            Assert.Equal(prize, (long)amount["daily"]! + (long)amount["power"]!);
+            Assert.Equal(prize, winners.Single(w => (string)w["displayNick"]! == "winner")["amount"]);
+            if (wins)
+            {
+                Assert.Equal("matched 4, lock 6", seen["draw"]);
+                Assert.StartsWith("Win <b>1,000,000</b>", seen["header"], StringComparison.Ordinal);
+                Assert.StartsWith("Correct!", seen["verdict"], StringComparison.Ordinal);
+                Assert.Equal(prize.ToString("N0", CultureInfo.CurrentCulture), seen["prize"]);
+                Assert.Equal(winners.Select(w => (string)w["displayNick"]!).ToList(), seen["rows"].Split(',').ToList());
+            }
+            else
+            {
+                // Out at the draw: the game-end popup with the daily share, then the offer to share it once the show ended.
+                Assert.Equal("matched 0, lock ", seen["draw"]);
+                Assert.Equal(GameEndView.LotteryLostText + " " + daily.ToString("N0", CultureInfo.CurrentCulture), seen["gameEnd"]);
+                app.Host.Step(3);
+                Assert.Equal(Constants.View.VIEW_SHARE_RESULT_POPUP, frame.CurrentPopupId());
+                var share = (ShareResultView)frame.PopupLayer!.CurrentPopup!;
+                Assert.Equal(daily.ToString("N0", CultureInfo.CurrentCulture), share.winingsText!.Text);
+            }
             // The one who lost the draw keeps the daily share; the one who went out early is paid nothing.
             Assert.Equal(daily, winners.Single(w => (string)w["displayNick"]! == "loser")["amount"]);
             var loserPaid = (Dictionary<string, object?>)show.Server.Documents.Get("rewards/" + ShowRewards.RewardIdOf(quizId, loser)).Data!["amount"]!;
@@ -111,6 +127,8 @@ public sealed class PowerRoundShowTests
     // What the open screen shows as the next state arrives (the signal comes before the executor changes the screens).
     private static void Capture(UIFrame frame, QuizState next, Dictionary<string, string> seen)
     {
+        if (next == QuizState.POWER_ROUND_ANSWER_SELECT && frame.PopupLayer?.CurrentPopup is GameEndView end)
+            seen["gameEnd"] = end.detailsText!.Text + " " + (end.rewardNode!.ActiveSelf ? end.winingsText!.Text : "");
         if (frame.WindowLayer?.CurrentWindow is not { } window) return;
         switch (window)
         {
@@ -139,7 +157,7 @@ public sealed class PowerRoundShowTests
     }
 
     private static void Play(QuizService quiz, UIFrame frame, ShowHarness show, AppBackendHost app, QuizState state, Dictionary<string, object?> latest,
-        string loser, string early)
+        string loser, string early, int[] numbers)
     {
         switch (state)
         {
@@ -173,15 +191,28 @@ public sealed class PowerRoundShowTests
                     UiTestKit.Layout();
                     UiTestKit.Click(app.Host, tiles[i].GameObject);
                     app.Host.Step();
-                    view.numberSlider!.Value = _drawn[i];
+                    // A drag passes through other values on its way, so even the slider's starting value is set.
+                    view.numberSlider!.Value = numbers[i] == 10 ? 11 : 10;
+                    view.numberSlider.Value = numbers[i];
                     view.HandleSliderPointerUp();
                 }
                 Assert.Throws<CallableException>(() => show.Call(early, "matchLottery", Lottery(show, 1, [2, 3, 4])));
                 Assert.Equal(false, show.Call(loser, "matchLottery", Lottery(show, 1, [2, 3, 4])));
                 break;
             }
-            case QuizState.POWER_ROUND_LOTTERY_SUBMIT:
+            case QuizState.POWER_ROUND_LOTTERY_SUBMIT when numbers == _drawn:
                 app.StepUntil(() => quiz.PowerQuestion is not null, "the power question");
+                break;
+            case QuizState.POWER_ROUND_LOTTERY_SUBMIT:
+                app.StepUntil(() => app.Pushed.Any(l => l.Contains("[CF] matchLottery Complete", StringComparison.Ordinal)), "the lottery's answer");
+                break;
+            case QuizState.POWER_ROUND_ANSWER_SELECT when frame.PopupLayer?.CurrentPopup is GameEndView end:
+                // The player out at the draw keeps watching.
+                app.Host.Step(2);
+                UiTestKit.Layout();
+                UiTestKit.Click(app.Host, end.okayButton!.GameObject);
+                app.Host.Step(2);
+                Assert.Equal(PlayerState.VIEWER_WITH_CONSENT, quiz.PlayerState);
                 break;
             case QuizState.POWER_ROUND_ANSWER_SELECT:
             {
@@ -194,7 +225,7 @@ public sealed class PowerRoundShowTests
                 app.Host.Step();
                 break;
             }
-            case QuizState.POWER_ROUND_ANSWER_SUBMIT:
+            case QuizState.POWER_ROUND_ANSWER_SUBMIT when quiz.PlayerState == PlayerState.PARTICIPANT:
                 app.StepUntil(() => quiz.GetQuestionCache(10).AnswerIdx >= 0, "the power answer");
                 break;
         }
