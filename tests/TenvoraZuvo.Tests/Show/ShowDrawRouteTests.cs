@@ -106,14 +106,16 @@ public sealed class ShowDrawRouteTests
     }
 
     [Fact]
-    public async Task ATierNobodyAnsweredRightHasShareZeroAndTheDailyWinnerKeepsTheDailyPrize()
+    public async Task ATierNobodyAnsweredRightHasShareZeroAndDailyWinnersKeepTheDailyPrizeEvenWhenTheyLeave()
     {
         await using var show = await ShowHarness.StartAsync();
         using var http = Client(show, show.Server.DevKey);
         var player = show.NewPlayer("daily");
+        var leaver = show.NewPlayer("leaver");
         Assert.Equal(HttpStatusCode.OK, (await FixAsync(http, "{\"regular\":[5,17,42],\"power\":9}")).Status);
         await show.AdvanceToAsync("INTRO");
         show.Join(player);
+        show.Join(leaver);
         for (var q = 0; q < 10; q++)
         {
             await show.AdvanceToAsync("ANSWER_SELECT", q);
@@ -121,11 +123,15 @@ public sealed class ShowDrawRouteTests
             var options = (List<object?>)state["options"]!;
             var id = (long)state["questionId"]!;
             var right = options.IndexOf(ShowHarness.RightOption(id));
-            show.Call(player, "answerSubmit", new Dictionary<string, object?>
-            {
-                ["quizId"] = show.QuizId, ["answerIdx"] = (long)right, ["questionId"] = id, ["questionIdx"] = (long)q, ["isPower"] = false,
-            });
+            foreach (var who in new[] { player, leaver })
+                show.Call(who, "answerSubmit", new Dictionary<string, object?>
+                {
+                    ["quizId"] = show.QuizId, ["answerIdx"] = (long)right, ["questionId"] = id, ["questionIdx"] = (long)q, ["isPower"] = false,
+                });
         }
+        await show.AdvanceToAsync("POWER_ROUND_BEGIN");
+        // A daily winner who leaves during the power round keeps the daily prize.
+        show.Call(leaver, "quizUnsubscribe", new Dictionary<string, object?> { ["quizId"] = show.QuizId, ["unjoin"] = true, ["unwatch"] = false });
         await show.AdvanceToAsync("POWER_ROUND_LOTTERY_SELECT");
         // One regular number matches: the lowest tier's question, which the player then leaves unanswered.
         var won = show.Call(player, "matchLottery", new Dictionary<string, object?>
@@ -139,8 +145,10 @@ public sealed class ShowDrawRouteTests
         Assert.Equal(10000L, ((Dictionary<string, object?>)rewards["powerTier6"]!)["total"]);
         var daily = (long)((Dictionary<string, object?>)rewards["daily"]!)["share"]!;
         var winners = (List<object?>)ShowHarness.StateOf(show.Latest!)["winners"]!;
-        var entry = (Dictionary<string, object?>)Assert.Single(winners)!;
-        Assert.Equal(daily, entry["amount"]);
+        Assert.Equal(2, winners.Count);
+        Assert.All(winners, w => Assert.Equal(daily, ((Dictionary<string, object?>)w!)["amount"]));
+        var left = show.Server.Documents.Get("rewards/" + LocalBackend.Show.ShowRewards.RewardIdOf(show.QuizId, leaver)).Data!;
+        Assert.Equal(daily, ((Dictionary<string, object?>)left["amount"]!)["daily"]);
         var reward = show.Server.Documents.Get("rewards/" + LocalBackend.Show.ShowRewards.RewardIdOf(show.QuizId, player)).Data!;
         Assert.Equal(0L, ((Dictionary<string, object?>)reward["amount"]!)["power"]);
         Assert.Equal(daily, ((Dictionary<string, object?>)reward["amount"]!)["daily"]);
