@@ -21,6 +21,43 @@ public static class ShowDevRoutes
         dev.MapPost("/show/start", StartShow);
         dev.MapPost("/quizPass", SetQuizPass);
         dev.MapPost("/powerUps", SetPowerUps);
+        dev.MapPost("/show/draw", FixDraw);
+    }
+
+    // {"regular": [3 distinct numbers], "power": number}, within the show settings' lottery limits: the next lottery to
+    // open draws these. The reply names that show ("" while it is not scheduled yet); no draw is ever answered.
+    private static async Task<IResult> FixDraw(HttpContext context, BackendRuntime runtime)
+    {
+        var body = await ReadMapAsync(context);
+        if (body is null) return Malformed("The body must be a JSON object.");
+        using (body)
+        {
+            var root = body.RootElement;
+            var limits = runtime.Settings.Show.LotteryLimits;
+            var regularRange = limits.Regular ?? new NumberRange(1, 49);
+            var powerRange = limits.Power ?? new NumberRange(1, 99);
+            if (!root.TryGetProperty("regular", out var list) || list.ValueKind != JsonValueKind.Array || list.GetArrayLength() != 3)
+                return Malformed("\"regular\" must be a list of three whole numbers.");
+            var regular = new List<int>();
+            foreach (var item in list.EnumerateArray())
+            {
+                if (item.ValueKind != JsonValueKind.Number || !item.TryGetInt32(out int n) || !regularRange.Contains(n))
+                    return Malformed("Each regular number must be a whole number from " + regularRange.Min + " to " + regularRange.Max + ".");
+                if (regular.Contains(n)) return Malformed("The regular numbers must be distinct.");
+                regular.Add(n);
+            }
+            if (!root.TryGetProperty("power", out var powerValue) || powerValue.ValueKind != JsonValueKind.Number || !powerValue.TryGetInt32(out int power)
+                || !powerRange.Contains(power))
+                return Malformed("\"power\" must be a whole number from " + powerRange.Min + " to " + powerRange.Max + ".");
+            regular.Sort();
+            var show = ActiveShow.Read(runtime.Documents);
+            var running = runtime.Shows.Running;
+            bool beforeLottery = show.QuizId.Length > 0
+                && (show.State == QuizState.SCHEDULED || (show.IsRunning && show.State < QuizState.POWER_ROUND_LOTTERY_SELECT))
+                && (running is null || running.QuizId == show.QuizId);
+            runtime.Shows.FixNextDraw(new LotteryDraw(regular, power));
+            return Results.Json(new Dictionary<string, object?> { ["quizId"] = beforeLottery ? show.QuizId : "" });
+        }
     }
 
     // {"inSeconds": 0 to 3600 (5), "liveHost"?, "liveStreamEnabled"?}: the SCHEDULED show starts then, joining opens now.

@@ -21,6 +21,17 @@ public sealed class ShowBoard
 
     internal void Publish(ShowPlan? plan) => _running = plan;
 
+    private LotteryDraw? _fixedDraw;
+
+    /// <summary>
+    /// Fixes the draw of the next lottery to open (a development aid): the show that reaches POWER_ROUND_LOTTERY_SELECT
+    /// next takes it instead of a random one, once. A later call replaces a draw not yet taken.
+    /// </summary>
+    public void FixNextDraw(LotteryDraw draw) => Interlocked.Exchange(ref _fixedDraw, draw);
+
+    /// <summary>The fixed draw, taken once, or null.</summary>
+    internal LotteryDraw? TakeFixedDraw() => Interlocked.Exchange(ref _fixedDraw, null);
+
     /// <summary>Tells the runner that the scheduled show was re-timed.</summary>
     public void Wake()
     {

@@ -105,7 +105,7 @@ public sealed partial class ShowRunner
 
         Commit(plan, QuizState.POWER_ROUND_LOTTERY_SELECT, ShowPlan.PowerQuestionIdx, (_, _, state) =>
         {
-            plan.Draw = LotteryDraw.Pick(_settings.LotteryLimits, _random);
+            plan.Draw = _runtime.Shows.TakeFixedDraw() ?? LotteryDraw.Pick(_settings.LotteryLimits, _random);
             var limits = _settings.LotteryLimits;
             state["lotteryLimits"] = new Dictionary<string, object?>
             {
@@ -274,7 +274,8 @@ public sealed partial class ShowRunner
         for (int r = 0; r < ShowPlan.PowerQuestions; r++)
         {
             long pool = PoolOf(plan, r);
-            plan.TierShares[r] = correct[r] > 0 ? pool / correct[r] : pool;
+            // A tier nobody answered right pays no one: its share is 0.
+            plan.TierShares[r] = correct[r] > 0 ? pool / correct[r] : 0;
         }
     }
 

@@ -54,7 +54,7 @@ public sealed class InputPatternTests
         "LifelineConfirmationPopup", "QuizPrizePopup", "QuizTimingsPopup", "ShareResultView", "GenericTwoButtonAlert",
         "UserProfileView", "AnimationView", "LifelinesView", "NavigationView", "ParticipationPanel", "ProgressView",
         "QuizChatAndPowerUpPanel", "TeamParticipationPanel", "ToastView", "MediaPickerView", "RewardClaimPanel",
-        "TeamActionsView"
+        "TeamActionsView", "GetRewardView"
     ];
 
     [Fact]

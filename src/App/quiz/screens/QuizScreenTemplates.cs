@@ -12,7 +12,7 @@ namespace TenvoraZuvo.App.Quiz.Screens;
 /// The templates of the live show's screens, drawn in <see cref="ShellTheme"/> for the portrait window. Object names
 /// follow the controllers' fields so tests find them by name.
 /// </summary>
-public static class QuizScreenTemplates
+public static partial class QuizScreenTemplates
 {
     public const float OptionHeight = 150;
     public const float OptionGap = 28;
@@ -26,6 +26,7 @@ public static class QuizScreenTemplates
         yield return Ads();
         yield return LifelineConfirmation();
         yield return Participation();
+        foreach (var template in ShowEndTemplates()) yield return template;
     }
 
     /// <summary>"ParticipationPanel": a card at the bottom with the individual button, the team button, another-team button and the bottom line.</summary>
@@ -215,6 +216,7 @@ public static class QuizScreenTemplates
         mute.RectTransform.AnchorAt(1, 0).Sized(80, 80).At(-20, 20);
         mute.GameObject.SetActive(false);
         avatar.muteButton = mute.GameObject;
+        AddMuteToggle(mute);
         return avatar;
     }
 

@@ -1,0 +1,279 @@
+// The template binds these widgets by the names the screens give them.
+#pragma warning disable CA1051
+using System.Collections;
+using System.Globalization;
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.App.UI.Shell;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Ui;
+using IconState = TenvoraZuvo.App.Quiz.Screens.QuestionStatusView.IconState;
+using ShellTimer = TenvoraZuvo.App.UI.Shell.Timer;
+
+namespace TenvoraZuvo.App.Quiz.Screens;
+
+/// <summary>
+/// The window "PowerRoundQuestionView": the power question the lottery handed this user, with the tier's prize, the
+/// selection (sent only at submission), and the verdict against the power round's results. A user without a power
+/// question sees the elimination badge. Main thread only.
+/// </summary>
+public sealed class PowerRoundQuestionView : AWindowController
+{
+    public const string HeaderPattern = "Based on <b>matching pattern</b> power round question is";
+    public const string HeaderWin = "Win <b>{0:N0}</b> by giving the correct answer.";
+    public const string PoorConnectionToast = "Poor Internet Connection!";
+    public const int PowerRecord = 10;
+
+    private static readonly System.Text.CompositeFormat _headerWinComposite = System.Text.CompositeFormat.Parse(HeaderWin);
+
+    public Label? headerText;
+    public HostAvatarView? hostAvatar;
+    public QuestionStatusView? statusView;
+    public ShellTimer? timer;
+    public Label? questionText;
+    public OptionView[] options = [];
+    public GameObject? optionsContainer;
+
+    private QuizService? _quizService;
+    private string _timerAudioLoopId = "";
+    private OptionView? _selectedOption;
+
+    public int QuestionIdx { get; private set; } = -1;
+
+    public int QuestionId { get; private set; } = -1;
+
+    /// <summary>The screen's own tick loop, "" when none runs.</summary>
+    public string TimerAudioLoopId => _timerAudioLoopId;
+
+    private QuizService Quiz => _quizService ??= ServiceProvider.Get<QuizService>()!;
+
+    private static AudioService? Audio => ServiceProvider.Find<AudioService>();
+
+    private bool IsParticipant => Quiz.PlayerState == PlayerState.PARTICIPANT;
+
+    protected override void OnPropertiesSet() => _quizService = ServiceProvider.Get<QuizService>();
+
+    protected override void AddListeners()
+    {
+        Signals.Get<QuizStateChangedSignal>().AddListener(OnQuizStateChange);
+        OnQuizStateChange(Quiz.CurrentState);
+    }
+
+    protected override void RemoveListeners()
+    {
+        Signals.Get<QuizStateChangedSignal>().RemoveListener(OnQuizStateChange);
+        StopTimerSound();
+    }
+
+    private void OnQuizStateChange(QuizState state)
+    {
+        switch (state)
+        {
+            case QuizState.POWER_ROUND_ANSWER_SELECT:
+                PresentQuestion();
+                break;
+            case QuizState.POWER_ROUND_ANSWER_SUBMIT:
+                SubmitAnswer();
+                break;
+            case QuizState.POWER_ROUND_QUESTION_RESULT:
+                CheckForSubmission();
+                PresentResult();
+                break;
+        }
+    }
+
+    /// <summary>The reward key of a tier: "jackpot" for 6, else "powerTier" + (6 - rewardIdx).</summary>
+    public static string RewardKey(int rewardIdx) =>
+        rewardIdx == 6 ? "jackpot" : string.Format(CultureInfo.InvariantCulture, "{0}{1}", "powerTier", 6 - rewardIdx);
+
+    private void PresentQuestion()
+    {
+        if (Quiz.CurrentState != QuizState.POWER_ROUND_ANSWER_SELECT) return;
+        try
+        {
+            var question = Quiz.PowerQuestion;
+            if (question == null)
+            {
+                // Without a power question this show, nothing of an earlier one may decide the verdict.
+                QuestionIdx = -1;
+                QuestionId = -1;
+                _selectedOption = null;
+                optionsContainer?.SetActive(false);
+                hostAvatar?.HideAll();
+                Audio?.PlayAudio(Core.Audio.ELIMINATED);
+                statusView?.ShowIcon(IconState.Eliminated, "", () => hostAvatar?.ShowAll(), QuestionView.BadgeSeconds);
+                if (questionText != null) questionText.Text = "";
+                return;
+            }
+            ShowHeaderWinnings(question);
+            QuestionId = Common.Utils.TryGetValue(question, "questionId", -1);
+            QuestionIdx = Common.Utils.TryGetValue(question, "questionIdx", -1);
+            if (questionText != null) questionText.Text = OptionView.Escape(Common.Utils.TryGetValue(question, Constants.Data.KEY_TITLE, ""));
+            var duration = Common.Utils.TryGetValue(Quiz.StateData, Constants.Data.KEY_DURATION, 0);
+            optionsContainer?.SetActive(true);
+            _selectedOption = null;
+            statusView?.Reset();
+            hostAvatar?.ShowAll();
+            PowerRoundPromotionView.PlayHost(hostAvatar, Quiz);
+            Audio?.PlayAudio(Core.Audio.QUESTION_BEGIN);
+            StopTimerSound();
+            _timerAudioLoopId = Audio?.PlayLoop(Core.Audio.COUNTDOWN_TIMER) ?? "";
+            hostAvatar?.DisplayTimer(duration, () =>
+            {
+                if (Quiz.IsLiveHost) SubmitAnswer();
+            });
+            if (question[Constants.Data.KEY_OPTIONS] is not IList list) throw new FormatException("the power question has no \"options\" list");
+            if (list.Count > options.Length) throw new FormatException("the power question has " + list.Count + " options");
+            for (var i = 0; i < list.Count; i++)
+                options[i].SetData(i, Convert.ToString(list[i], CultureInfo.InvariantCulture) ?? "", HandleOptionSelection, true);
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException or ArgumentException)
+        {
+            EngineLog.Warning("PresentQuestion Exception " + e.Message);
+        }
+    }
+
+    private void ShowHeaderWinnings(IDictionary question)
+    {
+        if (headerText == null) return;
+        headerText.Text = HeaderPattern;
+        try
+        {
+            var key = RewardKey(Common.Utils.TryGetValue(question, "rewardIdx", -1));
+            if (Quiz.Rewards is { } rewards && rewards.Contains(key))
+                headerText.Text = string.Format(CultureInfo.CurrentCulture, _headerWinComposite, Common.Utils.TryGetValue(rewards[key] as IDictionary, "total", 0));
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException or ArgumentException)
+        {
+            Logger.LogError("Parsing Error " + e.Message);
+        }
+    }
+
+    private void HandleOptionSelection(int index, OptionView option)
+    {
+        if (Quiz.CurrentState != QuizState.POWER_ROUND_ANSWER_SELECT) return;
+        _selectedOption?.SelectOption(false);
+        _selectedOption = option;
+        option.SelectOption(true);
+    }
+
+    /// <summary>Locks the options and sends the selection (once per question); without one nothing is sent.</summary>
+    private void SubmitAnswer()
+    {
+        StopTimerSound();
+        foreach (var option in options)
+        {
+            if (ReferenceEquals(option, _selectedOption)) option.DisableButton();
+            else option.Disable(false);
+        }
+        Audio?.PlayAudio(Core.Audio.TIMESUP);
+        hostAvatar?.HideAll();
+        var badge = IsParticipant && _selectedOption != null ? IconState.Submit : IconState.TimeUp;
+        statusView?.ShowIcon(badge, "", () =>
+        {
+            hostAvatar?.ShowAll();
+            if (Quiz.IsLiveHost) CloseSelf();
+        }, QuestionView.BadgeSeconds);
+        if (_selectedOption != null) Send();
+    }
+
+    private void Send()
+    {
+        if (_selectedOption == null || QuestionIdx < 0) return;
+        Quiz.SubmitAnswer(_selectedOption.Index, QuestionId, QuestionIdx, true);
+    }
+
+    private void CheckForSubmission()
+    {
+        if (IsParticipant && _selectedOption != null && Quiz.GetQuestionCache(PowerRecord).AnswerIdx == -1) Send();
+    }
+
+    private void PresentResult()
+    {
+        if (Quiz.CurrentState != QuizState.POWER_ROUND_QUESTION_RESULT) return;
+        try
+        {
+            var element = Quiz.Results?[QuestionIdx];
+            if (QuestionIdx < 0 || element == null || element.ToString().Length == 0)
+            {
+                EngineLog.Warning("PresentResult Exception no power result at " + QuestionIdx);
+                return;
+            }
+            var correct = element.AsInt();
+            var record = Quiz.GetQuestionCache(PowerRecord);
+            _selectedOption = record.AnswerIdx is >= 0 and <= 3 && record.AnswerIdx < options.Length ? options[record.AnswerIdx] : null;
+            Verdict(record, correct);
+            if (correct >= 0 && correct < options.Length) options[correct].Correct();
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException or ArgumentException)
+        {
+            EngineLog.Warning("PresentResult Exception " + e.Message);
+        }
+    }
+
+    private void Verdict(QuestionCache record, int correct)
+    {
+        // A try in flight, or a retry spent with nothing recorded, is still being retried: that row comes before the
+        // failure rows, so such a player is not put out while the answer may still land.
+        var retrying = Quiz.IsSubmitInFlight(PowerRecord) || (record.RetriesLeft < 2 && record.AnswerIdx == -1);
+        if (IsParticipant && record.AnswerIdx == correct)
+        {
+            Badge(Core.Audio.CORRECT_ANSWER, IconState.Correct, "", null);
+        }
+        else if (retrying)
+        {
+            Signals.Get<ShowToastSignal>().Dispatch(ToastType.Failure, PoorConnectionToast);
+            Badge(null, IconState.Submit, QuestionView.PoorConnection, null);
+        }
+        else if (IsParticipant && record.AnswerIdx is >= -1 and <= 3)
+        {
+            Badge(Core.Audio.INCORRECT_ANSWER, record.AnswerIdx == -1 ? IconState.Failed : IconState.Incorrect, "", () => Quiz.ShowPowerRoundElimination(false));
+        }
+        else if (record.AnswerIdx == -2)
+        {
+            Signals.Get<ShowToastSignal>().Dispatch(ToastType.Failure, PoorConnectionToast);
+            Badge(Core.Audio.INCORRECT_ANSWER, IconState.Failed, QuestionView.PoorConnection, null);
+        }
+        else
+        {
+            Audio?.PlayAudio(Core.Audio.CORRECT_ANSWER);
+            if (Quiz.IsLiveHost) CloseSelf();
+        }
+    }
+
+    private void Badge(Audio? sound, IconState state, string reason, Action? after)
+    {
+        hostAvatar?.HideAll();
+        if (sound != null) Audio?.PlayAudio(sound);
+        statusView?.ShowIcon(state, reason, () =>
+        {
+            hostAvatar?.ShowAll();
+            if (Quiz.IsLiveHost) CloseSelf();
+            after?.Invoke();
+        }, QuestionView.BadgeSeconds);
+    }
+
+    private void CloseSelf()
+    {
+        UI_Close();
+        Signals.Get<ViewAutoHideSignal>().Dispatch();
+    }
+
+    private void StopTimerSound()
+    {
+        if (_timerAudioLoopId.Length > 0) Audio?.StopLoop(_timerAudioLoopId);
+        _timerAudioLoopId = "";
+    }
+
+    /// <summary>Clears the screen; nothing calls it during a show.</summary>
+    public void Reset()
+    {
+        hostAvatar?.Reset();
+        if (headerText != null) headerText.Text = "";
+        if (questionText != null) questionText.Text = "";
+        timer?.StopTimer();
+        statusView?.Hide();
+        foreach (var option in options) option.Reset();
+        _selectedOption = null;
+    }
+}

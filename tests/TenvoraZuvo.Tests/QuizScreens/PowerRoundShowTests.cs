@@ -1,0 +1,254 @@
+using System.Collections;
+using System.Globalization;
+using System.Net.Http.Json;
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Quiz;
+using TenvoraZuvo.App.Quiz.Screens;
+using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.LocalBackend.Callables;
+using TenvoraZuvo.LocalBackend.Show;
+using TenvoraZuvo.Tests.Backend;
+using TenvoraZuvo.Tests.Show;
+using TenvoraZuvo.Tests.Ui;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.Tests.QuizScreens;
+
+/// <summary>
+/// A whole show against the real back end with the draw fixed: one app in the frame with the show's screens plays to
+/// win through its own screens (the test reads the right options from the decrypted results, as only a test may);
+/// two more players answer through the server's functions: one loses the draw, one goes out at question index 3.
+/// The app's frames follow the runner's clock, so the screens' own timers fit its states.
+/// </summary>
+public sealed class PowerRoundShowTests
+{
+    private static readonly int[] _drawn = [5, 17, 42, 9];
+    private static readonly int[] _nothing = [1, 2, 3, 4];
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task TheWinnerSeesTheJackpotQuestionAndItsPaidPrizeAndTheLoserTheDailyShare(bool wins)
+    {
+        await using var show = await ShowHarness.StartAsync();
+        using (var http = new HttpClient { BaseAddress = show.Server.BaseUrl })
+        {
+            http.DefaultRequestHeaders.Add(WireRoutes.DevKeyHeader, show.Server.DevKey);
+            (await http.PostAsJsonAsync("dev/show/draw", new { regular = _drawn[..3], power = _drawn[3] })).EnsureSuccessStatusCode();
+        }
+        string player = show.NewPlayer("winner");
+        string loser = show.NewPlayer("loser");
+        string early = show.NewPlayer("early");
+        using var app = new AppBackendHost(show.Server, Path.Combine(show.Root, "app"), player);
+        ServiceProvider.Register<TimeService>();
+        ServiceProvider.Get<TimeService>()!.Clock = show.Clock;
+        ServiceProvider.Register<CloudFunctionsService>();
+        ServiceProvider.Register<ClientErrorService>();
+        ServiceProvider.Register<FirestoreService>();
+        ServiceProvider.Register<QuizService>();
+        var quiz = ServiceProvider.Get<QuizService>()!;
+        quiz.ExecutorFactory = (q, _) => new QuizExecutor(q, new FrameShowScreens(), new NoVideo());
+        quiz.Initialize();
+        var settings = new UISettings { FrameTemplate = new UIFrameTemplate() };
+        settings.ScreensToRegister.AddRange(QuizScreenTemplates.All());
+        var frame = settings.CreateUIInstance(true);
+        app.Host.Step();
+        var seen = new Dictionary<string, string>();
+        Action<QuizState> onChange = state => Capture(frame, state, seen);
+        Signals.Get<QuizStateChangedSignal>().AddListener(onChange);
+        try
+        {
+            ServiceProvider.Get<FirestoreService>()!.Initialize(player);
+            app.StepUntil(() => quiz.CurrentState == QuizState.SCHEDULED, "the scheduled show");
+            quiz.SubscribeQuiz("");
+            app.StepUntil(() => quiz.PlayerState == PlayerState.PARTICIPANT, "the join");
+            show.Join(loser);
+            show.Join(early);
+            string quizId = quiz.ActiveQuizId;
+
+            while (true)
+            {
+                // The app lives through the time until the runner's next step, in frames of a tenth of a second.
+                if (show.Clock.NextDue is { } due)
+                {
+                    var gap = Math.Min((due - show.Clock.GetUtcNow()).TotalSeconds, 60);
+                    if (gap > 0) app.Host.StepSeconds(gap, 0.1);
+                }
+                await show.Clock.StepAsync();
+                var latest = show.Latest!;
+                if ((string)latest["quizId"]! != quizId && ShowHarness.Type(latest) == "SCHEDULED") break;
+                var type = Enum.Parse<QuizState>(ShowHarness.Type(latest));
+                app.StepUntil(() => quiz.CurrentState == type || (type == QuizState.ENDED && quiz.CurrentState == QuizState.UNKNOWN), type.ToString());
+                Play(quiz, frame, show, app, type, latest, loser, early, wins ? _drawn : _nothing);
+                if (type == QuizState.DISTRIBUTE_REWARDS && wins) CaptureWinners(frame, app, seen);
+            }
+
+            var rewards = (Dictionary<string, object?>)ShowHarness.StateOf(show.Snapshots.Last(s => ShowHarness.Type(s) == "DISTRIBUTE_REWARDS"))["rewards"]!;
+            long daily = (long)((Dictionary<string, object?>)rewards["daily"]!)["share"]!;
+            long jackpot = (long)((Dictionary<string, object?>)rewards["jackpot"]!)["share"]!;
+            var winners = ((List<object?>)ShowHarness.StateOf(show.Snapshots.Last(s => ShowHarness.Type(s) == "DISTRIBUTE_REWARDS"))["winners"]!)
+                .Cast<Dictionary<string, object?>>().ToList();
+            var paid = show.Server.Documents.Get("rewards/" + ShowRewards.RewardIdOf(quizId, player)).Data!;
+            var amount = (Dictionary<string, object?>)paid["amount"]!;
+            var prize = wins ? daily + jackpot : daily;
+            Assert.Equal(prize, (long)amount["daily"]! + (long)amount["power"]!);
+            Assert.Equal(prize, winners.Single(w => (string)w["displayNick"]! == "winner")["amount"]);
+            if (wins)
+            {
+                Assert.Equal("matched 4, lock 6", seen["draw"]);
+                Assert.StartsWith("Win <b>1,000,000</b>", seen["header"], StringComparison.Ordinal);
+                Assert.StartsWith("Correct!", seen["verdict"], StringComparison.Ordinal);
+                Assert.Equal(prize.ToString("N0", CultureInfo.CurrentCulture), seen["prize"]);
+                Assert.Equal(winners.Select(w => (string)w["displayNick"]!).ToList(), seen["rows"].Split(',').ToList());
+            }
+            else
+            {
+                // Out at the draw: the game-end popup with the daily share, then the offer to share it once the show ended.
+                Assert.Equal("matched 0, lock ", seen["draw"]);
+                Assert.Equal(GameEndView.LotteryLostText + " " + daily.ToString("N0", CultureInfo.CurrentCulture), seen["gameEnd"]);
+                app.Host.Step(3);
+                Assert.Equal(Constants.View.VIEW_SHARE_RESULT_POPUP, frame.CurrentPopupId());
+                var share = (ShareResultView)frame.PopupLayer!.CurrentPopup!;
+                Assert.Equal(daily.ToString("N0", CultureInfo.CurrentCulture), share.winingsText!.Text);
+            }
+            // The one who lost the draw keeps the daily share; the one who went out early is paid nothing.
+            Assert.Equal(daily, winners.Single(w => (string)w["displayNick"]! == "loser")["amount"]);
+            var loserPaid = (Dictionary<string, object?>)show.Server.Documents.Get("rewards/" + ShowRewards.RewardIdOf(quizId, loser)).Data!["amount"]!;
+            Assert.Equal((daily, 0L), ((long)loserPaid["daily"]!, (long)loserPaid["power"]!));
+            Assert.Null(show.Server.Documents.Get("rewards/" + ShowRewards.RewardIdOf(quizId, early)).Data);
+            Assert.DoesNotContain(winners, w => (string)w["displayNick"]! == "early");
+        }
+        finally
+        {
+            Signals.Get<QuizStateChangedSignal>().RemoveListener(onChange);
+        }
+    }
+
+    // What the open screen shows as the next state arrives (the signal comes before the executor changes the screens).
+    private static void Capture(UIFrame frame, QuizState next, Dictionary<string, string> seen)
+    {
+        if (next == QuizState.POWER_ROUND_ANSWER_SELECT && frame.PopupLayer?.CurrentPopup is GameEndView end)
+            seen["gameEnd"] = end.detailsText!.Text + " " + (end.rewardNode!.ActiveSelf ? end.winingsText!.Text : "");
+        if (frame.WindowLayer?.CurrentWindow is not { } window) return;
+        switch (window)
+        {
+            case PowerRoundLotteryMatchView draw when next == QuizState.POWER_ROUND_ANSWER_SELECT:
+                var matched = draw.myRegularNumberText.Append(draw.myPowerNumberText!).Count(t => t.bgImage!.Sprite == LotterySprites.Match);
+                var locks = string.Join(",", Enumerable.Range(0, draw.questionLocks.Length).Where(i => draw.questionLocks[i].IsUnlocked));
+                seen["draw"] = "matched " + matched + ", lock " + locks;
+                break;
+            case PowerRoundQuestionView question when next == QuizState.POWER_ROUND_ANSWER_SUBMIT:
+                seen["header"] = question.headerText!.Text;
+                break;
+            case PowerRoundQuestionView question when next == QuizState.DISTRIBUTE_REWARDS:
+                seen["verdict"] = question.statusView!.Text;
+                break;
+        }
+    }
+
+    private static void CaptureWinners(UIFrame frame, AppBackendHost app, Dictionary<string, string> seen)
+    {
+        app.Host.Step(2);
+        UiTestKit.Layout();
+        app.Host.Step();
+        var view = (WinnersView)frame.WindowLayer!.CurrentWindow!;
+        seen["prize"] = view.prizeText!.Text;
+        seen["rows"] = string.Join(",", view.scroller!.VisibleViews.OrderBy(v => v.Key).Select(v => v.Value.GetComponent<WinnerCellView>()!.playerName!.Text));
+    }
+
+    private static void Play(QuizService quiz, UIFrame frame, ShowHarness show, AppBackendHost app, QuizState state, Dictionary<string, object?> latest,
+        string loser, string early, int[] numbers)
+    {
+        switch (state)
+        {
+            case QuizState.ANSWER_SELECT:
+            {
+                app.Host.Step(2);
+                var view = (QuestionView)frame.WindowLayer!.CurrentWindow!;
+                UiTestKit.Layout();
+                UiTestKit.Click(app.Host, view.options[quiz.Results!["answerIdx"].AsInt()].GameObject);
+                app.Host.Step();
+                var s = ShowHarness.StateOf(latest);
+                var options = (List<object?>)s["options"]!;
+                var id = (long)s["questionId"]!;
+                var idx = (long)s["questionIdx"]!;
+                var right = options.IndexOf(ShowHarness.RightOption(id));
+                show.Call(loser, "answerSubmit", Answer(show, right, id, idx));
+                if (idx <= 3) show.Call(early, "answerSubmit", Answer(show, idx == 3 ? (right + 1) % 4 : right, id, idx));
+                break;
+            }
+            case QuizState.ANSWER_SUBMIT:
+                var at = quiz.CurrentQuestionIdx;
+                app.StepUntil(() => quiz.GetQuestionCache(at).AnswerIdx >= 0, "the answer of question " + at);
+                break;
+            case QuizState.POWER_ROUND_LOTTERY_SELECT:
+            {
+                app.Host.Step(2);
+                var view = (PowerRoundLotteySelectView)frame.WindowLayer!.CurrentWindow!;
+                var tiles = view.regular.Append(view.power!).ToArray();
+                for (var i = 0; i < tiles.Length; i++)
+                {
+                    UiTestKit.Layout();
+                    UiTestKit.Click(app.Host, tiles[i].GameObject);
+                    app.Host.Step();
+                    // A drag passes through other values on its way, so even the slider's starting value is set.
+                    view.numberSlider!.Value = numbers[i] == 10 ? 11 : 10;
+                    view.numberSlider.Value = numbers[i];
+                    view.HandleSliderPointerUp();
+                }
+                Assert.Throws<CallableException>(() => show.Call(early, "matchLottery", Lottery(show, 1, [2, 3, 4])));
+                Assert.Equal(false, show.Call(loser, "matchLottery", Lottery(show, 1, [2, 3, 4])));
+                break;
+            }
+            case QuizState.POWER_ROUND_LOTTERY_SUBMIT when numbers == _drawn:
+                app.StepUntil(() => quiz.PowerQuestion is not null, "the power question");
+                break;
+            case QuizState.POWER_ROUND_LOTTERY_SUBMIT:
+                app.StepUntil(() => app.Pushed.Any(l => l.Contains("[CF] matchLottery Complete", StringComparison.Ordinal)), "the lottery's answer");
+                break;
+            case QuizState.POWER_ROUND_ANSWER_SELECT when frame.PopupLayer?.CurrentPopup is GameEndView end:
+                // The player out at the draw keeps watching.
+                app.Host.Step(2);
+                UiTestKit.Layout();
+                UiTestKit.Click(app.Host, end.okayButton!.GameObject);
+                app.Host.Step(2);
+                Assert.Equal(PlayerState.VIEWER_WITH_CONSENT, quiz.PlayerState);
+                break;
+            case QuizState.POWER_ROUND_ANSWER_SELECT:
+            {
+                app.Host.Step(2);
+                var view = (PowerRoundQuestionView)frame.WindowLayer!.CurrentWindow!;
+                var won = quiz.PowerQuestion!;
+                var right = ((IList)won["options"]!).IndexOf(ShowHarness.RightOption(Convert.ToInt64(won["questionId"], CultureInfo.InvariantCulture)));
+                UiTestKit.Layout();
+                UiTestKit.Click(app.Host, view.options[right].GameObject);
+                app.Host.Step();
+                break;
+            }
+            case QuizState.POWER_ROUND_ANSWER_SUBMIT when quiz.PlayerState == PlayerState.PARTICIPANT:
+                app.StepUntil(() => quiz.GetQuestionCache(10).AnswerIdx >= 0, "the power answer");
+                break;
+        }
+    }
+
+    private static Dictionary<string, object?> Answer(ShowHarness show, int option, long id, long idx) => new()
+    {
+        ["quizId"] = show.QuizId, ["answerIdx"] = (long)option, ["questionId"] = id, ["questionIdx"] = idx, ["isPower"] = false,
+    };
+
+    private static Dictionary<string, object?> Lottery(ShowHarness show, long power, long[] regular) => new()
+    {
+        ["quizId"] = show.QuizId, ["power"] = power, ["regular"] = regular.Select(n => (object?)n).ToList(),
+    };
+
+    private sealed class NoVideo : IShowVideo
+    {
+        public void PlayQuizStateVideo()
+        {
+        }
+
+        public void StopVideo()
+        {
+        }
+    }
+}
