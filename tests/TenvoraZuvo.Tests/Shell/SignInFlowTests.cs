@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Dev;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
@@ -39,6 +40,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         Signals.Get<ShowToastSignal>().RemoveListener(_onToast);
+        DevUserSignIn.Requested = null;
         _host?.Dispose();
         await BackendConnection.StopAsync();
         FirebaseInitializer.ResetForTests();
@@ -59,13 +61,18 @@ public sealed class SignInFlowTests : IAsyncLifetime
         return ((GenericAlertView)UIFrame.Instance.PopupLayer!.RegisteredScreens[Constants.View.VIEW_ALERT]).MessageLabel!.Text;
     }
 
-    private async Task LaunchToLoginFormAsync()
+    private async Task LaunchAsync(params string[] extra)
     {
         _host = new HeadlessHost(new HostOptions { DataDirectory = _dataDir, LogToConsole = false, LogToFile = false });
-        Assert.True(await BackendConnection.StartAsync(["--backend", _fixture.Server.BaseUrl.ToString()], _dataDir));
+        Assert.True(await BackendConnection.StartAsync(["--backend", _fixture.Server.BaseUrl.ToString(), .. extra], _dataDir));
         FirebaseInitializer.ResetForTests();
         TenvoraZuvo.App.Program.BuildStartupScene();
         Signals.Get<ShowToastSignal>().AddListener(_onToast);
+    }
+
+    private async Task LaunchToLoginFormAsync()
+    {
+        await LaunchAsync();
         Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_GET_STARTED));
         Settle();
         UiTestKit.Click(Host, Window<GettingStartedView>(Constants.View.VIEW_GET_STARTED).loginButton!.GameObject);
@@ -233,5 +240,34 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Settle();
         SignIn(email, "newpass1");
         Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_SET_AVATAR), Why);
+    }
+
+    // The development user takes the place of the sign-in screens: the profile gets its nick and avatar, the routing
+    // reaches the tab bar. Without the development key the route answers 404: an error line, and the welcome window.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task TheDevelopmentUserSignsInThroughTheRouteOrTheSignInScreensFollow(bool withKey)
+    {
+        var name = "dev_" + Guid.NewGuid().ToString("N")[..8];
+        Directory.CreateDirectory(_dataDir);
+        var keyFile = Path.Combine(_dataDir, "dev-key");
+        await File.WriteAllTextAsync(keyFile, withKey ? _fixture.Server.DevKey : "not-the-key");
+        DevUserSignIn.Requested = name;
+        await LaunchAsync("--dev-key-file", keyFile);
+        if (!withKey)
+        {
+            Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_GET_STARTED), Why);
+            Assert.Contains(Host.Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith(DevUserSignIn.Argument, StringComparison.Ordinal));
+            return;
+        }
+        Assert.True(StepUntil(() => UIFrame.HasInstance && UIFrame.Instance.IsPanelOpen(Constants.View.VIEW_NAVIGATION)), Why);
+        Assert.Equal(name, Logger.UserId);
+        var profile = _fixture.Server.Documents.Get("userProfiles/" + name).Data;
+        Assert.NotNull(profile);
+        Assert.Equal(name, profile["nick"]);
+        Assert.Equal(DevUserSignIn.DefaultAvatar, profile["avatar"]);
+        Assert.False(Window<LoginView>(Constants.View.VIEW_LOGIN).viewNode!.GameObject.ActiveSelf);
+        Assert.DoesNotContain(Host.Log.Lines, l => l.Level == LogLevel.Error);
     }
 }
