@@ -267,6 +267,8 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Assert.NotNull(profile);
         Assert.Equal(name, profile["nick"]);
         Assert.Equal(DevUserSignIn.DefaultAvatar, profile["avatar"]);
+        // The first sign-in's starter pass lets the user join a show at once.
+        Assert.True(((TenvoraZuvo.Wire.Timestamp)profile["quizPassExpiry"]!).ToDateTimeOffset() > DateTimeOffset.UtcNow.AddDays(29));
         Assert.False(Window<LoginView>(Constants.View.VIEW_LOGIN).viewNode!.GameObject.ActiveSelf);
         Assert.DoesNotContain(Host.Log.Lines, l => l.Level == LogLevel.Error);
     }
