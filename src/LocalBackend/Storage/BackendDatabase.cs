@@ -59,9 +59,9 @@ public sealed class BackendDatabase : IDisposable
     }
 
     /// <summary>
-    /// Runs <paramref name="body"/> in one write transaction and commits it; an exception rolls everything back.
-    /// Writers are serialised, so commits have one order. <paramref name="afterCommit"/> runs still in that order,
-    /// after the commit and before the next writer starts.
+    /// Runs <paramref name="body"/> in one write transaction and commits it; an exception rolls back everything the
+    /// body wrote. Writers are serialised, so commits have one order. <paramref name="afterCommit"/> runs still in that
+    /// order, after the commit that holds the write and before the next group of writers starts.
     /// </summary>
     /// <remarks>
     /// Writers that arrive while a commit is under way are committed together (group commit): the first of them to
@@ -104,7 +104,6 @@ public sealed class BackendDatabase : IDisposable
                 write.Signal.Reset();
             }
         }
-        write.Signal.Dispose();
         if (write.Error is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(write.Error);
         return (T)write.Result!;
     }
@@ -209,6 +208,8 @@ public sealed class BackendDatabase : IDisposable
         public object? Result { get; set; }
         public Exception? Error { get; set; }
 
+        // Never disposed: the leader may still set it after its owner saw the write finished. Waits on it never
+        // create a kernel handle (only its WaitHandle property would), so it holds nothing to free.
         public ManualResetEventSlim Signal { get; } = new(false);
 
         // Set last, after the result or the error.
