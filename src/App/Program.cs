@@ -55,6 +55,10 @@ public static class Program
         if (_options?.Remaining.Contains("--smoke-avatars") == true) Accounts.AvatarSmokeScene.Attach(root);
         // --smoke-teams opens the my-teams window on one team for the teams smoke test.
         if (_options?.Remaining.Contains(Teams.TeamsSmokeScene.Argument) == true) Teams.TeamsSmokeScene.Attach(root, bootstrap.uiSettings);
+        // --dev-user NAME signs in as a test user in place of the sign-in screens (with --smoke-chat, that scene does).
+        if (_options != null && !_options.Remaining.Contains(Chat.ChatSmokeScene.Argument)) DevUserSignIn.Requested = DevUserSignIn.Parse(_options.Remaining);
+        // --join-show joins each show alone once signed in.
+        if (_options?.Remaining.Contains(Quiz.ShowAutoJoin.Option) == true) new GameObject("ShowAutoJoin", root).AddComponent<Quiz.ShowAutoJoin>();
         // --smoke-chat shows the chat kit at work until the chat window exists.
         if (_options?.Remaining.Contains(Chat.ChatSmokeScene.Argument) == true) Chat.ChatSmokeScene.Attach(root, _options.Remaining);
     }

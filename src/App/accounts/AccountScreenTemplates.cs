@@ -15,11 +15,45 @@ public static class AccountScreenTemplates
         yield return Login();
         yield return Signup();
         yield return AboutYou();
-        // Stand-ins until the code and recovery screens exist, so the flows that open them visibly arrive.
-        yield return ShellScreenTemplates.PlaceholderWindow(Constants.View.VIEW_VERIFY_PHONE, "Verify your phone");
+        yield return VerifyPhone();
         yield return VerifyPin();
-        yield return ShellScreenTemplates.PlaceholderWindow(Constants.View.VIEW_FORGOT_PASSWORD, "Forgot password");
+        yield return ForgotPassword();
+        yield return ResetPassword();
     }
+
+    /// <summary>"VerifyPhoneView": back, the phone number and send code.</summary>
+    public static ScreenTemplate<VerifyPhoneView> VerifyPhone() =>
+        new ScreenTemplate<VerifyPhoneView>(Constants.View.VIEW_VERIFY_PHONE)
+            .Widgets((root, view) =>
+            {
+                var form = Form(root, "Verify your phone", out var back);
+                view.backButton = back;
+                view.usernameInput = Field(form, "UsernameInput", "Phone number (03…)", InputContentType.Phone, 0);
+                view.sendCodeButton = Button(form, "SendCodeButton", "Send code", 1, primary: true);
+            });
+
+    /// <summary>"ForgotPasswordView": back, the e-mail address or phone and send code.</summary>
+    public static ScreenTemplate<ForgotPasswordView> ForgotPassword() =>
+        new ScreenTemplate<ForgotPasswordView>(Constants.View.VIEW_FORGOT_PASSWORD)
+            .Widgets((root, view) =>
+            {
+                var form = Form(root, "Forgot password", out var back);
+                view.backButton = back;
+                view.usernameInput = Field(form, "UsernameInput", "Email or phone number (03…)", InputContentType.Standard, 0);
+                view.sendCodeButton = Button(form, "SendCodeButton", "Send code", 1, primary: true);
+            });
+
+    /// <summary>"ResetPasswordView": back, the masked new password twice and save.</summary>
+    public static ScreenTemplate<ResetPasswordView> ResetPassword() =>
+        new ScreenTemplate<ResetPasswordView>(Constants.View.VIEW_RESET_PASSWORD)
+            .Widgets((root, view) =>
+            {
+                var form = Form(root, "New password", out var back);
+                view.backButton = back;
+                view.passwordInput = Field(form, "PasswordInput", "New password", InputContentType.Password, 0);
+                view.repeatPasswordInput = Field(form, "RepeatPasswordInput", "Repeat new password", InputContentType.Password, 1);
+                view.saveButton = Button(form, "SaveButton", "Save", 2, primary: true);
+            });
 
     /// <summary>"SignupView": back, identifier, masked password twice, sign up and the social buttons.</summary>
     public static ScreenTemplate<SignupView> Signup() =>

@@ -98,6 +98,14 @@ public sealed class LoginView : AWindowController<LoginWindowProperties>
 
     private void LoginFlow()
     {
+        if (Properties is SignedInLoginWindowProperties done)
+        {
+            // The development user's nick is its user id, which the profile routing reads as "no nick chosen".
+            ShowForm(false);
+            StartUserServices(done.UserId);
+            GotoHome();
+            return;
+        }
         var preferred = _authService?.GetPreferedAuth();
         if (preferred is { signedIn: true }) UserLoogedIn(preferred.authId, preferred.isNewUser);
         // A silent opening without a preferred provider has nothing to try: the form shows.
@@ -149,15 +157,7 @@ public sealed class LoginView : AWindowController<LoginWindowProperties>
     public void UserLoogedIn(string userId, bool newUser)
     {
         ShowForm(false);
-        Logger.UserId = userId;
-        ServiceProvider.Get<FirestoreService>()?.Initialize(userId);
-        ServiceProvider.Get<UserService>()?.Initiaze(userId);
-        ServiceProvider.Get<QuizService>()?.Initialize();
-        ServiceProvider.Get<StorageService>()?.Initialize(userId);
-        ServiceProvider.Get<LeaderboardService>()?.Initialize(userId);
-        ServiceProvider.Get<AnalyticsService>()?.Initialize(userId);
-        ServiceProvider.Get<ChatService>()?.Initialize(userId);
-        ServiceProvider.Get<RewardsService>()?.Initialize();
+        StartUserServices(userId);
         if (newUser)
         {
             GotoProfileAvatarView();
@@ -176,6 +176,19 @@ public sealed class LoginView : AWindowController<LoginWindowProperties>
             else if (FirestoreService.GetValueFromSnapshot<string>(snapshot, Constants.Data.KEY_NICK) is var nick && (string.IsNullOrEmpty(nick) || nick == userId)) GotoProfileNickView();
             else GotoHome();
         });
+    }
+
+    private static void StartUserServices(string userId)
+    {
+        Logger.UserId = userId;
+        ServiceProvider.Get<FirestoreService>()?.Initialize(userId);
+        ServiceProvider.Get<UserService>()?.Initiaze(userId);
+        ServiceProvider.Get<QuizService>()?.Initialize();
+        ServiceProvider.Get<StorageService>()?.Initialize(userId);
+        ServiceProvider.Get<LeaderboardService>()?.Initialize(userId);
+        ServiceProvider.Get<AnalyticsService>()?.Initialize(userId);
+        ServiceProvider.Get<ChatService>()?.Initialize(userId);
+        ServiceProvider.Get<RewardsService>()?.Initialize();
     }
 
     private void GotoProfileAvatarView() =>

@@ -93,7 +93,8 @@ public sealed class VerifyCodeView : AWindowController<VerifyCodeWindowPropertie
 
     private void OnTimerProgress(float p)
     {
-        var seconds = (int)(COUNTDOWN_SECONDS - Math.Ceiling(COUNTDOWN_SECONDS * p));
+        // The share arrives as a float: rounded to the millisecond first, so a whole second is not read as a bit past it.
+        var seconds = (int)(COUNTDOWN_SECONDS - Math.Ceiling(Math.Round(COUNTDOWN_SECONDS * p, 3)));
         if (timerText != null)
             timerText.Text = "Didn\u2019t receive a code?\n <color=#FF4F00>Please wait "
                 + string.Format(CultureInfo.InvariantCulture, "00:{0:00}", seconds) + "</color>";

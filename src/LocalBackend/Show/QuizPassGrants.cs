@@ -24,7 +24,9 @@ public static class QuizPassGrants
         if (transaction.Get(grantPath) is not null) return false;
         transaction.Set(grantPath, new Dictionary<string, object?> { ["grantedAt"] = ServerTimestamp.Value });
         string profilePath = ProfileDocuments.PathOf(userId);
-        if (transaction.Get(profilePath)?.ContainsKey(ProfileDocuments.QuizPassExpiry) is true) return false;
+        // A new player's profile holds the epoch, which is no pass at all; any later time is a pass the player had.
+        if (transaction.Get(profilePath)?.GetValueOrDefault(ProfileDocuments.QuizPassExpiry) is Timestamp had && had.CompareTo(Timestamp.Epoch) > 0)
+            return false;
         transaction.Merge(profilePath, new Dictionary<string, object?> { [ProfileDocuments.QuizPassExpiry] = Timestamp.FromDateTimeOffset(now.AddDays(days)) });
         return true;
     }

@@ -108,6 +108,7 @@ public sealed class ServerToServerRouteTests(WebSiteFixture site)
         Assert.Equal(NewPlayerProfile.Fields(1).Keys.Order(), profile.Data!.Keys.Order());
         Assert.Equal("", profile.Data["nick"]);
         Assert.Equal(1L, ((Dictionary<string, object?>)profile.Data["powerUps"]!)["POWER_UP_TAKE_TWO"]);
-        Assert.Equal(Timestamp.Epoch, profile.Data["quizPassExpiry"]);
+        // The first sign-in's starter pass replaces the new profile's epoch.
+        Assert.Equal(Timestamp.FromDateTimeOffset(site.Clock.GetUtcNow().AddDays(30)), profile.Data["quizPassExpiry"]);
     }
 }

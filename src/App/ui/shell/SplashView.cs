@@ -114,6 +114,19 @@ public sealed class SplashView : AWindowController
             auth.SignOut(AuthInitComplete);
             return;
         }
+        if (Dev.DevUserSignIn.Requested is { } devUser)
+        {
+            // The development user takes the place of the sign-in screens; without the routes the screens follow.
+            Dev.DevUserSignIn.Requested = null;
+            Dev.DevUserSignIn.Start(devUser,
+                userId =>
+                {
+                    UIFrame.Instance.OpenWindow(Constants.View.VIEW_LOGIN, new SignedInLoginWindowProperties(userId));
+                    UI_Close();
+                },
+                AuthInitComplete);
+            return;
+        }
         var preferred = auth.GetPreferedAuth();
         if (preferred is { signedIn: true })
             UIFrame.Instance.OpenWindow(Constants.View.VIEW_LOGIN, new LoginWindowProperties(false, WindowPriority.Enqueue, true, true));

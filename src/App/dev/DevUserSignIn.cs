@@ -1,0 +1,114 @@
+using System.Net.Http.Json;
+using System.Text.RegularExpressions;
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.Platform.Backend;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.App.Dev;
+
+/// <summary>
+/// The development option "--dev-user NAME": in place of the sign-in screens, the game signs in as the test user NAME
+/// through the back end's development route, gives a profile without nick and avatar the nick NAME and the first
+/// preset avatar, and hands the user to the sign-in completion. Without development routes it logs a clear error and
+/// the normal routing goes on.
+/// </summary>
+public static partial class DevUserSignIn
+{
+    public const string Argument = "--dev-user";
+    public const string DefaultAvatar = "http://myUrl/01";
+
+    /// <summary>The NAME this run asked for, or null.</summary>
+    public static string? Requested { get; set; }
+
+    [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$", RegexOptions.CultureInvariant)]
+    private static partial Regex NamePattern();
+
+    /// <summary>Reads the option; a NAME of other characters is refused with an error line.</summary>
+    public static string? Parse(IReadOnlyList<string> args)
+    {
+        var index = -1;
+        for (var i = 0; i < args.Count; i++)
+            if (args[i] == Argument) index = i;
+        if (index < 0) return null;
+        if (index + 1 < args.Count && NamePattern().IsMatch(args[index + 1])) return args[index + 1];
+        EngineLog.Error(Argument + " needs a name of letters, digits, \"_\" or \"-\"; the sign-in screens are used.");
+        return null;
+    }
+
+    /// <summary>
+    /// Signs in as <paramref name="name"/>; on the main thread then <paramref name="onSignedIn"/> with the user id, or
+    /// <paramref name="onFailed"/> after the error line.
+    /// </summary>
+    public static void Start(string name, Action<string> onSignedIn, Action onFailed) => _ = RunAsync(name, onSignedIn, onFailed);
+
+    private static async Task RunAsync(string name, Action<string> onSignedIn, Action onFailed)
+    {
+        string? userId = null;
+        string? failure = null;
+        try
+        {
+            var app = BackendApp.DefaultInstance;
+            if (app is null || BackendConnection.BaseUrl is not { } baseUrl) failure = "there is no back end";
+            else
+            {
+                using var http = new HttpClient { BaseAddress = baseUrl, Timeout = TimeSpan.FromSeconds(15) };
+                if (BackendConnection.DevKey is { } devKey) http.DefaultRequestHeaders.Add(WireRoutes.DevKeyHeader, devKey);
+                using var response = await http.PostAsJsonAsync(WireRoutes.DevTestUser.TrimStart('/'), new TestUserRequest(name), AuthWire.JsonOptions)
+                    .ConfigureAwait(false);
+                if (!response.IsSuccessStatusCode)
+                    failure = "the back end's development routes are off or refused the key (HTTP " + (int)response.StatusCode + ")";
+                else if (await response.Content.ReadFromJsonAsync<TestUserReply>(AuthWire.JsonOptions).ConfigureAwait(false) is not { } reply)
+                    failure = "the development route gave no token";
+                else
+                {
+                    await app.Auth.SignInWithCustomTokenAsync(reply.CustomToken).ConfigureAwait(false);
+                    userId = app.Auth.CurrentUser?.UserId;
+                    if (userId is null) failure = "the token sign-in gave no user";
+                }
+            }
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or AuthException or System.Text.Json.JsonException)
+        {
+            failure = "the development sign-in failed (" + e.GetType().Name + ")";
+        }
+        MainThread.Post(() =>
+        {
+            if (userId is null)
+            {
+                EngineLog.Error(Argument + ": " + failure + "; the sign-in screens are used. Start the back end with --enable-dev-routes (and give the game its --dev-key-file), or set \"enableDevRoutes\": true in the data folder's backend/settings.json.");
+                onFailed();
+                return;
+            }
+            EngineLog.Info(Argument + ": signed in as " + userId);
+            CompleteProfile(userId, name, () => onSignedIn(userId));
+        });
+    }
+
+    // A profile without nick and avatar gets NAME and the first preset; either way the sign-in goes on.
+    private static void CompleteProfile(string userId, string name, Action next)
+    {
+        var firestore = ServiceProvider.Find<FirestoreService>();
+        var functions = ServiceProvider.Find<CloudFunctionsService>();
+        if (firestore is null || functions is null)
+        {
+            next();
+            return;
+        }
+        firestore.GetProfile(userId, (snapshot, error) =>
+        {
+            var nick = snapshot is { Exists: true } ? FirestoreService.GetValueFromSnapshot<string>(snapshot, Constants.Data.KEY_NICK) : null;
+            var avatar = snapshot is { Exists: true } ? FirestoreService.GetValueFromSnapshot<string>(snapshot, Constants.Data.KEY_AVATAR) : null;
+            if (error != null || !string.IsNullOrEmpty(nick) || !string.IsNullOrEmpty(avatar))
+            {
+                next();
+                return;
+            }
+            functions.UserUpdateNickAndAvatar(name, DefaultAvatar, (ok, failed) =>
+            {
+                if (!ok) EngineLog.Warning(Argument + ": the profile's nick and avatar were not set (" + (failed?.Message ?? "no answer") + ").");
+                next();
+            });
+        });
+    }
+}

@@ -1,0 +1,275 @@
+using System.Diagnostics;
+using System.Net.Http.Json;
+using System.Text;
+using System.Text.Json;
+using TenvoraZuvo.App.Accounts;
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Dev;
+using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.App.UI.Shell;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Render;
+using TenvoraZuvo.Tests.Backend;
+using TenvoraZuvo.Tests.Ui;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.Tests.Shell;
+
+/// <summary>
+/// The sign-in screens driven by scripted input on the headless host, against the local back end and its web-site
+/// stand-in: a sign-in whose phone still needs its code, and a forgotten password recovered with the code from the
+/// stand-in's development route.
+/// </summary>
+[Collection(BackendCollection.Name)]
+public sealed class SignInFlowTests : IAsyncLifetime
+{
+    private readonly BackendFixture _fixture;
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "tz-signin-" + Guid.NewGuid().ToString("N"));
+    private readonly List<(ToastType Type, string Text)> _toasts = [];
+    private readonly Action<ToastType, string> _onToast;
+    private HeadlessHost? _host;
+
+    public SignInFlowTests(BackendFixture fixture)
+    {
+        _fixture = fixture;
+        _onToast = (type, text) => { lock (_toasts) _toasts.Add((type, text)); };
+    }
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
+    {
+        Signals.Get<ShowToastSignal>().RemoveListener(_onToast);
+        DevUserSignIn.Requested = null;
+        _host?.Dispose();
+        await BackendConnection.StopAsync();
+        FirebaseInitializer.ResetForTests();
+        Logger.UserId = null;
+        try { Directory.Delete(_dataDir, true); }
+        catch (IOException) { }
+    }
+
+    private HeadlessHost Host => _host!;
+
+    private static string CurrentWindow => UIFrame.HasInstance ? UIFrame.Instance.CurrentWindowId() : "";
+
+    private static T Window<T>(string id) where T : class => (T)UIFrame.Instance.WindowLayer!.RegisteredScreens[id];
+
+    private static string AlertText()
+    {
+        if (!UIFrame.HasInstance || UIFrame.Instance.CurrentPopupId() != Constants.View.VIEW_ALERT) return "";
+        return ((GenericAlertView)UIFrame.Instance.PopupLayer!.RegisteredScreens[Constants.View.VIEW_ALERT]).MessageLabel!.Text;
+    }
+
+    private async Task LaunchAsync(params string[] extra)
+    {
+        _host = new HeadlessHost(new HostOptions { DataDirectory = _dataDir, LogToConsole = false, LogToFile = false });
+        Assert.True(await BackendConnection.StartAsync(["--backend", _fixture.Server.BaseUrl.ToString(), .. extra], _dataDir));
+        FirebaseInitializer.ResetForTests();
+        TenvoraZuvo.App.Program.BuildStartupScene();
+        Signals.Get<ShowToastSignal>().AddListener(_onToast);
+    }
+
+    private async Task LaunchToLoginFormAsync()
+    {
+        await LaunchAsync();
+        Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_GET_STARTED));
+        Settle();
+        UiTestKit.Click(Host, Window<GettingStartedView>(Constants.View.VIEW_GET_STARTED).loginButton!.GameObject);
+        Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_LOGIN));
+        Settle();
+        Assert.True(Window<LoginView>(Constants.View.VIEW_LOGIN).viewNode!.GameObject.ActiveSelf);
+    }
+
+    private bool StepUntil(Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(15)) return false;
+            Host.Step();
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
+    private void Settle()
+    {
+        Host.StepSeconds(0.5);
+        UiTestKit.Layout();
+    }
+
+    private static string Why => "window " + CurrentWindow + " alert '" + AlertText() + "'";
+
+    private (ToastType, string)[] Toasts
+    {
+        get { lock (_toasts) return [.. _toasts]; }
+    }
+
+    private static (string Phone, string Email) NewAccount()
+    {
+        var tag = Guid.NewGuid().ToString("N")[..7];
+        return ("0302" + string.Concat(tag.Select(c => (char)('0' + c % 10))), "r" + tag + "@mail.com");
+    }
+
+    private static string Plus92(string phone) => "+92" + phone[1..];
+
+    private async Task<HttpResponseMessage> SiteAsync(HttpMethod method, string path, object body, Action<HttpRequestMessage>? setup = null)
+    {
+        using var http = new HttpClient { BaseAddress = _fixture.Server.BaseUrl };
+        var request = new HttpRequestMessage(method, path.TrimStart('/')) { Content = JsonContent.Create(body) };
+        setup?.Invoke(request);
+        return await http.SendAsync(request);
+    }
+
+    private async Task<Dictionary<string, string>> RegisterAsync(string email, string phone, string password)
+    {
+        using var response = await SiteAsync(HttpMethod.Post, WebSitePaths.Register, new Dictionary<string, string>
+        {
+            ["email"] = email, ["first_name"] = "Ali", ["last_name"] = "Khan", ["password"] = password, ["phone"] = Plus92(phone), ["platform"] = "zuvo",
+        });
+        Assert.Equal(200, (int)response.StatusCode);
+        return response.Headers.GetValues("Set-Cookie").Select(v => v.Split(';')[0].Split('=', 2)).ToDictionary(p => p[0], p => p[1]);
+    }
+
+    private async Task<string> CodeAsync(string target)
+    {
+        using var http = _fixture.DevClient();
+        using var response = await http.GetAsync("dev/codes/" + Uri.EscapeDataString(target));
+        response.EnsureSuccessStatusCode();
+        using var document = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        return document.RootElement.GetProperty("code").GetString()!;
+    }
+
+    private void SignIn(string identifier, string password)
+    {
+        var login = Window<LoginView>(Constants.View.VIEW_LOGIN);
+        login.usernameInput!.InputField.Text = identifier;
+        login.passwordInput!.InputField.Text = password;
+        UiTestKit.Click(Host, login.loginButton!.GameObject);
+    }
+
+    private void EnterCode(string code)
+    {
+        var pin = Window<VerifyCodeView>(Constants.View.VIEW_VERIFY_PIN);
+        pin.otpInput!.Text = code;
+        UiTestKit.Click(Host, pin.submitButton!.GameObject);
+    }
+
+    [Fact]
+    public async Task ASignInWhosePhoneIsNotVerifiedGoesThroughTheCodeToASilentSignIn()
+    {
+        var (registered, email) = NewAccount();
+        await RegisterAsync(email, registered, "secret1");
+        // Another number than the registered one: its code is not held back by the registration's.
+        var (phone, _) = NewAccount();
+        await LaunchToLoginFormAsync();
+
+        SignIn(email, "secret1");
+        Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_VERIFY_PHONE), Why);
+        Settle();
+        var verify = Window<VerifyPhoneView>(Constants.View.VIEW_VERIFY_PHONE);
+        UiTestKit.Type(Host, verify.usernameInput!.InputField, phone);
+        UiTestKit.Click(Host, verify.sendCodeButton!.GameObject);
+        Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_VERIFY_PIN), Why);
+        Settle();
+        Assert.Equal(phone, Window<VerifyCodeView>(Constants.View.VIEW_VERIFY_PIN).emailOrPhoneText!.Text);
+
+        EnterCode(await CodeAsync(Plus92(phone)));
+        // The silent sign-in makes the new user, who goes on to the avatar chooser.
+        Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_SET_AVATAR), Why);
+        Assert.Equal(Plus92(phone), Preferences.GetString(Auth.KEY_PHONE_NUMBER));
+        Assert.Contains(Toasts, t => t.Item1 == ToastType.Success);
+        Assert.False(Window<LoginView>(Constants.View.VIEW_LOGIN).viewNode!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task AForgottenPasswordIsRecoveredWithTheCodeAndOnlyTheNewPasswordSignsIn()
+    {
+        var (phone, email) = NewAccount();
+        var cookies = await RegisterAsync(email, phone, "oldpass1");
+        using (var verified = await SiteAsync(HttpMethod.Post, WebSitePaths.VerifyPhoneCode,
+            new Dictionary<string, string> { ["phone_number"] = Plus92(phone), ["otp"] = await CodeAsync(Plus92(phone)) }, request =>
+            {
+                request.Headers.Add("Cookie", $"csrftoken={cookies["csrftoken"]}; sessionid={cookies["sessionid"]}; basket_id={cookies["basket_id"]}");
+                request.Headers.Add(WebSitePaths.CsrfHeader, cookies["csrftoken"]);
+            }))
+            Assert.Contains("\"status\":true", await verified.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        await LaunchToLoginFormAsync();
+
+        UiTestKit.Click(Host, Window<LoginView>(Constants.View.VIEW_LOGIN).forgotButton!.GameObject);
+        Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_FORGOT_PASSWORD), Why);
+        Settle();
+        var forgot = Window<ForgotPasswordView>(Constants.View.VIEW_FORGOT_PASSWORD);
+        UiTestKit.Type(Host, forgot.usernameInput!.InputField, phone);
+        UiTestKit.Click(Host, forgot.sendCodeButton!.GameObject);
+        Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_VERIFY_PIN), Why);
+        Settle();
+        var code = await CodeAsync(Plus92(phone));
+
+        // A wrong code: a Failure toast, and the screen stays for another try.
+        EnterCode(code == "000000" ? "111111" : "000000");
+        Assert.True(StepUntil(() => Toasts.Length == 1), Why);
+        Assert.Equal(ToastType.Failure, Toasts[0].Item1);
+        Assert.Equal(Constants.View.VIEW_VERIFY_PIN, CurrentWindow);
+
+        EnterCode(code);
+        Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_RESET_PASSWORD), Why);
+        Assert.True(StepUntil(() => Toasts.Length == 2), Why);
+        Assert.Equal(ToastType.Success, Toasts[1].Item1);
+        Settle();
+        var reset = Window<ResetPasswordView>(Constants.View.VIEW_RESET_PASSWORD);
+        UiTestKit.Type(Host, reset.passwordInput!.InputField, "newpass1");
+        UiTestKit.Type(Host, reset.repeatPasswordInput!.InputField, "newpass1");
+        UiTestKit.Click(Host, reset.saveButton!.GameObject);
+        Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_LOGIN && Toasts.Length == 3), Why);
+        Assert.Equal(ToastType.Success, Toasts[2].Item1);
+        Settle();
+        Assert.True(Window<LoginView>(Constants.View.VIEW_LOGIN).viewNode!.GameObject.ActiveSelf);
+
+        // The code was spent by the reset: checking it again is refused.
+        using (var again = await SiteAsync(HttpMethod.Patch, WebSitePaths.ForgotPassword,
+            new Dictionary<string, string> { ["email_or_phone"] = Plus92(phone), ["otp_pin"] = code }))
+            Assert.NotEqual(200, (int)again.StatusCode);
+
+        // The old password shows the web site's own message; the new one signs in.
+        SignIn(email, "oldpass1");
+        Assert.True(StepUntil(() => AlertText().Length > 0), Why);
+        Assert.DoesNotContain("Something went wrong", AlertText(), StringComparison.Ordinal);
+        UIFrame.Instance.ClosePopup(Constants.View.VIEW_ALERT);
+        Settle();
+        SignIn(email, "newpass1");
+        Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_SET_AVATAR), Why);
+    }
+
+    // The development user takes the place of the sign-in screens: the profile gets its nick and avatar, the routing
+    // reaches the tab bar. Without the development key the route answers 404: an error line, and the welcome window.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task TheDevelopmentUserSignsInThroughTheRouteOrTheSignInScreensFollow(bool withKey)
+    {
+        var name = "dev_" + Guid.NewGuid().ToString("N")[..8];
+        Directory.CreateDirectory(_dataDir);
+        var keyFile = Path.Combine(_dataDir, "dev-key");
+        await File.WriteAllTextAsync(keyFile, withKey ? _fixture.Server.DevKey : "not-the-key");
+        DevUserSignIn.Requested = name;
+        await LaunchAsync("--dev-key-file", keyFile);
+        if (!withKey)
+        {
+            Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_GET_STARTED), Why);
+            Assert.Contains(Host.Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith(DevUserSignIn.Argument, StringComparison.Ordinal));
+            return;
+        }
+        Assert.True(StepUntil(() => UIFrame.HasInstance && UIFrame.Instance.IsPanelOpen(Constants.View.VIEW_NAVIGATION)), Why);
+        Assert.Equal(name, Logger.UserId);
+        var profile = _fixture.Server.Documents.Get("userProfiles/" + name).Data;
+        Assert.NotNull(profile);
+        Assert.Equal(name, profile["nick"]);
+        Assert.Equal(DevUserSignIn.DefaultAvatar, profile["avatar"]);
+        // The first sign-in's starter pass lets the user join a show at once.
+        Assert.True(((TenvoraZuvo.Wire.Timestamp)profile["quizPassExpiry"]!).ToDateTimeOffset() > DateTimeOffset.UtcNow.AddDays(29));
+        Assert.False(Window<LoginView>(Constants.View.VIEW_LOGIN).viewNode!.GameObject.ActiveSelf);
+        Assert.DoesNotContain(Host.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+}
