@@ -19,6 +19,7 @@ public static class AccountScreenTemplates
         yield return ShellScreenTemplates.PlaceholderWindow(Constants.View.VIEW_VERIFY_PHONE, "Verify your phone");
         yield return VerifyPin();
         yield return ShellScreenTemplates.PlaceholderWindow(Constants.View.VIEW_FORGOT_PASSWORD, "Forgot password");
+        foreach (var template in ProfileScreenTemplates.All()) yield return template;
     }
 
     /// <summary>"SignupView": back, identifier, masked password twice, sign up and the social buttons.</summary>

@@ -7,8 +7,7 @@ namespace TenvoraZuvo.App.UI.Shell;
 
 /// <summary>
 /// The templates of the shell's screens: the splash "SplashView", the welcome window "GetStartedView", and the
-/// stand-ins of the screens the sign-in routing opens before their own features exist ("SetAvatarView",
-/// "ProfileNickView" and the tab bar panel "NavigationView"). Object names follow the controllers' parts.
+/// stand-in of the tab bar panel "NavigationView", which the sign-in routing opens before the lobby exists. Object names follow the controllers' parts.
 /// </summary>
 public static class ShellScreenTemplates
 {
@@ -25,9 +24,7 @@ public static class ShellScreenTemplates
     {
         yield return Splash();
         yield return GetStarted();
-        // Stand-ins until the profile and lobby features land; each of those removes its own line here.
-        yield return PlaceholderWindow(Constants.View.VIEW_SET_AVATAR, "Choose your avatar");
-        yield return PlaceholderWindow(Constants.View.VIEW_PROFILE_NICK, "Choose your nick");
+        // A stand-in until the lobby lands.
         yield return PlaceholderPanel(Constants.View.VIEW_NAVIGATION, "The lobby");
     }
 
