@@ -31,6 +31,81 @@ public static class ProfileScreenTemplates
         yield return Profile();
         yield return UserProfile();
         yield return EditProfile();
+        yield return ContactsList();
+    }
+
+    /// <summary>"ContactsListPopup": the search bar, select-all, the list of numbers, the send bar and cancel.</summary>
+    public static ScreenTemplate<ContactsListView> ContactsList() =>
+        new ScreenTemplate<ContactsListView>(Constants.View.VIEW_CONTACTS_LIST)
+            .Widgets((root, view) =>
+            {
+                root.GetOrAddRectTransform().Stretch();
+                var background = Widgets.Image(root, "Backgroud", ShellTheme.Stage);
+                background.RectTransform.Stretch();
+                view.Backgroud = background.GameObject;
+                var content = Widgets.Node(root, "Content");
+                content.Stretch();
+                view.Content = content.GameObject;
+                var heading = Widgets.Label(content.GameObject, "Heading", "Invite contacts", ShellTheme.TitleSize, Alignment.MiddleCenter, ShellTheme.Accent);
+                heading.FontStyle = FontStyles.Bold;
+                heading.RectTransform.TopBand(60, 100);
+                var search = Widgets.InputField(content.GameObject, "searchInputField", "Search by name", InputContentType.Standard, 36);
+                search.CharacterLimit = 64;
+                search.Rect().TopBand(190, 100, 60, 220);
+                view.searchInputField = search;
+                var endSearch = UIButton.Create(content.GameObject, "searchCancelButton", "Clear", background: ShellTheme.SurfaceMuted, textColor: ShellTheme.Primary, fontSize: 34);
+                endSearch.GetComponent<RectTransform>()!.AnchorAt(1, 1).Sized(140, 100).At(-130, -240);
+                endSearch.GameObject.SetActive(false);
+                view.searchCancelButton = endSearch;
+                var selectAll = Widgets.Toggle(content.GameObject, "SelectAllToggle", "Select all", true, null, 36);
+                if (selectAll.GetComponentInChildren<Label>() is { } selectLabel) selectLabel.Color = Color.White;
+                selectAll.Rect().TopBand(310, 80, 60, 60);
+                view.SelectAllToggle = selectAll;
+                var list = RecyclingList.Create(content.GameObject, "scroller");
+                list.Rect().Stretch(40, 40, 410, 340);
+                view.scroller = list;
+                view.cellTemplate = ContactCell;
+                var empty = Widgets.Label(content.GameObject, "emptyState", "No contacts match your search.", ShellTheme.BodySize, Alignment.MiddleCenter, Color.White);
+                empty.RectTransform.TopBand(600, 100, 60, 60);
+                empty.GameObject.SetActive(false);
+                view.emptyState = empty.GameObject;
+                var panel = Widgets.Node(content.GameObject, "sendInvitePanel");
+                panel.AnchorAt(0.5f, 0).Sized(960, ShellTheme.ButtonHeight).At(0, 190);
+                var send = ShellTheme.PrimaryButton(panel.GameObject, "sendInviteButton", "Send 0 invite(s)");
+                send.GetComponent<RectTransform>()!.Stretch();
+                panel.GameObject.SetActive(false);
+                view.sendInvitePanel = panel.GameObject;
+                view.sendInviteButton = send;
+                view.SendInviteText = send.Text;
+                var cancel = ShellTheme.SecondaryButton(content.GameObject, "cancelButton", "Cancel");
+                cancel.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(960, 110).At(0, 60);
+                view.cancelButton = cancel;
+            });
+
+    /// <summary>One row of the contacts list (100 units high): name and number on the left, the check box or the referred mark on the right.</summary>
+    public static RectTransform ContactCell(GameObject parent)
+    {
+        var rect = Widgets.Node(parent, "ContactItem", active: false);
+        rect.SizeDelta = new Vector2(0, ContactsListView.RowHeight);
+        var back = Widgets.Image(rect.GameObject, "Background", ShellTheme.StageLight, ImageShape.RoundedRectangle, 16);
+        back.RectTransform.Stretch(0, 0, 4, 4);
+        back.RaycastTarget = false;
+        var name = Widgets.Label(rect.GameObject, "nameText", "", 34, Alignment.MiddleLeft, Color.White, literal: true);
+        name.RectTransform.Stretch(24, 200, 6, 46);
+        var number = Widgets.Label(rect.GameObject, "phoneNumberText", "", 28, Alignment.MiddleLeft, ShellTheme.SurfaceMuted, literal: true);
+        number.RectTransform.Stretch(24, 200, 50, 6);
+        var toggle = Widgets.Toggle(rect.GameObject, "toggle", "", false, null, 28);
+        toggle.Rect().AnchorAt(1, 0.5f).Sized(90, 72).At(-70, 0);
+        var referred = Widgets.Label(rect.GameObject, "referredText", "Invited", 28, Alignment.MiddleRight, ShellTheme.Accent);
+        referred.RectTransform.AnchorAt(1, 0.5f).Sized(180, 60).At(-110, 0);
+        referred.GameObject.SetActive(false);
+        var cell = rect.GameObject.AddComponent<ContactItemView>();
+        cell.nameText = name;
+        cell.phoneNumberText = number;
+        cell.toggle = toggle;
+        cell.referredText = referred.GameObject;
+        rect.GameObject.SetActive(true);
+        return rect;
     }
 
     /// <summary>"SetAvatarView": header with back, the large preview (a button), upload, the preset grid and save.</summary>
