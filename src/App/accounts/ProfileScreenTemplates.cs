@@ -147,7 +147,7 @@ public static class ProfileScreenTemplates
     /// <summary>"MediaPickerView": a dimmed sheet with gallery and camera.</summary>
     public static ScreenTemplate<MediaPickerView> MediaPicker() =>
         new ScreenTemplate<MediaPickerView>(Constants.View.VIEW_MEDIA_PICKER)
-            .WithProperties(() => new PanelProperties { Priority = PanelPriority.Tutorial })
+            .WithProperties(() => new MediaPickerViewProperties(null, null))
             .Widgets((root, view) =>
             {
                 root.GetOrAddRectTransform().Stretch();

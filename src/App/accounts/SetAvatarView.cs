@@ -129,9 +129,10 @@ public sealed class SetAvatarView : AWindowController<SetAvatarViewProperties>
         UpdateSpacing();
         if (avatarContainer == null) return;
         int index = 0;
-        foreach (var cell in avatarContainer.GameObject.GetComponentsInChildren<AvatarCellView>())
+        // The screen itself may still be inactive here: a cell counts when it is active under the container.
+        foreach (var cell in avatarContainer.GameObject.GetComponentsInChildren<AvatarCellView>(includeInactive: true))
         {
-            if (!cell.GameObject.ActiveInHierarchy && !cell.GameObject.ActiveSelf) continue;
+            if (!cell.GameObject.ActiveSelf) continue;
             index++;
             cell.SetData(PresetValue(index));
             cell.OnAvatarSelected += _onCell;
