@@ -10,7 +10,8 @@ public static partial class Common
 {
     public static partial class Utils
     {
-        private static IUserProfileSource? UserProfile => ServiceProvider.Find<IUserProfileSource>();
+        // The user service is the profile source of the app; a test may register another.
+        private static IUserProfileSource? UserProfile => ServiceProvider.Find<IUserProfileSource>() ?? ServiceProvider.Find<UserService>();
 
         // ---- the referral code (main thread) --------------------------------------------------------------------
 
