@@ -114,13 +114,13 @@ public static class ProfileScreenTemplates
             .Widgets((root, view) =>
             {
                 Stage(root);
-                view.header = Header(root, "Choose your avatar", out var back);
+                view.header = Header(root, "Edit avatar", out var back);
                 view.backButton = back;
                 var title = Widgets.Label(root, "Title", "Choose your avatar", ShellTheme.TitleSize, Alignment.MiddleCenter, ShellTheme.Accent);
                 title.FontStyle = FontStyles.Bold;
                 title.RectTransform.TopBand(200, 90);
                 var preview = AvatarTemplates.PlayerAvatar(root, "playerAvatar", 360);
-                preview.GetComponent<RectTransform>()!.AnchorAt(0.5f, 1).At(0, -500);
+                preview.GetComponent<RectTransform>()!.AnchorAt(0.5f, 1).At(0, -310);
                 view.playerAvatar = preview;
                 var previewButton = UIButton.Create(preview.GameObject, "avatarButton", "", background: Color.Clear);
                 previewButton.GetComponent<RectTransform>()!.Stretch();
@@ -264,7 +264,7 @@ public static class ProfileScreenTemplates
                 Header(root, "Profile", out var back);
                 view.backButton = back;
                 var avatar = AvatarTemplates.PlayerAvatar(root, "playerAvatar", 260);
-                avatar.GetComponent<RectTransform>()!.AnchorAt(0.5f, 1).At(0, -340);
+                avatar.GetComponent<RectTransform>()!.AnchorAt(0.5f, 1).At(0, -210);
                 var avatarButton = UIButton.Create(avatar.GameObject, "avatarButton", "", background: Color.Clear);
                 avatarButton.GetComponent<RectTransform>()!.Stretch();
                 view.avatarButton = avatarButton;
@@ -367,8 +367,8 @@ public static class ProfileScreenTemplates
         bar.TopBand(0, 180);
         back = ShellTheme.SecondaryButton(bar.GameObject, "backButton", "Back");
         back.GetComponent<RectTransform>()!.AnchorAt(0, 1).Sized(220, 100).At(150, -110);
-        var title = Widgets.Label(bar.GameObject, "Heading", heading, ShellTheme.TitleSize - 6, Alignment.MiddleCenter, Color.White);
-        title.RectTransform.TopBand(60, 100, 280, 280);
+        var title = Widgets.Label(bar.GameObject, "Heading", heading, ShellTheme.TitleSize - 10, Alignment.MiddleCenter, Color.White);
+        title.RectTransform.TopBand(60, 100, 300, 60);
         return bar.GameObject;
     }
 

@@ -21,6 +21,7 @@ public static class Input
         _current = new InputSnapshot();
         _lastPosition = Vector2.Zero;
         _typedText = "";
+        DropTakers = 0;
     }
 
     internal static void Poll()
