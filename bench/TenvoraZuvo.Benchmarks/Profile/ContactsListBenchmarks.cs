@@ -59,6 +59,10 @@ public class ContactsListBenchmarks
         _host.Step();
     }
 
+    /// <summary>A frame of the open window with nothing moving: what the frame itself costs.</summary>
+    [Benchmark(Baseline = true)]
+    public void StillFrame() => _host.Step();
+
     /// <summary>How many cells the list made: the visible rows and the margins.</summary>
     public int CreatedCells => _view.scroller!.CreatedViews;
 
