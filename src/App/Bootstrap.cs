@@ -18,6 +18,9 @@ public sealed class Bootstrap : Component
     /// <summary>The audio service that sits in the start-up scene; must be set in the scene.</summary>
     public AudioService? audioService;
 
+    /// <summary>The mail program stand-in that support mails go to; none in tests, so nothing is started there.</summary>
+    public DesktopMail? mail;
+
     protected override void Awake() => ServiceProvider.Initialize();
 
     protected override void Start()
@@ -32,6 +35,7 @@ public sealed class Bootstrap : Component
         ServiceProvider.Register<RestService>();
         ServiceProvider.Get<RestService>()?.Initialize();
         ServiceProvider.RegisterWithoutAddComponent(audioService);
+        if (mail != null) ServiceProvider.RegisterWithoutAddComponent(mail);
 
         var frame = uiSettings.CreateUIInstance(true);
         AppComposition.Compose();

@@ -47,6 +47,7 @@ public static class Program
         if (_options?.Remaining.Contains(Chat.ChatSmokeScene.Argument) == true)
             bootstrap.uiSettings.ScreensToRegister.RemoveAll(t => t.Name == Constants.View.VIEW_SPLASH);
         bootstrap.audioService = audio;
+        bootstrap.mail = new DesktopMail(new SystemUrlOpener());
         // --smoke-overlays opens a placeholder window, an alert and a toast for the window smoke test.
         if (_options?.Remaining.Contains("--smoke-overlays") == true) UI.Shell.OverlaySmokeScene.Attach(root, bootstrap.uiSettings);
         // --smoke-account-chooser opens the account chooser over a placeholder window for the window smoke test.
@@ -59,6 +60,9 @@ public static class Program
         if (_options != null && !_options.Remaining.Contains(Chat.ChatSmokeScene.Argument)) DevUserSignIn.Requested = DevUserSignIn.Parse(_options.Remaining);
         // --join-show joins each show alone once signed in.
         if (_options?.Remaining.Contains(Quiz.ShowAutoJoin.Option) == true) new GameObject("ShowAutoJoin", root).AddComponent<Quiz.ShowAutoJoin>();
+        // --open SCREEN_ID opens that screen once the tab bar shows (screens nothing opens yet, or not from here).
+        if (_options?.Remaining is { } remaining && Dev.DevScreenOpener.Find(remaining) is { } screenId)
+            root.AddComponent<Dev.DevScreenOpener>().ScreenId = screenId;
         // --smoke-chat shows the chat kit at work until the chat window exists.
         if (_options?.Remaining.Contains(Chat.ChatSmokeScene.Argument) == true) Chat.ChatSmokeScene.Attach(root, _options.Remaining);
     }

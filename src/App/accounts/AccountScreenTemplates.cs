@@ -19,6 +19,7 @@ public static class AccountScreenTemplates
         yield return VerifyPin();
         yield return ForgotPassword();
         yield return ResetPassword();
+        foreach (var template in ProfileScreenTemplates.All()) yield return template;
     }
 
     /// <summary>"VerifyPhoneView": back, the phone number and send code.</summary>

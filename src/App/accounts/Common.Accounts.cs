@@ -10,7 +10,8 @@ public static partial class Common
 {
     public static partial class Utils
     {
-        private static IUserProfileSource? UserProfile => ServiceProvider.Find<IUserProfileSource>();
+        // The user service is the profile source of the app; a test may register another.
+        private static IUserProfileSource? UserProfile => ServiceProvider.Find<IUserProfileSource>() ?? ServiceProvider.Find<UserService>();
 
         // ---- the referral code (main thread) --------------------------------------------------------------------
 
@@ -28,10 +29,23 @@ public static partial class Common
 
         // ---- support and rating (main thread) ------------------------------------------------------------------------
 
-        /// <summary>Opens a mail to the support address with the user's and device's facts below a separator line.</summary>
-        public static void ContactSupport(string? subject) =>
-            Application.OpenUrl(BuildSupportMailUrl(Constants.App.SUPPORT_EMAIL, subject, UserProfile?.UserId, UserProfile?.UserName,
-                SystemInfo.DeviceModel, SystemInfo.OperatingSystem, SystemInfo.SystemMemorySize, GetDeviceNetworkType()));
+        public const string WriteToUsText = "Write to us at ";
+
+        private static readonly DesktopMail _noMailProgram = new(null);
+
+        /// <summary>
+        /// Opens a mail to the support address with the user's and device's facts below a separator line, through the
+        /// mail stand-in in the locator (without one, or when it cannot start, the Info toast "Write to us at " + the address).
+        /// </summary>
+        public static void ContactSupport(string? subject)
+        {
+            var url = BuildSupportMailUrl(Constants.App.SUPPORT_EMAIL, subject, UserProfile?.UserId, UserProfile?.UserName,
+                SystemInfo.DeviceModel, SystemInfo.OperatingSystem, SystemInfo.SystemMemorySize, GetDeviceNetworkType());
+            Application.OpenUrl(url);
+            var mail = ServiceProvider.Find<DesktopMail>() ?? _noMailProgram;
+            if (!mail.Open(url))
+                Signals.Get<UI.Shell.ShowToastSignal>().Dispatch(UI.Shell.ToastType.Info, WriteToUsText + Constants.App.SUPPORT_EMAIL);
+        }
 
         /// <summary>
         /// The "mailto:" address of the support mail. Subject and body are URL-escaped with spaces as "%20": mail

@@ -2,10 +2,7 @@ using TenvoraZuvo.App.UI.Framework;
 
 namespace TenvoraZuvo.App.Accounts;
 
-/// <summary>
-/// The request of "UserProfileView": the player shown (nick and avatar to show until the server answers) and up to two
-/// buttons; an empty text hides a button, and a tapped button's action runs after the popup closed.
-/// </summary>
+/// <summary>The request of "UserProfileView": the player shown, what to show until the server answers, and up to two buttons (an empty label hides its button).</summary>
 [Serializable]
 public class UserProfileViewProperties : PopupProperties
 {
@@ -21,17 +18,17 @@ public class UserProfileViewProperties : PopupProperties
         SecondaryAction = secondaryAction;
     }
 
-    public string UserId { get; }
+    public string UserId { get; set; }
 
-    public string UserName { get; }
+    public string UserName { get; set; }
 
-    public string UserAvatar { get; }
+    public string UserAvatar { get; set; }
 
-    public string PrimaryButtonText { get; }
+    public string PrimaryButtonText { get; set; }
 
-    public string SecondaryButtonText { get; }
+    public Action? PrimaryAction { get; set; }
 
-    public Action? PrimaryAction { get; }
+    public string SecondaryButtonText { get; set; }
 
-    public Action? SecondaryAction { get; }
+    public Action? SecondaryAction { get; set; }
 }

@@ -30,6 +30,7 @@ public sealed class AppSettings
     public const string LogCollectorBaseUrlKey = "logCollectorBaseUrl";
     public const string LogCollectorTokenKey = "logCollectorToken";
     public const string LogCollectorTagKey = "logCollectorTag";
+    public const string PicturesFolderKey = "picturesFolder";
 
     private static AppSettings? _current;
     private readonly Dictionary<string, string> _values;
@@ -59,6 +60,9 @@ public sealed class AppSettings
     public string StoreAndroid => Get(StoreAndroidKey);
     public string StoreIos => Get(StoreIosKey);
     public string SupportEmail => Get(SupportEmailKey);
+
+    /// <summary>The folder the photo picker lists; empty means the user's pictures folder.</summary>
+    public string PicturesFolder => Get(PicturesFolderKey);
     public string StreamingAppId => Get(StreamingAppIdKey);
 
     /// <summary>Hosts besides the back end that pictures may be downloaded from, separated by commas; empty for none.</summary>

@@ -21,6 +21,7 @@ public static class Input
         _current = new InputSnapshot();
         _lastPosition = Vector2.Zero;
         _typedText = "";
+        DropTakers = 0;
     }
 
     internal static void Poll()
@@ -29,9 +30,20 @@ public static class Input
         _current.Clear();
         _source.Poll(_current);
         _typedText = _current.TypedCharacters.Count == 0 ? "" : string.Concat(_current.TypedCharacters.Select(char.ConvertFromUtf32));
+        if (_current.DroppedFiles.Count > 0 && DropTakers == 0)
+        {
+            EngineLog.Info("Dropped files ignored: nothing asked for a file (" + _current.DroppedFiles.Count + ").");
+            _current.DroppedFiles.Clear();
+        }
     }
 
+    /// <summary>How many open dialogs take dropped files now; while none does, a drop is ignored and logged.</summary>
+    public static int DropTakers { get; set; }
+
     public static Vector2 PointerPosition => _current.PointerPosition;
+
+    /// <summary>Full paths of the files dropped on the window this frame (usually none).</summary>
+    public static IReadOnlyList<string> DroppedFiles => _current.DroppedFiles;
 
     public static Vector2 PointerDelta => _current.PointerPosition - _lastPosition;
 

@@ -21,6 +21,8 @@ public sealed class InputSnapshot
     public HashSet<Key> KeysPressed { get; } = new();
     /// <summary>Keys held at the end of this frame.</summary>
     public HashSet<Key> KeysHeld { get; } = new();
+    /// <summary>Full paths of the files dropped on the window during this frame, in the order given.</summary>
+    public List<string> DroppedFiles { get; } = new();
 
     public void Clear()
     {
@@ -29,5 +31,6 @@ public sealed class InputSnapshot
         TypedCharacters.Clear();
         KeysPressed.Clear();
         KeysHeld.Clear();
+        DroppedFiles.Clear();
     }
 }

@@ -37,6 +37,9 @@ public sealed class ScriptedInput : IInputSource
         }
     });
 
+    /// <summary>Files dropped on the window in one frame.</summary>
+    public void DropFiles(params string[] paths) => Enqueue(s => s.DroppedFiles.AddRange(paths));
+
     public void MoveTo(Vector2 position) => Enqueue(_ => _position = position);
 
     public void PointerDown(Vector2 position) => Enqueue(s =>

@@ -34,9 +34,32 @@ internal sealed class RaylibInputSource : IInputSource
             if (Raylib.IsKeyPressed(rl) || Raylib.IsKeyPressedRepeat(rl)) s.KeysPressed.Add(key);
             if (Raylib.IsKeyDown(rl)) s.KeysHeld.Add(key);
         }
+        if (Raylib.IsFileDropped()) s.DroppedFiles.AddRange(Raylib.GetDroppedFiles());
     }
 
-    public string GetClipboardText() => Raylib.GetClipboardText_() ?? "";
+    // A display without a clipboard owner (a bare X server) must not take the app down.
+    public string GetClipboardText()
+    {
+        try
+        {
+            return Raylib.GetClipboardText_() ?? "";
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            EngineLog.Warning("Clipboard: could not read (" + e.GetType().Name + ").");
+            return "";
+        }
+    }
 
-    public void SetClipboardText(string text) => Raylib.SetClipboardText(text);
+    public void SetClipboardText(string text)
+    {
+        try
+        {
+            Raylib.SetClipboardText(text);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            EngineLog.Warning("Clipboard: could not write (" + e.GetType().Name + ").");
+        }
+    }
 }

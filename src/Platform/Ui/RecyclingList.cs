@@ -18,6 +18,14 @@ public sealed class RecyclingList : Component
     private int _count;
     private float _cellSize = 1;
 
+    private readonly List<int> _leaving = new();
+
+    /// <summary>Space above the first row inside the content (canvas units); applied at the next reload.</summary>
+    public float TopPadding { get; set; }
+
+    /// <summary>Space below the last row inside the content (canvas units); applied at the next reload.</summary>
+    public float BottomPadding { get; set; }
+
     /// <summary>The owner that answers for the cells; nothing is shown without one.</summary>
     public IRecyclingListSource? Delegate { get; set; }
 
@@ -110,10 +118,13 @@ public sealed class RecyclingList : Component
     public void Refresh()
     {
         if (_scroll?.Content is not { } content || Delegate is null) return;
-        float offset = Math.Max(0, content.AnchoredPosition.Y);
+        float offset = Math.Max(0, content.AnchoredPosition.Y - TopPadding);
         int first = Math.Max(0, (int)MathF.Floor(offset / _cellSize) - 1);
         int last = Math.Min(_count - 1, (int)MathF.Floor((offset + ViewportHeight()) / _cellSize) + 1);
-        foreach (var index in _visible.Keys.Where(i => i < first || i > last).ToList())
+        _leaving.Clear();
+        foreach (var index in _visible.Keys)
+            if (index < first || index > last) _leaving.Add(index);
+        foreach (var index in _leaving)
         {
             Release(_visible[index]);
             _visible.Remove(index);
@@ -126,7 +137,7 @@ public sealed class RecyclingList : Component
             view.AnchorMax = new Vector2(1, 1);
             view.Pivot = new Vector2(0.5f, 1);
             view.SizeDelta = new Vector2(0, _cellSize);
-            view.AnchoredPosition = new Vector2(0, -index * _cellSize);
+            view.AnchoredPosition = new Vector2(0, -TopPadding - index * _cellSize);
             _visible[index] = view;
         }
     }
@@ -138,7 +149,7 @@ public sealed class RecyclingList : Component
         if (Delegate is null || _scroll?.Content is not { } content) return;
         _count = Math.Max(0, Delegate.GetNumberOfCells(this));
         _cellSize = Math.Max(1, Delegate.GetCellSize(this));
-        content.SizeDelta = new Vector2(0, _count * _cellSize);
+        content.SizeDelta = new Vector2(0, TopPadding + _count * _cellSize + BottomPadding);
     }
 
     private void ReleaseAll()

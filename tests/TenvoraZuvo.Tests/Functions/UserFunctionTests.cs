@@ -175,6 +175,7 @@ public sealed class UserFunctionTests : IDisposable
             ("http://myUrl/00", false),
             ("http://myUrl/13", false),
             ("http://myUrl/7", false),
+            ("http://myUrl/..", false),
             ("https://myUrl/05", false),
             (current, true),
             (first, false),

@@ -59,6 +59,21 @@ public sealed class RecyclingListTests
     }
 
     [Fact]
+    public void ContentPaddingSitsAboveTheFirstRowAndBelowTheLast()
+    {
+        var (ui, list) = Setup(new Rows(10));
+        using var _ = ui;
+        list.TopPadding = 150;
+        list.BottomPadding = 50;
+
+        list.Reload(0);
+
+        Assert.Equal(150 + 1000 + 50, list.Scroll!.Content!.SizeDelta.Y, 1);
+        Assert.Equal(-150, list.VisibleViews[0].AnchoredPosition.Y, 1);
+        Assert.Equal(-250, list.VisibleViews[1].AnchoredPosition.Y, 1);
+    }
+
+    [Fact]
     public void AReloadGoesToThePositionAskedOrKeepsTheCurrentOne()
     {
         var rows = new Rows(50);

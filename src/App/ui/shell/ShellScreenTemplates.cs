@@ -7,8 +7,8 @@ namespace TenvoraZuvo.App.UI.Shell;
 
 /// <summary>
 /// The templates of the shell's screens: the splash "SplashView", the welcome window "GetStartedView", and the
-/// stand-ins of the screens the sign-in routing opens before their own features exist ("SetAvatarView",
-/// "ProfileNickView"), then the signed-in shell's screens. Object names follow the controllers' parts.
+/// stand-ins of the screens the sign-in routing opens before their own features exist, then the signed-in
+/// shell's screens. Object names follow the controllers' parts.
 /// </summary>
 public static class ShellScreenTemplates
 {
@@ -25,9 +25,6 @@ public static class ShellScreenTemplates
     {
         yield return Splash();
         yield return GetStarted();
-        // Stand-ins until the profile and lobby features land; each of those removes its own line here.
-        yield return PlaceholderWindow(Constants.View.VIEW_SET_AVATAR, "Choose your avatar");
-        yield return PlaceholderWindow(Constants.View.VIEW_PROFILE_NICK, "Choose your nick");
         foreach (var template in LobbyScreenTemplates.All()) yield return template;
     }
 

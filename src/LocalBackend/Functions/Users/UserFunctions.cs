@@ -191,12 +191,7 @@ public static partial class UserFunctions
     /// </summary>
     public static string? NormalizePhoneNumber(string entry)
     {
-        var compact = new StringBuilder(entry.Length);
-        foreach (char c in entry)
-            if (!char.IsWhiteSpace(c) && c is not '-' and not '(' and not ')') compact.Append(c);
-        string number = compact.ToString();
-        if (number.StartsWith("0092", StringComparison.Ordinal)) number = "+92" + number[4..];
-        else if (number.StartsWith("03", StringComparison.Ordinal)) number = "+92" + number[1..];
+        string number = PhoneNumberForms.Normalize(entry);
         return PhoneNumberPattern().IsMatch(number) ? number : null;
     }
 

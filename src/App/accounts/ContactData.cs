@@ -1,0 +1,23 @@
+namespace TenvoraZuvo.App.Accounts;
+
+/// <summary>One row of the contacts window: a number as read (trimmed), the contact's name, its check mark and whether it can be picked (not invited before).</summary>
+public sealed class ContactData
+{
+    public ContactData(string phoneNumber, string name, bool selected, bool selectable)
+    {
+        PhoneNumber = phoneNumber;
+        Name = name;
+        isSelected = selected;
+        isSelectable = selectable;
+    }
+
+    public string PhoneNumber { get; }
+
+    public string Name { get; }
+
+#pragma warning disable IDE1006 // The row's flags keep the system's own names.
+    public bool isSelected { get; set; }
+
+    public bool isSelectable { get; set; }
+#pragma warning restore IDE1006
+}

@@ -1,0 +1,45 @@
+using TenvoraZuvo.App.Accounts;
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Dev;
+using TenvoraZuvo.Tests.Framework;
+
+namespace TenvoraZuvo.Tests.Profile;
+
+/// <summary>The developer switch --open: the id after the switch, each layer opened with the record its screen takes, unknown ids refused.</summary>
+public sealed class DevScreenOpenerTests : IDisposable
+{
+    private readonly FrameFixture _frame = new(settings => settings.ScreensToRegister.AddRange(ProfileScreenTemplates.All()));
+
+    public DevScreenOpenerTests() => ServiceProvider.Initialize();
+
+    public void Dispose()
+    {
+        ServiceProvider.Dispose();
+        _frame.Dispose();
+    }
+
+    [Fact]
+    public void TheSwitchNamesTheScreenThatFollowsIt()
+    {
+        Assert.Equal("ProfileView", DevScreenOpener.Find(["--offline", "--open", "ProfileView"]));
+        Assert.Null(DevScreenOpener.Find(["--open"]));
+    }
+
+    [Fact]
+    public void EachLayerOpensItsScreenAndAnUnknownIdOpensNothing()
+    {
+        var opened = new List<string>();
+        foreach (var id in new[] { Constants.View.VIEW_SET_AVATAR, Constants.View.VIEW_REFERRAL_POPUP, Constants.View.VIEW_MEDIA_PICKER })
+        {
+            Assert.True(DevScreenOpener.Open(_frame.Frame, id));
+            _frame.Host.Step(30);
+        }
+        opened.Add(_frame.Frame.CurrentWindowId());
+        opened.Add(_frame.Frame.CurrentPopupId());
+        opened.Add(_frame.Frame.IsPanelOpen(Constants.View.VIEW_MEDIA_PICKER).ToString());
+
+        Assert.False(DevScreenOpener.Open(_frame.Frame, "NoSuchView"));
+        Assert.Equal([Constants.View.VIEW_SET_AVATAR, Constants.View.VIEW_REFERRAL_POPUP, "True"], opened);
+        Assert.True(_frame.Screen<SetAvatarView>(Constants.View.VIEW_SET_AVATAR).header!.ActiveSelf);
+    }
+}
