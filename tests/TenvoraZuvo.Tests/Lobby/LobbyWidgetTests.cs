@@ -91,6 +91,8 @@ public sealed class LobbyWidgetTests : IDisposable
     {
         var features = new DesktopNativeFeatures();
         ServiceProvider.Get<ConfigService>()!.NativeFeatures = features;
+        var mailProgram = new RecordingUrlOpener();
+        ServiceProvider.RegisterWithoutAddComponent(new DesktopMail(mailProgram));
         _rig.ShowLobby();
         _rig.Toasts.Clear();
         _rig.Frame.OpenPopup(Constants.View.VIEW_RATEUS);
@@ -100,7 +102,7 @@ public sealed class LobbyWidgetTests : IDisposable
         popup.HandleRateUsButton();
         _rig.Tick(0.5);
         Assert.Equal(outcome == "toast" ? ["Info " + RateUsPopup.SelectStarsText] : [], _rig.Toasts);
-        Assert.Equal(outcome == "mail", Application.OpenedUrls.Any(u => u.StartsWith("mailto:", StringComparison.Ordinal) && u.Contains("Rating%203%20Star%28s%29", StringComparison.Ordinal)));
+        Assert.Equal(outcome == "mail", mailProgram.Opened.Any(u => u.StartsWith("mailto:", StringComparison.Ordinal) && u.Contains("Rating%203%20Star%28s%29", StringComparison.Ordinal)));
         Assert.Equal(outcome == "store" ? [Store] : [], features.RequestedStorePages);
         Assert.Equal(outcome == "toast" ? 0 : RateUsPopup.RatedCount, Preferences.GetInt(QuizService.RateUsRetryKey));
         Assert.Equal(outcome == "toast" ? Constants.View.VIEW_RATEUS : "", _rig.Frame.CurrentPopupId());

@@ -9,6 +9,8 @@ using TenvoraZuvo.Platform.Ui;
 using TenvoraZuvo.Tests.Backend;
 using TenvoraZuvo.Tests.Ui;
 
+using TenvoraZuvo.Tests.Shared;
+
 namespace TenvoraZuvo.Tests.Profile;
 
 /// <summary>The profile window and the player card against the real local back end: texts, statistics, the card's sources and buttons, logout and support mail.</summary>
@@ -91,7 +93,7 @@ public sealed class ProfileScreensTests : IDisposable
     public void ContactUsAfterFiveShowingsOpensOneMailWithTheDefaultSubject()
     {
         _host.SignIn(nick: "otter", avatar: "http://myUrl/03");
-        var opener = new RecordingOpener();
+        var opener = new RecordingUrlOpener();
         var mail = new DesktopMail(opener);
         ServiceProvider.RegisterWithoutAddComponent(mail);
         ProfileView view = null!;
@@ -182,16 +184,5 @@ public sealed class ProfileScreensTests : IDisposable
         Assert.Equal(["False/False", "False/True", "True/True"], shown);
         Assert.Equal(["secondary"], ran);
         Assert.Equal("", _host.Frame.CurrentPopupId());
-    }
-
-    private sealed class RecordingOpener : IUrlOpener
-    {
-        public List<string> Opened { get; } = new();
-
-        public bool TryOpen(string url)
-        {
-            Opened.Add(url);
-            return true;
-        }
     }
 }
