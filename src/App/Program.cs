@@ -47,6 +47,8 @@ public static class Program
         if (_options?.Remaining.Contains(Chat.ChatSmokeScene.Argument) == true)
             bootstrap.uiSettings.ScreensToRegister.RemoveAll(t => t.Name == Constants.View.VIEW_SPLASH);
         bootstrap.audioService = audio;
+        // --join-show shows the participation panel whenever a show can be joined.
+        if (_options?.Remaining.Contains(Quiz.ShowAutoJoin.Option) == true) root.AddComponent<Quiz.ShowAutoJoin>();
         // --smoke-overlays opens a placeholder window, an alert and a toast for the window smoke test.
         if (_options?.Remaining.Contains("--smoke-overlays") == true) UI.Shell.OverlaySmokeScene.Attach(root, bootstrap.uiSettings);
         // --smoke-account-chooser opens the account chooser over a placeholder window for the window smoke test.
