@@ -36,9 +36,30 @@ public static class StreamRoutes
             && show.StateData.GetValueOrDefault(QuizDocument.LiveHost) is true
             && show.StateData.GetValueOrDefault("liveStreamEnabled") is true;
         if (!streams) return WireResults.Error(BackendErrorCode.FailedPrecondition, StreamWire.NoLiveStream);
-        var video = MediaLibrary.UrlFor(runtime.BaseUrl, runtime.Settings.Show.HostLiveVideo).ToString();
+        string name = runtime.Settings.Show.HostLiveVideo;
+        EnsureTestCard(runtime, name);
+        var video = MediaLibrary.UrlFor(runtime.BaseUrl, name).ToString();
         return WireResults.Json(JsonSerializer.SerializeToUtf8Bytes(new StreamJoinReply(StreamWire.HostUid, video)));
     }
+
+    // The show runner makes the cards when a show starts; a stream joined before that (or a data folder without the
+    // runner) still finds its card. A real video of the same name is left alone.
+    private static void EnsureTestCard(BackendRuntime runtime, string name)
+    {
+        if (!name.EndsWith(".testcard", StringComparison.Ordinal)) return;
+        var library = MediaLibrary.Open(runtime.DataDirectory);
+        if (library.TryResolve(name, out _)) return;
+        try
+        {
+            File.WriteAllText(Path.Combine(library.Folder, name), HostCardDescription);
+        }
+        catch (IOException)
+        {
+            // Another request wrote it at the same moment.
+        }
+    }
+
+    internal const string HostCardDescription = "{\"width\": 320, \"height\": 180, \"fps\": 30, \"seconds\": 3600}\n";
 
     private static bool TryReadBody(byte[] bytes, out string token)
     {
