@@ -47,8 +47,18 @@ public static class Program
         if (_options?.Remaining.Contains(Chat.ChatSmokeScene.Argument) == true)
             bootstrap.uiSettings.ScreensToRegister.RemoveAll(t => t.Name == Constants.View.VIEW_SPLASH);
         bootstrap.audioService = audio;
+        // --dev-user NAME: the run signs in as that test user before the splash routes (see DevUserSignIn), so the
+        // splash must neither treat it as a first launch (which signs out) nor miss the provider that mirrors it.
+        if (_options is { } run && DevUserSignIn.NameIn(run.Remaining) is not null)
+        {
+            Preferences.SetInt(UI.Shell.SplashView.KEY_FIRST_LAUNCH, 1);
+            Preferences.SetString(Accounts.AuthService.COOKIE_CURRENT_TYPE, Accounts.AuthEmail.NAME);
+            Preferences.Save();
+        }
         // --join-show shows the participation panel whenever a show can be joined.
         if (_options?.Remaining.Contains(Quiz.ShowAutoJoin.Option) == true) root.AddComponent<Quiz.ShowAutoJoin>();
+        // --smoke-show DIR plays a show through the participation panel and saves pictures, for the window smoke test.
+        if (_options is { } smoke) Quiz.ShowSmokeAid.Attach(root, smoke.Remaining);
         // --smoke-overlays opens a placeholder window, an alert and a toast for the window smoke test.
         if (_options?.Remaining.Contains("--smoke-overlays") == true) UI.Shell.OverlaySmokeScene.Attach(root, bootstrap.uiSettings);
         // --smoke-account-chooser opens the account chooser over a placeholder window for the window smoke test.

@@ -120,7 +120,9 @@ public static class BackendConnection
             DevKey = server.DevKey;
         }
         BaseUrl = url;
-        BackendApp.Create(new BackendClientOptions { BaseUrl = url, DataDirectory = dataDirectory }, makeDefault: true);
+        var app = BackendApp.Create(new BackendClientOptions { BaseUrl = url, DataDirectory = dataDirectory }, makeDefault: true);
+        // --dev-user NAME signs in before Ready completes, so the splash finds the run signed in.
+        if (DevUserSignIn.NameIn(args) is { } devUser) await DevUserSignIn.SignInAsync(app, url, DevKey, devUser).ConfigureAwait(false);
         // The Google and Facebook kits are played by the back end's identity stand-ins, through one account chooser.
         var identities = new Platform.Identity.IdentityDirectory(url);
         var chooser = new Platform.Identity.AccountChooser { Window = new Platform.Identity.AccountChooserWindow() };
