@@ -27,7 +27,7 @@ public sealed class ShowSmokeTests
             }
 
             // The panel: its card and the unjoined grey of the individual button.
-            Assert.Contains(Colours(Shot("ParticipationPanel.png"), 500, 700), c => Near(c, 0x45, 0x45, 0x45));
+            Assert.Contains(Colours(Shot("ParticipationPanel.png"), 385, 445), c => Near(c, 0x45, 0x45, 0x45));
             // The intro: the test card's bars in the video area.
             var intro = Colours(Shot("-INTRO.png"), 150, 650);
             Assert.Contains(intro, c => c.R > 200 && c.G > 200 && c.B < 60);
@@ -36,10 +36,15 @@ public sealed class ShowSmokeTests
             Assert.Contains(Colours(Shot("-ANSWER_SELECT-q1.png"), 310, 610), c => c.R > 240 && c.G > 200 && c.B > 150);
             // Submitting: the badge in the time-up orange.
             Assert.Contains(Colours(Shot("-ANSWER_SUBMIT-q1.png"), 250, 345), c => Near(c, 229, 148, 39));
-            // The right answer: the correct badge's green.
-            Assert.Contains(Colours(Shot("-QUESTION_RESULT-q1.png"), 250, 345), c => Near(c, 79, 182, 91));
-            // The wrong answer: the incorrect badge's red.
-            Assert.Contains(Colours(Shot("-QUESTION_RESULT-q2.png"), 250, 345), c => Near(c, 222, 20, 84));
+            // The right answer: the correct badge's green, and the right option in green.
+            var right = Shot("-QUESTION_RESULT-q1.png");
+            Assert.Contains(Colours(right, 250, 345), c => Near(c, 79, 182, 91));
+            Assert.Contains(Colours(right, 315, 605), c => c.G > c.R + 50 && c.G > c.B);
+            // The wrong answer: the incorrect badge's red, the pressed option in red and the right one in green.
+            var wrong = Shot("-QUESTION_RESULT-q2.png");
+            Assert.Contains(Colours(wrong, 250, 345), c => Near(c, 222, 20, 84));
+            Assert.Contains(Colours(wrong, 315, 605), c => c.R > c.G + 60 && c.R > c.B + 20);
+            Assert.Contains(Colours(wrong, 315, 605), c => c.G > c.R + 50 && c.G > c.B);
             // Now a watcher: the home button's violet at the top left.
             Assert.Contains(Colours(Shot("-ANSWER_SELECT-q3.png"), 0, 70, 0, 120), c => Near(c, 0x6C, 0x3C, 0xE0));
         }
