@@ -55,6 +55,36 @@ public sealed class ShowSmokeTests
         }
     }
 
+    [SkippableFact]
+    public void ALiveHostShowHasThePowerUpStripBelowTheOptions()
+    {
+        Skip.IfNot(WindowSmoke.HasDisplay, "no display");
+        var dir = Path.Combine(Path.GetTempPath(), "tz-show-smoke-" + Guid.NewGuid().ToString("N"));
+        var shots = Path.Combine(dir, "shots");
+        try
+        {
+            // The in-process back end reads its settings from the data folder: a live host without a stream.
+            var backend = Path.Combine(dir, "data", "backend");
+            Directory.CreateDirectory(backend);
+            File.WriteAllText(Path.Combine(backend, "settings.json"), "{\"show\": {\"liveHost\": true, \"liveStreamEnabled\": false}}");
+            var output = RunUntil(dir, shots, "-ANSWER_SELECT-q1.png");
+            var shot = Directory.GetFiles(shots).SingleOrDefault(f => f.EndsWith("-ANSWER_SELECT-q1.png", StringComparison.Ordinal));
+            Assert.True(shot != null, "no picture of question 1\n" + output);
+            // Along the bottom, below the options: the four icons' discs and their count badges.
+            var strip = Colours(shot, 705, 800);
+            Assert.Contains(strip, c => Near(c, 0xE0, 0x3E, 0x52));
+            Assert.Contains(strip, c => Near(c, 0x2F, 0x80, 0xED));
+            Assert.Contains(strip, c => Near(c, 0x27, 0xAE, 0x60));
+            Assert.Contains(strip, c => Near(c, 0xFF, 0xB3, 0x2E));
+            Assert.Contains("Smoke aid: quiz pass 200, power-ups 200.", output);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
     // Runs the app with the smoke aid until a picture whose name ends in `last` exists (or the frames run out).
     private static string RunUntil(string dir, string shots, string last)
     {
