@@ -138,6 +138,21 @@ public sealed class StreamTests : IDisposable
         Assert.DoesNotContain(_host.App.Host.Log.Messages(), l => l.Contains(token, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("{\"token\": 5, \"uid\": 1}")]
+    [InlineData("{\"token\": \"t\", \"uid\": -1}")]
+    [InlineData("[1]")]
+    [InlineData("not json")]
+    public async Task AMalformedJoinBodyIsRefusedWithCodeThree(string body)
+    {
+        using var http = new HttpClient { BaseAddress = _fixture.Server.BaseUrl };
+        using var response = await http.PostAsync(StreamWire.JoinPath(_quizId).TrimStart('/'), new StringContent(body, System.Text.Encoding.UTF8, "application/json"));
+        Assert.Equal(400, (int)response.StatusCode);
+        Assert.True(ErrorEnvelope.TryRead(await response.Content.ReadAsByteArrayAsync(), out var error));
+        Assert.Equal(BackendErrorCode.InvalidArgument, error.Code);
+    }
+
     [Fact]
     public void AShowWithoutItsStreamRefusesAValidToken()
     {
