@@ -58,8 +58,10 @@ public static class Program
         if (_options?.Remaining.Contains(Teams.TeamsSmokeScene.Argument) == true) Teams.TeamsSmokeScene.Attach(root, bootstrap.uiSettings);
         // --dev-user NAME signs in as a test user in place of the sign-in screens (with --smoke-chat, that scene does).
         if (_options != null && !_options.Remaining.Contains(Chat.ChatSmokeScene.Argument)) DevUserSignIn.Requested = DevUserSignIn.Parse(_options.Remaining);
-        // --join-show joins each show alone once signed in.
-        if (_options?.Remaining.Contains(Quiz.ShowAutoJoin.Option) == true) new GameObject("ShowAutoJoin", root).AddComponent<Quiz.ShowAutoJoin>();
+        // --join-show shows the participation panel whenever a show can be joined.
+        if (_options?.Remaining.Contains(Quiz.ShowAutoJoin.Option) == true) root.AddComponent<Quiz.ShowAutoJoin>();
+        // --smoke-show DIR plays a show through the participation panel and saves pictures, for the window smoke test.
+        if (_options is { } smoke) Quiz.ShowSmokeAid.Attach(root, smoke.Remaining);
         // --open SCREEN_ID opens that screen once the tab bar shows (screens nothing opens yet, or not from here).
         if (_options?.Remaining is { } remaining && Dev.DevScreenOpener.Find(remaining) is { } screenId)
             root.AddComponent<Dev.DevScreenOpener>().ScreenId = screenId;

@@ -60,6 +60,7 @@ public static class BackendFeatures
         Identity.IdentityRoutes.Map(app, runtime);
         ServerToServerRoutes.Map(app);
         Chat.ChatRoutes.Map(app);
+        Stream.StreamRoutes.Map(app);
         if (runtime.DevRoutesEnabled) DevRoutes.Map(app);
         if (runtime.DevRoutesEnabled) PushRoutes.MapDev(app);
     }

@@ -69,7 +69,7 @@ public sealed class MediaService : Component
     }
 
     // Addresses come from server documents: only the back end's host and our own media folder are trusted.
-    private static VideoUrlPolicy CreateUrlPolicy()
+    internal static VideoUrlPolicy CreateUrlPolicy()
     {
         var hosts = VideoUrlPolicy.Loopback.AllowedHosts.ToList();
         if (BackendConnection.BaseUrl is { } backend) hosts.Add(backend.Host);

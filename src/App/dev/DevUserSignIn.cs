@@ -21,6 +21,9 @@ public static partial class DevUserSignIn
     /// <summary>The NAME this run asked for, or null.</summary>
     public static string? Requested { get; set; }
 
+    /// <summary>True once this run signed in as the development user.</summary>
+    public static bool SignedIn { get; private set; }
+
     [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$", RegexOptions.CultureInvariant)]
     private static partial Regex NamePattern();
 
@@ -80,6 +83,7 @@ public static partial class DevUserSignIn
                 onFailed();
                 return;
             }
+            SignedIn = true;
             EngineLog.Info(Argument + ": signed in as " + userId);
             CompleteProfile(userId, name, () => onSignedIn(userId));
         });

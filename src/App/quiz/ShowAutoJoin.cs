@@ -5,15 +5,18 @@ using TenvoraZuvo.Wire;
 namespace TenvoraZuvo.App.Quiz;
 
 /// <summary>
-/// The development option "--join-show": once signed in, joins each show alone as soon as it can be joined
-/// (SCHEDULED after "canJoinAfter", or INTRO); a show already past INTRO is watched instead. It checks once a second
-/// and asks the server once per show.
+/// The development option "--join-show": once signed in, shows the participation panel as soon as a show can be
+/// joined (SCHEDULED after "canJoinAfter", or INTRO), so the player joins with its buttons; a show already past INTRO
+/// is watched instead. It checks once a second and acts once per show.
 /// </summary>
 public sealed class ShowAutoJoin : Component
 {
     public const string Option = "--join-show";
 
     private string _askedFor = "";
+
+    /// <summary>Shows the participation panel; by default in the screen frame.</summary>
+    public Action OpenPanel { get; set; } = ShowPanel;
 
     /// <summary>The clock "canJoinAfter" is compared with.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
@@ -33,8 +36,8 @@ public sealed class ShowAutoJoin : Component
                 && opens.ToDateTimeOffset() <= Clock.GetUtcNow():
             case QuizState.INTRO:
                 _askedFor = quiz.ActiveQuizId;
-                Logger.Log("ShowAutoJoin: joining " + quiz.ActiveQuizId);
-                quiz.SubscribeQuiz("");
+                Logger.Log("ShowAutoJoin: offering to join " + quiz.ActiveQuizId);
+                OpenPanel();
                 break;
             case > QuizState.INTRO and <= QuizState.OUTRO:
                 _askedFor = quiz.ActiveQuizId;
@@ -42,5 +45,11 @@ public sealed class ShowAutoJoin : Component
                 quiz.WatchQuiz(true);
                 break;
         }
+    }
+
+    private static void ShowPanel()
+    {
+        if (UI.Framework.UIFrame.HasInstance) UI.Framework.UIFrame.Instance.ShowPanel(Constants.View.VIEW_PARTICIPATION_PANEL);
+        else Logger.LogWarning("ShowAutoJoin: no screen frame for the participation panel.");
     }
 }

@@ -1,49 +1,277 @@
 using System.Globalization;
 using System.Text;
 using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Accounts;
+using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Streaming;
+using TenvoraZuvo.Platform.Ui;
 
 namespace TenvoraZuvo.App.Quiz;
 
 /// <summary>
-/// The live host's video stream. Until a streaming client is attached there is no engine: <see cref="Initialize"/>
-/// logs that and join, leave and mute do nothing, as they do without an engine. Main thread only.
+/// The live host's video stream: an audience member of the show's channel (named by the quiz id), joined with a token
+/// of <c>quizStreamToken</c>. It reports the host joining and leaving, mutes the host's video by hand or when the
+/// reception is poor, and releases the engine. The token is never logged. Main thread only.
 /// </summary>
 public class StreamingService : Component, IShowStreamChannel
 {
-    private bool _noClientLogged;
+    public const string PoorConnectionToast = "Video Paused, Poor Internet Connection!";
+    private const int QualityExcellent = 1;
+
+    /// <summary>(uid): a remote user (the host) joined the channel.</summary>
+    public sealed class UserJoinedSignal : ASignal<uint>
+    {
+    }
+
+    /// <summary>(uid, reason): a remote user left, and on every leave (uid 0 and the quit reason).</summary>
+    public sealed class UserOfflineSignal : ASignal<uint, string>
+    {
+    }
+
+    /// <summary>(muted, automatic): the host's video was muted or unmuted.</summary>
+    public sealed class RenderMuted : ASignal<bool, bool>
+    {
+    }
+
+    /// <summary>The video surface made the texture of the host's first frame; it is in <see cref="StreamTexture"/>.</summary>
+    public sealed class RenderAvailable : ASignal
+    {
+    }
+
+    private IStreamClient? _engine;
+    private bool _autoMute = true;
+    private bool _joinPending;
+    private int _joinSession;
+
+    /// <summary>Makes the streaming client of a new engine; tests put their own here. By default the local back end's.</summary>
+    public static Func<IStreamClient>? ClientFactory { get; set; }
+
+    /// <summary>The engine's client; null before <see cref="Initialize"/> and after <see cref="Release"/>.</summary>
+    public IStreamClient? Client => _engine;
+
+    public Texture2D? StreamTexture { get; set; }
+
+    public uint BroadcasterId { get; private set; }
 
     public bool IsInitialized { get; private set; }
 
     public bool IsChannelJoined { get; private set; }
 
-    /// <summary>Creates the streaming engine; without a streaming client nothing is created.</summary>
+    public bool IsMuted { get; private set; }
+
+    /// <summary>A join was asked for and has not succeeded, failed or been left yet.</summary>
+    public bool IsJoinPending => _joinPending;
+
+    /// <summary>Creates the engine: audience of a live broadcast, critical log lines only.</summary>
     public virtual void Initialize()
     {
-        if (_noClientLogged) return;
-        _noClientLogged = true;
-        EngineLog.Warning("StreamingService: no streaming client in this build; the host's live stream is not shown.");
+        if (_engine == null)
+        {
+            var client = (ClientFactory ?? DefaultClient)();
+            client.CreateEngine(AppSettings.Current.Get(AppSettings.StreamingAppIdKey));
+            client.SetLogFilter(StreamLogFilter.Critical);
+            client.SetChannelProfile(StreamChannelProfile.LiveBroadcasting);
+            client.SetClientRole(StreamClientRole.Audience);
+            Attach(client);
+            _engine = client;
+        }
+        IsInitialized = true;
+        IsMuted = false;
     }
 
-    /// <summary>Joins the show's channel; nothing without an engine.</summary>
+    private static LocalStreamClient DefaultClient() => new(BackendConnection.BaseUrl, MediaService.CreateUrlPolicy());
+
+    private void Attach(IStreamClient client)
+    {
+        client.JoinChannelSuccess += OnJoinSuccess;
+        client.LeaveChannel += OnLeave;
+        client.EngineError += OnError;
+        client.NetworkQuality += OnNetworkQuality;
+        client.UserJoined += OnUserJoined;
+        client.UserOffline += OnUserOffline;
+    }
+
+    private void Detach(IStreamClient client)
+    {
+        client.JoinChannelSuccess -= OnJoinSuccess;
+        client.LeaveChannel -= OnLeave;
+        client.EngineError -= OnError;
+        client.NetworkQuality -= OnNetworkQuality;
+        client.UserJoined -= OnUserJoined;
+        client.UserOffline -= OnUserOffline;
+    }
+
+    /// <summary>
+    /// Joins the show's channel: requests the token and joins with it. Nothing without an engine, with an empty user id,
+    /// or while an earlier join is pending (the join succeeds only later, so each view update would ask again).
+    /// </summary>
     public virtual void JoinChannel(string quizId)
     {
-        if (!IsInitialized) return;
+        if (_engine is not { } engine || _joinPending) return;
+        engine.EnableVideo();
+        engine.EnableVideoObserver();
+        engine.EnableWebSdkInteroperability(true);
+        IsMuted = false;
+        var userId = ServiceProvider.Find<UserService>()?.UserId;
+        if (string.IsNullOrEmpty(userId)) return;
+        var uid = StreamUid(userId);
+        if (ServiceProvider.Find<CloudFunctionsService>() is not { } functions)
+        {
+            IsChannelJoined = false;
+            return;
+        }
+        _joinPending = true;
+        var session = ++_joinSession;
+        functions.StreamingAccessToken(quizId, uid, (token, error) =>
+        {
+            if (session != _joinSession) return;
+            if (error != null || string.IsNullOrEmpty(token))
+            {
+                _joinPending = false;
+                IsChannelJoined = false;
+                return;
+            }
+            Post(() =>
+            {
+                if (session != _joinSession || _engine == null)
+                {
+                    _joinPending = false;
+                    return;
+                }
+                _engine.JoinChannelByKey(token, quizId, "", uid);
+            });
+        });
     }
 
-    /// <summary>Leaves the channel; nothing without an engine.</summary>
+    private static void Post(Action action)
+    {
+        if (ServiceProvider.Find<ActionDispatcherService>() is { } dispatcher) dispatcher.Post(action);
+        else MainThread.Post(action);
+    }
+
+    /// <summary>Leaves the channel; then the user-offline handling with uid 0 and the quit reason.</summary>
     public virtual void LeaveChannel()
     {
-        if (!IsInitialized) return;
+        if (_engine is not { } engine) return;
+        _joinSession++;
+        _joinPending = false;
+        engine.LeaveChannelNow();
+        engine.DisableVideoObserver();
+        StreamTexture = null;
+        IsChannelJoined = false;
+        IsMuted = false;
+        OnUserOffline(0, StreamOfflineReason.Quit);
+    }
+
+    /// <summary>Mutes or unmutes the host's video by hand; from then on the reception no longer mutes it.</summary>
+    public void MuteVide(bool mute)
+    {
+        _autoMute = false;
+        Mute(mute, automatic: false);
+    }
+
+    private void Mute(bool mute, bool automatic)
+    {
+        if (_engine is not { } engine) return;
+        if (engine.MuteAllRemoteVideoStreams(mute) != 0) return;
+        IsMuted = mute;
+        Signals.Get<RenderMuted>().Dispatch(mute, automatic);
+    }
+
+    /// <summary>Destroys the engine if one was made.</summary>
+    public virtual void Release()
+    {
+        if (_engine is { } engine)
+        {
+            Detach(engine);
+            engine.Destroy();
+            _engine = null;
+        }
+        _joinSession++;
+        _joinPending = false;
+        StreamTexture = null;
+        IsInitialized = false;
+        IsMuted = false;
+        Logger.Log("StreamingService released");
+    }
+
+    /// <summary>
+    /// Draws the host's video into <paramref name="target"/> through a video surface of the client; the surface's first
+    /// frame becomes <see cref="StreamTexture"/> and dispatches <see cref="RenderAvailable"/>. Null without an engine.
+    /// </summary>
+    public StreamVideoSurface? AttachSurface(RawImage target, uint uid)
+    {
+        if (_engine is not { } engine || target == null) return null;
+        var surface = target.GameObject.GetComponent<StreamVideoSurface>() ?? target.GameObject.AddComponent<StreamVideoSurface>();
+        surface.Client = engine;
+        surface.Uid = uid;
+        surface.FirstFrameShown += OnFirstFrame;
+        return surface;
+    }
+
+    private void OnFirstFrame(StreamVideoSurface surface)
+    {
+        StreamTexture = surface.Texture;
+        Signals.Get<RenderAvailable>().Dispatch();
+    }
+
+    private void OnJoinSuccess(string channel, uint uid)
+    {
+        _joinPending = false;
+        IsChannelJoined = true;
+    }
+
+    private void OnLeave()
+    {
+        _joinPending = false;
         IsChannelJoined = false;
     }
 
-    /// <summary>Destroys the streaming engine if one was made.</summary>
-    public virtual void Release()
+    private void OnError(int code, string message)
     {
-        IsInitialized = false;
-        Logger.Log("StreamingService released");
+        _joinPending = false;
+        IsChannelJoined = false;
+        EngineLog.Warning("StreamingService: stream error " + code.ToString(CultureInfo.InvariantCulture));
     }
+
+    private void OnUserJoined(uint uid)
+    {
+        BroadcasterId = uid;
+        IsChannelJoined = true;
+        Signals.Get<UserJoinedSignal>().Dispatch(uid);
+    }
+
+    private void OnUserOffline(uint uid, StreamOfflineReason reason)
+    {
+        BroadcasterId = 0;
+        Signals.Get<UserOfflineSignal>().Dispatch(uid, reason.ToString());
+    }
+
+    private void OnNetworkQuality(uint uid, int transmit, int receive)
+    {
+        if (!_autoMute || uid != BroadcasterId) return;
+        EngineLog.Warning("StreamingService: host receive quality " + receive.ToString(CultureInfo.InvariantCulture));
+        if (receive != QualityExcellent && !IsMuted)
+        {
+            Signals.Get<ShowToastSignal>().Dispatch(ToastType.Failure, PoorConnectionToast);
+            Logger.LogWarning("StreamingService: poor connection, the host's video is paused", true);
+            Mute(true, automatic: true);
+        }
+        else if (receive == QualityExcellent && IsMuted)
+        {
+            Mute(false, automatic: true);
+        }
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (_engine == null) return;
+        if (paused) _engine.DisableVideo();
+        else _engine.EnableVideo();
+    }
+
+    protected override void OnApplicationQuit() => Release();
 
     /// <summary>
     /// The stream user id of a user id: the id itself when it is an unsigned 32-bit number, else a stable FNV-1a hash

@@ -193,6 +193,7 @@ public sealed partial class ShowRunner : BackgroundService
         {
             (_settings.MediaFiles.Intro, t.Intro), (_settings.MediaFiles.Question, question), (_settings.MediaFiles.PowerRound, power),
             (_settings.MediaFiles.Winners, t.DistributeRewards), (_settings.MediaFiles.Outro, t.Outro),
+            (_settings.HostLiveVideo, 3600),
         })
         {
             if (!name.EndsWith(".testcard", StringComparison.Ordinal)) continue;

@@ -27,6 +27,9 @@ public sealed record ShowSettings
     [JsonPropertyName("timing")] public ShowTiming Timing { get; init; } = new();
     [JsonPropertyName("mediaFiles")] public ShowMediaFiles MediaFiles { get; init; } = new();
 
+    /// <summary>The media file the live host's stream plays from; a generated test card by default.</summary>
+    [JsonPropertyName("hostLiveVideo")] public string HostLiveVideo { get; init; } = "host-live.testcard";
+
     /// <summary>Refuses values the client cannot live with, naming the key and its floor.</summary>
     /// <exception cref="InvalidDataException">A value is out of range.</exception>
     public void Validate(string path)
@@ -64,5 +67,6 @@ public sealed record ShowSettings
             "timing.powerRoundLotterySelect and timing.powerRoundLotterySubmit must together be at least 12 (one time-out plus a retry).");
         foreach (var (key, value) in MediaFiles!.All)
             Require(Media.MediaLibrary.IsValidName(value), "mediaFiles." + key + " must be a media file name.");
+        Require(Media.MediaLibrary.IsValidName(HostLiveVideo), "hostLiveVideo must be a media file name.");
     }
 }

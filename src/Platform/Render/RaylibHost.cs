@@ -45,6 +45,7 @@ public static class RaylibHost
                     renderer.Render(list);
                     Raylib.EndDrawing();
                     if (last && options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
+                    foreach (var path in FrameCapture.TakePending()) SaveScreenshot(path);
                 });
                 frames++;
                 if (last) break;

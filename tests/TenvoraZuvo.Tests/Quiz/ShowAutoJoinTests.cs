@@ -37,8 +37,15 @@ public sealed class ShowAutoJoinTests : IDisposable
     }
 
     [Fact]
-    public void AScheduledShowIsJoinedOnceItsJoinWindowOpens()
+    public void AScheduledShowOffersThePanelOnceItsJoinWindowOpensAndItsButtonJoins()
     {
+        var offers = 0;
+        _joiner.OpenPanel = () =>
+        {
+            offers++;
+            // The panel's individual button joins alone.
+            _quiz.SubscribeQuiz("");
+        };
         var opens = DateTimeOffset.UtcNow.AddSeconds(-1);
         _joiner.Clock = new Shared.ManualTimeProvider(opens.AddMinutes(-1));
         Show("SCHEDULED", new() { ["canJoinAfter"] = Timestamp.FromDateTimeOffset(opens) });
@@ -47,6 +54,8 @@ public sealed class ShowAutoJoinTests : IDisposable
 
         _joiner.Clock = new Shared.ManualTimeProvider(opens);
         _host.App.StepUntil(() => _quiz.PlayerState == PlayerState.PARTICIPANT, "the join", 0.1);
+        _host.App.Host.StepSeconds(2, 0.1);
+        Assert.Equal(1, offers);
         Assert.Equal("PARTICIPANT", _host.Documents.Get("quizes/" + _quizId + "/players/" + _host.UserId).Data!["status"]);
     }
 

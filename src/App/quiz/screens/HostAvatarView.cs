@@ -88,12 +88,30 @@ public sealed class HostAvatarView : Component
         video.Texture = ServiceProvider.Find<MediaService>()?.RenderTexture;
     }
 
-    /// <summary>Shows the host's live stream in the circle; the stream texture comes with the streaming client.</summary>
-    public void PlayLiveHost()
+    /// <summary>Shows the host's live stream in the circle.</summary>
+    public void PlayLiveHost() => ConnectStream();
+
+    /// <summary>Shows the stream's texture in the circle, turned by half a turn; nothing without a joined channel.</summary>
+    public void ConnectStream()
     {
-        if (video == null) return;
+        if (video == null || ServiceProvider.Find<StreamingService>() is not { IsChannelJoined: true } stream) return;
         video.UvRect = Constants.View.HOST_AVATAR_STREAM_CUTOUT;
         video.RectTransform.LocalScale = new Vector3(-1, -1, 1);
+        video.Texture = stream.StreamTexture;
+    }
+
+    private void OnStreamUserJoined(uint uid) => ConnectStream();
+
+    protected override void OnEnable()
+    {
+        Signals.Get<StreamingService.UserJoinedSignal>().AddListener(OnStreamUserJoined);
+        Signals.Get<StreamingService.RenderAvailable>().AddListener(ConnectStream);
+    }
+
+    protected override void OnDisable()
+    {
+        Signals.Get<StreamingService.UserJoinedSignal>().RemoveListener(OnStreamUserJoined);
+        Signals.Get<StreamingService.RenderAvailable>().RemoveListener(ConnectStream);
     }
 
     /// <summary>Shows or hides the mute button only when the state says whether the stream runs.</summary>

@@ -38,6 +38,8 @@ public sealed class QuestionStatusView : Component
 
     public bool IsShown => backgroundImage is { Enabled: true } && statusLabel is { GameObject.ActiveSelf: true };
 
+    private Action? _pendingSequence;
+
     public void ShowIcon(IconState state, string reason, Action? onDone, float duration)
     {
         var (title, color, sprite) = state switch
@@ -56,7 +58,16 @@ public sealed class QuestionStatusView : Component
         if (statusLabel != null) statusLabel.Text = title + "\n<size=18>" + reason + "</size>";
         if (duration > 0)
         {
-            _sequence = StartCoroutine(Sequence(onDone ?? Hide, duration));
+            var done = onDone ?? Hide;
+            // A screen that opens straight into a verdict shows it while its children are still being activated:
+            // the badge then starts its sequence as soon as it is active itself.
+            if (!GameObject.ActiveInHierarchy)
+            {
+                _pendingSequence = () => _sequence = StartCoroutine(Sequence(done, duration));
+                return;
+            }
+            _pendingSequence = null;
+            _sequence = StartCoroutine(Sequence(done, duration));
             return;
         }
         SetShown(true);
@@ -77,8 +88,16 @@ public sealed class QuestionStatusView : Component
         Hide();
     }
 
+    protected override void OnEnable()
+    {
+        var pending = _pendingSequence;
+        _pendingSequence = null;
+        pending?.Invoke();
+    }
+
     public void Hide()
     {
+        _pendingSequence = null;
         StopAllCoroutines();
         _sequence = null;
         var rect = GetComponent<RectTransform>();
@@ -92,6 +111,7 @@ public sealed class QuestionStatusView : Component
 
     public void Reset()
     {
+        _pendingSequence = null;
         if (IconImage != null) IconImage.GameObject.SetActive(false);
         if (statusLabel != null) statusLabel.GameObject.SetActive(false);
     }

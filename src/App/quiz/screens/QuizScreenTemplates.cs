@@ -26,8 +26,168 @@ public static partial class QuizScreenTemplates
         yield return Ads();
         yield return LifelineConfirmation();
         yield return Participation();
+        yield return ChatAndPowerUps();
+        yield return Animations();
+        yield return GetMorePowerup();
+        yield return Lifelines();
         foreach (var template in ShowEndTemplates()) yield return template;
     }
+
+    public const float PowerUpStripHeight = 190;
+    public const float ChatStripHeight = 220;
+
+    /// <summary>The power-ups in the order the strip shows them.</summary>
+    public static readonly PowerUp[] PowerUpOrder = [PowerUp.POWER_UP_LIFELINE, PowerUp.POWER_UP_PASS, PowerUp.POWER_UP_SNEAK_PEAK, PowerUp.POWER_UP_TAKE_TWO];
+
+    /// <summary>
+    /// "QuizChatAndPowerUpPanel": two strips along the bottom, below the options: the four power-up buttons at the very
+    /// bottom and the chat strip above them. Touches elsewhere pass through to the show's screen.
+    /// </summary>
+    public static ScreenTemplate<QuizChatAndPowerUpPanel> ChatAndPowerUps() =>
+        new ScreenTemplate<QuizChatAndPowerUpPanel>(Constants.View.VIEW_CHAT_POWERUP_PANEL)
+            .Widgets((root, view) =>
+            {
+                root.GetOrAddRectTransform().Stretch();
+                var strip = Widgets.Node(root, "powerupContainer");
+                strip.AnchorAt(0.5f, 0).Sized(1000, PowerUpStripHeight).At(0, 20);
+                for (var i = 0; i < PowerUpOrder.Length; i++)
+                {
+                    var button = PowerUpButton<QuizPowerUpView>(strip.GameObject, "PowerUp" + i, PowerUpOrder[i]);
+                    button.GetComponent<RectTransform>()!.AnchorAt(0, 0.5f).Sized(230, PowerUpStripHeight).At(10 + i * 250, 0);
+                }
+                view.powerupContainer = strip.GameObject;
+                var chat = Widgets.Image(root, "chatView", ShellTheme.Overlay, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
+                chat.RectTransform.AnchorAt(0.5f, 0).Sized(1000, ChatStripHeight).At(0, 30 + PowerUpStripHeight);
+                chat.RaycastTarget = false;
+                view.chatView = chat.GameObject.AddComponent<InlineChatStrip>();
+                chat.GameObject.SetActive(false);
+            });
+
+    /// <summary>A power-up widget: its icon, name and count badge on a rounded card; the group is added before the view looks it up.</summary>
+    public static T PowerUpButton<T>(GameObject parent, string name, PowerUp powerUp) where T : PowerUpView, new()
+    {
+        var card = Widgets.Image(parent, name, ShellTheme.StageLight, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
+        card.GameObject.AddComponent<CanvasGroup>();
+        var button = card.GameObject.AddComponent<Button>();
+        button.TargetGraphic = card;
+        var icon = Widgets.Image(card.GameObject, "iconImage", Color.White);
+        icon.RectTransform.AnchorAt(0.5f, 1).Sized(96, 96).At(0, -16);
+        icon.RaycastTarget = false;
+        var label = Widgets.Label(card.GameObject, "nameText", "", 32, Alignment.MiddleCenter, Color.White, literal: true);
+        label.RectTransform.AnchorAt(0.5f, 0).Sized(220, 56).At(0, 12);
+        var bubble = Widgets.Image(card.GameObject, "countBubble", ShellTheme.Accent, ImageShape.Circle);
+        bubble.RectTransform.AnchorAt(1, 1).Sized(56, 56).At(-8, -8);
+        bubble.RaycastTarget = false;
+        var count = Widgets.Label(bubble.GameObject, "countText", "", 30, Alignment.MiddleCenter, ShellTheme.Ink, literal: true);
+        count.FontStyle = FontStyles.Bold;
+        count.RectTransform.Stretch();
+        card.GameObject.SetActive(false);
+        var view = card.GameObject.AddComponent<T>();
+        view.iconImage = icon;
+        view.nameText = label;
+        view.countBubble = bubble.GameObject;
+        view.countText = count;
+        view.button = button;
+        view.powerUpAtlas = PowerUpSprites.Atlas;
+        view.PowerUp = powerUp;
+        card.GameObject.SetActive(true);
+        return view;
+    }
+
+    /// <summary>"AnimationView": the two celebrations, each an animator over a burst of rays and sparks drawn in code.</summary>
+    public static ScreenTemplate<AnimationsView> Animations() =>
+        new ScreenTemplate<AnimationsView>(Constants.View.VIEW_QUIZ_ANIMATION_VIEW)
+            .Widgets((root, view) =>
+            {
+                root.GetOrAddRectTransform().Stretch();
+                view.halwaAnimator = Celebration(root, "halwaAnimator", AnimationsView.HalwaState, ShellTheme.Accent, 12);
+                view.toofaniAnimator = Celebration(root, "toofaniAnimator", AnimationsView.ToofaniState, ShellTheme.Failure, 18);
+            });
+
+    private static Animator Celebration(GameObject parent, string name, string state, Color color, int sparks)
+    {
+        var node = Widgets.Node(parent, name);
+        node.AnchorAt(0.5f, 0.5f).Sized(600, 600).At(0, 200);
+        var burst = Widgets.Image(node.GameObject, "Burst", color.WithAlpha(0.85f), ImageShape.Circle);
+        burst.RectTransform.AnchorAt(0.5f, 0.5f).Sized(320, 320);
+        burst.RaycastTarget = false;
+        var clip = new AnimationClip(state)
+            .Add("", AnimatedProperty.Alpha, (0, 0), (0.15f, 1), (1.6f, 1), (2f, 0))
+            .Add("Burst", AnimatedProperty.Scale, (0, 0.2f), (0.35f, 1.25f), (0.6f, 1), (2f, 1.1f));
+        for (var i = 0; i < sparks; i++)
+        {
+            var spark = Widgets.Image(node.GameObject, "Spark" + i, i % 2 == 0 ? Color.White : color, ImageShape.Circle);
+            spark.RectTransform.AnchorAt(0.5f, 0.5f).Sized(36, 36);
+            spark.RaycastTarget = false;
+            var angle = i * MathF.Tau / sparks;
+            var reach = 260 + (i % 3) * 30;
+            clip.Add("Spark" + i, AnimatedProperty.PositionX, (0, 0), (1.2f, MathF.Sin(angle) * reach))
+                .Add("Spark" + i, AnimatedProperty.PositionY, (0, 0), (1.2f, MathF.Cos(angle) * reach), (2f, MathF.Cos(angle) * reach - 120))
+                .Add("Spark" + i, AnimatedProperty.Scale, (0, 0.3f), (0.4f, 1.2f), (2f, 0.2f));
+        }
+        var animator = node.GameObject.AddComponent<Animator>();
+        animator.AddClip(clip);
+        node.GameObject.SetActive(false);
+        return animator;
+    }
+
+    /// <summary>"GetMorePowerupPopup": a dimmed overlay and a card with the power-up's icon, the title and one button.</summary>
+    public static ScreenTemplate<GetMorePowerupPopup> GetMorePowerup() =>
+        new ScreenTemplate<GetMorePowerupPopup>(Constants.View.VIEW_GET_MORE_POPUP)
+            .WithProperties(() => new GetMorePowerupProperties(PowerUp.POWER_UP_LIFELINE, "", null))
+            .Widgets((root, view) =>
+            {
+                root.GetOrAddRectTransform().Stretch();
+                view.overlay = ShellTheme.DimmedOverlay(root);
+                var card = ShellTheme.Card(root, "Card", 900, 720);
+                var icon = Widgets.Image(card.GameObject, "iconImage", Color.White);
+                icon.RectTransform.AnchorAt(0.5f, 1).Sized(160, 160).At(0, -60);
+                icon.RaycastTarget = false;
+                view.iconImage = icon;
+                view.atlas = PowerUpSprites.Atlas;
+                var title = ShellTheme.Body(card.GameObject, "TitleLabel", "", literal: true);
+                title.WordWrap = true;
+                title.RectTransform.Stretch(60, 60, 250, 200);
+                view.TitleLabel = title;
+                var confirm = Widgets.Button(card.GameObject, "ConfirmButton", "OK", ShellTheme.Primary, Color.White, ShellTheme.ButtonTextSize);
+                confirm.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(500, ShellTheme.ButtonHeight).At(0, 50);
+                confirm.GameObject.AddComponent<GradientEffect>();
+                view.ConfirmButton = confirm;
+            });
+
+    /// <summary>"LifelinesView": one row per power-up with its icon, its name and what it does, and a close button.</summary>
+    public static ScreenTemplate<LifelinesView> Lifelines() =>
+        new ScreenTemplate<LifelinesView>(Constants.View.VIEW_LIFELINES)
+            .Widgets((root, view) =>
+            {
+                root.GetOrAddRectTransform().Stretch();
+                Widgets.Blocker(root, "Blocker", ShellTheme.Scrim);
+                var card = Widgets.Image(root, "Card", ShellTheme.Stage, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
+                card.RectTransform.AnchorAt(0.5f, 0.5f).Sized(1000, 1240);
+                var title = ShellTheme.Title(card.GameObject, "Title", "Power-ups");
+                title.Color = Color.White;
+                title.RectTransform.TopBand(40, 90, 40, 40);
+                for (var i = 0; i < PowerUpOrder.Length; i++)
+                {
+                    var powerUp = PowerUpOrder[i];
+                    var row = Widgets.Image(card.GameObject, "Row" + i, ShellTheme.StageLight, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
+                    row.RectTransform.TopBand(160 + i * 230, 210, 40, 40);
+                    row.RaycastTarget = false;
+                    var icon = Widgets.Image(row.GameObject, "Icon", Color.White);
+                    icon.Sprite = PowerUpSprites.Atlas.GetSprite(PowerUpSprites.NameOf(powerUp));
+                    icon.RectTransform.AnchorAt(0, 0.5f).Sized(110, 110).At(30, 0);
+                    icon.RaycastTarget = false;
+                    var name = Widgets.Label(row.GameObject, "Name", Common.Utils.GetPowerUpName(powerUp), ShellTheme.BodySize, Alignment.MiddleLeft, ShellTheme.Accent, literal: true);
+                    name.FontStyle = FontStyles.Bold;
+                    name.RectTransform.TopBand(20, 60, 170, 30);
+                    var what = Widgets.Label(row.GameObject, "Description", LifelinesView.DescriptionOf(powerUp), 32, Alignment.UpperLeft, Color.White, literal: true);
+                    what.WordWrap = true;
+                    what.RectTransform.Stretch(170, 30, 90, 16);
+                }
+                var close = Widgets.Button(card.GameObject, "closeButton", "Close", ShellTheme.Primary, Color.White, ShellTheme.ButtonTextSize);
+                close.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(500, ShellTheme.ButtonHeight).At(0, 50);
+                view.closeButton = close;
+            });
 
     /// <summary>"ParticipationPanel": a card at the bottom with the individual button, the team button, another-team button and the bottom line.</summary>
     public static ScreenTemplate<ParticipationView> Participation() =>
@@ -82,11 +242,15 @@ public static partial class QuizScreenTemplates
                 ShellTheme.DimmedOverlay(root);
                 var card = ShellTheme.Card(root, "Card", 900, 760);
                 view.timer = card.GameObject.AddComponent<ShellTimer>();
+                var widget = PowerUpButton<PowerUpView>(card.GameObject, "powerUpView", PowerUp.POWER_UP_LIFELINE);
+                widget.GetComponent<RectTransform>()!.AnchorAt(0, 1).Sized(200, PowerUpStripHeight).At(50, -40);
+                widget.nameText!.Color = Color.White;
+                view.powerUpView = widget;
                 var name = ShellTheme.Title(card.GameObject, "PowerUpLabel", "", literal: true);
-                name.RectTransform.TopBand(70, 100, 60, 60);
+                name.RectTransform.TopBand(70, 100, 280, 60);
                 view.PowerUpLabel = name;
                 var message = ShellTheme.Body(card.GameObject, "MessageLabel", "", literal: true);
-                message.RectTransform.Stretch(60, 60, 190, 240);
+                message.RectTransform.Stretch(60, 60, 250, 240);
                 view.MessageLabel = message;
                 var cancel = Widgets.Button(card.GameObject, "CancelButton", "", ShellTheme.SurfaceMuted, ShellTheme.Ink, ShellTheme.ButtonTextSize);
                 cancel.GetComponent<RectTransform>()!.AnchorAt(0, 0).Sized(370, ShellTheme.ButtonHeight).At(245, 126);

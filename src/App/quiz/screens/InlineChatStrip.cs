@@ -1,0 +1,37 @@
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.Platform.Engine;
+
+namespace TenvoraZuvo.App.Quiz.Screens;
+
+/// <summary>
+/// The place of the in-show chat inside "QuizChatAndPowerUpPanel": an empty strip that the panel only shows and hides.
+/// The chat screens fill it through <see cref="Filler"/>, which is handed the strip's object once, when the panel is
+/// built; the chat's channel is <see cref="Channel"/>.
+/// </summary>
+public sealed class InlineChatStrip : Component
+{
+    public const string GlobalChannel = "global";
+
+    /// <summary>Builds the chat list and input into the strip's object; set by the chat screens, null until then.</summary>
+    public static Action<GameObject>? Filler { get; set; }
+
+    private bool _filled;
+
+    /// <summary>The channel the strip chats in: the player's team, or "global" when the player has none.</summary>
+    public static string Channel =>
+        ServiceProvider.Find<QuizService>()?.TeamId is { Length: > 0 } team ? team : GlobalChannel;
+
+    public bool IsShown => GameObject.ActiveSelf;
+
+    public void Show()
+    {
+        if (!_filled && Filler is { } fill)
+        {
+            _filled = true;
+            fill(GameObject);
+        }
+        GameObject.SetActive(true);
+    }
+
+    public void Hide() => GameObject.SetActive(false);
+}

@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace TenvoraZuvo.Tests.Smoke;
+
+/// <summary>
+/// A show played in a real window through the smoke aid: it joins with the participation panel's button, answers the
+/// first question right and the second wrong, and the saved pictures show each screen's look.
+/// </summary>
+public sealed class ShowSmokeTests
+{
+    [SkippableFact]
+    public void AShowPlayedInARealWindowLooksAsItShould()
+    {
+        Skip.IfNot(WindowSmoke.HasDisplay, "no display");
+        var dir = Path.Combine(Path.GetTempPath(), "tz-show-smoke-" + Guid.NewGuid().ToString("N"));
+        var shots = Path.Combine(dir, "shots");
+        try
+        {
+            var output = RunUntil(dir, shots, "-ANSWER_SELECT-q3.png");
+            var files = Directory.GetFiles(shots).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+            string Shot(string suffix)
+            {
+                var name = files.FirstOrDefault(f => f!.EndsWith(suffix, StringComparison.Ordinal));
+                Assert.True(name != null, "no " + suffix + " in " + string.Join(", ", files) + "\n" + output);
+                return Path.Combine(shots, name);
+            }
+
+            // The panel: its card and the unjoined grey of the individual button.
+            Assert.Contains(Colours(Shot("ParticipationPanel.png"), 385, 445), c => Near(c, 0x45, 0x45, 0x45));
+            // The intro: the test card's bars in the video area.
+            var intro = Colours(Shot("-INTRO.png"), 150, 650);
+            Assert.Contains(intro, c => c.R > 200 && c.G > 200 && c.B < 60);
+            Assert.Contains(intro, c => c.R < 60 && c.G > 200 && c.B > 200);
+            // Question 1 while selecting: the pressed option in the selected look (white under a warm wash).
+            Assert.Contains(Colours(Shot("-ANSWER_SELECT-q1.png"), 310, 610), c => c.R > 240 && c.G > 200 && c.B > 150);
+            // Submitting: the badge in the time-up orange.
+            Assert.Contains(Colours(Shot("-ANSWER_SUBMIT-q1.png"), 250, 345), c => Near(c, 229, 148, 39));
+            // The right answer: the correct badge's green, and the right option in green.
+            var right = Shot("-QUESTION_RESULT-q1.png");
+            Assert.Contains(Colours(right, 250, 345), c => Near(c, 79, 182, 91));
+            Assert.Contains(Colours(right, 315, 605), c => c.G > c.R + 50 && c.G > c.B);
+            // The wrong answer: the incorrect badge's red, the pressed option in red and the right one in green.
+            var wrong = Shot("-QUESTION_RESULT-q2.png");
+            Assert.Contains(Colours(wrong, 250, 345), c => Near(c, 222, 20, 84));
+            Assert.Contains(Colours(wrong, 315, 605), c => c.R > c.G + 60 && c.R > c.B + 20);
+            Assert.Contains(Colours(wrong, 315, 605), c => c.G > c.R + 50 && c.G > c.B);
+            // Now a watcher: the home button's violet at the top left.
+            Assert.Contains(Colours(Shot("-ANSWER_SELECT-q3.png"), 0, 70, 0, 120), c => Near(c, 0x6C, 0x3C, 0xE0));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    [SkippableFact]
+    public void ALiveHostShowHasThePowerUpStripBelowTheOptions()
+    {
+        Skip.IfNot(WindowSmoke.HasDisplay, "no display");
+        var dir = Path.Combine(Path.GetTempPath(), "tz-show-smoke-" + Guid.NewGuid().ToString("N"));
+        var shots = Path.Combine(dir, "shots");
+        try
+        {
+            // The in-process back end reads its settings from the data folder: a live host without a stream.
+            var backend = Path.Combine(dir, "data", "backend");
+            Directory.CreateDirectory(backend);
+            File.WriteAllText(Path.Combine(backend, "settings.json"), "{\"show\": {\"liveHost\": true, \"liveStreamEnabled\": false}}");
+            var output = RunUntil(dir, shots, "-ANSWER_SELECT-q1.png");
+            var shot = Directory.GetFiles(shots).SingleOrDefault(f => f.EndsWith("-ANSWER_SELECT-q1.png", StringComparison.Ordinal));
+            Assert.True(shot != null, "no picture of question 1\n" + output);
+            // Along the bottom, below the options: the four icons' discs and their count badges.
+            var strip = Colours(shot, 705, 800);
+            Assert.Contains(strip, c => Near(c, 0xE0, 0x3E, 0x52));
+            Assert.Contains(strip, c => Near(c, 0x2F, 0x80, 0xED));
+            Assert.Contains(strip, c => Near(c, 0x27, 0xAE, 0x60));
+            Assert.Contains(strip, c => Near(c, 0xFF, 0xB3, 0x2E));
+            Assert.Contains("Smoke aid: quiz pass 200, power-ups 200.", output);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    // Runs the app with the smoke aid until a picture whose name ends in `last` exists (or the frames run out).
+    private static string RunUntil(string dir, string shots, string last)
+    {
+        var app = Path.Combine(AppContext.BaseDirectory, "TenvoraZuvo.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { app, "--frames", "9000", "--data-dir", Path.Combine(dir, "data"), "--dev-user", "smoke1", "--smoke-show", shots,
+                     "--first-show-in", "3", "--show-time-scale", "0.75" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        var deadline = DateTime.UtcNow.AddMinutes(4);
+        while (DateTime.UtcNow < deadline && !p.HasExited)
+        {
+            // The picture is written after its frame; give the file a moment to be complete.
+            if (Directory.Exists(shots) && Directory.GetFiles(shots).Any(f => f.EndsWith(last, StringComparison.Ordinal)))
+            {
+                Thread.Sleep(1000);
+                break;
+            }
+            Thread.Sleep(250);
+        }
+        if (!p.HasExited) p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+        return stdout.Result + stderr.Result;
+    }
+
+    private static HashSet<(byte R, byte G, byte B)> Colours(string png, int top, int bottom, int left = 0, int right = 450)
+    {
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            var width = image.Width;
+            var pixels = new byte[width * image.Height * 4];
+            unsafe
+            {
+                var colors = Raylib.LoadImageColors(image);
+                new ReadOnlySpan<byte>(colors, pixels.Length).CopyTo(pixels);
+                Raylib.UnloadImageColors(colors);
+            }
+            var set = new HashSet<(byte, byte, byte)>();
+            for (var y = top; y < Math.Min(bottom, image.Height); y++)
+                for (var x = left; x < Math.Min(right, width); x++)
+                {
+                    var i = (y * width + x) * 4;
+                    set.Add((pixels[i], pixels[i + 1], pixels[i + 2]));
+                }
+            return set;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    private static bool Near((byte R, byte G, byte B) c, int r, int g, int b) =>
+        Math.Abs(c.R - r) <= 8 && Math.Abs(c.G - g) <= 8 && Math.Abs(c.B - b) <= 8;
+}
