@@ -150,7 +150,7 @@ public class CustomScrollRectTests
         rig.Ui.Host.Step(2);
         var once = rig.Binds - binds;
         rig.Ui.Host.Step(3);
-        Assert.True(once >= 10, "the width change rebound the realised items");
+        Assert.True(once >= rig.List.VisibleObjects.Count, $"the width change rebound the realised items ({once})");
         Assert.Equal(once, rig.Binds - binds);
     }
 
