@@ -135,7 +135,7 @@ public sealed class InlineChatView : Component
                 if (error != null) return;
                 if (model.DeliveryState != VocoraChatCellDeliveryState.Published) model.DeliveryState = VocoraChatCellDeliveryState.Sent;
                 messagesView?.AddMessage(model);
-                if (VocoraService.TryGetInstance(out var s)) s!.Client?.Ingestion?.TextMessageSent(target, text, s.UserName);
+                VocoraChatView.QueueTextMessageSent(target, text);
             });
         }
         catch (Exception)

@@ -222,8 +222,20 @@ public class VocoraChatView : VocoraBaseComponent
         if (error != null) return;
         if (model.DeliveryState != VocoraChatCellDeliveryState.Published) model.DeliveryState = VocoraChatCellDeliveryState.Sent;
         MessagesView?.AddMessage(model);
-        if (VocoraService.TryGetInstance(out var service))
-            service!.Client?.Ingestion?.TextMessageSent(channelId, content, service.UserName);
+        QueueTextMessageSent(channelId, content);
+    }
+
+    /// <summary>Queues the analytics event of a sent message; a failure there only reaches the kit's log.</summary>
+    public static void QueueTextMessageSent(string channelId, string content)
+    {
+        try
+        {
+            if (VocoraService.TryGetInstance(out var service)) service!.Client?.Ingestion?.TextMessageSent(channelId, content, service.UserName);
+        }
+        catch (Exception)
+        {
+            VocoraLogger.E("Something went wrong while calling TextMessageSent of VocoraService.");
+        }
     }
 
     private void SendData(Dictionary<string, string>? data)
