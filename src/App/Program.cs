@@ -53,6 +53,8 @@ public static class Program
         if (_options?.Remaining.Contains(Accounts.AccountChooserSmokeScene.Argument) == true) Accounts.AccountChooserSmokeScene.Attach(root, bootstrap.uiSettings);
         // --smoke-avatars shows the preset avatars, the default picture and one uploaded picture for the avatar smoke test.
         if (_options?.Remaining.Contains("--smoke-avatars") == true) Accounts.AvatarSmokeScene.Attach(root);
+        // --chat-samples opens the chat kit's sample scenes in place of the game once the player is signed in.
+        if (_options?.Remaining.Contains(Chat.Screens.Samples.ChatSamples.Argument) == true) Chat.Screens.Samples.ChatSamples.Attach(root, bootstrap.uiSettings);
         // --smoke-chat shows the chat kit at work until the chat window exists.
         if (_options?.Remaining.Contains(Chat.ChatSmokeScene.Argument) == true) Chat.ChatSmokeScene.Attach(root, _options.Remaining);
     }

@@ -50,24 +50,30 @@ public static class ChatScreenTemplates
         new ScreenTemplate<ChatView>(Constants.View.VIEW_CHAT)
             .Widgets((root, view) =>
             {
-                RegisterCellTemplates();
                 root.GetOrAddRectTransform().Stretch();
                 Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
-                var widget = Widgets.Node(root, "chatView", active: false).Stretch();
-                var chat = widget.GameObject.AddComponent<VocoraChatView>();
-                var sliding = Widgets.Node(widget.GameObject, "SlidingPart").Stretch();
-                chat.ChannelsView = ChannelsPanel(sliding.GameObject);
-                chat.HeaderView = Header(sliding.GameObject);
-                var banner = Widgets.Image(sliding.GameObject, "ConnectionBanner", ShellTheme.Failure);
-                banner.RectTransform.TopBand(HeaderHeight, 12);
-                banner.RaycastTarget = false;
-                banner.GameObject.SetActive(false);
-                chat.ConnectionNode = banner.RectTransform;
-                chat.MessagesView = MessagesList(sliding.GameObject);
-                chat.InputView = Input(sliding.GameObject, "InputView", InputHeight);
-                view.chatView = chat;
-                widget.GameObject.SetActive(true);
+                view.chatView = ChatWidget(root);
             });
+
+    /// <summary>The kit's chat screen filling <paramref name="parent"/>: the sliding part with the channel panel, header, banner, list and input.</summary>
+    public static VocoraChatView ChatWidget(GameObject parent)
+    {
+        RegisterCellTemplates();
+        var widget = Widgets.Node(parent, "chatView", active: false).Stretch();
+        var chat = widget.GameObject.AddComponent<VocoraChatView>();
+        var sliding = Widgets.Node(widget.GameObject, "SlidingPart").Stretch();
+        chat.ChannelsView = ChannelsPanel(sliding.GameObject);
+        chat.HeaderView = Header(sliding.GameObject);
+        var banner = Widgets.Image(sliding.GameObject, "ConnectionBanner", ShellTheme.Failure);
+        banner.RectTransform.TopBand(HeaderHeight, 12);
+        banner.RaycastTarget = false;
+        banner.GameObject.SetActive(false);
+        chat.ConnectionNode = banner.RectTransform;
+        chat.MessagesView = MessagesList(sliding.GameObject);
+        chat.InputView = Input(sliding.GameObject, "InputView", InputHeight);
+        widget.GameObject.SetActive(true);
+        return chat;
+    }
 
     private static VocoraHeaderView Header(GameObject parent)
     {

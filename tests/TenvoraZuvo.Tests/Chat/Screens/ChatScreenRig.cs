@@ -57,12 +57,13 @@ public sealed class ChatScreenRig : IDisposable
 {
     private readonly KitTimeScope _time;
 
-    public ChatScreenRig(IEnumerable<VocoraChannelMessage>? globalPage = null)
+    public ChatScreenRig(IEnumerable<VocoraChannelMessage>? globalPage = null, IEnumerable<UITemplate>? moreScreens = null)
     {
         _time = new KitTimeScope();
         Scope = new FakeChatScope();
         var settings = new UISettings { FrameTemplate = new UIFrameTemplate() };
         settings.ScreensToRegister.AddRange(ChatScreenTemplates.All());
+        settings.ScreensToRegister.AddRange(moreScreens ?? []);
         Frame = settings.CreateUIInstance(true);
         Chat = Scope.Services.Register<ChatService>();
         Chat.Initialize("ann");

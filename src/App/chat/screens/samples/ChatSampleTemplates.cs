@@ -1,0 +1,120 @@
+using TenvoraZuvo.App.Chat.Screens.Kit;
+using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.App.UI.Shell;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Ui;
+
+namespace TenvoraZuvo.App.Chat.Screens.Samples;
+
+/// <summary>The sample scenes' windows, built in code.</summary>
+public static class ChatSampleTemplates
+{
+    public static IEnumerable<UITemplate> All()
+    {
+        RegisterStatusNode();
+        yield return Selector();
+        yield return Full(ChatSamples.FullViewScene);
+        yield return Full(ChatSamples.PredefinedInputView);
+        yield return Sliding();
+        yield return CustomCells();
+    }
+
+    private static void RegisterStatusNode()
+    {
+        if (Resources.Load<VocoraPrefab>(CustomCellSample.StatusNodeResource) == null)
+            Resources.Register(CustomCellSample.StatusNodeResource, new VocoraPrefab(StatusNodeView));
+    }
+
+    private static void Stage(GameObject root)
+    {
+        root.GetOrAddRectTransform().Stretch();
+        Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
+    }
+
+    public static ScreenTemplate<SceneSelectorScript> Selector() =>
+        new ScreenTemplate<SceneSelectorScript>(ChatSamples.SceneSelector)
+            .Widgets((root, view) =>
+            {
+                Stage(root);
+                var title = ShellTheme.Title(root, "Title", "Chat samples", literal: true);
+                title.Color = Color.White;
+                title.RectTransform.TopBand(40, 100);
+                view.idField = Widgets.InputField(root, "idField", "User id");
+                view.idField.GameObject.GetOrAddRectTransform().TopBand(170, 100, 80, 80);
+                view.nameField = Widgets.InputField(root, "nameField", "User name");
+                view.nameField.GameObject.GetOrAddRectTransform().TopBand(290, 100, 80, 80);
+                view.translationToggle = Widgets.Toggle(root, "translationToggle", "Translation");
+                view.translationToggle.GameObject.GetOrAddRectTransform().TopBand(410, 72, 80, 80);
+                view.statusLabel = ShellTheme.Body(root, "statusLabel", "Chat uses the signed-in player.", literal: true);
+                view.statusLabel.Color = Color.White;
+                view.statusLabel.RectTransform.TopBand(500, 80, 60, 60);
+                view.connectButton = Button(root, "connectButton", "Connect", 600);
+                view.disconnectButton = Button(root, "disconnectButton", "Disconnect", 600);
+                view.launchButton = Button(root, "launchButton", "Launch", 740);
+                string[] scenes = [ChatSamples.FullViewScene, ChatSamples.SlidingViewScene, ChatSamples.CustomCellScene, ChatSamples.PredefinedInputView];
+                for (var i = 0; i < scenes.Length; i++) view.sceneButtons.Add((Button(root, scenes[i] + "Button", scenes[i], 880 + i * 140), scenes[i]));
+                view.resetButton = Button(root, "resetButton", "Delete sample preferences", 880 + scenes.Length * 140);
+            });
+
+    private static UIButton Button(GameObject parent, string name, string caption, float top)
+    {
+        var button = ShellTheme.SecondaryButton(parent, name, caption, literal: true);
+        button.GetComponent<RectTransform>()!.TopBand(top, ShellTheme.ButtonHeight, 80, 80);
+        return button;
+    }
+
+    public static ScreenTemplate<FullScreenSample> Full(string id) =>
+        new ScreenTemplate<FullScreenSample>(id)
+            .Widgets((root, view) =>
+            {
+                Stage(root);
+                view.chatView = ChatScreenTemplates.ChatWidget(root);
+            });
+
+    public static ScreenTemplate<SlidingViewSample> Sliding() =>
+        new ScreenTemplate<SlidingViewSample>(ChatSamples.SlidingViewScene)
+            .Widgets((root, view) =>
+            {
+                Stage(root);
+                view.openButton = Button(root, "openButton", "Open chat", 200);
+                view.backButton = Button(root, "backButton", "Back", 360);
+                var blocker = Widgets.Blocker(root, "blocker", ShellTheme.Scrim);
+                view.blocker = blocker.GameObject;
+                var panel = Widgets.Node(root, "panel").Stretch(0, 200, 0, 0);
+                view.panel = panel;
+                view.chatView = ChatScreenTemplates.ChatWidget(panel.GameObject);
+            });
+
+    public static ScreenTemplate<CustomCellSample> CustomCells() =>
+        new ScreenTemplate<CustomCellSample>(ChatSamples.CustomCellScene)
+            .Widgets((root, view) =>
+            {
+                Stage(root);
+                var area = Widgets.Node(root, "chatArea").Stretch(0, 0, 160, 160);
+                view.chatView = ChatScreenTemplates.ChatWidget(area.GameObject);
+                view.backButton = ShellTheme.SecondaryButton(root, "backButton", "Back", literal: true);
+                view.backButton.GetComponent<RectTransform>()!.TopBand(20, 120, 40, 600);
+                view.sendButton = ShellTheme.PrimaryButton(root, "sendButton", "Send status", literal: true);
+                view.sendButton.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(700, 120).At(0, 20);
+            });
+
+    private static GameObject StatusNodeView(GameObject parent)
+    {
+        var rect = Widgets.Node(parent, "StatusNode", active: false).Sized(240, 160);
+        var node = rect.GameObject.AddComponent<StatusNode>();
+        node.statusLabel = Widgets.Label(rect.GameObject, "statusLabel", "", 34, Alignment.MiddleCenter, ShellTheme.Ink, literal: true);
+        node.statusLabel.RectTransform.TopBand(0, 60);
+        var actions = Widgets.Node(rect.GameObject, "actions").Stretch(0, 0, 64, 0);
+        node.actions = actions;
+        for (var i = 0; i < StatusNode.Moods.Length; i++)
+        {
+            var button = Widgets.Button(actions.GameObject, StatusNode.Moods[i], StatusNode.Moods[i][..1], ShellTheme.Primary, Color.White, 24);
+            button.GameObject.GetOrAddRectTransform().AnchorAt(0, 1).Sized(50, 44).At(i * 48, 0);
+            node.moodButtons.Add((button, StatusNode.Moods[i]));
+        }
+        node.deleteButton = Widgets.Button(actions.GameObject, "deleteButton", "X", ShellTheme.Failure, Color.White, 24);
+        node.deleteButton.GameObject.GetOrAddRectTransform().AnchorAt(0, 0).Sized(200, 40).At(0, 0);
+        rect.GameObject.SetActive(true);
+        return rect.GameObject;
+    }
+}
