@@ -117,7 +117,7 @@ public sealed class InlineChatView : Component
         try
         {
             var service = VocoraService.Instance;
-            var t = VocoraUtils.Now();
+            var t = VocoraChatView.NextClientId();
             var data = new Dictionary<string, string>
             {
                 [VocoraMessageCellModel.KEY_CLIENT_ID] = t.ToString(CultureInfo.InvariantCulture),

@@ -124,6 +124,19 @@ public class ChatWindowTests
     }
 
     [Fact]
+    public void TwoSendsInOneMillisecondKeepTwoCells()
+    {
+        using var rig = new ChatScreenRig();
+        rig.Open();
+        var input = rig.View.InputView!;
+        input.OnSendMessage.Invoke("first");
+        input.OnSendMessage.Invoke("second");
+        var own = rig.Messages.Items.Where(i => i.Type == VocoraChatCellType.ChatCell).ToList();
+        Assert.Equal(["first", "second"], own.Select(i => i.Body));
+        Assert.NotEqual(own[0].AlternateId, own[1].AlternateId);
+    }
+
+    [Fact]
     public void AReloadKeepsPendingSendsOnceAndLosesNone()
     {
         using var rig = new ChatScreenRig();

@@ -31,11 +31,34 @@ public sealed class VocoraCellLayout : Component, ILayoutSelfController
     {
     }
 
+    private float _lastWidth = float.NaN;
+    private string? _lastMessage;
+    private string? _lastTime;
+    private string? _lastNick;
+    private int _lastStates = -1;
+
+    /// <summary>True when nothing the sizes depend on changed since the last pass (measuring text allocates).</summary>
+    private bool Unchanged(float width)
+    {
+        var states = (Custom != null && Custom.GameObject.ActiveSelf ? 1 : 0) | (Custom != null && Custom.GameObject.ChildCount > 0 ? 2 : 0)
+            | (Status != null && Status.GameObject.ActiveSelf ? 4 : 0) | (Nick != null && Nick.GameObject.ActiveSelf ? 8 : 0)
+            | (Time != null && Time.GameObject.ActiveSelf ? 16 : 0);
+        var same = width == _lastWidth && states == _lastStates && ReferenceEquals(Message?.Text, _lastMessage)
+            && ReferenceEquals(Time?.Text, _lastTime) && ReferenceEquals(Nick?.Text, _lastNick);
+        _lastWidth = width;
+        _lastStates = states;
+        _lastMessage = Message?.Text;
+        _lastTime = Time?.Text;
+        _lastNick = Nick?.Text;
+        return same;
+    }
+
     public void SetLayoutVertical()
     {
         var rt = GameObject.GetOrAddRectTransform();
         if (Bubble == null) return;
         var width = rt.Width;
+        if (Unchanged(width)) return;
         var maxBubble = Math.Max(MinBubbleWidth, width * MaxBubbleFraction - LeftInset - RightInset);
         var timeSize = Time != null && Time.GameObject.ActiveSelf ? Time.GetPreferredSize() : Vector2.Zero;
         var statusWidth = Status != null && Status.GameObject.ActiveSelf ? Status.Width + 8 : 0;

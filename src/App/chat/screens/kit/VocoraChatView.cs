@@ -187,6 +187,20 @@ public class VocoraChatView : VocoraBaseComponent
         part.AnchoredPosition = Vector2.Zero;
     }
 
+    private static long _lastClientId;
+
+    /// <summary>
+    /// The send time in milliseconds, used as the message's local id and "clientId"; two sends in the same
+    /// millisecond get consecutive ids, so the second never takes the first one's cell.
+    /// </summary>
+    public static long NextClientId()
+    {
+        var now = VocoraUtils.Now();
+        var id = Math.Max(now, Interlocked.Read(ref _lastClientId) + 1);
+        Interlocked.Exchange(ref _lastClientId, id);
+        return id;
+    }
+
     private static string Avatar() => ServiceProvider.Get<UserService>()?.UserAvatar ?? "";
 
     private void SendMessage(string text)
@@ -196,7 +210,7 @@ public class VocoraChatView : VocoraBaseComponent
         try
         {
             var service = VocoraService.Instance;
-            var t = VocoraUtils.Now();
+            var t = NextClientId();
             var data = new Dictionary<string, string>
             {
                 [VocoraMessageCellModel.KEY_CLIENT_ID] = t.ToString(CultureInfo.InvariantCulture),
@@ -245,7 +259,7 @@ public class VocoraChatView : VocoraBaseComponent
         try
         {
             var service = VocoraService.Instance;
-            var t = VocoraUtils.Now();
+            var t = NextClientId();
             // The caller's map stays as the caller gave it: the message carries a copy with the client id added.
             var sent = new Dictionary<string, string>(data);
             sent.Add(VocoraMessageCellModel.KEY_CLIENT_ID, t.ToString(CultureInfo.InvariantCulture));
