@@ -1,6 +1,8 @@
 using System.Numerics;
 using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.App.Chat.Screens.Kit;
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Teams;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 using TenvoraZuvo.Tests.Ui;
@@ -245,6 +247,31 @@ public class ChatWindowTests
         rig.Open();
         Assert.Equal("Global", rig.View.HeaderView!.TitleLabel!.Text);
         Assert.Equal(4, rig.Messages.Items.Count);
+    }
+
+    [Fact]
+    public void TeamsAddedOrRemovedWhileOpenShowOrLeaveAtOnce()
+    {
+        using var rig = new ChatScreenRig();
+        rig.Open();
+        rig.Service.SubscribeChannel(new VocoraChannelMeta("team-9", "Nines") { InitialQueryMessageCount = 10 });
+        Signals.Get<TeamAddedSignal>().Dispatch("team-9");
+        Assert.Equal(["global", "team-9"], rig.View.ChannelsView!.Buttons.Select(b => b.GetChannel()!.Id));
+        Signals.Get<TeamRemovedSignal>().Dispatch("team-9");
+        Assert.Equal(["global"], rig.View.ChannelsView.Buttons.Select(b => b.GetChannel()!.Id));
+    }
+
+    [Fact]
+    public void ChatSwitchedOffInTheConfigurationClosesTheWindow()
+    {
+        using var rig = new ChatScreenRig();
+        var config = rig.Scope.Services.Register<ConfigService>();
+        Assert.False(config.ChatEnabled);
+        rig.Open();
+        Assert.True(rig.Window.IsVisible);
+        Signals.Get<ConfigUpdateSignal>().Dispatch();
+        rig.Host.StepSeconds(1);
+        Assert.False(rig.Window.IsVisible);
     }
 
     [Fact]
