@@ -62,4 +62,25 @@ public class ChatSampleTests
         Assert.Equal([true, false], nodes.Select(n => n.actions!.GameObject.ActiveSelf));
         Assert.Null(sample.GetCustomMessageCellViewNode(ChatScreenRig.From("bob", 1003, "plain", 0, "status-channel")));
     }
+
+    [Fact]
+    public void TabsShowOneChannelEachAndTheCurrentTabIgnoresAPress()
+    {
+        using var rig = Rig();
+        foreach (var meta in ChatSamples.Channels()) rig.Service.SubscribeChannel(meta);
+        SubscribeSamples(rig);
+        rig.Frame.OpenWindow(ChatSamples.TabViewScene);
+        rig.Host.Step(3);
+        var sample = (TabViewSample)rig.Frame.WindowLayer!.RegisteredScreens[ChatSamples.TabViewScene];
+        Assert.Equal(0, sample.Current);
+        Assert.Equal("global-channel", sample.tabs[0].View.MessagesView!.Channel?.Id);
+        Assert.False(sample.tabs[1].Container.ActiveSelf);
+        sample.Press(1);
+        Assert.Equal(1, sample.Current);
+        Assert.False(sample.tabs[0].Container.ActiveSelf);
+        Assert.Empty(sample.tabs[0].View.ChannelsView!.Buttons);
+        Assert.Equal("local-channel", sample.tabs[1].View.MessagesView!.Channel?.Id);
+        sample.Press(1);
+        Assert.Equal(1, sample.Current);
+    }
 }

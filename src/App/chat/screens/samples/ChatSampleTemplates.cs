@@ -16,6 +16,7 @@ public static class ChatSampleTemplates
         yield return Full(ChatSamples.FullViewScene);
         yield return Full(ChatSamples.PredefinedInputView);
         yield return Sliding();
+        yield return Tabs();
         yield return CustomCells();
     }
 
@@ -51,9 +52,9 @@ public static class ChatSampleTemplates
                 view.connectButton = Button(root, "connectButton", "Connect", 600);
                 view.disconnectButton = Button(root, "disconnectButton", "Disconnect", 600);
                 view.launchButton = Button(root, "launchButton", "Launch", 740);
-                string[] scenes = [ChatSamples.FullViewScene, ChatSamples.SlidingViewScene, ChatSamples.CustomCellScene, ChatSamples.PredefinedInputView];
-                for (var i = 0; i < scenes.Length; i++) view.sceneButtons.Add((Button(root, scenes[i] + "Button", scenes[i], 880 + i * 140), scenes[i]));
-                view.resetButton = Button(root, "resetButton", "Delete sample preferences", 880 + scenes.Length * 140);
+                string[] scenes = [ChatSamples.FullViewScene, ChatSamples.TabViewScene, ChatSamples.SlidingViewScene, ChatSamples.CustomCellScene, ChatSamples.PredefinedInputView];
+                for (var i = 0; i < scenes.Length; i++) view.sceneButtons.Add((Button(root, scenes[i] + "Button", scenes[i], 880 + i * 135), scenes[i]));
+                view.resetButton = Button(root, "resetButton", "Delete sample preferences", 880 + scenes.Length * 135);
             });
 
     private static UIButton Button(GameObject parent, string name, string caption, float top)
@@ -83,6 +84,24 @@ public static class ChatSampleTemplates
                 var panel = Widgets.Node(root, "panel").Stretch(0, 200, 0, 0);
                 view.panel = panel;
                 view.chatView = ChatScreenTemplates.ChatWidget(panel.GameObject);
+            });
+
+    public static ScreenTemplate<TabViewSample> Tabs() =>
+        new ScreenTemplate<TabViewSample>(ChatSamples.TabViewScene)
+            .Widgets((root, view) =>
+            {
+                Stage(root);
+                view.backButton = ShellTheme.SecondaryButton(root, "backButton", "Back", literal: true);
+                view.backButton.GetComponent<RectTransform>()!.TopBand(20, 120, 40, 700);
+                string[] names = ["Global", "Local"];
+                string[] channels = [ChatSamples.GlobalChannel, ChatSamples.LocalChannel];
+                for (var i = 0; i < 2; i++)
+                {
+                    var button = ShellTheme.PrimaryButton(root, "tab" + i, names[i], literal: true);
+                    button.GetComponent<RectTransform>()!.TopBand(160, 110, 40 + i * 520, 40 + (1 - i) * 520);
+                    var container = Widgets.Node(root, "container" + i).Stretch(0, 0, 290, 0);
+                    view.tabs.Add((button, container.GameObject, ChatScreenTemplates.ChatWidget(container.GameObject), channels[i]));
+                }
             });
 
     public static ScreenTemplate<CustomCellSample> CustomCells() =>
