@@ -83,4 +83,30 @@ public class ChatSampleTests
         sample.Press(1);
         Assert.Equal(1, sample.Current);
     }
+
+    [Fact]
+    public void AGuildSubscribesItsChannelAndThePopupShowsItBesideTheSampleChannels()
+    {
+        using var rig = Rig();
+        foreach (var meta in ChatSamples.Channels()) rig.Service.SubscribeChannel(meta);
+        SubscribeSamples(rig);
+        rig.Frame.OpenWindow(ChatSamples.GuildScene);
+        rig.Host.Step(3);
+        var sample = (GuildViewSample)rig.Frame.WindowLayer!.RegisteredScreens[ChatSamples.GuildScene];
+        Assert.Equal("No Guild", sample.titleLabel!.Text);
+        Assert.False(sample.popup!.GameObject.ActiveSelf);
+        sample.SelectGuild("alpha");
+        rig.Scope.Chat.Answer("subscribe alpha-channel");
+        rig.Scope.Chat.Answer("latest alpha-channel");
+        Assert.Equal("Joined ALPHA", sample.titleLabel.Text);
+        sample.chatButton!.Button.Press();
+        rig.Host.Step(2);
+        var view = sample.popup.chatView!;
+        Assert.True(sample.popup.GameObject.ActiveSelf);
+        Assert.Equal(["global-channel", "local-channel", "alpha-channel"], view.ChannelsView!.Buttons.Select(b => b.GetChannel()!.Id));
+        Assert.Equal("global-channel", view.ChannelsView.CurrentSelectedChannel?.Id);
+        Assert.True(view.ShowChannelsButton);
+        sample.leaveButton!.Button.Press();
+        Assert.Contains("unsubscribe alpha-channel", rig.Scope.Requests);
+    }
 }

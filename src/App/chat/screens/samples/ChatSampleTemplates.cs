@@ -17,6 +17,7 @@ public static class ChatSampleTemplates
         yield return Full(ChatSamples.PredefinedInputView);
         yield return Sliding();
         yield return Tabs();
+        yield return Guild();
         yield return CustomCells();
     }
 
@@ -52,9 +53,9 @@ public static class ChatSampleTemplates
                 view.connectButton = Button(root, "connectButton", "Connect", 600);
                 view.disconnectButton = Button(root, "disconnectButton", "Disconnect", 600);
                 view.launchButton = Button(root, "launchButton", "Launch", 740);
-                string[] scenes = [ChatSamples.FullViewScene, ChatSamples.TabViewScene, ChatSamples.SlidingViewScene, ChatSamples.CustomCellScene, ChatSamples.PredefinedInputView];
-                for (var i = 0; i < scenes.Length; i++) view.sceneButtons.Add((Button(root, scenes[i] + "Button", scenes[i], 880 + i * 135), scenes[i]));
-                view.resetButton = Button(root, "resetButton", "Delete sample preferences", 880 + scenes.Length * 135);
+                string[] scenes = [ChatSamples.FullViewScene, ChatSamples.TabViewScene, ChatSamples.GuildScene, ChatSamples.SlidingViewScene, ChatSamples.CustomCellScene, ChatSamples.PredefinedInputView];
+                for (var i = 0; i < scenes.Length; i++) view.sceneButtons.Add((Button(root, scenes[i] + "Button", scenes[i], 850 + i * 132), scenes[i]));
+                view.resetButton = Button(root, "resetButton", "Delete sample preferences", 850 + scenes.Length * 132);
             });
 
     private static UIButton Button(GameObject parent, string name, string caption, float top)
@@ -102,6 +103,29 @@ public static class ChatSampleTemplates
                     var container = Widgets.Node(root, "container" + i).Stretch(0, 0, 290, 0);
                     view.tabs.Add((button, container.GameObject, ChatScreenTemplates.ChatWidget(container.GameObject), channels[i]));
                 }
+            });
+
+    public static ScreenTemplate<GuildViewSample> Guild() =>
+        new ScreenTemplate<GuildViewSample>(ChatSamples.GuildScene)
+            .Widgets((root, view) =>
+            {
+                Stage(root);
+                view.titleLabel = ShellTheme.Title(root, "titleLabel", "No Guild", literal: true);
+                view.titleLabel.Color = Color.White;
+                view.titleLabel.RectTransform.TopBand(40, 100);
+                for (var i = 0; i < GuildViewSample.Guilds.Length; i++)
+                    view.guildButtons.Add((Button(root, "guild" + i, GuildViewSample.Guilds[i], 180 + i * 140), GuildViewSample.Guilds[i]));
+                view.leaveButton = Button(root, "leaveButton", "Leave guild", 600);
+                view.chatButton = Button(root, "chatButton", "Chat", 740);
+                view.backButton = Button(root, "backButton", "Back", 880);
+                var popupRect = Widgets.Node(root, "popup").Stretch(40, 40, 200, 200);
+                Widgets.Image(popupRect.GameObject, "Card", ShellTheme.StageLight, ImageShape.RoundedRectangle, ShellTheme.CardRadius).RectTransform.Stretch();
+                var popup = popupRect.GameObject.AddComponent<ChatPopup>();
+                var chatArea = Widgets.Node(popupRect.GameObject, "chatArea").Stretch(0, 0, 0, 140);
+                popup.chatView = ChatScreenTemplates.ChatWidget(chatArea.GameObject);
+                view.closeChatButton = ShellTheme.SecondaryButton(popupRect.GameObject, "closeChatButton", "Close", literal: true);
+                view.closeChatButton.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(600, 120).At(0, 10);
+                view.popup = popup;
             });
 
     public static ScreenTemplate<CustomCellSample> CustomCells() =>
