@@ -54,14 +54,24 @@ public static class ChatSampleTemplates
                 view.disconnectButton = Button(root, "disconnectButton", "Disconnect", 600);
                 view.launchButton = Button(root, "launchButton", "Launch", 740);
                 string[] scenes = [ChatSamples.FullViewScene, ChatSamples.TabViewScene, ChatSamples.GuildScene, ChatSamples.SlidingViewScene, ChatSamples.CustomCellScene, ChatSamples.PredefinedInputView];
-                for (var i = 0; i < scenes.Length; i++) view.sceneButtons.Add((Button(root, scenes[i] + "Button", scenes[i], 850 + i * 132), scenes[i]));
-                view.resetButton = Button(root, "resetButton", "Delete sample preferences", 850 + scenes.Length * 132);
+                for (var i = 0; i < scenes.Length; i++) view.sceneButtons.Add((Button(root, scenes[i] + "Button", scenes[i], 850 + i * 125), scenes[i]));
+                view.resetButton = Button(root, "resetButton", "Delete sample preferences", 850 + scenes.Length * 125);
+                var picker = root.AddComponent<ThemeSelectorScript>();
+                string[] themeNames = ["Default", "Blue", "Green", "Purple"];
+                Color[] primaries = [ShellTheme.Primary, Color.FromBytes(0x2F, 0x80, 0xED), Color.FromBytes(0x27, 0xAE, 0x60), Color.FromBytes(0x8E, 0x44, 0xAD)];
+                var group = root.AddComponent<ToggleGroup>();
+                for (var i = 0; i < themeNames.Length; i++)
+                {
+                    var toggle = Widgets.Toggle(root, "theme" + themeNames[i], themeNames[i], false, group, 30);
+                    toggle.GameObject.GetOrAddRectTransform().AnchorAt(0, 1).Sized(240, 72).At(60 + i * 250, -1745);
+                    picker.themes.Add((toggle, new VocoraThemeData { Primary = primaries[i], Secondary = primaries[i], Base_1 = ShellTheme.Surface, Base_2 = ShellTheme.SurfaceMuted }));
+                }
             });
 
     private static UIButton Button(GameObject parent, string name, string caption, float top)
     {
         var button = ShellTheme.SecondaryButton(parent, name, caption, literal: true);
-        button.GetComponent<RectTransform>()!.TopBand(top, ShellTheme.ButtonHeight, 80, 80);
+        button.GetComponent<RectTransform>()!.TopBand(top, 115, 80, 80);
         return button;
     }
 
