@@ -23,6 +23,8 @@ public static class AppComposition
         }
         // The team table freezes while the player plays a show's question phase.
         if (ServiceProvider.Find<Teams.TeamsService>() is { } teams && ServiceProvider.Find<Quiz.QuizService>() is { } show) teams.QuizStates ??= show;
+        // The show's chat strip holds the in-show chat; it follows the strip's own showing and hiding.
+        Quiz.Screens.InlineChatStrip.Filler ??= strip => Chat.Screens.ChatScreenTemplates.InlineChat(strip).GameObject.SetActive(true);
         // The show's executors open the show's screens in the frame and play its video and stream.
         if (ServiceProvider.Find<Quiz.QuizService>() is { } live && live.ExecutorFactory == Quiz.QuizService.LoggingExecutors)
             live.ExecutorFactory = Quiz.ShowExecutors.Create;

@@ -65,6 +65,8 @@ public static class Program
         // --open SCREEN_ID opens that screen once the tab bar shows (screens nothing opens yet, or not from here).
         if (_options?.Remaining is { } remaining && Dev.DevScreenOpener.Find(remaining) is { } screenId)
             root.AddComponent<Dev.DevScreenOpener>().ScreenId = screenId;
+        // --chat-samples opens the chat kit's sample scenes in place of the game once the player is signed in.
+        if (_options?.Remaining.Contains(Chat.Screens.Samples.ChatSamples.Argument) == true) Chat.Screens.Samples.ChatSamples.Attach(root, bootstrap.uiSettings);
         // --smoke-chat shows the chat kit at work until the chat window exists.
         if (_options?.Remaining.Contains(Chat.ChatSmokeScene.Argument) == true) Chat.ChatSmokeScene.Attach(root, _options.Remaining);
     }

@@ -49,7 +49,7 @@ public class ChannelIngestBenchmarks
     public void Cleanup() => _host.Dispose();
 
     /// <summary>A kit that is open and answers nothing.</summary>
-    private sealed class SilentClient : IVocoraClient, IVocoraChatClient, IVocoraChannelMessageListener, IVocoraGroupListener, IVocoraUserNotifications
+    internal sealed class SilentClient : IVocoraClient, IVocoraChatClient, IVocoraChannelMessageListener, IVocoraGroupListener, IVocoraUserNotifications
     {
         public IVocoraChatClient Chat => this;
         public IVocoraIngestionClient Ingestion => throw new NotSupportedException();

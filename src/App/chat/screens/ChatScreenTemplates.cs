@@ -1,0 +1,511 @@
+using System.Numerics;
+using TenvoraZuvo.App.Accounts;
+using TenvoraZuvo.App.Chat.Screens.Kit;
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.App.UI.Shell;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Ui;
+
+namespace TenvoraZuvo.App.Chat.Screens;
+
+/// <summary>
+/// The chat screens drawn in code in <see cref="ShellTheme"/>'s colours: the "ChatView" window, the in-show strip and
+/// the message cell templates (registered as resources under "VocoraPrefabs/MessageCells/"). Every label that can show
+/// what a player typed (messages, nicks, channel and team names, the title, the input) is literal.
+/// </summary>
+public static class ChatScreenTemplates
+{
+    public const float HeaderHeight = 160;
+    public const float InputHeight = 150;
+    public const float MessageSize = 36;
+    public const float SmallSize = 24;
+
+    private static readonly Color Bubble = ShellTheme.Surface;
+    private static readonly Color OwnBubble = ShellTheme.Accent;
+
+    public static IEnumerable<UITemplate> All()
+    {
+        yield return Chat();
+    }
+
+    /// <summary>Registers the cell templates once.</summary>
+    public static void RegisterCellTemplates()
+    {
+        Register("UserCell", UserCell);
+        Register("OtherCell", p => OtherCell(p, repeat: false));
+        Register("OtherRepeatCell", p => OtherCell(p, repeat: true));
+        Register("DateHeaderCell", DateHeaderCell);
+        Register("InlineCell", InlineCell);
+    }
+
+    private static void Register(string name, Func<GameObject, GameObject> build)
+    {
+        var path = "VocoraPrefabs/MessageCells/" + name;
+        if (Resources.Load<VocoraPrefab>(path) == null) Resources.Register(path, new VocoraPrefab(build));
+    }
+
+    /// <summary>"ChatView": the sliding part holds the channel panel left of the visible area, then header, list and input.</summary>
+    public static ScreenTemplate<ChatView> Chat() =>
+        new ScreenTemplate<ChatView>(Constants.View.VIEW_CHAT)
+            .Widgets((root, view) =>
+            {
+                root.GetOrAddRectTransform().Stretch();
+                Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
+                view.chatView = ChatWidget(root);
+            });
+
+    /// <summary>The kit's chat screen filling <paramref name="parent"/>: the sliding part with the channel panel, header, banner, list and input.</summary>
+    public static VocoraChatView ChatWidget(GameObject parent)
+    {
+        RegisterCellTemplates();
+        var widget = Widgets.Node(parent, "chatView", active: false).Stretch();
+        var chat = widget.GameObject.AddComponent<VocoraChatView>();
+        var sliding = Widgets.Node(widget.GameObject, "SlidingPart").Stretch();
+        chat.ChannelsView = ChannelsPanel(sliding.GameObject);
+        chat.HeaderView = Header(sliding.GameObject);
+        var banner = Widgets.Image(sliding.GameObject, "ConnectionBanner", ShellTheme.Failure);
+        banner.RectTransform.TopBand(HeaderHeight, 12);
+        banner.RaycastTarget = false;
+        banner.GameObject.SetActive(false);
+        chat.ConnectionNode = banner.RectTransform;
+        chat.MessagesView = MessagesList(sliding.GameObject);
+        chat.InputView = Input(sliding.GameObject, "InputView", InputHeight);
+        widget.GameObject.SetActive(true);
+        return chat;
+    }
+
+    private static VocoraHeaderView Header(GameObject parent)
+    {
+        var rect = Widgets.Node(parent, "HeaderView", active: false);
+        rect.TopBand(0, HeaderHeight);
+        rect.GameObject.AddComponent<CanvasGroup>();
+        Widgets.Image(rect.GameObject, "Background", ShellTheme.StageLight).RectTransform.Stretch();
+        var header = rect.GameObject.AddComponent<VocoraHeaderView>();
+        var title = Widgets.Label(rect.GameObject, "TitleLabel", "", ShellTheme.TitleSize, Alignment.MiddleCenter, Color.White, literal: true);
+        title.FontStyle = FontStyles.Bold;
+        title.Overflow = TextOverflow.Ellipsis;
+        title.RectTransform.Stretch(180, 180, 0, 0);
+        header.TitleLabel = title;
+        header.ChannelsButton = IconButton(rect.GameObject, "ChannelsButton", 0, DrawMenu);
+        header.CloseButton = IconButton(rect.GameObject, "CloseButton", 1, DrawCross);
+        rect.GameObject.SetActive(true);
+        return header;
+    }
+
+    private static Button IconButton(GameObject parent, string name, float side, Action<GameObject> icon)
+    {
+        var image = Widgets.Image(parent, name, Color.FromBytes(0xFF, 0xFF, 0xFF, 0x20), ImageShape.Circle);
+        image.RectTransform.AnchorAt(side, 0.5f).Sized(110, 110).At(side == 0 ? 30 : -30, 0);
+        var button = image.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        icon(image.GameObject);
+        return button;
+    }
+
+    private static void Bar(GameObject parent, string name, float width, float height, float x, float y, float rotation, Color color)
+    {
+        var bar = Widgets.Image(parent, name, color, ImageShape.RoundedRectangle, height / 2);
+        bar.RaycastTarget = false;
+        bar.RectTransform.AnchorAt(0.5f, 0.5f).Sized(width, height).At(x, y);
+        bar.RectTransform.RotationZ = rotation;
+    }
+
+    private static void DrawMenu(GameObject button)
+    {
+        for (var i = -1; i <= 1; i++) Bar(button, "Line" + (i + 1), 50, 8, 0, i * 16, 0, Color.White);
+    }
+
+    private static void DrawCross(GameObject button)
+    {
+        Bar(button, "Stroke0", 56, 8, 0, 0, 45, Color.White);
+        Bar(button, "Stroke1", 56, 8, 0, 0, -45, Color.White);
+    }
+
+    private static void DrawChevronDown(GameObject button, Color color)
+    {
+        Bar(button, "Stroke0", 36, 8, -11, 0, -45, color);
+        Bar(button, "Stroke1", 36, 8, 11, 0, 45, color);
+    }
+
+    private static void DrawArrowRight(GameObject button, Color color)
+    {
+        Bar(button, "Shaft", 44, 8, -4, 0, 0, color);
+        Bar(button, "Head0", 28, 8, 10, 9, -45, color);
+        Bar(button, "Head1", 28, 8, 10, -9, 45, color);
+    }
+
+    private static VocoraChannelsView ChannelsPanel(GameObject parent)
+    {
+        var rect = Widgets.Node(parent, "ChannelsView", active: false);
+        rect.Anchors(new Vector2(-1, 0), new Vector2(0, 1));
+        rect.OffsetMin = Vector2.Zero;
+        rect.OffsetMax = Vector2.Zero;
+        rect.GameObject.AddComponent<CanvasGroup>();
+        Widgets.Image(rect.GameObject, "Background", ShellTheme.Stage).RectTransform.Stretch();
+        var panel = rect.GameObject.AddComponent<VocoraChannelsView>();
+        var title = ShellTheme.Title(rect.GameObject, "TitleLabel", "", literal: true);
+        title.Color = Color.White;
+        title.SetLocalizedText("Channels_Title");
+        title.RectTransform.TopBand(0, HeaderHeight);
+        panel.TitleLabel = title;
+        var container = Widgets.Node(rect.GameObject, "Container");
+        container.TopBand(HeaderHeight + 20, 0, 40, 40);
+        var layout = container.GameObject.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 24;
+        layout.ChildForceExpandHeight = false;
+        container.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        panel.Container = container;
+        panel.ChannelTemplate = new VocoraPrefab(ChannelButton);
+        panel.GroupTemplate = new VocoraPrefab(ChannelGroup);
+        rect.GameObject.SetActive(true);
+        return panel;
+    }
+
+    private static GameObject ChannelGroup(GameObject parent)
+    {
+        var rect = Widgets.Node(parent, "Group", active: false);
+        var layout = rect.GameObject.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 16;
+        layout.ChildForceExpandHeight = false;
+        rect.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        // Named so that it sorts before every channel button ("{SortOrder}{Name}").
+        var title = Widgets.Label(rect.GameObject, "0Heading", "", 34, Alignment.MiddleLeft, ShellTheme.SurfaceMuted, literal: true);
+        title.RectTransform.PreferSize(60);
+        var group = rect.GameObject.AddComponent<VocoraChannelGroupView>();
+        group.TitleLabel = title;
+        title.SetLocalizedText("Channels_Group");
+        return rect.GameObject;
+    }
+
+    private static GameObject ChannelButton(GameObject parent)
+    {
+        var image = Widgets.Image(parent, "Channel", Color.White, ImageShape.RoundedRectangle, ShellTheme.ButtonRadius);
+        image.GameObject.SetActive(false);
+        image.RectTransform.PreferSize(120);
+        var button = image.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        // The selected channel's button is not interactable and reads in the accent colour.
+        button.NormalColor = ShellTheme.StageLight;
+        button.PressedColor = ShellTheme.Primary;
+        button.DisabledColor = ShellTheme.Accent;
+        var name = Widgets.Label(image.GameObject, "NameLabel", "", ShellTheme.BodySize, Alignment.MiddleLeft, Color.White, literal: true);
+        name.Overflow = TextOverflow.Ellipsis;
+        name.RectTransform.Stretch(40, 40, 0, 0);
+        var view = image.GameObject.AddComponent<VocoraChannelView>();
+        view.BackgroundImage = image;
+        view.ActionButton = button;
+        view.NameLabel = name;
+        return image.GameObject;
+    }
+
+    private static VocoraMessagesView MessagesList(GameObject parent)
+    {
+        var rect = Widgets.Node(parent, "MessagesView", active: false).Stretch(0, 0, HeaderHeight, InputHeight);
+        var view = rect.GameObject.AddComponent<VocoraMessagesView>();
+        view.ScrollRect = ScrollList(rect.GameObject, "ScrollRect", 8);
+        var indicator = Widgets.Image(rect.GameObject, "ScrollIndicator", ShellTheme.Primary, ImageShape.Circle);
+        indicator.RectTransform.AnchorAt(1, 0).Sized(100, 100).At(-30, 30);
+        var indicatorButton = indicator.GameObject.AddComponent<Button>();
+        indicatorButton.TargetGraphic = indicator;
+        DrawChevronDown(indicator.GameObject, Color.White);
+        indicator.GameObject.SetActive(false);
+        view.ScrollIndicator = indicatorButton;
+        view.Spinner = Spinner(rect.GameObject);
+        var menu = Widgets.Node(rect.GameObject, "OptionsMenu").AnchorAt(1, 1).Sized(400, 300).At(-20, -20);
+        var layout = menu.GameObject.AddComponent<VerticalLayoutGroup>();
+        layout.ChildForceExpandHeight = false;
+        var tooltip = menu.GameObject.AddComponent<VocoraTooltipComponent>();
+        tooltip.botton = new VocoraPrefab(TooltipItem);
+        menu.GameObject.SetActive(false);
+        view.OptionsMenu = tooltip;
+        rect.GameObject.SetActive(true);
+        return view;
+    }
+
+    private static GameObject TooltipItem(GameObject parent)
+    {
+        var button = Widgets.Button(parent, "Item", "", ShellTheme.Surface, ShellTheme.Ink, 34);
+        button.GameObject.SetActive(false);
+        button.GameObject.GetOrAddRectTransform().PreferSize(90);
+        var item = button.GameObject.AddComponent<VocoraTooltipItem>();
+        item.button = button;
+        item.text = button.GameObject.GetComponentInChildren<Label>(true);
+        return button.GameObject;
+    }
+
+    private static VocoraSpinnerComponent Spinner(GameObject parent)
+    {
+        var rect = Widgets.Node(parent, "Spinner", active: false).AnchorAt(0.5f, 1).Sized(80, 80).At(0, -20);
+        var ring = Widgets.Image(rect.GameObject, "Ring", Color.White, ImageShape.Circle);
+        ring.RaycastTarget = false;
+        ring.RectTransform.Stretch();
+        var dot = Widgets.Image(ring.GameObject, "Dot", ShellTheme.Primary, ImageShape.Circle);
+        dot.RaycastTarget = false;
+        dot.RectTransform.AnchorAt(0.5f, 1).Sized(24, 24).At(0, -6);
+        var spinner = rect.GameObject.AddComponent<VocoraSpinnerComponent>();
+        spinner.target = ring.RectTransform;
+        spinner.rotationSpeed = 360;
+        return spinner;
+    }
+
+    /// <summary>A vertical recycling list filling its parent: a clipping "Viewport" holding the top-anchored "Content".</summary>
+    public static CustomScrollRect ScrollList(GameObject parent, string name, float spacing)
+    {
+        var rect = Widgets.Node(parent, name, active: false).Stretch();
+        var viewport = Widgets.Node(rect.GameObject, "Viewport").Stretch();
+        viewport.GameObject.AddComponent<RectMask>();
+        viewport.GameObject.AddComponent<Image>().Color = Color.Clear;
+        var content = Widgets.Node(viewport.GameObject, "Content");
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = Vector2.Zero;
+        content.GameObject.AddComponent<CustomScrollRectContent>().spacing = spacing;
+        var list = rect.GameObject.AddComponent<CustomScrollRect>();
+        list.Viewport = viewport;
+        list.Content = content;
+        list.Vertical = true;
+        list.Horizontal = false;
+        list.MovementType = ScrollMovementType.Elastic;
+        rect.GameObject.SetActive(true);
+        return list;
+    }
+
+    /// <summary>A message input band: a literal text field and a round send button with an arrow.</summary>
+    public static VocoraKeyboardInputView Input(GameObject parent, string name, float height)
+    {
+        var rect = Widgets.Node(parent, name, active: false);
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = new Vector2(1, 0);
+        rect.Pivot = new Vector2(0.5f, 0);
+        rect.SizeDelta = new Vector2(0, height);
+        rect.AnchoredPosition = Vector2.Zero;
+        rect.GameObject.AddComponent<CanvasGroup>();
+        var background = Widgets.Image(rect.GameObject, "BackgroundImage", ShellTheme.StageLight);
+        background.RectTransform.Stretch();
+        var input = rect.GameObject.AddComponent<VocoraKeyboardInputView>();
+        input.BackgroundImage = background;
+        var field = Widgets.InputField(rect.GameObject, "MessageInputField", "", InputContentType.Standard, MessageSize);
+        field.GameObject.GetOrAddRectTransform().Stretch(24, height + 20, 20, 20);
+        input.MessageInputField = field;
+        var send = Widgets.Image(rect.GameObject, "SendButton", ShellTheme.Primary, ImageShape.Circle);
+        send.RectTransform.AnchorAt(1, 0.5f).Sized(height - 40, height - 40).At(-20, 0);
+        var sendButton = send.GameObject.AddComponent<Button>();
+        sendButton.TargetGraphic = send;
+        DrawArrowRight(send.GameObject, Color.White);
+        input.SendButton = sendButton;
+        rect.GameObject.SetActive(true);
+        return input;
+    }
+
+    private static RectTransform CellRoot(GameObject parent, string name)
+    {
+        var rect = Widgets.Node(parent, name, active: false);
+        rect.AnchorMin = new Vector2(0, 1);
+        rect.AnchorMax = new Vector2(1, 1);
+        rect.Pivot = new Vector2(0.5f, 1);
+        rect.SizeDelta = new Vector2(0, 100);
+        return rect;
+    }
+
+    private static Image BubbleImage(GameObject parent, Color color)
+    {
+        var bubble = Widgets.Image(parent, "BackgroundImage", color, ImageShape.RoundedRectangle, 28);
+        bubble.RaycastTarget = false;
+        return bubble;
+    }
+
+    private static Label Text(GameObject parent, string name, float size, Color color)
+    {
+        var label = Widgets.Label(parent, name, "", size, Alignment.UpperLeft, color, literal: true);
+        label.WordWrap = true;
+        return label;
+    }
+
+    private static Label Time(GameObject bubble, Color color)
+    {
+        var label = Widgets.Label(bubble, "TimeLabel", "", SmallSize, Alignment.MiddleRight, color, literal: true);
+        label.WordWrap = false;
+        return label;
+    }
+
+    private static RectTransform Custom(GameObject bubble)
+    {
+        var custom = Widgets.Node(bubble, "CustomNode");
+        custom.GameObject.AddComponent<CustomLayoutGroup>();
+        custom.GameObject.SetActive(false);
+        return custom;
+    }
+
+    /// <summary>The player's own message: an accent bubble on the right with the time and the delivery icons.</summary>
+    public static GameObject UserCell(GameObject parent)
+    {
+        var rect = CellRoot(parent, "UserCell");
+        var cell = rect.GameObject.AddComponent<VocoraMessageUserCellView>();
+        var bubble = BubbleImage(rect.GameObject, OwnBubble);
+        var message = Text(bubble.GameObject, "MessageLabel", MessageSize, ShellTheme.Ink);
+        var time = Time(bubble.GameObject, ShellTheme.Ink);
+        var status = Widgets.Node(bubble.GameObject, "Status").Sized(44, 24);
+        var sent = Widgets.Image(status.GameObject, "SentStatusImage", ShellTheme.Ink, ImageShape.Circle);
+        sent.RaycastTarget = false;
+        sent.RectTransform.AnchorAt(1, 0.5f).Sized(16, 16);
+        var delivered = Widgets.Node(status.GameObject, "DeliveryStatusImage").Stretch();
+        var deliveredImage = delivered.GameObject.AddComponent<Image>();
+        deliveredImage.Color = Color.Clear;
+        deliveredImage.RaycastTarget = false;
+        foreach (var x in new[] { -20f, 0f })
+        {
+            var dot = Widgets.Image(delivered.GameObject, "Tick" + x, ShellTheme.Success, ImageShape.Circle);
+            dot.RaycastTarget = false;
+            dot.RectTransform.AnchorAt(1, 0.5f).Sized(16, 16).At(x, 0);
+        }
+        sent.GameObject.SetActive(false);
+        delivered.GameObject.SetActive(false);
+        cell.BackgroundImage = bubble;
+        cell.MessageLabel = message;
+        cell.TimeLabel = time;
+        cell.CustomNode = Custom(bubble.GameObject);
+        cell.SentStatusImage = sent;
+        cell.DeliveryStatusImage = deliveredImage;
+        var layout = rect.GameObject.AddComponent<VocoraCellLayout>();
+        layout.Bubble = bubble.RectTransform;
+        layout.Message = message;
+        layout.Time = time;
+        layout.Custom = cell.CustomNode;
+        layout.Status = status;
+        layout.AlignRight = true;
+        layout.RightInset = 24;
+        rect.GameObject.SetActive(true);
+        return rect.GameObject;
+    }
+
+    /// <summary>Another player's message: a light bubble on the left, with avatar and nick unless it is a follow-up.</summary>
+    public static GameObject OtherCell(GameObject parent, bool repeat)
+    {
+        var rect = CellRoot(parent, repeat ? "OtherRepeatCell" : "OtherCell");
+        VocoraMessageOtherRepeatCellView cell = repeat
+            ? rect.GameObject.AddComponent<VocoraMessageOtherRepeatCellView>()
+            : rect.GameObject.AddComponent<VocoraMessageOtherCellView>();
+        var layout = rect.GameObject.AddComponent<VocoraCellLayout>();
+        if (cell is VocoraMessageOtherCellView other)
+        {
+            var avatar = AvatarTemplates.Avatar(rect.GameObject, "avatarView", 80);
+            avatar.GetComponent<RectTransform>()!.AnchorAt(0, 1).At(24, -10);
+            other.avatarView = avatar;
+            var nick = Widgets.Label(rect.GameObject, "NickLabel", "", 28, Alignment.MiddleLeft, ShellTheme.SurfaceMuted, literal: true);
+            nick.WordWrap = false;
+            nick.Overflow = TextOverflow.Ellipsis;
+            other.NickLabel = nick;
+            layout.Nick = nick;
+        }
+        var bubble = BubbleImage(rect.GameObject, Bubble);
+        var message = Text(bubble.GameObject, "MessageLabel", MessageSize, ShellTheme.Ink);
+        var time = Time(bubble.GameObject, ShellTheme.InkMuted);
+        var toggleNode = Widgets.Node(rect.GameObject, "TranslateToggleNode").AnchorAt(1, 1).Sized(60, 60).At(-24, -10);
+        var toggle = Widgets.Image(toggleNode.GameObject, "TranslateToggle", ShellTheme.SurfaceMuted, ImageShape.Circle);
+        toggle.RectTransform.Stretch();
+        var toggleButton = toggle.GameObject.AddComponent<Button>();
+        toggleButton.TargetGraphic = toggle;
+        var icons = toggle.GameObject.AddComponent<VocoraTranslationToggleComponent>();
+        icons.orignalImage = Widgets.Image(toggle.GameObject, "Original", ShellTheme.InkMuted, ImageShape.Circle);
+        icons.orignalImage.RectTransform.AnchorAt(0.5f, 0.5f).Sized(24, 24);
+        icons.translateImage = Widgets.Image(toggle.GameObject, "Translated", ShellTheme.Primary, ImageShape.Circle);
+        icons.translateImage.RectTransform.AnchorAt(0.5f, 0.5f).Sized(24, 24);
+        toggleNode.GameObject.SetActive(false);
+        cell.BackgroundImage = bubble;
+        cell.MessageLabel = message;
+        cell.TimeLabel = time;
+        cell.CustomNode = Custom(bubble.GameObject);
+        cell.TranslateToggleNode = toggleNode;
+        cell.TranslateToggle = toggleButton;
+        cell.translateToggleImage = icons;
+        layout.Bubble = bubble.RectTransform;
+        layout.Message = message;
+        layout.Time = time;
+        layout.Custom = cell.CustomNode;
+        layout.LeftInset = 128;
+        rect.GameObject.SetActive(true);
+        return rect.GameObject;
+    }
+
+    /// <summary>A date header: a centred pill.</summary>
+    public static GameObject DateHeaderCell(GameObject parent)
+    {
+        var rect = CellRoot(parent, "DateHeaderCell");
+        var cell = rect.GameObject.AddComponent<VocoraMessageDateHeaderCellView>();
+        var pill = BubbleImage(rect.GameObject, ShellTheme.StageLight);
+        var label = Widgets.Label(pill.GameObject, "MessageLabel", "", 28, Alignment.MiddleCenter, Color.White, literal: true);
+        label.WordWrap = false;
+        cell.BackgroundImage = pill;
+        cell.MessageLabel = label;
+        var layout = rect.GameObject.AddComponent<VocoraCellLayout>();
+        layout.Bubble = pill.RectTransform;
+        layout.Message = label;
+        layout.Centred = true;
+        layout.Padding = 14;
+        layout.Margin = 24;
+        rect.GameObject.SetActive(true);
+        return rect.GameObject;
+    }
+
+    /// <summary>A compact in-show row: a small avatar, the nick and the text, wrapping.</summary>
+    public static GameObject InlineCell(GameObject parent)
+    {
+        var rect = CellRoot(parent, "InlineCell");
+        var cell = rect.GameObject.AddComponent<VocoraInlineMessageCellView>();
+        var avatar = AvatarTemplates.Avatar(rect.GameObject, "avatarView", 48);
+        avatar.GetComponent<RectTransform>()!.AnchorAt(0, 1).At(12, -4);
+        cell.avatarView = avatar;
+        var nick = Widgets.Label(rect.GameObject, "NickLabel", "", 26, Alignment.MiddleLeft, ShellTheme.Accent, literal: true);
+        nick.WordWrap = false;
+        nick.Overflow = TextOverflow.Ellipsis;
+        cell.NickLabel = nick;
+        var row = BubbleImage(rect.GameObject, Color.Clear);
+        var message = Text(row.GameObject, "MessageLabel", 30, Color.White);
+        cell.BackgroundImage = row;
+        cell.MessageLabel = message;
+        var layout = rect.GameObject.AddComponent<VocoraCellLayout>();
+        layout.Bubble = row.RectTransform;
+        layout.Message = message;
+        layout.Nick = nick;
+        layout.LeftInset = 70;
+        layout.Padding = 6;
+        layout.Margin = 6;
+        layout.MaxBubbleFraction = 1;
+        rect.GameObject.SetActive(true);
+        return rect.GameObject;
+    }
+
+    /// <summary>
+    /// The in-show chat strip, filling <paramref name="parent"/>: the tab bar (team first, then "Global"), the compact
+    /// list and the input. Built inactive; the host activates it while chat is allowed.
+    /// </summary>
+    public static InlineChatView InlineChat(GameObject parent)
+    {
+        RegisterCellTemplates();
+        var rect = Widgets.Node(parent, "InlineChatView", active: false).Stretch();
+        var view = rect.GameObject.AddComponent<InlineChatView>();
+        var tabBar = Widgets.Node(rect.GameObject, "tabBar").TopBand(0, 80);
+        var team = UIButton.Create(tabBar.GameObject, "teamButton", "Team", literal: true, background: Color.Clear, textColor: InlineChatView.TabOffColor, fontSize: 30);
+        team.GetComponent<RectTransform>()!.Anchors(new Vector2(0, 0), new Vector2(0.5f, 1));
+        team.GetComponent<RectTransform>()!.OffsetMin = new Vector2(8, 6);
+        team.GetComponent<RectTransform>()!.OffsetMax = new Vector2(-4, -6);
+        var global = UIButton.Create(tabBar.GameObject, "globalButton", "Global", literal: true, background: Color.Clear, textColor: InlineChatView.TabOffColor, fontSize: 30);
+        global.GetComponent<RectTransform>()!.Anchors(new Vector2(0.5f, 0), new Vector2(1, 1));
+        global.GetComponent<RectTransform>()!.OffsetMin = new Vector2(4, 6);
+        global.GetComponent<RectTransform>()!.OffsetMax = new Vector2(-8, -6);
+        tabBar.GameObject.SetActive(false);
+        var listRect = Widgets.Node(rect.GameObject, "messagesView", active: false).Stretch(0, 0, 80, 110);
+        var messages = listRect.GameObject.AddComponent<VocoraInlineMessagesView>();
+        messages.ScrollRect = ScrollList(listRect.GameObject, "ScrollRect", 4);
+        listRect.GameObject.SetActive(true);
+        var input = Input(rect.GameObject, "inputView", 110);
+        view.tabBar = tabBar.GameObject;
+        view.teamButton = team;
+        view.globalButton = global;
+        view.messagesView = messages;
+        view.inputView = input;
+        return view;
+    }
+}

@@ -1,0 +1,146 @@
+using System.Globalization;
+using TenvoraZuvo.App.Accounts;
+using TenvoraZuvo.App.Chat.Client;
+using TenvoraZuvo.App.Chat.Screens.Kit;
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Quiz;
+using TenvoraZuvo.App.Teams;
+using TenvoraZuvo.App.UI.Shell;
+using TenvoraZuvo.Platform.Engine;
+
+namespace TenvoraZuvo.App.Chat.Screens;
+
+/// <summary>
+/// The live show's chat strip: the global channel, or for a player who joined for a team a tab bar with the team
+/// channel first. The show's panel only activates and deactivates it; every activation sets it up afresh for the
+/// current team, and every deactivation clears the list and the typed text.
+/// </summary>
+public sealed class InlineChatView : Component
+{
+    public const string GlobalChannel = Constants.Data.CHAT_GLOBAL_CHANNEL_ID;
+
+    /// <summary>The label colour of a tab that is off.</summary>
+    public static readonly Color TabOffColor = new(0.5546875f, 0.5546875f, 0.5703125f, 1f);
+
+    /// <summary>The image of a tab that is on; a tab that is off draws no image but still takes taps.</summary>
+    public static readonly Color TabOnColor = ShellTheme.Primary;
+
+    public VocoraKeyboardInputView? inputView;
+    public VocoraInlineMessagesView? messagesView;
+    public GameObject? tabBar;
+    public UIButton? globalButton;
+    public UIButton? teamButton;
+
+    private string channel = "";
+    private bool _setUp;
+
+    public string Channel => channel;
+
+    protected override void OnEnable()
+    {
+        inputView?.OnSendMessage.AddListener(SendMessage);
+        globalButton?.onClick?.AddListener(OnGlobalTab);
+        teamButton?.onClick?.AddListener(OnTeamTab);
+        if (_setUp) SetUp();
+    }
+
+    protected override void Start()
+    {
+        SetUp();
+        _setUp = true;
+    }
+
+    protected override void OnDisable()
+    {
+        inputView?.OnSendMessage.RemoveListener(SendMessage);
+        globalButton?.onClick?.RemoveListener(OnGlobalTab);
+        teamButton?.onClick?.RemoveListener(OnTeamTab);
+        messagesView?.Reset();
+        inputView?.Reset();
+        channel = "";
+        tabBar?.SetActive(false);
+        foreach (var tab in new[] { globalButton, teamButton })
+        {
+            if (tab == null) continue;
+            if (tab.image != null) tab.image.Color = Color.Clear;
+            if (tab.button != null) tab.button.Interactable = false;
+        }
+    }
+
+    private static string TeamId() => ServiceProvider.Get<QuizService>()?.TeamId ?? "";
+
+    private void SetUp()
+    {
+        var teamId = TeamId();
+        channel = teamId.Length > 0 ? teamId : GlobalChannel;
+        if (teamId.Length == 0)
+        {
+            tabBar?.SetActive(false);
+            messagesView?.SetChannel(GlobalChannel);
+            return;
+        }
+        tabBar?.SetActive(true);
+        if (teamButton?.text != null)
+        {
+            var name = ServiceProvider.Get<TeamsService>()?.GetTeamName(teamId) ?? "";
+            teamButton.text.Text = name.Length > 0 ? name : "Team";
+        }
+        OnTeamTab("");
+    }
+
+    private void OnTeamTab(string _) => SelectTab(team: true);
+
+    private void OnGlobalTab(string _) => SelectTab(team: false);
+
+    private void SelectTab(bool team)
+    {
+        SetTab(teamButton, team);
+        SetTab(globalButton, !team);
+        messagesView?.Reset();
+        var teamId = TeamId();
+        channel = team && teamId.Length > 0 ? teamId : GlobalChannel;
+        messagesView?.SetChannel(channel);
+    }
+
+    private static void SetTab(UIButton? tab, bool on)
+    {
+        if (tab == null) return;
+        if (tab.image != null) tab.image.Color = on ? TabOnColor : Color.Clear;
+        if (tab.text != null) tab.text.Color = on ? Color.White : TabOffColor;
+        if (tab.button != null) tab.button.Interactable = !on;
+    }
+
+    private void SendMessage(string text)
+    {
+        if (string.IsNullOrEmpty(text) || channel.Length == 0) return;
+        var target = channel;
+        try
+        {
+            var service = VocoraService.Instance;
+            var t = VocoraChatView.NextClientId();
+            var data = new Dictionary<string, string>
+            {
+                [VocoraMessageCellModel.KEY_CLIENT_ID] = t.ToString(CultureInfo.InvariantCulture),
+                ["avatar"] = ServiceProvider.Get<UserService>()?.UserAvatar ?? "",
+            };
+            var model = new VocoraMessageCellModel(t, service.UserId, service.UserName, target, text, data, null, t)
+            {
+                DeliveryState = VocoraChatCellDeliveryState.Pending,
+            };
+            messagesView?.AddMessage(model);
+            var chat = service.Client?.Chat;
+            if (chat == null) return;
+            chat.PublishMessage(target, service.UserName, text, "en", data, service.IsTranslationEnabled, true, true, error =>
+            {
+                if (error != null) return;
+                if (model.DeliveryState != VocoraChatCellDeliveryState.Published) model.DeliveryState = VocoraChatCellDeliveryState.Sent;
+                messagesView?.AddMessage(model);
+                VocoraChatView.QueueTextMessageSent(target, text);
+            });
+        }
+        catch (Exception)
+        {
+            VocoraLogger.E("Something went wrong while calling PublishMessage of VocoraService.");
+        }
+    }
+}

@@ -1,0 +1,9 @@
+namespace TenvoraZuvo.App.Chat.Screens.Kit;
+
+/// <summary>Where an animated scroll puts its item in the viewport.</summary>
+public enum ContentAnchor
+{
+    Beginning = 0,
+    Middle = 1,
+    End = 2,
+}

@@ -1,0 +1,9 @@
+namespace TenvoraZuvo.App.Chat.Screens.Kit;
+
+/// <summary>The direction a tween runs.</summary>
+public enum Direction
+{
+    Reverse = -1,
+    Toggle = 0,
+    Forward = 1,
+}

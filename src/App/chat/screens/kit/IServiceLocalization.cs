@@ -1,0 +1,11 @@
+namespace TenvoraZuvo.App.Chat.Screens.Kit;
+
+/// <summary>The kit's texts by key in one language.</summary>
+public abstract class IServiceLocalization
+{
+    public abstract string GetText(string id);
+
+    public abstract string Language { get; set; }
+
+    public string this[string id] => GetText(id);
+}

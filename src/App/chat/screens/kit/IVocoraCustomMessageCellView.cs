@@ -1,0 +1,11 @@
+using TenvoraZuvo.Platform.Engine;
+
+namespace TenvoraZuvo.App.Chat.Screens.Kit;
+
+/// <summary>Custom content shown in a message cell's custom area; told to load itself once placed.</summary>
+public class IVocoraCustomMessageCellView : Component
+{
+    public virtual void LoadView()
+    {
+    }
+}

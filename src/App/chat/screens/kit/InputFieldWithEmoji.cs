@@ -1,0 +1,76 @@
+using TenvoraZuvo.Platform.Ui;
+
+namespace TenvoraZuvo.App.Chat.Screens.Kit;
+
+/// <summary>
+/// An input field that shows its text through a <see cref="TextWithEmoji"/> while it is not focused, and its plain
+/// text while it is. The desktop has no on-screen keyboard, so <see cref="onDone"/> is never raised here.
+/// </summary>
+public class InputFieldWithEmoji : InputField
+{
+    private TextWithEmoji? _emojiText;
+    private bool _checkEmoji = true;
+
+    public UiEvent onSelect = new();
+    public UiEvent onDeselect = new();
+    public UiEvent onDone = new();
+
+    public bool CheckEmoji { get => _checkEmoji; set => _checkEmoji = value; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _emojiText = GameObject.GetComponentInChildren<TextWithEmoji>(true);
+    }
+
+    protected override void Selected(PointerEventData eventData)
+    {
+        base.Selected(eventData);
+        if (_checkEmoji)
+        {
+            TextComponent?.GameObject.SetActive(true);
+            GetEmojiText()?.GameObject.SetActive(false);
+        }
+        onSelect.Invoke();
+    }
+
+    protected override void Deselected(PointerEventData eventData)
+    {
+        base.Deselected(eventData);
+        if (_checkEmoji) ForceUpdate();
+        onDeselect.Invoke();
+    }
+
+    public void ForceUpdate()
+    {
+        if (!_checkEmoji) return;
+        var emoji = GetEmojiText();
+        if (emoji == null) return;
+        emoji.GameObject.SetActive(true);
+        emoji.text = Text;
+        TextComponent?.GameObject.SetActive(false);
+        emoji.Refresh();
+    }
+
+    public void ResetText()
+    {
+        Text = "";
+        if (!_checkEmoji) return;
+        TextComponent?.GameObject.SetActive(true);
+        var emoji = GetEmojiText();
+        if (emoji == null) return;
+        emoji.text = "";
+        emoji.GameObject.SetActive(false);
+    }
+
+    public TextWithEmoji? GetEmojiText()
+    {
+        if (_emojiText != null) return _emojiText;
+        foreach (var child in GameObject.Children)
+        {
+            var found = child.GetComponent<TextWithEmoji>();
+            if (found != null) return _emojiText = found;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,9 @@
+namespace TenvoraZuvo.App.Chat.Screens.Kit;
+
+/// <summary>How a tween plays.</summary>
+public enum Style
+{
+    Once = 0,
+    Loop = 1,
+    PingPong = 2,
+}

@@ -1,0 +1,10 @@
+namespace TenvoraZuvo.App.Chat.Screens.Kit;
+
+/// <summary>The colours of a chat theme.</summary>
+public enum ThemeColor
+{
+    Primary = 0,
+    Secondary = 1,
+    Base_1 = 2,
+    Base_2 = 3,
+}

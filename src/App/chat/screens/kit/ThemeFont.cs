@@ -1,0 +1,8 @@
+namespace TenvoraZuvo.App.Chat.Screens.Kit;
+
+/// <summary>The fonts of a chat theme.</summary>
+public enum ThemeFont
+{
+    Bold = 0,
+    Normal = 1,
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Ui;
+
+namespace TenvoraZuvo.App.Chat.Screens.Kit;
+
+/// <summary>
+/// Sizes a message cell from its content in the layout pass: the bubble grows with its text up to
+/// <see cref="MaxBubbleFraction"/> of the cell's width, then wraps; the cell's height is the nick line, the bubble
+/// and a small margin. The list measures a cell right after binding it, so the height is always current.
+/// </summary>
+public sealed class VocoraCellLayout : Component, ILayoutSelfController
+{
+    public RectTransform? Bubble;
+    public Label? Message;
+    public Label? Time;
+    public Label? Nick;
+    public RectTransform? Custom;
+    public RectTransform? Status;
+    public float LeftInset;
+    public float RightInset;
+    public bool AlignRight;
+    public bool Centred;
+    public float Padding = 20;
+    public float MaxBubbleFraction = 0.75f;
+    public float Margin = 10;
+    public float MinBubbleWidth = 120;
+    public Vector2 CustomSize = new(240, 160);
+
+    public void SetLayoutHorizontal()
+    {
+    }
+
+    private float _lastWidth = float.NaN;
+    private string? _lastMessage;
+    private string? _lastTime;
+    private string? _lastNick;
+    private int _lastStates = -1;
+
+    /// <summary>True when nothing the sizes depend on changed since the last pass (measuring text allocates).</summary>
+    private bool Unchanged(float width)
+    {
+        var states = (Custom != null && Custom.GameObject.ActiveSelf ? 1 : 0) | (Custom != null && Custom.GameObject.ChildCount > 0 ? 2 : 0)
+            | (Status != null && Status.GameObject.ActiveSelf ? 4 : 0) | (Nick != null && Nick.GameObject.ActiveSelf ? 8 : 0)
+            | (Time != null && Time.GameObject.ActiveSelf ? 16 : 0);
+        var same = width == _lastWidth && states == _lastStates && ReferenceEquals(Message?.Text, _lastMessage)
+            && ReferenceEquals(Time?.Text, _lastTime) && ReferenceEquals(Nick?.Text, _lastNick);
+        _lastWidth = width;
+        _lastStates = states;
+        _lastMessage = Message?.Text;
+        _lastTime = Time?.Text;
+        _lastNick = Nick?.Text;
+        return same;
+    }
+
+    public void SetLayoutVertical()
+    {
+        var rt = GameObject.GetOrAddRectTransform();
+        if (Bubble == null) return;
+        var width = rt.Width;
+        if (Unchanged(width)) return;
+        var maxBubble = Math.Max(MinBubbleWidth, width * MaxBubbleFraction - LeftInset - RightInset);
+        var timeSize = Time != null && Time.GameObject.ActiveSelf ? Time.GetPreferredSize() : Vector2.Zero;
+        var statusWidth = Status != null && Status.GameObject.ActiveSelf ? Status.Width + 8 : 0;
+        float contentWidth;
+        float contentHeight;
+        var showsCustom = Custom != null && Custom.GameObject.ActiveSelf;
+        if (showsCustom)
+        {
+            var hasView = Custom!.GameObject.ChildCount > 0;
+            contentWidth = hasView ? Math.Min(CustomSize.X, maxBubble - 2 * Padding) : 0;
+            contentHeight = hasView ? CustomSize.Y : 0;
+            Custom.AnchorAt(0, 1).Sized(contentWidth, contentHeight).At(Padding, -Padding);
+        }
+        else if (Message != null)
+        {
+            var free = Message.GetPreferredSize();
+            contentWidth = Math.Min(free.X + 2, maxBubble - 2 * Padding);
+            contentHeight = Message.GetPreferredSize(contentWidth).Y;
+            Message.RectTransform.AnchorAt(0, 1).Sized(contentWidth, contentHeight).At(Padding, -Padding);
+        }
+        else
+        {
+            contentWidth = 0;
+            contentHeight = 0;
+        }
+        var footer = timeSize.Y > 0 ? timeSize.Y : 0;
+        var bubbleWidth = Math.Clamp(Math.Max(contentWidth, timeSize.X + statusWidth) + 2 * Padding, Math.Min(MinBubbleWidth, maxBubble), maxBubble);
+        var bubbleHeight = Padding + contentHeight + (footer > 0 ? footer + 4 : 0) + Padding * (footer > 0 ? 0.5f : 1);
+        if (Time != null && footer > 0)
+            Time.RectTransform.AnchorAt(1, 0).Sized(timeSize.X + 2, footer).At(-Padding - statusWidth, Padding * 0.5f);
+        if (Status != null) Status.AnchorAt(1, 0).At(-Padding, Padding * 0.5f + Math.Max(0, (footer - Status.Height) / 2));
+        var nickHeight = 0f;
+        if (Nick != null && Nick.GameObject.ActiveSelf)
+        {
+            nickHeight = Nick.GetPreferredSize().Y + 4;
+            Nick.RectTransform.AnchorAt(0, 1).Sized(Math.Max(10, width - LeftInset - RightInset), nickHeight).At(LeftInset, -Margin / 2);
+        }
+        if (Centred) Bubble.AnchorAt(0.5f, 1).Sized(bubbleWidth, bubbleHeight).At(0, -Margin / 2);
+        else if (AlignRight) Bubble.AnchorAt(1, 1).Sized(bubbleWidth, bubbleHeight).At(-RightInset, -Margin / 2 - nickHeight);
+        else Bubble.AnchorAt(0, 1).Sized(bubbleWidth, bubbleHeight).At(LeftInset, -Margin / 2 - nickHeight);
+        rt.SetSizeWithCurrentAnchors(RectAxis.Vertical, nickHeight + bubbleHeight + Margin);
+    }
+}

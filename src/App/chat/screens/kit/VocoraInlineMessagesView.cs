@@ -1,0 +1,244 @@
+using KitUtils = TenvoraZuvo.App.Chat.Client.UI.Utils;
+using TenvoraZuvo.App.Chat.Client;
+using TenvoraZuvo.Platform.Engine;
+
+namespace TenvoraZuvo.App.Chat.Screens.Kit;
+
+/// <summary>
+/// The in-show chat's compact list: one row type, no date headers, no indicator and no history; it always follows the
+/// newest message. Lookup and merging are those of the chat screen's list. Main thread only.
+/// </summary>
+public class VocoraInlineMessagesView : VocoraBaseComponent, ICustomScrollRectDataSource
+{
+    public enum ChatCellViewType
+    {
+        MessageAction = 0,
+    }
+
+    public CustomScrollRect? ScrollRect;
+
+    private string _channel = "";
+    private List<VocoraMessageCellModel> _chatCellModelList = new();
+    private readonly VocoraMessageIndex _actionsLookUpDict = new();
+    private string _userId = "";
+    private bool _isDirty;
+    private bool _resetScroll;
+    private bool _userScroll;
+    private bool _isInitialized;
+    private bool _isFetchHistoryInProgress;
+    private VocoraPrefab? _template;
+
+    public string ChannelId => _channel;
+
+    public IReadOnlyList<VocoraMessageCellModel> Items => _chatCellModelList;
+
+    protected override void Start() => Initialize();
+
+    private void Initialize()
+    {
+        if (_isInitialized) return;
+        _isInitialized = true;
+        _chatCellModelList = new List<VocoraMessageCellModel>();
+        _template = KitUtils.LoadPrefabs<VocoraPrefab>("MessageCells/InlineCell");
+        if (ScrollRect == null) return;
+        ScrollRect.pullDirection = PullDirection.Up;
+        ScrollRect.Initialize(this);
+        ScrollRect.RebuildContent();
+    }
+
+    public void SetChannel(string channelId)
+    {
+        Reset();
+        Initialize();
+        _channel = channelId ?? "";
+        try
+        {
+            _userId = VocoraService.Instance.UserId ?? "";
+        }
+        catch (Exception)
+        {
+            VocoraLogger.E("Something went wrong while calling VocoraService.");
+        }
+        _actionsLookUpDict.UserId = _userId;
+        if (_channel.Length == 0) return;
+        LoadMessages();
+        _isDirty = true;
+        _resetScroll = true;
+        _userScroll = false;
+    }
+
+    public void Reset()
+    {
+        Initialize();
+        _channel = "";
+        _chatCellModelList.Clear();
+        ScrollRect?.RefreshContent();
+        _actionsLookUpDict.Clear();
+        _isFetchHistoryInProgress = false;
+    }
+
+    /// <summary>Reloads the shown channel from its store.</summary>
+    public void LoadMessages()
+    {
+        var unconfirmed = _chatCellModelList.Where(i => i.From == _userId && i.DeliveryState != VocoraChatCellDeliveryState.Published).ToList();
+        _chatCellModelList.Clear();
+        _actionsLookUpDict.Clear();
+        _actionsLookUpDict.UserId = _userId;
+        VocoraChannelModel? channel;
+        try
+        {
+            channel = VocoraService.Instance.GetChannel(_channel);
+        }
+        catch (Exception)
+        {
+            channel = null;
+        }
+        if (channel != null)
+        {
+            foreach (var message in channel.Messages)
+            {
+                var model = VocoraMessagesView.ToCell(message);
+                _chatCellModelList.Add(model);
+                _actionsLookUpDict.File(model);
+            }
+        }
+        foreach (var item in unconfirmed)
+        {
+            if (_actionsLookUpDict.Find(item) != null) continue;
+            _chatCellModelList.Add(item);
+            _actionsLookUpDict.File(item);
+        }
+    }
+
+    /// <summary>Reloads and follows the newest message.</summary>
+    public void LoadMessagesAndScroll()
+    {
+        LoadMessages();
+        _isDirty = true;
+        _resetScroll = true;
+    }
+
+    public void AddMessage(VocoraMessageCellModel? model)
+    {
+        if (model != null) AddOrUpdate(model);
+    }
+
+    private bool Accepts(VocoraMessageCellModel model) =>
+        _channel.Length > 0 && model.Type != VocoraChatCellType.DateCell && model.To == _channel;
+
+    private void AddOrUpdate(VocoraMessageCellModel model)
+    {
+        if (!Accepts(model)) return;
+        var existing = _actionsLookUpDict.Find(model);
+        if (existing != null)
+        {
+            VocoraMessageIndex.Merge(existing, model);
+            _isDirty = true;
+            return;
+        }
+        _chatCellModelList.Add(model);
+        _actionsLookUpDict.File(model);
+        _isDirty = true;
+        _resetScroll = true;
+    }
+
+    private void Remove(VocoraMessageCellModel model)
+    {
+        if (!Accepts(model)) return;
+        var existing = _actionsLookUpDict.Find(model);
+        if (existing == null) return;
+        _actionsLookUpDict.Remove(existing);
+        _chatCellModelList.Remove(existing);
+        _isDirty = true;
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        try
+        {
+            var service = VocoraService.Instance;
+            service.OnChannelMessagePublish += OnPublishOrUpdate;
+            service.OnChannelMessageUpdate += OnPublishOrUpdate;
+            service.OnChannelMessageDelete += OnDelete;
+            service.OnChannelMessagesAvailable += OnMessagesAvailable;
+        }
+        catch (Exception)
+        {
+            VocoraLogger.E("Something went wrong while binding event of VocoraService.");
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        try
+        {
+            if (!VocoraService.TryGetInstance(out var service)) return;
+            service!.OnChannelMessagePublish -= OnPublishOrUpdate;
+            service.OnChannelMessageUpdate -= OnPublishOrUpdate;
+            service.OnChannelMessageDelete -= OnDelete;
+            service.OnChannelMessagesAvailable -= OnMessagesAvailable;
+        }
+        catch (Exception)
+        {
+            VocoraLogger.E("Something went wrong while binding event of VocoraService.");
+        }
+    }
+
+    private void OnPublishOrUpdate(string channelId, VocoraChannelMessage message)
+    {
+        if (channelId == _channel) AddOrUpdate(VocoraMessagesView.ToCell(message));
+    }
+
+    private void OnDelete(string channelId, VocoraChannelMessage message)
+    {
+        if (channelId == _channel) Remove(VocoraMessagesView.ToCell(message));
+    }
+
+    private void OnMessagesAvailable(string channelId)
+    {
+        if (channelId != _channel || _channel.Length == 0) return;
+        LoadMessages();
+        _isDirty = true;
+        _resetScroll = true;
+    }
+
+    public int GetItemCount() => _chatCellModelList.Count;
+
+    public int GetItemType(int index) => (int)ChatCellViewType.MessageAction;
+
+    public GameObject? GetListItem(int index, int itemType, GameObject? obj)
+    {
+        if (obj == null)
+        {
+            if (_template == null || ScrollRect?.Content == null)
+            {
+                VocoraLogger.E("No cell template for the inline list");
+                return null;
+            }
+            obj = _template.Instantiate(ScrollRect.Content.GameObject);
+        }
+        var cell = obj.GetComponent<VocoraInlineMessageCellView>();
+        if (cell == null) return obj;
+        cell.rowNumber = index;
+        cell.SetData(_chatCellModelList[index], false);
+        return obj;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (ScrollRect == null) return;
+        _ = _isFetchHistoryInProgress;
+        if (_isDirty)
+        {
+            ScrollRect.RefreshContent();
+            _isDirty = false;
+        }
+        else if (!_userScroll && _resetScroll && _chatCellModelList.Count > 0)
+        {
+            ScrollRect.GoToScrollItem(_chatCellModelList.Count - 1);
+            _resetScroll = false;
+        }
+    }
+}

@@ -1,0 +1,41 @@
+using TenvoraZuvo.App.Chat.Client;
+using TenvoraZuvo.Platform.Ui;
+
+namespace TenvoraZuvo.App.Chat.Screens.Kit;
+
+/// <summary>A follow-up of the same other user: the active text and the translation toggle, without nick and avatar.</summary>
+public class VocoraMessageOtherRepeatCellView : VocoraMessageCellView
+{
+    public RectTransform? TranslateToggleNode;
+    public Button? TranslateToggle;
+    public Action<int>? OnTranslateToggle;
+    public VocoraTranslationToggleComponent? translateToggleImage;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        TranslateToggle?.OnClick.AddListener(OnToggle);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        TranslateToggle?.OnClick.RemoveListener(OnToggle);
+    }
+
+    public override void SetData(VocoraMessageCellModel model, bool appTranslationEnabled)
+    {
+        base.SetData(model, appTranslationEnabled);
+        if (MessageLabel != null) MessageLabel.Text = model.GetActiveMessage();
+        translateToggleImage?.Configure(model.TranslationState);
+        TranslateToggleNode?.GameObject.SetActive(appTranslationEnabled);
+    }
+
+    private void OnToggle()
+    {
+        if (_model == null) return;
+        _model.ToggleTranslationState();
+        if (MessageLabel != null) MessageLabel.Text = _model.GetActiveMessage();
+        OnTranslateToggle?.Invoke(rowNumber);
+    }
+}

@@ -1,0 +1,32 @@
+using TenvoraZuvo.App.Chat.Client;
+using TenvoraZuvo.Platform.Ui;
+
+namespace TenvoraZuvo.App.Chat.Screens.Kit;
+
+/// <summary>The user's own message: the body and the delivery icons (pending none, sent one, published delivered).</summary>
+public class VocoraMessageUserCellView : VocoraMessageCellView
+{
+    public Image? DeliveryStatusImage;
+    public Image? SentStatusImage;
+
+    public override void SetData(VocoraMessageCellModel model, bool appTranslationEnabled)
+    {
+        base.SetData(model, appTranslationEnabled);
+        if (MessageLabel != null) MessageLabel.Text = model.Body;
+        switch (model.DeliveryState)
+        {
+            case VocoraChatCellDeliveryState.Published:
+                DeliveryStatusImage?.GameObject.SetActive(true);
+                SentStatusImage?.GameObject.SetActive(false);
+                break;
+            case VocoraChatCellDeliveryState.Sent:
+                SentStatusImage?.GameObject.SetActive(true);
+                DeliveryStatusImage?.GameObject.SetActive(false);
+                break;
+            case VocoraChatCellDeliveryState.Pending:
+                SentStatusImage?.GameObject.SetActive(false);
+                DeliveryStatusImage?.GameObject.SetActive(false);
+                break;
+        }
+    }
+}

@@ -1,0 +1,94 @@
+using TenvoraZuvo.App.Chat.Client;
+using TenvoraZuvo.App.Chat.Screens;
+using TenvoraZuvo.App.Chat.Screens.Kit;
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Quiz;
+using TenvoraZuvo.App.Teams;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Ui;
+
+namespace TenvoraZuvo.Tests.Chat.Screens;
+
+[Collection(VocoraLogCollection.Name)]
+public class InlineChatTests
+{
+    private static (ChatScreenRig Rig, InlineChatView Strip) Setup(string teamId)
+    {
+        var day = ZonedClock.Local(2026, 6, 16, 9);
+        var rig = new ChatScreenRig([ChatScreenRig.From("bob", 1001, "hello all", day)]);
+        var quiz = rig.Scope.Services.Register<QuizService>();
+        quiz.Initialize();
+        quiz.Cache!.TeamId = teamId;
+        rig.Scope.Services.Register<TeamsService>();
+        if (teamId.Length > 0)
+        {
+            rig.Service.SubscribeChannel(new VocoraChannelMeta(teamId, "Quizzers") { InitialQueryMessageCount = 10 });
+            rig.Scope.Chat.Answer("subscribe " + teamId);
+            rig.Scope.Chat.Answer("latest " + teamId + " 10", page: [ChatScreenRig.From("bob", 1002, "team hello", day)]);
+        }
+        var canvas = Widgets.Canvas("StripCanvas");
+        var holder = Widgets.Node(canvas.GameObject, "Strip").AnchorAt(0.5f, 0).Sized(900, 700);
+        var strip = ChatScreenTemplates.InlineChat(holder.GameObject);
+        strip.GameObject.SetActive(true);
+        rig.Host.Step(3);
+        return (rig, strip);
+    }
+
+    private static List<string> Rows(InlineChatView strip) =>
+        strip.messagesView!.ScrollRect!.VisibleObjects.OrderBy(v => v.index)
+            .Select(v => v.obj!.GetComponent<VocoraInlineMessageCellView>()!.MessageLabel!.Text).ToList();
+
+    [Fact]
+    public void ASoloPlayerSeesTheGlobalChannelWithoutATabBar()
+    {
+        var (rig, strip) = Setup("");
+        using var _ = rig;
+        Assert.False(strip.tabBar!.ActiveSelf);
+        Assert.Equal("global", strip.Channel);
+        Assert.Equal(["hello all"], Rows(strip));
+    }
+
+    [Fact]
+    public void ATeamPlayerSeesTheTeamTabFirstAndCanSwitchToGlobal()
+    {
+        var (rig, strip) = Setup("team-q");
+        using var _ = rig;
+        Assert.True(strip.tabBar!.ActiveSelf);
+        Assert.Equal("team-q", strip.Channel);
+        Assert.Equal(("Team", false), (strip.teamButton!.text!.Text, strip.teamButton.text.RichText));
+        Assert.False(strip.teamButton.button!.Interactable);
+        Assert.Equal(InlineChatView.TabOnColor, strip.teamButton.image!.Color);
+        Assert.Equal(Color.White, strip.teamButton.text.Color);
+        Assert.Equal(InlineChatView.TabOffColor, strip.globalButton!.text!.Color);
+        Assert.Equal(["team hello"], Rows(strip));
+        strip.globalButton.button!.Press();
+        rig.Host.Step(2);
+        Assert.Equal("global", strip.Channel);
+        Assert.False(strip.globalButton.button.Interactable);
+        Assert.True(strip.teamButton.button.Interactable);
+        Assert.Equal(["hello all"], Rows(strip));
+    }
+
+    [Fact]
+    public void HidingAndShowingClearsAndReloadsAndAlwaysFollowsTheNewest()
+    {
+        var (rig, strip) = Setup("");
+        using var _ = rig;
+        var field = strip.inputView!.MessageInputField!;
+        field.Text = "typed";
+        strip.GameObject.SetActive(false);
+        Assert.Empty(strip.messagesView!.Items);
+        Assert.Equal("", field.Text);
+        Assert.Equal("", strip.Channel);
+        strip.GameObject.SetActive(true);
+        rig.Host.Step(2);
+        Assert.Equal(["hello all"], Rows(strip));
+        for (var i = 0; i < 30; i++) rig.Push(ChatScreenRig.From("bob", 2000 + i, "line " + i, ZonedClock.Local(2026, 6, 16, 10) + i));
+        Assert.Equal("line 29", Rows(strip)[^1]);
+        field.Text = "from the strip";
+        strip.inputView.SendButton!.Press();
+        rig.Host.Step(2);
+        Assert.Equal("from the strip", Rows(strip)[^1]);
+        Assert.Contains(rig.Scope.Requests, r => r.StartsWith("publish global", StringComparison.Ordinal));
+    }
+}
