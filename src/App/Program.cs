@@ -55,6 +55,8 @@ public static class Program
         if (_options?.Remaining.Contains("--smoke-avatars") == true) Accounts.AvatarSmokeScene.Attach(root);
         // --smoke-teams opens the my-teams window on one team for the teams smoke test.
         if (_options?.Remaining.Contains(Teams.TeamsSmokeScene.Argument) == true) Teams.TeamsSmokeScene.Attach(root, bootstrap.uiSettings);
+        // --smoke-teams-tour DIR, with --dev-user NAME, signs in and saves the team screens reached from the lobby.
+        if (_options?.Remaining.Contains(Teams.TeamsTourSmokeScene.Argument) == true) Teams.TeamsTourSmokeScene.Attach(root, _options.Remaining);
         // --smoke-chat shows the chat kit at work until the chat window exists.
         if (_options?.Remaining.Contains(Chat.ChatSmokeScene.Argument) == true) Chat.ChatSmokeScene.Attach(root, _options.Remaining);
     }
