@@ -16,10 +16,20 @@ public static partial class TeamScreenTemplates
         return back;
     }
 
+    /// <summary>
+    /// A team window's root and backdrop. The windows open under the tab bar panel, so their content keeps clear of the
+    /// bar's band while the backdrop still fills the whole screen.
+    /// </summary>
+    internal static void WindowRoot(GameObject root)
+    {
+        root.GetOrAddRectTransform().Stretch(bottom: LobbyScreenTemplates.TabBarHeight);
+        var stage = Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
+        stage.OffsetMin = new(0, -LobbyScreenTemplates.TabBarHeight);
+    }
+
     private static void Stage(GameObject root, string title)
     {
-        root.GetOrAddRectTransform().Stretch();
-        Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
+        WindowRoot(root);
         var heading = ShellTheme.Title(root, "Title", title, literal: true);
         heading.Color = Color.White;
         heading.RectTransform.TopBand(40, 110, 280, 40);
@@ -111,8 +121,7 @@ public static partial class TeamScreenTemplates
             .WithProperties(() => new TeamMembersProperties(new Team(), TeamRole.NONE))
             .Widgets((root, view) =>
             {
-                root.GetOrAddRectTransform().Stretch();
-                Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
+                WindowRoot(root);
                 view.backButton = Back(root);
                 var name = Text(root, "teamName", ShellTheme.TitleSize, Alignment.MiddleCenter);
                 name.FontStyle = FontStyles.Bold;
