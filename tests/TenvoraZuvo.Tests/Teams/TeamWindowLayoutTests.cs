@@ -61,4 +61,47 @@ public sealed class TeamWindowLayoutTests : IDisposable
         var covered = buttons.Where(b => b.GetComponent<RectTransform>()!.WindowRect.YMax > bar.Y + 0.5f).Select(b => b.Name);
         Assert.Empty(covered);
     }
+
+    public static TheoryData<string, string> CellsWithPictures => new()
+    {
+        { nameof(TeamScreenTemplates.MemberCell), "memberName" },
+        { nameof(TeamScreenTemplates.InviteCell), "userName" },
+        { nameof(TeamScreenTemplates.AdminRequestCell), "messageText" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CellsWithPictures))]
+    public void ARowsPictureEndsBeforeItsText(string cell, string text)
+    {
+        Func<GameObject, RectTransform> build = cell switch
+        {
+            nameof(TeamScreenTemplates.MemberCell) => TeamScreenTemplates.MemberCell,
+            nameof(TeamScreenTemplates.InviteCell) => TeamScreenTemplates.InviteCell,
+            _ => TeamScreenTemplates.AdminRequestCell,
+        };
+        var host = new GameObject("CellHost", ((Component)_frame.Frame).GameObject);
+        host.GetOrAddRectTransform().Stretch();
+        // As the list lays a row out: the list's full width.
+        var row = build(host).Stretch().GameObject;
+        _frame.Settle();
+        var picture = UiTestKit.Find(row, "avatarView").GetOrAddRectTransform().WindowRect;
+        var label = UiTestKit.Find(row, text).GetOrAddRectTransform().WindowRect;
+        Assert.True(picture.Width > 0 && picture.XMax <= label.X + 0.5f, $"picture {picture}, text {label}");
+    }
+
+    [Theory]
+    [InlineData(Constants.View.VIEW_USER_REQUESTS)]
+    [InlineData(Constants.View.VIEW_ADMIN_REQUESTS)]
+    public void TheTwoTabsOfARequestsWindowSitSideBySideInTheirBar(string screenId)
+    {
+        if (screenId == Constants.View.VIEW_ADMIN_REQUESTS) _frame.Frame.OpenWindow(screenId, new TeamDataPropertiesAdmin(new Team { TeamID = "t1", TeamName = "Owls" }));
+        else _frame.Frame.OpenWindow(screenId);
+        _frame.Settle();
+        var bar = UiTestKit.Find(((Component)_frame.Screen(screenId)).GameObject, "btnController");
+        var tabs = bar.GetComponentsInChildren<ButtonToggleController>().Select(t => t.GetComponent<RectTransform>()!.WindowRect).OrderBy(r => r.X).ToList();
+        var area = bar.GetOrAddRectTransform().WindowRect;
+        Assert.Equal(2, tabs.Count);
+        Assert.True(tabs[0].XMax <= tabs[1].X + 0.5f, $"the tabs overlap: {tabs[0]} and {tabs[1]}");
+        Assert.True(tabs[0].X >= area.X - 0.5f && tabs[1].XMax <= area.XMax + 0.5f, $"a tab leaves its bar {area}: {tabs[0]} and {tabs[1]}");
+    }
 }
