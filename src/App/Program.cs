@@ -56,8 +56,10 @@ public static class Program
         if (_options?.Remaining.Contains("--smoke-avatars") == true) Accounts.AvatarSmokeScene.Attach(root);
         // --smoke-teams opens the my-teams window on one team for the teams smoke test.
         if (_options?.Remaining.Contains(Teams.TeamsSmokeScene.Argument) == true) Teams.TeamsSmokeScene.Attach(root, bootstrap.uiSettings);
-        // --dev-user NAME signs in as a test user in place of the sign-in screens (with --smoke-chat, that scene does).
-        if (_options != null && !_options.Remaining.Contains(Chat.ChatSmokeScene.Argument)) DevUserSignIn.Requested = DevUserSignIn.Parse(_options.Remaining);
+        // --dev-user NAME signs in as a test user in place of the sign-in screens (with --smoke-chat or
+        // --smoke-teams-tour, that scene does).
+        if (_options != null && !_options.Remaining.Contains(Chat.ChatSmokeScene.Argument) && !_options.Remaining.Contains(Teams.TeamsTourSmokeScene.Argument))
+            DevUserSignIn.Requested = DevUserSignIn.Parse(_options.Remaining);
         // --join-show shows the participation panel whenever a show can be joined.
         if (_options?.Remaining.Contains(Quiz.ShowAutoJoin.Option) == true) root.AddComponent<Quiz.ShowAutoJoin>();
         // --smoke-show DIR plays a show through the participation panel and saves pictures, for the window smoke test.
@@ -67,6 +69,8 @@ public static class Program
             root.AddComponent<Dev.DevScreenOpener>().ScreenId = screenId;
         // --chat-samples opens the chat kit's sample scenes in place of the game once the player is signed in.
         if (_options?.Remaining.Contains(Chat.Screens.Samples.ChatSamples.Argument) == true) Chat.Screens.Samples.ChatSamples.Attach(root, bootstrap.uiSettings);
+        // --smoke-teams-tour DIR, with --dev-user NAME, signs in and saves the team screens reached from the lobby.
+        if (_options?.Remaining.Contains(Teams.TeamsTourSmokeScene.Argument) == true) Teams.TeamsTourSmokeScene.Attach(root, _options.Remaining);
         // --smoke-chat shows the chat kit at work until the chat window exists.
         if (_options?.Remaining.Contains(Chat.ChatSmokeScene.Argument) == true) Chat.ChatSmokeScene.Attach(root, _options.Remaining);
     }

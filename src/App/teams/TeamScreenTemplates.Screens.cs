@@ -16,10 +16,23 @@ public static partial class TeamScreenTemplates
         return back;
     }
 
+    /// <summary>
+    /// A team window's root and backdrop. The windows open under the tab bar panel, so their content keeps clear of the
+    /// bar's band while the backdrop still fills the whole screen.
+    /// </summary>
+    internal static void WindowRoot(GameObject root)
+    {
+        root.GetOrAddRectTransform().Stretch(bottom: LobbyScreenTemplates.TabBarHeight);
+        var stage = Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
+        stage.OffsetMin = new(0, -LobbyScreenTemplates.TabBarHeight);
+    }
+
+    // The row pictures' left edge: the picture (104 wide) ends before the text, which starts at 160.
+    private const float AvatarLeft = 28;
+
     private static void Stage(GameObject root, string title)
     {
-        root.GetOrAddRectTransform().Stretch();
-        Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
+        WindowRoot(root);
         var heading = ShellTheme.Title(root, "Title", title, literal: true);
         heading.Color = Color.White;
         heading.RectTransform.TopBand(40, 110, 280, 40);
@@ -111,8 +124,7 @@ public static partial class TeamScreenTemplates
             .WithProperties(() => new TeamMembersProperties(new Team(), TeamRole.NONE))
             .Widgets((root, view) =>
             {
-                root.GetOrAddRectTransform().Stretch();
-                Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
+                WindowRoot(root);
                 view.backButton = Back(root);
                 var name = Text(root, "teamName", ShellTheme.TitleSize, Alignment.MiddleCenter);
                 name.FontStyle = FontStyles.Bold;
@@ -182,7 +194,7 @@ public static partial class TeamScreenTemplates
         var button = UIButton.Create(go, "button", "", background: ShellTheme.StageLight, literal: true);
         button.GetComponent<RectTransform>()!.Stretch(0, 0, 8, 8);
         var avatar = AvatarTemplates.Avatar(button.GameObject, "avatarView", 104);
-        avatar.GetComponent<RectTransform>()!.AnchorAt(0, 0.5f).At(80, 0);
+        avatar.GetComponent<RectTransform>()!.AnchorAt(0, 0.5f).At(AvatarLeft, 0);
         var name = Text(button.GameObject, "memberName");
         name.RectTransform.Stretch(160, 300, 10, 10);
         var role = Text(button.GameObject, "role", 34, Alignment.MiddleRight, ShellTheme.Accent);
@@ -266,7 +278,7 @@ public static partial class TeamScreenTemplates
         var cell = go.AddComponent<TeamInviteItemView>();
         var button = RowButton(go);
         var avatar = AvatarTemplates.Avatar(button.GameObject, "avatarView", 104);
-        avatar.GetComponent<RectTransform>()!.AnchorAt(0, 0.5f).At(80, 0);
+        avatar.GetComponent<RectTransform>()!.AnchorAt(0, 0.5f).At(AvatarLeft, 0);
         var name = Text(button.GameObject, "userName");
         name.RectTransform.Stretch(160, 300, 10, 10);
         var invite = SmallButton(button.GameObject, "inviteButton", "Invite", true, 30, 240);
@@ -344,9 +356,10 @@ public static partial class TeamScreenTemplates
         var bar = Widgets.Node(root, "btnController");
         bar.TopBand(180, 100, 60, 60);
         var left = ButtonToggleController.Create(bar.GameObject, leftName, leftCaption, literal: true);
-        left.GetComponent<RectTransform>()!.AnchorAt(0, 0.5f).Sized(470, 90).At(235, 0);
+        // Each tab is pinned by its outer edge to its side of the bar.
+        left.GetComponent<RectTransform>()!.AnchorAt(0, 0.5f).Sized(470, 90).At(0, 0);
         var right = ButtonToggleController.Create(bar.GameObject, rightName, rightCaption, literal: true);
-        right.GetComponent<RectTransform>()!.AnchorAt(1, 0.5f).Sized(470, 90).At(-235, 0);
+        right.GetComponent<RectTransform>()!.AnchorAt(1, 0.5f).Sized(470, 90).At(0, 0);
         var group = bar.GameObject.AddComponent<ButtonsToggleController>();
         group.toggles = [left, right];
         return (group, left, right);
@@ -392,7 +405,7 @@ public static partial class TeamScreenTemplates
                 var (group, requests, invites) = Tabs(root, "requestsTab", "Join Requests", "invitesTab", "Invited");
                 var list = RecyclingList.Create(root, "scroller");
                 list.GetComponent<RectTransform>()!.Stretch(40, 40, 310, 40);
-                list.RegisterTemplate(AdminRequestsView.ReceivedTemplate, p => RequestCell<TeamRequestReceivedItemView>(p, "TeamRequestReceivedItemView", true, true));
+                list.RegisterTemplate(AdminRequestsView.ReceivedTemplate, AdminRequestCell);
                 list.RegisterTemplate(AdminRequestsView.SentTemplate, p => RequestCell<TeamRequestSentItemView>(p, "TeamRequestSentItemView", false, true));
                 view.btnController = group;
                 view.requestsTab = requests;
@@ -403,6 +416,10 @@ public static partial class TeamScreenTemplates
             });
 
     /// <summary>A request cell, 144 high: the message, then accept and reject (received) or withdraw (sent); the row is the cell button.</summary>
+    /// <summary>A join request to the team: the asker's picture, the message, accept and reject.</summary>
+    public static RectTransform AdminRequestCell(GameObject parent) =>
+        RequestCell<TeamRequestReceivedItemView>(parent, "TeamRequestReceivedItemView", true, true);
+
     private static RectTransform RequestCell<TCell>(GameObject parent, string name, bool received, bool avatar) where TCell : TeamRequestCell, new()
     {
         var (row, go) = CellRow(parent, name);
@@ -412,7 +429,7 @@ public static partial class TeamScreenTemplates
         if (avatar)
         {
             var picture = AvatarTemplates.Avatar(button.GameObject, "avatarView", 104);
-            picture.GetComponent<RectTransform>()!.AnchorAt(0, 0.5f).At(80, 0);
+            picture.GetComponent<RectTransform>()!.AnchorAt(0, 0.5f).At(AvatarLeft, 0);
             if (cell is TeamRequestReceivedItemView r) r.avatarView = picture;
             if (cell is TeamRequestSentItemView s) s.avatarView = picture;
             left = 160;

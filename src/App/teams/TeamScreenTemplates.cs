@@ -31,8 +31,7 @@ public static partial class TeamScreenTemplates
         new ScreenTemplate<TeamsView>(Constants.View.VIEW_TEAMS_LIST)
             .Widgets((root, view) =>
             {
-                root.GetOrAddRectTransform().Stretch();
-                Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
+                WindowRoot(root);
                 var back = ShellTheme.SecondaryButton(root, "backButton", "Back", literal: true);
                 back.GetComponent<RectTransform>()!.AnchorAt(0, 1).Sized(220, 110).At(40, -40);
                 var title = ShellTheme.Title(root, "Title", "My Teams", literal: true);

@@ -6,7 +6,8 @@ namespace TenvoraZuvo.Platform.Render;
 /// <summary>
 /// The desktop window: a resizable, phone-shaped Raylib window running the frame loop at the target rate.
 /// Escape is the back key (it does not close the window). Minimising or leaving the window pauses the app;
-/// F9 toggles the pause by hand. With --frames N it stops after N frames and, with --screenshot, saves the last one.
+/// F9 toggles the pause by hand. With --frames N it stops after N frames and, with --screenshot, saves the last one;
+/// <see cref="ScreenCapture"/> asks for other frames.
 /// All Raylib calls stay on the thread that calls <see cref="Run"/>.
 /// </summary>
 public static class RaylibHost
@@ -44,6 +45,7 @@ public static class RaylibHost
                     Raylib.BeginDrawing();
                     renderer.Render(list);
                     Raylib.EndDrawing();
+                    if (ScreenCapture.TakePending() is { } requested) SaveScreenshot(requested);
                     if (last && options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
                     foreach (var path in FrameCapture.TakePending()) SaveScreenshot(path);
                 });

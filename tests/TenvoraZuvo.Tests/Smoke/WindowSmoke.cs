@@ -15,38 +15,52 @@ public static class WindowSmoke
         var dir = Path.Combine(Path.GetTempPath(), "tz-smoke-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var shot = Path.Combine(dir, "shot.png");
+        var output = RunApp(new[] { "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") }.Concat(extraArgs));
+        Assert.True(File.Exists(shot), "no screenshot: " + output);
+        try
+        {
+            var (pixels, width, height) = Load(shot);
+            return (pixels, width, height, output);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    /// <summary>Runs the app with <paramref name="args"/> until it quits (or its --frames limit ends it); returns its output. It must exit with 0.</summary>
+    public static string RunApp(IEnumerable<string> args, int timeoutSeconds = 120)
+    {
         var app = Path.Combine(AppContext.BaseDirectory, "TenvoraZuvo.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { app, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") }.Concat(extraArgs))
-            psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add(app);
+        foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
+        if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
         {
             p.Kill(entireProcessTree: true);
             throw new TimeoutException("the game did not finish its frames");
         }
         var output = stdout.Result + stderr.Result;
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {output}");
-        Assert.True(File.Exists(shot), "no screenshot: " + output);
+        return output;
+    }
+
+    /// <summary>The pixels (RGBA) and size of a PNG file.</summary>
+    public static (byte[] Pixels, int Width, int Height) Load(string png)
+    {
+        var image = Raylib.LoadImage(png);
         try
         {
-            var image = Raylib.LoadImage(shot);
-            try
+            var pixels = new byte[image.Width * image.Height * 4];
+            unsafe
             {
-                var pixels = new byte[image.Width * image.Height * 4];
-                unsafe
-                {
-                    var colors = Raylib.LoadImageColors(image);
-                    new ReadOnlySpan<byte>(colors, pixels.Length).CopyTo(pixels);
-                    Raylib.UnloadImageColors(colors);
-                }
-                return (pixels, image.Width, image.Height, output);
+                var colors = Raylib.LoadImageColors(image);
+                new ReadOnlySpan<byte>(colors, pixels.Length).CopyTo(pixels);
+                Raylib.UnloadImageColors(colors);
             }
-            finally { Raylib.UnloadImage(image); }
+            return (pixels, image.Width, image.Height);
         }
-        finally { Directory.Delete(dir, recursive: true); }
+        finally { Raylib.UnloadImage(image); }
     }
 
     /// <summary>Number of distinct colours in the picture.</summary>

@@ -1,0 +1,214 @@
+using System.Net.Http.Json;
+using TenvoraZuvo.App.Accounts;
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Quiz;
+using TenvoraZuvo.App.Quiz.Rewards;
+using TenvoraZuvo.App.Quiz.Standings;
+using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.App.UI.Shell;
+using TenvoraZuvo.Platform.Backend;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.App.Teams;
+
+/// <summary>
+/// A developer scene for the window smoke test (<c>--smoke-teams-tour DIR</c> with <c>--dev-user NAME</c>): once the
+/// splash has routed, it signs the development user in through the back end's development route, starts the signed-in
+/// services as the login does and shows the lobby; then it taps the lobby's teams button, the first team's row and
+/// that team's requests button, and saves the my-teams window, the team window and the requests window as
+/// "my-teams.png", "team.png" and "requests.png" in DIR. Each picture waits for its screen to be settled and filled.
+/// The app quits after the last picture; a stage that never comes leaves the run to its --frames limit.
+/// </summary>
+public sealed class TeamsTourSmokeScene : Component
+{
+    public const string Argument = "--smoke-teams-tour";
+    public const string MyTeamsShot = "my-teams.png";
+    public const string TeamShot = "team.png";
+    public const string RequestsShot = "requests.png";
+
+    // Frames a filled screen stays still before its picture: the transitions and the first layout are over by then.
+    private const int SettleFrames = 45;
+
+    private enum Stage { Routing, SigningIn, Lobby, MyTeams, Team, Requests, Done }
+
+    private Stage _stage = Stage.Routing;
+    private Task<string?>? _signIn;
+    private int _stillFrames;
+    private string? _awaitedShot;
+
+    public string Directory { get; set; } = "";
+
+    public string DevUser { get; set; } = "";
+
+    public static void Attach(GameObject root, IReadOnlyList<string> args)
+    {
+        var list = args.ToList();
+        var scene = new GameObject("TeamsTourSmoke", root).AddComponent<TeamsTourSmokeScene>();
+        int index = list.IndexOf(Argument);
+        if (index >= 0 && index + 1 < list.Count) scene.Directory = list[index + 1];
+        int user = list.IndexOf(Chat.ChatSmokeScene.DevUserArgument);
+        if (user >= 0 && user + 1 < list.Count) scene.DevUser = list[user + 1];
+        if (scene.Directory.Length == 0 || scene.DevUser.Length == 0)
+            EngineLog.Error("Teams tour: needs " + Argument + " DIR and " + Chat.ChatSmokeScene.DevUserArgument + " NAME.");
+    }
+
+    protected override void Update()
+    {
+        if (Directory.Length == 0 || DevUser.Length == 0 || !UIFrame.HasInstance) return;
+        if (_awaitedShot is { } shot)
+        {
+            // The host writes the picture right after the frame that asked for it is drawn.
+            if (!File.Exists(shot)) return;
+            EngineLog.Info("Teams tour: saved " + Path.GetFileName(shot));
+            _awaitedShot = null;
+            Next();
+            return;
+        }
+        switch (_stage)
+        {
+            case Stage.Routing:
+                if (Screen(Constants.View.VIEW_GET_STARTED) is not { IsVisible: true } || Frame.WindowLayer!.IsScreenTransitionInProgress) return;
+                _signIn = SignInAsync(DevUser);
+                _stage = Stage.SigningIn;
+                break;
+            case Stage.SigningIn:
+                if (_signIn is not { IsCompleted: true } signIn) return;
+                if (signIn.Result is not { } userId)
+                {
+                    EngineLog.Error("Teams tour: the development sign-in failed.");
+                    _stage = Stage.Done;
+                    return;
+                }
+                StartSession(userId);
+                _stage = Stage.Lobby;
+                break;
+            case Stage.Lobby:
+                if (Screen(Constants.View.VIEW_MAIN) is not HomeView { IsVisible: true } home || home.teamsButton is not { } teams
+                    || !teams.GameObject.ActiveInHierarchy || !Still(true)) return;
+                EngineLog.Info("Teams tour: the lobby is shown; tapping its teams button.");
+                teams.Button.Press();
+                _stage = Stage.MyTeams;
+                break;
+            case Stage.MyTeams:
+                var row = Screen(Constants.View.VIEW_TEAMS_LIST) is TeamsView { IsVisible: true } list ? FirstCell<TeamItemView>(list.scroller) : null;
+                if (!Still(row is { data: not null, requestsCount: not null } && row.requestsCount.GameObject.ActiveInHierarchy)) return;
+                var myTeams = (TeamsView)Screen(Constants.View.VIEW_TEAMS_LIST)!;
+                EngineLog.Info("Teams tour: my teams " + Quote(myTeams.teamsCountText) + "; " + string.Join("; ", Cells<TeamItemView>(myTeams.scroller)
+                    .Select(c => Quote(c.teamName) + " " + Quote(c.participantCount) + " badge " + (c.requestsCount!.GameObject.ActiveInHierarchy ? Quote(c.requestsCount) : "hidden"))));
+                Capture(MyTeamsShot);
+                break;
+            case Stage.Team:
+                var members = Screen(Constants.View.VIEW_TEAM_MEMBERS) as TeamMembersView;
+                if (!Still(members is { IsVisible: true, MemberFetchInProgress: false } && Cells<TeamMemberItemView>(members.scroller).Count == members.joinedMembersData.Count
+                    && members.joinedMembersData.Count > 0)) return;
+                EngineLog.Info("Teams tour: team " + Quote(members!.teamName) + " " + Quote(members.participantCount) + "; invite " + Shown(members.inviteMembersButton)
+                    + ", requests " + Shown(members.requestsInvitesButton) + " badge " + Quote(members.pendingRequestCount) + "; "
+                    + string.Join("; ", Cells<TeamMemberItemView>(members.scroller).Select(c => Quote(c.memberName) + " " + Quote(c.role))));
+                Capture(TeamShot);
+                break;
+            case Stage.Requests:
+                var requests = Screen(Constants.View.VIEW_ADMIN_REQUESTS) as AdminRequestsView;
+                if (!Still(requests is { IsVisible: true } && FirstCell<TeamRequestCell>(requests.scroller) is { acceptButton: not null } cell
+                    && cell.acceptButton.GameObject.ActiveInHierarchy)) return;
+                EngineLog.Info("Teams tour: requests " + string.Join("; ", Cells<TeamRequestCell>(requests!.scroller)
+                    .Select(c => Quote(c.messageText) + " accept " + Shown(c.acceptButton) + ", reject " + Shown(c.rejectButton))));
+                Capture(RequestsShot);
+                break;
+        }
+    }
+
+    private static string Quote(Platform.Ui.Label? label) => "\"" + (label?.Text ?? "") + "\"";
+
+    private static string Shown(UIButton? button) => button is { } b && b.GameObject.ActiveInHierarchy ? "shown" : "hidden";
+
+    private static UIFrame Frame => UIFrame.Instance;
+
+    private static IUIScreenController? Screen(string id) =>
+        Frame.WindowLayer is { } windows && windows.RegisteredScreens.TryGetValue(id, out var window) ? window
+        : Frame.PanelLayer is { } panels && panels.RegisteredScreens.TryGetValue(id, out var panel) ? panel
+        : null;
+
+    // True once the condition has held, with no window moving, for the settle frames in a row.
+    private bool Still(bool condition)
+    {
+        _stillFrames = condition && !Frame.WindowLayer!.IsScreenTransitionInProgress ? _stillFrames + 1 : 0;
+        if (_stillFrames < SettleFrames) return false;
+        _stillFrames = 0;
+        return true;
+    }
+
+    private void Capture(string name)
+    {
+        System.IO.Directory.CreateDirectory(Directory);
+        _awaitedShot = Path.Combine(Directory, name);
+        ScreenCapture.CaptureScreenshot(_awaitedShot);
+    }
+
+    private void Next()
+    {
+        switch (_stage)
+        {
+            case Stage.MyTeams:
+                EngineLog.Info("Teams tour: tapping the first team.");
+                var list = (TeamsView)Screen(Constants.View.VIEW_TEAMS_LIST)!;
+                FirstCell<TeamItemView>(list.scroller)!.teamSelectButton!.Button.Press();
+                _stage = Stage.Team;
+                break;
+            case Stage.Team:
+                EngineLog.Info("Teams tour: tapping the team's requests button.");
+                ((TeamMembersView)Screen(Constants.View.VIEW_TEAM_MEMBERS)!).requestsInvitesButton!.Button.Press();
+                _stage = Stage.Requests;
+                break;
+            default:
+                EngineLog.Info("Teams tour: done.");
+                _stage = Stage.Done;
+                Application.Quit();
+                break;
+        }
+    }
+
+    private static List<T> Cells<T>(Platform.Ui.RecyclingList? list) where T : class =>
+        list is null || !list.GameObject.ActiveInHierarchy ? []
+        : list.VisibleViews.OrderBy(v => v.Key).Select(v => v.Value.GameObject.GetComponent<T>()).OfType<T>().ToList();
+
+    private static T? FirstCell<T>(Platform.Ui.RecyclingList? list) where T : class => Cells<T>(list).FirstOrDefault();
+
+    // The development route's custom token for the user, exchanged by the platform client; the user id, or null.
+    private static async Task<string?> SignInAsync(string devUser)
+    {
+        if (BackendApp.DefaultInstance is not { } app || BackendConnection.BaseUrl is not { } baseUrl) return null;
+        try
+        {
+            using var http = new HttpClient { BaseAddress = baseUrl };
+            if (BackendConnection.DevKey is { } devKey) http.DefaultRequestHeaders.Add(WireRoutes.DevKeyHeader, devKey);
+            var response = await http.PostAsJsonAsync(WireRoutes.DevTestUser.TrimStart('/'), new TestUserRequest(devUser), AuthWire.JsonOptions).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode || await response.Content.ReadFromJsonAsync<TestUserReply>(AuthWire.JsonOptions).ConfigureAwait(false) is not { } reply)
+                return null;
+            await app.Auth.SignInWithCustomTokenAsync(reply.CustomToken).ConfigureAwait(false);
+            return app.Auth.CurrentUser?.UserId;
+        }
+        catch (Exception e) when (e is HttpRequestException or AuthException or System.Text.Json.JsonException)
+        {
+            EngineLog.Warning("Teams tour: the development sign-in failed (" + e.GetType().Name + ").");
+            return null;
+        }
+    }
+
+    // What the login starts for a signed-in player, then the lobby in place of the getting-started window.
+    private static void StartSession(string userId)
+    {
+        Logger.UserId = userId;
+        ServiceProvider.Get<FirestoreService>()?.Initialize(userId);
+        ServiceProvider.Get<UserService>()?.Initiaze(userId);
+        ServiceProvider.Get<QuizService>()?.Initialize();
+        ServiceProvider.Get<StorageService>()?.Initialize(userId);
+        ServiceProvider.Get<LeaderboardService>()?.Initialize(userId);
+        ServiceProvider.Get<AnalyticsService>()?.Initialize(userId);
+        ServiceProvider.Get<Chat.Screens.ChatService>()?.Initialize(userId);
+        ServiceProvider.Get<RewardsService>()?.Initialize();
+        Frame.CloseWindow(Constants.View.VIEW_GET_STARTED);
+        Frame.ShowPanel(Constants.View.VIEW_NAVIGATION);
+        EngineLog.Info("Teams tour: signed in as " + userId + ".");
+    }
+}
