@@ -58,8 +58,8 @@ public static class StandingsScreenTemplates
                 var info = ShellTheme.SecondaryButton(root, "infoButton", "i", literal: true);
                 info.GetComponent<RectTransform>()!.AnchorAt(1, 1).Sized(110, 110).At(-40, -40);
                 var (group, week, all) = Tabs(root, "This Week", "All Time");
-                week.Name = "thisWeekTab";
-                all.Name = "allTimeTab";
+                week.GameObject.Name = "thisWeekTab";
+                all.GameObject.Name = "allTimeTab";
                 var podium = Widgets.Node(root, "topPlayers");
                 podium.TopBand(290, 480, 40, 40);
                 var first = PodiumPlace(podium.GameObject, "firstPlayer", 0.5f, 0, ShellTheme.Accent);
@@ -165,8 +165,8 @@ public static class StandingsScreenTemplates
                 root.GetOrAddRectTransform().Stretch();
                 Heading(root, "Rewards");
                 var (group, winnings, redeemed) = Tabs(root, "Winnings", "Redeemed");
-                winnings.Name = "winningsButton";
-                redeemed.Name = "redeemedButton";
+                winnings.GameObject.Name = "winningsButton";
+                redeemed.GameObject.Name = "redeemedButton";
                 var list = RecyclingList.Create(root, "scroller");
                 list.GetComponent<RectTransform>()!.Stretch(40, 40, 300, 40);
                 list.RegisterTemplate(RewardsView.CellTemplate, RewardRow);
