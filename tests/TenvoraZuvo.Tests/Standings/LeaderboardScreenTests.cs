@@ -80,12 +80,15 @@ public sealed class LeaderboardScreenTests : IDisposable
     public void WithoutAValueTheEmptyStateShowsUntilTheBoardsArrive()
     {
         _weekly = Board(2);
+        var answer = new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _rig.Functions.Replace(StandingsCalls.PlayerStandings, _ => new ValueTask<object?>(answer.Task));
         _rig.Frame.OpenWindow(Constants.View.VIEW_LEADERBOARD);
-        _rig.Host.Step();
+        _rig.Settle();
 
         Assert.True(Active("emptyState"));
         Assert.False(Active("topPlayers"));
 
+        answer.SetResult(new Dictionary<string, object?> { ["weekly"] = _weekly, ["allTime"] = _allTime });
         Loaded();
         Assert.False(Active("emptyState"));
         Assert.Equal(["firstPlayer", "secondPlayer"], Podium());
