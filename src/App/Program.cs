@@ -55,5 +55,7 @@ public static class Program
         if (_options?.Remaining.Contains("--smoke-avatars") == true) Accounts.AvatarSmokeScene.Attach(root);
         // --smoke-chat shows the chat kit at work until the chat window exists.
         if (_options?.Remaining.Contains(Chat.ChatSmokeScene.Argument) == true) Chat.ChatSmokeScene.Attach(root, _options.Remaining);
+        // --smoke-shop opens the shop for the shop's window smoke test.
+        if (_options?.Remaining.Contains(Quiz.Shop.ShopSmokeScene.Argument) == true) Quiz.Shop.ShopSmokeScene.Attach(root, bootstrap.uiSettings);
     }
 }
