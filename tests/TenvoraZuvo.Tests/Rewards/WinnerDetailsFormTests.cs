@@ -222,8 +222,10 @@ public sealed class WinnerDetailsFormTests : IDisposable
         Assert.True(_picker.Handed.All(t => t.IsUnloaded));
         Assert.False(Form.claimButton.Interactable);
 
+        // A full picker offers to change its picture; the new one replaces and releases the old.
+        Assert.Equal((false, true), (Form.cardFront.addButton!.GameObject.ActiveSelf, Form.cardFront.modifyButton!.GameObject.ActiveSelf));
         var first = Form.cardFront.ImageTexture;
-        _rig.Click(Form.cardFront.addButton!.GameObject);
+        _rig.Click(Form.cardFront.modifyButton.GameObject);
         Assert.True(first.IsUnloaded);
         _rig.Click(Form.cardBack!.addButton!.GameObject);
         Assert.True(Form.claimButton.Interactable);

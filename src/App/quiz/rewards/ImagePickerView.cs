@@ -85,6 +85,7 @@ public sealed class ImagePickerView : Component
             image.Texture = cropped;
             image.GameObject.SetActive(true);
         }
+        ShowButtons();
         OnPictureChanged?.Invoke();
     }
 
@@ -138,6 +139,14 @@ public sealed class ImagePickerView : Component
         }
         ImageTexture?.Unload();
         ImageTexture = null;
+        ShowButtons();
+    }
+
+    // An empty picker offers to add a picture, a full one to change it.
+    private void ShowButtons()
+    {
+        addButton?.GameObject.SetActive(ImageTexture == null);
+        modifyButton?.GameObject.SetActive(ImageTexture != null);
     }
 }
 #pragma warning restore CA1051

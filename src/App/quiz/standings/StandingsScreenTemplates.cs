@@ -41,9 +41,9 @@ public static class StandingsScreenTemplates
         node.TopBand(170, 100, 60, 60);
         var group = node.GameObject.AddComponent<ButtonsToggleController>();
         var a = ButtonToggleController.Create(node.GameObject, left + "Tab", left, literal: true);
-        a.GetComponent<RectTransform>()!.AnchorAt(0.25f, 0.5f).Sized(460, 90);
+        a.GetComponent<RectTransform>()!.AnchorAt(0.25f, 0.5f).WithPivot(0.5f, 0.5f).Sized(460, 90);
         var b = ButtonToggleController.Create(node.GameObject, right + "Tab", right, literal: true);
-        b.GetComponent<RectTransform>()!.AnchorAt(0.75f, 0.5f).Sized(460, 90);
+        b.GetComponent<RectTransform>()!.AnchorAt(0.75f, 0.5f).WithPivot(0.5f, 0.5f).Sized(460, 90);
         group.toggles = [a, b];
         return (group, a, b);
     }
@@ -96,23 +96,23 @@ public static class StandingsScreenTemplates
     private static PlayerScoreView PodiumPlace(GameObject parent, string name, float x, float drop, Color medal)
     {
         var place = Widgets.Node(parent, name, active: false);
-        place.AnchorAt(x, 1).Sized(320, 460).At(0, -drop);
+        place.AnchorAt(x, 1).WithPivot(0.5f, 1).Sized(320, 380).At(0, -drop);
         var highlight = Widgets.Image(place.GameObject, "highlight", ShellTheme.Accent, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
         highlight.RectTransform.Stretch();
         highlight.OutlineWidth = 6;
         highlight.RaycastTarget = false;
-        var avatar = AvatarTemplates.Avatar(place.GameObject, "avatar", 200);
-        avatar.GetComponent<RectTransform>()!.AnchorAt(0.5f, 1).Sized(200, 200).At(0, -20);
+        var avatar = AvatarTemplates.Avatar(place.GameObject, "avatar", 180);
+        avatar.GetComponent<RectTransform>()!.AnchorAt(0.5f, 1).Sized(180, 180).At(0, -20);
         var badge = Widgets.Image(place.GameObject, "Medal", medal, ImageShape.Circle);
-        badge.RectTransform.AnchorAt(0.5f, 1).Sized(70, 70).At(0, -200);
+        badge.RectTransform.AnchorAt(0.5f, 1).Sized(64, 64).At(0, -170);
         var rank = Widgets.Label(badge.GameObject, "playerRank", "", 36, Alignment.MiddleCenter, ShellTheme.Ink, literal: true);
         rank.FontStyle = FontStyles.Bold;
         rank.RectTransform.Stretch();
         var nick = Widgets.Label(place.GameObject, "playerName", "", 38, Alignment.MiddleCenter, Color.White, literal: true);
-        nick.RectTransform.TopBand(280, 60, 10, 10);
+        nick.RectTransform.TopBand(240, 55, 10, 10);
         var score = Widgets.Label(place.GameObject, "playerScore", "", 40, Alignment.MiddleCenter, ShellTheme.Accent, literal: true);
         score.FontStyle = FontStyles.Bold;
-        score.RectTransform.TopBand(345, 60, 10, 10);
+        score.RectTransform.TopBand(300, 55, 10, 10);
         var view = place.GameObject.AddComponent<PlayerScoreView>();
         view.avatar = avatar;
         view.playerRank = rank;
@@ -142,7 +142,7 @@ public static class StandingsScreenTemplates
         var avatar = AvatarTemplates.Avatar(row.GameObject, "avatar", 100);
         avatar.GetComponent<RectTransform>()!.AnchorAt(0, 0.5f).Sized(100, 100).At(190, 0);
         var nick = Widgets.Label(row.GameObject, "playerName", "", 40, Alignment.MiddleLeft, Color.White, literal: true);
-        nick.RectTransform.Stretch(260, 280, 20, 20);
+        nick.RectTransform.Stretch(310, 280, 20, 20);
         var score = Widgets.Label(row.GameObject, "playerScore", "", 40, Alignment.MiddleRight, ShellTheme.Accent, literal: true);
         score.FontStyle = FontStyles.Bold;
         score.RectTransform.Stretch(700, 30, 20, 20);
@@ -199,9 +199,9 @@ public static class StandingsScreenTemplates
         var date = Widgets.Label(row.GameObject, "date", "", 32, Alignment.MiddleLeft, ShellTheme.SurfaceMuted, literal: true);
         date.RectTransform.Stretch(36, 360, 76, 14);
         var redeem = ShellTheme.PrimaryButton(row.GameObject, "redeemButton", "Redeem", literal: true);
-        redeem.GetComponent<RectTransform>()!.AnchorAt(1, 0.5f).Sized(300, 100).At(-180, 0);
+        redeem.GetComponent<RectTransform>()!.AnchorAt(1, 0.5f).Sized(300, 100).At(-30, 0);
         var pending = ShellTheme.SecondaryButton(row.GameObject, "pendingButton", "Pending", literal: true);
-        pending.GetComponent<RectTransform>()!.AnchorAt(1, 0.5f).Sized(300, 100).At(-180, 0);
+        pending.GetComponent<RectTransform>()!.AnchorAt(1, 0.5f).Sized(300, 100).At(-30, 0);
         pending.GameObject.SetActive(false);
         cell.prize = prize;
         cell.date = date;
@@ -246,7 +246,7 @@ public static class StandingsScreenTemplates
                 root.GetOrAddRectTransform().Stretch();
                 Heading(root, "Claim your prize");
                 var back = ShellTheme.SecondaryButton(root, "backButton", "Back", literal: true);
-                back.GetComponent<RectTransform>()!.AnchorAt(0, 1).Sized(220, 110).At(150, -95);
+                back.GetComponent<RectTransform>()!.AnchorAt(0, 1).Sized(220, 110).At(40, -40);
                 var total = Widgets.Label(root, "totalRewardText", "", 80, Alignment.MiddleCenter, ShellTheme.Accent, literal: true);
                 total.FontStyle = FontStyles.Bold;
                 total.RectTransform.TopBand(170, 100, 60, 60);
@@ -311,9 +311,11 @@ public static class StandingsScreenTemplates
         var add = ShellTheme.SecondaryButton(frame.GameObject, "addButton", "Add picture", literal: true);
         add.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0.5f).Sized(360, 110);
         var modify = ShellTheme.SecondaryButton(frame.GameObject, "modifyButton", "Change", literal: true);
-        modify.GetComponent<RectTransform>()!.AnchorAt(1, 0).Sized(200, 90).At(-110, 55);
+        modify.Text.FontSize = 34;
+        modify.GetComponent<RectTransform>()!.AnchorAt(1, 0).Sized(220, 80).At(-10, 10);
+        modify.GameObject.SetActive(false);
         var error = Widgets.Label(node.GameObject, "errorLabel", "", 30, Alignment.MiddleCenter, ShellTheme.Failure, literal: true);
-        error.RectTransform.AnchorAt(0.5f, 0).Sized(600, 40).At(0, -10);
+        error.RectTransform.AnchorAt(0.5f, 0).Sized(600, 30).At(0, 0);
         error.GameObject.SetActive(false);
         var view = node.GameObject.AddComponent<ImagePickerView>();
         view.addButton = add;
@@ -344,16 +346,16 @@ public static class StandingsScreenTemplates
     private static UIButton ShopButton(GameObject root, string name, string caption, string glyph, Color tint, int column, int row)
     {
         var button = UIButton.Create(root, name, "", literal: true, background: ShellTheme.StageLight);
-        button.GetComponent<RectTransform>()!.AnchorAt(column == 0 ? 0.27f : 0.73f, 1).Sized(440, 440).At(0, -520 - row * 500);
+        button.GetComponent<RectTransform>()!.AnchorAt(column == 0 ? 0.27f : 0.73f, 1).WithPivot(0.5f, 1).Sized(440, 440).At(0, -420 - row * 500);
         var icon = Widgets.Image(button.GameObject, "Icon", tint, ImageShape.Circle);
-        icon.RectTransform.AnchorAt(0.5f, 1).Sized(220, 220).At(0, -150);
+        icon.RectTransform.AnchorAt(0.5f, 1).Sized(220, 220).At(0, -50);
         icon.RaycastTarget = false;
         var mark = Widgets.Label(icon.GameObject, "Glyph", glyph, 90, Alignment.MiddleCenter, Color.White, literal: true);
         mark.FontStyle = FontStyles.Bold;
         mark.RectTransform.Stretch();
         var label = Widgets.Label(button.GameObject, "Caption", caption, 50, Alignment.MiddleCenter, Color.White, literal: true);
         label.FontStyle = FontStyles.Bold;
-        label.RectTransform.AnchorAt(0.5f, 0).Sized(400, 80).At(0, 70);
+        label.RectTransform.AnchorAt(0.5f, 0).Sized(400, 80).At(0, 50);
         return button;
     }
 }
