@@ -315,6 +315,46 @@ public sealed class WinnerDetailsFormTests : IDisposable
         }
     }
 
+    [Fact]
+    public void AFormClosedDuringItsUploadsHidesTheSpinnerAndSubmitsNothing()
+    {
+        var held = new HeldStorage(ServiceProvider.Get<StorageService>()!.Storage!);
+        ServiceProvider.Get<StorageService>()!.Storage = held;
+        Open(Reward());
+        ToCards();
+        PickBoth();
+        _rig.Click(Form.claimButton!.GameObject);
+        _rig.StepUntil(() => held.Waiting == 2, "both uploads on their way");
+
+        _rig.Frame.CloseWindow(Constants.View.VIEW_REWARD_USER_INFO_POPUP);
+        _rig.Settle();
+        held.Release.SetResult();
+        _rig.StepUntil(() => _rig.Events.Contains("hide spinner"), "both answers");
+        _rig.Settle();
+
+        Assert.Null(_submitted);
+        Assert.Equal(["spinner", "hide spinner"], _rig.Events);
+        Assert.Equal(("", ""), (Form.cardFront!.ImageUrl, Form.cardBack!.ImageUrl));
+    }
+
+    private sealed class HeldStorage(IStorageClient real) : IStorageClient
+    {
+        private int _waiting;
+
+        public TaskCompletionSource Release { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public int Waiting => Volatile.Read(ref _waiting);
+
+        public async Task PutBytesAsync(string path, byte[] bytes)
+        {
+            Interlocked.Increment(ref _waiting);
+            await Release.Task;
+            await real.PutBytesAsync(path, bytes);
+        }
+
+        public Task<Uri> GetDownloadUrlAsync(string path) => real.GetDownloadUrlAsync(path);
+    }
+
     private sealed class FakePicker : IPhotoPicker
     {
         public bool UseCamera { get; set; }

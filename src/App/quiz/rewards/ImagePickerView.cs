@@ -18,6 +18,9 @@ public sealed class ImagePickerView : Component
     public const int PictureHeight = 300;
     public const string PickFailedText = "Failed to load image! Try again!";
 
+    // Grows at every reset, so an upload that answers afterwards sets no address.
+    private int _reset;
+
     public UIButton? addButton;
     public UIButton? modifyButton;
     public RawImage? image;
@@ -102,6 +105,7 @@ public sealed class ImagePickerView : Component
 
     public void ResetView()
     {
+        _reset++;
         SetError("");
         bool had = ImageTexture != null;
         ReleasePicture();
@@ -120,9 +124,11 @@ public sealed class ImagePickerView : Component
             onDone?.Invoke();
             return;
         }
+        int upload = _reset;
         void Answer(string url)
         {
-            ImageUrl = url ?? "";
+            // An answer after a reset keeps nothing; its caller still hears of it.
+            if (upload == _reset) ImageUrl = url ?? "";
             onDone?.Invoke();
         }
         var bytes = Encoder(texture);

@@ -228,8 +228,10 @@ public sealed class RewardUserInfoPopup : AWindowController<RewardUserInfoPopupP
         Signals.Get<ShowSpinner>().Dispatch(true);
         void Done()
         {
-            if (claim != _claim || ++answered < 2) return;
+            if (++answered < 2) return;
+            // The spinner goes in any case; a form reset meanwhile (closed, signed out) finishes nothing else.
             Signals.Get<HideSpinner>().Dispatch();
+            if (claim != _claim) return;
             if (string.IsNullOrEmpty(cardFront.ImageUrl) || string.IsNullOrEmpty(cardBack.ImageUrl))
             {
                 Signals.Get<ShowToastSignal>().Dispatch(ToastType.Failure, UploadFailedText);
