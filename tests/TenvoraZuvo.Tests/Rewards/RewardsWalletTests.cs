@@ -92,6 +92,20 @@ public sealed class RewardsWalletTests : IDisposable
         Assert.Contains("Done", texts);
     }
 
+    [Fact]
+    public void ARowThatCannotBeShownIsLoggedAndTheOthersAreDrawn()
+    {
+        var id = "rw-" + Guid.NewGuid().ToString("N")[..10];
+        _rig.Functions.Documents.Set("rewards/" + id, new Dictionary<string, object?> { ["userId"] = _rig.UserId, ["createdAt"] = At(9), ["rewardStatus"] = "NONE" });
+        _written.Add("rewards/" + id);
+        Reward(700, day: 2);
+        Open(2);
+
+        Assert.Contains(_rig.Host.Log.Lines, l => l.Message.Contains("RewardItemView SetData ", StringComparison.Ordinal));
+        Assert.DoesNotContain(_rig.Functions.App.Pushed, l => l.Contains("RewardItemView SetData ", StringComparison.Ordinal));
+        Assert.Equal("700", UiTestKit.Find<Label>(Cell(1), "prize").Text);
+    }
+
     [Theory]
     [InlineData(25000, 0, true)]
     [InlineData(20000, 5001, false)]
