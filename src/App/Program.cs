@@ -52,7 +52,7 @@ public static class Program
         // --smoke-account-chooser opens the account chooser over a placeholder window for the window smoke test.
         if (_options?.Remaining.Contains(Accounts.AccountChooserSmokeScene.Argument) == true) Accounts.AccountChooserSmokeScene.Attach(root, bootstrap.uiSettings);
         // --smoke-avatars shows the preset avatars, the default picture and one uploaded picture for the avatar smoke test.
-        if (_options?.Remaining.Contains("--smoke-avatars") == true) Accounts.AvatarSmokeScene.Attach(root);
+        if (_options?.Remaining.Contains("--smoke-avatars") == true) Accounts.AvatarSmokeScene.Attach(root, bootstrap.uiSettings);
         // --smoke-chat shows the chat kit at work until the chat window exists.
         if (_options?.Remaining.Contains(Chat.ChatSmokeScene.Argument) == true) Chat.ChatSmokeScene.Attach(root, _options.Remaining);
         // --smoke-shop opens the shop for the shop's window smoke test.
