@@ -57,5 +57,8 @@ public static class Program
         if (_options?.Remaining.Contains(Chat.ChatSmokeScene.Argument) == true) Chat.ChatSmokeScene.Attach(root, _options.Remaining);
         // --smoke-shop opens the shop for the shop's window smoke test.
         if (_options?.Remaining.Contains(Quiz.Shop.ShopSmokeScene.Argument) == true) Quiz.Shop.ShopSmokeScene.Attach(root, bootstrap.uiSettings);
+        // --smoke-standings [WINDOW] opens the leaderboard (or the wallet) over made-up standings for their window smoke test.
+        if (_options?.Remaining.Contains(Quiz.Standings.StandingsSmokeScene.Argument) == true)
+            Quiz.Standings.StandingsSmokeScene.Attach(root, bootstrap.uiSettings, _options.Remaining);
     }
 }

@@ -96,23 +96,22 @@ public static class StandingsScreenTemplates
     private static PlayerScoreView PodiumPlace(GameObject parent, string name, float x, float drop, Color medal)
     {
         var place = Widgets.Node(parent, name, active: false);
-        place.AnchorAt(x, 1).WithPivot(0.5f, 1).Sized(320, 380).At(0, -drop);
+        place.AnchorAt(x, 1).WithPivot(0.5f, 1).Sized(320, 380).At(0, -drop / 2);
         var highlight = Widgets.Image(place.GameObject, "highlight", ShellTheme.Accent, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
         highlight.RectTransform.Stretch();
         highlight.OutlineWidth = 6;
         highlight.RaycastTarget = false;
         var avatar = AvatarTemplates.Avatar(place.GameObject, "avatar", 180);
         avatar.GetComponent<RectTransform>()!.AnchorAt(0.5f, 1).Sized(180, 180).At(0, -20);
-        var badge = Widgets.Image(place.GameObject, "Medal", medal, ImageShape.Circle);
-        badge.RectTransform.AnchorAt(0.5f, 1).Sized(64, 64).At(0, -170);
-        var rank = Widgets.Label(badge.GameObject, "playerRank", "", 36, Alignment.MiddleCenter, ShellTheme.Ink, literal: true);
+        var rank = Widgets.Label(place.GameObject, "playerRank", "", 40, Alignment.MiddleCenter, medal, literal: true);
         rank.FontStyle = FontStyles.Bold;
-        rank.RectTransform.Stretch();
-        var nick = Widgets.Label(place.GameObject, "playerName", "", 38, Alignment.MiddleCenter, Color.White, literal: true);
-        nick.RectTransform.TopBand(240, 55, 10, 10);
+        rank.RectTransform.AnchorAt(0, 1).Sized(70, 70).At(10, -10);
+        var nick = Widgets.Label(place.GameObject, "playerName", "", 40, Alignment.MiddleCenter, Color.White, literal: true);
+        nick.RectTransform.TopBand(232, 70, 10, 10);
         var score = Widgets.Label(place.GameObject, "playerScore", "", 40, Alignment.MiddleCenter, ShellTheme.Accent, literal: true);
         score.FontStyle = FontStyles.Bold;
-        score.RectTransform.TopBand(300, 55, 10, 10);
+        score.RectTransform.TopBand(302, 70, 10, 10);
+        rank.WordWrap = nick.WordWrap = score.WordWrap = false;
         var view = place.GameObject.AddComponent<PlayerScoreView>();
         view.avatar = avatar;
         view.playerRank = rank;
