@@ -126,7 +126,13 @@ public sealed class RewardsView : AWindowController, IRecyclingListSource
         if (answer == null || string.IsNullOrEmpty(rewardId)) return;
         var status = Common.Utils.TryGetValue(answer, "rewardStatus", RewardsService.StatusNone);
         var row = rewardsData.FirstOrDefault(r => r.Id == rewardId);
-        if (row == null) return;
+        if (row == null)
+        {
+            // The rows are being loaded again (the wallet came back when the details form closed), and that query may
+            // have been answered before the claim was made: load once more, after the claim.
+            if (GameObject.ActiveInHierarchy) HandleTabButtonChange();
+            return;
+        }
         row.RewardStatus = status;
         scroller?.ReloadKeepingPosition();
     }
