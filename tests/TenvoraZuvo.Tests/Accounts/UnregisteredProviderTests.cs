@@ -106,7 +106,8 @@ public sealed class UnregisteredProviderTests : IDisposable
         view.Send(new WebViewMessage("tenvoraquiz", "other", Args(state, ("code", "x"))));
         Assert.Empty(view.Calls);
 
-        string sentState = kind switch { "wrong state" => "f" + state[1..], "missing state" => "", _ => state };
+        // The wrong state differs from the real one in its first character, whatever that character is.
+        string sentState = kind switch { "wrong state" => (state[0] == 'f' ? "e" : "f") + state[1..], "missing state" => "", _ => state };
         var more = new List<(string, string)>();
         if (code is not null) more.Add(("code", code));
         if (error is not null) more.Add(("error", error));
