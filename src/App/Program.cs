@@ -53,7 +53,7 @@ public static class Program
         // --smoke-account-chooser opens the account chooser over a placeholder window for the window smoke test.
         if (_options?.Remaining.Contains(Accounts.AccountChooserSmokeScene.Argument) == true) Accounts.AccountChooserSmokeScene.Attach(root, bootstrap.uiSettings);
         // --smoke-avatars shows the preset avatars, the default picture and one uploaded picture for the avatar smoke test.
-        if (_options?.Remaining.Contains("--smoke-avatars") == true) Accounts.AvatarSmokeScene.Attach(root);
+        if (_options?.Remaining.Contains("--smoke-avatars") == true) Accounts.AvatarSmokeScene.Attach(root, bootstrap.uiSettings);
         // --smoke-teams opens the my-teams window on one team for the teams smoke test.
         if (_options?.Remaining.Contains(Teams.TeamsSmokeScene.Argument) == true) Teams.TeamsSmokeScene.Attach(root, bootstrap.uiSettings);
         // --dev-user NAME signs in as a test user in place of the sign-in screens (with --smoke-chat or
@@ -73,5 +73,10 @@ public static class Program
         if (_options?.Remaining.Contains(Teams.TeamsTourSmokeScene.Argument) == true) Teams.TeamsTourSmokeScene.Attach(root, _options.Remaining);
         // --smoke-chat shows the chat kit at work until the chat window exists.
         if (_options?.Remaining.Contains(Chat.ChatSmokeScene.Argument) == true) Chat.ChatSmokeScene.Attach(root, _options.Remaining);
+        // --smoke-shop opens the shop for the shop's window smoke test.
+        if (_options?.Remaining.Contains(Quiz.Shop.ShopSmokeScene.Argument) == true) Quiz.Shop.ShopSmokeScene.Attach(root, bootstrap.uiSettings);
+        // --smoke-standings [WINDOW] opens the leaderboard (or the wallet) over made-up standings for their window smoke test.
+        if (_options?.Remaining.Contains(Quiz.Standings.StandingsSmokeScene.Argument) == true)
+            Quiz.Standings.StandingsSmokeScene.Attach(root, bootstrap.uiSettings, _options.Remaining);
     }
 }

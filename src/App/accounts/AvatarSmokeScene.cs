@@ -1,5 +1,6 @@
 using System.Numerics;
 using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Backend;
 using TenvoraZuvo.Platform.Engine;
@@ -22,8 +23,16 @@ public sealed class AvatarSmokeScene : Component
 
     private AvatarView? _uploaded;
 
-    /// <summary>Adds the scene component to <paramref name="root"/>.</summary>
-    public static void Attach(GameObject root) => root.AddComponent<AvatarSmokeScene>();
+    /// <summary>
+    /// Adds the scene component to <paramref name="root"/>, without the splash: its first-launch sign-out would sign
+    /// the scene's user out while the picture uploads.
+    /// </summary>
+    public static void Attach(GameObject root, UISettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        settings.ScreensToRegister.RemoveAll(t => t.Name == Constants.View.VIEW_SPLASH);
+        root.AddComponent<AvatarSmokeScene>();
+    }
 
     protected override void Start()
     {
@@ -40,17 +49,19 @@ public sealed class AvatarSmokeScene : Component
             else if (i == AvatarPresets.Count) avatar.Reset();
             else _uploaded = avatar;
         }
-        var server = BackendConnection.Server;
-        if (server == null || BackendApp.DefaultInstance is not { } app || StorageClient.DefaultInstance is not { } storage)
-        {
-            EngineLog.Warning("AvatarSmokeScene: no local back end runs in this process; no picture is uploaded.");
-            return;
-        }
-        string token = server.Tokens.CreateCustomToken(SceneUserId);
+        // The local back end starts on a worker thread: the scene waits for it before it uploads.
         _ = Task.Run(async () =>
         {
             try
             {
+                await BackendConnection.Ready;
+                var server = BackendConnection.Server;
+                if (server == null || BackendApp.DefaultInstance is not { } app || StorageClient.DefaultInstance is not { } storage)
+                {
+                    EngineLog.Warning("AvatarSmokeScene: no local back end runs in this process; no picture is uploaded.");
+                    return;
+                }
+                string token = server.Tokens.CreateCustomToken(SceneUserId);
                 await app.Auth.SignInWithCustomTokenAsync(token);
                 string path = "users/" + SceneUserId + "/avatar.jpg";
                 await storage.PutBytesAsync(path, BlockJpeg.Encode(8, 8, (_, row) => row < 4 ? UploadTop : UploadBottom));

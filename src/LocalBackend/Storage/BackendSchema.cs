@@ -176,6 +176,39 @@ internal static class BackendSchema
         DELETE FROM documents WHERE collection = 'userStats';
         CREATE INDEX documents_user_id ON documents(collection, json_extract(data, '$.userId'));
         """,
+        // Players per score band of each board ("A" all time, "W" + week the weekly ones), kept by triggers, so a rank
+        // adds up the bands above and counts only the players of its own band.
+        """
+        DROP TABLE IF EXISTS standings_bands;
+        CREATE TABLE standings_bands (
+            board TEXT NOT NULL,
+            band INTEGER NOT NULL,
+            players INTEGER NOT NULL,
+            PRIMARY KEY (board, band)
+        ) WITHOUT ROWID;
+        INSERT INTO standings_bands(board, band, players)
+            SELECT 'A', all_time >> 12, count(*) FROM standings WHERE all_time > 0 GROUP BY all_time >> 12;
+        INSERT INTO standings_bands(board, band, players)
+            SELECT 'W' || week, weekly >> 12, count(*) FROM standings WHERE weekly > 0 GROUP BY week, weekly >> 12;
+        CREATE TRIGGER standings_bands_insert AFTER INSERT ON standings BEGIN
+            INSERT INTO standings_bands(board, band, players) SELECT 'A', new.all_time >> 12, 1 WHERE new.all_time > 0
+                ON CONFLICT(board, band) DO UPDATE SET players = players + 1;
+            INSERT INTO standings_bands(board, band, players) SELECT 'W' || new.week, new.weekly >> 12, 1 WHERE new.weekly > 0
+                ON CONFLICT(board, band) DO UPDATE SET players = players + 1;
+        END;
+        CREATE TRIGGER standings_bands_delete AFTER DELETE ON standings BEGIN
+            UPDATE standings_bands SET players = players - 1 WHERE old.all_time > 0 AND board = 'A' AND band = old.all_time >> 12;
+            UPDATE standings_bands SET players = players - 1 WHERE old.weekly > 0 AND board = 'W' || old.week AND band = old.weekly >> 12;
+        END;
+        CREATE TRIGGER standings_bands_update AFTER UPDATE OF all_time, week, weekly ON standings BEGIN
+            UPDATE standings_bands SET players = players - 1 WHERE old.all_time > 0 AND board = 'A' AND band = old.all_time >> 12;
+            UPDATE standings_bands SET players = players - 1 WHERE old.weekly > 0 AND board = 'W' || old.week AND band = old.weekly >> 12;
+            INSERT INTO standings_bands(board, band, players) SELECT 'A', new.all_time >> 12, 1 WHERE new.all_time > 0
+                ON CONFLICT(board, band) DO UPDATE SET players = players + 1;
+            INSERT INTO standings_bands(board, band, players) SELECT 'W' || new.week, new.weekly >> 12, 1 WHERE new.weekly > 0
+                ON CONFLICT(board, band) DO UPDATE SET players = players + 1;
+        END;
+        """,
     ];
 
     public static void Upgrade(SqliteConnection connection, SqliteTransaction transaction)

@@ -17,19 +17,31 @@ public sealed class RecyclingList : Component
     private ScrollRect? _scroll;
     private int _count;
     private float _cellSize = 1;
+    private float _bottomPadding;
 
     private readonly List<int> _leaving = new();
 
     /// <summary>Space above the first row inside the content (canvas units); applied at the next reload.</summary>
     public float TopPadding { get; set; }
 
-    /// <summary>Space below the last row inside the content (canvas units); applied at the next reload.</summary>
-    public float BottomPadding { get; set; }
-
     /// <summary>The owner that answers for the cells; nothing is shown without one.</summary>
     public IRecyclingListSource? Delegate { get; set; }
 
     public ScrollRect? Scroll => _scroll;
+
+    /// <summary>
+    /// Empty space below the last row inside the content (canvas units), so something laid over the list's bottom
+    /// hides no row. Never negative; applied at once.
+    /// </summary>
+    public float BottomPadding
+    {
+        get => _bottomPadding;
+        set
+        {
+            _bottomPadding = Math.Max(0, value);
+            if (_scroll?.Content is { } content) content.SizeDelta = new Vector2(0, TopPadding + _count * _cellSize + _bottomPadding);
+        }
+    }
 
     /// <summary>The views that show rows now, by data index.</summary>
     public IReadOnlyDictionary<int, RectTransform> VisibleViews => _visible;
@@ -149,7 +161,7 @@ public sealed class RecyclingList : Component
         if (Delegate is null || _scroll?.Content is not { } content) return;
         _count = Math.Max(0, Delegate.GetNumberOfCells(this));
         _cellSize = Math.Max(1, Delegate.GetCellSize(this));
-        content.SizeDelta = new Vector2(0, TopPadding + _count * _cellSize + BottomPadding);
+        content.SizeDelta = new Vector2(0, TopPadding + _count * _cellSize + _bottomPadding);
     }
 
     private void ReleaseAll()

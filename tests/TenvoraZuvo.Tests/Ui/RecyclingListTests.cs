@@ -39,6 +39,22 @@ public sealed class RecyclingListTests
     private static string[] Names(RecyclingList list) => list.VisibleViews.Values.Select(v => v.GameObject.Name).ToArray();
 
     [Fact]
+    public void TheBottomPaddingLengthensTheContentSoTheLastRowCanScrollClearOfIt()
+    {
+        var (ui, list) = Setup(new Rows(10));
+        using var _ = ui;
+        list.BottomPadding = 145;
+        Assert.Equal(1145, list.Scroll!.Content!.SizeDelta.Y);
+        list.Reload(1);
+        ui.Host.Step();
+        Assert.Equal(1145, list.Scroll.Content.SizeDelta.Y);
+        Assert.Contains("Cell 9", Names(list));
+
+        list.BottomPadding = -5;
+        Assert.Equal((0f, 1000f), (list.BottomPadding, list.Scroll.Content.SizeDelta.Y));
+    }
+
+    [Fact]
     public void ScrollingAThousandRowsKeepsOnlyTheVisibleRowsAndTwoMore()
     {
         var (ui, list) = Setup(new Rows(1000));

@@ -12,6 +12,7 @@ public static class AppUISettings
         settings.ScreensToRegister.AddRange(TenvoraZuvo.App.Quiz.Screens.QuizScreenTemplates.All());
         settings.ScreensToRegister.AddRange(TenvoraZuvo.App.UI.Shell.ShellScreenTemplates.All());
         settings.ScreensToRegister.AddRange(TenvoraZuvo.App.Accounts.AccountScreenTemplates.All());
+        settings.ScreensToRegister.AddRange(TenvoraZuvo.App.Quiz.Standings.StandingsScreenTemplates.All());
         settings.ScreensToRegister.AddRange(TenvoraZuvo.App.Chat.Screens.ChatScreenTemplates.All());
         // Last: cards for the windows the lobby opens that no feature above registers yet.
         settings.ScreensToRegister.AddRange(TenvoraZuvo.App.UI.Shell.LobbyScreenTemplates.StandIns(settings.ScreensToRegister).ToList());

@@ -6,8 +6,9 @@ namespace TenvoraZuvo.LocalBackend.Functions.Standings;
 /// <summary>
 /// Rankings from the table "standings" (<see cref="UserStats"/>): highest score first, ties by user id (ordinal);
 /// only scores above 0 are ranked. A rank is the 0-based position in that order, -1 when not ranked; boards, ranks
-/// and scores are read over the table's two indexes. Scores are answered at most <see cref="int.MaxValue"/>, since
-/// the app reads them into 32 bits.
+/// and scores are read over the table's two indexes, ranks over the players per score band (4,096 points wide) that
+/// the table's triggers keep. Scores are answered at most <see cref="int.MaxValue"/>, since the app reads them into
+/// 32 bits.
 /// </summary>
 public static class Leaderboards
 {
@@ -29,9 +30,7 @@ public static class Leaderboards
 
     /// <summary>The all-time rank of a user with <paramref name="row"/>, or -1.</summary>
     public static long AllTimeRankOf(DocumentStore documents, string userId, UserStats.Row row) =>
-        row.AllTime <= 0 ? -1 : documents.ReadTables(connection =>
-            Count(connection, "SELECT count(*) FROM standings WHERE all_time > $score;", row.AllTime, null, null)
-            + Count(connection, "SELECT count(*) FROM standings WHERE all_time = $score AND uid < $uid;", row.AllTime, userId, null));
+        row.AllTime <= 0 ? -1 : documents.ReadTables(connection => Rank(connection, AllTimeRank, row.AllTime, userId, "A", null));
 
     /// <summary>The weekly rank of a user with <paramref name="row"/> in the week of <paramref name="now"/>, or -1.</summary>
     public static long WeeklyRankOf(DocumentStore documents, string userId, UserStats.Row row, DateTimeOffset now)
@@ -39,17 +38,30 @@ public static class Leaderboards
         long score = row.WeeklyScoreAt(now);
         if (score <= 0) return -1;
         string week = UserStats.WeekOf(now);
-        return documents.ReadTables(connection =>
-            Count(connection, "SELECT count(*) FROM standings WHERE week = $week AND weekly > $score;", score, null, week)
-            + Count(connection, "SELECT count(*) FROM standings WHERE week = $week AND weekly = $score AND uid < $uid;", score, userId, week));
+        return documents.ReadTables(connection => Rank(connection, WeeklyRank, score, userId, "W" + week, week));
     }
 
-    private static long Count(SqliteConnection connection, string sql, long score, string? userId, string? week)
+    // The players of the higher score bands (kept by the table's triggers), then those of the caller's own band with a
+    // higher score, then the ties before the caller: the caller's position in the board's order.
+    private const string AllTimeRank = """
+        SELECT (SELECT coalesce(sum(players), 0) FROM standings_bands WHERE board = $board AND band > $score >> 12)
+            + (SELECT count(*) FROM standings WHERE all_time > $score AND all_time <= ($score | 4095))
+            + (SELECT count(*) FROM standings WHERE all_time = $score AND uid < $uid);
+        """;
+
+    private const string WeeklyRank = """
+        SELECT (SELECT coalesce(sum(players), 0) FROM standings_bands WHERE board = $board AND band > $score >> 12)
+            + (SELECT count(*) FROM standings WHERE week = $week AND weekly > $score AND weekly <= ($score | 4095))
+            + (SELECT count(*) FROM standings WHERE week = $week AND weekly = $score AND uid < $uid);
+        """;
+
+    private static long Rank(SqliteConnection connection, string sql, long score, string userId, string board, string? week)
     {
         using var command = connection.CreateCommand();
         command.CommandText = sql;
         command.Parameters.AddWithValue("$score", score);
-        if (userId is not null) command.Parameters.AddWithValue("$uid", userId);
+        command.Parameters.AddWithValue("$uid", userId);
+        command.Parameters.AddWithValue("$board", board);
         if (week is not null) command.Parameters.AddWithValue("$week", week);
         return (long)command.ExecuteScalar()!;
     }

@@ -1,0 +1,158 @@
+using TenvoraZuvo.App.Accounts;
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.UI.Shell;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Ui;
+
+namespace TenvoraZuvo.App.Quiz.Rewards;
+
+/// <summary>
+/// One identity-card picture of the details form: picks it (gallery or camera), shows it cropped to 400 x 300, uploads
+/// it as JPEG and keeps its download address. The picker owns its picture: a new pick or a reset releases the old one,
+/// its GPU copy included. Main thread only.
+/// </summary>
+#pragma warning disable CA1051 // Parts wired by the template.
+public sealed class ImagePickerView : Component
+{
+    public const int PictureWidth = 400;
+    public const int PictureHeight = 300;
+    public const string PickFailedText = "Failed to load image! Try again!";
+
+    // Grows at every reset, so an upload that answers afterwards sets no address.
+    private int _reset;
+
+    public UIButton? addButton;
+    public UIButton? modifyButton;
+    public RawImage? image;
+    public Label? errorLabel;
+    public GameObject? borderImage;
+
+    /// <summary>The download address of the last upload; empty before it and when it failed.</summary>
+    public string ImageUrl { get; private set; } = "";
+
+    /// <summary>The picked picture, 400 x 300, or none.</summary>
+    public Texture2D? ImageTexture { get; private set; }
+
+    /// <summary>The device's photo picker; the desktop's folder picker unless the composition or a test hands another.</summary>
+    public IPhotoPicker Picker { get; set; } = new FolderPhotoPicker();
+
+    /// <summary>Runs after the held picture changed: a new pick, or the reset.</summary>
+    public Action? OnPictureChanged { get; set; }
+
+    /// <summary>Encodes the picture for upload as JPEG.</summary>
+    public Func<Texture2D, byte[]> Encoder { get; set; } = CardJpeg.Encode;
+
+    protected override void OnEnable()
+    {
+        addButton?.onClick?.AddListener(HandleAddButton);
+        modifyButton?.onClick?.AddListener(HandleModifyButton);
+    }
+
+    protected override void OnDisable()
+    {
+        addButton?.onClick?.RemoveListener(HandleAddButton);
+        modifyButton?.onClick?.RemoveListener(HandleModifyButton);
+    }
+
+    protected override void OnDestroy() => ResetView();
+
+    private void HandleAddButton(string _)
+    {
+        EngineLog.Info("HandleAddButton");
+        Choose();
+    }
+
+    private void HandleModifyButton(string _) => Choose();
+
+    private void Choose()
+    {
+        ServiceProvider.Get<AudioService>()?.PlayAudio(Audio.BUTTON);
+        Picker.ChooseSource(() => Picker.Pick(PhotoSource.Gallery, PickImageFinished), () => Picker.Pick(PhotoSource.Camera, PickImageFinished));
+        SetError("");
+    }
+
+    public void PickImageFinished(PhotoPickReason reason, Texture2D? picture)
+    {
+        if (reason == PhotoPickReason.Failed)
+        {
+            Signals.Get<ShowToastSignal>().Dispatch(ToastType.Failure, PickFailedText);
+            return;
+        }
+        if (reason != PhotoPickReason.Selected || picture == null) return;
+        var cropped = TextureTools.ResampleAndCrop(picture, PictureWidth, PictureHeight);
+        if (!ReferenceEquals(cropped, picture)) picture.Unload();
+        ReleasePicture();
+        ImageTexture = cropped;
+        if (image != null)
+        {
+            image.Texture = cropped;
+            image.GameObject.SetActive(true);
+        }
+        ShowButtons();
+        OnPictureChanged?.Invoke();
+    }
+
+    public void SetError(string text)
+    {
+        bool show = !string.IsNullOrEmpty(text);
+        if (errorLabel != null)
+        {
+            errorLabel.Text = show ? text : "";
+            errorLabel.GameObject.SetActive(show);
+        }
+        borderImage?.SetActive(show);
+    }
+
+    public void ResetView()
+    {
+        _reset++;
+        SetError("");
+        bool had = ImageTexture != null;
+        ReleasePicture();
+        ImageUrl = "";
+        if (had) OnPictureChanged?.Invoke();
+    }
+
+    /// <summary>Uploads the picture for the reward (front or back object) and keeps the answered address; <paramref name="onDone"/> runs once.</summary>
+    public void UploadImage(string rewardId, bool front, Action? onDone)
+    {
+        var storage = ServiceProvider.Get<StorageService>();
+        var texture = ImageTexture;
+        if (storage == null || texture == null)
+        {
+            ImageUrl = "";
+            onDone?.Invoke();
+            return;
+        }
+        int upload = _reset;
+        void Answer(string url)
+        {
+            // An answer after a reset keeps nothing; its caller still hears of it.
+            if (upload == _reset) ImageUrl = url ?? "";
+            onDone?.Invoke();
+        }
+        var bytes = Encoder(texture);
+        if (front) storage.UploadCardFront(rewardId, bytes, Answer);
+        else storage.UploadCardBack(rewardId, bytes, Answer);
+    }
+
+    private void ReleasePicture()
+    {
+        if (image != null)
+        {
+            image.Texture = null;
+            image.GameObject.SetActive(false);
+        }
+        ImageTexture?.Unload();
+        ImageTexture = null;
+        ShowButtons();
+    }
+
+    // An empty picker offers to add a picture, a full one to change it.
+    private void ShowButtons()
+    {
+        addButton?.GameObject.SetActive(ImageTexture == null);
+        modifyButton?.GameObject.SetActive(ImageTexture != null);
+    }
+}
+#pragma warning restore CA1051

@@ -1,0 +1,65 @@
+using System.Globalization;
+using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.App.UI.Shell;
+using TenvoraZuvo.Platform.Ui;
+
+namespace TenvoraZuvo.App.Quiz.Rewards;
+
+/// <summary>"RewardClaimPanel": confirms a small reward's claim; the claim button works only while the disclaimer is ticked.</summary>
+#pragma warning disable CA1051 // Parts wired by the template.
+public sealed class RewardClaimPopup : APanelController<RewardClaimpPopupProperties>
+{
+    public Label? prizeText;
+    public Label? dateText;
+    public Toggle? disclaimerToggle;
+    public UIButton? claimButton;
+
+    private readonly Action<bool> _onDisclaimer;
+
+    public RewardClaimPopup() => _onDisclaimer = HandleDisclaimerChange;
+
+    protected override void OnPropertiesSet()
+    {
+        base.OnPropertiesSet();
+        disclaimerToggle?.SetIsOnWithoutNotify(false);
+        if (claimButton != null) claimButton.Interactable = false;
+        var reward = Properties?.Reward;
+        if (reward == null) return;
+        var total = string.Format(CultureInfo.CurrentCulture, "{0:N0}", reward.Total);
+        if (claimButton?.text != null) claimButton.text.Text = string.Format(CultureInfo.CurrentCulture, "Claim {0:N0}", reward.Total);
+        if (prizeText != null) prizeText.Text = total;
+        if (dateText != null) dateText.Text = reward.DateLine();
+    }
+
+    protected override void AddListeners()
+    {
+        base.AddListeners();
+        claimButton?.onClick?.AddListener(HandleClaimButton);
+        disclaimerToggle?.OnValueChanged.AddListener(_onDisclaimer);
+    }
+
+    protected override void RemoveListeners()
+    {
+        base.RemoveListeners();
+        claimButton?.onClick?.RemoveListener(HandleClaimButton);
+        disclaimerToggle?.OnValueChanged.RemoveListener(_onDisclaimer);
+    }
+
+    public void HandleDisclaimerChange(bool on)
+    {
+        if (claimButton != null) claimButton.Interactable = on;
+    }
+
+    private void HandleClaimButton(string _)
+    {
+        UI_Close();
+        if (Properties?.Reward is { } reward) Properties.ClaimAction?.Invoke(reward);
+    }
+
+    protected override void OnBackPressed()
+    {
+        base.OnBackPressed();
+        UI_Close();
+    }
+}
+#pragma warning restore CA1051

@@ -1,0 +1,66 @@
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.App.UI.Shell;
+using TenvoraZuvo.Platform.Engine;
+
+namespace TenvoraZuvo.App.Quiz.Shop;
+
+/// <summary>
+/// "ShopView": one button per power-up, each offering more of it; the offer's confirmation opens the maker's web site.
+/// The app sells nothing: power-ups come only from the back end (starter pack, quiz pass, referral rewards).
+/// </summary>
+#pragma warning disable CA1051, CA1707 // Parts wired by the template.
+public sealed class ShopView : AWindowController
+{
+    public UIButton? getLifeButton, getSkipButton, getPeekButton, getFiftyFiftyButton;
+
+    private Action? _redirect;
+
+    /// <summary>Shows the offer; the alert stand-in unless the composition or a test hands the offer popup.</summary>
+    public IPowerUpOfferPopup OfferPopup { get; set; } = new AlertOfferPopup();
+
+    protected override void AddListeners()
+    {
+        base.AddListeners();
+        getLifeButton?.onClick?.AddListener(HandleLife);
+        getSkipButton?.onClick?.AddListener(HandleSkip);
+        getPeekButton?.onClick?.AddListener(HandlePeek);
+        getFiftyFiftyButton?.onClick?.AddListener(HandleFiftyFifty);
+    }
+
+    protected override void RemoveListeners()
+    {
+        base.RemoveListeners();
+        getLifeButton?.onClick?.RemoveListener(HandleLife);
+        getSkipButton?.onClick?.RemoveListener(HandleSkip);
+        getPeekButton?.onClick?.RemoveListener(HandlePeek);
+        getFiftyFiftyButton?.onClick?.RemoveListener(HandleFiftyFifty);
+    }
+
+    private void HandleLife(string _) => Offer(PowerUp.POWER_UP_LIFELINE, "Get More Life");
+
+    private void HandleSkip(string _) => Offer(PowerUp.POWER_UP_PASS, "Get More Skip");
+
+    private void HandlePeek(string _) => Offer(PowerUp.POWER_UP_SNEAK_PEAK, "Get More Peek");
+
+    private void HandleFiftyFifty(string _) => Offer(PowerUp.POWER_UP_TAKE_TWO, "Get More 50/50");
+
+    private void Offer(PowerUp powerUp, string title)
+    {
+        ServiceProvider.Get<AudioService>()?.PlayAudio(Audio.BUTTON);
+        OfferPopup.Open(powerUp, title, _redirect ??= OpenWebSite);
+    }
+
+    // Only a web address is opened: the site comes from the settings.
+    private static void OpenWebSite()
+    {
+        var site = Constants.App.EXTERNAL_BASE_URL;
+        if (!Uri.TryCreate(site, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            EngineLog.Warning("The web site's address is not an http or https address; nothing is opened.");
+            return;
+        }
+        Application.OpenUrl(site);
+    }
+}
+#pragma warning restore CA1051, CA1707
