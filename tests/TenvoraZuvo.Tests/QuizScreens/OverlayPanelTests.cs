@@ -103,6 +103,28 @@ public sealed class OverlayPanelTests : IDisposable
     }
 
     [Fact]
+    public void TheComposedAppFillsTheChatStripWithTheInShowChatThatFollowsTheStrip()
+    {
+        InlineChatStrip.Filler = null;
+        try
+        {
+            App.AppComposition.Compose();
+            _rig.Join();
+            Feed("INTRO");
+            var panel = ShowPanel();
+            var chat = panel.chatView!.GameObject.GetComponentInChildren<App.Chat.Screens.InlineChatView>(includeInactive: true);
+            Assert.NotNull(chat);
+            Assert.True(chat.GameObject.ActiveInHierarchy);
+            Feed("QUESTION_PREVIEW", ("questionIdx", 0L), ("questionId", 100L));
+            Assert.False(chat.GameObject.ActiveInHierarchy);
+            Feed("ANSWER_SELECT", ("questionIdx", 0L), ("questionId", 100L));
+            Assert.True(chat.GameObject.ActiveInHierarchy);
+            Assert.Same(chat, panel.chatView.GameObject.GetComponentInChildren<App.Chat.Screens.InlineChatView>(includeInactive: true));
+        }
+        finally { InlineChatStrip.Filler = null; }
+    }
+
+    [Fact]
     public void TheChatStripIsFilledOnceByTheChatScreensAndChatsInThePlayersChannel()
     {
         var filled = new List<GameObject>();
