@@ -36,8 +36,11 @@ public partial class QuizService
                 result = ParsePlayerState(answer["status"] as string);
                 if (answer.Contains("teamId")) cache.TeamId = answer["teamId"] as string ?? "";
             }
-            // The status counts only before the first question; a user coming back later is a viewer.
-            if (cache.CurrentState is not (QuizState.SCHEDULED or QuizState.INTRO)) result = PlayerState.VIEWER;
+            // The status counts only before the first question; a user coming back later is a viewer. One who joined
+            // or watched this show in this run is not coming back: a later ask (the lobby shown again from the window
+            // history when a show window closes) keeps the server's word, which also tells an elimination.
+            bool takingPart = cache.PlayerState is PlayerState.PARTICIPANT or PlayerState.VIEWER_WITH_CONSENT;
+            if (cache.CurrentState is not (QuizState.SCHEDULED or QuizState.INTRO) && !takingPart) result = PlayerState.VIEWER;
             UpdatePlayerState(result);
             callback?.Invoke(result);
         }, error => PlayerStateFailed(error, callback));

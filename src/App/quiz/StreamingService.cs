@@ -14,7 +14,7 @@ namespace TenvoraZuvo.App.Quiz;
 /// of <c>quizStreamToken</c>. It reports the host joining and leaving, mutes the host's video by hand or when the
 /// reception is poor, and releases the engine. The token is never logged. Main thread only.
 /// </summary>
-public class StreamingService : Component, IShowStreamChannel
+public class StreamingService : Component, IShowStreamChannel, Screens.IStreamMute
 {
     public const string PoorConnectionToast = "Video Paused, Poor Internet Connection!";
     private const int QualityExcellent = 1;

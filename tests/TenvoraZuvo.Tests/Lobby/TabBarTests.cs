@@ -40,6 +40,23 @@ public sealed class TabBarTests : IDisposable
         Assert.Same(_rig.Tabs.homeTab, _rig.Tabs.SelectedTab);
     }
 
+    [Fact]
+    public void TheBarShowsOnlyOverItsOwnTabWindow()
+    {
+        _rig.ShowLobby();
+        var bar = _rig.Tabs.Bar!;
+        Assert.True(bar.ActiveSelf);
+        // Another window over the lobby (as a show's windows are): the bar neither draws nor takes taps over it.
+        _rig.Frame.OpenWindow(Constants.View.VIEW_HOW_TO_PLAY, new WindowProperties(WindowPriority.ForceForeground, true, true));
+        _rig.Tick(0.5);
+        Assert.Equal(Constants.View.VIEW_HOW_TO_PLAY, _rig.Frame.CurrentWindowId());
+        Assert.False(bar.ActiveSelf);
+        _rig.Frame.CloseWindow(Constants.View.VIEW_HOW_TO_PLAY);
+        _rig.Tick(0.5);
+        Assert.Equal(Constants.View.VIEW_MAIN, _rig.Frame.CurrentWindowId());
+        Assert.True(bar.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(0, false, "0")]
     [InlineData(1, true, "1")]

@@ -72,7 +72,13 @@ public sealed class QuizJoiningTests : IDisposable
         Assert.Equal(PlayerState.PARTICIPANT, Status());
         Assert.Equal("t1", _quiz.TeamId);
 
+        // Asked again in the same run (the lobby shown again from the window history under a show): still playing.
         Show("QUESTION_PREVIEW");
+        Assert.Equal(PlayerState.PARTICIPANT, Status());
+        Assert.Equal("t1", _quiz.TeamId);
+
+        // A user coming back to the show after its intro (nothing held yet) is a viewer, whatever the server says.
+        _quiz.UpdatePlayerState(PlayerState.UNKNOWN);
         Assert.Equal(PlayerState.VIEWER, Status());
         Assert.Equal("t1", _quiz.TeamId);
     }

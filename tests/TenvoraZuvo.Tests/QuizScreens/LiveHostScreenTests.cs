@@ -197,6 +197,57 @@ public sealed class LiveHostScreenTests : IDisposable
         Assert.Equal(Vector3.One, view.rawImage.RectTransform.ParentRect.LocalScale);
     }
 
+    [Fact]
+    public void TheStreamsSignalsReachTheOpenScreenAndItsMuteButton()
+    {
+        Join();
+        var view = View;
+        Live("QUESTION_PREVIEW", ("liveStreamEnabled", true));
+        var toggle = view.muteButton!.GetComponent<StreamMuteButton>()!;
+        var stream = new FakeStream();
+        toggle.Stream = stream;
+        var made = new List<uint>();
+        view.SurfaceFactory = (image, uid) =>
+        {
+            made.Add(uid);
+            return image.GameObject.AddComponent<RectMask>();
+        };
+
+        Signals.Get<StreamingService.UserJoinedSignal>().Dispatch(7);
+        Assert.Equal([7u], made);
+        Assert.True(view.rawImage!.Enabled);
+        Assert.Equal(0, view.rawImage.Color.A);
+        Signals.Get<StreamingService.RenderAvailable>().Dispatch();
+        Assert.Equal(1, view.rawImage.Color.A);
+
+        // The stream mutes itself: the blur, the automatic message and the toggle's icon all follow.
+        stream.MuteVide(true);
+        Signals.Get<StreamingService.RenderMuted>().Dispatch(true, true);
+        Assert.True(view.muteBlur!.ActiveSelf);
+        Assert.True(view.autoMuteMessage!.ActiveSelf);
+        Assert.Same(toggle.unMuteIcon, toggle.iconImage!.Sprite);
+
+        Signals.Get<StreamingService.UserOfflineSignal>().Dispatch(7, "Quit");
+        _rig.Rig.Host.Step();
+        Assert.False(view.rawImage.Enabled);
+        Assert.Null(view.Surface);
+    }
+
+    [Fact]
+    public void TheStreamingServiceIsTheMuteToggleAndTheSurfaceMakerByDefault()
+    {
+        ServiceProvider.Register<StreamingService>();
+        Join();
+        var toggle = View.muteButton!.GetComponent<StreamMuteButton>()!;
+        Assert.Null(toggle.Stream);
+        // Without a streaming client there is no surface, and a user joining costs nothing.
+        Signals.Get<StreamingService.UserJoinedSignal>().Dispatch(7);
+        Assert.Null(View.Surface);
+        Assert.IsAssignableFrom<IStreamMute>(ServiceProvider.Get<StreamingService>());
+        toggle.SetIcon();
+        Assert.Same(toggle.muteIcon, toggle.iconImage!.Sprite);
+    }
+
     private sealed class FakeStream : IStreamMute
     {
         public List<bool> Asked { get; } = new();

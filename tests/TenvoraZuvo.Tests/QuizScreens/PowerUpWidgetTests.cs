@@ -104,8 +104,15 @@ public sealed class PowerUpWidgetTests : IDisposable
     public void ATapOffersThePowerUpOrSaysWhyNot(PowerUp powerUp, int idx, bool used, string toast, string popup)
     {
         _rig.Join();
+        // The question before was answered right; a participant who missed it is out when the next one opens.
+        if (idx > 0)
+        {
+            var previous = _rig.Quiz.GetQuestionCache(idx - 1);
+            previous.AnswerIdx = 0;
+            previous.IsCorrect = true;
+        }
         Feed("ANSWER_SELECT", idx);
-        _rig.Quiz.UpdatePlayerState(PlayerState.PARTICIPANT);
+        Assert.Equal("", _rig.Frame.CurrentPopupId());
         if (used)
         {
             var record = _rig.Quiz.GetQuestionCache(idx);

@@ -65,10 +65,15 @@ public sealed class StreamMuteButton : Component
     protected override void OnEnable()
     {
         button?.OnClick.AddListener(HandleTap);
+        Signals.Get<StreamingService.RenderMuted>().AddListener(HandleRenderMuted);
         SetIcon();
     }
 
-    protected override void OnDisable() => button?.OnClick.RemoveListener(HandleTap);
+    protected override void OnDisable()
+    {
+        button?.OnClick.RemoveListener(HandleTap);
+        Signals.Get<StreamingService.RenderMuted>().RemoveListener(HandleRenderMuted);
+    }
 
     /// <summary>The stream's mute state changed (manually or automatically).</summary>
     public void HandleRenderMuted(bool muted, bool auto) => SetIcon();
@@ -110,7 +115,8 @@ public sealed class LiveHostView : AWindowController
     private Component? _surface;
 
     /// <summary>Attaches a video surface for a stream user to the raw image; none until a streaming client provides one.</summary>
-    public Func<RawImage, uint, Component?>? SurfaceFactory { get; set; }
+    public Func<RawImage, uint, Component?>? SurfaceFactory { get; set; } =
+        (image, uid) => ServiceProvider.Find<StreamingService>()?.AttachSurface(image, uid);
 
     /// <summary>The video surface attached now, or null.</summary>
     public Component? Surface => _surface;
@@ -127,6 +133,10 @@ public sealed class LiveHostView : AWindowController
         Signals.Get<MediaService.MediaPreparedSignal>().AddListener(HandleMediaPrepared);
         Signals.Get<MediaService.MediaStoppedSignal>().AddListener(HandleMediaStopped);
         Signals.Get<ViewAutoHideSignal>().AddListener(HandleQuizViewAutoHide);
+        Signals.Get<StreamingService.UserJoinedSignal>().AddListener(HandleUserJoined);
+        Signals.Get<StreamingService.UserOfflineSignal>().AddListener(HandleUserOffline);
+        Signals.Get<StreamingService.RenderMuted>().AddListener(HandleStreamingMuted);
+        Signals.Get<StreamingService.RenderAvailable>().AddListener(HandleStreamingRenderAvailable);
         UpdateView();
     }
 
@@ -138,6 +148,10 @@ public sealed class LiveHostView : AWindowController
         Signals.Get<MediaService.MediaPreparedSignal>().RemoveListener(HandleMediaPrepared);
         Signals.Get<MediaService.MediaStoppedSignal>().RemoveListener(HandleMediaStopped);
         Signals.Get<ViewAutoHideSignal>().RemoveListener(HandleQuizViewAutoHide);
+        Signals.Get<StreamingService.UserJoinedSignal>().RemoveListener(HandleUserJoined);
+        Signals.Get<StreamingService.UserOfflineSignal>().RemoveListener(HandleUserOffline);
+        Signals.Get<StreamingService.RenderMuted>().RemoveListener(HandleStreamingMuted);
+        Signals.Get<StreamingService.RenderAvailable>().RemoveListener(HandleStreamingRenderAvailable);
         if (rawImage != null) rawImage.Enabled = false;
     }
 

@@ -82,6 +82,7 @@ public static class LobbyScreenTemplates
                 view.ranksTab = made[2];
                 view.rewardsTab = made[3];
                 view.rewardsCount = count;
+                view.Bar = bar.GameObject;
             });
 
     /// <summary>"HomeView": header with nick and score, the show card or the banner, the lobby widgets and the buttons.</summary>

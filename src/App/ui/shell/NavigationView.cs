@@ -32,6 +32,19 @@ public sealed class NavigationView : APanelController
     /// <summary>The id of the tab window the bar last opened; "" while hidden.</summary>
     public string SelectedWindow => _selectedWindow;
 
+    /// <summary>The drawn bar (set by the template): shown only while its own tab window is the current window.</summary>
+    public GameObject? Bar { get; set; }
+
+    // The bar belongs to its tab windows: a window opened over them (a show's screens, a profile) is current and full
+    // screen, and neither the bar's drawing nor its taps may reach over it.
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        if (Bar == null || _selectedWindow.Length == 0) return;
+        bool own = UIFrame.Instance.CurrentWindowId() == _selectedWindow;
+        if (Bar.ActiveSelf != own) Bar.SetActive(own);
+    }
+
     protected override void AddListeners()
     {
         base.AddListeners();
