@@ -1,10 +1,12 @@
 using System.Collections;
 using System.Globalization;
+using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz.Rewards;
 using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Backend;
 using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Media;
 using TenvoraZuvo.Platform.Ui;
 using TenvoraZuvo.Tests.Backend;
 using TenvoraZuvo.Tests.Standings;
@@ -101,8 +103,18 @@ public sealed class WinnerDetailsFormTests : IDisposable
 
     private void PickBoth()
     {
-        _rig.Click(Form.cardFront!.addButton!.GameObject);
-        _rig.Click(Form.cardBack!.addButton!.GameObject);
+        Pick(Form.cardFront!.addButton!);
+        Pick(Form.cardBack!.addButton!);
+    }
+
+    // The picker's button opens the gallery-or-camera chooser; its choice closes the chooser and runs the pick.
+    private void Pick(UIButton button, bool camera = false)
+    {
+        _rig.Click(button.GameObject);
+        Assert.True(_rig.Frame.IsPanelOpen(Constants.View.VIEW_MEDIA_PICKER));
+        var chooser = _rig.Screen<MediaPickerView>(Constants.View.VIEW_MEDIA_PICKER);
+        _rig.Click((camera ? chooser.cameraButton : chooser.galleryButton)!.GameObject);
+        Assert.False(_rig.Frame.IsPanelOpen(Constants.View.VIEW_MEDIA_PICKER));
     }
 
     [Theory]
@@ -186,7 +198,7 @@ public sealed class WinnerDetailsFormTests : IDisposable
     {
         Open(Reward());
         ToCards();
-        _rig.Click(Form.cardFront!.addButton!.GameObject);
+        Pick(Form.cardFront!.addButton!);
         var picture = Form.cardFront.ImageTexture!;
 
         _rig.Click(Form.backButton!.GameObject);
@@ -211,13 +223,11 @@ public sealed class WinnerDetailsFormTests : IDisposable
         ToCards();
         Assert.False(Form.claimButton!.Interactable);
 
-        _picker.UseCamera = true;
-        _rig.Click(Form.cardFront!.addButton!.GameObject);
+        Pick(Form.cardFront!.addButton!, camera: true);
         Assert.Contains("Failure " + ImagePickerView.PickFailedText, _rig.Events);
         Assert.Null(Form.cardFront.ImageTexture);
 
-        _picker.UseCamera = false;
-        _rig.Click(Form.cardFront.addButton!.GameObject);
+        Pick(Form.cardFront.addButton!);
         Assert.Equal((400, 300), (Form.cardFront.ImageTexture!.Width, Form.cardFront.ImageTexture.Height));
         Assert.True(_picker.Handed.All(t => t.IsUnloaded));
         Assert.False(Form.claimButton.Interactable);
@@ -225,10 +235,27 @@ public sealed class WinnerDetailsFormTests : IDisposable
         // A full picker offers to change its picture; the new one replaces and releases the old.
         Assert.Equal((false, true), (Form.cardFront.addButton!.GameObject.ActiveSelf, Form.cardFront.modifyButton!.GameObject.ActiveSelf));
         var first = Form.cardFront.ImageTexture;
-        _rig.Click(Form.cardFront.modifyButton.GameObject);
+        Pick(Form.cardFront.modifyButton);
         Assert.True(first.IsUnloaded);
-        _rig.Click(Form.cardBack!.addButton!.GameObject);
+        Pick(Form.cardBack!.addButton!);
         Assert.True(Form.claimButton.Interactable);
+    }
+
+    [Fact]
+    public void APictureThatArrivesAfterTheFormClosedIsReleasedAndKeptByNoOne()
+    {
+        Open(Reward());
+        ToCards();
+        _picker.Hold = true;
+        Pick(Form.cardFront!.addButton!);
+        _rig.Click(Form.backButton!.GameObject);
+        UiTestKit.PressBack(_rig.Host);
+        _rig.Settle();
+        Assert.NotEqual(Constants.View.VIEW_REWARD_USER_INFO_POPUP, _rig.Frame.CurrentWindowId());
+
+        _picker.Pending!();
+        Assert.Null(Form.cardFront.ImageTexture);
+        Assert.True(_picker.Handed.Single().IsUnloaded);
     }
 
     [Fact]
@@ -357,28 +384,36 @@ public sealed class WinnerDetailsFormTests : IDisposable
 
     private sealed class FakePicker : IPhotoPicker
     {
-        public bool UseCamera { get; set; }
-
         public List<Texture2D> Handed { get; } = new();
 
-        public void ChooseSource(Action onGallery, Action onCamera)
+        /// <summary>When set, the next gallery pick waits here for the test to answer it.</summary>
+        public bool Hold { get; set; }
+
+        public Action? Pending { get; private set; }
+
+        public void PickImage(PhotoSource source, float scale, Action<PhotoPickResult> done)
         {
-            if (UseCamera) onCamera();
-            else onGallery();
+            if (Hold)
+            {
+                Hold = false;
+                Pending = () => Answer(source, done);
+                return;
+            }
+            Answer(source, done);
         }
 
-        public void Pick(PhotoSource source, Action<PhotoPickReason, Texture2D?> done)
+        private void Answer(PhotoSource source, Action<PhotoPickResult> done)
         {
             if (source == PhotoSource.Camera)
             {
-                done(PhotoPickReason.Failed, null);
+                done(PhotoPickResult.Failed);
                 return;
             }
             var pixels = new byte[800 * 600 * 4];
             for (int i = 0; i < pixels.Length; i++) pixels[i] = (byte)(i * 7);
             var picture = new Texture2D(800, 600, pixels);
             Handed.Add(picture);
-            done(PhotoPickReason.Selected, picture);
+            done(new PhotoPickResult(PhotoPickOutcome.Picked, picture));
         }
     }
 

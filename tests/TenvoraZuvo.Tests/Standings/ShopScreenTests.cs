@@ -1,5 +1,6 @@
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz;
+using TenvoraZuvo.App.Quiz.Screens;
 using TenvoraZuvo.App.Quiz.Shop;
 using TenvoraZuvo.App.Quiz.Standings;
 using TenvoraZuvo.App.UI.Framework;
@@ -17,7 +18,6 @@ public sealed class ShopScreenTests : IDisposable
     private const string Site = "https://tenvora.example/shop";
     private readonly SettingsScope _settings = new(new Dictionary<string, string> { [AppSettings.ExternalBaseUrlKey] = Site });
     private readonly FrameFixture _frame;
-    private readonly RecordingOffers _offers = new();
 
     public ShopScreenTests()
     {
@@ -26,6 +26,7 @@ public sealed class ShopScreenTests : IDisposable
         {
             settings.ScreensToRegister.AddRange(ShellOverlayTemplates.All());
             settings.ScreensToRegister.Add(StandingsScreenTemplates.Shop());
+            settings.ScreensToRegister.Add(QuizScreenTemplates.GetMorePowerup());
         });
         _frame.Frame.OpenWindow(Constants.View.VIEW_SHOP);
         _frame.Settle();
@@ -46,6 +47,8 @@ public sealed class ShopScreenTests : IDisposable
         _frame.Settle();
     }
 
+    private GetMorePowerupPopup Offer => _frame.Screen<GetMorePowerupPopup>(Constants.View.VIEW_GET_MORE_POPUP);
+
     private static int Opened => Application.OpenedUrls.Count(u => u == Site);
 
     [Theory]
@@ -55,15 +58,25 @@ public sealed class ShopScreenTests : IDisposable
     [InlineData("getFiftyFiftyButton", PowerUp.POWER_UP_TAKE_TWO, "Get More 50/50")]
     public void EachButtonOffersItsPowerUpWithOneSharedRedirect(string button, PowerUp powerUp, string title)
     {
-        View.OfferPopup = _offers;
-        Press(button);
-        Press("getLifeButton");
+        (GetMorePowerupProperties Props, string? Icon) Offered(string pressed)
+        {
+            Press(pressed);
+            var shown = Offer;
+            Assert.True(shown.IsVisible);
+            var seen = (shown.Properties!, shown.iconImage!.Sprite?.Name);
+            shown.overlay!.OnClick.Invoke();
+            _frame.Settle();
+            return seen;
+        }
 
-        Assert.Equal((powerUp, title), (_offers.Opened[0].PowerUp, _offers.Opened[0].Title));
-        Assert.Same(_offers.Opened[0].Confirm, _offers.Opened[1].Confirm);
+        var (first, icon) = Offered(button);
+        var (second, _) = Offered("getLifeButton");
+
+        Assert.Equal((powerUp, title, PowerUpSprites.NameOf(powerUp)), (first.powerUp, first.title, icon));
+        Assert.Same(first.confirmAction, second.confirmAction);
         Assert.True(UiTestKit.Find(UiTestKit.Find(View.GameObject, button), "Icon").ActiveInHierarchy);
         int before = Opened;
-        _offers.Opened[0].Confirm();
+        first.confirmAction!();
         Assert.Equal(before + 1, Opened);
     }
 
@@ -75,14 +88,16 @@ public sealed class ShopScreenTests : IDisposable
     {
         int before = Opened;
         Press("getPeekButton");
-        var alert = _frame.Screen<GenericAlertView>(Constants.View.VIEW_ALERT);
-        Assert.True(alert.IsVisible);
-        Assert.Equal("Get More Peek", alert.TitleLabel!.Text);
+        var offer = Offer;
+        Assert.True(offer.IsVisible);
+        Assert.Equal(Constants.View.VIEW_GET_MORE_POPUP, _frame.Frame.CurrentPopupId());
+        Assert.Equal("Get More Peek", offer.TitleLabel!.Text);
+        Assert.Equal(PowerUpSprites.Peek, offer.iconImage!.Sprite!.Name);
 
         switch (answer)
         {
             case "confirm":
-                UiTestKit.Click(_frame.Host, alert.ConfirmButton!.GameObject);
+                UiTestKit.Click(_frame.Host, offer.ConfirmButton!.GameObject);
                 break;
             case "back":
                 _frame.PressBack();
@@ -94,14 +109,8 @@ public sealed class ShopScreenTests : IDisposable
         }
         _frame.Settle();
 
-        Assert.False(alert.IsVisible);
+        Assert.False(offer.IsVisible);
         Assert.Equal(before + opened, Opened);
     }
 
-    private sealed class RecordingOffers : IPowerUpOfferPopup
-    {
-        public List<(PowerUp PowerUp, string Title, Action Confirm)> Opened { get; } = new();
-
-        public void Open(PowerUp powerUp, string title, Action confirm) => Opened.Add((powerUp, title, confirm));
-    }
 }

@@ -52,6 +52,7 @@ public sealed class StandingsScreensRig : IDisposable
         var settings = new UISettings();
         settings.ScreensToRegister.AddRange(ShellOverlayTemplates.All());
         settings.ScreensToRegister.AddRange(StandingsScreenTemplates.All());
+        settings.ScreensToRegister.Add(ProfileScreenTemplates.MediaPicker());
         Frame = settings.CreateUIInstance(true);
         Host.Step();
         // The profile's snapshot sets the user's nick and avatar, as after a sign-in.

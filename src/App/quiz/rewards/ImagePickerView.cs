@@ -1,7 +1,9 @@
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Shell;
+using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Media;
 using TenvoraZuvo.Platform.Ui;
 
 namespace TenvoraZuvo.App.Quiz.Rewards;
@@ -17,6 +19,7 @@ public sealed class ImagePickerView : Component
     public const int PictureWidth = 400;
     public const int PictureHeight = 300;
     public const string PickFailedText = "Failed to load image! Try again!";
+    public const int JpegQuality = 100;
 
     // Grows at every reset, so an upload that answers afterwards sets no address.
     private int _reset;
@@ -33,14 +36,12 @@ public sealed class ImagePickerView : Component
     /// <summary>The picked picture, 400 x 300, or none.</summary>
     public Texture2D? ImageTexture { get; private set; }
 
-    /// <summary>The device's photo picker; the desktop's folder picker unless the composition or a test hands another.</summary>
-    public IPhotoPicker Picker { get; set; } = new FolderPhotoPicker();
+    /// <summary>The device's photo picker; the app's current one (<see cref="PhotoPickers.Current"/>) unless a test hands another.</summary>
+    public IPhotoPicker? Picker { get; set; }
 
     /// <summary>Runs after the held picture changed: a new pick, or the reset.</summary>
     public Action? OnPictureChanged { get; set; }
 
-    /// <summary>Encodes the picture for upload as JPEG.</summary>
-    public Func<Texture2D, byte[]> Encoder { get; set; } = CardJpeg.Encode;
 
     protected override void OnEnable()
     {
@@ -67,18 +68,37 @@ public sealed class ImagePickerView : Component
     private void Choose()
     {
         ServiceProvider.Get<AudioService>()?.PlayAudio(Audio.BUTTON);
-        Picker.ChooseSource(() => Picker.Pick(PhotoSource.Gallery, PickImageFinished), () => Picker.Pick(PhotoSource.Camera, PickImageFinished));
+        UIFrame.Instance.ShowPanel(Constants.View.VIEW_MEDIA_PICKER, new MediaPickerViewProperties(
+            () => Pick(PhotoSource.Gallery), () => Pick(PhotoSource.Camera)));
         SetError("");
     }
 
-    public void PickImageFinished(PhotoPickReason reason, Texture2D? picture)
+    private void Pick(PhotoSource source)
     {
-        if (reason == PhotoPickReason.Failed)
+        int pick = _reset;
+        (Picker ?? PhotoPickers.Current).PickImage(source, 1f, result =>
+        {
+            // A picture that arrives after the form was reset belongs to no one: release it.
+            if (pick != _reset)
+            {
+                result?.Image?.Unload();
+                return;
+            }
+            PickImageFinished(result!);
+        });
+    }
+
+    /// <summary>The picker's answer: a picture is cropped and shown, a failure shows the toast, a cancel does nothing.</summary>
+    public void PickImageFinished(PhotoPickResult result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        var picture = result.Image;
+        if (result.Outcome == PhotoPickOutcome.Failed || (result.Outcome == PhotoPickOutcome.Picked && picture == null))
         {
             Signals.Get<ShowToastSignal>().Dispatch(ToastType.Failure, PickFailedText);
             return;
         }
-        if (reason != PhotoPickReason.Selected || picture == null) return;
+        if (result.Outcome != PhotoPickOutcome.Picked || picture == null) return;
         var cropped = TextureTools.ResampleAndCrop(picture, PictureWidth, PictureHeight);
         if (!ReferenceEquals(cropped, picture)) picture.Unload();
         ReleasePicture();
@@ -131,7 +151,7 @@ public sealed class ImagePickerView : Component
             if (upload == _reset) ImageUrl = url ?? "";
             onDone?.Invoke();
         }
-        var bytes = Encoder(texture);
+        var bytes = ImageCodec.EncodeJpeg(texture, JpegQuality);
         if (front) storage.UploadCardFront(rewardId, bytes, Answer);
         else storage.UploadCardBack(rewardId, bytes, Answer);
     }

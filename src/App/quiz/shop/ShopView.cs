@@ -6,7 +6,7 @@ using TenvoraZuvo.Platform.Engine;
 namespace TenvoraZuvo.App.Quiz.Shop;
 
 /// <summary>
-/// "ShopView": one button per power-up, each offering more of it; the offer's confirmation opens the maker's web site.
+/// "ShopView": one button per power-up, each opening "GetMorePowerupPopup" on it; the offer's confirmation opens the maker's web site.
 /// The app sells nothing: power-ups come only from the back end (starter pack, quiz pass, referral rewards).
 /// </summary>
 #pragma warning disable CA1051, CA1707 // Parts wired by the template.
@@ -15,9 +15,6 @@ public sealed class ShopView : AWindowController
     public UIButton? getLifeButton, getSkipButton, getPeekButton, getFiftyFiftyButton;
 
     private Action? _redirect;
-
-    /// <summary>Shows the offer; the alert stand-in unless the composition or a test hands the offer popup.</summary>
-    public IPowerUpOfferPopup OfferPopup { get; set; } = new AlertOfferPopup();
 
     protected override void AddListeners()
     {
@@ -48,7 +45,7 @@ public sealed class ShopView : AWindowController
     private void Offer(PowerUp powerUp, string title)
     {
         ServiceProvider.Get<AudioService>()?.PlayAudio(Audio.BUTTON);
-        OfferPopup.Open(powerUp, title, _redirect ??= OpenWebSite);
+        UIFrame.Instance.OpenPopup(Constants.View.VIEW_GET_MORE_POPUP, new GetMorePowerupProperties(powerUp, title, _redirect ??= OpenWebSite));
     }
 
     // Only a web address is opened: the site comes from the settings.
