@@ -111,7 +111,7 @@ public sealed class SceneSelectorScript : SampleScene
         Preferences.Save();
     }
 
-    /// <summary>Subscribes the sample channels on the signed-in player's chat; the typed id is not used to sign in.</summary>
+    /// <summary>Subscribes the sample channels on the chat the signed-in player already holds; it always chats as that player.</summary>
     private void OnConnect(string _)
     {
         try
