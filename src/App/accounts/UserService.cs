@@ -103,6 +103,13 @@ public class UserService : Component, IUserProfileSource, INotificationUser, IQu
         if (profile == null) return;
         if (profile.TryGetValue(Constants.Data.KEY_POWER_UPS, out var powerUps)) UpdatePowerUps(powerUps as IDictionary);
 
+        // The pass is stored before the nick and avatar: the profile signal's listeners (the quiz-pass badge) read it.
+        if (profile.TryGetValue(Constants.Data.KEY_PASS_EXPIRY, out var expiry) && expiry != null)
+        {
+            if (expiry is Timestamp stamp) QuizPassExpiry = stamp;
+            else WrongType(Constants.Data.KEY_PASS_EXPIRY, "time stamp", expiry);
+        }
+
         bool hasNick = profile.TryGetValue(Constants.Data.KEY_DISPLAY_NICK, out var nick);
         bool hasAvatar = profile.TryGetValue(Constants.Data.KEY_AVATAR, out var avatar);
         if (IsTextOrNull(Constants.Data.KEY_DISPLAY_NICK, hasNick, nick) && IsTextOrNull(Constants.Data.KEY_AVATAR, hasAvatar, avatar))
@@ -110,12 +117,6 @@ public class UserService : Component, IUserProfileSource, INotificationUser, IQu
             if (hasNick && hasAvatar) UpdateUserProfileData(nick as string ?? "", avatar as string ?? "");
             else if (hasNick && nick is string onlyNick) UpdateUserProfileData(onlyNick, "");
             else if (hasAvatar && avatar is string onlyAvatar) UpdateUserProfileData("", onlyAvatar);
-        }
-
-        if (profile.TryGetValue(Constants.Data.KEY_PASS_EXPIRY, out var expiry) && expiry != null)
-        {
-            if (expiry is Timestamp stamp) QuizPassExpiry = stamp;
-            else WrongType(Constants.Data.KEY_PASS_EXPIRY, "time stamp", expiry);
         }
 
         if (profile.TryGetValue(Constants.Data.KEY_FCM_TOKEN, out var token))

@@ -45,6 +45,22 @@ public sealed class LobbyWidgetTests : IDisposable
     }
 
     [Fact]
+    public void AFirstProfileArrivingAfterTheLobbyShowsFillsTheNickAndTheValidPass()
+    {
+        var home = _rig.ShowLobby();
+        var pass = home.GameObject.GetComponentInChildren<QuizPassView>()!;
+        Assert.Equal(("", QuizPassView.NotEligibleText), (home.usernameText!.Text, pass.headerText!.Text));
+        ServiceProvider.Get<UserService>()!.HandleProfileUpdate(new Dictionary<string, object?>
+        {
+            [Constants.Data.KEY_DISPLAY_NICK] = "ann",
+            [Constants.Data.KEY_AVATAR] = "http://myUrl/01",
+            [Constants.Data.KEY_PASS_EXPIRY] = Timestamp.FromDateTimeOffset(_rig.Now.AddDays(1)),
+        });
+        _rig.Host.Step();
+        Assert.Equal(("ann", QuizPassView.EligibleText, "Valid till 19 Dec, 2026"), (home.usernameText.Text, pass.headerText.Text, pass.detailText!.Text));
+    }
+
+    [Fact]
     public void TheCoinTurnsForEverAtItsSpeed()
     {
         var home = _rig.ShowLobby();

@@ -82,6 +82,8 @@ public sealed class HomeView : AWindowController
         Signals.Get<QuizPlayerStateChangeSignal>().AddListener(OnQuizPlayerStateChange);
         Signals.Get<TeamsUpdateSignal>().AddListener(OnTeamsUpdate);
         Signals.Get<ConfigUpdateSignal>().AddListener(OnConfigUpdate);
+        // The profile can arrive after the lobby shows (a first sign-in): the nick follows it.
+        Signals.Get<UpdateProfileSignal>().AddListener(OnProfileUpdate);
         ShowNetworkToast();
     }
 
@@ -97,6 +99,7 @@ public sealed class HomeView : AWindowController
         Signals.Get<QuizPlayerStateChangeSignal>().RemoveListener(OnQuizPlayerStateChange);
         Signals.Get<TeamsUpdateSignal>().RemoveListener(OnTeamsUpdate);
         Signals.Get<ConfigUpdateSignal>().RemoveListener(OnConfigUpdate);
+        Signals.Get<UpdateProfileSignal>().RemoveListener(OnProfileUpdate);
         CancelInvoke();
         _pulse?.Kill();
         _pulse = null;
@@ -110,12 +113,19 @@ public sealed class HomeView : AWindowController
 
     private static Action<string> OnClick(Action handler) => _ => handler();
 
+    private void OnProfileUpdate() => Guard(ShowUserName);
+
+    private void ShowUserName()
+    {
+        if (usernameText != null) usernameText.Text = ServiceProvider.Get<UserService>()?.UserName ?? "";
+    }
+
     // ---- the refresh -------------------------------------------------------
 
     /// <summary>Fills the whole lobby; any failure is logged and ends the refresh, never thrown.</summary>
     public void UpdateView() => Guard(() =>
     {
-        if (usernameText != null) usernameText.Text = ServiceProvider.Get<UserService>()?.UserName ?? "";
+        ShowUserName();
         CheckPlayerState();
         CheckForNotifications();
         OnTeamsUpdate();
