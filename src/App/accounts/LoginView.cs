@@ -96,21 +96,32 @@ public sealed class LoginView : AWindowController<LoginWindowProperties>
         HandleBack();
     }
 
+    // Runs while the window is still being shown: a completion that closes it waits for the next dispatch, since a
+    // window closed inside its own showing would be shown again by the rest of that showing.
     private void LoginFlow()
     {
         if (Properties is SignedInLoginWindowProperties done)
         {
             // The development user's nick is its user id, which the profile routing reads as "no nick chosen".
             ShowForm(false);
-            StartUserServices(done.UserId);
-            GotoHome();
+            AfterShowing(() =>
+            {
+                StartUserServices(done.UserId);
+                GotoHome();
+            });
             return;
         }
         var preferred = _authService?.GetPreferedAuth();
-        if (preferred is { signedIn: true }) UserLoogedIn(preferred.authId, preferred.isNewUser);
+        if (preferred is { signedIn: true }) AfterShowing(() => UserLoogedIn(preferred.authId, preferred.isNewUser));
         // A silent opening without a preferred provider has nothing to try: the form shows.
         else if (Properties?.Silent != true || preferred == null) ShowForm(true);
         else preferred.SignIn(true, OnSignInComplete);
+    }
+
+    private static void AfterShowing(Action next)
+    {
+        if (ServiceProvider.Get<ActionDispatcherService>() is { } dispatcher) dispatcher.Post(next);
+        else MainThread.Post(next);
     }
 
     private void HandleBack() =>

@@ -270,6 +270,9 @@ public sealed class SignInFlowTests : IAsyncLifetime
         // The first sign-in's starter pass lets the user join a show at once.
         Assert.True(((TenvoraZuvo.Wire.Timestamp)profile["quizPassExpiry"]!).ToDateTimeOffset() > DateTimeOffset.UtcNow.AddDays(29));
         Assert.False(Window<LoginView>(Constants.View.VIEW_LOGIN).viewNode!.GameObject.ActiveSelf);
+        // The sign-in window is gone, not merely covered: it hears no back key under the lobby.
+        Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_MAIN), Why);
+        Assert.False(Window<LoginView>(Constants.View.VIEW_LOGIN).GameObject.ActiveSelf);
         Assert.DoesNotContain(Host.Log.Lines, l => l.Level == LogLevel.Error);
     }
 }
