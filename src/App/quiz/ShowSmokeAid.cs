@@ -14,6 +14,11 @@ namespace TenvoraZuvo.App.Quiz;
 /// results, as only a test aid may), then none; it saves the frame 1.5 s after each state change and 4 s into each
 /// question result, as "NN-STATE[-qN].png" in DIR. It runs only with <c>--dev-user</c> on a back end with development
 /// routes, and refuses otherwise.
+/// With <c>--smoke-lottery R1,R2,R3,P</c> it plays to win: the next lottery draws those numbers, every regular question
+/// gets the right option, the lottery screen's tiles are set to them as a drag of the slider would, and the power
+/// question gets its first option. In either mode it presses the okay button of "GameEndView" and the back button of
+/// "ShareResultView" 2 s after they open, pictures the frame 0.5 s after a show screen hides itself for the live host,
+/// and 1 s before the lottery result ends.
 /// </summary>
 public sealed class ShowSmokeAid : Component
 {
@@ -21,6 +26,9 @@ public sealed class ShowSmokeAid : Component
     public const float ShotDelaySeconds = 1.5f;
     public const float ResultShotSeconds = 4f;
     public const float PressDelaySeconds = 1f;
+    public const string LotteryArgument = "--smoke-lottery";
+    public const float PopupPressSeconds = 2f;
+    public const float AutoHideShotSeconds = 0.5f;
 
     private readonly List<(double At, string Name)> _shots = new();
     private string _directory = "";
@@ -34,6 +42,12 @@ public sealed class ShowSmokeAid : Component
     private string _pressedPanelFor = "";
     private double _panelPressAt = double.MaxValue;
     private volatile bool _prepared;
+    private int[]? _lottery;
+    private double _timeScale = 1;
+    private double _lotteryAt = double.MaxValue;
+    private double _powerPressAt = double.MaxValue;
+    private IPopupController? _popup;
+    private double _popupPressAt = double.MaxValue;
 
     /// <summary>The pictures asked for so far, in order.</summary>
     public List<string> Saved { get; } = new();
@@ -54,8 +68,40 @@ public sealed class ShowSmokeAid : Component
             return;
         }
         if (root.GetComponent<ShowAutoJoin>() is null) root.AddComponent<ShowAutoJoin>();
+        var lottery = args.ToList().IndexOf(LotteryArgument);
+        int[]? numbers = null;
+        if (lottery >= 0 && (lottery + 1 >= args.Count || (numbers = ParseLottery(args[lottery + 1])) is null))
+        {
+            EngineLog.Error(LotteryArgument + " needs four whole numbers, R1,R2,R3,P (three distinct regular numbers and the power number); the aid does not run.");
+            return;
+        }
         var aid = root.AddComponent<ShowSmokeAid>();
         aid._directory = Path.GetFullPath(args[index + 1]);
+        aid._lottery = numbers;
+        var scale = args.ToList().IndexOf("--show-time-scale");
+        if (scale >= 0 && scale + 1 < args.Count
+            && double.TryParse(args[scale + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) && x is >= 0.01 and <= 10)
+            aid._timeScale = x;
+    }
+
+    /// <summary>"R1,R2,R3,P" as four positive whole numbers, the three regular ones distinct; null when it is not.</summary>
+    public static int[]? ParseLottery(string text)
+    {
+        var parts = text.Split(',');
+        if (parts.Length != 4) return null;
+        var numbers = new int[4];
+        for (var i = 0; i < 4; i++)
+            if (!int.TryParse(parts[i].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out numbers[i]) || numbers[i] <= 0 || numbers[i] > 99) return null;
+        return numbers[0] != numbers[1] && numbers[0] != numbers[2] && numbers[1] != numbers[2] ? numbers : null;
+    }
+
+    protected override void OnEnable() => Signals.Get<ViewAutoHideSignal>().AddListener(OnAutoHide);
+
+    protected override void OnDisable() => Signals.Get<ViewAutoHideSignal>().RemoveListener(OnAutoHide);
+
+    private void OnAutoHide()
+    {
+        if (_checked && !_refused) _shots.Add((Time.UnscaledTime + AutoHideShotSeconds, ShotName(++_order, _lastState + "-autohide")));
     }
 
     protected override void Update()
@@ -74,14 +120,33 @@ public sealed class ShowSmokeAid : Component
             var question = state is >= QuizState.QUESTION_PREVIEW and <= QuizState.QUESTION_RESULT && index >= 0 ? "-q" + (index + 1) : "";
             _shots.Add((now + ShotDelaySeconds, ShotName(++_order, state + question)));
             if (state == QuizState.QUESTION_RESULT) _shots.Add((now + ResultShotSeconds, ShotName(++_order, state + question + "-shares")));
-            _pressAt = state == QuizState.ANSWER_SELECT && index is 0 or 1 ? now + PressDelaySeconds : double.MaxValue;
+            _pressAt = state == QuizState.ANSWER_SELECT && (index is 0 or 1 || _lottery is not null) ? now + PressDelaySeconds : double.MaxValue;
             _pressIndex = index;
+            _lotteryAt = state == QuizState.POWER_ROUND_LOTTERY_SELECT && _lottery is not null ? now + PressDelaySeconds : double.MaxValue;
+            _powerPressAt = state == QuizState.POWER_ROUND_ANSWER_SELECT && _lottery is not null ? now + PressDelaySeconds : double.MaxValue;
+            if (state == QuizState.POWER_ROUND_LOTTERY_RESULT)
+            {
+                // The state lasts its duration and one second more, times the back end's pace; at the usual pace the locks are open by then.
+                var seconds = (Common.Utils.TryGetValue(quiz.StateData, Constants.Data.KEY_DURATION, 0) + 1) * _timeScale;
+                _shots.Add((now + Math.Max(seconds - 1, ShotDelaySeconds), ShotName(++_order, state + "-end")));
+            }
         }
         if (now >= _pressAt)
         {
             _pressAt = double.MaxValue;
-            PressOption(quiz, _pressIndex);
+            PressOption(quiz, _pressIndex, _lottery is not null);
         }
+        if (now >= _lotteryAt)
+        {
+            _lotteryAt = double.MaxValue;
+            if (SetLotteryNumbers(_lottery!)) _shots.Add((now, ShotName(++_order, "LotteryNumbersSet")));
+        }
+        if (now >= _powerPressAt)
+        {
+            _powerPressAt = double.MaxValue;
+            PressPowerOption();
+        }
+        PressPopup(now);
         for (var i = _shots.Count - 1; i >= 0; i--)
         {
             if (_shots[i].At > now) continue;
@@ -115,6 +180,7 @@ public sealed class ShowSmokeAid : Component
     private async Task PrepareAndMarkAsync(string devKey)
     {
         await PrepareUserAsync(devKey).ConfigureAwait(false);
+        if (_lottery is { } numbers) await FixDrawAsync(devKey, numbers).ConfigureAwait(false);
         _prepared = true;
     }
 
@@ -136,6 +202,24 @@ public sealed class ShowSmokeAid : Component
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
         {
             EngineLog.Warning("Smoke aid: the test user could not be prepared (" + e.GetType().Name + ").");
+        }
+    }
+
+    // The next lottery draws the numbers the aid will pick.
+    private static async Task FixDrawAsync(string devKey, int[] numbers)
+    {
+        if (BackendConnection.BaseUrl is not { } baseUrl) return;
+        try
+        {
+            using var http = new HttpClient { BaseAddress = baseUrl, Timeout = TimeSpan.FromSeconds(15) };
+            http.DefaultRequestHeaders.Add(WireRoutes.DevKeyHeader, devKey);
+            var draw = new Dictionary<string, object> { ["regular"] = numbers[..3], ["power"] = numbers[3] };
+            using var reply = await http.PostAsync(WireRoutes.Dev.TrimStart('/') + "/show/draw", Json(draw)).ConfigureAwait(false);
+            EngineLog.Info("Smoke aid: lottery draw fixed " + (int)reply.StatusCode + ".");
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            EngineLog.Warning("Smoke aid: the lottery draw could not be fixed (" + e.GetType().Name + ").");
         }
     }
 
@@ -165,13 +249,66 @@ public sealed class ShowSmokeAid : Component
         button.OnClick.Invoke();
     }
 
-    private static void PressOption(QuizService quiz, int index)
+    private static void PressOption(QuizService quiz, int index, bool alwaysRight)
     {
         if (!UIFrame.HasInstance || UIFrame.Instance.WindowLayer?.CurrentWindow is not QuestionView view) return;
         var right = quiz.Results?["answerIdx"].AsInt() ?? 0;
-        var option = index == 0 ? right : (right + 1) % 4;
+        var option = index == 0 || alwaysRight ? right : (right + 1) % 4;
         if (option < 0 || option >= view.options.Length || view.options[option].optionButton is not { } button) return;
         EngineLog.Info("Smoke aid: pressing option " + option + " at question index " + index + ".");
         button.OnClick.Invoke();
+    }
+
+    // Taps each tile in turn and presses the slider where its number lies, as a drag ending there would, then releases.
+    private static bool SetLotteryNumbers(int[] numbers)
+    {
+        if (!UIFrame.HasInstance || UIFrame.Instance.WindowLayer?.CurrentWindow is not PowerRoundLotteySelectView view
+            || view.numberSlider is not { } slider || view.power is not { } power || view.regular.Length < 3) return false;
+        var tiles = new[] { view.regular[0], view.regular[1], view.regular[2], power };
+        for (var i = 0; i < tiles.Length; i++)
+        {
+            if (tiles[i].button is not { } button) return false;
+            button.OnClick.Invoke();
+            view.HandleSliderPointerDown();
+            slider.Value = numbers[i];
+            view.HandleSliderPointerUp();
+        }
+        EngineLog.Info("Smoke aid: lottery numbers set to " + string.Join(",", tiles.Select(t => t.GetNumber())) + ".");
+        return true;
+    }
+
+    private static void PressPowerOption()
+    {
+        if (!UIFrame.HasInstance || UIFrame.Instance.WindowLayer?.CurrentWindow is not PowerRoundQuestionView view
+            || view.options.Length == 0 || view.options[0].optionButton is not { } button) return;
+        EngineLog.Info("Smoke aid: pressing the power question's first option.");
+        button.OnClick.Invoke();
+    }
+
+    // The end popups are pressed through: "GameEndView" by its okay button, "ShareResultView" by its back button.
+    private void PressPopup(double now)
+    {
+        var current = UIFrame.HasInstance ? UIFrame.Instance.PopupLayer?.CurrentPopup : null;
+        if (current is not (GameEndView or ShareResultView))
+        {
+            _popup = null;
+            return;
+        }
+        if (!ReferenceEquals(current, _popup))
+        {
+            _popup = current;
+            _popupPressAt = now + PopupPressSeconds;
+            return;
+        }
+        if (now < _popupPressAt) return;
+        _popupPressAt = double.MaxValue;
+        var button = current switch
+        {
+            GameEndView end => end.okayButton,
+            ShareResultView share => share.backButton,
+            _ => null,
+        };
+        EngineLog.Info("Smoke aid: pressing through \"" + current.ScreenId + "\".");
+        button?.OnClick.Invoke();
     }
 }

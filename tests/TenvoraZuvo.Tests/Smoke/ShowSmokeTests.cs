@@ -5,7 +5,8 @@ namespace TenvoraZuvo.Tests.Smoke;
 
 /// <summary>
 /// A show played in a real window through the smoke aid: it joins with the participation panel's button, answers the
-/// first question right and the second wrong, and the saved pictures show each screen's look.
+/// first question right and the second wrong (or, playing to win, every question right and on through the power
+/// round), and the saved pictures show each screen's look.
 /// </summary>
 public sealed class ShowSmokeTests
 {
@@ -85,13 +86,75 @@ public sealed class ShowSmokeTests
         }
     }
 
+    [SkippableFact]
+    public void APlayerWhoWinsPlaysThroughThePowerRound()
+    {
+        Skip.IfNot(WindowSmoke.HasDisplay, "no display");
+        var dir = Path.Combine(Path.GetTempPath(), "tz-show-smoke-" + Guid.NewGuid().ToString("N"));
+        var shots = Path.Combine(dir, "shots");
+        try
+        {
+            // Shorter states between the questions and a fast pace keep the whole show to about a minute.
+            var backend = Path.Combine(dir, "data", "backend");
+            Directory.CreateDirectory(backend);
+            File.WriteAllText(Path.Combine(backend, "settings.json"),
+                "{\"show\": {\"timing\": {\"intro\": 2, \"questionPreview\": 1, \"resultPreview\": 1, \"questionResult\": 5, \"powerRoundQuestionResult\": 5}}}");
+            var output = RunUntil(dir, shots, "-DISTRIBUTE_REWARDS.png", "0.25", "--smoke-lottery", "7,19,33,5");
+            var files = Directory.GetFiles(shots).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+            string Shot(string suffix)
+            {
+                var name = files.FirstOrDefault(f => f!.EndsWith(suffix, StringComparison.Ordinal));
+                Assert.True(name != null, "no " + suffix + " in " + string.Join(", ", files) + "\n" + output);
+                return Path.Combine(shots, name);
+            }
+
+            Assert.Contains("Smoke aid: lottery draw fixed 200.", output);
+            Assert.Contains("Smoke aid: lottery numbers set to 7,19,33,5.", output);
+            // The promotion: the jackpot in the prize orange.
+            Assert.Contains(Colours(Shot("-POWER_ROUND_BEGIN.png"), 420, 470), c => Near(c, 255, 179, 46));
+            // The numbers set: the grey tiles, white digits and the selected power tile's orange frame.
+            var set = Colours(Shot("-LotteryNumbersSet.png"), 280, 345);
+            Assert.Contains(set, c => Near(c, 69, 69, 69));
+            Assert.Contains(set, c => c.R > 245 && c.G > 245 && c.B > 245);
+            Assert.Contains(set, c => Near(c, 255, 179, 46));
+            // The draw: the slot box's violet below the player's numbers, then the grey locks.
+            var draw = Shot("-POWER_ROUND_LOTTERY_RESULT-end.png");
+            Assert.Contains(Colours(draw, 300, 370), c => Near(c, 69, 45, 140));
+            Assert.Contains(Colours(draw, 400, 770), c => Near(c, 69, 69, 69));
+            // The power question: the first option in the selected look.
+            Assert.Contains(Colours(Shot("-POWER_ROUND_ANSWER_SELECT.png"), 330, 380), c => Near(c, 255, 228, 181));
+            // The winners: the first row's violet and its prize in orange.
+            var winners = Colours(Shot("-DISTRIBUTE_REWARDS.png"), 170, 200);
+            Assert.Contains(winners, c => Near(c, 69, 45, 140));
+            Assert.Contains(winners, c => Near(c, 255, 179, 46));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData("7,19,33,5", true)]
+    [InlineData(" 1, 2 ,3,99", true)]
+    [InlineData("7,7,33,5", false)]
+    [InlineData("7,19,33", false)]
+    [InlineData("7,19,33,5,6", false)]
+    [InlineData("0,19,33,5", false)]
+    [InlineData("7,19,-3,5", false)]
+    [InlineData("7,19,33,x", false)]
+    [InlineData("7,19,33,100", false)]
+    public void TheLotteryNumbersAreFourPositiveNumbersWithDistinctRegularOnes(string text, bool valid) =>
+        Assert.Equal(valid, TenvoraZuvo.App.Quiz.ShowSmokeAid.ParseLottery(text) is not null);
+
     // Runs the app with the smoke aid until a picture whose name ends in `last` exists (or the frames run out).
-    private static string RunUntil(string dir, string shots, string last)
+    private static string RunUntil(string dir, string shots, string last, string timeScale = "0.75", params string[] extra)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "TenvoraZuvo.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { app, "--frames", "9000", "--data-dir", Path.Combine(dir, "data"), "--dev-user", "smoke1", "--smoke-show", shots,
-                     "--first-show-in", "3", "--show-time-scale", "0.75" })
+        foreach (var a in new[] { app, "--frames", "20000", "--data-dir", Path.Combine(dir, "data"), "--dev-user", "smoke1", "--smoke-show", shots,
+                     "--first-show-in", "3", "--show-time-scale", timeScale }.Concat(extra))
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
