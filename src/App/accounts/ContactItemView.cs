@@ -19,9 +19,15 @@ public sealed class ContactItemView : Component
 
     public Toggle? Toggle => toggle;
 
-    protected override void OnEnable() => toggle?.OnValueChanged.AddListener(OnValueChanged);
+    // Made once: the cell is hidden and shown again each time the list recycles it.
+    private Action<bool>? _onValueChanged;
 
-    protected override void OnDisable() => toggle?.OnValueChanged.RemoveListener(OnValueChanged);
+    protected override void OnEnable() => toggle?.OnValueChanged.AddListener(_onValueChanged ??= OnValueChanged);
+
+    protected override void OnDisable()
+    {
+        if (_onValueChanged != null) toggle?.OnValueChanged.RemoveListener(_onValueChanged);
+    }
 
     public void SetData(int dataIndex, ContactData data)
     {

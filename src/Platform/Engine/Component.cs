@@ -80,7 +80,8 @@ public abstract class Component : EngineObject
         if (EnableHookActive) return;
         EnableHookActive = true;
         Scene.MarkOrderDirty();
-        Guard(OnEnable, nameof(OnEnable));
+        try { OnEnable(); }
+        catch (Exception e) { ReportHookException(nameof(OnEnable), e); }
     }
 
     internal void RunDisable()
@@ -88,7 +89,8 @@ public abstract class Component : EngineObject
         if (!EnableHookActive) return;
         EnableHookActive = false;
         Scene.MarkOrderDirty();
-        Guard(OnDisable, nameof(OnDisable));
+        try { OnDisable(); }
+        catch (Exception e) { ReportHookException(nameof(OnDisable), e); }
     }
 
     internal void RunStart()
@@ -98,7 +100,8 @@ public abstract class Component : EngineObject
         Guard(Start, nameof(Start));
     }
 
-    // The per-frame calls avoid Guard: a method-group delegate per call would allocate every frame.
+    // The per-frame calls and the enable hooks (recycled views run them every frame) avoid Guard: a method-group
+    // delegate per call would allocate.
     internal void RunUpdate()
     {
         try { Update(); }

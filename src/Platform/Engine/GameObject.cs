@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace TenvoraZuvo.Platform.Engine;
 
 /// <summary>
@@ -178,27 +180,53 @@ public sealed class GameObject : EngineObject
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
         Scene.MarkOrderDirty();
-        // Copies: a hook may add components or children, or move objects around.
-        var components = _components.ToArray();
-        if (now)
+        // Copies: a hook may add components or children, or move objects around. The copies are rented, so
+        // recycling views (hiding and showing them every frame) allocates nothing.
+        var count = _components.Count;
+        var components = ArrayPool<Component>.Shared.Rent(count);
+        try
         {
-            foreach (var c in components)
+            _components.CopyTo(components);
+            if (now)
             {
-                if (!_activeInHierarchy) return;
-                if (c.Enabled && !c.IsDestroyed && c.GameObject == this) c.RunEnable();
+                for (var i = 0; i < count; i++)
+                {
+                    if (!_activeInHierarchy) return;
+                    var c = components[i];
+                    if (c.Enabled && !c.IsDestroyed && c.GameObject == this) c.RunEnable();
+                }
+            }
+            else
+            {
+                for (var i = 0; i < count; i++)
+                {
+                    var c = components[i];
+                    if (c.IsDestroyed) continue;
+                    c.StopAllCoroutines();
+                    if (c.Enabled) c.RunDisable();
+                }
             }
         }
-        else
+        finally
         {
-            foreach (var c in components)
+            ArrayPool<Component>.Shared.Return(components, clearArray: true);
+        }
+        var childCount = _children.Count;
+        if (childCount == 0) return;
+        var children = ArrayPool<GameObject>.Shared.Rent(childCount);
+        try
+        {
+            _children.CopyTo(children);
+            for (var i = 0; i < childCount; i++)
             {
-                if (c.IsDestroyed) continue;
-                c.StopAllCoroutines();
-                if (c.Enabled) c.RunDisable();
+                var child = children[i];
+                if (child.Parent == this) child.RefreshActive(_activeInHierarchy);
             }
         }
-        foreach (var child in _children.ToArray())
-            if (child.Parent == this) child.RefreshActive(_activeInHierarchy);
+        finally
+        {
+            ArrayPool<GameObject>.Shared.Return(children, clearArray: true);
+        }
     }
 
     // ---- hierarchy ----------------------------------------------------------
@@ -226,6 +254,11 @@ public sealed class GameObject : EngineObject
 
     /// <summary>Raised after <see cref="SetParent"/> moved the object; layout uses it.</summary>
     public event Action? ParentChanged;
+
+    // The lists themselves, for the scene's walks: an interface enumerator would be boxed on every walk.
+    internal List<Component> ComponentList => _components;
+
+    internal List<GameObject> ChildList => _children;
 
     private List<GameObject> SiblingList => Parent?._children ?? Scene.RootList;
 

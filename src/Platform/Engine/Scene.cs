@@ -12,9 +12,18 @@ public static class Scene
 
     private static readonly List<(EngineObject Obj, double Due)> _destroys = new();
     private static readonly List<EngineObject> _dueDestroys = new();
+    // The orders live in arrays of at least their length (the rest is cleared), so rebuilding them after views were
+    // hidden or shown (a scrolling list does it every frame) reuses the arrays. Each keeps a spare of the same kind; a
+    // rebuild fills the spare unless a walk still holds it.
     private static Component[] _order = [];
+    private static int _orderCount;
+    private static Component[] _orderSpare = [];
     private static IDrawable[] _drawables = [];
+    private static int _drawableCount;
+    private static IDrawable[] _drawableSpare = [];
     private static Component[] _frameOrder = [];
+    private static int _frameOrderCount;
+    private static int _walks;
     private static bool _orderDirty = true;
     private static readonly List<Component> _orderBuilder = new();
     private static readonly List<IDrawable> _drawBuilder = new();
@@ -83,21 +92,21 @@ public static class Scene
     internal static void MarkOrderDirty() => _orderDirty = true;
 
     /// <summary>Components of active objects in hierarchy order; rebuilt only after the hierarchy changed.</summary>
-    internal static Component[] Order
+    internal static ReadOnlySpan<Component> Order
     {
         get
         {
             if (_orderDirty) RebuildOrder();
-            return _order;
+            return _order.AsSpan(0, _orderCount);
         }
     }
 
-    internal static IDrawable[] Drawables
+    internal static ReadOnlySpan<IDrawable> Drawables
     {
         get
         {
             if (_orderDirty) RebuildOrder();
-            return _drawables;
+            return _drawables.AsSpan(0, _drawableCount);
         }
     }
 
@@ -106,31 +115,46 @@ public static class Scene
         _orderBuilder.Clear();
         _drawBuilder.Clear();
         foreach (var root in RootList) Collect(root);
-        _order = _orderBuilder.ToArray();
-        _drawables = _drawBuilder.ToArray();
+        var spareFree = _walks == 0 && !ReferenceEquals(_orderSpare, _frameOrder);
+        var order = spareFree && _orderSpare.Length >= _orderBuilder.Count ? _orderSpare : new Component[_orderBuilder.Count];
+        var drawables = _walks == 0 && _drawableSpare.Length >= _drawBuilder.Count ? _drawableSpare : new IDrawable[_drawBuilder.Count];
+        Fill(order, _orderBuilder);
+        Fill(drawables, _drawBuilder);
+        (_orderSpare, _order, _orderCount) = (_order, order, _orderBuilder.Count);
+        (_drawableSpare, _drawables, _drawableCount) = (_drawables, drawables, _drawBuilder.Count);
         _orderBuilder.Clear();
         _drawBuilder.Clear();
         _orderDirty = false;
     }
 
+    private static void Fill<T>(T[] into, List<T> from)
+    {
+        from.CopyTo(into);
+        Array.Clear(into, from.Count, into.Length - from.Count);
+    }
+
     private static void Collect(GameObject go)
     {
         if (!go.ActiveInHierarchy) return;
-        foreach (var c in go.Components)
+        foreach (var c in go.ComponentList)
         {
             _orderBuilder.Add(c);
             if (c is IDrawable d) _drawBuilder.Add(d);
         }
-        foreach (var child in go.Children) Collect(child);
+        foreach (var child in go.ChildList) Collect(child);
     }
 
     // ---- frame phases ---------------------------------------------------------
 
     internal static void RunUpdate()
     {
-        _frameOrder = Order; // the set of this frame: components activated later wait for the next frame
-        foreach (var c in _frameOrder)
+        // The set of this frame: components activated later wait for the next frame.
+        if (_orderDirty) RebuildOrder();
+        _frameOrder = _order;
+        _frameOrderCount = _orderCount;
+        for (var i = 0; i < _frameOrderCount; i++)
         {
+            var c = _frameOrder[i];
             if (!c.IsActiveAndEnabled) continue;
             if (!c.Started)
             {
@@ -143,20 +167,48 @@ public static class Scene
 
     internal static void RunLateUpdate()
     {
-        foreach (var c in _frameOrder)
+        for (var i = 0; i < _frameOrderCount; i++)
+        {
+            var c = _frameOrder[i];
             if (c.IsActiveAndEnabled && c.Started) c.RunLateUpdate();
+        }
     }
 
     internal static void CollectDraw(DrawList list)
     {
-        foreach (var d in Drawables)
-            if (d is Component { IsActiveAndEnabled: true }) d.Draw(list);
+        if (_orderDirty) RebuildOrder();
+        var drawables = _drawables;
+        var count = _drawableCount;
+        _walks++;
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var d = drawables[i];
+                if (d is Component { IsActiveAndEnabled: true }) d.Draw(list);
+            }
+        }
+        finally
+        {
+            _walks--;
+        }
     }
 
     internal static void BroadcastPause(bool paused)
     {
-        foreach (var c in Order)
-            if (c.IsActiveAndEnabled) c.RunPause(paused);
+        if (_orderDirty) RebuildOrder();
+        var order = _order;
+        var count = _orderCount;
+        _walks++;
+        try
+        {
+            for (var i = 0; i < count; i++)
+                if (order[i].IsActiveAndEnabled) order[i].RunPause(paused);
+        }
+        finally
+        {
+            _walks--;
+        }
     }
 
     // ---- destruction ----------------------------------------------------------
@@ -210,8 +262,14 @@ public static class Scene
         Routines = new RoutineScheduler();
         Invokes = new InvokeScheduler();
         _order = [];
+        _orderCount = 0;
+        _orderSpare = [];
         _drawables = [];
+        _drawableCount = 0;
+        _drawableSpare = [];
         _frameOrder = [];
+        _frameOrderCount = 0;
+        _walks = 0;
         _orderDirty = true;
     }
 }

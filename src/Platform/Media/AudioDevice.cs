@@ -21,6 +21,7 @@ public static class AudioDevice
     private static int _generation = -1;
     private static readonly Dictionary<AudioClip, List<AudioVoice>> _pools = new(ReferenceEqualityComparer.Instance);
     private static readonly List<AudioSource> _sources = new();
+    private static readonly List<AudioSource> _stepping = new();
 
     /// <summary>True when sounds reach a sound card; false before opening and in the silent fallback.</summary>
     public static bool IsReady => _output is RaylibAudioOutput;
@@ -163,6 +164,16 @@ public static class AudioDevice
     private static void Step()
     {
         if (_sources.Count == 0) return;
-        foreach (var s in _sources.ToArray()) s.Step();
+        // A copy (a source may be added or dropped meanwhile), kept from frame to frame so stepping allocates nothing.
+        _stepping.Clear();
+        _stepping.AddRange(_sources);
+        try
+        {
+            foreach (var s in _stepping) s.Step();
+        }
+        finally
+        {
+            _stepping.Clear();
+        }
     }
 }

@@ -13,7 +13,8 @@ public sealed class RecyclingList : Component
     private readonly Dictionary<string, Func<GameObject, RectTransform>> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Stack<RectTransform>> _pools = new(StringComparer.Ordinal);
     private readonly Dictionary<RectTransform, string> _templateOf = new();
-    private readonly SortedDictionary<int, RectTransform> _visible = new();
+    // Array-backed and walked by index: scrolling adds and removes rows every frame without allocating.
+    private readonly SortedList<int, RectTransform> _visible = new();
     private ScrollRect? _scroll;
     private int _count;
     private float _cellSize = 1;
@@ -134,10 +135,12 @@ public sealed class RecyclingList : Component
         int first = Math.Max(0, (int)MathF.Floor(offset / _cellSize) - 1);
         int last = Math.Min(_count - 1, (int)MathF.Floor((offset + ViewportHeight()) / _cellSize) + 1);
         _leaving.Clear();
-        foreach (var index in _visible.Keys)
-            if (index < first || index > last) _leaving.Add(index);
-        foreach (var index in _leaving)
+        var keys = _visible.Keys;
+        for (var i = 0; i < keys.Count; i++)
+            if (keys[i] < first || keys[i] > last) _leaving.Add(keys[i]);
+        for (var i = 0; i < _leaving.Count; i++)
         {
+            var index = _leaving[i];
             Release(_visible[index]);
             _visible.Remove(index);
         }
@@ -166,7 +169,8 @@ public sealed class RecyclingList : Component
 
     private void ReleaseAll()
     {
-        foreach (var view in _visible.Values) Release(view);
+        var views = _visible.Values;
+        for (var i = 0; i < views.Count; i++) Release(views[i]);
         _visible.Clear();
     }
 

@@ -205,7 +205,8 @@ internal sealed class TextLayout
                 w += _advance[j];
                 j++;
             }
-            AddRun(s.Substring(i, j - i), i, j - i, x, w, style, text);
+            // A run over the whole text (most labels) shares its string instead of copying it.
+            AddRun(i == 0 && j == s.Length ? s : s.Substring(i, j - i), i, j - i, x, w, style, text);
             x += w;
             i = j;
         }

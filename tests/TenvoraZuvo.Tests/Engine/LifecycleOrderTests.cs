@@ -159,4 +159,38 @@ public sealed class LifecycleOrderTests
         Assert.Null(GameObject.Find("child"));
         Assert.Same(child, Scene.Find("child", includeInactive: true));
     }
+
+    /// <summary>Hides and shows objects from its own update, every frame, the way a scrolling list recycles its cells.</summary>
+    private sealed class Recycler : Component
+    {
+        public GameObject[] Targets = [];
+        public int Frame;
+        protected override void Update()
+        {
+            Frame++;
+            for (var i = 0; i < Targets.Length; i++)
+                if ((Frame * 7 + i * 3) % 5 < 2) Targets[i].SetActive(!Targets[i].ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void ObjectsHiddenAndShownEveryFrameGetExactlyTheUpdatesOfTheirFrame()
+    {
+        Probe.Journal = new List<string>();
+        using var host = new HeadlessHost();
+        var recycler = new GameObject("r").AddComponent<Recycler>();
+        recycler.Targets = Enumerable.Range(0, 6).Select(i => new GameObject("o" + i)).ToArray();
+        foreach (var o in recycler.Targets) AddProbe(o);
+        host.Step();
+        for (var frame = 0; frame < 40; frame++)
+        {
+            var activeAtStart = recycler.Targets.Where(o => o.ActiveSelf).ToHashSet();
+            Probe.Journal.Clear();
+            host.Step();
+            // Updated this frame: active when the frame began and still active after the recycler ran, in scene order.
+            var expected = recycler.Targets.Where(o => activeAtStart.Contains(o) && o.ActiveSelf).Select(o => o.Name + ".update");
+            var updates = Probe.Journal.Where(e => e.EndsWith(".update", StringComparison.Ordinal));
+            Assert.True(expected.SequenceEqual(updates), $"frame {frame}: {string.Join(", ", Probe.Journal)}");
+        }
+    }
 }

@@ -38,8 +38,8 @@ public sealed class ShowDrawRouteTests
         var (status, body) = await FixAsync(http, "{\"regular\":[42,5,17],\"power\":9}");
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal(show.QuizId, JsonDocument.Parse(body).RootElement.GetProperty("quizId").GetString());
-        // The reply names the show, never a draw.
-        Assert.DoesNotContain("42", body, StringComparison.Ordinal);
+        // The reply names the show, never a draw (its id holds the clock's digits, so look at the fields, not the text).
+        Assert.Equal(["quizId"], JsonDocument.Parse(body).RootElement.EnumerateObject().Select(p => p.Name));
 
         await show.AdvanceToAsync("POWER_ROUND_LOTTERY_RESULT");
         var drawn = DrawnAtResult(show);

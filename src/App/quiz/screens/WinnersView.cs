@@ -1,6 +1,7 @@
 // The template binds these widgets by the names the screens give them.
 #pragma warning disable CA1051
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
@@ -16,6 +17,26 @@ public sealed class WinnerData
     public string Avatar = "";
     public string PlayerName = "";
     public int PlayerPrize;
+
+    private string? _prizeText;
+    private int _prizeTextValue;
+    private CultureInfo? _prizeTextCulture;
+
+    /// <summary>The prize as shown; formatted once, so a list scrolling over the row again allocates nothing.</summary>
+    public string PrizeText
+    {
+        get
+        {
+            var culture = CultureInfo.CurrentCulture;
+            if (_prizeText == null || _prizeTextValue != PlayerPrize || !ReferenceEquals(_prizeTextCulture, culture))
+            {
+                _prizeText = PowerRoundPromotionView.Amount(PlayerPrize);
+                _prizeTextValue = PlayerPrize;
+                _prizeTextCulture = culture;
+            }
+            return _prizeText;
+        }
+    }
 
     /// <summary>A record from a winner map; a missing map, a missing key or a value of the wrong type gives the default.</summary>
     public static WinnerData Create(IDictionary? map) => new()
@@ -38,7 +59,7 @@ public sealed class WinnerCellView : Component
     {
         avatar?.SetAvatar(data.Avatar);
         if (playerName != null) playerName.Text = data.PlayerName;
-        if (playerPrize != null) playerPrize.Text = PowerRoundPromotionView.Amount(data.PlayerPrize);
+        if (playerPrize != null) playerPrize.Text = data.PrizeText;
         if (container == null) return;
         var edge = index % 2 == 0 ? new Vector2(0.5f, 1) : new Vector2(0.5f, 0);
         container.Pivot = edge;
