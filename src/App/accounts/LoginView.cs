@@ -189,7 +189,8 @@ public sealed class LoginView : AWindowController<LoginWindowProperties>
         });
     }
 
-    private static void StartUserServices(string userId)
+    /// <summary>The per-user services a completed sign-in starts, in their order.</summary>
+    internal static void StartUserServices(string userId)
     {
         Logger.UserId = userId;
         ServiceProvider.Get<FirestoreService>()?.Initialize(userId);

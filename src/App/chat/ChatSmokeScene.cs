@@ -50,21 +50,9 @@ public sealed class ChatSmokeScene : Component, IDrawable, IDisposable
             Status = "Sign in first";
             return;
         }
-        try
-        {
-            if (app.Auth.CurrentUser is null && DevUser is { Length: > 0 } devUser && BackendConnection.BaseUrl is { } baseUrl)
-            {
-                using var http = new HttpClient { BaseAddress = baseUrl };
-                if (BackendConnection.DevKey is { } devKey) http.DefaultRequestHeaders.Add(WireRoutes.DevKeyHeader, devKey);
-                var response = await http.PostAsJsonAsync(WireRoutes.DevTestUser.TrimStart('/'), new TestUserRequest(devUser), AuthWire.JsonOptions);
-                if (response.IsSuccessStatusCode && await response.Content.ReadFromJsonAsync<TestUserReply>(AuthWire.JsonOptions) is { } reply)
-                    await app.Auth.SignInWithCustomTokenAsync(reply.CustomToken);
-            }
-        }
-        catch (Exception e) when (e is HttpRequestException or AuthException or System.Text.Json.JsonException)
-        {
-            EngineLog.Warning("Chat smoke scene: the development sign-in failed (" + e.GetType().Name + ").");
-        }
+        if (app.Auth.CurrentUser is null && DevUser is { Length: > 0 } devUser
+            && await Dev.DevUserSignIn.SignInAsync(devUser) is { UserId: null, Failure: var failure })
+            EngineLog.Warning("Chat smoke scene: " + failure + ".");
         if (app.Auth.CurrentUser is not { } user)
         {
             Status = "Sign in first";

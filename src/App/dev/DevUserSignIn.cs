@@ -47,34 +47,7 @@ public static partial class DevUserSignIn
 
     private static async Task RunAsync(string name, Action<string> onSignedIn, Action onFailed)
     {
-        string? userId = null;
-        string? failure = null;
-        try
-        {
-            var app = BackendApp.DefaultInstance;
-            if (app is null || BackendConnection.BaseUrl is not { } baseUrl) failure = "there is no back end";
-            else
-            {
-                using var http = new HttpClient { BaseAddress = baseUrl, Timeout = TimeSpan.FromSeconds(15) };
-                if (BackendConnection.DevKey is { } devKey) http.DefaultRequestHeaders.Add(WireRoutes.DevKeyHeader, devKey);
-                using var response = await http.PostAsJsonAsync(WireRoutes.DevTestUser.TrimStart('/'), new TestUserRequest(name), AuthWire.JsonOptions)
-                    .ConfigureAwait(false);
-                if (!response.IsSuccessStatusCode)
-                    failure = "the back end's development routes are off or refused the key (HTTP " + (int)response.StatusCode + ")";
-                else if (await response.Content.ReadFromJsonAsync<TestUserReply>(AuthWire.JsonOptions).ConfigureAwait(false) is not { } reply)
-                    failure = "the development route gave no token";
-                else
-                {
-                    await app.Auth.SignInWithCustomTokenAsync(reply.CustomToken).ConfigureAwait(false);
-                    userId = app.Auth.CurrentUser?.UserId;
-                    if (userId is null) failure = "the token sign-in gave no user";
-                }
-            }
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or AuthException or System.Text.Json.JsonException)
-        {
-            failure = "the development sign-in failed (" + e.GetType().Name + ")";
-        }
+        var (userId, failure) = await SignInAsync(name).ConfigureAwait(false);
         MainThread.Post(() =>
         {
             if (userId is null)
@@ -87,6 +60,32 @@ public static partial class DevUserSignIn
             EngineLog.Info(Argument + ": signed in as " + userId);
             CompleteProfile(userId, name, () => onSignedIn(userId));
         });
+    }
+
+    /// <summary>
+    /// Signs the platform client in as the test user <paramref name="name"/> through the development route (with the
+    /// development key when this run has one): the user id, or null with why. Any thread; nothing is logged.
+    /// </summary>
+    public static async Task<(string? UserId, string? Failure)> SignInAsync(string name)
+    {
+        try
+        {
+            if (BackendApp.DefaultInstance is not { } app || BackendConnection.BaseUrl is not { } baseUrl) return (null, "there is no back end");
+            using var http = new HttpClient { BaseAddress = baseUrl, Timeout = TimeSpan.FromSeconds(15) };
+            if (BackendConnection.DevKey is { } devKey) http.DefaultRequestHeaders.Add(WireRoutes.DevKeyHeader, devKey);
+            using var response = await http.PostAsJsonAsync(WireRoutes.DevTestUser.TrimStart('/'), new TestUserRequest(name), AuthWire.JsonOptions)
+                .ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+                return (null, "the back end's development routes are off or refused the key (HTTP " + (int)response.StatusCode + ")");
+            if (await response.Content.ReadFromJsonAsync<TestUserReply>(AuthWire.JsonOptions).ConfigureAwait(false) is not { } reply)
+                return (null, "the development route gave no token");
+            await app.Auth.SignInWithCustomTokenAsync(reply.CustomToken).ConfigureAwait(false);
+            return app.Auth.CurrentUser?.UserId is { } userId ? (userId, null) : (null, "the token sign-in gave no user");
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or AuthException or System.Text.Json.JsonException)
+        {
+            return (null, "the development sign-in failed (" + e.GetType().Name + ")");
+        }
     }
 
     // A profile without nick and avatar gets NAME and the first preset; either way the sign-in goes on.

@@ -177,36 +177,15 @@ public sealed class TeamsTourSmokeScene : Component
     // The development route's custom token for the user, exchanged by the platform client; the user id, or null.
     private static async Task<string?> SignInAsync(string devUser)
     {
-        if (BackendApp.DefaultInstance is not { } app || BackendConnection.BaseUrl is not { } baseUrl) return null;
-        try
-        {
-            using var http = new HttpClient { BaseAddress = baseUrl };
-            if (BackendConnection.DevKey is { } devKey) http.DefaultRequestHeaders.Add(WireRoutes.DevKeyHeader, devKey);
-            var response = await http.PostAsJsonAsync(WireRoutes.DevTestUser.TrimStart('/'), new TestUserRequest(devUser), AuthWire.JsonOptions).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode || await response.Content.ReadFromJsonAsync<TestUserReply>(AuthWire.JsonOptions).ConfigureAwait(false) is not { } reply)
-                return null;
-            await app.Auth.SignInWithCustomTokenAsync(reply.CustomToken).ConfigureAwait(false);
-            return app.Auth.CurrentUser?.UserId;
-        }
-        catch (Exception e) when (e is HttpRequestException or AuthException or System.Text.Json.JsonException)
-        {
-            EngineLog.Warning("Teams tour: the development sign-in failed (" + e.GetType().Name + ").");
-            return null;
-        }
+        var (userId, failure) = await Dev.DevUserSignIn.SignInAsync(devUser).ConfigureAwait(false);
+        if (userId is null) EngineLog.Warning("Teams tour: " + failure + ".");
+        return userId;
     }
 
     // What the login starts for a signed-in player, then the lobby in place of the getting-started window.
     private static void StartSession(string userId)
     {
-        Logger.UserId = userId;
-        ServiceProvider.Get<FirestoreService>()?.Initialize(userId);
-        ServiceProvider.Get<UserService>()?.Initiaze(userId);
-        ServiceProvider.Get<QuizService>()?.Initialize();
-        ServiceProvider.Get<StorageService>()?.Initialize(userId);
-        ServiceProvider.Get<LeaderboardService>()?.Initialize(userId);
-        ServiceProvider.Get<AnalyticsService>()?.Initialize(userId);
-        ServiceProvider.Get<Chat.Screens.ChatService>()?.Initialize(userId);
-        ServiceProvider.Get<RewardsService>()?.Initialize();
+        Accounts.LoginView.StartUserServices(userId);
         Frame.CloseWindow(Constants.View.VIEW_GET_STARTED);
         Frame.ShowPanel(Constants.View.VIEW_NAVIGATION);
         EngineLog.Info("Teams tour: signed in as " + userId + ".");

@@ -51,19 +51,23 @@ public sealed class StandingsSmokeScene : Component
     {
         try
         {
-            if (!await BackendConnection.Ready || BackendConnection.BaseUrl is not { } url || BackendApp.DefaultInstance is not { } app)
+            if (!await BackendConnection.Ready || BackendConnection.BaseUrl is not { } url || BackendApp.DefaultInstance is null)
             {
                 EngineLog.Warning("Standings smoke scene: no back end.");
                 return;
             }
             using var http = new HttpClient { BaseAddress = url };
             if (BackendConnection.DevKey is { } key) http.DefaultRequestHeaders.Add(WireRoutes.DevKeyHeader, key);
-            var user = await PostAsync<TestUserReply>(http, WireRoutes.DevTestUser, new TestUserRequest(DevUser));
-            await app.Auth.SignInWithCustomTokenAsync(user.CustomToken);
+            var (userId, failure) = await Dev.DevUserSignIn.SignInAsync(DevUser);
+            if (userId is null)
+            {
+                EngineLog.Warning("Standings smoke scene: " + failure + ".");
+                return;
+            }
             await PostAsync<Dictionary<string, object?>>(http, "/dev" + RewardDevCalls.FillStandings, new RewardDevCalls.FillStandingsRequest(200));
-            await PostAsync<Dictionary<string, object?>>(http, "/dev" + RewardDevCalls.CreateReward, new RewardDevCalls.CreateRewardRequest(user.UserId, 2500, 0, "smoke-show"));
-            await PostAsync<Dictionary<string, object?>>(http, "/dev" + RewardDevCalls.CreateReward, new Dictionary<string, object> { ["userId"] = user.UserId, ["daily"] = 30000, ["power"] = 0 });
-            MainThread.Post(() => StartServices(user.UserId));
+            await PostAsync<Dictionary<string, object?>>(http, "/dev" + RewardDevCalls.CreateReward, new RewardDevCalls.CreateRewardRequest(userId, 2500, 0, "smoke-show"));
+            await PostAsync<Dictionary<string, object?>>(http, "/dev" + RewardDevCalls.CreateReward, new Dictionary<string, object> { ["userId"] = userId, ["daily"] = 30000, ["power"] = 0 });
+            MainThread.Post(() => StartServices(userId));
         }
         catch (Exception e) when (e is HttpRequestException or AuthException or System.Text.Json.JsonException or InvalidOperationException)
         {
