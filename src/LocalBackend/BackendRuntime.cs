@@ -23,6 +23,8 @@ public sealed class BackendRuntime
         Functions = functions;
         Clock = clock;
         BaseUrl = baseUrl;
+        LoginThrottle = new WebSite.LoginThrottle(clock, settings.LoginAttempts, settings.LoginDelayMaxSeconds);
+        PasswordHashing = new WebSite.PasswordHashLimiter(clock, Environment.ProcessorCount);
     }
 
     public string DataDirectory { get; }
@@ -42,6 +44,12 @@ public sealed class BackendRuntime
     /// <summary>The loopback address clients reach this back end at, e.g. http://127.0.0.1:5123/.</summary>
     public Uri BaseUrl { get; }
 
+    /// <summary>The web site's count of wrong passwords per account.</summary>
+    public WebSite.LoginThrottle LoginThrottle { get; }
+
+    /// <summary>Where every password hash of the web site runs (login, register, reset).</summary>
+    public WebSite.PasswordHashLimiter PasswordHashing { get; }
+
     /// <summary>The social-login credential check of each provider (none until one is plugged in).</summary>
     public WebSite.SocialCredentialChecks SocialChecks { get; init; } = new();
 
@@ -49,6 +57,9 @@ public sealed class BackendRuntime
 
     /// <summary>The key every request to a development route must carry; made at each start, null with the routes off.</summary>
     public string? DevKey { get; init; }
+
+    /// <summary>The key every request to an identity stand-in must carry; made at each start.</summary>
+    public string IdentityKey { get; init; } = "";
 
     /// <summary>The open event channels per user, against <see cref="BackendSettings.MaxChannelsPerUser"/>.</summary>
     internal Channel.ChannelCounts Channels { get; } = new();

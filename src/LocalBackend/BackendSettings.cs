@@ -33,6 +33,15 @@ public sealed record BackendSettings
     [JsonPropertyName("codesPerHour")] public int CodesPerHour { get; init; } = 5;
     [JsonPropertyName("newPlayerPowerUps")] public int NewPlayerPowerUps { get; init; } = 1;
 
+    /// <summary>Wrong passwords of one account within 15 minutes before each further login must wait; a success or a reset clears them.</summary>
+    [JsonPropertyName("loginAttempts")] public int LoginAttempts { get; init; } = 5;
+
+    /// <summary>The longest wait after a wrong password once <see cref="LoginAttempts"/> are used (the wait doubles from 1 second).</summary>
+    [JsonPropertyName("loginDelayMaxSeconds")] public int LoginDelayMaxSeconds { get; init; } = 30;
+
+    /// <summary>Test identities each stand-in provider may hold; adding beyond it is refused.</summary>
+    [JsonPropertyName("maxIdentitiesPerProvider")] public int MaxIdentitiesPerProvider { get; init; } = 100;
+
     /// <summary>The web client id the Google stand-in issues codes for; the app's "googleWebClientId" has the same default.</summary>
     [JsonPropertyName("googleWebClientId")] public string GoogleWebClientId { get; init; } = Wire.IdentityPaths.DefaultGoogleWebClientId;
 
@@ -123,6 +132,9 @@ public sealed record BackendSettings
         if (WebSessionLifetimeDays < 1) throw new InvalidDataException(path + ": webSessionLifetimeDays must be at least 1.");
         if (CodeLifetimeSeconds < 60 || CodeAttempts < 1 || CodeResendSeconds < 0 || CodesPerHour < 1)
             throw new InvalidDataException(path + ": codeLifetimeSeconds must be at least 60, codeAttempts and codesPerHour at least 1, codeResendSeconds at least 0.");
+        if (LoginAttempts < 1 || LoginDelayMaxSeconds is < 1 or > 3600)
+            throw new InvalidDataException(path + ": loginAttempts must be at least 1, loginDelayMaxSeconds 1 to 3600.");
+        if (MaxIdentitiesPerProvider is < 3 or > 100_000) throw new InvalidDataException(path + ": maxIdentitiesPerProvider must be 3 to 100000.");
         if (NewPlayerPowerUps is < 0 or > 1000) throw new InvalidDataException(path + ": newPlayerPowerUps must be 0 to 1000.");
         if (MaxQueuedBytesPerChannel < ChannelFrameLimit)
             throw new InvalidDataException(path + ": maxQueuedBytesPerChannel must be at least " + ChannelFrameLimit + " (one largest frame).");

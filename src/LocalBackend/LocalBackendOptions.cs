@@ -26,6 +26,9 @@ public sealed record LocalBackendOptions
     /// <summary>Whether the development key is also written to "dev-key" in the data folder (mode 600), for a standalone back end.</summary>
     public bool WriteDevKeyFile { get; init; }
 
+    /// <summary>Whether the identity stand-ins' key is also written to "identity-key" in the data folder (mode 600), for a standalone back end.</summary>
+    public bool WriteIdentityKeyFile { get; init; }
+
     /// <summary>The clock for token lifetimes and server time stamps.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 

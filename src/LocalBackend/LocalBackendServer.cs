@@ -62,6 +62,15 @@ public sealed class LocalBackendServer : IAsyncDisposable
     /// <summary>The file a standalone back end writes its development key to (mode 600).</summary>
     public const string DevKeyFileName = "dev-key";
 
+    /// <summary>
+    /// The key the identity stand-ins want in <see cref="Wire.IdentityPaths.KeyHeader"/>: random, made at each start, so
+    /// only the game that started this back end (or read <see cref="IdentityKeyFileName"/>) plays the providers' consent.
+    /// </summary>
+    public string? IdentityKey => _runtime?.IdentityKey;
+
+    /// <summary>The file a standalone back end writes its identity key to (mode 600).</summary>
+    public const string IdentityKeyFileName = "identity-key";
+
     /// <summary>Starts a back end; answers once it accepts connections.</summary>
     /// <exception cref="InvalidDataException">The settings or key file in the data folder is not valid.</exception>
     public static async Task<LocalBackendServer> StartAsync(LocalBackendOptions options, CancellationToken cancellation = default)
@@ -128,7 +137,9 @@ public sealed class LocalBackendServer : IAsyncDisposable
             settings.Show.Validate("the start options");
             var keys = SigningKeys.LoadOrCreate(Path.Combine(DataDirectory, settings.KeysFile));
             string? devKey = settings.EnableDevRoutes ? Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32)) : null;
-            WriteDevKeyFile(devKey);
+            WriteKeyFile(DevKeyFileName, _options.WriteDevKeyFile ? devKey : null);
+            string identityKey = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
+            WriteKeyFile(IdentityKeyFileName, _options.WriteIdentityKeyFile ? identityKey : null);
             string databaseFile = Path.Combine(DataDirectory, settings.DatabaseFile);
             // SQLite gives the -wal and -shm files the database file's mode.
             PrivateFiles.CreateEmpty(databaseFile);
@@ -152,6 +163,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
                     {
                         SocialChecks = SocialChecks,
                         DevKey = devKey,
+                        IdentityKey = identityKey,
                     };
                     SeedData.Apply(database, documents, runtime.BaseUrl, _options.Clock);
                     BackendFeatures.RegisterFunctions(Functions, runtime);
@@ -198,6 +210,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
         {
             await app.DisposeAsync();
             runtime?.Database.Dispose();
+            runtime?.PasswordHashing.Dispose();
         }
     }
 
@@ -246,11 +259,12 @@ public sealed class LocalBackendServer : IAsyncDisposable
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
-    // A standalone back end leaves its key where the app can read it (--dev-key-file); a stale key never stays behind.
-    private void WriteDevKeyFile(string? devKey)
+    // A standalone back end leaves its keys where the app can read them (--dev-key-file, --identity-key-file); a stale
+    // key never stays behind.
+    private void WriteKeyFile(string name, string? key)
     {
-        string path = Path.Combine(DataDirectory, DevKeyFileName);
-        if (devKey is not null && _options.WriteDevKeyFile) PrivateFiles.WriteAllText(path, devKey);
+        string path = Path.Combine(DataDirectory, name);
+        if (key is not null) PrivateFiles.WriteAllText(path, key);
         else if (File.Exists(path)) File.Delete(path);
     }
 }

@@ -55,12 +55,14 @@ await using var server = await LocalBackendServer.StartAsync(new LocalBackendOpt
     EnableDevRoutes = devRoutes,
     EnableTestIdSignIn = testIdSignIn,
     WriteDevKeyFile = true,
+    WriteIdentityKeyFile = true,
     ShowsEnabled = shows,
     FirstShowDelaySeconds = firstShowIn,
     ShowTimeScale = timeScale,
     MinimumLogLevel = LogLevel.Information,
 });
 Console.WriteLine("Local back end listening on " + server.BaseUrl + " (data in " + server.DataDirectory + ")");
+Console.WriteLine("The identity stand-ins' key is in " + Path.Combine(server.DataDirectory, LocalBackendServer.IdentityKeyFileName));
 if (server.DevKey is not null)
     Console.WriteLine("Development routes on; their key is in " + Path.Combine(server.DataDirectory, LocalBackendServer.DevKeyFileName));
 

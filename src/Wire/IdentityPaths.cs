@@ -9,6 +9,9 @@ public static class IdentityPaths
     public const string Google = "google";
     public const string Facebook = "facebook";
 
+    /// <summary>The header every identity request carries: the key the back end made at its start (a request without it gets 404).</summary>
+    public const string KeyHeader = "X-Identity-Key";
+
     /// <summary>GET lists the test identities, POST {"name", "email"} adds one: <c>/identity/{provider}/accounts</c>.</summary>
     public static string Accounts(string provider) => "/identity/" + provider + "/accounts";
 

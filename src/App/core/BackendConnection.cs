@@ -91,6 +91,7 @@ public static class BackendConnection
     private static async Task<bool> ConnectAsync(IReadOnlyList<string> args, string dataDirectory)
     {
         Uri? url = null;
+        string identityKey;
         var index = IndexOf(args, "--backend");
         var (firstShowIn, showTimeScale) = ShowOptions(args);
         if (index >= 0)
@@ -102,7 +103,8 @@ public static class BackendConnection
                 EngineLog.Error("--backend needs an http or https address; the app runs without a back end.");
                 return false;
             }
-            DevKey = ReadDevKeyFile(args);
+            DevKey = ReadKeyFile(args, DevKeyFileArgument, "the development routes stay closed");
+            identityKey = ReadKeyFile(args, IdentityKeyFileArgument, "Google and Facebook sign-in are refused") ?? "";
         }
         else
         {
@@ -118,11 +120,12 @@ public static class BackendConnection
             WriteLastPort(backendDirectory, server.Port);
             url = server.BaseUrl;
             DevKey = server.DevKey;
+            identityKey = server.IdentityKey ?? "";
         }
         BaseUrl = url;
         BackendApp.Create(new BackendClientOptions { BaseUrl = url, DataDirectory = dataDirectory }, makeDefault: true);
         // The Google and Facebook kits are played by the back end's identity stand-ins, through one account chooser.
-        var identities = new Platform.Identity.IdentityDirectory(url);
+        var identities = new Platform.Identity.IdentityDirectory(url, identityKey);
         var chooser = new Platform.Identity.AccountChooser { Window = new Platform.Identity.AccountChooserWindow() };
         Platform.Identity.GoogleSignIn.MakeDefault(new Platform.Identity.GoogleSignIn(identities, chooser));
         Platform.Identity.FacebookKit.MakeDefault(new Platform.Identity.FacebookKit(identities, chooser));
@@ -208,25 +211,31 @@ public static class BackendConnection
         }
     }
 
-    // --dev-key-file FILE: the key a standalone back end wrote to "dev-key" in its data folder.
-    private static string? ReadDevKeyFile(IReadOnlyList<string> args)
+    /// <summary>With <c>--backend</c>: the file holding the key of its development routes ("dev-key" in its data folder).</summary>
+    public const string DevKeyFileArgument = "--dev-key-file";
+
+    /// <summary>With <c>--backend</c>: the file holding the key of its identity stand-ins ("identity-key" in its data folder).</summary>
+    public const string IdentityKeyFileArgument = "--identity-key-file";
+
+    // OPTION FILE: a key a standalone back end wrote to its data folder; null (logged with what follows) without one.
+    private static string? ReadKeyFile(IReadOnlyList<string> args, string option, string without)
     {
-        var index = IndexOf(args, "--dev-key-file");
+        var index = IndexOf(args, option);
         if (index < 0) return null;
         if (index + 1 >= args.Count)
         {
-            EngineLog.Error("--dev-key-file needs a file; the development routes stay closed.");
+            EngineLog.Error(option + " needs a file; " + without + ".");
             return null;
         }
         try
         {
             var key = File.ReadAllText(args[index + 1]).Trim();
             if (key.Length is > 0 and <= 256) return key;
-            EngineLog.Error("--dev-key-file names a file without a key; the development routes stay closed.");
+            EngineLog.Error(option + " names a file without a key; " + without + ".");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error("--dev-key-file could not be read (" + e.GetType().Name + "); the development routes stay closed.");
+            EngineLog.Error(option + " could not be read (" + e.GetType().Name + "); " + without + ".");
         }
         return null;
     }

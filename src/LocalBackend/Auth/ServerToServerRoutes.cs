@@ -9,7 +9,7 @@ namespace TenvoraZuvo.LocalBackend.Auth;
 /// <summary>
 /// POST /tenvoraS2S/users/login: turns a web-site login into a custom token. The HMAC over the exact body bytes
 /// is an integrity check only, since the key ships inside the app; the trust comes from the body: a live
-/// web-site session whose account has that e-mail and that verified phone. Answers are plain text: the bare
+/// web-site session whose account has that e-mail and that verified phone (whole or masked). Answers are plain text: the bare
 /// token, or a sentence the app shows as it came.
 /// </summary>
 public static class ServerToServerRoutes
@@ -46,8 +46,10 @@ public static class ServerToServerRoutes
         var session = accounts.FindSession(sessionId);
         if (session is not { Account: var account }) return Text(401, SessionEnded);
         if (!string.Equals(account.Login, email.Trim(), StringComparison.OrdinalIgnoreCase)) return Text(401, SessionEnded);
+        // The social login names the phone masked ("+92300•••4567"), so that form of the verified phone holds too.
         string? phone = AccountIdentifier.NormalizePhone(phoneNumber);
-        if (account.VerifiedPhone is null || phone != account.VerifiedPhone) return Text(401, PhoneNotVerified);
+        if (account.VerifiedPhone is null || (phone != account.VerifiedPhone && phoneNumber.Trim() != AccountIdentifier.Mask(account.VerifiedPhone)))
+            return Text(401, PhoneNotVerified);
         string uid = accounts.UidOf(account.Id);
         return Results.Text(runtime.Tokens.CreateCustomToken(uid), "text/plain; charset=utf-8", Encoding.UTF8, 200);
     }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using TenvoraZuvo.LocalBackend.Http;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.LocalBackend.Chat;
@@ -14,15 +15,8 @@ public sealed record ChatMessageInput(string Body, bool Persist, IReadOnlyList<K
     public static ChatMessageInput? Read(byte[] raw, int maxMessageLength, out string reason)
     {
         reason = ChatWire.Reasons.InvalidRequestContent;
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(raw);
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
+        var document = RequestJson.Parse(raw);
+        if (document is null) return null;
         using (document)
         {
             var root = document.RootElement;
@@ -61,21 +55,14 @@ public sealed record ChatMessageInput(string Body, bool Persist, IReadOnlyList<K
 
     private static List<KeyValuePair<string, string>>? ReadData(string text)
     {
-        try
+        using var document = RequestJson.Parse(text);
+        if (document is null || document.RootElement.ValueKind != JsonValueKind.Object) return null;
+        var list = new List<KeyValuePair<string, string>>();
+        foreach (var property in document.RootElement.EnumerateObject())
         {
-            using var document = JsonDocument.Parse(text);
-            if (document.RootElement.ValueKind != JsonValueKind.Object) return null;
-            var list = new List<KeyValuePair<string, string>>();
-            foreach (var property in document.RootElement.EnumerateObject())
-            {
-                if (property.Value.ValueKind != JsonValueKind.String) return null;
-                list.Add(new(property.Name, property.Value.GetString()!));
-            }
-            return list;
+            if (property.Value.ValueKind != JsonValueKind.String) return null;
+            list.Add(new(property.Name, property.Value.GetString()!));
         }
-        catch (JsonException)
-        {
-            return null;
-        }
+        return list;
     }
 }

@@ -116,12 +116,10 @@ public static class ChatRoutes
     private static IResult ModeratedTexts(byte[]? raw)
     {
         List<string>? texts = null;
-        try
+        using (var document = raw is null ? null : RequestJson.Parse(raw))
         {
-            if (raw is not null) texts = JsonSerializer.Deserialize<List<string>>(raw);
-        }
-        catch (JsonException)
-        {
+            if (document is { RootElement.ValueKind: JsonValueKind.Array } && document.RootElement.EnumerateArray().All(t => t.ValueKind == JsonValueKind.String))
+                texts = document.RootElement.EnumerateArray().Select(t => t.GetString()!).ToList();
         }
         if (texts is null || texts.Count is 0 or > 5 || texts.Any(t => t is null || t.Length > 1024))
             return ChatReplies.Refuse(ChatWire.Reasons.InvalidTextList);
@@ -138,11 +136,10 @@ public static class ChatRoutes
     private static IResult Report(ChatSessionCaller caller, byte[]? raw, ChatService chat)
     {
         string? stored = null;
-        try
+        using (var document = raw is null ? null : RequestJson.Parse(raw))
         {
-            if (raw is not null)
+            if (document is not null)
             {
-                using var document = JsonDocument.Parse(raw);
                 var root = document.RootElement;
                 bool valid = root.ValueKind == JsonValueKind.Object
                     && root.EnumerateObject().All(p => Array.IndexOf(_reportTexts, p.Name) >= 0 || p.Name is "time" or "description")
@@ -163,9 +160,6 @@ public static class ChatRoutes
                     });
                 }
             }
-        }
-        catch (JsonException)
-        {
         }
         if (stored is null) return ChatReplies.Refuse(ChatWire.Reasons.InvalidReport);
         var id = chat.Store.AddReport(caller.UserId, stored);

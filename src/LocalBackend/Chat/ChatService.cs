@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using TenvoraZuvo.LocalBackend.Http;
 using TenvoraZuvo.LocalBackend.Functions;
 using TenvoraZuvo.Wire;
 
@@ -30,9 +31,9 @@ public sealed class ChatService(BackendRuntime runtime, ChatSettings settings, C
     {
         if (raw is null) return ChatReplies.Refuse(ChatWire.Reasons.InvalidRequestContent);
         string? userId, locale, appId;
-        try
+        using (var document = RequestJson.Parse(raw))
         {
-            using var document = JsonDocument.Parse(raw);
+            if (document is null) return ChatReplies.Refuse(ChatWire.Reasons.InvalidRequestContent);
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return ChatReplies.Refuse(ChatWire.Reasons.InvalidRequestContent);
             foreach (var property in root.EnumerateObject())
@@ -41,10 +42,6 @@ public sealed class ChatService(BackendRuntime runtime, ChatSettings settings, C
             userId = Text(root, "user_id");
             locale = Text(root, "locale");
             appId = Text(root, "app_id");
-        }
-        catch (JsonException)
-        {
-            return ChatReplies.Refuse(ChatWire.Reasons.InvalidRequestContent);
         }
         if (appId != settings.AppId) return ChatReplies.Refuse(ChatWire.Reasons.InvalidAppId);
         if (!SignatureMatches(raw, authorization)) return ChatReplies.Unauthorized(ChatWire.Reasons.InvalidSignature);

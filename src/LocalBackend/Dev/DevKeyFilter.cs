@@ -16,16 +16,18 @@ public static class DevKeyFilter
         {
             var http = context.HttpContext;
             var runtime = http.RequestServices.GetRequiredService<BackendRuntime>();
-            var sent = http.Request.Headers[WireRoutes.DevKeyHeader];
-            if (runtime.DevKey is not { } key || sent.Count != 1 || !Matches(sent.ToString(), key)) return Results.NotFound();
+            if (!CarriesKey(http.Request, WireRoutes.DevKeyHeader, runtime.DevKey)) return Results.NotFound();
             return await next(context).ConfigureAwait(false);
         });
         return builder;
     }
 
-    private static bool Matches(string sent, string key)
+    /// <summary>Whether the request carries <paramref name="key"/> once in <paramref name="header"/>; compared in constant time. A null or empty key matches nothing.</summary>
+    public static bool CarriesKey(HttpRequest request, string header, string? key)
     {
-        var left = Encoding.UTF8.GetBytes(sent);
+        var sent = request.Headers[header];
+        if (string.IsNullOrEmpty(key) || sent.Count != 1) return false;
+        var left = Encoding.UTF8.GetBytes(sent.ToString());
         var right = Encoding.UTF8.GetBytes(key);
         return left.Length == right.Length && CryptographicOperations.FixedTimeEquals(left, right);
     }

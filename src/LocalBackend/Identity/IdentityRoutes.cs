@@ -8,8 +8,10 @@ namespace TenvoraZuvo.LocalBackend.Identity;
 
 /// <summary>
 /// The Google and Facebook stand-ins: list and add test identities, issue one-time Google codes and Facebook
-/// access tokens for them, and confirm those credentials for the social login. No bearer token: these play the
-/// sign-in kits, on loopback like every route. Refusals are 400 {"message"}.
+/// access tokens for them, and confirm those credentials for the social login. They play the providers' own consent
+/// screens, so every route wants the back end's identity key in <see cref="IdentityPaths.KeyHeader"/>, which only the
+/// game that started it (or can read its key file) holds; without it a route answers a bare 404, as if it did not
+/// exist. Refusals are 400 {"message"}.
 /// </summary>
 public static class IdentityRoutes
 {
@@ -23,6 +25,10 @@ public static class IdentityRoutes
     public const string BadEmail = "Enter a valid e-mail address.";
     public const string Malformed = "The request body is not valid.";
 
+    /// <summary>The refusal past the cap of identities per provider.</summary>
+    public static string Full(int max) =>
+        "No more test identities can be added here: each provider holds at most " + max.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".";
+
     private const int MaxBodyBytes = 4096;
 
     private static readonly JsonSerializerOptions _options = new() { PropertyNameCaseInsensitive = false, MaxDepth = 4 };
@@ -33,10 +39,18 @@ public static class IdentityRoutes
         runtime.SocialChecks.Register(GoogleProvider, (code, _) => Task.FromResult(credentials.Take(GoogleProvider, code)));
         runtime.SocialChecks.Register(FacebookProvider, (token, _) => Task.FromResult(credentials.Take(FacebookProvider, token)));
 
-        routes.MapGet("/identity/{provider}/accounts", (string provider, BackendRuntime r) =>
+        var identity = routes.MapGroup("");
+        identity.AddEndpointFilter(async (context, next) =>
+        {
+            var http = context.HttpContext;
+            var runtime = http.RequestServices.GetRequiredService<BackendRuntime>();
+            if (!Dev.DevKeyFilter.CarriesKey(http.Request, IdentityPaths.KeyHeader, runtime.IdentityKey)) return Results.NotFound();
+            return await next(context).ConfigureAwait(false);
+        });
+        identity.MapGet("/identity/{provider}/accounts", (string provider, BackendRuntime r) =>
             IdentityStore.IsProvider(provider) ? WebSiteResults.Json(new IdentityStore(r).List(provider)) : Results.NotFound());
-        routes.MapPost("/identity/{provider}/accounts", AddAccount);
-        routes.MapPost(IdentityPaths.GoogleCode, async (HttpContext context, BackendRuntime r) =>
+        identity.MapPost("/identity/{provider}/accounts", AddAccount);
+        identity.MapPost(IdentityPaths.GoogleCode, async (HttpContext context, BackendRuntime r) =>
         {
             var request = await ReadAsync<GoogleCodeRequest>(context);
             if (request is null || request.Subject is null || request.ClientId is null) return WebSiteResults.Refuse(400, Malformed);
@@ -45,7 +59,7 @@ public static class IdentityRoutes
             string code = credentials.Issue(GoogleProvider, new SocialIdentity(identity.Subject, identity.Email), "4/");
             return WebSiteResults.Json(new GoogleCodeReply(code));
         });
-        routes.MapPost(IdentityPaths.FacebookToken, async (HttpContext context, BackendRuntime r) =>
+        identity.MapPost(IdentityPaths.FacebookToken, async (HttpContext context, BackendRuntime r) =>
         {
             var request = await ReadAsync<FacebookTokenRequest>(context);
             if (request is null || request.Subject is null) return WebSiteResults.Refuse(400, Malformed);
@@ -65,7 +79,9 @@ public static class IdentityRoutes
         string name = request.Name.Trim();
         if (name.Length is 0 or > IdentityPaths.MaxNameLength || name.Any(char.IsControl)) return WebSiteResults.Refuse(400, BadName);
         if (NormalEmail(request.Email) is not { } email) return WebSiteResults.Refuse(400, BadEmail);
-        var added = new IdentityStore(runtime).Add(provider, name, email);
+        var store = new IdentityStore(runtime);
+        var added = store.Add(provider, name, email, out bool full);
+        if (full) return WebSiteResults.Refuse(400, Full(runtime.Settings.MaxIdentitiesPerProvider));
         return added is null ? WebSiteResults.Refuse(400, EmailTaken) : WebSiteResults.Json(added);
     }
 
@@ -83,10 +99,11 @@ public static class IdentityRoutes
     private static async Task<T?> ReadAsync<T>(HttpContext context) where T : class
     {
         var bytes = await RequestBodies.ReadAsync(context.Request, MaxBodyBytes, context.RequestAborted);
-        if (bytes is null) return null;
+        using var document = RequestJson.Parse(bytes, _options.MaxDepth);
+        if (document is null) return null;
         try
         {
-            return JsonSerializer.Deserialize<T>(bytes, _options);
+            return document.RootElement.Deserialize<T>(_options);
         }
         catch (JsonException)
         {

@@ -11,18 +11,17 @@ namespace TenvoraZuvo.LocalBackend.Identity;
 /// </summary>
 public sealed class IdentityStore
 {
-    /// <summary>At most this many identities per provider; adding beyond it is refused.</summary>
-    public const int MaxPerProvider = 1000;
-
     private const string Alphabet = "abcdefghijklmnopqrstuvwxyz0123456789";
 
     private readonly BackendDatabase _database;
     private readonly TimeProvider _clock;
+    private readonly int _maxPerProvider;
 
     public IdentityStore(BackendRuntime runtime)
     {
         _database = runtime.Database;
         _clock = runtime.Clock;
+        _maxPerProvider = runtime.Settings.MaxIdentitiesPerProvider;
     }
 
     public static bool IsProvider(string provider) => provider is IdentityPaths.Google or IdentityPaths.Facebook;
@@ -47,16 +46,28 @@ public sealed class IdentityStore
         return (IReadOnlyList<IdentityAccountRecord>)list;
     });
 
-    /// <summary>Adds an identity; null when the e-mail is used by that provider already or the provider is full.</summary>
-    public IdentityAccountRecord? Add(string provider, string name, string email) => _database.Write((connection, transaction) =>
+    /// <summary>
+    /// Adds an identity; null when the e-mail is used by that provider already, or when the provider holds its cap of
+    /// identities ("maxIdentitiesPerProvider", the seeded ones included), which <paramref name="full"/> tells.
+    /// </summary>
+    public IdentityAccountRecord? Add(string provider, string name, string email, out bool full)
     {
-        if (AccountStore.Scalar(connection, transaction, "SELECT COUNT(*) FROM identity_accounts WHERE provider = $p AND email = $e;",
-                ("$p", provider), ("$e", email)) > 0)
-            return null;
-        if (AccountStore.Scalar(connection, transaction, "SELECT COUNT(*) FROM identity_accounts WHERE provider = $p;", ("$p", provider)) >= MaxPerProvider)
-            return null;
-        return Insert(connection, transaction, provider, name, email);
-    });
+        bool atCap = false;
+        var added = _database.Write((connection, transaction) =>
+        {
+            if (AccountStore.Scalar(connection, transaction, "SELECT COUNT(*) FROM identity_accounts WHERE provider = $p;", ("$p", provider)) >= _maxPerProvider)
+            {
+                atCap = true;
+                return null;
+            }
+            if (AccountStore.Scalar(connection, transaction, "SELECT COUNT(*) FROM identity_accounts WHERE provider = $p AND email = $e;",
+                    ("$p", provider), ("$e", email)) > 0)
+                return null;
+            return Insert(connection, transaction, provider, name, email);
+        });
+        full = atCap;
+        return added;
+    }
 
     public IdentityAccountRecord? Find(string provider, string subject) => _database.Read(connection =>
     {

@@ -64,19 +64,13 @@ public static class StreamRoutes
     private static bool TryReadBody(byte[] bytes, out string token)
     {
         token = "";
-        try
-        {
-            using var document = JsonDocument.Parse(bytes);
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return false;
-            if (!root.TryGetProperty("token", out var t) || t.ValueKind != JsonValueKind.String) return false;
-            if (!root.TryGetProperty("uid", out var uid) || uid.ValueKind != JsonValueKind.Number || !uid.TryGetUInt32(out _)) return false;
-            token = t.GetString() ?? "";
-            return true;
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
+        using var document = RequestJson.Parse(bytes);
+        if (document is null) return false;
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) return false;
+        if (!root.TryGetProperty("token", out var t) || t.ValueKind != JsonValueKind.String) return false;
+        if (!root.TryGetProperty("uid", out var uid) || uid.ValueKind != JsonValueKind.Number || !uid.TryGetUInt32(out _)) return false;
+        token = t.GetString() ?? "";
+        return true;
     }
 }

@@ -26,6 +26,16 @@ public static class PasswordHashes
         return string.Join('$', Scheme, iterations.ToString(CultureInfo.InvariantCulture), Convert.ToBase64String(salt), Convert.ToBase64String(hash));
     }
 
+    /// <summary>
+    /// A fixed hash at <paramref name="iterations"/> that no password gives: a login that finds no password to check
+    /// checks this one, so its answer takes as long as any other wrong password.
+    /// </summary>
+    public static string Dummy(int iterations) =>
+        string.Join('$', Scheme, iterations.ToString(CultureInfo.InvariantCulture), "ZHVtbXktc2FsdC1maXhlZA==", Convert.ToBase64String(new byte[HashBytes]));
+
+    /// <summary>Whether <paramref name="stored"/> is a hash a password can match (not the mark of a social account).</summary>
+    public static bool IsHash(string stored) => stored.StartsWith(Scheme + "$", StringComparison.Ordinal);
+
     /// <summary>A stored value that no password matches (accounts made by a social login).</summary>
     public static string Unusable() => "!" + Convert.ToBase64String(RandomNumberGenerator.GetBytes(SaltBytes));
 

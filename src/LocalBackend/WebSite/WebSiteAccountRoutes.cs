@@ -29,8 +29,21 @@ public static class WebSiteAccountRoutes
         if (AccountIdentifier.Parse(f[0]) is not { } identifier) return WebSiteResults.Refuse(400, AccountIdentifier.InvalidMessage);
         var accounts = new AccountStore(runtime);
         var account = accounts.Find(identifier);
-        if (account is null || !PasswordHashes.Verify(f[1], account.PasswordHash)) return WebSiteResults.Refuse(400, WrongCredentials);
-        SetLoginCookies(context.Response, accounts.CreateSession(account.Id));
+        string throttleKey = account is null ? LoginThrottle.NameKey(identifier.Value) : LoginThrottle.AccountKey(account.Id);
+        if (runtime.LoginThrottle.WaitSeconds(throttleKey) is > 0 and var wait) return WebSiteResults.Refuse(429, LoginThrottle.TooSoon(wait));
+        // Every login costs one hash, with or without a password to check, so the answer's time tells nothing.
+        string stored = account is not null && PasswordHashes.IsHash(account.PasswordHash)
+            ? account.PasswordHash
+            : PasswordHashes.Dummy(runtime.Settings.PasswordHashIterations);
+        var (ran, right) = await runtime.PasswordHashing.RunAsync(() => PasswordHashes.Verify(f[1], stored) && account is not null, context.RequestAborted);
+        if (!ran) return WebSiteResults.Refuse(429, PasswordHashLimiter.Busy);
+        if (!right)
+        {
+            runtime.LoginThrottle.Failed(throttleKey);
+            return WebSiteResults.Refuse(400, WrongCredentials);
+        }
+        runtime.LoginThrottle.Clear(throttleKey);
+        SetLoginCookies(context.Response, accounts.CreateSession(account!.Id));
         return WebSiteResults.Reply(new WebSiteReply(true, "", AccountData(account)));
     }
 
@@ -48,7 +61,9 @@ public static class WebSiteAccountRoutes
         var accounts = new AccountStore(runtime);
         if (accounts.IsFull) return WebSiteResults.Refuse(400, "No new accounts can be made here right now.");
         if (accounts.IsPhoneVerifiedElsewhere(phone)) return WebSiteResults.Refuse(400, "This phone number is already verified on another account.");
-        var account = accounts.Create(identifier.Value, phone, f[1].Trim(), f[2].Trim(), PasswordHashes.Hash(f[3], runtime.Settings.PasswordHashIterations));
+        var (ran, hash) = await runtime.PasswordHashing.RunAsync(() => PasswordHashes.Hash(f[3], runtime.Settings.PasswordHashIterations), context.RequestAborted);
+        if (!ran) return WebSiteResults.Refuse(429, PasswordHashLimiter.Busy);
+        var account = accounts.Create(identifier.Value, phone, f[1].Trim(), f[2].Trim(), hash);
         if (account is null) return WebSiteResults.Refuse(400, "An account with this email address or phone number already exists.");
         // The app goes straight to the code screen after registering, so the first code goes out now.
         new VerificationCodes(runtime, loggers).Issue(phone, CodePurpose.PhoneVerification, phone);
@@ -90,6 +105,9 @@ public static class WebSiteAccountRoutes
         if (emailInUse) return WebSiteResults.Refuse(400, "An account with this email address already exists. Sign in with your email address.");
         if (account is null) return WebSiteResults.Refuse(400, "No new accounts can be made here right now.");
         SetLoginCookies(context.Response, accounts.CreateSession(account.Id));
-        return WebSiteResults.Reply(new WebSiteReply(true, "", AccountData(account, created)));
+        // A provider's credential proves the identity, not the phone: the reply names the phone masked, as the code
+        // message does, and the server-to-server route takes that form beside the session.
+        var data = AccountData(account, created);
+        return WebSiteResults.Reply(new WebSiteReply(true, "", data with { PhoneNumber = data.PhoneNumber is { Length: > 0 } phone ? AccountIdentifier.Mask(phone) : "" }));
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using TenvoraZuvo.LocalBackend.Http;
 
 namespace TenvoraZuvo.LocalBackend.WebSite;
 
@@ -18,27 +19,20 @@ public sealed class WebSiteBody
         _notTexts = notTexts;
     }
 
-    /// <summary>The body, or null when it is not a JSON object. Fields that are not texts are refused when read.</summary>
+    /// <summary>The body, or null when it is not a JSON object or holds a text that is not valid Unicode. Fields that are not texts are refused when read.</summary>
     public static WebSiteBody? Parse(byte[]? utf8)
     {
         if (utf8 is null) return null;
-        try
+        using var document = RequestJson.Parse(utf8, maxDepth: 4);
+        if (document is null || document.RootElement.ValueKind != JsonValueKind.Object) return null;
+        var fields = new Dictionary<string, string>(StringComparer.Ordinal);
+        var notTexts = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var property in document.RootElement.EnumerateObject())
         {
-            using var document = JsonDocument.Parse(utf8, new JsonDocumentOptions { MaxDepth = 4 });
-            if (document.RootElement.ValueKind != JsonValueKind.Object) return null;
-            var fields = new Dictionary<string, string>(StringComparer.Ordinal);
-            var notTexts = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var property in document.RootElement.EnumerateObject())
-            {
-                if (property.Value.ValueKind == JsonValueKind.String) fields[property.Name] = property.Value.GetString()!;
-                else notTexts.Add(property.Name);
-            }
-            return new WebSiteBody(fields, notTexts);
+            if (property.Value.ValueKind == JsonValueKind.String) fields[property.Name] = property.Value.GetString()!;
+            else notTexts.Add(property.Name);
         }
-        catch (JsonException)
-        {
-            return null;
-        }
+        return new WebSiteBody(fields, notTexts);
     }
 
     /// <summary>The refusal of the first field that is not a text, or null when every field is one.</summary>

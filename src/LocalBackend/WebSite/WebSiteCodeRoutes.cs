@@ -108,9 +108,17 @@ public static class WebSiteCodeRoutes
         var accounts = new AccountStore(runtime);
         var account = accounts.Find(identifier);
         if (account is null) return WebSiteResults.Refuse(400, NoAccount);
-        var check = new VerificationCodes(runtime, loggers).Check(RecoveryTarget(account.Id), CodePurpose.PasswordRecovery, f[1], consume: true);
+        // The code is checked before the hash is paid for, and used up only once the hash is made, so a busy server
+        // leaves it good for another try.
+        var codes = new VerificationCodes(runtime, loggers);
+        var check = codes.Check(RecoveryTarget(account.Id), CodePurpose.PasswordRecovery, f[1], consume: false);
         if (check != CodeCheck.Accepted) return WebSiteResults.Refuse(400, CodeText(check));
-        accounts.ResetPassword(account.Id, PasswordHashes.Hash(f[2], runtime.Settings.PasswordHashIterations));
+        var (ran, hash) = await runtime.PasswordHashing.RunAsync(() => PasswordHashes.Hash(f[2], runtime.Settings.PasswordHashIterations), context.RequestAborted);
+        if (!ran) return WebSiteResults.Refuse(429, PasswordHashLimiter.Busy);
+        check = codes.Check(RecoveryTarget(account.Id), CodePurpose.PasswordRecovery, f[1], consume: true);
+        if (check != CodeCheck.Accepted) return WebSiteResults.Refuse(400, CodeText(check));
+        accounts.ResetPassword(account.Id, hash);
+        runtime.LoginThrottle.Clear(LoginThrottle.AccountKey(account.Id));
         return WebSiteResults.Ok("Your password was changed. Sign in with the new password.");
     }
 }

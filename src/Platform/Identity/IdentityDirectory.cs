@@ -7,18 +7,23 @@ namespace TenvoraZuvo.Platform.Identity;
 /// <summary>
 /// The back end's identity stand-ins as the kits reach them: list and add test identities, ask for a one-time
 /// Google code or Facebook access token. Every call may fault with <see cref="HttpRequestException"/> (unreachable)
-/// or <see cref="IdentityRefusedException"/> (a refusal with the back end's message). Credentials are never logged.
+/// or <see cref="IdentityRefusedException"/> (a refusal with the back end's message). Every call carries the back
+/// end's identity key, without which the stand-ins answer 404. Credentials and the key are never logged.
 /// </summary>
 public sealed class IdentityDirectory : IDisposable
 {
     private static readonly JsonSerializerOptions _options = new() { PropertyNameCaseInsensitive = false };
     private readonly HttpClient _http;
 
-    public IdentityDirectory(Uri baseUrl, HttpMessageHandler? handler = null)
+    /// <param name="baseUrl">The back end.</param>
+    /// <param name="identityKey">The key the back end made at its start (empty when it is not known: every call is then refused).</param>
+    /// <param name="handler">The HTTP handler; by default a new one.</param>
+    public IdentityDirectory(Uri baseUrl, string identityKey, HttpMessageHandler? handler = null)
     {
         _http = handler is null ? new HttpClient() : new HttpClient(handler);
         _http.BaseAddress = baseUrl;
         _http.Timeout = TimeSpan.FromSeconds(20);
+        if (!string.IsNullOrEmpty(identityKey)) _http.DefaultRequestHeaders.TryAddWithoutValidation(IdentityPaths.KeyHeader, identityKey);
     }
 
     public Task<IReadOnlyList<IdentityAccountRecord>> ListAsync(string provider) =>
