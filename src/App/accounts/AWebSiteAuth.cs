@@ -52,6 +52,21 @@ public abstract class AWebSiteAuth : Auth
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
+    /// <summary>
+    /// The headers of a request made for the logged-in web-site account (asking for a phone code): the three stored
+    /// login cookies and "X-CSRFToken" with the stored csrftoken.
+    /// </summary>
+    public static IReadOnlyList<KeyValuePair<string, string>> SessionHeaders()
+    {
+        var csrf = Secrets.Get(KEY_CSRFTOKEN);
+        return
+        [
+            new("Cookie", WebSitePaths.CsrfCookie + "=" + csrf + "; " + WebSitePaths.SessionCookie + "=" + Secrets.Get(KEY_SESSIONID) + "; "
+                + WebSitePaths.BasketCookie + "=" + Secrets.Get(KEY_BASKETID)),
+            new(WebSitePaths.CsrfHeader, csrf),
+        ];
+    }
+
     /// <summary>POSTs a web-site body to <paramref name="path"/> under the site's base address.</summary>
     protected Promise<WebResponse> PostToSite(string path, string body) =>
         Connection.Web.Post(Connection.SiteBaseUrl() + path, JsonContentType, body, clearCookieCache: true);

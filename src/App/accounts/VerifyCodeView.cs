@@ -202,7 +202,8 @@ public sealed class VerifyCodeView : AWindowController<VerifyCodeWindowPropertie
                 connection.Web.Post(connection.SiteBaseUrl() + WebSitePaths.ForgotPassword + WebSitePaths.ResendQuery, "application/json",
                     JsonSerializer.Serialize(new Dictionary<string, string> { ["email_or_phone"] = Fixed }));
             else if (IsPhone(Properties.EmailOrPhone))
-                connection.Web.Get(connection.SiteBaseUrl() + WebSitePaths.SendVerificationCode + Uri.EscapeDataString(Fixed) + WebSitePaths.ResendQuery, "application/json");
+                connection.Web.Get(connection.SiteBaseUrl() + WebSitePaths.SendVerificationCode + Uri.EscapeDataString(Fixed) + WebSitePaths.ResendQuery,
+                    "application/json", AWebSiteAuth.SessionHeaders());
         }
         StartTimer();
     }

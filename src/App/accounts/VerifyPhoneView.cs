@@ -30,14 +30,14 @@ public sealed class VerifyPhoneView : ACodeRequestView
 
     /// <summary>
     /// Asks the web site to send a code to <paramref name="phone"/>, which has passed the phone pattern; it travels
-    /// escaped in the last path segment.
+    /// escaped in the last path segment, and the request carries the web-site login the code is for.
     /// </summary>
     public static void VerifyPhone(string phone, Action onSuccess)
     {
         var connection = ServiceProvider.Get<AuthService>()?.Connection;
         if (connection == null) return;
         var url = connection.SiteBaseUrl() + WebSitePaths.SendVerificationCode + Uri.EscapeDataString(Common.Utils.FixPhoneNumber(phone));
-        connection.Web.Get(url, "application/json").Then(
+        connection.Web.Get(url, "application/json", AWebSiteAuth.SessionHeaders()).Then(
             response => HandleStatusReply(response, onSuccess),
             error => ShowError(AWebSiteAuth.FailureText(error)));
     }

@@ -53,14 +53,13 @@ public sealed class ChatEventLog(BackendRuntime runtime, ILogger<ChatEventLog> l
         }
         lock (_writeLock)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             var info = new FileInfo(FilePath);
             if (info.Exists && info.Length > MaxFileBytes)
             {
                 log.LogWarning("Chat event log is full; a batch of {Count} events was dropped", lines.Count);
                 return true;
             }
-            File.AppendAllLines(FilePath, lines);
+            Storage.PrivateFiles.AppendAllText(FilePath, string.Concat(lines.Select(line => line + Environment.NewLine)));
         }
         return true;
     }

@@ -71,6 +71,8 @@ internal sealed class FileStore
     {
         var root = System.IO.Path.Combine(dataDirectory, "storage");
         if (!Directory.Exists(root)) return;
+        // A folder made by hand or by an older copy is narrowed to the user too.
+        PrivateFiles.EnsureFolder(root);
         foreach (var file in Directory.EnumerateFiles(root, ".*.upload", SearchOption.AllDirectories))
         {
             var name = System.IO.Path.GetFileName(file);

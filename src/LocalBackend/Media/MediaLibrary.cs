@@ -30,13 +30,10 @@ public sealed partial class MediaLibrary
     public static MediaLibrary Open(string dataDirectory)
     {
         var folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Path.Combine(dataDirectory, FolderName)));
-        if (!Directory.Exists(folder))
-        {
-            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
-            else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
+        Storage.PrivateFiles.EnsureFolder(folder);
         var howToPlay = Path.Combine(folder, HowToPlayName);
-        if (!File.Exists(howToPlay)) File.WriteAllText(howToPlay, HowToPlayDescription);
+        if (!File.Exists(howToPlay)) Storage.PrivateFiles.WriteAllText(howToPlay, HowToPlayDescription);
+        else Storage.PrivateFiles.Restrict(howToPlay);
         return new MediaLibrary(folder);
     }
 

@@ -199,7 +199,7 @@ public sealed partial class ShowRunner : BackgroundService
             if (!name.EndsWith(".testcard", StringComparison.Ordinal)) continue;
             string path = Path.Combine(library.Folder, name);
             if (!File.Exists(path))
-                File.WriteAllText(path, "{\"width\": 320, \"height\": 180, \"fps\": 30, \"seconds\": " + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}\n");
+                Storage.PrivateFiles.WriteAllText(path, "{\"width\": 320, \"height\": 180, \"fps\": 30, \"seconds\": " + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}\n");
         }
     }
 

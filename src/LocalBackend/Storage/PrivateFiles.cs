@@ -53,6 +53,14 @@ public static class PrivateFiles
         return new FileStream(path, Options(FileMode.Append, FileAccess.Write));
     }
 
+    /// <summary>Appends <paramref name="text"/> as UTF-8, creating the file with mode 600 (and its folder with 700) when missing.</summary>
+    public static void AppendAllText(string path, string text)
+    {
+        using var stream = OpenAppend(path);
+        using var writer = new StreamWriter(stream);
+        writer.Write(text);
+    }
+
     /// <summary>Writes a whole file with mode 600, replacing an earlier one.</summary>
     public static void WriteAllText(string path, string text)
     {

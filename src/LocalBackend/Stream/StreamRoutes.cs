@@ -51,7 +51,7 @@ public static class StreamRoutes
         if (library.TryResolve(name, out _)) return;
         try
         {
-            File.WriteAllText(Path.Combine(library.Folder, name), HostCardDescription);
+            Storage.PrivateFiles.WriteAllText(Path.Combine(library.Folder, name), HostCardDescription);
         }
         catch (IOException)
         {

@@ -48,6 +48,17 @@ public sealed class AccountStore
     public bool IsPhoneVerifiedElsewhere(string phone, long exceptAccount = -1) => _database.Read(connection =>
         Scalar(connection, null, "SELECT COUNT(*) FROM web_accounts WHERE verified_phone = $p AND id <> $id;", ("$p", phone), ("$id", exceptAccount)) > 0);
 
+    /// <summary>The accounts whose sign-up or verified phone is <paramref name="phone"/> (at most a few).</summary>
+    public IReadOnlyList<long> WithPhone(string phone) => _database.Read(connection =>
+    {
+        using var command = Command(connection, null,
+            "SELECT id FROM web_accounts WHERE verified_phone = $p OR contact_phone = $p OR login = $p ORDER BY id LIMIT 16;", ("$p", phone));
+        using var reader = command.ExecuteReader();
+        var ids = new List<long>();
+        while (reader.Read()) ids.Add(reader.GetInt64(0));
+        return (IReadOnlyList<long>)ids;
+    });
+
     public bool IsFull => _database.Read(connection => Scalar(connection, null, "SELECT COUNT(*) FROM web_accounts;") >= MaxAccounts);
 
     /// <summary>Creates an account with its phone unverified; null when the login is taken.</summary>

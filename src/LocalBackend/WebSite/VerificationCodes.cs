@@ -39,25 +39,29 @@ public sealed class VerificationCodes
 
     private static string Describe(CodePurpose purpose) => purpose == CodePurpose.PhoneVerification ? "phone verification" : "password recovery";
 
-    /// <summary>Issues a new code for <paramref name="target"/> and delivers it to <paramref name="deliverTo"/>, unless the limits refuse.</summary>
-    public CodeIssue Issue(string target, CodePurpose purpose, string deliverTo)
+    /// <summary>
+    /// Issues a new code for <paramref name="target"/> and delivers it to <paramref name="deliverTo"/>, unless the limits
+    /// refuse. The limits count per target, and per target and <paramref name="asker"/> when one is named.
+    /// </summary>
+    public CodeIssue Issue(string target, CodePurpose purpose, string deliverTo, string? asker = null)
     {
         long now = _clock.GetUtcNow().ToUnixTimeSeconds();
         string code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", System.Globalization.CultureInfo.InvariantCulture);
         string purposeName = NameOf(purpose);
+        string sendsKey = asker is null ? target : target + " by " + asker;
         var outcome = _database.Write((connection, transaction) =>
         {
             AccountStore.Execute(connection, transaction, "DELETE FROM web_code_sends WHERE sent_seconds <= $old;", ("$old", now - 3600));
             AccountStore.Execute(connection, transaction, "DELETE FROM web_codes WHERE expires_seconds <= $now OR used = 1;", ("$now", now));
             if (AccountStore.Scalar(connection, transaction, "SELECT COUNT(*) FROM web_codes;") >= MaxCodes) return CodeIssue.TooManyThisHour;
             long last = AccountStore.Scalar(connection, transaction,
-                "SELECT COALESCE(MAX(sent_seconds), -1) FROM web_code_sends WHERE target = $t AND purpose = $p;", ("$t", target), ("$p", purposeName));
+                "SELECT COALESCE(MAX(sent_seconds), -1) FROM web_code_sends WHERE target = $t AND purpose = $p;", ("$t", sendsKey), ("$p", purposeName));
             if (last >= 0 && now - last < _settings.CodeResendSeconds) return CodeIssue.TooSoon;
             long count = AccountStore.Scalar(connection, transaction,
-                "SELECT COUNT(*) FROM web_code_sends WHERE target = $t AND purpose = $p;", ("$t", target), ("$p", purposeName));
+                "SELECT COUNT(*) FROM web_code_sends WHERE target = $t AND purpose = $p;", ("$t", sendsKey), ("$p", purposeName));
             if (count >= _settings.CodesPerHour) return CodeIssue.TooManyThisHour;
             AccountStore.Execute(connection, transaction, "INSERT INTO web_code_sends(target, purpose, sent_seconds) VALUES($t, $p, $now);",
-                ("$t", target), ("$p", purposeName), ("$now", now));
+                ("$t", sendsKey), ("$p", purposeName), ("$now", now));
             AccountStore.Execute(connection, transaction,
                 "INSERT OR REPLACE INTO web_codes(target, purpose, code, expires_seconds, attempts_left, used) VALUES($t, $p, $c, $exp, $a, 0);",
                 ("$t", target), ("$p", purposeName), ("$c", code), ("$exp", now + _settings.CodeLifetimeSeconds), ("$a", _settings.CodeAttempts));
@@ -65,6 +69,15 @@ public sealed class VerificationCodes
         });
         if (outcome == CodeIssue.Sent) Deliver("Code " + code + " for " + AccountIdentifier.Mask(deliverTo) + " (" + Describe(purpose) + ")");
         return outcome;
+    }
+
+    /// <summary>Whether <paramref name="target"/> has an unused, unexpired code of <paramref name="purpose"/> with attempts left.</summary>
+    public bool IsLive(string target, CodePurpose purpose)
+    {
+        long now = _clock.GetUtcNow().ToUnixTimeSeconds();
+        return _database.Read(connection => AccountStore.Scalar(connection, null,
+            "SELECT COUNT(*) FROM web_codes WHERE target = $t AND purpose = $p AND used = 0 AND attempts_left > 0 AND expires_seconds > $now;",
+            ("$t", target), ("$p", NameOf(purpose)), ("$now", now)) > 0);
     }
 
     /// <summary>
@@ -132,7 +145,7 @@ public sealed class VerificationCodes
             {
                 if (File.Exists(_outboxPath) && new FileInfo(_outboxPath).Length > OutboxMaxBytes)
                     File.Move(_outboxPath, _outboxPath + ".1", overwrite: true);
-                File.AppendAllText(_outboxPath, _clock.GetUtcNow().ToString("O", System.Globalization.CultureInfo.InvariantCulture) + " " + line + "\n");
+                PrivateFiles.AppendAllText(_outboxPath, _clock.GetUtcNow().ToString("O", System.Globalization.CultureInfo.InvariantCulture) + " " + line + "\n");
             }
         }
         catch (IOException e)

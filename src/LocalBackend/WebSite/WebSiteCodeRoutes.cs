@@ -4,9 +4,10 @@ using static TenvoraZuvo.LocalBackend.WebSite.WebSiteRequests;
 namespace TenvoraZuvo.LocalBackend.WebSite;
 
 /// <summary>
-/// Phone verification and password recovery by one-time code. Only the verification itself needs the session
-/// (its cookies and the matching "X-CSRFToken"); the recovery check grants nothing, and the reset checks the
-/// code again, uses it up and ends every session of the account.
+/// Phone verification and password recovery by one-time code. Sending a verification code and the verification
+/// itself need the session (its cookies and the matching "X-CSRFToken"); a code may also be sent without one to the
+/// phone of an account whose password recovery is under way. The recovery check grants nothing, and the reset checks
+/// the code again, uses it up and ends every session of the account.
 /// </summary>
 public static class WebSiteCodeRoutes
 {
@@ -41,24 +42,35 @@ public static class WebSiteCodeRoutes
         _ => WebSiteResults.NotOk("Too many codes were asked for. Please try again in an hour."),
     };
 
-    // The segment arrives percent-decoded; a "+" in it is literal.
-    private static IResult SendVerificationCode(string phone, BackendRuntime runtime, ILoggerFactory loggers)
+    // The segment arrives percent-decoded; a "+" in it is literal. The sending limits count per phone and asker, so
+    // nobody else's asking uses up the codes of the player who verifies that phone.
+    private static IResult SendVerificationCode(string phone, HttpContext context, BackendRuntime runtime, ILoggerFactory loggers)
     {
         if (AccountIdentifier.NormalizePhone(phone) is not { } normalized) return WebSiteResults.Refuse(400, "Enter a valid phone number");
-        if (new AccountStore(runtime).IsPhoneVerifiedElsewhere(normalized))
-            return WebSiteResults.NotOk("This phone number is already verified on another account.");
-        return Sent(new VerificationCodes(runtime, loggers).Issue(normalized, CodePurpose.PhoneVerification, normalized), normalized);
+        var accounts = new AccountStore(runtime);
+        var codes = new VerificationCodes(runtime, loggers);
+        string asker;
+        if (SessionOf(context.Request, accounts) is { Account: var account })
+        {
+            if (accounts.IsPhoneVerifiedElsewhere(normalized, account.Id))
+                return WebSiteResults.NotOk("This phone number is already verified on another account.");
+            asker = LoginThrottle.AccountKey(account.Id);
+        }
+        else if (accounts.WithPhone(normalized).FirstOrDefault(id => codes.IsLive(RecoveryTarget(id), CodePurpose.PasswordRecovery)) is > 0 and var recovering)
+        {
+            if (accounts.IsPhoneVerifiedElsewhere(normalized, recovering))
+                return WebSiteResults.NotOk("This phone number is already verified on another account.");
+            asker = "recovery:" + RecoveryTarget(recovering);
+        }
+        else return WebSiteResults.Refuse(401, SessionEnded);
+        return Sent(codes.Issue(normalized, CodePurpose.PhoneVerification, normalized, asker), normalized);
     }
 
     private static async Task<IResult> VerifyPhone(HttpContext context, BackendRuntime runtime, ILoggerFactory loggers)
     {
-        var request = context.Request;
-        string? csrfCookie = request.Cookies[WebSitePaths.CsrfCookie];
-        string? csrfHeader = request.Headers[WebSitePaths.CsrfHeader];
         var accounts = new AccountStore(runtime);
-        var session = accounts.FindSession(request.Cookies[WebSitePaths.SessionCookie]);
-        if (session is null || string.IsNullOrEmpty(csrfHeader) || csrfHeader != csrfCookie || csrfHeader != session.Value.CsrfToken)
-            return WebSiteResults.Refuse(401, SessionEnded);
+        var session = SessionOf(context.Request, accounts);
+        if (session is null) return WebSiteResults.Refuse(401, SessionEnded);
         var body = await ReadAsync(context);
         if (body is null) return WebSiteResults.Refuse(400, MalformedBody);
         if (!TryFields(body, out var f, out var refusal, ("phone_number", MaxIdentifier), ("otp", MaxCode))) return WebSiteResults.Refuse(400, refusal);

@@ -28,14 +28,30 @@ internal static class WebSiteRequests
         return true;
     }
 
+    /// <summary>
+    /// The live web-site session a request carries: its "sessionid" cookie, with the session's csrftoken both in the
+    /// "csrftoken" cookie and in "X-CSRFToken", so that no request another site starts counts. Null otherwise.
+    /// </summary>
+    public static (StoredAccount Account, string CsrfToken)? SessionOf(HttpRequest request, AccountStore accounts)
+    {
+        string? csrfCookie = request.Cookies[WebSitePaths.CsrfCookie];
+        string? csrfHeader = request.Headers[WebSitePaths.CsrfHeader];
+        var session = accounts.FindSession(request.Cookies[WebSitePaths.SessionCookie]);
+        if (session is null || string.IsNullOrEmpty(csrfHeader) || csrfHeader != csrfCookie || csrfHeader != session.Value.CsrfToken) return null;
+        return session;
+    }
+
     public static string? CheckPlatform(string platform) =>
         platform == WebSitePaths.Platform ? null : "The field \"platform\" must be \"" + WebSitePaths.Platform + "\".";
 
-    /// <summary>The three login cookies: every value is followed by ";" so a reader can find where it ends.</summary>
+    /// <summary>
+    /// The three login cookies: every value is followed by ";" so a reader can find where it ends. The session and its
+    /// CSRF token go with no request that another site starts (SameSite=Lax), and no page script reads the session.
+    /// </summary>
     public static void SetLoginCookies(HttpResponse response, AccountStore.NewSession session)
     {
-        response.Headers.Append("Set-Cookie", WebSitePaths.CsrfCookie + "=" + session.CsrfToken + "; Path=/");
-        response.Headers.Append("Set-Cookie", WebSitePaths.SessionCookie + "=" + session.SessionId + "; Path=/; HttpOnly");
+        response.Headers.Append("Set-Cookie", WebSitePaths.CsrfCookie + "=" + session.CsrfToken + "; Path=/; SameSite=Lax");
+        response.Headers.Append("Set-Cookie", WebSitePaths.SessionCookie + "=" + session.SessionId + "; Path=/; HttpOnly; SameSite=Lax");
         response.Headers.Append("Set-Cookie", WebSitePaths.BasketCookie + "=" + session.BasketId + "; Path=/");
     }
 

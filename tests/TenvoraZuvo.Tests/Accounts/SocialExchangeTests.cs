@@ -52,20 +52,16 @@ public sealed class SocialExchangeTests : IDisposable
 
         // The verification screen's part: a code to the phone, checked with the stored cookies.
         string phone = Plus92(NewPhone());
-        await _site.Http.GetAsync(WebSitePaths.SendVerificationCode.TrimStart('/') + phone);
-        var cookies = new Dictionary<string, string>
-        {
-            ["csrftoken"] = SecureStore.Current.Get(Auth.KEY_CSRFTOKEN),
-            ["sessionid"] = SecureStore.Current.Get(Auth.KEY_SESSIONID),
-            ["basket_id"] = SecureStore.Current.Get(Auth.KEY_BASKETID),
-        };
+        var cookies = WebSiteFixture.StoredCookies();
+        await _site.SendCodeAsync(cookies, phone);
         var verified = await _site.VerifyAsync(cookies, "0" + phone[3..], await _site.LatestCodeAsync(phone));
         Assert.True((await ReadJsonAsync(verified)).GetProperty("status").GetBoolean());
 
         _host.Complete(done => _auth.SignUpWith("good-" + _subject, done), "second sign-up");
         Assert.True(_auth.signedUp);
         Assert.Equal("", _auth.status);
-        Assert.Equal(phone, Preferences.GetString(Auth.KEY_PHONE_NUMBER));
+        // The social login names the phone masked; the server-to-server sign-in takes that form.
+        Assert.Equal(AccountIdentifier.Mask(phone), Preferences.GetString(Auth.KEY_PHONE_NUMBER));
         Assert.Equal(1, SignUpEvents);
 
         _host.Complete(done => _auth.SignInWith("good-" + _subject, done), "sign-in");

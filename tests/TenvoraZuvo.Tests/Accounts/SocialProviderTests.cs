@@ -30,7 +30,7 @@ public sealed class SocialProviderTests : IDisposable
     public SocialProviderTests(WebSiteFixture site)
     {
         _site = site;
-        _directory = new IdentityDirectory(site.Server.BaseUrl);
+        _directory = new IdentityDirectory(site.Server.BaseUrl, site.Server.IdentityKey!);
         _google = new GoogleSignIn(_directory, _chooser);
         _facebook = new FacebookKit(_directory, _chooser);
         EngineLog.AddSink(_log);
@@ -60,13 +60,8 @@ public sealed class SocialProviderTests : IDisposable
 
     private async Task VerifyStoredLoginAsync(string phone)
     {
-        await _site.Http.GetAsync(WebSitePaths.SendVerificationCode.TrimStart('/') + Plus92(phone));
-        var cookies = new Dictionary<string, string>
-        {
-            ["csrftoken"] = SecureStore.Current.Get(Auth.KEY_CSRFTOKEN),
-            ["sessionid"] = SecureStore.Current.Get(Auth.KEY_SESSIONID),
-            ["basket_id"] = SecureStore.Current.Get(Auth.KEY_BASKETID),
-        };
+        var cookies = StoredCookies();
+        await _site.SendCodeAsync(cookies, Plus92(phone));
         var verified = await _site.VerifyAsync(cookies, phone, await _site.LatestCodeAsync(Plus92(phone)));
         Assert.True((await ReadJsonAsync(verified)).GetProperty("status").GetBoolean());
         // The web site's phone-verification screen stores the verified number for the silent sign-in.
@@ -147,7 +142,7 @@ public sealed class SocialProviderTests : IDisposable
     {
         Init();
         var auth = Google;
-        using var nowhere = new IdentityDirectory(new Uri("http://127.0.0.1:1/"));
+        using var nowhere = new IdentityDirectory(new Uri("http://127.0.0.1:1/"), "");
         switch (outcome)
         {
             case "cancel":
@@ -268,7 +263,7 @@ public sealed class SocialProviderTests : IDisposable
     [Fact]
     public void WithTheBackEndUnreachableFacebookIsNotInitialisedAndTheChainStillEnds()
     {
-        using var nowhere = new IdentityDirectory(new Uri("http://127.0.0.1:1/"));
+        using var nowhere = new IdentityDirectory(new Uri("http://127.0.0.1:1/"), "");
         var kit = new FacebookKit(nowhere, _chooser);
         var auth = new AuthFacebook(new WebSiteConnection
         {

@@ -17,8 +17,8 @@ public sealed class WebSiteAccountRouteTests(WebSiteFixture site)
         Assert.Equal("application/json", first.Content.Headers.ContentType!.ToString());
         var setCookies = first.Headers.GetValues("Set-Cookie").ToList();
         Assert.Equal(3, setCookies.Count);
-        Assert.Matches("^csrftoken=[A-Za-z0-9]{22}; Path=/$", setCookies[0]);
-        Assert.Matches("^sessionid=[A-Za-z0-9]{22}; Path=/; HttpOnly$", setCookies[1]);
+        Assert.Matches("^csrftoken=[A-Za-z0-9]{22}; Path=/; SameSite=Lax$", setCookies[0]);
+        Assert.Matches("^sessionid=[A-Za-z0-9]{22}; Path=/; HttpOnly; SameSite=Lax$", setCookies[1]);
         Assert.Matches("^basket_id=[A-Za-z0-9]{22}; Path=/$", setCookies[2]);
         var data = (await ReadJsonAsync(first)).GetProperty("data");
         Assert.False(data.GetProperty("is_phone_verified").GetBoolean());

@@ -27,7 +27,7 @@ public sealed class WebSiteCodeRouteTests(WebSiteFixture site)
 
         // A resend makes the old code fail.
         site.Clock.Advance(TimeSpan.FromSeconds(31));
-        Assert.True((await StatusOf(await site.Http.GetAsync(WebSitePaths.SendVerificationCode.TrimStart('/') + Plus92(phone) + WebSitePaths.ResendQuery))).Status);
+        Assert.True((await StatusOf(await site.SendCodeAsync(cookies, Plus92(phone), resend: true))).Status);
         string replaced = await site.LatestCodeAsync(Plus92(phone));
         if (replaced != code) Assert.Equal((false, "Invalid code"), await StatusOf(await site.VerifyAsync(cookies, phone, code)));
 
@@ -37,14 +37,14 @@ public sealed class WebSiteCodeRouteTests(WebSiteFixture site)
 
         // Five wrong tries use the code up: the sixth is refused even when right.
         site.Clock.Advance(TimeSpan.FromSeconds(31));
-        await site.Http.GetAsync(WebSitePaths.SendVerificationCode.TrimStart('/') + Uri.EscapeDataString(Plus92(phone)));
+        await site.SendCodeAsync(cookies, Plus92(phone));
         string fresh = await site.LatestCodeAsync(Plus92(phone));
         string miss = fresh == "000000" ? "111111" : "000000";
         for (int i = 0; i < 5; i++) Assert.Equal((false, "Invalid code"), await StatusOf(await site.VerifyAsync(cookies, phone, miss)));
         Assert.Equal((false, WebSiteCodeRoutes.NoAttemptsLeft), await StatusOf(await site.VerifyAsync(cookies, phone, fresh)));
 
         site.Clock.Advance(TimeSpan.FromSeconds(31));
-        await site.Http.GetAsync(WebSitePaths.SendVerificationCode.TrimStart('/') + Plus92(phone));
+        await site.SendCodeAsync(cookies, Plus92(phone));
         var accepted = await StatusOf(await site.VerifyAsync(cookies, phone, await site.LatestCodeAsync(Plus92(phone))));
         Assert.True(accepted.Status);
         var login = await site.PostAsync(WebSitePaths.Login, Json(("username", phone), ("password", "secret1"), ("platform", "zuvo")));
@@ -62,22 +62,50 @@ public sealed class WebSiteCodeRouteTests(WebSiteFixture site)
     }
 
     [Fact]
-    public async Task SendingIsRateLimitedPerPhoneWithASentence()
+    public async Task SendingIsRateLimitedPerPhoneAndAskingSessionWithASentence()
     {
-        string phone = Plus92(NewPhone());
-        string path = WebSitePaths.SendVerificationCode.TrimStart('/') + phone;
-        Assert.True((await StatusOf(await site.Http.GetAsync(path))).Status);
-        var tooSoon = await StatusOf(await site.Http.GetAsync(path));
+        string local = NewPhone(), phone = Plus92(local);
+        // Registering sends the first code.
+        var cookies = await site.RegisterAsync(NewEmail(), local);
+        var tooSoon = await StatusOf(await site.SendCodeAsync(cookies, phone));
         Assert.False(tooSoon.Status);
         Assert.NotEmpty(tooSoon.Message);
         for (int i = 0; i < 4; i++)
         {
             site.Clock.Advance(TimeSpan.FromSeconds(31));
-            Assert.True((await StatusOf(await site.Http.GetAsync(path))).Status);
+            Assert.True((await StatusOf(await site.SendCodeAsync(cookies, phone))).Status);
         }
         site.Clock.Advance(TimeSpan.FromSeconds(31));
-        Assert.False((await StatusOf(await site.Http.GetAsync(path))).Status);
-        Assert.Equal(400, (int)(await site.Http.GetAsync(WebSitePaths.SendVerificationCode.TrimStart('/') + "12345")).StatusCode);
+        Assert.False((await StatusOf(await site.SendCodeAsync(cookies, phone))).Status);
+        // Another player's session asking for the same number has limits of its own.
+        var other = await site.RegisterAsync(NewEmail(), NewPhone());
+        Assert.True((await StatusOf(await site.SendCodeAsync(other, phone))).Status);
+        Assert.Equal(400, (int)(await site.SendCodeAsync(cookies, "12345")).StatusCode);
+    }
+
+    [Fact]
+    public async Task SendingACodeNeedsTheSessionOrARecoveryOfThatPhonesAccount()
+    {
+        string local = NewPhone(), phone = Plus92(local);
+        var cookies = await site.RegisterAsync(NewEmail(), local);
+        site.Clock.Advance(TimeSpan.FromSeconds(31));
+        var noCsrf = new Dictionary<string, string>(cookies) { ["csrftoken"] = "other" };
+        foreach (var refused in new[] { null, noCsrf, new Dictionary<string, string>(cookies) { ["sessionid"] = "x" } })
+        {
+            var answer = await site.SendCodeAsync(refused, phone);
+            Assert.Equal(401, (int)answer.StatusCode);
+            Assert.Equal(TenvoraZuvo.LocalBackend.Auth.ServerToServerRoutes.SessionEnded, (await ReadJsonAsync(answer)).GetProperty("message").GetString());
+        }
+        Assert.True((await StatusOf(await site.SendCodeAsync(cookies, phone))).Status);
+
+        // A stranger's number gets nothing without a session; a recovery of the account with that phone opens it.
+        string strangerLocal = NewPhone(), stranger = Plus92(strangerLocal);
+        string strangerEmail = NewEmail();
+        await site.RegisterAsync(strangerEmail, strangerLocal);
+        site.Clock.Advance(TimeSpan.FromSeconds(31));
+        Assert.Equal(401, (int)(await site.SendCodeAsync(null, stranger)).StatusCode);
+        Assert.True((await StatusOf(await site.PostAsync(WebSitePaths.ForgotPassword, Json(("email_or_phone", strangerEmail))))).Status);
+        Assert.True((await StatusOf(await site.SendCodeAsync(null, stranger))).Status);
     }
 
     [Fact]

@@ -107,6 +107,27 @@ public sealed class WebSiteFixture : IAsyncLifetime
             request.Headers.Add(WebSitePaths.CsrfHeader, csrfHeader ?? cookies["csrftoken"]);
         });
 
+    /// <summary>Asks for a phone code as the web site's verification screen does: with the session's cookies and CSRF header.</summary>
+    public async Task<HttpResponseMessage> SendCodeAsync(Dictionary<string, string>? cookies, string plus92Phone, bool resend = false)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get,
+            WebSitePaths.SendVerificationCode.TrimStart('/') + Uri.EscapeDataString(plus92Phone) + (resend ? WebSitePaths.ResendQuery : ""));
+        if (cookies is not null)
+        {
+            request.Headers.Add("Cookie", $"csrftoken={cookies["csrftoken"]}; sessionid={cookies["sessionid"]}; basket_id={cookies["basket_id"]}");
+            request.Headers.Add(WebSitePaths.CsrfHeader, cookies["csrftoken"]);
+        }
+        return await Http.SendAsync(request);
+    }
+
+    /// <summary>The login cookies the app keeps in its credential store.</summary>
+    public static Dictionary<string, string> StoredCookies() => new()
+    {
+        ["csrftoken"] = TenvoraZuvo.Platform.Engine.SecureStore.Current.Get(TenvoraZuvo.App.Accounts.Auth.KEY_CSRFTOKEN),
+        ["sessionid"] = TenvoraZuvo.Platform.Engine.SecureStore.Current.Get(TenvoraZuvo.App.Accounts.Auth.KEY_SESSIONID),
+        ["basket_id"] = TenvoraZuvo.Platform.Engine.SecureStore.Current.Get(TenvoraZuvo.App.Accounts.Auth.KEY_BASKETID),
+    };
+
     /// <summary>An account registered and verified; answers the cookies of its registration.</summary>
     public async Task<Dictionary<string, string>> VerifiedAccountAsync(string identifier, string phone, string password = "secret1")
     {
