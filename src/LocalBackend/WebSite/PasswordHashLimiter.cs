@@ -14,6 +14,7 @@ public sealed class PasswordHashLimiter : IDisposable
     private readonly TimeProvider _clock;
     private int _inFlight;
     private long _averageTicks;
+    private long _hashesRun;
 
     /// <param name="clock">Times each hash (its timestamps).</param>
     /// <param name="cores">The machine's cores; half of them hash at once.</param>
@@ -25,6 +26,9 @@ public sealed class PasswordHashLimiter : IDisposable
     }
 
     public int Slots { get; }
+
+    /// <summary>How many hashes have run since the start.</summary>
+    public long HashesRun => Interlocked.Read(ref _hashesRun);
 
     /// <summary>The result of <paramref name="hash"/>, run in a free slot; false without running it when the wait would be too long.</summary>
     public async Task<(bool Ran, T Result)> RunAsync<T>(Func<T> hash, CancellationToken cancellation = default)
@@ -40,6 +44,7 @@ public sealed class PasswordHashLimiter : IDisposable
                 long start = _clock.GetTimestamp();
                 var result = hash();
                 Record(_clock.GetTimestamp() - start);
+                Interlocked.Increment(ref _hashesRun);
                 return (true, result);
             }
             finally

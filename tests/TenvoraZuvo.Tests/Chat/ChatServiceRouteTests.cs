@@ -112,6 +112,51 @@ public sealed class ChatServiceRouteTests(BackendFixture fixture)
         Assert.Contains("\"" + reason + "\"", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// Texts that are not valid Unicode in a message and a report: bytes that are not UTF-8, an unpaired surrogate escape
+    /// in a text and in a name, and (a message's own) inside its "data".
+    /// </summary>
+    public static TheoryData<string, int, string> BadTextCases()
+    {
+        var data = new TheoryData<string, int, string>();
+        for (int bad = 0; bad < 3; bad++)
+        {
+            data.Add("/channels/global/messages", bad, "invalid_request_content");
+            data.Add("/reports", bad, "invalid_report");
+        }
+        data.Add("/channels/global/messages", 3, "invalid_message");
+        return data;
+    }
+
+    private static byte[] BadBody(string path, int bad)
+    {
+        bool report = path == "/reports";
+        string head = report
+            ? "{\"channel_id\":\"global\",\"message_id\":\"1\",\"language\":\"en\",\"user_id\":\"u\",\"offense\":\"spam\",\"time\":1,\"message\":\""
+            : "{\"nick\":\"A\",\"body\":\"";
+        return bad switch
+        {
+            0 => [.. Encoding.UTF8.GetBytes(head + "a"), 0xC3, 0x28, .. "\"}"u8],
+            1 => Encoding.UTF8.GetBytes(head + "\\ud800\"}"),
+            2 => Encoding.UTF8.GetBytes(head + "m\",\"\\udfff" + (report ? "description" : "locale") + "\":\"x\"}"),
+            _ => Encoding.UTF8.GetBytes(head + "m\",\"data\":\"{\\\"k\\\":\\\"\\\\ud800\\\"}\"}"),
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadTextCases))]
+    public async Task BadTextInAMessageOrReportIsRefusedWithTheRoutesReason(string path, int bad, string reason)
+    {
+        var token = await RawSessionTokenAsync("routes-bad-text");
+        using var http = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Post, BaseUrl + path) { Content = new ByteArrayContent(BadBody(path, bad)) };
+        request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+        request.Headers.TryAddWithoutValidation(ChatWire.SessionTokenHeader, token);
+        using var response = await http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains("\"" + reason + "\"", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    }
+
     private string BaseUrl => fixture.Server.BaseUrl + "v1";
 
     private async Task<HttpStatusCode> PostAsync(string path, string body, string token)

@@ -1,0 +1,106 @@
+using TenvoraZuvo.LocalBackend.WebSite;
+using TenvoraZuvo.Wire;
+using static TenvoraZuvo.Tests.WebSite.WebSiteFixture;
+
+namespace TenvoraZuvo.Tests.WebSite;
+
+/// <summary>Password guessing against the login route slows to a crawl per account; the clock is the fixture's manual one.</summary>
+[Collection(WebSiteCollection.Name)]
+public sealed class LoginThrottleTests(WebSiteFixture site)
+{
+    private async Task<(int Status, string Message)> LoginAsync(string username, string password)
+    {
+        var response = await site.PostAsync(WebSitePaths.Login, Json(("username", username), ("password", password), ("platform", "zuvo")));
+        var json = await ReadJsonAsync(response);
+        return ((int)response.StatusCode, json.TryGetProperty("message", out var message) ? message.GetString()! : "");
+    }
+
+    private static (int, string) Wrong => (400, WebSiteAccountRoutes.WrongCredentials);
+
+    private static (int, string) TooSoon(int seconds) => (429, "Too many attempts. Try again in " + seconds + " seconds.");
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task SixWrongPasswordsMakeEvenTheRightOneWaitUntilItsDelayHasPassed(bool alternateEmailAndPhone)
+    {
+        string email = NewEmail(), phone = NewPhone();
+        await site.VerifiedAccountAsync(email, phone);
+        string Name(int i) => alternateEmailAndPhone && i % 2 == 1 ? phone : email;
+
+        for (int i = 0; i < 5; i++) Assert.Equal(Wrong, await LoginAsync(Name(i), "wrong-" + i));
+        Assert.Equal(TooSoon(1), await LoginAsync(Name(5), "wrong-5"));
+        Assert.Equal(TooSoon(1), await LoginAsync(Name(6), "secret1"));
+
+        site.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(Wrong, await LoginAsync(Name(7), "wrong-7"));
+        Assert.Equal(TooSoon(2), await LoginAsync(Name(8), "secret1"));
+        site.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(TooSoon(1), await LoginAsync(Name(9), "secret1"));
+        site.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(200, (await LoginAsync(Name(10), "secret1")).Status);
+
+        // The success cleared the count: the next wrong password is only wrong.
+        Assert.Equal(Wrong, await LoginAsync(email, "wrong-again"));
+        Assert.Equal(200, (await LoginAsync(email, "secret1")).Status);
+    }
+
+    [Fact]
+    public async Task TheWaitDoublesUpToThirtySecondsThenAResetClearsIt()
+    {
+        string email = NewEmail(), phone = NewPhone();
+        await site.VerifiedAccountAsync(email, phone);
+        for (int i = 0; i < 5; i++) Assert.Equal(Wrong, await LoginAsync(email, "wrong"));
+        foreach (int wait in new[] { 1, 2, 4, 8, 16, 30, 30 })
+        {
+            Assert.Equal(TooSoon(wait), await LoginAsync(email, "secret1"));
+            site.Clock.Advance(TimeSpan.FromSeconds(wait));
+            Assert.Equal(Wrong, await LoginAsync(email, "wrong"));
+        }
+        Assert.Equal(TooSoon(30), await LoginAsync(email, "secret1"));
+
+        // A password reset clears the count, so the new password works at once.
+        site.Clock.Advance(TimeSpan.FromSeconds(31));
+        Assert.Equal(200, (int)(await site.PostAsync(WebSitePaths.ForgotPassword, Json(("email_or_phone", email)))).StatusCode);
+        string code = await site.LatestCodeAsync(email);
+        var reset = await site.PostAsync(WebSitePaths.ResetPassword, Json(("email_or_phone", email), ("otp_pin", code), ("new_password", "newpass1")));
+        Assert.Equal(200, (int)reset.StatusCode);
+        Assert.Equal(200, (await LoginAsync(email, "newpass1")).Status);
+    }
+
+    [Fact]
+    public async Task WrongPasswordsOlderThanFifteenMinutesNoLongerCount()
+    {
+        string email = NewEmail();
+        await site.VerifiedAccountAsync(email, NewPhone());
+        for (int i = 0; i < 4; i++) Assert.Equal(Wrong, await LoginAsync(email, "wrong"));
+        site.Clock.Advance(TimeSpan.FromMinutes(15));
+        Assert.Equal(Wrong, await LoginAsync(email, "wrong"));
+        Assert.Equal(200, (await LoginAsync(email, "secret1")).Status);
+    }
+
+    [Fact]
+    public async Task ALoginNamingNoAccountPaysOneHashAndIsThrottledAlike()
+    {
+        var hashing = site.Server.Runtime.PasswordHashing;
+        string nobody = NewEmail();
+        for (int i = 0; i < 5; i++)
+        {
+            long before = hashing.HashesRun;
+            Assert.Equal(Wrong, await LoginAsync(nobody, "secret1"));
+            Assert.Equal(before + 1, hashing.HashesRun);
+        }
+        long beforeRefusal = hashing.HashesRun;
+        Assert.Equal(TooSoon(1), await LoginAsync(nobody, "secret1"));
+        Assert.Equal(beforeRefusal, hashing.HashesRun);
+
+        // A social account has no password: its login pays the same hash.
+        string subject = Guid.NewGuid().ToString("N");
+        string socialEmail = NewEmail();
+        site.Server.SocialChecks.Register("hash-provider", (credential, _) => Task.FromResult<SocialIdentity?>(new SocialIdentity(subject, socialEmail)));
+        Assert.Equal(200, (int)(await site.PostAsync(WebSitePaths.SocialLogin, Json(("access_token", "t"), ("provider", "hash-provider"), ("platform", "zuvo")))).StatusCode);
+        long beforeSocial = hashing.HashesRun;
+        Assert.Equal(Wrong, await LoginAsync(socialEmail, "secret1"));
+        Assert.Equal(beforeSocial + 1, hashing.HashesRun);
+    }
+}
