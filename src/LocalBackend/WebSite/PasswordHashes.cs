@@ -27,14 +27,19 @@ public static class PasswordHashes
     }
 
     /// <summary>
-    /// A fixed hash at <paramref name="iterations"/> that no password gives: a login that finds no password to check
-    /// checks this one, so its answer takes as long as any other wrong password.
+    /// <see cref="Verify"/> for a login: without a stored hash a password can match (no account, or a social account's
+    /// mark) the password is checked against a fixed hash at <paramref name="iterations"/> that nothing gives, so every
+    /// answer costs one hash and takes as long as a wrong password.
     /// </summary>
-    public static string Dummy(int iterations) =>
-        string.Join('$', Scheme, iterations.ToString(CultureInfo.InvariantCulture), "ZHVtbXktc2FsdC1maXhlZA==", Convert.ToBase64String(new byte[HashBytes]));
+    public static bool VerifyOrDummy(string password, string? stored, int iterations)
+    {
+        if (stored is not null && stored.StartsWith(Scheme + "$", StringComparison.Ordinal)) return Verify(password, stored);
+        _ = Verify(password, string.Join('$', Scheme, iterations.ToString(CultureInfo.InvariantCulture), DummySalt, _dummyHash));
+        return false;
+    }
 
-    /// <summary>Whether <paramref name="stored"/> is a hash a password can match (not the mark of a social account).</summary>
-    public static bool IsHash(string stored) => stored.StartsWith(Scheme + "$", StringComparison.Ordinal);
+    private const string DummySalt = "ZHVtbXktc2FsdC1maXhlZA==";
+    private static readonly string _dummyHash = Convert.ToBase64String(new byte[HashBytes]);
 
     /// <summary>A stored value that no password matches (accounts made by a social login).</summary>
     public static string Unusable() => "!" + Convert.ToBase64String(RandomNumberGenerator.GetBytes(SaltBytes));

@@ -32,10 +32,8 @@ public static class WebSiteAccountRoutes
         string throttleKey = account is null ? LoginThrottle.NameKey(identifier.Value) : LoginThrottle.AccountKey(account.Id);
         if (runtime.LoginThrottle.WaitSeconds(throttleKey) is > 0 and var wait) return WebSiteResults.Refuse(429, LoginThrottle.TooSoon(wait));
         // Every login costs one hash, with or without a password to check, so the answer's time tells nothing.
-        string stored = account is not null && PasswordHashes.IsHash(account.PasswordHash)
-            ? account.PasswordHash
-            : PasswordHashes.Dummy(runtime.Settings.PasswordHashIterations);
-        var (ran, right) = await runtime.PasswordHashing.RunAsync(() => PasswordHashes.Verify(f[1], stored) && account is not null, context.RequestAborted);
+        var (ran, right) = await runtime.PasswordHashing.RunAsync(
+            () => PasswordHashes.VerifyOrDummy(f[1], account?.PasswordHash, runtime.Settings.PasswordHashIterations), context.RequestAborted);
         if (!ran) return WebSiteResults.Refuse(429, PasswordHashLimiter.Busy);
         if (!right)
         {
