@@ -60,7 +60,6 @@ public sealed class LoginThrottleTests(WebSiteFixture site)
         Assert.Equal(TooSoon(30), await LoginAsync(email, "secret1"));
 
         // A password reset clears the count, so the new password works at once.
-        site.Clock.Advance(TimeSpan.FromSeconds(31));
         Assert.Equal(200, (int)(await site.PostAsync(WebSitePaths.ForgotPassword, Json(("email_or_phone", email)))).StatusCode);
         string code = await site.LatestCodeAsync(email);
         var reset = await site.PostAsync(WebSitePaths.ResetPassword, Json(("email_or_phone", email), ("otp_pin", code), ("new_password", "newpass1")));
