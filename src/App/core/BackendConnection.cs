@@ -105,6 +105,8 @@ public static class BackendConnection
             }
             DevKey = ReadKeyFile(args, DevKeyFileArgument, "the development routes stay closed");
             identityKey = ReadKeyFile(args, IdentityKeyFileArgument, "Google and Facebook sign-in are refused") ?? "";
+            if (IndexOf(args, IdentityKeyFileArgument) < 0)
+                EngineLog.Warning("--backend without " + IdentityKeyFileArgument + ": Google and Facebook sign-in are refused by that back end.");
         }
         else
         {

@@ -15,6 +15,9 @@ public sealed class IdentityDirectory : IDisposable
     private static readonly JsonSerializerOptions _options = new() { PropertyNameCaseInsensitive = false };
     private readonly HttpClient _http;
 
+    /// <summary>The refusal of a back end that does not know the key this directory sends (or none).</summary>
+    public const string NoKey = "The sign-in service did not accept this game: it needs the back end's identity key.";
+
     /// <param name="baseUrl">The back end.</param>
     /// <param name="identityKey">The key the back end made at its start (empty when it is not known: every call is then refused).</param>
     /// <param name="handler">The HTTP handler; by default a new one.</param>
@@ -45,7 +48,8 @@ public sealed class IdentityDirectory : IDisposable
         if (body is not null) request.Content = JsonContent.Create(body, body.GetType(), options: _options);
         using var response = await _http.SendAsync(request).ConfigureAwait(false);
         var bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-        if (!response.IsSuccessStatusCode) throw new IdentityRefusedException((int)response.StatusCode, MessageOf(bytes));
+        if (!response.IsSuccessStatusCode)
+            throw new IdentityRefusedException((int)response.StatusCode, response.StatusCode == System.Net.HttpStatusCode.NotFound && bytes.Length == 0 ? NoKey : MessageOf(bytes));
         try
         {
             return JsonSerializer.Deserialize<T>(bytes, _options) ?? throw new IdentityRefusedException((int)response.StatusCode, "The answer was empty.");
