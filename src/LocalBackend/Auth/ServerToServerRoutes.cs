@@ -9,8 +9,8 @@ namespace TenvoraZuvo.LocalBackend.Auth;
 /// <summary>
 /// POST /tenvoraS2S/users/login: turns a web-site login into a custom token. The HMAC over the exact body bytes
 /// is an integrity check only, since the key ships inside the app; the trust comes from the body: a live
-/// web-site session whose account has that e-mail and that verified phone (whole or masked). Answers are plain text: the bare
-/// token, or a sentence the app shows as it came.
+/// web-site session whose account has that e-mail and that verified phone (whole or masked). Answers are plain
+/// text: the bare token, or a sentence the app shows as it came.
 /// </summary>
 public static class ServerToServerRoutes
 {

@@ -28,6 +28,8 @@ public sealed class ChatEventLog(BackendRuntime runtime, ILogger<ChatEventLog> l
     public bool Append(byte[] raw, string userId)
     {
         JsonArray? batch;
+        using (var checkedTexts = Http.RequestJson.Parse(raw))
+            if (checkedTexts is null) return false;
         try
         {
             batch = JsonNode.Parse(raw) as JsonArray;

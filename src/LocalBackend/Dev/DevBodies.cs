@@ -14,17 +14,10 @@ internal static class DevBodies
     {
         var bytes = await RequestBodies.ReadAsync(context.Request, MaxBodyBytes, context.RequestAborted);
         if (bytes.Length == 0) return JsonDocument.Parse("{}");
-        try
-        {
-            var document = JsonDocument.Parse(bytes);
-            if (document.RootElement.ValueKind == JsonValueKind.Object) return document;
-            document.Dispose();
-            return null;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
+        var document = RequestJson.Parse(bytes);
+        if (document is null || document.RootElement.ValueKind == JsonValueKind.Object) return document;
+        document.Dispose();
+        return null;
     }
 
     public static IResult Malformed(string message) => WireResults.Error(BackendErrorCode.InvalidArgument, message);

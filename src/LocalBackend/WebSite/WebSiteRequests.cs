@@ -46,7 +46,8 @@ internal static class WebSiteRequests
 
     /// <summary>
     /// The three login cookies: every value is followed by ";" so a reader can find where it ends. The session and its
-    /// CSRF token go with no request that another site starts (SameSite=Lax), and no page script reads the session.
+    /// CSRF token go with no request another site's page makes in the background (SameSite=Lax), and no page script
+    /// reads the session (HttpOnly).
     /// </summary>
     public static void SetLoginCookies(HttpResponse response, AccountStore.NewSession session)
     {
