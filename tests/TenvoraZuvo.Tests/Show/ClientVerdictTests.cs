@@ -27,6 +27,7 @@ public sealed class ClientVerdictTests
         { "lost once, then taken on its retry", true },
         { "taken, but its answer lost, then retried", true },
         { "lost for good", false },
+        { "taken, but every answer lost", true },
         { "refused after the question closed", true },
         { "a pass the server took", true },
         { "a pass refused after the question closed", false },
@@ -103,6 +104,13 @@ public sealed class ClientVerdictTests
                     Settled();
                     Assert.Equal(-1, record.SelectionIdx);
                     Assert.Equal([(0, -1)], notTaken);
+                    break;
+                case "taken, but every answer lost":
+                    // Shown as not taken while answering; the server's count at the result says otherwise.
+                    Failing(show, failures: int.MaxValue, afterCommit: true);
+                    Select(right);
+                    Settled();
+                    Assert.Equal(-1, record.SelectionIdx);
                     break;
                 case "refused after the question closed":
                     Select(right);
