@@ -6,8 +6,9 @@ namespace TenvoraZuvo.Wire;
 
 /// <summary>
 /// The "results" text of a show state: AES-256-CBC (PKCS#7) with a key and IV cut from the quiz id, Base64 on the
-/// wire. This is obfuscation with a key every client can derive, not secrecy: the server decides every answer from
-/// its own records and never from this text.
+/// wire. This is obfuscation with a key every client can derive, not secrecy: so the server writes it only once the
+/// question it answers has closed (QUESTION_RESULT, POWER_ROUND_QUESTION_RESULT), decides every answer from its own
+/// records and never from this text, and takes no answer that could change a verdict once it is out.
 /// </summary>
 public static class ResultsCipher
 {

@@ -58,8 +58,9 @@ public class QuestionViewBenchmarks
         {
             ["type"] = type, ["questionIdx"] = 0L, ["questionId"] = 100L, ["title"] = "Which planet is largest?", ["duration"] = duration,
             ["options"] = new List<object?> { "Jupiter", "Mars", "Venus", "Mercury" },
-            ["results"] = ResultsCipher.Encrypt(ResultsCipher.QuestionPlaintext(0, 0, 1), QuizId, 0),
         };
+        // As the server sends them: the right option only at the question's result.
+        if (type == "QUESTION_RESULT") state["results"] = ResultsCipher.Encrypt(ResultsCipher.QuestionPlaintext(0, 0, 1), QuizId, 0);
         if (stats != null) state["stats"] = stats;
         _quiz.OnQuizStateUpdate(new Dictionary<string, object?> { ["quizId"] = QuizId, ["state"] = state });
         _host.Step();

@@ -308,9 +308,21 @@ public class UserService : Component, IUserProfileSource, INotificationUser, IQu
                 break;
             case PowerUp.POWER_UP_TAKE_TWO:
                 DeductPowerUp(powerUp);
-                functions?.UseTakeTwoPowerUp(quizId, questionId, questionIdx, null);
-                Signals.Get<QuizTakeTwoConsumedSignal>().Dispatch(questionIdx, true);
                 LogPowerUpEvent(AnalyticsService.EVENT_5050_USE, powerUp);
+                // The options that stay come only from the server's answer, for this player and question.
+                functions?.UseTakeTwoPowerUp(quizId, questionId, questionIdx, (stay, error) =>
+                {
+                    if (error is not null || stay is null)
+                    {
+                        ServiceProvider.Get<ClientErrorService>()?.HandleFunctionsException(error);
+                        return;
+                    }
+                    var options = new List<int>();
+                    foreach (var option in stay)
+                        if (option is long or int) options.Add(Convert.ToInt32(option, System.Globalization.CultureInfo.InvariantCulture));
+                    QuizQuestions.RecordTakeTwo(questionIdx, options);
+                    Signals.Get<QuizTakeTwoConsumedSignal>().Dispatch(questionIdx, true);
+                });
                 break;
             case PowerUp.POWER_UP_SNEAK_PEAK:
                 if (functions == null) return;

@@ -214,6 +214,37 @@ public class FirestoreService : Component
         Post(() => Common.Utils.DoCallback(() => callback?.Invoke(state)));
     }
 
+    /// <summary>
+    /// Reads the signed-in user's own record of the show <paramref name="quizId"/> (what the server took of their
+    /// answers) and hands it to <paramref name="callback"/> on the main thread: (record, null), (null, null) when there is
+    /// none, or (null, the failure).
+    /// </summary>
+    public void GetQuizPlayer(string quizId, Action<IDictionary?, Exception?>? callback)
+    {
+        string? userId = _userId;
+        if (string.IsNullOrEmpty(userId) || string.IsNullOrEmpty(quizId))
+        {
+            Post(() => Common.Utils.DoCallback<IDictionary?>(null, new InvalidOperationException("No signed-in user or show."), callback));
+            return;
+        }
+        _ = GetQuizPlayerAsync(Wire.Documents.QuizPlayerDocument.PathOf(quizId, userId), callback);
+    }
+
+    private async Task GetQuizPlayerAsync(string path, Action<IDictionary?, Exception?>? callback)
+    {
+        try
+        {
+            var snapshot = await Client().Document(path).GetSnapshotAsync().ConfigureAwait(false);
+            IDictionary? record = snapshot.ToDictionary();
+            Post(() => Common.Utils.DoCallback(record, null, callback));
+        }
+        catch (Exception e)
+        {
+            var failure = FailureOf(e);
+            Post(() => Common.Utils.DoCallback<IDictionary?>(null, failure, callback));
+        }
+    }
+
     private DocumentClient Client() => _firestore ?? DocumentClient.DefaultInstance ?? throw new InvalidOperationException("No back end is configured.");
 
     // A failure is always passed on as one, never as "no error" (the rewards service would read (absent, absent) as

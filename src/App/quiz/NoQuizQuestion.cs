@@ -12,4 +12,8 @@ public sealed class NoQuizQuestion : IQuizQuestionSource
     public int CurrentQuestionIdx => -1;
 
     public IDictionary GetFabricatedSneakPeek(int questionId, int questionIdx) => new Dictionary<string, object?>();
+
+    public void RecordTakeTwo(int questionIdx, IReadOnlyList<int> options)
+    {
+    }
 }

@@ -19,4 +19,23 @@ public sealed class QuestionCache
 
     /// <summary>A submission try is in flight; a new request for this record waits for it to decide.</summary>
     internal bool SubmitInFlight;
+
+    /// <summary>The last selection the server took; -1 none.</summary>
+    public int TakenIdx = -1;
+
+    /// <summary>The options left after a 50/50, as the server answered them; none before.</summary>
+    public IReadOnlyList<int>? TakeTwo;
+
+    /// <summary>
+    /// The verdict of the question is known: from the player's own record on the server (see <see cref="ServerCounted"/>),
+    /// or from this record when that could not be read.
+    /// </summary>
+    public bool VerdictSettled;
+
+    /// <summary><see cref="AnswerIdx"/> is the answer the server counted; later submission outcomes leave it.</summary>
+    public bool ServerCounted;
+
+    // The selection in flight and the one the player made while it was (sent when it settles).
+    internal bool SelectInFlight;
+    internal int? PendingSelection;
 }

@@ -13,6 +13,12 @@ public partial class QuizService
     private bool _lotteryInFlight;
     private bool _lotteryDone;
 
+    /// <summary>Keeps the options the server left after a 50/50 on the question.</summary>
+    public void RecordTakeTwo(int questionIdx, IReadOnlyList<int> options)
+    {
+        if (_cache is not null && questionIdx is >= 0 and <= 9) GetQuestionCache(questionIdx).TakeTwo = options.ToList();
+    }
+
     private void OnTakeTwoConsumed(int questionIdx, bool consumed)
     {
         if (consumed && _cache is not null) GetQuestionCache(questionIdx).Used5050 = true;

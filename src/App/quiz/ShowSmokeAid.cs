@@ -10,15 +10,17 @@ namespace TenvoraZuvo.App.Quiz;
 /// <summary>
 /// A test aid for the window smoke test (<c>--smoke-show DIR</c>): plays a show as a person would and saves pictures.
 /// It presses the participation panel's individual button when the panel appears; one second into each answer
-/// selection it presses the right option at question index 0 and a wrong one at index 1 (reading the decrypted
-/// results, as only a test aid may), then none; it saves the frame 1.5 s after each state change and 4 s into each
-/// question result, as "NN-STATE[-qN].png" in DIR. It runs only with <c>--dev-user</c> on a back end with development
-/// routes, and refuses otherwise.
+/// selection it presses the right option at question index 0 and a wrong one at index 1 (the right options come from
+/// the development route of the show on air, as only a test aid may read them), then none; it saves the frame 1.5 s
+/// after each state change and 4 s into each question result, as "NN-STATE[-qN].png" in DIR. It runs only with
+/// <c>--dev-user</c> on a back end with development routes, and refuses otherwise.
 /// With <c>--smoke-lottery R1,R2,R3,P</c> it plays to win: the next lottery draws those numbers, every regular question
-/// gets the right option, the lottery screen's tiles are set to them as a drag of the slider would, and the power
-/// question gets its first option. In either mode it presses the okay button of "GameEndView" and the back button of
-/// "ShareResultView" 2 s after they open, pictures the frame 0.5 s after a show screen hides itself for the live host,
-/// and 1 s before the lottery result ends.
+/// gets the right option, on the lottery screen it taps each tile and drags the slider to its number as a player
+/// would (logging the numbers the screen holds as chosen), and the power question gets the option the server scores
+/// right. In either mode it presses the okay button of "GameEndView" and the back button of "ShareResultView" 2 s
+/// after they open, pictures the frame 0.5 s after a show screen hides itself for the live host, and 1 s before the
+/// lottery result ends; with the winners on screen it writes the labels of "WinnersView" beside that picture
+/// ("NN-DISTRIBUTE_REWARDS.labels.txt", one "name: text" a line) and logs the prize shown.
 /// </summary>
 public sealed class ShowSmokeAid : Component
 {
@@ -48,6 +50,13 @@ public sealed class ShowSmokeAid : Component
     private double _powerPressAt = double.MaxValue;
     private IPopupController? _popup;
     private double _popupPressAt = double.MaxValue;
+    private double _labelsAt = double.MaxValue;
+    private string _labelsName = "";
+    private volatile AnswerSheet? _answers;
+    private bool _answersAsked;
+
+    // The right options of the show on air, as the development route answers them.
+    private sealed record AnswerSheet(string QuizId, int[] Regular, int[] Power);
 
     /// <summary>The pictures asked for so far, in order.</summary>
     public List<string> Saved { get; } = new();
@@ -124,6 +133,17 @@ public sealed class ShowSmokeAid : Component
             _pressIndex = index;
             _lotteryAt = state == QuizState.POWER_ROUND_LOTTERY_SELECT && _lottery is not null ? now + PressDelaySeconds : double.MaxValue;
             _powerPressAt = state == QuizState.POWER_ROUND_ANSWER_SELECT && _lottery is not null ? now + PressDelaySeconds : double.MaxValue;
+            if (state is QuizState.ANSWER_SELECT or QuizState.POWER_ROUND_ANSWER_SELECT && _answers?.QuizId != quiz.ActiveQuizId && !_answersAsked
+                && BackendConnection.DevKey is { } key)
+            {
+                _answersAsked = true;
+                _ = FetchAnswersAsync(key);
+            }
+            if (state == QuizState.DISTRIBUTE_REWARDS)
+            {
+                _labelsAt = now + ShotDelaySeconds;
+                _labelsName = ShotName(_order, state.ToString());
+            }
             if (state == QuizState.POWER_ROUND_LOTTERY_RESULT)
             {
                 // The state lasts its duration and one second more, times the back end's pace; at the usual pace the locks are open by then.
@@ -133,8 +153,13 @@ public sealed class ShowSmokeAid : Component
         }
         if (now >= _pressAt)
         {
-            _pressAt = double.MaxValue;
-            PressOption(quiz, _pressIndex, _lottery is not null);
+            // The right options are read once per show; until they are in, the press waits a little.
+            if (_answers?.QuizId != quiz.ActiveQuizId) _pressAt = now + 0.2;
+            else
+            {
+                _pressAt = double.MaxValue;
+                PressOption(_answers, _pressIndex, _lottery is not null);
+            }
         }
         if (now >= _lotteryAt)
         {
@@ -143,8 +168,17 @@ public sealed class ShowSmokeAid : Component
         }
         if (now >= _powerPressAt)
         {
-            _powerPressAt = double.MaxValue;
-            PressPowerOption();
+            if (_answers?.QuizId != quiz.ActiveQuizId) _powerPressAt = now + 0.2;
+            else
+            {
+                _powerPressAt = double.MaxValue;
+                PressPowerOption(quiz, _answers);
+            }
+        }
+        if (now >= _labelsAt)
+        {
+            _labelsAt = double.MaxValue;
+            WriteWinnersLabels(quiz, Path.Combine(_directory, _labelsName + ".labels.txt"));
         }
         PressPopup(now);
         for (var i = _shots.Count - 1; i >= 0; i--)
@@ -249,17 +283,45 @@ public sealed class ShowSmokeAid : Component
         button.OnClick.Invoke();
     }
 
-    private static void PressOption(QuizService quiz, int index, bool alwaysRight)
+    // The right options of the show on air, from the development route (the show's own record, behind the key).
+    private async Task FetchAnswersAsync(string devKey)
+    {
+        try
+        {
+            if (BackendConnection.BaseUrl is not { } baseUrl) return;
+            using var http = new HttpClient { BaseAddress = baseUrl, Timeout = TimeSpan.FromSeconds(15) };
+            http.DefaultRequestHeaders.Add(WireRoutes.DevKeyHeader, devKey);
+            var body = await http.GetStringAsync(WireRoutes.Dev.TrimStart('/') + "/show/answers").ConfigureAwait(false);
+            using var json = System.Text.Json.JsonDocument.Parse(body);
+            var root = json.RootElement;
+            int[] Read(string key) => root.GetProperty(key).EnumerateArray().Select(e => e.GetInt32()).ToArray();
+            _answers = new AnswerSheet(root.GetProperty("quizId").GetString() ?? "", Read("regular"), Read("power"));
+            EngineLog.Info("Smoke aid: the right options of " + _answers.QuizId + " are read.");
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException or KeyNotFoundException
+            or InvalidOperationException or FormatException)
+        {
+            EngineLog.Warning("Smoke aid: the right options could not be read (" + e.GetType().Name + ").");
+        }
+        finally
+        {
+            _answersAsked = false;
+        }
+    }
+
+    private static void PressOption(AnswerSheet answers, int index, bool alwaysRight)
     {
         if (!UIFrame.HasInstance || UIFrame.Instance.WindowLayer?.CurrentWindow is not QuestionView view) return;
-        var right = quiz.Results?["answerIdx"].AsInt() ?? 0;
+        if (index < 0 || index >= answers.Regular.Length) return;
+        var right = answers.Regular[index];
         var option = index == 0 || alwaysRight ? right : (right + 1) % 4;
         if (option < 0 || option >= view.options.Length || view.options[option].optionButton is not { } button) return;
         EngineLog.Info("Smoke aid: pressing option " + option + " at question index " + index + ".");
         button.OnClick.Invoke();
     }
 
-    // Taps each tile in turn and presses the slider where its number lies, as a drag ending there would, then releases.
+    // Taps each tile in turn, then presses the slider and drags it to the tile's number, as a player's finger would
+    // (from the far end, so the drag always moves), and releases; then logs what the screen holds as chosen.
     private static bool SetLotteryNumbers(int[] numbers)
     {
         if (!UIFrame.HasInstance || UIFrame.Instance.WindowLayer?.CurrentWindow is not PowerRoundLotteySelectView view
@@ -269,20 +331,59 @@ public sealed class ShowSmokeAid : Component
         {
             if (tiles[i].button is not { } button) return false;
             button.OnClick.Invoke();
+            var start = numbers[i] == (int)slider.MaxValue ? slider.MinValue : slider.MaxValue;
+            var press = new Platform.Ui.PointerEventData { Position = SliderPoint(slider, start), EligibleForClick = true };
+            slider.OnPointerDown(press);
             view.HandleSliderPointerDown();
-            slider.Value = numbers[i];
+            var drag = new Platform.Ui.PointerEventData { Position = SliderPoint(slider, numbers[i]), PressPosition = press.Position, Dragging = true };
+            slider.OnDrag(drag);
+            slider.OnPointerUp(drag);
             view.HandleSliderPointerUp();
         }
-        EngineLog.Info("Smoke aid: lottery numbers set to " + string.Join(",", tiles.Select(t => t.GetNumber())) + ".");
+        var chosen = tiles.Select(t => t.IsValidAndEdited ? t.GetNumber().ToString(CultureInfo.InvariantCulture) : "unset");
+        EngineLog.Info("Smoke aid: lottery numbers chosen " + string.Join(",", chosen) + ".");
         return true;
     }
 
-    private static void PressPowerOption()
+    // The window point on the slider's track where its value is <paramref name="value"/>.
+    private static System.Numerics.Vector2 SliderPoint(Platform.Ui.Slider slider, float value)
     {
-        if (!UIFrame.HasInstance || UIFrame.Instance.WindowLayer?.CurrentWindow is not PowerRoundQuestionView view
-            || view.options.Length == 0 || view.options[0].optionButton is not { } button) return;
-        EngineLog.Info("Smoke aid: pressing the power question's first option.");
+        var area = slider.HandleRect?.ParentRect ?? slider.FillRect?.ParentRect ?? slider.GetComponent<Platform.Ui.RectTransform>()!;
+        var r = area.LocalRect;
+        var span = slider.MaxValue - slider.MinValue;
+        var t = span == 0 ? 0 : (value - slider.MinValue) / span;
+        return area.LocalToWindowPoint(new System.Numerics.Vector2(r.X + t * r.Width, r.Y + r.Height / 2));
+    }
+
+    // The power question's option the server scores right: the won question's place in the show's power answers.
+    private static void PressPowerOption(QuizService quiz, AnswerSheet answers)
+    {
+        if (!UIFrame.HasInstance || UIFrame.Instance.WindowLayer?.CurrentWindow is not PowerRoundQuestionView view) return;
+        var questionIdx = Common.Utils.TryGetValue(quiz.PowerQuestion, "questionIdx", -1);
+        if (questionIdx < 0 || questionIdx >= answers.Power.Length)
+        {
+            EngineLog.Warning("Smoke aid: no power question was won; nothing to press.");
+            return;
+        }
+        var option = answers.Power[questionIdx];
+        if (option < 0 || option >= view.options.Length || view.options[option].optionButton is not { } button) return;
+        EngineLog.Info("Smoke aid: pressing option " + option + " of the power question.");
         button.OnClick.Invoke();
+    }
+
+    // Every active label of "WinnersView" in tree order, "name: text" a line, and the prize it shows in the log.
+    private static void WriteWinnersLabels(QuizService quiz, string path)
+    {
+        if (!UIFrame.HasInstance || UIFrame.Instance.WindowLayer?.CurrentWindow is not WinnersView view) return;
+        var lines = view.GameObject.GetComponentsInChildren<Platform.Ui.Label>()
+            .Where(l => l.GameObject.ActiveInHierarchy)
+            .Select(l => l.GameObject.Name + ": " + l.Text.Replace('\n', ' '))
+            .ToList();
+        var rewards = quiz.StateData?.GetValueOrDefault("rewards") as System.Collections.IDictionary;
+        long Share(string key) => Common.Utils.TryGetValue(rewards?[key] as System.Collections.IDictionary, "share", 0L);
+        lines.Add("rewards: daily " + Share("daily").ToString(CultureInfo.InvariantCulture) + ", jackpot " + Share("jackpot").ToString(CultureInfo.InvariantCulture));
+        File.WriteAllLines(path, lines);
+        EngineLog.Info("Smoke aid: \"WinnersView\" shows the prize \"" + view.prizeText?.Text + "\".");
     }
 
     // The end popups are pressed through: "GameEndView" by its okay button, "ShareResultView" by its back button.

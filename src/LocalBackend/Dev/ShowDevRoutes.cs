@@ -11,7 +11,7 @@ namespace TenvoraZuvo.LocalBackend.Dev;
 
 /// <summary>
 /// Development routes of the shows, in the /dev group: start the scheduled show soon, set a user's quiz pass, set a
-/// user's power-up counts. A malformed body is refused with code 3 and changes nothing.
+/// user's power-up counts, fix the next draw, read the right options of the show on air. A malformed body is refused with code 3 and changes nothing.
 /// </summary>
 public static class ShowDevRoutes
 {
@@ -22,6 +22,20 @@ public static class ShowDevRoutes
         dev.MapPost("/quizPass", SetQuizPass);
         dev.MapPost("/powerUps", SetPowerUps);
         dev.MapPost("/show/draw", FixDraw);
+        dev.MapGet("/show/answers", Answers);
+    }
+
+    // The right options of the show on air, for test aids that play to win: {"quizId", "regular": [option index of
+    // each regular question], "power": [option index of each power question, by its "questionIdx"]}.
+    private static IResult Answers(BackendRuntime runtime)
+    {
+        if (runtime.Shows.Running is not { } plan) return WireResults.Error(BackendErrorCode.FailedPrecondition, "No show is on air.");
+        return Results.Json(new Dictionary<string, object?>
+        {
+            ["quizId"] = plan.QuizId,
+            ["regular"] = plan.Regular.Select(q => q.AnswerIdx).ToList(),
+            ["power"] = plan.Power.Select(q => q.AnswerIdx).ToList(),
+        });
     }
 
     // {"regular": [3 distinct numbers], "power": number}, within the show settings' lottery limits: the next lottery to

@@ -4,8 +4,8 @@ using TenvoraZuvo.Wire.Documents;
 namespace TenvoraZuvo.LocalBackend.Documents;
 
 /// <summary>
-/// Who may read what. A user reads only their own profile and the rewards whose "userId" is theirs; every
-/// signed-in user reads the feature configuration and the shows. Clients write nothing directly: every change
+/// Who may read what. A user reads only their own profile, their own record of each show and the rewards whose
+/// "userId" is theirs; every signed-in user reads the feature configuration and the shows. Clients write nothing directly: every change
 /// goes through a callable function.
 /// </summary>
 public static class DocumentAccessRules
@@ -21,6 +21,9 @@ public static class DocumentAccessRules
     public static bool CanRead(string userId, string path, Dictionary<string, object?>? data)
     {
         var segments = path.Split('/');
+        // A player reads their own record of a show ("quizes/{quiz id}/players/{user id}"): what the server took
+        // of their answers, so the verdict they see is the server's.
+        if (segments.Length == 4) return segments[0] == QuizCollection && segments[2] == QuizDocument.Players && segments[3] == userId;
         if (segments.Length != 2) return false;
         return segments[0] switch
         {

@@ -65,8 +65,6 @@ public sealed partial class ShowRunner
                 AddQuestion(state, asked, question);
                 state["duration"] = (long)t.AnswerSelect;
                 state["participants"] = Participants(players);
-                state["results"] = ResultsCipher.Encrypt(
-                    ResultsCipher.QuestionPlaintext(asked.AnswerIdx, asked.TakeTwo[0], asked.TakeTwo[1]), plan.QuizId, question);
             });
             BotsSelect(plan, question, TimeSpan.FromSeconds(t.AnswerSelect * _settings.TimeScale));
             await StayAsync(t.AnswerSelect + 1, stop);
@@ -87,6 +85,10 @@ public sealed partial class ShowRunner
                 AddQuestion(state, asked, question);
                 state["stats"] = Stats(players, question);
                 state["duration"] = (long)t.QuestionResult;
+                // The right option goes out only once the question is closed: from RESULT_PREVIEW on no answer can
+                // change the verdict (see the answer functions), so every client may read it now.
+                state["results"] = ResultsCipher.Encrypt(
+                    ResultsCipher.QuestionPlaintext(asked.AnswerIdx, asked.TakeTwo[0], asked.TakeTwo[1]), plan.QuizId, question);
             });
             await StayAsync(t.QuestionResult + 1, stop);
         }
@@ -145,6 +147,7 @@ public sealed partial class ShowRunner
         Commit(plan, QuizState.POWER_ROUND_QUESTION_RESULT, ShowPlan.PowerQuestionIdx, (_, players, state) =>
         {
             SettlePowerAnswers(plan, players);
+            // Released with the verdict: power answers are taken only while the power question is open.
             state["results"] = ResultsCipher.Encrypt(
                 ResultsCipher.PowerPlaintext(plan.Power.Select(q => q.AnswerIdx).ToList()), plan.QuizId, ShowPlan.PowerQuestionIdx);
         });

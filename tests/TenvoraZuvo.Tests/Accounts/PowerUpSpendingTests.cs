@@ -56,6 +56,7 @@ public sealed class PowerUpSpendingTests : IDisposable
         _host.Functions.SetShow(_quiz, state.ToString(), new Dictionary<string, object?>
         {
             ["questionIdx"] = 0L, ["questionId"] = 100L, ["options"] = new List<object?> { "a", "b", "c", "d" },
+            ["takeTwo"] = new List<object?> { 0L, 2L },
         });
         _host.Quiz.CurrentState = state;
         (_host.Quiz.ActiveQuizId, _host.Quiz.CurrentQuestionId, _host.Quiz.CurrentQuestionIdx) = (_quiz, 100, 0);
@@ -122,7 +123,12 @@ public sealed class PowerUpSpendingTests : IDisposable
         Offer(powerUp).confirmAction!();
 
         Assert.Equal(1, User.GetPowerUpCount(powerUp));
-        Assert.Equal(["powerUps set", signal], _host.Events);
+        // A 50/50 is signalled with the server's answer, the options that stay for this player.
+        _host.Functions.App.StepUntil(() => _host.Events.Contains(signal), "the spend's signal");
+        // (The server's new counts may have come in meanwhile: their updates are not the spend's.)
+        Assert.Equal("powerUps set", _host.Events[0]);
+        Assert.Single(_host.Events, signal);
+        if (powerUp == PowerUp.POWER_UP_TAKE_TWO) Assert.Equal([0, 2], _host.Quiz.TakeTwo[0]);
         Assert.Contains(analyticsEvent + " lifeline_type=" + powerUp, _host.Analytics.Calls);
         _host.StepUntilSnapshot(s => s["powerUps"] is IDictionary counts && Equals(counts[powerUp.ToString()], 1L), "the server's count in a snapshot");
         var sent = Assert.IsType<Dictionary<string, object?>>(Assert.Single(_received));

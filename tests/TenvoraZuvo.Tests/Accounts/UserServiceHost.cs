@@ -146,5 +146,10 @@ public sealed class UserServiceHost : IDisposable
         /// <summary>The made-up counts it answers: option 0 gets 7, option 1 gets 3.</summary>
         public IDictionary GetFabricatedSneakPeek(int questionId, int questionIdx) =>
             new Dictionary<string, object?> { ["0"] = 7L, ["1"] = 3L };
+
+        /// <summary>The 50/50 answers kept, by question index.</summary>
+        public Dictionary<int, IReadOnlyList<int>> TakeTwo { get; } = new();
+
+        public void RecordTakeTwo(int questionIdx, IReadOnlyList<int> options) => TakeTwo[questionIdx] = options;
     }
 }

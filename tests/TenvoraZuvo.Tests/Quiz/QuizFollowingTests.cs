@@ -137,11 +137,11 @@ public sealed class QuizFollowingTests : IDisposable
     [Fact]
     public void ACorruptResultsTextIsLoggedAndTheStateChangeStillCompletes()
     {
-        _rig.Feed("ANSWER_SELECT", ("questionIdx", 3L), ("questionId", 8L), ("results", QuizTestRig.Results(2, 0, 3)));
-        _rig.Feed("ANSWER_SUBMIT", ("results", "not base64 !"));
+        _rig.Feed("QUESTION_RESULT", ("questionIdx", 3L), ("questionId", 8L), ("results", QuizTestRig.Results(2, 0, 3)));
+        _rig.Feed("QUESTION_PREVIEW", ("results", "not base64 !"));
 
-        Assert.Contains("changed ANSWER_SUBMIT", _rig.Events);
-        Assert.Contains("recorded execute ANSWER_SUBMIT", _rig.Events);
+        Assert.Contains("changed QUESTION_PREVIEW", _rig.Events);
+        Assert.Contains("recorded execute QUESTION_PREVIEW", _rig.Events);
         Assert.Contains(_rig.Lines, l => l.Contains("QuizService: ex ", StringComparison.Ordinal));
         // The previous results stay.
         Assert.Equal(2, _rig.Quiz.Results!["answerIdx"].AsInt());
@@ -151,8 +151,10 @@ public sealed class QuizFollowingTests : IDisposable
     [Fact]
     public void ResultsAreDecryptedWithTheQuestionsIndex()
     {
-        _rig.Feed("ANSWER_SELECT", ("questionIdx", 3L), ("questionId", 8L), ("results", QuizTestRig.Results(1, 3, 3)));
+        _rig.Feed("QUESTION_RESULT", ("questionIdx", 3L), ("questionId", 8L), ("results", QuizTestRig.Results(1, 3, 3)));
         Assert.Equal(1, _rig.Quiz.Results!["answerIdx"].AsInt());
+        Assert.Equal(1, _rig.Quiz.RightAnswer(3));
+        Assert.Null(_rig.Quiz.RightAnswer(4));
         Assert.Equal([1, 3], _rig.Quiz.Results!["takeTwo"].Elements.Select(e => e.AsInt()));
     }
 }

@@ -124,7 +124,7 @@ public sealed class QuizPowerUpTests : IDisposable
     {
         Feed("INTRO");
         _quiz.UpdatePlayerState(PlayerState.PARTICIPANT);
-        Feed("ANSWER_SELECT", ("questionIdx", 0L), ("questionId", 5L), ("results", QuizTestRig.Results(1, 0, 0)));
+        Feed("ANSWER_SELECT", ("questionIdx", 0L), ("questionId", 5L));
         Feed("ANSWER_SUBMIT");
         _quiz.ShowGameEndView("");
         Assert.Equal(PlayerState.VIEWER_WITH_CONSENT, _quiz.PlayerState);

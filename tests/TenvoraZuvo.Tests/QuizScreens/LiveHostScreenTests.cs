@@ -68,11 +68,12 @@ public sealed class LiveHostScreenTests : IDisposable
     public void TheResultsAutoHideCelebratesAndTheSubmissionsNever()
     {
         Join();
-        Live("ANSWER_SELECT", ("questionIdx", 0L), ("questionId", 100L), ("results", QuizTestRig.Results(1, 2, 0)), ("options", new List<object?> { "a", "b", "c", "d" }));
+        Live("ANSWER_SELECT", ("questionIdx", 0L), ("questionId", 100L), ("options", new List<object?> { "a", "b", "c", "d" }));
         Live("ANSWER_SUBMIT", ("stats", new Dictionary<string, object?> { ["1"] = 100L }));
         Signals.Get<ViewAutoHideSignal>().Dispatch();
         Assert.Empty(_animations);
-        Live("QUESTION_RESULT", ("questionIdx", 0L), ("questionId", 100L), ("stats", new Dictionary<string, object?> { ["1"] = 95L, ["0"] = 5L }));
+        Live("QUESTION_RESULT", ("questionIdx", 0L), ("questionId", 100L), ("results", QuizTestRig.Results(1, 2, 0)),
+            ("stats", new Dictionary<string, object?> { ["1"] = 95L, ["0"] = 5L }));
         Assert.True(View.IsVisible, _rig.Quiz.CurrentState + " " + _rig.WindowId + " " + (_rig.Quiz.Results?.ToString() ?? "no results"));
         Signals.Get<ViewAutoHideSignal>().Dispatch();
         Assert.Equal([AnimationType.Halwa], _animations);

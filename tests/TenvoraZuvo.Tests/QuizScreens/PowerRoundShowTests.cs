@@ -16,7 +16,7 @@ namespace TenvoraZuvo.Tests.QuizScreens;
 
 /// <summary>
 /// A whole show against the real back end with the draw fixed: one app in the frame with the show's screens plays to
-/// win through its own screens (the test reads the right options from the decrypted results, as only a test may);
+/// win through its own screens (the test reads the right options from the fixture bank's texts, as only a test may);
 /// two more players answer through the server's functions: one loses the draw, one goes out at question index 3.
 /// The app's frames follow the runner's clock, so the screens' own timers fit its states.
 /// </summary>
@@ -166,7 +166,7 @@ public sealed class PowerRoundShowTests
                 app.Host.Step(2);
                 var view = (QuestionView)frame.WindowLayer!.CurrentWindow!;
                 UiTestKit.Layout();
-                UiTestKit.Click(app.Host, view.options[quiz.Results!["answerIdx"].AsInt()].GameObject);
+                UiTestKit.Click(app.Host, view.options[ShowHarness.RightIndexIn(quiz.StateData)].GameObject);
                 app.Host.Step();
                 var s = ShowHarness.StateOf(latest);
                 var options = (List<object?>)s["options"]!;

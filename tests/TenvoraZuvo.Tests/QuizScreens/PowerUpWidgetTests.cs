@@ -29,7 +29,7 @@ public sealed class PowerUpWidgetTests : IDisposable
     {
         _rig.Quiz.OnQuizStateUpdate(QuizTestRig.Snapshot(QuizTestRig.QuizId, QuizTestRig.State(type,
             ("questionIdx", (long)idx), ("questionId", 100L + idx), ("title", "Q"), ("options", new List<object?> { "a", "b", "c", "d" }),
-            ("duration", 10L), ("results", QuizTestRig.Results(0, 1, idx)))));
+            ("duration", 10L))));
         _rig.Host.Step();
     }
 

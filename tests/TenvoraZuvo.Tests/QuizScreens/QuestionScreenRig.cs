@@ -77,15 +77,18 @@ public sealed class QuestionScreenRig : IDisposable
 
     public string Badge => View.statusView!.Text;
 
-    /// <summary>A question state of question <paramref name="idx"/> with four options, the results and any other keys.</summary>
+    /// <summary>
+    /// A question state of question <paramref name="idx"/> with four options and any other keys; QUESTION_RESULT also
+    /// carries the results naming <paramref name="answer"/>, as the server sends them only then.
+    /// </summary>
     public void Feed(string type, int idx, int answer, params (string Key, object? Value)[] keys)
     {
         var all = new List<(string, object?)>
         {
             ("questionIdx", (long)idx), ("questionId", 100L + idx), ("title", "Capital of <b>Peru</b>?"),
             ("options", new List<object?> { "Lima", "Cusco", "Quito", "La Paz" }), ("duration", 10L),
-            ("results", QuizTestRig.Results(answer, (answer + 1) % 4, idx)),
         };
+        if (type == "QUESTION_RESULT") all.Add(("results", QuizTestRig.Results(answer, (answer + 1) % 4, idx)));
         all.AddRange(keys);
         Quiz.OnQuizStateUpdate(QuizTestRig.Snapshot(QuizId, QuizTestRig.State(type, all.ToArray())));
         Host.Step();

@@ -144,6 +144,8 @@ public sealed class QuestionScreenTests : IDisposable
     {
         _rig.Join();
         _rig.Feed("ANSWER_SELECT", 1, answer: 0);
+        // The options that stay are the server's answer to the 50/50.
+        _rig.Quiz.RecordTakeTwo(1, [0, 2]);
         Signals.Get<QuizTakeTwoConsumedSignal>().Dispatch(1, true);
         var struck = Enumerable.Range(0, 4).Count(i => _rig.Option(i).optionText!.Text.StartsWith("<s>", StringComparison.Ordinal));
         Assert.Equal(2, struck);

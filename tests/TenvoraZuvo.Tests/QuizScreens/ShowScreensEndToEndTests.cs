@@ -64,7 +64,7 @@ public sealed class ShowScreensEndToEndTests
                     Assert.NotNull(view);
                     var title = Common.Utils.TryGetValue(quiz.StateData, "title", "");
                     Assert.Equal("Q" + (idx + 1) + ": " + OptionView.Escape(title), view.questionText!.Text);
-                    var right = quiz.Results!["answerIdx"].AsInt();
+                    var right = ShowHarness.RightIndexIn(quiz.StateData);
                     UiTestKit.Layout();
                     UiTestKit.Click(app.Host, view.options[right].GameObject);
                     app.StepUntil(() => quiz.GetQuestionCache(idx).SelectionIdx == right, "the selection");
@@ -76,6 +76,9 @@ public sealed class ShowScreensEndToEndTests
                     break;
                 case QuizState.QUESTION_RESULT:
                     Assert.NotNull(view);
+                    // The verdict shown is the server's, read from the player's record of the show.
+                    app.StepUntil(() => quiz.IsVerdictSettled(idx), "the verdict");
+                    app.Host.Step();
                     seen.Add(idx + " " + view.statusView!.Text.Split('\n')[0]);
                     break;
             }

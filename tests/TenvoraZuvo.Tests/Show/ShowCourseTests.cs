@@ -35,11 +35,13 @@ public sealed class ShowCourseTests
         Assert.IsType<Timestamp>(scheduled["canJoinAfter"]);
 
         var withResults = first.Where(s => ShowHarness.StateOf(s).ContainsKey("results")).Select(ShowHarness.Type).ToList();
-        Assert.Equal(Enumerable.Repeat("ANSWER_SELECT", 10).Append("POWER_ROUND_QUESTION_RESULT"), withResults);
+        Assert.Equal(Enumerable.Repeat("QUESTION_RESULT", 10).Append("POWER_ROUND_QUESTION_RESULT"), withResults);
         var asked = first.Where(s => ShowHarness.Type(s) == "ANSWER_SELECT").ToList();
         Assert.Equal(Enumerable.Range(0, 10).Select(i => (long)i), asked.Select(s => (long)ShowHarness.StateOf(s)["questionIdx"]!));
         Assert.Equal(10, asked.Select(s => ShowHarness.StateOf(s)["questionId"]).Distinct().Count());
-        foreach (var snapshot in asked)
+        var resolved = first.Where(s => ShowHarness.Type(s) == "QUESTION_RESULT").ToList();
+        Assert.Equal(asked.Select(s => ShowHarness.StateOf(s)["questionId"]), resolved.Select(s => ShowHarness.StateOf(s)["questionId"]));
+        foreach (var snapshot in resolved)
         {
             var state = ShowHarness.StateOf(snapshot);
             using var plain = JsonDocument.Parse(ResultsCipher.Decrypt((string)state["results"]!, quizId, (int)(long)state["questionIdx"]!));

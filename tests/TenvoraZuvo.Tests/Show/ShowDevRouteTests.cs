@@ -5,7 +5,7 @@ using System.Text.Json;
 
 namespace TenvoraZuvo.Tests.Show;
 
-/// <summary>The shows' development routes: start the scheduled show, set a quiz pass, set power-up counts.</summary>
+/// <summary>The shows' development routes: start the scheduled show, set a quiz pass, set power-up counts, read the right options.</summary>
 public sealed class ShowDevRouteTests
 {
     [Fact]
@@ -29,6 +29,24 @@ public sealed class ShowDevRouteTests
         var running = await http.PostAsJsonAsync("dev/show/start", new { });
         Assert.Contains("A show is running.", await running.Content.ReadAsStringAsync(), StringComparison.Ordinal);
         Assert.NotEqual(HttpStatusCode.OK, running.StatusCode);
+    }
+
+    [Fact]
+    public async Task TheAnswersRouteNeedsTheKeyAndAShowOnAirAndNamesItsRightOptions()
+    {
+        await using var show = await ShowHarness.StartAsync();
+        using var http = new HttpClient { BaseAddress = show.Server.BaseUrl };
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync("dev/show/answers")).StatusCode);
+        http.DefaultRequestHeaders.Add(WireRoutes.DevKeyHeader, show.Server.DevKey);
+        Assert.NotEqual(HttpStatusCode.OK, (await http.GetAsync("dev/show/answers")).StatusCode);
+
+        await show.AdvanceToAsync("ANSWER_SELECT", 0);
+        var question = ShowHarness.StateOf(show.Latest!);
+        var reply = JsonDocument.Parse(await http.GetStringAsync("dev/show/answers")).RootElement;
+        Assert.Equal(show.QuizId, reply.GetProperty("quizId").GetString());
+        Assert.Equal(10, reply.GetProperty("regular").GetArrayLength());
+        Assert.Equal(7, reply.GetProperty("power").GetArrayLength());
+        Assert.Equal(ShowHarness.RightIndexIn(question), reply.GetProperty("regular")[0].GetInt32());
     }
 
     [Theory]

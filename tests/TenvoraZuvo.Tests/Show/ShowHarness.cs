@@ -60,6 +60,15 @@ public sealed class ShowHarness : IAsyncDisposable
     /// <summary>The text of the right option of fixture question <paramref name="id"/>.</summary>
     public static string RightOption(long id) => "Right " + id;
 
+    /// <summary>
+    /// The index of the right option in a question state of the fixture bank (its options and "questionId"), read from
+    /// the texts as a player who knew the bank would: the state itself carries no answer while the question is open.
+    /// </summary>
+    public static int RightIndexIn(System.Collections.IDictionary? state) =>
+        state?["options"] is System.Collections.IList options
+            ? options.IndexOf(RightOption(Convert.ToInt64(state["questionId"], System.Globalization.CultureInfo.InvariantCulture)))
+            : -1;
+
     /// <summary>A bank of <paramref name="size"/> questions "Question N" whose right option is "Right N".</summary>
     public static string BankJson(int size) => JsonSerializer.Serialize(new
     {

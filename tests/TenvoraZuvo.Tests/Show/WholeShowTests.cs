@@ -9,7 +9,7 @@ namespace TenvoraZuvo.Tests.Show;
 
 /// <summary>
 /// A whole show end to end: the runner on a stepped clock, and a headless app with the real document listener,
-/// callable client and quiz service, playing a perfect game from the decrypted results as only a test may.
+/// callable client and quiz service, playing a perfect game from the fixture bank's option texts as only a test may.
 /// </summary>
 public sealed class WholeShowTests
 {
@@ -71,7 +71,7 @@ public sealed class WholeShowTests
         switch (state)
         {
             case QuizState.ANSWER_SELECT:
-                quiz.SelectAnswer(quiz.Results!["answerIdx"].AsInt(), quiz.CurrentQuestionId, quiz.CurrentQuestionIdx);
+                quiz.SelectAnswer(ShowHarness.RightIndexIn(quiz.StateData), quiz.CurrentQuestionId, quiz.CurrentQuestionIdx);
                 break;
             case QuizState.ANSWER_SUBMIT:
                 int idx = quiz.CurrentQuestionIdx;

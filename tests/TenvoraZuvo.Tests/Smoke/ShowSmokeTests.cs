@@ -109,7 +109,7 @@ public sealed class ShowSmokeTests
             }
 
             Assert.Contains("Smoke aid: lottery draw fixed 200.", output);
-            Assert.Contains("Smoke aid: lottery numbers set to 7,19,33,5.", output);
+            Assert.Contains("Smoke aid: lottery numbers chosen 7,19,33,5.", output);
             // The promotion: the jackpot in the prize orange.
             Assert.Contains(Colours(Shot("-POWER_ROUND_BEGIN.png"), 420, 470), c => Near(c, 255, 179, 46));
             // The numbers set: the grey tiles, white digits and the selected power tile's orange frame.
@@ -121,12 +121,23 @@ public sealed class ShowSmokeTests
             var draw = Shot("-POWER_ROUND_LOTTERY_RESULT-end.png");
             Assert.Contains(Colours(draw, 300, 370), c => Near(c, 69, 45, 140));
             Assert.Contains(Colours(draw, 400, 770), c => Near(c, 69, 69, 69));
-            // The power question: the first option in the selected look.
-            Assert.Contains(Colours(Shot("-POWER_ROUND_ANSWER_SELECT.png"), 330, 380), c => Near(c, 255, 228, 181));
-            // The winners: the first row's violet and its prize in orange.
-            var winners = Colours(Shot("-DISTRIBUTE_REWARDS.png"), 170, 200);
-            Assert.Contains(winners, c => Near(c, 69, 45, 140));
-            Assert.Contains(winners, c => Near(c, 255, 179, 46));
+            // The power question: answered with the option the server scores right.
+            Assert.Matches("Smoke aid: pressing option [0-3] of the power question.", output);
+            // The winners, read from the screen's labels: the player's prize is the daily share and the whole
+            // jackpot share, on the prize label and on the player's own row.
+            Shot("-DISTRIBUTE_REWARDS.png");
+            var labels = File.ReadAllLines(Shot("-DISTRIBUTE_REWARDS.labels.txt"));
+            var rewards = System.Text.RegularExpressions.Regex.Match(labels.Single(l => l.StartsWith("rewards: ", StringComparison.Ordinal)),
+                "daily ([0-9]+), jackpot ([0-9]+)");
+            long jackpot = long.Parse(rewards.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(jackpot > 0, string.Join("\n", labels));
+            long won = long.Parse(rewards.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) + jackpot;
+            static long Digits(string line) => long.Parse(new string(line[(line.IndexOf(':', StringComparison.Ordinal) + 1)..].Where(char.IsAsciiDigit).ToArray()),
+                System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(won, Digits(labels.First(l => l.StartsWith("prizeText: ", StringComparison.Ordinal))));
+            int row = Array.IndexOf(labels, "playerName: smoke1");
+            Assert.True(row >= 0 && labels[row + 1].StartsWith("playerPrize: ", StringComparison.Ordinal), string.Join("\n", labels));
+            Assert.Equal(won, Digits(labels[row + 1]));
         }
         finally
         {

@@ -32,6 +32,7 @@ public sealed class QuestionView : AWindowController
     private QuizService? _quizService;
     private AudioService? _audioService;
     private int _resultClose;
+    private bool _awaitingVerdict;
 
     protected override void OnPropertiesSet()
     {
@@ -51,6 +52,8 @@ public sealed class QuestionView : AWindowController
         Signals.Get<QuizSneakPeekConsumedSignal>().AddListener(OnQuizSneakPeekConsumed);
         Signals.Get<QuizPlayerStateChangeSignal>().AddListener(OnQuizPlayerStateChanged);
         Signals.Get<QuizTeamSneakPeekSignal>().AddListener(OnQuizTeamStatsUpdate);
+        Signals.Get<QuizVerdictSignal>().AddListener(OnQuizVerdict);
+        Signals.Get<QuizSelectionNotTakenSignal>().AddListener(OnSelectionNotTaken);
         OnQuizStateChange(Quiz.CurrentState);
     }
 
@@ -64,6 +67,8 @@ public sealed class QuestionView : AWindowController
         Signals.Get<QuizSneakPeekConsumedSignal>().RemoveListener(OnQuizSneakPeekConsumed);
         Signals.Get<QuizPlayerStateChangeSignal>().RemoveListener(OnQuizPlayerStateChanged);
         Signals.Get<QuizTeamSneakPeekSignal>().RemoveListener(OnQuizTeamStatsUpdate);
+        Signals.Get<QuizVerdictSignal>().RemoveListener(OnQuizVerdict);
+        Signals.Get<QuizSelectionNotTakenSignal>().RemoveListener(OnSelectionNotTaken);
         StopAllCoroutines();
         Reset();
     }
@@ -199,20 +204,26 @@ public sealed class QuestionView : AWindowController
     private void PresentResult()
     {
         if (Quiz.CurrentState != QuizState.QUESTION_RESULT) return;
-        var results = Quiz.Results;
-        if (results == null)
+        var idx = Quiz.CurrentQuestionIdx;
+        // The verdict shown is the server's: until the quiz service has read it, the question waits without one.
+        _awaitingVerdict = !Quiz.IsVerdictSettled(idx);
+        if (_awaitingVerdict)
+        {
+            PresentQuestion();
+            DisableOptions();
+            return;
+        }
+        if (Quiz.RightAnswer(idx) is not int correct)
         {
             Logger.Log("PresentResult Exception no decrypted results");
             return;
         }
         PresentQuestion();
-        var idx = Quiz.CurrentQuestionIdx;
         var record = Quiz.GetQuestionCache(idx);
         _selectedOption = record.AnswerIdx is >= 0 and <= 3 && record.AnswerIdx < options.Length ? options[record.AnswerIdx] : null;
         _selectedOption?.SelectOption(true);
         DisableOptions();
         var duration = Common.Utils.TryGetValue(Quiz.StateData, Constants.Data.KEY_DURATION, 10);
-        var correct = results[Constants.Data.KEY_ANSWER_IDX].AsInt();
         if (correct < 0 || correct >= options.Length)
         {
             Logger.Log("PresentResult Exception the right option " + correct + " is not on the screen");
@@ -293,8 +304,8 @@ public sealed class QuestionView : AWindowController
     {
         if (wait > 0) yield return new WaitForSeconds(wait);
         else yield return null;
-        if (Quiz.CurrentState != state || Quiz.Results is not { } results) yield break;
-        var correct = results[Constants.Data.KEY_ANSWER_IDX].AsInt();
+        if (Quiz.CurrentState != state) yield break;
+        var correct = state == QuizState.QUESTION_RESULT ? Quiz.RightAnswer(Quiz.CurrentQuestionIdx) ?? -1 : -1;
         var entries = new List<(int Index, int Count)>();
         var total = 0;
         foreach (DictionaryEntry entry in stats)
@@ -335,9 +346,24 @@ public sealed class QuestionView : AWindowController
         DisableOptions();
     }
 
+    private void OnQuizVerdict(int questionIdx)
+    {
+        if (_awaitingVerdict && questionIdx == Quiz.CurrentQuestionIdx) PresentResult();
+    }
+
+    // A selection the server did not take shows as not taken: the option that stands is the selected one again.
+    private void OnSelectionNotTaken(int questionIdx, int stands)
+    {
+        if (questionIdx != Quiz.CurrentQuestionIdx || Quiz.CurrentState is not (QuizState.ANSWER_SELECT or QuizState.ANSWER_SUBMIT)) return;
+        _selectedOption?.SelectOption(false);
+        _selectedOption = stands >= 0 && stands < options.Length ? options[stands] : null;
+        _selectedOption?.SelectOption(true);
+    }
+
     private void OnQuizTakeTwoConsumed(int questionIdx, bool consumed)
     {
-        var stay = Quiz.Results?[Constants.Data.KEY_TAKE_TWO].Elements.Select(e => e.AsInt()).ToList();
+        if (!consumed || questionIdx != Quiz.CurrentQuestionIdx || Quiz.Cache is null) return;
+        var stay = Quiz.GetQuestionCache(questionIdx).TakeTwo;
         if (stay == null || stay.Count == 0) return;
         foreach (var option in options)
         {

@@ -96,12 +96,13 @@ public static class AnswerFunctions
             }
             else if (plan is not null)
             {
-                // Taken from ANSWER_SELECT through QUESTION_RESULT; in QUESTION_RESULT only beside a selection, which
-                // is what counts. The submitted option never changes the answer that counts.
+                // Taken from ANSWER_SELECT through QUESTION_RESULT. Once the question has closed (RESULT_PREVIEW on, when
+                // the right option is about to go out or is out) only beside a selection made while it was open, which
+                // is what counts: a late submission never decides a verdict.
                 if (plan.State is not QuizState.ANSWER_SELECT and not QuizState.ANSWER_SUBMIT and not QuizState.RESULT_PREVIEW and not QuizState.QUESTION_RESULT)
                     throw CallableException.FailedPrecondition(ServerCodes.InvalidQuizState);
                 if (!plan.IsCurrent(questionIdx, questionId)) throw CallableException.FailedPrecondition(ServerCodes.InvalidQuestion);
-                if (plan.State == QuizState.QUESTION_RESULT
+                if (plan.State is QuizState.RESULT_PREVIEW or QuizState.QUESTION_RESULT
                     && ShowPlayers.MapField(player, ShowPlayers.Selections).GetValueOrDefault(ShowPlayers.QuestionKey(questionIdx)) is not long)
                     throw CallableException.FailedPrecondition(ServerCodes.InvalidQuizState);
                 if (answerIdx >= plan.CurrentQuestion!.Options.Count) throw CallableException.FailedPrecondition(ServerCodes.InvalidAnswer);

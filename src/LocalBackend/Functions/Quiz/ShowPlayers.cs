@@ -7,23 +7,23 @@ namespace TenvoraZuvo.LocalBackend.Functions.Quiz;
 
 /// <summary>
 /// One record per user and show, "quizes/{quiz id}/players/{user id}", kept by the back end alone (clients cannot
-/// read it): the user's status in the show, the team joined for, and what they selected, submitted and used per
-/// question (keyed by the question index as text; "power" for the power question).
+/// write it; a player reads only their own): the user's status in the show, the team joined for, and what they
+/// selected, submitted and used per question (keyed by the question index as text; "power" for the power question).
 /// </summary>
 public static class ShowPlayers
 {
     public const string UserId = "userId";
-    public const string Status = "status";
+    public const string Status = QuizPlayerDocument.Status;
     public const string TeamId = "teamId";
     public const string DeviceId = "deviceId";
     public const string Version = "version";
     public const string JoinedAt = "joinedAt";
     public const string Played = "played";
     public const string Watching = "watching";
-    public const string EliminatedAt = "eliminatedAt";
-    public const string Selections = "selections";
-    public const string Submissions = "submissions";
-    public const string PowerUpsUsed = "powerUpsUsed";
+    public const string EliminatedAt = QuizPlayerDocument.EliminatedAt;
+    public const string Selections = QuizPlayerDocument.Selections;
+    public const string Submissions = QuizPlayerDocument.Submissions;
+    public const string PowerUpsUsed = QuizPlayerDocument.PowerUpsUsed;
     public const string Lottery = "lottery";
     public const string PowerQuestion = "powerQuestion";
 
