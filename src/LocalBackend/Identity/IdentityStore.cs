@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using TenvoraZuvo.LocalBackend.Names;
 using TenvoraZuvo.LocalBackend.Storage;
 using TenvoraZuvo.LocalBackend.WebSite;
 using TenvoraZuvo.Wire;
@@ -47,12 +48,13 @@ public sealed class IdentityStore
         return (IReadOnlyList<IdentityAccountRecord>)list;
     });
 
-    /// <summary>Adds an identity; null when the e-mail is used by that provider already or the provider is full.</summary>
+    /// <summary>
+    /// Adds an identity; null when the e-mail or a look-alike of it (<see cref="NameKey"/>) is used by that provider
+    /// already, or the provider is full.
+    /// </summary>
     public IdentityAccountRecord? Add(string provider, string name, string email) => _database.Write((connection, transaction) =>
     {
-        if (AccountStore.Scalar(connection, transaction, "SELECT COUNT(*) FROM identity_accounts WHERE provider = $p AND email = $e;",
-                ("$p", provider), ("$e", email)) > 0)
-            return null;
+        if (EmailTaken(connection, transaction, provider, email)) return null;
         if (AccountStore.Scalar(connection, transaction, "SELECT COUNT(*) FROM identity_accounts WHERE provider = $p;", ("$p", provider)) >= MaxPerProvider)
             return null;
         return Insert(connection, transaction, provider, name, email);
@@ -65,6 +67,18 @@ public sealed class IdentityStore
         using var reader = command.ExecuteReader();
         return reader.Read() ? new IdentityAccountRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2)) : null;
     });
+
+    // The keys are made as the e-mails are read, so identities stored before any key existed match as well; a provider
+    // holds few identities.
+    private static bool EmailTaken(Microsoft.Data.Sqlite.SqliteConnection connection, Microsoft.Data.Sqlite.SqliteTransaction transaction, string provider, string email)
+    {
+        string key = NameKey.Of(email);
+        using var command = AccountStore.Command(connection, transaction, "SELECT email FROM identity_accounts WHERE provider = $p;", ("$p", provider));
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+            if (NameKey.Of(reader.GetString(0)) == key) return true;
+        return false;
+    }
 
     private IdentityAccountRecord Insert(Microsoft.Data.Sqlite.SqliteConnection connection, Microsoft.Data.Sqlite.SqliteTransaction transaction,
         string provider, string name, string email)

@@ -209,6 +209,15 @@ internal static class BackendSchema
                 ON CONFLICT(board, band) DO UPDATE SET players = players + 1;
         END;
         """,
+        // Names are matched by their look-alike key: the nick index and the logins get key columns, filled at the next
+        // start together with the nick and team-name claims (see NameKeyBackfill).
+        """
+        ALTER TABLE user_nicks RENAME COLUMN nick_lower TO nick_key;
+        INSERT INTO meta(key, value) VALUES('user_nicks_backfill', 'pending') ON CONFLICT(key) DO NOTHING;
+        ALTER TABLE web_accounts ADD COLUMN login_key TEXT NOT NULL DEFAULT '';
+        CREATE INDEX web_accounts_login_key ON web_accounts(login_key);
+        INSERT INTO meta(key, value) VALUES('name_keys_backfill', 'pending') ON CONFLICT(key) DO NOTHING;
+        """,
     ];
 
     public static void Upgrade(SqliteConnection connection, SqliteTransaction transaction)
