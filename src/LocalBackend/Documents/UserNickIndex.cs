@@ -7,7 +7,8 @@ using TenvoraZuvo.Wire;
 namespace TenvoraZuvo.LocalBackend.Documents;
 
 /// <summary>
-/// The shown nick of every profile with its <see cref="NameKey"/> in an indexed column, so that a search by nick prefix
+/// The shown nick of every profile with its <see cref="NameKey"/> in an indexed column ("nick_lower", named for the
+/// lower-cased form it held before the key), so that a search by nick prefix
 /// reads a few index rows instead of decoding every profile, and finds look-alikes of the text too. Each profile
 /// write keeps its row in the same transaction. A profile whose shown nick is empty, blank or its own user id has no
 /// row: it is not found by nick.
@@ -27,8 +28,8 @@ public static class UserNickIndex
             && NameKey.Of(nick) is { Length: > 0 } key)
         {
             command.CommandText = """
-                INSERT INTO user_nicks(uid, nick, nick_key) VALUES($uid, $nick, $key)
-                ON CONFLICT(uid) DO UPDATE SET nick = excluded.nick, nick_key = excluded.nick_key;
+                INSERT INTO user_nicks(uid, nick, nick_lower) VALUES($uid, $nick, $key)
+                ON CONFLICT(uid) DO UPDATE SET nick = excluded.nick, nick_lower = excluded.nick_lower;
                 """;
             command.Parameters.AddWithValue("$nick", nick);
             command.Parameters.AddWithValue("$key", key);
@@ -55,8 +56,8 @@ public static class UserNickIndex
             SELECT n.uid, n.nick,
                 CASE WHEN json_type(d.data, '$.avatar') = 'text' THEN json_extract(d.data, '$.avatar') ELSE '' END
             FROM user_nicks n JOIN documents d ON d.path = $collection || '/' || n.uid
-            WHERE n.nick_key >= $low AND n.nick_key < $high
-            ORDER BY n.nick_key, n.uid LIMIT $limit;
+            WHERE n.nick_lower >= $low AND n.nick_lower < $high
+            ORDER BY n.nick_lower, n.uid LIMIT $limit;
             """;
         command.Parameters.AddWithValue("$low", lower);
         command.Parameters.AddWithValue("$high", lower + char.ConvertFromUtf32(0x10FFFF));

@@ -26,7 +26,9 @@ internal static class NameKeyBackfill
         if (Execute(connection, transaction, "DELETE FROM meta WHERE key = $key;", ("$key", PendingKey)) == 0) return;
 
         foreach (var (id, login) in Rows(connection, transaction, "SELECT id, login FROM web_accounts;", reader => (reader.GetInt64(0), reader.GetString(1))))
-            Execute(connection, transaction, "UPDATE web_accounts SET login_key = $k WHERE id = $id;", ("$k", AccountIdentifier.KeyOfLogin(login)), ("$id", id));
+            Execute(connection, transaction,
+                "INSERT INTO web_login_keys(account_id, login_key) VALUES($id, $k) ON CONFLICT(account_id) DO UPDATE SET login_key = excluded.login_key;",
+                ("$id", id), ("$k", AccountIdentifier.KeyOfLogin(login)));
 
         MoveClaims(connection, transaction, UserFunctions.NickCollection, "userId",
             holder => Field(connection, transaction, ProfileDocuments.PathOf(holder), ProfileDocuments.Nick),

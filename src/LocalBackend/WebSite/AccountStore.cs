@@ -15,6 +15,9 @@ public sealed class AccountStore
     private const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
     private const string AccountColumns = "id, login, contact_phone, verified_phone, password_hash, uid";
 
+    // The accounts whose login has the key $k (web_login_keys holds each login's NameKey form).
+    private const string WithLoginKey = "id IN (SELECT account_id FROM web_login_keys WHERE login_key = $k)";
+
     /// <summary>At most this many accounts; registering beyond it is refused.</summary>
     public const int MaxAccounts = 100_000;
 
@@ -39,9 +42,8 @@ public sealed class AccountStore
 
     /// <summary>The account whose login (or a look-alike of it) or verified phone is <paramref name="identifier"/>.</summary>
     public StoredAccount? Find(AccountIdentifier identifier) => _database.Read(connection =>
-        ReadAccount(connection, null, "SELECT " + AccountColumns
-            + " FROM web_accounts WHERE login_key = $k OR verified_phone = $v ORDER BY login_key = $k DESC, id LIMIT 1;",
-            ("$k", identifier.Key), ("$v", identifier.Value)));
+        ReadAccount(connection, null, "SELECT " + AccountColumns + " FROM web_accounts WHERE " + WithLoginKey + " OR verified_phone = $v ORDER BY "
+            + WithLoginKey + " DESC, id LIMIT 1;", ("$k", identifier.Key), ("$v", identifier.Value)));
 
     public bool IsTaken(AccountIdentifier identifier) => Find(identifier) is not null;
 
@@ -56,12 +58,13 @@ public sealed class AccountStore
         _database.Write((connection, transaction) =>
         {
             string key = AccountIdentifier.KeyOfLogin(login);
-            if (Scalar(connection, transaction, "SELECT COUNT(*) FROM web_accounts WHERE login_key = $k OR verified_phone = $v OR login = $v;",
+            if (Scalar(connection, transaction, "SELECT COUNT(*) FROM web_accounts WHERE " + WithLoginKey + " OR verified_phone = $v OR login = $v;",
                     ("$k", key), ("$v", login)) > 0)
                 return null;
             Execute(connection, transaction,
-                "INSERT INTO web_accounts(login, login_key, contact_phone, first_name, last_name, password_hash, created_seconds) VALUES($l, $k, $c, $f, $n, $h, $now);",
-                ("$l", login), ("$k", key), ("$c", contactPhone), ("$f", firstName), ("$n", lastName), ("$h", passwordHash), ("$now", Now));
+                "INSERT INTO web_accounts(login, contact_phone, first_name, last_name, password_hash, created_seconds) VALUES($l, $c, $f, $n, $h, $now);",
+                ("$l", login), ("$c", contactPhone), ("$f", firstName), ("$n", lastName), ("$h", passwordHash), ("$now", Now));
+            Execute(connection, transaction, "INSERT INTO web_login_keys(account_id, login_key) VALUES(last_insert_rowid(), $k);", ("$k", key));
             return ReadAccount(connection, transaction, "SELECT " + AccountColumns + " FROM web_accounts WHERE login = $l;", ("$l", login));
         });
 
@@ -85,7 +88,7 @@ public sealed class AccountStore
             if (existing is not null) return existing;
             if (Scalar(connection, transaction, "SELECT COUNT(*) FROM web_accounts;") >= MaxAccounts) return null;
             if (email is not null && AccountIdentifier.Parse(email) is { IsPhone: false } given
-                && Scalar(connection, transaction, "SELECT COUNT(*) FROM web_accounts WHERE login_key = $k OR login = $l;", ("$k", given.Key), ("$l", given.Value)) > 0)
+                && Scalar(connection, transaction, "SELECT COUNT(*) FROM web_accounts WHERE " + WithLoginKey + " OR login = $l;", ("$k", given.Key), ("$l", given.Value)) > 0)
             {
                 inUse = true;
                 return null;
@@ -94,9 +97,10 @@ public sealed class AccountStore
                 ? parsed.Value
                 : provider + ":" + subject;
             Execute(connection, transaction,
-                "INSERT INTO web_accounts(login, login_key, contact_phone, first_name, last_name, password_hash, created_seconds) VALUES($l, $k, '', '', '', $h, $now);",
-                ("$l", login), ("$k", AccountIdentifier.KeyOfLogin(login)), ("$h", PasswordHashes.Unusable()), ("$now", Now));
+                "INSERT INTO web_accounts(login, contact_phone, first_name, last_name, password_hash, created_seconds) VALUES($l, '', '', '', $h, $now);",
+                ("$l", login), ("$h", PasswordHashes.Unusable()), ("$now", Now));
             long id = Scalar(connection, transaction, "SELECT last_insert_rowid();");
+            Execute(connection, transaction, "INSERT INTO web_login_keys(account_id, login_key) VALUES($id, $k);", ("$id", id), ("$k", AccountIdentifier.KeyOfLogin(login)));
             Execute(connection, transaction, "INSERT INTO web_social_identities(provider, subject, account_id) VALUES($p, $s, $id);",
                 ("$p", provider), ("$s", subject), ("$id", id));
             made = true;

@@ -54,7 +54,7 @@ public sealed class NameKeyMigrationTests : IAsyncLifetime
             {
                 using var command = connection.CreateCommand();
                 command.Transaction = transaction;
-                command.CommandText = "UPDATE web_accounts SET login_key = ''; INSERT INTO meta(key, value) VALUES('name_keys_backfill', 'pending'), ('user_nicks_backfill', 'pending');";
+                command.CommandText = "DELETE FROM web_login_keys; INSERT INTO meta(key, value) VALUES('name_keys_backfill', 'pending'), ('user_nicks_backfill', 'pending');";
                 command.ExecuteNonQuery();
             });
         }
