@@ -23,7 +23,9 @@ internal sealed class ConnectDeadlineServerAdapter(TimeProvider clock, TimeSpan 
         _tcp.ClientHandler = channel =>
         {
             var guarded = new ConnectDeadlineChannel(channel, clock, deadline);
-            return ClientHandler is { } handler ? RunAsync(handler, guarded) : guarded.DisconnectAsync(CancellationToken.None);
+            if (ClientHandler is { } handler) return RunAsync(handler, guarded);
+            guarded.StopDeadline();
+            return guarded.DisconnectAsync(CancellationToken.None);
         };
         return _tcp.StartAsync(options, logger);
     }
