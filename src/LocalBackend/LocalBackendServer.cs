@@ -7,6 +7,7 @@ using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.LocalBackend.FileStorage;
 using TenvoraZuvo.LocalBackend.Http;
+using TenvoraZuvo.LocalBackend.Names;
 using TenvoraZuvo.LocalBackend.Storage;
 
 namespace TenvoraZuvo.LocalBackend;
@@ -156,6 +157,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
                 try
                 {
                     UserNickIndex.BackfillIfPending(database);
+                    NameKeyBackfill.RunIfPending(database);
                     var documents = new DocumentStore(database, _options.Clock);
                     var tokens = new TokenService(keys, database, settings, _options.Clock);
                     var runtime = new BackendRuntime(DataDirectory, settings, database, documents, tokens, Functions, _options.Clock,

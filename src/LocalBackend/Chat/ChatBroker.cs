@@ -13,6 +13,7 @@ namespace TenvoraZuvo.LocalBackend.Chat;
 /// The chat service's MQTT broker, on 127.0.0.1 only, plain TCP, at the port of the chat settings (a free one at the
 /// first start, then kept). It accepts a CONNECT only for a live session of that user and subscriber id, refuses
 /// every client PUBLISH and SUBSCRIBE (only the server publishes), and delivers each room event with one injection.
+/// A TCP connection that sends no CONNECT within 10 seconds (on the back end's clock) is closed.
 /// Its log lines name the user and the reason only.
 /// </summary>
 public sealed class ChatBroker : IHostedService, IAsyncDisposable
@@ -57,7 +58,8 @@ public sealed class ChatBroker : IHostedService, IAsyncDisposable
             .WithMaxPendingMessagesPerClient(1000)
             .WithPendingMessagesOverflowStrategy(MqttPendingMessagesOverflowStrategy.DropOldestQueuedMessage)
             .Build();
-        var server = new MqttServerFactory().CreateMqttServer(options);
+        var server = new MqttServerFactory().CreateMqttServer(options,
+            [new ConnectDeadlineServerAdapter(_runtime.Clock, ConnectDeadlineServerAdapter.ConnectDeadline)]);
         server.ValidatingConnectionAsync += Validate;
         server.ClientConnectedAsync += OnConnected;
         server.ClientDisconnectedAsync += OnDisconnected;

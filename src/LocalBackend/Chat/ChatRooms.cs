@@ -3,14 +3,24 @@ using TenvoraZuvo.Wire;
 namespace TenvoraZuvo.LocalBackend.Chat;
 
 /// <summary>
-/// Room subscriptions of the subscribers, in memory beside their broker connections. A subscriber's rooms end with its
-/// connection; subscriptions made while it has none are kept until it connects. Every delivery is checked against this
-/// table, so a subscription removed here stops deliveries at once. The lock guards the tables only.
+/// Room subscriptions of the subscribers (one per chat session), in memory beside their broker connections. A
+/// subscriber's rooms outlive its connection, so a reconnect of the same session is subscribed to them again at once;
+/// subscriptions made while it has none are kept until it connects. Subscribers without a connection are kept up to
+/// a cap per user and in all, the longest gone dropped first. Every delivery is checked against this table, so a
+/// subscription removed here stops deliveries at once. The lock guards the tables only.
 /// </summary>
 public sealed class ChatRooms(ITeamMembership membership)
 {
     public const int MaxRoomsPerSubscriber = 256;
     public const int MaxUserSubscriptions = 1000;
+
+    /// <summary>Subscribers without a connection kept per user: as many as the user may hold live sessions.</summary>
+    public const int MaxIdleSubscribersPerUser = ChatStore.MaxSessionsPerUser;
+
+    /// <summary>Subscribers without a connection kept in all.</summary>
+    public const int MaxIdleSubscribers = 10_000;
+
+    private long _idleStamp;
 
     private readonly object _lock = new();
     private readonly Dictionary<string, Subscriber> _subscribers = new();
@@ -70,18 +80,31 @@ public sealed class ChatRooms(ITeamMembership membership)
         }
     }
 
-    /// <summary>A broker connection closed: its session and rooms end (unless a newer connection took over).</summary>
+    /// <summary>
+    /// A broker connection closed (unless a newer connection took over): its rooms are kept for the next connection of
+    /// the same session, within the caps on subscribers without a connection.
+    /// </summary>
     public void Disconnected(string subscriberId, string connectionId)
     {
-        string? userId = null;
+        var unfollowed = new List<string>();
         lock (_lock)
         {
             if (!_subscribers.TryGetValue(subscriberId, out var subscriber) || subscriber.ConnectionId != connectionId) return;
-            _subscribers.Remove(subscriberId);
-            userId = subscriber.UserId;
-            if (_subscribers.Values.Any(s => s.UserId == userId)) userId = null;
+            subscriber.ConnectionId = null;
+            subscriber.IdleSince = ++_idleStamp;
+            var idle = _subscribers.Where(pair => pair.Value.ConnectionId is null).ToList();
+            var dropped = idle.Where(pair => pair.Value.UserId == subscriber.UserId)
+                .OrderByDescending(pair => pair.Value.IdleSince).Skip(MaxIdleSubscribersPerUser)
+                .Concat(idle.OrderByDescending(pair => pair.Value.IdleSince).Skip(MaxIdleSubscribers))
+                .Select(pair => pair.Key).Distinct().ToList();
+            foreach (var id in dropped)
+            {
+                string userId = _subscribers[id].UserId;
+                _subscribers.Remove(id);
+                if (!_subscribers.Values.Any(s => s.UserId == userId)) unfollowed.Add(userId);
+            }
         }
-        if (userId is not null) StopFollowing(userId);
+        foreach (var userId in unfollowed.Distinct()) StopFollowing(userId);
     }
 
     /// <summary>Whether the subscriber's current connection may receive the room's events.</summary>
@@ -150,5 +173,8 @@ public sealed class ChatRooms(ITeamMembership membership)
         public HashSet<string> Rooms { get; } = new();
         public HashSet<string> Users { get; } = new();
         public string? ConnectionId { get; set; }
+
+        /// <summary>When the connection went, in the table's own order; the longest gone is dropped first.</summary>
+        public long IdleSince { get; set; }
     }
 }

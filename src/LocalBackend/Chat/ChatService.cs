@@ -49,7 +49,7 @@ public sealed class ChatService(BackendRuntime runtime, ChatSettings settings, C
         if (signedIn is null) return ChatReplies.Unauthorized(ChatWire.Reasons.SignInRequired);
         if (userId != signedIn) return ChatReplies.Unauthorized(ChatWire.Reasons.UserMismatch);
         if (string.IsNullOrEmpty(locale) || locale.Length > 16) return ChatReplies.Refuse(ChatWire.Reasons.InvalidLocale);
-        var (token, subscriberId) = store.IssueSession(settings.AppId, signedIn, settings.SessionLifetimeSeconds);
+        var (token, subscriberId) = store.IssueSession(signedIn, settings.SessionLifetimeSeconds);
         return ChatReplies.Ok(ChatReplies.Write(writer =>
         {
             writer.WriteStartObject();

@@ -8,7 +8,7 @@ using TenvoraZuvo.Wire;
 namespace TenvoraZuvo.LocalBackend.Chat;
 
 /// <summary>
-/// The chat service's SQLite data: subscriber ids per (app, user), sessions (kept only as token hashes), messages with
+/// The chat service's SQLite data: sessions (kept only as token hashes, each with its own subscriber id), messages with
 /// their one increasing id, and reports. Every store a client can grow is capped.
 /// </summary>
 public sealed class ChatStore
@@ -33,26 +33,23 @@ public sealed class ChatStore
 
     public static string HashOf(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 
-    /// <summary>Issues a session for the user; the subscriber id is made at the first session and kept.</summary>
-    public (string Token, string SubscriberId) IssueSession(string appId, string userId, int lifetimeSeconds)
+    /// <summary>
+    /// Issues a session for the user with a subscriber id of its own, the client id of its broker connection: two
+    /// sessions of one player (two windows) connect side by side instead of taking each other's connection.
+    /// </summary>
+    public (string Token, string SubscriberId) IssueSession(string userId, int lifetimeSeconds)
     {
         var token = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
+        string subscriberId = RandomNumberGenerator.GetString(Alphabet, 24);
         long now = NowMs;
-        string subscriberId = _database.Write((connection, transaction) =>
+        _database.Write((connection, transaction) =>
         {
-            string? existing = Scalar(connection, transaction, "SELECT subscriber_id FROM chat_subscribers WHERE app_id = $app AND uid = $uid;",
-                ("$app", appId), ("$uid", userId)) as string;
-            string id = existing ?? RandomNumberGenerator.GetString(Alphabet, 24);
-            if (existing is null)
-                Execute(connection, transaction, "INSERT INTO chat_subscribers(app_id, uid, subscriber_id) VALUES($app, $uid, $sid);",
-                    ("$app", appId), ("$uid", userId), ("$sid", id));
             Execute(connection, transaction, "DELETE FROM chat_sessions WHERE uid = $uid AND expires_ms <= $now;", ("$uid", userId), ("$now", now));
             Execute(connection, transaction,
                 "DELETE FROM chat_sessions WHERE token_hash IN (SELECT token_hash FROM chat_sessions WHERE uid = $uid ORDER BY expires_ms DESC LIMIT -1 OFFSET $keep);",
                 ("$uid", userId), ("$keep", MaxSessionsPerUser - 1));
             Execute(connection, transaction, "INSERT INTO chat_sessions(token_hash, uid, subscriber_id, expires_ms) VALUES($hash, $uid, $sid, $exp);",
-                ("$hash", HashOf(token)), ("$uid", userId), ("$sid", id), ("$exp", now + lifetimeSeconds * 1000L));
-            return id;
+                ("$hash", HashOf(token)), ("$uid", userId), ("$sid", subscriberId), ("$exp", now + lifetimeSeconds * 1000L));
         });
         return (token, subscriberId);
     }

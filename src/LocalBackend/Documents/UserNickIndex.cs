@@ -1,14 +1,17 @@
 using Microsoft.Data.Sqlite;
 using TenvoraZuvo.LocalBackend.Functions;
+using TenvoraZuvo.LocalBackend.Names;
 using TenvoraZuvo.LocalBackend.Storage;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.LocalBackend.Documents;
 
 /// <summary>
-/// The shown nick of every profile, lower-cased in an indexed column, so that a search by nick prefix reads a few
-/// index rows instead of decoding every profile. Each profile write keeps its row in the same transaction.
-/// A profile whose shown nick is empty or its own user id has no row: it is not found by nick.
+/// The shown nick of every profile with its <see cref="NameKey"/> in an indexed column ("nick_lower", named for the
+/// lower-cased form it held before the key), so that a search by nick prefix
+/// reads a few index rows instead of decoding every profile, and finds look-alikes of the text too. Each profile
+/// write keeps its row in the same transaction. A profile whose shown nick is empty, blank or its own user id has no
+/// row: it is not found by nick.
 /// </summary>
 public static class UserNickIndex
 {
@@ -21,14 +24,15 @@ public static class UserNickIndex
         string userId = DocumentPath.IdOf(path);
         using var command = connection.CreateCommand();
         command.Transaction = transaction;
-        if (profile?.GetValueOrDefault(ProfileDocuments.DisplayNick) is string nick && nick.Length > 0 && nick != userId)
+        if (profile?.GetValueOrDefault(ProfileDocuments.DisplayNick) is string nick && nick.Length > 0 && nick != userId
+            && NameKey.Of(nick) is { Length: > 0 } key)
         {
             command.CommandText = """
-                INSERT INTO user_nicks(uid, nick, nick_lower) VALUES($uid, $nick, $lower)
+                INSERT INTO user_nicks(uid, nick, nick_lower) VALUES($uid, $nick, $key)
                 ON CONFLICT(uid) DO UPDATE SET nick = excluded.nick, nick_lower = excluded.nick_lower;
                 """;
             command.Parameters.AddWithValue("$nick", nick);
-            command.Parameters.AddWithValue("$lower", nick.ToLowerInvariant());
+            command.Parameters.AddWithValue("$key", key);
         }
         else
         {
@@ -39,12 +43,13 @@ public static class UserNickIndex
     }
 
     /// <summary>
-    /// The users whose shown nick starts with <paramref name="prefix"/> (any letter case), by lower-cased nick then
-    /// user id, at most <paramref name="limit"/>, with the profile's "avatar" when it is a text ("" otherwise).
+    /// The users whose shown nick starts with <paramref name="prefix"/> or a look-alike of it (any letter case), by
+    /// nick key then user id, at most <paramref name="limit"/>, with the profile's "avatar" when it is a text ("" otherwise).
     /// </summary>
     public static List<(string UserId, string Nick, string Avatar)> Search(BackendDatabase database, string prefix, int limit) => database.Read(connection =>
     {
-        string lower = prefix.ToLowerInvariant();
+        string lower = NameKey.Of(prefix);
+        if (lower.Length == 0) return [];
         using var command = connection.CreateCommand();
         // Every text that starts with the prefix sorts between the prefix and the prefix followed by the last code point.
         command.CommandText = """

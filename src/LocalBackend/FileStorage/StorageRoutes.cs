@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Http.Features;
+using SkiaSharp;
 using TenvoraZuvo.LocalBackend.Auth;
 using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.LocalBackend.Http;
@@ -19,9 +20,9 @@ public static class StorageRoutes
 
     public static void Map(IEndpointRouteBuilder routes)
     {
-        routes.MapPut(WireRoutes.StorageObjects + "/{**objectPath}", Upload).RequireIdToken();
-        routes.MapGet(WireRoutes.StorageObjects + "/{**objectPath}", Download);
-        routes.MapGet(WireRoutes.StorageUrls + "/{**objectPath}", DownloadUrl).RequireIdToken();
+        routes.MapPut(WireRoutes.StorageObjects + "/{**objectPath}", Upload).WithNoSniff().RequireIdToken();
+        routes.MapGet(WireRoutes.StorageObjects + "/{**objectPath}", Download).WithNoSniff();
+        routes.MapGet(WireRoutes.StorageUrls + "/{**objectPath}", DownloadUrl).WithNoSniff().RequireIdToken();
     }
 
     private static async Task<IResult> Upload(HttpContext context, BackendRuntime runtime, FileStore store, string objectPath)
@@ -94,6 +95,15 @@ public static class StorageRoutes
         return reward is not null && reward.TryGetValue(DocumentAccessRules.RewardOwnerField, out var owner) && owner as string == caller;
     }
 
-    // The start of every JPEG stream: the start-of-image marker followed by the next marker's lead byte.
-    private static bool IsJpeg(byte[] bytes) => bytes.Length >= 4 && bytes[0] == 0xFF && bytes[1] == 0xD8 && bytes[2] == 0xFF;
+    /// <summary>
+    /// Whether the image codec reads <paramref name="bytes"/> as a JPEG with a size: its header is parsed, not only
+    /// its first bytes looked at, so a file of another kind behind a JPEG start is refused.
+    /// </summary>
+    internal static bool IsJpeg(byte[] bytes)
+    {
+        if (bytes.Length < 4 || bytes[0] != 0xFF || bytes[1] != 0xD8 || bytes[2] != 0xFF) return false;
+        using var data = SKData.CreateCopy(bytes);
+        using var codec = SKCodec.Create(data);
+        return codec is not null && codec.EncodedFormat == SKEncodedImageFormat.Jpeg && codec.Info.Width > 0 && codec.Info.Height > 0;
+    }
 }

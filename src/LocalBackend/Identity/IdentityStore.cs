@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using TenvoraZuvo.LocalBackend.Names;
 using TenvoraZuvo.LocalBackend.Storage;
 using TenvoraZuvo.LocalBackend.WebSite;
 using TenvoraZuvo.Wire;
@@ -47,8 +48,9 @@ public sealed class IdentityStore
     });
 
     /// <summary>
-    /// Adds an identity; null when the e-mail is used by that provider already, or when the provider holds its cap of
-    /// identities ("maxIdentitiesPerProvider", the seeded ones included), which <paramref name="full"/> tells.
+    /// Adds an identity; null when the e-mail or a look-alike of it (<see cref="NameKey"/>) is used by that provider
+    /// already, or when the provider holds its cap of identities ("maxIdentitiesPerProvider", the seeded ones
+    /// included), which <paramref name="full"/> tells.
     /// </summary>
     public IdentityAccountRecord? Add(string provider, string name, string email, out bool full)
     {
@@ -60,9 +62,7 @@ public sealed class IdentityStore
                 atCap = true;
                 return null;
             }
-            if (AccountStore.Scalar(connection, transaction, "SELECT COUNT(*) FROM identity_accounts WHERE provider = $p AND email = $e;",
-                    ("$p", provider), ("$e", email)) > 0)
-                return null;
+            if (EmailTaken(connection, transaction, provider, email)) return null;
             return Insert(connection, transaction, provider, name, email);
         });
         full = atCap;
@@ -76,6 +76,18 @@ public sealed class IdentityStore
         using var reader = command.ExecuteReader();
         return reader.Read() ? new IdentityAccountRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2)) : null;
     });
+
+    // The keys are made as the e-mails are read, so identities stored before any key existed match as well; a provider
+    // holds few identities.
+    private static bool EmailTaken(Microsoft.Data.Sqlite.SqliteConnection connection, Microsoft.Data.Sqlite.SqliteTransaction transaction, string provider, string email)
+    {
+        string key = NameKey.Of(email);
+        using var command = AccountStore.Command(connection, transaction, "SELECT email FROM identity_accounts WHERE provider = $p;", ("$p", provider));
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+            if (NameKey.Of(reader.GetString(0)) == key) return true;
+        return false;
+    }
 
     private IdentityAccountRecord Insert(Microsoft.Data.Sqlite.SqliteConnection connection, Microsoft.Data.Sqlite.SqliteTransaction transaction,
         string provider, string name, string email)

@@ -15,7 +15,7 @@ public static class MediaRoutes
     public static void Map(IEndpointRouteBuilder routes, BackendRuntime runtime)
     {
         var library = MediaLibrary.Open(runtime.DataDirectory);
-        routes.MapGet(Prefix + "/{name}", (string name) => Serve(library, name));
+        routes.MapGet(Prefix + "/{name}", (string name) => Serve(library, name)).WithNoSniff();
     }
 
     private static IResult Serve(MediaLibrary library, string name)

@@ -209,6 +209,18 @@ internal static class BackendSchema
                 ON CONFLICT(board, band) DO UPDATE SET players = players + 1;
         END;
         """,
+        // Names are matched by their look-alike key: the nick index's "nick_lower" holds the key from now on and the
+        // logins get a key table, both filled at the next start together with the nick and team-name claims (see
+        // NameKeyBackfill). The step can run again over its own result.
+        """
+        INSERT INTO meta(key, value) VALUES('user_nicks_backfill', 'pending') ON CONFLICT(key) DO NOTHING;
+        CREATE TABLE IF NOT EXISTS web_login_keys (
+            account_id INTEGER PRIMARY KEY REFERENCES web_accounts(id) ON DELETE CASCADE,
+            login_key TEXT NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS web_login_keys_key ON web_login_keys(login_key);
+        INSERT INTO meta(key, value) VALUES('name_keys_backfill', 'pending') ON CONFLICT(key) DO NOTHING;
+        """,
     ];
 
     public static void Upgrade(SqliteConnection connection, SqliteTransaction transaction)

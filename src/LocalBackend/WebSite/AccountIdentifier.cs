@@ -1,14 +1,25 @@
 using System.Text.RegularExpressions;
+using TenvoraZuvo.LocalBackend.Names;
 
 namespace TenvoraZuvo.LocalBackend.WebSite;
 
 /// <summary>
-/// What a player signs in with: an e-mail address (matched without regard to letter case) or a Pakistani mobile
-/// number in one of the forms "+923…", "00923…" or "03…" (nine digits after the 3), kept as "+923…".
+/// What a player signs in with: an e-mail address, kept as typed and matched by its <see cref="NameKey"/> (so in any
+/// letter case and with look-alike letters), or a Pakistani mobile number in one of the forms "+923…", "00923…" or
+/// "03…" (nine digits after the 3), kept as "+923…".
 /// </summary>
 public sealed partial record AccountIdentifier(string Value, bool IsPhone)
 {
     public const string InvalidMessage = "Enter a valid email address or phone number";
+
+    /// <summary>What the account's login is found by: the phone itself, or the e-mail's name key.</summary>
+    public string Key => IsPhone ? Value : NameKey.Of(Value);
+
+    /// <summary>
+    /// The key of a stored login: the name key of an e-mail address, the login itself for a phone or a social
+    /// account's "provider:subject".
+    /// </summary>
+    public static string KeyOfLogin(string login) => login.Contains('@', StringComparison.Ordinal) ? NameKey.Of(login) : login;
 
     [GeneratedRegex(@"^(?:\+92|0092|0)(3[0-9]{9})$", RegexOptions.CultureInvariant)]
     private static partial Regex PhonePattern();
@@ -20,7 +31,7 @@ public sealed partial record AccountIdentifier(string Value, bool IsPhone)
         if (string.IsNullOrEmpty(text)) return null;
         if (NormalizePhone(text) is { } phone) return new AccountIdentifier(phone, true);
         if (text.Length <= 254 && text.IndexOf('@') > 0 && text.IndexOf('@') < text.Length - 1 && !text.Any(char.IsWhiteSpace))
-            return new AccountIdentifier(text.ToLowerInvariant(), false);
+            return new AccountIdentifier(text, false);
         return null;
     }
 

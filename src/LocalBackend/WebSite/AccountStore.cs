@@ -15,6 +15,9 @@ public sealed class AccountStore
     private const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
     private const string AccountColumns = "id, login, contact_phone, verified_phone, password_hash, uid";
 
+    // The accounts whose login has the key $k (web_login_keys holds each login's NameKey form).
+    private const string WithLoginKey = "id IN (SELECT account_id FROM web_login_keys WHERE login_key = $k)";
+
     /// <summary>At most this many accounts; registering beyond it is refused.</summary>
     public const int MaxAccounts = 100_000;
 
@@ -37,10 +40,10 @@ public sealed class AccountStore
     /// <summary>A new session: 128 random bits in letters and digits for each of the three cookie values.</summary>
     public sealed record NewSession(string SessionId, string CsrfToken, string BasketId);
 
-    /// <summary>The account whose login or verified phone is <paramref name="identifier"/>.</summary>
+    /// <summary>The account whose login (or a look-alike of it) or verified phone is <paramref name="identifier"/>.</summary>
     public StoredAccount? Find(AccountIdentifier identifier) => _database.Read(connection =>
-        ReadAccount(connection, null, "SELECT " + AccountColumns + " FROM web_accounts WHERE login = $v OR verified_phone = $v ORDER BY login = $v DESC LIMIT 1;",
-            ("$v", identifier.Value)));
+        ReadAccount(connection, null, "SELECT " + AccountColumns + " FROM web_accounts WHERE " + WithLoginKey + " OR verified_phone = $v ORDER BY "
+            + WithLoginKey + " DESC, id LIMIT 1;", ("$k", identifier.Key), ("$v", identifier.Value)));
 
     public bool IsTaken(AccountIdentifier identifier) => Find(identifier) is not null;
 
@@ -61,15 +64,18 @@ public sealed class AccountStore
 
     public bool IsFull => _database.Read(connection => Scalar(connection, null, "SELECT COUNT(*) FROM web_accounts;") >= MaxAccounts);
 
-    /// <summary>Creates an account with its phone unverified; null when the login is taken.</summary>
+    /// <summary>Creates an account with its phone unverified; null when the login or a look-alike of it is taken.</summary>
     public StoredAccount? Create(string login, string contactPhone, string firstName, string lastName, string passwordHash) =>
         _database.Write((connection, transaction) =>
         {
-            if (Scalar(connection, transaction, "SELECT COUNT(*) FROM web_accounts WHERE login = $v OR verified_phone = $v;", ("$v", login)) > 0)
+            string key = AccountIdentifier.KeyOfLogin(login);
+            if (Scalar(connection, transaction, "SELECT COUNT(*) FROM web_accounts WHERE " + WithLoginKey + " OR verified_phone = $v OR login = $v;",
+                    ("$k", key), ("$v", login)) > 0)
                 return null;
             Execute(connection, transaction,
                 "INSERT INTO web_accounts(login, contact_phone, first_name, last_name, password_hash, created_seconds) VALUES($l, $c, $f, $n, $h, $now);",
                 ("$l", login), ("$c", contactPhone), ("$f", firstName), ("$n", lastName), ("$h", passwordHash), ("$now", Now));
+            Execute(connection, transaction, "INSERT INTO web_login_keys(account_id, login_key) VALUES(last_insert_rowid(), $k);", ("$k", key));
             return ReadAccount(connection, transaction, "SELECT " + AccountColumns + " FROM web_accounts WHERE login = $l;", ("$l", login));
         });
 
@@ -93,19 +99,19 @@ public sealed class AccountStore
             if (existing is not null) return existing;
             if (Scalar(connection, transaction, "SELECT COUNT(*) FROM web_accounts;") >= MaxAccounts) return null;
             if (email is not null && AccountIdentifier.Parse(email) is { IsPhone: false } given
-                && Scalar(connection, transaction, "SELECT COUNT(*) FROM web_accounts WHERE login = $l;", ("$l", given.Value)) > 0)
+                && Scalar(connection, transaction, "SELECT COUNT(*) FROM web_accounts WHERE " + WithLoginKey + " OR login = $l;", ("$k", given.Key), ("$l", given.Value)) > 0)
             {
                 inUse = true;
                 return null;
             }
             string login = email is not null && AccountIdentifier.Parse(email) is { IsPhone: false } parsed
-                && Scalar(connection, transaction, "SELECT COUNT(*) FROM web_accounts WHERE login = $l;", ("$l", parsed.Value)) == 0
                 ? parsed.Value
                 : provider + ":" + subject;
             Execute(connection, transaction,
                 "INSERT INTO web_accounts(login, contact_phone, first_name, last_name, password_hash, created_seconds) VALUES($l, '', '', '', $h, $now);",
                 ("$l", login), ("$h", PasswordHashes.Unusable()), ("$now", Now));
             long id = Scalar(connection, transaction, "SELECT last_insert_rowid();");
+            Execute(connection, transaction, "INSERT INTO web_login_keys(account_id, login_key) VALUES($id, $k);", ("$id", id), ("$k", AccountIdentifier.KeyOfLogin(login)));
             Execute(connection, transaction, "INSERT INTO web_social_identities(provider, subject, account_id) VALUES($p, $s, $id);",
                 ("$p", provider), ("$s", subject), ("$id", id));
             made = true;

@@ -11,6 +11,7 @@ public sealed class BackendFixture : IAsyncLifetime
 {
     private readonly List<BackendApp> _clients = new();
     private readonly string? _settingsJson;
+    private readonly TimeProvider _clock = TimeProvider.System;
 
     public BackendFixture()
     {
@@ -20,6 +21,11 @@ public sealed class BackendFixture : IAsyncLifetime
     public static BackendFixture WithSettings(string settingsJson) => new(settingsJson);
 
     private BackendFixture(string settingsJson) => _settingsJson = settingsJson;
+
+    /// <summary>A back end of its own on <paramref name="clock"/> (for deadlines the test steps).</summary>
+    public static BackendFixture WithClock(TimeProvider clock) => new(clock);
+
+    private BackendFixture(TimeProvider clock) => _clock = clock;
 
     public string Root { get; } = Path.Combine(Path.GetTempPath(), "tz-backend-" + Guid.NewGuid().ToString("N"));
 
@@ -43,6 +49,7 @@ public sealed class BackendFixture : IAsyncLifetime
             EnableDevRoutes = true,
             // The function tests write the show document themselves; the show tests run their own back end.
             ShowsEnabled = false,
+            Clock = _clock,
         });
     }
 

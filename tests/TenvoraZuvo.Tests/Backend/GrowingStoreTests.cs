@@ -171,12 +171,14 @@ public sealed class GrowingStoreTests : IAsyncLifetime
         documents.Set("userProfiles/nick-c", new Dictionary<string, object?> { ["displayNick"] = "nick-c" });
         documents.Set("quizes/nick-d", new Dictionary<string, object?> { ["displayNick"] = "Elsewhere" });
 
-        Assert.Equal(["nick-b"], UserNickIndex.Search(database, "ELA", 20).Select(r => r.UserId));
-        Assert.Equal(["nick-a"], UserNickIndex.Search(database, "éL", 20).Select(r => r.UserId));
+        // Accents and letter case are left out of the comparison: "Élan" and "elaborate" both start with "ela".
+        Assert.Equal(["nick-b", "nick-a"], UserNickIndex.Search(database, "ELA", 20).Select(r => r.UserId));
+        Assert.Equal(["nick-b", "nick-a"], UserNickIndex.Search(database, "éL", 20).Select(r => r.UserId));
+        Assert.Equal(["nick-a"], UserNickIndex.Search(database, "elan", 20).Select(r => r.UserId));
         Assert.Empty(UserNickIndex.Search(database, "nick", 20));
 
         documents.Merge("userProfiles/nick-b", new Dictionary<string, object?> { ["displayNick"] = "Zed" });
-        Assert.Empty(UserNickIndex.Search(database, "ela", 20));
+        Assert.Equal(["nick-a"], UserNickIndex.Search(database, "ela", 20).Select(r => r.UserId));
         Assert.Throws<InvalidOperationException>(() => documents.RunTransaction<bool>(t =>
         {
             t.Set("userProfiles/nick-a", new Dictionary<string, object?> { ["displayNick"] = "Rolled" });

@@ -1,6 +1,3 @@
-using System.Net.Http.Json;
-using System.Text;
-using System.Text.Json;
 using MQTTnet;
 using MQTTnet.Formatter;
 using TenvoraZuvo.App.Chat.Client;
@@ -14,23 +11,7 @@ namespace TenvoraZuvo.Tests.Chat;
 [Collection(BackendCollection.Name)]
 public sealed class ChatBrokerTests(BackendFixture fixture)
 {
-    private async Task<(string Token, string SubscriberId)> SessionAsync(string userId)
-    {
-        var idTokens = await ChatKitHarness.SignInAsync(fixture, userId);
-        var idToken = await idTokens.GetIdTokenAsync();
-        string body = VocoraIdSecretSessionProvider.SessionBody(userId, "en", ChatSettings.DevelopmentAppId);
-        using var http = new HttpClient();
-        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(fixture.Server.BaseUrl, "v1/sessions"))
-        {
-            Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body)),
-        };
-        request.Headers.TryAddWithoutValidation(ChatWire.AuthorizationHeader,
-            ChatWire.HmacPrefix + VocoraIdSecretSessionProvider.GenerateHmac(Encoding.UTF8.GetBytes(ChatSettings.DevelopmentAppSecret), Encoding.UTF8.GetBytes(body)));
-        request.Headers.TryAddWithoutValidation(ChatWire.IdTokenHeader, idToken);
-        using var response = await http.SendAsync(request);
-        var reply = await response.Content.ReadFromJsonAsync<JsonElement>();
-        return (reply.GetProperty("token").GetString()!, reply.GetProperty("subscriber_id").GetString()!);
-    }
+    private Task<(string Token, string SubscriberId)> SessionAsync(string userId) => ChatKitHarness.SessionAsync(fixture, userId);
 
     private async Task<int> PortAsync() => (await ChatKitHarness.OptionsAsync(fixture.Server, null)).MqttPort;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net.Http.Json;
+using System.Text;
 using System.Text.Json;
 using TenvoraZuvo.App.Chat;
 using TenvoraZuvo.App.Chat.Client;
@@ -37,6 +38,25 @@ public static class ChatKitHarness
     {
         var app = await fixture.SignedInClientAsync(new TestMainThread(), userId);
         return new PlatformIdTokenSource(app.Auth);
+    }
+
+    /// <summary>A chat session of the signed-in <paramref name="userId"/> straight from the session route: its token and subscriber id.</summary>
+    public static async Task<(string Token, string SubscriberId)> SessionAsync(BackendFixture fixture, string userId)
+    {
+        var idTokens = await ChatKitHarness.SignInAsync(fixture, userId);
+        var idToken = await idTokens.GetIdTokenAsync();
+        string body = VocoraIdSecretSessionProvider.SessionBody(userId, "en", ChatSettings.DevelopmentAppId);
+        using var http = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(fixture.Server.BaseUrl, "v1/sessions"))
+        {
+            Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body)),
+        };
+        request.Headers.TryAddWithoutValidation(ChatWire.AuthorizationHeader,
+            ChatWire.HmacPrefix + VocoraIdSecretSessionProvider.GenerateHmac(Encoding.UTF8.GetBytes(ChatSettings.DevelopmentAppSecret), Encoding.UTF8.GetBytes(body)));
+        request.Headers.TryAddWithoutValidation(ChatWire.IdTokenHeader, idToken);
+        using var response = await http.SendAsync(request);
+        var reply = await response.Content.ReadFromJsonAsync<JsonElement>();
+        return (reply.GetProperty("token").GetString()!, reply.GetProperty("subscriber_id").GetString()!);
     }
 
     public static VocoraClient Client(VocoraClientOptions options) =>

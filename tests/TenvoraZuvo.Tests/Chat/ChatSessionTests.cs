@@ -78,7 +78,7 @@ public sealed class ChatSessionTests(BackendFixture fixture)
     }
 
     [Fact]
-    public async Task RenewalsKeepTheSubscriberIdAndOlderTokensStayValid()
+    public async Task EverySessionHasASubscriberIdOfItsOwnAndOlderTokensStayValid()
     {
         var idTokens = await ChatKitHarness.SignInAsync(fixture, "session-renew");
         var options = await ChatKitHarness.OptionsAsync(fixture.Server, idTokens);
@@ -93,7 +93,7 @@ public sealed class ChatSessionTests(BackendFixture fixture)
             while (sessions.Count <= i && watch.Elapsed < TimeSpan.FromSeconds(10)) dispatcher.Process();
         }
         Assert.Equal(2, sessions.Count);
-        Assert.Equal(sessions[0].SubscriberId, sessions[1].SubscriberId);
+        Assert.NotEqual(sessions[0].SubscriberId, sessions[1].SubscriberId);
         Assert.NotEqual(sessions[0].Token, sessions[1].Token);
         foreach (var session in sessions)
         {

@@ -51,6 +51,8 @@ public sealed class MediaRouteTests(BackendFixture fixture)
         Assert.Equal(bytes, await whole.Content.ReadAsByteArrayAsync());
         Assert.Equal(HttpStatusCode.PartialContent, part.StatusCode);
         Assert.Equal(bytes[1000..1100], await part.Content.ReadAsByteArrayAsync());
+        Assert.Equal(["nosniff"], whole.Headers.GetValues("X-Content-Type-Options"));
+        Assert.Equal(["nosniff"], part.Headers.GetValues("X-Content-Type-Options"));
     }
 
     [Theory]

@@ -33,18 +33,15 @@ public sealed class StorageServiceTests : IDisposable
         _app.Dispose();
     }
 
+    // A real JPEG of one flat grey block, padded after its end marker to at least the length asked for.
     private static byte[] Jpeg(byte fill, int length = 64)
     {
-        var bytes = new byte[length];
-        Array.Fill(bytes, fill);
-        bytes[0] = 0xFF;
-        bytes[1] = 0xD8;
-        bytes[2] = 0xFF;
-        bytes[3] = 0xE0;
-        bytes[^2] = 0xFF;
-        bytes[^1] = 0xD9;
-        return bytes;
+        var picture = App.Accounts.BlockJpeg.Encode(1, 1, (_, _) => (fill, fill, fill));
+        return picture.Length >= length ? picture : [.. picture, .. new byte[length - picture.Length]];
     }
+
+    // The start of a JPEG (start of image, an APP0 marker) in front of a body that is no JPEG at all.
+    private static byte[] JpegStartOnly() => [0xFF, 0xD8, 0xFF, 0xE0, .. "<html><script>alert(1)</script></html>"u8.ToArray(), 0xFF, 0xD9];
 
     private string Upload(Action<Action<string>> start)
     {
@@ -76,6 +73,8 @@ public sealed class StorageServiceTests : IDisposable
         try
         {
             using var response = _http.Send(request);
+            // Every storage answer, refusals included, keeps the browser from guessing another content type.
+            Assert.Equal(["nosniff"], response.Headers.GetValues("X-Content-Type-Options"));
             return response.StatusCode;
         }
         catch (HttpRequestException)
@@ -99,6 +98,7 @@ public sealed class StorageServiceTests : IDisposable
         {
             Assert.Equal(HttpStatusCode.OK, served.StatusCode);
             Assert.Equal("image/jpeg", served.Content.Headers.ContentType?.MediaType);
+            Assert.Equal(["nosniff"], served.Headers.GetValues("X-Content-Type-Options"));
             using var bytes = new MemoryStream();
             served.Content.ReadAsStream().CopyTo(bytes);
             Assert.Equal(Jpeg(2), bytes.ToArray());
@@ -128,6 +128,9 @@ public sealed class StorageServiceTests : IDisposable
     {
         { "another user's avatar", "users/{other}/avatar.jpg", _ => Jpeg(1), HttpStatusCode.Forbidden },
         { "not a JPEG", "users/{me}/avatar.jpg", _ => "GIF89a.........."u8.ToArray(), HttpStatusCode.BadRequest },
+        { "a JPEG start before another body", "users/{me}/avatar.jpg", _ => JpegStartOnly(), HttpStatusCode.BadRequest },
+        { "a card picture with a JPEG start only", "rewards/rw-mine-{me}/cnicImgFront.jpg", _ => JpegStartOnly(), HttpStatusCode.BadRequest },
+        { "a card back with a JPEG start only", "rewards/rw-mine-{me}/cnicImgBack.jpg", _ => JpegStartOnly(), HttpStatusCode.BadRequest },
         { "larger than the cap", "users/{me}/avatar.jpg", _ => Jpeg(1, (8 << 20) + 1), HttpStatusCode.RequestEntityTooLarge },
         { "an object name outside the list", "users/{me}/other.jpg", _ => Jpeg(1), HttpStatusCode.BadRequest },
         { "an escaped separator in an id", "users/a%2F..%2F..%2Fkeys/avatar.jpg", _ => Jpeg(1), HttpStatusCode.BadRequest },
@@ -144,6 +147,7 @@ public sealed class StorageServiceTests : IDisposable
         var other = "st-other-" + _userId;
         _fixture.Server.Documents.Set("rewards/rw-theirs-" + _userId, new Dictionary<string, object?> { ["userId"] = other, ["rewardStatus"] = "NONE" });
         _fixture.Server.Documents.Set("rewards/rw-claimed-" + _userId, new Dictionary<string, object?> { ["userId"] = _userId, ["rewardStatus"] = "PENDING_APPROVAL" });
+        _fixture.Server.Documents.Set("rewards/rw-mine-" + _userId, new Dictionary<string, object?> { ["userId"] = _userId, ["rewardStatus"] = "NONE" });
         var path = pathPattern.Replace("{me}", _userId).Replace("{other}", other);
 
         var status = Send(HttpMethod.Put, "storage/o/" + path, body(path), IdTokenOf(_userId));
@@ -151,6 +155,8 @@ public sealed class StorageServiceTests : IDisposable
         Assert.True(expected == status || (expected is HttpStatusCode.BadRequest or HttpStatusCode.RequestEntityTooLarge && status == 0), what + ": " + status);
         // Nothing was stored for the caller.
         Assert.Equal(HttpStatusCode.NotFound, Send(HttpMethod.Get, "storage/url/users/" + _userId + "/avatar.jpg", null, IdTokenOf(_userId)));
+        Assert.Equal(HttpStatusCode.NotFound, Send(HttpMethod.Get, "storage/url/rewards/rw-mine-" + _userId + "/cnicImgFront.jpg", null, IdTokenOf(_userId)));
+        Assert.Equal(HttpStatusCode.NotFound, Send(HttpMethod.Get, "storage/url/rewards/rw-mine-" + _userId + "/cnicImgBack.jpg", null, IdTokenOf(_userId)));
         Assert.Equal(HttpStatusCode.Unauthorized, Send(HttpMethod.Put, "storage/o/users/" + _userId + "/avatar.jpg", Jpeg(1), null));
         // Nothing was written outside the store's folder.
         Assert.False(File.Exists(Path.Combine(_fixture.Server.DataDirectory, "keys", "avatar.jpg")));

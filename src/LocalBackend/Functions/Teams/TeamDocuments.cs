@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using TenvoraZuvo.LocalBackend.Documents;
+using TenvoraZuvo.LocalBackend.Names;
 using TenvoraZuvo.Wire;
 using TenvoraZuvo.Wire.Documents;
 
@@ -9,8 +10,9 @@ namespace TenvoraZuvo.LocalBackend.Functions.Teams;
 /// <summary>
 /// The stored team records as the team functions read and write them:
 /// "teams/{team id}" → {"displayName", "ownerId", "createdAt", "members": user id → {"role", "since"}} holding every
-/// relation (pending ones included), and "teamNames/{SHA-256 of the lower-cased trimmed name}" → {"teamId"} so that
-/// a name belongs to one team in any letter case. Clients never read either collection; the functions answer for them.
+/// relation (pending ones included), and "teamNames/{SHA-256 of the name's <see cref="NameKey"/>}" → {"teamId"} so
+/// that a name belongs to one team with all that look like it (any letter case, look-alike letters, invisible
+/// characters). Clients never read either collection; the functions answer for them.
 /// </summary>
 public static class TeamDocuments
 {
@@ -38,7 +40,7 @@ public static class TeamDocuments
     public static string PathOf(string teamId) => DocumentPath.Join(Collection, teamId);
 
     public static string NamePathOf(string name) =>
-        DocumentPath.Join(NameCollection, Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(name.Trim().ToLowerInvariant()))));
+        DocumentPath.Join(NameCollection, Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(NameKey.Of(name)))));
 
     /// <summary>A new team id: letters and digits only, so it is also safe as a chat channel id and a URL path segment.</summary>
     public static string NewId() => RandomNumberGenerator.GetString(IdAlphabet, IdLength);

@@ -1,5 +1,6 @@
 using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Documents;
+using TenvoraZuvo.LocalBackend.Names;
 using TenvoraZuvo.Wire;
 using TenvoraZuvo.Wire.Functions;
 
@@ -52,8 +53,9 @@ public static class TeamFunctions
 
     private static string TeamName(CallableContext context) => RequireName(FunctionInput.BareText(context, "a team name", 1, MaxTeamNameLength));
 
+    // A name of nothing but blanks and invisible characters is blank.
     private static string RequireName(string name) =>
-        name.Trim().Length == 0 ? throw CallableException.InvalidArgument("The team name must not be blank.") : name;
+        NameKey.Of(name).Length == 0 ? throw CallableException.InvalidArgument("The team name must not be blank.") : name;
 
     private static List<string> Roles(object? value, string what) =>
         FunctionInput.TextList(value, what, 1, _roleNames.Length, role => Array.IndexOf(_roleNames, role) >= 0);
@@ -103,12 +105,12 @@ public static class TeamFunctions
         return rows;
     }
 
-    // A plain case-insensitive substring test over the stored names: the text is data, never a pattern.
+    // A plain substring test of the name keys, so look-alikes are found too: the text is data, never a pattern.
     private static object? Search(CallableContext context, TeamCalls.TeamNameRequest request)
     {
-        string text = request.TeamName.Trim();
+        string text = NameKey.Of(request.TeamName);
         return context.Documents.Query(new QueryRequest(TeamDocuments.Collection, []))
-            .Where(record => record.Data?.GetValueOrDefault(TeamDocuments.DisplayName) is string name && name.Contains(text, StringComparison.OrdinalIgnoreCase))
+            .Where(record => record.Data?.GetValueOrDefault(TeamDocuments.DisplayName) is string name && NameKey.Of(name).Contains(text, StringComparison.Ordinal))
             .Select(record => (Id: DocumentPath.IdOf(record.Path), Data: record.Data!))
             .OrderBy(team => (string)team.Data[TeamDocuments.DisplayName]!, StringComparer.OrdinalIgnoreCase)
             .ThenBy(team => team.Id, StringComparer.Ordinal)
@@ -157,7 +159,7 @@ public static class TeamFunctions
             return true;
         });
 
-    // A name is one team's in any letter case; the team's own name in another case keeps its claim.
+    // A name is one team's with all its look-alikes; the team's own name in another look keeps its claim.
     private static object? ChangeName(CallableContext context, TeamCalls.ChangeNameRequest request)
     {
         string name = request.TeamName.Trim();

@@ -6,6 +6,7 @@ using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.LocalBackend.FileStorage;
 using TenvoraZuvo.LocalBackend.Functions.Standings;
+using TenvoraZuvo.LocalBackend.Names;
 using TenvoraZuvo.Wire;
 using TenvoraZuvo.Wire.Functions;
 using TenvoraZuvo.Wire.Documents;
@@ -23,7 +24,10 @@ public static partial class UserFunctions
     public const int MaxSearchResults = 20;
     public const int MaxInviteBatch = 100;
 
-    /// <summary>Claimed nicks, "nicks/{SHA-256 of the lower-cased nick}" → {"userId"}, so that a nick belongs to one user.</summary>
+    /// <summary>
+    /// Claimed nicks, "nicks/{SHA-256 of the nick's <see cref="NameKey"/>}" → {"userId"}, so that a nick belongs to one
+    /// user and so do all its look-alikes.
+    /// </summary>
     public const string NickCollection = "nicks";
 
     /// <summary>
@@ -57,8 +61,9 @@ public static partial class UserFunctions
         registry.Register(UserCalls.Referral, UseReferral);
     }
 
+    /// <summary>A nick of letters, digits, '_', '.', '-' and single spaces, not blank once invisible characters are left out.</summary>
     public static bool IsValidNick(string nick) =>
-        FunctionInput.IsPlainText(nick, 1, MaxNickLength) && NickPattern().IsMatch(nick);
+        FunctionInput.IsPlainText(nick, 1, MaxNickLength) && NickPattern().IsMatch(nick) && NameKey.Of(nick).Length > 0;
 
     /// <summary>
     /// An avatar the caller may store: a preset of the shared table, or the caller's own uploaded picture at its current
@@ -120,8 +125,13 @@ public static partial class UserFunctions
         });
     }
 
-    // A nick belongs to one user, whatever its letter case; changing it frees the old one.
-    private static void ClaimNick(DocumentTransaction transaction, string userId, string? oldNick, string nick)
+    /// <summary>
+    /// Claims <paramref name="nick"/> for <paramref name="userId"/> inside the caller's transaction, freeing
+    /// <paramref name="oldNick"/> (the user's previous nick, if any). A nick belongs to one user with all that look
+    /// like it (<see cref="NameKey"/>): another user's look-alike is refused as taken. Any profile writer (a player's
+    /// update, a simulated player) claims through here.
+    /// </summary>
+    public static void ClaimNick(DocumentTransaction transaction, string userId, string? oldNick, string nick)
     {
         string path = NickPath(nick);
         if (transaction.Get(path)?.GetValueOrDefault("userId") is string owner && owner != userId)
@@ -132,8 +142,9 @@ public static partial class UserFunctions
         transaction.Set(path, new Dictionary<string, object?> { ["userId"] = userId });
     }
 
-    private static string NickPath(string nick) =>
-        DocumentPath.Join(NickCollection, Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(nick.ToLowerInvariant()))));
+    /// <summary>The claim document of <paramref name="nick"/> and of every look-alike of it.</summary>
+    public static string NickPath(string nick) =>
+        DocumentPath.Join(NickCollection, Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(NameKey.Of(nick)))));
 
     // Users whose shown nick starts with the text (any letter case), by nick, at most 20; public fields only.
     // The nick index finds them in one indexed read; no profile is decoded.

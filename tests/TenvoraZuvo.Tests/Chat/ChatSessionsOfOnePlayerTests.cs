@@ -1,0 +1,84 @@
+using System.Net;
+using System.Text;
+using MQTTnet;
+using MQTTnet.Formatter;
+using TenvoraZuvo.Tests.Backend;
+using TenvoraZuvo.Wire;
+using static TenvoraZuvo.Tests.Chat.ChatKitHarness;
+
+namespace TenvoraZuvo.Tests.Chat;
+
+/// <summary>Several chat sessions of one player side by side (two windows), and a session that loses its connection and comes back.</summary>
+[Collection(BackendCollection.Name)]
+public sealed class ChatSessionsOfOnePlayerTests(BackendFixture fixture)
+{
+    [Fact]
+    public async Task TwoWindowsOfOnePlayerStayConnectedAndBothReceiveEveryMessage()
+    {
+        var (first, firstGot) = await OpenConnectedAsync(fixture, "two-windows");
+        int losses = 0;
+        first.Chat.Listener.OnDisconnected += _ => losses++;
+        var (second, secondGot) = await OpenConnectedAsync(fixture, "two-windows");
+        second.Chat.Listener.OnDisconnected += _ => losses++;
+        Assert.Null(Run(first, done => first.Chat.Subscribe("global", done)));
+        Assert.Null(Run(second, done => second.Chat.Subscribe("global", done)));
+
+        Assert.Null(Run(first, done => first.Chat.PublishMessage("global", "Ann", "from the first window", "en", null, false, true, true, done)));
+        Assert.Null(Run(second, done => second.Chat.PublishMessage("global", "Ann", "from the second window", "en", null, false, true, true, done)));
+        PumpUntil(() => new[] { firstGot, secondGot }.All(got => got.Any(m => m.Body == "from the first window") && got.Any(m => m.Body == "from the second window")),
+            "both messages in both windows", first, second);
+
+        // Neither window's connection was taken by the other's.
+        Assert.Equal(0, losses);
+        Assert.Single(firstGot, m => m.Body == "from the first window");
+        Assert.Single(secondGot, m => m.Body == "from the first window");
+    }
+
+    [Fact]
+    public async Task AReconnectOfTheSameSessionKeepsItsRoomsWithoutSubscribingAgain()
+    {
+        var (token, subscriberId) = await SessionAsync(fixture, "reconnect-ann");
+        var (senderToken, _) = await SessionAsync(fixture, "reconnect-bob");
+        var options = await OptionsAsync(fixture.Server, null);
+        Assert.Equal(HttpStatusCode.OK, await PostAsync(options.ApiBaseUrl + "/channels/global/subscribers", "", token));
+
+        using (var before = await ConnectAsync(options.MqttPort, "reconnect-ann", token, subscriberId))
+            await before.Client.DisconnectAsync();
+        using var after = await ConnectAsync(options.MqttPort, "reconnect-ann", token, subscriberId);
+        Assert.Equal(HttpStatusCode.OK, await PostAsync(options.ApiBaseUrl + "/channels/global/messages",
+            "{\"nick\":\"Bob\",\"body\":\"after the reconnect\"}", senderToken));
+
+        var payload = await after.Received.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Contains("after the reconnect", payload, StringComparison.Ordinal);
+        await after.Client.DisconnectAsync();
+    }
+
+    private static async Task<Connection> ConnectAsync(int port, string userId, string token, string clientId)
+    {
+        var client = new MqttClientFactory().CreateMqttClient();
+        var received = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        client.ApplicationMessageReceivedAsync += e =>
+        {
+            received.TrySetResult(Encoding.UTF8.GetString(e.ApplicationMessage.Payload));
+            return Task.CompletedTask;
+        };
+        var result = await client.ConnectAsync(new MqttClientOptionsBuilder().WithTcpServer("127.0.0.1", port)
+            .WithProtocolVersion(MqttProtocolVersion.V311).WithClientId(clientId).WithCredentials(userId, token).WithCleanSession(false).Build());
+        Assert.Equal(MqttClientConnectResultCode.Success, result.ResultCode);
+        return new Connection(client, received);
+    }
+
+    private static async Task<HttpStatusCode> PostAsync(string url, string body, string token)
+    {
+        using var http = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        request.Headers.TryAddWithoutValidation(ChatWire.SessionTokenHeader, token);
+        using var response = await http.SendAsync(request);
+        return response.StatusCode;
+    }
+
+    private sealed record Connection(IMqttClient Client, TaskCompletionSource<string> Received) : IDisposable
+    {
+        public void Dispose() => Client.Dispose();
+    }
+}

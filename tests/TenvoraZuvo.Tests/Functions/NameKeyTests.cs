@@ -1,0 +1,61 @@
+using TenvoraZuvo.LocalBackend.Names;
+
+namespace TenvoraZuvo.Tests.Functions;
+
+/// <summary>Names that only look alike share one key; names that read differently keep different keys.</summary>
+public sealed class NameKeyTests
+{
+    [Theory]
+    [InlineData("Hawk\u0455", "a Cyrillic s")]
+    [InlineData("H\u0430wks", "a Cyrillic a")]
+    [InlineData("HAWK\u0405", "a Cyrillic capital S")]
+    [InlineData("Haw\u200Bks", "a zero-width space")]
+    [InlineData("\u00ADHawks\uFEFF", "a soft hyphen and a byte-order mark")]
+    [InlineData("\uFF28\uFF41\uFF57\uFF4B\uFF53", "fullwidth letters")]
+    [InlineData("Hawk\u015B", "a precomposed accented s")]
+    [InlineData("Hawks\u0301", "a combining accent")]
+    [InlineData("HAWKS", "capitals")]
+    [InlineData("  Hawks ", "blanks around")]
+    public void ALookAlikeOfAName_HasTheNamesKey(string lookAlike, string what)
+    {
+        Assert.True(NameKey.Of("Hawks") == NameKey.Of(lookAlike), what + ": " + NameKey.Of(lookAlike));
+    }
+
+    [Theory]
+    [InlineData("Hawks", "Hawk")]
+    [InlineData("Hawks", "Eagles")]
+    [InlineData("Hawks United", "HawksUnited")]
+    [InlineData("ali@example.com", "ali@example.org")]
+    public void NamesThatReadDifferently_KeepDifferentKeys(string a, string b) => Assert.False(NameKey.Same(a, b));
+
+    [Theory]
+    [InlineData("rn", "m")]
+    [InlineData("\u039F\u03BF\u041E", "oOo")]
+    [InlineData("NICK01", "nickol")]
+    [InlineData("paypa1", "paypal")]
+    [InlineData("Al\u0456@example.com", "ali@EXAMPLE.com")]
+    [InlineData("Hawks  United", "Hawks\u00A0United")]
+    public void CharactersThatReadAsOthers_AreThoseOthers(string a, string b) => Assert.True(NameKey.Same(a, b), NameKey.Of(a) + " / " + NameKey.Of(b));
+
+    [Theory]
+    [InlineData("\u200B")]
+    [InlineData("\u200B \u2060\u0301")]
+    [InlineData("")]
+    public void InvisibleCharactersAndMarksAlone_AreBlank(string text) => Assert.Equal("", NameKey.Of(text));
+
+    [Fact]
+    public void BrokenTextHasAKeyAndIsNoOtherName()
+    {
+        Assert.Equal(NameKey.Of("Hawk\uFFFDs"), NameKey.Of("Hawk\uD800s"));
+        Assert.False(NameKey.Same("Hawk\uD800s", "Hawks"));
+    }
+
+    [Fact]
+    public void TheLookAlikeTableCoversTheLatinGreekAndCyrillicLookAlikes()
+    {
+        Assert.True(NameKey.LookAlikeCount > 2000);
+        foreach (var (a, b) in new[] { ("\u0430", "a"), ("\u0435", "e"), ("\u043E", "o"), ("\u0440", "p"), ("\u0441", "c"), ("\u0445", "x"),
+            ("\u0443", "y"), ("\u03BF", "o"), ("\u03BD", "v"), ("\u0131", "i"), ("0", "o"), ("1", "l") })
+            Assert.True(NameKey.Same(a, b), a + " / " + b);
+    }
+}
