@@ -23,6 +23,7 @@ public sealed class BackendRuntime
         Functions = functions;
         Clock = clock;
         BaseUrl = baseUrl;
+        FanOut = new Channel.ChannelFanOut(documents);
     }
 
     public string DataDirectory { get; }
@@ -52,6 +53,9 @@ public sealed class BackendRuntime
 
     /// <summary>The open event channels per user, against <see cref="BackendSettings.MaxChannelsPerUser"/>.</summary>
     internal Channel.ChannelCounts Channels { get; } = new();
+
+    /// <summary>Hands each committed change of a listened document to its channel listeners.</summary>
+    internal Channel.ChannelFanOut FanOut { get; }
 
     /// <summary>The show on air, as its runner publishes it for the functions.</summary>
     public Show.ShowBoard Shows { get; } = new();

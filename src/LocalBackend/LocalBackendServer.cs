@@ -197,6 +197,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
         finally
         {
             await app.DisposeAsync();
+            if (runtime is not null) await runtime.FanOut.StopAsync();
             runtime?.Database.Dispose();
         }
     }
@@ -233,6 +234,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
             kestrel.Listen(IPAddress.Loopback, port);
         });
         var app = builder.Build();
+        runtime.FanOut.Start(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("TenvoraZuvo.LocalBackend.Channel"));
         RequestGuard.Use(app, runtime);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         BackendFeatures.MapRoutes(app, runtime);

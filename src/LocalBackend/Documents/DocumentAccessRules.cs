@@ -18,21 +18,25 @@ public static class DocumentAccessRules
     public const string RewardOwnerField = RewardDocument.Owner;
 
     /// <summary>Whether <paramref name="userId"/> may read the document at <paramref name="path"/> holding <paramref name="data"/>.</summary>
-    public static bool CanRead(string userId, string path, Dictionary<string, object?>? data)
+    public static bool CanRead(string userId, string path, Dictionary<string, object?>? data) => ReadersOf(path, data).Includes(userId);
+
+    /// <summary>Who may read the document at <paramref name="path"/> holding <paramref name="data"/>.</summary>
+    public static DocumentReaders ReadersOf(string path, Dictionary<string, object?>? data)
     {
-        var segments = path.Split('/');
-        if (segments.Length != 2) return false;
-        return segments[0] switch
+        int slash = path.IndexOf('/', StringComparison.Ordinal);
+        if (slash <= 0 || slash == path.Length - 1 || path.IndexOf('/', slash + 1) >= 0) return DocumentReaders.Nobody;
+        string collection = path[..slash];
+        string id = path[(slash + 1)..];
+        return collection switch
         {
-            ProfileCollection => segments[1] == userId,
-            ConfigCollection => segments[1] == FeatureDocument,
-            QuizCollection => true,
+            ProfileCollection => DocumentReaders.Only(id),
+            ConfigCollection => id == FeatureDocument ? DocumentReaders.All : DocumentReaders.Nobody,
+            QuizCollection => DocumentReaders.All,
             // A missing reward has no owner, so nobody may read it.
-            RewardsCollection => data is not null
-                && data.TryGetValue(RewardOwnerField, out var owner)
-                && owner is string ownerId
-                && ownerId == userId,
-            _ => false,
+            RewardsCollection => data is not null && data.TryGetValue(RewardOwnerField, out var owner) && owner is string ownerId
+                ? DocumentReaders.Only(ownerId)
+                : DocumentReaders.Nobody,
+            _ => DocumentReaders.Nobody,
         };
     }
 

@@ -70,22 +70,40 @@ public sealed partial class DocumentStore
     /// </summary>
     public IDisposable Observe(string path, IDocumentObserver observer)
     {
-        RequireDocumentPath(path);
         ArgumentNullException.ThrowIfNull(observer);
-        // Under the writer, so that no commit falls between the current state and the registration.
+        return WithCurrentState(path, current =>
+            observer.OnSnapshot(current) ? ObserveChanges(path, observer) : new Registration(this, path, observer));
+    }
+
+    /// <summary>
+    /// Runs <paramref name="body"/> with the document's current state while no commit can happen, so that whatever
+    /// it registers with <see cref="ObserveChanges"/> gets exactly the changes after that state.
+    /// </summary>
+    public T WithCurrentState<T>(string path, Func<StoredDocument, T> body)
+    {
+        RequireDocumentPath(path);
+        ArgumentNullException.ThrowIfNull(body);
         return _database.Exclusive(() =>
         {
             var data = _database.Read(connection => ReadData(connection, null, path));
-            var current = data is null ? StoredDocument.Missing(path) : new StoredDocument(path, data, TypedJson.SerializeToUtf8Bytes(data));
-            var registration = new Registration(this, path, observer);
-            if (!observer.OnSnapshot(current)) return registration;
-            lock (_observersLock)
-            {
-                if (!_observers.TryGetValue(path, out var list)) _observers[path] = list = new List<IDocumentObserver>();
-                list.Add(observer);
-            }
-            return registration;
+            return body(data is null ? StoredDocument.Missing(path) : new StoredDocument(path, data, TypedJson.SerializeToUtf8Bytes(data)));
         });
+    }
+
+    /// <summary>
+    /// Adds an observer of the changes committed from now on, without the current state (see
+    /// <see cref="WithCurrentState{T}"/>). Dispose the result to remove it.
+    /// </summary>
+    public IDisposable ObserveChanges(string path, IDocumentObserver observer)
+    {
+        RequireDocumentPath(path);
+        ArgumentNullException.ThrowIfNull(observer);
+        lock (_observersLock)
+        {
+            if (!_observers.TryGetValue(path, out var list)) _observers[path] = list = new List<IDocumentObserver>();
+            list.Add(observer);
+        }
+        return new Registration(this, path, observer);
     }
 
     /// <summary>Runs a read of the back end's own tables beside the documents.</summary>
