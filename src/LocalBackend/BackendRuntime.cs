@@ -24,6 +24,7 @@ public sealed class BackendRuntime
         Clock = clock;
         BaseUrl = baseUrl;
         FanOut = new Channel.ChannelFanOut(documents);
+        Standings = new Functions.Standings.StandingsBoards(documents);
     }
 
     public string DataDirectory { get; }
@@ -56,6 +57,9 @@ public sealed class BackendRuntime
 
     /// <summary>Hands each committed change of a listened document to its channel listeners.</summary>
     internal Channel.ChannelFanOut FanOut { get; }
+
+    /// <summary>Both leaderboards, kept between score changes.</summary>
+    public Functions.Standings.StandingsBoards Standings { get; }
 
     /// <summary>The show on air, as its runner publishes it for the functions.</summary>
     public Show.ShowBoard Shows { get; } = new();

@@ -65,7 +65,8 @@ public static class CallableRoutes
         try
         {
             var result = await handler(call);
-            await WriteResultAsync(context, result);
+            if (result is EncodedReply encoded) await WriteAsync(context, StatusCodes.Status200OK, encoded.Body);
+            else await WriteResultAsync(context, result);
         }
         catch (CallableException refusal)
         {

@@ -16,6 +16,7 @@ public sealed partial class DocumentStore
     private readonly TimeProvider _clock;
     private readonly object _observersLock = new();
     private readonly Dictionary<string, List<IDocumentObserver>> _observers = new(StringComparer.Ordinal);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _changeCounts = new(StringComparer.Ordinal);
 
     public DocumentStore(BackendDatabase database, TimeProvider clock)
     {
@@ -60,9 +61,25 @@ public sealed partial class DocumentStore
             },
             _ =>
             {
-                foreach (var change in done!.Changes) Notify(change);
+                foreach (var table in done!.ChangedTables) CountChange(table);
+                string? counted = null;
+                foreach (var change in done.Changes)
+                {
+                    string collection = DocumentPath.CollectionOf(change.Path);
+                    if (collection != counted) CountChange(counted = collection);
+                    Notify(change);
+                }
             });
     }
+
+    /// <summary>
+    /// How many commits so far changed a document of <paramref name="collectionOrTable"/> (a collection path) or
+    /// marked that table of the back end's own changed. It grows only after such a commit, so a cache that notes it
+    /// before reading knows its copy is current while it stays the same.
+    /// </summary>
+    public long ChangeCount(string collectionOrTable) => _changeCounts.GetValueOrDefault(collectionOrTable);
+
+    private void CountChange(string collectionOrTable) => _changeCounts.AddOrUpdate(collectionOrTable, 1, static (_, count) => count + 1);
 
     /// <summary>
     /// Adds an observer of one document: it gets the current state at once, then every committed change.
