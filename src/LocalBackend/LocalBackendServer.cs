@@ -215,8 +215,9 @@ public sealed class LocalBackendServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
         builder.Logging.SetMinimumLevel(_options.MinimumLogLevel);
-        // Request lines would name every path; nothing there is needed in our log.
-        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
+        // Request lines would name every path; nothing there is needed in our log, and with the category off no
+        // request opens a log scope either.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
         // The outbox stands in for text messages: its lines show whatever the minimum level.
         builder.Logging.AddFilter(WebSite.VerificationCodes.OutboxLogCategory, LogLevel.Information);

@@ -38,7 +38,8 @@ public static class CallableRoutes
             return;
         }
         string? name = context.Request.RouteValues[NameKey] as string;
-        if (!CallableRegistry.IsValidName(name) || !runtime.Functions.TryGet(name!, out var handler))
+        // Only valid names are ever registered, so a name found needs no further check.
+        if (name is null || !runtime.Functions.TryGet(name, out var handler))
         {
             await WriteErrorAsync(context, BackendErrorCode.Unimplemented,
                 CallableRegistry.IsValidName(name) ? "Function not found: " + name : "Not a valid function name.");
@@ -61,7 +62,7 @@ public static class CallableRoutes
             body.Dispose();
         }
 
-        var call = new CallableContext(name!, userId, data, runtime, context.RequestServices, context.RequestAborted);
+        var call = new CallableContext(name, userId, data, runtime, context.RequestServices, context.RequestAborted);
         try
         {
             var result = await handler(call);
@@ -93,7 +94,9 @@ public static class CallableRoutes
         try
         {
             int read;
-            while ((read = await request.Body.ReadAsync(buffer.AsMemory(length), cancellation).ConfigureAwait(false)) > 0)
+            // A body of a declared length ends there: no read is needed to find its end.
+            while ((request.ContentLength is not long expected || length < expected)
+                && (read = await request.Body.ReadAsync(buffer.AsMemory(length), cancellation).ConfigureAwait(false)) > 0)
             {
                 length += read;
                 if (length > maxBytes) throw RequestBodies.TooLarge();
