@@ -24,7 +24,7 @@ public static class FanOutClients
     private static int _first;
     private static int _clients;
 
-    /// <summary>Starts the listening process; <paramref name="tokens"/> null opens the clients without tokens and listens to nothing.</summary>
+    /// <summary>Starts the listening process; without <paramref name="tokensFile"/> it opens the clients without tokens and listens to nothing.</summary>
     public static Process Start(Uri channel, int clients, string path, string? tokensFile)
     {
         string bench = typeof(FanOutClients).Assembly.Location;

@@ -13,6 +13,7 @@ namespace TenvoraZuvo.LocalBackend.Callables;
 internal static class CallableRequestReader
 {
     private static readonly JsonReaderOptions _options = new() { MaxDepth = TypedJson.MaxDepth };
+    private static readonly byte[] _dataKey = System.Text.Encoding.UTF8.GetBytes(CallableEnvelope.DataKey);
 
     /// <exception cref="JsonException">The body is not a JSON object.</exception>
     public static object? ReadData(ReadOnlySpan<byte> body)
@@ -25,7 +26,7 @@ internal static class CallableRequestReader
             object? data = null;
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                bool isData = reader.ValueTextEquals(CallableEnvelope.DataKey);
+                bool isData = IsDataKey(ref reader);
                 reader.Read();
                 if (isData) data = ReadValue(ref reader);
                 else reader.Skip();
@@ -38,6 +39,20 @@ internal static class CallableRequestReader
         catch (InvalidOperationException e)
         {
             throw new JsonException("The JSON holds text that is not valid Unicode.", e);
+        }
+    }
+
+    private static bool IsDataKey(ref Utf8JsonReader reader)
+    {
+        if (!reader.ValueIsEscaped) return reader.ValueSpan.SequenceEqual(_dataKey);
+        try
+        {
+            return reader.ValueTextEquals(CallableEnvelope.DataKey);
+        }
+        catch (InvalidOperationException)
+        {
+            // A key that is not valid Unicode is no "data", and like any other key it is passed over.
+            return false;
         }
     }
 
