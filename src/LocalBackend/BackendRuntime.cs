@@ -25,6 +25,8 @@ public sealed class BackendRuntime
         BaseUrl = baseUrl;
         LoginThrottle = new WebSite.LoginThrottle(clock, settings.LoginAttempts, settings.LoginDelayMaxSeconds);
         PasswordHashing = new WebSite.PasswordHashLimiter(clock, Environment.ProcessorCount);
+        FanOut = new Channel.ChannelFanOut(documents);
+        Standings = new Functions.Standings.StandingsBoards(documents);
     }
 
     public string DataDirectory { get; }
@@ -63,6 +65,12 @@ public sealed class BackendRuntime
 
     /// <summary>The open event channels per user, against <see cref="BackendSettings.MaxChannelsPerUser"/>.</summary>
     internal Channel.ChannelCounts Channels { get; } = new();
+
+    /// <summary>Hands each committed change of a listened document to its channel listeners.</summary>
+    internal Channel.ChannelFanOut FanOut { get; }
+
+    /// <summary>Both leaderboards, kept between score changes.</summary>
+    public Functions.Standings.StandingsBoards Standings { get; }
 
     /// <summary>The show on air, as its runner publishes it for the functions.</summary>
     public Show.ShowBoard Shows { get; } = new();

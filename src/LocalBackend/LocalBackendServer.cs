@@ -211,6 +211,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
         finally
         {
             await app.DisposeAsync();
+            if (runtime is not null) await runtime.FanOut.StopAsync();
             runtime?.Database.Dispose();
             runtime?.PasswordHashing.Dispose();
         }
@@ -229,8 +230,9 @@ public sealed class LocalBackendServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
         builder.Logging.SetMinimumLevel(_options.MinimumLogLevel);
-        // Request lines would name every path; nothing there is needed in our log.
-        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
+        // Request lines would name every path; nothing there is needed in our log, and with the category off no
+        // request opens a log scope either.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
         // The outbox stands in for text messages: its lines show whatever the minimum level.
         builder.Logging.AddFilter(WebSite.VerificationCodes.OutboxLogCategory, LogLevel.Information);
@@ -248,6 +250,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
             kestrel.Listen(IPAddress.Loopback, port);
         });
         var app = builder.Build();
+        runtime.FanOut.Start(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("TenvoraZuvo.LocalBackend.Channel"));
         RequestGuard.Use(app, runtime);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         BackendFeatures.MapRoutes(app, runtime);

@@ -80,7 +80,7 @@ public class ListenerFanOutBenchmarks
         {
             while (!_stop.IsCancellationRequested)
             {
-                // A snapshot comes in two parts: the listener's own head, then the tail shared by every listener.
+                // A snapshot is one frame, which may still come in more than one read.
                 int length = 0;
                 ValueWebSocketReceiveResult result;
                 do

@@ -1,4 +1,4 @@
-using System.Net.WebSockets;
+using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
@@ -12,22 +12,27 @@ namespace TenvoraZuvo.Benchmarks.Backend;
 
 /// <summary>
 /// One show state (a QUESTION_RESULT with its "stats"), committed by the runner's own snapshot path, fanned out to
-/// 1,000 WebSocket clients listening to the active show: the time until the last has it. The target is under 100 ms.
+/// every client listening to the active show, each client its own user with its own id token: the time until the last
+/// has it. Beside it in the same run, the bare yardstick: a bare Kestrel WebSocket server sending the same frame to as
+/// many clients. The clients run in a process of their own (<see cref="FanOutClients"/>). Targets at 10,000 listeners:
+/// a median under 100 ms and at most 1.5 times the bare broadcaster.
 /// </summary>
 [Config(typeof(FanOutConfig))]
 public class ShowStateFanOutBenchmarks
 {
-    private const int Clients = 1000;
     private const string Path = "quizes/active";
     private const string QuizId = "show-20261218-153000-k3x9";
+    private static readonly TimeSpan _patience = TimeSpan.FromSeconds(120);
 
     private string _root = null!;
-    private LocalBackendServer _server = null!;
-    private readonly List<ClientWebSocket> _sockets = new();
-    private readonly CancellationTokenSource _stop = new();
+    private LocalBackendServer? _server;
+    private BareBroadcaster? _bare;
+    private Process _clients = null!;
     private long _expected;
-    private int _arrived;
-    private TaskCompletionSource _allArrived = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private byte[] _bareFrame = [];
+
+    [Params(1000, 5000, 10000)]
+    public int Listeners { get; set; }
 
     public sealed class FanOutConfig : ManualConfig
     {
@@ -36,8 +41,8 @@ public class ShowStateFanOutBenchmarks
             AddJob(Job.Default
                 .WithStrategy(RunStrategy.Monitoring)
                 .WithLaunchCount(1)
-                .WithWarmupCount(5)
-                .WithIterationCount(40)
+                .WithWarmupCount(3)
+                .WithIterationCount(20)
                 .WithInvocationCount(1)
                 .WithUnrollFactor(1)
                 .WithGcForce(false)
@@ -46,8 +51,17 @@ public class ShowStateFanOutBenchmarks
         }
     }
 
-    [GlobalSetup]
-    public void Setup()
+    [GlobalSetup(Target = nameof(BareBroadcaster))]
+    public void SetupBare()
+    {
+        _root = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tz-bench-barefanout-" + Guid.NewGuid().ToString("N"));
+        _bare = Backend.BareBroadcaster.StartAsync().GetAwaiter().GetResult();
+        _clients = FanOutClients.Start(new Uri("ws://127.0.0.1:" + _bare.Port + WireRoutes.Channel), Listeners, Path, null);
+        FanOutClients.Expect(_clients, "ready", _patience);
+    }
+
+    [GlobalSetup(Target = nameof(OneShowStateToAllListeners))]
+    public void SetupProject()
     {
         _root = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tz-bench-showfanout-" + Guid.NewGuid().ToString("N"));
         _server = LocalBackendServer.StartAsync(new LocalBackendOptions
@@ -57,87 +71,81 @@ public class ShowStateFanOutBenchmarks
             ShowsEnabled = false,
         }).GetAwaiter().GetResult();
         Commit(0);
-        string idToken = _server.Tokens.SignInWithCustomToken(_server.Tokens.CreateCustomToken("bench-show-fan-out"))!.IdToken;
-        var channel = new Uri("ws://127.0.0.1:" + _server.Port + WireRoutes.Channel);
-
-        _expected = 0;
-        _allArrived = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        for (int i = 0; i < Clients; i++)
-        {
-            var socket = new ClientWebSocket();
-            socket.Options.SetRequestHeader("Authorization", WireRoutes.BearerPrefix + idToken);
-            socket.ConnectAsync(channel, CancellationToken.None).GetAwaiter().GetResult();
-            socket.SendAsync(ChannelFrameCodec.WriteListen(1, Path), WebSocketMessageType.Text, true, CancellationToken.None).GetAwaiter().GetResult();
-            _sockets.Add(socket);
-            _ = ReceiveAsync(socket);
-        }
+        // One user per socket: a user may hold only a few channels.
+        var tokens = new string[Listeners];
+        Parallel.For(0, Listeners, new ParallelOptions { MaxDegreeOfParallelism = 64 }, i =>
+            tokens[i] = _server.Tokens.SignInWithCustomToken(_server.Tokens.CreateCustomToken(
+                "bench-fan-out-" + i.ToString("D5", System.Globalization.CultureInfo.InvariantCulture)))!.IdToken);
+        string tokensFile = System.IO.Path.Combine(_root, "tokens.txt");
+        File.WriteAllLines(tokensFile, tokens);
+        _clients = FanOutClients.Start(new Uri("ws://127.0.0.1:" + _server.Port + WireRoutes.Channel), Listeners, Path, tokensFile);
         // Every client has its current snapshot before the first measured change.
-        if (!_allArrived.Task.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("Not every client got its first snapshot.");
-    }
-
-    private async Task ReceiveAsync(ClientWebSocket socket)
-    {
-        var buffer = new byte[4096];
-        try
-        {
-            while (!_stop.IsCancellationRequested)
-            {
-                var result = await socket.ReceiveAsync(buffer, _stop.Token);
-                if (result.MessageType == WebSocketMessageType.Close) return;
-                var frame = ChannelFrameCodec.Read(buffer.AsMemory(0, result.Count));
-                if (frame.Data is Dictionary<string, object?> data && data.GetValueOrDefault("state") is Dictionary<string, object?> state
-                    && state.GetValueOrDefault("totalUsers") is long n && n == Volatile.Read(ref _expected)
-                    && Interlocked.Increment(ref _arrived) == Clients)
-                    _allArrived.TrySetResult();
-            }
-        }
-        catch (Exception e) when (e is OperationCanceledException or WebSocketException)
-        {
-        }
+        FanOutClients.Expect(_clients, "ready", _patience);
     }
 
     [IterationSetup]
     public void Arm()
     {
-        _arrived = 0;
-        _allArrived = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Interlocked.Increment(ref _expected);
+        long n = ++_expected;
+        _bareFrame = ChannelFrameCodec.WriteSnapshot(1, Path, TypedJson.SerializeToUtf8Bytes(Document(n)));
+        _clients.StandardInput.WriteLine("arm " + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        _clients.StandardInput.Flush();
+        FanOutClients.Expect(_clients, "armed " + n.ToString(System.Globalization.CultureInfo.InvariantCulture), _patience);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void BareBroadcaster()
+    {
+        var sending = _bare!.BroadcastAsync(_bareFrame);
+        FanOutClients.Expect(_clients, "done " + _expected.ToString(System.Globalization.CultureInfo.InvariantCulture), _patience);
+        sending.GetAwaiter().GetResult();
     }
 
     [Benchmark]
     public void OneShowStateToAllListeners()
     {
-        Commit(Volatile.Read(ref _expected));
-        if (!_allArrived.Task.Wait(TimeSpan.FromSeconds(30))) throw new TimeoutException("Not every client got the change.");
+        Commit(_expected);
+        FanOutClients.Expect(_clients, "done " + _expected.ToString(System.Globalization.CultureInfo.InvariantCulture), _patience);
     }
 
-    // The snapshot as the runner writes it: one transaction, the active show and its mirror.
-    private void Commit(long n) => _server.Documents.RunTransaction(transaction =>
+    private static Dictionary<string, object?> State(long n) => new()
     {
-        ShowDocuments.WriteSnapshot(transaction, QuizId, new Dictionary<string, object?>
-        {
-            ["type"] = "QUESTION_RESULT",
-            ["liveHost"] = false,
-            ["liveStreamEnabled"] = false,
-            ["totalUsers"] = n,
-            ["mediaUrl"] = "http://127.0.0.1/media/question.testcard",
-            ["questionIdx"] = 3L,
-            ["questionId"] = 1042L,
-            ["title"] = "Which planet is known as the Red Planet?",
-            ["options"] = new List<object?> { "Venus", "Mars", "Jupiter", "Mercury" },
-            ["stats"] = new Dictionary<string, object?> { ["0"] = 12L, ["1"] = 171L, ["2"] = 9L, ["3"] = 4L },
-            ["duration"] = 8L,
-        });
+        ["type"] = "QUESTION_RESULT",
+        ["liveHost"] = false,
+        ["liveStreamEnabled"] = false,
+        ["totalUsers"] = n,
+        ["mediaUrl"] = "http://127.0.0.1/media/question.testcard",
+        ["questionIdx"] = 3L,
+        ["questionId"] = 1042L,
+        ["title"] = "Which planet is known as the Red Planet?",
+        ["options"] = new List<object?> { "Venus", "Mars", "Jupiter", "Mercury" },
+        ["stats"] = new Dictionary<string, object?> { ["0"] = 12L, ["1"] = 171L, ["2"] = 9L, ["3"] = 4L },
+        ["duration"] = 8L,
+    };
+
+    private static Dictionary<string, object?> Document(long n) => new() { ["quizId"] = QuizId, ["state"] = State(n) };
+
+    // The snapshot as the runner writes it: one transaction, the active show and its mirror.
+    private void Commit(long n) => _server!.Documents.RunTransaction(transaction =>
+    {
+        ShowDocuments.WriteSnapshot(transaction, QuizId, State(n));
         return true;
     });
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _stop.Cancel();
-        foreach (var socket in _sockets) socket.Abort();
-        _server.StopAsync().GetAwaiter().GetResult();
-        _stop.Dispose();
-        Directory.Delete(_root, recursive: true);
+        try
+        {
+            _clients.StandardInput.Close();
+            if (!_clients.WaitForExit(TimeSpan.FromSeconds(30))) _clients.Kill(entireProcessTree: true);
+        }
+        finally
+        {
+            _clients.Dispose();
+        }
+        _server?.StopAsync().GetAwaiter().GetResult();
+        _bare?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
     }
 }

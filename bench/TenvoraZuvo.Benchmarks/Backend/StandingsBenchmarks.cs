@@ -9,8 +9,10 @@ namespace TenvoraZuvo.Benchmarks.Backend;
 
 /// <summary>
 /// The standings over 100,000 ranked players (filled straight into the database as the development fill does), one
-/// call over loopback through the whole client and server stack. The caller ranks about 50,000th. Targets: the boards
-/// under 5 ms median, the own standings and <c>userGet</c> under 10 ms median.
+/// call over loopback through the whole client and server stack. The caller ranks about 50,000th. Beside them in the
+/// same run, <c>serverTime</c> through the same stack as the yardstick. Targets: the boards (answered from the kept
+/// boards between score changes) at most 1.5 times <c>serverTime</c>, the own standings and <c>userGet</c> under
+/// 10 ms median.
 /// </summary>
 [Config(typeof(BackendBenchmarkConfig))]
 public class StandingsBenchmarks
@@ -23,6 +25,7 @@ public class StandingsBenchmarks
     private CallableReference _boards = null!;
     private CallableReference _mine = null!;
     private CallableReference _user = null!;
+    private CallableReference _serverTime = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -50,7 +53,9 @@ public class StandingsBenchmarks
         _boards = _client.Functions.GetCallable(StandingsCalls.PlayerStandings);
         _mine = _client.Functions.GetCallable(StandingsCalls.MyStandings);
         _user = _client.Functions.GetCallable(UserCalls.Get);
+        _serverTime = _client.Functions.GetCallable(QuizCalls.ServerTime);
         _boards.CallAsync(null).GetAwaiter().GetResult();
+        _serverTime.CallAsync(null).GetAwaiter().GetResult();
     }
 
     [GlobalCleanup]
@@ -60,6 +65,9 @@ public class StandingsBenchmarks
         _server.StopAsync().GetAwaiter().GetResult();
         Directory.Delete(_root, recursive: true);
     }
+
+    [Benchmark(Baseline = true)]
+    public async Task<object?> ServerTime() => (await _serverTime.CallAsync(null)).Data;
 
     [Benchmark]
     public async Task<object?> PlayerStandings() => (await _boards.CallAsync(null)).Data;

@@ -15,9 +15,11 @@ public static class CallerIdentity
     public static string? FromRequest(HttpRequest request, TokenService tokens, out long expiresAtSeconds)
     {
         expiresAtSeconds = 0;
-        string? header = request.Headers.Authorization;
+        var values = request.Headers.Authorization;
+        if (values.Count != 1) return null;
+        string? header = values[0];
         if (header is null || !header.StartsWith(WireRoutes.BearerPrefix, StringComparison.OrdinalIgnoreCase)) return null;
-        return tokens.ValidateIdToken(header[WireRoutes.BearerPrefix.Length..].Trim(), out expiresAtSeconds);
+        return tokens.ValidateIdToken(header.AsSpan(WireRoutes.BearerPrefix.Length).Trim(), out expiresAtSeconds);
     }
 
     /// <summary>An endpoint filter that answers code 16 without a valid id token and keeps the caller otherwise.</summary>

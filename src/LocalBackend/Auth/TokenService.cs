@@ -1,4 +1,5 @@
 using System.Buffers.Text;
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -18,10 +19,21 @@ public sealed class TokenService
     private const string IdKind = "id";
     private const string CustomKind = "custom";
 
+    /// <summary>Most validated id tokens kept at once; a full cache drops its expired entries, or all of them.</summary>
+    public const int MaxCachedIdTokens = 65_536;
+
     private readonly SigningKeys _keys;
     private readonly BackendDatabase _database;
     private readonly BackendSettings _settings;
     private readonly TimeProvider _clock;
+
+    // Validated id tokens and their claims until expiry: a caller's every request checks one, and the signature, the
+    // decode and the claims parse need doing only once per token.
+    private readonly ConcurrentDictionary<string, CachedIdToken> _validIdTokens = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, CachedIdToken>.AlternateLookup<ReadOnlySpan<char>> _validIdTokensBySpan;
+    private readonly object _pruneLock = new();
+
+    private readonly record struct CachedIdToken(string UserId, long ExpiresAtSeconds);
 
     public TokenService(SigningKeys keys, BackendDatabase database, BackendSettings settings, TimeProvider clock)
     {
@@ -29,6 +41,7 @@ public sealed class TokenService
         _database = database;
         _settings = settings;
         _clock = clock;
+        _validIdTokensBySpan = _validIdTokens.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
     private long NowSeconds => _clock.GetUtcNow().ToUnixTimeSeconds();
@@ -41,10 +54,54 @@ public sealed class TokenService
     }
 
     /// <summary>The user id of a valid, unexpired id token; null for anything else.</summary>
-    public string? ValidateIdToken(string? token) => Validate(token, IdKind, _keys.IdTokenKey, out _, out _);
+    public string? ValidateIdToken(string? token) => ValidateIdToken(token.AsSpan(), out _);
 
     /// <summary>The user id and expiry (Unix seconds) of a valid id token.</summary>
-    public string? ValidateIdToken(string? token, out long expiresAtSeconds) => Validate(token, IdKind, _keys.IdTokenKey, out expiresAtSeconds, out _);
+    public string? ValidateIdToken(string? token, out long expiresAtSeconds) => ValidateIdToken(token.AsSpan(), out expiresAtSeconds);
+
+    /// <summary>
+    /// The user id and expiry (Unix seconds) of a valid, unexpired id token; null for anything else. A token checked
+    /// before answers from its cached claims, its expiry still checked against the clock on every call.
+    /// </summary>
+    public string? ValidateIdToken(ReadOnlySpan<char> token, out long expiresAtSeconds)
+    {
+        if (_validIdTokensBySpan.TryGetValue(token, out var cached))
+        {
+            if (cached.ExpiresAtSeconds > NowSeconds)
+            {
+                expiresAtSeconds = cached.ExpiresAtSeconds;
+                return cached.UserId;
+            }
+            _validIdTokensBySpan.TryRemove(token, out _);
+            expiresAtSeconds = 0;
+            return null;
+        }
+        string text = token.ToString();
+        string? userId = Validate(text, IdKind, _keys.IdTokenKey, out expiresAtSeconds, out _);
+        if (userId is not null) Remember(text, new CachedIdToken(userId, expiresAtSeconds));
+        return userId;
+    }
+
+    /// <summary>Id tokens held in the validation cache (for tests and diagnostics).</summary>
+    public int CachedIdTokenCount => _validIdTokens.Count;
+
+    private void Remember(string token, CachedIdToken claims)
+    {
+        if (_validIdTokens.Count >= MaxCachedIdTokens)
+        {
+            lock (_pruneLock)
+            {
+                if (_validIdTokens.Count >= MaxCachedIdTokens)
+                {
+                    long now = NowSeconds;
+                    foreach (var (key, value) in _validIdTokens)
+                        if (value.ExpiresAtSeconds <= now) _validIdTokens.TryRemove(key, out _);
+                    if (_validIdTokens.Count >= MaxCachedIdTokens) _validIdTokens.Clear();
+                }
+            }
+        }
+        _validIdTokens.TryAdd(token, claims);
+    }
 
     /// <summary>
     /// Exchanges a valid custom token for an id token and a new refresh token; null when the token is not valid

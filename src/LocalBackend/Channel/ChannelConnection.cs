@@ -32,18 +32,12 @@ internal sealed class ChannelConnection
     private readonly PushHub _pushHub;
     private readonly ILogger _log;
     private readonly long _maxQueuedBytes;
-    private readonly Channel<Outgoing> _outgoing = System.Threading.Channels.Channel.CreateUnbounded<Outgoing>(
+    private readonly Channel<byte[]> _outgoing = System.Threading.Channels.Channel.CreateUnbounded<byte[]>(
         new UnboundedChannelOptions { SingleReader = false, SingleWriter = false });
     private readonly ConcurrentDictionary<long, ChannelSubscription> _subscriptions = new();
     private readonly TaskCompletionSource<WebSocketCloseStatus> _ending = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long _queuedBytes;
     private volatile bool _closed;
-
-    /// <summary>A queued frame: its own bytes, or a per-listener head followed by a tail shared with other listeners.</summary>
-    private readonly record struct Outgoing(byte[] Head, byte[]? SharedTail)
-    {
-        public long Length => Head.Length + (SharedTail?.Length ?? 0);
-    }
 
     internal ChannelConnection(WebSocket socket, string userId, BackendRuntime runtime, PushHub pushHub, ILogger log)
     {
@@ -62,14 +56,11 @@ internal sealed class ChannelConnection
     /// <summary>Bytes waiting to be sent (for tests and diagnostics).</summary>
     public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
 
-    /// <summary>Queues a frame; false when the connection is closed or was just closed for falling behind.</summary>
-    public bool Enqueue(byte[] frame) => Enqueue(new Outgoing(frame, null));
-
-    /// <summary>Queues the snapshot frame of one listen, sharing the encoded state with every other listener.</summary>
-    public bool EnqueueSnapshot(long id, StoredDocument snapshot) =>
-        Enqueue(new Outgoing(ChannelFrameCodec.WriteSnapshotHead(id), snapshot.SnapshotTail));
-
-    private bool Enqueue(Outgoing frame)
+    /// <summary>
+    /// Queues a whole frame, sent as one message; false when the connection is closed or was just closed for falling
+    /// behind. The frame may be shared with other connections and is never changed.
+    /// </summary>
+    public bool Enqueue(byte[] frame)
     {
         if (_closed) return false;
         if (Interlocked.Add(ref _queuedBytes, frame.Length) > _maxQueuedBytes)
@@ -169,13 +160,7 @@ internal sealed class ChannelConnection
                 while (reader.TryRead(out var frame))
                 {
                     Interlocked.Add(ref _queuedBytes, -frame.Length);
-                    if (frame.SharedTail is null)
-                    {
-                        await _socket.SendAsync(frame.Head, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None).ConfigureAwait(false);
-                        continue;
-                    }
-                    await _socket.SendAsync(frame.Head, WebSocketMessageType.Text, endOfMessage: false, CancellationToken.None).ConfigureAwait(false);
-                    await _socket.SendAsync(frame.SharedTail, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None).ConfigureAwait(false);
+                    await _socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None).ConfigureAwait(false);
                 }
             }
         }
@@ -267,13 +252,13 @@ internal sealed class ChannelConnection
             Enqueue(ChannelFrameCodec.WriteError(id, BackendErrorCode.ResourceExhausted, "Too many listeners on one channel."));
             return;
         }
-        var subscription = new ChannelSubscription(this, id, path);
+        var subscription = new ChannelSubscription(this, _runtime.FanOut, id, path);
         if (!_subscriptions.TryAdd(id, subscription))
         {
             Enqueue(ChannelFrameCodec.WriteError(id, BackendErrorCode.AlreadyExists, "The listen id is in use."));
             return;
         }
-        subscription.Registration = _runtime.Documents.Observe(path, subscription);
+        _runtime.FanOut.Listen(subscription);
         // A listen that raced the end of the connection must not stay registered.
         if (_closed && _subscriptions.TryRemove(id, out _)) subscription.Stop();
     }

@@ -1,10 +1,9 @@
-using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.LocalBackend.Channel;
 
-/// <summary>One listen of one connection: turns the store's snapshots into frames, checking the read rule on each.</summary>
-internal sealed class ChannelSubscription(ChannelConnection connection, long id, string path) : IDocumentObserver
+/// <summary>One listen of one connection, fed by the <see cref="ChannelFanOut"/>.</summary>
+internal sealed class ChannelSubscription(ChannelConnection connection, ChannelFanOut fanOut, long id, string path)
 {
     private volatile bool _stopped;
 
@@ -12,24 +11,25 @@ internal sealed class ChannelSubscription(ChannelConnection connection, long id,
 
     public string Path => path;
 
-    public IDisposable? Registration { get; set; }
+    public string UserId => connection.UserId;
+
+    public bool IsActive => !_stopped && !connection.IsClosed;
 
     public void Stop()
     {
         _stopped = true;
-        Registration?.Dispose();
+        fanOut.Remove(this);
     }
 
-    public bool OnSnapshot(StoredDocument snapshot)
+    /// <summary>Queues a whole frame; false when the connection is closed or was just closed for falling behind.</summary>
+    public bool Send(byte[] frame) => !_stopped && connection.Enqueue(frame);
+
+    /// <summary>The caller may not read the document's state: the listen ends with code 7.</summary>
+    public void Refuse()
     {
-        if (_stopped || connection.IsClosed) return false;
-        if (!DocumentAccessRules.CanRead(connection.UserId, path, snapshot.Data))
-        {
-            _stopped = true;
-            connection.Enqueue(ChannelFrameCodec.WriteError(id, BackendErrorCode.PermissionDenied, "Missing or insufficient permissions."));
-            connection.Forget(id);
-            return false;
-        }
-        return connection.EnqueueSnapshot(id, snapshot);
+        _stopped = true;
+        connection.Enqueue(ChannelFrameCodec.WriteError(id, BackendErrorCode.PermissionDenied, "Missing or insufficient permissions."));
+        connection.Forget(id);
+        fanOut.Remove(this);
     }
 }

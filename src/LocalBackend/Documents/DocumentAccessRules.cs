@@ -18,24 +18,31 @@ public static class DocumentAccessRules
     public const string RewardOwnerField = RewardDocument.Owner;
 
     /// <summary>Whether <paramref name="userId"/> may read the document at <paramref name="path"/> holding <paramref name="data"/>.</summary>
-    public static bool CanRead(string userId, string path, Dictionary<string, object?>? data)
+    public static bool CanRead(string userId, string path, Dictionary<string, object?>? data) => ReadersOf(path, data).Includes(userId);
+
+    /// <summary>Who may read the document at <paramref name="path"/> holding <paramref name="data"/>.</summary>
+    public static DocumentReaders ReadersOf(string path, Dictionary<string, object?>? data)
     {
         var segments = path.Split('/');
         // A player reads their own record of a show ("quizes/{quiz id}/players/{user id}"): what the server took
         // of their answers, so the verdict they see is the server's.
-        if (segments.Length == 4) return segments[0] == QuizCollection && segments[2] == QuizDocument.Players && segments[3] == userId;
-        if (segments.Length != 2) return false;
-        return segments[0] switch
+        if (segments.Length == 4)
+            return segments[0] == QuizCollection && segments[2] == QuizDocument.Players && segments[3].Length > 0
+                ? DocumentReaders.Only(segments[3])
+                : DocumentReaders.Nobody;
+        if (segments.Length != 2 || segments[0].Length == 0 || segments[1].Length == 0) return DocumentReaders.Nobody;
+        string collection = segments[0];
+        string id = segments[1];
+        return collection switch
         {
-            ProfileCollection => segments[1] == userId,
-            ConfigCollection => segments[1] == FeatureDocument,
-            QuizCollection => true,
+            ProfileCollection => DocumentReaders.Only(id),
+            ConfigCollection => id == FeatureDocument ? DocumentReaders.All : DocumentReaders.Nobody,
+            QuizCollection => DocumentReaders.All,
             // A missing reward has no owner, so nobody may read it.
-            RewardsCollection => data is not null
-                && data.TryGetValue(RewardOwnerField, out var owner)
-                && owner is string ownerId
-                && ownerId == userId,
-            _ => false,
+            RewardsCollection => data is not null && data.TryGetValue(RewardOwnerField, out var owner) && owner is string ownerId
+                ? DocumentReaders.Only(ownerId)
+                : DocumentReaders.Nobody,
+            _ => DocumentReaders.Nobody,
         };
     }
 

@@ -16,6 +16,7 @@ public sealed partial class DocumentStore
     private readonly TimeProvider _clock;
     private readonly object _observersLock = new();
     private readonly Dictionary<string, List<IDocumentObserver>> _observers = new(StringComparer.Ordinal);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _changeCounts = new(StringComparer.Ordinal);
 
     public DocumentStore(BackendDatabase database, TimeProvider clock)
     {
@@ -60,9 +61,25 @@ public sealed partial class DocumentStore
             },
             _ =>
             {
-                foreach (var change in done!.Changes) Notify(change);
+                foreach (var table in done!.ChangedTables) CountChange(table);
+                string? counted = null;
+                foreach (var change in done.Changes)
+                {
+                    string collection = DocumentPath.CollectionOf(change.Path);
+                    if (collection != counted) CountChange(counted = collection);
+                    Notify(change);
+                }
             });
     }
+
+    /// <summary>
+    /// How many commits so far changed a document of <paramref name="collectionOrTable"/> (a collection path) or
+    /// marked that table of the back end's own changed. It grows only after such a commit, so a cache that notes it
+    /// before reading knows its copy is current while it stays the same.
+    /// </summary>
+    public long ChangeCount(string collectionOrTable) => _changeCounts.GetValueOrDefault(collectionOrTable);
+
+    private void CountChange(string collectionOrTable) => _changeCounts.AddOrUpdate(collectionOrTable, 1, static (_, count) => count + 1);
 
     /// <summary>
     /// Adds an observer of one document: it gets the current state at once, then every committed change.
@@ -70,22 +87,40 @@ public sealed partial class DocumentStore
     /// </summary>
     public IDisposable Observe(string path, IDocumentObserver observer)
     {
-        RequireDocumentPath(path);
         ArgumentNullException.ThrowIfNull(observer);
-        // Under the writer, so that no commit falls between the current state and the registration.
+        return WithCurrentState(path, current =>
+            observer.OnSnapshot(current) ? ObserveChanges(path, observer) : new Registration(this, path, observer));
+    }
+
+    /// <summary>
+    /// Runs <paramref name="body"/> with the document's current state while no commit can happen, so that whatever
+    /// it registers with <see cref="ObserveChanges"/> gets exactly the changes after that state.
+    /// </summary>
+    public T WithCurrentState<T>(string path, Func<StoredDocument, T> body)
+    {
+        RequireDocumentPath(path);
+        ArgumentNullException.ThrowIfNull(body);
         return _database.Exclusive(() =>
         {
             var data = _database.Read(connection => ReadData(connection, null, path));
-            var current = data is null ? StoredDocument.Missing(path) : new StoredDocument(path, data, TypedJson.SerializeToUtf8Bytes(data));
-            var registration = new Registration(this, path, observer);
-            if (!observer.OnSnapshot(current)) return registration;
-            lock (_observersLock)
-            {
-                if (!_observers.TryGetValue(path, out var list)) _observers[path] = list = new List<IDocumentObserver>();
-                list.Add(observer);
-            }
-            return registration;
+            return body(data is null ? StoredDocument.Missing(path) : new StoredDocument(path, data, TypedJson.SerializeToUtf8Bytes(data)));
         });
+    }
+
+    /// <summary>
+    /// Adds an observer of the changes committed from now on, without the current state (see
+    /// <see cref="WithCurrentState{T}"/>). Dispose the result to remove it.
+    /// </summary>
+    public IDisposable ObserveChanges(string path, IDocumentObserver observer)
+    {
+        RequireDocumentPath(path);
+        ArgumentNullException.ThrowIfNull(observer);
+        lock (_observersLock)
+        {
+            if (!_observers.TryGetValue(path, out var list)) _observers[path] = list = new List<IDocumentObserver>();
+            list.Add(observer);
+        }
+        return new Registration(this, path, observer);
     }
 
     /// <summary>Runs a read of the back end's own tables beside the documents.</summary>

@@ -13,6 +13,7 @@ public sealed class DocumentTransaction
     private readonly SqliteTransaction _transaction;
     private readonly Dictionary<string, StoredDocument> _writes = new(StringComparer.Ordinal);
     private readonly List<string> _writeOrder = new();
+    private List<string>? _changedTables;
 
     internal DocumentTransaction(SqliteConnection connection, SqliteTransaction transaction, Timestamp commitTime)
     {
@@ -33,6 +34,19 @@ public sealed class DocumentTransaction
     }
 
     internal IEnumerable<StoredDocument> Changes => _writeOrder.Select(path => _writes[path]);
+
+    /// <summary>The back end's own tables this transaction changed (see <see cref="MarkTableChanged"/>).</summary>
+    internal IReadOnlyList<string> ChangedTables => (IReadOnlyList<string>?)_changedTables ?? [];
+
+    /// <summary>
+    /// Records that this transaction changed one of the back end's own tables, so that its change count
+    /// (<see cref="DocumentStore.ChangeCount"/>) grows once the transaction commits.
+    /// </summary>
+    internal void MarkTableChanged(string table)
+    {
+        _changedTables ??= new List<string>();
+        if (!_changedTables.Contains(table)) _changedTables.Add(table);
+    }
 
     /// <summary>The document's data (a detached copy), or null when it does not exist.</summary>
     public Dictionary<string, object?>? Get(string path)

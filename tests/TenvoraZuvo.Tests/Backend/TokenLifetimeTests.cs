@@ -49,6 +49,51 @@ public sealed class TokenLifetimeTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData(IdLifetime - 1, true)]
+    [InlineData(IdLifetime, false)]
+    [InlineData(IdLifetime + 1, false)]
+    public async Task AnIdTokenCheckedBeforeStillEndsAtItsExpiryOnEveryRoute(int secondsLater, bool valid)
+    {
+        var issued = _server.Tokens.SignInWithCustomToken(_server.Tokens.CreateCustomToken("lifetime-cached"))!;
+        using var http = new HttpClient { BaseAddress = _server.BaseUrl };
+        Assert.Equal("lifetime-cached", _server.Tokens.ValidateIdToken(issued.IdToken));
+        Assert.Equal(200, await ServerTimeStatusAsync(http, issued.IdToken));
+
+        _clock.Advance(TimeSpan.FromSeconds(secondsLater));
+
+        Assert.Equal(valid ? "lifetime-cached" : null, _server.Tokens.ValidateIdToken(issued.IdToken));
+        Assert.Equal(valid ? 200 : 401, await ServerTimeStatusAsync(http, issued.IdToken));
+    }
+
+    [Fact]
+    public async Task ATokenAlteredFromOneCheckedBeforeIsRefused()
+    {
+        var issued = _server.Tokens.SignInWithCustomToken(_server.Tokens.CreateCustomToken("lifetime-altered"))!;
+        using var http = new HttpClient { BaseAddress = _server.BaseUrl };
+        Assert.Equal(200, await ServerTimeStatusAsync(http, issued.IdToken));
+        string token = issued.IdToken;
+        char last = token[^1];
+        string altered = token[..^1] + (last == 'A' ? 'B' : 'A');
+        string longer = token + "A";
+
+        Assert.Null(_server.Tokens.ValidateIdToken(altered));
+        Assert.Null(_server.Tokens.ValidateIdToken(longer));
+        Assert.Equal(401, await ServerTimeStatusAsync(http, altered));
+        Assert.Equal("lifetime-altered", _server.Tokens.ValidateIdToken(token));
+    }
+
+    private static async Task<int> ServerTimeStatusAsync(HttpClient http, string idToken)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, WireRoutes.Callable.TrimStart('/') + "/" + Wire.Functions.QuizCalls.ServerTime)
+        {
+            Content = new ByteArrayContent(CallableEnvelope.WriteRequest(null)),
+        };
+        request.Headers.TryAddWithoutValidation("Authorization", WireRoutes.BearerPrefix + idToken);
+        using var response = await http.SendAsync(request);
+        return (int)response.StatusCode;
+    }
+
+    [Theory]
     [InlineData(RefreshDays * 86400 - 1, true)]
     [InlineData(RefreshDays * 86400, false)]
     public void ARefreshTokenGetsNoIdTokenAfterItsLifetime(int secondsLater, bool valid)

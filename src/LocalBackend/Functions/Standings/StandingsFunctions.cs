@@ -30,12 +30,6 @@ public static class StandingsFunctions
     private static object? GetPlayerStandings(CallableContext context)
     {
         FunctionInput.NoData(context);
-        var now = context.Runtime.Clock.GetUtcNow();
-        return new StandingsCalls.PlayerStandingsReply(
-            Rows(Leaderboards.Weekly(context.Documents, now)),
-            Rows(Leaderboards.AllTime(context.Documents))).ToWire();
+        return context.Runtime.Standings.Reply(context.Runtime.Clock.GetUtcNow());
     }
-
-    private static List<StandingsCalls.BoardRow> Rows(List<Leaderboards.Entry> board) =>
-        board.Select(entry => new StandingsCalls.BoardRow(entry.UserId, Leaderboards.Capped(entry.Score), entry.Avatar, entry.DisplayNick)).ToList();
 }

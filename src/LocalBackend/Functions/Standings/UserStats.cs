@@ -12,6 +12,9 @@ namespace TenvoraZuvo.LocalBackend.Functions.Standings;
 /// </summary>
 public static class UserStats
 {
+    /// <summary>The table's name, as its change count goes (<see cref="DocumentStore.ChangeCount"/>).</summary>
+    public const string Table = "standings";
+
     /// <summary>The user's row: all-time score, week of the weekly score, weekly score, shows played.</summary>
     public readonly record struct Row(long AllTime, string Week, long Weekly, long GamesPlayed)
     {
@@ -54,6 +57,7 @@ public static class UserStats
         command.Parameters.AddWithValue("$won", won);
         command.Parameters.AddWithValue("$week", WeekOf(wonAt));
         command.ExecuteNonQuery();
+        transaction.MarkTableChanged(Table);
     }
 
     /// <summary>Replaces the user's whole row (the development fill and tests of standings).</summary>
@@ -70,6 +74,7 @@ public static class UserStats
         command.Parameters.AddWithValue("$weekly", row.Weekly);
         command.Parameters.AddWithValue("$games", row.GamesPlayed);
         command.ExecuteNonQuery();
+        transaction.MarkTableChanged(Table);
     }
 
     /// <summary>Removes the user's row (tests of standings clean up with it).</summary>
@@ -79,6 +84,7 @@ public static class UserStats
         command.CommandText = "DELETE FROM standings WHERE uid = $uid;";
         command.Parameters.AddWithValue("$uid", userId);
         command.ExecuteNonQuery();
+        transaction.MarkTableChanged(Table);
     }
 
     /// <summary>The user's row as this transaction sees it.</summary>

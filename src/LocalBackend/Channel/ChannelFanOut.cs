@@ -1,0 +1,191 @@
+using System.Threading.Channels;
+using TenvoraZuvo.LocalBackend.Documents;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.LocalBackend.Channel;
+
+/// <summary>
+/// Hands every committed change of a listened document to the channel listeners of its path. The writer's
+/// after-commit only queues the change with the listeners it had at that commit; one dispatcher reads the queue, so
+/// every listener gets the changes in commit order, never merged. Per change the read rule runs once and the frame is
+/// built once, whole: listeners with the same listen id share one buffer byte for byte, and each other listen id gets
+/// one copy. A listener's connection caps what it queues (closing it when it falls behind); the dispatch queue holds
+/// at most <see cref="MaxPendingChanges"/> changes, and a writer meeting it full waits for the dispatcher.
+/// </summary>
+internal sealed partial class ChannelFanOut
+{
+    public const int MaxPendingChanges = 4096;
+
+    private readonly DocumentStore _documents;
+    private readonly object _lock = new();
+    private readonly Dictionary<string, PathListeners> _paths = new(StringComparer.Ordinal);
+    private readonly Channel<Delivery> _changes = System.Threading.Channels.Channel.CreateBounded<Delivery>(
+        new BoundedChannelOptions(MaxPendingChanges) { SingleReader = true, SingleWriter = false, FullMode = BoundedChannelFullMode.Wait });
+    private ILogger _log = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+    private Task _dispatching = Task.CompletedTask;
+
+    /// <summary>One state of a document and the listeners it goes to.</summary>
+    private readonly record struct Delivery(StoredDocument Snapshot, ChannelSubscription[] Listeners);
+
+    public ChannelFanOut(DocumentStore documents) => _documents = documents;
+
+    /// <summary>Starts the dispatcher; changes queued before wait for it.</summary>
+    public void Start(ILogger log)
+    {
+        _log = log;
+        _dispatching = Task.Run(DispatchAsync);
+    }
+
+    /// <summary>Lets the dispatcher end once it has handed out what is queued.</summary>
+    public Task StopAsync()
+    {
+        _changes.Writer.TryComplete();
+        return _dispatching;
+    }
+
+    /// <summary>Listeners of a path (for tests and diagnostics).</summary>
+    public int ListenerCount(string path)
+    {
+        lock (_lock) return _paths.TryGetValue(path, out var listeners) ? listeners.Current.Length : 0;
+    }
+
+    /// <summary>Adds a listener: it gets the current state, then every change committed after it.</summary>
+    public void Listen(ChannelSubscription subscription) => _documents.WithCurrentState(subscription.Path, current =>
+    {
+        lock (_lock)
+        {
+            if (!_paths.TryGetValue(subscription.Path, out var listeners))
+            {
+                listeners = new PathListeners(this);
+                listeners.Registration = _documents.ObserveChanges(subscription.Path, listeners);
+                _paths[subscription.Path] = listeners;
+            }
+            listeners.Add(subscription);
+        }
+        // Queued under the writer: every change after this state is queued after it.
+        Post(new Delivery(current, [subscription]));
+        return true;
+    });
+
+    /// <summary>Removes a listener; the path's store observer goes with its last listener.</summary>
+    public void Remove(ChannelSubscription subscription)
+    {
+        lock (_lock)
+        {
+            if (!_paths.TryGetValue(subscription.Path, out var listeners) || !listeners.Remove(subscription)) return;
+            if (listeners.Current.Length > 0) return;
+            _paths.Remove(subscription.Path);
+            listeners.Registration?.Dispose();
+        }
+    }
+
+    private void Post(Delivery delivery)
+    {
+        if (_changes.Writer.TryWrite(delivery)) return;
+        // Full: the writer waits for the dispatcher, which never needs the writer. Completed: the server is stopping.
+        try
+        {
+            _changes.Writer.WriteAsync(delivery).AsTask().GetAwaiter().GetResult();
+        }
+        catch (ChannelClosedException)
+        {
+        }
+    }
+
+    private async Task DispatchAsync()
+    {
+        var reader = _changes.Reader;
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            while (reader.TryRead(out var delivery))
+            {
+                try
+                {
+                    Deliver(delivery);
+                }
+                catch (Exception e)
+                {
+                    LogDeliveryFailed(_log, e.GetType().Name);
+                }
+            }
+        }
+    }
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "A document change could not be handed to its listeners: {Type}")]
+    private static partial void LogDeliveryFailed(ILogger log, string type);
+
+    private static void Deliver(Delivery delivery)
+    {
+        var snapshot = delivery.Snapshot;
+        var readers = DocumentAccessRules.ReadersOf(snapshot.Path, snapshot.Data);
+        // Most listeners of a path share one listen id: its frame is kept at hand, others by id.
+        long sharedId = 0;
+        byte[]? shared = null;
+        Dictionary<long, byte[]>? others = null;
+        foreach (var listener in delivery.Listeners)
+        {
+            if (!listener.IsActive) continue;
+            if (!readers.Includes(listener.UserId))
+            {
+                listener.Refuse();
+                continue;
+            }
+            byte[] frame;
+            if (shared is null)
+            {
+                sharedId = listener.Id;
+                frame = shared = FrameOf(listener.Id, snapshot);
+            }
+            else if (listener.Id == sharedId) frame = shared;
+            else
+            {
+                others ??= new Dictionary<long, byte[]>();
+                if (!others.TryGetValue(listener.Id, out frame!)) others[listener.Id] = frame = FrameOf(listener.Id, snapshot);
+            }
+            listener.Send(frame);
+        }
+    }
+
+    private static byte[] FrameOf(long id, StoredDocument snapshot)
+    {
+        var head = ChannelFrameCodec.WriteSnapshotHead(id);
+        var tail = snapshot.SnapshotTail;
+        var frame = new byte[head.Length + tail.Length];
+        head.CopyTo(frame, 0);
+        tail.CopyTo(frame, head.Length);
+        return frame;
+    }
+
+    /// <summary>The listeners of one path, as the store's one observer of it; the array is replaced, never changed.</summary>
+    private sealed class PathListeners(ChannelFanOut fanOut) : IDocumentObserver
+    {
+        private volatile ChannelSubscription[] _current = [];
+
+        public IDisposable? Registration { get; set; }
+
+        public ChannelSubscription[] Current => _current;
+
+        // Under the fan-out's lock.
+        public void Add(ChannelSubscription subscription) => _current = [.. _current, subscription];
+
+        // Under the fan-out's lock.
+        public bool Remove(ChannelSubscription subscription)
+        {
+            int index = Array.IndexOf(_current, subscription);
+            if (index < 0) return false;
+            var next = new ChannelSubscription[_current.Length - 1];
+            Array.Copy(_current, 0, next, 0, index);
+            Array.Copy(_current, index + 1, next, index, next.Length - index);
+            _current = next;
+            return true;
+        }
+
+        // In the writer's after-commit: only queues.
+        public bool OnSnapshot(StoredDocument snapshot)
+        {
+            var listeners = _current;
+            if (listeners.Length > 0) fanOut.Post(new Delivery(snapshot, listeners));
+            return true;
+        }
+    }
+}

@@ -1,0 +1,145 @@
+using System.Text;
+using TenvoraZuvo.LocalBackend;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.Tests.Backend;
+
+/// <summary>
+/// How a committed change reaches the channel listeners of its document, seen frame by frame on the wire: each
+/// snapshot is one whole text frame, every listener gets every change in commit order, listeners with the same listen
+/// id get the same bytes, the read rule holds per listener, and a listener over the byte cap is closed while the others
+/// go on.
+/// </summary>
+public sealed class ChannelFanOutTests : IAsyncLifetime
+{
+    private const int QueueCap = 1 << 20;
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "tz-fan-out-" + Guid.NewGuid().ToString("N"));
+    private LocalBackendServer _server = null!;
+
+    public async Task InitializeAsync()
+    {
+        string data = Path.Combine(_root, "server");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, BackendSettings.FileName), "{\"maxQueuedBytesPerChannel\": " + QueueCap + "}");
+        _server = await LocalBackendServer.StartAsync(new LocalBackendOptions { DataDirectory = data, Port = 0, ShowsEnabled = false });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        try
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private async Task<RawChannelClient> ListenAsync(string userId, long listenId, string path)
+    {
+        var token = _server.Tokens.SignInWithCustomToken(_server.Tokens.CreateCustomToken(userId))!.IdToken;
+        var client = await RawChannelClient.ConnectAsync(_server.Port, token);
+        await client.SendAsync(ChannelFrameCodec.WriteListen(listenId, path));
+        return client;
+    }
+
+    /// <summary>The next frame, which must be one whole text frame.</summary>
+    private static async Task<(byte[] Bytes, ChannelFrame Frame)> NextWholeFrameAsync(RawChannelClient client)
+    {
+        var frame = await client.ReadFrameAsync();
+        Assert.True(frame.Final, "A snapshot came in more than one frame.");
+        Assert.Equal(RawChannelClient.Frame.Text, frame.Opcode);
+        return (frame.Payload, ChannelFrameCodec.Read(frame.Payload));
+    }
+
+    private static long N(ChannelFrame frame) => frame.Data is Dictionary<string, object?> data && data["n"] is long n ? n : -1;
+
+    [Fact]
+    public async Task EveryListenerGetsEveryChangeAsOneWholeFrameInCommitOrder()
+    {
+        const string path = "quizes/fan-out-order";
+        const int writers = 4, writesEach = 15;
+        _server.Documents.Set(path, new Dictionary<string, object?> { ["n"] = 0L });
+        using var first = await ListenAsync("fan-a", 1, path);
+        using var second = await ListenAsync("fan-b", 1, path);
+        using var other = await ListenAsync("fan-c", 7, path);
+        foreach (var client in new[] { first, second, other }) Assert.Equal(0L, N((await NextWholeFrameAsync(client)).Frame));
+
+        // Writers at once: each commit counts one up from what it reads, so the counts are the commit order.
+        await Task.WhenAll(Enumerable.Range(0, writers).Select(_ => Task.Run(() =>
+        {
+            for (int i = 0; i < writesEach; i++)
+                _server.Documents.RunTransaction(t =>
+                {
+                    long n = (long)t.Get(path)!["n"]!;
+                    t.Set(path, new Dictionary<string, object?> { ["n"] = n + 1 });
+                    return true;
+                });
+        })));
+
+        for (long expected = 1; expected <= writers * writesEach; expected++)
+        {
+            var a = await NextWholeFrameAsync(first);
+            var b = await NextWholeFrameAsync(second);
+            var c = await NextWholeFrameAsync(other);
+            Assert.Equal([expected, expected, expected], new[] { N(a.Frame), N(b.Frame), N(c.Frame) });
+            Assert.Equal(a.Bytes, b.Bytes);
+            Assert.Equal((ChannelOps.Snapshot, 1L, 7L, path), (c.Frame.Op, a.Frame.Id, c.Frame.Id, c.Frame.Path));
+        }
+    }
+
+    [Fact]
+    public async Task TheReadRuleHoldsForEachListenerOfOneChange()
+    {
+        string path = "rewards/fan-out-" + Guid.NewGuid().ToString("N")[..8];
+        _server.Documents.Set(path, new Dictionary<string, object?> { ["userId"] = "fan-owner", ["n"] = 0L });
+        using var owner = await ListenAsync("fan-owner", 1, path);
+        using var stranger = await ListenAsync("fan-stranger", 1, path);
+
+        Assert.Equal(0L, N((await NextWholeFrameAsync(owner)).Frame));
+        var refused = (await NextWholeFrameAsync(stranger)).Frame;
+        Assert.Equal((ChannelOps.Error, BackendErrorCode.PermissionDenied), (refused.Op, refused.Error?.Code));
+
+        // The reward passes to the other user: the first owner's listen ends, and the stranger's ended before.
+        _server.Documents.Set(path, new Dictionary<string, object?> { ["userId"] = "fan-stranger", ["n"] = 1L });
+        var ended = (await NextWholeFrameAsync(owner)).Frame;
+        Assert.Equal((ChannelOps.Error, BackendErrorCode.PermissionDenied), (ended.Op, ended.Error?.Code));
+        Assert.Equal(0, _server.Runtime.FanOut.ListenerCount(path));
+    }
+
+    [Fact]
+    public async Task AListenerOverTheByteCapIsClosedWhileTheOthersGetEveryChange()
+    {
+        const string path = "quizes/fan-out-slow";
+        _server.Documents.Set(path, new Dictionary<string, object?> { ["n"] = 0L });
+        using var slow = await ListenAsync("fan-slow", 1, path);
+        using var reader = await ListenAsync("fan-reader", 1, path);
+        Assert.Equal(0L, N((await NextWholeFrameAsync(reader)).Frame));
+        var seen = new List<long>();
+        var reading = Task.Run(async () =>
+        {
+            while (true)
+            {
+                var frame = (await NextWholeFrameAsync(reader)).Frame;
+                seen.Add(N(frame));
+                if (frame.Data is Dictionary<string, object?> data && data.ContainsKey("last")) return;
+            }
+        });
+
+        // Far more than the socket buffers and the cap together hold; then a last change to mark the end.
+        var pad = new string('x', 256 * 1024);
+        int n = 0;
+        while (_server.Runtime.FanOut.ListenerCount(path) == 2 && n < 400)
+            _server.Documents.Set(path, new Dictionary<string, object?> { ["n"] = (long)++n, ["pad"] = pad });
+        _server.Documents.Set(path, new Dictionary<string, object?> { ["n"] = (long)++n, ["last"] = true });
+        await reading.WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.Equal(1, _server.Runtime.FanOut.ListenerCount(path));
+        Assert.Equal(Enumerable.Range(1, n).Select(i => (long)i), seen);
+        RawChannelClient.Frame frame;
+        do frame = await slow.ReadFrameAsync();
+        while (frame.Opcode != RawChannelClient.Frame.Close);
+        Assert.Equal(ChannelCloseCodes.QueueFull, (frame.Payload[0] << 8) | frame.Payload[1]);
+    }
+}
