@@ -93,7 +93,7 @@ public static class Widgets
         // The whole row, label included, takes the tap.
         rt.GameObject.AddComponent<Image>().Color = Color.Clear;
         var box = Image(rt.GameObject, "Background", Light, ImageShape.RoundedRectangle, 12);
-        box.RectTransform.AnchorAt(0, 0.5f).Sized(64, 64);
+        box.RectTransform.PinAt(0, 0.5f).Sized(64, 64);
         var check = Image(box.GameObject, "Checkmark", Accent, ImageShape.RoundedRectangle, 8);
         check.RectTransform.Stretch(12, 12, 12, 12);
         var label = Label(rt.GameObject, "Label", text, fontSize, Alignment.MiddleLeft);

@@ -63,7 +63,7 @@ public static class ShellOverlayTemplates
                 var blocker = Widgets.Blocker(root, "BlockingLayer", ShellTheme.Scrim);
                 blocker.GameObject.SetActive(false);
                 var holder = Widgets.Node(root, "Loader");
-                holder.AnchorAt(0.5f, 0.5f).Sized(200, 200);
+                holder.PinAt(0.5f, 0.5f).Sized(200, 200);
                 var spinner = holder.GameObject.AddComponent<SpinnerView>();
                 var ring = Widgets.Image(holder.GameObject, "Spinner", ShellTheme.Accent, ImageShape.Circle);
                 ring.RectTransform.Stretch();
@@ -90,7 +90,7 @@ public static class ShellOverlayTemplates
             {
                 var card = Dialog(root, AlertHeight, view.OnOverlayTouched, out var title, out var message);
                 var confirm = ShellTheme.PrimaryButton(card, "ConfirmButton", "", literal: true);
-                confirm.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(600, ShellTheme.ButtonHeight).At(0, 64);
+                confirm.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(600, ShellTheme.ButtonHeight).At(0, 64);
                 view.TitleLabel = title;
                 view.MessageLabel = message;
                 view.ConfirmButton = confirm;
@@ -106,9 +106,9 @@ public static class ShellOverlayTemplates
             {
                 var card = Dialog(root, AlertHeight, view.OnOverlayTouched, out var title, out var message);
                 var cancel = ShellTheme.SecondaryButton(card, "CancelButtton", "", literal: true);
-                cancel.GetComponent<RectTransform>()!.AnchorAt(0, 0).Sized(370, ShellTheme.ButtonHeight).At(60, 64);
+                cancel.GetComponent<RectTransform>()!.PinAt(0, 0).Sized(370, ShellTheme.ButtonHeight).At(60, 64);
                 var confirm = ShellTheme.PrimaryButton(card, "ConfirmButton", "", literal: true);
-                confirm.GetComponent<RectTransform>()!.AnchorAt(1, 0).Sized(370, ShellTheme.ButtonHeight).At(-60, 64);
+                confirm.GetComponent<RectTransform>()!.PinAt(1, 0).Sized(370, ShellTheme.ButtonHeight).At(-60, 64);
                 view.TitleLabel = title;
                 view.MessageLabel = message;
                 view.CancelButtton = cancel;
@@ -126,14 +126,14 @@ public static class ShellOverlayTemplates
             {
                 var card = Dialog(root, AlertHeight + 120, view.OnOverlayTouched, out var title, out var message);
                 var badge = Widgets.Image(card, "Animation", ShellTheme.Accent, ImageShape.Circle);
-                badge.RectTransform.AnchorAt(0.5f, 1).Sized(220, 220).At(0, 110);
+                badge.RectTransform.PinAt(0.5f, 1).Sized(220, 220).At(0, 110);
                 badge.RaycastTarget = false;
                 var star = Widgets.Image(badge.GameObject, "Core", ShellTheme.Primary, ImageShape.Circle);
                 star.RectTransform.Stretch(50, 50, 50, 50);
                 star.RaycastTarget = false;
                 badge.GameObject.AddComponent<BadgePulse>();
                 var confirm = ShellTheme.PrimaryButton(card, "ConfirmButton", "", literal: true);
-                confirm.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(600, ShellTheme.ButtonHeight).At(0, 64);
+                confirm.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(600, ShellTheme.ButtonHeight).At(0, 64);
                 view.TitleLabel = title;
                 view.MessageLabel = message;
                 view.ConfirmButton = confirm;

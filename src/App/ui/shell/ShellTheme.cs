@@ -41,6 +41,8 @@ public static class ShellTheme
         button.TargetGraphic = image;
         // The overlay keeps its tint when pressed.
         button.PressedColor = Color.White;
+        // It lies under the dialog on purpose: only the area around the dialog reaches it.
+        image.GameObject.MarkLayout(LayoutIntents.DesignedOverlap);
         return button;
     }
 
@@ -48,7 +50,7 @@ public static class ShellTheme
     public static Image Card(GameObject parent, string name, float width, float height)
     {
         var card = Widgets.Image(parent, name, Surface, ImageShape.RoundedRectangle, CardRadius);
-        card.RectTransform.AnchorAt(0.5f, 0.5f).Sized(width, height);
+        card.RectTransform.PinAt(0.5f, 0.5f).Sized(width, height);
         return card;
     }
 
@@ -85,4 +87,35 @@ public static class ShellTheme
         button.Text.FontStyle = FontStyles.Bold;
         return button;
     }
+
+    /// <summary>The top of a window: the back button at the top-left corner.</summary>
+    public static UIButton BackButton(GameObject parent, string name = "backButton")
+    {
+        var back = SecondaryButton(parent, name, "Back", literal: true);
+        back.GetComponent<RectTransform>()!.PinAt(0, 1).Sized(HeaderButtonWidth, HeaderButtonHeight).At(HeaderInset, -HeaderInset);
+        return back;
+    }
+
+    /// <summary>
+    /// A window's heading in line with its back button, centred on the window and clear of the button on both sides
+    /// (so a button on the right fits too); text too wide for the band ends in "…".
+    /// </summary>
+    public static Label HeaderTitle(GameObject parent, string name, string text, bool literal = false, float size = TitleSize)
+    {
+        var title = Widgets.Label(parent, name, text, size, Alignment.MiddleCenter, Color.White, literal);
+        title.FontStyle = FontStyles.Bold;
+        title.WordWrap = false;
+        title.Overflow = TextOverflow.Ellipsis;
+        var side = HeaderInset + HeaderButtonWidth + 20;
+        title.RectTransform.TopBand(HeaderInset, HeaderButtonHeight, side, side);
+        return title;
+    }
+
+    /// <summary>Units from the window's top-left corner to its back button.</summary>
+    public const float HeaderInset = 40;
+    public const float HeaderButtonWidth = 220;
+    public const float HeaderButtonHeight = 110;
+
+    /// <summary>Where a window's content starts below its header.</summary>
+    public const float HeaderBottom = HeaderInset * 2 + HeaderButtonHeight;
 }
