@@ -58,7 +58,7 @@ public static class ProfileScreenTemplates
                 endSearch.GameObject.SetActive(false);
                 view.searchCancelButton = endSearch;
                 var selectAll = Widgets.Toggle(content.GameObject, "SelectAllToggle", "Select all", true, null, 36);
-                if (selectAll.GetComponentInChildren<Label>() is { } selectLabel) selectLabel.Color = Color.White;
+                if (selectAll.GetComponentInChildren<Label>(true) is { } selectLabel) selectLabel.Color = Color.White;
                 selectAll.Rect().TopBand(310, 80, 60, 60);
                 view.SelectAllToggle = selectAll;
                 var list = RecyclingList.Create(content.GameObject, "scroller");

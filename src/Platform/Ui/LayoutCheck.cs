@@ -105,6 +105,8 @@ public static class LayoutCheck
     private static void CheckContrast(GameObject root, Label label, DrawnFrame frame, List<LayoutFinding> findings)
     {
         if ((LayoutIntent.Of(label.GameObject) & LayoutIntents.GivenColours) != 0) return;
+        // A switched-off control's text may fade: it is not something to read and act on.
+        if (label.GameObject.GetComponentInParent<Selectable>() is { } control && !control.IsInteractable()) return;
         var worst = double.MaxValue;
         Color worstText = default, worstBack = default;
         foreach (var i in frame.CommandsOf(label))
@@ -162,6 +164,8 @@ public static class LayoutCheck
         {
             var cmd = frame.Commands[i];
             if (cmd.Kind is not (DrawCommandKind.Rect or DrawCommandKind.RoundedRect or DrawCommandKind.RoundedRectOutline)) continue;
+            // The box is the input's own drawing or its field's (the objects beside it under one parent).
+            if (frame.OwnerOf(i) is not { } owner || !owner.GameObject.IsChildOf(input.GameObject.Parent ?? input.GameObject)) continue;
             var r = cmd.Rect;
             var covered = r.Intersect(box);
             if (!r.Contains(centre) || covered.Width * covered.Height < area * 0.6f || r.Width * r.Height > area * 6f) continue;
@@ -267,6 +271,17 @@ public static class LayoutCheck
         }
 
         private static readonly List<int> _none = [];
+
+        public Graphic? OwnerOf(int index)
+        {
+            Graphic? owner = null;
+            foreach (var (start, g) in _starts)
+            {
+                if (start > index) break;
+                owner = g;
+            }
+            return owner;
+        }
 
         public List<int> CommandsOf(Graphic g) => _byOwner.TryGetValue(g, out var list) ? list : _none;
 

@@ -6,6 +6,7 @@ using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
 using TenvoraZuvo.Platform.Ui;
 using TenvoraZuvo.Tests.Shared;
+using TenvoraZuvo.Tests.Ui;
 
 namespace TenvoraZuvo.Tests.Layout;
 
@@ -49,10 +50,45 @@ public sealed class ScreenLayoutRig : IDisposable
         {
             return [new LayoutFinding(LayoutFindingKind.ControlCovered, id, "opening threw " + e.GetType().Name + " " + e.StackTrace?.Split('\n')[0])];
         }
+        if (ConsentDialogWindow.Current is { Allow: { } allow })
+        {
+            UiTestKit.Click(Host, allow.GameObject);
+            Host.StepSeconds(0.5);
+        }
         var root = FindScreen(id);
         if (root == null) return [];
+        FillSamples(root);
+        Host.Step(2);
         return LayoutCheck.Run(root);
     }
+
+    /// <summary>A 20-character name (nick, team).</summary>
+    public const string LongName = "Zuvo Player 12345678";
+
+    /// <summary>A five-line chat message.</summary>
+    public const string LongMessage = "First line of a long message\nsecond line\nthird line\nfourth line\nfifth and last line";
+
+    /// <summary>A seven-digit prize.</summary>
+    public const string LongPrize = "1,234,567";
+
+    /// <summary>
+    /// Fills the text slots a screen leaves empty until its data arrives (user texts, shown as typed) with long samples:
+    /// names get <see cref="LongName"/>, prizes and totals <see cref="LongPrize"/>, message boxes <see cref="LongMessage"/>.
+    /// Counts, ranks and times keep what the screen shows.
+    /// </summary>
+    private static void FillSamples(GameObject root)
+    {
+        foreach (var label in root.GetComponentsInChildren<Label>())
+        {
+            if (label.RichText || label.Text.Length > 0 || !label.GameObject.ActiveInHierarchy) continue;
+            var name = label.GameObject.Name.ToLowerInvariant();
+            if (Any(name, "prize", "reward", "amount", "total", "winning", "jackpot", "score", "share")) label.Text = LongPrize;
+            else if (Any(name, "message", "body", "description")) label.Text = label.WordWrap ? LongMessage : LongName;
+            else if (Any(name, "name", "nick", "team", "title", "sender", "user")) label.Text = LongName;
+        }
+    }
+
+    private static bool Any(string name, params string[] parts) => parts.Any(name.Contains);
 
     private GameObject? FindScreen(string id)
     {
