@@ -128,8 +128,11 @@ public static class ProfileScreenTemplates
                 var upload = ShellTheme.SecondaryButton(root, "uploadPicture", "Upload a picture");
                 upload.GetComponent<RectTransform>()!.TopBand(720, 110, 200, 200);
                 view.uploadPicture = upload;
-                var container = Widgets.Node(root, "avatarContainer");
-                container.TopBand(880, 700, 60, 60);
+                // The grid scrolls between the upload button and Save, so a short window reaches every avatar.
+                var scroll = Widgets.ScrollView(root, "avatarScroll", spacing: 0);
+                scroll.GetComponent<RectTransform>()!.Stretch(60, 60, 860, ShellTheme.ButtonHeight + 160);
+                var content = scroll.GetComponent<RectTransform>()!.GameObject.FindChild("Viewport/Content")!;
+                var container = Widgets.Node(content, "avatarContainer");
                 var grid = container.GameObject.AddComponent<GridLayoutGroup>();
                 grid.CellSize = new Vector2(GridCellSize, GridCellSize);
                 grid.Constraint = GridConstraint.FixedColumnCount;

@@ -62,7 +62,7 @@ public static partial class TeamScreenTemplates
         count.RectTransform.TopBand(300, 60, 60, 60);
         var list = RecyclingList.Create(root, "scroller");
         list.GetComponent<RectTransform>()!.Stretch(40, 40, 380, 40);
-        var empty = ShellTheme.Body(root, "emptyState", emptyText, literal: true);
+        var empty = ShellTheme.StageBody(root, "emptyState", emptyText, literal: true);
         empty.Color = ShellTheme.SurfaceMuted;
         empty.RectTransform.Stretch(60, 60, 500, 600);
         empty.GameObject.SetActive(false);

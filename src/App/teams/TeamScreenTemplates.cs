@@ -34,12 +34,12 @@ public static partial class TeamScreenTemplates
                 WindowRoot(root);
                 var back = ShellTheme.BackButton(root);
                 ShellTheme.HeaderTitle(root, "Title", "My Teams", literal: true);
-                var count = ShellTheme.Body(root, "teamsCountText", "", literal: true);
+                var count = ShellTheme.StageBody(root, "teamsCountText", "", literal: true);
                 count.RectTransform.TopBand(180, 70, 60, 60);
                 var list = RecyclingList.Create(root, "scroller");
                 list.GetComponent<RectTransform>()!.Stretch(40, 40, 270, 440);
                 list.RegisterTemplate(TeamsView.CellTemplate, TeamCell);
-                var empty = ShellTheme.Body(root, "noRecordFound", "You have not joined any team yet.", literal: true);
+                var empty = ShellTheme.StageBody(root, "noRecordFound", "You have not joined any team yet.", literal: true);
                 empty.RectTransform.Stretch(60, 60, 400, 600);
                 var join = ShellTheme.PrimaryButton(root, "joinButton", "Join Team", literal: true);
                 join.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(900, ShellTheme.ButtonHeight).At(0, 300);

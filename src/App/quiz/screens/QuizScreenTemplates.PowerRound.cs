@@ -39,7 +39,7 @@ public static partial class QuizScreenTemplates
     private static HostAvatarView TopHost(GameObject root, float size = AvatarSize, float top = 60)
     {
         var host = HostAvatar(root);
-        host.GetComponent<RectTransform>()!.PinAt(0.5f, 1).Sized(size, size).At(0, -top - size / 2);
+        host.GetComponent<RectTransform>()!.AnchorAt(0.5f, 1).Sized(size, size).At(0, -top - size / 2);
         return host;
     }
 
@@ -177,7 +177,7 @@ public static partial class QuizScreenTemplates
     {
         var background = Widgets.Image(parent, name, Color.White);
         background.Sprite = LotterySprites.Normal;
-        background.RectTransform.PinAt(0.5f, 1).Sized(TileSize, TileSize).At(x, y);
+        background.RectTransform.AnchorAt(0.5f, 1).Sized(TileSize, TileSize).At(x, y);
         var tile = background.GameObject.AddComponent<LotteryNumberView>();
         tile.bgImage = background;
         tile.selectedSprite = LotterySprites.Selected;

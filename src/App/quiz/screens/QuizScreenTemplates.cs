@@ -327,7 +327,7 @@ public static partial class QuizScreenTemplates
                 root.GetOrAddRectTransform().Stretch();
                 Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
                 view.hostAvatar = HostAvatar(root);
-                view.hostAvatar.GetComponent<RectTransform>()!.PinAt(0.5f, 1).Sized(AvatarSize, AvatarSize).At(0, -60 - AvatarSize / 2);
+                view.hostAvatar.GetComponent<RectTransform>()!.AnchorAt(0.5f, 1).Sized(AvatarSize, AvatarSize).At(0, -60 - AvatarSize / 2);
 
                 var card = Widgets.Image(root, "QuestionCard", ShellTheme.StageLight, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
                 card.RectTransform.TopBand(420, 300, 60, 60);

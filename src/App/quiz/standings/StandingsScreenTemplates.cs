@@ -1,6 +1,7 @@
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz.Rewards;
+using TenvoraZuvo.App.Quiz.Screens;
 using TenvoraZuvo.App.Quiz.Shop;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
@@ -72,7 +73,7 @@ public static class StandingsScreenTemplates
                 own.SizeDelta = new System.Numerics.Vector2(-80, LeaderboardView.CellSize);
                 own.AnchoredPosition = new System.Numerics.Vector2(0, LobbyScreenTemplates.TabBarHeight + 20);
                 own.GameObject.SetActive(false);
-                var empty = ShellTheme.Body(root, "emptyState", "No scores yet. Play a show to get on the board!", literal: true);
+                var empty = ShellTheme.StageBody(root, "emptyState", "No scores yet. Play a show to get on the board!", literal: true);
                 empty.Color = Color.White;
                 empty.RectTransform.Stretch(80, 80, 700, 700);
                 empty.GameObject.SetActive(false);
@@ -166,11 +167,11 @@ public static class StandingsScreenTemplates
                 var list = RecyclingList.Create(root, "scroller");
                 list.GetComponent<RectTransform>()!.Stretch(40, 40, 300, LobbyScreenTemplates.TabBarHeight + 20);
                 list.RegisterTemplate(RewardsView.CellTemplate, RewardRow);
-                var noWinnings = ShellTheme.Body(root, "winningEmptyState", "No prizes to claim yet. Win a show to fill your wallet!", literal: true);
+                var noWinnings = ShellTheme.StageBody(root, "winningEmptyState", "No prizes to claim yet. Win a show to fill your wallet!", literal: true);
                 noWinnings.Color = Color.White;
                 noWinnings.RectTransform.Stretch(80, 80, 500, 700);
                 noWinnings.GameObject.SetActive(false);
-                var noRedeemed = ShellTheme.Body(root, "redeemedEmptyState", "No redeemed prizes yet.", literal: true);
+                var noRedeemed = ShellTheme.StageBody(root, "redeemedEmptyState", "No redeemed prizes yet.", literal: true);
                 noRedeemed.Color = Color.White;
                 noRedeemed.RectTransform.Stretch(80, 80, 500, 700);
                 noRedeemed.GameObject.SetActive(false);
@@ -332,22 +333,22 @@ public static class StandingsScreenTemplates
                 var line = ShellTheme.Body(root, "Subtitle", "Power-ups help you stay in the show.", literal: true);
                 line.Color = Color.White;
                 line.RectTransform.TopBand(170, 80, 60, 60);
-                view.getLifeButton = ShopButton(root, "getLifeButton", "Life", "+1", ShellTheme.Failure, 0, 0);
-                view.getSkipButton = ShopButton(root, "getSkipButton", "Skip", ">>", ShellTheme.Info, 1, 0);
-                view.getPeekButton = ShopButton(root, "getPeekButton", "Peek", "?", ShellTheme.Success, 0, 1);
-                view.getFiftyFiftyButton = ShopButton(root, "getFiftyFiftyButton", "50/50", "50", ShellTheme.Accent, 1, 1);
+                view.getLifeButton = ShopButton(root, "getLifeButton", "Life", PowerUp.POWER_UP_LIFELINE, 0, 0);
+                view.getSkipButton = ShopButton(root, "getSkipButton", "Skip", PowerUp.POWER_UP_PASS, 1, 0);
+                view.getPeekButton = ShopButton(root, "getPeekButton", "Peek", PowerUp.POWER_UP_SNEAK_PEAK, 0, 1);
+                view.getFiftyFiftyButton = ShopButton(root, "getFiftyFiftyButton", "50/50", PowerUp.POWER_UP_TAKE_TWO, 1, 1);
             });
 
-    private static UIButton ShopButton(GameObject root, string name, string caption, string glyph, Color tint, int column, int row)
+    // Each power-up has one look everywhere: the shop shows the same icon as the show's strip and the offers.
+    private static UIButton ShopButton(GameObject root, string name, string caption, PowerUp powerUp, int column, int row)
     {
         var button = UIButton.Create(root, name, "", literal: true, background: ShellTheme.StageLight);
         button.GetComponent<RectTransform>()!.AnchorAt(column == 0 ? 0.27f : 0.73f, 1).WithPivot(0.5f, 1).Sized(440, 440).At(0, -420 - row * 500);
-        var icon = Widgets.Image(button.GameObject, "Icon", tint, ImageShape.Circle);
+        var icon = Widgets.Image(button.GameObject, "Icon", Color.White);
+        icon.Sprite = PowerUpSprites.Atlas.GetSprite(PowerUpSprites.NameOf(powerUp));
+        icon.PreserveAspect = true;
         icon.RectTransform.PinAt(0.5f, 1).Sized(220, 220).At(0, -50);
         icon.RaycastTarget = false;
-        var mark = Widgets.Label(icon.GameObject, "Glyph", glyph, 90, Alignment.MiddleCenter, Color.White, literal: true);
-        mark.FontStyle = FontStyles.Bold;
-        mark.RectTransform.Stretch();
         var label = Widgets.Label(button.GameObject, "Caption", caption, 50, Alignment.MiddleCenter, Color.White, literal: true);
         label.FontStyle = FontStyles.Bold;
         label.RectTransform.PinAt(0.5f, 0).Sized(400, 80).At(0, 50);

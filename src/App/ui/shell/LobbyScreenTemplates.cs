@@ -97,6 +97,8 @@ public static class LobbyScreenTemplates
                 profile.GetComponent<RectTransform>()!.AnchorAt(0, 1).WithPivot(0, 1).Sized(620, 150).At(40, -40);
                 var nick = Widgets.Label(profile.GameObject, "usernameText", "", 48, Alignment.MiddleLeft, Color.White, literal: true);
                 nick.FontStyle = FontStyles.Bold;
+                nick.WordWrap = false;
+                nick.Overflow = TextOverflow.Ellipsis;
                 nick.RectTransform.Stretch(40, 20, 10, 60);
                 var score = Widgets.Label(profile.GameObject, "winningsText", "", 38, Alignment.MiddleLeft, ShellTheme.Accent, literal: true);
                 score.RectTransform.Stretch(40, 20, 84, 10);

@@ -29,23 +29,33 @@ public static class ShellOverlayTemplates
         yield return AnimationAlert();
     }
 
-    /// <summary>"ToastView": a coloured rounded strip at the top, resting out of sight at anchored y 2 x its height.</summary>
+    /// <summary>"ToastView": a coloured rounded strip below the header band, as tall as its message, resting out of sight at anchored y 2 x its height.</summary>
     public static ScreenTemplate<ToastPanelController> Toast() =>
         new ScreenTemplate<ToastPanelController>(Constants.View.VIEW_TOAST)
             .WithProperties(() => new PanelProperties { Priority = PanelPriority.Blocker })
             .Widgets((root, view) =>
             {
                 root.GetOrAddRectTransform().Stretch();
-                var rect = Widgets.Node(root, "Toast");
+                // Toasts slide out from under the windows' header band, so the back button stays in sight.
+                var area = Widgets.Node(root, "ToastArea").Stretch(top: ShellTheme.HeaderBottom);
+                area.GameObject.AddComponent<RectMask>();
+                var rect = Widgets.Node(area.GameObject, "Toast");
                 rect.TopBand(0, ToastHeight);
                 rect.AnchoredPosition = new Vector2(0, 2 * ToastHeight);
+                // The strip grows with its message: the controller reads its height once the text is laid out.
+                var strip = rect.GameObject.AddComponent<VerticalLayoutGroup>();
+                strip.Padding = new Padding(36, 36, 12, 12);
+                strip.ChildForceExpandHeight = false;
+                rect.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
                 var background = Widgets.Image(rect.GameObject, "Background", ShellTheme.Info, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
-                background.RectTransform.Stretch(36, 36, 36, 12);
+                var fill = background.GameObject.AddComponent<VerticalLayoutGroup>();
+                fill.Padding = new Padding(32, 32, 24, 24);
+                fill.ChildForceExpandHeight = false;
+                background.GameObject.AddComponent<LayoutElement>().MinHeight = ToastHeight - 24;
                 // Toast texts include server error messages: shown literally.
                 var message = Widgets.Label(background.GameObject, "MessageText", "", ShellTheme.BodySize, Alignment.MiddleCenter, Color.White, literal: true);
                 message.FontStyle = FontStyles.Bold;
                 message.WordWrap = true;
-                message.RectTransform.Stretch(32, 32, 8, 8);
                 // A toast only informs: taps pass through it to the screen below.
                 background.RaycastTarget = false;
                 view.toastRect = rect;

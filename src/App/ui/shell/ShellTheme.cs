@@ -22,9 +22,9 @@ public static class ShellTheme
     public static readonly Color InkMuted = Color.FromBytes(0x6B, 0x66, 0x80);
     public static readonly Color Overlay = Color.FromBytes(0x0C, 0x08, 0x1C, 0xB0);
     public static readonly Color Scrim = Color.FromBytes(0x0C, 0x08, 0x1C, 0x50);
-    public static readonly Color Info = Color.FromBytes(0x2F, 0x80, 0xED);
-    public static readonly Color Success = Color.FromBytes(0x27, 0xAE, 0x60);
-    public static readonly Color Failure = Color.FromBytes(0xE0, 0x3E, 0x52);
+    public static readonly Color Info = Color.FromBytes(0x1E, 0x6A, 0xD2);
+    public static readonly Color Success = Color.FromBytes(0x1E, 0x84, 0x49);
+    public static readonly Color Failure = Color.FromBytes(0xC8, 0x28, 0x3C);
 
     public const float CardRadius = 40;
     public const float ButtonRadius = 30;
@@ -67,6 +67,14 @@ public static class ShellTheme
     {
         var label = Widgets.Label(parent, name, text, BodySize, Alignment.MiddleCenter, InkMuted, literal);
         label.WordWrap = true;
+        return label;
+    }
+
+    /// <summary>Centred, wrapping body text in a light tone that reads on the stage's violet.</summary>
+    public static Label StageBody(GameObject parent, string name, string text, bool literal = false)
+    {
+        var label = Body(parent, name, text, literal);
+        label.Color = SurfaceMuted;
         return label;
     }
 
