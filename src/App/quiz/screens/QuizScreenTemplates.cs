@@ -18,6 +18,9 @@ public static partial class QuizScreenTemplates
     public const float OptionGap = 28;
     public const float AvatarSize = 300;
 
+    /// <summary>The column at an option's right end that holds the answer count.</summary>
+    public const float OptionCountWidth = 190;
+
     /// <summary>Every show template, in registration order.</summary>
     public static IEnumerable<UITemplate> All()
     {
@@ -389,6 +392,8 @@ public static partial class QuizScreenTemplates
         var background = Widgets.Image(parent, "Option" + index, Color.FromBytes(69, 69, 69), ImageShape.RoundedRectangle, OptionHeight / 2);
         background.RectTransform.TopBand(top, OptionHeight, 80, 80);
         var option = background.GameObject.AddComponent<OptionView>();
+        // The selected look is light (white under a warm wash), so its text is dark.
+        option.OptionTextSelected = ShellTheme.Ink;
         var button = background.GameObject.AddComponent<Button>();
         button.TargetGraphic = background;
         option.optionBg = background;
@@ -399,8 +404,9 @@ public static partial class QuizScreenTemplates
         gradient.RaycastTarget = false;
         gradient.GameObject.SetActive(false);
         option.optionGradient = gradient;
+        // The share bar fills the option up to the count's column, so the count never sits on the bar's end.
         var share = Widgets.Image(background.GameObject, "Slider", option.OptionSlider, ImageShape.RoundedRectangle, OptionHeight / 2);
-        share.RectTransform.Stretch();
+        share.RectTransform.Stretch(right: OptionCountWidth);
         share.FillMethod = FillMethod.Horizontal;
         share.RaycastTarget = false;
         share.GameObject.SetActive(false);
@@ -413,10 +419,10 @@ public static partial class QuizScreenTemplates
         team.GameObject.SetActive(false);
         option.optionTeamSlider = team;
         var text = Widgets.Label(background.GameObject, "optionText", "", ShellTheme.BodySize, Alignment.MiddleLeft, Color.White);
-        text.RectTransform.Stretch(60, 180, 8, 8);
+        text.RectTransform.Stretch(60, OptionCountWidth + 10, 8, 8);
         option.optionText = text;
         var count = Widgets.Label(background.GameObject, "countText", "", ShellTheme.BodySize, Alignment.MiddleRight, Color.White, literal: true);
-        count.RectTransform.Stretch(700, 50, 8, 8);
+        count.RectTransform.PinAt(1, 0.5f).Sized(OptionCountWidth - 30, OptionHeight - 16).At(-30, 0);
         count.GameObject.SetActive(false);
         option.countText = count;
         return option;

@@ -130,11 +130,11 @@ public static class LobbyScreenTemplates
                 var joined = Widgets.Label(card.GameObject, "joinedGameText", "", 38, Alignment.MiddleCenter, Color.White, literal: true);
                 joined.RectTransform.TopBand(270, 70, 40, 40);
                 var join = ShellTheme.PrimaryButton(card.GameObject, "joinButton", "Join", literal: true);
-                join.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(600, ShellTheme.ButtonHeight).At(0, 110);
+                join.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(600, ShellTheme.ButtonHeight).At(0, 70);
                 var joinedButton = ShellTheme.SecondaryButton(card.GameObject, "joinedButton", "Joined", literal: true);
-                joinedButton.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(600, ShellTheme.ButtonHeight).At(0, 110);
+                joinedButton.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(600, ShellTheme.ButtonHeight).At(0, 70);
                 var watch = ShellTheme.PrimaryButton(card.GameObject, "watchButton", "Watch", literal: true);
-                watch.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(600, ShellTheme.ButtonHeight).At(0, 110);
+                watch.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(600, ShellTheme.ButtonHeight).At(0, 70);
                 foreach (var b in new[] { join, joinedButton, watch }) b.GameObject.SetActive(false);
 
                 // The banner when no show is scheduled: the whole banner opens the show times.

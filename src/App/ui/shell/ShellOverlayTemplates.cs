@@ -157,11 +157,17 @@ public static class ShellOverlayTemplates
         var overlay = ShellTheme.DimmedOverlay(root);
         overlay.OnClick.AddListener(onOverlay);
         var card = ShellTheme.Card(root, "Card", AlertWidth, height);
+        // The title and the message stack in the middle of the space above the buttons; an alert without a title hides
+        // it, so the message takes its place instead of leaving a blank band.
+        var texts = Widgets.Node(card.GameObject, "Texts").Stretch(60, 60, height - AlertHeight + 60, 220);
+        var stack = texts.GameObject.AddComponent<VerticalLayoutGroup>();
+        stack.ChildAlignment = Alignment.MiddleCenter;
+        stack.ChildForceExpandHeight = false;
+        stack.Spacing = 20;
         // Alert texts can be server messages: shown literally.
-        title = ShellTheme.Title(card.GameObject, "TitleLabel", "", literal: true);
-        title.RectTransform.TopBand(height - AlertHeight + 70, 100, 60, 60);
-        message = ShellTheme.Body(card.GameObject, "MessageLabel", "", literal: true);
-        message.RectTransform.Stretch(60, 60, height - AlertHeight + 190, 240);
+        title = ShellTheme.Title(texts.GameObject, "TitleLabel", "", literal: true);
+        title.WordWrap = true;
+        message = ShellTheme.Body(texts.GameObject, "MessageLabel", "", literal: true);
         return card.GameObject;
     }
 }
