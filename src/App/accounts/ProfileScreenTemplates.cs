@@ -246,7 +246,7 @@ public static class ProfileScreenTemplates
                 title.RectTransform.TopBand(40, 90, 40, 40);
                 var body = ShellTheme.Body(card.GameObject, "Body", "Enter the code of the friend who invited you.");
                 body.RectTransform.TopBand(140, 130, 60, 60);
-                var field = UIInputField.Create(card.GameObject, "CodeInput", "Referral code", InputContentType.Standard, 38);
+                var field = UIInputField.Create(card.GameObject, "CodeInput", "Referral code", InputContentType.Standard, 38, ShellTheme.Failure);
                 field.InputField.CharacterLimit = 128;
                 field.GetComponent<RectTransform>()!.TopBand(300, 150, 80, 80);
                 var confirm = ShellTheme.PrimaryButton(card.GameObject, "ConfirmButton", "Confirm");

@@ -35,6 +35,7 @@ public static partial class TeamScreenTemplates
     {
         var label = Widgets.Label(parent, name, "", size, alignment, color ?? Color.White, literal: true);
         label.WordWrap = false;
+        label.Overflow = TextOverflow.Ellipsis;
         return label;
     }
 
@@ -207,15 +208,21 @@ public static partial class TeamScreenTemplates
                 Widgets.Blocker(root, "Blocker", ShellTheme.Scrim);
                 var card = Widgets.Image(root, "Card", ShellTheme.Surface, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
                 card.RectTransform.PinAt(0.5f, 0).Sized(1000, 620).At(0, 340);
+                // The buttons stack and the card fits them, so a button the role hides leaves no gap.
+                var stack = card.GameObject.AddComponent<VerticalLayoutGroup>();
+                stack.Padding = new Padding(60, 60, 40, 40);
+                stack.Spacing = 20;
+                stack.ChildForceExpandHeight = false;
+                card.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
                 var edit = ShellTheme.PrimaryButton(card.GameObject, "editNameButton", "Edit", literal: true);
-                edit.GetComponent<RectTransform>()!.TopBand(40, ShellTheme.ButtonHeight, 60, 60);
+                edit.GetComponent<RectTransform>()!.PreferSize(ShellTheme.ButtonHeight);
                 var leave = ShellTheme.PrimaryButton(card.GameObject, "leaveButton", "Leave", literal: true);
-                leave.GetComponent<RectTransform>()!.TopBand(184, ShellTheme.ButtonHeight, 60, 60);
+                leave.GetComponent<RectTransform>()!.PreferSize(ShellTheme.ButtonHeight);
                 var delete = ShellTheme.PrimaryButton(card.GameObject, "deleteButton", "Delete", literal: true);
                 delete.Image.Color = ShellTheme.Failure;
-                delete.GetComponent<RectTransform>()!.TopBand(328, ShellTheme.ButtonHeight, 60, 60);
+                delete.GetComponent<RectTransform>()!.PreferSize(ShellTheme.ButtonHeight);
                 var back = ShellTheme.SecondaryButton(card.GameObject, "backButton", "Cancel", literal: true);
-                back.GetComponent<RectTransform>()!.TopBand(472, ShellTheme.ButtonHeight, 60, 60);
+                back.GetComponent<RectTransform>()!.PreferSize(ShellTheme.ButtonHeight);
                 view.editNameButton = edit;
                 view.leaveButton = leave;
                 view.deleteButton = delete;
@@ -233,7 +240,7 @@ public static partial class TeamScreenTemplates
                 var card = ShellTheme.Card(root, "Card", 900, 620);
                 var title = ShellTheme.Title(card.GameObject, "titleText", "Create Team", literal: true);
                 title.RectTransform.TopBand(40, 90, 40, 40);
-                var field = UIInputField.Create(card.GameObject, "nameInput", "Team name");
+                var field = UIInputField.Create(card.GameObject, "nameInput", "Team name", errorColor: ShellTheme.Failure);
                 field.InputField.CharacterLimit = CreateOrRenameTeamView.MaxNameLength;
                 field.GetComponent<RectTransform>()!.TopBand(170, 150, 100, 100);
                 var back = ShellTheme.SecondaryButton(card.GameObject, "backButton", "Cancel", literal: true);

@@ -71,6 +71,9 @@ public static partial class TeamScreenTemplates
         var button = UIButton.Create(row.GameObject, "teamSelectButton", "", background: ShellTheme.StageLight, literal: true);
         button.GetComponent<RectTransform>()!.Stretch(0, 0, 8, 8);
         var name = Widgets.Label(button.GameObject, "teamName", "", ShellTheme.BodySize, Alignment.MiddleLeft, Color.White, literal: true);
+        // One line: a long name ends in "…" instead of wrapping into the member count below it.
+        name.WordWrap = false;
+        name.Overflow = TextOverflow.Ellipsis;
         name.RectTransform.Stretch(32, 300, 10, 60);
         var members = Widgets.Label(button.GameObject, "participantCount", "", 32, Alignment.MiddleLeft, ShellTheme.SurfaceMuted, literal: true);
         members.RectTransform.Stretch(32, 300, 70, 10);

@@ -76,10 +76,8 @@ public sealed class DesktopWebView : Component, IWebView
         _scroll.GameObject.GetOrAddRectTransform().Stretch(32, 32, 32, 32);
         _scroll.Horizontal = false;
         _text = Widgets.Label(_scroll.Content!.GameObject, "Text", "", 38, Alignment.UpperLeft, Widgets.Dark, literal: true);
+        // The content's layout gives the text its wrapped height, so a long page scrolls.
         _text.WordWrap = true;
-        _text.RectTransform.PreferSize(100);
-        var fitter = _text.GameObject.AddComponent<ContentSizeFitter>();
-        fitter.VerticalFit = FitMode.PreferredSize;
         _spinner = Widgets.Image(root, "Spinner", Widgets.Accent, ImageShape.Circle);
         _spinner.RectTransform.PinAt(0.5f, 0.5f).Sized(90, 90);
         var notch = Widgets.Image(_spinner.GameObject, "Notch", Color.White, ImageShape.Circle);

@@ -2,6 +2,7 @@ using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Dev;
 using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
 using TenvoraZuvo.Platform.Ui;
@@ -68,16 +69,20 @@ public sealed class ScreenLayoutRig : IDisposable
     /// <summary>A five-line chat message.</summary>
     public const string LongMessage = "First line of a long message\nsecond line\nthird line\nfourth line\nfifth and last line";
 
+    /// <summary>The error every form field shows, so its line is checked too.</summary>
+    public const string FieldError = "Please enter a valid number.";
+
     /// <summary>A seven-digit prize.</summary>
     public const string LongPrize = "1,234,567";
 
     /// <summary>
     /// Fills the text slots a screen leaves empty until its data arrives (user texts, shown as typed) with long samples:
     /// names get <see cref="LongName"/>, prizes and totals <see cref="LongPrize"/>, message boxes <see cref="LongMessage"/>.
-    /// Counts, ranks and times keep what the screen shows.
+    /// Counts, ranks and times keep what the screen shows. Every form field shows <see cref="FieldError"/>.
     /// </summary>
     private static void FillSamples(GameObject root)
     {
+        foreach (var field in root.GetComponentsInChildren<UIInputField>()) field.SetError(FieldError);
         foreach (var label in root.GetComponentsInChildren<Label>())
         {
             if (label.RichText || label.Text.Length > 0 || !label.GameObject.ActiveInHierarchy) continue;
