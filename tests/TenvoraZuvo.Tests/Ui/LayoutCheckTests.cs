@@ -131,7 +131,7 @@ public sealed class LayoutCheckTests
     }
 
     [Fact]
-    public void AnInputWhoseBoxMatchesWhatLiesUnderItIsFoundAndAnOutlineGivesItABox()
+    public void AnInputWhoseBoxMatchesWhatLiesUnderItIsFoundAndItsOutlineGivesItABox()
     {
         var (ui, screen) = Screen();
         using (ui)
@@ -139,15 +139,13 @@ public sealed class LayoutCheckTests
             var card = Widgets.Image(screen, "Card", Color.White, ImageShape.RoundedRectangle, 20);
             card.RectTransform.PinAt(0, 1).At(0, 0).Sized(450, 300);
             var input = Widgets.InputField(card.GameObject, "Name", "Team name");
-            input.Placeholder!.Color = Color.FromBytes(0x6E, 0x6E, 0x73);
             input.Rect().PinAt(0, 1).At(20, -20).Sized(400, 80);
+            var outline = input.GameObject.FindChild("Outline")!;
+            outline.SetActive(false);
             ui.Host.Step();
             Assert.Equal("InputWithoutBox Card/Name", Kinds(screen));
 
-            var outline = Widgets.Image(input.GameObject, "Border", Color.FromBytes(0x90, 0x90, 0x98), ImageShape.RoundedRectangle, 20);
-            outline.OutlineWidth = 3;
-            outline.RaycastTarget = false;
-            outline.RectTransform.Stretch();
+            outline.SetActive(true);
             ui.Host.Step();
             Assert.Equal("", Kinds(screen));
         }
