@@ -1,6 +1,7 @@
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Dev;
 using TenvoraZuvo.App.Quiz;
+using TenvoraZuvo.App.Teams;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
@@ -11,7 +12,7 @@ using TenvoraZuvo.Tests.Ui;
 
 namespace TenvoraZuvo.Tests.Layout;
 
-/// <summary>The app's frame and screen list on a headless host of a given window size, with the tab bar showing.</summary>
+/// <summary>The app's frame and screen list on a headless host of a given window size, with the tab bar showing and two teams, one with a long name.</summary>
 public sealed class ScreenLayoutRig : IDisposable
 {
     public ScreenLayoutRig(int width, int height)
@@ -27,6 +28,10 @@ public sealed class ScreenLayoutRig : IDisposable
         ServiceProvider.RegisterWithoutAddComponent(audio);
         ServiceProvider.Register<QuizService>();
         ServiceProvider.Get<QuizService>()!.Initialize();
+        ServiceProvider.Register<TeamsService>();
+        var teams = ServiceProvider.Get<TeamsService>()!;
+        teams.Teams["owned"] = new Team { TeamID = "owned", TeamName = LongName, MembersCount = 12, Requests = 3, Role = TeamRole.OWNER };
+        teams.Teams["joined"] = new Team { TeamID = "joined", TeamName = "Owls", MembersCount = 1, Role = TeamRole.MEMBER };
         Frame = AppUISettings.Create().CreateUIInstance(true);
         Host.Step();
         Frame.ShowPanel(Constants.View.VIEW_NAVIGATION);
