@@ -32,6 +32,7 @@ public sealed class ScreenLayoutRig : IDisposable
         var teams = ServiceProvider.Get<TeamsService>()!;
         teams.Teams["owned"] = new Team { TeamID = "owned", TeamName = LongName, MembersCount = 12, Requests = 3, Role = TeamRole.OWNER };
         teams.Teams["joined"] = new Team { TeamID = "joined", TeamName = "Owls", MembersCount = 1, Role = TeamRole.MEMBER };
+        ServiceProvider.RegisterWithoutAddComponent<IAddressBook>(new SampleAddressBook());
         Frame = AppUISettings.Create().CreateUIInstance(true);
         Host.Step();
         Frame.ShowPanel(Constants.View.VIEW_NAVIGATION);
@@ -44,17 +45,17 @@ public sealed class ScreenLayoutRig : IDisposable
 
     public UIFrame Frame { get; }
 
-    /// <summary>Opens the screen, lets its transition end, and runs the layout check over it.</summary>
-    public IReadOnlyList<LayoutFinding> Check(string id)
+    /// <summary>Opens the screen, lets its transition end, and runs the layout check over it: one line per finding, or why it could not be checked.</summary>
+    public IReadOnlyList<string> Check(string id)
     {
         try
         {
-            if (!DevScreenOpener.Open(Frame, id)) return [new LayoutFinding(LayoutFindingKind.ControlCovered, id, "does not open")];
+            if (!DevScreenOpener.Open(Frame, id)) return ["is not registered"];
             Host.StepSeconds(1.5);
         }
         catch (Exception e)
         {
-            return [new LayoutFinding(LayoutFindingKind.ControlCovered, id, "opening threw " + e.GetType().Name + " " + e.StackTrace?.Split('\n')[0])];
+            return ["opening it threw " + e.GetType().Name + ": " + e.Message];
         }
         if (ConsentDialogWindow.Current is { Allow: { } allow })
         {
@@ -62,10 +63,10 @@ public sealed class ScreenLayoutRig : IDisposable
             Host.StepSeconds(0.5);
         }
         var root = FindScreen(id);
-        if (root == null) return [];
+        if (root == null) return ["is not shown after opening"];
         FillSamples(root);
         Host.Step(2);
-        return LayoutCheck.Run(root);
+        return LayoutCheck.Run(root).Select(f => f.ToString()).ToList();
     }
 
     /// <summary>A 20-character name (nick, team).</summary>
@@ -112,5 +113,19 @@ public sealed class ScreenLayoutRig : IDisposable
     {
         ServiceProvider.Dispose();
         Host.Dispose();
+    }
+
+    /// <summary>An address book that allows reading and holds thirty contacts, the first with a long name.</summary>
+    private sealed class SampleAddressBook : IAddressBook
+    {
+        public AddressBookStatus AuthorizationStatus => AddressBookStatus.Authorized;
+
+        public void ReadAll(Action<AddressBookStatus, IReadOnlyList<AddressBookContact>> done)
+        {
+            var contacts = Enumerable.Range(0, 30)
+                .Select(i => new AddressBookContact(i == 0 ? LongName : "Friend", i.ToString("00", System.Globalization.CultureInfo.InvariantCulture), ["0300123" + (4500 + i).ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+                .ToList();
+            done(AddressBookStatus.Authorized, contacts);
+        }
     }
 }

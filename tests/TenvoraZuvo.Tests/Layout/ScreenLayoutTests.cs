@@ -26,7 +26,7 @@ public sealed class ScreenLayoutTests(ITestOutputHelper output)
         foreach (var id in ids)
         {
             using var rig = new ScreenLayoutRig(width, height);
-            foreach (var f in rig.Check(id)) report.Add(id + ": " + f);
+            foreach (var line in rig.Check(id)) report.Add(id + ": " + line);
         }
         foreach (var line in report) output.WriteLine(line);
         Assert.True(report.Count == 0, $"{report.Count} findings at {width}x{height}:\n" + string.Join("\n", report));
