@@ -51,6 +51,7 @@ public static class ShellOverlayTemplates
                 var fill = background.GameObject.AddComponent<VerticalLayoutGroup>();
                 fill.Padding = new Padding(32, 32, 24, 24);
                 fill.ChildForceExpandHeight = false;
+                fill.ChildAlignment = Alignment.MiddleCenter;
                 background.GameObject.AddComponent<LayoutElement>().MinHeight = ToastHeight - 24;
                 // Toast texts include server error messages: shown literally.
                 var message = Widgets.Label(background.GameObject, "MessageText", "", ShellTheme.BodySize, Alignment.MiddleCenter, Color.White, literal: true);
