@@ -22,9 +22,9 @@ public static class UiDemoScene
         literal.RectTransform.TopBand(125, 50, 60, 60);
 
         var button = Widgets.Button(root, "TapButton", "Tap me");
-        button.Rect().AnchorAt(0, 1).At(60, -200).Sized(420, 110);
+        button.Rect().PinAt(0, 1).At(60, -200).Sized(420, 110);
         var clicks = Widgets.Label(root, "Clicks", "0 taps", 36, Alignment.MiddleLeft);
-        clicks.RectTransform.AnchorAt(0, 1).At(510, -220).Sized(400, 70);
+        clicks.RectTransform.PinAt(0, 1).At(510, -220).Sized(400, 70);
         var taps = 0;
         button.OnClick.AddListener(() => clicks.Text = (++taps).ToString(CultureInfo.InvariantCulture) + " taps");
         var animator = button.GameObject.AddComponent<Animator>();
@@ -36,23 +36,23 @@ public static class UiDemoScene
         for (var i = 0; i < modes.Length; i++)
         {
             var t = Widgets.Toggle(root, "Toggle" + modes[i], modes[i], i == 1, group);
-            t.Rect().AnchorAt(0, 1).At(60 + i * 330, -350).Sized(300, 72);
+            t.Rect().PinAt(0, 1).At(60 + i * 330, -350).Sized(300, 72);
         }
 
         var slider = Widgets.Slider(root, "Volume", 0, 100, 65, wholeNumbers: true);
-        slider.Rect().AnchorAt(0, 1).At(60, -460).Sized(700, 60);
+        slider.Rect().PinAt(0, 1).At(60, -460).Sized(700, 60);
         var sliderValue = Widgets.Label(root, "VolumeValue", "65", 36, Alignment.MiddleLeft);
-        sliderValue.RectTransform.AnchorAt(0, 1).At(800, -455).Sized(200, 70);
+        sliderValue.RectTransform.PinAt(0, 1).At(800, -455).Sized(200, 70);
         slider.OnValueChanged.AddListener(v => sliderValue.Text = v.ToString("0", CultureInfo.InvariantCulture));
 
         var input = Widgets.InputField(root, "NickInput", "Your nick");
-        input.Rect().AnchorAt(0, 1).At(60, -560).Sized(960, 110);
+        input.Rect().PinAt(0, 1).At(60, -560).Sized(960, 110);
         var password = Widgets.InputField(root, "PasswordInput", "Password", InputContentType.Password);
-        password.Rect().AnchorAt(0, 1).At(60, -690).Sized(960, 110);
+        password.Rect().PinAt(0, 1).At(60, -690).Sized(960, 110);
         password.SetTextWithoutNotify("secret");
 
         var scroll = Widgets.ScrollView(root, "List");
-        scroll.Rect().AnchorAt(0, 1).At(60, -830).Sized(620, 900);
+        scroll.Rect().PinAt(0, 1).At(60, -830).Sized(620, 900);
         scroll.MovementType = ScrollMovementType.Elastic;
         Widgets.Image(scroll.GameObject, "Frame", Color.White, ImageShape.RoundedRectangle, 24).RectTransform.Stretch();
         scroll.GameObject.FindChild("Frame")!.SetAsFirstSibling();
@@ -70,7 +70,7 @@ public static class UiDemoScene
         // A ring: the whole track, the radial fill over it, and a disc in the middle that carries the label, so the
         // label stays on one background whatever part of the turn is filled.
         var track = Widgets.Image(root, "RadialTrack", Color.FromBytes(0xE2, 0xDC, 0xF7), ImageShape.Circle);
-        track.RectTransform.AnchorAt(1, 1).At(-60, -830).Sized(300, 300);
+        track.RectTransform.PinAt(1, 1).At(-60, -830).Sized(300, 300);
         var spinner = Widgets.Image(track.GameObject, "Radial", Widgets.Accent, ImageShape.Circle);
         spinner.RectTransform.Stretch();
         spinner.FillMethod = FillMethod.Radial360;
@@ -82,7 +82,7 @@ public static class UiDemoScene
         ringLabel.RectTransform.Stretch();
 
         var bar = Widgets.Image(root, "Progress", Color.FromBytes(0x2E, 0xB8, 0x72), ImageShape.RoundedRectangle, 20);
-        bar.RectTransform.AnchorAt(1, 1).At(-60, -1180).Sized(300, 40);
+        bar.RectTransform.PinAt(1, 1).At(-60, -1180).Sized(300, 40);
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0.45f;
 

@@ -96,7 +96,7 @@ public static class ChatScreenTemplates
     private static Button IconButton(GameObject parent, string name, float side, Action<GameObject> icon)
     {
         var image = Widgets.Image(parent, name, Color.FromBytes(0xFF, 0xFF, 0xFF, 0x20), ImageShape.Circle);
-        image.RectTransform.AnchorAt(side, 0.5f).Sized(110, 110).At(side == 0 ? 30 : -30, 0);
+        image.RectTransform.PinAt(side, 0.5f).Sized(110, 110).At(side == 0 ? 30 : -30, 0);
         var button = image.GameObject.AddComponent<Button>();
         button.TargetGraphic = image;
         icon(image.GameObject);
@@ -107,7 +107,7 @@ public static class ChatScreenTemplates
     {
         var bar = Widgets.Image(parent, name, color, ImageShape.RoundedRectangle, height / 2);
         bar.RaycastTarget = false;
-        bar.RectTransform.AnchorAt(0.5f, 0.5f).Sized(width, height).At(x, y);
+        bar.RectTransform.PinAt(0.5f, 0.5f).Sized(width, height).At(x, y);
         bar.RectTransform.RotationZ = rotation;
     }
 
@@ -205,14 +205,14 @@ public static class ChatScreenTemplates
         var view = rect.GameObject.AddComponent<VocoraMessagesView>();
         view.ScrollRect = ScrollList(rect.GameObject, "ScrollRect", 8);
         var indicator = Widgets.Image(rect.GameObject, "ScrollIndicator", ShellTheme.Primary, ImageShape.Circle);
-        indicator.RectTransform.AnchorAt(1, 0).Sized(100, 100).At(-30, 30);
+        indicator.RectTransform.PinAt(1, 0).Sized(100, 100).At(-30, 30);
         var indicatorButton = indicator.GameObject.AddComponent<Button>();
         indicatorButton.TargetGraphic = indicator;
         DrawChevronDown(indicator.GameObject, Color.White);
         indicator.GameObject.SetActive(false);
         view.ScrollIndicator = indicatorButton;
         view.Spinner = Spinner(rect.GameObject);
-        var menu = Widgets.Node(rect.GameObject, "OptionsMenu").AnchorAt(1, 1).Sized(400, 300).At(-20, -20);
+        var menu = Widgets.Node(rect.GameObject, "OptionsMenu").PinAt(1, 1).Sized(400, 300).At(-20, -20);
         var layout = menu.GameObject.AddComponent<VerticalLayoutGroup>();
         layout.ChildForceExpandHeight = false;
         var tooltip = menu.GameObject.AddComponent<VocoraTooltipComponent>();
@@ -236,13 +236,13 @@ public static class ChatScreenTemplates
 
     private static VocoraSpinnerComponent Spinner(GameObject parent)
     {
-        var rect = Widgets.Node(parent, "Spinner", active: false).AnchorAt(0.5f, 1).Sized(80, 80).At(0, -20);
+        var rect = Widgets.Node(parent, "Spinner", active: false).PinAt(0.5f, 1).Sized(80, 80).At(0, -20);
         var ring = Widgets.Image(rect.GameObject, "Ring", Color.White, ImageShape.Circle);
         ring.RaycastTarget = false;
         ring.RectTransform.Stretch();
         var dot = Widgets.Image(ring.GameObject, "Dot", ShellTheme.Primary, ImageShape.Circle);
         dot.RaycastTarget = false;
-        dot.RectTransform.AnchorAt(0.5f, 1).Sized(24, 24).At(0, -6);
+        dot.RectTransform.PinAt(0.5f, 1).Sized(24, 24).At(0, -6);
         var spinner = rect.GameObject.AddComponent<VocoraSpinnerComponent>();
         spinner.target = ring.RectTransform;
         spinner.rotationSpeed = 360;
@@ -290,7 +290,7 @@ public static class ChatScreenTemplates
         field.GameObject.GetOrAddRectTransform().Stretch(24, height + 20, 20, 20);
         input.MessageInputField = field;
         var send = Widgets.Image(rect.GameObject, "SendButton", ShellTheme.Primary, ImageShape.Circle);
-        send.RectTransform.AnchorAt(1, 0.5f).Sized(height - 40, height - 40).At(-20, 0);
+        send.RectTransform.PinAt(1, 0.5f).Sized(height - 40, height - 40).At(-20, 0);
         var sendButton = send.GameObject.AddComponent<Button>();
         sendButton.TargetGraphic = send;
         DrawArrowRight(send.GameObject, Color.White);
@@ -349,7 +349,7 @@ public static class ChatScreenTemplates
         var status = Widgets.Node(bubble.GameObject, "Status").Sized(44, 24);
         var sent = Widgets.Image(status.GameObject, "SentStatusImage", ShellTheme.Ink, ImageShape.Circle);
         sent.RaycastTarget = false;
-        sent.RectTransform.AnchorAt(1, 0.5f).Sized(16, 16);
+        sent.RectTransform.PinAt(1, 0.5f).Sized(16, 16);
         var delivered = Widgets.Node(status.GameObject, "DeliveryStatusImage").Stretch();
         var deliveredImage = delivered.GameObject.AddComponent<Image>();
         deliveredImage.Color = Color.Clear;
@@ -358,7 +358,7 @@ public static class ChatScreenTemplates
         {
             var dot = Widgets.Image(delivered.GameObject, "Tick" + x, ShellTheme.Success, ImageShape.Circle);
             dot.RaycastTarget = false;
-            dot.RectTransform.AnchorAt(1, 0.5f).Sized(16, 16).At(x, 0);
+            dot.RectTransform.PinAt(1, 0.5f).Sized(16, 16).At(x, 0);
         }
         sent.GameObject.SetActive(false);
         delivered.GameObject.SetActive(false);
@@ -391,7 +391,7 @@ public static class ChatScreenTemplates
         if (cell is VocoraMessageOtherCellView other)
         {
             var avatar = AvatarTemplates.Avatar(rect.GameObject, "avatarView", 80);
-            avatar.GetComponent<RectTransform>()!.AnchorAt(0, 1).At(24, -10);
+            avatar.GetComponent<RectTransform>()!.PinAt(0, 1).At(24, -10);
             other.avatarView = avatar;
             var nick = Widgets.Label(rect.GameObject, "NickLabel", "", 28, Alignment.MiddleLeft, ShellTheme.SurfaceMuted, literal: true);
             nick.WordWrap = false;
@@ -402,16 +402,16 @@ public static class ChatScreenTemplates
         var bubble = BubbleImage(rect.GameObject, Bubble);
         var message = Text(bubble.GameObject, "MessageLabel", MessageSize, ShellTheme.Ink);
         var time = Time(bubble.GameObject, ShellTheme.InkMuted);
-        var toggleNode = Widgets.Node(rect.GameObject, "TranslateToggleNode").AnchorAt(1, 1).Sized(60, 60).At(-24, -10);
+        var toggleNode = Widgets.Node(rect.GameObject, "TranslateToggleNode").PinAt(1, 1).Sized(60, 60).At(-24, -10);
         var toggle = Widgets.Image(toggleNode.GameObject, "TranslateToggle", ShellTheme.SurfaceMuted, ImageShape.Circle);
         toggle.RectTransform.Stretch();
         var toggleButton = toggle.GameObject.AddComponent<Button>();
         toggleButton.TargetGraphic = toggle;
         var icons = toggle.GameObject.AddComponent<VocoraTranslationToggleComponent>();
         icons.orignalImage = Widgets.Image(toggle.GameObject, "Original", ShellTheme.InkMuted, ImageShape.Circle);
-        icons.orignalImage.RectTransform.AnchorAt(0.5f, 0.5f).Sized(24, 24);
+        icons.orignalImage.RectTransform.PinAt(0.5f, 0.5f).Sized(24, 24);
         icons.translateImage = Widgets.Image(toggle.GameObject, "Translated", ShellTheme.Primary, ImageShape.Circle);
-        icons.translateImage.RectTransform.AnchorAt(0.5f, 0.5f).Sized(24, 24);
+        icons.translateImage.RectTransform.PinAt(0.5f, 0.5f).Sized(24, 24);
         toggleNode.GameObject.SetActive(false);
         cell.BackgroundImage = bubble;
         cell.MessageLabel = message;
@@ -455,7 +455,7 @@ public static class ChatScreenTemplates
         var rect = CellRoot(parent, "InlineCell");
         var cell = rect.GameObject.AddComponent<VocoraInlineMessageCellView>();
         var avatar = AvatarTemplates.Avatar(rect.GameObject, "avatarView", 48);
-        avatar.GetComponent<RectTransform>()!.AnchorAt(0, 1).At(12, -4);
+        avatar.GetComponent<RectTransform>()!.PinAt(0, 1).At(12, -4);
         cell.avatarView = avatar;
         var nick = Widgets.Label(rect.GameObject, "NickLabel", "", 26, Alignment.MiddleLeft, ShellTheme.Accent, literal: true);
         nick.WordWrap = false;
