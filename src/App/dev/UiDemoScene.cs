@@ -26,7 +26,11 @@ public static class UiDemoScene
         var clicks = Widgets.Label(root, "Clicks", "0 taps", 36, Alignment.MiddleLeft);
         clicks.RectTransform.AnchorAt(0, 1).At(510, -220).Sized(400, 70);
         var taps = 0;
-        button.OnClick.AddListener(() => clicks.Text = (++taps).ToString(CultureInfo.InvariantCulture) + " taps");
+        button.OnClick.AddListener(() =>
+        {
+            clicks.Text = (++taps).ToString(CultureInfo.InvariantCulture) + " taps";
+            EngineLog.Info("UI demo: " + clicks.Text);
+        });
         var animator = button.GameObject.AddComponent<Animator>();
         animator.AddClip(new AnimationClip("Pulse").Add("", AnimatedProperty.Scale, (0f, 1f), (0.15f, 1.08f), (0.3f, 1f)));
         button.OnClick.AddListener(() => animator.Play("Pulse"));
@@ -101,6 +105,7 @@ public static class UiDemoScene
         private Image? _ring;
         private Label? _ringLabel;
         private RectTransform? _coin;
+        private bool _running;
 
         public void Setup(InputField input, ScrollRect scroll, Image ring, Label ringLabel, RectTransform coin)
         {
@@ -116,6 +121,7 @@ public static class UiDemoScene
             _input!.ActivateInputField();
             _input.Text = "Player’s nick";
             _input.CaretPosition = _input.Text.Length;
+            _input.OnValueChanged.AddListener(text => EngineLog.Info("UI demo: typed \"" + text + "\""));
             _coin!.TweenRotateZ(-90, 1).SetRelative().SetLoops(-1, LoopType.Incremental).SetEase(Ease.Linear);
             StartCoroutine(ScrollLater());
         }
@@ -128,6 +134,11 @@ public static class UiDemoScene
 
         protected override void Update()
         {
+            if (!_running)
+            {
+                _running = true;
+                EngineLog.Info("UI demo: running");
+            }
             if (_ring == null || _ringLabel == null) return;
             _ringLabel.Text = (_ring.FillAmount * 100).ToString("0", CultureInfo.InvariantCulture) + "%";
         }
