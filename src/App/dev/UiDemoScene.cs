@@ -35,6 +35,19 @@ public static class UiDemoScene
         animator.AddClip(new AnimationClip("Pulse").Add("", AnimatedProperty.Scale, (0f, 1f), (0.15f, 1.08f), (0.3f, 1f)));
         button.OnClick.AddListener(() => animator.Play("Pulse"));
 
+        // A rounded picture drawn just before a translucent disabled button, whose fill must be one even colour.
+        var pixels = new byte[2 * 2 * 4];
+        for (var i = 0; i < pixels.Length; i += 4) (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = ((byte)0x27, (byte)0xAE, (byte)0x60, (byte)0xFF);
+        var picture = Widgets.Node(root, "Picture");
+        picture.AnchorAt(0, 1).At(700, -1780).Sized(110, 110);
+        var raw = picture.GameObject.AddComponent<RawImage>();
+        raw.Texture = new Texture2D(2, 2, pixels) { Name = "DemoPicture" };
+        raw.Shape = ImageShape.RoundedRectangle;
+        raw.CornerRadius = 30;
+        var disabled = Widgets.Button(root, "DisabledButton", "Disabled");
+        disabled.Rect().AnchorAt(0, 1).At(60, -1780).Sized(600, 110);
+        disabled.Interactable = false;
+
         var group = root.AddComponent<ToggleGroup>();
         string[] modes = ["Alone", "Team", "Watch"];
         for (var i = 0; i < modes.Length; i++)
