@@ -111,16 +111,9 @@ public static class ChatScreenTemplates
         bar.RectTransform.RotationZ = rotation;
     }
 
-    private static void DrawMenu(GameObject button)
-    {
-        for (var i = -1; i <= 1; i++) Bar(button, "Line" + (i + 1), 50, 8, 0, i * 16, 0, Color.White);
-    }
+    private static void DrawMenu(GameObject button) => AppIcons.Image(button, "Icon", AppIcons.Menu, Color.White).RectTransform.Stretch(25, 25, 25, 25);
 
-    private static void DrawCross(GameObject button)
-    {
-        Bar(button, "Stroke0", 56, 8, 0, 0, 45, Color.White);
-        Bar(button, "Stroke1", 56, 8, 0, 0, -45, Color.White);
-    }
+    private static void DrawCross(GameObject button) => AppIcons.Image(button, "Icon", AppIcons.Close, Color.White).RectTransform.Stretch(25, 25, 25, 25);
 
     private static void DrawChevronDown(GameObject button, Color color)
     {
@@ -128,12 +121,8 @@ public static class ChatScreenTemplates
         Bar(button, "Stroke1", 36, 8, 11, 0, 45, color);
     }
 
-    private static void DrawArrowRight(GameObject button, Color color)
-    {
-        Bar(button, "Shaft", 44, 8, -4, 0, 0, color);
-        Bar(button, "Head0", 28, 8, 10, 9, -45, color);
-        Bar(button, "Head1", 28, 8, 10, -9, 45, color);
-    }
+    private static void DrawArrowRight(GameObject button, Color color) =>
+        AppIcons.Image(button, "Icon", AppIcons.Send, color).RectTransform.Stretch(22, 18, 20, 20);
 
     private static VocoraChannelsView ChannelsPanel(GameObject parent)
     {

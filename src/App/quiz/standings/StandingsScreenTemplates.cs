@@ -1,6 +1,7 @@
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz.Rewards;
+using TenvoraZuvo.App.Quiz.Screens;
 using TenvoraZuvo.App.Quiz.Shop;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
@@ -336,22 +337,21 @@ public static class StandingsScreenTemplates
                 var line = ShellTheme.Body(root, "Subtitle", "Power-ups help you stay in the show.", literal: true);
                 line.Color = Color.White;
                 line.RectTransform.TopBand(170, 80, 60, 60);
-                view.getLifeButton = ShopButton(root, "getLifeButton", "Life", "+1", ShellTheme.Failure, 0, 0);
-                view.getSkipButton = ShopButton(root, "getSkipButton", "Skip", ">>", ShellTheme.Info, 1, 0);
-                view.getPeekButton = ShopButton(root, "getPeekButton", "Peek", "?", ShellTheme.Success, 0, 1);
-                view.getFiftyFiftyButton = ShopButton(root, "getFiftyFiftyButton", "50/50", "50", ShellTheme.Accent, 1, 1);
+                view.getLifeButton = ShopButton(root, "getLifeButton", "Life", PowerUp.POWER_UP_LIFELINE, 0, 0);
+                view.getSkipButton = ShopButton(root, "getSkipButton", "Skip", PowerUp.POWER_UP_PASS, 1, 0);
+                view.getPeekButton = ShopButton(root, "getPeekButton", "Peek", PowerUp.POWER_UP_SNEAK_PEAK, 0, 1);
+                view.getFiftyFiftyButton = ShopButton(root, "getFiftyFiftyButton", "50/50", PowerUp.POWER_UP_TAKE_TWO, 1, 1);
             });
 
-    private static UIButton ShopButton(GameObject root, string name, string caption, string glyph, Color tint, int column, int row)
+    // Each offer shows the power-up's own picture, the one the show and the popups use.
+    private static UIButton ShopButton(GameObject root, string name, string caption, PowerUp powerUp, int column, int row)
     {
         var button = UIButton.Create(root, name, "", literal: true, background: ShellTheme.StageLight);
         button.GetComponent<RectTransform>()!.AnchorAt(column == 0 ? 0.27f : 0.73f, 1).WithPivot(0.5f, 1).Sized(440, 440).At(0, -420 - row * 500);
-        var icon = Widgets.Image(button.GameObject, "Icon", tint, ImageShape.Circle);
+        var icon = Widgets.Image(button.GameObject, "Icon", Color.White);
+        icon.Sprite = PowerUpSprites.Atlas.GetSprite(PowerUpSprites.NameOf(powerUp));
         icon.RectTransform.AnchorAt(0.5f, 1).Sized(220, 220).At(0, -50);
         icon.RaycastTarget = false;
-        var mark = Widgets.Label(icon.GameObject, "Glyph", glyph, 90, Alignment.MiddleCenter, Color.White, literal: true);
-        mark.FontStyle = FontStyles.Bold;
-        mark.RectTransform.Stretch();
         var label = Widgets.Label(button.GameObject, "Caption", caption, 50, Alignment.MiddleCenter, Color.White, literal: true);
         label.FontStyle = FontStyles.Bold;
         label.RectTransform.AnchorAt(0.5f, 0).Sized(400, 80).At(0, 50);
