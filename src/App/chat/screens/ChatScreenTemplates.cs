@@ -312,6 +312,14 @@ public static class ChatScreenTemplates
         return label;
     }
 
+    // Emoji in the text are drawn as pictures over hidden glyphs.
+    private static TextWithEmoji EmojiText(Label label)
+    {
+        var emoji = label.GameObject.AddComponent<TextWithEmoji>();
+        emoji.config = ChatEmoji.Config;
+        return emoji;
+    }
+
     private static Label Time(GameObject bubble, Color color)
     {
         var label = Widgets.Label(bubble, "TimeLabel", "", SmallSize, Alignment.MiddleRight, color, literal: true);
@@ -353,6 +361,7 @@ public static class ChatScreenTemplates
         delivered.GameObject.SetActive(false);
         cell.BackgroundImage = bubble;
         cell.MessageLabel = message;
+        cell.MessageEmoji = EmojiText(message);
         cell.TimeLabel = time;
         cell.CustomNode = Custom(bubble.GameObject);
         cell.SentStatusImage = sent;
@@ -404,6 +413,7 @@ public static class ChatScreenTemplates
         toggleNode.GameObject.SetActive(false);
         cell.BackgroundImage = bubble;
         cell.MessageLabel = message;
+        cell.MessageEmoji = EmojiText(message);
         cell.TimeLabel = time;
         cell.CustomNode = Custom(bubble.GameObject);
         cell.TranslateToggleNode = toggleNode;
@@ -454,6 +464,7 @@ public static class ChatScreenTemplates
         var message = Text(row.GameObject, "MessageLabel", 30, Color.White);
         cell.BackgroundImage = row;
         cell.MessageLabel = message;
+        cell.MessageEmoji = EmojiText(message);
         var layout = rect.GameObject.AddComponent<VocoraCellLayout>();
         layout.Bubble = row.RectTransform;
         layout.Message = message;
