@@ -275,7 +275,7 @@ public static class ChatScreenTemplates
         background.RectTransform.Stretch();
         var input = rect.GameObject.AddComponent<VocoraKeyboardInputView>();
         input.BackgroundImage = background;
-        var field = Widgets.InputField(rect.GameObject, "MessageInputField", "", InputContentType.Standard, MessageSize);
+        var field = EmojiInputField(rect.GameObject, "MessageInputField", MessageSize);
         field.GameObject.GetOrAddRectTransform().Stretch(24, height + 20, 20, 20);
         input.MessageInputField = field;
         var send = Widgets.Image(rect.GameObject, "SendButton", ShellTheme.Primary, ImageShape.Circle);
@@ -310,6 +310,29 @@ public static class ChatScreenTemplates
         var label = Widgets.Label(parent, name, "", size, Alignment.UpperLeft, color, literal: true);
         label.WordWrap = true;
         return label;
+    }
+
+    // The toolkit's input box, whose text shows its emoji as pictures while the field is not being edited.
+    private static InputFieldWithEmoji EmojiInputField(GameObject parent, string name, float fontSize)
+    {
+        var background = Widgets.Image(parent, name, Color.White, ImageShape.RoundedRectangle, 20);
+        var area = Widgets.Node(background.GameObject, "Text Area").Stretch(24, 24, 10, 10);
+        area.GameObject.AddComponent<RectMask>();
+        var hint = Widgets.Label(area.GameObject, "Placeholder", "", fontSize, Alignment.MiddleLeft, Widgets.Muted);
+        hint.FontStyle = FontStyles.Italic;
+        hint.WordWrap = false;
+        hint.RectTransform.Stretch();
+        var text = Widgets.Label(area.GameObject, "Text", "", fontSize, Alignment.MiddleLeft, Widgets.Dark, literal: true);
+        text.RectTransform.Stretch();
+        var shown = Widgets.Label(area.GameObject, "EmojiText", "", fontSize, Alignment.MiddleLeft, Widgets.Dark, literal: true);
+        shown.RectTransform.Stretch();
+        EmojiText(shown);
+        shown.GameObject.SetActive(false);
+        var field = background.GameObject.AddComponent<InputFieldWithEmoji>();
+        field.TargetGraphic = background;
+        field.TextComponent = text;
+        field.Placeholder = hint;
+        return field;
     }
 
     // Emoji in the text are drawn as pictures over hidden glyphs.
