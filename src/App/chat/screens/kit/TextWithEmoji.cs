@@ -52,6 +52,7 @@ public sealed class TextWithEmoji : Component
         emojiReplacements.Clear();
         if (!DrawsEmoji) return input ?? "";
         if (string.IsNullOrEmpty(input)) return "";
+        if (!MayHoldEmoji(input)) return input;
         var parsed = EmojiParser.Instance.ParseEmoji(input);
         var output = new StringBuilder(parsed.Length);
         for (var i = 0; i < parsed.Length; i++)
@@ -71,6 +72,15 @@ public sealed class TextWithEmoji : Component
             output.Append(c);
         }
         return output.ToString();
+    }
+
+    // Every emoji starts at or above U+00A9 or carries a unit there (a keycap's U+20E3); "[" opens a typed name.
+    // Plain text skips the parser and allocates nothing.
+    private static bool MayHoldEmoji(string s)
+    {
+        foreach (var c in s)
+            if (c >= '\u00A9' || c == '[') return true;
+        return false;
     }
 
     public void InsertPosEmojiTuples(int index, int count) => Shift(index, count, inclusive: true);
