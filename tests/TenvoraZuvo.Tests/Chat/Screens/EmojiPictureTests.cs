@@ -69,6 +69,32 @@ public sealed class EmojiPictureTests
         Assert.True(width > 0 && height > 0, "the box is empty");
     }
 
+    [Fact]
+    public void TheChatInputShowsItsEmojiAsPicturesWhileNotEdited()
+    {
+        using var ui = new UiFixture();
+        var input = ChatScreenTemplates.Input(ui.Root, "Input", 150);
+        input.GameObject.GetOrAddRectTransform().Sized(450, 150);
+        ui.Host.Step(2);
+        var field = Assert.IsType<InputFieldWithEmoji>(input.MessageInputField);
+        var shown = field.GetEmojiText()!;
+        UiTestKit.Type(ui.Host, field, "hi " + Family);
+        // While editing, the field's own text shows what is typed.
+        Assert.True(field.IsFocused);
+        Assert.False(shown.GameObject.ActiveSelf);
+        UiTestKit.Click(ui.Host, new System.Numerics.Vector2(5, 5));
+        ui.Host.Step(2);
+        Assert.False(field.IsFocused);
+        Assert.True(shown.GameObject.ActiveSelf);
+        Assert.Equal("hi @", shown.text);
+        Assert.Single(shown.Pictures);
+        // Text set while not edited (cleared after sending) is shown too.
+        field.SetTextWithoutNotify("");
+        ui.Host.Step(2);
+        Assert.Equal("", shown.text);
+        Assert.Empty(shown.Pictures);
+    }
+
     [Theory]
     [InlineData("1f600", "\U0001F600")]
     [InlineData("1f468-200d-1f469-200d-1f467", Family)]
