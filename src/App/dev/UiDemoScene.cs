@@ -26,10 +26,27 @@ public static class UiDemoScene
         var clicks = Widgets.Label(root, "Clicks", "0 taps", 36, Alignment.MiddleLeft);
         clicks.RectTransform.PinAt(0, 1).At(510, -220).Sized(400, 70);
         var taps = 0;
-        button.OnClick.AddListener(() => clicks.Text = (++taps).ToString(CultureInfo.InvariantCulture) + " taps");
+        button.OnClick.AddListener(() =>
+        {
+            clicks.Text = (++taps).ToString(CultureInfo.InvariantCulture) + " taps";
+            EngineLog.Info("UI demo: " + clicks.Text);
+        });
         var animator = button.GameObject.AddComponent<Animator>();
         animator.AddClip(new AnimationClip("Pulse").Add("", AnimatedProperty.Scale, (0f, 1f), (0.15f, 1.08f), (0.3f, 1f)));
         button.OnClick.AddListener(() => animator.Play("Pulse"));
+
+        // A rounded picture drawn just before a translucent disabled button, whose fill must be one even colour.
+        var pixels = new byte[2 * 2 * 4];
+        for (var i = 0; i < pixels.Length; i += 4) (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = ((byte)0x27, (byte)0xAE, (byte)0x60, (byte)0xFF);
+        var picture = Widgets.Node(root, "Picture");
+        picture.PinAt(0, 1).At(700, -1780).Sized(110, 110);
+        var raw = picture.GameObject.AddComponent<RawImage>();
+        raw.Texture = new Texture2D(2, 2, pixels) { Name = "DemoPicture" };
+        raw.Shape = ImageShape.RoundedRectangle;
+        raw.CornerRadius = 30;
+        var disabled = Widgets.Button(root, "DisabledButton", "Disabled");
+        disabled.Rect().PinAt(0, 1).At(60, -1780).Sized(600, 110);
+        disabled.Interactable = false;
 
         var group = root.AddComponent<ToggleGroup>();
         string[] modes = ["Alone", "Team", "Watch"];
@@ -101,6 +118,7 @@ public static class UiDemoScene
         private Image? _ring;
         private Label? _ringLabel;
         private RectTransform? _coin;
+        private bool _running;
 
         public void Setup(InputField input, ScrollRect scroll, Image ring, Label ringLabel, RectTransform coin)
         {
@@ -116,6 +134,7 @@ public static class UiDemoScene
             _input!.ActivateInputField();
             _input.Text = "Player’s nick";
             _input.CaretPosition = _input.Text.Length;
+            _input.OnValueChanged.AddListener(text => EngineLog.Info("UI demo: typed \"" + text + "\""));
             _coin!.TweenRotateZ(-90, 1).SetRelative().SetLoops(-1, LoopType.Incremental).SetEase(Ease.Linear);
             StartCoroutine(ScrollLater());
         }
@@ -128,6 +147,11 @@ public static class UiDemoScene
 
         protected override void Update()
         {
+            if (!_running)
+            {
+                _running = true;
+                EngineLog.Info("UI demo: running");
+            }
             if (_ring == null || _ringLabel == null) return;
             _ringLabel.Text = (_ring.FillAmount * 100).ToString("0", CultureInfo.InvariantCulture) + "%";
         }

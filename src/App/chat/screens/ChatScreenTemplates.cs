@@ -111,16 +111,9 @@ public static class ChatScreenTemplates
         bar.RectTransform.RotationZ = rotation;
     }
 
-    private static void DrawMenu(GameObject button)
-    {
-        for (var i = -1; i <= 1; i++) Bar(button, "Line" + (i + 1), 50, 8, 0, i * 16, 0, Color.White);
-    }
+    private static void DrawMenu(GameObject button) => AppIcons.Image(button, "Icon", AppIcons.Menu, Color.White).RectTransform.Stretch(25, 25, 25, 25);
 
-    private static void DrawCross(GameObject button)
-    {
-        Bar(button, "Stroke0", 56, 8, 0, 0, 45, Color.White);
-        Bar(button, "Stroke1", 56, 8, 0, 0, -45, Color.White);
-    }
+    private static void DrawCross(GameObject button) => AppIcons.Image(button, "Icon", AppIcons.Close, Color.White).RectTransform.Stretch(25, 25, 25, 25);
 
     private static void DrawChevronDown(GameObject button, Color color)
     {
@@ -128,12 +121,8 @@ public static class ChatScreenTemplates
         Bar(button, "Stroke1", 36, 8, 11, 0, 45, color);
     }
 
-    private static void DrawArrowRight(GameObject button, Color color)
-    {
-        Bar(button, "Shaft", 44, 8, -4, 0, 0, color);
-        Bar(button, "Head0", 28, 8, 10, 9, -45, color);
-        Bar(button, "Head1", 28, 8, 10, -9, 45, color);
-    }
+    private static void DrawArrowRight(GameObject button, Color color) =>
+        AppIcons.Image(button, "Icon", AppIcons.Send, color).RectTransform.Stretch(22, 18, 20, 20);
 
     private static VocoraChannelsView ChannelsPanel(GameObject parent)
     {
@@ -286,7 +275,7 @@ public static class ChatScreenTemplates
         background.RectTransform.Stretch();
         var input = rect.GameObject.AddComponent<VocoraKeyboardInputView>();
         input.BackgroundImage = background;
-        var field = Widgets.InputField(rect.GameObject, "MessageInputField", "", InputContentType.Standard, MessageSize);
+        var field = EmojiInputField(rect.GameObject, "MessageInputField", MessageSize);
         field.GameObject.GetOrAddRectTransform().Stretch(24, height + 20, 20, 20);
         input.MessageInputField = field;
         var send = Widgets.Image(rect.GameObject, "SendButton", ShellTheme.Primary, ImageShape.Circle);
@@ -321,6 +310,37 @@ public static class ChatScreenTemplates
         var label = Widgets.Label(parent, name, "", size, Alignment.UpperLeft, color, literal: true);
         label.WordWrap = true;
         return label;
+    }
+
+    // The toolkit's input box, whose text shows its emoji as pictures while the field is not being edited.
+    private static InputFieldWithEmoji EmojiInputField(GameObject parent, string name, float fontSize)
+    {
+        var background = Widgets.Image(parent, name, Color.White, ImageShape.RoundedRectangle, 20);
+        var area = Widgets.Node(background.GameObject, "Text Area").Stretch(24, 24, 10, 10);
+        area.GameObject.AddComponent<RectMask>();
+        var hint = Widgets.Label(area.GameObject, "Placeholder", "", fontSize, Alignment.MiddleLeft, Widgets.Muted);
+        hint.FontStyle = FontStyles.Italic;
+        hint.WordWrap = false;
+        hint.RectTransform.Stretch();
+        var text = Widgets.Label(area.GameObject, "Text", "", fontSize, Alignment.MiddleLeft, Widgets.Dark, literal: true);
+        text.RectTransform.Stretch();
+        var shown = Widgets.Label(area.GameObject, "EmojiText", "", fontSize, Alignment.MiddleLeft, Widgets.Dark, literal: true);
+        shown.RectTransform.Stretch();
+        EmojiText(shown);
+        shown.GameObject.SetActive(false);
+        var field = background.GameObject.AddComponent<InputFieldWithEmoji>();
+        field.TargetGraphic = background;
+        field.TextComponent = text;
+        field.Placeholder = hint;
+        return field;
+    }
+
+    // Emoji in the text are drawn as pictures over hidden glyphs.
+    private static TextWithEmoji EmojiText(Label label)
+    {
+        var emoji = label.GameObject.AddComponent<TextWithEmoji>();
+        emoji.config = ChatEmoji.Config;
+        return emoji;
     }
 
     private static Label Time(GameObject bubble, Color color)
@@ -364,6 +384,7 @@ public static class ChatScreenTemplates
         delivered.GameObject.SetActive(false);
         cell.BackgroundImage = bubble;
         cell.MessageLabel = message;
+        cell.MessageEmoji = EmojiText(message);
         cell.TimeLabel = time;
         cell.CustomNode = Custom(bubble.GameObject);
         cell.SentStatusImage = sent;
@@ -415,6 +436,7 @@ public static class ChatScreenTemplates
         toggleNode.GameObject.SetActive(false);
         cell.BackgroundImage = bubble;
         cell.MessageLabel = message;
+        cell.MessageEmoji = EmojiText(message);
         cell.TimeLabel = time;
         cell.CustomNode = Custom(bubble.GameObject);
         cell.TranslateToggleNode = toggleNode;
@@ -465,6 +487,7 @@ public static class ChatScreenTemplates
         var message = Text(row.GameObject, "MessageLabel", 30, Color.White);
         cell.BackgroundImage = row;
         cell.MessageLabel = message;
+        cell.MessageEmoji = EmojiText(message);
         var layout = rect.GameObject.AddComponent<VocoraCellLayout>();
         layout.Bubble = row.RectTransform;
         layout.Message = message;

@@ -57,16 +57,15 @@ public static class LobbyScreenTemplates
                 var bar = Widgets.Image(root, "Bar", ShellTheme.StageLight);
                 bar.RectTransform.Stretch().Anchors(new(0, 0), new(1, 0));
                 bar.RectTransform.OffsetMax = new(0, TabBarHeight);
-                var tabs = new[] { ("homeTab", "Home"), ("shopTab", "Shop"), ("ranksTab", "Standings"), ("rewardsTab", "Rewards") };
+                var tabs = new[] { ("homeTab", "Home", AppIcons.Home), ("shopTab", "Shop", AppIcons.Shop), ("ranksTab", "Standings", AppIcons.Standings), ("rewardsTab", "Rewards", AppIcons.Rewards) };
                 var made = new NavigationTabsData[tabs.Length];
                 for (var i = 0; i < tabs.Length; i++)
                 {
                     var button = UIButton.Create(bar.GameObject, tabs[i].Item1, "", background: Color.Clear, literal: true);
                     button.GetComponent<RectTransform>()!.Stretch();
                     button.GetComponent<RectTransform>()!.Anchors(new(i / 4f, 0), new((i + 1) / 4f, 1));
-                    var icon = Widgets.Image(button.GameObject, "Icon", TabInactive, ImageShape.Circle);
+                    var icon = AppIcons.Image(button.GameObject, "Icon", tabs[i].Item3, TabInactive);
                     icon.RectTransform.PinAt(0.5f, 1).Sized(70, 70).At(0, -30);
-                    icon.RaycastTarget = false;
                     var label = Widgets.Label(button.GameObject, "Label", tabs[i].Item2, 34, Alignment.MiddleCenter, TabInactive, literal: true);
                     label.RectTransform.PinAt(0.5f, 0).Sized(260, 60).At(0, 24);
                     made[i] = new NavigationTabsData { Icon = icon, Label = label, Button = button, InactiveColor = TabInactive, ActiveColor = TabActive };
@@ -114,7 +113,7 @@ public static class LobbyScreenTemplates
                 // The show card.
                 var card = Widgets.Image(root, "quizNode", ShellTheme.StageLight, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
                 card.RectTransform.AnchorAt(0.5f, 1).WithPivot(0.5f, 1).Sized(1000, 560).At(0, -230);
-                var coin = Widgets.Image(card.GameObject, "Coin", ShellTheme.Accent, ImageShape.RoundedRectangle, 12);
+                var coin = AppIcons.Image(card.GameObject, "Coin", AppIcons.Coin, ShellTheme.Accent);
                 coin.RectTransform.AnchorAt(0, 1).Sized(70, 70).At(80, -70);
                 coin.RaycastTarget = false;
                 var spin = card.GameObject.AddComponent<CoinAnimation>();
@@ -183,17 +182,20 @@ public static class LobbyScreenTemplates
                 reminderWidget.reminderNotificationIcon = LobbySprites.BellOn;
 
                 // The buttons to the other screens, two rows of three above the tab bar.
-                var grid = new (string Name, string Caption)[]
+                var grid = new (string Name, string Caption, string Icon)[]
                 {
-                    ("howToPlayButton", "How to play"), ("lifeLinesButton", "Lifelines"), ("inviteButton", "Invite"),
-                    ("teamRequestsButton", "Team requests"), ("chatButton", "Chat"), ("prizeButton", "Prizes"),
+                    ("howToPlayButton", "How to play", AppIcons.HowToPlay), ("lifeLinesButton", "Lifelines", AppIcons.Lifelines), ("inviteButton", "Invite", AppIcons.Invite),
+                    ("teamRequestsButton", "Team requests", AppIcons.Teams), ("chatButton", "Chat", AppIcons.Chat), ("prizeButton", "Prizes", AppIcons.Prizes),
                 };
                 var made = new UIButton[grid.Length];
                 for (var i = 0; i < grid.Length; i++)
                 {
                     var b = ShellTheme.SecondaryButton(root, grid[i].Name, grid[i].Caption, literal: true);
-                    b.Text.FontSize = 38;
-                    b.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(320, 130).At((i % 3 - 1) * 340, TabBarHeight + 230 - i / 3 * 160);
+                    b.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(320, 200).At((i % 3 - 1) * 340, TabBarHeight + 330 - i / 3 * 220);
+                    b.Text.FontSize = 34;
+                    b.Text.RectTransform.Stretch(10, 10, 84, 6);
+                    var glyph = AppIcons.Image(b.GameObject, "Icon", grid[i].Icon, ShellTheme.Primary);
+                    glyph.RectTransform.PinAt(0.5f, 1).Sized(60, 60).At(0, -44);
                     made[i] = b;
                 }
                 view.profileButton = profile;
