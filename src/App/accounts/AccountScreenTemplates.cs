@@ -121,8 +121,7 @@ public static class AccountScreenTemplates
     {
         root.GetOrAddRectTransform().Stretch();
         Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
-        back = ShellTheme.SecondaryButton(root, "BackButton", "Back");
-        back.GetComponent<RectTransform>()!.AnchorAt(0, 1).Sized(220, 100).At(150, -110);
+        back = ShellTheme.BackButton(root, "BackButton");
         var form = Widgets.Node(root, "Form");
         form.Stretch(80, 80, 260, 120);
         var title = Widgets.Label(form.GameObject, "Title", heading, ShellTheme.TitleSize + 20, Alignment.MiddleCenter, ShellTheme.Accent);
@@ -152,8 +151,7 @@ public static class AccountScreenTemplates
             {
                 root.GetOrAddRectTransform().Stretch();
                 Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
-                var back = ShellTheme.SecondaryButton(root, "BackButton", "Back");
-                back.GetComponent<RectTransform>()!.AnchorAt(0, 1).Sized(220, 100).At(150, -110);
+                var back = ShellTheme.BackButton(root, "BackButton");
                 var form = Widgets.Node(root, "ViewNode");
                 form.Stretch(80, 80, 260, 120);
                 var title = Widgets.Label(form.GameObject, "Title", "Log in", ShellTheme.TitleSize + 20, Alignment.MiddleCenter, ShellTheme.Accent);

@@ -44,7 +44,7 @@ public sealed class AvatarSmokeScene : Component
             var avatar = AvatarTemplates.Avatar(root, "Avatar" + i, CellSize);
             float x = (i % 4 - 1.5f) * (CellSize + 40);
             float y = (1.5f - i / 4) * (CellSize + 120);
-            avatar.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0.5f).At(x, y);
+            avatar.GetComponent<RectTransform>()!.PinAt(0.5f, 0.5f).At(x, y);
             if (i < AvatarPresets.Count) avatar.SetAvatar(AvatarPresets.ValueOf(i + 1));
             else if (i == AvatarPresets.Count) avatar.Reset();
             else _uploaded = avatar;

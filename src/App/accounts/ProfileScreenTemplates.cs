@@ -58,7 +58,7 @@ public static class ProfileScreenTemplates
                 endSearch.GameObject.SetActive(false);
                 view.searchCancelButton = endSearch;
                 var selectAll = Widgets.Toggle(content.GameObject, "SelectAllToggle", "Select all", true, null, 36);
-                if (selectAll.GetComponentInChildren<Label>() is { } selectLabel) selectLabel.Color = Color.White;
+                if (selectAll.GetComponentInChildren<Label>(true) is { } selectLabel) selectLabel.Color = Color.White;
                 selectAll.Rect().TopBand(310, 80, 60, 60);
                 view.SelectAllToggle = selectAll;
                 var list = RecyclingList.Create(content.GameObject, "scroller");
@@ -70,7 +70,7 @@ public static class ProfileScreenTemplates
                 empty.GameObject.SetActive(false);
                 view.emptyState = empty.GameObject;
                 var panel = Widgets.Node(content.GameObject, "sendInvitePanel");
-                panel.AnchorAt(0.5f, 0).Sized(960, ShellTheme.ButtonHeight).At(0, 190);
+                panel.PinAt(0.5f, 0).Sized(960, ShellTheme.ButtonHeight).At(0, 190);
                 var send = ShellTheme.PrimaryButton(panel.GameObject, "sendInviteButton", "Send 0 invite(s)");
                 send.GetComponent<RectTransform>()!.Stretch();
                 panel.GameObject.SetActive(false);
@@ -78,7 +78,7 @@ public static class ProfileScreenTemplates
                 view.sendInviteButton = send;
                 view.SendInviteText = send.Text;
                 var cancel = ShellTheme.SecondaryButton(content.GameObject, "cancelButton", "Cancel");
-                cancel.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(960, 110).At(0, 60);
+                cancel.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(960, 110).At(0, 60);
                 view.cancelButton = cancel;
             });
 
@@ -120,7 +120,7 @@ public static class ProfileScreenTemplates
                 title.FontStyle = FontStyles.Bold;
                 title.RectTransform.TopBand(200, 90);
                 var preview = AvatarTemplates.PlayerAvatar(root, "playerAvatar", 360);
-                preview.GetComponent<RectTransform>()!.AnchorAt(0.5f, 1).At(0, -310);
+                preview.GetComponent<RectTransform>()!.PinAt(0.5f, 1).At(0, -310);
                 view.playerAvatar = preview;
                 var previewButton = UIButton.Create(preview.GameObject, "avatarButton", "", background: Color.Clear);
                 previewButton.GetComponent<RectTransform>()!.Stretch();
@@ -128,8 +128,11 @@ public static class ProfileScreenTemplates
                 var upload = ShellTheme.SecondaryButton(root, "uploadPicture", "Upload a picture");
                 upload.GetComponent<RectTransform>()!.TopBand(720, 110, 200, 200);
                 view.uploadPicture = upload;
-                var container = Widgets.Node(root, "avatarContainer");
-                container.TopBand(880, 700, 60, 60);
+                // The grid scrolls between the upload button and Save, so a short window reaches every avatar.
+                var scroll = Widgets.ScrollView(root, "avatarScroll", spacing: 0);
+                scroll.GetComponent<RectTransform>()!.Stretch(60, 60, 860, ShellTheme.ButtonHeight + 160);
+                var content = scroll.GetComponent<RectTransform>()!.GameObject.FindChild("Viewport/Content")!;
+                var container = Widgets.Node(content, "avatarContainer");
                 var grid = container.GameObject.AddComponent<GridLayoutGroup>();
                 grid.CellSize = new Vector2(GridCellSize, GridCellSize);
                 grid.Constraint = GridConstraint.FixedColumnCount;
@@ -139,7 +142,7 @@ public static class ProfileScreenTemplates
                     AvatarTemplates.AvatarCell(container.GameObject, "Avatar" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture), GridCellSize);
                 view.avatarContainer = grid;
                 var save = ShellTheme.PrimaryButton(root, "saveButton", "Save");
-                save.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(760, ShellTheme.ButtonHeight).At(0, 140);
+                save.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(760, ShellTheme.ButtonHeight).At(0, 140);
                 save.Interactable = false;
                 view.saveButton = save;
             });
@@ -243,7 +246,7 @@ public static class ProfileScreenTemplates
                 title.RectTransform.TopBand(40, 90, 40, 40);
                 var body = ShellTheme.Body(card.GameObject, "Body", "Enter the code of the friend who invited you.");
                 body.RectTransform.TopBand(140, 130, 60, 60);
-                var field = UIInputField.Create(card.GameObject, "CodeInput", "Referral code", InputContentType.Standard, 38);
+                var field = UIInputField.Create(card.GameObject, "CodeInput", "Referral code", InputContentType.Standard, 38, ShellTheme.Failure);
                 field.InputField.CharacterLimit = 128;
                 field.GetComponent<RectTransform>()!.TopBand(300, 150, 80, 80);
                 var confirm = ShellTheme.PrimaryButton(card.GameObject, "ConfirmButton", "Confirm");
@@ -264,7 +267,7 @@ public static class ProfileScreenTemplates
                 Header(root, "Profile", out var back);
                 view.backButton = back;
                 var avatar = AvatarTemplates.PlayerAvatar(root, "playerAvatar", 260);
-                avatar.GetComponent<RectTransform>()!.AnchorAt(0.5f, 1).At(0, -210);
+                avatar.GetComponent<RectTransform>()!.PinAt(0.5f, 1).At(0, -210);
                 var avatarButton = UIButton.Create(avatar.GameObject, "avatarButton", "", background: Color.Clear);
                 avatarButton.GetComponent<RectTransform>()!.Stretch();
                 view.avatarButton = avatarButton;
@@ -292,7 +295,7 @@ public static class ProfileScreenTemplates
                 view.contactUsButton = buttons[5];
                 view.logoutButton = buttons[6];
                 var version = Widgets.Label(root, "versionText", "", 30, Alignment.MiddleCenter, ShellTheme.SurfaceMuted);
-                version.RectTransform.AnchorAt(0.5f, 0).Sized(900, 60).At(0, 50);
+                version.RectTransform.PinAt(0.5f, 0).Sized(900, 60).At(0, 50);
                 view.versionText = version;
             });
 
@@ -304,7 +307,7 @@ public static class ProfileScreenTemplates
                 root.GetOrAddRectTransform().Stretch();
                 ShellTheme.DimmedOverlay(root);
                 var card = Widgets.Image(root, "Card", ShellTheme.StageLight, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
-                card.RectTransform.AnchorAt(0.5f, 0.5f).Sized(960, 1100);
+                card.RectTransform.PinAt(0.5f, 0.5f).Sized(960, 1100);
                 var body = card.GameObject;
                 var back = UIButton.Create(body, "backButton", "X", background: Color.Clear, textColor: Color.White, fontSize: 48);
                 back.GetComponent<RectTransform>()!.AnchorAt(1, 1).Sized(110, 110).At(-70, -70);
@@ -364,11 +367,9 @@ public static class ProfileScreenTemplates
     private static GameObject Header(GameObject root, string heading, out UIButton back)
     {
         var bar = Widgets.Node(root, "header");
-        bar.TopBand(0, 180);
-        back = ShellTheme.SecondaryButton(bar.GameObject, "backButton", "Back");
-        back.GetComponent<RectTransform>()!.AnchorAt(0, 1).Sized(220, 100).At(150, -110);
-        var title = Widgets.Label(bar.GameObject, "Heading", heading, ShellTheme.TitleSize - 10, Alignment.MiddleCenter, Color.White);
-        title.RectTransform.TopBand(60, 100, 300, 60);
+        bar.TopBand(0, ShellTheme.HeaderBottom);
+        back = ShellTheme.BackButton(bar.GameObject);
+        ShellTheme.HeaderTitle(bar.GameObject, "Heading", heading);
         return bar.GameObject;
     }
 

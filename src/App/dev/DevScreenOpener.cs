@@ -8,7 +8,7 @@ namespace TenvoraZuvo.App.Dev;
 /// <summary>
 /// The developer switch <c>--open SCREEN_ID</c>: once the tab bar (or its stand-in) shows, opens that window, popup
 /// or panel once, with the record it needs (edit mode for the editors, no close action for the invite window, the
-/// signed-in user for the player card). An id the frame does not hold is logged and nothing opens.
+/// signed-in user for the player card, a window's own template record where it takes a record of its own). An id the frame does not hold is logged and nothing opens.
 /// </summary>
 public sealed class DevScreenOpener : Component
 {
@@ -34,6 +34,15 @@ public sealed class DevScreenOpener : Component
         if (!frame.IsPanelOpen(Constants.View.VIEW_NAVIGATION)) return;
         _done = true;
         Open(frame, ScreenId);
+    }
+
+    private static bool TakesWindowProperties(UIFrame frame, string screenId)
+    {
+        if (frame.WindowLayer?.RegisteredScreens.TryGetValue(screenId, out var screen) != true || screen == null) return true;
+        for (var t = screen.GetType(); t != null; t = t.BaseType)
+            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(AWindowController<>))
+                return t.GetGenericArguments()[0].IsAssignableFrom(typeof(WindowProperties));
+        return true;
     }
 
     /// <summary>Opens <paramref name="screenId"/> in <paramref name="frame"/> with the record it needs; false (logged) for an id it does not hold.</summary>
@@ -62,7 +71,9 @@ public sealed class DevScreenOpener : Component
                     frame.OpenWindow(screenId, new ContactListViewProperties(null, null));
                     break;
                 default:
-                    frame.OpenWindow(screenId, edit);
+                    // A window with a record of its own opens with its template's record; the others in edit mode.
+                    if (TakesWindowProperties(frame, screenId)) frame.OpenWindow(screenId, edit);
+                    else frame.OpenWindow(screenId);
                     break;
             }
         }

@@ -9,12 +9,7 @@ namespace TenvoraZuvo.App.Teams;
 
 public static partial class TeamScreenTemplates
 {
-    private static UIButton Back(GameObject root)
-    {
-        var back = ShellTheme.SecondaryButton(root, "backButton", "Back", literal: true);
-        back.GetComponent<RectTransform>()!.AnchorAt(0, 1).Sized(220, 110).At(40, -40);
-        return back;
-    }
+    private static UIButton Back(GameObject root) => ShellTheme.BackButton(root);
 
     /// <summary>
     /// A team window's root and backdrop. The windows open under the tab bar panel, so their content keeps clear of the
@@ -33,15 +28,14 @@ public static partial class TeamScreenTemplates
     private static void Stage(GameObject root, string title)
     {
         WindowRoot(root);
-        var heading = ShellTheme.Title(root, "Title", title, literal: true);
-        heading.Color = Color.White;
-        heading.RectTransform.TopBand(40, 110, 280, 40);
+        ShellTheme.HeaderTitle(root, "Title", title, literal: true);
     }
 
     private static Label Text(GameObject parent, string name, float size = ShellTheme.BodySize, Alignment alignment = Alignment.MiddleLeft, Color? color = null)
     {
         var label = Widgets.Label(parent, name, "", size, alignment, color ?? Color.White, literal: true);
         label.WordWrap = false;
+        label.Overflow = TextOverflow.Ellipsis;
         return label;
     }
 
@@ -49,7 +43,7 @@ public static partial class TeamScreenTemplates
     {
         var button = primary ? ShellTheme.PrimaryButton(parent, name, caption, literal: true) : ShellTheme.SecondaryButton(parent, name, caption, literal: true);
         button.Text.FontSize = 32;
-        button.GetComponent<RectTransform>()!.AnchorAt(1, 0.5f).Sized(width, 90).At(-right, 0);
+        button.GetComponent<RectTransform>()!.PinAt(1, 0.5f).Sized(width, 90).At(-right, 0);
         return button;
     }
 
@@ -69,7 +63,7 @@ public static partial class TeamScreenTemplates
         count.RectTransform.TopBand(300, 60, 60, 60);
         var list = RecyclingList.Create(root, "scroller");
         list.GetComponent<RectTransform>()!.Stretch(40, 40, 380, 40);
-        var empty = ShellTheme.Body(root, "emptyState", emptyText, literal: true);
+        var empty = ShellTheme.StageBody(root, "emptyState", emptyText, literal: true);
         empty.Color = ShellTheme.SurfaceMuted;
         empty.RectTransform.Stretch(60, 60, 500, 600);
         empty.GameObject.SetActive(false);
@@ -109,7 +103,7 @@ public static partial class TeamScreenTemplates
         name.RectTransform.Stretch(32, 300, 10, 10);
         var request = SmallButton(button.GameObject, "requestButton", "Request", true, 30, 240);
         var status = Text(button.GameObject, "statusText", 34, Alignment.MiddleRight, ShellTheme.Accent);
-        status.RectTransform.AnchorAt(1, 0.5f).Sized(240, 90).At(-30, 0);
+        status.RectTransform.PinAt(1, 0.5f).Sized(240, 90).At(-30, 0);
         cell.teamName = name;
         cell.statusText = status;
         cell.requestButton = request;
@@ -126,19 +120,17 @@ public static partial class TeamScreenTemplates
             {
                 WindowRoot(root);
                 view.backButton = Back(root);
-                var name = Text(root, "teamName", ShellTheme.TitleSize, Alignment.MiddleCenter);
-                name.FontStyle = FontStyles.Bold;
-                name.RectTransform.TopBand(40, 110, 280, 280);
+                var name = ShellTheme.HeaderTitle(root, "teamName", "", literal: true);
                 var count = Text(root, "participantCount", 34, Alignment.MiddleCenter, ShellTheme.SurfaceMuted);
                 count.RectTransform.TopBand(150, 60, 280, 280);
                 var actions = ShellTheme.SecondaryButton(root, "actionsButton", "...", literal: true);
-                actions.GetComponent<RectTransform>()!.AnchorAt(1, 1).Sized(160, 110).At(-40, -40);
+                actions.GetComponent<RectTransform>()!.PinAt(1, 1).Sized(160, 110).At(-40, -40);
                 var invite = ShellTheme.PrimaryButton(root, "inviteMembersButton", "Invite", literal: true);
-                invite.GetComponent<RectTransform>()!.AnchorAt(0, 1).Sized(480, 110).At(40, -230);
+                invite.GetComponent<RectTransform>()!.PinAt(0, 1).Sized(480, 110).At(40, -230);
                 var requests = ShellTheme.SecondaryButton(root, "requestsInvitesButton", "Requests", literal: true);
-                requests.GetComponent<RectTransform>()!.AnchorAt(1, 1).Sized(480, 110).At(-40, -230);
+                requests.GetComponent<RectTransform>()!.PinAt(1, 1).Sized(480, 110).At(-40, -230);
                 var badge = Widgets.Image(requests.GameObject, "PendingBadge", ShellTheme.Failure, ImageShape.Circle);
-                badge.RectTransform.AnchorAt(1, 1).Sized(70, 70).At(-10, -10);
+                badge.RectTransform.PinAt(1, 1).Sized(70, 70).At(-10, -10);
                 badge.RaycastTarget = false;
                 badge.GameObject.SetActive(false);
                 var pending = Widgets.Label(badge.GameObject, "pendingRequestCount", "0", 34, Alignment.MiddleCenter, Color.White, literal: true);
@@ -148,25 +140,25 @@ public static partial class TeamScreenTemplates
                 list.RegisterTemplate(TeamMembersView.CellTemplate, MemberCell);
 
                 var share = Widgets.Image(root, "shareContainer", ShellTheme.StageLight, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
-                share.RectTransform.AnchorAt(0.5f, 0).Sized(1000, 270).At(0, 30);
+                share.RectTransform.PinAt(0.5f, 0).Sized(1000, 270).At(0, 30);
                 var shareName = Text(share.GameObject, "shareTeamName", ShellTheme.BodySize, Alignment.MiddleCenter);
                 shareName.RectTransform.TopBand(20, 80, 30, 30);
                 var copy = ShellTheme.SecondaryButton(share.GameObject, "copyButton", "Copy", literal: true);
-                copy.GetComponent<RectTransform>()!.AnchorAt(0, 0).Sized(440, ShellTheme.ButtonHeight).At(30, 30);
+                copy.GetComponent<RectTransform>()!.PinAt(0, 0).Sized(440, ShellTheme.ButtonHeight).At(30, 30);
                 var shareButton = ShellTheme.PrimaryButton(share.GameObject, "shareButton", "Share", literal: true);
-                shareButton.GetComponent<RectTransform>()!.AnchorAt(1, 0).Sized(440, ShellTheme.ButtonHeight).At(-30, 30);
+                shareButton.GetComponent<RectTransform>()!.PinAt(1, 0).Sized(440, ShellTheme.ButtonHeight).At(-30, 30);
 
                 var requestFooter = Widgets.Node(root, "requestContainer");
-                requestFooter.AnchorAt(0.5f, 0).Sized(1000, 200).At(0, 60);
+                requestFooter.PinAt(0.5f, 0).Sized(1000, 200).At(0, 60);
                 var request = ShellTheme.PrimaryButton(requestFooter.GameObject, "requestButton", "Request to Join", literal: true);
                 request.GetComponent<RectTransform>()!.Stretch(0, 0, 40, 36);
 
                 var invited = Widgets.Node(root, "invitedContainer");
-                invited.AnchorAt(0.5f, 0).Sized(1000, 200).At(0, 60);
+                invited.PinAt(0.5f, 0).Sized(1000, 200).At(0, 60);
                 var reject = ShellTheme.SecondaryButton(invited.GameObject, "rejectInviteButton", "Reject", literal: true);
-                reject.GetComponent<RectTransform>()!.AnchorAt(0, 0.5f).Sized(480, ShellTheme.ButtonHeight).At(0, 0);
+                reject.GetComponent<RectTransform>()!.PinAt(0, 0.5f).Sized(480, ShellTheme.ButtonHeight).At(0, 0);
                 var accept = ShellTheme.PrimaryButton(invited.GameObject, "acceptInviteButton", "Accept", literal: true);
-                accept.GetComponent<RectTransform>()!.AnchorAt(1, 0.5f).Sized(480, ShellTheme.ButtonHeight).At(0, 0);
+                accept.GetComponent<RectTransform>()!.PinAt(1, 0.5f).Sized(480, ShellTheme.ButtonHeight).At(0, 0);
 
                 view.teamName = name;
                 view.shareTeamName = shareName;
@@ -194,11 +186,11 @@ public static partial class TeamScreenTemplates
         var button = UIButton.Create(go, "button", "", background: ShellTheme.StageLight, literal: true);
         button.GetComponent<RectTransform>()!.Stretch(0, 0, 8, 8);
         var avatar = AvatarTemplates.Avatar(button.GameObject, "avatarView", 104);
-        avatar.GetComponent<RectTransform>()!.AnchorAt(0, 0.5f).At(AvatarLeft, 0);
+        avatar.GetComponent<RectTransform>()!.PinAt(0, 0.5f).At(AvatarLeft, 0);
         var name = Text(button.GameObject, "memberName");
         name.RectTransform.Stretch(160, 300, 10, 10);
         var role = Text(button.GameObject, "role", 34, Alignment.MiddleRight, ShellTheme.Accent);
-        role.RectTransform.AnchorAt(1, 0.5f).Sized(260, 90).At(-40, 0);
+        role.RectTransform.PinAt(1, 0.5f).Sized(260, 90).At(-40, 0);
         cell.avatarView = avatar;
         cell.memberName = name;
         cell.role = role;
@@ -215,16 +207,22 @@ public static partial class TeamScreenTemplates
                 root.GetOrAddRectTransform().Stretch();
                 Widgets.Blocker(root, "Blocker", ShellTheme.Scrim);
                 var card = Widgets.Image(root, "Card", ShellTheme.Surface, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
-                card.RectTransform.AnchorAt(0.5f, 0).Sized(1000, 620).At(0, 340);
+                card.RectTransform.PinAt(0.5f, 0).Sized(1000, 620).At(0, 340);
+                // The buttons stack and the card fits them, so a button the role hides leaves no gap.
+                var stack = card.GameObject.AddComponent<VerticalLayoutGroup>();
+                stack.Padding = new Padding(60, 60, 40, 40);
+                stack.Spacing = 20;
+                stack.ChildForceExpandHeight = false;
+                card.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
                 var edit = ShellTheme.PrimaryButton(card.GameObject, "editNameButton", "Edit", literal: true);
-                edit.GetComponent<RectTransform>()!.TopBand(40, ShellTheme.ButtonHeight, 60, 60);
+                edit.GetComponent<RectTransform>()!.PreferSize(ShellTheme.ButtonHeight);
                 var leave = ShellTheme.PrimaryButton(card.GameObject, "leaveButton", "Leave", literal: true);
-                leave.GetComponent<RectTransform>()!.TopBand(184, ShellTheme.ButtonHeight, 60, 60);
+                leave.GetComponent<RectTransform>()!.PreferSize(ShellTheme.ButtonHeight);
                 var delete = ShellTheme.PrimaryButton(card.GameObject, "deleteButton", "Delete", literal: true);
                 delete.Image.Color = ShellTheme.Failure;
-                delete.GetComponent<RectTransform>()!.TopBand(328, ShellTheme.ButtonHeight, 60, 60);
+                delete.GetComponent<RectTransform>()!.PreferSize(ShellTheme.ButtonHeight);
                 var back = ShellTheme.SecondaryButton(card.GameObject, "backButton", "Cancel", literal: true);
-                back.GetComponent<RectTransform>()!.TopBand(472, ShellTheme.ButtonHeight, 60, 60);
+                back.GetComponent<RectTransform>()!.PreferSize(ShellTheme.ButtonHeight);
                 view.editNameButton = edit;
                 view.leaveButton = leave;
                 view.deleteButton = delete;
@@ -242,13 +240,13 @@ public static partial class TeamScreenTemplates
                 var card = ShellTheme.Card(root, "Card", 900, 620);
                 var title = ShellTheme.Title(card.GameObject, "titleText", "Create Team", literal: true);
                 title.RectTransform.TopBand(40, 90, 40, 40);
-                var field = UIInputField.Create(card.GameObject, "nameInput", "Team name");
+                var field = UIInputField.Create(card.GameObject, "nameInput", "Team name", errorColor: ShellTheme.Failure);
                 field.InputField.CharacterLimit = CreateOrRenameTeamView.MaxNameLength;
                 field.GetComponent<RectTransform>()!.TopBand(170, 150, 100, 100);
                 var back = ShellTheme.SecondaryButton(card.GameObject, "backButton", "Cancel", literal: true);
-                back.GetComponent<RectTransform>()!.AnchorAt(0, 0).Sized(360, ShellTheme.ButtonHeight).At(60, 60);
+                back.GetComponent<RectTransform>()!.PinAt(0, 0).Sized(360, ShellTheme.ButtonHeight).At(60, 60);
                 var primary = ShellTheme.PrimaryButton(card.GameObject, "primaryButton", "Create", literal: true);
-                primary.GetComponent<RectTransform>()!.AnchorAt(1, 0).Sized(360, ShellTheme.ButtonHeight).At(-60, 60);
+                primary.GetComponent<RectTransform>()!.PinAt(1, 0).Sized(360, ShellTheme.ButtonHeight).At(-60, 60);
                 view.titleText = title;
                 view.nameInput = field;
                 view.backButton = back;
@@ -278,12 +276,12 @@ public static partial class TeamScreenTemplates
         var cell = go.AddComponent<TeamInviteItemView>();
         var button = RowButton(go);
         var avatar = AvatarTemplates.Avatar(button.GameObject, "avatarView", 104);
-        avatar.GetComponent<RectTransform>()!.AnchorAt(0, 0.5f).At(AvatarLeft, 0);
+        avatar.GetComponent<RectTransform>()!.PinAt(0, 0.5f).At(AvatarLeft, 0);
         var name = Text(button.GameObject, "userName");
         name.RectTransform.Stretch(160, 300, 10, 10);
         var invite = SmallButton(button.GameObject, "inviteButton", "Invite", true, 30, 240);
         var status = Text(button.GameObject, "statusText", 34, Alignment.MiddleRight, ShellTheme.Accent);
-        status.RectTransform.AnchorAt(1, 0.5f).Sized(240, 90).At(-30, 0);
+        status.RectTransform.PinAt(1, 0.5f).Sized(240, 90).At(-30, 0);
         cell.avatarView = avatar;
         cell.userName = name;
         cell.statusText = status;
@@ -301,21 +299,21 @@ public static partial class TeamScreenTemplates
                 root.GetOrAddRectTransform().Stretch();
                 Widgets.Blocker(root, "Blocker", ShellTheme.Scrim);
                 var card = Widgets.Image(root, "Card", ShellTheme.Stage, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
-                card.RectTransform.AnchorAt(0.5f, 0).Sized(1000, 1100).At(0, 300);
+                card.RectTransform.PinAt(0.5f, 0).Sized(1000, 1100).At(0, 300);
                 var title = ShellTheme.Title(card.GameObject, "Title", "Play with team", literal: true);
                 title.Color = Color.White;
                 title.RectTransform.TopBand(30, 90, 200, 200);
                 var back = ShellTheme.SecondaryButton(card.GameObject, "backButton", "Back", literal: true);
-                back.GetComponent<RectTransform>()!.AnchorAt(0, 1).Sized(180, 90).At(30, -30);
+                back.GetComponent<RectTransform>()!.PinAt(0, 1).Sized(180, 90).At(30, -30);
                 var list = RecyclingList.Create(card.GameObject, "scroller");
                 list.GetComponent<RectTransform>()!.Stretch(30, 30, 150, 330);
                 list.RegisterTemplate(TeamParticipationView.CellTemplate, ParticipationCell);
                 var confirmation = Widgets.Node(card.GameObject, "confirmationNode");
-                confirmation.AnchorAt(0.5f, 0).Sized(940, 300).At(0, 20);
+                confirmation.PinAt(0.5f, 0).Sized(940, 300).At(0, 20);
                 var toggle = Widgets.Toggle(confirmation.GameObject, "defaultToggle", "Make it my default team");
                 toggle.GetComponent<RectTransform>()!.TopBand(10, 90, 20, 20);
                 var confirm = ShellTheme.PrimaryButton(confirmation.GameObject, "confirmButton", "Confirm", literal: true);
-                confirm.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(700, ShellTheme.ButtonHeight).At(0, 20);
+                confirm.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(700, ShellTheme.ButtonHeight).At(0, 20);
                 confirmation.GameObject.SetActive(false);
                 toggle.GameObject.SetActive(false);
                 view.backButton = back;
@@ -335,12 +333,12 @@ public static partial class TeamScreenTemplates
         var name = Text(button.GameObject, "teamNameText");
         name.RectTransform.Stretch(100, 260, 6, 6);
         var tick = Widgets.Image(button.GameObject, "tickImage", ShellTheme.Accent, ImageShape.Circle);
-        tick.RectTransform.AnchorAt(0, 0.5f).Sized(50, 50).At(50, 0);
+        tick.RectTransform.PinAt(0, 0.5f).Sized(50, 50).At(50, 0);
         tick.RaycastTarget = false;
         tick.Enabled = false;
         var mark = Text(button.GameObject, "defaultText", 30, Alignment.MiddleRight, ShellTheme.Accent);
         mark.Text = "Default";
-        mark.RectTransform.AnchorAt(1, 0.5f).Sized(220, 80).At(-30, 0);
+        mark.RectTransform.PinAt(1, 0.5f).Sized(220, 80).At(-30, 0);
         mark.GameObject.SetActive(false);
         cell.teamNameText = name;
         cell.tickImage = tick;
@@ -357,9 +355,9 @@ public static partial class TeamScreenTemplates
         bar.TopBand(180, 100, 60, 60);
         var left = ButtonToggleController.Create(bar.GameObject, leftName, leftCaption, literal: true);
         // Each tab is pinned by its outer edge to its side of the bar.
-        left.GetComponent<RectTransform>()!.AnchorAt(0, 0.5f).Sized(470, 90).At(0, 0);
+        left.GetComponent<RectTransform>()!.PinAt(0, 0.5f).Sized(470, 90).At(0, 0);
         var right = ButtonToggleController.Create(bar.GameObject, rightName, rightCaption, literal: true);
-        right.GetComponent<RectTransform>()!.AnchorAt(1, 0.5f).Sized(470, 90).At(0, 0);
+        right.GetComponent<RectTransform>()!.PinAt(1, 0.5f).Sized(470, 90).At(0, 0);
         var group = bar.GameObject.AddComponent<ButtonsToggleController>();
         group.toggles = [left, right];
         return (group, left, right);
@@ -429,7 +427,7 @@ public static partial class TeamScreenTemplates
         if (avatar)
         {
             var picture = AvatarTemplates.Avatar(button.GameObject, "avatarView", 104);
-            picture.GetComponent<RectTransform>()!.AnchorAt(0, 0.5f).At(AvatarLeft, 0);
+            picture.GetComponent<RectTransform>()!.PinAt(0, 0.5f).At(AvatarLeft, 0);
             if (cell is TeamRequestReceivedItemView r) r.avatarView = picture;
             if (cell is TeamRequestSentItemView s) s.avatarView = picture;
             left = 160;

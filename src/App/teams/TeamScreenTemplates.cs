@@ -32,26 +32,23 @@ public static partial class TeamScreenTemplates
             .Widgets((root, view) =>
             {
                 WindowRoot(root);
-                var back = ShellTheme.SecondaryButton(root, "backButton", "Back", literal: true);
-                back.GetComponent<RectTransform>()!.AnchorAt(0, 1).Sized(220, 110).At(40, -40);
-                var title = ShellTheme.Title(root, "Title", "My Teams", literal: true);
-                title.Color = Color.White;
-                title.RectTransform.TopBand(40, 110, 280, 40);
-                var count = ShellTheme.Body(root, "teamsCountText", "", literal: true);
+                var back = ShellTheme.BackButton(root);
+                ShellTheme.HeaderTitle(root, "Title", "My Teams", literal: true);
+                var count = ShellTheme.StageBody(root, "teamsCountText", "", literal: true);
                 count.RectTransform.TopBand(180, 70, 60, 60);
                 var list = RecyclingList.Create(root, "scroller");
                 list.GetComponent<RectTransform>()!.Stretch(40, 40, 270, 440);
                 list.RegisterTemplate(TeamsView.CellTemplate, TeamCell);
-                var empty = ShellTheme.Body(root, "noRecordFound", "You have not joined any team yet.", literal: true);
+                var empty = ShellTheme.StageBody(root, "noRecordFound", "You have not joined any team yet.", literal: true);
                 empty.RectTransform.Stretch(60, 60, 400, 600);
                 var join = ShellTheme.PrimaryButton(root, "joinButton", "Join Team", literal: true);
-                join.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(900, ShellTheme.ButtonHeight).At(0, 300);
+                join.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(900, ShellTheme.ButtonHeight).At(0, 300);
                 var create = ShellTheme.PrimaryButton(root, "createButton", "Create Team", literal: true);
-                create.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(900, ShellTheme.ButtonHeight).At(0, 160);
+                create.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(900, ShellTheme.ButtonHeight).At(0, 160);
                 var requests = ShellTheme.SecondaryButton(root, "requestsInvitesButton", "Requests & Invites", literal: true);
-                requests.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(900, ShellTheme.ButtonHeight).At(0, 20);
+                requests.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(900, ShellTheme.ButtonHeight).At(0, 20);
                 var badge = Widgets.Image(requests.GameObject, "InvitesBadge", ShellTheme.Failure, ImageShape.Circle);
-                badge.RectTransform.AnchorAt(1, 1).Sized(70, 70).At(-10, -10);
+                badge.RectTransform.PinAt(1, 1).Sized(70, 70).At(-10, -10);
                 badge.RaycastTarget = false;
                 var invites = Widgets.Label(badge.GameObject, "teamInvitesCountText", "0", 34, Alignment.MiddleCenter, Color.White, literal: true);
                 invites.RectTransform.Stretch();
@@ -74,11 +71,14 @@ public static partial class TeamScreenTemplates
         var button = UIButton.Create(row.GameObject, "teamSelectButton", "", background: ShellTheme.StageLight, literal: true);
         button.GetComponent<RectTransform>()!.Stretch(0, 0, 8, 8);
         var name = Widgets.Label(button.GameObject, "teamName", "", ShellTheme.BodySize, Alignment.MiddleLeft, Color.White, literal: true);
+        // One line: a long name ends in "…" instead of wrapping into the member count below it.
+        name.WordWrap = false;
+        name.Overflow = TextOverflow.Ellipsis;
         name.RectTransform.Stretch(32, 300, 10, 60);
         var members = Widgets.Label(button.GameObject, "participantCount", "", 32, Alignment.MiddleLeft, ShellTheme.SurfaceMuted, literal: true);
         members.RectTransform.Stretch(32, 300, 70, 10);
         var badge = Widgets.Image(button.GameObject, "RequestsBadge", ShellTheme.Failure, ImageShape.Circle);
-        badge.RectTransform.AnchorAt(1, 0.5f).Sized(70, 70).At(-40, 0);
+        badge.RectTransform.PinAt(1, 0.5f).Sized(70, 70).At(-40, 0);
         badge.RaycastTarget = false;
         var requests = Widgets.Label(badge.GameObject, "requestsCount", "", 34, Alignment.MiddleCenter, Color.White, literal: true);
         requests.RectTransform.Stretch();

@@ -15,7 +15,8 @@ public static class RaylibHost
     /// <summary>Opens the window, lets <paramref name="buildScene"/> fill the scene, and runs frames until quit. Returns the exit code.</summary>
     public static int Run(HostOptions options, Action buildScene)
     {
-        EngineRuntime.Start(options, new StopwatchClock(), new RaylibInputSource());
+        var input = new RaylibInputSource();
+        EngineRuntime.Start(options, new StopwatchClock(), input);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.ApplicationName);
@@ -26,6 +27,7 @@ public static class RaylibHost
             return 2;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        input.Attach();
         Raylib.SetTargetFPS(options.TargetFps);
         using var renderer = new RaylibRenderer();
         var exitCode = 0;
@@ -62,6 +64,7 @@ public static class RaylibHost
         {
             EngineRuntime.Shutdown();
             renderer.Dispose();
+            input.Detach();
             Raylib.CloseWindow();
         }
         return exitCode;

@@ -4,7 +4,7 @@ using TenvoraZuvo.Platform.Engine;
 
 namespace TenvoraZuvo.Platform.Render;
 
-/// <summary>Reads the window's mouse and keyboard once per frame. Main thread only.</summary>
+/// <summary>The window's mouse and keyboard, handed out once per frame with every press and release since the last. Main thread only.</summary>
 internal sealed class RaylibInputSource : IInputSource
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] _keys =
@@ -19,22 +19,51 @@ internal sealed class RaylibInputSource : IInputSource
         (Key.F9, KeyboardKey.F9),
     ];
 
+    private readonly InputLatch _latch = new();
+    private Dictionary<int, Key>? _codes;
+    private bool _hooked;
+
+    /// <summary>Starts hearing each event of the open window, so no quick tap falls between two frames. Call once the window is open.</summary>
+    public void Attach()
+    {
+        _codes ??= _keys.ToDictionary(k => (int)k.Raylib, k => k.Key);
+        _hooked = GlfwInputHooks.TryInstall(_latch, _codes);
+        if (!_hooked) EngineLog.Info("Input: reading the window's state once per frame.");
+    }
+
+    /// <summary>Stops hearing the window. Call before it closes.</summary>
+    public void Detach()
+    {
+        if (_hooked) GlfwInputHooks.Uninstall();
+        _hooked = false;
+    }
+
     public void Poll(InputSnapshot s)
     {
+        if (_hooked) _latch.TakeFrame(s, Raylib.GetMousePosition());
+        else PollState(s);
+        var wheel = Raylib.GetMouseWheelMoveV();
+        s.ScrollDelta = new Vector2(wheel.X, wheel.Y);
+        if (Raylib.IsFileDropped()) s.DroppedFiles.AddRange(Raylib.GetDroppedFiles());
+    }
+
+    // Without the event hooks: the state at this frame, and Raylib's queue of key presses for the taps between frames.
+    private void PollState(InputSnapshot s)
+    {
+        _codes ??= _keys.ToDictionary(k => (int)k.Raylib, k => k.Key);
         s.PointerPosition = Raylib.GetMousePosition();
         s.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         s.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         s.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        var wheel = Raylib.GetMouseWheelMoveV();
-        s.ScrollDelta = new Vector2(wheel.X, wheel.Y);
         for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
             if (cp >= 32 && cp != 127) s.TypedCharacters.Add(cp);
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (_codes.TryGetValue(code, out var pressed)) s.KeysPressed.Add(pressed);
         foreach (var (key, rl) in _keys)
         {
-            if (Raylib.IsKeyPressed(rl) || Raylib.IsKeyPressedRepeat(rl)) s.KeysPressed.Add(key);
+            if (Raylib.IsKeyPressedRepeat(rl)) s.KeysPressed.Add(key);
             if (Raylib.IsKeyDown(rl)) s.KeysHeld.Add(key);
         }
-        if (Raylib.IsFileDropped()) s.DroppedFiles.AddRange(Raylib.GetDroppedFiles());
     }
 
     // A display without a clipboard owner (a bare X server) must not take the app down.

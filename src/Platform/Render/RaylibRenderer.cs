@@ -186,9 +186,7 @@ internal sealed class RaylibRenderer : IDisposable
         var center = r.Center;
         var (texture, shape) = ShapesTexture();
         Rlgl.CheckRenderBatchLimit(n * 6 + (n + 1) * 12);
-        // Begin opens a new draw on the default texture whenever the mode changes, so the texture is set after it.
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(texture.Id);
+        BeginTriangles(texture);
         Rlgl.Color4ub(gpuColor.R, gpuColor.G, gpuColor.B, gpuColor.A);
         for (var i = 0; i < n; i++)
         {
@@ -210,6 +208,16 @@ internal sealed class RaylibRenderer : IDisposable
         Fringe(_inner.AsSpan(0, n), gpuColor, shape, texture, inward: true);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    // A texture change opens a new draw that keeps the mode its slot last had (triangles would be read as quads and
+    // overlap), and Begin opens one on the default texture whenever the mode changes: setting the texture on both
+    // sides leaves a triangle draw on this texture.
+    private static void BeginTriangles(RlTexture texture)
+    {
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture.Id);
     }
 
     private static int SegmentsFor(float radius) => radius <= 0 ? 0 : Math.Clamp((int)(radius / 3), 4, 16);
@@ -306,9 +314,7 @@ internal sealed class RaylibRenderer : IDisposable
         else (texture, shape) = ShapesTexture();
         var count = closed ? points.Length : points.Length - 1;
         Rlgl.CheckRenderBatchLimit(count * 3 + (points.Length + 1) * 6);
-        // Begin opens a new draw on the default texture whenever the mode changes, so the texture is set after it.
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(texture.Id);
+        BeginTriangles(texture);
         Rlgl.Color4ub(gpuColor.R, gpuColor.G, gpuColor.B, gpuColor.A);
         for (var i = 0; i < count; i++)
         {

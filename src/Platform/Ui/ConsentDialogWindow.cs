@@ -34,7 +34,7 @@ public sealed class ConsentDialogWindow : Component
         window._answer = answer;
         Widgets.Blocker(root, "Blocker", new Color(0, 0, 0, 0.55f));
         var card = Widgets.Image(root, "Card", Color.White, ImageShape.RoundedRectangle, 32);
-        card.RectTransform.AnchorAt(0.5f, 0.5f).Sized(900, 560);
+        card.RectTransform.PinAt(0.5f, 0.5f).Sized(900, 560);
         var text = Widgets.Label(card.GameObject, "Question", question, 38, Alignment.MiddleCenter, Widgets.Dark, literal: true);
         text.WordWrap = true;
         text.RectTransform.TopBand(40, 300, 48, 48);

@@ -76,14 +76,12 @@ public sealed class DesktopWebView : Component, IWebView
         _scroll.GameObject.GetOrAddRectTransform().Stretch(32, 32, 32, 32);
         _scroll.Horizontal = false;
         _text = Widgets.Label(_scroll.Content!.GameObject, "Text", "", 38, Alignment.UpperLeft, Widgets.Dark, literal: true);
+        // The content's layout gives the text its wrapped height, so a long page scrolls.
         _text.WordWrap = true;
-        _text.RectTransform.PreferSize(100);
-        var fitter = _text.GameObject.AddComponent<ContentSizeFitter>();
-        fitter.VerticalFit = FitMode.PreferredSize;
         _spinner = Widgets.Image(root, "Spinner", Widgets.Accent, ImageShape.Circle);
-        _spinner.RectTransform.AnchorAt(0.5f, 0.5f).Sized(90, 90);
+        _spinner.RectTransform.PinAt(0.5f, 0.5f).Sized(90, 90);
         var notch = Widgets.Image(_spinner.GameObject, "Notch", Color.White, ImageShape.Circle);
-        notch.RectTransform.AnchorAt(0.5f, 1).Sized(26, 26).At(0, -16);
+        notch.RectTransform.PinAt(0.5f, 1).Sized(26, 26).At(0, -16);
         _spinner.GameObject.SetActive(false);
     }
 

@@ -15,8 +15,23 @@ public static class RectTransformExtensions
         return rt;
     }
 
-    /// <summary>Anchors to one point of the parent (0,0 bottom-left; 0.5,0.5 centre; 0,1 top-left) with the same pivot.</summary>
+    /// <summary>
+    /// Anchors to one point of the parent (0,0 bottom-left; 0.5,0.5 centre; 0,1 top-left) and leaves the pivot alone, so
+    /// <see cref="At"/> places the element's pivot (by default its centre) at that offset from the point, and a
+    /// rotation or scale turns about the pivot.
+    /// </summary>
     public static RectTransform AnchorAt(this RectTransform rt, float x, float y)
+    {
+        rt.AnchorMin = rt.AnchorMax = new Vector2(x, y);
+        return rt;
+    }
+
+    /// <summary>
+    /// Anchors to one point of the parent and puts the pivot on the same point of the element, so the element's
+    /// matching corner or edge sits at <see cref="At"/>'s offset from the parent's (the top-left corner of a child
+    /// pinned at 0,1 sits at the parent's top-left corner plus the offset).
+    /// </summary>
+    public static RectTransform PinAt(this RectTransform rt, float x, float y)
     {
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(x, y);
         return rt;

@@ -7,6 +7,9 @@ internal sealed class UiDrawPass
 {
     private readonly UiDrawContext _ctx = new();
 
+    /// <summary>When set, hears each graphic just before it adds its commands, with the list's count at that moment.</summary>
+    public Action<Graphic, int>? BeforeGraphic { get; set; }
+
     public void Draw(Canvas canvas, DrawList list)
     {
         _ctx.Begin(list, canvas.ScaleFactor);
@@ -29,6 +32,7 @@ internal sealed class UiDrawPass
             {
                 var g = graphics[i];
                 if (!g.Enabled || g.IsDestroyed) continue;
+                BeforeGraphic?.Invoke(g, _ctx.List.Commands.Count);
                 try { g.Populate(_ctx); }
                 catch (Exception e) { EngineLog.Error($"Drawing {g.GetType().Name} on '{go.Name}' failed: {e.Message}"); }
             }

@@ -14,7 +14,11 @@ public static class Widgets
     public static readonly Color Dark = Color.FromBytes(0x22, 0x22, 0x2A);
     public static readonly Color Light = Color.FromBytes(0xF4, 0xF4, 0xF7);
     public static readonly Color Accent = Color.FromBytes(0x6C, 0x3C, 0xE0);
-    public static readonly Color Muted = Color.FromBytes(0x8E, 0x8E, 0x92);
+    /// <summary>The edge of input boxes.</summary>
+    public static readonly Color OutlineGrey = Color.FromBytes(0xC4, 0xC2, 0xCC);
+
+    /// <summary>Secondary text and hints: reads at 4.5:1 or better on white and the light surfaces.</summary>
+    public static readonly Color Muted = Color.FromBytes(0x6B, 0x6B, 0x70);
 
     /// <summary>A root canvas scaled from the portrait reference resolution, receiving pointer events.</summary>
     public static Canvas Canvas(string name = "Canvas", Vector2? referenceResolution = null)
@@ -93,7 +97,7 @@ public static class Widgets
         // The whole row, label included, takes the tap.
         rt.GameObject.AddComponent<Image>().Color = Color.Clear;
         var box = Image(rt.GameObject, "Background", Light, ImageShape.RoundedRectangle, 12);
-        box.RectTransform.AnchorAt(0, 0.5f).Sized(64, 64);
+        box.RectTransform.PinAt(0, 0.5f).Sized(64, 64);
         var check = Image(box.GameObject, "Checkmark", Accent, ImageShape.RoundedRectangle, 8);
         check.RectTransform.Stretch(12, 12, 12, 12);
         var label = Label(rt.GameObject, "Label", text, fontSize, Alignment.MiddleLeft);
@@ -136,6 +140,11 @@ public static class Widgets
     {
         var background = Image(parent, name, Color.White, ImageShape.RoundedRectangle, 20);
         background.RectTransform.SizeDelta = new Vector2(700, 100);
+        // The outline keeps the box visible on a surface of the box's own colour.
+        var outline = Image(background.GameObject, "Outline", OutlineGrey, ImageShape.RoundedRectangle, 20);
+        outline.OutlineWidth = 2;
+        outline.RaycastTarget = false;
+        outline.RectTransform.Stretch();
         var area = Node(background.GameObject, "Text Area").Stretch(24, 24, 10, 10);
         area.GameObject.AddComponent<RectMask>();
         var hint = Label(area.GameObject, "Placeholder", placeholder, fontSize, Alignment.MiddleLeft, Muted);

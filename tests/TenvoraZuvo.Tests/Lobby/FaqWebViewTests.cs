@@ -55,6 +55,13 @@ public sealed class FaqWebViewTests : IDisposable
         Assert.True(web.Text.Contains("What is a show?", StringComparison.Ordinal), web.Text);
         Assert.Contains("How do I join?\n\nThe lobby counts down", web.Text, StringComparison.Ordinal);
         Assert.DoesNotContain("<", web.Text, StringComparison.Ordinal);
+        // The page is longer than the view: its content takes the text's whole height, so the rest scrolls into reach.
+        _rig.Host.Step();
+        var viewport = web.GameObject.FindChild("Scroll/Viewport")!.GetComponent<RectTransform>()!;
+        var content = web.GameObject.FindChild("Scroll/Viewport/Content")!.GetComponent<RectTransform>()!;
+        var text = content.GameObject.GetComponentInChildren<Label>()!;
+        Assert.True(content.Height > viewport.Height, $"content {content.Height} in a view {viewport.Height}");
+        Assert.True(text.RectTransform.Height >= text.PreferredHeight - 1, $"text {text.RectTransform.Height} of {text.PreferredHeight}");
         _rig.Tick(0.5);
         Assert.Equal(1f, web.Alpha);
         var sounds = _rig.ButtonSounds;

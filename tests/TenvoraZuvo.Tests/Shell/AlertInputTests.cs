@@ -155,6 +155,25 @@ public sealed class AlertInputTests : IDisposable
         Assert.Equal(["confirm", "second"], _ran);
     }
 
+    [Theory]
+    [InlineData(Alert)]
+    [InlineData(TwoButton)]
+    [InlineData(Animated)]
+    public void AnAlertWithoutATitleHidesItAndTheMessageMovesUpIntoItsPlace(string id)
+    {
+        Open(id);
+        UiTestKit.Layout();
+        var titled = UiTestKit.Find(Root(id), "MessageLabel").GetOrAddRectTransform().WindowRect.Y;
+        _frame.Frame.CloseAllPopups(false);
+        _frame.Settle();
+        Open(id, title: "");
+        UiTestKit.Layout();
+        var title = UiTestKit.Find(Root(id), "TitleLabel");
+        var untitled = UiTestKit.Find(Root(id), "MessageLabel").GetOrAddRectTransform().WindowRect.Y;
+        Assert.False(title.ActiveSelf);
+        Assert.True(untitled < titled - 10, $"message at {untitled} without a title, {titled} with one");
+    }
+
     [Fact]
     public void ExceptionInTheActionReachesTheCallerAfterTheClose()
     {

@@ -20,7 +20,7 @@ public sealed class ToggleGroupTests : IDisposable
             .Select((name, i) =>
             {
                 var tab = ButtonToggleController.Create(screen, name, name);
-                tab.Rect().AnchorAt(0.5f, 1).At(0, -120 - i * 120);
+                tab.Rect().PinAt(0.5f, 1).At(0, -120 - i * 120);
                 return tab;
             })
             .ToArray();

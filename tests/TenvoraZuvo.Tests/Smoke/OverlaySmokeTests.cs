@@ -8,9 +8,9 @@ public sealed class OverlaySmokeTests
         Skip.IfNot(WindowSmoke.HasDisplay, "no display");
         var (pixels, width, height, output) = WindowSmoke.Run(120, "--smoke-overlays");
         Assert.Equal((450, 800), (width, height));
-        // The toast strip at the top: its info blue and the white text on it.
-        var toast = Colours(pixels, width, 30, 60, 20, 430);
-        Assert.Contains(toast, c => IsNear(c, 0x2F, 0x80, 0xED));
+        // The toast strip below the header band: its info blue and the white text on it.
+        var toast = Colours(pixels, width, 95, 135, 20, 430);
+        Assert.Contains(toast, c => IsNear(c, 0x1E, 0x6A, 0xD2));
         Assert.Contains(toast, c => IsNear(c, 0xFF, 0xFF, 0xFF));
         // The alert card in the middle: white card, ink title, violet button.
         var alert = Colours(pixels, width, 250, 550, 40, 410);

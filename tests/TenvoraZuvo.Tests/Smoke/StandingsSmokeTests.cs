@@ -15,7 +15,9 @@ public sealed class StandingsSmokeTests
         Assert.True(podium.Count > 20, "podium: " + podium.Count + " colours; " + output);
         // The rows from place 4, and the user's own row pinned at the bottom with its gold outline.
         Assert.Contains(Colours(pixels, width, 340, 700, 0, 450), c => IsNear(c, 0x45, 0x2D, 0x8C));
-        Assert.True(Colours(pixels, width, 745, 775, 10, 30).Any(c => IsNear(c, 0xFF, 0xB3, 0x2E)), "no own row; " + output);
+        // The pinned row ends above the tab bar's band (the bottom 200 of 1920 reference units).
+        Assert.True(Colours(pixels, width, 655, 705, 10, 30).Any(c => IsNear(c, 0xFF, 0xB3, 0x2E)), "no own row; " + output);
+        Assert.False(Colours(pixels, width, 717, 800, 10, 30).Any(c => IsNear(c, 0xFF, 0xB3, 0x2E)), "own row under the tab bar; " + output);
     }
 
     [SkippableFact]

@@ -24,6 +24,14 @@ public sealed class UiDemoSmokeTests
         }
         Assert.True(blends.Count >= 4, "hard corner: " + blends.Count + " blended colours");
 
+        // The disabled button's translucent fill is blended once everywhere: away from its caption and its edges,
+        // one colour.
+        var fill = new HashSet<(int, int, int)>();
+        for (var y = 748; y < 780; y++)
+        for (var x = 34; x < 266; x++)
+            if (x < 100 || x > 200) fill.Add(At(pixels, width, x, y));
+        Assert.True(fill.Count == 1, "uneven fill: " + string.Join(", ", fill));
+
         // The spinning coin stays clear of the window's right edge.
         for (var y = 0; y < height; y++)
         for (var x = width - 20; x < width; x++)

@@ -39,7 +39,7 @@ public class CanvasDrawingTests
     {
         using var ui = new UiFixture();
         var image = Widgets.Image(ui.Root, "I", Color.White, shape);
-        image.RectTransform.AnchorAt(0, 1).Sized(200, 100);
+        image.RectTransform.PinAt(0, 1).Sized(200, 100);
         image.FillMethod = fill;
         image.FillAmount = 0.25f;
         ui.Host.Step();

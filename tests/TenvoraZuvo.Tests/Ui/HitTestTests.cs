@@ -9,7 +9,7 @@ public class HitTestTests
     private static Image Box(GameObject parent, string name, float x, float y, float w = 100, float h = 100)
     {
         var image = Widgets.Image(parent, name, Color.White);
-        image.RectTransform.AnchorAt(0, 1).At(x, -y).Sized(w, h);
+        image.RectTransform.PinAt(0, 1).At(x, -y).Sized(w, h);
         return image;
     }
 
@@ -88,10 +88,10 @@ public class HitTestTests
     public void AMaskKeepsHitsInsideItsRectangle()
     {
         using var ui = new UiFixture();
-        var view = Widgets.Node(ui.Root, "View").AnchorAt(0, 1).At(0, 0).Sized(100, 100);
+        var view = Widgets.Node(ui.Root, "View").PinAt(0, 1).At(0, 0).Sized(100, 100);
         view.GameObject.AddComponent<RectMask>();
         var inside = Box(view.GameObject, "Wide", 0, 0, 300, 50);
-        inside.RectTransform.AnchorAt(0, 1).At(0, 0);
+        inside.RectTransform.PinAt(0, 1).At(0, 0);
         Assert.Same(inside, EventSystem.Raycast(new Vector2(50, 20)));
         Assert.Null(EventSystem.Raycast(new Vector2(200, 20)));
     }

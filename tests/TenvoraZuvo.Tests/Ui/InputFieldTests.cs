@@ -9,7 +9,7 @@ public class InputFieldTests
     {
         var ui = new UiFixture();
         var field = Widgets.InputField(ui.Root, "Nick", "Your nick", type);
-        field.Rect().AnchorAt(0.5f, 1).At(0, -50).Sized(400, 80);
+        field.Rect().PinAt(0.5f, 1).At(0, -50).Sized(400, 80);
         var events = new List<string>();
         field.OnSelect.AddListener(t => events.Add("select:" + t));
         field.OnValueChanged.AddListener(t => events.Add("changed:" + t));

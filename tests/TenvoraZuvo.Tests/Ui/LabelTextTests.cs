@@ -95,7 +95,7 @@ public class LabelTextTests
     {
         using var ui = new UiFixture();
         var label = Widgets.Label(ui.Root, "L", "Hi", 36, Alignment.LowerRight);
-        label.RectTransform.AnchorAt(0, 1).Sized(400, 200);
+        label.RectTransform.PinAt(0, 1).Sized(400, 200);
         ui.Host.Step();
         var run = ui.Host.LastDrawList.Commands.Single(c => c.Kind == DrawCommandKind.Text);
         Assert.Equal(400, run.Rect.XMax, 0);

@@ -21,7 +21,7 @@ public class LayoutGroupTests
     public void AVerticalGroupStacksWithPaddingSpacingAndSharesSurplusByFlexibleSize()
     {
         using var ui = new UiFixture();
-        var group = Widgets.Node(ui.Root, "Group").AnchorAt(0, 1).Sized(200, 500);
+        var group = Widgets.Node(ui.Root, "Group").PinAt(0, 1).Sized(200, 500);
         var layout = group.GameObject.AddComponent<VerticalLayoutGroup>();
         layout.Padding = new Padding(10, 10, 20, 0);
         layout.Spacing = 5;
@@ -40,7 +40,7 @@ public class LayoutGroupTests
     public void ChildAlignmentPlacesUncontrolledChildrenAndHorizontalGroupsRunLeftToRight()
     {
         using var ui = new UiFixture();
-        var group = Widgets.Node(ui.Root, "Row").AnchorAt(0, 1).Sized(400, 100);
+        var group = Widgets.Node(ui.Root, "Row").PinAt(0, 1).Sized(400, 100);
         var layout = group.GameObject.AddComponent<HorizontalLayoutGroup>();
         layout.ChildControlWidth = layout.ChildControlHeight = false;
         layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = false;
@@ -57,7 +57,7 @@ public class LayoutGroupTests
     public void AGridFillsRowsFromTheStartCorner()
     {
         using var ui = new UiFixture();
-        var grid = Widgets.Node(ui.Root, "Grid").AnchorAt(0, 1).Sized(330, 400);
+        var grid = Widgets.Node(ui.Root, "Grid").PinAt(0, 1).Sized(330, 400);
         var layout = grid.GameObject.AddComponent<GridLayoutGroup>();
         layout.CellSize = new Vector2(100, 50);
         layout.Spacing = new Vector2(10, 10);
@@ -90,7 +90,7 @@ public class LayoutGroupTests
     public void IgnoredAndInactiveChildrenAreLeftOut()
     {
         using var ui = new UiFixture();
-        var group = Widgets.Node(ui.Root, "Group").AnchorAt(0, 1).Sized(100, 300);
+        var group = Widgets.Node(ui.Root, "Group").PinAt(0, 1).Sized(100, 300);
         var layout = group.GameObject.AddComponent<VerticalLayoutGroup>();
         layout.ChildForceExpandHeight = false;
         Child(group.GameObject, "Hidden", 100).GameObject.SetActive(false);

@@ -86,10 +86,25 @@ public class RectLayoutTests
     {
         using var ui = new UiFixture();
         var panel = Widgets.Node(ui.Root, "Panel").Stretch(50, 50, 100, 100);
-        var child = Widgets.Node(panel.GameObject, "Child").AnchorAt(1, 1).At(-10, -10).Sized(40, 20);
+        var child = Widgets.Node(panel.GameObject, "Child").PinAt(1, 1).At(-10, -10).Sized(40, 20);
         AssertRect(new Rect(350, 110, 40, 20), child.WindowRect);
         panel.OffsetMax = new Vector2(-100, -200);
         AssertRect(new Rect(300, 210, 40, 20), child.WindowRect);
+    }
+
+    [Fact]
+    public void AnchoringLeavesThePivotSoAnOffsetPlacesTheCentreAndATurnKeepsIt()
+    {
+        using var ui = new UiFixture();
+        var panel = Widgets.Node(ui.Root, "Panel").Stretch(50, 50, 100, 100);
+        var centred = Widgets.Node(panel.GameObject, "Centred").AnchorAt(0, 1).At(60, -40).Sized(40, 20);
+        var pinned = Widgets.Node(panel.GameObject, "Pinned").PinAt(0, 1).At(60, -40).Sized(40, 20);
+        AssertRect(new Rect(90, 130, 40, 20), centred.WindowRect);
+        AssertRect(new Rect(110, 140, 40, 20), pinned.WindowRect);
+        centred.RotationZ = 90;
+        var centre = centred.WindowCenter;
+        Assert.Equal(110, centre.X, 2);
+        Assert.Equal(140, centre.Y, 2);
     }
 
     [Theory]
@@ -108,7 +123,7 @@ public class RectLayoutTests
     {
         using var host = new Platform.Render.HeadlessHost();
         var canvas = Widgets.Canvas();
-        var band = Widgets.Node(canvas.GameObject, "Band").AnchorAt(0, 1).Sized(1080, 100);
+        var band = Widgets.Node(canvas.GameObject, "Band").PinAt(0, 1).Sized(1080, 100);
         host.Step();
         Assert.Equal(450f / 1080f, canvas.ScaleFactor, 4);
         AssertRect(new Rect(0, 0, 450, 100 * 450f / 1080f), band.WindowRect);

@@ -26,7 +26,7 @@ public sealed class RecyclingListTests
     {
         var ui = new UiFixture();
         var list = RecyclingList.Create(ui.Root, "List");
-        list.GetComponent<RectTransform>()!.AnchorAt(0, 1).At(0, 0).Sized(300, 400);
+        list.GetComponent<RectTransform>()!.PinAt(0, 1).At(0, 0).Sized(300, 400);
         list.RegisterTemplate("even", parent => Widgets.Node(parent, "Even"));
         list.RegisterTemplate("odd", parent => Widgets.Node(parent, "Odd"));
         list.Delegate = rows;

@@ -9,7 +9,7 @@ public class ScrollViewTests
     {
         var ui = new UiFixture();
         var scroll = Widgets.ScrollView(ui.Root, "List", spacing: 0);
-        scroll.Rect().AnchorAt(0, 1).At(0, 0).Sized(300, 400);
+        scroll.Rect().PinAt(0, 1).At(0, 0).Sized(300, 400);
         scroll.MovementType = movement;
         for (var i = 0; i < rows; i++)
             Widgets.Image(scroll.Content!.GameObject, "Row" + i, Platform.Engine.Color.White).RectTransform.PreferSize(100);

@@ -11,8 +11,8 @@ public class ToggleAndSliderTests
         var group = ui.Root.AddComponent<ToggleGroup>();
         var a = Widgets.Toggle(ui.Root, "A", "a", true, group);
         var b = Widgets.Toggle(ui.Root, "B", "b", false, group);
-        a.Rect().AnchorAt(0, 1).At(0, 0);
-        b.Rect().AnchorAt(0, 1).At(0, -100);
+        a.Rect().PinAt(0, 1).At(0, 0);
+        b.Rect().PinAt(0, 1).At(0, -100);
         var changes = new List<string>();
         a.OnValueChanged.AddListener(v => changes.Add("a" + v));
         b.OnValueChanged.AddListener(v => changes.Add("b" + v));
@@ -62,7 +62,7 @@ public class ToggleAndSliderTests
     {
         using var ui = new UiFixture();
         var slider = Widgets.Slider(ui.Root, "S", 0, 10, 0, wholeNumbers: true);
-        slider.Rect().AnchorAt(0, 1).At(0, 0).Sized(460, 60);
+        slider.Rect().PinAt(0, 1).At(0, 0).Sized(460, 60);
         ui.Host.Step();
         // The handle slides over the inner 400 units (30 left and right).
         UiTestKit.Click(ui.Host, new System.Numerics.Vector2(30 + 200, 30));

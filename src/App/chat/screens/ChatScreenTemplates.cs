@@ -96,7 +96,7 @@ public static class ChatScreenTemplates
     private static Button IconButton(GameObject parent, string name, float side, Action<GameObject> icon)
     {
         var image = Widgets.Image(parent, name, Color.FromBytes(0xFF, 0xFF, 0xFF, 0x20), ImageShape.Circle);
-        image.RectTransform.AnchorAt(side, 0.5f).Sized(110, 110).At(side == 0 ? 30 : -30, 0);
+        image.RectTransform.PinAt(side, 0.5f).Sized(110, 110).At(side == 0 ? 30 : -30, 0);
         var button = image.GameObject.AddComponent<Button>();
         button.TargetGraphic = image;
         icon(image.GameObject);
@@ -107,20 +107,13 @@ public static class ChatScreenTemplates
     {
         var bar = Widgets.Image(parent, name, color, ImageShape.RoundedRectangle, height / 2);
         bar.RaycastTarget = false;
-        bar.RectTransform.AnchorAt(0.5f, 0.5f).Sized(width, height).At(x, y);
+        bar.RectTransform.PinAt(0.5f, 0.5f).Sized(width, height).At(x, y);
         bar.RectTransform.RotationZ = rotation;
     }
 
-    private static void DrawMenu(GameObject button)
-    {
-        for (var i = -1; i <= 1; i++) Bar(button, "Line" + (i + 1), 50, 8, 0, i * 16, 0, Color.White);
-    }
+    private static void DrawMenu(GameObject button) => AppIcons.Image(button, "Icon", AppIcons.Menu, Color.White).RectTransform.Stretch(25, 25, 25, 25);
 
-    private static void DrawCross(GameObject button)
-    {
-        Bar(button, "Stroke0", 56, 8, 0, 0, 45, Color.White);
-        Bar(button, "Stroke1", 56, 8, 0, 0, -45, Color.White);
-    }
+    private static void DrawCross(GameObject button) => AppIcons.Image(button, "Icon", AppIcons.Close, Color.White).RectTransform.Stretch(25, 25, 25, 25);
 
     private static void DrawChevronDown(GameObject button, Color color)
     {
@@ -128,12 +121,8 @@ public static class ChatScreenTemplates
         Bar(button, "Stroke1", 36, 8, 11, 0, 45, color);
     }
 
-    private static void DrawArrowRight(GameObject button, Color color)
-    {
-        Bar(button, "Shaft", 44, 8, -4, 0, 0, color);
-        Bar(button, "Head0", 28, 8, 10, 9, -45, color);
-        Bar(button, "Head1", 28, 8, 10, -9, 45, color);
-    }
+    private static void DrawArrowRight(GameObject button, Color color) =>
+        AppIcons.Image(button, "Icon", AppIcons.Send, color).RectTransform.Stretch(22, 18, 20, 20);
 
     private static VocoraChannelsView ChannelsPanel(GameObject parent)
     {
@@ -205,14 +194,14 @@ public static class ChatScreenTemplates
         var view = rect.GameObject.AddComponent<VocoraMessagesView>();
         view.ScrollRect = ScrollList(rect.GameObject, "ScrollRect", 8);
         var indicator = Widgets.Image(rect.GameObject, "ScrollIndicator", ShellTheme.Primary, ImageShape.Circle);
-        indicator.RectTransform.AnchorAt(1, 0).Sized(100, 100).At(-30, 30);
+        indicator.RectTransform.PinAt(1, 0).Sized(100, 100).At(-30, 30);
         var indicatorButton = indicator.GameObject.AddComponent<Button>();
         indicatorButton.TargetGraphic = indicator;
         DrawChevronDown(indicator.GameObject, Color.White);
         indicator.GameObject.SetActive(false);
         view.ScrollIndicator = indicatorButton;
         view.Spinner = Spinner(rect.GameObject);
-        var menu = Widgets.Node(rect.GameObject, "OptionsMenu").AnchorAt(1, 1).Sized(400, 300).At(-20, -20);
+        var menu = Widgets.Node(rect.GameObject, "OptionsMenu").PinAt(1, 1).Sized(400, 300).At(-20, -20);
         var layout = menu.GameObject.AddComponent<VerticalLayoutGroup>();
         layout.ChildForceExpandHeight = false;
         var tooltip = menu.GameObject.AddComponent<VocoraTooltipComponent>();
@@ -236,13 +225,13 @@ public static class ChatScreenTemplates
 
     private static VocoraSpinnerComponent Spinner(GameObject parent)
     {
-        var rect = Widgets.Node(parent, "Spinner", active: false).AnchorAt(0.5f, 1).Sized(80, 80).At(0, -20);
+        var rect = Widgets.Node(parent, "Spinner", active: false).PinAt(0.5f, 1).Sized(80, 80).At(0, -20);
         var ring = Widgets.Image(rect.GameObject, "Ring", Color.White, ImageShape.Circle);
         ring.RaycastTarget = false;
         ring.RectTransform.Stretch();
         var dot = Widgets.Image(ring.GameObject, "Dot", ShellTheme.Primary, ImageShape.Circle);
         dot.RaycastTarget = false;
-        dot.RectTransform.AnchorAt(0.5f, 1).Sized(24, 24).At(0, -6);
+        dot.RectTransform.PinAt(0.5f, 1).Sized(24, 24).At(0, -6);
         var spinner = rect.GameObject.AddComponent<VocoraSpinnerComponent>();
         spinner.target = ring.RectTransform;
         spinner.rotationSpeed = 360;
@@ -286,11 +275,11 @@ public static class ChatScreenTemplates
         background.RectTransform.Stretch();
         var input = rect.GameObject.AddComponent<VocoraKeyboardInputView>();
         input.BackgroundImage = background;
-        var field = Widgets.InputField(rect.GameObject, "MessageInputField", "", InputContentType.Standard, MessageSize);
+        var field = EmojiInputField(rect.GameObject, "MessageInputField", MessageSize);
         field.GameObject.GetOrAddRectTransform().Stretch(24, height + 20, 20, 20);
         input.MessageInputField = field;
         var send = Widgets.Image(rect.GameObject, "SendButton", ShellTheme.Primary, ImageShape.Circle);
-        send.RectTransform.AnchorAt(1, 0.5f).Sized(height - 40, height - 40).At(-20, 0);
+        send.RectTransform.PinAt(1, 0.5f).Sized(height - 40, height - 40).At(-20, 0);
         var sendButton = send.GameObject.AddComponent<Button>();
         sendButton.TargetGraphic = send;
         DrawArrowRight(send.GameObject, Color.White);
@@ -323,6 +312,37 @@ public static class ChatScreenTemplates
         return label;
     }
 
+    // The toolkit's input box, whose text shows its emoji as pictures while the field is not being edited.
+    private static InputFieldWithEmoji EmojiInputField(GameObject parent, string name, float fontSize)
+    {
+        var background = Widgets.Image(parent, name, Color.White, ImageShape.RoundedRectangle, 20);
+        var area = Widgets.Node(background.GameObject, "Text Area").Stretch(24, 24, 10, 10);
+        area.GameObject.AddComponent<RectMask>();
+        var hint = Widgets.Label(area.GameObject, "Placeholder", "", fontSize, Alignment.MiddleLeft, Widgets.Muted);
+        hint.FontStyle = FontStyles.Italic;
+        hint.WordWrap = false;
+        hint.RectTransform.Stretch();
+        var text = Widgets.Label(area.GameObject, "Text", "", fontSize, Alignment.MiddleLeft, Widgets.Dark, literal: true);
+        text.RectTransform.Stretch();
+        var shown = Widgets.Label(area.GameObject, "EmojiText", "", fontSize, Alignment.MiddleLeft, Widgets.Dark, literal: true);
+        shown.RectTransform.Stretch();
+        EmojiText(shown);
+        shown.GameObject.SetActive(false);
+        var field = background.GameObject.AddComponent<InputFieldWithEmoji>();
+        field.TargetGraphic = background;
+        field.TextComponent = text;
+        field.Placeholder = hint;
+        return field;
+    }
+
+    // Emoji in the text are drawn as pictures over hidden glyphs.
+    private static TextWithEmoji EmojiText(Label label)
+    {
+        var emoji = label.GameObject.AddComponent<TextWithEmoji>();
+        emoji.config = ChatEmoji.Config;
+        return emoji;
+    }
+
     private static Label Time(GameObject bubble, Color color)
     {
         var label = Widgets.Label(bubble, "TimeLabel", "", SmallSize, Alignment.MiddleRight, color, literal: true);
@@ -349,7 +369,7 @@ public static class ChatScreenTemplates
         var status = Widgets.Node(bubble.GameObject, "Status").Sized(44, 24);
         var sent = Widgets.Image(status.GameObject, "SentStatusImage", ShellTheme.Ink, ImageShape.Circle);
         sent.RaycastTarget = false;
-        sent.RectTransform.AnchorAt(1, 0.5f).Sized(16, 16);
+        sent.RectTransform.PinAt(1, 0.5f).Sized(16, 16);
         var delivered = Widgets.Node(status.GameObject, "DeliveryStatusImage").Stretch();
         var deliveredImage = delivered.GameObject.AddComponent<Image>();
         deliveredImage.Color = Color.Clear;
@@ -358,12 +378,13 @@ public static class ChatScreenTemplates
         {
             var dot = Widgets.Image(delivered.GameObject, "Tick" + x, ShellTheme.Success, ImageShape.Circle);
             dot.RaycastTarget = false;
-            dot.RectTransform.AnchorAt(1, 0.5f).Sized(16, 16).At(x, 0);
+            dot.RectTransform.PinAt(1, 0.5f).Sized(16, 16).At(x, 0);
         }
         sent.GameObject.SetActive(false);
         delivered.GameObject.SetActive(false);
         cell.BackgroundImage = bubble;
         cell.MessageLabel = message;
+        cell.MessageEmoji = EmojiText(message);
         cell.TimeLabel = time;
         cell.CustomNode = Custom(bubble.GameObject);
         cell.SentStatusImage = sent;
@@ -391,7 +412,7 @@ public static class ChatScreenTemplates
         if (cell is VocoraMessageOtherCellView other)
         {
             var avatar = AvatarTemplates.Avatar(rect.GameObject, "avatarView", 80);
-            avatar.GetComponent<RectTransform>()!.AnchorAt(0, 1).At(24, -10);
+            avatar.GetComponent<RectTransform>()!.PinAt(0, 1).At(24, -10);
             other.avatarView = avatar;
             var nick = Widgets.Label(rect.GameObject, "NickLabel", "", 28, Alignment.MiddleLeft, ShellTheme.SurfaceMuted, literal: true);
             nick.WordWrap = false;
@@ -402,19 +423,20 @@ public static class ChatScreenTemplates
         var bubble = BubbleImage(rect.GameObject, Bubble);
         var message = Text(bubble.GameObject, "MessageLabel", MessageSize, ShellTheme.Ink);
         var time = Time(bubble.GameObject, ShellTheme.InkMuted);
-        var toggleNode = Widgets.Node(rect.GameObject, "TranslateToggleNode").AnchorAt(1, 1).Sized(60, 60).At(-24, -10);
+        var toggleNode = Widgets.Node(rect.GameObject, "TranslateToggleNode").PinAt(1, 1).Sized(60, 60).At(-24, -10);
         var toggle = Widgets.Image(toggleNode.GameObject, "TranslateToggle", ShellTheme.SurfaceMuted, ImageShape.Circle);
         toggle.RectTransform.Stretch();
         var toggleButton = toggle.GameObject.AddComponent<Button>();
         toggleButton.TargetGraphic = toggle;
         var icons = toggle.GameObject.AddComponent<VocoraTranslationToggleComponent>();
         icons.orignalImage = Widgets.Image(toggle.GameObject, "Original", ShellTheme.InkMuted, ImageShape.Circle);
-        icons.orignalImage.RectTransform.AnchorAt(0.5f, 0.5f).Sized(24, 24);
+        icons.orignalImage.RectTransform.PinAt(0.5f, 0.5f).Sized(24, 24);
         icons.translateImage = Widgets.Image(toggle.GameObject, "Translated", ShellTheme.Primary, ImageShape.Circle);
-        icons.translateImage.RectTransform.AnchorAt(0.5f, 0.5f).Sized(24, 24);
+        icons.translateImage.RectTransform.PinAt(0.5f, 0.5f).Sized(24, 24);
         toggleNode.GameObject.SetActive(false);
         cell.BackgroundImage = bubble;
         cell.MessageLabel = message;
+        cell.MessageEmoji = EmojiText(message);
         cell.TimeLabel = time;
         cell.CustomNode = Custom(bubble.GameObject);
         cell.TranslateToggleNode = toggleNode;
@@ -455,7 +477,7 @@ public static class ChatScreenTemplates
         var rect = CellRoot(parent, "InlineCell");
         var cell = rect.GameObject.AddComponent<VocoraInlineMessageCellView>();
         var avatar = AvatarTemplates.Avatar(rect.GameObject, "avatarView", 48);
-        avatar.GetComponent<RectTransform>()!.AnchorAt(0, 1).At(12, -4);
+        avatar.GetComponent<RectTransform>()!.PinAt(0, 1).At(12, -4);
         cell.avatarView = avatar;
         var nick = Widgets.Label(rect.GameObject, "NickLabel", "", 26, Alignment.MiddleLeft, ShellTheme.Accent, literal: true);
         nick.WordWrap = false;
@@ -465,6 +487,7 @@ public static class ChatScreenTemplates
         var message = Text(row.GameObject, "MessageLabel", 30, Color.White);
         cell.BackgroundImage = row;
         cell.MessageLabel = message;
+        cell.MessageEmoji = EmojiText(message);
         var layout = rect.GameObject.AddComponent<VocoraCellLayout>();
         layout.Bubble = row.RectTransform;
         layout.Message = message;

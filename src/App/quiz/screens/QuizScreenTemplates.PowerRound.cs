@@ -81,7 +81,7 @@ public static partial class QuizScreenTemplates
                 view.manualMuteMessage = Message(root, "manualMuteMessage", LiveHostView.ManualMuteText);
 
                 var counter = Widgets.Image(root, "participants", ShellTheme.Overlay, ImageShape.RoundedRectangle, 40);
-                counter.RectTransform.AnchorAt(1, 1).Sized(260, 80).At(-170, -80);
+                counter.RectTransform.PinAt(1, 1).Sized(260, 80).At(-170, -80);
                 counter.RaycastTarget = false;
                 var count = Widgets.Label(counter.GameObject, "countText", "0", 40, Alignment.MiddleCenter, Color.White, literal: true);
                 count.RectTransform.Stretch(20, 20, 4, 4);
@@ -90,7 +90,7 @@ public static partial class QuizScreenTemplates
                 view.participants = counter.GameObject;
 
                 var back = Widgets.Image(root, "backButton", ShellTheme.Overlay, ImageShape.Circle);
-                back.RectTransform.AnchorAt(0, 1).Sized(96, 96).At(90, -80);
+                back.RectTransform.PinAt(0, 1).Sized(96, 96).At(90, -80);
                 var backIcon = Widgets.Image(back.GameObject, "Icon", Color.White);
                 backIcon.Sprite = StreamIcons.Back;
                 backIcon.RectTransform.Stretch(18, 18, 18, 18);
@@ -101,14 +101,14 @@ public static partial class QuizScreenTemplates
                 view.backButton = backButton;
 
                 view.muteButton = MuteButton(root, "muteButton", 96);
-                view.muteButton.GetComponent<RectTransform>()!.AnchorAt(1, 0).Sized(96, 96).At(-90, 300);
+                view.muteButton.GetComponent<RectTransform>()!.PinAt(1, 0).Sized(96, 96).At(-90, 300);
                 view.muteButton.GameObject.SetActive(false);
             });
 
     private static GameObject Message(GameObject root, string name, string text)
     {
         var card = Widgets.Image(root, name, ShellTheme.Overlay, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
-        card.RectTransform.AnchorAt(0.5f, 0.5f).Sized(800, 140).At(0, 0);
+        card.RectTransform.PinAt(0.5f, 0.5f).Sized(800, 140).At(0, 0);
         card.RaycastTarget = false;
         var label = Widgets.Label(card.GameObject, "Text", text, 44, Alignment.MiddleCenter, Color.White);
         label.RectTransform.Stretch(20, 20, 10, 10);
@@ -195,7 +195,7 @@ public static partial class QuizScreenTemplates
         if (isPower)
         {
             var caption = Widgets.Label(background.GameObject, "PowerCaption", "Power", 28, Alignment.MiddleCenter, ShellTheme.Accent);
-            caption.RectTransform.AnchorAt(0.5f, 0).Sized(TileSize, 40).At(0, -26);
+            caption.RectTransform.PinAt(0.5f, 0).Sized(TileSize, 40).At(0, -26);
         }
         return tile;
     }
@@ -269,7 +269,7 @@ public static partial class QuizScreenTemplates
         view.background = background;
         var icon = Widgets.Image(background.GameObject, "Icon", Color.White);
         icon.Sprite = LotterySprites.Lock;
-        icon.RectTransform.AnchorAt(0, 0.5f).Sized(70, 70).At(70, 0);
+        icon.RectTransform.PinAt(0, 0.5f).Sized(70, 70).At(70, 0);
         icon.RaycastTarget = false;
         view.iconImage = icon;
         view.lockSprite = LotterySprites.Lock;
@@ -324,7 +324,7 @@ public static partial class QuizScreenTemplates
                 view.emptyState = empty.GameObject;
 
                 var player = Widgets.Image(root, "playerNode", ShellTheme.StageLight, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
-                player.RectTransform.AnchorAt(0.5f, 0).Sized(1000, 300).At(0, 200);
+                player.RectTransform.PinAt(0.5f, 0).Sized(1000, 300).At(0, 200);
                 var caption = Widgets.Label(player.GameObject, "Caption", "Your prize", 40, Alignment.MiddleCenter, Color.White);
                 caption.RectTransform.TopBand(20, 60, 20, 20);
                 var prize = Widgets.Label(player.GameObject, "prizeText", "0", 80, Alignment.MiddleCenter, ShellTheme.Accent, literal: true);
@@ -332,7 +332,7 @@ public static partial class QuizScreenTemplates
                 prize.RectTransform.TopBand(80, 100, 20, 20);
                 view.prizeText = prize;
                 var share = Widgets.Button(player.GameObject, "shareButton", "Share", ShellTheme.Primary, Color.White, 36);
-                share.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(360, 90).At(0, 60);
+                share.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(360, 90).At(0, 60);
                 view.shareButton = share;
                 view.playerNode = player.GameObject;
                 var spectator = Text(root, "spectatorNode", "Play the next show to win", 44, 1500, 100);
@@ -340,7 +340,7 @@ public static partial class QuizScreenTemplates
                 view.spectatorNode = spectator.GameObject;
 
                 var home = Widgets.Button(root, "homeButton", "Home", ShellTheme.Primary, Color.White, 36);
-                home.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(400, 96).At(0, 80);
+                home.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(400, 96).At(0, 80);
                 home.GameObject.SetActive(false);
                 view.homeButton = home;
             });
@@ -350,11 +350,11 @@ public static partial class QuizScreenTemplates
         var cell = Widgets.Node(content, "WinnerCell", active: false);
         var view = cell.GameObject.AddComponent<WinnerCellView>();
         var row = Widgets.Image(cell.GameObject, "container", ShellTheme.StageLight, ImageShape.RoundedRectangle, 40);
-        row.RectTransform.AnchorAt(0.5f, 1).Sized(960, 116);
+        row.RectTransform.PinAt(0.5f, 1).Sized(960, 116);
         row.RaycastTarget = false;
         view.container = row.RectTransform;
         var avatar = AvatarTemplates.Avatar(row.GameObject, "avatar", 96);
-        avatar.GetComponent<RectTransform>()!.AnchorAt(0, 0.5f).At(70, 0);
+        avatar.GetComponent<RectTransform>()!.PinAt(0, 0.5f).At(70, 0);
         view.avatar = avatar;
         var name = Widgets.Label(row.GameObject, "playerName", "", 40, Alignment.MiddleLeft, Color.White, literal: true);
         name.RectTransform.Stretch(140, 330, 8, 8);
@@ -404,7 +404,7 @@ public static partial class QuizScreenTemplates
                 view.detailsText = details;
                 (view.rewardNode, view.winingsText) = RewardArea(card.GameObject, 410, "Your daily prize");
                 var okay = Widgets.Button(card.GameObject, "okayButton", "Okay", ShellTheme.Primary, Color.White, ShellTheme.ButtonTextSize);
-                okay.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(500, ShellTheme.ButtonHeight).At(0, 110);
+                okay.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(500, ShellTheme.ButtonHeight).At(0, 110);
                 view.okayButton = okay;
             });
 
@@ -418,10 +418,10 @@ public static partial class QuizScreenTemplates
                 ShellTheme.Title(card.GameObject, "Title", "Share your result").RectTransform.TopBand(50, 90, 40, 40);
                 (view.rewardNode, view.winingsText) = RewardArea(card.GameObject, 180, "You won");
                 var share = Widgets.Button(card.GameObject, "shareButton", "Share", ShellTheme.Primary, Color.White, ShellTheme.ButtonTextSize);
-                share.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(500, ShellTheme.ButtonHeight).At(0, 230);
+                share.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(500, ShellTheme.ButtonHeight).At(0, 230);
                 view.shareButton = share;
                 var back = Widgets.Button(card.GameObject, "backButton", "Back", ShellTheme.SurfaceMuted, ShellTheme.Ink, ShellTheme.ButtonTextSize);
-                back.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(500, ShellTheme.ButtonHeight).At(0, 90);
+                back.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(500, ShellTheme.ButtonHeight).At(0, 90);
                 view.backButton = back;
             });
 
@@ -441,10 +441,10 @@ public static partial class QuizScreenTemplates
                 jackpot.RectTransform.TopBand(330, 80, 40, 40);
                 view.jackpotPrize = jackpot;
                 var share = Widgets.Button(card.GameObject, "shareButton", "Share", ShellTheme.Primary, Color.White, ShellTheme.ButtonTextSize);
-                share.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(500, ShellTheme.ButtonHeight).At(0, 230);
+                share.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(500, ShellTheme.ButtonHeight).At(0, 230);
                 view.shareButton = share;
                 var okay = Widgets.Button(card.GameObject, "okayButton", "Okay", ShellTheme.SurfaceMuted, ShellTheme.Ink, ShellTheme.ButtonTextSize);
-                okay.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(500, ShellTheme.ButtonHeight).At(0, 90);
+                okay.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(500, ShellTheme.ButtonHeight).At(0, 90);
                 view.okayButton = okay;
             });
 
@@ -472,7 +472,7 @@ public static partial class QuizScreenTemplates
                 view.playerPhone = Field(root, "playerPhone", "Phone", 480);
                 view.playerAddress = Field(root, "playerAddress", "Address", 620);
                 var submit = Widgets.Button(root, "submitButton", "Submit", ShellTheme.Primary, Color.White, ShellTheme.ButtonTextSize);
-                submit.GetComponent<RectTransform>()!.AnchorAt(0.5f, 1).Sized(500, ShellTheme.ButtonHeight).At(0, -820);
+                submit.GetComponent<RectTransform>()!.PinAt(0.5f, 1).Sized(500, ShellTheme.ButtonHeight).At(0, -820);
                 view.submitButton = submit;
             });
 

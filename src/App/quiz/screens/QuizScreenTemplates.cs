@@ -18,6 +18,9 @@ public static partial class QuizScreenTemplates
     public const float OptionGap = 28;
     public const float AvatarSize = 300;
 
+    /// <summary>The column at an option's right end that holds the answer count.</summary>
+    public const float OptionCountWidth = 190;
+
     /// <summary>Every show template, in registration order.</summary>
     public static IEnumerable<UITemplate> All()
     {
@@ -49,15 +52,15 @@ public static partial class QuizScreenTemplates
             {
                 root.GetOrAddRectTransform().Stretch();
                 var strip = Widgets.Node(root, "powerupContainer");
-                strip.AnchorAt(0.5f, 0).Sized(1000, PowerUpStripHeight).At(0, 20);
+                strip.PinAt(0.5f, 0).Sized(1000, PowerUpStripHeight).At(0, 20);
                 for (var i = 0; i < PowerUpOrder.Length; i++)
                 {
                     var button = PowerUpButton<QuizPowerUpView>(strip.GameObject, "PowerUp" + i, PowerUpOrder[i]);
-                    button.GetComponent<RectTransform>()!.AnchorAt(0, 0.5f).Sized(230, PowerUpStripHeight).At(10 + i * 250, 0);
+                    button.GetComponent<RectTransform>()!.PinAt(0, 0.5f).Sized(230, PowerUpStripHeight).At(10 + i * 250, 0);
                 }
                 view.powerupContainer = strip.GameObject;
                 var chat = Widgets.Image(root, "chatView", ShellTheme.Overlay, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
-                chat.RectTransform.AnchorAt(0.5f, 0).Sized(1000, ChatStripHeight).At(0, 30 + PowerUpStripHeight);
+                chat.RectTransform.PinAt(0.5f, 0).Sized(1000, ChatStripHeight).At(0, 30 + PowerUpStripHeight);
                 chat.RaycastTarget = false;
                 view.chatView = chat.GameObject.AddComponent<InlineChatStrip>();
                 chat.GameObject.SetActive(false);
@@ -71,12 +74,12 @@ public static partial class QuizScreenTemplates
         var button = card.GameObject.AddComponent<Button>();
         button.TargetGraphic = card;
         var icon = Widgets.Image(card.GameObject, "iconImage", Color.White);
-        icon.RectTransform.AnchorAt(0.5f, 1).Sized(96, 96).At(0, -16);
+        icon.RectTransform.PinAt(0.5f, 1).Sized(96, 96).At(0, -16);
         icon.RaycastTarget = false;
         var label = Widgets.Label(card.GameObject, "nameText", "", 32, Alignment.MiddleCenter, Color.White, literal: true);
-        label.RectTransform.AnchorAt(0.5f, 0).Sized(220, 56).At(0, 12);
+        label.RectTransform.PinAt(0.5f, 0).Sized(220, 56).At(0, 12);
         var bubble = Widgets.Image(card.GameObject, "countBubble", ShellTheme.Accent, ImageShape.Circle);
-        bubble.RectTransform.AnchorAt(1, 1).Sized(56, 56).At(-8, -8);
+        bubble.RectTransform.PinAt(1, 1).Sized(56, 56).At(-8, -8);
         bubble.RaycastTarget = false;
         var count = Widgets.Label(bubble.GameObject, "countText", "", 30, Alignment.MiddleCenter, ShellTheme.Ink, literal: true);
         count.FontStyle = FontStyles.Bold;
@@ -107,9 +110,9 @@ public static partial class QuizScreenTemplates
     private static Animator Celebration(GameObject parent, string name, string state, Color color, int sparks)
     {
         var node = Widgets.Node(parent, name);
-        node.AnchorAt(0.5f, 0.5f).Sized(600, 600).At(0, 200);
+        node.PinAt(0.5f, 0.5f).Sized(600, 600).At(0, 200);
         var burst = Widgets.Image(node.GameObject, "Burst", color.WithAlpha(0.85f), ImageShape.Circle);
-        burst.RectTransform.AnchorAt(0.5f, 0.5f).Sized(320, 320);
+        burst.RectTransform.PinAt(0.5f, 0.5f).Sized(320, 320);
         burst.RaycastTarget = false;
         var clip = new AnimationClip(state)
             .Add("", AnimatedProperty.Alpha, (0, 0), (0.15f, 1), (1.6f, 1), (2f, 0))
@@ -117,7 +120,7 @@ public static partial class QuizScreenTemplates
         for (var i = 0; i < sparks; i++)
         {
             var spark = Widgets.Image(node.GameObject, "Spark" + i, i % 2 == 0 ? Color.White : color, ImageShape.Circle);
-            spark.RectTransform.AnchorAt(0.5f, 0.5f).Sized(36, 36);
+            spark.RectTransform.PinAt(0.5f, 0.5f).Sized(36, 36);
             spark.RaycastTarget = false;
             var angle = i * MathF.Tau / sparks;
             var reach = 260 + (i % 3) * 30;
@@ -141,7 +144,7 @@ public static partial class QuizScreenTemplates
                 view.overlay = ShellTheme.DimmedOverlay(root);
                 var card = ShellTheme.Card(root, "Card", 900, 720);
                 var icon = Widgets.Image(card.GameObject, "iconImage", Color.White);
-                icon.RectTransform.AnchorAt(0.5f, 1).Sized(160, 160).At(0, -60);
+                icon.RectTransform.PinAt(0.5f, 1).Sized(160, 160).At(0, -60);
                 icon.RaycastTarget = false;
                 view.iconImage = icon;
                 view.atlas = PowerUpSprites.Atlas;
@@ -150,7 +153,7 @@ public static partial class QuizScreenTemplates
                 title.RectTransform.Stretch(60, 60, 250, 200);
                 view.TitleLabel = title;
                 var confirm = Widgets.Button(card.GameObject, "ConfirmButton", "OK", ShellTheme.Primary, Color.White, ShellTheme.ButtonTextSize);
-                confirm.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(500, ShellTheme.ButtonHeight).At(0, 50);
+                confirm.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(500, ShellTheme.ButtonHeight).At(0, 50);
                 confirm.GameObject.AddComponent<GradientEffect>();
                 view.ConfirmButton = confirm;
             });
@@ -163,7 +166,7 @@ public static partial class QuizScreenTemplates
                 root.GetOrAddRectTransform().Stretch();
                 Widgets.Blocker(root, "Blocker", ShellTheme.Scrim);
                 var card = Widgets.Image(root, "Card", ShellTheme.Stage, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
-                card.RectTransform.AnchorAt(0.5f, 0.5f).Sized(1000, 1240);
+                card.RectTransform.PinAt(0.5f, 0.5f).Sized(1000, 1240);
                 var title = ShellTheme.Title(card.GameObject, "Title", "Power-ups");
                 title.Color = Color.White;
                 title.RectTransform.TopBand(40, 90, 40, 40);
@@ -175,7 +178,7 @@ public static partial class QuizScreenTemplates
                     row.RaycastTarget = false;
                     var icon = Widgets.Image(row.GameObject, "Icon", Color.White);
                     icon.Sprite = PowerUpSprites.Atlas.GetSprite(PowerUpSprites.NameOf(powerUp));
-                    icon.RectTransform.AnchorAt(0, 0.5f).Sized(110, 110).At(30, 0);
+                    icon.RectTransform.PinAt(0, 0.5f).Sized(110, 110).At(30, 0);
                     icon.RaycastTarget = false;
                     var name = Widgets.Label(row.GameObject, "Name", Common.Utils.GetPowerUpName(powerUp), ShellTheme.BodySize, Alignment.MiddleLeft, ShellTheme.Accent, literal: true);
                     name.FontStyle = FontStyles.Bold;
@@ -185,7 +188,7 @@ public static partial class QuizScreenTemplates
                     what.RectTransform.Stretch(170, 30, 90, 16);
                 }
                 var close = Widgets.Button(card.GameObject, "closeButton", "Close", ShellTheme.Primary, Color.White, ShellTheme.ButtonTextSize);
-                close.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(500, ShellTheme.ButtonHeight).At(0, 50);
+                close.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(500, ShellTheme.ButtonHeight).At(0, 50);
                 view.closeButton = close;
             });
 
@@ -197,7 +200,7 @@ public static partial class QuizScreenTemplates
                 root.GetOrAddRectTransform().Stretch();
                 Widgets.Blocker(root, "Blocker", ShellTheme.Scrim);
                 var card = Widgets.Image(root, "Card", ShellTheme.Stage, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
-                card.RectTransform.AnchorAt(0.5f, 0).Sized(1000, 760).At(0, 400);
+                card.RectTransform.PinAt(0.5f, 0).Sized(1000, 760).At(0, 400);
                 var title = ShellTheme.Title(card.GameObject, "Title", "Play the next show");
                 title.Color = Color.White;
                 title.RectTransform.TopBand(40, 90, 40, 40);
@@ -209,10 +212,10 @@ public static partial class QuizScreenTemplates
                 team.RectTransform.Stretch(400, 50, 8, 8);
                 view.teamText = team;
                 var other = Widgets.Button(card.GameObject, "otherTeamButton", "Teams", ShellTheme.Primary, Color.White, 36);
-                other.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(400, 100).At(0, 170);
+                other.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(400, 100).At(0, 170);
                 view.otherTeamButton = other;
                 var bottom = Widgets.Label(card.GameObject, "bottomText", "", 32, Alignment.MiddleCenter, Color.White);
-                bottom.RectTransform.AnchorAt(0.5f, 0).Sized(900, 80).At(0, 70);
+                bottom.RectTransform.PinAt(0.5f, 0).Sized(900, 80).At(0, 70);
                 view.bottomText = bottom;
             });
 
@@ -243,7 +246,7 @@ public static partial class QuizScreenTemplates
                 var card = ShellTheme.Card(root, "Card", 900, 760);
                 view.timer = card.GameObject.AddComponent<ShellTimer>();
                 var widget = PowerUpButton<PowerUpView>(card.GameObject, "powerUpView", PowerUp.POWER_UP_LIFELINE);
-                widget.GetComponent<RectTransform>()!.AnchorAt(0, 1).Sized(200, PowerUpStripHeight).At(50, -40);
+                widget.GetComponent<RectTransform>()!.PinAt(0, 1).Sized(200, PowerUpStripHeight).At(50, -40);
                 widget.nameText!.Color = Color.White;
                 view.powerUpView = widget;
                 var name = ShellTheme.Title(card.GameObject, "PowerUpLabel", "", literal: true);
@@ -272,15 +275,15 @@ public static partial class QuizScreenTemplates
                 view.rawImage = Video(root);
                 view.slider = Bar(root);
                 var icon = Widgets.Image(root, "participantIcon", ShellTheme.Accent, ImageShape.Circle);
-                icon.RectTransform.AnchorAt(0.5f, 1).Sized(64, 64).At(-130, -90);
+                icon.RectTransform.PinAt(0.5f, 1).Sized(64, 64).At(-130, -90);
                 icon.RaycastTarget = false;
                 view.participantIcon = icon.GameObject;
                 var count = Widgets.Label(root, "participantsText", "", ShellTheme.TitleSize, Alignment.MiddleLeft, Color.White, literal: true);
                 count.FontStyle = FontStyles.Bold;
-                count.RectTransform.AnchorAt(0.5f, 1).Sized(300, 90).At(60, -90);
+                count.RectTransform.PinAt(0.5f, 1).Sized(300, 90).At(60, -90);
                 view.participantsText = count;
                 var exit = Widgets.Button(root, "exitButton", "Exit", ShellTheme.Primary, Color.White, ShellTheme.ButtonTextSize);
-                exit.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(600, ShellTheme.ButtonHeight).At(0, 120);
+                exit.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(600, ShellTheme.ButtonHeight).At(0, 120);
                 exit.GameObject.SetActive(false);
                 view.exitButton = exit;
             });
@@ -295,7 +298,7 @@ public static partial class QuizScreenTemplates
                 view.rawImage = Video(root);
                 view.slider = Bar(root);
                 var back = Widgets.Button(root, "backButton", "Back", ShellTheme.Primary, Color.White, 36);
-                back.GetComponent<RectTransform>()!.AnchorAt(0, 1).Sized(200, 96).At(130, -80);
+                back.GetComponent<RectTransform>()!.PinAt(0, 1).Sized(200, 96).At(130, -80);
                 view.backButton = back;
             });
 
@@ -312,7 +315,7 @@ public static partial class QuizScreenTemplates
     private static GameObject Bar(GameObject parent)
     {
         var bar = Widgets.Image(parent, "slider", ShellTheme.Accent, ImageShape.RoundedRectangle, 6);
-        bar.RectTransform.AnchorAt(0.5f, 0).Sized(800, 12).At(0, 60);
+        bar.RectTransform.PinAt(0.5f, 0).Sized(800, 12).At(0, 60);
         bar.FillMethod = FillMethod.Horizontal;
         bar.RaycastTarget = false;
         bar.GameObject.SetActive(false);
@@ -344,11 +347,11 @@ public static partial class QuizScreenTemplates
                 view.options = options;
 
                 var home = Widgets.Button(root, "homeButton", "Home", ShellTheme.Primary, Color.White, 36);
-                home.GetComponent<RectTransform>()!.AnchorAt(0, 1).Sized(200, 96).At(130, -80);
+                home.GetComponent<RectTransform>()!.PinAt(0, 1).Sized(200, 96).At(130, -80);
                 home.GameObject.SetActive(false);
                 view.homeButton = home;
                 var watch = Widgets.Label(root, "watchNode", "Watching", 34, Alignment.MiddleCenter, ShellTheme.Accent);
-                watch.RectTransform.AnchorAt(1, 1).Sized(240, 96).At(-150, -80);
+                watch.RectTransform.PinAt(1, 1).Sized(240, 96).At(-150, -80);
                 watch.GameObject.SetActive(false);
                 view.watchNode = watch.GameObject;
 
@@ -377,7 +380,7 @@ public static partial class QuizScreenTemplates
         video.RaycastTarget = false;
         avatar.video = video;
         var mute = Widgets.Image(holder.GameObject, "MuteButton", ShellTheme.Overlay, ImageShape.Circle);
-        mute.RectTransform.AnchorAt(1, 0).Sized(80, 80).At(-20, 20);
+        mute.RectTransform.PinAt(1, 0).Sized(80, 80).At(-20, 20);
         mute.GameObject.SetActive(false);
         avatar.muteButton = mute.GameObject;
         AddMuteToggle(mute);
@@ -389,6 +392,8 @@ public static partial class QuizScreenTemplates
         var background = Widgets.Image(parent, "Option" + index, Color.FromBytes(69, 69, 69), ImageShape.RoundedRectangle, OptionHeight / 2);
         background.RectTransform.TopBand(top, OptionHeight, 80, 80);
         var option = background.GameObject.AddComponent<OptionView>();
+        // The selected look is light (white under a warm wash), so its text is dark.
+        option.OptionTextSelected = ShellTheme.Ink;
         var button = background.GameObject.AddComponent<Button>();
         button.TargetGraphic = background;
         option.optionBg = background;
@@ -399,8 +404,9 @@ public static partial class QuizScreenTemplates
         gradient.RaycastTarget = false;
         gradient.GameObject.SetActive(false);
         option.optionGradient = gradient;
+        // The share bar fills the option up to the count's column, so the count never sits on the bar's end.
         var share = Widgets.Image(background.GameObject, "Slider", option.OptionSlider, ImageShape.RoundedRectangle, OptionHeight / 2);
-        share.RectTransform.Stretch();
+        share.RectTransform.Stretch(right: OptionCountWidth);
         share.FillMethod = FillMethod.Horizontal;
         share.RaycastTarget = false;
         share.GameObject.SetActive(false);
@@ -413,10 +419,10 @@ public static partial class QuizScreenTemplates
         team.GameObject.SetActive(false);
         option.optionTeamSlider = team;
         var text = Widgets.Label(background.GameObject, "optionText", "", ShellTheme.BodySize, Alignment.MiddleLeft, Color.White);
-        text.RectTransform.Stretch(60, 180, 8, 8);
+        text.RectTransform.Stretch(60, OptionCountWidth + 10, 8, 8);
         option.optionText = text;
         var count = Widgets.Label(background.GameObject, "countText", "", ShellTheme.BodySize, Alignment.MiddleRight, Color.White, literal: true);
-        count.RectTransform.Stretch(700, 50, 8, 8);
+        count.RectTransform.PinAt(1, 0.5f).Sized(OptionCountWidth - 30, OptionHeight - 16).At(-30, 0);
         count.GameObject.SetActive(false);
         option.countText = count;
         return option;
@@ -425,13 +431,13 @@ public static partial class QuizScreenTemplates
     private static QuestionStatusView StatusBadge(GameObject parent)
     {
         var background = Widgets.Image(parent, "statusView", Constants.Colors.COLOR_ICON_TIMEUP, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
-        background.RectTransform.AnchorAt(0.5f, 1).Sized(760, 220).At(0, -600);
+        background.RectTransform.PinAt(0.5f, 1).Sized(760, 220).At(0, -600);
         background.RaycastTarget = false;
         background.Enabled = false;
         var badge = background.GameObject.AddComponent<QuestionStatusView>();
         badge.backgroundImage = background;
         var icon = Widgets.Image(background.GameObject, "Icon", Color.White, ImageShape.Circle);
-        icon.RectTransform.AnchorAt(0, 0.5f).Sized(130, 130).At(110, 0);
+        icon.RectTransform.PinAt(0, 0.5f).Sized(130, 130).At(110, 0);
         icon.RaycastTarget = false;
         icon.GameObject.SetActive(false);
         badge.IconImage = icon;

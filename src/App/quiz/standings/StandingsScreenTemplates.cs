@@ -1,6 +1,7 @@
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz.Rewards;
+using TenvoraZuvo.App.Quiz.Screens;
 using TenvoraZuvo.App.Quiz.Shop;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
@@ -29,10 +30,7 @@ public static class StandingsScreenTemplates
     private static Label Heading(GameObject root, string text)
     {
         Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
-        var title = Widgets.Label(root, "Title", text, ShellTheme.TitleSize, Alignment.MiddleCenter, Color.White, literal: true);
-        title.FontStyle = FontStyles.Bold;
-        title.RectTransform.TopBand(40, 110, 200, 200);
-        return title;
+        return ShellTheme.HeaderTitle(root, "Title", text, literal: true);
     }
 
     private static (ButtonsToggleController Group, ButtonToggleController Left, ButtonToggleController Right) Tabs(GameObject root, string left, string right)
@@ -56,7 +54,7 @@ public static class StandingsScreenTemplates
                 root.GetOrAddRectTransform().Stretch();
                 Heading(root, "Leaderboard");
                 var info = ShellTheme.SecondaryButton(root, "infoButton", "i", literal: true);
-                info.GetComponent<RectTransform>()!.AnchorAt(1, 1).Sized(110, 110).At(-40, -40);
+                info.GetComponent<RectTransform>()!.PinAt(1, 1).Sized(110, 110).At(-40, -40);
                 var (group, week, all) = Tabs(root, "This Week", "All Time");
                 week.GameObject.Name = "thisWeekTab";
                 all.GameObject.Name = "allTimeTab";
@@ -66,16 +64,16 @@ public static class StandingsScreenTemplates
                 var second = PodiumPlace(podium.GameObject, "secondPlayer", 0.17f, 60, ShellTheme.SurfaceMuted);
                 var third = PodiumPlace(podium.GameObject, "thirdPlayer", 0.83f, 90, Color.FromBytes(0xCD, 0x7F, 0x32));
                 var list = RecyclingList.Create(root, "scroller");
-                list.GetComponent<RectTransform>()!.Stretch(40, 40, 790, 40);
+                list.GetComponent<RectTransform>()!.Stretch(40, 40, 790, LobbyScreenTemplates.TabBarHeight + 20);
                 list.RegisterTemplate(LeaderboardView.CellTemplate, parent => ScoreRow(parent).GetComponent<RectTransform>()!);
                 var own = Widgets.Node(root, "myRank");
                 own.AnchorMin = new System.Numerics.Vector2(0, 0);
                 own.AnchorMax = new System.Numerics.Vector2(1, 0);
                 own.Pivot = new System.Numerics.Vector2(0.5f, 0);
                 own.SizeDelta = new System.Numerics.Vector2(-80, LeaderboardView.CellSize);
-                own.AnchoredPosition = new System.Numerics.Vector2(0, 40);
+                own.AnchoredPosition = new System.Numerics.Vector2(0, LobbyScreenTemplates.TabBarHeight + 20);
                 own.GameObject.SetActive(false);
-                var empty = ShellTheme.Body(root, "emptyState", "No scores yet. Play a show to get on the board!", literal: true);
+                var empty = ShellTheme.StageBody(root, "emptyState", "No scores yet. Play a show to get on the board!", literal: true);
                 empty.Color = Color.White;
                 empty.RectTransform.Stretch(80, 80, 700, 700);
                 empty.GameObject.SetActive(false);
@@ -102,10 +100,10 @@ public static class StandingsScreenTemplates
         highlight.OutlineWidth = 6;
         highlight.RaycastTarget = false;
         var avatar = AvatarTemplates.Avatar(place.GameObject, "avatar", 180);
-        avatar.GetComponent<RectTransform>()!.AnchorAt(0.5f, 1).Sized(180, 180).At(0, -20);
+        avatar.GetComponent<RectTransform>()!.PinAt(0.5f, 1).Sized(180, 180).At(0, -20);
         var rank = Widgets.Label(place.GameObject, "playerRank", "", 40, Alignment.MiddleCenter, medal, literal: true);
         rank.FontStyle = FontStyles.Bold;
-        rank.RectTransform.AnchorAt(0, 1).Sized(70, 70).At(10, -10);
+        rank.RectTransform.PinAt(0, 1).Sized(70, 70).At(10, -10);
         var nick = Widgets.Label(place.GameObject, "playerName", "", 40, Alignment.MiddleCenter, Color.White, literal: true);
         nick.RectTransform.TopBand(232, 70, 10, 10);
         var score = Widgets.Label(place.GameObject, "playerScore", "", 40, Alignment.MiddleCenter, ShellTheme.Accent, literal: true);
@@ -137,9 +135,9 @@ public static class StandingsScreenTemplates
         highlight.RaycastTarget = false;
         var rank = Widgets.Label(row.GameObject, "playerRank", "", 40, Alignment.MiddleCenter, Color.White, literal: true);
         rank.FontStyle = FontStyles.Bold;
-        rank.RectTransform.AnchorAt(0, 0.5f).Sized(120, 100).At(70, 0);
+        rank.RectTransform.PinAt(0, 0.5f).Sized(120, 100).At(70, 0);
         var avatar = AvatarTemplates.Avatar(row.GameObject, "avatar", 100);
-        avatar.GetComponent<RectTransform>()!.AnchorAt(0, 0.5f).Sized(100, 100).At(190, 0);
+        avatar.GetComponent<RectTransform>()!.PinAt(0, 0.5f).Sized(100, 100).At(190, 0);
         var nick = Widgets.Label(row.GameObject, "playerName", "", 40, Alignment.MiddleLeft, Color.White, literal: true);
         nick.RectTransform.Stretch(310, 280, 20, 20);
         var score = Widgets.Label(row.GameObject, "playerScore", "", 40, Alignment.MiddleRight, ShellTheme.Accent, literal: true);
@@ -167,13 +165,13 @@ public static class StandingsScreenTemplates
                 winnings.GameObject.Name = "winningsButton";
                 redeemed.GameObject.Name = "redeemedButton";
                 var list = RecyclingList.Create(root, "scroller");
-                list.GetComponent<RectTransform>()!.Stretch(40, 40, 300, 40);
+                list.GetComponent<RectTransform>()!.Stretch(40, 40, 300, LobbyScreenTemplates.TabBarHeight + 20);
                 list.RegisterTemplate(RewardsView.CellTemplate, RewardRow);
-                var noWinnings = ShellTheme.Body(root, "winningEmptyState", "No prizes to claim yet. Win a show to fill your wallet!", literal: true);
+                var noWinnings = ShellTheme.StageBody(root, "winningEmptyState", "No prizes to claim yet. Win a show to fill your wallet!", literal: true);
                 noWinnings.Color = Color.White;
                 noWinnings.RectTransform.Stretch(80, 80, 500, 700);
                 noWinnings.GameObject.SetActive(false);
-                var noRedeemed = ShellTheme.Body(root, "redeemedEmptyState", "No redeemed prizes yet.", literal: true);
+                var noRedeemed = ShellTheme.StageBody(root, "redeemedEmptyState", "No redeemed prizes yet.", literal: true);
                 noRedeemed.Color = Color.White;
                 noRedeemed.RectTransform.Stretch(80, 80, 500, 700);
                 noRedeemed.GameObject.SetActive(false);
@@ -198,9 +196,9 @@ public static class StandingsScreenTemplates
         var date = Widgets.Label(row.GameObject, "date", "", 32, Alignment.MiddleLeft, ShellTheme.SurfaceMuted, literal: true);
         date.RectTransform.Stretch(36, 360, 76, 14);
         var redeem = ShellTheme.PrimaryButton(row.GameObject, "redeemButton", "Redeem", literal: true);
-        redeem.GetComponent<RectTransform>()!.AnchorAt(1, 0.5f).Sized(300, 100).At(-30, 0);
+        redeem.GetComponent<RectTransform>()!.PinAt(1, 0.5f).Sized(300, 100).At(-30, 0);
         var pending = ShellTheme.SecondaryButton(row.GameObject, "pendingButton", "Pending", literal: true);
-        pending.GetComponent<RectTransform>()!.AnchorAt(1, 0.5f).Sized(300, 100).At(-30, 0);
+        pending.GetComponent<RectTransform>()!.PinAt(1, 0.5f).Sized(300, 100).At(-30, 0);
         pending.GameObject.SetActive(false);
         cell.prize = prize;
         cell.date = date;
@@ -230,7 +228,7 @@ public static class StandingsScreenTemplates
                 label.Color = ShellTheme.Ink;
                 label.WordWrap = true;
                 var claim = ShellTheme.PrimaryButton(card.GameObject, "claimButton", "Claim", literal: true);
-                claim.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(760, ShellTheme.ButtonHeight).At(0, 60);
+                claim.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(760, ShellTheme.ButtonHeight).At(0, 60);
                 view.prizeText = prize;
                 view.dateText = date;
                 view.disclaimerToggle = toggle;
@@ -244,8 +242,7 @@ public static class StandingsScreenTemplates
             {
                 root.GetOrAddRectTransform().Stretch();
                 Heading(root, "Claim your prize");
-                var back = ShellTheme.SecondaryButton(root, "backButton", "Back", literal: true);
-                back.GetComponent<RectTransform>()!.AnchorAt(0, 1).Sized(220, 110).At(40, -40);
+                var back = ShellTheme.BackButton(root);
                 var total = Widgets.Label(root, "totalRewardText", "", 80, Alignment.MiddleCenter, ShellTheme.Accent, literal: true);
                 total.FontStyle = FontStyles.Bold;
                 total.RectTransform.TopBand(170, 100, 60, 60);
@@ -258,7 +255,7 @@ public static class StandingsScreenTemplates
                 UIInputField Field(string name, string placeholder, int index)
                 {
                     var field = UIInputField.Create(info.GameObject, name, placeholder);
-                    field.GetComponent<RectTransform>()!.AnchorAt(0.5f, 1).Sized(900, 150).At(0, -80 - index * 165);
+                    field.GetComponent<RectTransform>()!.PinAt(0.5f, 1).Sized(900, 150).At(0, -80 - index * 165);
                     return field;
                 }
                 view.nameInput = Field("nameInput", "Full name", 0);
@@ -267,16 +264,16 @@ public static class StandingsScreenTemplates
                 view.ibanInput = Field("ibanInput", "IBAN (PK00ABCD0000000123456789)", 3);
                 view.addressInput = Field("addressInput", "Address", 4);
                 var toggle = Widgets.Toggle(info.GameObject, "disclaimerToggle", "These details are mine and correct.", fontSize: 32);
-                toggle.GetComponent<RectTransform>()!.AnchorAt(0.5f, 1).Sized(900, 90).At(0, -80 - 5 * 165 + 20);
+                toggle.GetComponent<RectTransform>()!.PinAt(0.5f, 1).Sized(900, 90).At(0, -80 - 5 * 165 + 20);
                 toggle.GameObject.Children.First(c => c.Name == "Label").GetComponent<Label>()!.Color = Color.White;
                 var next = ShellTheme.PrimaryButton(info.GameObject, "nextButton", "Next", literal: true);
-                next.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(900, ShellTheme.ButtonHeight).At(0, 120);
+                next.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(900, ShellTheme.ButtonHeight).At(0, 120);
                 var cards = Widgets.Node(root, "cardNode");
                 cards.Stretch(0, 0, 440, 0);
                 var front = CardPicker(cards.GameObject, "cardFront", "Front of the identity card", 0);
                 var backCard = CardPicker(cards.GameObject, "cardBack", "Back of the identity card", 1);
                 var claim = ShellTheme.PrimaryButton(cards.GameObject, "claimButton", "Claim", literal: true);
-                claim.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(900, ShellTheme.ButtonHeight).At(0, 120);
+                claim.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(900, ShellTheme.ButtonHeight).At(0, 120);
                 cards.GameObject.SetActive(false);
                 view.backButton = back;
                 view.totalRewardText = total;
@@ -294,11 +291,11 @@ public static class StandingsScreenTemplates
     private static ImagePickerView CardPicker(GameObject parent, string name, string caption, int index)
     {
         var node = Widgets.Node(parent, name, active: false);
-        node.AnchorAt(0.5f, 1).Sized(600, 540).At(0, -40 - index * 580);
+        node.PinAt(0.5f, 1).Sized(600, 540).At(0, -40 - index * 580);
         var title = Widgets.Label(node.GameObject, "Caption", caption, 34, Alignment.MiddleCenter, Color.White, literal: true);
         title.RectTransform.TopBand(0, 50);
         var frame = Widgets.Image(node.GameObject, "Frame", ShellTheme.StageLight, ImageShape.RoundedRectangle, 20);
-        frame.RectTransform.AnchorAt(0.5f, 1).Sized(600, 450).At(0, -60);
+        frame.RectTransform.PinAt(0.5f, 1).Sized(600, 450).At(0, -60);
         var picture = Widgets.Node(frame.GameObject, "image").Stretch(10, 10, 10, 10).GameObject.AddComponent<RawImage>();
         picture.RaycastTarget = false;
         picture.GameObject.SetActive(false);
@@ -308,13 +305,13 @@ public static class StandingsScreenTemplates
         border.RaycastTarget = false;
         border.GameObject.SetActive(false);
         var add = ShellTheme.SecondaryButton(frame.GameObject, "addButton", "Add picture", literal: true);
-        add.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0.5f).Sized(360, 110);
+        add.GetComponent<RectTransform>()!.PinAt(0.5f, 0.5f).Sized(360, 110);
         var modify = ShellTheme.SecondaryButton(frame.GameObject, "modifyButton", "Change", literal: true);
         modify.Text.FontSize = 34;
-        modify.GetComponent<RectTransform>()!.AnchorAt(1, 0).Sized(220, 80).At(-10, 10);
+        modify.GetComponent<RectTransform>()!.PinAt(1, 0).Sized(220, 80).At(-10, 10);
         modify.GameObject.SetActive(false);
         var error = Widgets.Label(node.GameObject, "errorLabel", "", 30, Alignment.MiddleCenter, ShellTheme.Failure, literal: true);
-        error.RectTransform.AnchorAt(0.5f, 0).Sized(600, 30).At(0, 0);
+        error.RectTransform.PinAt(0.5f, 0).Sized(600, 30).At(0, 0);
         error.GameObject.SetActive(false);
         var view = node.GameObject.AddComponent<ImagePickerView>();
         view.addButton = add;
@@ -336,25 +333,25 @@ public static class StandingsScreenTemplates
                 var line = ShellTheme.Body(root, "Subtitle", "Power-ups help you stay in the show.", literal: true);
                 line.Color = Color.White;
                 line.RectTransform.TopBand(170, 80, 60, 60);
-                view.getLifeButton = ShopButton(root, "getLifeButton", "Life", "+1", ShellTheme.Failure, 0, 0);
-                view.getSkipButton = ShopButton(root, "getSkipButton", "Skip", ">>", ShellTheme.Info, 1, 0);
-                view.getPeekButton = ShopButton(root, "getPeekButton", "Peek", "?", ShellTheme.Success, 0, 1);
-                view.getFiftyFiftyButton = ShopButton(root, "getFiftyFiftyButton", "50/50", "50", ShellTheme.Accent, 1, 1);
+                view.getLifeButton = ShopButton(root, "getLifeButton", "Life", PowerUp.POWER_UP_LIFELINE, 0, 0);
+                view.getSkipButton = ShopButton(root, "getSkipButton", "Skip", PowerUp.POWER_UP_PASS, 1, 0);
+                view.getPeekButton = ShopButton(root, "getPeekButton", "Peek", PowerUp.POWER_UP_SNEAK_PEAK, 0, 1);
+                view.getFiftyFiftyButton = ShopButton(root, "getFiftyFiftyButton", "50/50", PowerUp.POWER_UP_TAKE_TWO, 1, 1);
             });
 
-    private static UIButton ShopButton(GameObject root, string name, string caption, string glyph, Color tint, int column, int row)
+    // Each power-up has one look everywhere: the shop shows the same icon as the show's strip and the offers.
+    private static UIButton ShopButton(GameObject root, string name, string caption, PowerUp powerUp, int column, int row)
     {
         var button = UIButton.Create(root, name, "", literal: true, background: ShellTheme.StageLight);
         button.GetComponent<RectTransform>()!.AnchorAt(column == 0 ? 0.27f : 0.73f, 1).WithPivot(0.5f, 1).Sized(440, 440).At(0, -420 - row * 500);
-        var icon = Widgets.Image(button.GameObject, "Icon", tint, ImageShape.Circle);
-        icon.RectTransform.AnchorAt(0.5f, 1).Sized(220, 220).At(0, -50);
+        var icon = Widgets.Image(button.GameObject, "Icon", Color.White);
+        icon.Sprite = PowerUpSprites.Atlas.GetSprite(PowerUpSprites.NameOf(powerUp));
+        icon.PreserveAspect = true;
+        icon.RectTransform.PinAt(0.5f, 1).Sized(220, 220).At(0, -50);
         icon.RaycastTarget = false;
-        var mark = Widgets.Label(icon.GameObject, "Glyph", glyph, 90, Alignment.MiddleCenter, Color.White, literal: true);
-        mark.FontStyle = FontStyles.Bold;
-        mark.RectTransform.Stretch();
         var label = Widgets.Label(button.GameObject, "Caption", caption, 50, Alignment.MiddleCenter, Color.White, literal: true);
         label.FontStyle = FontStyles.Bold;
-        label.RectTransform.AnchorAt(0.5f, 0).Sized(400, 80).At(0, 50);
+        label.RectTransform.PinAt(0.5f, 0).Sized(400, 80).At(0, 50);
         return button;
     }
 }

@@ -6,7 +6,7 @@ namespace TenvoraZuvo.App.UI.Shell;
 /// <summary>
 /// What the alerts share: a title, a message and a confirm button filled from the request, and the confirm step that
 /// closes the alert before it runs the action of the request it held. Texts are shown literally (they can be server
-/// messages). Each alert decides what its back key and its overlay do. Main thread only.
+/// messages); an empty title is hidden. Each alert decides what its back key and its overlay do. Main thread only.
 /// </summary>
 public abstract class AAlertView<TProps> : APopupController<TProps>
     where TProps : PopupProperties, IAlertViewProperties
@@ -37,7 +37,11 @@ public abstract class AAlertView<TProps> : APopupController<TProps>
         base.OnPropertiesSet();
         var props = Properties;
         if (props == null) return;
-        if (TitleLabel != null) TitleLabel.Text = props.Title;
+        if (TitleLabel != null)
+        {
+            TitleLabel.Text = props.Title;
+            TitleLabel.GameObject.SetActive(!string.IsNullOrEmpty(props.Title));
+        }
         if (MessageLabel != null) MessageLabel.Text = props.Message;
         if (ConfirmButtonLabel != null) ConfirmButtonLabel.Text = props.ConfirmButtonText;
     }

@@ -92,7 +92,7 @@ public sealed class ButtonToggleController : Component
     }
 
     /// <summary>
-    /// The standard toggle: a light rounded button with an accent "On" layer shown while on and a label "Text".
+    /// The standard toggle: a dark rounded button with a primary-coloured "On" layer shown while on and a label "Text".
     /// It starts off. <paramref name="literal"/> shows the caption exactly as given (names that users or the server chose).
     /// </summary>
     public static ButtonToggleController Create(GameObject parent, string name, string caption, bool isSingleToggle = false,
@@ -101,12 +101,13 @@ public sealed class ButtonToggleController : Component
         var go = new GameObject(name, parent, active: false);
         go.GetOrAddRectTransform().SizeDelta = new Vector2(300, 90);
         var background = go.AddComponent<Image>();
-        background.Color = Widgets.Light;
+        // Dark, so the off label's grey reads on it.
+        background.Color = ShellTheme.Ink;
         background.Shape = ImageShape.RoundedRectangle;
         background.CornerRadius = 24;
         var engineButton = go.AddComponent<Button>();
         engineButton.TargetGraphic = background;
-        var on = Widgets.Image(go, "On", Widgets.Accent, ImageShape.RoundedRectangle, 24);
+        var on = Widgets.Image(go, "On", ShellTheme.Primary, ImageShape.RoundedRectangle, 24);
         on.RectTransform.Stretch();
         on.RaycastTarget = false;
         on.Enabled = false;

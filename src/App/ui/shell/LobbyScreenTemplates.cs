@@ -57,22 +57,21 @@ public static class LobbyScreenTemplates
                 var bar = Widgets.Image(root, "Bar", ShellTheme.StageLight);
                 bar.RectTransform.Stretch().Anchors(new(0, 0), new(1, 0));
                 bar.RectTransform.OffsetMax = new(0, TabBarHeight);
-                var tabs = new[] { ("homeTab", "Home"), ("shopTab", "Shop"), ("ranksTab", "Standings"), ("rewardsTab", "Rewards") };
+                var tabs = new[] { ("homeTab", "Home", AppIcons.Home), ("shopTab", "Shop", AppIcons.Shop), ("ranksTab", "Standings", AppIcons.Standings), ("rewardsTab", "Rewards", AppIcons.Rewards) };
                 var made = new NavigationTabsData[tabs.Length];
                 for (var i = 0; i < tabs.Length; i++)
                 {
                     var button = UIButton.Create(bar.GameObject, tabs[i].Item1, "", background: Color.Clear, literal: true);
                     button.GetComponent<RectTransform>()!.Stretch();
                     button.GetComponent<RectTransform>()!.Anchors(new(i / 4f, 0), new((i + 1) / 4f, 1));
-                    var icon = Widgets.Image(button.GameObject, "Icon", TabInactive, ImageShape.Circle);
-                    icon.RectTransform.AnchorAt(0.5f, 1).Sized(70, 70).At(0, -30);
-                    icon.RaycastTarget = false;
+                    var icon = AppIcons.Image(button.GameObject, "Icon", tabs[i].Item3, TabInactive);
+                    icon.RectTransform.PinAt(0.5f, 1).Sized(70, 70).At(0, -30);
                     var label = Widgets.Label(button.GameObject, "Label", tabs[i].Item2, 34, Alignment.MiddleCenter, TabInactive, literal: true);
-                    label.RectTransform.AnchorAt(0.5f, 0).Sized(260, 60).At(0, 24);
+                    label.RectTransform.PinAt(0.5f, 0).Sized(260, 60).At(0, 24);
                     made[i] = new NavigationTabsData { Icon = icon, Label = label, Button = button, InactiveColor = TabInactive, ActiveColor = TabActive };
                 }
                 var badge = Widgets.Image(made[3].Button!.GameObject, "RewardsBadge", ShellTheme.Failure, ImageShape.Circle);
-                badge.RectTransform.AnchorAt(0.5f, 1).Sized(60, 60).At(50, -30);
+                badge.RectTransform.PinAt(0.5f, 1).Sized(60, 60).At(50, -30);
                 badge.RaycastTarget = false;
                 var count = Widgets.Label(badge.GameObject, "rewardsCount", "0", 30, Alignment.MiddleCenter, Color.White, literal: true);
                 count.RectTransform.Stretch();
@@ -97,13 +96,15 @@ public static class LobbyScreenTemplates
                 profile.GetComponent<RectTransform>()!.AnchorAt(0, 1).WithPivot(0, 1).Sized(620, 150).At(40, -40);
                 var nick = Widgets.Label(profile.GameObject, "usernameText", "", 48, Alignment.MiddleLeft, Color.White, literal: true);
                 nick.FontStyle = FontStyles.Bold;
+                nick.WordWrap = false;
+                nick.Overflow = TextOverflow.Ellipsis;
                 nick.RectTransform.Stretch(40, 20, 10, 60);
                 var score = Widgets.Label(profile.GameObject, "winningsText", "", 38, Alignment.MiddleLeft, ShellTheme.Accent, literal: true);
                 score.RectTransform.Stretch(40, 20, 84, 10);
                 var teams = ShellTheme.SecondaryButton(root, "teamsButton", "Teams", literal: true);
                 teams.GetComponent<RectTransform>()!.AnchorAt(1, 1).WithPivot(1, 1).Sized(300, 120).At(-40, -55);
                 var invites = Widgets.Image(teams.GameObject, "InvitesBadge", ShellTheme.Failure, ImageShape.Circle);
-                invites.RectTransform.AnchorAt(1, 1).Sized(60, 60).At(-6, -6);
+                invites.RectTransform.PinAt(1, 1).Sized(60, 60).At(-6, -6);
                 invites.RaycastTarget = false;
                 var inviteCount = Widgets.Label(invites.GameObject, "teamsInviteCountText", "", 30, Alignment.MiddleCenter, Color.White, literal: true);
                 inviteCount.RectTransform.Stretch();
@@ -112,7 +113,7 @@ public static class LobbyScreenTemplates
                 // The show card.
                 var card = Widgets.Image(root, "quizNode", ShellTheme.StageLight, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
                 card.RectTransform.AnchorAt(0.5f, 1).WithPivot(0.5f, 1).Sized(1000, 560).At(0, -230);
-                var coin = Widgets.Image(card.GameObject, "Coin", ShellTheme.Accent, ImageShape.RoundedRectangle, 12);
+                var coin = AppIcons.Image(card.GameObject, "Coin", AppIcons.Coin, ShellTheme.Accent);
                 coin.RectTransform.AnchorAt(0, 1).Sized(70, 70).At(80, -70);
                 coin.RaycastTarget = false;
                 var spin = card.GameObject.AddComponent<CoinAnimation>();
@@ -128,11 +129,11 @@ public static class LobbyScreenTemplates
                 var joined = Widgets.Label(card.GameObject, "joinedGameText", "", 38, Alignment.MiddleCenter, Color.White, literal: true);
                 joined.RectTransform.TopBand(270, 70, 40, 40);
                 var join = ShellTheme.PrimaryButton(card.GameObject, "joinButton", "Join", literal: true);
-                join.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(600, ShellTheme.ButtonHeight).At(0, 110);
+                join.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(600, ShellTheme.ButtonHeight).At(0, 70);
                 var joinedButton = ShellTheme.SecondaryButton(card.GameObject, "joinedButton", "Joined", literal: true);
-                joinedButton.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(600, ShellTheme.ButtonHeight).At(0, 110);
+                joinedButton.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(600, ShellTheme.ButtonHeight).At(0, 70);
                 var watch = ShellTheme.PrimaryButton(card.GameObject, "watchButton", "Watch", literal: true);
-                watch.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(600, ShellTheme.ButtonHeight).At(0, 110);
+                watch.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(600, ShellTheme.ButtonHeight).At(0, 70);
                 foreach (var b in new[] { join, joinedButton, watch }) b.GameObject.SetActive(false);
 
                 // The banner when no show is scheduled: the whole banner opens the show times.
@@ -170,10 +171,10 @@ public static class LobbyScreenTemplates
                 var reminderButton = UIButton.Create(reminder.GameObject, "reminderButton", "", background: ShellTheme.Primary, literal: true);
                 reminderButton.GetComponent<RectTransform>()!.Stretch();
                 var bell = Widgets.Image(reminderButton.GameObject, "reminderIcon", Color.White);
-                bell.RectTransform.AnchorAt(0.5f, 1).Sized(72, 72).At(0, -20);
+                bell.RectTransform.PinAt(0.5f, 1).Sized(72, 72).At(0, -20);
                 bell.RaycastTarget = false;
                 var remind = Widgets.Label(reminderButton.GameObject, "reminderText", "Remind me", 30, Alignment.MiddleCenter, Color.White, literal: true);
-                remind.RectTransform.AnchorAt(0.5f, 0).Sized(230, 50).At(0, 14);
+                remind.RectTransform.PinAt(0.5f, 0).Sized(230, 50).At(0, 14);
                 reminderWidget.reminderButton = reminderButton;
                 reminderWidget.reminderIcon = bell;
                 reminderWidget.reminderText = remind;
@@ -181,17 +182,20 @@ public static class LobbyScreenTemplates
                 reminderWidget.reminderNotificationIcon = LobbySprites.BellOn;
 
                 // The buttons to the other screens, two rows of three above the tab bar.
-                var grid = new (string Name, string Caption)[]
+                var grid = new (string Name, string Caption, string Icon)[]
                 {
-                    ("howToPlayButton", "How to play"), ("lifeLinesButton", "Lifelines"), ("inviteButton", "Invite"),
-                    ("teamRequestsButton", "Team requests"), ("chatButton", "Chat"), ("prizeButton", "Prizes"),
+                    ("howToPlayButton", "How to play", AppIcons.HowToPlay), ("lifeLinesButton", "Lifelines", AppIcons.Lifelines), ("inviteButton", "Invite", AppIcons.Invite),
+                    ("teamRequestsButton", "Team requests", AppIcons.Teams), ("chatButton", "Chat", AppIcons.Chat), ("prizeButton", "Prizes", AppIcons.Prizes),
                 };
                 var made = new UIButton[grid.Length];
                 for (var i = 0; i < grid.Length; i++)
                 {
                     var b = ShellTheme.SecondaryButton(root, grid[i].Name, grid[i].Caption, literal: true);
-                    b.Text.FontSize = 38;
-                    b.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(320, 130).At((i % 3 - 1) * 340, TabBarHeight + 230 - i / 3 * 160);
+                    b.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(320, 200).At((i % 3 - 1) * 340, TabBarHeight + 330 - i / 3 * 220);
+                    b.Text.FontSize = 34;
+                    b.Text.RectTransform.Stretch(10, 10, 84, 6);
+                    var glyph = AppIcons.Image(b.GameObject, "Icon", grid[i].Icon, ShellTheme.Primary);
+                    glyph.RectTransform.PinAt(0.5f, 1).Sized(60, 60).At(0, -44);
                     made[i] = b;
                 }
                 view.profileButton = profile;
@@ -233,7 +237,7 @@ public static class LobbyScreenTemplates
                 var message = ShellTheme.Body(card.GameObject, "MessageLabel", "", literal: true);
                 message.RectTransform.Stretch(60, 60, 180, 220);
                 var ok = ShellTheme.PrimaryButton(card.GameObject, "ConfirmButton", "OK", literal: true);
-                ok.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(600, ShellTheme.ButtonHeight).At(0, 64);
+                ok.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(600, ShellTheme.ButtonHeight).At(0, 64);
                 view.MessageLabel = message;
                 view.ConfirmButton = ok;
             });
@@ -246,7 +250,7 @@ public static class LobbyScreenTemplates
                 root.GetOrAddRectTransform().Stretch();
                 Widgets.Image(root, "Stage", Color.Black).RectTransform.Stretch();
                 var surface = Widgets.Node(root, "rawImage");
-                surface.AnchorAt(0.5f, 0.5f).Sized(1080, 1920);
+                surface.PinAt(0.5f, 0.5f).Sized(1080, 1920);
                 var raw = surface.GameObject.AddComponent<RawImage>();
                 raw.Enabled = false;
                 var back = BackButton(root);
@@ -321,11 +325,11 @@ public static class LobbyScreenTemplates
                 var body = ShellTheme.Body(card.GameObject, "MessageLabel", "Tap a star to rate the app.", literal: true);
                 body.RectTransform.TopBand(170, 80, 60, 60);
                 var stars = StarsSlider.Create(card.GameObject, "starsSlider");
-                stars.GameObject.GetOrAddRectTransform().AnchorAt(0.5f, 1).At(0, -340);
+                stars.GameObject.GetOrAddRectTransform().PinAt(0.5f, 1).At(0, -340);
                 var rate = ShellTheme.PrimaryButton(card.GameObject, "rateUsButton", "Rate us", literal: true);
-                rate.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(360, ShellTheme.ButtonHeight).At(200, 64);
+                rate.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(360, ShellTheme.ButtonHeight).At(200, 64);
                 var later = ShellTheme.SecondaryButton(card.GameObject, "laterButton", "Later", literal: true);
-                later.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(360, ShellTheme.ButtonHeight).At(-200, 64);
+                later.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(360, ShellTheme.ButtonHeight).At(-200, 64);
                 view.starsSlider = stars;
                 view.rateUsButton = rate;
                 view.laterButton = later;
@@ -335,18 +339,10 @@ public static class LobbyScreenTemplates
     {
         root.GetOrAddRectTransform().Stretch();
         Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
-        var title = Widgets.Label(root, "title", caption, ShellTheme.TitleSize, Alignment.MiddleCenter, Color.White, literal: true);
-        title.FontStyle = FontStyles.Bold;
-        title.RectTransform.TopBand(40, 110, 280, 280);
-        return title;
+        return ShellTheme.HeaderTitle(root, "title", caption, literal: true);
     }
 
-    private static UIButton BackButton(GameObject root)
-    {
-        var back = ShellTheme.SecondaryButton(root, "backButton", "Back", literal: true);
-        back.GetComponent<RectTransform>()!.AnchorAt(0, 1).Sized(220, 110).At(40, -40);
-        return back;
-    }
+    private static UIButton BackButton(GameObject root) => ShellTheme.BackButton(root);
 
     private static Slider Volume(GameObject root, string name, string caption, float top)
     {

@@ -29,23 +29,34 @@ public static class ShellOverlayTemplates
         yield return AnimationAlert();
     }
 
-    /// <summary>"ToastView": a coloured rounded strip at the top, resting out of sight at anchored y 2 x its height.</summary>
+    /// <summary>"ToastView": a coloured rounded strip below the header band, as tall as its message, resting out of sight at anchored y 2 x its height.</summary>
     public static ScreenTemplate<ToastPanelController> Toast() =>
         new ScreenTemplate<ToastPanelController>(Constants.View.VIEW_TOAST)
             .WithProperties(() => new PanelProperties { Priority = PanelPriority.Blocker })
             .Widgets((root, view) =>
             {
                 root.GetOrAddRectTransform().Stretch();
-                var rect = Widgets.Node(root, "Toast");
+                // Toasts slide out from under the windows' header band, so the back button stays in sight.
+                var area = Widgets.Node(root, "ToastArea").Stretch(top: ShellTheme.HeaderBottom);
+                area.GameObject.AddComponent<RectMask>();
+                var rect = Widgets.Node(area.GameObject, "Toast");
                 rect.TopBand(0, ToastHeight);
                 rect.AnchoredPosition = new Vector2(0, 2 * ToastHeight);
+                // The strip grows with its message: the controller reads its height once the text is laid out.
+                var strip = rect.GameObject.AddComponent<VerticalLayoutGroup>();
+                strip.Padding = new Padding(36, 36, 12, 12);
+                strip.ChildForceExpandHeight = false;
+                rect.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
                 var background = Widgets.Image(rect.GameObject, "Background", ShellTheme.Info, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
-                background.RectTransform.Stretch(36, 36, 36, 12);
+                var fill = background.GameObject.AddComponent<VerticalLayoutGroup>();
+                fill.Padding = new Padding(32, 32, 24, 24);
+                fill.ChildForceExpandHeight = false;
+                fill.ChildAlignment = Alignment.MiddleCenter;
+                background.GameObject.AddComponent<LayoutElement>().MinHeight = ToastHeight - 24;
                 // Toast texts include server error messages: shown literally.
                 var message = Widgets.Label(background.GameObject, "MessageText", "", ShellTheme.BodySize, Alignment.MiddleCenter, Color.White, literal: true);
                 message.FontStyle = FontStyles.Bold;
                 message.WordWrap = true;
-                message.RectTransform.Stretch(32, 32, 8, 8);
                 // A toast only informs: taps pass through it to the screen below.
                 background.RaycastTarget = false;
                 view.toastRect = rect;
@@ -63,7 +74,7 @@ public static class ShellOverlayTemplates
                 var blocker = Widgets.Blocker(root, "BlockingLayer", ShellTheme.Scrim);
                 blocker.GameObject.SetActive(false);
                 var holder = Widgets.Node(root, "Loader");
-                holder.AnchorAt(0.5f, 0.5f).Sized(200, 200);
+                holder.PinAt(0.5f, 0.5f).Sized(200, 200);
                 var spinner = holder.GameObject.AddComponent<SpinnerView>();
                 var ring = Widgets.Image(holder.GameObject, "Spinner", ShellTheme.Accent, ImageShape.Circle);
                 ring.RectTransform.Stretch();
@@ -90,7 +101,7 @@ public static class ShellOverlayTemplates
             {
                 var card = Dialog(root, AlertHeight, view.OnOverlayTouched, out var title, out var message);
                 var confirm = ShellTheme.PrimaryButton(card, "ConfirmButton", "", literal: true);
-                confirm.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(600, ShellTheme.ButtonHeight).At(0, 64);
+                confirm.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(600, ShellTheme.ButtonHeight).At(0, 64);
                 view.TitleLabel = title;
                 view.MessageLabel = message;
                 view.ConfirmButton = confirm;
@@ -106,9 +117,9 @@ public static class ShellOverlayTemplates
             {
                 var card = Dialog(root, AlertHeight, view.OnOverlayTouched, out var title, out var message);
                 var cancel = ShellTheme.SecondaryButton(card, "CancelButtton", "", literal: true);
-                cancel.GetComponent<RectTransform>()!.AnchorAt(0, 0).Sized(370, ShellTheme.ButtonHeight).At(60, 64);
+                cancel.GetComponent<RectTransform>()!.PinAt(0, 0).Sized(370, ShellTheme.ButtonHeight).At(60, 64);
                 var confirm = ShellTheme.PrimaryButton(card, "ConfirmButton", "", literal: true);
-                confirm.GetComponent<RectTransform>()!.AnchorAt(1, 0).Sized(370, ShellTheme.ButtonHeight).At(-60, 64);
+                confirm.GetComponent<RectTransform>()!.PinAt(1, 0).Sized(370, ShellTheme.ButtonHeight).At(-60, 64);
                 view.TitleLabel = title;
                 view.MessageLabel = message;
                 view.CancelButtton = cancel;
@@ -126,14 +137,14 @@ public static class ShellOverlayTemplates
             {
                 var card = Dialog(root, AlertHeight + 120, view.OnOverlayTouched, out var title, out var message);
                 var badge = Widgets.Image(card, "Animation", ShellTheme.Accent, ImageShape.Circle);
-                badge.RectTransform.AnchorAt(0.5f, 1).Sized(220, 220).At(0, 110);
+                badge.RectTransform.PinAt(0.5f, 1).Sized(220, 220).At(0, 110);
                 badge.RaycastTarget = false;
                 var star = Widgets.Image(badge.GameObject, "Core", ShellTheme.Primary, ImageShape.Circle);
                 star.RectTransform.Stretch(50, 50, 50, 50);
                 star.RaycastTarget = false;
                 badge.GameObject.AddComponent<BadgePulse>();
                 var confirm = ShellTheme.PrimaryButton(card, "ConfirmButton", "", literal: true);
-                confirm.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(600, ShellTheme.ButtonHeight).At(0, 64);
+                confirm.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(600, ShellTheme.ButtonHeight).At(0, 64);
                 view.TitleLabel = title;
                 view.MessageLabel = message;
                 view.ConfirmButton = confirm;
@@ -147,11 +158,17 @@ public static class ShellOverlayTemplates
         var overlay = ShellTheme.DimmedOverlay(root);
         overlay.OnClick.AddListener(onOverlay);
         var card = ShellTheme.Card(root, "Card", AlertWidth, height);
+        // The title and the message stack in the middle of the space above the buttons; an alert without a title hides
+        // it, so the message takes its place instead of leaving a blank band.
+        var texts = Widgets.Node(card.GameObject, "Texts").Stretch(60, 60, height - AlertHeight + 60, 220);
+        var stack = texts.GameObject.AddComponent<VerticalLayoutGroup>();
+        stack.ChildAlignment = Alignment.MiddleCenter;
+        stack.ChildForceExpandHeight = false;
+        stack.Spacing = 20;
         // Alert texts can be server messages: shown literally.
-        title = ShellTheme.Title(card.GameObject, "TitleLabel", "", literal: true);
-        title.RectTransform.TopBand(height - AlertHeight + 70, 100, 60, 60);
-        message = ShellTheme.Body(card.GameObject, "MessageLabel", "", literal: true);
-        message.RectTransform.Stretch(60, 60, height - AlertHeight + 190, 240);
+        title = ShellTheme.Title(texts.GameObject, "TitleLabel", "", literal: true);
+        title.WordWrap = true;
+        message = ShellTheme.Body(texts.GameObject, "MessageLabel", "", literal: true);
         return card.GameObject;
     }
 }

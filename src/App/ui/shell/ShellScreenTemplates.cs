@@ -36,12 +36,12 @@ public static class ShellScreenTemplates
                 root.GetOrAddRectTransform().Stretch();
                 Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
                 var card = Widgets.Image(root, "BrandCard", ShellTheme.Accent, ImageShape.RoundedRectangle, 48);
-                card.RectTransform.AnchorAt(0.5f, 0.55f).Sized(860, 260);
+                card.RectTransform.PinAt(0.5f, 0.55f).Sized(860, 260);
                 var name = Widgets.Label(card.GameObject, "Name", Program.ApplicationName, 110, Alignment.MiddleCenter, ShellTheme.Stage);
                 name.FontStyle = FontStyles.Bold;
                 name.RectTransform.Stretch();
                 var tagline = Widgets.Label(root, "Tagline", "Live trivia", 60, Alignment.MiddleCenter, Color.White);
-                tagline.RectTransform.AnchorAt(0.5f, 0.42f).Sized(860, 100);
+                tagline.RectTransform.PinAt(0.5f, 0.42f).Sized(860, 100);
             });
 
     /// <summary>"GetStartedView": the welcome pages in a scroll view, then "Log in" and "Sign up".</summary>
@@ -68,9 +68,9 @@ public static class ShellScreenTemplates
                     body.RectTransform.Stretch(50, 50, 150, 30);
                 }
                 var login = ShellTheme.PrimaryButton(root, "LoginButton", "Log in");
-                login.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(760, ShellTheme.ButtonHeight).At(0, 340);
+                login.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(760, ShellTheme.ButtonHeight).At(0, 340);
                 var signup = ShellTheme.SecondaryButton(root, "SignupButton", "Sign up");
-                signup.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(760, ShellTheme.ButtonHeight).At(0, 180);
+                signup.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(760, ShellTheme.ButtonHeight).At(0, 180);
                 view.scrollView = scroll.GameObject.GetOrAddRectTransform();
                 view.loginButton = login;
                 view.signupButton = signup;

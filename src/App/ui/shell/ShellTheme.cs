@@ -22,9 +22,9 @@ public static class ShellTheme
     public static readonly Color InkMuted = Color.FromBytes(0x6B, 0x66, 0x80);
     public static readonly Color Overlay = Color.FromBytes(0x0C, 0x08, 0x1C, 0xB0);
     public static readonly Color Scrim = Color.FromBytes(0x0C, 0x08, 0x1C, 0x50);
-    public static readonly Color Info = Color.FromBytes(0x2F, 0x80, 0xED);
-    public static readonly Color Success = Color.FromBytes(0x27, 0xAE, 0x60);
-    public static readonly Color Failure = Color.FromBytes(0xE0, 0x3E, 0x52);
+    public static readonly Color Info = Color.FromBytes(0x1E, 0x6A, 0xD2);
+    public static readonly Color Success = Color.FromBytes(0x1E, 0x84, 0x49);
+    public static readonly Color Failure = Color.FromBytes(0xC8, 0x28, 0x3C);
 
     public const float CardRadius = 40;
     public const float ButtonRadius = 30;
@@ -41,6 +41,8 @@ public static class ShellTheme
         button.TargetGraphic = image;
         // The overlay keeps its tint when pressed.
         button.PressedColor = Color.White;
+        // It lies under the dialog on purpose: only the area around the dialog reaches it.
+        image.GameObject.MarkLayout(LayoutIntents.DesignedOverlap);
         return button;
     }
 
@@ -48,7 +50,7 @@ public static class ShellTheme
     public static Image Card(GameObject parent, string name, float width, float height)
     {
         var card = Widgets.Image(parent, name, Surface, ImageShape.RoundedRectangle, CardRadius);
-        card.RectTransform.AnchorAt(0.5f, 0.5f).Sized(width, height);
+        card.RectTransform.PinAt(0.5f, 0.5f).Sized(width, height);
         return card;
     }
 
@@ -65,6 +67,14 @@ public static class ShellTheme
     {
         var label = Widgets.Label(parent, name, text, BodySize, Alignment.MiddleCenter, InkMuted, literal);
         label.WordWrap = true;
+        return label;
+    }
+
+    /// <summary>Centred, wrapping body text in a light tone that reads on the stage's violet.</summary>
+    public static Label StageBody(GameObject parent, string name, string text, bool literal = false)
+    {
+        var label = Body(parent, name, text, literal);
+        label.Color = SurfaceMuted;
         return label;
     }
 
@@ -85,4 +95,35 @@ public static class ShellTheme
         button.Text.FontStyle = FontStyles.Bold;
         return button;
     }
+
+    /// <summary>The top of a window: the back button at the top-left corner.</summary>
+    public static UIButton BackButton(GameObject parent, string name = "backButton")
+    {
+        var back = SecondaryButton(parent, name, "Back", literal: true);
+        back.GetComponent<RectTransform>()!.PinAt(0, 1).Sized(HeaderButtonWidth, HeaderButtonHeight).At(HeaderInset, -HeaderInset);
+        return back;
+    }
+
+    /// <summary>
+    /// A window's heading in line with its back button, centred on the window and clear of the button on both sides
+    /// (so a button on the right fits too); text too wide for the band ends in "…".
+    /// </summary>
+    public static Label HeaderTitle(GameObject parent, string name, string text, bool literal = false, float size = TitleSize)
+    {
+        var title = Widgets.Label(parent, name, text, size, Alignment.MiddleCenter, Color.White, literal);
+        title.FontStyle = FontStyles.Bold;
+        title.WordWrap = false;
+        title.Overflow = TextOverflow.Ellipsis;
+        var side = HeaderInset + HeaderButtonWidth + 20;
+        title.RectTransform.TopBand(HeaderInset, HeaderButtonHeight, side, side);
+        return title;
+    }
+
+    /// <summary>Units from the window's top-left corner to its back button.</summary>
+    public const float HeaderInset = 40;
+    public const float HeaderButtonWidth = 220;
+    public const float HeaderButtonHeight = 110;
+
+    /// <summary>Where a window's content starts below its header.</summary>
+    public const float HeaderBottom = HeaderInset * 2 + HeaderButtonHeight;
 }

@@ -51,7 +51,7 @@ public sealed class StarsSlider : Component
         {
             var star = Widgets.Image(row.GameObject, "Star" + (i + 1), Widgets.Light, ImageShape.Circle);
             star.RaycastTarget = false;
-            star.RectTransform.AnchorAt(0, 0.5f).Sized(starSize, starSize).At(i * (starSize + spacing), 0);
+            star.RectTransform.PinAt(0, 0.5f).Sized(starSize, starSize).At(i * (starSize + spacing), 0);
             var lit = Widgets.Image(star.GameObject, "Filled", Color.FromBytes(0xFF, 0xC1, 0x07), ImageShape.Circle);
             lit.RectTransform.Stretch(8, 8, 8, 8);
             lit.RaycastTarget = false;

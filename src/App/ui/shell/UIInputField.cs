@@ -72,10 +72,17 @@ public sealed class UIInputField : Component
 
     /// <summary>
     /// The standard field: an input "Input" (700 x 100) with an outline "Border" over it and an error label "Error"
-    /// below, both hidden until an error is set.
+    /// below, both hidden until an error is set. The error reads in <paramref name="errorColor"/>, by default a light red
+    /// for the stage's dark background; a field on a white card passes a dark red.
     /// </summary>
+    /// <summary>The size of the error line under a field.</summary>
+    public const float ErrorTextSize = 34;
+
+    /// <summary>The error line's colour on the stage: a light red that reads on the dark violet.</summary>
+    public static readonly Color ErrorOnStageColor = Color.FromBytes(0xFF, 0x8A, 0x80);
+
     public static UIInputField Create(GameObject parent, string name, string placeholder = "",
-        InputContentType contentType = InputContentType.Standard, float fontSize = 36)
+        InputContentType contentType = InputContentType.Standard, float fontSize = 36, Color? errorColor = null)
     {
         var go = new GameObject(name, parent, active: false);
         go.GetOrAddRectTransform().SizeDelta = new Vector2(700, 150);
@@ -87,8 +94,11 @@ public sealed class UIInputField : Component
         border.RaycastTarget = false;
         border.SetHtmlStringColor(NeutralBorderColor);
         border.GameObject.SetActive(false);
-        var error = Widgets.Label(go, "Error", "", 26, Alignment.UpperLeft, Color.FromBytes(0xFF, 0x0F, 0x00), literal: true);
-        error.RectTransform.TopBand(106, 44, 24, 24);
+        var error = Widgets.Label(go, "Error", "", ErrorTextSize, Alignment.UpperLeft, errorColor ?? ErrorOnStageColor, literal: true);
+        error.FontStyle = FontStyles.Bold;
+        error.WordWrap = false;
+        error.Overflow = TextOverflow.Ellipsis;
+        error.RectTransform.TopBand(104, 46, 24, 24);
         error.GameObject.SetActive(false);
         var widget = go.AddComponent<UIInputField>();
         widget.inputField = input;

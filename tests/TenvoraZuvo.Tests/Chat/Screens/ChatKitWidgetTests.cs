@@ -208,7 +208,7 @@ public class ChatKitWidgetTests
     public void TheLayoutGroupAlignsEachChildByItsOwnElement()
     {
         using var ui = new UiFixture();
-        var group = Widgets.Node(ui.Root, "Group").AnchorAt(0, 1).Sized(400, 600);
+        var group = Widgets.Node(ui.Root, "Group").PinAt(0, 1).Sized(400, 600);
         var layout = group.GameObject.AddComponent<CustomLayoutGroup>();
         layout.Padding = new Padding(10, 20, 5, 5);
         layout.spacing = 8;

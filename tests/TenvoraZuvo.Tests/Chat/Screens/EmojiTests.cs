@@ -31,7 +31,7 @@ public class EmojiTests
     {
         using var ui = new UiFixture();
         var label = Widgets.Label(ui.Root, "Text", "", 36, Alignment.UpperLeft, Color.White, literal: true);
-        label.RectTransform.AnchorAt(0, 1).Sized(400, 60);
+        label.RectTransform.PinAt(0, 1).Sized(400, 60);
         var text = label.GameObject.AddComponent<TextWithEmoji>();
         text.config = new EmojiConfig
         {

@@ -27,7 +27,7 @@ public class InlineChatTests
             rig.Scope.Chat.Answer("latest " + teamId + " 10", page: [ChatScreenRig.From("bob", 1002, "team hello", day)]);
         }
         var canvas = Widgets.Canvas("StripCanvas");
-        var holder = Widgets.Node(canvas.GameObject, "Strip").AnchorAt(0.5f, 0).Sized(900, 700);
+        var holder = Widgets.Node(canvas.GameObject, "Strip").PinAt(0.5f, 0).Sized(900, 700);
         var strip = ChatScreenTemplates.InlineChat(holder.GameObject);
         strip.GameObject.SetActive(true);
         rig.Host.Step(3);

@@ -13,7 +13,7 @@ public sealed class ScrollListRig : ICustomScrollRectDataSource, IDisposable
     {
         Ui = new UiFixture();
         var root = Widgets.Node(Ui.Root, "List");
-        root.AnchorAt(0, 1).At(0, 0).Sized(300, viewportHeight);
+        root.PinAt(0, 1).At(0, 0).Sized(300, viewportHeight);
         var viewport = Widgets.Node(root.GameObject, "Viewport").Stretch();
         viewport.GameObject.AddComponent<RectMask>();
         viewport.GameObject.AddComponent<Image>().Color = Color.Clear;

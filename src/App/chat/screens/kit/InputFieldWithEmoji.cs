@@ -10,6 +10,7 @@ public class InputFieldWithEmoji : InputField
 {
     private TextWithEmoji? _emojiText;
     private bool _checkEmoji = true;
+    private string? _shown;
 
     public UiEvent onSelect = new();
     public UiEvent onDeselect = new();
@@ -41,12 +42,21 @@ public class InputFieldWithEmoji : InputField
         onDeselect.Invoke();
     }
 
+    // Text set while the field is not edited (cleared after sending, for one) reaches the shown emoji text too.
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        if (_checkEmoji && !IsFocused && GetEmojiText() is { GameObject.ActiveSelf: true } && !string.Equals(_shown, Text, StringComparison.Ordinal))
+            ForceUpdate();
+    }
+
     public void ForceUpdate()
     {
         if (!_checkEmoji) return;
         var emoji = GetEmojiText();
         if (emoji == null) return;
         emoji.GameObject.SetActive(true);
+        _shown = Text;
         emoji.text = Text;
         TextComponent?.GameObject.SetActive(false);
         emoji.Refresh();

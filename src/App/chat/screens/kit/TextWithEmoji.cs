@@ -52,6 +52,7 @@ public sealed class TextWithEmoji : Component
         emojiReplacements.Clear();
         if (!DrawsEmoji) return input ?? "";
         if (string.IsNullOrEmpty(input)) return "";
+        if (!MayHoldEmoji(input)) return input;
         var parsed = EmojiParser.Instance.ParseEmoji(input);
         var output = new StringBuilder(parsed.Length);
         for (var i = 0; i < parsed.Length; i++)
@@ -60,7 +61,7 @@ public sealed class TextWithEmoji : Component
             if (c == '[')
             {
                 var end = parsed.IndexOf(']', i + 1);
-                if (end > i && m_Config!.Map.TryGetValue(parsed.Substring(i + 1, end - i - 1), out var index))
+                if (end > i && m_Config!.TryGetIndex(parsed.Substring(i + 1, end - i - 1), out var index))
                 {
                     output.Append('@');
                     emojiReplacements.Add(new PosEmojiTuple(output.Length - 1, index));
@@ -71,6 +72,15 @@ public sealed class TextWithEmoji : Component
             output.Append(c);
         }
         return output.ToString();
+    }
+
+    // Every emoji starts at or above U+00A9 or carries a unit there (a keycap's U+20E3); "[" opens a typed name.
+    // Plain text skips the parser and allocates nothing.
+    private static bool MayHoldEmoji(string s)
+    {
+        foreach (var c in s)
+            if (c >= '\u00A9' || c == '[') return true;
+        return false;
     }
 
     public void InsertPosEmojiTuples(int index, int count) => Shift(index, count, inclusive: true);
@@ -133,7 +143,7 @@ public sealed class TextWithEmoji : Component
     public void Refresh()
     {
         var label = Label;
-        if (label == null || !DrawsEmoji || m_Config?.texture == null)
+        if (label == null || !DrawsEmoji || m_Config == null)
         {
             ClearPictures();
             return;
@@ -157,9 +167,8 @@ public sealed class TextWithEmoji : Component
             var after = label.GetCaretLocalPosition(tuple.pos + 1, out _);
             var width = Math.Max(after.X - at.X, lineHeight * 0.8f);
             var image = _emojiRoot.GetChild(i).GetComponent<RawImage>()!;
-            image.Texture = m_Config.texture;
-            var uv = tuple.emoji < m_Config.rects.Length ? m_Config.rects[tuple.emoji] : new Rect(0, 0, 1, 1);
-            image.UvRect = uv;
+            image.Texture = m_Config.TextureOf(tuple.emoji);
+            image.UvRect = m_Config.RectOf(tuple.emoji);
             var rt = image.RectTransform;
             rt.AnchorMin = rt.AnchorMax = new System.Numerics.Vector2(0.5f, 0.5f);
             rt.Pivot = new System.Numerics.Vector2(0, 1);

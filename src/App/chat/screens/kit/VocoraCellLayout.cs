@@ -70,14 +70,14 @@ public sealed class VocoraCellLayout : Component, ILayoutSelfController
             var hasView = Custom!.GameObject.ChildCount > 0;
             contentWidth = hasView ? Math.Min(CustomSize.X, maxBubble - 2 * Padding) : 0;
             contentHeight = hasView ? CustomSize.Y : 0;
-            Custom.AnchorAt(0, 1).Sized(contentWidth, contentHeight).At(Padding, -Padding);
+            Custom.PinAt(0, 1).Sized(contentWidth, contentHeight).At(Padding, -Padding);
         }
         else if (Message != null)
         {
             var free = Message.GetPreferredSize();
             contentWidth = Math.Min(free.X + 2, maxBubble - 2 * Padding);
             contentHeight = Message.GetPreferredSize(contentWidth).Y;
-            Message.RectTransform.AnchorAt(0, 1).Sized(contentWidth, contentHeight).At(Padding, -Padding);
+            Message.RectTransform.PinAt(0, 1).Sized(contentWidth, contentHeight).At(Padding, -Padding);
         }
         else
         {
@@ -88,17 +88,17 @@ public sealed class VocoraCellLayout : Component, ILayoutSelfController
         var bubbleWidth = Math.Clamp(Math.Max(contentWidth, timeSize.X + statusWidth) + 2 * Padding, Math.Min(MinBubbleWidth, maxBubble), maxBubble);
         var bubbleHeight = Padding + contentHeight + (footer > 0 ? footer + 4 : 0) + Padding * (footer > 0 ? 0.5f : 1);
         if (Time != null && footer > 0)
-            Time.RectTransform.AnchorAt(1, 0).Sized(timeSize.X + 2, footer).At(-Padding - statusWidth, Padding * 0.5f);
-        if (Status != null) Status.AnchorAt(1, 0).At(-Padding, Padding * 0.5f + Math.Max(0, (footer - Status.Height) / 2));
+            Time.RectTransform.PinAt(1, 0).Sized(timeSize.X + 2, footer).At(-Padding - statusWidth, Padding * 0.5f);
+        if (Status != null) Status.PinAt(1, 0).At(-Padding, Padding * 0.5f + Math.Max(0, (footer - Status.Height) / 2));
         var nickHeight = 0f;
         if (Nick != null && Nick.GameObject.ActiveSelf)
         {
             nickHeight = Nick.GetPreferredSize().Y + 4;
-            Nick.RectTransform.AnchorAt(0, 1).Sized(Math.Max(10, width - LeftInset - RightInset), nickHeight).At(LeftInset, -Margin / 2);
+            Nick.RectTransform.PinAt(0, 1).Sized(Math.Max(10, width - LeftInset - RightInset), nickHeight).At(LeftInset, -Margin / 2);
         }
-        if (Centred) Bubble.AnchorAt(0.5f, 1).Sized(bubbleWidth, bubbleHeight).At(0, -Margin / 2);
-        else if (AlignRight) Bubble.AnchorAt(1, 1).Sized(bubbleWidth, bubbleHeight).At(-RightInset, -Margin / 2 - nickHeight);
-        else Bubble.AnchorAt(0, 1).Sized(bubbleWidth, bubbleHeight).At(LeftInset, -Margin / 2 - nickHeight);
+        if (Centred) Bubble.PinAt(0.5f, 1).Sized(bubbleWidth, bubbleHeight).At(0, -Margin / 2);
+        else if (AlignRight) Bubble.PinAt(1, 1).Sized(bubbleWidth, bubbleHeight).At(-RightInset, -Margin / 2 - nickHeight);
+        else Bubble.PinAt(0, 1).Sized(bubbleWidth, bubbleHeight).At(LeftInset, -Margin / 2 - nickHeight);
         rt.SetSizeWithCurrentAnchors(RectAxis.Vertical, nickHeight + bubbleHeight + Margin);
     }
 }

@@ -15,7 +15,7 @@ public class VocoraInlineMessageCellView : VocoraMessageCellView
     {
         base.SetData(model, appTranslationEnabled);
         if (NickLabel != null) NickLabel.Text = model.Nick ?? "";
-        if (MessageLabel != null) MessageLabel.Text = model.GetActiveMessage();
+        SetMessageText(model.GetActiveMessage() ?? "");
         if (avatarView == null) return;
         avatarView.Reset();
         if (model.Data != null && model.Data.TryGetValue("avatar", out var avatar) && avatar.Contains("myUrl", StringComparison.Ordinal))

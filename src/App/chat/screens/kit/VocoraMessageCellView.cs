@@ -12,6 +12,8 @@ public class VocoraMessageCellView : VocoraBaseComponent
     public Label? MessageLabel;
     public RectTransform? CustomNode;
     public Label? TimeLabel;
+    /// <summary>The emoji text on <see cref="MessageLabel"/>'s object, when the cell shows emoji as pictures.</summary>
+    public TextWithEmoji? MessageEmoji;
 
     protected VocoraMessageCellModel? _model;
     protected bool _appTranslationEnabled;
@@ -34,6 +36,13 @@ public class VocoraMessageCellView : VocoraBaseComponent
             CustomNode.GameObject.SetActive(false);
         }
         MessageLabel?.GameObject.SetActive(true);
+    }
+
+    /// <summary>Shows <paramref name="text"/> in the message label, through the emoji text when the cell has one.</summary>
+    protected void SetMessageText(string text)
+    {
+        if (MessageEmoji != null) MessageEmoji.text = text;
+        else if (MessageLabel != null) MessageLabel.Text = text;
     }
 
     public virtual void SetCustomData(RectTransform? customView)

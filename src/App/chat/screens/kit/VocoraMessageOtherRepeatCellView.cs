@@ -26,7 +26,7 @@ public class VocoraMessageOtherRepeatCellView : VocoraMessageCellView
     public override void SetData(VocoraMessageCellModel model, bool appTranslationEnabled)
     {
         base.SetData(model, appTranslationEnabled);
-        if (MessageLabel != null) MessageLabel.Text = model.GetActiveMessage();
+        SetMessageText(model.GetActiveMessage() ?? "");
         translateToggleImage?.Configure(model.TranslationState);
         TranslateToggleNode?.GameObject.SetActive(appTranslationEnabled);
     }
@@ -35,7 +35,7 @@ public class VocoraMessageOtherRepeatCellView : VocoraMessageCellView
     {
         if (_model == null) return;
         _model.ToggleTranslationState();
-        if (MessageLabel != null) MessageLabel.Text = _model.GetActiveMessage();
+        SetMessageText(_model.GetActiveMessage() ?? "");
         OnTranslateToggle?.Invoke(rowNumber);
     }
 }

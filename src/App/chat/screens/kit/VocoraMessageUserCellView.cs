@@ -12,7 +12,7 @@ public class VocoraMessageUserCellView : VocoraMessageCellView
     public override void SetData(VocoraMessageCellModel model, bool appTranslationEnabled)
     {
         base.SetData(model, appTranslationEnabled);
-        if (MessageLabel != null) MessageLabel.Text = model.Body;
+        SetMessageText(model.Body ?? "");
         switch (model.DeliveryState)
         {
             case VocoraChatCellDeliveryState.Published:

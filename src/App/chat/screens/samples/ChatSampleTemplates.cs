@@ -63,7 +63,7 @@ public static class ChatSampleTemplates
                 for (var i = 0; i < themeNames.Length; i++)
                 {
                     var toggle = Widgets.Toggle(root, "theme" + themeNames[i], themeNames[i], false, group, 30);
-                    toggle.GameObject.GetOrAddRectTransform().AnchorAt(0, 1).Sized(240, 72).At(60 + i * 250, -1745);
+                    toggle.GameObject.GetOrAddRectTransform().PinAt(0, 1).Sized(240, 72).At(60 + i * 250, -1745);
                     picker.themes.Add((toggle, new VocoraThemeData { Primary = primaries[i], Secondary = primaries[i], Base_1 = ShellTheme.Surface, Base_2 = ShellTheme.SurfaceMuted }));
                 }
             });
@@ -134,7 +134,7 @@ public static class ChatSampleTemplates
                 var chatArea = Widgets.Node(popupRect.GameObject, "chatArea").Stretch(0, 0, 0, 140);
                 popup.chatView = ChatScreenTemplates.ChatWidget(chatArea.GameObject);
                 view.closeChatButton = ShellTheme.SecondaryButton(popupRect.GameObject, "closeChatButton", "Close", literal: true);
-                view.closeChatButton.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(600, 120).At(0, 10);
+                view.closeChatButton.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(600, 120).At(0, 10);
                 view.popup = popup;
             });
 
@@ -148,7 +148,7 @@ public static class ChatSampleTemplates
                 view.backButton = ShellTheme.SecondaryButton(root, "backButton", "Back", literal: true);
                 view.backButton.GetComponent<RectTransform>()!.TopBand(20, 120, 40, 600);
                 view.sendButton = ShellTheme.PrimaryButton(root, "sendButton", "Send status", literal: true);
-                view.sendButton.GetComponent<RectTransform>()!.AnchorAt(0.5f, 0).Sized(700, 120).At(0, 20);
+                view.sendButton.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(700, 120).At(0, 20);
             });
 
     private static GameObject StatusNodeView(GameObject parent)
@@ -162,11 +162,11 @@ public static class ChatSampleTemplates
         for (var i = 0; i < StatusNode.Moods.Length; i++)
         {
             var button = Widgets.Button(actions.GameObject, StatusNode.Moods[i], StatusNode.Moods[i][..1], ShellTheme.Primary, Color.White, 24);
-            button.GameObject.GetOrAddRectTransform().AnchorAt(0, 1).Sized(50, 44).At(i * 48, 0);
+            button.GameObject.GetOrAddRectTransform().PinAt(0, 1).Sized(50, 44).At(i * 48, 0);
             node.moodButtons.Add((button, StatusNode.Moods[i]));
         }
         node.deleteButton = Widgets.Button(actions.GameObject, "deleteButton", "X", ShellTheme.Failure, Color.White, 24);
-        node.deleteButton.GameObject.GetOrAddRectTransform().AnchorAt(0, 0).Sized(200, 40).At(0, 0);
+        node.deleteButton.GameObject.GetOrAddRectTransform().PinAt(0, 0).Sized(200, 40).At(0, 0);
         rect.GameObject.SetActive(true);
         return rect.GameObject;
     }

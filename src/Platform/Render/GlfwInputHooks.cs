@@ -1,0 +1,127 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using TenvoraZuvo.Platform.Engine;
+
+namespace TenvoraZuvo.Platform.Render;
+
+/// <summary>
+/// Hears the window's mouse buttons, keys and characters as the windowing library reports them, each one, and passes
+/// them on to Raylib's own handlers so Raylib's state stays whole. Raylib keeps only the state at each frame, so a
+/// press and release between two frames would vanish there. The library's functions are not exported from Raylib's
+/// native file, so they are found in its symbol table; where that fails (another system, a stripped file)
+/// <see cref="TryInstall"/> says no and the caller polls Raylib instead. One window per process; main thread only.
+/// </summary>
+internal static unsafe class GlfwInputHooks
+{
+    private static readonly string[] _symbols =
+        ["InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback"];
+
+    // The windowing library calls plain functions, so the receiver of its events is held here while the window is open.
+    private static InputLatch? _latch;
+    private static IReadOnlyDictionary<int, Key>? _keys;
+    private static nint _window;
+    private static delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>> _setMouse;
+    private static delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>> _setKey;
+    private static delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, uint, void>, delegate* unmanaged[Cdecl]<nint, uint, void>> _setChar;
+    private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _rayMouse;
+    private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> _rayKey;
+    private static delegate* unmanaged[Cdecl]<nint, uint, void> _rayChar;
+
+    /// <summary>Routes the open window's events into <paramref name="latch"/>; <paramref name="keys"/> maps the library's key codes. False when it cannot.</summary>
+    public static bool TryInstall(InputLatch latch, IReadOnlyDictionary<int, Key> keys)
+    {
+        if (_latch != null) return false;
+        try
+        {
+            if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var handle)) return false;
+            var path = LoadedPath("libraylib");
+            if (path == null || !NativeLibrary.TryGetExport(handle, "InitWindow", out var initWindow)) return false;
+            var found = ElfSymbols.Find(File.ReadAllBytes(path), _symbols);
+            if (found.Count != _symbols.Length) return false;
+            var origin = initWindow - (nint)found["InitWindow"];
+            var getContext = (delegate* unmanaged[Cdecl]<nint>)(origin + (nint)found["glfwGetCurrentContext"]);
+            var window = getContext();
+            if (window == 0) return false;
+            _setMouse = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)(origin + (nint)found["glfwSetMouseButtonCallback"]);
+            _setKey = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>>)(origin + (nint)found["glfwSetKeyCallback"]);
+            _setChar = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, uint, void>, delegate* unmanaged[Cdecl]<nint, uint, void>>)(origin + (nint)found["glfwSetCharCallback"]);
+            _latch = latch;
+            _keys = keys;
+            _window = window;
+            _rayMouse = _setMouse(window, &OnMouseButton);
+            _rayKey = _setKey(window, &OnKey);
+            _rayChar = _setChar(window, &OnChar);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException)
+        {
+            EngineLog.Warning("Input: the window's events cannot be heard one by one (" + e.GetType().Name + "); quick taps may be lost.");
+            return false;
+        }
+    }
+
+    /// <summary>Gives the window's events back to Raylib alone. Call before the window closes.</summary>
+    public static void Uninstall()
+    {
+        if (_latch == null) return;
+        _setMouse(_window, _rayMouse);
+        _setKey(_window, _rayKey);
+        _setChar(_window, _rayChar);
+        _latch = null;
+        _keys = null;
+        _window = 0;
+    }
+
+    private static string? LoadedPath(string name)
+    {
+        foreach (var line in File.ReadLines("/proc/self/maps"))
+        {
+            var slash = line.IndexOf('/', StringComparison.Ordinal);
+            if (slash < 0) continue;
+            var path = line[slash..];
+            if (Path.GetFileName(path).StartsWith(name, StringComparison.Ordinal)) return path;
+        }
+        return null;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnMouseButton(nint window, int button, int action, int mods)
+    {
+        if (_rayMouse != null) _rayMouse(window, button, action, mods);
+        // Nothing may escape into the native caller.
+        try
+        {
+            if (button == 0) _latch?.PointerButton(action != 0, Raylib.GetMousePosition());
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { EngineLog.Error("Input: mouse event lost: " + e.Message); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnKey(nint window, int key, int scancode, int action, int mods)
+    {
+        if (_rayKey != null) _rayKey(window, key, scancode, action, mods);
+        try
+        {
+            if (_latch == null || _keys == null || !_keys.TryGetValue(key, out var k)) return;
+            switch (action)
+            {
+                case 0: _latch.KeyUp(k); break;
+                case 1: _latch.KeyDown(k); break;
+                default: _latch.KeyRepeat(k); break;
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { EngineLog.Error("Input: key event lost: " + e.Message); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnChar(nint window, uint codePoint)
+    {
+        if (_rayChar != null) _rayChar(window, codePoint);
+        try
+        {
+            if (codePoint >= 32 && codePoint != 127 && codePoint <= 0x10FFFF) _latch?.Character((int)codePoint);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { EngineLog.Error("Input: character lost: " + e.Message); }
+    }
+}

@@ -1,0 +1,371 @@
+using System.Globalization;
+using System.Numerics;
+using TenvoraZuvo.Platform.Engine;
+
+namespace TenvoraZuvo.Platform.Ui;
+
+/// <summary>
+/// Looks at what the canvases draw now and reports layout faults of the objects below one root: text that does not
+/// fit its box (unless the label cuts it), controls whose centre a tap cannot reach (another element drawn above it,
+/// or outside the window), text whose contrast with what is drawn under it is below <see cref="MinimumContrast"/>,
+/// and input fields without a visible box. Only what is drawn counts: hidden objects, fully transparent graphics and
+/// content scrolled out of its mask are skipped; pictures under text make its contrast unknown, so it is not judged.
+/// What the design means on purpose is marked with <see cref="LayoutIntent"/>. Main thread only; lays out the
+/// canvases first and changes nothing.
+/// </summary>
+public static class LayoutCheck
+{
+    /// <summary>The least contrast ratio of text against its background (WCAG AA for body text).</summary>
+    public const double MinimumContrast = 4.5;
+
+    /// <summary>The least contrast ratio an input's box needs against what lies under it to count as visible.</summary>
+    public const double MinimumBoxContrast = 1.1;
+
+    private const float Slack = 2f;
+
+    /// <summary>The findings below <paramref name="root"/>, in tree order.</summary>
+    public static IReadOnlyList<LayoutFinding> Run(GameObject root)
+    {
+        Canvas.ForceUpdateCanvases();
+        var frame = Capture();
+        var findings = new List<LayoutFinding>();
+        var window = new Rect(0, 0, Screen.Width, Screen.Height);
+        foreach (var label in root.GetComponentsInChildren<Label>())
+        {
+            if (!frame.Drawn(label)) continue;
+            CheckFit(root, label, findings);
+            CheckContrast(root, label, frame, findings);
+        }
+        foreach (var control in root.GetComponentsInChildren<Selectable>())
+        {
+            if (!control.IsInteractable() || !frame.DrawnBelow(control.GameObject)) continue;
+            CheckReach(root, control, window, frame, findings);
+            if (control is InputField input) CheckInputBox(root, input, frame, findings);
+        }
+        return findings;
+    }
+
+    // ---- text fit ---------------------------------------------------------------------
+
+    private static void CheckFit(GameObject root, Label label, List<LayoutFinding> findings)
+    {
+        if (label.Overflow != TextOverflow.Overflow) return;
+        var size = label.RectTransform.Size;
+        if (label.WordWrap)
+        {
+            var lines = label.LineCount;
+            var height = label.PreferredHeight;
+            if (lines > 1 && height > size.Y + Slack)
+                findings.Add(new(LayoutFindingKind.TextDoesNotFit, PathOf(root, label.GameObject),
+                    $"\"{Short(label.DisplayText)}\" wraps to {lines} lines, {F(height)} high in a box {F(size.Y)} high"));
+            else if (lines == 1 && label.PreferredWidth > size.X + Slack)
+                findings.Add(new(LayoutFindingKind.TextDoesNotFit, PathOf(root, label.GameObject),
+                    $"\"{Short(label.DisplayText)}\" is {F(label.PreferredWidth)} wide in a box {F(size.X)} wide"));
+            return;
+        }
+        if (label.PreferredWidth > size.X + Slack)
+            findings.Add(new(LayoutFindingKind.TextDoesNotFit, PathOf(root, label.GameObject),
+                $"\"{Short(label.DisplayText)}\" is {F(label.PreferredWidth)} wide in a box {F(size.X)} wide"));
+    }
+
+    // ---- reach --------------------------------------------------------------------------
+
+    private static void CheckReach(GameObject root, Selectable control, Rect window, DrawnFrame frame, List<LayoutFinding> findings)
+    {
+        var go = control.GameObject;
+        var centre = control.Rect().WindowCenter;
+        if (!InsideMasks(go, centre)) return;
+        var intents = LayoutIntent.Of(go);
+        if (!window.Contains(centre))
+        {
+            if ((intents & LayoutIntents.MayLeaveWindow) == 0)
+                findings.Add(new(LayoutFindingKind.ControlOutsideWindow, PathOf(root, go), $"centre {P(centre)} in a window of {F(window.Width)}x{F(window.Height)}"));
+            return;
+        }
+        var hit = EventSystem.Raycast(centre);
+        if (hit != null && hit.GameObject.IsChildOf(go)) return;
+        if ((intents & LayoutIntents.DesignedOverlap) != 0) return;
+        if (hit != null && (LayoutIntent.Of(hit.GameObject) & LayoutIntents.DesignedOverlap) != 0) return;
+        var what = hit == null ? "nothing" : "'" + hit.GameObject.Path + "'";
+        findings.Add(new(LayoutFindingKind.ControlCovered, PathOf(root, go), $"a tap at its centre {P(centre)} reaches {what}"));
+    }
+
+    private static bool InsideMasks(GameObject go, Vector2 point)
+    {
+        for (var o = go.Parent; o != null; o = o.Parent)
+        {
+            var rt = o.GetComponent<RectTransform>();
+            if (rt?.Mask is { Enabled: true } && !rt.ContainsWindowPoint(point)) return false;
+        }
+        return true;
+    }
+
+    // ---- contrast -----------------------------------------------------------------------
+
+    private static void CheckContrast(GameObject root, Label label, DrawnFrame frame, List<LayoutFinding> findings)
+    {
+        if ((LayoutIntent.Of(label.GameObject) & LayoutIntents.GivenColours) != 0) return;
+        // A switched-off control's text may fade: it is not something to read and act on.
+        if (label.GameObject.GetComponentInParent<Selectable>() is { } control && !control.IsInteractable()) return;
+        var worst = double.MaxValue;
+        Color worstText = default, worstBack = default;
+        foreach (var i in frame.CommandsOf(label))
+        {
+            var cmd = frame.Commands[i];
+            if (cmd.Kind != DrawCommandKind.Text || string.IsNullOrWhiteSpace(cmd.Text)) continue;
+            var p = cmd.Rect.Center;
+            if (!frame.Clips[i].Contains(p)) continue;
+            if (frame.Under(p, i) is not { } back) continue;
+            var text = Over(cmd.Color, back);
+            var ratio = Contrast(text, back);
+            if (ratio < worst)
+            {
+                worst = ratio;
+                worstText = text;
+                worstBack = back;
+            }
+        }
+        if (worst < MinimumContrast)
+            findings.Add(new(LayoutFindingKind.LowContrast, PathOf(root, label.GameObject),
+                $"\"{Short(label.DisplayText)}\" {Hex(worstText)} on {Hex(worstBack)}: {worst.ToString("0.00", CultureInfo.InvariantCulture)}:1"));
+    }
+
+    /// <summary>The WCAG contrast ratio of two opaque colours, from 1 to 21.</summary>
+    public static double Contrast(Color a, Color b)
+    {
+        var la = Luminance(a);
+        var lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    private static double Luminance(Color c) => 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
+
+    private static double Channel(float v)
+    {
+        var x = Math.Clamp(v, 0f, 1f);
+        return x <= 0.04045 ? x / 12.92 : Math.Pow((x + 0.055) / 1.055, 2.4);
+    }
+
+    private static Color Over(Color top, Color under)
+    {
+        var a = Math.Clamp(top.A, 0f, 1f);
+        return new Color(top.R * a + under.R * (1 - a), top.G * a + under.G * (1 - a), top.B * a + under.B * (1 - a));
+    }
+
+    // ---- input boxes --------------------------------------------------------------------
+
+    private static void CheckInputBox(GameObject root, InputField input, DrawnFrame frame, List<LayoutFinding> findings)
+    {
+        var box = input.Rect().WindowRect;
+        var centre = box.Center;
+        var area = Math.Max(1f, box.Width * box.Height);
+        var last = frame.LastCommandBelow(input.GameObject);
+        for (var i = 0; i <= last; i++)
+        {
+            var cmd = frame.Commands[i];
+            if (cmd.Kind is not (DrawCommandKind.Rect or DrawCommandKind.RoundedRect or DrawCommandKind.RoundedRectOutline)) continue;
+            // The box is the input's own drawing or its field's (the objects beside it under one parent).
+            if (frame.OwnerOf(i) is not { } owner || !owner.GameObject.IsChildOf(input.GameObject.Parent ?? input.GameObject)) continue;
+            var r = cmd.Rect;
+            var covered = r.Intersect(box);
+            if (!r.Contains(centre) || covered.Width * covered.Height < area * 0.6f || r.Width * r.Height > area * 6f) continue;
+            if (cmd.Color.A < 0.05f) continue;
+            var under = frame.Under(centre, i);
+            if (under is not { } back) return;
+            if (Contrast(Over(cmd.Color, back), back) >= MinimumBoxContrast) return;
+        }
+        findings.Add(new(LayoutFindingKind.InputWithoutBox, PathOf(root, input.GameObject), "no box or outline stands out from what lies under it"));
+    }
+
+    // ---- the drawn frame ------------------------------------------------------------------
+
+    private static DrawnFrame Capture()
+    {
+        var canvases = new List<Canvas>();
+        foreach (var c in UiState.Canvases)
+            if (c.IsActiveAndEnabled && c.IsRootCanvas) canvases.Add(c);
+        canvases.Sort((a, b) => Compare(a.GameObject, b.GameObject));
+        var frame = new DrawnFrame();
+        var pass = new UiDrawPass { BeforeGraphic = frame.Begin };
+        foreach (var canvas in canvases) pass.Draw(canvas, frame.List);
+        frame.Finish();
+        return frame;
+    }
+
+    private static int Compare(GameObject a, GameObject b)
+    {
+        var pa = SiblingPath(a);
+        var pb = SiblingPath(b);
+        for (var i = 0; i < Math.Min(pa.Count, pb.Count); i++)
+            if (pa[i] != pb[i]) return pa[i].CompareTo(pb[i]);
+        return pa.Count.CompareTo(pb.Count);
+    }
+
+    private static List<int> SiblingPath(GameObject go)
+    {
+        var path = new List<int>();
+        for (var o = go; o != null; o = o.Parent) path.Add(o.SiblingIndex);
+        path.Reverse();
+        return path;
+    }
+
+    private static string PathOf(GameObject root, GameObject go)
+    {
+        var names = new List<string>();
+        for (var o = go; o != null && o != root; o = o.Parent) names.Add(o.Name);
+        names.Reverse();
+        return names.Count == 0 ? root.Name : string.Join("/", names);
+    }
+
+    private static string Short(string text)
+    {
+        var oneLine = text.Replace('\n', ' ');
+        return oneLine.Length <= 40 ? oneLine : oneLine[..37] + "...";
+    }
+
+    private static string F(float v) => v.ToString("0", CultureInfo.InvariantCulture);
+
+    private static string P(Vector2 p) => "(" + F(p.X) + ", " + F(p.Y) + ")";
+
+    private static string Hex(Color c)
+    {
+        var (r, g, b, _) = c.ToBytes();
+        return $"#{r:X2}{g:X2}{b:X2}";
+    }
+
+    /// <summary>The canvases' commands with the graphic that added each and the clip each was drawn in.</summary>
+    private sealed class DrawnFrame
+    {
+        private readonly List<(int Start, Graphic Owner)> _starts = new();
+        private readonly Dictionary<Graphic, List<int>> _byOwner = new();
+
+        public DrawList List { get; } = new();
+        public List<DrawCommand> Commands => List.Commands;
+        public Rect[] Clips { get; private set; } = [];
+
+        public void Begin(Graphic g, int start) => _starts.Add((start, g));
+
+        public void Finish()
+        {
+            var count = Commands.Count;
+            Clips = new Rect[count];
+            var stack = new Stack<Rect>();
+            var clip = new Rect(-1e6f, -1e6f, 2e6f, 2e6f);
+            var s = 0;
+            for (var i = 0; i < count; i++)
+            {
+                while (s + 1 < _starts.Count && _starts[s + 1].Start <= i) s++;
+                var cmd = Commands[i];
+                if (cmd.Kind == DrawCommandKind.PushClip)
+                {
+                    stack.Push(clip);
+                    clip = cmd.Rect;
+                }
+                else if (cmd.Kind == DrawCommandKind.PopClip && stack.Count > 0) clip = stack.Pop();
+                Clips[i] = clip;
+                if (cmd.Kind is DrawCommandKind.PushClip or DrawCommandKind.PopClip || s >= _starts.Count || _starts[s].Start > i) continue;
+                var owner = _starts[s].Owner;
+                if (!_byOwner.TryGetValue(owner, out var list)) _byOwner[owner] = list = new List<int>();
+                list.Add(i);
+            }
+        }
+
+        private static readonly List<int> _none = [];
+
+        public Graphic? OwnerOf(int index)
+        {
+            Graphic? owner = null;
+            foreach (var (start, g) in _starts)
+            {
+                if (start > index) break;
+                owner = g;
+            }
+            return owner;
+        }
+
+        public List<int> CommandsOf(Graphic g) => _byOwner.TryGetValue(g, out var list) ? list : _none;
+
+        /// <summary>Whether the graphic drew anything inside its clip.</summary>
+        public bool Drawn(Graphic g)
+        {
+            foreach (var i in CommandsOf(g))
+                if (Visible(i)) return true;
+            return false;
+        }
+
+        public bool DrawnBelow(GameObject go)
+        {
+            foreach (var (g, list) in _byOwner)
+                if (g.GameObject.IsChildOf(go))
+                    foreach (var i in list)
+                        if (Visible(i)) return true;
+            return false;
+        }
+
+        public int LastCommandBelow(GameObject go)
+        {
+            var last = -1;
+            foreach (var (g, list) in _byOwner)
+                if (g.GameObject.IsChildOf(go) && list.Count > 0) last = Math.Max(last, list[^1]);
+            return last;
+        }
+
+        private bool Visible(int i)
+        {
+            var r = Commands[i].Rect;
+            var c = Clips[i];
+            return r.X < c.XMax && r.XMax > c.X && r.Y < c.YMax && r.YMax > c.Y;
+        }
+
+        /// <summary>The opaque colour drawn at a window point before command <paramref name="before"/>, or null where a picture decides it.</summary>
+        public Color? Under(Vector2 p, int before)
+        {
+            var colour = List.ClearColor with { A = 1 };
+            var known = true;
+            for (var i = 0; i < before; i++)
+            {
+                var cmd = Commands[i];
+                if (!Clips[i].Contains(p) || cmd.Color.A <= 0.001f) continue;
+                switch (cmd.Kind)
+                {
+                    case DrawCommandKind.Rect:
+                        if (cmd.Rotation != 0 || !cmd.Rect.Contains(p)) continue;
+                        break;
+                    case DrawCommandKind.RoundedRect:
+                        if (cmd.Rotation != 0 || !InRounded(cmd.Rect, cmd.A, p)) continue;
+                        break;
+                    case DrawCommandKind.Circle:
+                        if (!InRounded(cmd.Rect, Math.Min(cmd.Rect.Width, cmd.Rect.Height) / 2, p)) continue;
+                        break;
+                    case DrawCommandKind.RoundedRectOutline:
+                        if (cmd.Rotation != 0 || !InRounded(cmd.Rect, cmd.A, p)) continue;
+                        var inner = new Rect(cmd.Rect.X + cmd.B, cmd.Rect.Y + cmd.B, cmd.Rect.Width - 2 * cmd.B, cmd.Rect.Height - 2 * cmd.B);
+                        if (inner.Width > 0 && inner.Height > 0 && InRounded(inner, Math.Max(0, cmd.A - cmd.B), p)) continue;
+                        break;
+                    case DrawCommandKind.Texture:
+                    case DrawCommandKind.TextureRounded:
+                    case DrawCommandKind.Pie:
+                    case DrawCommandKind.RadialFill:
+                        if (!cmd.Rect.Contains(p)) continue;
+                        known = false;
+                        continue;
+                    default:
+                        continue;
+                }
+                if (cmd.Color.A >= 0.99f) known = true;
+                colour = Over(cmd.Color, colour);
+            }
+            return known ? colour : null;
+        }
+
+        private static bool InRounded(Rect r, float radius, Vector2 p)
+        {
+            if (!r.Contains(p)) return false;
+            radius = Math.Min(radius, Math.Min(r.Width, r.Height) / 2);
+            if (radius <= 0) return true;
+            var cx = Math.Clamp(p.X, r.X + radius, Math.Max(r.X + radius, r.XMax - radius));
+            var cy = Math.Clamp(p.Y, r.Y + radius, Math.Max(r.Y + radius, r.YMax - radius));
+            return Vector2.DistanceSquared(p, new Vector2(cx, cy)) <= radius * radius;
+        }
+    }
+}

@@ -1,0 +1,17 @@
+namespace TenvoraZuvo.Platform.Ui;
+
+/// <summary>What a template means on purpose where the layout check would otherwise report a finding.</summary>
+[Flags]
+public enum LayoutIntents
+{
+    None = 0,
+
+    /// <summary>The element overlaps another on purpose (a badge on a button, a decoration over a control); not reported as covered.</summary>
+    DesignedOverlap = 1,
+
+    /// <summary>The text's colour and its background are given by the design; not reported for contrast.</summary>
+    GivenColours = 2,
+
+    /// <summary>The element may lie partly outside the window (it slides in, or peeks from an edge).</summary>
+    MayLeaveWindow = 4,
+}

@@ -1,0 +1,131 @@
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Dev;
+using TenvoraZuvo.App.Quiz;
+using TenvoraZuvo.App.Teams;
+using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.App.UI.Shell;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Render;
+using TenvoraZuvo.Platform.Ui;
+using TenvoraZuvo.Tests.Shared;
+using TenvoraZuvo.Tests.Ui;
+
+namespace TenvoraZuvo.Tests.Layout;
+
+/// <summary>The app's frame and screen list on a headless host of a given window size, with the tab bar showing and two teams, one with a long name.</summary>
+public sealed class ScreenLayoutRig : IDisposable
+{
+    public ScreenLayoutRig(int width, int height)
+    {
+        Host = new HeadlessHost(new HostOptions { LogToConsole = false, WindowWidth = width, WindowHeight = height });
+        ServiceProvider.Initialize();
+        ServiceProvider.Register<ActionDispatcherService>();
+        ServiceProvider.Register<TimeService>();
+        ServiceProvider.Get<TimeService>()!.Clock = Clock;
+        var audio = new GameObject("Audio").AddComponent<AudioService>();
+        audio.audioClips = [];
+        audio.SetUp();
+        ServiceProvider.RegisterWithoutAddComponent(audio);
+        ServiceProvider.Register<QuizService>();
+        ServiceProvider.Get<QuizService>()!.Initialize();
+        ServiceProvider.Register<TeamsService>();
+        var teams = ServiceProvider.Get<TeamsService>()!;
+        teams.Teams["owned"] = new Team { TeamID = "owned", TeamName = LongName, MembersCount = 12, Requests = 3, Role = TeamRole.OWNER };
+        teams.Teams["joined"] = new Team { TeamID = "joined", TeamName = "Owls", MembersCount = 1, Role = TeamRole.MEMBER };
+        ServiceProvider.RegisterWithoutAddComponent<IAddressBook>(new SampleAddressBook());
+        Frame = AppUISettings.Create().CreateUIInstance(true);
+        Host.Step();
+        Frame.ShowPanel(Constants.View.VIEW_NAVIGATION);
+        Host.StepSeconds(1);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public ManualTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 12, 18, 18, 0, 0, TimeSpan.Zero));
+
+    public UIFrame Frame { get; }
+
+    /// <summary>Opens the screen, lets its transition end, and runs the layout check over it: one line per finding, or why it could not be checked.</summary>
+    public IReadOnlyList<string> Check(string id)
+    {
+        try
+        {
+            if (!DevScreenOpener.Open(Frame, id)) return ["is not registered"];
+            Host.StepSeconds(1.5);
+        }
+        catch (Exception e)
+        {
+            return ["opening it threw " + e.GetType().Name + ": " + e.Message];
+        }
+        if (ConsentDialogWindow.Current is { Allow: { } allow })
+        {
+            UiTestKit.Click(Host, allow.GameObject);
+            Host.StepSeconds(0.5);
+        }
+        var root = FindScreen(id);
+        if (root == null) return ["is not shown after opening"];
+        FillSamples(root);
+        Host.Step(2);
+        return LayoutCheck.Run(root).Select(f => f.ToString()).ToList();
+    }
+
+    /// <summary>A 20-character name (nick, team).</summary>
+    public const string LongName = "Zuvo Player 12345678";
+
+    /// <summary>A five-line chat message.</summary>
+    public const string LongMessage = "First line of a long message\nsecond line\nthird line\nfourth line\nfifth and last line";
+
+    /// <summary>The error every form field shows, so its line is checked too.</summary>
+    public const string FieldError = "Please enter a valid number.";
+
+    /// <summary>A seven-digit prize.</summary>
+    public const string LongPrize = "1,234,567";
+
+    /// <summary>
+    /// Fills the text slots a screen leaves empty until its data arrives (user texts, shown as typed) with long samples:
+    /// names get <see cref="LongName"/>, prizes and totals <see cref="LongPrize"/>, message boxes <see cref="LongMessage"/>.
+    /// Counts, ranks and times keep what the screen shows. Every form field shows <see cref="FieldError"/>.
+    /// </summary>
+    private static void FillSamples(GameObject root)
+    {
+        foreach (var field in root.GetComponentsInChildren<UIInputField>()) field.SetError(FieldError);
+        foreach (var label in root.GetComponentsInChildren<Label>())
+        {
+            if (label.RichText || label.Text.Length > 0 || !label.GameObject.ActiveInHierarchy) continue;
+            var name = label.GameObject.Name.ToLowerInvariant();
+            if (Any(name, "prize", "reward", "amount", "total", "winning", "jackpot", "score", "share")) label.Text = LongPrize;
+            else if (Any(name, "message", "body", "description")) label.Text = label.WordWrap ? LongMessage : LongName;
+            else if (Any(name, "name", "nick", "team", "title", "sender", "user")) label.Text = LongName;
+        }
+    }
+
+    private static bool Any(string name, params string[] parts) => parts.Any(name.Contains);
+
+    private GameObject? FindScreen(string id)
+    {
+        object? screen = Frame.WindowLayer!.RegisteredScreens.TryGetValue(id, out var w) ? w
+            : Frame.PopupLayer!.RegisteredScreens.TryGetValue(id, out var p) ? p
+            : Frame.PanelLayer!.RegisteredScreens.TryGetValue(id, out var n) ? n : null;
+        return screen is Component { GameObject.ActiveInHierarchy: true } c ? c.GameObject : null;
+    }
+
+    public void Dispose()
+    {
+        ServiceProvider.Dispose();
+        Host.Dispose();
+    }
+
+    /// <summary>An address book that allows reading and holds thirty contacts, the first with a long name.</summary>
+    private sealed class SampleAddressBook : IAddressBook
+    {
+        public AddressBookStatus AuthorizationStatus => AddressBookStatus.Authorized;
+
+        public void ReadAll(Action<AddressBookStatus, IReadOnlyList<AddressBookContact>> done)
+        {
+            var contacts = Enumerable.Range(0, 30)
+                .Select(i => new AddressBookContact(i == 0 ? LongName : "Friend", i.ToString("00", System.Globalization.CultureInfo.InvariantCulture), ["0300123" + (4500 + i).ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+                .ToList();
+            done(AddressBookStatus.Authorized, contacts);
+        }
+    }
+}
