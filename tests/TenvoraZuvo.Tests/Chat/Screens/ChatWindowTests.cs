@@ -120,9 +120,10 @@ public class ChatWindowTests
         var own = rig.Messages.Items.Single(i => i.Type == VocoraChatCellType.ChatCell);
         var clash = new Dictionary<string, string> { ["clientId"] = own.AlternateId.ToString(System.Globalization.CultureInfo.InvariantCulture) };
         rig.Push(ChatScreenRig.From("bob", 1600, "theirs", own.Created, data: clash));
+        // The unconfirmed send stays below the server's messages until its own copy comes.
         var messages = rig.Messages.Items.Where(i => i.Type == VocoraChatCellType.ChatCell).ToList();
-        Assert.Equal(["mine", "theirs"], messages.Select(m => m.Body));
-        Assert.Equal(VocoraChatCellDeliveryState.Pending, messages[0].DeliveryState);
+        Assert.Equal(["theirs", "mine"], messages.Select(m => m.Body));
+        Assert.Equal(VocoraChatCellDeliveryState.Pending, messages[1].DeliveryState);
     }
 
     [Fact]
