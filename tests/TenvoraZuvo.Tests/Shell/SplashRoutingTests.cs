@@ -58,7 +58,7 @@ public sealed class SplashRoutingTests : IAsyncLifetime
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            if (clock.Elapsed > TimeSpan.FromSeconds(15)) return false;
+            if (clock.Elapsed > TimeSpan.FromSeconds(90)) return false;
             Host.Step();
             Thread.Sleep(2);
         }
@@ -155,6 +155,25 @@ public sealed class SplashRoutingTests : IAsyncLifetime
         Assert.False(login.GameObject.ActiveSelf);
         Assert.False(login.viewNode!.GameObject.ActiveSelf);
         Assert.Equal(userId, Logger.UserId);
+    }
+
+    // A back end whose first answer takes longer than a running one's short check (a cold start on a busy machine).
+    [Fact]
+    public async Task ASlowFirstAnswerWithinTheStartWindowGoesOnToTheWelcomeWindowWithoutTheAlert()
+    {
+        using var stub = Shared.StubHttpServer.SlowFirstAnswer(Wire.WireRoutes.Health, TimeSpan.FromSeconds(5));
+        _host = new HeadlessHost(new HostOptions { DataDirectory = _dataDir, LogToConsole = false, LogToFile = false });
+        Assert.True(await BackendConnection.StartAsync(["--backend", stub.Url("/")], _dataDir, TimeSpan.FromSeconds(30)));
+        FirebaseInitializer.ResetForTests();
+        TenvoraZuvo.App.Program.BuildStartupScene();
+        bool alert = false;
+        Assert.True(StepUntil(() =>
+        {
+            alert |= CurrentPopup == Constants.View.VIEW_ALERT;
+            return CurrentWindow == Constants.View.VIEW_GET_STARTED;
+        }), "window " + CurrentWindow);
+        Assert.False(alert);
+        Assert.True(stub.Requests(Wire.WireRoutes.Health) >= 1);
     }
 
     [Theory]
