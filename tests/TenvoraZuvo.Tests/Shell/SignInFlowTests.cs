@@ -242,6 +242,53 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_SET_AVATAR), Why);
     }
 
+    private int Calls(string name) => Host.Log.Lines.Count(l => l.Message.EndsWith("[CF] " + name, StringComparison.Ordinal));
+
+    private async Task<(string Phone, string Email)> VerifiedAccountAsync(string password)
+    {
+        var (phone, email) = NewAccount();
+        var cookies = await RegisterAsync(email, phone, password);
+        using var verified = await SiteAsync(HttpMethod.Post, WebSitePaths.VerifyPhoneCode,
+            new Dictionary<string, string> { ["phone_number"] = Plus92(phone), ["otp"] = await CodeAsync(Plus92(phone)) }, request =>
+            {
+                request.Headers.Add("Cookie", $"csrftoken={cookies["csrftoken"]}; sessionid={cookies["sessionid"]}; basket_id={cookies["basket_id"]}");
+                request.Headers.Add(WebSitePaths.CsrfHeader, cookies["csrftoken"]);
+            });
+        Assert.Contains("\"status\":true", await verified.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        return (phone, email);
+    }
+
+    private bool InTheLobby() => UIFrame.HasInstance && UIFrame.Instance.IsPanelOpen(Constants.View.VIEW_NAVIGATION) && CurrentWindow == Constants.View.VIEW_MAIN;
+
+    // What a sign-in starts is stopped by the logout: the second sign-in of a run makes the calls the first made, no more.
+    // Each sign-in reports the device model and its push token (both "userUpdate"; the token is followed by the
+    // broadcast subscription) and the lobby asks for the player's status.
+    [Fact]
+    public async Task ASecondSignInAfterALogoutMakesTheCallsOfTheFirstOnce()
+    {
+        var (_, email) = await VerifiedAccountAsync("secret1");
+        await LaunchToLoginFormAsync();
+        (int Status, int Update, int Subscribe) Counts() => (Calls("quizPlayerStatus"), Calls("userUpdate"), Calls("channelsSubscribe"));
+
+        SignIn(email, "secret1");
+        Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_SET_AVATAR || InTheLobby()), Why);
+        _fixture.Server.Documents.Merge("userProfiles/" + Logger.UserId!, new Dictionary<string, object?> { ["avatar"] = "http://myUrl/03", ["nick"] = "ann" });
+        ServiceProvider.Get<AuthService>()!.Logout();
+        Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_GET_STARTED), Why);
+        Settle();
+
+        UiTestKit.Click(Host, Window<GettingStartedView>(Constants.View.VIEW_GET_STARTED).loginButton!.GameObject);
+        Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_LOGIN), Why);
+        Settle();
+        var before = Counts();
+        SignIn(email, "secret1");
+        Assert.True(StepUntil(InTheLobby), Why);
+        Assert.True(StepUntil(() => Counts().Status > before.Status && Counts().Subscribe > before.Subscribe), Why);
+        Host.StepSeconds(3);
+        var after = Counts();
+        Assert.Equal((1, 2, 1), (after.Status - before.Status, after.Update - before.Update, after.Subscribe - before.Subscribe));
+    }
+
     // The development user takes the place of the sign-in screens: the profile gets its nick and avatar, the routing
     // reaches the tab bar. Without the development key the route answers 404: an error line, and the welcome window.
     [Theory]
