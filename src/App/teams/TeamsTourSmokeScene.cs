@@ -30,15 +30,16 @@ public sealed class TeamsTourSmokeScene : Component
     // Frames a filled screen stays still before its picture: the transitions and the first layout are over by then.
     private const int SettleFrames = 45;
 
-    // How long the tour waits for a badge or a request that may never come (the first team has no pending request).
-    private const int RequestWaitFrames = 600;
+    // How long (seconds of real time) the tour waits for a badge or a request that may never come (the first team has
+    // no pending request); the counts come from the back end, which a busy machine slows.
+    private const double RequestWaitSeconds = 30;
 
     private enum Stage { Routing, SigningIn, Lobby, MyTeams, Team, Requests, Done }
 
     private Stage _stage = Stage.Routing;
     private Task<string?>? _signIn;
     private int _stillFrames;
-    private int _waitedFrames;
+    private double _waitFrom = double.NaN;
     private string? _awaitedShot;
 
     public string Directory { get; set; } = "";
@@ -97,7 +98,7 @@ public sealed class TeamsTourSmokeScene : Component
             case Stage.MyTeams:
                 var row = Screen(Constants.View.VIEW_TEAMS_LIST) is TeamsView { IsVisible: true } list ? FirstCell<TeamItemView>(list.scroller) : null;
                 // The request badge comes with the team's counts; a team without requests never shows one.
-                bool badgeDue = ++_waitedFrames < RequestWaitFrames;
+                bool badgeDue = !Waited();
                 if (!Still(row is { data: not null, requestsCount: not null } && (row.requestsCount.GameObject.ActiveInHierarchy || !badgeDue))) return;
                 var myTeams = (TeamsView)Screen(Constants.View.VIEW_TEAMS_LIST)!;
                 EngineLog.Info("Teams tour: my teams " + Quote(myTeams.teamsCountText) + "; " + string.Join("; ", Cells<TeamItemView>(myTeams.scroller)
@@ -115,7 +116,7 @@ public sealed class TeamsTourSmokeScene : Component
                 break;
             case Stage.Requests:
                 var requests = Screen(Constants.View.VIEW_ADMIN_REQUESTS) as AdminRequestsView;
-                if (++_waitedFrames >= RequestWaitFrames && requests is { IsVisible: true } && FirstCell<TeamRequestCell>(requests.scroller) is null)
+                if (Waited() && requests is { IsVisible: true } && FirstCell<TeamRequestCell>(requests.scroller) is null)
                 {
                     Finish("Teams tour: the first team has no pending request; done without " + RequestsShot + ".");
                     return;
@@ -165,7 +166,7 @@ public sealed class TeamsTourSmokeScene : Component
                 var list = (TeamsView)Screen(Constants.View.VIEW_TEAMS_LIST)!;
                 FirstCell<TeamItemView>(list.scroller)!.teamSelectButton!.Button.Press();
                 _stage = Stage.Team;
-                _waitedFrames = 0;
+                _waitFrom = double.NaN;
                 break;
             case Stage.Team:
                 var team = (TeamMembersView)Screen(Constants.View.VIEW_TEAM_MEMBERS)!;
@@ -177,12 +178,19 @@ public sealed class TeamsTourSmokeScene : Component
                 EngineLog.Info("Teams tour: tapping the team's requests button.");
                 requestsButton.Button.Press();
                 _stage = Stage.Requests;
-                _waitedFrames = 0;
+                _waitFrom = double.NaN;
                 break;
             default:
                 Finish("Teams tour: done.");
                 break;
         }
+    }
+
+    // True once the current stage has waited its time for something that may not come.
+    private bool Waited()
+    {
+        if (double.IsNaN(_waitFrom)) _waitFrom = Time.RealtimeSinceStartup;
+        return Time.RealtimeSinceStartup - _waitFrom >= RequestWaitSeconds;
     }
 
     private void Finish(string line)
