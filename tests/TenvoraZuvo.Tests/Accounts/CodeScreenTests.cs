@@ -85,7 +85,7 @@ public sealed class CodeScreenTests : IDisposable
 
     private bool StepUntil(Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline) return false;

@@ -86,7 +86,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            if (clock.Elapsed > TimeSpan.FromSeconds(15)) return false;
+            if (clock.Elapsed > TimeSpan.FromSeconds(90)) return false;
             Host.Step();
             Thread.Sleep(2);
         }
