@@ -68,7 +68,7 @@ public static class BackendConnection
         var ready = Task.Run(() => ConnectAsync(args, dataDirectory));
         var firstCheck = ready.ContinueWith(async connected =>
         {
-            var url = connected.Result ? BaseUrl : null;
+            var url = connected.IsCompletedSuccessfully && connected.Result ? BaseUrl : null;
             var window = firstAnswerWithin ?? (Server != null ? AppSettings.Current.BackendFirstAnswerWindow : BackendReachability.FirstTimeout);
             var reachability = url != null
                 ? await BackendReachability.StartAsync(url, window).ConfigureAwait(false)
