@@ -281,12 +281,24 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_LOGIN), Why);
         Settle();
         var before = Counts();
-        SignIn(email, "secret1");
-        Assert.True(StepUntil(InTheLobby), Why);
-        Assert.True(StepUntil(() => Counts().Status > before.Status && Counts().Subscribe > before.Subscribe), Why);
-        Host.StepSeconds(3);
+        // The lobby asks again when a show is announced while it shows (other tests' shows run on the shared back end).
+        int announced = 0;
+        void OnAnnounced(string _) => announced++;
+        Signals.Get<App.Quiz.QuizAvailableSignal>().AddListener(OnAnnounced);
+        try
+        {
+            SignIn(email, "secret1");
+            Assert.True(StepUntil(InTheLobby), Why);
+            Assert.True(StepUntil(() => Counts().Status > before.Status && Counts().Subscribe > before.Subscribe), Why);
+            Host.StepSeconds(3);
+        }
+        finally
+        {
+            Signals.Get<App.Quiz.QuizAvailableSignal>().RemoveListener(OnAnnounced);
+        }
         var after = Counts();
-        Assert.Equal((1, 2, 1), (after.Status - before.Status, after.Update - before.Update, after.Subscribe - before.Subscribe));
+        Assert.Equal((2, 1), (after.Update - before.Update, after.Subscribe - before.Subscribe));
+        Assert.InRange(after.Status - before.Status, 1, 1 + announced);
     }
 
     // The development user takes the place of the sign-in screens: the profile gets its nick and avatar, the routing

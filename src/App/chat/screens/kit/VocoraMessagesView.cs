@@ -7,7 +7,8 @@ namespace TenvoraZuvo.App.Chat.Screens.Kit;
 
 /// <summary>
 /// The chat screen's message list: the messages of one channel with a date header before each new local day, merged
-/// with the live events of <see cref="VocoraService"/>. It follows the newest message unless the user reads older
+/// with the live events of <see cref="VocoraService"/>, each placed by the server's order (<see cref="VocoraMessageOrder"/>)
+/// whatever the order it arrives in. It follows the newest message unless the user reads older
 /// ones (then a new message shows <see cref="ScrollIndicator"/>), and with <see cref="EnableHistoryFetch"/> a pull at
 /// the top loads the previous page. It is the data source of its <see cref="CustomScrollRect"/>. Main thread only.
 /// </summary>
