@@ -229,6 +229,20 @@ public sealed class SplashRoutingTests : IAsyncLifetime
         Assert.True(stub.Requests(Wire.WireRoutes.Health) >= 1);
     }
 
+    // The splash reads the network only once the first check has its answer: a back end that never answers is reported.
+    [Fact]
+    public async Task ABackEndThatDoesNotAnswerShowsTheConnectionAlert()
+    {
+        using var stub = Shared.StubHttpServer.SlowFirstAnswer("/elsewhere", TimeSpan.Zero);
+        _host = new HeadlessHost(new HostOptions { DataDirectory = _dataDir, LogToConsole = false, LogToFile = false });
+        Assert.True(await BackendConnection.StartAsync(["--backend", stub.Url("/")], _dataDir));
+        FirebaseInitializer.ResetForTests();
+        TenvoraZuvo.App.Program.BuildStartupScene();
+        Assert.True(StepUntil(() => CurrentPopup == Constants.View.VIEW_ALERT), "window " + CurrentWindow);
+        Assert.Equal(Constants.View.VIEW_SPLASH, CurrentWindow);
+        Assert.False(ServiceProvider.IsRegistered<AuthService>());
+    }
+
     [Theory]
     [InlineData("confirm")]
     [InlineData("back")]
