@@ -37,6 +37,15 @@ public static class ChatWire
     /// <summary>The global room every signed-in user may use.</summary>
     public const string GlobalChannel = "global";
 
+    /// <summary>
+    /// The rooms of the chat kit's sample scenes (the connection form's four channels and the guild sample's three): a
+    /// fresh chat service opens them to every signed-in user, as it does "global".
+    /// </summary>
+    public static readonly IReadOnlyList<string> SampleRooms =
+    [
+        "global-channel", "local-channel", "status-channel", "predefine-channel", "alpha-channel", "beta-channel", "gamma-channel",
+    ];
+
     /// <summary>The broker topic of a room; clients never read topics.</summary>
     public const string RoomTopicPrefix = "rooms/";
 

@@ -338,10 +338,19 @@ public abstract class AWebSiteAuth : Auth
         if (!present && user is not null)
         {
             if (LogsStateChanges) EngineLog.Info("Signed out " + user.UserId);
+            // Nobody asked for this sign-out: the back end refused the session.
+            bool ended = !signOutAsked;
             if (CompletesSignOutWhenUserLeaves)
             {
                 user = current;
                 SignOutAsyncDone(false);
+                if (ended) RaiseSessionEnded();
+                return;
+            }
+            if (ended)
+            {
+                user = current;
+                RaiseSessionEnded();
                 return;
             }
         }

@@ -32,6 +32,7 @@ public abstract class Auth
     // Nothing sets it: a provider never signs in by itself at initialisation.
     private readonly bool _signInOnInit = false;
     private Action? _pending;
+    private bool _signOutAsked;
 
     protected Auth(string name)
     {
@@ -58,6 +59,15 @@ public abstract class Auth
     public bool signInOnInit => _signInOnInit;
 
     public string status { get; protected set; } = "";
+
+    /// <summary>
+    /// Raised on the main thread when the signed-in user went away without a sign-out of this provider: the back end
+    /// refused the session (revoked, or another back end's database).
+    /// </summary>
+    public event Action<Auth>? SessionEnded;
+
+    /// <summary>True from <see cref="SignOut"/> until its completion.</summary>
+    protected bool signOutAsked => _signOutAsked;
 
     /// <summary>The platform client taken at initialisation; null before it and after <see cref="Shutdown"/>.</summary>
     protected IAuthClient? client { get; set; }
@@ -108,6 +118,7 @@ public abstract class Auth
     public void SignOut(Action? callback)
     {
         _pending = callback;
+        _signOutAsked = true;
         SignOutBinding();
         SignOutAsync();
     }
@@ -139,9 +150,13 @@ public abstract class Auth
     protected void SignOutAsyncDone(bool signedIn)
     {
         this.signedIn = signedIn;
+        _signOutAsked = false;
         SignOutUnbinding();
         Finish();
     }
+
+    /// <summary>Tells the listeners that the session ended without a sign-out asked for.</summary>
+    protected void RaiseSessionEnded() => SessionEnded?.Invoke(this);
 
     private void Finish()
     {

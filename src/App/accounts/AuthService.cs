@@ -23,6 +23,9 @@ public class AuthService : Component
     public const string StartView = "GetStartedView";
     public const int RestartDelayMs = 3000;
 
+    /// <summary>The toast after the back end refused the session and the player was signed out.</summary>
+    public const string SessionEndedText = "Your session has ended. Please sign in again.";
+
     /// <summary>The sign-in entries <see cref="ClearPrefs"/> deletes, in its order.</summary>
     public static readonly string[] SignInEntries =
     [
@@ -87,6 +90,16 @@ public class AuthService : Component
         if (_byName.ContainsKey(auth.name)) throw new InvalidOperationException("A sign-in provider named \"" + auth.name + "\" is registered already.");
         _byName[auth.name] = auth;
         _auths.Add(auth);
+        auth.SessionEnded += OnSessionEnded;
+    }
+
+    // Every provider mirrors the one platform user, so each hears the refusal: the one a sign-out would use answers it.
+    // The player's stay ends as at a logout, and the start screen says why.
+    private void OnSessionEnded(Auth auth)
+    {
+        if (!ReferenceEquals(auth, GetPreferedAuth() ?? GetAuth(AuthEmail.NAME))) return;
+        EngineLog.Warning("AuthService: the back end refused the session; back to the start screen.");
+        Logout(() => Signals.Get<ShowToastSignal>().Dispatch(ToastType.Info, SessionEndedText));
     }
 
     public Auth? GetAuth(string name) => _byName.GetValueOrDefault(name);
@@ -135,6 +148,7 @@ public class AuthService : Component
         {
             if (auth.signedIn) auth.SignOut(null);
             auth.Shutdown();
+            auth.SessionEnded -= OnSessionEnded;
         }
         _auths.Clear();
         _byName.Clear();
@@ -151,7 +165,9 @@ public class AuthService : Component
     /// deletes the preferences (all but the kept ones), empties the credential store, forgets the log's user id and
     /// opens the start screen.
     /// </summary>
-    public void Logout()
+    public void Logout() => Logout(null);
+
+    private void Logout(Action? afterStartView)
     {
         ReleaseServices();
         ImageCache.ClearAllCachedFiles();
@@ -162,6 +178,7 @@ public class AuthService : Component
             SecureStore.Current.DeleteAll();
             Logger.UserId = null;
             OpenStartView();
+            afterStartView?.Invoke();
         });
     }
 

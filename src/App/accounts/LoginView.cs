@@ -182,6 +182,8 @@ public sealed class LoginView : AWindowController<LoginWindowProperties>
         }
         firestore.GetProfile(userId, (snapshot, error) =>
         {
+            // A session the back end refused meanwhile has ended the stay: the start screen shows, not the lobby.
+            if (Logger.UserId != userId) return;
             if (snapshot == null || error != null) GotoHome();
             else if (string.IsNullOrEmpty(FirestoreService.GetValueFromSnapshot<string>(snapshot, Constants.Data.KEY_AVATAR))) GotoProfileAvatarView();
             else if (FirestoreService.GetValueFromSnapshot<string>(snapshot, Constants.Data.KEY_NICK) is var nick && (string.IsNullOrEmpty(nick) || nick == userId)) GotoProfileNickView();

@@ -44,11 +44,15 @@ public sealed class VerifyCodeView : AWindowController<VerifyCodeWindowPropertie
     protected override void OnPropertiesSet()
     {
         base.OnPropertiesSet();
-        var target = Properties?.EmailOrPhone ?? "";
+        // A recovery code goes where the web site says (the account's phone, whatever was typed), shown masked as it
+        // answered; every other code goes to the number typed.
+        var sentTo = Properties?.SentTo ?? "";
+        var target = sentTo.Length > 0 ? sentTo : Properties?.EmailOrPhone ?? "";
+        bool phone = sentTo.Length > 0 ? !sentTo.Contains('@', StringComparison.Ordinal) : IsPhone(target);
         if (emailOrPhoneText != null) emailOrPhoneText.Text = target;
         if (resendButton != null) resendButton.Interactable = false;
         if (submitButton != null) submitButton.Interactable = false;
-        if (detailsText != null) detailsText.Text = TEXT_DETAILS + (IsPhone(target) ? "phone number" : "email");
+        if (detailsText != null) detailsText.Text = TEXT_DETAILS + (phone ? "phone number" : "email");
         StartTimer();
     }
 
@@ -161,8 +165,9 @@ public sealed class VerifyCodeView : AWindowController<VerifyCodeWindowPropertie
     public void VerifyPhoneOtp(string otp, Action<string> onSuccess)
     {
         var rest = ServiceProvider.Get<RestService>();
-        if (rest == null) return;
-        var site = Constants.App.EXTERNAL_BASE_URL;
+        var connection = ServiceProvider.Get<AuthService>()?.Connection;
+        if (rest == null || connection == null) return;
+        var site = connection.SiteBaseUrl();
         var csrf = SecureStore.Current.Get(Auth.KEY_CSRFTOKEN);
         var phone = Fixed;
         var body = JsonSerializer.Serialize(new Dictionary<string, string> { ["phone_number"] = phone, ["otp"] = otp });
@@ -173,7 +178,7 @@ public sealed class VerifyCodeView : AWindowController<VerifyCodeWindowPropertie
             [WebSitePaths.SessionCookie] = SecureStore.Current.Get(Auth.KEY_SESSIONID),
             [WebSitePaths.BasketCookie] = SecureStore.Current.Get(Auth.KEY_BASKETID),
         };
-        rest.PostExtended(site, WebSitePaths.VerifyPhoneCode, body, headers, site, cookies, (reply, error) =>
+        rest.PostExtended(site, WebSitePaths.VerifyPhoneCode, body, headers, site + "/", cookies, (reply, error) =>
         {
             if (error != null)
             {

@@ -16,4 +16,7 @@ public class VerifyCodeWindowProperties : WindowProperties
     public string EmailOrPhone { get; set; }
 
     public VerifySource Source { get; set; }
+
+    /// <summary>Where the web site says a recovery code went, masked as it answered ("+92300•••4567"); "" when it did not say.</summary>
+    public string SentTo { get; set; } = "";
 }

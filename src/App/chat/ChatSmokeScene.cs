@@ -50,9 +50,13 @@ public sealed class ChatSmokeScene : Component, IDrawable, IDisposable
             Status = "Sign in first";
             return;
         }
-        if (app.Auth.CurrentUser is null && DevUser is { Length: > 0 } devUser
-            && await Dev.DevUserSignIn.SignInAsync(devUser) is { UserId: null, Failure: var failure })
-            EngineLog.Warning("Chat smoke scene: " + failure + ".");
+        if (app.Auth.CurrentUser is null && DevUser is { Length: > 0 } devUser)
+        {
+            var (signedIn, failure) = await Dev.DevUserSignIn.SignInAsync(devUser);
+            // The test user gets a nick as the development sign-in gives one, so its lines read "NAME: text".
+            if (signedIn is null) EngineLog.Warning("Chat smoke scene: " + failure + ".");
+            else await Dev.DevUserSignIn.CompleteProfileAsync(signedIn, devUser);
+        }
         if (app.Auth.CurrentUser is not { } user)
         {
             Status = "Sign in first";

@@ -31,6 +31,10 @@ public sealed class AppSettings
     public const string LogCollectorTokenKey = "logCollectorToken";
     public const string LogCollectorTagKey = "logCollectorTag";
     public const string PicturesFolderKey = "picturesFolder";
+    public const string BackendFirstAnswerSecondsKey = "backendFirstAnswerSeconds";
+
+    /// <summary>The first answer's window when the setting is missing or not a number from 1 to 600.</summary>
+    public const int DefaultBackendFirstAnswerSeconds = 15;
 
     private static AppSettings? _current;
     private readonly Dictionary<string, string> _values;
@@ -75,6 +79,16 @@ public sealed class AppSettings
     public string LogCollectorToken => Get(LogCollectorTokenKey);
 
     public string LogCollectorTag => Get(LogCollectorTagKey);
+
+    /// <summary>
+    /// How long the splash's first health check waits for the in-process back end's first answer: a cold start on a
+    /// busy machine takes seconds. A back end named by <c>--backend</c> already runs and gets the short check.
+    /// </summary>
+    public TimeSpan BackendFirstAnswerWindow =>
+        TimeSpan.FromSeconds(int.TryParse(Get(BackendFirstAnswerSecondsKey), System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out var seconds) && seconds is >= 1 and <= 600
+            ? seconds
+            : DefaultBackendFirstAnswerSeconds);
 
     /// <summary>
     /// Reads the defaults from <paramref name="defaultsDirectory"/>, then the override in <paramref name="dataDirectory"/>

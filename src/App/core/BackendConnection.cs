@@ -14,6 +14,7 @@ public static class BackendConnection
     private static readonly Task<bool> _notStarted = Task.FromResult(false);
     private static LocalBackendServer? _server;
     private static Task<bool> _ready = _notStarted;
+    private static Task<bool> _firstCheck = _notStarted;
     private static Uri? _baseUrl;
     private static BackendReachability? _reachability;
 
@@ -43,25 +44,41 @@ public static class BackendConnection
     public static string? DevKey { get; private set; }
 
     /// <summary>
+    /// Completes once the first health check after <see cref="Ready"/> has its answer (true: the back end answered);
+    /// already false when nothing was started. The splash reads the reachability only after it.
+    /// </summary>
+    public static Task<bool> FirstCheck => Volatile.Read(ref _firstCheck);
+
+    /// <summary>
     /// Reads <c>--backend URL</c> from <paramref name="args"/> (only http and https are accepted) or starts the local
     /// back end on a worker thread, then creates the platform clients. Returns at once with <see cref="Ready"/>, so the
     /// window opens while the back end starts. False when the back end could not be reached or started (logged); the
     /// app then runs as if offline.
     /// </summary>
-    public static Task<bool> StartAsync(IReadOnlyList<string> args, string dataDirectory)
+    public static Task<bool> StartAsync(IReadOnlyList<string> args, string dataDirectory) => StartAsync(args, dataDirectory, null);
+
+    /// <summary>
+    /// As <see cref="StartAsync(IReadOnlyList{string}, string)"/>; the first health check allows the back end
+    /// <paramref name="firstAnswerWithin"/> for its first answer. Without it the in-process back end gets the time a
+    /// cold start needs (the setting "backendFirstAnswerSeconds"), and a back end named by <c>--backend</c>, which
+    /// already runs, the short <see cref="BackendReachability.FirstTimeout"/>.
+    /// </summary>
+    internal static Task<bool> StartAsync(IReadOnlyList<string> args, string dataDirectory, TimeSpan? firstAnswerWithin)
     {
-        var ready = Task.Run(async () =>
+        var ready = Task.Run(() => ConnectAsync(args, dataDirectory));
+        var firstCheck = ready.ContinueWith(async connected =>
         {
-            var connected = await ConnectAsync(args, dataDirectory).ConfigureAwait(false);
-            // The first answer is known before Ready completes, so the splash's first check reads it.
-            var reachability = connected && BaseUrl is { } url
-                ? await BackendReachability.StartAsync(url).ConfigureAwait(false)
+            var url = connected.IsCompletedSuccessfully && connected.Result ? BaseUrl : null;
+            var window = firstAnswerWithin ?? (Server != null ? AppSettings.Current.BackendFirstAnswerWindow : BackendReachability.FirstTimeout);
+            var reachability = url != null
+                ? await BackendReachability.StartAsync(url, window).ConfigureAwait(false)
                 : BackendReachability.Unreachable();
             Interlocked.Exchange(ref _reachability, reachability)?.Dispose();
             Application.ReachabilityProvider = reachability;
-            return connected;
-        });
+            return reachability.Reachability != NetworkReachability.NotReachable;
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
         Volatile.Write(ref _ready, ready);
+        Volatile.Write(ref _firstCheck, firstCheck);
         return ready;
     }
 
@@ -69,7 +86,9 @@ public static class BackendConnection
     public static async Task StopAsync()
     {
         await Ready.ConfigureAwait(false);
+        await FirstCheck.ConfigureAwait(false);
         Volatile.Write(ref _ready, _notStarted);
+        Volatile.Write(ref _firstCheck, _notStarted);
         var reachability = Interlocked.Exchange(ref _reachability, null);
         if (reachability != null)
         {

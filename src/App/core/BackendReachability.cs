@@ -9,8 +9,12 @@ namespace TenvoraZuvo.App.Core;
 /// </summary>
 public sealed class BackendReachability : INetworkReachabilityProvider, IDisposable
 {
+    /// <summary>The time-out of every check of a back end that already runs (the first one included).</summary>
     public static readonly TimeSpan FirstTimeout = TimeSpan.FromSeconds(2);
     public static readonly TimeSpan PollInterval = TimeSpan.FromSeconds(5);
+
+    // Between first checks that failed at once (the port not listening yet).
+    private static readonly TimeSpan _firstRetryPause = TimeSpan.FromMilliseconds(250);
 
     private readonly HttpClient _http;
     private readonly Uri? _health;
@@ -19,7 +23,7 @@ public sealed class BackendReachability : INetworkReachabilityProvider, IDisposa
 
     private BackendReachability(Uri? baseUrl)
     {
-        _http = new HttpClient { Timeout = FirstTimeout };
+        _http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
         _health = baseUrl == null ? null : new Uri(baseUrl, WireRoutes.Health.TrimStart('/'));
     }
 
@@ -29,13 +33,30 @@ public sealed class BackendReachability : INetworkReachabilityProvider, IDisposa
     /// <summary>Nothing reachable, for ever: the back end could not be started or named.</summary>
     public static BackendReachability Unreachable() => new(null);
 
-    /// <summary>Asks once (short time-out), then keeps asking on a worker thread until disposed.</summary>
-    public static async Task<BackendReachability> StartAsync(Uri baseUrl)
+    /// <summary>
+    /// The first check, then asks every few seconds on a worker thread until disposed. The first check allows the back
+    /// end <paramref name="firstAnswerWithin"/> for its first answer (asking again while it refuses at once), the
+    /// short <see cref="FirstTimeout"/> without it; the task completes with the first answer known.
+    /// </summary>
+    public static async Task<BackendReachability> StartAsync(Uri baseUrl, TimeSpan? firstAnswerWithin = null)
     {
         var reachability = new BackendReachability(baseUrl);
-        reachability._reachable = await reachability.AskAsync().ConfigureAwait(false);
+        reachability._reachable = await reachability.AskFirstAsync(firstAnswerWithin ?? FirstTimeout).ConfigureAwait(false);
         _ = Task.Run(reachability.PollAsync);
         return reachability;
+    }
+
+    private async Task<bool> AskFirstAsync(TimeSpan window)
+    {
+        var deadline = DateTime.UtcNow + window;
+        while (true)
+        {
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero) return false;
+            if (await AskAsync(left).ConfigureAwait(false)) return true;
+            if (deadline - DateTime.UtcNow <= _firstRetryPause) return false;
+            await Task.Delay(_firstRetryPause).ConfigureAwait(false);
+        }
     }
 
     private async Task PollAsync()
@@ -45,7 +66,7 @@ public sealed class BackendReachability : INetworkReachabilityProvider, IDisposa
             while (!_stop.IsCancellationRequested)
             {
                 await Task.Delay(PollInterval, _stop.Token).ConfigureAwait(false);
-                var reachable = await AskAsync().ConfigureAwait(false);
+                var reachable = await AskAsync(FirstTimeout).ConfigureAwait(false);
                 if (reachable != _reachable) EngineLog.Info("The back end is " + (reachable ? "reachable again." : "not reachable."));
                 _reachable = reachable;
             }
@@ -56,12 +77,14 @@ public sealed class BackendReachability : INetworkReachabilityProvider, IDisposa
         }
     }
 
-    private async Task<bool> AskAsync()
+    private async Task<bool> AskAsync(TimeSpan timeout)
     {
         if (_health == null) return false;
         try
         {
-            using var response = await _http.GetAsync(_health, _stop.Token).ConfigureAwait(false);
+            using var limit = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+            limit.CancelAfter(timeout);
+            using var response = await _http.GetAsync(_health, limit.Token).ConfigureAwait(false);
             return response.IsSuccessStatusCode;
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or ObjectDisposedException)

@@ -88,6 +88,29 @@ public static partial class DevUserSignIn
         }
     }
 
+    /// <summary>
+    /// The profile completion of <see cref="Start"/> for the developer scenes that run without the app's services: a
+    /// profile of <paramref name="userId"/> without nick and avatar gets <paramref name="name"/> and the first preset,
+    /// straight through the back end's clients. Any thread; a failure is a warning line, never thrown.
+    /// </summary>
+    public static async Task CompleteProfileAsync(string userId, string name)
+    {
+        if (BackendApp.DefaultInstance is not { } app) return;
+        try
+        {
+            var snapshot = await app.Documents.Collection(FirestoreService.PROFILE_COLLECTION).Document(userId).GetSnapshotAsync().ConfigureAwait(false);
+            bool hasNick = snapshot.TryGetValue<string>(Constants.Data.KEY_NICK, out var nick) && !string.IsNullOrEmpty(nick);
+            bool hasAvatar = snapshot.TryGetValue<string>(Constants.Data.KEY_AVATAR, out var avatar) && !string.IsNullOrEmpty(avatar);
+            if (hasNick || hasAvatar) return;
+            await app.Functions.GetCallable(Wire.Functions.UserCalls.Update)
+                .CallAsync(new Wire.Functions.UserCalls.UpdateRequest(Nick: name, Avatar: DefaultAvatar).ToWire()).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is BackendException or InvalidOperationException or ArgumentException or TaskCanceledException)
+        {
+            EngineLog.Warning(Argument + ": the profile's nick and avatar were not set (" + e.GetType().Name + ").");
+        }
+    }
+
     // A profile without nick and avatar gets NAME and the first preset; either way the sign-in goes on.
     private static void CompleteProfile(string userId, string name, Action next)
     {

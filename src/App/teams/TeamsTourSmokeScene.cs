@@ -30,11 +30,16 @@ public sealed class TeamsTourSmokeScene : Component
     // Frames a filled screen stays still before its picture: the transitions and the first layout are over by then.
     private const int SettleFrames = 45;
 
+    // How long (seconds of real time) the tour waits for a badge or a request that may never come (the first team has
+    // no pending request); the counts come from the back end, which a busy machine slows.
+    private const double RequestWaitSeconds = 30;
+
     private enum Stage { Routing, SigningIn, Lobby, MyTeams, Team, Requests, Done }
 
     private Stage _stage = Stage.Routing;
     private Task<string?>? _signIn;
     private int _stillFrames;
+    private double _waitFrom = double.NaN;
     private string? _awaitedShot;
 
     public string Directory { get; set; } = "";
@@ -92,7 +97,9 @@ public sealed class TeamsTourSmokeScene : Component
                 break;
             case Stage.MyTeams:
                 var row = Screen(Constants.View.VIEW_TEAMS_LIST) is TeamsView { IsVisible: true } list ? FirstCell<TeamItemView>(list.scroller) : null;
-                if (!Still(row is { data: not null, requestsCount: not null } && row.requestsCount.GameObject.ActiveInHierarchy)) return;
+                // The request badge comes with the team's counts; a team without requests never shows one.
+                bool badgeDue = !Waited();
+                if (!Still(row is { data: not null, requestsCount: not null } && (row.requestsCount.GameObject.ActiveInHierarchy || !badgeDue))) return;
                 var myTeams = (TeamsView)Screen(Constants.View.VIEW_TEAMS_LIST)!;
                 EngineLog.Info("Teams tour: my teams " + Quote(myTeams.teamsCountText) + "; " + string.Join("; ", Cells<TeamItemView>(myTeams.scroller)
                     .Select(c => Quote(c.teamName) + " " + Quote(c.participantCount) + " badge " + (c.requestsCount!.GameObject.ActiveInHierarchy ? Quote(c.requestsCount) : "hidden"))));
@@ -109,6 +116,11 @@ public sealed class TeamsTourSmokeScene : Component
                 break;
             case Stage.Requests:
                 var requests = Screen(Constants.View.VIEW_ADMIN_REQUESTS) as AdminRequestsView;
+                if (Waited() && requests is { IsVisible: true } && FirstCell<TeamRequestCell>(requests.scroller) is null)
+                {
+                    Finish("Teams tour: the first team has no pending request; done without " + RequestsShot + ".");
+                    return;
+                }
                 if (!Still(requests is { IsVisible: true } && FirstCell<TeamRequestCell>(requests.scroller) is { acceptButton: not null } cell
                     && cell.acceptButton.GameObject.ActiveInHierarchy)) return;
                 EngineLog.Info("Teams tour: requests " + string.Join("; ", Cells<TeamRequestCell>(requests!.scroller)
@@ -154,18 +166,38 @@ public sealed class TeamsTourSmokeScene : Component
                 var list = (TeamsView)Screen(Constants.View.VIEW_TEAMS_LIST)!;
                 FirstCell<TeamItemView>(list.scroller)!.teamSelectButton!.Button.Press();
                 _stage = Stage.Team;
+                _waitFrom = double.NaN;
                 break;
             case Stage.Team:
+                var team = (TeamMembersView)Screen(Constants.View.VIEW_TEAM_MEMBERS)!;
+                if (team.requestsInvitesButton is not { } requestsButton || !requestsButton.GameObject.ActiveInHierarchy)
+                {
+                    Finish("Teams tour: the first team shows no requests button (the player does not manage it); done without " + RequestsShot + ".");
+                    break;
+                }
                 EngineLog.Info("Teams tour: tapping the team's requests button.");
-                ((TeamMembersView)Screen(Constants.View.VIEW_TEAM_MEMBERS)!).requestsInvitesButton!.Button.Press();
+                requestsButton.Button.Press();
                 _stage = Stage.Requests;
+                _waitFrom = double.NaN;
                 break;
             default:
-                EngineLog.Info("Teams tour: done.");
-                _stage = Stage.Done;
-                Application.Quit();
+                Finish("Teams tour: done.");
                 break;
         }
+    }
+
+    // True once the current stage has waited its time for something that may not come.
+    private bool Waited()
+    {
+        if (double.IsNaN(_waitFrom)) _waitFrom = Time.RealtimeSinceStartup;
+        return Time.RealtimeSinceStartup - _waitFrom >= RequestWaitSeconds;
+    }
+
+    private void Finish(string line)
+    {
+        EngineLog.Info(line);
+        _stage = Stage.Done;
+        Application.Quit();
     }
 
     private static List<T> Cells<T>(Platform.Ui.RecyclingList? list) where T : class =>
@@ -179,6 +211,8 @@ public sealed class TeamsTourSmokeScene : Component
     {
         var (userId, failure) = await Dev.DevUserSignIn.SignInAsync(devUser).ConfigureAwait(false);
         if (userId is null) EngineLog.Warning("Teams tour: " + failure + ".");
+        // The member rows show the test user's nick, as the development sign-in gives one.
+        else await Dev.DevUserSignIn.CompleteProfileAsync(userId, devUser).ConfigureAwait(false);
         return userId;
     }
 

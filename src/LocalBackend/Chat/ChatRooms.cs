@@ -9,7 +9,7 @@ namespace TenvoraZuvo.LocalBackend.Chat;
 /// a cap per user and in all, the longest gone dropped first. Every delivery is checked against this table, so a
 /// subscription removed here stops deliveries at once. The lock guards the tables only.
 /// </summary>
-public sealed class ChatRooms(ITeamMembership membership)
+public sealed class ChatRooms(ITeamMembership membership, ChatSettings settings)
 {
     public const int MaxRoomsPerSubscriber = 256;
     public const int MaxUserSubscriptions = 1000;
@@ -29,7 +29,8 @@ public sealed class ChatRooms(ITeamMembership membership)
     /// <summary>Rooms the table took from an open connection: (subscriber id, room), for the broker to unsubscribe.</summary>
     public event Action<string, string>? RoomDropped;
 
-    public static bool IsTeamRoom(string room) => room != ChatWire.GlobalChannel;
+    /// <summary>A room only a team's members may use: any but "global" and the public rooms.</summary>
+    public bool IsTeamRoom(string room) => !settings.IsPublicRoom(room);
 
     /// <summary>
     /// Adds a room; false when the subscriber holds the most rooms it may. <paramref name="connected"/> tells whether the

@@ -74,7 +74,7 @@ public sealed class ChatService(BackendRuntime runtime, ChatSettings settings, C
     public IResult? RoomRefusal(ChatSessionCaller caller, string room)
     {
         if (!ChatIds.IsValid(room)) return ChatReplies.Refuse(ChatWire.Reasons.InvalidChannelId);
-        if (room == ChatWire.GlobalChannel) return null;
+        if (settings.IsPublicRoom(room)) return null;
         return membership.AccessOf(caller.UserId, room) switch
         {
             ChatRoomAccess.Allowed => null,

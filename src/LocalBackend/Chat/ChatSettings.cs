@@ -1,3 +1,4 @@
+using TenvoraZuvo.Wire;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -21,6 +22,14 @@ public sealed record ChatSettings
     [JsonPropertyName("mqttPort")] public int MqttPort { get; init; }
     [JsonPropertyName("maxMessageLength")] public int MaxMessageLength { get; init; } = 1024;
     [JsonPropertyName("maxHistoryPage")] public int MaxHistoryPage { get; init; } = 100;
+
+    /// <summary>Rooms besides "global" that every signed-in user may use (by default the chat kit's sample rooms); at most <see cref="MaxPublicRooms"/>.</summary>
+    [JsonPropertyName("publicRooms")] public string[] PublicRooms { get; init; } = [.. ChatWire.SampleRooms];
+
+    public const int MaxPublicRooms = 64;
+
+    /// <summary>Whether every signed-in user may use the room: "global" and the public rooms; every other room is a team's.</summary>
+    public bool IsPublicRoom(string room) => room == ChatWire.GlobalChannel || Array.IndexOf(PublicRooms, room) >= 0;
 
     private static readonly JsonSerializerOptions _jsonOptions = new() { WriteIndented = true };
 
@@ -91,5 +100,7 @@ public sealed record ChatSettings
         if (MqttPort is < 0 or > 65535) throw new InvalidDataException(path + ": mqttPort must be 0 to 65535.");
         if (MaxMessageLength < 1) throw new InvalidDataException(path + ": maxMessageLength must be at least 1.");
         if (MaxHistoryPage < 1) throw new InvalidDataException(path + ": maxHistoryPage must be at least 1.");
+        if (PublicRooms is null || PublicRooms.Length > MaxPublicRooms || PublicRooms.Any(room => !ChatIds.IsValid(room)))
+            throw new InvalidDataException(path + ": publicRooms must be at most " + MaxPublicRooms + " room ids (letters, digits, '_' or '-').");
     }
 }

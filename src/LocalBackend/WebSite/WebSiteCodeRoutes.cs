@@ -37,7 +37,8 @@ public static class WebSiteCodeRoutes
 
     private static IResult Sent(CodeIssue issue, string deliverTo) => issue switch
     {
-        CodeIssue.Sent => WebSiteResults.Ok("A code was sent to " + AccountIdentifier.Mask(deliverTo) + "."),
+        CodeIssue.Sent => WebSiteResults.Reply(new WebSiteReply(true, "A code was sent to " + AccountIdentifier.Mask(deliverTo) + ".",
+            SentTo: AccountIdentifier.Mask(deliverTo))),
         CodeIssue.TooSoon => WebSiteResults.NotOk("Please wait a little before asking for another code."),
         _ => WebSiteResults.NotOk("Too many codes were asked for. Please try again in an hour."),
     };

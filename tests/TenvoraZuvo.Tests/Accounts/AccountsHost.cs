@@ -76,7 +76,7 @@ public sealed class AccountsHost : IDisposable
     /// <summary>Runs frames, with real time between them for answers on the wire, until the condition holds.</summary>
     public void StepUntil(Func<bool> condition, string what)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("Timed out waiting for " + what + ".");

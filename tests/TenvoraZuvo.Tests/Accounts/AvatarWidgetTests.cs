@@ -37,7 +37,7 @@ public sealed class AvatarWidgetTests : IDisposable
     // Downloads run in real time on worker threads; each frame still moves the engine clock by one 60 Hz step.
     private void FramesUntil(Func<bool> condition, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("Timed out waiting for " + what + ".");

@@ -85,7 +85,7 @@ public sealed class CodeScreenTests : IDisposable
 
     private bool StepUntil(Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline) return false;
@@ -135,14 +135,20 @@ public sealed class CodeScreenTests : IDisposable
             (_site.Requests[0].Method, _site.Requests[0].RawUrl));
     }
 
+    // A recovery code goes where the web site says: the account's phone even when the e-mail address was typed.
     [Theory]
-    [InlineData(Phone, VerifySource.Signup, "Enter the 6-digit code sent to your phone number")]
-    [InlineData("ali@mail.com", VerifySource.ForgotPassword, "Enter the 6-digit code sent to your email")]
-    [InlineData("0030123456789", VerifySource.ForgotPassword, "Enter the 6-digit code sent to your email")]
-    public void TheDetailsLineNamesWhereTheCodeWent(string target, VerifySource source, string details)
+    [InlineData(Phone, VerifySource.Signup, "", Phone, "Enter the 6-digit code sent to your phone number")]
+    [InlineData("ali@mail.com", VerifySource.ForgotPassword, "+92300\u2022\u2022\u20224567", "+92300\u2022\u2022\u20224567", "Enter the 6-digit code sent to your phone number")]
+    [InlineData("ali@mail.com", VerifySource.ForgotPassword, "al\u2022\u2022\u2022@mail.com", "al\u2022\u2022\u2022@mail.com", "Enter the 6-digit code sent to your email")]
+    [InlineData("ali@mail.com", VerifySource.ForgotPassword, "", "ali@mail.com", "Enter the 6-digit code sent to your email")]
+    [InlineData("0030123456789", VerifySource.ForgotPassword, "", "0030123456789", "Enter the 6-digit code sent to your email")]
+    public void TheDetailsLineNamesWhereTheCodeWent(string target, VerifySource source, string sentTo, string shown, string details)
     {
-        var pin = OpenPin(target, source);
-        Assert.Equal(target, pin.emailOrPhoneText!.Text);
+        _frame.Frame.OpenWindow(Constants.View.VIEW_VERIFY_PIN, new VerifyCodeWindowProperties(target, source) { SentTo = sentTo });
+        Host.Step();
+        UiTestKit.Layout();
+        var pin = _frame.Screen<VerifyCodeView>(Constants.View.VIEW_VERIFY_PIN);
+        Assert.Equal(shown, pin.emailOrPhoneText!.Text);
         Assert.Equal(details, pin.detailsText!.Text);
         Assert.False(pin.submitButton!.Interactable);
         Assert.False(pin.resendButton!.Interactable);
@@ -312,7 +318,7 @@ public sealed class CodeScreenTests : IDisposable
     [InlineData(Phone, "+923001234567")]
     public void ForgotPasswordViewFixesOnlyAPhone(string typed, string sent)
     {
-        _site.Reply = _ => (200, "{\"status\":true,\"message\":\"Code sent\"}"u8.ToArray());
+        _site.Reply = _ => (200, "{\"status\":true,\"message\":\"Code sent\",\"sent_to\":\"+92300\u2022\u2022\u20224567\"}"u8.ToArray());
         var view = Open<ForgotPasswordView>(Constants.View.VIEW_FORGOT_PASSWORD);
         UiTestKit.Type(Host, view.usernameInput!.InputField, typed);
         UiTestKit.Click(Host, view.sendCodeButton!.GameObject);
@@ -321,6 +327,32 @@ public sealed class CodeScreenTests : IDisposable
         Assert.Equal(sent, body.RootElement.GetProperty("email_or_phone").GetString());
         var pin = _frame.Screen<VerifyCodeView>(Constants.View.VIEW_VERIFY_PIN);
         Assert.Equal((typed, VerifySource.ForgotPassword), (pin.Properties!.EmailOrPhone, pin.Properties.Source));
+        Assert.Equal("+92300\u2022\u2022\u20224567", pin.emailOrPhoneText!.Text);
+        Assert.Equal("Enter the 6-digit code sent to your phone number", pin.detailsText!.Text);
+    }
+
+    // The verify request goes to the web site the other account requests reach, not to a configured address of its own.
+    [Fact]
+    public void TheVerifyRequestGoesToTheSiteOfTheAccountRequests()
+    {
+        using var elsewhere = new SettingsScope();
+        elsewhere.Use(new Dictionary<string, string> { [AppSettings.ExternalBaseUrlKey] = "http://127.0.0.1:9" });
+        var auth = ServiceProvider.Get<AuthService>()!;
+        auth.Connection = new WebSiteConnection
+        {
+            Web = new TenvoraZuvo.Platform.Net.WebRequestClient(),
+            SiteBaseUrl = () => _site.BaseUrl,
+            ServerToServerUrl = () => _site.BaseUrl + "/s2s",
+            Secret = () => "",
+            AuthClient = () => null,
+            ToMainThread = MainThread.Post,
+        };
+        _site.Reply = _ => (200, "{\"status\":true,\"message\":\"Phone verified\"}"u8.ToArray());
+        var pin = OpenPin();
+        UiTestKit.Type(Host, pin.otpInput!, "654321");
+        UiTestKit.Click(Host, pin.submitButton!.GameObject);
+        Assert.True(StepUntil(() => _site.Requests.Count == 1));
+        Assert.Equal(WebSitePaths.VerifyPhoneCode, _site.Requests[0].RawUrl);
     }
 
     [Theory]

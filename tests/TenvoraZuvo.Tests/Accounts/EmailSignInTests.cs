@@ -34,6 +34,14 @@ public sealed class EmailSignInTests(WebSiteFixture site) : IDisposable
         // A verified login stores no phone: the silent sign-in needs a verification first.
         Assert.Equal("", Preferences.GetString(Auth.KEY_PHONE_NUMBER));
 
+        // The sign-out forgets that the last sign-in made a new user: the next player on this device is not one.
+        _host.Complete(done => auth.SignOut(done), "sign-out of the new user");
+        Assert.False(auth.signedIn);
+        Assert.False(auth.isNewUser);
+        AccountsHost.TypeLogin(email, "secret1");
+        _host.Complete(done => auth.SignIn(false, done), "sign-in again");
+        Assert.True(auth.signedIn, auth.status);
+
         // Already signed in: completes at once, sends nothing, and is not a new user.
         Assert.Equal(1, _host.Complete(done => auth.SignIn(false, done), "signed-in sign-in"));
         Assert.False(auth.isNewUser);

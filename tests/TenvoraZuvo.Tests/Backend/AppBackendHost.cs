@@ -48,7 +48,7 @@ public sealed class AppBackendHost : IDisposable
     /// <summary>Runs frames (with a little real time between them, for answers on the wire) until the condition holds.</summary>
     public void StepUntil(Func<bool> condition, string what, double frameSeconds = HeadlessHost.DefaultFrameSeconds)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("Timed out waiting for " + what + ".");

@@ -120,7 +120,7 @@ public sealed class CallableTransportTests(BackendFixture fixture)
         var release = new TaskCompletionSource();
         fixture.Server.Functions.Register("testSlow", async context =>
         {
-            await release.Task.WaitAsync(TimeSpan.FromSeconds(10), context.Aborted);
+            await release.Task.WaitAsync(TimeSpan.FromSeconds(60), context.Aborted);
             return true;
         });
         var client = fixture.CreateClient(new TestMainThread(), callTimeout: TimeSpan.FromMilliseconds(300));

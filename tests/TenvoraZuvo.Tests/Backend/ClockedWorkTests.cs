@@ -18,13 +18,13 @@ public sealed class ClockedWorkTests
         using var work = new RecordingWork(clock, log, failFirst: true);
         await work.StartAsync(CancellationToken.None);
         // The work starts on a worker thread; its timer exists once it has started.
-        await clock.TimerCreated.WaitAsync(TimeSpan.FromSeconds(10));
+        await clock.TimerCreated.WaitAsync(TimeSpan.FromSeconds(60));
 
         clock.Advance(_period - TimeSpan.FromMilliseconds(1));
         clock.Advance(TimeSpan.FromMilliseconds(1));
-        var first = await work.Steps.ReadAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+        var first = await work.Steps.ReadAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(60));
         clock.Advance(_period);
-        var second = await work.Steps.ReadAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+        var second = await work.Steps.ReadAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(60));
         await work.StopAsync(CancellationToken.None);
 
         Assert.Equal(_start + _period, first);

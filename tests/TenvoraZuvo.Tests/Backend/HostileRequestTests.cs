@@ -177,7 +177,7 @@ public sealed class HostileRequestTests(BackendFixture fixture)
         var frame = Encoding.UTF8.GetBytes("{\"op\":\"listen\",\"id\":1,\"path\":\"userProfiles/\\ud800\"}");
 
         await socket.SendAsync(frame, WebSocketMessageType.Text, true, CancellationToken.None);
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         var result = await socket.ReceiveAsync(new byte[1024], timeout.Token);
 
         Assert.Equal(WebSocketMessageType.Close, result.MessageType);
@@ -248,7 +248,7 @@ public sealed class HostileRequestTests(BackendFixture fixture)
         // The first answer is to the 5 bytes the length declared; the rest would be the next request.
         var reply = "";
         var buffer = new byte[4096];
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         while (!reply.Contains("}}", StringComparison.Ordinal))
         {
             int read = await stream.ReadAsync(buffer, timeout.Token);

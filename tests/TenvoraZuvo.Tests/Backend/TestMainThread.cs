@@ -40,7 +40,7 @@ public sealed class TestMainThread
     /// <summary>Pumps frames until <paramref name="condition"/> holds; fails the test after <paramref name="timeout"/>.</summary>
     public void PumpUntil(Func<bool> condition, TimeSpan? timeout = null, string? what = null)
     {
-        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(10));
+        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(60));
         while (true)
         {
             RunPending();

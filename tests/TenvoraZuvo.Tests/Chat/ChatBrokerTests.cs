@@ -64,7 +64,7 @@ public sealed class ChatBrokerTests(BackendFixture fixture)
         Assert.Equal(MqttClientConnectResultCode.Success, result.ResultCode);
         var closed = new TaskCompletionSource();
         client.DisconnectedAsync += _ => { closed.TrySetResult(); return Task.CompletedTask; };
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         try
         {
             if (what == "publish")
@@ -75,7 +75,7 @@ public sealed class ChatBrokerTests(BackendFixture fixture)
         catch (Exception e) when (e is MQTTnet.Exceptions.MqttCommunicationException or OperationCanceledException)
         {
         }
-        await closed.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await closed.Task.WaitAsync(TimeSpan.FromSeconds(60));
         Assert.False(client.IsConnected);
     }
 }

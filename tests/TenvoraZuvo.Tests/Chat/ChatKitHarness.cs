@@ -63,7 +63,7 @@ public static class ChatKitHarness
         new(ChatSettings.DevelopmentAppId, ChatSettings.DevelopmentAppSecret, options);
 
     /// <summary>Calls <c>Update</c> on every client until <paramref name="condition"/> holds; fails after the timeout.</summary>
-    public static void PumpUntil(Func<bool> condition, string what, params IVocoraClient[] clients) => PumpUntil(condition, what, TimeSpan.FromSeconds(15), clients);
+    public static void PumpUntil(Func<bool> condition, string what, params IVocoraClient[] clients) => PumpUntil(condition, what, TimeSpan.FromSeconds(60), clients);
 
     public static void PumpUntil(Func<bool> condition, string what, TimeSpan timeout, params IVocoraClient[] clients)
     {

@@ -8,7 +8,7 @@ public sealed class ChatRoomTableTests
     [Fact]
     public void IdleSessionsKeepTheirRoomsUpToTheCapPerUserTheLongestGoneFirstOut()
     {
-        var rooms = new ChatRooms(new NoTeams());
+        var rooms = new ChatRooms(new NoTeams(), new ChatSettings());
         int sessions = ChatRooms.MaxIdleSubscribersPerUser + 1;
         for (int i = 0; i < sessions; i++)
         {
@@ -26,7 +26,7 @@ public sealed class ChatRoomTableTests
     [Fact]
     public void AnOlderConnectionClosingAfterATakeoverLeavesTheNewOneSubscribed()
     {
-        var rooms = new ChatRooms(new NoTeams());
+        var rooms = new ChatRooms(new NoTeams(), new ChatSettings());
         var caller = new ChatSessionCaller("takeover-ann", "sid");
         rooms.Subscribe(caller, "global", out _);
         rooms.Connected("sid", caller.UserId, "old");

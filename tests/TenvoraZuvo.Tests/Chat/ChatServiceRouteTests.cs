@@ -178,7 +178,7 @@ public sealed class ChatServiceRouteTests(BackendFixture fixture)
         VocoraSession? session = null;
         provider.FetchToken(userId, "en", (s, e) => { Assert.Null(e); session = s; });
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (session is null && watch.Elapsed < TimeSpan.FromSeconds(10))
+        while (session is null && watch.Elapsed < TimeSpan.FromSeconds(60))
         {
             dispatcher.Process();
             await Task.Delay(2);

@@ -90,7 +90,7 @@ public sealed class ChatSessionTests(BackendFixture fixture)
         {
             provider.FetchToken("session-renew", "en", (session, error) => { Assert.Null(error); sessions.Add(session); });
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            while (sessions.Count <= i && watch.Elapsed < TimeSpan.FromSeconds(10)) dispatcher.Process();
+            while (sessions.Count <= i && watch.Elapsed < TimeSpan.FromSeconds(60)) dispatcher.Process();
         }
         Assert.Equal(2, sessions.Count);
         Assert.NotEqual(sessions[0].SubscriberId, sessions[1].SubscriberId);

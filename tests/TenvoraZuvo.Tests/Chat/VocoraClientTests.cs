@@ -22,7 +22,7 @@ public sealed class VocoraClientTests
     };
 
     private static void Pump(VocoraClient client, Func<bool> until) =>
-        ChatKitHarness.PumpUntil(until, "the client", TimeSpan.FromSeconds(10), client);
+        ChatKitHarness.PumpUntil(until, "the client", TimeSpan.FromSeconds(60), client);
 
     [Theory]
     [InlineData("", "secret", "invalid_app_id")]

@@ -10,7 +10,7 @@ public sealed class VocoraFoundationTests
     private readonly ManualTimeProvider _clock = new(DateTimeOffset.UnixEpoch.AddDays(20000));
 
     [Fact]
-    public void EqualDueTimesRunNewestFirstAndDifferentOnesByDueTime()
+    public void EqualDueTimesRunInPostingOrderAndDifferentOnesByDueTime()
     {
         var dispatcher = new VocoraActionDispatcher(_clock);
         var order = new List<string>();
@@ -18,12 +18,28 @@ public sealed class VocoraFoundationTests
         dispatcher.Delay(10, () => order.Add("second at 10"));
         dispatcher.Delay(5, () => order.Add("at 5"));
         dispatcher.Delay(20, () => order.Add("at 20"));
+        dispatcher.Delay(10, () => order.Add("third at 10"));
         dispatcher.Process();
         Assert.Empty(order);
         _clock.Advance(TimeSpan.FromMilliseconds(10));
         dispatcher.Process();
-        Assert.Equal(["at 5", "second at 10", "first at 10"], order);
+        Assert.Equal(["at 5", "first at 10", "second at 10", "third at 10"], order);
         Assert.Equal(1, dispatcher.Count);
+    }
+
+    // Messages that arrive in one millisecond (the clock does not move) reach the app in the order they came.
+    [Fact]
+    public void ThreePostsInOneMillisecondRunInPostingOrder()
+    {
+        var dispatcher = new VocoraActionDispatcher(_clock);
+        var order = new List<int>();
+        for (int i = 1; i <= 3; i++)
+        {
+            int n = i;
+            dispatcher.Post(() => order.Add(n));
+        }
+        dispatcher.Process();
+        Assert.Equal([1, 2, 3], order);
     }
 
     [Fact]

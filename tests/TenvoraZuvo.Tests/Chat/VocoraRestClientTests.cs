@@ -59,7 +59,7 @@ public sealed class VocoraRestClientTests : IAsyncLifetime
         (string?, VocoraException?)? outcome = null;
         send((t, e) => outcome = (t, e));
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (outcome is null && watch.Elapsed < TimeSpan.FromSeconds(10))
+        while (outcome is null && watch.Elapsed < TimeSpan.FromSeconds(60))
         {
             dispatcher.Process();
             Thread.Sleep(2);

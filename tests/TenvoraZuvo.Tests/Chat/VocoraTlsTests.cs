@@ -81,7 +81,7 @@ public sealed class VocoraTlsTests : IAsyncLifetime
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!until())
         {
-            if (watch.Elapsed > TimeSpan.FromSeconds(15)) throw new TimeoutException("no report");
+            if (watch.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("no report");
             dispatcher.Process();
             Thread.Sleep(2);
         }

@@ -113,9 +113,23 @@ public sealed class BackendConnectionTests : IAsyncLifetime
     {
         using var host = new HeadlessHost();
         Assert.True(await BackendConnection.StartAsync(["--backend", "http://127.0.0.1:9"], _dir));
+        Assert.False(await BackendConnection.FirstCheck);
         Assert.Equal(NetworkReachability.NotReachable, Application.InternetReachability);
         await BackendConnection.StopAsync();
         Assert.True(await BackendConnection.StartAsync([], _dir));
+        Assert.True(await BackendConnection.FirstCheck);
         Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, Application.InternetReachability);
+    }
+
+    // A cold start's first answer may take seconds: the window allows it, the short check of a running back end does not.
+    [Theory]
+    [InlineData(15, true)]
+    [InlineData(0, false)]
+    public async Task TheFirstCheckWaitsForASlowFirstAnswerOnlyWithinItsWindow(int windowSeconds, bool reachable)
+    {
+        using var stub = Shared.StubHttpServer.SlowFirstAnswer(Wire.WireRoutes.Health, TimeSpan.FromSeconds(5));
+        using var reachability = await BackendReachability.StartAsync(new Uri(stub.Url("/")),
+            windowSeconds == 0 ? BackendReachability.FirstTimeout : TimeSpan.FromSeconds(windowSeconds));
+        Assert.Equal(reachable ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable, reachability.Reachability);
     }
 }

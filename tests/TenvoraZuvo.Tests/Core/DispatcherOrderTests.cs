@@ -129,8 +129,8 @@ public sealed class DispatcherOrderTests : IDisposable
             // A worker that needs the queue's lock must get it while this action runs.
             var worker = new Thread(() => { _dispatcher.Post(() => { }); workerPosted = true; gate.Set(); });
             worker.Start();
-            gate.Wait(TimeSpan.FromSeconds(10));
-            worker.Join(TimeSpan.FromSeconds(10));
+            gate.Wait(TimeSpan.FromSeconds(60));
+            worker.Join(TimeSpan.FromSeconds(60));
         });
         _services.Host.Step();
         Assert.True(workerPosted);

@@ -76,8 +76,10 @@ public sealed class CallableLogLineTests : IDisposable
         bool done = false;
         _calls[method](_host.Functions, () => done = true);
         _host.App.StepUntil(() => done, "the outcome");
-        _host.App.Host.Step(2);
         string full = Logger.FormatLine(line);
+        // A data line is written on the worker thread after the callback was posted, so it may come frames later.
+        _host.App.StepUntil(() => _host.App.Host.Log.Messages().Contains(full), "the line " + line);
+        _host.App.Host.Step(2);
 
         Assert.Contains(full, _host.App.Host.Log.Messages());
         Assert.Equal(pushed, _host.App.Pushed.Contains(full));

@@ -46,16 +46,17 @@ public sealed class TeamFunctionTests : IDisposable
     private IDictionary InfoOf(string key, string teamId) =>
         ((IList)Call(key, "teamsGetInfo", null)!).Cast<IDictionary>().Single(t => (string)t["teamId"]! == teamId);
 
-    // O owner, A admin, M member, R requested, I invited; X and Y have no relation.
-    private string StandardTeam()
+    // O owner, A admin, M member, R requested, I invited; X and Y have no relation; with a second admin, B is one.
+    private string StandardTeam(bool secondAdmin = false)
     {
         string team = Create("O", "Team " + Guid.NewGuid().ToString("N")[..10]);
-        foreach (var key in new[] { "A", "M" })
+        foreach (var key in secondAdmin ? new[] { "A", "M", "B" } : ["A", "M"])
         {
             Call("O", "teamAddParticipant", Data(team, User(key)));
             Call(key, "teamChangeRole", Data(team, role: "MEMBER"));
         }
         Call("O", "teamChangeRole", Data(team, User("A"), "ADMIN"));
+        if (secondAdmin) Call("O", "teamChangeRole", Data(team, User("B"), "ADMIN"));
         Call("R", "teamAddParticipant", Data(team));
         Call("O", "teamAddParticipant", Data(team, User("I")));
         User("X");
@@ -88,6 +89,9 @@ public sealed class TeamFunctionTests : IDisposable
         { "teamRemoveParticipant", "A", "R", null, 0, null, "NONE" },
         { "teamRemoveParticipant", "A", "O", null, 9, "1011", null },
         { "teamRemoveParticipant", "A", "A", null, 9, "1011", null },
+        // An admin may not act on another admin's membership or role; the owner may.
+        { "teamRemoveParticipant", "A", "B", null, 9, "1011", null },
+        { "teamRemoveParticipant", "O", "B", null, 0, null, "NONE" },
         { "teamRemoveParticipant", "M", "R", null, 9, "1011", null },
         { "teamRemoveParticipant", "X", "M", null, 9, "1011", null },
         { "teamRemoveParticipant", "O", "X", null, 5, null, null },
@@ -102,6 +106,8 @@ public sealed class TeamFunctionTests : IDisposable
         { "teamChangeRole", "O", "A", "MEMBER", 0, null, "MEMBER" },
         { "teamChangeRole", "A", "O", "MEMBER", 9, "1011", null },
         { "teamChangeRole", "A", "A", "MEMBER", 9, "1011", null },
+        { "teamChangeRole", "A", "B", "MEMBER", 9, "1011", null },
+        { "teamChangeRole", "A", "B", "ADMIN", 9, "1011", null },
         { "teamChangeRole", "O", "R", "ADMIN", 9, "1011", null },
         { "teamChangeRole", "O", "I", "MEMBER", 9, "1011", null },
         { "teamChangeRole", "O", "M", "MEMBER", 9, "1011", null },
@@ -120,7 +126,7 @@ public sealed class TeamFunctionTests : IDisposable
     [MemberData(nameof(Rights))]
     public void EachCallIsCheckedAgainstTheCallersAndTheTargetsRoles(string function, string caller, string? target, string? role, int code, string? message, string? roleAfter)
     {
-        string team = StandardTeam();
+        string team = StandardTeam(secondAdmin: target == "B");
         var before = ((long)InfoOf("O", team)["members"]!, (long)InfoOf("O", team)["requests"]!);
         object? data = function switch
         {

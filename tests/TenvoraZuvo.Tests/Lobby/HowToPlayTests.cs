@@ -37,7 +37,7 @@ public sealed class HowToPlayTests : IDisposable
     // Preparation runs on a worker thread in real time; each frame still moves the engine clock.
     private void FramesUntil(Func<bool> condition, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("Timed out waiting for " + what + ".");

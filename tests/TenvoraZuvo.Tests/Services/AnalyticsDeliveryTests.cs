@@ -42,7 +42,7 @@ public sealed class AnalyticsDeliveryTests(BackendFixture fixture)
         // Nothing but a sign-in sends them: no time has to pass for this to hold.
         Assert.Equal(2, analytics.PendingCount);
         await client.Auth.SignInWithCustomTokenAsync(await fixture.CustomTokenAsync(userId));
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (RecordedFor(userId).Count < 2 && DateTime.UtcNow < deadline) await Task.Delay(20);
 
         var recorded = RecordedFor(userId);

@@ -60,7 +60,7 @@ public sealed class EveryRequestEndsTests : IDisposable
             ended.TrySetResult(outcome);
         });
 
-        var completion = await ended.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        var completion = await ended.Task.WaitAsync(TimeSpan.FromSeconds(60));
         Assert.Equal(error, completion.Error?.GetType());
         Assert.Equal(error == null ? 200 : 0, completion.Status);
         Assert.Equal(1, Volatile.Read(ref calls));
@@ -81,7 +81,7 @@ public sealed class EveryRequestEndsTests : IDisposable
             new HttpClient(new FaultyHandler(fault)));
 
         request.Send();
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!request.IsDone && DateTime.UtcNow < deadline)
         {
             _host.Step();

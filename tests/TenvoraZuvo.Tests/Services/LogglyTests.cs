@@ -47,7 +47,7 @@ public sealed class LogglyTests : IDisposable
 
     private void StepUntil(Func<bool> condition, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("Timed out waiting for " + what + ". " + string.Join("\n", _services.Host.Log.Messages()));

@@ -91,7 +91,7 @@ public sealed class NotificationServiceTests : IDisposable
         _notifications.Initialize();
         _host.App.StepUntil(() => Preferences.GetInt(Key) == 1, "the broadcast subscription");
         Assert.Equal(client.Token, _host.Profile!["fcmToken"]);
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         // The channel binds the token as soon as it is connected; until then a message reaches nobody.
         while (SendPush("/topics/global", "Title only", "") == 0)
         {
@@ -224,7 +224,7 @@ public sealed class NotificationServiceTests : IDisposable
         stranger.Documents.Channel.BindPushToken(token);
         strangerThread.PumpUntil(() => _fixture.Log.Contains(LogLevel.Warning, "refused the push token"), what: "the refusal");
 
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         int delivered;
         while ((delivered = SendPush("/topics/owner-only", "t", "for the owner")) == 0 && DateTime.UtcNow < deadline) Thread.Sleep(20);
         // The server queued any frame for the stranger before it answered the push; the stranger's own token

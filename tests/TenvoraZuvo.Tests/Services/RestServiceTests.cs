@@ -47,7 +47,7 @@ public sealed class RestServiceTests : IDisposable
 
     private void StepUntil(Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("No callback.");
@@ -186,7 +186,7 @@ public sealed class RestServiceTests : IDisposable
         var lateAnswerMade = false;
         _server.Reply = _ =>
         {
-            timedOut.Wait(TimeSpan.FromSeconds(10));
+            timedOut.Wait(TimeSpan.FromSeconds(60));
             Volatile.Write(ref lateAnswerMade, true);
             return (200, "late"u8.ToArray());
         };

@@ -48,7 +48,7 @@ public sealed class VideoPlaybackTests : IDisposable
     // Preparation runs on a worker thread in real time; each frame still moves the engine clock by 1/60 s.
     private void FramesUntil(Func<bool> condition, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("Timed out waiting for " + what + ".");

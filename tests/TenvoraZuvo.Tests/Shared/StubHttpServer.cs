@@ -22,8 +22,9 @@ public sealed class StubHttpServer : IDisposable
 
     public static readonly byte[] Png = ImageCodec.EncodePng(Picture);
 
-    /// <summary>What the server sends: a status with a typed body, a redirect, or nothing until disposal.</summary>
-    public sealed record Answer(int Status, string? ContentType = null, byte[]? Body = null, string? Location = null, bool Stall = false);
+    /// <summary>What the server sends: a status with a typed body, a redirect, or nothing until disposal; after <c>Delay</c>.</summary>
+    public sealed record Answer(int Status, string? ContentType = null, byte[]? Body = null, string? Location = null, bool Stall = false,
+        TimeSpan Delay = default);
 
     private readonly HttpListener _listener = new();
     private readonly CancellationTokenSource _stop = new();
@@ -57,6 +58,11 @@ public sealed class StubHttpServer : IDisposable
         _ when path.StartsWith("/stall", StringComparison.Ordinal) => new Answer(0, Stall: true),
         _ => new Answer(200, "image/png", Png),
     });
+
+    /// <summary>A back end starting cold: the first request of <paramref name="path"/> is answered 200 after <paramref name="delay"/>, later ones at once; every other path 404.</summary>
+    public static StubHttpServer SlowFirstAnswer(string path, TimeSpan delay) => new((server, asked) => asked != path
+        ? new Answer(404)
+        : new Answer(200, "application/json", Encoding.UTF8.GetBytes("{}"), Delay: server.Requests(path) == 1 ? delay : TimeSpan.Zero));
 
     public int Port { get; }
 
@@ -94,6 +100,7 @@ public sealed class StubHttpServer : IDisposable
             }
             var answer = path.StartsWith("/missing", StringComparison.Ordinal) ? new Answer(404) : _answer(this, path);
             if (answer.Stall) await Task.Delay(Timeout.Infinite, _stop.Token);
+            if (answer.Delay > TimeSpan.Zero) await Task.Delay(answer.Delay, _stop.Token);
             response.StatusCode = answer.Status;
             if (answer.Location != null) response.RedirectLocation = answer.Location;
             if (answer.Body != null)

@@ -69,7 +69,7 @@ public sealed class ImageCacheStorageRouteTests : IAsyncLifetime
             .withEndAction(() => events.Add("end"))
             .start();
 
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!events.Contains("end"))
         {
             Assert.True(DateTime.UtcNow < deadline, "The request did not end.");

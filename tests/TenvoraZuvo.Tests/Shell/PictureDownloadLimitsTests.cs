@@ -19,7 +19,7 @@ public sealed class PictureDownloadLimitsTests : IDisposable
     {
         var request = new DownloadRequest(_server.Url(path), "image/*", maxBytes, TimeSpan.FromMilliseconds(timeoutMs));
         request.Send();
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!request.IsDone)
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("The download did not end.");

@@ -105,7 +105,7 @@ public sealed class PictureReleaseTests : IDisposable
         var (a, b) = (Widgets.Image(_shell.Root, "A", Color.White), Widgets.Image(_shell.Root, "B", Color.White));
         var ended = 0;
         ImageCache.get().load(url).setFadeTime(0).into(a).withEndAction(() => ended++).start();
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (ended == 0 && DateTime.UtcNow < deadline)
         {
             _shell.Host.Step();

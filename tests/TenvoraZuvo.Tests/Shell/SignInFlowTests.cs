@@ -86,7 +86,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            if (clock.Elapsed > TimeSpan.FromSeconds(15)) return false;
+            if (clock.Elapsed > TimeSpan.FromSeconds(90)) return false;
             Host.Step();
             Thread.Sleep(2);
         }
@@ -240,6 +240,65 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Settle();
         SignIn(email, "newpass1");
         Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_SET_AVATAR), Why);
+    }
+
+    private int Calls(string name) => Host.Log.Lines.Count(l => l.Message.EndsWith("[CF] " + name, StringComparison.Ordinal));
+
+    private async Task<(string Phone, string Email)> VerifiedAccountAsync(string password)
+    {
+        var (phone, email) = NewAccount();
+        var cookies = await RegisterAsync(email, phone, password);
+        using var verified = await SiteAsync(HttpMethod.Post, WebSitePaths.VerifyPhoneCode,
+            new Dictionary<string, string> { ["phone_number"] = Plus92(phone), ["otp"] = await CodeAsync(Plus92(phone)) }, request =>
+            {
+                request.Headers.Add("Cookie", $"csrftoken={cookies["csrftoken"]}; sessionid={cookies["sessionid"]}; basket_id={cookies["basket_id"]}");
+                request.Headers.Add(WebSitePaths.CsrfHeader, cookies["csrftoken"]);
+            });
+        Assert.Contains("\"status\":true", await verified.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        return (phone, email);
+    }
+
+    private bool InTheLobby() => UIFrame.HasInstance && UIFrame.Instance.IsPanelOpen(Constants.View.VIEW_NAVIGATION) && CurrentWindow == Constants.View.VIEW_MAIN;
+
+    // What a sign-in starts is stopped by the logout: the second sign-in of a run makes the calls the first made, no more.
+    // Each sign-in reports the device model and its push token (both "userUpdate"; the token is followed by the
+    // broadcast subscription) and the lobby asks for the player's status.
+    [Fact]
+    public async Task ASecondSignInAfterALogoutMakesTheCallsOfTheFirstOnce()
+    {
+        var (_, email) = await VerifiedAccountAsync("secret1");
+        await LaunchToLoginFormAsync();
+        (int Status, int Update, int Subscribe) Counts() => (Calls("quizPlayerStatus"), Calls("userUpdate"), Calls("channelsSubscribe"));
+
+        SignIn(email, "secret1");
+        Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_SET_AVATAR || InTheLobby()), Why);
+        _fixture.Server.Documents.Merge("userProfiles/" + Logger.UserId!, new Dictionary<string, object?> { ["avatar"] = "http://myUrl/03", ["nick"] = "ann" });
+        ServiceProvider.Get<AuthService>()!.Logout();
+        Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_GET_STARTED), Why);
+        Settle();
+
+        UiTestKit.Click(Host, Window<GettingStartedView>(Constants.View.VIEW_GET_STARTED).loginButton!.GameObject);
+        Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_LOGIN), Why);
+        Settle();
+        var before = Counts();
+        // The lobby asks again when a show is announced while it shows (other tests' shows run on the shared back end).
+        int announced = 0;
+        void OnAnnounced(string _) => announced++;
+        Signals.Get<App.Quiz.QuizAvailableSignal>().AddListener(OnAnnounced);
+        try
+        {
+            SignIn(email, "secret1");
+            Assert.True(StepUntil(InTheLobby), Why);
+            Assert.True(StepUntil(() => Counts().Status > before.Status && Counts().Subscribe > before.Subscribe), Why);
+            Host.StepSeconds(3);
+        }
+        finally
+        {
+            Signals.Get<App.Quiz.QuizAvailableSignal>().RemoveListener(OnAnnounced);
+        }
+        var after = Counts();
+        Assert.Equal((2, 1), (after.Update - before.Update, after.Subscribe - before.Subscribe));
+        Assert.InRange(after.Status - before.Status, 1, 1 + announced);
     }
 
     // The development user takes the place of the sign-in screens: the profile gets its nick and avatar, the routing

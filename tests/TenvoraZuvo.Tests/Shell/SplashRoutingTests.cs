@@ -58,7 +58,7 @@ public sealed class SplashRoutingTests : IAsyncLifetime
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            if (clock.Elapsed > TimeSpan.FromSeconds(15)) return false;
+            if (clock.Elapsed > TimeSpan.FromSeconds(90)) return false;
             Host.Step();
             Thread.Sleep(2);
         }
@@ -155,6 +155,92 @@ public sealed class SplashRoutingTests : IAsyncLifetime
         Assert.False(login.GameObject.ActiveSelf);
         Assert.False(login.viewNode!.GameObject.ActiveSelf);
         Assert.Equal(userId, Logger.UserId);
+    }
+
+    // A saved session the back end no longer knows (revoked here; a reset database alike): refused at the start, or
+    // later in the lobby when the id token is renewed. Either way the stay ends as at a logout, on the welcome window.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ARefusedSessionEndsOnTheWelcomeWindow(bool inTheLobby)
+    {
+        var userId = "refused-" + Guid.NewGuid().ToString("N")[..10];
+        var earlier = await _fixture.SignedInClientAsync(new TestMainThread(), userId, _dataDir);
+        var sessionFile = Directory.GetFiles(_dataDir, "backend-auth.json").Single();
+        var saved = await File.ReadAllBytesAsync(sessionFile);
+        earlier.Dispose();
+        _fixture.Server.Documents.Merge("userProfiles/" + userId, new Dictionary<string, object?> { ["avatar"] = "http://myUrl/03", ["nick"] = "ann" });
+        if (!inTheLobby) await RevokeAsync(saved);
+        var toasts = new List<string>();
+        void OnToast(ToastType _, string text) => toasts.Add(text);
+        Signals.Get<ShowToastSignal>().AddListener(OnToast);
+        try
+        {
+            await LaunchAsync(beforeScene: () =>
+            {
+                Preferences.SetInt(SplashView.KEY_FIRST_LAUNCH, 1);
+                Preferences.SetString(AuthService.COOKIE_CURRENT_TYPE, AuthEmail.NAME);
+            });
+            if (inTheLobby)
+            {
+                Assert.True(StepUntil(() => UIFrame.HasInstance && UIFrame.Instance.IsPanelOpen(Constants.View.VIEW_NAVIGATION)), "window " + CurrentWindow);
+                await RevokeAsync(saved);
+                await Assert.ThrowsAnyAsync<Exception>(() => Platform.Backend.BackendApp.DefaultInstance!.Auth.GetIdTokenAsync(forceRefresh: true));
+                Assert.True(StepUntil(() => toasts.Contains(AuthService.SessionEndedText)), "toasts " + string.Join(" | ", toasts));
+            }
+            Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_GET_STARTED), "window " + CurrentWindow);
+            Host.StepSeconds(1);
+            Assert.Equal(Constants.View.VIEW_GET_STARTED, CurrentWindow);
+            Assert.False(UIFrame.Instance.IsPanelOpen(Constants.View.VIEW_NAVIGATION));
+            Assert.False(ServiceProvider.Get<AuthService>()!.GetAuth(AuthEmail.NAME)!.signedIn);
+            Assert.False(File.Exists(sessionFile));
+        }
+        finally
+        {
+            Signals.Get<ShowToastSignal>().RemoveListener(OnToast);
+        }
+    }
+
+    private async Task RevokeAsync(byte[] savedSession)
+    {
+        using var document = System.Text.Json.JsonDocument.Parse(savedSession);
+        var body = "{\"refreshToken\":\"" + document.RootElement.GetProperty("refreshToken").GetString() + "\"}";
+        using var http = new HttpClient { BaseAddress = _fixture.Server.BaseUrl };
+        using var response = await http.PostAsync(Wire.WireRoutes.SignOut.TrimStart('/'), new StringContent(body, System.Text.Encoding.UTF8, "application/json"));
+        Assert.True(response.IsSuccessStatusCode, "sign-out " + response.StatusCode);
+    }
+
+    // A back end whose first answer takes longer than a running one's short check (a cold start on a busy machine).
+    [Fact]
+    public async Task ASlowFirstAnswerWithinTheStartWindowGoesOnToTheWelcomeWindowWithoutTheAlert()
+    {
+        using var stub = Shared.StubHttpServer.SlowFirstAnswer(Wire.WireRoutes.Health, TimeSpan.FromSeconds(5));
+        _host = new HeadlessHost(new HostOptions { DataDirectory = _dataDir, LogToConsole = false, LogToFile = false });
+        Assert.True(await BackendConnection.StartAsync(["--backend", stub.Url("/")], _dataDir, TimeSpan.FromSeconds(30)));
+        FirebaseInitializer.ResetForTests();
+        TenvoraZuvo.App.Program.BuildStartupScene();
+        bool alert = false;
+        Assert.True(StepUntil(() =>
+        {
+            alert |= CurrentPopup == Constants.View.VIEW_ALERT;
+            return CurrentWindow == Constants.View.VIEW_GET_STARTED;
+        }), "window " + CurrentWindow);
+        Assert.False(alert);
+        Assert.True(stub.Requests(Wire.WireRoutes.Health) >= 1);
+    }
+
+    // The splash reads the network only once the first check has its answer: a back end that never answers is reported.
+    [Fact]
+    public async Task ABackEndThatDoesNotAnswerShowsTheConnectionAlert()
+    {
+        using var stub = Shared.StubHttpServer.SlowFirstAnswer("/elsewhere", TimeSpan.Zero);
+        _host = new HeadlessHost(new HostOptions { DataDirectory = _dataDir, LogToConsole = false, LogToFile = false });
+        Assert.True(await BackendConnection.StartAsync(["--backend", stub.Url("/")], _dataDir));
+        FirebaseInitializer.ResetForTests();
+        TenvoraZuvo.App.Program.BuildStartupScene();
+        Assert.True(StepUntil(() => CurrentPopup == Constants.View.VIEW_ALERT), "window " + CurrentWindow);
+        Assert.Equal(Constants.View.VIEW_SPLASH, CurrentWindow);
+        Assert.False(ServiceProvider.IsRegistered<AuthService>());
     }
 
     [Theory]

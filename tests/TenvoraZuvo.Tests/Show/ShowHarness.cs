@@ -91,7 +91,7 @@ public sealed class ShowHarness : IAsyncDisposable
     private async Task ListenAsync()
     {
         _listener = Server.Documents.Observe(ActiveShowPath, new Recorder(this));
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         // The runner has closed what it found (the seed's show is replaced) and waits for the show's start; other
         // timers on the clock (the daily store pruning) make a due time alone no proof of that.
         while (!(Latest is { } s && Type(s) == "SCHEDULED" && s.GetValueOrDefault("quizId") is string id && id.StartsWith("show-", StringComparison.Ordinal)

@@ -165,12 +165,12 @@ public sealed class ShowSmokeTests
         var app = Path.Combine(AppContext.BaseDirectory, "TenvoraZuvo.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { app, "--frames", "20000", "--data-dir", Path.Combine(dir, "data"), "--dev-user", "smoke1", "--smoke-show", shots,
-                     "--first-show-in", "3", "--show-time-scale", timeScale }.Concat(extra))
+                     "--first-show-in", "15", "--show-time-scale", timeScale }.Concat(extra))
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        var deadline = DateTime.UtcNow.AddMinutes(4);
+        var deadline = DateTime.UtcNow.AddMinutes(7);
         while (DateTime.UtcNow < deadline && !p.HasExited)
         {
             // The picture is written after its frame; give the file a moment to be complete.

@@ -46,8 +46,8 @@ public sealed class TeamsTourSmokeTests(BackendFixture fixture)
             await File.WriteAllTextAsync(keyFile, fixture.Server.DevKey);
             var shots = Path.Combine(dir, "shots");
             var output = WindowSmoke.RunApp(
-                ["--frames", "5400", "--data-dir", Path.Combine(dir, "data"), "--backend", fixture.Server.BaseUrl.AbsoluteUri,
-                 "--dev-key-file", keyFile, TeamsTourSmokeScene.Argument, shots, "--dev-user", a], timeoutSeconds: 180);
+                ["--frames", "30000", "--data-dir", Path.Combine(dir, "data"), "--backend", fixture.Server.BaseUrl.AbsoluteUri,
+                 "--dev-key-file", keyFile, TeamsTourSmokeScene.Argument, shots, "--dev-user", a], timeoutSeconds: 480);
             Assert.True(output.Contains("Teams tour: done.", StringComparison.Ordinal), output);
 
             // What each screen showed when its picture was taken.

@@ -1,6 +1,6 @@
 namespace TenvoraZuvo.App.Chat.Client;
 
-/// <summary>Natural order that never reports two keys equal: an equal key sorts as greater, so a newer entry goes first.</summary>
+/// <summary>Natural order that never reports two keys equal: the key compared (the left one) sorts as greater than an equal one.</summary>
 public sealed class DuplicateKeyComparer<TKey> : IComparer<TKey> where TKey : IComparable<TKey>
 {
     public int Compare(TKey? x, TKey? y)

@@ -2,7 +2,8 @@ namespace TenvoraZuvo.App.Chat.Client;
 
 /// <summary>
 /// Due-time queue of actions on the injected clock. Post and Delay from any thread; <see cref="Process"/> on the main
-/// thread runs the due actions outside the lock, earliest first and, among equal due times, newest first.
+/// thread runs the due actions outside the lock, earliest first and, among equal due times, in posting order (messages
+/// that arrive in one millisecond reach the lists in the order they came).
 /// </summary>
 public sealed class VocoraActionDispatcher : IVocoraActionDispatcher
 {
@@ -35,13 +36,13 @@ public sealed class VocoraActionDispatcher : IVocoraActionDispatcher
         long due = Now() + delayMS;
         lock (_lock)
         {
-            // The first waiting entry that compares greater than the new key; an equal key compares greater, so the
-            // new action goes in front of those already waiting with the same due time.
+            // The first waiting entry the new key compares below; the new key compares greater than an equal one, so
+            // the new action goes behind those already waiting with the same due time.
             int low = 0, high = _timers.Count;
             while (low < high)
             {
                 int mid = (low + high) / 2;
-                if (_comparer.Compare(_timers[mid].Key, due) > 0) high = mid;
+                if (_comparer.Compare(due, _timers[mid].Key) < 0) high = mid;
                 else low = mid + 1;
             }
             _timers.Insert(low, new KeyValuePair<long, Action>(due, action));

@@ -6,4 +6,7 @@ public enum VocoraChatCellDeliveryState
     Pending = 1,
     Sent = 2,
     Published = 3,
+
+    /// <summary>An own message given up after its tries: the service never took it.</summary>
+    NotSent = 4,
 }

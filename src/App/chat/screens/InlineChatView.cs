@@ -34,6 +34,11 @@ public sealed class InlineChatView : Component
     private string channel = "";
     private bool _setUp;
 
+    // Sends a failed publish again once the connection is back.
+    private readonly VocoraSendRetry _sends = new(() => Time.UnscaledTime);
+
+    protected override void Update() => _sends.Tick();
+
     public string Channel => channel;
 
     protected override void OnEnable()
@@ -128,15 +133,12 @@ public sealed class InlineChatView : Component
                 DeliveryState = VocoraChatCellDeliveryState.Pending,
             };
             messagesView?.AddMessage(model);
-            var chat = service.Client?.Chat;
-            if (chat == null) return;
-            chat.PublishMessage(target, service.UserName, text, "en", data, service.IsTranslationEnabled, true, true, error =>
+            _sends.Publish(target, text, data, true, true, model, () =>
             {
-                if (error != null) return;
                 if (model.DeliveryState != VocoraChatCellDeliveryState.Published) model.DeliveryState = VocoraChatCellDeliveryState.Sent;
                 messagesView?.AddMessage(model);
                 VocoraChatView.QueueTextMessageSent(target, text);
-            });
+            }, () => messagesView?.AddMessage(model));
         }
         catch (Exception)
         {

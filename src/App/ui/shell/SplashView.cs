@@ -34,11 +34,14 @@ public sealed class SplashView : AWindowController
         _ = CheckNetworkAsync();
     }
 
-    // The connection may still be starting beside the window: its first reachability answer is awaited, never waited on.
+    // The connection may still be starting beside the window: the back end's start and its first health answer are
+    // awaited, never waited on, so a slow cold start is not taken for a missing network.
     private async Task CheckNetworkAsync()
     {
         var connection = BackendConnection.Ready;
         if (!connection.IsCompleted) await connection;
+        var firstCheck = BackendConnection.FirstCheck;
+        if (!firstCheck.IsCompleted) await firstCheck;
         CheckNetwork();
     }
 

@@ -78,6 +78,72 @@ public class ChatWindowTests
         Assert.False(cell.SentStatusImage!.GameObject.ActiveSelf);
     }
 
+    private static int Publishes(ChatScreenRig rig) => rig.Scope.Requests.Count(r => r.StartsWith("publish global", StringComparison.Ordinal));
+
+    // A publish that failed on the way is tried again, but only once the connection is back.
+    [Fact]
+    public void AFailedSendIsSentAgainWhenTheConnectionIsBack()
+    {
+        using var rig = new ChatScreenRig();
+        rig.Open();
+        rig.Send("hello");
+        var own = rig.Messages.Items.Single(i => i.Type == VocoraChatCellType.ChatCell);
+        rig.Scope.Chat.IsConnected = false;
+        rig.Scope.Chat.Answer("publish global", new VocoraException(VocoraError.ERROR_REQUEST_FAILED, "request_failed"));
+        rig.Host.StepSeconds(20, 0.1);
+        Assert.Equal(1, Publishes(rig));
+        Assert.Equal(VocoraChatCellDeliveryState.Pending, own.DeliveryState);
+
+        rig.Scope.Connect(syncRequired: false);
+        rig.Host.StepSeconds(0.5);
+        Assert.Equal(2, Publishes(rig));
+        rig.Scope.Chat.Answer("publish global");
+        rig.Host.Step(2);
+        Assert.Equal(VocoraChatCellDeliveryState.Sent, own.DeliveryState);
+    }
+
+    // Once the tries give up (or the service refuses the message itself) the cell says the message was not sent.
+    [Theory]
+    [InlineData(VocoraError.ERROR_REQUEST_FAILED, VocoraSendRetry.MaxAttempts)]
+    [InlineData(VocoraError.ERROR_BAD_ARGUMENT, 1)]
+    public void ASendThatCannotGoThroughShowsNotSent(int code, int tries)
+    {
+        using var rig = new ChatScreenRig();
+        rig.Open();
+        rig.Send("hello");
+        var own = rig.Messages.Items.Single(i => i.Type == VocoraChatCellType.ChatCell);
+        for (int i = 1; i <= tries; i++)
+        {
+            Assert.Equal(i, Publishes(rig));
+            Assert.Equal(VocoraChatCellDeliveryState.Pending, own.DeliveryState);
+            rig.Scope.Chat.Answer("publish global", new VocoraException(code, "no"));
+            rig.Host.StepSeconds(11, 0.1);
+        }
+        Assert.Equal(tries, Publishes(rig));
+        Assert.Equal(VocoraChatCellDeliveryState.NotSent, own.DeliveryState);
+        var cell = (VocoraMessageUserCellView)rig.Cells().Single(c => c is VocoraMessageUserCellView);
+        Assert.Equal(VocoraMessageUserCellView.NotSentText, cell.TimeLabel!.Text);
+        Assert.False(cell.SentStatusImage!.GameObject.ActiveSelf);
+        Assert.False(cell.DeliveryStatusImage!.GameObject.ActiveSelf);
+    }
+
+    // A connection that never comes back gives the send up after its time.
+    [Fact]
+    public void ASendWaitingForAConnectionThatNeverComesBackShowsNotSent()
+    {
+        using var rig = new ChatScreenRig();
+        rig.Open();
+        rig.Scope.Chat.IsConnected = false;
+        rig.Send("hello");
+        var own = rig.Messages.Items.Single(i => i.Type == VocoraChatCellType.ChatCell);
+        Assert.Equal(0, Publishes(rig));
+        rig.Host.StepSeconds(VocoraSendRetry.GiveUpSeconds - 5, 0.1);
+        Assert.Equal(VocoraChatCellDeliveryState.Pending, own.DeliveryState);
+        rig.Host.StepSeconds(10, 0.1);
+        Assert.Equal(VocoraChatCellDeliveryState.NotSent, own.DeliveryState);
+        Assert.Equal(0, Publishes(rig));
+    }
+
     [Fact]
     public void AnEmptyTextOrNoSelectedChannelSendsNothing()
     {
@@ -120,9 +186,10 @@ public class ChatWindowTests
         var own = rig.Messages.Items.Single(i => i.Type == VocoraChatCellType.ChatCell);
         var clash = new Dictionary<string, string> { ["clientId"] = own.AlternateId.ToString(System.Globalization.CultureInfo.InvariantCulture) };
         rig.Push(ChatScreenRig.From("bob", 1600, "theirs", own.Created, data: clash));
+        // The unconfirmed send stays below the server's messages until its own copy comes.
         var messages = rig.Messages.Items.Where(i => i.Type == VocoraChatCellType.ChatCell).ToList();
-        Assert.Equal(["mine", "theirs"], messages.Select(m => m.Body));
-        Assert.Equal(VocoraChatCellDeliveryState.Pending, messages[0].DeliveryState);
+        Assert.Equal(["theirs", "mine"], messages.Select(m => m.Body));
+        Assert.Equal(VocoraChatCellDeliveryState.Pending, messages[1].DeliveryState);
     }
 
     [Fact]

@@ -233,7 +233,32 @@ public class CustomScrollRectTests
             AssertCovered(rig, step);
         }
         Assert.All(rig.AllViews, v => Assert.False(v.IsDestroyed));
-        Assert.All(rig.Created.Values, n => Assert.True(n <= 400 / 20 + 6, $"{n} views of one type"));
+        // The smallest item with its spacing is 30 units: no more views of a type than fill the viewport, and the edges.
+        Assert.All(rig.Created.Values, n => Assert.True(n <= 400 / 30 + 4, $"{n} views of one type"));
+    }
+
+    // Items scrolled off the top (and, going back, off the bottom) are pooled and reused: a walk through 300 items makes
+    // no more views than fill the viewport and the one partly shown at each edge.
+    [Fact]
+    public void ScrollingThroughALongListReusesTheViewsThatLeaveTheViewport()
+    {
+        using var rig = new ScrollListRig(viewportHeight: 400, spacing: 10);
+        for (var i = 0; i < 300; i++) rig.Sizes.Add(40);
+        rig.Start();
+        int fitting = (int)Math.Ceiling(400f / 50) + 2;
+        for (float y = 0; y < rig.List.ContentSize - 400; y += 35)
+        {
+            rig.List.ContentPosition = -y;
+            rig.List.UpdateScrollItems();
+            AssertCovered(rig, (int)y);
+        }
+        Assert.Contains(rig.Realised(), r => r.Index >= 290);
+        for (float y = rig.List.ContentSize - 400; y > 0; y -= 35)
+        {
+            rig.List.ContentPosition = -y;
+            rig.List.UpdateScrollItems();
+        }
+        Assert.InRange(rig.Created.GetValueOrDefault(0), 1, fitting);
     }
 
     private static void AssertCovered(ScrollListRig rig, int step)

@@ -32,6 +32,62 @@ public class MessagesViewTests
         Assert.Equal(expected, Shape(rig.Messages));
     }
 
+    // Messages over four local days, 20 minutes apart, in the order the server numbered them.
+    private static VocoraChannelMessage[] Burst(long start) =>
+        Enumerable.Range(0, 200).Select(i => ChatScreenRig.From(i % 3 == 0 ? "cat" : "bob", 3000 + i, "m" + i, start + i * 20 * 60_000L)).ToArray();
+
+    private static string ShownInOrder(IEnumerable<VocoraChannelMessage> arrivals)
+    {
+        using var rig = new ChatScreenRig();
+        rig.Open();
+        foreach (var message in arrivals) rig.Scope.Chat.FakeListener.OnMessagePublished!(message);
+        rig.Host.Step(2);
+        return Shape(rig.Messages);
+    }
+
+    [Fact]
+    public void AShuffledBurstShowsInTheServersOrderWithItsDateHeaders()
+    {
+        var burst = Burst(ZonedClock.Local(2026, 6, 15, 9));
+        var inOrder = ShownInOrder(burst);
+        Assert.Equal(4, inOrder.Count(c => c == '|'));
+        var shuffled = burst.ToArray();
+        new Random(35).Shuffle(shuffled);
+        Assert.Equal(inOrder, ShownInOrder(shuffled));
+        Assert.Equal(inOrder, ShownInOrder(burst.Reverse()));
+    }
+
+    // Three messages that the kit's queue took in one millisecond (its clock does not move) reach the list in order.
+    [Fact]
+    public void ThreeMessagesQueuedInOneMillisecondShowInSendOrder()
+    {
+        var day = ZonedClock.Local(2026, 6, 16, 9);
+        using var rig = new ChatScreenRig();
+        rig.Open();
+        var queue = new VocoraActionDispatcher(new TenvoraZuvo.Tests.Shared.ManualTimeProvider(DateTimeOffset.UnixEpoch.AddDays(20000)));
+        foreach (var message in new[] { ChatScreenRig.From("bob", 4001, "one", day), ChatScreenRig.From("bob", 4002, "two", day), ChatScreenRig.From("bob", 4003, "three", day) })
+            queue.Post(() => rig.Scope.Chat.FakeListener.OnMessagePublished!(message));
+        queue.Process();
+        rig.Host.Step(2);
+        Assert.Equal("| one two three", Shape(rig.Messages));
+    }
+
+    // The server's copy of an own send moves it to its place: here before a message the server numbered after it.
+    [Fact]
+    public void AnOwnSendTakesItsPlaceByTheServersOrderWhenItsCopyComes()
+    {
+        using var rig = new ChatScreenRig();
+        rig.Open();
+        rig.Send("mine");
+        var own = rig.Messages.Items.Single(i => i.Type == VocoraChatCellType.ChatCell && i.Body == "mine");
+        rig.Push(ChatScreenRig.From("bob", 1001, "before", own.Created - 1000));
+        rig.Push(ChatScreenRig.From("bob", 1003, "after", own.Created + 2000));
+        Assert.Equal("| before after mine", Shape(rig.Messages));
+        rig.Push(ChatScreenRig.From("ann", 1002, "mine", own.Created + 1000, data: new Dictionary<string, string>(own.Data!)));
+        Assert.Equal("| before mine after", Shape(rig.Messages));
+        Assert.Equal(VocoraChatCellDeliveryState.Published, own.DeliveryState);
+    }
+
     [Fact]
     public void FollowUpsOfAnotherUserContinueAcrossHeadersButNotAcrossOwnMessages()
     {

@@ -189,6 +189,11 @@ public class VocoraChatView : VocoraBaseComponent
 
     private static long _lastClientId;
 
+    // Sends a failed publish again once the connection is back; a given-up one shows as not sent.
+    private readonly VocoraSendRetry _sends = new(() => Platform.Engine.Time.UnscaledTime);
+
+    protected override void Update() => _sends.Tick();
+
     /// <summary>
     /// The send time in milliseconds, used as the message's local id and "clientId"; two sends in the same
     /// millisecond get consecutive ids, so the second never takes the first one's cell.
@@ -221,9 +226,8 @@ public class VocoraChatView : VocoraBaseComponent
                 DeliveryState = VocoraChatCellDeliveryState.Pending,
             };
             MessagesView?.AddMessage(model);
-            var client = service.Client ?? throw new InvalidOperationException("The chat client is not open.");
-            client.Chat.PublishMessage(channel.Id, service.UserName, text, "en", data, service.IsTranslationEnabled,
-                channel.Meta.FilterContent, channel.Meta.PersistMessages, error => OnPublished(error, model, channel.Id, text));
+            _sends.Publish(channel.Id, text, data, channel.Meta.FilterContent, channel.Meta.PersistMessages, model,
+                () => OnPublished(null, model, channel.Id, text), () => MessagesView?.AddMessage(model));
         }
         catch (Exception)
         {
@@ -268,10 +272,9 @@ public class VocoraChatView : VocoraBaseComponent
                 DeliveryState = VocoraChatCellDeliveryState.Pending,
             };
             MessagesView?.AddMessage(model);
-            var client = service.Client ?? throw new InvalidOperationException("The chat client is not open.");
-            client.Chat.PublishMessage(channel.Id, service.UserName, "", "en", sent, service.IsTranslationEnabled,
-                channel.Meta.FilterContent, channel.Meta.PersistMessages,
-                error => OnPublished(error, model, channel.Id, KitUtils.GetDictionaryToString(sent, VocoraMessageCellModel.KEY_CLIENT_ID)));
+            _sends.Publish(channel.Id, "", sent, channel.Meta.FilterContent, channel.Meta.PersistMessages, model,
+                () => OnPublished(null, model, channel.Id, KitUtils.GetDictionaryToString(sent, VocoraMessageCellModel.KEY_CLIENT_ID)),
+                () => MessagesView?.AddMessage(model));
         }
         catch (Exception)
         {

@@ -6,7 +6,7 @@ namespace TenvoraZuvo.App.Chat.Screens.Kit;
 
 /// <summary>
 /// The in-show chat's compact list: one row type, no date headers, no indicator and no history; it always follows the
-/// newest message. Lookup and merging are those of the chat screen's list. Main thread only.
+/// newest message. Lookup, merging and the order are those of the chat screen's list. Main thread only.
 /// </summary>
 public class VocoraInlineMessagesView : VocoraBaseComponent, ICustomScrollRectDataSource
 {
@@ -133,14 +133,34 @@ public class VocoraInlineMessagesView : VocoraBaseComponent, ICustomScrollRectDa
         if (existing != null)
         {
             VocoraMessageIndex.Merge(existing, model);
+            // The server's copy of an own send moves it among the server's messages by the server's order.
+            int index = _chatCellModelList.LastIndexOf(existing);
+            if (index >= 0 && !IsInPlace(index))
+            {
+                _chatCellModelList.RemoveAt(index);
+                Place(existing);
+            }
             _isDirty = true;
             return;
         }
-        _chatCellModelList.Add(model);
+        Place(model);
         _actionsLookUpDict.File(model);
         _isDirty = true;
         _resetScroll = true;
     }
+
+    // A message goes behind the last one before it in list order, so a late arrival of an earlier message still
+    // reads in order.
+    private void Place(VocoraMessageCellModel model)
+    {
+        int at = _chatCellModelList.Count;
+        while (at > 0 && VocoraMessageOrder.Instance.Compare(_chatCellModelList[at - 1], model) > 0) at--;
+        _chatCellModelList.Insert(at, model);
+    }
+
+    private bool IsInPlace(int index) =>
+        (index == 0 || VocoraMessageOrder.Instance.Compare(_chatCellModelList[index - 1], _chatCellModelList[index]) <= 0)
+        && (index == _chatCellModelList.Count - 1 || VocoraMessageOrder.Instance.Compare(_chatCellModelList[index], _chatCellModelList[index + 1]) <= 0);
 
     private void Remove(VocoraMessageCellModel model)
     {

@@ -3,9 +3,14 @@ using TenvoraZuvo.Platform.Ui;
 
 namespace TenvoraZuvo.App.Chat.Screens.Kit;
 
-/// <summary>The user's own message: the body and the delivery icons (pending none, sent one, published delivered).</summary>
+/// <summary>
+/// The user's own message: the body and the delivery icons (pending none, sent one, published delivered); a message
+/// given up shows "Not sent" in place of its time.
+/// </summary>
 public class VocoraMessageUserCellView : VocoraMessageCellView
 {
+    public const string NotSentText = "Not sent";
+
     public Image? DeliveryStatusImage;
     public Image? SentStatusImage;
 
@@ -26,6 +31,11 @@ public class VocoraMessageUserCellView : VocoraMessageCellView
             case VocoraChatCellDeliveryState.Pending:
                 SentStatusImage?.GameObject.SetActive(false);
                 DeliveryStatusImage?.GameObject.SetActive(false);
+                break;
+            case VocoraChatCellDeliveryState.NotSent:
+                SentStatusImage?.GameObject.SetActive(false);
+                DeliveryStatusImage?.GameObject.SetActive(false);
+                if (TimeLabel != null) TimeLabel.Text = NotSentText;
                 break;
         }
     }

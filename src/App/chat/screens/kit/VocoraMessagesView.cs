@@ -7,7 +7,8 @@ namespace TenvoraZuvo.App.Chat.Screens.Kit;
 
 /// <summary>
 /// The chat screen's message list: the messages of one channel with a date header before each new local day, merged
-/// with the live events of <see cref="VocoraService"/>. It follows the newest message unless the user reads older
+/// with the live events of <see cref="VocoraService"/>, each placed by the server's order (<see cref="VocoraMessageOrder"/>)
+/// whatever the order it arrives in. It follows the newest message unless the user reads older
 /// ones (then a new message shows <see cref="ScrollIndicator"/>), and with <see cref="EnableHistoryFetch"/> a pull at
 /// the top loads the previous page. It is the data source of its <see cref="CustomScrollRect"/>. Main thread only.
 /// </summary>
@@ -187,12 +188,90 @@ public class VocoraMessagesView : VocoraBaseComponent, ICustomScrollRectDataSour
         {
             _lastAction = message;
         }
-        var header = new VocoraMessageCellModel(message.Id, message.From, message.Nick, message.To, message.Body, message.Data, message.Translations, message.Created)
+        _chatCellModelList.Add(Header(message));
+    }
+
+    private static VocoraMessageCellModel Header(VocoraMessageCellModel message) =>
+        new(message.Id, message.From, message.Nick, message.To, message.Body, message.Data, message.Translations, message.Created)
         {
             Type = VocoraChatCellType.DateCell,
             DeliveryState = message.DeliveryState,
         };
-        _chatCellModelList.Add(header);
+
+    // Whether a message dated later starts a later local day than the one before it (whole days from that one's midnight).
+    private static bool StartsNewDay(VocoraMessageCellModel before, VocoraMessageCellModel later)
+    {
+        var day = KitUtils.GetDateTimeToUnixTime(before.Created).Date;
+        return (int)(KitUtils.GetDateTimeToUnixTime(later.Created) - day).TotalDays >= 1;
+    }
+
+    /// <summary>
+    /// Puts a new message at its place in <see cref="VocoraMessageOrder"/>: at the end with the date-header check as
+    /// usual, or (a message that arrived before an earlier one) between its neighbours, with the headers of both set
+    /// again.
+    /// </summary>
+    private void Place(VocoraMessageCellModel model)
+    {
+        var items = _chatCellModelList;
+        int prev = items.Count - 1;
+        while (prev >= 0 && (items[prev].Type == VocoraChatCellType.DateCell || VocoraMessageOrder.Instance.Compare(items[prev], model) > 0)) prev--;
+        int next = prev + 1;
+        while (next < items.Count && items[next].Type == VocoraChatCellType.DateCell) next++;
+        if (next >= items.Count)
+        {
+            AddDateHeaderIfNeeded(model);
+            items.Add(model);
+            return;
+        }
+        int at = prev + 1;
+        bool header = prev < 0 || StartsNewDay(items[prev], model);
+        items.Insert(at, model);
+        if (header) items.Insert(at, Header(model));
+        int mine = header ? at + 1 : at;
+        int following = next + (header ? 2 : 1);
+        bool hadHeader = following - mine > 1;
+        bool needsHeader = StartsNewDay(model, items[following]);
+        if (needsHeader && !hadHeader) items.Insert(following, Header(items[following]));
+        else if (!needsHeader && hadHeader) items.RemoveRange(mine + 1, following - mine - 1);
+    }
+
+    // Whether a filed item still sits between its neighbours in list order (the server's copy of an own send may not).
+    private bool IsInPlace(int index)
+    {
+        var items = _chatCellModelList;
+        for (int i = index - 1; i >= 0; i--)
+        {
+            if (items[i].Type == VocoraChatCellType.DateCell) continue;
+            if (VocoraMessageOrder.Instance.Compare(items[i], items[index]) > 0) return false;
+            break;
+        }
+        for (int i = index + 1; i < items.Count; i++)
+        {
+            if (items[i].Type == VocoraChatCellType.DateCell) continue;
+            return VocoraMessageOrder.Instance.Compare(items[index], items[i]) <= 0;
+        }
+        return true;
+    }
+
+    // Takes an item out to place it again: its own header goes, and the next message gets the header it now needs.
+    private void Detach(int index)
+    {
+        var items = _chatCellModelList;
+        var item = items[index];
+        int start = index;
+        while (start > 0 && items[start - 1].Type == VocoraChatCellType.DateCell) start--;
+        items.RemoveRange(start, index - start + 1);
+        int next = start;
+        while (next < items.Count && items[next].Type == VocoraChatCellType.DateCell) next++;
+        if (next >= items.Count) items.RemoveRange(start, items.Count - start);
+        else
+        {
+            bool needsHeader = start == 0 || StartsNewDay(items[start - 1], items[next]);
+            bool hasHeader = next > start;
+            if (needsHeader && !hasHeader) items.Insert(start, Header(items[next]));
+            else if (!needsHeader && hasHeader) items.RemoveRange(start, next - start);
+        }
+        if (ReferenceEquals(_lastAction, item)) _lastAction = items.LastOrDefault(i => i.Type == VocoraChatCellType.ChatCell);
     }
 
     private bool Accepts(VocoraMessageCellModel model) =>
@@ -205,11 +284,17 @@ public class VocoraMessagesView : VocoraBaseComponent, ICustomScrollRectDataSour
         if (existing != null)
         {
             VocoraMessageIndex.Merge(existing, model);
+            // The server's copy of an own send moves it among the server's messages by the server's order.
+            int index = _chatCellModelList.LastIndexOf(existing);
+            if (index >= 0 && !IsInPlace(index))
+            {
+                Detach(index);
+                Place(existing);
+            }
             _isDirty = true;
             return;
         }
-        AddDateHeaderIfNeeded(model);
-        _chatCellModelList.Add(model);
+        Place(model);
         _actionsLookUpDict.File(model);
         _isDirty = true;
         _resetScroll = true;
