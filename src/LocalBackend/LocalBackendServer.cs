@@ -154,6 +154,8 @@ public sealed class LocalBackendServer : IAsyncDisposable
                         DevKey = devKey,
                     };
                     SeedData.Apply(database, documents, runtime.BaseUrl, _options.Clock);
+                    // Without a runner no show starts: the lobby must not count down to one.
+                    if (!settings.Show.Enabled) Show.ShowDocuments.EndActive(documents);
                     BackendFeatures.RegisterFunctions(Functions, runtime);
                     app = BuildApp(runtime, port);
                     await app.StartAsync(cancellation);
@@ -214,9 +216,12 @@ public sealed class LocalBackendServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
         builder.Logging.SetMinimumLevel(_options.MinimumLogLevel);
-        // Request lines would name every path; nothing there is needed in our log.
-        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
-        builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
+        if (_options.LogProvider is { } provider) builder.Logging.AddProvider(provider);
+        // The framework's own lines (a request's path, each result it writes) would drown the show's: at most its
+        // warnings and errors show.
+        var framework = (LogLevel)Math.Max((int)LogLevel.Warning, (int)_options.MinimumLogLevel);
+        builder.Logging.AddFilter("Microsoft", framework);
+        builder.Logging.AddFilter("System", framework);
         // The outbox stands in for text messages: its lines show whatever the minimum level.
         builder.Logging.AddFilter(WebSite.VerificationCodes.OutboxLogCategory, LogLevel.Information);
         builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
