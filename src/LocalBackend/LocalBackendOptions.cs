@@ -51,4 +51,7 @@ public sealed record LocalBackendOptions
 
     /// <summary>Lowest level written to the console log.</summary>
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Warning;
+
+    /// <summary>A further log destination beside the console, under the same levels and filters; none by default.</summary>
+    public ILoggerProvider? LogProvider { get; init; }
 }

@@ -168,6 +168,8 @@ public sealed class LocalBackendServer : IAsyncDisposable
                         IdentityKey = identityKey,
                     };
                     SeedData.Apply(database, documents, runtime.BaseUrl, _options.Clock);
+                    // Without a runner no show starts: the lobby must not count down to one.
+                    if (!settings.Show.Enabled) Show.ShowDocuments.EndActive(documents);
                     BackendFeatures.RegisterFunctions(Functions, runtime);
                     app = BuildApp(runtime, port);
                     await app.StartAsync(cancellation);
@@ -230,10 +232,15 @@ public sealed class LocalBackendServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
         builder.Logging.SetMinimumLevel(_options.MinimumLogLevel);
+        if (_options.LogProvider is { } provider) builder.Logging.AddProvider(provider);
+        // The framework's own lines (a request's path, each result it writes) would drown the show's: at most its
+        // warnings and errors show.
+        var framework = (LogLevel)Math.Max((int)LogLevel.Warning, (int)_options.MinimumLogLevel);
+        builder.Logging.AddFilter("Microsoft", framework);
+        builder.Logging.AddFilter("System", framework);
         // Request lines would name every path; nothing there is needed in our log, and with the category off no
         // request opens a log scope either.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
-        builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
         // The outbox stands in for text messages: its lines show whatever the minimum level.
         builder.Logging.AddFilter(WebSite.VerificationCodes.OutboxLogCategory, LogLevel.Information);
         builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();

@@ -296,14 +296,41 @@ public partial class QuizService
     }
 
     /// <summary>Eliminates the player, once per show.</summary>
-    public void ShowGameEndView(string reason)
+    public void ShowGameEndView(string reason) =>
+        Eliminate(reason, CurrentState <= QuizState.QUESTION_RESULT ? CurrentQuestionIdx : null);
+
+    // The server's status says a participant is out. It settles a question at the next one's preview (the tenth at
+    // the power round), so the verdict and the share prompt's question are those the client's own check would give
+    // at the next answer selection.
+    private void EliminatedByServer()
+    {
+        var cache = Require();
+        var state = cache.CurrentState;
+        int settled = state switch
+        {
+            QuizState.QUESTION_PREVIEW => cache.CurrentQuestionIdx,
+            >= QuizState.POWER_ROUND_BEGIN => 9,
+            _ => cache.CurrentQuestionIdx - 1,
+        };
+        var record = settled >= 0 ? cache.Get(settled) : null;
+        if (state >= QuizState.POWER_ROUND_BEGIN) CompletedNormalRound = false;
+        int? reached = state switch
+        {
+            QuizState.QUESTION_PREVIEW => cache.CurrentQuestionIdx + 1,
+            <= QuizState.QUESTION_RESULT => cache.CurrentQuestionIdx,
+            _ => null,
+        };
+        Eliminate(record is { AnswerIdx: -1 or -2 } ? PoorConnectionReason : "", reached);
+    }
+
+    private void Eliminate(string reason, int? questionIdx)
     {
         if (_cache is null || _gameEnded) return;
         _gameEnded = true;
         Functions?.UnjoinQuiz(ActiveQuizId, null);
         UpdatePlayerState(PlayerState.VIEWER_WITH_CONSENT);
         _executor?.Eliminate(reason);
-        if (CurrentState <= QuizState.QUESTION_RESULT) _cache.EliminationQuestionIdx = CurrentQuestionIdx;
+        if (questionIdx is int reachedIdx) _cache.EliminationQuestionIdx = reachedIdx;
     }
 
     /// <summary>The player lost the power round; nothing is sent to the server.</summary>

@@ -41,6 +41,11 @@ public partial class QuizService
             // history when a show window closes) keeps the server's word, which also tells an elimination.
             bool takingPart = cache.PlayerState is PlayerState.PARTICIPANT or PlayerState.VIEWER_WITH_CONSENT;
             if (cache.CurrentState is not (QuizState.SCHEDULED or QuizState.INTRO) && !takingPart) result = PlayerState.VIEWER;
+            // A participant the server has put out of the running show is eliminated here, as the client's own check
+            // would at the next question: whichever learns of it first runs the elimination, once.
+            if (cache.PlayerState == PlayerState.PARTICIPANT && result == PlayerState.VIEWER_WITH_CONSENT
+                && cache.CurrentState is >= QuizState.QUESTION_PREVIEW and <= QuizState.OUTRO)
+                EliminatedByServer();
             UpdatePlayerState(result);
             callback?.Invoke(result);
         }, error => PlayerStateFailed(error, callback));

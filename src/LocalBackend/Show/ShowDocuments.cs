@@ -23,6 +23,29 @@ public static class ShowDocuments
         transaction.Set(MirrorPathOf(quizId), new Dictionary<string, object?>(document) { ["state"] = new Dictionary<string, object?>(state) });
     }
 
+    /// <summary>
+    /// Writes the active show ENDED unless it has ended already (or there is none): what a back end without a show
+    /// runner does at start, since nothing would ever run the show it holds.
+    /// </summary>
+    public static void EndActive(DocumentStore documents)
+    {
+        documents.RunTransaction(transaction =>
+        {
+            var document = transaction.Get(ActiveShow.Path);
+            if (document?.GetValueOrDefault("quizId") is not string { Length: > 0 } quizId) return false;
+            var state = document.GetValueOrDefault("state") as Dictionary<string, object?>;
+            if (state?.GetValueOrDefault("type") as string == nameof(QuizState.ENDED)) return false;
+            WriteSnapshot(transaction, quizId, new Dictionary<string, object?>
+            {
+                ["type"] = nameof(QuizState.ENDED),
+                ["liveHost"] = state?.GetValueOrDefault("liveHost") as bool? ?? false,
+                ["liveStreamEnabled"] = state?.GetValueOrDefault("liveStreamEnabled") as bool? ?? false,
+                ["totalUsers"] = 0L,
+            });
+            return true;
+        });
+    }
+
     /// <summary>The players' records of a show as last committed.</summary>
     public static IReadOnlyList<DocumentRecord> Players(DocumentStore documents, string quizId) =>
         documents.Query(new QueryRequest(ShowPlayers.CollectionOf(quizId), []));

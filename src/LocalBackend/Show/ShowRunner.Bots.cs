@@ -3,6 +3,7 @@ using System.Globalization;
 using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Functions;
 using TenvoraZuvo.LocalBackend.Functions.Quiz;
+using TenvoraZuvo.LocalBackend.Functions.Users;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.LocalBackend.Show;
@@ -36,6 +37,15 @@ public sealed partial class ShowRunner
                 string path = ProfileDocuments.PathOf(botId);
                 var profile = transaction.Get(path);
                 string nick = _botNicks[i % _botNicks.Length] + (i / _botNicks.Length + 1).ToString(CultureInfo.InvariantCulture);
+                if (profile?.GetValueOrDefault(ProfileDocuments.Nick) is string kept && kept.Length > 0) nick = kept;
+                // A bot's nick is claimed like a player's, so no player can take it in another letter case; one a
+                // player holds already makes the bot go by its id.
+                if (!UserFunctions.TryClaimNick(transaction, botId, nick))
+                {
+                    if (!UserFunctions.TryClaimNick(transaction, botId, botId))
+                        _log.LogWarning("The nick of simulated player {BotId} is taken; it plays unclaimed.", botId);
+                    else nick = botId;
+                }
                 if (profile is null)
                     transaction.Set(path, new Dictionary<string, object?>
                     {
@@ -44,8 +54,17 @@ public sealed partial class ShowRunner
                         [ProfileDocuments.Avatar] = "http://myUrl/" + (i % 12 + 1).ToString("00", CultureInfo.InvariantCulture),
                         [ProfileDocuments.QuizPassExpiry] = passUntil,
                     });
-                else if (!ProfileDocuments.HasQuizPass(profile, ShowDocuments.At(Clock.GetUtcNow())))
-                    transaction.Merge(path, new Dictionary<string, object?> { [ProfileDocuments.QuizPassExpiry] = passUntil });
+                else
+                {
+                    var fields = new Dictionary<string, object?>();
+                    if (!ProfileDocuments.HasQuizPass(profile, ShowDocuments.At(Clock.GetUtcNow()))) fields[ProfileDocuments.QuizPassExpiry] = passUntil;
+                    if (profile.GetValueOrDefault(ProfileDocuments.Nick) as string != nick)
+                    {
+                        fields[ProfileDocuments.Nick] = nick;
+                        fields[ProfileDocuments.DisplayNick] = nick;
+                    }
+                    if (fields.Count > 0) transaction.Merge(path, fields);
+                }
                 i++;
             }
             return true;

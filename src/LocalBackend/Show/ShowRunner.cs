@@ -115,12 +115,15 @@ public sealed partial class ShowRunner : BackgroundService
         var startsAt = now.AddSeconds(_settings.FirstShowDelaySeconds);
         if (show.State is >= QuizState.INTRO and <= QuizState.OUTRO && show.QuizId.Length > 0)
         {
+            var players = ShowDocuments.Players(Documents, show.QuizId)
+                .Where(r => r.Data is not null)
+                .ToDictionary(r => r.Path[(r.Path.LastIndexOf('/') + 1)..], r => r.Data!);
             Documents.RunTransaction(transaction =>
             {
-                ShowDocuments.WriteSnapshot(transaction, show.QuizId, CommonKeys(QuizState.ENDED, TotalUsers(show.QuizId)));
+                ShowDocuments.WriteSnapshot(transaction, show.QuizId, CommonKeys(QuizState.ENDED, TotalUsers(players.Values)));
                 return true;
             });
-            LogState(show.QuizId, QuizState.ENDED, -1, 0);
+            LogState(show.QuizId, QuizState.ENDED, -1, Participants(players));
             _log.LogInformation("Show {QuizId} was cut off by a stop; it is ended without prizes.", show.QuizId);
             return WriteScheduled(startsAt, null);
         }
@@ -203,10 +206,12 @@ public sealed partial class ShowRunner : BackgroundService
         }
     }
 
+    // The question named is the one the state belongs to; a preview belongs to the question about to open.
     private void LogState(string quizId, QuizState state, int questionIdx, long participants)
     {
-        if (questionIdx >= 0)
-            _log.LogInformation("Show {QuizId}: {State}, question {Question}, {Participants} participants", quizId, state, questionIdx + 1, participants);
+        int question = state == QuizState.QUESTION_PREVIEW ? questionIdx + 1 : questionIdx;
+        if (question >= 0)
+            _log.LogInformation("Show {QuizId}: {State}, question {Question}, {Participants} participants", quizId, state, question + 1, participants);
         else
             _log.LogInformation("Show {QuizId}: {State}, {Participants} participants", quizId, state, participants);
     }

@@ -13,7 +13,7 @@ public sealed record ShowSettings
     [JsonPropertyName("intervalSeconds")] public int IntervalSeconds { get; init; } = 300;
     [JsonPropertyName("joinWindowSeconds")] public int JoinWindowSeconds { get; init; } = 120;
     [JsonPropertyName("timeScale")] public double TimeScale { get; init; } = 1;
-    [JsonPropertyName("liveHost")] public bool LiveHost { get; init; }
+    [JsonPropertyName("liveHost")] public bool LiveHost { get; init; } = true;
     [JsonPropertyName("liveStreamEnabled")] public bool LiveStreamEnabled { get; init; }
     [JsonPropertyName("bots")] public int Bots { get; init; } = 200;
     [JsonPropertyName("botAccuracy")] public double BotAccuracy { get; init; } = 0.85;

@@ -67,7 +67,7 @@ public sealed class DocumentAccessTests(BackendFixture fixture)
     }
 
     [Fact]
-    public async Task EverySignedInUserReadsTheSeededConfigurationAndScheduledShow()
+    public async Task EverySignedInUserReadsTheSeededConfigurationAndTheShow()
     {
         var client = await fixture.SignedInClientAsync(new TestMainThread(), "access-seed");
 
@@ -79,9 +79,9 @@ public sealed class DocumentAccessTests(BackendFixture fixture)
         Assert.Equal(1.7, Assert.IsType<double>(feature.ToDictionary()!["minVersion"]));
         Assert.Equal(1L, feature.GetValue<Dictionary<string, object?>>("referralRewards")["powerUpCount"]);
         Assert.StartsWith(fixture.Server.BaseUrl.ToString(), feature.GetValue<string>("howToPlayMediaUrl"));
+        // This back end runs no shows: the seeded show is ended, so nothing counts down to it.
         var state = active.GetValue<Dictionary<string, object?>>("state");
-        Assert.Equal("SCHEDULED", state["type"]);
-        Assert.IsType<Timestamp>(state["startsAt"]);
+        Assert.Equal("ENDED", state["type"]);
         Assert.False(string.IsNullOrEmpty(active.GetValue<string>("quizId")));
     }
 

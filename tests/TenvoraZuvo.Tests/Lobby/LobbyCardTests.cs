@@ -29,8 +29,11 @@ public sealed class LobbyCardTests : IDisposable
         { "INTRO", PlayerState.VIEWER, "card " + Constants.Data.HOME_GAME_RUNNING, "join" },
         { "QUESTION_PREVIEW", PlayerState.VIEWER, "card " + Constants.Data.HOME_GAME_RUNNING, "watch" },
         { "OUTRO", PlayerState.VIEWER, "card " + Constants.Data.HOME_GAME_RUNNING, "watch" },
-        { "ANSWER_SELECT", PlayerState.PARTICIPANT, "banner <b>Shows</b> at 9", "" },
-        { "INTRO", PlayerState.VIEWER_WITH_CONSENT, "banner <b>Shows</b> at 9", "" },
+        // One who takes part in or watches a running show sees it live, never the no-show banner.
+        { "QUESTION_PREVIEW", PlayerState.PARTICIPANT, "card " + Constants.Data.HOME_GAME_RUNNING, "" },
+        { "ANSWER_SELECT", PlayerState.PARTICIPANT, "card " + Constants.Data.HOME_GAME_RUNNING, "" },
+        { "INTRO", PlayerState.VIEWER_WITH_CONSENT, "card " + Constants.Data.HOME_GAME_RUNNING, "" },
+        { "QUESTION_PREVIEW", PlayerState.VIEWER_WITH_CONSENT, "card " + Constants.Data.HOME_GAME_RUNNING, "" },
         { "ENDED", PlayerState.VIEWER, "banner <b>Shows</b> at 9", "" },
     };
 
@@ -139,5 +142,30 @@ public sealed class LobbyCardTests : IDisposable
         _rig.Quiz.UpdatePlayerState(PlayerState.PARTICIPANT);
         Assert.Equal(line, home.joinedGameText!.Text);
         Assert.False(home.joinedGameText.RichText);
+    }
+
+    [Fact]
+    public void TheJoinedLineStaysThroughItsShowAndGoesWithTheNextShowOrAnUnjoin()
+    {
+        var home = _rig.ShowLobby();
+        _rig.Schedule(TimeSpan.FromHours(1), TimeSpan.FromMinutes(-1));
+        _rig.Quiz.UpdatePlayerState(PlayerState.PARTICIPANT);
+        Assert.Equal("Joined as Individual", home.joinedGameText!.Text);
+        _rig.Feed("INTRO");
+        _rig.Feed("QUESTION_PREVIEW");
+        Assert.Equal("Joined as Individual", home.joinedGameText.Text);
+
+        // The show ends and the next one is scheduled: the player has not joined that one.
+        _rig.Feed("ENDED");
+        _rig.Feed("show-next", "SCHEDULED", (HomeView.StartsAtKey, LobbyRig.At(_rig.Now.AddHours(1))), (HomeView.CanJoinAfterKey, LobbyRig.At(_rig.Now.AddMinutes(-1))));
+        _rig.Host.Step();
+        Assert.Equal(Constants.Data.HOME_NEXT_GAME_STARTS_IN, home.quizText!.Text);
+        Assert.Equal("", home.joinedGameText.Text);
+
+        // Joined, then left before the start.
+        _rig.Quiz.UpdatePlayerState(PlayerState.PARTICIPANT);
+        Assert.Equal("Joined as Individual", home.joinedGameText.Text);
+        _rig.Quiz.UpdatePlayerState(PlayerState.VIEWER);
+        Assert.Equal("", home.joinedGameText.Text);
     }
 }

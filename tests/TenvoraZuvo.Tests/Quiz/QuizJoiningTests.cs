@@ -83,6 +83,54 @@ public sealed class QuizJoiningTests : IDisposable
         Assert.Equal("t1", _quiz.TeamId);
     }
 
+    // (the client's own check runs first, the last answer on record) -> eliminations, reason, question of the share prompt
+    [Theory]
+    [InlineData(false, 1, "")]
+    [InlineData(false, -1, QuizService.PoorConnectionReason)]
+    [InlineData(true, 1, "")]
+    public void AServerThatPutThePlayerOutEliminatesOnceWhoeverLearnsFirst(bool ownCheckFirst, int answerIdx, string reason)
+    {
+        var eliminations = new List<string>();
+        _quiz.ExecutorFactory = (_, _) => new EliminationRecorder(eliminations);
+        Show("INTRO", new() { ["participants"] = 0L });
+        Join("");
+        Show("ANSWER_SELECT", new() { ["questionIdx"] = 0L, ["questionId"] = 100L });
+        var record = _quiz.GetQuestionCache(0);
+        record.AnswerIdx = answerIdx;
+        record.IsCorrect = false;
+        // The server settles the first question at the next preview: the player is out.
+        _host.Documents.Merge("quizes/" + _quizId + "/players/" + _host.UserId, new Dictionary<string, object?> { ["status"] = "VIEWER_WITH_CONSENT" });
+        Show("QUESTION_PREVIEW");
+        if (ownCheckFirst) Show("ANSWER_SELECT", new() { ["questionIdx"] = 1L, ["questionId"] = 101L });
+        Assert.Equal(PlayerState.VIEWER_WITH_CONSENT, Status());
+        if (!ownCheckFirst) Show("ANSWER_SELECT", new() { ["questionIdx"] = 1L, ["questionId"] = 101L });
+        Assert.Equal(PlayerState.VIEWER_WITH_CONSENT, Status());
+
+        Assert.Equal(["eliminate " + reason], eliminations);
+        Assert.Equal(1, _quiz.Cache!.EliminationQuestionIdx);
+    }
+
+    private sealed class EliminationRecorder(List<string> eliminations) : IQuizExecutor
+    {
+        public void Watch(bool refresh)
+        {
+        }
+
+        public void Execute(QuizState state)
+        {
+        }
+
+        public void Win()
+        {
+        }
+
+        public void Eliminate(string reason) => eliminations.Add("eliminate " + reason);
+
+        public void Exit()
+        {
+        }
+    }
+
     [Theory]
     [InlineData("t1", "enroll_quiz_team enroll_type=t1")]
     [InlineData("", "enroll_quiz_indvidual enroll_type=Indvidial")]

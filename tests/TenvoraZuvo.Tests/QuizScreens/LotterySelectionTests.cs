@@ -157,6 +157,59 @@ public sealed class LotterySelectionTests : IDisposable
         Assert.Equal(42, _rig.Quiz.RegularNumber[2]);
     }
 
+    // A press on the slider's handle where it stands moves nothing: the slider reports no change.
+    private void PressHandle()
+    {
+        UiTestKit.Layout();
+        UiTestKit.Click(_rig.Rig.Host, Select.numberSlider!.HandleRect!.GameObject);
+        _rig.Rig.Host.Step();
+    }
+
+    [Fact]
+    public void NumbersTakenWithoutADragAreSentAsChosen()
+    {
+        ToSelection();
+        var draws = 30;
+        Select.RandomBetween = (_, _) => ++draws;
+        Tap(Select.regular[0]);
+        PressHandle();
+        Assert.Equal("1", Select.regular[0].numberText!.Text);
+        Tap(Select.regular[1]);
+        Drag(17);
+        Tap(Select.regular[2]);
+        Drag(42);
+        Tap(Select.power!);
+        PressHandle();
+
+        _rig.Feed("POWER_ROUND_LOTTERY_SUBMIT");
+        Assert.Equal([1, 17, 42], _rig.Quiz.RegularNumber!);
+        Assert.Equal(1, _rig.Quiz.PowerNumber);
+    }
+
+    [Fact]
+    public void ATileTappedAtALaterOpeningKeepsTheNumberItShows()
+    {
+        ToSelection();
+        var draws = 30;
+        Select.RandomBetween = (_, _) => ++draws;
+        Drag(5);
+        Tap(Select.regular[1]);
+        Drag(17);
+        // The screen closes and opens again within the selection: the tiles show their numbers, none chosen yet.
+        _rig.Frame.CloseWindow(Constants.View.VIEW_POWER_ROUND_LOTTERY);
+        _rig.Rig.Host.StepSeconds(0.5);
+        _rig.Frame.OpenWindow(Constants.View.VIEW_POWER_ROUND_LOTTERY);
+        _rig.Rig.Host.StepSeconds(0.5);
+        Assert.False(Select.regular[1].IsValidAndEdited);
+        Tap(Select.regular[1]);
+        Assert.Equal(17, Select.regular[1].GetNumber());
+
+        _rig.Feed("POWER_ROUND_LOTTERY_SUBMIT");
+        Assert.Equal(17, _rig.Quiz.RegularNumber![1]);
+        // The first tile was not touched at this opening: it is drawn again.
+        Assert.Equal([31, 17, 32], _rig.Quiz.RegularNumber);
+    }
+
     [Fact]
     public void APowerNumberAboveTheRegularRangeIsClampedIntoTheNextRegularTile()
     {

@@ -30,7 +30,8 @@ public sealed class PowerRoundShowTests
     [InlineData(false)]
     public async Task TheWinnerSeesTheJackpotQuestionAndItsPaidPrizeAndTheLoserTheDailyShare(bool wins)
     {
-        await using var show = await ShowHarness.StartAsync();
+        // The recorded-host kind: the executor here is the recorded host's.
+        await using var show = await ShowHarness.StartAsync(show: new System.Text.Json.Nodes.JsonObject { ["liveHost"] = false });
         using (var http = new HttpClient { BaseAddress = show.Server.BaseUrl })
         {
             http.DefaultRequestHeaders.Add(WireRoutes.DevKeyHeader, show.Server.DevKey);

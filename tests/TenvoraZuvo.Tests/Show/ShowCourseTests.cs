@@ -28,7 +28,9 @@ public sealed class ShowCourseTests
         var next = shows.Skip(first.Count).ToList();
 
         Assert.Equal(_oneShow, first.Select(ShowHarness.Type));
-        Assert.All(first, s => Assert.IsType<bool>(ShowHarness.StateOf(s)["liveHost"]));
+        // The default show has a live host (power-ups and chat over the host), without a stream.
+        Assert.All(first, s => Assert.Equal(true, ShowHarness.StateOf(s)["liveHost"]));
+        Assert.All(first, s => Assert.Equal(false, ShowHarness.StateOf(s)["liveStreamEnabled"]));
         Assert.Matches("^show-[0-9]{8}-[0-9]{6}-[a-z0-9]{4}$", quizId);
         var scheduled = ShowHarness.StateOf(first[0]);
         Assert.IsType<Timestamp>(scheduled["startsAt"]);

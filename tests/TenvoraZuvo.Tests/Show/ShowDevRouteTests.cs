@@ -16,16 +16,16 @@ public sealed class ShowDevRouteTests
         http.DefaultRequestHeaders.Add(WireRoutes.DevKeyHeader, show.Server.DevKey);
         string quizId = show.QuizId;
 
-        var started = await http.PostAsJsonAsync("dev/show/start", new { inSeconds = 2, liveHost = true });
+        var started = await http.PostAsJsonAsync("dev/show/start", new { inSeconds = 2, liveHost = false });
         var reply = JsonDocument.Parse(await started.Content.ReadAsStringAsync()).RootElement;
         Assert.Equal(HttpStatusCode.OK, started.StatusCode);
         Assert.Equal(quizId, reply.GetProperty("quizId").GetString());
         var state = ShowHarness.StateOf(show.Latest!);
-        Assert.Equal(true, state["liveHost"]);
+        Assert.Equal(false, state["liveHost"]);
         Assert.Equal(show.Clock.GetUtcNow().AddSeconds(2).ToUnixTimeSeconds(), ((TenvoraZuvo.Wire.Timestamp)state["startsAt"]!).Seconds);
 
         await show.AdvanceToAsync("INTRO");
-        Assert.Equal(true, ShowHarness.StateOf(show.Latest!)["liveHost"]);
+        Assert.Equal(false, ShowHarness.StateOf(show.Latest!)["liveHost"]);
         var running = await http.PostAsJsonAsync("dev/show/start", new { });
         Assert.Contains("A show is running.", await running.Content.ReadAsStringAsync(), StringComparison.Ordinal);
         Assert.NotEqual(HttpStatusCode.OK, running.StatusCode);

@@ -31,7 +31,7 @@ public sealed class ShowHarness : IAsyncDisposable
     public LocalBackendServer Server { get; private set; } = null!;
 
     /// <summary>Starts the back end; <paramref name="show"/> is merged into the settings' "show" section.</summary>
-    public static async Task<ShowHarness> StartAsync(int bots = 0, JsonObject? show = null, int seed = 19)
+    public static async Task<ShowHarness> StartAsync(int bots = 0, JsonObject? show = null, int seed = 19, Microsoft.Extensions.Logging.ILoggerProvider? log = null)
     {
         var harness = new ShowHarness(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tz-show-" + Guid.NewGuid().ToString("N")));
         Directory.CreateDirectory(harness.DataDirectory);
@@ -52,6 +52,9 @@ public sealed class ShowHarness : IAsyncDisposable
             Port = 0,
             Clock = harness.Clock,
             ShowRandom = new Random(seed),
+            // The console stays at warnings; the test's own destination is given the show's lines too.
+            MinimumLogLevel = log is null ? Microsoft.Extensions.Logging.LogLevel.Warning : Microsoft.Extensions.Logging.LogLevel.Information,
+            LogProvider = log,
         });
         await harness.ListenAsync();
         return harness;

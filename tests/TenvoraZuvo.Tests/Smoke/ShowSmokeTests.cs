@@ -18,6 +18,10 @@ public sealed class ShowSmokeTests
         var shots = Path.Combine(dir, "shots");
         try
         {
+            // The recorded-host kind of show, a setting of the back end.
+            var backend = Path.Combine(dir, "data", "backend");
+            Directory.CreateDirectory(backend);
+            File.WriteAllText(Path.Combine(backend, "settings.json"), "{\"show\": {\"liveHost\": false}}");
             var output = RunUntil(dir, shots, "-ANSWER_SELECT-q3.png");
             var files = Directory.GetFiles(shots).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
             string Shot(string suffix)
@@ -64,10 +68,7 @@ public sealed class ShowSmokeTests
         var shots = Path.Combine(dir, "shots");
         try
         {
-            // The in-process back end reads its settings from the data folder: a live host without a stream.
-            var backend = Path.Combine(dir, "data", "backend");
-            Directory.CreateDirectory(backend);
-            File.WriteAllText(Path.Combine(backend, "settings.json"), "{\"show\": {\"liveHost\": true, \"liveStreamEnabled\": false}}");
+            // The back end's default show: a live host without a stream.
             var output = RunUntil(dir, shots, "-ANSWER_SELECT-q1.png");
             var shot = Directory.GetFiles(shots).SingleOrDefault(f => f.EndsWith("-ANSWER_SELECT-q1.png", StringComparison.Ordinal));
             Assert.True(shot != null, "no picture of question 1\n" + output);
@@ -98,7 +99,7 @@ public sealed class ShowSmokeTests
             var backend = Path.Combine(dir, "data", "backend");
             Directory.CreateDirectory(backend);
             File.WriteAllText(Path.Combine(backend, "settings.json"),
-                "{\"show\": {\"timing\": {\"intro\": 2, \"questionPreview\": 1, \"resultPreview\": 1, \"questionResult\": 5, \"powerRoundQuestionResult\": 5}}}");
+                "{\"show\": {\"liveHost\": false, \"timing\": {\"intro\": 2, \"questionPreview\": 1, \"resultPreview\": 1, \"questionResult\": 5, \"powerRoundQuestionResult\": 5}}}");
             var output = RunUntil(dir, shots, "-DISTRIBUTE_REWARDS.png", "0.25", "--smoke-lottery", "7,19,33,5");
             var files = Directory.GetFiles(shots).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
             string Shot(string suffix)

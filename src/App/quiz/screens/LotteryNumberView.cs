@@ -58,6 +58,9 @@ public sealed class LotteryNumberView : Component
 
     public int GetNumber() => _number;
 
+    /// <summary>The player took the number the tile shows: it counts as set, unchanged.</summary>
+    public void Choose() => IsValidAndEdited = true;
+
     public void Select(bool selected) => SetSprite(selected ? selectedSprite : normalSprite);
 
     public void Disable()

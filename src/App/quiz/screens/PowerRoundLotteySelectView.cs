@@ -96,7 +96,7 @@ public sealed class PowerRoundLotteySelectView : AWindowController
 
     private void SetUpTile(LotteryNumberView tile, int index, bool participant)
     {
-        tile.Init(index, HandleNumberViewSelect);
+        tile.Init(index, HandleNumberViewTap);
         if (participant) tile.Enable();
         else tile.Disable();
         tile.Select(false);
@@ -112,6 +112,13 @@ public sealed class PowerRoundLotteySelectView : AWindowController
     {
         if (_timerSoundId.Length > 0) Audio?.StopLoop(_timerSoundId);
         _timerSoundId = "";
+    }
+
+    // A tile the player taps counts as chosen with the number it shows, dragged or not.
+    private void HandleNumberViewTap(LotteryNumberView tile)
+    {
+        HandleNumberViewSelect(tile);
+        tile.Choose();
     }
 
     private void HandleNumberViewSelect(LotteryNumberView tile)
@@ -153,11 +160,16 @@ public sealed class PowerRoundLotteySelectView : AWindowController
         if (numberSlider is { } slider && slider.IsInteractable()) sliderNumberText?.GameObject.SetActive(true);
     }
 
-    /// <summary>The slider's release: hides the dragged number and refuses a regular number another regular tile holds.</summary>
+    /// <summary>
+    /// The slider's release: hides the dragged number, gives the selected tile the number the slider shows (a press
+    /// that moved nothing changes no value, and the player still chose that number), and refuses a regular number
+    /// another regular tile holds.
+    /// </summary>
     public void HandleSliderPointerUp()
     {
         if (numberSlider is not { } slider || !slider.IsInteractable()) return;
         sliderNumberText?.GameObject.SetActive(false);
+        _selectedNumber?.SetNumber((int)slider.Value);
         if (_selectedNumber is not { isPower: false } selected) return;
         foreach (var tile in regular)
         {

@@ -109,11 +109,21 @@ public sealed class QuestionStatusView : Component
         rect.TweenScale(0.1f, PopSeconds).SetEase(Ease.InBack).OnComplete(() => SetShown(false));
     }
 
+    /// <summary>
+    /// No badge: its sequence stopped, its background, icon and title hidden and its size restored. A badge cut off
+    /// before its hiding (its screen closed while it showed) never leaves an empty box over the question.
+    /// </summary>
     public void Reset()
     {
         _pendingSequence = null;
-        if (IconImage != null) IconImage.GameObject.SetActive(false);
-        if (statusLabel != null) statusLabel.GameObject.SetActive(false);
+        StopAllCoroutines();
+        _sequence = null;
+        if (GetComponent<RectTransform>() is { } rect)
+        {
+            Tweens.Kill(rect);
+            rect.LocalScale = Vector3.One;
+        }
+        SetShown(false);
     }
 
     private void SetShown(bool shown)

@@ -42,6 +42,8 @@ public sealed class HomeView : AWindowController
     private AudioService? _audioService;
     private readonly HashSet<string> _reportedShows = new(StringComparer.Ordinal);
     private Sequence? _pulse;
+    // The show the "Joined as" line was written for, "" when the line is empty.
+    private string _joinedLineShow = "";
 
     /// <summary>The zone the start date is shown in: the device's own.</summary>
     public TimeZoneInfo TimeZone { get; set; } = TimeZoneInfo.Local;
@@ -176,7 +178,8 @@ public sealed class HomeView : AWindowController
             if (ReadStamp(StartsAtKey) is { } startsAt) DisplayTimer(startsAt);
             else ShowUnknownStart();
         }
-        else if (s <= QuizState.OUTRO && p == PlayerState.VIEWER)
+        // A running show is live for everyone: one who takes part or watches sees it live too, never the no-show banner.
+        else if (s is >= QuizState.INTRO and <= QuizState.OUTRO)
         {
             quizNode?.SetActive(true);
             noQuizNode?.SetActive(false);
@@ -285,7 +288,16 @@ public sealed class HomeView : AWindowController
 
     public void DisplaySubscribedTeamName()
     {
+        // The line names how the player joined one show: it goes once that show is no longer the active one, or the
+        // player left it before it started.
+        var show = _quizService?.ActiveQuizId ?? "";
+        if (_joinedLineShow.Length > 0 && (show != _joinedLineShow || (State == QuizState.SCHEDULED && Player == PlayerState.VIEWER)))
+        {
+            _joinedLineShow = "";
+            SetText(joinedGameText, "");
+        }
         if (State != QuizState.SCHEDULED || Player != PlayerState.PARTICIPANT) return;
+        _joinedLineShow = show;
         var teamId = _quizService?.TeamId ?? "";
         if (teamId.Length == 0)
         {

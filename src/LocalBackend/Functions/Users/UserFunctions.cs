@@ -142,6 +142,23 @@ public static partial class UserFunctions
         transaction.Set(path, new Dictionary<string, object?> { ["userId"] = userId });
     }
 
+    /// <summary>
+    /// Claims <paramref name="nick"/> for <paramref name="userId"/> as a rename does, inside the caller's transaction;
+    /// false (and nothing written) when another user holds it.
+    /// </summary>
+    internal static bool TryClaimNick(DocumentTransaction transaction, string userId, string nick)
+    {
+        try
+        {
+            ClaimNick(transaction, userId, null, nick);
+            return true;
+        }
+        catch (CallableException e) when (e.Code == BackendErrorCode.AlreadyExists)
+        {
+            return false;
+        }
+    }
+
     /// <summary>The claim document of <paramref name="nick"/> and of every look-alike of it.</summary>
     public static string NickPath(string nick) =>
         DocumentPath.Join(NickCollection, Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(NameKey.Of(nick)))));

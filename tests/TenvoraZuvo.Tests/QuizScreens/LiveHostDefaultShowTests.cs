@@ -1,0 +1,105 @@
+using TenvoraZuvo.App.Accounts;
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Quiz;
+using TenvoraZuvo.App.Quiz.Rewards;
+using TenvoraZuvo.App.Quiz.Screens;
+using TenvoraZuvo.App.Quiz.Standings;
+using TenvoraZuvo.App.Teams;
+using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Tests.Backend;
+using TenvoraZuvo.Tests.Show;
+using TenvoraZuvo.Tests.Ui;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.Tests.QuizScreens;
+
+/// <summary>
+/// The back end's default show against the app's own executors and frame: a live host, so the power-up strip and
+/// the in-show chat sit over the host screen, for a participant and, once knocked out, for the watcher.
+/// </summary>
+public sealed class LiveHostDefaultShowTests
+{
+    [Fact]
+    public async Task TheDefaultShowOffersPowerUpsAndChatToAParticipantAndChatToTheWatcher()
+    {
+        await using var show = await ShowHarness.StartAsync(bots: 2);
+        string player = show.NewPlayer("livehost");
+        using var app = new AppBackendHost(show.Server, Path.Combine(show.Root, "app"), player);
+        ServiceProvider.Register<TimeService>();
+        var audio = new GameObject("Audio").AddComponent<AudioService>();
+        audio.audioClips = [];
+        audio.SetUp();
+        ServiceProvider.RegisterWithoutAddComponent(audio);
+        ServiceProvider.Register<CloudFunctionsService>();
+        ServiceProvider.Register<ClientErrorService>();
+        ServiceProvider.Register<FirestoreService>();
+        ServiceProvider.Register<ConfigService>();
+        ServiceProvider.Get<ConfigService>()!.Handle_OnConfigUpdate(new Dictionary<string, object?> { ["chat"] = true });
+        ServiceProvider.Register<UserService>();
+        ServiceProvider.Register<LeaderboardService>();
+        ServiceProvider.Register<RewardsService>();
+        ServiceProvider.Register<TeamsService>();
+        ServiceProvider.Register<QuizService>();
+        var quiz = ServiceProvider.Get<QuizService>()!;
+        var kinds = new List<string>();
+        quiz.ExecutorFactory = (q, live) =>
+        {
+            var executor = ShowExecutors.Create(q, live);
+            kinds.Add(executor.GetType().Name);
+            return executor;
+        };
+        quiz.Initialize();
+        var frame = AppUISettings.Create().CreateUIInstance(true);
+        var panel = (QuizChatAndPowerUpPanel)frame.PanelLayer!.RegisteredScreens[Constants.View.VIEW_CHAT_POWERUP_PANEL];
+        ServiceProvider.Get<FirestoreService>()!.Initialize(player);
+        app.StepUntil(() => quiz.CurrentState == QuizState.SCHEDULED, "the scheduled show");
+        quiz.SubscribeQuiz("");
+        app.StepUntil(() => quiz.PlayerState == PlayerState.PARTICIPANT, "the join");
+
+        string Strips() => (frame.IsPanelOpen(Constants.View.VIEW_CHAT_POWERUP_PANEL) ? "panel" : "-")
+            + " " + (panel.powerupContainer!.ActiveSelf ? "powerups" : "-") + " " + (panel.chatView!.IsShown ? "chat" : "-");
+
+        var seen = new List<string>();
+        var last = "";
+        while (true)
+        {
+            await show.Clock.StepAsync();
+            var type = Enum.Parse<QuizState>(ShowHarness.Type(show.Latest!));
+            // A step of the clock may wake another timer and leave the show where it was.
+            var step = type + " " + ShowHarness.QuestionIdxOf(show.Latest!);
+            if (step == last) continue;
+            last = step;
+            app.StepUntil(() => quiz.CurrentState == type, type.ToString());
+            app.Host.StepSeconds(0.5);
+            if (type == QuizState.INTRO) Assert.Equal(Constants.View.VIEW_LIVE_HOST, frame.CurrentWindowId());
+            if (type is QuizState.INTRO or QuizState.ANSWER_SELECT or QuizState.POWER_ROUND_LOTTERY_SELECT)
+                seen.Add(type + " " + quiz.PlayerState + ": " + Strips());
+            if (type == QuizState.ANSWER_SELECT && quiz.CurrentQuestionIdx == 0)
+            {
+                var view = (QuestionView)frame.WindowLayer!.CurrentWindow!;
+                var wrong = (quiz.Results!["answerIdx"].AsInt() + 1) % 4;
+                UiTestKit.Layout();
+                UiTestKit.Click(app.Host, view.options[wrong].GameObject);
+                app.StepUntil(() => quiz.GetQuestionCache(0).SelectionIdx == wrong, "the wrong selection");
+            }
+            if (frame.CurrentPopupId() == Constants.View.VIEW_GAME_END)
+            {
+                var popup = (GameEndView)frame.PopupLayer!.CurrentPopup!;
+                UiTestKit.Layout();
+                UiTestKit.Click(app.Host, popup.okayButton!.GameObject);
+                app.StepUntil(() => frame.CurrentPopupId() != Constants.View.VIEW_GAME_END, "the popup closed");
+                seen.Add("watching " + quiz.PlayerState + ": " + Strips());
+            }
+            if (type == QuizState.POWER_ROUND_LOTTERY_SELECT) break;
+        }
+
+        Assert.Equal(["LiveQuizExecutor"], kinds);
+        Assert.Equal("INTRO PARTICIPANT: panel - chat", seen[0]);
+        Assert.Equal("ANSWER_SELECT PARTICIPANT: panel powerups chat", seen[1]);
+        // Knocked out at the next question, the player watches on with the chat.
+        Assert.Equal("ANSWER_SELECT VIEWER_WITH_CONSENT: panel - chat", seen[2]);
+        Assert.Equal("watching VIEWER_WITH_CONSENT: panel - chat", seen[3]);
+        Assert.Equal("POWER_ROUND_LOTTERY_SELECT VIEWER_WITH_CONSENT: panel - chat", seen[^1]);
+    }
+}
