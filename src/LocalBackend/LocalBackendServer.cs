@@ -178,7 +178,8 @@ public sealed class LocalBackendServer : IAsyncDisposable
                     Port = port;
                     return;
                 }
-                catch (IOException e) when (wantedPort == 0 && attempt < 5 && e.InnerException is SocketException or null)
+                catch (IOException e) when (wantedPort == 0 && attempt < 5
+                    && e.InnerException is SocketException or Microsoft.AspNetCore.Connections.AddressInUseException or null)
                 {
                     // The free port was taken between picking and binding it: pick another.
                     if (app is not null) await app.DisposeAsync();

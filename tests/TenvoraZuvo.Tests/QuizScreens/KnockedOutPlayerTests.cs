@@ -73,7 +73,7 @@ public sealed class KnockedOutPlayerTests
             if (type == QuizState.ANSWER_SELECT && quiz.CurrentQuestionIdx == 0)
             {
                 var view = (QuestionView)frame.WindowLayer.CurrentWindow!;
-                var wrong = (quiz.Results!["answerIdx"].AsInt() + 1) % 4;
+                var wrong = (ShowHarness.RightIndexIn(quiz.StateData) + 1) % 4;
                 UiTestKit.Layout();
                 UiTestKit.Click(app.Host, view.options[wrong].GameObject);
                 app.StepUntil(() => quiz.GetQuestionCache(0).SelectionIdx == wrong, "the wrong selection");

@@ -1,4 +1,5 @@
 using TenvoraZuvo.Tests.Shared;
+using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.Tests.Show;
 
@@ -17,7 +18,7 @@ public sealed class ShowConsoleTests
         var log = new LogLineRecorder();
         await using var show = await ShowHarness.StartAsync(bots: 2, log: log);
         using (var http = new HttpClient { BaseAddress = show.Server.BaseUrl })
-            Assert.True((await http.GetAsync("identity/google/accounts")).IsSuccessStatusCode);
+            Assert.True((await http.GetAsync(WireRoutes.Health.TrimStart('/'))).IsSuccessStatusCode);
         await show.AdvanceToAsync("ANSWER_SELECT", 1);
 
         var quizId = show.QuizId;
