@@ -23,8 +23,9 @@ public static class Program
         _options = options;
         // --ui-demo shows the widget toolkit's demo scene instead of the app.
         var demo = options.Remaining.Contains("--ui-demo");
-        // The back end starts on a worker thread while the window opens; whatever needs it awaits BackendConnection.Ready.
-        if (!demo) _ = BackendConnection.StartAsync(options.Remaining, options.ResolveDataDirectory());
+        // The back end starts on a worker thread once the first frame is presented, so its start never competes with
+        // the window's; whatever needs it awaits BackendConnection.Ready, which is pending from here on.
+        if (!demo) _ = BackendConnection.StartAsync(options.Remaining, options.ResolveDataDirectory(), _firstFrame.Task);
         try
         {
             return RaylibHost.Run(options, demo ? UiDemoScene.Build : BuildStartupScene);
@@ -33,11 +34,13 @@ public static class Program
     }
 
     private static HostOptions? _options;
+    private static readonly TaskCompletionSource _firstFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>The start-up scene: the start-up component with the app's screen settings and its audio service.</summary>
     public static void BuildStartupScene()
     {
         var root = new GameObject("Startup");
+        root.AddComponent<FirstFramePresented>().Signal = _firstFrame;
         // Forwards pushed log lines to the log collector.
         root.AddComponent<Loggly>();
         var audio = new GameObject("AudioService", root).AddComponent<AudioService>();

@@ -2,6 +2,7 @@ using System.Net;
 using System.Buffers.Text;
 using System.Net.Sockets;
 using System.Security.Cryptography;
+using Microsoft.AspNetCore.Hosting.Server;
 using TenvoraZuvo.LocalBackend.Auth;
 using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Documents;
@@ -97,6 +98,24 @@ public sealed class LocalBackendServer : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Stops at once, for a process that is leaving: open connections are cut rather than drained, while the background
+    /// services still finish their current step, so the database closes after their last write. The port is free when
+    /// it answers. Calling it again does nothing.
+    /// </summary>
+    public async Task StopNowAsync()
+    {
+        await _gate.WaitAsync();
+        try
+        {
+            await StopCoreAsync(drainConnections: false);
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
     /// <summary>Stops (if running) and starts again on the same port and data folder.</summary>
     public async Task RestartAsync(CancellationToken cancellation = default)
     {
@@ -170,6 +189,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
                     SeedData.Apply(database, documents, runtime.BaseUrl, _options.Clock);
                     // Without a runner no show starts: the lobby must not count down to one.
                     if (!settings.Show.Enabled) Show.ShowDocuments.EndActive(documents);
+                    cancellation.ThrowIfCancellationRequested();
                     BackendFeatures.RegisterFunctions(Functions, runtime);
                     app = BuildApp(runtime, port);
                     await app.StartAsync(cancellation);
@@ -200,7 +220,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
         }
     }
 
-    private async Task StopCoreAsync()
+    private async Task StopCoreAsync(bool drainConnections = true)
     {
         var app = _app;
         var runtime = _runtime;
@@ -209,6 +229,8 @@ public sealed class LocalBackendServer : IAsyncDisposable
         if (app is null) return;
         try
         {
+            // A server stopped with its time already up aborts its connections instead of waiting for them.
+            if (!drainConnections) await app.Services.GetRequiredService<IServer>().StopAsync(new CancellationToken(canceled: true));
             await app.StopAsync();
         }
         finally

@@ -44,6 +44,8 @@ public sealed class ChatSmokeScene : Component, IDrawable, IDisposable
 
     private async Task RunAsync()
     {
+        // The connection is made after the first frame: the platform client exists once it is.
+        await BackendConnection.Ready;
         var app = BackendApp.DefaultInstance;
         if (app is null)
         {

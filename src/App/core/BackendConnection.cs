@@ -15,6 +15,7 @@ public static class BackendConnection
     private static LocalBackendServer? _server;
     private static Task<bool> _ready = _notStarted;
     private static Task<bool> _firstCheck = _notStarted;
+    private static CancellationTokenSource? _stopping;
     private static Uri? _baseUrl;
     private static BackendReachability? _reachability;
 
@@ -52,20 +53,35 @@ public static class BackendConnection
     /// <summary>
     /// Reads <c>--backend URL</c> from <paramref name="args"/> (only http and https are accepted) or starts the local
     /// back end on a worker thread, then creates the platform clients. Returns at once with <see cref="Ready"/>, so the
-    /// window opens while the back end starts. False when the back end could not be reached or started (logged); the
-    /// app then runs as if offline.
+    /// window opens while the back end starts; with <paramref name="after"/>, the connection is made once that task has
+    /// completed (the app passes its first presented frame), and <see cref="Ready"/> is pending until then. False when
+    /// the back end could not be reached or started (logged), or when <see cref="StopAsync"/> came first; the app then
+    /// runs as if offline.
     /// </summary>
-    public static Task<bool> StartAsync(IReadOnlyList<string> args, string dataDirectory) => StartAsync(args, dataDirectory, null);
+    public static Task<bool> StartAsync(IReadOnlyList<string> args, string dataDirectory, Task? after = null) =>
+        StartAsync(args, dataDirectory, after, null);
 
     /// <summary>
-    /// As <see cref="StartAsync(IReadOnlyList{string}, string)"/>; the first health check allows the back end
+    /// As <see cref="StartAsync(IReadOnlyList{string}, string, Task?)"/>; the first health check allows the back end
     /// <paramref name="firstAnswerWithin"/> for its first answer. Without it the in-process back end gets the time a
     /// cold start needs (the setting "backendFirstAnswerSeconds"), and a back end named by <c>--backend</c>, which
     /// already runs, the short <see cref="BackendReachability.FirstTimeout"/>.
     /// </summary>
-    internal static Task<bool> StartAsync(IReadOnlyList<string> args, string dataDirectory, TimeSpan? firstAnswerWithin)
+    internal static Task<bool> StartAsync(IReadOnlyList<string> args, string dataDirectory, Task? after, TimeSpan? firstAnswerWithin)
     {
-        var ready = Task.Run(() => ConnectAsync(args, dataDirectory));
+        var stopping = new CancellationTokenSource();
+        // A start before it keeps its own source: its worker may still hold the token.
+        Interlocked.Exchange(ref _stopping, stopping);
+        var token = stopping.Token;
+        var ready = Task.Run(async () =>
+        {
+            if (after != null)
+            {
+                try { await after.WaitAsync(token).ConfigureAwait(false); }
+                catch (OperationCanceledException) { return false; }
+            }
+            return await ConnectAsync(args, dataDirectory, token).ConfigureAwait(false);
+        }, CancellationToken.None);
         var firstCheck = ready.ContinueWith(async connected =>
         {
             var url = connected.IsCompletedSuccessfully && connected.Result ? BaseUrl : null;
@@ -82,11 +98,17 @@ public static class BackendConnection
         return ready;
     }
 
-    /// <summary>Closes the clients and stops the in-process back end, if any, once a start under way has finished.</summary>
+    /// <summary>
+    /// Closes the clients and stops the in-process back end, if any: a start not yet begun does not begin, one under way
+    /// is cancelled, and open connections to the back end are cut rather than drained (the app is leaving).
+    /// </summary>
     public static async Task StopAsync()
     {
+        var stopping = Interlocked.Exchange(ref _stopping, null);
+        if (stopping != null) await stopping.CancelAsync().ConfigureAwait(false);
         await Ready.ConfigureAwait(false);
         await FirstCheck.ConfigureAwait(false);
+        stopping?.Dispose();
         Volatile.Write(ref _ready, _notStarted);
         Volatile.Write(ref _firstCheck, _notStarted);
         var reachability = Interlocked.Exchange(ref _reachability, null);
@@ -100,14 +122,14 @@ public static class BackendConnection
         BaseUrl = null;
         DevKey = null;
         if (server == null) return;
-        try { await server.DisposeAsync().ConfigureAwait(false); }
+        try { await server.StopNowAsync().ConfigureAwait(false); }
         catch (Exception e) when (e is IOException or InvalidOperationException or ObjectDisposedException)
         {
             EngineLog.Warning("The local back end did not stop cleanly: " + e.Message);
         }
     }
 
-    private static async Task<bool> ConnectAsync(IReadOnlyList<string> args, string dataDirectory)
+    private static async Task<bool> ConnectAsync(IReadOnlyList<string> args, string dataDirectory, CancellationToken cancellation)
     {
         Uri? url = null;
         string identityKey;
@@ -134,9 +156,17 @@ public static class BackendConnection
             // is still free, and any free port otherwise.
             var lastPort = ReadLastPort(backendDirectory);
             var devRoutes = DevRoutes(args);
-            var server = await TryStartLocalAsync(backendDirectory, lastPort, devRoutes, firstShowIn, showTimeScale).ConfigureAwait(false)
-                ?? (lastPort != 0 ? await TryStartLocalAsync(backendDirectory, 0, devRoutes, firstShowIn, showTimeScale).ConfigureAwait(false) : null);
+            var server = await TryStartLocalAsync(backendDirectory, lastPort, devRoutes, firstShowIn, showTimeScale, cancellation).ConfigureAwait(false)
+                ?? (lastPort != 0 && !cancellation.IsCancellationRequested
+                    ? await TryStartLocalAsync(backendDirectory, 0, devRoutes, firstShowIn, showTimeScale, cancellation).ConfigureAwait(false)
+                    : null);
             if (server == null) return false;
+            if (cancellation.IsCancellationRequested)
+            {
+                // Stopped while it started: nothing will use it.
+                await server.StopNowAsync().ConfigureAwait(false);
+                return false;
+            }
             Volatile.Write(ref _server, server);
             WriteLastPort(backendDirectory, server.Port);
             url = server.BaseUrl;
@@ -183,7 +213,7 @@ public static class BackendConnection
     private static bool? DevRoutes(IReadOnlyList<string> args) =>
         IndexOf(args, EnableDevRoutesArgument) >= 0 || IndexOf(args, Chat.ChatSmokeScene.DevUserArgument) >= 0 ? true : null;
 
-    private static async Task<LocalBackendServer?> TryStartLocalAsync(string backendDirectory, int port, bool? devRoutes, int? firstShowIn = null, double? timeScale = null)
+    private static async Task<LocalBackendServer?> TryStartLocalAsync(string backendDirectory, int port, bool? devRoutes, int? firstShowIn, double? timeScale, CancellationToken cancellation)
     {
         try
         {
@@ -199,7 +229,11 @@ public static class BackendConnection
                 // The in-process chat service accepts this app's own chat app, so a changed app setting follows.
                 ChatAppId = AppSettings.Current.Get(Chat.ChatClientSettings.AppIdKey),
                 ChatAppSecret = AppSettings.Current.Get(Chat.ChatClientSettings.AppSecretKey),
-            }).ConfigureAwait(false);
+            }, cancellation).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
+        {
+            return null;
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
         {

@@ -143,7 +143,7 @@ internal sealed class RaylibRenderer : IDisposable
         var path = face?.FilePath ?? FontLocator.DefaultFontPath;
         if (path == null) return Raylib.GetFontDefault();
         if (_fonts.TryGetValue(path, out var font)) return font;
-        font = Raylib.LoadFontEx(path, FontAtlasSize, FontLocator.Codepoints, FontLocator.Codepoints.Length);
+        font = FontAtlas.Load(path);
         if (font.Texture.Id == 0)
         {
             EngineLog.Warning("Font could not be loaded, using the built-in one: " + path);
@@ -151,8 +151,7 @@ internal sealed class RaylibRenderer : IDisposable
         }
         else
         {
-            // Small UI text is drawn far below the atlas size; mipmaps keep it from shimmering.
-            Raylib.GenTextureMipmaps(ref font.Texture);
+            // Small UI text is drawn far below the atlas size; the atlas's mipmaps keep it from shimmering.
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         }
         _fonts[path] = font;

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using TenvoraZuvo.App.Core;
+using TenvoraZuvo.LocalBackend;
 using TenvoraZuvo.Platform.Backend;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
@@ -131,5 +132,89 @@ public sealed class BackendConnectionTests : IAsyncLifetime
         using var reachability = await BackendReachability.StartAsync(new Uri(stub.Url("/")),
             windowSeconds == 0 ? BackendReachability.FirstTimeout : TimeSpan.FromSeconds(windowSeconds));
         Assert.Equal(reachable ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable, reachability.Reachability);
+    }
+
+    [Fact]
+    public async Task AStartAfterTheFirstFrameIsPendingUntilThenAndAStopBeforeItStartsNothing()
+    {
+        var firstFrame = new TaskCompletionSource();
+        // A back end that is only named connects at once, unless the connection waits as asked.
+        var ready = BackendConnection.StartAsync(["--backend", "http://127.0.0.1:9"], _dir, firstFrame.Task);
+        Assert.Same(ready, BackendConnection.Ready);
+        await Task.WhenAny(ready, Task.Delay(TimeSpan.FromSeconds(1)));
+        Assert.False(ready.IsCompleted);
+        await BackendConnection.StopAsync();
+        Assert.False(await ready);
+        Assert.Null(BackendConnection.BaseUrl);
+
+        firstFrame = new TaskCompletionSource();
+        ready = BackendConnection.StartAsync([], _dir, firstFrame.Task);
+        await BackendConnection.StopAsync();
+        Assert.False(await ready);
+        Assert.Null(BackendConnection.Server);
+        Assert.False(Directory.Exists(Path.Combine(_dir, "backend")));
+
+        firstFrame = new TaskCompletionSource();
+        ready = BackendConnection.StartAsync([], _dir, firstFrame.Task);
+        firstFrame.SetResult();
+        Assert.True(await ready);
+        Assert.True(BackendConnection.Server!.IsRunning);
+    }
+
+    [Fact]
+    public async Task AStopWhileTheStartIsUnderWayLeavesNoBackEndListening()
+    {
+        var ready = BackendConnection.StartAsync([], _dir, Task.CompletedTask);
+        await BackendConnection.StopAsync();
+        await ready;
+        Assert.Null(BackendConnection.Server);
+        Assert.Null(BackendConnection.BaseUrl);
+        var portFile = Path.Combine(_dir, "backend", "last-port");
+        if (File.Exists(portFile))
+        {
+            using var listener = new TcpListener(IPAddress.Loopback, int.Parse(File.ReadAllText(portFile).Trim(), System.Globalization.CultureInfo.InvariantCulture));
+            listener.Start();
+        }
+    }
+
+    [Fact]
+    public void TheFirstFrameSignalCompletesOnlyAfterTheFirstFrameWasDrawn()
+    {
+        using var host = new HeadlessHost();
+        var signal = new GameObject("Startup").AddComponent<FirstFramePresented>();
+        var seenWhileDrawing = new List<bool>();
+
+        FrameLoop.RunFrame(_ => seenWhileDrawing.Add(signal.Presented.IsCompleted));
+        Assert.False(signal.Presented.IsCompleted);
+        FrameLoop.RunFrame(_ => seenWhileDrawing.Add(signal.Presented.IsCompleted));
+
+        Assert.Equal([false, true], seenWhileDrawing);
+    }
+
+    [Fact]
+    public async Task StoppingAtOnceCutsAnOpenRequestAndFreesThePort()
+    {
+        var server = await LocalBackendServer.StartAsync(new LocalBackendOptions { DataDirectory = Path.Combine(_dir, "now"), Port = 0 });
+        var port = server.Port;
+        using var client = new TcpClient();
+        await client.ConnectAsync(IPAddress.Loopback, port);
+        var stream = client.GetStream();
+        // A request whose body never comes: a draining stop would wait on it.
+        await stream.WriteAsync("POST /health HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Length: 100\r\n\r\n"u8.ToArray());
+        await stream.FlushAsync();
+
+        await server.StopNowAsync();
+
+        Assert.False(server.IsRunning);
+        using var listener = new TcpListener(IPAddress.Loopback, port);
+        listener.Start();
+        var buffer = new byte[256];
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        try
+        {
+            while (await stream.ReadAsync(buffer, timeout.Token) > 0) { }
+        }
+        catch (IOException) { }
+        await server.StopNowAsync();
     }
 }

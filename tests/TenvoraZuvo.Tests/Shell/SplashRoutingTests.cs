@@ -216,7 +216,7 @@ public sealed class SplashRoutingTests : IAsyncLifetime
     {
         using var stub = Shared.StubHttpServer.SlowFirstAnswer(Wire.WireRoutes.Health, TimeSpan.FromSeconds(5));
         _host = new HeadlessHost(new HostOptions { DataDirectory = _dataDir, LogToConsole = false, LogToFile = false });
-        Assert.True(await BackendConnection.StartAsync(["--backend", stub.Url("/")], _dataDir, TimeSpan.FromSeconds(30)));
+        Assert.True(await BackendConnection.StartAsync(["--backend", stub.Url("/")], _dataDir, null, TimeSpan.FromSeconds(30)));
         FirebaseInitializer.ResetForTests();
         TenvoraZuvo.App.Program.BuildStartupScene();
         bool alert = false;
