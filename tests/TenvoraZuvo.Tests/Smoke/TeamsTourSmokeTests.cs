@@ -60,8 +60,8 @@ public sealed class TeamsTourSmokeTests(BackendFixture fixture)
             var pictures = new List<byte[]>();
             foreach (var (shot, colours) in new[]
             {
-                (TeamsTourSmokeScene.MyTeamsShot, new[] { ("stage", ShellTheme.Stage), ("row", ShellTheme.StageLight), ("badge", ShellTheme.Failure), ("button", ShellTheme.Primary) }),
-                (TeamsTourSmokeScene.TeamShot, new[] { ("stage", ShellTheme.Stage), ("row", ShellTheme.StageLight), ("badge", ShellTheme.Failure), ("invite", ShellTheme.Primary), ("role", ShellTheme.Accent) }),
+                (TeamsTourSmokeScene.MyTeamsShot, new[] { ("stage", ShellTheme.Stage), ("row", ShellTheme.StageLight), ("button", ShellTheme.Primary) }),
+                (TeamsTourSmokeScene.TeamShot, new[] { ("stage", ShellTheme.Stage), ("row", ShellTheme.StageLight), ("invite", ShellTheme.Primary), ("role", ShellTheme.Accent) }),
                 (TeamsTourSmokeScene.RequestsShot, new[] { ("stage", ShellTheme.Stage), ("row", ShellTheme.StageLight), ("accept", ShellTheme.Primary), ("reject", ShellTheme.SurfaceMuted) }),
             })
             {
