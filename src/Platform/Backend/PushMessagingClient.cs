@@ -24,6 +24,9 @@ public sealed class PushMessagingClient : IPushMessaging
     // Per user of this installation: each keeps the token, and with it the topics the server subscribed it to.
     private readonly Dictionary<string, string> _storedTokens = new(StringComparer.Ordinal);
     private string? _activeToken;
+    // The token the handlers have been told of: a handler added later is told it once; one added while the token's
+    // own announcement is still queued hears that announcement instead, not both.
+    private string? _announcedToken;
     private int _generation;
     private EventHandler<PushTokenEventArgs>? _tokenReceived;
 
@@ -78,7 +81,7 @@ public sealed class PushMessagingClient : IPushMessaging
             lock (_lock)
             {
                 _tokenReceived += value;
-                current = _activeToken;
+                current = _announcedToken;
             }
             if (current is not null)
                 _app.Options.PostToMainThread(() =>
@@ -102,6 +105,7 @@ public sealed class PushMessagingClient : IPushMessaging
         {
             _generation++;
             _activeToken = null;
+            _announcedToken = null;
         }
         _app.Documents.Channel.BindPushToken(null);
         if (user is not null && TokenRegistrationOnInitEnabled) Register();
@@ -160,6 +164,7 @@ public sealed class PushMessagingClient : IPushMessaging
                         {
                             if (generation != _generation) return;
                             handlers = _tokenReceived;
+                            _announcedToken = token;
                         }
                         if (handlers is not null) Raise(handlers, token);
                     });

@@ -270,4 +270,29 @@ public sealed class NotificationServiceTests : IDisposable
         Assert.Equal(first, again);
         Assert.Equal(first, nextRun.Token);
     }
+
+    // The token's announcement may still wait on the main thread when a handler is added: the handler hears it once.
+    [Fact]
+    public async Task AHandlerAddedWhileTheTokenIsAnnouncedHearsItOnce()
+    {
+        var mainThread = new TestMainThread();
+        var client = _fixture.CreateClient(mainThread, Path.Combine(_fixture.Root, "push-once-" + _host.UserId));
+        var push = client.Push;
+        push.TokenRegistrationOnInitEnabled = true;
+        await client.Auth.SignInWithCustomTokenAsync(await _fixture.CustomTokenAsync("push-once-" + _host.UserId));
+        mainThread.RunPending();
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (push.Token is null && DateTime.UtcNow < deadline) await Task.Delay(10);
+        Assert.NotNull(push.Token);
+
+        var heard = new List<string>();
+        push.TokenReceived += (_, e) => heard.Add(e.Token!);
+        for (int i = 0; i < 20; i++)
+        {
+            mainThread.RunPending();
+            await Task.Delay(10);
+        }
+
+        Assert.Equal([push.Token!], heard);
+    }
 }
