@@ -25,6 +25,7 @@ public sealed class BackendRuntime
         BaseUrl = baseUrl;
         LoginThrottle = new WebSite.LoginThrottle(clock, settings.LoginAttempts, settings.LoginDelayMaxSeconds);
         PasswordHashing = new WebSite.PasswordHashLimiter(clock, Environment.ProcessorCount);
+        Answers = new Functions.Quiz.AnswerIntake(database, Shows, clock);
     }
 
     public string DataDirectory { get; }
@@ -66,4 +67,7 @@ public sealed class BackendRuntime
 
     /// <summary>The show on air, as its runner publishes it for the functions.</summary>
     public Show.ShowBoard Shows { get; } = new();
+
+    /// <summary>Where the answers of the show on air are taken and stored.</summary>
+    public Functions.Quiz.AnswerIntake Answers { get; }
 }

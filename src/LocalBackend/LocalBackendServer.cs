@@ -209,6 +209,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
         finally
         {
             await app.DisposeAsync();
+            runtime?.Answers.Dispose();
             runtime?.Database.Dispose();
             runtime?.PasswordHashing.Dispose();
         }
