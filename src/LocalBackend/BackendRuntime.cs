@@ -27,6 +27,7 @@ public sealed class BackendRuntime
         PasswordHashing = new WebSite.PasswordHashLimiter(clock, Environment.ProcessorCount);
         FanOut = new Channel.ChannelFanOut(documents);
         Standings = new Functions.Standings.StandingsBoards(documents);
+        Answers = new Functions.Quiz.AnswerIntake(database, Shows, clock);
     }
 
     public string DataDirectory { get; }
@@ -74,4 +75,7 @@ public sealed class BackendRuntime
 
     /// <summary>The show on air, as its runner publishes it for the functions.</summary>
     public Show.ShowBoard Shows { get; } = new();
+
+    /// <summary>Where the answers of the show on air are taken and stored.</summary>
+    public Functions.Quiz.AnswerIntake Answers { get; }
 }

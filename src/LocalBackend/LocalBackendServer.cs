@@ -237,6 +237,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
         {
             await app.DisposeAsync();
             if (runtime is not null) await runtime.FanOut.StopAsync();
+            runtime?.Answers.Dispose();
             runtime?.Database.Dispose();
             runtime?.PasswordHashing.Dispose();
         }

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -6,29 +7,43 @@ using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Jobs;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
 using TenvoraZuvo.LocalBackend;
+using TenvoraZuvo.LocalBackend.Show;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.Benchmarks.Backend;
 
 /// <summary>
-/// A burst of <c>answerSubmit</c> calls: every joined player submits for the open question at once, over loopback
-/// with its own id token, through the callable route and the function's transaction. One invocation is the whole
-/// burst; the figure per operation is one acknowledged submission, so calls per second = 1 / that time. The aim is
-/// 50,000 per second.
+/// A burst of <c>answerSubmit</c> calls: every one of 4,000 joined players submits once for the open question of a
+/// show on air, over loopback with its own id token, through the callable route and the answer intake, with at most
+/// <see cref="Concurrency"/> calls in flight. One invocation is the whole burst; the figure per operation is one
+/// acknowledged submission. <see cref="BareEndpoint"/> is the baseline of the same run: a bare ASP.NET Core
+/// minimal-API endpoint that reads the same body and answers the same reply. After each burst every acknowledged
+/// answer is read back from the store.
 /// </summary>
 [Config(typeof(BurstConfig))]
 public class AnswerSubmitThroughputBenchmarks
 {
     private const int Players = 4000;
-    private const int QuestionId = 4711;
+    private const int QuestionIdx = 0;
 
     private string _root = null!;
     private LocalBackendServer _server = null!;
+    private WebApplication _bare = null!;
     private HttpClient _http = null!;
+    private Uri _bareUrl = null!;
     private string[] _tokens = null!;
-    private string _quizId = "";
+    private string[] _userIds = null!;
+    private ShowPlan _plan = null!;
     private int _round;
+    private int _acknowledged;
+
+    [Params(8, 64, 256)]
+    public int Concurrency { get; set; }
 
     public sealed class BurstConfig : ManualConfig
     {
@@ -38,12 +53,12 @@ public class AnswerSubmitThroughputBenchmarks
                 .WithStrategy(RunStrategy.Monitoring)
                 .WithLaunchCount(1)
                 .WithWarmupCount(2)
-                .WithIterationCount(10)
+                .WithIterationCount(8)
                 .WithInvocationCount(1)
                 .WithUnrollFactor(1)
                 .WithGcForce(false)
                 .WithId("Burst"));
-            AddColumn(StatisticColumn.Median, StatisticColumn.Max);
+            AddColumn(StatisticColumn.Median, StatisticColumn.Max, BaselineRatioColumn.RatioMean);
         }
     }
 
@@ -57,72 +72,120 @@ public class AnswerSubmitThroughputBenchmarks
             Port = 0,
             ShowsEnabled = false,
         }).GetAwaiter().GetResult();
-        _tokens = Enumerable.Range(0, Players)
-            .Select(i => _server.Tokens.SignInWithCustomToken(_server.Tokens.CreateCustomToken(UserId(i)))!.IdToken)
-            .ToArray();
+        _userIds = Enumerable.Range(0, Players).Select(UserId).ToArray();
+        _tokens = _userIds.Select(id => _server.Tokens.SignInWithCustomToken(_server.Tokens.CreateCustomToken(id))!.IdToken).ToArray();
         _http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 512, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
         {
             BaseAddress = _server.BaseUrl,
             Timeout = TimeSpan.FromSeconds(60),
         };
+
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        _bare = builder.Build();
+        _bare.MapPost("/bare", async (HttpRequest request) =>
+        {
+            using var reader = new StreamReader(request.Body);
+            _ = await reader.ReadToEndAsync();
+            return Results.Text("{\"result\":true}", "application/json");
+        });
+        _bare.StartAsync().GetAwaiter().GetResult();
+        _bareUrl = new Uri(_bare.Urls.First() + "/bare");
     }
 
     private static string UserId(int i) => "bench-player-" + i.ToString("D5", System.Globalization.CultureInfo.InvariantCulture);
 
-    // A fresh show at ANSWER_SUBMIT of its first question, every player joined, so no submission is a repeat.
+    // A fresh show on air at ANSWER_SUBMIT of its first question, every player joined and in, so no submission is a repeat.
     [IterationSetup]
     public void OpenQuestion()
     {
-        _quizId = "bench-show-" + Interlocked.Increment(ref _round).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string quizId = "bench-show-" + Interlocked.Increment(ref _round).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var question = new PlannedQuestion(4711, "Bench", ["a", "b", "c", "d"], 1, [0, 1]);
+        var questions = Enumerable.Repeat(question, ShowPlan.RegularQuestions).ToList();
         _server.Documents.RunTransaction(transaction =>
         {
             transaction.Set("quizes/active", new Dictionary<string, object?>
             {
-                ["quizId"] = _quizId,
-                ["state"] = new Dictionary<string, object?>
-                {
-                    ["type"] = "ANSWER_SUBMIT",
-                    ["questionIdx"] = 0L,
-                    ["questionId"] = (long)QuestionId,
-                    ["options"] = new List<object?> { "a", "b", "c", "d" },
-                },
+                ["quizId"] = quizId,
+                ["state"] = new Dictionary<string, object?> { ["type"] = "ANSWER_SUBMIT", ["questionIdx"] = 0L, ["questionId"] = 4711L },
             });
-            for (int i = 0; i < Players; i++)
-                transaction.Set("quizes/" + _quizId + "/players/" + UserId(i), new Dictionary<string, object?>
-                {
-                    ["userId"] = UserId(i),
-                    ["status"] = "PARTICIPANT",
-                });
+            foreach (var userId in _userIds)
+                transaction.Set("quizes/" + quizId + "/players/" + userId, new Dictionary<string, object?> { ["userId"] = userId, ["status"] = "PARTICIPANT" });
             return true;
         });
+        _plan = new ShowPlan(quizId, questions, [], _server.Runtime.Settings.Show) { State = QuizState.ANSWER_SUBMIT, QuestionIdx = QuestionIdx };
+        _plan.Window = new AnswerWindow(QuizState.ANSWER_SUBMIT, QuestionIdx, question.Id, question.Options.Count, _userIds.ToFrozenSet(StringComparer.Ordinal));
+        _server.Runtime.Shows.Publish(_plan);
+        _acknowledged = 0;
+    }
+
+    // Every acknowledged submission is in the store.
+    [IterationCleanup]
+    public void ReadBack()
+    {
+        if (_acknowledged == 0) return;
+        long stored = _server.Runtime.Database.Read(connection =>
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT count(*) FROM show_answers WHERE quiz = $quiz AND question = '0' AND answer_idx = 1;";
+            command.Parameters.AddWithValue("$quiz", _plan.QuizId);
+            return (long)command.ExecuteScalar()!;
+        });
+        if (stored != _acknowledged || stored != Players)
+            throw new InvalidOperationException(_acknowledged + " submissions were acknowledged but " + stored + " are stored.");
+        _server.Runtime.Shows.Publish(null);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         _http.Dispose();
+        _bare.StopAsync().GetAwaiter().GetResult();
+        _bare.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _server.StopAsync().GetAwaiter().GetResult();
         Directory.Delete(_root, recursive: true);
     }
 
     [Benchmark(OperationsPerInvoke = Players)]
-    public async Task Burst()
+    public Task AnswerSubmit()
     {
-        var body = "{\"data\":{\"quizId\":\"" + _quizId + "\",\"answerIdx\":1,\"questionId\":" + QuestionId + ",\"questionIdx\":0,\"isPower\":false}}";
-        var calls = new Task[Players];
-        for (int i = 0; i < Players; i++) calls[i] = SubmitAsync(_tokens[i], body);
-        await Task.WhenAll(calls);
+        var body = "{\"data\":{\"quizId\":\"" + _plan.QuizId + "\",\"answerIdx\":1,\"questionId\":4711,\"questionIdx\":0,\"isPower\":false}}";
+        var route = new Uri(_server.BaseUrl, WireRoutes.Callable.TrimStart('/') + "/answerSubmit");
+        return RunAsync(i => SendAsync(route, _tokens[i], body, counted: true));
     }
 
-    private async Task SubmitAsync(string token, string body)
+    [Benchmark(Baseline = true, OperationsPerInvoke = Players)]
+    public Task BareEndpoint()
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, WireRoutes.Callable.TrimStart('/') + "/answerSubmit")
+        var body = "{\"data\":{\"quizId\":\"bench\",\"answerIdx\":1,\"questionId\":4711,\"questionIdx\":0,\"isPower\":false}}";
+        return RunAsync(i => SendAsync(_bareUrl, _tokens[i], body, counted: false));
+    }
+
+    // Concurrency workers take the players in turn until all have called once.
+    private async Task RunAsync(Func<int, Task> call)
+    {
+        int next = -1;
+        var workers = new Task[Concurrency];
+        for (int w = 0; w < workers.Length; w++)
+            workers[w] = Task.Run(async () =>
+            {
+                for (int i = Interlocked.Increment(ref next); i < Players; i = Interlocked.Increment(ref next)) await call(i);
+            });
+        await Task.WhenAll(workers);
+    }
+
+    private async Task SendAsync(Uri route, string token, string body, bool counted)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, route)
         {
             Content = new StringContent(body, Encoding.UTF8, "application/json"),
         };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         using var response = await _http.SendAsync(request);
+        string reply = await response.Content.ReadAsStringAsync();
         if (response.StatusCode != HttpStatusCode.OK)
-            throw new InvalidOperationException("answerSubmit answered " + (int)response.StatusCode + ": " + await response.Content.ReadAsStringAsync());
+            throw new InvalidOperationException("The call answered " + (int)response.StatusCode + ": " + reply);
+        if (counted) Interlocked.Increment(ref _acknowledged);
     }
 }

@@ -59,6 +59,15 @@ public sealed class ShowPlan
     /// <summary>Each tier's share by reward index, final from POWER_ROUND_QUESTION_RESULT on.</summary>
     public long[] TierShares { get; } = new long[PowerQuestions];
 
+    private volatile AnswerWindow? _window;
+
+    /// <summary>The answer window of the last state committed; null before the first.</summary>
+    public AnswerWindow? Window
+    {
+        get => _window;
+        internal set => _window = value;
+    }
+
     /// <summary>Whether <paramref name="questionIdx"/>/<paramref name="questionId"/> is the regular question now open.</summary>
     public bool IsCurrent(int questionIdx, int questionId) => CurrentQuestion is { } q && questionIdx == QuestionIdx && q.Id == questionId;
 }

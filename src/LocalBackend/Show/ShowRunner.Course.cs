@@ -180,12 +180,14 @@ public sealed partial class ShowRunner
             var players = ShowDocuments.Players(Documents, plan.QuizId)
                 .Where(r => r.Data is not null)
                 .ToDictionary(r => r.Path[(r.Path.LastIndexOf('/') + 1)..], r => r.Data!);
+            AnswerIntake.Fold(transaction, plan.QuizId, players, pruneOthers: plan.State == QuizState.SCHEDULED);
             var state = new Dictionary<string, object?>();
             settle?.Invoke(transaction, players, state);
             var snapshot = CommonKeys(type, TotalUsers(players.Values), plan);
             foreach (var pair in state) snapshot[pair.Key] = pair.Value;
             plan.State = type;
             plan.QuestionIdx = questionIdx;
+            plan.Window = AnswerWindow.Of(plan, players);
             ShowDocuments.WriteSnapshot(transaction, plan.QuizId, snapshot);
             participants = Participants(players);
             return true;

@@ -221,6 +221,31 @@ internal static class BackendSchema
         CREATE INDEX IF NOT EXISTS web_login_keys_key ON web_login_keys(login_key);
         INSERT INTO meta(key, value) VALUES('name_keys_backfill', 'pending') ON CONFLICT(key) DO NOTHING;
         """,
+        // The answers of the show on air as the intake took them: the first submission per question and the last
+        // selection per question, each folded into the player's record by the runner's next state commit.
+        """
+        CREATE TABLE show_answers (
+            quiz TEXT NOT NULL,
+            uid TEXT NOT NULL,
+            question TEXT NOT NULL,
+            answer_idx INTEGER NOT NULL,
+            question_id INTEGER NOT NULL,
+            submitted_seconds INTEGER NOT NULL,
+            submitted_nanos INTEGER NOT NULL,
+            folded INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY (quiz, uid, question)
+        ) WITHOUT ROWID;
+        CREATE INDEX show_answers_unfolded ON show_answers(quiz) WHERE folded = 0;
+        CREATE TABLE show_selections (
+            quiz TEXT NOT NULL,
+            uid TEXT NOT NULL,
+            question TEXT NOT NULL,
+            answer_idx INTEGER NOT NULL,
+            folded INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY (quiz, uid, question)
+        ) WITHOUT ROWID;
+        CREATE INDEX show_selections_unfolded ON show_selections(quiz) WHERE folded = 0;
+        """,
     ];
 
     public static void Upgrade(SqliteConnection connection, SqliteTransaction transaction)

@@ -1,5 +1,7 @@
+using System.Collections.Frozen;
 using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Documents;
+using TenvoraZuvo.LocalBackend.Show;
 using TenvoraZuvo.Wire;
 using TenvoraZuvo.Wire.Documents;
 using TenvoraZuvo.Wire.Functions;
@@ -10,8 +12,10 @@ namespace TenvoraZuvo.LocalBackend.Functions.Quiz;
 /// Answer selection and submission. Both are checked against the server's own show state (the client's timers are
 /// advisory): the show, the caller's participation, the state, the question and the option. A submission is kept
 /// once per question; a repeat (a retry after a lost answer) is refused with 1 "1006", which the client counts as
-/// answered, and never replaces the first. While the runner has a show on air its record decides; the answer that
-/// counts is the last selection, and a player who is out is refused with 1 "1007".
+/// answered, and never replaces the first. While the runner has a show on air its answer window decides, without a
+/// read of the records for a player it lists as in, and the answer goes through the <see cref="AnswerIntake"/>: the call
+/// is answered once the answer is durable. The answer that counts is the last selection, and a player who is out is
+/// refused with 1 "1007".
 /// </summary>
 public static class AnswerFunctions
 {
@@ -24,7 +28,7 @@ public static class AnswerFunctions
         registry.Register(QuizCalls.SubmitAnswer, SubmitAnswer);
     }
 
-    private static object? SelectAnswer(CallableContext context)
+    private static async ValueTask<object?> SelectAnswer(CallableContext context)
     {
         var data = FunctionInput.Map(context, QuizCalls.SelectAnswerRequest.Keys);
         var request = new QuizCalls.SelectAnswerRequest(
@@ -35,23 +39,23 @@ public static class AnswerFunctions
             FunctionInput.Int(data, QuizCalls.QuestionIdxKey, 0, 9));
         var (quizId, answerIdx, questionId, questionIdx) = (request.QuizId, request.AnswerIdx, request.QuestionId, request.QuestionIdx);
 
+        if (context.Runtime.Shows.PlanFor(quizId) is { } plan)
+        {
+            // The runner's window decides; being out is the runner's verdict, so no earlier question is checked here.
+            var (window, byRecord) = WindowFor(context, plan);
+            AnswerIntake.CheckSelection(window, questionIdx, questionId, answerIdx);
+            await context.Runtime.Answers.Take(new PendingAnswer(quizId, context.UserId, false, questionIdx, questionId, answerIdx, window, byRecord))
+                .ConfigureAwait(false);
+            return true;
+        }
+
         return context.Documents.RunTransaction(transaction =>
         {
             var (show, player) = ShowPlayers.RequireParticipant(transaction, quizId, context.UserId);
-            if (context.Runtime.Shows.PlanFor(quizId) is { } plan)
-            {
-                // The runner's record decides; being out is the runner's verdict, so no earlier question is checked here.
-                if (plan.State != QuizState.ANSWER_SELECT) throw CallableException.FailedPrecondition(ServerCodes.InvalidQuizState);
-                if (!plan.IsCurrent(questionIdx, questionId)) throw CallableException.FailedPrecondition(ServerCodes.InvalidQuestion);
-                if (answerIdx >= plan.CurrentQuestion!.Options.Count) throw CallableException.FailedPrecondition(ServerCodes.InvalidAnswer);
-            }
-            else
-            {
-                ShowPlayers.RequirePreviousCompleted(player, questionIdx);
-                if (show.State != QuizState.ANSWER_SELECT) throw CallableException.FailedPrecondition(ServerCodes.InvalidQuizState);
-                if (!show.IsQuestion(questionIdx, questionId)) throw CallableException.FailedPrecondition(ServerCodes.InvalidQuestion);
-                if (answerIdx >= show.OptionCount) throw CallableException.FailedPrecondition(ServerCodes.InvalidAnswer);
-            }
+            ShowPlayers.RequirePreviousCompleted(player, questionIdx);
+            if (show.State != QuizState.ANSWER_SELECT) throw CallableException.FailedPrecondition(ServerCodes.InvalidQuizState);
+            if (!show.IsQuestion(questionIdx, questionId)) throw CallableException.FailedPrecondition(ServerCodes.InvalidQuestion);
+            if (answerIdx >= show.OptionCount) throw CallableException.FailedPrecondition(ServerCodes.InvalidAnswer);
             var selections = ShowPlayers.MapField(player, ShowPlayers.Selections);
             selections[ShowPlayers.QuestionKey(questionIdx)] = (long)answerIdx;
             transaction.Merge(ShowPlayers.PathOf(quizId, context.UserId), new Dictionary<string, object?> { [ShowPlayers.Selections] = selections });
@@ -59,7 +63,17 @@ public static class AnswerFunctions
         });
     }
 
-    private static object? SubmitAnswer(CallableContext context)
+    // The runner's last window, and whether the caller's participation had to be read from their record: a caller not
+    // among its players still in (one who joined since, or never did, or is out) is checked as the record says.
+    private static (AnswerWindow Window, bool ByRecord) WindowFor(CallableContext context, ShowPlan plan)
+    {
+        var window = plan.Window ?? new AnswerWindow(plan.State, -1, -1, 0, FrozenSet<string>.Empty);
+        if (window.PlayersIn.Contains(context.UserId)) return (window, false);
+        ShowPlayers.RequireParticipant(context.Documents, plan.QuizId, context.UserId);
+        return (window, true);
+    }
+
+    private static async ValueTask<object?> SubmitAnswer(CallableContext context)
     {
         var data = FunctionInput.Map(context, QuizCalls.SubmitAnswerRequest.Keys);
         bool power = FunctionInput.Bool(data, QuizCalls.IsPowerKey);
@@ -72,6 +86,24 @@ public static class AnswerFunctions
             power);
         var (quizId, answerIdx, questionId, questionIdx, isPower) =
             (request.QuizId, request.AnswerIdx, request.QuestionId, request.QuestionIdx, request.IsPower);
+
+        if (!isPower && context.Runtime.Shows.PlanFor(quizId) is { } running)
+        {
+            var (window, byRecord) = WindowFor(context, running);
+            try
+            {
+                // Whether a closed question still takes this submission depends on the player's selection, which the
+                // writer checks.
+                AnswerIntake.CheckSubmission(window, questionIdx, questionId, answerIdx, hasSelection: null);
+            }
+            catch (CallableException) when (context.Runtime.Answers.HasSubmission(quizId, context.UserId, questionIdx))
+            {
+                throw AnswerIntake.Repeat();
+            }
+            await context.Runtime.Answers.Take(new PendingAnswer(quizId, context.UserId, true, questionIdx, questionId, answerIdx, window, byRecord))
+                .ConfigureAwait(false);
+            return true;
+        }
 
         return context.Documents.RunTransaction(transaction =>
         {
@@ -93,19 +125,6 @@ public static class AnswerFunctions
                     throw CallableException.FailedPrecondition(ServerCodes.InvalidQuestion);
                 if (answerIdx >= (won.GetValueOrDefault(QuizDocument.Options) is List<object?> options ? options.Count : 4))
                     throw CallableException.FailedPrecondition(ServerCodes.InvalidAnswer);
-            }
-            else if (plan is not null)
-            {
-                // Taken from ANSWER_SELECT through QUESTION_RESULT. Once the question has closed (RESULT_PREVIEW on, when
-                // the right option is about to go out or is out) only beside a selection made while it was open, which
-                // is what counts: a late submission never decides a verdict.
-                if (plan.State is not QuizState.ANSWER_SELECT and not QuizState.ANSWER_SUBMIT and not QuizState.RESULT_PREVIEW and not QuizState.QUESTION_RESULT)
-                    throw CallableException.FailedPrecondition(ServerCodes.InvalidQuizState);
-                if (!plan.IsCurrent(questionIdx, questionId)) throw CallableException.FailedPrecondition(ServerCodes.InvalidQuestion);
-                if (plan.State is QuizState.RESULT_PREVIEW or QuizState.QUESTION_RESULT
-                    && ShowPlayers.MapField(player, ShowPlayers.Selections).GetValueOrDefault(ShowPlayers.QuestionKey(questionIdx)) is not long)
-                    throw CallableException.FailedPrecondition(ServerCodes.InvalidQuizState);
-                if (answerIdx >= plan.CurrentQuestion!.Options.Count) throw CallableException.FailedPrecondition(ServerCodes.InvalidAnswer);
             }
             else
             {

@@ -78,7 +78,7 @@ public static class PowerUpFunctions
         });
         return powerUp switch
         {
-            SneakPeek => AnswerCounts(context.Documents, quizId, null, questionIdx, show.OptionCount),
+            SneakPeek => AnswerCounts(context.Documents, context.Runtime.Answers, quizId, null, questionIdx, show.OptionCount),
             TakeTwo => TakeTwoOptions(show),
             _ => true,
         };
@@ -133,7 +133,7 @@ public static class PowerUpFunctions
         });
         return powerUp switch
         {
-            SneakPeek => AnswerCounts(context.Documents, quizId, null, questionIdx, question.Options.Count),
+            SneakPeek => AnswerCounts(context.Documents, context.Runtime.Answers, quizId, null, questionIdx, question.Options.Count),
             TakeTwo => question.TakeTwo.Select(i => (object?)(long)i).ToList(),
             _ => true,
         };
@@ -152,19 +152,25 @@ public static class PowerUpFunctions
                 throw CallableException.FailedPrecondition(ServerCodes.InvalidQuestion);
             return show;
         });
-        return AnswerCounts(context.Documents, quizId, teamId, questionIdx, show.OptionCount);
+        return AnswerCounts(context.Documents, context.Runtime.Answers, quizId, teamId, questionIdx, show.OptionCount);
     }
 
     // Option index (as text) to the number of participants (of the team, when given) who selected it.
-    private static Dictionary<string, object?> AnswerCounts(DocumentStore documents, string quizId, string? teamId, int questionIdx, int optionCount)
+    private static Dictionary<string, object?> AnswerCounts(DocumentStore documents, AnswerIntake intake, string quizId, string? teamId, int questionIdx, int optionCount)
     {
         var counts = new long[Math.Clamp(optionCount, 1, 10)];
         var filters = new List<QueryFilter> { new(ShowPlayers.Status, QueryOperators.EqualTo, ShowPlayers.Participant) };
         if (teamId is not null) filters.Add(new QueryFilter(ShowPlayers.TeamId, QueryOperators.EqualTo, teamId));
         string key = ShowPlayers.QuestionKey(questionIdx);
+        // The intake's selections are the newest, folded into the records only at the runner's next state.
+        var taken = intake.Selections(quizId, questionIdx);
         foreach (var record in documents.Query(new QueryRequest(ShowPlayers.CollectionOf(quizId), filters)))
-            if (ShowPlayers.MapField(record.Data, ShowPlayers.Selections).GetValueOrDefault(key) is long selected && selected >= 0 && selected < counts.Length)
-                counts[selected]++;
+        {
+            long? selected = taken.TryGetValue(record.Path[(record.Path.LastIndexOf('/') + 1)..], out int idx)
+                ? idx
+                : ShowPlayers.MapField(record.Data, ShowPlayers.Selections).GetValueOrDefault(key) as long?;
+            if (selected is long option && option >= 0 && option < counts.Length) counts[option]++;
+        }
         var reply = new Dictionary<string, object?>();
         for (int i = 0; i < counts.Length; i++) reply[ShowPlayers.QuestionKey(i)] = counts[i];
         return reply;

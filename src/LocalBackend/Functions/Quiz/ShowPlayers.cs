@@ -83,6 +83,16 @@ public static class ShowPlayers
         return (show, player);
     }
 
+    /// <summary>The same check on the last committed records, beside the writer.</summary>
+    public static Dictionary<string, object?> RequireParticipant(DocumentStore documents, string quizId, string userId)
+    {
+        if (!ActiveShow.Read(documents).Is(quizId)) throw CallableException.FailedPrecondition(ServerCodes.InvalidPlayerQuiz);
+        var player = documents.Get(PathOf(quizId, userId)).Data;
+        if (IsOut(player)) throw new CallableException(BackendErrorCode.Cancelled, ServerCodes.InvalidSubmissionPrevious);
+        if (player is null || !IsParticipant(player)) throw CallableException.FailedPrecondition(ServerCodes.InvalidPlayerStatus);
+        return player;
+    }
+
     /// <summary>The question before <paramref name="questionIdx"/> was completed (else 1 "1007": the player is out).</summary>
     public static void RequirePreviousCompleted(Dictionary<string, object?> player, int questionIdx)
     {

@@ -1,0 +1,212 @@
+using System.Collections.Concurrent;
+using Microsoft.Extensions.DependencyInjection;
+using TenvoraZuvo.LocalBackend.Callables;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.Tests.Show;
+
+/// <summary>
+/// Answers of a show on air through the intake: a burst all acknowledged and all in the records at the result, a
+/// repeat answered "1006" in its own batch and in a later one, a failed commit that acknowledges none of its batch,
+/// and the refusals of the answer window.
+/// </summary>
+public sealed class AnswerIntakeTests
+{
+    private static readonly TimeSpan _ceiling = TimeSpan.FromSeconds(60);
+    private static readonly string[] _failingBatch = ["d", "e", "f"];
+    private readonly IServiceProvider _services = new ServiceCollection().BuildServiceProvider();
+
+    [Fact]
+    public async Task ABurstFromManyPlayersIsAcknowledgedAndEveryAnswerReachesTheRecords()
+    {
+        await using var show = await ShowHarness.StartAsync();
+        var players = Enumerable.Range(0, 240).Select(i => show.NewPlayer("p" + i)).ToList();
+        foreach (var player in players) show.Join(player);
+        await show.AdvanceToAsync("ANSWER_SELECT", 0);
+        var question = ShowHarness.StateOf(show.Latest!);
+        int right = ShowHarness.RightIndexIn(question);
+
+        // Every third player selects first (the selection counts), the rest only submit.
+        var selected = Enumerable.Range(0, players.Count).Where(i => i % 3 == 0).ToDictionary(i => players[i], i => i / 3 % 4);
+        await Task.WhenAll(selected.Select(p => CallAsync(show, p.Key, "answerSelect", Select(show, question, 0, p.Value))));
+        var submitted = Enumerable.Range(0, players.Count).ToDictionary(i => players[i], i => i % 4);
+        var replies = await Task.WhenAll(submitted.Select(p => CallAsync(show, p.Key, "answerSubmit", Submit(show, question, 0, p.Value))));
+        Assert.All(replies, reply => Assert.Equal(true, reply));
+
+        await show.AdvanceToAsync("QUESTION_RESULT", 0);
+        var counts = new long[4];
+        foreach (var player in players)
+        {
+            var record = show.Player(player);
+            var submission = (Dictionary<string, object?>)((Dictionary<string, object?>)record["submissions"]!)["0"]!;
+            Assert.Equal((long)submitted[player], submission["answerIdx"]);
+            Assert.Equal(question["questionId"], submission["questionId"]);
+            Assert.IsType<Timestamp>(submission["submittedAt"]);
+            if (selected.TryGetValue(player, out int choice))
+                Assert.Equal((long)choice, ((Dictionary<string, object?>)record["selections"]!)["0"]);
+            else Assert.False(record.GetValueOrDefault("selections") is Dictionary<string, object?> none && none.ContainsKey("0"));
+            counts[selected.TryGetValue(player, out int s) ? s : submitted[player]]++;
+        }
+        var stats = (Dictionary<string, object?>)ShowHarness.StateOf(show.Latest!)["stats"]!;
+        Assert.Equal(counts, Enumerable.Range(0, 4).Select(i => (long)stats[i.ToString(System.Globalization.CultureInfo.InvariantCulture)]!));
+
+        await show.AdvanceToAsync("QUESTION_PREVIEW", 0);
+        foreach (var player in players)
+            Assert.Equal((selected.TryGetValue(player, out int c) ? c : submitted[player]) == right ? "PARTICIPANT" : "VIEWER_WITH_CONSENT",
+                show.Player(player)["status"]);
+    }
+
+    [Fact]
+    public async Task RepeatsAreAnsweredAsRepeatsAndAFailedCommitAcknowledgesNoneOfItsBatch()
+    {
+        await using var show = await ShowHarness.StartAsync();
+        string[] names = ["a", "x", "c", "d", "e", "f", "g", "h", "early"];
+        foreach (var name in names) show.NewPlayer(name);
+        show.NewPlayer("stranger");
+        foreach (var name in names) show.Join(name);
+        var intake = show.Server.Runtime.Answers;
+        var sizes = new ConcurrentQueue<int>();
+        var steps = new ConcurrentQueue<Action>();
+        intake.BeforeCommit = n =>
+        {
+            sizes.Enqueue(n);
+            if (steps.TryDequeue(out var step)) step();
+        };
+
+        await show.AdvanceToAsync("ANSWER_SELECT", 0);
+        var question = ShowHarness.StateOf(show.Latest!);
+        int right = ShowHarness.RightIndexIn(question);
+
+        // The writer is held inside the first batch while two copies of one answer wait: they share the next batch.
+        using (var held = new HeldBatch())
+        {
+            steps.Enqueue(held.Hold);
+            var first = CallAsync(show, "a", "answerSubmit", Submit(show, question, 0, right));
+            held.WaitEntered();
+            var twice = new[] { CallAsync(show, "x", "answerSubmit", Submit(show, question, 0, right)), CallAsync(show, "x", "answerSubmit", Submit(show, question, 0, 0)) };
+            await WaitUntil(() => intake.Waiting == 2);
+            held.Release();
+            Assert.Equal(true, await first);
+            var outcomes = await Task.WhenAll(twice.Select(Outcome));
+            Assert.Single(outcomes, o => o == "ok");
+            Assert.Single(outcomes, o => o == "Cancelled 1006");
+        }
+        Assert.Equal("Cancelled 1006", await Outcome(CallAsync(show, "x", "answerSubmit", Submit(show, question, 0, right))));
+        Assert.Equal("Cancelled 1006", await Outcome(CallAsync(show, "a", "answerSubmit", Submit(show, question, 0, 2))));
+
+        // A batch whose commit fails: every call of it fails, none is kept, and each may be sent again.
+        using (var held = new HeldBatch())
+        {
+            steps.Enqueue(held.Hold);
+            steps.Enqueue(() => throw new InvalidOperationException("disk full"));
+            while (sizes.TryDequeue(out _)) { }
+            var first = CallAsync(show, "c", "answerSubmit", Submit(show, question, 0, right));
+            held.WaitEntered();
+            var failing = _failingBatch.Select(p => CallAsync(show, p, "answerSubmit", Submit(show, question, 0, right))).ToArray();
+            var failingSelect = CallAsync(show, "g", "answerSelect", Select(show, question, 0, right));
+            await WaitUntil(() => intake.Waiting == 4);
+            held.Release();
+            Assert.Equal(true, await first);
+            foreach (var call in failing.Append(failingSelect)) Assert.StartsWith("Unavailable ", await Outcome(call));
+            Assert.Equal(new List<int> { 1, 4 }, sizes.ToList());
+        }
+        Assert.Equal(true, await CallAsync(show, "d", "answerSubmit", Submit(show, question, 0, right)));
+        Assert.Equal(true, await CallAsync(show, "e", "answerSubmit", Submit(show, question, 0, right - 1 < 0 ? 3 : right - 1)));
+        Assert.Equal(true, await CallAsync(show, "g", "answerSelect", Select(show, question, 0, right)));
+
+        // The window refuses as the records would: another question, a closed selection, a stranger.
+        Assert.Equal("FailedPrecondition 1001", await Outcome(CallAsync(show, "h", "answerSubmit", Submit(show, question, 0, right, questionId: 1))));
+        Assert.Equal("FailedPrecondition 1000", await Outcome(CallAsync(show, "h", "answerSelect", Select(show, question, 0, 7))));
+        Assert.Equal("FailedPrecondition 1005", await Outcome(CallAsync(show, "stranger", "answerSubmit", Submit(show, question, 0, right))));
+        await show.AdvanceToAsync("ANSWER_SUBMIT", 0);
+        Assert.Equal("FailedPrecondition 1003", await Outcome(CallAsync(show, "h", "answerSelect", Select(show, question, 0, right))));
+
+        // Once the question has closed, a submission counts only beside a selection made while it was open.
+        await show.AdvanceToAsync("RESULT_PREVIEW", 0);
+        Assert.Equal(true, await CallAsync(show, "g", "answerSubmit", Submit(show, question, 0, right)));
+        Assert.Equal("FailedPrecondition 1003", await Outcome(CallAsync(show, "h", "answerSubmit", Submit(show, question, 0, right))));
+        Assert.Equal("Cancelled 1006", await Outcome(CallAsync(show, "g", "answerSubmit", Submit(show, question, 0, right))));
+
+        await show.AdvanceToAsync("QUESTION_PREVIEW", 0);
+        Assert.Equal("FailedPrecondition 1003", await Outcome(CallAsync(show, "a", "answerSubmit", Submit(show, question, 1, right))));
+        // A retry of an answer kept before the question closed is still a repeat.
+        Assert.Equal("Cancelled 1006", await Outcome(CallAsync(show, "d", "answerSubmit", Submit(show, question, 0, right))));
+        foreach (var (name, answer) in new[] { ("a", right), ("x", right), ("c", right), ("d", right), ("e", right - 1 < 0 ? 3 : right - 1) })
+            Assert.Equal((long)answer, ((Dictionary<string, object?>)((Dictionary<string, object?>)show.Player(name)["submissions"]!)["0"]!)["answerIdx"]);
+        Assert.False(show.Player("f").ContainsKey("submissions"));
+        Assert.Equal("VIEWER_WITH_CONSENT", show.Player("f")["status"]);
+        Assert.Equal("PARTICIPANT", show.Player("g")["status"]);
+
+        // Out at the first question: refused at the next.
+        await show.AdvanceToAsync("ANSWER_SELECT", 1);
+        var next = ShowHarness.StateOf(show.Latest!);
+        Assert.Equal("Cancelled 1007", await Outcome(CallAsync(show, "h", "answerSubmit", Submit(show, next, 1, 0))));
+        Assert.Equal("Cancelled 1007", await Outcome(CallAsync(show, "f", "answerSelect", Select(show, next, 1, 0))));
+        Assert.Equal(true, await CallAsync(show, "a", "answerSelect", Select(show, next, 1, 0)));
+    }
+
+    private async Task<object?> CallAsync(ShowHarness show, string userId, string function, object? data)
+    {
+        Assert.True(show.Server.Functions.TryGet(function, out var handler), function);
+        await Task.Yield();
+        return await handler(new CallableContext(function, userId, data, show.Server.Runtime, _services, CancellationToken.None));
+    }
+
+    private static async Task<string> Outcome(Task<object?> call)
+    {
+        try
+        {
+            Assert.Equal(true, await call);
+            return "ok";
+        }
+        catch (CallableException e)
+        {
+            return e.Code + " " + e.Message;
+        }
+    }
+
+    private static async Task WaitUntil(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow + _ceiling;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("The condition never held.");
+            await Task.Delay(5);
+        }
+    }
+
+    private static Dictionary<string, object?> Select(ShowHarness show, Dictionary<string, object?> question, int k, int option) => new()
+    {
+        ["quizId"] = show.QuizId, ["answerIdx"] = (long)option, ["prevAnswerIdx"] = -1L,
+        ["questionId"] = question["questionId"], ["questionIdx"] = (long)k,
+    };
+
+    private static Dictionary<string, object?> Submit(ShowHarness show, Dictionary<string, object?> question, int k, int option, long? questionId = null) => new()
+    {
+        ["quizId"] = show.QuizId, ["answerIdx"] = (long)option,
+        ["questionId"] = questionId ?? question["questionId"], ["questionIdx"] = (long)k, ["isPower"] = false,
+    };
+
+    // Holds the writer inside one batch until released.
+    private sealed class HeldBatch : IDisposable
+    {
+        private readonly ManualResetEventSlim _entered = new();
+        private readonly ManualResetEventSlim _released = new();
+
+        public void Hold()
+        {
+            _entered.Set();
+            _released.Wait(_ceiling);
+        }
+
+        public void WaitEntered() => Assert.True(_entered.Wait(_ceiling), "The writer never took the batch.");
+
+        public void Release() => _released.Set();
+
+        public void Dispose()
+        {
+            _released.Set();
+            _entered.Dispose();
+        }
+    }
+}
