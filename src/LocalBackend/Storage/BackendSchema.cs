@@ -222,9 +222,10 @@ internal static class BackendSchema
         INSERT INTO meta(key, value) VALUES('name_keys_backfill', 'pending') ON CONFLICT(key) DO NOTHING;
         """,
         // The answers of the show on air as the intake took them: the first submission per question and the last
-        // selection per question, each folded into the player's record by the runner's next state commit.
+        // selection per question, each folded into the player's record by the runner's next state commit. The step can
+        // run again over its own result.
         """
-        CREATE TABLE show_answers (
+        CREATE TABLE IF NOT EXISTS show_answers (
             quiz TEXT NOT NULL,
             uid TEXT NOT NULL,
             question TEXT NOT NULL,
@@ -235,8 +236,8 @@ internal static class BackendSchema
             folded INTEGER NOT NULL DEFAULT 0,
             PRIMARY KEY (quiz, uid, question)
         ) WITHOUT ROWID;
-        CREATE INDEX show_answers_unfolded ON show_answers(quiz) WHERE folded = 0;
-        CREATE TABLE show_selections (
+        CREATE INDEX IF NOT EXISTS show_answers_unfolded ON show_answers(quiz) WHERE folded = 0;
+        CREATE TABLE IF NOT EXISTS show_selections (
             quiz TEXT NOT NULL,
             uid TEXT NOT NULL,
             question TEXT NOT NULL,
@@ -244,7 +245,7 @@ internal static class BackendSchema
             folded INTEGER NOT NULL DEFAULT 0,
             PRIMARY KEY (quiz, uid, question)
         ) WITHOUT ROWID;
-        CREATE INDEX show_selections_unfolded ON show_selections(quiz) WHERE folded = 0;
+        CREATE INDEX IF NOT EXISTS show_selections_unfolded ON show_selections(quiz) WHERE folded = 0;
         """,
     ];
 
