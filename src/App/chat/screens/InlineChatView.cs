@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.App.Chat.Screens.Kit;
@@ -7,6 +8,7 @@ using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.Teams;
 using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Ui;
 
 namespace TenvoraZuvo.App.Chat.Screens;
 
@@ -80,17 +82,27 @@ public sealed class InlineChatView : Component
         channel = teamId.Length > 0 ? teamId : GlobalChannel;
         if (teamId.Length == 0)
         {
-            tabBar?.SetActive(false);
+            ShowTabBar(false);
             messagesView?.SetChannel(GlobalChannel);
             return;
         }
-        tabBar?.SetActive(true);
+        ShowTabBar(true);
         if (teamButton?.text != null)
         {
             var name = ServiceProvider.Get<TeamsService>()?.GetTeamName(teamId) ?? "";
             teamButton.text.Text = name.Length > 0 ? name : "Team";
         }
         OnTeamTab("");
+    }
+
+    // The list takes the tab bar's place while there is no team tab, so a row of the short strip shows whole.
+    private void ShowTabBar(bool shown)
+    {
+        if (tabBar == null) return;
+        tabBar.SetActive(shown);
+        var tabs = tabBar.GetComponent<RectTransform>();
+        var list = messagesView?.GetComponent<RectTransform>();
+        if (tabs != null && list != null) list.OffsetMax = new Vector2(list.OffsetMax.X, shown ? -tabs.SizeDelta.Y : 0);
     }
 
     private void OnTeamTab(string _) => SelectTab(team: true);
