@@ -30,6 +30,30 @@ public sealed class AppBackendHost : IDisposable
         Logger.logMessageReceived += OnPushed;
     }
 
+    /// <summary>
+    /// Registers what a show needs of the app, in start-up order, with a silent audio service; <paramref name="config"/>
+    /// is the feature configuration the configuration service starts from (none when null). Returns the quiz service.
+    /// </summary>
+    public static App.Quiz.QuizService RegisterShowServices(Dictionary<string, object?>? config = null)
+    {
+        ServiceProvider.Register<TimeService>();
+        var audio = new GameObject("Audio").AddComponent<AudioService>();
+        audio.audioClips = [];
+        audio.SetUp();
+        ServiceProvider.RegisterWithoutAddComponent(audio);
+        ServiceProvider.Register<CloudFunctionsService>();
+        ServiceProvider.Register<ClientErrorService>();
+        ServiceProvider.Register<FirestoreService>();
+        ServiceProvider.Register<ConfigService>();
+        if (config != null) ServiceProvider.Get<ConfigService>()!.Handle_OnConfigUpdate(config);
+        ServiceProvider.Register<App.Accounts.UserService>();
+        ServiceProvider.Register<App.Quiz.Standings.LeaderboardService>();
+        ServiceProvider.Register<App.Quiz.Rewards.RewardsService>();
+        ServiceProvider.Register<App.Teams.TeamsService>();
+        ServiceProvider.Register<App.Quiz.QuizService>();
+        return ServiceProvider.Get<App.Quiz.QuizService>()!;
+    }
+
     public HeadlessHost Host { get; }
 
     public BackendApp Platform { get; }

@@ -26,22 +26,7 @@ public sealed class LiveHostDefaultShowTests
         await using var show = await ShowHarness.StartAsync(bots: 2);
         string player = show.NewPlayer("livehost");
         using var app = new AppBackendHost(show.Server, Path.Combine(show.Root, "app"), player);
-        ServiceProvider.Register<TimeService>();
-        var audio = new GameObject("Audio").AddComponent<AudioService>();
-        audio.audioClips = [];
-        audio.SetUp();
-        ServiceProvider.RegisterWithoutAddComponent(audio);
-        ServiceProvider.Register<CloudFunctionsService>();
-        ServiceProvider.Register<ClientErrorService>();
-        ServiceProvider.Register<FirestoreService>();
-        ServiceProvider.Register<ConfigService>();
-        ServiceProvider.Get<ConfigService>()!.Handle_OnConfigUpdate(new Dictionary<string, object?> { ["chat"] = true });
-        ServiceProvider.Register<UserService>();
-        ServiceProvider.Register<LeaderboardService>();
-        ServiceProvider.Register<RewardsService>();
-        ServiceProvider.Register<TeamsService>();
-        ServiceProvider.Register<QuizService>();
-        var quiz = ServiceProvider.Get<QuizService>()!;
+        var quiz = AppBackendHost.RegisterShowServices(new Dictionary<string, object?> { ["chat"] = true });
         var kinds = new List<string>();
         quiz.ExecutorFactory = (q, live) =>
         {
