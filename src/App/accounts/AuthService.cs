@@ -167,8 +167,12 @@ public class AuthService : Component
     /// </summary>
     public void Logout() => Logout(null);
 
+    /// <summary>How many stays have ended in this run: a reply that belongs to an earlier stay routes nowhere.</summary>
+    public int EndedStays { get; private set; }
+
     private void Logout(Action? afterStartView)
     {
+        EndedStays++;
         ReleaseServices();
         ImageCache.ClearAllCachedFiles();
         HideAllScreens();

@@ -112,10 +112,10 @@ public sealed class LoginView : AWindowController<LoginWindowProperties>
             return;
         }
         var preferred = _authService?.GetPreferedAuth();
-        if (preferred is { signedIn: true }) AfterShowing(() => UserLoogedIn(preferred.authId, preferred.isNewUser));
+        if (preferred is { signedIn: true }) AfterShowing(InThisStay(() => UserLoogedIn(preferred.authId, preferred.isNewUser)));
         // A silent opening without a preferred provider has nothing to try: the form shows.
         else if (Properties?.Silent != true || preferred == null) ShowForm(true);
-        else preferred.SignIn(true, OnSignInComplete);
+        else preferred.SignIn(true, CompletionOfThisStay());
     }
 
     private static void AfterShowing(Action next)
@@ -137,7 +137,7 @@ public sealed class LoginView : AWindowController<LoginWindowProperties>
         Preferences.SetString(AuthEmail.KEY_EMAIL_ID, username);
         Preferences.Save();
         SecureStore.Current.Set(AuthEmail.KEY_PASS_ID, password);
-        _authService.GetPreferedAuth()?.SignIn(false, OnSignInComplete);
+        _authService.GetPreferedAuth()?.SignIn(false, CompletionOfThisStay());
     }
 
     private void SocialSignIn(string name)
@@ -150,7 +150,20 @@ public sealed class LoginView : AWindowController<LoginWindowProperties>
             Logger.LogWarning("LoginView: no sign-in provider \"" + name + "\" is registered.");
             return;
         }
-        auth.SignIn(false, OnSignInComplete);
+        auth.SignIn(false, CompletionOfThisStay());
+    }
+
+    private Action CompletionOfThisStay() => InThisStay(OnSignInComplete);
+
+    // A stay that ends while its sign-in is under way (the back end refused the session) has opened the start screen:
+    // what the sign-in still had to do routes nowhere.
+    private Action InThisStay(Action next)
+    {
+        int stay = _authService?.EndedStays ?? 0;
+        return () =>
+        {
+            if ((_authService?.EndedStays ?? 0) == stay) next();
+        };
     }
 
     private void OnSignInComplete()
@@ -180,10 +193,11 @@ public sealed class LoginView : AWindowController<LoginWindowProperties>
             GotoHome();
             return;
         }
+        int stay = _authService?.EndedStays ?? 0;
         firestore.GetProfile(userId, (snapshot, error) =>
         {
             // A session the back end refused meanwhile has ended the stay: the start screen shows, not the lobby.
-            if (Logger.UserId != userId) return;
+            if (Logger.UserId != userId || (_authService?.EndedStays ?? 0) != stay) return;
             if (snapshot == null || error != null) GotoHome();
             else if (string.IsNullOrEmpty(FirestoreService.GetValueFromSnapshot<string>(snapshot, Constants.Data.KEY_AVATAR))) GotoProfileAvatarView();
             else if (FirestoreService.GetValueFromSnapshot<string>(snapshot, Constants.Data.KEY_NICK) is var nick && (string.IsNullOrEmpty(nick) || nick == userId)) GotoProfileNickView();
