@@ -49,15 +49,7 @@ public class AnswerSubmitThroughputBenchmarks
     {
         public BurstConfig()
         {
-            AddJob(Job.Default
-                .WithStrategy(RunStrategy.Monitoring)
-                .WithLaunchCount(1)
-                .WithWarmupCount(2)
-                .WithIterationCount(8)
-                .WithInvocationCount(1)
-                .WithUnrollFactor(1)
-                .WithGcForce(false)
-                .WithId("Burst"));
+            AddJob(BackendBenchmarkConfig.SingleOperations("Burst", warmups: 2, iterations: 8));
             AddColumn(StatisticColumn.Median, StatisticColumn.Max, BaselineRatioColumn.RatioMean);
         }
     }

@@ -14,15 +14,18 @@ public sealed class BackendBenchmarkConfig : ManualConfig
 {
     public BackendBenchmarkConfig()
     {
-        AddJob(Job.Default
-            .WithStrategy(RunStrategy.Monitoring)
-            .WithLaunchCount(1)
-            .WithWarmupCount(50)
-            .WithIterationCount(1000)
-            .WithInvocationCount(1)
-            .WithUnrollFactor(1)
-            .WithGcForce(false)
-            .WithId("PerOperation"));
+        AddJob(SingleOperations("PerOperation", warmups: 50, iterations: 1000));
         AddColumn(StatisticColumn.Median, StatisticColumn.P95, new PercentileColumn(99));
     }
+
+    /// <summary>A job of one operation (a call, a burst, a change) per iteration, without forced collections.</summary>
+    public static Job SingleOperations(string id, int warmups, int iterations) => Job.Default
+        .WithStrategy(RunStrategy.Monitoring)
+        .WithLaunchCount(1)
+        .WithWarmupCount(warmups)
+        .WithIterationCount(iterations)
+        .WithInvocationCount(1)
+        .WithUnrollFactor(1)
+        .WithGcForce(false)
+        .WithId(id);
 }

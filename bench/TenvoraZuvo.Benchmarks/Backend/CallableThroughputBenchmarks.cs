@@ -37,15 +37,7 @@ public class CallableThroughputBenchmarks
     {
         public BurstConfig()
         {
-            AddJob(Job.Default
-                .WithStrategy(RunStrategy.Monitoring)
-                .WithLaunchCount(1)
-                .WithWarmupCount(3)
-                .WithIterationCount(15)
-                .WithInvocationCount(1)
-                .WithUnrollFactor(1)
-                .WithGcForce(false)
-                .WithId("Burst"));
+            AddJob(BackendBenchmarkConfig.SingleOperations("Burst", warmups: 3, iterations: 15));
             AddColumn(StatisticColumn.Median, StatisticColumn.Max);
         }
     }

@@ -41,15 +41,7 @@ public class ChatFanOutBenchmarks
     {
         public FanOutConfig()
         {
-            AddJob(Job.Default
-                .WithStrategy(RunStrategy.Monitoring)
-                .WithLaunchCount(1)
-                .WithWarmupCount(5)
-                .WithIterationCount(40)
-                .WithInvocationCount(1)
-                .WithUnrollFactor(1)
-                .WithGcForce(false)
-                .WithId("PerMessage"));
+            AddJob(BackendBenchmarkConfig.SingleOperations("PerMessage", warmups: 5, iterations: 40));
             AddColumn(StatisticColumn.Median, StatisticColumn.Max);
         }
     }

@@ -45,15 +45,7 @@ public class ChatThroughputBenchmarks
     {
         public FanOutConfig()
         {
-            AddJob(Job.Default
-                .WithStrategy(RunStrategy.Monitoring)
-                .WithLaunchCount(1)
-                .WithWarmupCount(5)
-                .WithIterationCount(20)
-                .WithInvocationCount(1)
-                .WithUnrollFactor(1)
-                .WithGcForce(false)
-                .WithId("PerBurst"));
+            AddJob(BackendBenchmarkConfig.SingleOperations("PerBurst", warmups: 5, iterations: 20));
             AddColumn(StatisticColumn.Median, StatisticColumn.Max);
         }
     }

@@ -31,15 +31,7 @@ public class ListenerFanOutBenchmarks
     {
         public FanOutConfig()
         {
-            AddJob(Job.Default
-                .WithStrategy(RunStrategy.Monitoring)
-                .WithLaunchCount(1)
-                .WithWarmupCount(5)
-                .WithIterationCount(40)
-                .WithInvocationCount(1)
-                .WithUnrollFactor(1)
-                .WithGcForce(false)
-                .WithId("PerChange"));
+            AddJob(BackendBenchmarkConfig.SingleOperations("PerChange", warmups: 5, iterations: 40));
             AddColumn(StatisticColumn.Median, StatisticColumn.Max);
         }
     }

@@ -38,15 +38,7 @@ public class ShowStateFanOutBenchmarks
     {
         public FanOutConfig()
         {
-            AddJob(Job.Default
-                .WithStrategy(RunStrategy.Monitoring)
-                .WithLaunchCount(1)
-                .WithWarmupCount(3)
-                .WithIterationCount(20)
-                .WithInvocationCount(1)
-                .WithUnrollFactor(1)
-                .WithGcForce(false)
-                .WithId("PerChange"));
+            AddJob(BackendBenchmarkConfig.SingleOperations("PerChange", warmups: 3, iterations: 20));
             AddColumn(StatisticColumn.Median, StatisticColumn.Max);
         }
     }
