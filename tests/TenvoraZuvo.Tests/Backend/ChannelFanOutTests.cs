@@ -117,21 +117,28 @@ public sealed class ChannelFanOutTests : IAsyncLifetime
         using var reader = await ListenAsync("fan-reader", 1, path);
         Assert.Equal(0L, N((await NextWholeFrameAsync(reader)).Frame));
         var seen = new List<long>();
+        using var read = new SemaphoreSlim(0);
         var reading = Task.Run(async () =>
         {
             while (true)
             {
                 var frame = (await NextWholeFrameAsync(reader)).Frame;
                 seen.Add(N(frame));
+                read.Release();
                 if (frame.Data is Dictionary<string, object?> data && data.ContainsKey("last")) return;
             }
         });
 
-        // Far more than the socket buffers and the cap together hold; then a last change to mark the end.
+        // Far more than the socket buffers and the cap together hold; then a last change to mark the end. Each change
+        // waits for the reader to have the one before, so however slow the machine, only the listener that never
+        // reads falls behind its cap.
         var pad = new string('x', 256 * 1024);
         int n = 0;
         while (_server.Runtime.FanOut.ListenerCount(path) == 2 && n < 400)
+        {
             _server.Documents.Set(path, new Dictionary<string, object?> { ["n"] = (long)++n, ["pad"] = pad });
+            Assert.True(await read.WaitAsync(TimeSpan.FromSeconds(60)), "The reader did not get change " + n + ".");
+        }
         _server.Documents.Set(path, new Dictionary<string, object?> { ["n"] = (long)++n, ["last"] = true });
         await reading.WaitAsync(TimeSpan.FromSeconds(60));
 
