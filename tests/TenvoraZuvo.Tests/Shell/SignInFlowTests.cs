@@ -289,8 +289,10 @@ public sealed class SignInFlowTests : IAsyncLifetime
         {
             SignIn(email, "secret1");
             Assert.True(StepUntil(InTheLobby), Why);
-            Assert.True(StepUntil(() => Counts().Status > before.Status && Counts().Subscribe > before.Subscribe), Why);
+            Assert.True(StepUntil(() => Counts().Status > before.Status && Counts().Subscribe > before.Subscribe && Counts().Update - before.Update >= 2), Why);
+            // Time for a call the second sign-in would make twice to arrive.
             Host.StepSeconds(3);
+            Settle();
         }
         finally
         {
