@@ -31,6 +31,9 @@ public static class Logger
 
     public static void LogError(string message, bool push = false) => Write(LogType.Error, message, push);
 
+    /// <summary>A caught fault as the log names it: its type's name, ": " and its message.</summary>
+    public static string Describe(Exception fault) => fault.GetType().Name + ": " + fault.Message;
+
     /// <summary>The line as it is written: "{" + user id + "} " + message.</summary>
     public static string FormatLine(string? message) => "{" + UserId + "} " + message;
 
