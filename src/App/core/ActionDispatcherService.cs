@@ -68,11 +68,11 @@ public sealed class ActionDispatcherService : Component
         SafeInvoke(action);
     }
 
-    /// <summary>Runs the action; an exception is logged as "Dispatched action threw except:" + its message and not rethrown.</summary>
+    /// <summary>Runs the action; an exception is logged as "Dispatched action threw except:" + its message (and its type) and not rethrown.</summary>
     public void SafeInvoke(Action action)
     {
         try { action(); }
-        catch (Exception e) { Logger.LogError("Dispatched action threw except:" + e.Message); }
+        catch (Exception e) { Logger.LogError("Dispatched action threw except:" + e.Message, e); }
     }
 
     protected override void Awake()

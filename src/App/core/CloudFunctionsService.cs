@@ -67,7 +67,7 @@ public partial class CloudFunctionsService : Component
         }
         catch (Exception e)
         {
-            Logger.Log("DoCallback " + e.Message);
+            Logger.Log("DoCallback " + e.Message, e);
         }
     }
 

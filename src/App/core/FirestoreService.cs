@@ -65,7 +65,7 @@ public class FirestoreService : Component
         }
         catch (Exception e)
         {
-            Logger.Log("ListenProfileUpdate " + e.Message);
+            Logger.Log("ListenProfileUpdate " + e.Message, e);
         }
         try
         {
@@ -73,7 +73,7 @@ public class FirestoreService : Component
         }
         catch (Exception e)
         {
-            Logger.Log("ListenConfigUpdate " + e.Message);
+            Logger.Log("ListenConfigUpdate " + e.Message, e);
         }
         try
         {
@@ -81,7 +81,7 @@ public class FirestoreService : Component
         }
         catch (Exception e)
         {
-            Logger.Log("ListenQuizUpdate " + e.Message);
+            Logger.Log("ListenQuizUpdate " + e.Message, e);
         }
     }
 
@@ -99,7 +99,7 @@ public class FirestoreService : Component
             }
             catch (Exception e)
             {
-                Logger.LogError("OnProfileUpdate " + subscriber.Method.DeclaringType?.Name + " failed: " + e.Message);
+                Logger.LogError("OnProfileUpdate " + subscriber.Method.DeclaringType?.Name + " failed: " + e.Message, e);
             }
         }
     }
@@ -209,7 +209,7 @@ public class FirestoreService : Component
         }
         catch (Exception e)
         {
-            Logger.Log("GetCurrentQuizState " + FailureOf(e).Message);
+            Logger.Log("GetCurrentQuizState " + FailureOf(e).Message, e);
         }
         Post(() => Common.Utils.DoCallback(() => callback?.Invoke(state)));
     }

@@ -73,7 +73,7 @@ public class NotificationService : Component
     private async Task RequestPermissionThenBindAsync(IPushMessaging client)
     {
         try { await client.RequestPermissionAsync().ConfigureAwait(false); }
-        catch (Exception e) { EngineLog.Info("NotificationService: the permission request failed: " + e.Message); }
+        catch (Exception e) { Logger.Log("NotificationService: the permission request failed: " + e.Message, e); }
         Post(BindHandlers);
     }
 

@@ -85,9 +85,10 @@ public class StorageService : Component
             await client.PutBytesAsync(path, imageData).ConfigureAwait(false);
             text = (await client.GetDownloadUrlAsync(path).ConfigureAwait(false)).AbsoluteUri;
         }
-        catch (Exception)
+        catch (Exception e)
         {
             // Any failure of either step, of whatever kind, answers the empty text.
+            Logger.LogWarning("StorageService: the picture was not stored: " + e.Message, e);
             text = "";
         }
         // Called directly: an exception of the callback reaches the dispatcher, which logs it.

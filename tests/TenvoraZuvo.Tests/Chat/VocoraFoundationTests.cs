@@ -115,8 +115,7 @@ public sealed class VocoraFoundationTests
         using var log = new VocoraLogCapture();
         VocoraUtils.DoCallback<string>("x", null, (_, _) => throw new InvalidOperationException("app fault"));
         VocoraUtils.DoCallback(null, _ => throw new InvalidOperationException("app fault"));
-        Assert.True(log.Has(VocoraLogType.Warning, "Vocora: Callback threw exception: app fault"));
-        Assert.Contains(log.Lines, l => l.Line == "Vocora: Callback threw exception");
+        Assert.Equal(2, log.Lines.Count(l => l.Type == VocoraLogType.Warning && l.Line == "Vocora: Callback threw exception (InvalidOperationException: app fault)"));
     }
 
     [Fact]

@@ -146,7 +146,7 @@ public sealed class DispatcherOrderTests : IDisposable
         _services.Host.Step();
 
         Assert.Equal(["first@1", "third@1"], _ran);
-        Assert.Equal(["{} Dispatched action threw except:boom"], _services.Host.Log.Messages(LogLevel.Error));
+        Assert.Equal(["{} Dispatched action threw except:boom (InvalidOperationException)"], _services.Host.Log.Messages(LogLevel.Error));
     }
 
     [Fact]
