@@ -9,7 +9,7 @@ namespace TenvoraZuvo.App.Core;
 /// <para>
 /// Due times come from the engine's monotonic frame clock, never from the wall clock, so setting the device clock back
 /// or forward neither stalls posted results nor fires the answer time-outs early. Actions with the same due time run in
-/// the order they were filed: <c>Post(a); Post(b)</c> runs a before b. A delay ends early with its cancellation token;
+/// the order they were filed: <c>Post(a); Post(b)</c> runs a before b. A delay whose token is cancelled never runs;
 /// when the dispatcher is destroyed, the actions it filed and has not run are dropped.
 /// </para>
 /// </summary>
