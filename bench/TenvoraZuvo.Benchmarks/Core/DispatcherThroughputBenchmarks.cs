@@ -1,9 +1,10 @@
 using BenchmarkDotNet.Attributes;
 using TenvoraZuvo.App.Core;
+using TenvoraZuvo.Platform.Engine;
 
 namespace TenvoraZuvo.Benchmarks.Core;
 
-/// <summary>8 worker threads post 10,000 actions in all; the main thread then drains them in one frame's step.</summary>
+/// <summary>8 worker threads post 10,000 actions in all; the main thread's schedule then runs them as one frame does.</summary>
 [MemoryDiagnoser]
 public class DispatcherThroughputBenchmarks
 {
@@ -57,7 +58,7 @@ public class DispatcherThroughputBenchmarks
         _ran = 0;
         _start.SignalAndWait();
         _done.SignalAndWait();
-        _dispatcher.Process();
+        MainThread.Drain();
         if (_ran != Total) throw new InvalidOperationException("Ran " + _ran + " of " + Total);
         return _ran;
     }

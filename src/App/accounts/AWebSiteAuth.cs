@@ -279,7 +279,7 @@ public abstract class AWebSiteAuth : Auth
         {
             signIn = Task.FromException<AuthUser>(e);
         }
-        signIn.ContinueWith(task => Connection.ToMainThread(() => SignedInWithToken(task)), TaskScheduler.Default);
+        _ = WhenSettledOnMainThread(signIn, Connection.ToMainThread, SignedInWithToken);
     }
 
     private void SignedInWithToken(Task<AuthUser> task)

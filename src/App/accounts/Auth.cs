@@ -155,6 +155,16 @@ public abstract class Auth
         Finish();
     }
 
+    /// <summary>
+    /// Waits for <paramref name="task"/> to settle off the main thread, then hands the settled task (its result, fault
+    /// or cancellation) to <paramref name="settled"/> through <paramref name="toMainThread"/>, always in a later frame.
+    /// </summary>
+    protected static async Task WhenSettledOnMainThread<T>(Task<T> task, Action<Action> toMainThread, Action<Task<T>> settled)
+    {
+        await ((Task)task).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        toMainThread(() => settled(task));
+    }
+
     /// <summary>Tells the listeners that the session ended without a sign-out asked for.</summary>
     protected void RaiseSessionEnded() => SessionEnded?.Invoke(this);
 

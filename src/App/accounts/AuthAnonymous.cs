@@ -42,7 +42,7 @@ public sealed class AuthAnonymous : AWebSiteAuth
         Task<AuthUser> task = platform is null
             ? Task.FromException<AuthUser>(new InvalidOperationException("No authentication client."))
             : platform.SignInAnonymouslyAsync();
-        task.ContinueWith(done => Connection.ToMainThread(() => SignedIn(done)), TaskScheduler.Default);
+        _ = WhenSettledOnMainThread(task, Connection.ToMainThread, SignedIn);
     }
 
     private void SignedIn(Task<AuthUser> task)

@@ -77,7 +77,7 @@ public sealed class AuthGoogle : AWebSiteAuth
         {
             task = Task.FromException<GoogleSignInUser>(e);
         }
-        task.ContinueWith(done => Connection.ToMainThread(() => Finished(done, onDone)), TaskScheduler.Default);
+        _ = WhenSettledOnMainThread(task, Connection.ToMainThread, done => Finished(done, onDone));
     }
 
     /// <summary>Maps the kit's task: the first Google sign-in error's message, else "Failed"; a code on success.</summary>

@@ -134,7 +134,7 @@ public sealed class AuthSafeWebView : AWebSiteAuth
         Task<AuthUser> task = platform is null
             ? Task.FromException<AuthUser>(new InvalidOperationException("No authentication client."))
             : platform.SignInWithCustomTokenAsync(token);
-        task.ContinueWith(done => Connection.ToMainThread(() =>
+        _ = WhenSettledOnMainThread(task, Connection.ToMainThread, done =>
         {
             if (done.IsCanceled) SignInAsyncDone(false, STATUS_SIGN_IN_CANCELED);
             else if (done.IsFaulted) SignInAsyncDone(false, STATUS_SIGN_IN_FAULTED);
@@ -146,7 +146,7 @@ public sealed class AuthSafeWebView : AWebSiteAuth
                 lastSignInTimestamp = done.Result.LastSignInTimestamp;
                 SignInAsyncDone(true, STATUS_SIGN_IN);
             }
-        }), TaskScheduler.Default);
+        });
     }
 
     public override void SignUpAsync(bool silent)

@@ -76,7 +76,7 @@ public sealed class AuthUid : AWebSiteAuth
         Task<AuthUser> task = platform is null
             ? Task.FromException<AuthUser>(new InvalidOperationException("No authentication client."))
             : platform.SignInWithCustomTokenAsync(token);
-        task.ContinueWith(done => Connection.ToMainThread(() =>
+        _ = WhenSettledOnMainThread(task, Connection.ToMainThread, done =>
         {
             if (done.IsCanceled) SignInAsyncDone(false, STATUS_SIGN_IN_CANCELED);
             else if (done.IsFaulted) SignInAsyncDone(false, STATUS_SIGN_IN_FAULTED);
@@ -88,7 +88,7 @@ public sealed class AuthUid : AWebSiteAuth
                 isNewUser = done.Result.CreationTimestamp == done.Result.LastSignInTimestamp;
                 SignInAsyncDone(true, STATUS_SIGN_IN);
             }
-        }), TaskScheduler.Default);
+        });
     }
 
     /// <summary>Base64 of HMAC-SHA256 over the UTF-8 body, keyed with the UTF-8 key (as <c>Common.Utils.GenerateHmac</c>).</summary>

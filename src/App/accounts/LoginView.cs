@@ -118,11 +118,7 @@ public sealed class LoginView : AWindowController<LoginWindowProperties>
         else preferred.SignIn(true, CompletionOfThisStay());
     }
 
-    private static void AfterShowing(Action next)
-    {
-        if (ServiceProvider.Get<ActionDispatcherService>() is { } dispatcher) dispatcher.Post(next);
-        else MainThread.Post(next);
-    }
+    private static void AfterShowing(Action next) => MainThread.Post(next);
 
     private void HandleBack() =>
         HandOver(Constants.View.VIEW_GET_STARTED, new WindowProperties(WindowPriority.Enqueue, true, true));

@@ -42,11 +42,6 @@ public sealed class WebSiteConnection
         ServerToServerUrl = () => Constants.App.BASE_URL.TrimEnd('/') + Constants.App.URL_PATH_AUTH,
         Secret = () => Constants.App.AUTH_SECRET,
         AuthClient = () => BackendApp.DefaultInstance?.Auth,
-        ToMainThread = action =>
-        {
-            if (ServiceProvider.IsRegistered<ActionDispatcherService>() && ServiceProvider.Get<ActionDispatcherService>() is { } dispatcher)
-                dispatcher.Post(action);
-            else MainThread.Post(action);
-        },
+        ToMainThread = MainThread.Post,
     };
 }

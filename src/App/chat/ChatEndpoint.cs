@@ -16,7 +16,10 @@ public sealed class ChatEndpoint(Uri endpointUrl, HttpClient? http = null)
     };
     private Task<VocoraClientOptions?>? _pending;
 
-    /// <summary>The kit's options for this endpoint with <paramref name="idTokens"/> and <paramref name="clock"/>; null after a failure.</summary>
+    /// <summary>
+    /// The kit's options for this endpoint with <paramref name="idTokens"/> and <paramref name="clock"/>, its actions on the
+    /// main thread's schedule; null after a failure.
+    /// </summary>
     public Task<VocoraClientOptions?> ResolveAsync(IVocoraIdTokenSource idTokens, TimeProvider? clock = null)
     {
         var pending = _pending;
@@ -45,6 +48,7 @@ public sealed class ChatEndpoint(Uri endpointUrl, HttpClient? http = null)
                 MqttUseTls = root.GetProperty("mqttUseTls").GetBoolean(),
                 IdTokenSource = idTokens,
                 Clock = clock,
+                Schedule = MainThread.Schedule,
             };
         }
         catch (Exception e) when (e is HttpRequestException or JsonException or KeyNotFoundException or InvalidOperationException or TaskCanceledException or FormatException)

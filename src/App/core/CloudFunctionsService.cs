@@ -11,8 +11,9 @@ namespace TenvoraZuvo.App.Core;
 /// The app's only client of the callable server functions. Every method goes through one call path,
 /// <see cref="CallAsync{T}"/>: it starts the call on the calling (main) thread, awaits the answer on a worker thread and
 /// converts it to the method's result type. The callback forms (logged and quiet) and the promise form are thin
-/// adapters over it that write their log lines and hand the outcome to the main thread through
-/// <see cref="ActionDispatcherService"/>, so every callback and settlement runs there in a later frame. Every call ends:
+/// adapters over it that write their log lines and hand the outcome to the main thread's one queue
+/// (<see cref="MainThread"/>, where the dispatcher's actions run too), so every callback and settlement runs there in a
+/// later frame. Every call ends:
 /// the transport ends it with code 13 when no answer comes, and a failure always reaches the caller with an error, never
 /// as a success. The methods of the live show are in quiz/CloudFunctionsService.Quiz.cs.
 /// </summary>
@@ -67,7 +68,7 @@ public partial class CloudFunctionsService : Component
         }
         catch (Exception e)
         {
-            Logger.Log("DoCallback " + e.Message);
+            Logger.Log("DoCallback " + e.Message, e);
         }
     }
 
@@ -140,12 +141,12 @@ public partial class CloudFunctionsService : Component
         catch (Exception e)
         {
             var error = ErrorOf(e);
-            Post(() => SafeCallback(default(T)!, error, callback));
+            MainThread.Post(() => SafeCallback(default(T)!, error, callback));
             bool cancelled = e is CallTransportException { Cancelled: true };
             Logger.Log((cancelled ? lines.CancelledPrefix : lines.FailedPrefix) + error.ErrorCode + ", " + error.Message, lines.Push);
             return;
         }
-        Post(() => SafeCallback(answer.Value, null, callback));
+        MainThread.Post(() => SafeCallback(answer.Value, null, callback));
         if (!answer.HasData) return;
         switch (lines.DataLine)
         {
@@ -174,10 +175,10 @@ public partial class CloudFunctionsService : Component
         }
         catch (Exception e)
         {
-            Post(() => SafeCallback(default(T)!, ErrorOf(e), callback));
+            MainThread.Post(() => SafeCallback(default(T)!, ErrorOf(e), callback));
             return;
         }
-        Post(() => SafeCallback(answer.Value, null, callback));
+        MainThread.Post(() => SafeCallback(answer.Value, null, callback));
         if (answer.HasData && logDataType) Logger.Log("[CF] " + functionName + " Data " + answer.Data!.GetType().Name);
     }
 
@@ -206,23 +207,21 @@ public partial class CloudFunctionsService : Component
         catch (Exception e)
         {
             var error = ErrorOf(e);
-            Post(() => promise.TryReject(error));
+            MainThread.Post(() => promise.TryReject(error));
             return;
         }
-        if (answer.HasData) Post(() => promise.TryResolve(answer.Value));
-        else Post(() => promise.TryReject(new InvalidOperationException(UnhandledMessage)));
+        if (answer.HasData) MainThread.Post(() => promise.TryResolve(answer.Value));
+        else MainThread.Post(() => promise.TryReject(new InvalidOperationException(UnhandledMessage)));
     }
 
     /// <summary>
-    /// Races <paramref name="call"/> against a rejection with a <see cref="CallTimeoutException"/> ("timeout") filed with
-    /// <see cref="ActionDispatcherService.Delay"/> now (the dispatcher's clock). The time-out always runs; a late answer is ignored.
+    /// Races <paramref name="call"/> against a rejection with a <see cref="CallTimeoutException"/> ("timeout") filed on
+    /// the main thread's queue now (the frame clock). The time-out always runs; a late answer is ignored.
     /// </summary>
     internal static Promise<T> WithDispatcherTimeout<T>(Promise<T> call, int milliseconds)
     {
         var timeout = new Promise<T>();
-        var dispatcher = ServiceProvider.Get<ActionDispatcherService>();
-        if (dispatcher is null) MainThread.Post(() => timeout.TryReject(new CallTimeoutException()));
-        else dispatcher.Delay(milliseconds, () => timeout.TryReject(new CallTimeoutException()));
+        MainThread.Delay(milliseconds, () => timeout.TryReject(new CallTimeoutException()));
         return Promise<T>.Race(call, timeout);
     }
 
@@ -379,16 +378,4 @@ public partial class CloudFunctionsService : Component
     private static FunctionsException Malformed<T>(string functionName, object answer) =>
         new(BackendErrorCode.Internal,
             "Malformed answer of " + functionName + ": expected " + typeof(T).Name + ", got " + CallableResults.ShapeOf(answer) + ".");
-
-    private static void Post(Action action)
-    {
-        var dispatcher = ServiceProvider.Get<ActionDispatcherService>();
-        if (dispatcher is not null)
-        {
-            dispatcher.Post(action);
-            return;
-        }
-        // Without the dispatcher the outcome would be lost; hand it to the frame loop directly.
-        MainThread.Post(action);
-    }
 }

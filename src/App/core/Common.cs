@@ -65,7 +65,7 @@ public static partial class Common
         {
             if (callback == null) return;
             try { callback(); }
-            catch (Exception e) { Logger.Log("DoCallback " + e.Message); }
+            catch (Exception e) { Logger.Log("DoCallback " + e.Message, e); }
         }
 
         /// <summary>Calls the callback with the result and error when there is one; an exception it throws is logged and swallowed.</summary>
@@ -73,7 +73,7 @@ public static partial class Common
         {
             if (callback == null) return;
             try { callback(result, error); }
-            catch (Exception e) { Logger.Log("DoCallback " + e.Message); }
+            catch (Exception e) { Logger.Log("DoCallback " + e.Message, e); }
         }
 
         /// <summary>A callback that may always be called: it forwards to <paramref name="callback"/>, or does nothing when that is null.</summary>

@@ -58,7 +58,7 @@ public sealed class ConfigService : Component
         }
         catch (Exception e)
         {
-            Logger.LogWarning(e.Message);
+            Logger.LogWarning(e.Message, e);
         }
     }
 
@@ -97,7 +97,7 @@ public sealed class ConfigService : Component
         }
         catch (Exception e)
         {
-            Logger.LogError("[ConfigService] unable to parse " + e.Message);
+            Logger.LogError("[ConfigService] unable to parse " + e.Message, e);
         }
     }
 
@@ -120,7 +120,7 @@ public sealed class ConfigService : Component
         }
         catch (Exception e)
         {
-            Logger.LogError("CheckForceUpdate " + e.Message);
+            Logger.LogError("CheckForceUpdate " + e.Message, e);
         }
     }
 

@@ -73,7 +73,7 @@ public static class FirebaseInitializer
                 }
                 catch (Exception e)
                 {
-                    Logger.LogError("FirebaseInitializer callback " + e.Message);
+                    Logger.LogError("FirebaseInitializer callback " + e.Message, e);
                 }
             }
         }

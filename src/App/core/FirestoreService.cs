@@ -65,7 +65,7 @@ public class FirestoreService : Component
         }
         catch (Exception e)
         {
-            Logger.Log("ListenProfileUpdate " + e.Message);
+            Logger.Log("ListenProfileUpdate " + e.Message, e);
         }
         try
         {
@@ -73,7 +73,7 @@ public class FirestoreService : Component
         }
         catch (Exception e)
         {
-            Logger.Log("ListenConfigUpdate " + e.Message);
+            Logger.Log("ListenConfigUpdate " + e.Message, e);
         }
         try
         {
@@ -81,7 +81,7 @@ public class FirestoreService : Component
         }
         catch (Exception e)
         {
-            Logger.Log("ListenQuizUpdate " + e.Message);
+            Logger.Log("ListenQuizUpdate " + e.Message, e);
         }
     }
 
@@ -99,7 +99,7 @@ public class FirestoreService : Component
             }
             catch (Exception e)
             {
-                Logger.LogError("OnProfileUpdate " + subscriber.Method.DeclaringType?.Name + " failed: " + e.Message);
+                Logger.LogError("OnProfileUpdate " + subscriber.Method.DeclaringType?.Name + " failed: " + e.Message, e);
             }
         }
     }
@@ -142,12 +142,12 @@ public class FirestoreService : Component
         try
         {
             var snapshot = await Client().Collection(PROFILE_COLLECTION).Document(userId).GetSnapshotAsync().ConfigureAwait(false);
-            Post(() => Common.Utils.DoCallback<DocumentSnapshot?>(snapshot, null, callback));
+            MainThread.Post(() => Common.Utils.DoCallback<DocumentSnapshot?>(snapshot, null, callback));
         }
         catch (Exception e)
         {
             var failure = FailureOf(e);
-            Post(() => Common.Utils.DoCallback<DocumentSnapshot?>(null, failure, callback));
+            MainThread.Post(() => Common.Utils.DoCallback<DocumentSnapshot?>(null, failure, callback));
         }
     }
 
@@ -172,12 +172,12 @@ public class FirestoreService : Component
                 .WhereIn(REWARD_STATUS_FIELD, rewardStatus)
                 .GetSnapshotAsync().ConfigureAwait(false);
             var found = documents.Count == 0 ? null : documents;
-            Post(() => Common.Utils.DoCallback<QuerySnapshot?>(found, null, callback));
+            MainThread.Post(() => Common.Utils.DoCallback<QuerySnapshot?>(found, null, callback));
         }
         catch (Exception e)
         {
             var failure = FailureOf(e);
-            Post(() => Common.Utils.DoCallback<QuerySnapshot?>(null, failure, callback));
+            MainThread.Post(() => Common.Utils.DoCallback<QuerySnapshot?>(null, failure, callback));
         }
     }
 
@@ -209,9 +209,9 @@ public class FirestoreService : Component
         }
         catch (Exception e)
         {
-            Logger.Log("GetCurrentQuizState " + FailureOf(e).Message);
+            Logger.Log("GetCurrentQuizState " + FailureOf(e).Message, e);
         }
-        Post(() => Common.Utils.DoCallback(() => callback?.Invoke(state)));
+        MainThread.Post(() => Common.Utils.DoCallback(() => callback?.Invoke(state)));
     }
 
     /// <summary>
@@ -224,7 +224,7 @@ public class FirestoreService : Component
         string? userId = _userId;
         if (string.IsNullOrEmpty(userId) || string.IsNullOrEmpty(quizId))
         {
-            Post(() => Common.Utils.DoCallback<IDictionary?>(null, new InvalidOperationException("No signed-in user or show."), callback));
+            MainThread.Post(() => Common.Utils.DoCallback<IDictionary?>(null, new InvalidOperationException("No signed-in user or show."), callback));
             return;
         }
         _ = GetQuizPlayerAsync(Wire.Documents.QuizPlayerDocument.PathOf(quizId, userId), callback);
@@ -236,12 +236,12 @@ public class FirestoreService : Component
         {
             var snapshot = await Client().Document(path).GetSnapshotAsync().ConfigureAwait(false);
             IDictionary? record = snapshot.ToDictionary();
-            Post(() => Common.Utils.DoCallback(record, null, callback));
+            MainThread.Post(() => Common.Utils.DoCallback(record, null, callback));
         }
         catch (Exception e)
         {
             var failure = FailureOf(e);
-            Post(() => Common.Utils.DoCallback<IDictionary?>(null, failure, callback));
+            MainThread.Post(() => Common.Utils.DoCallback<IDictionary?>(null, failure, callback));
         }
     }
 
@@ -251,11 +251,4 @@ public class FirestoreService : Component
     // "no rewards"); a cancelled read says so.
     private static Exception FailureOf(Exception e) =>
         e is OperationCanceledException ? new OperationCanceledException("The read was cancelled.", e) : e;
-
-    private static void Post(Action action)
-    {
-        var dispatcher = ServiceProvider.Get<ActionDispatcherService>();
-        if (dispatcher is not null) dispatcher.Post(action);
-        else MainThread.Post(action);
-    }
 }

@@ -31,6 +31,17 @@ public static class Logger
 
     public static void LogError(string message, bool push = false) => Write(LogType.Error, message, push);
 
+    /// <summary>A line for a caught fault that the code gets over: the message, then the fault's type name in brackets.</summary>
+    public static void Log(string message, Exception fault, bool push = false) => Write(LogType.Log, WithType(message, fault), push);
+
+    /// <inheritdoc cref="Log(string, Exception, bool)"/>
+    public static void LogWarning(string message, Exception fault, bool push = false) => Write(LogType.Warning, WithType(message, fault), push);
+
+    /// <inheritdoc cref="Log(string, Exception, bool)"/>
+    public static void LogError(string message, Exception fault, bool push = false) => Write(LogType.Error, WithType(message, fault), push);
+
+    private static string WithType(string message, Exception fault) => message + " (" + fault.GetType().Name + ")";
+
     /// <summary>The line as it is written: "{" + user id + "} " + message.</summary>
     public static string FormatLine(string? message) => "{" + UserId + "} " + message;
 

@@ -62,11 +62,7 @@ public sealed class Loggly : Component
             long timestamp = Common.Utils.UTCNow();
             if (!MainThread.IsCurrent)
             {
-                var dispatcher = ServiceProvider.Instance != null && ServiceProvider.IsRegistered<ActionDispatcherService>()
-                    ? ServiceProvider.Get<ActionDispatcherService>()
-                    : null;
-                if (dispatcher != null) dispatcher.Post(() => Send(line, levelName, timestamp));
-                else MainThread.Post(() => Send(line, levelName, timestamp));
+                MainThread.Post(() => Send(line, levelName, timestamp));
                 return;
             }
             Send(line, levelName, timestamp);

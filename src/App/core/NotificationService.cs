@@ -73,8 +73,8 @@ public class NotificationService : Component
     private async Task RequestPermissionThenBindAsync(IPushMessaging client)
     {
         try { await client.RequestPermissionAsync().ConfigureAwait(false); }
-        catch (Exception e) { EngineLog.Info("NotificationService: the permission request failed: " + e.Message); }
-        Post(BindHandlers);
+        catch (Exception e) { Logger.Log("NotificationService: the permission request failed: " + e.Message, e); }
+        MainThread.Post(BindHandlers);
     }
 
     /// <summary>Has the server subscribe the push token to <paramref name="topic"/>; the callback gets whether it did (false on failure).</summary>
@@ -162,12 +162,5 @@ public class NotificationService : Component
             callback?.Invoke(error == null && done);
             if (error != null) ServiceProvider.Get<ClientErrorService>()?.HandleFunctionsException(error);
         });
-    }
-
-    private static void Post(Action action)
-    {
-        var dispatcher = ServiceProvider.Get<ActionDispatcherService>();
-        if (dispatcher != null) dispatcher.Post(action);
-        else MainThread.Post(action);
     }
 }

@@ -130,14 +130,9 @@ public class RestService : Component, IDisposable
             completion(0, null, e);
             return;
         }
-        var dispatcher = _dispatcher;
-        http.Send(request, TimeSpan.FromMilliseconds(RequestTimeoutMilliseconds), outcome =>
-        {
-            void Deliver() => completion(outcome.Status, outcome.Body, outcome.Error);
-            // Without Initialize there is no dispatcher; the frame loop still brings the answer to the main thread.
-            if (dispatcher != null) dispatcher.Post(Deliver);
-            else MainThread.Post(Deliver);
-        });
+        // The answer reaches the main thread through its one queue, where the dispatcher's actions run too.
+        http.Send(request, TimeSpan.FromMilliseconds(RequestTimeoutMilliseconds),
+            outcome => MainThread.Post(() => completion(outcome.Status, outcome.Body, outcome.Error)));
     }
 
     private static void Map(int status, byte[]? body, Exception? error, Action<string?, Exception?> callback, bool viaDoCallbackOnFailure)

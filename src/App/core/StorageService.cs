@@ -51,7 +51,7 @@ public class StorageService : Component
         if (path == null)
         {
             // Answered rather than dropped: a screen waiting behind a spinner would otherwise wait for ever.
-            Post(() => callback?.Invoke(""));
+            MainThread.Post(() => callback?.Invoke(""));
             return;
         }
         Upload(path, imageData, callback);
@@ -70,7 +70,7 @@ public class StorageService : Component
         var client = storage;
         if (client == null || imageData == null)
         {
-            Post(() => callback?.Invoke(""));
+            MainThread.Post(() => callback?.Invoke(""));
             return;
         }
         _ = UploadAsync(client, path, imageData, callback);
@@ -85,19 +85,13 @@ public class StorageService : Component
             await client.PutBytesAsync(path, imageData).ConfigureAwait(false);
             text = (await client.GetDownloadUrlAsync(path).ConfigureAwait(false)).AbsoluteUri;
         }
-        catch (Exception)
+        catch (Exception e)
         {
             // Any failure of either step, of whatever kind, answers the empty text.
+            Logger.LogWarning("StorageService: the picture was not stored: " + e.Message, e);
             text = "";
         }
         // Called directly: an exception of the callback reaches the dispatcher, which logs it.
-        Post(() => callback?.Invoke(text));
-    }
-
-    private static void Post(Action action)
-    {
-        var dispatcher = ServiceProvider.Get<ActionDispatcherService>();
-        if (dispatcher != null) dispatcher.Post(action);
-        else MainThread.Post(action);
+        MainThread.Post(() => callback?.Invoke(text));
     }
 }

@@ -49,7 +49,7 @@ public partial class QuizService
         }
         catch (Exception e)
         {
-            Logger.Log("QuizService: ex " + e.Message);
+            Logger.Log("QuizService: ex " + e.Message, e);
         }
     }
 

@@ -120,7 +120,7 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
         }
         catch (Exception e)
         {
-            Logger.Log("QuizService: ex " + e.Message);
+            Logger.Log("QuizService: ex " + e.Message, e);
         }
     }
 

@@ -132,7 +132,7 @@ public class StreamingService : Component, IShowStreamChannel, Screens.IStreamMu
                 IsChannelJoined = false;
                 return;
             }
-            Post(() =>
+            MainThread.Post(() =>
             {
                 if (session != _joinSession || _engine == null)
                 {
@@ -142,12 +142,6 @@ public class StreamingService : Component, IShowStreamChannel, Screens.IStreamMu
                 _engine.JoinChannelByKey(token, quizId, "", uid);
             });
         });
-    }
-
-    private static void Post(Action action)
-    {
-        if (ServiceProvider.Find<ActionDispatcherService>() is { } dispatcher) dispatcher.Post(action);
-        else MainThread.Post(action);
     }
 
     /// <summary>Leaves the channel; then the user-offline handling with uid 0 and the quit reason.</summary>

@@ -154,7 +154,7 @@ public sealed class CallableFrameTests : IDisposable
         _app.Host.Step();
 
         Assert.True(otherRan);
-        Assert.True(_app.EngineLogged("{" + Logger.UserId + "} DoCallback boom"));
+        Assert.True(_app.EngineLogged("{" + Logger.UserId + "} DoCallback boom (InvalidOperationException)"));
     }
 
     [Fact]

@@ -117,7 +117,7 @@ public sealed class VocoraClientTests
         client.Open("u_ann", VocoraLanguageCodes.English, VocoraServices.All, _ => { called = true; throw new InvalidOperationException("app fault"); });
         Pump(client, () => called);
         Assert.Equal(VocoraClientState.Opened, client.State);
-        Assert.Contains(log.Lines, l => l.Line == "Vocora: Callback threw exception");
+        Assert.Contains(log.Lines, l => l.Line == "Vocora: Callback threw exception (InvalidOperationException: app fault)");
     }
 
     [Fact]

@@ -42,6 +42,29 @@ public sealed class VocoraFoundationTests
         Assert.Equal([1, 2, 3], order);
     }
 
+    // In the game the kit's actions share the main thread's schedule with the app's posts and awaits.
+    [Fact]
+    public void OnTheMainThreadsScheduleTheKitsActionsRunInFramesInPostingOrderWithTheAppsPosts()
+    {
+        using var host = new TenvoraZuvo.Platform.Render.HeadlessHost();
+        var dispatcher = new VocoraActionDispatcher(TenvoraZuvo.Platform.Engine.MainThread.Schedule);
+        var order = new List<string>();
+        dispatcher.Post(() => order.Add("kit 1"));
+        TenvoraZuvo.Platform.Engine.MainThread.Post(() => order.Add("app"));
+        dispatcher.Delay(0, () => order.Add("kit 2"));
+        dispatcher.Delay(20, () => order.Add("kit at 20"));
+
+        dispatcher.Process();
+        Assert.Empty(order);
+        Assert.Equal(3, dispatcher.Count);
+
+        host.Step(1, 0.010);
+        Assert.Equal(["kit 1", "app", "kit 2"], order);
+        host.Step(1, 0.010);
+        Assert.Equal(["kit 1", "app", "kit 2", "kit at 20"], order);
+        Assert.Equal(0, dispatcher.Count);
+    }
+
     [Fact]
     public void ANegativeDelayWarnsAndAThrowingActionDoesNotStopTheNext()
     {
@@ -115,8 +138,7 @@ public sealed class VocoraFoundationTests
         using var log = new VocoraLogCapture();
         VocoraUtils.DoCallback<string>("x", null, (_, _) => throw new InvalidOperationException("app fault"));
         VocoraUtils.DoCallback(null, _ => throw new InvalidOperationException("app fault"));
-        Assert.True(log.Has(VocoraLogType.Warning, "Vocora: Callback threw exception: app fault"));
-        Assert.Contains(log.Lines, l => l.Line == "Vocora: Callback threw exception");
+        Assert.Equal(2, log.Lines.Count(l => l.Type == VocoraLogType.Warning && l.Line == "Vocora: Callback threw exception (InvalidOperationException: app fault)"));
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public sealed class CallbackGuardTests : IDisposable
         Common.Utils.DoCallback(null);
         Common.Utils.DoCallback<int>(1, null, null);
 
-        Assert.Equal(["{} DoCallback first", "{} DoCallback second"], _host.Log.Messages(LogLevel.Info).Where(m => m.Contains("DoCallback")));
+        Assert.Equal(["{} DoCallback first (InvalidOperationException)", "{} DoCallback second (InvalidOperationException)"], _host.Log.Messages(LogLevel.Info).Where(m => m.Contains("DoCallback")));
     }
 
     [Fact]

@@ -146,7 +146,7 @@ public sealed class DispatcherOrderTests : IDisposable
         _services.Host.Step();
 
         Assert.Equal(["first@1", "third@1"], _ran);
-        Assert.Equal(["{} Dispatched action threw except:boom"], _services.Host.Log.Messages(LogLevel.Error));
+        Assert.Equal(["{} Dispatched action threw except:boom (InvalidOperationException)"], _services.Host.Log.Messages(LogLevel.Error));
     }
 
     [Fact]
@@ -175,18 +175,48 @@ public sealed class DispatcherOrderTests : IDisposable
     }
 
     [Fact]
-    public void Due_times_follow_the_injected_monotonic_clock_and_ignore_the_frame_clock()
+    public void Due_times_follow_the_engines_monotonic_clock_not_the_frame_count()
     {
-        var clock = new ManualClock();
-        _dispatcher.Clock = clock;
         _dispatcher.Delay(10_000, Record("timeout"));
 
-        _services.Host.StepSeconds(30);
+        for (var i = 0; i < 200; i++) _services.Host.Step(1, 0);
         Assert.Empty(_ran);
 
-        clock.Advance(10);
+        _services.Host.Clock.Advance(10);
+        _services.Host.Step(1, 0);
+        Assert.Equal(["timeout@201"], _ran);
+    }
+
+    [Fact]
+    public void A_cancelled_delay_never_runs_and_leaves_the_pending_count_while_its_neighbours_run()
+    {
+        using var cancel = new CancellationTokenSource();
+        _dispatcher.Delay(50, Record("before"));
+        _dispatcher.Delay(50, Record("cancelled"), cancel.Token);
+        _dispatcher.Delay(50, Record("after"), CancellationToken.None);
+        Assert.Equal(3, _dispatcher.PendingCount);
+
+        cancel.Cancel();
+        Assert.Equal(2, _dispatcher.PendingCount);
+        _services.Host.Step(1, 0.050);
+
+        Assert.Equal(["before@1", "after@1"], _ran);
+        Assert.Equal(0, _dispatcher.PendingCount);
+    }
+
+    [Fact]
+    public void Dispatcher_posts_await_resumptions_and_direct_main_thread_posts_share_one_posting_order()
+    {
+        var context = MainThreadSynchronizationContext.Instance;
+        _dispatcher.Post(Record("dispatcher-1"));
+        MainThread.Post(Record("main-1"));
+        context.Post(_ => Record("context-1")(), null);
+        _dispatcher.Delay(0, Record("dispatcher-2"));
+        MainThread.Delay(0, Record("main-2"));
+
         _services.Host.Step();
-        Assert.Single(_ran);
+
+        Assert.Equal(["dispatcher-1@1", "main-1@1", "context-1@1", "dispatcher-2@1", "main-2@1"], _ran);
     }
 
     [Fact]

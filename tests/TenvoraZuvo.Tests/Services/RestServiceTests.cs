@@ -254,6 +254,6 @@ public sealed class RestServiceTests : IDisposable
         _services.Host.Step(2);
 
         Assert.True(otherRan);
-        Assert.Contains(_services.Host.Log.Messages(), line => line.EndsWith("DoCallback boom", StringComparison.Ordinal));
+        Assert.Contains(_services.Host.Log.Messages(), line => line.EndsWith("DoCallback boom (InvalidOperationException)", StringComparison.Ordinal));
     }
 }

@@ -1,20 +1,35 @@
+using TenvoraZuvo.Platform.Engine;
+
 namespace TenvoraZuvo.App.Chat.Client;
 
 /// <summary>
-/// Due-time queue of actions on the injected clock. Post and Delay from any thread; <see cref="Process"/> on the main
-/// thread runs the due actions outside the lock, earliest first and, among equal due times, in posting order (messages
-/// that arrive in one millisecond reach the lists in the order they came).
+/// The kit's queue of actions by due time. Post and Delay from any thread; the actions run on the schedule the kit is
+/// handed (the main thread's in the game, run by its frame loop) or, without one, on a schedule of its own on the
+/// injected clock that <see cref="Process"/> runs. Earliest first and, among equal due times, in posting order
+/// (messages that arrive in one millisecond reach the lists in the order they came).
 /// </summary>
 public sealed class VocoraActionDispatcher : IVocoraActionDispatcher
 {
-    private readonly object _lock = new();
-    private readonly List<KeyValuePair<long, Action>> _timers = new();
-    private readonly DuplicateKeyComparer<long> _comparer = new();
-    private readonly TimeProvider _clock;
+    private readonly ActionSchedule? _own;
+    private readonly IActionSchedule _schedule;
+    private readonly Action<Action> _run;
+    private int _count;
 
-    public VocoraActionDispatcher(TimeProvider? clock = null) => _clock = clock ?? TimeProvider.System;
+    /// <summary>A dispatcher with its own schedule on <paramref name="clock"/>; <see cref="Process"/> runs it.</summary>
+    public VocoraActionDispatcher(TimeProvider? clock = null)
+    {
+        var time = clock ?? TimeProvider.System;
+        _own = new ActionSchedule(() => time.GetUtcNow().ToUnixTimeMilliseconds(), Threw);
+        _schedule = _own;
+        _run = Run;
+    }
 
-    private long Now() => _clock.GetUtcNow().ToUnixTimeMilliseconds();
+    /// <summary>A dispatcher on <paramref name="schedule"/>, which its owner runs; <see cref="Process"/> does nothing.</summary>
+    public VocoraActionDispatcher(IActionSchedule schedule)
+    {
+        _schedule = schedule ?? throw new ArgumentNullException(nameof(schedule));
+        _run = Run;
+    }
 
     public void Post(Action? action)
     {
@@ -33,51 +48,28 @@ public sealed class VocoraActionDispatcher : IVocoraActionDispatcher
             VocoraLogger.W("Invalid timer scheduled");
             return;
         }
-        long due = Now() + delayMS;
-        lock (_lock)
-        {
-            // The first waiting entry the new key compares below; the new key compares greater than an equal one, so
-            // the new action goes behind those already waiting with the same due time.
-            int low = 0, high = _timers.Count;
-            while (low < high)
-            {
-                int mid = (low + high) / 2;
-                if (_comparer.Compare(due, _timers[mid].Key) < 0) high = mid;
-                else low = mid + 1;
-            }
-            _timers.Insert(low, new KeyValuePair<long, Action>(due, action));
-        }
+        Interlocked.Increment(ref _count);
+        _schedule.Delay(delayMS, action, _run);
     }
 
     /// <summary>Number of waiting actions (for tests).</summary>
-    public int Count
+    public int Count => Volatile.Read(ref _count);
+
+    /// <summary>Runs the due actions of the dispatcher's own schedule; main thread, once per frame.</summary>
+    public void Process() => _own?.RunDue();
+
+    private void Run(Action action)
     {
-        get { lock (_lock) return _timers.Count; }
+        Interlocked.Decrement(ref _count);
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Threw(e);
+        }
     }
 
-    public void Process()
-    {
-        long now = Now();
-        List<Action> due = new();
-        lock (_lock)
-        {
-            foreach (var entry in _timers)
-            {
-                if (entry.Key > now) break;
-                due.Add(entry.Value);
-            }
-            _timers.RemoveRange(0, due.Count);
-        }
-        foreach (var action in due)
-        {
-            try
-            {
-                action();
-            }
-            catch (Exception e)
-            {
-                VocoraLogger.E("Dispatched action threw except:\n" + e.StackTrace);
-            }
-        }
-    }
+    private static void Threw(Exception e) => VocoraLogger.E("Dispatched action threw except:\n" + e.StackTrace);
 }

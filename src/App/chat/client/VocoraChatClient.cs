@@ -151,8 +151,9 @@ public sealed class VocoraChatClient : IVocoraChatClient
             {
                 messages = VocoraMessageBodies.Messages(text);
             }
-            catch (Exception)
+            catch (Exception e)
             {
+                VocoraLogger.W("The chat service's answer could not be read", e);
                 VocoraUtils.DoCallback(null, ERROR_INVALID_RESPONSE_FORMAT, callback);
                 return;
             }

@@ -5,7 +5,7 @@ namespace TenvoraZuvo.App.Chat.Client;
 /// <summary>
 /// The kit's facade: builds every inner client once, opens them for one user with one session and closes them again.
 /// An <see cref="Open"/> that arrives while a <see cref="Close"/> is still running is kept and runs when the close is done.
-/// Main thread only; <see cref="Update"/> runs the queued reports.
+/// Main thread only; the queued reports run on the schedule of the options, else <see cref="Update"/> runs them.
 /// </summary>
 public sealed class VocoraClient : IVocoraClient, IDisposable
 {
@@ -35,7 +35,7 @@ public sealed class VocoraClient : IVocoraClient, IDisposable
 
     private VocoraClient(string? appId, string appSecret, IVocoraSessionProvider? sessionProvider, VocoraClientOptions options)
     {
-        _dispatcher = new VocoraActionDispatcher(options.Clock);
+        _dispatcher = options.Schedule is { } schedule ? new VocoraActionDispatcher(schedule) : new VocoraActionDispatcher(options.Clock);
         _chat = new VocoraChatClient(appId, _dispatcher, options);
         _rest = new VocoraRestClient(_dispatcher, options.RequestTimeoutMs, options.Clock);
         _sessionProvider = sessionProvider

@@ -1,3 +1,5 @@
+using TenvoraZuvo.Platform.Engine;
+
 namespace TenvoraZuvo.App.Chat.Client;
 
 /// <summary>Where the chat service is and the kit's timing; the app fills it from the endpoint reply.</summary>
@@ -14,8 +16,14 @@ public sealed class VocoraClientOptions
 
     public IVocoraIdTokenSource? IdTokenSource { get; init; }
 
-    /// <summary>The clock of the dispatcher and so of every kit delay.</summary>
+    /// <summary>The clock of the dispatcher's own schedule, used when <see cref="Schedule"/> is null.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>
+    /// The schedule the kit's actions run on, which its owner runs (the main thread's in the game); null gives the kit
+    /// a schedule of its own on <see cref="Clock"/>, run by <see cref="VocoraClient.Update"/>.
+    /// </summary>
+    public IActionSchedule? Schedule { get; init; }
 
     public int RequestTimeoutMs { get; init; } = VocoraRestClient.REQ_TIMEOUT;
 

@@ -52,8 +52,9 @@ public sealed class VocoraFetchUserGroupsQuery : IVocoraFetchUserGroupsQuery
                 next = links.ContainsKey("next") ? VocoraJsonReader.Text(links, "next") : null;
                 groups = array.Select(e => (IVocoraUserGroup)new VocoraJsonUserGroup(e as JsonObject ?? throw new InvalidDataException("Not a group object."))).ToList();
             }
-            catch (Exception)
+            catch (Exception e)
             {
+                VocoraLogger.W("The chat service's answer could not be read", e);
                 VocoraUtils.DoCallback(null, VocoraRestClient.ERROR_INVALID_RESPONSE_FORMAT, callback);
                 return;
             }

@@ -61,8 +61,9 @@ public sealed class VocoraIdSecretSessionProvider : IVocoraSessionProvider
             {
                 idToken = await idTokens.GetIdTokenAsync().ConfigureAwait(false);
             }
-            catch (Exception)
+            catch (Exception e)
             {
+                VocoraLogger.W("No id token for the chat session", e);
                 idToken = null;
             }
             _dispatcher.Post(() => Send(userId, locale, idToken, callback));
@@ -104,7 +105,7 @@ public sealed class VocoraIdSecretSessionProvider : IVocoraSessionProvider
             }
             catch (Exception e)
             {
-                VocoraLogger.E(e.Message);
+                VocoraLogger.E("The chat session could not be created", e);
                 callback(VocoraSession.Empty(VocoraUtils.Now()), ERROR_SESSION_CREATION_FAILED);
                 return;
             }

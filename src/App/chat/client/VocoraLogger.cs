@@ -22,6 +22,17 @@ public static class VocoraLogger
 
     public static void E(string text) => Write(VocoraLogType.Error, text);
 
+    /// <summary>A debug line for a caught fault: the text, then the fault's type and message in brackets.</summary>
+    public static void D(string text, Exception fault) => Write(VocoraLogType.Debug, WithFault(text, fault));
+
+    /// <summary>A warning line for a caught fault: the text, then the fault's type and message in brackets.</summary>
+    public static void W(string text, Exception fault) => Write(VocoraLogType.Warning, WithFault(text, fault));
+
+    /// <summary>An error line for a caught fault: the text, then the fault's type and message in brackets.</summary>
+    public static void E(string text, Exception fault) => Write(VocoraLogType.Error, WithFault(text, fault));
+
+    private static string WithFault(string text, Exception fault) => text + " (" + fault.GetType().Name + ": " + fault.Message + ")";
+
     public static void E(Exception exception)
     {
         if (_level > VocoraLogType.Error) return;

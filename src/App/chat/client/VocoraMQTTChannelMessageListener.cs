@@ -126,7 +126,7 @@ public class VocoraMQTTChannelMessageListener : IVocoraChannelMessageListener, I
         }
         catch (Exception e)
         {
-            VocoraLogger.E("Reconnect Session " + e.Message);
+            VocoraLogger.E("Reconnect Session", e);
         }
     }
 
@@ -196,9 +196,9 @@ public class VocoraMQTTChannelMessageListener : IVocoraChannelMessageListener, I
                     break;
             }
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            VocoraLogger.W("received invalid message: " + Describe(type, payload));
+            VocoraLogger.W("received invalid message: " + Describe(type, payload), e);
         }
     }
 

@@ -80,9 +80,10 @@ public sealed class VocoraMQTTConnection : IVocoraMqttConnection
                 {
                     await _client.DisconnectAsync(new MqttClientDisconnectOptions(), CancellationToken.None).ConfigureAwait(false);
                 }
-                catch (Exception)
+                catch (Exception e)
                 {
                     // The connection is gone either way; its closed event reports it.
+                    VocoraLogger.D("The event service connection did not close cleanly", e);
                 }
             });
             return;
@@ -162,9 +163,9 @@ public sealed class VocoraMQTTConnection : IVocoraMqttConnection
             {
                 StartAttempt();
             }
-            catch (Exception)
+            catch (Exception e)
             {
-                VocoraLogger.E("Unable to reconnect to Vocora event service.");
+                VocoraLogger.E("Unable to reconnect to Vocora event service.", e);
             }
         });
     }

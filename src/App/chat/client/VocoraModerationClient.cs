@@ -75,8 +75,9 @@ public sealed class VocoraModerationClient : IVocoraModerationClient
             {
                 result = VocoraJsonReader.ParseArray(text).Select(e => VocoraJsonReader.TextOf(e) ?? "").ToList();
             }
-            catch (Exception)
+            catch (Exception e)
             {
+                VocoraLogger.W("The chat service's answer could not be read", e);
                 VocoraUtils.DoCallback(null, ERROR_INVALID_RESPONSE_FORMAT, callback);
                 return;
             }
@@ -130,8 +131,9 @@ public sealed class VocoraModerationClient : IVocoraModerationClient
             {
                 id = VocoraJsonReader.Text(VocoraJsonReader.ParseObject(text), "id");
             }
-            catch (Exception)
+            catch (Exception e)
             {
+                VocoraLogger.W("The chat service's answer could not be read", e);
                 VocoraUtils.DoCallback(null, ERROR_INVALID_RESPONSE_FORMAT, callback);
                 return;
             }

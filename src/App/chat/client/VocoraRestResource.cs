@@ -66,8 +66,9 @@ public abstract class VocoraRestResource
             {
                 result = read(text);
             }
-            catch (Exception)
+            catch (Exception e)
             {
+                VocoraLogger.W("The chat service's answer could not be read", e);
                 VocoraUtils.DoCallback(default, unreadable, callback);
                 return;
             }

@@ -10,9 +10,9 @@ public static class VocoraUtils
         {
             callback();
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            VocoraLogger.W("Callback threw exception");
+            VocoraLogger.W("Callback threw exception", e);
         }
     }
 
@@ -23,9 +23,9 @@ public static class VocoraUtils
         {
             callback(error);
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            VocoraLogger.W("Callback threw exception");
+            VocoraLogger.W("Callback threw exception", e);
         }
     }
 
@@ -38,7 +38,7 @@ public static class VocoraUtils
         }
         catch (Exception e)
         {
-            VocoraLogger.W("Callback threw exception: " + e.Message);
+            VocoraLogger.W("Callback threw exception", e);
         }
     }
 

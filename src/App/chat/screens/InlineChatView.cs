@@ -152,9 +152,9 @@ public sealed class InlineChatView : Component
                 VocoraChatView.QueueTextMessageSent(target, text);
             }, () => messagesView?.AddMessage(model));
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            VocoraLogger.E("Something went wrong while calling PublishMessage of VocoraService.");
+            VocoraLogger.E("Something went wrong while calling PublishMessage of VocoraService.", e);
         }
     }
 }

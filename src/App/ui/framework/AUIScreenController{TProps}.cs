@@ -141,9 +141,10 @@ public abstract class AUIScreenController<TProps> : Component, IUIScreenControll
     protected override void OnDisable()
     {
         try { RemoveListeners(); }
-        catch (Exception)
+        catch (Exception e)
         {
-            // A screen that fails to unsubscribe must still be hidden; nothing can be done about it here.
+            // A screen that fails to unsubscribe must still be hidden.
+            Logger.LogWarning(GetType().Name + ": removing its listeners failed: " + e.Message, e);
         }
         Signals.Get<ShowSpinnerSignal>().RemoveListener(_onSpinner);
     }

@@ -154,7 +154,7 @@ public sealed class HomeView : AWindowController
     private static void Guard(Action step)
     {
         try { step(); }
-        catch (Exception e) { Logger.Log(e.Message); }
+        catch (Exception e) { Logger.Log(e.Message, e); }
     }
 
     private QuizState State => _quizService?.CurrentState ?? QuizState.UNKNOWN;

@@ -86,7 +86,7 @@ public sealed class HowToPlayView : AWindowController
         }
         catch (Exception e)
         {
-            EngineLog.Info("GetVideoURL Exception " + e.Message);
+            Logger.Log("GetVideoURL Exception " + e.Message, e);
         }
     }
 

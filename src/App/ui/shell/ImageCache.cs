@@ -471,7 +471,7 @@ public sealed class ImageCache : Component
         {
             File.Delete(CachedFile);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             LogError("[ImageCache] Error while removing cached file: " + e.Message);
         }
@@ -491,14 +491,14 @@ public sealed class ImageCache : Component
     {
         if (action == null) return;
         try { action(); }
-        catch (Exception e) { EngineLog.Error("[ImageCache] A callback threw: " + e.Message); }
+        catch (Exception e) { Logger.LogError("[ImageCache] A callback threw: " + e.Message, e); }
     }
 
     private static void Run<T>(Action<T>? action, T value)
     {
         if (action == null) return;
         try { action(value); }
-        catch (Exception e) { EngineLog.Error("[ImageCache] A callback threw: " + e.Message); }
+        catch (Exception e) { Logger.LogError("[ImageCache] A callback threw: " + e.Message, e); }
     }
 
     private void Log(string line)
@@ -527,7 +527,7 @@ public sealed class ImageCache : Component
             File.Delete(Path.Combine(filePath, name));
             if (ENABLE_GLOBAL_LOGS) EngineLog.Info("[ImageCache] Cached file has been cleared: " + DescribeUrl(url));
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (ENABLE_GLOBAL_LOGS) EngineLog.Error("[ImageCache] Error while removing cached file: " + e.Message);
         }
@@ -543,7 +543,7 @@ public sealed class ImageCache : Component
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
             if (ENABLE_GLOBAL_LOGS) EngineLog.Info("[ImageCache] All ImageCache cached files has been cleared.");
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (ENABLE_GLOBAL_LOGS) EngineLog.Error("[ImageCache] Error while removing cached file: " + e.Message);
         }

@@ -184,9 +184,10 @@ public abstract class Tweener : Component
             {
                 comp = go.AddComponent<T>();
             }
-            catch (Exception)
+            catch (Exception e)
             {
-                comp = null;
+                EngineLog.Error("Unable to add " + typeof(T) + " to " + go.Name + " (" + e.GetType().Name + ": " + e.Message + ")");
+                return null;
             }
             if (comp == null)
             {

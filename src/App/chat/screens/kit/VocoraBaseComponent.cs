@@ -24,9 +24,9 @@ public class VocoraBaseComponent : Component
             service.OnConnected += HandleConnected;
             service.OnDisconnected += HandleDisconnected;
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            VocoraLogger.E("Something went wrong while binding event of VocoraService.");
+            VocoraLogger.E("Something went wrong while binding event of VocoraService.", e);
         }
     }
 
@@ -38,9 +38,9 @@ public class VocoraBaseComponent : Component
             service!.OnConnected -= HandleConnected;
             service.OnDisconnected -= HandleDisconnected;
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            VocoraLogger.E("Something went wrong while unbinding event of VocoraService.");
+            VocoraLogger.E("Something went wrong while unbinding event of VocoraService.", e);
         }
     }
 

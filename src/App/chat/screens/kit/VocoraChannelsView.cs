@@ -50,9 +50,9 @@ public class VocoraChannelsView : VocoraBaseComponent
         {
             return VocoraService.Instance.GetChannel(channelId);
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            VocoraLogger.W("ChannelList unable to get channel with id " + channelId);
+            VocoraLogger.W("ChannelList unable to get channel with id " + channelId, e);
             return null;
         }
     }
@@ -210,9 +210,9 @@ public class VocoraChannelsView : VocoraBaseComponent
             service.OnChannelSubscribed += OnChannelSubscribed;
             service.OnChannelUnsubscribed += OnChannelUnsubscribed;
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            VocoraLogger.E("Unable to call VocoraService.");
+            VocoraLogger.E("Unable to call VocoraService.", e);
         }
         Sync();
     }
@@ -226,9 +226,9 @@ public class VocoraChannelsView : VocoraBaseComponent
             service!.OnChannelSubscribed -= OnChannelSubscribed;
             service.OnChannelUnsubscribed -= OnChannelUnsubscribed;
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            VocoraLogger.E("Unable to call VocoraService.");
+            VocoraLogger.E("Unable to call VocoraService.", e);
         }
     }
 
@@ -256,9 +256,9 @@ public class VocoraChannelsView : VocoraBaseComponent
             var gone = _channelsLookup!.Keys.Where(id => service.GetChannel(id) == null).ToList();
             foreach (var id in gone) RemoveButton(id);
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            VocoraLogger.E("Something went wrong while calling Channels of VocoraService.");
+            VocoraLogger.E("Something went wrong while calling Channels of VocoraService.", e);
         }
     }
 }

@@ -229,9 +229,9 @@ public class VocoraChatView : VocoraBaseComponent
             _sends.Publish(channel.Id, text, data, channel.Meta.FilterContent, channel.Meta.PersistMessages, model,
                 () => OnPublished(null, model, channel.Id, text), () => MessagesView?.AddMessage(model));
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            VocoraLogger.E("Something went wrong while calling PublishMessage of VocoraService.");
+            VocoraLogger.E("Something went wrong while calling PublishMessage of VocoraService.", e);
         }
     }
 
@@ -250,9 +250,9 @@ public class VocoraChatView : VocoraBaseComponent
         {
             if (VocoraService.TryGetInstance(out var service)) service!.Client?.Ingestion?.TextMessageSent(channelId, content, service.UserName);
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            VocoraLogger.E("Something went wrong while calling TextMessageSent of VocoraService.");
+            VocoraLogger.E("Something went wrong while calling TextMessageSent of VocoraService.", e);
         }
     }
 
@@ -276,9 +276,9 @@ public class VocoraChatView : VocoraBaseComponent
                 () => OnPublished(null, model, channel.Id, KitUtils.GetDictionaryToString(sent, VocoraMessageCellModel.KEY_CLIENT_ID)),
                 () => MessagesView?.AddMessage(model));
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            VocoraLogger.E("Something went wrong while calling PublishMessage of VocoraService.");
+            VocoraLogger.E("Something went wrong while calling PublishMessage of VocoraService.", e);
         }
     }
 

@@ -55,9 +55,9 @@ public class VocoraInlineMessagesView : VocoraBaseComponent, ICustomScrollRectDa
         {
             _userId = VocoraService.Instance.UserId ?? "";
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            VocoraLogger.E("Something went wrong while calling VocoraService.");
+            VocoraLogger.E("Something went wrong while calling VocoraService.", e);
         }
         _actionsLookUpDict.UserId = _userId;
         if (_channel.Length == 0) return;
@@ -89,8 +89,9 @@ public class VocoraInlineMessagesView : VocoraBaseComponent, ICustomScrollRectDa
         {
             channel = VocoraService.Instance.GetChannel(_channel);
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            VocoraLogger.W("The channel " + _channel + " could not be looked up", e);
             channel = null;
         }
         if (channel != null)
@@ -183,9 +184,9 @@ public class VocoraInlineMessagesView : VocoraBaseComponent, ICustomScrollRectDa
             service.OnChannelMessageDelete += OnDelete;
             service.OnChannelMessagesAvailable += OnMessagesAvailable;
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            VocoraLogger.E("Something went wrong while binding event of VocoraService.");
+            VocoraLogger.E("Something went wrong while binding event of VocoraService.", e);
         }
     }
 
@@ -200,9 +201,9 @@ public class VocoraInlineMessagesView : VocoraBaseComponent, ICustomScrollRectDa
             service.OnChannelMessageDelete -= OnDelete;
             service.OnChannelMessagesAvailable -= OnMessagesAvailable;
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            VocoraLogger.E("Something went wrong while binding event of VocoraService.");
+            VocoraLogger.E("Something went wrong while binding event of VocoraService.", e);
         }
     }
 

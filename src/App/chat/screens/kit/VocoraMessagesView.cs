@@ -99,9 +99,9 @@ public class VocoraMessagesView : VocoraBaseComponent, ICustomScrollRectDataSour
         {
             _userId = VocoraService.Instance.UserId ?? "";
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            VocoraLogger.E("Something went wrong while calling VocoraService.");
+            VocoraLogger.E("Something went wrong while calling VocoraService.", e);
         }
         _actionsLookUpDict.UserId = _userId;
     }
@@ -112,8 +112,9 @@ public class VocoraMessagesView : VocoraBaseComponent, ICustomScrollRectDataSour
         {
             return VocoraService.Instance.GetChannel(channelId);
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            VocoraLogger.W("The channel " + channelId + " could not be looked up", e);
             return null;
         }
     }
@@ -322,9 +323,9 @@ public class VocoraMessagesView : VocoraBaseComponent, ICustomScrollRectDataSour
             service.OnChannelMessageDelete += OnChannelMessageDelete;
             service.OnChannelMessagesAvailable += OnChannelMessagesAvailable;
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            VocoraLogger.E("Something went wrong while binding event of VocoraService.");
+            VocoraLogger.E("Something went wrong while binding event of VocoraService.", e);
         }
         ScrollIndicator?.OnClick.AddListener(OnScrollIndicatorClicked);
         if (ScrollRect == null) return;
@@ -347,9 +348,9 @@ public class VocoraMessagesView : VocoraBaseComponent, ICustomScrollRectDataSour
                 service.OnChannelMessagesAvailable -= OnChannelMessagesAvailable;
             }
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            VocoraLogger.E("Something went wrong while binding event of VocoraService.");
+            VocoraLogger.E("Something went wrong while binding event of VocoraService.", e);
         }
         ScrollIndicator?.OnClick.RemoveListener(OnScrollIndicatorClicked);
         if (ScrollRect == null) return;

@@ -47,9 +47,9 @@ public sealed class CustomCellSample : SampleScene, IVocoraCustomMessageCellView
             service.Client?.Chat.PublishMessage(ChatSamples.StatusChannel, service.UserName, "", "en",
                 new Dictionary<string, string> { ["custom-type"] = "status", ["custom-type-data"] = "HAPPY" }, false, false, true, null);
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            VocoraLogger.E("Something went wrong while calling PublishMessage of VocoraService.");
+            VocoraLogger.E("Something went wrong while calling PublishMessage of VocoraService.", e);
         }
     }
 
@@ -64,9 +64,9 @@ public sealed class CustomCellSample : SampleScene, IVocoraCustomMessageCellView
             status.SetData(VocoraService.Instance.UserId, message);
             return node.GetOrAddRectTransform();
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            VocoraLogger.E("Unable to add custom node in message cell.");
+            VocoraLogger.E("Unable to add custom node in message cell.", e);
             return null;
         }
     }

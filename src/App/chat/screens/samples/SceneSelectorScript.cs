@@ -50,9 +50,9 @@ public sealed class SceneSelectorScript : SampleScene
             VocoraService.Instance.OnConnected += OnConnected;
             VocoraService.Instance.OnDisconnected += OnDisconnected;
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            VocoraLogger.E("Something went wrong with binding events with VocoraService.");
+            VocoraLogger.E("Something went wrong with binding events with VocoraService.", e);
         }
     }
 
@@ -128,9 +128,9 @@ public sealed class SceneSelectorScript : SampleScene
                 if (service.GetChannel(meta.Id) == null) service.SubscribeChannel(meta);
             VocoraLogger.D("VocoraClient Opened Successfully!!");
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            VocoraLogger.E("Unable to connect to Vocora!");
+            VocoraLogger.E("Unable to connect to Vocora!", e);
         }
         UpdateButtons();
     }
@@ -142,9 +142,9 @@ public sealed class SceneSelectorScript : SampleScene
             var service = VocoraService.Instance;
             foreach (var meta in ChatSamples.Channels()) service.UnsubscribeChannel(meta.Id);
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            VocoraLogger.E("Unable to disconnect to Vocora!");
+            VocoraLogger.E("Unable to disconnect to Vocora!", e);
         }
         UpdateButtons();
     }

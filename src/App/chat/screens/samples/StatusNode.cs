@@ -50,9 +50,9 @@ public sealed class StatusNode : IVocoraCustomMessageCellView
                 else VocoraLogger.E("Something went wrong while calling UpdateMessage of VocoraService.");
             });
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            VocoraLogger.E("Something went wrong while calling UpdateMessage of VocoraService.");
+            VocoraLogger.E("Something went wrong while calling UpdateMessage of VocoraService.", e);
         }
     }
 
@@ -67,9 +67,9 @@ public sealed class StatusNode : IVocoraCustomMessageCellView
                 else VocoraLogger.E("Something went wrong while calling DeleteMessage of VocoraService.");
             });
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            VocoraLogger.E("Something went wrong while calling DeleteMessage of VocoraService.");
+            VocoraLogger.E("Something went wrong while calling DeleteMessage of VocoraService.", e);
         }
     }
 }
