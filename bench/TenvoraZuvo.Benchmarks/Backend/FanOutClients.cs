@@ -2,6 +2,7 @@ using System.Buffers.Text;
 using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Text;
+using TenvoraZuvo.LocalBackend;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.Benchmarks.Backend;
@@ -44,6 +45,23 @@ public static class FanOutClients
         start.ArgumentList.Add(path);
         start.ArgumentList.Add(tokensFile ?? "-");
         return Process.Start(start) ?? throw new InvalidOperationException("The listening process did not start.");
+    }
+
+    /// <summary>
+    /// Starts the listening process against <paramref name="server"/>'s channel with one user per client (a user may
+    /// hold only a few channels), each with its own id token, written to a file in <paramref name="folder"/>.
+    /// </summary>
+    public static Process StartOwnUsers(LocalBackendServer server, string folder, int clients, string path, string userPrefix)
+    {
+        var tokens = new string[clients];
+        Parallel.For(0, clients, new ParallelOptions { MaxDegreeOfParallelism = 64 }, i =>
+            tokens[i] = server.Tokens.SignInWithCustomToken(server.Tokens.CreateCustomToken(
+                userPrefix + i.ToString("D5", System.Globalization.CultureInfo.InvariantCulture)))!.IdToken);
+        Directory.CreateDirectory(folder);
+        string tokensFile = Path.Combine(folder, "tokens.txt");
+        File.WriteAllLines(tokensFile, tokens);
+        return Start(new Uri("ws://127.0.0.1:" + server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture) + WireRoutes.Channel),
+            clients, path, tokensFile);
     }
 
     /// <summary>Reads the next line of the listening process, within <paramref name="timeout"/>.</summary>

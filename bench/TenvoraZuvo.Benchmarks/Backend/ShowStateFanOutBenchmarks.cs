@@ -63,14 +63,7 @@ public class ShowStateFanOutBenchmarks
             ShowsEnabled = false,
         }).GetAwaiter().GetResult();
         Commit(0);
-        // One user per socket: a user may hold only a few channels.
-        var tokens = new string[Listeners];
-        Parallel.For(0, Listeners, new ParallelOptions { MaxDegreeOfParallelism = 64 }, i =>
-            tokens[i] = _server.Tokens.SignInWithCustomToken(_server.Tokens.CreateCustomToken(
-                "bench-fan-out-" + i.ToString("D5", System.Globalization.CultureInfo.InvariantCulture)))!.IdToken);
-        string tokensFile = System.IO.Path.Combine(_root, "tokens.txt");
-        File.WriteAllLines(tokensFile, tokens);
-        _clients = FanOutClients.Start(new Uri("ws://127.0.0.1:" + _server.Port + WireRoutes.Channel), Listeners, Path, tokensFile);
+        _clients = FanOutClients.StartOwnUsers(_server, _root, Listeners, Path, "bench-fan-out-");
         // Every client has its current snapshot before the first measured change.
         FanOutClients.Expect(_clients, "ready", _patience);
     }

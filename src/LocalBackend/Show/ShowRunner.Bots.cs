@@ -14,6 +14,7 @@ namespace TenvoraZuvo.LocalBackend.Show;
 public sealed partial class ShowRunner
 {
     private const string BotPrefix = "bot-";
+    private const int BotsJoiningAtOnce = 32;
 
     private static readonly string[] _botNicks =
     [
@@ -71,11 +72,11 @@ public sealed partial class ShowRunner
         });
     }
 
-    private async Task BotsJoinAsync()
-    {
-        foreach (var botId in BotIds)
-            await CallAsBotAsync(QuizCalls.Subscribe, botId, new Dictionary<string, object?> { ["version"] = 1.7, ["deviceId"] = "bot" });
-    }
+    // The bots join side by side, so their joins share commits: one at a time, thousands of them would hold the
+    // show's start for as many commits.
+    private Task BotsJoinAsync() =>
+        Parallel.ForEachAsync(BotIds, new ParallelOptions { MaxDegreeOfParallelism = BotsJoiningAtOnce }, async (botId, _) =>
+            await CallAsBotAsync(QuizCalls.Subscribe, botId, new Dictionary<string, object?> { ["version"] = 1.7, ["deviceId"] = "bot" }));
 
     private void BotsSelect(ShowPlan plan, int questionIdx, TimeSpan window)
     {

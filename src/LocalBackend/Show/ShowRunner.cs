@@ -21,6 +21,9 @@ public sealed partial class ShowRunner : BackgroundService
     private readonly ShowSettings _settings;
     private QuestionBank? _bank;
 
+    // When the state on air began: the moment the stay before it ended (or the show started).
+    private DateTimeOffset? _stateBegan;
+
     public ShowRunner(BackendRuntime runtime, IHostApplicationLifetime lifetime, ILogger<ShowRunner> log, ShowRandomSource random, IServiceProvider services)
     {
         _runtime = runtime;
@@ -97,6 +100,7 @@ public sealed partial class ShowRunner : BackgroundService
         while (!stop.IsCancellationRequested)
         {
             await WaitForStartAsync(quizId, stop);
+            _stateBegan = Clock.GetUtcNow();
             var plan = PlanShow(quizId);
             await RunShowAsync(plan, stop);
             await StayAsync(_settings.Timing.Ended, stop);
@@ -171,9 +175,19 @@ public sealed partial class ShowRunner : BackgroundService
         }
     }
 
-    /// <summary>Stays in a state for <paramref name="seconds"/> (nominal) times the time scale.</summary>
-    private Task StayAsync(double seconds, CancellationToken stop) =>
-        Task.Delay(TimeSpan.FromSeconds(seconds * _settings.TimeScale), Clock, stop);
+    /// <summary>
+    /// Stays in a state for <paramref name="seconds"/> (nominal) times the time scale, counted from the moment the
+    /// state began: the time its own commit takes, which grows with the show's players, is part of the stay, so the
+    /// states keep to the show's timing instead of each one adding its commit to the show's length.
+    /// </summary>
+    private async Task StayAsync(double seconds, CancellationToken stop)
+    {
+        var now = Clock.GetUtcNow();
+        var wait = (_stateBegan ?? now) + TimeSpan.FromSeconds(seconds * _settings.TimeScale) - now;
+        if (wait > TimeSpan.Zero) await Task.Delay(wait, Clock, stop);
+        else stop.ThrowIfCancellationRequested();
+        _stateBegan = Clock.GetUtcNow();
+    }
 
     private string BankPath()
     {

@@ -66,6 +66,12 @@ public sealed class SteppedClock(DateTimeOffset start) : TimeProvider
         }
     }
 
+    /// <summary>Moves the time on by <paramref name="by"/> without firing a timer (work that takes that long).</summary>
+    public void Advance(TimeSpan by)
+    {
+        lock (_lock) _now += by;
+    }
+
     private void Arm(SteppedTimer timer, TimeSpan due)
     {
         lock (_lock)

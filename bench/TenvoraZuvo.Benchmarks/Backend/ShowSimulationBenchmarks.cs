@@ -1,0 +1,350 @@
+using System.Collections.Frozen;
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
+using TenvoraZuvo.LocalBackend;
+using TenvoraZuvo.LocalBackend.Callables;
+using TenvoraZuvo.LocalBackend.Functions.Quiz;
+using TenvoraZuvo.LocalBackend.Show;
+using TenvoraZuvo.Wire;
+using TenvoraZuvo.Wire.Functions;
+
+namespace TenvoraZuvo.Benchmarks.Backend;
+
+/// <summary>
+/// One question of a show for 100,000 players, simulated inside the back end. "Answers": every player submits for the
+/// open question at once, as the runner's simulated players call (the function itself, through the answer intake,
+/// not over HTTP), with <see cref="InFlight"/> calls waiting at a time; an invocation ends when the last answer is
+/// committed. Its own check: every answer acknowledged, every one read back, and all committed within the question's
+/// 10-second window (the "of window" column). Its baseline: the bare storage work, the same rows inserted into a bare
+/// SQLite file (WAL, synchronous=FULL) in batches of the intake's size, one commit each. "State": the question's
+/// result after those answers (with their counts) committed by the runner's snapshot path and fanned out to 10,000
+/// listening clients, each its own user, until the last has it; its baseline the bare Kestrel broadcaster sending the
+/// same frame to as many clients (as in <see cref="ShowStateFanOutBenchmarks"/>).
+/// </summary>
+[Config(typeof(SimulationConfig))]
+public class ShowSimulationBenchmarks
+{
+    public const int Players = 100_000;
+    public const int Listeners = 10_000;
+
+    /// <summary>Answers waiting at a time: the intake's queue holds at most <see cref="AnswerIntake.Capacity"/>.</summary>
+    public const int InFlight = 8_192;
+
+    public static readonly TimeSpan Window = TimeSpan.FromSeconds(10);
+
+    private const string Answers = "Answers";
+    private const string State = "State";
+    private const string ActivePath = "quizes/active";
+    private const int QuestionIdx = 3;
+    private const int QuestionId = 1042;
+    private static readonly TimeSpan _patience = TimeSpan.FromSeconds(120);
+    private static readonly string[] _bareColumns = ["$quiz", "$uid", "$question", "$answer", "$questionId", "$seconds", "$nanos"];
+
+    private string _root = null!;
+    private LocalBackendServer? _server;
+    private BareBroadcaster? _bare;
+    private SqliteConnection? _bareDatabase;
+    private Process? _clients;
+    private IServiceProvider _services = null!;
+    private FrozenSet<string> _playersIn = FrozenSet<string>.Empty;
+    private string[] _userIds = [];
+    private string _quizId = "";
+    private int _round;
+    private int _acknowledged;
+    private TimeSpan _committedWithin;
+    private long _expected;
+    private byte[] _bareFrame = [];
+    private Dictionary<string, object?> _stats = new();
+
+    public sealed class SimulationConfig : ManualConfig
+    {
+        public SimulationConfig()
+        {
+            AddJob(BackendBenchmarkConfig.SingleOperations("Question", warmups: 2, iterations: 10));
+            AddColumn(StatisticColumn.Median, StatisticColumn.Max, BaselineRatioColumn.RatioMean, new WindowShareColumn(Answers, Window));
+            AddLogicalGroupRules(BenchmarkLogicalGroupRule.ByCategory);
+        }
+    }
+
+    [GlobalSetup(Target = nameof(BareGroupCommit))]
+    public void SetupBareStorage()
+    {
+        _root = NewRoot("tz-bench-sim-bare-");
+        _userIds = Enumerable.Range(0, Players).Select(UserId).ToArray();
+        _bareDatabase = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(_root, "bare.db"), Pooling = false }.ToString());
+        _bareDatabase.Open();
+        Execute(_bareDatabase, "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL;");
+        Execute(_bareDatabase, "CREATE TABLE answers (quiz TEXT NOT NULL, uid TEXT NOT NULL, question TEXT NOT NULL, answer_idx INTEGER NOT NULL, "
+            + "question_id INTEGER NOT NULL, submitted_seconds INTEGER NOT NULL, submitted_nanos INTEGER NOT NULL, "
+            + "PRIMARY KEY (quiz, uid, question)) WITHOUT ROWID;");
+    }
+
+    [GlobalSetup(Target = nameof(AnswersThroughTheIntake))]
+    public void SetupAnswers() => StartBackend();
+
+    [GlobalSetup(Target = nameof(BareBroadcaster))]
+    public void SetupBareBroadcaster()
+    {
+        _root = NewRoot("tz-bench-sim-barefanout-");
+        _bare = Backend.BareBroadcaster.StartAsync().GetAwaiter().GetResult();
+        _clients = FanOutClients.Start(new Uri("ws://127.0.0.1:" + _bare.Port + WireRoutes.Channel), Listeners, ActivePath, null);
+        FanOutClients.Expect(_clients, "ready", _patience);
+        _stats = Stats([25_000L, 25_000L, 25_000L, 25_000L]);
+    }
+
+    [GlobalSetup(Target = nameof(StateAfterTheWindow))]
+    public void SetupState()
+    {
+        StartBackend();
+        // The state follows one whole window of answers; its counts are theirs.
+        OpenQuestion();
+        SubmitAllAsync().GetAwaiter().GetResult();
+        ReadBack();
+        _stats = Stats(CountAnswers());
+        Commit(0);
+        _clients = FanOutClients.StartOwnUsers(_server!, _root, Listeners, ActivePath, "bench-sim-listener-");
+        // Every client has its current snapshot before the first measured change.
+        FanOutClients.Expect(_clients, "ready", _patience);
+    }
+
+    private void StartBackend()
+    {
+        _root = NewRoot("tz-bench-sim-");
+        _server = LocalBackendServer.StartAsync(new LocalBackendOptions
+        {
+            DataDirectory = Path.Combine(_root, "server"),
+            Port = 0,
+            ShowsEnabled = false,
+        }).GetAwaiter().GetResult();
+        _services = new ServiceCollection().BuildServiceProvider();
+        _userIds = Enumerable.Range(0, Players).Select(UserId).ToArray();
+        // Every player joined and still in: the runner's window lists them, so no call reads a record.
+        _playersIn = _userIds.ToFrozenSet(StringComparer.Ordinal);
+    }
+
+    private static string NewRoot(string prefix)
+    {
+        string root = Path.Combine(Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        return root;
+    }
+
+    private static string UserId(int i) => "bench-sim-" + i.ToString("D6", System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string QuizIdOf(int round) => "bench-sim-show-" + round.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    // A fresh question open for answers, every player in, so no answer is a repeat.
+    [IterationSetup(Targets = [nameof(AnswersThroughTheIntake), nameof(BareGroupCommit)])]
+    public void OpenQuestion()
+    {
+        _quizId = QuizIdOf(++_round);
+        _acknowledged = 0;
+        _committedWithin = TimeSpan.Zero;
+        if (_server is null) return;
+        var question = new PlannedQuestion(QuestionId, "Which planet is known as the Red Planet?", ["Venus", "Mars", "Jupiter", "Mercury"], 1, [0, 1]);
+        var plan = new ShowPlan(_quizId, Enumerable.Repeat(question, ShowPlan.RegularQuestions).ToList(), [], _server.Runtime.Settings.Show)
+        {
+            State = QuizState.ANSWER_SELECT,
+            QuestionIdx = QuestionIdx,
+        };
+        plan.Window = new AnswerWindow(QuizState.ANSWER_SELECT, QuestionIdx, QuestionId, question.Options.Count, _playersIn);
+        _server.Runtime.Shows.Publish(plan);
+    }
+
+    // Every answer acknowledged and stored, all within the window; then the question's rows go, so each round
+    // writes into a table of the same size.
+    [IterationCleanup(Target = nameof(AnswersThroughTheIntake))]
+    public void CheckAnswers()
+    {
+        ReadBack();
+        _server!.Runtime.Database.Write((connection, transaction) =>
+        {
+            using var command = connection.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = "DELETE FROM show_answers WHERE quiz = $quiz;";
+            command.Parameters.AddWithValue("$quiz", _quizId);
+            return command.ExecuteNonQuery();
+        });
+        _server.Runtime.Shows.Publish(null);
+    }
+
+    private void ReadBack()
+    {
+        long stored = CountAnswers().Sum();
+        if (_acknowledged != Players || stored != Players)
+            throw new InvalidOperationException(_acknowledged + " of " + Players + " answers were acknowledged and " + stored + " are stored.");
+        if (_committedWithin >= Window)
+            throw new InvalidOperationException("The last of " + Players + " answers was committed after " + _committedWithin.TotalSeconds.ToString("N2", System.Globalization.CultureInfo.InvariantCulture)
+                + " s, past the question's " + Window.TotalSeconds + "-second window.");
+        Console.WriteLine("// " + Players + " answers committed in " + _committedWithin.TotalSeconds.ToString("N2", System.Globalization.CultureInfo.InvariantCulture)
+            + " s of the " + Window.TotalSeconds + "-second window");
+    }
+
+    private long[] CountAnswers() => _server!.Runtime.Database.Read(connection =>
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT answer_idx, count(*) FROM show_answers WHERE quiz = $quiz AND question = $question GROUP BY answer_idx;";
+        command.Parameters.AddWithValue("$quiz", _quizId);
+        command.Parameters.AddWithValue("$question", QuestionIdx.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var counts = new long[4];
+        using var reader = command.ExecuteReader();
+        while (reader.Read()) counts[reader.GetInt32(0)] = reader.GetInt64(1);
+        return counts;
+    });
+
+    [IterationCleanup(Target = nameof(BareGroupCommit))]
+    public void CheckBareRows()
+    {
+        using var command = _bareDatabase!.CreateCommand();
+        command.CommandText = "SELECT count(*) FROM answers WHERE quiz = $quiz;";
+        command.Parameters.AddWithValue("$quiz", _quizId);
+        if ((long)command.ExecuteScalar()! != Players) throw new InvalidOperationException("The bare store lost rows.");
+        Execute(_bareDatabase, "DELETE FROM answers;");
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory(Answers)]
+    public void BareGroupCommit()
+    {
+        var now = Timestamp.FromDateTimeOffset(DateTimeOffset.UtcNow);
+        string question = QuestionIdx.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        for (int start = 0; start < Players; start += AnswerIntake.MaxBatch)
+        {
+            using var transaction = _bareDatabase!.BeginTransaction();
+            using var insert = _bareDatabase.CreateCommand();
+            insert.Transaction = transaction;
+            insert.CommandText = "INSERT INTO answers VALUES ($quiz, $uid, $question, $answer, $questionId, $seconds, $nanos) ON CONFLICT DO NOTHING;";
+            var parameters = _bareColumns.Select(name => insert.Parameters.Add(new SqliteParameter(name, null))).ToArray();
+            insert.Prepare();
+            parameters[0].Value = _quizId;
+            parameters[2].Value = question;
+            parameters[4].Value = QuestionId;
+            parameters[5].Value = now.Seconds;
+            parameters[6].Value = now.Nanos;
+            for (int i = start; i < Math.Min(Players, start + AnswerIntake.MaxBatch); i++)
+            {
+                parameters[1].Value = _userIds[i];
+                parameters[3].Value = i % 4;
+                insert.ExecuteNonQuery();
+            }
+            transaction.Commit();
+        }
+    }
+
+    [Benchmark, BenchmarkCategory(Answers)]
+    public Task AnswersThroughTheIntake() => SubmitAllAsync();
+
+    // InFlight callers take the players in turn until every one has answered once.
+    private async Task SubmitAllAsync()
+    {
+        if (!_server!.Functions.TryGet(QuizCalls.SubmitAnswer, out var handler))
+            throw new InvalidOperationException("The back end has no " + QuizCalls.SubmitAnswer + ".");
+        var clock = Stopwatch.StartNew();
+        int next = -1;
+        var callers = new Task[InFlight];
+        for (int c = 0; c < callers.Length; c++)
+            callers[c] = Task.Run(async () =>
+            {
+                for (int i = Interlocked.Increment(ref next); i < Players; i = Interlocked.Increment(ref next))
+                {
+                    var data = new Dictionary<string, object?>
+                    {
+                        [QuizCalls.QuizIdKey] = _quizId,
+                        [QuizCalls.AnswerIdxKey] = (long)(i % 4),
+                        [QuizCalls.QuestionIdKey] = (long)QuestionId,
+                        [QuizCalls.QuestionIdxKey] = (long)QuestionIdx,
+                        [QuizCalls.IsPowerKey] = false,
+                    };
+                    await handler(new CallableContext(QuizCalls.SubmitAnswer, _userIds[i], data, _server.Runtime, _services, CancellationToken.None));
+                    Interlocked.Increment(ref _acknowledged);
+                }
+            });
+        await Task.WhenAll(callers);
+        _committedWithin = clock.Elapsed;
+    }
+
+    [IterationSetup(Targets = [nameof(StateAfterTheWindow), nameof(BareBroadcaster)])]
+    public void Arm()
+    {
+        long n = Players + ++_expected;
+        _bareFrame = ChannelFrameCodec.WriteSnapshot(1, ActivePath, TypedJson.SerializeToUtf8Bytes(
+            new Dictionary<string, object?> { ["quizId"] = _quizId, ["state"] = ResultState(n) }));
+        string armed = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _clients!.StandardInput.WriteLine("arm " + armed);
+        _clients.StandardInput.Flush();
+        FanOutClients.Expect(_clients, "armed " + armed, _patience);
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory(State)]
+    public void BareBroadcaster()
+    {
+        var sending = _bare!.BroadcastAsync(_bareFrame);
+        FanOutClients.Expect(_clients!, "done " + (Players + _expected).ToString(System.Globalization.CultureInfo.InvariantCulture), _patience);
+        sending.GetAwaiter().GetResult();
+    }
+
+    [Benchmark, BenchmarkCategory(State)]
+    public void StateAfterTheWindow()
+    {
+        long n = Players + _expected;
+        Commit(n);
+        FanOutClients.Expect(_clients!, "done " + n.ToString(System.Globalization.CultureInfo.InvariantCulture), _patience);
+    }
+
+    // The question's result as the runner writes it: one transaction, the active show and its mirror.
+    private void Commit(long totalUsers) => _server!.Documents.RunTransaction(transaction =>
+    {
+        ShowDocuments.WriteSnapshot(transaction, _quizId, ResultState(totalUsers));
+        return true;
+    });
+
+    private Dictionary<string, object?> ResultState(long totalUsers) => new()
+    {
+        ["type"] = "QUESTION_RESULT",
+        ["liveHost"] = false,
+        ["liveStreamEnabled"] = false,
+        ["totalUsers"] = totalUsers,
+        ["mediaUrl"] = "http://127.0.0.1/media/question.testcard",
+        ["questionIdx"] = (long)QuestionIdx,
+        ["questionId"] = (long)QuestionId,
+        ["title"] = "Which planet is known as the Red Planet?",
+        ["options"] = new List<object?> { "Venus", "Mars", "Jupiter", "Mercury" },
+        ["stats"] = _stats,
+        ["duration"] = 8L,
+    };
+
+    private static Dictionary<string, object?> Stats(long[] counts) =>
+        Enumerable.Range(0, counts.Length).ToDictionary(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture), i => (object?)counts[i]);
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        if (_clients is not null)
+        {
+            try
+            {
+                _clients.StandardInput.Close();
+                if (!_clients.WaitForExit(TimeSpan.FromSeconds(30))) _clients.Kill(entireProcessTree: true);
+            }
+            finally
+            {
+                _clients.Dispose();
+            }
+        }
+        _server?.StopAsync().GetAwaiter().GetResult();
+        _bare?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _bareDatabase?.Dispose();
+        SqliteConnection.ClearAllPools();
+        if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
+    }
+}
