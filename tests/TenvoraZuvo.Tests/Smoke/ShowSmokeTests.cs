@@ -158,7 +158,7 @@ public sealed class ShowSmokeTests
     [InlineData("7,19,33,x", false)]
     [InlineData("7,19,33,100", false)]
     public void TheLotteryNumbersAreFourPositiveNumbersWithDistinctRegularOnes(string text, bool valid) =>
-        Assert.Equal(valid, TenvoraZuvo.App.Quiz.ShowSmokeAid.ParseLottery(text) is not null);
+        Assert.Equal(valid, TenvoraZuvo.Dev.Smoke.ShowSmokeAid.ParseLottery(text) is not null);
 
     // Runs the app with the smoke aid until a picture whose name ends in `last` exists (or the frames run out).
     private static string RunUntil(string dir, string shots, string last, string timeScale = "0.75", params string[] extra)
