@@ -21,6 +21,9 @@ public sealed class Bootstrap : Component
     /// <summary>The mail program stand-in that support mails go to; none in tests, so nothing is started there.</summary>
     public DesktopMail? mail;
 
+    /// <summary>A sign-in in place of the sign-in screens; none in the game itself.</summary>
+    public IStartupSignIn? startupSignIn;
+
     protected override void Awake() => ServiceProvider.Initialize();
 
     protected override void Start()
@@ -36,6 +39,7 @@ public sealed class Bootstrap : Component
         ServiceProvider.Get<RestService>()?.Initialize();
         ServiceProvider.RegisterWithoutAddComponent(audioService);
         if (mail != null) ServiceProvider.RegisterWithoutAddComponent(mail);
+        if (startupSignIn != null) ServiceProvider.RegisterWithoutAddComponent(startupSignIn);
 
         var frame = uiSettings.CreateUIInstance(true);
         AppComposition.Compose();

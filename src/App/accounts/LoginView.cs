@@ -202,7 +202,7 @@ public sealed class LoginView : AWindowController<LoginWindowProperties>
     }
 
     /// <summary>The per-user services a completed sign-in starts, in their order.</summary>
-    internal static void StartUserServices(string userId)
+    public static void StartUserServices(string userId)
     {
         Logger.UserId = userId;
         ServiceProvider.Get<FirestoreService>()?.Initialize(userId);

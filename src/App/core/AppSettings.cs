@@ -92,10 +92,10 @@ public sealed class AppSettings
 
     /// <summary>
     /// Reads the defaults from <paramref name="defaultsDirectory"/>, then the override in <paramref name="dataDirectory"/>
-    /// (when given and present), then the <c>--setting key=value</c> pairs among <paramref name="args"/> (other arguments
-    /// are left alone). A broken file or argument is logged and skipped; loading never throws.
+    /// (when given and present), then the "key=value" <paramref name="overrides"/> in order (the values of the game's
+    /// <c>--setting</c> options). A broken file or pair is logged and skipped; loading never throws.
     /// </summary>
-    public static AppSettings Load(string defaultsDirectory, string? dataDirectory, IEnumerable<string>? args)
+    public static AppSettings Load(string defaultsDirectory, string? dataDirectory, IEnumerable<string>? overrides)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         var defaultsPath = Path.Combine(defaultsDirectory, FileName);
@@ -110,20 +110,8 @@ public sealed class AppSettings
                 EngineLog.Info("Settings: overrides read from " + overridePath);
         }
 
-        if (args != null)
-        {
-            var list = args.ToList();
-            for (var i = 0; i < list.Count; i++)
-            {
-                if (list[i] != SettingArgument) continue;
-                if (i + 1 >= list.Count)
-                {
-                    EngineLog.Warning("Settings: " + SettingArgument + " needs key=value.");
-                    break;
-                }
-                Apply(list[++i], values, known);
-            }
-        }
+        if (overrides != null)
+            foreach (var pair in overrides) Apply(pair, values, known);
         return new AppSettings(values);
     }
 

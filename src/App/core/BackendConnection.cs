@@ -7,7 +7,7 @@ namespace TenvoraZuvo.App.Core;
 /// <summary>
 /// Connects the app to its back end: by default a local back end started in this process on 127.0.0.1 at a free
 /// port, keeping its data under the app's data folder, so a fresh machine plays without set-up; with
-/// <c>--backend URL</c> an already running one (several windows can then share one show).
+/// <see cref="BackendOptions.Url"/> an already running one (several windows can then share one show).
 /// </summary>
 public static class BackendConnection
 {
@@ -18,9 +18,6 @@ public static class BackendConnection
     private static CancellationTokenSource? _stopping;
     private static Uri? _baseUrl;
     private static BackendReachability? _reachability;
-
-    /// <summary>Turns on the in-process back end's development routes for this run (its settings file can too).</summary>
-    public const string EnableDevRoutesArgument = "--enable-dev-routes";
 
     /// <summary>The in-process back end, when the app started one.</summary>
     public static LocalBackendServer? Server => Volatile.Read(ref _server);
@@ -40,7 +37,7 @@ public static class BackendConnection
 
     /// <summary>
     /// The key of the back end's development routes: the in-process back end's own, or the one read from
-    /// <c>--dev-key-file FILE</c> for a back end that already runs; null without either.
+    /// <see cref="BackendOptions.DevKeyFile"/> for a back end that already runs; null without either.
     /// </summary>
     public static string? DevKey { get; private set; }
 
@@ -51,24 +48,25 @@ public static class BackendConnection
     public static Task<bool> FirstCheck => Volatile.Read(ref _firstCheck);
 
     /// <summary>
-    /// Reads <c>--backend URL</c> from <paramref name="args"/> (only http and https are accepted) or starts the local
-    /// back end on a worker thread, then creates the platform clients. Returns at once with <see cref="Ready"/>, so the
+    /// Connects to the back end at <see cref="BackendOptions.Url"/> (only http and https are accepted) or starts the
+    /// local back end on a worker thread, then creates the platform clients. Returns at once with <see cref="Ready"/>, so the
     /// window opens while the back end starts; with <paramref name="after"/>, the connection is made once that task has
     /// completed (the app passes its first presented frame), and <see cref="Ready"/> is pending until then. False when
     /// the back end could not be reached or started (logged), or when <see cref="StopAsync"/> came first; the app then
     /// runs as if offline.
     /// </summary>
-    public static Task<bool> StartAsync(IReadOnlyList<string> args, string dataDirectory, Task? after = null) =>
-        StartAsync(args, dataDirectory, after, null);
+    public static Task<bool> StartAsync(BackendOptions options, string dataDirectory, Task? after = null) =>
+        StartAsync(options, dataDirectory, after, null);
 
     /// <summary>
-    /// As <see cref="StartAsync(IReadOnlyList{string}, string, Task?)"/>; the first health check allows the back end
+    /// As <see cref="StartAsync(BackendOptions, string, Task?)"/>; the first health check allows the back end
     /// <paramref name="firstAnswerWithin"/> for its first answer. Without it the in-process back end gets the time a
-    /// cold start needs (the setting "backendFirstAnswerSeconds"), and a back end named by <c>--backend</c>, which
+    /// cold start needs (the setting "backendFirstAnswerSeconds"), and a back end named by its address, which
     /// already runs, the short <see cref="BackendReachability.FirstTimeout"/>.
     /// </summary>
-    internal static Task<bool> StartAsync(IReadOnlyList<string> args, string dataDirectory, Task? after, TimeSpan? firstAnswerWithin)
+    internal static Task<bool> StartAsync(BackendOptions options, string dataDirectory, Task? after, TimeSpan? firstAnswerWithin)
     {
+        ArgumentNullException.ThrowIfNull(options);
         var stopping = new CancellationTokenSource();
         // A start before it keeps its own source: its worker may still hold the token.
         Interlocked.Exchange(ref _stopping, stopping);
@@ -80,7 +78,7 @@ public static class BackendConnection
                 try { await after.WaitAsync(token).ConfigureAwait(false); }
                 catch (OperationCanceledException) { return false; }
             }
-            return await ConnectAsync(args, dataDirectory, token).ConfigureAwait(false);
+            return await ConnectAsync(options, dataDirectory, token).ConfigureAwait(false);
         }, CancellationToken.None);
         var firstCheck = ready.ContinueWith(async connected =>
         {
@@ -129,24 +127,23 @@ public static class BackendConnection
         }
     }
 
-    private static async Task<bool> ConnectAsync(IReadOnlyList<string> args, string dataDirectory, CancellationToken cancellation)
+    private static async Task<bool> ConnectAsync(BackendOptions options, string dataDirectory, CancellationToken cancellation)
     {
         Uri? url = null;
         string identityKey;
-        var index = IndexOf(args, "--backend");
-        var (firstShowIn, showTimeScale) = ShowOptions(args);
-        if (index >= 0)
+        var (firstShowIn, showTimeScale) = (options.FirstShowInSeconds, options.ShowTimeScale);
+        if (options.Url is { } given)
         {
             if (firstShowIn is not null || showTimeScale is not null)
                 EngineLog.Warning("--first-show-in and --show-time-scale apply to the in-process back end only; ignored with --backend.");
-            if (index + 1 >= args.Count || !Uri.TryCreate(args[index + 1], UriKind.Absolute, out url) || url.Scheme is not ("http" or "https"))
+            if (!Uri.TryCreate(given, UriKind.Absolute, out url) || url.Scheme is not ("http" or "https"))
             {
                 EngineLog.Error("--backend needs an http or https address; the app runs without a back end.");
                 return false;
             }
-            DevKey = ReadKeyFile(args, DevKeyFileArgument, "the development routes stay closed");
-            identityKey = ReadKeyFile(args, IdentityKeyFileArgument, "Google and Facebook sign-in are refused") ?? "";
-            if (IndexOf(args, IdentityKeyFileArgument) < 0)
+            DevKey = ReadKeyFile(options.DevKeyFile, DevKeyFileArgument, "the development routes stay closed");
+            identityKey = ReadKeyFile(options.IdentityKeyFile, IdentityKeyFileArgument, "Google and Facebook sign-in are refused") ?? "";
+            if (options.IdentityKeyFile is null)
                 EngineLog.Warning("--backend without " + IdentityKeyFileArgument + ": Google and Facebook sign-in are refused by that back end.");
         }
         else
@@ -155,7 +152,7 @@ public static class BackendConnection
             // Download URLs kept in documents name the port, so the back end takes the port of its last run when it
             // is still free, and any free port otherwise.
             var lastPort = ReadLastPort(backendDirectory);
-            var devRoutes = DevRoutes(args);
+            var devRoutes = options.EnableDevRoutes;
             var server = await TryStartLocalAsync(backendDirectory, lastPort, devRoutes, firstShowIn, showTimeScale, cancellation).ConfigureAwait(false)
                 ?? (lastPort != 0 && !cancellation.IsCancellationRequested
                     ? await TryStartLocalAsync(backendDirectory, 0, devRoutes, firstShowIn, showTimeScale, cancellation).ConfigureAwait(false)
@@ -185,33 +182,6 @@ public static class BackendConnection
     }
 
     private const string LastPortFile = "last-port";
-
-    // --first-show-in SECONDS (0 to 86400) and --show-time-scale X (0.01 to 10) for the in-process back end's shows.
-    private static (int? FirstShowIn, double? TimeScale) ShowOptions(IReadOnlyList<string> args)
-    {
-        int? firstShowIn = null;
-        double? timeScale = null;
-        int i = IndexOf(args, "--first-show-in");
-        if (i >= 0)
-        {
-            if (i + 1 < args.Count && int.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int s) && s <= 86400)
-                firstShowIn = s;
-            else EngineLog.Error("--first-show-in needs a whole number of seconds from 0 to 86400; the setting's value is used.");
-        }
-        i = IndexOf(args, "--show-time-scale");
-        if (i >= 0)
-        {
-            if (i + 1 < args.Count && double.TryParse(args[i + 1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double x) && x is >= 0.01 and <= 10)
-                timeScale = x;
-            else EngineLog.Error("--show-time-scale needs a number from 0.01 to 10; the setting's value is used.");
-        }
-        return (firstShowIn, timeScale);
-    }
-
-    // The development routes stay as the back end's settings file says ("enableDevRoutes", off by default) unless
-    // this run asks for them: --enable-dev-routes, or --dev-user, which signs in through them.
-    private static bool? DevRoutes(IReadOnlyList<string> args) =>
-        IndexOf(args, EnableDevRoutesArgument) >= 0 || IndexOf(args, Chat.ChatSmokeScene.DevUserArgument) >= 0 ? true : null;
 
     private static async Task<LocalBackendServer?> TryStartLocalAsync(string backendDirectory, int port, bool? devRoutes, int? firstShowIn, double? timeScale, CancellationToken cancellation)
     {
@@ -266,25 +236,24 @@ public static class BackendConnection
         }
     }
 
-    /// <summary>With <c>--backend</c>: the file holding the key of its development routes ("dev-key" in its data folder).</summary>
+    /// <summary>The option naming <see cref="BackendOptions.DevKeyFile"/>.</summary>
     public const string DevKeyFileArgument = "--dev-key-file";
 
-    /// <summary>With <c>--backend</c>: the file holding the key of its identity stand-ins ("identity-key" in its data folder).</summary>
+    /// <summary>The option naming <see cref="BackendOptions.IdentityKeyFile"/>.</summary>
     public const string IdentityKeyFileArgument = "--identity-key-file";
 
     // OPTION FILE: a key a standalone back end wrote to its data folder; null (logged with what follows) without one.
-    private static string? ReadKeyFile(IReadOnlyList<string> args, string option, string without)
+    private static string? ReadKeyFile(string? file, string option, string without)
     {
-        var index = IndexOf(args, option);
-        if (index < 0) return null;
-        if (index + 1 >= args.Count)
+        if (file is null) return null;
+        if (file.Length == 0)
         {
             EngineLog.Error(option + " needs a file; " + without + ".");
             return null;
         }
         try
         {
-            var key = File.ReadAllText(args[index + 1]).Trim();
+            var key = File.ReadAllText(file).Trim();
             if (key.Length is > 0 and <= 256) return key;
             EngineLog.Error(option + " names a file without a key; " + without + ".");
         }
@@ -293,12 +262,5 @@ public static class BackendConnection
             EngineLog.Error(option + " could not be read (" + e.GetType().Name + "); " + without + ".");
         }
         return null;
-    }
-
-    private static int IndexOf(IReadOnlyList<string> args, string name)
-    {
-        for (var i = 0; i < args.Count; i++)
-            if (args[i] == name) return i;
-        return -1;
     }
 }

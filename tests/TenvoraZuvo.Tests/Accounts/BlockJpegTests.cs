@@ -1,3 +1,4 @@
+using TenvoraZuvo.Dev.Smoke;
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.Platform.Media;
 

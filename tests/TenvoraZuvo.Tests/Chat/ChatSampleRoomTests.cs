@@ -1,5 +1,5 @@
 using TenvoraZuvo.App.Chat.Client;
-using TenvoraZuvo.App.Chat.Screens.Samples;
+using TenvoraZuvo.Dev.Samples;
 using TenvoraZuvo.Tests.Backend;
 using static TenvoraZuvo.Tests.Chat.ChatKitHarness;
 

@@ -24,17 +24,17 @@ public sealed class BackendConnectionTests : IAsyncLifetime
     [Fact]
     public async Task LocalBackEndKeepsItsPortAcrossRunsAndMovesWhenItIsTaken()
     {
-        Assert.True(await BackendConnection.StartAsync([], _dir));
+        Assert.True(await BackendConnection.StartAsync(new(), _dir));
         var first = BackendConnection.BaseUrl!.Port;
         await BackendConnection.StopAsync();
 
-        Assert.True(await BackendConnection.StartAsync([], _dir));
+        Assert.True(await BackendConnection.StartAsync(new(), _dir));
         Assert.Equal(first, BackendConnection.BaseUrl!.Port);
         await BackendConnection.StopAsync();
 
         using var squatter = new TcpListener(IPAddress.Loopback, first);
         squatter.Start();
-        Assert.True(await BackendConnection.StartAsync([], _dir));
+        Assert.True(await BackendConnection.StartAsync(new(), _dir));
         Assert.NotEqual(first, BackendConnection.BaseUrl!.Port);
     }
 
@@ -45,7 +45,7 @@ public sealed class BackendConnectionTests : IAsyncLifetime
         FirebaseInitializer.ResetForTests();
         try
         {
-            var starting = BackendConnection.StartAsync([], _dir);
+            var starting = BackendConnection.StartAsync(new(), _dir);
             var answers = new List<DependencyStatus>();
             FirebaseInitializer.Initialize(answers.Add);
 
@@ -67,14 +67,14 @@ public sealed class BackendConnectionTests : IAsyncLifetime
     [InlineData("not a url")]
     public async Task BackendOptionAcceptsOnlyHttpAddresses(string url)
     {
-        Assert.False(await BackendConnection.StartAsync(["--backend", url], _dir));
+        Assert.False(await BackendConnection.StartAsync(new() { Url = url }, _dir));
         Assert.Null(BackendConnection.BaseUrl);
     }
 
     [Fact]
     public async Task TheAppHoldsTheInProcessBackEndsDevelopmentKeyOrTheOneOfItsKeyFile()
     {
-        Assert.True(await BackendConnection.StartAsync([BackendConnection.EnableDevRoutesArgument], _dir));
+        Assert.True(await BackendConnection.StartAsync(new() { EnableDevRoutes = true }, _dir));
         Assert.NotNull(BackendConnection.DevKey);
         Assert.Equal(BackendConnection.Server!.DevKey, BackendConnection.DevKey);
         await BackendConnection.StopAsync();
@@ -82,18 +82,18 @@ public sealed class BackendConnectionTests : IAsyncLifetime
 
         var keyFile = Path.Combine(_dir, "dev-key");
         File.WriteAllText(keyFile, "standalone-key\n");
-        Assert.True(await BackendConnection.StartAsync(["--backend", "http://127.0.0.1:9", "--dev-key-file", keyFile], _dir));
+        Assert.True(await BackendConnection.StartAsync(new() { Url = "http://127.0.0.1:9", DevKeyFile = keyFile }, _dir));
         Assert.Equal("standalone-key", BackendConnection.DevKey);
         await BackendConnection.StopAsync();
 
-        Assert.True(await BackendConnection.StartAsync(["--backend", "http://127.0.0.1:9", "--dev-key-file", Path.Combine(_dir, "missing")], _dir));
+        Assert.True(await BackendConnection.StartAsync(new() { Url = "http://127.0.0.1:9", DevKeyFile = Path.Combine(_dir, "missing") }, _dir));
         Assert.Null(BackendConnection.DevKey);
     }
 
     [Fact]
     public async Task WithItsSettingsUntouchedTheInProcessBackEndKeepsItsDevelopmentRoutesOff()
     {
-        Assert.True(await BackendConnection.StartAsync([], _dir));
+        Assert.True(await BackendConnection.StartAsync(new(), _dir));
         Assert.Null(BackendConnection.DevKey);
         Assert.False(BackendConnection.Server!.Runtime.DevRoutesEnabled);
         using var http = new HttpClient { BaseAddress = BackendConnection.BaseUrl };
@@ -113,11 +113,11 @@ public sealed class BackendConnectionTests : IAsyncLifetime
     public async Task ReachabilityFollowsTheBackEndsHealthRoute()
     {
         using var host = new HeadlessHost();
-        Assert.True(await BackendConnection.StartAsync(["--backend", "http://127.0.0.1:9"], _dir));
+        Assert.True(await BackendConnection.StartAsync(new() { Url = "http://127.0.0.1:9" }, _dir));
         Assert.False(await BackendConnection.FirstCheck);
         Assert.Equal(NetworkReachability.NotReachable, Application.InternetReachability);
         await BackendConnection.StopAsync();
-        Assert.True(await BackendConnection.StartAsync([], _dir));
+        Assert.True(await BackendConnection.StartAsync(new(), _dir));
         Assert.True(await BackendConnection.FirstCheck);
         Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, Application.InternetReachability);
     }
@@ -139,7 +139,7 @@ public sealed class BackendConnectionTests : IAsyncLifetime
     {
         var firstFrame = new TaskCompletionSource();
         // A back end that is only named connects at once, unless the connection waits as asked.
-        var ready = BackendConnection.StartAsync(["--backend", "http://127.0.0.1:9"], _dir, firstFrame.Task);
+        var ready = BackendConnection.StartAsync(new() { Url = "http://127.0.0.1:9" }, _dir, firstFrame.Task);
         Assert.Same(ready, BackendConnection.Ready);
         await Task.WhenAny(ready, Task.Delay(TimeSpan.FromSeconds(1)));
         Assert.False(ready.IsCompleted);
@@ -148,14 +148,14 @@ public sealed class BackendConnectionTests : IAsyncLifetime
         Assert.Null(BackendConnection.BaseUrl);
 
         firstFrame = new TaskCompletionSource();
-        ready = BackendConnection.StartAsync([], _dir, firstFrame.Task);
+        ready = BackendConnection.StartAsync(new(), _dir, firstFrame.Task);
         await BackendConnection.StopAsync();
         Assert.False(await ready);
         Assert.Null(BackendConnection.Server);
         Assert.False(Directory.Exists(Path.Combine(_dir, "backend")));
 
         firstFrame = new TaskCompletionSource();
-        ready = BackendConnection.StartAsync([], _dir, firstFrame.Task);
+        ready = BackendConnection.StartAsync(new(), _dir, firstFrame.Task);
         firstFrame.SetResult();
         Assert.True(await ready);
         Assert.True(BackendConnection.Server!.IsRunning);
@@ -164,7 +164,7 @@ public sealed class BackendConnectionTests : IAsyncLifetime
     [Fact]
     public async Task AStopWhileTheStartIsUnderWayLeavesNoBackEndListening()
     {
-        var ready = BackendConnection.StartAsync([], _dir, Task.CompletedTask);
+        var ready = BackendConnection.StartAsync(new(), _dir, Task.CompletedTask);
         await BackendConnection.StopAsync();
         await ready;
         Assert.Null(BackendConnection.Server);

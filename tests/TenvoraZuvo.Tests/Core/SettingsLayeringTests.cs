@@ -1,3 +1,4 @@
+using TenvoraZuvo.App;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Render;
 
@@ -30,7 +31,8 @@ public sealed class SettingsLayeringTests : IDisposable
     {
         File.WriteAllText(Path.Combine(_data, AppSettings.FileName), "{ \"supportEmail\": \"b@example.com\", \"storeIos\": \"ios2\" }");
 
-        var settings = AppSettings.Load(_defaults, _data, ["--ui-demo", "--setting", "storeIos=ios3=x", "--setting", "authSecret=override-key"]);
+        var settings = AppSettings.Load(_defaults, _data,
+            GameOptions.Parse(["--offline", "--setting", "storeIos=ios3=x", "--setting", "authSecret=override-key"], "T").SettingOverrides);
 
         Assert.Equal("override-key", settings.AuthSecret);
         Assert.Equal("b@example.com", settings.SupportEmail);
@@ -62,7 +64,7 @@ public sealed class SettingsLayeringTests : IDisposable
     [InlineData("--setting", "unknown=1")]
     public void Bad_command_line_settings_are_warned_about_and_ignored(params string[] args)
     {
-        var settings = AppSettings.Load(_defaults, null, args);
+        var settings = AppSettings.Load(_defaults, null, GameOptions.Parse(args, "T").SettingOverrides);
         Assert.Equal(Secret, settings.AuthSecret);
         Assert.Contains("Settings:", AllLogText);
     }

@@ -1,5 +1,5 @@
 using TenvoraZuvo.App.Core;
-using TenvoraZuvo.App.Dev;
+using TenvoraZuvo.Dev;
 using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.Teams;
 using TenvoraZuvo.App.UI.Framework;

@@ -1,5 +1,5 @@
 using TenvoraZuvo.App.Core;
-using TenvoraZuvo.App.Dev;
+using TenvoraZuvo.Dev;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;

@@ -1,6 +1,6 @@
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
-using TenvoraZuvo.App.Dev;
+using TenvoraZuvo.Dev;
 using TenvoraZuvo.Tests.Framework;
 
 namespace TenvoraZuvo.Tests.Profile;
@@ -21,8 +21,8 @@ public sealed class DevScreenOpenerTests : IDisposable
     [Fact]
     public void TheSwitchNamesTheScreenThatFollowsIt()
     {
-        Assert.Equal("ProfileView", DevScreenOpener.Find(["--offline", "--open", "ProfileView"]));
-        Assert.Null(DevScreenOpener.Find(["--open"]));
+        Assert.Equal("ProfileView", DevOptions.Parse(["--offline", "--open", "ProfileView"]).OpenScreen);
+        Assert.Null(DevOptions.Parse(["--open"]).OpenScreen);
     }
 
     [Fact]

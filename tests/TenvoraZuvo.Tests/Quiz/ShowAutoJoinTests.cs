@@ -1,3 +1,4 @@
+using TenvoraZuvo.Dev;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.Tests.Backend;

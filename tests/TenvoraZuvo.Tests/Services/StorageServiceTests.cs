@@ -36,7 +36,7 @@ public sealed class StorageServiceTests : IDisposable
     // A real JPEG of one flat grey block, padded after its end marker to at least the length asked for.
     private static byte[] Jpeg(byte fill, int length = 64)
     {
-        var picture = App.Accounts.BlockJpeg.Encode(1, 1, (_, _) => (fill, fill, fill));
+        var picture = TenvoraZuvo.Dev.Smoke.BlockJpeg.Encode(1, 1, (_, _) => (fill, fill, fill));
         return picture.Length >= length ? picture : [.. picture, .. new byte[length - picture.Length]];
     }
 

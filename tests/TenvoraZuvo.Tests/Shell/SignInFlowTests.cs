@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json;
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
-using TenvoraZuvo.App.Dev;
+using TenvoraZuvo.Dev;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
@@ -40,7 +40,6 @@ public sealed class SignInFlowTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         Signals.Get<ShowToastSignal>().RemoveListener(_onToast);
-        DevUserSignIn.Requested = null;
         _host?.Dispose();
         await BackendConnection.StopAsync();
         FirebaseInitializer.ResetForTests();
@@ -61,12 +60,12 @@ public sealed class SignInFlowTests : IAsyncLifetime
         return ((GenericAlertView)UIFrame.Instance.PopupLayer!.RegisteredScreens[Constants.View.VIEW_ALERT]).MessageLabel!.Text;
     }
 
-    private async Task LaunchAsync(params string[] extra)
+    private async Task LaunchAsync(string? devKeyFile = null, TenvoraZuvo.App.StartupAdditions? additions = null)
     {
         _host = new HeadlessHost(new HostOptions { DataDirectory = _dataDir, LogToConsole = false, LogToFile = false });
-        Assert.True(await BackendConnection.StartAsync(["--backend", _fixture.Server.BaseUrl.ToString(), .. extra], _dataDir));
+        Assert.True(await BackendConnection.StartAsync(new() { Url = _fixture.Server.BaseUrl.ToString(), DevKeyFile = devKeyFile }, _dataDir));
         FirebaseInitializer.ResetForTests();
-        TenvoraZuvo.App.Program.BuildStartupScene();
+        TenvoraZuvo.App.Program.BuildStartupScene(additions ?? TenvoraZuvo.App.StartupAdditions.None);
         Signals.Get<ShowToastSignal>().AddListener(_onToast);
     }
 
@@ -314,8 +313,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Directory.CreateDirectory(_dataDir);
         var keyFile = Path.Combine(_dataDir, "dev-key");
         await File.WriteAllTextAsync(keyFile, withKey ? _fixture.Server.DevKey : "not-the-key");
-        DevUserSignIn.Requested = name;
-        await LaunchAsync("--dev-key-file", keyFile);
+        await LaunchAsync(keyFile, DevProgram.Additions(DevOptions.Parse([DevUserSignIn.Argument, name])));
         if (!withKey)
         {
             Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_GET_STARTED), Why);

@@ -46,7 +46,7 @@ public sealed class SplashRoutingTests : IAsyncLifetime
     private async Task LaunchAsync(bool offline = false, Action? beforeScene = null)
     {
         _host = new HeadlessHost(new HostOptions { DataDirectory = _dataDir, Offline = offline, LogToConsole = false, LogToFile = false });
-        Assert.True(await BackendConnection.StartAsync(["--backend", _fixture.Server.BaseUrl.ToString()], _dataDir));
+        Assert.True(await BackendConnection.StartAsync(new() { Url = _fixture.Server.BaseUrl.ToString() }, _dataDir));
         FirebaseInitializer.ResetForTests();
         beforeScene?.Invoke();
         TenvoraZuvo.App.Program.BuildStartupScene();
@@ -216,7 +216,7 @@ public sealed class SplashRoutingTests : IAsyncLifetime
     {
         using var stub = Shared.StubHttpServer.SlowFirstAnswer(Wire.WireRoutes.Health, TimeSpan.FromSeconds(5));
         _host = new HeadlessHost(new HostOptions { DataDirectory = _dataDir, LogToConsole = false, LogToFile = false });
-        Assert.True(await BackendConnection.StartAsync(["--backend", stub.Url("/")], _dataDir, null, TimeSpan.FromSeconds(30)));
+        Assert.True(await BackendConnection.StartAsync(new() { Url = stub.Url("/") }, _dataDir, null, TimeSpan.FromSeconds(30)));
         FirebaseInitializer.ResetForTests();
         TenvoraZuvo.App.Program.BuildStartupScene();
         bool alert = false;
@@ -235,7 +235,7 @@ public sealed class SplashRoutingTests : IAsyncLifetime
     {
         using var stub = Shared.StubHttpServer.SlowFirstAnswer("/elsewhere", TimeSpan.Zero);
         _host = new HeadlessHost(new HostOptions { DataDirectory = _dataDir, LogToConsole = false, LogToFile = false });
-        Assert.True(await BackendConnection.StartAsync(["--backend", stub.Url("/")], _dataDir));
+        Assert.True(await BackendConnection.StartAsync(new() { Url = stub.Url("/") }, _dataDir));
         FirebaseInitializer.ResetForTests();
         TenvoraZuvo.App.Program.BuildStartupScene();
         Assert.True(StepUntil(() => CurrentPopup == Constants.View.VIEW_ALERT), "window " + CurrentWindow);

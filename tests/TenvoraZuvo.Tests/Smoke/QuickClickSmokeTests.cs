@@ -15,7 +15,7 @@ public sealed class QuickClickSmokeTests
         var dir = Path.Combine(Path.GetTempPath(), "tz-click-smoke-" + Guid.NewGuid().ToString("N"));
         var lines = new ConcurrentQueue<string>();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "TenvoraZuvo.dll"), "--ui-demo", "--frames", "100000", "--data-dir", dir })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, WindowSmoke.DevProgram), "--ui-demo", "--frames", "100000", "--data-dir", dir })
             psi.ArgumentList.Add(a);
         using var app = Process.Start(psi)!;
         app.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };

@@ -158,12 +158,12 @@ public sealed class ShowSmokeTests
     [InlineData("7,19,33,x", false)]
     [InlineData("7,19,33,100", false)]
     public void TheLotteryNumbersAreFourPositiveNumbersWithDistinctRegularOnes(string text, bool valid) =>
-        Assert.Equal(valid, TenvoraZuvo.App.Quiz.ShowSmokeAid.ParseLottery(text) is not null);
+        Assert.Equal(valid, TenvoraZuvo.Dev.Smoke.ShowSmokeAid.ParseLottery(text) is not null);
 
     // Runs the app with the smoke aid until a picture whose name ends in `last` exists (or the frames run out).
     private static string RunUntil(string dir, string shots, string last, string timeScale = "0.75", params string[] extra)
     {
-        var app = Path.Combine(AppContext.BaseDirectory, "TenvoraZuvo.dll");
+        var app = Path.Combine(AppContext.BaseDirectory, WindowSmoke.DevProgram);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { app, "--frames", "20000", "--data-dir", Path.Combine(dir, "data"), "--dev-user", "smoke1", "--smoke-show", shots,
                      "--first-show-in", "15", "--show-time-scale", timeScale }.Concat(extra))

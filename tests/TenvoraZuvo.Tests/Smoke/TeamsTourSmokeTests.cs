@@ -1,3 +1,4 @@
+using TenvoraZuvo.Dev.Smoke;
 using TenvoraZuvo.App.Teams;
 using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Tests.Backend;

@@ -3,9 +3,18 @@ using Raylib_cs;
 
 namespace TenvoraZuvo.Tests.Smoke;
 
-/// <summary>Runs the game in a real window for a number of frames and reads back its screenshot. Needs a display (Xvfb in CI).</summary>
+/// <summary>
+/// Runs the game in a real window for a number of frames and reads back its screenshot. Needs a display (Xvfb in CI).
+/// The runs start the developers' program, which is the game with its aids.
+/// </summary>
 public static class WindowSmoke
 {
+    /// <summary>The developers' program: the game, and the aids its options ask for.</summary>
+    public const string DevProgram = "TenvoraZuvo.Dev.dll";
+
+    /// <summary>The game's own program.</summary>
+    public const string Game = "TenvoraZuvo.dll";
+
     public static bool HasDisplay =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
 
@@ -25,10 +34,13 @@ public static class WindowSmoke
         finally { Directory.Delete(dir, recursive: true); }
     }
 
-    /// <summary>Runs the app with <paramref name="args"/> until it quits (or its --frames limit ends it); returns its output. It must exit with 0.</summary>
-    public static string RunApp(IEnumerable<string> args, int timeoutSeconds = 120)
+    /// <summary>
+    /// Runs <paramref name="program"/> (beside the tests) with <paramref name="args"/> until it quits (or its --frames
+    /// limit ends it); returns its output. It must exit with 0.
+    /// </summary>
+    public static string RunApp(IEnumerable<string> args, int timeoutSeconds = 120, string program = DevProgram)
     {
-        var app = Path.Combine(AppContext.BaseDirectory, "TenvoraZuvo.dll");
+        var app = Path.Combine(AppContext.BaseDirectory, program);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(app);
         foreach (var a in args) psi.ArgumentList.Add(a);

@@ -117,19 +117,16 @@ public sealed class SplashView : AWindowController
             auth.SignOut(AuthInitComplete);
             return;
         }
-        if (Dev.DevUserSignIn.Requested is { } devUser)
-        {
-            // The development user takes the place of the sign-in screens; without the routes the screens follow.
-            Dev.DevUserSignIn.Requested = null;
-            Dev.DevUserSignIn.Start(devUser,
+        // A sign-in handed to the start-up takes the place of the sign-in screens; when it fails the screens follow.
+        if (ServiceProvider.Find<IStartupSignIn>() is { } signIn
+            && signIn.TryStart(
                 userId =>
                 {
                     UIFrame.Instance.OpenWindow(Constants.View.VIEW_LOGIN, new SignedInLoginWindowProperties(userId));
                     UI_Close();
                 },
-                AuthInitComplete);
+                AuthInitComplete))
             return;
-        }
         var preferred = auth.GetPreferedAuth();
         if (preferred is { signedIn: true })
             UIFrame.Instance.OpenWindow(Constants.View.VIEW_LOGIN, new LoginWindowProperties(false, WindowPriority.Enqueue, true, true));

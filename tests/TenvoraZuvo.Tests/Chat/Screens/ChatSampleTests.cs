@@ -1,6 +1,6 @@
 using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.App.Chat.Screens.Kit;
-using TenvoraZuvo.App.Chat.Screens.Samples;
+using TenvoraZuvo.Dev.Samples;
 using TenvoraZuvo.Platform.Engine;
 
 namespace TenvoraZuvo.Tests.Chat.Screens;

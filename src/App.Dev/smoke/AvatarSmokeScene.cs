@@ -1,0 +1,78 @@
+using System.Numerics;
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.App.UI.Shell;
+using TenvoraZuvo.Platform.Backend;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Ui;
+using TenvoraZuvo.Wire;
+using TenvoraZuvo.App.Accounts;
+
+namespace TenvoraZuvo.Dev.Smoke;
+
+/// <summary>
+/// A developer scene for checking the avatar widgets in a real window: the twelve presets, the default picture and one
+/// picture uploaded to the local back end (signed in as a scene user of its own), each in a round avatar on a grid.
+/// </summary>
+public sealed class AvatarSmokeScene : Component
+{
+    public const string SceneUserId = "smoke-avatars";
+    public const float CellSize = 220;
+
+    /// <summary>The colours of the uploaded picture's two halves (RGB).</summary>
+    public static readonly (byte R, byte G, byte B) UploadTop = (0xD0, 0x30, 0x30), UploadBottom = (0x20, 0xC0, 0xC8);
+
+    private AvatarView? _uploaded;
+
+    /// <summary>
+    /// Adds the scene component to <paramref name="root"/>, without the splash: its first-launch sign-out would sign
+    /// the scene's user out while the picture uploads.
+    /// </summary>
+    public static void Attach(GameObject root, UISettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        settings.ScreensToRegister.RemoveAll(t => t.Name == Constants.View.VIEW_SPLASH);
+        root.AddComponent<AvatarSmokeScene>();
+    }
+
+    protected override void Start()
+    {
+        var canvas = Widgets.Canvas("AvatarSmoke", new Vector2(1080, 1920));
+        var root = canvas.GameObject;
+        Widgets.Image(root, "Background", ShellTheme.Stage).RectTransform.Stretch();
+        for (int i = 0; i < AvatarPresets.Count + 2; i++)
+        {
+            var avatar = AvatarTemplates.Avatar(root, "Avatar" + i, CellSize);
+            float x = (i % 4 - 1.5f) * (CellSize + 40);
+            float y = (1.5f - i / 4) * (CellSize + 120);
+            avatar.GetComponent<RectTransform>()!.PinAt(0.5f, 0.5f).At(x, y);
+            if (i < AvatarPresets.Count) avatar.SetAvatar(AvatarPresets.ValueOf(i + 1));
+            else if (i == AvatarPresets.Count) avatar.Reset();
+            else _uploaded = avatar;
+        }
+        // The local back end starts on a worker thread: the scene waits for it before it uploads.
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await BackendConnection.Ready;
+                var server = BackendConnection.Server;
+                if (server == null || BackendApp.DefaultInstance is not { } app || StorageClient.DefaultInstance is not { } storage)
+                {
+                    EngineLog.Warning("AvatarSmokeScene: no local back end runs in this process; no picture is uploaded.");
+                    return;
+                }
+                string token = server.Tokens.CreateCustomToken(SceneUserId);
+                await app.Auth.SignInWithCustomTokenAsync(token);
+                string path = "users/" + SceneUserId + "/avatar.jpg";
+                await storage.PutBytesAsync(path, BlockJpeg.Encode(8, 8, (_, row) => row < 4 ? UploadTop : UploadBottom));
+                var url = await storage.GetDownloadUrlAsync(path);
+                MainThread.Post(() => _uploaded?.SetAvatar(url.AbsoluteUri));
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error("AvatarSmokeScene: the picture was not uploaded: " + e.Message);
+            }
+        });
+    }
+}

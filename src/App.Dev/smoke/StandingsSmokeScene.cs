@@ -1,0 +1,106 @@
+using System.Net.Http.Json;
+using TenvoraZuvo.App.Accounts;
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Quiz.Rewards;
+using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.Platform.Backend;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Wire;
+using TenvoraZuvo.Wire.Functions;
+using TenvoraZuvo.App.Quiz;
+using TenvoraZuvo.App.Quiz.Standings;
+
+namespace TenvoraZuvo.Dev.Smoke;
+
+/// <summary>
+/// A developer scene for the window smoke test (<c>--smoke-standings WINDOW</c>, with development routes on): without
+/// the splash, it signs in a development user, fills the standings with 200 made-up players, gives the user a show
+/// prize of 2,500 and a referral reward of 30,000, starts the services these screens use and opens the window
+/// ("LeaderboardView" unless another is named) once the user's own standings are in.
+/// </summary>
+public sealed class StandingsSmokeScene : Component
+{
+    public const string Argument = "--smoke-standings";
+    public const string DevUser = "smoke-standings";
+    public const string ShownName = "SmokeYou";
+
+    private string _window = Constants.View.VIEW_LEADERBOARD;
+    private bool _started;
+    private bool _opened;
+
+    /// <summary>Attaches the scene; it opens <paramref name="window"/>, or "LeaderboardView" when null.</summary>
+    public static void Attach(GameObject root, UISettings settings, string? window)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        settings.ScreensToRegister.RemoveAll(t => t.Name == Constants.View.VIEW_SPLASH);
+        var scene = new GameObject("StandingsSmoke", root).AddComponent<StandingsSmokeScene>();
+        if (window != null) scene._window = window;
+    }
+
+    protected override void Start() => _ = RunAsync();
+
+    protected override void Update()
+    {
+        if (!_started || _opened || !UIFrame.HasInstance) return;
+        if (ServiceProvider.Get<LeaderboardService>() is not { } leaderboard || leaderboard.MyRankingData.IsLoading()) return;
+        if (ServiceProvider.Get<UserService>()?.UserName != ShownName) return;
+        _opened = true;
+        UIFrame.Instance.OpenWindow(_window);
+    }
+
+    private async Task RunAsync()
+    {
+        try
+        {
+            if (!await BackendConnection.Ready || BackendConnection.BaseUrl is not { } url || BackendApp.DefaultInstance is null)
+            {
+                EngineLog.Warning("Standings smoke scene: no back end.");
+                return;
+            }
+            using var http = new HttpClient { BaseAddress = url };
+            if (BackendConnection.DevKey is { } key) http.DefaultRequestHeaders.Add(WireRoutes.DevKeyHeader, key);
+            var (userId, failure) = await DevUserSignIn.SignInAsync(DevUser);
+            if (userId is null)
+            {
+                EngineLog.Warning("Standings smoke scene: " + failure + ".");
+                return;
+            }
+            await PostAsync<Dictionary<string, object?>>(http, "/dev" + RewardDevCalls.FillStandings, new RewardDevCalls.FillStandingsRequest(200));
+            await PostAsync<Dictionary<string, object?>>(http, "/dev" + RewardDevCalls.CreateReward, new RewardDevCalls.CreateRewardRequest(userId, 2500, 0, "smoke-show"));
+            await PostAsync<Dictionary<string, object?>>(http, "/dev" + RewardDevCalls.CreateReward, new Dictionary<string, object> { ["userId"] = userId, ["daily"] = 30000, ["power"] = 0 });
+            MainThread.Post(() => StartServices(userId));
+        }
+        catch (Exception e) when (e is HttpRequestException or AuthException or System.Text.Json.JsonException or InvalidOperationException)
+        {
+            EngineLog.Warning("Standings smoke scene: the set-up failed (" + e.GetType().Name + ").");
+        }
+    }
+
+    private static async Task<T> PostAsync<T>(HttpClient http, string route, object body)
+    {
+        var response = await http.PostAsJsonAsync(route.TrimStart('/'), body, AuthWire.JsonOptions);
+        response.EnsureSuccessStatusCode();
+        return await response.Content.ReadFromJsonAsync<T>(AuthWire.JsonOptions) ?? throw new InvalidOperationException("empty answer");
+    }
+
+    private void StartServices(string userId)
+    {
+        ServiceProvider.Register<ClientErrorService>();
+        ServiceProvider.Register<CloudFunctionsService>();
+        ServiceProvider.Register<StorageService>();
+        ServiceProvider.Register<FirestoreService>();
+        ServiceProvider.Get<FirestoreService>()?.Initialize(userId);
+        ServiceProvider.Register<ConfigService>();
+        ServiceProvider.Register<UserService>();
+        if (ServiceProvider.Get<UserService>() is { } users)
+        {
+            users.UserId = userId;
+            // The profile's snapshot brings the nick and avatar back, as after a sign-in.
+            users.UpdateProfile(ShownName, "http://myUrl/05", null);
+        }
+        ServiceProvider.Register<RewardsService>();
+        ServiceProvider.Register<LeaderboardService>();
+        ServiceProvider.Get<LeaderboardService>()?.UpdateMyStandingsData();
+        _started = true;
+    }
+}

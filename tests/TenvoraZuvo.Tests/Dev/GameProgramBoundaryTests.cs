@@ -1,0 +1,60 @@
+using TenvoraZuvo.App;
+using TenvoraZuvo.Dev;
+using TenvoraZuvo.Dev.Smoke;
+using TenvoraZuvo.Tests.Smoke;
+
+namespace TenvoraZuvo.Tests.Dev;
+
+/// <summary>The game's program holds no developer aid and reads the player's options only; the aids live in TenvoraZuvo.Dev.</summary>
+public sealed class GameProgramBoundaryTests
+{
+    [Fact]
+    public void TheGameAssemblyNeitherReferencesNorHoldsTheDevelopersAids()
+    {
+        var game = typeof(Program).Assembly;
+        var dev = typeof(DevProgram).Assembly;
+        Assert.NotEqual(game, dev);
+        Assert.DoesNotContain(game.GetReferencedAssemblies(), a => a.Name == dev.GetName().Name);
+        Assert.Contains(dev.GetReferencedAssemblies(), a => a.Name == game.GetName().Name);
+        Assert.Equal(dev, typeof(ShowSmokeAid).Assembly);
+        Assert.DoesNotContain(game.GetTypes(), t => t.Namespace?.StartsWith("TenvoraZuvo.Dev", StringComparison.Ordinal) == true
+            || t.Name.Contains("Smoke", StringComparison.Ordinal) || t.Name == nameof(BlockJpeg));
+    }
+
+    [Theory]
+    [InlineData("--ui-demo")]
+    [InlineData("--chat-samples")]
+    [InlineData("--dev-user", "ann")]
+    [InlineData("--enable-dev-routes")]
+    [InlineData("--dev-key-file", "/tmp/k")]
+    [InlineData("--join-show")]
+    [InlineData("--open", "EditProfileView")]
+    [InlineData("--smoke-show", "/tmp/shots")]
+    [InlineData("--first-show-in", "30")]
+    public void TheGamesOptionsLeaveEveryDeveloperOptionUnread(params string[] args)
+    {
+        var options = GameOptions.Parse(["--offline", .. args, "--backend", "http://127.0.0.1:5080"], "T");
+        Assert.Equal(args, options.Unknown);
+        Assert.Equal("http://127.0.0.1:5080", options.Backend.Url);
+        Assert.Equal(new TenvoraZuvo.App.Core.BackendOptions { Url = "http://127.0.0.1:5080" }, options.Backend);
+    }
+
+    [SkippableFact]
+    public void TheGamesProgramIgnoresADeveloperOptionWithAWarning()
+    {
+        Skip.IfNot(WindowSmoke.HasDisplay, "no display");
+        var dir = Path.Combine(Path.GetTempPath(), "tz-game-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var output = WindowSmoke.RunApp(["--frames", "20", "--data-dir", dir, "--ui-demo"], program: WindowSmoke.Game);
+            Assert.Contains("Unknown arguments ignored: --ui-demo", output);
+            // The widget demo announces itself when it runs; the game went on as the game.
+            Assert.DoesNotContain("UI demo: running", output);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}
