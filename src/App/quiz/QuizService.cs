@@ -182,9 +182,9 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
     /// <summary>A state name parsed exactly, by name only (numbers and lists of names are not names); else an error.</summary>
     public static QuizState ConvertToState(string? name)
     {
-        foreach (var value in Enum.GetValues<QuizState>())
-            if (value.ToString() == name) return value;
-        throw new InvalidDataException("unknown state \"" + name + "\"");
+        var state = QuizStateRecord.StateOf(name);
+        if (state == QuizState.UNKNOWN && name != nameof(QuizState.UNKNOWN)) throw new InvalidDataException("unknown state \"" + name + "\"");
+        return state;
     }
 
     /// <summary>Applies a state: the fourteen steps, in order.</summary>

@@ -2,6 +2,7 @@ using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.LocalBackend.Show;
 using TenvoraZuvo.Wire;
+using TenvoraZuvo.Wire.Documents;
 using TenvoraZuvo.Wire.Functions;
 
 namespace TenvoraZuvo.LocalBackend.Functions.Quiz;
@@ -73,10 +74,10 @@ public static class LotteryFunctions
                 var question = plan.Power[rewardIdx];
                 var won = new Dictionary<string, object?>
                 {
-                    ["questionId"] = (long)question.Id,
-                    ["questionIdx"] = (long)rewardIdx,
-                    ["title"] = question.Title,
-                    ["options"] = question.Options.Cast<object?>().ToList(),
+                    [QuizDocument.QuestionId] = (long)question.Id,
+                    [QuizDocument.QuestionIdx] = (long)rewardIdx,
+                    [QuizDocument.Title] = question.Title,
+                    [QuizDocument.Options] = question.Options.Cast<object?>().ToList(),
                     ["rewardIdx"] = (long)rewardIdx,
                 };
                 fields[ShowPlayers.PowerQuestion] = won;
