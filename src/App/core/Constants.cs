@@ -65,15 +65,15 @@ public static partial class Constants
     public static class Error
     {
         public const string INVALID_TIMEOUT = "timeout";
-        public const string INVALID_ANSWER = "1000";
-        public const string INVALID_QUESTION = "1001";
-        public const string INVALID_QUIZ_PASS = "1002";
-        public const string INVALID_QUIZ_STATE = "1003";
-        public const string INVALID_PLAYER_QUIZ = "1004";
-        public const string INVALID_PLAYER_STATUS = "1005";
-        public const string INVALID_SUBMISSION_CURRENT = "1006";
-        public const string INVALID_SUBMISSION_PREVIOUS = "1007";
-        public const string INVALID_SUBSCRIPTION_WINDOW = "1008";
+        public const string INVALID_ANSWER = Wire.ServerCodes.InvalidAnswer;
+        public const string INVALID_QUESTION = Wire.ServerCodes.InvalidQuestion;
+        public const string INVALID_QUIZ_PASS = Wire.ServerCodes.InvalidQuizPass;
+        public const string INVALID_QUIZ_STATE = Wire.ServerCodes.InvalidQuizState;
+        public const string INVALID_PLAYER_QUIZ = Wire.ServerCodes.InvalidPlayerQuiz;
+        public const string INVALID_PLAYER_STATUS = Wire.ServerCodes.InvalidPlayerStatus;
+        public const string INVALID_SUBMISSION_CURRENT = Wire.ServerCodes.InvalidSubmissionCurrent;
+        public const string INVALID_SUBMISSION_PREVIOUS = Wire.ServerCodes.InvalidSubmissionPrevious;
+        public const string INVALID_SUBSCRIPTION_WINDOW = Wire.ServerCodes.InvalidSubscriptionWindow;
     }
 
     public static class Data

@@ -172,7 +172,7 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
                 break;
             case QuizState.POWER_ROUND_ANSWER_SELECT when PowerQuestion is not null:
                 cache.CurrentQuestionIdx = 10;
-                if (PowerQuestion.Contains("questionId")) cache.CurrentQuestionId = Common.Utils.TryGetValue(PowerQuestion, "questionId", -1);
+                if (PowerQuestion.Contains(QuizDocument.QuestionId)) cache.CurrentQuestionId = Common.Utils.TryGetValue(PowerQuestion, QuizDocument.QuestionId, -1);
                 cache.Get(10).AnswerIdx = -1;
                 break;
         }
