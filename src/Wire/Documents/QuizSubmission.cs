@@ -1,12 +1,4 @@
 namespace TenvoraZuvo.Wire.Documents;
 
 /// <summary>One submission of a player's record: {"answerIdx", "questionId", "submittedAt"}.</summary>
-public sealed record QuizSubmission(long AnswerIdx, long? QuestionId, Timestamp? SubmittedAt)
-{
-    public Dictionary<string, object?> ToMap(object? submittedAt) => new()
-    {
-        [QuizPlayerDocument.AnswerIdx] = AnswerIdx,
-        [QuizDocument.QuestionId] = QuestionId,
-        [QuizPlayerDocument.SubmittedAt] = submittedAt,
-    };
-}
+public sealed record QuizSubmission(long AnswerIdx, long? QuestionId, Timestamp? SubmittedAt);

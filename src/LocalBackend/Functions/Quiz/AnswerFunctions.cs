@@ -12,10 +12,10 @@ namespace TenvoraZuvo.LocalBackend.Functions.Quiz;
 /// Answer selection and submission. Both are checked against the server's own show state (the client's timers are
 /// advisory): the show, the caller's participation, the state, the question and the option. A submission is kept
 /// once per question; a repeat (a retry after a lost answer) is refused with 1 "1006", which the client counts as
-/// answered, and never replaces the first. While the runner has a show on air its answer window decides, without a
-/// read of the records for a player it lists as in, and the answer goes through the <see cref="AnswerIntake"/>: the call
-/// is answered once the answer is durable. The answer that counts is the last selection, and a player who is out is
-/// refused with 1 "1007".
+/// answered, and never replaces the first. The runner's answer window decides, without a read of the records for a
+/// player it lists as in, and the answer goes through the <see cref="AnswerIntake"/>: the call is answered once the
+/// answer is durable. The answer that counts is the last selection, and a player who is out is refused with 1 "1007".
+/// A show the runner does not have on air takes no answer.
 /// </summary>
 public static class AnswerFunctions
 {
@@ -114,7 +114,7 @@ public static class AnswerFunctions
             {
                 [QuizPlayerDocument.AnswerIdx] = (long)answerIdx,
                 [QuizDocument.QuestionId] = (long)questionId,
-                ["submittedAt"] = ServerTimestamp.Value,
+                [QuizPlayerDocument.SubmittedAt] = ServerTimestamp.Value,
             };
             transaction.Merge(ShowPlayers.PathOf(quizId, context.UserId), new Dictionary<string, object?> { [ShowPlayers.Submissions] = submissions });
             return true;
