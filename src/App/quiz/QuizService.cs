@@ -48,10 +48,20 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
     public int CurrentQuestionId => _cache?.CurrentQuestionId ?? -1;
     public bool IsLiveHost => _cache?.IsHostLive ?? false;
     public float ElapsedDuration { get; private set; }
-    public Dictionary<string, object?>? StateData { get; private set; }
+    public Dictionary<string, object?>? StateData
+    {
+        get => _stateData;
+        private set
+        {
+            _stateData = value;
+            StateRecord = QuizStateRecord.From(value);
+        }
+    }
+
+    private Dictionary<string, object?>? _stateData;
 
     /// <summary>The last state map, typed; an empty state when there is none.</summary>
-    public QuizStateRecord StateRecord => QuizStateRecord.From(StateData);
+    public QuizStateRecord StateRecord { get; private set; } = new();
     public IDictionary? PowerQuestion { get; private set; }
     public IDictionary? Rewards { get; private set; }
     public QuizResults? Results { get; private set; }
@@ -148,7 +158,7 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
             throw new InvalidDataException("the state is not a map");
         }
         StateData = state;
-        var record = QuizStateRecord.From(state);
+        var record = StateRecord;
         var target = state.ContainsKey(QuizDocument.Type) ? ConvertToState(record.Type) : QuizState.UNKNOWN;
         if (record.LiveHost is bool live) cache.IsHostLive = live;
 
