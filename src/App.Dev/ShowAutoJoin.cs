@@ -33,7 +33,7 @@ public sealed class ShowAutoJoin : Component
         if (quiz.PlayerState is PlayerState.PARTICIPANT or PlayerState.VIEWER_WITH_CONSENT) return;
         switch (quiz.CurrentState)
         {
-            case QuizState.SCHEDULED when quiz.StateData?.GetValueOrDefault("canJoinAfter") is Timestamp opens
+            case QuizState.SCHEDULED when quiz.StateRecord.CanJoinAfter is Timestamp opens
                 && opens.ToDateTimeOffset() <= Clock.GetUtcNow():
             case QuizState.INTRO:
                 _askedFor = quiz.ActiveQuizId;

@@ -113,7 +113,7 @@ public class ShowStateFanOutBenchmarks
     // The snapshot as the runner writes it: one transaction, the active show and its mirror.
     private void Commit(long n) => _server!.Documents.RunTransaction(transaction =>
     {
-        ShowDocuments.WriteSnapshot(transaction, QuizId, State(n));
+        ShowDocuments.WriteSnapshot(transaction, QuizId, TenvoraZuvo.Wire.Documents.QuizStateRecord.From(State(n)));
         return true;
     });
 

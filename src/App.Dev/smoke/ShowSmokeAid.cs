@@ -361,7 +361,7 @@ public sealed class ShowSmokeAid : Component
     private static void PressPowerOption(QuizService quiz, AnswerSheet answers)
     {
         if (!UIFrame.HasInstance || UIFrame.Instance.WindowLayer?.CurrentWindow is not PowerRoundQuestionView view) return;
-        var questionIdx = Common.Utils.TryGetValue(quiz.PowerQuestion, "questionIdx", -1);
+        var questionIdx = Common.Utils.TryGetValue(quiz.PowerQuestion, Wire.Documents.QuizDocument.QuestionIdx, -1);
         if (questionIdx < 0 || questionIdx >= answers.Power.Length)
         {
             EngineLog.Warning("Smoke aid: no power question was won; nothing to press.");
@@ -381,7 +381,7 @@ public sealed class ShowSmokeAid : Component
             .Where(l => l.GameObject.ActiveInHierarchy)
             .Select(l => l.GameObject.Name + ": " + l.Text.Replace('\n', ' '))
             .ToList();
-        var rewards = quiz.StateData?.GetValueOrDefault("rewards") as System.Collections.IDictionary;
+        var rewards = quiz.StateData?.GetValueOrDefault(Wire.Documents.QuizDocument.Rewards) as System.Collections.IDictionary;
         long Share(string key) => Common.Utils.TryGetValue(rewards?[key] as System.Collections.IDictionary, "share", 0L);
         lines.Add("rewards: daily " + Share("daily").ToString(CultureInfo.InvariantCulture) + ", jackpot " + Share("jackpot").ToString(CultureInfo.InvariantCulture));
         File.WriteAllLines(path, lines);

@@ -1,4 +1,5 @@
 using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Wire.Documents;
 
 namespace TenvoraZuvo.App.Core;
 
@@ -64,15 +65,15 @@ public static partial class Constants
     public static class Error
     {
         public const string INVALID_TIMEOUT = "timeout";
-        public const string INVALID_ANSWER = "1000";
-        public const string INVALID_QUESTION = "1001";
-        public const string INVALID_QUIZ_PASS = "1002";
-        public const string INVALID_QUIZ_STATE = "1003";
-        public const string INVALID_PLAYER_QUIZ = "1004";
-        public const string INVALID_PLAYER_STATUS = "1005";
-        public const string INVALID_SUBMISSION_CURRENT = "1006";
-        public const string INVALID_SUBMISSION_PREVIOUS = "1007";
-        public const string INVALID_SUBSCRIPTION_WINDOW = "1008";
+        public const string INVALID_ANSWER = Wire.ServerCodes.InvalidAnswer;
+        public const string INVALID_QUESTION = Wire.ServerCodes.InvalidQuestion;
+        public const string INVALID_QUIZ_PASS = Wire.ServerCodes.InvalidQuizPass;
+        public const string INVALID_QUIZ_STATE = Wire.ServerCodes.InvalidQuizState;
+        public const string INVALID_PLAYER_QUIZ = Wire.ServerCodes.InvalidPlayerQuiz;
+        public const string INVALID_PLAYER_STATUS = Wire.ServerCodes.InvalidPlayerStatus;
+        public const string INVALID_SUBMISSION_CURRENT = Wire.ServerCodes.InvalidSubmissionCurrent;
+        public const string INVALID_SUBMISSION_PREVIOUS = Wire.ServerCodes.InvalidSubmissionPrevious;
+        public const string INVALID_SUBSCRIPTION_WINDOW = Wire.ServerCodes.InvalidSubscriptionWindow;
     }
 
     public static class Data
@@ -107,26 +108,26 @@ public static partial class Constants
 
         // Document and result keys
         public const string KEY_TYPE = "type";
-        public const string KEY_TITLE = "title";
-        public const string KEY_OPTIONS = "options";
-        public const string KEY_TAKE_TWO = "takeTwo";
-        public const string KEY_MEDIA_URL = "mediaUrl";
+        public const string KEY_TITLE = QuizDocument.Title;
+        public const string KEY_OPTIONS = QuizDocument.Options;
+        public const string KEY_TAKE_TWO = QuizDocument.TakeTwo;
+        public const string KEY_MEDIA_URL = QuizDocument.MediaUrl;
         public const string KEY_POWER_UPS = "powerUps";
-        public const string KEY_STATS = "stats";
-        public const string KEY_QUIZID = "quizId";
-        public const string KEY_STATUS = "status";
-        public const string KEY_STATE = "state";
+        public const string KEY_STATS = QuizDocument.Stats;
+        public const string KEY_QUIZID = QuizDocument.QuizId;
+        public const string KEY_STATUS = QuizPlayerDocument.Status;
+        public const string KEY_STATE = QuizDocument.State;
         public const string KEY_DISPLAY_NICK = "displayNick";
         public const string KEY_AVATAR = "avatar";
-        public const string KEY_DURATION = "duration";
-        public const string KEY_PARTICIPANTS = "participants";
-        public const string KEY_TOTAL_USERS = "totalUsers";
+        public const string KEY_DURATION = QuizDocument.Duration;
+        public const string KEY_PARTICIPANTS = QuizDocument.Participants;
+        public const string KEY_TOTAL_USERS = QuizDocument.TotalUsers;
         public const string KEY_FCM_TOKEN = "fcmToken";
         public const string KEY_DEVICE_ID = "deviceId";
         public const string KEY_PASS_EXPIRY = "quizPassExpiry";
-        public const string KEY_STARTS_AT = "startsAt";
+        public const string KEY_STARTS_AT = QuizDocument.StartsAt;
         public const string KEY_SERVER_TS = "serverTS";
-        public const string KEY_CAN_JOIN_AFTER = "canJoinAfter";
+        public const string KEY_CAN_JOIN_AFTER = QuizDocument.CanJoinAfter;
         public const string KEY_TEAMS_COUNT = "teamCount";
         public const string KEY_TEAMS = "teams";
         public const string KEY_DEFAULT_TEAM = "defaultTeam";
@@ -136,31 +137,31 @@ public static partial class Constants
         public const string KEY_TEAM_INVITES = "teamInvites";
         public const string KEY_TEAM_DISPLAY_NAME = "displayName";
         public const string KEY_TEAM_MEMBERS = "members";
-        public const string KEY_QUESTION_IDX = "questionIdx";
-        public const string KEY_QUESTION_ID = "questionId";
-        public const string KEY_ANSWER_IDX = "answerIdx";
-        public const string KEY_REWARD = "rewards";
+        public const string KEY_QUESTION_IDX = QuizDocument.QuestionIdx;
+        public const string KEY_QUESTION_ID = QuizDocument.QuestionId;
+        public const string KEY_ANSWER_IDX = QuizDocument.AnswerIdx;
+        public const string KEY_REWARD = QuizDocument.Rewards;
         public const string KEY_USERID = "userId";
         public const string KEY_NICK = "nick";
-        public const string KEY_LIVEHOST = "liveHost";
-        public const string KEY_LIVE_STREAM_ENABLED = "liveStreamEnabled";
-        public const string KEY_LOTTERY_NUMBERS = "lotteryNumbers";
-        public const string KEY_LOTTERY_LIMITS = "lotteryLimits";
-        public const string KEY_REGULAR_NUM = "regular";
-        public const string KEY_POWER_NUM = "power";
-        public const string KEY_RESULTS = "results";
-        public const string KEY_MIN = "min";
-        public const string KEY_MAX = "max";
+        public const string KEY_LIVEHOST = QuizDocument.LiveHost;
+        public const string KEY_LIVE_STREAM_ENABLED = QuizDocument.LiveStreamEnabled;
+        public const string KEY_LOTTERY_NUMBERS = QuizDocument.LotteryNumbers;
+        public const string KEY_LOTTERY_LIMITS = QuizDocument.LotteryLimits;
+        public const string KEY_REGULAR_NUM = QuizDocument.LotteryRegular;
+        public const string KEY_POWER_NUM = QuizDocument.LotteryPower;
+        public const string KEY_RESULTS = QuizDocument.Results;
+        public const string KEY_MIN = QuizDocument.Min;
+        public const string KEY_MAX = QuizDocument.Max;
         public const string KEY_WEEKLY = "weekly";
         public const string KEY_ALLTIME = "allTime";
         public const string KEY_SCORE = "score";
         public const string KEY_RANK = "rank";
         public const string KEY_GAMES_PLAYED = "gamesPlayed";
-        public const string KEY_WINNERS = "winners";
-        public const string KEY_AMOUNT = "amount";
-        public const string KEY_SHARE = "share";
-        public const string KEY_TOTAL = "total";
-        public const string KEY_DAILY = "daily";
+        public const string KEY_WINNERS = QuizDocument.Winners;
+        public const string KEY_AMOUNT = QuizDocument.Amount;
+        public const string KEY_SHARE = QuizDocument.Share;
+        public const string KEY_TOTAL = QuizDocument.Total;
+        public const string KEY_DAILY = QuizDocument.RewardDaily;
         public const string KEY_REWARD_IDX = "rewardIdx";
         public const string KEY_JACKPOT = "jackpot";
         public const string KEY_POWER_TIER = "powerTier";

@@ -13,15 +13,15 @@ namespace TenvoraZuvo.App.Core;
 /// </summary>
 public class FirestoreService : Component
 {
-    public const string QUIZ_COLLECTION = "quizes";
-    public const string QUIZ_ACTIVE_DOCUMENT = "active";
-    public const string STATE_FIELD = "state";
-    public const string PROFILE_COLLECTION = "userProfiles";
-    public const string CONFIG_COLLECTION = "config";
-    public const string DEFAULT_CONFIG_DOC = "feature";
-    public const string USER_REWARDS_COLLECTION = "rewards";
-    public const string USER_ID_FIELD = "userId";
-    public const string REWARD_STATUS_FIELD = "rewardStatus";
+    public const string QUIZ_COLLECTION = Wire.Documents.QuizDocument.Collection;
+    public const string QUIZ_ACTIVE_DOCUMENT = Wire.Documents.QuizDocument.Active;
+    public const string STATE_FIELD = Wire.Documents.QuizDocument.State;
+    public const string PROFILE_COLLECTION = Wire.Documents.UserProfileDocument.Collection;
+    public const string CONFIG_COLLECTION = Wire.Documents.FeatureConfigDocument.Collection;
+    public const string DEFAULT_CONFIG_DOC = Wire.Documents.FeatureConfigDocument.Document;
+    public const string USER_REWARDS_COLLECTION = Wire.Documents.RewardDocument.Collection;
+    public const string USER_ID_FIELD = Wire.Documents.RewardDocument.Owner;
+    public const string REWARD_STATUS_FIELD = Wire.Documents.RewardDocument.RewardStatus;
 
     private DocumentClient? _firestore;
     private ListenerRegistration? _profileListener;

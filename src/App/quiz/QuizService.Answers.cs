@@ -34,7 +34,7 @@ public partial class QuizService
 
     private void DecryptResultsText()
     {
-        if (StateData is null || !StateData.TryGetValue("results", out var text)) return;
+        if (StateData is null || !StateData.TryGetValue(QuizDocument.Results, out var text)) return;
         int index = CurrentState switch
         {
             >= QuizState.QUESTION_PREVIEW and <= QuizState.QUESTION_RESULT => CurrentQuestionIdx,
@@ -102,10 +102,11 @@ public partial class QuizService
     private void ApplyServerRecord(QuestionCache record, int questionIdx, System.Collections.IDictionary player)
     {
         // An answer the server never counted does not count here either; a failed submission (-2) keeps its mark.
-        if (QuizPlayerDocument.CountedAnswer(player, questionIdx) is int counted) record.AnswerIdx = counted;
+        var server = QuizPlayerRecord.From(player);
+        if (server.CountedAnswer(questionIdx) is int counted) record.AnswerIdx = counted;
         else if (record.AnswerIdx >= 0) record.AnswerIdx = -1;
-        record.UsedSkip = QuizPlayerDocument.UsedOn(player, questionIdx, PowerUpNames.Pass);
-        if (QuizPlayerDocument.UsedOn(player, questionIdx, PowerUpNames.Lifeline)) record.UsedLife = true;
+        record.UsedSkip = server.UsedOn(questionIdx, PowerUpNames.Pass);
+        if (server.UsedOn(questionIdx, PowerUpNames.Lifeline)) record.UsedLife = true;
         record.ServerCounted = true;
         Judge(record, questionIdx);
     }

@@ -3,6 +3,7 @@ using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Wire.Documents;
 
 namespace TenvoraZuvo.App.Quiz;
 
@@ -47,7 +48,20 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
     public int CurrentQuestionId => _cache?.CurrentQuestionId ?? -1;
     public bool IsLiveHost => _cache?.IsHostLive ?? false;
     public float ElapsedDuration { get; private set; }
-    public Dictionary<string, object?>? StateData { get; private set; }
+    public Dictionary<string, object?>? StateData
+    {
+        get => _stateData;
+        private set
+        {
+            _stateData = value;
+            StateRecord = QuizStateRecord.From(value);
+        }
+    }
+
+    private Dictionary<string, object?>? _stateData;
+
+    /// <summary>The last state map, typed; an empty state when there is none.</summary>
+    public QuizStateRecord StateRecord { get; private set; } = new();
     public IDictionary? PowerQuestion { get; private set; }
     public IDictionary? Rewards { get; private set; }
     public QuizResults? Results { get; private set; }
@@ -108,7 +122,7 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
     public QuestionCache GetQuestionCache(int questionIdx) => Require().Get(questionIdx);
 
     public int GetCurrentStateDuration() =>
-        StateData is not null && StateData.ContainsKey("duration") ? Common.Utils.TryGetValue(StateData, "duration", 0) : 0;
+        StateRecord.Duration is long seconds and >= int.MinValue and <= int.MaxValue ? (int)seconds : 0;
 
     /// <summary>Handles one snapshot of the active-quiz document.</summary>
     public void OnQuizStateUpdate(Dictionary<string, object?>? snapshot)
@@ -127,7 +141,7 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
     private void ApplySnapshot(Dictionary<string, object?> snapshot)
     {
         var cache = _cache!;
-        if (snapshot.TryGetValue("quizId", out var id))
+        if (snapshot.TryGetValue(QuizDocument.QuizId, out var id))
         {
             string? quizId = id as string;
             if (string.IsNullOrEmpty(quizId)) cache.QuizId = "";
@@ -137,36 +151,38 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
                 Signals.Get<QuizAvailableSignal>().Dispatch(quizId);
             }
         }
-        if (!snapshot.TryGetValue("state", out var stateValue)) return;
+        if (!snapshot.TryGetValue(QuizDocument.State, out var stateValue)) return;
         if (stateValue is not Dictionary<string, object?> state)
         {
             StateData = null;
             throw new InvalidDataException("the state is not a map");
         }
         StateData = state;
-        var target = state.TryGetValue("type", out var type) ? ConvertToState(type as string) : QuizState.UNKNOWN;
-        if (state.ContainsKey("liveHost")) cache.IsHostLive = Common.Utils.TryGetValue(state, "liveHost", false);
+        var record = StateRecord;
+        var target = state.ContainsKey(QuizDocument.Type) ? ConvertToState(record.Type) : QuizState.UNKNOWN;
+        if (record.LiveHost is bool live) cache.IsHostLive = live;
 
         switch (target)
         {
-            case QuizState.ANSWER_SELECT or QuizState.QUESTION_RESULT when state.ContainsKey("questionIdx"):
-                int index = Common.Utils.TryGetValue(state, "questionIdx", 0);
-                if (!state.ContainsKey("questionId")) throw new InvalidDataException("\"questionIdx\" without \"questionId\"");
-                cache.CurrentQuestionId = Common.Utils.TryGetValue(state, "questionId", 0);
+            case QuizState.ANSWER_SELECT or QuizState.QUESTION_RESULT when record.QuestionIdx is int index:
+                if (record.QuestionId is not int questionId)
+                    throw new InvalidDataException("\"" + QuizDocument.QuestionIdx + "\" without \"" + QuizDocument.QuestionId + "\"");
+                cache.CurrentQuestionId = questionId;
                 cache.CurrentQuestionIdx = index;
                 cache.Get(index);
                 Signals.Get<QuizQuestionIndexSignal>().Dispatch(index);
                 break;
-            case QuizState.POWER_ROUND_BEGIN when state.ContainsKey("rewards"):
-                Rewards = state["rewards"] as IDictionary;
+            case QuizState.POWER_ROUND_BEGIN when state.ContainsKey(QuizDocument.Rewards):
+                Rewards = state[QuizDocument.Rewards] as IDictionary;
                 CompletedNormalRound = cache.PlayerState == PlayerState.PARTICIPANT;
                 break;
-            case QuizState.POWER_ROUND_LOTTERY_SELECT when state.ContainsKey("lotteryLimits"):
-                ReadLotteryLimits(state["lotteryLimits"]);
+            case QuizState.POWER_ROUND_LOTTERY_SELECT when state.ContainsKey(QuizDocument.LotteryLimits):
+                RegularNumberRange = record.LotteryPower is not null && record.LotteryRegular is { } regular ? (regular.Min, regular.Max) : (1, 49);
+                PowerNumberRange = record.LotteryRegular is not null && record.LotteryPower is { } power ? (power.Min, power.Max) : (1, 99);
                 break;
             case QuizState.POWER_ROUND_ANSWER_SELECT when PowerQuestion is not null:
                 cache.CurrentQuestionIdx = 10;
-                if (PowerQuestion.Contains("questionId")) cache.CurrentQuestionId = Common.Utils.TryGetValue(PowerQuestion, "questionId", -1);
+                if (PowerQuestion.Contains(QuizDocument.QuestionId)) cache.CurrentQuestionId = Common.Utils.TryGetValue(PowerQuestion, QuizDocument.QuestionId, -1);
                 cache.Get(10).AnswerIdx = -1;
                 break;
         }
@@ -176,23 +192,9 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
     /// <summary>A state name parsed exactly, by name only (numbers and lists of names are not names); else an error.</summary>
     public static QuizState ConvertToState(string? name)
     {
-        foreach (var value in Enum.GetValues<QuizState>())
-            if (value.ToString() == name) return value;
-        throw new InvalidDataException("unknown state \"" + name + "\"");
-    }
-
-    private void ReadLotteryLimits(object? limits)
-    {
-        if (limits is not IDictionary map || !map.Contains("regular") || !map.Contains("power"))
-        {
-            RegularNumberRange = (1, 49);
-            PowerNumberRange = (1, 99);
-            return;
-        }
-        RegularNumberRange = map["regular"] is IDictionary r
-            ? (Common.Utils.TryGetValue(r, "min", 1), Common.Utils.TryGetValue(r, "max", 49)) : (1, 49);
-        PowerNumberRange = map["power"] is IDictionary p
-            ? (Common.Utils.TryGetValue(p, "min", 1), Common.Utils.TryGetValue(p, "max", 99)) : (1, 99);
+        var state = QuizStateRecord.StateOf(name);
+        if (state == QuizState.UNKNOWN && name != nameof(QuizState.UNKNOWN)) throw new InvalidDataException("unknown state \"" + name + "\"");
+        return state;
     }
 
     /// <summary>Applies a state: the fourteen steps, in order.</summary>

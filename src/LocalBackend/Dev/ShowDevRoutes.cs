@@ -6,6 +6,7 @@ using TenvoraZuvo.LocalBackend.Functions.Quiz;
 using TenvoraZuvo.LocalBackend.Http;
 using TenvoraZuvo.LocalBackend.Show;
 using TenvoraZuvo.Wire;
+using TenvoraZuvo.Wire.Documents;
 
 namespace TenvoraZuvo.LocalBackend.Dev;
 
@@ -86,12 +87,12 @@ public static class ShowDevRoutes
             if (root.TryGetProperty("inSeconds", out var value) && (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out inSeconds) || inSeconds is < 0 or > 3600))
                 return Malformed("\"inSeconds\" must be a whole number from 0 to 3600.");
             bool? liveHost = null, liveStream = null;
-            if (root.TryGetProperty("liveHost", out value))
+            if (root.TryGetProperty(QuizDocument.LiveHost, out value))
             {
                 if (value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return Malformed("\"liveHost\" must be true or false.");
                 liveHost = value.GetBoolean();
             }
-            if (root.TryGetProperty("liveStreamEnabled", out value))
+            if (root.TryGetProperty(QuizDocument.LiveStreamEnabled, out value))
             {
                 if (value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return Malformed("\"liveStreamEnabled\" must be true or false.");
                 liveStream = value.GetBoolean();
@@ -112,13 +113,13 @@ public static class ShowDevRoutes
                     refusal = "No show is scheduled.";
                     return "";
                 }
-                var state = new Dictionary<string, object?>(show.StateData)
+                var state = show.Record with
                 {
-                    ["startsAt"] = ShowDocuments.At(startsAt),
-                    ["canJoinAfter"] = ShowDocuments.At(now),
+                    StartsAt = ShowDocuments.At(startsAt),
+                    CanJoinAfter = ShowDocuments.At(now),
+                    LiveHost = liveHost ?? show.Record.LiveHost,
+                    LiveStreamEnabled = liveStream ?? show.Record.LiveStreamEnabled,
                 };
-                if (liveHost is bool host) state["liveHost"] = host;
-                if (liveStream is bool stream) state["liveStreamEnabled"] = stream;
                 ShowDocuments.WriteSnapshot(transaction, show.QuizId, state);
                 return show.QuizId;
             });

@@ -1,6 +1,7 @@
 using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.LocalBackend.Functions.Quiz;
 using TenvoraZuvo.Wire;
+using TenvoraZuvo.Wire.Documents;
 
 namespace TenvoraZuvo.LocalBackend.Show;
 
@@ -13,15 +14,17 @@ public static class ShowDocuments
     /// <summary>{"used": [question ids asked since the bank was last used up]}.</summary>
     public const string UsedQuestionsPath = "showRunner/usedQuestions";
 
-    public static string MirrorPathOf(string quizId) => DocumentPath.Join(DocumentAccessRules.QuizCollection, quizId);
+    public static string MirrorPathOf(string quizId) => QuizDocument.PathOf(quizId);
 
     /// <summary>Writes one snapshot (the state map replaced whole) to the active show and its mirror.</summary>
-    public static void WriteSnapshot(DocumentTransaction transaction, string quizId, Dictionary<string, object?> state)
+    public static void WriteSnapshot(DocumentTransaction transaction, string quizId, QuizStateRecord state)
     {
-        var document = new Dictionary<string, object?> { ["quizId"] = quizId, ["state"] = state };
-        transaction.Set(ActiveShow.Path, document);
-        transaction.Set(MirrorPathOf(quizId), new Dictionary<string, object?>(document) { ["state"] = new Dictionary<string, object?>(state) });
+        transaction.Set(ActiveShow.Path, Document(quizId, state));
+        transaction.Set(MirrorPathOf(quizId), Document(quizId, state));
     }
+
+    private static Dictionary<string, object?> Document(string quizId, QuizStateRecord state) =>
+        new() { [QuizDocument.QuizId] = quizId, [QuizDocument.State] = state.ToMap() };
 
     /// <summary>
     /// Writes the active show ENDED unless it has ended already (or there is none): what a back end without a show
@@ -31,16 +34,14 @@ public static class ShowDocuments
     {
         documents.RunTransaction(transaction =>
         {
-            var document = transaction.Get(ActiveShow.Path);
-            if (document?.GetValueOrDefault("quizId") is not string { Length: > 0 } quizId) return false;
-            var state = document.GetValueOrDefault("state") as Dictionary<string, object?>;
-            if (state?.GetValueOrDefault("type") as string == nameof(QuizState.ENDED)) return false;
-            WriteSnapshot(transaction, quizId, new Dictionary<string, object?>
+            var show = ActiveShow.Read(transaction);
+            if (show.QuizId.Length == 0 || show.Record.Type == nameof(QuizState.ENDED)) return false;
+            WriteSnapshot(transaction, show.QuizId, new QuizStateRecord
             {
-                ["type"] = nameof(QuizState.ENDED),
-                ["liveHost"] = state?.GetValueOrDefault("liveHost") as bool? ?? false,
-                ["liveStreamEnabled"] = state?.GetValueOrDefault("liveStreamEnabled") as bool? ?? false,
-                ["totalUsers"] = 0L,
+                Type = nameof(QuizState.ENDED),
+                LiveHost = show.Record.LiveHost ?? false,
+                LiveStreamEnabled = show.Record.LiveStreamEnabled ?? false,
+                TotalUsers = 0,
             });
             return true;
         });

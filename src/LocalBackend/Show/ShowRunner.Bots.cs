@@ -87,11 +87,11 @@ public sealed partial class ShowRunner
             int answer = BotAnswer(question.AnswerIdx);
             Later(at, () => CallAsBotAsync(QuizCalls.SelectAnswer, botId, new Dictionary<string, object?>
             {
-                ["quizId"] = plan.QuizId,
-                ["answerIdx"] = (long)answer,
-                ["prevAnswerIdx"] = -1L,
-                ["questionId"] = (long)question.Id,
-                ["questionIdx"] = (long)questionIdx,
+                [QuizCalls.QuizIdKey] = plan.QuizId,
+                [QuizCalls.AnswerIdxKey] = (long)answer,
+                [QuizCalls.PrevAnswerIdxKey] = -1L,
+                [QuizCalls.QuestionIdKey] = (long)question.Id,
+                [QuizCalls.QuestionIdxKey] = (long)questionIdx,
             }));
         }
     }
@@ -123,11 +123,11 @@ public sealed partial class ShowRunner
             int answer = BotAnswer(question.AnswerIdx);
             Later(window * (0.1 + 0.6 * _random.NextDouble()), () => CallAsBotAsync(QuizCalls.SubmitAnswer, botId, new Dictionary<string, object?>
             {
-                ["quizId"] = plan.QuizId,
-                ["answerIdx"] = (long)answer,
-                ["questionId"] = (long)question.Id,
-                ["questionIdx"] = (long)r,
-                ["isPower"] = true,
+                [QuizCalls.QuizIdKey] = plan.QuizId,
+                [QuizCalls.AnswerIdxKey] = (long)answer,
+                [QuizCalls.QuestionIdKey] = (long)question.Id,
+                [QuizCalls.QuestionIdxKey] = (long)r,
+                [QuizCalls.IsPowerKey] = true,
             }));
         }
     }

@@ -3,6 +3,7 @@ using TenvoraZuvo.LocalBackend.Functions;
 using TenvoraZuvo.LocalBackend.Functions.Quiz;
 using TenvoraZuvo.LocalBackend.Media;
 using TenvoraZuvo.Wire;
+using TenvoraZuvo.Wire.Documents;
 
 namespace TenvoraZuvo.LocalBackend.Show;
 
@@ -36,8 +37,8 @@ public sealed partial class ShowRunner
         var questions = picked.Select(q => PlannedQuestion.From(q, _random)).ToList();
         return new ShowPlan(quizId, questions.Take(ShowPlan.RegularQuestions).ToList(), questions.Skip(ShowPlan.RegularQuestions).ToList(), _settings)
         {
-            LiveHost = show.StateData.GetValueOrDefault("liveHost") as bool? ?? _settings.LiveHost,
-            LiveStreamEnabled = show.StateData.GetValueOrDefault("liveStreamEnabled") as bool? ?? _settings.LiveStreamEnabled,
+            LiveHost = show.Record.LiveHost ?? _settings.LiveHost,
+            LiveStreamEnabled = show.Record.LiveStreamEnabled ?? _settings.LiveStreamEnabled,
         };
     }
 
@@ -47,48 +48,47 @@ public sealed partial class ShowRunner
         _runtime.Shows.Publish(plan);
         await BotsJoinAsync();
 
-        Commit(plan, QuizState.INTRO, -1, (_, players, state) => state["participants"] = Participants(players));
+        Commit(plan, QuizState.INTRO, -1, (_, players, state) => state with { Participants = Participants(players) });
         await StayAsync(t.Intro, stop);
 
         for (int k = 0; k < ShowPlan.RegularQuestions; k++)
         {
             int question = k;
-            Commit(plan, QuizState.QUESTION_PREVIEW, question - 1, (transaction, players, _) =>
+            Commit(plan, QuizState.QUESTION_PREVIEW, question - 1, (transaction, players, state) =>
             {
                 if (question > 0) Score(transaction, plan, players, question - 1);
+                return state;
             });
             await StayAsync(t.QuestionPreview, stop);
 
             var asked = plan.Regular[question];
-            Commit(plan, QuizState.ANSWER_SELECT, question, (_, players, state) =>
+            Commit(plan, QuizState.ANSWER_SELECT, question, (_, players, state) => WithQuestion(state, asked, question) with
             {
-                AddQuestion(state, asked, question);
-                state["duration"] = (long)t.AnswerSelect;
-                state["participants"] = Participants(players);
+                Duration = t.AnswerSelect,
+                Participants = Participants(players),
             });
             BotsSelect(plan, question, TimeSpan.FromSeconds(t.AnswerSelect * _settings.TimeScale));
             await StayAsync(t.AnswerSelect + 1, stop);
 
-            Commit(plan, QuizState.ANSWER_SUBMIT, question, (_, _, state) =>
+            Commit(plan, QuizState.ANSWER_SUBMIT, question, (_, _, state) => state with
             {
-                state["title"] = asked.Title;
-                state["options"] = asked.Options.Cast<object?>().ToList();
-                state["duration"] = (long)t.AnswerSubmit;
+                Title = asked.Title,
+                Options = asked.Options,
+                Duration = t.AnswerSubmit,
             });
             await StayAsync(t.AnswerSubmit + 1, stop);
 
             Commit(plan, QuizState.RESULT_PREVIEW, question, null);
             await StayAsync(t.ResultPreview, stop);
 
-            Commit(plan, QuizState.QUESTION_RESULT, question, (_, players, state) =>
+            Commit(plan, QuizState.QUESTION_RESULT, question, (_, players, state) => WithQuestion(state, asked, question) with
             {
-                AddQuestion(state, asked, question);
-                state["stats"] = Stats(players, question);
-                state["duration"] = (long)t.QuestionResult;
+                Stats = Stats(players, question),
+                Duration = t.QuestionResult,
                 // The right option goes out only once the question is closed: from RESULT_PREVIEW on no answer can
                 // change the verdict (see the answer functions), so every client may read it now.
-                state["results"] = ResultsCipher.Encrypt(
-                    ResultsCipher.QuestionPlaintext(asked.AnswerIdx, asked.TakeTwo[0], asked.TakeTwo[1]), plan.QuizId, question);
+                Results = ResultsCipher.Encrypt(
+                    ResultsCipher.QuestionPlaintext(asked.AnswerIdx, asked.TakeTwo[0], asked.TakeTwo[1]), plan.QuizId, question),
             });
             await StayAsync(t.QuestionResult + 1, stop);
         }
@@ -100,8 +100,7 @@ public sealed partial class ShowRunner
             plan.DailyWinners = winners;
             plan.DailyShare = winners.Count > 0 ? _settings.Pools.Daily / winners.Count : _settings.Pools.Daily;
             for (int r = 0; r < ShowPlan.PowerQuestions; r++) plan.TierShares[r] = _settings.Pools.ForReward(r);
-            state["rewards"] = Rewards(plan);
-            state["duration"] = (long)t.PowerRoundBegin;
+            return state with { Rewards = Rewards(plan), Duration = t.PowerRoundBegin };
         });
         await StayAsync(t.PowerRoundBegin + 1, stop);
 
@@ -109,12 +108,12 @@ public sealed partial class ShowRunner
         {
             plan.Draw = _runtime.Shows.TakeFixedDraw() ?? LotteryDraw.Pick(_settings.LotteryLimits, _random);
             var limits = _settings.LotteryLimits;
-            state["lotteryLimits"] = new Dictionary<string, object?>
+            return state with
             {
-                ["regular"] = new Dictionary<string, object?> { ["min"] = (long)limits.Regular!.Min, ["max"] = (long)limits.Regular.Max },
-                ["power"] = new Dictionary<string, object?> { ["min"] = (long)limits.Power!.Min, ["max"] = (long)limits.Power.Max },
+                LotteryRegular = new QuizNumberRange(limits.Regular!.Min, limits.Regular.Max),
+                LotteryPower = new QuizNumberRange(limits.Power!.Min, limits.Power.Max),
+                Duration = t.PowerRoundLotterySelect,
             };
-            state["duration"] = (long)t.PowerRoundLotterySelect;
         });
         BotsPickNumbers(plan, TimeSpan.FromSeconds(t.PowerRoundLotterySelect * _settings.TimeScale));
         await StayAsync(t.PowerRoundLotterySelect + 1, stop);
@@ -122,21 +121,18 @@ public sealed partial class ShowRunner
         Commit(plan, QuizState.POWER_ROUND_LOTTERY_SUBMIT, ShowPlan.PowerQuestionIdx, null);
         await StayAsync(t.PowerRoundLotterySubmit, stop);
 
-        Commit(plan, QuizState.POWER_ROUND_LOTTERY_RESULT, ShowPlan.PowerQuestionIdx, (_, _, state) =>
+        Commit(plan, QuizState.POWER_ROUND_LOTTERY_RESULT, ShowPlan.PowerQuestionIdx, (_, _, state) => state with
         {
-            state["lotteryNumbers"] = new Dictionary<string, object?>
-            {
-                ["regular"] = plan.Draw!.Regular.Select(n => (object?)(long)n).ToList(),
-                ["power"] = (long)plan.Draw.Power,
-            };
-            state["duration"] = (long)t.PowerRoundLotteryResult;
+            DrawnRegular = plan.Draw!.Regular.Select(n => (long)n).ToList(),
+            DrawnPower = plan.Draw.Power,
+            Duration = t.PowerRoundLotteryResult,
         });
         await StayAsync(t.PowerRoundLotteryResult + 1, stop);
 
-        Commit(plan, QuizState.POWER_ROUND_ANSWER_SELECT, ShowPlan.PowerQuestionIdx, (_, players, state) =>
+        Commit(plan, QuizState.POWER_ROUND_ANSWER_SELECT, ShowPlan.PowerQuestionIdx, (_, players, state) => state with
         {
-            state["participants"] = (long)players.Values.Count(p => ShowPlayers.IsParticipant(p) && WonRewardIdx(p) is not null);
-            state["duration"] = (long)t.PowerRoundAnswerSelect;
+            Participants = players.Values.Count(p => ShowPlayers.IsParticipant(p) && WonRewardIdx(p) is not null),
+            Duration = t.PowerRoundAnswerSelect,
         });
         BotsAnswerPower(plan, TimeSpan.FromSeconds(t.PowerRoundAnswerSelect * _settings.TimeScale));
         await StayAsync(t.PowerRoundAnswerSelect + 1, stop);
@@ -148,22 +144,29 @@ public sealed partial class ShowRunner
         {
             SettlePowerAnswers(plan, players);
             // Released with the verdict: power answers are taken only while the power question is open.
-            state["results"] = ResultsCipher.Encrypt(
-                ResultsCipher.PowerPlaintext(plan.Power.Select(q => q.AnswerIdx).ToList()), plan.QuizId, ShowPlan.PowerQuestionIdx);
+            return state with
+            {
+                Results = ResultsCipher.Encrypt(
+                    ResultsCipher.PowerPlaintext(plan.Power.Select(q => q.AnswerIdx).ToList()), plan.QuizId, ShowPlan.PowerQuestionIdx),
+            };
         });
         await StayAsync(t.PowerRoundQuestionResult, stop);
 
-        Commit(plan, QuizState.DISTRIBUTE_REWARDS, ShowPlan.PowerQuestionIdx, (transaction, _, state) =>
+        Commit(plan, QuizState.DISTRIBUTE_REWARDS, ShowPlan.PowerQuestionIdx, (transaction, _, state) => state with
         {
-            state["winners"] = PayWinners(transaction, plan);
-            state["rewards"] = Rewards(plan);
+            Winners = PayWinners(transaction, plan),
+            Rewards = Rewards(plan),
         });
         await StayAsync(t.DistributeRewards, stop);
 
-        Commit(plan, QuizState.OUTRO, ShowPlan.PowerQuestionIdx, (_, players, state) => state["participants"] = Participants(players));
+        Commit(plan, QuizState.OUTRO, ShowPlan.PowerQuestionIdx, (_, players, state) => state with { Participants = Participants(players) });
         await StayAsync(t.Outro, stop);
 
-        Commit(plan, QuizState.ENDED, ShowPlan.PowerQuestionIdx, (transaction, players, _) => ShowReferrals.GrantForShow(transaction, players));
+        Commit(plan, QuizState.ENDED, ShowPlan.PowerQuestionIdx, (transaction, players, state) =>
+        {
+            ShowReferrals.GrantForShow(transaction, players);
+            return state;
+        });
         _runtime.Shows.Publish(null);
     }
 
@@ -172,7 +175,7 @@ public sealed partial class ShowRunner
     /// then the snapshot built from the settled records, mirrored.
     /// </summary>
     private void Commit(ShowPlan plan, QuizState type, int questionIdx,
-        Action<DocumentTransaction, Dictionary<string, Dictionary<string, object?>>, Dictionary<string, object?>>? settle)
+        Func<DocumentTransaction, Dictionary<string, Dictionary<string, object?>>, QuizStateRecord, QuizStateRecord>? settle)
     {
         long participants = 0;
         Documents.RunTransaction(transaction =>
@@ -181,10 +184,10 @@ public sealed partial class ShowRunner
                 .Where(r => r.Data is not null)
                 .ToDictionary(r => r.Path[(r.Path.LastIndexOf('/') + 1)..], r => r.Data!);
             AnswerIntake.Fold(transaction, plan.QuizId, players, pruneOthers: plan.State == QuizState.SCHEDULED);
-            var state = new Dictionary<string, object?>();
-            settle?.Invoke(transaction, players, state);
-            var snapshot = CommonKeys(type, TotalUsers(players.Values), plan);
-            foreach (var pair in state) snapshot[pair.Key] = pair.Value;
+            var common = CommonKeys(type, 0, plan);
+            var settled = settle?.Invoke(transaction, players, common) ?? common;
+            // The count follows the settlement, which may put players out.
+            var snapshot = settled with { TotalUsers = TotalUsers(players.Values) };
             plan.State = type;
             plan.QuestionIdx = questionIdx;
             plan.Window = AnswerWindow.Of(plan, players);
@@ -195,15 +198,8 @@ public sealed partial class ShowRunner
         LogState(plan.QuizId, type, type is >= QuizState.QUESTION_PREVIEW and <= QuizState.QUESTION_RESULT ? questionIdx : -1, participants);
     }
 
-    private Dictionary<string, object?> CommonKeys(QuizState type, long totalUsers, ShowPlan? plan = null)
+    private QuizStateRecord CommonKeys(QuizState type, long totalUsers, ShowPlan? plan = null)
     {
-        var state = new Dictionary<string, object?>
-        {
-            ["type"] = type.ToString(),
-            ["liveHost"] = plan?.LiveHost ?? _settings.LiveHost,
-            ["liveStreamEnabled"] = plan?.LiveStreamEnabled ?? _settings.LiveStreamEnabled,
-            ["totalUsers"] = totalUsers,
-        };
         string? media = type switch
         {
             QuizState.INTRO => _settings.MediaFiles.Intro,
@@ -213,8 +209,14 @@ public sealed partial class ShowRunner
             QuizState.OUTRO => _settings.MediaFiles.Outro,
             _ => null,
         };
-        if (media is not null) state["mediaUrl"] = MediaLibrary.UrlFor(_runtime.BaseUrl, media).ToString();
-        return state;
+        return new QuizStateRecord
+        {
+            Type = type.ToString(),
+            LiveHost = plan?.LiveHost ?? _settings.LiveHost,
+            LiveStreamEnabled = plan?.LiveStreamEnabled ?? _settings.LiveStreamEnabled,
+            TotalUsers = totalUsers,
+            MediaUrl = media is null ? null : MediaLibrary.UrlFor(_runtime.BaseUrl, media).ToString(),
+        };
     }
 
     private long TotalUsers(string quizId) =>
@@ -228,21 +230,21 @@ public sealed partial class ShowRunner
     private static long Participants(Dictionary<string, Dictionary<string, object?>> players) =>
         players.Values.Count(ShowPlayers.IsParticipant);
 
-    private static void AddQuestion(Dictionary<string, object?> state, PlannedQuestion question, int questionIdx)
+    private static QuizStateRecord WithQuestion(QuizStateRecord state, PlannedQuestion question, int questionIdx) => state with
     {
-        state["questionIdx"] = (long)questionIdx;
-        state["questionId"] = (long)question.Id;
-        state["title"] = question.Title;
-        state["options"] = question.Options.Cast<object?>().ToList();
-    }
+        QuestionIdx = questionIdx,
+        QuestionId = question.Id,
+        Title = question.Title,
+        Options = question.Options,
+    };
 
     // The counted answers of the players still in, under "0" to "3".
-    private static Dictionary<string, object?> Stats(Dictionary<string, Dictionary<string, object?>> players, int questionIdx)
+    private static long[] Stats(Dictionary<string, Dictionary<string, object?>> players, int questionIdx)
     {
         var counts = new long[QuestionBank.OptionCount];
         foreach (var player in players.Values.Where(ShowPlayers.IsParticipant))
             if (ShowScoring.CountedAnswer(player, questionIdx) is int answer && answer < counts.Length) counts[answer]++;
-        return Enumerable.Range(0, counts.Length).ToDictionary(i => ShowPlayers.QuestionKey(i), i => (object?)counts[i]);
+        return counts;
     }
 
     // Every participant whose counted answer to the question is wrong or missing, and who used neither a pass nor a
@@ -286,22 +288,20 @@ public sealed partial class ShowRunner
 
     private static long PoolOf(ShowPlan plan, int rewardIdx) => plan.Settings.Pools.ForReward(rewardIdx);
 
-    private static Dictionary<string, object?> Rewards(ShowPlan plan)
+    private static Dictionary<string, QuizPrize> Rewards(ShowPlan plan)
     {
         var pools = plan.Settings.Pools;
-        var rewards = new Dictionary<string, object?>
+        var rewards = new Dictionary<string, QuizPrize>
         {
-            ["daily"] = Prize(plan.DailyShare, pools.Daily),
+            [QuizDocument.RewardDaily] = new(plan.DailyShare, pools.Daily),
         };
-        for (int r = 0; r < ShowPlan.PowerQuestions; r++) rewards[ShowScoring.PrizeKey(r)] = Prize(plan.TierShares[r], pools.ForReward(r));
+        for (int r = 0; r < ShowPlan.PowerQuestions; r++) rewards[ShowScoring.PrizeKey(r)] = new(plan.TierShares[r], pools.ForReward(r));
         return rewards;
     }
 
-    private static Dictionary<string, object?> Prize(long share, long total) => new() { ["share"] = share, ["total"] = total };
-
     // One reward document per winner (its id derived from the show and the user, so it is written once), the
     // winnings added to the standings, and the winners list, highest amount first.
-    private static List<object?> PayWinners(DocumentTransaction transaction, ShowPlan plan)
+    private static List<QuizWinner> PayWinners(DocumentTransaction transaction, ShowPlan plan)
     {
         var winners = new List<(string UserId, long Amount)>();
         foreach (var userId in plan.DailyWinners)
@@ -314,13 +314,10 @@ public sealed partial class ShowRunner
         return winners.OrderByDescending(w => w.Amount).ThenBy(w => w.UserId, StringComparer.Ordinal).Take(100).Select(w =>
         {
             var profile = transaction.Get(ProfileDocuments.PathOf(w.UserId));
-            return (object?)new Dictionary<string, object?>
-            {
-                ["avatar"] = profile?.GetValueOrDefault(ProfileDocuments.Avatar) as string ?? "",
-                ["displayNick"] = profile?.GetValueOrDefault(ProfileDocuments.DisplayNick) as string
-                    ?? profile?.GetValueOrDefault(ProfileDocuments.Nick) as string ?? "",
-                ["amount"] = w.Amount,
-            };
+            return new QuizWinner(
+                profile?.GetValueOrDefault(ProfileDocuments.Avatar) as string ?? "",
+                profile?.GetValueOrDefault(ProfileDocuments.DisplayNick) as string ?? profile?.GetValueOrDefault(ProfileDocuments.Nick) as string ?? "",
+                w.Amount);
         }).ToList();
     }
 }

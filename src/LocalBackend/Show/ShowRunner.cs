@@ -144,9 +144,11 @@ public sealed partial class ShowRunner : BackgroundService
         if (opens < now) opens = now;
         Documents.RunTransaction(transaction =>
         {
-            var state = CommonKeys(QuizState.SCHEDULED, keepId is null ? 0 : TotalUsers(quizId));
-            state["startsAt"] = ShowDocuments.At(startsAt);
-            state["canJoinAfter"] = ShowDocuments.At(opens);
+            var state = CommonKeys(QuizState.SCHEDULED, keepId is null ? 0 : TotalUsers(quizId)) with
+            {
+                StartsAt = ShowDocuments.At(startsAt),
+                CanJoinAfter = ShowDocuments.At(opens),
+            };
             ShowDocuments.WriteSnapshot(transaction, quizId, state);
             return true;
         });
@@ -163,7 +165,7 @@ public sealed partial class ShowRunner : BackgroundService
             var wake = _runtime.Shows.NextWake();
             var show = ActiveShow.Read(Documents);
             if (show.QuizId != quizId || show.State != QuizState.SCHEDULED
-                || show.StateData.GetValueOrDefault("startsAt") is not Timestamp startsAt)
+                || show.Record.StartsAt is not Timestamp startsAt)
                 return;
             var wait = startsAt.ToDateTimeOffset() - Clock.GetUtcNow();
             if (wait <= TimeSpan.Zero) return;

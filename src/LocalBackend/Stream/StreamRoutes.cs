@@ -33,8 +33,8 @@ public static class StreamRoutes
         var show = ActiveShow.Read(runtime.Documents);
         bool streams = show.QuizId == channel
             && show.State is >= QuizState.INTRO and <= QuizState.OUTRO
-            && show.StateData.GetValueOrDefault(QuizDocument.LiveHost) is true
-            && show.StateData.GetValueOrDefault("liveStreamEnabled") is true;
+            && show.Record.LiveHost is true
+            && show.Record.LiveStreamEnabled is true;
         if (!streams) return WireResults.Error(BackendErrorCode.FailedPrecondition, StreamWire.NoLiveStream);
         string name = runtime.Settings.Show.HostLiveVideo;
         EnsureTestCard(runtime, name);

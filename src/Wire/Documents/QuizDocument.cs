@@ -22,9 +22,12 @@ public static class QuizDocument
     public const string Type = "type";
     public const string StartsAt = "startsAt";
     public const string LiveHost = "liveHost";
+    public const string LiveStreamEnabled = "liveStreamEnabled";
+    public const string MediaUrl = "mediaUrl";
     public const string QuestionIdx = "questionIdx";
     public const string QuestionId = "questionId";
     public const string AnswerIdx = "answerIdx";
+    public const string Title = "title";
     public const string Options = "options";
     public const string Duration = "duration";
     public const string Stats = "stats";
@@ -35,6 +38,16 @@ public static class QuizDocument
     public const string LotteryPower = "power";
     public const string Min = "min";
     public const string Max = "max";
+    public const string LotteryNumbers = "lotteryNumbers";
+    public const string Results = "results";
+    public const string Rewards = "rewards";
+    public const string RewardDaily = "daily";
+    public const string Share = "share";
+    public const string Total = "total";
+    public const string Winners = "winners";
+    public const string Avatar = "avatar";
+    public const string DisplayNick = "displayNick";
+    public const string Amount = "amount";
 
     public static string PathOf(string quizId) => DocumentPath.Join(Collection, quizId);
 }

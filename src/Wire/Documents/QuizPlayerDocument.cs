@@ -17,6 +17,12 @@ public static class QuizPlayerDocument
     public const string Submissions = "submissions";
     public const string PowerUpsUsed = "powerUpsUsed";
     public const string AnswerIdx = "answerIdx";
+    public const string SubmittedAt = "submittedAt";
+
+    // The player's status in the show.
+    public const string Participant = "PARTICIPANT";
+    public const string Viewer = "VIEWER";
+    public const string ViewerWithConsent = "VIEWER_WITH_CONSENT";
 
     public static string PathOf(string quizId, string userId) =>
         DocumentPath.Join(DocumentPath.Join(QuizDocument.PathOf(quizId), QuizDocument.Players), userId);
@@ -25,31 +31,11 @@ public static class QuizPlayerDocument
     public static string QuestionKey(int questionIdx) => questionIdx.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The option that counts for the question (a selection first, then a submission); null when none does.</summary>
-    public static int? CountedAnswer(IDictionary? record, int questionIdx)
-    {
-        string key = QuestionKey(questionIdx);
-        if (Whole(Member(Member(record, Selections), key)) is long selected && selected >= 0) return (int)selected;
-        if (Whole(Member(Member(Member(record, Submissions), key), AnswerIdx)) is long submitted && submitted >= 0) return (int)submitted;
-        return null;
-    }
+    public static int? CountedAnswer(IDictionary? record, int questionIdx) => QuizPlayerRecord.From(record).CountedAnswer(questionIdx);
 
     /// <summary>Whether the record lists <paramref name="powerUp"/> as used on the question.</summary>
-    public static bool UsedOn(IDictionary? record, int questionIdx, string powerUp) =>
-        Member(Member(record, PowerUpsUsed), QuestionKey(questionIdx)) is IEnumerable used and not string
-        && used.Cast<object?>().Any(name => name as string == powerUp);
+    public static bool UsedOn(IDictionary? record, int questionIdx, string powerUp) => QuizPlayerRecord.From(record).UsedOn(questionIdx, powerUp);
 
     /// <summary>Whether the player stays in after the question whose right option is <paramref name="rightAnswer"/>.</summary>
-    public static bool Survives(IDictionary? record, int questionIdx, int rightAnswer) =>
-        UsedOn(record, questionIdx, PowerUpNames.Pass) || UsedOn(record, questionIdx, PowerUpNames.Lifeline)
-        || CountedAnswer(record, questionIdx) == rightAnswer;
-
-    private static object? Member(object? map, string key) => map is IDictionary d && d.Contains(key) ? d[key] : null;
-
-    private static long? Whole(object? value) => value switch
-    {
-        long l => l,
-        int i => i,
-        double d when d == Math.Floor(d) && d is >= long.MinValue and <= long.MaxValue => (long)d,
-        _ => null,
-    };
+    public static bool Survives(IDictionary? record, int questionIdx, int rightAnswer) => QuizPlayerRecord.From(record).Survives(questionIdx, rightAnswer);
 }

@@ -5,6 +5,7 @@ using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.LocalBackend.Callables;
+using TenvoraZuvo.LocalBackend.Functions;
 using TenvoraZuvo.Tests.Backend;
 using TenvoraZuvo.Tests.Functions;
 using TenvoraZuvo.Wire;
@@ -113,11 +114,22 @@ public sealed class PowerUpSpendingTests : IDisposable
         { PowerUp.POWER_UP_TAKE_TWO, QuizState.ANSWER_SELECT, "takeTwo 0 True", "taketwo_use" },
     };
 
+    // The server's answer to a spend on the show on air (its own rules are pinned against the show runner): the
+    // count taken from the profile in the same write, and for a 50/50 the options that stay.
+    private Task<object?> SpendOnServer(CallableContext context)
+    {
+        var powerUp = (string)((IDictionary)context.Data!)["powerUp"]!;
+        string path = "userProfiles/" + context.UserId;
+        var profile = _host.Functions.Documents.Get(path).Data;
+        _host.Functions.Documents.Merge(path, new Dictionary<string, object?> { ["powerUps"] = ProfileDocuments.WithPowerUps(profile, powerUp, -1) });
+        return Task.FromResult<object?>(powerUp == nameof(PowerUp.POWER_UP_TAKE_TWO) ? new List<object?> { 0L, 2L } : true);
+    }
+
     [Theory]
     [MemberData(nameof(Spends))]
     public void AConfirmedSpendCountsDownAtOnceSignalsAndTheServerCountsDownToo(PowerUp powerUp, QuizState state, string signal, string analyticsEvent)
     {
-        RecordUsePowerUp();
+        RecordUsePowerUp(SpendOnServer);
         Show(state);
 
         Offer(powerUp).confirmAction!();

@@ -187,7 +187,7 @@ public sealed class PowerRoundLotteryMatchView : AWindowController
     /// <summary>Lights the lock of the won question; an index outside the locks lights nothing.</summary>
     private void UnlockQuestion(IDictionary question)
     {
-        var index = Common.Utils.TryGetValue(question, "questionIdx", -1);
+        var index = Common.Utils.TryGetValue(question, Wire.Documents.QuizDocument.QuestionIdx, -1);
         if (index < 0 || index >= questionLocks.Length) return;
         Audio?.PlayAudio(Core.Audio.POWERROUND_NUMBER_MATCH);
         questionLocks[index].Unlock();

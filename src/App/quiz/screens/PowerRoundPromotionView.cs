@@ -40,7 +40,7 @@ public sealed class PowerRoundPromotionView : AWindowController
         {
             var state = Quiz.StateData;
             var duration = Common.Utils.TryGetValue(state, Constants.Data.KEY_DURATION, 10);
-            if (state?.GetValueOrDefault("rewards") is not IDictionary rewards) throw new FormatException("the state has no \"rewards\" map");
+            if (state?.GetValueOrDefault(Wire.Documents.QuizDocument.Rewards) is not IDictionary rewards) throw new FormatException("the state has no \"rewards\" map");
             var jackpot = Common.Utils.TryGetValue(rewards["jackpot"] as IDictionary, "total", 0);
             var daily = Common.Utils.TryGetValue(rewards["daily"] as IDictionary, "share", 0);
             if (dailyPrize != null) dailyPrize.Text = Amount(daily);

@@ -107,7 +107,7 @@ public sealed class PowerRoundQuestionView : AWindowController
             }
             ShowHeaderWinnings(question);
             QuestionId = Common.Utils.TryGetValue(question, "questionId", -1);
-            QuestionIdx = Common.Utils.TryGetValue(question, "questionIdx", -1);
+            QuestionIdx = Common.Utils.TryGetValue(question, Wire.Documents.QuizDocument.QuestionIdx, -1);
             if (questionText != null) questionText.Text = OptionView.Escape(Common.Utils.TryGetValue(question, Constants.Data.KEY_TITLE, ""));
             var duration = Common.Utils.TryGetValue(Quiz.StateData, Constants.Data.KEY_DURATION, 0);
             optionsContainer?.SetActive(true);

@@ -182,7 +182,7 @@ public sealed class WinnersView : AWindowController, IRecyclingListSource
         playerNode?.SetActive(true);
         spectatorNode?.SetActive(false);
         // The state's own rewards: missing maps or keys read as 0, so a partial state shows what it has.
-        var rewards = Quiz.StateData?.GetValueOrDefault("rewards") as IDictionary;
+        var rewards = Quiz.StateData?.GetValueOrDefault(Wire.Documents.QuizDocument.Rewards) as IDictionary;
         var daily = Common.Utils.TryGetValue(rewards?["daily"] as IDictionary, "share", 0);
         if (!Quiz.CompletedNormalRound)
         {
@@ -206,7 +206,7 @@ public sealed class WinnersView : AWindowController, IRecyclingListSource
     // still retried submission keeps the role but wins nothing.
     private bool AnsweredPowerQuestionRight()
     {
-        var questionIdx = Common.Utils.TryGetValue(Quiz.PowerQuestion, "questionIdx", -1);
+        var questionIdx = Common.Utils.TryGetValue(Quiz.PowerQuestion, Wire.Documents.QuizDocument.QuestionIdx, -1);
         if (questionIdx < 0 || Quiz.Cache == null) return false;
         var answer = Quiz.GetQuestionCache(PowerRoundQuestionView.PowerRecord).AnswerIdx;
         var element = Quiz.Results?[questionIdx];

@@ -27,8 +27,8 @@ public sealed class HomeView : AWindowController
     public const string NetworkPromptText = "Strong network connection is recommended for a better experience!";
     public const string GoingLiveTitle = "<size=32>" + Constants.Data.HOME_GAME_GOING_LIVE + "</size>";
     public const string DateFormat = "dddd, d MMM hh:mmtt";
-    public const string StartsAtKey = "startsAt";
-    public const string CanJoinAfterKey = "canJoinAfter";
+    public const string StartsAtKey = Wire.Documents.QuizDocument.StartsAt;
+    public const string CanJoinAfterKey = Wire.Documents.QuizDocument.CanJoinAfter;
 
     public UIButton? profileButton, teamsButton, noQuizButton, joinButton, joinedButton, watchButton, howToPlayButton, inviteButton, lifeLinesButton;
     public UIButton? teamRequestsButton, chatButton, prizeButton;

@@ -12,10 +12,10 @@ namespace TenvoraZuvo.LocalBackend.Functions.Quiz;
 /// Answer selection and submission. Both are checked against the server's own show state (the client's timers are
 /// advisory): the show, the caller's participation, the state, the question and the option. A submission is kept
 /// once per question; a repeat (a retry after a lost answer) is refused with 1 "1006", which the client counts as
-/// answered, and never replaces the first. While the runner has a show on air its answer window decides, without a
-/// read of the records for a player it lists as in, and the answer goes through the <see cref="AnswerIntake"/>: the call
-/// is answered once the answer is durable. The answer that counts is the last selection, and a player who is out is
-/// refused with 1 "1007".
+/// answered, and never replaces the first. The runner's answer window decides, without a read of the records for a
+/// player it lists as in, and the answer goes through the <see cref="AnswerIntake"/>: the call is answered once the
+/// answer is durable. The answer that counts is the last selection, and a player who is out is refused with 1 "1007".
+/// A show the runner does not have on air takes no answer.
 /// </summary>
 public static class AnswerFunctions
 {
@@ -49,18 +49,7 @@ public static class AnswerFunctions
             return true;
         }
 
-        return context.Documents.RunTransaction(transaction =>
-        {
-            var (show, player) = ShowPlayers.RequireParticipant(transaction, quizId, context.UserId);
-            ShowPlayers.RequirePreviousCompleted(player, questionIdx);
-            if (show.State != QuizState.ANSWER_SELECT) throw CallableException.FailedPrecondition(ServerCodes.InvalidQuizState);
-            if (!show.IsQuestion(questionIdx, questionId)) throw CallableException.FailedPrecondition(ServerCodes.InvalidQuestion);
-            if (answerIdx >= show.OptionCount) throw CallableException.FailedPrecondition(ServerCodes.InvalidAnswer);
-            var selections = ShowPlayers.MapField(player, ShowPlayers.Selections);
-            selections[ShowPlayers.QuestionKey(questionIdx)] = (long)answerIdx;
-            transaction.Merge(ShowPlayers.PathOf(quizId, context.UserId), new Dictionary<string, object?> { [ShowPlayers.Selections] = selections });
-            return true;
-        });
+        throw NotOnAir(context, quizId);
     }
 
     // The runner's last window, and whether the caller's participation had to be read from their record: a caller not
@@ -87,9 +76,10 @@ public static class AnswerFunctions
         var (quizId, answerIdx, questionId, questionIdx, isPower) =
             (request.QuizId, request.AnswerIdx, request.QuestionId, request.QuestionIdx, request.IsPower);
 
-        if (!isPower && context.Runtime.Shows.PlanFor(quizId) is { } running)
+        if (context.Runtime.Shows.PlanFor(quizId) is not { } plan) throw NotOnAir(context, quizId);
+        if (!isPower)
         {
-            var (window, byRecord) = WindowFor(context, running);
+            var (window, byRecord) = WindowFor(context, plan);
             try
             {
                 // Whether a closed question still takes this submission depends on the player's selection, which the
@@ -107,43 +97,37 @@ public static class AnswerFunctions
 
         return context.Documents.RunTransaction(transaction =>
         {
-            var (show, player) = ShowPlayers.RequireParticipant(transaction, quizId, context.UserId);
-            string key = isPower ? ShowPlayers.PowerKey : ShowPlayers.QuestionKey(questionIdx);
+            var (_, player) = ShowPlayers.RequireParticipant(transaction, quizId, context.UserId);
             var submissions = ShowPlayers.MapField(player, ShowPlayers.Submissions);
-            if (submissions.ContainsKey(key))
+            if (submissions.ContainsKey(ShowPlayers.PowerKey))
                 throw new CallableException(BackendErrorCode.Cancelled, ServerCodes.InvalidSubmissionCurrent);
-            var plan = context.Runtime.Shows.PlanFor(quizId);
-            if (isPower)
+            // Power answers count only while the power question is open; once its results are out, none is taken.
+            if (plan.State is not QuizState.POWER_ROUND_ANSWER_SELECT and not QuizState.POWER_ROUND_ANSWER_SUBMIT)
+                throw CallableException.FailedPrecondition(ServerCodes.InvalidQuizState);
+            // Only the power question this player won in the lottery may be answered.
+            if (player.GetValueOrDefault(ShowPlayers.PowerQuestion) is not Dictionary<string, object?> won
+                || won.GetValueOrDefault(QuizDocument.QuestionId) is not long wonId || wonId != questionId)
+                throw CallableException.FailedPrecondition(ServerCodes.InvalidQuestion);
+            if (answerIdx >= (won.GetValueOrDefault(QuizDocument.Options) is List<object?> options ? options.Count : 4))
+                throw CallableException.FailedPrecondition(ServerCodes.InvalidAnswer);
+            submissions[ShowPlayers.PowerKey] = new Dictionary<string, object?>
             {
-                if (plan is null) ShowPlayers.RequirePreviousCompleted(player, PowerQuestionIdx);
-                // Power answers count only while the power question is open; once its results are out, none is taken.
-                if ((plan?.State ?? show.State) is not QuizState.POWER_ROUND_ANSWER_SELECT and not QuizState.POWER_ROUND_ANSWER_SUBMIT)
-                    throw CallableException.FailedPrecondition(ServerCodes.InvalidQuizState);
-                // Only the power question this player won in the lottery may be answered.
-                if (player.GetValueOrDefault(ShowPlayers.PowerQuestion) is not Dictionary<string, object?> won
-                    || won.GetValueOrDefault(QuizDocument.QuestionId) is not long wonId || wonId != questionId)
-                    throw CallableException.FailedPrecondition(ServerCodes.InvalidQuestion);
-                if (answerIdx >= (won.GetValueOrDefault(QuizDocument.Options) is List<object?> options ? options.Count : 4))
-                    throw CallableException.FailedPrecondition(ServerCodes.InvalidAnswer);
-            }
-            else
-            {
-                ShowPlayers.RequirePreviousCompleted(player, questionIdx);
-                // Answers are taken while the question is open; with a live host the client moves to submission on
-                // its own timer, possibly before the server does.
-                if (show.State is not QuizState.ANSWER_SELECT and not QuizState.ANSWER_SUBMIT)
-                    throw CallableException.FailedPrecondition(ServerCodes.InvalidQuizState);
-                if (!show.IsQuestion(questionIdx, questionId)) throw CallableException.FailedPrecondition(ServerCodes.InvalidQuestion);
-                if (answerIdx >= show.OptionCount) throw CallableException.FailedPrecondition(ServerCodes.InvalidAnswer);
-            }
-            submissions[key] = new Dictionary<string, object?>
-            {
-                ["answerIdx"] = (long)answerIdx,
-                ["questionId"] = (long)questionId,
-                ["submittedAt"] = ServerTimestamp.Value,
+                [QuizPlayerDocument.AnswerIdx] = (long)answerIdx,
+                [QuizDocument.QuestionId] = (long)questionId,
+                [QuizPlayerDocument.SubmittedAt] = ServerTimestamp.Value,
             };
             transaction.Merge(ShowPlayers.PathOf(quizId, context.UserId), new Dictionary<string, object?> { [ShowPlayers.Submissions] = submissions });
             return true;
         });
+    }
+
+    /// <summary>
+    /// The refusal for a show the runner has not on air: the caller's participation as their record says, then
+    /// 9 "1003", as for any state that takes no answer.
+    /// </summary>
+    public static CallableException NotOnAir(CallableContext context, string quizId)
+    {
+        ShowPlayers.RequireParticipant(context.Documents, quizId, context.UserId);
+        return CallableException.FailedPrecondition(ServerCodes.InvalidQuizState);
     }
 }

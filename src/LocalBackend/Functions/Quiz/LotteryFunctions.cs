@@ -2,6 +2,7 @@ using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.LocalBackend.Show;
 using TenvoraZuvo.Wire;
+using TenvoraZuvo.Wire.Documents;
 using TenvoraZuvo.Wire.Functions;
 
 namespace TenvoraZuvo.LocalBackend.Functions.Quiz;
@@ -34,39 +35,8 @@ public static class LotteryFunctions
         var (quizId, power, regular) = (request.QuizId, request.Power, request.Regular);
 
         if (regular.Distinct().Count() != regular.Count) throw CallableException.InvalidArgument("The regular numbers must be distinct.");
-        if (context.Runtime.Shows.PlanFor(quizId) is { } plan) return MatchInRunningShow(context, plan, power, regular);
-
-        return context.Documents.RunTransaction(transaction =>
-        {
-            var (show, player) = ShowPlayers.RequireParticipant(transaction, quizId, context.UserId);
-            ShowPlayers.RequirePreviousCompleted(player, 10);
-            if (show.State is not QuizState.POWER_ROUND_LOTTERY_SELECT and not QuizState.POWER_ROUND_LOTTERY_SUBMIT)
-                throw CallableException.FailedPrecondition(ServerCodes.InvalidQuizState);
-            var (regularMin, regularMax) = show.RegularRange;
-            var (powerMin, powerMax) = show.PowerRange;
-            if (regular.Any(n => n < regularMin || n > regularMax))
-                throw CallableException.InvalidArgument("The regular numbers must be from " + regularMin + " to " + regularMax + ".");
-            if (power < powerMin || power > powerMax)
-                throw CallableException.InvalidArgument("The power number must be from " + powerMin + " to " + powerMax + ".");
-
-            var numbers = new Dictionary<string, object?>
-            {
-                ["power"] = (long)power,
-                ["regular"] = regular.Select(n => (object?)(long)n).ToList(),
-            };
-            if (player.GetValueOrDefault(ShowPlayers.Lottery) is Dictionary<string, object?> kept)
-            {
-                if (!SameNumbers(kept, power, regular))
-                    throw new CallableException(BackendErrorCode.Cancelled, ServerCodes.InvalidSubmissionCurrent);
-            }
-            else
-            {
-                numbers["submittedAt"] = ServerTimestamp.Value;
-                transaction.Merge(ShowPlayers.PathOf(quizId, context.UserId), new Dictionary<string, object?> { [ShowPlayers.Lottery] = numbers });
-            }
-            // Never null: the client reads a missing answer as a failure; false is "no power question".
-            return player.GetValueOrDefault(ShowPlayers.PowerQuestion) as Dictionary<string, object?> ?? (object?)false;
-        });
+        if (context.Runtime.Shows.PlanFor(quizId) is not { } plan) throw AnswerFunctions.NotOnAir(context, quizId);
+        return MatchInRunningShow(context, plan, power, regular);
     }
 
     // The answer comes from the draw the runner fixed when the lottery opened; the player's numbers and the power
@@ -104,10 +74,10 @@ public static class LotteryFunctions
                 var question = plan.Power[rewardIdx];
                 var won = new Dictionary<string, object?>
                 {
-                    ["questionId"] = (long)question.Id,
-                    ["questionIdx"] = (long)rewardIdx,
-                    ["title"] = question.Title,
-                    ["options"] = question.Options.Cast<object?>().ToList(),
+                    [QuizDocument.QuestionId] = (long)question.Id,
+                    [QuizDocument.QuestionIdx] = (long)rewardIdx,
+                    [QuizDocument.Title] = question.Title,
+                    [QuizDocument.Options] = question.Options.Cast<object?>().ToList(),
                     ["rewardIdx"] = (long)rewardIdx,
                 };
                 fields[ShowPlayers.PowerQuestion] = won;

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.LocalBackend.Show;
@@ -54,34 +53,8 @@ public static class PowerUpFunctions
 
     private static object? UseOwn(CallableContext context, string quizId, int questionId, int questionIdx, string powerUp)
     {
-        if (context.Runtime.Shows.PlanFor(quizId) is { } plan) return UseInRunningShow(context, plan, questionId, questionIdx, powerUp);
-        var show = context.Documents.RunTransaction(transaction =>
-        {
-            var (show, player) = ShowPlayers.RequireParticipant(transaction, quizId, context.UserId);
-            ShowPlayers.RequirePreviousCompleted(player, questionIdx);
-            if (!IsWindowOpen(powerUp, show.State)) throw CallableException.FailedPrecondition(ServerCodes.InvalidQuizState);
-            if (questionIdx > LastQuestionFor(powerUp) || !show.IsQuestion(questionIdx, questionId))
-                throw CallableException.FailedPrecondition(ServerCodes.InvalidQuestion);
-            string profilePath = ProfileDocuments.PathOf(context.UserId);
-            var profile = transaction.Get(profilePath);
-            if (ProfileDocuments.PowerUpCount(profile, powerUp) <= 0)
-                throw new CallableException(BackendErrorCode.NotFound, "No " + powerUp + " left.");
-            transaction.Merge(profilePath, new Dictionary<string, object?> { [ProfileDocuments.PowerUps] = ProfileDocuments.WithPowerUps(profile, powerUp, -1) });
-
-            var used = ShowPlayers.MapField(player, ShowPlayers.PowerUpsUsed);
-            string key = ShowPlayers.QuestionKey(questionIdx);
-            var onQuestion = used.GetValueOrDefault(key) is List<object?> list ? new List<object?>(list) : new List<object?>();
-            onQuestion.Add(powerUp);
-            used[key] = onQuestion;
-            transaction.Merge(ShowPlayers.PathOf(quizId, context.UserId), new Dictionary<string, object?> { [ShowPlayers.PowerUpsUsed] = used });
-            return show;
-        });
-        return powerUp switch
-        {
-            SneakPeek => AnswerCounts(context.Documents, context.Runtime.Answers, quizId, null, questionIdx, show.OptionCount),
-            TakeTwo => TakeTwoOptions(show),
-            _ => true,
-        };
+        if (context.Runtime.Shows.PlanFor(quizId) is not { } plan) throw AnswerFunctions.NotOnAir(context, quizId);
+        return UseInRunningShow(context, plan, questionId, questionIdx, powerUp);
     }
 
     // Checked against the runner's record. A lifeline restores a player only when they answer the current question
@@ -141,18 +114,17 @@ public static class PowerUpFunctions
 
     private static Dictionary<string, object?>? TeamSneakPeek(CallableContext context, string quizId, string teamId, int questionId, int questionIdx)
     {
-        var show = context.Documents.RunTransaction(transaction =>
+        var plan = context.Runtime.Shows.PlanFor(quizId);
+        var question = context.Documents.RunTransaction(transaction =>
         {
-            var (show, _) = ShowPlayers.RequireParticipant(transaction, quizId, context.UserId);
+            ShowPlayers.RequireParticipant(transaction, quizId, context.UserId);
             if (!ProfileDocuments.IsTeamMember(transaction.Get(ProfileDocuments.PathOf(context.UserId)), teamId))
                 throw new CallableException(BackendErrorCode.PermissionDenied, "You are not a member of that team.");
-            var plan = context.Runtime.Shows.PlanFor(quizId);
-            if ((plan?.State ?? show.State) != QuizState.ANSWER_SELECT) throw CallableException.FailedPrecondition(ServerCodes.InvalidQuizState);
-            if (!(plan?.IsCurrent(questionIdx, questionId) ?? show.IsQuestion(questionIdx, questionId)))
-                throw CallableException.FailedPrecondition(ServerCodes.InvalidQuestion);
-            return show;
+            if (plan?.State != QuizState.ANSWER_SELECT) throw CallableException.FailedPrecondition(ServerCodes.InvalidQuizState);
+            if (!plan.IsCurrent(questionIdx, questionId)) throw CallableException.FailedPrecondition(ServerCodes.InvalidQuestion);
+            return plan.CurrentQuestion!;
         });
-        return AnswerCounts(context.Documents, context.Runtime.Answers, quizId, teamId, questionIdx, show.OptionCount);
+        return AnswerCounts(context.Documents, context.Runtime.Answers, quizId, teamId, questionIdx, question.Options.Count);
     }
 
     // Option index (as text) to the number of participants (of the team, when given) who selected it.
@@ -174,16 +146,5 @@ public static class PowerUpFunctions
         var reply = new Dictionary<string, object?>();
         for (int i = 0; i < counts.Length; i++) reply[ShowPlayers.QuestionKey(i)] = counts[i];
         return reply;
-    }
-
-    // The options that stay after a 50/50: the state's own list when it has one, else the right answer and one other
-    // when the state names the right answer, else none.
-    private static List<object?> TakeTwoOptions(ActiveShow show)
-    {
-        if (show.TakeTwo is { } listed) return listed.Cast<object?>().ToList();
-        if (show.AnswerIdx is not int right || right < 0 || right >= show.OptionCount || show.OptionCount < 2) return new List<object?>();
-        int other = RandomNumberGenerator.GetInt32(show.OptionCount - 1);
-        if (other >= right) other++;
-        return new List<object?> { (long)Math.Min(right, other), (long)Math.Max(right, other) };
     }
 }

@@ -30,9 +30,9 @@ public static class ShowPlayers
     /// <summary>The key of the power question in the per-question maps.</summary>
     public const string PowerKey = "power";
 
-    public const string Participant = "PARTICIPANT";
-    public const string Viewer = "VIEWER";
-    public const string ViewerWithConsent = "VIEWER_WITH_CONSENT";
+    public const string Participant = QuizPlayerDocument.Participant;
+    public const string Viewer = QuizPlayerDocument.Viewer;
+    public const string ViewerWithConsent = QuizPlayerDocument.ViewerWithConsent;
 
     public const string Lifeline = PowerUpNames.Lifeline;
     public const string Pass = PowerUpNames.Pass;
@@ -50,20 +50,6 @@ public static class ShowPlayers
         player?.GetValueOrDefault(key) is Dictionary<string, object?> map ? new Dictionary<string, object?>(map) : new Dictionary<string, object?>();
 
     public static string QuestionKey(int questionIdx) => questionIdx.ToString(System.Globalization.CultureInfo.InvariantCulture);
-
-    /// <summary>
-    /// Whether the player did what keeps them in the show on that question: an answer selected or submitted, or a
-    /// lifeline or pass used on it. Whether the answer was right is the show's own business.
-    /// </summary>
-    public static bool CompletedQuestion(Dictionary<string, object?>? player, int questionIdx)
-    {
-        string key = QuestionKey(questionIdx);
-        if (MapField(player, Selections).GetValueOrDefault(key) is long selected && selected >= 0) return true;
-        if (MapField(player, Submissions).GetValueOrDefault(key) is Dictionary<string, object?> submitted
-            && submitted.GetValueOrDefault(QuizDocument.AnswerIdx) is long answer && answer >= 0) return true;
-        return MapField(player, PowerUpsUsed).GetValueOrDefault(key) is List<object?> used
-            && (used.Contains(Lifeline) || used.Contains(Pass));
-    }
 
     /// <summary>Whether the player was put out of the show (by the server's scoring or by their own client).</summary>
     public static bool IsOut(Dictionary<string, object?>? player) =>
@@ -91,12 +77,5 @@ public static class ShowPlayers
         if (IsOut(player)) throw new CallableException(BackendErrorCode.Cancelled, ServerCodes.InvalidSubmissionPrevious);
         if (player is null || !IsParticipant(player)) throw CallableException.FailedPrecondition(ServerCodes.InvalidPlayerStatus);
         return player;
-    }
-
-    /// <summary>The question before <paramref name="questionIdx"/> was completed (else 1 "1007": the player is out).</summary>
-    public static void RequirePreviousCompleted(Dictionary<string, object?> player, int questionIdx)
-    {
-        if (questionIdx > 0 && !CompletedQuestion(player, questionIdx - 1))
-            throw new CallableException(BackendErrorCode.Cancelled, ServerCodes.InvalidSubmissionPrevious);
     }
 }
