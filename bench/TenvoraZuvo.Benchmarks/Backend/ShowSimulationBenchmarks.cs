@@ -297,7 +297,7 @@ public class ShowSimulationBenchmarks
     // The question's result as the runner writes it: one transaction, the active show and its mirror.
     private void Commit(long totalUsers) => _server!.Documents.RunTransaction(transaction =>
     {
-        ShowDocuments.WriteSnapshot(transaction, _quizId, ResultState(totalUsers));
+        ShowDocuments.WriteSnapshot(transaction, _quizId, TenvoraZuvo.Wire.Documents.QuizStateRecord.From(ResultState(totalUsers)));
         return true;
     });
 
