@@ -19,7 +19,9 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        AppSettings.Current = AppSettings.Load(AppContext.BaseDirectory, options.ResolveDataDirectory(), options.Remaining);
+        // The settings files are read on a worker while the window opens; the scene takes them before anything reads them.
+        var settings = new Lazy<AppSettings>(() => AppSettings.Load(AppContext.BaseDirectory, options.ResolveDataDirectory(), options.Remaining));
+        ThreadPool.UnsafeQueueUserWorkItem(static s => _ = s.Value, settings, preferLocal: false);
         _options = options;
         // --ui-demo shows the widget toolkit's demo scene instead of the app.
         var demo = options.Remaining.Contains("--ui-demo");
@@ -28,7 +30,12 @@ public static class Program
         if (!demo) _ = BackendConnection.StartAsync(options.Remaining, options.ResolveDataDirectory(), _firstFrame.Task);
         try
         {
-            return RaylibHost.Run(options, demo ? UiDemoScene.Build : BuildStartupScene);
+            Action buildScene = demo ? UiDemoScene.Build : BuildStartupScene;
+            return RaylibHost.Run(options, () =>
+            {
+                AppSettings.Current = settings.Value;
+                buildScene();
+            });
         }
         finally { await BackendConnection.StopAsync().ConfigureAwait(false); }
     }
