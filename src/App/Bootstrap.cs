@@ -6,7 +6,8 @@ namespace TenvoraZuvo.App;
 
 /// <summary>
 /// The start-up component. Created: makes the service locator. First frame: registers the dispatcher, the REST client
-/// (and initialises it) and the scene's audio service, creates the screen frame, hands the registered services their
+/// (and initialises it) and the scene's audio service, creates the screen frame (a screen is built when it is first
+/// asked for, the others over the next frames), hands the registered services their
 /// collaborators (<see cref="AppComposition"/>), opens the splash window, shows the toast and progress panels, forgets
 /// this run's network advice and leaves the screen's sleep to the system. Destroyed: disposes the locator.
 /// </summary>
@@ -41,7 +42,7 @@ public sealed class Bootstrap : Component
         if (mail != null) ServiceProvider.RegisterWithoutAddComponent(mail);
         if (startupSignIn != null) ServiceProvider.RegisterWithoutAddComponent(startupSignIn);
 
-        var frame = uiSettings.CreateUIInstance(true);
+        var frame = uiSettings.CreateUIInstanceBuildingScreensLater();
         AppComposition.Compose();
         frame.OpenWindow(Constants.View.VIEW_SPLASH);
         frame.ShowPanel(Constants.View.VIEW_TOAST);
@@ -49,7 +50,8 @@ public sealed class Bootstrap : Component
 
         // The lobby's network advice shows once per run.
         Preferences.DeleteKey(Constants.Data.KEY_NETWORK_PROMPT);
-        Preferences.Save();
+        // On a worker: the first frame does not wait for the disk, and the save at shutdown waits for this one.
+        Preferences.SaveInBackground();
 
         // Not never-sleep: the lobby asks for that only while a show can be joined.
         Screen.SleepTimeout = Screen.SystemSetting;

@@ -30,7 +30,9 @@ public static class Program
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(additions);
         var dataDirectory = options.Host.ResolveDataDirectory();
-        AppSettings.Current = AppSettings.Load(AppContext.BaseDirectory, dataDirectory, options.SettingOverrides);
+        // The settings files are read on a worker while the window opens; the scene takes them before anything reads them.
+        var settings = new Lazy<AppSettings>(() => AppSettings.Load(AppContext.BaseDirectory, dataDirectory, options.SettingOverrides));
+        ThreadPool.UnsafeQueueUserWorkItem(static s => _ = s.Value, settings, preferLocal: false);
         CommandLineDeepLinkSource.Current = new CommandLineDeepLinkSource(options.DeepLinkArguments);
         var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         // The back end starts on a worker thread once the first frame is presented, so its start never competes with
@@ -40,6 +42,7 @@ public static class Program
         {
             return RaylibHost.Run(options.Host, () =>
             {
+                AppSettings.Current = settings.Value;
                 if (options.Unknown.Count > 0)
                     EngineLog.Warning("Unknown arguments ignored: " + string.Join(' ', options.Unknown)
                         + " (the game takes the player's options only; the developers' aids run through TenvoraZuvo.Dev).");

@@ -28,7 +28,7 @@ public static class EngineRuntime
         IsRunning = true;
     }
 
-    /// <summary>Quit: the scene is torn down (destroy hooks run), preferences are saved, the log file is closed.</summary>
+    /// <summary>Quit: the scene is torn down (destroy hooks run), preferences and a new device id are on disk, the log file is closed.</summary>
     public static void Shutdown()
     {
         if (!IsRunning) return;
@@ -37,6 +37,7 @@ public static class EngineRuntime
         finally
         {
             Preferences.Save();
+            SystemInfo.FinishWrites();
             EngineLog.SetFile(null);
         }
     }

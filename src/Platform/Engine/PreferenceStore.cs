@@ -5,7 +5,8 @@ namespace TenvoraZuvo.Platform.Engine;
 
 /// <summary>
 /// Typed key-value preferences (text, int, float) kept in one JSON file. Writes stay in memory until
-/// <see cref="Save"/>, which replaces the file atomically. A missing or corrupt file starts empty (a corrupt one with a log line).
+/// <see cref="Save"/>, which replaces the file atomically when a value changed since the file was read or last written.
+/// A missing or corrupt file starts empty (a corrupt one with a log line).
 /// Keys are kept exactly as given. Thread-safe.
 /// </summary>
 public sealed class PreferenceStore
@@ -18,6 +19,9 @@ public sealed class PreferenceStore
 
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private readonly object _lock = new();
+    // Held for a whole write, so that writes reach the file in the order their values were taken.
+    private readonly object _fileLock = new();
+    private bool _changed;
 
     public PreferenceStore(string? filePath)
     {
@@ -46,19 +50,19 @@ public sealed class PreferenceStore
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_lock) _values[key] = new Entry(Kind.Text, value ?? "", 0, 0);
+        Put(key, new Entry(Kind.Text, value ?? "", 0, 0));
     }
 
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_lock) _values[key] = new Entry(Kind.Int, null, value, 0);
+        Put(key, new Entry(Kind.Int, null, value, 0));
     }
 
     public void SetFloat(string key, float value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_lock) _values[key] = new Entry(Kind.Float, null, 0, value);
+        Put(key, new Entry(Kind.Float, null, 0, value));
     }
 
     public bool HasKey(string key)
@@ -68,12 +72,16 @@ public sealed class PreferenceStore
 
     public void DeleteKey(string key)
     {
-        lock (_lock) _values.Remove(key);
+        lock (_lock) _changed |= _values.Remove(key);
     }
 
     public void DeleteAll()
     {
-        lock (_lock) _values.Clear();
+        lock (_lock)
+        {
+            _changed |= _values.Count > 0;
+            _values.Clear();
+        }
     }
 
     public IReadOnlyCollection<string> Keys
@@ -81,13 +89,41 @@ public sealed class PreferenceStore
         get { lock (_lock) return _values.Keys.ToArray(); }
     }
 
-    /// <summary>Writes every value to the file (temporary file, flush, rename). Failures are logged, never thrown.</summary>
+    /// <summary>
+    /// Writes every value to the file (temporary file, flush, rename) when one changed since the file was read or last
+    /// written; otherwise the file already holds them and is left alone. A write under way from
+    /// <see cref="SaveInBackground"/> finishes first. Failures are logged, never thrown.
+    /// </summary>
     public void Save()
     {
         if (FilePath == null) return;
+        lock (_fileLock) Write(FilePath);
+    }
+
+    /// <summary>
+    /// As <see cref="Save"/>, on a worker thread; the caller does not wait for the disk. A later <see cref="Save"/>
+    /// waits for this write or makes it itself, so a save at shutdown still leaves every value on disk.
+    /// </summary>
+    public void SaveInBackground()
+    {
+        if (FilePath is not { } path) return;
+        lock (_lock)
+        {
+            if (!_changed) return;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static state =>
+        {
+            lock (state.Store._fileLock) state.Store.Write(state.Path);
+        }, (Store: this, Path: path), preferLocal: false);
+    }
+
+    private void Write(string path)
+    {
         byte[] bytes;
         lock (_lock)
         {
+            if (!_changed) return;
+            _changed = false;
             var root = new JsonObject();
             foreach (var (key, e) in _values)
             {
@@ -101,10 +137,22 @@ public sealed class PreferenceStore
             bytes = JsonSerializer.SerializeToUtf8Bytes(root, _indented);
         }
         // Owner-only: the preferences hold the player's e-mail address and phone number.
-        try { AtomicFile.WriteAllBytes(FilePath, bytes, ownerOnly: true); }
+        try { AtomicFile.WriteAllBytes(path, bytes, ownerOnly: true); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // Still to be written: the next save tries again.
+            lock (_lock) _changed = true;
             EngineLog.Error("Preferences could not be saved: " + ex.Message);
+        }
+    }
+
+    private void Put(string key, Entry entry)
+    {
+        lock (_lock)
+        {
+            if (_values.TryGetValue(key, out var old) && old == entry) return;
+            _values[key] = entry;
+            _changed = true;
         }
     }
 

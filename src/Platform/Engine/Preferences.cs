@@ -20,4 +20,5 @@ public static class Preferences
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
     public static void Save() => Store.Save();
+    public static void SaveInBackground() => Store.SaveInBackground();
 }

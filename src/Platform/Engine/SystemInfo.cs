@@ -23,10 +23,17 @@ public static class SystemInfo
 
     internal const string DeviceIdFileName = "device-id";
 
+    // The new id's file, until it is written: by a worker from the start on, or by the shutdown if that comes first.
+    private static Lazy<bool>? _pendingWrite;
+
     internal static void Reset(string dataPath)
     {
+        FinishWrites();
         _deviceId = LoadOrCreateDeviceId(dataPath);
     }
+
+    /// <summary>Writes a new id's file now if no worker has yet (waiting for one that is writing it). Any thread.</summary>
+    internal static void FinishWrites() => _ = Interlocked.Exchange(ref _pendingWrite, null)?.Value;
 
     private static string LoadOrCreateDeviceId(string dataPath)
     {
@@ -39,14 +46,31 @@ public static class SystemInfo
                 if (text.Length == 32 && text.All(Uri.IsHexDigit)) return text;
                 EngineLog.Warning("Device id file was unreadable; a new id is made.");
             }
-            var id = Guid.NewGuid().ToString("N");
-            AtomicFile.WriteAllText(path, id);
-            return id;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.Error("Device id could not be kept: " + e.Message);
             return Guid.NewGuid().ToString("N");
+        }
+        var id = Guid.NewGuid().ToString("N");
+        // The id holds from now on; the start does not wait for the disk to keep it.
+        var write = new Lazy<bool>(() => Write(path, id), LazyThreadSafetyMode.ExecutionAndPublication);
+        _pendingWrite = write;
+        ThreadPool.UnsafeQueueUserWorkItem(static w => _ = w.Value, write, preferLocal: false);
+        return id;
+    }
+
+    private static bool Write(string path, string id)
+    {
+        try
+        {
+            AtomicFile.WriteAllText(path, id);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("Device id could not be kept: " + e.Message);
+            return false;
         }
     }
 }

@@ -20,7 +20,7 @@ internal sealed class RaylibFontMetricsSource : IFontMetricsSource
         {
             var bytes = File.ReadAllBytes(path);
             if (!TryReadVerticalMetrics(bytes, out var unitsPerEm, out var ascender, out var descender, out var lineGap)) return null;
-            var advances = ReadAdvances(bytes);
+            var advances = FontAtlas.PreparedAdvances(path) ?? ReadAdvances(bytes);
             if (advances == null) return null;
             var glyphHeight = (float)(ascender - descender);
             return new FontMetrics(face.Name, FontLocator.AtlasSize, advances,
@@ -35,7 +35,7 @@ internal sealed class RaylibFontMetricsSource : IFontMetricsSource
         }
     }
 
-    private static unsafe List<KeyValuePair<int, float>>? ReadAdvances(byte[] bytes)
+    private static unsafe IReadOnlyList<KeyValuePair<int, float>>? ReadAdvances(byte[] bytes)
     {
         var codepoints = FontLocator.Codepoints;
         fixed (byte* data = bytes)
@@ -43,23 +43,23 @@ internal sealed class RaylibFontMetricsSource : IFontMetricsSource
         {
             var glyphs = Raylib.LoadFontData(data, bytes.Length, FontLocator.AtlasSize, cps, codepoints.Length, FontType.Default);
             if (glyphs == null) return null;
-            try
-            {
-                var list = new List<KeyValuePair<int, float>>(codepoints.Length);
-                for (var i = 0; i < codepoints.Length; i++)
-                {
-                    var g = glyphs[i];
-                    // The renderer advances by the glyph's width where the font gives no advance.
-                    var advance = g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width;
-                    list.Add(new KeyValuePair<int, float>(g.Value, advance));
-                }
-                return list;
-            }
-            finally
-            {
-                Raylib.UnloadFontData(glyphs, codepoints.Length);
-            }
+            try { return Advances(glyphs, codepoints.Length); }
+            finally { Raylib.UnloadFontData(glyphs, codepoints.Length); }
         }
+    }
+
+    /// <summary>Each glyph's character and the advance the renderer draws it with.</summary>
+    internal static unsafe IReadOnlyList<KeyValuePair<int, float>> Advances(GlyphInfo* glyphs, int count)
+    {
+        var list = new List<KeyValuePair<int, float>>(count);
+        for (var i = 0; i < count; i++)
+        {
+            var g = glyphs[i];
+            // The renderer advances by the glyph's width where the font gives no advance.
+            var advance = g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width;
+            list.Add(new KeyValuePair<int, float>(g.Value, advance));
+        }
+        return list;
     }
 
     /// <summary>Units per em from 'head', ascender, descender and line gap from 'hhea' (the tables the rasteriser scales by).</summary>

@@ -15,6 +15,8 @@ public static class RaylibHost
     /// <summary>Opens the window, lets <paramref name="buildScene"/> fill the scene, and runs frames until quit. Returns the exit code.</summary>
     public static int Run(HostOptions options, Action buildScene)
     {
+        // The regular and bold faces draw the first frame's text: their glyphs are rasterised while the window opens.
+        FontAtlas.Prepare(FontLocator.DefaultFontPath, FontLocator.BoldFontPath);
         var input = new RaylibInputSource();
         EngineRuntime.Start(options, new StopwatchClock(), input);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -241,9 +241,12 @@ public sealed class StartupAndLocatorLifecycleTests : IDisposable
         Assert.Equal(Screen.SystemSetting, Screen.SleepTimeout);
         Assert.Equal(ServiceProvider.HostObjectName, ServiceProvider.serviceGO.Name);
 
-        // Saved, not only deleted in memory: the next run's store does not have it either.
-        var stored = File.ReadAllText(Path.Combine(Application.DataPath, "preferences.json"));
-        Assert.DoesNotContain(Constants.Data.KEY_NETWORK_PROMPT, stored);
+        // Saved, not only deleted in memory: the next run's store does not have it either. The write runs on a worker.
+        var file = Path.Combine(Application.DataPath, "preferences.json");
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (File.ReadAllText(file).Contains(Constants.Data.KEY_NETWORK_PROMPT, StringComparison.Ordinal) && DateTime.UtcNow < deadline)
+            Thread.Sleep(10);
+        Assert.DoesNotContain(Constants.Data.KEY_NETWORK_PROMPT, File.ReadAllText(file));
     }
 
     [Fact]

@@ -68,4 +68,54 @@ public sealed class PreferenceStoreTests : IDisposable
         }
         finally { EngineLog.RemoveSink(log); }
     }
+
+    public static TheoryData<string, Action<PreferenceStore>> Unchanging => new()
+    {
+        { "nothing", _ => { } },
+        { "the same text", s => s.SetString("name", "Ada") },
+        { "the same number", s => s.SetInt("n", 5) },
+        { "a missing key deleted", s => s.DeleteKey("missing") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unchanging))]
+    public void A_save_after_no_change_leaves_the_file_alone_and_the_next_change_is_written(string _, Action<PreferenceStore> unchanging)
+    {
+        var store = new PreferenceStore(FilePath);
+        store.SetString("name", "Ada");
+        store.SetInt("n", 5);
+        store.Save();
+        // A file written by someone else since: a save that had nothing new to write must not replace it.
+        File.WriteAllText(FilePath, "{}");
+
+        unchanging(store);
+        store.Save();
+        Assert.Equal("{}", File.ReadAllText(FilePath));
+
+        store.SetInt("n", 6);
+        store.Save();
+        var reopened = new PreferenceStore(FilePath);
+        Assert.Equal(("Ada", 6), (reopened.GetString("name"), reopened.GetInt("n")));
+    }
+
+    [Fact]
+    public void A_background_save_reaches_the_file_and_a_later_save_leaves_the_latest_values_there()
+    {
+        var store = new PreferenceStore(FilePath);
+        store.SetInt("n", 1);
+        store.SaveInBackground();
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!(File.Exists(FilePath) && new PreferenceStore(FilePath).GetInt("n") == 1) && DateTime.UtcNow < deadline) Thread.Sleep(10);
+        Assert.Equal(1, new PreferenceStore(FilePath).GetInt("n"));
+
+        // Background writes in flight while the values change again: whatever order the workers run in, the save
+        // that follows leaves the newest values on disk.
+        for (var i = 2; i <= 20; i++)
+        {
+            store.SetInt("n", i);
+            store.SaveInBackground();
+        }
+        store.Save();
+        Assert.Equal(20, new PreferenceStore(FilePath).GetInt("n"));
+    }
 }

@@ -6,7 +6,8 @@ namespace TenvoraZuvo.App.UI.Framework;
 
 /// <summary>
 /// The one entry point through which the app opens and closes screens: it owns the panel, window and popup layers,
-/// registers each screen with the layer of its kind, forwards every open, close and query by screen id, asks the engine
+/// registers each screen with the layer of its kind (building a screen handed over to be built later before anything
+/// is asked of it), forwards every open, close and query by screen id, asks the engine
 /// to unload unused assets after every close (also a refused one), turns the popup layer's block requests into
 /// switching the canvas's touch raycaster off and on, and delivers the back key. Main thread only.
 /// </summary>
@@ -28,6 +29,8 @@ public class UIFrame : Component
     private GraphicRaycaster? _graphicRaycaster;
     private bool _backKeyLocked;
     private bool _listeningToSpinner;
+    private ScreenBacklog? _backlog;
+    private int _backlogFrame;
 
     public UIFrame()
     {
@@ -69,6 +72,29 @@ public class UIFrame : Component
 
     /// <summary>Whether a spinner shown through <see cref="ShowSpinnerSignal"/> locks the back key of every screen.</summary>
     public bool IsBackKeyLocked => _backKeyLocked;
+
+    /// <summary>
+    /// How long of each frame's clock the frame spends building the screens still to be built, after the frame that
+    /// handed them over; at least one screen is built per frame while any is left.
+    /// </summary>
+    public double ScreenBuildBudgetSeconds { get; set; } = 0.008;
+
+    /// <summary>Whether some screen templates handed over to be built later are not built yet.</summary>
+    public bool HasScreensToBuild => _backlog is { IsEmpty: false };
+
+    /// <summary>Builds every screen still to be built, in order. Main thread only.</summary>
+    public void BuildAllScreens()
+    {
+        _backlog?.BuildAll();
+        _backlog = null;
+    }
+
+    /// <summary>Takes the templates to build: each one at once when its id is asked for, the rest from the next frame on.</summary>
+    internal void BuildLater(ScreenBacklog backlog)
+    {
+        _backlog = backlog;
+        _backlogFrame = Time.FrameCount;
+    }
 
     protected override void Awake()
     {
@@ -122,16 +148,19 @@ public class UIFrame : Component
 
     public void OpenWindow(string screenId)
     {
+        Prepare(screenId);
         if (HasWindowLayer()) WindowLayer!.ShowScreenById(screenId);
     }
 
     public void OpenWindow<T>(string screenId, T properties) where T : class, IWindowProperties
     {
+        Prepare(screenId);
         if (HasWindowLayer()) WindowLayer!.ShowScreenById(screenId, properties);
     }
 
     public void CloseWindow(string screenId)
     {
+        Prepare(screenId);
         if (HasWindowLayer()) WindowLayer!.HideScreenById(screenId);
         Unload();
     }
@@ -144,6 +173,7 @@ public class UIFrame : Component
 
     public void ReplaceWindow(string screenId)
     {
+        Prepare(screenId);
         if (HasWindowLayer()) WindowLayer!.ReplaceScreenById(screenId);
     }
 
@@ -160,16 +190,19 @@ public class UIFrame : Component
 
     public void OpenPopup(string screenId)
     {
+        Prepare(screenId);
         if (HasPopupLayer()) PopupLayer!.ShowScreenById(screenId);
     }
 
     public void OpenPopup<T>(string screenId, T properties) where T : class, IPopupProperties
     {
+        Prepare(screenId);
         if (HasPopupLayer()) PopupLayer!.ShowScreenById(screenId, properties);
     }
 
     public void ClosePopup(string screenId)
     {
+        Prepare(screenId);
         if (HasPopupLayer()) PopupLayer!.HideScreenById(screenId);
         Unload();
     }
@@ -187,16 +220,19 @@ public class UIFrame : Component
 
     public void ShowPanel(string screenId)
     {
+        Prepare(screenId);
         if (HasPanelLayer()) PanelLayer!.ShowScreenById(screenId);
     }
 
     public void ShowPanel<T>(string screenId, T properties) where T : class, IPanelProperties
     {
+        Prepare(screenId);
         if (HasPanelLayer()) PanelLayer!.ShowScreenById(screenId, properties);
     }
 
     public void HidePanel(string screenId)
     {
+        Prepare(screenId);
         if (HasPanelLayer()) PanelLayer!.HideScreenById(screenId);
         Unload();
     }
@@ -223,7 +259,10 @@ public class UIFrame : Component
         // Logout and restart call this; the toasts and the spinner must keep working for the rest of the run.
         if (PanelLayer == null) return;
         foreach (var id in _panelsKeptOnScreen)
+        {
+            Prepare(id);
             if (PanelLayer.IsScreenRegistered(id)) PanelLayer.ShowScreenById(id);
+        }
     }
 
     /// <summary>Opens a window or shows a panel by id; a popup id does nothing.</summary>
@@ -243,6 +282,7 @@ public class UIFrame : Component
     /// <summary>Whether the window, popup or panel layer (asked in this order) holds the id, and the controller interface of that layer.</summary>
     public bool IsScreenRegistered(string screenId, out Type? type)
     {
+        Prepare(screenId);
         if (WindowLayer != null && WindowLayer.IsScreenRegistered(screenId))
         {
             type = typeof(IWindowController);
@@ -268,6 +308,7 @@ public class UIFrame : Component
     /// </summary>
     public void RegisterScreen(string screenId, IUIScreenController controller, RectTransform? screenTransform)
     {
+        Prepare(screenId);
         switch (controller)
         {
             case IWindowController window:
@@ -290,31 +331,37 @@ public class UIFrame : Component
 
     public void RegisterWindow<TScreen>(string screenId, TScreen controller) where TScreen : IWindowController
     {
+        Prepare(screenId);
         if (HasWindowLayer()) WindowLayer!.RegisterScreen(screenId, controller);
     }
 
     public void UnregisterWindow<TScreen>(string screenId, TScreen controller) where TScreen : IWindowController
     {
+        Prepare(screenId);
         if (HasWindowLayer()) WindowLayer!.UnregisterScreen(screenId, controller);
     }
 
     public void RegisterPopup<TScreen>(string screenId, TScreen controller) where TScreen : IPopupController
     {
+        Prepare(screenId);
         if (HasPopupLayer()) PopupLayer!.RegisterScreen(screenId, controller);
     }
 
     public void UnregisterPopup<TScreen>(string screenId, TScreen controller) where TScreen : IPopupController
     {
+        Prepare(screenId);
         if (HasPopupLayer()) PopupLayer!.UnregisterScreen(screenId, controller);
     }
 
     public void RegisterPanel<TScreen>(string screenId, TScreen controller) where TScreen : IPanelController
     {
+        Prepare(screenId);
         if (HasPanelLayer()) PanelLayer!.RegisterScreen(screenId, controller);
     }
 
     public void UnregisterPanel<TScreen>(string screenId, TScreen controller) where TScreen : IPanelController
     {
+        Prepare(screenId);
         if (HasPanelLayer()) PanelLayer!.UnregisterScreen(screenId, controller);
     }
 
@@ -325,10 +372,16 @@ public class UIFrame : Component
     /// fixed order: the panels, then the windows, then the popups, each bottom to top in drawing order. The recipients
     /// are chosen before any of them runs, so each judges by the state before the press (the tab bar sees the popup
     /// that is about to close itself), and a screen shown by an earlier handler does not hear the same press. A screen
-    /// that an earlier handler deactivated has removed its listeners and is skipped.
+    /// that an earlier handler deactivated has removed its listeners and is skipped. Before that, screens still to be
+    /// built are built within the frame's budget.
     /// </summary>
     protected override void Update()
     {
+        if (_backlog != null && Time.FrameCount > _backlogFrame)
+        {
+            _backlog.BuildSome(ScreenBuildBudgetSeconds);
+            if (_backlog.IsEmpty) _backlog = null;
+        }
         if (!Input.BackKeyDown || _backKeyLocked) return;
         var frame = Time.FrameCount;
         try
@@ -402,6 +455,15 @@ public class UIFrame : Component
     }
 
     private static void Unload() => Resources.UnloadUnusedAssets();
+
+    // A screen still to be built is built before anything is asked of it, so every request by id behaves as if every
+    // screen had been built at the start.
+    private void Prepare(string screenId)
+    {
+        if (_backlog == null || !_backlog.Holds(screenId)) return;
+        _backlog.BuildNow(screenId);
+        if (_backlog is { IsEmpty: true }) _backlog = null;
+    }
 
     private bool HasWindowLayer()
     {

@@ -4,8 +4,8 @@ using TenvoraZuvo.Platform.Ui;
 namespace TenvoraZuvo.App.UI.Framework;
 
 /// <summary>
-/// What the frame and every screen are created from, once, at launch: the frame's template and the ordered list of
-/// screen templates (a screen's id is its template's name).
+/// What the frame and every screen are created from, once each: the frame's template and the ordered list of screen
+/// templates (a screen's id is its template's name).
 /// </summary>
 public sealed class UISettings
 {
@@ -24,27 +24,46 @@ public sealed class UISettings
     /// </summary>
     public UIFrame CreateUIInstance(bool instanceAndRegisterScreens)
     {
+        var frame = CreateFrame();
+        if (!instanceAndRegisterScreens) return frame;
+        foreach (var template in ScreensToRegister) InstantiateScreen(frame, template, DeactivateScreenGOs);
+        return frame;
+    }
+
+    /// <summary>
+    /// Instantiates the frame as <see cref="CreateUIInstance"/> does and leaves the screens to the frame: each screen is
+    /// built the first time the frame is asked for its id, and the others in order from the next frame on, as the
+    /// frame's per-frame budget allows (<see cref="UIFrame.ScreenBuildBudgetSeconds"/>). Every screen is then as the
+    /// eager build would have made it: registered under its name and placed in the same drawing order. Main thread only.
+    /// </summary>
+    public UIFrame CreateUIInstanceBuildingScreensLater()
+    {
+        var frame = CreateFrame();
+        frame.BuildLater(new ScreenBacklog(frame, ScreensToRegister, DeactivateScreenGOs));
+        return frame;
+    }
+
+    private UIFrame CreateFrame()
+    {
         var frameObject = FrameTemplate.Instantiate();
         var frame = frameObject.GetComponent<UIFrame>();
-        if (frame == null)
-        {
-            EngineObject.DestroyImmediate(frameObject);
-            throw new InvalidOperationException("The frame template '" + FrameTemplate.Name + "' builds no UIFrame.");
-        }
-        if (!instanceAndRegisterScreens) return frame;
+        if (frame != null) return frame;
+        EngineObject.DestroyImmediate(frameObject);
+        throw new InvalidOperationException("The frame template '" + FrameTemplate.Name + "' builds no UIFrame.");
+    }
 
-        foreach (var template in ScreensToRegister)
+    /// <summary>Builds one screen template and registers its controller with the frame; the instance, or null (reported) when it holds no screen controller.</summary>
+    internal static GameObject? InstantiateScreen(UIFrame frame, UITemplate template, bool deactivate)
+    {
+        template.ActiveSelf = !deactivate;
+        var instance = template.Instantiate();
+        var controller = instance.GetComponent<IUIScreenController>();
+        if (controller == null)
         {
-            template.ActiveSelf = !DeactivateScreenGOs;
-            var instance = template.Instantiate();
-            var controller = instance.GetComponent<IUIScreenController>();
-            if (controller == null)
-            {
-                EngineLog.Error("[UIConfig] Screen doesn't contain a ScreenController! Skipping " + template.Name);
-                continue;
-            }
-            frame.RegisterScreen(template.Name, controller, instance.GetOrAddRectTransform());
+            EngineLog.Error("[UIConfig] Screen doesn't contain a ScreenController! Skipping " + template.Name);
+            return null;
         }
-        return frame;
+        frame.RegisterScreen(template.Name, controller, instance.GetOrAddRectTransform());
+        return instance;
     }
 }

@@ -1,0 +1,143 @@
+using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Render;
+using TenvoraZuvo.Platform.Ui;
+
+namespace TenvoraZuvo.Tests.Framework;
+
+/// <summary>A frame that builds its screens later: a screen asked for first is built at once, the rest over the next frames, all as the eager build makes them.</summary>
+public sealed class LaterScreenBuildTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        TestScreens.Events.Clear();
+    }
+
+    // Several screens share each parent, so a screen built out of order has siblings on both sides to be placed between.
+    private static UITemplate[] Templates() =>
+    [
+        TestScreens.PanelTemplate("Toast", PanelPriority.Blocker),
+        TestScreens.WindowTemplate("Home"),
+        TestScreens.PanelTemplate("Picker"),
+        TestScreens.PopupTemplate("Alert"),
+        TestScreens.PanelTemplate("Progress", PanelPriority.Blocker),
+        TestScreens.WindowTemplate("Teams", priorityWindow: true),
+        TestScreens.PanelTemplate("Chat"),
+        TestScreens.PopupTemplate("Share"),
+        TestScreens.PanelTemplate("Spinner", PanelPriority.Blocker),
+        TestScreens.WindowTemplate("Profile"),
+    ];
+
+    private static UISettings Settings()
+    {
+        var settings = new UISettings();
+        settings.ScreensToRegister.AddRange(Templates());
+        return settings;
+    }
+
+    /// <summary>Runs its action in its start hook, as the start-up component makes the frame inside a frame.</summary>
+    public sealed class StartHook : Component
+    {
+        public Action? Run { get; set; }
+
+        protected override void Start() => Run?.Invoke();
+    }
+
+    // Every layer of the frame with the names of its children in drawing order.
+    private static string Tree(UIFrame frame) =>
+        string.Join(" | ", frame.GameObject.Children.Select(layer => layer.Name + ": " + string.Join(",", layer.Children.Select(c => c.Name))));
+
+    private static string EagerTree()
+    {
+        var frame = Settings().CreateUIInstance(true);
+        var tree = Tree(frame);
+        EngineObject.DestroyImmediate(frame.GameObject);
+        foreach (var screen in Scene.FindObjectsOfType<IUIScreenController>(includeInactive: true))
+            EngineObject.DestroyImmediate(((Component)screen).GameObject);
+        return tree;
+    }
+
+    [Theory]
+    [InlineData("Home", typeof(IWindowController))]
+    [InlineData("Teams", typeof(IWindowController))]
+    [InlineData("Share", typeof(IPopupController))]
+    [InlineData("Spinner", typeof(IPanelController))]
+    public void A_screen_asked_for_before_it_was_built_is_registered_and_opens_in_that_frame(string id, Type layer)
+    {
+        var frame = Settings().CreateUIInstanceBuildingScreensLater();
+        Assert.True(frame.HasScreensToBuild);
+        Assert.Null(Scene.Find(id, includeInactive: true));
+
+        Assert.True(frame.IsScreenRegistered(id, out var type));
+        Assert.Equal(layer, type);
+        if (layer == typeof(IPopupController)) frame.OpenPopup(id);
+        else frame.ShowScreen(id);
+        _host.StepSeconds(0.5);
+
+        Assert.True(Scene.Find(id, includeInactive: true)!.GetComponent<IUIScreenController>()!.IsVisible);
+        Assert.False(frame.IsScreenRegistered("Nope"));
+    }
+
+    [Theory]
+    [InlineData()]
+    [InlineData("Spinner", "Toast")]
+    [InlineData("Chat", "Profile", "Progress")]
+    [InlineData("Share", "Teams", "Picker", "Home")]
+    public void Every_screen_ends_up_built_once_in_the_eager_builds_drawing_order_whatever_was_asked_for_first(params string[] askedFirst)
+    {
+        var eager = EagerTree();
+        var frame = Settings().CreateUIInstanceBuildingScreensLater();
+        foreach (var id in askedFirst) Assert.True(frame.IsScreenRegistered(id));
+
+        for (var i = 0; i < 100 && frame.HasScreensToBuild; i++) _host.Step();
+
+        Assert.False(frame.HasScreensToBuild);
+        Assert.Equal(eager, Tree(frame));
+        Assert.All(Templates(), t => Assert.Single(Scene.FindObjectsOfType<IUIScreenController>(includeInactive: true), s => s.ScreenId == t.Name));
+        Assert.DoesNotContain(_host.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Only_the_screens_asked_for_are_built_in_the_frame_that_hands_them_over_and_the_rest_follow_in_order()
+    {
+        UIFrame? frame = null;
+        new GameObject("Start-up").AddComponent<StartHook>().Run = () =>
+        {
+            frame = Settings().CreateUIInstanceBuildingScreensLater();
+            frame.ScreenBuildBudgetSeconds = 0;
+            frame.ShowPanel("Chat");
+        };
+        string[] Built() => Templates().Select(t => t.Name).Where(n => Scene.Find(n, includeInactive: true) != null).ToArray();
+
+        _host.Step();
+        Assert.NotNull(frame);
+        Assert.Equal(["Chat"], Built());
+
+        // With no budget, one screen a frame, in the templates' order.
+        _host.Step();
+        Assert.Equal(["Toast", "Chat"], Built());
+        _host.Step();
+        Assert.Equal(["Toast", "Home", "Chat"], Built());
+        frame.BuildAllScreens();
+        Assert.Equal(Templates().Select(t => t.Name), Built());
+        Assert.False(frame.HasScreensToBuild);
+    }
+
+    [Fact]
+    public void A_template_that_fails_to_build_is_reported_once_and_the_other_screens_still_build()
+    {
+        var settings = Settings();
+        settings.ScreensToRegister.Insert(2, new UITemplate("Broken", _ => throw new InvalidOperationException("no art")));
+        var frame = settings.CreateUIInstanceBuildingScreensLater();
+
+        Assert.False(frame.IsScreenRegistered("Broken"));
+        frame.BuildAllScreens();
+
+        Assert.Single(_host.Log.Messages(LogLevel.Error), m => m.StartsWith("[UIConfig] Screen Broken could not be built:", StringComparison.Ordinal));
+        Assert.All(Templates(), t => Assert.True(frame.IsScreenRegistered(t.Name)));
+        Assert.Null(Scene.Find("Broken", includeInactive: true));
+    }
+}
