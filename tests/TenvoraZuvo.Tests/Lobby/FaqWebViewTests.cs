@@ -2,6 +2,7 @@ using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Ui;
+using TenvoraZuvo.Platform.Web;
 using TenvoraZuvo.Tests.Backend;
 using TenvoraZuvo.Tests.Shared;
 

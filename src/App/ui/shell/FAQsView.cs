@@ -4,6 +4,7 @@ using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
+using TenvoraZuvo.Platform.Web;
 
 namespace TenvoraZuvo.App.UI.Shell;
 

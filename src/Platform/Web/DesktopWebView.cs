@@ -5,8 +5,9 @@ using System.Text;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Net;
 using TenvoraZuvo.Platform.Tween;
+using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.Platform.Ui;
+namespace TenvoraZuvo.Platform.Web;
 
 /// <summary>
 /// The desktop's in-app web view: a panel laid over a reference rectangle that shows a page's readable text in a
