@@ -12,7 +12,11 @@ public static class AppComposition
 {
     public static void Compose()
     {
-        if (ServiceProvider.Find<ConfigService>() is { } config) config.AlertPopup ??= new FrameAlertPopup();
+        if (ServiceProvider.Find<ConfigService>() is { } config)
+        {
+            config.AlertPopup ??= new FrameAlertPopup();
+            config.AppRestart ??= new Accounts.AuthServiceRestart();
+        }
         if (ServiceProvider.Find<ClientErrorService>() is { } errors) errors.Screens ??= new FrameClientErrorScreens();
         if (ServiceProvider.Find<NotificationService>() is { } notifications) notifications.Screens ??= new FrameNotificationScreens();
         // The quiz and the user service read each other: the question on air, and the power-ups to spend.

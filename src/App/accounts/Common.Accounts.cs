@@ -44,7 +44,7 @@ public static partial class Common
             Application.OpenUrl(url);
             var mail = ServiceProvider.Find<DesktopMail>() ?? _noMailProgram;
             if (!mail.Open(url))
-                Signals.Get<UI.Shell.ShowToastSignal>().Dispatch(UI.Shell.ToastType.Info, WriteToUsText + Constants.App.SUPPORT_EMAIL);
+                Signals.Get<ShowToastSignal>().Dispatch(ToastType.Info, WriteToUsText + Constants.App.SUPPORT_EMAIL);
         }
 
         /// <summary>

@@ -15,7 +15,7 @@ namespace TenvoraZuvo.App.Chat;
 public sealed class ChatSmokeScene : Component, IDrawable, IDisposable
 {
     public const string Argument = "--smoke-chat";
-    public const string DevUserArgument = "--dev-user";
+    public const string DevUserArgument = BackendConnection.DevUserArgument;
     public const int ShownMessages = 10;
 
     private static readonly Color _background = Color.FromBytes(0x1E, 0x1E, 0x2E);

@@ -22,6 +22,9 @@ public static class BackendConnection
     /// <summary>Turns on the in-process back end's development routes for this run (its settings file can too).</summary>
     public const string EnableDevRoutesArgument = "--enable-dev-routes";
 
+    /// <summary>Signs a named development user in, which goes through the development routes; the aids that sign in so read it.</summary>
+    public const string DevUserArgument = "--dev-user";
+
     /// <summary>The in-process back end, when the app started one.</summary>
     public static LocalBackendServer? Server => Volatile.Read(ref _server);
 
@@ -211,7 +214,7 @@ public static class BackendConnection
     // The development routes stay as the back end's settings file says ("enableDevRoutes", off by default) unless
     // this run asks for them: --enable-dev-routes, or --dev-user, which signs in through them.
     private static bool? DevRoutes(IReadOnlyList<string> args) =>
-        IndexOf(args, EnableDevRoutesArgument) >= 0 || IndexOf(args, Chat.ChatSmokeScene.DevUserArgument) >= 0 ? true : null;
+        IndexOf(args, EnableDevRoutesArgument) >= 0 || IndexOf(args, DevUserArgument) >= 0 ? true : null;
 
     private static async Task<LocalBackendServer?> TryStartLocalAsync(string backendDirectory, int port, bool? devRoutes, int? firstShowIn, double? timeScale, CancellationToken cancellation)
     {
@@ -227,8 +230,8 @@ public static class BackendConnection
                 FirstShowDelaySeconds = firstShowIn,
                 ShowTimeScale = timeScale,
                 // The in-process chat service accepts this app's own chat app, so a changed app setting follows.
-                ChatAppId = AppSettings.Current.Get(Chat.ChatClientSettings.AppIdKey),
-                ChatAppSecret = AppSettings.Current.Get(Chat.ChatClientSettings.AppSecretKey),
+                ChatAppId = AppSettings.Current.Get(AppSettings.ChatAppIdKey),
+                ChatAppSecret = AppSettings.Current.Get(AppSettings.ChatAppSecretKey),
             }, cancellation).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (cancellation.IsCancellationRequested)

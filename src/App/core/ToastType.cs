@@ -1,4 +1,4 @@
-namespace TenvoraZuvo.App.UI.Shell;
+namespace TenvoraZuvo.App.Core;
 
 /// <summary>The kind of a toast; it picks the toast's colour.</summary>
 public enum ToastType

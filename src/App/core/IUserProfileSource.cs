@@ -1,4 +1,4 @@
-namespace TenvoraZuvo.App.Accounts;
+namespace TenvoraZuvo.App.Core;
 
 /// <summary>
 /// What the support mail and the reward query read of the user service. They find it in the locator under this

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace TenvoraZuvo.App.Quiz;
+namespace TenvoraZuvo.App.Core;
 
 /// <summary>
 /// What the video service reads of the quiz service: the state map of the active show. The video service finds it in

@@ -1,4 +1,4 @@
-namespace TenvoraZuvo.App.Quiz;
+namespace TenvoraZuvo.App.Core;
 
 /// <summary>The power-ups. The names are also the keys of the profile's "powerUps" map and the "powerUp" values sent to the server.</summary>
 public enum PowerUp
