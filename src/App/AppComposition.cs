@@ -12,6 +12,7 @@ public static class AppComposition
 {
     public static void Compose()
     {
+        SessionServices.Listen();
         if (ServiceProvider.Find<ConfigService>() is { } config)
         {
             config.AlertPopup ??= new FrameAlertPopup();
