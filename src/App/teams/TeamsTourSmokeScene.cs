@@ -89,7 +89,8 @@ public sealed class TeamsTourSmokeScene : Component
                 _stage = Stage.Lobby;
                 break;
             case Stage.Lobby:
-                if (Screen(Constants.View.VIEW_MAIN) is not HomeView { IsVisible: true } home || home.teamsButton is not { } teams
+                if (Screen(Constants.View.VIEW_MAIN) is not { IsVisible: true } home
+                    || (home as Component)?.GameObject.FindChild("teamsButton")?.GetComponent<UIButton>() is not { } teams
                     || !teams.GameObject.ActiveInHierarchy || !Still(true)) return;
                 EngineLog.Info("Teams tour: the lobby is shown; tapping its teams button.");
                 teams.Button.Press();

@@ -5,6 +5,7 @@ using System.Text.Json;
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Dev;
+using TenvoraZuvo.App.Lobby;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;

@@ -1,10 +1,12 @@
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.App.UI.Shell;
+using Timer = TenvoraZuvo.App.UI.Shell.Timer;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 using TenvoraZuvo.Platform.Web;
 
-namespace TenvoraZuvo.App.UI.Shell;
+namespace TenvoraZuvo.App.Lobby;
 
 /// <summary>
 /// The templates of the signed-in shell: the tab bar "NavigationView", the lobby "HomeView" with its widgets, the
@@ -13,7 +15,7 @@ namespace TenvoraZuvo.App.UI.Shell;
 /// </summary>
 public static class LobbyScreenTemplates
 {
-    public const float TabBarHeight = 200;
+    public const float TabBarHeight = ShellTheme.TabBarHeight;
     public static readonly Color TabInactive = Color.FromBytes(0xB9, 0xAE, 0xDD);
     public static readonly Color TabActive = ShellTheme.Accent;
 

@@ -3,11 +3,12 @@
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 using TenvoraZuvo.Wire;
 
-namespace TenvoraZuvo.App.UI.Shell;
+namespace TenvoraZuvo.App.Lobby;
 
 /// <summary>
 /// The tutorial window "HowToPlayView": plays the configured how-to-play video in the app's one video player, with a

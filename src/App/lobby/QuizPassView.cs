@@ -4,11 +4,12 @@ using System.Globalization;
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 using TenvoraZuvo.Wire;
 
-namespace TenvoraZuvo.App.UI.Shell;
+namespace TenvoraZuvo.App.Lobby;
 
 /// <summary>
 /// The quiz-pass badge: whether the signed-in player's pass is valid, with its date in UTC; for an ineligible player

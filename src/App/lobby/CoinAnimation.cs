@@ -1,10 +1,11 @@
 // The template sets the widget fields the screen's vocabulary names.
 #pragma warning disable CA1051
+using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Tween;
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.UI.Shell;
+namespace TenvoraZuvo.App.Lobby;
 
 /// <summary>A decoration that turns its coin about the screen's normal at <see cref="spinSpeed"/> degrees a second, without end.</summary>
 public sealed class CoinAnimation : Component

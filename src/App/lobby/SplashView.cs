@@ -6,9 +6,10 @@ using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.Teams;
 using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
 
-namespace TenvoraZuvo.App.UI.Shell;
+namespace TenvoraZuvo.App.Lobby;
 
 /// <summary>
 /// "SplashView", the second launch stage: the network check (with the "Connection Error" alert and its retry), the

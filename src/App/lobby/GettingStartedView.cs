@@ -2,10 +2,11 @@ using System.Globalization;
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.UI.Shell;
+namespace TenvoraZuvo.App.Lobby;
 
 /// <summary>"GetStartedView": the welcome pages and the way to sign in or sign up. No button sound, no back key.</summary>
 public sealed class GettingStartedView : AWindowController

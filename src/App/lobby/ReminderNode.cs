@@ -5,10 +5,11 @@
 using System.Globalization;
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.UI.Shell;
+namespace TenvoraZuvo.App.Lobby;
 
 /// <summary>
 /// The show-reminder switch: subscribes the device to the reminders topic, or unsubscribes it, and keeps a flag per

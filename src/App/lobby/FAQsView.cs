@@ -2,11 +2,12 @@
 #pragma warning disable CA1051
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 using TenvoraZuvo.Platform.Web;
 
-namespace TenvoraZuvo.App.UI.Shell;
+namespace TenvoraZuvo.App.Lobby;
 
 /// <summary>
 /// The FAQ window "FAQsView": the web site's FAQ page in the in-app web view, laid over the window's reference

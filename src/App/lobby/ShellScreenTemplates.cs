@@ -1,9 +1,10 @@
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.UI.Shell;
+namespace TenvoraZuvo.App.Lobby;
 
 /// <summary>
 /// The templates of the shell's screens: the splash "SplashView", the welcome window "GetStartedView", and the

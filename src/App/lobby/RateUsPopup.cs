@@ -5,9 +5,10 @@ using System.Text;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
 
-namespace TenvoraZuvo.App.UI.Shell;
+namespace TenvoraZuvo.App.Lobby;
 
 /// <summary>
 /// The rating popup "RateUsPopup": no star asks for one; 1 to 3 stars open the support mail, 4 or 5 the store page;

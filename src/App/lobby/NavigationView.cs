@@ -4,10 +4,11 @@ using System.Globalization;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz.Rewards;
 using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.UI.Shell;
+namespace TenvoraZuvo.App.Lobby;
 
 /// <summary>
 /// The tab bar panel "NavigationView": four tabs that each open one tab window and close the one before, a badge with

@@ -3,9 +3,10 @@
 // UI_Confirm is the name the screens' vocabulary gives the confirm operation.
 #pragma warning disable CA1707
 using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.UI.Shell;
+namespace TenvoraZuvo.App.Lobby;
 
 /// <summary>
 /// The popup "QuizTimingsPopup": the configured text about show times, shown literally. Confirm and the back key close

@@ -1,8 +1,9 @@
 using System.Numerics;
+using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.UI.Shell;
+namespace TenvoraZuvo.App.Lobby;
 
 /// <summary>The lobby's small icons, drawn in code once as white shapes on a clear 64×64 picture.</summary>
 public static class LobbySprites

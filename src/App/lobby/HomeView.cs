@@ -8,12 +8,14 @@ using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.Quiz.Standings;
 using TenvoraZuvo.App.Teams;
 using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.App.UI.Shell;
+using Timer = TenvoraZuvo.App.UI.Shell.Timer;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Tween;
 using TenvoraZuvo.Platform.Ui;
 using TenvoraZuvo.Wire;
 
-namespace TenvoraZuvo.App.UI.Shell;
+namespace TenvoraZuvo.App.Lobby;
 
 /// <summary>
 /// The lobby "HomeView": the nick and the all-time score, the card of the next show (countdown, date or live), the

@@ -1,7 +1,8 @@
+using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.UI.Shell;
+namespace TenvoraZuvo.App.Lobby;
 
 /// <summary>One tab of the tab bar, filled in its template: the icon and label take one of the two colours.</summary>
 public sealed class NavigationTabsData

@@ -2,9 +2,10 @@
 #pragma warning disable CA1051
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.UI.Shell;
+namespace TenvoraZuvo.App.Lobby;
 
 /// <summary>A static information window "AppVersionView": its back button closes it with the button sound; the back key does nothing.</summary>
 public sealed class AppVersionView : AWindowController
