@@ -24,7 +24,7 @@ public static class AppComposition
         if (ServiceProvider.Find<Quiz.QuizService>() is { } quiz && ServiceProvider.Find<Accounts.UserService>() is { } user)
         {
             quiz.PowerUps ??= user;
-            if (user.QuizQuestions is Quiz.NoQuizQuestion) user.QuizQuestions = quiz;
+            if (user.QuizQuestions is NoQuizQuestion) user.QuizQuestions = quiz;
         }
         // The team table freezes while the player plays a show's question phase.
         if (ServiceProvider.Find<Teams.TeamsService>() is { } teams && ServiceProvider.Find<Quiz.QuizService>() is { } show) teams.QuizStates ??= show;

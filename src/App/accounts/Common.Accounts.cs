@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using TenvoraZuvo.App.Accounts;
-using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.Platform.Engine;
 
 namespace TenvoraZuvo.App.Core;

@@ -1,7 +1,7 @@
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
 
-namespace TenvoraZuvo.App.Quiz;
+namespace TenvoraZuvo.App.Accounts;
 
 /// <summary>
 /// The request of the power-up confirmation popup "LifelineConfirmationPopup": which power-up, whether the offer is

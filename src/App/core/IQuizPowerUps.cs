@@ -1,6 +1,5 @@
-using TenvoraZuvo.App.Core;
 
-namespace TenvoraZuvo.App.Quiz;
+namespace TenvoraZuvo.App.Core;
 
 /// <summary>What the quiz service asks of the user service: the power-up counts and the forced lifeline popup.</summary>
 public interface IQuizPowerUps

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace TenvoraZuvo.App.Quiz;
+namespace TenvoraZuvo.App.Core;
 
 /// <summary>
 /// What spending a power-up reads of the quiz service: the active show and its current question, and the made-up

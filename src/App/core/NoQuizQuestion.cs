@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace TenvoraZuvo.App.Quiz;
+namespace TenvoraZuvo.App.Core;
 
 /// <summary>The quiz reads while no quiz service is handed over: no show, no question, no made-up counts.</summary>
 public sealed class NoQuizQuestion : IQuizQuestionSource

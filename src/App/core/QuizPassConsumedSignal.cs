@@ -1,6 +1,5 @@
-using TenvoraZuvo.App.Core;
 
-namespace TenvoraZuvo.App.Quiz;
+namespace TenvoraZuvo.App.Core;
 
 /// <summary>A pass was spent on the question of that index (true: consumed); heard by the quiz service and the question screen.</summary>
 public sealed class QuizPassConsumedSignal : ASignal<int, bool>

@@ -1,4 +1,4 @@
-namespace TenvoraZuvo.App.Quiz.Standings;
+namespace TenvoraZuvo.App.Core;
 
 /// <summary>The player's standings: all time, this week, and the number of shows played.</summary>
 public sealed class MyRanking
