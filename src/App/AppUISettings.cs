@@ -12,7 +12,7 @@ public static class AppUISettings
         settings.ScreensToRegister.AddRange(UI.Shell.ShellOverlayTemplates.All());
         settings.ScreensToRegister.AddRange(Teams.TeamScreenTemplates.All());
         settings.ScreensToRegister.AddRange(Quiz.Screens.QuizScreenTemplates.All());
-        settings.ScreensToRegister.AddRange(Lobby.ShellScreenTemplates.All());
+        settings.ScreensToRegister.AddRange(Lobby.ShellScreenTemplates.All(AppServices.Register));
         settings.ScreensToRegister.AddRange(Accounts.AccountScreenTemplates.All());
         settings.ScreensToRegister.AddRange(Quiz.Standings.StandingsScreenTemplates.All());
         settings.ScreensToRegister.AddRange(Chat.Screens.ChatScreenTemplates.All());

@@ -8,7 +8,7 @@ namespace TenvoraZuvo.App;
 
 public static class Program
 {
-    public const string ApplicationName = "TenvoraZuvo";
+    public const string ApplicationName = Constants.App.ApplicationName;
 
     public static async Task<int> Main(string[] args)
     {

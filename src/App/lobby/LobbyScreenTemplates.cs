@@ -323,7 +323,7 @@ public static class LobbyScreenTemplates
                 root.GetOrAddRectTransform().Stretch();
                 ShellTheme.DimmedOverlay(root);
                 var card = ShellTheme.Card(root, "Card", ShellOverlayTemplates.AlertWidth, 760);
-                var title = ShellTheme.Title(card.GameObject, "TitleLabel", "Enjoying " + Program.ApplicationName + "?", literal: true);
+                var title = ShellTheme.Title(card.GameObject, "TitleLabel", "Enjoying " + Constants.App.ApplicationName + "?", literal: true);
                 title.RectTransform.TopBand(60, 100, 40, 40);
                 var body = ShellTheme.Body(card.GameObject, "MessageLabel", "Tap a star to rate the app.", literal: true);
                 body.RectTransform.TopBand(170, 80, 60, 60);

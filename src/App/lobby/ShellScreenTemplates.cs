@@ -21,24 +21,25 @@ public static class ShellScreenTemplates
         ("Win a share of the prize", "Players who answer all ten split the pool, and the power round's lottery decides the jackpot tiers."),
     ];
 
-    /// <summary>Every shell screen template, in registration order.</summary>
-    public static IEnumerable<UITemplate> All()
+    /// <summary>Every shell screen template, in registration order; the splash is handed <paramref name="registerServices"/>.</summary>
+    public static IEnumerable<UITemplate> All(Action? registerServices = null)
     {
-        yield return Splash();
+        yield return Splash(registerServices);
         yield return GetStarted();
         foreach (var template in LobbyScreenTemplates.All()) yield return template;
     }
 
-    /// <summary>"SplashView": the brand card on the stage colour.</summary>
-    public static ScreenTemplate<SplashView> Splash() =>
+    /// <summary>"SplashView": the brand card on the stage colour; the splash runs <paramref name="registerServices"/> once the dependency check passes.</summary>
+    public static ScreenTemplate<SplashView> Splash(Action? registerServices = null) =>
         new ScreenTemplate<SplashView>(Constants.View.VIEW_SPLASH)
-            .Widgets((root, _) =>
+            .Widgets((root, view) =>
             {
+                view.RegisterAppServices = registerServices;
                 root.GetOrAddRectTransform().Stretch();
                 Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
                 var card = Widgets.Image(root, "BrandCard", ShellTheme.Accent, ImageShape.RoundedRectangle, 48);
                 card.RectTransform.PinAt(0.5f, 0.55f).Sized(860, 260);
-                var name = Widgets.Label(card.GameObject, "Name", Program.ApplicationName, 110, Alignment.MiddleCenter, ShellTheme.Stage);
+                var name = Widgets.Label(card.GameObject, "Name", Constants.App.ApplicationName, 110, Alignment.MiddleCenter, ShellTheme.Stage);
                 name.FontStyle = FontStyles.Bold;
                 name.RectTransform.Stretch();
                 var tagline = Widgets.Label(root, "Tagline", "Live trivia", 60, Alignment.MiddleCenter, Color.White);
@@ -52,7 +53,7 @@ public static class ShellScreenTemplates
             {
                 root.GetOrAddRectTransform().Stretch();
                 Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
-                var heading = Widgets.Label(root, "Heading", Program.ApplicationName, 96, Alignment.MiddleCenter, ShellTheme.Accent);
+                var heading = Widgets.Label(root, "Heading", Constants.App.ApplicationName, 96, Alignment.MiddleCenter, ShellTheme.Accent);
                 heading.FontStyle = FontStyles.Bold;
                 heading.RectTransform.TopBand(120, 160);
                 var scroll = Widgets.ScrollView(root, "ScrollView", spacing: 40);

@@ -1,10 +1,5 @@
-using TenvoraZuvo.App.Quiz.Rewards;
-using TenvoraZuvo.App.Quiz.Standings;
 using TenvoraZuvo.App.Accounts;
-using TenvoraZuvo.App.Chat.Screens;
 using TenvoraZuvo.App.Core;
-using TenvoraZuvo.App.Quiz;
-using TenvoraZuvo.App.Teams;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
@@ -26,6 +21,9 @@ public sealed class SplashView : AWindowController
 
     private bool _started;
     private bool _dependencyCheckAsked;
+
+    /// <summary>Registers the app's services and hands them their collaborators once the dependency check passes: the app's own list, handed over by the screen's template.</summary>
+    public Action? RegisterAppServices { get; set; }
 
     protected override void OnPropertiesSet()
     {
@@ -76,25 +74,8 @@ public sealed class SplashView : AWindowController
 
     private void RegisterServices()
     {
-        ServiceProvider.Register<AuthService>();
-        ServiceProvider.Register<StorageService>();
-        ServiceProvider.Register<FirestoreService>();
-        ServiceProvider.Register<CloudFunctionsService>();
-        ServiceProvider.Register<AnalyticsService>();
-        ServiceProvider.Register<NotificationService>();
-        ServiceProvider.Register<ConfigService>();
-        ServiceProvider.Register<DeepLinkService>();
-        ServiceProvider.Register<StreamingService>();
-        ServiceProvider.Register<MediaService>();
-        ServiceProvider.Register<TimeService>();
-        ServiceProvider.Register<ClientErrorService>();
-        ServiceProvider.Register<QuizService>();
-        ServiceProvider.Register<RewardsService>();
-        ServiceProvider.Register<UserService>();
-        ServiceProvider.Register<LeaderboardService>();
-        ServiceProvider.Register<TeamsService>();
-        ServiceProvider.Register<ChatService>();
-        AppComposition.Compose();
+        if (RegisterAppServices is { } register) register();
+        else Logger.LogError("SplashView: no service registration was handed over; the services stay as they are.");
 
         ServiceProvider.Get<AnalyticsService>()?.LogEvent(AnalyticsEvent.APP_LAUNCH);
         var auth = ServiceProvider.Get<AuthService>();
