@@ -52,10 +52,10 @@ public sealed class TeamsTourSmokeScene : Component
         var scene = new GameObject("TeamsTourSmoke", root).AddComponent<TeamsTourSmokeScene>();
         int index = list.IndexOf(Argument);
         if (index >= 0 && index + 1 < list.Count) scene.Directory = list[index + 1];
-        int user = list.IndexOf(Chat.ChatSmokeScene.DevUserArgument);
+        int user = list.IndexOf(BackendConnection.DevUserArgument);
         if (user >= 0 && user + 1 < list.Count) scene.DevUser = list[user + 1];
         if (scene.Directory.Length == 0 || scene.DevUser.Length == 0)
-            EngineLog.Error("Teams tour: needs " + Argument + " DIR and " + Chat.ChatSmokeScene.DevUserArgument + " NAME.");
+            EngineLog.Error("Teams tour: needs " + Argument + " DIR and " + BackendConnection.DevUserArgument + " NAME.");
     }
 
     protected override void Update()
