@@ -99,6 +99,15 @@ public sealed class LogoutAndRestartTests : IDisposable
     }
 
     [Fact]
+    public void EachServiceReleasesOnceHoweverOftenTheAppComposes()
+    {
+        AppComposition.Compose();
+        AppComposition.Compose();
+        _host.Service.Restart();
+        AssertReleasedInOrder();
+    }
+
+    [Fact]
     public void TheForcedUpdateAlertsConfirmRestartsThroughTheAuthService()
     {
         ServiceProvider.Register<ConfigService>();
