@@ -12,14 +12,19 @@ public static class AppComposition
 {
     public static void Compose()
     {
-        if (ServiceProvider.Find<ConfigService>() is { } config) config.AlertPopup ??= new FrameAlertPopup();
+        SessionServices.Listen();
+        if (ServiceProvider.Find<ConfigService>() is { } config)
+        {
+            config.AlertPopup ??= new FrameAlertPopup();
+            config.AppRestart ??= new Accounts.AuthServiceRestart();
+        }
         if (ServiceProvider.Find<ClientErrorService>() is { } errors) errors.Screens ??= new FrameClientErrorScreens();
         if (ServiceProvider.Find<NotificationService>() is { } notifications) notifications.Screens ??= new FrameNotificationScreens();
         // The quiz and the user service read each other: the question on air, and the power-ups to spend.
         if (ServiceProvider.Find<Quiz.QuizService>() is { } quiz && ServiceProvider.Find<Accounts.UserService>() is { } user)
         {
             quiz.PowerUps ??= user;
-            if (user.QuizQuestions is Quiz.NoQuizQuestion) user.QuizQuestions = quiz;
+            if (user.QuizQuestions is NoQuizQuestion) user.QuizQuestions = quiz;
         }
         // The team table freezes while the player plays a show's question phase.
         if (ServiceProvider.Find<Teams.TeamsService>() is { } teams && ServiceProvider.Find<Quiz.QuizService>() is { } show) teams.QuizStates ??= show;

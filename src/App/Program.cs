@@ -7,7 +7,7 @@ namespace TenvoraZuvo.App;
 
 public static class Program
 {
-    public const string ApplicationName = "TenvoraZuvo";
+    public const string ApplicationName = Constants.App.ApplicationName;
 
     public static Task<int> Main(string[] args)
     {

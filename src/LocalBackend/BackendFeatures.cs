@@ -39,6 +39,7 @@ public static class BackendFeatures
         services.AddSingleton(runtime.Tokens);
         services.AddSingleton(runtime.Functions);
         services.AddSingleton(_ => new PushHub(runtime));
+        services.AddSingleton<IPushBinder>(s => s.GetRequiredService<PushHub>());
         services.AddSingleton(_ => new FileStore(runtime));
         // Loaded once per running back end, at the first use: the container creates a singleton only once.
         services.AddSingleton(_ => LogCollectorSettings.LoadOrCreate(runtime.DataDirectory));

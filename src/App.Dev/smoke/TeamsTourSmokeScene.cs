@@ -9,6 +9,7 @@ using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Backend;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Wire;
+using TenvoraZuvo.App.Lobby;
 using TenvoraZuvo.App.Teams;
 
 namespace TenvoraZuvo.Dev.Smoke;

@@ -1,10 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
-using TenvoraZuvo.App.Chat.Screens;
 using TenvoraZuvo.App.Core;
-using TenvoraZuvo.App.Quiz;
-using TenvoraZuvo.App.Quiz.Rewards;
-using TenvoraZuvo.App.Quiz.Standings;
-using TenvoraZuvo.App.Teams;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
@@ -198,22 +193,8 @@ public class AuthService : Component
         else dispatcher.Delay(RestartDelayMs, OpenStartView);
     }
 
-    // Each service is fetched at the moment it is released; one that is not registered is skipped after the
-    // locator's "not found" line, and the rest still run.
-    private static void ReleaseServices()
-    {
-        ServiceProvider.Get<ChatService>()?.Release();
-        ServiceProvider.Get<FirestoreService>()?.Release();
-        ServiceProvider.Get<LeaderboardService>()?.Release();
-        ServiceProvider.Get<QuizService>()?.Release();
-        ServiceProvider.Get<StorageService>()?.Release();
-        ServiceProvider.Get<TeamsService>()?.Release();
-        ServiceProvider.Get<UserService>()?.Release();
-        ServiceProvider.Get<AnalyticsService>()?.Release();
-        ServiceProvider.Get<StreamingService>()?.Release();
-        ServiceProvider.Get<ClientErrorService>()?.Release();
-        ServiceProvider.Get<RewardsService>()?.Release();
-    }
+    // The per-user services hear the end of the stay and release, in their order, before the screens close.
+    private static void ReleaseServices() => Signals.Get<UserSignedOutSignal>().Dispatch();
 
     private static void HideAllScreens()
     {

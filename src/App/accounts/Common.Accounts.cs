@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using TenvoraZuvo.App.Accounts;
-using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.Platform.Engine;
 
 namespace TenvoraZuvo.App.Core;
@@ -44,7 +43,7 @@ public static partial class Common
             Application.OpenUrl(url);
             var mail = ServiceProvider.Find<DesktopMail>() ?? _noMailProgram;
             if (!mail.Open(url))
-                Signals.Get<UI.Shell.ShowToastSignal>().Dispatch(UI.Shell.ToastType.Info, WriteToUsText + Constants.App.SUPPORT_EMAIL);
+                Signals.Get<ShowToastSignal>().Dispatch(ToastType.Info, WriteToUsText + Constants.App.SUPPORT_EMAIL);
         }
 
         /// <summary>

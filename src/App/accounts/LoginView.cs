@@ -1,9 +1,5 @@
-using TenvoraZuvo.App.Quiz.Rewards;
-using TenvoraZuvo.App.Quiz.Standings;
 using System.Text.RegularExpressions;
 using TenvoraZuvo.App.Core;
-using TenvoraZuvo.App.Chat.Screens;
-using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
@@ -201,19 +197,8 @@ public sealed class LoginView : AWindowController<LoginWindowProperties>
         });
     }
 
-    /// <summary>The per-user services a completed sign-in starts, in their order.</summary>
-    public static void StartUserServices(string userId)
-    {
-        Logger.UserId = userId;
-        ServiceProvider.Get<FirestoreService>()?.Initialize(userId);
-        ServiceProvider.Get<UserService>()?.Initiaze(userId);
-        ServiceProvider.Get<QuizService>()?.Initialize();
-        ServiceProvider.Get<StorageService>()?.Initialize(userId);
-        ServiceProvider.Get<LeaderboardService>()?.Initialize(userId);
-        ServiceProvider.Get<AnalyticsService>()?.Initialize(userId);
-        ServiceProvider.Get<ChatService>()?.Initialize(userId);
-        ServiceProvider.Get<RewardsService>()?.Initialize();
-    }
+    /// <summary>A completed sign-in: the per-user services hear it and start, in their order.</summary>
+    public static void StartUserServices(string userId) => Signals.Get<UserSignedInSignal>().Dispatch(userId);
 
     private void GotoProfileAvatarView() =>
         HandOver(Constants.View.VIEW_SET_AVATAR, new SetAvatarViewProperties(true, WindowPriority.Enqueue, true, true));

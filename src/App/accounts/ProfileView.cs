@@ -1,5 +1,4 @@
 using TenvoraZuvo.App.Core;
-using TenvoraZuvo.App.Quiz.Standings;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Ui;
@@ -76,7 +75,7 @@ public sealed class ProfileView : AWindowController
         if (!_handlersBuilt) BuildHandlers();
         foreach (var (button, handler) in _handlers) button?.onClick?.AddListener(handler);
         Signals.Get<UpdateProfileSignal>().AddListener(_onProfile);
-        ServiceProvider.Find<LeaderboardService>()?.MyRankingData.AddListener(_onRanking);
+        ServiceProvider.Find<IOwnStandingsSource>()?.MyRankingData.AddListener(_onRanking);
     }
 
     protected override void RemoveListeners()
@@ -84,7 +83,7 @@ public sealed class ProfileView : AWindowController
         base.RemoveListeners();
         foreach (var (button, handler) in _handlers) button?.onClick?.RemoveListener(handler);
         Signals.Get<UpdateProfileSignal>().RemoveListener(_onProfile);
-        ServiceProvider.Find<LeaderboardService>()?.MyRankingData.RemoveListener(_onRanking);
+        ServiceProvider.Find<IOwnStandingsSource>()?.MyRankingData.RemoveListener(_onRanking);
     }
 
     protected override void OnBackPressed()
@@ -95,7 +94,7 @@ public sealed class ProfileView : AWindowController
 
     private void UpdateView()
     {
-        var standings = ServiceProvider.Find<LeaderboardService>();
+        var standings = ServiceProvider.Find<IOwnStandingsSource>();
         standings?.UpdateMyStandingsData();
         if (playerName != null) playerName.Text = ServiceProvider.Find<UserService>()?.UserName ?? "";
         if (versionText != null) versionText.Text = VersionPrefix + Common.Utils.GetVersionString();

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using TenvoraZuvo.App.Core;
-using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using TenvoraZuvo.App.Core;
-using TenvoraZuvo.App.Quiz.Standings;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Ui;
@@ -66,7 +65,7 @@ public sealed class UserProfileView : APopupController<UserProfileViewProperties
     protected override void AddListeners()
     {
         base.AddListeners();
-        ServiceProvider.Find<LeaderboardService>()?.MyRankingData.AddListener(_onRanking);
+        ServiceProvider.Find<IOwnStandingsSource>()?.MyRankingData.AddListener(_onRanking);
         primaryButton?.onClick?.AddListener(_onPrimary);
         secondaryButton?.onClick?.AddListener(_onSecondary);
         backButton?.onClick?.AddListener(_onBack);
@@ -76,7 +75,7 @@ public sealed class UserProfileView : APopupController<UserProfileViewProperties
     protected override void RemoveListeners()
     {
         base.RemoveListeners();
-        ServiceProvider.Find<LeaderboardService>()?.MyRankingData.RemoveListener(_onRanking);
+        ServiceProvider.Find<IOwnStandingsSource>()?.MyRankingData.RemoveListener(_onRanking);
         primaryButton?.onClick?.RemoveListener(_onPrimary);
         secondaryButton?.onClick?.RemoveListener(_onSecondary);
         backButton?.onClick?.RemoveListener(_onBack);
@@ -135,7 +134,7 @@ public sealed class UserProfileView : APopupController<UserProfileViewProperties
 
     private void ShowOwnStats()
     {
-        if (ServiceProvider.Find<LeaderboardService>()?.MyRankingData.Get() is { } ranking)
+        if (ServiceProvider.Find<IOwnStandingsSource>()?.MyRankingData.Get() is { } ranking)
             statsView?.ShowStats(ranking.TotalGames, ranking.AllTime.Score, ranking.AllTime.Rank);
     }
 

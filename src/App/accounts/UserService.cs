@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using TenvoraZuvo.App.Core;
-using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.Platform.Backend;
 using TenvoraZuvo.Platform.Engine;

@@ -8,8 +8,8 @@ namespace TenvoraZuvo.App.Chat;
 /// </summary>
 public sealed class ChatClientSettings
 {
-    public const string AppIdKey = "chatAppId";
-    public const string AppSecretKey = "chatAppSecret";
+    public const string AppIdKey = AppSettings.ChatAppIdKey;
+    public const string AppSecretKey = AppSettings.ChatAppSecretKey;
     public const string EndpointUrlKey = "chatEndpointUrl";
 
     public ChatClientSettings(AppSettings settings)

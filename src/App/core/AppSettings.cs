@@ -26,6 +26,8 @@ public sealed class AppSettings
     public const string StoreIosKey = "storeIos";
     public const string SupportEmailKey = "supportEmail";
     public const string StreamingAppIdKey = "streamingAppId";
+    public const string ChatAppIdKey = "chatAppId";
+    public const string ChatAppSecretKey = "chatAppSecret";
     public const string ImageCacheHostsKey = "imageCacheHosts";
     public const string LogCollectorBaseUrlKey = "logCollectorBaseUrl";
     public const string LogCollectorTokenKey = "logCollectorToken";

@@ -1,5 +1,4 @@
 using System.Globalization;
-using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.Platform.Engine;
 
 namespace TenvoraZuvo.App.Core;
@@ -36,8 +35,8 @@ public sealed class ConfigService : Component
     /// <summary>Where the forced-update alert opens: the screen frame's, handed over by the start-up composition.</summary>
     public IAlertPopup? AlertPopup { get; set; }
 
-    /// <summary>What the alert's button restarts after the store page: the auth service's restart.</summary>
-    public IAppRestart AppRestart { get; set; } = new Accounts.AuthServiceRestart();
+    /// <summary>What the alert's button restarts after the store page: the auth service's restart, handed over by the start-up composition.</summary>
+    public IAppRestart? AppRestart { get; set; }
 
     /// <summary>Shows the store page the alert's button opens.</summary>
     public INativeFeatures NativeFeatures { get; set; } = new DesktopNativeFeatures();
@@ -127,7 +126,8 @@ public sealed class ConfigService : Component
     private void OnUpdateConfirmed()
     {
         NativeFeatures.OpenStorePage(Constants.App.STORE_ANDROID);
-        AppRestart.Restart();
+        if (AppRestart is { } restart) restart.Restart();
+        else Logger.LogWarning("ConfigService has no restart; the session goes on after the store page.");
     }
 
     // The conversions of the configuration document, all with the invariant culture: a boolean as is, a number as

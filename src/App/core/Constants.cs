@@ -12,6 +12,9 @@ public static partial class Constants
 {
     public static class App
     {
+        /// <summary>The game's name: the window's title, the data folder's name and the brand the screens show.</summary>
+        public const string ApplicationName = "TenvoraZuvo";
+
         public const string VERSION = "1.7";
         public const int BUILD = 95;
         public const string URL_PATH_AUTH = "/users/login";

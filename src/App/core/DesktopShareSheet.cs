@@ -1,5 +1,4 @@
 using System.Numerics;
-using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
 
 namespace TenvoraZuvo.App.Core;

@@ -1,5 +1,4 @@
 using System.Collections;
-using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.Platform.Backend;
 using TenvoraZuvo.Platform.Engine;
 

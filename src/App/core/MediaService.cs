@@ -1,4 +1,3 @@
-using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Media;
 

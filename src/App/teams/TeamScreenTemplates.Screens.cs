@@ -17,9 +17,9 @@ public static partial class TeamScreenTemplates
     /// </summary>
     internal static void WindowRoot(GameObject root)
     {
-        root.GetOrAddRectTransform().Stretch(bottom: LobbyScreenTemplates.TabBarHeight);
+        root.GetOrAddRectTransform().Stretch(bottom: ShellTheme.TabBarHeight);
         var stage = Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
-        stage.OffsetMin = new(0, -LobbyScreenTemplates.TabBarHeight);
+        stage.OffsetMin = new(0, -ShellTheme.TabBarHeight);
     }
 
     // The row pictures' left edge: the picture (104 wide) ends before the text, which starts at 160.

@@ -16,7 +16,7 @@ namespace TenvoraZuvo.App.Teams;
 /// follows. While the player is a participant in a show's question phase the "teams" map is held back, the latest
 /// one kept, and applied when that phase ends. Main thread only.
 /// </summary>
-public class TeamsService : Component
+public class TeamsService : Component, ITeamNameSource
 {
     public const string UpdateTeamsLine = "@@@ UpdateTeams ";
     public const string GetTeamsLine = "@@@ GetTeams   ";
@@ -40,6 +40,13 @@ public class TeamsService : Component
 
     /// <summary>The show's state and the player's role, for the freeze; the composition hands the quiz service over.</summary>
     public IQuizStateSource? QuizStates { get; set; }
+
+    // The show's participation panel reads the teams through this seam.
+    protected override void Awake()
+    {
+        if (ServiceProvider.Instance != null && !ServiceProvider.IsRegistered<ITeamNameSource>())
+            ServiceProvider.RegisterWithoutAddComponent<ITeamNameSource>(this);
+    }
 
     protected override void OnEnable()
     {

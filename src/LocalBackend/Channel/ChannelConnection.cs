@@ -3,7 +3,6 @@ using System.Net.WebSockets;
 using System.Text.Json;
 using System.Threading.Channels;
 using TenvoraZuvo.LocalBackend.Documents;
-using TenvoraZuvo.LocalBackend.Push;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.LocalBackend.Channel;
@@ -29,7 +28,7 @@ internal sealed class ChannelConnection
 
     private readonly WebSocket _socket;
     private readonly BackendRuntime _runtime;
-    private readonly PushHub _pushHub;
+    private readonly IPushBinder _pushHub;
     private readonly ILogger _log;
     private readonly long _maxQueuedBytes;
     private readonly Channel<byte[]> _outgoing = System.Threading.Channels.Channel.CreateUnbounded<byte[]>(
@@ -39,7 +38,7 @@ internal sealed class ChannelConnection
     private long _queuedBytes;
     private volatile bool _closed;
 
-    internal ChannelConnection(WebSocket socket, string userId, BackendRuntime runtime, PushHub pushHub, ILogger log)
+    internal ChannelConnection(WebSocket socket, string userId, BackendRuntime runtime, IPushBinder pushHub, ILogger log)
     {
         _socket = socket;
         UserId = userId;

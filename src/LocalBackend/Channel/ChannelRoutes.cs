@@ -1,5 +1,4 @@
 using TenvoraZuvo.LocalBackend.Auth;
-using TenvoraZuvo.LocalBackend.Push;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.LocalBackend.Channel;
@@ -12,7 +11,7 @@ public static class ChannelRoutes
 {
     public static void Map(IEndpointRouteBuilder routes) => routes.Map(WireRoutes.Channel, Accept);
 
-    private static async Task Accept(HttpContext context, BackendRuntime runtime, PushHub pushHub, ILoggerFactory loggers, IHostApplicationLifetime lifetime)
+    private static async Task Accept(HttpContext context, BackendRuntime runtime, IPushBinder pushHub, ILoggerFactory loggers, IHostApplicationLifetime lifetime)
     {
         if (!context.WebSockets.IsWebSocketRequest)
         {

@@ -7,7 +7,7 @@ namespace TenvoraZuvo.LocalBackend.Push;
 /// Which open event channels receive the messages of which push token. A channel is bound to a token only when the
 /// token was issued to the channel's own user, so nobody can listen in on another user's messages by naming a token.
 /// </summary>
-internal sealed class PushHub
+internal sealed class PushHub : IPushBinder
 {
     private readonly BackendRuntime _runtime;
     private readonly object _lock = new();

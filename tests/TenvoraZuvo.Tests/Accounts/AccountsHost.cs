@@ -1,6 +1,7 @@
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Shell;
+using TenvoraZuvo.App;
 using TenvoraZuvo.Platform.Backend;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Identity;
@@ -31,6 +32,8 @@ public sealed class AccountsHost : IDisposable
         ServiceProvider.Register<ActionDispatcherService>();
         ServiceProvider.Register<AuthService>();
         Service = ServiceProvider.Get<AuthService>()!;
+        // The per-user services answer the sign-in's signals as the app's composition wires them.
+        SessionServices.Listen();
         var dispatcher = ServiceProvider.Get<ActionDispatcherService>()!;
         Secret = secret;
         Connection = new WebSiteConnection

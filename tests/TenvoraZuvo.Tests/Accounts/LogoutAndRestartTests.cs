@@ -1,6 +1,7 @@
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.App;
 using TenvoraZuvo.LocalBackend.Auth;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Tests.Framework;
@@ -98,9 +99,19 @@ public sealed class LogoutAndRestartTests : IDisposable
     }
 
     [Fact]
+    public void EachServiceReleasesOnceHoweverOftenTheAppComposes()
+    {
+        AppComposition.Compose();
+        AppComposition.Compose();
+        _host.Service.Restart();
+        AssertReleasedInOrder();
+    }
+
+    [Fact]
     public void TheForcedUpdateAlertsConfirmRestartsThroughTheAuthService()
     {
         ServiceProvider.Register<ConfigService>();
+        AppComposition.Compose();
         var config = ServiceProvider.Get<ConfigService>()!;
         var alerts = new RecordingAlertPopup();
         config.AlertPopup = alerts;

@@ -1,3 +1,4 @@
+using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.UI.Framework;

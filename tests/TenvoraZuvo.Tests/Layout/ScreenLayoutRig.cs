@@ -4,6 +4,7 @@ using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.Teams;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
+using TenvoraZuvo.App;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
 using TenvoraZuvo.Platform.Ui;

@@ -1,6 +1,7 @@
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Dev;
 using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.App;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
 using TenvoraZuvo.Platform.Ui;

@@ -1,12 +1,14 @@
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Chat.Screens;
 using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Lobby;
 using TenvoraZuvo.App.Quiz.Rewards;
 using TenvoraZuvo.App.Quiz.Screens;
 using TenvoraZuvo.App.Quiz.Shop;
 using TenvoraZuvo.App.Quiz.Standings;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
+using TenvoraZuvo.App;
 
 namespace TenvoraZuvo.Tests.Lobby;
 

@@ -1,7 +1,9 @@
 using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Lobby;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Ui;
+using TenvoraZuvo.Platform.Web;
 using TenvoraZuvo.Tests.Backend;
 using TenvoraZuvo.Tests.Shared;
 

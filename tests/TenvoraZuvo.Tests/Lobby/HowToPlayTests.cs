@@ -1,4 +1,5 @@
 using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Lobby;
 using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;

@@ -1,5 +1,6 @@
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Lobby;
 using TenvoraZuvo.App.UI.Shell;
 
 namespace TenvoraZuvo.Tests.Lobby;

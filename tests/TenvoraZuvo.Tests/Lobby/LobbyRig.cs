@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Lobby;
 using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.Quiz.Rewards;
 using TenvoraZuvo.App.Quiz.Standings;

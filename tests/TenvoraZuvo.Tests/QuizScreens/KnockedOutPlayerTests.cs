@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Lobby;
 using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.Quiz.Rewards;
 using TenvoraZuvo.App.Quiz.Screens;
@@ -8,6 +9,7 @@ using TenvoraZuvo.App.Quiz.Standings;
 using TenvoraZuvo.App.Teams;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
+using TenvoraZuvo.App;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Tests.Backend;
 using TenvoraZuvo.Tests.Show;

@@ -6,6 +6,7 @@ using TenvoraZuvo.App.Quiz.Screens;
 using TenvoraZuvo.App.Quiz.Standings;
 using TenvoraZuvo.App.Teams;
 using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.App;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Tests.Backend;
 using TenvoraZuvo.Tests.Show;

@@ -47,7 +47,7 @@ public sealed class ConfigFollowingTests : IDisposable
         Assert.True(_config.ChatEnabled);
         Assert.True(_config.TeamPlayEnabled);
         Assert.True(_config.RedeemEnabled);
-        Assert.Equal((1, App.Quiz.PowerUp.POWER_UP_LIFELINE), _config.ReferralRewards);
+        Assert.Equal((1, PowerUp.POWER_UP_LIFELINE), _config.ReferralRewards);
         Assert.Equal(new Uri(_fixture.Server.BaseUrl, "media/how-to-play.testcard").ToString(), _config.HowToPlayVideoURL);
         Assert.Empty(_alerts.Requests);
 

@@ -188,7 +188,7 @@ public sealed class ConfigSnapshotReadingTests : IDisposable
 
         Common.Utils.ShareUserCode("REF7");
 
-        Assert.Equal((3, App.Quiz.PowerUp.POWER_UP_PASS), _config.ReferralRewards);
+        Assert.Equal((3, PowerUp.POWER_UP_PASS), _config.ReferralRewards);
         Assert.Contains("Use my referral code REF7 to get 3 Skip Lifelines!", Assert.Single(shared), StringComparison.Ordinal);
     }
 

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Lobby;
 using TenvoraZuvo.Dev;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;

@@ -1,3 +1,4 @@
+using TenvoraZuvo.App.Lobby;
 using TenvoraZuvo.App.Quiz.Rewards;
 using TenvoraZuvo.App.Quiz.Standings;
 using System.Diagnostics;

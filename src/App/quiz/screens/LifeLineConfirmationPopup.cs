@@ -1,4 +1,5 @@
 using System.Globalization;
+using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.Platform.Ui;

@@ -1,3 +1,4 @@
+using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.Platform.Ui;
 

@@ -1,5 +1,4 @@
 using TenvoraZuvo.App.Core;
-using TenvoraZuvo.App.Teams;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
@@ -37,7 +36,7 @@ public sealed class ParticipationView : APanelController
 
     private static QuizService Quiz => ServiceProvider.Get<QuizService>()!;
 
-    private static TeamsService? Teams => ServiceProvider.Find<TeamsService>();
+    private static ITeamNameSource? Teams => ServiceProvider.Find<ITeamNameSource>();
 
     protected override void AddListeners()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Ui;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;

@@ -10,7 +10,7 @@ namespace TenvoraZuvo.App.Quiz.Standings;
 /// so one request per value runs at a time. Every request carries the sign-in generation it was sent in; an answer of
 /// an older generation (sent before the last <see cref="Release"/>) changes nothing. Main thread only.
 /// </summary>
-public class LeaderboardService : Component
+public class LeaderboardService : Component, IOwnStandingsSource
 {
     private readonly MutableLiveData<MyRanking> _myRanking = new();
     private readonly MutableLiveData<PlayersRanking> _playersRanking = new();
@@ -19,6 +19,13 @@ public class LeaderboardService : Component
     public LiveData<MyRanking> MyRankingData => _myRanking;
 
     public LiveData<PlayersRanking> PlayersRankingData => _playersRanking;
+
+    // The profile screens read the own ranking through this seam.
+    protected override void Awake()
+    {
+        if (ServiceProvider.Instance != null && !ServiceProvider.IsRegistered<IOwnStandingsSource>())
+            ServiceProvider.RegisterWithoutAddComponent<IOwnStandingsSource>(this);
+    }
 
     /// <summary>Called at sign-in: fetches the own standings, then the leaderboards. The user id is not used.</summary>
     public virtual void Initialize(string userId)

@@ -64,14 +64,14 @@ public static class StandingsScreenTemplates
                 var second = PodiumPlace(podium.GameObject, "secondPlayer", 0.17f, 60, ShellTheme.SurfaceMuted);
                 var third = PodiumPlace(podium.GameObject, "thirdPlayer", 0.83f, 90, Color.FromBytes(0xCD, 0x7F, 0x32));
                 var list = RecyclingList.Create(root, "scroller");
-                list.GetComponent<RectTransform>()!.Stretch(40, 40, 790, LobbyScreenTemplates.TabBarHeight + 20);
+                list.GetComponent<RectTransform>()!.Stretch(40, 40, 790, ShellTheme.TabBarHeight + 20);
                 list.RegisterTemplate(LeaderboardView.CellTemplate, parent => ScoreRow(parent).GetComponent<RectTransform>()!);
                 var own = Widgets.Node(root, "myRank");
                 own.AnchorMin = new System.Numerics.Vector2(0, 0);
                 own.AnchorMax = new System.Numerics.Vector2(1, 0);
                 own.Pivot = new System.Numerics.Vector2(0.5f, 0);
                 own.SizeDelta = new System.Numerics.Vector2(-80, LeaderboardView.CellSize);
-                own.AnchoredPosition = new System.Numerics.Vector2(0, LobbyScreenTemplates.TabBarHeight + 20);
+                own.AnchoredPosition = new System.Numerics.Vector2(0, ShellTheme.TabBarHeight + 20);
                 own.GameObject.SetActive(false);
                 var empty = ShellTheme.StageBody(root, "emptyState", "No scores yet. Play a show to get on the board!", literal: true);
                 empty.Color = Color.White;
@@ -165,7 +165,7 @@ public static class StandingsScreenTemplates
                 winnings.GameObject.Name = "winningsButton";
                 redeemed.GameObject.Name = "redeemedButton";
                 var list = RecyclingList.Create(root, "scroller");
-                list.GetComponent<RectTransform>()!.Stretch(40, 40, 300, LobbyScreenTemplates.TabBarHeight + 20);
+                list.GetComponent<RectTransform>()!.Stretch(40, 40, 300, ShellTheme.TabBarHeight + 20);
                 list.RegisterTemplate(RewardsView.CellTemplate, RewardRow);
                 var noWinnings = ShellTheme.StageBody(root, "winningEmptyState", "No prizes to claim yet. Win a show to fill your wallet!", literal: true);
                 noWinnings.Color = Color.White;

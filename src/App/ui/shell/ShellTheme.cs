@@ -26,6 +26,8 @@ public static class ShellTheme
     public static readonly Color Success = Color.FromBytes(0x1E, 0x84, 0x49);
     public static readonly Color Failure = Color.FromBytes(0xC8, 0x28, 0x3C);
 
+    /// <summary>The height of the tab bar along the window's bottom; the tab windows keep their content above it.</summary>
+    public const float TabBarHeight = 200;
     public const float CardRadius = 40;
     public const float ButtonRadius = 30;
     public const float TitleSize = 58;

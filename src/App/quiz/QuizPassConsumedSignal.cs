@@ -1,8 +1,0 @@
-using TenvoraZuvo.App.Core;
-
-namespace TenvoraZuvo.App.Quiz;
-
-/// <summary>A pass was spent on the question of that index (true: consumed); heard by the quiz service and the question screen.</summary>
-public sealed class QuizPassConsumedSignal : ASignal<int, bool>
-{
-}

@@ -1,9 +1,0 @@
-using System.Collections;
-using TenvoraZuvo.App.Core;
-
-namespace TenvoraZuvo.App.Quiz;
-
-/// <summary>A sneak peek was spent: the map of option index to answer count to show; heard by the question screen.</summary>
-public sealed class QuizSneakPeekConsumedSignal : ASignal<IDictionary>
-{
-}

@@ -1,8 +1,0 @@
-using TenvoraZuvo.App.Core;
-
-namespace TenvoraZuvo.App.UI.Shell;
-
-/// <summary>(type, text): shows a toast of that type with that text; heard by "ToastView" while it is shown.</summary>
-public sealed class ShowToastSignal : ASignal<ToastType, string>
-{
-}
