@@ -31,9 +31,11 @@ internal sealed class RaylibRenderer : IDisposable
     public void Render(DrawList list)
     {
         FreeUnloaded();
-        Raylib.ClearBackground(ToRl(list.ClearColor));
+        var commands = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Commands);
+        var (first, clear) = FirstVisible(commands, list.ClearColor, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Raylib.ClearBackground(ToRl(clear));
         _clips.Clear();
-        foreach (var cmd in list.Commands)
+        foreach (var cmd in commands[first..])
         {
             var r = cmd.Rect;
             switch (cmd.Kind)
@@ -98,6 +100,36 @@ internal sealed class RaylibRenderer : IDisposable
             _clips.Pop();
             Raylib.EndScissorMode();
         }
+    }
+
+    /// <summary>
+    /// Where the replay starts and the colour to clear with: an opaque, unrotated rectangle over the whole window
+    /// outside every clip hides all that came before it, so the window is cleared with its colour instead and the
+    /// replay starts after it. Each pixel ends the same; a software rasteriser is spared the window-sized fills.
+    /// </summary>
+    internal static (int First, EngineColor Clear) FirstVisible(ReadOnlySpan<DrawCommand> commands, EngineColor clear, int width, int height)
+    {
+        var first = 0;
+        var depth = 0;
+        for (var i = 0; i < commands.Length; i++)
+        {
+            var cmd = commands[i];
+            switch (cmd.Kind)
+            {
+                case DrawCommandKind.PushClip:
+                    depth++;
+                    break;
+                case DrawCommandKind.PopClip:
+                    if (depth > 0) depth--;
+                    break;
+                case DrawCommandKind.Rect when depth == 0 && cmd.Rotation == 0 && cmd.Color.ToBytes().A == 255
+                    && cmd.Rect.X <= 0 && cmd.Rect.Y <= 0 && cmd.Rect.XMax >= width && cmd.Rect.YMax >= height:
+                    first = i + 1;
+                    clear = cmd.Color;
+                    break;
+            }
+        }
+        return (first, clear);
     }
 
     private static void ApplyClip(Rect clip) =>
@@ -166,10 +198,66 @@ internal sealed class RaylibRenderer : IDisposable
         return RoundedPathWithSegments(r, radius, SegmentsFor(radius), into);
     }
 
+    // The shape is cut into four corner fans around the arcs' centres and five rectangles between them, so every
+    // triangle stays as small as a corner or a side: a software rasteriser pays for each tile a triangle crosses, and
+    // a fan from the middle would lay long slivers across the whole shape. The pieces share their corner points
+    // exactly (no T-junctions), so each pixel sample is covered once, as by any other cut of the same outline.
     private void FillRounded(Rect r, float radius, float rotation, EngineColor color, EngineTexture? tex, Rect src)
     {
-        var n = RoundedPath(r, radius, _path);
-        FillFan(r, r.Center, _path.AsSpan(0, n), closed: true, rotation, color, tex, src);
+        radius = Math.Clamp(radius, 0, Math.Min(r.Width, r.Height) / 2);
+        var segments = SegmentsFor(radius);
+        var n = RoundedPathWithSegments(r, radius, segments, _path);
+        if (segments == 0)
+        {
+            FillFan(r, r.Center, _path.AsSpan(0, n), closed: true, rotation, color, tex, src);
+            return;
+        }
+        var gpuColor = ToRl(color);
+        RlTexture texture;
+        Rectangle shape = default;
+        if (tex != null) texture = Upload(tex);
+        else (texture, shape) = ShapesTexture();
+        var center = r.Center;
+        Span<Vector2> centers = stackalloc Vector2[4];
+        CornerCentres(r, radius, centers);
+        var perCorner = segments + 1;
+        Rlgl.CheckRenderBatchLimit((4 * segments + 10) * 3 + (n + 1) * 6);
+        BeginTriangles(texture);
+        Rlgl.Color4ub(gpuColor.R, gpuColor.G, gpuColor.B, gpuColor.A);
+        for (var c = 0; c < 4; c++)
+        {
+            var first = c * perCorner;
+            for (var i = 0; i < segments; i++) Piece(centers[c], _path[first + i], _path[first + i + 1]);
+            // The side from this corner's arc to the next one's, down to both arcs' centres.
+            var next = (c + 1) % 4;
+            var end = _path[first + segments];
+            var start = _path[next * perCorner];
+            Piece(end, start, centers[next]);
+            Piece(end, centers[next], centers[c]);
+        }
+        Piece(centers[0], centers[1], centers[2]);
+        Piece(centers[0], centers[2], centers[3]);
+        if (tex == null)
+        {
+            for (var i = 0; i < n; i++) _outline[i] = Rotate(_path[i], center, rotation);
+            Fringe(_outline.AsSpan(0, n), gpuColor, shape, texture);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Piece(Vector2 a, Vector2 b, Vector2 c)
+        {
+            if (tex != null) TexturedTriangle(a, b, c, r, src, tex, rotation);
+            else Triangle(Rotate(a, center, rotation), Rotate(b, center, rotation), Rotate(c, center, rotation), shape, texture);
+        }
+    }
+
+    private static void CornerCentres(Rect r, float radius, Span<Vector2> into)
+    {
+        into[0] = new(r.X + radius, r.Y + radius);
+        into[1] = new(r.XMax - radius, r.Y + radius);
+        into[2] = new(r.XMax - radius, r.YMax - radius);
+        into[3] = new(r.X + radius, r.YMax - radius);
     }
 
     private void OutlineRounded(Rect r, float radius, float width, float rotation, EngineColor color)
@@ -225,11 +313,8 @@ internal sealed class RaylibRenderer : IDisposable
     private static int RoundedPathWithSegments(Rect r, float radius, int segments, Vector2[] into)
     {
         var n = 0;
-        Span<Vector2> centers = stackalloc Vector2[4]
-        {
-            new(r.X + radius, r.Y + radius), new(r.XMax - radius, r.Y + radius),
-            new(r.XMax - radius, r.YMax - radius), new(r.X + radius, r.YMax - radius),
-        };
+        Span<Vector2> centers = stackalloc Vector2[4];
+        CornerCentres(r, radius, centers);
         for (var c = 0; c < 4; c++)
         {
             var start = MathF.PI + c * MathF.PI / 2;
