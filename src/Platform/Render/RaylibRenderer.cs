@@ -35,13 +35,30 @@ internal sealed class RaylibRenderer : IDisposable
         var (first, clear) = FirstVisible(commands, list.ClearColor, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Raylib.ClearBackground(ToRl(clear));
         _clips.Clear();
+        var flat = FlatShader();
+        var inFlat = false;
         foreach (var cmd in commands[first..])
         {
             var r = cmd.Rect;
+            var wantFlat = flat.Id != 0 && IsFlat(cmd);
+            if (cmd.Kind is DrawCommandKind.PushClip or DrawCommandKind.PopClip) wantFlat = inFlat;
+            if (wantFlat != inFlat)
+            {
+                if (wantFlat) Raylib.BeginShaderMode(flat);
+                else Raylib.EndShaderMode();
+                inFlat = wantFlat;
+            }
             switch (cmd.Kind)
             {
                 case DrawCommandKind.Rect:
-                    if (cmd.Rotation == 0) Raylib.DrawRectangleRec(ToRl(r), ToRl(cmd.Color));
+                    if (cmd.Rotation == 0)
+                    {
+                        var rectColor = ToRl(cmd.Color);
+                        var opaqueRect = rectColor.A == 255;
+                        if (opaqueRect) Opaque(true);
+                        Raylib.DrawRectangleRec(ToRl(r), rectColor);
+                        if (opaqueRect) Opaque(false);
+                    }
                     else Raylib.DrawRectanglePro(new Rectangle(r.Center.X, r.Center.Y, r.Width, r.Height), new Vector2(r.Width / 2, r.Height / 2), cmd.Rotation, ToRl(cmd.Color));
                     break;
                 case DrawCommandKind.RoundedRect:
@@ -95,12 +112,49 @@ internal sealed class RaylibRenderer : IDisposable
                     break;
             }
         }
+        if (inFlat) Raylib.EndShaderMode();
         while (_clips.Count > 0)
         {
             _clips.Pop();
             Raylib.EndScissorMode();
         }
     }
+
+    // Shapes without a picture sample only the shapes texture's white texel, which multiplies by exactly 1: a
+    // fragment shader without the texture read gives the same colours for far less per pixel in a software GL.
+    private const string FlatFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() { finalColor = colDiffuse * fragColor; }
+        """;
+
+    private Shader? _flat;
+
+    private unsafe Shader FlatShader()
+    {
+        if (_flat is { } loaded) return loaded;
+        var source = System.Text.Encoding.UTF8.GetBytes(FlatFragmentShader + "\0");
+        Shader shader;
+        fixed (byte* fs = source) shader = Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
+        if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            EngineLog.Warning("The flat shape shader could not be built; shapes use the default shader.");
+            shader = default;
+        }
+        _flat = shader;
+        return shader;
+    }
+
+    private static bool IsFlat(in DrawCommand cmd) => cmd.Kind switch
+    {
+        DrawCommandKind.Rect or DrawCommandKind.RoundedRect or DrawCommandKind.RoundedRectOutline
+            or DrawCommandKind.Circle or DrawCommandKind.Pie => true,
+        DrawCommandKind.RadialFill => cmd.Payload is not EngineTexture,
+        _ => false,
+    };
 
     /// <summary>
     /// Where the replay starts and the colour to clear with: an opaque, unrotated rectangle over the whole window
@@ -221,6 +275,8 @@ internal sealed class RaylibRenderer : IDisposable
         Span<Vector2> centers = stackalloc Vector2[4];
         CornerCentres(r, radius, centers);
         var perCorner = segments + 1;
+        var opaque = tex == null && gpuColor.A == 255;
+        if (opaque) Opaque(true);
         Rlgl.CheckRenderBatchLimit((4 * segments + 10) * 3 + (n + 1) * 6);
         BeginTriangles(texture);
         Rlgl.Color4ub(gpuColor.R, gpuColor.G, gpuColor.B, gpuColor.A);
@@ -237,6 +293,13 @@ internal sealed class RaylibRenderer : IDisposable
         }
         Piece(centers[0], centers[1], centers[2]);
         Piece(centers[0], centers[2], centers[3]);
+        if (opaque)
+        {
+            Rlgl.End();
+            Opaque(false);
+            BeginTriangles(texture);
+            Rlgl.Color4ub(gpuColor.R, gpuColor.G, gpuColor.B, gpuColor.A);
+        }
         if (tex == null)
         {
             for (var i = 0; i < n; i++) _outline[i] = Rotate(_path[i], center, rotation);
@@ -250,6 +313,15 @@ internal sealed class RaylibRenderer : IDisposable
             if (tex != null) TexturedTriangle(a, b, c, r, src, tex, rotation);
             else Triangle(Rotate(a, center, rotation), Rotate(b, center, rotation), Rotate(c, center, rotation), shape, texture);
         }
+    }
+
+    // An opaque fill blends to its own colour exactly; drawn without blending, a software rasteriser neither reads
+    // the pixels below nor keeps what the fill covers whole. Switching flushes the batch, so the order stays.
+    private static void Opaque(bool on)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.DisableColorBlend();
+        else Rlgl.EnableColorBlend();
     }
 
     private static void CornerCentres(Rect r, float radius, Span<Vector2> into)
@@ -555,6 +627,8 @@ internal sealed class RaylibRenderer : IDisposable
     public void Dispose()
     {
         EngineTexture.Unloaded -= OnTextureUnloaded;
+        if (_flat is { Id: not 0 } flat) Raylib.UnloadShader(flat);
+        _flat = null;
         foreach (var (_, e) in _textures) Raylib.UnloadTexture(e.Gpu);
         _textures.Clear();
         foreach (var (_, f) in _fonts)
