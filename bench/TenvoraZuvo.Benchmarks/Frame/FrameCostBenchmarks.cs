@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using BenchmarkDotNet.Attributes;
 using TenvoraZuvo.LocalBackend;
+using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.Benchmarks.Frame;
 
@@ -38,6 +39,7 @@ public partial class FrameCostBenchmarks
     private string _root = null!;
     private LocalBackendServer? _server;
     private int _runs;
+    private TimeSpan _uncounted;
 
     [GlobalSetup]
     public void Setup()
@@ -66,6 +68,9 @@ public partial class FrameCostBenchmarks
                 WriteDevKeyFile = true,
                 FirstShowDelaySeconds = 43_200,
             }).GetAwaiter().GetResult();
+            // The first answers of a fresh back end are its slowest.
+            using var http = new HttpClient { BaseAddress = _server.BaseUrl };
+            for (var i = 0; i < 3; i++) http.GetStringAsync(WireRoutes.Health.TrimStart('/')).GetAwaiter().GetResult();
         }
         // One run to count the draws, with a picture of the scene beside the figures.
         var shot = Path.Combine(Path.GetTempPath(), "tz-frames-" + Shown + ".png");
@@ -99,16 +104,34 @@ public partial class FrameCostBenchmarks
 
     private void Record(string method, Func<int, string> run)
     {
-        var before = ChildCpu.Total();
-        run(ShortRun);
-        var middle = ChildCpu.Total();
-        run(LongRun);
-        var after = ChildCpu.Total();
-        var perFrame = ((after - middle) - (middle - before)).TotalMilliseconds / (LongRun - ShortRun);
+        var perFrame = (Measured(run, LongRun) - Measured(run, ShortRun)).TotalMilliseconds / (LongRun - ShortRun);
         Samples.GetOrAdd(Key(method, Shown.ToString()), _ => new ConcurrentBag<double>()).Add(perFrame);
     }
 
+    private TimeSpan Measured(Func<int, string> run, int frames)
+    {
+        var before = ChildCpu.Total();
+        _uncounted = TimeSpan.Zero;
+        run(frames);
+        return ChildCpu.Total() - before - _uncounted;
+    }
+
+    // A loaded machine can keep the game's first health check past its two seconds, and the game then shows the
+    // Connection Error splash instead of the lobby: such a run is done again (its processor time is not counted).
     private string RunGame(int frames, string? screenshot)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var before = ChildCpu.Total();
+            var output = RunGameOnce(frames, screenshot);
+            if (_server == null || output.Contains("--dev-user: signed in as", StringComparison.Ordinal)) return output;
+            if (attempt == 3) throw new InvalidOperationException("The game did not reach the lobby in three runs: " + output);
+            Console.WriteLine("// The game did not reach the lobby; running it again");
+            _uncounted += ChildCpu.Total() - before;
+        }
+    }
+
+    private string RunGameOnce(int frames, string? screenshot)
     {
         var args = new List<string>
         {

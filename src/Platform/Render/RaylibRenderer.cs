@@ -274,25 +274,17 @@ internal sealed class RaylibRenderer : IDisposable
         var center = r.Center;
         Span<Vector2> centers = stackalloc Vector2[4];
         CornerCentres(r, radius, centers);
-        var perCorner = segments + 1;
+        var pieces = RoundedPieces(_path.AsSpan(0, n), centers, segments, _pieces);
         var opaque = tex == null && gpuColor.A == 255;
         if (opaque) Opaque(true);
-        Rlgl.CheckRenderBatchLimit((4 * segments + 10) * 3 + (n + 1) * 6);
+        Rlgl.CheckRenderBatchLimit(pieces * 3 + (n + 1) * 6);
         BeginTriangles(texture);
         Rlgl.Color4ub(gpuColor.R, gpuColor.G, gpuColor.B, gpuColor.A);
-        for (var c = 0; c < 4; c++)
+        foreach (var (a, b, c) in _pieces.AsSpan(0, pieces))
         {
-            var first = c * perCorner;
-            for (var i = 0; i < segments; i++) Piece(centers[c], _path[first + i], _path[first + i + 1]);
-            // The side from this corner's arc to the next one's, down to both arcs' centres.
-            var next = (c + 1) % 4;
-            var end = _path[first + segments];
-            var start = _path[next * perCorner];
-            Piece(end, start, centers[next]);
-            Piece(end, centers[next], centers[c]);
+            if (tex != null) TexturedTriangle(a, b, c, r, src, tex, rotation);
+            else Triangle(Rotate(a, center, rotation), Rotate(b, center, rotation), Rotate(c, center, rotation), shape, texture);
         }
-        Piece(centers[0], centers[1], centers[2]);
-        Piece(centers[0], centers[2], centers[3]);
         if (opaque)
         {
             Rlgl.End();
@@ -307,12 +299,32 @@ internal sealed class RaylibRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
 
-        void Piece(Vector2 a, Vector2 b, Vector2 c)
+    private readonly (Vector2 A, Vector2 B, Vector2 C)[] _pieces = new (Vector2, Vector2, Vector2)[4 * 16 + 10];
+
+    /// <summary>
+    /// The triangles of a rounded rectangle's fill: a fan in each corner around its arc's centre, then each side down
+    /// to the two centres, then the middle between the four centres. <paramref name="path"/> holds the corners' arcs of
+    /// <paramref name="segments"/> + 1 points each, as <see cref="RoundedPathWithSegments"/> makes them.
+    /// </summary>
+    internal static int RoundedPieces(ReadOnlySpan<Vector2> path, ReadOnlySpan<Vector2> centers, int segments, Span<(Vector2 A, Vector2 B, Vector2 C)> into)
+    {
+        var n = 0;
+        var perCorner = segments + 1;
+        for (var c = 0; c < 4; c++)
         {
-            if (tex != null) TexturedTriangle(a, b, c, r, src, tex, rotation);
-            else Triangle(Rotate(a, center, rotation), Rotate(b, center, rotation), Rotate(c, center, rotation), shape, texture);
+            var first = c * perCorner;
+            for (var i = 0; i < segments; i++) into[n++] = (centers[c], path[first + i], path[first + i + 1]);
+            var next = (c + 1) % 4;
+            var end = path[first + segments];
+            var start = path[next * perCorner];
+            into[n++] = (end, start, centers[next]);
+            into[n++] = (end, centers[next], centers[c]);
         }
+        into[n++] = (centers[0], centers[1], centers[2]);
+        into[n++] = (centers[0], centers[2], centers[3]);
+        return n;
     }
 
     // An opaque fill blends to its own colour exactly; drawn without blending, a software rasteriser neither reads
@@ -324,7 +336,7 @@ internal sealed class RaylibRenderer : IDisposable
         else Rlgl.EnableColorBlend();
     }
 
-    private static void CornerCentres(Rect r, float radius, Span<Vector2> into)
+    internal static void CornerCentres(Rect r, float radius, Span<Vector2> into)
     {
         into[0] = new(r.X + radius, r.Y + radius);
         into[1] = new(r.XMax - radius, r.Y + radius);
@@ -379,10 +391,10 @@ internal sealed class RaylibRenderer : IDisposable
         Rlgl.SetTexture(texture.Id);
     }
 
-    private static int SegmentsFor(float radius) => radius <= 0 ? 0 : Math.Clamp((int)(radius / 3), 4, 16);
+    internal static int SegmentsFor(float radius) => radius <= 0 ? 0 : Math.Clamp((int)(radius / 3), 4, 16);
 
     /// <summary>Corner points clockwise on screen from the top-left corner's arc; <paramref name="segments"/> 0 gives the plain corners.</summary>
-    private static int RoundedPathWithSegments(Rect r, float radius, int segments, Vector2[] into)
+    internal static int RoundedPathWithSegments(Rect r, float radius, int segments, Vector2[] into)
     {
         var n = 0;
         Span<Vector2> centers = stackalloc Vector2[4];
