@@ -9,6 +9,8 @@ public static class Program
     {
         // The start-up benchmark starts this program as its bare-window yardstick.
         if (args is [BareWindow.Switch]) return BareWindow.Run();
+        // The frame benchmark starts this program as its bare-window yardstick.
+        if (args is [Frame.BareFrames.Switch, ..]) return Frame.BareFrames.Run(args);
         // The fan-out benchmarks start this program as their listening clients.
         if (args is [Backend.FanOutClients.Switch, ..]) return Backend.FanOutClients.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -51,6 +51,7 @@ public static class RaylibHost
                     Raylib.EndDrawing();
                     if (ScreenCapture.TakePending() is { } requested) SaveScreenshot(requested);
                     if (last && options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
+                    if (last) LogDraws(list);
                     foreach (var path in FrameCapture.TakePending()) SaveScreenshot(path);
                 });
                 frames++;
@@ -70,6 +71,19 @@ public static class RaylibHost
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    // The frame benchmark reads this line to give its bare window as many draws of each sort as the last frame had.
+    private static void LogDraws(DrawList list)
+    {
+        var texts = 0;
+        var shapes = 0;
+        foreach (var cmd in list.Commands)
+        {
+            if (cmd.Kind == DrawCommandKind.Text) texts++;
+            else if (cmd.Kind is not (DrawCommandKind.PushClip or DrawCommandKind.PopClip)) shapes++;
+        }
+        EngineLog.Info(FormattableString.Invariant($"Last frame drew {shapes} shapes and {texts} texts"));
     }
 
     // TakeScreenshot would keep only the file name and write into the working folder; export the image instead.

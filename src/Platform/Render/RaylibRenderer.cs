@@ -31,15 +31,34 @@ internal sealed class RaylibRenderer : IDisposable
     public void Render(DrawList list)
     {
         FreeUnloaded();
-        Raylib.ClearBackground(ToRl(list.ClearColor));
+        var commands = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Commands);
+        var (first, clear) = FirstVisible(commands, list.ClearColor, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Raylib.ClearBackground(ToRl(clear));
         _clips.Clear();
-        foreach (var cmd in list.Commands)
+        var flat = FlatShader();
+        var inFlat = false;
+        foreach (var cmd in commands[first..])
         {
             var r = cmd.Rect;
+            var wantFlat = flat.Id != 0 && IsFlat(cmd);
+            if (cmd.Kind is DrawCommandKind.PushClip or DrawCommandKind.PopClip) wantFlat = inFlat;
+            if (wantFlat != inFlat)
+            {
+                if (wantFlat) Raylib.BeginShaderMode(flat);
+                else Raylib.EndShaderMode();
+                inFlat = wantFlat;
+            }
             switch (cmd.Kind)
             {
                 case DrawCommandKind.Rect:
-                    if (cmd.Rotation == 0) Raylib.DrawRectangleRec(ToRl(r), ToRl(cmd.Color));
+                    if (cmd.Rotation == 0)
+                    {
+                        var rectColor = ToRl(cmd.Color);
+                        var opaqueRect = rectColor.A == 255;
+                        if (opaqueRect) Opaque(true);
+                        Raylib.DrawRectangleRec(ToRl(r), rectColor);
+                        if (opaqueRect) Opaque(false);
+                    }
                     else Raylib.DrawRectanglePro(new Rectangle(r.Center.X, r.Center.Y, r.Width, r.Height), new Vector2(r.Width / 2, r.Height / 2), cmd.Rotation, ToRl(cmd.Color));
                     break;
                 case DrawCommandKind.RoundedRect:
@@ -93,11 +112,78 @@ internal sealed class RaylibRenderer : IDisposable
                     break;
             }
         }
+        if (inFlat) Raylib.EndShaderMode();
         while (_clips.Count > 0)
         {
             _clips.Pop();
             Raylib.EndScissorMode();
         }
+    }
+
+    // Shapes without a picture sample only the shapes texture's white texel, which multiplies by exactly 1: a
+    // fragment shader without the texture read gives the same colours for far less per pixel in a software GL.
+    private const string FlatFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() { finalColor = colDiffuse * fragColor; }
+        """;
+
+    private Shader? _flat;
+
+    private unsafe Shader FlatShader()
+    {
+        if (_flat is { } loaded) return loaded;
+        var source = System.Text.Encoding.UTF8.GetBytes(FlatFragmentShader + "\0");
+        Shader shader;
+        fixed (byte* fs = source) shader = Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
+        if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            EngineLog.Warning("The flat shape shader could not be built; shapes use the default shader.");
+            shader = default;
+        }
+        _flat = shader;
+        return shader;
+    }
+
+    private static bool IsFlat(in DrawCommand cmd) => cmd.Kind switch
+    {
+        DrawCommandKind.Rect or DrawCommandKind.RoundedRect or DrawCommandKind.RoundedRectOutline
+            or DrawCommandKind.Circle or DrawCommandKind.Pie => true,
+        DrawCommandKind.RadialFill => cmd.Payload is not EngineTexture,
+        _ => false,
+    };
+
+    /// <summary>
+    /// Where the replay starts and the colour to clear with: an opaque, unrotated rectangle over the whole window
+    /// outside every clip hides all that came before it, so the window is cleared with its colour instead and the
+    /// replay starts after it. Each pixel ends the same; a software rasteriser is spared the window-sized fills.
+    /// </summary>
+    internal static (int First, EngineColor Clear) FirstVisible(ReadOnlySpan<DrawCommand> commands, EngineColor clear, int width, int height)
+    {
+        var first = 0;
+        var depth = 0;
+        for (var i = 0; i < commands.Length; i++)
+        {
+            var cmd = commands[i];
+            switch (cmd.Kind)
+            {
+                case DrawCommandKind.PushClip:
+                    depth++;
+                    break;
+                case DrawCommandKind.PopClip:
+                    if (depth > 0) depth--;
+                    break;
+                case DrawCommandKind.Rect when depth == 0 && cmd.Rotation == 0 && cmd.Color.ToBytes().A == 255
+                    && cmd.Rect.X <= 0 && cmd.Rect.Y <= 0 && cmd.Rect.XMax >= width && cmd.Rect.YMax >= height:
+                    first = i + 1;
+                    clear = cmd.Color;
+                    break;
+            }
+        }
+        return (first, clear);
     }
 
     private static void ApplyClip(Rect clip) =>
@@ -166,10 +252,96 @@ internal sealed class RaylibRenderer : IDisposable
         return RoundedPathWithSegments(r, radius, SegmentsFor(radius), into);
     }
 
+    // The shape is cut into four corner fans around the arcs' centres and five rectangles between them, so every
+    // triangle stays as small as a corner or a side: a software rasteriser pays for each tile a triangle crosses, and
+    // a fan from the middle would lay long slivers across the whole shape. The pieces share their corner points
+    // exactly (no T-junctions), so each pixel sample is covered once, as by any other cut of the same outline.
     private void FillRounded(Rect r, float radius, float rotation, EngineColor color, EngineTexture? tex, Rect src)
     {
-        var n = RoundedPath(r, radius, _path);
-        FillFan(r, r.Center, _path.AsSpan(0, n), closed: true, rotation, color, tex, src);
+        radius = Math.Clamp(radius, 0, Math.Min(r.Width, r.Height) / 2);
+        var segments = SegmentsFor(radius);
+        var n = RoundedPathWithSegments(r, radius, segments, _path);
+        if (segments == 0)
+        {
+            FillFan(r, r.Center, _path.AsSpan(0, n), closed: true, rotation, color, tex, src);
+            return;
+        }
+        var gpuColor = ToRl(color);
+        RlTexture texture;
+        Rectangle shape = default;
+        if (tex != null) texture = Upload(tex);
+        else (texture, shape) = ShapesTexture();
+        var center = r.Center;
+        Span<Vector2> centers = stackalloc Vector2[4];
+        CornerCentres(r, radius, centers);
+        var pieces = RoundedPieces(_path.AsSpan(0, n), centers, segments, _pieces);
+        var opaque = tex == null && gpuColor.A == 255;
+        if (opaque) Opaque(true);
+        Rlgl.CheckRenderBatchLimit(pieces * 3 + (n + 1) * 6);
+        BeginTriangles(texture);
+        Rlgl.Color4ub(gpuColor.R, gpuColor.G, gpuColor.B, gpuColor.A);
+        foreach (var (a, b, c) in _pieces.AsSpan(0, pieces))
+        {
+            if (tex != null) TexturedTriangle(a, b, c, r, src, tex, rotation);
+            else Triangle(Rotate(a, center, rotation), Rotate(b, center, rotation), Rotate(c, center, rotation), shape, texture);
+        }
+        if (opaque)
+        {
+            Rlgl.End();
+            Opaque(false);
+            BeginTriangles(texture);
+            Rlgl.Color4ub(gpuColor.R, gpuColor.G, gpuColor.B, gpuColor.A);
+        }
+        if (tex == null)
+        {
+            for (var i = 0; i < n; i++) _outline[i] = Rotate(_path[i], center, rotation);
+            Fringe(_outline.AsSpan(0, n), gpuColor, shape, texture);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private readonly (Vector2 A, Vector2 B, Vector2 C)[] _pieces = new (Vector2, Vector2, Vector2)[4 * 16 + 10];
+
+    /// <summary>
+    /// The triangles of a rounded rectangle's fill: a fan in each corner around its arc's centre, then each side down
+    /// to the two centres, then the middle between the four centres. <paramref name="path"/> holds the corners' arcs of
+    /// <paramref name="segments"/> + 1 points each, as <see cref="RoundedPathWithSegments"/> makes them.
+    /// </summary>
+    internal static int RoundedPieces(ReadOnlySpan<Vector2> path, ReadOnlySpan<Vector2> centers, int segments, Span<(Vector2 A, Vector2 B, Vector2 C)> into)
+    {
+        var n = 0;
+        var perCorner = segments + 1;
+        for (var c = 0; c < 4; c++)
+        {
+            var first = c * perCorner;
+            for (var i = 0; i < segments; i++) into[n++] = (centers[c], path[first + i], path[first + i + 1]);
+            var next = (c + 1) % 4;
+            var end = path[first + segments];
+            var start = path[next * perCorner];
+            into[n++] = (end, start, centers[next]);
+            into[n++] = (end, centers[next], centers[c]);
+        }
+        into[n++] = (centers[0], centers[1], centers[2]);
+        into[n++] = (centers[0], centers[2], centers[3]);
+        return n;
+    }
+
+    // An opaque fill blends to its own colour exactly; drawn without blending, a software rasteriser neither reads
+    // the pixels below nor keeps what the fill covers whole. Switching flushes the batch, so the order stays.
+    private static void Opaque(bool on)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.DisableColorBlend();
+        else Rlgl.EnableColorBlend();
+    }
+
+    internal static void CornerCentres(Rect r, float radius, Span<Vector2> into)
+    {
+        into[0] = new(r.X + radius, r.Y + radius);
+        into[1] = new(r.XMax - radius, r.Y + radius);
+        into[2] = new(r.XMax - radius, r.YMax - radius);
+        into[3] = new(r.X + radius, r.YMax - radius);
     }
 
     private void OutlineRounded(Rect r, float radius, float width, float rotation, EngineColor color)
@@ -219,17 +391,14 @@ internal sealed class RaylibRenderer : IDisposable
         Rlgl.SetTexture(texture.Id);
     }
 
-    private static int SegmentsFor(float radius) => radius <= 0 ? 0 : Math.Clamp((int)(radius / 3), 4, 16);
+    internal static int SegmentsFor(float radius) => radius <= 0 ? 0 : Math.Clamp((int)(radius / 3), 4, 16);
 
     /// <summary>Corner points clockwise on screen from the top-left corner's arc; <paramref name="segments"/> 0 gives the plain corners.</summary>
-    private static int RoundedPathWithSegments(Rect r, float radius, int segments, Vector2[] into)
+    internal static int RoundedPathWithSegments(Rect r, float radius, int segments, Vector2[] into)
     {
         var n = 0;
-        Span<Vector2> centers = stackalloc Vector2[4]
-        {
-            new(r.X + radius, r.Y + radius), new(r.XMax - radius, r.Y + radius),
-            new(r.XMax - radius, r.YMax - radius), new(r.X + radius, r.YMax - radius),
-        };
+        Span<Vector2> centers = stackalloc Vector2[4];
+        CornerCentres(r, radius, centers);
         for (var c = 0; c < 4; c++)
         {
             var start = MathF.PI + c * MathF.PI / 2;
@@ -470,6 +639,8 @@ internal sealed class RaylibRenderer : IDisposable
     public void Dispose()
     {
         EngineTexture.Unloaded -= OnTextureUnloaded;
+        if (_flat is { Id: not 0 } flat) Raylib.UnloadShader(flat);
+        _flat = null;
         foreach (var (_, e) in _textures) Raylib.UnloadTexture(e.Gpu);
         _textures.Clear();
         foreach (var (_, f) in _fonts)
