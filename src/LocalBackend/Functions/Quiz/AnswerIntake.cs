@@ -28,6 +28,7 @@ public sealed class AnswerIntake : IDisposable
         new BoundedChannelOptions(Capacity) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     private readonly Lock _startLock = new();
     private Task? _writer;
+    private int _inFlight;
 
     internal AnswerIntake(BackendDatabase database, ShowBoard shows, TimeProvider clock)
     {
@@ -42,13 +43,20 @@ public sealed class AnswerIntake : IDisposable
     /// <summary>The answers waiting for the writer.</summary>
     internal int Waiting => _queue.Reader.Count;
 
+    /// <summary>The answers taken and not yet completed (queued or in the batch being written).</summary>
+    internal int InFlight => Volatile.Read(ref _inFlight);
+
     /// <summary>Queues an answer; the task completes once it is durable, or fails with its refusal.</summary>
     internal Task Take(PendingAnswer answer)
     {
         EnsureWriter();
+        Interlocked.Increment(ref _inFlight);
         // A full queue refuses rather than waits: the caller retries, as after any unavailable back end.
         if (!_queue.Writer.TryWrite(answer))
+        {
+            Interlocked.Decrement(ref _inFlight);
             throw new CallableException(BackendErrorCode.ResourceExhausted, "Too many answers are waiting; try again.");
+        }
         return answer.Task;
     }
 
@@ -87,6 +95,7 @@ public sealed class AnswerIntake : IDisposable
             // Nothing of the batch was committed; the callers may send their answers again.
             var failure = new CallableException(BackendErrorCode.Unavailable, "The answer was not stored: " + e.Message);
             foreach (var answer in batch) answer.TrySetException(failure);
+            Interlocked.Add(ref _inFlight, -batch.Count);
             return;
         }
         for (int i = 0; i < batch.Count; i++)
@@ -94,6 +103,7 @@ public sealed class AnswerIntake : IDisposable
             if (outcomes[i] is { } refusal) batch[i].TrySetException(refusal);
             else batch[i].TrySetResult();
         }
+        Interlocked.Add(ref _inFlight, -batch.Count);
     }
 
     private void Store(SqliteConnection connection, SqliteTransaction transaction, List<PendingAnswer> batch, Exception?[] outcomes)
