@@ -20,6 +20,7 @@ public sealed partial class ShowRunner : BackgroundService
     private readonly IServiceProvider _services;
     private readonly ShowSettings _settings;
     private QuestionBank? _bank;
+    private ShowRoster? _roster;
 
     public ShowRunner(BackendRuntime runtime, IHostApplicationLifetime lifetime, ILogger<ShowRunner> log, ShowRandomSource random, IServiceProvider services)
     {

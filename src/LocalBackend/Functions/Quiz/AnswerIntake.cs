@@ -217,9 +217,9 @@ public sealed class AnswerIntake : IDisposable
     });
 
     /// <summary>
-    /// Inside a state commit of the runner: writes the answers taken since the last fold into the players' records
-    /// (a selection replaces the record's one; a submission is added unless the record holds one for the question),
-    /// updates <paramref name="players"/> to match and marks them folded. <paramref name="pruneOthers"/> drops what
+    /// Inside a state commit of the runner: writes the answers taken since the last fold into the records of the
+    /// players that gave them (a selection replaces the record's one; a submission is added unless the record holds
+    /// one for the question), updates <paramref name="players"/> to match and marks them folded. <paramref name="pruneOthers"/> drops what
     /// the intake holds of every other show.
     /// </summary>
     internal static void Fold(DocumentTransaction transaction, string quizId, Dictionary<string, Dictionary<string, object?>> players, bool pruneOthers)
@@ -234,7 +234,10 @@ public sealed class AnswerIntake : IDisposable
                 prune.ExecuteNonQuery();
             }
         }
-        var changed = new HashSet<string>(StringComparer.Ordinal);
+        // What each player's record takes, gathered first so that every record is read and written once.
+        var order = new List<string>();
+        var selected = new Dictionary<string, List<(string Question, long AnswerIdx)>>(StringComparer.Ordinal);
+        var submitted = new Dictionary<string, List<(string Question, Dictionary<string, object?> Submission)>>(StringComparer.Ordinal);
         using (var command = transaction.CreateCommand())
         {
             command.CommandText = "SELECT uid, question, answer_idx FROM show_selections WHERE quiz = $quiz AND folded = 0;";
@@ -242,11 +245,14 @@ public sealed class AnswerIntake : IDisposable
             using var reader = command.ExecuteReader();
             while (reader.Read())
             {
-                if (!players.TryGetValue(reader.GetString(0), out var player)) continue;
-                var selections = ShowPlayers.MapField(player, ShowPlayers.Selections);
-                selections[reader.GetString(1)] = reader.GetInt64(2);
-                player[ShowPlayers.Selections] = selections;
-                changed.Add(reader.GetString(0));
+                string userId = reader.GetString(0);
+                if (!players.ContainsKey(userId)) continue;
+                if (!selected.TryGetValue(userId, out var list))
+                {
+                    selected[userId] = list = new();
+                    if (!submitted.ContainsKey(userId)) order.Add(userId);
+                }
+                list.Add((reader.GetString(1), reader.GetInt64(2)));
             }
         }
         using (var command = transaction.CreateCommand())
@@ -256,17 +262,19 @@ public sealed class AnswerIntake : IDisposable
             using var reader = command.ExecuteReader();
             while (reader.Read())
             {
-                if (!players.TryGetValue(reader.GetString(0), out var player)) continue;
-                var submissions = ShowPlayers.MapField(player, ShowPlayers.Submissions);
-                if (submissions.ContainsKey(reader.GetString(1))) continue;
-                submissions[reader.GetString(1)] = new Dictionary<string, object?>
+                string userId = reader.GetString(0);
+                if (!players.ContainsKey(userId)) continue;
+                if (!submitted.TryGetValue(userId, out var list))
+                {
+                    submitted[userId] = list = new();
+                    if (!selected.ContainsKey(userId)) order.Add(userId);
+                }
+                list.Add((reader.GetString(1), new Dictionary<string, object?>
                 {
                     ["answerIdx"] = reader.GetInt64(2),
                     ["questionId"] = reader.GetInt64(3),
                     ["submittedAt"] = new Timestamp(reader.GetInt64(4), reader.GetInt32(5)),
-                };
-                player[ShowPlayers.Submissions] = submissions;
-                changed.Add(reader.GetString(0));
+                }));
             }
         }
         foreach (var table in new[] { "show_answers", "show_selections" })
@@ -276,7 +284,33 @@ public sealed class AnswerIntake : IDisposable
             mark.Parameters.AddWithValue("$quiz", quizId);
             mark.ExecuteNonQuery();
         }
-        foreach (var userId in changed) transaction.Set(ShowPlayers.PathOf(quizId, userId), players[userId]);
+        foreach (var userId in order)
+        {
+            ShowRoster.Update(transaction, quizId, players, userId, player =>
+            {
+                bool changed = false;
+                if (selected.TryGetValue(userId, out var selections))
+                {
+                    var map = ShowPlayers.MapField(player, ShowPlayers.Selections);
+                    foreach (var (question, answerIdx) in selections) map[question] = answerIdx;
+                    player[ShowPlayers.Selections] = map;
+                    changed = true;
+                }
+                if (submitted.TryGetValue(userId, out var submissions))
+                {
+                    var map = ShowPlayers.MapField(player, ShowPlayers.Submissions);
+                    foreach (var (question, submission) in submissions)
+                    {
+                        // The first submission to a question is the one kept.
+                        if (map.ContainsKey(question)) continue;
+                        map[question] = submission;
+                        changed = true;
+                    }
+                    player[ShowPlayers.Submissions] = map;
+                }
+                return changed;
+            });
+        }
     }
 
     private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? transaction, string sql, params string[] names)
