@@ -29,6 +29,12 @@ public sealed class AnswerIntake : IDisposable
     private readonly Lock _startLock = new();
     private Task? _writer;
     private int _inFlight;
+    private long _batches;
+    private long _answers;
+    private long _waitTicks;
+    private long _writeTicks;
+    private long _commitTicks;
+    private BatchCommands? _commands;
 
     internal AnswerIntake(BackendDatabase database, ShowBoard shows, TimeProvider clock)
     {
@@ -45,6 +51,13 @@ public sealed class AnswerIntake : IDisposable
 
     /// <summary>The answers taken and not yet completed (queued or in the batch being written).</summary>
     internal int InFlight => Volatile.Read(ref _inFlight);
+
+    /// <summary>What the writer did so far (read at any time; each figure is current on its own).</summary>
+    public AnswerIntakeStatistics Statistics => new(
+        Interlocked.Read(ref _batches), Interlocked.Read(ref _answers),
+        System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _waitTicks)),
+        System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _writeTicks)),
+        System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _commitTicks)));
 
     /// <summary>Queues an answer; the task completes once it is durable, or fails with its refusal.</summary>
     internal Task Take(PendingAnswer answer)
@@ -80,13 +93,17 @@ public sealed class AnswerIntake : IDisposable
     private void WriteBatch(List<PendingAnswer> batch)
     {
         var outcomes = new Exception?[batch.Count];
+        long queued = System.Diagnostics.Stopwatch.GetTimestamp();
+        long started = 0, written = 0;
         try
         {
             _database.Write((connection, transaction) =>
             {
+                started = System.Diagnostics.Stopwatch.GetTimestamp();
                 Array.Clear(outcomes);
                 Store(connection, transaction, batch, outcomes);
                 BeforeCommit?.Invoke(batch.Count);
+                written = System.Diagnostics.Stopwatch.GetTimestamp();
                 return true;
             });
         }
@@ -104,23 +121,25 @@ public sealed class AnswerIntake : IDisposable
             else batch[i].TrySetResult();
         }
         Interlocked.Add(ref _inFlight, -batch.Count);
+        Count(batch.Count, queued, started, written);
+    }
+
+    private void Count(int answers, long queued, long started, long written)
+    {
+        long committed = System.Diagnostics.Stopwatch.GetTimestamp();
+        Interlocked.Increment(ref _batches);
+        Interlocked.Add(ref _answers, answers);
+        Interlocked.Add(ref _waitTicks, started - queued);
+        Interlocked.Add(ref _writeTicks, written - started);
+        Interlocked.Add(ref _commitTicks, committed - written);
     }
 
     private void Store(SqliteConnection connection, SqliteTransaction transaction, List<PendingAnswer> batch, Exception?[] outcomes)
     {
         var now = Timestamp.FromDateTimeOffset(_clock.GetUtcNow());
-        using var submit = Command(connection, transaction,
-            "INSERT INTO show_answers(quiz, uid, question, answer_idx, question_id, submitted_seconds, submitted_nanos) "
-            + "VALUES ($quiz, $uid, $question, $answer, $questionId, $seconds, $nanos) ON CONFLICT DO NOTHING;",
-            "$quiz", "$uid", "$question", "$answer", "$questionId", "$seconds", "$nanos");
-        using var select = Command(connection, transaction,
-            "INSERT INTO show_selections(quiz, uid, question, answer_idx) VALUES ($quiz, $uid, $question, $answer) "
-            + "ON CONFLICT(quiz, uid, question) DO UPDATE SET answer_idx = excluded.answer_idx, folded = 0;",
-            "$quiz", "$uid", "$question", "$answer");
-        using var selected = Command(connection, transaction,
-            "SELECT 1 FROM show_selections WHERE quiz = $quiz AND uid = $uid AND question = $question;", "$quiz", "$uid", "$question");
-        using var submitted = Command(connection, transaction,
-            "SELECT 1 FROM show_answers WHERE quiz = $quiz AND uid = $uid AND question = $question;", "$quiz", "$uid", "$question");
+        var commands = _commands is { } kept && kept.Connection == connection ? kept : (_commands = new BatchCommands(connection, transaction));
+        commands.Join(transaction);
+        var (submit, select, selected, submitted) = (commands.Submit, commands.Select, commands.Selected, commands.Submitted);
         for (int i = 0; i < batch.Count; i++)
         {
             var answer = batch[i];
@@ -337,4 +356,34 @@ public sealed class AnswerIntake : IDisposable
     }
 
     public void Dispose() => _queue.Writer.TryComplete();
+
+    // The writer's statements, prepared once on the database's writing connection and reused by every batch.
+    private sealed class BatchCommands(SqliteConnection connection, SqliteTransaction transaction)
+    {
+        public SqliteConnection Connection { get; } = connection;
+
+        public SqliteCommand Submit { get; } = Command(connection, transaction,
+            "INSERT INTO show_answers(quiz, uid, question, answer_idx, question_id, submitted_seconds, submitted_nanos) "
+            + "VALUES ($quiz, $uid, $question, $answer, $questionId, $seconds, $nanos) ON CONFLICT DO NOTHING;",
+            "$quiz", "$uid", "$question", "$answer", "$questionId", "$seconds", "$nanos");
+
+        public SqliteCommand Select { get; } = Command(connection, transaction,
+            "INSERT INTO show_selections(quiz, uid, question, answer_idx) VALUES ($quiz, $uid, $question, $answer) "
+            + "ON CONFLICT(quiz, uid, question) DO UPDATE SET answer_idx = excluded.answer_idx, folded = 0;",
+            "$quiz", "$uid", "$question", "$answer");
+
+        public SqliteCommand Selected { get; } = Command(connection, transaction,
+            "SELECT 1 FROM show_selections WHERE quiz = $quiz AND uid = $uid AND question = $question;", "$quiz", "$uid", "$question");
+
+        public SqliteCommand Submitted { get; } = Command(connection, transaction,
+            "SELECT 1 FROM show_answers WHERE quiz = $quiz AND uid = $uid AND question = $question;", "$quiz", "$uid", "$question");
+
+        public void Join(SqliteTransaction transaction)
+        {
+            Submit.Transaction = transaction;
+            Select.Transaction = transaction;
+            Selected.Transaction = transaction;
+            Submitted.Transaction = transaction;
+        }
+    }
 }
