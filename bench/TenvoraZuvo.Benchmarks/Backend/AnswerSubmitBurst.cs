@@ -30,6 +30,8 @@ public abstract class AnswerSubmitBurst(int players)
     private const int QuestionIdx = 0;
 
     private readonly StarvationCounter _starvation = new();
+    private TenvoraZuvo.LocalBackend.Functions.Quiz.AnswerIntakeStatistics _intakeAtStart;
+    private long _burstTicks;
 
     private string _root = null!;
     private LocalBackendServer _server = null!;
@@ -111,6 +113,7 @@ public abstract class AnswerSubmitBurst(int players)
         _plan.Window = new AnswerWindow(QuizState.ANSWER_SUBMIT, QuestionIdx, question.Id, question.Options.Count, _userIds.ToFrozenSet(StringComparer.Ordinal));
         _server.Runtime.Shows.Publish(_plan);
         _acknowledged = 0;
+        if (_round == 1) _intakeAtStart = _server.Runtime.Answers.Statistics;
     }
 
     // Every acknowledged submission is in the store.
@@ -137,6 +140,13 @@ public abstract class AnswerSubmitBurst(int players)
     public void Cleanup()
     {
         Console.WriteLine("// Thread-pool starvation warnings at " + Players + " players, concurrency " + Concurrency + ": " + _starvation.Count);
+        var intake = _server.Runtime.Answers.Statistics.Since(_intakeAtStart);
+        if (intake.Batches > 0)
+        {
+            var burst = System.Diagnostics.Stopwatch.GetElapsedTime(0, _burstTicks);
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"// Intake at {Players} players, concurrency {Concurrency}: {intake.Answers} answers in {intake.Batches} batches ({intake.AnswersPerBatch:F1} a batch), commit (flush) {intake.CommitPerBatch.TotalMilliseconds:F2} ms a batch, write {intake.WriteTime.TotalMicroseconds / intake.Answers:F1} us an answer, wait for the writer {intake.WaitTime.TotalMilliseconds / intake.Batches:F2} ms a batch; the writer busy {(intake.WriteTime + intake.CommitTime) / burst:P0} of the bursts' wall time"));
+        }
         _http.Dispose();
         _bare.StopAsync().GetAwaiter().GetResult();
         _bare.DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -144,7 +154,14 @@ public abstract class AnswerSubmitBurst(int players)
         Directory.Delete(_root, recursive: true);
     }
 
-    protected Task SubmitBurst()
+    protected async Task SubmitBurst()
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        await SubmitAll();
+        _burstTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+    }
+
+    private Task SubmitAll()
     {
         var body = "{\"data\":{\"quizId\":\"" + _plan.QuizId + "\",\"answerIdx\":1,\"questionId\":4711,\"questionIdx\":0,\"isPower\":false}}";
         var route = new Uri(_server.BaseUrl, WireRoutes.Callable.TrimStart('/') + "/answerSubmit");

@@ -21,6 +21,9 @@ public sealed class AnswerIntake : IDisposable
     public const int Capacity = 65_536;
     public const int MaxBatch = 4_096;
 
+    private static readonly long _gatherWindowTicks = System.Diagnostics.Stopwatch.Frequency / 1000;
+    private static readonly long _quietGapTicks = System.Diagnostics.Stopwatch.Frequency / 10_000;
+
     private readonly BackendDatabase _database;
     private readonly ShowBoard _shows;
     private readonly TimeProvider _clock;
@@ -84,9 +87,32 @@ public sealed class AnswerIntake : IDisposable
         var batch = new List<PendingAnswer>(MaxBatch);
         while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var next)) batch.Add(next);
+            Gather(batch);
             WriteBatch(batch);
             batch.Clear();
+        }
+    }
+
+    // The answers of one wave of callers arrive spread over some hundred microseconds; one commit for all of them
+    // costs one flush instead of several. So after the first, the batch takes what keeps arriving until a quiet
+    // gap, and never longer than the window after its first answer.
+    private void Gather(List<PendingAnswer> batch)
+    {
+        var reader = _queue.Reader;
+        long first = System.Diagnostics.Stopwatch.GetTimestamp();
+        long lastArrival = first;
+        var spin = new SpinWait();
+        while (true)
+        {
+            while (batch.Count < MaxBatch && reader.TryRead(out var next))
+            {
+                batch.Add(next);
+                lastArrival = System.Diagnostics.Stopwatch.GetTimestamp();
+            }
+            if (batch.Count >= MaxBatch) return;
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (now - first >= _gatherWindowTicks || now - lastArrival >= _quietGapTicks) return;
+            spin.SpinOnce(sleep1Threshold: -1);
         }
     }
 
