@@ -34,6 +34,7 @@ public sealed class AnswerIntake : IDisposable
     private int _inFlight;
     private long _batches;
     private long _answers;
+    private long _gatherTicks;
     private long _waitTicks;
     private long _writeTicks;
     private long _commitTicks;
@@ -58,6 +59,7 @@ public sealed class AnswerIntake : IDisposable
     /// <summary>What the writer did so far (read at any time; each figure is current on its own).</summary>
     public AnswerIntakeStatistics Statistics => new(
         Interlocked.Read(ref _batches), Interlocked.Read(ref _answers),
+        System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _gatherTicks)),
         System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _waitTicks)),
         System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _writeTicks)),
         System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _commitTicks)));
@@ -109,9 +111,12 @@ public sealed class AnswerIntake : IDisposable
                 batch.Add(next);
                 lastArrival = System.Diagnostics.Stopwatch.GetTimestamp();
             }
-            if (batch.Count >= MaxBatch) return;
             long now = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (now - first >= _gatherWindowTicks || now - lastArrival >= _quietGapTicks) return;
+            if (batch.Count >= MaxBatch || now - first >= _gatherWindowTicks || now - lastArrival >= _quietGapTicks)
+            {
+                Interlocked.Add(ref _gatherTicks, now - first);
+                return;
+            }
             spin.SpinOnce(sleep1Threshold: -1);
         }
     }
