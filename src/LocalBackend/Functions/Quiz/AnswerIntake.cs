@@ -21,6 +21,8 @@ public sealed class AnswerIntake : IDisposable
     public const int Capacity = 65_536;
     public const int MaxBatch = 4_096;
 
+    private const int GatherBelow = 16;
+
     private static readonly long _gatherWindowTicks = System.Diagnostics.Stopwatch.Frequency / 1000;
     private static readonly long _quietGapTicks = System.Diagnostics.Stopwatch.Frequency / 10_000;
 
@@ -96,12 +98,15 @@ public sealed class AnswerIntake : IDisposable
     }
 
     // The answers of one wave of callers arrive spread over some hundred microseconds; one commit for all of them
-    // costs one flush instead of several. So after the first, the batch takes what keeps arriving until a quiet
-    // gap, and never longer than the window after its first answer.
+    // costs one flush instead of several. So a writer that finds only a few answers waiting (it was idle) takes what
+    // keeps arriving until a quiet gap, never longer than the window after its first answer; one that finds a
+    // backlog writes it at once, since more arrive while it commits anyway.
     private void Gather(List<PendingAnswer> batch)
     {
         var reader = _queue.Reader;
         long first = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (batch.Count < MaxBatch && reader.TryRead(out var waiting)) batch.Add(waiting);
+        if (batch.Count >= GatherBelow) return;
         long lastArrival = first;
         var spin = new SpinWait();
         while (true)
