@@ -16,6 +16,7 @@ public sealed partial class DocumentStore
     private readonly TimeProvider _clock;
     private readonly object _observersLock = new();
     private readonly Dictionary<string, List<IDocumentObserver>> _observers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<IDocumentObserver>> _collectionObservers = new(StringComparer.Ordinal);
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _changeCounts = new(StringComparer.Ordinal);
 
     public DocumentStore(BackendDatabase database, TimeProvider clock)
@@ -67,7 +68,7 @@ public sealed partial class DocumentStore
                 {
                     string collection = DocumentPath.CollectionOf(change.Path);
                     if (collection != counted) CountChange(counted = collection);
-                    Notify(change);
+                    Notify(change, collection);
                 }
             });
     }
@@ -121,6 +122,23 @@ public sealed partial class DocumentStore
             list.Add(observer);
         }
         return new Registration(this, path, observer);
+    }
+
+    /// <summary>
+    /// Adds an observer of the changes committed from now on to any document directly in <paramref name="collection"/>,
+    /// in commit order, while the writer is held (so the next transaction begins after it has them). No current
+    /// state is given. Dispose the result to remove it.
+    /// </summary>
+    public IDisposable ObserveCollection(string collection, IDocumentObserver observer)
+    {
+        if (!DocumentPath.IsCollection(collection)) throw new ArgumentException("Not a valid collection path.", nameof(collection));
+        ArgumentNullException.ThrowIfNull(observer);
+        lock (_observersLock)
+        {
+            if (!_collectionObservers.TryGetValue(collection, out var list)) _collectionObservers[collection] = list = new List<IDocumentObserver>();
+            list.Add(observer);
+        }
+        return new Registration(this, collection, observer, ofCollection: true);
     }
 
     /// <summary>Runs a read of the back end's own tables beside the documents.</summary>
@@ -220,14 +238,19 @@ public sealed partial class DocumentStore
     private static Dictionary<string, object?> Decode(string json) =>
         TypedJson.Parse(json) as Dictionary<string, object?> ?? throw new InvalidDataException("A stored document is not a map.");
 
-    private void Notify(StoredDocument change)
+    private void Notify(StoredDocument change, string collection)
     {
+        IDocumentObserver[]? followers = null;
         IDocumentObserver[] observers;
         lock (_observersLock)
         {
-            if (!_observers.TryGetValue(change.Path, out var list) || list.Count == 0) return;
-            observers = list.ToArray();
+            if (_collectionObservers.Count > 0 && _collectionObservers.TryGetValue(collection, out var following) && following.Count > 0)
+                followers = following.ToArray();
+            observers = _observers.TryGetValue(change.Path, out var list) && list.Count > 0 ? list.ToArray() : [];
         }
+        if (followers is not null)
+            foreach (var follower in followers) NotifyFollower(follower, change, collection);
+        if (observers.Length == 0) return;
         List<IDocumentObserver>? dropped = null;
         foreach (var observer in observers)
         {
@@ -246,6 +269,30 @@ public sealed partial class DocumentStore
             foreach (var observer in dropped) Remove(change.Path, observer);
     }
 
+    private void NotifyFollower(IDocumentObserver follower, StoredDocument change, string collection)
+    {
+        bool keep;
+        try
+        {
+            keep = follower.OnSnapshot(change);
+        }
+        catch (Exception)
+        {
+            keep = false;
+        }
+        if (!keep) RemoveFollower(collection, follower);
+    }
+
+    private void RemoveFollower(string collection, IDocumentObserver observer)
+    {
+        lock (_observersLock)
+        {
+            if (!_collectionObservers.TryGetValue(collection, out var list)) return;
+            list.Remove(observer);
+            if (list.Count == 0) _collectionObservers.Remove(collection);
+        }
+    }
+
     private void Remove(string path, IDocumentObserver observer)
     {
         lock (_observersLock)
@@ -256,13 +303,15 @@ public sealed partial class DocumentStore
         }
     }
 
-    private sealed class Registration(DocumentStore store, string path, IDocumentObserver observer) : IDisposable
+    private sealed class Registration(DocumentStore store, string path, IDocumentObserver observer, bool ofCollection = false) : IDisposable
     {
         private int _disposed;
 
         public void Dispose()
         {
-            if (Interlocked.Exchange(ref _disposed, 1) == 0) store.Remove(path, observer);
+            if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+            if (ofCollection) store.RemoveFollower(path, observer);
+            else store.Remove(path, observer);
         }
     }
 }

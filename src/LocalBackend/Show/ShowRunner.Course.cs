@@ -44,6 +44,20 @@ public sealed partial class ShowRunner
 
     private async Task RunShowAsync(ShowPlan plan, CancellationToken stop)
     {
+        _roster = ShowRoster.Follow(Documents, plan.QuizId);
+        try
+        {
+            await RunCourseAsync(plan, stop);
+        }
+        finally
+        {
+            _roster.Dispose();
+            _roster = null;
+        }
+    }
+
+    private async Task RunCourseAsync(ShowPlan plan, CancellationToken stop)
+    {
         var t = _settings.Timing;
         _runtime.Shows.Publish(plan);
         await BotsJoinAsync();
@@ -171,18 +185,28 @@ public sealed partial class ShowRunner
     }
 
     /// <summary>
-    /// One state, one transaction: the players as last committed, the state's settlement (which may change them),
-    /// then the snapshot built from the settled records, mirrored.
+    /// One state, one transaction: the players as last committed (the runner's copy, no document read), the answers
+    /// taken since the last state folded into their records, the state's settlement (which may change some), then
+    /// the snapshot built from the settled records, mirrored. Only the records that change are read and written.
     /// </summary>
     private void Commit(ShowPlan plan, QuizState type, int questionIdx,
         Func<DocumentTransaction, Dictionary<string, Dictionary<string, object?>>, QuizStateRecord, QuizStateRecord>? settle)
     {
         long participants = 0;
-        Documents.RunTransaction(transaction =>
+        var roster = _roster ?? throw new InvalidOperationException("No show is on air.");
+        try
         {
-            var players = ShowDocuments.Players(Documents, plan.QuizId)
-                .Where(r => r.Data is not null)
-                .ToDictionary(r => r.Path[(r.Path.LastIndexOf('/') + 1)..], r => r.Data!);
+            Documents.RunTransaction(transaction => CommitIn(transaction, roster.Players(transaction)));
+        }
+        catch
+        {
+            roster.Invalidate();
+            throw;
+        }
+        LogState(plan.QuizId, type, type is >= QuizState.QUESTION_PREVIEW and <= QuizState.QUESTION_RESULT ? questionIdx : -1, participants);
+
+        bool CommitIn(DocumentTransaction transaction, Dictionary<string, Dictionary<string, object?>> players)
+        {
             AnswerIntake.Fold(transaction, plan.QuizId, players, pruneOthers: plan.State == QuizState.SCHEDULED);
             var common = CommonKeys(type, 0, plan);
             var settled = settle?.Invoke(transaction, players, common) ?? common;
@@ -194,8 +218,7 @@ public sealed partial class ShowRunner
             ShowDocuments.WriteSnapshot(transaction, plan.QuizId, snapshot);
             participants = Participants(players);
             return true;
-        });
-        LogState(plan.QuizId, type, type is >= QuizState.QUESTION_PREVIEW and <= QuizState.QUESTION_RESULT ? questionIdx : -1, participants);
+        }
     }
 
     private QuizStateRecord CommonKeys(QuizState type, long totalUsers, ShowPlan? plan = null)
@@ -252,12 +275,16 @@ public sealed partial class ShowRunner
     private static void Score(DocumentTransaction transaction, ShowPlan plan, Dictionary<string, Dictionary<string, object?>> players, int questionIdx)
     {
         int right = plan.Regular[questionIdx].AnswerIdx;
-        foreach (var (userId, player) in players)
+        bool Out(Dictionary<string, object?> player) => ShowPlayers.IsParticipant(player) && !ShowScoring.Survives(player, questionIdx, right);
+        foreach (var userId in players.Where(p => Out(p.Value)).Select(p => p.Key).ToList())
         {
-            if (!ShowPlayers.IsParticipant(player) || ShowScoring.Survives(player, questionIdx, right)) continue;
-            player[ShowPlayers.Status] = ShowPlayers.ViewerWithConsent;
-            player[ShowPlayers.EliminatedAt] = (long)questionIdx;
-            transaction.Set(ShowPlayers.PathOf(plan.QuizId, userId), player);
+            ShowRoster.Update(transaction, plan.QuizId, players, userId, player =>
+            {
+                if (!Out(player)) return false;
+                player[ShowPlayers.Status] = ShowPlayers.ViewerWithConsent;
+                player[ShowPlayers.EliminatedAt] = (long)questionIdx;
+                return true;
+            });
         }
     }
 

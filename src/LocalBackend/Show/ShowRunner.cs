@@ -20,6 +20,7 @@ public sealed partial class ShowRunner : BackgroundService
     private readonly IServiceProvider _services;
     private readonly ShowSettings _settings;
     private QuestionBank? _bank;
+    private ShowRoster? _roster;
 
     // When the state on air began: the moment the stay before it ended (or the show started).
     private DateTimeOffset? _stateBegan;

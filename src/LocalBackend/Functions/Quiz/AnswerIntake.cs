@@ -21,6 +21,11 @@ public sealed class AnswerIntake : IDisposable
     public const int Capacity = 65_536;
     public const int MaxBatch = 4_096;
 
+    private const int GatherBelow = 16;
+
+    private static readonly long _gatherWindowTicks = System.Diagnostics.Stopwatch.Frequency / 1000;
+    private static readonly long _quietGapTicks = System.Diagnostics.Stopwatch.Frequency / 10_000;
+
     private readonly BackendDatabase _database;
     private readonly ShowBoard _shows;
     private readonly TimeProvider _clock;
@@ -28,6 +33,14 @@ public sealed class AnswerIntake : IDisposable
         new BoundedChannelOptions(Capacity) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     private readonly Lock _startLock = new();
     private Task? _writer;
+    private int _inFlight;
+    private long _batches;
+    private long _answers;
+    private long _gatherTicks;
+    private long _waitTicks;
+    private long _writeTicks;
+    private long _commitTicks;
+    private BatchCommands? _commands;
 
     internal AnswerIntake(BackendDatabase database, ShowBoard shows, TimeProvider clock)
     {
@@ -42,13 +55,28 @@ public sealed class AnswerIntake : IDisposable
     /// <summary>The answers waiting for the writer.</summary>
     internal int Waiting => _queue.Reader.Count;
 
+    /// <summary>The answers taken and not yet completed (queued or in the batch being written).</summary>
+    internal int InFlight => Volatile.Read(ref _inFlight);
+
+    /// <summary>What the writer did so far (read at any time; each figure is current on its own).</summary>
+    public AnswerIntakeStatistics Statistics => new(
+        Interlocked.Read(ref _batches), Interlocked.Read(ref _answers),
+        System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _gatherTicks)),
+        System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _waitTicks)),
+        System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _writeTicks)),
+        System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _commitTicks)));
+
     /// <summary>Queues an answer; the task completes once it is durable, or fails with its refusal.</summary>
     internal Task Take(PendingAnswer answer)
     {
         EnsureWriter();
+        Interlocked.Increment(ref _inFlight);
         // A full queue refuses rather than waits: the caller retries, as after any unavailable back end.
         if (!_queue.Writer.TryWrite(answer))
+        {
+            Interlocked.Decrement(ref _inFlight);
             throw new CallableException(BackendErrorCode.ResourceExhausted, "Too many answers are waiting; try again.");
+        }
         return answer.Task;
     }
 
@@ -63,22 +91,55 @@ public sealed class AnswerIntake : IDisposable
         var batch = new List<PendingAnswer>(MaxBatch);
         while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var next)) batch.Add(next);
+            Gather(batch);
             WriteBatch(batch);
             batch.Clear();
+        }
+    }
+
+    // The answers of one wave of callers arrive spread over some hundred microseconds; one commit for all of them
+    // costs one flush instead of several. So a writer that finds only a few answers waiting (it was idle) takes what
+    // keeps arriving until a quiet gap, never longer than the window after its first answer; one that finds a
+    // backlog writes it at once, since more arrive while it commits anyway.
+    private void Gather(List<PendingAnswer> batch)
+    {
+        var reader = _queue.Reader;
+        long first = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (batch.Count < MaxBatch && reader.TryRead(out var waiting)) batch.Add(waiting);
+        if (batch.Count >= GatherBelow) return;
+        long lastArrival = first;
+        var spin = new SpinWait();
+        while (true)
+        {
+            while (batch.Count < MaxBatch && reader.TryRead(out var next))
+            {
+                batch.Add(next);
+                lastArrival = System.Diagnostics.Stopwatch.GetTimestamp();
+            }
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (batch.Count >= MaxBatch || now - first >= _gatherWindowTicks || now - lastArrival >= _quietGapTicks)
+            {
+                Interlocked.Add(ref _gatherTicks, now - first);
+                return;
+            }
+            spin.SpinOnce(sleep1Threshold: -1);
         }
     }
 
     private void WriteBatch(List<PendingAnswer> batch)
     {
         var outcomes = new Exception?[batch.Count];
+        long queued = System.Diagnostics.Stopwatch.GetTimestamp();
+        long started = 0, written = 0;
         try
         {
             _database.Write((connection, transaction) =>
             {
+                started = System.Diagnostics.Stopwatch.GetTimestamp();
                 Array.Clear(outcomes);
                 Store(connection, transaction, batch, outcomes);
                 BeforeCommit?.Invoke(batch.Count);
+                written = System.Diagnostics.Stopwatch.GetTimestamp();
                 return true;
             });
         }
@@ -87,6 +148,7 @@ public sealed class AnswerIntake : IDisposable
             // Nothing of the batch was committed; the callers may send their answers again.
             var failure = new CallableException(BackendErrorCode.Unavailable, "The answer was not stored: " + e.Message);
             foreach (var answer in batch) answer.TrySetException(failure);
+            Interlocked.Add(ref _inFlight, -batch.Count);
             return;
         }
         for (int i = 0; i < batch.Count; i++)
@@ -94,23 +156,26 @@ public sealed class AnswerIntake : IDisposable
             if (outcomes[i] is { } refusal) batch[i].TrySetException(refusal);
             else batch[i].TrySetResult();
         }
+        Interlocked.Add(ref _inFlight, -batch.Count);
+        Count(batch.Count, queued, started, written);
+    }
+
+    private void Count(int answers, long queued, long started, long written)
+    {
+        long committed = System.Diagnostics.Stopwatch.GetTimestamp();
+        Interlocked.Increment(ref _batches);
+        Interlocked.Add(ref _answers, answers);
+        Interlocked.Add(ref _waitTicks, started - queued);
+        Interlocked.Add(ref _writeTicks, written - started);
+        Interlocked.Add(ref _commitTicks, committed - written);
     }
 
     private void Store(SqliteConnection connection, SqliteTransaction transaction, List<PendingAnswer> batch, Exception?[] outcomes)
     {
         var now = Timestamp.FromDateTimeOffset(_clock.GetUtcNow());
-        using var submit = Command(connection, transaction,
-            "INSERT INTO show_answers(quiz, uid, question, answer_idx, question_id, submitted_seconds, submitted_nanos) "
-            + "VALUES ($quiz, $uid, $question, $answer, $questionId, $seconds, $nanos) ON CONFLICT DO NOTHING;",
-            "$quiz", "$uid", "$question", "$answer", "$questionId", "$seconds", "$nanos");
-        using var select = Command(connection, transaction,
-            "INSERT INTO show_selections(quiz, uid, question, answer_idx) VALUES ($quiz, $uid, $question, $answer) "
-            + "ON CONFLICT(quiz, uid, question) DO UPDATE SET answer_idx = excluded.answer_idx, folded = 0;",
-            "$quiz", "$uid", "$question", "$answer");
-        using var selected = Command(connection, transaction,
-            "SELECT 1 FROM show_selections WHERE quiz = $quiz AND uid = $uid AND question = $question;", "$quiz", "$uid", "$question");
-        using var submitted = Command(connection, transaction,
-            "SELECT 1 FROM show_answers WHERE quiz = $quiz AND uid = $uid AND question = $question;", "$quiz", "$uid", "$question");
+        var commands = _commands is { } kept && kept.Connection == connection ? kept : (_commands = new BatchCommands(connection, transaction));
+        commands.Join(transaction);
+        var (submit, select, selected, submitted) = (commands.Submit, commands.Select, commands.Selected, commands.Submitted);
         for (int i = 0; i < batch.Count; i++)
         {
             var answer = batch[i];
@@ -207,9 +272,9 @@ public sealed class AnswerIntake : IDisposable
     });
 
     /// <summary>
-    /// Inside a state commit of the runner: writes the answers taken since the last fold into the players' records
-    /// (a selection replaces the record's one; a submission is added unless the record holds one for the question),
-    /// updates <paramref name="players"/> to match and marks them folded. <paramref name="pruneOthers"/> drops what
+    /// Inside a state commit of the runner: writes the answers taken since the last fold into the records of the
+    /// players that gave them (a selection replaces the record's one; a submission is added unless the record holds
+    /// one for the question), updates <paramref name="players"/> to match and marks them folded. <paramref name="pruneOthers"/> drops what
     /// the intake holds of every other show.
     /// </summary>
     internal static void Fold(DocumentTransaction transaction, string quizId, Dictionary<string, Dictionary<string, object?>> players, bool pruneOthers)
@@ -224,7 +289,10 @@ public sealed class AnswerIntake : IDisposable
                 prune.ExecuteNonQuery();
             }
         }
-        var changed = new HashSet<string>(StringComparer.Ordinal);
+        // What each player's record takes, gathered first so that every record is read and written once.
+        var order = new List<string>();
+        var selected = new Dictionary<string, List<(string Question, long AnswerIdx)>>(StringComparer.Ordinal);
+        var submitted = new Dictionary<string, List<(string Question, Dictionary<string, object?> Submission)>>(StringComparer.Ordinal);
         using (var command = transaction.CreateCommand())
         {
             command.CommandText = "SELECT uid, question, answer_idx FROM show_selections WHERE quiz = $quiz AND folded = 0;";
@@ -232,11 +300,14 @@ public sealed class AnswerIntake : IDisposable
             using var reader = command.ExecuteReader();
             while (reader.Read())
             {
-                if (!players.TryGetValue(reader.GetString(0), out var player)) continue;
-                var selections = ShowPlayers.MapField(player, ShowPlayers.Selections);
-                selections[reader.GetString(1)] = reader.GetInt64(2);
-                player[ShowPlayers.Selections] = selections;
-                changed.Add(reader.GetString(0));
+                string userId = reader.GetString(0);
+                if (!players.ContainsKey(userId)) continue;
+                if (!selected.TryGetValue(userId, out var list))
+                {
+                    selected[userId] = list = new();
+                    if (!submitted.ContainsKey(userId)) order.Add(userId);
+                }
+                list.Add((reader.GetString(1), reader.GetInt64(2)));
             }
         }
         using (var command = transaction.CreateCommand())
@@ -246,17 +317,19 @@ public sealed class AnswerIntake : IDisposable
             using var reader = command.ExecuteReader();
             while (reader.Read())
             {
-                if (!players.TryGetValue(reader.GetString(0), out var player)) continue;
-                var submissions = ShowPlayers.MapField(player, ShowPlayers.Submissions);
-                if (submissions.ContainsKey(reader.GetString(1))) continue;
-                submissions[reader.GetString(1)] = new Dictionary<string, object?>
+                string userId = reader.GetString(0);
+                if (!players.ContainsKey(userId)) continue;
+                if (!submitted.TryGetValue(userId, out var list))
+                {
+                    submitted[userId] = list = new();
+                    if (!selected.ContainsKey(userId)) order.Add(userId);
+                }
+                list.Add((reader.GetString(1), new Dictionary<string, object?>
                 {
                     ["answerIdx"] = reader.GetInt64(2),
                     ["questionId"] = reader.GetInt64(3),
                     ["submittedAt"] = new Timestamp(reader.GetInt64(4), reader.GetInt32(5)),
-                };
-                player[ShowPlayers.Submissions] = submissions;
-                changed.Add(reader.GetString(0));
+                }));
             }
         }
         foreach (var table in new[] { "show_answers", "show_selections" })
@@ -266,7 +339,33 @@ public sealed class AnswerIntake : IDisposable
             mark.Parameters.AddWithValue("$quiz", quizId);
             mark.ExecuteNonQuery();
         }
-        foreach (var userId in changed) transaction.Set(ShowPlayers.PathOf(quizId, userId), players[userId]);
+        foreach (var userId in order)
+        {
+            ShowRoster.Update(transaction, quizId, players, userId, player =>
+            {
+                bool changed = false;
+                if (selected.TryGetValue(userId, out var selections))
+                {
+                    var map = ShowPlayers.MapField(player, ShowPlayers.Selections);
+                    foreach (var (question, answerIdx) in selections) map[question] = answerIdx;
+                    player[ShowPlayers.Selections] = map;
+                    changed = true;
+                }
+                if (submitted.TryGetValue(userId, out var submissions))
+                {
+                    var map = ShowPlayers.MapField(player, ShowPlayers.Submissions);
+                    foreach (var (question, submission) in submissions)
+                    {
+                        // The first submission to a question is the one kept.
+                        if (map.ContainsKey(question)) continue;
+                        map[question] = submission;
+                        changed = true;
+                    }
+                    player[ShowPlayers.Submissions] = map;
+                }
+                return changed;
+            });
+        }
     }
 
     private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? transaction, string sql, params string[] names)
@@ -293,4 +392,34 @@ public sealed class AnswerIntake : IDisposable
     }
 
     public void Dispose() => _queue.Writer.TryComplete();
+
+    // The writer's statements, prepared once on the database's writing connection and reused by every batch.
+    private sealed class BatchCommands(SqliteConnection connection, SqliteTransaction transaction)
+    {
+        public SqliteConnection Connection { get; } = connection;
+
+        public SqliteCommand Submit { get; } = Command(connection, transaction,
+            "INSERT INTO show_answers(quiz, uid, question, answer_idx, question_id, submitted_seconds, submitted_nanos) "
+            + "VALUES ($quiz, $uid, $question, $answer, $questionId, $seconds, $nanos) ON CONFLICT DO NOTHING;",
+            "$quiz", "$uid", "$question", "$answer", "$questionId", "$seconds", "$nanos");
+
+        public SqliteCommand Select { get; } = Command(connection, transaction,
+            "INSERT INTO show_selections(quiz, uid, question, answer_idx) VALUES ($quiz, $uid, $question, $answer) "
+            + "ON CONFLICT(quiz, uid, question) DO UPDATE SET answer_idx = excluded.answer_idx, folded = 0;",
+            "$quiz", "$uid", "$question", "$answer");
+
+        public SqliteCommand Selected { get; } = Command(connection, transaction,
+            "SELECT 1 FROM show_selections WHERE quiz = $quiz AND uid = $uid AND question = $question;", "$quiz", "$uid", "$question");
+
+        public SqliteCommand Submitted { get; } = Command(connection, transaction,
+            "SELECT 1 FROM show_answers WHERE quiz = $quiz AND uid = $uid AND question = $question;", "$quiz", "$uid", "$question");
+
+        public void Join(SqliteTransaction transaction)
+        {
+            Submit.Transaction = transaction;
+            Select.Transaction = transaction;
+            Selected.Transaction = transaction;
+            Submitted.Transaction = transaction;
+        }
+    }
 }

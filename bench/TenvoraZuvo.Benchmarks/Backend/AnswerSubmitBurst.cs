@@ -1,0 +1,203 @@
+using System.Collections.Frozen;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using TenvoraZuvo.LocalBackend;
+using TenvoraZuvo.LocalBackend.Show;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.Benchmarks.Backend;
+
+/// <summary>
+/// A burst of <c>answerSubmit</c> calls: every one of <see cref="Players"/> joined players submits once for the open
+/// question of a show on air, over loopback with its own id token, through the callable route and the answer intake,
+/// with at most <see cref="Concurrency"/> calls in flight. One invocation is the whole burst; the figure per operation
+/// is one acknowledged submission. The bare burst is the baseline of the same run: a bare ASP.NET Core minimal-API
+/// endpoint that reads the same body and answers the same reply. After each burst every acknowledged answer is read
+/// back from the store; the back end's warnings of thread-pool starvation are counted and printed at the end.
+/// </summary>
+public abstract class AnswerSubmitBurst(int players)
+{
+    private const int QuestionIdx = 0;
+
+    private readonly StarvationCounter _starvation = new();
+    private TenvoraZuvo.LocalBackend.Functions.Quiz.AnswerIntakeStatistics _intakeAtStart;
+    private long _burstTicks;
+
+    private string _root = null!;
+    private LocalBackendServer _server = null!;
+    private WebApplication _bare = null!;
+    private HttpClient _http = null!;
+    private Uri _bareUrl = null!;
+    private string[] _tokens = null!;
+    private string[] _userIds = null!;
+    private ShowPlan _plan = null!;
+    private int _round;
+    private int _acknowledged;
+
+    [Params(8, 64, 256)]
+    public int Concurrency { get; set; }
+
+    public sealed class BurstConfig : ManualConfig
+    {
+        public BurstConfig()
+        {
+            AddJob(BackendBenchmarkConfig.SingleOperations("Burst", warmups: 2, iterations: 8));
+            AddColumn(StatisticColumn.Median, StatisticColumn.Max, BaselineRatioColumn.RatioMean);
+        }
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _root = Path.Combine(Path.GetTempPath(), "tz-bench-answers-" + Guid.NewGuid().ToString("N"));
+        _server = LocalBackendServer.StartAsync(new LocalBackendOptions
+        {
+            DataDirectory = Path.Combine(_root, "server"),
+            Port = 0,
+            ShowsEnabled = false,
+            LogProvider = _starvation,
+        }).GetAwaiter().GetResult();
+        _userIds = Enumerable.Range(0, Players).Select(UserId).ToArray();
+        _tokens = _userIds.Select(id => _server.Tokens.SignInWithCustomToken(_server.Tokens.CreateCustomToken(id))!.IdToken).ToArray();
+        _http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 512, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
+        {
+            BaseAddress = _server.BaseUrl,
+            Timeout = TimeSpan.FromSeconds(60),
+        };
+
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        _bare = builder.Build();
+        _bare.MapPost("/bare", async (HttpRequest request) =>
+        {
+            using var reader = new StreamReader(request.Body);
+            _ = await reader.ReadToEndAsync();
+            return Results.Text("{\"result\":true}", "application/json");
+        });
+        _bare.StartAsync().GetAwaiter().GetResult();
+        _bareUrl = new Uri(_bare.Urls.First() + "/bare");
+    }
+
+    private static string UserId(int i) => "bench-player-" + i.ToString("D5", System.Globalization.CultureInfo.InvariantCulture);
+
+    // A fresh show on air at ANSWER_SUBMIT of its first question, every player joined and in, so no submission is a repeat.
+    [IterationSetup]
+    public void OpenQuestion()
+    {
+        string quizId = "bench-show-" + Interlocked.Increment(ref _round).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var question = new PlannedQuestion(4711, "Bench", ["a", "b", "c", "d"], 1, [0, 1]);
+        var questions = Enumerable.Repeat(question, ShowPlan.RegularQuestions).ToList();
+        _server.Documents.RunTransaction(transaction =>
+        {
+            transaction.Set("quizes/active", new Dictionary<string, object?>
+            {
+                ["quizId"] = quizId,
+                ["state"] = new Dictionary<string, object?> { ["type"] = "ANSWER_SUBMIT", ["questionIdx"] = 0L, ["questionId"] = 4711L },
+            });
+            foreach (var userId in _userIds)
+                transaction.Set("quizes/" + quizId + "/players/" + userId, new Dictionary<string, object?> { ["userId"] = userId, ["status"] = "PARTICIPANT" });
+            return true;
+        });
+        _plan = new ShowPlan(quizId, questions, [], _server.Runtime.Settings.Show) { State = QuizState.ANSWER_SUBMIT, QuestionIdx = QuestionIdx };
+        _plan.Window = new AnswerWindow(QuizState.ANSWER_SUBMIT, QuestionIdx, question.Id, question.Options.Count, _userIds.ToFrozenSet(StringComparer.Ordinal));
+        _server.Runtime.Shows.Publish(_plan);
+        _acknowledged = 0;
+        if (_round == 1) _intakeAtStart = _server.Runtime.Answers.Statistics;
+    }
+
+    // Every acknowledged submission is in the store.
+    [IterationCleanup]
+    public void ReadBack()
+    {
+        if (_acknowledged == 0) return;
+        long stored = _server.Runtime.Database.Read(connection =>
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT count(*) FROM show_answers WHERE quiz = $quiz AND question = '0' AND answer_idx = 1;";
+            command.Parameters.AddWithValue("$quiz", _plan.QuizId);
+            return (long)command.ExecuteScalar()!;
+        });
+        if (stored != _acknowledged || stored != Players)
+            throw new InvalidOperationException(_acknowledged + " submissions were acknowledged but " + stored + " are stored.");
+        _server.Runtime.Shows.Publish(null);
+    }
+
+    /// <summary>The joined players, each of whom submits once per burst.</summary>
+    public int Players { get; } = players;
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Console.WriteLine("// Thread-pool starvation warnings at " + Players + " players, concurrency " + Concurrency + ": " + _starvation.Count);
+        var intake = _server.Runtime.Answers.Statistics.Since(_intakeAtStart);
+        if (intake.Batches > 0)
+        {
+            var burst = System.Diagnostics.Stopwatch.GetElapsedTime(0, _burstTicks);
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"// Intake at {Players} players, concurrency {Concurrency}: {intake.Answers} answers in {intake.Batches} batches ({intake.AnswersPerBatch:F1} a batch), commit (flush) {intake.CommitPerBatch.TotalMilliseconds:F2} ms a batch, write {intake.WriteTime.TotalMicroseconds / intake.Answers:F1} us an answer, gathering {intake.GatherTime.TotalMilliseconds / intake.Batches:F2} ms a batch, wait for the writer {intake.WaitTime.TotalMilliseconds / intake.Batches:F2} ms a batch; the writer busy {(intake.WriteTime + intake.CommitTime) / burst:P0} of the bursts' wall time"));
+        }
+        _http.Dispose();
+        _bare.StopAsync().GetAwaiter().GetResult();
+        _bare.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _server.StopAsync().GetAwaiter().GetResult();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    protected async Task SubmitBurst()
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        await SubmitAll();
+        _burstTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+    }
+
+    private Task SubmitAll()
+    {
+        var body = "{\"data\":{\"quizId\":\"" + _plan.QuizId + "\",\"answerIdx\":1,\"questionId\":4711,\"questionIdx\":0,\"isPower\":false}}";
+        var route = new Uri(_server.BaseUrl, WireRoutes.Callable.TrimStart('/') + "/answerSubmit");
+        return RunAsync(i => SendAsync(route, _tokens[i], body, counted: true));
+    }
+
+    protected Task BareBurst()
+    {
+        var body = "{\"data\":{\"quizId\":\"bench\",\"answerIdx\":1,\"questionId\":4711,\"questionIdx\":0,\"isPower\":false}}";
+        return RunAsync(i => SendAsync(_bareUrl, _tokens[i], body, counted: false));
+    }
+
+    // Concurrency workers take the players in turn until all have called once.
+    private async Task RunAsync(Func<int, Task> call)
+    {
+        int next = -1;
+        var workers = new Task[Concurrency];
+        for (int w = 0; w < workers.Length; w++)
+            workers[w] = Task.Run(async () =>
+            {
+                for (int i = Interlocked.Increment(ref next); i < Players; i = Interlocked.Increment(ref next)) await call(i);
+            });
+        await Task.WhenAll(workers);
+    }
+
+    private async Task SendAsync(Uri route, string token, string body, bool counted)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, route)
+        {
+            Content = new StringContent(body, Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var response = await _http.SendAsync(request);
+        string reply = await response.Content.ReadAsStringAsync();
+        if (response.StatusCode != HttpStatusCode.OK)
+            throw new InvalidOperationException("The call answered " + (int)response.StatusCode + ": " + reply);
+        if (counted) Interlocked.Increment(ref _acknowledged);
+    }
+}

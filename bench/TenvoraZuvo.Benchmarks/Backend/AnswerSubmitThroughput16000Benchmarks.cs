@@ -1,0 +1,16 @@
+using BenchmarkDotNet.Attributes;
+
+namespace TenvoraZuvo.Benchmarks.Backend;
+
+/// <summary>The <see cref="AnswerSubmitBurst"/> of a show with 16,000 joined players.</summary>
+[Config(typeof(BurstConfig))]
+public class AnswerSubmitThroughput16000Benchmarks() : AnswerSubmitBurst(JoinedPlayers)
+{
+    private const int JoinedPlayers = 16000;
+
+    [Benchmark(OperationsPerInvoke = JoinedPlayers)]
+    public Task AnswerSubmit() => SubmitBurst();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = JoinedPlayers)]
+    public Task BareEndpoint() => BareBurst();
+}
