@@ -197,8 +197,8 @@ public static class BackendConnection
                 FirstShowDelaySeconds = firstShowIn,
                 ShowTimeScale = timeScale,
                 // The in-process chat service accepts this app's own chat app, so a changed app setting follows.
-                ChatAppId = AppSettings.Current.Get(Chat.ChatClientSettings.AppIdKey),
-                ChatAppSecret = AppSettings.Current.Get(Chat.ChatClientSettings.AppSecretKey),
+                ChatAppId = AppSettings.Current.Get(AppSettings.ChatAppIdKey),
+                ChatAppSecret = AppSettings.Current.Get(AppSettings.ChatAppSecretKey),
             }, cancellation).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
