@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using BenchmarkDotNet.Attributes;
+using TenvoraZuvo.Benchmarks.Startup;
 using TenvoraZuvo.LocalBackend;
 using TenvoraZuvo.Wire;
 
@@ -44,14 +45,8 @@ public partial class FrameCostBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            throw new InvalidOperationException("No display: run under xvfb-run.");
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "TenvoraZuvo.slnx"))) root = root.Parent;
-        if (root == null) throw new InvalidOperationException("The repository root was not found above " + AppContext.BaseDirectory);
         // The developers' program: the same game, which also signs a development user in for the lobby's scenes.
-        _game = Path.Combine(root.FullName, "src", "App.Dev", "bin", "Release", "net10.0", "TenvoraZuvo.Dev.dll");
-        if (!File.Exists(_game)) throw new InvalidOperationException("Build the game first: dotnet build -c Release src/App.Dev");
+        _game = WindowedProgram.Locate("App.Dev", "TenvoraZuvo.Dev.dll");
         _bench = typeof(FrameCostBenchmarks).Assembly.Location;
         _root = Path.Combine(Path.GetTempPath(), "tz-frames-" + Guid.NewGuid().ToString("N"));
         if (Shown != Scene.ConnectionError)

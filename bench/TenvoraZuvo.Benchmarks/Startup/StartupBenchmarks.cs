@@ -19,13 +19,7 @@ public class StartupBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            throw new InvalidOperationException("No display: run under xvfb-run.");
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "TenvoraZuvo.slnx"))) root = root.Parent;
-        if (root == null) throw new InvalidOperationException("The repository root was not found above " + AppContext.BaseDirectory);
-        _game = Path.Combine(root.FullName, "src", "App", "bin", "Release", "net10.0", "TenvoraZuvo.dll");
-        if (!File.Exists(_game)) throw new InvalidOperationException("Build the game first: dotnet build -c Release src/App");
+        _game = WindowedProgram.Locate("App", "TenvoraZuvo.dll");
         _bench = typeof(StartupBenchmarks).Assembly.Location;
         _dataRoot = Path.Combine(Path.GetTempPath(), "tz-startup-" + Guid.NewGuid().ToString("N"));
     }
