@@ -3,7 +3,7 @@ namespace TenvoraZuvo.Tests.Architecture;
 /// <summary>
 /// The app reads top-down: its root composes the features, the features stand on the shared screen kit (`ui`) and
 /// the infrastructure (`core`), and no two folders lean on each other. The engine layer and the back end keep the
-/// same rule where two of their folders once held each other.
+/// same rule where two of their folders once held each other. The chat kit is a project of its own below the app.
 /// </summary>
 public sealed class FolderArrowTests
 {
