@@ -1,3 +1,4 @@
+using TenvoraZuvo.App.Chat.Screens.Kit;
 using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
@@ -13,7 +14,7 @@ namespace TenvoraZuvo.App.Accounts;
 /// earlier player's face. A downloaded picture is released once the view shows anything else or goes away. Main
 /// thread only.
 /// </summary>
-public sealed class AvatarView : Component
+public sealed class AvatarView : Component, IVocoraAvatarView
 {
     /// <summary>The image the avatar is drawn in.</summary>
     public Image? playerAvatar;

@@ -31,23 +31,6 @@ public static class UGUIExtensions
             EngineObject.Destroy(child);
     }
 
-    /// <summary>
-    /// The index at which a child named <paramref name="name"/> keeps the children sorted by name: the number of
-    /// children before the first one whose name sorts after it (culture-aware), clamped to the last index. The caller
-    /// adds the child first, so the container is never empty (an empty one gives -1).
-    /// </summary>
-    public static int GetSiblingIndexAfterSort(this RectTransform container, string name)
-    {
-        var children = container.GameObject.Children;
-        var count = 0;
-        foreach (var child in children)
-        {
-            if (string.Compare(child.Name, name, StringComparison.CurrentCulture) > 0) break;
-            count++;
-        }
-        return Math.Min(Math.Max(count, 0), children.Count - 1);
-    }
-
     /// <summary>Colours the image with an HTML colour ("#RGB", "#RGBA", "#RRGGBB", "#RRGGBBAA" or a name); anything else leaves it as it was.</summary>
     public static void SetHtmlStringColor(this Image image, string htmlColor)
     {

@@ -3,12 +3,14 @@ namespace TenvoraZuvo.Tests.Architecture;
 /// <summary>
 /// The app reads top-down: its root composes the features, the features stand on the shared screen kit (`ui`) and
 /// the infrastructure (`core`), and no two folders lean on each other. The engine layer and the back end keep the
-/// same rule where two of their folders once held each other.
+/// same rule where two of their folders once held each other. The chat kit is a project of its own below the app.
 /// </summary>
 public sealed class FolderArrowTests
 {
     private static readonly string _source = Path.Combine(SourceArrows.RepositoryRoot(), "src");
-    private static readonly Lazy<SourceArrows> _app = new(() => SourceArrows.Read(Path.Combine(_source, "App")));
+    private static readonly Lazy<SourceArrows> _kit = new(() => SourceArrows.Read(Path.Combine(_source, "App.ChatKit")));
+    // The chat kit is a project of its own below the app: its namespaces are none of the app's folders.
+    private static readonly Lazy<SourceArrows> _app = new(() => SourceArrows.Read(Path.Combine(_source, "App"), _kit.Value.DeclaredNamespaces));
 
     private static string Arrows(SourceArrows arrows, string folder) =>
         string.Join("\n", arrows.Arrows.Where(a => a.Key.From == folder).Select(a => folder + " -> " + a.Key.To + "  (" + string.Join(", ", a.Value.Take(3)) + ")"));
@@ -45,6 +47,28 @@ public sealed class FolderArrowTests
         Assert.Contains(second, arrows.Folders);
         var both = arrows.Arrows.ContainsKey((first, second)) && arrows.Arrows.ContainsKey((second, first));
         Assert.False(both, first + " and " + second + " hold each other:\n" + Arrows(arrows, first) + "\n" + Arrows(arrows, second));
+    }
+
+    [Fact]
+    public void TheChatKitStandsWithoutTheApp()
+    {
+        var kit = _kit.Value;
+        var own = kit.DeclaredNamespaces.ToHashSet(StringComparer.Ordinal);
+        var app = _app.Value.DeclaredNamespaces.ToHashSet(StringComparer.Ordinal);
+        // A name belongs to the longest declared namespace it starts with, the kit's own or the app's.
+        bool IsApps(string name)
+        {
+            for (var candidate = name; candidate.Length > 0; candidate = candidate.LastIndexOf('.') is var dot and > 0 ? candidate[..dot] : "")
+            {
+                if (own.Contains(candidate)) return false;
+                if (app.Contains(candidate)) return true;
+            }
+            return false;
+        }
+        var imports = kit.Usings.Where(u => IsApps(u.Namespace)).Select(u => u.File + ": " + u.Namespace).ToList();
+        Assert.True(imports.Count == 0, "The chat kit imports the app:\n" + string.Join("\n", imports));
+        var project = File.ReadAllText(Path.Combine(_source, "App.ChatKit", "TenvoraZuvo.App.ChatKit.csproj"));
+        Assert.DoesNotContain("TenvoraZuvo.App.csproj", project, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -7,14 +7,21 @@ namespace TenvoraZuvo.Tests.Architecture;
 /// project, and points at the folders its usings, its own namespace and the namespace-qualified names in its code
 /// name (a name is resolved as the compiler would look it up: from the file's namespace outwards). Names a parent
 /// namespace holds reach the parent's folder even without a using, so a simple name of such a type counts too.
+/// Namespaces another project declares (the projects it stands on) are no folder of this one, even where they share
+/// its prefix: a name resolved to one of them makes no arrow.
 /// </summary>
 internal sealed partial class SourceArrows
 {
     private readonly Dictionary<string, string> _folderOfNamespace = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<string>> _typesOfNamespace = new(StringComparer.Ordinal);
     private readonly List<SourceFile> _files = new();
+    private readonly HashSet<string> _outside;
 
-    private SourceArrows(string projectDirectory) => ProjectDirectory = projectDirectory;
+    private SourceArrows(string projectDirectory, IEnumerable<string> outside)
+    {
+        ProjectDirectory = projectDirectory;
+        _outside = new HashSet<string>(outside, StringComparer.Ordinal);
+    }
 
     public string ProjectDirectory { get; }
 
@@ -38,9 +45,9 @@ internal sealed partial class SourceArrows
         throw new DirectoryNotFoundException("No TenvoraZuvo.slnx above " + AppContext.BaseDirectory);
     }
 
-    public static SourceArrows Read(string projectDirectory)
+    public static SourceArrows Read(string projectDirectory, IEnumerable<string>? outside = null)
     {
-        var arrows = new SourceArrows(projectDirectory);
+        var arrows = new SourceArrows(projectDirectory, outside ?? []);
         foreach (var path in Directory.EnumerateFiles(projectDirectory, "*.cs", SearchOption.AllDirectories))
         {
             var relative = Path.GetRelativePath(projectDirectory, path).Replace('\\', '/');
@@ -129,7 +136,10 @@ internal sealed partial class SourceArrows
     private string? FolderOfName(string name)
     {
         for (var candidate = name; candidate.Length > 0; candidate = Parent(candidate))
+        {
+            if (_outside.Contains(candidate)) return null;
             if (_folderOfNamespace.TryGetValue(candidate, out var folder)) return folder;
+        }
         return null;
     }
 

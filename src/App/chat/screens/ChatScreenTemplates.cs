@@ -21,8 +21,8 @@ public static class ChatScreenTemplates
     public const float MessageSize = 36;
     public const float SmallSize = 24;
 
-    private static readonly Color Bubble = ShellTheme.Surface;
-    private static readonly Color OwnBubble = ShellTheme.Accent;
+    private static readonly Color _bubble = ShellTheme.Surface;
+    private static readonly Color _ownBubble = ShellTheme.Accent;
 
     public static IEnumerable<UITemplate> All()
     {
@@ -61,6 +61,7 @@ public static class ChatScreenTemplates
         RegisterCellTemplates();
         var widget = Widgets.Node(parent, "chatView", active: false).Stretch();
         var chat = widget.GameObject.AddComponent<VocoraChatView>();
+        chat.AvatarSource = () => ServiceProvider.Get<UserService>()?.UserAvatar;
         var sliding = Widgets.Node(widget.GameObject, "SlidingPart").Stretch();
         chat.ChannelsView = ChannelsPanel(sliding.GameObject);
         chat.HeaderView = Header(sliding.GameObject);
@@ -363,7 +364,7 @@ public static class ChatScreenTemplates
     {
         var rect = CellRoot(parent, "UserCell");
         var cell = rect.GameObject.AddComponent<VocoraMessageUserCellView>();
-        var bubble = BubbleImage(rect.GameObject, OwnBubble);
+        var bubble = BubbleImage(rect.GameObject, _ownBubble);
         var message = Text(bubble.GameObject, "MessageLabel", MessageSize, ShellTheme.Ink);
         var time = Time(bubble.GameObject, ShellTheme.Ink);
         var status = Widgets.Node(bubble.GameObject, "Status").Sized(44, 24);
@@ -420,7 +421,7 @@ public static class ChatScreenTemplates
             other.NickLabel = nick;
             layout.Nick = nick;
         }
-        var bubble = BubbleImage(rect.GameObject, Bubble);
+        var bubble = BubbleImage(rect.GameObject, _bubble);
         var message = Text(bubble.GameObject, "MessageLabel", MessageSize, ShellTheme.Ink);
         var time = Time(bubble.GameObject, ShellTheme.InkMuted);
         var toggleNode = Widgets.Node(rect.GameObject, "TranslateToggleNode").PinAt(1, 1).Sized(60, 60).At(-24, -10);

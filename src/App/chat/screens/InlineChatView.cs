@@ -33,7 +33,7 @@ public sealed class InlineChatView : Component
     public UIButton? globalButton;
     public UIButton? teamButton;
 
-    private string channel = "";
+    private string _channel = "";
     private bool _setUp;
 
     // Sends a failed publish again once the connection is back.
@@ -41,7 +41,7 @@ public sealed class InlineChatView : Component
 
     protected override void Update() => _sends.Tick();
 
-    public string Channel => channel;
+    public string Channel => _channel;
 
     protected override void OnEnable()
     {
@@ -64,7 +64,7 @@ public sealed class InlineChatView : Component
         teamButton?.onClick?.RemoveListener(OnTeamTab);
         messagesView?.Reset();
         inputView?.Reset();
-        channel = "";
+        _channel = "";
         tabBar?.SetActive(false);
         foreach (var tab in new[] { globalButton, teamButton })
         {
@@ -79,7 +79,7 @@ public sealed class InlineChatView : Component
     private void SetUp()
     {
         var teamId = TeamId();
-        channel = teamId.Length > 0 ? teamId : GlobalChannel;
+        _channel = teamId.Length > 0 ? teamId : GlobalChannel;
         if (teamId.Length == 0)
         {
             ShowTabBar(false);
@@ -115,8 +115,8 @@ public sealed class InlineChatView : Component
         SetTab(globalButton, !team);
         messagesView?.Reset();
         var teamId = TeamId();
-        channel = team && teamId.Length > 0 ? teamId : GlobalChannel;
-        messagesView?.SetChannel(channel);
+        _channel = team && teamId.Length > 0 ? teamId : GlobalChannel;
+        messagesView?.SetChannel(_channel);
     }
 
     private static void SetTab(UIButton? tab, bool on)
@@ -129,8 +129,8 @@ public sealed class InlineChatView : Component
 
     private void SendMessage(string text)
     {
-        if (string.IsNullOrEmpty(text) || channel.Length == 0) return;
-        var target = channel;
+        if (string.IsNullOrEmpty(text) || _channel.Length == 0) return;
+        var target = _channel;
         try
         {
             var service = VocoraService.Instance;

@@ -1,3 +1,4 @@
+using TenvoraZuvo.App.Accounts;
 using System.Numerics;
 using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.App.Chat.Screens.Kit;
@@ -76,6 +77,20 @@ public class ChatWindowTests
         var cell = (VocoraMessageUserCellView)rig.Cells().Single(c => c is VocoraMessageUserCellView);
         Assert.Equal(final == VocoraChatCellDeliveryState.Published, cell.DeliveryStatusImage!.GameObject.ActiveSelf);
         Assert.False(cell.SentStatusImage!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void ASentMessageCarriesThePlayersAvatarOfThatMoment()
+    {
+        using var rig = new ChatScreenRig();
+        var users = rig.Scope.Services.Register<UserService>();
+        users.UserAvatar = "avatar_03";
+        rig.Open();
+        rig.Send("hello");
+        users.UserAvatar = "avatar_05";
+        rig.Send("again");
+        var sent = rig.Messages.Items.Where(i => i.Type == VocoraChatCellType.ChatCell).Select(i => i.Data!["avatar"]).ToList();
+        Assert.Equal(["avatar_03", "avatar_05"], sent);
     }
 
     private static int Publishes(ChatScreenRig rig) => rig.Scope.Requests.Count(r => r.StartsWith("publish global", StringComparison.Ordinal));

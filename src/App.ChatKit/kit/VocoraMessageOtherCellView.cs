@@ -1,17 +1,16 @@
-using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.Platform.Ui;
 
 namespace TenvoraZuvo.App.Chat.Screens.Kit;
 
 /// <summary>
-/// Another user's message: nick, avatar and the active text. The avatar goes through <see cref="AvatarView"/>, which
-/// shows presets and loads pictures only from the allowed hosts.
+/// Another user's message: nick, avatar and the active text. The avatar goes through the app's
+/// <see cref="IVocoraAvatarView"/>.
 /// </summary>
 public class VocoraMessageOtherCellView : VocoraMessageOtherRepeatCellView
 {
     public Label? NickLabel;
-    public AvatarView? avatarView;
+    public IVocoraAvatarView? avatarView;
 
     public override void SetData(VocoraMessageCellModel model, bool appTranslationEnabled)
     {

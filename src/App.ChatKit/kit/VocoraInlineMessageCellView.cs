@@ -1,4 +1,3 @@
-using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.Platform.Ui;
 
@@ -8,7 +7,7 @@ namespace TenvoraZuvo.App.Chat.Screens.Kit;
 public class VocoraInlineMessageCellView : VocoraMessageCellView
 {
     public Label? NickLabel;
-    public AvatarView? avatarView;
+    public IVocoraAvatarView? avatarView;
     public VocoraTranslationToggleComponent? translateToggleImage;
 
     public override void SetData(VocoraMessageCellModel model, bool appTranslationEnabled)

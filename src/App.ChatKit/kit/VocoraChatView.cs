@@ -1,9 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using KitUtils = TenvoraZuvo.App.Chat.Client.UI.Utils;
-using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Chat.Client;
-using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Ui;
 
 namespace TenvoraZuvo.App.Chat.Screens.Kit;
@@ -22,6 +20,9 @@ public class VocoraChatView : VocoraBaseComponent
     public VocoraChannelsView? ChannelsView;
     public VocoraMessagesView? MessagesView;
     public VocoraInputView? InputView;
+
+    /// <summary>The signed-in player's avatar value, read for every message sent; none sends an empty avatar.</summary>
+    public Func<string?>? AvatarSource { get; set; }
 
     private bool _showChannels = true;
     private bool _showInputView = true;
@@ -206,7 +207,7 @@ public class VocoraChatView : VocoraBaseComponent
         return id;
     }
 
-    private static string Avatar() => ServiceProvider.Get<UserService>()?.UserAvatar ?? "";
+    private string Avatar() => AvatarSource?.Invoke() ?? "";
 
     private void SendMessage(string text)
     {

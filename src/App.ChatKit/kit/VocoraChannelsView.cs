@@ -1,5 +1,4 @@
 using TenvoraZuvo.App.Chat.Client;
-using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 

@@ -1,5 +1,3 @@
-using TenvoraZuvo.App.Core;
-
 namespace TenvoraZuvo.App.Chat.Client;
 
 /// <summary>
@@ -20,9 +18,10 @@ public class VocoraService : Singleton<VocoraService>
 
     /// <summary>
     /// Builds the chat client when the service is created; null leaves the service without a client. An
-    /// <see cref="Open"/> that comes while the client is still being built runs once it exists.
+    /// <see cref="Open"/> that comes while the client is still being built runs once it exists. The app hands over the
+    /// factory that reaches its chat back end before the service is first created.
     /// </summary>
-    public static Func<Task<IVocoraClient?>> ClientFactory { get; set; } = CreateDefaultClientAsync;
+    public static Func<Task<IVocoraClient?>> ClientFactory { get; set; } = NoClientAsync;
 
     public IVocoraClient? Client { get; private set; }
 
@@ -109,30 +108,8 @@ public class VocoraService : Singleton<VocoraService>
         open?.Invoke();
     }
 
-    // The chat app id and secret come from the app's settings and never reach a log line.
-    private static async Task<IVocoraClient?> CreateDefaultClientAsync()
-    {
-        var settings = new ChatClientSettings(AppSettings.Current);
-        if (settings.AppId.Length == 0 || settings.AppSecret.Length == 0)
-        {
-            VocoraLogger.E("Chat is not configured: the chat application id or secret is missing.");
-            return null;
-        }
-        if (Platform.Backend.BackendApp.DefaultInstance is not { } app)
-        {
-            VocoraLogger.E("Chat is not configured: there is no back end.");
-            return null;
-        }
-        await BackendConnection.Ready;
-        var endpointUrl = settings.EndpointFor(BackendConnection.BaseUrl);
-        var options = endpointUrl is null ? null : await new ChatEndpoint(endpointUrl).ResolveAsync(new PlatformIdTokenSource(app.Auth));
-        if (options is null)
-        {
-            VocoraLogger.E("Chat is not configured: the chat endpoint is unknown.");
-            return null;
-        }
-        return new VocoraClient(settings.AppId, settings.AppSecret, options);
-    }
+    /// <summary>The factory until the app hands over its own: no client, so chat stays off (<see cref="Open"/> says so).</summary>
+    public static Task<IVocoraClient?> NoClientAsync() => Task.FromResult<IVocoraClient?>(null);
 
     private void Bind()
     {

@@ -3,9 +3,28 @@ using TenvoraZuvo.Platform.Ui;
 
 namespace TenvoraZuvo.App.Chat.Screens.Kit;
 
-/// <summary>The kit's own widget helpers (apart from the app's <c>UGUIExtensions</c>).</summary>
+/// <summary>The kit's own widget helpers.</summary>
 public static class UIExtentions
 {
+    /// <summary>
+    /// The index at which a child named <paramref name="name"/> keeps the children sorted by name: the number of
+    /// children before the first one whose name sorts after it (culture-aware), clamped to the last index. The caller
+    /// adds the child first, so the container is never empty (an empty one gives -1).
+    /// </summary>
+    public static int GetSiblingIndexAfterSort(this RectTransform container, string name)
+    {
+        var children = container.GameObject.Children;
+        var count = 0;
+        foreach (var child in children)
+        {
+#pragma warning disable CA1309 // channels sort by name with the culture-aware comparison the lists use
+            if (string.Compare(child.Name, name, StringComparison.CurrentCulture) > 0) break;
+#pragma warning restore CA1309
+            count++;
+        }
+        return Math.Min(Math.Max(count, 0), children.Count - 1);
+    }
+
     public static void SetLocalizedText(this Label? label, string key)
     {
         if (label != null) label.Text = Registry.Localization.GetText(key);
