@@ -114,7 +114,7 @@ public sealed class EditProfileView : AWindowController
         if (storage == null) return;
         loadingPanel?.SetActive(true);
         storage.UploadProfilePicture(ImageCodec.EncodeJpeg(_customAvater, JpegQuality), url =>
-            ServiceProvider.Get<ActionDispatcherService>()!.Post(() =>
+            ServiceProvider.Require<ActionDispatcherService>().Post(() =>
             {
                 _userAvatar = url ?? "";
                 DropPicture();

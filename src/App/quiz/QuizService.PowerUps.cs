@@ -122,7 +122,7 @@ public partial class QuizService
                 {
                     _lotteryTries++;
                     _lotteryInFlight = true;
-                    ServiceProvider.Get<ActionDispatcherService>()?.Delay(LotteryRetryDelayMs, LotteryTry);
+                    ServiceProvider.Require<ActionDispatcherService>().Delay(LotteryRetryDelayMs, LotteryTry);
                 }
                 return;
             }

@@ -300,7 +300,7 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
         if (!cache.IsHostLive || state != QuizState.ANSWER_SELECT) return;
         int seconds = Common.Utils.TryGetValue(StateData, "duration", 20) + (int)Math.Floor(ElapsedDuration);
         int scheduledBy = _stateChange;
-        ServiceProvider.Get<ActionDispatcherService>()?.Delay(seconds * 1000, () =>
+        ServiceProvider.Require<ActionDispatcherService>().Delay(seconds * 1000, () =>
         {
             if (scheduledBy != _stateChange || _cache is not { IsHostLive: true, CurrentState: QuizState.ANSWER_SELECT }) return;
             ChangeQuizState(QuizState.ANSWER_SUBMIT);
