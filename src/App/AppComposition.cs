@@ -56,10 +56,5 @@ public static class AppComposition
         }
         // The team table freezes while the player plays a show's question phase.
         if (teams != null && quiz != null) teams.QuizStates ??= quiz;
-        // The show's chat strip holds the in-show chat; it follows the strip's own showing and hiding.
-        Quiz.Screens.InlineChatStrip.Filler ??= strip => Chat.Screens.ChatScreenTemplates.InlineChat(strip).GameObject.SetActive(true);
-        // The show's executors open the show's screens in the frame and play its video and stream.
-        if (quiz != null && quiz.ExecutorFactory == QuizService.LoggingExecutors)
-            quiz.ExecutorFactory = ShowExecutors.Create;
     }
 }
