@@ -100,7 +100,7 @@ public class NotificationService : Component
         {
             if (error != null)
             {
-                ServiceProvider.Get<ClientErrorService>()?.HandleFunctionsException(error);
+                ServiceProvider.Require<ClientErrorService>().HandleFunctionsException(error);
                 return;
             }
             // Only a "true" counts: marking the topics done on "false" kept the device off them for good.
@@ -123,7 +123,7 @@ public class NotificationService : Component
         {
             if (error != null)
             {
-                ServiceProvider.Get<ClientErrorService>()?.HandleFunctionsException(error);
+                ServiceProvider.Require<ClientErrorService>().HandleFunctionsException(error);
                 return;
             }
             SubscribeGlobalChannels();
@@ -160,7 +160,7 @@ public class NotificationService : Component
         {
             // The caller hears first, then the failure is shown.
             callback?.Invoke(error == null && done);
-            if (error != null) ServiceProvider.Get<ClientErrorService>()?.HandleFunctionsException(error);
+            if (error != null) ServiceProvider.Require<ClientErrorService>().HandleFunctionsException(error);
         });
     }
 }
