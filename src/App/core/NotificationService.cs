@@ -89,8 +89,7 @@ public class NotificationService : Component
     public void SubscribeGlobalChannels()
     {
         if (Preferences.GetInt(GlobalSubscriptionKey(User.UserId), 0) == 1) return;
-        var functions = ServiceProvider.Get<CloudFunctionsService>();
-        if (functions == null) return;
+        var functions = ServiceProvider.Require<CloudFunctionsService>();
         functions.SubscribeChannels(new List<string>
         {
             Constants.Data.NOTIFICATION_CHANNEL_GLOBAL,
@@ -117,8 +116,7 @@ public class NotificationService : Component
         if (string.IsNullOrEmpty(token)) return;
         var stored = User.FCMToken;
         if (!string.IsNullOrEmpty(stored) && stored == token) return;
-        var functions = ServiceProvider.Get<CloudFunctionsService>();
-        if (functions == null) return;
+        var functions = ServiceProvider.Require<CloudFunctionsService>();
         functions.UpdateNotificationToken(token, (_, error) =>
         {
             if (error != null)
