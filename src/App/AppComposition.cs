@@ -1,37 +1,60 @@
+using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Quiz;
+using TenvoraZuvo.App.Teams;
 using TenvoraZuvo.App.UI.Shell;
 
 namespace TenvoraZuvo.App;
 
 /// <summary>
 /// Where the app's services get the collaborators that no locator lookup gives them: the screens through which the core
-/// services show alerts and toasts. The start-up component runs it after its registrations, and each later burst of
-/// registrations runs it again; a collaborator already handed over is kept. Main thread only.
+/// services show alerts and toasts. The start-up component runs <see cref="Compose"/> before the services exist; the
+/// services' registration (<see cref="AppServices"/>) ends with <see cref="ComposeServices"/>, which needs every service
+/// it hands something to. A collaborator already handed over is kept. Main thread only.
 /// </summary>
 public static class AppComposition
 {
+    /// <summary>Hands over to the services registered so far; one not registered yet is left for a later run.</summary>
     public static void Compose()
     {
         SessionServices.Listen();
-        if (ServiceProvider.Find<ConfigService>() is { } config)
+        HandOver(ServiceProvider.Find<ConfigService>(), ServiceProvider.Find<ClientErrorService>(), ServiceProvider.Find<NotificationService>(),
+            ServiceProvider.Find<QuizService>(), ServiceProvider.Find<UserService>(), ServiceProvider.Find<TeamsService>());
+    }
+
+    /// <summary>
+    /// Hands over to the app's registered services; throws <see cref="InvalidOperationException"/> naming the first one
+    /// that is missing, before anything is handed over.
+    /// </summary>
+    public static void ComposeServices()
+    {
+        var config = ServiceProvider.Require<ConfigService>();
+        var errors = ServiceProvider.Require<ClientErrorService>();
+        var notifications = ServiceProvider.Require<NotificationService>();
+        var quiz = ServiceProvider.Require<QuizService>();
+        var user = ServiceProvider.Require<UserService>();
+        var teams = ServiceProvider.Require<TeamsService>();
+        SessionServices.Listen();
+        HandOver(config, errors, notifications, quiz, user, teams);
+    }
+
+    private static void HandOver(ConfigService? config, ClientErrorService? errors, NotificationService? notifications,
+        QuizService? quiz, UserService? user, TeamsService? teams)
+    {
+        if (config != null)
         {
             config.AlertPopup ??= new FrameAlertPopup();
-            config.AppRestart ??= new Accounts.AuthServiceRestart();
+            config.AppRestart ??= new AuthServiceRestart();
         }
-        if (ServiceProvider.Find<ClientErrorService>() is { } errors) errors.Screens ??= new FrameClientErrorScreens();
-        if (ServiceProvider.Find<NotificationService>() is { } notifications) notifications.Screens ??= new FrameNotificationScreens();
+        if (errors != null) errors.Screens ??= new FrameClientErrorScreens();
+        if (notifications != null) notifications.Screens ??= new FrameNotificationScreens();
         // The quiz and the user service read each other: the question on air, and the power-ups to spend.
-        if (ServiceProvider.Find<Quiz.QuizService>() is { } quiz && ServiceProvider.Find<Accounts.UserService>() is { } user)
+        if (quiz != null && user != null)
         {
             quiz.PowerUps ??= user;
             if (user.QuizQuestions is NoQuizQuestion) user.QuizQuestions = quiz;
         }
         // The team table freezes while the player plays a show's question phase.
-        if (ServiceProvider.Find<Teams.TeamsService>() is { } teams && ServiceProvider.Find<Quiz.QuizService>() is { } show) teams.QuizStates ??= show;
-        // The show's chat strip holds the in-show chat; it follows the strip's own showing and hiding.
-        Quiz.Screens.InlineChatStrip.Filler ??= strip => Chat.Screens.ChatScreenTemplates.InlineChat(strip).GameObject.SetActive(true);
-        // The show's executors open the show's screens in the frame and play its video and stream.
-        if (ServiceProvider.Find<Quiz.QuizService>() is { } live && live.ExecutorFactory == Quiz.QuizService.LoggingExecutors)
-            live.ExecutorFactory = Quiz.ShowExecutors.Create;
+        if (teams != null && quiz != null) teams.QuizStates ??= quiz;
     }
 }

@@ -10,7 +10,7 @@ namespace TenvoraZuvo.App;
 
 /// <summary>
 /// The app's services, registered in order once the splash's dependency check passes, then handed their
-/// collaborators by <see cref="AppComposition"/>. The splash's template hands <see cref="Register"/> to the splash.
+/// collaborators by <see cref="AppComposition.ComposeServices"/>. The splash's template hands <see cref="Register"/> to the splash.
 /// Main thread only.
 /// </summary>
 public static class AppServices
@@ -35,6 +35,6 @@ public static class AppServices
         ServiceProvider.Register<LeaderboardService>();
         ServiceProvider.Register<TeamsService>();
         ServiceProvider.Register<ChatService>();
-        AppComposition.Compose();
+        AppComposition.ComposeServices();
     }
 }

@@ -1,4 +1,5 @@
 using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.Platform.Engine;
 
 namespace TenvoraZuvo.App;
 
@@ -11,7 +12,7 @@ public static class AppUISettings
         var settings = new UISettings { FrameTemplate = new UIFrameTemplate() };
         settings.ScreensToRegister.AddRange(UI.Shell.ShellOverlayTemplates.All());
         settings.ScreensToRegister.AddRange(Teams.TeamScreenTemplates.All());
-        settings.ScreensToRegister.AddRange(Quiz.Screens.QuizScreenTemplates.All());
+        settings.ScreensToRegister.AddRange(Quiz.Screens.QuizScreenTemplates.All(InShowChat));
         settings.ScreensToRegister.AddRange(Lobby.ShellScreenTemplates.All(AppServices.Register));
         settings.ScreensToRegister.AddRange(Accounts.AccountScreenTemplates.All());
         settings.ScreensToRegister.AddRange(Quiz.Standings.StandingsScreenTemplates.All());
@@ -20,4 +21,7 @@ public static class AppUISettings
         settings.ScreensToRegister.AddRange(Lobby.LobbyScreenTemplates.StandIns(settings.ScreensToRegister).ToList());
         return settings;
     }
+
+    /// <summary>Fills the show's chat strip with the in-show chat, which follows the strip's own showing and hiding.</summary>
+    public static void InShowChat(GameObject strip) => Chat.Screens.ChatScreenTemplates.InlineChat(strip).GameObject.SetActive(true);
 }

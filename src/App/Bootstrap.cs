@@ -37,7 +37,7 @@ public sealed class Bootstrap : Component
         // The dispatcher comes first: the REST client fetches it while it initialises.
         ServiceProvider.Register<ActionDispatcherService>();
         ServiceProvider.Register<RestService>();
-        ServiceProvider.Get<RestService>()?.Initialize();
+        ServiceProvider.Require<RestService>().Initialize();
         ServiceProvider.RegisterWithoutAddComponent(audioService);
         if (mail != null) ServiceProvider.RegisterWithoutAddComponent(mail);
         if (startupSignIn != null) ServiceProvider.RegisterWithoutAddComponent(startupSignIn);

@@ -110,11 +110,10 @@ public sealed class EditProfileView : AWindowController
             Store();
             return;
         }
-        var storage = ServiceProvider.Get<StorageService>();
-        if (storage == null) return;
+        var storage = ServiceProvider.Require<StorageService>();
         loadingPanel?.SetActive(true);
         storage.UploadProfilePicture(ImageCodec.EncodeJpeg(_customAvater, JpegQuality), url =>
-            ServiceProvider.Get<ActionDispatcherService>()!.Post(() =>
+            ServiceProvider.Require<ActionDispatcherService>().Post(() =>
             {
                 _userAvatar = url ?? "";
                 DropPicture();

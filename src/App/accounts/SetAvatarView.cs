@@ -258,7 +258,7 @@ public sealed class SetAvatarView : AWindowController<SetAvatarViewProperties>
                 Signals.Get<ShowToastSignal>().Dispatch(ToastType.Failure, UploadFailedText);
                 return;
             }
-            ServiceProvider.Get<ActionDispatcherService>()!.Post(() =>
+            ServiceProvider.Require<ActionDispatcherService>().Post(() =>
             {
                 _saving = false;
                 Signals.Get<HideSpinner>().Dispatch();

@@ -103,8 +103,8 @@ public sealed class UserProfileView : APopupController<UserProfileViewProperties
         if (nickText != null) nickText.Text = string.IsNullOrEmpty(props.UserName) ? EmptyNick : props.UserName;
         if (string.IsNullOrEmpty(props.UserAvatar)) avatarView?.Reset();
         else avatarView?.SetAvatar(props.UserAvatar);
-        var functions = ServiceProvider.Get<CloudFunctionsService>();
-        if (functions == null || string.IsNullOrEmpty(props.UserId)) return;
+        if (string.IsNullOrEmpty(props.UserId)) return;
+        var functions = ServiceProvider.Require<CloudFunctionsService>();
         int request = ++_request;
         functions.GetUser(props.UserId, (reply, error) =>
         {

@@ -208,7 +208,7 @@ public class UserService : Component, IUserProfileSource, INotificationUser, IQu
         var functions = Functions();
         if (functions == null)
         {
-            ServiceProvider.Get<ClientErrorService>()?.HandleFunctionsException(NoFunctions());
+            ServiceProvider.Require<ClientErrorService>().HandleFunctionsException(NoFunctions());
             return;
         }
         for (int start = 0; start < numbers.Count; start += InviteBatchSize)
@@ -217,7 +217,7 @@ public class UserService : Component, IUserProfileSource, INotificationUser, IQu
             functions.Invite(batch, (sent, error) =>
             {
                 if (sent) PersistInvitedContacts(batch);
-                else if (error != null) ServiceProvider.Get<ClientErrorService>()?.HandleFunctionsException(error);
+                else if (error != null) ServiceProvider.Require<ClientErrorService>().HandleFunctionsException(error);
             });
         }
     }
@@ -313,7 +313,7 @@ public class UserService : Component, IUserProfileSource, INotificationUser, IQu
                 {
                     if (error is not null || stay is null)
                     {
-                        ServiceProvider.Get<ClientErrorService>()?.HandleFunctionsException(error);
+                        ServiceProvider.Require<ClientErrorService>().HandleFunctionsException(error);
                         return;
                     }
                     var options = new List<int>();

@@ -89,8 +89,7 @@ public class NotificationService : Component
     public void SubscribeGlobalChannels()
     {
         if (Preferences.GetInt(GlobalSubscriptionKey(User.UserId), 0) == 1) return;
-        var functions = ServiceProvider.Get<CloudFunctionsService>();
-        if (functions == null) return;
+        var functions = ServiceProvider.Require<CloudFunctionsService>();
         functions.SubscribeChannels(new List<string>
         {
             Constants.Data.NOTIFICATION_CHANNEL_GLOBAL,
@@ -100,7 +99,7 @@ public class NotificationService : Component
         {
             if (error != null)
             {
-                ServiceProvider.Get<ClientErrorService>()?.HandleFunctionsException(error);
+                ServiceProvider.Require<ClientErrorService>().HandleFunctionsException(error);
                 return;
             }
             // Only a "true" counts: marking the topics done on "false" kept the device off them for good.
@@ -117,13 +116,12 @@ public class NotificationService : Component
         if (string.IsNullOrEmpty(token)) return;
         var stored = User.FCMToken;
         if (!string.IsNullOrEmpty(stored) && stored == token) return;
-        var functions = ServiceProvider.Get<CloudFunctionsService>();
-        if (functions == null) return;
+        var functions = ServiceProvider.Require<CloudFunctionsService>();
         functions.UpdateNotificationToken(token, (_, error) =>
         {
             if (error != null)
             {
-                ServiceProvider.Get<ClientErrorService>()?.HandleFunctionsException(error);
+                ServiceProvider.Require<ClientErrorService>().HandleFunctionsException(error);
                 return;
             }
             SubscribeGlobalChannels();
@@ -160,7 +158,7 @@ public class NotificationService : Component
         {
             // The caller hears first, then the failure is shown.
             callback?.Invoke(error == null && done);
-            if (error != null) ServiceProvider.Get<ClientErrorService>()?.HandleFunctionsException(error);
+            if (error != null) ServiceProvider.Require<ClientErrorService>().HandleFunctionsException(error);
         });
     }
 }

@@ -6,7 +6,7 @@ namespace TenvoraZuvo.App.Core;
 /// The registry of the app's services, keyed by the exact type named at registration (no base-type or interface lookup).
 /// Registered components live on the host object "[ServiceProvider]" and are destroyed with it, newest first.
 /// Registration and disposal happen on the main thread; <see cref="Get{T}"/> and <see cref="IsRegistered{T}"/> may be
-/// called from any thread (back-end continuations fetch the dispatcher through it).
+/// called from any thread (back-end continuations fetch the dispatcher through it), and so may <see cref="Require{T}"/>.
 /// Messages go to the engine log, never through <see cref="Logger"/>: they carry no user id and are never forwarded.
 /// </summary>
 public sealed class ServiceProvider
@@ -63,6 +63,17 @@ public sealed class ServiceProvider
         if (map != null && map.TryGetValue(typeof(T), out var service)) return service as T;
         EngineLog.Info(typeof(T).FullName + " not found. No object has registered for that service yet.");
         return null;
+    }
+
+    /// <summary>
+    /// The service mapped to <typeparamref name="T"/>, for callers that cannot go on without it: the composition always
+    /// registers it. Throws <see cref="InvalidOperationException"/> naming <typeparamref name="T"/> when it is missing.
+    /// </summary>
+    public static T Require<T>() where T : class
+    {
+        var map = Instance?._serviceProviders;
+        if (map != null && map.TryGetValue(typeof(T), out var service) && service is T found) return found;
+        throw new InvalidOperationException(typeof(T).FullName + " is required but no object has registered for that service.");
     }
 
     /// <summary>

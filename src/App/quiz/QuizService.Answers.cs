@@ -91,7 +91,7 @@ public partial class QuizService
             VerdictSettledWith(record, questionIdx);
         });
         int change = _stateChange;
-        ServiceProvider.Get<ActionDispatcherService>()?.Delay(VerdictReadTimeoutMs, () =>
+        ServiceProvider.Require<ActionDispatcherService>().Delay(VerdictReadTimeoutMs, () =>
         {
             if (!ReferenceEquals(cache, _cache) || change != _stateChange || record.VerdictSettled) return;
             Logger.Log("QuizService: the show's record did not come in time; the verdict is the client's own", true);
@@ -155,7 +155,7 @@ public partial class QuizService
             else if (error is { } lost && IsLost(lost) && retriesLeft > 0 && open && record.PendingSelection is null)
             {
                 record.SelectInFlight = true;
-                ServiceProvider.Get<ActionDispatcherService>()?.Delay(SelectRetryDelayMs,
+                ServiceProvider.Require<ActionDispatcherService>().Delay(SelectRetryDelayMs,
                     () => SendSelection(record, answerIndex, previous, questionId, questionIdx, retriesLeft - 1));
                 return;
             }
@@ -247,7 +247,7 @@ public partial class QuizService
                 case BackendErrorCode.Internal or BackendErrorCode.Unauthenticated:
                     record.RetriesLeft--;
                     record.SubmitInFlight = true;
-                    ServiceProvider.Get<ActionDispatcherService>()?.Delay(SubmitRetryDelayMs,
+                    ServiceProvider.Require<ActionDispatcherService>().Delay(SubmitRetryDelayMs,
                         () => SubmitTry(record, answerIndex, questionId, questionIdx, isPower));
                     return;
             }

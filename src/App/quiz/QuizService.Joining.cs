@@ -74,7 +74,7 @@ public partial class QuizService
         {
             if (error is not null)
             {
-                ServiceProvider.Get<ClientErrorService>()?.HandleSubscribeFunctionsException(error);
+                ServiceProvider.Require<ClientErrorService>().HandleSubscribeFunctionsException(error);
                 return;
             }
             if (!ok || _cache is null) return;
@@ -105,7 +105,7 @@ public partial class QuizService
         {
             if (error is not null)
             {
-                ServiceProvider.Get<ClientErrorService>()?.HandleFunctionsException(error);
+                ServiceProvider.Require<ClientErrorService>().HandleFunctionsException(error);
                 return;
             }
             if (!ok || _cache is null) return;

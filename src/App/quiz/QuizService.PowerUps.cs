@@ -72,7 +72,7 @@ public partial class QuizService
         Functions?.GetTeamSneakPeek(ActiveQuizId, TeamId, CurrentQuestionId, CurrentQuestionIdx, (counts, error) =>
         {
             if (counts is not null && error is null) Signals.Get<QuizTeamSneakPeekSignal>().Dispatch(counts);
-            else ServiceProvider.Get<ClientErrorService>()?.HandleFunctionsException(error);
+            else ServiceProvider.Require<ClientErrorService>().HandleFunctionsException(error);
         });
     }
 
@@ -122,7 +122,7 @@ public partial class QuizService
                 {
                     _lotteryTries++;
                     _lotteryInFlight = true;
-                    ServiceProvider.Get<ActionDispatcherService>()?.Delay(LotteryRetryDelayMs, LotteryTry);
+                    ServiceProvider.Require<ActionDispatcherService>().Delay(LotteryRetryDelayMs, LotteryTry);
                 }
                 return;
             }

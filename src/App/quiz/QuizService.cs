@@ -25,11 +25,11 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
     // Counts the real state changes; a delayed action scheduled by one change does nothing after a later one.
     private int _stateChange;
 
-    /// <summary>Makes the executor at the first state change of a show: (service, live host) to executor.</summary>
-    public Func<QuizService, bool, IQuizExecutor> ExecutorFactory { get; set; } = LoggingExecutors;
-
-    /// <summary>The factory a service starts with: executors that only log; the composition hands over the real ones.</summary>
-    public static readonly Func<QuizService, bool, IQuizExecutor> LoggingExecutors = (_, live) => new LoggingQuizExecutor(live);
+    /// <summary>
+    /// Makes the executor at the first state change of a show: (service, live host) to executor. By default the app's
+    /// own: they open the show's screens in the frame and play its video and stream.
+    /// </summary>
+    public Func<QuizService, bool, IQuizExecutor> ExecutorFactory { get; set; } = ShowExecutors.Create;
 
     /// <summary>The popups the service opens.</summary>
     public IQuizScreens Screens { get; set; } = new FrameQuizScreens();
@@ -300,7 +300,7 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
         if (!cache.IsHostLive || state != QuizState.ANSWER_SELECT) return;
         int seconds = Common.Utils.TryGetValue(StateData, "duration", 20) + (int)Math.Floor(ElapsedDuration);
         int scheduledBy = _stateChange;
-        ServiceProvider.Get<ActionDispatcherService>()?.Delay(seconds * 1000, () =>
+        ServiceProvider.Require<ActionDispatcherService>().Delay(seconds * 1000, () =>
         {
             if (scheduledBy != _stateChange || _cache is not { IsHostLive: true, CurrentState: QuizState.ANSWER_SELECT }) return;
             ChangeQuizState(QuizState.ANSWER_SUBMIT);

@@ -44,8 +44,8 @@ public class StreamingService : Component, IShowStreamChannel, Screens.IStreamMu
     private bool _joinPending;
     private int _joinSession;
 
-    /// <summary>Makes the streaming client of a new engine; tests put their own here. By default the local back end's.</summary>
-    public static Func<IStreamClient>? ClientFactory { get; set; }
+    /// <summary>Makes the streaming client of a new engine; by default the local back end's.</summary>
+    public Func<IStreamClient> ClientFactory { get; set; } = DefaultClient;
 
     /// <summary>The engine's client; null before <see cref="Initialize"/> and after <see cref="Release"/>.</summary>
     public IStreamClient? Client => _engine;
@@ -68,7 +68,7 @@ public class StreamingService : Component, IShowStreamChannel, Screens.IStreamMu
     {
         if (_engine == null)
         {
-            var client = (ClientFactory ?? DefaultClient)();
+            var client = ClientFactory();
             client.CreateEngine(AppSettings.Current.Get(AppSettings.StreamingAppIdKey));
             client.SetLogFilter(StreamLogFilter.Critical);
             client.SetChannelProfile(StreamChannelProfile.LiveBroadcasting);

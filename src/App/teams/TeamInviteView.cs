@@ -47,7 +47,7 @@ public sealed class TeamInviteView : AWindowController<TeamInviteProperties>, IR
         backButton?.onClick?.AddListener(OnBack);
         searchInput?.OnEndEdit.AddListener(SearchUser);
         ResetView();
-        ServiceProvider.Get<ActionDispatcherService>()?.Post(() =>
+        ServiceProvider.Require<ActionDispatcherService>().Post(() =>
         {
             if (GameObject.ActiveInHierarchy) searchInput?.ActivateInputField();
         });

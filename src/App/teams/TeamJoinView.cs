@@ -41,7 +41,7 @@ public sealed class TeamJoinView : AWindowController<TeamJoinProperties>, IRecyc
         backButton?.onClick?.AddListener(OnBack);
         searchInput?.OnEndEdit.AddListener(SearchTeam);
         ResetView();
-        ServiceProvider.Get<ActionDispatcherService>()?.Post(() =>
+        ServiceProvider.Require<ActionDispatcherService>().Post(() =>
         {
             if (GameObject.ActiveInHierarchy) searchInput?.ActivateInputField();
         });

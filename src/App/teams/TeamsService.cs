@@ -231,7 +231,7 @@ public class TeamsService : Component, ITeamNameSource
 
     private static void Toast(string text) => Signals.Get<ShowToastSignal>().Dispatch(ToastType.Failure, text);
 
-    private static void HandleTeamError(FunctionsException? error) => ServiceProvider.Get<ClientErrorService>()?.HandleTeamFunctionsException(error);
+    private static void HandleTeamError(FunctionsException? error) => ServiceProvider.Require<ClientErrorService>().HandleTeamFunctionsException(error);
 
     /// <summary>teamSearch: one row per reply map, the role from the table; any failure gives no list and no toast.</summary>
     public void SearchTeam(string teamName, Action<List<TeamItemData>?> callback)

@@ -105,43 +105,34 @@ public sealed class OverlayPanelTests : IDisposable
     [Fact]
     public void TheComposedAppFillsTheChatStripWithTheInShowChatThatFollowsTheStrip()
     {
-        InlineChatStrip.Filler = null;
-        try
-        {
-            App.AppComposition.Compose();
-            _rig.Join();
-            Feed("INTRO");
-            var panel = ShowPanel();
-            var chat = panel.chatView!.GameObject.GetComponentInChildren<App.Chat.Screens.InlineChatView>(includeInactive: true);
-            Assert.NotNull(chat);
-            Assert.True(chat.GameObject.ActiveInHierarchy);
-            Feed("QUESTION_PREVIEW", ("questionIdx", 0L), ("questionId", 100L));
-            Assert.False(chat.GameObject.ActiveInHierarchy);
-            Feed("ANSWER_SELECT", ("questionIdx", 0L), ("questionId", 100L));
-            Assert.True(chat.GameObject.ActiveInHierarchy);
-            Assert.Same(chat, panel.chatView.GameObject.GetComponentInChildren<App.Chat.Screens.InlineChatView>(includeInactive: true));
-        }
-        finally { InlineChatStrip.Filler = null; }
+        _rig.ChatFiller = App.AppUISettings.InShowChat;
+        _rig.Join();
+        Feed("INTRO");
+        var panel = ShowPanel();
+        var chat = panel.chatView!.GameObject.GetComponentInChildren<App.Chat.Screens.InlineChatView>(includeInactive: true);
+        Assert.NotNull(chat);
+        Assert.True(chat.GameObject.ActiveInHierarchy);
+        Feed("QUESTION_PREVIEW", ("questionIdx", 0L), ("questionId", 100L));
+        Assert.False(chat.GameObject.ActiveInHierarchy);
+        Feed("ANSWER_SELECT", ("questionIdx", 0L), ("questionId", 100L));
+        Assert.True(chat.GameObject.ActiveInHierarchy);
+        Assert.Same(chat, panel.chatView.GameObject.GetComponentInChildren<App.Chat.Screens.InlineChatView>(includeInactive: true));
     }
 
     [Fact]
     public void TheChatStripIsFilledOnceByTheChatScreensAndChatsInThePlayersChannel()
     {
         var filled = new List<GameObject>();
-        InlineChatStrip.Filler = filled.Add;
-        try
-        {
-            _rig.Join();
-            Feed("INTRO");
-            var panel = ShowPanel();
-            Feed("QUESTION_PREVIEW", ("questionIdx", 0L), ("questionId", 100L));
-            Feed("ANSWER_SELECT", ("questionIdx", 0L), ("questionId", 100L));
-            Assert.Equal([panel.chatView!.GameObject], filled);
-            Assert.Equal(InlineChatStrip.GlobalChannel, InlineChatStrip.Channel);
-            _rig.Quiz.Cache!.TeamId = "t9";
-            Assert.Equal("t9", InlineChatStrip.Channel);
-        }
-        finally { InlineChatStrip.Filler = null; }
+        _rig.ChatFiller = filled.Add;
+        _rig.Join();
+        Feed("INTRO");
+        var panel = ShowPanel();
+        Feed("QUESTION_PREVIEW", ("questionIdx", 0L), ("questionId", 100L));
+        Feed("ANSWER_SELECT", ("questionIdx", 0L), ("questionId", 100L));
+        Assert.Equal([panel.chatView!.GameObject], filled);
+        Assert.Equal(InlineChatStrip.GlobalChannel, InlineChatStrip.Channel);
+        _rig.Quiz.Cache!.TeamId = "t9";
+        Assert.Equal("t9", InlineChatStrip.Channel);
     }
 
     [Fact]

@@ -39,13 +39,16 @@ public sealed class QuestionScreenRig : IDisposable
             : new QuizExecutor(quiz, new FrameShowScreens(), new NoVideo());
         Quiz.Initialize();
         var settings = new UISettings { FrameTemplate = new UIFrameTemplate() };
-        settings.ScreensToRegister.AddRange(QuizScreenTemplates.All());
+        settings.ScreensToRegister.AddRange(QuizScreenTemplates.All(strip => ChatFiller?.Invoke(strip)));
         Frame = settings.CreateUIInstance(true);
         Host.Step();
         Signals.Get<ShowToastSignal>().AddListener(OnToast);
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>What fills the show's chat strip when it first shows; none leaves it empty.</summary>
+    public Action<GameObject>? ChatFiller { get; set; }
 
     /// <summary>The device clock of the countdowns; <see cref="Tick"/> moves it with the frames.</summary>
     public ManualTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 12, 18, 18, 0, 0, TimeSpan.Zero));

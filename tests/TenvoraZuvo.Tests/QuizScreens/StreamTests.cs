@@ -31,12 +31,12 @@ public sealed class StreamTests : IDisposable
     {
         _fixture = fixture;
         _host = new FunctionsHost(fixture);
-        StreamingService.ClientFactory = () => _client = new LocalStreamClient(fixture.Server.BaseUrl, VideoUrlPolicy.Loopback);
         ServiceProvider.Register<UserService>();
         _user = ServiceProvider.Get<UserService>()!;
         _user.UserId = _host.UserId;
         ServiceProvider.Register<StreamingService>();
-        _stream = ServiceProvider.Get<StreamingService>()!;
+        _stream = ServiceProvider.Require<StreamingService>();
+        _stream.ClientFactory = () => _client = new LocalStreamClient(fixture.Server.BaseUrl, VideoUrlPolicy.Loopback);
         Signals.Get<StreamingService.UserJoinedSignal>().AddListener(OnJoined);
         Signals.Get<StreamingService.UserOfflineSignal>().AddListener(OnOffline);
         Signals.Get<StreamingService.RenderMuted>().AddListener(OnMuted);
@@ -61,7 +61,6 @@ public sealed class StreamTests : IDisposable
         Signals.Get<StreamingService.RenderAvailable>().RemoveListener(OnRender);
         Signals.Get<ShowToastSignal>().RemoveListener(OnToast);
         _stream.Release();
-        StreamingService.ClientFactory = null;
         _host.Dispose();
     }
 

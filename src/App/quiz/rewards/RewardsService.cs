@@ -115,7 +115,7 @@ public class RewardsService : Component
         {
             Signals.Get<HideSpinner>().Dispatch();
             if (generation != _generation) return;
-            if (error != null) ServiceProvider.Get<ClientErrorService>()?.HandleFunctionsException(error);
+            if (error != null) ServiceProvider.Require<ClientErrorService>().HandleFunctionsException(error);
             else ShowClaimToast(answer);
             var id = _itemToRedeem?.Id ?? record.Id;
             var callback = _redeemCallback;

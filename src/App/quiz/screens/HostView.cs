@@ -27,7 +27,7 @@ public sealed class HostView : AWindowController
         _mediaService = ServiceProvider.Find<MediaService>();
     }
 
-    private QuizService Quiz => _quizService ??= ServiceProvider.Get<QuizService>()!;
+    private QuizService Quiz => _quizService ??= ServiceProvider.Require<QuizService>();
 
     protected override void AddListeners()
     {

@@ -5,15 +5,15 @@ namespace TenvoraZuvo.App.Quiz.Screens;
 
 /// <summary>
 /// The place of the in-show chat inside "QuizChatAndPowerUpPanel": an empty strip that the panel only shows and hides.
-/// The chat screens fill it through <see cref="Filler"/>, which is handed the strip's object once, when the panel is
-/// built; the chat's channel is <see cref="Channel"/>.
+/// The chat screens fill it through <see cref="Filler"/>, handed over by the panel's template, which is given the strip's
+/// object once, the first time the strip shows; the chat's channel is <see cref="Channel"/>.
 /// </summary>
 public sealed class InlineChatStrip : Component
 {
     public const string GlobalChannel = "global";
 
-    /// <summary>Builds the chat list and input into the strip's object; set by the chat screens, null until then.</summary>
-    public static Action<GameObject>? Filler { get; set; }
+    /// <summary>Builds the chat list and input into the strip's object; none leaves the strip empty.</summary>
+    public Action<GameObject>? Filler { get; set; }
 
     private bool _filled;
 

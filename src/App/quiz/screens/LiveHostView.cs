@@ -121,7 +121,7 @@ public sealed class LiveHostView : AWindowController
     /// <summary>The video surface attached now, or null.</summary>
     public Component? Surface => _surface;
 
-    private QuizService Quiz => _quizService ??= ServiceProvider.Get<QuizService>()!;
+    private QuizService Quiz => _quizService ??= ServiceProvider.Require<QuizService>();
 
     protected override void OnPropertiesSet() => _quizService = ServiceProvider.Get<QuizService>();
 

@@ -34,7 +34,7 @@ public sealed class ParticipationView : APanelController
     /// <summary>The team the team button stands for.</summary>
     public string TeamId => _teamId;
 
-    private static QuizService Quiz => ServiceProvider.Get<QuizService>()!;
+    private static QuizService Quiz => ServiceProvider.Require<QuizService>();
 
     private static ITeamNameSource? Teams => ServiceProvider.Find<ITeamNameSource>();
 

@@ -38,7 +38,7 @@ public sealed class PowerRoundLotteryMatchView : AWindowController
 
     public IReadOnlyList<int> RegularNumbers => _regularNumbers;
 
-    private QuizService Quiz => _quizService ??= ServiceProvider.Get<QuizService>()!;
+    private QuizService Quiz => _quizService ??= ServiceProvider.Require<QuizService>();
 
     private static AudioService? Audio => ServiceProvider.Find<AudioService>();
 

@@ -50,7 +50,7 @@ public sealed class PowerRoundLotteySelectView : AWindowController
     /// <summary>How many times the numbers went out since the screen was made.</summary>
     public int Sends { get; private set; }
 
-    private QuizService Quiz => _quizService ??= ServiceProvider.Get<QuizService>()!;
+    private QuizService Quiz => _quizService ??= ServiceProvider.Require<QuizService>();
 
     private static AudioService? Audio => ServiceProvider.Find<AudioService>();
 

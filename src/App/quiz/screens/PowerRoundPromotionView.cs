@@ -22,7 +22,7 @@ public sealed class PowerRoundPromotionView : AWindowController
     private QuizService? _quizService;
     private int _closeTicket;
 
-    private QuizService Quiz => _quizService ??= ServiceProvider.Get<QuizService>()!;
+    private QuizService Quiz => _quizService ??= ServiceProvider.Require<QuizService>();
 
     protected override void OnPropertiesSet()
     {

@@ -45,7 +45,7 @@ public sealed class PowerRoundQuestionView : AWindowController
     /// <summary>The screen's own tick loop, "" when none runs.</summary>
     public string TimerAudioLoopId => _timerAudioLoopId;
 
-    private QuizService Quiz => _quizService ??= ServiceProvider.Get<QuizService>()!;
+    private QuizService Quiz => _quizService ??= ServiceProvider.Require<QuizService>();
 
     private static AudioService? Audio => ServiceProvider.Find<AudioService>();
 

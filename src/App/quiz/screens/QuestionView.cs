@@ -40,7 +40,7 @@ public sealed class QuestionView : AWindowController
         _audioService = ServiceProvider.Find<AudioService>();
     }
 
-    private QuizService Quiz => _quizService ??= ServiceProvider.Get<QuizService>()!;
+    private QuizService Quiz => _quizService ??= ServiceProvider.Require<QuizService>();
 
     protected override void AddListeners()
     {

@@ -22,15 +22,15 @@ public static partial class QuizScreenTemplates
     /// <summary>The column at an option's right end that holds the answer count.</summary>
     public const float OptionCountWidth = 190;
 
-    /// <summary>Every show template, in registration order.</summary>
-    public static IEnumerable<UITemplate> All()
+    /// <summary>Every show template, in registration order; <paramref name="chatFiller"/> fills the show's chat strip.</summary>
+    public static IEnumerable<UITemplate> All(Action<GameObject>? chatFiller = null)
     {
         yield return Question();
         yield return Host();
         yield return Ads();
         yield return LifelineConfirmation();
         yield return Participation();
-        yield return ChatAndPowerUps();
+        yield return ChatAndPowerUps(chatFiller);
         yield return Animations();
         yield return GetMorePowerup();
         yield return Lifelines();
@@ -45,9 +45,10 @@ public static partial class QuizScreenTemplates
 
     /// <summary>
     /// "QuizChatAndPowerUpPanel": two strips along the bottom, below the options: the four power-up buttons at the very
-    /// bottom and the chat strip above them. Touches elsewhere pass through to the show's screen.
+    /// bottom and the chat strip above them, which <paramref name="chatFiller"/> fills. Touches elsewhere pass through to
+    /// the show's screen.
     /// </summary>
-    public static ScreenTemplate<QuizChatAndPowerUpPanel> ChatAndPowerUps() =>
+    public static ScreenTemplate<QuizChatAndPowerUpPanel> ChatAndPowerUps(Action<GameObject>? chatFiller = null) =>
         new ScreenTemplate<QuizChatAndPowerUpPanel>(Constants.View.VIEW_CHAT_POWERUP_PANEL)
             .Widgets((root, view) =>
             {
@@ -64,6 +65,7 @@ public static partial class QuizScreenTemplates
                 chat.RectTransform.PinAt(0.5f, 0).Sized(1000, ChatStripHeight).At(0, 30 + PowerUpStripHeight);
                 chat.RaycastTarget = false;
                 view.chatView = chat.GameObject.AddComponent<InlineChatStrip>();
+                view.chatView.Filler = chatFiller;
                 chat.GameObject.SetActive(false);
             });
 

@@ -97,7 +97,7 @@ public sealed class WinnersView : AWindowController, IRecyclingListSource
     /// <summary>The prize last computed for this player: what the share button shares.</summary>
     public int TotalAmount => _totalAmount;
 
-    private QuizService Quiz => _quizService ??= ServiceProvider.Get<QuizService>()!;
+    private QuizService Quiz => _quizService ??= ServiceProvider.Require<QuizService>();
 
     protected override void OnPropertiesSet()
     {

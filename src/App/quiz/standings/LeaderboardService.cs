@@ -59,7 +59,7 @@ public class LeaderboardService : Component, IOwnStandingsSource
             _myRanking.SetLoading(false, true);
             if (error != null)
             {
-                ServiceProvider.Get<ClientErrorService>()?.HandleFunctionsException(error);
+                ServiceProvider.Require<ClientErrorService>().HandleFunctionsException(error);
                 _myRanking.SetError(error.Message, true);
                 return;
             }
@@ -93,7 +93,7 @@ public class LeaderboardService : Component, IOwnStandingsSource
             _playersRanking.SetLoading(false, true);
             if (error != null)
             {
-                ServiceProvider.Get<ClientErrorService>()?.HandleFunctionsException(error);
+                ServiceProvider.Require<ClientErrorService>().HandleFunctionsException(error);
                 _playersRanking.SetError(error.Message, true);
                 return;
             }

@@ -1,0 +1,66 @@
+using TenvoraZuvo.App;
+using TenvoraZuvo.App.Accounts;
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Quiz;
+using TenvoraZuvo.App.Teams;
+using TenvoraZuvo.Tests.Shared;
+
+namespace TenvoraZuvo.Tests.Core;
+
+/// <summary>The services' composition: it hands over to the whole set, and names the service that is missing.</summary>
+public sealed class CompositionTests : IDisposable
+{
+    private static readonly Dictionary<string, Action<ServiceHost>> _services = new()
+    {
+        [typeof(ConfigService).FullName!] = h => h.Register<ConfigService>(),
+        [typeof(ClientErrorService).FullName!] = h => h.Register<ClientErrorService>(),
+        [typeof(NotificationService).FullName!] = h => h.Register<NotificationService>(),
+        [typeof(QuizService).FullName!] = h => h.Register<QuizService>(),
+        [typeof(UserService).FullName!] = h => h.Register<UserService>(),
+        [typeof(TeamsService).FullName!] = h => h.Register<TeamsService>(),
+    };
+
+    private readonly ServiceHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    public static TheoryData<string> Required() => new(_services.Keys);
+
+    private void RegisterAllBut(string? leftOut)
+    {
+        foreach (var (name, register) in _services)
+            if (name != leftOut) register(_host);
+    }
+
+    [Theory]
+    [MemberData(nameof(Required))]
+    public void AServiceLeftOutStopsTheCompositionWithItsName(string leftOut)
+    {
+        RegisterAllBut(leftOut);
+        var error = Assert.Throws<InvalidOperationException>(AppComposition.ComposeServices);
+        Assert.Contains(leftOut, error.Message, StringComparison.Ordinal);
+        // Nothing is handed over to the rest when one is missing.
+        if (ServiceProvider.Find<ConfigService>() is { } config) Assert.Null(config.AlertPopup);
+    }
+
+    [Fact]
+    public void TheWholeSetIsHandedItsCollaborators()
+    {
+        RegisterAllBut(null);
+        AppComposition.ComposeServices();
+        var quiz = ServiceProvider.Require<QuizService>();
+        var user = ServiceProvider.Require<UserService>();
+        Assert.NotNull(ServiceProvider.Require<ConfigService>().AlertPopup);
+        Assert.NotNull(ServiceProvider.Require<ClientErrorService>().Screens);
+        Assert.Same(user, quiz.PowerUps);
+        Assert.Same(quiz, user.QuizQuestions);
+        Assert.Same(quiz, ServiceProvider.Require<TeamsService>().QuizStates);
+    }
+
+    [Fact]
+    public void RequireNamesATypeThatWasNeverRegistered()
+    {
+        var error = Assert.Throws<InvalidOperationException>(() => ServiceProvider.Require<RestService>());
+        Assert.Contains(typeof(RestService).FullName!, error.Message, StringComparison.Ordinal);
+    }
+}
