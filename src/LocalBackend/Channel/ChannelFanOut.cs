@@ -19,8 +19,14 @@ internal sealed partial class ChannelFanOut
     private readonly DocumentStore _documents;
     private readonly object _lock = new();
     private readonly Dictionary<string, PathListeners> _paths = new(StringComparer.Ordinal);
-    private readonly Channel<Delivery> _changes = System.Threading.Channels.Channel.CreateBounded<Delivery>(
-        new BoundedChannelOptions(MaxPendingChanges) { SingleReader = true, SingleWriter = false, FullMode = BoundedChannelFullMode.Wait });
+    private readonly Channel<Delivery> _changes = System.Threading.Channels.Channel.CreateUnbounded<Delivery>(
+        new UnboundedChannelOptions { SingleReader = true, SingleWriter = false });
+    // Changes posted and not yet taken by the dispatcher. The store's writer posts synchronously under its commit, so
+    // it waits on this lock while MaxPendingChanges are pending; the dispatcher wakes it, and so does the stop.
+    private readonly object _room = new();
+    private int _pending;
+    private int _waiting;
+    private bool _stopping;
     private ILogger _log = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
     private Task _dispatching = Task.CompletedTask;
 
@@ -39,6 +45,11 @@ internal sealed partial class ChannelFanOut
     /// <summary>Lets the dispatcher end once it has handed out what is queued.</summary>
     public Task StopAsync()
     {
+        lock (_room)
+        {
+            _stopping = true;
+            Monitor.PulseAll(_room);
+        }
         _changes.Writer.TryComplete();
         return _dispatching;
     }
@@ -81,15 +92,16 @@ internal sealed partial class ChannelFanOut
 
     private void Post(Delivery delivery)
     {
-        if (_changes.Writer.TryWrite(delivery)) return;
-        // Full: the writer waits for the dispatcher, which never needs the writer. Completed: the server is stopping.
-        try
+        // Full: the writer waits for the dispatcher, which never needs the writer. Stopping: the change is dropped.
+        lock (_room)
         {
-            _changes.Writer.WriteAsync(delivery).AsTask().GetAwaiter().GetResult();
+            _waiting++;
+            while (_pending >= MaxPendingChanges && !_stopping) Monitor.Wait(_room);
+            _waiting--;
+            if (_stopping) return;
+            _pending++;
         }
-        catch (ChannelClosedException)
-        {
-        }
+        _changes.Writer.TryWrite(delivery);
     }
 
     private async Task DispatchAsync()
@@ -99,6 +111,11 @@ internal sealed partial class ChannelFanOut
         {
             while (reader.TryRead(out var delivery))
             {
+                lock (_room)
+                {
+                    _pending--;
+                    if (_waiting > 0) Monitor.PulseAll(_room);
+                }
                 try
                 {
                     Deliver(delivery);
