@@ -16,7 +16,8 @@ namespace TenvoraZuvo.Benchmarks.Frame;
 /// the software GL's included): a run of <see cref="LongRun"/> frames less a run of <see cref="ShortRun"/> frames,
 /// over the difference, so start-up and exit cancel out. The lobby's back end runs in this process, not the game's.
 /// Needs a display (run under xvfb-run) and the game built in Release (<c>dotnet build -c Release src/App</c>).
-/// The figures are the columns "CPU/frame" and "CPU ratio"; the time column is the wall time of both runs.
+/// The figures are the columns "CPU/frame" and "CPU ratio"; "Frames/s" is the frame rate the same difference of
+/// the two runs gives by wall time (the window asks for 60); the time column is the wall time of both runs.
 /// </summary>
 [Config(typeof(FrameCostConfig))]
 public partial class FrameCostBenchmarks
@@ -26,6 +27,9 @@ public partial class FrameCostBenchmarks
 
     /// <summary>CPU milliseconds per frame of each run, by <see cref="Key"/>.</summary>
     internal static readonly ConcurrentDictionary<string, ConcurrentBag<double>> Samples = new();
+
+    /// <summary>Frames presented per second of wall time in each run, by <see cref="Key"/>.</summary>
+    internal static readonly ConcurrentDictionary<string, ConcurrentBag<double>> Rates = new();
 
     /// <summary>Shapes and texts of the game's last frame, by scene.</summary>
     internal static readonly ConcurrentDictionary<string, (int Shapes, int Texts)> Draws = new();
@@ -41,6 +45,7 @@ public partial class FrameCostBenchmarks
     private LocalBackendServer? _server;
     private int _runs;
     private TimeSpan _uncounted;
+    private TimeSpan _uncountedWall;
 
     [GlobalSetup]
     public void Setup()
@@ -100,16 +105,21 @@ public partial class FrameCostBenchmarks
 
     private void Record(string method, Func<int, string> run)
     {
-        var perFrame = (Measured(run, LongRun) - Measured(run, ShortRun)).TotalMilliseconds / (LongRun - ShortRun);
-        Samples.GetOrAdd(Key(method, Shown.ToString()), _ => new ConcurrentBag<double>()).Add(perFrame);
+        var (longCpu, longWall) = Measured(run, LongRun);
+        var (shortCpu, shortWall) = Measured(run, ShortRun);
+        var key = Key(method, Shown.ToString());
+        Samples.GetOrAdd(key, _ => new ConcurrentBag<double>()).Add((longCpu - shortCpu).TotalMilliseconds / (LongRun - ShortRun));
+        Rates.GetOrAdd(key, _ => new ConcurrentBag<double>()).Add((LongRun - ShortRun) / (longWall - shortWall).TotalSeconds);
     }
 
-    private TimeSpan Measured(Func<int, string> run, int frames)
+    private (TimeSpan Cpu, TimeSpan Wall) Measured(Func<int, string> run, int frames)
     {
         var before = ChildCpu.Total();
         _uncounted = TimeSpan.Zero;
+        _uncountedWall = TimeSpan.Zero;
+        var clock = Stopwatch.StartNew();
         run(frames);
-        return ChildCpu.Total() - before - _uncounted;
+        return (ChildCpu.Total() - before - _uncounted, clock.Elapsed - _uncountedWall);
     }
 
     // A loaded machine can keep the game's first health check past its two seconds, and the game then shows the
@@ -119,11 +129,13 @@ public partial class FrameCostBenchmarks
         for (var attempt = 1; ; attempt++)
         {
             var before = ChildCpu.Total();
+            var clock = Stopwatch.StartNew();
             var output = RunGameOnce(frames, screenshot);
             if (_server == null || output.Contains("--dev-user: signed in as", StringComparison.Ordinal)) return output;
             if (attempt == 3) throw new InvalidOperationException("The game did not reach the lobby in three runs: " + output);
             Console.WriteLine("// The game did not reach the lobby; running it again");
             _uncounted += ChildCpu.Total() - before;
+            _uncountedWall += clock.Elapsed;
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Reports;
@@ -28,19 +29,19 @@ public sealed class FrameCostColumn(bool ratio) : IColumn
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
     {
         var scene = SceneOf(benchmarkCase);
-        var own = Median(FrameCostBenchmarks.Key(benchmarkCase.Descriptor.WorkloadMethod.Name, scene));
+        var own = Median(FrameCostBenchmarks.Samples, FrameCostBenchmarks.Key(benchmarkCase.Descriptor.WorkloadMethod.Name, scene));
         if (own == null) return "NA";
         if (!ratio) return own.Value.ToString("F2", CultureInfo.InvariantCulture) + " ms";
-        var bare = Median(FrameCostBenchmarks.Key(nameof(FrameCostBenchmarks.BareWindow), scene));
+        var bare = Median(FrameCostBenchmarks.Samples, FrameCostBenchmarks.Key(nameof(FrameCostBenchmarks.BareWindow), scene));
         return bare is > 0 ? (own.Value / bare.Value).ToString("F2", CultureInfo.InvariantCulture) : "NA";
     }
 
     internal static string SceneOf(BenchmarkCase benchmarkCase) =>
         benchmarkCase.Parameters[nameof(FrameCostBenchmarks.Shown)]?.ToString() ?? "";
 
-    private static double? Median(string key)
+    internal static double? Median(ConcurrentDictionary<string, ConcurrentBag<double>> samples, string key)
     {
-        if (!FrameCostBenchmarks.Samples.TryGetValue(key, out var bag) || bag.IsEmpty) return null;
+        if (!samples.TryGetValue(key, out var bag) || bag.IsEmpty) return null;
         var sorted = bag.Order().ToArray();
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }

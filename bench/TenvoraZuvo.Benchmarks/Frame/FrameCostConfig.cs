@@ -21,6 +21,6 @@ public sealed class FrameCostConfig : ManualConfig
             .WithIterationCount(3)
             .WithInvocationCount(1)
             .WithUnrollFactor(1));
-        AddColumn(new FrameCostColumn(ratio: false), new FrameCostColumn(ratio: true), new FrameDrawsColumn());
+        AddColumn(new FrameCostColumn(ratio: false), new FrameCostColumn(ratio: true), new FrameDrawsColumn(), new FrameRateColumn());
     }
 }
