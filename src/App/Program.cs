@@ -44,7 +44,7 @@ public static class Program
             {
                 AppSettings.Current = settings.Value;
                 if (options.Unknown.Count > 0)
-                    EngineLog.Warning("Unknown arguments ignored: " + string.Join(' ', options.Unknown)
+                    Logger.LogEngineWarning("Unknown arguments ignored: " + string.Join(' ', options.Unknown)
                         + " (the game takes the player's options only; the developers' aids run through TenvoraZuvo.Dev).");
                 if (additions.SceneInstead is { } scene) scene();
                 else BuildStartupScene(additions, firstFrame);
