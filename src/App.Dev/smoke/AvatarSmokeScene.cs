@@ -70,7 +70,7 @@ public sealed class AvatarSmokeScene : Component
             }
             catch (Exception e)
             {
-                Logger.LogEngineError("AvatarSmokeScene: the picture was not uploaded: " + e.Message);
+                Logger.LogEngineError("AvatarSmokeScene: the picture was not uploaded: " + e.Message, e);
             }
         });
     }
