@@ -36,7 +36,7 @@ public static class DevProgram
 
     private static void LogErrors(DevOptions dev)
     {
-        foreach (var error in dev.Errors) EngineLog.Error(error);
+        foreach (var error in dev.Errors) Logger.LogEngineError(error);
     }
 
     private static void Extend(DevOptions dev, GameObject root, Bootstrap bootstrap)

@@ -1,7 +1,6 @@
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
-using TenvoraZuvo.Platform.Engine;
 
 namespace TenvoraZuvo.Dev;
 
@@ -42,7 +41,7 @@ public sealed class DevScreenOpener : Component
     {
         if (!frame.IsScreenRegistered(screenId, out var type))
         {
-            EngineLog.Warning(Argument + ": no screen is registered under that id.");
+            Logger.LogEngineWarning(Argument + ": no screen is registered under that id.");
             return false;
         }
         var edit = new WindowProperties(WindowPriority.ForceForeground, true, true);

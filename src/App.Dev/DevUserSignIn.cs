@@ -2,7 +2,6 @@ using System.Net.Http.Json;
 using System.Text.RegularExpressions;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Backend;
-using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.Dev;
@@ -55,12 +54,12 @@ public sealed partial class DevUserSignIn : IStartupSignIn
         {
             if (userId is null)
             {
-                EngineLog.Error(Argument + ": " + failure + "; the sign-in screens are used. Start the back end with --enable-dev-routes (and give the game its --dev-key-file), or set \"enableDevRoutes\": true in the data folder's backend/settings.json.");
+                Logger.LogEngineError(Argument + ": " + failure + "; the sign-in screens are used. Start the back end with --enable-dev-routes (and give the game its --dev-key-file), or set \"enableDevRoutes\": true in the data folder's backend/settings.json.");
                 onFailed();
                 return;
             }
             SignedIn = true;
-            EngineLog.Info(Argument + ": signed in as " + userId);
+            Logger.LogEngine(Argument + ": signed in as " + userId);
             CompleteProfile(userId, Name, () => onSignedIn(userId));
         });
     }
@@ -110,7 +109,7 @@ public sealed partial class DevUserSignIn : IStartupSignIn
         }
         catch (Exception e) when (e is BackendException or InvalidOperationException or ArgumentException or TaskCanceledException)
         {
-            EngineLog.Warning(Argument + ": the profile's nick and avatar were not set (" + e.GetType().Name + ").");
+            Logger.LogEngineWarning(Argument + ": the profile's nick and avatar were not set (" + e.GetType().Name + ").");
         }
     }
 
@@ -135,7 +134,7 @@ public sealed partial class DevUserSignIn : IStartupSignIn
             }
             functions.UserUpdateNickAndAvatar(name, DefaultAvatar, (ok, failed) =>
             {
-                if (!ok) EngineLog.Warning(Argument + ": the profile's nick and avatar were not set (" + (failed?.Message ?? "no answer") + ").");
+                if (!ok) Logger.LogEngineWarning(Argument + ": the profile's nick and avatar were not set (" + (failed?.Message ?? "no answer") + ").");
                 next();
             });
         });

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Tween;
 using TenvoraZuvo.Platform.Ui;
 
@@ -29,7 +28,7 @@ public static class UiDemoScene
         button.OnClick.AddListener(() =>
         {
             clicks.Text = (++taps).ToString(CultureInfo.InvariantCulture) + " taps";
-            EngineLog.Info("UI demo: " + clicks.Text);
+            Logger.LogEngine("UI demo: " + clicks.Text);
         });
         var animator = button.GameObject.AddComponent<Animator>();
         animator.AddClip(new AnimationClip("Pulse").Add("", AnimatedProperty.Scale, (0f, 1f), (0.15f, 1.08f), (0.3f, 1f)));
@@ -134,7 +133,7 @@ public static class UiDemoScene
             _input!.ActivateInputField();
             _input.Text = "Player’s nick";
             _input.CaretPosition = _input.Text.Length;
-            _input.OnValueChanged.AddListener(text => EngineLog.Info("UI demo: typed \"" + text + "\""));
+            _input.OnValueChanged.AddListener(text => Logger.LogEngine("UI demo: typed \"" + text + "\""));
             _coin!.TweenRotateZ(-90, 1).SetRelative().SetLoops(-1, LoopType.Incremental).SetEase(Ease.Linear);
             StartCoroutine(ScrollLater());
         }
@@ -150,7 +149,7 @@ public static class UiDemoScene
             if (!_running)
             {
                 _running = true;
-                EngineLog.Info("UI demo: running");
+                Logger.LogEngine("UI demo: running");
             }
             if (_ring == null || _ringLabel == null) return;
             _ringLabel.Text = (_ring.FillAmount * 100).ToString("0", CultureInfo.InvariantCulture) + "%";

@@ -31,7 +31,7 @@ public sealed class Bootstrap : Component
     {
         if (uiSettings == null || audioService == null)
         {
-            EngineLog.Error("Bootstrap: the scene must set uiSettings and audioService; start-up stops here.");
+            Logger.LogEngineError("Bootstrap: the scene must set uiSettings and audioService; start-up stops here.");
             return;
         }
         // The dispatcher comes first: the REST client fetches it while it initialises.

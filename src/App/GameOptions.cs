@@ -47,7 +47,7 @@ public sealed record GameOptions
                 case BackendConnection.IdentityKeyFileArgument: identityKeyFile = Value(); break;
                 case AppSettings.SettingArgument:
                     if (i + 1 < rest.Count) settings.Add(rest[++i]);
-                    else EngineLog.Warning("Settings: " + AppSettings.SettingArgument + " needs key=value.");
+                    else Logger.LogEngineWarning("Settings: " + AppSettings.SettingArgument + " needs key=value.");
                     break;
                 case CommandLineDeepLinkSource.Argument:
                     deepLink.Add(CommandLineDeepLinkSource.Argument);

@@ -1,3 +1,4 @@
+using TenvoraZuvo.App.Chat;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.Platform.Engine;
@@ -34,6 +35,8 @@ public static class Program
         var settings = new Lazy<AppSettings>(() => AppSettings.Load(AppContext.BaseDirectory, dataDirectory, options.SettingOverrides));
         ThreadPool.UnsafeQueueUserWorkItem(static s => _ = s.Value, settings, preferLocal: false);
         CommandLineDeepLinkSource.Current = new CommandLineDeepLinkSource(options.DeepLinkArguments);
+        // The chat kit writes its lines through the app's log.
+        ChatKitLog.Install();
         var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         // The back end starts on a worker thread once the first frame is presented, so its start never competes with
         // the window's; whatever needs it awaits BackendConnection.Ready, which is pending from here on.
@@ -44,7 +47,7 @@ public static class Program
             {
                 AppSettings.Current = settings.Value;
                 if (options.Unknown.Count > 0)
-                    EngineLog.Warning("Unknown arguments ignored: " + string.Join(' ', options.Unknown)
+                    Logger.LogEngineWarning("Unknown arguments ignored: " + string.Join(' ', options.Unknown)
                         + " (the game takes the player's options only; the developers' aids run through TenvoraZuvo.Dev).");
                 if (additions.SceneInstead is { } scene) scene();
                 else BuildStartupScene(additions, firstFrame);

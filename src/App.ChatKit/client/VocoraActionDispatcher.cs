@@ -71,5 +71,5 @@ public sealed class VocoraActionDispatcher : IVocoraActionDispatcher
         }
     }
 
-    private static void Threw(Exception e) => VocoraLogger.E("Dispatched action threw except:\n" + e.StackTrace);
+    private static void Threw(Exception e) => VocoraLogger.E("Dispatched action threw except:\n" + e.StackTrace, e);
 }

@@ -116,6 +116,8 @@ public sealed class VocoraRestClient : IVocoraRestClient, IDisposable
         }
         catch (Exception e)
         {
+            // The caller gets the failure's message as the reason; the log keeps its type.
+            VocoraLogger.D("A " + method + " request got no answer", e);
             return new Outcome(0, [], new VocoraException(VocoraError.ERROR_REQUEST_FAILED, e.Message));
         }
     }
@@ -144,6 +146,7 @@ public sealed class VocoraRestClient : IVocoraRestClient, IDisposable
                 }
                 catch (Exception e)
                 {
+                    VocoraLogger.D("The error answer of status " + outcome.Status + " could not be read", e);
                     error = new VocoraException(VocoraError.ERROR_REQUEST_FAILED, e.Message);
                 }
                 VocoraUtils.DoCallback(null, error, callback);

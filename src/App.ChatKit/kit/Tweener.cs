@@ -1,3 +1,4 @@
+using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.Platform.Engine;
 
 namespace TenvoraZuvo.App.Chat.Screens.Kit;
@@ -186,12 +187,12 @@ public abstract class Tweener : Component
             }
             catch (Exception e)
             {
-                EngineLog.Error("Unable to add " + typeof(T) + " to " + go.Name + " (" + e.GetType().Name + ": " + e.Message + ")");
+                VocoraLogger.E("Unable to add " + typeof(T) + " to " + go.Name, e);
                 return null;
             }
             if (comp == null)
             {
-                EngineLog.Error("Unable to add " + typeof(T) + " to " + go.Name);
+                VocoraLogger.E("Unable to add " + typeof(T) + " to " + go.Name);
                 return null;
             }
         }

@@ -1,6 +1,5 @@
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
-using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Identity;
 using TenvoraZuvo.App.Accounts;
 
@@ -29,7 +28,7 @@ public sealed class AccountChooserSmokeScene : Component
         _opened = true;
         UIFrame.Instance.OpenWindow(PlaceholderWindow.ScreenIdValue);
         kit.Configuration.WebClientId = AppSettings.Current.GoogleWebClientId;
-        kit.SignIn().ContinueWith(task => EngineLog.Info("Account chooser smoke: " + (task.IsCompletedSuccessfully ? "picked" : "closed")),
+        kit.SignIn().ContinueWith(task => Logger.LogEngine("Account chooser smoke: " + (task.IsCompletedSuccessfully ? "picked" : "closed")),
             TaskScheduler.Default);
     }
 }

@@ -3,7 +3,6 @@ using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Backend;
-using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 using TenvoraZuvo.Wire;
 using TenvoraZuvo.App.Accounts;
@@ -59,7 +58,7 @@ public sealed class AvatarSmokeScene : Component
                 var server = BackendConnection.Server;
                 if (server == null || BackendApp.DefaultInstance is not { } app || StorageClient.DefaultInstance is not { } storage)
                 {
-                    EngineLog.Warning("AvatarSmokeScene: no local back end runs in this process; no picture is uploaded.");
+                    Logger.LogEngineWarning("AvatarSmokeScene: no local back end runs in this process; no picture is uploaded.");
                     return;
                 }
                 string token = server.Tokens.CreateCustomToken(SceneUserId);
@@ -71,7 +70,7 @@ public sealed class AvatarSmokeScene : Component
             }
             catch (Exception e)
             {
-                EngineLog.Error("AvatarSmokeScene: the picture was not uploaded: " + e.Message);
+                Logger.LogEngineError("AvatarSmokeScene: the picture was not uploaded: " + e.Message, e);
             }
         });
     }

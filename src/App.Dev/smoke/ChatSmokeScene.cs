@@ -3,7 +3,6 @@ using System.Numerics;
 using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Backend;
-using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.App.Chat;
 
 namespace TenvoraZuvo.Dev.Smoke;
@@ -51,7 +50,7 @@ public sealed class ChatSmokeScene : Component, IDrawable, IDisposable
         {
             var (signedIn, failure) = await DevUserSignIn.SignInAsync(devUser);
             // The test user gets a nick as the development sign-in gives one, so its lines read "NAME: text".
-            if (signedIn is null) EngineLog.Warning("Chat smoke scene: " + failure + ".");
+            if (signedIn is null) Logger.LogEngineWarning("Chat smoke scene: " + failure + ".");
             else await DevUserSignIn.CompleteProfileAsync(signedIn, devUser);
         }
         if (app.Auth.CurrentUser is not { } user)

@@ -2,7 +2,6 @@ using System.Globalization;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz.Screens;
 using TenvoraZuvo.App.UI.Framework;
-using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Wire;
 using TenvoraZuvo.App.Quiz;
 
@@ -73,19 +72,19 @@ public sealed class ShowSmokeAid : Component
     {
         if (directory.Length == 0 || directory.StartsWith("--", StringComparison.Ordinal))
         {
-            EngineLog.Error(Argument + " needs a folder for the pictures; the aid does not run.");
+            Logger.LogEngineError(Argument + " needs a folder for the pictures; the aid does not run.");
             return;
         }
         if (signIn is null)
         {
-            EngineLog.Error(Argument + " needs --dev-user and a back end with development routes; the aid does not run.");
+            Logger.LogEngineError(Argument + " needs --dev-user and a back end with development routes; the aid does not run.");
             return;
         }
         if (root.GetComponent<ShowAutoJoin>() is null) root.AddComponent<ShowAutoJoin>();
         int[]? numbers = null;
         if (lottery != null && (numbers = ParseLottery(lottery)) is null)
         {
-            EngineLog.Error(LotteryArgument + " needs four whole numbers, R1,R2,R3,P (three distinct regular numbers and the power number); the aid does not run.");
+            Logger.LogEngineError(LotteryArgument + " needs four whole numbers, R1,R2,R3,P (three distinct regular numbers and the power number); the aid does not run.");
             return;
         }
         var aid = root.AddComponent<ShowSmokeAid>();
@@ -205,7 +204,7 @@ public sealed class ShowSmokeAid : Component
         if (BackendConnection.DevKey is null)
         {
             _refused = true;
-            EngineLog.Error(Argument + " needs --dev-user and a back end with development routes; the aid does not run.");
+            Logger.LogEngineError(Argument + " needs --dev-user and a back end with development routes; the aid does not run.");
             return false;
         }
         Directory.CreateDirectory(_directory);
@@ -233,11 +232,11 @@ public sealed class ShowSmokeAid : Component
             using var passReply = await http.PostAsync(WireRoutes.Dev.TrimStart('/') + "/quizPass", Json(pass)).ConfigureAwait(false);
             var counts = new Dictionary<string, object> { ["userId"] = user.UserId, ["powerUps"] = Enum.GetNames<PowerUp>().ToDictionary(n => n, _ => 1) };
             using var powerReply = await http.PostAsync(WireRoutes.Dev.TrimStart('/') + "/powerUps", Json(counts)).ConfigureAwait(false);
-            EngineLog.Info("Smoke aid: quiz pass " + (int)passReply.StatusCode + ", power-ups " + (int)powerReply.StatusCode + ".");
+            Logger.LogEngine("Smoke aid: quiz pass " + (int)passReply.StatusCode + ", power-ups " + (int)powerReply.StatusCode + ".");
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
         {
-            EngineLog.Warning("Smoke aid: the test user could not be prepared (" + e.GetType().Name + ").");
+            Logger.LogEngineWarning("Smoke aid: the test user could not be prepared (" + e.GetType().Name + ").");
         }
     }
 
@@ -251,11 +250,11 @@ public sealed class ShowSmokeAid : Component
             http.DefaultRequestHeaders.Add(WireRoutes.DevKeyHeader, devKey);
             var draw = new Dictionary<string, object> { ["regular"] = numbers[..3], ["power"] = numbers[3] };
             using var reply = await http.PostAsync(WireRoutes.Dev.TrimStart('/') + "/show/draw", Json(draw)).ConfigureAwait(false);
-            EngineLog.Info("Smoke aid: lottery draw fixed " + (int)reply.StatusCode + ".");
+            Logger.LogEngine("Smoke aid: lottery draw fixed " + (int)reply.StatusCode + ".");
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
         {
-            EngineLog.Warning("Smoke aid: the lottery draw could not be fixed (" + e.GetType().Name + ").");
+            Logger.LogEngineWarning("Smoke aid: the lottery draw could not be fixed (" + e.GetType().Name + ").");
         }
     }
 
@@ -281,7 +280,7 @@ public sealed class ShowSmokeAid : Component
         if (now < _panelPressAt) return;
         _panelPressAt = double.MaxValue;
         _pressedPanelFor = quiz.ActiveQuizId;
-        EngineLog.Info("Smoke aid: pressing \"" + panel.joinIndvidualText?.Text + "\" on the participation panel.");
+        Logger.LogEngine("Smoke aid: pressing \"" + panel.joinIndvidualText?.Text + "\" on the participation panel.");
         button.OnClick.Invoke();
     }
 
@@ -298,12 +297,12 @@ public sealed class ShowSmokeAid : Component
             var root = json.RootElement;
             int[] Read(string key) => root.GetProperty(key).EnumerateArray().Select(e => e.GetInt32()).ToArray();
             _answers = new AnswerSheet(root.GetProperty("quizId").GetString() ?? "", Read("regular"), Read("power"));
-            EngineLog.Info("Smoke aid: the right options of " + _answers.QuizId + " are read.");
+            Logger.LogEngine("Smoke aid: the right options of " + _answers.QuizId + " are read.");
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException or KeyNotFoundException
             or InvalidOperationException or FormatException)
         {
-            EngineLog.Warning("Smoke aid: the right options could not be read (" + e.GetType().Name + ").");
+            Logger.LogEngineWarning("Smoke aid: the right options could not be read (" + e.GetType().Name + ").");
         }
         finally
         {
@@ -318,7 +317,7 @@ public sealed class ShowSmokeAid : Component
         var right = answers.Regular[index];
         var option = index == 0 || alwaysRight ? right : (right + 1) % 4;
         if (option < 0 || option >= view.options.Length || view.options[option].optionButton is not { } button) return;
-        EngineLog.Info("Smoke aid: pressing option " + option + " at question index " + index + ".");
+        Logger.LogEngine("Smoke aid: pressing option " + option + " at question index " + index + ".");
         button.OnClick.Invoke();
     }
 
@@ -343,7 +342,7 @@ public sealed class ShowSmokeAid : Component
             view.HandleSliderPointerUp();
         }
         var chosen = tiles.Select(t => t.IsValidAndEdited ? t.GetNumber().ToString(CultureInfo.InvariantCulture) : "unset");
-        EngineLog.Info("Smoke aid: lottery numbers chosen " + string.Join(",", chosen) + ".");
+        Logger.LogEngine("Smoke aid: lottery numbers chosen " + string.Join(",", chosen) + ".");
         return true;
     }
 
@@ -364,12 +363,12 @@ public sealed class ShowSmokeAid : Component
         var questionIdx = Common.Utils.TryGetValue(quiz.PowerQuestion, Wire.Documents.QuizDocument.QuestionIdx, -1);
         if (questionIdx < 0 || questionIdx >= answers.Power.Length)
         {
-            EngineLog.Warning("Smoke aid: no power question was won; nothing to press.");
+            Logger.LogEngineWarning("Smoke aid: no power question was won; nothing to press.");
             return;
         }
         var option = answers.Power[questionIdx];
         if (option < 0 || option >= view.options.Length || view.options[option].optionButton is not { } button) return;
-        EngineLog.Info("Smoke aid: pressing option " + option + " of the power question.");
+        Logger.LogEngine("Smoke aid: pressing option " + option + " of the power question.");
         button.OnClick.Invoke();
     }
 
@@ -385,7 +384,7 @@ public sealed class ShowSmokeAid : Component
         long Share(string key) => Common.Utils.TryGetValue(rewards?[key] as System.Collections.IDictionary, "share", 0L);
         lines.Add("rewards: daily " + Share("daily").ToString(CultureInfo.InvariantCulture) + ", jackpot " + Share("jackpot").ToString(CultureInfo.InvariantCulture));
         File.WriteAllLines(path, lines);
-        EngineLog.Info("Smoke aid: \"WinnersView\" shows the prize \"" + view.prizeText?.Text + "\".");
+        Logger.LogEngine("Smoke aid: \"WinnersView\" shows the prize \"" + view.prizeText?.Text + "\".");
     }
 
     // The end popups are pressed through: "GameEndView" by its okay button, "ShareResultView" by its back button.
@@ -411,7 +410,7 @@ public sealed class ShowSmokeAid : Component
             ShareResultView share => share.backButton,
             _ => null,
         };
-        EngineLog.Info("Smoke aid: pressing through \"" + current.ScreenId + "\".");
+        Logger.LogEngine("Smoke aid: pressing through \"" + current.ScreenId + "\".");
         button?.OnClick.Invoke();
     }
 }

@@ -4,7 +4,6 @@ using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz.Rewards;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.Platform.Backend;
-using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Wire;
 using TenvoraZuvo.Wire.Functions;
 using TenvoraZuvo.App.Quiz;
@@ -54,7 +53,7 @@ public sealed class StandingsSmokeScene : Component
         {
             if (!await BackendConnection.Ready || BackendConnection.BaseUrl is not { } url || BackendApp.DefaultInstance is null)
             {
-                EngineLog.Warning("Standings smoke scene: no back end.");
+                Logger.LogEngineWarning("Standings smoke scene: no back end.");
                 return;
             }
             using var http = new HttpClient { BaseAddress = url };
@@ -62,7 +61,7 @@ public sealed class StandingsSmokeScene : Component
             var (userId, failure) = await DevUserSignIn.SignInAsync(DevUser);
             if (userId is null)
             {
-                EngineLog.Warning("Standings smoke scene: " + failure + ".");
+                Logger.LogEngineWarning("Standings smoke scene: " + failure + ".");
                 return;
             }
             await PostAsync<Dictionary<string, object?>>(http, "/dev" + RewardDevCalls.FillStandings, new RewardDevCalls.FillStandingsRequest(200));
@@ -72,7 +71,7 @@ public sealed class StandingsSmokeScene : Component
         }
         catch (Exception e) when (e is HttpRequestException or AuthException or System.Text.Json.JsonException or InvalidOperationException)
         {
-            EngineLog.Warning("Standings smoke scene: the set-up failed (" + e.GetType().Name + ").");
+            Logger.LogEngineWarning("Standings smoke scene: the set-up failed (" + e.GetType().Name + ").");
         }
     }
 

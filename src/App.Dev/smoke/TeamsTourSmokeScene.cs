@@ -7,7 +7,6 @@ using TenvoraZuvo.App.Quiz.Standings;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Backend;
-using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Wire;
 using TenvoraZuvo.App.Lobby;
 using TenvoraZuvo.App.Teams;
@@ -54,7 +53,7 @@ public sealed class TeamsTourSmokeScene : Component
         scene.Directory = directory;
         scene.DevUser = devUser ?? "";
         if (scene.Directory.Length == 0 || scene.DevUser.Length == 0)
-            EngineLog.Error("Teams tour: needs " + Argument + " DIR and " + DevUserSignIn.Argument + " NAME.");
+            Logger.LogEngineError("Teams tour: needs " + Argument + " DIR and " + DevUserSignIn.Argument + " NAME.");
     }
 
     protected override void Update()
@@ -64,7 +63,7 @@ public sealed class TeamsTourSmokeScene : Component
         {
             // The host writes the picture right after the frame that asked for it is drawn.
             if (!File.Exists(shot)) return;
-            EngineLog.Info("Teams tour: saved " + Path.GetFileName(shot));
+            Logger.LogEngine("Teams tour: saved " + Path.GetFileName(shot));
             _awaitedShot = null;
             Next();
             return;
@@ -80,7 +79,7 @@ public sealed class TeamsTourSmokeScene : Component
                 if (_signIn is not { IsCompleted: true } signIn) return;
                 if (signIn.Result is not { } userId)
                 {
-                    EngineLog.Error("Teams tour: the development sign-in failed.");
+                    Logger.LogEngineError("Teams tour: the development sign-in failed.");
                     _stage = Stage.Done;
                     return;
                 }
@@ -90,7 +89,7 @@ public sealed class TeamsTourSmokeScene : Component
             case Stage.Lobby:
                 if (Screen(Constants.View.VIEW_MAIN) is not HomeView { IsVisible: true } home || home.teamsButton is not { } teams
                     || !teams.GameObject.ActiveInHierarchy || !Still(true)) return;
-                EngineLog.Info("Teams tour: the lobby is shown; tapping its teams button.");
+                Logger.LogEngine("Teams tour: the lobby is shown; tapping its teams button.");
                 teams.Button.Press();
                 _stage = Stage.MyTeams;
                 break;
@@ -100,7 +99,7 @@ public sealed class TeamsTourSmokeScene : Component
                 bool badgeDue = !Waited();
                 if (!Still(row is { data: not null, requestsCount: not null } && (row.requestsCount.GameObject.ActiveInHierarchy || !badgeDue))) return;
                 var myTeams = (TeamsView)Screen(Constants.View.VIEW_TEAMS_LIST)!;
-                EngineLog.Info("Teams tour: my teams " + Quote(myTeams.teamsCountText) + "; " + string.Join("; ", Cells<TeamItemView>(myTeams.scroller)
+                Logger.LogEngine("Teams tour: my teams " + Quote(myTeams.teamsCountText) + "; " + string.Join("; ", Cells<TeamItemView>(myTeams.scroller)
                     .Select(c => Quote(c.teamName) + " " + Quote(c.participantCount) + " badge " + (c.requestsCount!.GameObject.ActiveInHierarchy ? Quote(c.requestsCount) : "hidden"))));
                 Capture(MyTeamsShot);
                 break;
@@ -108,7 +107,7 @@ public sealed class TeamsTourSmokeScene : Component
                 var members = Screen(Constants.View.VIEW_TEAM_MEMBERS) as TeamMembersView;
                 if (!Still(members is { IsVisible: true, MemberFetchInProgress: false } && Cells<TeamMemberItemView>(members.scroller).Count == members.joinedMembersData.Count
                     && members.joinedMembersData.Count > 0)) return;
-                EngineLog.Info("Teams tour: team " + Quote(members!.teamName) + " " + Quote(members.participantCount) + "; invite " + Shown(members.inviteMembersButton)
+                Logger.LogEngine("Teams tour: team " + Quote(members!.teamName) + " " + Quote(members.participantCount) + "; invite " + Shown(members.inviteMembersButton)
                     + ", requests " + Shown(members.requestsInvitesButton) + " badge " + Quote(members.pendingRequestCount) + "; "
                     + string.Join("; ", Cells<TeamMemberItemView>(members.scroller).Select(c => Quote(c.memberName) + " " + Quote(c.role))));
                 Capture(TeamShot);
@@ -122,7 +121,7 @@ public sealed class TeamsTourSmokeScene : Component
                 }
                 if (!Still(requests is { IsVisible: true } && FirstCell<TeamRequestCell>(requests.scroller) is { acceptButton: not null } cell
                     && cell.acceptButton.GameObject.ActiveInHierarchy)) return;
-                EngineLog.Info("Teams tour: requests " + string.Join("; ", Cells<TeamRequestCell>(requests!.scroller)
+                Logger.LogEngine("Teams tour: requests " + string.Join("; ", Cells<TeamRequestCell>(requests!.scroller)
                     .Select(c => Quote(c.messageText) + " accept " + Shown(c.acceptButton) + ", reject " + Shown(c.rejectButton))));
                 Capture(RequestsShot);
                 break;
@@ -161,7 +160,7 @@ public sealed class TeamsTourSmokeScene : Component
         switch (_stage)
         {
             case Stage.MyTeams:
-                EngineLog.Info("Teams tour: tapping the first team.");
+                Logger.LogEngine("Teams tour: tapping the first team.");
                 var list = (TeamsView)Screen(Constants.View.VIEW_TEAMS_LIST)!;
                 FirstCell<TeamItemView>(list.scroller)!.teamSelectButton!.Button.Press();
                 _stage = Stage.Team;
@@ -174,7 +173,7 @@ public sealed class TeamsTourSmokeScene : Component
                     Finish("Teams tour: the first team shows no requests button (the player does not manage it); done without " + RequestsShot + ".");
                     break;
                 }
-                EngineLog.Info("Teams tour: tapping the team's requests button.");
+                Logger.LogEngine("Teams tour: tapping the team's requests button.");
                 requestsButton.Button.Press();
                 _stage = Stage.Requests;
                 _waitFrom = double.NaN;
@@ -194,7 +193,7 @@ public sealed class TeamsTourSmokeScene : Component
 
     private void Finish(string line)
     {
-        EngineLog.Info(line);
+        Logger.LogEngine(line);
         _stage = Stage.Done;
         Application.Quit();
     }
@@ -209,7 +208,7 @@ public sealed class TeamsTourSmokeScene : Component
     private static async Task<string?> SignInAsync(string devUser)
     {
         var (userId, failure) = await DevUserSignIn.SignInAsync(devUser).ConfigureAwait(false);
-        if (userId is null) EngineLog.Warning("Teams tour: " + failure + ".");
+        if (userId is null) Logger.LogEngineWarning("Teams tour: " + failure + ".");
         // The member rows show the test user's nick, as the development sign-in gives one.
         else await DevUserSignIn.CompleteProfileAsync(userId, devUser).ConfigureAwait(false);
         return userId;
@@ -221,6 +220,6 @@ public sealed class TeamsTourSmokeScene : Component
         TenvoraZuvo.App.Accounts.LoginView.StartUserServices(userId);
         Frame.CloseWindow(Constants.View.VIEW_GET_STARTED);
         Frame.ShowPanel(Constants.View.VIEW_NAVIGATION);
-        EngineLog.Info("Teams tour: signed in as " + userId + ".");
+        Logger.LogEngine("Teams tour: signed in as " + userId + ".");
     }
 }

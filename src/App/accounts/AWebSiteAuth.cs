@@ -139,7 +139,7 @@ public abstract class AWebSiteAuth : Auth
             }
             catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or KeyNotFoundException)
             {
-                EngineLog.Warning(name + ": the web site's answer could not be read (" + e.GetType().Name + ").");
+                Logger.LogEngineWarning(name + ": the web site's answer could not be read (" + e.GetType().Name + ").");
                 Fail(attempt, TextSomethingWrong);
             }
         }, error => Fail(attempt, FailureText(error)));
@@ -337,7 +337,7 @@ public abstract class AWebSiteAuth : Auth
         if (MirrorsUser) signedIn = present;
         if (!present && user is not null)
         {
-            if (LogsStateChanges) EngineLog.Info("Signed out " + user.UserId);
+            if (LogsStateChanges) Logger.LogEngine("Signed out " + user.UserId);
             // Nobody asked for this sign-out: the back end refused the session.
             bool ended = !signOutAsked;
             if (CompletesSignOutWhenUserLeaves)
@@ -358,7 +358,7 @@ public abstract class AWebSiteAuth : Auth
         if (present)
         {
             if (MirrorsUser) authId = current!.UserId;
-            if (LogsStateChanges) EngineLog.Info("Signed in " + current!.UserId);
+            if (LogsStateChanges) Logger.LogEngine("Signed in " + current!.UserId);
         }
     }
 

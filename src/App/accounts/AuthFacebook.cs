@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Identity;
 using TenvoraZuvo.Wire;
@@ -29,7 +30,7 @@ public sealed class AuthFacebook : AWebSiteAuth
         var kit = Connection.Facebook();
         if (kit is null)
         {
-            EngineLog.Info(LOG_INIT_FAILED);
+            Logger.LogEngine(LOG_INIT_FAILED);
             AsyncInitDone(false);
             return;
         }
@@ -51,7 +52,7 @@ public sealed class AuthFacebook : AWebSiteAuth
             AsyncInitDone(true);
             return;
         }
-        EngineLog.Info(LOG_INIT_FAILED);
+        Logger.LogEngine(LOG_INIT_FAILED);
         AsyncInitDone(false);
     }
 

@@ -64,12 +64,12 @@ public class AuthService : Component
         if (_toInitialize is { Count: > 0 } queue)
         {
             var auth = queue.Dequeue();
-            EngineLog.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Initializing auths: {0}", auth.name));
+            Logger.LogEngine(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Initializing auths: {0}", auth.name));
             auth.Init(InitNext);
             return;
         }
         foreach (var auth in _auths)
-            EngineLog.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} Initialized: {1} {2}", auth.name, auth.initialized, auth.status));
+            Logger.LogEngine(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} Initialized: {1} {2}", auth.name, auth.initialized, auth.status));
         initialized = true;
         var done = _onInitComplete;
         _toInitialize = null;
@@ -93,7 +93,7 @@ public class AuthService : Component
     private void OnSessionEnded(Auth auth)
     {
         if (!ReferenceEquals(auth, GetPreferedAuth() ?? GetAuth(AuthEmail.NAME))) return;
-        EngineLog.Warning("AuthService: the back end refused the session; back to the start screen.");
+        Logger.LogEngineWarning("AuthService: the back end refused the session; back to the start screen.");
         Logout(() => Signals.Get<ShowToastSignal>().Dispatch(ToastType.Info, SessionEndedText));
     }
 
@@ -199,14 +199,14 @@ public class AuthService : Component
     private static void HideAllScreens()
     {
         if (UIFrame.HasInstance) UIFrame.Instance.HideAll(true);
-        else EngineLog.Warning("AuthService: no screen frame to close screens in.");
+        else Logger.LogEngineWarning("AuthService: no screen frame to close screens in.");
     }
 
     private static void OpenStartView()
     {
         if (!UIFrame.HasInstance)
         {
-            EngineLog.Warning("AuthService: no screen frame to open " + StartView + " in.");
+            Logger.LogEngineWarning("AuthService: no screen frame to open " + StartView + " in.");
             return;
         }
         UIFrame.Instance.OpenWindow(StartView, new WindowProperties(WindowPriority.ForceForeground, hideOnForegroundLost: true, suppressPrefabProperties: true));

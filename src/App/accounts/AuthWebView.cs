@@ -1,7 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Backend;
-using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 
 namespace TenvoraZuvo.App.Accounts;
@@ -108,11 +107,11 @@ public sealed class AuthWebView : AWebSiteAuth
     }
 
     public void WebView_OnPageErrorReceived(IWebView view, int errorCode, string errorMessage) =>
-        EngineLog.Info("WebView_OnPageErrorReceived " + errorCode.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", " + errorMessage);
+        Logger.LogEngine("WebView_OnPageErrorReceived " + errorCode.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", " + errorMessage);
 
     public void SignInWithAuthCode(string code)
     {
-        EngineLog.Info("webview: exchanging the login code.");
+        Logger.LogEngine("webview: exchanging the login code.");
         WebViewLogin.Exchange(_rest, _endpoint(), Connection.Secret(), code, (text, error) =>
         {
             if (error is null && !string.IsNullOrEmpty(text))
@@ -120,7 +119,7 @@ public sealed class AuthWebView : AWebSiteAuth
                 SignInWithCustomToken(text);
                 return;
             }
-            EngineLog.Info("ex " + (error?.Message ?? "") + ", " + (error?.Data.Count > 0 ? error.Data.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) : ""));
+            Logger.LogEngine("ex " + (error?.Message ?? "") + ", " + (error?.Data.Count > 0 ? error.Data.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) : ""));
             SignInAsyncDone(false, TEXT_FAILED_TO_LOGIN);
         });
     }

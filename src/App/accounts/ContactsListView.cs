@@ -148,7 +148,7 @@ public sealed class ContactsListView : AWindowController<ContactListViewProperti
                 return;
             }
             _contactsInfo = contacts;
-            EngineLog.Info("Contacts: " + contacts.Count + " contacts read.");
+            Logger.LogEngine("Contacts: " + contacts.Count + " contacts read.");
             if (BuildRows()) ShowRows();
             return;
         }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using TenvoraZuvo.App.Chat.Client;
+using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Engine;
 
 namespace TenvoraZuvo.App.Chat;
@@ -35,7 +36,7 @@ public sealed class ChatEndpoint(Uri endpointUrl, HttpClient? http = null)
             using var response = await _http.GetAsync(endpointUrl).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
-                EngineLog.Warning("Chat endpoint answered " + (int)response.StatusCode + "; chat stays off until the next try.");
+                Logger.LogEngineWarning("Chat endpoint answered " + (int)response.StatusCode + "; chat stays off until the next try.");
                 return null;
             }
             using var document = JsonDocument.Parse(await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false));
@@ -53,7 +54,7 @@ public sealed class ChatEndpoint(Uri endpointUrl, HttpClient? http = null)
         }
         catch (Exception e) when (e is HttpRequestException or JsonException or KeyNotFoundException or InvalidOperationException or TaskCanceledException or FormatException)
         {
-            EngineLog.Warning("Chat endpoint could not be read (" + e.GetType().Name + "); chat stays off until the next try.");
+            Logger.LogEngineWarning("Chat endpoint could not be read (" + e.GetType().Name + "); chat stays off until the next try.");
             return null;
         }
     }

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using TenvoraZuvo.Platform.Engine;
 
 namespace TenvoraZuvo.App.Core;
 
@@ -102,14 +101,14 @@ public sealed class AppSettings
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         var defaultsPath = Path.Combine(defaultsDirectory, FileName);
         if (!ReadFile(defaultsPath, values, known: null))
-            EngineLog.Error("Settings: the defaults file " + defaultsPath + " could not be read; configuration values are empty.");
+            Logger.LogEngineError("Settings: the defaults file " + defaultsPath + " could not be read; configuration values are empty.");
         var known = new HashSet<string>(values.Keys, StringComparer.Ordinal);
 
         if (dataDirectory != null)
         {
             var overridePath = Path.Combine(dataDirectory, FileName);
             if (File.Exists(overridePath) && ReadFile(overridePath, values, known))
-                EngineLog.Info("Settings: overrides read from " + overridePath);
+                Logger.LogEngine("Settings: overrides read from " + overridePath);
         }
 
         if (overrides != null)
@@ -126,13 +125,13 @@ public sealed class AppSettings
         var eq = pair.IndexOf('=');
         if (eq <= 0)
         {
-            EngineLog.Warning("Settings: " + SettingArgument + " needs key=value.");
+            Logger.LogEngineWarning("Settings: " + SettingArgument + " needs key=value.");
             return;
         }
         var key = pair[..eq];
         if (!known.Contains(key))
         {
-            EngineLog.Warning("Settings: unknown key \"" + key + "\" ignored.");
+            Logger.LogEngineWarning("Settings: unknown key \"" + key + "\" ignored.");
             return;
         }
         values[key] = pair[(eq + 1)..];
@@ -153,26 +152,26 @@ public sealed class AppSettings
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
             // Only the kind of failure is logged: a parser's message can quote the file, which holds the signing key.
-            EngineLog.Error("Settings: " + path + " is not readable settings (" + e.GetType().Name + ").");
+            Logger.LogEngineError("Settings: " + path + " is not readable settings (" + e.GetType().Name + ").");
             return false;
         }
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                EngineLog.Error("Settings: " + path + " must hold one JSON object.");
+                Logger.LogEngineError("Settings: " + path + " must hold one JSON object.");
                 return false;
             }
             foreach (var property in doc.RootElement.EnumerateObject())
             {
                 if (known != null && !known.Contains(property.Name))
                 {
-                    EngineLog.Warning("Settings: unknown key \"" + property.Name + "\" in " + path + " ignored.");
+                    Logger.LogEngineWarning("Settings: unknown key \"" + property.Name + "\" in " + path + " ignored.");
                     continue;
                 }
                 if (property.Value.ValueKind != JsonValueKind.String)
                 {
-                    EngineLog.Warning("Settings: \"" + property.Name + "\" in " + path + " must be a text; ignored.");
+                    Logger.LogEngineWarning("Settings: \"" + property.Name + "\" in " + path + " must be a text; ignored.");
                     continue;
                 }
                 values[property.Name] = property.Value.GetString()!;

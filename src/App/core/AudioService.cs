@@ -107,7 +107,7 @@ public class AudioService : Component
         var id = PlayLoop(clipToPlay);
         if (id.Length == 0) return id;
         var dispatcher = ServiceProvider.Get<ActionDispatcherService>();
-        if (dispatcher == null) EngineLog.Error("AudioService: no dispatcher; the timed loop " + clipToPlay.Value + " plays until stopped.");
+        if (dispatcher == null) Logger.LogEngineError("AudioService: no dispatcher; the timed loop " + clipToPlay.Value + " plays until stopped.");
         else dispatcher.Delay(duration * 1000, () => StopLoop(id));
         return id;
     }
@@ -124,7 +124,7 @@ public class AudioService : Component
     {
         var name = audio?.Value ?? "";
         if (chachedClips.TryGetValue(name, out clip!)) return true;
-        EngineLog.Info("Audio file not found: " + name);
+        Logger.LogEngine("Audio file not found: " + name);
         return false;
     }
 

@@ -123,7 +123,7 @@ public static class BackendConnection
         try { await server.StopNowAsync().ConfigureAwait(false); }
         catch (Exception e) when (e is IOException or InvalidOperationException or ObjectDisposedException)
         {
-            EngineLog.Warning("The local back end did not stop cleanly: " + e.Message);
+            Logger.LogEngineWarning("The local back end did not stop cleanly: " + e.Message);
         }
     }
 
@@ -135,16 +135,16 @@ public static class BackendConnection
         if (options.Url is { } given)
         {
             if (firstShowIn is not null || showTimeScale is not null)
-                EngineLog.Warning("--first-show-in and --show-time-scale apply to the in-process back end only; ignored with --backend.");
+                Logger.LogEngineWarning("--first-show-in and --show-time-scale apply to the in-process back end only; ignored with --backend.");
             if (!Uri.TryCreate(given, UriKind.Absolute, out url) || url.Scheme is not ("http" or "https"))
             {
-                EngineLog.Error("--backend needs an http or https address; the app runs without a back end.");
+                Logger.LogEngineError("--backend needs an http or https address; the app runs without a back end.");
                 return false;
             }
             DevKey = ReadKeyFile(options.DevKeyFile, DevKeyFileArgument, "the development routes stay closed");
             identityKey = ReadKeyFile(options.IdentityKeyFile, IdentityKeyFileArgument, "Google and Facebook sign-in are refused") ?? "";
             if (options.IdentityKeyFile is null)
-                EngineLog.Warning("--backend without " + IdentityKeyFileArgument + ": Google and Facebook sign-in are refused by that back end.");
+                Logger.LogEngineWarning("--backend without " + IdentityKeyFileArgument + ": Google and Facebook sign-in are refused by that back end.");
         }
         else
         {
@@ -177,7 +177,7 @@ public static class BackendConnection
         var chooser = new Platform.Identity.AccountChooser { Window = new Platform.Identity.AccountChooserWindow() };
         Platform.Identity.GoogleSignIn.MakeDefault(new Platform.Identity.GoogleSignIn(identities, chooser));
         Platform.Identity.FacebookKit.MakeDefault(new Platform.Identity.FacebookKit(identities, chooser));
-        EngineLog.Info("Back end at " + url.Scheme + "://" + url.Authority);
+        Logger.LogEngine("Back end at " + url.Scheme + "://" + url.Authority);
         return true;
     }
 
@@ -208,7 +208,7 @@ public static class BackendConnection
         catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
         {
             // The remembered port may be taken by now; that is expected and the caller tries a free one.
-            EngineLog.Write(port == 0 ? LogLevel.Error : LogLevel.Warning, $"The local back end could not start on port {port}: {e.Message}");
+            Logger.LogEngine(port == 0 ? LogLevel.Error : LogLevel.Warning, $"The local back end could not start on port {port}: {e.Message}");
             return null;
         }
     }
@@ -232,7 +232,7 @@ public static class BackendConnection
         try { AtomicFile.WriteAllText(Path.Combine(backendDirectory, LastPortFile), port.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Warning("The back end's port could not be kept: " + e.Message);
+            Logger.LogEngineWarning("The back end's port could not be kept: " + e.Message);
         }
     }
 
@@ -248,18 +248,18 @@ public static class BackendConnection
         if (file is null) return null;
         if (file.Length == 0)
         {
-            EngineLog.Error(option + " needs a file; " + without + ".");
+            Logger.LogEngineError(option + " needs a file; " + without + ".");
             return null;
         }
         try
         {
             var key = File.ReadAllText(file).Trim();
             if (key.Length is > 0 and <= 256) return key;
-            EngineLog.Error(option + " names a file without a key; " + without + ".");
+            Logger.LogEngineError(option + " names a file without a key; " + without + ".");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error(option + " could not be read (" + e.GetType().Name + "); " + without + ".");
+            Logger.LogEngineError(option + " could not be read (" + e.GetType().Name + "); " + without + ".");
         }
         return null;
     }

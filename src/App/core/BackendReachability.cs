@@ -67,7 +67,7 @@ public sealed class BackendReachability : INetworkReachabilityProvider, IDisposa
             {
                 await Task.Delay(PollInterval, _stop.Token).ConfigureAwait(false);
                 var reachable = await AskAsync(FirstTimeout).ConfigureAwait(false);
-                if (reachable != _reachable) EngineLog.Info("The back end is " + (reachable ? "reachable again." : "not reachable."));
+                if (reachable != _reachable) Logger.LogEngine("The back end is " + (reachable ? "reachable again." : "not reachable."));
                 _reachable = reachable;
             }
         }

@@ -32,7 +32,7 @@ public partial class CloudFunctionsService : Component
     {
         _functions = FunctionsClient.DefaultInstance;
         _promiseTimer = new PromiseTimer();
-        if (_functions is null) EngineLog.Error("CloudFunctionsService: no back end is configured; every call fails.");
+        if (_functions is null) Logger.LogEngineError("CloudFunctionsService: no back end is configured; every call fails.");
     }
 
     protected override void Update() => _promiseTimer.Update(Time.DeltaTime);

@@ -147,7 +147,7 @@ public static partial class Common
         public static void PrintCFResponseData(string funcName, object? data) => Logger.Log(DescribeResponse(funcName, data), true);
 
         /// <summary>The same text, to the engine log only (no user id, never forwarded).</summary>
-        public static void LogCFResponseData(string funcName, object? data) => EngineLog.Info(DescribeResponse(funcName, data));
+        public static void LogCFResponseData(string funcName, object? data) => Logger.LogEngine(DescribeResponse(funcName, data));
 
         internal static string DescribeResponse(string funcName, object? data)
         {

@@ -14,12 +14,12 @@ public sealed class DesktopShareSheet : IShareSheet
 
     public void Share(string message, string? url, bool screenshot, Vector2 anchor, Action? onDone)
     {
-        EngineLog.Info("Share sheet: " + message.Length + " characters" + (string.IsNullOrEmpty(url) ? "" : ", with a link")
+        Logger.LogEngine("Share sheet: " + message.Length + " characters" + (string.IsNullOrEmpty(url) ? "" : ", with a link")
             + (screenshot ? ", with a screenshot" : ""));
         Input.ClipboardText = string.IsNullOrEmpty(url) ? message : message + "\n" + url;
         Signals.Get<ShowToastSignal>().Dispatch(ToastType.Info, CopiedText);
         onDone?.Invoke();
     }
 
-    public void RequestStoreRating() => EngineLog.Info("Store rating prompt requested.");
+    public void RequestStoreRating() => Logger.LogEngine("Store rating prompt requested.");
 }

@@ -48,7 +48,7 @@ public static class FirebaseInitializer
         var platform = BackendApp.DefaultInstance;
         if (platform is null)
         {
-            EngineLog.Error("FirebaseInitializer: no back end is configured; reporting it unavailable.");
+            Logger.LogEngineError("FirebaseInitializer: no back end is configured; reporting it unavailable.");
             MainThread.Post(() => Complete(DependencyStatus.UnavailableOther));
             return;
         }

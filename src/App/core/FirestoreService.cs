@@ -43,7 +43,7 @@ public class FirestoreService : Component
     protected override void Awake()
     {
         _firestore = DocumentClient.DefaultInstance;
-        if (_firestore is null) EngineLog.Error("FirestoreService: no back end is configured; nothing is listened to or read.");
+        if (_firestore is null) Logger.LogEngineError("FirestoreService: no back end is configured; nothing is listened to or read.");
     }
 
     protected override void OnDestroy()

@@ -3,9 +3,11 @@ using TenvoraZuvo.Platform.Engine;
 namespace TenvoraZuvo.App.Core;
 
 /// <summary>
-/// The app's own log. Every line reads "{" + <see cref="UserId"/> + "} " + message and goes to the engine log at its level;
-/// lines logged with <c>push</c> are also raised through <see cref="logMessageReceived"/> (the remote log forwarder listens).
-/// Callable from any thread; the event is raised on the logging thread.
+/// The app's one log. A player's line (<see cref="Log(string, bool)"/> and its kin) reads "{" + <see cref="UserId"/> + "} " +
+/// message and goes to the engine log at its level; lines logged with <c>push</c> are also raised through
+/// <see cref="logMessageReceived"/> (the remote log forwarder listens). An engine line (<see cref="LogEngine(string)"/> and
+/// its kin) goes to the engine log as it is: no user id, never pushed. Callable from any thread; the event is raised on
+/// the logging thread.
 /// </summary>
 public static class Logger
 {
@@ -39,6 +41,27 @@ public static class Logger
 
     /// <inheritdoc cref="Log(string, Exception, bool)"/>
     public static void LogError(string message, Exception fault, bool push = false) => Write(LogType.Error, WithType(message, fault), push);
+
+    /// <summary>An engine line: the message as it is, at information level, without the user id and never pushed.</summary>
+    public static void LogEngine(string message) => EngineLog.Write(LogLevel.Info, message);
+
+    /// <inheritdoc cref="LogEngine(string)"/>
+    public static void LogEngineWarning(string message) => EngineLog.Write(LogLevel.Warning, message);
+
+    /// <inheritdoc cref="LogEngine(string)"/>
+    public static void LogEngineError(string message) => EngineLog.Write(LogLevel.Error, message);
+
+    /// <summary>An engine line at <paramref name="level"/>, for a caller whose level depends on what happened.</summary>
+    public static void LogEngine(LogLevel level, string message) => EngineLog.Write(level, message);
+
+    /// <summary>An engine line for a caught fault that the code gets over: the message, then the fault's type name in brackets.</summary>
+    public static void LogEngine(string message, Exception fault) => LogEngine(WithType(message, fault));
+
+    /// <inheritdoc cref="LogEngine(string, Exception)"/>
+    public static void LogEngineWarning(string message, Exception fault) => LogEngineWarning(WithType(message, fault));
+
+    /// <inheritdoc cref="LogEngine(string, Exception)"/>
+    public static void LogEngineError(string message, Exception fault) => LogEngineError(WithType(message, fault));
 
     private static string WithType(string message, Exception fault) => message + " (" + fault.GetType().Name + ")";
 

@@ -69,8 +69,8 @@ public sealed class Loggly : Component
         }
         catch (Exception e)
         {
-            // Never through Logger: a pushed line from here would come straight back.
-            EngineLog.Warning("Loggly could not forward a line (" + e.GetType().Name + ").");
+            // An engine line, never pushed: a pushed line from here would come straight back.
+            Logger.LogEngineWarning("Loggly could not forward a line (" + e.GetType().Name + ").");
         }
     }
 
@@ -80,7 +80,7 @@ public sealed class Loggly : Component
         var url = InputUrl();
         if (url == null)
         {
-            if (!_unconfiguredLogged) EngineLog.Warning("Loggly: no log collector is configured; pushed lines stay local.");
+            if (!_unconfiguredLogged) Logger.LogEngineWarning("Loggly: no log collector is configured; pushed lines stay local.");
             _unconfiguredLogged = true;
             return;
         }
@@ -95,6 +95,6 @@ public sealed class Loggly : Component
         _web ??= new WebRequestClient();
         // A failure (no connection, time-out, an error status) is dropped: no retry, no line.
         _web.PostForm(url, fields, TimeSpan.FromSeconds(TimeoutSeconds))
-            .Then(response => EngineLog.Info("Loggly " + response.StatusCode.ToString(CultureInfo.InvariantCulture)), _ => { });
+            .Then(response => Logger.LogEngine("Loggly " + response.StatusCode.ToString(CultureInfo.InvariantCulture)), _ => { });
     }
 }

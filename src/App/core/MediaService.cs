@@ -86,7 +86,7 @@ public sealed class MediaService : Component
         var player = _videoPlayer;
         if (player == null)
         {
-            EngineLog.Warning("MediaService: no video player; not played: " + VideoUrlPolicy.Describe(url));
+            Logger.LogEngineWarning("MediaService: no video player; not played: " + VideoUrlPolicy.Describe(url));
             return;
         }
         if (player.IsPlaying && string.Equals(player.Url, url, StringComparison.Ordinal))
@@ -142,7 +142,7 @@ public sealed class MediaService : Component
         if (!_preparing) return;
         // A failed preparation is announced as a stop, so screens that wait for the video do not stay behind their spinner.
         _preparing = false;
-        EngineLog.Warning("MediaService: the video could not be prepared (" + reason + "): " + VideoUrlPolicy.Describe(player.Url));
+        Logger.LogEngineWarning("MediaService: the video could not be prepared (" + reason + "): " + VideoUrlPolicy.Describe(player.Url));
         Signals.Get<MediaStoppedSignal>().Dispatch();
     }
 

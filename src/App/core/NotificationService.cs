@@ -57,7 +57,7 @@ public class NotificationService : Component
         var client = _messaging;
         if (client == null)
         {
-            EngineLog.Warning("NotificationService: no push client; notifications are off.");
+            Logger.LogEngineWarning("NotificationService: no push client; notifications are off.");
             return;
         }
         if (client.TokenRegistrationOnInitEnabled)

@@ -64,7 +64,7 @@ public class RestService : Component, IDisposable
         }
         Send(HttpMethod.Post.Method, host, path, Encoding.UTF8.GetBytes(json), headers, "", null, (status, body, error) =>
         {
-            if (error == null) EngineLog.Info(((HttpStatusCode)status).ToString());
+            if (error == null) Logger.LogEngine(((HttpStatusCode)status).ToString());
             Map(status, body, error, safe, viaDoCallbackOnFailure: false);
         });
     }
@@ -121,7 +121,7 @@ public class RestService : Component, IDisposable
         {
             // Plain concatenation: callers pass the host with or without a trailing slash, and the path as they mean it.
             request = HttpRequestClient.Build(verb, host + path, CONTENT_TYPE, body, referer, cookies);
-            EngineLog.Info(DescribeRequest(request));
+            Logger.LogEngine(DescribeRequest(request));
             if (headers != null)
                 foreach (var (name, value) in headers) request.AddHeader(name, value);
         }

@@ -7,7 +7,7 @@ namespace TenvoraZuvo.App.Core;
 /// Registered components live on the host object "[ServiceProvider]" and are destroyed with it, newest first.
 /// Registration and disposal happen on the main thread; <see cref="Get{T}"/> and <see cref="IsRegistered{T}"/> may be
 /// called from any thread (back-end continuations fetch the dispatcher through it), and so may <see cref="Require{T}"/>.
-/// Messages go to the engine log, never through <see cref="Logger"/>: they carry no user id and are never forwarded.
+/// Messages are engine lines (<see cref="Logger.LogEngine(string)"/>): they carry no user id and are never forwarded.
 /// </summary>
 public sealed class ServiceProvider
 {
@@ -41,7 +41,7 @@ public sealed class ServiceProvider
         if (locator == null || IsDuplicate<T>(locator)) return;
         if (serviceGO == null || serviceGO.IsDestroyed)
         {
-            EngineLog.Error("Failed to register " + typeof(T).FullName + ". The service host object no longer exists.");
+            Logger.LogEngineError("Failed to register " + typeof(T).FullName + ". The service host object no longer exists.");
             return;
         }
         var service = serviceGO.AddComponent<T>();
@@ -61,7 +61,7 @@ public sealed class ServiceProvider
     {
         var map = Instance?._serviceProviders;
         if (map != null && map.TryGetValue(typeof(T), out var service)) return service as T;
-        EngineLog.Info(typeof(T).FullName + " not found. No object has registered for that service yet.");
+        Logger.LogEngine(typeof(T).FullName + " not found. No object has registered for that service yet.");
         return null;
     }
 
@@ -92,7 +92,7 @@ public sealed class ServiceProvider
         var locator = Instance;
         if (locator == null || !locator._serviceProviders.TryGetValue(typeof(T), out var mapped))
         {
-            EngineLog.Info("Failed to unregister " + typeof(T).FullName + ". There was no object registered to provide this service.");
+            Logger.LogEngine("Failed to unregister " + typeof(T).FullName + ". There was no object registered to provide this service.");
             return;
         }
         var component = serviceGO is { IsDestroyed: false } ? serviceGO.GetComponent<T>() : null;
@@ -102,7 +102,7 @@ public sealed class ServiceProvider
             EngineObject.Destroy(component as EngineObject);
             return;
         }
-        EngineLog.Info("Failed to unregister " + (component?.ToString() ?? "") + " as " + typeof(T).FullName
+        Logger.LogEngine("Failed to unregister " + (component?.ToString() ?? "") + " as " + typeof(T).FullName
             + ". Another object was registered to provide this service.");
     }
 
@@ -128,14 +128,14 @@ public sealed class ServiceProvider
 
     private static ServiceProvider? RequireInstance()
     {
-        if (Instance == null) EngineLog.Error("ServiceProvider.Initialize has not run; nothing can be registered.");
+        if (Instance == null) Logger.LogEngineError("ServiceProvider.Initialize has not run; nothing can be registered.");
         return Instance;
     }
 
     private static bool IsDuplicate<T>(ServiceProvider locator)
     {
         if (!locator._serviceProviders.ContainsKey(typeof(T))) return false;
-        EngineLog.Info("Failed to register " + typeof(T).FullName + ". There already exists a service provider of that type.");
+        Logger.LogEngine("Failed to register " + typeof(T).FullName + ". There already exists a service provider of that type.");
         return true;
     }
 

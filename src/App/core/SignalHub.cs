@@ -1,4 +1,3 @@
-using TenvoraZuvo.Platform.Engine;
 
 namespace TenvoraZuvo.App.Core;
 
@@ -21,7 +20,7 @@ public sealed class SignalHub
         ArgumentNullException.ThrowIfNull(type);
         if (signals.TryGetValue(type, out var existing))
         {
-            EngineLog.Error("Signal already registered for type " + type.FullName);
+            Logger.LogEngineError("Signal already registered for type " + type.FullName);
             return existing;
         }
         if (!typeof(ISignal).IsAssignableFrom(type) || type.IsAbstract)

@@ -33,10 +33,10 @@ public sealed class TimeService : Component
         var functions = ServiceProvider.Get<CloudFunctionsService>();
         if (functions == null)
         {
-            EngineLog.Warning("[CF]GetServerTime CloudFunctionsService is not registered.");
+            Logger.LogEngineWarning("[CF]GetServerTime CloudFunctionsService is not registered.");
             return;
         }
-        functions.GetServerTime().Catch(error => EngineLog.Warning("[CF]GetServerTime " + error?.Message));
+        functions.GetServerTime().Catch(error => Logger.LogEngineWarning("[CF]GetServerTime " + error?.Message));
     }
 
     private double UnixSeconds() => (Clock.GetUtcNow() - DateTimeOffset.UnixEpoch).Ticks / (double)TimeSpan.TicksPerSecond;

@@ -3,7 +3,6 @@ using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
-using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 
 namespace TenvoraZuvo.App.Lobby;
@@ -55,15 +54,15 @@ public sealed class GettingStartedView : AWindowController
     {
         if (scrollView == null) return;
         var parent = scrollView.GameObject.Parent?.GetComponent<RectTransform>();
-        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "GetStartedView parent size {0}", parent?.Size));
-        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "GetStartedView scroll offsets max {0} min {1}", scrollView.OffsetMax, scrollView.OffsetMin));
+        Logger.LogEngine(string.Format(CultureInfo.InvariantCulture, "GetStartedView parent size {0}", parent?.Size));
+        Logger.LogEngine(string.Format(CultureInfo.InvariantCulture, "GetStartedView scroll offsets max {0} min {1}", scrollView.OffsetMax, scrollView.OffsetMin));
         var content = scrollView.GetComponent<ScrollRect>()?.Content;
         if (content == null) return;
         foreach (var child in content.GameObject.Children)
         {
             var rect = child.GetComponent<RectTransform>();
             if (rect == null) continue;
-            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "GetStartedView page {0} size {1} offsets max {2} min {3}",
+            Logger.LogEngine(string.Format(CultureInfo.InvariantCulture, "GetStartedView page {0} size {1} offsets max {2} min {3}",
                 child.Name, rect.Size, rect.OffsetMax, rect.OffsetMin));
         }
     }

@@ -1,5 +1,5 @@
+using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
-using TenvoraZuvo.Platform.Engine;
 
 namespace TenvoraZuvo.App.Quiz;
 
@@ -10,7 +10,7 @@ public sealed class FrameQuizScreens : IQuizScreens
     {
         if (!UIFrame.HasInstance)
         {
-            EngineLog.Warning("QuizService: no frame to open " + screenId + " in.");
+            Logger.LogEngineWarning("QuizService: no frame to open " + screenId + " in.");
             return;
         }
         UIFrame.Instance.OpenPopup<IPopupProperties>(screenId, properties);

@@ -1,5 +1,5 @@
+using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
-using TenvoraZuvo.Platform.Engine;
 
 namespace TenvoraZuvo.App.Quiz;
 
@@ -46,7 +46,7 @@ public sealed class FrameShowScreens : IShowScreens
     private static UIFrame? Frame(string screenId)
     {
         if (UIFrame.HasInstance) return UIFrame.Instance;
-        EngineLog.Warning("Quiz executor: no frame for " + screenId + ".");
+        Logger.LogEngineWarning("Quiz executor: no frame for " + screenId + ".");
         return null;
     }
 }

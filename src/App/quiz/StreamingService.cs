@@ -226,7 +226,7 @@ public class StreamingService : Component, IShowStreamChannel, Screens.IStreamMu
     {
         _joinPending = false;
         IsChannelJoined = false;
-        EngineLog.Warning("StreamingService: stream error " + code.ToString(CultureInfo.InvariantCulture));
+        Logger.LogEngineWarning("StreamingService: stream error " + code.ToString(CultureInfo.InvariantCulture));
     }
 
     private void OnUserJoined(uint uid)
@@ -245,7 +245,7 @@ public class StreamingService : Component, IShowStreamChannel, Screens.IStreamMu
     private void OnNetworkQuality(uint uid, int transmit, int receive)
     {
         if (!_autoMute || uid != BroadcasterId) return;
-        EngineLog.Warning("StreamingService: host receive quality " + receive.ToString(CultureInfo.InvariantCulture));
+        Logger.LogEngineWarning("StreamingService: host receive quality " + receive.ToString(CultureInfo.InvariantCulture));
         if (receive != QualityExcellent && !IsMuted)
         {
             Signals.Get<ShowToastSignal>().Dispatch(ToastType.Failure, PoorConnectionToast);

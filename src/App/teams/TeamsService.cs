@@ -154,7 +154,7 @@ public class TeamsService : Component, ITeamNameSource
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Logger.Log(UpdateTeamsLine + e.Message);
+            Logger.Log(UpdateTeamsLine + e.Message, e);
         }
     }
 

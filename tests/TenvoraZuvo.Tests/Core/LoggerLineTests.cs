@@ -41,6 +41,41 @@ public sealed class LoggerLineTests : IDisposable
         Assert.Equal([(line, type)], raised);
     }
 
+    public static TheoryData<Action, LogLevel, string> EngineLines => new()
+    {
+        { () => Logger.LogEngine("an engine line"), LogLevel.Info, "an engine line" },
+        { () => Logger.LogEngineWarning("an engine line"), LogLevel.Warning, "an engine line" },
+        { () => Logger.LogEngineError("an engine line"), LogLevel.Error, "an engine line" },
+        { () => Logger.LogEngine(LogLevel.Warning, "an engine line"), LogLevel.Warning, "an engine line" },
+        { () => Logger.LogEngine("an engine line", new InvalidOperationException("boom")), LogLevel.Info, "an engine line (InvalidOperationException)" },
+        { () => Logger.LogEngineWarning("an engine line", new IOException("disk")), LogLevel.Warning, "an engine line (IOException)" },
+        { () => Logger.LogEngineError("an engine line", new FormatException()), LogLevel.Error, "an engine line (FormatException)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EngineLines))]
+    public void Engine_lines_go_as_they_are_without_the_user_id_and_are_never_pushed(Action log, LogLevel level, string line)
+    {
+        Logger.UserId = "U1";
+        var raised = new List<string>();
+        Action<string, LogType> handler = (l, _) => raised.Add(l);
+        Logger.logMessageReceived += handler;
+        try { log(); }
+        finally { Logger.logMessageReceived -= handler; }
+
+        // Only this test's lines: a worker of an earlier test may still write its own.
+        Assert.Equal([(level, line)], _host.Log.Lines.Where(l => l.Message.Contains("an engine line", StringComparison.Ordinal)));
+        Assert.DoesNotContain(raised, l => l.Contains("an engine line", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_players_line_for_a_caught_fault_names_the_faults_type_after_the_user_id_and_message()
+    {
+        Logger.UserId = "U1";
+        Logger.LogWarning("lost", new TimeoutException("slow"));
+        Assert.Contains("{U1} lost (TimeoutException)", _host.Log.Messages(LogLevel.Warning));
+    }
+
     [Fact]
     public void The_levels_keep_the_numbers_the_log_collector_knows()
     {

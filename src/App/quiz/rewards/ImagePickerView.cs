@@ -59,7 +59,7 @@ public sealed class ImagePickerView : Component
 
     private void HandleAddButton(string _)
     {
-        EngineLog.Info("HandleAddButton");
+        Logger.LogEngine("HandleAddButton");
         Choose();
     }
 

@@ -129,7 +129,7 @@ public sealed class PowerRoundQuestionView : AWindowController
         }
         catch (Exception e) when (e is FormatException or InvalidCastException or ArgumentException)
         {
-            EngineLog.Warning("PresentQuestion Exception " + e.Message);
+            Logger.LogEngineWarning("PresentQuestion Exception " + e.Message);
         }
     }
 
@@ -196,7 +196,7 @@ public sealed class PowerRoundQuestionView : AWindowController
             var element = Quiz.Results?[QuestionIdx];
             if (QuestionIdx < 0 || element == null || element.ToString().Length == 0)
             {
-                EngineLog.Warning("PresentResult Exception no power result at " + QuestionIdx);
+                Logger.LogEngineWarning("PresentResult Exception no power result at " + QuestionIdx);
                 return;
             }
             var correct = element.AsInt();
@@ -207,7 +207,7 @@ public sealed class PowerRoundQuestionView : AWindowController
         }
         catch (Exception e) when (e is FormatException or InvalidCastException or ArgumentException)
         {
-            EngineLog.Warning("PresentResult Exception " + e.Message);
+            Logger.LogEngineWarning("PresentResult Exception " + e.Message);
         }
     }
 

@@ -54,7 +54,7 @@ public sealed class ShopView : AWindowController
         var site = Constants.App.EXTERNAL_BASE_URL;
         if (!Uri.TryCreate(site, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            EngineLog.Warning("The web site's address is not an http or https address; nothing is opened.");
+            Logger.LogEngineWarning("The web site's address is not an http or https address; nothing is opened.");
             return;
         }
         Application.OpenUrl(site);

@@ -1,4 +1,4 @@
-using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.App.Core;
 
 namespace TenvoraZuvo.App.UI.Framework;
 
@@ -85,7 +85,7 @@ public abstract class AQueuedUILayer<TScreen, TProps, TEntry> : AUILayer<TScreen
     {
         if (!ReferenceEquals(screen, Current))
         {
-            EngineLog.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            Logger.LogEngineError(string.Format(System.Globalization.CultureInfo.InvariantCulture,
                 "[WindowUILayer] Hide requested on WindowId {0} but that's not the currently open one ({1})! Ignoring request.",
                 screen.ScreenId, Current != null ? Current.ScreenId : "current is null"));
             return;
@@ -146,7 +146,7 @@ public abstract class AQueuedUILayer<TScreen, TProps, TEntry> : AUILayer<TScreen
         var screen = entry.Screen;
         if (ReferenceEquals(screen, Current))
         {
-            EngineLog.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, _alreadyOpenFormat, screen.ScreenId));
+            Logger.LogEngineWarning(string.Format(System.Globalization.CultureInfo.InvariantCulture, _alreadyOpenFormat, screen.ScreenId));
             return;
         }
         if (Current != null && HidesOnForegroundLost(Current)) Current.Hide(true);

@@ -1,3 +1,4 @@
+using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 
@@ -68,38 +69,38 @@ public abstract class AUILayer<TScreen> : Component
     public void ShowScreenById(string screenId)
     {
         if (registeredScreens.TryGetValue(screenId, out var screen)) ShowScreen(screen);
-        else EngineLog.Error("[AUILayerController] Screen ID " + screenId + " not registered to this layer!");
+        else Logger.LogEngineError("[AUILayerController] Screen ID " + screenId + " not registered to this layer!");
     }
 
     public void ShowScreenById<TProps>(string screenId, TProps? properties) where TProps : class, IScreenProperties
     {
         if (registeredScreens.TryGetValue(screenId, out var screen)) ShowScreen(screen, properties);
-        else EngineLog.Error("[AUILayerController] Screen ID " + screenId + " not registered!");
+        else Logger.LogEngineError("[AUILayerController] Screen ID " + screenId + " not registered!");
     }
 
     public void ReplaceScreenById(string screenId)
     {
         if (registeredScreens.TryGetValue(screenId, out var screen)) ReplaceScreen(screen);
-        else EngineLog.Error("[AUILayerController] Screen ID " + screenId + " not registered to this layer!");
+        else Logger.LogEngineError("[AUILayerController] Screen ID " + screenId + " not registered to this layer!");
     }
 
     public void ReplaceScreenById<TProps>(string screenId, TProps? properties) where TProps : class, IScreenProperties
     {
         if (registeredScreens.TryGetValue(screenId, out var screen)) ReplaceScreen(screen, properties);
-        else EngineLog.Error("[AUILayerController] Screen ID " + screenId + " not registered!");
+        else Logger.LogEngineError("[AUILayerController] Screen ID " + screenId + " not registered!");
     }
 
     public void HideScreenById(string screenId)
     {
         if (registeredScreens.TryGetValue(screenId, out var screen)) HideScreen(screen);
-        else EngineLog.Error("[AUILayerController] Could not hide Screen ID " + screenId + " as it is not registered to this layer!");
+        else Logger.LogEngineError("[AUILayerController] Could not hide Screen ID " + screenId + " as it is not registered to this layer!");
     }
 
     public void RegisterScreen(string screenId, TScreen controller)
     {
         if (registeredScreens.ContainsKey(screenId))
         {
-            EngineLog.Error("[AUILayerController] Screen controller already registered for id: " + screenId);
+            Logger.LogEngineError("[AUILayerController] Screen controller already registered for id: " + screenId);
             return;
         }
         ProcessScreenRegister(screenId, controller);
@@ -109,7 +110,7 @@ public abstract class AUILayer<TScreen> : Component
     {
         if (!registeredScreens.ContainsKey(screenId))
         {
-            EngineLog.Error("[AUILayerController] Screen controller not registered for id: " + screenId);
+            Logger.LogEngineError("[AUILayerController] Screen controller not registered for id: " + screenId);
             return;
         }
         ProcessScreenUnregister(screenId, controller);

@@ -264,7 +264,7 @@ public abstract class AUIScreenController<TProps> : Component, IUIScreenControll
     private static bool AcceptsProperties(IScreenProperties? props)
     {
         if (props == null || props is TProps) return true;
-        EngineLog.Error("Properties passed have wrong type! (" + props.GetType().FullName + " instead of " + typeof(TProps).FullName + ")");
+        Logger.LogEngineError("Properties passed have wrong type! (" + props.GetType().FullName + " instead of " + typeof(TProps).FullName + ")");
         return false;
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 
@@ -30,13 +31,13 @@ public sealed class LegacyAnimationScreenTransition : ATransitionComponent
         var animator = target.GetComponent<Animator>();
         if (animator == null)
         {
-            EngineLog.Error("[LegacyAnimationScreenTransition] No Animation component in " + target.GameObject.Name);
+            Logger.LogEngineError("[LegacyAnimationScreenTransition] No Animation component in " + target.GameObject.Name);
             callWhenFinished();
             return;
         }
         if (Clip == null)
         {
-            EngineLog.Error("[LegacyAnimationScreenTransition] No clip set on " + GameObject.Name + "; the transition completes at once.");
+            Logger.LogEngineError("[LegacyAnimationScreenTransition] No clip set on " + GameObject.Name + "; the transition completes at once.");
             callWhenFinished();
             return;
         }

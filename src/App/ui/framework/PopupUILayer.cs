@@ -1,4 +1,4 @@
-using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Ui;
 
 namespace TenvoraZuvo.App.UI.Framework;
@@ -36,7 +36,7 @@ public sealed class PopupUILayer : AQueuedUILayer<IPopupController, IPopupProper
     public override void ReparentScreen(IUIScreenController controller, RectTransform screenTransform)
     {
         if (controller is not IPopupController)
-            EngineLog.Error("[WindowUILayer] Screen " + screenTransform.GameObject.Name + " is not a Window!");
+            Logger.LogEngineError("[WindowUILayer] Screen " + screenTransform.GameObject.Name + " is not a Window!");
         base.ReparentScreen(controller, screenTransform);
     }
 

@@ -1,3 +1,4 @@
+using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Engine;
 
 namespace TenvoraZuvo.App.UI.Framework;
@@ -80,7 +81,7 @@ internal sealed class ScreenBacklog
         catch (Exception e)
         {
             // Later requests for this id are refused as for any unknown id; the other screens still build.
-            EngineLog.Error("[UIConfig] Screen " + template.Name + " could not be built: " + e);
+            Logger.LogEngineError("[UIConfig] Screen " + template.Name + " could not be built: " + e);
             return;
         }
         if (instance != null) Place(instance, index);

@@ -105,15 +105,15 @@ public class UIFrame : Component
     public virtual void Initialize()
     {
         PanelLayer ??= GameObject.GetComponentInChildren<PanelUILayer>(includeInactive: true);
-        if (PanelLayer == null) EngineLog.Error("[UI Frame] UI Frame lacks Panel Layer!");
+        if (PanelLayer == null) Logger.LogEngineError("[UI Frame] UI Frame lacks Panel Layer!");
         else PanelLayer.Initialize();
 
         WindowLayer ??= GameObject.GetComponentInChildren<WindowUILayer>(includeInactive: true);
-        if (WindowLayer == null) EngineLog.Error("[UI Frame] UI Frame lacks Window Layer!");
+        if (WindowLayer == null) Logger.LogEngineError("[UI Frame] UI Frame lacks Window Layer!");
         else WindowLayer.Initialize();
 
         PopupLayer ??= GameObject.GetComponentInChildren<PopupUILayer>(includeInactive: true);
-        if (PopupLayer == null) EngineLog.Error("[UI Frame] UI Frame lacks popup Layer!");
+        if (PopupLayer == null) Logger.LogEngineError("[UI Frame] UI Frame lacks popup Layer!");
         else
         {
             PopupLayer.Initialize();
@@ -274,7 +274,7 @@ public class UIFrame : Component
             else if (type == typeof(IPanelController)) ShowPanel(screenId);
             return;
         }
-        EngineLog.Error("Tried to open Screen id " + screenId + " but it's not registered as Window or Panel!");
+        Logger.LogEngineError("Tried to open Screen id " + screenId + " but it's not registered as Window or Panel!");
     }
 
     public bool IsScreenRegistered(string screenId) => IsScreenRegistered(screenId, out _);
@@ -436,7 +436,7 @@ public class UIFrame : Component
             var screen = screens[i];
             if (!screen.IsActiveAndEnabled) continue;
             try { screen.DeliverBackKey(); }
-            catch (Exception e) { EngineLog.Error("Exception in " + screen.GetType().FullName + ".OnBackPressed: " + e); }
+            catch (Exception e) { Logger.LogEngineError("Exception in " + screen.GetType().FullName + ".OnBackPressed: " + e); }
         }
     }
 
@@ -468,21 +468,21 @@ public class UIFrame : Component
     private bool HasWindowLayer()
     {
         if (WindowLayer != null) return true;
-        EngineLog.Error("[UI Frame] UI Frame lacks Window Layer!");
+        Logger.LogEngineError("[UI Frame] UI Frame lacks Window Layer!");
         return false;
     }
 
     private bool HasPopupLayer()
     {
         if (PopupLayer != null) return true;
-        EngineLog.Error("[UI Frame] UI Frame lacks popup Layer!");
+        Logger.LogEngineError("[UI Frame] UI Frame lacks popup Layer!");
         return false;
     }
 
     private bool HasPanelLayer()
     {
         if (PanelLayer != null) return true;
-        EngineLog.Error("[UI Frame] UI Frame lacks Panel Layer!");
+        Logger.LogEngineError("[UI Frame] UI Frame lacks Panel Layer!");
         return false;
     }
 }

@@ -1,3 +1,4 @@
+using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 
@@ -60,7 +61,7 @@ public sealed class UISettings
         var controller = instance.GetComponent<IUIScreenController>();
         if (controller == null)
         {
-            EngineLog.Error("[UIConfig] Screen doesn't contain a ScreenController! Skipping " + template.Name);
+            Logger.LogEngineError("[UIConfig] Screen doesn't contain a ScreenController! Skipping " + template.Name);
             return null;
         }
         frame.RegisterScreen(template.Name, controller, instance.GetOrAddRectTransform());

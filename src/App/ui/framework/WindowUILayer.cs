@@ -1,4 +1,4 @@
-using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Ui;
 
 namespace TenvoraZuvo.App.UI.Framework;
@@ -63,12 +63,12 @@ public sealed class WindowUILayer : AQueuedUILayer<IWindowController, IWindowPro
                     PriorityParaLayer.AddScreen(screenTransform);
                     return;
                 }
-                EngineLog.Error("[WindowUILayer] No priority para layer for the priority window " + screenTransform.GameObject.Name + "; it goes under the window layer.");
+                Logger.LogEngineError("[WindowUILayer] No priority para layer for the priority window " + screenTransform.GameObject.Name + "; it goes under the window layer.");
             }
         }
         else
         {
-            EngineLog.Error("[WindowUILayer] Screen " + screenTransform.GameObject.Name + " is not a Window!");
+            Logger.LogEngineError("[WindowUILayer] Screen " + screenTransform.GameObject.Name + " is not a Window!");
         }
         base.ReparentScreen(controller, screenTransform);
     }

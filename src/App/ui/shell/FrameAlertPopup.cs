@@ -1,6 +1,5 @@
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
-using TenvoraZuvo.Platform.Engine;
 
 namespace TenvoraZuvo.App.UI.Shell;
 
@@ -11,7 +10,7 @@ public sealed class FrameAlertPopup : IAlertPopup
     {
         if (!UIFrame.HasInstance)
         {
-            EngineLog.Warning("GenericAlert requested before the screen frame exists: " + title);
+            Logger.LogEngineWarning("GenericAlert requested before the screen frame exists: " + title);
             return;
         }
         UIFrame.Instance.OpenPopup(Constants.View.VIEW_ALERT, new AlertViewProperties(title, message, buttonText, onConfirm, closeOnTouch));

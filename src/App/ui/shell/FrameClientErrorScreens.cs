@@ -1,6 +1,5 @@
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
-using TenvoraZuvo.Platform.Engine;
 
 namespace TenvoraZuvo.App.UI.Shell;
 
@@ -16,7 +15,7 @@ public sealed class FrameClientErrorScreens : IClientErrorScreens
     {
         if (!UIFrame.HasInstance)
         {
-            EngineLog.Warning("GenericAlert requested before the screen frame exists: " + title);
+            Logger.LogEngineWarning("GenericAlert requested before the screen frame exists: " + title);
             return;
         }
         UIFrame.Instance.OpenPopup(Constants.View.VIEW_ALERT, new AlertViewProperties(title, message, buttonText, onConfirm, closeOnTouch));
@@ -26,7 +25,7 @@ public sealed class FrameClientErrorScreens : IClientErrorScreens
     {
         if (!UIFrame.HasInstance)
         {
-            EngineLog.Warning("GenericTwoButtonAlert requested before the screen frame exists: " + title);
+            Logger.LogEngineWarning("GenericTwoButtonAlert requested before the screen frame exists: " + title);
             return;
         }
         UIFrame.Instance.OpenPopup(Constants.View.VIEW_TWO_BUTTON_ALERT,

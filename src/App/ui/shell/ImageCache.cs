@@ -503,12 +503,12 @@ public sealed class ImageCache : Component
 
     private void Log(string line)
     {
-        if (enableLog) EngineLog.Info(line);
+        if (enableLog) Logger.LogEngine(line);
     }
 
     private void LogError(string line)
     {
-        if (enableLog) EngineLog.Error(line);
+        if (enableLog) Logger.LogEngineError(line);
     }
 
     // ---- static operations ------------------------------------------------------------------------------------------
@@ -525,11 +525,11 @@ public sealed class ImageCache : Component
             var name = CreateMD5(Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.AbsoluteUri : url ?? "");
             Resources.Pictures.Remove(name);
             File.Delete(Path.Combine(filePath, name));
-            if (ENABLE_GLOBAL_LOGS) EngineLog.Info("[ImageCache] Cached file has been cleared: " + DescribeUrl(url));
+            if (ENABLE_GLOBAL_LOGS) Logger.LogEngine("[ImageCache] Cached file has been cleared: " + DescribeUrl(url));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (ENABLE_GLOBAL_LOGS) EngineLog.Error("[ImageCache] Error while removing cached file: " + e.Message);
+            if (ENABLE_GLOBAL_LOGS) Logger.LogEngineError("[ImageCache] Error while removing cached file: " + e.Message);
         }
     }
 
@@ -541,11 +541,11 @@ public sealed class ImageCache : Component
             var folder = filePath;
             Resources.Pictures.Clear();
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
-            if (ENABLE_GLOBAL_LOGS) EngineLog.Info("[ImageCache] All ImageCache cached files has been cleared.");
+            if (ENABLE_GLOBAL_LOGS) Logger.LogEngine("[ImageCache] All ImageCache cached files has been cleared.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (ENABLE_GLOBAL_LOGS) EngineLog.Error("[ImageCache] Error while removing cached file: " + e.Message);
+            if (ENABLE_GLOBAL_LOGS) Logger.LogEngineError("[ImageCache] Error while removing cached file: " + e.Message);
         }
     }
 
