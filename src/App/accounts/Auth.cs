@@ -30,7 +30,7 @@ public abstract class Auth
     private static readonly string[] CookieKeys = [KEY_CSRFTOKEN, KEY_SESSIONID, KEY_BASKETID];
 
     // Nothing sets it: a provider never signs in by itself at initialisation.
-    private readonly bool _signInOnInit = false;
+    private const bool SignInOnInit = false;
     private Action? _pending;
     private bool _signOutAsked;
 
@@ -56,7 +56,7 @@ public abstract class Auth
 
     public ulong lastSignInTimestamp { get; protected set; }
 
-    public bool signInOnInit => _signInOnInit;
+    public bool signInOnInit => SignInOnInit;
 
     public string status { get; protected set; } = "";
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using TenvoraZuvo.Platform.Backend;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Wire;
@@ -132,6 +133,7 @@ public class ClientErrorService : Component
     }
 
     /// <summary>Does nothing; no caller.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The handler's parameter keeps the name the system gives it.")]
     public void NetworkConnectivityChangedEvent(bool _isConnected)
     {
     }
