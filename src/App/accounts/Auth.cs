@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using TenvoraZuvo.Platform.Backend;
 using TenvoraZuvo.Platform.Engine;
 
@@ -10,7 +9,6 @@ namespace TenvoraZuvo.App.Accounts;
 /// finishes: the slot is emptied before the completion runs, so a completion may start the next operation.
 /// Providers never raise errors to their callers. Main thread only.
 /// </summary>
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The provider's fields keep the system's own names.")]
 public abstract class Auth
 {
     public const string KEY_EMAIL = "email";
@@ -26,8 +24,8 @@ public abstract class Auth
     public const string STATUS_SILENT_FAILED = "silent-failed";
     public const string STATUS_PHONE_VERIFICATION_REQUIRED = "phone_verification_required";
 
-    private static readonly string[] CookieNames = ["csrftoken=", "sessionid=", "basket_id="];
-    private static readonly string[] CookieKeys = [KEY_CSRFTOKEN, KEY_SESSIONID, KEY_BASKETID];
+    private static readonly string[] _cookieNames = ["csrftoken=", "sessionid=", "basket_id="];
+    private static readonly string[] _cookieKeys = [KEY_CSRFTOKEN, KEY_SESSIONID, KEY_BASKETID];
 
     // Nothing sets it: a provider never signs in by itself at initialisation.
     private const bool SignInOnInit = false;
@@ -182,14 +180,14 @@ public abstract class Auth
     /// </summary>
     public bool SaveCookies(string? cookies)
     {
-        var values = new string[CookieNames.Length];
-        for (int i = 0; i < CookieNames.Length; i++)
+        var values = new string[_cookieNames.Length];
+        for (int i = 0; i < _cookieNames.Length; i++)
         {
-            var value = CookieValue(cookies ?? "", CookieNames[i]);
+            var value = CookieValue(cookies ?? "", _cookieNames[i]);
             if (value is null) return false;
             values[i] = value;
         }
-        for (int i = 0; i < CookieKeys.Length; i++) Secrets.Set(CookieKeys[i], values[i], persist: true);
+        for (int i = 0; i < _cookieKeys.Length; i++) Secrets.Set(_cookieKeys[i], values[i], persist: true);
         return true;
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using TenvoraZuvo.Platform.Identity;
 
@@ -9,7 +8,6 @@ namespace TenvoraZuvo.App.Accounts;
 /// registered; on the desktop the kit is unsupported, so no manager is made and the provider reports
 /// <c>initialized</c> false. A credential that is not an Apple-ID credential ends the attempt with "Failed to login".
 /// </summary>
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The provider's fields keep the system's own names.")]
 public sealed class AuthApple : AWebSiteAuth
 {
     public const string NAME = "apple";

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Identity;
 using TenvoraZuvo.Wire;
@@ -10,7 +9,6 @@ namespace TenvoraZuvo.App.Accounts;
 /// yields an access token, which the web site's social login exchanges; then the shared tail. The kit's later
 /// initialisation completes this provider's; while its screens hide the app, the time scale is 0.
 /// </summary>
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The provider's fields keep the system's own names.")]
 public sealed class AuthFacebook : AWebSiteAuth
 {
     public const string NAME = "facebook";

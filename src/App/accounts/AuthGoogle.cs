@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Identity;
 
@@ -9,7 +8,6 @@ namespace TenvoraZuvo.App.Accounts;
 /// site's social login exchanges; then the shared tail. The kit is signed out before each sign-in so the chooser
 /// shows every time. The only provider that reads the social login's "status".
 /// </summary>
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The provider's fields keep the system's own names.")]
 public sealed class AuthGoogle : AWebSiteAuth
 {
     public const string NAME = "google";

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
@@ -12,7 +11,6 @@ namespace TenvoraZuvo.App.Accounts;
 /// the deep link "tenvoraquiz://callback" with a code (or an error) and the attempt's state. A callback with a
 /// wrong or missing state, or with neither code nor error, ends the attempt as "invalid code". Never registered.
 /// </summary>
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The provider's fields keep the system's own names.")]
 public sealed class AuthSafeWebView : AWebSiteAuth
 {
     public const string NAME = "safewebview";

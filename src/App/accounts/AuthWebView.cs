@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Backend;
 using TenvoraZuvo.Platform.Engine;
@@ -12,7 +11,6 @@ namespace TenvoraZuvo.App.Accounts;
 /// server-to-server route. Every callback of the attempt stops and hides the view. Never registered; its sign-out
 /// steps raise <see cref="NotImplementedException"/>. Codes are never logged.
 /// </summary>
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The provider's fields keep the system's own names.")]
 public sealed class AuthWebView : AWebSiteAuth
 {
     public const string NAME = "webview";
