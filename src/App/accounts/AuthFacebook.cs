@@ -12,8 +12,8 @@ namespace TenvoraZuvo.App.Accounts;
 public sealed class AuthFacebook : AWebSiteAuth
 {
     public const string NAME = "facebook";
-    public const string TEXT_FAILED_TO_LOGIN = "Failed to login";
-    public const string LOG_INIT_FAILED = "Failed to Initialize the Facebook SDK";
+    public const string TextFailedToLogin = "Failed to login";
+    public const string LogInitFailed = "Failed to Initialize the Facebook SDK";
 
     public AuthFacebook(WebSiteConnection connection) : base(NAME, connection)
     {
@@ -27,7 +27,7 @@ public sealed class AuthFacebook : AWebSiteAuth
         var kit = Connection.Facebook();
         if (kit is null)
         {
-            EngineLog.Info(LOG_INIT_FAILED);
+            EngineLog.Info(LogInitFailed);
             AsyncInitDone(false);
             return;
         }
@@ -49,7 +49,7 @@ public sealed class AuthFacebook : AWebSiteAuth
             AsyncInitDone(true);
             return;
         }
-        EngineLog.Info(LOG_INIT_FAILED);
+        EngineLog.Info(LogInitFailed);
         AsyncInitDone(false);
     }
 
@@ -76,7 +76,7 @@ public sealed class AuthFacebook : AWebSiteAuth
         SignInFacebook((ok, text) =>
         {
             if (ok) SignUpExternal(SocialLoginBody("access_token", text, "facebook"), checkStatus: false);
-            else SignUpAsyncDone(false, TEXT_FAILED_TO_LOGIN);
+            else SignUpAsyncDone(false, TextFailedToLogin);
         });
 
     /// <summary>Obtains an access token: <paramref name="onDone"/> gets (true, token) or (false, the login's error text).</summary>

@@ -11,7 +11,7 @@ namespace TenvoraZuvo.App.Accounts;
 public sealed class AuthGoogle : AWebSiteAuth
 {
     public const string NAME = "google";
-    public const string TEXT_FAILED = "Failed";
+    public const string TextFailed = "Failed";
 
     public AuthGoogle(WebSiteConnection connection, string webClientId) : base(NAME, connection) => this.webClientId = webClientId;
 
@@ -84,11 +84,11 @@ public sealed class AuthGoogle : AWebSiteAuth
         if (task.IsFaulted || task.IsCanceled)
         {
             var error = task.Exception?.Flatten().InnerExceptions.OfType<GoogleSignInException>().FirstOrDefault();
-            onDone(false, error?.Message ?? TEXT_FAILED);
+            onDone(false, error?.Message ?? TextFailed);
             return;
         }
         if (task.Result is { AuthCode.Length: > 0 } user) onDone(true, user.AuthCode);
-        else onDone(false, TEXT_FAILED);
+        else onDone(false, TextFailed);
     }
 
     public override void SignOutAsync()

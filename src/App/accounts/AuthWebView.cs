@@ -14,10 +14,10 @@ namespace TenvoraZuvo.App.Accounts;
 public sealed class AuthWebView : AWebSiteAuth
 {
     public const string NAME = "webview";
-    public const string TEXT_INVALID_TOKEN = "invalid token";
-    public const string TEXT_FAILED_TO_LOGIN = "failed to login";
-    public const string TEXT_UNABLE_TO_LOAD = "Unable to load!";
-    public const float SHOW_DURATION = 0.4f;
+    public const string TextInvalidToken = "invalid token";
+    public const string TextFailedToLogin = "failed to login";
+    public const string TextUnableToLoad = "Unable to load!";
+    public const float ShowDuration = 0.4f;
 
     private readonly Func<IWebView> _createWebView;
     private readonly RestService _rest;
@@ -73,26 +73,26 @@ public sealed class AuthWebView : AWebSiteAuth
             _webView.PageErrorReceived += WebView_OnPageErrorReceived;
             _state = WebViewLogin.NewState();
             _webView.Load(WebViewLogin.LoginPage(_loginPage(), _state));
-            _webView.Show(SHOW_DURATION);
+            _webView.Show(ShowDuration);
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException or PlatformNotSupportedException)
         {
-            SignInAsyncDone(false, TEXT_UNABLE_TO_LOAD);
+            SignInAsyncDone(false, TextUnableToLoad);
         }
     }
 
     public void WebView_OnMessageReceived(IWebView view, WebViewMessage message)
     {
         ArgumentNullException.ThrowIfNull(message);
-        if (message.Scheme != WebViewLogin.SCHEME || message.Path != WebViewLogin.CALLBACK_PATH) return;
+        if (message.Scheme != WebViewLogin.SCHEME || message.Path != WebViewLogin.CallbackPath) return;
         // Whatever the callback says, the view stops and goes, so it never stays over the app.
         _webView?.Stop();
-        _webView?.Hide(SHOW_DURATION);
+        _webView?.Hide(ShowDuration);
         bool stateHolds = WebViewLogin.StateHolds(message.Args, _state);
         _state = null;
         if (!stateHolds)
         {
-            SignInAsyncDone(false, TEXT_INVALID_TOKEN);
+            SignInAsyncDone(false, TextInvalidToken);
             return;
         }
         if (message.Args.TryGetValue("error", out var error))
@@ -101,7 +101,7 @@ public sealed class AuthWebView : AWebSiteAuth
             return;
         }
         message.Args.TryGetValue("code", out var code);
-        if (string.IsNullOrEmpty(code)) SignInAsyncDone(false, TEXT_INVALID_TOKEN);
+        if (string.IsNullOrEmpty(code)) SignInAsyncDone(false, TextInvalidToken);
         else SignInWithAuthCode(code);
     }
 
@@ -119,7 +119,7 @@ public sealed class AuthWebView : AWebSiteAuth
                 return;
             }
             EngineLog.Info("ex " + (error?.Message ?? "") + ", " + (error?.Data.Count > 0 ? error.Data.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) : ""));
-            SignInAsyncDone(false, TEXT_FAILED_TO_LOGIN);
+            SignInAsyncDone(false, TextFailedToLogin);
         });
     }
 

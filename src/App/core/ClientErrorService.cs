@@ -22,9 +22,9 @@ public class ClientErrorService : Component
     public const string CancelText = "Cancel";
 
     // The team refusals the server sends as messages.
-    public const string INVALID_TEAM_ROLE = "1011";
-    public const string INVALID_USER_TEAMS_LIMIT = "1012";
-    public const string INVALID_TEAM_MEMBERS_LIMIT = "1013";
+    public const string InvalidTeamRole = "1011";
+    public const string InvalidUserTeamsLimit = "1012";
+    public const string InvalidTeamMembersLimit = "1013";
 
     /// <summary>
     /// An "Oops" alert was opened for an internal error and has not been confirmed since; no second one opens meanwhile.
@@ -97,9 +97,9 @@ public class ClientErrorService : Component
 
     private static readonly ErrorTexts _teamTexts = new()
     {
-        [(BackendErrorCode.FailedPrecondition, INVALID_TEAM_ROLE)] = "Invalid team role!",
-        [(BackendErrorCode.FailedPrecondition, INVALID_USER_TEAMS_LIMIT)] = "User teams limit reached!",
-        [(BackendErrorCode.FailedPrecondition, INVALID_TEAM_MEMBERS_LIMIT)] = "Team members limit reached!",
+        [(BackendErrorCode.FailedPrecondition, InvalidTeamRole)] = "Invalid team role!",
+        [(BackendErrorCode.FailedPrecondition, InvalidUserTeamsLimit)] = "User teams limit reached!",
+        [(BackendErrorCode.FailedPrecondition, InvalidTeamMembersLimit)] = "Team members limit reached!",
     };
 
     private static readonly ErrorTexts _powerUpTexts = new()
