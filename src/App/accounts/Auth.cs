@@ -65,7 +65,7 @@ public abstract class Auth
     public event Action<Auth>? SessionEnded;
 
     /// <summary>True from <see cref="SignOut"/> until its completion.</summary>
-    protected bool signOutAsked => _signOutAsked;
+    protected bool SignOutAsked => _signOutAsked;
 
     /// <summary>The platform client taken at initialisation; null before it and after <see cref="Shutdown"/>.</summary>
     protected IAuthClient? client { get; set; }
