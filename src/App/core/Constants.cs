@@ -58,7 +58,7 @@ public static partial class Constants
         public static string STORE_IOS => AppSettings.Current.StoreIos;
 
         /// <summary>The support mail address.</summary>
-        public static string SUPPORT_EMAIL => AppSettings.Current.SupportEmail;
+        public static string SupportEmail => AppSettings.Current.SupportEmail;
 
         /// <summary>The live video client's application id.</summary>
         public static string StreamingAppId => AppSettings.Current.StreamingAppId;
