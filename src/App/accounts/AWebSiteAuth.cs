@@ -339,7 +339,7 @@ public abstract class AWebSiteAuth : Auth
         {
             if (LogsStateChanges) Logger.LogEngine("Signed out " + user.UserId);
             // Nobody asked for this sign-out: the back end refused the session.
-            bool ended = !signOutAsked;
+            bool ended = !SignOutAsked;
             if (CompletesSignOutWhenUserLeaves)
             {
                 user = current;

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using TenvoraZuvo.Platform.Backend;
 using TenvoraZuvo.Platform.Engine;
 
@@ -10,7 +9,6 @@ namespace TenvoraZuvo.App.Accounts;
 /// finishes: the slot is emptied before the completion runs, so a completion may start the next operation.
 /// Providers never raise errors to their callers. Main thread only.
 /// </summary>
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The provider's fields keep the system's own names.")]
 public abstract class Auth
 {
     public const string KEY_EMAIL = "email";
@@ -26,11 +24,11 @@ public abstract class Auth
     public const string STATUS_SILENT_FAILED = "silent-failed";
     public const string STATUS_PHONE_VERIFICATION_REQUIRED = "phone_verification_required";
 
-    private static readonly string[] CookieNames = ["csrftoken=", "sessionid=", "basket_id="];
-    private static readonly string[] CookieKeys = [KEY_CSRFTOKEN, KEY_SESSIONID, KEY_BASKETID];
+    private static readonly string[] _cookieNames = ["csrftoken=", "sessionid=", "basket_id="];
+    private static readonly string[] _cookieKeys = [KEY_CSRFTOKEN, KEY_SESSIONID, KEY_BASKETID];
 
     // Nothing sets it: a provider never signs in by itself at initialisation.
-    private readonly bool _signInOnInit = false;
+    private const bool SignInOnInit = false;
     private Action? _pending;
     private bool _signOutAsked;
 
@@ -56,7 +54,7 @@ public abstract class Auth
 
     public ulong lastSignInTimestamp { get; protected set; }
 
-    public bool signInOnInit => _signInOnInit;
+    public bool signInOnInit => SignInOnInit;
 
     public string status { get; protected set; } = "";
 
@@ -67,7 +65,7 @@ public abstract class Auth
     public event Action<Auth>? SessionEnded;
 
     /// <summary>True from <see cref="SignOut"/> until its completion.</summary>
-    protected bool signOutAsked => _signOutAsked;
+    protected bool SignOutAsked => _signOutAsked;
 
     /// <summary>The platform client taken at initialisation; null before it and after <see cref="Shutdown"/>.</summary>
     protected IAuthClient? client { get; set; }
@@ -182,14 +180,14 @@ public abstract class Auth
     /// </summary>
     public bool SaveCookies(string? cookies)
     {
-        var values = new string[CookieNames.Length];
-        for (int i = 0; i < CookieNames.Length; i++)
+        var values = new string[_cookieNames.Length];
+        for (int i = 0; i < _cookieNames.Length; i++)
         {
-            var value = CookieValue(cookies ?? "", CookieNames[i]);
+            var value = CookieValue(cookies ?? "", _cookieNames[i]);
             if (value is null) return false;
             values[i] = value;
         }
-        for (int i = 0; i < CookieKeys.Length; i++) Secrets.Set(CookieKeys[i], values[i], persist: true);
+        for (int i = 0; i < _cookieKeys.Length; i++) Secrets.Set(_cookieKeys[i], values[i], persist: true);
         return true;
     }
 

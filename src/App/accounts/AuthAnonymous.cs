@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Backend;
 
@@ -9,7 +8,6 @@ namespace TenvoraZuvo.App.Accounts;
 /// sign-up and sign-out steps raise <see cref="NotImplementedException"/>. The state handler leaves
 /// <c>signedIn</c> and <c>authId</c> to the provider's own sign-in.
 /// </summary>
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The provider's fields keep the system's own names.")]
 public sealed class AuthAnonymous : AWebSiteAuth
 {
     public const string NAME = "anonymous";

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using TenvoraZuvo.Platform.Identity;
 
@@ -9,11 +8,10 @@ namespace TenvoraZuvo.App.Accounts;
 /// registered; on the desktop the kit is unsupported, so no manager is made and the provider reports
 /// <c>initialized</c> false. A credential that is not an Apple-ID credential ends the attempt with "Failed to login".
 /// </summary>
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The provider's fields keep the system's own names.")]
 public sealed class AuthApple : AWebSiteAuth
 {
     public const string NAME = "apple";
-    public const string TEXT_FAILED_TO_LOGIN = "Failed to login";
+    public const string TextFailedToLogin = "Failed to login";
 
     private readonly IAppleSignInKit _kit;
     private IAppleAuthManager? _manager;
@@ -55,7 +53,7 @@ public sealed class AuthApple : AWebSiteAuth
         SignInApple((ok, text) =>
         {
             if (ok) SignUpExternal(SocialLoginBody("access_token", text, "apple-id"), checkStatus: false);
-            else SignUpAsyncDone(false, TEXT_FAILED_TO_LOGIN);
+            else SignUpAsyncDone(false, TextFailedToLogin);
         });
 
     /// <summary>Obtains the identity token as the text of its UTF-8 bytes; a credential of another kind gives (false, "Failed to login").</summary>
@@ -64,14 +62,14 @@ public sealed class AuthApple : AWebSiteAuth
         ArgumentNullException.ThrowIfNull(onDone);
         if (_manager is null)
         {
-            onDone(false, TEXT_FAILED_TO_LOGIN);
+            onDone(false, TextFailedToLogin);
             return;
         }
         _manager.LoginWithAppleId(AppleLoginOptions.IncludeFullName | AppleLoginOptions.IncludeEmail,
             credential =>
             {
                 if (credential is AppleIdCredential appleId) onDone(true, Encoding.UTF8.GetString(appleId.IdentityToken));
-                else onDone(false, TEXT_FAILED_TO_LOGIN);
+                else onDone(false, TextFailedToLogin);
             },
             error => onDone(false, error.ToString()));
     }

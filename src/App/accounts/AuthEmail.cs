@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Text.RegularExpressions;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Shell;
@@ -12,7 +11,6 @@ namespace TenvoraZuvo.App.Accounts;
 /// and registers new web-site accounts. The forms store what was typed under the entries below; the password lives
 /// in the credential store for this run only.
 /// </summary>
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The provider's fields keep the system's own names.")]
 public sealed class AuthEmail : AWebSiteAuth
 {
     public const string NAME = "email";
@@ -22,7 +20,7 @@ public sealed class AuthEmail : AWebSiteAuth
     public const string KEY_LAST_NAME_ID = "authemail_lastName";
     public const string KEY_PHONE_ID = "authemail_phone";
 
-    private static readonly Regex Phone03 = new(Constants.Data.REGEX_PHONE_03, RegexOptions.CultureInvariant);
+    private static readonly Regex _phone03 = new(Constants.Data.REGEX_PHONE_03, RegexOptions.CultureInvariant);
 
     public AuthEmail(WebSiteConnection connection) : base(NAME, connection)
     {
@@ -60,7 +58,7 @@ public sealed class AuthEmail : AWebSiteAuth
         Signals.Get<ShowSpinner>().Dispatch(true);
         string identifier = Preferences.GetString(KEY_EMAIL_ID);
         // Only a phone typed as "03…" is rewritten; an e-mail address that starts with "03" goes unchanged.
-        string username = Phone03.IsMatch(identifier) ? Common.Utils.FixPhoneNumber(identifier) : identifier;
+        string username = _phone03.IsMatch(identifier) ? Common.Utils.FixPhoneNumber(identifier) : identifier;
         string body = CompactJson(("username", username), ("password", Secrets.Get(KEY_PASS_ID)), ("platform", WebSitePaths.Platform));
         Settle(PostToSite(WebSitePaths.Login, body), Attempt.SignIn, response => HandleSignInReply(response, checkStatus: false));
     }

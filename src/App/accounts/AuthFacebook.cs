@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Identity;
@@ -11,12 +10,11 @@ namespace TenvoraZuvo.App.Accounts;
 /// yields an access token, which the web site's social login exchanges; then the shared tail. The kit's later
 /// initialisation completes this provider's; while its screens hide the app, the time scale is 0.
 /// </summary>
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The provider's fields keep the system's own names.")]
 public sealed class AuthFacebook : AWebSiteAuth
 {
     public const string NAME = "facebook";
-    public const string TEXT_FAILED_TO_LOGIN = "Failed to login";
-    public const string LOG_INIT_FAILED = "Failed to Initialize the Facebook SDK";
+    public const string TextFailedToLogin = "Failed to login";
+    public const string LogInitFailed = "Failed to Initialize the Facebook SDK";
 
     public AuthFacebook(WebSiteConnection connection) : base(NAME, connection)
     {
@@ -30,7 +28,7 @@ public sealed class AuthFacebook : AWebSiteAuth
         var kit = Connection.Facebook();
         if (kit is null)
         {
-            Logger.LogEngine(LOG_INIT_FAILED);
+            Logger.LogEngine(LogInitFailed);
             AsyncInitDone(false);
             return;
         }
@@ -52,7 +50,7 @@ public sealed class AuthFacebook : AWebSiteAuth
             AsyncInitDone(true);
             return;
         }
-        Logger.LogEngine(LOG_INIT_FAILED);
+        Logger.LogEngine(LogInitFailed);
         AsyncInitDone(false);
     }
 
@@ -79,7 +77,7 @@ public sealed class AuthFacebook : AWebSiteAuth
         SignInFacebook((ok, text) =>
         {
             if (ok) SignUpExternal(SocialLoginBody("access_token", text, "facebook"), checkStatus: false);
-            else SignUpAsyncDone(false, TEXT_FAILED_TO_LOGIN);
+            else SignUpAsyncDone(false, TextFailedToLogin);
         });
 
     /// <summary>Obtains an access token: <paramref name="onDone"/> gets (true, token) or (false, the login's error text).</summary>

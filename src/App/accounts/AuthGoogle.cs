@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Identity;
 
@@ -9,11 +8,10 @@ namespace TenvoraZuvo.App.Accounts;
 /// site's social login exchanges; then the shared tail. The kit is signed out before each sign-in so the chooser
 /// shows every time. The only provider that reads the social login's "status".
 /// </summary>
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The provider's fields keep the system's own names.")]
 public sealed class AuthGoogle : AWebSiteAuth
 {
     public const string NAME = "google";
-    public const string TEXT_FAILED = "Failed";
+    public const string TextFailed = "Failed";
 
     public AuthGoogle(WebSiteConnection connection, string webClientId) : base(NAME, connection) => this.webClientId = webClientId;
 
@@ -86,11 +84,11 @@ public sealed class AuthGoogle : AWebSiteAuth
         if (task.IsFaulted || task.IsCanceled)
         {
             var error = task.Exception?.Flatten().InnerExceptions.OfType<GoogleSignInException>().FirstOrDefault();
-            onDone(false, error?.Message ?? TEXT_FAILED);
+            onDone(false, error?.Message ?? TextFailed);
             return;
         }
         if (task.Result is { AuthCode.Length: > 0 } user) onDone(true, user.AuthCode);
-        else onDone(false, TEXT_FAILED);
+        else onDone(false, TextFailed);
     }
 
     public override void SignOutAsync()

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
@@ -12,13 +11,12 @@ namespace TenvoraZuvo.App.Accounts;
 /// the deep link "tenvoraquiz://callback" with a code (or an error) and the attempt's state. A callback with a
 /// wrong or missing state, or with neither code nor error, ends the attempt as "invalid code". Never registered.
 /// </summary>
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The provider's fields keep the system's own names.")]
 public sealed class AuthSafeWebView : AWebSiteAuth
 {
     public const string NAME = "safewebview";
-    public const string TEXT_INVALID_CODE = "invalid code";
-    public const string TEXT_USER_CLOSED = "user-closed";
-    public const string TEXT_UNABLE_TO_LOAD = "Unable to load!";
+    public const string TextInvalidCode = "invalid code";
+    public const string TextUserClosed = "user-closed";
+    public const string TextUnableToLoad = "Unable to load!";
 
     private readonly Func<IBrowserTab> _createTab;
     private readonly RestService _rest;
@@ -80,14 +78,14 @@ public sealed class AuthSafeWebView : AWebSiteAuth
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException or PlatformNotSupportedException)
         {
-            SignInAsyncDone(false, TEXT_UNABLE_TO_LOAD);
+            SignInAsyncDone(false, TextUnableToLoad);
         }
     }
 
     public void OnDeepLinkActivated(DeepLink link)
     {
         Signals.Get<DeepLinkActivatedSignal>().RemoveListener(OnDeepLinkActivated);
-        if (link.Scheme != WebViewLogin.SCHEME || link.Path != WebViewLogin.CALLBACK_PATH) return;
+        if (link.Scheme != WebViewLogin.SCHEME || link.Path != WebViewLogin.CallbackPath) return;
         deeplinkActivated = true;
         bool stateHolds = WebViewLogin.StateHolds(link.Args, _state);
         _state = null;
@@ -98,7 +96,7 @@ public sealed class AuthSafeWebView : AWebSiteAuth
             return;
         }
         if (stateHolds && args.TryGetValue("code", out var code) && code.Length > 0) SignInWithAuthCode(code);
-        else SignInAsyncDone(false, TEXT_INVALID_CODE);
+        else SignInAsyncDone(false, TextInvalidCode);
     }
 
     public void WebView_OnSafeBrowsingFinished(IBrowserTab browsing)
@@ -106,7 +104,7 @@ public sealed class AuthSafeWebView : AWebSiteAuth
         ArgumentNullException.ThrowIfNull(browsing);
         browsing.Finished -= WebView_OnSafeBrowsingFinished;
         if (deeplinkActivated) return;
-        SignInAsyncDone(false, TEXT_USER_CLOSED);
+        SignInAsyncDone(false, TextUserClosed);
         deeplinkActivated = false;
     }
 

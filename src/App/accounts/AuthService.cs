@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
@@ -11,7 +10,6 @@ namespace TenvoraZuvo.App.Accounts;
 /// preferred one in "loginTypeName", and ends (<see cref="Logout"/>) or restarts (<see cref="Restart"/>) the
 /// player's stay. Main thread only.
 /// </summary>
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The service's members keep the system's own names.")]
 public class AuthService : Component
 {
     public const string COOKIE_CURRENT_TYPE = "loginTypeName";
@@ -29,7 +27,7 @@ public class AuthService : Component
     ];
 
     // The entries that live in the credential store rather than the preference file.
-    private static readonly HashSet<string> SecureEntries = [Auth.KEY_BASKETID, Auth.KEY_CSRFTOKEN, Auth.KEY_SESSIONID, AuthEmail.KEY_PASS_ID];
+    private static readonly HashSet<string> _secureEntries = [Auth.KEY_BASKETID, Auth.KEY_CSRFTOKEN, Auth.KEY_SESSIONID, AuthEmail.KEY_PASS_ID];
 
     private readonly Dictionary<string, Auth> _byName = new(StringComparer.Ordinal);
     private readonly List<Auth> _auths = new();
@@ -119,7 +117,7 @@ public class AuthService : Component
     {
         foreach (var entry in SignInEntries)
         {
-            if (SecureEntries.Contains(entry)) SecureStore.Current.Delete(entry);
+            if (_secureEntries.Contains(entry)) SecureStore.Current.Delete(entry);
             else Preferences.DeleteKey(entry);
         }
         Preferences.Save();

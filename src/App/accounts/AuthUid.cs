@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using System.Text;
 using TenvoraZuvo.App.Core;
@@ -14,7 +13,6 @@ namespace TenvoraZuvo.App.Accounts;
 /// server-to-server route, which answers a custom token only when its test switch is on and the values are its own.
 /// Never registered: a user id is public, so this form must never sign anyone in outside a test set-up.
 /// </summary>
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The provider's fields keep the system's own names.")]
 public sealed class AuthUid : AWebSiteAuth
 {
     public const string NAME = "uid";

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Backend;
 using TenvoraZuvo.Platform.Ui;
@@ -11,14 +10,13 @@ namespace TenvoraZuvo.App.Accounts;
 /// server-to-server route. Every callback of the attempt stops and hides the view. Never registered; its sign-out
 /// steps raise <see cref="NotImplementedException"/>. Codes are never logged.
 /// </summary>
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The provider's fields keep the system's own names.")]
 public sealed class AuthWebView : AWebSiteAuth
 {
     public const string NAME = "webview";
-    public const string TEXT_INVALID_TOKEN = "invalid token";
-    public const string TEXT_FAILED_TO_LOGIN = "failed to login";
-    public const string TEXT_UNABLE_TO_LOAD = "Unable to load!";
-    public const float SHOW_DURATION = 0.4f;
+    public const string TextInvalidToken = "invalid token";
+    public const string TextFailedToLogin = "failed to login";
+    public const string TextUnableToLoad = "Unable to load!";
+    public const float ShowDuration = 0.4f;
 
     private readonly Func<IWebView> _createWebView;
     private readonly RestService _rest;
@@ -74,26 +72,26 @@ public sealed class AuthWebView : AWebSiteAuth
             _webView.PageErrorReceived += WebView_OnPageErrorReceived;
             _state = WebViewLogin.NewState();
             _webView.Load(WebViewLogin.LoginPage(_loginPage(), _state));
-            _webView.Show(SHOW_DURATION);
+            _webView.Show(ShowDuration);
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException or PlatformNotSupportedException)
         {
-            SignInAsyncDone(false, TEXT_UNABLE_TO_LOAD);
+            SignInAsyncDone(false, TextUnableToLoad);
         }
     }
 
     public void WebView_OnMessageReceived(IWebView view, WebViewMessage message)
     {
         ArgumentNullException.ThrowIfNull(message);
-        if (message.Scheme != WebViewLogin.SCHEME || message.Path != WebViewLogin.CALLBACK_PATH) return;
+        if (message.Scheme != WebViewLogin.SCHEME || message.Path != WebViewLogin.CallbackPath) return;
         // Whatever the callback says, the view stops and goes, so it never stays over the app.
         _webView?.Stop();
-        _webView?.Hide(SHOW_DURATION);
+        _webView?.Hide(ShowDuration);
         bool stateHolds = WebViewLogin.StateHolds(message.Args, _state);
         _state = null;
         if (!stateHolds)
         {
-            SignInAsyncDone(false, TEXT_INVALID_TOKEN);
+            SignInAsyncDone(false, TextInvalidToken);
             return;
         }
         if (message.Args.TryGetValue("error", out var error))
@@ -102,7 +100,7 @@ public sealed class AuthWebView : AWebSiteAuth
             return;
         }
         message.Args.TryGetValue("code", out var code);
-        if (string.IsNullOrEmpty(code)) SignInAsyncDone(false, TEXT_INVALID_TOKEN);
+        if (string.IsNullOrEmpty(code)) SignInAsyncDone(false, TextInvalidToken);
         else SignInWithAuthCode(code);
     }
 
@@ -120,7 +118,7 @@ public sealed class AuthWebView : AWebSiteAuth
                 return;
             }
             Logger.LogEngine("ex " + (error?.Message ?? "") + ", " + (error?.Data.Count > 0 ? error.Data.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) : ""));
-            SignInAsyncDone(false, TEXT_FAILED_TO_LOGIN);
+            SignInAsyncDone(false, TextFailedToLogin);
         });
     }
 

@@ -38,12 +38,12 @@ public static partial class Common
         /// </summary>
         public static void ContactSupport(string? subject)
         {
-            var url = BuildSupportMailUrl(Constants.App.SUPPORT_EMAIL, subject, UserProfile?.UserId, UserProfile?.UserName,
+            var url = BuildSupportMailUrl(Constants.App.SupportEmail, subject, UserProfile?.UserId, UserProfile?.UserName,
                 SystemInfo.DeviceModel, SystemInfo.OperatingSystem, SystemInfo.SystemMemorySize, GetDeviceNetworkType());
             Application.OpenUrl(url);
             var mail = ServiceProvider.Find<DesktopMail>() ?? _noMailProgram;
             if (!mail.Open(url))
-                Signals.Get<ShowToastSignal>().Dispatch(ToastType.Info, WriteToUsText + Constants.App.SUPPORT_EMAIL);
+                Signals.Get<ShowToastSignal>().Dispatch(ToastType.Info, WriteToUsText + Constants.App.SupportEmail);
         }
 
         /// <summary>

@@ -15,9 +15,7 @@ public sealed class ContactData
 
     public string Name { get; }
 
-#pragma warning disable IDE1006 // The row's flags keep the system's own names.
     public bool isSelected { get; set; }
 
     public bool isSelectable { get; set; }
-#pragma warning restore IDE1006
 }

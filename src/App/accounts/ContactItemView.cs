@@ -17,8 +17,6 @@ public sealed class ContactItemView : Component
     /// <summary>The row shown.</summary>
     public int DataIndex { get; set; }
 
-    public Toggle? Toggle => toggle;
-
     // Made once: the cell is hidden and shown again each time the list recycles it.
     private Action<bool>? _onValueChanged;
 

@@ -203,7 +203,7 @@ public sealed class ContactsListView : AWindowController<ContactListViewProperti
     {
         if (cell.DataIndex < 0 || cell.DataIndex >= _data.Count) return;
         var row = _data[cell.DataIndex];
-        bool on = cell.Toggle?.IsOn ?? false;
+        bool on = cell.toggle?.IsOn ?? false;
         row.isSelected = on;
         var key = PhoneNumberForms.Normalize(row.PhoneNumber);
         if (on) _selectedContacts.TryAdd(key, row.PhoneNumber);

@@ -12,7 +12,7 @@ namespace TenvoraZuvo.App.Accounts;
 /// </summary>
 public sealed class ForgotPasswordView : ACodeRequestView
 {
-    public const string MESSAGE_INVALID_USERNAME = "Enter a valid email address or phone number";
+    public const string MessageInvalidUsername = "Enter a valid email address or phone number";
 
     protected override bool IsInputValid(string text) => IsUsernameValid(text);
 
@@ -38,7 +38,7 @@ public sealed class ForgotPasswordView : ACodeRequestView
     public bool IsUsernameValid(string username)
     {
         if (LoginView.IsEmailOrPhone(username)) return true;
-        usernameInput?.SetError(MESSAGE_INVALID_USERNAME);
+        usernameInput?.SetError(MessageInvalidUsername);
         return false;
     }
 

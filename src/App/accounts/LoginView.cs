@@ -14,9 +14,9 @@ namespace TenvoraZuvo.App.Accounts;
 /// </summary>
 public sealed class LoginView : AWindowController<LoginWindowProperties>
 {
-    public const string MESSAGE_INVALID_USERNAME = "Enter a valid email address or phone number";
-    public const string MESSAGE_INVALID_PASSWORD = "Password length should be atleast 6 characters long";
-    public const int MIN_PASSWORD_LENGTH = 6;
+    public const string MessageInvalidUsername = "Enter a valid email address or phone number";
+    public const string MessageInvalidPassword = "Password length should be atleast 6 characters long";
+    public const int MinPasswordLength = 6;
     public const string GOOGLE = "google";
     public const string FACEBOOK = "facebook";
 
@@ -226,14 +226,14 @@ public sealed class LoginView : AWindowController<LoginWindowProperties>
     public bool IsUsernameValid(string username)
     {
         if (IsEmailOrPhone(username)) return true;
-        usernameInput?.SetError(MESSAGE_INVALID_USERNAME);
+        usernameInput?.SetError(MessageInvalidUsername);
         return false;
     }
 
     public bool IsPasswordValid(string password)
     {
-        if (password.Length >= MIN_PASSWORD_LENGTH) return true;
-        passwordInput?.SetError(MESSAGE_INVALID_PASSWORD);
+        if (password.Length >= MinPasswordLength) return true;
+        passwordInput?.SetError(MessageInvalidPassword);
         return false;
     }
 

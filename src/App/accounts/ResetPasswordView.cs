@@ -13,8 +13,8 @@ namespace TenvoraZuvo.App.Accounts;
 /// </summary>
 public sealed class ResetPasswordView : AWindowController<ResetPasswordWindowProperties>
 {
-    public const string MESSAGE_INVALID_PASSWORD = "Password length should be atleast 6 characters long.";
-    public const string MESSAGE_PASSWORD_MISMATCH = "Password and confirm password must be same.";
+    public const string MessageInvalidPassword = "Password length should be atleast 6 characters long.";
+    public const string MessagePasswordMismatch = "Password and confirm password must be same.";
 
     public UIButton? backButton;
     public UIInputField? passwordInput;
@@ -78,15 +78,15 @@ public sealed class ResetPasswordView : AWindowController<ResetPasswordWindowPro
 
     public static bool IsPasswordValid(string password, UIInputField? field)
     {
-        if (password.Length >= LoginView.MIN_PASSWORD_LENGTH) return true;
-        field?.SetError(MESSAGE_INVALID_PASSWORD);
+        if (password.Length >= LoginView.MinPasswordLength) return true;
+        field?.SetError(MessageInvalidPassword);
         return false;
     }
 
     public bool IsPasswordRepeatMatch(string password, string repeat)
     {
         if (password == repeat) return true;
-        repeatPasswordInput?.SetError(MESSAGE_PASSWORD_MISMATCH);
+        repeatPasswordInput?.SetError(MessagePasswordMismatch);
         return false;
     }
 

@@ -12,8 +12,8 @@ namespace TenvoraZuvo.App.Accounts;
 /// </summary>
 public sealed class SignupMoreInfoView : AWindowController
 {
-    public const string MESSAGE_INVALID_NAME = "Enter a valid name";
-    public const string MESSAGE_INVALID_PHONE = "Enter a valid phone number";
+    public const string MessageInvalidName = "Enter a valid name";
+    public const string MessageInvalidPhone = "Enter a valid phone number";
 
     public UIButton? backButton;
     public UIInputField? firstNameInput;
@@ -111,14 +111,14 @@ public sealed class SignupMoreInfoView : AWindowController
     public static bool IsNameValid(string name, UIInputField? field)
     {
         if (name.Length >= 1) return true;
-        field?.SetError(MESSAGE_INVALID_NAME);
+        field?.SetError(MessageInvalidName);
         return false;
     }
 
     public bool IsPhoneValid(string phone)
     {
         if (_phonePattern.IsMatch(phone)) return true;
-        phoneInput?.SetError(MESSAGE_INVALID_PHONE);
+        phoneInput?.SetError(MessageInvalidPhone);
         return false;
     }
 

@@ -14,9 +14,9 @@ namespace TenvoraZuvo.App.Accounts;
 /// </summary>
 public sealed class SignupView : AWindowController
 {
-    public const string MESSAGE_INVALID_USERNAME = "Enter a valid email address or phone number.";
-    public const string MESSAGE_INVALID_PASSWORD = "Password length should be atleast 6 characters long.";
-    public const string MESSAGE_PASSWORD_MISMATCH = "Password and confirm password must be same.";
+    public const string MessageInvalidUsername = "Enter a valid email address or phone number.";
+    public const string MessageInvalidPassword = "Password length should be atleast 6 characters long.";
+    public const string MessagePasswordMismatch = "Password and confirm password must be same.";
 
     public UIButton? backButton;
     public UIInputField? usernameInput;
@@ -181,21 +181,21 @@ public sealed class SignupView : AWindowController
     public bool IsUsernameValid(string username)
     {
         if (LoginView.IsEmailOrPhone(username)) return true;
-        usernameInput?.SetError(MESSAGE_INVALID_USERNAME);
+        usernameInput?.SetError(MessageInvalidUsername);
         return false;
     }
 
     public static bool IsPasswordValid(string password, UIInputField? field)
     {
-        if (password.Length >= LoginView.MIN_PASSWORD_LENGTH) return true;
-        field?.SetError(MESSAGE_INVALID_PASSWORD);
+        if (password.Length >= LoginView.MinPasswordLength) return true;
+        field?.SetError(MessageInvalidPassword);
         return false;
     }
 
     public bool IsPasswordRepeatMatch(string password, string repeat)
     {
         if (password == repeat) return true;
-        passwordRepeatInput?.SetError(MESSAGE_PASSWORD_MISMATCH);
+        passwordRepeatInput?.SetError(MessagePasswordMismatch);
         return false;
     }
 

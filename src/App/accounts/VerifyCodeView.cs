@@ -15,9 +15,9 @@ namespace TenvoraZuvo.App.Accounts;
 /// </summary>
 public sealed class VerifyCodeView : AWindowController<VerifyCodeWindowProperties>
 {
-    public const double COUNTDOWN_SECONDS = 60;
-    public const string TEXT_RESEND = "Resend Code";
-    public const string TEXT_DETAILS = "Enter the 6-digit code sent to your ";
+    public const double CountdownSeconds = 60;
+    public const string TextResend = "Resend Code";
+    public const string TextDetails = "Enter the 6-digit code sent to your ";
 
     public UIButton? backButton;
     public Label? emailOrPhoneText;
@@ -52,7 +52,7 @@ public sealed class VerifyCodeView : AWindowController<VerifyCodeWindowPropertie
         if (emailOrPhoneText != null) emailOrPhoneText.Text = target;
         if (resendButton != null) resendButton.Interactable = false;
         if (submitButton != null) submitButton.Interactable = false;
-        if (detailsText != null) detailsText.Text = TEXT_DETAILS + (phone ? "phone number" : "email");
+        if (detailsText != null) detailsText.Text = TextDetails + (phone ? "phone number" : "email");
         StartTimer();
     }
 
@@ -92,13 +92,13 @@ public sealed class VerifyCodeView : AWindowController<VerifyCodeWindowPropertie
     {
         timer?.Reset();
         if (resendButton != null) resendButton.Interactable = false;
-        timer?.StartTimer(COUNTDOWN_SECONDS, 0f, OnTimerProgress, OnTimerDone);
+        timer?.StartTimer(CountdownSeconds, 0f, OnTimerProgress, OnTimerDone);
     }
 
     private void OnTimerProgress(float p)
     {
         // The share arrives as a float: rounded to the millisecond first, so a whole second is not read as a bit past it.
-        var seconds = (int)(COUNTDOWN_SECONDS - Math.Ceiling(Math.Round(COUNTDOWN_SECONDS * p, 3)));
+        var seconds = (int)(CountdownSeconds - Math.Ceiling(Math.Round(CountdownSeconds * p, 3)));
         if (timerText != null)
             timerText.Text = "Didn\u2019t receive a code?\n <color=#FF4F00>Please wait "
                 + string.Format(CultureInfo.InvariantCulture, "00:{0:00}", seconds) + "</color>";
@@ -106,7 +106,7 @@ public sealed class VerifyCodeView : AWindowController<VerifyCodeWindowPropertie
 
     private void OnTimerDone()
     {
-        if (timerText != null) timerText.Text = TEXT_RESEND;
+        if (timerText != null) timerText.Text = TextResend;
         if (resendButton != null) resendButton.Interactable = true;
     }
 

@@ -12,7 +12,7 @@ namespace TenvoraZuvo.App.Accounts;
 /// </summary>
 public sealed class VerifyPhoneView : ACodeRequestView
 {
-    public const string MESSAGE_INVALID_PHONE = "Enter a valid email address or phone number";
+    public const string MessageInvalidPhone = "Enter a valid email address or phone number";
 
     private static readonly Regex _phonePattern = new(Constants.Data.REGEX_PHONE_03, RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
 
@@ -24,7 +24,7 @@ public sealed class VerifyPhoneView : ACodeRequestView
     public bool IsPhoneValid(string phone)
     {
         if (_phonePattern.IsMatch(phone)) return true;
-        usernameInput?.SetError(MESSAGE_INVALID_PHONE);
+        usernameInput?.SetError(MessageInvalidPhone);
         return false;
     }
 

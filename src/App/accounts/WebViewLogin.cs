@@ -11,8 +11,8 @@ namespace TenvoraZuvo.App.Accounts;
 public static class WebViewLogin
 {
     public const string SCHEME = "tenvoraquiz";
-    public const string CALLBACK_PATH = "callback";
-    public const int MAX_CODE_LENGTH = 30;
+    public const string CallbackPath = "callback";
+    public const int MaxCodeLength = 30;
 
     /// <summary>A new random state for one attempt.</summary>
     public static string NewState() => RandomNumberGenerator.GetHexString(32, lowercase: true);
@@ -25,7 +25,7 @@ public static class WebViewLogin
         expected is { Length: > 0 } && args is not null && args.TryGetValue("state", out var given)
         && CryptographicOperations.FixedTimeEquals(System.Text.Encoding.UTF8.GetBytes(given), System.Text.Encoding.UTF8.GetBytes(expected));
 
-    public static string Cut(string code) => code.Length > MAX_CODE_LENGTH ? code[..MAX_CODE_LENGTH] : code;
+    public static string Cut(string code) => code.Length > MaxCodeLength ? code[..MaxCodeLength] : code;
 
     /// <summary>Sends the code exchange; the callback gets the reply text and the error.</summary>
     public static void Exchange(RestService rest, string endpoint, string secret, string code, Action<string?, Exception?> callback)

@@ -19,8 +19,8 @@ public class AudioService : Component
     /// <summary>The clips by which sounds are found. Without any, set-up makes a placeholder tone per name of <see cref="Audio.ClipNames"/>.</summary>
     public AudioClip?[]? audioClips;
 
-    private Dictionary<string, AudioClip> chachedClips = new(StringComparer.Ordinal);
-    private Dictionary<string, AudioSource> loopAudioSources = new(StringComparer.Ordinal);
+    private Dictionary<string, AudioClip> _chachedClips = new(StringComparer.Ordinal);
+    private Dictionary<string, AudioSource> _loopAudioSources = new(StringComparer.Ordinal);
     private float _sfxVolume = 1f;
     private float _musicVolume = 1f;
 
@@ -48,7 +48,7 @@ public class AudioService : Component
     }
 
     /// <summary>How many loops are running.</summary>
-    public int LoopCount => loopAudioSources.Count;
+    public int LoopCount => _loopAudioSources.Count;
 
     protected override void Awake() => SetUp();
 
@@ -59,15 +59,15 @@ public class AudioService : Component
     /// </summary>
     internal void SetUp()
     {
-        chachedClips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
-        loopAudioSources = new Dictionary<string, AudioSource>(StringComparer.Ordinal);
+        _chachedClips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        _loopAudioSources = new Dictionary<string, AudioSource>(StringComparer.Ordinal);
         // No recorded clips exist yet; the tones keep every sound audible and distinct.
         audioClips ??= PlaceholderTones.Generate(Audio.ClipNames);
         if (audioSource == null) audioSource = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
         foreach (var clip in audioClips)
         {
             if (clip == null) continue;
-            chachedClips.TryAdd(clip.Name, clip);
+            _chachedClips.TryAdd(clip.Name, clip);
         }
         SFXVolume = ReadVolume(PrefSfxVolume);
         MusicVolume = ReadVolume(PrefMusicVolume);
@@ -97,7 +97,7 @@ public class AudioService : Component
         source.Clip = clip;
         source.Volume = _sfxVolume;
         source.Play();
-        loopAudioSources[id] = source;
+        _loopAudioSources[id] = source;
         return id;
     }
 
@@ -115,7 +115,7 @@ public class AudioService : Component
     /// <summary>Stops and removes the loop with that id; an empty or unknown id does nothing.</summary>
     public void StopLoop(string id)
     {
-        if (string.IsNullOrEmpty(id) || !loopAudioSources.Remove(id, out var source)) return;
+        if (string.IsNullOrEmpty(id) || !_loopAudioSources.Remove(id, out var source)) return;
         source.Stop();
         Destroy(source);
     }
@@ -123,7 +123,7 @@ public class AudioService : Component
     private bool TryGetClip(Audio? audio, out AudioClip clip)
     {
         var name = audio?.Value ?? "";
-        if (chachedClips.TryGetValue(name, out clip!)) return true;
+        if (_chachedClips.TryGetValue(name, out clip!)) return true;
         Logger.LogEngine("Audio file not found: " + name);
         return false;
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using TenvoraZuvo.Platform.Backend;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Wire;
@@ -21,9 +22,9 @@ public class ClientErrorService : Component
     public const string CancelText = "Cancel";
 
     // The team refusals the server sends as messages.
-    public const string INVALID_TEAM_ROLE = "1011";
-    public const string INVALID_USER_TEAMS_LIMIT = "1012";
-    public const string INVALID_TEAM_MEMBERS_LIMIT = "1013";
+    public const string InvalidTeamRole = "1011";
+    public const string InvalidUserTeamsLimit = "1012";
+    public const string InvalidTeamMembersLimit = "1013";
 
     /// <summary>
     /// An "Oops" alert was opened for an internal error and has not been confirmed since; no second one opens meanwhile.
@@ -96,9 +97,9 @@ public class ClientErrorService : Component
 
     private static readonly ErrorTexts _teamTexts = new()
     {
-        [(BackendErrorCode.FailedPrecondition, INVALID_TEAM_ROLE)] = "Invalid team role!",
-        [(BackendErrorCode.FailedPrecondition, INVALID_USER_TEAMS_LIMIT)] = "User teams limit reached!",
-        [(BackendErrorCode.FailedPrecondition, INVALID_TEAM_MEMBERS_LIMIT)] = "Team members limit reached!",
+        [(BackendErrorCode.FailedPrecondition, InvalidTeamRole)] = "Invalid team role!",
+        [(BackendErrorCode.FailedPrecondition, InvalidUserTeamsLimit)] = "User teams limit reached!",
+        [(BackendErrorCode.FailedPrecondition, InvalidTeamMembersLimit)] = "Team members limit reached!",
     };
 
     private static readonly ErrorTexts _powerUpTexts = new()
@@ -132,6 +133,7 @@ public class ClientErrorService : Component
     }
 
     /// <summary>Does nothing; no caller.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The handler's parameter keeps the name the system gives it.")]
     public void NetworkConnectivityChangedEvent(bool _isConnected)
     {
     }

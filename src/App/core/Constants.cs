@@ -28,13 +28,13 @@ public static partial class Constants
             get
             {
                 var setting = AppSettings.Current.S2SBaseUrl;
-                if (setting.Length > 0) return string.Format(System.Globalization.CultureInfo.InvariantCulture, setting, PROJECT_ID);
+                if (setting.Length > 0) return string.Format(System.Globalization.CultureInfo.InvariantCulture, setting, ProjectId);
                 return (BackendConnection.BaseUrl?.AbsoluteUri.TrimEnd('/') ?? "") + "/tenvoraS2S";
             }
         }
 
         /// <summary>The back-end project id that fills <see cref="BASE_URL"/>.</summary>
-        public static string PROJECT_ID => AppSettings.Current.ProjectId;
+        public static string ProjectId => AppSettings.Current.ProjectId;
 
         /// <summary>The maker's web site: the setting, or, when it is empty, the back end the app is connected to.</summary>
         public static string EXTERNAL_BASE_URL
@@ -58,10 +58,10 @@ public static partial class Constants
         public static string STORE_IOS => AppSettings.Current.StoreIos;
 
         /// <summary>The support mail address.</summary>
-        public static string SUPPORT_EMAIL => AppSettings.Current.SupportEmail;
+        public static string SupportEmail => AppSettings.Current.SupportEmail;
 
         /// <summary>The live video client's application id.</summary>
-        public static string STREAMING_APP_ID => AppSettings.Current.StreamingAppId;
+        public static string StreamingAppId => AppSettings.Current.StreamingAppId;
     }
 
     /// <summary>Server codes carried as the message of a callable-function error.</summary>

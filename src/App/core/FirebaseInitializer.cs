@@ -10,14 +10,14 @@ namespace TenvoraZuvo.App.Core;
 public static class FirebaseInitializer
 {
     // Also the object locked around every use of the three fields; the lock is re-entrant, so a callback may call Initialize.
-    private static readonly List<Action<DependencyStatus>> initializedCallbacks = new();
-    private static DependencyStatus dependencyStatus;
+    private static readonly List<Action<DependencyStatus>> _initializedCallbacks = new();
+    private static DependencyStatus _dependencyStatus;
     private static bool _initialized;
 
     /// <summary>The dependency check has finished.</summary>
     public static bool Initialized
     {
-        get { lock (initializedCallbacks) return _initialized; }
+        get { lock (_initializedCallbacks) return _initialized; }
     }
 
     /// <summary>
@@ -27,14 +27,14 @@ public static class FirebaseInitializer
     public static void Initialize(Action<DependencyStatus> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        lock (initializedCallbacks)
+        lock (_initializedCallbacks)
         {
             if (_initialized)
             {
-                callback(dependencyStatus);
+                callback(_dependencyStatus);
                 return;
             }
-            initializedCallbacks.Add(callback);
+            _initializedCallbacks.Add(callback);
             // Every caller that finds the check unfinished starts one; the first completion does the work.
             _ = CheckWhenConnectedAsync();
         }
@@ -57,13 +57,13 @@ public static class FirebaseInitializer
 
     private static void Complete(DependencyStatus status)
     {
-        lock (initializedCallbacks)
+        lock (_initializedCallbacks)
         {
             if (_initialized) return;
-            dependencyStatus = status;
+            _dependencyStatus = status;
             _initialized = true;
-            var callbacks = initializedCallbacks.ToArray();
-            initializedCallbacks.Clear();
+            var callbacks = _initializedCallbacks.ToArray();
+            _initializedCallbacks.Clear();
             foreach (var callback in callbacks)
             {
                 // One faulty caller must not leave the later ones waiting for ever.
@@ -82,10 +82,10 @@ public static class FirebaseInitializer
     /// <summary>Back to "not started" (tests only: a real run starts the platform once).</summary>
     internal static void ResetForTests()
     {
-        lock (initializedCallbacks)
+        lock (_initializedCallbacks)
         {
-            initializedCallbacks.Clear();
-            dependencyStatus = default;
+            _initializedCallbacks.Clear();
+            _dependencyStatus = default;
             _initialized = false;
         }
     }

@@ -26,7 +26,7 @@ public sealed class MediaService : Component
     {
     }
 
-    private GameObject? playerGO;
+    private GameObject? _playerGO;
     private IVideoPlayer? _videoPlayer;
     private bool _preparing;
 
@@ -59,8 +59,8 @@ public sealed class MediaService : Component
 
     protected override void Awake()
     {
-        playerGO = new GameObject(PlayerObjectName, GameObject);
-        var player = playerGO.AddComponent<Platform.Media.VideoPlayer>();
+        _playerGO = new GameObject(PlayerObjectName, GameObject);
+        var player = _playerGO.AddComponent<Platform.Media.VideoPlayer>();
         player.Options = VideoPlayerOptions.Default with { UrlPolicy = CreateUrlPolicy() };
         // Taken once: a later change of the music volume reaches the player at the next start.
         player.SetDirectAudioVolume(0, ServiceProvider.Get<AudioService>()?.MusicVolume ?? 1f);
@@ -124,8 +124,8 @@ public sealed class MediaService : Component
         var player = _videoPlayer;
         VideoPlayer = null;
         player?.Stop();
-        if (playerGO is { IsDestroyed: false }) Destroy(playerGO);
-        playerGO = null;
+        if (_playerGO is { IsDestroyed: false }) Destroy(_playerGO);
+        _playerGO = null;
     }
 
     private void OnPrepared(IVideoPlayer player)

@@ -4,13 +4,13 @@ namespace TenvoraZuvo.App.Core;
 /// <summary>The registry of signal instances: one per class, created on first use and kept. Main thread only.</summary>
 public sealed class SignalHub
 {
-    private readonly Dictionary<Type, ISignal> signals = new();
+    private readonly Dictionary<Type, ISignal> _signals = new();
     private readonly List<ISignal> _created = new();
 
     /// <summary>The instance of <typeparamref name="T"/>, created on the first call.</summary>
     public T Get<T>() where T : class, ISignal, new()
     {
-        if (signals.TryGetValue(typeof(T), out var signal)) return (T)signal;
+        if (_signals.TryGetValue(typeof(T), out var signal)) return (T)signal;
         return Bind<T>();
     }
 
@@ -18,7 +18,7 @@ public sealed class SignalHub
     public ISignal Bind(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        if (signals.TryGetValue(type, out var existing))
+        if (_signals.TryGetValue(type, out var existing))
         {
             Logger.LogEngineError("Signal already registered for type " + type.FullName);
             return existing;
@@ -26,7 +26,7 @@ public sealed class SignalHub
         if (!typeof(ISignal).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException(type.FullName + " is not a signal class.", nameof(type));
         var signal = (ISignal)Activator.CreateInstance(type)!;
-        signals[type] = signal;
+        _signals[type] = signal;
         _created.Add(signal);
         return signal;
     }

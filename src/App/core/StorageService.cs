@@ -15,39 +15,39 @@ public class StorageService : Component
     public const string CardFrontFileName = "cnicImgFront.jpg";
     public const string CardBackFileName = "cnicImgBack.jpg";
 
-    private IStorageClient? storage;
+    private IStorageClient? _storage;
 
     // The avatar object of the signed-in user; null before Initialize and after Release.
-    private string? img_ref;
+    private string? _imgRef;
 
     /// <summary>The storage client; the platform's default one unless a test sets another.</summary>
     internal IStorageClient? Storage
     {
-        get => storage;
-        set => storage = value;
+        get => _storage;
+        set => _storage = value;
     }
 
     /// <summary>The avatar object path, or null when no user is set up.</summary>
-    internal string? AvatarPath => img_ref;
+    internal string? AvatarPath => _imgRef;
 
-    protected override void Awake() => storage = StorageClient.DefaultInstance;
+    protected override void Awake() => _storage = StorageClient.DefaultInstance;
 
     protected override void OnDestroy()
     {
         Release();
-        storage = null;
+        _storage = null;
     }
 
     /// <summary>Sets up the avatar object "users/{userId}/avatar.jpg" of the signed-in user.</summary>
-    public void Initialize(string userId) => img_ref = "users/" + userId + "/" + AvatarFileName;
+    public void Initialize(string userId) => _imgRef = "users/" + userId + "/" + AvatarFileName;
 
     /// <summary>Forgets the avatar object; avatar uploads answer the empty text until the next <see cref="Initialize"/>.</summary>
-    public virtual void Release() => img_ref = null;
+    public virtual void Release() => _imgRef = null;
 
     /// <summary>Uploads the avatar, replacing the earlier one.</summary>
     public void UploadProfilePicture(byte[] imageData, Action<string>? callback)
     {
-        var path = img_ref;
+        var path = _imgRef;
         if (path == null)
         {
             // Answered rather than dropped: a screen waiting behind a spinner would otherwise wait for ever.
@@ -67,7 +67,7 @@ public class StorageService : Component
 
     private void Upload(string path, byte[] imageData, Action<string>? callback)
     {
-        var client = storage;
+        var client = _storage;
         if (client == null || imageData == null)
         {
             MainThread.Post(() => callback?.Invoke(""));

@@ -9,20 +9,20 @@ namespace TenvoraZuvo.App.Core;
 public sealed class TimeService : Component
 {
     // The correction to the device clock. Nothing sets it: the server's time is asked for but not used.
-    private readonly double _timeDelta = 0;
+    private const double TimeDelta = 0;
 
     /// <summary>The device clock; replaceable for tests.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>Seconds since 1970-01-01 00:00:00 UTC, with fraction, less the correction.</summary>
-    public double UTCNow() => UnixSeconds() - _timeDelta;
+    public double UTCNow() => UnixSeconds() - TimeDelta;
 
     /// <summary>Milliseconds since 1970-01-01 UTC, without the correction.</summary>
     public double UTCNowMilliseconds() => Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>Seconds from now until the database time stamp (positive when it lies ahead), less the correction.</summary>
     public double GetTimestampDifference(long timestamp_seconds, long timestamp_nanoseconds) =>
-        timestamp_seconds + timestamp_nanoseconds / 1e9 - UnixSeconds() - _timeDelta;
+        timestamp_seconds + timestamp_nanoseconds / 1e9 - UnixSeconds() - TimeDelta;
 
     /// <summary>
     /// Asks the server for its time. The answer is not used (the correction stays 0); a failure is written to the

@@ -1,5 +1,3 @@
-// The template sets the widget fields the screen's vocabulary names.
-#pragma warning disable CA1051
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;

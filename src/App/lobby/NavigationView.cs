@@ -1,5 +1,3 @@
-// The template sets the widget fields the screen's vocabulary names.
-#pragma warning disable CA1051
 using System.Globalization;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz.Rewards;

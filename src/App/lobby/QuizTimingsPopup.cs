@@ -1,7 +1,3 @@
-// The template sets the widget fields the screen's vocabulary names.
-#pragma warning disable CA1051
-// UI_Confirm is the name the screens' vocabulary gives the confirm operation.
-#pragma warning disable CA1707
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Ui;

@@ -1,7 +1,3 @@
-// The template sets the widget fields the screen's vocabulary names.
-#pragma warning disable CA1051
-// KEY_REMINDER_ENABLED is the name the system gives the key.
-#pragma warning disable CA1707
 using System.Globalization;
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;

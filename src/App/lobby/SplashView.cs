@@ -13,11 +13,11 @@ namespace TenvoraZuvo.App.Lobby;
 /// </summary>
 public sealed class SplashView : AWindowController
 {
-    public const string KEY_FIRST_LAUNCH = "AppFirstLaunch_Auth";
+    public const string KeyFirstLaunch = "AppFirstLaunch_Auth";
     public const int RETRY_DELAY_MS = 1000;
-    public const string CONNECTION_ERROR_TITLE = "Connection Error";
-    public const string CONNECTION_ERROR_MESSAGE = "Unable to connect to the internet. Check your internet connection and try again.";
-    public const string CONNECTION_ERROR_BUTTON = "Try Again";
+    public const string ConnectionErrorTitle = "Connection Error";
+    public const string ConnectionErrorMessage = "Unable to connect to the internet. Check your internet connection and try again.";
+    public const string ConnectionErrorButton = "Try Again";
 
     private bool _started;
     private bool _dependencyCheckAsked;
@@ -52,7 +52,7 @@ public sealed class SplashView : AWindowController
             // Not closed by a touch on the overlay: "Try Again" and the back key are the only ways out, and both retry,
             // so the splash never waits without a way forward.
             UIFrame.Instance.OpenPopup(Constants.View.VIEW_ALERT, new AlertViewProperties(
-                CONNECTION_ERROR_TITLE, CONNECTION_ERROR_MESSAGE, CONNECTION_ERROR_BUTTON, Retry, closeOnTouch: false));
+                ConnectionErrorTitle, ConnectionErrorMessage, ConnectionErrorButton, Retry, closeOnTouch: false));
             return;
         }
         // One dependency check per run, so the services are registered once.
@@ -94,7 +94,7 @@ public sealed class SplashView : AWindowController
         if (auth == null) return;
         if (IsFirstLanuch())
         {
-            Preferences.SetInt(KEY_FIRST_LAUNCH, 1);
+            Preferences.SetInt(KeyFirstLaunch, 1);
             Preferences.Save();
             auth.SignOut(AuthInitComplete);
             return;
@@ -118,5 +118,5 @@ public sealed class SplashView : AWindowController
     }
 
     /// <summary>True exactly when "AppFirstLaunch_Auth" does not exist.</summary>
-    public static bool IsFirstLanuch() => !Preferences.HasKey(KEY_FIRST_LAUNCH);
+    public static bool IsFirstLanuch() => !Preferences.HasKey(KeyFirstLaunch);
 }

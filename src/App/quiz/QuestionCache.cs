@@ -21,19 +21,19 @@ public sealed class QuestionCache
     internal bool SubmitInFlight;
 
     /// <summary>The last selection the server took; -1 none.</summary>
-    public int TakenIdx = -1;
+    public int TakenIdx { get; set; } = -1;
 
     /// <summary>The options left after a 50/50, as the server answered them; none before.</summary>
-    public IReadOnlyList<int>? TakeTwo;
+    public IReadOnlyList<int>? TakeTwo { get; set; }
 
     /// <summary>
     /// The verdict of the question is known: from the player's own record on the server (see <see cref="ServerCounted"/>),
     /// or from this record when that could not be read.
     /// </summary>
-    public bool VerdictSettled;
+    public bool VerdictSettled { get; set; }
 
     /// <summary><see cref="AnswerIdx"/> is the answer the server counted; later submission outcomes leave it.</summary>
-    public bool ServerCounted;
+    public bool ServerCounted { get; set; }
 
     // The selection in flight and the one the player made while it was (sent when it settles).
     internal bool SelectInFlight;

@@ -11,7 +11,6 @@ namespace TenvoraZuvo.App.Teams;
 /// "CreateOrRenameTeamView": creates a team (empty team id) or renames one. A blank name is refused under the field,
 /// an unchanged name does nothing, a taken name shows under the field. Main thread only.
 /// </summary>
-#pragma warning disable CA1051, CA1707 // Parts wired by the template.
 public sealed class CreateOrRenameTeamView : APopupController<CreateOrRenameTeamProperties>
 {
     public const string EnterNameText = "Enter team name!";
@@ -135,4 +134,3 @@ public sealed class CreateOrRenameTeamView : APopupController<CreateOrRenameTeam
         });
     }
 }
-#pragma warning restore CA1051, CA1707

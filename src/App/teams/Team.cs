@@ -3,7 +3,6 @@ using System.Collections;
 namespace TenvoraZuvo.App.Teams;
 
 /// <summary>One team as the user sees it. Shared by reference: the table's objects are the ones screens hold and write.</summary>
-#pragma warning disable CA1051 // Plain record with public fields, shared and written by screens.
 public class Team
 {
     public string TeamID = "";
@@ -22,4 +21,3 @@ public class Team
         Role = map.Contains("role") ? TeamMaps.Role(map["role"]) : TeamRole.NONE,
     };
 }
-#pragma warning restore CA1051

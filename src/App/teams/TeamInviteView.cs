@@ -12,7 +12,6 @@ namespace TenvoraZuvo.App.Teams;
 /// "TeamInviteView": a user search by nick that runs when the edit ends (a blank entry leaves the window); each row
 /// shows the person's relation to the team from the people list passed in, or an invite button. Main thread only.
 /// </summary>
-#pragma warning disable CA1051, CA1707 // Parts wired by the template.
 public sealed class TeamInviteView : AWindowController<TeamInviteProperties>, IRecyclingListSource
 {
     public const float CellSize = 144;
@@ -231,4 +230,3 @@ public sealed class TeamInviteItemView : Component
             none ? "Invite" : "Close", none ? () => Invite(row) : null, "", null));
     }
 }
-#pragma warning restore CA1051, CA1707

@@ -3,7 +3,6 @@ using System.Collections;
 namespace TenvoraZuvo.App.Teams;
 
 /// <summary>One row of a team search result.</summary>
-#pragma warning disable CA1051 // Plain record with public fields.
 public class TeamItemData
 {
     public int TeamNo;
@@ -20,4 +19,3 @@ public class TeamItemData
         ParticipantCount = TeamMaps.WholeNumber(TeamMaps.Required(map, "members")),
     };
 }
-#pragma warning restore CA1051

@@ -6,7 +6,6 @@ using TenvoraZuvo.Platform.Ui;
 namespace TenvoraZuvo.App.Teams;
 
 /// <summary>One row of the my-teams list: the name, the member line and, for owners and admins, the pending-requests badge.</summary>
-#pragma warning disable CA1051, CA1707 // Parts wired by the template, named as the window's members.
 public sealed class TeamItemView : Component
 {
     public Label? teamName;
@@ -53,4 +52,3 @@ public sealed class TeamItemView : Component
         if (data != null) OnItemClicked?.Invoke(data);
     }
 }
-#pragma warning restore CA1051, CA1707

@@ -10,7 +10,6 @@ namespace TenvoraZuvo.App.Teams;
 /// "TeamJoinView": a team search by name that runs when the edit ends (a blank entry leaves the window), with a row per
 /// result offering a join request or showing the user's relation. Main thread only.
 /// </summary>
-#pragma warning disable CA1051, CA1707 // Parts wired by the template.
 public sealed class TeamJoinView : AWindowController<TeamJoinProperties>, IRecyclingListSource
 {
     public const float CellSize = 144;
@@ -194,4 +193,3 @@ public sealed class TeamJoinItemView : Component
         });
     }
 }
-#pragma warning restore CA1051, CA1707

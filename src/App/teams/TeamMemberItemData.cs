@@ -3,7 +3,6 @@ using System.Collections;
 namespace TenvoraZuvo.App.Teams;
 
 /// <summary>One person in relation to a team: member lists, join requests, invitations and user-search rows.</summary>
-#pragma warning disable CA1051 // Plain record with public fields.
 public class TeamMemberItemData
 {
     public string AvatarURL = "";
@@ -22,4 +21,3 @@ public class TeamMemberItemData
         TeamRole = TeamMaps.Role(TeamMaps.Required(map, "role")),
     };
 }
-#pragma warning restore CA1051

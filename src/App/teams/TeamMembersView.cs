@@ -13,7 +13,6 @@ namespace TenvoraZuvo.App.Teams;
 /// Each member fetch is tied to its team and its generation, so a reply that arrives after the window was closed or
 /// reopened for another team is dropped. Main thread only.
 /// </summary>
-#pragma warning disable CA1051, CA1707 // Parts wired by the template.
 public sealed class TeamMembersView : AWindowController<TeamMembersProperties>, IRecyclingListSource
 {
     public const float CellSize = 144;
@@ -422,4 +421,3 @@ public sealed class TeamActionsView : APanelController<TeamActionsViewProperties
         action?.Invoke();
     }
 }
-#pragma warning restore CA1051, CA1707

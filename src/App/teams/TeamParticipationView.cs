@@ -12,7 +12,6 @@ namespace TenvoraZuvo.App.Teams;
 /// team. Every showing starts without a selection, with the confirmation area hidden and the toggle off and hidden, so
 /// confirm never acts on a selection of an earlier opening. Main thread only.
 /// </summary>
-#pragma warning disable CA1051, CA1707 // Parts wired by the template.
 public sealed class TeamParticipationView : APanelController, IRecyclingListSource
 {
     public const float CellSize = 112;
@@ -142,4 +141,3 @@ public sealed class TeamParticipationItem : Component
         defaultText?.SetActive(isDefault);
     }
 }
-#pragma warning restore CA1051, CA1707

@@ -7,8 +7,6 @@ using TenvoraZuvo.Platform.Ui;
 
 namespace TenvoraZuvo.App.Teams;
 
-#pragma warning disable CA1051, CA1707 // Parts wired by the template.
-
 /// <summary>The buttons and events every request cell shares: each event carries the cell's row number.</summary>
 public abstract class TeamRequestCell : Component
 {
@@ -136,5 +134,3 @@ public sealed class TeamRequestSentItemView : TeamRequestCell
             "", null, "Withdraw", () => { if (ReferenceEquals(data, member)) Withdraw(); }));
     }
 }
-
-#pragma warning restore CA1051, CA1707

@@ -6,8 +6,6 @@ using TenvoraZuvo.Platform.Ui;
 
 namespace TenvoraZuvo.App.Teams;
 
-#pragma warning disable CA1051, CA1707 // Parts wired by the template.
-
 /// <summary>
 /// "UserRequestsView": the player's own pending relations from the team table: invitations received (accept, reject)
 /// and join requests sent (withdraw). Every action re-checks the team's role first. Main thread only.
@@ -337,5 +335,3 @@ public sealed class AdminRequestsView : AWindowController<TeamDataPropertiesAdmi
         return view;
     }
 }
-
-#pragma warning restore CA1051, CA1707

@@ -5,7 +5,6 @@ namespace TenvoraZuvo.App.Teams;
 /// <see cref="NONE"/> belongs to every set. On the wire a role is its exact upper-case name.
 /// </summary>
 [Flags]
-#pragma warning disable CA1707, CA1714 // The role names are the wire's own upper-case names.
 public enum TeamRole
 {
     NONE = 0,
@@ -15,4 +14,3 @@ public enum TeamRole
     REQUESTED = 8,
     INVITED = 16,
 }
-#pragma warning restore CA1707, CA1714

@@ -2,8 +2,6 @@ using TenvoraZuvo.App.UI.Framework;
 
 namespace TenvoraZuvo.App.Teams;
 
-#pragma warning disable CA1051 // Records with the public fields the screens read.
-
 /// <summary>"TeamJoinView": its one field is left empty by the only caller and read by nobody.</summary>
 [Serializable]
 public class TeamJoinProperties : WindowProperties
@@ -106,5 +104,3 @@ public class TeamDataPropertiesAdmin : WindowProperties
 
     public TeamDataPropertiesAdmin(Team data) => teamData = data;
 }
-
-#pragma warning restore CA1051

@@ -11,7 +11,6 @@ namespace TenvoraZuvo.App.Teams;
 /// "TeamsView": the joined teams (the table's own objects, sorted by name), the count line, the invitations badge and
 /// the ways to the other team screens. Every opening asks the server for fresh team details; every table update redraws.
 /// </summary>
-#pragma warning disable CA1051, CA1707 // Parts wired by the template.
 public sealed class TeamsView : AWindowController, IRecyclingListSource
 {
     public const float CellSize = 144;
@@ -163,4 +162,3 @@ public sealed class TeamsView : AWindowController, IRecyclingListSource
 
     private void HandleDefaultTeamUpdated() => scroller?.ReloadKeepingPosition();
 }
-#pragma warning restore CA1051, CA1707

@@ -122,7 +122,7 @@ public sealed class CodeScreenTests : IDisposable
         [
             // No time elapsed yet: the formula's own value.
             (Wait(60), false), (Wait(59), false), (Wait(59), false), (Wait(0), false), (Wait(0), false),
-            (VerifyCodeView.TEXT_RESEND, true),
+            (VerifyCodeView.TextResend, true),
         ], seen);
 
         // A resend is sent without waiting for its answer, and the countdown begins again with resend disabled.
@@ -268,7 +268,7 @@ public sealed class CodeScreenTests : IDisposable
         view.usernameInput!.InputField.SetTextWithoutNotify(typed);
         UiTestKit.Click(Host, view.sendCodeButton!.GameObject);
         _frame.Settle();
-        Assert.Equal(VerifyPhoneView.MESSAGE_INVALID_PHONE, view.usernameInput.errorLabel!.Text);
+        Assert.Equal(VerifyPhoneView.MessageInvalidPhone, view.usernameInput.errorLabel!.Text);
         Assert.True(view.usernameInput.errorLabel.GameObject.ActiveSelf);
         Assert.Empty(_site.Requests);
     }
@@ -309,7 +309,7 @@ public sealed class CodeScreenTests : IDisposable
         view.usernameInput!.InputField.SetTextWithoutNotify(typed);
         UiTestKit.Click(Host, view.sendCodeButton!.GameObject);
         _frame.Settle();
-        Assert.Equal(ForgotPasswordView.MESSAGE_INVALID_USERNAME, view.usernameInput.errorLabel!.Text);
+        Assert.Equal(ForgotPasswordView.MessageInvalidUsername, view.usernameInput.errorLabel!.Text);
         Assert.Empty(_site.Requests);
     }
 
@@ -356,9 +356,9 @@ public sealed class CodeScreenTests : IDisposable
     }
 
     [Theory]
-    [InlineData("12345", "secret1", "password", ResetPasswordView.MESSAGE_INVALID_PASSWORD)]
-    [InlineData("secret1", "12345", "repeat", ResetPasswordView.MESSAGE_INVALID_PASSWORD)]
-    [InlineData("secret1", "secret2", "repeat", ResetPasswordView.MESSAGE_PASSWORD_MISMATCH)]
+    [InlineData("12345", "secret1", "password", ResetPasswordView.MessageInvalidPassword)]
+    [InlineData("secret1", "12345", "repeat", ResetPasswordView.MessageInvalidPassword)]
+    [InlineData("secret1", "secret2", "repeat", ResetPasswordView.MessagePasswordMismatch)]
     public void ResetPasswordViewShowsTheFirstFailureOnItsField(string password, string repeat, string field, string message)
     {
         _frame.Frame.OpenWindow(Constants.View.VIEW_RESET_PASSWORD, new ResetPasswordWindowProperties(Phone, "123456"));

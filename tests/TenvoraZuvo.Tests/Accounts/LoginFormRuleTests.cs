@@ -25,15 +25,15 @@ public sealed class LoginFormRuleTests : IDisposable
     }
 
     [Theory]
-    [InlineData("ali@mail", "secret1", "username", LoginView.MESSAGE_INVALID_USERNAME)]
-    [InlineData("03ali@mail.c", "secret1", "username", LoginView.MESSAGE_INVALID_USERNAME)]
-    [InlineData("0300123456", "secret1", "username", LoginView.MESSAGE_INVALID_USERNAME)]
-    [InlineData("+923001234567", "secret1", "username", LoginView.MESSAGE_INVALID_USERNAME)]
-    [InlineData("0300-1234567", "secret1", "username", LoginView.MESSAGE_INVALID_USERNAME)]
-    [InlineData("30012345678", "secret1", "username", LoginView.MESSAGE_INVALID_USERNAME)]
-    [InlineData("ali.k-h@my-host.co.uk", "12345", "password", LoginView.MESSAGE_INVALID_PASSWORD)]
-    [InlineData("  03001234567 ", "  12345  ", "password", LoginView.MESSAGE_INVALID_PASSWORD)]
-    [InlineData("ali@mail.info", "12345", "password", LoginView.MESSAGE_INVALID_PASSWORD)]
+    [InlineData("ali@mail", "secret1", "username", LoginView.MessageInvalidUsername)]
+    [InlineData("03ali@mail.c", "secret1", "username", LoginView.MessageInvalidUsername)]
+    [InlineData("0300123456", "secret1", "username", LoginView.MessageInvalidUsername)]
+    [InlineData("+923001234567", "secret1", "username", LoginView.MessageInvalidUsername)]
+    [InlineData("0300-1234567", "secret1", "username", LoginView.MessageInvalidUsername)]
+    [InlineData("30012345678", "secret1", "username", LoginView.MessageInvalidUsername)]
+    [InlineData("ali.k-h@my-host.co.uk", "12345", "password", LoginView.MessageInvalidPassword)]
+    [InlineData("  03001234567 ", "  12345  ", "password", LoginView.MessageInvalidPassword)]
+    [InlineData("ali@mail.info", "12345", "password", LoginView.MessageInvalidPassword)]
     public void TheFirstFailingRuleShowsUnderItsFieldAndNothingIsSent(string username, string password, string field, string message)
     {
         _frame.Frame.OpenWindow(Constants.View.VIEW_LOGIN, new LoginWindowProperties(false, App.UI.Framework.WindowPriority.ForceForeground, true, true));

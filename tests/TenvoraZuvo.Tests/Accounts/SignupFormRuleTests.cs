@@ -42,11 +42,11 @@ public sealed class SignupFormRuleTests : IDisposable
     }
 
     [Theory]
-    [InlineData("ali@mail", "secret1", "secret1", "username", SignupView.MESSAGE_INVALID_USERNAME)]
-    [InlineData("0300123456", "secret1", "secret1", "username", SignupView.MESSAGE_INVALID_USERNAME)]
-    [InlineData("ali@mail.com", "12345", "secret1", "password", SignupView.MESSAGE_INVALID_PASSWORD)]
-    [InlineData("ali@mail.com", "secret1", "12345", "repeat", SignupView.MESSAGE_INVALID_PASSWORD)]
-    [InlineData("03001234567", "secret1", "secret2", "repeat", SignupView.MESSAGE_PASSWORD_MISMATCH)]
+    [InlineData("ali@mail", "secret1", "secret1", "username", SignupView.MessageInvalidUsername)]
+    [InlineData("0300123456", "secret1", "secret1", "username", SignupView.MessageInvalidUsername)]
+    [InlineData("ali@mail.com", "12345", "secret1", "password", SignupView.MessageInvalidPassword)]
+    [InlineData("ali@mail.com", "secret1", "12345", "repeat", SignupView.MessageInvalidPassword)]
+    [InlineData("03001234567", "secret1", "secret2", "repeat", SignupView.MessagePasswordMismatch)]
     public void SignupViewShowsTheFirstFailureOnItsField(string username, string password, string repeat, string field, string message)
     {
         var view = Open<SignupView>(Constants.View.VIEW_SIGNUP);
@@ -64,11 +64,11 @@ public sealed class SignupFormRuleTests : IDisposable
     }
 
     [Theory]
-    [InlineData("", "Khan", "03001234567", "first", SignupMoreInfoView.MESSAGE_INVALID_NAME)]
-    [InlineData("Ali", "  ", "03001234567", "last", SignupMoreInfoView.MESSAGE_INVALID_NAME)]
-    [InlineData("Ali", "Khan", "0300 1234567", "phone", SignupMoreInfoView.MESSAGE_INVALID_PHONE)]
-    [InlineData("Ali", "Khan", "+923001234567", "phone", SignupMoreInfoView.MESSAGE_INVALID_PHONE)]
-    [InlineData("", "Khan", "12", "first", SignupMoreInfoView.MESSAGE_INVALID_NAME)]
+    [InlineData("", "Khan", "03001234567", "first", SignupMoreInfoView.MessageInvalidName)]
+    [InlineData("Ali", "  ", "03001234567", "last", SignupMoreInfoView.MessageInvalidName)]
+    [InlineData("Ali", "Khan", "0300 1234567", "phone", SignupMoreInfoView.MessageInvalidPhone)]
+    [InlineData("Ali", "Khan", "+923001234567", "phone", SignupMoreInfoView.MessageInvalidPhone)]
+    [InlineData("", "Khan", "12", "first", SignupMoreInfoView.MessageInvalidName)]
     public void AboutYouViewShowsTheFirstFailureOnItsField(string first, string last, string phone, string field, string message)
     {
         var view = Open<SignupMoreInfoView>(Constants.View.VIEW_SIGNUP_MOREINFO);

@@ -175,10 +175,10 @@ public sealed class SocialProviderTests : IDisposable
 
     public static TheoryData<string, string> KitTaskOutcomes => new()
     {
-        { "cancelled without details", AuthGoogle.TEXT_FAILED },
-        { "faulted with another error", AuthGoogle.TEXT_FAILED },
+        { "cancelled without details", AuthGoogle.TextFailed },
+        { "faulted with another error", AuthGoogle.TextFailed },
         { "faulted with a Google error among others", "Account blocked." },
-        { "completed without a code", AuthGoogle.TEXT_FAILED },
+        { "completed without a code", AuthGoogle.TextFailed },
     };
 
     [Theory]
@@ -273,7 +273,7 @@ public sealed class SocialProviderTests : IDisposable
         });
         Assert.Equal(1, _host.Complete(done => auth.Init(done), "Facebook init"));
         Assert.False(auth.initialized);
-        Assert.Contains(AuthFacebook.LOG_INIT_FAILED, _log.Lines);
+        Assert.Contains(AuthFacebook.LogInitFailed, _log.Lines);
     }
 
     [Fact]
@@ -305,7 +305,7 @@ public sealed class SocialProviderTests : IDisposable
 
         _chooser.Script.Enqueue(ChooserScriptStep.Cancelled);
         _host.Complete(d => Facebook.SignUp(false, d), "cancelled sign-up");
-        Assert.Equal(AuthFacebook.TEXT_FAILED_TO_LOGIN, Facebook.status);
+        Assert.Equal(AuthFacebook.TextFailedToLogin, Facebook.status);
     }
 
     [Fact]

@@ -52,10 +52,10 @@ public sealed class UnregisteredProviderTests : IDisposable
         int calls = 0;
         apple.SignIn(false, () => calls++);
         apple.Tick();
-        Assert.Equal((1, false, AuthApple.TEXT_FAILED_TO_LOGIN), (calls, apple.signedIn, apple.status));
+        Assert.Equal((1, false, AuthApple.TextFailedToLogin), (calls, apple.signedIn, apple.status));
         apple.SignUp(false, () => calls++);
         apple.Tick();
-        Assert.Equal((2, false, AuthApple.TEXT_FAILED_TO_LOGIN), (calls, apple.signedUp, apple.status));
+        Assert.Equal((2, false, AuthApple.TextFailedToLogin), (calls, apple.signedUp, apple.status));
 
         manager.Answer = (_, error) => error(AppleAuthorizationErrorCode.Canceled);
         apple.SignIn(false, () => calls++);
@@ -83,11 +83,11 @@ public sealed class UnregisteredProviderTests : IDisposable
     public static TheoryData<string, string?, string?, string> WebViewCallbacks => new()
     {
         // case, code, error, status; the code is exchanged, and an empty exchange reply fails
-        { "code", new string('c', 45), null, AuthWebView.TEXT_FAILED_TO_LOGIN },
-        { "empty code", "", null, AuthWebView.TEXT_INVALID_TOKEN },
+        { "code", new string('c', 45), null, AuthWebView.TextFailedToLogin },
+        { "empty code", "", null, AuthWebView.TextInvalidToken },
         { "error", null, "access_denied", "access_denied" },
-        { "wrong state", "abc", null, AuthWebView.TEXT_INVALID_TOKEN },
-        { "missing state", "abc", null, AuthWebView.TEXT_INVALID_TOKEN },
+        { "wrong state", "abc", null, AuthWebView.TextInvalidToken },
+        { "missing state", "abc", null, AuthWebView.TextInvalidToken },
     };
 
     [Theory]
@@ -126,7 +126,7 @@ public sealed class UnregisteredProviderTests : IDisposable
         _rest.Reply = (null, new InvalidOperationException("BadRequest"));
         auth.SignIn(false, null);
         view.Send(new WebViewMessage("tenvoraquiz", "callback", Args(view.State!, ("code", "abc"))));
-        Assert.Equal(AuthWebView.TEXT_FAILED_TO_LOGIN, auth.status);
+        Assert.Equal(AuthWebView.TextFailedToLogin, auth.status);
         Assert.Throws<NotImplementedException>(() => auth.SignOut(null));
     }
 
@@ -139,10 +139,10 @@ public sealed class UnregisteredProviderTests : IDisposable
 
     public static TheoryData<string, string> TabCallbacks => new()
     {
-        { "tenvoraquiz://callback?code=&state={state}", AuthSafeWebView.TEXT_INVALID_CODE },
-        { "tenvoraquiz://callback?state={state}", AuthSafeWebView.TEXT_INVALID_CODE },
-        { "tenvoraquiz://callback?code=abc&state=nope", AuthSafeWebView.TEXT_INVALID_CODE },
-        { "tenvoraquiz://callback?code=abc", AuthSafeWebView.TEXT_INVALID_CODE },
+        { "tenvoraquiz://callback?code=&state={state}", AuthSafeWebView.TextInvalidCode },
+        { "tenvoraquiz://callback?state={state}", AuthSafeWebView.TextInvalidCode },
+        { "tenvoraquiz://callback?code=abc&state=nope", AuthSafeWebView.TextInvalidCode },
+        { "tenvoraquiz://callback?code=abc", AuthSafeWebView.TextInvalidCode },
         { "tenvoraquiz://callback?error=denied&state={state}", "denied" },
     };
 
@@ -172,7 +172,7 @@ public sealed class UnregisteredProviderTests : IDisposable
         Signals.Get<DeepLinkActivatedSignal>().Dispatch(new DeepLink("tenvoraquiz://callback?code=abc&state=" + tab.State));
         Assert.Equal(0, calls);
         tab.Close();
-        Assert.Equal((1, AuthSafeWebView.TEXT_USER_CLOSED), (calls, auth.status));
+        Assert.Equal((1, AuthSafeWebView.TextUserClosed), (calls, auth.status));
 
         _rest.Reply = ("{\"message\":\"Nope.\"}", new InvalidOperationException("Unauthorized"));
         auth.SignIn(false, () => calls++);

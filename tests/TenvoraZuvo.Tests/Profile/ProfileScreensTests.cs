@@ -111,7 +111,7 @@ public sealed class ProfileScreensTests : IDisposable
 
         var sent = Assert.Single(mail.Requests);
         Assert.Equal([sent], opener.Opened);
-        Assert.StartsWith("mailto:" + Constants.App.SUPPORT_EMAIL + "?subject=TenvoraZuvo%20-%20UserID%3A%20" + _host.UserId + "&body=", sent, StringComparison.Ordinal);
+        Assert.StartsWith("mailto:" + Constants.App.SupportEmail + "?subject=TenvoraZuvo%20-%20UserID%3A%20" + _host.UserId + "&body=", sent, StringComparison.Ordinal);
         Assert.Empty(_host.Toasts);
         Assert.DoesNotContain(_host.Host.Log.Messages(), m => m.Contains(_host.UserId, StringComparison.Ordinal) && m.Contains("Mail", StringComparison.Ordinal));
     }
@@ -125,7 +125,7 @@ public sealed class ProfileScreensTests : IDisposable
 
         _host.Click(view.contactUsButton!);
 
-        Assert.Equal(["Info Write to us at " + Constants.App.SUPPORT_EMAIL], _host.Toasts);
+        Assert.Equal(["Info Write to us at " + Constants.App.SupportEmail], _host.Toasts);
     }
 
     private UserProfileView OpenCard(string userId, string nick, string primary, string secondary, List<string>? ran = null)

@@ -95,7 +95,7 @@ public sealed class SplashRoutingTests : IAsyncLifetime
         var registered = ServiceProvider.serviceGO!.Components.Select(c => c.GetType()).Where(expected.Contains).ToArray();
         Assert.Equal(expected, registered);
         Assert.Equal(1, Preferences.GetInt(AnalyticsEvent.APP_LAUNCH.Value));
-        Assert.Equal(1, Preferences.GetInt(SplashView.KEY_FIRST_LAUNCH));
+        Assert.Equal(1, Preferences.GetInt(SplashView.KeyFirstLaunch));
     }
 
     public static TheoryData<string, bool, string?, string> Routes => new()
@@ -118,7 +118,7 @@ public sealed class SplashRoutingTests : IAsyncLifetime
         earlier.Dispose();
         await LaunchAsync(beforeScene: () =>
         {
-            if (!firstLaunch) Preferences.SetInt(SplashView.KEY_FIRST_LAUNCH, 1);
+            if (!firstLaunch) Preferences.SetInt(SplashView.KeyFirstLaunch, 1);
             if (loginType != null) Preferences.SetString(AuthService.COOKIE_CURRENT_TYPE, loginType);
         });
         Assert.True(StepUntil(() => CurrentWindow == expected), "window " + CurrentWindow);
@@ -145,7 +145,7 @@ public sealed class SplashRoutingTests : IAsyncLifetime
         });
         await LaunchAsync(beforeScene: () =>
         {
-            Preferences.SetInt(SplashView.KEY_FIRST_LAUNCH, 1);
+            Preferences.SetInt(SplashView.KeyFirstLaunch, 1);
             Preferences.SetString(AuthService.COOKIE_CURRENT_TYPE, AuthEmail.NAME);
         });
         bool Arrived() => expected == Constants.View.VIEW_NAVIGATION
@@ -179,7 +179,7 @@ public sealed class SplashRoutingTests : IAsyncLifetime
         {
             await LaunchAsync(beforeScene: () =>
             {
-                Preferences.SetInt(SplashView.KEY_FIRST_LAUNCH, 1);
+                Preferences.SetInt(SplashView.KeyFirstLaunch, 1);
                 Preferences.SetString(AuthService.COOKIE_CURRENT_TYPE, AuthEmail.NAME);
             });
             if (inTheLobby)

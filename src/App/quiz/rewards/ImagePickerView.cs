@@ -13,7 +13,6 @@ namespace TenvoraZuvo.App.Quiz.Rewards;
 /// it as JPEG and keeps its download address. The picker owns its picture: a new pick or a reset releases the old one,
 /// its GPU copy included. Main thread only.
 /// </summary>
-#pragma warning disable CA1051 // Parts wired by the template.
 public sealed class ImagePickerView : Component
 {
     public const int PictureWidth = 400;
@@ -175,4 +174,3 @@ public sealed class ImagePickerView : Component
         modifyButton?.GameObject.SetActive(ImageTexture != null);
     }
 }
-#pragma warning restore CA1051

@@ -6,7 +6,6 @@ using TenvoraZuvo.Platform.Ui;
 namespace TenvoraZuvo.App.Quiz.Rewards;
 
 /// <summary>"RewardClaimPanel": confirms a small reward's claim; the claim button works only while the disclaimer is ticked.</summary>
-#pragma warning disable CA1051 // Parts wired by the template.
 public sealed class RewardClaimPopup : APanelController<RewardClaimpPopupProperties>
 {
     public Label? prizeText;
@@ -62,4 +61,3 @@ public sealed class RewardClaimPopup : APanelController<RewardClaimpPopupPropert
         UI_Close();
     }
 }
-#pragma warning restore CA1051

@@ -7,7 +7,6 @@ using TenvoraZuvo.Platform.Ui;
 namespace TenvoraZuvo.App.Quiz.Rewards;
 
 /// <summary>One wallet row: the total, the date line, and the redeem button ("NONE") or the pending button ("PENDING_APPROVAL").</summary>
-#pragma warning disable CA1051 // Parts wired by the template.
 public sealed class RewardItemView : Component
 {
     public Label? date;
@@ -59,4 +58,3 @@ public sealed class RewardItemView : Component
 
     private void HandlePending(string _) => OnPendingButtonClicked?.Invoke();
 }
-#pragma warning restore CA1051

@@ -13,7 +13,6 @@ namespace TenvoraZuvo.App.Quiz.Rewards;
 /// two identity-card pictures; the claim uploads both and hands the details to the submit action. Nothing typed or
 /// picked outlives the window: closing it resets every input and both pictures, and nothing of it is logged.
 /// </summary>
-#pragma warning disable CA1051, CA1707 // Parts wired by the template.
 public sealed class RewardUserInfoPopup : AWindowController<RewardUserInfoPopupProperties>
 {
     public const int NameLimit = 100;
@@ -262,4 +261,3 @@ public sealed class RewardUserInfoPopup : AWindowController<RewardUserInfoPopupP
         return details;
     }
 }
-#pragma warning restore CA1051, CA1707

@@ -13,7 +13,6 @@ namespace TenvoraZuvo.App.Quiz.Rewards;
 /// their claims. A total above 25000 needs the claimant's details ("RewardUserInfoPopup"), a smaller one only the
 /// confirmation panel ("RewardClaimPanel"). Always opens on the winnings tab; only the latest load fills the list.
 /// </summary>
-#pragma warning disable CA1051, CA1707 // Parts wired by the template.
 public sealed class RewardsView : AWindowController, IRecyclingListSource
 {
     public const float CellSize = 144;
@@ -137,4 +136,3 @@ public sealed class RewardsView : AWindowController, IRecyclingListSource
         scroller?.ReloadKeepingPosition();
     }
 }
-#pragma warning restore CA1051, CA1707

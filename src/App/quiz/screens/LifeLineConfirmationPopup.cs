@@ -19,7 +19,7 @@ public sealed class LifeLineConfirmationPopup : APopupController<LifeLineConfirm
     public const int ForcedMarginSeconds = 3;
 
     public PowerUpView? powerUpView;
-    public Label? PowerUpLabel;
+    public Label? PowerUpLabel { get; set; }
     public Label? MessageLabel;
     public Label? ConfirmButtonLabel;
     public Label? CancelButtonLabel;

@@ -35,9 +35,6 @@ public sealed class OptionView : Component
 
     public int Index { get; private set; }
 
-    /// <summary>The option's text as the server sent it.</summary>
-    public string OptionText => _optionStr;
-
     public void SetData(int index, string text, Action<int, OptionView>? callback, bool reset)
     {
         if (reset) Reset();

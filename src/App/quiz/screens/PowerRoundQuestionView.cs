@@ -1,5 +1,3 @@
-// The template binds these widgets by the names the screens give them.
-#pragma warning disable CA1051
 using System.Collections;
 using System.Globalization;
 using TenvoraZuvo.App.Core;

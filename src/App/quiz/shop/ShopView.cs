@@ -9,7 +9,6 @@ namespace TenvoraZuvo.App.Quiz.Shop;
 /// "ShopView": one button per power-up, each opening "GetMorePowerupPopup" on it; the offer's confirmation opens the maker's web site.
 /// The app sells nothing: power-ups come only from the back end (starter pack, quiz pass, referral rewards).
 /// </summary>
-#pragma warning disable CA1051, CA1707 // Parts wired by the template.
 public sealed class ShopView : AWindowController
 {
     public UIButton? getLifeButton, getSkipButton, getPeekButton, getFiftyFiftyButton;
@@ -60,4 +59,3 @@ public sealed class ShopView : AWindowController
         Application.OpenUrl(site);
     }
 }
-#pragma warning restore CA1051, CA1707

@@ -12,7 +12,6 @@ namespace TenvoraZuvo.App.Quiz.Standings;
 /// "LeaderboardView": this week's and the all-time leaderboard, the first three on a podium, the rest in a recycling
 /// list from place 4, and the user's own row pinned under the list from place 51 on. Always opens on this week's tab.
 /// </summary>
-#pragma warning disable CA1051, CA1707 // Parts wired by the template.
 public sealed class LeaderboardView : AWindowController, IRecyclingListSource
 {
     public const float CellSize = 144;
@@ -185,4 +184,3 @@ public sealed class LeaderboardView : AWindowController, IRecyclingListSource
         return view;
     }
 }
-#pragma warning restore CA1051, CA1707

@@ -6,7 +6,6 @@ using TenvoraZuvo.Platform.Ui;
 namespace TenvoraZuvo.App.Quiz.Standings;
 
 /// <summary>Draws one leaderboard entry: avatar, place, nick (always plain text), score and the own-entry highlight.</summary>
-#pragma warning disable CA1051 // Parts wired by the template.
 public sealed class PlayerScoreView : Component
 {
     public AvatarView? avatar;
@@ -32,4 +31,3 @@ public sealed class PlayerScoreView : Component
         if (playerRank != null) playerRank.Text = "";
     }
 }
-#pragma warning restore CA1051

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -40,25 +41,25 @@ public sealed class ImageCache : Component
     private const float DESTROY_DELAY_SECONDS = 0.5f;
 
     // File name to the request downloading that file: at most one download per file. Main thread only, so unlocked.
-    private static readonly Dictionary<string, ImageCache> underProcessImageCachees = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, ImageCache> _underProcessImageCachees = new(StringComparer.Ordinal);
 
-    private bool enableLog;
-    private float fadeTime = 1f;
-    private bool cached = true;
-    private RendererType rendererType = RendererType.none;
-    private GameObject? targetObj;
+    private bool _enableLog;
+    private float _fadeTime = 1f;
+    private bool _cached = true;
+    private RendererType _rendererType = RendererType.none;
+    private GameObject? _targetObj;
     private Graphic? _target;
-    private string? url;
-    private Texture2D? loadingPlaceholder;
-    private Texture2D? errorPlaceholder;
-    private Action? onStartAction;
-    private Action? onDownloadedAction;
-    private Action? OnLoadedAction;
-    private Action? onEndAction;
-    private Action<int>? onDownloadProgressChange;
-    private Action<string>? onErrorAction;
-    private string uniqueHash = "";
-    private int progress;
+    private string? _url;
+    private Texture2D? _loadingPlaceholder;
+    private Texture2D? _errorPlaceholder;
+    private Action? _onStartAction;
+    private Action? _onDownloadedAction;
+    private Action? _onLoadedAction;
+    private Action? _onEndAction;
+    private Action<int>? _onDownloadProgressChange;
+    private Action<string>? _onErrorAction;
+    private string _uniqueHash = "";
+    private int _progress;
 
     // Requests that started while this one downloads their file; answered, in order, when the download ends.
     private readonly List<ImageCache> _waiters = new();
@@ -82,7 +83,7 @@ public sealed class ImageCache : Component
     }
 
     /// <summary>The last reported download percent.</summary>
-    public int Progress => progress;
+    public int Progress => _progress;
 
     // ---- builder --------------------------------------------------------------------------------------------------
 
@@ -91,14 +92,14 @@ public sealed class ImageCache : Component
 
     public ImageCache load(string url)
     {
-        this.url = url;
+        _url = url;
         Log("[ImageCache] Url set : " + DescribeUrl(url));
         return this;
     }
 
     public ImageCache setFadeTime(float fadeTime)
     {
-        this.fadeTime = fadeTime;
+        _fadeTime = fadeTime;
         Log("[ImageCache] Fading time set : " + fadeTime.ToString(CultureInfo.InvariantCulture));
         return this;
     }
@@ -106,28 +107,28 @@ public sealed class ImageCache : Component
     /// <summary>False deletes the file when the request finishes.</summary>
     public ImageCache setCached(bool cached)
     {
-        this.cached = cached;
+        _cached = cached;
         Log("[ImageCache] Cache enabled : " + cached);
         return this;
     }
 
     public ImageCache setEnableLog(bool enableLog)
     {
-        this.enableLog = enableLog;
+        _enableLog = enableLog;
         if (enableLog) Log("[ImageCache] Logging enabled : " + enableLog);
         return this;
     }
 
     public ImageCache setLoadingPlaceholder(Texture2D placeholder)
     {
-        loadingPlaceholder = placeholder;
+        _loadingPlaceholder = placeholder;
         Log("[ImageCache] Loading placeholder has been set.");
         return this;
     }
 
     public ImageCache setErrorPlaceholder(Texture2D placeholder)
     {
-        errorPlaceholder = placeholder;
+        _errorPlaceholder = placeholder;
         Log("[ImageCache] Error placeholder has been set.");
         return this;
     }
@@ -150,42 +151,42 @@ public sealed class ImageCache : Component
 
     public ImageCache withStartAction(Action action)
     {
-        onStartAction = action;
+        _onStartAction = action;
         Log("[ImageCache] On start action set : " + action);
         return this;
     }
 
     public ImageCache withDownloadedAction(Action action)
     {
-        onDownloadedAction = action;
+        _onDownloadedAction = action;
         Log("[ImageCache] On downloaded action set : " + action);
         return this;
     }
 
     public ImageCache withDownloadProgressChangedAction(Action<int> action)
     {
-        onDownloadProgressChange = action;
+        _onDownloadProgressChange = action;
         Log("[ImageCache] On download progress changed action set : " + action);
         return this;
     }
 
     public ImageCache withLoadedAction(Action action)
     {
-        OnLoadedAction = action;
+        _onLoadedAction = action;
         Log("[ImageCache] On loaded action set : " + action);
         return this;
     }
 
     public ImageCache withErrorAction(Action<string> action)
     {
-        onErrorAction = action;
+        _onErrorAction = action;
         Log("[ImageCache] On error action set : " + action);
         return this;
     }
 
     public ImageCache withEndAction(Action action)
     {
-        onEndAction = action;
+        _onEndAction = action;
         Log("[ImageCache] On end action set : " + action);
         return this;
     }
@@ -194,8 +195,8 @@ public sealed class ImageCache : Component
     {
         ArgumentNullException.ThrowIfNull(target);
         _target = target;
-        targetObj = target.GameObject;
-        rendererType = type;
+        _targetObj = target.GameObject;
+        _rendererType = type;
     }
 
     // ---- running --------------------------------------------------------------------------------------------------
@@ -203,7 +204,7 @@ public sealed class ImageCache : Component
     /// <summary>Runs the request: from disk when the file is there, else after one shared download.</summary>
     public void start()
     {
-        if (string.IsNullOrEmpty(url))
+        if (string.IsNullOrEmpty(_url))
         {
             error("Url has not been set. Use 'load' funtion to set image url.");
             return;
@@ -211,7 +212,7 @@ public sealed class ImageCache : Component
         Uri uri;
         try
         {
-            uri = new Uri(url, UriKind.Absolute);
+            uri = new Uri(_url, UriKind.Absolute);
         }
         catch (UriFormatException e)
         {
@@ -229,16 +230,16 @@ public sealed class ImageCache : Component
             error("Url is not correct. The host is not an allowed picture host.");
             return;
         }
-        url = uri.AbsoluteUri;
-        if (rendererType == RendererType.none || !TargetExists())
+        _url = uri.AbsoluteUri;
+        if (_rendererType == RendererType.none || !TargetExists())
         {
             error("Target has not been set. Use 'into' function to set target component.");
             return;
         }
 
         Log("[ImageCache] Start Working.");
-        if (loadingPlaceholder != null) SetLoadingImage();
-        Run(onStartAction);
+        if (_loadingPlaceholder != null) SetLoadingImage();
+        Run(_onStartAction);
 
         try
         {
@@ -249,29 +250,29 @@ public sealed class ImageCache : Component
             error("Error while downloading the image : " + e.Message);
             return;
         }
-        uniqueHash = CreateMD5(url);
+        _uniqueHash = CreateMD5(_url);
 
-        if (underProcessImageCachees.TryGetValue(uniqueHash, out var downloading))
+        if (_underProcessImageCachees.TryGetValue(_uniqueHash, out var downloading))
         {
             if (!downloading.IsDestroyed && downloading != this)
             {
                 downloading._waiters.Add(this);
                 return;
             }
-            underProcessImageCachees.Remove(uniqueHash);
+            _underProcessImageCachees.Remove(_uniqueHash);
         }
         if (File.Exists(CachedFile))
         {
-            Run(onDownloadedAction);
+            Run(_onDownloadedAction);
             loadSpriteToImage();
             return;
         }
-        underProcessImageCachees[uniqueHash] = this;
+        _underProcessImageCachees[_uniqueHash] = this;
         StopAllCoroutines();
         StartCoroutine(Downloader());
     }
 
-    private string CachedFile => Path.Combine(filePath, uniqueHash);
+    private string CachedFile => Path.Combine(filePath, _uniqueHash);
 
     private IEnumerator Downloader()
     {
@@ -286,9 +287,9 @@ public sealed class ImageCache : Component
         _download = download;
         while (!download.IsDone)
         {
-            progress = (int)Math.Floor(download.DownloadProgress * 100);
-            Run(onDownloadProgressChange, progress);
-            Log("[ImageCache] Downloading progress : " + progress + "%");
+            _progress = (int)Math.Floor(download.DownloadProgress * 100);
+            Run(_onDownloadProgressChange, _progress);
+            Log("[ImageCache] Downloading progress : " + _progress + "%");
             yield return null;
         }
         _download = null;
@@ -297,7 +298,7 @@ public sealed class ImageCache : Component
         // Every end of a download, failed ones too, frees the file for later requests and answers those that waited:
         // a failed download has written no file, so each of them reports the loading error.
         ReleaseDownload();
-        Run(onDownloadedAction);
+        Run(_onDownloadedAction);
         AnswerWaiters();
         loadSpriteToImage();
     }
@@ -307,7 +308,7 @@ public sealed class ImageCache : Component
         failure = "";
         try
         {
-            var download = new DownloadRequest(url!, "image/*", MaxDownloadBytes, DownloadTimeout);
+            var download = new DownloadRequest(_url!, "image/*", MaxDownloadBytes, DownloadTimeout);
             download.Send();
             return download;
         }
@@ -333,8 +334,8 @@ public sealed class ImageCache : Component
 
     private void ReleaseDownload()
     {
-        if (uniqueHash.Length > 0 && underProcessImageCachees.TryGetValue(uniqueHash, out var owner) && owner == this)
-            underProcessImageCachees.Remove(uniqueHash);
+        if (_uniqueHash.Length > 0 && _underProcessImageCachees.TryGetValue(_uniqueHash, out var owner) && owner == this)
+            _underProcessImageCachees.Remove(_uniqueHash);
     }
 
     private void AnswerWaiters()
@@ -345,15 +346,15 @@ public sealed class ImageCache : Component
         foreach (var waiter in waiters)
         {
             if (waiter.IsDestroyed) continue;
-            Run(waiter.onDownloadedAction);
+            Run(waiter._onDownloadedAction);
             waiter.loadSpriteToImage();
         }
     }
 
     private void loadSpriteToImage()
     {
-        progress = 100;
-        Run(onDownloadProgressChange, 100);
+        _progress = 100;
+        Run(_onDownloadProgressChange, 100);
         Log("[ImageCache] Downloading progress : 100%");
         if (!File.Exists(CachedFile))
         {
@@ -378,7 +379,7 @@ public sealed class ImageCache : Component
         {
             var graphic = _target!;
             PutOnTarget(texture!);
-            if (fadeTime > 0)
+            if (_fadeTime > 0)
             {
                 var targetAlpha = graphic.Color.A;
                 graphic.Color = graphic.Color with { A = 0 };
@@ -387,7 +388,7 @@ public sealed class ImageCache : Component
                 while (alpha < targetAlpha)
                 {
                     yield return null;
-                    var t = (float)Math.Clamp((Time.TimeSinceStart - startTime) / fadeTime, 0, 1);
+                    var t = (float)Math.Clamp((Time.TimeSinceStart - startTime) / _fadeTime, 0, 1);
                     alpha = targetAlpha * t;
                     // A target that went away during the fade is left alone; the fade is still waited out.
                     if (TargetExists()) graphic.Color = graphic.Color with { A = alpha };
@@ -395,7 +396,7 @@ public sealed class ImageCache : Component
                 }
             }
         }
-        Run(OnLoadedAction);
+        Run(_onLoadedAction);
         Log("[ImageCache] Image has been loaded.");
         Finish();
     }
@@ -403,7 +404,7 @@ public sealed class ImageCache : Component
     // One texture per file, shared by every image showing it; the engine's picture cache unloads it when unused.
     private bool TryReadCachedPicture(out Texture2D? texture)
     {
-        texture = Resources.Pictures.Get(uniqueHash);
+        texture = Resources.Pictures.Get(_uniqueHash);
         if (texture != null) return true;
         byte[] bytes;
         try
@@ -415,14 +416,14 @@ public sealed class ImageCache : Component
             return false;
         }
         if (!ImageCodec.TryDecode(bytes, out texture)) return false;
-        texture!.Name = uniqueHash;
-        Resources.Pictures.Add(uniqueHash, texture);
+        texture!.Name = _uniqueHash;
+        Resources.Pictures.Add(_uniqueHash, texture);
         return true;
     }
 
     private void SetLoadingImage()
     {
-        if (TargetExists()) PutOnTarget(loadingPlaceholder!);
+        if (TargetExists()) PutOnTarget(_loadingPlaceholder!);
     }
 
     private void PutOnTarget(Texture2D texture)
@@ -438,15 +439,15 @@ public sealed class ImageCache : Component
         }
     }
 
-    private bool TargetExists() => _target is { IsDestroyed: false } && targetObj is { IsDestroyed: false };
+    private bool TargetExists() => _target is { IsDestroyed: false } && _targetObj is { IsDestroyed: false };
 
     private void error(string message)
     {
         LogError("[ImageCache] Error : " + message);
-        Run(onErrorAction, message);
-        if (errorPlaceholder != null && !IsDestroyed && GameObject.ActiveInHierarchy)
+        Run(_onErrorAction, message);
+        if (_errorPlaceholder != null && !IsDestroyed && GameObject.ActiveInHierarchy)
         {
-            StartCoroutine(ImageLoader(errorPlaceholder));
+            StartCoroutine(ImageLoader(_errorPlaceholder));
             return;
         }
         Finish();
@@ -457,16 +458,16 @@ public sealed class ImageCache : Component
         if (_finished) return;
         _finished = true;
         Log("[ImageCache] Operation has been finished.");
-        if (!cached) DeleteCachedFile();
-        Run(onEndAction);
+        if (!_cached) DeleteCachedFile();
+        Run(_onEndAction);
         if (!IsDestroyed) Destroy(GameObject, DESTROY_DELAY_SECONDS);
     }
 
     private void DeleteCachedFile()
     {
-        if (uniqueHash.Length == 0) return;
+        if (_uniqueHash.Length == 0) return;
         // The next request reads the address anew, so its picture is not served from memory either.
-        Resources.Pictures.Remove(uniqueHash);
+        Resources.Pictures.Remove(_uniqueHash);
         try
         {
             File.Delete(CachedFile);
@@ -503,17 +504,18 @@ public sealed class ImageCache : Component
 
     private void Log(string line)
     {
-        if (enableLog) Logger.LogEngine(line);
+        if (_enableLog) Logger.LogEngine(line);
     }
 
     private void LogError(string line)
     {
-        if (enableLog) Logger.LogEngineError(line);
+        if (_enableLog) Logger.LogEngineError(line);
     }
 
     // ---- static operations ------------------------------------------------------------------------------------------
 
     /// <summary>The file name of an address: its MD5 (ASCII bytes, other characters as "?") as 32 upper-case hex digits.</summary>
+    [SuppressMessage("Security", "CA5351:Do Not Use Broken Cryptographic Algorithms", Justification = "The cache's file names are the MD5 of the address, the cache's own format; no security rests on it.")]
     public static string CreateMD5(string input) => Convert.ToHexString(MD5.HashData(Encoding.ASCII.GetBytes(input ?? "")));
 
     /// <summary>Deletes the file of that address, normalised as a request does. Failures are only logged.</summary>
