@@ -15,10 +15,9 @@ public sealed class VocoraServiceConfigurationTests
         using var log = new VocoraLogCapture();
         using var settings = new SettingsScope(new Dictionary<string, string> { [ChatClientSettings.AppIdKey] = "", [ChatClientSettings.AppSecretKey] = "s3cr3t-value" });
         using var host = new ServiceHost();
-        try
-        {
+            var service = host.Register<VocoraService>();
+            service.Init(ChatClientFactory.CreateAsync);
             var chat = host.Register<ChatService>();
-            var service = VocoraService.Instance;
             Assert.Null(service.Client);
             var errors = log.Lines.Where(l => l.Type == VocoraLogType.Error).ToList();
             Assert.Equal("Vocora: Chat is not configured: the chat application id or secret is missing.", Assert.Single(errors).Line);
@@ -29,10 +28,5 @@ public sealed class VocoraServiceConfigurationTests
             chat.Release();
             Assert.False(opened);
             Assert.DoesNotContain(log.Lines, l => l.Line.Contains("s3cr3t", StringComparison.Ordinal));
-        }
-        finally
-        {
-            if (VocoraService.TryGetInstance(out var service)) EngineObject.DestroyImmediate(service!.GameObject);
-        }
     }
 }

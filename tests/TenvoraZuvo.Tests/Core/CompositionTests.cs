@@ -1,5 +1,6 @@
 using TenvoraZuvo.App;
 using TenvoraZuvo.App.Accounts;
+using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.Teams;
@@ -18,6 +19,7 @@ public sealed class CompositionTests : IDisposable
         [typeof(QuizService).FullName!] = h => h.Register<QuizService>(),
         [typeof(UserService).FullName!] = h => h.Register<UserService>(),
         [typeof(TeamsService).FullName!] = h => h.Register<TeamsService>(),
+        [typeof(VocoraService).FullName!] = h => h.Register<VocoraService>(),
     };
 
     private readonly ServiceHost _host = new();
@@ -55,6 +57,7 @@ public sealed class CompositionTests : IDisposable
         Assert.Same(user, quiz.PowerUps);
         Assert.Same(quiz, user.QuizQuestions);
         Assert.Same(quiz, ServiceProvider.Require<TeamsService>().QuizStates);
+        Assert.True(ServiceProvider.Require<VocoraService>().IsInitialised);
     }
 
     [Fact]
