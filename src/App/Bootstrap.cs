@@ -25,6 +25,9 @@ public sealed class Bootstrap : Component
     /// <summary>A sign-in in place of the sign-in screens; none in the game itself.</summary>
     public IStartupSignIn? startupSignIn;
 
+    /// <summary>The links that open the game or reach it while it runs (the program's <c>--deeplink</c>); none in tests.</summary>
+    public IDeepLinkSource? deepLinks;
+
     protected override void Awake() => ServiceProvider.Initialize();
 
     protected override void Start()
@@ -41,6 +44,7 @@ public sealed class Bootstrap : Component
         ServiceProvider.RegisterWithoutAddComponent(audioService);
         if (mail != null) ServiceProvider.RegisterWithoutAddComponent(mail);
         if (startupSignIn != null) ServiceProvider.RegisterWithoutAddComponent(startupSignIn);
+        if (deepLinks != null) ServiceProvider.RegisterWithoutAddComponent(deepLinks);
 
         var frame = uiSettings.CreateUIInstanceBuildingScreensLater();
         AppComposition.Compose();

@@ -33,7 +33,7 @@ public static class Program
         // The settings files are read on a worker while the window opens; the scene takes them before anything reads them.
         var settings = new Lazy<AppSettings>(() => AppSettings.Load(AppContext.BaseDirectory, dataDirectory, options.SettingOverrides));
         ThreadPool.UnsafeQueueUserWorkItem(static s => _ = s.Value, settings, preferLocal: false);
-        CommandLineDeepLinkSource.Current = new CommandLineDeepLinkSource(options.DeepLinkArguments);
+        var deepLinks = new CommandLineDeepLinkSource(options.DeepLinkArguments);
         var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         // The back end starts on a worker thread once the first frame is presented, so its start never competes with
         // the window's; whatever needs it awaits BackendConnection.Ready, which is pending from here on.
@@ -47,19 +47,19 @@ public static class Program
                     EngineLog.Warning("Unknown arguments ignored: " + string.Join(' ', options.Unknown)
                         + " (the game takes the player's options only; the developers' aids run through TenvoraZuvo.Dev).");
                 if (additions.SceneInstead is { } scene) scene();
-                else BuildStartupScene(additions, firstFrame);
+                else BuildStartupScene(additions, firstFrame, deepLinks);
             });
         }
         finally { await BackendConnection.StopAsync().ConfigureAwait(false); }
     }
 
     /// <summary>The start-up scene: the start-up component with the app's screen settings and its audio service.</summary>
-    public static void BuildStartupScene() => BuildStartupScene(StartupAdditions.None, null);
+    public static void BuildStartupScene() => BuildStartupScene(StartupAdditions.None, null, null);
 
     /// <summary>The start-up scene, then what <paramref name="additions"/> adds to it.</summary>
-    public static void BuildStartupScene(StartupAdditions additions) => BuildStartupScene(additions, null);
+    public static void BuildStartupScene(StartupAdditions additions) => BuildStartupScene(additions, null, null);
 
-    private static void BuildStartupScene(StartupAdditions additions, TaskCompletionSource? firstFrame)
+    private static void BuildStartupScene(StartupAdditions additions, TaskCompletionSource? firstFrame, IDeepLinkSource? deepLinks)
     {
         ArgumentNullException.ThrowIfNull(additions);
         var root = new GameObject("Startup");
@@ -72,6 +72,7 @@ public static class Program
         bootstrap.uiSettings = AppUISettings.Create();
         bootstrap.audioService = audio;
         bootstrap.mail = new DesktopMail(new SystemUrlOpener());
+        bootstrap.deepLinks = deepLinks;
         additions.Extend?.Invoke(root, bootstrap);
     }
 }
