@@ -1,6 +1,7 @@
 using TenvoraZuvo.App.Chat;
 using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.App.Chat.Screens;
+using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Tests.Shared;
 
@@ -13,10 +14,10 @@ public sealed class VocoraServiceConfigurationTests
     public void WithoutAChatAppIdTheServiceLogsOnceAndStaysWithoutAClient()
     {
         using var log = new VocoraLogCapture();
-        using var settings = new SettingsScope(new Dictionary<string, string> { [ChatClientSettings.AppIdKey] = "", [ChatClientSettings.AppSecretKey] = "s3cr3t-value" });
         using var host = new ServiceHost();
+        var settings = AppSettings.FromValues(new Dictionary<string, string> { [ChatClientSettings.AppIdKey] = "", [ChatClientSettings.AppSecretKey] = "s3cr3t-value" });
             var service = host.Register<VocoraService>();
-            service.Init(ChatClientFactory.CreateAsync);
+            service.Init(() => ChatClientFactory.CreateAsync(settings));
             var chat = host.Register<ChatService>();
             Assert.Null(service.Client);
             var errors = log.Lines.Where(l => l.Type == VocoraLogType.Error).ToList();

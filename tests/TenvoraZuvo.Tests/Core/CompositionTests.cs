@@ -19,6 +19,8 @@ public sealed class CompositionTests : IDisposable
         [typeof(QuizService).FullName!] = h => h.Register<QuizService>(),
         [typeof(UserService).FullName!] = h => h.Register<UserService>(),
         [typeof(TeamsService).FullName!] = h => h.Register<TeamsService>(),
+        [typeof(AuthService).FullName!] = h => h.Register<AuthService>(),
+        [typeof(StreamingService).FullName!] = h => h.Register<StreamingService>(),
         [typeof(VocoraService).FullName!] = h => h.Register<VocoraService>(),
     };
 
@@ -48,8 +50,11 @@ public sealed class CompositionTests : IDisposable
     [Fact]
     public void TheWholeSetIsHandedItsCollaborators()
     {
+        var settings = TestSettings.Register(new Dictionary<string, string>());
         RegisterAllBut(null);
         AppComposition.ComposeServices();
+        Assert.Same(settings, ServiceProvider.Require<AuthService>().Settings);
+        Assert.Same(settings, ServiceProvider.Require<StreamingService>().Settings);
         var quiz = ServiceProvider.Require<QuizService>();
         var user = ServiceProvider.Require<UserService>();
         Assert.NotNull(ServiceProvider.Require<ConfigService>().AlertPopup);
