@@ -85,6 +85,7 @@ public sealed class DeepLinkDeliveryTests : IDisposable
         Assert.NotNull(ServiceProvider.Get<DeepLinkService>());
         Assert.Empty(_links);
         Assert.Empty(_pushed);
+        Assert.Empty(_services.Host.Log.Messages(LogLevel.Error));
     }
 
     [Theory]
