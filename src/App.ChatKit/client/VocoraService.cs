@@ -7,7 +7,7 @@ namespace TenvoraZuvo.App.Chat.Client;
 /// The app's single entry to the chat kit: owns the client, keeps one model per subscribed channel, feeds the models
 /// the realtime messages and raises its events after them. The app registers it as a service and hands it its client
 /// factory, clock and texts through <see cref="Init"/>; <see cref="Instance"/> finds that service and never creates one.
-/// Every member but <see cref="Instance"/> runs on the main thread; <see cref="Update"/> drains the client's queue each frame.
+/// Every member runs on the main thread; <see cref="Update"/> drains the client's queue each frame.
 /// </summary>
 public class VocoraService : Component
 {
@@ -32,7 +32,7 @@ public class VocoraService : Component
         TryGetInstance(out var service) ? service! : throw new InvalidOperationException(
             typeof(VocoraService).FullName + " is required but no object has registered for that service.");
 
-    /// <summary>The live service of the scene, without throwing when there is none. Any thread.</summary>
+    /// <summary>The live service of the scene, without throwing when there is none.</summary>
     public static bool TryGetInstance(out VocoraService? instance)
     {
         lock (_lock)
