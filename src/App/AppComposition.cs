@@ -1,4 +1,6 @@
 using TenvoraZuvo.App.Accounts;
+using TenvoraZuvo.App.Chat;
+using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.Teams;
@@ -8,7 +10,7 @@ namespace TenvoraZuvo.App;
 
 /// <summary>
 /// Where the app's services get the collaborators that no locator lookup gives them: the screens through which the core
-/// services show alerts and toasts. The start-up component runs <see cref="Compose"/> before the services exist; the
+/// services show alerts and toasts, the program's settings, and the chat kit's client factory. The start-up component runs <see cref="Compose"/> before the services exist; the
 /// services' registration (<see cref="AppServices"/>) ends with <see cref="ComposeServices"/>, which needs every service
 /// it hands something to. A collaborator already handed over is kept. Main thread only.
 /// </summary>
@@ -34,8 +36,17 @@ public static class AppComposition
         var quiz = ServiceProvider.Require<QuizService>();
         var user = ServiceProvider.Require<UserService>();
         var teams = ServiceProvider.Require<TeamsService>();
+        var auth = ServiceProvider.Require<AuthService>();
+        var streaming = ServiceProvider.Require<StreamingService>();
+        var chat = ServiceProvider.Require<VocoraService>();
+        // The program's settings, parsed once and registered by the start-up.
+        var settings = AppSettings.Registered;
         SessionServices.Listen();
         HandOver(config, errors, notifications, quiz, user, teams);
+        auth.Settings ??= settings;
+        streaming.Settings ??= settings;
+        // The chat kit's service builds its client against the app's chat back end, from the app's chat settings.
+        if (!chat.IsInitialised) chat.Init(() => ChatClientFactory.CreateAsync(settings));
     }
 
     private static void HandOver(ConfigService? config, ClientErrorService? errors, NotificationService? notifications,

@@ -1,4 +1,5 @@
 using TenvoraZuvo.App.Accounts;
+using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.App.Chat.Screens;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz;
@@ -34,6 +35,7 @@ public static class AppServices
         ServiceProvider.Register<UserService>();
         ServiceProvider.Register<LeaderboardService>();
         ServiceProvider.Register<TeamsService>();
+        ServiceProvider.Register<VocoraService>();
         ServiceProvider.Register<ChatService>();
         AppComposition.ComposeServices();
     }

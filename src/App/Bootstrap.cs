@@ -5,7 +5,8 @@ using TenvoraZuvo.Platform.Engine;
 namespace TenvoraZuvo.App;
 
 /// <summary>
-/// The start-up component. Created: makes the service locator. First frame: registers the dispatcher, the REST client
+/// The start-up component. Created: makes the service locator. First frame: registers the program's settings, the link
+/// source, the dispatcher, the REST client
 /// (and initialises it) and the scene's audio service, creates the screen frame (a screen is built when it is first
 /// asked for, the others over the next frames), hands the registered services their
 /// collaborators (<see cref="AppComposition"/>), opens the splash window, shows the toast and progress panels, forgets
@@ -25,6 +26,12 @@ public sealed class Bootstrap : Component
     /// <summary>A sign-in in place of the sign-in screens; none in the game itself.</summary>
     public IStartupSignIn? startupSignIn;
 
+    /// <summary>The links that open the game or reach it while it runs (the program's <c>--deeplink</c>); none in tests.</summary>
+    public IDeepLinkSource? deepLinks;
+
+    /// <summary>The program's settings, parsed once; none in tests, which then read the defaults file.</summary>
+    public AppSettings? settings;
+
     protected override void Awake() => ServiceProvider.Initialize();
 
     protected override void Start()
@@ -34,13 +41,16 @@ public sealed class Bootstrap : Component
             Logger.LogEngineError("Bootstrap: the scene must set uiSettings and audioService; start-up stops here.");
             return;
         }
-        // The dispatcher comes first: the REST client fetches it while it initialises.
+        // The settings come before any service: the composition hands them on.
+        if (settings != null) ServiceProvider.RegisterWithoutAddComponent(settings);
+        // The dispatcher comes first among the services: the REST client fetches it while it initialises.
         ServiceProvider.Register<ActionDispatcherService>();
         ServiceProvider.Register<RestService>();
         ServiceProvider.Require<RestService>().Initialize();
         ServiceProvider.RegisterWithoutAddComponent(audioService);
         if (mail != null) ServiceProvider.RegisterWithoutAddComponent(mail);
         if (startupSignIn != null) ServiceProvider.RegisterWithoutAddComponent(startupSignIn);
+        if (deepLinks != null) ServiceProvider.RegisterWithoutAddComponent(deepLinks);
 
         var frame = uiSettings.CreateUIInstanceBuildingScreensLater();
         AppComposition.Compose();

@@ -31,50 +31,53 @@ public static class Program
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(additions);
         var dataDirectory = options.Host.ResolveDataDirectory();
-        // The settings files are read on a worker while the window opens; the scene takes them before anything reads them.
+        // The settings files are read once, on a worker while the window opens; the back end and the start-up scene are
+        // handed them.
         var settings = new Lazy<AppSettings>(() => AppSettings.Load(AppContext.BaseDirectory, dataDirectory, options.SettingOverrides));
         ThreadPool.UnsafeQueueUserWorkItem(static s => _ = s.Value, settings, preferLocal: false);
-        CommandLineDeepLinkSource.Current = new CommandLineDeepLinkSource(options.DeepLinkArguments);
+        var deepLinks = new CommandLineDeepLinkSource(options.DeepLinkArguments);
         // The chat kit writes its lines through the app's log.
         ChatKitLog.Install();
         var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         // The back end starts on a worker thread once the first frame is presented, so its start never competes with
         // the window's; whatever needs it awaits BackendConnection.Ready, which is pending from here on.
-        if (additions.SceneInstead is null) _ = BackendConnection.StartAsync(options.Backend, dataDirectory, firstFrame.Task);
+        if (additions.SceneInstead is null) _ = BackendConnection.StartAsync(options.Backend, dataDirectory, firstFrame.Task, () => settings.Value);
         try
         {
             return RaylibHost.Run(options.Host, () =>
             {
-                AppSettings.Current = settings.Value;
                 if (options.Unknown.Count > 0)
                     Logger.LogEngineWarning("Unknown arguments ignored: " + string.Join(' ', options.Unknown)
                         + " (the game takes the player's options only; the developers' aids run through TenvoraZuvo.Dev).");
                 if (additions.SceneInstead is { } scene) scene();
-                else BuildStartupScene(additions, firstFrame);
+                else BuildStartupScene(additions, firstFrame, deepLinks, settings.Value);
             });
         }
         finally { await BackendConnection.StopAsync().ConfigureAwait(false); }
     }
 
     /// <summary>The start-up scene: the start-up component with the app's screen settings and its audio service.</summary>
-    public static void BuildStartupScene() => BuildStartupScene(StartupAdditions.None, null);
+    public static void BuildStartupScene() => BuildStartupScene(StartupAdditions.None, null, null, null);
 
     /// <summary>The start-up scene, then what <paramref name="additions"/> adds to it.</summary>
-    public static void BuildStartupScene(StartupAdditions additions) => BuildStartupScene(additions, null);
+    public static void BuildStartupScene(StartupAdditions additions) => BuildStartupScene(additions, null, null, null);
 
-    private static void BuildStartupScene(StartupAdditions additions, TaskCompletionSource? firstFrame)
+    private static void BuildStartupScene(StartupAdditions additions, TaskCompletionSource? firstFrame, IDeepLinkSource? deepLinks,
+        AppSettings? settings)
     {
         ArgumentNullException.ThrowIfNull(additions);
         var root = new GameObject("Startup");
         var presented = root.AddComponent<FirstFramePresented>();
         if (firstFrame != null) presented.Signal = firstFrame;
         // Forwards pushed log lines to the log collector.
-        root.AddComponent<Loggly>();
+        root.AddComponent<Loggly>().Settings = settings;
         var audio = new GameObject("AudioService", root).AddComponent<AudioService>();
         var bootstrap = root.AddComponent<Bootstrap>();
         bootstrap.uiSettings = AppUISettings.Create();
         bootstrap.audioService = audio;
         bootstrap.mail = new DesktopMail(new SystemUrlOpener());
+        bootstrap.deepLinks = deepLinks;
+        bootstrap.settings = settings;
         additions.Extend?.Invoke(root, bootstrap);
     }
 }

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using TenvoraZuvo.App.Chat.Client;
+using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
 
 namespace TenvoraZuvo.Benchmarks.Chat;
@@ -20,8 +21,8 @@ public class ChannelIngestBenchmarks
     public void Setup()
     {
         _host = new HeadlessHost();
-        VocoraService.ClientFactory = () => Task.FromResult<IVocoraClient?>(new SilentClient());
-        _service = VocoraService.Instance;
+        _service = new GameObject("chat").AddComponent<VocoraService>();
+        _service.Init(() => Task.FromResult<IVocoraClient?>(new SilentClient()));
         _service.SubscribeChannel(new VocoraChannelMeta("global", "Global", true) { InitialQueryMessageCount = 10 });
     }
 

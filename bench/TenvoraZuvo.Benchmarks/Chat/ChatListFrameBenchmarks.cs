@@ -29,8 +29,8 @@ public class ChatListFrameBenchmarks
     public void Setup()
     {
         _host = new HeadlessHost();
-        VocoraService.ClientFactory = () => Task.FromResult<IVocoraClient?>(new ChannelIngestBenchmarks.SilentClient());
-        _service = VocoraService.Instance;
+        _service = new GameObject("chat").AddComponent<VocoraService>();
+        _service.Init(() => Task.FromResult<IVocoraClient?>(new ChannelIngestBenchmarks.SilentClient()));
         _service.SubscribeChannel(new VocoraChannelMeta("global", "Global", true) { InitialQueryMessageCount = 10 });
         var channel = _service.GetChannel("global")!;
         var start = DateTimeOffset.UtcNow.AddDays(-30).ToUnixTimeMilliseconds();

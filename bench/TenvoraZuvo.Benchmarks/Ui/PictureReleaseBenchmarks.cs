@@ -29,7 +29,6 @@ public class PictureReleaseBenchmarks
 
     private HeadlessHost _host = null!;
     private Image _image = null!;
-    private AppSettings _settings = null!;
     private long _startMemory;
 
     public sealed class Config : ManualConfig
@@ -50,8 +49,9 @@ public class PictureReleaseBenchmarks
     public void Setup()
     {
         _host = new HeadlessHost(new HostOptions { LogToConsole = false, LogToFile = false, PictureBudgetBytes = BudgetBytes });
-        _settings = AppSettings.Current;
-        AppSettings.Current = AppSettings.FromValues(new Dictionary<string, string> { [AppSettings.ImageCacheHostsKey] = Host });
+        // The picture host is allowed through the settings, registered as the start-up registers the program's.
+        ServiceProvider.Initialize();
+        ServiceProvider.RegisterWithoutAddComponent(AppSettings.FromValues(new Dictionary<string, string> { [AppSettings.ImageCacheHostsKey] = Host }));
         Directory.CreateDirectory(ImageCache.filePath);
         // Each file on disk is a distinct picture: its first pixel carries the number.
         for (var i = 0; i < Pictures; i++)
@@ -70,7 +70,7 @@ public class PictureReleaseBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        AppSettings.Current = _settings;
+        ServiceProvider.Dispose();
         _host.Dispose();
     }
 

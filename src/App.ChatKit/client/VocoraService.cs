@@ -1,29 +1,59 @@
+using TenvoraZuvo.App.Chat.Screens.Kit;
+using TenvoraZuvo.Platform.Engine;
+
 namespace TenvoraZuvo.App.Chat.Client;
 
 /// <summary>
 /// The app's single entry to the chat kit: owns the client, keeps one model per subscribed channel, feeds the models
-/// the realtime messages and raises its events after them. Every member runs on the main thread; <see cref="Update"/>
-/// drains the client's queue each frame.
+/// the realtime messages and raises its events after them. The app registers it as a service and hands it its client
+/// factory, clock and texts through <see cref="Init"/>; <see cref="Instance"/> finds that service and never creates one.
+/// Every member runs on the main thread; <see cref="Update"/> drains the client's queue each frame.
 /// </summary>
-public class VocoraService : Singleton<VocoraService>
+public class VocoraService : Component
 {
     public const string UI_GROUP_TAG = "Groups";
 
+    private static readonly object _lock = new();
+    private static VocoraService? _found;
+
     private readonly Dictionary<string, VocoraChannelModel> _lookup = new(StringComparer.Ordinal);
     private bool _initialised;
+    private bool _handedOver;
     private bool _bound;
     private bool _closePending;
     private bool _creatingClient;
     private Action? _pendingOpen;
 
     /// <summary>
-    /// Builds the chat client when the service is created; null leaves the service without a client. An
-    /// <see cref="Open"/> that comes while the client is still being built runs once it exists. The app hands over the
-    /// factory that reaches its chat back end before the service is first created.
+    /// The live service of the scene (the one the app registered), remembered until it is destroyed. Throws
+    /// <see cref="InvalidOperationException"/> naming the type when there is none: nothing creates one on access.
     /// </summary>
-    public static Func<Task<IVocoraClient?>> ClientFactory { get; set; } = NoClientAsync;
+    public static VocoraService Instance =>
+        TryGetInstance(out var service) ? service! : throw new InvalidOperationException(
+            typeof(VocoraService).FullName + " is required but no object has registered for that service.");
+
+    /// <summary>The live service of the scene, without throwing when there is none.</summary>
+    public static bool TryGetInstance(out VocoraService? instance)
+    {
+        lock (_lock)
+        {
+            if (_found is not { IsDestroyed: false })
+                _found = Scene.FindObjectOfType<VocoraService>() is { IsDestroyed: false } live ? live : null;
+            instance = _found;
+            return instance is not null;
+        }
+    }
 
     public IVocoraClient? Client { get; private set; }
+
+    /// <summary>Whether <see cref="Init"/> has handed the service its collaborators.</summary>
+    public bool IsInitialised => _handedOver;
+
+    /// <summary>The clock and time zone the kit's screens read "now" and local times from; the system's until <see cref="Init"/>.</summary>
+    public TimeProvider Clock { get; private set; } = TimeProvider.System;
+
+    /// <summary>Where the kit's widgets find their texts; the built-in table until <see cref="Init"/>.</summary>
+    public IServiceLocalization Localization { get; private set; } = new LocalizationService();
 
     public bool IsTranslationEnabled { get; set; } = true;
 
@@ -76,15 +106,35 @@ public class VocoraService : Singleton<VocoraService>
         Channels.Clear();
         _lookup.Clear();
         _initialised = true;
-        _ = CreateClientAsync();
     }
 
-    private async Task CreateClientAsync()
+    /// <summary>
+    /// Hands the service its collaborators once: the factory that builds the chat client (null from it leaves the
+    /// service without a client), the clock of the kit's screens and their texts (the system's clock and the built-in
+    /// table when not given). An <see cref="Open"/> that comes while the client is still being built runs once it
+    /// exists; before this call there is no client, so <see cref="Open"/> reports chat as not configured. A second
+    /// call is logged and changes nothing.
+    /// </summary>
+    public void Init(Func<Task<IVocoraClient?>> clientFactory, TimeProvider? clock = null, IServiceLocalization? localization = null)
+    {
+        ArgumentNullException.ThrowIfNull(clientFactory);
+        if (_handedOver)
+        {
+            VocoraLogger.W("VocoraService is already initialised; the later collaborators are ignored.");
+            return;
+        }
+        _handedOver = true;
+        if (clock is not null) Clock = clock;
+        if (localization is not null) Localization = localization;
+        _ = CreateClientAsync(clientFactory);
+    }
+
+    private async Task CreateClientAsync(Func<Task<IVocoraClient?>> clientFactory)
     {
         _creatingClient = true;
         try
         {
-            Client = await ClientFactory();
+            Client = await clientFactory();
         }
         catch (VocoraException e)
         {
@@ -107,9 +157,6 @@ public class VocoraService : Singleton<VocoraService>
         _pendingOpen = null;
         open?.Invoke();
     }
-
-    /// <summary>The factory until the app hands over its own: no client, so chat stays off (<see cref="Open"/> says so).</summary>
-    public static Task<IVocoraClient?> NoClientAsync() => Task.FromResult<IVocoraClient?>(null);
 
     private void Bind()
     {

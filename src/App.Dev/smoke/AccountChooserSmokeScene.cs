@@ -27,7 +27,7 @@ public sealed class AccountChooserSmokeScene : Component
         if (_opened || !UIFrame.HasInstance || GoogleSignIn.DefaultInstance is not { } kit) return;
         _opened = true;
         UIFrame.Instance.OpenWindow(PlaceholderWindow.ScreenIdValue);
-        kit.Configuration.WebClientId = AppSettings.Current.GoogleWebClientId;
+        kit.Configuration.WebClientId = AppSettings.Registered.GoogleWebClientId;
         kit.SignIn().ContinueWith(task => Logger.LogEngine("Account chooser smoke: " + (task.IsCompletedSuccessfully ? "picked" : "closed")),
             TaskScheduler.Default);
     }

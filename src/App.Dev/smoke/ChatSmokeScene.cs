@@ -59,7 +59,7 @@ public sealed class ChatSmokeScene : Component, IDrawable, IDisposable
             return;
         }
         _userId = user.UserId;
-        var settings = new ChatClientSettings(AppSettings.Current);
+        var settings = new ChatClientSettings(AppSettings.Registered);
         var endpointUrl = settings.EndpointFor(BackendConnection.BaseUrl);
         var options = endpointUrl is null ? null : await new ChatEndpoint(endpointUrl).ResolveAsync(new PlatformIdTokenSource(app.Auth));
         if (options is null)

@@ -46,11 +46,14 @@ public class AuthService : Component
         set => _connection = value;
     }
 
+    /// <summary>The app's settings (Google's web client id); handed over by the composition, else the registered ones.</summary>
+    public AppSettings? Settings { get; set; }
+
     /// <summary>Registers "email", "google" and "facebook" and initialises every provider in order; <paramref name="onInitComplete"/> runs once at the end.</summary>
     public void Init(Action? onInitComplete)
     {
         RegisterAuth(new AuthEmail(Connection));
-        RegisterAuth(new AuthGoogle(Connection, AppSettings.Current.GoogleWebClientId));
+        RegisterAuth(new AuthGoogle(Connection, (Settings ?? AppSettings.Registered).GoogleWebClientId));
         RegisterAuth(new AuthFacebook(Connection));
         _onInitComplete = onInitComplete;
         _toInitialize = new Queue<Auth>(_auths);

@@ -11,7 +11,7 @@ public static class PhotoPickers
     private static DesktopPhotoPicker Desktop()
     {
         var picker = new DesktopPhotoPicker();
-        var folder = AppSettings.Current.PicturesFolder;
+        var folder = AppSettings.Registered.PicturesFolder;
         if (!string.IsNullOrWhiteSpace(folder)) picker.PicturesFolder = folder;
         return picker;
     }

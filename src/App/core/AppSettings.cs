@@ -37,17 +37,20 @@ public sealed class AppSettings
     /// <summary>The first answer's window when the setting is missing or not a number from 1 to 600.</summary>
     public const int DefaultBackendFirstAnswerSeconds = 15;
 
-    private static AppSettings? _current;
+    private static readonly Lazy<AppSettings> _defaults = new(() => Load(AppContext.BaseDirectory, null, null));
     private readonly Dictionary<string, string> _values;
 
     private AppSettings(Dictionary<string, string> values) => _values = values;
 
-    /// <summary>The settings in use; until set, the defaults file next to the program.</summary>
-    public static AppSettings Current
-    {
-        get => Volatile.Read(ref _current) ?? (Current = Load(AppContext.BaseDirectory, null, null));
-        set => Volatile.Write(ref _current, value);
-    }
+    /// <summary>The defaults file next to the program alone, read once: what a run that was handed no settings uses.</summary>
+    public static AppSettings Defaults => _defaults.Value;
+
+    /// <summary>
+    /// The settings the start-up registered in the locator (the program's, parsed once), else <see cref="Defaults"/>:
+    /// for the readers that no service owns (the <see cref="Constants.App"/> values, the picture hosts, the photo
+    /// picker). Services are handed theirs by the composition. Any thread.
+    /// </summary>
+    public static AppSettings Registered => ServiceProvider.Find<AppSettings>() ?? Defaults;
 
     /// <summary>The value of <paramref name="key"/>, or the empty text when no layer gives one.</summary>
     public string Get(string key) => _values.TryGetValue(key, out var v) ? v : "";

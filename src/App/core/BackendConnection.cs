@@ -53,20 +53,23 @@ public static class BackendConnection
     /// window opens while the back end starts; with <paramref name="after"/>, the connection is made once that task has
     /// completed (the app passes its first presented frame), and <see cref="Ready"/> is pending until then. False when
     /// the back end could not be reached or started (logged), or when <see cref="StopAsync"/> came first; the app then
-    /// runs as if offline.
+    /// runs as if offline. <paramref name="settings"/> gives the app's settings once the connection is being made (the
+    /// in-process back end takes the app's signing key and chat app from them); without it, the defaults file.
     /// </summary>
-    public static Task<bool> StartAsync(BackendOptions options, string dataDirectory, Task? after = null) =>
-        StartAsync(options, dataDirectory, after, null);
+    public static Task<bool> StartAsync(BackendOptions options, string dataDirectory, Task? after = null, Func<AppSettings>? settings = null) =>
+        StartAsync(options, dataDirectory, after, null, settings);
 
     /// <summary>
-    /// As <see cref="StartAsync(BackendOptions, string, Task?)"/>; the first health check allows the back end
+    /// As <see cref="StartAsync(BackendOptions, string, Task?, Func{AppSettings}?)"/>; the first health check allows the back end
     /// <paramref name="firstAnswerWithin"/> for its first answer. Without it the in-process back end gets the time a
     /// cold start needs (the setting "backendFirstAnswerSeconds"), and a back end named by its address, which
     /// already runs, the short <see cref="BackendReachability.FirstTimeout"/>.
     /// </summary>
-    internal static Task<bool> StartAsync(BackendOptions options, string dataDirectory, Task? after, TimeSpan? firstAnswerWithin)
+    internal static Task<bool> StartAsync(BackendOptions options, string dataDirectory, Task? after, TimeSpan? firstAnswerWithin,
+        Func<AppSettings>? settings = null)
     {
         ArgumentNullException.ThrowIfNull(options);
+        var appSettings = new Lazy<AppSettings>(settings ?? (() => AppSettings.Defaults));
         var stopping = new CancellationTokenSource();
         // A start before it keeps its own source: its worker may still hold the token.
         Interlocked.Exchange(ref _stopping, stopping);
@@ -78,12 +81,12 @@ public static class BackendConnection
                 try { await after.WaitAsync(token).ConfigureAwait(false); }
                 catch (OperationCanceledException) { return false; }
             }
-            return await ConnectAsync(options, dataDirectory, token).ConfigureAwait(false);
+            return await ConnectAsync(options, dataDirectory, appSettings.Value, token).ConfigureAwait(false);
         }, CancellationToken.None);
         var firstCheck = ready.ContinueWith(async connected =>
         {
             var url = connected.IsCompletedSuccessfully && connected.Result ? BaseUrl : null;
-            var window = firstAnswerWithin ?? (Server != null ? AppSettings.Current.BackendFirstAnswerWindow : BackendReachability.FirstTimeout);
+            var window = firstAnswerWithin ?? (Server != null ? appSettings.Value.BackendFirstAnswerWindow : BackendReachability.FirstTimeout);
             var reachability = url != null
                 ? await BackendReachability.StartAsync(url, window).ConfigureAwait(false)
                 : BackendReachability.Unreachable();
@@ -127,7 +130,7 @@ public static class BackendConnection
         }
     }
 
-    private static async Task<bool> ConnectAsync(BackendOptions options, string dataDirectory, CancellationToken cancellation)
+    private static async Task<bool> ConnectAsync(BackendOptions options, string dataDirectory, AppSettings settings, CancellationToken cancellation)
     {
         Uri? url = null;
         string identityKey;
@@ -153,9 +156,9 @@ public static class BackendConnection
             // is still free, and any free port otherwise.
             var lastPort = ReadLastPort(backendDirectory);
             var devRoutes = options.EnableDevRoutes;
-            var server = await TryStartLocalAsync(backendDirectory, lastPort, devRoutes, firstShowIn, showTimeScale, cancellation).ConfigureAwait(false)
+            var server = await TryStartLocalAsync(backendDirectory, lastPort, devRoutes, firstShowIn, showTimeScale, settings, cancellation).ConfigureAwait(false)
                 ?? (lastPort != 0 && !cancellation.IsCancellationRequested
-                    ? await TryStartLocalAsync(backendDirectory, 0, devRoutes, firstShowIn, showTimeScale, cancellation).ConfigureAwait(false)
+                    ? await TryStartLocalAsync(backendDirectory, 0, devRoutes, firstShowIn, showTimeScale, settings, cancellation).ConfigureAwait(false)
                     : null);
             if (server == null) return false;
             if (cancellation.IsCancellationRequested)
@@ -183,7 +186,8 @@ public static class BackendConnection
 
     private const string LastPortFile = "last-port";
 
-    private static async Task<LocalBackendServer?> TryStartLocalAsync(string backendDirectory, int port, bool? devRoutes, int? firstShowIn, double? timeScale, CancellationToken cancellation)
+    private static async Task<LocalBackendServer?> TryStartLocalAsync(string backendDirectory, int port, bool? devRoutes, int? firstShowIn, double? timeScale,
+        AppSettings settings, CancellationToken cancellation)
     {
         try
         {
@@ -193,12 +197,12 @@ public static class BackendConnection
                 Port = port,
                 EnableDevRoutes = devRoutes,
                 // The route's key is the app's own setting, so a changed app setting follows.
-                S2SAuthSecret = AppSettings.Current.AuthSecret,
+                S2SAuthSecret = settings.AuthSecret,
                 FirstShowDelaySeconds = firstShowIn,
                 ShowTimeScale = timeScale,
                 // The in-process chat service accepts this app's own chat app, so a changed app setting follows.
-                ChatAppId = AppSettings.Current.Get(AppSettings.ChatAppIdKey),
-                ChatAppSecret = AppSettings.Current.Get(AppSettings.ChatAppSecretKey),
+                ChatAppId = settings.Get(AppSettings.ChatAppIdKey),
+                ChatAppSecret = settings.Get(AppSettings.ChatAppSecretKey),
             }, cancellation).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (cancellation.IsCancellationRequested)

@@ -27,41 +27,41 @@ public static partial class Constants
         {
             get
             {
-                var setting = AppSettings.Current.S2SBaseUrl;
+                var setting = AppSettings.Registered.S2SBaseUrl;
                 if (setting.Length > 0) return string.Format(System.Globalization.CultureInfo.InvariantCulture, setting, ProjectId);
                 return (BackendConnection.BaseUrl?.AbsoluteUri.TrimEnd('/') ?? "") + "/tenvoraS2S";
             }
         }
 
         /// <summary>The back-end project id that fills <see cref="BASE_URL"/>.</summary>
-        public static string ProjectId => AppSettings.Current.ProjectId;
+        public static string ProjectId => AppSettings.Registered.ProjectId;
 
         /// <summary>The maker's web site: the setting, or, when it is empty, the back end the app is connected to.</summary>
         public static string EXTERNAL_BASE_URL
         {
             get
             {
-                var setting = AppSettings.Current.ExternalBaseUrl;
+                var setting = AppSettings.Registered.ExternalBaseUrl;
                 return setting.Length > 0 ? setting : BackendConnection.BaseUrl?.AbsoluteUri.TrimEnd('/') ?? "";
             }
         }
 
         /// <summary>The web site's account logout page for the app's web client.</summary>
         public static string AUTH_URL =>
-            EXTERNAL_BASE_URL.TrimEnd('/') + "/accounts/logout/?client_id=" + AppSettings.Current.WebClientId + "&response_type=code";
+            EXTERNAL_BASE_URL.TrimEnd('/') + "/accounts/logout/?client_id=" + AppSettings.Registered.WebClientId + "&response_type=code";
 
         /// <summary>The request-signing key. Configuration, never logged.</summary>
-        public static string AUTH_SECRET => AppSettings.Current.AuthSecret;
+        public static string AUTH_SECRET => AppSettings.Registered.AuthSecret;
 
-        public static string STORE_ANDROID => AppSettings.Current.StoreAndroid;
+        public static string STORE_ANDROID => AppSettings.Registered.StoreAndroid;
 
-        public static string STORE_IOS => AppSettings.Current.StoreIos;
+        public static string STORE_IOS => AppSettings.Registered.StoreIos;
 
         /// <summary>The support mail address.</summary>
-        public static string SupportEmail => AppSettings.Current.SupportEmail;
+        public static string SupportEmail => AppSettings.Registered.SupportEmail;
 
         /// <summary>The live video client's application id.</summary>
-        public static string StreamingAppId => AppSettings.Current.StreamingAppId;
+        public static string StreamingAppId => AppSettings.Registered.StreamingAppId;
     }
 
     /// <summary>Server codes carried as the message of a callable-function error.</summary>

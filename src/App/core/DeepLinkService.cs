@@ -5,7 +5,8 @@ namespace TenvoraZuvo.App.Core;
 /// <summary>
 /// Receives the links that open the app or reach it while it runs, and passes each on, whole, with
 /// <see cref="DeepLinkActivatedSignal"/>. Every link is logged (pushed) by scheme, host and path only. The launch link is
-/// handled while the service is created, so only listeners that exist then hear it. Main thread only.
+/// handled while the service is created, so only listeners that exist then hear it. The links come from the source the
+/// start-up hands over (<see cref="IDeepLinkSource"/> in the locator); without one no link arrives. Main thread only.
 /// </summary>
 public sealed class DeepLinkService : Component
 {
@@ -13,7 +14,8 @@ public sealed class DeepLinkService : Component
 
     protected override void Awake()
     {
-        _source = CommandLineDeepLinkSource.Current;
+        _source = ServiceProvider.Find<IDeepLinkSource>();
+        if (_source == null) return;
         _source.LinkActivated += OnDeepLinkActivated;
         var launchUrl = _source.LaunchUrl;
         if (!string.IsNullOrEmpty(launchUrl)) OnDeepLinkActivated(launchUrl);

@@ -28,10 +28,12 @@ public sealed class Loggly : Component
         set => _web = value;
     }
 
+    /// <summary>The settings that configure the collector, handed over by the program; without them the registered ones.</summary>
+    public AppSettings? Settings { get; set; }
+
     /// <summary>The collector's input address, or null when none is configured or the back end is unknown.</summary>
-    internal static string? InputUrl()
+    internal static string? InputUrl(AppSettings settings)
     {
-        var settings = AppSettings.Current;
         var token = settings.LogCollectorToken;
         var tag = settings.LogCollectorTag;
         var baseUrl = settings.LogCollectorBaseUrl;
@@ -77,7 +79,7 @@ public sealed class Loggly : Component
     private void Send(string line, string levelName, long timestamp)
     {
         if (IsDestroyed) return;
-        var url = InputUrl();
+        var url = InputUrl(Settings ?? AppSettings.Registered);
         if (url == null)
         {
             if (!_unconfiguredLogged) Logger.LogEngineWarning("Loggly: no log collector is configured; pushed lines stay local.");

@@ -47,6 +47,9 @@ public class StreamingService : Component, IShowStreamChannel, Screens.IStreamMu
     /// <summary>Makes the streaming client of a new engine; by default the local back end's.</summary>
     public Func<IStreamClient> ClientFactory { get; set; } = DefaultClient;
 
+    /// <summary>The app's settings (the streaming app id); handed over by the composition, else the registered ones.</summary>
+    public AppSettings? Settings { get; set; }
+
     /// <summary>The engine's client; null before <see cref="Initialize"/> and after <see cref="Release"/>.</summary>
     public IStreamClient? Client => _engine;
 
@@ -69,7 +72,7 @@ public class StreamingService : Component, IShowStreamChannel, Screens.IStreamMu
         if (_engine == null)
         {
             var client = ClientFactory();
-            client.CreateEngine(AppSettings.Current.Get(AppSettings.StreamingAppIdKey));
+            client.CreateEngine((Settings ?? AppSettings.Registered).Get(AppSettings.StreamingAppIdKey));
             client.SetLogFilter(StreamLogFilter.Critical);
             client.SetChannelProfile(StreamChannelProfile.LiveBroadcasting);
             client.SetClientRole(StreamClientRole.Audience);

@@ -2,13 +2,12 @@ namespace TenvoraZuvo.Platform.Engine;
 
 /// <summary>
 /// Links on the desktop: the launch link is the value of <c>--deeplink URL</c> on the command line; nothing delivers
-/// links to a running app, except <see cref="Activate"/> (tests, or a channel added later).
+/// links to a running app, except <see cref="Activate"/> (tests, or a channel added later). The program makes one from
+/// its own arguments and hands it to whatever receives links.
 /// </summary>
 public sealed class CommandLineDeepLinkSource : IDeepLinkSource
 {
     public const string Argument = "--deeplink";
-
-    private static IDeepLinkSource? _current;
 
     /// <param name="args">Command-line arguments; the value after the last <c>--deeplink</c> is the launch link.</param>
     public CommandLineDeepLinkSource(IEnumerable<string> args)
@@ -21,13 +20,6 @@ public sealed class CommandLineDeepLinkSource : IDeepLinkSource
             if (i + 1 < list.Count && !string.IsNullOrWhiteSpace(list[i + 1])) LaunchUrl = list[++i];
             else EngineLog.Warning(Argument + " needs a link; it is ignored.");
         }
-    }
-
-    /// <summary>The process's source, read from its own command line on first use; replaceable (tests).</summary>
-    public static IDeepLinkSource Current
-    {
-        get => _current ??= new CommandLineDeepLinkSource(Environment.GetCommandLineArgs().Skip(1));
-        set => _current = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public string? LaunchUrl { get; }

@@ -26,7 +26,6 @@ public sealed class CodeScreenTests : IDisposable
     private const string Csrf = "csrf-value-1";
 
     private readonly RecordingHttpServer _site = new();
-    private readonly SettingsScope _settings = new();
     private readonly ManualTimeProvider _clock = new(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
     private readonly FrameFixture _frame;
     private readonly List<(ToastType Type, string Text)> _toasts = [];
@@ -34,10 +33,10 @@ public sealed class CodeScreenTests : IDisposable
 
     public CodeScreenTests()
     {
-        _settings.Use(new Dictionary<string, string> { [AppSettings.ExternalBaseUrlKey] = _site.BaseUrl });
         _frame = new FrameFixture(AccountScreenTemplates.VerifyPin(), AccountScreenTemplates.VerifyPhone(), AccountScreenTemplates.ForgotPassword(),
             AccountScreenTemplates.ResetPassword(), AccountScreenTemplates.Login(), ShellOverlayTemplates.Alert());
         ServiceProvider.Initialize();
+        TestSettings.Register(new Dictionary<string, string> { [AppSettings.ExternalBaseUrlKey] = _site.BaseUrl });
         ServiceProvider.Register<ActionDispatcherService>();
         ServiceProvider.Register<TimeService>();
         ServiceProvider.Get<TimeService>()!.Clock = _clock;
@@ -53,7 +52,6 @@ public sealed class CodeScreenTests : IDisposable
         Signals.Get<ShowToastSignal>().RemoveListener(_onToast);
         ServiceProvider.Dispose();
         _frame.Dispose();
-        _settings.Dispose();
         _site.Dispose();
     }
 
@@ -335,24 +333,25 @@ public sealed class CodeScreenTests : IDisposable
     [Fact]
     public void TheVerifyRequestGoesToTheSiteOfTheAccountRequests()
     {
-        using var elsewhere = new SettingsScope();
-        elsewhere.Use(new Dictionary<string, string> { [AppSettings.ExternalBaseUrlKey] = "http://127.0.0.1:9" });
+        // The configured site is _site; the account requests reach another one.
+        using var accounts = new RecordingHttpServer();
         var auth = ServiceProvider.Get<AuthService>()!;
         auth.Connection = new WebSiteConnection
         {
             Web = new TenvoraZuvo.Platform.Net.WebRequestClient(),
-            SiteBaseUrl = () => _site.BaseUrl,
-            ServerToServerUrl = () => _site.BaseUrl + "/s2s",
+            SiteBaseUrl = () => accounts.BaseUrl,
+            ServerToServerUrl = () => accounts.BaseUrl + "/s2s",
             Secret = () => "",
             AuthClient = () => null,
             ToMainThread = MainThread.Post,
         };
-        _site.Reply = _ => (200, "{\"status\":true,\"message\":\"Phone verified\"}"u8.ToArray());
+        accounts.Reply = _ => (200, "{\"status\":true,\"message\":\"Phone verified\"}"u8.ToArray());
         var pin = OpenPin();
         UiTestKit.Type(Host, pin.otpInput!, "654321");
         UiTestKit.Click(Host, pin.submitButton!.GameObject);
-        Assert.True(StepUntil(() => _site.Requests.Count == 1));
-        Assert.Equal(WebSitePaths.VerifyPhoneCode, _site.Requests[0].RawUrl);
+        Assert.True(StepUntil(() => accounts.Requests.Count == 1));
+        Assert.Equal(WebSitePaths.VerifyPhoneCode, accounts.Requests[0].RawUrl);
+        Assert.Empty(_site.Requests);
     }
 
     [Theory]

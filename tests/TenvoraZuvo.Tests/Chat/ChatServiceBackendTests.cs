@@ -50,14 +50,14 @@ public sealed class ChatServiceBackendTests(BackendFixture fixture)
             && teams.Teams.TryGetValue(invited, out var i) && i.Role == TeamRole.INVITED, "the four teams");
 
         var client = Client(await OptionsAsync(fixture.Server, await SignInAsync(fixture, host.UserId)));
-        var previous = VocoraService.ClientFactory;
-        VocoraService.ClientFactory = () => Task.FromResult<IVocoraClient?>(client);
         try
         {
+            ServiceProvider.Register<VocoraService>();
+            var service = ServiceProvider.Require<VocoraService>();
+            service.Init(() => Task.FromResult<IVocoraClient?>(client));
             ServiceProvider.Register<ChatService>();
             var chat = ServiceProvider.Get<ChatService>()!;
             chat.Initialize(host.UserId);
-            var service = VocoraService.Instance;
             string Held() => string.Join(" ", service.Channels.Select(c => c.Id == "global" ? "global" : teams.GetTeamName(c.Id)).Order(StringComparer.Ordinal));
             functions.App.StepUntil(() => service.Channels.Count == 3, "global and the two member teams");
             Assert.Equal($"Mem{tag} Own{tag} global", Held());
@@ -79,9 +79,8 @@ public sealed class ChatServiceBackendTests(BackendFixture fixture)
         }
         finally
         {
-            if (VocoraService.TryGetInstance(out var service)) EngineObject.DestroyImmediate(service!.GameObject);
-            VocoraService.ClientFactory = previous;
             ServiceProvider.Unregister<ChatService>();
+            ServiceProvider.Unregister<VocoraService>();
             ServiceProvider.Unregister<TeamsService>();
         }
     }

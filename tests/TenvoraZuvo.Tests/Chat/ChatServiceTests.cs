@@ -130,7 +130,7 @@ public sealed class ChatServiceTests
     {
         using var scope = new FakeChatScope();
         scope.Services.Register<TableChatService>();
-        EngineObject.DestroyImmediate(scope.Service.GameObject);
+        EngineObject.DestroyImmediate(scope.Service);
         EngineObject.DestroyImmediate(ServiceProvider.serviceGO);
         Assert.False(VocoraService.TryGetInstance(out _));
         Assert.Empty(Scene.FindObjectsOfType<VocoraService>(includeInactive: true));

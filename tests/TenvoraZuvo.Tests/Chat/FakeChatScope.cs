@@ -4,19 +4,18 @@ using TenvoraZuvo.Tests.Shared;
 namespace TenvoraZuvo.Tests.Chat;
 
 /// <summary>
-/// A headless host whose <see cref="VocoraService"/> is built on a <see cref="FakeVocoraClient"/>, with the kit's log
-/// captured. The service is process-wide, so tests using this scope run in the log collection, one at a time.
+/// A headless host whose registered <see cref="VocoraService"/> is handed a <see cref="FakeVocoraClient"/> (and the
+/// clock given), with the kit's log captured. The kit's log is process-wide, so tests using this scope run in the log
+/// collection, one at a time.
 /// </summary>
 public sealed class FakeChatScope : IDisposable
 {
-    private readonly Func<Task<IVocoraClient?>> _previousFactory;
-
-    public FakeChatScope(bool withClient = true)
+    public FakeChatScope(bool withClient = true, TimeProvider? clock = null)
     {
         Log = new VocoraLogCapture();
         Services = new ServiceHost();
-        _previousFactory = VocoraService.ClientFactory;
-        VocoraService.ClientFactory = () => Task.FromResult<IVocoraClient?>(withClient ? Client : null);
+        Service = Services.Register<VocoraService>();
+        Service.Init(() => Task.FromResult<IVocoraClient?>(withClient ? Client : null), clock);
     }
 
     public VocoraLogCapture Log { get; }
@@ -29,7 +28,7 @@ public sealed class FakeChatScope : IDisposable
 
     public List<string> Requests => Client.Requests;
 
-    public VocoraService Service => VocoraService.Instance;
+    public VocoraService Service { get; }
 
     /// <summary>Opens the service for "ann" and lets the fake answer the open.</summary>
     public VocoraService Opened()
@@ -51,9 +50,7 @@ public sealed class FakeChatScope : IDisposable
 
     public void Dispose()
     {
-        if (VocoraService.TryGetInstance(out var service)) Platform.Engine.EngineObject.DestroyImmediate(service!.GameObject);
         Services.Dispose();
-        VocoraService.ClientFactory = _previousFactory;
         Log.Dispose();
     }
 }

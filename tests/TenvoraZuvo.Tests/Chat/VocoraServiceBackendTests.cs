@@ -20,12 +20,11 @@ public sealed class VocoraServiceBackendTests(BackendFixture fixture)
             Assert.Null(Run(poster, done => poster.Chat.PublishMessage("global", "", tag + i, "en", null, false, true, true, done)));
 
         var client = Client(await OptionsAsync(fixture.Server, await SignInAsync(fixture, "svc-reader")));
-        var previous = VocoraService.ClientFactory;
-        VocoraService.ClientFactory = () => Task.FromResult<IVocoraClient?>(client);
         using var host = new ServiceHost();
         try
         {
-            var service = VocoraService.Instance;
+            var service = host.Register<VocoraService>();
+            service.Init(() => Task.FromResult<IVocoraClient?>(client));
             bool connected = false, available = false;
             var published = new List<string>();
             service.OnConnected += _ =>
@@ -64,8 +63,6 @@ public sealed class VocoraServiceBackendTests(BackendFixture fixture)
         }
         finally
         {
-            if (VocoraService.TryGetInstance(out var service)) EngineObject.DestroyImmediate(service!.GameObject);
-            VocoraService.ClientFactory = previous;
             poster.Close(null);
         }
     }

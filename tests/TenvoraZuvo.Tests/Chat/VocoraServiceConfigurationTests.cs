@@ -1,6 +1,7 @@
 using TenvoraZuvo.App.Chat;
 using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.App.Chat.Screens;
+using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Tests.Shared;
 
@@ -13,12 +14,11 @@ public sealed class VocoraServiceConfigurationTests
     public void WithoutAChatAppIdTheServiceLogsOnceAndStaysWithoutAClient()
     {
         using var log = new VocoraLogCapture();
-        using var settings = new SettingsScope(new Dictionary<string, string> { [ChatClientSettings.AppIdKey] = "", [ChatClientSettings.AppSecretKey] = "s3cr3t-value" });
         using var host = new ServiceHost();
-        try
-        {
+        var settings = AppSettings.FromValues(new Dictionary<string, string> { [ChatClientSettings.AppIdKey] = "", [ChatClientSettings.AppSecretKey] = "s3cr3t-value" });
+            var service = host.Register<VocoraService>();
+            service.Init(() => ChatClientFactory.CreateAsync(settings));
             var chat = host.Register<ChatService>();
-            var service = VocoraService.Instance;
             Assert.Null(service.Client);
             var errors = log.Lines.Where(l => l.Type == VocoraLogType.Error).ToList();
             Assert.Equal("Vocora: Chat is not configured: the chat application id or secret is missing.", Assert.Single(errors).Line);
@@ -29,10 +29,5 @@ public sealed class VocoraServiceConfigurationTests
             chat.Release();
             Assert.False(opened);
             Assert.DoesNotContain(log.Lines, l => l.Line.Contains("s3cr3t", StringComparison.Ordinal));
-        }
-        finally
-        {
-            if (VocoraService.TryGetInstance(out var service)) EngineObject.DestroyImmediate(service!.GameObject);
-        }
     }
 }

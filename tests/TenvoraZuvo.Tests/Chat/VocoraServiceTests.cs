@@ -1,5 +1,7 @@
 using TenvoraZuvo.App.Chat.Client;
+using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Tests.Shared;
 using static TenvoraZuvo.Tests.Chat.FakeChatScope;
 
 namespace TenvoraZuvo.Tests.Chat;
@@ -152,26 +154,43 @@ public sealed class VocoraServiceTests
     }
 
     [Fact]
-    public void InstanceReturnsTheServiceAlreadyInTheScene()
+    public void InstanceIsTheRegisteredServiceAndNeverCreatesOne()
     {
         using var scope = new FakeChatScope();
-        var host = new GameObject("chat");
-        var placed = host.AddComponent<VocoraService>();
-        Assert.Same(placed, VocoraService.Instance);
-        Assert.Same(placed, VocoraService.Instance);
+        Assert.Same(scope.Service, VocoraService.Instance);
+        Assert.Same(scope.Service, VocoraService.Instance);
         Assert.Single(Scene.FindObjectsOfType<VocoraService>());
+
+        ServiceProvider.Unregister<VocoraService>();
+        scope.Services.Host.Step();
+        var error = Assert.Throws<InvalidOperationException>(() => VocoraService.Instance);
+        Assert.Contains(typeof(VocoraService).FullName!, error.Message, StringComparison.Ordinal);
+        Assert.False(VocoraService.TryGetInstance(out _));
+        Assert.Empty(Scene.FindObjectsOfType<VocoraService>(includeInactive: true));
     }
 
     [Fact]
-    public void TheNonCreatingAccessorFindsNothingAfterTheServiceIsDestroyed()
+    public void ASecondHandOverIsRefusedAndTheFirstClientStays()
     {
         using var scope = new FakeChatScope();
-        var service = scope.Service;
-        Assert.True(VocoraService.TryGetInstance(out var found));
-        Assert.Same(service, found);
-        EngineObject.DestroyImmediate(service.GameObject);
-        Assert.False(VocoraService.TryGetInstance(out _));
-        Assert.Empty(Scene.FindObjectsOfType<VocoraService>());
+        var other = new FakeVocoraClient();
+        scope.Service.Init(() => Task.FromResult<IVocoraClient?>(other), new ManualTimeProvider(DateTimeOffset.UnixEpoch));
+        Assert.Same(scope.Client, scope.Service.Client);
+        Assert.Same(TimeProvider.System, scope.Service.Clock);
+        Assert.True(scope.Log.Has(VocoraLogType.Warning, "VocoraService is already initialised; the later collaborators are ignored."));
+    }
+
+    [Fact]
+    public void BeforeTheHandOverOpenReportsChatAsNotConfigured()
+    {
+        using var log = new VocoraLogCapture();
+        using var services = new ServiceHost();
+        var service = services.Register<VocoraService>();
+        bool? opened = null;
+        service.Open("ann", "Ann", VocoraLanguageCodes.English, VocoraServices.All, false, ok => opened = ok);
+        Assert.False(opened);
+        Assert.Null(service.Client);
+        Assert.True(log.Has(VocoraLogType.Error, "VocoraService can not open client: chat is not configured."));
     }
 
     [Fact]

@@ -39,6 +39,14 @@ public sealed class BackendConnectionTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task TheInProcessBackEndTakesTheSigningKeyOfTheSettingsItIsHanded()
+    {
+        var settings = AppSettings.FromValues(new Dictionary<string, string> { [AppSettings.AuthSecretKey] = "handed-signing-key" });
+        Assert.True(await BackendConnection.StartAsync(new(), _dir, settings: () => settings));
+        Assert.Equal("handed-signing-key", BackendConnection.Server!.Runtime.Settings.S2SAuthSecret);
+    }
+
+    [Fact]
     public async Task TheDependencyCheckWaitsForALocalBackEndThatIsStillStarting()
     {
         using var host = new HeadlessHost(new HostOptions { DataDirectory = Path.Combine(_dir, "app") });

@@ -1,5 +1,6 @@
 using TenvoraZuvo.App;
 using TenvoraZuvo.App.Accounts;
+using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.Teams;
@@ -18,6 +19,9 @@ public sealed class CompositionTests : IDisposable
         [typeof(QuizService).FullName!] = h => h.Register<QuizService>(),
         [typeof(UserService).FullName!] = h => h.Register<UserService>(),
         [typeof(TeamsService).FullName!] = h => h.Register<TeamsService>(),
+        [typeof(AuthService).FullName!] = h => h.Register<AuthService>(),
+        [typeof(StreamingService).FullName!] = h => h.Register<StreamingService>(),
+        [typeof(VocoraService).FullName!] = h => h.Register<VocoraService>(),
     };
 
     private readonly ServiceHost _host = new();
@@ -46,8 +50,11 @@ public sealed class CompositionTests : IDisposable
     [Fact]
     public void TheWholeSetIsHandedItsCollaborators()
     {
+        var settings = TestSettings.Register(new Dictionary<string, string>());
         RegisterAllBut(null);
         AppComposition.ComposeServices();
+        Assert.Same(settings, ServiceProvider.Require<AuthService>().Settings);
+        Assert.Same(settings, ServiceProvider.Require<StreamingService>().Settings);
         var quiz = ServiceProvider.Require<QuizService>();
         var user = ServiceProvider.Require<UserService>();
         Assert.NotNull(ServiceProvider.Require<ConfigService>().AlertPopup);
@@ -55,6 +62,7 @@ public sealed class CompositionTests : IDisposable
         Assert.Same(user, quiz.PowerUps);
         Assert.Same(quiz, user.QuizQuestions);
         Assert.Same(quiz, ServiceProvider.Require<TeamsService>().QuizStates);
+        Assert.True(ServiceProvider.Require<VocoraService>().IsInitialised);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using TenvoraZuvo.App;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Render;
+using TenvoraZuvo.Tests.Shared;
 
 namespace TenvoraZuvo.Tests.Core;
 
@@ -87,16 +88,12 @@ public sealed class SettingsLayeringTests : IDisposable
     [Fact]
     public void The_logout_page_address_is_built_from_the_site_and_the_web_client()
     {
-        var previous = AppSettings.Current;
-        AppSettings.Current = AppSettings.FromValues(new Dictionary<string, string>
+        using var host = new ServiceHost();
+        TestSettings.Register(new Dictionary<string, string>
         {
             [AppSettings.ExternalBaseUrlKey] = "https://site.example/",
             [AppSettings.WebClientIdKey] = "abc",
         });
-        try
-        {
-            Assert.Equal("https://site.example/accounts/logout/?client_id=abc&response_type=code", Constants.App.AUTH_URL);
-        }
-        finally { AppSettings.Current = previous; }
+        Assert.Equal("https://site.example/accounts/logout/?client_id=abc&response_type=code", Constants.App.AUTH_URL);
     }
 }

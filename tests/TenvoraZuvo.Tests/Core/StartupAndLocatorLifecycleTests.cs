@@ -250,6 +250,33 @@ public sealed class StartupAndLocatorLifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Startup_registers_the_programs_settings_and_link_source_for_the_composition_and_the_link_service()
+    {
+        var settings = AppSettings.FromValues(new Dictionary<string, string> { [AppSettings.SupportEmailKey] = "help@example.test" });
+        var links = new CommandLineDeepLinkSource([CommandLineDeepLinkSource.Argument, "app://launch"]);
+        var (bootstrap, _) = BuildStartupScene(RecordingScreens());
+        bootstrap.settings = settings;
+        bootstrap.deepLinks = links;
+        Assert.NotSame(settings, AppSettings.Registered);
+
+        _host.Step();
+
+        Assert.Same(settings, AppSettings.Registered);
+        Assert.Equal("help@example.test", Constants.App.SupportEmail);
+        Assert.Same(links, ServiceProvider.Get<IDeepLinkSource>());
+        var heard = new List<string>();
+        void OnLink(DeepLink link) => heard.Add(link.RawMessage ?? "");
+        Signals.Get<DeepLinkActivatedSignal>().AddListener(OnLink);
+        try
+        {
+            ServiceProvider.Register<DeepLinkService>();
+            links.Activate("app://later");
+        }
+        finally { Signals.Get<DeepLinkActivatedSignal>().RemoveListener(OnLink); }
+        Assert.Equal(["app://launch", "app://later"], heard);
+    }
+
+    [Fact]
     public void Destroying_the_startup_component_disposes_the_locator_but_not_the_scene_audio_service()
     {
         var (bootstrap, audio) = BuildStartupScene(RecordingScreens());

@@ -19,23 +19,22 @@ public sealed class ToolboxTextTests : IDisposable
     private const string Links = "\nPlay Store: " + Android + "\nApp Store: " + Ios;
 
     private readonly ServiceHost _services = new();
-    private readonly SettingsScope _settings = new(new Dictionary<string, string>
-    {
-        [AppSettings.StoreAndroidKey] = Android,
-        [AppSettings.StoreIosKey] = Ios,
-        [AppSettings.SupportEmailKey] = "help@example.com",
-    });
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
     private readonly RecordingShareSheet _shared = new();
 
     public ToolboxTextTests()
     {
+        TestSettings.Register(new Dictionary<string, string>
+        {
+            [AppSettings.StoreAndroidKey] = Android,
+            [AppSettings.StoreIosKey] = Ios,
+            [AppSettings.SupportEmailKey] = "help@example.com",
+        });
         ServiceProvider.RegisterWithoutAddComponent<IShareSheet>(_shared);
     }
 
     public void Dispose()
     {
-        _settings.Dispose();
         CultureInfo.CurrentCulture = _culture;
         _services.Dispose();
     }

@@ -159,22 +159,14 @@ public sealed class ClientErrorHandlingTests : IDisposable
         var opened = new List<string>();
         Application.UrlOpened += opened.Add;
         // The site address defaults to the connected back end; this host has none, so name one.
-        var previous = AppSettings.Current;
-        AppSettings.Current = AppSettings.FromValues(new Dictionary<string, string> { [AppSettings.ExternalBaseUrlKey] = "https://site.example" });
-        try
-        {
-            _errors.HandleSubscribeFunctionsException(Error(9, "1002"));
-            _screens.Cancel();
-            Assert.Empty(opened);
+        TestSettings.Register(new Dictionary<string, string> { [AppSettings.ExternalBaseUrlKey] = "https://site.example" });
+        _errors.HandleSubscribeFunctionsException(Error(9, "1002"));
+        _screens.Cancel();
+        Assert.Empty(opened);
 
-            _errors.HandleSubscribeFunctionsException(Error(9, "1002"));
-            _screens.Confirm();
-            Assert.Equal(["https://site.example"], opened);
-            Assert.Equal(QuizPass + " + " + QuizPass, Shown);
-        }
-        finally
-        {
-            AppSettings.Current = previous;
-        }
+        _errors.HandleSubscribeFunctionsException(Error(9, "1002"));
+        _screens.Confirm();
+        Assert.Equal(["https://site.example"], opened);
+        Assert.Equal(QuizPass + " + " + QuizPass, Shown);
     }
 }

@@ -13,22 +13,20 @@ namespace TenvoraZuvo.Tests.Lobby;
 [Collection(BackendCollection.Name)]
 public sealed class FaqWebViewTests : IDisposable
 {
-    private readonly SettingsScope _settings;
     private readonly LobbyRig _rig;
     private readonly string _site;
 
     public FaqWebViewTests(BackendFixture fixture)
     {
         _site = fixture.Server.BaseUrl.AbsoluteUri.TrimEnd('/');
-        _settings = new SettingsScope(new Dictionary<string, string> { [AppSettings.ExternalBaseUrlKey] = _site });
         _rig = new LobbyRig();
+        TestSettings.Register(new Dictionary<string, string> { [AppSettings.ExternalBaseUrlKey] = _site });
         _rig.ShowLobby();
     }
 
     public void Dispose()
     {
         _rig.Dispose();
-        _settings.Dispose();
     }
 
     // The page arrives on a worker thread in real time; each frame still moves the engine clock.

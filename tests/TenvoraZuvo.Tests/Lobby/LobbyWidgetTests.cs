@@ -14,14 +14,12 @@ namespace TenvoraZuvo.Tests.Lobby;
 public sealed class LobbyWidgetTests : IDisposable
 {
     private const string Store = "https://store.example.test/app/zuvo";
-    private readonly SettingsScope _settings = new(new Dictionary<string, string> { [AppSettings.StoreAndroidKey] = Store, [AppSettings.SupportEmailKey] = "help@example.test" });
     private readonly LobbyRig _rig = new();
 
-    public void Dispose()
-    {
-        _rig.Dispose();
-        _settings.Dispose();
-    }
+    public LobbyWidgetTests() =>
+        TestSettings.Register(new Dictionary<string, string> { [AppSettings.StoreAndroidKey] = Store, [AppSettings.SupportEmailKey] = "help@example.test" });
+
+    public void Dispose() => _rig.Dispose();
 
     // expiry in days from now (null: never set) -> header, detail
     [Theory]

@@ -11,7 +11,6 @@ public sealed class DeepLinkDeliveryTests : IDisposable
     private const string SignInCallback = "tenvoraquiz://callback?code=S3CRET";
 
     private readonly ServiceHost _services = new();
-    private readonly IDeepLinkSource _previousSource = CommandLineDeepLinkSource.Current;
     private readonly List<DeepLink> _links = new();
     private readonly List<string> _pushed = new();
 
@@ -25,7 +24,6 @@ public sealed class DeepLinkDeliveryTests : IDisposable
     {
         Logger.logMessageReceived -= OnPushed;
         Signals.Get<DeepLinkActivatedSignal>().RemoveListener(OnLink);
-        CommandLineDeepLinkSource.Current = _previousSource;
         _services.Dispose();
     }
 
@@ -33,10 +31,11 @@ public sealed class DeepLinkDeliveryTests : IDisposable
 
     private void OnPushed(string line, LogType type) => _pushed.Add(line);
 
+    // The start-up hands the program's source to the locator, where the service finds it.
     private static CommandLineDeepLinkSource UseSource(params string[] args)
     {
         var source = new CommandLineDeepLinkSource(args);
-        CommandLineDeepLinkSource.Current = source;
+        ServiceProvider.RegisterWithoutAddComponent<IDeepLinkSource>(source);
         return source;
     }
 
@@ -77,6 +76,16 @@ public sealed class DeepLinkDeliveryTests : IDisposable
         source.Activate("app://late");
 
         Assert.Empty(_links);
+    }
+
+    [Fact]
+    public void Without_a_handed_over_source_the_service_starts_and_hears_no_link()
+    {
+        ServiceProvider.Register<DeepLinkService>();
+        Assert.NotNull(ServiceProvider.Get<DeepLinkService>());
+        Assert.Empty(_links);
+        Assert.Empty(_pushed);
+        Assert.Empty(_services.Host.Log.Messages(LogLevel.Error));
     }
 
     [Theory]

@@ -17,16 +17,15 @@ public sealed class LogglyTests : IDisposable
     private readonly BackendFixture _fixture;
     private readonly ServiceHost _services = new();
     private readonly RecordingHttpServer _collector = new();
-    private readonly SettingsScope _settings = new();
     private readonly string? _previousUser = Logger.UserId;
     private readonly Loggly _loggly;
 
     public LogglyTests(BackendFixture fixture)
     {
         _fixture = fixture;
-        UseCollector(_collector.BaseUrl, Token);
         _services.Register<ActionDispatcherService>();
         _loggly = new GameObject("Startup").AddComponent<Loggly>();
+        UseCollector(_collector.BaseUrl, Token);
         Logger.UserId = "U1";
     }
 
@@ -34,11 +33,11 @@ public sealed class LogglyTests : IDisposable
     {
         _services.Dispose();
         _collector.Dispose();
-        _settings.Dispose();
         Logger.UserId = _previousUser;
     }
 
-    private void UseCollector(string baseUrl, string token) => _settings.Use(new Dictionary<string, string>
+    // The program hands the forwarder its settings.
+    private void UseCollector(string baseUrl, string token) => _loggly.Settings = AppSettings.FromValues(new Dictionary<string, string>
     {
         [AppSettings.LogCollectorBaseUrlKey] = baseUrl,
         [AppSettings.LogCollectorTokenKey] = token,

@@ -13,12 +13,13 @@ public sealed class ImageCacheLoadingTests : IDisposable
 
     private readonly ShellHost _shell = new();
     private readonly StubHttpServer _server = StubHttpServer.Pictures();
+
     // The back end is not connected here; the picture host is allowed through the setting instead.
-    private readonly SettingsScope _settings = new(new Dictionary<string, string> { [AppSettings.ImageCacheHostsKey] = "127.0.0.1" });
+    public ImageCacheLoadingTests() =>
+        TestSettings.Register(new Dictionary<string, string> { [AppSettings.ImageCacheHostsKey] = "127.0.0.1" });
 
     public void Dispose()
     {
-        _settings.Dispose();
         _shell.Dispose();
         _server.Dispose();
     }

@@ -21,12 +21,14 @@ public sealed class ImageCacheStorageRouteTests : IAsyncLifetime
 
     private readonly BackendFixture _fixture;
     private readonly UiFixture _ui = new();
-    private readonly SettingsScope _settings = new(new Dictionary<string, string> { [AppSettings.ImageCacheHostsKey] = "" });
     private readonly string _userId = "ic-" + Guid.NewGuid().ToString("N")[..10];
 
     public ImageCacheStorageRouteTests(BackendFixture fixture)
     {
         _fixture = fixture;
+        ServiceProvider.Initialize();
+        // Only the connected back end's host is allowed.
+        TestSettings.Register(new Dictionary<string, string> { [AppSettings.ImageCacheHostsKey] = "" });
     }
 
     public async Task InitializeAsync() =>
@@ -35,7 +37,7 @@ public sealed class ImageCacheStorageRouteTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await BackendConnection.StopAsync();
-        _settings.Dispose();
+        ServiceProvider.Dispose();
         _ui.Dispose();
     }
 

@@ -17,16 +17,14 @@ public sealed class PictureReleaseTests : IDisposable
 
     private readonly ShellHost _shell = new();
     private readonly StubHttpServer _server = StubHttpServer.Pictures();
-    private readonly AppSettings _settings = AppSettings.Current;
 
     public PictureReleaseTests()
     {
-        AppSettings.Current = AppSettings.FromValues(new Dictionary<string, string> { [AppSettings.ImageCacheHostsKey] = "127.0.0.1" });
+        TestSettings.Register(new Dictionary<string, string> { [AppSettings.ImageCacheHostsKey] = "127.0.0.1" });
     }
 
     public void Dispose()
     {
-        AppSettings.Current = _settings;
         _shell.Dispose();
         _server.Dispose();
     }

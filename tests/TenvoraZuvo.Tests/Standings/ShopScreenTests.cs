@@ -16,12 +16,12 @@ namespace TenvoraZuvo.Tests.Standings;
 public sealed class ShopScreenTests : IDisposable
 {
     private const string Site = "https://tenvora.example/shop";
-    private readonly SettingsScope _settings = new(new Dictionary<string, string> { [AppSettings.ExternalBaseUrlKey] = Site });
     private readonly FrameFixture _frame;
 
     public ShopScreenTests()
     {
         ServiceProvider.Initialize();
+        TestSettings.Register(new Dictionary<string, string> { [AppSettings.ExternalBaseUrlKey] = Site });
         _frame = new FrameFixture(settings =>
         {
             settings.ScreensToRegister.AddRange(ShellOverlayTemplates.All());
@@ -36,7 +36,6 @@ public sealed class ShopScreenTests : IDisposable
     {
         _frame.Dispose();
         ServiceProvider.Dispose();
-        _settings.Dispose();
     }
 
     private ShopView View => _frame.Screen<ShopView>(Constants.View.VIEW_SHOP);

@@ -7,14 +7,17 @@ namespace TenvoraZuvo.App.Chat.Client.UI;
 
 /// <summary>
 /// The chat kit's screen utilities: resources with their override folders, message and date texts in local time
-/// (through <see cref="Clock"/>, in the current culture), and small colour and text helpers. Main thread only.
+/// (through the chat service's clock, in the current culture), and small colour and text helpers. Main thread only.
 /// </summary>
 public static class Utils
 {
     private static readonly DateTime _epoch2017 = new(2017, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
 
-    /// <summary>The clock and time zone that the kit's screens read "now" and local times from; tests pin it.</summary>
-    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+    /// <summary>
+    /// The clock and time zone that the kit's screens read "now" and local times from: the one handed to the chat
+    /// service, else the system's.
+    /// </summary>
+    public static TimeProvider Clock => VocoraService.TryGetInstance(out var service) ? service!.Clock : TimeProvider.System;
 
     /// <summary>Whole milliseconds from 2017-01-01 00:00 local time to the local now, as decimal digits.</summary>
     public static string GetCurrentUnixTimeStamp(TimeProvider? clock = null)
@@ -47,24 +50,32 @@ public static class Utils
         Resources.Load<T>(custom + name) ?? Resources.Load<T>(standard + name);
 
     /// <summary>The instant <paramref name="unixTimeStamp"/> milliseconds after 1970-01-01 00:00 UTC, in local time.</summary>
-    public static DateTime GetDateTimeToUnixTime(long unixTimeStamp)
+    public static DateTime GetDateTimeToUnixTime(long unixTimeStamp, TimeProvider? clock = null)
     {
         var utc = DateTimeOffset.FromUnixTimeMilliseconds(Math.Clamp(unixTimeStamp, -62135596800000L, 253402300799999L));
-        return TimeZoneInfo.ConvertTime(utc, Clock.LocalTimeZone).DateTime;
+        return TimeZoneInfo.ConvertTime(utc, (clock ?? Clock).LocalTimeZone).DateTime;
     }
 
     /// <summary>The local date and time now.</summary>
-    public static DateTime LocalNow() => TimeZoneInfo.ConvertTime(Clock.GetUtcNow(), Clock.LocalTimeZone).DateTime;
+    public static DateTime LocalNow(TimeProvider? clock = null)
+    {
+        var provider = clock ?? Clock;
+        return TimeZoneInfo.ConvertTime(provider.GetUtcNow(), provider.LocalTimeZone).DateTime;
+    }
 
     /// <summary>
     /// A message date as a header or list text. Within six days the days of the month are compared, not the dates,
-    /// so on the first of a month the previous day shows its weekday name rather than "Yesterday".
+    /// so on the first of a month the previous day shows its weekday name rather than "Yesterday". The clock and texts
+    /// are the chat service's unless given.
     /// </summary>
-    public static string GetFormattedTimeForUnixTimeStamp(long unixTimeStamp, bool todaysTime, bool fullDate)
+    public static string GetFormattedTimeForUnixTimeStamp(long unixTimeStamp, bool todaysTime, bool fullDate,
+        TimeProvider? clock = null, IServiceLocalization? localization = null)
     {
         var culture = CultureInfo.CurrentCulture;
-        var t = GetDateTimeToUnixTime(unixTimeStamp);
-        var now = LocalNow();
+        var provider = clock ?? Clock;
+        var texts = localization ?? Registry.Localization;
+        var t = GetDateTimeToUnixTime(unixTimeStamp, provider);
+        var now = LocalNow(provider);
         if ((now - t).Days > 6)
         {
             if (fullDate) return string.Format(culture, "{0:d/MM/yyyy}", t);
@@ -73,8 +84,8 @@ public static class Utils
                 : string.Format(culture, "{0:dd} {1:MMM} {2:yyyy}", t, t, t);
         }
         if (t.Day == now.Day)
-            return todaysTime ? string.Format(culture, "{0:h:mm tt}", t) : Registry.Localization.GetText("DateFormat_Today");
-        if (now.Day == t.Day + 1) return Registry.Localization.GetText("DateFormat_Yesterday");
+            return todaysTime ? string.Format(culture, "{0:h:mm tt}", t) : texts.GetText("DateFormat_Today");
+        if (now.Day == t.Day + 1) return texts.GetText("DateFormat_Yesterday");
         if (t.Day >= now.Day - 6) return t.DayOfWeek.ToString();
         return string.Format(culture, "{0:ddd}, {1:dd} {2:MMM}", t, t, t);
     }

@@ -22,9 +22,6 @@ public class ChatService : Component
 
     protected override void OnEnable()
     {
-        // The kit's service builds its client from the factory it holds when it is first created.
-        if (VocoraService.ClientFactory == (Func<Task<IVocoraClient?>>)VocoraService.NoClientAsync)
-            VocoraService.ClientFactory = ChatClientFactory.CreateAsync;
         VocoraService.Instance.OnConnected += HandleOnConnected;
         Signals.Get<TeamAddedSignal>().AddListener(OnTeamAdded);
         Signals.Get<TeamRemovedSignal>().AddListener(OnTeamRemoved);

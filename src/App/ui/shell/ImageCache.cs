@@ -76,7 +76,7 @@ public sealed class ImageCache : Component
         {
             var hosts = new HashSet<string>(StringComparer.Ordinal);
             if (BackendConnection.BaseUrl is { } backend) hosts.Add(NormalizeHost(backend.IdnHost));
-            foreach (var host in AppSettings.Current.ImageCacheHosts.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            foreach (var host in AppSettings.Registered.ImageCacheHosts.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
                 hosts.Add(NormalizeHost(host));
             return hosts;
         }

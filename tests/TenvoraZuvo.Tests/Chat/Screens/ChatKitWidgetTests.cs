@@ -249,7 +249,44 @@ public class ChatKitWidgetTests
     public void DateTextsFollowTheDayOfMonthRule(int y, int m, int d, int h, int ny, int nm, int nd, int nh, string expected)
     {
         using var time = new KitTimeScope(new DateTimeOffset(ny, nm, nd, nh, 0, 0, TimeSpan.FromHours(2)));
+        // The kit's texts read "now" and the zone from the clock handed to the chat service.
+        using var scope = new FakeChatScope(clock: time.Clock);
         Assert.Equal(expected, KitUtils.GetFormattedTimeForUnixTimeStamp(ZonedClock.Local(y, m, d, h), false, false));
+    }
+
+    private sealed class GermanTexts : IServiceLocalization
+    {
+        public override string Language { get; set; } = "de";
+
+        public override string GetText(string id) => id switch
+        {
+            "DateFormat_Today" => "Heute",
+            "Channels_Title" => "Kanäle",
+            _ => id,
+        };
+    }
+
+    [Fact]
+    public void TheTextsHandedToTheChatServiceReachTheKitUntilTheServiceGoes()
+    {
+        using var time = new KitTimeScope(new DateTimeOffset(2026, 6, 16, 12, 0, 0, TimeSpan.FromHours(2)));
+        long morning = ZonedClock.Local(2026, 6, 16, 9);
+        var host = new Platform.Render.HeadlessHost();
+        try
+        {
+            Assert.Equal("Channels", Registry.Localization.GetText("Channels_Title"));
+            var service = new GameObject("chat").AddComponent<VocoraService>();
+            service.Init(() => Task.FromResult<IVocoraClient?>(null), time.Clock, new GermanTexts());
+            Assert.Equal("Kanäle", Registry.Localization.GetText("Channels_Title"));
+            Assert.Equal("Heute", KitUtils.GetFormattedTimeForUnixTimeStamp(morning, false, false));
+            EngineObject.DestroyImmediate(service.GameObject);
+            Assert.Equal("Channels", Registry.Localization.GetText("Channels_Title"));
+            Assert.Same(TimeProvider.System, KitUtils.Clock);
+        }
+        finally
+        {
+            host.Dispose();
+        }
     }
 
     [Fact]

@@ -7,7 +7,6 @@ using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
 using TenvoraZuvo.Platform.Ui;
 using TenvoraZuvo.Tests.Shared;
-using KitUtils = TenvoraZuvo.App.Chat.Client.UI.Utils;
 
 namespace TenvoraZuvo.Tests.Chat.Screens;
 
@@ -27,26 +26,20 @@ public sealed class ZonedClock(DateTimeOffset now) : TimeProvider
         new DateTimeOffset(year, month, day, hour, minute, 0, TimeSpan.FromHours(2)).ToUnixTimeMilliseconds();
 }
 
-/// <summary>Pins the kit's clock, zone and culture (en-US) for one test, and restores them.</summary>
+/// <summary>A zoned clock for the kit to be handed, and the culture (en-US) pinned for one test and restored.</summary>
 public sealed class KitTimeScope : IDisposable
 {
-    private readonly TimeProvider _clock = KitUtils.Clock;
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
     public KitTimeScope(DateTimeOffset? now = null)
     {
         Clock = new ZonedClock(now ?? new DateTimeOffset(2026, 6, 16, 15, 0, 0, TimeSpan.FromHours(2)));
-        KitUtils.Clock = Clock;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
     }
 
     public ZonedClock Clock { get; }
 
-    public void Dispose()
-    {
-        KitUtils.Clock = _clock;
-        CultureInfo.CurrentCulture = _culture;
-    }
+    public void Dispose() => CultureInfo.CurrentCulture = _culture;
 }
 
 /// <summary>
@@ -60,7 +53,7 @@ public sealed class ChatScreenRig : IDisposable
     public ChatScreenRig(IEnumerable<VocoraChannelMessage>? globalPage = null, IEnumerable<UITemplate>? moreScreens = null)
     {
         _time = new KitTimeScope();
-        Scope = new FakeChatScope();
+        Scope = new FakeChatScope(clock: _time.Clock);
         var settings = new UISettings { FrameTemplate = new UIFrameTemplate() };
         settings.ScreensToRegister.AddRange(ChatScreenTemplates.All());
         settings.ScreensToRegister.AddRange(moreScreens ?? []);
