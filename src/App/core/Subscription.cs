@@ -4,11 +4,11 @@ namespace TenvoraZuvo.App.Core;
 
 /// <summary>
 /// Listeners added together and removed together. Each <c>On</c> adds its handler at once and keeps the pair;
-/// <see cref="Dispose"/> removes every handler from the very source it was added to, in the order added, and leaves
+/// <see cref="RemoveAll"/> removes every handler from the very source it was added to, in the order added, and leaves
 /// the subscription empty and ready to be filled again. A null source adds and keeps nothing. Holding and releasing
 /// allocates nothing once the list has grown to its size. Main thread only.
 /// </summary>
-public sealed class Subscription : IDisposable
+public sealed class Subscription
 {
     private readonly List<Held> _held = new();
 
@@ -38,7 +38,7 @@ public sealed class Subscription : IDisposable
 
     /// <summary>
     /// Adds <paramref name="handler"/> to <paramref name="source"/> with <paramref name="add"/> now and keeps
-    /// <paramref name="remove"/> for <see cref="Dispose"/>; nothing when the source is null. Pass static lambdas, so the
+    /// <paramref name="remove"/> for <see cref="RemoveAll"/>; nothing when the source is null. Pass static lambdas, so the
     /// pair allocates nothing.
     /// </summary>
     public Subscription Hold<TSource, THandler>(TSource? source, THandler handler, Action<TSource, THandler> add, Action<TSource, THandler> remove)
@@ -55,7 +55,7 @@ public sealed class Subscription : IDisposable
     }
 
     /// <summary>Removes every handler held, in the order added, and empties the subscription.</summary>
-    public void Dispose()
+    public void RemoveAll()
     {
         foreach (var held in _held) held.Run(held.Source, held.Handler, held.Remove);
         _held.Clear();

@@ -49,14 +49,14 @@ public sealed class SubscriptionTests
     }
 
     [Fact]
-    public void DisposingRemovesEveryHandlerItHeldAndLeavesOtherListenersOfTheSameSources()
+    public void RemovingAllTakesEveryHandlerItHeldAndLeavesOtherListenersOfTheSameSources()
     {
         var sources = new Sources();
         var screen = sources.HoldAll(new Subscription(), "screen");
         var other = sources.HoldAll(new Subscription(), "other");
         Assert.Equal(8, screen.Count);
 
-        screen.Dispose();
+        screen.RemoveAll();
         sources.RaiseAll();
 
         Assert.Equal(0, screen.Count);
@@ -64,7 +64,7 @@ public sealed class SubscriptionTests
             ["other plain", "other text a", "other pair 1True", "other triple 2bFalse", "other live 3", "other click", "other edit c", "other button d"],
             sources.Heard);
         Assert.Equal((1, 1), (sources.Click.ListenerCount, sources.Button.ListenerCount));
-        other.Dispose();
+        other.RemoveAll();
         Assert.Equal((0, 0, false), (sources.Click.ListenerCount, sources.Button.ListenerCount, sources.Plain.HasListeners));
     }
 
@@ -79,13 +79,13 @@ public sealed class SubscriptionTests
             sources.Heard.Clear();
             sources.RaiseAll();
             Assert.Equal(8, sources.Heard.Count);
-            subscription.Dispose();
+            subscription.RemoveAll();
         }
         sources.Heard.Clear();
         sources.RaiseAll();
         Assert.Empty(sources.Heard);
-        // Disposing an empty subscription again is harmless.
-        subscription.Dispose();
+        // Emptying an empty subscription again is harmless.
+        subscription.RemoveAll();
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public sealed class SubscriptionTests
         // The owner now points at another event, which has the same handler of its own: only the first loses it.
         current = second;
         second.AddListener(handler);
-        subscription.Dispose();
+        subscription.RemoveAll();
         first.Invoke();
         second.Invoke();
         Assert.Equal((1, 0, 1), (calls, first.ListenerCount, second.ListenerCount));
@@ -116,7 +116,7 @@ public sealed class SubscriptionTests
         Action<string> handler = heard.Add;
         var subscription = new Subscription().On(signal, handler).On(signal, handler);
         signal.Dispatch("x");
-        subscription.Dispose();
+        subscription.RemoveAll();
         signal.Dispatch("y");
         Assert.Equal(["x", "x"], heard);
         Assert.False(signal.HasListeners);
@@ -131,10 +131,10 @@ public sealed class SubscriptionTests
         Action onClick = () => { };
         Action<string> onEdit = _ => { };
         var subscription = new Subscription();
-        for (int warm = 0; warm < 3; warm++) subscription.On(click, onClick).On(edit, onEdit).Dispose();
+        for (int warm = 0; warm < 3; warm++) subscription.On(click, onClick).On(edit, onEdit).RemoveAll();
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) subscription.On(click, onClick).On(edit, onEdit).Dispose();
+        for (int i = 0; i < 100; i++) subscription.On(click, onClick).On(edit, onEdit).RemoveAll();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

@@ -105,7 +105,7 @@ public sealed class LifeLineConfirmationPopup : APopupController<LifeLineConfirm
     {
         timer?.StopTimer();
         // Closing twice (a countdown and a signal in one frame) runs its action once: the listeners are gone after the first.
-        Listening.Dispose();
+        Listening.RemoveAll();
         RemoveListeners();
         UI_Close();
     }

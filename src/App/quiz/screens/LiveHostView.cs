@@ -127,31 +127,21 @@ public sealed class LiveHostView : AWindowController
 
     protected override void AddListeners()
     {
-        backButton?.OnClick.AddListener(HandleBackButton);
-        Signals.Get<QuizStateChangedSignal>().AddListener(HandleQuizStateChanged);
-        Signals.Get<QuizPlayerStateChangeSignal>().AddListener(UpdateBackButton);
-        Signals.Get<MediaService.MediaPreparedSignal>().AddListener(HandleMediaPrepared);
-        Signals.Get<MediaService.MediaStoppedSignal>().AddListener(HandleMediaStopped);
-        Signals.Get<ViewAutoHideSignal>().AddListener(HandleQuizViewAutoHide);
-        Signals.Get<StreamingService.UserJoinedSignal>().AddListener(HandleUserJoined);
-        Signals.Get<StreamingService.UserOfflineSignal>().AddListener(HandleUserOffline);
-        Signals.Get<StreamingService.RenderMuted>().AddListener(HandleStreamingMuted);
-        Signals.Get<StreamingService.RenderAvailable>().AddListener(HandleStreamingRenderAvailable);
+        Listening.On(backButton?.OnClick, HandleBackButton);
+        Listening.On(Signals.Get<QuizStateChangedSignal>(), HandleQuizStateChanged);
+        Listening.On(Signals.Get<QuizPlayerStateChangeSignal>(), UpdateBackButton);
+        Listening.On(Signals.Get<MediaService.MediaPreparedSignal>(), HandleMediaPrepared);
+        Listening.On(Signals.Get<MediaService.MediaStoppedSignal>(), HandleMediaStopped);
+        Listening.On(Signals.Get<ViewAutoHideSignal>(), HandleQuizViewAutoHide);
+        Listening.On(Signals.Get<StreamingService.UserJoinedSignal>(), HandleUserJoined);
+        Listening.On(Signals.Get<StreamingService.UserOfflineSignal>(), HandleUserOffline);
+        Listening.On(Signals.Get<StreamingService.RenderMuted>(), HandleStreamingMuted);
+        Listening.On(Signals.Get<StreamingService.RenderAvailable>(), HandleStreamingRenderAvailable);
         UpdateView();
     }
 
     protected override void RemoveListeners()
     {
-        backButton?.OnClick.RemoveListener(HandleBackButton);
-        Signals.Get<QuizStateChangedSignal>().RemoveListener(HandleQuizStateChanged);
-        Signals.Get<QuizPlayerStateChangeSignal>().RemoveListener(UpdateBackButton);
-        Signals.Get<MediaService.MediaPreparedSignal>().RemoveListener(HandleMediaPrepared);
-        Signals.Get<MediaService.MediaStoppedSignal>().RemoveListener(HandleMediaStopped);
-        Signals.Get<ViewAutoHideSignal>().RemoveListener(HandleQuizViewAutoHide);
-        Signals.Get<StreamingService.UserJoinedSignal>().RemoveListener(HandleUserJoined);
-        Signals.Get<StreamingService.UserOfflineSignal>().RemoveListener(HandleUserOffline);
-        Signals.Get<StreamingService.RenderMuted>().RemoveListener(HandleStreamingMuted);
-        Signals.Get<StreamingService.RenderAvailable>().RemoveListener(HandleStreamingRenderAvailable);
         if (rawImage != null) rawImage.Enabled = false;
     }
 

@@ -145,7 +145,7 @@ public abstract class AUIScreenController<TProps> : Component, IUIScreenControll
     {
         try
         {
-            Listening.Dispose();
+            Listening.RemoveAll();
             RemoveListeners();
         }
         catch (Exception e)
