@@ -61,8 +61,7 @@ public static partial class TeamScreenTemplates
         input.GetComponent<RectTransform>()!.TopBand(180, 100, 60, 60);
         var count = Text(root, "searchCountText", 34, Alignment.MiddleLeft, ShellTheme.SurfaceMuted);
         count.RectTransform.TopBand(300, 60, 60, 60);
-        var list = RecyclingList.Create(root, "scroller");
-        list.GetComponent<RectTransform>()!.Stretch(40, 40, 380, 40);
+        var list = ScreenLayouts.List(root, 40, 40, 380, 40);
         var empty = ShellTheme.StageBody(root, "emptyState", emptyText, literal: true);
         empty.Color = ShellTheme.SurfaceMuted;
         empty.RectTransform.Stretch(60, 60, 500, 600);
@@ -135,8 +134,7 @@ public static partial class TeamScreenTemplates
                 badge.GameObject.SetActive(false);
                 var pending = Widgets.Label(badge.GameObject, "pendingRequestCount", "0", 34, Alignment.MiddleCenter, Color.White, literal: true);
                 pending.RectTransform.Stretch();
-                var list = RecyclingList.Create(root, "scroller");
-                list.GetComponent<RectTransform>()!.Stretch(40, 40, 370, 330);
+                var list = ScreenLayouts.List(root, 40, 40, 370, 330);
                 list.RegisterTemplate(TeamMembersView.CellTemplate, MemberCell);
 
                 var share = Widgets.Image(root, "shareContainer", ShellTheme.StageLight, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
@@ -235,11 +233,8 @@ public static partial class TeamScreenTemplates
             .WithProperties(() => new CreateOrRenameTeamProperties(""))
             .Widgets((root, view) =>
             {
-                root.GetOrAddRectTransform().Stretch();
-                ShellTheme.DimmedOverlay(root);
-                var card = ShellTheme.Card(root, "Card", 900, 620);
-                var title = ShellTheme.Title(card.GameObject, "titleText", "Create Team", literal: true);
-                title.RectTransform.TopBand(40, 90, 40, 40);
+                var (_, card) = ScreenLayouts.Popup(root, 900, 620);
+                var title = ScreenLayouts.CardTitle(card, "titleText", "Create Team", literal: true);
                 var field = UIInputField.Create(card.GameObject, "nameInput", "Team name", errorColor: ShellTheme.Failure);
                 field.InputField.CharacterLimit = CreateOrRenameTeamView.MaxNameLength;
                 field.GetComponent<RectTransform>()!.TopBand(170, 150, 100, 100);
@@ -305,8 +300,7 @@ public static partial class TeamScreenTemplates
                 title.RectTransform.TopBand(30, 90, 200, 200);
                 var back = ShellTheme.SecondaryButton(card.GameObject, "backButton", "Back", literal: true);
                 back.GetComponent<RectTransform>()!.PinAt(0, 1).Sized(180, 90).At(30, -30);
-                var list = RecyclingList.Create(card.GameObject, "scroller");
-                list.GetComponent<RectTransform>()!.Stretch(30, 30, 150, 330);
+                var list = ScreenLayouts.List(card.GameObject, 30, 30, 150, 330);
                 list.RegisterTemplate(TeamParticipationView.CellTemplate, ParticipationCell);
                 var confirmation = Widgets.Node(card.GameObject, "confirmationNode");
                 confirmation.PinAt(0.5f, 0).Sized(940, 300).At(0, 20);
@@ -380,8 +374,7 @@ public static partial class TeamScreenTemplates
                 Stage(root, "Requests & Invites");
                 view.backButton = Back(root);
                 var (group, invites, requests) = Tabs(root, "invitesTab", "Invitations", "requestsTab", "My Requests");
-                var list = RecyclingList.Create(root, "scroller");
-                list.GetComponent<RectTransform>()!.Stretch(40, 40, 310, 40);
+                var list = ScreenLayouts.List(root, 40, 40, 310, 40);
                 list.RegisterTemplate(UserRequestsView.ReceivedTemplate, p => RequestCell<TeamInviteReceivedItemView>(p, "TeamInviteReceivedItemView", true, false));
                 list.RegisterTemplate(UserRequestsView.SentTemplate, p => RequestCell<TeamInviteSentItemView>(p, "TeamInviteSentItemView", false, false));
                 view.btnController = group;
@@ -401,8 +394,7 @@ public static partial class TeamScreenTemplates
                 Stage(root, "Team Requests");
                 view.backButton = Back(root);
                 var (group, requests, invites) = Tabs(root, "requestsTab", "Join Requests", "invitesTab", "Invited");
-                var list = RecyclingList.Create(root, "scroller");
-                list.GetComponent<RectTransform>()!.Stretch(40, 40, 310, 40);
+                var list = ScreenLayouts.List(root, 40, 40, 310, 40);
                 list.RegisterTemplate(AdminRequestsView.ReceivedTemplate, AdminRequestCell);
                 list.RegisterTemplate(AdminRequestsView.SentTemplate, p => RequestCell<TeamRequestSentItemView>(p, "TeamRequestSentItemView", false, true));
                 view.btnController = group;

@@ -30,12 +30,6 @@ public static partial class QuizScreenTemplates
         yield return GetReward();
     }
 
-    private static void Backdrop(GameObject root)
-    {
-        root.GetOrAddRectTransform().Stretch();
-        Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
-    }
-
     private static HostAvatarView TopHost(GameObject root, float size = AvatarSize, float top = 60)
     {
         var host = HostAvatar(root);
@@ -158,7 +152,7 @@ public static partial class QuizScreenTemplates
         new ScreenTemplate<PowerRoundPromotionView>(Constants.View.VIEW_POWER_ROUND_BEGIN)
             .Widgets((root, view) =>
             {
-                Backdrop(root);
+                ScreenLayouts.Stage(root);
                 view.hostAvatarView = TopHost(root);
                 var title = Text(root, "Title", "<b>Power Round</b>", 72, 420, 110);
                 title.Color = ShellTheme.Accent;
@@ -214,7 +208,7 @@ public static partial class QuizScreenTemplates
         new ScreenTemplate<PowerRoundLotteySelectView>(Constants.View.VIEW_POWER_ROUND_LOTTERY)
             .Widgets((root, view) =>
             {
-                Backdrop(root);
+                ScreenLayouts.Stage(root);
                 view.hostAvatar = TopHost(root);
                 view.headerText = Text(root, "headerText", PowerRoundLotteySelectView.SelectNumber, 56, 400, 100);
                 (view.regular, view.power) = Tiles(root, 560);
@@ -244,7 +238,7 @@ public static partial class QuizScreenTemplates
         new ScreenTemplate<PowerRoundLotteryMatchView>(Constants.View.VIEW_POWER_ROUND_LOTTERY_MATCH)
             .Widgets((root, view) =>
             {
-                Backdrop(root);
+                ScreenLayouts.Stage(root);
                 view.hostAvatarView = TopHost(root, 240);
                 Text(root, "MyNumbers", "Your numbers", 44, 330, 70);
                 (view.myRegularNumberText, view.myPowerNumberText) = Tiles(root, 420);
@@ -287,7 +281,7 @@ public static partial class QuizScreenTemplates
         new ScreenTemplate<PowerRoundQuestionView>(Constants.View.VIEW_POWER_ROUND_QUESTION_VIEW)
             .Widgets((root, view) =>
             {
-                Backdrop(root);
+                ScreenLayouts.Stage(root);
                 view.timer = root.AddComponent<ShellTimer>();
                 view.headerText = Text(root, "headerText", PowerRoundQuestionView.HeaderPattern, 44, 40, 110);
                 view.hostAvatar = TopHost(root, 260, 160);
@@ -312,11 +306,10 @@ public static partial class QuizScreenTemplates
         new ScreenTemplate<WinnersView>(Constants.View.VIEW_WINNERS)
             .Widgets((root, view) =>
             {
-                Backdrop(root);
+                ScreenLayouts.Stage(root);
                 view.hostAvatarView = TopHost(root, 220, 40);
                 Text(root, "Title", "<b>Winners</b>", 64, 280, 90).Color = ShellTheme.Accent;
-                var list = RecyclingList.Create(root, "scroller");
-                list.GetComponent<RectTransform>()!.Stretch(40, 40, 390, 420);
+                var list = ScreenLayouts.List(root, 40, 40, 390, 420);
                 list.RegisterTemplate(WinnersView.CellTemplate, WinnerCell);
                 view.scroller = list;
                 var empty = Text(root, "emptyState", "No winners this time", 48, 800, 100);
@@ -453,10 +446,9 @@ public static partial class QuizScreenTemplates
         new ScreenTemplate<QuizWinnersView>(Constants.View.VIEW_QUIZ_WINNERS)
             .Widgets((root, view) =>
             {
-                Backdrop(root);
+                ScreenLayouts.Stage(root);
                 view.countText = Text(root, "countText", "", 44, 60, 80, literal: true);
-                var list = RecyclingList.Create(root, "scroller");
-                list.GetComponent<RectTransform>()!.Stretch(40, 40, 160, 40);
+                var list = ScreenLayouts.List(root, 40, 40, 160, 40);
                 list.RegisterTemplate(WinnersView.CellTemplate, WinnerCell);
                 view.scroller = list;
             });
@@ -466,7 +458,7 @@ public static partial class QuizScreenTemplates
         new ScreenTemplate<GetRewardView>(Constants.View.VIEW_GET_REWARD)
             .Widgets((root, view) =>
             {
-                Backdrop(root);
+                ScreenLayouts.Stage(root);
                 view.playerName = Field(root, "playerName", "Name", 200);
                 view.playerCNIC = Field(root, "playerCNIC", "Identity card number", 340);
                 view.playerPhone = Field(root, "playerPhone", "Phone", 480);

@@ -143,9 +143,7 @@ public static partial class QuizScreenTemplates
             .WithProperties(() => new GetMorePowerupProperties(PowerUp.POWER_UP_LIFELINE, "", null))
             .Widgets((root, view) =>
             {
-                root.GetOrAddRectTransform().Stretch();
-                view.overlay = ShellTheme.DimmedOverlay(root);
-                var card = ShellTheme.Card(root, "Card", 900, 720);
+                (view.overlay, var card) = ScreenLayouts.Popup(root, 900, 720);
                 var icon = Widgets.Image(card.GameObject, "iconImage", Color.White);
                 icon.RectTransform.PinAt(0.5f, 1).Sized(160, 160).At(0, -60);
                 icon.RaycastTarget = false;
@@ -244,9 +242,7 @@ public static partial class QuizScreenTemplates
             .WithProperties(() => new LifeLineConfirmationPopupProperties(PowerUp.POWER_UP_LIFELINE, false, "", "", null, "", null))
             .Widgets((root, view) =>
             {
-                root.GetOrAddRectTransform().Stretch();
-                ShellTheme.DimmedOverlay(root);
-                var card = ShellTheme.Card(root, "Card", 900, 760);
+                var (_, card) = ScreenLayouts.Popup(root, 900, 760);
                 view.timer = card.GameObject.AddComponent<ShellTimer>();
                 var widget = PowerUpButton<PowerUpView>(card.GameObject, "powerUpView", PowerUp.POWER_UP_LIFELINE);
                 widget.GetComponent<RectTransform>()!.PinAt(0, 1).Sized(200, PowerUpStripHeight).At(50, -40);
@@ -273,8 +269,7 @@ public static partial class QuizScreenTemplates
         new ScreenTemplate<HostView>(Constants.View.VIEW_HOST)
             .Widgets((root, view) =>
             {
-                root.GetOrAddRectTransform().Stretch();
-                Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
+                ScreenLayouts.Stage(root);
                 view.rawImage = Video(root);
                 view.slider = Bar(root);
                 var icon = Widgets.Image(root, "participantIcon", ShellTheme.Accent, ImageShape.Circle);
@@ -296,8 +291,7 @@ public static partial class QuizScreenTemplates
         new ScreenTemplate<QuizAdsView>(Constants.View.VIEW_SPECTATOR)
             .Widgets((root, view) =>
             {
-                root.GetOrAddRectTransform().Stretch();
-                Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
+                ScreenLayouts.Stage(root);
                 view.rawImage = Video(root);
                 view.slider = Bar(root);
                 var back = Widgets.Button(root, "backButton", "Back", ShellTheme.Primary, Color.White, 36);
@@ -330,8 +324,7 @@ public static partial class QuizScreenTemplates
         new ScreenTemplate<QuestionView>(Constants.View.VIEW_QUESTION)
             .Widgets((root, view) =>
             {
-                root.GetOrAddRectTransform().Stretch();
-                Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
+                ScreenLayouts.Stage(root);
                 view.hostAvatar = HostAvatar(root);
                 view.hostAvatar.GetComponent<RectTransform>()!.AnchorAt(0.5f, 1).Sized(AvatarSize, AvatarSize).At(0, -60 - AvatarSize / 2);
 

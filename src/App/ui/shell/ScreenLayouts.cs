@@ -1,0 +1,73 @@
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Ui;
+
+namespace TenvoraZuvo.App.UI.Shell;
+
+/// <summary>
+/// The layouts the screen templates share, drawn in <see cref="ShellTheme"/>: the stage page and its header, the
+/// popup card with its title and stacked buttons, and the list that fills a window. The names, texts and sizes that
+/// differ from screen to screen are the arguments; every object is made in the same order, so a screen's tree is the
+/// same whichever way it is built.
+/// </summary>
+public static class ScreenLayouts
+{
+    /// <summary>Units between a popup card's edges and its title or stacked buttons.</summary>
+    public const float CardTitleInset = 40;
+
+    public const float CardButtonInset = 80;
+
+    /// <summary>The stage page: the root over the whole window and the violet "Stage" backdrop filling it.</summary>
+    public static Image Stage(GameObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        root.GetOrAddRectTransform().Stretch();
+        var stage = Widgets.Image(root, "Stage", ShellTheme.Stage);
+        stage.RectTransform.Stretch();
+        return stage;
+    }
+
+    /// <summary>A stage page with its heading (literal text) in the header band.</summary>
+    public static Label Header(GameObject root, string titleName, string title)
+    {
+        Stage(root);
+        return ShellTheme.HeaderTitle(root, titleName, title, literal: true);
+    }
+
+    /// <summary>A popup: the root over the whole window, the dimmed overlay that takes the touches around it, and the centred white "Card".</summary>
+    public static (Button Overlay, Image Card) Popup(GameObject root, float width, float height)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        root.GetOrAddRectTransform().Stretch();
+        var overlay = ShellTheme.DimmedOverlay(root);
+        var card = ShellTheme.Card(root, "Card", width, height);
+        return (overlay, card);
+    }
+
+    /// <summary>A popup card's title in the band at its top.</summary>
+    public static Label CardTitle(Image card, string name, string text, bool literal = false)
+    {
+        ArgumentNullException.ThrowIfNull(card);
+        var title = ShellTheme.Title(card.GameObject, name, text, literal);
+        title.RectTransform.TopBand(CardTitleInset, 90, CardTitleInset, CardTitleInset);
+        return title;
+    }
+
+    /// <summary>A full-width button of a popup card, its top edge <paramref name="top"/> units below the card's.</summary>
+    public static UIButton CardButton(Image card, string name, string caption, float top, bool primary, bool literal = false)
+    {
+        ArgumentNullException.ThrowIfNull(card);
+        var button = primary
+            ? ShellTheme.PrimaryButton(card.GameObject, name, caption, literal)
+            : ShellTheme.SecondaryButton(card.GameObject, name, caption, literal);
+        button.GetComponent<RectTransform>()!.TopBand(top, ShellTheme.ButtonHeight, CardButtonInset, CardButtonInset);
+        return button;
+    }
+
+    /// <summary>The recycling "scroller" of a list window, inset from its parent's edges.</summary>
+    public static RecyclingList List(GameObject parent, float left, float right, float top, float bottom)
+    {
+        var list = RecyclingList.Create(parent, "scroller");
+        list.GetComponent<RectTransform>()!.Stretch(left, right, top, bottom);
+        return list;
+    }
+}
