@@ -24,23 +24,21 @@ public static class AccountScreenTemplates
 
     /// <summary>"VerifyPhoneView": back, the phone number and send code.</summary>
     public static ScreenTemplate<VerifyPhoneView> VerifyPhone() =>
-        new ScreenTemplate<VerifyPhoneView>(Constants.View.VIEW_VERIFY_PHONE)
-            .Widgets((root, view) =>
-            {
-                var form = Form(root, "Verify your phone", out var back);
-                view.backButton = back;
-                view.usernameInput = Field(form, "UsernameInput", "Phone number (03…)", InputContentType.Phone, 0);
-                view.sendCodeButton = Button(form, "SendCodeButton", "Send code", 1, primary: true);
-            });
+        CodeRequest<VerifyPhoneView>(Constants.View.VIEW_VERIFY_PHONE, "Verify your phone", "Phone number (03…)", InputContentType.Phone);
 
     /// <summary>"ForgotPasswordView": back, the e-mail address or phone and send code.</summary>
     public static ScreenTemplate<ForgotPasswordView> ForgotPassword() =>
-        new ScreenTemplate<ForgotPasswordView>(Constants.View.VIEW_FORGOT_PASSWORD)
+        CodeRequest<ForgotPasswordView>(Constants.View.VIEW_FORGOT_PASSWORD, "Forgot password", "Email or phone number (03…)", InputContentType.Standard);
+
+    // A form that asks for one identifier and sends a code to it.
+    private static ScreenTemplate<TView> CodeRequest<TView>(string screenId, string heading, string placeholder, InputContentType type)
+        where TView : ACodeRequestView, new() =>
+        new ScreenTemplate<TView>(screenId)
             .Widgets((root, view) =>
             {
-                var form = Form(root, "Forgot password", out var back);
+                var form = Form(root, heading, out var back);
                 view.backButton = back;
-                view.usernameInput = Field(form, "UsernameInput", "Email or phone number (03…)", InputContentType.Standard, 0);
+                view.usernameInput = Field(form, "UsernameInput", placeholder, type, 0);
                 view.sendCodeButton = Button(form, "SendCodeButton", "Send code", 1, primary: true);
             });
 
