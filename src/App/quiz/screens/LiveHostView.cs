@@ -25,18 +25,16 @@ public sealed class ParticipantsView : Component
 {
     public Label? countText;
 
+    private readonly Subscription _listening = new();
+
     protected override void OnEnable()
     {
-        Signals.Get<QuizStateChangedSignal>().AddListener(OnState);
-        Signals.Get<QuizStateUpdateSignal>().AddListener(OnUpdate);
+        _listening.On(Signals.Get<QuizStateChangedSignal>(), OnState);
+        _listening.On(Signals.Get<QuizStateUpdateSignal>(), OnUpdate);
         Refresh();
     }
 
-    protected override void OnDisable()
-    {
-        Signals.Get<QuizStateChangedSignal>().RemoveListener(OnState);
-        Signals.Get<QuizStateUpdateSignal>().RemoveListener(OnUpdate);
-    }
+    protected override void OnDisable() => _listening.RemoveAll();
 
     private void OnState(QuizState state) => Refresh();
 
@@ -62,18 +60,16 @@ public sealed class StreamMuteButton : Component
 
     private IStreamMute? Target => Stream ?? ServiceProvider.Find<StreamingService>() as IStreamMute;
 
+    private readonly Subscription _listening = new();
+
     protected override void OnEnable()
     {
-        button?.OnClick.AddListener(HandleTap);
-        Signals.Get<StreamingService.RenderMuted>().AddListener(HandleRenderMuted);
+        _listening.On(button?.OnClick, HandleTap);
+        _listening.On(Signals.Get<StreamingService.RenderMuted>(), HandleRenderMuted);
         SetIcon();
     }
 
-    protected override void OnDisable()
-    {
-        button?.OnClick.RemoveListener(HandleTap);
-        Signals.Get<StreamingService.RenderMuted>().RemoveListener(HandleRenderMuted);
-    }
+    protected override void OnDisable() => _listening.RemoveAll();
 
     /// <summary>The stream's mute state changed (manually or automatically).</summary>
     public void HandleRenderMuted(bool muted, bool auto) => SetIcon();
