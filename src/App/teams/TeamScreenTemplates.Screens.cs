@@ -202,10 +202,7 @@ public static partial class TeamScreenTemplates
         new ScreenTemplate<TeamActionsView>(Constants.View.VIEW_TEAM_ACTIONS)
             .Widgets((root, view) =>
             {
-                root.GetOrAddRectTransform().Stretch();
-                Widgets.Blocker(root, "Blocker", ShellTheme.Scrim);
-                var card = Widgets.Image(root, "Card", ShellTheme.Surface, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
-                card.RectTransform.PinAt(0.5f, 0).Sized(1000, 620).At(0, 340);
+                var card = ScreenLayouts.Sheet(root, ShellTheme.Surface, 1000, 620, bottom: 340);
                 // The buttons stack and the card fits them, so a button the role hides leaves no gap.
                 var stack = card.GameObject.AddComponent<VerticalLayoutGroup>();
                 stack.Padding = new Padding(60, 60, 40, 40);
@@ -291,10 +288,7 @@ public static partial class TeamScreenTemplates
         new ScreenTemplate<TeamParticipationView>(Constants.View.VIEW_PARTICIPATION_TEAMS)
             .Widgets((root, view) =>
             {
-                root.GetOrAddRectTransform().Stretch();
-                Widgets.Blocker(root, "Blocker", ShellTheme.Scrim);
-                var card = Widgets.Image(root, "Card", ShellTheme.Stage, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
-                card.RectTransform.PinAt(0.5f, 0).Sized(1000, 1100).At(0, 300);
+                var card = ScreenLayouts.Sheet(root, ShellTheme.Stage, 1000, 1100, bottom: 300);
                 var title = ShellTheme.Title(card.GameObject, "Title", "Play with team", literal: true);
                 title.Color = Color.White;
                 title.RectTransform.TopBand(30, 90, 200, 200);

@@ -65,6 +65,20 @@ public sealed class ScreenLayoutsTests : IDisposable
         Assert.Equal(ShellTheme.Surface, card.Color);
     }
 
+    [Theory]
+    [InlineData(null, 200f)]
+    [InlineData(100f, 300f)]
+    public void ASheetIsTheScrimOverTheWholeWindowUnderACardCentredOrStandingAboveTheBottom(float? bottom, float expectedTop)
+    {
+        var root = NewRoot();
+        var card = ScreenLayouts.Sheet(root, ShellTheme.Stage, 400, 400, bottom);
+        Assert.Equal(["Blocker", "Card"], Names(root));
+        Assert.Equal((0, 0, 450, 800), Box(root.Children[0]));
+        Assert.Equal(ShellTheme.Scrim, root.Children[0].GetComponent<Image>()!.Color);
+        Assert.Equal((25, expectedTop, 400, 400), Box(card.GameObject));
+        Assert.Equal((ShellTheme.Stage, ImageShape.RoundedRectangle), (card.Color, card.Shape));
+    }
+
     [Fact]
     public void ACardsTitleAndButtonsStandInTheirBandsBelowTheCardsTop()
     {

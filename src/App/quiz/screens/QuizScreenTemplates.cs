@@ -164,10 +164,7 @@ public static partial class QuizScreenTemplates
         new ScreenTemplate<LifelinesView>(Constants.View.VIEW_LIFELINES)
             .Widgets((root, view) =>
             {
-                root.GetOrAddRectTransform().Stretch();
-                Widgets.Blocker(root, "Blocker", ShellTheme.Scrim);
-                var card = Widgets.Image(root, "Card", ShellTheme.Stage, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
-                card.RectTransform.PinAt(0.5f, 0.5f).Sized(1000, 1240);
+                var card = ScreenLayouts.Sheet(root, ShellTheme.Stage, 1000, 1240);
                 var title = ShellTheme.Title(card.GameObject, "Title", "Power-ups");
                 title.Color = Color.White;
                 title.RectTransform.TopBand(40, 90, 40, 40);
@@ -198,10 +195,7 @@ public static partial class QuizScreenTemplates
         new ScreenTemplate<ParticipationView>(Constants.View.VIEW_PARTICIPATION_PANEL)
             .Widgets((root, view) =>
             {
-                root.GetOrAddRectTransform().Stretch();
-                Widgets.Blocker(root, "Blocker", ShellTheme.Scrim);
-                var card = Widgets.Image(root, "Card", ShellTheme.Stage, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
-                card.RectTransform.PinAt(0.5f, 0).Sized(1000, 760).At(0, 400);
+                var card = ScreenLayouts.Sheet(root, ShellTheme.Stage, 1000, 760, bottom: 400);
                 var title = ShellTheme.Title(card.GameObject, "Title", "Play the next show");
                 title.Color = Color.White;
                 title.RectTransform.TopBand(40, 90, 40, 40);

@@ -43,6 +43,22 @@ public static class ScreenLayouts
         return (overlay, card);
     }
 
+    /// <summary>
+    /// A sheet: the root over the whole window, the light "Blocker" scrim that takes the touches around it, and the
+    /// rounded "Card" in <paramref name="color"/>, centred, or standing <paramref name="bottom"/> units above the
+    /// window's bottom edge when given.
+    /// </summary>
+    public static Image Sheet(GameObject root, Color color, float width, float height, float? bottom = null)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        root.GetOrAddRectTransform().Stretch();
+        Widgets.Blocker(root, "Blocker", ShellTheme.Scrim);
+        var card = Widgets.Image(root, "Card", color, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
+        if (bottom is { } above) card.RectTransform.PinAt(0.5f, 0).Sized(width, height).At(0, above);
+        else card.RectTransform.PinAt(0.5f, 0.5f).Sized(width, height);
+        return card;
+    }
+
     /// <summary>A popup card's title in the band at its top.</summary>
     public static Label CardTitle(Image card, string name, string text, bool literal = false)
     {
