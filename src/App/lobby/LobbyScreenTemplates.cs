@@ -282,8 +282,7 @@ public static class LobbyScreenTemplates
         new ScreenTemplate<SettingsView>(Constants.View.VIEW_SETTINGS)
             .Widgets((root, view) =>
             {
-                ScreenLayouts.Header(root, "title", "Settings");
-                var back = BackButton(root);
+                var (_, back) = ScreenLayouts.HeaderWithBack(root, "title", "Settings");
                 var music = Volume(root, "musicVolumeSlider", "Music", 420);
                 var sfx = Volume(root, "sfxVolumeSlider", "Sound effects", 680);
                 view.backButton = back;
@@ -296,8 +295,7 @@ public static class LobbyScreenTemplates
         new ScreenTemplate<FAQsView>(Constants.View.VIEW_FAQS)
             .Widgets((root, view) =>
             {
-                ScreenLayouts.Header(root, "title", "FAQ");
-                var back = BackButton(root);
+                var (_, back) = ScreenLayouts.HeaderWithBack(root, "title", "FAQ");
                 var reference = Widgets.Node(root, "referenceRect").Stretch(40, 40, 240, TabBarHeight + 40);
                 view.backButton = back;
                 view.referenceRect = reference;
@@ -309,8 +307,8 @@ public static class LobbyScreenTemplates
         new ScreenTemplate<T>(id)
             .Widgets((root, view) =>
             {
-                var title = ScreenLayouts.Header(root, "title", caption);
-                wire(view, title, BackButton(root));
+                var (title, back) = ScreenLayouts.HeaderWithBack(root, "title", caption);
+                wire(view, title, back);
             });
 
     /// <summary>"RateUsPopup": overlay, card, the five stars, "Rate us" and "Later".</summary>

@@ -25,10 +25,12 @@ public static partial class TeamScreenTemplates
     // The row pictures' left edge: the picture (104 wide) ends before the text, which starts at 160.
     private const float AvatarLeft = 28;
 
-    private static void Stage(GameObject root, string title)
+    // A team window's header: its title, then the back button.
+    private static UIButton Header(GameObject root, string title)
     {
         WindowRoot(root);
         ShellTheme.HeaderTitle(root, "Title", title, literal: true);
+        return Back(root);
     }
 
     private static Label Text(GameObject parent, string name, float size = ShellTheme.BodySize, Alignment alignment = Alignment.MiddleLeft, Color? color = null)
@@ -82,8 +84,7 @@ public static partial class TeamScreenTemplates
             .WithProperties(() => new TeamJoinProperties())
             .Widgets((root, view) =>
             {
-                Stage(root, "Join Team");
-                view.backButton = Back(root);
+                view.backButton = Header(root, "Join Team");
                 var (input, count, list, empty) = SearchBody(root, "Search team by name", "No team found.");
                 list.RegisterTemplate(TeamJoinView.CellTemplate, JoinCell);
                 view.searchInput = input;
@@ -251,8 +252,7 @@ public static partial class TeamScreenTemplates
             .WithProperties(() => new TeamInviteProperties("", null))
             .Widgets((root, view) =>
             {
-                Stage(root, "Invite Players");
-                view.backButton = Back(root);
+                view.backButton = Header(root, "Invite Players");
                 var (input, count, list, empty) = SearchBody(root, "Search player by nick", "No player found.");
                 list.RegisterTemplate(TeamInviteView.CellTemplate, InviteCell);
                 view.searchInput = input;
@@ -365,8 +365,7 @@ public static partial class TeamScreenTemplates
         new ScreenTemplate<UserRequestsView>(Constants.View.VIEW_USER_REQUESTS)
             .Widgets((root, view) =>
             {
-                Stage(root, "Requests & Invites");
-                view.backButton = Back(root);
+                view.backButton = Header(root, "Requests & Invites");
                 var (group, invites, requests) = Tabs(root, "invitesTab", "Invitations", "requestsTab", "My Requests");
                 var list = ScreenLayouts.List(root, 40, 40, 310, 40);
                 list.RegisterTemplate(UserRequestsView.ReceivedTemplate, p => RequestCell<TeamInviteReceivedItemView>(p, "TeamInviteReceivedItemView", true, false));
@@ -385,8 +384,7 @@ public static partial class TeamScreenTemplates
             .WithProperties(() => new TeamDataPropertiesAdmin())
             .Widgets((root, view) =>
             {
-                Stage(root, "Team Requests");
-                view.backButton = Back(root);
+                view.backButton = Header(root, "Team Requests");
                 var (group, requests, invites) = Tabs(root, "requestsTab", "Join Requests", "invitesTab", "Invited");
                 var list = ScreenLayouts.List(root, 40, 40, 310, 40);
                 list.RegisterTemplate(AdminRequestsView.ReceivedTemplate, AdminRequestCell);

@@ -49,6 +49,19 @@ public sealed class ScreenLayoutsTests : IDisposable
         Assert.Equal(Box(reference.GameObject), Box(title.GameObject));
     }
 
+    [Fact]
+    public void AHeaderWithBackPutsTheBackButtonAfterTheHeadingAtTheTopLeftCorner()
+    {
+        var root = NewRoot();
+        var (title, back) = ScreenLayouts.HeaderWithBack(root, "title", "Settings");
+        Assert.Equal(["Stage", "title", "backButton"], Names(root));
+        Assert.Equal(("Settings", "Back"), (title.Text, back.Text.Text));
+        var (left, top, width, height) = Box(back.GameObject);
+        Assert.Equal((ShellTheme.HeaderInset, ShellTheme.HeaderInset), (left, top));
+        Assert.Equal(Box(title.GameObject).Top, top);
+        Assert.True(width > 0 && height > 0);
+    }
+
     public static TheoryData<float, float> CardSizes => new() { { 300, 200 }, { 440, 780 } };
 
     [Theory]

@@ -229,8 +229,7 @@ public static class StandingsScreenTemplates
         new ScreenTemplate<RewardUserInfoPopup>(Constants.View.VIEW_REWARD_USER_INFO_POPUP)
             .Widgets((root, view) =>
             {
-                ScreenLayouts.Header(root, "Title", "Claim your prize");
-                var back = ShellTheme.BackButton(root);
+                var (_, back) = ScreenLayouts.HeaderWithBack(root, "Title", "Claim your prize");
                 var total = Widgets.Label(root, "totalRewardText", "", 80, Alignment.MiddleCenter, ShellTheme.Accent, literal: true);
                 total.FontStyle = FontStyles.Bold;
                 total.RectTransform.TopBand(170, 100, 60, 60);

@@ -33,6 +33,13 @@ public static class ScreenLayouts
         return ShellTheme.HeaderTitle(root, titleName, title, literal: true);
     }
 
+    /// <summary>A stage page with its heading and the back button at the top-left corner.</summary>
+    public static (Label Title, UIButton Back) HeaderWithBack(GameObject root, string titleName, string title)
+    {
+        var heading = Header(root, titleName, title);
+        return (heading, ShellTheme.BackButton(root));
+    }
+
     /// <summary>A popup: the root over the whole window, the dimmed overlay that takes the touches around it, and the centred white "Card".</summary>
     public static (Button Overlay, Image Card) Popup(GameObject root, float width, float height)
     {
