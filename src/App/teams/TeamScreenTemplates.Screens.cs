@@ -49,11 +49,35 @@ public static partial class TeamScreenTemplates
         return button;
     }
 
-    private static UIButton RowButton(GameObject row)
+    private static UIButton RowButton(GameObject row, string name = "cellButton")
     {
-        var button = UIButton.Create(row, "cellButton", "", background: ShellTheme.StageLight, literal: true);
+        var button = UIButton.Create(row, name, "", background: ShellTheme.StageLight, literal: true);
         button.GetComponent<RectTransform>()!.Stretch(0, 0, 8, 8);
         return button;
+    }
+
+    // A row's picture at its left edge.
+    private static AvatarView RowAvatar(UIButton button)
+    {
+        var avatar = AvatarTemplates.Avatar(button.GameObject, "avatarView", 104);
+        avatar.GetComponent<RectTransform>()!.PinAt(0, 0.5f).At(AvatarLeft, 0);
+        return avatar;
+    }
+
+    // A row's one-line name, from its left inset to clear of the buttons at the right.
+    private static Label RowName(UIButton button, string name, float left)
+    {
+        var label = Text(button.GameObject, name);
+        label.RectTransform.Stretch(left, 300, 10, 10);
+        return label;
+    }
+
+    // A row's status at its right edge, where its button stands while it has none.
+    private static Label RowStatus(UIButton button)
+    {
+        var status = Text(button.GameObject, "statusText", 34, Alignment.MiddleRight, ShellTheme.Accent);
+        status.RectTransform.PinAt(1, 0.5f).Sized(240, 90).At(-30, 0);
+        return status;
     }
 
     private static (InputField Input, Label Count, RecyclingList List, GameObject Empty) SearchBody(GameObject root, string placeholder, string emptyText)
@@ -99,11 +123,9 @@ public static partial class TeamScreenTemplates
         var (row, go) = CellRow(parent, "TeamJoinItemView");
         var cell = go.AddComponent<TeamJoinItemView>();
         var button = RowButton(go);
-        var name = Text(button.GameObject, "teamName");
-        name.RectTransform.Stretch(32, 300, 10, 10);
+        var name = RowName(button, "teamName", 32);
         var request = SmallButton(button.GameObject, "requestButton", "Request", true, 30, 240);
-        var status = Text(button.GameObject, "statusText", 34, Alignment.MiddleRight, ShellTheme.Accent);
-        status.RectTransform.PinAt(1, 0.5f).Sized(240, 90).At(-30, 0);
+        var status = RowStatus(button);
         cell.teamName = name;
         cell.statusText = status;
         cell.requestButton = request;
@@ -182,12 +204,9 @@ public static partial class TeamScreenTemplates
     {
         var (row, go) = CellRow(parent, "TeamMemberItemView");
         var cell = go.AddComponent<TeamMemberItemView>();
-        var button = UIButton.Create(go, "button", "", background: ShellTheme.StageLight, literal: true);
-        button.GetComponent<RectTransform>()!.Stretch(0, 0, 8, 8);
-        var avatar = AvatarTemplates.Avatar(button.GameObject, "avatarView", 104);
-        avatar.GetComponent<RectTransform>()!.PinAt(0, 0.5f).At(AvatarLeft, 0);
-        var name = Text(button.GameObject, "memberName");
-        name.RectTransform.Stretch(160, 300, 10, 10);
+        var button = RowButton(go, "button");
+        var avatar = RowAvatar(button);
+        var name = RowName(button, "memberName", 160);
         var role = Text(button.GameObject, "role", 34, Alignment.MiddleRight, ShellTheme.Accent);
         role.RectTransform.PinAt(1, 0.5f).Sized(260, 90).At(-40, 0);
         cell.avatarView = avatar;
@@ -267,13 +286,10 @@ public static partial class TeamScreenTemplates
         var (row, go) = CellRow(parent, "TeamInviteItemView");
         var cell = go.AddComponent<TeamInviteItemView>();
         var button = RowButton(go);
-        var avatar = AvatarTemplates.Avatar(button.GameObject, "avatarView", 104);
-        avatar.GetComponent<RectTransform>()!.PinAt(0, 0.5f).At(AvatarLeft, 0);
-        var name = Text(button.GameObject, "userName");
-        name.RectTransform.Stretch(160, 300, 10, 10);
+        var avatar = RowAvatar(button);
+        var name = RowName(button, "userName", 160);
         var invite = SmallButton(button.GameObject, "inviteButton", "Invite", true, 30, 240);
-        var status = Text(button.GameObject, "statusText", 34, Alignment.MiddleRight, ShellTheme.Accent);
-        status.RectTransform.PinAt(1, 0.5f).Sized(240, 90).At(-30, 0);
+        var status = RowStatus(button);
         cell.avatarView = avatar;
         cell.userName = name;
         cell.statusText = status;
@@ -410,8 +426,7 @@ public static partial class TeamScreenTemplates
         float left = 32;
         if (avatar)
         {
-            var picture = AvatarTemplates.Avatar(button.GameObject, "avatarView", 104);
-            picture.GetComponent<RectTransform>()!.PinAt(0, 0.5f).At(AvatarLeft, 0);
+            var picture = RowAvatar(button);
             if (cell is TeamRequestReceivedItemView r) r.avatarView = picture;
             if (cell is TeamRequestSentItemView s) s.avatarView = picture;
             left = 160;
