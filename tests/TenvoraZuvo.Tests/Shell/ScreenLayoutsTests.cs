@@ -110,6 +110,25 @@ public sealed class ScreenLayoutsTests : IDisposable
         Assert.Equal((ShellTheme.Primary, ShellTheme.SurfaceMuted), (gallery.Image.Color, camera.Image.Color));
     }
 
+    [Theory]
+    [InlineData(true, 230f)]
+    [InlineData(false, 90f)]
+    public void APopupButtonIsCentredAboveTheCardsBottomInItsSchemesColours(bool primary, float bottom)
+    {
+        var root = NewRoot();
+        var (_, card) = ScreenLayouts.Popup(root, 400, 600);
+        var title = ScreenLayouts.CardTitle(card, "Title", "Share your result", top: 50);
+        var button = ScreenLayouts.PopupButton(card, "shareButton", "Share", bottom, primary);
+        Assert.Equal(["Title", "shareButton"], Names(card.GameObject));
+        var (left, top, _, height) = Box(card.GameObject);
+        Assert.Equal((left + 40, top + 50), (Box(title.GameObject).Left, Box(title.GameObject).Top));
+        Assert.Equal((left - 50, top + height - bottom - ShellTheme.ButtonHeight, 500, ShellTheme.ButtonHeight), Box(button.GameObject));
+        var label = button.GameObject.GetComponentInChildren<Label>(includeInactive: true)!;
+        Assert.Equal("Share", label.Text);
+        Assert.Equal(primary ? (ShellTheme.Primary, Color.White) : (ShellTheme.SurfaceMuted, ShellTheme.Ink),
+            (button.GameObject.GetComponent<Image>()!.Color, label.Color));
+    }
+
     [Fact]
     public void AListWindowsScrollerIsInsetFromItsParentsEdges()
     {

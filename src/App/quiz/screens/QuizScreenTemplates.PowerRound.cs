@@ -360,12 +360,7 @@ public static partial class QuizScreenTemplates
         return cell;
     }
 
-    private static Image PopupCard(GameObject root, float height)
-    {
-        root.GetOrAddRectTransform().Stretch();
-        ShellTheme.DimmedOverlay(root);
-        return ShellTheme.Card(root, "Card", 900, height);
-    }
+    private static Image PopupCard(GameObject root, float height) => ScreenLayouts.Popup(root, 900, height).Card;
 
     private static (GameObject Node, Label Amount) RewardArea(GameObject card, float top, string caption)
     {
@@ -386,7 +381,7 @@ public static partial class QuizScreenTemplates
             .Widgets((root, view) =>
             {
                 var card = PopupCard(root, 900);
-                ShellTheme.Title(card.GameObject, "Title", "Game over").RectTransform.TopBand(50, 90, 40, 40);
+                ScreenLayouts.CardTitle(card, "Title", "Game over", top: 50);
                 var reason = ShellTheme.Body(card.GameObject, "reasonText", "", literal: true);
                 reason.Color = ShellTheme.Failure;
                 reason.RectTransform.TopBand(150, 70, 40, 40);
@@ -396,8 +391,7 @@ public static partial class QuizScreenTemplates
                 details.RectTransform.TopBand(230, 160, 60, 60);
                 view.detailsText = details;
                 (view.rewardNode, view.winingsText) = RewardArea(card.GameObject, 410, "Your daily prize");
-                var okay = Widgets.Button(card.GameObject, "okayButton", "Okay", ShellTheme.Primary, Color.White, ShellTheme.ButtonTextSize);
-                okay.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(500, ShellTheme.ButtonHeight).At(0, 110);
+                var okay = ScreenLayouts.PopupButton(card, "okayButton", "Okay", 110, primary: true);
                 view.okayButton = okay;
             });
 
@@ -408,13 +402,11 @@ public static partial class QuizScreenTemplates
             .Widgets((root, view) =>
             {
                 var card = PopupCard(root, 760);
-                ShellTheme.Title(card.GameObject, "Title", "Share your result").RectTransform.TopBand(50, 90, 40, 40);
+                ScreenLayouts.CardTitle(card, "Title", "Share your result", top: 50);
                 (view.rewardNode, view.winingsText) = RewardArea(card.GameObject, 180, "You won");
-                var share = Widgets.Button(card.GameObject, "shareButton", "Share", ShellTheme.Primary, Color.White, ShellTheme.ButtonTextSize);
-                share.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(500, ShellTheme.ButtonHeight).At(0, 230);
+                var share = ScreenLayouts.PopupButton(card, "shareButton", "Share", 230, primary: true);
                 view.shareButton = share;
-                var back = Widgets.Button(card.GameObject, "backButton", "Back", ShellTheme.SurfaceMuted, ShellTheme.Ink, ShellTheme.ButtonTextSize);
-                back.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(500, ShellTheme.ButtonHeight).At(0, 90);
+                var back = ScreenLayouts.PopupButton(card, "backButton", "Back", 90, primary: false);
                 view.backButton = back;
             });
 
@@ -425,7 +417,7 @@ public static partial class QuizScreenTemplates
             .Widgets((root, view) =>
             {
                 var card = PopupCard(root, 860);
-                ShellTheme.Title(card.GameObject, "Title", "Congratulations!").RectTransform.TopBand(50, 90, 40, 40);
+                ScreenLayouts.CardTitle(card, "Title", "Congratulations!", top: 50);
                 var daily = Widgets.Label(card.GameObject, "dailyPrize", "0", 90, Alignment.MiddleCenter, ShellTheme.Primary, literal: true);
                 daily.FontStyle = FontStyles.Bold;
                 daily.RectTransform.TopBand(180, 130, 40, 40);
@@ -433,11 +425,9 @@ public static partial class QuizScreenTemplates
                 var jackpot = ShellTheme.Body(card.GameObject, "jackpotPrize", "Stay for the MegaZuvo jackpot");
                 jackpot.RectTransform.TopBand(330, 80, 40, 40);
                 view.jackpotPrize = jackpot;
-                var share = Widgets.Button(card.GameObject, "shareButton", "Share", ShellTheme.Primary, Color.White, ShellTheme.ButtonTextSize);
-                share.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(500, ShellTheme.ButtonHeight).At(0, 230);
+                var share = ScreenLayouts.PopupButton(card, "shareButton", "Share", 230, primary: true);
                 view.shareButton = share;
-                var okay = Widgets.Button(card.GameObject, "okayButton", "Okay", ShellTheme.SurfaceMuted, ShellTheme.Ink, ShellTheme.ButtonTextSize);
-                okay.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(500, ShellTheme.ButtonHeight).At(0, 90);
+                var okay = ScreenLayouts.PopupButton(card, "okayButton", "Okay", 90, primary: false);
                 view.okayButton = okay;
             });
 

@@ -153,8 +153,7 @@ public static partial class QuizScreenTemplates
                 title.WordWrap = true;
                 title.RectTransform.Stretch(60, 60, 250, 200);
                 view.TitleLabel = title;
-                var confirm = Widgets.Button(card.GameObject, "ConfirmButton", "OK", ShellTheme.Primary, Color.White, ShellTheme.ButtonTextSize);
-                confirm.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(500, ShellTheme.ButtonHeight).At(0, 50);
+                var confirm = ScreenLayouts.PopupButton(card, "ConfirmButton", "OK", 50, primary: true);
                 confirm.GameObject.AddComponent<GradientEffect>();
                 view.ConfirmButton = confirm;
             });
@@ -165,9 +164,8 @@ public static partial class QuizScreenTemplates
             .Widgets((root, view) =>
             {
                 var card = ScreenLayouts.Sheet(root, ShellTheme.Stage, 1000, 1240);
-                var title = ShellTheme.Title(card.GameObject, "Title", "Power-ups");
+                var title = ScreenLayouts.CardTitle(card, "Title", "Power-ups");
                 title.Color = Color.White;
-                title.RectTransform.TopBand(40, 90, 40, 40);
                 for (var i = 0; i < PowerUpOrder.Length; i++)
                 {
                     var powerUp = PowerUpOrder[i];
@@ -185,8 +183,7 @@ public static partial class QuizScreenTemplates
                     what.WordWrap = true;
                     what.RectTransform.Stretch(170, 30, 90, 16);
                 }
-                var close = Widgets.Button(card.GameObject, "closeButton", "Close", ShellTheme.Primary, Color.White, ShellTheme.ButtonTextSize);
-                close.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(500, ShellTheme.ButtonHeight).At(0, 50);
+                var close = ScreenLayouts.PopupButton(card, "closeButton", "Close", 50, primary: true);
                 view.closeButton = close;
             });
 
@@ -196,9 +193,8 @@ public static partial class QuizScreenTemplates
             .Widgets((root, view) =>
             {
                 var card = ScreenLayouts.Sheet(root, ShellTheme.Stage, 1000, 760, bottom: 400);
-                var title = ShellTheme.Title(card.GameObject, "Title", "Play the next show");
+                var title = ScreenLayouts.CardTitle(card, "Title", "Play the next show");
                 title.Color = Color.White;
-                title.RectTransform.TopBand(40, 90, 40, 40);
                 (view.indvidialButton, view.joinIndvidualText, view.indvidialImage, view.indvidialGradient) = JoinButton(card.GameObject, "indvidialButton", 170);
                 var individual = Widgets.Label(view.indvidialButton.GameObject, "Name", "Individual", ShellTheme.BodySize, Alignment.MiddleRight, Color.White);
                 individual.RectTransform.Stretch(400, 50, 8, 8);

@@ -66,12 +66,12 @@ public static class ScreenLayouts
         return card;
     }
 
-    /// <summary>A popup card's title in the band at its top.</summary>
-    public static Label CardTitle(Image card, string name, string text, bool literal = false)
+    /// <summary>A popup card's title in the band <paramref name="top"/> units below the card's top edge.</summary>
+    public static Label CardTitle(Image card, string name, string text, bool literal = false, float top = CardTitleInset)
     {
         ArgumentNullException.ThrowIfNull(card);
         var title = ShellTheme.Title(card.GameObject, name, text, literal);
-        title.RectTransform.TopBand(CardTitleInset, 90, CardTitleInset, CardTitleInset);
+        title.RectTransform.TopBand(top, 90, CardTitleInset, CardTitleInset);
         return title;
     }
 
@@ -83,6 +83,20 @@ public static class ScreenLayouts
             ? ShellTheme.PrimaryButton(card.GameObject, name, caption, literal)
             : ShellTheme.SecondaryButton(card.GameObject, name, caption, literal);
         button.GetComponent<RectTransform>()!.TopBand(top, ShellTheme.ButtonHeight, CardButtonInset, CardButtonInset);
+        return button;
+    }
+
+    /// <summary>
+    /// One of a popup card's 500-unit buttons, centred, its bottom edge <paramref name="bottom"/> units above the card's:
+    /// the call to action in the primary colour, or a quiet one.
+    /// </summary>
+    public static Button PopupButton(Image card, string name, string caption, float bottom, bool primary)
+    {
+        ArgumentNullException.ThrowIfNull(card);
+        var button = primary
+            ? Widgets.Button(card.GameObject, name, caption, ShellTheme.Primary, Color.White, ShellTheme.ButtonTextSize)
+            : Widgets.Button(card.GameObject, name, caption, ShellTheme.SurfaceMuted, ShellTheme.Ink, ShellTheme.ButtonTextSize);
+        button.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(500, ShellTheme.ButtonHeight).At(0, bottom);
         return button;
     }
 
