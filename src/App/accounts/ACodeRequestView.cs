@@ -36,17 +36,14 @@ public abstract class ACodeRequestView : AWindowController
     protected override void AddListeners()
     {
         base.AddListeners();
-        backButton?.onClick?.AddListener(_onBack);
-        sendCodeButton?.onClick?.AddListener(_onSend);
-        usernameInput?.inputField?.OnEndEdit.AddListener(_onInputEnd);
+        Listening.On(backButton?.onClick, _onBack);
+        Listening.On(sendCodeButton?.onClick, _onSend);
+        Listening.On(usernameInput?.inputField?.OnEndEdit, _onInputEnd);
     }
 
     protected override void RemoveListeners()
     {
         base.RemoveListeners();
-        backButton?.onClick?.RemoveListener(_onBack);
-        sendCodeButton?.onClick?.RemoveListener(_onSend);
-        usernameInput?.inputField?.OnEndEdit.RemoveListener(_onInputEnd);
         ResetView();
     }
 

@@ -24,23 +24,21 @@ public static class AccountScreenTemplates
 
     /// <summary>"VerifyPhoneView": back, the phone number and send code.</summary>
     public static ScreenTemplate<VerifyPhoneView> VerifyPhone() =>
-        new ScreenTemplate<VerifyPhoneView>(Constants.View.VIEW_VERIFY_PHONE)
-            .Widgets((root, view) =>
-            {
-                var form = Form(root, "Verify your phone", out var back);
-                view.backButton = back;
-                view.usernameInput = Field(form, "UsernameInput", "Phone number (03…)", InputContentType.Phone, 0);
-                view.sendCodeButton = Button(form, "SendCodeButton", "Send code", 1, primary: true);
-            });
+        CodeRequest<VerifyPhoneView>(Constants.View.VIEW_VERIFY_PHONE, "Verify your phone", "Phone number (03…)", InputContentType.Phone);
 
     /// <summary>"ForgotPasswordView": back, the e-mail address or phone and send code.</summary>
     public static ScreenTemplate<ForgotPasswordView> ForgotPassword() =>
-        new ScreenTemplate<ForgotPasswordView>(Constants.View.VIEW_FORGOT_PASSWORD)
+        CodeRequest<ForgotPasswordView>(Constants.View.VIEW_FORGOT_PASSWORD, "Forgot password", "Email or phone number (03…)", InputContentType.Standard);
+
+    // A form that asks for one identifier and sends a code to it.
+    private static ScreenTemplate<TView> CodeRequest<TView>(string screenId, string heading, string placeholder, InputContentType type)
+        where TView : ACodeRequestView, new() =>
+        new ScreenTemplate<TView>(screenId)
             .Widgets((root, view) =>
             {
-                var form = Form(root, "Forgot password", out var back);
+                var form = Form(root, heading, out var back);
                 view.backButton = back;
-                view.usernameInput = Field(form, "UsernameInput", "Email or phone number (03…)", InputContentType.Standard, 0);
+                view.usernameInput = Field(form, "UsernameInput", placeholder, type, 0);
                 view.sendCodeButton = Button(form, "SendCodeButton", "Send code", 1, primary: true);
             });
 
@@ -117,17 +115,18 @@ public static class AccountScreenTemplates
             });
 
     // The stage, a back button and a titled form node; rows stack 170 units apart below the title.
-    private static GameObject Form(GameObject root, string heading, out UIButton back)
+    private static GameObject Form(GameObject root, string heading, out UIButton back) => FormNode(root, heading, "Form", out back).GameObject;
+
+    private static RectTransform FormNode(GameObject root, string heading, string nodeName, out UIButton back)
     {
-        root.GetOrAddRectTransform().Stretch();
-        Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
+        ScreenLayouts.Stage(root);
         back = ShellTheme.BackButton(root, "BackButton");
-        var form = Widgets.Node(root, "Form");
+        var form = Widgets.Node(root, nodeName);
         form.Stretch(80, 80, 260, 120);
         var title = Widgets.Label(form.GameObject, "Title", heading, ShellTheme.TitleSize + 20, Alignment.MiddleCenter, ShellTheme.Accent);
         title.FontStyle = FontStyles.Bold;
         title.RectTransform.TopBand(0, 120);
-        return form.GameObject;
+        return form;
     }
 
     private static UIInputField Field(GameObject form, string name, string placeholder, InputContentType type, int row)
@@ -149,14 +148,8 @@ public static class AccountScreenTemplates
         new ScreenTemplate<LoginView>(Constants.View.VIEW_LOGIN)
             .Widgets((root, view) =>
             {
-                root.GetOrAddRectTransform().Stretch();
-                Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
-                var back = ShellTheme.BackButton(root, "BackButton");
-                var form = Widgets.Node(root, "ViewNode");
-                form.Stretch(80, 80, 260, 120);
-                var title = Widgets.Label(form.GameObject, "Title", "Log in", ShellTheme.TitleSize + 20, Alignment.MiddleCenter, ShellTheme.Accent);
-                title.FontStyle = FontStyles.Bold;
-                title.RectTransform.TopBand(0, 120);
+                // The login form's rows stand further apart than the other forms'.
+                var form = FormNode(root, "Log in", "ViewNode", out var back);
                 var username = UIInputField.Create(form.GameObject, "UsernameInput", "Email or phone number (03…)", InputContentType.Standard, 40);
                 username.GetComponent<RectTransform>()!.TopBand(180, 150);
                 var password = UIInputField.Create(form.GameObject, "PasswordInput", "Password", InputContentType.Password, 40);

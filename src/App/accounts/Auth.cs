@@ -163,6 +163,38 @@ public abstract class Auth
         toMainThread(() => settled(task));
     }
 
+    /// <summary>
+    /// Signs <paramref name="platform"/> in with a custom token and completes the sign-in on the main thread in a later
+    /// frame: cancelled, "SignInCanceled"; failed (or no client), <paramref name="faulted"/> sees the fault, then
+    /// "SignInFaulted"; otherwise the user becomes the one last seen, <see cref="authId"/> and <see cref="isNewUser"/>
+    /// follow it (and <see cref="lastSignInTimestamp"/> when <paramref name="keepsSignInTime"/>), then "SignIn".
+    /// </summary>
+    protected void SignInWithCustomToken(IAuthClient? platform, string token, Action<Action> toMainThread, bool keepsSignInTime,
+        Action<Exception?>? faulted = null)
+    {
+        Task<AuthUser> task = platform is null
+            ? Task.FromException<AuthUser>(new InvalidOperationException("No authentication client."))
+            : platform.SignInWithCustomTokenAsync(token);
+        _ = WhenSettledOnMainThread(task, toMainThread, done =>
+        {
+            if (done.IsCanceled) SignInAsyncDone(false, STATUS_SIGN_IN_CANCELED);
+            else if (done.IsFaulted)
+            {
+                faulted?.Invoke(done.Exception?.GetBaseException());
+                SignInAsyncDone(false, STATUS_SIGN_IN_FAULTED);
+            }
+            else
+            {
+                var signedInUser = done.Result;
+                user = signedInUser;
+                authId = signedInUser.UserId;
+                isNewUser = signedInUser.CreationTimestamp == signedInUser.LastSignInTimestamp;
+                if (keepsSignInTime) lastSignInTimestamp = signedInUser.LastSignInTimestamp;
+                SignInAsyncDone(true, STATUS_SIGN_IN);
+            }
+        });
+    }
+
     /// <summary>Tells the listeners that the session ended without a sign-out asked for.</summary>
     protected void RaiseSessionEnded() => SessionEnded?.Invoke(this);
 

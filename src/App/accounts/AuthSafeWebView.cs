@@ -128,23 +128,7 @@ public sealed class AuthSafeWebView : AWebSiteAuth
     private void SignInWithCustomToken(string token)
     {
         Signals.Get<ShowSpinnerSignal>().Dispatch(false, false);
-        var platform = client ?? Connection.AuthClient();
-        Task<AuthUser> task = platform is null
-            ? Task.FromException<AuthUser>(new InvalidOperationException("No authentication client."))
-            : platform.SignInWithCustomTokenAsync(token);
-        _ = WhenSettledOnMainThread(task, Connection.ToMainThread, done =>
-        {
-            if (done.IsCanceled) SignInAsyncDone(false, STATUS_SIGN_IN_CANCELED);
-            else if (done.IsFaulted) SignInAsyncDone(false, STATUS_SIGN_IN_FAULTED);
-            else
-            {
-                user = done.Result;
-                authId = done.Result.UserId;
-                isNewUser = done.Result.CreationTimestamp == done.Result.LastSignInTimestamp;
-                lastSignInTimestamp = done.Result.LastSignInTimestamp;
-                SignInAsyncDone(true, STATUS_SIGN_IN);
-            }
-        });
+        SignInWithCustomToken(client ?? Connection.AuthClient(), token, Connection.ToMainThread, keepsSignInTime: true);
     }
 
     public override void SignUpAsync(bool silent)

@@ -68,26 +68,8 @@ public sealed class AuthUid : AWebSiteAuth
         });
     }
 
-    private void SignInWithTestToken(string token)
-    {
-        var platform = client ?? Connection.AuthClient();
-        Task<AuthUser> task = platform is null
-            ? Task.FromException<AuthUser>(new InvalidOperationException("No authentication client."))
-            : platform.SignInWithCustomTokenAsync(token);
-        _ = WhenSettledOnMainThread(task, Connection.ToMainThread, done =>
-        {
-            if (done.IsCanceled) SignInAsyncDone(false, STATUS_SIGN_IN_CANCELED);
-            else if (done.IsFaulted) SignInAsyncDone(false, STATUS_SIGN_IN_FAULTED);
-            else
-            {
-                user = done.Result;
-                authId = done.Result.UserId;
-                lastSignInTimestamp = done.Result.LastSignInTimestamp;
-                isNewUser = done.Result.CreationTimestamp == done.Result.LastSignInTimestamp;
-                SignInAsyncDone(true, STATUS_SIGN_IN);
-            }
-        });
-    }
+    private void SignInWithTestToken(string token) =>
+        SignInWithCustomToken(client ?? Connection.AuthClient(), token, Connection.ToMainThread, keepsSignInTime: true);
 
     /// <summary>Base64 of HMAC-SHA256 over the UTF-8 body, keyed with the UTF-8 key (as <c>Common.Utils.GenerateHmac</c>).</summary>
     public static string GenerateHmac(string json, string secretKey) =>

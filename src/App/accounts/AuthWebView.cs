@@ -122,29 +122,9 @@ public sealed class AuthWebView : AWebSiteAuth
         });
     }
 
-    private void SignInWithCustomToken(string token)
-    {
-        var platform = client ?? Connection.AuthClient();
-        Task<AuthUser> task = platform is null
-            ? Task.FromException<AuthUser>(new InvalidOperationException("No authentication client."))
-            : platform.SignInWithCustomTokenAsync(token);
-        _ = WhenSettledOnMainThread(task, Connection.ToMainThread, done =>
-        {
-            if (done.IsCanceled) SignInAsyncDone(false, STATUS_SIGN_IN_CANCELED);
-            else if (done.IsFaulted)
-            {
-                Logger.LogError("SignInWithCustomTokenAsync encountered an error: " + done.Exception?.GetBaseException().Message);
-                SignInAsyncDone(false, STATUS_SIGN_IN_FAULTED);
-            }
-            else
-            {
-                user = done.Result;
-                authId = done.Result.UserId;
-                isNewUser = done.Result.CreationTimestamp == done.Result.LastSignInTimestamp;
-                SignInAsyncDone(true, STATUS_SIGN_IN);
-            }
-        });
-    }
+    private void SignInWithCustomToken(string token) =>
+        SignInWithCustomToken(client ?? Connection.AuthClient(), token, Connection.ToMainThread, keepsSignInTime: false,
+            fault => Logger.LogError("SignInWithCustomTokenAsync encountered an error: " + fault?.Message));
 
     public override void SignUpAsync(bool silent)
     {

@@ -81,22 +81,17 @@ public sealed class ContactsListView : AWindowController<ContactListViewProperti
     {
         base.AddListeners();
         EnsureList();
-        sendInviteButton?.onClick?.AddListener(_onSend);
-        cancelButton?.onClick?.AddListener(_onCancel);
-        searchCancelButton?.onClick?.AddListener(_onSearchCancel);
-        searchInputField?.OnSubmit.AddListener(_onSearch);
-        SelectAllToggle?.OnValueChanged.AddListener(_onSelectAll);
+        Listening.On(sendInviteButton?.onClick, _onSend);
+        Listening.On(cancelButton?.onClick, _onCancel);
+        Listening.On(searchCancelButton?.onClick, _onSearchCancel);
+        Listening.On(searchInputField?.OnSubmit, _onSearch);
+        Listening.On(SelectAllToggle?.OnValueChanged, _onSelectAll);
         Open();
     }
 
     protected override void RemoveListeners()
     {
         base.RemoveListeners();
-        sendInviteButton?.onClick?.RemoveListener(_onSend);
-        cancelButton?.onClick?.RemoveListener(_onCancel);
-        searchCancelButton?.onClick?.RemoveListener(_onSearchCancel);
-        searchInputField?.OnSubmit.RemoveListener(_onSearch);
-        SelectAllToggle?.OnValueChanged.RemoveListener(_onSelectAll);
         // An answer of the address book still on its way belongs to this opening only.
         _reading++;
     }

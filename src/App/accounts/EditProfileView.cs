@@ -59,19 +59,10 @@ public sealed class EditProfileView : AWindowController
     protected override void AddListeners()
     {
         base.AddListeners();
-        uploadPicture?.onClick?.AddListener(_onUpload);
-        saveButton?.onClick?.AddListener(_onSave);
-        cancelButton?.onClick?.AddListener(_onCancel);
-        backButton?.onClick?.AddListener(_onCancel);
-    }
-
-    protected override void RemoveListeners()
-    {
-        base.RemoveListeners();
-        uploadPicture?.onClick?.RemoveListener(_onUpload);
-        saveButton?.onClick?.RemoveListener(_onSave);
-        cancelButton?.onClick?.RemoveListener(_onCancel);
-        backButton?.onClick?.RemoveListener(_onCancel);
+        Listening.On(uploadPicture?.onClick, _onUpload);
+        Listening.On(saveButton?.onClick, _onSave);
+        Listening.On(cancelButton?.onClick, _onCancel);
+        Listening.On(backButton?.onClick, _onCancel);
     }
 
     protected override void OnBackPressed()

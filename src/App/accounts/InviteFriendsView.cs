@@ -50,17 +50,9 @@ public sealed class InviteFriendsView : AWindowController
     protected override void AddListeners()
     {
         base.AddListeners();
-        skipButton?.onClick?.AddListener(_onSkip);
-        inviteButton?.onClick?.AddListener(_onInvite);
-        Signals.Get<UpdateProfileSignal>().AddListener(_onProfile);
-    }
-
-    protected override void RemoveListeners()
-    {
-        base.RemoveListeners();
-        skipButton?.onClick?.RemoveListener(_onSkip);
-        inviteButton?.onClick?.RemoveListener(_onInvite);
-        Signals.Get<UpdateProfileSignal>().RemoveListener(_onProfile);
+        Listening.On(skipButton?.onClick, _onSkip);
+        Listening.On(inviteButton?.onClick, _onInvite);
+        Listening.On(Signals.Get<UpdateProfileSignal>(), _onProfile);
     }
 
     private void UpdateName()

@@ -64,25 +64,18 @@ public sealed class LoginView : AWindowController<LoginWindowProperties>
     protected override void AddListeners()
     {
         base.AddListeners();
-        backButton?.onClick?.AddListener(_onBack);
-        loginButton?.onClick?.AddListener(_onLogin);
-        forgotButton?.onClick?.AddListener(_onForgot);
-        googleButton?.onClick?.AddListener(_onGoogle);
-        facebookButton?.onClick?.AddListener(_onFacebook);
-        usernameInput?.inputField?.OnEndEdit.AddListener(_onUsernameEnd);
-        passwordInput?.inputField?.OnEndEdit.AddListener(_onPasswordEnd);
+        Listening.On(backButton?.onClick, _onBack);
+        Listening.On(loginButton?.onClick, _onLogin);
+        Listening.On(forgotButton?.onClick, _onForgot);
+        Listening.On(googleButton?.onClick, _onGoogle);
+        Listening.On(facebookButton?.onClick, _onFacebook);
+        Listening.On(usernameInput?.inputField?.OnEndEdit, _onUsernameEnd);
+        Listening.On(passwordInput?.inputField?.OnEndEdit, _onPasswordEnd);
     }
 
     protected override void RemoveListeners()
     {
         base.RemoveListeners();
-        backButton?.onClick?.RemoveListener(_onBack);
-        loginButton?.onClick?.RemoveListener(_onLogin);
-        forgotButton?.onClick?.RemoveListener(_onForgot);
-        googleButton?.onClick?.RemoveListener(_onGoogle);
-        facebookButton?.onClick?.RemoveListener(_onFacebook);
-        usernameInput?.inputField?.OnEndEdit.RemoveListener(_onUsernameEnd);
-        passwordInput?.inputField?.OnEndEdit.RemoveListener(_onPasswordEnd);
         ResetView();
     }
 

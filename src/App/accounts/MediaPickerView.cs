@@ -21,15 +21,8 @@ public sealed class MediaPickerView : APanelController<MediaPickerViewProperties
     protected override void AddListeners()
     {
         base.AddListeners();
-        galleryButton?.onClick?.AddListener(_onGallery);
-        cameraButton?.onClick?.AddListener(_onCamera);
-    }
-
-    protected override void RemoveListeners()
-    {
-        base.RemoveListeners();
-        galleryButton?.onClick?.RemoveListener(_onGallery);
-        cameraButton?.onClick?.RemoveListener(_onCamera);
+        Listening.On(galleryButton?.onClick, _onGallery);
+        Listening.On(cameraButton?.onClick, _onCamera);
     }
 
     protected override void OnBackPressed()

@@ -55,17 +55,9 @@ public sealed class ProfileNickView : AWindowController<ProfileNickViewPropertie
     protected override void AddListeners()
     {
         base.AddListeners();
-        backButton?.onClick?.AddListener(_onBack);
-        saveButton?.onClick?.AddListener(_onSave);
-        playerNameInput?.inputField?.OnValueChanged.AddListener(_onText);
-    }
-
-    protected override void RemoveListeners()
-    {
-        base.RemoveListeners();
-        backButton?.onClick?.RemoveListener(_onBack);
-        saveButton?.onClick?.RemoveListener(_onSave);
-        playerNameInput?.inputField?.OnValueChanged.RemoveListener(_onText);
+        Listening.On(backButton?.onClick, _onBack);
+        Listening.On(saveButton?.onClick, _onSave);
+        Listening.On(playerNameInput?.inputField?.OnValueChanged, _onText);
     }
 
     protected override void OnBackPressed()

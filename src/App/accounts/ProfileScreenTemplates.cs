@@ -113,7 +113,7 @@ public static class ProfileScreenTemplates
         new ScreenTemplate<SetAvatarView>(Constants.View.VIEW_SET_AVATAR)
             .Widgets((root, view) =>
             {
-                Stage(root);
+                ScreenLayouts.Stage(root);
                 view.header = Header(root, "Edit avatar", out var back);
                 view.backButton = back;
                 var title = Widgets.Label(root, "Title", "Choose your avatar", ShellTheme.TitleSize, Alignment.MiddleCenter, ShellTheme.Accent);
@@ -153,15 +153,10 @@ public static class ProfileScreenTemplates
             .WithProperties(() => new MediaPickerViewProperties(null, null))
             .Widgets((root, view) =>
             {
-                root.GetOrAddRectTransform().Stretch();
-                ShellTheme.DimmedOverlay(root);
-                var card = ShellTheme.Card(root, "Card", 900, 520);
-                var title = ShellTheme.Title(card.GameObject, "Title", "Choose a picture from");
-                title.RectTransform.TopBand(40, 90, 40, 40);
-                var gallery = ShellTheme.PrimaryButton(card.GameObject, "galleryButton", "Gallery");
-                gallery.GetComponent<RectTransform>()!.TopBand(170, ShellTheme.ButtonHeight, 80, 80);
-                var camera = ShellTheme.SecondaryButton(card.GameObject, "cameraButton", "Camera");
-                camera.GetComponent<RectTransform>()!.TopBand(330, ShellTheme.ButtonHeight, 80, 80);
+                var (_, card) = ScreenLayouts.Popup(root, 900, 520);
+                ScreenLayouts.CardTitle(card, "Title", "Choose a picture from");
+                var gallery = ScreenLayouts.CardButton(card, "galleryButton", "Gallery", 170, primary: true);
+                var camera = ScreenLayouts.CardButton(card, "cameraButton", "Camera", 330, primary: false);
                 view.galleryButton = gallery;
                 view.cameraButton = camera;
             });
@@ -171,7 +166,7 @@ public static class ProfileScreenTemplates
         new ScreenTemplate<ProfileNickView>(Constants.View.VIEW_PROFILE_NICK)
             .Widgets((root, view) =>
             {
-                Stage(root);
+                ScreenLayouts.Stage(root);
                 view.header = Header(root, "Change username", out var back);
                 view.backButton = back;
                 var title = Widgets.Label(root, "Title", "Choose your nick", ShellTheme.TitleSize, Alignment.MiddleCenter, ShellTheme.Accent);
@@ -192,7 +187,7 @@ public static class ProfileScreenTemplates
         new ScreenTemplate<InviteFriendsView>(Constants.View.VIEW_INVITE)
             .Widgets((root, view) =>
             {
-                Stage(root);
+                ScreenLayouts.Stage(root);
                 var name = Widgets.Label(root, "nameText", "", ShellTheme.TitleSize + 10, Alignment.MiddleCenter, ShellTheme.Accent, literal: true);
                 name.FontStyle = FontStyles.Bold;
                 name.RectTransform.TopBand(320, 120, 60, 60);
@@ -213,7 +208,7 @@ public static class ProfileScreenTemplates
         new ScreenTemplate<UserInviteView>(Constants.View.VIEW_USER_INVITE_VIEW)
             .Widgets((root, view) =>
             {
-                Stage(root);
+                ScreenLayouts.Stage(root);
                 Header(root, "Invite friends", out var back);
                 view.backButton = back;
                 var caption = Widgets.Label(root, "Caption", "Your code", ShellTheme.BodySize, Alignment.MiddleCenter, Color.White);
@@ -239,20 +234,15 @@ public static class ProfileScreenTemplates
         new ScreenTemplate<ReferralPopupView>(Constants.View.VIEW_REFERRAL_POPUP)
             .Widgets((root, view) =>
             {
-                root.GetOrAddRectTransform().Stretch();
-                ShellTheme.DimmedOverlay(root);
-                var card = ShellTheme.Card(root, "Card", 940, 820);
-                var title = ShellTheme.Title(card.GameObject, "Title", "Got a referral code?");
-                title.RectTransform.TopBand(40, 90, 40, 40);
+                var (_, card) = ScreenLayouts.Popup(root, 940, 820);
+                ScreenLayouts.CardTitle(card, "Title", "Got a referral code?");
                 var body = ShellTheme.Body(card.GameObject, "Body", "Enter the code of the friend who invited you.");
                 body.RectTransform.TopBand(140, 130, 60, 60);
                 var field = UIInputField.Create(card.GameObject, "CodeInput", "Referral code", InputContentType.Standard, 38, ShellTheme.Failure);
                 field.InputField.CharacterLimit = 128;
                 field.GetComponent<RectTransform>()!.TopBand(300, 150, 80, 80);
-                var confirm = ShellTheme.PrimaryButton(card.GameObject, "ConfirmButton", "Confirm");
-                confirm.GetComponent<RectTransform>()!.TopBand(480, ShellTheme.ButtonHeight, 80, 80);
-                var skip = ShellTheme.SecondaryButton(card.GameObject, "SkipButton", "Skip");
-                skip.GetComponent<RectTransform>()!.TopBand(640, ShellTheme.ButtonHeight, 80, 80);
+                var confirm = ScreenLayouts.CardButton(card, "ConfirmButton", "Confirm", 480, primary: true);
+                var skip = ScreenLayouts.CardButton(card, "SkipButton", "Skip", 640, primary: false);
                 view.CodeInput = field;
                 view.ConfirmButton = confirm;
                 view.SkipButton = skip;
@@ -263,7 +253,7 @@ public static class ProfileScreenTemplates
         new ScreenTemplate<ProfileView>(Constants.View.VIEW_PROFILE)
             .Widgets((root, view) =>
             {
-                Stage(root);
+                ScreenLayouts.Stage(root);
                 Header(root, "Profile", out var back);
                 view.backButton = back;
                 var avatar = AvatarTemplates.PlayerAvatar(root, "playerAvatar", 260);
@@ -333,7 +323,7 @@ public static class ProfileScreenTemplates
         new ScreenTemplate<EditProfileView>(Constants.View.VIEW_EDIT_PROFILE)
             .Widgets((root, view) =>
             {
-                Stage(root);
+                ScreenLayouts.Stage(root);
                 Header(root, "Edit profile", out var back);
                 view.backButton = back;
                 var avatar = AvatarTemplates.PlayerAvatar(root, "playerAvatar", 300);
@@ -356,12 +346,6 @@ public static class ProfileScreenTemplates
                 loading.GameObject.SetActive(false);
                 view.loadingPanel = loading.GameObject;
             });
-
-    private static void Stage(GameObject root)
-    {
-        root.GetOrAddRectTransform().Stretch();
-        Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
-    }
 
     // The header bar: a back button and a heading across the top.
     private static GameObject Header(GameObject root, string heading, out UIButton back)

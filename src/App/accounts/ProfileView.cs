@@ -73,17 +73,9 @@ public sealed class ProfileView : AWindowController
     {
         base.AddListeners();
         if (!_handlersBuilt) BuildHandlers();
-        foreach (var (button, handler) in _handlers) button?.onClick?.AddListener(handler);
-        Signals.Get<UpdateProfileSignal>().AddListener(_onProfile);
-        ServiceProvider.Find<IOwnStandingsSource>()?.MyRankingData.AddListener(_onRanking);
-    }
-
-    protected override void RemoveListeners()
-    {
-        base.RemoveListeners();
-        foreach (var (button, handler) in _handlers) button?.onClick?.RemoveListener(handler);
-        Signals.Get<UpdateProfileSignal>().RemoveListener(_onProfile);
-        ServiceProvider.Find<IOwnStandingsSource>()?.MyRankingData.RemoveListener(_onRanking);
+        foreach (var (button, handler) in _handlers) Listening.On(button?.onClick, handler);
+        Listening.On(Signals.Get<UpdateProfileSignal>(), _onProfile);
+        Listening.On(ServiceProvider.Find<IOwnStandingsSource>()?.MyRankingData, _onRanking);
     }
 
     protected override void OnBackPressed()

@@ -31,15 +31,8 @@ public sealed class ReferralPopupView : APopupController
     protected override void AddListeners()
     {
         base.AddListeners();
-        ConfirmButton?.onClick?.AddListener(_onConfirm);
-        SkipButton?.onClick?.AddListener(_onSkip);
-    }
-
-    protected override void RemoveListeners()
-    {
-        base.RemoveListeners();
-        ConfirmButton?.onClick?.RemoveListener(_onConfirm);
-        SkipButton?.onClick?.RemoveListener(_onSkip);
+        Listening.On(ConfirmButton?.onClick, _onConfirm);
+        Listening.On(SkipButton?.onClick, _onSkip);
     }
 
     protected override void OnBackPressed()

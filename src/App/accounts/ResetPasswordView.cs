@@ -37,19 +37,15 @@ public sealed class ResetPasswordView : AWindowController<ResetPasswordWindowPro
     protected override void AddListeners()
     {
         base.AddListeners();
-        backButton?.onClick?.AddListener(_onBack);
-        saveButton?.onClick?.AddListener(_onSave);
-        passwordInput?.inputField?.OnEndEdit.AddListener(_onPasswordEnd);
-        repeatPasswordInput?.inputField?.OnEndEdit.AddListener(_onRepeatEnd);
+        Listening.On(backButton?.onClick, _onBack);
+        Listening.On(saveButton?.onClick, _onSave);
+        Listening.On(passwordInput?.inputField?.OnEndEdit, _onPasswordEnd);
+        Listening.On(repeatPasswordInput?.inputField?.OnEndEdit, _onRepeatEnd);
     }
 
     protected override void RemoveListeners()
     {
         base.RemoveListeners();
-        backButton?.onClick?.RemoveListener(_onBack);
-        saveButton?.onClick?.RemoveListener(_onSave);
-        passwordInput?.inputField?.OnEndEdit.RemoveListener(_onPasswordEnd);
-        repeatPasswordInput?.inputField?.OnEndEdit.RemoveListener(_onRepeatEnd);
         ResetView();
     }
 

@@ -95,19 +95,10 @@ public sealed class SetAvatarView : AWindowController<SetAvatarViewProperties>
     protected override void AddListeners()
     {
         base.AddListeners();
-        backButton?.onClick?.AddListener(_onBack);
-        saveButton?.onClick?.AddListener(_onSave);
-        avatarButton?.onClick?.AddListener(_onPick);
-        uploadPicture?.onClick?.AddListener(_onPick);
-    }
-
-    protected override void RemoveListeners()
-    {
-        base.RemoveListeners();
-        backButton?.onClick?.RemoveListener(_onBack);
-        saveButton?.onClick?.RemoveListener(_onSave);
-        avatarButton?.onClick?.RemoveListener(_onPick);
-        uploadPicture?.onClick?.RemoveListener(_onPick);
+        Listening.On(backButton?.onClick, _onBack);
+        Listening.On(saveButton?.onClick, _onSave);
+        Listening.On(avatarButton?.onClick, _onPick);
+        Listening.On(uploadPicture?.onClick, _onPick);
     }
 
     protected override void Update()

@@ -49,21 +49,16 @@ public sealed class SignupMoreInfoView : AWindowController
     protected override void AddListeners()
     {
         base.AddListeners();
-        backButton?.onClick?.AddListener(_onBack);
-        signupButton?.onClick?.AddListener(_onSignup);
-        firstNameInput?.inputField?.OnEndEdit.AddListener(_onFirstEnd);
-        lastNameInput?.inputField?.OnEndEdit.AddListener(_onLastEnd);
-        phoneInput?.inputField?.OnEndEdit.AddListener(_onPhoneEnd);
+        Listening.On(backButton?.onClick, _onBack);
+        Listening.On(signupButton?.onClick, _onSignup);
+        Listening.On(firstNameInput?.inputField?.OnEndEdit, _onFirstEnd);
+        Listening.On(lastNameInput?.inputField?.OnEndEdit, _onLastEnd);
+        Listening.On(phoneInput?.inputField?.OnEndEdit, _onPhoneEnd);
     }
 
     protected override void RemoveListeners()
     {
         base.RemoveListeners();
-        backButton?.onClick?.RemoveListener(_onBack);
-        signupButton?.onClick?.RemoveListener(_onSignup);
-        firstNameInput?.inputField?.OnEndEdit.RemoveListener(_onFirstEnd);
-        lastNameInput?.inputField?.OnEndEdit.RemoveListener(_onLastEnd);
-        phoneInput?.inputField?.OnEndEdit.RemoveListener(_onPhoneEnd);
         firstNameInput?.Reset();
         lastNameInput?.Reset();
         phoneInput?.Reset();

@@ -59,25 +59,18 @@ public sealed class SignupView : AWindowController
     protected override void AddListeners()
     {
         base.AddListeners();
-        backButton?.onClick?.AddListener(_onBack);
-        signupButton?.onClick?.AddListener(_onSignup);
-        googleButton?.onClick?.AddListener(_onGoogle);
-        facebookButton?.onClick?.AddListener(_onFacebook);
-        usernameInput?.inputField?.OnEndEdit.AddListener(_onUsernameEnd);
-        passwordInput?.inputField?.OnEndEdit.AddListener(_onPasswordEnd);
-        passwordRepeatInput?.inputField?.OnEndEdit.AddListener(_onRepeatEnd);
+        Listening.On(backButton?.onClick, _onBack);
+        Listening.On(signupButton?.onClick, _onSignup);
+        Listening.On(googleButton?.onClick, _onGoogle);
+        Listening.On(facebookButton?.onClick, _onFacebook);
+        Listening.On(usernameInput?.inputField?.OnEndEdit, _onUsernameEnd);
+        Listening.On(passwordInput?.inputField?.OnEndEdit, _onPasswordEnd);
+        Listening.On(passwordRepeatInput?.inputField?.OnEndEdit, _onRepeatEnd);
     }
 
     protected override void RemoveListeners()
     {
         base.RemoveListeners();
-        backButton?.onClick?.RemoveListener(_onBack);
-        signupButton?.onClick?.RemoveListener(_onSignup);
-        googleButton?.onClick?.RemoveListener(_onGoogle);
-        facebookButton?.onClick?.RemoveListener(_onFacebook);
-        usernameInput?.inputField?.OnEndEdit.RemoveListener(_onUsernameEnd);
-        passwordInput?.inputField?.OnEndEdit.RemoveListener(_onPasswordEnd);
-        passwordRepeatInput?.inputField?.OnEndEdit.RemoveListener(_onRepeatEnd);
         usernameInput?.Reset();
         passwordInput?.Reset();
         passwordRepeatInput?.Reset();

@@ -68,17 +68,9 @@ public sealed class UserInviteView : AWindowController<UserInviteProperties>
     protected override void AddListeners()
     {
         base.AddListeners();
-        backButton?.onClick?.AddListener(_onBack);
-        shareButton?.onClick?.AddListener(_onShare);
-        cbCopyButton?.onClick?.AddListener(_onCopy);
-    }
-
-    protected override void RemoveListeners()
-    {
-        base.RemoveListeners();
-        backButton?.onClick?.RemoveListener(_onBack);
-        shareButton?.onClick?.RemoveListener(_onShare);
-        cbCopyButton?.onClick?.RemoveListener(_onCopy);
+        Listening.On(backButton?.onClick, _onBack);
+        Listening.On(shareButton?.onClick, _onShare);
+        Listening.On(cbCopyButton?.onClick, _onCopy);
     }
 
     protected override void OnBackPressed()

@@ -65,20 +65,16 @@ public sealed class UserProfileView : APopupController<UserProfileViewProperties
     protected override void AddListeners()
     {
         base.AddListeners();
-        ServiceProvider.Find<IOwnStandingsSource>()?.MyRankingData.AddListener(_onRanking);
-        primaryButton?.onClick?.AddListener(_onPrimary);
-        secondaryButton?.onClick?.AddListener(_onSecondary);
-        backButton?.onClick?.AddListener(_onBack);
+        Listening.On(ServiceProvider.Find<IOwnStandingsSource>()?.MyRankingData, _onRanking);
+        Listening.On(primaryButton?.onClick, _onPrimary);
+        Listening.On(secondaryButton?.onClick, _onSecondary);
+        Listening.On(backButton?.onClick, _onBack);
         UpdateView();
     }
 
     protected override void RemoveListeners()
     {
         base.RemoveListeners();
-        ServiceProvider.Find<IOwnStandingsSource>()?.MyRankingData.RemoveListener(_onRanking);
-        primaryButton?.onClick?.RemoveListener(_onPrimary);
-        secondaryButton?.onClick?.RemoveListener(_onSecondary);
-        backButton?.onClick?.RemoveListener(_onBack);
         // An answer still on its way belongs to this showing only.
         _request++;
     }

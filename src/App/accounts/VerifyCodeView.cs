@@ -59,21 +59,16 @@ public sealed class VerifyCodeView : AWindowController<VerifyCodeWindowPropertie
     protected override void AddListeners()
     {
         base.AddListeners();
-        backButton?.onClick?.AddListener(_onBack);
-        submitButton?.onClick?.AddListener(_onSubmit);
-        resendButton?.OnClick.AddListener(_onResend);
-        otpInput?.OnValueChanged.AddListener(_onOtp);
-        otpInput?.OnEndEdit.AddListener(_onOtp);
+        Listening.On(backButton?.onClick, _onBack);
+        Listening.On(submitButton?.onClick, _onSubmit);
+        Listening.On(resendButton?.OnClick, _onResend);
+        Listening.On(otpInput?.OnValueChanged, _onOtp);
+        Listening.On(otpInput?.OnEndEdit, _onOtp);
     }
 
     protected override void RemoveListeners()
     {
         base.RemoveListeners();
-        backButton?.onClick?.RemoveListener(_onBack);
-        submitButton?.onClick?.RemoveListener(_onSubmit);
-        resendButton?.OnClick.RemoveListener(_onResend);
-        otpInput?.OnValueChanged.RemoveListener(_onOtp);
-        otpInput?.OnEndEdit.RemoveListener(_onOtp);
         ResetView();
     }
 

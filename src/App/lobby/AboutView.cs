@@ -14,13 +14,7 @@ public sealed class AboutView : AWindowController
     protected override void AddListeners()
     {
         base.AddListeners();
-        backButton?.onClick?.AddListener(OnBack);
-    }
-
-    protected override void RemoveListeners()
-    {
-        base.RemoveListeners();
-        backButton?.onClick?.RemoveListener(OnBack);
+        Listening.On(backButton?.onClick, OnBack);
     }
 
     private void OnBack(string _) => OnBackButtonClicked();

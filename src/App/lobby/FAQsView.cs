@@ -28,19 +28,13 @@ public sealed class FAQsView : AWindowController
     protected override void AddListeners()
     {
         base.AddListeners();
-        backButton?.onClick?.AddListener(OnBack);
+        Listening.On(backButton?.onClick, OnBack);
         if (webView == null) webView = DesktopWebView.Create(referenceRect?.GameObject ?? GameObject, WebViewName);
         if (referenceRect != null) webView.SetReferenceRect(referenceRect);
         webView.ShowSpinnerWhileLoading = true;
         webView.AllowedBaseUrl = Constants.App.EXTERNAL_BASE_URL;
         webView.Load(FaqUrl);
         webView.Show(false, null, TransitionSeconds);
-    }
-
-    protected override void RemoveListeners()
-    {
-        base.RemoveListeners();
-        backButton?.onClick?.RemoveListener(OnBack);
     }
 
     protected override void OnBackPressed()

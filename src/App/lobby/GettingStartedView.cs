@@ -26,15 +26,8 @@ public sealed class GettingStartedView : AWindowController
     protected override void AddListeners()
     {
         base.AddListeners();
-        loginButton?.onClick?.AddListener(_onLogin);
-        signupButton?.onClick?.AddListener(_onSignup);
-    }
-
-    protected override void RemoveListeners()
-    {
-        base.RemoveListeners();
-        loginButton?.onClick?.RemoveListener(_onLogin);
-        signupButton?.onClick?.RemoveListener(_onSignup);
+        Listening.On(loginButton?.onClick, _onLogin);
+        Listening.On(signupButton?.onClick, _onSignup);
     }
 
     public void HandleLoginButton()

@@ -77,15 +77,15 @@ public sealed class HomeView : AWindowController
         teamRequestsButton?.onClick?.AddListener(OnClick(HandleTeamRequestsButton));
         chatButton?.onClick?.AddListener(OnClick(HandleChatButton));
         prizeButton?.onClick?.AddListener(OnClick(HandlePrizeButton));
-        ServiceProvider.Get<LeaderboardService>()?.MyRankingData.AddListener(UpdateLeaderboardInfo);
-        Signals.Get<QuizAvailableSignal>().AddListener(OnQuizAvailable);
-        Signals.Get<QuizStateChangedSignal>().AddListener(OnQuizStateChange);
-        Signals.Get<QuizStateUpdateSignal>().AddListener(OnQuizStateChange);
-        Signals.Get<QuizPlayerStateChangeSignal>().AddListener(OnQuizPlayerStateChange);
-        Signals.Get<TeamsUpdateSignal>().AddListener(OnTeamsUpdate);
-        Signals.Get<ConfigUpdateSignal>().AddListener(OnConfigUpdate);
+        Listening.On(ServiceProvider.Get<LeaderboardService>()?.MyRankingData, UpdateLeaderboardInfo);
+        Listening.On(Signals.Get<QuizAvailableSignal>(), OnQuizAvailable);
+        Listening.On(Signals.Get<QuizStateChangedSignal>(), OnQuizStateChange);
+        Listening.On(Signals.Get<QuizStateUpdateSignal>(), OnQuizStateChange);
+        Listening.On(Signals.Get<QuizPlayerStateChangeSignal>(), OnQuizPlayerStateChange);
+        Listening.On(Signals.Get<TeamsUpdateSignal>(), OnTeamsUpdate);
+        Listening.On(Signals.Get<ConfigUpdateSignal>(), OnConfigUpdate);
         // The profile can arrive after the lobby shows (a first sign-in): the nick follows it.
-        Signals.Get<UpdateProfileSignal>().AddListener(OnProfileUpdate);
+        Listening.On(Signals.Get<UpdateProfileSignal>(), OnProfileUpdate);
         ShowNetworkToast();
     }
 
@@ -94,14 +94,6 @@ public sealed class HomeView : AWindowController
         base.RemoveListeners();
         foreach (var button in new[] { joinButton, joinedButton, watchButton, inviteButton, profileButton, teamsButton, howToPlayButton, lifeLinesButton, noQuizButton, teamRequestsButton, chatButton, prizeButton })
             button?.onClick?.RemoveAllListeners();
-        ServiceProvider.Find<LeaderboardService>()?.MyRankingData.RemoveListener(UpdateLeaderboardInfo);
-        Signals.Get<QuizAvailableSignal>().RemoveListener(OnQuizAvailable);
-        Signals.Get<QuizStateChangedSignal>().RemoveListener(OnQuizStateChange);
-        Signals.Get<QuizStateUpdateSignal>().RemoveListener(OnQuizStateChange);
-        Signals.Get<QuizPlayerStateChangeSignal>().RemoveListener(OnQuizPlayerStateChange);
-        Signals.Get<TeamsUpdateSignal>().RemoveListener(OnTeamsUpdate);
-        Signals.Get<ConfigUpdateSignal>().RemoveListener(OnConfigUpdate);
-        Signals.Get<UpdateProfileSignal>().RemoveListener(OnProfileUpdate);
         CancelInvoke();
         _pulse?.Kill();
         _pulse = null;

@@ -38,22 +38,17 @@ public sealed class HowToPlayView : AWindowController
     protected override void AddListeners()
     {
         base.AddListeners();
-        backButton?.onClick?.AddListener(OnBack);
-        playButton?.onClick?.AddListener(OnPlay);
-        slider?.OnValueChanged.AddListener(HandleSliderValueChange);
-        Signals.Get<QuizStateChangedSignal>().AddListener(HandleQuizStateChange);
-        Signals.Get<MediaService.MediaPreparedSignal>().AddListener(HandleMediaPrepareComplete);
+        Listening.On(backButton?.onClick, OnBack);
+        Listening.On(playButton?.onClick, OnPlay);
+        Listening.On(slider?.OnValueChanged, HandleSliderValueChange);
+        Listening.On(Signals.Get<QuizStateChangedSignal>(), HandleQuizStateChange);
+        Listening.On(Signals.Get<MediaService.MediaPreparedSignal>(), HandleMediaPrepareComplete);
         UpdateView();
     }
 
     protected override void RemoveListeners()
     {
         base.RemoveListeners();
-        backButton?.onClick?.RemoveListener(OnBack);
-        playButton?.onClick?.RemoveListener(OnPlay);
-        slider?.OnValueChanged.RemoveListener(HandleSliderValueChange);
-        Signals.Get<QuizStateChangedSignal>().RemoveListener(HandleQuizStateChange);
-        Signals.Get<MediaService.MediaPreparedSignal>().RemoveListener(HandleMediaPrepareComplete);
         StopVideo();
     }
 

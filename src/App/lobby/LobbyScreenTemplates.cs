@@ -92,8 +92,7 @@ public static class LobbyScreenTemplates
         new ScreenTemplate<HomeView>(Constants.View.VIEW_MAIN)
             .Widgets((root, view) =>
             {
-                root.GetOrAddRectTransform().Stretch();
-                Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
+                ScreenLayouts.Stage(root);
                 // Header: the profile button with the nick, the score, the teams button with its badge.
                 var profile = UIButton.Create(root, "profileButton", "", background: ShellTheme.StageLight, literal: true);
                 profile.GetComponent<RectTransform>()!.AnchorAt(0, 1).WithPivot(0, 1).Sized(620, 150).At(40, -40);
@@ -283,8 +282,7 @@ public static class LobbyScreenTemplates
         new ScreenTemplate<SettingsView>(Constants.View.VIEW_SETTINGS)
             .Widgets((root, view) =>
             {
-                Page(root, "Settings");
-                var back = BackButton(root);
+                var (_, back) = ScreenLayouts.HeaderWithBack(root, "title", "Settings");
                 var music = Volume(root, "musicVolumeSlider", "Music", 420);
                 var sfx = Volume(root, "sfxVolumeSlider", "Sound effects", 680);
                 view.backButton = back;
@@ -297,8 +295,7 @@ public static class LobbyScreenTemplates
         new ScreenTemplate<FAQsView>(Constants.View.VIEW_FAQS)
             .Widgets((root, view) =>
             {
-                Page(root, "FAQ");
-                var back = BackButton(root);
+                var (_, back) = ScreenLayouts.HeaderWithBack(root, "title", "FAQ");
                 var reference = Widgets.Node(root, "referenceRect").Stretch(40, 40, 240, TabBarHeight + 40);
                 view.backButton = back;
                 view.referenceRect = reference;
@@ -310,8 +307,8 @@ public static class LobbyScreenTemplates
         new ScreenTemplate<T>(id)
             .Widgets((root, view) =>
             {
-                var title = Page(root, caption);
-                wire(view, title, BackButton(root));
+                var (title, back) = ScreenLayouts.HeaderWithBack(root, "title", caption);
+                wire(view, title, back);
             });
 
     /// <summary>"RateUsPopup": overlay, card, the five stars, "Rate us" and "Later".</summary>
@@ -320,9 +317,7 @@ public static class LobbyScreenTemplates
             .AnimIn<SimpleFadeTransition>(t => t.FadeDuration = ShellOverlayTemplates.AlertFadeSeconds)
             .Widgets((root, view) =>
             {
-                root.GetOrAddRectTransform().Stretch();
-                ShellTheme.DimmedOverlay(root);
-                var card = ShellTheme.Card(root, "Card", ShellOverlayTemplates.AlertWidth, 760);
+                var (_, card) = ScreenLayouts.Popup(root, ShellOverlayTemplates.AlertWidth, 760);
                 var title = ShellTheme.Title(card.GameObject, "TitleLabel", "Enjoying " + Constants.App.ApplicationName + "?", literal: true);
                 title.RectTransform.TopBand(60, 100, 40, 40);
                 var body = ShellTheme.Body(card.GameObject, "MessageLabel", "Tap a star to rate the app.", literal: true);
@@ -337,13 +332,6 @@ public static class LobbyScreenTemplates
                 view.rateUsButton = rate;
                 view.laterButton = later;
             });
-
-    private static Label Page(GameObject root, string caption)
-    {
-        root.GetOrAddRectTransform().Stretch();
-        Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
-        return ShellTheme.HeaderTitle(root, "title", caption, literal: true);
-    }
 
     private static UIButton BackButton(GameObject root) => ShellTheme.BackButton(root);
 

@@ -47,24 +47,18 @@ public sealed class NavigationView : APanelController
     protected override void AddListeners()
     {
         base.AddListeners();
-        homeTab?.Button?.onClick?.AddListener(OnHomeTab);
-        shopTab?.Button?.onClick?.AddListener(OnShopTab);
-        ranksTab?.Button?.onClick?.AddListener(OnRanksTab);
-        rewardsTab?.Button?.onClick?.AddListener(OnRewardsTab);
-        Signals.Get<ShowRanksSignal>().AddListener(HandleShowRanks);
-        Signals.Get<RewardsService.WinningsUpdateSignal>().AddListener(HandleWinningsUpdate);
+        Listening.On(homeTab?.Button?.onClick, OnHomeTab);
+        Listening.On(shopTab?.Button?.onClick, OnShopTab);
+        Listening.On(ranksTab?.Button?.onClick, OnRanksTab);
+        Listening.On(rewardsTab?.Button?.onClick, OnRewardsTab);
+        Listening.On(Signals.Get<ShowRanksSignal>(), HandleShowRanks);
+        Listening.On(Signals.Get<RewardsService.WinningsUpdateSignal>(), HandleWinningsUpdate);
         HandleHomeTab();
     }
 
     protected override void RemoveListeners()
     {
         base.RemoveListeners();
-        homeTab?.Button?.onClick?.RemoveListener(OnHomeTab);
-        shopTab?.Button?.onClick?.RemoveListener(OnShopTab);
-        ranksTab?.Button?.onClick?.RemoveListener(OnRanksTab);
-        rewardsTab?.Button?.onClick?.RemoveListener(OnRewardsTab);
-        Signals.Get<ShowRanksSignal>().RemoveListener(HandleShowRanks);
-        Signals.Get<RewardsService.WinningsUpdateSignal>().RemoveListener(HandleWinningsUpdate);
         _selectedWindow = "";
     }
 

@@ -30,18 +30,16 @@ public sealed class QuizPassView : Component
 
     public bool IsValid => _isValid;
 
+    private readonly Subscription _listening = new();
+
     protected override void OnEnable()
     {
-        button?.onClick?.AddListener(OnButton);
-        Signals.Get<UpdateProfileSignal>().AddListener(HandleProfileUpdate);
+        _listening.On(button?.onClick, OnButton);
+        _listening.On(Signals.Get<UpdateProfileSignal>(), HandleProfileUpdate);
         HandleProfileUpdate();
     }
 
-    protected override void OnDisable()
-    {
-        button?.onClick?.RemoveListener(OnButton);
-        Signals.Get<UpdateProfileSignal>().RemoveListener(HandleProfileUpdate);
-    }
+    protected override void OnDisable() => _listening.RemoveAll();
 
     private void OnButton(string _) => HandleButtonClick();
 

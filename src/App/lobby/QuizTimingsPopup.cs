@@ -22,13 +22,7 @@ public sealed class QuizTimingsPopup : APopupController<QuizTimingsPopupProperti
     protected override void AddListeners()
     {
         base.AddListeners();
-        ConfirmButton?.onClick?.AddListener(OnConfirm);
-    }
-
-    protected override void RemoveListeners()
-    {
-        base.RemoveListeners();
-        ConfirmButton?.onClick?.RemoveListener(OnConfirm);
+        Listening.On(ConfirmButton?.onClick, OnConfirm);
     }
 
     protected override void OnBackPressed()

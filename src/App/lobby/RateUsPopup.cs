@@ -26,15 +26,13 @@ public sealed class RateUsPopup : APopupController
     protected override void AddListeners()
     {
         base.AddListeners();
-        rateUsButton?.onClick?.AddListener(OnRate);
-        laterButton?.onClick?.AddListener(OnLater);
+        Listening.On(rateUsButton?.onClick, OnRate);
+        Listening.On(laterButton?.onClick, OnLater);
     }
 
     protected override void RemoveListeners()
     {
         base.RemoveListeners();
-        rateUsButton?.onClick?.RemoveListener(OnRate);
-        laterButton?.onClick?.RemoveListener(OnLater);
         Reset();
     }
 

@@ -32,17 +32,14 @@ public sealed class SettingsView : AWindowController
     protected override void AddListeners()
     {
         base.AddListeners();
-        backButton?.onClick?.AddListener(OnBack);
-        musicVolumeSlider?.OnValueChanged.AddListener(OnChangeMusicVolume);
-        sfxVolumeSlider?.OnValueChanged.AddListener(OnChangeSFXVolume);
+        Listening.On(backButton?.onClick, OnBack);
+        Listening.On(musicVolumeSlider?.OnValueChanged, OnChangeMusicVolume);
+        Listening.On(sfxVolumeSlider?.OnValueChanged, OnChangeSFXVolume);
     }
 
     protected override void RemoveListeners()
     {
         base.RemoveListeners();
-        backButton?.onClick?.RemoveListener(OnBack);
-        musicVolumeSlider?.OnValueChanged.RemoveListener(OnChangeMusicVolume);
-        sfxVolumeSlider?.OnValueChanged.RemoveListener(OnChangeSFXVolume);
         // One write of the store when the window goes, not one per dragged frame.
         if (_changed) Preferences.Save();
         _changed = false;

@@ -35,8 +35,7 @@ public static class ShellScreenTemplates
             .Widgets((root, view) =>
             {
                 view.RegisterAppServices = registerServices;
-                root.GetOrAddRectTransform().Stretch();
-                Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
+                ScreenLayouts.Stage(root);
                 var card = Widgets.Image(root, "BrandCard", ShellTheme.Accent, ImageShape.RoundedRectangle, 48);
                 card.RectTransform.PinAt(0.5f, 0.55f).Sized(860, 260);
                 var name = Widgets.Label(card.GameObject, "Name", Constants.App.ApplicationName, 110, Alignment.MiddleCenter, ShellTheme.Stage);
@@ -51,8 +50,7 @@ public static class ShellScreenTemplates
         new ScreenTemplate<GettingStartedView>(Constants.View.VIEW_GET_STARTED)
             .Widgets((root, view) =>
             {
-                root.GetOrAddRectTransform().Stretch();
-                Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
+                ScreenLayouts.Stage(root);
                 var heading = Widgets.Label(root, "Heading", Constants.App.ApplicationName, 96, Alignment.MiddleCenter, ShellTheme.Accent);
                 heading.FontStyle = FontStyles.Bold;
                 heading.RectTransform.TopBand(120, 160);
@@ -88,8 +86,7 @@ public static class ShellScreenTemplates
 
     private static void PlaceholderCard(GameObject root, string screenId, string caption)
     {
-        root.GetOrAddRectTransform().Stretch();
-        Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
+        ScreenLayouts.Stage(root);
         var card = Widgets.Image(root, "Card", ShellTheme.StageLight, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
         card.RectTransform.Stretch(80, 80, 600, 600);
         var title = Widgets.Label(card.GameObject, "Caption", caption, ShellTheme.TitleSize, Alignment.MiddleCenter, ShellTheme.Accent);

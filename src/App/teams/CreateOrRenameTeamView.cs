@@ -51,15 +51,13 @@ public sealed class CreateOrRenameTeamView : APopupController<CreateOrRenameTeam
     protected override void AddListeners()
     {
         base.AddListeners();
-        backButton?.onClick?.AddListener(OnBack);
-        primaryButton?.button?.OnClick.AddListener(OnAction);
+        Listening.On(backButton?.onClick, OnBack);
+        Listening.On(primaryButton?.button?.OnClick, OnAction);
     }
 
     protected override void RemoveListeners()
     {
         base.RemoveListeners();
-        backButton?.onClick?.RemoveListener(OnBack);
-        primaryButton?.button?.OnClick.RemoveListener(OnAction);
         if (primaryButton != null) primaryButton.Interactable = true;
     }
 

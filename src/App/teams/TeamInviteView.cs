@@ -43,20 +43,13 @@ public sealed class TeamInviteView : AWindowController<TeamInviteProperties>, IR
     {
         base.AddListeners();
         if (scroller != null) scroller.Delegate ??= this;
-        backButton?.onClick?.AddListener(OnBack);
-        searchInput?.OnEndEdit.AddListener(SearchUser);
+        Listening.On(backButton?.onClick, OnBack);
+        Listening.On(searchInput?.OnEndEdit, SearchUser);
         ResetView();
         ServiceProvider.Require<ActionDispatcherService>().Post(() =>
         {
             if (GameObject.ActiveInHierarchy) searchInput?.ActivateInputField();
         });
-    }
-
-    protected override void RemoveListeners()
-    {
-        base.RemoveListeners();
-        backButton?.onClick?.RemoveListener(OnBack);
-        searchInput?.OnEndEdit.RemoveListener(SearchUser);
     }
 
     protected override void OnBackPressed()
@@ -184,17 +177,15 @@ public sealed class TeamInviteItemView : Component
 
     public void ResetView() => avatarView?.Reset();
 
+    private readonly Subscription _listening = new();
+
     protected override void OnEnable()
     {
-        cellButton?.onClick?.AddListener(OnRowTap);
-        inviteButton?.onClick?.AddListener(OnInviteClicked);
+        _listening.On(cellButton?.onClick, OnRowTap);
+        _listening.On(inviteButton?.onClick, OnInviteClicked);
     }
 
-    protected override void OnDisable()
-    {
-        cellButton?.onClick?.RemoveListener(OnRowTap);
-        inviteButton?.onClick?.RemoveListener(OnInviteClicked);
-    }
+    protected override void OnDisable() => _listening.RemoveAll();
 
     private void OnInviteClicked(string _)
     {

@@ -37,20 +37,13 @@ public sealed class TeamJoinView : AWindowController<TeamJoinProperties>, IRecyc
     {
         base.AddListeners();
         if (scroller != null) scroller.Delegate ??= this;
-        backButton?.onClick?.AddListener(OnBack);
-        searchInput?.OnEndEdit.AddListener(SearchTeam);
+        Listening.On(backButton?.onClick, OnBack);
+        Listening.On(searchInput?.OnEndEdit, SearchTeam);
         ResetView();
         ServiceProvider.Require<ActionDispatcherService>().Post(() =>
         {
             if (GameObject.ActiveInHierarchy) searchInput?.ActivateInputField();
         });
-    }
-
-    protected override void RemoveListeners()
-    {
-        base.RemoveListeners();
-        backButton?.onClick?.RemoveListener(OnBack);
-        searchInput?.OnEndEdit.RemoveListener(SearchTeam);
     }
 
     protected override void OnBackPressed()
@@ -148,17 +141,15 @@ public sealed class TeamJoinItemView : Component
         else if (row.TeamRole == TeamRole.INVITED) statusText.Text = "Invited";
     }
 
+    private readonly Subscription _listening = new();
+
     protected override void OnEnable()
     {
-        cellButton?.onClick?.AddListener(OnRowTap);
-        requestButton?.onClick?.AddListener(OnRequestClicked);
+        _listening.On(cellButton?.onClick, OnRowTap);
+        _listening.On(requestButton?.onClick, OnRequestClicked);
     }
 
-    protected override void OnDisable()
-    {
-        cellButton?.onClick?.RemoveListener(OnRowTap);
-        requestButton?.onClick?.RemoveListener(OnRequestClicked);
-    }
+    protected override void OnDisable() => _listening.RemoveAll();
 
     private void OnRowTap(string _)
     {

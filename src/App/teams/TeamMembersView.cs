@@ -62,34 +62,23 @@ public sealed class TeamMembersView : AWindowController<TeamMembersProperties>, 
     {
         base.AddListeners();
         if (scroller != null) scroller.Delegate ??= this;
-        backButton?.onClick?.AddListener(OnBack);
-        inviteMembersButton?.onClick?.AddListener(OnInvite);
-        requestsInvitesButton?.onClick?.AddListener(OnRequests);
-        shareButton?.onClick?.AddListener(OnShare);
-        copyButton?.onClick?.AddListener(OnCopy);
-        actionsButton?.onClick?.AddListener(OnActions);
-        requestButton?.onClick?.AddListener(OnRequestFooter);
-        acceptInviteButton?.onClick?.AddListener(OnAcceptFooter);
-        rejectInviteButton?.onClick?.AddListener(OnRejectFooter);
-        Signals.Get<TeamRemovedSignal>().AddListener(HandleTeamRemoved);
-        Signals.Get<TeamsUpdateSignal>().AddListener(UpdateView);
+        Listening.On(backButton?.onClick, OnBack);
+        Listening.On(inviteMembersButton?.onClick, OnInvite);
+        Listening.On(requestsInvitesButton?.onClick, OnRequests);
+        Listening.On(shareButton?.onClick, OnShare);
+        Listening.On(copyButton?.onClick, OnCopy);
+        Listening.On(actionsButton?.onClick, OnActions);
+        Listening.On(requestButton?.onClick, OnRequestFooter);
+        Listening.On(acceptInviteButton?.onClick, OnAcceptFooter);
+        Listening.On(rejectInviteButton?.onClick, OnRejectFooter);
+        Listening.On(Signals.Get<TeamRemovedSignal>(), HandleTeamRemoved);
+        Listening.On(Signals.Get<TeamsUpdateSignal>(), UpdateView);
         UpdateView();
     }
 
     protected override void RemoveListeners()
     {
         base.RemoveListeners();
-        backButton?.onClick?.RemoveListener(OnBack);
-        inviteMembersButton?.onClick?.RemoveListener(OnInvite);
-        requestsInvitesButton?.onClick?.RemoveListener(OnRequests);
-        shareButton?.onClick?.RemoveListener(OnShare);
-        copyButton?.onClick?.RemoveListener(OnCopy);
-        actionsButton?.onClick?.RemoveListener(OnActions);
-        requestButton?.onClick?.RemoveListener(OnRequestFooter);
-        acceptInviteButton?.onClick?.RemoveListener(OnAcceptFooter);
-        rejectInviteButton?.onClick?.RemoveListener(OnRejectFooter);
-        Signals.Get<TeamRemovedSignal>().RemoveListener(HandleTeamRemoved);
-        Signals.Get<TeamsUpdateSignal>().RemoveListener(UpdateView);
         // A fetch still running belongs to this opening, whose reply is dropped: its spinner goes with it, and the next
         // opening fetches afresh.
         if (_memberFetchInProgress) TeamUi.HideSpinner();
@@ -389,19 +378,10 @@ public sealed class TeamActionsView : APanelController<TeamActionsViewProperties
     protected override void AddListeners()
     {
         base.AddListeners();
-        editNameButton?.onClick?.AddListener(OnEdit);
-        leaveButton?.onClick?.AddListener(OnLeave);
-        deleteButton?.onClick?.AddListener(OnDelete);
-        backButton?.onClick?.AddListener(OnBack);
-    }
-
-    protected override void RemoveListeners()
-    {
-        base.RemoveListeners();
-        editNameButton?.onClick?.RemoveListener(OnEdit);
-        leaveButton?.onClick?.RemoveListener(OnLeave);
-        deleteButton?.onClick?.RemoveListener(OnDelete);
-        backButton?.onClick?.RemoveListener(OnBack);
+        Listening.On(editNameButton?.onClick, OnEdit);
+        Listening.On(leaveButton?.onClick, OnLeave);
+        Listening.On(deleteButton?.onClick, OnDelete);
+        Listening.On(backButton?.onClick, OnBack);
     }
 
     protected override void OnBackPressed() => UI_Close();

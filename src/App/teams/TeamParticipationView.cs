@@ -54,15 +54,8 @@ public sealed class TeamParticipationView : APanelController, IRecyclingListSour
     protected override void AddListeners()
     {
         base.AddListeners();
-        backButton?.onClick?.AddListener(OnBack);
-        confirmButton?.onClick?.AddListener(OnConfirm);
-    }
-
-    protected override void RemoveListeners()
-    {
-        base.RemoveListeners();
-        backButton?.onClick?.RemoveListener(OnBack);
-        confirmButton?.onClick?.RemoveListener(OnConfirm);
+        Listening.On(backButton?.onClick, OnBack);
+        Listening.On(confirmButton?.onClick, OnConfirm);
     }
 
     private void OnBack(string _)

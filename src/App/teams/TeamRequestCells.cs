@@ -18,21 +18,17 @@ public abstract class TeamRequestCell : Component
     public event Action<int>? OnReject;
     public event Action<int>? OnWithdraw;
 
+    private readonly Subscription _listening = new();
+
     protected override void OnEnable()
     {
-        acceptButton?.onClick?.AddListener(Accept);
-        rejectButton?.onClick?.AddListener(Reject);
-        withdrawButton?.onClick?.AddListener(Withdraw);
-        cellButton?.onClick?.AddListener(Tap);
+        _listening.On(acceptButton?.onClick, Accept);
+        _listening.On(rejectButton?.onClick, Reject);
+        _listening.On(withdrawButton?.onClick, Withdraw);
+        _listening.On(cellButton?.onClick, Tap);
     }
 
-    protected override void OnDisable()
-    {
-        acceptButton?.onClick?.RemoveListener(Accept);
-        rejectButton?.onClick?.RemoveListener(Reject);
-        withdrawButton?.onClick?.RemoveListener(Withdraw);
-        cellButton?.onClick?.RemoveListener(Tap);
-    }
+    protected override void OnDisable() => _listening.RemoveAll();
 
     /// <summary>How many handlers each event has (accept, reject, withdraw).</summary>
     public (int Accept, int Reject, int Withdraw) HandlerCounts =>

@@ -38,8 +38,8 @@ public sealed class UserRequestsView : AWindowController, IRecyclingListSource
         if (scroller != null) scroller.Delegate ??= this;
         _teamsService = ServiceProvider.Get<TeamsService>();
         if (btnController != null) btnController.OnChange += OnTabChanged;
-        backButton?.onClick?.AddListener(OnBack);
-        Signals.Get<TeamsUpdateSignal>().AddListener(OnTabChanged);
+        Listening.On(backButton?.onClick, OnBack);
+        Listening.On(Signals.Get<TeamsUpdateSignal>(), OnTabChanged);
         if (invitesTab != null) btnController?.OnToggle(invitesTab);
     }
 
@@ -47,8 +47,6 @@ public sealed class UserRequestsView : AWindowController, IRecyclingListSource
     {
         base.RemoveListeners();
         if (btnController != null) btnController.OnChange -= OnTabChanged;
-        backButton?.onClick?.RemoveListener(OnBack);
-        Signals.Get<TeamsUpdateSignal>().RemoveListener(OnTabChanged);
     }
 
     protected override void OnBackPressed()
@@ -200,8 +198,8 @@ public sealed class AdminRequestsView : AWindowController<TeamDataPropertiesAdmi
         base.AddListeners();
         if (scroller != null) scroller.Delegate ??= this;
         if (btnController != null) btnController.OnChange += OnTabChanged;
-        backButton?.onClick?.AddListener(OnBack);
-        Signals.Get<TeamsUpdateSignal>().AddListener(OnTabChanged);
+        Listening.On(backButton?.onClick, OnBack);
+        Listening.On(Signals.Get<TeamsUpdateSignal>(), OnTabChanged);
         if (requestsTab != null) btnController?.OnToggle(requestsTab);
     }
 
@@ -209,8 +207,6 @@ public sealed class AdminRequestsView : AWindowController<TeamDataPropertiesAdmi
     {
         base.RemoveListeners();
         if (btnController != null) btnController.OnChange -= OnTabChanged;
-        backButton?.onClick?.RemoveListener(OnBack);
-        Signals.Get<TeamsUpdateSignal>().RemoveListener(OnTabChanged);
         _load++;
         TeamUi.HideSpinner();
         membersData.Clear();

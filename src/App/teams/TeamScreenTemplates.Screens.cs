@@ -25,10 +25,12 @@ public static partial class TeamScreenTemplates
     // The row pictures' left edge: the picture (104 wide) ends before the text, which starts at 160.
     private const float AvatarLeft = 28;
 
-    private static void Stage(GameObject root, string title)
+    // A team window's header: its title, then the back button.
+    private static UIButton Header(GameObject root, string title)
     {
         WindowRoot(root);
         ShellTheme.HeaderTitle(root, "Title", title, literal: true);
+        return Back(root);
     }
 
     private static Label Text(GameObject parent, string name, float size = ShellTheme.BodySize, Alignment alignment = Alignment.MiddleLeft, Color? color = null)
@@ -47,11 +49,35 @@ public static partial class TeamScreenTemplates
         return button;
     }
 
-    private static UIButton RowButton(GameObject row)
+    private static UIButton RowButton(GameObject row, string name = "cellButton")
     {
-        var button = UIButton.Create(row, "cellButton", "", background: ShellTheme.StageLight, literal: true);
+        var button = UIButton.Create(row, name, "", background: ShellTheme.StageLight, literal: true);
         button.GetComponent<RectTransform>()!.Stretch(0, 0, 8, 8);
         return button;
+    }
+
+    // A row's picture at its left edge.
+    private static AvatarView RowAvatar(UIButton button)
+    {
+        var avatar = AvatarTemplates.Avatar(button.GameObject, "avatarView", 104);
+        avatar.GetComponent<RectTransform>()!.PinAt(0, 0.5f).At(AvatarLeft, 0);
+        return avatar;
+    }
+
+    // A row's one-line name, from its left inset to clear of the buttons at the right.
+    private static Label RowName(UIButton button, string name, float left)
+    {
+        var label = Text(button.GameObject, name);
+        label.RectTransform.Stretch(left, 300, 10, 10);
+        return label;
+    }
+
+    // A row's status at its right edge, where its button stands while it has none.
+    private static Label RowStatus(UIButton button)
+    {
+        var status = Text(button.GameObject, "statusText", 34, Alignment.MiddleRight, ShellTheme.Accent);
+        status.RectTransform.PinAt(1, 0.5f).Sized(240, 90).At(-30, 0);
+        return status;
     }
 
     private static (InputField Input, Label Count, RecyclingList List, GameObject Empty) SearchBody(GameObject root, string placeholder, string emptyText)
@@ -61,8 +87,7 @@ public static partial class TeamScreenTemplates
         input.GetComponent<RectTransform>()!.TopBand(180, 100, 60, 60);
         var count = Text(root, "searchCountText", 34, Alignment.MiddleLeft, ShellTheme.SurfaceMuted);
         count.RectTransform.TopBand(300, 60, 60, 60);
-        var list = RecyclingList.Create(root, "scroller");
-        list.GetComponent<RectTransform>()!.Stretch(40, 40, 380, 40);
+        var list = ScreenLayouts.List(root, 40, 40, 380, 40);
         var empty = ShellTheme.StageBody(root, "emptyState", emptyText, literal: true);
         empty.Color = ShellTheme.SurfaceMuted;
         empty.RectTransform.Stretch(60, 60, 500, 600);
@@ -83,8 +108,7 @@ public static partial class TeamScreenTemplates
             .WithProperties(() => new TeamJoinProperties())
             .Widgets((root, view) =>
             {
-                Stage(root, "Join Team");
-                view.backButton = Back(root);
+                view.backButton = Header(root, "Join Team");
                 var (input, count, list, empty) = SearchBody(root, "Search team by name", "No team found.");
                 list.RegisterTemplate(TeamJoinView.CellTemplate, JoinCell);
                 view.searchInput = input;
@@ -99,11 +123,9 @@ public static partial class TeamScreenTemplates
         var (row, go) = CellRow(parent, "TeamJoinItemView");
         var cell = go.AddComponent<TeamJoinItemView>();
         var button = RowButton(go);
-        var name = Text(button.GameObject, "teamName");
-        name.RectTransform.Stretch(32, 300, 10, 10);
+        var name = RowName(button, "teamName", 32);
         var request = SmallButton(button.GameObject, "requestButton", "Request", true, 30, 240);
-        var status = Text(button.GameObject, "statusText", 34, Alignment.MiddleRight, ShellTheme.Accent);
-        status.RectTransform.PinAt(1, 0.5f).Sized(240, 90).At(-30, 0);
+        var status = RowStatus(button);
         cell.teamName = name;
         cell.statusText = status;
         cell.requestButton = request;
@@ -135,8 +157,7 @@ public static partial class TeamScreenTemplates
                 badge.GameObject.SetActive(false);
                 var pending = Widgets.Label(badge.GameObject, "pendingRequestCount", "0", 34, Alignment.MiddleCenter, Color.White, literal: true);
                 pending.RectTransform.Stretch();
-                var list = RecyclingList.Create(root, "scroller");
-                list.GetComponent<RectTransform>()!.Stretch(40, 40, 370, 330);
+                var list = ScreenLayouts.List(root, 40, 40, 370, 330);
                 list.RegisterTemplate(TeamMembersView.CellTemplate, MemberCell);
 
                 var share = Widgets.Image(root, "shareContainer", ShellTheme.StageLight, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
@@ -183,12 +204,9 @@ public static partial class TeamScreenTemplates
     {
         var (row, go) = CellRow(parent, "TeamMemberItemView");
         var cell = go.AddComponent<TeamMemberItemView>();
-        var button = UIButton.Create(go, "button", "", background: ShellTheme.StageLight, literal: true);
-        button.GetComponent<RectTransform>()!.Stretch(0, 0, 8, 8);
-        var avatar = AvatarTemplates.Avatar(button.GameObject, "avatarView", 104);
-        avatar.GetComponent<RectTransform>()!.PinAt(0, 0.5f).At(AvatarLeft, 0);
-        var name = Text(button.GameObject, "memberName");
-        name.RectTransform.Stretch(160, 300, 10, 10);
+        var button = RowButton(go, "button");
+        var avatar = RowAvatar(button);
+        var name = RowName(button, "memberName", 160);
         var role = Text(button.GameObject, "role", 34, Alignment.MiddleRight, ShellTheme.Accent);
         role.RectTransform.PinAt(1, 0.5f).Sized(260, 90).At(-40, 0);
         cell.avatarView = avatar;
@@ -204,10 +222,7 @@ public static partial class TeamScreenTemplates
         new ScreenTemplate<TeamActionsView>(Constants.View.VIEW_TEAM_ACTIONS)
             .Widgets((root, view) =>
             {
-                root.GetOrAddRectTransform().Stretch();
-                Widgets.Blocker(root, "Blocker", ShellTheme.Scrim);
-                var card = Widgets.Image(root, "Card", ShellTheme.Surface, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
-                card.RectTransform.PinAt(0.5f, 0).Sized(1000, 620).At(0, 340);
+                var card = ScreenLayouts.Sheet(root, ShellTheme.Surface, 1000, 620, bottom: 340);
                 // The buttons stack and the card fits them, so a button the role hides leaves no gap.
                 var stack = card.GameObject.AddComponent<VerticalLayoutGroup>();
                 stack.Padding = new Padding(60, 60, 40, 40);
@@ -235,11 +250,8 @@ public static partial class TeamScreenTemplates
             .WithProperties(() => new CreateOrRenameTeamProperties(""))
             .Widgets((root, view) =>
             {
-                root.GetOrAddRectTransform().Stretch();
-                ShellTheme.DimmedOverlay(root);
-                var card = ShellTheme.Card(root, "Card", 900, 620);
-                var title = ShellTheme.Title(card.GameObject, "titleText", "Create Team", literal: true);
-                title.RectTransform.TopBand(40, 90, 40, 40);
+                var (_, card) = ScreenLayouts.Popup(root, 900, 620);
+                var title = ScreenLayouts.CardTitle(card, "titleText", "Create Team", literal: true);
                 var field = UIInputField.Create(card.GameObject, "nameInput", "Team name", errorColor: ShellTheme.Failure);
                 field.InputField.CharacterLimit = CreateOrRenameTeamView.MaxNameLength;
                 field.GetComponent<RectTransform>()!.TopBand(170, 150, 100, 100);
@@ -259,8 +271,7 @@ public static partial class TeamScreenTemplates
             .WithProperties(() => new TeamInviteProperties("", null))
             .Widgets((root, view) =>
             {
-                Stage(root, "Invite Players");
-                view.backButton = Back(root);
+                view.backButton = Header(root, "Invite Players");
                 var (input, count, list, empty) = SearchBody(root, "Search player by nick", "No player found.");
                 list.RegisterTemplate(TeamInviteView.CellTemplate, InviteCell);
                 view.searchInput = input;
@@ -275,13 +286,10 @@ public static partial class TeamScreenTemplates
         var (row, go) = CellRow(parent, "TeamInviteItemView");
         var cell = go.AddComponent<TeamInviteItemView>();
         var button = RowButton(go);
-        var avatar = AvatarTemplates.Avatar(button.GameObject, "avatarView", 104);
-        avatar.GetComponent<RectTransform>()!.PinAt(0, 0.5f).At(AvatarLeft, 0);
-        var name = Text(button.GameObject, "userName");
-        name.RectTransform.Stretch(160, 300, 10, 10);
+        var avatar = RowAvatar(button);
+        var name = RowName(button, "userName", 160);
         var invite = SmallButton(button.GameObject, "inviteButton", "Invite", true, 30, 240);
-        var status = Text(button.GameObject, "statusText", 34, Alignment.MiddleRight, ShellTheme.Accent);
-        status.RectTransform.PinAt(1, 0.5f).Sized(240, 90).At(-30, 0);
+        var status = RowStatus(button);
         cell.avatarView = avatar;
         cell.userName = name;
         cell.statusText = status;
@@ -296,17 +304,13 @@ public static partial class TeamScreenTemplates
         new ScreenTemplate<TeamParticipationView>(Constants.View.VIEW_PARTICIPATION_TEAMS)
             .Widgets((root, view) =>
             {
-                root.GetOrAddRectTransform().Stretch();
-                Widgets.Blocker(root, "Blocker", ShellTheme.Scrim);
-                var card = Widgets.Image(root, "Card", ShellTheme.Stage, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
-                card.RectTransform.PinAt(0.5f, 0).Sized(1000, 1100).At(0, 300);
+                var card = ScreenLayouts.Sheet(root, ShellTheme.Stage, 1000, 1100, bottom: 300);
                 var title = ShellTheme.Title(card.GameObject, "Title", "Play with team", literal: true);
                 title.Color = Color.White;
                 title.RectTransform.TopBand(30, 90, 200, 200);
                 var back = ShellTheme.SecondaryButton(card.GameObject, "backButton", "Back", literal: true);
                 back.GetComponent<RectTransform>()!.PinAt(0, 1).Sized(180, 90).At(30, -30);
-                var list = RecyclingList.Create(card.GameObject, "scroller");
-                list.GetComponent<RectTransform>()!.Stretch(30, 30, 150, 330);
+                var list = ScreenLayouts.List(card.GameObject, 30, 30, 150, 330);
                 list.RegisterTemplate(TeamParticipationView.CellTemplate, ParticipationCell);
                 var confirmation = Widgets.Node(card.GameObject, "confirmationNode");
                 confirmation.PinAt(0.5f, 0).Sized(940, 300).At(0, 20);
@@ -377,11 +381,9 @@ public static partial class TeamScreenTemplates
         new ScreenTemplate<UserRequestsView>(Constants.View.VIEW_USER_REQUESTS)
             .Widgets((root, view) =>
             {
-                Stage(root, "Requests & Invites");
-                view.backButton = Back(root);
+                view.backButton = Header(root, "Requests & Invites");
                 var (group, invites, requests) = Tabs(root, "invitesTab", "Invitations", "requestsTab", "My Requests");
-                var list = RecyclingList.Create(root, "scroller");
-                list.GetComponent<RectTransform>()!.Stretch(40, 40, 310, 40);
+                var list = ScreenLayouts.List(root, 40, 40, 310, 40);
                 list.RegisterTemplate(UserRequestsView.ReceivedTemplate, p => RequestCell<TeamInviteReceivedItemView>(p, "TeamInviteReceivedItemView", true, false));
                 list.RegisterTemplate(UserRequestsView.SentTemplate, p => RequestCell<TeamInviteSentItemView>(p, "TeamInviteSentItemView", false, false));
                 view.btnController = group;
@@ -398,11 +400,9 @@ public static partial class TeamScreenTemplates
             .WithProperties(() => new TeamDataPropertiesAdmin())
             .Widgets((root, view) =>
             {
-                Stage(root, "Team Requests");
-                view.backButton = Back(root);
+                view.backButton = Header(root, "Team Requests");
                 var (group, requests, invites) = Tabs(root, "requestsTab", "Join Requests", "invitesTab", "Invited");
-                var list = RecyclingList.Create(root, "scroller");
-                list.GetComponent<RectTransform>()!.Stretch(40, 40, 310, 40);
+                var list = ScreenLayouts.List(root, 40, 40, 310, 40);
                 list.RegisterTemplate(AdminRequestsView.ReceivedTemplate, AdminRequestCell);
                 list.RegisterTemplate(AdminRequestsView.SentTemplate, p => RequestCell<TeamRequestSentItemView>(p, "TeamRequestSentItemView", false, true));
                 view.btnController = group;
@@ -426,8 +426,7 @@ public static partial class TeamScreenTemplates
         float left = 32;
         if (avatar)
         {
-            var picture = AvatarTemplates.Avatar(button.GameObject, "avatarView", 104);
-            picture.GetComponent<RectTransform>()!.PinAt(0, 0.5f).At(AvatarLeft, 0);
+            var picture = RowAvatar(button);
             if (cell is TeamRequestReceivedItemView r) r.avatarView = picture;
             if (cell is TeamRequestSentItemView s) s.avatarView = picture;
             left = 160;

@@ -36,8 +36,7 @@ public static partial class TeamScreenTemplates
                 ShellTheme.HeaderTitle(root, "Title", "My Teams", literal: true);
                 var count = ShellTheme.StageBody(root, "teamsCountText", "", literal: true);
                 count.RectTransform.TopBand(180, 70, 60, 60);
-                var list = RecyclingList.Create(root, "scroller");
-                list.GetComponent<RectTransform>()!.Stretch(40, 40, 270, 440);
+                var list = ScreenLayouts.List(root, 40, 40, 270, 440);
                 list.RegisterTemplate(TeamsView.CellTemplate, TeamCell);
                 var empty = ShellTheme.StageBody(root, "noRecordFound", "You have not joined any team yet.", literal: true);
                 empty.RectTransform.Stretch(60, 60, 400, 600);

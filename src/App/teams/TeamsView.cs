@@ -44,22 +44,12 @@ public sealed class TeamsView : AWindowController, IRecyclingListSource
     protected override void AddListeners()
     {
         base.AddListeners();
-        backButton?.onClick?.AddListener(OnBack);
-        joinButton?.onClick?.AddListener(OnJoin);
-        createButton?.onClick?.AddListener(OnCreate);
-        requestsInvitesButton?.onClick?.AddListener(OnRequests);
-        Signals.Get<TeamsUpdateSignal>().AddListener(UpdateTeamsData);
+        Listening.On(backButton?.onClick, OnBack);
+        Listening.On(joinButton?.onClick, OnJoin);
+        Listening.On(createButton?.onClick, OnCreate);
+        Listening.On(requestsInvitesButton?.onClick, OnRequests);
+        Listening.On(Signals.Get<TeamsUpdateSignal>(), UpdateTeamsData);
         UpdateView();
-    }
-
-    protected override void RemoveListeners()
-    {
-        base.RemoveListeners();
-        backButton?.onClick?.RemoveListener(OnBack);
-        joinButton?.onClick?.RemoveListener(OnJoin);
-        createButton?.onClick?.RemoveListener(OnCreate);
-        requestsInvitesButton?.onClick?.RemoveListener(OnRequests);
-        Signals.Get<TeamsUpdateSignal>().RemoveListener(UpdateTeamsData);
     }
 
     protected override void OnBackPressed()

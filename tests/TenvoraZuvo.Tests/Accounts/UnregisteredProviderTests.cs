@@ -181,6 +181,103 @@ public sealed class UnregisteredProviderTests : IDisposable
         Assert.Equal((2, "Nope."), (calls, auth.status));
     }
 
+    // ---- the custom-token sign-in ------------------------------------------------------------------
+
+    /// <summary>Starts a sign-in of <paramref name="provider"/> that reaches the custom token "tok" (the rest answers it).</summary>
+    private Auth StartToTheToken(string provider, Action done)
+    {
+        _rest.Reply = ("tok", null);
+        switch (provider)
+        {
+            case AuthUid.NAME:
+                var uid = new AuthUid(_host.Connection, _rest, () => "http://s2s/tenvoraS2S", "e@x", "+1");
+                uid.Init(null);
+                uid.SignIn(false, done);
+                return uid;
+            case AuthWebView.NAME:
+                var view = new FakeWebView();
+                var web = NewWebView(view);
+                web.SignIn(false, done);
+                view.Send(new WebViewMessage("tenvoraquiz", "callback", Args(view.State!, ("code", "abc"))));
+                return web;
+            default:
+                var tab = new FakeTab();
+                var safe = NewTab(tab);
+                safe.SignIn(false, done);
+                Signals.Get<DeepLinkActivatedSignal>().Dispatch(new DeepLink("tenvoraquiz://callback?code=abc&state=" + tab.State));
+                return safe;
+        }
+    }
+
+    public static TheoryData<string, ulong, bool> SignedInUsers => new()
+    {
+        // provider, creation time, new user (the last sign-in is always 2000)
+        { AuthUid.NAME, 1000, false },
+        { AuthUid.NAME, 2000, true },
+        { AuthWebView.NAME, 1000, false },
+        { AuthWebView.NAME, 2000, true },
+        { AuthSafeWebView.NAME, 1000, false },
+        { AuthSafeWebView.NAME, 2000, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(SignedInUsers))]
+    public void ACustomTokenSignInTakesTheUserInALaterFrameAndOnlyTheWebViewLeavesTheSignInTime(string provider, ulong created, bool isNew)
+    {
+        _client.TokenSignIn = _ => Task.FromResult(new AuthUser("u-tok", created, 2000));
+        int calls = 0;
+        var auth = StartToTheToken(provider, () => calls++);
+        Assert.Equal(0, calls);
+        _host.StepUntil(() => calls > 0, provider + " custom-token sign-in");
+        _host.Frame.Host.Step(3);
+        Assert.Equal(["tok"], _client.Tokens);
+        ulong signInTime = provider == AuthWebView.NAME ? 0UL : 2000UL;
+        Assert.Equal((1, true, Auth.STATUS_SIGN_IN, "u-tok", isNew, signInTime),
+            (calls, auth.signedIn, auth.status, auth.authId, auth.isNewUser, auth.lastSignInTimestamp));
+    }
+
+    public static TheoryData<string, string> RefusedTokens => new()
+    {
+        // provider, how the client answers
+        { AuthUid.NAME, "cancelled" },
+        { AuthUid.NAME, "faulted" },
+        { AuthUid.NAME, "no client" },
+        { AuthWebView.NAME, "cancelled" },
+        { AuthWebView.NAME, "faulted" },
+        { AuthWebView.NAME, "no client" },
+        { AuthSafeWebView.NAME, "cancelled" },
+        { AuthSafeWebView.NAME, "faulted" },
+        { AuthSafeWebView.NAME, "no client" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedTokens))]
+    public void ACustomTokenSignInThatDoesNotSucceedEndsOnceWithItsStatusAndOnlyTheWebViewLogsTheFault(string provider, string answer)
+    {
+        string fault = "refused-" + provider + "-" + answer.Replace(' ', '-');
+        _client.TokenSignIn = _ => answer == "cancelled"
+            ? Task.FromCanceled<AuthUser>(new CancellationToken(true))
+            : Task.FromException<AuthUser>(new InvalidOperationException(fault));
+        if (answer == "no client") _host.Client = null!;
+        var lines = new LineSink();
+        EngineLog.AddSink(lines);
+        try
+        {
+            int calls = 0;
+            var auth = StartToTheToken(provider, () => calls++);
+            _host.StepUntil(() => calls > 0, provider + " custom-token sign-in");
+            _host.Frame.Host.Step(3);
+            string status = answer == "cancelled" ? Auth.STATUS_SIGN_IN_CANCELED : Auth.STATUS_SIGN_IN_FAULTED;
+            Assert.Equal((1, false, status, ""), (calls, auth.signedIn, auth.status, auth.authId));
+            bool logged = lines.Has("SignInWithCustomTokenAsync encountered an error: " + fault);
+            Assert.Equal(provider == AuthWebView.NAME && answer == "faulted", logged);
+        }
+        finally
+        {
+            EngineLog.RemoveSink(lines);
+        }
+    }
+
     // ---- anonymous --------------------------------------------------------------------------------
 
     [Fact]
@@ -222,8 +319,15 @@ public sealed class UnregisteredProviderTests : IDisposable
             remove { }
         }
 
-        public Task<AuthUser> SignInWithCustomTokenAsync(string customToken, CancellationToken cancellation = default) =>
-            Task.FromException<AuthUser>(new InvalidOperationException("no"));
+        public Func<string, Task<AuthUser>> TokenSignIn { get; set; } = _ => Task.FromException<AuthUser>(new InvalidOperationException("no"));
+
+        public List<string> Tokens { get; } = new();
+
+        public Task<AuthUser> SignInWithCustomTokenAsync(string customToken, CancellationToken cancellation = default)
+        {
+            Tokens.Add(customToken);
+            return TokenSignIn(customToken);
+        }
 
         public Task<AuthUser> SignInAnonymouslyAsync() => Task.FromResult(new AuthUser("anon-1"));
 
@@ -244,6 +348,21 @@ public sealed class UnregisteredProviderTests : IDisposable
             Task.FromException<AuthUser>(new InvalidOperationException("no"));
 
         public Task SignOutAsync() => Task.CompletedTask;
+    }
+
+    private sealed class LineSink : IEngineLogSink
+    {
+        private readonly List<string> _lines = new();
+
+        public void Write(LogLevel level, string message)
+        {
+            lock (_lines) _lines.Add(message);
+        }
+
+        public bool Has(string text)
+        {
+            lock (_lines) return _lines.Exists(line => line.Contains(text, StringComparison.Ordinal));
+        }
     }
 
     private sealed class RecordingRest : RestService

@@ -50,8 +50,7 @@ public static class ChatScreenTemplates
         new ScreenTemplate<ChatView>(Constants.View.VIEW_CHAT)
             .Widgets((root, view) =>
             {
-                root.GetOrAddRectTransform().Stretch();
-                Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
+                ScreenLayouts.Stage(root);
                 view.chatView = ChatWidget(root);
             });
 

@@ -41,20 +41,16 @@ public sealed class ChatView : AWindowController
     {
         base.AddListeners();
         if (chatView != null) chatView.onClose += HandleClose;
-        Signals.Get<TeamAddedSignal>().AddListener(OnTeamAdded);
-        Signals.Get<TeamRemovedSignal>().AddListener(OnTeamRemoved);
-        Signals.Get<TeamsUpdateSignal>().AddListener(OnTeamsUpdate);
-        Signals.Get<ConfigUpdateSignal>().AddListener(OnConfigUpdate);
+        Listening.On(Signals.Get<TeamAddedSignal>(), OnTeamAdded);
+        Listening.On(Signals.Get<TeamRemovedSignal>(), OnTeamRemoved);
+        Listening.On(Signals.Get<TeamsUpdateSignal>(), OnTeamsUpdate);
+        Listening.On(Signals.Get<ConfigUpdateSignal>(), OnConfigUpdate);
     }
 
     protected override void RemoveListeners()
     {
         base.RemoveListeners();
         if (chatView != null) chatView.onClose -= HandleClose;
-        Signals.Get<TeamAddedSignal>().RemoveListener(OnTeamAdded);
-        Signals.Get<TeamRemovedSignal>().RemoveListener(OnTeamRemoved);
-        Signals.Get<TeamsUpdateSignal>().RemoveListener(OnTeamsUpdate);
-        Signals.Get<ConfigUpdateSignal>().RemoveListener(OnConfigUpdate);
         chatView?.Reset();
     }
 

@@ -43,11 +43,13 @@ public sealed class InlineChatView : Component
 
     public string Channel => _channel;
 
+    private readonly Subscription _listening = new();
+
     protected override void OnEnable()
     {
-        inputView?.OnSendMessage.AddListener(SendMessage);
-        globalButton?.onClick?.AddListener(OnGlobalTab);
-        teamButton?.onClick?.AddListener(OnTeamTab);
+        _listening.Hold(inputView?.OnSendMessage, (Action<string>)SendMessage, static (e, h) => e.AddListener(h), static (e, h) => e.RemoveListener(h));
+        _listening.On(globalButton?.onClick, OnGlobalTab);
+        _listening.On(teamButton?.onClick, OnTeamTab);
         if (_setUp) SetUp();
     }
 
@@ -59,9 +61,7 @@ public sealed class InlineChatView : Component
 
     protected override void OnDisable()
     {
-        inputView?.OnSendMessage.RemoveListener(SendMessage);
-        globalButton?.onClick?.RemoveListener(OnGlobalTab);
-        teamButton?.onClick?.RemoveListener(OnTeamTab);
+        _listening.RemoveAll();
         messagesView?.Reset();
         inputView?.Reset();
         _channel = "";

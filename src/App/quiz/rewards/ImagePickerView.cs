@@ -42,17 +42,15 @@ public sealed class ImagePickerView : Component
     public Action? OnPictureChanged { get; set; }
 
 
+    private readonly Subscription _listening = new();
+
     protected override void OnEnable()
     {
-        addButton?.onClick?.AddListener(HandleAddButton);
-        modifyButton?.onClick?.AddListener(HandleModifyButton);
+        _listening.On(addButton?.onClick, HandleAddButton);
+        _listening.On(modifyButton?.onClick, HandleModifyButton);
     }
 
-    protected override void OnDisable()
-    {
-        addButton?.onClick?.RemoveListener(HandleAddButton);
-        modifyButton?.onClick?.RemoveListener(HandleModifyButton);
-    }
+    protected override void OnDisable() => _listening.RemoveAll();
 
     protected override void OnDestroy() => ResetView();
 

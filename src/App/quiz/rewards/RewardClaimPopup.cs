@@ -33,15 +33,8 @@ public sealed class RewardClaimPopup : APanelController<RewardClaimpPopupPropert
     protected override void AddListeners()
     {
         base.AddListeners();
-        claimButton?.onClick?.AddListener(HandleClaimButton);
-        disclaimerToggle?.OnValueChanged.AddListener(_onDisclaimer);
-    }
-
-    protected override void RemoveListeners()
-    {
-        base.RemoveListeners();
-        claimButton?.onClick?.RemoveListener(HandleClaimButton);
-        disclaimerToggle?.OnValueChanged.RemoveListener(_onDisclaimer);
+        Listening.On(claimButton?.onClick, HandleClaimButton);
+        Listening.On(disclaimerToggle?.OnValueChanged, _onDisclaimer);
     }
 
     public void HandleDisclaimerChange(bool on)

@@ -39,17 +39,15 @@ public sealed class RewardItemView : Component
         }
     }
 
+    private readonly Subscription _listening = new();
+
     protected override void OnEnable()
     {
-        redeemButton?.onClick?.AddListener(HandleRedeem);
-        pendingButton?.onClick?.AddListener(HandlePending);
+        _listening.On(redeemButton?.onClick, HandleRedeem);
+        _listening.On(pendingButton?.onClick, HandlePending);
     }
 
-    protected override void OnDisable()
-    {
-        redeemButton?.onClick?.RemoveListener(HandleRedeem);
-        pendingButton?.onClick?.RemoveListener(HandlePending);
-    }
+    protected override void OnDisable() => _listening.RemoveAll();
 
     private void HandleRedeem(string _)
     {

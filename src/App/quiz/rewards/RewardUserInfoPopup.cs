@@ -100,15 +100,15 @@ public sealed class RewardUserInfoPopup : AWindowController<RewardUserInfoPopupP
     protected override void AddListeners()
     {
         base.AddListeners();
-        nameInput?.inputField?.OnEndEdit.AddListener(_onName);
-        cnicInput?.inputField?.OnEndEdit.AddListener(_onCnic);
-        mobileInput?.inputField?.OnEndEdit.AddListener(_onMobile);
-        ibanInput?.inputField?.OnEndEdit.AddListener(_onIban);
-        addressInput?.inputField?.OnEndEdit.AddListener(_onAddress);
-        disclaimerToggle?.OnValueChanged.AddListener(_onDisclaimer);
-        nextButton?.onClick?.AddListener(HandleNextButton);
-        claimButton?.onClick?.AddListener(HandleSubmitButton);
-        backButton?.onClick?.AddListener(HandleBackButton);
+        Listening.On(nameInput?.inputField?.OnEndEdit, _onName);
+        Listening.On(cnicInput?.inputField?.OnEndEdit, _onCnic);
+        Listening.On(mobileInput?.inputField?.OnEndEdit, _onMobile);
+        Listening.On(ibanInput?.inputField?.OnEndEdit, _onIban);
+        Listening.On(addressInput?.inputField?.OnEndEdit, _onAddress);
+        Listening.On(disclaimerToggle?.OnValueChanged, _onDisclaimer);
+        Listening.On(nextButton?.onClick, HandleNextButton);
+        Listening.On(claimButton?.onClick, HandleSubmitButton);
+        Listening.On(backButton?.onClick, HandleBackButton);
         if (cardFront != null) cardFront.OnPictureChanged = UpdateClaimButton;
         if (cardBack != null) cardBack.OnPictureChanged = UpdateClaimButton;
     }
@@ -116,15 +116,6 @@ public sealed class RewardUserInfoPopup : AWindowController<RewardUserInfoPopupP
     protected override void RemoveListeners()
     {
         base.RemoveListeners();
-        nameInput?.inputField?.OnEndEdit.RemoveListener(_onName);
-        cnicInput?.inputField?.OnEndEdit.RemoveListener(_onCnic);
-        mobileInput?.inputField?.OnEndEdit.RemoveListener(_onMobile);
-        ibanInput?.inputField?.OnEndEdit.RemoveListener(_onIban);
-        addressInput?.inputField?.OnEndEdit.RemoveListener(_onAddress);
-        disclaimerToggle?.OnValueChanged.RemoveListener(_onDisclaimer);
-        nextButton?.onClick?.RemoveListener(HandleNextButton);
-        claimButton?.onClick?.RemoveListener(HandleSubmitButton);
-        backButton?.onClick?.RemoveListener(HandleBackButton);
         ResetView();
     }
 

@@ -19,9 +19,7 @@ public sealed class AnimationsView : APanelController
 
     public int ToofaniPlays { get; private set; }
 
-    protected override void AddListeners() => Signals.Get<ShowAnimation>().AddListener(OnShowAnimation);
-
-    protected override void RemoveListeners() => Signals.Get<ShowAnimation>().RemoveListener(OnShowAnimation);
+    protected override void AddListeners() => Listening.On(Signals.Get<ShowAnimation>(), OnShowAnimation);
 
     private void OnShowAnimation(AnimationType type)
     {

@@ -21,14 +21,8 @@ public sealed class GetMorePowerupPopup : APopupController<GetMorePowerupPropert
 
     protected override void AddListeners()
     {
-        ConfirmButton?.OnClick.AddListener(Confirm);
-        overlay?.OnClick.AddListener(UI_Close);
-    }
-
-    protected override void RemoveListeners()
-    {
-        ConfirmButton?.OnClick.RemoveListener(Confirm);
-        overlay?.OnClick.RemoveListener(UI_Close);
+        Listening.On(ConfirmButton?.OnClick, Confirm);
+        Listening.On(overlay?.OnClick, UI_Close);
     }
 
     protected override void OnBackPressed() => Confirm();

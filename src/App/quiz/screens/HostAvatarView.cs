@@ -102,17 +102,15 @@ public sealed class HostAvatarView : Component
 
     private void OnStreamUserJoined(uint uid) => ConnectStream();
 
+    private readonly Subscription _listening = new();
+
     protected override void OnEnable()
     {
-        Signals.Get<StreamingService.UserJoinedSignal>().AddListener(OnStreamUserJoined);
-        Signals.Get<StreamingService.RenderAvailable>().AddListener(ConnectStream);
+        _listening.On(Signals.Get<StreamingService.UserJoinedSignal>(), OnStreamUserJoined);
+        _listening.On(Signals.Get<StreamingService.RenderAvailable>(), ConnectStream);
     }
 
-    protected override void OnDisable()
-    {
-        Signals.Get<StreamingService.UserJoinedSignal>().RemoveListener(OnStreamUserJoined);
-        Signals.Get<StreamingService.RenderAvailable>().RemoveListener(ConnectStream);
-    }
+    protected override void OnDisable() => _listening.RemoveAll();
 
     /// <summary>Shows or hides the mute button only when the state says whether the stream runs.</summary>
     public void UpdateMuteButton(Dictionary<string, object?>? state)

@@ -31,19 +31,15 @@ public sealed class HostView : AWindowController
 
     protected override void AddListeners()
     {
-        exitButton?.OnClick.AddListener(OnExit);
-        Signals.Get<QuizStateUpdateSignal>().AddListener(OnQuizStateUpdate);
-        Signals.Get<MediaService.MediaPreparedSignal>().AddListener(OnMediaPrepared);
-        Signals.Get<MediaService.MediaStoppedSignal>().AddListener(OnMediaStopped);
+        Listening.On(exitButton?.OnClick, OnExit);
+        Listening.On(Signals.Get<QuizStateUpdateSignal>(), OnQuizStateUpdate);
+        Listening.On(Signals.Get<MediaService.MediaPreparedSignal>(), OnMediaPrepared);
+        Listening.On(Signals.Get<MediaService.MediaStoppedSignal>(), OnMediaStopped);
         UpdateView();
     }
 
     protected override void RemoveListeners()
     {
-        exitButton?.OnClick.RemoveListener(OnExit);
-        Signals.Get<QuizStateUpdateSignal>().RemoveListener(OnQuizStateUpdate);
-        Signals.Get<MediaService.MediaPreparedSignal>().RemoveListener(OnMediaPrepared);
-        Signals.Get<MediaService.MediaStoppedSignal>().RemoveListener(OnMediaStopped);
         if (rawImage != null) rawImage.Enabled = false;
         slider?.SetActive(false);
     }

@@ -58,18 +58,14 @@ public sealed class LifeLineConfirmationPopup : APopupController<LifeLineConfirm
 
     protected override void AddListeners()
     {
-        ConfirmButton?.OnClick.AddListener(Confirm);
-        CancelButton?.OnClick.AddListener(Cancel);
-        Signals.Get<QuizStateChangedSignal>().AddListener(OnQuizStateChanged);
-        Signals.Get<QuizQuestionIndexSignal>().AddListener(OnQuizQuestionIndex);
+        Listening.On(ConfirmButton?.OnClick, Confirm);
+        Listening.On(CancelButton?.OnClick, Cancel);
+        Listening.On(Signals.Get<QuizStateChangedSignal>(), OnQuizStateChanged);
+        Listening.On(Signals.Get<QuizQuestionIndexSignal>(), OnQuizQuestionIndex);
     }
 
     protected override void RemoveListeners()
     {
-        ConfirmButton?.OnClick.RemoveListener(Confirm);
-        CancelButton?.OnClick.RemoveListener(Cancel);
-        Signals.Get<QuizStateChangedSignal>().RemoveListener(OnQuizStateChanged);
-        Signals.Get<QuizQuestionIndexSignal>().RemoveListener(OnQuizQuestionIndex);
         timer?.StopTimer();
     }
 
@@ -109,6 +105,7 @@ public sealed class LifeLineConfirmationPopup : APopupController<LifeLineConfirm
     {
         timer?.StopTimer();
         // Closing twice (a countdown and a signal in one frame) runs its action once: the listeners are gone after the first.
+        Listening.RemoveAll();
         RemoveListeners();
         UI_Close();
     }

@@ -19,9 +19,7 @@ public sealed class LifelinesView : APanelController
         _ => "",
     };
 
-    protected override void AddListeners() => closeButton?.OnClick.AddListener(UI_Close);
-
-    protected override void RemoveListeners() => closeButton?.OnClick.RemoveListener(UI_Close);
+    protected override void AddListeners() => Listening.On(closeButton?.OnClick, UI_Close);
 
     protected override void OnBackPressed() => UI_Close();
 }

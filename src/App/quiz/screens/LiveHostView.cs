@@ -23,18 +23,16 @@ public sealed class ParticipantsView : Component
 {
     public Label? countText;
 
+    private readonly Subscription _listening = new();
+
     protected override void OnEnable()
     {
-        Signals.Get<QuizStateChangedSignal>().AddListener(OnState);
-        Signals.Get<QuizStateUpdateSignal>().AddListener(OnUpdate);
+        _listening.On(Signals.Get<QuizStateChangedSignal>(), OnState);
+        _listening.On(Signals.Get<QuizStateUpdateSignal>(), OnUpdate);
         Refresh();
     }
 
-    protected override void OnDisable()
-    {
-        Signals.Get<QuizStateChangedSignal>().RemoveListener(OnState);
-        Signals.Get<QuizStateUpdateSignal>().RemoveListener(OnUpdate);
-    }
+    protected override void OnDisable() => _listening.RemoveAll();
 
     private void OnState(QuizState state) => Refresh();
 
@@ -60,18 +58,16 @@ public sealed class StreamMuteButton : Component
 
     private IStreamMute? Target => Stream ?? ServiceProvider.Find<StreamingService>() as IStreamMute;
 
+    private readonly Subscription _listening = new();
+
     protected override void OnEnable()
     {
-        button?.OnClick.AddListener(HandleTap);
-        Signals.Get<StreamingService.RenderMuted>().AddListener(HandleRenderMuted);
+        _listening.On(button?.OnClick, HandleTap);
+        _listening.On(Signals.Get<StreamingService.RenderMuted>(), HandleRenderMuted);
         SetIcon();
     }
 
-    protected override void OnDisable()
-    {
-        button?.OnClick.RemoveListener(HandleTap);
-        Signals.Get<StreamingService.RenderMuted>().RemoveListener(HandleRenderMuted);
-    }
+    protected override void OnDisable() => _listening.RemoveAll();
 
     /// <summary>The stream's mute state changed (manually or automatically).</summary>
     public void HandleRenderMuted(bool muted, bool auto) => SetIcon();
@@ -125,31 +121,21 @@ public sealed class LiveHostView : AWindowController
 
     protected override void AddListeners()
     {
-        backButton?.OnClick.AddListener(HandleBackButton);
-        Signals.Get<QuizStateChangedSignal>().AddListener(HandleQuizStateChanged);
-        Signals.Get<QuizPlayerStateChangeSignal>().AddListener(UpdateBackButton);
-        Signals.Get<MediaService.MediaPreparedSignal>().AddListener(HandleMediaPrepared);
-        Signals.Get<MediaService.MediaStoppedSignal>().AddListener(HandleMediaStopped);
-        Signals.Get<ViewAutoHideSignal>().AddListener(HandleQuizViewAutoHide);
-        Signals.Get<StreamingService.UserJoinedSignal>().AddListener(HandleUserJoined);
-        Signals.Get<StreamingService.UserOfflineSignal>().AddListener(HandleUserOffline);
-        Signals.Get<StreamingService.RenderMuted>().AddListener(HandleStreamingMuted);
-        Signals.Get<StreamingService.RenderAvailable>().AddListener(HandleStreamingRenderAvailable);
+        Listening.On(backButton?.OnClick, HandleBackButton);
+        Listening.On(Signals.Get<QuizStateChangedSignal>(), HandleQuizStateChanged);
+        Listening.On(Signals.Get<QuizPlayerStateChangeSignal>(), UpdateBackButton);
+        Listening.On(Signals.Get<MediaService.MediaPreparedSignal>(), HandleMediaPrepared);
+        Listening.On(Signals.Get<MediaService.MediaStoppedSignal>(), HandleMediaStopped);
+        Listening.On(Signals.Get<ViewAutoHideSignal>(), HandleQuizViewAutoHide);
+        Listening.On(Signals.Get<StreamingService.UserJoinedSignal>(), HandleUserJoined);
+        Listening.On(Signals.Get<StreamingService.UserOfflineSignal>(), HandleUserOffline);
+        Listening.On(Signals.Get<StreamingService.RenderMuted>(), HandleStreamingMuted);
+        Listening.On(Signals.Get<StreamingService.RenderAvailable>(), HandleStreamingRenderAvailable);
         UpdateView();
     }
 
     protected override void RemoveListeners()
     {
-        backButton?.OnClick.RemoveListener(HandleBackButton);
-        Signals.Get<QuizStateChangedSignal>().RemoveListener(HandleQuizStateChanged);
-        Signals.Get<QuizPlayerStateChangeSignal>().RemoveListener(UpdateBackButton);
-        Signals.Get<MediaService.MediaPreparedSignal>().RemoveListener(HandleMediaPrepared);
-        Signals.Get<MediaService.MediaStoppedSignal>().RemoveListener(HandleMediaStopped);
-        Signals.Get<ViewAutoHideSignal>().RemoveListener(HandleQuizViewAutoHide);
-        Signals.Get<StreamingService.UserJoinedSignal>().RemoveListener(HandleUserJoined);
-        Signals.Get<StreamingService.UserOfflineSignal>().RemoveListener(HandleUserOffline);
-        Signals.Get<StreamingService.RenderMuted>().RemoveListener(HandleStreamingMuted);
-        Signals.Get<StreamingService.RenderAvailable>().RemoveListener(HandleStreamingRenderAvailable);
         if (rawImage != null) rawImage.Enabled = false;
     }
 

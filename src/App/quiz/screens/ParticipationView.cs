@@ -40,17 +40,10 @@ public sealed class ParticipationView : APanelController
 
     protected override void AddListeners()
     {
-        indvidialButton?.OnClick.AddListener(OnIndividual);
-        teamButton?.OnClick.AddListener(OnTeam);
-        otherTeamButton?.OnClick.AddListener(OnOtherTeam);
+        Listening.On(indvidialButton?.OnClick, OnIndividual);
+        Listening.On(teamButton?.OnClick, OnTeam);
+        Listening.On(otherTeamButton?.OnClick, OnOtherTeam);
         UpdateView();
-    }
-
-    protected override void RemoveListeners()
-    {
-        indvidialButton?.OnClick.RemoveListener(OnIndividual);
-        teamButton?.OnClick.RemoveListener(OnTeam);
-        otherTeamButton?.OnClick.RemoveListener(OnOtherTeam);
     }
 
     private static bool IsParticipant => Quiz.PlayerState == PlayerState.PARTICIPANT;

@@ -56,15 +56,13 @@ public sealed class PowerRoundLotteySelectView : AWindowController
 
     protected override void AddListeners()
     {
-        numberSlider?.OnValueChanged.AddListener(HandleSliderValueChange);
-        Signals.Get<QuizStateChangedSignal>().AddListener(OnQuizStateChange);
+        Listening.On(numberSlider?.OnValueChanged, HandleSliderValueChange);
+        Listening.On(Signals.Get<QuizStateChangedSignal>(), OnQuizStateChange);
         UpdateView();
     }
 
     protected override void RemoveListeners()
     {
-        numberSlider?.OnValueChanged.RemoveListener(HandleSliderValueChange);
-        Signals.Get<QuizStateChangedSignal>().RemoveListener(OnQuizStateChange);
         Reset();
     }
 

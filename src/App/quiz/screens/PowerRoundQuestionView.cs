@@ -53,13 +53,12 @@ public sealed class PowerRoundQuestionView : AWindowController
 
     protected override void AddListeners()
     {
-        Signals.Get<QuizStateChangedSignal>().AddListener(OnQuizStateChange);
+        Listening.On(Signals.Get<QuizStateChangedSignal>(), OnQuizStateChange);
         OnQuizStateChange(Quiz.CurrentState);
     }
 
     protected override void RemoveListeners()
     {
-        Signals.Get<QuizStateChangedSignal>().RemoveListener(OnQuizStateChange);
         StopTimerSound();
     }
 

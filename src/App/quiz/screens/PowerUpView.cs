@@ -34,18 +34,16 @@ public class PowerUpView : Component
 
     protected override void Awake() => CanvasGroup = GetComponent<CanvasGroup>();
 
+    private readonly Subscription _listening = new();
+
     protected override void OnEnable()
     {
-        button?.OnClick.AddListener(OnClicked);
-        Signals.Get<PowerUpUpdateSignal>().AddListener(OnPowerUpUpdate);
+        _listening.On(button?.OnClick, OnClicked);
+        _listening.On(Signals.Get<PowerUpUpdateSignal>(), OnPowerUpUpdate);
         UpdateCount();
     }
 
-    protected override void OnDisable()
-    {
-        button?.OnClick.RemoveListener(OnClicked);
-        Signals.Get<PowerUpUpdateSignal>().RemoveListener(OnPowerUpUpdate);
-    }
+    protected override void OnDisable() => _listening.RemoveAll();
 
     /// <summary>What a tap does; nothing here.</summary>
     protected virtual void OnClicked()

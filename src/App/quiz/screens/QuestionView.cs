@@ -44,31 +44,21 @@ public sealed class QuestionView : AWindowController
 
     protected override void AddListeners()
     {
-        homeButton?.OnClick.AddListener(HandleBackToHome);
-        Signals.Get<QuizStateChangedSignal>().AddListener(OnQuizStateChange);
-        Signals.Get<QuizLifeLineConsumedSignal>().AddListener(OnQuizLifeLineConsumed);
-        Signals.Get<QuizPassConsumedSignal>().AddListener(OnQuizPassConsumed);
-        Signals.Get<QuizTakeTwoConsumedSignal>().AddListener(OnQuizTakeTwoConsumed);
-        Signals.Get<QuizSneakPeekConsumedSignal>().AddListener(OnQuizSneakPeekConsumed);
-        Signals.Get<QuizPlayerStateChangeSignal>().AddListener(OnQuizPlayerStateChanged);
-        Signals.Get<QuizTeamSneakPeekSignal>().AddListener(OnQuizTeamStatsUpdate);
-        Signals.Get<QuizVerdictSignal>().AddListener(OnQuizVerdict);
-        Signals.Get<QuizSelectionNotTakenSignal>().AddListener(OnSelectionNotTaken);
+        Listening.On(homeButton?.OnClick, HandleBackToHome);
+        Listening.On(Signals.Get<QuizStateChangedSignal>(), OnQuizStateChange);
+        Listening.On(Signals.Get<QuizLifeLineConsumedSignal>(), OnQuizLifeLineConsumed);
+        Listening.On(Signals.Get<QuizPassConsumedSignal>(), OnQuizPassConsumed);
+        Listening.On(Signals.Get<QuizTakeTwoConsumedSignal>(), OnQuizTakeTwoConsumed);
+        Listening.On(Signals.Get<QuizSneakPeekConsumedSignal>(), OnQuizSneakPeekConsumed);
+        Listening.On(Signals.Get<QuizPlayerStateChangeSignal>(), OnQuizPlayerStateChanged);
+        Listening.On(Signals.Get<QuizTeamSneakPeekSignal>(), OnQuizTeamStatsUpdate);
+        Listening.On(Signals.Get<QuizVerdictSignal>(), OnQuizVerdict);
+        Listening.On(Signals.Get<QuizSelectionNotTakenSignal>(), OnSelectionNotTaken);
         OnQuizStateChange(Quiz.CurrentState);
     }
 
     protected override void RemoveListeners()
     {
-        homeButton?.OnClick.RemoveListener(HandleBackToHome);
-        Signals.Get<QuizStateChangedSignal>().RemoveListener(OnQuizStateChange);
-        Signals.Get<QuizLifeLineConsumedSignal>().RemoveListener(OnQuizLifeLineConsumed);
-        Signals.Get<QuizPassConsumedSignal>().RemoveListener(OnQuizPassConsumed);
-        Signals.Get<QuizTakeTwoConsumedSignal>().RemoveListener(OnQuizTakeTwoConsumed);
-        Signals.Get<QuizSneakPeekConsumedSignal>().RemoveListener(OnQuizSneakPeekConsumed);
-        Signals.Get<QuizPlayerStateChangeSignal>().RemoveListener(OnQuizPlayerStateChanged);
-        Signals.Get<QuizTeamSneakPeekSignal>().RemoveListener(OnQuizTeamStatsUpdate);
-        Signals.Get<QuizVerdictSignal>().RemoveListener(OnQuizVerdict);
-        Signals.Get<QuizSelectionNotTakenSignal>().RemoveListener(OnSelectionNotTaken);
         StopAllCoroutines();
         Reset();
     }

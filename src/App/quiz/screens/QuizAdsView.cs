@@ -14,14 +14,12 @@ public sealed class QuizAdsView : AWindowController
 
     protected override void AddListeners()
     {
-        backButton?.OnClick.AddListener(OnBack);
-        Signals.Get<MediaService.MediaPreparedSignal>().AddListener(OnMediaPrepared);
+        Listening.On(backButton?.OnClick, OnBack);
+        Listening.On(Signals.Get<MediaService.MediaPreparedSignal>(), OnMediaPrepared);
     }
 
     protected override void RemoveListeners()
     {
-        backButton?.OnClick.RemoveListener(OnBack);
-        Signals.Get<MediaService.MediaPreparedSignal>().RemoveListener(OnMediaPrepared);
         if (rawImage != null) rawImage.Enabled = false;
         slider?.SetActive(false);
     }

@@ -28,19 +28,11 @@ public sealed class QuizChatAndPowerUpPanel : APanelController
     {
         _quiz ??= ServiceProvider.Find<QuizService>();
         _config ??= ServiceProvider.Find<ConfigService>();
-        Signals.Get<ConfigUpdateSignal>().AddListener(OnConfigUpdate);
-        Signals.Get<QuizStateChangedSignal>().AddListener(OnStateChanged);
-        Signals.Get<QuizPlayerStateChangeSignal>().AddListener(OnPlayerStateChanged);
-        Signals.Get<ViewAutoHideSignal>().AddListener(OnViewAutoHide);
+        Listening.On(Signals.Get<ConfigUpdateSignal>(), OnConfigUpdate);
+        Listening.On(Signals.Get<QuizStateChangedSignal>(), OnStateChanged);
+        Listening.On(Signals.Get<QuizPlayerStateChangeSignal>(), OnPlayerStateChanged);
+        Listening.On(Signals.Get<ViewAutoHideSignal>(), OnViewAutoHide);
         UpdateView();
-    }
-
-    protected override void RemoveListeners()
-    {
-        Signals.Get<ConfigUpdateSignal>().RemoveListener(OnConfigUpdate);
-        Signals.Get<QuizStateChangedSignal>().RemoveListener(OnStateChanged);
-        Signals.Get<QuizPlayerStateChangeSignal>().RemoveListener(OnPlayerStateChanged);
-        Signals.Get<ViewAutoHideSignal>().RemoveListener(OnViewAutoHide);
     }
 
     private QuizState State => _quiz?.CurrentState ?? QuizState.UNKNOWN;

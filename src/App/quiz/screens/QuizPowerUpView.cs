@@ -14,19 +14,20 @@ public sealed class QuizPowerUpView : PowerUpView
     public const string NotAvailableText = "{0} not available for this question!";
     public const string AlreadyConsumedText = "{0} already consumed for this question";
 
+    private readonly Subscription _listening = new();
+
     protected override void OnEnable()
     {
         base.OnEnable();
-        Signals.Get<QuizQuestionIndexSignal>().AddListener(OnQuestionIndex);
-        Signals.Get<QuizPlayerStateChangeSignal>().AddListener(OnPlayerState);
+        _listening.On(Signals.Get<QuizQuestionIndexSignal>(), OnQuestionIndex);
+        _listening.On(Signals.Get<QuizPlayerStateChangeSignal>(), OnPlayerState);
         Refresh();
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        Signals.Get<QuizQuestionIndexSignal>().RemoveListener(OnQuestionIndex);
-        Signals.Get<QuizPlayerStateChangeSignal>().RemoveListener(OnPlayerState);
+        _listening.RemoveAll();
     }
 
     private void OnQuestionIndex(int index) => Refresh();

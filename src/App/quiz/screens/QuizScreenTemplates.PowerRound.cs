@@ -30,12 +30,6 @@ public static partial class QuizScreenTemplates
         yield return GetReward();
     }
 
-    private static void Backdrop(GameObject root)
-    {
-        root.GetOrAddRectTransform().Stretch();
-        Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
-    }
-
     private static HostAvatarView TopHost(GameObject root, float size = AvatarSize, float top = 60)
     {
         var host = HostAvatar(root);
@@ -158,7 +152,7 @@ public static partial class QuizScreenTemplates
         new ScreenTemplate<PowerRoundPromotionView>(Constants.View.VIEW_POWER_ROUND_BEGIN)
             .Widgets((root, view) =>
             {
-                Backdrop(root);
+                ScreenLayouts.Stage(root);
                 view.hostAvatarView = TopHost(root);
                 var title = Text(root, "Title", "<b>Power Round</b>", 72, 420, 110);
                 title.Color = ShellTheme.Accent;
@@ -214,7 +208,7 @@ public static partial class QuizScreenTemplates
         new ScreenTemplate<PowerRoundLotteySelectView>(Constants.View.VIEW_POWER_ROUND_LOTTERY)
             .Widgets((root, view) =>
             {
-                Backdrop(root);
+                ScreenLayouts.Stage(root);
                 view.hostAvatar = TopHost(root);
                 view.headerText = Text(root, "headerText", PowerRoundLotteySelectView.SelectNumber, 56, 400, 100);
                 (view.regular, view.power) = Tiles(root, 560);
@@ -244,7 +238,7 @@ public static partial class QuizScreenTemplates
         new ScreenTemplate<PowerRoundLotteryMatchView>(Constants.View.VIEW_POWER_ROUND_LOTTERY_MATCH)
             .Widgets((root, view) =>
             {
-                Backdrop(root);
+                ScreenLayouts.Stage(root);
                 view.hostAvatarView = TopHost(root, 240);
                 Text(root, "MyNumbers", "Your numbers", 44, 330, 70);
                 (view.myRegularNumberText, view.myPowerNumberText) = Tiles(root, 420);
@@ -287,7 +281,7 @@ public static partial class QuizScreenTemplates
         new ScreenTemplate<PowerRoundQuestionView>(Constants.View.VIEW_POWER_ROUND_QUESTION_VIEW)
             .Widgets((root, view) =>
             {
-                Backdrop(root);
+                ScreenLayouts.Stage(root);
                 view.timer = root.AddComponent<ShellTimer>();
                 view.headerText = Text(root, "headerText", PowerRoundQuestionView.HeaderPattern, 44, 40, 110);
                 view.hostAvatar = TopHost(root, 260, 160);
@@ -312,11 +306,10 @@ public static partial class QuizScreenTemplates
         new ScreenTemplate<WinnersView>(Constants.View.VIEW_WINNERS)
             .Widgets((root, view) =>
             {
-                Backdrop(root);
+                ScreenLayouts.Stage(root);
                 view.hostAvatarView = TopHost(root, 220, 40);
                 Text(root, "Title", "<b>Winners</b>", 64, 280, 90).Color = ShellTheme.Accent;
-                var list = RecyclingList.Create(root, "scroller");
-                list.GetComponent<RectTransform>()!.Stretch(40, 40, 390, 420);
+                var list = ScreenLayouts.List(root, 40, 40, 390, 420);
                 list.RegisterTemplate(WinnersView.CellTemplate, WinnerCell);
                 view.scroller = list;
                 var empty = Text(root, "emptyState", "No winners this time", 48, 800, 100);
@@ -367,12 +360,7 @@ public static partial class QuizScreenTemplates
         return cell;
     }
 
-    private static Image PopupCard(GameObject root, float height)
-    {
-        root.GetOrAddRectTransform().Stretch();
-        ShellTheme.DimmedOverlay(root);
-        return ShellTheme.Card(root, "Card", 900, height);
-    }
+    private static Image PopupCard(GameObject root, float height) => ScreenLayouts.Popup(root, 900, height).Card;
 
     private static (GameObject Node, Label Amount) RewardArea(GameObject card, float top, string caption)
     {
@@ -393,7 +381,7 @@ public static partial class QuizScreenTemplates
             .Widgets((root, view) =>
             {
                 var card = PopupCard(root, 900);
-                ShellTheme.Title(card.GameObject, "Title", "Game over").RectTransform.TopBand(50, 90, 40, 40);
+                ScreenLayouts.CardTitle(card, "Title", "Game over", top: 50);
                 var reason = ShellTheme.Body(card.GameObject, "reasonText", "", literal: true);
                 reason.Color = ShellTheme.Failure;
                 reason.RectTransform.TopBand(150, 70, 40, 40);
@@ -403,8 +391,7 @@ public static partial class QuizScreenTemplates
                 details.RectTransform.TopBand(230, 160, 60, 60);
                 view.detailsText = details;
                 (view.rewardNode, view.winingsText) = RewardArea(card.GameObject, 410, "Your daily prize");
-                var okay = Widgets.Button(card.GameObject, "okayButton", "Okay", ShellTheme.Primary, Color.White, ShellTheme.ButtonTextSize);
-                okay.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(500, ShellTheme.ButtonHeight).At(0, 110);
+                var okay = ScreenLayouts.PopupButton(card, "okayButton", "Okay", 110, primary: true);
                 view.okayButton = okay;
             });
 
@@ -415,13 +402,11 @@ public static partial class QuizScreenTemplates
             .Widgets((root, view) =>
             {
                 var card = PopupCard(root, 760);
-                ShellTheme.Title(card.GameObject, "Title", "Share your result").RectTransform.TopBand(50, 90, 40, 40);
+                ScreenLayouts.CardTitle(card, "Title", "Share your result", top: 50);
                 (view.rewardNode, view.winingsText) = RewardArea(card.GameObject, 180, "You won");
-                var share = Widgets.Button(card.GameObject, "shareButton", "Share", ShellTheme.Primary, Color.White, ShellTheme.ButtonTextSize);
-                share.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(500, ShellTheme.ButtonHeight).At(0, 230);
+                var share = ScreenLayouts.PopupButton(card, "shareButton", "Share", 230, primary: true);
                 view.shareButton = share;
-                var back = Widgets.Button(card.GameObject, "backButton", "Back", ShellTheme.SurfaceMuted, ShellTheme.Ink, ShellTheme.ButtonTextSize);
-                back.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(500, ShellTheme.ButtonHeight).At(0, 90);
+                var back = ScreenLayouts.PopupButton(card, "backButton", "Back", 90, primary: false);
                 view.backButton = back;
             });
 
@@ -432,7 +417,7 @@ public static partial class QuizScreenTemplates
             .Widgets((root, view) =>
             {
                 var card = PopupCard(root, 860);
-                ShellTheme.Title(card.GameObject, "Title", "Congratulations!").RectTransform.TopBand(50, 90, 40, 40);
+                ScreenLayouts.CardTitle(card, "Title", "Congratulations!", top: 50);
                 var daily = Widgets.Label(card.GameObject, "dailyPrize", "0", 90, Alignment.MiddleCenter, ShellTheme.Primary, literal: true);
                 daily.FontStyle = FontStyles.Bold;
                 daily.RectTransform.TopBand(180, 130, 40, 40);
@@ -440,11 +425,9 @@ public static partial class QuizScreenTemplates
                 var jackpot = ShellTheme.Body(card.GameObject, "jackpotPrize", "Stay for the MegaZuvo jackpot");
                 jackpot.RectTransform.TopBand(330, 80, 40, 40);
                 view.jackpotPrize = jackpot;
-                var share = Widgets.Button(card.GameObject, "shareButton", "Share", ShellTheme.Primary, Color.White, ShellTheme.ButtonTextSize);
-                share.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(500, ShellTheme.ButtonHeight).At(0, 230);
+                var share = ScreenLayouts.PopupButton(card, "shareButton", "Share", 230, primary: true);
                 view.shareButton = share;
-                var okay = Widgets.Button(card.GameObject, "okayButton", "Okay", ShellTheme.SurfaceMuted, ShellTheme.Ink, ShellTheme.ButtonTextSize);
-                okay.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(500, ShellTheme.ButtonHeight).At(0, 90);
+                var okay = ScreenLayouts.PopupButton(card, "okayButton", "Okay", 90, primary: false);
                 view.okayButton = okay;
             });
 
@@ -453,10 +436,9 @@ public static partial class QuizScreenTemplates
         new ScreenTemplate<QuizWinnersView>(Constants.View.VIEW_QUIZ_WINNERS)
             .Widgets((root, view) =>
             {
-                Backdrop(root);
+                ScreenLayouts.Stage(root);
                 view.countText = Text(root, "countText", "", 44, 60, 80, literal: true);
-                var list = RecyclingList.Create(root, "scroller");
-                list.GetComponent<RectTransform>()!.Stretch(40, 40, 160, 40);
+                var list = ScreenLayouts.List(root, 40, 40, 160, 40);
                 list.RegisterTemplate(WinnersView.CellTemplate, WinnerCell);
                 view.scroller = list;
             });
@@ -466,7 +448,7 @@ public static partial class QuizScreenTemplates
         new ScreenTemplate<GetRewardView>(Constants.View.VIEW_GET_REWARD)
             .Widgets((root, view) =>
             {
-                Backdrop(root);
+                ScreenLayouts.Stage(root);
                 view.playerName = Field(root, "playerName", "Name", 200);
                 view.playerCNIC = Field(root, "playerCNIC", "Identity card number", 340);
                 view.playerPhone = Field(root, "playerPhone", "Phone", 480);

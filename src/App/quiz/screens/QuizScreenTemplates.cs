@@ -143,9 +143,7 @@ public static partial class QuizScreenTemplates
             .WithProperties(() => new GetMorePowerupProperties(PowerUp.POWER_UP_LIFELINE, "", null))
             .Widgets((root, view) =>
             {
-                root.GetOrAddRectTransform().Stretch();
-                view.overlay = ShellTheme.DimmedOverlay(root);
-                var card = ShellTheme.Card(root, "Card", 900, 720);
+                (view.overlay, var card) = ScreenLayouts.Popup(root, 900, 720);
                 var icon = Widgets.Image(card.GameObject, "iconImage", Color.White);
                 icon.RectTransform.PinAt(0.5f, 1).Sized(160, 160).At(0, -60);
                 icon.RaycastTarget = false;
@@ -155,8 +153,7 @@ public static partial class QuizScreenTemplates
                 title.WordWrap = true;
                 title.RectTransform.Stretch(60, 60, 250, 200);
                 view.TitleLabel = title;
-                var confirm = Widgets.Button(card.GameObject, "ConfirmButton", "OK", ShellTheme.Primary, Color.White, ShellTheme.ButtonTextSize);
-                confirm.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(500, ShellTheme.ButtonHeight).At(0, 50);
+                var confirm = ScreenLayouts.PopupButton(card, "ConfirmButton", "OK", 50, primary: true);
                 confirm.GameObject.AddComponent<GradientEffect>();
                 view.ConfirmButton = confirm;
             });
@@ -166,13 +163,9 @@ public static partial class QuizScreenTemplates
         new ScreenTemplate<LifelinesView>(Constants.View.VIEW_LIFELINES)
             .Widgets((root, view) =>
             {
-                root.GetOrAddRectTransform().Stretch();
-                Widgets.Blocker(root, "Blocker", ShellTheme.Scrim);
-                var card = Widgets.Image(root, "Card", ShellTheme.Stage, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
-                card.RectTransform.PinAt(0.5f, 0.5f).Sized(1000, 1240);
-                var title = ShellTheme.Title(card.GameObject, "Title", "Power-ups");
+                var card = ScreenLayouts.Sheet(root, ShellTheme.Stage, 1000, 1240);
+                var title = ScreenLayouts.CardTitle(card, "Title", "Power-ups");
                 title.Color = Color.White;
-                title.RectTransform.TopBand(40, 90, 40, 40);
                 for (var i = 0; i < PowerUpOrder.Length; i++)
                 {
                     var powerUp = PowerUpOrder[i];
@@ -190,8 +183,7 @@ public static partial class QuizScreenTemplates
                     what.WordWrap = true;
                     what.RectTransform.Stretch(170, 30, 90, 16);
                 }
-                var close = Widgets.Button(card.GameObject, "closeButton", "Close", ShellTheme.Primary, Color.White, ShellTheme.ButtonTextSize);
-                close.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(500, ShellTheme.ButtonHeight).At(0, 50);
+                var close = ScreenLayouts.PopupButton(card, "closeButton", "Close", 50, primary: true);
                 view.closeButton = close;
             });
 
@@ -200,13 +192,9 @@ public static partial class QuizScreenTemplates
         new ScreenTemplate<ParticipationView>(Constants.View.VIEW_PARTICIPATION_PANEL)
             .Widgets((root, view) =>
             {
-                root.GetOrAddRectTransform().Stretch();
-                Widgets.Blocker(root, "Blocker", ShellTheme.Scrim);
-                var card = Widgets.Image(root, "Card", ShellTheme.Stage, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
-                card.RectTransform.PinAt(0.5f, 0).Sized(1000, 760).At(0, 400);
-                var title = ShellTheme.Title(card.GameObject, "Title", "Play the next show");
+                var card = ScreenLayouts.Sheet(root, ShellTheme.Stage, 1000, 760, bottom: 400);
+                var title = ScreenLayouts.CardTitle(card, "Title", "Play the next show");
                 title.Color = Color.White;
-                title.RectTransform.TopBand(40, 90, 40, 40);
                 (view.indvidialButton, view.joinIndvidualText, view.indvidialImage, view.indvidialGradient) = JoinButton(card.GameObject, "indvidialButton", 170);
                 var individual = Widgets.Label(view.indvidialButton.GameObject, "Name", "Individual", ShellTheme.BodySize, Alignment.MiddleRight, Color.White);
                 individual.RectTransform.Stretch(400, 50, 8, 8);
@@ -244,9 +232,7 @@ public static partial class QuizScreenTemplates
             .WithProperties(() => new LifeLineConfirmationPopupProperties(PowerUp.POWER_UP_LIFELINE, false, "", "", null, "", null))
             .Widgets((root, view) =>
             {
-                root.GetOrAddRectTransform().Stretch();
-                ShellTheme.DimmedOverlay(root);
-                var card = ShellTheme.Card(root, "Card", 900, 760);
+                var (_, card) = ScreenLayouts.Popup(root, 900, 760);
                 view.timer = card.GameObject.AddComponent<ShellTimer>();
                 var widget = PowerUpButton<PowerUpView>(card.GameObject, "powerUpView", PowerUp.POWER_UP_LIFELINE);
                 widget.GetComponent<RectTransform>()!.PinAt(0, 1).Sized(200, PowerUpStripHeight).At(50, -40);
@@ -273,8 +259,7 @@ public static partial class QuizScreenTemplates
         new ScreenTemplate<HostView>(Constants.View.VIEW_HOST)
             .Widgets((root, view) =>
             {
-                root.GetOrAddRectTransform().Stretch();
-                Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
+                ScreenLayouts.Stage(root);
                 view.rawImage = Video(root);
                 view.slider = Bar(root);
                 var icon = Widgets.Image(root, "participantIcon", ShellTheme.Accent, ImageShape.Circle);
@@ -296,8 +281,7 @@ public static partial class QuizScreenTemplates
         new ScreenTemplate<QuizAdsView>(Constants.View.VIEW_SPECTATOR)
             .Widgets((root, view) =>
             {
-                root.GetOrAddRectTransform().Stretch();
-                Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
+                ScreenLayouts.Stage(root);
                 view.rawImage = Video(root);
                 view.slider = Bar(root);
                 var back = Widgets.Button(root, "backButton", "Back", ShellTheme.Primary, Color.White, 36);
@@ -330,8 +314,7 @@ public static partial class QuizScreenTemplates
         new ScreenTemplate<QuestionView>(Constants.View.VIEW_QUESTION)
             .Widgets((root, view) =>
             {
-                root.GetOrAddRectTransform().Stretch();
-                Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
+                ScreenLayouts.Stage(root);
                 view.hostAvatar = HostAvatar(root);
                 view.hostAvatar.GetComponent<RectTransform>()!.AnchorAt(0.5f, 1).Sized(AvatarSize, AvatarSize).At(0, -60 - AvatarSize / 2);
 

@@ -30,7 +30,7 @@ public sealed class GameEndView : APopupController<GameEndViewProperties>
 
     protected override void AddListeners()
     {
-        okayButton?.OnClick.AddListener(HandleSpectate);
+        Listening.On(okayButton?.OnClick, HandleSpectate);
         var reason = Properties?.Reason ?? "";
         if (reasonText != null)
         {
@@ -48,8 +48,6 @@ public sealed class GameEndView : APopupController<GameEndViewProperties>
         if (winingsText != null) winingsText.Text = PowerRoundPromotionView.Amount(DailyShare.Of(_quizService));
         if (detailsText != null) detailsText.Text = LotteryLostText;
     }
-
-    protected override void RemoveListeners() => okayButton?.OnClick.RemoveListener(HandleSpectate);
 
     protected override void OnBackPressed()
     {
@@ -75,17 +73,11 @@ public sealed class ShareResultView : APopupController<ShareResultViewProperties
 
     protected override void AddListeners()
     {
-        backButton?.OnClick.AddListener(HandleBack);
-        shareButton?.OnClick.AddListener(HandleShare);
+        Listening.On(backButton?.OnClick, HandleBack);
+        Listening.On(shareButton?.OnClick, HandleShare);
         var prize = Properties?.Prize ?? 0;
         rewardNode?.SetActive(prize > 0);
         if (prize > 0 && winingsText != null) winingsText.Text = PowerRoundPromotionView.Amount(prize);
-    }
-
-    protected override void RemoveListeners()
-    {
-        backButton?.OnClick.RemoveListener(HandleBack);
-        shareButton?.OnClick.RemoveListener(HandleShare);
     }
 
     protected override void OnBackPressed() => UI_Close();
@@ -128,14 +120,8 @@ public sealed class QuizPrizePopup : APopupController<QuizPrizePopupProperties>
 
     protected override void AddListeners()
     {
-        okayButton?.OnClick.AddListener(HandleOkButton);
-        shareButton?.OnClick.AddListener(HandleShareButton);
-    }
-
-    protected override void RemoveListeners()
-    {
-        okayButton?.OnClick.RemoveListener(HandleOkButton);
-        shareButton?.OnClick.RemoveListener(HandleShareButton);
+        Listening.On(okayButton?.OnClick, HandleOkButton);
+        Listening.On(shareButton?.OnClick, HandleShareButton);
     }
 
     protected override void OnBackPressed()
@@ -191,9 +177,7 @@ public sealed class GetRewardView : AWindowController
     public InputField? playerAddress;
     public Button? submitButton;
 
-    protected override void AddListeners() => submitButton?.OnClick.AddListener(HandleSubmit);
-
-    protected override void RemoveListeners() => submitButton?.OnClick.RemoveListener(HandleSubmit);
+    protected override void AddListeners() => Listening.On(submitButton?.OnClick, HandleSubmit);
 
     private void HandleSubmit()
     {

@@ -105,15 +105,9 @@ public sealed class WinnersView : AWindowController, IRecyclingListSource
 
     protected override void AddListeners()
     {
-        homeButton?.OnClick.AddListener(HandleHomeButton);
-        shareButton?.OnClick.AddListener(HanleShareButton);
+        Listening.On(homeButton?.OnClick, HandleHomeButton);
+        Listening.On(shareButton?.OnClick, HanleShareButton);
         if (_started) UpdateView();
-    }
-
-    protected override void RemoveListeners()
-    {
-        homeButton?.OnClick.RemoveListener(HandleHomeButton);
-        shareButton?.OnClick.RemoveListener(HanleShareButton);
     }
 
     protected override void Start()

@@ -18,19 +18,10 @@ public sealed class ShopView : AWindowController
     protected override void AddListeners()
     {
         base.AddListeners();
-        getLifeButton?.onClick?.AddListener(HandleLife);
-        getSkipButton?.onClick?.AddListener(HandleSkip);
-        getPeekButton?.onClick?.AddListener(HandlePeek);
-        getFiftyFiftyButton?.onClick?.AddListener(HandleFiftyFifty);
-    }
-
-    protected override void RemoveListeners()
-    {
-        base.RemoveListeners();
-        getLifeButton?.onClick?.RemoveListener(HandleLife);
-        getSkipButton?.onClick?.RemoveListener(HandleSkip);
-        getPeekButton?.onClick?.RemoveListener(HandlePeek);
-        getFiftyFiftyButton?.onClick?.RemoveListener(HandleFiftyFifty);
+        Listening.On(getLifeButton?.onClick, HandleLife);
+        Listening.On(getSkipButton?.onClick, HandleSkip);
+        Listening.On(getPeekButton?.onClick, HandlePeek);
+        Listening.On(getFiftyFiftyButton?.onClick, HandleFiftyFifty);
     }
 
     private void HandleLife(string _) => Offer(PowerUp.POWER_UP_LIFELINE, "Get More Life");

@@ -62,8 +62,8 @@ public sealed class LeaderboardView : AWindowController, IRecyclingListSource
         base.AddListeners();
         if (scroller != null) scroller.Delegate ??= this;
         if (btnController != null) btnController.OnChange += HandleTabButtonChange;
-        infoButton?.onClick?.AddListener(HandleInfoButton);
-        Service?.PlayersRankingData.AddListener(_onRanking);
+        Listening.On(infoButton?.onClick, HandleInfoButton);
+        Listening.On(Service?.PlayersRankingData, _onRanking);
         if (thisWeekTab != null) btnController?.OnToggle(thisWeekTab);
     }
 
@@ -71,8 +71,6 @@ public sealed class LeaderboardView : AWindowController, IRecyclingListSource
     {
         base.RemoveListeners();
         if (btnController != null) btnController.OnChange -= HandleTabButtonChange;
-        infoButton?.onClick?.RemoveListener(HandleInfoButton);
-        Service?.PlayersRankingData.RemoveListener(_onRanking);
     }
 
     public void UpdateLeaderboard(PlayersRanking ranking) => HandleTabButtonChange();

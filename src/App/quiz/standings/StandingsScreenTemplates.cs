@@ -27,12 +27,6 @@ public static class StandingsScreenTemplates
         yield return Shop();
     }
 
-    private static Label Heading(GameObject root, string text)
-    {
-        Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
-        return ShellTheme.HeaderTitle(root, "Title", text, literal: true);
-    }
-
     private static (ButtonsToggleController Group, ButtonToggleController Left, ButtonToggleController Right) Tabs(GameObject root, string left, string right)
     {
         var node = Widgets.Node(root, "btnController");
@@ -51,8 +45,7 @@ public static class StandingsScreenTemplates
         new ScreenTemplate<LeaderboardView>(Constants.View.VIEW_LEADERBOARD)
             .Widgets((root, view) =>
             {
-                root.GetOrAddRectTransform().Stretch();
-                Heading(root, "Leaderboard");
+                ScreenLayouts.Header(root, "Title", "Leaderboard");
                 var info = ShellTheme.SecondaryButton(root, "infoButton", "i", literal: true);
                 info.GetComponent<RectTransform>()!.PinAt(1, 1).Sized(110, 110).At(-40, -40);
                 var (group, week, all) = Tabs(root, "This Week", "All Time");
@@ -63,8 +56,7 @@ public static class StandingsScreenTemplates
                 var first = PodiumPlace(podium.GameObject, "firstPlayer", 0.5f, 0, ShellTheme.Accent);
                 var second = PodiumPlace(podium.GameObject, "secondPlayer", 0.17f, 60, ShellTheme.SurfaceMuted);
                 var third = PodiumPlace(podium.GameObject, "thirdPlayer", 0.83f, 90, Color.FromBytes(0xCD, 0x7F, 0x32));
-                var list = RecyclingList.Create(root, "scroller");
-                list.GetComponent<RectTransform>()!.Stretch(40, 40, 790, ShellTheme.TabBarHeight + 20);
+                var list = ScreenLayouts.List(root, 40, 40, 790, ShellTheme.TabBarHeight + 20);
                 list.RegisterTemplate(LeaderboardView.CellTemplate, parent => ScoreRow(parent).GetComponent<RectTransform>()!);
                 var own = Widgets.Node(root, "myRank");
                 own.AnchorMin = new System.Numerics.Vector2(0, 0);
@@ -159,13 +151,11 @@ public static class StandingsScreenTemplates
         new ScreenTemplate<RewardsView>(Constants.View.VIEW_REWARDS)
             .Widgets((root, view) =>
             {
-                root.GetOrAddRectTransform().Stretch();
-                Heading(root, "Rewards");
+                ScreenLayouts.Header(root, "Title", "Rewards");
                 var (group, winnings, redeemed) = Tabs(root, "Winnings", "Redeemed");
                 winnings.GameObject.Name = "winningsButton";
                 redeemed.GameObject.Name = "redeemedButton";
-                var list = RecyclingList.Create(root, "scroller");
-                list.GetComponent<RectTransform>()!.Stretch(40, 40, 300, ShellTheme.TabBarHeight + 20);
+                var list = ScreenLayouts.List(root, 40, 40, 300, ShellTheme.TabBarHeight + 20);
                 list.RegisterTemplate(RewardsView.CellTemplate, RewardRow);
                 var noWinnings = ShellTheme.StageBody(root, "winningEmptyState", "No prizes to claim yet. Win a show to fill your wallet!", literal: true);
                 noWinnings.Color = Color.White;
@@ -213,10 +203,9 @@ public static class StandingsScreenTemplates
         new ScreenTemplate<RewardClaimPopup>(Constants.View.VIEW_REWARD_CLAIM_PANEL)
             .Widgets((root, view) =>
             {
-                root.GetOrAddRectTransform().Stretch();
-                ShellTheme.DimmedOverlay(root).GetComponent<RectTransform>()!.Stretch();
-                var card = ShellTheme.Card(root, "Card", 920, 820);
-                ShellTheme.Title(card.GameObject, "Title", "Claim your prize", literal: true).RectTransform.TopBand(40, 90, 40, 40);
+                var (overlay, card) = ScreenLayouts.Popup(root, 920, 820);
+                overlay.GetComponent<RectTransform>()!.Stretch();
+                ScreenLayouts.CardTitle(card, "Title", "Claim your prize", literal: true);
                 var prize = Widgets.Label(card.GameObject, "prizeText", "", 96, Alignment.MiddleCenter, ShellTheme.Primary, literal: true);
                 prize.FontStyle = FontStyles.Bold;
                 prize.RectTransform.TopBand(150, 130, 40, 40);
@@ -240,9 +229,7 @@ public static class StandingsScreenTemplates
         new ScreenTemplate<RewardUserInfoPopup>(Constants.View.VIEW_REWARD_USER_INFO_POPUP)
             .Widgets((root, view) =>
             {
-                root.GetOrAddRectTransform().Stretch();
-                Heading(root, "Claim your prize");
-                var back = ShellTheme.BackButton(root);
+                var (_, back) = ScreenLayouts.HeaderWithBack(root, "Title", "Claim your prize");
                 var total = Widgets.Label(root, "totalRewardText", "", 80, Alignment.MiddleCenter, ShellTheme.Accent, literal: true);
                 total.FontStyle = FontStyles.Bold;
                 total.RectTransform.TopBand(170, 100, 60, 60);
@@ -328,8 +315,7 @@ public static class StandingsScreenTemplates
         new ScreenTemplate<ShopView>(Constants.View.VIEW_SHOP)
             .Widgets((root, view) =>
             {
-                root.GetOrAddRectTransform().Stretch();
-                Heading(root, "Shop");
+                ScreenLayouts.Header(root, "Title", "Shop");
                 var line = ShellTheme.Body(root, "Subtitle", "Power-ups help you stay in the show.", literal: true);
                 line.Color = Color.White;
                 line.RectTransform.TopBand(170, 80, 60, 60);

@@ -137,10 +137,17 @@ public abstract class AUIScreenController<TProps> : Component, IUIScreenControll
         finally { Signals.Get<ShowSpinnerSignal>().AddListener(_onSpinner); }
     }
 
-    /// <summary>Disable hook: <see cref="RemoveListeners"/> (an exception there is dropped), then stops listening to the spinner signal.</summary>
+    /// <summary>
+    /// Disable hook: removes what <see cref="Listening"/> holds, then <see cref="RemoveListeners"/> (an exception there
+    /// is dropped), then stops listening to the spinner signal.
+    /// </summary>
     protected override void OnDisable()
     {
-        try { RemoveListeners(); }
+        try
+        {
+            Listening.RemoveAll();
+            RemoveListeners();
+        }
         catch (Exception e)
         {
             // A screen that fails to unsubscribe must still be hidden.
@@ -165,6 +172,9 @@ public abstract class AUIScreenController<TProps> : Component, IUIScreenControll
     protected override void Update()
     {
     }
+
+    /// <summary>The listeners the screen holds while it is enabled: filled by <see cref="AddListeners"/>, removed as one when it is disabled.</summary>
+    protected Subscription Listening { get; } = new();
 
     /// <summary>Each time the screen becomes enabled: subscribe buttons, widgets and signals.</summary>
     protected virtual void AddListeners()

@@ -23,13 +23,7 @@ public abstract class AAlertView<TProps> : APopupController<TProps>
     protected override void AddListeners()
     {
         base.AddListeners();
-        ConfirmButton?.onClick?.AddListener(_onConfirmClick);
-    }
-
-    protected override void RemoveListeners()
-    {
-        base.RemoveListeners();
-        ConfirmButton?.onClick?.RemoveListener(_onConfirmClick);
+        Listening.On(ConfirmButton?.onClick, _onConfirmClick);
     }
 
     protected override void OnPropertiesSet()

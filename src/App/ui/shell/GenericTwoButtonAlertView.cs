@@ -18,13 +18,7 @@ public sealed class GenericTwoButtonAlertView : AAlertView<TwoButtonAlertViewPro
     protected override void AddListeners()
     {
         base.AddListeners();
-        CancelButtton?.onClick?.AddListener(_onCancelClick);
-    }
-
-    protected override void RemoveListeners()
-    {
-        base.RemoveListeners();
-        CancelButtton?.onClick?.RemoveListener(_onCancelClick);
+        Listening.On(CancelButtton?.onClick, _onCancelClick);
     }
 
     protected override void OnPropertiesSet()

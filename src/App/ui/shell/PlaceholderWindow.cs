@@ -14,8 +14,7 @@ public sealed class PlaceholderWindow : AWindowController
         new ScreenTemplate<PlaceholderWindow>(ScreenIdValue)
             .Widgets((root, _) =>
             {
-                root.GetOrAddRectTransform().Stretch();
-                Widgets.Image(root, "Stage", ShellTheme.Stage).RectTransform.Stretch();
+                ScreenLayouts.Stage(root);
                 var heading = Widgets.Label(root, "Heading", "TenvoraZuvo", 96, Alignment.MiddleCenter, ShellTheme.Accent);
                 heading.FontStyle = FontStyles.Bold;
                 heading.RectTransform.TopBand(140, 160);

@@ -29,17 +29,9 @@ public sealed class ProgressView : APanelController
     protected override void AddListeners()
     {
         base.AddListeners();
-        Signals.Get<ShowSpinner>().AddListener(_onShow);
-        Signals.Get<HideSpinner>().AddListener(_onHide);
-        Signals.Get<ShowSpinnerSignal>().AddListener(_onSpinnerSignal);
-    }
-
-    protected override void RemoveListeners()
-    {
-        base.RemoveListeners();
-        Signals.Get<ShowSpinner>().RemoveListener(_onShow);
-        Signals.Get<HideSpinner>().RemoveListener(_onHide);
-        Signals.Get<ShowSpinnerSignal>().RemoveListener(_onSpinnerSignal);
+        Listening.On(Signals.Get<ShowSpinner>(), _onShow);
+        Listening.On(Signals.Get<HideSpinner>(), _onHide);
+        Listening.On(Signals.Get<ShowSpinnerSignal>(), _onSpinnerSignal);
     }
 
     private void OnShowSpinner(bool blocking)

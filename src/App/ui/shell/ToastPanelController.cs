@@ -43,13 +43,7 @@ public sealed class ToastPanelController : APanelController
     protected override void AddListeners()
     {
         base.AddListeners();
-        Signals.Get<ShowToastSignal>().AddListener(_onToast);
-    }
-
-    protected override void RemoveListeners()
-    {
-        base.RemoveListeners();
-        Signals.Get<ShowToastSignal>().RemoveListener(_onToast);
+        Listening.On(Signals.Get<ShowToastSignal>(), _onToast);
     }
 
     private void OnShowToast(ToastType type, string text)
