@@ -56,10 +56,10 @@ public sealed class HomeView : AWindowController
     protected override void OnPropertiesSet()
     {
         base.OnPropertiesSet();
-        _quizService = ServiceProvider.Get<QuizService>();
-        _teamsService = ServiceProvider.Get<TeamsService>();
-        _configService = ServiceProvider.Get<ConfigService>();
-        _audioService = ServiceProvider.Get<AudioService>();
+        _quizService = ServiceProvider.Require<QuizService>();
+        _teamsService = ServiceProvider.Require<TeamsService>();
+        _configService = ServiceProvider.Require<ConfigService>();
+        _audioService = ServiceProvider.Require<AudioService>();
         _timer ??= timeText?.GetComponent<Timer>();
         UpdateView();
     }
@@ -79,7 +79,7 @@ public sealed class HomeView : AWindowController
         teamRequestsButton?.onClick?.AddListener(OnClick(HandleTeamRequestsButton));
         chatButton?.onClick?.AddListener(OnClick(HandleChatButton));
         prizeButton?.onClick?.AddListener(OnClick(HandlePrizeButton));
-        ServiceProvider.Get<LeaderboardService>()?.MyRankingData.AddListener(UpdateLeaderboardInfo);
+        ServiceProvider.Require<LeaderboardService>().MyRankingData.AddListener(UpdateLeaderboardInfo);
         Signals.Get<QuizAvailableSignal>().AddListener(OnQuizAvailable);
         Signals.Get<QuizStateChangedSignal>().AddListener(OnQuizStateChange);
         Signals.Get<QuizStateUpdateSignal>().AddListener(OnQuizStateChange);
@@ -121,7 +121,7 @@ public sealed class HomeView : AWindowController
 
     private void ShowUserName()
     {
-        if (usernameText != null) usernameText.Text = ServiceProvider.Get<UserService>()?.UserName ?? "";
+        if (usernameText != null) usernameText.Text = ServiceProvider.Require<UserService>().UserName ?? "";
     }
 
     // ---- the refresh -------------------------------------------------------
@@ -144,7 +144,7 @@ public sealed class HomeView : AWindowController
         _quizService?.GetPlayerState(_ => Guard(UpdateQuizInfo));
     }
 
-    private static void CheckForNotifications() => ServiceProvider.Get<NotificationService>()?.Initialize();
+    private static void CheckForNotifications() => ServiceProvider.Require<NotificationService>().Initialize();
 
     // The quiz service dispatches these from inside its state change: a lobby failure must never end that change.
     private void OnQuizAvailable(string quizId) => Guard(CheckPlayerState);
