@@ -87,8 +87,8 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
 
     protected override void OnEnable()
     {
-        _firestore = ServiceProvider.Get<FirestoreService>();
-        if (_firestore is not null) _firestore.OnQuizUpdate += OnQuizStateUpdate;
+        _firestore = ServiceProvider.Require<FirestoreService>();
+        _firestore.OnQuizUpdate += OnQuizStateUpdate;
         Signals.Get<QuizTakeTwoConsumedSignal>().AddListener(OnTakeTwoConsumed);
         Signals.Get<QuizLifeLineConsumedSignal>().AddListener(OnLifeLineConsumed);
         Signals.Get<QuizPassConsumedSignal>().AddListener(OnPassConsumed);
@@ -283,8 +283,7 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
     {
         var cache = Require();
         if (cache.PlayerState is PlayerState.VIEWER or PlayerState.UNKNOWN) return;
-        var analytics = ServiceProvider.Get<AnalyticsService>();
-        if (analytics is null) return;
+        var analytics = ServiceProvider.Require<AnalyticsService>();
         Action<int, int> log = cache.PlayerState == PlayerState.VIEWER_WITH_CONSENT ? analytics.LogSpectatorEvent : analytics.LogQuestionEvent;
         int participants = Common.Utils.TryGetValue(StateData, "participants", -1);
         if (state == QuizState.POWER_ROUND_ANSWER_SELECT) log(11, participants);

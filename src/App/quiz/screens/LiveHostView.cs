@@ -44,7 +44,7 @@ public sealed class ParticipantsView : Component
 
     public void Refresh()
     {
-        var count = Common.Utils.TryGetValue(ServiceProvider.Get<QuizService>()?.StateData, "totalUsers", 0);
+        var count = Common.Utils.TryGetValue(ServiceProvider.Require<QuizService>().StateData, "totalUsers", 0);
         if (countText != null) countText.Text = count.ToString(CultureInfo.InvariantCulture);
     }
 }
@@ -123,7 +123,7 @@ public sealed class LiveHostView : AWindowController
 
     private QuizService Quiz => _quizService ??= ServiceProvider.Require<QuizService>();
 
-    protected override void OnPropertiesSet() => _quizService = ServiceProvider.Get<QuizService>();
+    protected override void OnPropertiesSet() => _quizService = ServiceProvider.Require<QuizService>();
 
     protected override void AddListeners()
     {

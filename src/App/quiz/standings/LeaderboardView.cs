@@ -41,7 +41,7 @@ public sealed class LeaderboardView : AWindowController, IRecyclingListSource
 
     public LeaderboardView() => _onRanking = UpdateLeaderboard;
 
-    private static LeaderboardService? Service => ServiceProvider.Get<LeaderboardService>();
+    private static LeaderboardService Service => ServiceProvider.Require<LeaderboardService>();
 
     protected override void Start()
     {
@@ -52,10 +52,10 @@ public sealed class LeaderboardView : AWindowController, IRecyclingListSource
     protected override void OnPropertiesSet()
     {
         base.OnPropertiesSet();
-        var user = ServiceProvider.Get<UserService>();
-        myUserID = user?.UserId ?? "";
-        myAvatar = user?.UserAvatar ?? "";
-        Service?.UpdateLeaderboards();
+        var user = ServiceProvider.Require<UserService>();
+        myUserID = user.UserId ?? "";
+        myAvatar = user.UserAvatar ?? "";
+        Service.UpdateLeaderboards();
     }
 
     protected override void AddListeners()
@@ -64,7 +64,7 @@ public sealed class LeaderboardView : AWindowController, IRecyclingListSource
         if (scroller != null) scroller.Delegate ??= this;
         if (btnController != null) btnController.OnChange += HandleTabButtonChange;
         infoButton?.onClick?.AddListener(HandleInfoButton);
-        Service?.PlayersRankingData.AddListener(_onRanking);
+        Service.PlayersRankingData.AddListener(_onRanking);
         if (thisWeekTab != null) btnController?.OnToggle(thisWeekTab);
     }
 
@@ -73,7 +73,7 @@ public sealed class LeaderboardView : AWindowController, IRecyclingListSource
         base.RemoveListeners();
         if (btnController != null) btnController.OnChange -= HandleTabButtonChange;
         infoButton?.onClick?.RemoveListener(HandleInfoButton);
-        Service?.PlayersRankingData.RemoveListener(_onRanking);
+        ServiceProvider.Find<LeaderboardService>()?.PlayersRankingData.RemoveListener(_onRanking);
     }
 
     public void UpdateLeaderboard(PlayersRanking ranking) => HandleTabButtonChange();
@@ -102,7 +102,7 @@ public sealed class LeaderboardView : AWindowController, IRecyclingListSource
             Destroy(myRankObject.GameObject);
             myRankObject = null;
         }
-        var ranking = Service?.PlayersRankingData.Get();
+        var ranking = Service.PlayersRankingData.Get();
         var entries = ranking == null ? null : board(ranking);
         if (entries == null)
         {
@@ -127,7 +127,7 @@ public sealed class LeaderboardView : AWindowController, IRecyclingListSource
                 topPlayers?.SetActive(false);
             }
         }
-        var mine = Service?.MyRankingData.Get();
+        var mine = Service.MyRankingData.Get();
         if (mine != null && own(mine) is { } rank) ShowMyRankAtBottom(rank);
     }
 
@@ -158,7 +158,7 @@ public sealed class LeaderboardView : AWindowController, IRecyclingListSource
             row.SetData(new PlayerScoreData
             {
                 AvatarURL = myAvatar,
-                PlayerName = ServiceProvider.Get<UserService>()?.UserName ?? "",
+                PlayerName = ServiceProvider.Require<UserService>().UserName ?? "",
                 Rank = rank.Rank + 1,
                 PlayerScore = rank.Score,
                 IsMyScore = true,
