@@ -28,8 +28,8 @@ public sealed class TeamsSmokeScene : Component
     {
         if (_opened || !UIFrame.HasInstance) return;
         _opened = true;
-        if (ServiceProvider.Get<TeamsService>() == null) ServiceProvider.Register<TeamsService>();
-        var teams = ServiceProvider.Get<TeamsService>()!;
+        if (!ServiceProvider.IsRegistered<TeamsService>()) ServiceProvider.Register<TeamsService>();
+        var teams = ServiceProvider.Require<TeamsService>();
         teams.Teams["smoke"] = new Team { TeamID = "smoke", TeamName = TeamName, MembersCount = 3, Requests = 1, Role = TeamRole.OWNER };
         UIFrame.Instance.OpenWindow(Constants.View.VIEW_TEAMS_LIST);
     }
