@@ -18,6 +18,7 @@ public sealed class VideoPlaybackTests : IDisposable
 
     public VideoPlaybackTests()
     {
+        ServiceHost.RegisterAudio();
         Directory.CreateDirectory(Path.Combine(Application.DataPath, MediaService.MediaFolder));
         WriteCard("intro.testcard", Card);
         WriteCard("other.testcard", Card);
