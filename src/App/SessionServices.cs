@@ -31,29 +31,29 @@ public static class SessionServices
     public static void Start(string userId)
     {
         Logger.UserId = userId;
-        ServiceProvider.Require<FirestoreService>().Initialize(userId);
-        ServiceProvider.Require<UserService>().Initiaze(userId);
-        ServiceProvider.Require<QuizService>().Initialize();
-        ServiceProvider.Require<StorageService>().Initialize(userId);
-        ServiceProvider.Require<LeaderboardService>().Initialize(userId);
-        ServiceProvider.Require<AnalyticsService>().Initialize(userId);
-        ServiceProvider.Require<ChatService>().Initialize(userId);
-        ServiceProvider.Require<RewardsService>().Initialize();
+        ServiceProvider.Get<FirestoreService>()?.Initialize(userId);
+        ServiceProvider.Get<UserService>()?.Initiaze(userId);
+        ServiceProvider.Get<QuizService>()?.Initialize();
+        ServiceProvider.Get<StorageService>()?.Initialize(userId);
+        ServiceProvider.Get<LeaderboardService>()?.Initialize(userId);
+        ServiceProvider.Get<AnalyticsService>()?.Initialize(userId);
+        ServiceProvider.Get<ChatService>()?.Initialize(userId);
+        ServiceProvider.Get<RewardsService>()?.Initialize();
     }
 
     /// <summary>Releases the per-user services, in their order.</summary>
     public static void Release()
     {
-        ServiceProvider.Require<ChatService>().Release();
-        ServiceProvider.Require<FirestoreService>().Release();
-        ServiceProvider.Require<LeaderboardService>().Release();
-        ServiceProvider.Require<QuizService>().Release();
-        ServiceProvider.Require<StorageService>().Release();
-        ServiceProvider.Require<TeamsService>().Release();
-        ServiceProvider.Require<UserService>().Release();
-        ServiceProvider.Require<AnalyticsService>().Release();
-        ServiceProvider.Require<StreamingService>().Release();
-        ServiceProvider.Require<ClientErrorService>().Release();
-        ServiceProvider.Require<RewardsService>().Release();
+        ServiceProvider.Get<ChatService>()?.Release();
+        ServiceProvider.Get<FirestoreService>()?.Release();
+        ServiceProvider.Get<LeaderboardService>()?.Release();
+        ServiceProvider.Get<QuizService>()?.Release();
+        ServiceProvider.Get<StorageService>()?.Release();
+        ServiceProvider.Get<TeamsService>()?.Release();
+        ServiceProvider.Get<UserService>()?.Release();
+        ServiceProvider.Get<AnalyticsService>()?.Release();
+        ServiceProvider.Get<StreamingService>()?.Release();
+        ServiceProvider.Get<ClientErrorService>()?.Release();
+        ServiceProvider.Get<RewardsService>()?.Release();
     }
 }
