@@ -1,6 +1,8 @@
+using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Chat;
 using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.App.Chat.Screens;
+using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Tests.Shared;
 
@@ -17,6 +19,8 @@ public sealed class VocoraServiceConfigurationTests
         using var host = new ServiceHost();
         try
         {
+            host.Register<FirestoreService>();
+            host.Register<UserService>();
             var chat = host.Register<ChatService>();
             var service = VocoraService.Instance;
             Assert.Null(service.Client);
