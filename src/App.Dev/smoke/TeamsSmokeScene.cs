@@ -28,6 +28,9 @@ public sealed class TeamsSmokeScene : Component
     {
         if (_opened || !UIFrame.HasInstance) return;
         _opened = true;
+        // The team table follows the profile documents and refreshes through the callable functions.
+        if (!ServiceProvider.IsRegistered<FirestoreService>()) ServiceProvider.Register<FirestoreService>();
+        if (!ServiceProvider.IsRegistered<CloudFunctionsService>()) ServiceProvider.Register<CloudFunctionsService>();
         if (!ServiceProvider.IsRegistered<TeamsService>()) ServiceProvider.Register<TeamsService>();
         var teams = ServiceProvider.Require<TeamsService>();
         teams.Teams["smoke"] = new Team { TeamID = "smoke", TeamName = TeamName, MembersCount = 3, Requests = 1, Role = TeamRole.OWNER };

@@ -41,12 +41,16 @@ public sealed class LobbyRig : IDisposable
         audio.audioClips = [];
         audio.SetUp();
         ServiceProvider.RegisterWithoutAddComponent(audio);
+        // The services that follow the documents subscribe to the document service when they are enabled.
+        ServiceProvider.Register<FirestoreService>();
+        ServiceProvider.Register<MediaService>();
         ServiceProvider.Register<ConfigService>();
         ServiceProvider.Register<UserService>();
         ServiceProvider.Register<LeaderboardService>();
         ServiceProvider.Register<RewardsService>();
         Teams = new GameObject("Teams").AddComponent<NamedTeams>();
         ServiceProvider.RegisterWithoutAddComponent<TeamsService>(Teams);
+        ServiceProvider.Register<AnalyticsService>();
         ServiceProvider.Register<QuizService>();
         Quiz = ServiceProvider.Get<QuizService>()!;
         Quiz.ExecutorFactory = (_, _) => new RecordingExecutor(Executed);
