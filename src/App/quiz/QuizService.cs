@@ -87,11 +87,12 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
 
     protected override void OnEnable()
     {
-        _firestore = ServiceProvider.Require<FirestoreService>();
-        _firestore.OnQuizUpdate += OnQuizStateUpdate;
         Signals.Get<QuizTakeTwoConsumedSignal>().AddListener(OnTakeTwoConsumed);
         Signals.Get<QuizLifeLineConsumedSignal>().AddListener(OnLifeLineConsumed);
         Signals.Get<QuizPassConsumedSignal>().AddListener(OnPassConsumed);
+        // Last, so that a missing document service fails the hook with its name after the power-up signals are heard.
+        _firestore = ServiceProvider.Require<FirestoreService>();
+        _firestore.OnQuizUpdate += OnQuizStateUpdate;
     }
 
     protected override void OnDisable()

@@ -50,10 +50,11 @@ public class TeamsService : Component, ITeamNameSource
 
     protected override void OnEnable()
     {
-        _attachedTo = ServiceProvider.Require<FirestoreService>();
-        _attachedTo.OnProfileUpdate += HandleProfileUpdate;
         Signals.Get<QuizStateChangedSignal>().AddListener(OnQuizStateChanged);
         Signals.Get<QuizPlayerStateChangeSignal>().AddListener(OnPlayerStateChanged);
+        // Last, so that a missing document service fails the hook with its name after the show's signals are heard.
+        _attachedTo = ServiceProvider.Require<FirestoreService>();
+        _attachedTo.OnProfileUpdate += HandleProfileUpdate;
     }
 
     protected override void OnDisable()

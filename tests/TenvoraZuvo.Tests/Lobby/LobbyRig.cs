@@ -41,8 +41,6 @@ public sealed class LobbyRig : IDisposable
         audio.audioClips = [];
         audio.SetUp();
         ServiceProvider.RegisterWithoutAddComponent(audio);
-        // The services that follow the documents subscribe to the document service when they are enabled.
-        ServiceProvider.Register<FirestoreService>();
         ServiceProvider.Register<MediaService>();
         ServiceProvider.Register<ConfigService>();
         ServiceProvider.Register<UserService>();

@@ -28,7 +28,6 @@ public sealed class QuizAnswerTests : IDisposable
     public QuizAnswerTests(BackendFixture fixture)
     {
         _host = new FunctionsHost(fixture);
-        ServiceProvider.Register<FirestoreService>();
         ServiceProvider.Register<AnalyticsService>();
         ServiceProvider.Register<QuizService>();
         _quiz = ServiceProvider.Get<QuizService>()!;

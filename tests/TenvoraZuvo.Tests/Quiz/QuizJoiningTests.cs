@@ -23,7 +23,6 @@ public sealed class QuizJoiningTests : IDisposable
         _host = new FunctionsHost(fixture);
         ServiceProvider.Register<ClientErrorService>();
         ServiceProvider.Register<AnalyticsService>();
-        ServiceProvider.Register<FirestoreService>();
         ServiceProvider.Register<QuizService>();
         _quiz = ServiceProvider.Get<QuizService>()!;
         _quiz.ExecutorFactory = (_, _) => new LoggingQuizExecutor(false);

@@ -22,7 +22,6 @@ public sealed class QuizPowerUpTests : IDisposable
     {
         _host = new FunctionsHost(fixture);
         ServiceProvider.Register<ClientErrorService>();
-        ServiceProvider.Register<FirestoreService>();
         ServiceProvider.Register<AnalyticsService>();
         ServiceProvider.Register<QuizService>();
         _quiz = ServiceProvider.Get<QuizService>()!;

@@ -22,8 +22,6 @@ public sealed class QuizTestRig : IDisposable
     {
         ServiceProvider.Initialize();
         ServiceProvider.Register<ActionDispatcherService>();
-        // The services that follow the documents subscribe to the document service when they are enabled.
-        ServiceProvider.Register<FirestoreService>();
         ServiceProvider.Register<AnalyticsService>();
         ServiceProvider.Register<QuizService>();
         Quiz = ServiceProvider.Get<QuizService>()!;

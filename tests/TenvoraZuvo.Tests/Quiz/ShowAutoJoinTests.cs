@@ -20,7 +20,6 @@ public sealed class ShowAutoJoinTests : IDisposable
     {
         _host = new FunctionsHost(fixture);
         ServiceProvider.Register<ClientErrorService>();
-        ServiceProvider.Register<FirestoreService>();
         ServiceProvider.Register<AnalyticsService>();
         ServiceProvider.Register<QuizService>();
         ServiceProvider.Register<ShowAutoJoin>();

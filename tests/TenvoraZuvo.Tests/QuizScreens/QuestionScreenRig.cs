@@ -32,8 +32,6 @@ public sealed class QuestionScreenRig : IDisposable
         audio.audioClips = PlaceholderTones.Generate([App.Core.Audio.COUNTDOWN_TIMER.Value]);
         audio.SetUp();
         ServiceProvider.RegisterWithoutAddComponent(audio);
-        // The services that follow the documents subscribe to the document service when they are enabled.
-        ServiceProvider.Register<FirestoreService>();
         ServiceProvider.Register<AnalyticsService>();
         ServiceProvider.Register<QuizService>();
         Quiz = ServiceProvider.Get<QuizService>()!;

@@ -22,6 +22,7 @@ public sealed class ShopScreenTests : IDisposable
     public ShopScreenTests()
     {
         ServiceProvider.Initialize();
+        ServiceHost.RegisterAudio();
         _frame = new FrameFixture(settings =>
         {
             settings.ScreensToRegister.AddRange(ShellOverlayTemplates.All());

@@ -22,7 +22,6 @@ public sealed class TeamParticipationPanelTests : IDisposable
     public TeamParticipationPanelTests(BackendFixture fixture)
     {
         _host = new TeamScreensHost(fixture);
-        ServiceProvider.Register<FirestoreService>();
         ServiceProvider.Register<AnalyticsService>();
         ServiceProvider.Register<QuizService>();
         _quiz = ServiceProvider.Get<QuizService>()!;
