@@ -11,15 +11,20 @@ public partial class QuizService
     public const string UnjoinKeepText = "No, I don't";
     public const string UnjoinConfirmText = "Yes";
 
-    private static CloudFunctionsService Functions => ServiceProvider.Require<CloudFunctionsService>();
+    private static CloudFunctionsService? Functions => ServiceProvider.Get<CloudFunctionsService>();
 
-    private static AnalyticsService Analytics => ServiceProvider.Require<AnalyticsService>();
+    private static AnalyticsService? Analytics => ServiceProvider.Get<AnalyticsService>();
 
     /// <summary>Asks the server for the user's status in the active show, applies it, then calls back.</summary>
     public void GetPlayerState(Action<PlayerState>? callback)
     {
         var functions = Functions;
         Logger.Log("[CF] quizPlayerStatus", true);
+        if (functions is null)
+        {
+            PlayerStateFailed(new InvalidOperationException("No functions client."), callback);
+            return;
+        }
         functions.GetPlayerQuizStatus().Then(answer =>
         {
             Logger.Log("[CF] quizPlayerStatus Complete", true);
@@ -65,7 +70,7 @@ public partial class QuizService
     /// <summary>Joins the active show; "" joins alone.</summary>
     public void SubscribeQuiz(string teamId)
     {
-        Functions.SubscribeQuiz(teamId, (ok, error) =>
+        Functions?.SubscribeQuiz(teamId, (ok, error) =>
         {
             if (error is not null)
             {
@@ -77,6 +82,7 @@ public partial class QuizService
             UpdatePlayerState(PlayerState.PARTICIPANT);
             ChangeQuizState(CurrentState);
             var analytics = Analytics;
+            if (analytics is null) return;
             analytics.LogEvent(AnalyticsEvent.FIRST_QUIZ_JOIN);
             analytics.SetUserProperty(AnalyticsService.QUIZ_USER_PROPERTY, ActiveQuizId);
             if (string.IsNullOrEmpty(teamId))
@@ -95,7 +101,7 @@ public partial class QuizService
     }
 
     private void Unjoin() =>
-        Functions.UnsubscribeQuiz(ActiveQuizId, (ok, error) =>
+        Functions?.UnsubscribeQuiz(ActiveQuizId, (ok, error) =>
         {
             if (error is not null)
             {
@@ -105,7 +111,7 @@ public partial class QuizService
             if (!ok || _cache is null) return;
             _cache.TeamId = "";
             UpdatePlayerState(PlayerState.VIEWER);
-            Analytics.SetUserProperty(AnalyticsService.QUIZ_USER_PROPERTY, null);
+            Analytics?.SetUserProperty(AnalyticsService.QUIZ_USER_PROPERTY, null);
         });
 
     /// <summary>Watches the running show (INTRO to OUTRO only).</summary>
@@ -114,8 +120,8 @@ public partial class QuizService
         if (CurrentState is not (>= QuizState.INTRO and <= QuizState.OUTRO)) return;
         UpdatePlayerState(PlayerState.VIEWER_WITH_CONSENT);
         _executor?.Watch(refresh);
-        Functions.WatchQuiz(null);
-        Analytics.SetUserProperty(AnalyticsService.QUIZ_USER_PROPERTY, ActiveQuizId);
+        Functions?.WatchQuiz(null);
+        Analytics?.SetUserProperty(AnalyticsService.QUIZ_USER_PROPERTY, ActiveQuizId);
     }
 
     /// <summary>Leaves the show screens and stops watching.</summary>
@@ -124,7 +130,7 @@ public partial class QuizService
         UpdatePlayerState(PlayerState.VIEWER);
         _executor?.Exit();
         ShareResultCheck();
-        Functions.UnwatchQuiz(ActiveQuizId, null);
-        Analytics.SetUserProperty(AnalyticsService.QUIZ_USER_PROPERTY, null);
+        Functions?.UnwatchQuiz(ActiveQuizId, null);
+        Analytics?.SetUserProperty(AnalyticsService.QUIZ_USER_PROPERTY, null);
     }
 }

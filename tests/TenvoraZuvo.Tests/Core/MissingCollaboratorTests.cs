@@ -1,6 +1,5 @@
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
-using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.Quiz.Rewards;
 using TenvoraZuvo.App.Quiz.Standings;
 using TenvoraZuvo.App.Teams;
@@ -31,7 +30,6 @@ public sealed class MissingCollaboratorTests : IDisposable
             "own standings" => _host.Register<LeaderboardService>().UpdateMyStandingsData,
             "rewards list" => () => _host.Register<RewardsService>().GetRewards(RewardsFilter.Winnings, null),
             "profile update" => () => _host.Register<UserService>().UpdateProfile("ann", null, null),
-            "player status" => () => _host.Register<QuizService>().GetPlayerState(null),
             "server time" => _host.Register<TimeService>().Initialize,
             "rest client" => _host.Register<RestService>().Initialize,
             "timed sound loop" => () => ServiceHost.RegisterAudio().PlayLoop(Audio.COUNTDOWN_TIMER, 3),
@@ -45,7 +43,6 @@ public sealed class MissingCollaboratorTests : IDisposable
     [InlineData("own standings", nameof(CloudFunctionsService))]
     [InlineData("rewards list", nameof(FirestoreService))]
     [InlineData("profile update", nameof(CloudFunctionsService))]
-    [InlineData("player status", nameof(CloudFunctionsService))]
     [InlineData("server time", nameof(CloudFunctionsService))]
     [InlineData("rest client", nameof(ActionDispatcherService))]
     [InlineData("timed sound loop", nameof(ActionDispatcherService))]

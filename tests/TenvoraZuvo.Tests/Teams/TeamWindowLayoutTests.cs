@@ -21,8 +21,11 @@ public sealed class TeamWindowLayoutTests : IDisposable
     public TeamWindowLayoutTests()
     {
         ServiceProvider.Initialize();
-        // The windows play the button sound and read the player's id; the tab bar reads the open rewards.
+        // The windows play the button sound and read the player's id; the tab bar reads the open rewards. The team list
+        // asks for the teams: without a back end the call fails and the list stays as it is.
         ServiceHost.RegisterAudio();
+        ServiceProvider.Register<ActionDispatcherService>();
+        ServiceProvider.Register<CloudFunctionsService>();
         ServiceProvider.Register<FirestoreService>();
         ServiceProvider.Register<UserService>();
         ServiceProvider.Register<RewardsService>();
