@@ -28,7 +28,8 @@ public sealed class ShowAutoJoin : Component
 
     public void Check()
     {
-        var quiz = ServiceProvider.Get<QuizService>();
+        // Asked every second from the start, also before the splash has registered the quiz service.
+        var quiz = ServiceProvider.IsRegistered<QuizService>() ? ServiceProvider.Get<QuizService>() : null;
         if (quiz?.Cache is null || quiz.ActiveQuizId.Length == 0 || quiz.ActiveQuizId == _askedFor) return;
         if (quiz.PlayerState is PlayerState.PARTICIPANT or PlayerState.VIEWER_WITH_CONSENT) return;
         switch (quiz.CurrentState)

@@ -41,8 +41,8 @@ public sealed class StandingsSmokeScene : Component
     protected override void Update()
     {
         if (!_started || _opened || !UIFrame.HasInstance) return;
-        if (ServiceProvider.Get<LeaderboardService>() is not { } leaderboard || leaderboard.MyRankingData.IsLoading()) return;
-        if (ServiceProvider.Get<UserService>()?.UserName != ShownName) return;
+        if (ServiceProvider.Require<LeaderboardService>().MyRankingData.IsLoading()) return;
+        if (ServiceProvider.Require<UserService>().UserName != ShownName) return;
         _opened = true;
         UIFrame.Instance.OpenWindow(_window);
     }
@@ -88,18 +88,16 @@ public sealed class StandingsSmokeScene : Component
         ServiceProvider.Register<CloudFunctionsService>();
         ServiceProvider.Register<StorageService>();
         ServiceProvider.Register<FirestoreService>();
-        ServiceProvider.Get<FirestoreService>()?.Initialize(userId);
+        ServiceProvider.Require<FirestoreService>().Initialize(userId);
         ServiceProvider.Register<ConfigService>();
         ServiceProvider.Register<UserService>();
-        if (ServiceProvider.Get<UserService>() is { } users)
-        {
-            users.UserId = userId;
-            // The profile's snapshot brings the nick and avatar back, as after a sign-in.
-            users.UpdateProfile(ShownName, "http://myUrl/05", null);
-        }
+        var users = ServiceProvider.Require<UserService>();
+        users.UserId = userId;
+        // The profile's snapshot brings the nick and avatar back, as after a sign-in.
+        users.UpdateProfile(ShownName, "http://myUrl/05", null);
         ServiceProvider.Register<RewardsService>();
         ServiceProvider.Register<LeaderboardService>();
-        ServiceProvider.Get<LeaderboardService>()?.UpdateMyStandingsData();
+        ServiceProvider.Require<LeaderboardService>().UpdateMyStandingsData();
         _started = true;
     }
 }

@@ -28,8 +28,11 @@ public sealed class TeamsSmokeScene : Component
     {
         if (_opened || !UIFrame.HasInstance) return;
         _opened = true;
-        if (ServiceProvider.Get<TeamsService>() == null) ServiceProvider.Register<TeamsService>();
-        var teams = ServiceProvider.Get<TeamsService>()!;
+        // The team table follows the profile documents and refreshes through the callable functions.
+        if (!ServiceProvider.IsRegistered<FirestoreService>()) ServiceProvider.Register<FirestoreService>();
+        if (!ServiceProvider.IsRegistered<CloudFunctionsService>()) ServiceProvider.Register<CloudFunctionsService>();
+        if (!ServiceProvider.IsRegistered<TeamsService>()) ServiceProvider.Register<TeamsService>();
+        var teams = ServiceProvider.Require<TeamsService>();
         teams.Teams["smoke"] = new Team { TeamID = "smoke", TeamName = TeamName, MembersCount = 3, Requests = 1, Role = TeamRole.OWNER };
         UIFrame.Instance.OpenWindow(Constants.View.VIEW_TEAMS_LIST);
     }

@@ -224,7 +224,7 @@ public abstract class AWebSiteAuth : Auth
         if (!newAccountsOnly || data.IsNew == true) LogSignUpEvent();
     }
 
-    protected static void LogSignUpEvent() => ServiceProvider.Get<AnalyticsService>()?.LogEvent(AnalyticsService.EVENT_TENVORA_SIGNUP);
+    protected static void LogSignUpEvent() => ServiceProvider.Require<AnalyticsService>().LogEvent(AnalyticsService.EVENT_TENVORA_SIGNUP);
 
     /// <summary>A social-login body: the credential under its key, then "provider" and "platform".</summary>
     public static string SocialLoginBody(string credentialKey, string credential, string provider) =>

@@ -189,9 +189,7 @@ public class AuthService : Component
         HideAllScreens();
         foreach (var auth in _auths)
             if (auth is AWebSiteAuth webSite) webSite.ForgetNewUser();
-        var dispatcher = ServiceProvider.Get<ActionDispatcherService>();
-        if (dispatcher is null) OpenStartView();
-        else dispatcher.Delay(RestartDelayMs, OpenStartView);
+        ServiceProvider.Require<ActionDispatcherService>().Delay(RestartDelayMs, OpenStartView);
     }
 
     // The per-user services hear the end of the stay and release, in their order, before the screens close.

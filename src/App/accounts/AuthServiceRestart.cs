@@ -2,8 +2,8 @@ using TenvoraZuvo.App.Core;
 
 namespace TenvoraZuvo.App.Accounts;
 
-/// <summary>The forced-update restart: <see cref="AuthService.Restart"/> of the registered auth service (a "not found" line without one).</summary>
+/// <summary>The forced-update restart: <see cref="AuthService.Restart"/> of the registered auth service.</summary>
 public sealed class AuthServiceRestart : IAppRestart
 {
-    public void Restart() => ServiceProvider.Get<AuthService>()?.Restart();
+    public void Restart() => ServiceProvider.Require<AuthService>().Restart();
 }

@@ -251,7 +251,7 @@ public sealed class ContactsListView : AWindowController<ContactListViewProperti
     {
         if (_selectedContacts.Count > 0)
         {
-            ServiceProvider.Get<UserService>()?.Invite(_selectedContacts.Values.ToList());
+            ServiceProvider.Require<UserService>().Invite(_selectedContacts.Values.ToList());
             Toast(SentText, ToastType.Success);
             ServiceProvider.Find<AnalyticsService>()?.LogEvent(AnalyticsEvent.INVITE);
         }

@@ -132,7 +132,7 @@ public sealed class EditProfileView : AWindowController
             if (error != null)
             {
                 if (error.ErrorCode == BackendErrorCode.AlreadyExists) Signals.Get<ShowToastSignal>().Dispatch(ToastType.Failure, ProfileNickView.TakenText);
-                else ServiceProvider.Get<ClientErrorService>()?.HandleFunctionsException(error);
+                else ServiceProvider.Require<ClientErrorService>().HandleFunctionsException(error);
                 return;
             }
             if (!ok) return;

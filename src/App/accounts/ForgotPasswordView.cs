@@ -49,7 +49,7 @@ public sealed class ForgotPasswordView : ACodeRequestView
     /// </summary>
     public static void ForgotPassword(string emailOrPhone, Action<string> onSuccess)
     {
-        var connection = ServiceProvider.Get<AuthService>()?.Connection;
+        var connection = ServiceProvider.Require<AuthService>().Connection;
         if (connection == null) return;
         var body = JsonSerializer.Serialize(new Dictionary<string, string> { ["email_or_phone"] = SignupView.FixedIdentifier(emailOrPhone) });
         connection.Web.Post(connection.SiteBaseUrl() + WebSitePaths.ForgotPassword, "application/json", body, clearCookieCache: true).Then(

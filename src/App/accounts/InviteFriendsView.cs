@@ -42,8 +42,8 @@ public sealed class InviteFriendsView : AWindowController
     protected override void OnPropertiesSet()
     {
         base.OnPropertiesSet();
-        _userService = ServiceProvider.Get<UserService>();
-        _audioService = ServiceProvider.Get<AudioService>();
+        _userService = ServiceProvider.Require<UserService>();
+        _audioService = ServiceProvider.Require<AudioService>();
         UpdateName();
     }
 
@@ -65,6 +65,6 @@ public sealed class InviteFriendsView : AWindowController
         UI_Close();
         UIFrame.Instance.OpenPopup(Constants.View.VIEW_REFERRAL_POPUP);
         UIFrame.Instance.ShowPanel(Constants.View.VIEW_NAVIGATION);
-        ServiceProvider.Get<AnalyticsService>()?.LogEvent(AnalyticsEvent.HOME_SCREEN);
+        ServiceProvider.Require<AnalyticsService>().LogEvent(AnalyticsEvent.HOME_SCREEN);
     }
 }

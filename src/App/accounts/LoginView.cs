@@ -56,7 +56,7 @@ public sealed class LoginView : AWindowController<LoginWindowProperties>
     protected override void OnPropertiesSet()
     {
         base.OnPropertiesSet();
-        _authService = ServiceProvider.Get<AuthService>();
+        _authService = ServiceProvider.Require<AuthService>();
         appleButton?.GameObject.SetActive(false);
         LoginFlow();
     }
@@ -172,12 +172,7 @@ public sealed class LoginView : AWindowController<LoginWindowProperties>
             GotoProfileAvatarView();
             return;
         }
-        var firestore = ServiceProvider.Get<FirestoreService>();
-        if (firestore == null)
-        {
-            GotoHome();
-            return;
-        }
+        var firestore = ServiceProvider.Require<FirestoreService>();
         int stay = _authService?.EndedStays ?? 0;
         firestore.GetProfile(userId, (snapshot, error) =>
         {

@@ -41,9 +41,9 @@ public sealed class ProfileNickView : AWindowController<ProfileNickViewPropertie
     protected override void OnPropertiesSet()
     {
         base.OnPropertiesSet();
-        _userService = ServiceProvider.Get<UserService>();
-        _audioService = ServiceProvider.Get<AudioService>();
-        _errorService = ServiceProvider.Get<ClientErrorService>();
+        _userService = ServiceProvider.Require<UserService>();
+        _audioService = ServiceProvider.Require<AudioService>();
+        _errorService = ServiceProvider.Require<ClientErrorService>();
         bool signup = Properties?.IsSignup ?? false;
         header?.SetActive(!signup);
         playerNameInput?.SetError(null);

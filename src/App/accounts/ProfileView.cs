@@ -46,7 +46,7 @@ public sealed class ProfileView : AWindowController
     private void BuildHandlers()
     {
         _handlersBuilt = true;
-        void Sounded(UIButton? button, Action action) => _handlers.Add((button, _ => { ServiceProvider.Get<AudioService>()?.PlayAudio(Audio.BUTTON); action(); }));
+        void Sounded(UIButton? button, Action action) => _handlers.Add((button, _ => { ServiceProvider.Require<AudioService>().PlayAudio(Audio.BUTTON); action(); }));
         Sounded(backButton, UI_Close);
         Sounded(avatarButton, OpenAvatar);
         Sounded(editAvatarButton, OpenAvatar);
@@ -57,7 +57,7 @@ public sealed class ProfileView : AWindowController
         Sounded(faqsButton, () => UIFrame.Instance.OpenWindow(Constants.View.VIEW_FAQS));
         Sounded(contactUsButton, () => Common.Utils.ContactSupport(""));
         _handlers.Add((logoutButton, _ => UIFrame.Instance.OpenPopup(Constants.View.VIEW_TWO_BUTTON_ALERT,
-            new TwoButtonAlertViewProperties(LogoutTitle, LogoutMessage, LogoutConfirm, () => ServiceProvider.Get<AuthService>()?.Logout(), LogoutCancel, null))));
+            new TwoButtonAlertViewProperties(LogoutTitle, LogoutMessage, LogoutConfirm, () => ServiceProvider.Require<AuthService>().Logout(), LogoutCancel, null))));
     }
 
     private static void OpenAvatar() => UIFrame.Instance.OpenWindow(Constants.View.VIEW_SET_AVATAR,

@@ -45,8 +45,7 @@ public sealed class ReferralPopupView : APopupController
     {
         var code = (CodeInput?.inputField?.Text ?? "").Trim();
         if (code.Length == 0 || _running) return;
-        var users = ServiceProvider.Get<UserService>();
-        if (users == null) return;
+        var users = ServiceProvider.Require<UserService>();
         SetEnabled(false);
         users.Referral(code, (consumed, error) =>
         {
@@ -58,7 +57,7 @@ public sealed class ReferralPopupView : APopupController
             }
             if (error == null) return;
             if (error.ErrorCode == BackendErrorCode.NotFound) CodeInput?.SetError(InvalidCodeText);
-            else ServiceProvider.Get<ClientErrorService>()?.HandleReferralFunctionsException(error);
+            else ServiceProvider.Require<ClientErrorService>().HandleReferralFunctionsException(error);
         });
     }
 

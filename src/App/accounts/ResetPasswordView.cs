@@ -89,7 +89,7 @@ public sealed class ResetPasswordView : AWindowController<ResetPasswordWindowPro
     /// <summary>Sends the new password with the checked code; a refusal shows its message in the error alert.</summary>
     public void ResetPassword(string password, Action<string> onSuccess)
     {
-        var connection = ServiceProvider.Get<AuthService>()?.Connection;
+        var connection = ServiceProvider.Require<AuthService>().Connection;
         if (connection == null || Properties == null) return;
         var body = JsonSerializer.Serialize(new Dictionary<string, string>
         {

@@ -81,9 +81,9 @@ public sealed class SetAvatarView : AWindowController<SetAvatarViewProperties>
     protected override void OnPropertiesSet()
     {
         base.OnPropertiesSet();
-        _userService = ServiceProvider.Get<UserService>();
-        _audioService = ServiceProvider.Get<AudioService>();
-        _storageService = ServiceProvider.Get<StorageService>();
+        _userService = ServiceProvider.Require<UserService>();
+        _audioService = ServiceProvider.Require<AudioService>();
+        _storageService = ServiceProvider.Require<StorageService>();
         bool signup = Properties?.IsSignup ?? false;
         header?.SetActive(!signup);
         if (saveButton != null) saveButton.Interactable = false;

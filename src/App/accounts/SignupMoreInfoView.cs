@@ -43,7 +43,7 @@ public sealed class SignupMoreInfoView : AWindowController
     protected override void OnPropertiesSet()
     {
         base.OnPropertiesSet();
-        _authService = ServiceProvider.Get<AuthService>();
+        _authService = ServiceProvider.Require<AuthService>();
     }
 
     protected override void AddListeners()

@@ -52,7 +52,7 @@ public sealed class SignupView : AWindowController
     protected override void OnPropertiesSet()
     {
         base.OnPropertiesSet();
-        _authService = ServiceProvider.Get<AuthService>();
+        _authService = ServiceProvider.Require<AuthService>();
         appleButton?.GameObject.SetActive(false);
     }
 

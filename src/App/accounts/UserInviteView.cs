@@ -57,9 +57,9 @@ public sealed class UserInviteView : AWindowController<UserInviteProperties>
     protected override void OnPropertiesSet()
     {
         base.OnPropertiesSet();
-        _userService = ServiceProvider.Get<UserService>();
+        _userService = ServiceProvider.Require<UserService>();
         _configService = ServiceProvider.Find<ConfigService>();
-        _audioService = ServiceProvider.Get<AudioService>();
+        _audioService = ServiceProvider.Require<AudioService>();
         if (codeText != null) codeText.Text = _userService?.UserId ?? "";
         var (count, type) = _configService?.ReferralRewards ?? (0, PowerUp.POWER_UP_LIFELINE);
         if (messageText != null) messageText.Text = RewardMessage(count, type);

@@ -47,7 +47,7 @@ public sealed class UserProfileView : APopupController<UserProfileViewProperties
     protected override void OnPropertiesSet()
     {
         base.OnPropertiesSet();
-        _userService = ServiceProvider.Get<UserService>();
+        _userService = ServiceProvider.Require<UserService>();
         var props = Properties;
         bool primary = !string.IsNullOrEmpty(props?.PrimaryButtonText);
         bool secondary = !string.IsNullOrEmpty(props?.SecondaryButtonText);

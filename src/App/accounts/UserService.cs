@@ -56,9 +56,8 @@ public class UserService : Component, IUserProfileSource, INotificationUser, IQu
 
     protected override void OnEnable()
     {
-        _attachedTo = ServiceProvider.Get<FirestoreService>();
-        if (_attachedTo != null) _attachedTo.OnProfileUpdate += HandleProfileUpdate;
-        else Logger.LogError("UserService: no FirestoreService is registered; the profile is not followed.");
+        _attachedTo = ServiceProvider.Require<FirestoreService>();
+        _attachedTo.OnProfileUpdate += HandleProfileUpdate;
     }
 
     protected override void OnDisable()
@@ -175,16 +174,14 @@ public class UserService : Component, IUserProfileSource, INotificationUser, IQu
     public void UpdateProfile(string? nick, string? avatar, Action<bool, FunctionsException?>? callback)
     {
         var functions = Functions();
-        if (functions == null) CloudFunctionsService.SafeCallback(false, NoFunctions(), callback);
-        else functions.UserUpdateNickAndAvatar(nick, avatar, callback);
+        functions.UserUpdateNickAndAvatar(nick, avatar, callback);
     }
 
     /// <summary>userSearch with the bare nick; the rows or the error go to the callback unchanged.</summary>
     public void SearchUser(string nick, Action<IList?, FunctionsException?> callback)
     {
         var functions = Functions();
-        if (functions == null) CloudFunctionsService.SafeCallback(null, NoFunctions(), callback);
-        else functions.SearchUser(nick, callback);
+        functions.SearchUser(nick, callback);
     }
 
     /// <summary>
@@ -194,8 +191,7 @@ public class UserService : Component, IUserProfileSource, INotificationUser, IQu
     public void Referral(string referralCode, Action<bool, FunctionsException?> callback)
     {
         var functions = Functions();
-        if (functions == null) CloudFunctionsService.SafeCallback(false, NoFunctions(), callback);
-        else functions.Referral(referralCode, callback);
+        functions.Referral(referralCode, callback);
     }
 
     /// <summary>
@@ -206,11 +202,6 @@ public class UserService : Component, IUserProfileSource, INotificationUser, IQu
     {
         if (numbers == null || numbers.Count == 0) return;
         var functions = Functions();
-        if (functions == null)
-        {
-            ServiceProvider.Require<ClientErrorService>().HandleFunctionsException(NoFunctions());
-            return;
-        }
         for (int start = 0; start < numbers.Count; start += InviteBatchSize)
         {
             var batch = numbers.Skip(start).Take(InviteBatchSize).ToArray();
@@ -238,7 +229,6 @@ public class UserService : Component, IUserProfileSource, INotificationUser, IQu
         string model = SystemInfo.DeviceModel;
         if (Preferences.GetString(key, "") == model) return;
         var functions = Functions();
-        if (functions == null) return;
         functions.UpdateDeviceId(model, (stored, _) =>
         {
             if (!stored) return;
@@ -295,13 +285,13 @@ public class UserService : Component, IUserProfileSource, INotificationUser, IQu
         {
             case PowerUp.POWER_UP_LIFELINE:
                 DeductPowerUp(powerUp);
-                functions?.UseLifePowerUp(quizId, questionId, questionIdx, null);
+                functions.UseLifePowerUp(quizId, questionId, questionIdx, null);
                 Signals.Get<QuizLifeLineConsumedSignal>().Dispatch(questionIdx, true);
                 LogPowerUpEvent(AnalyticsService.EVENT_LIFE_USE, powerUp);
                 break;
             case PowerUp.POWER_UP_PASS:
                 DeductPowerUp(powerUp);
-                functions?.UsePassPowerUp(quizId, questionId, questionIdx, null);
+                functions.UsePassPowerUp(quizId, questionId, questionIdx, null);
                 Signals.Get<QuizPassConsumedSignal>().Dispatch(questionIdx, true);
                 LogPowerUpEvent(AnalyticsService.EVENT_SKIP_USE, powerUp);
                 break;
@@ -309,7 +299,7 @@ public class UserService : Component, IUserProfileSource, INotificationUser, IQu
                 DeductPowerUp(powerUp);
                 LogPowerUpEvent(AnalyticsService.EVENT_5050_USE, powerUp);
                 // The options that stay come only from the server's answer, for this player and question.
-                functions?.UseTakeTwoPowerUp(quizId, questionId, questionIdx, (stay, error) =>
+                functions.UseTakeTwoPowerUp(quizId, questionId, questionIdx, (stay, error) =>
                 {
                     if (error is not null || stay is null)
                     {
@@ -353,7 +343,7 @@ public class UserService : Component, IUserProfileSource, INotificationUser, IQu
     // ---- helpers ----------------------------------------------------------------------------------------------------
 
     private static void LogPowerUpEvent(string eventName, PowerUp powerUp) =>
-        ServiceProvider.Get<AnalyticsService>()?.LogEvent(eventName, AnalyticsService.PARAMETER_LIFELINE_TYPE, powerUp.ToString());
+        ServiceProvider.Require<AnalyticsService>().LogEvent(eventName, AnalyticsService.PARAMETER_LIFELINE_TYPE, powerUp.ToString());
 
     // Exactly a member name, case-sensitive; numbers ("1") are names of nothing.
     private static bool TryParsePowerUp(string? name, out PowerUp powerUp)
@@ -374,11 +364,5 @@ public class UserService : Component, IUserProfileSource, INotificationUser, IQu
     private static void WrongType(string key, string expected, object? value) =>
         Logger.LogError("HandleProfileUpdate \"" + key + "\" is not a " + expected + " but " + (value?.GetType().Name ?? "null") + "; kept the cached value.");
 
-    private static CloudFunctionsService? Functions() => ServiceProvider.Get<CloudFunctionsService>();
-
-    private static FunctionsException NoFunctions()
-    {
-        Logger.LogError("UserService: no CloudFunctionsService is registered.");
-        return new FunctionsException(BackendErrorCode.Internal, "No callable functions are available.");
-    }
+    private static CloudFunctionsService Functions() => ServiceProvider.Require<CloudFunctionsService>();
 }

@@ -143,7 +143,7 @@ public sealed class VerifyCodeView : AWindowController<VerifyCodeWindowPropertie
     /// <summary>The recovery-code check; a refusal or a failure shows as a Failure toast.</summary>
     public void PatchOtp(string otp, Action<string> onSuccess)
     {
-        var connection = ServiceProvider.Get<AuthService>()?.Connection;
+        var connection = ServiceProvider.Require<AuthService>().Connection;
         if (connection == null) return;
         var body = JsonSerializer.Serialize(new Dictionary<string, string> { ["email_or_phone"] = Fixed, ["otp_pin"] = otp });
         connection.Web.Patch(connection.SiteBaseUrl() + WebSitePaths.ForgotPassword, "application/json", body).Then(
@@ -159,9 +159,9 @@ public sealed class VerifyCodeView : AWindowController<VerifyCodeWindowPropertie
     /// <summary>The phone-code check with the web-site session's cookies and CSRF header; a verified phone is kept in "phone_number".</summary>
     public void VerifyPhoneOtp(string otp, Action<string> onSuccess)
     {
-        var rest = ServiceProvider.Get<RestService>();
-        var connection = ServiceProvider.Get<AuthService>()?.Connection;
-        if (rest == null || connection == null) return;
+        var rest = ServiceProvider.Require<RestService>();
+        var connection = ServiceProvider.Require<AuthService>().Connection;
+        if (connection == null) return;
         var site = connection.SiteBaseUrl();
         var csrf = SecureStore.Current.Get(Auth.KEY_CSRFTOKEN);
         var phone = Fixed;
@@ -194,7 +194,7 @@ public sealed class VerifyCodeView : AWindowController<VerifyCodeWindowPropertie
 
     private void HandleResend()
     {
-        var connection = ServiceProvider.Get<AuthService>()?.Connection;
+        var connection = ServiceProvider.Require<AuthService>().Connection;
         if (connection != null && Properties != null)
         {
             // Neither answer is awaited: the server limits the sending, the countdown is a courtesy.

@@ -34,7 +34,7 @@ public sealed class VerifyPhoneView : ACodeRequestView
     /// </summary>
     public static void VerifyPhone(string phone, Action onSuccess)
     {
-        var connection = ServiceProvider.Get<AuthService>()?.Connection;
+        var connection = ServiceProvider.Require<AuthService>().Connection;
         if (connection == null) return;
         var url = connection.SiteBaseUrl() + WebSitePaths.SendVerificationCode + Uri.EscapeDataString(Common.Utils.FixPhoneNumber(phone));
         connection.Web.Get(url, "application/json", AWebSiteAuth.SessionHeaders()).Then(

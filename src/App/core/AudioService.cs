@@ -106,9 +106,7 @@ public class AudioService : Component
     {
         var id = PlayLoop(clipToPlay);
         if (id.Length == 0) return id;
-        var dispatcher = ServiceProvider.Get<ActionDispatcherService>();
-        if (dispatcher == null) Logger.LogEngineError("AudioService: no dispatcher; the timed loop " + clipToPlay.Value + " plays until stopped.");
-        else dispatcher.Delay(duration * 1000, () => StopLoop(id));
+        ServiceProvider.Require<ActionDispatcherService>().Delay(duration * 1000, () => StopLoop(id));
         return id;
     }
 

@@ -43,17 +43,14 @@ public sealed class ConfigService : Component
 
     protected override void OnEnable()
     {
-        var firestore = ServiceProvider.Get<FirestoreService>();
-        if (firestore != null) firestore.OnConfigUpdate += Handle_OnConfigUpdate;
+        ServiceProvider.Require<FirestoreService>().OnConfigUpdate += Handle_OnConfigUpdate;
     }
 
     protected override void OnDisable()
     {
         try
         {
-            var firestore = ServiceProvider.Get<FirestoreService>()
-                ?? throw new InvalidOperationException("FirestoreService is gone; nothing to unsubscribe from.");
-            firestore.OnConfigUpdate -= Handle_OnConfigUpdate;
+            ServiceProvider.Require<FirestoreService>().OnConfigUpdate -= Handle_OnConfigUpdate;
         }
         catch (Exception e)
         {

@@ -63,7 +63,7 @@ public sealed class MediaService : Component
         var player = _playerGO.AddComponent<Platform.Media.VideoPlayer>();
         player.Options = VideoPlayerOptions.Default with { UrlPolicy = CreateUrlPolicy() };
         // Taken once: a later change of the music volume reaches the player at the next start.
-        player.SetDirectAudioVolume(0, ServiceProvider.Get<AudioService>()?.MusicVolume ?? 1f);
+        player.SetDirectAudioVolume(0, ServiceProvider.Require<AudioService>().MusicVolume);
         VideoPlayer = player;
     }
 

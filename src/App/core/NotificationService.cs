@@ -148,12 +148,7 @@ public class NotificationService : Component
     private static void SingleTopic(string topic, Action<bool>? callback,
         Action<CloudFunctionsService, List<string>, Action<bool, FunctionsException?>> call)
     {
-        var functions = ServiceProvider.Get<CloudFunctionsService>();
-        if (functions == null)
-        {
-            callback?.Invoke(false);
-            return;
-        }
+        var functions = ServiceProvider.Require<CloudFunctionsService>();
         call(functions, new List<string> { topic }, (done, error) =>
         {
             // The caller hears first, then the failure is shown.

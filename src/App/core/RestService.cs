@@ -34,7 +34,7 @@ public class RestService : Component, IDisposable
     internal int RequestTimeoutMilliseconds { get; set; } = REQ_TIMEOUT;
 
     /// <summary>Stores the dispatcher. Must run before the first request.</summary>
-    public void Initialize() => _dispatcher = ServiceProvider.Get<ActionDispatcherService>();
+    public void Initialize() => _dispatcher = ServiceProvider.Require<ActionDispatcherService>();
 
     /// <summary>
     /// POSTs the UTF-8 bytes of <paramref name="json"/> to <paramref name="host"/> + <paramref name="path"/> with the

@@ -30,13 +30,7 @@ public sealed class TimeService : Component
     /// </summary>
     public void Initialize()
     {
-        var functions = ServiceProvider.Get<CloudFunctionsService>();
-        if (functions == null)
-        {
-            Logger.LogEngineWarning("[CF]GetServerTime CloudFunctionsService is not registered.");
-            return;
-        }
-        functions.GetServerTime().Catch(error => Logger.LogEngineWarning("[CF]GetServerTime " + error?.Message));
+        ServiceProvider.Require<CloudFunctionsService>().GetServerTime().Catch(error => Logger.LogEngineWarning("[CF]GetServerTime " + error?.Message));
     }
 
     private double UnixSeconds() => (Clock.GetUtcNow() - DateTimeOffset.UnixEpoch).Ticks / (double)TimeSpan.TicksPerSecond;

@@ -21,7 +21,7 @@ public sealed class AboutView : AWindowController
 
     public void OnBackButtonClicked()
     {
-        ServiceProvider.Get<AudioService>()?.PlayAudio(Audio.BUTTON);
+        ServiceProvider.Require<AudioService>().PlayAudio(Audio.BUTTON);
         UI_Close();
     }
 }

@@ -47,7 +47,7 @@ public sealed class FAQsView : AWindowController
 
     public void OnBackButtonClicked()
     {
-        ServiceProvider.Get<AudioService>()?.PlayAudio(Audio.BUTTON);
+        ServiceProvider.Require<AudioService>().PlayAudio(Audio.BUTTON);
         webView?.Hide(false, null, TransitionSeconds);
         UI_Close();
     }

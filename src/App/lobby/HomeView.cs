@@ -54,10 +54,10 @@ public sealed class HomeView : AWindowController
     protected override void OnPropertiesSet()
     {
         base.OnPropertiesSet();
-        _quizService = ServiceProvider.Get<QuizService>();
-        _teamsService = ServiceProvider.Get<TeamsService>();
-        _configService = ServiceProvider.Get<ConfigService>();
-        _audioService = ServiceProvider.Get<AudioService>();
+        _quizService = ServiceProvider.Require<QuizService>();
+        _teamsService = ServiceProvider.Require<TeamsService>();
+        _configService = ServiceProvider.Require<ConfigService>();
+        _audioService = ServiceProvider.Require<AudioService>();
         _timer ??= timeText?.GetComponent<Timer>();
         UpdateView();
     }
@@ -77,7 +77,7 @@ public sealed class HomeView : AWindowController
         teamRequestsButton?.onClick?.AddListener(OnClick(HandleTeamRequestsButton));
         chatButton?.onClick?.AddListener(OnClick(HandleChatButton));
         prizeButton?.onClick?.AddListener(OnClick(HandlePrizeButton));
-        Listening.On(ServiceProvider.Get<LeaderboardService>()?.MyRankingData, UpdateLeaderboardInfo);
+        Listening.On(ServiceProvider.Require<LeaderboardService>().MyRankingData, UpdateLeaderboardInfo);
         Listening.On(Signals.Get<QuizAvailableSignal>(), OnQuizAvailable);
         Listening.On(Signals.Get<QuizStateChangedSignal>(), OnQuizStateChange);
         Listening.On(Signals.Get<QuizStateUpdateSignal>(), OnQuizStateChange);
@@ -111,7 +111,7 @@ public sealed class HomeView : AWindowController
 
     private void ShowUserName()
     {
-        if (usernameText != null) usernameText.Text = ServiceProvider.Get<UserService>()?.UserName ?? "";
+        if (usernameText != null) usernameText.Text = ServiceProvider.Require<UserService>().UserName ?? "";
     }
 
     // ---- the refresh -------------------------------------------------------
@@ -134,7 +134,7 @@ public sealed class HomeView : AWindowController
         _quizService?.GetPlayerState(_ => Guard(UpdateQuizInfo));
     }
 
-    private static void CheckForNotifications() => ServiceProvider.Get<NotificationService>()?.Initialize();
+    private static void CheckForNotifications() => ServiceProvider.Require<NotificationService>().Initialize();
 
     // The quiz service dispatches these from inside its state change: a lobby failure must never end that change.
     private void OnQuizAvailable(string quizId) => Guard(CheckPlayerState);

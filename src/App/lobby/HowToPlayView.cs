@@ -31,8 +31,8 @@ public sealed class HowToPlayView : AWindowController
     protected override void OnPropertiesSet()
     {
         base.OnPropertiesSet();
-        _mediaService = ServiceProvider.Get<MediaService>();
-        _configService = ServiceProvider.Get<ConfigService>();
+        _mediaService = ServiceProvider.Require<MediaService>();
+        _configService = ServiceProvider.Require<ConfigService>();
     }
 
     protected override void AddListeners()

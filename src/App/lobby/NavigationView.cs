@@ -84,7 +84,7 @@ public sealed class NavigationView : APanelController
 
     private void Select(NavigationTabsData? tab, string window)
     {
-        ServiceProvider.Get<AudioService>()?.PlayAudio(Audio.BUTTON);
+        ServiceProvider.Require<AudioService>().PlayAudio(Audio.BUTTON);
         SelectAndDeselectTabs(tab, window);
     }
 
@@ -105,7 +105,7 @@ public sealed class NavigationView : APanelController
 
     public void ShowWinnings()
     {
-        var count = ServiceProvider.Get<RewardsService>()?.WinningsCount ?? 0;
+        var count = ServiceProvider.Require<RewardsService>().WinningsCount;
         if (rewardsCount == null) return;
         rewardsCount.Text = count < 10 ? count.ToString(CultureInfo.InvariantCulture) : "9+";
         rewardsCount.GameObject.Parent?.SetActive(count > 0 && _selectedWindow != Constants.View.VIEW_REWARDS);

@@ -59,7 +59,7 @@ public sealed class RateUsPopup : APopupController
             return;
         }
         if (stars <= 3) Common.Utils.ContactSupport(string.Format(CultureInfo.InvariantCulture, _ratingSubjectFormat, stars));
-        else (ServiceProvider.Get<ConfigService>()?.NativeFeatures ?? new DesktopNativeFeatures()).OpenStorePage(Constants.App.STORE_ANDROID);
+        else ServiceProvider.Require<ConfigService>().NativeFeatures.OpenStorePage(Constants.App.STORE_ANDROID);
         Preferences.SetInt(QuizService.RateUsRetryKey, RatedCount);
         Preferences.Save();
         UI_Close();

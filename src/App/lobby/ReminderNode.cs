@@ -47,7 +47,7 @@ public sealed class ReminderNode : Component
 
     public void HandleReminderButton()
     {
-        ServiceProvider.Get<AudioService>()?.PlayAudio(Audio.BUTTON);
+        ServiceProvider.Require<AudioService>().PlayAudio(Audio.BUTTON);
         if (IsEnabled) UnSubscribe();
         else Subscribe();
     }
@@ -58,8 +58,7 @@ public sealed class ReminderNode : Component
 
     private void Call(bool subscribe)
     {
-        var notifications = ServiceProvider.Get<NotificationService>();
-        if (notifications == null) return;
+        var notifications = ServiceProvider.Require<NotificationService>();
         // The flag belongs to the user who tapped, also when the answer arrives after a change of user.
         var key = CurrentKey;
         void Done(bool accepted)

@@ -55,22 +55,20 @@ public sealed class SettingsView : AWindowController
 
     public void OnBackButtonClicked()
     {
-        ServiceProvider.Get<AudioService>()?.PlayAudio(Audio.BUTTON);
+        ServiceProvider.Require<AudioService>().PlayAudio(Audio.BUTTON);
         UI_Close();
     }
 
     public void OnChangeMusicVolume(float volume)
     {
-        var audio = ServiceProvider.Get<AudioService>();
-        if (audio == null) return;
+        var audio = ServiceProvider.Require<AudioService>();
         audio.MusicVolume = volume;
         _changed = true;
     }
 
     public void OnChangeSFXVolume(float volume)
     {
-        var audio = ServiceProvider.Get<AudioService>();
-        if (audio == null) return;
+        var audio = ServiceProvider.Require<AudioService>();
         audio.SFXVolume = volume;
         _changed = true;
     }

@@ -63,12 +63,7 @@ public sealed class SplashView : AWindowController
 
     private void Retry()
     {
-        var dispatcher = ServiceProvider.Get<ActionDispatcherService>();
-        if (dispatcher == null)
-        {
-            Logger.LogError("SplashView: no dispatcher; the network check is not repeated.");
-            return;
-        }
+        var dispatcher = ServiceProvider.Require<ActionDispatcherService>();
         dispatcher.Delay(RETRY_DELAY_MS, CheckNetwork);
     }
 
@@ -77,21 +72,15 @@ public sealed class SplashView : AWindowController
         if (RegisterAppServices is { } register) register();
         else Logger.LogError("SplashView: no service registration was handed over; the services stay as they are.");
 
-        ServiceProvider.Get<AnalyticsService>()?.LogEvent(AnalyticsEvent.APP_LAUNCH);
-        var auth = ServiceProvider.Get<AuthService>();
-        if (auth == null)
-        {
-            Logger.LogError("SplashView: no AuthService; sign-in cannot start.");
-            return;
-        }
+        ServiceProvider.Require<AnalyticsService>().LogEvent(AnalyticsEvent.APP_LAUNCH);
+        var auth = ServiceProvider.Require<AuthService>();
         auth.Init(AuthInitComplete);
     }
 
     /// <summary>The routing step: the completion of <see cref="AuthService.Init"/> and, on a first launch, of the sign-out.</summary>
     public void AuthInitComplete()
     {
-        var auth = ServiceProvider.Get<AuthService>();
-        if (auth == null) return;
+        var auth = ServiceProvider.Require<AuthService>();
         if (IsFirstLanuch())
         {
             Preferences.SetInt(KeyFirstLaunch, 1);

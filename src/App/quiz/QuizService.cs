@@ -87,11 +87,12 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
 
     protected override void OnEnable()
     {
-        _firestore = ServiceProvider.Get<FirestoreService>();
-        if (_firestore is not null) _firestore.OnQuizUpdate += OnQuizStateUpdate;
         Signals.Get<QuizTakeTwoConsumedSignal>().AddListener(OnTakeTwoConsumed);
         Signals.Get<QuizLifeLineConsumedSignal>().AddListener(OnLifeLineConsumed);
         Signals.Get<QuizPassConsumedSignal>().AddListener(OnPassConsumed);
+        // Last, so that a missing document service fails the hook with its name after the power-up signals are heard.
+        _firestore = ServiceProvider.Require<FirestoreService>();
+        _firestore.OnQuizUpdate += OnQuizStateUpdate;
     }
 
     protected override void OnDisable()
@@ -283,8 +284,7 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
     {
         var cache = Require();
         if (cache.PlayerState is PlayerState.VIEWER or PlayerState.UNKNOWN) return;
-        var analytics = ServiceProvider.Get<AnalyticsService>();
-        if (analytics is null) return;
+        var analytics = ServiceProvider.Require<AnalyticsService>();
         Action<int, int> log = cache.PlayerState == PlayerState.VIEWER_WITH_CONSENT ? analytics.LogSpectatorEvent : analytics.LogQuestionEvent;
         int participants = Common.Utils.TryGetValue(StateData, "participants", -1);
         if (state == QuizState.POWER_ROUND_ANSWER_SELECT) log(11, participants);

@@ -89,8 +89,7 @@ public sealed class CreateOrRenameTeamView : APopupController<CreateOrRenameTeam
             nameInput?.SetError(EnterNameText);
             return;
         }
-        var teams = ServiceProvider.Get<TeamsService>();
-        if (teams == null) return;
+        var teams = ServiceProvider.Require<TeamsService>();
         TeamUi.Spinner(true);
         teams.CreateTeam(name, (team, error) =>
         {
@@ -116,8 +115,8 @@ public sealed class CreateOrRenameTeamView : APopupController<CreateOrRenameTeam
             return;
         }
         if (string.Equals(name, Properties?.TeamName, StringComparison.Ordinal)) return;
-        var teams = ServiceProvider.Get<TeamsService>();
-        if (teams == null || Properties == null) return;
+        var teams = ServiceProvider.Require<TeamsService>();
+        if (Properties == null) return;
         TeamUi.Spinner(true);
         teams.ChangeTeamName(Properties.TeamId, name, (done, error) =>
         {

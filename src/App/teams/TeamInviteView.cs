@@ -86,12 +86,7 @@ public sealed class TeamInviteView : AWindowController<TeamInviteProperties>, IR
         usersData.Clear();
         TeamUi.Spinner(false);
         int search = ++_search;
-        var users = ServiceProvider.Get<UserService>();
-        if (users == null)
-        {
-            OnResults(search, null);
-            return;
-        }
+        var users = ServiceProvider.Require<UserService>();
         users.SearchUser(text, (list, _) => OnResults(search, list));
     }
 
@@ -197,12 +192,7 @@ public sealed class TeamInviteItemView : Component
     {
         TeamUi.Click();
         TeamUi.Spinner(true);
-        var teams = ServiceProvider.Get<TeamsService>();
-        if (teams == null)
-        {
-            TeamUi.HideSpinner();
-            return;
-        }
+        var teams = ServiceProvider.Require<TeamsService>();
         teams.InviteUser(row.TeamID, row.UserID, (_, error) =>
         {
             TeamUi.HideSpinner();
@@ -215,7 +205,7 @@ public sealed class TeamInviteItemView : Component
     private void OnRowTap(string _)
     {
         if (data is not { } row) return;
-        if (row.UserID == ServiceProvider.Get<UserService>()?.UserId) return;
+        if (row.UserID == ServiceProvider.Require<UserService>().UserId) return;
         bool none = row.TeamRole == TeamRole.NONE;
         UIFrame.Instance.OpenPopup(Constants.View.VIEW_USER_PROFILE, new UserProfileViewProperties(row.UserID, row.UserName, row.AvatarURL,
             none ? "Invite" : "Close", none ? () => Invite(row) : null, "", null));

@@ -79,12 +79,7 @@ public sealed class TeamJoinView : AWindowController<TeamJoinProperties>, IRecyc
         teamsData.Clear();
         TeamUi.Spinner(true);
         int search = ++_search;
-        var teams = ServiceProvider.Get<TeamsService>();
-        if (teams == null)
-        {
-            OnResults(search, null);
-            return;
-        }
+        var teams = ServiceProvider.Require<TeamsService>();
         teams.SearchTeam(text, list => OnResults(search, list));
     }
 
@@ -168,12 +163,7 @@ public sealed class TeamJoinItemView : Component
     {
         TeamUi.Click();
         TeamUi.Spinner(true);
-        var teams = ServiceProvider.Get<TeamsService>();
-        if (teams == null)
-        {
-            TeamUi.HideSpinner();
-            return;
-        }
+        var teams = ServiceProvider.Require<TeamsService>();
         teams.JoinTeam(row.TeamID, (_, error) =>
         {
             TeamUi.HideSpinner();

@@ -45,8 +45,8 @@ public sealed class TeamMembersView : AWindowController<TeamMembersProperties>, 
     protected override void OnPropertiesSet()
     {
         base.OnPropertiesSet();
-        _userService = ServiceProvider.Get<UserService>();
-        _teamService = ServiceProvider.Get<TeamsService>();
+        _userService = ServiceProvider.Require<UserService>();
+        _teamService = ServiceProvider.Require<TeamsService>();
         if (Properties == null) return;
         teamData = Properties.TeamData;
         Logger.Log("Properties.TeamRole " + Properties.TeamRole);

@@ -38,8 +38,8 @@ public sealed class TeamParticipationView : APanelController, IRecyclingListSour
     {
         base.OnPropertiesSet();
         if (scroller != null) scroller.Delegate ??= this;
-        _quizService = ServiceProvider.Get<QuizService>();
-        _teamsService = ServiceProvider.Get<TeamsService>();
+        _quizService = ServiceProvider.Require<QuizService>();
+        _teamsService = ServiceProvider.Require<TeamsService>();
         _teams = _teamsService?.GetTeams((TeamRole)7) ?? new List<Team>();
         _selectedTeamId = "";
         confirmationNode?.SetActive(false);

@@ -36,7 +36,7 @@ public sealed class UserRequestsView : AWindowController, IRecyclingListSource
     {
         base.AddListeners();
         if (scroller != null) scroller.Delegate ??= this;
-        _teamsService = ServiceProvider.Get<TeamsService>();
+        _teamsService = ServiceProvider.Require<TeamsService>();
         if (btnController != null) btnController.OnChange += OnTabChanged;
         Listening.On(backButton?.onClick, OnBack);
         Listening.On(Signals.Get<TeamsUpdateSignal>(), OnTabChanged);
@@ -241,9 +241,9 @@ public sealed class AdminRequestsView : AWindowController<TeamDataPropertiesAdmi
         membersData.Clear();
         scroller?.GameObject.SetActive(false);
         TeamUi.Spinner(true);
-        var teams = ServiceProvider.Get<TeamsService>();
+        var teams = ServiceProvider.Require<TeamsService>();
         var team = teamData;
-        if (teams == null || team == null)
+        if (team == null)
         {
             Loaded(load, invites, null);
             return;
@@ -288,8 +288,8 @@ public sealed class AdminRequestsView : AWindowController<TeamDataPropertiesAdmi
         Action<TeamsService, TeamMemberItemData, Action<System.Collections.IDictionary?, Platform.Backend.FunctionsException?>> call)
     {
         TeamUi.Click();
-        var teams = ServiceProvider.Get<TeamsService>();
-        if (member == null || member.TeamRole != required || teams == null) return;
+        var teams = ServiceProvider.Require<TeamsService>();
+        if (member == null || member.TeamRole != required) return;
         TeamUi.Spinner(true);
         call(teams, member, (_, error) =>
         {

@@ -8,7 +8,7 @@ namespace TenvoraZuvo.App.Teams;
 /// <summary>What the team screens share: the button sound, the spinner, the toasts and the count lines.</summary>
 internal static class TeamUi
 {
-    public static void Click() => ServiceProvider.Get<AudioService>()?.PlayAudio(Audio.BUTTON);
+    public static void Click() => ServiceProvider.Require<AudioService>().PlayAudio(Audio.BUTTON);
 
     public static void Spinner(bool blocking) => Signals.Get<ShowSpinner>().Dispatch(blocking);
 

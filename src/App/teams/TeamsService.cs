@@ -50,11 +50,11 @@ public class TeamsService : Component, ITeamNameSource
 
     protected override void OnEnable()
     {
-        _attachedTo = ServiceProvider.Get<FirestoreService>();
-        if (_attachedTo != null) _attachedTo.OnProfileUpdate += HandleProfileUpdate;
-        else Logger.LogError("TeamsService: no FirestoreService is registered; the profile is not followed.");
         Signals.Get<QuizStateChangedSignal>().AddListener(OnQuizStateChanged);
         Signals.Get<QuizPlayerStateChangeSignal>().AddListener(OnPlayerStateChanged);
+        // Last, so that a missing document service fails the hook with its name after the show's signals are heard.
+        _attachedTo = ServiceProvider.Require<FirestoreService>();
+        _attachedTo.OnProfileUpdate += HandleProfileUpdate;
     }
 
     protected override void OnDisable()
@@ -132,12 +132,7 @@ public class TeamsService : Component, ITeamNameSource
             }
             foreach (var id in Teams.Keys.ToList())
                 if (!snapshot.ContainsKey(id)) RemoveLocal(id);
-            var functions = ServiceProvider.Get<CloudFunctionsService>();
-            if (functions == null)
-            {
-                Logger.Log(UpdateTeamsLine + "no CloudFunctionsService is registered.");
-                return;
-            }
+            var functions = ServiceProvider.Require<CloudFunctionsService>();
             functions.GetTeamsInfo(null, (list, _) =>
             {
                 if (list != null)
@@ -178,12 +173,7 @@ public class TeamsService : Component, ITeamNameSource
     /// <summary>Refreshes the details of the user's teams; known teams keep their local role. Nothing is removed.</summary>
     public void FetchTeams()
     {
-        var functions = ServiceProvider.Get<CloudFunctionsService>();
-        if (functions == null)
-        {
-            Signals.Get<TeamsUpdateSignal>().Dispatch();
-            return;
-        }
+        var functions = ServiceProvider.Require<CloudFunctionsService>();
         functions.GetTeamsInfo(null, (list, _) =>
         {
             if (list != null)
@@ -220,14 +210,7 @@ public class TeamsService : Component, ITeamNameSource
 
     // ---- operations -------------------------------------------------------------------------------------------------
 
-    private static CloudFunctionsService? Functions()
-    {
-        var functions = ServiceProvider.Get<CloudFunctionsService>();
-        if (functions == null) Logger.LogError("TeamsService: no CloudFunctionsService is registered.");
-        return functions;
-    }
-
-    private static FunctionsException NoFunctions() => new(BackendErrorCode.Internal, "No callable functions are available.");
+    private static CloudFunctionsService Functions() => ServiceProvider.Require<CloudFunctionsService>();
 
     private static void Toast(string text) => Signals.Get<ShowToastSignal>().Dispatch(ToastType.Failure, text);
 
@@ -237,11 +220,6 @@ public class TeamsService : Component, ITeamNameSource
     public void SearchTeam(string teamName, Action<List<TeamItemData>?> callback)
     {
         var functions = Functions();
-        if (functions == null)
-        {
-            callback(null);
-            return;
-        }
         functions.SearchTeam(teamName, (list, error) =>
         {
             List<TeamItemData>? rows = null;
@@ -271,12 +249,6 @@ public class TeamsService : Component, ITeamNameSource
     public void CreateTeam(string teamName, Action<Team?, FunctionsException?> callback)
     {
         var functions = Functions();
-        if (functions == null)
-        {
-            HandleTeamError(NoFunctions());
-            callback(null, null);
-            return;
-        }
         functions.CreateTeam(teamName, (map, error) =>
         {
             if (error == null && map != null)
@@ -298,12 +270,6 @@ public class TeamsService : Component, ITeamNameSource
     public void RemoveTeam(string teamId, Action<bool> callback)
     {
         var functions = Functions();
-        if (functions == null)
-        {
-            HandleTeamError(NoFunctions());
-            callback(false);
-            return;
-        }
         functions.RemoveTeam(teamId, (removed, error) =>
         {
             if (error == null)
@@ -320,12 +286,6 @@ public class TeamsService : Component, ITeamNameSource
     public void GetTeamParticipants(string teamId, TeamFilter filter, Action<List<TeamMemberItemData>?> callback)
     {
         var functions = Functions();
-        if (functions == null)
-        {
-            HandleTeamError(NoFunctions());
-            callback(null);
-            return;
-        }
         functions.GetTeamParticipants(teamId, TeamFilterRoles.Of(filter), (list, error) =>
         {
             if (error != null)
@@ -373,22 +333,19 @@ public class TeamsService : Component, ITeamNameSource
     private static void Add(string teamId, string? target, Action<IDictionary?, FunctionsException?> callback)
     {
         var functions = Functions();
-        if (functions == null) callback(null, NoFunctions());
-        else functions.AddTeamParticipant(teamId, target, (reply, error) => callback(reply as IDictionary, error));
+        functions.AddTeamParticipant(teamId, target, (reply, error) => callback(reply as IDictionary, error));
     }
 
     private static void RemoveRelation(string teamId, string? target, Action<IDictionary?, FunctionsException?> callback)
     {
         var functions = Functions();
-        if (functions == null) callback(null, NoFunctions());
-        else functions.RemoveParticipant(teamId, target, callback);
+        functions.RemoveParticipant(teamId, target, callback);
     }
 
     private static void ChangeRole(string teamId, string role, string? target, Action<IDictionary?, FunctionsException?> callback)
     {
         var functions = Functions();
-        if (functions == null) callback(null, NoFunctions());
-        else functions.ChangeTeamRole(teamId, role, target, callback);
+        functions.ChangeTeamRole(teamId, role, target, callback);
     }
 
     /// <summary>Asks to join the team.</summary>
@@ -426,11 +383,6 @@ public class TeamsService : Component, ITeamNameSource
     public void ChangeTeamName(string teamId, string newName, Action<bool, FunctionsException?> callback)
     {
         var functions = Functions();
-        if (functions == null)
-        {
-            callback(false, NoFunctions());
-            return;
-        }
         functions.ChangeTeamName(teamId, newName, (renamed, error) =>
         {
             if (error != null)
@@ -451,12 +403,6 @@ public class TeamsService : Component, ITeamNameSource
     public void SetDefaultTeam(string teamId, Action<bool> callback)
     {
         var functions = Functions();
-        if (functions == null)
-        {
-            HandleTeamError(NoFunctions());
-            callback(false);
-            return;
-        }
         functions.UpdateDefaultTeam(teamId, (done, error) =>
         {
             if (error != null)
@@ -486,12 +432,6 @@ public class TeamsService : Component, ITeamNameSource
     public void GetTeams(TeamFilter filter, Action<List<TeamItemData>?> callback)
     {
         var functions = Functions();
-        if (functions == null)
-        {
-            Logger.Log(GetTeamsLine + "no CloudFunctionsService is registered.");
-            callback(null);
-            return;
-        }
         functions.GetTeamsInfo(TeamFilterRoles.Of(filter), (list, error) =>
         {
             if (error != null) HandleTeamError(error);

@@ -37,7 +37,7 @@ public sealed class TeamsView : AWindowController, IRecyclingListSource
     protected override void OnPropertiesSet()
     {
         base.OnPropertiesSet();
-        _teamsService = ServiceProvider.Get<TeamsService>();
+        _teamsService = ServiceProvider.Require<TeamsService>();
         _teamsService?.FetchTeams();
     }
 
@@ -58,7 +58,7 @@ public sealed class TeamsView : AWindowController, IRecyclingListSource
         OnBack("");
     }
 
-    private static void Click() => ServiceProvider.Get<AudioService>()?.PlayAudio(Audio.BUTTON);
+    private static void Click() => ServiceProvider.Require<AudioService>().PlayAudio(Audio.BUTTON);
 
     private void OnBack(string _)
     {

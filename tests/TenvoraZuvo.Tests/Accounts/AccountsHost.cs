@@ -31,6 +31,8 @@ public sealed class AccountsHost : IDisposable
         ServiceProvider.Initialize();
         ServiceProvider.Register<ActionDispatcherService>();
         ServiceProvider.Register<AuthService>();
+        // A completed sign-up is reported to the analytics.
+        ServiceProvider.Register<AnalyticsService>();
         Service = ServiceProvider.Get<AuthService>()!;
         // The per-user services answer the sign-in's signals as the app's composition wires them.
         SessionServices.Listen();

@@ -29,6 +29,8 @@ public static class ReleaseStandIns
         ServiceProvider.RegisterWithoutAddComponent<StorageService>(host.AddComponent<Storage>());
         ServiceProvider.RegisterWithoutAddComponent<TeamsService>(host.AddComponent<Teams>());
         ServiceProvider.RegisterWithoutAddComponent<UserService>(host.AddComponent<User>());
+        // The accounts host registers the real analytics for the sign-ups it reports; the stand-in takes its place.
+        if (ServiceProvider.IsRegistered<AnalyticsService>()) ServiceProvider.Unregister<AnalyticsService>();
         ServiceProvider.RegisterWithoutAddComponent<AnalyticsService>(host.AddComponent<Analytics>());
         ServiceProvider.RegisterWithoutAddComponent<StreamingService>(host.AddComponent<Streaming>());
         ServiceProvider.RegisterWithoutAddComponent<ClientErrorService>(host.AddComponent<ClientError>());

@@ -6,6 +6,7 @@ using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.Tests.Backend;
 using TenvoraZuvo.Tests.Functions;
 using TenvoraZuvo.Tests.Services;
+using TenvoraZuvo.Tests.Shared;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.Tests.Accounts;
@@ -27,6 +28,7 @@ public sealed class UserServiceHost : IDisposable
         // The first sign-in gave the user a new player's profile; these tests write the profile themselves.
         Functions.Documents.Delete("userProfiles/" + Functions.UserId);
         RecordingLifelinePopup.Opened.Clear();
+        ServiceHost.RegisterAudio();
         ServiceProvider.Register<ClientErrorService>();
         ServiceProvider.Get<ClientErrorService>()!.Screens = Errors;
         GoogleAnalytics.Sink = Analytics;

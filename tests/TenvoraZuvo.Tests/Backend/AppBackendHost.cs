@@ -50,6 +50,7 @@ public sealed class AppBackendHost : IDisposable
         ServiceProvider.Register<App.Quiz.Standings.LeaderboardService>();
         ServiceProvider.Register<App.Quiz.Rewards.RewardsService>();
         ServiceProvider.Register<App.Teams.TeamsService>();
+        ServiceProvider.Register<AnalyticsService>();
         ServiceProvider.Register<App.Quiz.QuizService>();
         return ServiceProvider.Get<App.Quiz.QuizService>()!;
     }

@@ -25,6 +25,9 @@ public sealed class ChatServiceTests
     private static (FakeChatScope Scope, TableChatService Chat) SignedIn()
     {
         var scope = new FakeChatScope();
+        // The chat opens under the player's name, which the user service holds.
+        scope.Services.Register<FirestoreService>();
+        scope.Services.Register<App.Accounts.UserService>();
         var chat = scope.Services.Register<TableChatService>();
         chat.Table["owned"] = ("Owls", true);
         chat.Table["requested"] = ("Bats", false);
@@ -84,6 +87,8 @@ public sealed class ChatServiceTests
     public void ATeamAddedBeforeTheClientIsOpenIsSubscribedAtTheConnection()
     {
         using var scope = new FakeChatScope();
+        scope.Services.Register<FirestoreService>();
+        scope.Services.Register<App.Accounts.UserService>();
         var chat = scope.Services.Register<TableChatService>();
         chat.Initialize("ann");
         chat.Table["early"] = ("Early", true);

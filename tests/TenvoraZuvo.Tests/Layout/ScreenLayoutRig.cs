@@ -1,6 +1,10 @@
+using TenvoraZuvo.App.Accounts;
+using TenvoraZuvo.App.Chat.Screens;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Dev;
 using TenvoraZuvo.App.Quiz;
+using TenvoraZuvo.App.Quiz.Rewards;
+using TenvoraZuvo.App.Quiz.Standings;
 using TenvoraZuvo.App.Teams;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
@@ -27,12 +31,27 @@ public sealed class ScreenLayoutRig : IDisposable
         audio.audioClips = [];
         audio.SetUp();
         ServiceProvider.RegisterWithoutAddComponent(audio);
+        // The services that follow the documents subscribe to the document service when they are enabled.
+        ServiceProvider.Register<FirestoreService>();
+        ServiceProvider.Register<AnalyticsService>();
         ServiceProvider.Register<QuizService>();
         ServiceProvider.Get<QuizService>()!.Initialize();
         ServiceProvider.Register<TeamsService>();
         var teams = ServiceProvider.Get<TeamsService>()!;
         teams.Teams["owned"] = new Team { TeamID = "owned", TeamName = LongName, MembersCount = 12, Requests = 3, Role = TeamRole.OWNER };
         teams.Teams["joined"] = new Team { TeamID = "joined", TeamName = "Owls", MembersCount = 1, Role = TeamRole.MEMBER };
+        // Every screen opens here, so every service a screen reads is there, in start-up order where it matters.
+        ServiceProvider.Register<AuthService>();
+        ServiceProvider.Register<StorageService>();
+        ServiceProvider.Register<CloudFunctionsService>();
+        ServiceProvider.Register<NotificationService>();
+        ServiceProvider.Register<ConfigService>();
+        ServiceProvider.Register<MediaService>();
+        ServiceProvider.Register<ClientErrorService>();
+        ServiceProvider.Register<RewardsService>();
+        ServiceProvider.Register<UserService>();
+        ServiceProvider.Register<LeaderboardService>();
+        ServiceProvider.RegisterWithoutAddComponent<ChatService>(new GameObject("Chat").AddComponent<UnconnectedChat>());
         ServiceProvider.RegisterWithoutAddComponent<IAddressBook>(new SampleAddressBook());
         Frame = AppUISettings.Create().CreateUIInstance(true);
         Host.Step();
@@ -128,5 +147,13 @@ public sealed class ScreenLayoutRig : IDisposable
                 .ToList();
             done(AddressBookStatus.Authorized, contacts);
         }
+    }
+
+    // The chat window lists the app's channels; this one has none and opens no chat client.
+    private sealed class UnconnectedChat : ChatService
+    {
+        protected override void OnEnable() { }
+
+        protected override void OnDisable() { }
     }
 }

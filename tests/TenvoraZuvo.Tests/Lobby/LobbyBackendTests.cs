@@ -38,6 +38,7 @@ public sealed class LobbyBackendTests : IDisposable
         ServiceProvider.Register<LeaderboardService>();
         ServiceProvider.Register<RewardsService>();
         ServiceProvider.Register<TeamsService>();
+        ServiceProvider.Register<AnalyticsService>();
         ServiceProvider.Register<QuizService>();
         Quiz = ServiceProvider.Get<QuizService>()!;
         Quiz.ExecutorFactory = (_, _) => new RecordingExecutor(Executed);

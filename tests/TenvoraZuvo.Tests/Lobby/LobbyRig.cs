@@ -41,12 +41,14 @@ public sealed class LobbyRig : IDisposable
         audio.audioClips = [];
         audio.SetUp();
         ServiceProvider.RegisterWithoutAddComponent(audio);
+        ServiceProvider.Register<MediaService>();
         ServiceProvider.Register<ConfigService>();
         ServiceProvider.Register<UserService>();
         ServiceProvider.Register<LeaderboardService>();
         ServiceProvider.Register<RewardsService>();
         Teams = new GameObject("Teams").AddComponent<NamedTeams>();
         ServiceProvider.RegisterWithoutAddComponent<TeamsService>(Teams);
+        ServiceProvider.Register<AnalyticsService>();
         ServiceProvider.Register<QuizService>();
         Quiz = ServiceProvider.Get<QuizService>()!;
         Quiz.ExecutorFactory = (_, _) => new RecordingExecutor(Executed);

@@ -8,6 +8,7 @@ using TenvoraZuvo.Platform.Ui;
 using TenvoraZuvo.Tests.Backend;
 using TenvoraZuvo.Tests.Functions;
 using TenvoraZuvo.Tests.Services;
+using TenvoraZuvo.Tests.Shared;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.Tests.Lobby;
@@ -31,6 +32,8 @@ public sealed class ReminderSwitchTests : IDisposable
         push.TokenRegistrationOnInitEnabled = true;
         _host.App.StepUntil(() => push.Token is not null, "the push token");
         _host.MergeProfile(new Dictionary<string, object?> { ["fcmToken"] = push.Token });
+        ServiceHost.RegisterAudio();
+        ServiceProvider.Register<FirestoreService>();
         ServiceProvider.Register<ClientErrorService>();
         ServiceProvider.Get<ClientErrorService>()!.Screens = _errors;
         ServiceProvider.Register<NotificationService>();

@@ -2,6 +2,7 @@ using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Dev;
 using TenvoraZuvo.Tests.Framework;
+using TenvoraZuvo.Tests.Shared;
 
 namespace TenvoraZuvo.Tests.Profile;
 
@@ -10,7 +11,15 @@ public sealed class DevScreenOpenerTests : IDisposable
 {
     private readonly FrameFixture _frame = new(settings => settings.ScreensToRegister.AddRange(ProfileScreenTemplates.All()));
 
-    public DevScreenOpenerTests() => ServiceProvider.Initialize();
+    public DevScreenOpenerTests()
+    {
+        ServiceProvider.Initialize();
+        // The avatar chooser plays the button sound and reads the user's avatar and upload place.
+        ServiceHost.RegisterAudio();
+        ServiceProvider.Register<FirestoreService>();
+        ServiceProvider.Register<UserService>();
+        ServiceProvider.Register<StorageService>();
+    }
 
     public void Dispose()
     {

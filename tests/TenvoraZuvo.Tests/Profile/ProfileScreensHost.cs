@@ -8,6 +8,7 @@ using TenvoraZuvo.Tests.Backend;
 using TenvoraZuvo.Tests.Framework;
 using TenvoraZuvo.Tests.Functions;
 using TenvoraZuvo.Tests.Services;
+using TenvoraZuvo.Tests.Shared;
 using TenvoraZuvo.Tests.Ui;
 
 namespace TenvoraZuvo.Tests.Profile;
@@ -25,6 +26,7 @@ public sealed class ProfileScreensHost : IDisposable
     public ProfileScreensHost(BackendFixture fixture)
     {
         Functions = new FunctionsHost(fixture);
+        ServiceHost.RegisterAudio();
         ServiceProvider.Register<ClientErrorService>();
         ServiceProvider.Get<ClientErrorService>()!.Screens = Errors;
         GoogleAnalytics.Sink = Analytics;

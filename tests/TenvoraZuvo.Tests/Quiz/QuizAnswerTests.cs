@@ -28,6 +28,7 @@ public sealed class QuizAnswerTests : IDisposable
     public QuizAnswerTests(BackendFixture fixture)
     {
         _host = new FunctionsHost(fixture);
+        ServiceProvider.Register<AnalyticsService>();
         ServiceProvider.Register<QuizService>();
         _quiz = ServiceProvider.Get<QuizService>()!;
         _quiz.ExecutorFactory = (_, _) => new Recorder(_events);

@@ -22,6 +22,7 @@ public sealed class QuizPowerUpTests : IDisposable
     {
         _host = new FunctionsHost(fixture);
         ServiceProvider.Register<ClientErrorService>();
+        ServiceProvider.Register<AnalyticsService>();
         ServiceProvider.Register<QuizService>();
         _quiz = ServiceProvider.Get<QuizService>()!;
         _quiz.ExecutorFactory = (_, live) => new LoggingQuizExecutor(live);

@@ -22,6 +22,7 @@ public sealed class QuizTestRig : IDisposable
     {
         ServiceProvider.Initialize();
         ServiceProvider.Register<ActionDispatcherService>();
+        ServiceProvider.Register<AnalyticsService>();
         ServiceProvider.Register<QuizService>();
         Quiz = ServiceProvider.Get<QuizService>()!;
         Quiz.ExecutorFactory = (_, live) => new RecordingExecutor(this, live);

@@ -20,6 +20,7 @@ public sealed class ShowAutoJoinTests : IDisposable
     {
         _host = new FunctionsHost(fixture);
         ServiceProvider.Register<ClientErrorService>();
+        ServiceProvider.Register<AnalyticsService>();
         ServiceProvider.Register<QuizService>();
         ServiceProvider.Register<ShowAutoJoin>();
         _quiz = ServiceProvider.Get<QuizService>()!;

@@ -46,6 +46,7 @@ public sealed class PowerRoundShowTests
         ServiceProvider.Register<CloudFunctionsService>();
         ServiceProvider.Register<ClientErrorService>();
         ServiceProvider.Register<FirestoreService>();
+        ServiceProvider.Register<AnalyticsService>();
         ServiceProvider.Register<QuizService>();
         var quiz = ServiceProvider.Get<QuizService>()!;
         quiz.ExecutorFactory = (q, _) => new QuizExecutor(q, new FrameShowScreens(), new NoVideo());

@@ -32,6 +32,7 @@ public sealed class QuestionScreenRig : IDisposable
         audio.audioClips = PlaceholderTones.Generate([App.Core.Audio.COUNTDOWN_TIMER.Value]);
         audio.SetUp();
         ServiceProvider.RegisterWithoutAddComponent(audio);
+        ServiceProvider.Register<AnalyticsService>();
         ServiceProvider.Register<QuizService>();
         Quiz = ServiceProvider.Get<QuizService>()!;
         Quiz.ExecutorFactory = (quiz, live) => live

@@ -30,6 +30,7 @@ public sealed class ShowScreensEndToEndTests
         ServiceProvider.Register<CloudFunctionsService>();
         ServiceProvider.Register<ClientErrorService>();
         ServiceProvider.Register<FirestoreService>();
+        ServiceProvider.Register<AnalyticsService>();
         ServiceProvider.Register<QuizService>();
         var quiz = ServiceProvider.Get<QuizService>()!;
         quiz.ExecutorFactory = (q, live) => new QuizExecutor(q, new FrameShowScreens(), new NoVideo());

@@ -108,6 +108,7 @@ public sealed class MediaRouteTests(BackendFixture fixture)
     {
         using var services = new ServiceHost();
         var host = services.Host;
+        ServiceHost.RegisterAudio();
         var media = services.Register<MediaService>();
         var prepared = new List<string>();
         Action<string> onPrepared = prepared.Add;

@@ -18,6 +18,7 @@ public sealed class VideoPlaybackTests : IDisposable
 
     public VideoPlaybackTests()
     {
+        ServiceHost.RegisterAudio();
         Directory.CreateDirectory(Path.Combine(Application.DataPath, MediaService.MediaFolder));
         WriteCard("intro.testcard", Card);
         WriteCard("other.testcard", Card);
@@ -219,9 +220,8 @@ public sealed class VideoPlaybackTests : IDisposable
     [Fact]
     public void The_video_keeps_the_music_volume_of_its_creation()
     {
-        var audio = new GameObject("AudioService").AddComponent<AudioService>();
+        var audio = ServiceProvider.Require<AudioService>();
         audio.MusicVolume = 0.25f;
-        ServiceProvider.RegisterWithoutAddComponent(audio);
         var media = CreateService();
 
         audio.MusicVolume = 0.9f;

@@ -25,6 +25,14 @@ public sealed class ServiceHost : IDisposable
         return ServiceProvider.Get<T>() ?? throw new InvalidOperationException(typeof(T).Name + " was not registered.");
     }
 
+    /// <summary>Registers a scene audio service as the start-up does (without a component on the locator's host) and returns it.</summary>
+    public static AudioService RegisterAudio()
+    {
+        var audio = new GameObject("Audio").AddComponent<AudioService>();
+        ServiceProvider.RegisterWithoutAddComponent(audio);
+        return audio;
+    }
+
     public void Dispose()
     {
         ServiceProvider.Dispose();

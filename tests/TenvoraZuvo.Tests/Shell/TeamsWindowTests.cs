@@ -16,6 +16,9 @@ public sealed class TeamsWindowTests : IDisposable
     public TeamsWindowTests()
     {
         ServiceProvider.Initialize();
+        // Opening the window asks for the teams; without a back end the call fails and the table redraws as it is.
+        ServiceProvider.Register<ActionDispatcherService>();
+        ServiceProvider.Register<CloudFunctionsService>();
         ServiceProvider.Register<TeamsService>();
         _teams = ServiceProvider.Get<TeamsService>()!;
         _frame = new FrameFixture(TeamScreenTemplates.Teams());

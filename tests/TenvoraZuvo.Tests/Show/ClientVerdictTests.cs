@@ -44,6 +44,7 @@ public sealed class ClientVerdictTests
         ServiceProvider.Register<CloudFunctionsService>();
         ServiceProvider.Register<ClientErrorService>();
         ServiceProvider.Register<FirestoreService>();
+        ServiceProvider.Register<AnalyticsService>();
         ServiceProvider.Register<QuizService>();
         var quiz = ServiceProvider.Get<QuizService>()!;
         var functions = ServiceProvider.Get<CloudFunctionsService>()!;

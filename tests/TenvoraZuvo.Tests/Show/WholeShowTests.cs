@@ -22,6 +22,7 @@ public sealed class WholeShowTests
         ServiceProvider.Register<CloudFunctionsService>();
         ServiceProvider.Register<ClientErrorService>();
         ServiceProvider.Register<FirestoreService>();
+        ServiceProvider.Register<AnalyticsService>();
         ServiceProvider.Register<QuizService>();
         var quiz = ServiceProvider.Get<QuizService>()!;
         var executed = new List<QuizState>();

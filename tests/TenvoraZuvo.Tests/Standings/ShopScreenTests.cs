@@ -22,6 +22,7 @@ public sealed class ShopScreenTests : IDisposable
     {
         ServiceProvider.Initialize();
         TestSettings.Register(new Dictionary<string, string> { [AppSettings.ExternalBaseUrlKey] = Site });
+        ServiceHost.RegisterAudio();
         _frame = new FrameFixture(settings =>
         {
             settings.ScreensToRegister.AddRange(ShellOverlayTemplates.All());

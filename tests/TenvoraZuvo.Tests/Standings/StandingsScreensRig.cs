@@ -9,6 +9,7 @@ using TenvoraZuvo.Platform.Render;
 using TenvoraZuvo.Tests.Backend;
 using TenvoraZuvo.Tests.Functions;
 using TenvoraZuvo.Tests.Services;
+using TenvoraZuvo.Tests.Shared;
 using TenvoraZuvo.Tests.Ui;
 
 namespace TenvoraZuvo.Tests.Standings;
@@ -27,6 +28,7 @@ public sealed class StandingsScreensRig : IDisposable
     public StandingsScreensRig(BackendFixture fixture, bool redeemEnabled = true)
     {
         Functions = new FunctionsHost(fixture);
+        ServiceHost.RegisterAudio();
         ServiceProvider.Register<ClientErrorService>();
         ServiceProvider.Get<ClientErrorService>()!.Screens = Errors;
         ServiceProvider.Register<FirestoreService>();

@@ -22,6 +22,7 @@ public sealed class TeamParticipationPanelTests : IDisposable
     public TeamParticipationPanelTests(BackendFixture fixture)
     {
         _host = new TeamScreensHost(fixture);
+        ServiceProvider.Register<AnalyticsService>();
         ServiceProvider.Register<QuizService>();
         _quiz = ServiceProvider.Get<QuizService>()!;
         _quiz.Initialize();

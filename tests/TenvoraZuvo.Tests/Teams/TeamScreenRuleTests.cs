@@ -1,7 +1,9 @@
+using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Teams;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Tests.Framework;
+using TenvoraZuvo.Tests.Shared;
 using TenvoraZuvo.Tests.Ui;
 
 namespace TenvoraZuvo.Tests.Teams;
@@ -14,6 +16,10 @@ public sealed class TeamScreenRuleTests : IDisposable
     public TeamScreenRuleTests()
     {
         ServiceProvider.Initialize();
+        // The windows play the button sound and read the player's id.
+        ServiceHost.RegisterAudio();
+        ServiceProvider.Register<FirestoreService>();
+        ServiceProvider.Register<UserService>();
         ServiceProvider.Register<TeamsService>();
         _frame = new FrameFixture(TeamScreenTemplates.Members(), TeamScreenTemplates.Actions());
     }

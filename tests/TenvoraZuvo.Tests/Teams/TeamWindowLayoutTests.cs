@@ -1,11 +1,14 @@
+using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Lobby;
+using TenvoraZuvo.App.Quiz.Rewards;
 using TenvoraZuvo.App.Teams;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 using TenvoraZuvo.Tests.Framework;
+using TenvoraZuvo.Tests.Shared;
 using TenvoraZuvo.Tests.Ui;
 
 namespace TenvoraZuvo.Tests.Teams;
@@ -18,6 +21,14 @@ public sealed class TeamWindowLayoutTests : IDisposable
     public TeamWindowLayoutTests()
     {
         ServiceProvider.Initialize();
+        // The windows play the button sound and read the player's id; the tab bar reads the open rewards. The team list
+        // asks for the teams: without a back end the call fails and the list stays as it is.
+        ServiceHost.RegisterAudio();
+        ServiceProvider.Register<ActionDispatcherService>();
+        ServiceProvider.Register<CloudFunctionsService>();
+        ServiceProvider.Register<FirestoreService>();
+        ServiceProvider.Register<UserService>();
+        ServiceProvider.Register<RewardsService>();
         ServiceProvider.Register<TeamsService>();
         _frame = new FrameFixture([.. TeamScreenTemplates.All(), LobbyScreenTemplates.Navigation()]);
     }

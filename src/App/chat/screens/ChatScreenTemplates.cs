@@ -60,7 +60,7 @@ public static class ChatScreenTemplates
         RegisterCellTemplates();
         var widget = Widgets.Node(parent, "chatView", active: false).Stretch();
         var chat = widget.GameObject.AddComponent<VocoraChatView>();
-        chat.AvatarSource = () => ServiceProvider.Get<UserService>()?.UserAvatar;
+        chat.AvatarSource = () => ServiceProvider.Require<UserService>().UserAvatar;
         var sliding = Widgets.Node(widget.GameObject, "SlidingPart").Stretch();
         chat.ChannelsView = ChannelsPanel(sliding.GameObject);
         chat.HeaderView = Header(sliding.GameObject);

@@ -51,7 +51,7 @@ public class ChatService : Component
                 InitialQueryMessageCount = InitialMessageCount,
             },
         };
-        string userName = ServiceProvider.Get<UserService>()?.UserName ?? "";
+        string userName = ServiceProvider.Require<UserService>().UserName ?? "";
         _onOpened ??= _ => { };
         VocoraService.Instance.Open(userId, userName, VocoraLanguageCodes.English, VocoraServices.All, false, _onOpened);
     }
@@ -106,7 +106,7 @@ public class ChatService : Component
 
     private void OnUserProfileUpdate()
     {
-        if (ServiceProvider.Get<UserService>() is { } users) VocoraService.Instance.UserName = users.UserName ?? "";
+        VocoraService.Instance.UserName = ServiceProvider.Require<UserService>().UserName ?? "";
     }
 
     /// <summary>

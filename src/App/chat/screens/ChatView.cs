@@ -28,12 +28,10 @@ public sealed class ChatView : AWindowController
         if (chatView == null) return;
         if (includeGlobal)
         {
-            var chat = ServiceProvider.Get<ChatService>();
-            if (chat != null)
-                foreach (var meta in chat.Channels.ToArray()) chatView.AddChannel(meta.Id, meta.Default);
+            var chat = ServiceProvider.Require<ChatService>();
+            foreach (var meta in chat.Channels.ToArray()) chatView.AddChannel(meta.Id, meta.Default);
         }
-        var teams = ServiceProvider.Get<TeamsService>();
-        if (teams == null) return;
+        var teams = ServiceProvider.Require<TeamsService>();
         foreach (var team in teams.GetTeams(MemberTeams)) chatView.AddChannel(team.TeamID, false);
     }
 
@@ -71,7 +69,7 @@ public sealed class ChatView : AWindowController
 
     private void OnConfigUpdate()
     {
-        var config = ServiceProvider.Get<ConfigService>();
-        if (config != null && !config.ChatEnabled) UI_Close();
+        var config = ServiceProvider.Require<ConfigService>();
+        if (!config.ChatEnabled) UI_Close();
     }
 }

@@ -74,7 +74,7 @@ public sealed class InlineChatView : Component
         }
     }
 
-    private static string TeamId() => ServiceProvider.Get<QuizService>()?.TeamId ?? "";
+    private static string TeamId() => ServiceProvider.Require<QuizService>().TeamId ?? "";
 
     private void SetUp()
     {
@@ -89,7 +89,7 @@ public sealed class InlineChatView : Component
         ShowTabBar(true);
         if (teamButton?.text != null)
         {
-            var name = ServiceProvider.Get<TeamsService>()?.GetTeamName(teamId) ?? "";
+            var name = ServiceProvider.Require<TeamsService>().GetTeamName(teamId) ?? "";
             teamButton.text.Text = name.Length > 0 ? name : "Team";
         }
         OnTeamTab("");
@@ -138,7 +138,7 @@ public sealed class InlineChatView : Component
             var data = new Dictionary<string, string>
             {
                 [VocoraMessageCellModel.KEY_CLIENT_ID] = t.ToString(CultureInfo.InvariantCulture),
-                ["avatar"] = ServiceProvider.Get<UserService>()?.UserAvatar ?? "",
+                ["avatar"] = ServiceProvider.Require<UserService>().UserAvatar ?? "",
             };
             var model = new VocoraMessageCellModel(t, service.UserId, service.UserName, target, text, data, null, t)
             {

@@ -64,7 +64,7 @@ public sealed class ImagePickerView : Component
 
     private void Choose()
     {
-        ServiceProvider.Get<AudioService>()?.PlayAudio(Audio.BUTTON);
+        ServiceProvider.Require<AudioService>().PlayAudio(Audio.BUTTON);
         UIFrame.Instance.ShowPanel(Constants.View.VIEW_MEDIA_PICKER, new MediaPickerViewProperties(
             () => Pick(PhotoSource.Gallery), () => Pick(PhotoSource.Camera)));
         SetError("");
@@ -133,9 +133,9 @@ public sealed class ImagePickerView : Component
     /// <summary>Uploads the picture for the reward (front or back object) and keeps the answered address; <paramref name="onDone"/> runs once.</summary>
     public void UploadImage(string rewardId, bool front, Action? onDone)
     {
-        var storage = ServiceProvider.Get<StorageService>();
+        var storage = ServiceProvider.Require<StorageService>();
         var texture = ImageTexture;
-        if (storage == null || texture == null)
+        if (texture == null)
         {
             ImageUrl = "";
             onDone?.Invoke();

@@ -150,7 +150,7 @@ public sealed class RewardUserInfoPopup : AWindowController<RewardUserInfoPopupP
         if (claimButton != null) claimButton.Interactable = cardFront?.ImageTexture != null && cardBack?.ImageTexture != null;
     }
 
-    private static void Click() => ServiceProvider.Get<AudioService>()?.PlayAudio(Audio.BUTTON);
+    private static void Click() => ServiceProvider.Require<AudioService>().PlayAudio(Audio.BUTTON);
 
     private void HandleNextButton(string _)
     {

@@ -43,12 +43,7 @@ public class RewardsService : Component
     /// <summary>The player's rewards of <paramref name="filter"/>, newest first; a failed query is silent.</summary>
     public void GetRewards(RewardsFilter filter, Action<List<RewardItemData>>? completion)
     {
-        var firestore = ServiceProvider.Get<FirestoreService>();
-        if (firestore == null)
-        {
-            Logger.LogError("RewardsService: no FirestoreService is registered.");
-            return;
-        }
+        var firestore = ServiceProvider.Require<FirestoreService>();
         IList statuses = filter == RewardsFilter.Redeemed
             ? new List<object?> { StatusRedeemed }
             : new List<object?> { StatusNone, StatusPending };
@@ -100,12 +95,7 @@ public class RewardsService : Component
         if (_redeemInProgress) return;
         if (!IsRedeemEnabled()) return;
         if (record == null || record.RewardStatus != StatusNone) return;
-        var functions = ServiceProvider.Get<CloudFunctionsService>();
-        if (functions == null)
-        {
-            Logger.LogError("RewardsService: no CloudFunctionsService is registered.");
-            return;
-        }
+        var functions = ServiceProvider.Require<CloudFunctionsService>();
         _itemToRedeem = record;
         _redeemCallback = completion;
         _redeemInProgress = true;
@@ -132,9 +122,9 @@ public class RewardsService : Component
     /// </summary>
     public bool IsRedeemEnabled()
     {
-        var config = ServiceProvider.Get<ConfigService>();
-        if (config is { RedeemEnabled: true }) return true;
-        Alerts.OpenGenericAlert("Rewards", config?.RedeemStatus ?? "", "Okay", true, null);
+        var config = ServiceProvider.Require<ConfigService>();
+        if (config.RedeemEnabled) return true;
+        Alerts.OpenGenericAlert("Rewards", config.RedeemStatus, "Okay", true, null);
         return false;
     }
 

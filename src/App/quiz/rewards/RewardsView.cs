@@ -30,7 +30,7 @@ public sealed class RewardsView : AWindowController, IRecyclingListSource
     // Grows with every load; an answer of an earlier load is dropped.
     private int _load;
 
-    private static RewardsService? Service => ServiceProvider.Get<RewardsService>();
+    private static RewardsService Service => ServiceProvider.Require<RewardsService>();
 
     protected override void Start()
     {
@@ -71,7 +71,7 @@ public sealed class RewardsView : AWindowController, IRecyclingListSource
         rewardsData.Clear();
         scroller?.Reload(0);
         int load = ++_load;
-        Service?.GetRewards(filter, records =>
+        Service.GetRewards(filter, records =>
         {
             if (load != _load || records == null || tab is not { isToggled: true }) return;
             rewardsData.Clear();
@@ -118,7 +118,7 @@ public sealed class RewardsView : AWindowController, IRecyclingListSource
         UIFrame.Instance.OpenPopup(Constants.View.VIEW_ALERT_ANIMATION, new AlertViewViewAnimationProperties(PendingTitle, RewardsService.PendingText, DoneText, null));
 
     public void Redeem(RewardItemData record, IDictionary<string, object?>? details) =>
-        Service?.RedeemReward(record, details, HandleRedeemed);
+        Service.RedeemReward(record, details, HandleRedeemed);
 
     private void HandleRedeemed(string rewardId, IDictionary? answer)
     {

@@ -23,7 +23,7 @@ public sealed class HostView : AWindowController
 
     protected override void OnPropertiesSet()
     {
-        _quizService = ServiceProvider.Get<QuizService>();
+        _quizService = ServiceProvider.Require<QuizService>();
         _mediaService = ServiceProvider.Find<MediaService>();
     }
 

@@ -39,7 +39,7 @@ public sealed class LifeLineConfirmationPopup : APopupController<LifeLineConfirm
         if (MessageLabel != null) MessageLabel.Text = props.message;
         if (ConfirmButtonLabel != null) ConfirmButtonLabel.Text = props.confirmButtonText;
         if (CancelButtonLabel != null) CancelButtonLabel.Text = props.cancelButtonText;
-        var quiz = ServiceProvider.Get<QuizService>();
+        var quiz = ServiceProvider.Require<QuizService>();
         // The state this offer opened in: a repeated snapshot of it (same index, same type) is not a new question.
         _openedIndex = quiz?.CurrentQuestionIdx ?? -1;
         _openedType = Common.Utils.TryGetValue(quiz?.StateData, "type", "");
@@ -81,7 +81,7 @@ public sealed class LifeLineConfirmationPopup : APopupController<LifeLineConfirm
     private void OnQuizQuestionIndex(int index)
     {
         if (!IsLifeline) return;
-        var type = Common.Utils.TryGetValue(ServiceProvider.Get<QuizService>()?.StateData, "type", "");
+        var type = Common.Utils.TryGetValue(ServiceProvider.Require<QuizService>().StateData, "type", "");
         if (index == _openedIndex && string.Equals(type, _openedType, StringComparison.Ordinal)) return;
         Cancel();
     }

@@ -40,7 +40,7 @@ public sealed class ParticipantsView : Component
 
     public void Refresh()
     {
-        var count = Common.Utils.TryGetValue(ServiceProvider.Get<QuizService>()?.StateData, "totalUsers", 0);
+        var count = Common.Utils.TryGetValue(ServiceProvider.Require<QuizService>().StateData, "totalUsers", 0);
         if (countText != null) countText.Text = count.ToString(CultureInfo.InvariantCulture);
     }
 }
@@ -117,7 +117,7 @@ public sealed class LiveHostView : AWindowController
 
     private QuizService Quiz => _quizService ??= ServiceProvider.Require<QuizService>();
 
-    protected override void OnPropertiesSet() => _quizService = ServiceProvider.Get<QuizService>();
+    protected override void OnPropertiesSet() => _quizService = ServiceProvider.Require<QuizService>();
 
     protected override void AddListeners()
     {

@@ -52,7 +52,7 @@ public sealed class PowerRoundLotteySelectView : AWindowController
 
     private static AudioService? Audio => ServiceProvider.Find<AudioService>();
 
-    protected override void OnPropertiesSet() => _quizService = ServiceProvider.Get<QuizService>();
+    protected override void OnPropertiesSet() => _quizService = ServiceProvider.Require<QuizService>();
 
     protected override void AddListeners()
     {

@@ -24,7 +24,7 @@ public sealed class PowerRoundPromotionView : AWindowController
 
     protected override void OnPropertiesSet()
     {
-        _quizService = ServiceProvider.Get<QuizService>();
+        _quizService = ServiceProvider.Require<QuizService>();
         UpdateView();
     }
 

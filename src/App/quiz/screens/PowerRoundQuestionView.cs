@@ -49,7 +49,7 @@ public sealed class PowerRoundQuestionView : AWindowController
 
     private bool IsParticipant => Quiz.PlayerState == PlayerState.PARTICIPANT;
 
-    protected override void OnPropertiesSet() => _quizService = ServiceProvider.Get<QuizService>();
+    protected override void OnPropertiesSet() => _quizService = ServiceProvider.Require<QuizService>();
 
     protected override void AddListeners()
     {

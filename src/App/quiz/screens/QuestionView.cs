@@ -36,7 +36,7 @@ public sealed class QuestionView : AWindowController
 
     protected override void OnPropertiesSet()
     {
-        _quizService = ServiceProvider.Get<QuizService>();
+        _quizService = ServiceProvider.Require<QuizService>();
         _audioService = ServiceProvider.Find<AudioService>();
     }
 

@@ -31,7 +31,7 @@ public sealed class QuizAdsView : AWindowController
         rawImage.Enabled = true;
     }
 
-    private void OnBack() => ServiceProvider.Get<QuizService>()?.ExitQuiz();
+    private void OnBack() => ServiceProvider.Require<QuizService>().ExitQuiz();
 
     protected override void Update()
     {

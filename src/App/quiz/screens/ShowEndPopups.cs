@@ -26,7 +26,7 @@ public sealed class GameEndView : APopupController<GameEndViewProperties>
 
     private QuizService? _quizService;
 
-    protected override void OnPropertiesSet() => _quizService = ServiceProvider.Get<QuizService>();
+    protected override void OnPropertiesSet() => _quizService = ServiceProvider.Require<QuizService>();
 
     protected override void AddListeners()
     {
@@ -59,7 +59,7 @@ public sealed class GameEndView : APopupController<GameEndViewProperties>
     {
         ServiceProvider.Find<AudioService>()?.PlayAudio(Audio.BUTTON);
         UI_Close();
-        (_quizService ?? ServiceProvider.Get<QuizService>())?.WatchQuiz(true);
+        (_quizService ?? ServiceProvider.Require<QuizService>()).WatchQuiz(true);
     }
 }
 
@@ -112,7 +112,7 @@ public sealed class QuizPrizePopup : APopupController<QuizPrizePopupProperties>
     protected override void OnPropertiesSet()
     {
         okayButton?.GameObject.SetActive(Properties?.ShowButton ?? false);
-        var share = DailyShare.Of(ServiceProvider.Get<QuizService>());
+        var share = DailyShare.Of(ServiceProvider.Require<QuizService>());
         if (dailyPrize != null) dailyPrize.Text = PowerRoundPromotionView.Amount(share);
         ServiceProvider.Find<AudioService>()?.PlayAudio(Audio.WINNER);
         _dailyPrize = share;

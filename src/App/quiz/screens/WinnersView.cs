@@ -99,7 +99,7 @@ public sealed class WinnersView : AWindowController, IRecyclingListSource
 
     protected override void OnPropertiesSet()
     {
-        _quizService = ServiceProvider.Get<QuizService>();
+        _quizService = ServiceProvider.Require<QuizService>();
         homeButton?.GameObject.SetActive(Quiz.PlayerState != PlayerState.PARTICIPANT);
     }
 

@@ -34,7 +34,7 @@ public sealed class ShopView : AWindowController
 
     private void Offer(PowerUp powerUp, string title)
     {
-        ServiceProvider.Get<AudioService>()?.PlayAudio(Audio.BUTTON);
+        ServiceProvider.Require<AudioService>().PlayAudio(Audio.BUTTON);
         UIFrame.Instance.OpenPopup(Constants.View.VIEW_GET_MORE_POPUP, new GetMorePowerupProperties(powerUp, title, _redirect ??= OpenWebSite));
     }
 

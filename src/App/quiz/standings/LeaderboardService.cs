@@ -44,12 +44,7 @@ public class LeaderboardService : Component, IOwnStandingsSource
     public void UpdateMyStandingsData()
     {
         if (_myRanking.IsLoading()) return;
-        var functions = ServiceProvider.Get<CloudFunctionsService>();
-        if (functions == null)
-        {
-            Logger.LogError("LeaderboardService: no CloudFunctionsService is registered.");
-            return;
-        }
+        var functions = ServiceProvider.Require<CloudFunctionsService>();
         int generation = _generation;
         _myRanking.SetError("", false);
         _myRanking.SetLoading(true, true);
@@ -78,12 +73,7 @@ public class LeaderboardService : Component, IOwnStandingsSource
     public void UpdatePlayerStandingsData()
     {
         if (_playersRanking.IsLoading()) return;
-        var functions = ServiceProvider.Get<CloudFunctionsService>();
-        if (functions == null)
-        {
-            Logger.LogError("LeaderboardService: no CloudFunctionsService is registered.");
-            return;
-        }
+        var functions = ServiceProvider.Require<CloudFunctionsService>();
         int generation = _generation;
         _playersRanking.SetError("", false);
         _playersRanking.SetLoading(true, true);

@@ -40,7 +40,7 @@ public sealed class LeaderboardView : AWindowController, IRecyclingListSource
 
     public LeaderboardView() => _onRanking = UpdateLeaderboard;
 
-    private static LeaderboardService? Service => ServiceProvider.Get<LeaderboardService>();
+    private static LeaderboardService Service => ServiceProvider.Require<LeaderboardService>();
 
     protected override void Start()
     {
@@ -51,10 +51,10 @@ public sealed class LeaderboardView : AWindowController, IRecyclingListSource
     protected override void OnPropertiesSet()
     {
         base.OnPropertiesSet();
-        var user = ServiceProvider.Get<UserService>();
-        myUserID = user?.UserId ?? "";
-        myAvatar = user?.UserAvatar ?? "";
-        Service?.UpdateLeaderboards();
+        var user = ServiceProvider.Require<UserService>();
+        myUserID = user.UserId ?? "";
+        myAvatar = user.UserAvatar ?? "";
+        Service.UpdateLeaderboards();
     }
 
     protected override void AddListeners()
@@ -63,7 +63,7 @@ public sealed class LeaderboardView : AWindowController, IRecyclingListSource
         if (scroller != null) scroller.Delegate ??= this;
         if (btnController != null) btnController.OnChange += HandleTabButtonChange;
         Listening.On(infoButton?.onClick, HandleInfoButton);
-        Listening.On(Service?.PlayersRankingData, _onRanking);
+        Listening.On(Service.PlayersRankingData, _onRanking);
         if (thisWeekTab != null) btnController?.OnToggle(thisWeekTab);
     }
 
@@ -99,7 +99,7 @@ public sealed class LeaderboardView : AWindowController, IRecyclingListSource
             Destroy(myRankObject.GameObject);
             myRankObject = null;
         }
-        var ranking = Service?.PlayersRankingData.Get();
+        var ranking = Service.PlayersRankingData.Get();
         var entries = ranking == null ? null : board(ranking);
         if (entries == null)
         {
@@ -124,7 +124,7 @@ public sealed class LeaderboardView : AWindowController, IRecyclingListSource
                 topPlayers?.SetActive(false);
             }
         }
-        var mine = Service?.MyRankingData.Get();
+        var mine = Service.MyRankingData.Get();
         if (mine != null && own(mine) is { } rank) ShowMyRankAtBottom(rank);
     }
 
@@ -155,7 +155,7 @@ public sealed class LeaderboardView : AWindowController, IRecyclingListSource
             row.SetData(new PlayerScoreData
             {
                 AvatarURL = myAvatar,
-                PlayerName = ServiceProvider.Get<UserService>()?.UserName ?? "",
+                PlayerName = ServiceProvider.Require<UserService>().UserName ?? "",
                 Rank = rank.Rank + 1,
                 PlayerScore = rank.Score,
                 IsMyScore = true,

@@ -88,7 +88,7 @@ public sealed class ButtonToggleController : Component
         if (isSingleToggle) isToggled = !_isToggled;
         else if (!_isToggled) isToggled = true;
         onToggled?.Invoke();
-        ServiceProvider.Get<AudioService>()?.PlayAudio(Audio.BUTTON);
+        ServiceProvider.Require<AudioService>().PlayAudio(Audio.BUTTON);
     }
 
     /// <summary>

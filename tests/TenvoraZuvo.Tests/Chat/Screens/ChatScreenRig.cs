@@ -1,7 +1,10 @@
 using System.Globalization;
+using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.App.Chat.Screens;
 using TenvoraZuvo.App.Chat.Screens.Kit;
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Teams;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
@@ -58,6 +61,10 @@ public sealed class ChatScreenRig : IDisposable
         settings.ScreensToRegister.AddRange(ChatScreenTemplates.All());
         settings.ScreensToRegister.AddRange(moreScreens ?? []);
         Frame = settings.CreateUIInstance(true);
+        // The chat takes the player's name from the user service and the team channels from the team table.
+        Scope.Services.Register<FirestoreService>();
+        Scope.Services.Register<UserService>();
+        Scope.Services.Register<TeamsService>();
         Chat = Scope.Services.Register<ChatService>();
         Chat.Initialize("ann");
         Scope.Client.AnswerOpen();

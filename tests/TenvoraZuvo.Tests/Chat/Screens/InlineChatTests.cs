@@ -16,6 +16,7 @@ public class InlineChatTests
     {
         var day = ZonedClock.Local(2026, 6, 16, 9);
         var rig = new ChatScreenRig([ChatScreenRig.From("bob", 1001, "hello all", day)]);
+        rig.Scope.Services.Register<AnalyticsService>();
         var quiz = rig.Scope.Services.Register<QuizService>();
         quiz.Initialize();
         quiz.Cache!.TeamId = teamId;

@@ -1,0 +1,66 @@
+using TenvoraZuvo.App.Accounts;
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Quiz.Rewards;
+using TenvoraZuvo.App.Quiz.Standings;
+using TenvoraZuvo.App.Teams;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Tests.Shared;
+
+namespace TenvoraZuvo.Tests.Core;
+
+/// <summary>
+/// A service asked to work without a collaborator the app always registers stops at once with that collaborator's
+/// name, instead of doing nothing: a composition fault shows where it is.
+/// </summary>
+public sealed class MissingCollaboratorTests : IDisposable
+{
+    private readonly ServiceHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    // The document service stays out only where it is the collaborator asked for; elsewhere it is there, as at start-up,
+    // so the enable hooks that follow its events find it.
+    private Action Call(string call)
+    {
+        if (call != "rewards list") _host.Register<FirestoreService>();
+        return call switch
+        {
+            "teams refresh" => _host.Register<TeamsService>().FetchTeams,
+            "team search" => () => _host.Register<TeamsService>().SearchTeam("lions", _ => { }),
+            "own standings" => _host.Register<LeaderboardService>().UpdateMyStandingsData,
+            "rewards list" => () => _host.Register<RewardsService>().GetRewards(RewardsFilter.Winnings, null),
+            "profile update" => () => _host.Register<UserService>().UpdateProfile("ann", null, null),
+            "server time" => _host.Register<TimeService>().Initialize,
+            "rest client" => _host.Register<RestService>().Initialize,
+            "timed sound loop" => () => ServiceHost.RegisterAudio().PlayLoop(Audio.COUNTDOWN_TIMER, 3),
+            _ => throw new ArgumentOutOfRangeException(nameof(call), call, null),
+        };
+    }
+
+    [Theory]
+    [InlineData("teams refresh", nameof(CloudFunctionsService))]
+    [InlineData("team search", nameof(CloudFunctionsService))]
+    [InlineData("own standings", nameof(CloudFunctionsService))]
+    [InlineData("rewards list", nameof(FirestoreService))]
+    [InlineData("profile update", nameof(CloudFunctionsService))]
+    [InlineData("server time", nameof(CloudFunctionsService))]
+    [InlineData("rest client", nameof(ActionDispatcherService))]
+    [InlineData("timed sound loop", nameof(ActionDispatcherService))]
+    public void ACallWithoutItsCollaboratorStopsWithTheCollaboratorsName(string call, string missing)
+    {
+        var act = Call(call);
+
+        var error = Assert.Throws<InvalidOperationException>(act);
+
+        Assert.Contains("." + missing + " is required", error.Message, StringComparison.Ordinal);
+    }
+
+    // A failing creation hook reaches the engine log with its exception.
+    [Fact]
+    public void AVideoServiceMadeWithoutTheAudioServiceNamesIt()
+    {
+        ServiceProvider.Register<MediaService>();
+
+        Assert.Contains(_host.Host.Log.Messages(LogLevel.Error), m => m.Contains("AudioService is required", StringComparison.Ordinal));
+    }
+}
