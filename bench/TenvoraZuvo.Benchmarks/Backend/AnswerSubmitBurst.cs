@@ -145,7 +145,7 @@ public abstract class AnswerSubmitBurst(int players)
         {
             var burst = System.Diagnostics.Stopwatch.GetElapsedTime(0, _burstTicks);
             Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"// Intake at {Players} players, concurrency {Concurrency}: {intake.Answers} answers in {intake.Batches} batches ({intake.AnswersPerBatch:F1} a batch), commit (flush) {intake.CommitPerBatch.TotalMilliseconds:F2} ms a batch, write {intake.WriteTime.TotalMicroseconds / intake.Answers:F1} us an answer, gathering {intake.GatherTime.TotalMilliseconds / intake.Batches:F2} ms a batch, wait for the writer {intake.WaitTime.TotalMilliseconds / intake.Batches:F2} ms a batch; the writer busy {(intake.WriteTime + intake.CommitTime) / burst:P0} of the bursts' wall time"));
+                $"// Intake at {Players} players, concurrency {Concurrency}: {intake.Answers} answers in {intake.Batches} batches ({intake.AnswersPerBatch:F1} a batch), commit (flush) {intake.CommitPerBatch.TotalMilliseconds:F2} ms a batch, write {intake.WriteTime.TotalMicroseconds / intake.Answers:F1} us an answer, wait for the writer {intake.WaitTime.TotalMilliseconds / intake.Batches:F2} ms a batch; the writer busy {(intake.WriteTime + intake.CommitTime) / burst:P0} of the bursts' wall time"));
         }
         _http.Dispose();
         _bare.StopAsync().GetAwaiter().GetResult();
