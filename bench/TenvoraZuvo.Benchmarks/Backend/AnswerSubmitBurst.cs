@@ -39,7 +39,7 @@ public abstract class AnswerSubmitBurst(int players)
     private LocalBackendServer _server = null!;
     private WebApplication _bare = null!;
     private BareDurableEndpoint _durable = null!;
-    private (long Commits, long Answers) _durableAtStart;
+    private (long Commits, long Answers, TimeSpan CommitTime) _durableAtStart;
     private int _durableAcknowledged;
     private HttpClient _http = null!;
     private Uri _bareUrl = null!;
@@ -160,11 +160,11 @@ public abstract class AnswerSubmitBurst(int players)
             Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"// Intake at {Players} players, concurrency {Concurrency}: {intake.Answers} answers in {intake.Batches} batches ({intake.AnswersPerBatch:F1} a batch), commit (flush) {intake.CommitPerBatch.TotalMilliseconds:F2} ms a batch, write {intake.WriteTime.TotalMicroseconds / intake.Answers:F1} us an answer, wait for the writer {intake.WaitTime.TotalMilliseconds / intake.Batches:F2} ms a batch; the writer busy {(intake.WriteTime + intake.CommitTime) / burst:P0} of the bursts' wall time"));
         }
-        var (commits, answers) = _durable.Written;
-        (commits, answers) = (commits - _durableAtStart.Commits, answers - _durableAtStart.Answers);
+        var (commits, answers, commitTime) = _durable.Written;
+        (commits, answers, commitTime) = (commits - _durableAtStart.Commits, answers - _durableAtStart.Answers, commitTime - _durableAtStart.CommitTime);
         if (commits > 0)
             Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"// Durable endpoint at {Players} players, concurrency {Concurrency}: {answers} answers in {commits} commits ({(double)answers / commits:F1} a commit)"));
+                $"// Durable endpoint at {Players} players, concurrency {Concurrency}: {answers} answers in {commits} commits ({(double)answers / commits:F1} a commit), commit (flush) {commitTime.TotalMilliseconds / commits:F2} ms a commit"));
         _http.Dispose();
         _durable.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _bare.StopAsync().GetAwaiter().GetResult();

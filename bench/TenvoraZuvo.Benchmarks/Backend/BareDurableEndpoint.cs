@@ -23,6 +23,7 @@ public sealed class BareDurableEndpoint : IAsyncDisposable
     private readonly Task _writer;
     private long _commits;
     private long _answers;
+    private long _commitTicks;
 
     public sealed record AnswerData(
         [property: JsonPropertyName("quizId")] string QuizId,
@@ -46,8 +47,9 @@ public sealed class BareDurableEndpoint : IAsyncDisposable
 
     public Uri Url { get; private set; } = null!;
 
-    /// <summary>Commits so far and the answers they held.</summary>
-    public (long Commits, long Answers) Written => (Interlocked.Read(ref _commits), Interlocked.Read(ref _answers));
+    /// <summary>Commits so far, the answers they held and the time the commits took (the flush).</summary>
+    public (long Commits, long Answers, TimeSpan CommitTime) Written =>
+        (Interlocked.Read(ref _commits), Interlocked.Read(ref _answers), System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _commitTicks)));
 
     public static async Task<BareDurableEndpoint> StartAsync(string databasePath)
     {
@@ -101,7 +103,9 @@ public sealed class BareDurableEndpoint : IAsyncDisposable
                         insert.Parameters[3].Value = pending.Answer.AnswerIdx;
                         insert.ExecuteNonQuery();
                     }
+                    long written = System.Diagnostics.Stopwatch.GetTimestamp();
                     transaction.Commit();
+                    Interlocked.Add(ref _commitTicks, System.Diagnostics.Stopwatch.GetTimestamp() - written);
                 }
                 Interlocked.Increment(ref _commits);
                 Interlocked.Add(ref _answers, batch.Count);
