@@ -22,8 +22,10 @@ namespace TenvoraZuvo.Benchmarks.Backend;
 /// question of a show on air, over loopback with its own id token, through the callable route and the answer intake,
 /// with at most <see cref="Concurrency"/> calls in flight. One invocation is the whole burst; the figure per operation
 /// is one acknowledged submission. The bare burst is the baseline of the same run: a bare ASP.NET Core minimal-API
-/// endpoint that reads the same body and answers the same reply. After each burst every acknowledged answer is read
-/// back from the store; the back end's warnings of thread-pool starvation are counted and printed at the end.
+/// endpoint that reads the same body and answers the same reply. The durable burst is a second yardstick: a bare
+/// endpoint that stores each answer in SQLite with WAL and full sync and answers after its commit (<see cref="BareDurableEndpoint"/>),
+/// so the table shows what part of the gap is the disk's flush itself. After each burst every acknowledged answer is
+/// read back from its store; the back end's warnings of thread-pool starvation are counted and printed at the end.
 /// </summary>
 public abstract class AnswerSubmitBurst(int players)
 {
@@ -36,6 +38,9 @@ public abstract class AnswerSubmitBurst(int players)
     private string _root = null!;
     private LocalBackendServer _server = null!;
     private WebApplication _bare = null!;
+    private BareDurableEndpoint _durable = null!;
+    private (long Commits, long Answers, TimeSpan CommitTime) _durableAtStart;
+    private int _durableAcknowledged;
     private HttpClient _http = null!;
     private Uri _bareUrl = null!;
     private string[] _tokens = null!;
@@ -87,6 +92,7 @@ public abstract class AnswerSubmitBurst(int players)
         });
         _bare.StartAsync().GetAwaiter().GetResult();
         _bareUrl = new Uri(_bare.Urls.First() + "/bare");
+        _durable = BareDurableEndpoint.StartAsync(Path.Combine(_root, "durable.db")).GetAwaiter().GetResult();
     }
 
     private static string UserId(int i) => "bench-player-" + i.ToString("D5", System.Globalization.CultureInfo.InvariantCulture);
@@ -113,13 +119,20 @@ public abstract class AnswerSubmitBurst(int players)
         _plan.Window = new AnswerWindow(QuizState.ANSWER_SUBMIT, QuestionIdx, question.Id, question.Options.Count, _userIds.ToFrozenSet(StringComparer.Ordinal));
         _server.Runtime.Shows.Publish(_plan);
         _acknowledged = 0;
-        if (_round == 1) _intakeAtStart = _server.Runtime.Answers.Statistics;
+        _durableAcknowledged = 0;
+        if (_round == 1)
+        {
+            _intakeAtStart = _server.Runtime.Answers.Statistics;
+            _durableAtStart = _durable.Written;
+        }
     }
 
     // Every acknowledged submission is in the store.
     [IterationCleanup]
     public void ReadBack()
     {
+        if (_durableAcknowledged > 0 && (_durable.Count(_plan.QuizId) is var durable && (durable != _durableAcknowledged || durable != Players)))
+            throw new InvalidOperationException(_durableAcknowledged + " answers were acknowledged by the durable endpoint but " + durable + " are stored.");
         if (_acknowledged == 0) return;
         long stored = _server.Runtime.Database.Read(connection =>
         {
@@ -145,9 +158,15 @@ public abstract class AnswerSubmitBurst(int players)
         {
             var burst = System.Diagnostics.Stopwatch.GetElapsedTime(0, _burstTicks);
             Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"// Intake at {Players} players, concurrency {Concurrency}: {intake.Answers} answers in {intake.Batches} batches ({intake.AnswersPerBatch:F1} a batch), commit (flush) {intake.CommitPerBatch.TotalMilliseconds:F2} ms a batch, write {intake.WriteTime.TotalMicroseconds / intake.Answers:F1} us an answer, gathering {intake.GatherTime.TotalMilliseconds / intake.Batches:F2} ms a batch, wait for the writer {intake.WaitTime.TotalMilliseconds / intake.Batches:F2} ms a batch; the writer busy {(intake.WriteTime + intake.CommitTime) / burst:P0} of the bursts' wall time"));
+                $"// Intake at {Players} players, concurrency {Concurrency}: {intake.Answers} answers in {intake.Batches} batches ({intake.AnswersPerBatch:F1} a batch), commit (flush) {intake.CommitPerBatch.TotalMilliseconds:F2} ms a batch, write {intake.WriteTime.TotalMicroseconds / intake.Answers:F1} us an answer, wait for the writer {intake.WaitTime.TotalMilliseconds / intake.Batches:F2} ms a batch; the writer busy {(intake.WriteTime + intake.CommitTime) / burst:P0} of the bursts' wall time"));
         }
+        var (commits, answers, commitTime) = _durable.Written;
+        (commits, answers, commitTime) = (commits - _durableAtStart.Commits, answers - _durableAtStart.Answers, commitTime - _durableAtStart.CommitTime);
+        if (commits > 0)
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"// Durable endpoint at {Players} players, concurrency {Concurrency}: {answers} answers in {commits} commits ({(double)answers / commits:F1} a commit), commit (flush) {commitTime.TotalMilliseconds / commits:F2} ms a commit"));
         _http.Dispose();
+        _durable.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _bare.StopAsync().GetAwaiter().GetResult();
         _bare.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _server.StopAsync().GetAwaiter().GetResult();
@@ -172,6 +191,17 @@ public abstract class AnswerSubmitBurst(int players)
     {
         var body = "{\"data\":{\"quizId\":\"bench\",\"answerIdx\":1,\"questionId\":4711,\"questionIdx\":0,\"isPower\":false}}";
         return RunAsync(i => SendAsync(_bareUrl, _tokens[i], body, counted: false));
+    }
+
+    protected Task DurableBurst()
+    {
+        var route = _durable.Url;
+        string prefix = "{\"data\":{\"quizId\":\"" + _plan.QuizId + "\",\"answerIdx\":1,\"questionId\":4711,\"questionIdx\":0,\"isPower\":false,\"userId\":\"";
+        return RunAsync(async i =>
+        {
+            await SendAsync(route, _tokens[i], prefix + _userIds[i] + "\"}}", counted: false);
+            Interlocked.Increment(ref _durableAcknowledged);
+        });
     }
 
     // Concurrency workers take the players in turn until all have called once.

@@ -13,4 +13,7 @@ public class AnswerSubmitThroughput16000Benchmarks() : AnswerSubmitBurst(JoinedP
 
     [Benchmark(Baseline = true, OperationsPerInvoke = JoinedPlayers)]
     public Task BareEndpoint() => BareBurst();
+
+    [Benchmark(OperationsPerInvoke = JoinedPlayers)]
+    public Task BareDurableEndpoint() => DurableBurst();
 }

@@ -13,4 +13,7 @@ public class AnswerSubmitThroughputBenchmarks() : AnswerSubmitBurst(JoinedPlayer
 
     [Benchmark(Baseline = true, OperationsPerInvoke = JoinedPlayers)]
     public Task BareEndpoint() => BareBurst();
+
+    [Benchmark(OperationsPerInvoke = JoinedPlayers)]
+    public Task BareDurableEndpoint() => DurableBurst();
 }

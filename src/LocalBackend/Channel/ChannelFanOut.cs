@@ -25,6 +25,7 @@ internal sealed partial class ChannelFanOut
     // it waits on this lock while MaxPendingChanges are pending; the dispatcher wakes it, and so does the stop.
     private readonly object _room = new();
     private int _pending;
+    private int _mostPending;
     private int _waiting;
     private bool _stopping;
     private ILogger _log = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
@@ -52,6 +53,39 @@ internal sealed partial class ChannelFanOut
         }
         _changes.Writer.TryComplete();
         return _dispatching;
+    }
+
+    /// <summary>
+    /// Awaited by the dispatcher before it takes each change; while it is pending nothing is handed out (for tests:
+    /// a dispatcher held so that the queue fills).
+    /// </summary>
+    internal Func<ValueTask>? BeforeDelivery { get; set; }
+
+    /// <summary>Changes queued and not yet taken by the dispatcher (for tests and diagnostics).</summary>
+    internal int PendingChanges
+    {
+        get
+        {
+            lock (_room) return _pending;
+        }
+    }
+
+    /// <summary>The most changes the queue held at once since the start (for tests and diagnostics).</summary>
+    internal int MostPendingChanges
+    {
+        get
+        {
+            lock (_room) return _mostPending;
+        }
+    }
+
+    /// <summary>Writers waiting for room in the queue (for tests and diagnostics).</summary>
+    internal int WaitingWriters
+    {
+        get
+        {
+            lock (_room) return _waiting;
+        }
     }
 
     /// <summary>Listeners of a path (for tests and diagnostics).</summary>
@@ -99,7 +133,7 @@ internal sealed partial class ChannelFanOut
             while (_pending >= MaxPendingChanges && !_stopping) Monitor.Wait(_room);
             _waiting--;
             if (_stopping) return;
-            _pending++;
+            if (++_pending > _mostPending) _mostPending = _pending;
         }
         _changes.Writer.TryWrite(delivery);
     }
@@ -109,8 +143,10 @@ internal sealed partial class ChannelFanOut
         var reader = _changes.Reader;
         while (await reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            while (reader.TryRead(out var delivery))
+            while (reader.TryPeek(out _))
             {
+                if (BeforeDelivery is { } hold) await hold().ConfigureAwait(false);
+                if (!reader.TryRead(out var delivery)) break;
                 lock (_room)
                 {
                     _pending--;

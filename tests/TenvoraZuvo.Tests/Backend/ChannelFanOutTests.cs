@@ -1,5 +1,6 @@
 using System.Text;
 using TenvoraZuvo.LocalBackend;
+using TenvoraZuvo.LocalBackend.Channel;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.Tests.Backend;
@@ -8,7 +9,8 @@ namespace TenvoraZuvo.Tests.Backend;
 /// How a committed change reaches the channel listeners of its document, seen frame by frame on the wire: each
 /// snapshot is one whole text frame, every listener gets every change in commit order, listeners with the same listen
 /// id get the same bytes, the read rule holds per listener, and a listener over the byte cap is closed while the others
-/// go on.
+/// go on. A dispatcher held while the writer commits more than the dispatch queue holds makes the writer wait at the
+/// queue's cap, and every change still reaches every listener in commit order once it runs again.
 /// </summary>
 public sealed class ChannelFanOutTests : IAsyncLifetime
 {
@@ -51,6 +53,16 @@ public sealed class ChannelFanOutTests : IAsyncLifetime
         Assert.True(frame.Final, "A snapshot came in more than one frame.");
         Assert.Equal(RawChannelClient.Frame.Text, frame.Opcode);
         return (frame.Payload, ChannelFrameCodec.Read(frame.Payload));
+    }
+
+    private static async Task WaitUntilAsync(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(120);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("Timed out waiting for " + what + ".");
+            await Task.Delay(10);
+        }
     }
 
     private static long N(ChannelFrame frame) => frame.Data is Dictionary<string, object?> data && data["n"] is long n ? n : -1;
@@ -148,5 +160,80 @@ public sealed class ChannelFanOutTests : IAsyncLifetime
         do frame = await slow.ReadFrameAsync();
         while (frame.Opcode != RawChannelClient.Frame.Close);
         Assert.Equal(ChannelCloseCodes.QueueFull, (frame.Payload[0] << 8) | frame.Payload[1]);
+    }
+
+    [Fact]
+    public async Task AWriterMeetingTheFullDispatchQueueWaitsThenEveryListenerGetsEveryChangeInCommitOrder()
+    {
+        const string path = "quizes/fan-out-cap", padded = "quizes/fan-out-cap-padded";
+        const int cap = ChannelFanOut.MaxPendingChanges, total = cap + 256, paddedEvery = 32;
+        var fanOut = _server.Runtime.FanOut;
+        _server.Documents.Set(path, new Dictionary<string, object?> { ["n"] = 0L });
+        _server.Documents.Set(padded, new Dictionary<string, object?> { ["n"] = 0L });
+        using var first = await ListenAsync("cap-a", 1, path);
+        using var second = await ListenAsync("cap-b", 1, path);
+        using var other = await ListenAsync("cap-c", 5, path);
+        using var slow = await ListenAsync("cap-slow", 1, padded);
+        var readers = new[] { first, second, other };
+        foreach (var client in readers) Assert.Equal(0L, N((await NextWholeFrameAsync(client)).Frame));
+        Assert.Equal(0L, N((await NextWholeFrameAsync(slow)).Frame));
+
+        // The dispatcher is held before it takes the first change; the writer commits more changes than the queue holds,
+        // every 32nd a large one to the listener that never reads again.
+        var held = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        fanOut.BeforeDelivery = () => new ValueTask(held.Task);
+        var pad = new string('x', 256 * 1024);
+        int returned = 0;
+        var expected = Enumerable.Range(1, total).Where(i => i % paddedEvery != 0).Select(i => (long)i).ToList();
+        Task writer = Task.CompletedTask;
+        Task<List<long>[]> reading;
+        try
+        {
+            writer = Task.Run(() =>
+            {
+                for (int i = 1; i <= total; i++)
+                {
+                    if (i % paddedEvery == 0) _server.Documents.Set(padded, new Dictionary<string, object?> { ["n"] = (long)i, ["pad"] = pad });
+                    else _server.Documents.Set(path, new Dictionary<string, object?> { ["n"] = (long)i });
+                    Interlocked.Increment(ref returned);
+                }
+            });
+            await WaitUntilAsync(() => writer.IsCompleted || fanOut.WaitingWriters == 1, "the writer to finish or wait");
+
+            // The commit after the cap's waits inside its after-commit, and the queue holds exactly the cap.
+            Assert.False(writer.IsCompleted, "The writer went past a full dispatch queue.");
+            Assert.Equal((cap, cap, 1), (Volatile.Read(ref returned), fanOut.PendingChanges, fanOut.WaitingWriters));
+            Assert.Equal(3, fanOut.ListenerCount(path));
+
+            reading = Task.WhenAll(readers.Select(client => Task.Run(async () =>
+            {
+                var seen = new List<long>(expected.Count);
+                while (seen.Count < expected.Count)
+                {
+                    var (_, frame) = await NextWholeFrameAsync(client);
+                    Assert.Equal(ChannelOps.Snapshot, frame.Op);
+                    seen.Add(N(frame));
+                }
+                return seen;
+            })));
+        }
+        finally
+        {
+            // Released whatever happened, so that the back end can stop.
+            fanOut.BeforeDelivery = null;
+            held.TrySetResult();
+        }
+        await writer.WaitAsync(TimeSpan.FromSeconds(120));
+
+        foreach (var seen in await reading.WaitAsync(TimeSpan.FromSeconds(120))) Assert.Equal(expected, seen);
+        Assert.True(fanOut.MostPendingChanges <= cap, "The dispatch queue held " + fanOut.MostPendingChanges + " changes.");
+        Assert.Equal(3, fanOut.ListenerCount(path));
+
+        // The listener that stopped reading went over its byte cap and was closed; the others were not.
+        RawChannelClient.Frame closing;
+        do closing = await slow.ReadFrameAsync();
+        while (closing.Opcode != RawChannelClient.Frame.Close);
+        Assert.Equal(ChannelCloseCodes.QueueFull, (closing.Payload[0] << 8) | closing.Payload[1]);
+        await WaitUntilAsync(() => fanOut.ListenerCount(padded) == 0, "the closed listener to be let go");
     }
 }

@@ -21,11 +21,6 @@ public sealed class AnswerIntake : IDisposable
     public const int Capacity = 65_536;
     public const int MaxBatch = 4_096;
 
-    private const int GatherBelow = 16;
-
-    private static readonly long _gatherWindowTicks = System.Diagnostics.Stopwatch.Frequency / 1000;
-    private static readonly long _quietGapTicks = System.Diagnostics.Stopwatch.Frequency / 10_000;
-
     private readonly BackendDatabase _database;
     private readonly ShowBoard _shows;
     private readonly TimeProvider _clock;
@@ -36,7 +31,6 @@ public sealed class AnswerIntake : IDisposable
     private int _inFlight;
     private long _batches;
     private long _answers;
-    private long _gatherTicks;
     private long _waitTicks;
     private long _writeTicks;
     private long _commitTicks;
@@ -61,7 +55,6 @@ public sealed class AnswerIntake : IDisposable
     /// <summary>What the writer did so far (read at any time; each figure is current on its own).</summary>
     public AnswerIntakeStatistics Statistics => new(
         Interlocked.Read(ref _batches), Interlocked.Read(ref _answers),
-        System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _gatherTicks)),
         System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _waitTicks)),
         System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _writeTicks)),
         System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _commitTicks)));
@@ -91,39 +84,19 @@ public sealed class AnswerIntake : IDisposable
         var batch = new List<PendingAnswer>(MaxBatch);
         while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            Gather(batch);
+            TakeWaiting(batch);
             WriteBatch(batch);
             batch.Clear();
         }
     }
 
-    // The answers of one wave of callers arrive spread over some hundred microseconds; one commit for all of them
-    // costs one flush instead of several. So a writer that finds only a few answers waiting (it was idle) takes what
-    // keeps arriving until a quiet gap, never longer than the window after its first answer; one that finds a
-    // backlog writes it at once, since more arrive while it commits anyway.
-    private void Gather(List<PendingAnswer> batch)
+    // What is waiting goes into one batch at once, never waiting for more: answers that arrive while it commits make
+    // the next batch, so the batches grow with the load by themselves. (Holding an idle writer back for stragglers
+    // only adds its wait to every call of the batch.)
+    private void TakeWaiting(List<PendingAnswer> batch)
     {
         var reader = _queue.Reader;
-        long first = System.Diagnostics.Stopwatch.GetTimestamp();
         while (batch.Count < MaxBatch && reader.TryRead(out var waiting)) batch.Add(waiting);
-        if (batch.Count >= GatherBelow) return;
-        long lastArrival = first;
-        var spin = new SpinWait();
-        while (true)
-        {
-            while (batch.Count < MaxBatch && reader.TryRead(out var next))
-            {
-                batch.Add(next);
-                lastArrival = System.Diagnostics.Stopwatch.GetTimestamp();
-            }
-            long now = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (batch.Count >= MaxBatch || now - first >= _gatherWindowTicks || now - lastArrival >= _quietGapTicks)
-            {
-                Interlocked.Add(ref _gatherTicks, now - first);
-                return;
-            }
-            spin.SpinOnce(sleep1Threshold: -1);
-        }
     }
 
     private void WriteBatch(List<PendingAnswer> batch)

@@ -2,11 +2,11 @@ namespace TenvoraZuvo.LocalBackend.Functions.Quiz;
 
 /// <summary>
 /// What the answer intake's writer did since the back end started: its batches and the answers in them, the time
-/// spent gathering batches after their first answer, the time batches waited for the database's writer, the time
-/// spent writing them and the time their commits took (the flush to disk with full sync).
+/// batches waited for the database's writer, the time spent writing them and the time their commits took (the flush to
+/// disk with full sync).
 /// </summary>
 public readonly record struct AnswerIntakeStatistics(
-    long Batches, long Answers, TimeSpan GatherTime, TimeSpan WaitTime, TimeSpan WriteTime, TimeSpan CommitTime)
+    long Batches, long Answers, TimeSpan WaitTime, TimeSpan WriteTime, TimeSpan CommitTime)
 {
     /// <summary>The answers per batch, on average.</summary>
     public double AnswersPerBatch => Batches == 0 ? 0 : (double)Answers / Batches;
@@ -16,5 +16,5 @@ public readonly record struct AnswerIntakeStatistics(
 
     /// <summary>The figures since <paramref name="earlier"/>.</summary>
     public AnswerIntakeStatistics Since(AnswerIntakeStatistics earlier) => new(
-        Batches - earlier.Batches, Answers - earlier.Answers, GatherTime - earlier.GatherTime, WaitTime - earlier.WaitTime, WriteTime - earlier.WriteTime, CommitTime - earlier.CommitTime);
+        Batches - earlier.Batches, Answers - earlier.Answers, WaitTime - earlier.WaitTime, WriteTime - earlier.WriteTime, CommitTime - earlier.CommitTime);
 }
