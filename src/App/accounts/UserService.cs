@@ -27,7 +27,7 @@ public class UserService : Component, IUserProfileSource, INotificationUser, IQu
 
     private readonly Dictionary<PowerUp, int> _powerUps = new();
     private MutableLiveData<Dictionary<PowerUp, int>> _powerUpsData = null!;
-    private FirestoreService? _attachedTo;
+    private readonly Subscription _listening = new();
 
     /// <summary>The signed-in user's id; null before the first sign-in, "" after <see cref="Release"/>.</summary>
     public string? UserId { get; set; }
@@ -54,17 +54,9 @@ public class UserService : Component, IUserProfileSource, INotificationUser, IQu
 
     protected override void Awake() => _powerUpsData = new MutableLiveData<Dictionary<PowerUp, int>>(_powerUps);
 
-    protected override void OnEnable()
-    {
-        _attachedTo = ServiceProvider.Require<FirestoreService>();
-        _attachedTo.OnProfileUpdate += HandleProfileUpdate;
-    }
+    protected override void OnEnable() => _listening.OnProfileUpdate(ServiceProvider.Require<FirestoreService>(), HandleProfileUpdate);
 
-    protected override void OnDisable()
-    {
-        if (_attachedTo != null) _attachedTo.OnProfileUpdate -= HandleProfileUpdate;
-        _attachedTo = null;
-    }
+    protected override void OnDisable() => _listening.RemoveAll();
 
     // ---- sign-in and sign-out ---------------------------------------------------------------------------------------
 

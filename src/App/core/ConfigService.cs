@@ -16,6 +16,8 @@ public sealed class ConfigService : Component
     public const string UpdateMessage = "Please update to the latest version to continue.";
     public const string UpdateButton = "Update";
 
+    private readonly Subscription _listening = new();
+
     public bool ChatEnabled { get; private set; }
 
     public bool TeamPlayEnabled { get; private set; }
@@ -41,22 +43,9 @@ public sealed class ConfigService : Component
     /// <summary>Shows the store page the alert's button opens.</summary>
     public INativeFeatures NativeFeatures { get; set; } = new DesktopNativeFeatures();
 
-    protected override void OnEnable()
-    {
-        ServiceProvider.Require<FirestoreService>().OnConfigUpdate += Handle_OnConfigUpdate;
-    }
+    protected override void OnEnable() => _listening.OnConfigUpdate(ServiceProvider.Require<FirestoreService>(), Handle_OnConfigUpdate);
 
-    protected override void OnDisable()
-    {
-        try
-        {
-            ServiceProvider.Require<FirestoreService>().OnConfigUpdate -= Handle_OnConfigUpdate;
-        }
-        catch (Exception e)
-        {
-            Logger.LogWarning(e.Message, e);
-        }
-    }
+    protected override void OnDisable() => _listening.RemoveAll();
 
     /// <summary>
     /// Reads one snapshot: each known key that is present, in a fixed order, then <see cref="ConfigUpdateSignal"/>.

@@ -21,6 +21,7 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
     private AESDecryptor? _decryptor;
     private IQuizExecutor? _executor;
     private FirestoreService? _firestore;
+    private readonly Subscription _listening = new();
 
     // Counts the real state changes; a delayed action scheduled by one change does nothing after a later one.
     private int _stateChange;
@@ -87,21 +88,18 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
 
     protected override void OnEnable()
     {
-        Signals.Get<QuizTakeTwoConsumedSignal>().AddListener(OnTakeTwoConsumed);
-        Signals.Get<QuizLifeLineConsumedSignal>().AddListener(OnLifeLineConsumed);
-        Signals.Get<QuizPassConsumedSignal>().AddListener(OnPassConsumed);
+        _listening.On(Signals.Get<QuizTakeTwoConsumedSignal>(), OnTakeTwoConsumed);
+        _listening.On(Signals.Get<QuizLifeLineConsumedSignal>(), OnLifeLineConsumed);
+        _listening.On(Signals.Get<QuizPassConsumedSignal>(), OnPassConsumed);
         // Last, so that a missing document service fails the hook with its name after the power-up signals are heard.
         _firestore = ServiceProvider.Require<FirestoreService>();
-        _firestore.OnQuizUpdate += OnQuizStateUpdate;
+        _listening.OnQuizUpdate(_firestore, OnQuizStateUpdate);
     }
 
     protected override void OnDisable()
     {
-        if (_firestore is not null) _firestore.OnQuizUpdate -= OnQuizStateUpdate;
+        _listening.RemoveAll();
         _firestore = null;
-        Signals.Get<QuizTakeTwoConsumedSignal>().RemoveListener(OnTakeTwoConsumed);
-        Signals.Get<QuizLifeLineConsumedSignal>().RemoveListener(OnLifeLineConsumed);
-        Signals.Get<QuizPassConsumedSignal>().RemoveListener(OnPassConsumed);
     }
 
     /// <summary>At sign-in: a fresh record and decryptor; nothing is dispatched.</summary>

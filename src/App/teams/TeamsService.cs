@@ -25,7 +25,7 @@ public class TeamsService : Component, ITeamNameSource
     public const string AlreadyParticipantText = "Already a participant!";
     public const string NameTakenText = "Team name already taken.";
 
-    private FirestoreService? _attachedTo;
+    private readonly Subscription _listening = new();
     private Dictionary<string, object?>? _heldBack;
     private bool _hasHeldBack;
 
@@ -50,20 +50,13 @@ public class TeamsService : Component, ITeamNameSource
 
     protected override void OnEnable()
     {
-        Signals.Get<QuizStateChangedSignal>().AddListener(OnQuizStateChanged);
-        Signals.Get<QuizPlayerStateChangeSignal>().AddListener(OnPlayerStateChanged);
+        _listening.On(Signals.Get<QuizStateChangedSignal>(), OnQuizStateChanged);
+        _listening.On(Signals.Get<QuizPlayerStateChangeSignal>(), OnPlayerStateChanged);
         // Last, so that a missing document service fails the hook with its name after the show's signals are heard.
-        _attachedTo = ServiceProvider.Require<FirestoreService>();
-        _attachedTo.OnProfileUpdate += HandleProfileUpdate;
+        _listening.OnProfileUpdate(ServiceProvider.Require<FirestoreService>(), HandleProfileUpdate);
     }
 
-    protected override void OnDisable()
-    {
-        if (_attachedTo != null) _attachedTo.OnProfileUpdate -= HandleProfileUpdate;
-        _attachedTo = null;
-        Signals.Get<QuizStateChangedSignal>().RemoveListener(OnQuizStateChanged);
-        Signals.Get<QuizPlayerStateChangeSignal>().RemoveListener(OnPlayerStateChanged);
-    }
+    protected override void OnDisable() => _listening.RemoveAll();
 
     /// <summary>Nothing to do: the table fills from the profile.</summary>
     public void Initialize()

@@ -130,6 +130,26 @@ public sealed class ChatServiceTests
         Assert.Equal("Annie", scope.Service.UserName);
     }
 
+    private static int ConnectionHandlersOf(VocoraService service, ChatService chat) =>
+        service.OnConnected?.GetInvocationList().Count(h => ReferenceEquals(h.Target, chat)) ?? 0;
+
+    [Fact]
+    public void DisablingLeavesTheChatServiceJoinedEvenOnceItsObjectIsGone()
+    {
+        using var scope = new FakeChatScope();
+        var chat = scope.Services.Register<TableChatService>();
+        var joined = scope.Service;
+        chat.Enabled = false;
+        chat.Enabled = true;
+        Assert.Equal(1, ConnectionHandlersOf(joined, chat));
+
+        EngineObject.DestroyImmediate(joined);
+        chat.Enabled = false;
+
+        Assert.Equal(0, ConnectionHandlersOf(joined, chat));
+        Assert.False(VocoraService.TryGetInstance(out _));
+    }
+
     [Fact]
     public void DestroyingTheLocatorsHostAfterTheChatServiceCreatesNoNewOne()
     {

@@ -15,6 +15,7 @@ public class ChatService : Component
     /// <summary>The initial page of every app channel.</summary>
     public const int InitialMessageCount = 10;
 
+    private readonly Subscription _listening = new();
     private Action<bool>? _onOpened;
 
     /// <summary>The app-level channels: the global channel after <see cref="Initialize"/>, empty before and after <see cref="Release"/>.</summary>
@@ -22,24 +23,16 @@ public class ChatService : Component
 
     protected override void OnEnable()
     {
-        VocoraService.Instance.OnConnected += HandleOnConnected;
-        Signals.Get<TeamAddedSignal>().AddListener(OnTeamAdded);
-        Signals.Get<TeamRemovedSignal>().AddListener(OnTeamRemoved);
-        Signals.Get<TeamsUpdateSignal>().AddListener(OnTeamsUpdate);
-        Signals.Get<ConfigUpdateSignal>().AddListener(OnConfigUpdate);
-        Signals.Get<UpdateProfileSignal>().AddListener(OnUserProfileUpdate);
+        _listening.Hold(VocoraService.Instance, (Action<bool>)HandleOnConnected, static (s, h) => s.OnConnected += h, static (s, h) => s.OnConnected -= h);
+        _listening.On(Signals.Get<TeamAddedSignal>(), OnTeamAdded);
+        _listening.On(Signals.Get<TeamRemovedSignal>(), OnTeamRemoved);
+        _listening.On(Signals.Get<TeamsUpdateSignal>(), OnTeamsUpdate);
+        _listening.On(Signals.Get<ConfigUpdateSignal>(), OnConfigUpdate);
+        _listening.On(Signals.Get<UpdateProfileSignal>(), OnUserProfileUpdate);
     }
 
-    protected override void OnDisable()
-    {
-        Signals.Get<TeamAddedSignal>().RemoveListener(OnTeamAdded);
-        Signals.Get<TeamRemovedSignal>().RemoveListener(OnTeamRemoved);
-        Signals.Get<TeamsUpdateSignal>().RemoveListener(OnTeamsUpdate);
-        Signals.Get<ConfigUpdateSignal>().RemoveListener(OnConfigUpdate);
-        Signals.Get<UpdateProfileSignal>().RemoveListener(OnUserProfileUpdate);
-        // Teardown must not build a new chat service when its object is already gone.
-        if (VocoraService.TryGetInstance(out var service)) service!.OnConnected -= HandleOnConnected;
-    }
+    // The handlers leave the very chat service they joined, even one whose object is already gone.
+    protected override void OnDisable() => _listening.RemoveAll();
 
     /// <summary>Opens chat for the signed-in player <paramref name="userId"/> with the nick of this moment.</summary>
     public void Initialize(string userId)
