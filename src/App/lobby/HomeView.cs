@@ -65,18 +65,18 @@ public sealed class HomeView : AWindowController
     protected override void AddListeners()
     {
         base.AddListeners();
-        joinButton?.onClick?.AddListener(OnClick(HandleEnrollButton));
-        joinedButton?.onClick?.AddListener(OnClick(HandleUnrollButton));
-        watchButton?.onClick?.AddListener(OnClick(HandleWatchButton));
-        inviteButton?.onClick?.AddListener(OnClick(HandleInviteButton));
-        profileButton?.onClick?.AddListener(OnClick(HandleProfileButton));
-        teamsButton?.onClick?.AddListener(OnClick(HandleTeamsButton));
-        howToPlayButton?.onClick?.AddListener(OnClick(HandleHowToPlayButton));
-        lifeLinesButton?.onClick?.AddListener(OnClick(HandleLifelinesButton));
-        noQuizButton?.onClick?.AddListener(OnClick(HandleNoQuizButton));
-        teamRequestsButton?.onClick?.AddListener(OnClick(HandleTeamRequestsButton));
-        chatButton?.onClick?.AddListener(OnClick(HandleChatButton));
-        prizeButton?.onClick?.AddListener(OnClick(HandlePrizeButton));
+        Listening.On(joinButton?.onClick, OnClick(HandleEnrollButton));
+        Listening.On(joinedButton?.onClick, OnClick(HandleUnrollButton));
+        Listening.On(watchButton?.onClick, OnClick(HandleWatchButton));
+        Listening.On(inviteButton?.onClick, OnClick(HandleInviteButton));
+        Listening.On(profileButton?.onClick, OnClick(HandleProfileButton));
+        Listening.On(teamsButton?.onClick, OnClick(HandleTeamsButton));
+        Listening.On(howToPlayButton?.onClick, OnClick(HandleHowToPlayButton));
+        Listening.On(lifeLinesButton?.onClick, OnClick(HandleLifelinesButton));
+        Listening.On(noQuizButton?.onClick, OnClick(HandleNoQuizButton));
+        Listening.On(teamRequestsButton?.onClick, OnClick(HandleTeamRequestsButton));
+        Listening.On(chatButton?.onClick, OnClick(HandleChatButton));
+        Listening.On(prizeButton?.onClick, OnClick(HandlePrizeButton));
         Listening.On(ServiceProvider.Require<LeaderboardService>().MyRankingData, UpdateLeaderboardInfo);
         Listening.On(Signals.Get<QuizAvailableSignal>(), OnQuizAvailable);
         Listening.On(Signals.Get<QuizStateChangedSignal>(), OnQuizStateChange);
@@ -92,8 +92,6 @@ public sealed class HomeView : AWindowController
     protected override void RemoveListeners()
     {
         base.RemoveListeners();
-        foreach (var button in new[] { joinButton, joinedButton, watchButton, inviteButton, profileButton, teamsButton, howToPlayButton, lifeLinesButton, noQuizButton, teamRequestsButton, chatButton, prizeButton })
-            button?.onClick?.RemoveAllListeners();
         CancelInvoke();
         _pulse?.Kill();
         _pulse = null;

@@ -41,6 +41,33 @@ public sealed class TabBarTests : IDisposable
         Assert.Same(_rig.Tabs.homeTab, _rig.Tabs.SelectedTab);
     }
 
+    private int[] ClickListeners()
+    {
+        var home = _rig.Home;
+        UIButton?[] buttons = [home.joinButton, home.joinedButton, home.watchButton, home.inviteButton, home.profileButton, home.teamsButton,
+            home.howToPlayButton, home.lifeLinesButton, home.noQuizButton, home.teamRequestsButton, home.chatButton, home.prizeButton];
+        return buttons.Select(b => b!.onClick!.ListenerCount).ToArray();
+    }
+
+    // A lobby button that kept an old listener would run its action twice after the lobby came back.
+    [Fact]
+    public void EachLobbyButtonHoldsOneClickListenerWhileTheLobbyShowsAndNoneWhileItIsAway()
+    {
+        _rig.ShowLobby();
+        for (var round = 0; round < 2; round++)
+        {
+            Assert.All(ClickListeners(), count => Assert.Equal(1, count));
+            _rig.Tabs.HandleShopTab();
+            _rig.Tick(0.5);
+            Assert.False(_rig.Home.IsVisible);
+            Assert.All(ClickListeners(), count => Assert.Equal(0, count));
+            _rig.Tabs.HandleHomeTab();
+            _rig.Tick(0.5);
+            Assert.True(_rig.Home.IsVisible);
+        }
+        Assert.All(ClickListeners(), count => Assert.Equal(1, count));
+    }
+
     [Fact]
     public void TheBarShowsOnlyOverItsOwnTabWindow()
     {
