@@ -45,7 +45,14 @@ public sealed class ConfigService : Component
 
     protected override void OnEnable() => _listening.OnConfigUpdate(ServiceProvider.Require<FirestoreService>(), Handle_OnConfigUpdate);
 
-    protected override void OnDisable() => _listening.RemoveAll();
+    // The handler leaves the document service it joined; a document service already gone by now is still worth a warning
+    // (not pushed), since the configuration stopped following it before this disable.
+    protected override void OnDisable()
+    {
+        _listening.RemoveAll();
+        if (!ServiceProvider.IsRegistered<FirestoreService>())
+            Logger.LogWarning(typeof(FirestoreService).FullName + " is required but no object has registered for that service.");
+    }
 
     /// <summary>
     /// Reads one snapshot: each known key that is present, in a fixed order, then <see cref="ConfigUpdateSignal"/>.
