@@ -135,8 +135,8 @@ public sealed class TeamsTourSmokeScene : Component
     private static UIFrame Frame => UIFrame.Instance;
 
     private static IUIScreenController? Screen(string id) =>
-        Frame.WindowLayer is { } windows && windows.RegisteredScreens.TryGetValue(id, out var window) ? window
-        : Frame.PanelLayer is { } panels && panels.RegisteredScreens.TryGetValue(id, out var panel) ? panel
+        Frame.WindowLayer is { } windows && windows.ScreensById.TryGetValue(id, out var window) ? window
+        : Frame.PanelLayer is { } panels && panels.ScreensById.TryGetValue(id, out var panel) ? panel
         : null;
 
     // True once the condition has held, with no window moving, for the settle frames in a row.

@@ -149,7 +149,7 @@ public static class ProfileScreenTemplates
 
     /// <summary>"MediaPickerView": a dimmed sheet with gallery and camera.</summary>
     public static ScreenTemplate<MediaPickerView> MediaPicker() =>
-        new ScreenTemplate<MediaPickerView>(Constants.View.VIEW_MEDIA_PICKER)
+        new ScreenTemplate<MediaPickerView>(Constants.View.ViewMediaPicker)
             .WithProperties(() => new MediaPickerViewProperties(null, null))
             .Widgets((root, view) =>
             {

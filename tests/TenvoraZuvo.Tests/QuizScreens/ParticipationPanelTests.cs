@@ -36,7 +36,7 @@ public sealed class ParticipationPanelTests : IDisposable
         }
         _rig.Frame.ShowPanel(Constants.View.VIEW_PARTICIPATION_PANEL);
         _rig.Host.StepSeconds(0.5);
-        return (ParticipationView)_rig.Frame.PanelLayer!.RegisteredScreens[Constants.View.VIEW_PARTICIPATION_PANEL];
+        return (ParticipationView)_rig.Frame.PanelLayer!.ScreensById[Constants.View.VIEW_PARTICIPATION_PANEL];
     }
 
     // team play, joined ("none", "" alone, or a team id), default team -> individual label, team button (label and

@@ -40,7 +40,7 @@ public sealed class PowerUpWidgetTests : IDisposable
             _rig.Frame.ShowPanel(Constants.View.VIEW_CHAT_POWERUP_PANEL);
             _rig.Host.StepSeconds(0.5);
         }
-        var panel = (QuizChatAndPowerUpPanel)_rig.Frame.PanelLayer!.RegisteredScreens[Constants.View.VIEW_CHAT_POWERUP_PANEL];
+        var panel = (QuizChatAndPowerUpPanel)_rig.Frame.PanelLayer!.ScreensById[Constants.View.VIEW_CHAT_POWERUP_PANEL];
         return panel.powerupContainer!.GetComponentsInChildren<QuizPowerUpView>(true).Single(v => v.PowerUp == powerUp);
     }
 

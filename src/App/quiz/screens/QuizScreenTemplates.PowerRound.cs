@@ -445,7 +445,7 @@ public static partial class QuizScreenTemplates
 
     /// <summary>"GetRewardView": a form window that nothing opens.</summary>
     public static ScreenTemplate<GetRewardView> GetReward() =>
-        new ScreenTemplate<GetRewardView>(Constants.View.VIEW_GET_REWARD)
+        new ScreenTemplate<GetRewardView>(Constants.View.ViewGetReward)
             .Widgets((root, view) =>
             {
                 ScreenLayouts.Stage(root);
