@@ -64,7 +64,7 @@ public static class ProfileScreenTemplates
                 var list = RecyclingList.Create(content.GameObject, "scroller");
                 list.Rect().Stretch(40, 40, 410, 340);
                 view.scroller = list;
-                view.cellTemplate = ContactCell;
+                view.CellTemplate = ContactCell;
                 var empty = Widgets.Label(content.GameObject, "emptyState", "No contacts match your search.", ShellTheme.BodySize, Alignment.MiddleCenter, Color.White);
                 empty.RectTransform.TopBand(600, 100, 60, 60);
                 empty.GameObject.SetActive(false);

@@ -31,7 +31,9 @@ public sealed class HomeView : AWindowController
     public const string CanJoinAfterKey = Wire.Documents.QuizDocument.CanJoinAfter;
 
     public UIButton? profileButton, teamsButton, noQuizButton, joinButton, joinedButton, watchButton, howToPlayButton, inviteButton, lifeLinesButton;
-    public UIButton? teamRequestsButton, chatButton, prizeButton;
+    public UIButton? TeamRequestsButton { get; internal set; }
+    public UIButton? ChatButton { get; internal set; }
+    public UIButton? PrizeButton { get; internal set; }
     public Label? usernameText, winningsText, teamsInviteCountText, noQuizText, quizText, timeText, joinedGameText;
     public GameObject? quizNode, noQuizNode;
 
@@ -74,9 +76,9 @@ public sealed class HomeView : AWindowController
         howToPlayButton?.onClick?.AddListener(OnClick(HandleHowToPlayButton));
         lifeLinesButton?.onClick?.AddListener(OnClick(HandleLifelinesButton));
         noQuizButton?.onClick?.AddListener(OnClick(HandleNoQuizButton));
-        teamRequestsButton?.onClick?.AddListener(OnClick(HandleTeamRequestsButton));
-        chatButton?.onClick?.AddListener(OnClick(HandleChatButton));
-        prizeButton?.onClick?.AddListener(OnClick(HandlePrizeButton));
+        TeamRequestsButton?.onClick?.AddListener(OnClick(HandleTeamRequestsButton));
+        ChatButton?.onClick?.AddListener(OnClick(HandleChatButton));
+        PrizeButton?.onClick?.AddListener(OnClick(HandlePrizeButton));
         Listening.On(ServiceProvider.Require<LeaderboardService>().MyRankingData, UpdateLeaderboardInfo);
         Listening.On(Signals.Get<QuizAvailableSignal>(), OnQuizAvailable);
         Listening.On(Signals.Get<QuizStateChangedSignal>(), OnQuizStateChange);
@@ -92,7 +94,7 @@ public sealed class HomeView : AWindowController
     protected override void RemoveListeners()
     {
         base.RemoveListeners();
-        foreach (var button in new[] { joinButton, joinedButton, watchButton, inviteButton, profileButton, teamsButton, howToPlayButton, lifeLinesButton, noQuizButton, teamRequestsButton, chatButton, prizeButton })
+        foreach (var button in new[] { joinButton, joinedButton, watchButton, inviteButton, profileButton, teamsButton, howToPlayButton, lifeLinesButton, noQuizButton, TeamRequestsButton, ChatButton, PrizeButton })
             button?.onClick?.RemoveAllListeners();
         CancelInvoke();
         _pulse?.Kill();

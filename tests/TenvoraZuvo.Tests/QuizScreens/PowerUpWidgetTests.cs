@@ -129,8 +129,8 @@ public sealed class PowerUpWidgetTests : IDisposable
         if (popup.Length > 0)
         {
             var offer = (LifeLineConfirmationPopup)_rig.Frame.PopupLayer!.CurrentPopup!;
-            Assert.Equal(powerUp, offer.powerUpView!.PowerUp);
-            Assert.Equal(Common.Utils.GetPowerUpName(powerUp), offer.powerUpView.nameText!.Text);
+            Assert.Equal(powerUp, offer.PowerUpView!.PowerUp);
+            Assert.Equal(Common.Utils.GetPowerUpName(powerUp), offer.PowerUpView.nameText!.Text);
         }
     }
 

@@ -297,7 +297,7 @@ public static partial class QuizScreenTemplates
                 var options = new OptionView[4];
                 for (var i = 0; i < options.Length; i++) options[i] = Option(container.GameObject, i, 780 + i * (OptionHeight + OptionGap));
                 view.options = options;
-                view.optionsContainer = container.GameObject;
+                view.OptionsContainer = container.GameObject;
                 view.statusView = StatusBadge(root);
             });
 

@@ -78,7 +78,7 @@ public static class StandingsScreenTemplates
                 view.secondPlayer = second;
                 view.thirdPlayer = third;
                 view.scroller = list;
-                view.rowTemplate = ScoreRow;
+                view.RowTemplate = ScoreRow;
                 view.myRank = own.GameObject;
                 view.emptyState = empty.GameObject;
             });
