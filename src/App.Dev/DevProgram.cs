@@ -57,7 +57,7 @@ public static class DevProgram
         // --smoke-teams-tour, that scene does).
         DevUserSignIn? signIn = null;
         if (dev.DevUser is { } name && !dev.SmokeChat && dev.SmokeTeamsTour is null)
-            bootstrap.startupSignIn = signIn = new DevUserSignIn(name);
+            bootstrap.StartupSignIn = signIn = new DevUserSignIn(name);
         // --join-show shows the participation panel whenever a show can be joined.
         if (dev.JoinShow) root.AddComponent<ShowAutoJoin>();
         // --smoke-show DIR plays a show through the participation panel and saves pictures.

@@ -29,7 +29,7 @@ public sealed class DevScreenOpener : Component
 
     private static bool TakesWindowProperties(UIFrame frame, string screenId)
     {
-        if (frame.WindowLayer?.RegisteredScreens.TryGetValue(screenId, out var screen) != true || screen == null) return true;
+        if (frame.WindowLayer?.ScreensById.TryGetValue(screenId, out var screen) != true || screen == null) return true;
         for (var t = screen.GetType(); t != null; t = t.BaseType)
             if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(AWindowController<>))
                 return t.GetGenericArguments()[0].IsAssignableFrom(typeof(WindowProperties));
@@ -74,7 +74,7 @@ public sealed class DevScreenOpener : Component
                 frame.OpenPopup(screenId, new UserProfileViewProperties(user.UserId ?? "", user.UserName ?? "", user.UserAvatar ?? "", "", null, "", null));
             else frame.OpenPopup(screenId);
         }
-        else if (screenId == Constants.View.VIEW_MEDIA_PICKER)
+        else if (screenId == Constants.View.ViewMediaPicker)
         {
             frame.ShowPanel(screenId, new MediaPickerViewProperties(null, null));
         }

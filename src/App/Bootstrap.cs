@@ -24,7 +24,7 @@ public sealed class Bootstrap : Component
     public DesktopMail? mail;
 
     /// <summary>A sign-in in place of the sign-in screens; none in the game itself.</summary>
-    public IStartupSignIn? startupSignIn;
+    public IStartupSignIn? StartupSignIn { get; set; }
 
     /// <summary>The links that open the game or reach it while it runs (the program's <c>--deeplink</c>); none in tests.</summary>
     public IDeepLinkSource? deepLinks;
@@ -49,7 +49,7 @@ public sealed class Bootstrap : Component
         ServiceProvider.Require<RestService>().Initialize();
         ServiceProvider.RegisterWithoutAddComponent(audioService);
         if (mail != null) ServiceProvider.RegisterWithoutAddComponent(mail);
-        if (startupSignIn != null) ServiceProvider.RegisterWithoutAddComponent(startupSignIn);
+        if (StartupSignIn != null) ServiceProvider.RegisterWithoutAddComponent(StartupSignIn);
         if (deepLinks != null) ServiceProvider.RegisterWithoutAddComponent(deepLinks);
 
         var frame = uiSettings.CreateUIInstanceBuildingScreensLater();

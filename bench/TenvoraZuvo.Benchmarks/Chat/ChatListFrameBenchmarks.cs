@@ -47,7 +47,7 @@ public class ChatListFrameBenchmarks
         var frame = settings.CreateUIInstance(true);
         frame.OpenWindow("ChatView");
         _host.Step(3);
-        var window = (ChatView)frame.WindowLayer!.RegisteredScreens["ChatView"];
+        var window = (ChatView)frame.WindowLayer!.ScreensById["ChatView"];
         _view = window.chatView!;
         _view.AddChannel("global", true);
         _messages = _view.MessagesView!;

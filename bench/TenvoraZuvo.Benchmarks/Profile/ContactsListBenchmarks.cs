@@ -37,8 +37,8 @@ public class ContactsListBenchmarks
         var frame = settings.CreateUIInstance(true);
         _host.Step(2);
         frame.OpenWindow(Constants.View.VIEW_CONTACTS_LIST, new ContactListViewProperties(null, null));
-        _host.StepUntil(() => ((ContactsListView)frame.WindowLayer!.RegisteredScreens[Constants.View.VIEW_CONTACTS_LIST]).Rows.Count == Contacts, 120);
-        _view = (ContactsListView)frame.WindowLayer!.RegisteredScreens[Constants.View.VIEW_CONTACTS_LIST];
+        _host.StepUntil(() => ((ContactsListView)frame.WindowLayer!.ScreensById[Constants.View.VIEW_CONTACTS_LIST]).Rows.Count == Contacts, 120);
+        _view = (ContactsListView)frame.WindowLayer!.ScreensById[Constants.View.VIEW_CONTACTS_LIST];
         for (int i = 0; i < 200; i++) ScrollFrame();
     }
 

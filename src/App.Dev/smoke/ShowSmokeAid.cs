@@ -266,7 +266,7 @@ public sealed class ShowSmokeAid : Component
         if (!_prepared || !UIFrame.HasInstance || quiz.ActiveQuizId == _pressedPanelFor) return;
         var frame = UIFrame.Instance;
         if (!frame.IsPanelOpen(Constants.View.VIEW_PARTICIPATION_PANEL)) return;
-        if (frame.PanelLayer?.RegisteredScreens.GetValueOrDefault(Constants.View.VIEW_PARTICIPATION_PANEL) is not ParticipationView panel
+        if (frame.PanelLayer?.ScreensById.GetValueOrDefault(Constants.View.VIEW_PARTICIPATION_PANEL) is not ParticipationView panel
             || panel.indvidialButton is not { } button) return;
         // The panel is pictured first, then pressed half a second later.
         var now = Time.UnscaledTime;

@@ -119,10 +119,10 @@ public sealed class TeamsTourSmokeScene : Component
                     Finish("Teams tour: the first team has no pending request; done without " + RequestsShot + ".");
                     return;
                 }
-                if (!Still(requests is { IsVisible: true } && FirstCell<TeamRequestCell>(requests.scroller) is { acceptButton: not null } cell
-                    && cell.acceptButton.GameObject.ActiveInHierarchy)) return;
+                if (!Still(requests is { IsVisible: true } && FirstCell<TeamRequestCell>(requests.scroller) is { AcceptButton: not null } cell
+                    && cell.AcceptButton.GameObject.ActiveInHierarchy)) return;
                 Logger.LogEngine("Teams tour: requests " + string.Join("; ", Cells<TeamRequestCell>(requests!.scroller)
-                    .Select(c => Quote(c.messageText) + " accept " + Shown(c.acceptButton) + ", reject " + Shown(c.rejectButton))));
+                    .Select(c => Quote(c.messageText) + " accept " + Shown(c.AcceptButton) + ", reject " + Shown(c.RejectButton))));
                 Capture(RequestsShot);
                 break;
         }
@@ -135,8 +135,8 @@ public sealed class TeamsTourSmokeScene : Component
     private static UIFrame Frame => UIFrame.Instance;
 
     private static IUIScreenController? Screen(string id) =>
-        Frame.WindowLayer is { } windows && windows.RegisteredScreens.TryGetValue(id, out var window) ? window
-        : Frame.PanelLayer is { } panels && panels.RegisteredScreens.TryGetValue(id, out var panel) ? panel
+        Frame.WindowLayer is { } windows && windows.ScreensById.TryGetValue(id, out var window) ? window
+        : Frame.PanelLayer is { } panels && panels.ScreensById.TryGetValue(id, out var panel) ? panel
         : null;
 
     // True once the condition has held, with no window moving, for the settle frames in a row.

@@ -154,7 +154,7 @@ public abstract class AWebSiteAuth : Auth
         string session = Secrets.Get(KEY_SESSIONID);
         if (email.Length == 0 || phone.Length == 0 || session.Length == 0)
         {
-            SignInAsyncDone(false, STATUS_SILENT_FAILED);
+            SignInAsyncDone(false, StatusSilentFailed);
             return;
         }
         Signals.Get<ShowSpinner>().Dispatch(true);
@@ -184,7 +184,7 @@ public abstract class AWebSiteAuth : Auth
             return;
         }
         if (data.IsPhoneVerified == true) SignInInternal(data.Email ?? "", data.PhoneNumber ?? "", Secrets.Get(KEY_SESSIONID));
-        else Fail(Attempt.SignIn, STATUS_PHONE_VERIFICATION_REQUIRED);
+        else Fail(Attempt.SignIn, StatusPhoneVerificationRequired);
     }
 
     /// <summary>
@@ -220,7 +220,7 @@ public abstract class AWebSiteAuth : Auth
             Preferences.Save();
             SignUpAsyncDone(true, "");
         }
-        else SignUpAsyncDone(false, STATUS_PHONE_VERIFICATION_REQUIRED);
+        else SignUpAsyncDone(false, StatusPhoneVerificationRequired);
         if (!newAccountsOnly || data.IsNew == true) LogSignUpEvent();
     }
 
@@ -267,7 +267,7 @@ public abstract class AWebSiteAuth : Auth
         var platform = client ?? Connection.AuthClient();
         if (platform is null)
         {
-            Fail(Attempt.SignIn, STATUS_SIGN_IN_FAULTED);
+            Fail(Attempt.SignIn, StatusSignInFaulted);
             return;
         }
         Task<AuthUser> signIn;
@@ -286,12 +286,12 @@ public abstract class AWebSiteAuth : Auth
     {
         if (task.IsCanceled)
         {
-            Fail(Attempt.SignIn, STATUS_SIGN_IN_CANCELED);
+            Fail(Attempt.SignIn, StatusSignInCanceled);
             return;
         }
         if (task.IsFaulted)
         {
-            Fail(Attempt.SignIn, STATUS_SIGN_IN_FAULTED);
+            Fail(Attempt.SignIn, StatusSignInFaulted);
             return;
         }
         var signedInUser = task.Result;
@@ -299,7 +299,7 @@ public abstract class AWebSiteAuth : Auth
         authId = signedInUser.UserId;
         lastSignInTimestamp = signedInUser.LastSignInTimestamp;
         isNewUser = signedInUser.CreationTimestamp == signedInUser.LastSignInTimestamp;
-        SignInAsyncDone(true, STATUS_SIGN_IN);
+        SignInAsyncDone(true, StatusSignIn);
         Signals.Get<HideSpinner>().Dispatch();
     }
 

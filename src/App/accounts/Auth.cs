@@ -17,12 +17,12 @@ public abstract class Auth
     public const string KEY_SESSIONID = "auth_sessionid";
     public const string KEY_BASKETID = "auth_basket_id";
 
-    public const string STATUS_SIGN_IN = "SignIn";
-    public const string STATUS_FIRST_SIGN_IN = "FirstSignIn";
-    public const string STATUS_SIGN_IN_CANCELED = "SignInCanceled";
-    public const string STATUS_SIGN_IN_FAULTED = "SignInFaulted";
-    public const string STATUS_SILENT_FAILED = "silent-failed";
-    public const string STATUS_PHONE_VERIFICATION_REQUIRED = "phone_verification_required";
+    public const string StatusSignIn = "SignIn";
+    public const string StatusFirstSignIn = "FirstSignIn";
+    public const string StatusSignInCanceled = "SignInCanceled";
+    public const string StatusSignInFaulted = "SignInFaulted";
+    public const string StatusSilentFailed = "silent-failed";
+    public const string StatusPhoneVerificationRequired = "phone_verification_required";
 
     private static readonly string[] _cookieNames = ["csrftoken=", "sessionid=", "basket_id="];
     private static readonly string[] _cookieKeys = [KEY_CSRFTOKEN, KEY_SESSIONID, KEY_BASKETID];
@@ -177,11 +177,11 @@ public abstract class Auth
             : platform.SignInWithCustomTokenAsync(token);
         _ = WhenSettledOnMainThread(task, toMainThread, done =>
         {
-            if (done.IsCanceled) SignInAsyncDone(false, STATUS_SIGN_IN_CANCELED);
+            if (done.IsCanceled) SignInAsyncDone(false, StatusSignInCanceled);
             else if (done.IsFaulted)
             {
                 faulted?.Invoke(done.Exception?.GetBaseException());
-                SignInAsyncDone(false, STATUS_SIGN_IN_FAULTED);
+                SignInAsyncDone(false, StatusSignInFaulted);
             }
             else
             {
@@ -190,7 +190,7 @@ public abstract class Auth
                 authId = signedInUser.UserId;
                 isNewUser = signedInUser.CreationTimestamp == signedInUser.LastSignInTimestamp;
                 if (keepsSignInTime) lastSignInTimestamp = signedInUser.LastSignInTimestamp;
-                SignInAsyncDone(true, STATUS_SIGN_IN);
+                SignInAsyncDone(true, StatusSignIn);
             }
         });
     }

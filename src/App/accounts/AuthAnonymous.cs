@@ -33,7 +33,7 @@ public sealed class AuthAnonymous : AWebSiteAuth
         if (client?.CurrentUser is { } current)
         {
             authId = current.UserId;
-            SignInAsyncDone(true, STATUS_SIGN_IN);
+            SignInAsyncDone(true, StatusSignIn);
             return;
         }
         var platform = client ?? Connection.AuthClient();
@@ -49,17 +49,17 @@ public sealed class AuthAnonymous : AWebSiteAuth
         if (task.IsCanceled)
         {
             Logger.LogError("SignInAnonymouslyAsync asdasdasdasda was canceled.");
-            SignInAsyncDone(false, STATUS_SIGN_IN_CANCELED);
+            SignInAsyncDone(false, StatusSignInCanceled);
             return;
         }
         if (task.IsFaulted)
         {
             Logger.LogError("SignInAnonymouslyAsync encountered an error: " + task.Exception?.GetBaseException().Message);
-            SignInAsyncDone(false, STATUS_SIGN_IN_FAULTED);
+            SignInAsyncDone(false, StatusSignInFaulted);
             return;
         }
         authId = task.Result.UserId;
-        SignInAsyncDone(true, STATUS_FIRST_SIGN_IN);
+        SignInAsyncDone(true, StatusFirstSignIn);
     }
 
     public void UserLoogedIn(AuthUser loggedIn, bool isNew)

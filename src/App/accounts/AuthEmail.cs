@@ -52,7 +52,7 @@ public sealed class AuthEmail : AWebSiteAuth
             authId = current.UserId;
             // A player already signed in is not a new one, whatever an earlier sign-in of this run found.
             isNewUser = false;
-            SignInAsyncDone(true, STATUS_SIGN_IN);
+            SignInAsyncDone(true, StatusSignIn);
             return;
         }
         Signals.Get<ShowSpinner>().Dispatch(true);

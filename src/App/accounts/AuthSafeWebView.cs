@@ -59,7 +59,7 @@ public sealed class AuthSafeWebView : AWebSiteAuth
         if (client?.CurrentUser is { } current)
         {
             authId = current.UserId;
-            SignInAsyncDone(true, STATUS_SIGN_IN);
+            SignInAsyncDone(true, StatusSignIn);
             return;
         }
         try

@@ -51,7 +51,7 @@ public sealed class AuthUid : AWebSiteAuth
         if (client?.CurrentUser is { } current)
         {
             authId = current.UserId;
-            SignInAsyncDone(true, STATUS_SIGN_IN);
+            SignInAsyncDone(true, StatusSignIn);
             return;
         }
         string json = CompactJson(("uid", Preferences.GetString(KEY_UID)), ("email", _testEmail), ("phoneNumber", _testPhone));

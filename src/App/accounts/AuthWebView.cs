@@ -57,7 +57,7 @@ public sealed class AuthWebView : AWebSiteAuth
         if (client?.CurrentUser is { } current)
         {
             authId = current.UserId;
-            SignInAsyncDone(true, STATUS_SIGN_IN);
+            SignInAsyncDone(true, StatusSignIn);
             return;
         }
         try

@@ -29,7 +29,7 @@ public sealed class ContactsListView : AWindowController<ContactListViewProperti
     public Toggle? SelectAllToggle;
     public Label? SendInviteText;
     public RecyclingList? scroller;
-    public Func<GameObject, RectTransform>? cellTemplate;
+    public Func<GameObject, RectTransform>? CellTemplate { get; internal set; }
     public UIButton? sendInviteButton;
     public UIButton? cancelButton;
     public GameObject? emptyState;
@@ -106,7 +106,7 @@ public sealed class ContactsListView : AWindowController<ContactListViewProperti
     {
         if (_listReady || scroller == null) return;
         _listReady = true;
-        if (cellTemplate != null) scroller.RegisterTemplate(CellTemplateId, cellTemplate);
+        if (CellTemplate != null) scroller.RegisterTemplate(CellTemplateId, CellTemplate);
         scroller.Delegate = this;
     }
 

@@ -156,9 +156,9 @@ public sealed class LoginView : AWindowController<LoginWindowProperties>
         var preferred = _authService?.GetPreferedAuth();
         if (preferred == null) return;
         if (preferred.signedIn) UserLoogedIn(preferred.authId, preferred.isNewUser);
-        else if (preferred.status == Auth.STATUS_PHONE_VERIFICATION_REQUIRED)
+        else if (preferred.status == Auth.StatusPhoneVerificationRequired)
             HandOver(Constants.View.VIEW_VERIFY_PHONE, new WindowProperties(WindowPriority.Enqueue, true, true));
-        else if (preferred.status == Auth.STATUS_SILENT_FAILED) ShowForm(true);
+        else if (preferred.status == Auth.StatusSilentFailed) ShowForm(true);
         else ShowError(preferred.status);
     }
 

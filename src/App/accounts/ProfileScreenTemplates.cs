@@ -64,7 +64,7 @@ public static class ProfileScreenTemplates
                 var list = RecyclingList.Create(content.GameObject, "scroller");
                 list.Rect().Stretch(40, 40, 410, 340);
                 view.scroller = list;
-                view.cellTemplate = ContactCell;
+                view.CellTemplate = ContactCell;
                 var empty = Widgets.Label(content.GameObject, "emptyState", "No contacts match your search.", ShellTheme.BodySize, Alignment.MiddleCenter, Color.White);
                 empty.RectTransform.TopBand(600, 100, 60, 60);
                 empty.GameObject.SetActive(false);
@@ -149,7 +149,7 @@ public static class ProfileScreenTemplates
 
     /// <summary>"MediaPickerView": a dimmed sheet with gallery and camera.</summary>
     public static ScreenTemplate<MediaPickerView> MediaPicker() =>
-        new ScreenTemplate<MediaPickerView>(Constants.View.VIEW_MEDIA_PICKER)
+        new ScreenTemplate<MediaPickerView>(Constants.View.ViewMediaPicker)
             .WithProperties(() => new MediaPickerViewProperties(null, null))
             .Widgets((root, view) =>
             {

@@ -179,7 +179,7 @@ public sealed class SetAvatarView : AWindowController<SetAvatarViewProperties>
     }
 
     private void OpenMediaPicker() =>
-        UIFrame.Instance.ShowPanel(Constants.View.VIEW_MEDIA_PICKER, new MediaPickerViewProperties(
+        UIFrame.Instance.ShowPanel(Constants.View.ViewMediaPicker, new MediaPickerViewProperties(
             () => Pick(PhotoSource.Gallery), () => Pick(PhotoSource.Camera)));
 
     private void Pick(PhotoSource source) => PhotoPickers.Current.PickImage(source, 1f, HandlePicked);

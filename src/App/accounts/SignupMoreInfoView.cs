@@ -98,7 +98,7 @@ public sealed class SignupMoreInfoView : AWindowController
         if (preferred == null) return;
         // Signed up without a code to check: the login screen signs the new account in, as after "SignupView".
         if (preferred.signedUp) HandOver(Constants.View.VIEW_LOGIN, new LoginWindowProperties(true, WindowPriority.Enqueue, true, true));
-        else if (preferred.status == Auth.STATUS_PHONE_VERIFICATION_REQUIRED)
+        else if (preferred.status == Auth.StatusPhoneVerificationRequired)
             HandOver(Constants.View.VIEW_VERIFY_PIN, new VerifyCodeWindowProperties(phoneInput?.Text ?? "", VerifySource.Signup));
         else LoginView.ShowError(preferred.status);
     }

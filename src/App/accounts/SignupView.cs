@@ -164,7 +164,7 @@ public sealed class SignupView : AWindowController
         var preferred = _authService?.GetPreferedAuth();
         if (preferred == null) return;
         if (preferred.signedUp) HandOver(Constants.View.VIEW_LOGIN, new LoginWindowProperties(true, WindowPriority.Enqueue, true, true));
-        else if (preferred.status == Auth.STATUS_PHONE_VERIFICATION_REQUIRED)
+        else if (preferred.status == Auth.StatusPhoneVerificationRequired)
             HandOver(Constants.View.VIEW_VERIFY_PHONE, new WindowProperties(WindowPriority.Enqueue, true, true));
         else ShowError(preferred.status);
     }

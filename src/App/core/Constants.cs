@@ -281,8 +281,8 @@ public static partial class Constants
         public const string VIEW_CHAT_POWERUP_PANEL = "QuizChatAndPowerUpPanel";
         public const string VIEW_QUIZ_ANIMATION_VIEW = "AnimationView";
         public const string VIEW_GET_STARTED = "GetStartedView";
-        public const string VIEW_MEDIA_PICKER = "MediaPickerView";
-        public const string VIEW_REWARD_CLAIM_PANEL = "RewardClaimPanel";
+        public const string ViewMediaPicker = "MediaPickerView";
+        public const string ViewRewardClaimPanel = "RewardClaimPanel";
 
         /// <summary>Texture coordinates (x, y, width, height) of the host's face in the avatar picture.</summary>
         public static readonly Rect HOST_AVATAR_CUTOUT = new(0f, 0.4375f, 1f, 0.5625f);

@@ -31,7 +31,9 @@ public sealed class HomeView : AWindowController
     public const string CanJoinAfterKey = Wire.Documents.QuizDocument.CanJoinAfter;
 
     public UIButton? profileButton, teamsButton, noQuizButton, joinButton, joinedButton, watchButton, howToPlayButton, inviteButton, lifeLinesButton;
-    public UIButton? teamRequestsButton, chatButton, prizeButton;
+    public UIButton? TeamRequestsButton { get; internal set; }
+    public UIButton? ChatButton { get; internal set; }
+    public UIButton? PrizeButton { get; internal set; }
     public Label? usernameText, winningsText, teamsInviteCountText, noQuizText, quizText, timeText, joinedGameText;
     public GameObject? quizNode, noQuizNode;
 
@@ -74,9 +76,9 @@ public sealed class HomeView : AWindowController
         Listening.On(howToPlayButton?.onClick, OnClick(HandleHowToPlayButton));
         Listening.On(lifeLinesButton?.onClick, OnClick(HandleLifelinesButton));
         Listening.On(noQuizButton?.onClick, OnClick(HandleNoQuizButton));
-        Listening.On(teamRequestsButton?.onClick, OnClick(HandleTeamRequestsButton));
-        Listening.On(chatButton?.onClick, OnClick(HandleChatButton));
-        Listening.On(prizeButton?.onClick, OnClick(HandlePrizeButton));
+        Listening.On(TeamRequestsButton?.onClick, OnClick(HandleTeamRequestsButton));
+        Listening.On(ChatButton?.onClick, OnClick(HandleChatButton));
+        Listening.On(PrizeButton?.onClick, OnClick(HandlePrizeButton));
         Listening.On(ServiceProvider.Require<LeaderboardService>().MyRankingData, UpdateLeaderboardInfo);
         Listening.On(Signals.Get<QuizAvailableSignal>(), OnQuizAvailable);
         Listening.On(Signals.Get<QuizStateChangedSignal>(), OnQuizStateChange);

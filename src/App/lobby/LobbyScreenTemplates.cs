@@ -218,9 +218,9 @@ public static class LobbyScreenTemplates
                 view.howToPlayButton = made[0];
                 view.lifeLinesButton = made[1];
                 view.inviteButton = made[2];
-                view.teamRequestsButton = made[3];
-                view.chatButton = made[4];
-                view.prizeButton = made[5];
+                view.TeamRequestsButton = made[3];
+                view.ChatButton = made[4];
+                view.PrizeButton = made[5];
             });
 
     /// <summary>"QuizTimingsPopup": overlay, card, the configured message and one button.</summary>

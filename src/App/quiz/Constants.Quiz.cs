@@ -22,6 +22,6 @@ public static partial class Constants
         public const string VIEW_SPECTATOR = "QuizAdsView";
         public const string VIEW_QUIZ_TIMINGS_POPUP = "QuizTimingsPopup";
         public const string VIEW_GAME_END = "GameEndView";
-        public const string VIEW_GET_REWARD = "GetRewardView";
+        public const string ViewGetReward = "GetRewardView";
     }
 }

@@ -11,7 +11,10 @@ namespace TenvoraZuvo.App.Teams;
 public abstract class TeamRequestCell : Component
 {
     public Label? messageText;
-    public UIButton? acceptButton, rejectButton, withdrawButton, cellButton;
+    public UIButton? AcceptButton { get; internal set; }
+    public UIButton? RejectButton { get; internal set; }
+    public UIButton? WithdrawButton { get; internal set; }
+    public UIButton? cellButton;
     public int row;
 
     public event Action<int>? OnAccept;
@@ -22,9 +25,9 @@ public abstract class TeamRequestCell : Component
 
     protected override void OnEnable()
     {
-        _listening.On(acceptButton?.onClick, Accept);
-        _listening.On(rejectButton?.onClick, Reject);
-        _listening.On(withdrawButton?.onClick, Withdraw);
+        _listening.On(AcceptButton?.onClick, Accept);
+        _listening.On(RejectButton?.onClick, Reject);
+        _listening.On(WithdrawButton?.onClick, Withdraw);
         _listening.On(cellButton?.onClick, Tap);
     }
 

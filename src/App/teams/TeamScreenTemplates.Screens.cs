@@ -436,12 +436,12 @@ public static partial class TeamScreenTemplates
         message.RectTransform.Stretch(left, received ? 430 : 250, 8, 8);
         if (received)
         {
-            cell.acceptButton = SmallButton(button.GameObject, "acceptButton", "Accept", true, 220, 190);
-            cell.rejectButton = SmallButton(button.GameObject, "rejectButton", "Reject", false, 20, 190);
+            cell.AcceptButton = SmallButton(button.GameObject, "acceptButton", "Accept", true, 220, 190);
+            cell.RejectButton = SmallButton(button.GameObject, "rejectButton", "Reject", false, 20, 190);
         }
         else
         {
-            cell.withdrawButton = SmallButton(button.GameObject, "withdrawButton", "Withdraw", false, 20, 220);
+            cell.WithdrawButton = SmallButton(button.GameObject, "withdrawButton", "Withdraw", false, 20, 220);
         }
         cell.messageText = message;
         cell.cellButton = button;

@@ -27,7 +27,7 @@ public sealed class EmailSignInTests(WebSiteFixture site) : IDisposable
 
         _host.Complete(done => auth.SignIn(false, done), "first sign-in");
         Assert.True(auth.signedIn, auth.status);
-        Assert.Equal(Auth.STATUS_SIGN_IN, auth.status);
+        Assert.Equal(Auth.StatusSignIn, auth.status);
         Assert.Equal(_host.Client.CurrentUser!.UserId, auth.authId);
         Assert.True(auth.isNewUser);
         Assert.Equal((1, 1), (_host.Shows, _host.Hides));
@@ -66,7 +66,7 @@ public sealed class EmailSignInTests(WebSiteFixture site) : IDisposable
         _host.Complete(done => _host.Email.SignIn(false, done), "sign-in");
 
         Assert.False(_host.Email.signedIn);
-        Assert.Equal(Auth.STATUS_PHONE_VERIFICATION_REQUIRED, _host.Email.status);
+        Assert.Equal(Auth.StatusPhoneVerificationRequired, _host.Email.status);
         Assert.Equal((1, 1), (_host.Shows, _host.Hides));
         Assert.Equal(email, Preferences.GetString(Auth.KEY_EMAIL));
         foreach (var key in new[] { Auth.KEY_CSRFTOKEN, Auth.KEY_SESSIONID, Auth.KEY_BASKETID })

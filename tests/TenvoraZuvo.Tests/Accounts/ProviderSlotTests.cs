@@ -90,8 +90,8 @@ public sealed class ProviderSlotTests : IDisposable
     {
         foreach (var (client, status) in new (IAuthClient, string)[]
                  {
-                     (new EndingClient(Task.FromCanceled<AuthUser>(new CancellationToken(true))), Auth.STATUS_SIGN_IN_CANCELED),
-                     (new EndingClient(Task.FromException<AuthUser>(new AuthException(Wire.BackendErrorCode.Unauthenticated, "no"))), Auth.STATUS_SIGN_IN_FAULTED),
+                     (new EndingClient(Task.FromCanceled<AuthUser>(new CancellationToken(true))), Auth.StatusSignInCanceled),
+                     (new EndingClient(Task.FromException<AuthUser>(new AuthException(Wire.BackendErrorCode.Unauthenticated, "no"))), Auth.StatusSignInFaulted),
                  })
         {
             _host.Client = client;

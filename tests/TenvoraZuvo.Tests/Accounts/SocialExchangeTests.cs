@@ -46,7 +46,7 @@ public sealed class SocialExchangeTests : IDisposable
     {
         _host.Complete(done => _auth.SignUpWith("good-" + _subject, done), "sign-up");
         Assert.False(_auth.signedUp);
-        Assert.Equal(Auth.STATUS_PHONE_VERIFICATION_REQUIRED, _auth.status);
+        Assert.Equal(Auth.StatusPhoneVerificationRequired, _auth.status);
         Assert.Equal(1, SignUpEvents);
         Assert.Equal((1, 1), (_host.Shows, _host.Hides));
 

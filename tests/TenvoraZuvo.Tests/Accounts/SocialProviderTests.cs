@@ -79,7 +79,7 @@ public sealed class SocialProviderTests : IDisposable
         _host.Complete(done => Google.SignIn(false, done), "Google sign-in");
         Assert.Equal(1, _chooser.TimesShown);
         Assert.False(Google.signedIn);
-        Assert.Equal(Auth.STATUS_PHONE_VERIFICATION_REQUIRED, Google.status);
+        Assert.Equal(Auth.StatusPhoneVerificationRequired, Google.status);
         Assert.Equal(seeded.Email, Preferences.GetString(Auth.KEY_EMAIL));
         Assert.NotEqual("", SecureStore.Current.Get(Auth.KEY_SESSIONID));
 
@@ -117,7 +117,7 @@ public sealed class SocialProviderTests : IDisposable
         _chooser.Script.Enqueue(ChooserScriptStep.PickAnother("New player", email));
         _host.Complete(done => Google.SignUp(false, done), "sign-up");
         Assert.False(Google.signedUp);
-        Assert.Equal(Auth.STATUS_PHONE_VERIFICATION_REQUIRED, Google.status);
+        Assert.Equal(Auth.StatusPhoneVerificationRequired, Google.status);
         Assert.Equal(1, SignUpEvents);
 
         var accounts = await _directory.ListAsync(IdentityPaths.Google);
@@ -282,7 +282,7 @@ public sealed class SocialProviderTests : IDisposable
         Init();
         _chooser.Script.Enqueue(ChooserScriptStep.PickAnother("Facebook newcomer", NewIdentityEmail()));
         _host.Complete(done => Facebook.SignIn(false, done), "first login");
-        Assert.Equal(Auth.STATUS_PHONE_VERIFICATION_REQUIRED, Facebook.status);
+        Assert.Equal(Auth.StatusPhoneVerificationRequired, Facebook.status);
         Assert.True(_facebook.IsLoggedIn);
         string firstToken = _facebook.CurrentAccessToken!.TokenString;
         Assert.Equal(1f, Time.TimeScale);

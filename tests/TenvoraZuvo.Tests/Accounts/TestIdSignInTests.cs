@@ -68,7 +68,7 @@ public sealed class TestIdSignInTests : IDisposable
         Preferences.SetString(AuthUid.KEY_UID, uid);
         var auth = NewAuth(_site.Server.BaseUrl.AbsoluteUri);
         _host.Complete(done => auth.SignIn(false, done), "test-id sign-in");
-        Assert.Equal((true, Auth.STATUS_SIGN_IN, uid), (auth.signedIn, auth.status, auth.authId));
+        Assert.Equal((true, Auth.StatusSignIn, uid), (auth.signedIn, auth.status, auth.authId));
         Assert.Empty(_toasts);
     }
 

@@ -232,7 +232,7 @@ public sealed class UnregisteredProviderTests : IDisposable
         _host.Frame.Host.Step(3);
         Assert.Equal(["tok"], _client.Tokens);
         ulong signInTime = provider == AuthWebView.NAME ? 0UL : 2000UL;
-        Assert.Equal((1, true, Auth.STATUS_SIGN_IN, "u-tok", isNew, signInTime),
+        Assert.Equal((1, true, Auth.StatusSignIn, "u-tok", isNew, signInTime),
             (calls, auth.signedIn, auth.status, auth.authId, auth.isNewUser, auth.lastSignInTimestamp));
     }
 
@@ -267,7 +267,7 @@ public sealed class UnregisteredProviderTests : IDisposable
             var auth = StartToTheToken(provider, () => calls++);
             _host.StepUntil(() => calls > 0, provider + " custom-token sign-in");
             _host.Frame.Host.Step(3);
-            string status = answer == "cancelled" ? Auth.STATUS_SIGN_IN_CANCELED : Auth.STATUS_SIGN_IN_FAULTED;
+            string status = answer == "cancelled" ? Auth.StatusSignInCanceled : Auth.StatusSignInFaulted;
             Assert.Equal((1, false, status, ""), (calls, auth.signedIn, auth.status, auth.authId));
             bool logged = lines.Has("SignInWithCustomTokenAsync encountered an error: " + fault);
             Assert.Equal(provider == AuthWebView.NAME && answer == "faulted", logged);
@@ -286,11 +286,11 @@ public sealed class UnregisteredProviderTests : IDisposable
         var anonymous = new AuthAnonymous(_host.Connection);
         anonymous.Init(null);
         _host.Complete(done => anonymous.SignIn(false, done), "anonymous sign-in");
-        Assert.Equal((true, Auth.STATUS_FIRST_SIGN_IN, "anon-1"), (anonymous.signedIn, anonymous.status, anonymous.authId));
+        Assert.Equal((true, Auth.StatusFirstSignIn, "anon-1"), (anonymous.signedIn, anonymous.status, anonymous.authId));
 
         _client.Current = new AuthUser("u7");
         _host.Complete(done => anonymous.SignIn(false, done), "second sign-in");
-        Assert.Equal((true, Auth.STATUS_SIGN_IN, "u7"), (anonymous.signedIn, anonymous.status, anonymous.authId));
+        Assert.Equal((true, Auth.StatusSignIn, "u7"), (anonymous.signedIn, anonymous.status, anonymous.authId));
         Assert.Throws<NotImplementedException>(() => anonymous.SignUp(false, null));
     }
 
@@ -302,7 +302,7 @@ public sealed class UnregisteredProviderTests : IDisposable
         var anonymous = new AuthAnonymous(_host.Connection);
         anonymous.Init(null);
         _host.Complete(done => anonymous.SignIn(false, done), "anonymous sign-in");
-        Assert.Equal((false, Auth.STATUS_SIGN_IN_FAULTED), (anonymous.signedIn, anonymous.status));
+        Assert.Equal((false, Auth.StatusSignInFaulted), (anonymous.signedIn, anonymous.status));
     }
 
     // ---- fakes ------------------------------------------------------------------------------------

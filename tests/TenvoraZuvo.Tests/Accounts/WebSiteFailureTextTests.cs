@@ -33,7 +33,7 @@ public sealed class WebSiteFailureTextTests : IDisposable
     [InlineData("200-not-json", AWebSiteAuth.TextSomethingWrong)]
     [InlineData("200-cookie-missing", AWebSiteAuth.TextSomethingWrong)]
     [InlineData("200-no-cookies", AWebSiteAuth.TextSomethingWrong)]
-    [InlineData("200-unverified", Auth.STATUS_PHONE_VERIFICATION_REQUIRED)]
+    [InlineData("200-unverified", Auth.StatusPhoneVerificationRequired)]
     public void EachAnswerEndsTheSignInWithItsTextAndHidesTheSpinnerOnce(string answer, string status)
     {
         _site.Reply = _ => answer switch
@@ -90,7 +90,7 @@ public sealed class WebSiteFailureTextTests : IDisposable
             "{\"email\":\"03001234567\",\"first_name\":\"Ali\",\"last_name\":\"Khan\",\"password\":\"secret1\",\"phone\":\"+923007654321\",\"platform\":\"zuvo\"}",
             Encoding.UTF8.GetString(_site.Requests.Single().Body));
         Assert.False(_host.Email.signedUp);
-        Assert.Equal(Auth.STATUS_PHONE_VERIFICATION_REQUIRED, _host.Email.status);
+        Assert.Equal(Auth.StatusPhoneVerificationRequired, _host.Email.status);
         Assert.Equal("b2", SecureStore.Current.Get(Auth.KEY_SESSIONID));
     }
 
@@ -116,7 +116,7 @@ public sealed class WebSiteFailureTextTests : IDisposable
         if (phone) Preferences.SetString(Auth.KEY_PHONE_NUMBER, "+923001234567");
         if (session) SecureStore.Current.Set(Auth.KEY_SESSIONID, "s1", persist: true);
         Assert.Equal(1, _host.Complete(done => _host.Email.SignIn(true, done), "silent sign-in"));
-        Assert.Equal(Auth.STATUS_SILENT_FAILED, _host.Email.status);
+        Assert.Equal(Auth.StatusSilentFailed, _host.Email.status);
         Assert.Empty(_site.Requests);
         Assert.Equal(0, _host.Shows);
     }

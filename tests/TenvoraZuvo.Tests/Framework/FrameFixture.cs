@@ -35,17 +35,17 @@ public sealed class FrameFixture : IDisposable
 
     /// <summary>The registered screen with that id, of any layer.</summary>
     public IUIScreenController Screen(string id) =>
-        Windows.RegisteredScreens.TryGetValue(id, out var w) ? w
-        : Popups.RegisteredScreens.TryGetValue(id, out var p) ? p
-        : Panels.RegisteredScreens.TryGetValue(id, out var n) ? n
+        Windows.ScreensById.TryGetValue(id, out var w) ? w
+        : Popups.ScreensById.TryGetValue(id, out var p) ? p
+        : Panels.ScreensById.TryGetValue(id, out var n) ? n
         : throw new InvalidOperationException("No screen " + id);
 
     public T Screen<T>(string id) where T : class => (T)Screen(id);
 
     public IEnumerable<IUIScreenController> AllScreens =>
-        Windows.RegisteredScreens.Values.Cast<IUIScreenController>()
-            .Concat(Popups.RegisteredScreens.Values)
-            .Concat(Panels.RegisteredScreens.Values);
+        Windows.ScreensById.Values.Cast<IUIScreenController>()
+            .Concat(Popups.ScreensById.Values)
+            .Concat(Panels.ScreensById.Values);
 
     /// <summary>Ids of the screens whose <c>IsVisible</c> holds, sorted, "-" for none.</summary>
     public string VisibleSet => Join(AllScreens.Where(s => s.IsVisible).Select(s => s.ScreenId).Order(StringComparer.Ordinal));

@@ -123,9 +123,9 @@ public sealed class ScreenLayoutRig : IDisposable
 
     private GameObject? FindScreen(string id)
     {
-        object? screen = Frame.WindowLayer!.RegisteredScreens.TryGetValue(id, out var w) ? w
-            : Frame.PopupLayer!.RegisteredScreens.TryGetValue(id, out var p) ? p
-            : Frame.PanelLayer!.RegisteredScreens.TryGetValue(id, out var n) ? n : null;
+        object? screen = Frame.WindowLayer!.ScreensById.TryGetValue(id, out var w) ? w
+            : Frame.PopupLayer!.ScreensById.TryGetValue(id, out var p) ? p
+            : Frame.PanelLayer!.ScreensById.TryGetValue(id, out var n) ? n : null;
         return screen is Component { GameObject.ActiveInHierarchy: true } c ? c.GameObject : null;
     }
 

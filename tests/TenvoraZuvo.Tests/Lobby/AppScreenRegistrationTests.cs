@@ -30,7 +30,7 @@ public sealed class AppScreenRegistrationTests
             (Constants.View.VIEW_LEADERBOARD, typeof(ScreenTemplate<LeaderboardView>)),
             (Constants.View.VIEW_REWARDS, typeof(ScreenTemplate<RewardsView>)),
             (Constants.View.VIEW_GET_MORE_POPUP, typeof(ScreenTemplate<GetMorePowerupPopup>)),
-            (Constants.View.VIEW_MEDIA_PICKER, typeof(ScreenTemplate<MediaPickerView>)),
+            (Constants.View.ViewMediaPicker, typeof(ScreenTemplate<MediaPickerView>)),
             (Constants.View.VIEW_REFERRAL_POPUP, typeof(ScreenTemplate<ReferralPopupView>)),
         };
         foreach (var (id, template) in expected)

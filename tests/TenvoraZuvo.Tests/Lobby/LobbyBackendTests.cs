@@ -64,7 +64,7 @@ public sealed class LobbyBackendTests : IDisposable
 
     public List<string> Executed { get; } = new();
 
-    private HomeView Home => (HomeView)_frame.WindowLayer!.RegisteredScreens[Constants.View.VIEW_MAIN];
+    private HomeView Home => (HomeView)_frame.WindowLayer!.ScreensById[Constants.View.VIEW_MAIN];
 
     public void Dispose() => _host.Dispose();
 

@@ -82,11 +82,11 @@ public sealed class LobbyRig : IDisposable
 
     private void OnToast(ToastType type, string text) => Toasts.Add(type + " " + text);
 
-    public HomeView Home => (HomeView)Frame.WindowLayer!.RegisteredScreens[Constants.View.VIEW_MAIN];
+    public HomeView Home => (HomeView)Frame.WindowLayer!.ScreensById[Constants.View.VIEW_MAIN];
 
-    public NavigationView Tabs => (NavigationView)Frame.PanelLayer!.RegisteredScreens[Constants.View.VIEW_NAVIGATION];
+    public NavigationView Tabs => (NavigationView)Frame.PanelLayer!.ScreensById[Constants.View.VIEW_NAVIGATION];
 
-    public T Window<T>(string id) where T : class => (T)(object)Frame.WindowLayer!.RegisteredScreens[id];
+    public T Window<T>(string id) where T : class => (T)(object)Frame.WindowLayer!.ScreensById[id];
 
     /// <summary>Shows the tab bar, which opens the lobby, and lets the transitions end.</summary>
     public HomeView ShowLobby()

@@ -30,7 +30,7 @@ public sealed class TabBarTests : IDisposable
         _rig.Tabs.HandleShopTab();
         _rig.Tick(0.5);
         Assert.Equal(Constants.View.VIEW_SHOP, _rig.Frame.CurrentWindowId());
-        Assert.False(_rig.Frame.WindowLayer!.RegisteredScreens[Constants.View.VIEW_MAIN].IsVisible);
+        Assert.False(_rig.Frame.WindowLayer!.ScreensById[Constants.View.VIEW_MAIN].IsVisible);
         Assert.Equal(LobbyScreenTemplates.TabInactive, _rig.Tabs.homeTab.Label.Color);
         _rig.Frame.HidePanel(Constants.View.VIEW_NAVIGATION);
         _rig.Tick(0.5);
@@ -45,7 +45,7 @@ public sealed class TabBarTests : IDisposable
     {
         var home = _rig.Home;
         UIButton?[] buttons = [home.joinButton, home.joinedButton, home.watchButton, home.inviteButton, home.profileButton, home.teamsButton,
-            home.howToPlayButton, home.lifeLinesButton, home.noQuizButton, home.teamRequestsButton, home.chatButton, home.prizeButton];
+            home.howToPlayButton, home.lifeLinesButton, home.noQuizButton, home.TeamRequestsButton, home.ChatButton, home.PrizeButton];
         return buttons.Select(b => b!.onClick!.ListenerCount).ToArray();
     }
 

@@ -76,7 +76,7 @@ public sealed class AvatarChooserTests : IDisposable
             _host.Picker.Answer = () => new PhotoPickResult(PhotoPickOutcome.Picked, Picture(640, 480));
             var view = Open(signup: false);
             _host.Click(view.uploadPicture!);
-            var picker = _host.Screen<MediaPickerView>(Constants.View.VIEW_MEDIA_PICKER);
+            var picker = _host.Screen<MediaPickerView>(Constants.View.ViewMediaPicker);
             _host.Click(picker.galleryButton!);
             _host.StepUntil(() => view.CustomAvatar != null, "the picked picture");
             Assert.Equal((300, 300), (view.CustomAvatar!.Width, view.CustomAvatar.Height));

@@ -38,14 +38,14 @@ public sealed class DevScreenOpenerTests : IDisposable
     public void EachLayerOpensItsScreenAndAnUnknownIdOpensNothing()
     {
         var opened = new List<string>();
-        foreach (var id in new[] { Constants.View.VIEW_SET_AVATAR, Constants.View.VIEW_REFERRAL_POPUP, Constants.View.VIEW_MEDIA_PICKER })
+        foreach (var id in new[] { Constants.View.VIEW_SET_AVATAR, Constants.View.VIEW_REFERRAL_POPUP, Constants.View.ViewMediaPicker })
         {
             Assert.True(DevScreenOpener.Open(_frame.Frame, id));
             _frame.Host.Step(30);
         }
         opened.Add(_frame.Frame.CurrentWindowId());
         opened.Add(_frame.Frame.CurrentPopupId());
-        opened.Add(_frame.Frame.IsPanelOpen(Constants.View.VIEW_MEDIA_PICKER).ToString());
+        opened.Add(_frame.Frame.IsPanelOpen(Constants.View.ViewMediaPicker).ToString());
 
         Assert.False(DevScreenOpener.Open(_frame.Frame, "NoSuchView"));
         Assert.Equal([Constants.View.VIEW_SET_AVATAR, Constants.View.VIEW_REFERRAL_POPUP, "True"], opened);

@@ -91,9 +91,9 @@ public sealed class ProfileScreensHost : IDisposable
     public T Screen<T>(string id) where T : class
     {
         var frame = Frame;
-        if (frame.WindowLayer!.RegisteredScreens.TryGetValue(id, out var w)) return (T)(object)w;
-        if (frame.PopupLayer!.RegisteredScreens.TryGetValue(id, out var p)) return (T)(object)p;
-        return (T)(object)frame.PanelLayer!.RegisteredScreens[id];
+        if (frame.WindowLayer!.ScreensById.TryGetValue(id, out var w)) return (T)(object)w;
+        if (frame.PopupLayer!.ScreensById.TryGetValue(id, out var p)) return (T)(object)p;
+        return (T)(object)frame.PanelLayer!.ScreensById[id];
     }
 
     public void Click(Component target)

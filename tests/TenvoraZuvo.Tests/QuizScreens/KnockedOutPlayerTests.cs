@@ -42,7 +42,7 @@ public sealed class KnockedOutPlayerTests
         app.StepUntil(() => quiz.CurrentState == QuizState.SCHEDULED, "the scheduled show");
         frame.ShowPanel(Constants.View.VIEW_NAVIGATION);
         app.Host.StepSeconds(0.5);
-        var home = (HomeView)frame.WindowLayer!.RegisteredScreens[Constants.View.VIEW_MAIN];
+        var home = (HomeView)frame.WindowLayer!.ScreensById[Constants.View.VIEW_MAIN];
         quiz.SubscribeQuiz("");
         app.StepUntil(() => quiz.PlayerState == PlayerState.PARTICIPANT, "the join");
 
@@ -91,7 +91,7 @@ public sealed class KnockedOutPlayerTests
         Assert.Equal(1, properties.QuestionIdx);
         Assert.Equal(0, properties.Prize);
         // The rating prompt of a first show comes first; the share prompt waits behind it.
-        var sharePopup = frame.PopupLayer!.RegisteredScreens[Constants.View.VIEW_SHARE_RESULT_POPUP];
+        var sharePopup = frame.PopupLayer!.ScreensById[Constants.View.VIEW_SHARE_RESULT_POPUP];
         app.StepUntil(() => sharePopup.IsVisible || frame.CurrentPopupId() == Constants.View.VIEW_RATEUS, "the share prompt or the rating before it");
         if (!sharePopup.IsVisible) frame.ClosePopup(Constants.View.VIEW_RATEUS);
         app.StepUntil(() => sharePopup.IsVisible && frame.CurrentPopupId() == Constants.View.VIEW_SHARE_RESULT_POPUP, "the share prompt");

@@ -37,7 +37,7 @@ public sealed class LiveHostDefaultShowTests
         };
         quiz.Initialize();
         var frame = AppUISettings.Create().CreateUIInstance(true);
-        var panel = (QuizChatAndPowerUpPanel)frame.PanelLayer!.RegisteredScreens[Constants.View.VIEW_CHAT_POWERUP_PANEL];
+        var panel = (QuizChatAndPowerUpPanel)frame.PanelLayer!.ScreensById[Constants.View.VIEW_CHAT_POWERUP_PANEL];
         ServiceProvider.Get<FirestoreService>()!.Initialize(player);
         app.StepUntil(() => quiz.CurrentState == QuizState.SCHEDULED, "the scheduled show");
         quiz.SubscribeQuiz("");

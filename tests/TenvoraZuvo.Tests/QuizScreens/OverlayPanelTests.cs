@@ -32,7 +32,7 @@ public sealed class OverlayPanelTests : IDisposable
     {
         _rig.Frame.ShowPanel(Constants.View.VIEW_CHAT_POWERUP_PANEL);
         _rig.Host.StepSeconds(0.5);
-        return (QuizChatAndPowerUpPanel)_rig.Frame.PanelLayer!.RegisteredScreens[Constants.View.VIEW_CHAT_POWERUP_PANEL];
+        return (QuizChatAndPowerUpPanel)_rig.Frame.PanelLayer!.ScreensById[Constants.View.VIEW_CHAT_POWERUP_PANEL];
     }
 
     private static string Shown(QuizChatAndPowerUpPanel panel) =>
@@ -140,7 +140,7 @@ public sealed class OverlayPanelTests : IDisposable
     {
         _rig.Frame.ShowPanel(Constants.View.VIEW_QUIZ_ANIMATION_VIEW);
         _rig.Host.StepSeconds(0.5);
-        var view = (AnimationsView)_rig.Frame.PanelLayer!.RegisteredScreens[Constants.View.VIEW_QUIZ_ANIMATION_VIEW];
+        var view = (AnimationsView)_rig.Frame.PanelLayer!.ScreensById[Constants.View.VIEW_QUIZ_ANIMATION_VIEW];
         Signals.Get<ShowAnimation>().Dispatch(AnimationType.Toofani);
         _rig.Host.StepSeconds(0.3);
         Signals.Get<ShowAnimation>().Dispatch(AnimationType.Toofani);

@@ -36,7 +36,7 @@ public sealed class ParticipationPanelTests : IDisposable
         }
         _rig.Frame.ShowPanel(Constants.View.VIEW_PARTICIPATION_PANEL);
         _rig.Host.StepSeconds(0.5);
-        return (ParticipationView)_rig.Frame.PanelLayer!.RegisteredScreens[Constants.View.VIEW_PARTICIPATION_PANEL];
+        return (ParticipationView)_rig.Frame.PanelLayer!.ScreensById[Constants.View.VIEW_PARTICIPATION_PANEL];
     }
 
     // team play, joined ("none", "" alone, or a team id), default team -> individual label, team button (label and
@@ -57,11 +57,11 @@ public sealed class ParticipationPanelTests : IDisposable
     {
         var view = Show(teamPlay, joined, defaultTeam);
         Assert.Equal(individual, view.joinIndvidualText!.Text);
-        Assert.Equal(individual == "Joined as" ? Color.White : ParticipationView.Unjoined, view.indvidialImage!.Color);
-        Assert.Equal(individual == "Joined as", view.indvidialGradient!.ActiveSelf);
+        Assert.Equal(individual == "Joined as" ? Color.White : ParticipationView.Unjoined, view.IndvidialImage!.Color);
+        Assert.Equal(individual == "Joined as", view.IndvidialGradient!.ActiveSelf);
         var shown = view.teamButton!.GameObject.ActiveSelf ? view.joinTeamText!.Text + " " + view.teamText!.Text : "hidden";
         Assert.Equal(team, shown);
-        if (team.StartsWith("Joined", StringComparison.Ordinal)) Assert.Equal(Color.White, view.teamImage!.Color);
+        if (team.StartsWith("Joined", StringComparison.Ordinal)) Assert.Equal(Color.White, view.TeamImage!.Color);
         // A team name is shown literally.
         Assert.False(view.teamText!.RichText);
         var otherState = !view.otherTeamButton!.GameObject.ActiveSelf ? "off" : view.otherTeamButton.Interactable ? "open" : "locked";

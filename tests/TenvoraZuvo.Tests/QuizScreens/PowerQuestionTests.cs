@@ -97,7 +97,7 @@ public sealed class PowerQuestionTests : IDisposable
         ToQuestion(null);
         Assert.Equal(Constants.View.VIEW_POWER_ROUND_QUESTION_VIEW, _rig.WindowId);
         Assert.StartsWith("Eliminated!", View.statusView!.Text, StringComparison.Ordinal);
-        Assert.False(View.optionsContainer!.ActiveSelf);
+        Assert.False(View.OptionsContainer!.ActiveSelf);
         Assert.Equal(-1, View.QuestionIdx);
         _rig.Feed("POWER_ROUND_ANSWER_SUBMIT");
         _rig.Feed("POWER_ROUND_QUESTION_RESULT", ("results", PowerRoundRig.PowerResults(2, 1, 3, 0, 1, 2, 3)));

@@ -40,7 +40,7 @@ public sealed class PowerUpWidgetTests : IDisposable
             _rig.Frame.ShowPanel(Constants.View.VIEW_CHAT_POWERUP_PANEL);
             _rig.Host.StepSeconds(0.5);
         }
-        var panel = (QuizChatAndPowerUpPanel)_rig.Frame.PanelLayer!.RegisteredScreens[Constants.View.VIEW_CHAT_POWERUP_PANEL];
+        var panel = (QuizChatAndPowerUpPanel)_rig.Frame.PanelLayer!.ScreensById[Constants.View.VIEW_CHAT_POWERUP_PANEL];
         return panel.powerupContainer!.GetComponentsInChildren<QuizPowerUpView>(true).Single(v => v.PowerUp == powerUp);
     }
 
@@ -129,8 +129,8 @@ public sealed class PowerUpWidgetTests : IDisposable
         if (popup.Length > 0)
         {
             var offer = (LifeLineConfirmationPopup)_rig.Frame.PopupLayer!.CurrentPopup!;
-            Assert.Equal(powerUp, offer.powerUpView!.PowerUp);
-            Assert.Equal(Common.Utils.GetPowerUpName(powerUp), offer.powerUpView.nameText!.Text);
+            Assert.Equal(powerUp, offer.PowerUpView!.PowerUp);
+            Assert.Equal(Common.Utils.GetPowerUpName(powerUp), offer.PowerUpView.nameText!.Text);
         }
     }
 

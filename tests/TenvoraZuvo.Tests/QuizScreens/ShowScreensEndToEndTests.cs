@@ -43,7 +43,7 @@ public sealed class ShowScreensEndToEndTests
 
         frame.ShowPanel(Constants.View.VIEW_PARTICIPATION_PANEL);
         app.Host.StepSeconds(0.5);
-        var panel = (ParticipationView)frame.PanelLayer!.RegisteredScreens[Constants.View.VIEW_PARTICIPATION_PANEL];
+        var panel = (ParticipationView)frame.PanelLayer!.ScreensById[Constants.View.VIEW_PARTICIPATION_PANEL];
         Assert.Equal(ParticipationView.JoinAs, panel.joinIndvidualText!.Text);
         UiTestKit.Layout();
         UiTestKit.Click(app.Host, panel.indvidialButton!.GameObject);

@@ -116,7 +116,7 @@ public sealed class RewardsWalletTests : IDisposable
         _rig.Click(UiTestKit.Find(Cell(0), "redeemButton"));
         _rig.Settle();
 
-        Assert.Equal(panel, _rig.Frame.IsPanelOpen(Constants.View.VIEW_REWARD_CLAIM_PANEL));
+        Assert.Equal(panel, _rig.Frame.IsPanelOpen(Constants.View.ViewRewardClaimPanel));
         Assert.Equal(panel ? Constants.View.VIEW_REWARDS : Constants.View.VIEW_REWARD_USER_INFO_POPUP, _rig.Frame.CurrentWindowId());
     }
 
@@ -127,7 +127,7 @@ public sealed class RewardsWalletTests : IDisposable
         Open(1);
         _rig.Click(UiTestKit.Find(Cell(0), "redeemButton"));
         _rig.Settle();
-        var panel = _rig.Screen<RewardClaimPopup>(Constants.View.VIEW_REWARD_CLAIM_PANEL);
+        var panel = _rig.Screen<RewardClaimPopup>(Constants.View.ViewRewardClaimPanel);
         Assert.Equal(("Claim 2,500", "2,500", "Winning, 05 Mar 2026"), (panel.claimButton!.Text.Text, panel.prizeText!.Text, panel.dateText!.Text));
         Assert.False(panel.claimButton.Interactable);
 
@@ -140,7 +140,7 @@ public sealed class RewardsWalletTests : IDisposable
         _rig.StepUntil(() => _rig.Events.Contains("hide spinner"), "the claim");
         _rig.Settle();
 
-        Assert.False(_rig.Frame.IsPanelOpen(Constants.View.VIEW_REWARD_CLAIM_PANEL));
+        Assert.False(_rig.Frame.IsPanelOpen(Constants.View.ViewRewardClaimPanel));
         Assert.Contains("Success " + RewardsService.RedeemedText, _rig.Events);
         Assert.Equal("REDEEMED", _rig.Functions.Documents.Get("rewards/" + id).Data!["rewardStatus"]);
         Assert.Equal((false, false), Buttons(0));
@@ -155,13 +155,13 @@ public sealed class RewardsWalletTests : IDisposable
         Open(1);
         _rig.Click(UiTestKit.Find(Cell(0), "redeemButton"));
         _rig.Settle();
-        var panel = _rig.Screen<RewardClaimPopup>(Constants.View.VIEW_REWARD_CLAIM_PANEL);
+        var panel = _rig.Screen<RewardClaimPopup>(Constants.View.ViewRewardClaimPanel);
         _rig.Click(panel.disclaimerToggle!.GameObject);
 
         UiTestKit.PressBack(_rig.Host);
         _rig.Settle();
 
-        Assert.False(_rig.Frame.IsPanelOpen(Constants.View.VIEW_REWARD_CLAIM_PANEL));
+        Assert.False(_rig.Frame.IsPanelOpen(Constants.View.ViewRewardClaimPanel));
         Assert.Equal(0, calls);
         Assert.DoesNotContain("spinner", _rig.Events);
     }
@@ -178,7 +178,7 @@ public sealed class RewardsWalletTests : IDisposable
         int countBefore = _rig.Rewards.WinningsCount;
         _rig.Click(UiTestKit.Find(Cell(0), "redeemButton"));
         _rig.Settle();
-        var panel = _rig.Screen<RewardClaimPopup>(Constants.View.VIEW_REWARD_CLAIM_PANEL);
+        var panel = _rig.Screen<RewardClaimPopup>(Constants.View.ViewRewardClaimPanel);
         _rig.Click(panel.disclaimerToggle!.GameObject);
         _rig.Click(panel.claimButton!.GameObject);
         _rig.StepUntil(() => _rig.Events.Contains("hide spinner"), "the claim");
@@ -204,7 +204,7 @@ public sealed class RewardsWalletTests : IDisposable
 
         Assert.Equal(2, _rig.Alerts.Requests.Count);
         Assert.All(_rig.Alerts.Requests, r => Assert.Equal(("Rewards", "Claims open on Monday", "Okay"), (r.Title, r.Message, r.ButtonText)));
-        Assert.False(_rig.Frame.IsPanelOpen(Constants.View.VIEW_REWARD_CLAIM_PANEL));
+        Assert.False(_rig.Frame.IsPanelOpen(Constants.View.ViewRewardClaimPanel));
         Assert.Equal(Constants.View.VIEW_REWARDS, _rig.Frame.CurrentWindowId());
     }
 

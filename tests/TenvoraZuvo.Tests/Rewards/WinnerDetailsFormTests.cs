@@ -111,10 +111,10 @@ public sealed class WinnerDetailsFormTests : IDisposable
     private void Pick(UIButton button, bool camera = false)
     {
         _rig.Click(button.GameObject);
-        Assert.True(_rig.Frame.IsPanelOpen(Constants.View.VIEW_MEDIA_PICKER));
-        var chooser = _rig.Screen<MediaPickerView>(Constants.View.VIEW_MEDIA_PICKER);
+        Assert.True(_rig.Frame.IsPanelOpen(Constants.View.ViewMediaPicker));
+        var chooser = _rig.Screen<MediaPickerView>(Constants.View.ViewMediaPicker);
         _rig.Click((camera ? chooser.cameraButton : chooser.galleryButton)!.GameObject);
-        Assert.False(_rig.Frame.IsPanelOpen(Constants.View.VIEW_MEDIA_PICKER));
+        Assert.False(_rig.Frame.IsPanelOpen(Constants.View.ViewMediaPicker));
     }
 
     [Theory]

@@ -53,12 +53,12 @@ public sealed class SignInFlowTests : IAsyncLifetime
 
     private static string CurrentWindow => UIFrame.HasInstance ? UIFrame.Instance.CurrentWindowId() : "";
 
-    private static T Window<T>(string id) where T : class => (T)UIFrame.Instance.WindowLayer!.RegisteredScreens[id];
+    private static T Window<T>(string id) where T : class => (T)UIFrame.Instance.WindowLayer!.ScreensById[id];
 
     private static string AlertText()
     {
         if (!UIFrame.HasInstance || UIFrame.Instance.CurrentPopupId() != Constants.View.VIEW_ALERT) return "";
-        return ((GenericAlertView)UIFrame.Instance.PopupLayer!.RegisteredScreens[Constants.View.VIEW_ALERT]).MessageLabel!.Text;
+        return ((GenericAlertView)UIFrame.Instance.PopupLayer!.ScreensById[Constants.View.VIEW_ALERT]).MessageLabel!.Text;
     }
 
     private async Task LaunchAsync(string? devKeyFile = null, TenvoraZuvo.App.StartupAdditions? additions = null)

@@ -71,7 +71,7 @@ public sealed class SplashRoutingTests : IAsyncLifetime
     private static string CurrentPopup => UIFrame.HasInstance ? UIFrame.Instance.CurrentPopupId() : "";
 
     private static GenericAlertView Alert() =>
-        (GenericAlertView)UIFrame.Instance.PopupLayer!.RegisteredScreens[Constants.View.VIEW_ALERT];
+        (GenericAlertView)UIFrame.Instance.PopupLayer!.ScreensById[Constants.View.VIEW_ALERT];
 
     private void Relaunch()
     {
@@ -122,7 +122,7 @@ public sealed class SplashRoutingTests : IAsyncLifetime
             if (loginType != null) Preferences.SetString(AuthService.COOKIE_CURRENT_TYPE, loginType);
         });
         Assert.True(StepUntil(() => CurrentWindow == expected), "window " + CurrentWindow);
-        Assert.False(((Component)UIFrame.Instance.WindowLayer!.RegisteredScreens[Constants.View.VIEW_SPLASH]).GameObject.ActiveSelf);
+        Assert.False(((Component)UIFrame.Instance.WindowLayer!.ScreensById[Constants.View.VIEW_SPLASH]).GameObject.ActiveSelf);
         var auth = ServiceProvider.Get<AuthService>()!.GetAuth(AuthEmail.NAME)!;
         Assert.Equal(!firstLaunch, auth.signedIn);
     }
@@ -152,7 +152,7 @@ public sealed class SplashRoutingTests : IAsyncLifetime
             ? UIFrame.HasInstance && UIFrame.Instance.IsPanelOpen(expected)
             : CurrentWindow == expected;
         Assert.True(StepUntil(Arrived), "window " + CurrentWindow);
-        var login = (LoginView)UIFrame.Instance.WindowLayer!.RegisteredScreens[Constants.View.VIEW_LOGIN];
+        var login = (LoginView)UIFrame.Instance.WindowLayer!.ScreensById[Constants.View.VIEW_LOGIN];
         Assert.False(login.GameObject.ActiveSelf);
         Assert.False(login.viewNode!.GameObject.ActiveSelf);
         Assert.Equal(userId, Logger.UserId);
@@ -285,7 +285,7 @@ public sealed class SplashRoutingTests : IAsyncLifetime
         Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_GET_STARTED));
         Host.StepSeconds(0.5);
         UiTestKit.Layout();
-        var welcome = (GettingStartedView)UIFrame.Instance.WindowLayer!.RegisteredScreens[Constants.View.VIEW_GET_STARTED];
+        var welcome = (GettingStartedView)UIFrame.Instance.WindowLayer!.ScreensById[Constants.View.VIEW_GET_STARTED];
         UiTestKit.Click(Host, welcome.signupButton!.GameObject);
         Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_SIGNUP));
         Host.StepSeconds(0.5);
@@ -295,7 +295,7 @@ public sealed class SplashRoutingTests : IAsyncLifetime
         var digits = string.Concat(tag.Select(c => (char)('0' + c % 10)));
         var phone = "0300" + digits;
         var identifier = phoneIdentifier ? "0301" + digits : "03ali" + tag + "@mail.com";
-        var signup = (SignupView)UIFrame.Instance.WindowLayer!.RegisteredScreens[Constants.View.VIEW_SIGNUP];
+        var signup = (SignupView)UIFrame.Instance.WindowLayer!.ScreensById[Constants.View.VIEW_SIGNUP];
         UiTestKit.Type(Host, signup.usernameInput!.InputField, identifier);
         UiTestKit.Type(Host, signup.passwordInput!.InputField, "secret1");
         UiTestKit.Type(Host, signup.passwordRepeatInput!.InputField, "secret1");
@@ -305,7 +305,7 @@ public sealed class SplashRoutingTests : IAsyncLifetime
         Host.StepSeconds(0.5);
         UiTestKit.Layout();
 
-        var about = (SignupMoreInfoView)UIFrame.Instance.WindowLayer!.RegisteredScreens[Constants.View.VIEW_SIGNUP_MOREINFO];
+        var about = (SignupMoreInfoView)UIFrame.Instance.WindowLayer!.ScreensById[Constants.View.VIEW_SIGNUP_MOREINFO];
         UiTestKit.Type(Host, about.firstNameInput!.InputField, "Ali");
         UiTestKit.Type(Host, about.lastNameInput!.InputField, "Khan");
         UiTestKit.Type(Host, about.phoneInput!.InputField, phone);
@@ -315,7 +315,7 @@ public sealed class SplashRoutingTests : IAsyncLifetime
         Host.StepSeconds(0.5);
         UiTestKit.Layout();
 
-        var pin = (VerifyCodeView)UIFrame.Instance.WindowLayer!.RegisteredScreens[Constants.View.VIEW_VERIFY_PIN];
+        var pin = (VerifyCodeView)UIFrame.Instance.WindowLayer!.ScreensById[Constants.View.VIEW_VERIFY_PIN];
         Assert.Equal(phone, pin.emailOrPhoneText!.Text);
         Assert.Equal("Enter the 6-digit code sent to your phone number", pin.detailsText!.Text);
         Assert.StartsWith("Didn\u2019t receive a code?\n <color=#FF4F00>Please wait 00:5", pin.timerText!.Text, StringComparison.Ordinal);

@@ -89,9 +89,9 @@ public sealed class StandingsScreensRig : IDisposable
 
     /// <summary>The registered screen's controller.</summary>
     public T Screen<T>(string id) where T : Component =>
-        (T)(Frame.WindowLayer!.RegisteredScreens.TryGetValue(id, out var w) ? w
-            : Frame.PopupLayer!.RegisteredScreens.TryGetValue(id, out var p) ? p
-            : Frame.PanelLayer!.RegisteredScreens.TryGetValue(id, out var n) ? (object)n
+        (T)(Frame.WindowLayer!.ScreensById.TryGetValue(id, out var w) ? w
+            : Frame.PopupLayer!.ScreensById.TryGetValue(id, out var p) ? p
+            : Frame.PanelLayer!.ScreensById.TryGetValue(id, out var n) ? (object)n
             : throw new InvalidOperationException("No screen " + id));
 
     public GameObject Root<T>(string id) where T : Component => Screen<T>(id).GameObject;

@@ -89,9 +89,9 @@ public sealed class TeamScreensHost : IDisposable
     public void Settle() => Host.StepSeconds(0.5);
 
     public IUIScreenController Screen(string id) =>
-        Frame.WindowLayer!.RegisteredScreens.TryGetValue(id, out var w) ? w
-        : Frame.PopupLayer!.RegisteredScreens.TryGetValue(id, out var p) ? p
-        : Frame.PanelLayer!.RegisteredScreens[id];
+        Frame.WindowLayer!.ScreensById.TryGetValue(id, out var w) ? w
+        : Frame.PopupLayer!.ScreensById.TryGetValue(id, out var p) ? p
+        : Frame.PanelLayer!.ScreensById[id];
 
     public T View<T>(string id) where T : class => (T)Screen(id);
 

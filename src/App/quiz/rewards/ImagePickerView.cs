@@ -65,7 +65,7 @@ public sealed class ImagePickerView : Component
     private void Choose()
     {
         ServiceProvider.Require<AudioService>().PlayAudio(Audio.BUTTON);
-        UIFrame.Instance.ShowPanel(Constants.View.VIEW_MEDIA_PICKER, new MediaPickerViewProperties(
+        UIFrame.Instance.ShowPanel(Constants.View.ViewMediaPicker, new MediaPickerViewProperties(
             () => Pick(PhotoSource.Gallery), () => Pick(PhotoSource.Camera)));
         SetError("");
     }

@@ -108,7 +108,7 @@ public sealed class RewardsView : AWindowController, IRecyclingListSource
             ShowUserDataPopup(record);
             return;
         }
-        UIFrame.Instance.ShowPanel(Constants.View.VIEW_REWARD_CLAIM_PANEL, new RewardClaimpPopupProperties(record, r => Redeem(r, null)));
+        UIFrame.Instance.ShowPanel(Constants.View.ViewRewardClaimPanel, new RewardClaimpPopupProperties(record, r => Redeem(r, null)));
     }
 
     public void ShowUserDataPopup(RewardItemData record) =>

@@ -18,7 +18,7 @@ public sealed class LifeLineConfirmationPopup : APopupController<LifeLineConfirm
     /// <summary>The forced offer ends this long before the state does, and never counts down less than this.</summary>
     public const int ForcedMarginSeconds = 3;
 
-    public PowerUpView? powerUpView;
+    public PowerUpView? PowerUpView { get; internal set; }
     public Label? PowerUpLabel { get; set; }
     public Label? MessageLabel;
     public Label? ConfirmButtonLabel;
@@ -34,7 +34,7 @@ public sealed class LifeLineConfirmationPopup : APopupController<LifeLineConfirm
     {
         var props = Properties;
         if (props == null) return;
-        if (powerUpView != null) powerUpView.PowerUp = props.powerUp;
+        if (PowerUpView != null) PowerUpView.PowerUp = props.powerUp;
         if (PowerUpLabel != null) PowerUpLabel.Text = Common.Utils.GetPowerUpName(props.powerUp);
         if (MessageLabel != null) MessageLabel.Text = props.message;
         if (ConfirmButtonLabel != null) ConfirmButtonLabel.Text = props.confirmButtonText;

@@ -7,7 +7,7 @@ namespace TenvoraZuvo.App.Quiz.Screens;
 /// <summary>The panel "LifelinesView": what each power-up does. Its back key and close button close it. Main thread only.</summary>
 public sealed class LifelinesView : APanelController
 {
-    public Button? closeButton;
+    public Button? CloseButton { get; internal set; }
 
     /// <summary>What each power-up does, as the panel's rows say it.</summary>
     public static string DescriptionOf(PowerUp powerUp) => powerUp switch
@@ -19,7 +19,7 @@ public sealed class LifelinesView : APanelController
         _ => "",
     };
 
-    protected override void AddListeners() => Listening.On(closeButton?.OnClick, UI_Close);
+    protected override void AddListeners() => Listening.On(CloseButton?.OnClick, UI_Close);
 
     protected override void OnBackPressed() => UI_Close();
 }

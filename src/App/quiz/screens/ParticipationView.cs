@@ -19,13 +19,13 @@ public sealed class ParticipationView : APanelController
 
     public Button? indvidialButton;
     public Label? joinIndvidualText;
-    public Image? indvidialImage;
-    public GameObject? indvidialGradient;
+    public Image? IndvidialImage { get; internal set; }
+    public GameObject? IndvidialGradient { get; internal set; }
     public Button? teamButton;
     public Label? teamText;
     public Label? joinTeamText;
-    public Image? teamImage;
-    public GameObject? teamGradient;
+    public Image? TeamImage { get; internal set; }
+    public GameObject? TeamGradient { get; internal set; }
     public Button? otherTeamButton;
     public Label? bottomText;
 
@@ -53,7 +53,7 @@ public sealed class ParticipationView : APanelController
         var joined = Quiz.TeamId;
         var fallback = Teams?.DefaultTeamId ?? "";
         var teamPlay = ServiceProvider.Find<ConfigService>()?.TeamPlayEnabled ?? false;
-        Look(indvidialImage, indvidialGradient, joinIndvidualText, IsParticipant && joined.Length == 0);
+        Look(IndvidialImage, IndvidialGradient, joinIndvidualText, IsParticipant && joined.Length == 0);
         _teamId = joined.Length > 0 ? joined : fallback;
         if (!teamPlay || _teamId.Length == 0)
         {
@@ -68,7 +68,7 @@ public sealed class ParticipationView : APanelController
             if (bottomText != null) bottomText.Text = ChooseAnother;
             // Team names are chosen by players: the label shows them literally.
             if (teamText != null) teamText.Text = Teams?.GetTeamName(_teamId) ?? "";
-            Look(teamImage, teamGradient, joinTeamText, joined.Length > 0 && joined == _teamId && IsParticipant);
+            Look(TeamImage, TeamGradient, joinTeamText, joined.Length > 0 && joined == _teamId && IsParticipant);
         }
         otherTeamButton?.GameObject.SetActive(teamPlay);
     }

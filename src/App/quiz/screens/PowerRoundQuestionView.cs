@@ -30,7 +30,7 @@ public sealed class PowerRoundQuestionView : AWindowController
     public ShellTimer? timer;
     public Label? questionText;
     public OptionView[] options = [];
-    public GameObject? optionsContainer;
+    public GameObject? OptionsContainer { get; internal set; }
 
     private QuizService? _quizService;
     private string _timerAudioLoopId = "";
@@ -95,7 +95,7 @@ public sealed class PowerRoundQuestionView : AWindowController
                 QuestionIdx = -1;
                 QuestionId = -1;
                 _selectedOption = null;
-                optionsContainer?.SetActive(false);
+                OptionsContainer?.SetActive(false);
                 hostAvatar?.HideAll();
                 Audio?.PlayAudio(Core.Audio.ELIMINATED);
                 statusView?.ShowIcon(IconState.Eliminated, "", () => hostAvatar?.ShowAll(), QuestionView.BadgeSeconds);
@@ -107,7 +107,7 @@ public sealed class PowerRoundQuestionView : AWindowController
             QuestionIdx = Common.Utils.TryGetValue(question, Wire.Documents.QuizDocument.QuestionIdx, -1);
             if (questionText != null) questionText.Text = OptionView.Escape(Common.Utils.TryGetValue(question, Constants.Data.KEY_TITLE, ""));
             var duration = Common.Utils.TryGetValue(Quiz.StateData, Constants.Data.KEY_DURATION, 0);
-            optionsContainer?.SetActive(true);
+            OptionsContainer?.SetActive(true);
             _selectedOption = null;
             statusView?.Reset();
             hostAvatar?.ShowAll();

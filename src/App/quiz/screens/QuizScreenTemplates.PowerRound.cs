@@ -297,7 +297,7 @@ public static partial class QuizScreenTemplates
                 var options = new OptionView[4];
                 for (var i = 0; i < options.Length; i++) options[i] = Option(container.GameObject, i, 780 + i * (OptionHeight + OptionGap));
                 view.options = options;
-                view.optionsContainer = container.GameObject;
+                view.OptionsContainer = container.GameObject;
                 view.statusView = StatusBadge(root);
             });
 
@@ -445,7 +445,7 @@ public static partial class QuizScreenTemplates
 
     /// <summary>"GetRewardView": a form window that nothing opens.</summary>
     public static ScreenTemplate<GetRewardView> GetReward() =>
-        new ScreenTemplate<GetRewardView>(Constants.View.VIEW_GET_REWARD)
+        new ScreenTemplate<GetRewardView>(Constants.View.ViewGetReward)
             .Widgets((root, view) =>
             {
                 ScreenLayouts.Stage(root);

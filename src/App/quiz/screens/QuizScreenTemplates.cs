@@ -184,7 +184,7 @@ public static partial class QuizScreenTemplates
                     what.RectTransform.Stretch(170, 30, 90, 16);
                 }
                 var close = ScreenLayouts.PopupButton(card, "closeButton", "Close", 50, primary: true);
-                view.closeButton = close;
+                view.CloseButton = close;
             });
 
     /// <summary>"ParticipationPanel": a card at the bottom with the individual button, the team button, another-team button and the bottom line.</summary>
@@ -195,10 +195,10 @@ public static partial class QuizScreenTemplates
                 var card = ScreenLayouts.Sheet(root, ShellTheme.Stage, 1000, 760, bottom: 400);
                 var title = ScreenLayouts.CardTitle(card, "Title", "Play the next show");
                 title.Color = Color.White;
-                (view.indvidialButton, view.joinIndvidualText, view.indvidialImage, view.indvidialGradient) = JoinButton(card.GameObject, "indvidialButton", 170);
+                (view.indvidialButton, view.joinIndvidualText, view.IndvidialImage, view.IndvidialGradient) = JoinButton(card.GameObject, "indvidialButton", 170);
                 var individual = Widgets.Label(view.indvidialButton.GameObject, "Name", "Individual", ShellTheme.BodySize, Alignment.MiddleRight, Color.White);
                 individual.RectTransform.Stretch(400, 50, 8, 8);
-                (view.teamButton, view.joinTeamText, view.teamImage, view.teamGradient) = JoinButton(card.GameObject, "teamButton", 330);
+                (view.teamButton, view.joinTeamText, view.TeamImage, view.TeamGradient) = JoinButton(card.GameObject, "teamButton", 330);
                 var team = Widgets.Label(view.teamButton.GameObject, "teamText", "", ShellTheme.BodySize, Alignment.MiddleRight, Color.White, literal: true);
                 team.RectTransform.Stretch(400, 50, 8, 8);
                 view.teamText = team;
@@ -237,7 +237,7 @@ public static partial class QuizScreenTemplates
                 var widget = PowerUpButton<PowerUpView>(card.GameObject, "powerUpView", PowerUp.POWER_UP_LIFELINE);
                 widget.GetComponent<RectTransform>()!.PinAt(0, 1).Sized(200, PowerUpStripHeight).At(50, -40);
                 widget.nameText!.Color = Color.White;
-                view.powerUpView = widget;
+                view.PowerUpView = widget;
                 var name = ShellTheme.Title(card.GameObject, "PowerUpLabel", "", literal: true);
                 name.RectTransform.TopBand(70, 100, 280, 60);
                 view.PowerUpLabel = name;

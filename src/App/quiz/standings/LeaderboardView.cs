@@ -28,7 +28,7 @@ public sealed class LeaderboardView : AWindowController, IRecyclingListSource
     public RecyclingList? scroller;
 
     /// <summary>Makes one row view under the given parent; the list's cells and the own row come from it.</summary>
-    public Func<GameObject, PlayerScoreView>? rowTemplate;
+    public Func<GameObject, PlayerScoreView>? RowTemplate { get; internal set; }
     public GameObject? myRank;
     public GameObject? emptyState;
     public readonly List<PlayerScoreData> playersData = new();
@@ -142,14 +142,14 @@ public sealed class LeaderboardView : AWindowController, IRecyclingListSource
     /// <summary>From place 51 on the own row is pinned under the list and the list leaves room for it; otherwise no own row.</summary>
     public void ShowMyRankAtBottom(MyRank rank)
     {
-        if (rank.Rank >= MyRankFrom && myRank != null && rowTemplate != null)
+        if (rank.Rank >= MyRankFrom && myRank != null && RowTemplate != null)
         {
             foreach (var child in myRank.Children.ToList())
             {
                 child.SetActive(false);
                 Destroy(child);
             }
-            var row = rowTemplate(myRank);
+            var row = RowTemplate(myRank);
             row.GetComponent<RectTransform>()?.Stretch();
             myRankObject = row;
             row.SetData(new PlayerScoreData

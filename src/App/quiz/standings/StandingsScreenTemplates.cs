@@ -78,7 +78,7 @@ public static class StandingsScreenTemplates
                 view.secondPlayer = second;
                 view.thirdPlayer = third;
                 view.scroller = list;
-                view.rowTemplate = ScoreRow;
+                view.RowTemplate = ScoreRow;
                 view.myRank = own.GameObject;
                 view.emptyState = empty.GameObject;
             });
@@ -200,7 +200,7 @@ public static class StandingsScreenTemplates
 
     /// <summary>"RewardClaimPanel": the prize, its date line, the disclaimer tick and the claim button over a dimmed overlay.</summary>
     public static ScreenTemplate<RewardClaimPopup> ClaimPanel() =>
-        new ScreenTemplate<RewardClaimPopup>(Constants.View.VIEW_REWARD_CLAIM_PANEL)
+        new ScreenTemplate<RewardClaimPopup>(Constants.View.ViewRewardClaimPanel)
             .Widgets((root, view) =>
             {
                 var (overlay, card) = ScreenLayouts.Popup(root, 920, 820);

@@ -21,7 +21,7 @@ public abstract class AUILayer<TScreen> : Component
     protected AUILayer() => _onScreenDestroyed = OnScreenDestroyed;
 
     /// <summary>The registered screens by id.</summary>
-    public IReadOnlyDictionary<string, TScreen> RegisteredScreens => registeredScreens;
+    public IReadOnlyDictionary<string, TScreen> ScreensById => registeredScreens;
 
     public abstract void ReplaceScreen(TScreen screen);
 

@@ -26,7 +26,7 @@ public class ChatSampleTests
         Preferences.SetString("game_key", "kept");
         rig.Frame.OpenWindow(ChatSamples.SceneSelector);
         rig.Host.Step(3);
-        var selector = (SceneSelectorScript)rig.Frame.WindowLayer!.RegisteredScreens[ChatSamples.SceneSelector];
+        var selector = (SceneSelectorScript)rig.Frame.WindowLayer!.ScreensById[ChatSamples.SceneSelector];
         Assert.True(Preferences.HasKey(ChatSamples.KeyUserId));
         selector.connectButton!.Button.Press();
         SubscribeSamples(rig);
@@ -48,7 +48,7 @@ public class ChatSampleTests
         SubscribeSamples(rig);
         rig.Frame.OpenWindow(ChatSamples.CustomCellScene);
         rig.Host.Step(3);
-        var sample = (CustomCellSample)rig.Frame.WindowLayer!.RegisteredScreens[ChatSamples.CustomCellScene];
+        var sample = (CustomCellSample)rig.Frame.WindowLayer!.ScreensById[ChatSamples.CustomCellScene];
         var status = new Dictionary<string, string> { ["custom-type"] = "status", ["custom-type-data"] = "SAD" };
         rig.Push(ChatScreenRig.From("ann", 1001, "", ZonedClock.Local(2026, 6, 16, 9), "status-channel", status));
         rig.Push(ChatScreenRig.From("bob", 1002, "", ZonedClock.Local(2026, 6, 16, 9, 5), "status-channel", status));
@@ -71,7 +71,7 @@ public class ChatSampleTests
         SubscribeSamples(rig);
         rig.Frame.OpenWindow(ChatSamples.TabViewScene);
         rig.Host.Step(3);
-        var sample = (TabViewSample)rig.Frame.WindowLayer!.RegisteredScreens[ChatSamples.TabViewScene];
+        var sample = (TabViewSample)rig.Frame.WindowLayer!.ScreensById[ChatSamples.TabViewScene];
         Assert.Equal(0, sample.Current);
         Assert.Equal("global-channel", sample.tabs[0].View.MessagesView!.Channel?.Id);
         Assert.False(sample.tabs[1].Container.ActiveSelf);
@@ -92,7 +92,7 @@ public class ChatSampleTests
         SubscribeSamples(rig);
         rig.Frame.OpenWindow(ChatSamples.GuildScene);
         rig.Host.Step(3);
-        var sample = (GuildViewSample)rig.Frame.WindowLayer!.RegisteredScreens[ChatSamples.GuildScene];
+        var sample = (GuildViewSample)rig.Frame.WindowLayer!.ScreensById[ChatSamples.GuildScene];
         Assert.Equal("No Guild", sample.titleLabel!.Text);
         Assert.False(sample.popup!.GameObject.ActiveSelf);
         sample.SelectGuild("alpha");

@@ -84,7 +84,7 @@ public sealed class ChatScreenRig : IDisposable
 
     public ZonedClock Clock => _time.Clock;
 
-    public ChatView Window => (ChatView)Frame.WindowLayer!.RegisteredScreens["ChatView"];
+    public ChatView Window => (ChatView)Frame.WindowLayer!.ScreensById["ChatView"];
 
     public VocoraChatView View => Window.chatView!;
 
