@@ -11,8 +11,9 @@ namespace TenvoraZuvo.App;
 /// <summary>
 /// The per-user services and the order they start in when a sign-in completes and release in when the stay ends.
 /// The sign-in raises <see cref="UserSignedInSignal"/> and <see cref="UserSignedOutSignal"/>; this list answers them.
-/// Each service is fetched at the moment it starts or releases; one that is not registered is skipped after the
-/// locator's "not found" line, and the rest still run. Main thread only.
+/// The composition registers all of them: each list is looked up whole before its first service runs, so a missing one
+/// throws <see cref="InvalidOperationException"/> naming its type and no service of that list has started or released.
+/// Main thread only.
 /// </summary>
 public static class SessionServices
 {
@@ -28,32 +29,53 @@ public static class SessionServices
     }
 
     /// <summary>Starts the per-user services for <paramref name="userId"/>, in their order.</summary>
+    /// <exception cref="InvalidOperationException">One of them is not registered.</exception>
     public static void Start(string userId)
     {
+        var firestore = ServiceProvider.Require<FirestoreService>();
+        var user = ServiceProvider.Require<UserService>();
+        var quiz = ServiceProvider.Require<QuizService>();
+        var storage = ServiceProvider.Require<StorageService>();
+        var leaderboard = ServiceProvider.Require<LeaderboardService>();
+        var analytics = ServiceProvider.Require<AnalyticsService>();
+        var chat = ServiceProvider.Require<ChatService>();
+        var rewards = ServiceProvider.Require<RewardsService>();
         Logger.UserId = userId;
-        ServiceProvider.Get<FirestoreService>()?.Initialize(userId);
-        ServiceProvider.Get<UserService>()?.Initiaze(userId);
-        ServiceProvider.Get<QuizService>()?.Initialize();
-        ServiceProvider.Get<StorageService>()?.Initialize(userId);
-        ServiceProvider.Get<LeaderboardService>()?.Initialize(userId);
-        ServiceProvider.Get<AnalyticsService>()?.Initialize(userId);
-        ServiceProvider.Get<ChatService>()?.Initialize(userId);
-        ServiceProvider.Get<RewardsService>()?.Initialize();
+        firestore.Initialize(userId);
+        user.Initiaze(userId);
+        quiz.Initialize();
+        storage.Initialize(userId);
+        leaderboard.Initialize(userId);
+        analytics.Initialize(userId);
+        chat.Initialize(userId);
+        rewards.Initialize();
     }
 
     /// <summary>Releases the per-user services, in their order.</summary>
+    /// <exception cref="InvalidOperationException">One of them is not registered.</exception>
     public static void Release()
     {
-        ServiceProvider.Get<ChatService>()?.Release();
-        ServiceProvider.Get<FirestoreService>()?.Release();
-        ServiceProvider.Get<LeaderboardService>()?.Release();
-        ServiceProvider.Get<QuizService>()?.Release();
-        ServiceProvider.Get<StorageService>()?.Release();
-        ServiceProvider.Get<TeamsService>()?.Release();
-        ServiceProvider.Get<UserService>()?.Release();
-        ServiceProvider.Get<AnalyticsService>()?.Release();
-        ServiceProvider.Get<StreamingService>()?.Release();
-        ServiceProvider.Get<ClientErrorService>()?.Release();
-        ServiceProvider.Get<RewardsService>()?.Release();
+        var chat = ServiceProvider.Require<ChatService>();
+        var firestore = ServiceProvider.Require<FirestoreService>();
+        var leaderboard = ServiceProvider.Require<LeaderboardService>();
+        var quiz = ServiceProvider.Require<QuizService>();
+        var storage = ServiceProvider.Require<StorageService>();
+        var teams = ServiceProvider.Require<TeamsService>();
+        var user = ServiceProvider.Require<UserService>();
+        var analytics = ServiceProvider.Require<AnalyticsService>();
+        var streaming = ServiceProvider.Require<StreamingService>();
+        var errors = ServiceProvider.Require<ClientErrorService>();
+        var rewards = ServiceProvider.Require<RewardsService>();
+        chat.Release();
+        firestore.Release();
+        leaderboard.Release();
+        quiz.Release();
+        storage.Release();
+        teams.Release();
+        user.Release();
+        analytics.Release();
+        streaming.Release();
+        errors.Release();
+        rewards.Release();
     }
 }

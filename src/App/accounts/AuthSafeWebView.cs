@@ -55,7 +55,7 @@ public sealed class AuthSafeWebView : AWebSiteAuth
 
     public override void SignInAsync(bool silent)
     {
-        bool hasUser = ServiceProvider.IsRegistered<UserService>() && !string.IsNullOrEmpty(ServiceProvider.Get<UserService>()?.UserId);
+        bool hasUser = !string.IsNullOrEmpty(ServiceProvider.Find<UserService>()?.UserId);
         if (client?.CurrentUser is { } current)
         {
             authId = current.UserId;

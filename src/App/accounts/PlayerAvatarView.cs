@@ -37,7 +37,7 @@ public sealed class PlayerAvatarView : Component
 
     private void HandleProfileUpdate()
     {
-        var user = ServiceProvider.IsRegistered<UserService>() ? ServiceProvider.Get<UserService>() : null;
+        var user = ServiceProvider.Find<UserService>();
         avatar?.SetAvatar(user?.UserAvatar);
     }
 }

@@ -13,7 +13,7 @@ public partial class QuizService
 
     private static CloudFunctionsService? Functions => ServiceProvider.Get<CloudFunctionsService>();
 
-    private static AnalyticsService? Analytics => ServiceProvider.Get<AnalyticsService>();
+    private static AnalyticsService Analytics => ServiceProvider.Require<AnalyticsService>();
 
     /// <summary>Asks the server for the user's status in the active show, applies it, then calls back.</summary>
     public void GetPlayerState(Action<PlayerState>? callback)
@@ -82,7 +82,6 @@ public partial class QuizService
             UpdatePlayerState(PlayerState.PARTICIPANT);
             ChangeQuizState(CurrentState);
             var analytics = Analytics;
-            if (analytics is null) return;
             analytics.LogEvent(AnalyticsEvent.FIRST_QUIZ_JOIN);
             analytics.SetUserProperty(AnalyticsService.QUIZ_USER_PROPERTY, ActiveQuizId);
             if (string.IsNullOrEmpty(teamId))
@@ -111,7 +110,7 @@ public partial class QuizService
             if (!ok || _cache is null) return;
             _cache.TeamId = "";
             UpdatePlayerState(PlayerState.VIEWER);
-            Analytics?.SetUserProperty(AnalyticsService.QUIZ_USER_PROPERTY, null);
+            Analytics.SetUserProperty(AnalyticsService.QUIZ_USER_PROPERTY, null);
         });
 
     /// <summary>Watches the running show (INTRO to OUTRO only).</summary>
@@ -121,7 +120,7 @@ public partial class QuizService
         UpdatePlayerState(PlayerState.VIEWER_WITH_CONSENT);
         _executor?.Watch(refresh);
         Functions?.WatchQuiz(null);
-        Analytics?.SetUserProperty(AnalyticsService.QUIZ_USER_PROPERTY, ActiveQuizId);
+        Analytics.SetUserProperty(AnalyticsService.QUIZ_USER_PROPERTY, ActiveQuizId);
     }
 
     /// <summary>Leaves the show screens and stops watching.</summary>
@@ -131,6 +130,6 @@ public partial class QuizService
         _executor?.Exit();
         ShareResultCheck();
         Functions?.UnwatchQuiz(ActiveQuizId, null);
-        Analytics?.SetUserProperty(AnalyticsService.QUIZ_USER_PROPERTY, null);
+        Analytics.SetUserProperty(AnalyticsService.QUIZ_USER_PROPERTY, null);
     }
 }

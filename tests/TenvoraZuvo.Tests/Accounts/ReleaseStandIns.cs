@@ -18,23 +18,30 @@ public static class ReleaseStandIns
         "UserService", "AnalyticsService", "StreamingService", "ClientErrorService", "RewardsService",
     ];
 
-    /// <summary>Registers every stand-in under its service's type on a host object of its own.</summary>
-    public static void RegisterAll()
+    /// <summary>
+    /// Registers every stand-in under its service's type on a host object of its own; the one named
+    /// <paramref name="leaveOut"/> (a name of <see cref="Order"/>) stays unregistered.
+    /// </summary>
+    public static void RegisterAll(string? leaveOut = null)
     {
         var host = new GameObject("release stand-ins");
-        ServiceProvider.RegisterWithoutAddComponent<ChatService>(host.AddComponent<Chat>());
-        ServiceProvider.RegisterWithoutAddComponent<FirestoreService>(host.AddComponent<Firestore>());
-        ServiceProvider.RegisterWithoutAddComponent<LeaderboardService>(host.AddComponent<Leaderboard>());
-        ServiceProvider.RegisterWithoutAddComponent<QuizService>(host.AddComponent<Quiz>());
-        ServiceProvider.RegisterWithoutAddComponent<StorageService>(host.AddComponent<Storage>());
-        ServiceProvider.RegisterWithoutAddComponent<TeamsService>(host.AddComponent<Teams>());
-        ServiceProvider.RegisterWithoutAddComponent<UserService>(host.AddComponent<User>());
+        void Put<TService>(TService standIn) where TService : class
+        {
+            if (typeof(TService).Name != leaveOut) ServiceProvider.RegisterWithoutAddComponent(standIn);
+        }
+        Put<ChatService>(host.AddComponent<Chat>());
+        Put<FirestoreService>(host.AddComponent<Firestore>());
+        Put<LeaderboardService>(host.AddComponent<Leaderboard>());
+        Put<QuizService>(host.AddComponent<Quiz>());
+        Put<StorageService>(host.AddComponent<Storage>());
+        Put<TeamsService>(host.AddComponent<Teams>());
+        Put<UserService>(host.AddComponent<User>());
         // The accounts host registers the real analytics for the sign-ups it reports; the stand-in takes its place.
         if (ServiceProvider.IsRegistered<AnalyticsService>()) ServiceProvider.Unregister<AnalyticsService>();
-        ServiceProvider.RegisterWithoutAddComponent<AnalyticsService>(host.AddComponent<Analytics>());
-        ServiceProvider.RegisterWithoutAddComponent<StreamingService>(host.AddComponent<Streaming>());
-        ServiceProvider.RegisterWithoutAddComponent<ClientErrorService>(host.AddComponent<ClientError>());
-        ServiceProvider.RegisterWithoutAddComponent<RewardsService>(host.AddComponent<Rewards>());
+        Put<AnalyticsService>(host.AddComponent<Analytics>());
+        Put<StreamingService>(host.AddComponent<Streaming>());
+        Put<ClientErrorService>(host.AddComponent<ClientError>());
+        Put<RewardsService>(host.AddComponent<Rewards>());
     }
 
     private static void Released(string service) => EngineLog.Info("release " + service);

@@ -1,5 +1,6 @@
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.Quiz.Rewards;
 using TenvoraZuvo.App.Quiz.Standings;
 using TenvoraZuvo.App.Teams;
@@ -33,6 +34,12 @@ public sealed class MissingCollaboratorTests : IDisposable
             "server time" => _host.Register<TimeService>().Initialize,
             "rest client" => _host.Register<RestService>().Initialize,
             "timed sound loop" => () => ServiceHost.RegisterAudio().PlayLoop(Audio.COUNTDOWN_TIMER, 3),
+            "leaving the show" => () =>
+            {
+                var quiz = _host.Register<QuizService>();
+                quiz.Initialize();
+                quiz.ExitQuiz();
+            },
             _ => throw new ArgumentOutOfRangeException(nameof(call), call, null),
         };
     }
@@ -46,6 +53,7 @@ public sealed class MissingCollaboratorTests : IDisposable
     [InlineData("server time", nameof(CloudFunctionsService))]
     [InlineData("rest client", nameof(ActionDispatcherService))]
     [InlineData("timed sound loop", nameof(ActionDispatcherService))]
+    [InlineData("leaving the show", nameof(AnalyticsService))]
     public void ACallWithoutItsCollaboratorStopsWithTheCollaboratorsName(string call, string missing)
     {
         var act = Call(call);

@@ -51,7 +51,7 @@ public sealed class Timer : Component
 
     private void Begin(double time, float elapsed)
     {
-        _timeService = ServiceProvider.IsRegistered<TimeService>() ? ServiceProvider.Get<TimeService>() : null;
+        _timeService = ServiceProvider.Find<TimeService>();
         _time = Now() + time;
         _expiryTime = WholeMilliseconds(time);
         _totalDuration = _expiryTime.TotalSeconds;
