@@ -156,24 +156,7 @@ public partial class FrameCostBenchmarks
         return Run(_game, [.. args]);
     }
 
-    private static string Run(string assembly, params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(assembly);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(300_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException(assembly + " did not exit");
-        }
-        process.WaitForExit();
-        if (process.ExitCode != 0)
-            throw new InvalidOperationException(assembly + " exited with " + process.ExitCode + ": " + output.Result + errors.Result);
-        return output.Result + errors.Result;
-    }
+    private static string Run(string assembly, params string[] args) => WindowedProgram.Run(assembly, TimeSpan.FromMinutes(5), args);
 
     [GeneratedRegex(@"Last frame drew (\d+) shapes and (\d+) texts")]
     private static partial Regex DrawsLine();

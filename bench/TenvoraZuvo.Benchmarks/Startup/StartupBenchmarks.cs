@@ -38,20 +38,5 @@ public class StartupBenchmarks
     public void GameToFirstFrame() =>
         RunProcess(_game, "--frames", "1", "--data-dir", Path.Combine(_dataRoot, Guid.NewGuid().ToString("N")));
 
-    private static void RunProcess(string assembly, params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(assembly);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(60_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException(assembly + " did not exit");
-        }
-        if (process.ExitCode != 0)
-            throw new InvalidOperationException(assembly + " exited with " + process.ExitCode + ": " + output.Result + errors.Result);
-    }
+    private static void RunProcess(string assembly, params string[] args) => WindowedProgram.Run(assembly, TimeSpan.FromMinutes(1), args);
 }

@@ -1,6 +1,8 @@
+using System.Diagnostics;
+
 namespace TenvoraZuvo.Benchmarks.Startup;
 
-/// <summary>Finds a Release build of one of the repository's window programs, for the benchmarks that run it as a whole process.</summary>
+/// <summary>Finds and runs a Release build of one of the repository's window programs, for the benchmarks that run it as a whole process.</summary>
 public static class WindowedProgram
 {
     /// <summary>
@@ -17,5 +19,28 @@ public static class WindowedProgram
         var path = Path.Combine(root.FullName, "src", project, "bin", "Release", "net10.0", assembly);
         if (!File.Exists(path)) throw new InvalidOperationException("Build the program first: dotnet build -c Release src/" + project);
         return path;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="assembly"/> with <paramref name="args"/> through <c>dotnet</c> and returns its standard output
+    /// and error; throws when it does not exit within <paramref name="timeout"/> (killing it) or exits with a failure.
+    /// </summary>
+    public static string Run(string assembly, TimeSpan timeout, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(assembly);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException(assembly + " did not exit");
+        }
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException(assembly + " exited with " + process.ExitCode + ": " + output.Result + errors.Result);
+        return output.Result + errors.Result;
     }
 }
