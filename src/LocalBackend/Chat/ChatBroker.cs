@@ -13,7 +13,8 @@ namespace TenvoraZuvo.LocalBackend.Chat;
 /// The chat service's MQTT broker, on 127.0.0.1 only, plain TCP, at the port of the chat settings (a free one at the
 /// first start, then kept). It accepts a CONNECT only for a live session of that user and subscriber id, refuses
 /// every client PUBLISH and SUBSCRIBE (only the server publishes), and delivers each room event with one injection.
-/// A TCP connection that sends no CONNECT within 10 seconds (on the back end's clock) is closed.
+/// A TCP connection that sends no CONNECT within 10 seconds (on the back end's clock) is closed, and so is one whose
+/// packet announces more than the broker takes (a CONNECT over 4 KiB, a later packet over <see cref="MaxPacketLength"/>).
 /// Its log lines name the user and the reason only.
 /// </summary>
 public sealed class ChatBroker : IHostedService, IAsyncDisposable
@@ -38,6 +39,12 @@ public sealed class ChatBroker : IHostedService, IAsyncDisposable
         _rooms.RoomDropped += OnRoomDropped;
     }
 
+    /// <summary>
+    /// The most a packet after the CONNECT may announce: a chat message of the longest allowed body in UTF-8, with
+    /// room for its topic and framing. Clients only ping and disconnect; anything longer is not a client of ours.
+    /// </summary>
+    public static int MaxPacketLength(ChatSettings settings) => (int)Math.Min(int.MaxValue / 2, settings.MaxMessageLength * 4L + 1024);
+
     /// <summary>The port it listens on, once started.</summary>
     public int Port { get; private set; }
 
@@ -59,7 +66,7 @@ public sealed class ChatBroker : IHostedService, IAsyncDisposable
             .WithPendingMessagesOverflowStrategy(MqttPendingMessagesOverflowStrategy.DropOldestQueuedMessage)
             .Build();
         var server = new MqttServerFactory().CreateMqttServer(options,
-            [new ConnectDeadlineServerAdapter(_runtime.Clock, ConnectDeadlineServerAdapter.ConnectDeadline)]);
+            [new ConnectDeadlineServerAdapter(_runtime.Clock, ConnectDeadlineServerAdapter.ConnectDeadline, MaxPacketLength(_settings), _log)]);
         server.ValidatingConnectionAsync += Validate;
         server.ClientConnectedAsync += OnConnected;
         server.ClientDisconnectedAsync += OnDisconnected;

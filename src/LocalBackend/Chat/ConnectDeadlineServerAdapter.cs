@@ -1,20 +1,20 @@
 using MQTTnet.Adapter;
 using MQTTnet.Diagnostics.Logger;
 using MQTTnet.Server;
-using MQTTnet.Server.Internal.Adapter;
 
 namespace TenvoraZuvo.LocalBackend.Chat;
 
 /// <summary>
 /// The broker's TCP listener with a deadline: a connection that has sent no packet (its CONNECT) within
 /// <see cref="ConnectDeadline"/> of being accepted is closed, so silent connections cannot pile up. The deadline runs
-/// on the injected clock.
+/// on the injected clock. Every packet is bounded by its announced length (<see cref="PacketLengthGate"/>): the CONNECT
+/// by <see cref="PacketLengthGate.MaxConnectLength"/>, every later one by <paramref name="maxPacketLength"/>.
 /// </summary>
-internal sealed class ConnectDeadlineServerAdapter(TimeProvider clock, TimeSpan deadline) : IMqttServerAdapter
+internal sealed class ConnectDeadlineServerAdapter(TimeProvider clock, TimeSpan deadline, int maxPacketLength, ILogger log) : IMqttServerAdapter
 {
     public static readonly TimeSpan ConnectDeadline = TimeSpan.FromSeconds(10);
 
-    private readonly MqttTcpServerAdapter _tcp = new();
+    private readonly GatedTcpListener _tcp = new(maxPacketLength, log);
 
     public Func<IMqttChannelAdapter, Task>? ClientHandler { get; set; }
 
