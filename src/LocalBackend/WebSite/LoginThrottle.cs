@@ -25,24 +25,17 @@ public sealed class LoginThrottle(TimeProvider clock, int attempts, int maxDelay
     public static string TooSoon(int seconds) =>
         "Too many attempts. Try again in " + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " seconds.";
 
-    /// <summary>Whole seconds the next login of <paramref name="key"/> must still wait; 0 when it may go on.</summary>
-    public int WaitSeconds(string key)
+    /// <summary>
+    /// Takes the slot of one login of <paramref name="key"/> before its password is checked, or refuses it: 0 when it
+    /// may go on, else the whole seconds it must still wait. A login that goes on counts as a wrong password from now
+    /// on, so logins arriving together see each other: at most the allowed wrong passwords, then one per wait, get
+    /// their passwords checked. A success <see cref="Clear"/>s the count; a login whose password was not checked
+    /// after all gives its slot back with <see cref="Release"/>.
+    /// </summary>
+    public int Reserve(string key, out DateTimeOffset slot)
     {
         var now = clock.GetUtcNow();
-        lock (_gate)
-        {
-            if (!_failures.TryGetValue(key, out var failures)) return 0;
-            Expire(failures, now);
-            if (failures.Count < attempts) return 0;
-            var ready = failures.Last() + Delay(failures.Count);
-            return ready <= now ? 0 : (int)Math.Ceiling((ready - now).TotalSeconds);
-        }
-    }
-
-    /// <summary>Counts a wrong password of <paramref name="key"/>.</summary>
-    public void Failed(string key)
-    {
-        var now = clock.GetUtcNow();
+        slot = now;
         lock (_gate)
         {
             if (!_failures.TryGetValue(key, out var failures))
@@ -51,9 +44,34 @@ public sealed class LoginThrottle(TimeProvider clock, int attempts, int maxDelay
                 _failures[key] = failures = new Queue<DateTimeOffset>();
             }
             Expire(failures, now);
+            if (failures.Count >= attempts)
+            {
+                var ready = failures.Last() + Delay(failures.Count);
+                if (ready > now) return (int)Math.Ceiling((ready - now).TotalSeconds);
+            }
             failures.Enqueue(now);
             // Past the doubling to the longest wait, older failures change nothing.
             while (failures.Count > attempts + 32) failures.Dequeue();
+            return 0;
+        }
+    }
+
+    /// <summary>Gives back the slot <see cref="Reserve"/> took when the password was not checked (the server was busy, the caller left).</summary>
+    public void Release(string key, DateTimeOffset slot)
+    {
+        lock (_gate)
+        {
+            if (!_failures.TryGetValue(key, out var failures)) return;
+            var kept = failures.ToList();
+            int at = kept.LastIndexOf(slot);
+            if (at < 0) return;
+            kept.RemoveAt(at);
+            if (kept.Count == 0)
+            {
+                _failures.Remove(key);
+                return;
+            }
+            _failures[key] = new Queue<DateTimeOffset>(kept);
         }
     }
 

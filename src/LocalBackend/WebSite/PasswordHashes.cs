@@ -17,12 +17,17 @@ public static class PasswordHashes
     private const int SaltBytes = 16;
     private const int HashBytes = 32;
 
+    private static long _keyDerivations;
+
+    /// <summary>How many PBKDF2 key derivations this process has run (a hash made or checked, the dummy one included).</summary>
+    public static long KeyDerivations => Interlocked.Read(ref _keyDerivations);
+
     public static bool MeetsPolicy(string password) => password.Length is >= MinLength and <= MaxLength;
 
     public static string Hash(string password, int iterations)
     {
         var salt = RandomNumberGenerator.GetBytes(SaltBytes);
-        var hash = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, HashBytes);
+        var hash = DeriveKey(password, salt, iterations, HashBytes);
         return string.Join('$', Scheme, iterations.ToString(CultureInfo.InvariantCulture), Convert.ToBase64String(salt), Convert.ToBase64String(hash));
     }
 
@@ -60,7 +65,14 @@ public static class PasswordHashes
         {
             return false;
         }
-        var actual = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, expected.Length);
+        var actual = DeriveKey(password, salt, iterations, expected.Length);
         return CryptographicOperations.FixedTimeEquals(actual, expected);
+    }
+
+    // Every derivation goes through here, so the count shows what a login really paid.
+    private static byte[] DeriveKey(string password, byte[] salt, int iterations, int length)
+    {
+        Interlocked.Increment(ref _keyDerivations);
+        return Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, length);
     }
 }

@@ -30,16 +30,22 @@ public static class WebSiteAccountRoutes
         var accounts = new AccountStore(runtime);
         var account = accounts.Find(identifier);
         string throttleKey = account is null ? LoginThrottle.NameKey(identifier.Value) : LoginThrottle.AccountKey(account.Id);
-        if (runtime.LoginThrottle.WaitSeconds(throttleKey) is > 0 and var wait) return WebSiteResults.Refuse(429, LoginThrottle.TooSoon(wait));
+        // The slot is taken before the hash, so logins fired together cannot all pass the wait before any has failed.
+        if (runtime.LoginThrottle.Reserve(throttleKey, out var slot) is > 0 and var wait) return WebSiteResults.Refuse(429, LoginThrottle.TooSoon(wait));
         // Every login costs one hash, with or without a password to check, so the answer's time tells nothing.
-        var (ran, right) = await runtime.PasswordHashing.RunAsync(
-            () => PasswordHashes.VerifyOrDummy(f[1], account?.PasswordHash, runtime.Settings.PasswordHashIterations), context.RequestAborted);
-        if (!ran) return WebSiteResults.Refuse(429, PasswordHashLimiter.Busy);
-        if (!right)
+        bool ran = false, right = false;
+        try
         {
-            runtime.LoginThrottle.Failed(throttleKey);
-            return WebSiteResults.Refuse(400, WrongCredentials);
+            (ran, right) = await runtime.PasswordHashing.RunAsync(
+                () => PasswordHashes.VerifyOrDummy(f[1], account?.PasswordHash, runtime.Settings.PasswordHashIterations), context.RequestAborted);
         }
+        finally
+        {
+            if (!ran) runtime.LoginThrottle.Release(throttleKey, slot);
+        }
+        if (!ran) return WebSiteResults.Refuse(429, PasswordHashLimiter.Busy);
+        // A wrong password stays counted by its slot.
+        if (!right) return WebSiteResults.Refuse(400, WrongCredentials);
         runtime.LoginThrottle.Clear(throttleKey);
         SetLoginCookies(context.Response, accounts.CreateSession(account!.Id));
         return WebSiteResults.Reply(new WebSiteReply(true, "", AccountData(account)));

@@ -1,4 +1,5 @@
 using TenvoraZuvo.LocalBackend.WebSite;
+using TenvoraZuvo.Tests.Shared;
 using TenvoraZuvo.Wire;
 using static TenvoraZuvo.Tests.WebSite.WebSiteFixture;
 
@@ -85,21 +86,82 @@ public sealed class LoginThrottleTests(WebSiteFixture site)
         string nobody = NewEmail();
         for (int i = 0; i < 5; i++)
         {
-            long before = hashing.HashesRun;
+            long before = hashing.HashesRun, derivationsBefore = PasswordHashes.KeyDerivations;
             Assert.Equal(Wrong, await LoginAsync(nobody, "secret1"));
             Assert.Equal(before + 1, hashing.HashesRun);
+            // The dummy hash is a real key derivation, not only a turn of the limiter.
+            Assert.Equal(derivationsBefore + 1, PasswordHashes.KeyDerivations);
         }
-        long beforeRefusal = hashing.HashesRun;
+        long beforeRefusal = hashing.HashesRun, derivationsBeforeRefusal = PasswordHashes.KeyDerivations;
         Assert.Equal(TooSoon(1), await LoginAsync(nobody, "secret1"));
         Assert.Equal(beforeRefusal, hashing.HashesRun);
+        Assert.Equal(derivationsBeforeRefusal, PasswordHashes.KeyDerivations);
 
         // A social account has no password: its login pays the same hash.
         string subject = Guid.NewGuid().ToString("N");
         string socialEmail = NewEmail();
         site.Server.SocialChecks.Register("hash-provider", (credential, _) => Task.FromResult<SocialIdentity?>(new SocialIdentity(subject, socialEmail)));
         Assert.Equal(200, (int)(await site.PostAsync(WebSitePaths.SocialLogin, Json(("access_token", "t"), ("provider", "hash-provider"), ("platform", "zuvo")))).StatusCode);
-        long beforeSocial = hashing.HashesRun;
+        long beforeSocial = hashing.HashesRun, derivationsBeforeSocial = PasswordHashes.KeyDerivations;
         Assert.Equal(Wrong, await LoginAsync(socialEmail, "secret1"));
         Assert.Equal(beforeSocial + 1, hashing.HashesRun);
+        Assert.Equal(derivationsBeforeSocial + 1, PasswordHashes.KeyDerivations);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task LoginsFiredTogetherCheckNoMorePasswordsThanTheRuleAllows(bool accountExists)
+    {
+        string email = NewEmail();
+        if (accountExists) await site.VerifiedAccountAsync(email, NewPhone());
+
+        // Sixteen at once from a clean count: the five allowed wrong passwords are checked, the rest wait.
+        var (checkedNow, answers) = await FireTogetherAsync(email, 16);
+        Assert.Equal(5, checkedNow);
+        Assert.Equal(5, answers.Count(a => a == Wrong));
+        Assert.Equal(11, answers.Count(a => a == TooSoon(1)));
+
+        // After each wait, sixteen at once get exactly one password checked.
+        foreach (int wait in new[] { 1, 2, 4, 8 })
+        {
+            site.Clock.Advance(TimeSpan.FromSeconds(wait));
+            (checkedNow, answers) = await FireTogetherAsync(email, 16);
+            Assert.Equal(1, checkedNow);
+            Assert.Equal(1, answers.Count(a => a == Wrong));
+            Assert.Equal(15, answers.Count(a => a == TooSoon(wait * 2)));
+        }
+    }
+
+    [Fact]
+    public void ASlotGivenBackLeavesTheCountAsItWas()
+    {
+        var clock = new ManualTimeProvider(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
+        var throttle = new LoginThrottle(clock, 2, 30);
+        Assert.Equal(0, throttle.Reserve("k", out _));
+        Assert.Equal(0, throttle.Reserve("k", out var second));
+        Assert.Equal(1, throttle.Reserve("k", out _));
+
+        // The second password was never checked (the server was busy): it does not count.
+        throttle.Release("k", second);
+        Assert.Equal(0, throttle.Reserve("k", out _));
+        Assert.Equal(1, throttle.Reserve("k", out _));
+        throttle.Clear("k");
+        Assert.Equal(0, throttle.Reserve("k", out _));
+    }
+
+    // Fires the logins with wrong passwords as one burst; the key derivations they caused and their answers.
+    private async Task<(long Checked, (int, string)[] Answers)> FireTogetherAsync(string username, int count)
+    {
+        long before = PasswordHashes.KeyDerivations;
+        using var start = new ManualResetEventSlim();
+        var logins = Enumerable.Range(0, count).Select(i => Task.Run(async () =>
+        {
+            start.Wait();
+            return await LoginAsync(username, "guess-" + i);
+        })).ToArray();
+        start.Set();
+        var answers = await Task.WhenAll(logins);
+        return (PasswordHashes.KeyDerivations - before, answers);
     }
 }
