@@ -6,11 +6,13 @@ namespace TenvoraZuvo.LocalBackend.Names;
 
 /// <summary>
 /// The key that names which only look alike share: nicks, team names and e-mail addresses are compared, claimed and
-/// indexed by it, while the name itself is stored as typed. The key is the text in Unicode NFKC, case-folded,
-/// without default-ignorable characters (a zero-width space is nothing) and combining marks, case-folded again, each
-/// remaining character replaced by what it reads as (the confusable skeleton of Unicode's security mechanisms, UTS #39, so
-/// a Cyrillic "ѕ" is an "s" and "rn" an "m"), runs of white space made one space, trimmed.
-/// The key is for comparing only: it is never shown.
+/// indexed by it, while the name itself is stored as typed. The key is the text in Unicode NFKC, without
+/// default-ignorable characters and blank letters (a zero-width space or a Braille blank is nothing) and combining
+/// marks, then the confusable skeleton of Unicode's security mechanisms (UTS #39: decomposed, mapped, decomposed) of
+/// the text as typed, so a Greek capital "Η" reads as an "H", a Cyrillic "ѕ" as an "s" and "rn" as an "m"; then
+/// case-folded, small capitals read as their letters, and mapped and folded once more. Only the Latin capitals A to Z
+/// are folded before the mapping, so a Latin name equals itself in any letter case (a capital I would read as an l).
+/// Runs of white space are made one space, and the key is trimmed. The key is for comparing only: it is never shown.
 /// </summary>
 public static class NameKey
 {
@@ -24,7 +26,28 @@ public static class NameKey
         (0xFFA0, 0xFFA0), (0xFFF0, 0xFFF8), (0x1BCA0, 0x1BCA3), (0x1D173, 0x1D17A), (0xE0000, 0xE0FFF),
     ];
 
+    // Letters that are blank on the screen without being default-ignorable: the Braille blank. (The Hangul fillers
+    // U+115F, U+1160, U+3164 and U+FFA0 are default-ignorable.)
+    private static readonly int[] _blankLetters = [0x2800];
+
     private static readonly FrozenDictionary<int, string> _lookAlikes = LoadTable();
+
+    // The Latin small capitals (and the kra, which the table gives for a small Cyrillic "к"), each read as its letter:
+    // they are the small forms the table gives for the small Cyrillic, Greek and Cherokee letters whose capitals read
+    // as Latin capitals, so both cases of those letters meet. The turned w is the small Cyrillic "м".
+    private static readonly FrozenDictionary<int, string> _smallCapitals = new Dictionary<int, string>
+    {
+        [0x1D00] = "a", [0x0299] = "b", [0x1D04] = "c", [0x1D05] = "d", [0x1D07] = "e", [0xA730] = "f", [0x0262] = "g",
+        [0x029C] = "h", [0x026A] = "i", [0x1D0A] = "j", [0x1D0B] = "k", [0x0138] = "k", [0x029F] = "l", [0x1D0D] = "m",
+        [0x028D] = "m", [0x0274] = "n", [0x1D0F] = "o", [0x1D18] = "p", [0xA7AF] = "q", [0x0280] = "r", [0xA731] = "s",
+        [0x1D1B] = "t", [0x1D1C] = "u", [0x1D20] = "v", [0x1D21] = "w", [0x028F] = "y", [0x1D22] = "z",
+    }.ToFrozenDictionary();
+
+    /// <summary>
+    /// The version of the rule <see cref="Of"/> follows; stored keys made under another are computed again at the
+    /// next start.
+    /// </summary>
+    public const int Rule = 2;
 
     /// <summary>How many characters the look-alike table maps.</summary>
     public static int LookAlikeCount => _lookAlikes.Count;
@@ -36,10 +59,11 @@ public static class NameKey
         var builder = new StringBuilder(text.Length);
         foreach (var rune in text.EnumerateRunes()) builder.Append(rune.ToString());
         string plain = WithoutMarks(WithoutIgnorable(builder.ToString().Normalize(NormalizationForm.FormKC)));
-        // Folded before the mapping, so a name equals itself in any letter case (a capital I reads as an l, a small i
-        // does not); mapped again after folding what the mapping gave (a digit 0 reads as a capital O).
-        string once = Fold(WithoutMarks(Mapped(Fold(plain))));
-        string mapped = Fold(WithoutMarks(Mapped(once)));
+        // Mapped as typed, so the capitals that read as Latin ones reach the table (a Greek "Η" is an "H"); only the
+        // Latin capitals are folded first, as a capital I reads as an l while a small i does not. Mapped again after
+        // folding what the mapping gave (a digit 0 reads as a capital O, a small Cyrillic "н" as a small capital H).
+        string once = SmallCapitalsRead(Fold(WithoutMarks(Mapped(LatinCapitalsFolded(plain)))));
+        string mapped = SmallCapitalsRead(Fold(WithoutMarks(Mapped(once))));
 
         builder.Clear();
         bool space = false;
@@ -63,6 +87,26 @@ public static class NameKey
         foreach (var rune in text.EnumerateRunes())
         {
             if (_lookAlikes.TryGetValue(rune.Value, out var replacement)) builder.Append(replacement);
+            else builder.Append(rune.ToString());
+        }
+        return builder.ToString();
+    }
+
+    private static string LatinCapitalsFolded(string text)
+    {
+        var chars = text.ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+            if (chars[i] is >= 'A' and <= 'Z') chars[i] = (char)(chars[i] + ('a' - 'A'));
+        return new string(chars);
+    }
+
+    // A small capital reads as its letter, and that letter as whatever the table reads it as ("m" as "rn").
+    private static string SmallCapitalsRead(string text)
+    {
+        var builder = new StringBuilder(text.Length);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (_smallCapitals.TryGetValue(rune.Value, out var letter)) builder.Append(Mapped(letter));
             else builder.Append(rune.ToString());
         }
         return builder.ToString();
@@ -92,6 +136,7 @@ public static class NameKey
 
     private static bool IsIgnorable(int codePoint)
     {
+        if (Array.IndexOf(_blankLetters, codePoint) >= 0) return true;
         foreach (var (first, last) in _ignorable)
         {
             if (codePoint < first) return false;

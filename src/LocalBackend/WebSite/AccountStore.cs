@@ -42,8 +42,9 @@ public sealed class AccountStore
 
     /// <summary>The account whose login (or a look-alike of it) or verified phone is <paramref name="identifier"/>.</summary>
     public StoredAccount? Find(AccountIdentifier identifier) => _database.Read(connection =>
+        // Two logins that came to share a key when the key's rule changed are each found by their own text first.
         ReadAccount(connection, null, "SELECT " + AccountColumns + " FROM web_accounts WHERE " + WithLoginKey + " OR verified_phone = $v ORDER BY "
-            + WithLoginKey + " DESC, id LIMIT 1;", ("$k", identifier.Key), ("$v", identifier.Value)));
+            + WithLoginKey + " DESC, login = $v DESC, id LIMIT 1;", ("$k", identifier.Key), ("$v", identifier.Value)));
 
     public bool IsTaken(AccountIdentifier identifier) => Find(identifier) is not null;
 

@@ -37,6 +37,10 @@ public sealed class LookAlikeNameTests : IDisposable
         { "a precomposed accent", "Hawk\u015B", "Hawks" },
         { "a combining accent", "Hawks", "Hawks\u0301" },
         { "letter case", "HAWKS", "hawks" },
+        { "a Greek capital eta", "Hawks", "\u0397awks" },
+        { "a Cyrillic capital ka", "Hawkeye", "Haw\u041Aeye" },
+        { "a Cherokee mi", "Hawks", "\u13BBawks" },
+        { "a Hangul filler", "Hawks", "Haw\u3164ks" },
     };
 
     [Theory]
@@ -104,6 +108,8 @@ public sealed class LookAlikeNameTests : IDisposable
     [InlineData("teamCreate", "\u200B")]
     [InlineData("teamCreate", " \u2060 \u200B ")]
     [InlineData("userUpdate", "\u3164")]
+    [InlineData("teamCreate", "\u2800")]
+    [InlineData("teamCreate", "\u2800 \uFFA0\u115F")]
     public void ANameOfInvisibleCharactersIsBlank(string function, string name)
     {
         object data = function == "userUpdate" ? new Dictionary<string, object?> { ["nick"] = name } : name;

@@ -82,4 +82,69 @@ public sealed class NameKeyMigrationTests : IAsyncLifetime
         Assert.Null(accountsNow.Create("Old@mail.com", "+923001112244", "N", "P", "x"));
         Assert.Equal(["old-sam"], UserNickIndex.Search(server.Runtime.Database, "sa", 10).Select(row => row.UserId));
     }
+
+    [Fact]
+    public async Task KeysOfAnEarlierRuleAreComputedAgainAndNamesThatComeToClashStayWithTheirHolders()
+    {
+        await using (var old = await StartAsync())
+        {
+            // As a back end whose key folded capitals before the look-alike table left them: a Greek capital eta read as
+            // an "n", a Greek capital kappa and a Cyrillic capital ka as a "ĸ".
+            old.Documents.Set("userProfiles/old-hawks", new Dictionary<string, object?> { ["nick"] = "Hawks", ["displayNick"] = "Hawks" });
+            old.Documents.Set(UserFunctions.NickPath("Hawks"), new Dictionary<string, object?> { ["userId"] = "old-hawks" });
+            old.Documents.Set("userProfiles/old-eta", new Dictionary<string, object?> { ["nick"] = "\u0397awks", ["displayNick"] = "\u0397awks" });
+            old.Documents.Set(Legacy("nicks", "nawks"), new Dictionary<string, object?> { ["userId"] = "old-eta" });
+            old.Documents.Set("userProfiles/old-kappa", new Dictionary<string, object?> { ["nick"] = "\u039Aate", ["displayNick"] = "\u039Aate" });
+            old.Documents.Set(Legacy("nicks", "\u0138ate"), new Dictionary<string, object?> { ["userId"] = "old-kappa" });
+            old.Documents.Set("teams/OldTeam0000000000002", new Dictionary<string, object?> { ["displayName"] = "Hawkeye" });
+            old.Documents.Set(TeamDocuments.NamePathOf("Hawkeye"), new Dictionary<string, object?> { ["teamId"] = "OldTeam0000000000002" });
+            old.Documents.Set("teams/OldTeam0000000000003", new Dictionary<string, object?> { ["displayName"] = "Haw\u041Aeye" });
+            old.Documents.Set(Legacy("teamNames", "haw\u0138eye"), new Dictionary<string, object?> { ["teamId"] = "OldTeam0000000000003" });
+            var accounts = new AccountStore(old.Runtime);
+            Assert.NotNull(accounts.Create("hawk@mail.com", "+923001112255", "H", "L", "x"));
+            Assert.NotNull(accounts.Create("eta@mail.com", "+923001112266", "E", "L", "x"));
+            old.Runtime.Database.Write((connection, transaction) =>
+            {
+                using var command = connection.CreateCommand();
+                command.Transaction = transaction;
+                command.CommandText = """
+                    UPDATE web_accounts SET login = $greek WHERE login = 'eta@mail.com';
+                    UPDATE web_login_keys SET login_key = 'nawk@mail.com' WHERE account_id = (SELECT id FROM web_accounts WHERE login = $greek);
+                    UPDATE user_nicks SET nick_lower = 'nawks' WHERE uid = 'old-eta';
+                    UPDATE meta SET value = '1' WHERE key = 'name_key_rule';
+                    """;
+                command.Parameters.AddWithValue("$greek", "\u0397awk@mail.com");
+                command.ExecuteNonQuery();
+            });
+        }
+
+        await using var server = await StartAsync();
+
+        // Both holders of the names that now clash keep them; the claim stays with the one already at the key.
+        Assert.Equal("old-hawks", server.Documents.Get(UserFunctions.NickPath("\u0397awks")).Data?["userId"]);
+        Assert.False(server.Documents.Get(Legacy("nicks", "nawks")).Exists);
+        Assert.Equal("\u0397awks", server.Documents.Get("userProfiles/old-eta").Data?["nick"]);
+        // A claim whose key only changed moves to it, with its holder.
+        Assert.Equal("old-kappa", server.Documents.Get(UserFunctions.NickPath("Kate")).Data?["userId"]);
+        Assert.False(server.Documents.Get(Legacy("nicks", "\u0138ate")).Exists);
+        foreach (var lookAlike in new[] { "\u0397awks", "\u041Dawks", "Kate", "\u13BBawks" })
+        {
+            var taken = Assert.Throws<CallableException>(() => server.Documents.RunTransaction(t =>
+            {
+                UserFunctions.ClaimNick(t, "new-player", null, lookAlike);
+                return true;
+            }));
+            Assert.Equal(BackendErrorCode.AlreadyExists, taken.Code);
+        }
+        Assert.Equal("OldTeam0000000000002", server.Documents.Get(TeamDocuments.NamePathOf("Haw\u041Aeye")).Data?[TeamDocuments.TeamId]);
+        Assert.False(server.Documents.Get(Legacy("teamNames", "haw\u0138eye")).Exists);
+        Assert.Equal("Haw\u041Aeye", server.Documents.Get("teams/OldTeam0000000000003").Data?[TeamDocuments.DisplayName]);
+
+        // Each of two logins that now share a key still finds its own account; a third look-alike is refused.
+        var accountsNow = new AccountStore(server.Runtime);
+        Assert.Equal("hawk@mail.com", accountsNow.Find(AccountIdentifier.Parse("hawk@mail.com")!)?.Login);
+        Assert.Equal("\u0397awk@mail.com", accountsNow.Find(AccountIdentifier.Parse("\u0397awk@mail.com")!)?.Login);
+        Assert.Null(accountsNow.Create("\u041Dawk@mail.com", "+923001112277", "N", "P", "x"));
+        Assert.Equal(["old-eta", "old-hawks"], UserNickIndex.Search(server.Runtime.Database, "hawk", 10).Select(row => row.UserId).Order());
+    }
 }

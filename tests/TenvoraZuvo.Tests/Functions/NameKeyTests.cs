@@ -22,6 +22,31 @@ public sealed class NameKeyTests
     }
 
     [Theory]
+    [InlineData("\u0397awks", "Hawks", "a Greek capital eta")]
+    [InlineData("Haw\u039As", "Hawks", "a Greek capital kappa")]
+    [InlineData("\u041Dawks", "Hawks", "a Cyrillic capital en")]
+    [InlineData("Haw\u041Aeye", "Hawkeye", "a Cyrillic capital ka")]
+    [InlineData("\u13BBawkeye", "Hawkeye", "a Cherokee mi")]
+    [InlineData("HAW\u039AS", "hawks", "a Greek capital among Latin capitals")]
+    [InlineData("\u0274awks", "Nawks", "a Latin small capital")]
+    [InlineData("\u041D\u0410\u0422\u0410\u0428\u0410", "\u043D\u0430\u0442\u0430\u0448\u0430", "a Cyrillic name in capitals")]
+    [InlineData("\u039A\u0391\u03A0\u0391", "\u03BA\u03B1\u03C0\u03B1", "a Greek name in capitals")]
+    [InlineData("Hawks\u2800", "Hawks", "a trailing Braille blank")]
+    [InlineData("Haw\u3164ks", "Hawks", "a Hangul filler")]
+    [InlineData("\u115FHawks\u1160", "Hawks", "the Hangul choseong and jungseong fillers")]
+    [InlineData("Haw\uFFA0ks", "Hawks", "a halfwidth Hangul filler")]
+    [InlineData("Haw\u034Fks\u180E", "Hawks", "a grapheme joiner and a Mongolian vowel separator")]
+    [InlineData("HAWKI", "hawki", "a Latin capital I among Latin capitals")]
+    public void CapitalLookAlikesAndBlankLetters_HaveTheNamesKey(string lookAlike, string name, string what) =>
+        Assert.True(NameKey.Same(lookAlike, name), what + ": " + NameKey.Of(lookAlike) + " / " + NameKey.Of(name));
+
+    [Theory]
+    [InlineData("\u2800")]
+    [InlineData("\u3164\u115F\u1160\uFFA0")]
+    [InlineData("\u2800 \u3164")]
+    public void BlankLettersAlone_AreBlank(string text) => Assert.Equal("", NameKey.Of(text));
+
+    [Theory]
     [InlineData("Hawks", "Hawk")]
     [InlineData("Hawks", "Eagles")]
     [InlineData("Hawks United", "HawksUnited")]
