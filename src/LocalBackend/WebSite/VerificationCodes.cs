@@ -6,9 +6,11 @@ namespace TenvoraZuvo.LocalBackend.WebSite;
 
 /// <summary>
 /// Six-digit one-time codes. A code lives the configured minutes, allows the configured attempts and is used
-/// once; a new code replaces the old one for the same target and purpose. Sending is limited per target and
-/// purpose (one per resend interval, a few per hour). Delivery is a line in the outbox, standing in for the
-/// text message.
+/// once. A code asked for by someone (an account's session, a recovery) belongs to that asker and the target: a new
+/// code replaces only the asker's own old one, so another account asking for the same phone neither voids it nor
+/// makes its owner wait. Sending is limited per target, purpose and asker (one per resend interval, a few per hour),
+/// and a phone takes codes from at most <see cref="MaxAskersPerTarget"/> askers an hour. Delivery is a line in the
+/// outbox, standing in for the text message.
 /// </summary>
 public sealed class VerificationCodes
 {
@@ -18,6 +20,9 @@ public sealed class VerificationCodes
 
     /// <summary>At most this many codes are kept; expired and used ones go first, then sending is refused.</summary>
     public const int MaxCodes = 100_000;
+
+    /// <summary>How many askers may have codes sent to one target within an hour; one that already has keeps asking.</summary>
+    public const int MaxAskersPerTarget = 3;
     private static readonly Lock _outboxLock = new();
 
     private readonly BackendDatabase _database;
@@ -40,36 +45,53 @@ public sealed class VerificationCodes
     private static string Describe(CodePurpose purpose) => purpose == CodePurpose.PhoneVerification ? "phone verification" : "password recovery";
 
     /// <summary>
-    /// Issues a new code for <paramref name="target"/> and delivers it to <paramref name="deliverTo"/>, unless the limits
-    /// refuse. The limits count per target, and per target and <paramref name="asker"/> when one is named.
+    /// Issues a new code for <paramref name="target"/>, owned by <paramref name="asker"/> when one is named, and delivers
+    /// it to <paramref name="deliverTo"/>, unless the limits refuse. The limits count per target and asker; a named
+    /// asker is also refused when other askers already reached <see cref="MaxAskersPerTarget"/> for the target.
     /// </summary>
     public CodeIssue Issue(string target, CodePurpose purpose, string deliverTo, string? asker = null)
     {
         long now = _clock.GetUtcNow().ToUnixTimeSeconds();
         string code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", System.Globalization.CultureInfo.InvariantCulture);
         string purposeName = NameOf(purpose);
-        string sendsKey = asker is null ? target : target + " by " + asker;
+        string ownedKey = Owned(target, asker);
         var outcome = _database.Write((connection, transaction) =>
         {
             AccountStore.Execute(connection, transaction, "DELETE FROM web_code_sends WHERE sent_seconds <= $old;", ("$old", now - 3600));
             AccountStore.Execute(connection, transaction, "DELETE FROM web_codes WHERE expires_seconds <= $now OR used = 1;", ("$now", now));
             if (AccountStore.Scalar(connection, transaction, "SELECT COUNT(*) FROM web_codes;") >= MaxCodes) return CodeIssue.TooManyThisHour;
             long last = AccountStore.Scalar(connection, transaction,
-                "SELECT COALESCE(MAX(sent_seconds), -1) FROM web_code_sends WHERE target = $t AND purpose = $p;", ("$t", sendsKey), ("$p", purposeName));
+                "SELECT COALESCE(MAX(sent_seconds), -1) FROM web_code_sends WHERE target = $t AND purpose = $p;", ("$t", ownedKey), ("$p", purposeName));
             if (last >= 0 && now - last < _settings.CodeResendSeconds) return CodeIssue.TooSoon;
             long count = AccountStore.Scalar(connection, transaction,
-                "SELECT COUNT(*) FROM web_code_sends WHERE target = $t AND purpose = $p;", ("$t", sendsKey), ("$p", purposeName));
+                "SELECT COUNT(*) FROM web_code_sends WHERE target = $t AND purpose = $p;", ("$t", ownedKey), ("$p", purposeName));
             if (count >= _settings.CodesPerHour) return CodeIssue.TooManyThisHour;
+            if (asker is not null && count == 0)
+            {
+                var (low, high) = OwnedRange(target);
+                long askers = AccountStore.Scalar(connection, transaction,
+                    "SELECT COUNT(DISTINCT target) FROM web_code_sends WHERE target >= $low AND target < $high AND purpose = $p;",
+                    ("$low", low), ("$high", high), ("$p", purposeName));
+                if (askers >= MaxAskersPerTarget) return CodeIssue.TooManyThisHour;
+            }
             AccountStore.Execute(connection, transaction, "INSERT INTO web_code_sends(target, purpose, sent_seconds) VALUES($t, $p, $now);",
-                ("$t", sendsKey), ("$p", purposeName), ("$now", now));
+                ("$t", ownedKey), ("$p", purposeName), ("$now", now));
             AccountStore.Execute(connection, transaction,
                 "INSERT OR REPLACE INTO web_codes(target, purpose, code, expires_seconds, attempts_left, used) VALUES($t, $p, $c, $exp, $a, 0);",
-                ("$t", target), ("$p", purposeName), ("$c", code), ("$exp", now + _settings.CodeLifetimeSeconds), ("$a", _settings.CodeAttempts));
+                ("$t", ownedKey), ("$p", purposeName), ("$c", code), ("$exp", now + _settings.CodeLifetimeSeconds), ("$a", _settings.CodeAttempts));
             return CodeIssue.Sent;
         });
         if (outcome == CodeIssue.Sent) Deliver("Code " + code + " for " + AccountIdentifier.Mask(deliverTo) + " (" + Describe(purpose) + ")");
         return outcome;
     }
+
+    // A code and its sends are stored under the target and the asker that owns them; "+923… by account:7".
+    private static string Owned(string target, string? asker) => asker is null ? target : target + OwnerSeparator + asker;
+
+    private const string OwnerSeparator = " by ";
+
+    // Every owned key of the target sorts from "target by " up to (not including) "target by!".
+    private static (string Low, string High) OwnedRange(string target) => (target + OwnerSeparator, target + OwnerSeparator.TrimEnd() + "!");
 
     /// <summary>Whether <paramref name="target"/> has an unused, unexpired code of <paramref name="purpose"/> with attempts left.</summary>
     public bool IsLive(string target, CodePurpose purpose)
@@ -81,13 +103,15 @@ public sealed class VerificationCodes
     }
 
     /// <summary>
-    /// Checks a code; a wrong one costs an attempt. <paramref name="consume"/> uses the code up when it is right,
-    /// so it can never be checked again.
+    /// Checks a code of <paramref name="target"/> that <paramref name="owner"/> asked for (none: one asked for without
+    /// an asker); a wrong one costs an attempt. <paramref name="consume"/> uses the code up when it is right, so it can
+    /// never be checked again.
     /// </summary>
-    public CodeCheck Check(string target, CodePurpose purpose, string code, bool consume)
+    public CodeCheck Check(string target, CodePurpose purpose, string code, bool consume, string? owner = null)
     {
         long now = _clock.GetUtcNow().ToUnixTimeSeconds();
         string purposeName = NameOf(purpose);
+        target = Owned(target, owner);
         return _database.Write((connection, transaction) =>
         {
             using var read = AccountStore.Command(connection, transaction,
@@ -115,7 +139,7 @@ public sealed class VerificationCodes
         });
     }
 
-    /// <summary>The latest live code among <paramref name="targets"/>, for the development route.</summary>
+    /// <summary>The latest live code among <paramref name="targets"/>, whoever asked for it, for the development route.</summary>
     public (string Code, string Purpose, long ExpiresAt)? Latest(IEnumerable<string> targets)
     {
         long now = _clock.GetUtcNow().ToUnixTimeSeconds();
@@ -125,8 +149,9 @@ public sealed class VerificationCodes
             var found = _database.Read<(string, string, long)?>(connection =>
             {
                 using var command = AccountStore.Command(connection, null,
-                    "SELECT code, purpose, expires_seconds FROM web_codes WHERE target = $t AND used = 0 AND attempts_left > 0 AND expires_seconds > $now "
-                    + "ORDER BY expires_seconds DESC LIMIT 1;", ("$t", target), ("$now", now));
+                    "SELECT code, purpose, expires_seconds FROM web_codes WHERE (target = $t OR (target >= $low AND target < $high)) AND used = 0 "
+                    + "AND attempts_left > 0 AND expires_seconds > $now ORDER BY expires_seconds DESC, rowid DESC LIMIT 1;",
+                    ("$t", target), ("$low", OwnedRange(target).Low), ("$high", OwnedRange(target).High), ("$now", now));
                 using var reader = command.ExecuteReader();
                 return reader.Read() ? (reader.GetString(0), reader.GetString(1), reader.GetInt64(2)) : null;
             });

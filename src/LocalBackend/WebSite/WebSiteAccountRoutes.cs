@@ -70,7 +70,7 @@ public static class WebSiteAccountRoutes
         var account = accounts.Create(identifier.Value, phone, f[1].Trim(), f[2].Trim(), hash);
         if (account is null) return WebSiteResults.Refuse(400, "An account with this email address or phone number already exists.");
         // The app goes straight to the code screen after registering, so the first code goes out now.
-        new VerificationCodes(runtime, loggers).Issue(phone, CodePurpose.PhoneVerification, phone, LoginThrottle.AccountKey(account.Id));
+        new VerificationCodes(runtime, loggers).Issue(phone, CodePurpose.PhoneVerification, phone, WebSiteCodeRoutes.SessionAsker(account.Id));
         SetLoginCookies(context.Response, accounts.CreateSession(account.Id));
         return WebSiteResults.Reply(new WebSiteReply(true, "", AccountData(account)));
     }

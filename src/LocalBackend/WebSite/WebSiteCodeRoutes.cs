@@ -28,6 +28,11 @@ public static class WebSiteCodeRoutes
     /// <summary>The code store's key for an account's recovery code.</summary>
     public static string RecoveryTarget(long accountId) => "account:" + accountId.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>Who asked for a phone code: an account's session, or (without one) a password recovery of the account.</summary>
+    public static string SessionAsker(long accountId) => LoginThrottle.AccountKey(accountId);
+
+    public static string RecoveryAsker(long accountId) => "recovery:" + RecoveryTarget(accountId);
+
     private static string CodeText(CodeCheck check) => check switch
     {
         CodeCheck.Expired => ExpiredCode,
@@ -43,8 +48,9 @@ public static class WebSiteCodeRoutes
         _ => WebSiteResults.NotOk("Too many codes were asked for. Please try again in an hour."),
     };
 
-    // The segment arrives percent-decoded; a "+" in it is literal. The sending limits count per phone and asker, so
-    // nobody else's asking uses up the codes of the player who verifies that phone.
+    // The segment arrives percent-decoded; a "+" in it is literal. The code belongs to its asker and the sending
+    // limits count per phone and asker, so nobody else's asking voids or uses up the code of the player who verifies
+    // that phone.
     private static IResult SendVerificationCode(string phone, HttpContext context, BackendRuntime runtime, ILoggerFactory loggers)
     {
         if (AccountIdentifier.NormalizePhone(phone) is not { } normalized) return WebSiteResults.Refuse(400, "Enter a valid phone number");
@@ -55,13 +61,13 @@ public static class WebSiteCodeRoutes
         {
             if (accounts.IsPhoneVerifiedElsewhere(normalized, account.Id))
                 return WebSiteResults.NotOk("This phone number is already verified on another account.");
-            asker = LoginThrottle.AccountKey(account.Id);
+            asker = SessionAsker(account.Id);
         }
         else if (accounts.WithPhone(normalized).FirstOrDefault(id => codes.IsLive(RecoveryTarget(id), CodePurpose.PasswordRecovery)) is > 0 and var recovering)
         {
             if (accounts.IsPhoneVerifiedElsewhere(normalized, recovering))
                 return WebSiteResults.NotOk("This phone number is already verified on another account.");
-            asker = "recovery:" + RecoveryTarget(recovering);
+            asker = RecoveryAsker(recovering);
         }
         else return WebSiteResults.Refuse(401, SessionEnded);
         return Sent(codes.Issue(normalized, CodePurpose.PhoneVerification, normalized, asker), normalized);
@@ -78,7 +84,13 @@ public static class WebSiteCodeRoutes
         if (AccountIdentifier.NormalizePhone(f[0]) is not { } phone) return WebSiteResults.Refuse(400, "Enter a valid phone number");
         var account = session.Value.Account;
         if (accounts.IsPhoneVerifiedElsewhere(phone, account.Id)) return WebSiteResults.NotOk("This phone number is already verified on another account.");
-        var check = new VerificationCodes(runtime, loggers).Check(phone, CodePurpose.PhoneVerification, f[1], consume: true);
+        // The account's own code: asked for in its session, or else during its password recovery.
+        var codes = new VerificationCodes(runtime, loggers);
+        var check = codes.Check(phone, CodePurpose.PhoneVerification, f[1], consume: true, SessionAsker(account.Id));
+        if (check != CodeCheck.Accepted
+            && codes.Check(phone, CodePurpose.PhoneVerification, f[1], consume: true, RecoveryAsker(account.Id)) is var recovery
+            && (recovery == CodeCheck.Accepted || check == CodeCheck.NoCode))
+            check = recovery;
         if (check != CodeCheck.Accepted) return WebSiteResults.NotOk(CodeText(check));
         if (!accounts.SetVerifiedPhone(account.Id, phone)) return WebSiteResults.NotOk("This phone number is already verified on another account.");
         return WebSiteResults.Ok("Your phone number is verified.");

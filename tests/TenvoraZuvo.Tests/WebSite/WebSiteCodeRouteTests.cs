@@ -101,11 +101,57 @@ public sealed class WebSiteCodeRouteTests(WebSiteFixture site)
         // A stranger's number gets nothing without a session; a recovery of the account with that phone opens it.
         string strangerLocal = NewPhone(), stranger = Plus92(strangerLocal);
         string strangerEmail = NewEmail();
-        await site.RegisterAsync(strangerEmail, strangerLocal);
+        var strangerSession = await site.RegisterAsync(strangerEmail, strangerLocal);
         site.Clock.Advance(TimeSpan.FromSeconds(31));
         Assert.Equal(401, (int)(await site.SendCodeAsync(null, stranger)).StatusCode);
         Assert.True((await StatusOf(await site.PostAsync(WebSitePaths.ForgotPassword, Json(("email_or_phone", strangerEmail))))).Status);
         Assert.True((await StatusOf(await site.SendCodeAsync(null, stranger))).Status);
+        // The code sent during the recovery is the account's own: its session verifies the phone with it.
+        Assert.True((await StatusOf(await site.VerifyAsync(strangerSession, strangerLocal, await site.LatestCodeAsync(stranger)))).Status);
+    }
+
+    [Fact]
+    public async Task AnotherAccountsCodeForThePhoneNeitherVoidsTheOwnersCodeNorVerifiesIt()
+    {
+        string local = NewPhone(), phone = Plus92(local);
+        var owner = await site.RegisterAsync(NewEmail(), local);
+        string ownersCode = await site.LatestCodeAsync(phone);
+
+        // Another account asks codes for the owner's number, twice: both are sent, and are that account's own.
+        var other = await site.RegisterAsync(NewEmail(), NewPhone());
+        Assert.True((await StatusOf(await site.SendCodeAsync(other, phone))).Status);
+        string othersCode = await site.LatestCodeAsync(phone);
+        site.Clock.Advance(TimeSpan.FromSeconds(31));
+        Assert.True((await StatusOf(await site.SendCodeAsync(other, phone, resend: true))).Status);
+        string othersResent = await site.LatestCodeAsync(phone);
+        foreach (var foreign in new[] { othersCode, othersResent }.Where(c => c != ownersCode))
+            Assert.Equal((false, "Invalid code"), await StatusOf(await site.VerifyAsync(owner, local, foreign)));
+
+        // The owner's code still holds, and the owner's own next code waits only for the owner's own interval.
+        Assert.True((await StatusOf(await site.VerifyAsync(owner, local, ownersCode))).Status);
+        Assert.Equal((false, "This phone number is already verified on another account."),
+            await StatusOf(await site.VerifyAsync(other, local, othersResent)));
+    }
+
+    [Fact]
+    public async Task APhoneTakesCodesFromAFewAskersAnHourAndTheyKeepAsking()
+    {
+        string local = NewPhone(), phone = Plus92(local);
+        var owner = await site.RegisterAsync(NewEmail(), local);
+        var askers = new List<Dictionary<string, string>>();
+        for (int i = 0; i < 3; i++) askers.Add(await site.RegisterAsync(NewEmail(), NewPhone()));
+
+        Assert.True((await StatusOf(await site.SendCodeAsync(askers[0], phone))).Status);
+        Assert.True((await StatusOf(await site.SendCodeAsync(askers[1], phone))).Status);
+        // A fourth asker within the hour is refused; those already asking, the owner first, go on.
+        Assert.False((await StatusOf(await site.SendCodeAsync(askers[2], phone))).Status);
+        site.Clock.Advance(TimeSpan.FromSeconds(31));
+        Assert.True((await StatusOf(await site.SendCodeAsync(askers[1], phone))).Status);
+        Assert.True((await StatusOf(await site.SendCodeAsync(owner, phone))).Status);
+
+        // An hour later the sends have aged out and a new asker is served again.
+        site.Clock.Advance(TimeSpan.FromHours(1));
+        Assert.True((await StatusOf(await site.SendCodeAsync(askers[2], phone))).Status);
     }
 
     [Fact]
