@@ -7,7 +7,8 @@ namespace TenvoraZuvo.Tests.Smoke;
 
 /// <summary>
 /// Chat lines typed into the real window with `xdotool type`, each after a click into the field and with Enter
-/// straight after, reach the back end whole and in order.
+/// straight after, reach the back end whole and in order, also characters the keymap lacks (xdotool binds each to a
+/// spare key for one press).
 /// </summary>
 public sealed class ChatTypingSmokeTests
 {
@@ -67,6 +68,11 @@ public sealed class ChatTypingSmokeTests
             Assert.True(WaitFor(() => Stored(database).Count >= sent.Count + 1, 60),
                 "not every line reached the server: " + string.Join(" | ", Stored(database)));
             Assert.Equal(sent, Stored(database).Where(b => b != "probe"));
+
+            const string unmapped = "keymap \u00eb \U0001F600 \u2764 \u263A \u2714 \u00e7a";
+            Assert.Equal(0, TypeLine(window, unmapped));
+            Assert.True(WaitFor(() => Stored(database).Count >= sent.Count + 2, 60), "the line of unmapped characters did not reach the server");
+            Assert.Equal(unmapped, Stored(database)[^1]);
         }
         finally
         {
