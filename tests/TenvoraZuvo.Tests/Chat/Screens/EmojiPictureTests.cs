@@ -1,3 +1,4 @@
+using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.App.Chat.Screens;
 using TenvoraZuvo.App.Chat.Screens.Kit;
 using TenvoraZuvo.Platform.Engine;
@@ -133,6 +134,27 @@ public sealed class EmojiPictureTests
         Assert.Equal(pictures, drawn.Select(d => d.Rect.X).Distinct().Count());
         var caret = Assert.Single(commands, c => c.Kind == DrawCommandKind.Rect && c.Color == field.CaretColor);
         Assert.True(caret.Rect.X >= drawn.Max(d => d.Rect.XMax) - 0.5f, $"the caret at {caret.Rect} stands inside a picture");
+    }
+
+    [Fact]
+    public void EveryMessageCellShowsBareSymbolsAsPictures()
+    {
+        using var ui = new UiFixture();
+        var column = Widgets.Node(ui.Root, "Column").Stretch();
+        var cells = new[] { ChatScreenTemplates.UserCell(column.GameObject), ChatScreenTemplates.OtherCell(column.GameObject, repeat: false), ChatScreenTemplates.InlineCell(column.GameObject) }
+            .Select(c => c.GetComponent<VocoraMessageCellView>()!).ToList();
+        var font = Platform.Render.FontLocator.Codepoints.ToHashSet();
+        foreach (var cell in cells)
+        {
+            foreach (var other in cells) other.GameObject.SetActive(ReferenceEquals(other, cell));
+            cell.SetData(new VocoraMessageCellModel(1, "ann", "ann", "global", "love \u2764 smile \u263A ok \u2714", null, null, 0), false);
+            ui.Host.Step(2);
+            Assert.Equal("love @ smile @ ok @", cell.MessageEmoji!.text);
+            Assert.Equal(3, cell.MessageEmoji.Pictures.Count);
+            foreach (var text in UiTestKit.DrawnTexts(ui.Host))
+                foreach (var rune in text.EnumerateRunes())
+                    Assert.True(font.Contains(rune.Value), $"{cell.GetType().Name}: U+{rune.Value:X4} is drawn with the text font");
+        }
     }
 
     [Theory]
