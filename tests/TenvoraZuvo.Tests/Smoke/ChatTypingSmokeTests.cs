@@ -69,8 +69,11 @@ public sealed class ChatTypingSmokeTests
                 "not every line reached the server: " + string.Join(" | ", Stored(database)));
             Assert.Equal(sent, Stored(database).Where(b => b != "probe"));
 
+            // xdotool keeps a spare key bound for about half its delay between keys: 100 ms is ample for a listener
+            // that reads the binding as the press arrives, even on a busy machine, and far too short for a frame
+            // loop that reads it a frame or more later.
             const string unmapped = "keymap \u00eb \U0001F600 \u2764 \u263A \u2714 \u00e7a";
-            Assert.Equal(0, TypeLine(window, unmapped));
+            Assert.Equal(0, TypeLine(window, unmapped, "100"));
             Assert.True(WaitFor(() => Stored(database).Count >= sent.Count + 2, 60), "the line of unmapped characters did not reach the server");
             Assert.Equal(unmapped, Stored(database)[^1]);
         }
@@ -86,9 +89,9 @@ public sealed class ChatTypingSmokeTests
 
     // A click into the field, the line and Enter, each sent as soon as the one before (xdotool's "type" takes the
     // rest of its command line as text, so Enter is a command of its own).
-    private static int TypeLine(string window, string line)
+    private static int TypeLine(string window, string line, string delayMs = "12")
     {
-        var typed = Xdotool("mousemove", "--window", window, FieldX, FieldY, "click", "1", "type", "--window", window, line).Code;
+        var typed = Xdotool("mousemove", "--window", window, FieldX, FieldY, "click", "1", "type", "--window", window, "--delay", delayMs, line).Code;
         return typed != 0 ? typed : Xdotool("key", "--window", window, "Return").Code;
     }
 
