@@ -70,12 +70,13 @@ internal sealed unsafe class X11KeyListener : IDisposable
         }
     }
 
+    // Nothing may escape the thread: an unhandled exception there would end the game.
     private void Run()
     {
-        var fd = XConnectionNumber(_display);
         var ev = stackalloc long[24];
         try
         {
+            var fd = XConnectionNumber(_display);
             while (!_stop)
             {
                 // Wakes at least every 100 ms to see whether it should stop.
@@ -92,7 +93,15 @@ internal sealed unsafe class X11KeyListener : IDisposable
                 }
             }
         }
-        finally { _ = XCloseDisplay(_display); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            EngineLog.Info("Input: the key listener stopped (" + e.GetType().Name + "); keys bound only for a moment may be lost.");
+        }
+        finally
+        {
+            _stop = true;
+            _ = XCloseDisplay(_display);
+        }
     }
 
     // The key's symbol as the server maps it now (the shifted one with Shift held, where there is one), as a code point.
@@ -134,7 +143,7 @@ internal sealed unsafe class X11KeyListener : IDisposable
         public short Revents;
     }
 
-    [DllImport("libc", EntryPoint = "poll")]
+    [DllImport("libc.so.6", EntryPoint = "poll")]
     private static extern int Poll(PollFd* fds, nuint count, int timeoutMs);
 
     [DllImport(LibX11)]
