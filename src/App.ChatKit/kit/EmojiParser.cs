@@ -165,6 +165,17 @@ public sealed partial class EmojiParser
         return _pattern.Replace(input, m => NameOf(m.Value));
     }
 
+    /// <summary>Each emoji sequence of the text: where it starts, its length in UTF-16 units and its name without brackets.</summary>
+    internal IEnumerable<(int Start, int Length, string Name)> Find(string input)
+    {
+        if (string.IsNullOrEmpty(input)) yield break;
+        foreach (Match m in _pattern.Matches(input))
+        {
+            var name = NameOf(m.Value);
+            yield return (m.Index, m.Length, name[1..^1]);
+        }
+    }
+
     private static string Hex(int value) => value.ToString("X", CultureInfo.InvariantCulture);
 
     /// <summary>The bracketed lower-case name of one matched sequence.</summary>

@@ -4,7 +4,8 @@ namespace TenvoraZuvo.App.Chat.Screens.Kit;
 
 /// <summary>
 /// An input field that shows its text through a <see cref="TextWithEmoji"/> while it is not focused, and its plain
-/// text while it is. The desktop has no on-screen keyboard, so <see cref="onDone"/> is never raised here.
+/// text while it is; the plain text too draws each emoji sequence as the picture of the emoji text's atlas. The
+/// desktop has no on-screen keyboard, so <see cref="onDone"/> is never raised here.
 /// </summary>
 public class InputFieldWithEmoji : InputField
 {
@@ -22,6 +23,29 @@ public class InputFieldWithEmoji : InputField
     {
         base.Awake();
         _emojiText = GameObject.GetComponentInChildren<TextWithEmoji>(true);
+        PictureFinder = FindPictures;
+    }
+
+    // The sequences typed, as the emoji text's atlas draws them; a name typed in brackets stays text while editing.
+    private List<InputPicture> FindPictures(string text)
+    {
+        var config = GetEmojiText()?.config;
+        if (!_checkEmoji || config == null || !MayHoldEmoji(text)) return [];
+        var found = new List<InputPicture>();
+        foreach (var (start, length, name) in EmojiParser.Instance.Find(text))
+        {
+            if (!config.TryGetIndex(name, out var index) || config.TextureOf(index) is not { } texture) continue;
+            found.Add(new InputPicture(start, length, new EmojiPicture(texture, config.RectOf(index))));
+        }
+        return found;
+    }
+
+    // Every emoji starts at or above U+00A9 or carries a unit there (a keycap's U+20E3).
+    private static bool MayHoldEmoji(string s)
+    {
+        foreach (var c in s)
+            if (c >= '\u00A9') return true;
+        return false;
     }
 
     protected override void Selected(PointerEventData eventData)

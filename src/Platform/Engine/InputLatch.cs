@@ -6,7 +6,11 @@ namespace TenvoraZuvo.Platform.Engine;
 /// Keeps every press and release a device reported between two frames and hands them to the frames in order, so a
 /// quick click or key tap is never lost: the pointer and each key change at most once per frame, and what is left
 /// waits for the following frames (a click within one frame is a press in that frame and a release in the next).
-/// Characters go with the frame that takes the events before them. Main thread only.
+/// A frame hands its events on as sets (the pointer first, then the keys, then the characters), so it takes only
+/// events whose order those sets keep: once it took a character or a key press other than Shift and Control, it
+/// ends before a further key press, a Shift or Control change and a pointer change. Characters then Enter are two
+/// frames, and Enter submits them; a click after typing lands after the typed text; a Control held for a paste is
+/// still held in the frame of its key. Main thread only.
 /// </summary>
 public sealed class InputLatch
 {
@@ -46,6 +50,8 @@ public sealed class InputLatch
     {
         s.PointerPosition = pointerNow;
         var pointerTaken = false;
+        // A character or a key press other than a modifier was taken: what the field does with it depends on the order.
+        var acted = false;
         _keysThisFrame.Clear();
         while (_events.TryPeek(out var e))
         {
@@ -60,7 +66,7 @@ public sealed class InputLatch
                     _events.Dequeue();
                     continue;
                 }
-                if (pointerTaken) break;
+                if (pointerTaken || acted) break;
                 pointerTaken = true;
                 _pointerHeld = down;
                 if (down) s.PointerPressed = true;
@@ -70,15 +76,19 @@ public sealed class InputLatch
             else if (e.Kind == Kind.Character)
             {
                 s.TypedCharacters.Add(e.CodePoint);
+                acted = true;
             }
             else
             {
+                var modifier = IsModifier(e.Key);
+                if (acted && (e.Kind != Kind.KeyUp || modifier)) break;
                 if (!_keysThisFrame.Add(e.Key)) break;
                 if (e.Kind == Kind.KeyUp) _held.Remove(e.Key);
                 else
                 {
                     _held.Add(e.Key);
                     s.KeysPressed.Add(e.Key);
+                    acted |= !modifier;
                 }
             }
             _events.Dequeue();
@@ -86,6 +96,8 @@ public sealed class InputLatch
         s.PointerHeld = _pointerHeld;
         foreach (var k in _held) s.KeysHeld.Add(k);
     }
+
+    private static bool IsModifier(Key key) => key is Key.LeftShift or Key.RightShift or Key.LeftControl or Key.RightControl;
 
     private void Add(Event e)
     {

@@ -10,16 +10,26 @@ namespace TenvoraZuvo.Platform.Render;
 /// them on to Raylib's own handlers so Raylib's state stays whole. Raylib keeps only the state at each frame, so a
 /// press and release between two frames would vanish there. The library's functions are not exported from Raylib's
 /// native file, so they are found in its symbol table; where that fails (another system, a stripped file)
-/// <see cref="TryInstall"/> says no and the caller polls Raylib instead. One window per process; main thread only.
+/// <see cref="TryInstall"/> says no and the caller polls Raylib instead. A press of a key the library does not know
+/// (a spare key bound to a character for that one press) types the character an <see cref="X11KeyListener"/> read
+/// when the press arrived, in place of what the library reads later from a keymap that has moved on; where the
+/// listener has none, the library's. One window per process; main thread only.
 /// </summary>
 internal static unsafe class GlfwInputHooks
 {
     private static readonly string[] _symbols =
         ["InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback"];
 
+    // Wanted, not needed: the X window of the library's window, for the key listener.
+    private const string X11WindowSymbol = "glfwGetX11Window";
+
     // The windowing library calls plain functions, so the receiver of its events is held here while the window is open.
     private static InputLatch? _latch;
     private static IReadOnlyDictionary<int, Key>? _keys;
+    private static X11KeyListener? _listener;
+    // The listener's character for the last press of an unknown key: typed in place of the library's character for
+    // that press, or when the next event comes without one.
+    private static int _pendingCharacter;
     private static nint _window;
     private static delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>> _setMouse;
     private static delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>> _setKey;
@@ -37,8 +47,8 @@ internal static unsafe class GlfwInputHooks
             if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var handle)) return false;
             var path = LoadedPath("libraylib");
             if (path == null || !NativeLibrary.TryGetExport(handle, "InitWindow", out var initWindow)) return false;
-            var found = ElfSymbols.Find(File.ReadAllBytes(path), _symbols);
-            if (found.Count != _symbols.Length) return false;
+            var found = ElfSymbols.Find(File.ReadAllBytes(path), [.. _symbols, X11WindowSymbol]);
+            if (!_symbols.All(found.ContainsKey)) return false;
             var origin = initWindow - (nint)found["InitWindow"];
             var getContext = (delegate* unmanaged[Cdecl]<nint>)(origin + (nint)found["glfwGetCurrentContext"]);
             var window = getContext();
@@ -46,8 +56,11 @@ internal static unsafe class GlfwInputHooks
             _setMouse = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)(origin + (nint)found["glfwSetMouseButtonCallback"]);
             _setKey = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>>)(origin + (nint)found["glfwSetKeyCallback"]);
             _setChar = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, uint, void>, delegate* unmanaged[Cdecl]<nint, uint, void>>)(origin + (nint)found["glfwSetCharCallback"]);
+            if (found.TryGetValue(X11WindowSymbol, out var x11WindowAt))
+                _listener = X11KeyListener.TryStart(((delegate* unmanaged[Cdecl]<nint, nuint>)(origin + (nint)x11WindowAt))(window));
             _latch = latch;
             _keys = keys;
+            _pendingCharacter = 0;
             _window = window;
             _rayMouse = _setMouse(window, &OnMouseButton);
             _rayKey = _setKey(window, &OnKey);
@@ -70,7 +83,18 @@ internal static unsafe class GlfwInputHooks
         _setChar(_window, _rayChar);
         _latch = null;
         _keys = null;
+        _listener?.Dispose();
+        _listener = null;
+        _pendingCharacter = 0;
         _window = 0;
+    }
+
+    /// <summary>Types the listener's character still waiting for the library's; the library reports an event's character right after its key.</summary>
+    public static void FlushPending()
+    {
+        if (_pendingCharacter == 0) return;
+        _latch?.Character(_pendingCharacter);
+        _pendingCharacter = 0;
     }
 
     private static string? LoadedPath(string name)
@@ -92,6 +116,7 @@ internal static unsafe class GlfwInputHooks
         // Nothing may escape into the native caller.
         try
         {
+            FlushPending();
             if (button == 0) _latch?.PointerButton(action != 0, Raylib.GetMousePosition());
         }
         catch (Exception e) when (e is not OutOfMemoryException) { EngineLog.Error("Input: mouse event lost: " + e.Message); }
@@ -103,6 +128,9 @@ internal static unsafe class GlfwInputHooks
         if (_rayKey != null) _rayKey(window, key, scancode, action, mods);
         try
         {
+            FlushPending();
+            // -1: a key the library has no code for, such as a spare key bound to a character for one press.
+            if (key == -1 && action == 1 && _listener != null) _pendingCharacter = _listener.Take(scancode);
             if (_latch == null || _keys == null || !_keys.TryGetValue(key, out var k)) return;
             switch (action)
             {
@@ -120,6 +148,8 @@ internal static unsafe class GlfwInputHooks
         if (_rayChar != null) _rayChar(window, codePoint);
         try
         {
+            if (_pendingCharacter != 0) codePoint = (uint)_pendingCharacter;
+            _pendingCharacter = 0;
             if (codePoint >= 32 && codePoint != 127 && codePoint <= 0x10FFFF) _latch?.Character((int)codePoint);
         }
         catch (Exception e) when (e is not OutOfMemoryException) { EngineLog.Error("Input: character lost: " + e.Message); }

@@ -40,7 +40,11 @@ internal sealed class RaylibInputSource : IInputSource
 
     public void Poll(InputSnapshot s)
     {
-        if (_hooked) _latch.TakeFrame(s, Raylib.GetMousePosition());
+        if (_hooked)
+        {
+            GlfwInputHooks.FlushPending();
+            _latch.TakeFrame(s, Raylib.GetMousePosition());
+        }
         else PollState(s);
         var wheel = Raylib.GetMouseWheelMoveV();
         s.ScrollDelta = new Vector2(wheel.X, wheel.Y);

@@ -2,7 +2,7 @@ using TenvoraZuvo.Platform.Engine;
 
 namespace TenvoraZuvo.Platform.Ui;
 
-/// <summary>Draws an input field's selection and blinking caret over its text.</summary>
+/// <summary>Draws an input field's pictures in their hidden characters' places, and its selection and blinking caret over its text.</summary>
 internal sealed class InputCaret : Graphic
 {
     public InputField? Field;
@@ -11,8 +11,10 @@ internal sealed class InputCaret : Graphic
     {
         var field = Field;
         var label = field?.TextComponent;
-        if (field == null || label == null || !field.IsFocused) return;
+        if (field == null || label == null) return;
         var rt = label.RectTransform;
+        DrawPictures(ctx, field, label);
+        if (!field.IsFocused) return;
         var caret = label.GetCaretLocalPosition(field.CaretIndex, out var lineHeight);
         if (field.AnchorIndex != field.CaretIndex)
         {
@@ -27,5 +29,29 @@ internal sealed class InputCaret : Graphic
         var c = field.CaretColor;
         var p = UiDrawContext.Place(rt, new Rect(caret.X, caret.Y - lineHeight, field.CaretWidth, lineHeight));
         ctx.List.Commands.Add(new DrawCommand(DrawCommandKind.Rect, p.Box, c with { A = c.A * ctx.Alpha }, Rotation: p.Rotation));
+    }
+
+    // A picture is a square as wide as its character's place (at most a line high), centred on the line.
+    private static void DrawPictures(UiDrawContext ctx, InputField field, Label label)
+    {
+        var pictures = field.Pictures;
+        if (pictures.Count == 0) return;
+        var rt = label.RectTransform;
+        var tint = new Color(1, 1, 1, ctx.Alpha);
+        foreach (var picture in pictures)
+        {
+            var tex = picture.Picture.Texture;
+            if (tex.IsUnloaded) continue;
+            var shown = field.ShownIndexOf(picture.Start);
+            var at = label.GetCaretLocalPosition(shown, out var lineHeight);
+            var width = label.GetCaretLocalPosition(shown + 1, out _).X - at.X;
+            var side = Math.Min(width > 0 ? width : lineHeight, lineHeight);
+            var local = new Rect(at.X + (width - side) / 2, at.Y - (lineHeight + side) / 2, side, side);
+            var p = UiDrawContext.Place(rt, local);
+            if (p.IsEmpty || !ctx.IsVisible(p.Bounds)) continue;
+            var uv = picture.Picture.Uv;
+            var src = new Rect(uv.X * tex.Width, (1 - uv.Y - uv.Height) * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
+            UiShapes.Texture(ctx.List, p, tex, src, 0, tint);
+        }
     }
 }

@@ -11,7 +11,8 @@ namespace TenvoraZuvo.Platform.Ui;
 /// <see cref="OnValueChanged"/>. Enter raises <see cref="OnSubmit"/> and ends editing; ending (Enter, a press elsewhere,
 /// <see cref="DeactivateInputField"/>, disabling) raises <see cref="OnEndEdit"/>, and losing the selection
 /// <see cref="OnDeselect"/>. The text is always shown literally (never as markup); a password is shown masked.
-/// Escape is left to the screens (it is the back key).
+/// With <see cref="PictureFinder"/> each stretch it finds (an emoji sequence) is drawn as its picture in the place of
+/// one character, while editing too. Escape is left to the screens (it is the back key).
 /// </summary>
 public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler, IDragHandler
 {
@@ -22,6 +23,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     private int _anchorPos;
     private double _blinkStart;
     private bool _focused;
+    private Func<string, IReadOnlyList<InputPicture>>? _pictureFinder;
+    private readonly List<InputPicture> _pictures = new();
+    // Per UTF-16 unit of the text (and one past its end): the index of the shown character it is drawn at; null
+    // while every unit is shown as itself.
+    private int[]? _shownAt;
 
     public UiEvent<string> OnSelect { get; } = new();
     public UiEvent<string> OnValueChanged { get; } = new();
@@ -66,6 +72,23 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     public float CaretBlinkRate { get; set; } = 0.85f;
 
     public bool IsFocused => _focused;
+
+    /// <summary>
+    /// Finds the stretches of a text drawn as pictures, in order and apart (others are ignored); null draws every
+    /// character with the text font. A password shows no pictures.
+    /// </summary>
+    public Func<string, IReadOnlyList<InputPicture>>? PictureFinder
+    {
+        get => _pictureFinder;
+        set
+        {
+            _pictureFinder = value;
+            Refresh();
+        }
+    }
+
+    /// <summary>The pictures drawn now, in text order.</summary>
+    public IReadOnlyList<InputPicture> Pictures => _pictures;
 
     /// <summary>The text; setting it raises <see cref="OnValueChanged"/> when it changes.</summary>
     public string Text
@@ -165,7 +188,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     private void PlaceCaretAt(Vector2 windowPoint, bool extend)
     {
         if (_textComponent == null || !_textComponent.RectTransform.TryWindowToLocal(windowPoint, out var local)) return;
-        var index = Math.Clamp(_textComponent.GetCharacterIndexAt(local), 0, _text.Length);
+        var index = TextIndexOf(_textComponent.GetCharacterIndexAt(local));
         _caretPos = index;
         if (!extend) _anchorPos = index;
         ResetBlink();
@@ -233,10 +256,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (!ReadOnly && typed.Length > 0 && !ctrl) Insert(typed);
     }
 
+    // One character on: a surrogate pair, or a whole picture's stretch, counts as one.
     private int Step(int pos, int dir)
     {
         var p = Math.Clamp(pos + dir, 0, _text.Length);
         if (p > 0 && p < _text.Length && char.IsLowSurrogate(_text[p]) && char.IsHighSurrogate(_text[p - 1])) p += dir;
+        foreach (var picture in _pictures)
+            if (p > picture.Start && p < picture.Start + picture.Length) p = dir < 0 ? picture.Start : picture.Start + picture.Length;
         return Math.Clamp(p, 0, _text.Length);
     }
 
@@ -314,17 +340,87 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     internal bool CaretVisible =>
         _focused && (CaretBlinkRate <= 0 || (Time.UnscaledTime - _blinkStart) * CaretBlinkRate * 2 % 2 < 1);
 
-    internal int CaretIndex => _caretPos;
-    internal int AnchorIndex => _anchorPos;
+    /// <summary>The shown character the caret stands before.</summary>
+    internal int CaretIndex => ShownIndexOf(_caretPos);
+
+    internal int AnchorIndex => ShownIndexOf(_anchorPos);
+
+    /// <summary>The shown character a text index is drawn at (a unit inside a picture: the picture).</summary>
+    internal int ShownIndexOf(int textIndex)
+    {
+        textIndex = Math.Clamp(textIndex, 0, _text.Length);
+        return _shownAt == null ? textIndex : _shownAt[textIndex];
+    }
+
+    private int TextIndexOf(int shownIndex)
+    {
+        if (_shownAt == null) return Math.Clamp(shownIndex, 0, _text.Length);
+        for (var i = 0; i <= _text.Length; i++)
+            if (_shownAt[i] >= shownIndex) return i;
+        return _text.Length;
+    }
 
     private void Refresh()
     {
+        FindPictures();
         if (_textComponent != null)
         {
-            _textComponent.RichText = false;
-            _textComponent.Text = ContentType == InputContentType.Password ? new string(AsteriskChar, _text.Length) : _text;
+            if (_pictures.Count == 0)
+            {
+                _textComponent.RichText = false;
+                _textComponent.Text = ContentType == InputContentType.Password ? new string(AsteriskChar, _text.Length) : _text;
+            }
+            else
+            {
+                _textComponent.RichText = true;
+                _textComponent.Text = MarkPictures();
+            }
         }
         if (Placeholder != null) Placeholder.Enabled = _text.Length == 0;
+    }
+
+    private void FindPictures()
+    {
+        _pictures.Clear();
+        _shownAt = null;
+        if (_pictureFinder == null || ContentType == InputContentType.Password || _text.Length == 0) return;
+        var end = 0;
+        foreach (var p in _pictureFinder(_text))
+        {
+            if (p.Start < end || p.Length <= 0 || p.Start + p.Length > _text.Length) continue;
+            _pictures.Add(p);
+            end = p.Start + p.Length;
+        }
+    }
+
+    // Each picture's place is one hidden "@" drawn at the width of a wide glyph; markup is used for that alone, every
+    // "<" of the text is shown as typed.
+    private string MarkPictures()
+    {
+        var shownAt = new int[_text.Length + 1];
+        var marked = new StringBuilder(_text.Length + _pictures.Count * 28);
+        var shown = 0;
+        var next = 0;
+        for (var i = 0; i < _text.Length;)
+        {
+            if (next < _pictures.Count && _pictures[next].Start == i)
+            {
+                var length = _pictures[next].Length;
+                for (var k = 0; k < length; k++) shownAt[i + k] = shown;
+                marked.Append("<color=#00000000>@</color>");
+                shown++;
+                i += length;
+                next++;
+                continue;
+            }
+            shownAt[i] = shown++;
+            if (_text[i] == '<') marked.Append("<noparse><</noparse>");
+            else marked.Append(_text[i]);
+            i++;
+        }
+        shownAt[_text.Length] = shown;
+        _shownAt = shownAt;
+        return marked.ToString();
     }
 
     protected override void LateUpdate()
@@ -344,7 +440,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             return;
         }
         var rect = label.RectTransform.LocalRect;
-        var x = label.GetCaretLocalPosition(_caretPos, out _).X + label.ScrollX;
+        var x = label.GetCaretLocalPosition(ShownIndexOf(_caretPos), out _).X + label.ScrollX;
         var scroll = label.ScrollX;
         if (x - scroll > rect.XMax - CaretWidth) scroll = x - rect.XMax + CaretWidth;
         if (x - scroll < rect.X) scroll = x - rect.X;

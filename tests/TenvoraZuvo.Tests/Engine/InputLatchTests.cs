@@ -17,9 +17,25 @@ public sealed class InputLatchTests
     [InlineData("+Backspace -Backspace +Backspace -Backspace |", "k:Backspace h:Backspace", "", "k:Backspace h:Backspace", "")]
     [InlineData("+LeftControl +V -V -LeftControl |", "k:LeftControl k:V h:LeftControl h:V", "", "")]
     [InlineData("+Backspace *Backspace *Backspace | -Backspace |", "k:Backspace h:Backspace", "k:Backspace h:Backspace", "k:Backspace h:Backspace", "")]
-    [InlineData("'a 'b +Backspace -Backspace 'c |", "k:Backspace h:Backspace t:ab", "t:c", "")]
     [InlineData("down@5 'x up@5 'y |", "D@5 H t:x", "U@5 t:y", "")]
-    public void EachChangeReachesItsOwnFrame(string script, params string[] frames)
+    public void EachChangeReachesItsOwnFrame(string script, params string[] frames) => AssertFrames(script, frames);
+
+    // A frame hands on its pointer, keys and characters as sets, so it ends where those sets would lose the order.
+    [Theory]
+    [InlineData("'a 'b +Backspace -Backspace 'c |", "t:ab", "k:Backspace h:Backspace", "t:c", "")]
+    [InlineData("'a 'b 'c +Enter -Enter |", "t:abc", "k:Enter h:Enter", "")]
+    [InlineData("+Backspace 'c |", "k:Backspace h:Backspace t:c", "h:Backspace")]
+    [InlineData("'a +Left 'b |", "t:a", "k:Left h:Left t:b", "h:Left")]
+    [InlineData("+Left +Backspace |", "k:Left h:Left", "k:Backspace h:Backspace h:Left")]
+    [InlineData("'a down@5 up@5 |", "t:a", "D@5 H", "U@5", "")]
+    [InlineData("+Enter -Enter down@5 up@5 |", "k:Enter h:Enter", "D@5 H", "U@5", "")]
+    [InlineData("down@5 up@5 'x 'y |", "D@5 H", "U@5 t:xy", "")]
+    [InlineData("+LeftShift 'H -LeftShift 'i |", "k:LeftShift h:LeftShift t:H", "t:i", "")]
+    [InlineData("+LeftControl +V -LeftControl -V 'x |", "k:LeftControl k:V h:LeftControl h:V", "t:x", "")]
+    [InlineData("'a +LeftControl +V |", "t:a", "k:LeftControl k:V h:LeftControl h:V")]
+    public void AFrameEndsWhereItsSetsWouldLoseTheOrder(string script, params string[] frames) => AssertFrames(script, frames);
+
+    private static void AssertFrames(string script, string[] frames)
     {
         var latch = new InputLatch();
         var pending = script.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToList();

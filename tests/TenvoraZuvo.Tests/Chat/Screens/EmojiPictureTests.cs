@@ -1,3 +1,4 @@
+using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.App.Chat.Screens;
 using TenvoraZuvo.App.Chat.Screens.Kit;
 using TenvoraZuvo.Platform.Engine;
@@ -93,6 +94,67 @@ public sealed class EmojiPictureTests
         ui.Host.Step(2);
         Assert.Equal("", shown.text);
         Assert.Empty(shown.Pictures);
+    }
+
+    // Typed text, the text drawn with the text font, and the pictures drawn in the field while it is edited.
+    [Theory]
+    [InlineData("hi \U0001F600", "hi ", 1)]
+    [InlineData("\u2764 \u263A \u2714!", "  !", 3)]
+    [InlineData("\u2764\uFE0F" + Family + " ok", " ok", 2)]
+    [InlineData("<b>\U0001F600</b>", "<b></b>", 1)]
+    [InlineData("[1f600] \u00e9", "[1f600] \u00e9", 0)]
+    public void TheChatInputDrawsEmojiAsPicturesWhileEdited(string typed, string drawnText, int pictures)
+    {
+        using var ui = new UiFixture();
+        var input = ChatScreenTemplates.Input(ui.Root, "Input", 150);
+        input.GameObject.GetOrAddRectTransform().Sized(450, 150);
+        ui.Host.Step(2);
+        var field = Assert.IsType<InputFieldWithEmoji>(input.MessageInputField);
+        field.CaretBlinkRate = 0;
+        UiTestKit.Type(ui.Host, field, typed);
+        ui.Host.Step();
+
+        Assert.True(field.IsFocused);
+        Assert.Equal(typed, field.Text);
+        var commands = ui.Host.LastDrawList.Commands;
+        var texts = commands.Where(c => c.Kind == DrawCommandKind.Text).Select(c => c.Text ?? "").ToList();
+        Assert.Equal(drawnText, string.Concat(texts));
+        // Every character drawn is one the text font holds: none is shown as its missing-glyph mark.
+        var font = Platform.Render.FontLocator.Codepoints.ToHashSet();
+        foreach (var text in texts)
+            foreach (var rune in text.EnumerateRunes())
+                Assert.True(font.Contains(rune.Value), $"U+{rune.Value:X4} is drawn with the text font");
+        var drawn = commands.Where(c => c.Kind == DrawCommandKind.Texture && field.Pictures.Any(p => ReferenceEquals(p.Picture.Texture, c.Payload))).ToList();
+        Assert.Equal(pictures, field.Pictures.Count);
+        Assert.Equal(pictures, drawn.Count);
+        if (pictures == 0) return;
+        // Each picture is a square in its own place on the line, and the caret at the end stands after the last one.
+        var fieldRect = field.GameObject.GetOrAddRectTransform().WindowRect;
+        Assert.All(drawn, d => Assert.True(d.Rect.Width > 10 && Math.Abs(d.Rect.Width - d.Rect.Height) < 0.5f && fieldRect.Contains(d.Rect.Center), d.Rect.ToString()));
+        Assert.Equal(pictures, drawn.Select(d => d.Rect.X).Distinct().Count());
+        var caret = Assert.Single(commands, c => c.Kind == DrawCommandKind.Rect && c.Color == field.CaretColor);
+        Assert.True(caret.Rect.X >= drawn.Max(d => d.Rect.XMax) - 0.5f, $"the caret at {caret.Rect} stands inside a picture");
+    }
+
+    [Fact]
+    public void EveryMessageCellShowsBareSymbolsAsPictures()
+    {
+        using var ui = new UiFixture();
+        var column = Widgets.Node(ui.Root, "Column").Stretch();
+        var cells = new[] { ChatScreenTemplates.UserCell(column.GameObject), ChatScreenTemplates.OtherCell(column.GameObject, repeat: false), ChatScreenTemplates.InlineCell(column.GameObject) }
+            .Select(c => c.GetComponent<VocoraMessageCellView>()!).ToList();
+        var font = Platform.Render.FontLocator.Codepoints.ToHashSet();
+        foreach (var cell in cells)
+        {
+            foreach (var other in cells) other.GameObject.SetActive(ReferenceEquals(other, cell));
+            cell.SetData(new VocoraMessageCellModel(1, "ann", "ann", "global", "love \u2764 smile \u263A ok \u2714", null, null, 0), false);
+            ui.Host.Step(2);
+            Assert.Equal("love @ smile @ ok @", cell.MessageEmoji!.text);
+            Assert.Equal(3, cell.MessageEmoji.Pictures.Count);
+            foreach (var text in UiTestKit.DrawnTexts(ui.Host))
+                foreach (var rune in text.EnumerateRunes())
+                    Assert.True(font.Contains(rune.Value), $"{cell.GetType().Name}: U+{rune.Value:X4} is drawn with the text font");
+        }
     }
 
     [Theory]
