@@ -1,6 +1,7 @@
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Chat.Screens;
 using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Lobby;
 using TenvoraZuvo.Dev;
 using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.Quiz.Rewards;
@@ -70,7 +71,7 @@ public sealed class ScreenLayoutRig : IDisposable
     {
         try
         {
-            if (!DevScreenOpener.Open(Frame, id)) return ["is not registered"];
+            if (!OpenAsTheGameStacksIt(id)) return ["is not registered"];
             Host.StepSeconds(1.5);
         }
         catch (Exception e)
@@ -87,6 +88,39 @@ public sealed class ScreenLayoutRig : IDisposable
         FillSamples(root);
         Host.Step(2);
         return LayoutCheck.Run(root).Select(f => f.ToString()).ToList();
+    }
+
+    /// <summary>The tab windows, each with the tab that opens it: the tab bar is drawn above them.</summary>
+    private static readonly Dictionary<string, Func<NavigationView, NavigationTabsData?>> _tabWindows = new()
+    {
+        [Constants.View.VIEW_MAIN] = n => n.homeTab,
+        [Constants.View.VIEW_SHOP] = n => n.shopTab,
+        [Constants.View.VIEW_LEADERBOARD] = n => n.ranksTab,
+        [Constants.View.VIEW_REWARDS] = n => n.rewardsTab,
+    };
+
+    /// <summary>Panels and popups the game opens only over one window, with that window.</summary>
+    private static readonly Dictionary<string, string> _openedOver = new()
+    {
+        [Constants.View.ViewRewardClaimPanel] = Constants.View.VIEW_REWARDS,
+    };
+
+    // A tab window opens through its tab, as a player opens it, so the bar shows above it; a panel or popup opens over
+    // the window it belongs to.
+    private bool OpenAsTheGameStacksIt(string id)
+    {
+        var navigation = Frame.PanelLayer!.ScreensById.TryGetValue(Constants.View.VIEW_NAVIGATION, out var n) ? n as NavigationView : null;
+        if (navigation != null && _tabWindows.TryGetValue(id, out var tab))
+        {
+            navigation.SelectAndDeselectTabs(tab(navigation), id);
+            return true;
+        }
+        if (navigation != null && _openedOver.TryGetValue(id, out var window) && _tabWindows.TryGetValue(window, out var under))
+        {
+            navigation.SelectAndDeselectTabs(under(navigation), window);
+            Host.StepSeconds(1);
+        }
+        return DevScreenOpener.Open(Frame, id);
     }
 
     /// <summary>A 20-character name (nick, team).</summary>

@@ -341,7 +341,8 @@ public static partial class QuizScreenTemplates
                 watch.GameObject.SetActive(false);
                 view.watchNode = watch.GameObject;
 
-                view.statusView = StatusBadge(root);
+                // Between the host's top and the question card (at 420).
+                view.statusView = StatusBadge(root, 420 - 14 - BadgeHeight);
             });
 
     private static HostAvatarView HostAvatar(GameObject parent)
@@ -414,22 +415,27 @@ public static partial class QuizScreenTemplates
         return option;
     }
 
-    private static QuestionStatusView StatusBadge(GameObject parent)
+    /// <summary>The verdict badge's height; it ends above the question or the tiles, over the host's lower part.</summary>
+    public const float BadgeHeight = 180;
+
+    private static QuestionStatusView StatusBadge(GameObject parent, float top)
     {
         var background = Widgets.Image(parent, "statusView", Constants.Colors.COLOR_ICON_TIMEUP, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
-        background.RectTransform.PinAt(0.5f, 1).Sized(760, 220).At(0, -600);
+        background.RectTransform.PinAt(0.5f, 1).Sized(760, BadgeHeight).At(0, -top);
         background.RaycastTarget = false;
         background.Enabled = false;
         var badge = background.GameObject.AddComponent<QuestionStatusView>();
         badge.backgroundImage = background;
         var icon = Widgets.Image(background.GameObject, "Icon", Color.White, ImageShape.Circle);
-        icon.RectTransform.PinAt(0, 0.5f).Sized(130, 130).At(110, 0);
+        icon.RectTransform.PinAt(0, 0.5f).Sized(120, 120).At(60, 0);
         icon.RaycastTarget = false;
         icon.GameObject.SetActive(false);
         badge.IconImage = icon;
         var label = Widgets.Label(background.GameObject, "statusLabel", "", 56, Alignment.MiddleCenter, Color.White);
         label.FontStyle = FontStyles.Bold;
         label.RectTransform.Stretch(200, 30, 10, 10);
+        // Long verdicts take a smaller size rather than leave the badge.
+        TextFit.To(label, ShellTheme.BodySize);
         label.GameObject.SetActive(false);
         badge.statusLabel = label;
         badge.CorrectSprite = BadgeSprites.Correct;
