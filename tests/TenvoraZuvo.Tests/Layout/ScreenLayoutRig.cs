@@ -129,8 +129,8 @@ public sealed class ScreenLayoutRig : IDisposable
     /// <summary>A five-line chat message.</summary>
     public const string LongMessage = "First line of a long message\nsecond line\nthird line\nfourth line\nfifth and last line";
 
-    /// <summary>The error every form field shows, so its line is checked too.</summary>
-    public const string FieldError = "Please enter a valid number.";
+    /// <summary>The error every form field shows, so its line is checked too: the longest the forms give.</summary>
+    public const string FieldError = ResetPasswordView.MessagePasswordMismatch;
 
     /// <summary>A seven-digit prize.</summary>
     public const string LongPrize = "1,234,567";

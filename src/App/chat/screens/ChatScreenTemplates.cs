@@ -538,6 +538,8 @@ public static class ChatScreenTemplates
         messages.ScrollRect = ScrollList(listRect.GameObject, "ScrollRect", 4);
         listRect.GameObject.SetActive(true);
         var input = Input(rect.GameObject, "inputView", InlineInputHeight);
+        // The short input keeps its field's text whole: less space above and below the field than the chat screen's.
+        input.MessageInputField!.GameObject.GetOrAddRectTransform().Stretch(24, InlineInputHeight + 20, 12, 12);
         view.tabBar = tabBar.GameObject;
         view.teamButton = team;
         view.globalButton = global;
