@@ -4,6 +4,7 @@ using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Lobby;
 using TenvoraZuvo.Dev;
 using TenvoraZuvo.App.Quiz;
+using TenvoraZuvo.App.Quiz.Screens;
 using TenvoraZuvo.App.Quiz.Rewards;
 using TenvoraZuvo.App.Quiz.Standings;
 using TenvoraZuvo.App.Teams;
@@ -132,22 +133,30 @@ public sealed class ScreenLayoutRig : IDisposable
     /// <summary>The error every form field shows, so its line is checked too: the longest the forms give.</summary>
     public const string FieldError = ResetPasswordView.MessagePasswordMismatch;
 
+    /// <summary>A question of three lines on the question card.</summary>
+    public const string LongQuestion = "Q10: Which of these cities has been the seat of the government of Denmark since the year 1416?";
+
     /// <summary>A seven-digit prize.</summary>
     public const string LongPrize = "1,234,567";
 
     /// <summary>
     /// Fills the text slots a screen leaves empty until its data arrives (user texts, shown as typed) with long samples:
-    /// names get <see cref="LongName"/>, prizes and totals <see cref="LongPrize"/>, message boxes <see cref="LongMessage"/>.
-    /// Counts, ranks and times keep what the screen shows. Every form field shows <see cref="FieldError"/>.
+    /// names get <see cref="LongName"/>, prizes and totals <see cref="LongPrize"/>, message boxes <see cref="LongMessage"/>,
+    /// questions <see cref="LongQuestion"/>. Counts, ranks and times keep what the screen shows. Every form field shows
+    /// <see cref="FieldError"/>, and a verdict badge shows its longest verdict.
     /// </summary>
     private static void FillSamples(GameObject root)
     {
         foreach (var field in root.GetComponentsInChildren<UIInputField>()) field.SetError(FieldError);
+        // A question screen shows its verdict badge over the question, as at ANSWER_SUBMIT and QUESTION_RESULT.
+        foreach (var badge in root.GetComponentsInChildren<QuestionStatusView>())
+            badge.ShowIcon(QuestionStatusView.IconState.SubmitNumbers, "", null, 0);
         foreach (var label in root.GetComponentsInChildren<Label>())
         {
             if (label.RichText || label.Text.Length > 0 || !label.GameObject.ActiveInHierarchy) continue;
             var name = label.GameObject.Name.ToLowerInvariant();
             if (Any(name, "prize", "reward", "amount", "total", "winning", "jackpot", "score", "share")) label.Text = LongPrize;
+            else if (Any(name, "question")) label.Text = LongQuestion;
             else if (Any(name, "message", "body", "description")) label.Text = label.WordWrap ? LongMessage : LongName;
             else if (Any(name, "name", "nick", "team", "title", "sender", "user")) label.Text = LongName;
         }

@@ -35,6 +35,10 @@ public static class ShellTheme
     public const float ButtonTextSize = 44;
     public const float ButtonHeight = 124;
 
+    /// <summary>Ink or white, whichever contrasts more with <paramref name="background"/>: text on a colour the state gives.</summary>
+    public static Color TextOn(Color background) =>
+        LayoutCheck.Contrast(Ink, background) >= LayoutCheck.Contrast(Color.White, background) ? Ink : Color.White;
+
     /// <summary>A full-parent dimmed layer that takes every touch on it (the darkened area around a dialog).</summary>
     public static Button DimmedOverlay(GameObject parent, string name = "Overlay")
     {
