@@ -222,11 +222,13 @@ public static class LayoutCheck
 
     // ---- layers above -------------------------------------------------------------------
 
-    // Something another screen draws above this one and that takes taps (a tab bar) hides the part of a control under it.
+    // Something another screen draws above this one and that takes taps (a tab bar) hides the part of a control under
+    // it. A designed overlap within the screen is no excuse here: a dialog's dimmed overlay with a tab bar above it
+    // leaves the bar lit and tappable while the dialog shows.
     private static void CheckUnderLayer(GameObject root, Selectable control, DrawnFrame frame, List<LayoutFinding> findings)
     {
         var go = control.GameObject;
-        if ((LayoutIntent.Of(go) & (LayoutIntents.DesignedOverlap | LayoutIntents.MayLeaveWindow)) != 0) return;
+        if ((LayoutIntent.Of(go) & LayoutIntents.MayLeaveWindow) != 0) return;
         var r = Visible(go);
         var last = frame.LastCommandBelow(root);
         for (var j = last + 1; j < frame.Commands.Count; j++)

@@ -66,6 +66,9 @@ public sealed class PlantedLayoutFaultTests
         { "a shape over a label", "TextCovered Caption" },
         // A button along the window's bottom, under the bar another layer draws above the window.
         { "a button under the bar above", "ControlUnderLayer Cancel" },
+        // A dialog's dimmed overlay, a designed overlap within its screen, with the bar of the layer above still over
+        // it: the bar stays lit and takes taps while the dialog shows.
+        { "an overlay under the bar above", "ControlUnderLayer Overlay" },
         // A title that must show whole is cut by its box.
         { "a cut title", "TextCut Title" },
     };
@@ -115,6 +118,12 @@ public sealed class PlantedLayoutFaultTests
             case "a button under the bar above":
                 // Its lower 40 units under the bar; its centre stays clear, so a tap there still reaches it.
                 f.Cancel.Rect().PinAt(0, 0).At(240, 60);
+                break;
+            case "an overlay under the bar above":
+                var overlay = Widgets.Blocker(f.Window, "Overlay", Color.FromBytes(0, 0, 0, 0x80));
+                overlay.GameObject.AddComponent<Button>().TargetGraphic = overlay;
+                overlay.GameObject.MarkLayout(LayoutIntents.DesignedOverlap);
+                overlay.GameObject.SetAsFirstSibling();
                 break;
             case "a cut title":
                 f.Title.Text = "Requests and invitations of the team";
