@@ -48,6 +48,7 @@ public sealed record DevOptions
 
     public string? SmokeShow { get; init; }
     public string? SmokeLottery { get; init; }
+    public string? SmokeInlineChat { get; init; }
 
     /// <summary>The option errors, in order.</summary>
     public IReadOnlyList<string> Errors { get; init; } = [];
@@ -103,6 +104,7 @@ public sealed record DevOptions
                     break;
                 case ShowSmokeAid.Argument: o = o with { SmokeShow = Value() }; break;
                 case ShowSmokeAid.LotteryArgument: o = o with { SmokeLottery = Value() }; break;
+                case InlineChatSmokeScene.Argument: o = o with { SmokeInlineChat = Value() }; break;
                 default: unknown.Add(args[i]); break;
             }
         }

@@ -62,6 +62,8 @@ public static class DevProgram
         if (dev.JoinShow) root.AddComponent<ShowAutoJoin>();
         // --smoke-show DIR plays a show through the participation panel and saves pictures.
         if (dev.SmokeShow is { } pictures) ShowSmokeAid.Attach(root, pictures, signIn, dev.SmokeLottery, dev.ShowTimeScale);
+        // --smoke-inline-chat FILE shows the in-show chat strip with a team tab and writes the rows it shows whole.
+        if (dev.SmokeInlineChat is { } rows) InlineChatSmokeScene.Attach(root, rows);
         // --open SCREEN_ID opens that screen once the tab bar shows.
         if (dev.OpenScreen is { } screenId) root.AddComponent<DevScreenOpener>().ScreenId = screenId;
         // --chat-samples opens the chat kit's sample scenes in place of the game once the player is signed in.

@@ -299,8 +299,9 @@ public static class ProfileScreenTemplates
                 var card = Widgets.Image(root, "Card", ShellTheme.StageLight, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
                 card.RectTransform.PinAt(0.5f, 0.5f).Sized(960, 1100);
                 var body = card.GameObject;
-                var back = UIButton.Create(body, "backButton", "X", background: Color.Clear, textColor: Color.White, fontSize: 48);
+                var back = UIButton.Create(body, "backButton", "", background: Color.Clear, textColor: Color.White, fontSize: 48);
                 back.GetComponent<RectTransform>()!.AnchorAt(1, 1).Sized(110, 110).At(-70, -70);
+                AppIcons.Image(back.GameObject, "Icon", AppIcons.Close, Color.White).RectTransform.Stretch(25, 25, 25, 25);
                 view.backButton = back;
                 var avatar = AvatarTemplates.Avatar(body, "avatarView", 260);
                 avatar.GetComponent<RectTransform>()!.AnchorAt(0.5f, 1).At(0, -200);

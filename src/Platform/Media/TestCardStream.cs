@@ -2,7 +2,7 @@ namespace TenvoraZuvo.Platform.Media;
 
 /// <summary>
 /// Pictures drawn in code, so that video screens work where no decoder or no real media exists: colour bars, a box
-/// that moves across once every two seconds, a progress bar and the frame number. Every frame can be drawn directly,
+/// that moves across them once every two seconds, a progress bar along the plain band below and the frame number. Every frame can be drawn directly,
 /// so seeks finish at once.
 /// </summary>
 internal sealed class TestCardStream(TestCard card) : VideoStream
@@ -48,10 +48,16 @@ internal sealed class TestCardStream(TestCard card) : VideoStream
                 Set(rgba, w, x, y, r, g, b);
             }
         }
+        // The moving box crosses the middle of the bars, framed in black so it shows on the light bar too. The band
+        // below stays plain: a screen that crops the card to fill a tall window lays its own strips over that band,
+        // where a box moving behind them would look like stray shapes rather than the picture.
         var box = Math.Max(4, (h - barsBottom) / 2);
+        var frameWidth = Math.Max(1, box / 10);
         var period = Math.Max(1, (long)Math.Round(card.FrameRate * 2));
-        var boxX = (int)((w - box) * (frame % period) / (double)period);
-        Fill(rgba, w, boxX, barsBottom + (h - barsBottom - box) / 2, box, box, 255, 255, 255);
+        var boxX = frameWidth + (int)((w - box - 2 * frameWidth) * (frame % period) / (double)period);
+        var boxY = (barsBottom - box) / 2;
+        Fill(rgba, w, boxX - frameWidth, boxY - frameWidth, box + 2 * frameWidth, box + 2 * frameWidth, 0, 0, 0);
+        Fill(rgba, w, boxX, boxY, box, box, 255, 255, 255);
         var barHeight = Math.Max(2, h / 60);
         var done = (int)(w * (frame + 1) / card.FrameCount);
         Fill(rgba, w, 0, h - barHeight, done, barHeight, 255, 200, 0);

@@ -54,6 +54,8 @@ public sealed class GradientEffect : Component
         var host = GetComponent<Image>();
         var node = new GameObject("GradientWash", GameObject);
         node.GetOrAddRectTransform().Stretch();
+        // First below the image, so the wash lies under the image's text and icons rather than over them.
+        node.SetAsFirstSibling();
         _wash = node.AddComponent<Image>();
         _wash.RaycastTarget = false;
         if (host != null)

@@ -30,18 +30,27 @@ public static class LayoutCheck
         var frame = Capture();
         var findings = new List<LayoutFinding>();
         var window = new Rect(0, 0, Screen.Width, Screen.Height);
+        var labels = new List<Label>();
         foreach (var label in root.GetComponentsInChildren<Label>())
         {
             if (!frame.Drawn(label)) continue;
+            labels.Add(label);
             CheckFit(root, label, findings);
+            CheckCut(root, label, findings);
             CheckContrast(root, label, frame, findings);
+            CheckInsideBox(root, label, frame, findings);
         }
+        var controls = new List<Selectable>();
         foreach (var control in root.GetComponentsInChildren<Selectable>())
         {
             if (!control.IsInteractable() || !frame.DrawnBelow(control.GameObject)) continue;
+            controls.Add(control);
             CheckReach(root, control, window, frame, findings);
+            CheckUnderLayer(root, control, frame, findings);
             if (control is InputField input) CheckInputBox(root, input, frame, findings);
         }
+        CheckControlOverlaps(root, controls, findings);
+        foreach (var label in labels) CheckTextOverlaps(root, label, controls, frame, findings);
         return findings;
     }
 
@@ -66,6 +75,174 @@ public static class LayoutCheck
         if (label.PreferredWidth > size.X + Slack)
             findings.Add(new(LayoutFindingKind.TextDoesNotFit, PathOf(root, label.GameObject),
                 $"\"{Short(label.DisplayText)}\" is {F(label.PreferredWidth)} wide in a box {F(size.X)} wide"));
+    }
+
+    // A label marked to show whole may not cut its text: a title or an error cut off loses what it says.
+    private static void CheckCut(GameObject root, Label label, List<LayoutFinding> findings)
+    {
+        if (label.Overflow == TextOverflow.Overflow || (LayoutIntent.Of(label.GameObject) & LayoutIntents.ShowsWhole) == 0) return;
+        if (label.IsTruncated)
+            findings.Add(new(LayoutFindingKind.TextCut, PathOf(root, label.GameObject),
+                $"\"{Short(label.DisplayText)}\" is cut in a box {F(label.RectTransform.Size.X)}x{F(label.RectTransform.Size.Y)}"));
+    }
+
+    // ---- text inside its box --------------------------------------------------------------
+
+    // The box of a label is its nearest button, or else the nearest object above it that draws a filled shape; the text
+    // drawn must stay inside it (a label's own box may be wider than what holds it).
+    private static void CheckInsideBox(GameObject root, Label label, DrawnFrame frame, List<LayoutFinding> findings)
+    {
+        if ((LayoutIntent.Of(label.GameObject) & LayoutIntents.DesignedOverlap) != 0) return;
+        if (BoxOf(root, label, frame) is not { } box) return;
+        var extent = frame.TextExtent(label);
+        if (extent is not { } e) return;
+        var b = box.GetOrAddRectTransform().WindowRect;
+        var clip = frame.ClipOf(label);
+        b = b.Intersect(clip);
+        if (e.X >= b.X - Slack && e.XMax <= b.XMax + Slack && e.Y >= b.Y - Slack && e.YMax <= b.YMax + Slack) return;
+        findings.Add(new(LayoutFindingKind.TextLeavesBox, PathOf(root, label.GameObject),
+            $"\"{Short(label.DisplayText)}\" is drawn over {R(e)}, past its box '{PathOf(root, box)}' at {R(b)}"));
+    }
+
+    private static GameObject? BoxOf(GameObject root, Label label, DrawnFrame frame)
+    {
+        for (var o = label.GameObject.Parent; o != null; o = o.Parent)
+        {
+            if (o.GetComponent<Selectable>() != null) return o;
+            if (o.GetComponent<Image>() is { } image && frame.Drawn(image) && image.Color.A >= 0.05f
+                && image.Shape is ImageShape.Rectangle or ImageShape.RoundedRectangle && image.Sprite == null) return o;
+            if (o == root) return null;
+        }
+        return null;
+    }
+
+    // ---- overlaps -----------------------------------------------------------------------
+
+    // Two controls of one screen may not share area: a tap in the shared part reaches only one of them. A control
+    // inside another (a toggle in a row) is not an overlap.
+    private static void CheckControlOverlaps(GameObject root, List<Selectable> controls, List<LayoutFinding> findings)
+    {
+        for (var i = 0; i < controls.Count; i++)
+        {
+            var a = controls[i].GameObject;
+            if ((LayoutIntent.Of(a) & LayoutIntents.DesignedOverlap) != 0) continue;
+            var ra = Visible(a);
+            for (var j = i + 1; j < controls.Count; j++)
+            {
+                var b = controls[j].GameObject;
+                if (a.IsChildOf(b) || b.IsChildOf(a) || (LayoutIntent.Of(b) & LayoutIntents.DesignedOverlap) != 0) continue;
+                var shared = ra.Intersect(Visible(b));
+                if (shared.Width <= Slack || shared.Height <= Slack) continue;
+                var smaller = Math.Min(Area(ra), Area(Visible(b)));
+                findings.Add(new(LayoutFindingKind.ControlsOverlap, PathOf(root, a),
+                    $"shares {R(shared)} ({Percent(Area(shared), smaller)} of the smaller) with '{PathOf(root, b)}'"));
+            }
+        }
+    }
+
+    // Text may not lie on another text, on a control it does not belong to, or under something drawn after it.
+    private static void CheckTextOverlaps(GameObject root, Label label, List<Selectable> controls, DrawnFrame frame, List<LayoutFinding> findings)
+    {
+        var go = label.GameObject;
+        if ((LayoutIntent.Of(go) & LayoutIntents.DesignedOverlap) != 0) return;
+        var own = frame.TextRects(label);
+        if (own.Count == 0) return;
+        foreach (var control in controls)
+        {
+            var c = control.GameObject;
+            if (go.IsChildOf(c) || (LayoutIntent.Of(c) & LayoutIntents.DesignedOverlap) != 0) continue;
+            var r = Visible(c);
+            if (own.Exists(t => Meets(t, r)))
+            {
+                findings.Add(new(LayoutFindingKind.TextOverlaps, PathOf(root, go),
+                    $"\"{Short(label.DisplayText)}\" lies on the control '{PathOf(root, c)}'"));
+                return;
+            }
+        }
+        var first = frame.CommandsOf(label) is { Count: > 0 } mine ? mine[0] : -1;
+        if (first < 0) return;
+        var last = frame.LastCommandBelow(root);
+        for (var j = first + 1; j <= last; j++)
+        {
+            var cmd = frame.Commands[j];
+            if (frame.OwnerOf(j) is not { } owner || owner == label || owner is InputCaret || !owner.GameObject.IsChildOf(root)) continue;
+            if (cmd.Kind is DrawCommandKind.PushClip or DrawCommandKind.PopClip || cmd.Color.A < 0.3f) continue;
+            if (cmd.Kind == DrawCommandKind.Text && string.IsNullOrWhiteSpace(cmd.Text)) continue;
+            if (go.IsChildOf(owner.GameObject) || (LayoutIntent.Of(owner.GameObject) & LayoutIntents.DesignedOverlap) != 0) continue;
+            if (!Covers(cmd, frame.Clips[j], own)) continue;
+            var what = cmd.Kind == DrawCommandKind.Text ? "the text of" : "a shape of";
+            findings.Add(new(owner is Label ? LayoutFindingKind.TextOverlaps : LayoutFindingKind.TextCovered, PathOf(root, go),
+                $"\"{Short(label.DisplayText)}\" lies under {what} '{PathOf(root, owner.GameObject)}'"));
+            return;
+        }
+    }
+
+    // An outline covers only its stroke; any other shape its whole rectangle.
+    private static bool Covers(DrawCommand cmd, Rect clip, List<Rect> text)
+    {
+        var r = cmd.Rect;
+        if (cmd.Kind != DrawCommandKind.RoundedRectOutline)
+        {
+            var drawn = r.Intersect(clip);
+            return text.Exists(t => Meets(t, drawn));
+        }
+        var w = cmd.B;
+        Rect[] bands =
+        [
+            new(r.X, r.Y, r.Width, w), new(r.X, r.YMax - w, r.Width, w),
+            new(r.X, r.Y, w, r.Height), new(r.XMax - w, r.Y, w, r.Height),
+        ];
+        foreach (var band in bands)
+        {
+            var drawn = band.Intersect(clip);
+            if (text.Exists(t => Meets(t, drawn))) return true;
+        }
+        return false;
+    }
+
+    // Text meets a rectangle when they share more than a sliver: past the slack across and a third of the line's height.
+    private static bool Meets(Rect text, Rect other)
+    {
+        var shared = text.Intersect(other);
+        return shared.Width > Slack && shared.Height > Math.Max(Slack, text.Height / 3);
+    }
+
+    private static Rect Visible(GameObject go)
+    {
+        var r = go.GetOrAddRectTransform().WindowRect;
+        for (var o = go.Parent; o != null; o = o.Parent)
+            if (o.GetComponent<RectTransform>() is { Mask.Enabled: true } mask) r = r.Intersect(mask.WindowRect);
+        return r;
+    }
+
+    private static float Area(Rect r) => Math.Max(0, r.Width) * Math.Max(0, r.Height);
+
+    private static string Percent(float part, float whole) =>
+        (whole <= 0 ? 0 : part / whole).ToString("0%", CultureInfo.InvariantCulture);
+
+    // ---- layers above -------------------------------------------------------------------
+
+    // Something another screen draws above this one and that takes taps (a tab bar) hides the part of a control under
+    // it. A designed overlap within the screen is no excuse here: a dialog's dimmed overlay with a tab bar above it
+    // leaves the bar lit and tappable while the dialog shows.
+    private static void CheckUnderLayer(GameObject root, Selectable control, DrawnFrame frame, List<LayoutFinding> findings)
+    {
+        var go = control.GameObject;
+        if ((LayoutIntent.Of(go) & LayoutIntents.MayLeaveWindow) != 0) return;
+        var r = Visible(go);
+        var last = frame.LastCommandBelow(root);
+        for (var j = last + 1; j < frame.Commands.Count; j++)
+        {
+            if (frame.OwnerOf(j) is not { RaycastTarget: true } owner || owner.GameObject.IsChildOf(root)) continue;
+            var cmd = frame.Commands[j];
+            if (cmd.Kind is DrawCommandKind.PushClip or DrawCommandKind.PopClip or DrawCommandKind.Text) continue;
+            if ((LayoutIntent.Of(owner.GameObject) & LayoutIntents.DesignedOverlap) != 0) continue;
+            var shared = r.Intersect(owner.Rect().WindowRect).Intersect(cmd.Rect.Intersect(frame.Clips[j]));
+            if (shared.Width <= Slack || shared.Height <= Slack) continue;
+            findings.Add(new(LayoutFindingKind.ControlUnderLayer, PathOf(root, go),
+                $"{R(shared)} of it lies under '{owner.GameObject.Path}', drawn above its screen"));
+            return;
+        }
     }
 
     // ---- reach --------------------------------------------------------------------------
@@ -227,6 +404,8 @@ public static class LayoutCheck
 
     private static string P(Vector2 p) => "(" + F(p.X) + ", " + F(p.Y) + ")";
 
+    private static string R(Rect r) => F(r.Width) + "x" + F(r.Height) + " at " + P(r.Position);
+
     private static string Hex(Color c)
     {
         var (r, g, b, _) = c.ToBytes();
@@ -274,13 +453,19 @@ public static class LayoutCheck
 
         public Graphic? OwnerOf(int index)
         {
-            Graphic? owner = null;
-            foreach (var (start, g) in _starts)
+            // The last graphic that began at or before the index (starts are in drawing order).
+            int lo = 0, hi = _starts.Count - 1, found = -1;
+            while (lo <= hi)
             {
-                if (start > index) break;
-                owner = g;
+                var mid = (lo + hi) / 2;
+                if (_starts[mid].Start <= index)
+                {
+                    found = mid;
+                    lo = mid + 1;
+                }
+                else hi = mid - 1;
             }
-            return owner;
+            return found < 0 ? null : _starts[found].Owner;
         }
 
         public List<int> CommandsOf(Graphic g) => _byOwner.TryGetValue(g, out var list) ? list : _none;
@@ -301,6 +486,32 @@ public static class LayoutCheck
                         if (Visible(i)) return true;
             return false;
         }
+
+        /// <summary>The window rectangles of the label's drawn text, each cut to its clip.</summary>
+        public List<Rect> TextRects(Label label)
+        {
+            var rects = new List<Rect>();
+            foreach (var i in CommandsOf(label))
+            {
+                var cmd = Commands[i];
+                if (cmd.Kind != DrawCommandKind.Text || string.IsNullOrWhiteSpace(cmd.Text)) continue;
+                var r = cmd.Rect.Intersect(Clips[i]);
+                if (r.Width > 0 && r.Height > 0) rects.Add(r);
+            }
+            return rects;
+        }
+
+        /// <summary>The bounds of the label's drawn text, or null when it draws none.</summary>
+        public Rect? TextExtent(Label label)
+        {
+            Rect? all = null;
+            foreach (var r in TextRects(label))
+                all = all is { } a ? Rect.FromMinMax(Math.Min(a.X, r.X), Math.Min(a.Y, r.Y), Math.Max(a.XMax, r.XMax), Math.Max(a.YMax, r.YMax)) : r;
+            return all;
+        }
+
+        /// <summary>The clip the graphic's first command was drawn in.</summary>
+        public Rect ClipOf(Graphic g) => CommandsOf(g) is { Count: > 0 } list ? Clips[list[0]] : new Rect(-1e6f, -1e6f, 2e6f, 2e6f);
 
         public int LastCommandBelow(GameObject go)
         {

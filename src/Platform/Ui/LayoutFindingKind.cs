@@ -17,4 +17,22 @@ public enum LayoutFindingKind
 
     /// <summary>An input field draws no box or outline that stands out from what lies under it.</summary>
     InputWithoutBox,
+
+    /// <summary>Text marked to show whole (<see cref="LayoutIntents.ShowsWhole"/>) is cut by its label.</summary>
+    TextCut,
+
+    /// <summary>Drawn text runs out of its button, or out of the nearest filled shape that holds it.</summary>
+    TextLeavesBox,
+
+    /// <summary>Two controls of one screen share area, neither inside the other.</summary>
+    ControlsOverlap,
+
+    /// <summary>Text lies on another text or on a control it is not part of.</summary>
+    TextOverlaps,
+
+    /// <summary>Something of the same screen drawn after a text hides part of it.</summary>
+    TextCovered,
+
+    /// <summary>Part of a control lies under an element that another screen draws above it and that takes taps (a tab bar).</summary>
+    ControlUnderLayer,
 }

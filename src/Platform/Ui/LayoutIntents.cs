@@ -14,4 +14,7 @@ public enum LayoutIntents
 
     /// <summary>The element may lie partly outside the window (it slides in, or peeks from an edge).</summary>
     MayLeaveWindow = 4,
+
+    /// <summary>The text must show whole (a title, an error): a label that cuts it is reported.</summary>
+    ShowsWhole = 8,
 }

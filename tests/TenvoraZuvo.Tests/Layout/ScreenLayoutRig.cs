@@ -1,8 +1,10 @@
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Chat.Screens;
 using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Lobby;
 using TenvoraZuvo.Dev;
 using TenvoraZuvo.App.Quiz;
+using TenvoraZuvo.App.Quiz.Screens;
 using TenvoraZuvo.App.Quiz.Rewards;
 using TenvoraZuvo.App.Quiz.Standings;
 using TenvoraZuvo.App.Teams;
@@ -70,7 +72,7 @@ public sealed class ScreenLayoutRig : IDisposable
     {
         try
         {
-            if (!DevScreenOpener.Open(Frame, id)) return ["is not registered"];
+            if (!OpenAsTheGameStacksIt(id)) return ["is not registered"];
             Host.StepSeconds(1.5);
         }
         catch (Exception e)
@@ -89,31 +91,72 @@ public sealed class ScreenLayoutRig : IDisposable
         return LayoutCheck.Run(root).Select(f => f.ToString()).ToList();
     }
 
+    /// <summary>The tab windows, each with the tab that opens it: the tab bar is drawn above them.</summary>
+    private static readonly Dictionary<string, Func<NavigationView, NavigationTabsData?>> _tabWindows = new()
+    {
+        [Constants.View.VIEW_MAIN] = n => n.homeTab,
+        [Constants.View.VIEW_SHOP] = n => n.shopTab,
+        [Constants.View.VIEW_LEADERBOARD] = n => n.ranksTab,
+        [Constants.View.VIEW_REWARDS] = n => n.rewardsTab,
+    };
+
+    /// <summary>Panels and popups the game opens only over one window, with that window.</summary>
+    private static readonly Dictionary<string, string> _openedOver = new()
+    {
+        [Constants.View.ViewRewardClaimPanel] = Constants.View.VIEW_REWARDS,
+    };
+
+    // A tab window opens through its tab, as a player opens it, so the bar shows above it; a panel or popup opens over
+    // the window it belongs to.
+    private bool OpenAsTheGameStacksIt(string id)
+    {
+        var navigation = Frame.PanelLayer!.ScreensById.TryGetValue(Constants.View.VIEW_NAVIGATION, out var n) ? n as NavigationView : null;
+        if (navigation != null && _tabWindows.TryGetValue(id, out var tab))
+        {
+            navigation.SelectAndDeselectTabs(tab(navigation), id);
+            return true;
+        }
+        if (navigation != null && _openedOver.TryGetValue(id, out var window) && _tabWindows.TryGetValue(window, out var under))
+        {
+            navigation.SelectAndDeselectTabs(under(navigation), window);
+            Host.StepSeconds(1);
+        }
+        return DevScreenOpener.Open(Frame, id);
+    }
+
     /// <summary>A 20-character name (nick, team).</summary>
     public const string LongName = "Zuvo Player 12345678";
 
     /// <summary>A five-line chat message.</summary>
     public const string LongMessage = "First line of a long message\nsecond line\nthird line\nfourth line\nfifth and last line";
 
-    /// <summary>The error every form field shows, so its line is checked too.</summary>
-    public const string FieldError = "Please enter a valid number.";
+    /// <summary>The error every form field shows, so its line is checked too: the longest the forms give.</summary>
+    public const string FieldError = ResetPasswordView.MessagePasswordMismatch;
+
+    /// <summary>A question of three lines on the question card.</summary>
+    public const string LongQuestion = "Q10: Which of these cities has been the seat of the government of Denmark since the year 1416?";
 
     /// <summary>A seven-digit prize.</summary>
     public const string LongPrize = "1,234,567";
 
     /// <summary>
     /// Fills the text slots a screen leaves empty until its data arrives (user texts, shown as typed) with long samples:
-    /// names get <see cref="LongName"/>, prizes and totals <see cref="LongPrize"/>, message boxes <see cref="LongMessage"/>.
-    /// Counts, ranks and times keep what the screen shows. Every form field shows <see cref="FieldError"/>.
+    /// names get <see cref="LongName"/>, prizes and totals <see cref="LongPrize"/>, message boxes <see cref="LongMessage"/>,
+    /// questions <see cref="LongQuestion"/>. Counts, ranks and times keep what the screen shows. Every form field shows
+    /// <see cref="FieldError"/>, and a verdict badge shows its longest verdict.
     /// </summary>
     private static void FillSamples(GameObject root)
     {
         foreach (var field in root.GetComponentsInChildren<UIInputField>()) field.SetError(FieldError);
+        // A question screen shows its verdict badge over the question, as at ANSWER_SUBMIT and QUESTION_RESULT.
+        foreach (var badge in root.GetComponentsInChildren<QuestionStatusView>())
+            badge.ShowIcon(QuestionStatusView.IconState.SubmitNumbers, "", null, 0);
         foreach (var label in root.GetComponentsInChildren<Label>())
         {
             if (label.RichText || label.Text.Length > 0 || !label.GameObject.ActiveInHierarchy) continue;
             var name = label.GameObject.Name.ToLowerInvariant();
             if (Any(name, "prize", "reward", "amount", "total", "winning", "jackpot", "score", "share")) label.Text = LongPrize;
+            else if (Any(name, "question")) label.Text = LongQuestion;
             else if (Any(name, "message", "body", "description")) label.Text = label.WordWrap ? LongMessage : LongName;
             else if (Any(name, "name", "nick", "team", "title", "sender", "user")) label.Text = LongName;
         }

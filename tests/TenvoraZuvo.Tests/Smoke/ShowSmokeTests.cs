@@ -39,15 +39,16 @@ public sealed class ShowSmokeTests
             Assert.Contains(intro, c => c.R < 60 && c.G > 200 && c.B > 200);
             // Question 1 while selecting: the pressed option in the selected look (white under a warm wash).
             Assert.Contains(Colours(Shot("-ANSWER_SELECT-q1.png"), 310, 610), c => c.R > 240 && c.G > 200 && c.B > 150);
-            // Submitting: the badge in the time-up orange.
-            Assert.Contains(Colours(Shot("-ANSWER_SUBMIT-q1.png"), 250, 345), c => Near(c, 229, 148, 39));
+            // Submitting: the badge in the time-up orange, between the host and the question card; its rows below
+            // the host's ring (which ends at 150) are the badge's alone.
+            Assert.Contains(Colours(Shot("-ANSWER_SUBMIT-q1.png"), 152, 168), c => Near(c, 229, 148, 39));
             // The right answer: the correct badge's green, and the right option in green.
             var right = Shot("-QUESTION_RESULT-q1.png");
-            Assert.Contains(Colours(right, 250, 345), c => Near(c, 79, 182, 91));
+            Assert.Contains(Colours(right, 152, 168), c => Near(c, 79, 182, 91));
             Assert.Contains(Colours(right, 315, 605), c => c.G > c.R + 50 && c.G > c.B);
             // The wrong answer: the incorrect badge's red, the pressed option in red and the right one in green.
             var wrong = Shot("-QUESTION_RESULT-q2.png");
-            Assert.Contains(Colours(wrong, 250, 345), c => Near(c, 222, 20, 84));
+            Assert.Contains(Colours(wrong, 152, 168), c => Near(c, 222, 20, 84));
             Assert.Contains(Colours(wrong, 315, 605), c => c.R > c.G + 60 && c.R > c.B + 20);
             Assert.Contains(Colours(wrong, 315, 605), c => c.G > c.R + 50 && c.G > c.B);
             // Now a watcher: the home button's violet at the top left.

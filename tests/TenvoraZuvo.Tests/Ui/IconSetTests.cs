@@ -60,7 +60,7 @@ public sealed class IconSetTests
     [Fact]
     public void EveryShippedIconDrawsSomethingInsideItsBox()
     {
-        Assert.Equal(21, AppIcons.All.Count);
+        Assert.Equal(23, AppIcons.All.Count);
         foreach (var name in AppIcons.All)
         {
             var svg = AppIcons.Load(name);

@@ -38,7 +38,8 @@ public sealed class LayoutCheckTests
             fits.RectTransform.PinAt(0, 1).At(10, -400).Sized(120, 60);
             ui.Host.Step();
 
-            Assert.Equal("TextDoesNotFit Wrapped,TextDoesNotFit Wide", Kinds(screen));
+            // The wrapped text runs down onto the next label too.
+            Assert.Equal("TextDoesNotFit Wrapped,TextDoesNotFit Wide,TextOverlaps Wrapped", Kinds(screen));
         }
     }
 
@@ -59,7 +60,9 @@ public sealed class LayoutCheckTests
             var decoration = Widgets.Image(screen, "Decoration", Widgets.Dark);
             decoration.RectTransform.PinAt(0, 1).At(10, -500).Sized(200, 100);
             ui.Host.Step();
-            Assert.Equal("ControlCovered Under,ControlOutsideWindow Away,ControlCovered Badge", Kinds(screen));
+            // The two buttons share area and each caption lies on the other button; the decoration hides the badge's text.
+            Assert.Equal("ControlCovered Under,ControlOutsideWindow Away,ControlCovered Badge,ControlsOverlap Under,"
+                + "TextOverlaps Under/Text,TextOverlaps Over/Text,TextCovered Badge/Text", Kinds(screen));
 
             decoration.GameObject.MarkLayout(LayoutIntents.DesignedOverlap);
             over.Rect().At(10, -120);

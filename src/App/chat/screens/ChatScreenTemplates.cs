@@ -479,7 +479,7 @@ public static class ChatScreenTemplates
         var avatar = AvatarTemplates.Avatar(rect.GameObject, "avatarView", 48);
         avatar.GetComponent<RectTransform>()!.PinAt(0, 1).At(12, -4);
         cell.avatarView = avatar;
-        var nick = Widgets.Label(rect.GameObject, "NickLabel", "", 26, Alignment.MiddleLeft, ShellTheme.Accent, literal: true);
+        var nick = Widgets.Label(rect.GameObject, "NickLabel", "", 24, Alignment.MiddleLeft, ShellTheme.Accent, literal: true);
         nick.WordWrap = false;
         nick.Overflow = TextOverflow.Ellipsis;
         cell.NickLabel = nick;
@@ -493,37 +493,53 @@ public static class ChatScreenTemplates
         layout.Message = message;
         layout.Nick = nick;
         layout.LeftInset = 70;
-        layout.Padding = 6;
-        layout.Margin = 6;
+        layout.Padding = 4;
+        layout.Margin = 4;
         layout.MaxBubbleFraction = 1;
         rect.GameObject.SetActive(true);
         return rect.GameObject;
     }
 
+    /// <summary>The width of the in-show chat's tab column, left of the list.</summary>
+    public const float InlineTabsWidth = 220;
+
+    /// <summary>The height of the in-show chat's input along the strip's bottom.</summary>
+    public const float InlineInputHeight = 90;
+
     /// <summary>
-    /// The in-show chat strip, filling <paramref name="parent"/>: the tab bar (team first, then "Global"), the compact
-    /// list and the input. Built inactive; the host activates it while chat is allowed.
+    /// The in-show chat strip, filling <paramref name="parent"/>: the input along the bottom and above it the compact
+    /// list, with the tab column (team first, then "Global") at its left while the player has a team; the list keeps
+    /// the strip's whole height above the input, so two rows show whole with the tabs too. Built inactive; the host
+    /// activates it while chat is allowed.
     /// </summary>
     public static InlineChatView InlineChat(GameObject parent)
     {
         RegisterCellTemplates();
         var rect = Widgets.Node(parent, "InlineChatView", active: false).Stretch();
         var view = rect.GameObject.AddComponent<InlineChatView>();
-        var tabBar = Widgets.Node(rect.GameObject, "tabBar").TopBand(0, 80);
+        var tabBar = Widgets.Node(rect.GameObject, "tabBar");
+        tabBar.Anchors(new Vector2(0, 0), new Vector2(0, 1));
+        tabBar.Pivot = new Vector2(0, 0.5f);
+        tabBar.OffsetMin = new Vector2(0, InlineInputHeight);
+        tabBar.OffsetMax = new Vector2(InlineTabsWidth, 0);
         var team = UIButton.Create(tabBar.GameObject, "teamButton", "Team", literal: true, background: Color.Clear, textColor: InlineChatView.TabOffColor, fontSize: 30);
-        team.GetComponent<RectTransform>()!.Anchors(new Vector2(0, 0), new Vector2(0.5f, 1));
-        team.GetComponent<RectTransform>()!.OffsetMin = new Vector2(8, 6);
-        team.GetComponent<RectTransform>()!.OffsetMax = new Vector2(-4, -6);
+        team.GetComponent<RectTransform>()!.Anchors(new Vector2(0, 0.5f), new Vector2(1, 1));
+        team.GetComponent<RectTransform>()!.OffsetMin = new Vector2(8, 4);
+        team.GetComponent<RectTransform>()!.OffsetMax = new Vector2(-8, -8);
+        team.Text.WordWrap = false;
+        team.Text.Overflow = TextOverflow.Ellipsis;
         var global = UIButton.Create(tabBar.GameObject, "globalButton", "Global", literal: true, background: Color.Clear, textColor: InlineChatView.TabOffColor, fontSize: 30);
-        global.GetComponent<RectTransform>()!.Anchors(new Vector2(0.5f, 0), new Vector2(1, 1));
-        global.GetComponent<RectTransform>()!.OffsetMin = new Vector2(4, 6);
-        global.GetComponent<RectTransform>()!.OffsetMax = new Vector2(-8, -6);
+        global.GetComponent<RectTransform>()!.Anchors(new Vector2(0, 0), new Vector2(1, 0.5f));
+        global.GetComponent<RectTransform>()!.OffsetMin = new Vector2(8, 8);
+        global.GetComponent<RectTransform>()!.OffsetMax = new Vector2(-8, -4);
         tabBar.GameObject.SetActive(false);
-        var listRect = Widgets.Node(rect.GameObject, "messagesView", active: false).Stretch(0, 0, 80, 110);
+        var listRect = Widgets.Node(rect.GameObject, "messagesView", active: false).Stretch(0, 0, 0, InlineInputHeight);
         var messages = listRect.GameObject.AddComponent<VocoraInlineMessagesView>();
         messages.ScrollRect = ScrollList(listRect.GameObject, "ScrollRect", 4);
         listRect.GameObject.SetActive(true);
-        var input = Input(rect.GameObject, "inputView", 110);
+        var input = Input(rect.GameObject, "inputView", InlineInputHeight);
+        // The short input keeps its field's text whole: less space above and below the field than the chat screen's.
+        input.MessageInputField!.GameObject.GetOrAddRectTransform().Stretch(24, InlineInputHeight + 20, 12, 12);
         view.tabBar = tabBar.GameObject;
         view.teamButton = team;
         view.globalButton = global;

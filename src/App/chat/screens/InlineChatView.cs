@@ -95,14 +95,15 @@ public sealed class InlineChatView : Component
         OnTeamTab("");
     }
 
-    // The list takes the tab bar's place while there is no team tab, so a row of the short strip shows whole.
+    // The tabs are a column at the list's left: the list moves right of them and keeps its height, so its rows
+    // show whole in either tab; without a team tab it takes the strip's whole width.
     private void ShowTabBar(bool shown)
     {
         if (tabBar == null) return;
         tabBar.SetActive(shown);
         var tabs = tabBar.GetComponent<RectTransform>();
         var list = messagesView?.GetComponent<RectTransform>();
-        if (tabs != null && list != null) list.OffsetMax = new Vector2(list.OffsetMax.X, shown ? -tabs.SizeDelta.Y : 0);
+        if (tabs != null && list != null) list.OffsetMin = new Vector2(shown ? tabs.OffsetMax.X : 0, list.OffsetMin.Y);
     }
 
     private void OnTeamTab(string _) => SelectTab(team: true);

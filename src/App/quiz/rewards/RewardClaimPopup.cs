@@ -17,6 +17,10 @@ public sealed class RewardClaimPopup : APanelController<RewardClaimpPopupPropert
 
     public RewardClaimPopup() => _onDisclaimer = HandleDisclaimerChange;
 
+    // The panel opens over the rewards tab, so it lies in the tab bar's layer, after the bar: its dimming covers the
+    // bar too and the bar takes no tap while the panel shows.
+    public override PanelPriority Priority => PanelPriority.Prioritary;
+
     protected override void OnPropertiesSet()
     {
         base.OnPropertiesSet();

@@ -17,7 +17,8 @@ public sealed class LotteryNumberView : Component
     public Sprite? unmatchSprite;
     public Label? numberText;
     public Color normalColor = Color.White;
-    public Color errorColor = Color.FromBytes(219, 31, 31);
+    // A light red: the tile's dark grey under it keeps the digits at 4.76:1.
+    public Color errorColor = Color.FromBytes(255, 156, 148);
     public bool isPower;
     public Button? button;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Tween;
 using TenvoraZuvo.Platform.Ui;
@@ -54,6 +55,8 @@ public sealed class QuestionStatusView : Component
             _ => ("", backgroundImage?.Color ?? Color.White, IconImage?.Sprite),
         };
         if (backgroundImage != null) backgroundImage.Color = color;
+        // The verdict's colour is the badge's; its text takes ink or white, whichever reads on it.
+        if (statusLabel != null) statusLabel.Color = ShellTheme.TextOn(color);
         if (IconImage != null) IconImage.Sprite = sprite;
         if (statusLabel != null) statusLabel.Text = title + "\n<size=18>" + reason + "</size>";
         if (duration > 0)

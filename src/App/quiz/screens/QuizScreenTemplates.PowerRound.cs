@@ -190,6 +190,8 @@ public static partial class QuizScreenTemplates
         {
             var caption = Widgets.Label(background.GameObject, "PowerCaption", "Power", 28, Alignment.MiddleCenter, ShellTheme.Accent);
             caption.RectTransform.PinAt(0.5f, 0).Sized(TileSize, 40).At(0, -26);
+            // The caption hangs below the power tile on purpose: it names the tile and is not part of its tap.
+            caption.GameObject.MarkLayout(LayoutIntents.DesignedOverlap);
         }
         return tile;
     }
@@ -230,7 +232,8 @@ public static partial class QuizScreenTemplates
                 relay.Down = view.HandleSliderPointerDown;
                 relay.Up = view.HandleSliderPointerUp;
                 view.numberSlider = slider;
-                view.statusView = StatusBadge(root);
+                // Over the host's lower part, above the header (at 400).
+                view.statusView = StatusBadge(root, 400 - 14 - BadgeHeight);
             });
 
     /// <summary>"PowerRoundLotteryMatchView": the user's tiles, the slot text and the seven question locks, the jackpot last.</summary>
@@ -298,7 +301,8 @@ public static partial class QuizScreenTemplates
                 for (var i = 0; i < options.Length; i++) options[i] = Option(container.GameObject, i, 780 + i * (OptionHeight + OptionGap));
                 view.options = options;
                 view.OptionsContainer = container.GameObject;
-                view.statusView = StatusBadge(root);
+                // Over the host's lower part, above the question card (at 450).
+                view.statusView = StatusBadge(root, 450 - 14 - BadgeHeight);
             });
 
     /// <summary>"WinnersView": the host, the winners list, the empty state, the player's prize with the share button, or the spectator's line.</summary>
@@ -309,23 +313,25 @@ public static partial class QuizScreenTemplates
                 ScreenLayouts.Stage(root);
                 view.hostAvatarView = TopHost(root, 220, 40);
                 Text(root, "Title", "<b>Winners</b>", 64, 280, 90).Color = ShellTheme.Accent;
-                var list = ScreenLayouts.List(root, 40, 40, 390, 420);
+                var list = ScreenLayouts.List(root, 40, 40, 390, 500);
                 list.RegisterTemplate(WinnersView.CellTemplate, WinnerCell);
                 view.scroller = list;
                 var empty = Text(root, "emptyState", "No winners this time", 48, 800, 100);
                 empty.GameObject.SetActive(false);
                 view.emptyState = empty.GameObject;
 
+                // The card lies between the home button (up to 176 from the bottom) and the list's end (500); the
+                // caption, the prize and the share button are stacked in it without sharing a unit.
                 var player = Widgets.Image(root, "playerNode", ShellTheme.StageLight, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
-                player.RectTransform.PinAt(0.5f, 0).Sized(1000, 300).At(0, 200);
+                player.RectTransform.PinAt(0.5f, 0).Sized(1000, 300).At(0, 192);
                 var caption = Widgets.Label(player.GameObject, "Caption", "Your prize", 40, Alignment.MiddleCenter, Color.White);
-                caption.RectTransform.TopBand(20, 60, 20, 20);
+                caption.RectTransform.TopBand(14, 56, 20, 20);
                 var prize = Widgets.Label(player.GameObject, "prizeText", "0", 80, Alignment.MiddleCenter, ShellTheme.Accent, literal: true);
                 prize.FontStyle = FontStyles.Bold;
-                prize.RectTransform.TopBand(80, 100, 20, 20);
+                prize.RectTransform.TopBand(70, 100, 20, 20);
                 view.prizeText = prize;
                 var share = Widgets.Button(player.GameObject, "shareButton", "Share", ShellTheme.Primary, Color.White, 36);
-                share.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(360, 90).At(0, 60);
+                share.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(360, 90).At(0, 30);
                 view.shareButton = share;
                 view.playerNode = player.GameObject;
                 var spectator = Text(root, "spectatorNode", "Play the next show to win", 44, 1500, 100);
@@ -349,8 +355,9 @@ public static partial class QuizScreenTemplates
         var avatar = AvatarTemplates.Avatar(row.GameObject, "avatar", 96);
         avatar.GetComponent<RectTransform>()!.PinAt(0, 0.5f).At(70, 0);
         view.avatar = avatar;
+        // The nick starts right of the avatar (70 to 166) with a gap.
         var name = Widgets.Label(row.GameObject, "playerName", "", 40, Alignment.MiddleLeft, Color.White, literal: true);
-        name.RectTransform.Stretch(140, 330, 8, 8);
+        name.RectTransform.Stretch(186, 330, 8, 8);
         view.playerName = name;
         var amount = Widgets.Label(row.GameObject, "playerPrize", "", 40, Alignment.MiddleRight, ShellTheme.Accent, literal: true);
         amount.FontStyle = FontStyles.Bold;

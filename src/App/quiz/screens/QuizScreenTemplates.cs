@@ -37,8 +37,9 @@ public static partial class QuizScreenTemplates
         foreach (var template in ShowEndTemplates()) yield return template;
     }
 
-    public const float PowerUpStripHeight = 190;
-    public const float ChatStripHeight = 220;
+    public const float PowerUpStripHeight = 150;
+    /// <summary>The chat strip: the input and a list of two whole rows, beside the tab column when the player has a team.</summary>
+    public const float ChatStripHeight = 270;
 
     /// <summary>The power-ups in the order the strip shows them.</summary>
     public static readonly PowerUp[] PowerUpOrder = [PowerUp.POWER_UP_LIFELINE, PowerUp.POWER_UP_PASS, PowerUp.POWER_UP_SNEAK_PEAK, PowerUp.POWER_UP_TAKE_TWO];
@@ -62,7 +63,8 @@ public static partial class QuizScreenTemplates
                 }
                 view.powerupContainer = strip.GameObject;
                 var chat = Widgets.Image(root, "chatView", ShellTheme.Overlay, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
-                chat.RectTransform.PinAt(0.5f, 0).Sized(1000, ChatStripHeight).At(0, 30 + PowerUpStripHeight);
+                // It ends at 446 from the bottom, below the question's last option (at 448).
+                chat.RectTransform.PinAt(0.5f, 0).Sized(1000, ChatStripHeight).At(0, 26 + PowerUpStripHeight);
                 chat.RaycastTarget = false;
                 view.chatView = chat.GameObject.AddComponent<InlineChatStrip>();
                 view.chatView.Filler = chatFiller;
@@ -77,12 +79,12 @@ public static partial class QuizScreenTemplates
         var button = card.GameObject.AddComponent<Button>();
         button.TargetGraphic = card;
         var icon = Widgets.Image(card.GameObject, "iconImage", Color.White);
-        icon.RectTransform.PinAt(0.5f, 1).Sized(96, 96).At(0, -16);
+        icon.RectTransform.PinAt(0.5f, 1).Sized(72, 72).At(0, -12);
         icon.RaycastTarget = false;
-        var label = Widgets.Label(card.GameObject, "nameText", "", 32, Alignment.MiddleCenter, Color.White, literal: true);
-        label.RectTransform.PinAt(0.5f, 0).Sized(220, 56).At(0, 12);
+        var label = Widgets.Label(card.GameObject, "nameText", "", 30, Alignment.MiddleCenter, Color.White, literal: true);
+        label.RectTransform.PinAt(0.5f, 0).Sized(220, 48).At(0, 8);
         var bubble = Widgets.Image(card.GameObject, "countBubble", ShellTheme.Accent, ImageShape.Circle);
-        bubble.RectTransform.PinAt(1, 1).Sized(56, 56).At(-8, -8);
+        bubble.RectTransform.PinAt(1, 1).Sized(52, 52).At(-8, -8);
         bubble.RaycastTarget = false;
         var count = Widgets.Label(bubble.GameObject, "countText", "", 30, Alignment.MiddleCenter, ShellTheme.Ink, literal: true);
         count.FontStyle = FontStyles.Bold;
@@ -341,7 +343,8 @@ public static partial class QuizScreenTemplates
                 watch.GameObject.SetActive(false);
                 view.watchNode = watch.GameObject;
 
-                view.statusView = StatusBadge(root);
+                // Between the host's top and the question card (at 420).
+                view.statusView = StatusBadge(root, 420 - 14 - BadgeHeight);
             });
 
     private static HostAvatarView HostAvatar(GameObject parent)
@@ -414,22 +417,27 @@ public static partial class QuizScreenTemplates
         return option;
     }
 
-    private static QuestionStatusView StatusBadge(GameObject parent)
+    /// <summary>The verdict badge's height; it ends above the question or the tiles, over the host's lower part.</summary>
+    public const float BadgeHeight = 180;
+
+    private static QuestionStatusView StatusBadge(GameObject parent, float top)
     {
         var background = Widgets.Image(parent, "statusView", Constants.Colors.COLOR_ICON_TIMEUP, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
-        background.RectTransform.PinAt(0.5f, 1).Sized(760, 220).At(0, -600);
+        background.RectTransform.PinAt(0.5f, 1).Sized(760, BadgeHeight).At(0, -top);
         background.RaycastTarget = false;
         background.Enabled = false;
         var badge = background.GameObject.AddComponent<QuestionStatusView>();
         badge.backgroundImage = background;
         var icon = Widgets.Image(background.GameObject, "Icon", Color.White, ImageShape.Circle);
-        icon.RectTransform.PinAt(0, 0.5f).Sized(130, 130).At(110, 0);
+        icon.RectTransform.PinAt(0, 0.5f).Sized(120, 120).At(60, 0);
         icon.RaycastTarget = false;
         icon.GameObject.SetActive(false);
         badge.IconImage = icon;
         var label = Widgets.Label(background.GameObject, "statusLabel", "", 56, Alignment.MiddleCenter, Color.White);
         label.FontStyle = FontStyles.Bold;
         label.RectTransform.Stretch(200, 30, 10, 10);
+        // Long verdicts take a smaller size rather than leave the badge.
+        TextFit.To(label, ShellTheme.BodySize);
         label.GameObject.SetActive(false);
         badge.statusLabel = label;
         badge.CorrectSprite = BadgeSprites.Correct;

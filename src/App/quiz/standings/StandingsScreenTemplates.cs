@@ -46,8 +46,9 @@ public static class StandingsScreenTemplates
             .Widgets((root, view) =>
             {
                 ScreenLayouts.Header(root, "Title", "Leaderboard");
-                var info = ShellTheme.SecondaryButton(root, "infoButton", "i", literal: true);
+                var info = ShellTheme.SecondaryButton(root, "infoButton", "", literal: true);
                 info.GetComponent<RectTransform>()!.PinAt(1, 1).Sized(110, 110).At(-40, -40);
+                AppIcons.Image(info.GameObject, "Icon", AppIcons.Info, ShellTheme.Primary).RectTransform.Stretch(22, 22, 22, 22);
                 var (group, week, all) = Tabs(root, "This Week", "All Time");
                 week.GameObject.Name = "thisWeekTab";
                 all.GameObject.Name = "allTimeTab";
@@ -216,6 +217,10 @@ public static class StandingsScreenTemplates
                 var label = toggle.GameObject.Children.First(c => c.Name == "Label").GetComponent<Label>()!;
                 label.Color = ShellTheme.Ink;
                 label.WordWrap = true;
+                // On the white card the box is an ink outline, so it shows before it is ticked.
+                var box = toggle.GameObject.Children.First(c => c.Name == "Background").GetComponent<Image>()!;
+                box.Color = ShellTheme.InkMuted;
+                box.OutlineWidth = 5;
                 var claim = ShellTheme.PrimaryButton(card.GameObject, "claimButton", "Claim", literal: true);
                 claim.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(760, ShellTheme.ButtonHeight).At(0, 60);
                 view.prizeText = prize;

@@ -30,12 +30,14 @@ public static class AppIcons
     public const string FiftyFifty = "fifty-fifty";
     public const string Coin = "coin";
     public const string Bell = "bell";
+    public const string Star = "star";
+    public const string Info = "info";
 
     /// <summary>Every icon the game ships.</summary>
     public static IReadOnlyList<string> All { get; } =
     [
         Home, Shop, Standings, Rewards, Teams, Chat, HowToPlay, Lifelines, Invite, Prizes, Settings,
-        Back, Close, Menu, Send, Life, Skip, Peek, FiftyFifty, Coin, Bell,
+        Back, Close, Menu, Send, Life, Skip, Peek, FiftyFifty, Coin, Bell, Star, Info,
     ];
 
     /// <summary>The one set the screens draw from.</summary>

@@ -35,6 +35,10 @@ public static class ShellTheme
     public const float ButtonTextSize = 44;
     public const float ButtonHeight = 124;
 
+    /// <summary>Ink or white, whichever contrasts more with <paramref name="background"/>: text on a colour the state gives.</summary>
+    public static Color TextOn(Color background) =>
+        LayoutCheck.Contrast(Ink, background) >= LayoutCheck.Contrast(Color.White, background) ? Ink : Color.White;
+
     /// <summary>A full-parent dimmed layer that takes every touch on it (the darkened area around a dialog).</summary>
     public static Button DimmedOverlay(GameObject parent, string name = "Overlay")
     {
@@ -108,7 +112,8 @@ public static class ShellTheme
 
     /// <summary>
     /// A window's heading in line with its back button, centred on the window and clear of the button on both sides
-    /// (so a button on the right fits too); text too wide for the band ends in "…".
+    /// (so a button on the right fits too). A title too wide for the band takes a smaller size, down to the body
+    /// text's, then two lines; only text longer than that ends in "…", which the layout check reports.
     /// </summary>
     public static Label HeaderTitle(GameObject parent, string name, string text, bool literal = false, float size = TitleSize)
     {
@@ -116,8 +121,11 @@ public static class ShellTheme
         title.FontStyle = FontStyles.Bold;
         title.WordWrap = false;
         title.Overflow = TextOverflow.Ellipsis;
+        title.LineSpacing = 0.95f;
         var side = HeaderInset + HeaderButtonWidth + 20;
         title.RectTransform.TopBand(HeaderInset, HeaderButtonHeight, side, side);
+        TextFit.To(title, BodySize);
+        title.GameObject.MarkLayout(LayoutIntents.ShowsWhole);
         return title;
     }
 

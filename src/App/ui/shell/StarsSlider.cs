@@ -12,6 +12,12 @@ public sealed class StarsSlider : Component
 {
     public Slider? slider;
 
+    /// <summary>The colour of a star not lit: a grey violet that stands out from a white card.</summary>
+    public static readonly Color UnlitColor = Color.FromBytes(0xB4, 0xAC, 0xC8);
+
+    /// <summary>The colour of a lit star.</summary>
+    public static readonly Color LitColor = Color.FromBytes(0xFF, 0xB3, 0x00);
+
     /// <summary>The images of the lit stars, in order.</summary>
     public Image[] filledStars = [];
 
@@ -37,7 +43,7 @@ public sealed class StarsSlider : Component
     }
 
     /// <summary>
-    /// The standard rating row: <paramref name="starCount"/> round stars "Star1".. each with a lit layer "Filled", under
+    /// The standard rating row: <paramref name="starCount"/> star icons "Star1".. each with a lit layer "Filled", under
     /// a transparent slider from 0 to the number of stars that takes the taps and drags.
     /// </summary>
     public static StarsSlider Create(GameObject parent, string name, int starCount = 5, float starSize = 90, float spacing = 24)
@@ -49,12 +55,11 @@ public sealed class StarsSlider : Component
         var filled = new Image[starCount];
         for (var i = 0; i < starCount; i++)
         {
-            var star = Widgets.Image(row.GameObject, "Star" + (i + 1), Widgets.Light, ImageShape.Circle);
-            star.RaycastTarget = false;
+            // An unlit star is the star's shape in a muted tone that shows on a white card; the lit layer covers it in gold.
+            var star = AppIcons.Image(row.GameObject, "Star" + (i + 1), AppIcons.Star, UnlitColor);
             star.RectTransform.PinAt(0, 0.5f).Sized(starSize, starSize).At(i * (starSize + spacing), 0);
-            var lit = Widgets.Image(star.GameObject, "Filled", Color.FromBytes(0xFF, 0xC1, 0x07), ImageShape.Circle);
-            lit.RectTransform.Stretch(8, 8, 8, 8);
-            lit.RaycastTarget = false;
+            var lit = AppIcons.Image(star.GameObject, "Filled", AppIcons.Star, LitColor);
+            lit.RectTransform.Stretch();
             lit.Enabled = false;
             filled[i] = lit;
         }

@@ -78,6 +78,9 @@ public sealed class UIInputField : Component
     /// <summary>The size of the error line under a field.</summary>
     public const float ErrorTextSize = 34;
 
+    /// <summary>The least size a long error shrinks to so that it shows whole on one line.</summary>
+    public const float ErrorMinTextSize = 24;
+
     /// <summary>The error line's colour on the stage: a light red that reads on the dark violet.</summary>
     public static readonly Color ErrorOnStageColor = Color.FromBytes(0xFF, 0x8A, 0x80);
 
@@ -99,6 +102,9 @@ public sealed class UIInputField : Component
         error.WordWrap = false;
         error.Overflow = TextOverflow.Ellipsis;
         error.RectTransform.TopBand(104, 46, 24, 24);
+        // An error says what to mend, so it shows whole: a long one takes a smaller size.
+        TextFit.To(error, ErrorMinTextSize);
+        error.GameObject.MarkLayout(LayoutIntents.ShowsWhole);
         error.GameObject.SetActive(false);
         var widget = go.AddComponent<UIInputField>();
         widget.inputField = input;

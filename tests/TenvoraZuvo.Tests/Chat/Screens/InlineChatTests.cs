@@ -3,6 +3,7 @@ using TenvoraZuvo.App.Chat.Screens;
 using TenvoraZuvo.App.Chat.Screens.Kit;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz;
+using TenvoraZuvo.App.Quiz.Screens;
 using TenvoraZuvo.App.Teams;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
@@ -12,7 +13,7 @@ namespace TenvoraZuvo.Tests.Chat.Screens;
 [Collection(VocoraLogCollection.Name)]
 public class InlineChatTests
 {
-    private static (ChatScreenRig Rig, InlineChatView Strip) Setup(string teamId)
+    private static (ChatScreenRig Rig, InlineChatView Strip) Setup(string teamId, float width = 900, float height = 700)
     {
         var day = ZonedClock.Local(2026, 6, 16, 9);
         var rig = new ChatScreenRig([ChatScreenRig.From("bob", 1001, "hello all", day)]);
@@ -28,7 +29,7 @@ public class InlineChatTests
             rig.Scope.Chat.Answer("latest " + teamId + " 10", page: [ChatScreenRig.From("bob", 1002, "team hello", day)]);
         }
         var canvas = Widgets.Canvas("StripCanvas");
-        var holder = Widgets.Node(canvas.GameObject, "Strip").PinAt(0.5f, 0).Sized(900, 700);
+        var holder = Widgets.Node(canvas.GameObject, "Strip").PinAt(0.5f, 0).Sized(width, height);
         var strip = ChatScreenTemplates.InlineChat(holder.GameObject);
         strip.GameObject.SetActive(true);
         rig.Host.Step(3);
@@ -91,5 +92,39 @@ public class InlineChatTests
         rig.Host.Step(2);
         Assert.Equal("from the strip", Rows(strip)[^1]);
         Assert.Contains(rig.Scope.Requests, r => r.StartsWith("publish global", StringComparison.Ordinal));
+    }
+
+    // The rows drawn whole inside the list: both the nick and the text, each within the list's box and its own.
+    private static List<string> WholeRows(InlineChatView strip)
+    {
+        var list = strip.messagesView!.GetComponent<RectTransform>()!.WindowRect;
+        bool Whole(Label label)
+        {
+            var r = label.RectTransform.WindowRect;
+            return label.Text.Length > 0 && r.Y >= list.Y - 1 && r.YMax <= list.YMax + 1 && r.X >= list.X - 1 && r.XMax <= list.XMax + 1
+                && label.PreferredHeight <= label.RectTransform.Size.Y + 2;
+        }
+        return strip.messagesView.ScrollRect!.VisibleObjects.OrderBy(v => v.index)
+            .Select(v => v.obj!.GetComponent<VocoraInlineMessageCellView>()!)
+            .Where(c => Whole(c.NickLabel!) && Whole(c.MessageLabel!))
+            .Select(c => c.NickLabel!.Text + ": " + c.MessageLabel!.Text).ToList();
+    }
+
+    [Fact]
+    public void TheShowsStripWithATeamTabShowsTheLastTwoRowsWholeInEitherTab()
+    {
+        var (rig, strip) = Setup("team-q", 1000, QuizScreenTemplates.ChatStripHeight);
+        using var _ = rig;
+        var day = ZonedClock.Local(2026, 6, 16, 9);
+        rig.Push(ChatScreenRig.From("cat", 1003, "we go with B", day + 1, to: "team-q"));
+        rig.Push(ChatScreenRig.From("dan", 1004, "B it is", day + 2, to: "team-q"));
+        rig.Push(ChatScreenRig.From("eve", 1005, "good luck", day + 3));
+        rig.Host.Step(3);
+        Assert.True(strip.tabBar!.ActiveSelf);
+        Assert.Equal(["cat: we go with B", "dan: B it is"], WholeRows(strip)[^2..]);
+
+        strip.globalButton!.button!.Press();
+        rig.Host.Step(3);
+        Assert.Equal(["bob: hello all", "eve: good luck"], WholeRows(strip)[^2..]);
     }
 }

@@ -1,0 +1,30 @@
+using TenvoraZuvo.Dev.Smoke;
+
+namespace TenvoraZuvo.Tests.Smoke;
+
+/// <summary>The in-show chat strip with a team tab, drawn in a real window at its place in the show's panel.</summary>
+public sealed class InlineChatSmokeTests
+{
+    [SkippableFact]
+    public void BothTabsOfTheStripShowTheirLastTwoMessagesWhole()
+    {
+        Skip.IfNot(WindowSmoke.HasDisplay, "no display");
+        var dir = Path.Combine(Path.GetTempPath(), "tz-inline-smoke-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var rows = Path.Combine(dir, "rows.txt");
+            var output = WindowSmoke.RunApp(["--frames", "150", "--data-dir", Path.Combine(dir, "data"), InlineChatSmokeScene.Argument, rows]);
+            Assert.True(File.Exists(rows), "no rows written\n" + output);
+            // The rows drawn whole, nick and text read from the row's labels: the newest two of each tab.
+            var whole = File.ReadAllLines(rows);
+            Assert.Equal(["global|bob|who is ready?", "global|eve|good luck everyone"], whole.Where(l => l.StartsWith("global|", StringComparison.Ordinal)).TakeLast(2));
+            Assert.Equal(["team|dan|B it is", "team|cat|we go with B then"], whole.Where(l => l.StartsWith("team|", StringComparison.Ordinal)).TakeLast(2));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}
