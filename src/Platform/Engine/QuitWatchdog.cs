@@ -25,6 +25,7 @@ public sealed class QuitWatchdog : IDisposable
     private string _running = "the shutdown";
     private bool _armed;
     private bool _fired;
+    private bool _disposed;
 
     /// <param name="bound">From <see cref="Arm"/> to the forced exit.</param>
     /// <param name="clock">The clock the countdown runs on.</param>
@@ -67,10 +68,22 @@ public sealed class QuitWatchdog : IDisposable
     {
         lock (_lock)
         {
-            if (_armed) return;
+            if (_armed || _disposed) return;
             _armed = true;
-            _timer = _clock.CreateTimer(static s => ((QuitWatchdog)s!).Fire(), this, _bound, Timeout.InfiniteTimeSpan);
+            if (!ReferenceEquals(_clock, TimeProvider.System))
+            {
+                _timer = _clock.CreateTimer(static s => ((QuitWatchdog)s!).Fire(), this, _bound, Timeout.InfiniteTimeSpan);
+                return;
+            }
         }
+        // The system clock's timers run on the thread pool, which the hang may have starved: the process's countdown
+        // sleeps on a thread of its own.
+        new Thread(() =>
+        {
+            Thread.Sleep(_bound);
+            Fire();
+        })
+        { IsBackground = true, Name = "Quit watchdog" }.Start();
     }
 
     /// <summary>Names the part of the shutdown that runs from now on; the forced exit's log line names it.</summary>
@@ -87,6 +100,7 @@ public sealed class QuitWatchdog : IDisposable
         {
             timer = _timer;
             _timer = null;
+            _disposed = true;
         }
         timer?.Dispose();
     }
@@ -96,7 +110,7 @@ public sealed class QuitWatchdog : IDisposable
         string running;
         lock (_lock)
         {
-            if (_fired || _timer is null) return;
+            if (_fired || _disposed) return;
             _fired = true;
             running = _running;
         }
@@ -113,7 +127,7 @@ public sealed class QuitWatchdog : IDisposable
                 _save();
             }
         })
-        { IsBackground = true, Name = "Quit watchdog" };
+        { IsBackground = true, Name = "Quit watchdog's last steps" };
         steps.Start();
         steps.Join(StepBound);
         _exit(0);
