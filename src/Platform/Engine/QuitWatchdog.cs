@@ -6,7 +6,8 @@ namespace TenvoraZuvo.Platform.Engine;
 /// Bounds the quit. Armed at the window's close request, it ends the process when the orderly shutdown has not ended it
 /// within its bound: it logs the part of the shutdown still running, saves the preferences and a new device id, and
 /// exits. Those last steps run on a thread of their own and are given <see cref="StepBound"/>, since the part that
-/// hangs may hold what they need (a file, the log). Thread-safe; the countdown runs on the clock it was given.
+/// hangs may hold what they need (a file, the log). Thread-safe; the countdown runs on the clock it was given (the
+/// system clock's on a thread of its own, which no starved thread pool delays).
 /// </summary>
 public sealed class QuitWatchdog : IDisposable
 {
