@@ -42,6 +42,9 @@ public static class Program
         // The back end starts on a worker thread once the first frame is presented, so its start never competes with
         // the window's; whatever needs it awaits BackendConnection.Ready, which is pending from here on.
         if (additions.SceneInstead is null) _ = BackendConnection.StartAsync(options.Backend, dataDirectory, firstFrame.Task, () => settings.Value);
+        // Whatever hangs at the close (the back end's stop, a worker, a flush), the process ends within five seconds of
+        // it, with the preferences saved; the watchdog stays armed up to the process's end.
+        var quit = QuitWatchdog.ForProcess();
         try
         {
             return RaylibHost.Run(options.Host, () =>
@@ -51,9 +54,15 @@ public static class Program
                         + " (the game takes the player's options only; the developers' aids run through TenvoraZuvo.Dev).");
                 if (additions.SceneInstead is { } scene) scene();
                 else BuildStartupScene(additions, firstFrame, deepLinks, settings.Value);
-            });
+            }, quit);
         }
-        finally { await BackendConnection.StopAsync().ConfigureAwait(false); }
+        finally
+        {
+            quit.Arm();
+            quit.Enter("stopping the back end");
+            await BackendConnection.StopAsync().ConfigureAwait(false);
+            quit.Enter("the process's exit (a thread that is not a background thread still runs)");
+        }
     }
 
     /// <summary>The start-up scene: the start-up component with the app's screen settings and its audio service.</summary>

@@ -88,7 +88,7 @@ public static class BackendConnection
             var url = connected.IsCompletedSuccessfully && connected.Result ? BaseUrl : null;
             var window = firstAnswerWithin ?? (Server != null ? appSettings.Value.BackendFirstAnswerWindow : BackendReachability.FirstTimeout);
             var reachability = url != null
-                ? await BackendReachability.StartAsync(url, window).ConfigureAwait(false)
+                ? await BackendReachability.StartAsync(url, window, token).ConfigureAwait(false)
                 : BackendReachability.Unreachable();
             Interlocked.Exchange(ref _reachability, reachability)?.Dispose();
             Application.ReachabilityProvider = reachability;

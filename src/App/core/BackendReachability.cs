@@ -36,13 +36,15 @@ public sealed class BackendReachability : INetworkReachabilityProvider, IDisposa
     /// <summary>
     /// The first check, then asks every few seconds on a worker thread until disposed. The first check allows the back
     /// end <paramref name="firstAnswerWithin"/> for its first answer (asking again while it refuses at once), the
-    /// short <see cref="FirstTimeout"/> without it; the task completes with the first answer known.
+    /// short <see cref="FirstTimeout"/> without it; the task completes with the first answer known. A cancelled
+    /// <paramref name="stopping"/> (the app quits) ends the first check at once as not reachable, and no polling begins.
     /// </summary>
-    public static async Task<BackendReachability> StartAsync(Uri baseUrl, TimeSpan? firstAnswerWithin = null)
+    public static async Task<BackendReachability> StartAsync(Uri baseUrl, TimeSpan? firstAnswerWithin = null, CancellationToken stopping = default)
     {
         var reachability = new BackendReachability(baseUrl);
-        reachability._reachable = await reachability.AskFirstAsync(firstAnswerWithin ?? FirstTimeout).ConfigureAwait(false);
-        _ = Task.Run(reachability.PollAsync);
+        using (stopping.Register(static r => ((BackendReachability)r!)._stop.Cancel(), reachability))
+            reachability._reachable = await reachability.AskFirstAsync(firstAnswerWithin ?? FirstTimeout).ConfigureAwait(false);
+        if (!reachability._stop.IsCancellationRequested) _ = Task.Run(reachability.PollAsync, CancellationToken.None);
         return reachability;
     }
 
@@ -54,8 +56,9 @@ public sealed class BackendReachability : INetworkReachabilityProvider, IDisposa
             var left = deadline - DateTime.UtcNow;
             if (left <= TimeSpan.Zero) return false;
             if (await AskAsync(left).ConfigureAwait(false)) return true;
-            if (deadline - DateTime.UtcNow <= _firstRetryPause) return false;
-            await Task.Delay(_firstRetryPause).ConfigureAwait(false);
+            if (_stop.IsCancellationRequested || deadline - DateTime.UtcNow <= _firstRetryPause) return false;
+            try { await Task.Delay(_firstRetryPause, _stop.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return false; }
         }
     }
 

@@ -16,6 +16,7 @@ public sealed class LiveQuizExecutor(QuizService quiz, IShowScreens screens, ISh
 {
     private string _currentWindowId = "";
     private bool _presenting;
+    private QuizState _executed = QuizState.UNKNOWN;
 
     /// <summary>The window this executor opened last, "" when none.</summary>
     public string CurrentWindowId => _currentWindowId;
@@ -26,7 +27,7 @@ public sealed class LiveQuizExecutor(QuizService quiz, IShowScreens screens, ISh
     public void Watch(bool refresh)
     {
         if (!stream.IsInitialized) stream.Initialize();
-        UpdateView(refresh);
+        UpdateView(refresh, false);
     }
 
     public void Execute(QuizState state)
@@ -40,13 +41,17 @@ public sealed class LiveQuizExecutor(QuizService quiz, IShowScreens screens, ISh
             stream.LeaveChannel();
             stream.Release();
         }
-        UpdateView(false);
+        // A listener that listens again (cut off on a busy machine) gets only the current state, so a client may go
+        // from SCHEDULED straight to a later state: that state opens the show as INTRO would have.
+        var introMissed = _executed == QuizState.SCHEDULED && state is > QuizState.INTRO and <= QuizState.OUTRO;
+        _executed = state;
+        UpdateView(false, introMissed);
     }
 
     public void Win()
     {
         screens.OpenPopup(V.VIEW_QUIZ_PRIZE_POPUP, new QuizPrizePopupProperties(true));
-        UpdateView(true);
+        UpdateView(true, false);
     }
 
     public void Eliminate(string reason) => screens.OpenPopup(V.VIEW_GAME_END, new GameEndViewProperties(reason));
@@ -65,7 +70,7 @@ public sealed class LiveQuizExecutor(QuizService quiz, IShowScreens screens, ISh
         video.StopVideo();
     }
 
-    private void UpdateView(bool hostOnly)
+    private void UpdateView(bool hostOnly, bool introMissed)
     {
         var state = quiz.CurrentState;
         if (state == QuizState.ENDED) Exit();
@@ -87,7 +92,7 @@ public sealed class LiveQuizExecutor(QuizService quiz, IShowScreens screens, ISh
         var chosen = ChooseWindow(state, live);
         if (player == PlayerState.VIEWER_WITH_CONSENT && state is >= QuizState.POWER_ROUND_BEGIN and <= QuizState.POWER_ROUND_QUESTION_RESULT)
             chosen = "";
-        if (state == QuizState.INTRO) screens.CloseAllPopups();
+        if (state == QuizState.INTRO || introMissed) screens.CloseAllPopups();
         // The window counts only while it is the frame's current window: the frame may have closed it meanwhile.
         if (_currentWindowId.Length == 0 || !string.Equals(_currentWindowId, screens.CurrentWindowId(), StringComparison.Ordinal))
             _currentWindowId = "";

@@ -14,18 +14,26 @@ namespace TenvoraZuvo.App.Quiz;
 public sealed class QuizExecutor(QuizService quiz, IShowScreens screens, IShowVideo video) : IQuizExecutor
 {
     private string _currentWindowId = "";
+    private QuizState _executed = QuizState.UNKNOWN;
 
     /// <summary>The window this executor opened last, "" when none.</summary>
     public string CurrentWindowId => _currentWindowId;
 
-    public void Watch(bool refresh) => UpdateView();
+    public void Watch(bool refresh) => UpdateView(false);
 
-    public void Execute(QuizState state) => UpdateView();
+    public void Execute(QuizState state)
+    {
+        // A listener that listens again (cut off on a busy machine) gets only the current state, so a client may go
+        // from SCHEDULED straight to a later state: that state opens the show as INTRO would have.
+        var introMissed = _executed == QuizState.SCHEDULED && state is > QuizState.INTRO and <= QuizState.OUTRO;
+        _executed = state;
+        UpdateView(introMissed);
+    }
 
     public void Win()
     {
         screens.OpenPopup(V.VIEW_QUIZ_PRIZE_POPUP, new QuizPrizePopupProperties(true));
-        UpdateView();
+        UpdateView(false);
     }
 
     public void Eliminate(string reason) => screens.OpenPopup(V.VIEW_GAME_END, new GameEndViewProperties(reason));
@@ -38,7 +46,7 @@ public sealed class QuizExecutor(QuizService quiz, IShowScreens screens, IShowVi
         video.StopVideo();
     }
 
-    private void UpdateView()
+    private void UpdateView(bool introMissed)
     {
         var player = quiz.PlayerState;
         var state = quiz.CurrentState;
@@ -93,7 +101,8 @@ public sealed class QuizExecutor(QuizService quiz, IShowScreens screens, IShowVi
                     break;
             }
         }
-        if (state == QuizState.INTRO) screens.CloseAllPopups();
+        if (introMissed) Screen.SleepTimeout = Screen.NeverSleep;
+        if (state == QuizState.INTRO || introMissed) screens.CloseAllPopups();
         if (string.Equals(chosen, _currentWindowId, StringComparison.Ordinal)) return;
         if (chosen.Length > 0)
         {

@@ -9,9 +9,11 @@ namespace TenvoraZuvo.LocalBackend.Show;
 public sealed record ShowSettings
 {
     [JsonPropertyName("enabled")] public bool Enabled { get; init; } = true;
-    [JsonPropertyName("firstShowDelaySeconds")] public int FirstShowDelaySeconds { get; init; } = 60;
+    // A newcomer signs up in a few minutes: the first show starts six minutes after launch and can be joined from
+    // the first minute on, so a player who signed up within five minutes still joins it.
+    [JsonPropertyName("firstShowDelaySeconds")] public int FirstShowDelaySeconds { get; init; } = 360;
     [JsonPropertyName("intervalSeconds")] public int IntervalSeconds { get; init; } = 300;
-    [JsonPropertyName("joinWindowSeconds")] public int JoinWindowSeconds { get; init; } = 120;
+    [JsonPropertyName("joinWindowSeconds")] public int JoinWindowSeconds { get; init; } = 300;
     [JsonPropertyName("timeScale")] public double TimeScale { get; init; } = 1;
     [JsonPropertyName("liveHost")] public bool LiveHost { get; init; } = true;
     [JsonPropertyName("liveStreamEnabled")] public bool LiveStreamEnabled { get; init; }

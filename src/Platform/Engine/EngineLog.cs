@@ -13,6 +13,7 @@ public static class EngineLog
     private static readonly List<IEngineLogSink> _sinks = new();
     private static IEngineLogSink[] _sinkSnapshot = [];
     private static StreamWriter? _file;
+    private static string? _lastFilePath;
 
     /// <summary>Whether lines also go to the console.</summary>
     public static bool ConsoleEnabled { get; set; } = true;
@@ -70,6 +71,25 @@ public static class EngineLog
         }
     }
 
+    /// <summary>
+    /// Writes a line; once the log file was closed (the quit closes it before the last parts of the shutdown) the line is
+    /// appended to that file all the same.
+    /// </summary>
+    internal static void WriteEvenAfterClose(LogLevel level, string message)
+    {
+        lock (_lock)
+        {
+            if (_file != null || _lastFilePath == null)
+            {
+                Write(level, message);
+                return;
+            }
+            SetFile(_lastFilePath);
+            try { Write(level, message); }
+            finally { CloseFile(); }
+        }
+    }
+
     /// <summary>Opens (appends to) the log file; null closes it.</summary>
     internal static void SetFile(string? path)
     {
@@ -77,6 +97,7 @@ public static class EngineLog
         {
             _file?.Dispose();
             _file = null;
+            _lastFilePath = path;
             if (path == null) return;
             try
             {
@@ -87,6 +108,16 @@ public static class EngineLog
             {
                 Console.Error.WriteLine("Engine log file could not be opened: " + e.Message);
             }
+        }
+    }
+
+    /// <summary>Closes the log file; a later <see cref="WriteEvenAfterClose"/> still finds it.</summary>
+    internal static void CloseFile()
+    {
+        lock (_lock)
+        {
+            _file?.Dispose();
+            _file = null;
         }
     }
 

@@ -29,16 +29,25 @@ public static class EngineRuntime
     }
 
     /// <summary>Quit: the scene is torn down (destroy hooks run), preferences and a new device id are on disk, the log file is closed.</summary>
-    public static void Shutdown()
+    public static void Shutdown() => Shutdown(null);
+
+    /// <summary>As <see cref="Shutdown()"/>, naming each part to <paramref name="quit"/> as it begins.</summary>
+    public static void Shutdown(QuitWatchdog? quit)
     {
         if (!IsRunning) return;
         IsRunning = false;
-        try { Scene.Shutdown(); }
+        try
+        {
+            quit?.Enter("the scene's teardown (quit and destroy hooks)");
+            Scene.Shutdown();
+        }
         finally
         {
+            quit?.Enter("saving the preferences");
             Preferences.Save();
+            quit?.Enter("writing the device id");
             SystemInfo.FinishWrites();
-            EngineLog.SetFile(null);
+            EngineLog.CloseFile();
         }
     }
 

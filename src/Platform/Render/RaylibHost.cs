@@ -13,7 +13,13 @@ namespace TenvoraZuvo.Platform.Render;
 public static class RaylibHost
 {
     /// <summary>Opens the window, lets <paramref name="buildScene"/> fill the scene, and runs frames until quit. Returns the exit code.</summary>
-    public static int Run(HostOptions options, Action buildScene)
+    public static int Run(HostOptions options, Action buildScene) => Run(options, buildScene, null);
+
+    /// <summary>
+    /// As <see cref="Run(HostOptions, Action)"/>; the close request (or the frame loop's end) arms <paramref name="quit"/>,
+    /// so the shutdown from there on is bounded, and each part of it is named to it.
+    /// </summary>
+    public static int Run(HostOptions options, Action buildScene, QuitWatchdog? quit)
     {
         // The regular and bold faces draw the first frame's text: their glyphs are rasterised while the window opens.
         FontAtlas.Prepare(FontLocator.DefaultFontPath, FontLocator.BoldFontPath);
@@ -65,7 +71,9 @@ public static class RaylibHost
         }
         finally
         {
-            EngineRuntime.Shutdown();
+            quit?.Arm();
+            EngineRuntime.Shutdown(quit);
+            quit?.Enter("closing the window");
             renderer.Dispose();
             input.Detach();
             Raylib.CloseWindow();

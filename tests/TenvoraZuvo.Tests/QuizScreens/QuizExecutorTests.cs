@@ -96,6 +96,26 @@ public sealed class QuizExecutorTests : IDisposable
             "DISTRIBUTE_REWARDS => open WinnersView ForceForeground",
             "OUTRO => stop, play, close WinnersView",
             "ENDED => leave, release, close LiveHostView, hide QuizChatAndPowerUpPanel, hide AnimationView, leave, stop"] },
+        { "recorded show, participant who missed INTRO: the first later state opens the show", false, [
+            "player PARTICIPANT => ",
+            "SCHEDULED => ",
+            "QUESTION_PREVIEW q0 => popups closed",
+            "ANSWER_SELECT q0 => stop, play, open QuestionView ForceForeground",
+            "RESULT_PREVIEW q0 => close QuestionView"] },
+        { "recorded show, participant who missed INTRO and the preview: the question opens over closed popups", false, [
+            "SCHEDULED => ",
+            "player PARTICIPANT => ",
+            "ANSWER_SELECT q0 => stop, play, popups closed, open QuestionView ForceForeground",
+            "ANSWER_SUBMIT q0 => "] },
+        { "live show, participant who missed INTRO: the host screen opens at the state seen", true, [
+            "player PARTICIPANT => ",
+            "SCHEDULED => ",
+            "QUESTION_PREVIEW q0 => init, open LiveHostView, show QuizChatAndPowerUpPanel, show AnimationView, popups closed",
+            "ANSWER_SELECT q0 => stop, play, open QuestionView ForceForeground"] },
+        { "live show, participant who missed INTRO and the preview: host screen and question at once", true, [
+            "player PARTICIPANT => ",
+            "SCHEDULED => ",
+            "ANSWER_SELECT q0 => init, open LiveHostView, show QuizChatAndPowerUpPanel, show AnimationView, stop, play, popups closed, open QuestionView ForceForeground"] },
         { "live show with the stream: joined once, left when the state stops streaming", true, [
             "player PARTICIPANT => ",
             "INTRO stream => init, open LiveHostView, show QuizChatAndPowerUpPanel, show AnimationView, stop, join " + Id + ", popups closed",
@@ -169,6 +189,21 @@ public sealed class QuizExecutorTests : IDisposable
             }
         }
         _rig.Feed(words[0], keys.ToArray());
+    }
+
+    [Theory]
+    [InlineData(false, "QUESTION_PREVIEW")]
+    [InlineData(false, "ANSWER_SELECT")]
+    [InlineData(true, "QUESTION_PREVIEW")]
+    [InlineData(true, "ANSWER_SELECT")]
+    public void AParticipantWhoMissedIntroKeepsTheDisplayAwakeFromTheStateSeen(bool liveHost, string firstSeen)
+    {
+        _rig.Feed("SCHEDULED", ("liveHost", liveHost));
+        _rig.Quiz.UpdatePlayerState(PlayerState.PARTICIPANT);
+        _rig.Feed(firstSeen, ("liveHost", liveHost), ("questionIdx", 0L), ("questionId", 100L));
+        Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
+        _rig.Feed("ENDED", ("liveHost", liveHost));
+        Assert.Equal(Screen.SystemSetting, Screen.SleepTimeout);
     }
 
     [Fact]

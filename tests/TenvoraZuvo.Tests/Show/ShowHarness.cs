@@ -30,8 +30,12 @@ public sealed class ShowHarness : IAsyncDisposable
 
     public LocalBackendServer Server { get; private set; } = null!;
 
-    /// <summary>Starts the back end; <paramref name="show"/> is merged into the settings' "show" section.</summary>
-    public static async Task<ShowHarness> StartAsync(int bots = 0, JsonObject? show = null, int seed = 19, Microsoft.Extensions.Logging.ILoggerProvider? log = null)
+    /// <summary>
+    /// Starts the back end; <paramref name="show"/> is merged into the settings' "show" section. With
+    /// <paramref name="defaultSchedule"/> the show keeps the settings' own first start and interval (else 30 and 60 s).
+    /// </summary>
+    public static async Task<ShowHarness> StartAsync(int bots = 0, JsonObject? show = null, int seed = 19, Microsoft.Extensions.Logging.ILoggerProvider? log = null,
+        bool defaultSchedule = false)
     {
         var harness = new ShowHarness(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tz-show-" + Guid.NewGuid().ToString("N")));
         Directory.CreateDirectory(harness.DataDirectory);
@@ -43,6 +47,11 @@ public sealed class ShowHarness : IAsyncDisposable
             ["bots"] = bots,
             ["questionBankFile"] = "bank.json",
         };
+        if (defaultSchedule)
+        {
+            section.Remove("firstShowDelaySeconds");
+            section.Remove("intervalSeconds");
+        }
         if (show is not null) foreach (var (key, value) in show) section[key] = value?.DeepClone();
         File.WriteAllText(System.IO.Path.Combine(harness.DataDirectory, BackendSettings.FileName),
             new JsonObject { ["enableDevRoutes"] = true, ["show"] = section }.ToJsonString());

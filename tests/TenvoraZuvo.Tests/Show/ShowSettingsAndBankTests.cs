@@ -70,8 +70,9 @@ public sealed class ShowSettingsAndBankTests : IDisposable
         var settings = BackendSettings.LoadOrCreate(_folder);
         var written = JsonNode.Parse(File.ReadAllText(Path.Combine(_folder, BackendSettings.FileName)))!["show"]!;
 
-        Assert.Equal(60, settings.Show.FirstShowDelaySeconds);
+        Assert.Equal(360, settings.Show.FirstShowDelaySeconds);
         Assert.Equal(300, (int)written["intervalSeconds"]!);
+        Assert.Equal(300, (int)written["joinWindowSeconds"]!);
         Assert.Equal(200, (int)written["bots"]!);
         Assert.Equal(1000000, (long)written["pools"]!["jackpot"]!);
         Assert.Equal(49, (int)written["lotteryLimits"]!["regular"]!["max"]!);
