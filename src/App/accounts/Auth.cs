@@ -98,8 +98,12 @@ public abstract class Auth
     public void Init(Action? callback)
     {
         _pending = callback;
+        Initializing = true;
         AsyncInit();
     }
+
+    /// <summary>True from <see cref="Init"/> until the provider's start completed: the pending completion is the start's.</summary>
+    protected bool Initializing { get; private set; }
 
     public void SignIn(bool silent, Action? callback)
     {
@@ -128,6 +132,7 @@ public abstract class Auth
     protected void AsyncInitDone(bool initialized)
     {
         this.initialized = initialized;
+        Initializing = false;
         Finish();
     }
 
