@@ -97,9 +97,8 @@ public class AuthService : Component
     }
 
     // Every provider mirrors the one platform user, so each hears the refusal: the one a sign-out would use answers it.
-    // The player's stay ends as at a logout, and the start screen says why.
-    // A refusal heard while the providers still start (any of them, before or after it attached) waits for the last
-    // one: the stay ends then, before the start's completion routes, so the splash opens the start screen once.
+    // The player's stay ends as at a logout, and the start screen says why. A refusal heard while the providers still
+    // start (before or after one attached) waits for the last one, so the splash opens the start screen once.
     private void OnSessionEnded(Auth auth)
     {
         if (_toInitialize is not null)
