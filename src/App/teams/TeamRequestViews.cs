@@ -10,35 +10,24 @@ namespace TenvoraZuvo.App.Teams;
 /// "UserRequestsView": the player's own pending relations from the team table: invitations received (accept, reject)
 /// and join requests sent (withdraw). Every action re-checks the team's role first. Main thread only.
 /// </summary>
-public sealed class UserRequestsView : AWindowController, IRecyclingListSource
+public sealed class UserRequestsView : TeamListWindow<WindowProperties>
 {
-    public const float CellSize = 144;
     public const string ReceivedTemplate = "TeamInviteReceivedItemView";
     public const string SentTemplate = "TeamInviteSentItemView";
 
     public ButtonsToggleController? btnController;
     public ButtonToggleController? invitesTab, requestsTab;
-    public UIButton? backButton;
-    public RecyclingList? scroller;
     public GameObject? sentEmptyState, receivedEmptyState;
     public readonly List<Team> teamsData = new();
     private TeamsService? _teamsService;
 
     private bool OnInvitesTab => btnController?.selected == invitesTab;
 
-    protected override void Awake()
-    {
-        base.Awake();
-        if (scroller != null) scroller.Delegate = this;
-    }
-
     protected override void AddListeners()
     {
         base.AddListeners();
-        if (scroller != null) scroller.Delegate ??= this;
         _teamsService = ServiceProvider.Require<TeamsService>();
         if (btnController != null) btnController.OnChange += OnTabChanged;
-        Listening.On(backButton?.onClick, OnBack);
         Listening.On(Signals.Get<TeamsUpdateSignal>(), OnTabChanged);
         if (invitesTab != null) btnController?.OnToggle(invitesTab);
     }
@@ -47,18 +36,6 @@ public sealed class UserRequestsView : AWindowController, IRecyclingListSource
     {
         base.RemoveListeners();
         if (btnController != null) btnController.OnChange -= OnTabChanged;
-    }
-
-    protected override void OnBackPressed()
-    {
-        base.OnBackPressed();
-        OnBack("");
-    }
-
-    private void OnBack(string _)
-    {
-        TeamUi.Click();
-        UI_Close();
     }
 
     private void OnTabChanged()
@@ -126,11 +103,9 @@ public sealed class UserRequestsView : AWindowController, IRecyclingListSource
         RefreshList();
     }
 
-    public int GetNumberOfCells(RecyclingList list) => teamsData.Count;
+    protected override int RowCount => teamsData.Count;
 
-    public float GetCellSize(RecyclingList list) => CellSize;
-
-    public RectTransform GetCellView(RecyclingList list, int dataIndex)
+    public override RectTransform GetCellView(RecyclingList list, int dataIndex)
     {
         var team = teamsData[dataIndex];
         RectTransform view;
@@ -164,28 +139,19 @@ public sealed class UserRequestsView : AWindowController, IRecyclingListSource
 /// received (accept, reject) and invitations sent (withdraw). Each load replaces the rows with its own reply; a reply
 /// of a load that a later one superseded is dropped. Main thread only.
 /// </summary>
-public sealed class AdminRequestsView : AWindowController<TeamDataPropertiesAdmin>, IRecyclingListSource
+public sealed class AdminRequestsView : TeamListWindow<TeamDataPropertiesAdmin>
 {
-    public const float CellSize = 144;
     public const string ReceivedTemplate = "TeamRequestReceivedItemView";
     public const string SentTemplate = "TeamRequestSentItemView";
 
     public ButtonsToggleController? btnController;
     public ButtonToggleController? requestsTab, invitesTab;
-    public UIButton? backButton;
-    public RecyclingList? scroller;
     public GameObject? receivedEmptyState, sentEmptyState;
     public readonly List<TeamMemberItemData> membersData = new();
     public Team? teamData;
     private int _load;
 
     private bool OnInvitesTab => btnController?.selected == invitesTab;
-
-    protected override void Awake()
-    {
-        base.Awake();
-        if (scroller != null) scroller.Delegate = this;
-    }
 
     protected override void OnPropertiesSet()
     {
@@ -196,9 +162,7 @@ public sealed class AdminRequestsView : AWindowController<TeamDataPropertiesAdmi
     protected override void AddListeners()
     {
         base.AddListeners();
-        if (scroller != null) scroller.Delegate ??= this;
         if (btnController != null) btnController.OnChange += OnTabChanged;
-        Listening.On(backButton?.onClick, OnBack);
         Listening.On(Signals.Get<TeamsUpdateSignal>(), OnTabChanged);
         if (requestsTab != null) btnController?.OnToggle(requestsTab);
     }
@@ -213,18 +177,6 @@ public sealed class AdminRequestsView : AWindowController<TeamDataPropertiesAdmi
         scroller?.Reload(0);
         receivedEmptyState?.SetActive(false);
         sentEmptyState?.SetActive(false);
-    }
-
-    protected override void OnBackPressed()
-    {
-        base.OnBackPressed();
-        OnBack("");
-    }
-
-    private void OnBack(string _)
-    {
-        TeamUi.Click();
-        UI_Close();
     }
 
     private void OnTabChanged()
@@ -301,11 +253,9 @@ public sealed class AdminRequestsView : AWindowController<TeamDataPropertiesAdmi
         });
     }
 
-    public int GetNumberOfCells(RecyclingList list) => membersData.Count;
+    protected override int RowCount => membersData.Count;
 
-    public float GetCellSize(RecyclingList list) => CellSize;
-
-    public RectTransform GetCellView(RecyclingList list, int dataIndex)
+    public override RectTransform GetCellView(RecyclingList list, int dataIndex)
     {
         var member = membersData[dataIndex];
         RectTransform view;
