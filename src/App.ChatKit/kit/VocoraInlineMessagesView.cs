@@ -18,8 +18,7 @@ public class VocoraInlineMessagesView : VocoraBaseComponent, ICustomScrollRectDa
     public CustomScrollRect? ScrollRect;
 
     private string _channel = "";
-    private List<VocoraMessageCellModel> _chatCellModelList = new();
-    private readonly VocoraMessageIndex _actionsLookUpDict = new();
+    private readonly MessageListKeeper _rows = new();
     private string _userId = "";
     private bool _isDirty;
     private bool _resetScroll;
@@ -30,7 +29,7 @@ public class VocoraInlineMessagesView : VocoraBaseComponent, ICustomScrollRectDa
 
     public string ChannelId => _channel;
 
-    public IReadOnlyList<VocoraMessageCellModel> Items => _chatCellModelList;
+    public IReadOnlyList<VocoraMessageCellModel> Items => _rows.Items;
 
     protected override void Start() => Initialize();
 
@@ -38,7 +37,7 @@ public class VocoraInlineMessagesView : VocoraBaseComponent, ICustomScrollRectDa
     {
         if (_isInitialized) return;
         _isInitialized = true;
-        _chatCellModelList = new List<VocoraMessageCellModel>();
+        _rows.Items.Clear();
         _template = KitUtils.LoadPrefabs<VocoraPrefab>("MessageCells/InlineCell");
         if (ScrollRect == null) return;
         ScrollRect.pullDirection = PullDirection.Up;
@@ -59,7 +58,7 @@ public class VocoraInlineMessagesView : VocoraBaseComponent, ICustomScrollRectDa
         {
             VocoraLogger.E("Something went wrong while calling VocoraService.", e);
         }
-        _actionsLookUpDict.UserId = _userId;
+        _rows.UserId = _userId;
         if (_channel.Length == 0) return;
         LoadMessages();
         _isDirty = true;
@@ -71,19 +70,14 @@ public class VocoraInlineMessagesView : VocoraBaseComponent, ICustomScrollRectDa
     {
         Initialize();
         _channel = "";
-        _chatCellModelList.Clear();
+        _rows.Clear();
         ScrollRect?.RefreshContent();
-        _actionsLookUpDict.Clear();
         _isFetchHistoryInProgress = false;
     }
 
     /// <summary>Reloads the shown channel from its store.</summary>
     public void LoadMessages()
     {
-        var unconfirmed = _chatCellModelList.Where(i => i.From == _userId && i.DeliveryState != VocoraChatCellDeliveryState.Published).ToList();
-        _chatCellModelList.Clear();
-        _actionsLookUpDict.Clear();
-        _actionsLookUpDict.UserId = _userId;
         VocoraChannelModel? channel;
         try
         {
@@ -94,21 +88,8 @@ public class VocoraInlineMessagesView : VocoraBaseComponent, ICustomScrollRectDa
             VocoraLogger.W("The channel " + _channel + " could not be looked up", e);
             channel = null;
         }
-        if (channel != null)
-        {
-            foreach (var message in channel.Messages)
-            {
-                var model = VocoraMessagesView.ToCell(message);
-                _chatCellModelList.Add(model);
-                _actionsLookUpDict.File(model);
-            }
-        }
-        foreach (var item in unconfirmed)
-        {
-            if (_actionsLookUpDict.Find(item) != null) continue;
-            _chatCellModelList.Add(item);
-            _actionsLookUpDict.File(item);
-        }
+        _rows.Refill(_userId, channel?.Messages.Select(VocoraMessagesView.ToCell) ?? [],
+            i => i.From == _userId && i.DeliveryState != VocoraChatCellDeliveryState.Published);
     }
 
     /// <summary>Reloads and follows the newest message.</summary>
@@ -130,47 +111,28 @@ public class VocoraInlineMessagesView : VocoraBaseComponent, ICustomScrollRectDa
     private void AddOrUpdate(VocoraMessageCellModel model)
     {
         if (!Accepts(model)) return;
-        var existing = _actionsLookUpDict.Find(model);
-        if (existing != null)
-        {
-            VocoraMessageIndex.Merge(existing, model);
-            // The server's copy of an own send moves it among the server's messages by the server's order.
-            int index = _chatCellModelList.LastIndexOf(existing);
-            if (index >= 0 && !IsInPlace(index))
-            {
-                _chatCellModelList.RemoveAt(index);
-                Place(existing);
-            }
-            _isDirty = true;
-            return;
-        }
-        Place(model);
-        _actionsLookUpDict.File(model);
+        bool added = _rows.AddOrUpdate(model, Place, IsInPlace, _rows.Items.RemoveAt);
         _isDirty = true;
-        _resetScroll = true;
+        if (added) _resetScroll = true;
     }
 
     // A message goes behind the last one before it in list order, so a late arrival of an earlier message still
     // reads in order.
     private void Place(VocoraMessageCellModel model)
     {
-        int at = _chatCellModelList.Count;
-        while (at > 0 && VocoraMessageOrder.Instance.Compare(_chatCellModelList[at - 1], model) > 0) at--;
-        _chatCellModelList.Insert(at, model);
+        int at = _rows.Items.Count;
+        while (at > 0 && VocoraMessageOrder.Instance.Compare(_rows.Items[at - 1], model) > 0) at--;
+        _rows.Items.Insert(at, model);
     }
 
     private bool IsInPlace(int index) =>
-        (index == 0 || VocoraMessageOrder.Instance.Compare(_chatCellModelList[index - 1], _chatCellModelList[index]) <= 0)
-        && (index == _chatCellModelList.Count - 1 || VocoraMessageOrder.Instance.Compare(_chatCellModelList[index], _chatCellModelList[index + 1]) <= 0);
+        (index == 0 || VocoraMessageOrder.Instance.Compare(_rows.Items[index - 1], _rows.Items[index]) <= 0)
+        && (index == _rows.Items.Count - 1 || VocoraMessageOrder.Instance.Compare(_rows.Items[index], _rows.Items[index + 1]) <= 0);
 
     private void Remove(VocoraMessageCellModel model)
     {
         if (!Accepts(model)) return;
-        var existing = _actionsLookUpDict.Find(model);
-        if (existing == null) return;
-        _actionsLookUpDict.Remove(existing);
-        _chatCellModelList.Remove(existing);
-        _isDirty = true;
+        if (_rows.Remove(model)) _isDirty = true;
     }
 
     protected override void OnEnable()
@@ -225,7 +187,7 @@ public class VocoraInlineMessagesView : VocoraBaseComponent, ICustomScrollRectDa
         _resetScroll = true;
     }
 
-    public int GetItemCount() => _chatCellModelList.Count;
+    public int GetItemCount() => _rows.Items.Count;
 
     public int GetItemType(int index) => (int)ChatCellViewType.MessageAction;
 
@@ -243,7 +205,7 @@ public class VocoraInlineMessagesView : VocoraBaseComponent, ICustomScrollRectDa
         var cell = obj.GetComponent<VocoraInlineMessageCellView>();
         if (cell == null) return obj;
         cell.rowNumber = index;
-        cell.SetData(_chatCellModelList[index], false);
+        cell.SetData(_rows.Items[index], false);
         return obj;
     }
 
@@ -256,9 +218,9 @@ public class VocoraInlineMessagesView : VocoraBaseComponent, ICustomScrollRectDa
             ScrollRect.RefreshContent();
             _isDirty = false;
         }
-        else if (!_userScroll && _resetScroll && _chatCellModelList.Count > 0)
+        else if (!_userScroll && _resetScroll && _rows.Items.Count > 0)
         {
-            ScrollRect.GoToScrollItem(_chatCellModelList.Count - 1);
+            ScrollRect.GoToScrollItem(_rows.Items.Count - 1);
             _resetScroll = false;
         }
     }

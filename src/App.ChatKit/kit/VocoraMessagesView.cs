@@ -32,8 +32,7 @@ public class VocoraMessagesView : VocoraBaseComponent, ICustomScrollRectDataSour
     public Button? ScrollIndicator;
 
     private VocoraChannelModel? _channel;
-    private List<VocoraMessageCellModel> _chatCellModelList = new();
-    private readonly VocoraMessageIndex _actionsLookUpDict = new();
+    private readonly MessageListKeeper _rows = new();
     private VocoraChannelMessage? _lastAction;
     private IVocoraCustomMessageCellViewDataSource? _chatDataSource;
     private string _userId = "";
@@ -51,7 +50,7 @@ public class VocoraMessagesView : VocoraBaseComponent, ICustomScrollRectDataSour
 
     public VocoraChannelModel? Channel => _channel;
 
-    public IReadOnlyList<VocoraMessageCellModel> Items => _chatCellModelList;
+    public IReadOnlyList<VocoraMessageCellModel> Items => _rows.Items;
 
     public bool IsUserScrolling => _userScroll;
 
@@ -63,8 +62,7 @@ public class VocoraMessagesView : VocoraBaseComponent, ICustomScrollRectDataSour
     {
         if (_isInitialized) return;
         _isInitialized = true;
-        _chatCellModelList = new List<VocoraMessageCellModel>();
-        _actionsLookUpDict.Clear();
+        _rows.Clear();
         _templates[(int)ChatCellViewType.YoursMessageAction] = KitUtils.LoadPrefabs<VocoraPrefab>("MessageCells/UserCell");
         _templates[(int)ChatCellViewType.TheirsMessageAction] = KitUtils.LoadPrefabs<VocoraPrefab>("MessageCells/OtherCell");
         _templates[(int)ChatCellViewType.TheirsRepeatMessageAction] = KitUtils.LoadPrefabs<VocoraPrefab>("MessageCells/OtherRepeatCell");
@@ -103,7 +101,7 @@ public class VocoraMessagesView : VocoraBaseComponent, ICustomScrollRectDataSour
         {
             VocoraLogger.E("Something went wrong while calling VocoraService.", e);
         }
-        _actionsLookUpDict.UserId = _userId;
+        _rows.UserId = _userId;
     }
 
     private static VocoraChannelModel? LookUp(string? channelId)
@@ -124,9 +122,8 @@ public class VocoraMessagesView : VocoraBaseComponent, ICustomScrollRectDataSour
         Initialize();
         _channel = null;
         Spinner?.HideSpinner();
-        _chatCellModelList.Clear();
+        _rows.Clear();
         ScrollRect?.RefreshContent();
-        _actionsLookUpDict.Clear();
         _isFetchHistoryInProgress = false;
         _lastAction = null;
     }
@@ -146,28 +143,9 @@ public class VocoraMessagesView : VocoraBaseComponent, ICustomScrollRectDataSour
         _lastAction = null;
         OptionsMenu?.GameObject.SetActive(false);
         // Own sends that the store does not hold yet (not echoed, or sent while the channel reloaded) stay at the end.
-        var unconfirmed = new List<VocoraMessageCellModel>();
-        foreach (var item in _chatCellModelList)
-            if (item.Type == VocoraChatCellType.ChatCell && item.From == _userId && item.DeliveryState != VocoraChatCellDeliveryState.Published)
-                unconfirmed.Add(item);
-        _chatCellModelList.Clear();
-        _actionsLookUpDict.Clear();
-        _actionsLookUpDict.UserId = _userId;
-        if (_channel == null) return;
-        foreach (var message in _channel.Messages)
-        {
-            var model = ToCell(message);
-            AddDateHeaderIfNeeded(model);
-            _chatCellModelList.Add(model);
-            _actionsLookUpDict.File(model);
-        }
-        foreach (var item in unconfirmed)
-        {
-            if (_actionsLookUpDict.Find(item) != null) continue;
-            AddDateHeaderIfNeeded(item);
-            _chatCellModelList.Add(item);
-            _actionsLookUpDict.File(item);
-        }
+        _rows.Refill(_userId, _channel?.Messages.Select(ToCell),
+            item => item.Type == VocoraChatCellType.ChatCell && item.From == _userId && item.DeliveryState != VocoraChatCellDeliveryState.Published,
+            AddDateHeaderIfNeeded);
     }
 
     internal static VocoraMessageCellModel ToCell(VocoraChannelMessage message) =>
@@ -189,7 +167,7 @@ public class VocoraMessagesView : VocoraBaseComponent, ICustomScrollRectDataSour
         {
             _lastAction = message;
         }
-        _chatCellModelList.Add(Header(message));
+        _rows.Items.Add(Header(message));
     }
 
     private static VocoraMessageCellModel Header(VocoraMessageCellModel message) =>
@@ -213,7 +191,7 @@ public class VocoraMessagesView : VocoraBaseComponent, ICustomScrollRectDataSour
     /// </summary>
     private void Place(VocoraMessageCellModel model)
     {
-        var items = _chatCellModelList;
+        var items = _rows.Items;
         int prev = items.Count - 1;
         while (prev >= 0 && (items[prev].Type == VocoraChatCellType.DateCell || VocoraMessageOrder.Instance.Compare(items[prev], model) > 0)) prev--;
         int next = prev + 1;
@@ -239,7 +217,7 @@ public class VocoraMessagesView : VocoraBaseComponent, ICustomScrollRectDataSour
     // Whether a filed item still sits between its neighbours in list order (the server's copy of an own send may not).
     private bool IsInPlace(int index)
     {
-        var items = _chatCellModelList;
+        var items = _rows.Items;
         for (int i = index - 1; i >= 0; i--)
         {
             if (items[i].Type == VocoraChatCellType.DateCell) continue;
@@ -257,7 +235,7 @@ public class VocoraMessagesView : VocoraBaseComponent, ICustomScrollRectDataSour
     // Takes an item out to place it again: its own header goes, and the next message gets the header it now needs.
     private void Detach(int index)
     {
-        var items = _chatCellModelList;
+        var items = _rows.Items;
         var item = items[index];
         int start = index;
         while (start > 0 && items[start - 1].Type == VocoraChatCellType.DateCell) start--;
@@ -281,23 +259,9 @@ public class VocoraMessagesView : VocoraBaseComponent, ICustomScrollRectDataSour
     private void AddOrUpdate(VocoraMessageCellModel model)
     {
         if (!Accepts(model)) return;
-        var existing = _actionsLookUpDict.Find(model);
-        if (existing != null)
-        {
-            VocoraMessageIndex.Merge(existing, model);
-            // The server's copy of an own send moves it among the server's messages by the server's order.
-            int index = _chatCellModelList.LastIndexOf(existing);
-            if (index >= 0 && !IsInPlace(index))
-            {
-                Detach(index);
-                Place(existing);
-            }
-            _isDirty = true;
-            return;
-        }
-        Place(model);
-        _actionsLookUpDict.File(model);
+        bool added = _rows.AddOrUpdate(model, Place, IsInPlace, Detach);
         _isDirty = true;
+        if (!added) return;
         _resetScroll = true;
         ScrollIndicator?.GameObject.SetActive(_userScroll);
     }
@@ -305,11 +269,7 @@ public class VocoraMessagesView : VocoraBaseComponent, ICustomScrollRectDataSour
     private void Remove(VocoraMessageCellModel model)
     {
         if (!Accepts(model)) return;
-        var existing = _actionsLookUpDict.Find(model);
-        if (existing == null) return;
-        _actionsLookUpDict.Remove(existing);
-        _chatCellModelList.Remove(existing);
-        _isDirty = true;
+        if (_rows.Remove(model)) _isDirty = true;
     }
 
     protected override void OnEnable()
@@ -390,16 +350,16 @@ public class VocoraMessagesView : VocoraBaseComponent, ICustomScrollRectDataSour
         _userScroll = false;
     }
 
-    public int GetItemCount() => _chatCellModelList.Count;
+    public int GetItemCount() => _rows.Items.Count;
 
     public int GetItemType(int index)
     {
-        var item = _chatCellModelList[index];
+        var item = _rows.Items[index];
         if (item.Type == VocoraChatCellType.DateCell) return (int)ChatCellViewType.DateHeader;
         if (item.From == _userId) return (int)ChatCellViewType.YoursMessageAction;
         for (var i = index - 1; i >= 0; i--)
         {
-            var previous = _chatCellModelList[i];
+            var previous = _rows.Items[i];
             if (previous.Type == VocoraChatCellType.DateCell) continue;
             return previous.From == item.From ? (int)ChatCellViewType.TheirsRepeatMessageAction : (int)ChatCellViewType.TheirsMessageAction;
         }
@@ -418,7 +378,7 @@ public class VocoraMessagesView : VocoraBaseComponent, ICustomScrollRectDataSour
             }
             obj = template.Instantiate(ScrollRect.Content.GameObject);
         }
-        var item = _chatCellModelList[index];
+        var item = _rows.Items[index];
         var cell = obj.GetComponent<VocoraMessageCellView>();
         if (cell == null) return obj;
         if (item.Type == VocoraChatCellType.DateCell)
@@ -440,7 +400,7 @@ public class VocoraMessagesView : VocoraBaseComponent, ICustomScrollRectDataSour
     private void OnTranslateToggle(int row)
     {
         ScrollRect?.RefreshContent();
-        if (row == _chatCellModelList.Count - 1) ScrollRect?.GoToScrollItem(row);
+        if (row == _rows.Items.Count - 1) ScrollRect?.GoToScrollItem(row);
     }
 
     protected override void LateUpdate()
@@ -451,9 +411,9 @@ public class VocoraMessagesView : VocoraBaseComponent, ICustomScrollRectDataSour
             ScrollRect.RefreshContent();
             _isDirty = false;
         }
-        else if (!_userScroll && _resetScroll && _chatCellModelList.Count > 0)
+        else if (!_userScroll && _resetScroll && _rows.Items.Count > 0)
         {
-            ScrollRect.GoToScrollItem(_chatCellModelList.Count - 1);
+            ScrollRect.GoToScrollItem(_rows.Items.Count - 1);
             _resetScroll = false;
         }
     }

@@ -326,6 +326,22 @@ public abstract class AWebSiteAuth : Auth
         client = null;
     }
 
+    /// <summary>The start of a provider that needs nothing of its own: follow the platform client, then report the initialiser's state.</summary>
+    protected void InitWithClient()
+    {
+        AttachClient();
+        AsyncInitDone(FirebaseInitializer.Initialized);
+    }
+
+    /// <summary>A user the platform client already holds signs in at once, as <see cref="Auth.StatusSignIn"/>; false when it holds none.</summary>
+    protected bool SignInHeldUser()
+    {
+        if (client?.CurrentUser is not { } current) return false;
+        authId = current.UserId;
+        SignInAsyncDone(true, StatusSignIn);
+        return true;
+    }
+
     /// <summary>Whether the state handler writes "Signed in" and "Signed out" lines (all but the safe web view).</summary>
     protected virtual bool LogsStateChanges => true;
 

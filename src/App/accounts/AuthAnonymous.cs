@@ -22,20 +22,14 @@ public sealed class AuthAnonymous : AWebSiteAuth
 
     public override void AsyncInit()
     {
-        AttachClient();
-        AsyncInitDone(FirebaseInitializer.Initialized);
+        InitWithClient();
     }
 
     public override void Shutdown() => DetachClient();
 
     public override void SignInAsync(bool silent)
     {
-        if (client?.CurrentUser is { } current)
-        {
-            authId = current.UserId;
-            SignInAsyncDone(true, StatusSignIn);
-            return;
-        }
+        if (SignInHeldUser()) return;
         var platform = client ?? Connection.AuthClient();
         Task<AuthUser> task = platform is null
             ? Task.FromException<AuthUser>(new InvalidOperationException("No authentication client."))

@@ -34,8 +34,7 @@ public sealed class AuthEmail : AWebSiteAuth
 
     public override void AsyncInit()
     {
-        AttachClient();
-        AsyncInitDone(FirebaseInitializer.Initialized);
+        InitWithClient();
     }
 
     public override void Shutdown() => DetachClient();

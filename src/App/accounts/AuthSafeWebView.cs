@@ -47,8 +47,7 @@ public sealed class AuthSafeWebView : AWebSiteAuth
     public override void AsyncInit()
     {
         signoutInProgress = false;
-        AttachClient();
-        AsyncInitDone(FirebaseInitializer.Initialized);
+        InitWithClient();
     }
 
     public override void Shutdown() => DetachClient();
@@ -56,12 +55,7 @@ public sealed class AuthSafeWebView : AWebSiteAuth
     public override void SignInAsync(bool silent)
     {
         bool hasUser = !string.IsNullOrEmpty(ServiceProvider.Find<UserService>()?.UserId);
-        if (client?.CurrentUser is { } current)
-        {
-            authId = current.UserId;
-            SignInAsyncDone(true, StatusSignIn);
-            return;
-        }
+        if (SignInHeldUser()) return;
         try
         {
             var signal = Signals.Get<DeepLinkActivatedSignal>();

@@ -40,20 +40,14 @@ public sealed class AuthUid : AWebSiteAuth
 
     public override void AsyncInit()
     {
-        AttachClient();
-        AsyncInitDone(FirebaseInitializer.Initialized);
+        InitWithClient();
     }
 
     public override void Shutdown() => DetachClient();
 
     public override void SignInAsync(bool silent)
     {
-        if (client?.CurrentUser is { } current)
-        {
-            authId = current.UserId;
-            SignInAsyncDone(true, StatusSignIn);
-            return;
-        }
+        if (SignInHeldUser()) return;
         string json = CompactJson(("uid", Preferences.GetString(KEY_UID)), ("email", _testEmail), ("phoneNumber", _testPhone));
         var headers = new Dictionary<string, string> { ["Authorization"] = WebSitePaths.HmacPrefix + GenerateHmac(json, Connection.Secret()) };
         _rest.Post(_endpoint(), Constants.App.URL_PATH_AUTH, json, headers, (text, error) =>

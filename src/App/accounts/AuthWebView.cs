@@ -42,8 +42,7 @@ public sealed class AuthWebView : AWebSiteAuth
 
     public override void AsyncInit()
     {
-        AttachClient();
-        AsyncInitDone(FirebaseInitializer.Initialized);
+        InitWithClient();
     }
 
     public override void Shutdown()
@@ -54,12 +53,7 @@ public sealed class AuthWebView : AWebSiteAuth
 
     public override void SignInAsync(bool silent)
     {
-        if (client?.CurrentUser is { } current)
-        {
-            authId = current.UserId;
-            SignInAsyncDone(true, StatusSignIn);
-            return;
-        }
+        if (SignInHeldUser()) return;
         try
         {
             _webView ??= _createWebView();

@@ -31,7 +31,6 @@ public sealed class LoginView : AWindowController<LoginWindowProperties>
     public RectTransform? viewNode;
 
     private static readonly Regex _emailPattern = new(Constants.Data.REGEX_EMAIL, RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
-    private static readonly Regex _phonePattern = new(Constants.Data.REGEX_PHONE_03, RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
 
     private AuthService? _authService;
     private readonly Action<string> _onBack;
@@ -220,12 +219,12 @@ public sealed class LoginView : AWindowController<LoginWindowProperties>
 
     public bool IsPasswordValid(string password)
     {
-        if (password.Length >= MinPasswordLength) return true;
+        if (CredentialRules.IsPasswordLongEnough(password)) return true;
         passwordInput?.SetError(MessageInvalidPassword);
         return false;
     }
 
-    public static bool IsEmailOrPhone(string text) => _emailPattern.IsMatch(text) || _phonePattern.IsMatch(text);
+    public static bool IsEmailOrPhone(string text) => _emailPattern.IsMatch(text) || CredentialRules.IsPhone(text);
 
     private void ResetView()
     {

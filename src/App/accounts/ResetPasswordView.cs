@@ -13,8 +13,8 @@ namespace TenvoraZuvo.App.Accounts;
 /// </summary>
 public sealed class ResetPasswordView : AWindowController<ResetPasswordWindowProperties>
 {
-    public const string MessageInvalidPassword = "Password length should be atleast 6 characters long.";
-    public const string MessagePasswordMismatch = "Password and confirm password must be same.";
+    public const string MessageInvalidPassword = CredentialRules.MessageInvalidPassword;
+    public const string MessagePasswordMismatch = CredentialRules.MessagePasswordMismatch;
 
     public UIButton? backButton;
     public UIInputField? passwordInput;
@@ -72,19 +72,9 @@ public sealed class ResetPasswordView : AWindowController<ResetPasswordWindowPro
         });
     }
 
-    public static bool IsPasswordValid(string password, UIInputField? field)
-    {
-        if (password.Length >= LoginView.MinPasswordLength) return true;
-        field?.SetError(MessageInvalidPassword);
-        return false;
-    }
+    public static bool IsPasswordValid(string password, UIInputField? field) => CredentialRules.CheckPassword(password, field);
 
-    public bool IsPasswordRepeatMatch(string password, string repeat)
-    {
-        if (password == repeat) return true;
-        repeatPasswordInput?.SetError(MessagePasswordMismatch);
-        return false;
-    }
+    public bool IsPasswordRepeatMatch(string password, string repeat) => CredentialRules.CheckRepeat(password, repeat, repeatPasswordInput);
 
     /// <summary>Sends the new password with the checked code; a refusal shows its message in the error alert.</summary>
     public void ResetPassword(string password, Action<string> onSuccess)

@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
@@ -21,8 +20,6 @@ public sealed class SignupMoreInfoView : AWindowController
     public UIInputField? phoneInput;
     public UIInputField? referralCodeInput;
     public UIButton? signupButton;
-
-    private static readonly Regex _phonePattern = new(Constants.Data.REGEX_PHONE_03, RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
 
     private AuthService? _authService;
     private readonly Action<string> _onBack;
@@ -112,7 +109,7 @@ public sealed class SignupMoreInfoView : AWindowController
 
     public bool IsPhoneValid(string phone)
     {
-        if (_phonePattern.IsMatch(phone)) return true;
+        if (CredentialRules.IsPhone(phone)) return true;
         phoneInput?.SetError(MessageInvalidPhone);
         return false;
     }

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
@@ -15,8 +14,8 @@ namespace TenvoraZuvo.App.Accounts;
 public sealed class SignupView : AWindowController
 {
     public const string MessageInvalidUsername = "Enter a valid email address or phone number.";
-    public const string MessageInvalidPassword = "Password length should be atleast 6 characters long.";
-    public const string MessagePasswordMismatch = "Password and confirm password must be same.";
+    public const string MessageInvalidPassword = CredentialRules.MessageInvalidPassword;
+    public const string MessagePasswordMismatch = CredentialRules.MessagePasswordMismatch;
 
     public UIButton? backButton;
     public UIInputField? usernameInput;
@@ -26,8 +25,6 @@ public sealed class SignupView : AWindowController
     public UIButton? facebookButton;
     public UIButton? googleButton;
     public UIButton? appleButton;
-
-    private static readonly Regex _phonePattern = new(Constants.Data.REGEX_PHONE_03, RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
 
     private AuthService? _authService;
     private readonly Action<string> _onBack;
@@ -126,7 +123,7 @@ public sealed class SignupView : AWindowController
 
     /// <summary>A phone ("03…") gets its country code; an e-mail address, even one starting "03", goes unchanged.</summary>
     public static string FixedIdentifier(string emailOrPhone) =>
-        _phonePattern.IsMatch(emailOrPhone) ? Common.Utils.FixPhoneNumber(emailOrPhone) : emailOrPhone;
+        CredentialRules.IsPhone(emailOrPhone) ? Common.Utils.FixPhoneNumber(emailOrPhone) : emailOrPhone;
 
     // "status" and "message" of a web-site reply; a body that is not a JSON object reads as status false.
     internal static (bool Status, string Message) ReadStatus(byte[] body)
@@ -178,19 +175,9 @@ public sealed class SignupView : AWindowController
         return false;
     }
 
-    public static bool IsPasswordValid(string password, UIInputField? field)
-    {
-        if (password.Length >= LoginView.MinPasswordLength) return true;
-        field?.SetError(MessageInvalidPassword);
-        return false;
-    }
+    public static bool IsPasswordValid(string password, UIInputField? field) => CredentialRules.CheckPassword(password, field);
 
-    public bool IsPasswordRepeatMatch(string password, string repeat)
-    {
-        if (password == repeat) return true;
-        passwordRepeatInput?.SetError(MessagePasswordMismatch);
-        return false;
-    }
+    public bool IsPasswordRepeatMatch(string password, string repeat) => CredentialRules.CheckRepeat(password, repeat, passwordRepeatInput);
 
     private void HandOver<T>(string screenId, T properties) where T : class, IWindowProperties
     {

@@ -78,8 +78,7 @@ public sealed class VerifyCodeView : AWindowController<VerifyCodeWindowPropertie
         HandleBack();
     }
 
-    private static bool IsPhone(string text) => System.Text.RegularExpressions.Regex.IsMatch(text, Constants.Data.REGEX_PHONE_03,
-        System.Text.RegularExpressions.RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
+    private static bool IsPhone(string text) => CredentialRules.IsPhone(text);
 
     private static bool IsCompleteCode(string text) => text.Length == 6 && text.All(char.IsAsciiDigit);
 

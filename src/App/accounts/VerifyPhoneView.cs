@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
@@ -14,8 +13,6 @@ public sealed class VerifyPhoneView : ACodeRequestView
 {
     public const string MessageInvalidPhone = "Enter a valid email address or phone number";
 
-    private static readonly Regex _phonePattern = new(Constants.Data.REGEX_PHONE_03, RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
-
     protected override bool IsInputValid(string text) => IsPhoneValid(text);
 
     protected override void SendCode(string text) => VerifyPhone(text, () =>
@@ -23,7 +20,7 @@ public sealed class VerifyPhoneView : ACodeRequestView
 
     public bool IsPhoneValid(string phone)
     {
-        if (_phonePattern.IsMatch(phone)) return true;
+        if (CredentialRules.IsPhone(phone)) return true;
         usernameInput?.SetError(MessageInvalidPhone);
         return false;
     }

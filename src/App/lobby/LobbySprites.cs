@@ -1,6 +1,5 @@
 using System.Numerics;
 using TenvoraZuvo.App.UI.Shell;
-using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 
 namespace TenvoraZuvo.App.Lobby;
@@ -34,18 +33,5 @@ public static class LobbySprites
         return !((d1 < 0 || d2 < 0 || d3 < 0) && (d1 > 0 || d2 > 0 || d3 > 0));
     }
 
-    private static Sprite Draw(string name, Func<Vector2, bool> inside)
-    {
-        var pixels = new byte[Size * Size * 4];
-        for (var y = 0; y < Size; y++)
-        {
-            for (var x = 0; x < Size; x++)
-            {
-                var i = (y * Size + x) * 4;
-                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
-                pixels[i + 3] = inside(new Vector2(x + 0.5f, y + 0.5f)) ? (byte)255 : (byte)0;
-            }
-        }
-        return new Sprite(new Texture2D(Size, Size, pixels) { Name = name }, name: name);
-    }
+    private static Sprite Draw(string name, Func<Vector2, bool> inside) => MaskSprite.Draw(name, Size, inside);
 }

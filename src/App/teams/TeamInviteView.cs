@@ -12,25 +12,18 @@ namespace TenvoraZuvo.App.Teams;
 /// "TeamInviteView": a user search by nick that runs when the edit ends (a blank entry leaves the window); each row
 /// shows the person's relation to the team from the people list passed in, or an invite button. Main thread only.
 /// </summary>
-public sealed class TeamInviteView : AWindowController<TeamInviteProperties>, IRecyclingListSource
+public sealed class TeamInviteView : TeamSearchList<TeamInviteProperties, TeamMemberItemData>
 {
-    public const float CellSize = 144;
     public const string CellTemplate = "TeamInviteItemView";
 
-    public InputField? searchInput;
-    public Label? searchCountText;
-    public UIButton? backButton;
-    public RecyclingList? scroller;
-    public GameObject? emptyState;
     public readonly List<TeamMemberItemData> usersData = new();
     public List<TeamMemberItemData>? currentMembers;
-    private int _search;
 
-    protected override void Awake()
-    {
-        base.Awake();
-        if (scroller != null) scroller.Delegate = this;
-    }
+    protected override List<TeamMemberItemData> Rows => usersData;
+
+    protected override bool SpinnerBlocks => false;
+
+    protected override string RowTemplate => CellTemplate;
 
     protected override void OnPropertiesSet()
     {
@@ -39,102 +32,43 @@ public sealed class TeamInviteView : AWindowController<TeamInviteProperties>, IR
         if (searchCountText != null) searchCountText.Text = "";
     }
 
-    protected override void AddListeners()
+    protected override void GoBack()
     {
-        base.AddListeners();
-        if (scroller != null) scroller.Delegate ??= this;
-        Listening.On(backButton?.onClick, OnBack);
-        Listening.On(searchInput?.OnEndEdit, SearchUser);
-        ResetView();
-        ServiceProvider.Require<ActionDispatcherService>().Post(() =>
-        {
-            if (GameObject.ActiveInHierarchy) searchInput?.ActivateInputField();
-        });
-    }
-
-    protected override void OnBackPressed()
-    {
-        base.OnBackPressed();
-        OnBack("");
-    }
-
-    private void OnBack(string _)
-    {
-        TeamUi.Click();
-        UI_Close();
+        base.GoBack();
         TeamUi.HideSpinner();
-    }
-
-    public void ResetView()
-    {
-        searchInput?.SetTextWithoutNotify("");
-        usersData.Clear();
-        scroller?.GameObject.SetActive(false);
-        if (searchCountText != null) searchCountText.Text = "";
     }
 
     /// <summary>The end-of-edit search: blank closes the window; otherwise the results replace the list.</summary>
-    public void SearchUser(string input)
+    public void SearchUser(string input) => Search(input);
+
+    protected override void Ask(string text, int search)
     {
-        var text = (input ?? "").Trim();
-        if (text.Length == 0)
-        {
-            OnBack("");
-            return;
-        }
-        emptyState?.SetActive(false);
-        usersData.Clear();
-        TeamUi.Spinner(false);
-        int search = ++_search;
         var users = ServiceProvider.Require<UserService>();
-        users.SearchUser(text, (list, _) => OnResults(search, list));
+        users.SearchUser(text, (list, _) => ShowResults(search, list?.Count ?? 0, list == null ? [] : ResultRows(list)));
     }
 
-    private void OnResults(int search, IList? list)
+    private IEnumerable<TeamMemberItemData> ResultRows(IList list)
     {
-        TeamUi.HideSpinner();
-        // The search spinner does not block: a later search owns the list.
-        if (search != _search) return;
-        if (list == null || list.Count == 0)
-        {
-            ResetView();
-            emptyState?.SetActive(true);
-            return;
-        }
-        usersData.Clear();
         var teamId = Properties?.TeamId ?? "";
         foreach (var item in list)
         {
             if (item is not IDictionary map) continue;
             var userId = Text(map, "userId");
             var known = currentMembers?.FirstOrDefault(m => m.UserID == userId);
-            usersData.Add(new TeamMemberItemData
+            yield return new TeamMemberItemData
             {
                 UserName = Text(map, "displayNick"),
                 AvatarURL = Text(map, "avatar"),
                 UserID = userId,
                 TeamID = teamId,
                 TeamRole = known?.TeamRole ?? TeamRole.NONE,
-            });
+            };
         }
-        scroller?.GameObject.SetActive(true);
-        scroller?.Reload(0);
-        if (searchCountText != null) searchCountText.Text = TeamUi.ResultLine(list.Count);
     }
 
     private static string Text(IDictionary map, string key) => map.Contains(key) ? map[key] as string ?? "" : "";
 
-    public int GetNumberOfCells(RecyclingList list) => usersData.Count;
-
-    public float GetCellSize(RecyclingList list) => CellSize;
-
-    public RectTransform GetCellView(RecyclingList list, int dataIndex)
-    {
-        var view = list.Dequeue(CellTemplate);
-        view.GameObject.Name = TeamUi.CellName(dataIndex);
-        view.GetComponent<TeamInviteItemView>()!.SetData(usersData[dataIndex]);
-        return view;
-    }
+    protected override void Bind(RectTransform cell, TeamMemberItemData row) => cell.GetComponent<TeamInviteItemView>()!.SetData(row);
 }
 
 /// <summary>One user search result: avatar, nick and either the invite button (no relation) or the relation's status.</summary>

@@ -10,110 +10,34 @@ namespace TenvoraZuvo.App.Teams;
 /// "TeamJoinView": a team search by name that runs when the edit ends (a blank entry leaves the window), with a row per
 /// result offering a join request or showing the user's relation. Main thread only.
 /// </summary>
-public sealed class TeamJoinView : AWindowController<TeamJoinProperties>, IRecyclingListSource
+public sealed class TeamJoinView : TeamSearchList<TeamJoinProperties, TeamItemData>
 {
-    public const float CellSize = 144;
     public const string CellTemplate = "TeamJoinItemView";
     public const string SentText = "Request sent successfully";
 
     /// <summary>"{0} result{1} found": "s" only for more than one.</summary>
     public static string ResultLine(int count) => TeamUi.ResultLine(count);
 
-    public InputField? searchInput;
-    public Label? searchCountText;
-    public UIButton? backButton;
-    public RecyclingList? scroller;
-    public GameObject? emptyState;
     public readonly List<TeamItemData> teamsData = new();
-    private int _search;
 
-    protected override void Start()
-    {
-        base.Start();
-        if (scroller != null) scroller.Delegate = this;
-    }
+    protected override List<TeamItemData> Rows => teamsData;
 
-    protected override void AddListeners()
-    {
-        base.AddListeners();
-        if (scroller != null) scroller.Delegate ??= this;
-        Listening.On(backButton?.onClick, OnBack);
-        Listening.On(searchInput?.OnEndEdit, SearchTeam);
-        ResetView();
-        ServiceProvider.Require<ActionDispatcherService>().Post(() =>
-        {
-            if (GameObject.ActiveInHierarchy) searchInput?.ActivateInputField();
-        });
-    }
+    protected override bool SpinnerBlocks => true;
 
-    protected override void OnBackPressed()
-    {
-        base.OnBackPressed();
-        OnBack("");
-    }
-
-    private void OnBack(string _)
-    {
-        TeamUi.Click();
-        UI_Close();
-    }
-
-    public void ResetView()
-    {
-        searchInput?.SetTextWithoutNotify("");
-        teamsData.Clear();
-        scroller?.GameObject.SetActive(false);
-        if (searchCountText != null) searchCountText.Text = "";
-    }
+    protected override string RowTemplate => CellTemplate;
 
     /// <summary>The end-of-edit search: blank closes the window; otherwise the results replace the list.</summary>
-    public void SearchTeam(string input)
-    {
-        var text = (input ?? "").Trim();
-        if (text.Length == 0)
-        {
-            OnBack("");
-            return;
-        }
-        emptyState?.SetActive(false);
-        teamsData.Clear();
-        TeamUi.Spinner(true);
-        int search = ++_search;
-        var teams = ServiceProvider.Require<TeamsService>();
-        teams.SearchTeam(text, list => OnResults(search, list));
-    }
+    public void SearchTeam(string input) => Search(input);
 
-    private void OnResults(int search, List<TeamItemData>? list)
+    protected override void Ask(string text, int search)
     {
-        TeamUi.HideSpinner();
-        // A later search owns the list.
-        if (search != _search) return;
-        if (list == null || list.Count == 0)
-        {
-            ResetView();
-            emptyState?.SetActive(true);
-            return;
-        }
-        teamsData.Clear();
-        teamsData.AddRange(list);
-        scroller?.GameObject.SetActive(true);
-        scroller?.Reload(0);
-        if (searchCountText != null) searchCountText.Text = TeamUi.ResultLine(list.Count);
+        var teams = ServiceProvider.Require<TeamsService>();
+        teams.SearchTeam(text, list => ShowResults(search, list?.Count ?? 0, list ?? []));
     }
 
     public void UpdateView() => scroller?.Reload(0);
 
-    public int GetNumberOfCells(RecyclingList list) => teamsData.Count;
-
-    public float GetCellSize(RecyclingList list) => CellSize;
-
-    public RectTransform GetCellView(RecyclingList list, int dataIndex)
-    {
-        var view = list.Dequeue(CellTemplate);
-        view.GameObject.Name = TeamUi.CellName(dataIndex);
-        view.GetComponent<TeamJoinItemView>()!.SetData(teamsData[dataIndex]);
-        return view;
-    }
+    protected override void Bind(RectTransform cell, TeamItemData row) => cell.GetComponent<TeamJoinItemView>()!.SetData(row);
 }
 
 /// <summary>One search result: the name and either the request button (no relation) or the relation's status.</summary>

@@ -13,18 +13,16 @@ namespace TenvoraZuvo.App.Teams;
 /// Each member fetch is tied to its team and its generation, so a reply that arrives after the window was closed or
 /// reopened for another team is dropped. Main thread only.
 /// </summary>
-public sealed class TeamMembersView : AWindowController<TeamMembersProperties>, IRecyclingListSource
+public sealed class TeamMembersView : TeamListWindow<TeamMembersProperties>
 {
-    public const float CellSize = 144;
     public const string CellTemplate = "TeamMemberItemView";
     public const string CopiedText = "Copied to clipboard";
     public const string DeletedText = "Team deleted successfully!";
 
     public Label? teamName, shareTeamName, participantCount, pendingRequestCount;
-    public UIButton? backButton, inviteMembersButton, requestsInvitesButton, shareButton, copyButton, actionsButton, requestButton,
+    public UIButton? inviteMembersButton, requestsInvitesButton, shareButton, copyButton, actionsButton, requestButton,
         acceptInviteButton, rejectInviteButton;
     public GameObject? shareContainer, requestContainer, invitedContainer;
-    public RecyclingList? scroller;
     public readonly List<TeamMemberItemData> allMembers = new();
     public readonly List<TeamMemberItemData> joinedMembersData = new();
     public Team teamData = new();
@@ -35,12 +33,6 @@ public sealed class TeamMembersView : AWindowController<TeamMembersProperties>, 
 
     /// <summary>Whether a member fetch is running for the shown team.</summary>
     public bool MemberFetchInProgress => _memberFetchInProgress;
-
-    protected override void Awake()
-    {
-        base.Awake();
-        if (scroller != null) scroller.Delegate = this;
-    }
 
     protected override void OnPropertiesSet()
     {
@@ -61,8 +53,6 @@ public sealed class TeamMembersView : AWindowController<TeamMembersProperties>, 
     protected override void AddListeners()
     {
         base.AddListeners();
-        if (scroller != null) scroller.Delegate ??= this;
-        Listening.On(backButton?.onClick, OnBack);
         Listening.On(inviteMembersButton?.onClick, OnInvite);
         Listening.On(requestsInvitesButton?.onClick, OnRequests);
         Listening.On(shareButton?.onClick, OnShare);
@@ -86,17 +76,10 @@ public sealed class TeamMembersView : AWindowController<TeamMembersProperties>, 
         _fetchGeneration++;
     }
 
-    protected override void OnBackPressed()
-    {
-        base.OnBackPressed();
-        OnBack("");
-    }
-
-    private void OnBack(string _)
+    protected override void GoBack()
     {
         TeamUi.HideSpinner();
-        TeamUi.Click();
-        UI_Close();
+        base.GoBack();
     }
 
     private void OnInvite(string _)
@@ -161,7 +144,7 @@ public sealed class TeamMembersView : AWindowController<TeamMembersProperties>, 
         _teamService.LeaveTeam(id, (_, error) =>
         {
             TeamUi.HideSpinner();
-            if (error == null && IsShowing(id)) OnBack("");
+            if (error == null && IsShowing(id)) GoBack();
         });
     });
 
@@ -179,7 +162,7 @@ public sealed class TeamMembersView : AWindowController<TeamMembersProperties>, 
             TeamUi.HideSpinner();
             if (!removed) return;
             TeamUi.Success(DeletedText);
-            if (IsShowing(id)) OnBack("");
+            if (IsShowing(id)) GoBack();
         });
     });
 
@@ -191,7 +174,7 @@ public sealed class TeamMembersView : AWindowController<TeamMembersProperties>, 
 
     private void HandleTeamRemoved(string teamId)
     {
-        if (teamId == teamData.TeamID) OnBack("");
+        if (teamId == teamData.TeamID) GoBack();
     }
 
     /// <summary>The texts and buttons from the team, then the members from the server.</summary>
@@ -306,11 +289,9 @@ public sealed class TeamMembersView : AWindowController<TeamMembersProperties>, 
         });
     }
 
-    public int GetNumberOfCells(RecyclingList list) => joinedMembersData.Count;
+    protected override int RowCount => joinedMembersData.Count;
 
-    public float GetCellSize(RecyclingList list) => CellSize;
-
-    public RectTransform GetCellView(RecyclingList list, int dataIndex)
+    public override RectTransform GetCellView(RecyclingList list, int dataIndex)
     {
         var view = list.Dequeue(CellTemplate);
         view.GameObject.Name = TeamUi.CellName(dataIndex);

@@ -10,61 +10,29 @@ namespace TenvoraZuvo.App.Teams;
 /// "UserRequestsView": the player's own pending relations from the team table: invitations received (accept, reject)
 /// and join requests sent (withdraw). Every action re-checks the team's role first. Main thread only.
 /// </summary>
-public sealed class UserRequestsView : AWindowController, IRecyclingListSource
+public sealed class UserRequestsView : TeamRequestList<WindowProperties, Team>
 {
-    public const float CellSize = 144;
     public const string ReceivedTemplate = "TeamInviteReceivedItemView";
     public const string SentTemplate = "TeamInviteSentItemView";
 
-    public ButtonsToggleController? btnController;
-    public ButtonToggleController? invitesTab, requestsTab;
-    public UIButton? backButton;
-    public RecyclingList? scroller;
-    public GameObject? sentEmptyState, receivedEmptyState;
     public readonly List<Team> teamsData = new();
     private TeamsService? _teamsService;
 
-    private bool OnInvitesTab => btnController?.selected == invitesTab;
+    protected override List<Team> Rows => teamsData;
 
-    protected override void Awake()
-    {
-        base.Awake();
-        if (scroller != null) scroller.Delegate = this;
-    }
+    protected override ButtonToggleController? FirstTab => invitesTab;
+
+    protected override bool InvitesAreReceived => true;
 
     protected override void AddListeners()
     {
-        base.AddListeners();
-        if (scroller != null) scroller.Delegate ??= this;
         _teamsService = ServiceProvider.Require<TeamsService>();
-        if (btnController != null) btnController.OnChange += OnTabChanged;
-        Listening.On(backButton?.onClick, OnBack);
-        Listening.On(Signals.Get<TeamsUpdateSignal>(), OnTabChanged);
-        if (invitesTab != null) btnController?.OnToggle(invitesTab);
+        base.AddListeners();
     }
 
-    protected override void RemoveListeners()
+    protected override void OnTabChanged()
     {
-        base.RemoveListeners();
-        if (btnController != null) btnController.OnChange -= OnTabChanged;
-    }
-
-    protected override void OnBackPressed()
-    {
-        base.OnBackPressed();
-        OnBack("");
-    }
-
-    private void OnBack(string _)
-    {
-        TeamUi.Click();
-        UI_Close();
-    }
-
-    private void OnTabChanged()
-    {
-        sentEmptyState?.SetActive(false);
-        receivedEmptyState?.SetActive(false);
+        HideEmptyStates();
         teamsData.Clear();
         teamsData.AddRange(_teamsService?.GetTeams(OnInvitesTab ? TeamRole.INVITED : TeamRole.REQUESTED)
             .Where(t => t.Role == (OnInvitesTab ? TeamRole.INVITED : TeamRole.REQUESTED)) ?? []);
@@ -76,30 +44,20 @@ public sealed class UserRequestsView : AWindowController, IRecyclingListSource
         else
         {
             scroller?.GameObject.SetActive(false);
-            (OnInvitesTab ? receivedEmptyState : sentEmptyState)?.SetActive(true);
+            EmptyStateOf(OnInvitesTab)?.SetActive(true);
         }
     }
 
-    private void RefreshList()
-    {
-        sentEmptyState?.SetActive(false);
-        receivedEmptyState?.SetActive(false);
-        if (teamsData.Count == 0) (OnInvitesTab ? receivedEmptyState : sentEmptyState)?.SetActive(true);
-        scroller?.Reload(0);
-    }
+    private void HandleAccept(int row) => AcceptTeam(RowAt(row));
 
-    private Team? RowTeam(int row) => row >= 0 && row < teamsData.Count ? teamsData[row] : null;
-
-    private void HandleAccept(int row) => AcceptTeam(RowTeam(row));
-
-    private void HandleReject(int row) => RejectTeam(RowTeam(row));
+    private void HandleReject(int row) => RejectTeam(RowAt(row));
 
     private void HandleWithdraw(int row)
     {
-        var team = RowTeam(row);
+        var team = RowAt(row);
         if (team == null || team.Role != TeamRole.REQUESTED || _teamsService == null) return;
         TeamUi.Spinner(true);
-        _teamsService.CancelJoinRequest(team.TeamID, (_, error) => Done(team, error == null, "Request withdrawn successfully"));
+        _teamsService.CancelJoinRequest(team.TeamID, (_, error) => Finished(team, error == null, "Request withdrawn successfully"));
     }
 
     /// <summary>Accepts the invitation of the team shown in a row (or in the team window opened from it).</summary>
@@ -107,54 +65,39 @@ public sealed class UserRequestsView : AWindowController, IRecyclingListSource
     {
         if (team == null || team.Role != TeamRole.INVITED || _teamsService == null) return;
         TeamUi.Spinner(true);
-        _teamsService.AcceptInvite(team.TeamID, (_, error) => Done(team, error == null, "Request accepted"));
+        _teamsService.AcceptInvite(team.TeamID, (_, error) => Finished(team, error == null, "Request accepted"));
     }
 
     public void RejectTeam(Team? team)
     {
         if (team == null || team.Role != TeamRole.INVITED || _teamsService == null) return;
         TeamUi.Spinner(true);
-        _teamsService.RejectInvite(team.TeamID, (_, error) => Done(team, error == null, "Request rejected"));
+        _teamsService.RejectInvite(team.TeamID, (_, error) => Finished(team, error == null, "Request rejected"));
     }
 
-    private void Done(Team team, bool ok, string toast)
+    protected override bool IsReceived(Team row) => row.Role == TeamRole.INVITED;
+
+    protected override RectTransform ReceivedCell(RecyclingList list, int dataIndex, Team row)
     {
-        TeamUi.HideSpinner();
-        if (!ok) return;
-        TeamUi.Success(toast);
-        teamsData.Remove(team);
-        RefreshList();
+        var view = list.Dequeue(ReceivedTemplate);
+        var cell = view.GetComponent<TeamInviteReceivedItemView>()!;
+        cell.SetData(dataIndex, row);
+        cell.OnAccept -= HandleAccept;
+        cell.OnAccept += HandleAccept;
+        cell.OnReject -= HandleReject;
+        cell.OnReject += HandleReject;
+        cell.AcceptTeam = AcceptTeam;
+        cell.RejectTeam = RejectTeam;
+        return view;
     }
 
-    public int GetNumberOfCells(RecyclingList list) => teamsData.Count;
-
-    public float GetCellSize(RecyclingList list) => CellSize;
-
-    public RectTransform GetCellView(RecyclingList list, int dataIndex)
+    protected override RectTransform SentCell(RecyclingList list, int dataIndex, Team row)
     {
-        var team = teamsData[dataIndex];
-        RectTransform view;
-        if (team.Role == TeamRole.INVITED)
-        {
-            view = list.Dequeue(ReceivedTemplate);
-            var cell = view.GetComponent<TeamInviteReceivedItemView>()!;
-            cell.SetData(dataIndex, team);
-            cell.OnAccept -= HandleAccept;
-            cell.OnAccept += HandleAccept;
-            cell.OnReject -= HandleReject;
-            cell.OnReject += HandleReject;
-            cell.AcceptTeam = AcceptTeam;
-            cell.RejectTeam = RejectTeam;
-        }
-        else
-        {
-            view = list.Dequeue(SentTemplate);
-            var cell = view.GetComponent<TeamInviteSentItemView>()!;
-            cell.SetData(dataIndex, team.TeamName);
-            cell.OnWithdraw -= HandleWithdraw;
-            cell.OnWithdraw += HandleWithdraw;
-        }
-        view.GameObject.Name = TeamUi.CellName(dataIndex);
+        var view = list.Dequeue(SentTemplate);
+        var cell = view.GetComponent<TeamInviteSentItemView>()!;
+        cell.SetData(dataIndex, row.TeamName);
+        cell.OnWithdraw -= HandleWithdraw;
+        cell.OnWithdraw += HandleWithdraw;
         return view;
     }
 }
@@ -164,28 +107,20 @@ public sealed class UserRequestsView : AWindowController, IRecyclingListSource
 /// received (accept, reject) and invitations sent (withdraw). Each load replaces the rows with its own reply; a reply
 /// of a load that a later one superseded is dropped. Main thread only.
 /// </summary>
-public sealed class AdminRequestsView : AWindowController<TeamDataPropertiesAdmin>, IRecyclingListSource
+public sealed class AdminRequestsView : TeamRequestList<TeamDataPropertiesAdmin, TeamMemberItemData>
 {
-    public const float CellSize = 144;
     public const string ReceivedTemplate = "TeamRequestReceivedItemView";
     public const string SentTemplate = "TeamRequestSentItemView";
 
-    public ButtonsToggleController? btnController;
-    public ButtonToggleController? requestsTab, invitesTab;
-    public UIButton? backButton;
-    public RecyclingList? scroller;
-    public GameObject? receivedEmptyState, sentEmptyState;
     public readonly List<TeamMemberItemData> membersData = new();
     public Team? teamData;
     private int _load;
 
-    private bool OnInvitesTab => btnController?.selected == invitesTab;
+    protected override List<TeamMemberItemData> Rows => membersData;
 
-    protected override void Awake()
-    {
-        base.Awake();
-        if (scroller != null) scroller.Delegate = this;
-    }
+    protected override ButtonToggleController? FirstTab => requestsTab;
+
+    protected override bool InvitesAreReceived => false;
 
     protected override void OnPropertiesSet()
     {
@@ -193,44 +128,19 @@ public sealed class AdminRequestsView : AWindowController<TeamDataPropertiesAdmi
         teamData = Properties?.teamData;
     }
 
-    protected override void AddListeners()
-    {
-        base.AddListeners();
-        if (scroller != null) scroller.Delegate ??= this;
-        if (btnController != null) btnController.OnChange += OnTabChanged;
-        Listening.On(backButton?.onClick, OnBack);
-        Listening.On(Signals.Get<TeamsUpdateSignal>(), OnTabChanged);
-        if (requestsTab != null) btnController?.OnToggle(requestsTab);
-    }
-
     protected override void RemoveListeners()
     {
         base.RemoveListeners();
-        if (btnController != null) btnController.OnChange -= OnTabChanged;
         _load++;
         TeamUi.HideSpinner();
         membersData.Clear();
         scroller?.Reload(0);
-        receivedEmptyState?.SetActive(false);
-        sentEmptyState?.SetActive(false);
+        HideEmptyStates();
     }
 
-    protected override void OnBackPressed()
+    protected override void OnTabChanged()
     {
-        base.OnBackPressed();
-        OnBack("");
-    }
-
-    private void OnBack(string _)
-    {
-        TeamUi.Click();
-        UI_Close();
-    }
-
-    private void OnTabChanged()
-    {
-        receivedEmptyState?.SetActive(false);
-        sentEmptyState?.SetActive(false);
+        HideEmptyStates();
         Load();
     }
 
@@ -263,26 +173,16 @@ public sealed class AdminRequestsView : AWindowController<TeamDataPropertiesAdmi
             row.TeamID = teamData?.TeamID ?? "";
             membersData.Add(row);
         }
-        if (membersData.Count == 0) (invites ? sentEmptyState : receivedEmptyState)?.SetActive(true);
+        if (membersData.Count == 0) EmptyStateOf(invites)?.SetActive(true);
         scroller?.GameObject.SetActive(true);
         scroller?.Reload(0);
     }
 
-    private void RefreshList()
-    {
-        receivedEmptyState?.SetActive(false);
-        sentEmptyState?.SetActive(false);
-        if (membersData.Count == 0) (OnInvitesTab ? sentEmptyState : receivedEmptyState)?.SetActive(true);
-        scroller?.Reload(0);
-    }
+    private void HandleAccept(int row) => Act(RowAt(row), TeamRole.REQUESTED, "Join request accepted", (t, m, cb) => t.AcceptRequest(m.TeamID, m.UserID, cb));
 
-    private TeamMemberItemData? Row(int row) => row >= 0 && row < membersData.Count ? membersData[row] : null;
+    private void HandleReject(int row) => Act(RowAt(row), TeamRole.REQUESTED, "Join request rejected", (t, m, cb) => t.RejectRequest(m.TeamID, m.UserID, cb));
 
-    private void HandleAccept(int row) => Act(Row(row), TeamRole.REQUESTED, "Join request accepted", (t, m, cb) => t.AcceptRequest(m.TeamID, m.UserID, cb));
-
-    private void HandleReject(int row) => Act(Row(row), TeamRole.REQUESTED, "Join request rejected", (t, m, cb) => t.RejectRequest(m.TeamID, m.UserID, cb));
-
-    private void HandleWithdraw(int row) => Act(Row(row), TeamRole.INVITED, "Invite withdrawn successfully", (t, m, cb) => t.CancelInvite(m.TeamID, m.UserID, cb));
+    private void HandleWithdraw(int row) => Act(RowAt(row), TeamRole.INVITED, "Invite withdrawn successfully", (t, m, cb) => t.CancelInvite(m.TeamID, m.UserID, cb));
 
     private void Act(TeamMemberItemData? member, TeamRole required, string toast,
         Action<TeamsService, TeamMemberItemData, Action<System.Collections.IDictionary?, Platform.Backend.FunctionsException?>> call)
@@ -291,43 +191,30 @@ public sealed class AdminRequestsView : AWindowController<TeamDataPropertiesAdmi
         var teams = ServiceProvider.Require<TeamsService>();
         if (member == null || member.TeamRole != required) return;
         TeamUi.Spinner(true);
-        call(teams, member, (_, error) =>
-        {
-            TeamUi.HideSpinner();
-            if (error != null) return;
-            TeamUi.Success(toast);
-            membersData.Remove(member);
-            RefreshList();
-        });
+        call(teams, member, (_, error) => Finished(member, error == null, toast));
     }
 
-    public int GetNumberOfCells(RecyclingList list) => membersData.Count;
+    protected override bool IsReceived(TeamMemberItemData row) => row.TeamRole == TeamRole.REQUESTED;
 
-    public float GetCellSize(RecyclingList list) => CellSize;
-
-    public RectTransform GetCellView(RecyclingList list, int dataIndex)
+    protected override RectTransform ReceivedCell(RecyclingList list, int dataIndex, TeamMemberItemData row)
     {
-        var member = membersData[dataIndex];
-        RectTransform view;
-        if (member.TeamRole == TeamRole.REQUESTED)
-        {
-            view = list.Dequeue(ReceivedTemplate);
-            var cell = view.GetComponent<TeamRequestReceivedItemView>()!;
-            cell.SetData(dataIndex, member, teamData?.TeamName ?? "");
-            cell.OnAccept -= HandleAccept;
-            cell.OnAccept += HandleAccept;
-            cell.OnReject -= HandleReject;
-            cell.OnReject += HandleReject;
-        }
-        else
-        {
-            view = list.Dequeue(SentTemplate);
-            var cell = view.GetComponent<TeamRequestSentItemView>()!;
-            cell.SetData(dataIndex, member);
-            cell.OnWithdraw -= HandleWithdraw;
-            cell.OnWithdraw += HandleWithdraw;
-        }
-        view.GameObject.Name = TeamUi.CellName(dataIndex);
+        var view = list.Dequeue(ReceivedTemplate);
+        var cell = view.GetComponent<TeamRequestReceivedItemView>()!;
+        cell.SetData(dataIndex, row, teamData?.TeamName ?? "");
+        cell.OnAccept -= HandleAccept;
+        cell.OnAccept += HandleAccept;
+        cell.OnReject -= HandleReject;
+        cell.OnReject += HandleReject;
+        return view;
+    }
+
+    protected override RectTransform SentCell(RecyclingList list, int dataIndex, TeamMemberItemData row)
+    {
+        var view = list.Dequeue(SentTemplate);
+        var cell = view.GetComponent<TeamRequestSentItemView>()!;
+        cell.SetData(dataIndex, row);
+        cell.OnWithdraw -= HandleWithdraw;
+        cell.OnWithdraw += HandleWithdraw;
         return view;
     }
 }

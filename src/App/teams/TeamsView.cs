@@ -11,28 +11,20 @@ namespace TenvoraZuvo.App.Teams;
 /// "TeamsView": the joined teams (the table's own objects, sorted by name), the count line, the invitations badge and
 /// the ways to the other team screens. Every opening asks the server for fresh team details; every table update redraws.
 /// </summary>
-public sealed class TeamsView : AWindowController, IRecyclingListSource
+public sealed class TeamsView : TeamListWindow<WindowProperties>
 {
-    public const float CellSize = 144;
     public const string CellTemplate = "TeamItemView";
 
-    public UIButton? joinButton, createButton, requestsInvitesButton, backButton;
+    public UIButton? joinButton, createButton, requestsInvitesButton;
     public Label? teamsCountText;
     public Label? teamInvitesCountText;
     public GameObject? noRecordFound;
-    public RecyclingList? scroller;
     public readonly List<Team> teamsData = new();
     private TeamsService? _teamsService;
 
     /// <summary>"{0} team{1}": "s" only for more than one.</summary>
     public static string CountLine(int count) =>
         string.Format(CultureInfo.InvariantCulture, "{0} team{1}", count, count > 1 ? "s" : "");
-
-    protected override void Start()
-    {
-        base.Start();
-        if (scroller != null) scroller.Delegate = this;
-    }
 
     protected override void OnPropertiesSet()
     {
@@ -44,7 +36,6 @@ public sealed class TeamsView : AWindowController, IRecyclingListSource
     protected override void AddListeners()
     {
         base.AddListeners();
-        Listening.On(backButton?.onClick, OnBack);
         Listening.On(joinButton?.onClick, OnJoin);
         Listening.On(createButton?.onClick, OnCreate);
         Listening.On(requestsInvitesButton?.onClick, OnRequests);
@@ -52,19 +43,7 @@ public sealed class TeamsView : AWindowController, IRecyclingListSource
         UpdateView();
     }
 
-    protected override void OnBackPressed()
-    {
-        base.OnBackPressed();
-        OnBack("");
-    }
-
     private static void Click() => ServiceProvider.Require<AudioService>().PlayAudio(Audio.BUTTON);
-
-    private void OnBack(string _)
-    {
-        Click();
-        UI_Close();
-    }
 
     private void OnJoin(string _)
     {
@@ -97,7 +76,7 @@ public sealed class TeamsView : AWindowController, IRecyclingListSource
     /// <summary>Redraws from the table: the joined teams, the count line or the empty state, and the invitations badge.</summary>
     public void UpdateView()
     {
-        // The first activation can come before the start hook.
+        // A redraw can come before the first showing.
         if (scroller != null) scroller.Delegate ??= this;
         teamsData.Clear();
         var teams = _teamsService?.GetTeams((TeamRole)7) ?? new List<Team>();
@@ -127,11 +106,9 @@ public sealed class TeamsView : AWindowController, IRecyclingListSource
         }
     }
 
-    public int GetNumberOfCells(RecyclingList list) => teamsData.Count;
+    protected override int RowCount => teamsData.Count;
 
-    public float GetCellSize(RecyclingList list) => CellSize;
-
-    public RectTransform GetCellView(RecyclingList list, int dataIndex)
+    public override RectTransform GetCellView(RecyclingList list, int dataIndex)
     {
         var view = list.Dequeue(CellTemplate);
         view.GameObject.Name = "Cell " + dataIndex.ToString(CultureInfo.InvariantCulture);

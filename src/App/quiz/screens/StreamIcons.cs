@@ -1,5 +1,4 @@
 using System.Numerics;
-using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 
 namespace TenvoraZuvo.App.Quiz.Screens;
@@ -26,20 +25,7 @@ public static class StreamIcons
         return box || cone;
     }
 
-    private static Sprite Draw(string name, Func<Vector2, bool> inside)
-    {
-        var pixels = new byte[Size * Size * 4];
-        for (var y = 0; y < Size; y++)
-        {
-            for (var x = 0; x < Size; x++)
-            {
-                var i = (y * Size + x) * 4;
-                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
-                pixels[i + 3] = inside(new Vector2(x + 0.5f, y + 0.5f)) ? (byte)255 : (byte)0;
-            }
-        }
-        return new Sprite(new Texture2D(Size, Size, pixels) { Name = name }, name: name);
-    }
+    private static Sprite Draw(string name, Func<Vector2, bool> inside) => MaskSprite.Draw(name, Size, inside);
 
     private static float Segment(Vector2 p, Vector2 a, Vector2 b)
     {
