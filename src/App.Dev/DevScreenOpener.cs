@@ -1,4 +1,6 @@
 using TenvoraZuvo.App.Accounts;
+using TenvoraZuvo.App.Chat.Client;
+using TenvoraZuvo.App.Chat.Screens;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
 
@@ -6,7 +8,7 @@ namespace TenvoraZuvo.Dev;
 
 /// <summary>
 /// The developer switch <c>--open SCREEN_ID</c>: once the tab bar (or its stand-in) shows, opens that window, popup
-/// or panel once, with the record it needs (edit mode for the editors, no close action for the invite window, the
+/// or panel once (the chat window once the chat holds its channels), with the record it needs (edit mode for the editors, no close action for the invite window, the
 /// signed-in user for the player card, a window's own template record where it takes a record of its own). An id the frame does not hold is logged and nothing opens.
 /// </summary>
 public sealed class DevScreenOpener : Component
@@ -18,13 +20,33 @@ public sealed class DevScreenOpener : Component
     /// <summary>The screen id that follows <see cref="Argument"/>, or null.</summary>
     public string? ScreenId { get; set; }
 
+    /// <summary>How long the chat window waits for the chat to hold its channels before it opens anyway.</summary>
+    public const double ChatWaitSeconds = 20;
+
+    private double? _chatWaitSince;
+
     protected override void Update()
     {
         if (_done || ScreenId == null || !UIFrame.HasInstance) return;
         var frame = UIFrame.Instance;
         if (!frame.IsPanelOpen(Constants.View.VIEW_NAVIGATION)) return;
+        if (ScreenId == Constants.View.VIEW_CHAT && !ChatChannelsHeld())
+        {
+            // The chat window selects its default channel only when the chat holds it at the opening, as it does when the
+            // lobby's button opens it later; right after the sign-in the subscriptions are still on their way.
+            _chatWaitSince ??= Time.UnscaledTime;
+            if (Time.UnscaledTime - _chatWaitSince.Value < ChatWaitSeconds) return;
+            Logger.LogEngineWarning(Argument + ": the chat holds no channel yet; the chat window opens without one.");
+        }
         _done = true;
         Open(frame, ScreenId);
+    }
+
+    /// <summary>Whether the chat service holds every channel the app's chat lists (the global one first).</summary>
+    public static bool ChatChannelsHeld()
+    {
+        if (!VocoraService.TryGetInstance(out var service) || !ServiceProvider.IsRegistered<ChatService>() || ServiceProvider.Get<ChatService>() is not { } chat) return false;
+        return chat.Channels.Count > 0 && chat.Channels.All(meta => service!.GetChannel(meta.Id) != null);
     }
 
     private static bool TakesWindowProperties(UIFrame frame, string screenId)

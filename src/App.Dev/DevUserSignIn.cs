@@ -38,6 +38,12 @@ public sealed partial class DevUserSignIn : IStartupSignIn
     /// <summary>Whether <paramref name="name"/> is 1 to 64 letters, digits, "_" or "-".</summary>
     public static bool IsValidName(string? name) => name is not null && NamePattern().IsMatch(name);
 
+    /// <summary>
+    /// The user id of the test user <paramref name="name"/>. It is never the name itself: a nick equal to its user id
+    /// counts as not chosen (the search does not list it), and NAME is the nick the profile gets.
+    /// </summary>
+    public static string UserIdOf(string name) => "dev-" + name;
+
     /// <summary>Signs in once; a second call has nothing to do and returns false.</summary>
     public bool TryStart(Action<string> onSignedIn, Action onFailed)
     {
@@ -65,7 +71,7 @@ public sealed partial class DevUserSignIn : IStartupSignIn
     }
 
     /// <summary>
-    /// Signs the platform client in as the test user <paramref name="name"/> through the development route (with the
+    /// Signs the platform client in as the test user <paramref name="name"/> (user id <see cref="UserIdOf"/>) through the development route (with the
     /// development key when this run has one): the user id, or null with why. Any thread; nothing is logged.
     /// </summary>
     public static async Task<(string? UserId, string? Failure)> SignInAsync(string name)
@@ -75,7 +81,7 @@ public sealed partial class DevUserSignIn : IStartupSignIn
             if (BackendApp.DefaultInstance is not { } app || BackendConnection.BaseUrl is not { } baseUrl) return (null, "there is no back end");
             using var http = new HttpClient { BaseAddress = baseUrl, Timeout = TimeSpan.FromSeconds(15) };
             if (BackendConnection.DevKey is { } devKey) http.DefaultRequestHeaders.Add(WireRoutes.DevKeyHeader, devKey);
-            using var response = await http.PostAsJsonAsync(WireRoutes.DevTestUser.TrimStart('/'), new TestUserRequest(name), AuthWire.JsonOptions)
+            using var response = await http.PostAsJsonAsync(WireRoutes.DevTestUser.TrimStart('/'), new TestUserRequest(UserIdOf(name)), AuthWire.JsonOptions)
                 .ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
                 return (null, "the back end's development routes are off or refused the key (HTTP " + (int)response.StatusCode + ")");

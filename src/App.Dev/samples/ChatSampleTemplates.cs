@@ -47,7 +47,7 @@ public static class ChatSampleTemplates
                 view.idField.GameObject.GetOrAddRectTransform().TopBand(170, 100, 80, 80);
                 view.nameField = Widgets.InputField(root, "nameField", "User name");
                 view.nameField.GameObject.GetOrAddRectTransform().TopBand(290, 100, 80, 80);
-                view.translationToggle = Widgets.Toggle(root, "translationToggle", "Translation");
+                view.translationToggle = OnStage(Widgets.Toggle(root, "translationToggle", "Translation"));
                 view.translationToggle.GameObject.GetOrAddRectTransform().TopBand(410, 72, 80, 80);
                 view.statusLabel = ShellTheme.Body(root, "statusLabel", "Chat uses the signed-in player.", literal: true);
                 view.statusLabel.Color = Color.White;
@@ -64,11 +64,18 @@ public static class ChatSampleTemplates
                 var group = root.AddComponent<ToggleGroup>();
                 for (var i = 0; i < themeNames.Length; i++)
                 {
-                    var toggle = Widgets.Toggle(root, "theme" + themeNames[i], themeNames[i], false, group, 30);
+                    var toggle = OnStage(Widgets.Toggle(root, "theme" + themeNames[i], themeNames[i], false, group, 30));
                     toggle.GameObject.GetOrAddRectTransform().PinAt(0, 1).Sized(240, 72).At(60 + i * 250, -1745);
                     picker.themes.Add((toggle, new VocoraThemeData { Primary = primaries[i], Secondary = primaries[i], Base_1 = ShellTheme.Surface, Base_2 = ShellTheme.SurfaceMuted }));
                 }
             });
+
+    // The toolkit's toggle labels are drawn for a light card; on the dark stage they are white.
+    private static Toggle OnStage(Toggle toggle)
+    {
+        if (toggle.GameObject.GetComponentInChildren<Label>(includeInactive: true) is { } label) label.Color = Color.White;
+        return toggle;
+    }
 
     private static UIButton Button(GameObject parent, string name, string caption, float top)
     {

@@ -26,8 +26,10 @@ public sealed class FullScreenSample : SampleScene
         base.RemoveListeners();
         if (chatView == null) return;
         chatView.onClose -= Close;
+        // The reset clears the selection first, without an event: removing the selected channel while another remains
+        // would select and load that one, which at quit asks the chat service after it is gone.
+        chatView.Reset();
         chatView.RemoveChannel(ChatSamples.GlobalChannel);
         chatView.RemoveChannel(ChatSamples.LocalChannel);
-        chatView.Reset();
     }
 }

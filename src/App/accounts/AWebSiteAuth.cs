@@ -315,6 +315,9 @@ public abstract class AWebSiteAuth : Auth
         if (client is null) return;
         client.StateChanged += OnStateChanged;
         OnStateChanged(client.CurrentUser);
+        // The back end refused the saved session before this provider listened (a request of the start asked first):
+        // the stay ends as it does when the refusal is heard, so the old player's entries do not outlive it.
+        if (client.CurrentUser is null && client.SessionRefused) RaiseSessionEnded();
     }
 
     protected void DetachClient()
@@ -343,7 +346,14 @@ public abstract class AWebSiteAuth : Auth
             if (CompletesSignOutWhenUserLeaves)
             {
                 user = current;
-                SignOutAsyncDone(false);
+                // While the provider's own start is pending (the Facebook kit's), the completion waiting is the start's:
+                // the sign-out must not run it early (the start would report the provider as not initialised).
+                if (Initializing)
+                {
+                    signedIn = false;
+                    SignOutUnbinding();
+                }
+                else SignOutAsyncDone(false);
                 if (ended) RaiseSessionEnded();
                 return;
             }

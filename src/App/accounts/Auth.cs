@@ -98,36 +98,48 @@ public abstract class Auth
     public void Init(Action? callback)
     {
         _pending = callback;
+        Initializing = true;
         AsyncInit();
     }
+
+    /// <summary>True from <see cref="Init"/> until the start completed or another operation took the slot: the pending completion is the start's.</summary>
+    protected bool Initializing { get; private set; }
 
     public void SignIn(bool silent, Action? callback)
     {
         _pending = callback;
+        Initializing = false;
         SignInAsync(silent);
     }
 
     public void SignUp(bool silent, Action? callback)
     {
         _pending = callback;
+        Initializing = false;
         SignUpAsync(silent);
     }
 
     public void SignOut(Action? callback)
     {
         _pending = callback;
+        Initializing = false;
         _signOutAsked = true;
         SignOutBinding();
         SignOutAsync();
     }
 
-    public void BeginAsync(Action? callback) => _pending = callback;
+    public void BeginAsync(Action? callback)
+    {
+        _pending = callback;
+        Initializing = false;
+    }
 
     public void EndAsync() => Finish();
 
     protected void AsyncInitDone(bool initialized)
     {
         this.initialized = initialized;
+        Initializing = false;
         Finish();
     }
 

@@ -84,6 +84,9 @@ public sealed class AuthGoogle : AWebSiteAuth
         if (task.IsFaulted || task.IsCanceled)
         {
             var error = task.Exception?.Flatten().InnerExceptions.OfType<GoogleSignInException>().FirstOrDefault();
+            // The player reads the message on the screen; the log keeps why for whoever looks later (a cancel is the player's own).
+            if (error?.Message != GoogleSignIn.CancelledMessage)
+                Logger.LogEngineWarning("Google sign-in failed: " + (error?.Message ?? task.Exception?.GetBaseException().Message ?? "cancelled"));
             onDone(false, error?.Message ?? TextFailed);
             return;
         }

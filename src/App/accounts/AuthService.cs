@@ -33,6 +33,7 @@ public class AuthService : Component
     private readonly List<Auth> _auths = new();
     private Queue<Auth>? _toInitialize;
     private Action? _onInitComplete;
+    private bool _sessionEndedWhileStarting;
     private WebSiteConnection? _connection;
 
     public bool initialized { get; private set; }
@@ -75,6 +76,12 @@ public class AuthService : Component
         var done = _onInitComplete;
         _toInitialize = null;
         _onInitComplete = null;
+        if (_sessionEndedWhileStarting)
+        {
+            _sessionEndedWhileStarting = false;
+            EndRefusedStay(done);
+            return;
+        }
         done?.Invoke();
     }
 
@@ -90,12 +97,35 @@ public class AuthService : Component
     }
 
     // Every provider mirrors the one platform user, so each hears the refusal: the one a sign-out would use answers it.
-    // The player's stay ends as at a logout, and the start screen says why.
+    // The player's stay ends as at a logout, and the start screen says why. A refusal heard while the providers still
+    // start (before or after one attached) waits for the last one, so the splash opens the start screen once.
     private void OnSessionEnded(Auth auth)
     {
+        if (_toInitialize is not null)
+        {
+            _sessionEndedWhileStarting = true;
+            return;
+        }
         if (!ReferenceEquals(auth, GetPreferedAuth() ?? GetAuth(AuthEmail.NAME))) return;
         Logger.LogEngineWarning("AuthService: the back end refused the session; back to the start screen.");
         Logout(() => Signals.Get<ShowToastSignal>().Dispatch(ToastType.Info, SessionEndedText));
+    }
+
+    // The stay of a refused saved session ends as at a logout, but nothing of it started in this run and no screen but
+    // the splash is open: the sign-out and the clearing run, then the start's completion routes and the toast says why.
+    private void EndRefusedStay(Action? done)
+    {
+        Logger.LogEngineWarning("AuthService: the back end refused the saved session; the player signs in again.");
+        EndedStays++;
+        ImageCache.ClearAllCachedFiles();
+        SignOut(() =>
+        {
+            KeptPreferences.DeleteAllExceptKept();
+            SecureStore.Current.DeleteAll();
+            Logger.UserId = null;
+            done?.Invoke();
+            Signals.Get<ShowToastSignal>().Dispatch(ToastType.Info, SessionEndedText);
+        });
     }
 
     public Auth? GetAuth(string name) => _byName.GetValueOrDefault(name);

@@ -356,7 +356,9 @@ public sealed class HomeView : AWindowController
     public void HandleInviteButton()
     {
         Sound();
-        UIFrame.Instance.OpenWindow(Constants.View.VIEW_USER_INVITE_VIEW);
+        // A fresh request with no close action: a window opened without one keeps the request it held last, and the
+        // first-run chain's request finishes that chain (referral popup) on every close.
+        UIFrame.Instance.OpenWindow(Constants.View.VIEW_USER_INVITE_VIEW, new UserInviteProperties(null));
     }
 
     public void HandleProfileButton()

@@ -22,6 +22,7 @@ public sealed class AuthClient : IAuthClient
     private readonly object _lock = new();
     private Session? _session;
     private Task<string>? _refreshing;
+    private bool _refused;
 
     private sealed record Session(string UserId, string RefreshToken, string? IdToken, DateTimeOffset IdTokenExpiresAt,
         ulong CreationTimestamp, ulong LastSignInTimestamp)
@@ -55,6 +56,18 @@ public sealed class AuthClient : IAuthClient
     /// <summary>Raised on the main thread after every sign-in and sign-out, with the new user (null when signed out).</summary>
     public event Action<AuthUser?>? StateChanged;
 
+    /// <summary>
+    /// True from the back end's refusal of the session (which signed the user out) to the next sign-in or sign-out, so
+    /// that a listener attached after the refusal still learns the session ended. Readable from any thread.
+    /// </summary>
+    public bool SessionRefused
+    {
+        get
+        {
+            lock (_lock) return _refused;
+        }
+    }
+
     /// <summary>Raised on the thread that changed it whenever the signed-in user or session changes (for the listener channel).</summary>
     internal event Action? SessionChanged;
 
@@ -73,6 +86,7 @@ public sealed class AuthClient : IAuthClient
             {
                 _session = session;
                 _refreshing = null;
+                _refused = false;
             }
             Save(session);
             Changed(session.User);
@@ -92,6 +106,7 @@ public sealed class AuthClient : IAuthClient
                 old = _session;
                 _session = null;
                 _refreshing = null;
+                _refused = false;
             }
             Delete();
             if (old is null) return;
@@ -160,6 +175,7 @@ public sealed class AuthClient : IAuthClient
                 if (ReferenceEquals(_session, session))
                 {
                     _session = null;
+                    _refused = true;
                     signedOut = true;
                 }
             }

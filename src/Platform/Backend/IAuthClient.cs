@@ -9,6 +9,9 @@ public interface IAuthClient
     /// <summary>Raised on the main thread after every sign-in and sign-out, with the new user (null when signed out).</summary>
     event Action<AuthUser?>? StateChanged;
 
+    /// <summary>True from the back end's refusal of the session to the next sign-in or sign-out; a client that never refuses answers false.</summary>
+    bool SessionRefused => false;
+
     /// <summary>Signs in with a custom token; completes on a worker thread with the user, or faults or is cancelled.</summary>
     Task<AuthUser> SignInWithCustomTokenAsync(string customToken, CancellationToken cancellation = default);
 

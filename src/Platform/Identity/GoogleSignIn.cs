@@ -36,6 +36,11 @@ public sealed class GoogleSignIn(IdentityDirectory directory, AccountChooser cho
         {
             answer = await chooser.ChooseAsync(directory, IdentityPaths.Google).ConfigureAwait(false);
         }
+        catch (IdentityRefusedException refused)
+        {
+            // The back end refused the listing itself (without its identity key, every call): the player reads why.
+            throw new GoogleSignInException(refused.Message, refused);
+        }
         catch (HttpRequestException e)
         {
             throw new GoogleSignInException(UnavailableMessage, e);
@@ -53,13 +58,26 @@ public sealed class GoogleSignIn(IdentityDirectory directory, AccountChooser cho
         }
         catch (IdentityRefusedException refused)
         {
-            throw new GoogleSignInException(refused.Message);
+            throw new GoogleSignInException(refused.Message, refused);
         }
         catch (HttpRequestException e)
         {
             throw new GoogleSignInException(UnavailableMessage, e);
         }
-        var account = (await directory.ListAsync(IdentityPaths.Google).ConfigureAwait(false)).FirstOrDefault(a => a.Subject == subject);
+        IReadOnlyList<IdentityAccountRecord> accounts;
+        try
+        {
+            accounts = await directory.ListAsync(IdentityPaths.Google).ConfigureAwait(false);
+        }
+        catch (IdentityRefusedException refused)
+        {
+            throw new GoogleSignInException(refused.Message, refused);
+        }
+        catch (HttpRequestException e)
+        {
+            throw new GoogleSignInException(UnavailableMessage, e);
+        }
+        var account = accounts.FirstOrDefault(a => a.Subject == subject);
         var user = new GoogleSignInUser(code, account?.Email ?? "", account?.Name ?? "");
         CurrentUser = user;
         return user;

@@ -198,6 +198,25 @@ public sealed class SocialProviderTests : IDisposable
         Assert.Equal((false, expected), got);
     }
 
+    // A game that does not hold the back end's identity key (a --backend without --identity-key-file): the stand-in's
+    // refusal reaches the sign-in screen as its message, as Facebook's does, and the log says which key is missing.
+    [Fact]
+    public async Task WithoutTheIdentityKeyGoogleShowsAndLogsWhy()
+    {
+        using var keyless = new IdentityDirectory(_site.Server.BaseUrl, "");
+        var task = new GoogleSignIn(keyless, new AccountChooser()).SignIn();
+        await ((Task)task).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing | ConfigureAwaitOptions.ContinueOnCapturedContext);
+        (bool, string)? got = null;
+        AuthGoogle.Finished(task, (ok, text) => got = (ok, text));
+        Assert.Equal((false, IdentityDirectory.NoKey), got);
+        Assert.Contains(_log.Lines, l => l.Contains("Google sign-in failed: " + IdentityDirectory.NoKey, StringComparison.Ordinal));
+
+        var facebook = new FacebookKit(keyless, new AccountChooser(), action => action());
+        var said = new TaskCompletionSource<string>();
+        facebook.LogInWithReadPermissions(IdentityPaths.FacebookPermissions, result => said.TrySetResult(result.Error));
+        Assert.Equal(IdentityDirectory.NoKey, await said.Task.WaitAsync(TimeSpan.FromSeconds(60)));
+    }
+
     [Fact]
     public async Task AStandInCredentialIsTakenOnceAndOnlyByItsOwnProvider()
     {

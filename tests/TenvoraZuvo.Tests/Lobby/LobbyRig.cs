@@ -29,7 +29,8 @@ public sealed class LobbyRig : IDisposable
 
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
-    public LobbyRig()
+    /// <param name="screens">Templates registered before the stand-ins, so the real screen takes an id a stand-in would hold.</param>
+    public LobbyRig(IEnumerable<UITemplate>? screens = null)
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         Host = new HeadlessHost();
@@ -56,6 +57,7 @@ public sealed class LobbyRig : IDisposable
         var settings = new UISettings { FrameTemplate = new UIFrameTemplate() };
         settings.ScreensToRegister.AddRange(ShellOverlayTemplates.All());
         settings.ScreensToRegister.AddRange(LobbyScreenTemplates.All());
+        if (screens != null) settings.ScreensToRegister.AddRange(screens);
         settings.ScreensToRegister.AddRange(LobbyScreenTemplates.StandIns(settings.ScreensToRegister).ToList());
         Frame = settings.CreateUIInstance(true);
         Host.Step();

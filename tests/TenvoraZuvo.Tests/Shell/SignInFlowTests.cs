@@ -322,10 +322,17 @@ public sealed class SignInFlowTests : IAsyncLifetime
             return;
         }
         Assert.True(StepUntil(() => UIFrame.HasInstance && UIFrame.Instance.IsPanelOpen(Constants.View.VIEW_NAVIGATION)), Why);
-        Assert.Equal(name, Logger.UserId);
-        var profile = _fixture.Server.Documents.Get("userProfiles/" + name).Data;
+        var userId = DevUserSignIn.UserIdOf(name);
+        Assert.NotEqual(name, userId);
+        Assert.Equal(userId, Logger.UserId);
+        var profile = _fixture.Server.Documents.Get("userProfiles/" + userId).Data;
         Assert.NotNull(profile);
         Assert.Equal(name, profile["nick"]);
+        // The team invite search finds the development user by the nick, as it finds any player.
+        System.Collections.IList? found = null;
+        ServiceProvider.Get<CloudFunctionsService>()!.SearchUser(name, (rows, _) => found = rows ?? new List<object?>());
+        Assert.True(StepUntil(() => found != null), Why);
+        Assert.Contains(found!.Cast<IDictionary<string, object?>>(), row => Equals(row[Wire.Functions.UserCalls.UserIdKey], userId) && Equals(row["displayNick"], name));
         Assert.Equal(DevUserSignIn.DefaultAvatar, profile["avatar"]);
         // The first sign-in's starter pass lets the user join a show at once.
         Assert.True(((TenvoraZuvo.Wire.Timestamp)profile["quizPassExpiry"]!).ToDateTimeOffset() > DateTimeOffset.UtcNow.AddDays(29));

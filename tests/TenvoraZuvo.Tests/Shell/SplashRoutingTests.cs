@@ -44,12 +44,13 @@ public sealed class SplashRoutingTests : IAsyncLifetime
     private HeadlessHost Host => _host!;
 
     // Starts the app on the data folder: the connection first (as the program does), then the start-up scene.
-    private async Task LaunchAsync(bool offline = false, Action? beforeScene = null)
+    private async Task LaunchAsync(bool offline = false, Action? beforeScene = null, Func<Task>? beforeSceneAsync = null)
     {
         _host = new HeadlessHost(new HostOptions { DataDirectory = _dataDir, Offline = offline, LogToConsole = false, LogToFile = false });
         Assert.True(await BackendConnection.StartAsync(new() { Url = _fixture.Server.BaseUrl.ToString() }, _dataDir));
         FirebaseInitializer.ResetForTests();
         beforeScene?.Invoke();
+        if (beforeSceneAsync != null) await beforeSceneAsync();
         TenvoraZuvo.App.Program.BuildStartupScene();
     }
 
@@ -199,6 +200,92 @@ public sealed class SplashRoutingTests : IAsyncLifetime
         finally
         {
             Signals.Get<ShowToastSignal>().RemoveListener(OnToast);
+        }
+    }
+
+    // When the refusal comes: before the sign-in providers attach (a request of the start renewed the token first),
+    // while they start (the Facebook kit's start still waits for the back end), or in the lobby. Each time the stay
+    // ends as a logout does: the toast, the old player's entries gone, one start screen, and no error in the log.
+    [Theory]
+    [InlineData("before the providers attach")]
+    [InlineData("while the providers start")]
+    [InlineData("in the lobby")]
+    public async Task ARefusedSavedSessionEndsAsALogoutWheneverTheRefusalComes(string when)
+    {
+        var userId = "refusal-" + Guid.NewGuid().ToString("N")[..10];
+        var earlier = await _fixture.SignedInClientAsync(new TestMainThread(), userId, _dataDir);
+        var sessionFile = Directory.GetFiles(_dataDir, "backend-auth.json").Single();
+        var saved = await File.ReadAllBytesAsync(sessionFile);
+        earlier.Dispose();
+        _fixture.Server.Documents.Merge("userProfiles/" + userId, new Dictionary<string, object?> { ["avatar"] = "http://myUrl/03", ["nick"] = "ann" });
+        string[] oldEntries = [App.Chat.Client.VocoraIngestionClient.KEY_SESSION, App.Chat.Client.VocoraIngestionClient.KEY_SESSION_START_TS, UserService.KeyDeviceModel + userId];
+        var toasts = new List<string>();
+        void OnToast(ToastType _, string text) => toasts.Add(text);
+        Signals.Get<ShowToastSignal>().AddListener(OnToast);
+        var facebookStart = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var identities = new Platform.Identity.IdentityDirectory(_fixture.Server.BaseUrl, _fixture.Server.IdentityKey!, new GatedHandler(facebookStart.Task));
+        var startScreens = 0;
+        try
+        {
+            async Task Refuse()
+            {
+                await RevokeAsync(saved);
+                await Assert.ThrowsAnyAsync<Exception>(() => Platform.Backend.BackendApp.DefaultInstance!.Auth.GetIdTokenAsync(forceRefresh: true));
+            }
+            await LaunchAsync(
+                beforeScene: () =>
+                {
+                    Preferences.SetInt(SplashView.KeyFirstLaunch, 1);
+                    Preferences.SetString(AuthService.COOKIE_CURRENT_TYPE, AuthEmail.NAME);
+                    foreach (var key in oldEntries) Preferences.SetString(key, "from the earlier stay");
+                    Preferences.Save();
+                    Platform.Identity.FacebookKit.MakeDefault(new Platform.Identity.FacebookKit(identities, new Platform.Identity.AccountChooser()));
+                    if (when != "while the providers start") facebookStart.SetResult();
+                },
+                beforeSceneAsync: when == "before the providers attach" ? Refuse : null);
+            Assert.True(StepUntil(() => UIFrame.HasInstance && UIFrame.Instance.WindowLayer!.ScreensById.ContainsKey(Constants.View.VIEW_GET_STARTED)), "frame");
+            UIFrame.Instance.WindowLayer!.ScreensById[Constants.View.VIEW_GET_STARTED].InTransitionStarted += _ => startScreens++;
+            if (when == "while the providers start")
+            {
+                Assert.True(StepUntil(() => Host.Log.Messages().Contains("Initializing auths: facebook")), "facebook's start");
+                await Refuse();
+                // The refusal reaches the providers while the kit's start still waits.
+                Host.Step(5);
+                Assert.False(ServiceProvider.Get<AuthService>()!.initialized);
+                facebookStart.SetResult();
+            }
+            if (when == "in the lobby")
+            {
+                Assert.True(StepUntil(() => UIFrame.Instance.IsPanelOpen(Constants.View.VIEW_NAVIGATION)), "window " + CurrentWindow);
+                await Refuse();
+            }
+            Assert.True(StepUntil(() => toasts.Contains(AuthService.SessionEndedText) && CurrentWindow == Constants.View.VIEW_GET_STARTED),
+                "window " + CurrentWindow + ", toasts " + string.Join(" | ", toasts));
+            Host.StepSeconds(1);
+            Assert.Equal(Constants.View.VIEW_GET_STARTED, CurrentWindow);
+            Assert.Equal(1, startScreens);
+            Assert.Single(toasts, AuthService.SessionEndedText);
+            Assert.False(UIFrame.Instance.IsPanelOpen(Constants.View.VIEW_NAVIGATION));
+            Assert.False(ServiceProvider.Get<AuthService>()!.GetAuth(AuthEmail.NAME)!.signedIn);
+            Assert.False(File.Exists(sessionFile));
+            Assert.All(oldEntries, key => Assert.False(Preferences.HasKey(key), key));
+            Assert.Contains("facebook Initialized: True ", Host.Log.Messages());
+            Assert.DoesNotContain(Host.Log.Lines, l => l.Level == LogLevel.Error);
+        }
+        finally
+        {
+            facebookStart.TrySetResult();
+            Signals.Get<ShowToastSignal>().RemoveListener(OnToast);
+        }
+    }
+
+    // Holds every request until the gate opens (the Facebook kit's start waits for it).
+    private sealed class GatedHandler(Task gate) : DelegatingHandler(new HttpClientHandler())
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            await gate.WaitAsync(cancellationToken).ConfigureAwait(false);
+            return await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
         }
     }
 

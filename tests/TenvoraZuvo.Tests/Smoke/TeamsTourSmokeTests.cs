@@ -21,7 +21,9 @@ public sealed class TeamsTourSmokeTests(BackendFixture fixture)
     {
         Skip.IfNot(WindowSmoke.HasDisplay, "no display");
         string tag = Guid.NewGuid().ToString("N")[..6];
-        var (a, b, c, d) = ("tour" + tag + "a", "tour" + tag + "b", "tour" + tag + "c", "tour" + tag + "d");
+        // A is the development user the app signs in as: its user id is the one the route gives that name.
+        string ownerName = "tour" + tag + "a";
+        var (a, b, c, d) = (TenvoraZuvo.Dev.DevUserSignIn.UserIdOf(ownerName), "tour" + tag + "b", "tour" + tag + "c", "tour" + tag + "d");
         var users = new Dictionary<string, Platform.Backend.BackendApp>();
         foreach (var (id, nick, avatar) in new[] { (a, "Ava", 1), (b, "Ben", 2), (c, "Cleo", 3), (d, "Dara", 4) })
         {
@@ -48,7 +50,7 @@ public sealed class TeamsTourSmokeTests(BackendFixture fixture)
             var shots = Path.Combine(dir, "shots");
             var output = WindowSmoke.RunApp(
                 ["--frames", "30000", "--data-dir", Path.Combine(dir, "data"), "--backend", fixture.Server.BaseUrl.AbsoluteUri,
-                 "--dev-key-file", keyFile, TeamsTourSmokeScene.Argument, shots, "--dev-user", a], timeoutSeconds: 480);
+                 "--dev-key-file", keyFile, TeamsTourSmokeScene.Argument, shots, "--dev-user", ownerName], timeoutSeconds: 480);
             Assert.True(output.Contains("Teams tour: done.", StringComparison.Ordinal), output);
 
             // What each screen showed when its picture was taken.

@@ -424,15 +424,14 @@ public static class ChatScreenTemplates
         var message = Text(bubble.GameObject, "MessageLabel", MessageSize, ShellTheme.Ink);
         var time = Time(bubble.GameObject, ShellTheme.InkMuted);
         var toggleNode = Widgets.Node(rect.GameObject, "TranslateToggleNode").PinAt(1, 1).Sized(60, 60).At(-24, -10);
-        var toggle = Widgets.Image(toggleNode.GameObject, "TranslateToggle", ShellTheme.SurfaceMuted, ImageShape.Circle);
+        // A lettered key, not a round picture: beside a row it must not read as a second avatar.
+        var toggle = Widgets.Image(toggleNode.GameObject, "TranslateToggle", ShellTheme.SurfaceMuted, ImageShape.RoundedRectangle, 12);
         toggle.RectTransform.Stretch();
         var toggleButton = toggle.GameObject.AddComponent<Button>();
         toggleButton.TargetGraphic = toggle;
         var icons = toggle.GameObject.AddComponent<VocoraTranslationToggleComponent>();
-        icons.orignalImage = Widgets.Image(toggle.GameObject, "Original", ShellTheme.InkMuted, ImageShape.Circle);
-        icons.orignalImage.RectTransform.PinAt(0.5f, 0.5f).Sized(24, 24);
-        icons.translateImage = Widgets.Image(toggle.GameObject, "Translated", ShellTheme.Primary, ImageShape.Circle);
-        icons.translateImage.RectTransform.PinAt(0.5f, 0.5f).Sized(24, 24);
+        icons.orignalImage = TranslationKey(toggle.GameObject, "Original", ShellTheme.InkMuted);
+        icons.translateImage = TranslationKey(toggle.GameObject, "Translated", ShellTheme.Primary);
         toggleNode.GameObject.SetActive(false);
         cell.BackgroundImage = bubble;
         cell.MessageLabel = message;
@@ -449,6 +448,18 @@ public static class ChatScreenTemplates
         layout.LeftInset = 128;
         rect.GameObject.SetActive(true);
         return rect.GameObject;
+    }
+
+    // One state of the translation toggle: a coloured key lettered "Aa".
+    private static Image TranslationKey(GameObject toggle, string name, Color color)
+    {
+        var key = Widgets.Image(toggle, name, color, ImageShape.RoundedRectangle, 8);
+        key.RectTransform.Stretch(6, 6, 6, 6);
+        key.RaycastTarget = false;
+        var letters = Widgets.Label(key.GameObject, "Label", "Aa", SmallSize, Alignment.MiddleCenter, Color.White, literal: true);
+        letters.RectTransform.Stretch();
+        letters.RaycastTarget = false;
+        return key;
     }
 
     /// <summary>A date header: a centred pill.</summary>

@@ -2,6 +2,7 @@ using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.App.Chat.Screens.Kit;
 using TenvoraZuvo.Dev.Samples;
 using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Ui;
 
 namespace TenvoraZuvo.Tests.Chat.Screens;
 
@@ -38,6 +39,38 @@ public class ChatSampleTests
         Assert.All(ChatSamples.PreferenceKeys, key => Assert.False(Preferences.HasKey(key)));
         Assert.Equal("kept", Preferences.GetString("game_key"));
         Preferences.DeleteKey("game_key");
+    }
+
+    // At quit the chat service goes before the screens: the full view sample, closing after it, asks it nothing.
+    [Fact]
+    public void TheFullViewSampleClosesAfterTheChatServiceWithoutAskingIt()
+    {
+        using var rig = Rig();
+        foreach (var meta in ChatSamples.Channels()) rig.Service.SubscribeChannel(meta);
+        SubscribeSamples(rig);
+        rig.Frame.OpenWindow(ChatSamples.FullViewScene);
+        rig.Host.Step(3);
+        var sample = (FullScreenSample)rig.Frame.WindowLayer!.ScreensById[ChatSamples.FullViewScene];
+        Assert.Equal(ChatSamples.GlobalChannel, sample.chatView!.ChannelsView!.CurrentSelectedChannel?.Id);
+        Assert.Equal(2, sample.chatView.ChannelsView.Buttons.Count());
+        EngineObject.DestroyImmediate(rig.Service);
+        sample.GameObject.SetActive(false);
+        Assert.Empty(sample.chatView.ChannelsView.Buttons);
+        Assert.DoesNotContain(rig.Scope.Log.Lines, l => l.Line.Contains("no object has registered", StringComparison.Ordinal));
+    }
+
+    // The selector's toggles sit on the dark stage: their labels are white, as its other texts.
+    [Fact]
+    public void TheSelectorsToggleLabelsAreWhite()
+    {
+        using var rig = Rig();
+        rig.Frame.OpenWindow(ChatSamples.SceneSelector);
+        rig.Host.Step(3);
+        var selector = (SceneSelectorScript)rig.Frame.WindowLayer!.ScreensById[ChatSamples.SceneSelector];
+        var toggles = selector.GameObject.GetComponentsInChildren<Toggle>();
+        Assert.Equal(5, toggles.Count);
+        Assert.All(toggles, t => Assert.Equal(Color.White, t.GameObject.GetComponentInChildren<Label>()!.Color));
+        Assert.Equal("Translation", selector.translationToggle!.GameObject.GetComponentInChildren<Label>()!.Text);
     }
 
     [Fact]

@@ -331,6 +331,60 @@ public class ChatWindowTests
         Assert.Equal(4, rig.Messages.Items.Count);
     }
 
+    // The show's end opens the rating popup over whatever is open: the line being typed stays, and goes out once the
+    // popup is gone.
+    [Fact]
+    public void APopupOverTheChatKeepsTheLineBeingTyped()
+    {
+        using var rig = new ChatScreenRig(moreScreens: [App.Lobby.LobbyScreenTemplates.RateUs()]);
+        rig.Open();
+        var field = ((VocoraKeyboardInputView)rig.View.InputView!).MessageInputField!;
+        UiTestKit.Layout();
+        UiTestKit.Type(rig.Host, field, "see you next show");
+        Assert.Equal("see you next show", field.Text);
+        rig.Frame.OpenPopup(Constants.View.VIEW_RATEUS, new App.UI.Framework.PopupProperties(App.UI.Framework.PopupPriority.Enqueue, false, false));
+        rig.Host.StepSeconds(1);
+        Assert.Equal(Constants.View.VIEW_RATEUS, rig.Frame.CurrentPopupId());
+        Assert.Equal("see you next show", field.Text);
+        Assert.True(field.IsFocused, "focus lost under the popup");
+        rig.Frame.ClosePopup(Constants.View.VIEW_RATEUS);
+        rig.Host.StepSeconds(1);
+        Assert.True(rig.Window.IsVisible);
+        Assert.Equal("see you next show", field.Text);
+        Assert.True(field.IsFocused, "focus lost after the popup");
+        UiTestKit.Layout();
+        UiTestKit.Type(rig.Host, field, "!", submit: true);
+        rig.Host.Step(2);
+        var own = rig.Messages.Items.Single(i => i.Type == VocoraChatCellType.ChatCell);
+        Assert.Equal("see you next show!", own.Body);
+        Assert.Equal("", field.Text);
+    }
+
+    // The developers' "--open ChatView" comes right after the sign-in, while the global channel's subscription may still
+    // be on its way: the window waits for it and opens with Global selected, as the lobby's button gives it.
+    [Fact]
+    public void TheOpenSwitchOpensTheChatOnceItHoldsGlobalAndSelectsIt()
+    {
+        using var rig = new ChatScreenRig(moreScreens: [Framework.TestScreens.PanelTemplate(Constants.View.VIEW_NAVIGATION, fade: 0)]);
+        var global = rig.Chat.Channels.Single();
+        rig.Service.UnsubscribeChannel(global.Id);
+        rig.Scope.Chat.Answer("unsubscribe " + global.Id);
+        Assert.False(TenvoraZuvo.Dev.DevScreenOpener.ChatChannelsHeld());
+        var opener = new GameObject("Opener").AddComponent<TenvoraZuvo.Dev.DevScreenOpener>();
+        opener.ScreenId = Constants.View.VIEW_CHAT;
+        rig.Frame.ShowPanel(Constants.View.VIEW_NAVIGATION);
+        rig.Host.StepSeconds(1);
+        Assert.NotEqual(Constants.View.VIEW_CHAT, rig.Frame.CurrentWindowId());
+
+        rig.Service.SubscribeChannel(global);
+        rig.Scope.Chat.Answer("subscribe " + global.Id);
+        rig.Scope.Chat.Answer("latest " + global.Id + " 10");
+        rig.Host.Step(3);
+        Assert.Equal(Constants.View.VIEW_CHAT, rig.Frame.CurrentWindowId());
+        Assert.Equal(global.Id, rig.View.ChannelsView!.CurrentSelectedChannel?.Id);
+        Assert.Equal("Global", rig.View.HeaderView!.TitleLabel!.Text);
+    }
+
     [Fact]
     public void TeamsAddedOrRemovedWhileOpenShowOrLeaveAtOnce()
     {
