@@ -25,9 +25,15 @@ public class UserService : Component, IUserProfileSource, INotificationUser, IQu
     public const string InvalidStateLine = "Inavlid State for powerUp";
     public const string UpdatePowerUpsLine = "@@@ UpdatePowerUps ";
 
+    /// <summary>The engine line when the server took the device model after the stay that sent it ended: nothing is remembered.</summary>
+    public const string LateDeviceModelLine = "UserService: the device model was taken after its stay ended; it is not remembered.";
+
     private readonly Dictionary<PowerUp, int> _powerUps = new();
     private MutableLiveData<Dictionary<PowerUp, int>> _powerUpsData = null!;
     private readonly Subscription _listening = new();
+
+    // Counts the releases: an answer to a call of an ended stay sees another count than the one it was asked under.
+    private int _releases;
 
     /// <summary>The signed-in user's id; null before the first sign-in, "" after <see cref="Release"/>.</summary>
     public string? UserId { get; set; }
@@ -73,6 +79,7 @@ public class UserService : Component, IUserProfileSource, INotificationUser, IQu
     /// </summary>
     public virtual void Release()
     {
+        _releases++;
         UserId = "";
         UserName = "";
         UserAvatar = "";
@@ -214,16 +221,24 @@ public class UserService : Component, IUserProfileSource, INotificationUser, IQu
         Preferences.Save();
     }
 
-    // The server learns the device model once per user and device: the preference is set only after it said yes.
+    // The server learns the device model once per user and device: the preference is set only after it said yes, and
+    // only while the stay that asked lasts. An answer heard after the logout cleared the preferences would leave the
+    // marker behind it, and the next sign-in of that user on this device would not report the device.
     private void UpdateDeviceModel()
     {
         string key = KeyDeviceModel + UserId;
         string model = SystemInfo.DeviceModel;
         if (Preferences.GetString(key, "") == model) return;
+        int stay = _releases;
         var functions = Functions();
         functions.UpdateDeviceId(model, (stored, _) =>
         {
             if (!stored) return;
+            if (stay != _releases)
+            {
+                Logger.LogEngine(LateDeviceModelLine);
+                return;
+            }
             Preferences.SetString(key, model);
             Preferences.Save();
         });

@@ -85,10 +85,14 @@ public class NotificationService : Component
     public void UnsubscribeChannel(string topic, Action<bool>? callback) =>
         SingleTopic(topic, callback, (functions, topics, answer) => functions.UnsubscribeChannels(topics, answer));
 
-    /// <summary>Subscribes the three broadcast topics, once per user on this device.</summary>
+    /// <summary>
+    /// Subscribes the three broadcast topics, once per user on this device. The marker goes to the user the call was
+    /// made for: an answer heard after a logout, or after another user signed in, never marks the user signed in now.
+    /// </summary>
     public void SubscribeGlobalChannels()
     {
-        if (Preferences.GetInt(GlobalSubscriptionKey(User.UserId), 0) == 1) return;
+        string key = GlobalSubscriptionKey(User.UserId);
+        if (Preferences.GetInt(key, 0) == 1) return;
         var functions = ServiceProvider.Require<CloudFunctionsService>();
         functions.SubscribeChannels(new List<string>
         {
@@ -104,7 +108,7 @@ public class NotificationService : Component
             }
             // Only a "true" counts: marking the topics done on "false" kept the device off them for good.
             if (!subscribed) return;
-            Preferences.SetInt(GlobalSubscriptionKey(User.UserId), 1);
+            Preferences.SetInt(key, 1);
             Preferences.Save();
         });
     }

@@ -67,6 +67,33 @@ public sealed class UserOperationTests : IDisposable
         Assert.Empty(_host.Errors.Shown);
     }
 
+    // The logout clears the marker's preference before the server's yes arrives: the next sign-in reports the device again.
+    [Fact]
+    public void ADeviceModelTakenAfterTheStayEndedIsNotRememberedAndTheNextSignInReportsItAgain()
+    {
+        var gate = new TaskCompletionSource();
+        _host.Functions.Registry.TryGet("userUpdate", out var original);
+        _host.Functions.Replace("userUpdate", async context =>
+        {
+            _received.Enqueue(context.Data);
+            if (_received.Count == 1) await gate.Task;
+            return await original!(context);
+        });
+
+        _host.SignIn(awaitDeviceReport: false);
+        _host.Functions.App.StepUntil(() => _received.Count == 1, "the first report");
+        _host.User.Release();
+        KeptPreferences.DeleteAllExceptKept();
+        gate.SetResult();
+        _host.Functions.App.StepUntil(() => _host.Logged(UserService.LateDeviceModelLine), "the late answer");
+
+        Assert.False(Preferences.HasKey(DeviceKey));
+        _host.User.Initiaze(_host.UserId);
+        _host.Functions.App.StepUntil(() => Preferences.HasKey(DeviceKey), "the second report taken");
+        Assert.Equal(2, _received.Count);
+        Assert.Equal(SystemInfo.DeviceModel, Preferences.GetString(DeviceKey));
+    }
+
     [Theory]
     [InlineData(250, new[] { 100, 100, 50 })]
     [InlineData(101, new[] { 100, 1 })]

@@ -47,6 +47,10 @@ public sealed class LiveHostDefaultShowTests
             + " " + (panel.powerupContainer!.ActiveSelf ? "powerups" : "-") + " " + (panel.chatView!.IsShown ? "chat" : "-");
 
         var seen = new List<string>();
+        // The knock-out popup comes after the wrong answer's badge (frame time) or at the next question's check (show
+        // time), whichever is first; the frames stepped while the test waits for each state decide which, so the
+        // popup is kept apart from the states' order.
+        var watched = new List<string>();
         var last = "";
         while (true)
         {
@@ -75,7 +79,7 @@ public sealed class LiveHostDefaultShowTests
                 UiTestKit.Layout();
                 UiTestKit.Click(app.Host, popup.okayButton!.GameObject);
                 app.StepUntil(() => frame.CurrentPopupId() != Constants.View.VIEW_GAME_END, "the popup closed");
-                seen.Add("watching " + quiz.PlayerState + ": " + Strips());
+                watched.Add("watching " + quiz.PlayerState + ": " + Strips());
             }
             if (type == QuizState.POWER_ROUND_LOTTERY_SELECT) break;
         }
@@ -83,9 +87,9 @@ public sealed class LiveHostDefaultShowTests
         Assert.Equal(["LiveQuizExecutor"], kinds);
         Assert.Equal("INTRO PARTICIPANT: panel - chat", seen[0]);
         Assert.Equal("ANSWER_SELECT PARTICIPANT: panel powerups chat", seen[1]);
-        // Knocked out at the next question, the player watches on with the chat.
+        // Knocked out by the next question at the latest, the player watches on with the chat.
         Assert.Equal("ANSWER_SELECT VIEWER_WITH_CONSENT: panel - chat", seen[2]);
-        Assert.Equal("watching VIEWER_WITH_CONSENT: panel - chat", seen[3]);
+        Assert.Equal(["watching VIEWER_WITH_CONSENT: panel - chat"], watched);
         Assert.Equal("POWER_ROUND_LOTTERY_SELECT VIEWER_WITH_CONSENT: panel - chat", seen[^1]);
     }
 }

@@ -188,6 +188,28 @@ public sealed class NotificationServiceTests : IDisposable
         Assert.Equal(expectedShown, _errors.Shown);
     }
 
+    // The user signs out and another signs in while the subscription is on its way: the marker is the first user's.
+    [Fact]
+    public void ALateBroadcastAnswerMarksTheUserItWasAskedForAndNotTheOneSignedInNow()
+    {
+        var gate = new TaskCompletionSource();
+        bool asked = false;
+        _host.Replace("channelsSubscribe", async _ =>
+        {
+            asked = true;
+            await gate.Task;
+            return (object?)true;
+        });
+
+        _notifications.SubscribeGlobalChannels();
+        _host.App.StepUntil(() => asked, "the call");
+        _user.UserId = "another-user";
+        gate.SetResult();
+        _host.App.StepUntil(() => Preferences.GetInt(Key) == 1, "the first user's marker");
+
+        Assert.Equal(0, Preferences.GetInt(NotificationService.GlobalSubscriptionKey("another-user")));
+    }
+
     [Fact]
     public void AFailedSingleTopicCallTellsTheCallerFalseBeforeTheFailureToast()
     {

@@ -289,7 +289,8 @@ public sealed class SignInFlowTests : IAsyncLifetime
         {
             SignIn(email, "secret1");
             Assert.True(StepUntil(InTheLobby), Why);
-            Assert.True(StepUntil(() => Counts().Status > before.Status && Counts().Subscribe > before.Subscribe && Counts().Update - before.Update >= 2), Why);
+            Assert.True(StepUntil(() => Counts().Status > before.Status && Counts().Subscribe > before.Subscribe && Counts().Update - before.Update >= 2),
+                Why + " calls (status, update, subscribe) before " + before + " now " + Counts());
             // Time for a call the second sign-in would make twice to arrive.
             Host.StepSeconds(3);
             Settle();
