@@ -110,8 +110,8 @@ public sealed partial class ShowRunner : BackgroundService
     }
 
     /// <summary>
-    /// Closes what a previous run left and answers the show to wait for: a show caught on air is written ENDED
-    /// (and pays nothing); a stored SCHEDULED show with a valid id keeps its id and joins and is re-timed to this start;
+    /// Closes what a previous run left and answers the show to wait for: a show caught on air gets the answers the
+    /// intake took for it folded into its players' records and is written ENDED (and pays nothing); a stored SCHEDULED show with a valid id keeps its id and joins and is re-timed to this start;
     /// anything else is replaced.
     /// </summary>
     private string CloseLeftovers(DateTimeOffset now)
@@ -125,6 +125,9 @@ public sealed partial class ShowRunner : BackgroundService
                 .ToDictionary(r => r.Path[(r.Path.LastIndexOf('/') + 1)..], r => r.Data!);
             Documents.RunTransaction(transaction =>
             {
+                // Every answer the intake acknowledged goes into its player's record before the show is closed: the
+                // next show's start drops what the intake holds of any other show.
+                AnswerIntake.Fold(transaction, show.QuizId, players, pruneOthers: false);
                 ShowDocuments.WriteSnapshot(transaction, show.QuizId, CommonKeys(QuizState.ENDED, TotalUsers(players.Values)));
                 return true;
             });
