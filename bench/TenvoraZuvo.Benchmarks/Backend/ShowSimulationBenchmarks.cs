@@ -161,14 +161,7 @@ public class ShowSimulationBenchmarks
     public void CheckAnswers()
     {
         ReadBack();
-        _server!.Runtime.Database.Write((connection, transaction) =>
-        {
-            using var command = connection.CreateCommand();
-            command.Transaction = transaction;
-            command.CommandText = "DELETE FROM show_answers WHERE quiz = $quiz;";
-            command.Parameters.AddWithValue("$quiz", _quizId);
-            return command.ExecuteNonQuery();
-        });
+        AnswerFileReader.DeleteShow(_server!.Runtime.Answers.FilePath, _quizId);
         _server.Runtime.Shows.Publish(null);
     }
 
@@ -184,17 +177,7 @@ public class ShowSimulationBenchmarks
             + " s of the " + Window.TotalSeconds + "-second window");
     }
 
-    private long[] CountAnswers() => _server!.Runtime.Database.Read(connection =>
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT answer_idx, count(*) FROM show_answers WHERE quiz = $quiz AND question = $question GROUP BY answer_idx;";
-        command.Parameters.AddWithValue("$quiz", _quizId);
-        command.Parameters.AddWithValue("$question", QuestionIdx.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        var counts = new long[4];
-        using var reader = command.ExecuteReader();
-        while (reader.Read()) counts[reader.GetInt32(0)] = reader.GetInt64(1);
-        return counts;
-    });
+    private long[] CountAnswers() => AnswerFileReader.SubmittedPerOption(_server!.Runtime.Answers.FilePath, _quizId, QuestionIdx, 4);
 
     [IterationCleanup(Target = nameof(BareGroupCommit))]
     public void CheckBareRows()

@@ -127,7 +127,7 @@ public sealed partial class ShowRunner : BackgroundService
             {
                 // Every answer the intake acknowledged goes into its player's record before the show is closed: the
                 // next show's start drops what the intake holds of any other show.
-                AnswerIntake.Fold(transaction, show.QuizId, players, pruneOthers: false);
+                using (_runtime.Answers.HoldWriter()) _runtime.Answers.Fold(transaction, show.QuizId, players, pruneOthers: false);
                 ShowDocuments.WriteSnapshot(transaction, show.QuizId, CommonKeys(QuizState.ENDED, TotalUsers(players.Values)));
                 return true;
             });
