@@ -3,7 +3,9 @@ namespace TenvoraZuvo.Tests.Show;
 /// <summary>
 /// A show cut off mid-question by a stop without its orderly end: after the restart and the next show's INTRO (which
 /// drops what the intake holds of other shows) every acknowledged answer and selection of the cut show is in its
-/// players' records, those folded by a state commit before the cut and those still only in the intake alike.
+/// players' records, those folded by a state commit before the cut and those still only in the intake alike. The
+/// same after a kill (the data folder as the killed process left it) between the answers' commit in their own file and
+/// their fold into the records, and after a fold whose state commit failed.
 /// </summary>
 public sealed class CutShowAnswersTests
 {
@@ -56,6 +58,60 @@ public sealed class CutShowAnswersTests
         }
         Assert.Equal("ENDED", ShowHarness.Type(show.Server.Documents.Get(TenvoraZuvo.LocalBackend.Show.ShowDocuments.MirrorPathOf(cut)).Data!));
         Assert.Empty(show.Server.Documents.Query(new TenvoraZuvo.Wire.QueryRequest("rewards", [])));
+    }
+
+    [Fact]
+    public async Task AKillBetweenTheAnswersCommitAndTheirFoldLosesNone()
+    {
+        await using var show = await ShowHarness.StartAsync();
+        var players = Enumerable.Range(0, 40).Select(i => show.NewPlayer("kill" + i)).ToList();
+        foreach (var player in players) show.Join(player);
+        await show.AdvanceToAsync("ANSWER_SELECT", 0);
+        string cut = show.QuizId;
+        var question = ShowHarness.StateOf(show.Latest!);
+        for (int i = 0; i < players.Count; i++)
+        {
+            Assert.Equal(true, show.Call(players[i], "answerSelect", Select(show, question, 0, i % 4)));
+            Assert.Equal(true, show.Call(players[i], "answerSubmit", Submit(show, question, 0, (i + 1) % 4)));
+        }
+        // Acknowledged, so committed in the answers' own file; the runner's next state, which folds them, never comes.
+        Assert.All(players, p => Assert.False(show.Player(p).ContainsKey("submissions")));
+
+        await using var after = await ShowHarness.StartOnCrashCopyAsync(show.DataDirectory);
+        await after.AdvanceToAsync("INTRO");
+        for (int i = 0; i < players.Count; i++)
+        {
+            var record = after.Server.Documents.Get("quizes/" + cut + "/players/" + players[i]).Data!;
+            Assert.Equal((long)(i % 4), ((Dictionary<string, object?>)record["selections"]!)["0"]);
+            Assert.Equal((long)((i + 1) % 4), ((Dictionary<string, object?>)((Dictionary<string, object?>)record["submissions"]!)["0"]!)["answerIdx"]);
+        }
+    }
+
+    [Fact]
+    public async Task AFoldWhoseCommitFailsLeavesItsAnswersForTheNextFold()
+    {
+        await using var show = await ShowHarness.StartAsync();
+        string player = show.NewPlayer("again");
+        show.Join(player);
+        await show.AdvanceToAsync("ANSWER_SELECT", 0);
+        var question = ShowHarness.StateOf(show.Latest!);
+        Assert.Equal(true, show.Call(player, "answerSelect", Select(show, question, 0, 2)));
+        Assert.Equal(true, show.Call(player, "answerSubmit", Submit(show, question, 0, 3)));
+
+        var intake = show.Server.Runtime.Answers;
+        string quizId = show.QuizId;
+        Assert.Throws<InvalidOperationException>(() => show.Server.Documents.RunTransaction<bool>(transaction =>
+        {
+            var players = new Dictionary<string, Dictionary<string, object?>> { [player] = show.Player(player) };
+            using (intake.HoldWriter()) intake.Fold(transaction, quizId, players, pruneOthers: false);
+            Assert.Equal(2L, ((Dictionary<string, object?>)players[player]["selections"]!)["0"]);
+            throw new InvalidOperationException("The state commit failed.");
+        }));
+        Assert.False(show.Player(player).ContainsKey("selections"));
+
+        await show.AdvanceToAsync("ANSWER_SUBMIT", 0);
+        Assert.Equal(2L, ((Dictionary<string, object?>)show.Player(player)["selections"]!)["0"]);
+        Assert.Equal(3L, ((Dictionary<string, object?>)((Dictionary<string, object?>)show.Player(player)["submissions"]!)["0"]!)["answerIdx"]);
     }
 
     private static Dictionary<string, object?> Select(ShowHarness show, Dictionary<string, object?> question, int k, int option) => new()
