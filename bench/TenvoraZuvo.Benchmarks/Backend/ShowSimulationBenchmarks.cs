@@ -28,7 +28,7 @@ namespace TenvoraZuvo.Benchmarks.Backend;
 [Config(typeof(SimulationConfig))]
 public class ShowSimulationBenchmarks
 {
-    public const int Players = 100_000;
+    public const int DefaultPlayers = 100_000;
     public const int Listeners = 10_000;
 
     /// <summary>Answers waiting at a time: the intake's queue holds at most <see cref="AnswerIntake.Capacity"/>.</summary>
@@ -59,6 +59,17 @@ public class ShowSimulationBenchmarks
     private long _expected;
     private byte[] _bareFrame = [];
     private Dictionary<string, object?> _stats = new();
+    private long _heapBefore;
+
+    public ShowSimulationBenchmarks()
+        : this(DefaultPlayers)
+    {
+    }
+
+    protected ShowSimulationBenchmarks(int players) => Players = players;
+
+    /// <summary>The joined players, each of whom answers once per round.</summary>
+    public int Players { get; }
 
     public sealed class SimulationConfig : ManualConfig
     {
@@ -84,7 +95,11 @@ public class ShowSimulationBenchmarks
     }
 
     [GlobalSetup(Target = nameof(AnswersThroughTheIntake))]
-    public void SetupAnswers() => StartBackend();
+    public void SetupAnswers()
+    {
+        StartBackend();
+        _heapBefore = GC.GetTotalMemory(forceFullCollection: true);
+    }
 
     [GlobalSetup(Target = nameof(BareBroadcaster))]
     public void SetupBareBroadcaster()
@@ -133,7 +148,7 @@ public class ShowSimulationBenchmarks
         return root;
     }
 
-    private static string UserId(int i) => "bench-sim-" + i.ToString("D6", System.Globalization.CultureInfo.InvariantCulture);
+    private static string UserId(int i) => "bench-sim-" + i.ToString("D7", System.Globalization.CultureInfo.InvariantCulture);
 
     private static string QuizIdOf(int round) => "bench-sim-show-" + round.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -161,6 +176,12 @@ public class ShowSimulationBenchmarks
     public void CheckAnswers()
     {
         ReadBack();
+        // What the back end keeps for the round's answers once every caller is answered (the intake's memory of who
+        // answered what), and the most the process held.
+        long kept = GC.GetTotalMemory(forceFullCollection: true) - _heapBefore;
+        using (var self = Process.GetCurrentProcess())
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"// {Players} answers: the managed heap keeps {kept / 1048576.0:F1} MiB more than before the first round (the players' ids and the window are older); the process peaked at a working set of {self.PeakWorkingSet64 / 1048576.0:F0} MiB (benchmark and back end)"));
         AnswerFileReader.DeleteShow(_server!.Runtime.Answers.FilePath, _quizId);
         _server.Runtime.Shows.Publish(null);
     }
