@@ -74,6 +74,8 @@ public sealed partial class ShowRunner : BackgroundService
         {
             PrepareMedia();
             PrepareBots();
+            // The first state commit need not wait for the answers' file to be made.
+            _runtime.Answers.Open();
             await RunAsync(stoppingToken);
         }
         catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)

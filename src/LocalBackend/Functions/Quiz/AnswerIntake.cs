@@ -101,8 +101,13 @@ public sealed class AnswerIntake : IDisposable
         bool wake;
         lock (_queueLock)
         {
+            if (_closed)
+            {
+                Interlocked.Decrement(ref _inFlight);
+                throw new CallableException(BackendErrorCode.Unavailable, "The back end is stopping; try again.");
+            }
             // A full queue refuses rather than waits: the caller retries, as after any unavailable back end.
-            if (_closed || _queue.Count >= Capacity)
+            if (_queue.Count >= Capacity)
             {
                 Interlocked.Decrement(ref _inFlight);
                 throw new CallableException(BackendErrorCode.ResourceExhausted, "Too many answers are waiting; try again.");
@@ -117,6 +122,9 @@ public sealed class AnswerIntake : IDisposable
         }
         return answer.Task;
     }
+
+    /// <summary>Opens the answers' file now (creating it when missing) rather than at the first answer or fold.</summary>
+    internal void Open() => Database();
 
     private AnswerDatabase Database()
     {
