@@ -15,7 +15,7 @@ using TenvoraZuvo.Wire.Functions;
 namespace TenvoraZuvo.Benchmarks.Backend;
 
 /// <summary>
-/// One question of a show for 100,000 players, simulated inside the back end. "Answers": every player submits for the
+/// One question of a show for 100,000 players (<see cref="ShowSimulationMillionBenchmarks"/>: 1,000,000), simulated inside the back end. "Answers": every player submits for the
 /// open question at once, as the runner's simulated players call (the function itself, through the answer intake,
 /// not over HTTP), with <see cref="InFlight"/> calls waiting at a time; an invocation ends when the last answer is
 /// committed. Its own check: every answer acknowledged, every one read back, and all committed within the question's
@@ -23,7 +23,8 @@ namespace TenvoraZuvo.Benchmarks.Backend;
 /// SQLite file (WAL, synchronous=FULL) in batches of the intake's size, one commit each. "State": the question's
 /// result after those answers (with their counts) committed by the runner's snapshot path and fanned out to 10,000
 /// listening clients, each its own user, until the last has it; its baseline the bare Kestrel broadcaster sending the
-/// same frame to as many clients (as in <see cref="ShowStateFanOutBenchmarks"/>).
+/// same frame to as many clients (as in <see cref="ShowStateFanOutBenchmarks"/>). After each round of answers it prints
+/// what the managed heap keeps for them and the process's peak working set.
 /// </summary>
 [Config(typeof(SimulationConfig))]
 public class ShowSimulationBenchmarks
