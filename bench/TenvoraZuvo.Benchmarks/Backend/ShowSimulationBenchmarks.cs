@@ -247,6 +247,7 @@ public class ShowSimulationBenchmarks
     {
         if (!_server!.Functions.TryGet(QuizCalls.SubmitAnswer, out var handler))
             throw new InvalidOperationException("The back end has no " + QuizCalls.SubmitAnswer + ".");
+        var intakeBefore = _server.Runtime.Answers.Statistics;
         var clock = Stopwatch.StartNew();
         int next = -1;
         var callers = new Task[InFlight];
@@ -269,6 +270,11 @@ public class ShowSimulationBenchmarks
             });
         await Task.WhenAll(callers);
         _committedWithin = clock.Elapsed;
+        // Where the round's time went in the intake's writer.
+        var intake = _server.Runtime.Answers.Statistics.Since(intakeBefore);
+        if (intake.Batches > 0)
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"// Intake at {Players} answers: {intake.Batches} batches ({intake.AnswersPerBatch:F0} a batch), writing {intake.WriteTime.TotalSeconds:F2} s ({intake.WriteTime.TotalMicroseconds / intake.Answers:F1} us an answer), committing (flush) {intake.CommitTime.TotalSeconds:F2} s ({intake.CommitPerBatch.TotalMilliseconds:F1} ms a batch), the writer busy {(intake.WriteTime + intake.CommitTime) / _committedWithin:P0} of the round"));
     }
 
     [IterationSetup(Targets = [nameof(StateAfterTheWindow), nameof(BareBroadcaster)])]
