@@ -113,8 +113,8 @@ public sealed partial class ShowRunner : BackgroundService
 
     /// <summary>
     /// Closes what a previous run left and answers the show to wait for: a show caught on air gets the answers the
-    /// intake took for it folded into its players' records and is written ENDED (and pays nothing); a stored SCHEDULED show with a valid id keeps its id and joins and is re-timed to this start;
-    /// anything else is replaced.
+    /// intake took for it folded into its players' records and is written ENDED (and pays nothing); a stored SCHEDULED
+    /// show with a valid id keeps its id and joins and is re-timed to this start; anything else is replaced.
     /// </summary>
     private string CloseLeftovers(DateTimeOffset now)
     {

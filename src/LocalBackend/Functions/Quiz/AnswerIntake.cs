@@ -1,9 +1,9 @@
-using Microsoft.Data.Sqlite;
 using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.LocalBackend.Show;
 using TenvoraZuvo.LocalBackend.Storage;
 using TenvoraZuvo.Wire;
+using TenvoraZuvo.Wire.Documents;
 
 namespace TenvoraZuvo.LocalBackend.Functions.Quiz;
 
@@ -407,9 +407,9 @@ public sealed class AnswerIntake : IDisposable
             if (!row.Submitted) gathered.Select(row.UserId, question, row.AnswerIdx);
             else gathered.Submit(row.UserId, question, new Dictionary<string, object?>
             {
-                ["answerIdx"] = (long)row.AnswerIdx,
-                ["questionId"] = (long)row.QuestionId,
-                ["submittedAt"] = new Timestamp(Math.DivRem(row.SubmittedAtNanos, 1_000_000_000L, out long nanos), (int)nanos),
+                [QuizPlayerDocument.AnswerIdx] = (long)row.AnswerIdx,
+                [QuizDocument.QuestionId] = (long)row.QuestionId,
+                [QuizPlayerDocument.SubmittedAt] = new Timestamp(Math.DivRem(row.SubmittedAtNanos, 1_000_000_000L, out long nanos), (int)nanos),
             });
         }
         if (last != folded) WriteMark(transaction, database.FileId, last);
@@ -461,9 +461,9 @@ public sealed class AnswerIntake : IDisposable
             while (reader.Read())
                 gathered.Submit(reader.GetString(0), reader.GetString(1), new Dictionary<string, object?>
                 {
-                    ["answerIdx"] = reader.GetInt64(2),
-                    ["questionId"] = reader.GetInt64(3),
-                    ["submittedAt"] = new Timestamp(reader.GetInt64(4), reader.GetInt32(5)),
+                    [QuizPlayerDocument.AnswerIdx] = reader.GetInt64(2),
+                    [QuizDocument.QuestionId] = reader.GetInt64(3),
+                    [QuizPlayerDocument.SubmittedAt] = new Timestamp(reader.GetInt64(4), reader.GetInt32(5)),
                 });
         }
         foreach (var table in new[] { "show_answers", "show_selections" })
