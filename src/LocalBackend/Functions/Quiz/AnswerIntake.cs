@@ -24,6 +24,9 @@ public sealed class AnswerIntake : IDisposable
     public const int Capacity = 65_536;
     public const int MaxBatch = 4_096;
 
+    // How long an empty queue is watched before the writer sleeps (a few tens of microseconds).
+    private const int SpinsBeforeSleep = 40;
+
     // The mark of the rows folded, in the back end's database: "{file id}:{last row folded}".
     private const string FoldedMarkKey = "answers_folded";
 
@@ -161,18 +164,30 @@ public sealed class AnswerIntake : IDisposable
 
     // What is waiting goes into one batch at once, never waiting for more: answers that arrive while it commits make
     // the next batch, so the batches grow with the load by themselves. False once closed and drained.
+    // An empty queue is watched for a moment (spinning, then yielding the core) before the writer sleeps: under a
+    // steady stream the next answers come within microseconds, and waking a sleeping thread costs more than that.
     private bool TakeWaiting(List<PendingAnswer> batch)
     {
-        lock (_queueLock)
+        var spinner = new SpinWait();
+        while (true)
         {
-            while (_queue.Count == 0)
+            lock (_queueLock)
             {
+                if (_queue.Count > 0)
+                {
+                    while (batch.Count < MaxBatch && _queue.TryDequeue(out var waiting)) batch.Add(waiting);
+                    return true;
+                }
                 if (_closed) return false;
-                _writerSleeping = true;
-                Monitor.Wait(_queueLock);
+                if (spinner.Count >= SpinsBeforeSleep)
+                {
+                    _writerSleeping = true;
+                    Monitor.Wait(_queueLock);
+                    spinner.Reset();
+                    continue;
+                }
             }
-            while (batch.Count < MaxBatch && _queue.TryDequeue(out var waiting)) batch.Add(waiting);
-            return true;
+            spinner.SpinOnce(sleep1Threshold: -1);
         }
     }
 
