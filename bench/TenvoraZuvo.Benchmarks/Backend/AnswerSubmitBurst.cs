@@ -134,13 +134,7 @@ public abstract class AnswerSubmitBurst(int players)
         if (_durableAcknowledged > 0 && (_durable.Count(_plan.QuizId) is var durable && (durable != _durableAcknowledged || durable != Players)))
             throw new InvalidOperationException(_durableAcknowledged + " answers were acknowledged by the durable endpoint but " + durable + " are stored.");
         if (_acknowledged == 0) return;
-        long stored = _server.Runtime.Database.Read(connection =>
-        {
-            using var command = connection.CreateCommand();
-            command.CommandText = "SELECT count(*) FROM show_answers WHERE quiz = $quiz AND question = '0' AND answer_idx = 1;";
-            command.Parameters.AddWithValue("$quiz", _plan.QuizId);
-            return (long)command.ExecuteScalar()!;
-        });
+        long stored = AnswerFileReader.SubmittedPerOption(_server.Runtime.Answers.FilePath, _plan.QuizId, QuestionIdx, 4)[1];
         if (stored != _acknowledged || stored != Players)
             throw new InvalidOperationException(_acknowledged + " submissions were acknowledged but " + stored + " are stored.");
         _server.Runtime.Shows.Publish(null);

@@ -10,7 +10,7 @@ namespace TenvoraZuvo.Benchmarks.Backend;
 
 /// <summary>
 /// The durable yardstick of the answer benchmarks: a bare ASP.NET Core minimal-API endpoint that binds the answer from
-/// the body, inserts it into a SQLite table (WAL, synchronous=FULL) keyed like the back end's answers, and answers only
+/// the body, inserts it into a SQLite table (WAL, synchronous=FULL) keyed by show, user and question, and answers only
 /// after its commit. The group commit is the simplest one: a single writer takes whatever is queued, writes it in one
 /// transaction with one prepared statement, commits and completes each caller; no gathering, no checks, no token.
 /// What it costs beyond the bare endpoint is the disk's flush and the wait for it.

@@ -15,7 +15,7 @@ using TenvoraZuvo.Wire.Functions;
 namespace TenvoraZuvo.Benchmarks.Backend;
 
 /// <summary>
-/// One question of a show for 100,000 players, simulated inside the back end. "Answers": every player submits for the
+/// One question of a show for 100,000 players (<see cref="ShowSimulationMillionBenchmarks"/>: 1,000,000), simulated inside the back end. "Answers": every player submits for the
 /// open question at once, as the runner's simulated players call (the function itself, through the answer intake,
 /// not over HTTP), with <see cref="InFlight"/> calls waiting at a time; an invocation ends when the last answer is
 /// committed. Its own check: every answer acknowledged, every one read back, and all committed within the question's
@@ -23,12 +23,13 @@ namespace TenvoraZuvo.Benchmarks.Backend;
 /// SQLite file (WAL, synchronous=FULL) in batches of the intake's size, one commit each. "State": the question's
 /// result after those answers (with their counts) committed by the runner's snapshot path and fanned out to 10,000
 /// listening clients, each its own user, until the last has it; its baseline the bare Kestrel broadcaster sending the
-/// same frame to as many clients (as in <see cref="ShowStateFanOutBenchmarks"/>).
+/// same frame to as many clients (as in <see cref="ShowStateFanOutBenchmarks"/>). After each round of answers it prints
+/// what the managed heap keeps for them and the process's peak working set.
 /// </summary>
 [Config(typeof(SimulationConfig))]
 public class ShowSimulationBenchmarks
 {
-    public const int Players = 100_000;
+    public const int DefaultPlayers = 100_000;
     public const int Listeners = 10_000;
 
     /// <summary>Answers waiting at a time: the intake's queue holds at most <see cref="AnswerIntake.Capacity"/>.</summary>
@@ -59,6 +60,17 @@ public class ShowSimulationBenchmarks
     private long _expected;
     private byte[] _bareFrame = [];
     private Dictionary<string, object?> _stats = new();
+    private long _heapBefore;
+
+    public ShowSimulationBenchmarks()
+        : this(DefaultPlayers)
+    {
+    }
+
+    protected ShowSimulationBenchmarks(int players) => Players = players;
+
+    /// <summary>The joined players, each of whom answers once per round.</summary>
+    public int Players { get; }
 
     public sealed class SimulationConfig : ManualConfig
     {
@@ -84,7 +96,11 @@ public class ShowSimulationBenchmarks
     }
 
     [GlobalSetup(Target = nameof(AnswersThroughTheIntake))]
-    public void SetupAnswers() => StartBackend();
+    public void SetupAnswers()
+    {
+        StartBackend();
+        _heapBefore = GC.GetTotalMemory(forceFullCollection: true);
+    }
 
     [GlobalSetup(Target = nameof(BareBroadcaster))]
     public void SetupBareBroadcaster()
@@ -133,7 +149,7 @@ public class ShowSimulationBenchmarks
         return root;
     }
 
-    private static string UserId(int i) => "bench-sim-" + i.ToString("D6", System.Globalization.CultureInfo.InvariantCulture);
+    private static string UserId(int i) => "bench-sim-" + i.ToString("D7", System.Globalization.CultureInfo.InvariantCulture);
 
     private static string QuizIdOf(int round) => "bench-sim-show-" + round.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -161,14 +177,13 @@ public class ShowSimulationBenchmarks
     public void CheckAnswers()
     {
         ReadBack();
-        _server!.Runtime.Database.Write((connection, transaction) =>
-        {
-            using var command = connection.CreateCommand();
-            command.Transaction = transaction;
-            command.CommandText = "DELETE FROM show_answers WHERE quiz = $quiz;";
-            command.Parameters.AddWithValue("$quiz", _quizId);
-            return command.ExecuteNonQuery();
-        });
+        // What the back end keeps for the round's answers once every caller is answered (the intake's memory of who
+        // answered what), and the most the process held.
+        long kept = GC.GetTotalMemory(forceFullCollection: true) - _heapBefore;
+        using (var self = Process.GetCurrentProcess())
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"// {Players} answers: the managed heap keeps {kept / 1048576.0:F1} MiB more than before the first round (the players' ids and the window are older); the process peaked at a working set of {self.PeakWorkingSet64 / 1048576.0:F0} MiB (benchmark and back end)"));
+        AnswerFileReader.DeleteShow(_server!.Runtime.Answers.FilePath, _quizId);
         _server.Runtime.Shows.Publish(null);
     }
 
@@ -184,17 +199,7 @@ public class ShowSimulationBenchmarks
             + " s of the " + Window.TotalSeconds + "-second window");
     }
 
-    private long[] CountAnswers() => _server!.Runtime.Database.Read(connection =>
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT answer_idx, count(*) FROM show_answers WHERE quiz = $quiz AND question = $question GROUP BY answer_idx;";
-        command.Parameters.AddWithValue("$quiz", _quizId);
-        command.Parameters.AddWithValue("$question", QuestionIdx.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        var counts = new long[4];
-        using var reader = command.ExecuteReader();
-        while (reader.Read()) counts[reader.GetInt32(0)] = reader.GetInt64(1);
-        return counts;
-    });
+    private long[] CountAnswers() => AnswerFileReader.SubmittedPerOption(_server!.Runtime.Answers.FilePath, _quizId, QuestionIdx, 4);
 
     [IterationCleanup(Target = nameof(BareGroupCommit))]
     public void CheckBareRows()
@@ -242,6 +247,7 @@ public class ShowSimulationBenchmarks
     {
         if (!_server!.Functions.TryGet(QuizCalls.SubmitAnswer, out var handler))
             throw new InvalidOperationException("The back end has no " + QuizCalls.SubmitAnswer + ".");
+        var intakeBefore = _server.Runtime.Answers.Statistics;
         var clock = Stopwatch.StartNew();
         int next = -1;
         var callers = new Task[InFlight];
@@ -264,6 +270,11 @@ public class ShowSimulationBenchmarks
             });
         await Task.WhenAll(callers);
         _committedWithin = clock.Elapsed;
+        // Where the round's time went in the intake's writer.
+        var intake = _server.Runtime.Answers.Statistics.Since(intakeBefore);
+        if (intake.Batches > 0)
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"// Intake at {Players} answers: {intake.Batches} batches ({intake.AnswersPerBatch:F0} a batch), writing {intake.WriteTime.TotalSeconds:F2} s ({intake.WriteTime.TotalMicroseconds / intake.Answers:F1} us an answer), committing (flush) {intake.CommitTime.TotalSeconds:F2} s ({intake.CommitPerBatch.TotalMilliseconds:F1} ms a batch), the writer busy {(intake.WriteTime + intake.CommitTime) / _committedWithin:P0} of the round"));
     }
 
     [IterationSetup(Targets = [nameof(StateAfterTheWindow), nameof(BareBroadcaster)])]

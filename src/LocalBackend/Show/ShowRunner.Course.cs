@@ -207,7 +207,10 @@ public sealed partial class ShowRunner
 
         bool CommitIn(DocumentTransaction transaction, Dictionary<string, Dictionary<string, object?>> players)
         {
-            AnswerIntake.Fold(transaction, plan.QuizId, players, pruneOthers: plan.State == QuizState.SCHEDULED);
+            // The intake's writer waits from the fold until the next window is out: each answer is checked against
+            // one window, and every answer checked against the window this state replaces is folded here.
+            using var writerHeld = _runtime.Answers.HoldWriter();
+            _runtime.Answers.Fold(transaction, plan.QuizId, players, pruneOthers: plan.State == QuizState.SCHEDULED);
             var common = CommonKeys(type, 0, plan);
             var settled = settle?.Invoke(transaction, players, common) ?? common;
             // The count follows the settlement, which may put players out.

@@ -74,6 +74,8 @@ public sealed partial class ShowRunner : BackgroundService
         {
             PrepareMedia();
             PrepareBots();
+            // The first state commit need not wait for the answers' file to be made.
+            _runtime.Answers.Open();
             await RunAsync(stoppingToken);
         }
         catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
@@ -110,9 +112,9 @@ public sealed partial class ShowRunner : BackgroundService
     }
 
     /// <summary>
-    /// Closes what a previous run left and answers the show to wait for: a show caught on air is written ENDED
-    /// (and pays nothing); a stored SCHEDULED show with a valid id keeps its id and joins and is re-timed to this start;
-    /// anything else is replaced.
+    /// Closes what a previous run left and answers the show to wait for: a show caught on air gets the answers the
+    /// intake took for it folded into its players' records and is written ENDED (and pays nothing); a stored SCHEDULED
+    /// show with a valid id keeps its id and joins and is re-timed to this start; anything else is replaced.
     /// </summary>
     private string CloseLeftovers(DateTimeOffset now)
     {
@@ -125,6 +127,9 @@ public sealed partial class ShowRunner : BackgroundService
                 .ToDictionary(r => r.Path[(r.Path.LastIndexOf('/') + 1)..], r => r.Data!);
             Documents.RunTransaction(transaction =>
             {
+                // Every answer the intake acknowledged goes into its player's record before the show is closed: the
+                // next show's start drops what the intake holds of any other show.
+                using (_runtime.Answers.HoldWriter()) _runtime.Answers.Fold(transaction, show.QuizId, players, pruneOthers: false);
                 ShowDocuments.WriteSnapshot(transaction, show.QuizId, CommonKeys(QuizState.ENDED, TotalUsers(players.Values)));
                 return true;
             });

@@ -55,6 +55,30 @@ public sealed class ShowHarness : IAsyncDisposable
         if (show is not null) foreach (var (key, value) in show) section[key] = value?.DeepClone();
         File.WriteAllText(System.IO.Path.Combine(harness.DataDirectory, BackendSettings.FileName),
             new JsonObject { ["enableDevRoutes"] = true, ["show"] = section }.ToJsonString());
+        await harness.StartServerAsync(seed, log);
+        return harness;
+    }
+
+    /// <summary>
+    /// A back end started on a copy of <paramref name="dataDirectory"/> as a process killed there would leave it: its
+    /// files as they are on disk (the databases with their write-ahead logs, without their shared-memory indexes, which
+    /// the next process builds again). Take it while nothing writes.
+    /// </summary>
+    public static async Task<ShowHarness> StartOnCrashCopyAsync(string dataDirectory, int seed = 19)
+    {
+        var harness = new ShowHarness(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tz-show-" + Guid.NewGuid().ToString("N")));
+        Directory.CreateDirectory(harness.DataDirectory);
+        // The copy runs beside the original, so it leaves the chat broker's settings (its port) to be made anew.
+        foreach (var file in Directory.GetFiles(dataDirectory))
+            if (!file.EndsWith("-shm", StringComparison.Ordinal) && System.IO.Path.GetFileName(file) != "chat.json")
+                File.Copy(file, System.IO.Path.Combine(harness.DataDirectory, System.IO.Path.GetFileName(file)));
+        await harness.StartServerAsync(seed, null);
+        return harness;
+    }
+
+    private async Task StartServerAsync(int seed, Microsoft.Extensions.Logging.ILoggerProvider? log)
+    {
+        var harness = this;
         harness.Server = await LocalBackendServer.StartAsync(new LocalBackendOptions
         {
             DataDirectory = harness.DataDirectory,
@@ -66,7 +90,6 @@ public sealed class ShowHarness : IAsyncDisposable
             LogProvider = log,
         });
         await harness.ListenAsync();
-        return harness;
     }
 
     /// <summary>The text of the right option of fixture question <paramref name="id"/>.</summary>

@@ -1,53 +1,90 @@
-using System.Threading.Channels;
-using Microsoft.Data.Sqlite;
 using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.LocalBackend.Show;
 using TenvoraZuvo.LocalBackend.Storage;
 using TenvoraZuvo.Wire;
+using TenvoraZuvo.Wire.Documents;
 
 namespace TenvoraZuvo.LocalBackend.Functions.Quiz;
 
 /// <summary>
-/// Where the answers of the show on air are stored: one capped queue, one writer that takes what is waiting (up to
-/// <see cref="MaxBatch"/>), checks each against the runner's answer window as it stands under the writer, writes the
-/// batch in one transaction and only after its commit completes each caller. A failed commit fails every call of
-/// its batch, so no answer is acknowledged that is not durable. A submission is kept once per (show, user, question),
-/// the first; a selection replaces the player's earlier one for the question, in arrival order. The runner folds
-/// both into the players' records with its next state commit (<see cref="Fold"/>).
+/// Where the answers of the show on air are stored: one capped queue and one writer thread of its own, which takes
+/// what is waiting (up to <see cref="MaxBatch"/>), checks each against the runner's answer window, appends the batch
+/// to the answers' own file (<see cref="AnswerDatabase"/>) in one transaction and only after its commit completes
+/// each caller. A failed commit fails every call of its batch, so no answer is acknowledged that is not durable. A
+/// submission is kept once per (show, user, question), the first; a selection replaces the player's earlier one for
+/// the question, in arrival order. Which player submitted or selected what is also kept in memory for the show on air
+/// (a few bytes per player), so neither check reads the file. The runner folds the answers into the players' records
+/// with its next state commit (<see cref="Fold"/>), holding the writer between two batches while it folds and sets
+/// the next window: every answer is checked against one window, and each one checked against a window is folded by
+/// the state commit that replaces it.
 /// </summary>
 public sealed class AnswerIntake : IDisposable
 {
     public const int Capacity = 65_536;
     public const int MaxBatch = 4_096;
 
-    private readonly BackendDatabase _database;
+    // How long an empty queue is watched before the writer sleeps (a few tens of microseconds).
+    private const int SpinsBeforeSleep = 40;
+
+    // The mark of the rows folded, in the back end's database: "{file id}:{last row folded}".
+    private const string FoldedMarkKey = "answers_folded";
+
+    private readonly string _folder;
     private readonly ShowBoard _shows;
     private readonly TimeProvider _clock;
-    private readonly Channel<PendingAnswer> _queue = System.Threading.Channels.Channel.CreateBounded<PendingAnswer>(
-        new BoundedChannelOptions(Capacity) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
-    private readonly Lock _startLock = new();
-    private Task? _writer;
+
+    // The queue: callers add under its lock; the writer sleeps on it while it is empty.
+    private readonly object _queueLock = new();
+    private readonly Queue<PendingAnswer> _queue = new();
+    private bool _closed;
+    private bool _writerSleeping;
+
+    // Held by the writer for each batch (check, append, commit, memory) and by a state commit that folds.
+    private readonly object _writerLock = new();
+    private readonly object _holdersLock = new();
+    private readonly ManualResetEventSlim _noHolder = new(true);
+    private int _holders;
+
+    private readonly Lock _openLock = new();
+    private AnswerDatabase? _database;
+    private Thread? _writer;
     private int _inFlight;
     private long _batches;
     private long _answers;
     private long _waitTicks;
     private long _writeTicks;
     private long _commitTicks;
-    private BatchCommands? _commands;
+
+    // What the show on air's players submitted and selected, as committed; read beside the writer under its lock.
+    private readonly Lock _memoryLock = new();
+    private string _memoryQuiz = "";
+    private Dictionary<string, PlayerAnswers> _memory = new(StringComparer.Ordinal);
+
+    // The writer's own: the batch's changes to the memory, applied once it is committed.
+    private readonly Dictionary<string, PlayerAnswers> _batchChanges = new(StringComparer.Ordinal);
 
     internal AnswerIntake(BackendDatabase database, ShowBoard shows, TimeProvider clock)
     {
-        _database = database;
+        _folder = Path.GetDirectoryName(Path.GetFullPath(database.FilePath))!;
         _shows = shows;
         _clock = clock;
     }
+
+    /// <summary>The answers' own file (opened at the first answer or fold).</summary>
+    public string FilePath => Path.Combine(_folder, AnswerDatabase.FileName);
 
     /// <summary>Runs under the writer after a batch is written and before its commit; what it throws fails the batch.</summary>
     internal Action<int>? BeforeCommit { get; set; }
 
     /// <summary>The answers waiting for the writer.</summary>
-    internal int Waiting => _queue.Reader.Count;
+    internal int Waiting
+    {
+        get
+        {
+            lock (_queueLock) return _queue.Count;
+        }
+    }
 
     /// <summary>The answers taken and not yet completed (queued or in the batch being written).</summary>
     internal int InFlight => Volatile.Read(ref _inFlight);
@@ -64,39 +101,94 @@ public sealed class AnswerIntake : IDisposable
     {
         EnsureWriter();
         Interlocked.Increment(ref _inFlight);
-        // A full queue refuses rather than waits: the caller retries, as after any unavailable back end.
-        if (!_queue.Writer.TryWrite(answer))
+        bool wake;
+        lock (_queueLock)
         {
-            Interlocked.Decrement(ref _inFlight);
-            throw new CallableException(BackendErrorCode.ResourceExhausted, "Too many answers are waiting; try again.");
+            if (_closed)
+            {
+                Interlocked.Decrement(ref _inFlight);
+                throw new CallableException(BackendErrorCode.Unavailable, "The back end is stopping; try again.");
+            }
+            // A full queue refuses rather than waits: the caller retries, as after any unavailable back end.
+            if (_queue.Count >= Capacity)
+            {
+                Interlocked.Decrement(ref _inFlight);
+                throw new CallableException(BackendErrorCode.ResourceExhausted, "Too many answers are waiting; try again.");
+            }
+            _queue.Enqueue(answer);
+            wake = _writerSleeping;
+            if (wake) _writerSleeping = false;
+        }
+        if (wake)
+        {
+            lock (_queueLock) Monitor.Pulse(_queueLock);
         }
         return answer.Task;
     }
 
-    private void EnsureWriter()
+    /// <summary>Opens the answers' file now (creating it when missing) rather than at the first answer or fold.</summary>
+    internal void Open() => Database();
+
+    private AnswerDatabase Database()
     {
-        if (_writer is not null) return;
-        lock (_startLock) _writer ??= Task.Run(RunAsync);
+        if (Volatile.Read(ref _database) is { } open) return open;
+        lock (_openLock)
+        {
+            ObjectDisposedException.ThrowIf(_closed, this);
+            return _database ??= AnswerDatabase.Open(_folder);
+        }
     }
 
-    private async Task RunAsync()
+    private void EnsureWriter()
+    {
+        if (Volatile.Read(ref _writer) is not null) return;
+        lock (_openLock)
+        {
+            if (_writer is not null || _closed) return;
+            // A thread of its own: it blocks on every commit's flush, which must not take a pool thread from the calls.
+            var writer = new Thread(Run) { IsBackground = true, Name = "Answer intake writer" };
+            writer.Start();
+            Volatile.Write(ref _writer, writer);
+        }
+    }
+
+    private void Run()
     {
         var batch = new List<PendingAnswer>(MaxBatch);
-        while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        while (TakeWaiting(batch))
         {
-            TakeWaiting(batch);
             WriteBatch(batch);
             batch.Clear();
         }
     }
 
     // What is waiting goes into one batch at once, never waiting for more: answers that arrive while it commits make
-    // the next batch, so the batches grow with the load by themselves. (Holding an idle writer back for stragglers
-    // only adds its wait to every call of the batch.)
-    private void TakeWaiting(List<PendingAnswer> batch)
+    // the next batch, so the batches grow with the load by themselves. False once closed and drained.
+    // An empty queue is watched for a moment (spinning, then yielding the core) before the writer sleeps: under a
+    // steady stream the next answers come within microseconds, and waking a sleeping thread costs more than that.
+    private bool TakeWaiting(List<PendingAnswer> batch)
     {
-        var reader = _queue.Reader;
-        while (batch.Count < MaxBatch && reader.TryRead(out var waiting)) batch.Add(waiting);
+        var spinner = new SpinWait();
+        while (true)
+        {
+            lock (_queueLock)
+            {
+                if (_queue.Count > 0)
+                {
+                    while (batch.Count < MaxBatch && _queue.TryDequeue(out var waiting)) batch.Add(waiting);
+                    return true;
+                }
+                if (_closed) return false;
+                if (spinner.Count >= SpinsBeforeSleep)
+                {
+                    _writerSleeping = true;
+                    Monitor.Wait(_queueLock);
+                    spinner.Reset();
+                    continue;
+                }
+            }
+            spinner.SpinOnce(sleep1Threshold: -1);
+        }
     }
 
     private void WriteBatch(List<PendingAnswer> batch)
@@ -104,25 +196,32 @@ public sealed class AnswerIntake : IDisposable
         var outcomes = new Exception?[batch.Count];
         long queued = System.Diagnostics.Stopwatch.GetTimestamp();
         long started = 0, written = 0;
-        try
+        // A state commit that waits to fold goes first.
+        _noHolder.Wait();
+        lock (_writerLock)
         {
-            _database.Write((connection, transaction) =>
+            AnswerDatabase? database = null;
+            try
             {
                 started = System.Diagnostics.Stopwatch.GetTimestamp();
-                Array.Clear(outcomes);
-                Store(connection, transaction, batch, outcomes);
+                database = Database();
+                database.Begin();
+                Store(database, batch, outcomes);
                 BeforeCommit?.Invoke(batch.Count);
                 written = System.Diagnostics.Stopwatch.GetTimestamp();
-                return true;
-            });
-        }
-        catch (Exception e)
-        {
-            // Nothing of the batch was committed; the callers may send their answers again.
-            var failure = new CallableException(BackendErrorCode.Unavailable, "The answer was not stored: " + e.Message);
-            foreach (var answer in batch) answer.TrySetException(failure);
-            Interlocked.Add(ref _inFlight, -batch.Count);
-            return;
+                database.Commit();
+            }
+            catch (Exception e)
+            {
+                database?.Rollback();
+                _batchChanges.Clear();
+                // Nothing of the batch was committed; the callers may send their answers again.
+                var failure = new CallableException(BackendErrorCode.Unavailable, "The answer was not stored: " + e.Message);
+                foreach (var answer in batch) answer.TrySetException(failure);
+                Interlocked.Add(ref _inFlight, -batch.Count);
+                return;
+            }
+            ApplyBatchChanges();
         }
         for (int i = 0; i < batch.Count; i++)
         {
@@ -143,47 +242,45 @@ public sealed class AnswerIntake : IDisposable
         Interlocked.Add(ref _commitTicks, committed - written);
     }
 
-    private void Store(SqliteConnection connection, SqliteTransaction transaction, List<PendingAnswer> batch, Exception?[] outcomes)
+    // Under the writer: the show on air cannot change its window before this batch is committed, so one look at the
+    // board serves the batch; an answer for any other show is refused as for a show not on air.
+    private void Store(AnswerDatabase database, List<PendingAnswer> batch, Exception?[] outcomes)
     {
         var now = Timestamp.FromDateTimeOffset(_clock.GetUtcNow());
-        var commands = _commands is { } kept && kept.Connection == connection ? kept : (_commands = new BatchCommands(connection, transaction));
-        commands.Join(transaction);
-        var (submit, select, selected, submitted) = (commands.Submit, commands.Select, commands.Selected, commands.Submitted);
+        long at = now.Seconds * 1_000_000_000L + now.Nanos;
+        var plan = _shows.Running;
+        var window = plan?.Window;
+        if (plan is not null) KeepMemoryOf(plan.QuizId);
         for (int i = 0; i < batch.Count; i++)
         {
             var answer = batch[i];
-            string key = ShowPlayers.QuestionKey(answer.QuestionIdx);
             try
             {
-                var window = _shows.PlanFor(answer.QuizId)?.Window;
-                if (window is null) throw CallableException.FailedPrecondition(ServerCodes.InvalidPlayerQuiz);
+                if (window is null || plan!.QuizId != answer.QuizId) throw CallableException.FailedPrecondition(ServerCodes.InvalidPlayerQuiz);
                 // A player put out since the call was checked is out; one who joined since is in the new window.
                 if (!window.PlayersIn.Contains(answer.UserId) && !(answer.CheckedByRecord && ReferenceEquals(window, answer.CheckedAgainst)))
                     throw new CallableException(BackendErrorCode.Cancelled, ServerCodes.InvalidSubmissionPrevious);
+                var player = PlayerNow(answer.UserId);
                 if (answer.IsSubmission)
                 {
                     try
                     {
                         CheckSubmission(window, answer.QuestionIdx, answer.QuestionId, answer.AnswerIdx,
-                            () => Exists(selected, answer.QuizId, answer.UserId, key));
+                            () => player.SelectionOf(answer.QuestionIdx) is not null);
                     }
-                    catch (CallableException) when (Exists(submitted, answer.QuizId, answer.UserId, key))
+                    catch (CallableException) when (player.HasSubmitted(answer.QuestionIdx))
                     {
                         throw Repeat();
                     }
-                    Bind(submit, answer.QuizId, answer.UserId, key);
-                    submit.Parameters[3].Value = answer.AnswerIdx;
-                    submit.Parameters[4].Value = answer.QuestionId;
-                    submit.Parameters[5].Value = now.Seconds;
-                    submit.Parameters[6].Value = now.Nanos;
-                    if (submit.ExecuteNonQuery() == 0) throw Repeat();
+                    if (player.HasSubmitted(answer.QuestionIdx)) throw Repeat();
+                    database.Append(answer.QuizId, answer.QuestionIdx, answer.QuestionId, at, answer.UserId, true, answer.AnswerIdx);
+                    _batchChanges[answer.UserId] = player.WithSubmission(answer.QuestionIdx);
                 }
                 else
                 {
                     CheckSelection(window, answer.QuestionIdx, answer.QuestionId, answer.AnswerIdx);
-                    Bind(select, answer.QuizId, answer.UserId, key);
-                    select.Parameters[3].Value = answer.AnswerIdx;
-                    select.ExecuteNonQuery();
+                    database.Append(answer.QuizId, answer.QuestionIdx, answer.QuestionId, at, answer.UserId, false, answer.AnswerIdx);
+                    _batchChanges[answer.UserId] = player.WithSelection(answer.QuestionIdx, answer.AnswerIdx);
                 }
             }
             catch (CallableException refusal)
@@ -191,6 +288,29 @@ public sealed class AnswerIntake : IDisposable
                 outcomes[i] = refusal;
             }
         }
+    }
+
+    // The memory follows the show on air: a new show starts with none.
+    private void KeepMemoryOf(string quizId)
+    {
+        if (_memoryQuiz == quizId) return;
+        lock (_memoryLock)
+        {
+            _memoryQuiz = quizId;
+            _memory = new Dictionary<string, PlayerAnswers>(StringComparer.Ordinal);
+        }
+    }
+
+    // The player's answers with this batch's so far (the writer alone changes the memory, so it reads it unlocked).
+    private PlayerAnswers PlayerNow(string userId) =>
+        _batchChanges.TryGetValue(userId, out var changed) ? changed : _memory.GetValueOrDefault(userId);
+
+    private void ApplyBatchChanges()
+    {
+        if (_batchChanges.Count == 0) return;
+        lock (_memoryLock)
+            foreach (var (userId, answers) in _batchChanges) _memory[userId] = answers;
+        _batchChanges.Clear();
     }
 
     /// <summary>A selection is taken only while the question is open for selection, for the question open, an option of it.</summary>
@@ -223,37 +343,65 @@ public sealed class AnswerIntake : IDisposable
     /// <summary>The refusal of a second submission to one question, which the client counts as answered.</summary>
     internal static CallableException Repeat() => new(BackendErrorCode.Cancelled, ServerCodes.InvalidSubmissionCurrent);
 
-    /// <summary>Whether the intake holds a submission of the user to the question (a read beside the writer).</summary>
-    internal bool HasSubmission(string quizId, string userId, int questionIdx) => _database.Read(connection =>
+    /// <summary>Whether the intake holds a submission of the user to the question (committed; read beside the writer).</summary>
+    internal bool HasSubmission(string quizId, string userId, int questionIdx)
     {
-        using var command = Command(connection, null,
-            "SELECT 1 FROM show_answers WHERE quiz = $quiz AND uid = $uid AND question = $question;", "$quiz", "$uid", "$question");
-        return Exists(command, quizId, userId, ShowPlayers.QuestionKey(questionIdx));
-    });
+        lock (_memoryLock) return _memoryQuiz == quizId && _memory.GetValueOrDefault(userId).HasSubmitted(questionIdx);
+    }
 
     /// <summary>The selection per user of the show's question as the intake holds it (folded or not).</summary>
-    internal Dictionary<string, int> Selections(string quizId, int questionIdx) => _database.Read(connection =>
+    internal Dictionary<string, int> Selections(string quizId, int questionIdx)
     {
-        using var command = Command(connection, null,
-            "SELECT uid, answer_idx FROM show_selections WHERE quiz = $quiz AND question = $question;", "$quiz", "$question");
-        command.Parameters[0].Value = quizId;
-        command.Parameters[1].Value = ShowPlayers.QuestionKey(questionIdx);
         var selections = new Dictionary<string, int>(StringComparer.Ordinal);
-        using var reader = command.ExecuteReader();
-        while (reader.Read()) selections[reader.GetString(0)] = reader.GetInt32(1);
+        lock (_memoryLock)
+        {
+            if (_memoryQuiz != quizId) return selections;
+            foreach (var (userId, answers) in _memory)
+                if (answers.SelectionOf(questionIdx) is int option) selections[userId] = option;
+        }
         return selections;
-    });
+    }
 
     /// <summary>
-    /// Inside a state commit of the runner: writes the answers taken since the last fold into the records of the
-    /// players that gave them (a selection replaces the record's one; a submission is added unless the record holds
-    /// one for the question), updates <paramref name="players"/> to match and marks them folded. <paramref name="pruneOthers"/> drops what
-    /// the intake holds of every other show.
+    /// Holds the writer between two batches until disposed: a state commit holds it while it folds the answers and
+    /// publishes the next window, so no batch is checked against a window being replaced. Dispose on the same thread.
     /// </summary>
-    internal static void Fold(DocumentTransaction transaction, string quizId, Dictionary<string, Dictionary<string, object?>> players, bool pruneOthers)
+    internal WriterHold HoldWriter()
     {
+        lock (_holdersLock)
+            if (++_holders == 1) _noHolder.Reset();
+        Monitor.Enter(_writerLock);
+        return new WriterHold(this);
+    }
+
+    /// <summary>The writer held by a state commit.</summary>
+    internal readonly struct WriterHold(AnswerIntake intake) : IDisposable
+    {
+        public void Dispose()
+        {
+            Monitor.Exit(intake._writerLock);
+            lock (intake._holdersLock)
+                if (--intake._holders == 0) intake._noHolder.Set();
+        }
+    }
+
+    /// <summary>
+    /// Inside a state commit of the runner, with the writer held (<see cref="HoldWriter"/>): writes the answers taken
+    /// since the last fold into the records of the players that gave them (a selection replaces the record's one; a
+    /// submission is added unless the record holds one for the question), updates <paramref name="players"/> to match
+    /// and moves the mark of the rows folded, in the same transaction. <paramref name="pruneOthers"/> drops what the
+    /// intake holds of every other show and has folded. A fold whose transaction does not commit leaves the mark, so
+    /// the next fold takes the same rows again; folding a row twice changes nothing.
+    /// </summary>
+    internal void Fold(DocumentTransaction transaction, string quizId, Dictionary<string, Dictionary<string, object?>> players, bool pruneOthers)
+    {
+        if (!Monitor.IsEntered(_writerLock)) throw new InvalidOperationException("The answers are folded with the writer held.");
+        var database = Database();
+        long folded = ReadMark(transaction, database.FileId);
         if (pruneOthers)
         {
+            // Only rows the committed mark covers: those are in their players' records already.
+            database.DeleteOthers(quizId, folded);
             foreach (var table in new[] { "show_answers", "show_selections" })
             {
                 using var prune = transaction.CreateCommand();
@@ -263,68 +411,36 @@ public sealed class AnswerIntake : IDisposable
             }
         }
         // What each player's record takes, gathered first so that every record is read and written once.
-        var order = new List<string>();
-        var selected = new Dictionary<string, List<(string Question, long AnswerIdx)>>(StringComparer.Ordinal);
-        var submitted = new Dictionary<string, List<(string Question, Dictionary<string, object?> Submission)>>(StringComparer.Ordinal);
-        using (var command = transaction.CreateCommand())
+        var gathered = new Gathered(players);
+        GatherKept(transaction, quizId, gathered);
+        long last = folded;
+        foreach (var row in database.ReadAfter(folded))
         {
-            command.CommandText = "SELECT uid, question, answer_idx FROM show_selections WHERE quiz = $quiz AND folded = 0;";
-            command.Parameters.AddWithValue("$quiz", quizId);
-            using var reader = command.ExecuteReader();
-            while (reader.Read())
+            last = row.Seq;
+            if (row.QuizId != quizId) continue;
+            string question = ShowPlayers.QuestionKey(row.QuestionIdx);
+            if (!row.Submitted) gathered.Select(row.UserId, question, row.AnswerIdx);
+            else gathered.Submit(row.UserId, question, new Dictionary<string, object?>
             {
-                string userId = reader.GetString(0);
-                if (!players.ContainsKey(userId)) continue;
-                if (!selected.TryGetValue(userId, out var list))
-                {
-                    selected[userId] = list = new();
-                    if (!submitted.ContainsKey(userId)) order.Add(userId);
-                }
-                list.Add((reader.GetString(1), reader.GetInt64(2)));
-            }
+                [QuizPlayerDocument.AnswerIdx] = (long)row.AnswerIdx,
+                [QuizDocument.QuestionId] = (long)row.QuestionId,
+                [QuizPlayerDocument.SubmittedAt] = new Timestamp(Math.DivRem(row.SubmittedAtNanos, 1_000_000_000L, out long nanos), (int)nanos),
+            });
         }
-        using (var command = transaction.CreateCommand())
-        {
-            command.CommandText = "SELECT uid, question, answer_idx, question_id, submitted_seconds, submitted_nanos FROM show_answers WHERE quiz = $quiz AND folded = 0;";
-            command.Parameters.AddWithValue("$quiz", quizId);
-            using var reader = command.ExecuteReader();
-            while (reader.Read())
-            {
-                string userId = reader.GetString(0);
-                if (!players.ContainsKey(userId)) continue;
-                if (!submitted.TryGetValue(userId, out var list))
-                {
-                    submitted[userId] = list = new();
-                    if (!selected.ContainsKey(userId)) order.Add(userId);
-                }
-                list.Add((reader.GetString(1), new Dictionary<string, object?>
-                {
-                    ["answerIdx"] = reader.GetInt64(2),
-                    ["questionId"] = reader.GetInt64(3),
-                    ["submittedAt"] = new Timestamp(reader.GetInt64(4), reader.GetInt32(5)),
-                }));
-            }
-        }
-        foreach (var table in new[] { "show_answers", "show_selections" })
-        {
-            using var mark = transaction.CreateCommand();
-            mark.CommandText = "UPDATE " + table + " SET folded = 1 WHERE quiz = $quiz AND folded = 0;";
-            mark.Parameters.AddWithValue("$quiz", quizId);
-            mark.ExecuteNonQuery();
-        }
-        foreach (var userId in order)
+        if (last != folded) WriteMark(transaction, database.FileId, last);
+        foreach (var userId in gathered.Order)
         {
             ShowRoster.Update(transaction, quizId, players, userId, player =>
             {
                 bool changed = false;
-                if (selected.TryGetValue(userId, out var selections))
+                if (gathered.Selected.TryGetValue(userId, out var selections))
                 {
                     var map = ShowPlayers.MapField(player, ShowPlayers.Selections);
                     foreach (var (question, answerIdx) in selections) map[question] = answerIdx;
                     player[ShowPlayers.Selections] = map;
                     changed = true;
                 }
-                if (submitted.TryGetValue(userId, out var submissions))
+                if (gathered.Submitted.TryGetValue(userId, out var submissions))
                 {
                     var map = ShowPlayers.MapField(player, ShowPlayers.Submissions);
                     foreach (var (question, submission) in submissions)
@@ -341,58 +457,129 @@ public sealed class AnswerIntake : IDisposable
         }
     }
 
-    private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? transaction, string sql, params string[] names)
+    // The answers a back end keeps in its own database's show tables (one whose answers had no file of their own yet
+    // may have left some of a show cut off): they are older than any row of the file and are folded first.
+    private static void GatherKept(DocumentTransaction transaction, string quizId, Gathered gathered)
     {
-        var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        foreach (var name in names) command.Parameters.Add(new SqliteParameter(name, null));
-        command.Prepare();
-        return command;
-    }
-
-    private static void Bind(SqliteCommand command, string quizId, string userId, string key)
-    {
-        command.Parameters[0].Value = quizId;
-        command.Parameters[1].Value = userId;
-        command.Parameters[2].Value = key;
-    }
-
-    private static bool Exists(SqliteCommand command, string quizId, string userId, string key)
-    {
-        Bind(command, quizId, userId, key);
-        return command.ExecuteScalar() is not null;
-    }
-
-    public void Dispose() => _queue.Writer.TryComplete();
-
-    // The writer's statements, prepared once on the database's writing connection and reused by every batch.
-    private sealed class BatchCommands(SqliteConnection connection, SqliteTransaction transaction)
-    {
-        public SqliteConnection Connection { get; } = connection;
-
-        public SqliteCommand Submit { get; } = Command(connection, transaction,
-            "INSERT INTO show_answers(quiz, uid, question, answer_idx, question_id, submitted_seconds, submitted_nanos) "
-            + "VALUES ($quiz, $uid, $question, $answer, $questionId, $seconds, $nanos) ON CONFLICT DO NOTHING;",
-            "$quiz", "$uid", "$question", "$answer", "$questionId", "$seconds", "$nanos");
-
-        public SqliteCommand Select { get; } = Command(connection, transaction,
-            "INSERT INTO show_selections(quiz, uid, question, answer_idx) VALUES ($quiz, $uid, $question, $answer) "
-            + "ON CONFLICT(quiz, uid, question) DO UPDATE SET answer_idx = excluded.answer_idx, folded = 0;",
-            "$quiz", "$uid", "$question", "$answer");
-
-        public SqliteCommand Selected { get; } = Command(connection, transaction,
-            "SELECT 1 FROM show_selections WHERE quiz = $quiz AND uid = $uid AND question = $question;", "$quiz", "$uid", "$question");
-
-        public SqliteCommand Submitted { get; } = Command(connection, transaction,
-            "SELECT 1 FROM show_answers WHERE quiz = $quiz AND uid = $uid AND question = $question;", "$quiz", "$uid", "$question");
-
-        public void Join(SqliteTransaction transaction)
+        using (var command = transaction.CreateCommand())
         {
-            Submit.Transaction = transaction;
-            Select.Transaction = transaction;
-            Selected.Transaction = transaction;
-            Submitted.Transaction = transaction;
+            command.CommandText = "SELECT uid, question, answer_idx FROM show_selections WHERE quiz = $quiz AND folded = 0;";
+            command.Parameters.AddWithValue("$quiz", quizId);
+            using var reader = command.ExecuteReader();
+            while (reader.Read()) gathered.Select(reader.GetString(0), reader.GetString(1), reader.GetInt64(2));
         }
+        using (var command = transaction.CreateCommand())
+        {
+            command.CommandText = "SELECT uid, question, answer_idx, question_id, submitted_seconds, submitted_nanos FROM show_answers WHERE quiz = $quiz AND folded = 0;";
+            command.Parameters.AddWithValue("$quiz", quizId);
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+                gathered.Submit(reader.GetString(0), reader.GetString(1), new Dictionary<string, object?>
+                {
+                    [QuizPlayerDocument.AnswerIdx] = reader.GetInt64(2),
+                    [QuizDocument.QuestionId] = reader.GetInt64(3),
+                    [QuizPlayerDocument.SubmittedAt] = new Timestamp(reader.GetInt64(4), reader.GetInt32(5)),
+                });
+        }
+        foreach (var table in new[] { "show_answers", "show_selections" })
+        {
+            using var mark = transaction.CreateCommand();
+            mark.CommandText = "UPDATE " + table + " SET folded = 1 WHERE quiz = $quiz AND folded = 0;";
+            mark.Parameters.AddWithValue("$quiz", quizId);
+            mark.ExecuteNonQuery();
+        }
+    }
+
+    // The last row of the file folded; a mark of another file (or none) folds the whole file.
+    private static long ReadMark(DocumentTransaction transaction, string fileId)
+    {
+        using var command = transaction.CreateCommand();
+        command.CommandText = "SELECT value FROM meta WHERE key = $key;";
+        command.Parameters.AddWithValue("$key", FoldedMarkKey);
+        if (command.ExecuteScalar() is not string mark) return 0;
+        int colon = mark.LastIndexOf(':');
+        return colon > 0 && mark.AsSpan(0, colon).SequenceEqual(fileId)
+            && long.TryParse(mark.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long seq)
+            ? seq
+            : 0;
+    }
+
+    private static void WriteMark(DocumentTransaction transaction, string fileId, long seq)
+    {
+        using var command = transaction.CreateCommand();
+        command.CommandText = "INSERT INTO meta(key, value) VALUES ($key, $value) ON CONFLICT(key) DO UPDATE SET value = excluded.value;";
+        command.Parameters.AddWithValue("$key", FoldedMarkKey);
+        command.Parameters.AddWithValue("$value", fileId + ":" + seq.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>Lets the writer commit what is queued, then closes the answers' file.</summary>
+    public void Dispose()
+    {
+        Thread? writer;
+        lock (_openLock)
+        {
+            lock (_queueLock)
+            {
+                if (_closed) return;
+                _closed = true;
+                Monitor.PulseAll(_queueLock);
+            }
+            writer = _writer;
+        }
+        bool stopped = writer is null || writer.Join(TimeSpan.FromSeconds(30));
+        lock (_writerLock)
+        {
+            if (stopped) _database?.Dispose();
+            _database = null;
+        }
+    }
+
+    // What a fold writes into each player's record, in the order the answers came.
+    private sealed class Gathered(Dictionary<string, Dictionary<string, object?>> players)
+    {
+        public List<string> Order { get; } = new();
+
+        public Dictionary<string, List<(string Question, long AnswerIdx)>> Selected { get; } = new(StringComparer.Ordinal);
+
+        public Dictionary<string, List<(string Question, Dictionary<string, object?> Submission)>> Submitted { get; } = new(StringComparer.Ordinal);
+
+        public void Select(string userId, string question, long answerIdx)
+        {
+            if (!players.ContainsKey(userId)) return;
+            if (!Selected.TryGetValue(userId, out var list))
+            {
+                Selected[userId] = list = new();
+                if (!Submitted.ContainsKey(userId)) Order.Add(userId);
+            }
+            list.Add((question, answerIdx));
+        }
+
+        public void Submit(string userId, string question, Dictionary<string, object?> submission)
+        {
+            if (!players.ContainsKey(userId)) return;
+            if (!Submitted.TryGetValue(userId, out var list))
+            {
+                Submitted[userId] = list = new();
+                if (!Selected.ContainsKey(userId)) Order.Add(userId);
+            }
+            list.Add((question, submission));
+        }
+    }
+
+    // One player's answers to the show's regular questions: per question whether they submitted, and the option of
+    // their last selection (4 bits per question, the option plus one; 0 for none).
+    private readonly record struct PlayerAnswers(ulong Selections, ushort Submitted)
+    {
+        public bool HasSubmitted(int questionIdx) => (Submitted & (1 << questionIdx)) != 0;
+
+        public int? SelectionOf(int questionIdx) => (int)((Selections >> (4 * questionIdx)) & 0xF) is var option and > 0 ? option - 1 : null;
+
+        public PlayerAnswers WithSubmission(int questionIdx) => this with { Submitted = (ushort)(Submitted | (1 << questionIdx)) };
+
+        public PlayerAnswers WithSelection(int questionIdx, int answerIdx) => this with
+        {
+            Selections = (Selections & ~(0xFUL << (4 * questionIdx))) | ((ulong)(answerIdx + 1) << (4 * questionIdx)),
+        };
     }
 }

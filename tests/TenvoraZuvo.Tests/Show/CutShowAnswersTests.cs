@@ -1,0 +1,128 @@
+namespace TenvoraZuvo.Tests.Show;
+
+/// <summary>
+/// A show cut off mid-question by a stop without its orderly end: after the restart and the next show's INTRO (which
+/// drops what the intake holds of other shows) every acknowledged answer and selection of the cut show is in its
+/// players' records, those folded by a state commit before the cut and those still only in the intake alike. The
+/// same after a kill (the data folder as the killed process left it) between the answers' commit in their own file and
+/// their fold into the records, and after a fold whose state commit failed.
+/// </summary>
+public sealed class CutShowAnswersTests
+{
+    [Fact]
+    public async Task EveryAcknowledgedAnswerOfAShowCutMidQuestionIsInTheRecordsAfterTheNextShowStarts()
+    {
+        await using var show = await ShowHarness.StartAsync();
+        var players = Enumerable.Range(0, 60).Select(i => show.NewPlayer("cut" + i)).ToList();
+        foreach (var player in players) show.Join(player);
+
+        // Question 1 is answered and folded by the states after it; question 2 is cut while open.
+        await show.AdvanceToAsync("ANSWER_SELECT", 0);
+        var first = ShowHarness.StateOf(show.Latest!);
+        int right = ShowHarness.RightIndexIn(first);
+        foreach (var player in players) Assert.Equal(true, show.Call(player, "answerSelect", Select(show, first, 0, right)));
+        foreach (var player in players) Assert.Equal(true, show.Call(player, "answerSubmit", Submit(show, first, 0, right)));
+        await show.AdvanceToAsync("ANSWER_SELECT", 1);
+        string cut = show.QuizId;
+        var second = ShowHarness.StateOf(show.Latest!);
+        var selected = players.Where((_, i) => i % 2 == 0).ToDictionary(p => p, p => players.IndexOf(p) % 4);
+        var submitted = players.Where((_, i) => i % 3 != 0).ToDictionary(p => p, p => (players.IndexOf(p) + 1) % 4);
+        foreach (var (player, option) in selected)
+        {
+            // The last selection the server took is the one that counts.
+            Assert.Equal(true, show.Call(player, "answerSelect", Select(show, second, 1, (option + 1) % 4)));
+            Assert.Equal(true, show.Call(player, "answerSelect", Select(show, second, 1, option)));
+        }
+        foreach (var (player, option) in submitted) Assert.Equal(true, show.Call(player, "answerSubmit", Submit(show, second, 1, option)));
+
+        await show.RestartAsync();
+        await show.AdvanceToAsync("INTRO");
+        Assert.NotEqual(cut, show.QuizId);
+
+        foreach (var player in players)
+        {
+            var record = show.Server.Documents.Get("quizes/" + cut + "/players/" + player).Data!;
+            var selections = (Dictionary<string, object?>)record["selections"]!;
+            var submissions = (Dictionary<string, object?>)record["submissions"]!;
+            Assert.Equal((long)right, selections["0"]);
+            Assert.Equal((long)right, ((Dictionary<string, object?>)submissions["0"]!)["answerIdx"]);
+            if (selected.TryGetValue(player, out int choice)) Assert.Equal((long)choice, selections["1"]);
+            else Assert.False(selections.ContainsKey("1"), player);
+            if (submitted.TryGetValue(player, out int answer))
+            {
+                var submission = (Dictionary<string, object?>)submissions["1"]!;
+                Assert.Equal((long)answer, submission["answerIdx"]);
+                Assert.Equal(second["questionId"], submission["questionId"]);
+            }
+            else Assert.False(submissions.ContainsKey("1"), player);
+        }
+        Assert.Equal("ENDED", ShowHarness.Type(show.Server.Documents.Get(TenvoraZuvo.LocalBackend.Show.ShowDocuments.MirrorPathOf(cut)).Data!));
+        Assert.Empty(show.Server.Documents.Query(new TenvoraZuvo.Wire.QueryRequest("rewards", [])));
+    }
+
+    [Fact]
+    public async Task AKillBetweenTheAnswersCommitAndTheirFoldLosesNone()
+    {
+        await using var show = await ShowHarness.StartAsync();
+        var players = Enumerable.Range(0, 40).Select(i => show.NewPlayer("kill" + i)).ToList();
+        foreach (var player in players) show.Join(player);
+        await show.AdvanceToAsync("ANSWER_SELECT", 0);
+        string cut = show.QuizId;
+        var question = ShowHarness.StateOf(show.Latest!);
+        for (int i = 0; i < players.Count; i++)
+        {
+            Assert.Equal(true, show.Call(players[i], "answerSelect", Select(show, question, 0, i % 4)));
+            Assert.Equal(true, show.Call(players[i], "answerSubmit", Submit(show, question, 0, (i + 1) % 4)));
+        }
+        // Acknowledged, so committed in the answers' own file; the runner's next state, which folds them, never comes.
+        Assert.All(players, p => Assert.False(show.Player(p).ContainsKey("submissions")));
+
+        await using var after = await ShowHarness.StartOnCrashCopyAsync(show.DataDirectory);
+        await after.AdvanceToAsync("INTRO");
+        for (int i = 0; i < players.Count; i++)
+        {
+            var record = after.Server.Documents.Get("quizes/" + cut + "/players/" + players[i]).Data!;
+            Assert.Equal((long)(i % 4), ((Dictionary<string, object?>)record["selections"]!)["0"]);
+            Assert.Equal((long)((i + 1) % 4), ((Dictionary<string, object?>)((Dictionary<string, object?>)record["submissions"]!)["0"]!)["answerIdx"]);
+        }
+    }
+
+    [Fact]
+    public async Task AFoldWhoseCommitFailsLeavesItsAnswersForTheNextFold()
+    {
+        await using var show = await ShowHarness.StartAsync();
+        string player = show.NewPlayer("again");
+        show.Join(player);
+        await show.AdvanceToAsync("ANSWER_SELECT", 0);
+        var question = ShowHarness.StateOf(show.Latest!);
+        Assert.Equal(true, show.Call(player, "answerSelect", Select(show, question, 0, 2)));
+        Assert.Equal(true, show.Call(player, "answerSubmit", Submit(show, question, 0, 3)));
+
+        var intake = show.Server.Runtime.Answers;
+        string quizId = show.QuizId;
+        Assert.Throws<InvalidOperationException>(() => show.Server.Documents.RunTransaction<bool>(transaction =>
+        {
+            var players = new Dictionary<string, Dictionary<string, object?>> { [player] = show.Player(player) };
+            using (intake.HoldWriter()) intake.Fold(transaction, quizId, players, pruneOthers: false);
+            Assert.Equal(2L, ((Dictionary<string, object?>)players[player]["selections"]!)["0"]);
+            throw new InvalidOperationException("The state commit failed.");
+        }));
+        Assert.False(show.Player(player).ContainsKey("selections"));
+
+        await show.AdvanceToAsync("ANSWER_SUBMIT", 0);
+        Assert.Equal(2L, ((Dictionary<string, object?>)show.Player(player)["selections"]!)["0"]);
+        Assert.Equal(3L, ((Dictionary<string, object?>)((Dictionary<string, object?>)show.Player(player)["submissions"]!)["0"]!)["answerIdx"]);
+    }
+
+    private static Dictionary<string, object?> Select(ShowHarness show, Dictionary<string, object?> question, int k, int option) => new()
+    {
+        ["quizId"] = show.QuizId, ["answerIdx"] = (long)option, ["prevAnswerIdx"] = -1L,
+        ["questionId"] = question["questionId"], ["questionIdx"] = (long)k,
+    };
+
+    private static Dictionary<string, object?> Submit(ShowHarness show, Dictionary<string, object?> question, int k, int option) => new()
+    {
+        ["quizId"] = show.QuizId, ["answerIdx"] = (long)option,
+        ["questionId"] = question["questionId"], ["questionIdx"] = (long)k, ["isPower"] = false,
+    };
+}
