@@ -39,8 +39,8 @@ public sealed class PowerRoundPromotionView : AWindowController
             var state = Quiz.StateData;
             var duration = Common.Utils.TryGetValue(state, Constants.Data.KEY_DURATION, 10);
             if (state?.GetValueOrDefault(Wire.Documents.QuizDocument.Rewards) is not IDictionary rewards) throw new FormatException("the state has no \"rewards\" map");
-            var jackpot = Common.Utils.TryGetValue(rewards["jackpot"] as IDictionary, "total", 0);
-            var daily = Common.Utils.TryGetValue(rewards["daily"] as IDictionary, "share", 0);
+            var jackpot = Common.Utils.TryGetValue(rewards[Constants.Data.KEY_JACKPOT] as IDictionary, Constants.Data.KEY_TOTAL, 0);
+            var daily = Common.Utils.TryGetValue(rewards[Constants.Data.KEY_DAILY] as IDictionary, Constants.Data.KEY_SHARE, 0);
             if (dailyPrize != null) dailyPrize.Text = Amount(daily);
             if (jackpotPrize != null) jackpotPrize.Text = Amount(jackpot);
             PlayHost(hostAvatarView, Quiz);
