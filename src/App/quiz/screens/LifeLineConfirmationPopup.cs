@@ -90,7 +90,7 @@ public sealed class LifeLineConfirmationPopup : APopupController<LifeLineConfirm
     {
         var action = Properties?.confirmAction;
         Close();
-        ServiceProvider.Find<AudioService>()?.PlayAudio(Audio.USE_HINT);
+        ServiceProvider.Require<AudioService>().PlayAudio(Audio.USE_HINT);
         action?.Invoke();
     }
 

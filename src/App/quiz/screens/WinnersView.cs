@@ -182,14 +182,14 @@ public sealed class WinnersView : AWindowController, IRecyclingListSource
             spectatorNode?.SetActive(true);
             return;
         }
-        ServiceProvider.Find<AudioService>()?.PlayAudio(Audio.WINNER);
+        ServiceProvider.Require<AudioService>().PlayAudio(Audio.WINNER);
         var rewardIdx = Common.Utils.TryGetValue(Quiz.PowerQuestion, Constants.Data.KEY_REWARD_IDX, -1);
         _totalAmount = daily;
         if (rewardIdx >= 0 && Quiz.PlayerState == PlayerState.PARTICIPANT && AnsweredPowerQuestionRight())
         {
             var tier = Common.Utils.TryGetValue(rewards?[PowerRoundQuestionView.RewardKey(rewardIdx)] as IDictionary, Constants.Data.KEY_SHARE, 0);
             _totalAmount = (int)Math.Clamp((long)daily + tier, int.MinValue, int.MaxValue);
-            ServiceProvider.Find<AnalyticsService>()?.LogEvent(AnalyticsService.EVENT_JACKPOT_PRIZE_WINNERS.Replace("{0}", rewardIdx.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+            ServiceProvider.Require<AnalyticsService>().LogEvent(AnalyticsService.EVENT_JACKPOT_PRIZE_WINNERS.Replace("{0}", rewardIdx.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
         }
         if (prizeText != null) prizeText.Text = PowerRoundPromotionView.Amount(_totalAmount);
     }
