@@ -54,6 +54,7 @@ public sealed class AuthSafeWebView : AWebSiteAuth
 
     public override void SignInAsync(bool silent)
     {
+        // Find: the browser-tab sign-in can start before the per-user services; no user service is no user yet.
         bool hasUser = !string.IsNullOrEmpty(ServiceProvider.Find<UserService>()?.UserId);
         if (SignInHeldUser()) return;
         try

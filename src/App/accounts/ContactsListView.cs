@@ -253,7 +253,7 @@ public sealed class ContactsListView : AWindowController<ContactListViewProperti
         {
             ServiceProvider.Require<UserService>().Invite(_selectedContacts.Values.ToList());
             Toast(SentText, ToastType.Success);
-            ServiceProvider.Find<AnalyticsService>()?.LogEvent(AnalyticsEvent.INVITE);
+            ServiceProvider.Require<AnalyticsService>().LogEvent(AnalyticsEvent.INVITE);
         }
         Close();
     }

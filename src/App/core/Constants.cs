@@ -110,7 +110,7 @@ public static partial class Constants
         public const string POWER_UP_TAKE_TWO = nameof(POWER_UP_TAKE_TWO);
 
         // Document and result keys
-        public const string KEY_TYPE = "type";
+        public const string KEY_TYPE = QuizDocument.Type;
         public const string KEY_TITLE = QuizDocument.Title;
         public const string KEY_OPTIONS = QuizDocument.Options;
         public const string KEY_TAKE_TWO = QuizDocument.TakeTwo;
@@ -120,8 +120,8 @@ public static partial class Constants
         public const string KEY_QUIZID = QuizDocument.QuizId;
         public const string KEY_STATUS = QuizPlayerDocument.Status;
         public const string KEY_STATE = QuizDocument.State;
-        public const string KEY_DISPLAY_NICK = "displayNick";
-        public const string KEY_AVATAR = "avatar";
+        public const string KEY_DISPLAY_NICK = QuizDocument.DisplayNick;
+        public const string KEY_AVATAR = QuizDocument.Avatar;
         public const string KEY_DURATION = QuizDocument.Duration;
         public const string KEY_PARTICIPANTS = QuizDocument.Participants;
         public const string KEY_TOTAL_USERS = QuizDocument.TotalUsers;
@@ -174,7 +174,7 @@ public static partial class Constants
         public const string KEY_CONFIG_TEAM = "team";
         public const string KEY_CONFIG_REDEEM = "redeem";
         public const string KEY_CONFIG_ENABLED = "enabled";
-        public const string KEY_CONFIG_STATUS = "status";
+        public const string KEY_CONFIG_STATUS = FeatureConfigDocument.Status;
         public const string KEY_CONFIG_HTP_VIDEO = "howToPlayMediaUrl";
         public const string KEY_CONFIG_NO_QUIZ = "infoBanner";
         public const string KEY_CONFIG_NO_QUIZ_POPUP = "infoPopup";
@@ -190,9 +190,9 @@ public static partial class Constants
         public const string KEY_INVITED_CONTACTS = "zuvo-ivited-contacts";
 
         // Reward statuses
-        public const string REWARD_STATUS_NONE = "NONE";
-        public const string REWARD_STATUS_PENDING_APPROVAL = "PENDING_APPROVAL";
-        public const string REWARD_STATUS_REDEEMED = "REDEEMED";
+        public const string REWARD_STATUS_NONE = RewardDocument.StatusNone;
+        public const string REWARD_STATUS_PENDING_APPROVAL = RewardDocument.StatusPendingApproval;
+        public const string REWARD_STATUS_REDEEMED = RewardDocument.StatusRedeemed;
 
         // Push topics
         public const string NOTIFICATION_CHANNEL_GLOBAL = "/topics/global";

@@ -157,7 +157,8 @@ public class FirestoreService : Component
     /// </summary>
     public void GetRewards(IList rewardStatus, Action<QuerySnapshot?, Exception?>? callback)
     {
-        // The user id is read on the caller's thread (the main thread), where the user service lives.
+        // The user id is read on the caller's thread (the main thread), where the user service lives. Find: the document
+        // service starts before the per-user services, so the id it was signed in with serves until the profile source is there.
         string userId = ServiceProvider.Find<IUserProfileSource>()?.UserId ?? _userId ?? "";
         _ = GetRewardsAsync(userId, rewardStatus, callback);
     }

@@ -31,10 +31,10 @@ public partial class QuizService
             if (_cache is not { } cache) return;
             cache.TeamId = "";
             var result = PlayerState.VIEWER;
-            if (answer is not null && cache.QuizId.Length > 0 && answer["quizId"] as string == cache.QuizId)
+            if (answer is not null && cache.QuizId.Length > 0 && answer[Wire.Functions.QuizCalls.QuizIdKey] as string == cache.QuizId)
             {
-                result = ParsePlayerState(answer["status"] as string);
-                if (answer.Contains("teamId")) cache.TeamId = answer["teamId"] as string ?? "";
+                result = ParsePlayerState(answer[Wire.Functions.QuizCalls.StatusKey] as string);
+                if (answer.Contains(Wire.Functions.QuizCalls.TeamIdKey)) cache.TeamId = answer[Wire.Functions.QuizCalls.TeamIdKey] as string ?? "";
             }
             // The status counts only before the first question; a user coming back later is a viewer. One who joined
             // or watched this show in this run is not coming back: a later ask (the lobby shown again from the window

@@ -273,7 +273,7 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
         var cache = Require();
         if (cache.PlayerState == PlayerState.PARTICIPANT || cache.ResultShared) return;
         if (cache.EliminationQuestionIdx < 0 && !CompletedNormalRound) return;
-        int prize = CompletedNormalRound && Rewards?["daily"] is IDictionary daily ? Common.Utils.TryGetValue(daily, "share", 0) : 0;
+        int prize = CompletedNormalRound && Rewards?[Constants.Data.KEY_DAILY] is IDictionary daily ? Common.Utils.TryGetValue(daily, Constants.Data.KEY_SHARE, 0) : 0;
         Screens.OpenPopup(Constants.View.VIEW_SHARE_RESULT_POPUP, new ShareResultViewProperties(cache.EliminationQuestionIdx, prize));
         cache.ResultShared = true;
     }
@@ -284,7 +284,7 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
         if (cache.PlayerState is PlayerState.VIEWER or PlayerState.UNKNOWN) return;
         var analytics = ServiceProvider.Require<AnalyticsService>();
         Action<int, int> log = cache.PlayerState == PlayerState.VIEWER_WITH_CONSENT ? analytics.LogSpectatorEvent : analytics.LogQuestionEvent;
-        int participants = Common.Utils.TryGetValue(StateData, "participants", -1);
+        int participants = Common.Utils.TryGetValue(StateData, Constants.Data.KEY_PARTICIPANTS, -1);
         if (state == QuizState.POWER_ROUND_ANSWER_SELECT) log(11, participants);
         else if (state == QuizState.ANSWER_SELECT) log(cache.CurrentQuestionIdx + 1, participants);
         if (state == QuizState.ENDED) analytics.SetUserProperty(AnalyticsService.QUIZ_USER_PROPERTY, null);
@@ -296,7 +296,7 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
     {
         var cache = Require();
         if (!cache.IsHostLive || state != QuizState.ANSWER_SELECT) return;
-        int seconds = Common.Utils.TryGetValue(StateData, "duration", 20) + (int)Math.Floor(ElapsedDuration);
+        int seconds = Common.Utils.TryGetValue(StateData, Constants.Data.KEY_DURATION, 20) + (int)Math.Floor(ElapsedDuration);
         int scheduledBy = _stateChange;
         ServiceProvider.Require<ActionDispatcherService>().Delay(seconds * 1000, () =>
         {

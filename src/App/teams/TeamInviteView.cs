@@ -53,12 +53,12 @@ public sealed class TeamInviteView : TeamSearchList<TeamInviteProperties, TeamMe
         foreach (var item in list)
         {
             if (item is not IDictionary map) continue;
-            var userId = Text(map, "userId");
+            var userId = Text(map, Constants.Data.KEY_USERID);
             var known = currentMembers?.FirstOrDefault(m => m.UserID == userId);
             yield return new TeamMemberItemData
             {
-                UserName = Text(map, "displayNick"),
-                AvatarURL = Text(map, "avatar"),
+                UserName = Text(map, Constants.Data.KEY_DISPLAY_NICK),
+                AvatarURL = Text(map, Constants.Data.KEY_AVATAR),
                 UserID = userId,
                 TeamID = teamId,
                 TeamRole = known?.TeamRole ?? TeamRole.NONE,

@@ -1,4 +1,5 @@
 using System.Collections;
+using TenvoraZuvo.Wire.Functions;
 
 namespace TenvoraZuvo.App.Teams;
 
@@ -15,9 +16,9 @@ public class TeamMemberItemData
     /// <summary>From a member map: "displayNick", "userId", "avatar" and "role", all required.</summary>
     public static TeamMemberItemData Create(IDictionary map) => new()
     {
-        UserName = TeamMaps.Text(TeamMaps.Required(map, "displayNick")),
-        UserID = TeamMaps.Text(TeamMaps.Required(map, "userId")),
-        AvatarURL = TeamMaps.Text(TeamMaps.Required(map, "avatar")),
-        TeamRole = TeamMaps.Role(TeamMaps.Required(map, "role")),
+        UserName = TeamMaps.Text(TeamMaps.Required(map, TeamCalls.DisplayNickKey)),
+        UserID = TeamMaps.Text(TeamMaps.Required(map, TeamCalls.UserIdKey)),
+        AvatarURL = TeamMaps.Text(TeamMaps.Required(map, TeamCalls.AvatarKey)),
+        TeamRole = TeamMaps.Role(TeamMaps.Required(map, TeamCalls.RoleKey)),
     };
 }

@@ -9,6 +9,10 @@ public static class RewardDocument
     public const string Collection = "rewards";
 
     public const string Owner = "userId";
+    public const string CreatedAt = "createdAt";
+
+    /// <summary>The show the reward was won in; a referral reward has none.</summary>
+    public const string QuizId = QuizDocument.QuizId;
     public const string RewardStatus = "rewardStatus";
     public const string Amount = "amount";
     public const string AmountDaily = "daily";

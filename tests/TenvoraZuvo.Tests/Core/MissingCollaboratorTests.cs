@@ -2,9 +2,11 @@ using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.Quiz.Rewards;
+using TenvoraZuvo.App.Quiz.Screens;
 using TenvoraZuvo.App.Quiz.Standings;
 using TenvoraZuvo.App.Teams;
 using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Ui;
 using TenvoraZuvo.Tests.Shared;
 
 namespace TenvoraZuvo.Tests.Core;
@@ -40,8 +42,34 @@ public sealed class MissingCollaboratorTests : IDisposable
                 quiz.Initialize();
                 quiz.ExitQuiz();
             },
+            "tapping an option" => () =>
+            {
+                var option = Enabled<OptionView>(o => o.optionButton = o.GameObject.AddComponent<Button>());
+                option.SetData(0, "a", (_, _) => { }, false);
+                option.optionButton!.OnClick.Invoke();
+            },
+            "spending a power-up" => () =>
+            {
+                ServiceHost.RegisterAudio();
+                _host.Register<AnalyticsService>();
+                _host.Register<QuizService>().Initialize();
+                var button = Enabled<QuizPowerUpView>(v => v.button = v.GameObject.AddComponent<Button>());
+                button.PowerUp = PowerUp.POWER_UP_PASS;
+                button.button!.OnClick.Invoke();
+            },
             _ => throw new ArgumentOutOfRangeException(nameof(call), call, null),
         };
+    }
+
+    // A component whose fields are set before its enable hook wires them.
+    private static T Enabled<T>(Action<T> wire) where T : Component, new()
+    {
+        var go = new GameObject(typeof(T).Name);
+        go.SetActive(false);
+        var component = go.AddComponent<T>();
+        wire(component);
+        go.SetActive(true);
+        return component;
     }
 
     [Theory]
@@ -54,6 +82,8 @@ public sealed class MissingCollaboratorTests : IDisposable
     [InlineData("rest client", nameof(ActionDispatcherService))]
     [InlineData("timed sound loop", nameof(ActionDispatcherService))]
     [InlineData("leaving the show", nameof(AnalyticsService))]
+    [InlineData("tapping an option", nameof(AudioService))]
+    [InlineData("spending a power-up", nameof(UserService))]
     public void ACallWithoutItsCollaboratorStopsWithTheCollaboratorsName(string call, string missing)
     {
         var act = Call(call);

@@ -8,6 +8,7 @@ using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Show;
 using TenvoraZuvo.Tests.Backend;
+using TenvoraZuvo.Tests.Shared;
 using TenvoraZuvo.Tests.Show;
 using TenvoraZuvo.Tests.Ui;
 using TenvoraZuvo.Wire;
@@ -47,6 +48,7 @@ public sealed class PowerRoundShowTests
         ServiceProvider.Register<ClientErrorService>();
         ServiceProvider.Register<FirestoreService>();
         ServiceProvider.Register<AnalyticsService>();
+        ServiceHost.RegisterAudio();
         ServiceProvider.Register<QuizService>();
         var quiz = ServiceProvider.Get<QuizService>()!;
         quiz.ExecutorFactory = (q, _) => new QuizExecutor(q, new FrameShowScreens(), new NoVideo());

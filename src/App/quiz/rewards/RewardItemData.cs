@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using TenvoraZuvo.Platform.Backend;
 using TenvoraZuvo.Wire;
+using TenvoraZuvo.Wire.Documents;
 
 namespace TenvoraZuvo.App.Quiz.Rewards;
 
@@ -47,18 +48,18 @@ public sealed class RewardItemData
         return new RewardItemData
         {
             Id = document.Id,
-            UserId = Field<string>(data, "userId") ?? "",
-            Created = Field<Timestamp?>(data, "createdAt") ?? default,
-            QuizId = Field<string>(data, "quizId") ?? "",
-            RewardStatus = Field<string>(data, "rewardStatus") ?? "",
-            Amount = Field<IDictionary>(data, "amount") is { } amount
-                ? new RewardItemAmountData { Daily = Number(amount, "daily"), Power = Number(amount, "power") }
+            UserId = Field<string>(data, RewardDocument.Owner) ?? "",
+            Created = Field<Timestamp?>(data, RewardDocument.CreatedAt) ?? default,
+            QuizId = Field<string>(data, RewardDocument.QuizId) ?? "",
+            RewardStatus = Field<string>(data, RewardDocument.RewardStatus) ?? "",
+            Amount = Field<IDictionary>(data, RewardDocument.Amount) is { } amount
+                ? new RewardItemAmountData { Daily = Number(amount, RewardDocument.AmountDaily), Power = Number(amount, RewardDocument.AmountPower) }
                 : null,
-            Wallet = Field<IDictionary>(data, "wallet") is { } wallet
-                ? new RewardItemWalletData { Amount = Number(wallet, "amound"), Date = Field<Timestamp?>(wallet, "date") ?? default, TransactionId = Field<string>(wallet, "transactionId") ?? "" }
+            Wallet = Field<IDictionary>(data, RewardDocument.Wallet) is { } wallet
+                ? new RewardItemWalletData { Amount = Number(wallet, RewardDocument.WalletAmount), Date = Field<Timestamp?>(wallet, RewardDocument.WalletDate) ?? default, TransactionId = Field<string>(wallet, RewardDocument.WalletTransactionId) ?? "" }
                 : null,
             Account = Field<IDictionary>(data, "account") is { } account
-                ? new RewardItemAccountData { Amount = Number(account, "amound"), Date = Field<Timestamp?>(account, "date") ?? default }
+                ? new RewardItemAccountData { Amount = Number(account, RewardDocument.WalletAmount), Date = Field<Timestamp?>(account, RewardDocument.WalletDate) ?? default }
                 : null,
         };
     }

@@ -3,6 +3,7 @@ using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Backend;
 using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Wire.Documents;
 
 namespace TenvoraZuvo.App.Quiz.Rewards;
 
@@ -15,9 +16,9 @@ namespace TenvoraZuvo.App.Quiz.Rewards;
 /// </summary>
 public class RewardsService : Component
 {
-    public const string StatusNone = "NONE";
-    public const string StatusPending = "PENDING_APPROVAL";
-    public const string StatusRedeemed = "REDEEMED";
+    public const string StatusNone = RewardDocument.StatusNone;
+    public const string StatusPending = RewardDocument.StatusPendingApproval;
+    public const string StatusRedeemed = RewardDocument.StatusRedeemed;
     public const string RedeemedText = "Added to Tenvora wallet successfully";
     public const string PendingText = "Your claim has been submitted. You will be notified when it has been processed";
 
@@ -141,7 +142,7 @@ public class RewardsService : Component
     private static void ShowClaimToast(IDictionary? answer)
     {
         // The toast tells what happened: paid into the wallet, or waiting for approval.
-        var status = Common.Utils.TryGetValue(answer, "rewardStatus", "");
+        var status = Common.Utils.TryGetValue(answer, RewardDocument.RewardStatus, "");
         if (status == StatusPending) Signals.Get<ShowToastSignal>().Dispatch(ToastType.Success, PendingText);
         else if (status == StatusRedeemed) Signals.Get<ShowToastSignal>().Dispatch(ToastType.Success, RedeemedText);
     }

@@ -5,6 +5,7 @@ using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
+using TenvoraZuvo.Wire.Documents;
 
 namespace TenvoraZuvo.App.Quiz.Rewards;
 
@@ -123,7 +124,7 @@ public sealed class RewardsView : AWindowController, IRecyclingListSource
     private void HandleRedeemed(string rewardId, IDictionary? answer)
     {
         if (answer == null || string.IsNullOrEmpty(rewardId)) return;
-        var status = Common.Utils.TryGetValue(answer, "rewardStatus", RewardsService.StatusNone);
+        var status = Common.Utils.TryGetValue(answer, RewardDocument.RewardStatus, RewardsService.StatusNone);
         var row = rewardsData.FirstOrDefault(r => r.Id == rewardId);
         if (row == null)
         {

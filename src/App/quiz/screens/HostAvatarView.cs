@@ -53,6 +53,7 @@ public sealed class HostAvatarView : Component
     /// <summary>Stops the tick loop; the ring runs on.</summary>
     public void StopTick()
     {
+        // Find: the tick also stops on hide and at teardown, when the locator may be torn down.
         if (_tickLoop.Length > 0) ServiceProvider.Find<AudioService>()?.StopLoop(_tickLoop);
         _tickLoop = "";
     }

@@ -40,7 +40,7 @@ public sealed class ParticipantsView : Component
 
     public void Refresh()
     {
-        var count = Common.Utils.TryGetValue(ServiceProvider.Require<QuizService>().StateData, "totalUsers", 0);
+        var count = Common.Utils.TryGetValue(ServiceProvider.Require<QuizService>().StateData, Constants.Data.KEY_TOTAL_USERS, 0);
         if (countText != null) countText.Text = count.ToString(CultureInfo.InvariantCulture);
     }
 }

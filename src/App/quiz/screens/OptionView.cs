@@ -152,7 +152,7 @@ public sealed class OptionView : Component
     private void OnTap()
     {
         if (_callback == null) return;
-        ServiceProvider.Find<AudioService>()?.PlayAudio(Audio.BUTTON);
+        ServiceProvider.Require<AudioService>().PlayAudio(Audio.BUTTON);
         _callback(Index, this);
     }
 

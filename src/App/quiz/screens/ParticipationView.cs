@@ -52,7 +52,7 @@ public sealed class ParticipationView : APanelController
     {
         var joined = Quiz.TeamId;
         var fallback = Teams?.DefaultTeamId ?? "";
-        var teamPlay = ServiceProvider.Find<ConfigService>()?.TeamPlayEnabled ?? false;
+        var teamPlay = ServiceProvider.Require<ConfigService>().TeamPlayEnabled;
         Look(IndvidialImage, IndvidialGradient, joinIndvidualText, IsParticipant && joined.Length == 0);
         _teamId = joined.Length > 0 ? joined : fallback;
         if (!teamPlay || _teamId.Length == 0)

@@ -64,7 +64,7 @@ public sealed class PowerRoundLotteryMatchView : AWindowController
         if (Quiz.RegularNumber is not { } mine) return;
         for (var i = 0; i < myRegularNumberText.Length && i < mine.Count; i++) myRegularNumberText[i].SetNumber(mine[i]);
         myPowerNumberText?.SetNumber(Quiz.PowerNumber);
-        if (!state.TryGetValue("lotteryNumbers", out var drawn)) return;
+        if (!state.TryGetValue(Constants.Data.KEY_LOTTERY_NUMBERS, out var drawn)) return;
         PowerRoundPromotionView.PlayHost(hostAvatarView, Quiz);
         StartCoroutine(Reveal(drawn, DurationPerAction));
     }
@@ -76,7 +76,7 @@ public sealed class PowerRoundLotteryMatchView : AWindowController
         for (var i = 0; i < questionLocks.Length; i++)
         {
             if (questionLocks[i].label is not { } label) continue;
-            var total = Common.Utils.TryGetValue(rewards?[PowerRoundQuestionView.RewardKey(i)] as IDictionary, "total", 0);
+            var total = Common.Utils.TryGetValue(rewards?[PowerRoundQuestionView.RewardKey(i)] as IDictionary, Constants.Data.KEY_TOTAL, 0);
             label.Text = PowerRoundPromotionView.Amount(total);
         }
     }
@@ -90,7 +90,7 @@ public sealed class PowerRoundLotteryMatchView : AWindowController
             slotMachineText.GameObject.SetActive(true);
             slotMachineText.Text = "0";
         }
-        if (drawn is not IDictionary numbers || numbers["regular"] is not IList regularList) yield break;
+        if (drawn is not IDictionary numbers || numbers[Constants.Data.KEY_REGULAR_NUM] is not IList regularList) yield break;
         foreach (var item in regularList)
         {
             if (!TryNumber(item, out var n)) yield break;
@@ -98,7 +98,7 @@ public sealed class PowerRoundLotteryMatchView : AWindowController
             Settle(n, tweenSeconds, () => CheckRegular(n));
             yield return new WaitForSeconds(d);
         }
-        if (!TryNumber(numbers["power"], out var powerNumber)) yield break;
+        if (!TryNumber(numbers[Constants.Data.KEY_POWER_NUM], out var powerNumber)) yield break;
         PowerNumber = powerNumber;
         Settle(powerNumber, tweenSeconds, () =>
         {

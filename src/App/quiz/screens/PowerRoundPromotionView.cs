@@ -39,19 +39,19 @@ public sealed class PowerRoundPromotionView : AWindowController
             var state = Quiz.StateData;
             var duration = Common.Utils.TryGetValue(state, Constants.Data.KEY_DURATION, 10);
             if (state?.GetValueOrDefault(Wire.Documents.QuizDocument.Rewards) is not IDictionary rewards) throw new FormatException("the state has no \"rewards\" map");
-            var jackpot = Common.Utils.TryGetValue(rewards["jackpot"] as IDictionary, "total", 0);
-            var daily = Common.Utils.TryGetValue(rewards["daily"] as IDictionary, "share", 0);
+            var jackpot = Common.Utils.TryGetValue(rewards[Constants.Data.KEY_JACKPOT] as IDictionary, Constants.Data.KEY_TOTAL, 0);
+            var daily = Common.Utils.TryGetValue(rewards[Constants.Data.KEY_DAILY] as IDictionary, Constants.Data.KEY_SHARE, 0);
             if (dailyPrize != null) dailyPrize.Text = Amount(daily);
             if (jackpotPrize != null) jackpotPrize.Text = Amount(jackpot);
             PlayHost(hostAvatarView, Quiz);
-            ServiceProvider.Find<AudioService>()?.PlayAudio(Audio.WINNER);
+            ServiceProvider.Require<AudioService>().PlayAudio(Audio.WINNER);
             if (Quiz.IsLiveHost)
             {
                 // The close waits on the dispatcher, which outlives the screen: it acts only while this screen is
                 // open and the same show is still at POWER_ROUND_BEGIN.
                 var ticket = ++_closeTicket;
                 var quizId = Quiz.ActiveQuizId;
-                ServiceProvider.Find<ActionDispatcherService>()?.Delay(duration * 1000, () =>
+                ServiceProvider.Require<ActionDispatcherService>().Delay(duration * 1000, () =>
                 {
                     if (ticket != _closeTicket || !IsVisible || !GameObject.ActiveInHierarchy) return;
                     if (Quiz.CurrentState != QuizState.POWER_ROUND_BEGIN || Quiz.ActiveQuizId != quizId) return;
@@ -59,7 +59,7 @@ public sealed class PowerRoundPromotionView : AWindowController
                     Signals.Get<ViewAutoHideSignal>().Dispatch();
                 });
             }
-            ServiceProvider.Find<AnalyticsService>()?.LogEvent(AnalyticsService.EVENT_DAILY_PRIZE_WINNERS);
+            ServiceProvider.Require<AnalyticsService>().LogEvent(AnalyticsService.EVENT_DAILY_PRIZE_WINNERS);
         }
         catch (Exception e) when (e is FormatException or InvalidCastException or ArgumentException or KeyNotFoundException)
         {

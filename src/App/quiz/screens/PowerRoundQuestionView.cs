@@ -103,7 +103,7 @@ public sealed class PowerRoundQuestionView : AWindowController
                 return;
             }
             ShowHeaderWinnings(question);
-            QuestionId = Common.Utils.TryGetValue(question, "questionId", -1);
+            QuestionId = Common.Utils.TryGetValue(question, Constants.Data.KEY_QUESTION_ID, -1);
             QuestionIdx = Common.Utils.TryGetValue(question, Wire.Documents.QuizDocument.QuestionIdx, -1);
             if (questionText != null) questionText.Text = OptionView.Escape(Common.Utils.TryGetValue(question, Constants.Data.KEY_TITLE, ""));
             var duration = Common.Utils.TryGetValue(Quiz.StateData, Constants.Data.KEY_DURATION, 0);
@@ -136,9 +136,9 @@ public sealed class PowerRoundQuestionView : AWindowController
         headerText.Text = HeaderPattern;
         try
         {
-            var key = RewardKey(Common.Utils.TryGetValue(question, "rewardIdx", -1));
+            var key = RewardKey(Common.Utils.TryGetValue(question, Constants.Data.KEY_REWARD_IDX, -1));
             if (Quiz.Rewards is { } rewards && rewards.Contains(key))
-                headerText.Text = string.Format(CultureInfo.CurrentCulture, _headerWinComposite, Common.Utils.TryGetValue(rewards[key] as IDictionary, "total", 0));
+                headerText.Text = string.Format(CultureInfo.CurrentCulture, _headerWinComposite, Common.Utils.TryGetValue(rewards[key] as IDictionary, Constants.Data.KEY_TOTAL, 0));
         }
         catch (Exception e) when (e is FormatException or InvalidCastException or ArgumentException)
         {

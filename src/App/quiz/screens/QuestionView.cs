@@ -228,7 +228,7 @@ public sealed class QuestionView : AWindowController
         {
             var ticket = ++_resultClose;
             var delayMs = (duration + (int)Quiz.ElapsedDuration) * 1000;
-            ServiceProvider.Find<ActionDispatcherService>()?.Delay(delayMs, () =>
+            ServiceProvider.Require<ActionDispatcherService>().Delay(delayMs, () =>
             {
                 if (ticket != _resultClose || !GameObject.ActiveInHierarchy || Quiz.CurrentState != QuizState.QUESTION_RESULT) return;
                 CloseSelf();

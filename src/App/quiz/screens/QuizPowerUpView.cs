@@ -51,7 +51,7 @@ public sealed class QuizPowerUpView : PowerUpView
 
     protected override void OnClicked()
     {
-        ServiceProvider.Find<AudioService>()?.PlayAudio(Audio.BUTTON);
+        ServiceProvider.Require<AudioService>().PlayAudio(Audio.BUTTON);
         var quiz = Quiz;
         if (quiz == null) return;
         var name = Common.Utils.GetPowerUpName(PowerUp);
@@ -67,7 +67,7 @@ public sealed class QuizPowerUpView : PowerUpView
             Toast(AlreadyConsumedText, name);
             return;
         }
-        ServiceProvider.Find<UserService>()?.ConsumePowerUp(PowerUp, false, null);
+        ServiceProvider.Require<UserService>().ConsumePowerUp(PowerUp, false, null);
     }
 
     private bool UsedOn(QuestionCache record) => PowerUp switch

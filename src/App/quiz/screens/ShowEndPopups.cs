@@ -9,7 +9,7 @@ namespace TenvoraZuvo.App.Quiz.Screens;
 /// <summary>The daily share of the rewards kept at the start of the power round; a missing or malformed entry gives 0.</summary>
 internal static class DailyShare
 {
-    public static int Of(QuizService? quiz) => Common.Utils.TryGetValue(quiz?.Rewards?["daily"] as IDictionary, "share", 0);
+    public static int Of(QuizService? quiz) => Common.Utils.TryGetValue(quiz?.Rewards?[Constants.Data.KEY_DAILY] as IDictionary, Constants.Data.KEY_SHARE, 0);
 }
 
 /// <summary>The popup "GameEndView": the player's game is over; the okay button or the back key keeps them watching.</summary>
@@ -37,7 +37,7 @@ public sealed class GameEndView : APopupController<GameEndViewProperties>
             reasonText.Text = reason;
             reasonText.GameObject.SetActive(reason.Length > 0);
         }
-        ServiceProvider.Find<AudioService>()?.PlayAudio(Audio.QUIZ_OVER);
+        ServiceProvider.Require<AudioService>().PlayAudio(Audio.QUIZ_OVER);
         var completed = _quizService?.CompletedNormalRound ?? false;
         rewardNode?.SetActive(completed);
         if (!completed)
@@ -57,7 +57,7 @@ public sealed class GameEndView : APopupController<GameEndViewProperties>
 
     private void HandleSpectate()
     {
-        ServiceProvider.Find<AudioService>()?.PlayAudio(Audio.BUTTON);
+        ServiceProvider.Require<AudioService>().PlayAudio(Audio.BUTTON);
         UI_Close();
         (_quizService ?? ServiceProvider.Require<QuizService>()).WatchQuiz(true);
     }
@@ -84,13 +84,13 @@ public sealed class ShareResultView : APopupController<ShareResultViewProperties
 
     private void HandleBack()
     {
-        ServiceProvider.Find<AudioService>()?.PlayAudio(Audio.BUTTON);
+        ServiceProvider.Require<AudioService>().PlayAudio(Audio.BUTTON);
         UI_Close();
     }
 
     private void HandleShare()
     {
-        ServiceProvider.Find<AudioService>()?.PlayAudio(Audio.BUTTON);
+        ServiceProvider.Require<AudioService>().PlayAudio(Audio.BUTTON);
         var prize = Properties?.Prize ?? 0;
         var questionIdx = Properties?.QuestionIdx ?? -1;
         UI_Close();
@@ -114,7 +114,7 @@ public sealed class QuizPrizePopup : APopupController<QuizPrizePopupProperties>
         okayButton?.GameObject.SetActive(Properties?.ShowButton ?? false);
         var share = DailyShare.Of(ServiceProvider.Require<QuizService>());
         if (dailyPrize != null) dailyPrize.Text = PowerRoundPromotionView.Amount(share);
-        ServiceProvider.Find<AudioService>()?.PlayAudio(Audio.WINNER);
+        ServiceProvider.Require<AudioService>().PlayAudio(Audio.WINNER);
         _dailyPrize = share;
     }
 
@@ -132,13 +132,13 @@ public sealed class QuizPrizePopup : APopupController<QuizPrizePopupProperties>
 
     private void HandleOkButton()
     {
-        ServiceProvider.Find<AudioService>()?.PlayAudio(Audio.BUTTON);
+        ServiceProvider.Require<AudioService>().PlayAudio(Audio.BUTTON);
         UI_Close();
     }
 
     private void HandleShareButton()
     {
-        ServiceProvider.Find<AudioService>()?.PlayAudio(Audio.BUTTON);
+        ServiceProvider.Require<AudioService>().PlayAudio(Audio.BUTTON);
         Common.Utils.ShareQuizWin(_dailyPrize);
         UI_Close();
     }

@@ -39,9 +39,9 @@ public sealed class WinnerData
     /// <summary>A record from a winner map; a missing map, a missing key or a value of the wrong type gives the default.</summary>
     public static WinnerData Create(IDictionary? map) => new()
     {
-        Avatar = Common.Utils.TryGetValue(map, "avatar", ""),
-        PlayerName = Common.Utils.TryGetValue(map, "displayNick", ""),
-        PlayerPrize = Common.Utils.TryGetValue(map, "amount", 0),
+        Avatar = Common.Utils.TryGetValue(map, Constants.Data.KEY_AVATAR, ""),
+        PlayerName = Common.Utils.TryGetValue(map, Constants.Data.KEY_DISPLAY_NICK, ""),
+        PlayerPrize = Common.Utils.TryGetValue(map, Constants.Data.KEY_AMOUNT, 0),
     };
 }
 
@@ -144,7 +144,7 @@ public sealed class WinnersView : AWindowController, IRecyclingListSource
         try
         {
             var state = Quiz.StateData;
-            if (state != null && state.TryGetValue("winners", out var list))
+            if (state != null && state.TryGetValue(Constants.Data.KEY_WINNERS, out var list))
             {
                 if (list is not IEnumerable items || list is string) throw new FormatException("\"winners\" is not a list");
                 foreach (var item in items) _winners.Add(WinnerData.Create(item as IDictionary));
@@ -175,21 +175,21 @@ public sealed class WinnersView : AWindowController, IRecyclingListSource
         spectatorNode?.SetActive(false);
         // The state's own rewards: missing maps or keys read as 0, so a partial state shows what it has.
         var rewards = Quiz.StateData?.GetValueOrDefault(Wire.Documents.QuizDocument.Rewards) as IDictionary;
-        var daily = Common.Utils.TryGetValue(rewards?["daily"] as IDictionary, "share", 0);
+        var daily = Common.Utils.TryGetValue(rewards?[Constants.Data.KEY_DAILY] as IDictionary, Constants.Data.KEY_SHARE, 0);
         if (!Quiz.CompletedNormalRound)
         {
             playerNode?.SetActive(false);
             spectatorNode?.SetActive(true);
             return;
         }
-        ServiceProvider.Find<AudioService>()?.PlayAudio(Audio.WINNER);
-        var rewardIdx = Common.Utils.TryGetValue(Quiz.PowerQuestion, "rewardIdx", -1);
+        ServiceProvider.Require<AudioService>().PlayAudio(Audio.WINNER);
+        var rewardIdx = Common.Utils.TryGetValue(Quiz.PowerQuestion, Constants.Data.KEY_REWARD_IDX, -1);
         _totalAmount = daily;
         if (rewardIdx >= 0 && Quiz.PlayerState == PlayerState.PARTICIPANT && AnsweredPowerQuestionRight())
         {
-            var tier = Common.Utils.TryGetValue(rewards?[PowerRoundQuestionView.RewardKey(rewardIdx)] as IDictionary, "share", 0);
+            var tier = Common.Utils.TryGetValue(rewards?[PowerRoundQuestionView.RewardKey(rewardIdx)] as IDictionary, Constants.Data.KEY_SHARE, 0);
             _totalAmount = (int)Math.Clamp((long)daily + tier, int.MinValue, int.MaxValue);
-            ServiceProvider.Find<AnalyticsService>()?.LogEvent(AnalyticsService.EVENT_JACKPOT_PRIZE_WINNERS.Replace("{0}", rewardIdx.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+            ServiceProvider.Require<AnalyticsService>().LogEvent(AnalyticsService.EVENT_JACKPOT_PRIZE_WINNERS.Replace("{0}", rewardIdx.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
         }
         if (prizeText != null) prizeText.Text = PowerRoundPromotionView.Amount(_totalAmount);
     }

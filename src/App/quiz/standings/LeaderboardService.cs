@@ -1,6 +1,7 @@
 using System.Collections;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Wire.Functions;
 
 namespace TenvoraZuvo.App.Quiz.Standings;
 
@@ -142,14 +143,14 @@ public class LeaderboardService : Component, IOwnStandingsSource
     /// <summary>One leaderboard entry; each of its four keys must be present (a null value reads as "" or 0).</summary>
     public static PlayerRank ReadPlayerRank(IDictionary entry)
     {
-        foreach (var key in new[] { "userId", "score", "avatar", "displayNick" })
+        foreach (var key in new[] { StandingsCalls.UserIdKey, StandingsCalls.ScoreKey, StandingsCalls.AvatarKey, StandingsCalls.DisplayNickKey })
             if (!entry.Contains(key)) throw new FormatException("An entry has no \"" + key + "\".");
         return new PlayerRank
         {
-            UserId = Text(entry["userId"]),
-            Score = Common.Utils.TryGetValue(entry, "score", 0),
-            AvatarURL = Text(entry["avatar"]),
-            Nick = Text(entry["displayNick"]),
+            UserId = Text(entry[StandingsCalls.UserIdKey]),
+            Score = Common.Utils.TryGetValue(entry, StandingsCalls.ScoreKey, 0),
+            AvatarURL = Text(entry[StandingsCalls.AvatarKey]),
+            Nick = Text(entry[StandingsCalls.DisplayNickKey]),
         };
     }
 
