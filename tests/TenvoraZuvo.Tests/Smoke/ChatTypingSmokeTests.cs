@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Globalization;
 using Microsoft.Data.Sqlite;
+
+using static TenvoraZuvo.Tests.Smoke.WindowSmoke;
 
 namespace TenvoraZuvo.Tests.Smoke;
 
@@ -25,14 +26,7 @@ public sealed class ChatTypingSmokeTests
         var tag = Guid.NewGuid().ToString("N")[..6];
         var dir = Path.Combine(Path.GetTempPath(), "tz-typing-smoke-" + tag);
         var lines = new ConcurrentQueue<string>();
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, WindowSmoke.DevProgram), "--dev-user", "typer" + tag, "--open", "ChatView", "--frames", "1000000", "--data-dir", Path.Combine(dir, "data") })
-            psi.ArgumentList.Add(a);
-        using var app = Process.Start(psi)!;
-        app.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
-        app.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
-        app.BeginOutputReadLine();
-        app.BeginErrorReadLine();
+        using var app = StartWatched(["--dev-user", "typer" + tag, "--open", "ChatView", "--frames", "1000000", "--data-dir", Path.Combine(dir, "data")], lines);
         var database = Path.Combine(dir, "data", "backend", "backend.db");
         try
         {
@@ -40,13 +34,10 @@ public sealed class ChatTypingSmokeTests
             Assert.True(WaitFor(() =>
             {
                 if (!lines.Any(l => l.Contains("Vocora: Subscribed global", StringComparison.Ordinal))) return false;
-                var found = Xdotool("search", "--pid", app.Id.ToString(CultureInfo.InvariantCulture), "--name", "TenvoraZuvo");
-                window = found.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+                window = WindowOf(app);
                 return window.Length > 0;
             }, 120), "no chat:\n" + string.Join('\n', lines));
-            // Other smoke windows may share the display, centred: move this one to the free left edge, on top.
-            Xdotool("windowmove", "--sync", window, "0", "0");
-            Xdotool("windowraise", window);
+            MoveToLeftEdge(window);
 
             // A chat window opened before "global" was subscribed has no channel yet: the player picks it in the
             // panel. A probe line that reaches the server shows the channel is picked.
@@ -113,31 +104,5 @@ public sealed class ChatTypingSmokeTests
         return bodies;
     }
 
-    private static bool WaitFor(Func<bool> condition, int seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
-        {
-            if (condition()) return true;
-            Thread.Sleep(200);
-        }
-        return false;
-    }
 
-    private static (int Code, string Output) Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        try
-        {
-            using var p = Process.Start(psi)!;
-            var output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit(60_000);
-            return (p.ExitCode, output);
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return (-1, "");
-        }
-    }
 }

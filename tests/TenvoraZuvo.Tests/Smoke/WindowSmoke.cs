@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using Raylib_cs;
 
 namespace TenvoraZuvo.Tests.Smoke;
@@ -55,6 +57,70 @@ public static class WindowSmoke
         var output = stdout.Result + stderr.Result;
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {output}");
         return output;
+    }
+
+    /// <summary>
+    /// Starts <paramref name="program"/> (beside the tests) with <paramref name="args"/> and keeps going; every line it
+    /// writes, out or error, lands in <paramref name="lines"/>. The caller ends it.
+    /// </summary>
+    public static Process StartWatched(IEnumerable<string> args, ConcurrentQueue<string> lines, string program = DevProgram)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var app = Process.Start(psi)!;
+        app.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+        app.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+        app.BeginOutputReadLine();
+        app.BeginErrorReadLine();
+        return app;
+    }
+
+    /// <summary>The id of <paramref name="app"/>'s game window, or "" while it has none.</summary>
+    public static string WindowOf(Process app)
+    {
+        var found = Xdotool("search", "--pid", app.Id.ToString(CultureInfo.InvariantCulture), "--name", "TenvoraZuvo");
+        return found.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+    }
+
+    /// <summary>
+    /// Other smoke windows may share the display, centred: moves <paramref name="window"/> to the free left edge, on
+    /// top, so clicks at window coordinates reach it.
+    /// </summary>
+    public static void MoveToLeftEdge(string window)
+    {
+        Xdotool("windowmove", "--sync", window, "0", "0");
+        Xdotool("windowraise", window);
+    }
+
+    /// <summary>Polls <paramref name="condition"/> until it holds (true) or <paramref name="seconds"/> pass (false).</summary>
+    public static bool WaitFor(Func<bool> condition, int seconds = 60)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (condition()) return true;
+            Thread.Sleep(200);
+        }
+        return false;
+    }
+
+    /// <summary>Runs xdotool with <paramref name="args"/>: its exit code and output; -1 when xdotool is missing.</summary>
+    public static (int Code, string Output) Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        try
+        {
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(60_000);
+            return (p.ExitCode, output);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return (-1, "");
+        }
     }
 
     /// <summary>The pixels (RGBA) and size of a PNG file.</summary>
