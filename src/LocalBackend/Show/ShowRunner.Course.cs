@@ -58,55 +58,72 @@ public sealed partial class ShowRunner
 
     private async Task RunCourseAsync(ShowPlan plan, CancellationToken stop)
     {
+        await OpenShowAsync(plan, stop);
+        for (int k = 0; k < ShowPlan.RegularQuestions; k++) await AskQuestionAsync(plan, k, stop);
+        await OpenPowerRoundAsync(plan, stop);
+        await DrawLotteryAsync(plan, stop);
+        await AskPowerQuestionAsync(plan, stop);
+        await PayAndCloseShowAsync(plan, stop);
+    }
+
+    // The show goes out, the bots join, and the intro plays.
+    private async Task OpenShowAsync(ShowPlan plan, CancellationToken stop)
+    {
         var t = _settings.Timing;
         _runtime.Shows.Publish(plan);
         await BotsJoinAsync();
 
         Commit(plan, QuizState.INTRO, -1, (_, players, state) => state with { Participants = Participants(players) });
         await StayAsync(t.Intro, stop);
+    }
 
-        for (int k = 0; k < ShowPlan.RegularQuestions; k++)
+    // One regular question, from its preview (which scores the one before) to its result.
+    private async Task AskQuestionAsync(ShowPlan plan, int question, CancellationToken stop)
+    {
+        var t = _settings.Timing;
+        Commit(plan, QuizState.QUESTION_PREVIEW, question - 1, (transaction, players, state) =>
         {
-            int question = k;
-            Commit(plan, QuizState.QUESTION_PREVIEW, question - 1, (transaction, players, state) =>
-            {
-                if (question > 0) Score(transaction, plan, players, question - 1);
-                return state;
-            });
-            await StayAsync(t.QuestionPreview, stop);
+            if (question > 0) Score(transaction, plan, players, question - 1);
+            return state;
+        });
+        await StayAsync(t.QuestionPreview, stop);
 
-            var asked = plan.Regular[question];
-            Commit(plan, QuizState.ANSWER_SELECT, question, (_, players, state) => WithQuestion(state, asked, question) with
-            {
-                Duration = t.AnswerSelect,
-                Participants = Participants(players),
-            });
-            BotsSelect(plan, question, TimeSpan.FromSeconds(t.AnswerSelect * _settings.TimeScale));
-            await StayAsync(t.AnswerSelect + 1, stop);
+        var asked = plan.Regular[question];
+        Commit(plan, QuizState.ANSWER_SELECT, question, (_, players, state) => WithQuestion(state, asked, question) with
+        {
+            Duration = t.AnswerSelect,
+            Participants = Participants(players),
+        });
+        BotsSelect(plan, question, TimeSpan.FromSeconds(t.AnswerSelect * _settings.TimeScale));
+        await StayAsync(t.AnswerSelect + 1, stop);
 
-            Commit(plan, QuizState.ANSWER_SUBMIT, question, (_, _, state) => state with
-            {
-                Title = asked.Title,
-                Options = asked.Options,
-                Duration = t.AnswerSubmit,
-            });
-            await StayAsync(t.AnswerSubmit + 1, stop);
+        Commit(plan, QuizState.ANSWER_SUBMIT, question, (_, _, state) => state with
+        {
+            Title = asked.Title,
+            Options = asked.Options,
+            Duration = t.AnswerSubmit,
+        });
+        await StayAsync(t.AnswerSubmit + 1, stop);
 
-            Commit(plan, QuizState.RESULT_PREVIEW, question, null);
-            await StayAsync(t.ResultPreview, stop);
+        Commit(plan, QuizState.RESULT_PREVIEW, question, null);
+        await StayAsync(t.ResultPreview, stop);
 
-            Commit(plan, QuizState.QUESTION_RESULT, question, (_, players, state) => WithQuestion(state, asked, question) with
-            {
-                Stats = Stats(players, question),
-                Duration = t.QuestionResult,
-                // The right option goes out only once the question is closed: from RESULT_PREVIEW on no answer can
-                // change the verdict (see the answer functions), so every client may read it now.
-                Results = ResultsCipher.Encrypt(
-                    ResultsCipher.QuestionPlaintext(asked.AnswerIdx, asked.TakeTwo[0], asked.TakeTwo[1]), plan.QuizId, question),
-            });
-            await StayAsync(t.QuestionResult + 1, stop);
-        }
+        Commit(plan, QuizState.QUESTION_RESULT, question, (_, players, state) => WithQuestion(state, asked, question) with
+        {
+            Stats = Stats(players, question),
+            Duration = t.QuestionResult,
+            // The right option goes out only once the question is closed: from RESULT_PREVIEW on no answer can
+            // change the verdict (see the answer functions), so every client may read it now.
+            Results = ResultsCipher.Encrypt(
+                ResultsCipher.QuestionPlaintext(asked.AnswerIdx, asked.TakeTwo[0], asked.TakeTwo[1]), plan.QuizId, question),
+        });
+        await StayAsync(t.QuestionResult + 1, stop);
+    }
 
+    // The last regular question scored, the daily winners and the shares of every pool set.
+    private async Task OpenPowerRoundAsync(ShowPlan plan, CancellationToken stop)
+    {
+        var t = _settings.Timing;
         Commit(plan, QuizState.POWER_ROUND_BEGIN, ShowPlan.RegularQuestions - 1, (transaction, players, state) =>
         {
             Score(transaction, plan, players, ShowPlan.RegularQuestions - 1);
@@ -117,7 +134,12 @@ public sealed partial class ShowRunner
             return state with { Rewards = Rewards(plan), Duration = t.PowerRoundBegin };
         });
         await StayAsync(t.PowerRoundBegin + 1, stop);
+    }
 
+    // The lottery: numbers picked, the picks closed, the draw shown.
+    private async Task DrawLotteryAsync(ShowPlan plan, CancellationToken stop)
+    {
+        var t = _settings.Timing;
         Commit(plan, QuizState.POWER_ROUND_LOTTERY_SELECT, ShowPlan.PowerQuestionIdx, (_, _, state) =>
         {
             plan.Draw = _runtime.Shows.TakeFixedDraw() ?? LotteryDraw.Pick(_settings.LotteryLimits, _random);
@@ -142,7 +164,12 @@ public sealed partial class ShowRunner
             Duration = t.PowerRoundLotteryResult,
         });
         await StayAsync(t.PowerRoundLotteryResult + 1, stop);
+    }
 
+    // The power question for those who won a reward, closed, and settled tier by tier.
+    private async Task AskPowerQuestionAsync(ShowPlan plan, CancellationToken stop)
+    {
+        var t = _settings.Timing;
         Commit(plan, QuizState.POWER_ROUND_ANSWER_SELECT, ShowPlan.PowerQuestionIdx, (_, players, state) => state with
         {
             Participants = players.Values.Count(p => ShowPlayers.IsParticipant(p) && WonRewardIdx(p) is not null),
@@ -165,7 +192,12 @@ public sealed partial class ShowRunner
             };
         });
         await StayAsync(t.PowerRoundQuestionResult, stop);
+    }
 
+    // The winners paid, the outro played, the referrals granted as the show ends, and the show taken off air.
+    private async Task PayAndCloseShowAsync(ShowPlan plan, CancellationToken stop)
+    {
+        var t = _settings.Timing;
         Commit(plan, QuizState.DISTRIBUTE_REWARDS, ShowPlan.PowerQuestionIdx, (transaction, _, state) => state with
         {
             Winners = PayWinners(transaction, plan),
