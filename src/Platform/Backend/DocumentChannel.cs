@@ -118,12 +118,7 @@ internal sealed class DocumentChannel : IDisposable
         {
             try
             {
-                bool idle;
-                lock (_lock) idle = _listens.Count == 0 && _pushToken is null;
-                string? idToken = idle ? null
-                    : _tokenRefused ? await _auth.GetIdTokenAsync(forceRefresh: true, token).ConfigureAwait(false)
-                    : await _auth.TryGetIdTokenAsync(token).ConfigureAwait(false);
-                _tokenRefused = false;
+                string? idToken = await IdTokenToListenWithAsync(token).ConfigureAwait(false);
                 if (idToken is null)
                 {
                     await _wake.WaitAsync(token).ConfigureAwait(false);
@@ -131,50 +126,12 @@ internal sealed class DocumentChannel : IDisposable
                 }
                 _sessionChanged = false;
                 var connection = await Connection.OpenAsync(_http.BaseUrl, idToken, token).ConfigureAwait(false);
-                lock (_lock)
-                {
-                    _connection = connection;
-                    // In the order they were added: a dictionary reuses freed slots, so its own order is not that.
-                    foreach (var listen in _listens.Values.OrderBy(l => l.Id)) connection.Send(ChannelFrameCodec.WriteListen(listen.Id, listen.Path));
-                    if (_pushToken is not null) connection.Send(ChannelFrameCodec.WritePushBind(_pushToken));
-                }
-                bool received;
-                try
-                {
-                    received = await connection.RunAsync(OnFrame, token).ConfigureAwait(false);
-                }
-                finally
-                {
-                    lock (_lock)
-                    {
-                        if (ReferenceEquals(_connection, connection)) _connection = null;
-                    }
-                }
+                Attach(connection);
+                bool received = await ReceiveUntilClosedAsync(connection, token).ConfigureAwait(false);
                 if (token.IsCancellationRequested) return;
                 if (received) delay = _options.ReconnectInitialDelay;
                 if (_sessionChanged) continue;
-                switch ((int?)connection.CloseStatus)
-                {
-                    case ChannelCloseCodes.TokenExpired:
-                        // The server's word that the id token ran out: a new one, and back at once.
-                        _tokenRefused = true;
-                        _options.Log(LogLevel.Info, "The listener channel's id token expired; reconnecting with a new one.");
-                        if (received) continue;
-                        break;
-                    case ChannelCloseCodes.TooManyChannels:
-                        delay = _options.ReconnectMaxDelay;
-                        _options.Log(LogLevel.Warning, "The back end refused one more listener channel for this user; retrying later.");
-                        break;
-                    case (int)WebSocketCloseStatus.EndpointUnavailable:
-                        _options.Log(LogLevel.Warning, "The back end is stopping; the listener channel reconnects after a pause.");
-                        break;
-                    case ChannelCloseCodes.QueueFull:
-                        _options.Log(LogLevel.Warning, "The listener channel fell behind and was closed; reconnecting.");
-                        break;
-                    default:
-                        _options.Log(LogLevel.Warning, "The listener channel was lost; reconnecting.");
-                        break;
-                }
+                if (ReconnectsAtOnce(connection, received, ref delay)) continue;
             }
             catch (OperationCanceledException) when (token.IsCancellationRequested)
             {
@@ -193,16 +150,92 @@ internal sealed class DocumentChannel : IDisposable
                 _options.Log(LogLevel.Warning, "The listener channel could not connect (" + e.Message + "); retrying in "
                     + delay.TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms.");
             }
-            try
-            {
-                await Task.Delay(delay, _options.Clock, token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
+            if (!await WaitBeforeRetryAsync(delay, token).ConfigureAwait(false)) return;
             delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, _options.ReconnectMaxDelay.Ticks));
         }
+    }
+
+    // Null while nothing listens and no push token is bound, or while no one is signed in; a token the back end
+    // refused is refreshed first.
+    private async Task<string?> IdTokenToListenWithAsync(CancellationToken token)
+    {
+        bool idle;
+        lock (_lock) idle = _listens.Count == 0 && _pushToken is null;
+        string? idToken = idle ? null
+            : _tokenRefused ? await _auth.GetIdTokenAsync(forceRefresh: true, token).ConfigureAwait(false)
+            : await _auth.TryGetIdTokenAsync(token).ConfigureAwait(false);
+        _tokenRefused = false;
+        return idToken;
+    }
+
+    // The new connection becomes the one the listens and the push token are sent on, and is told all of them.
+    private void Attach(Connection connection)
+    {
+        lock (_lock)
+        {
+            _connection = connection;
+            // In the order they were added: a dictionary reuses freed slots, so its own order is not that.
+            foreach (var listen in _listens.Values.OrderBy(l => l.Id)) connection.Send(ChannelFrameCodec.WriteListen(listen.Id, listen.Path));
+            if (_pushToken is not null) connection.Send(ChannelFrameCodec.WritePushBind(_pushToken));
+        }
+    }
+
+    // Hands the frames to OnFrame until the connection ends, then lets go of it; true when at least one frame arrived.
+    private async Task<bool> ReceiveUntilClosedAsync(Connection connection, CancellationToken token)
+    {
+        try
+        {
+            return await connection.RunAsync(OnFrame, token).ConfigureAwait(false);
+        }
+        finally
+        {
+            lock (_lock)
+            {
+                if (ReferenceEquals(_connection, connection)) _connection = null;
+            }
+        }
+    }
+
+    // What the server's close says: true to reconnect at once, false to wait out the delay (which it may lengthen).
+    private bool ReconnectsAtOnce(Connection connection, bool received, ref TimeSpan delay)
+    {
+        switch ((int?)connection.CloseStatus)
+        {
+            case ChannelCloseCodes.TokenExpired:
+                // The server's word that the id token ran out: a new one, and back at once.
+                _tokenRefused = true;
+                _options.Log(LogLevel.Info, "The listener channel's id token expired; reconnecting with a new one.");
+                if (received) return true;
+                break;
+            case ChannelCloseCodes.TooManyChannels:
+                delay = _options.ReconnectMaxDelay;
+                _options.Log(LogLevel.Warning, "The back end refused one more listener channel for this user; retrying later.");
+                break;
+            case (int)WebSocketCloseStatus.EndpointUnavailable:
+                _options.Log(LogLevel.Warning, "The back end is stopping; the listener channel reconnects after a pause.");
+                break;
+            case ChannelCloseCodes.QueueFull:
+                _options.Log(LogLevel.Warning, "The listener channel fell behind and was closed; reconnecting.");
+                break;
+            default:
+                _options.Log(LogLevel.Warning, "The listener channel was lost; reconnecting.");
+                break;
+        }
+        return false;
+    }
+
+    // False once the channel is disposed during the wait.
+    private async Task<bool> WaitBeforeRetryAsync(TimeSpan delay, CancellationToken token)
+    {
+        try
+        {
+            await Task.Delay(delay, _options.Clock, token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+        return true;
     }
 
     private void OnFrame(ChannelFrame frame)
