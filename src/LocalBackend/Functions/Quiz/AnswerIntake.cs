@@ -398,21 +398,39 @@ public sealed class AnswerIntake : IDisposable
         if (!Monitor.IsEntered(_writerLock)) throw new InvalidOperationException("The answers are folded with the writer held.");
         var database = Database();
         long folded = ReadMark(transaction, database.FileId);
-        if (pruneOthers)
-        {
-            // Only rows the committed mark covers: those are in their players' records already.
-            database.DeleteOthers(quizId, folded);
-            foreach (var table in new[] { "show_answers", "show_selections" })
-            {
-                using var prune = transaction.CreateCommand();
-                prune.CommandText = "DELETE FROM " + table + " WHERE quiz <> $quiz;";
-                prune.Parameters.AddWithValue("$quiz", quizId);
-                prune.ExecuteNonQuery();
-            }
-        }
+        if (pruneOthers) PruneOthers(transaction, database, quizId, folded);
         // What each player's record takes, gathered first so that every record is read and written once.
         var gathered = new Gathered(players);
         GatherKept(transaction, quizId, gathered);
+        long last = GatherLogged(database, quizId, folded, gathered);
+        if (last != folded) WriteMark(transaction, database.FileId, last);
+        foreach (var userId in gathered.Order)
+        {
+            ShowRoster.Update(transaction, quizId, players, userId, player =>
+            {
+                bool selected = FoldSelections(player, gathered, userId);
+                bool submitted = FoldSubmissions(player, gathered, userId);
+                return selected || submitted;
+            });
+        }
+    }
+
+    private static void PruneOthers(DocumentTransaction transaction, AnswerDatabase database, string quizId, long folded)
+    {
+        // Only rows the committed mark covers: those are in their players' records already.
+        database.DeleteOthers(quizId, folded);
+        foreach (var table in new[] { "show_answers", "show_selections" })
+        {
+            using var prune = transaction.CreateCommand();
+            prune.CommandText = "DELETE FROM " + table + " WHERE quiz <> $quiz;";
+            prune.Parameters.AddWithValue("$quiz", quizId);
+            prune.ExecuteNonQuery();
+        }
+    }
+
+    // The show's rows of the file after the mark; returns the last row read, of any show.
+    private static long GatherLogged(AnswerDatabase database, string quizId, long folded, Gathered gathered)
+    {
         long last = folded;
         foreach (var row in database.ReadAfter(folded))
         {
@@ -427,34 +445,34 @@ public sealed class AnswerIntake : IDisposable
                 [QuizPlayerDocument.SubmittedAt] = new Timestamp(Math.DivRem(row.SubmittedAtNanos, 1_000_000_000L, out long nanos), (int)nanos),
             });
         }
-        if (last != folded) WriteMark(transaction, database.FileId, last);
-        foreach (var userId in gathered.Order)
+        return last;
+    }
+
+    // A selection replaces the record's one for its question; true when the player gave any.
+    private static bool FoldSelections(Dictionary<string, object?> player, Gathered gathered, string userId)
+    {
+        if (!gathered.Selected.TryGetValue(userId, out var selections)) return false;
+        var map = ShowPlayers.MapField(player, ShowPlayers.Selections);
+        foreach (var (question, answerIdx) in selections) map[question] = answerIdx;
+        player[ShowPlayers.Selections] = map;
+        return true;
+    }
+
+    // A submission is added unless the record holds one for its question; true when one was added.
+    private static bool FoldSubmissions(Dictionary<string, object?> player, Gathered gathered, string userId)
+    {
+        if (!gathered.Submitted.TryGetValue(userId, out var submissions)) return false;
+        bool changed = false;
+        var map = ShowPlayers.MapField(player, ShowPlayers.Submissions);
+        foreach (var (question, submission) in submissions)
         {
-            ShowRoster.Update(transaction, quizId, players, userId, player =>
-            {
-                bool changed = false;
-                if (gathered.Selected.TryGetValue(userId, out var selections))
-                {
-                    var map = ShowPlayers.MapField(player, ShowPlayers.Selections);
-                    foreach (var (question, answerIdx) in selections) map[question] = answerIdx;
-                    player[ShowPlayers.Selections] = map;
-                    changed = true;
-                }
-                if (gathered.Submitted.TryGetValue(userId, out var submissions))
-                {
-                    var map = ShowPlayers.MapField(player, ShowPlayers.Submissions);
-                    foreach (var (question, submission) in submissions)
-                    {
-                        // The first submission to a question is the one kept.
-                        if (map.ContainsKey(question)) continue;
-                        map[question] = submission;
-                        changed = true;
-                    }
-                    player[ShowPlayers.Submissions] = map;
-                }
-                return changed;
-            });
+            // The first submission to a question is the one kept.
+            if (map.ContainsKey(question)) continue;
+            map[question] = submission;
+            changed = true;
         }
+        player[ShowPlayers.Submissions] = map;
+        return changed;
     }
 
     // The answers a back end keeps in its own database's show tables (one whose answers had no file of their own yet
