@@ -22,7 +22,7 @@ public static partial class Common
         /// <summary>Shares the user's referral code with the reward of the remote configuration (none yet: 0 lifelines).</summary>
         public static void ShareUserCode(string userId)
         {
-            var (count, type) = ServiceProvider.Find<ConfigService>()?.ReferralRewards ?? (0, PowerUp.POWER_UP_LIFELINE);
+            var (count, type) = ServiceProvider.Require<ConfigService>().ReferralRewards;
             ShareInternal(GetShareUserCodeText(userId, count, type), null, false, null);
         }
 

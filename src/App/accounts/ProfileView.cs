@@ -75,6 +75,7 @@ public sealed class ProfileView : AWindowController
         if (!_handlersBuilt) BuildHandlers();
         foreach (var (button, handler) in _handlers) Listening.On(button?.onClick, handler);
         Listening.On(Signals.Get<UpdateProfileSignal>(), _onProfile);
+        // Find: the own standings may be absent from the locator; then no ranking shows.
         Listening.On(ServiceProvider.Find<IOwnStandingsSource>()?.MyRankingData, _onRanking);
     }
 
@@ -88,7 +89,7 @@ public sealed class ProfileView : AWindowController
     {
         var standings = ServiceProvider.Find<IOwnStandingsSource>();
         standings?.UpdateMyStandingsData();
-        if (playerName != null) playerName.Text = ServiceProvider.Find<UserService>()?.UserName ?? "";
+        if (playerName != null) playerName.Text = ServiceProvider.Require<UserService>().UserName ?? "";
         if (versionText != null) versionText.Text = VersionPrefix + Common.Utils.GetVersionString();
         if (standings?.MyRankingData.Get() is { } ranking) ShowRanking(ranking);
     }

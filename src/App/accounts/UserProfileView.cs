@@ -65,6 +65,7 @@ public sealed class UserProfileView : APopupController<UserProfileViewProperties
     protected override void AddListeners()
     {
         base.AddListeners();
+        // Find: the own standings may be absent from the locator; then no ranking shows.
         Listening.On(ServiceProvider.Find<IOwnStandingsSource>()?.MyRankingData, _onRanking);
         Listening.On(primaryButton?.onClick, _onPrimary);
         Listening.On(secondaryButton?.onClick, _onSecondary);
@@ -130,6 +131,7 @@ public sealed class UserProfileView : APopupController<UserProfileViewProperties
 
     private void ShowOwnStats()
     {
+        // Find: the own standings may be absent from the locator; then no ranking shows.
         if (ServiceProvider.Find<IOwnStandingsSource>()?.MyRankingData.Get() is { } ranking)
             statsView?.ShowStats(ranking.TotalGames, ranking.AllTime.Score, ranking.AllTime.Rank);
     }

@@ -316,7 +316,7 @@ public sealed class HomeView : AWindowController
     {
         if (winningsText == null) return;
         winningsText.Text = "";
-        var ranking = ServiceProvider.Find<LeaderboardService>()?.MyRankingData.Get();
+        var ranking = ServiceProvider.Require<LeaderboardService>().MyRankingData.Get();
         if (ranking?.AllTime is { Score: > 0 } allTime)
             winningsText.Text = string.Format(CultureInfo.CurrentCulture, "{0:N0}", allTime.Score);
     }

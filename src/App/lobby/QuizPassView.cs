@@ -45,7 +45,7 @@ public sealed class QuizPassView : Component
 
     public void HandleProfileUpdate()
     {
-        var expiry = (ServiceProvider.Find<UserService>()?.QuizPassExpiry ?? Timestamp.Epoch).ToDateTimeOffset().UtcDateTime;
+        var expiry = ServiceProvider.Require<UserService>().QuizPassExpiry.ToDateTimeOffset().UtcDateTime;
         var now = DeviceClock.UtcNow.UtcDateTime;
         _isValid = (expiry - now).TotalSeconds > 0;
         if (headerText != null) headerText.Text = _isValid ? EligibleText : NotEligibleText;

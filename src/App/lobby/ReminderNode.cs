@@ -24,7 +24,7 @@ public sealed class ReminderNode : Component
     /// <summary>The preference of the signed-in user's flag.</summary>
     public static string Key(string? userId) => string.Format(CultureInfo.InvariantCulture, "{0}-{1}", KEY_REMINDER_ENABLED, userId);
 
-    private static string CurrentKey => Key(ServiceProvider.Find<UserService>()?.UserId);
+    private static string CurrentKey => Key(ServiceProvider.Require<UserService>().UserId);
 
     public static bool IsEnabled => Preferences.GetInt(CurrentKey, 0) == 1;
 

@@ -116,7 +116,7 @@ public class StreamingService : Component, IShowStreamChannel, Screens.IStreamMu
         engine.EnableVideoObserver();
         engine.EnableWebSdkInteroperability(true);
         IsMuted = false;
-        var userId = ServiceProvider.Find<UserService>()?.UserId;
+        var userId = ServiceProvider.Require<UserService>().UserId;
         if (string.IsNullOrEmpty(userId)) return;
         var uid = StreamUid(userId);
         if (ServiceProvider.Find<CloudFunctionsService>() is not { } functions)

@@ -1,5 +1,6 @@
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Lobby;
 using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.Quiz.Rewards;
 using TenvoraZuvo.App.Quiz.Screens;
@@ -57,6 +58,14 @@ public sealed class MissingCollaboratorTests : IDisposable
                 button.PowerUp = PowerUp.POWER_UP_PASS;
                 button.button!.OnClick.Invoke();
             },
+            "sharing the referral code" => () => Common.Utils.ShareUserCode("ann"),
+            "the in-show chat channel" => () => _ = InlineChatStrip.Channel,
+            "the reminder flag" => () => _ = ReminderNode.IsEnabled,
+            "the state video" => () =>
+            {
+                ServiceHost.RegisterAudio();
+                _host.Register<MediaService>().PlayQuizStateVideo();
+            },
             _ => throw new ArgumentOutOfRangeException(nameof(call), call, null),
         };
     }
@@ -84,6 +93,10 @@ public sealed class MissingCollaboratorTests : IDisposable
     [InlineData("leaving the show", nameof(AnalyticsService))]
     [InlineData("tapping an option", nameof(AudioService))]
     [InlineData("spending a power-up", nameof(UserService))]
+    [InlineData("sharing the referral code", nameof(ConfigService))]
+    [InlineData("the in-show chat channel", nameof(QuizService))]
+    [InlineData("the reminder flag", nameof(UserService))]
+    [InlineData("the state video", nameof(IQuizStateDataSource))]
     public void ACallWithoutItsCollaboratorStopsWithTheCollaboratorsName(string call, string missing)
     {
         var act = Call(call);

@@ -33,6 +33,11 @@ public sealed class ProfileScreensHost : IDisposable
         ServiceProvider.Register<AnalyticsService>();
         ServiceProvider.Register<FirestoreService>();
         Firestore = ServiceProvider.Get<FirestoreService>()!;
+        // The referral share reads its reward from the configuration, which the app always registers; this one stays
+        // unconfigured (never enabled, so it hears no configuration), as before the first fetch.
+        var config = new GameObject("Config");
+        config.SetActive(false);
+        ServiceProvider.RegisterWithoutAddComponent(config.AddComponent<ConfigService>());
         ServiceProvider.Register<UserService>();
         User = ServiceProvider.Get<UserService>()!;
         ServiceProvider.Register<StorageService>();

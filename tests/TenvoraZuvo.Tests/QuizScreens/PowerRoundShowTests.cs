@@ -49,6 +49,8 @@ public sealed class PowerRoundShowTests
         ServiceProvider.Register<FirestoreService>();
         ServiceProvider.Register<AnalyticsService>();
         ServiceHost.RegisterAudio();
+        // The host circle takes the video's texture from the media service, which the app always registers.
+        ServiceProvider.Register<MediaService>();
         ServiceProvider.Register<QuizService>();
         var quiz = ServiceProvider.Get<QuizService>()!;
         quiz.ExecutorFactory = (q, _) => new QuizExecutor(q, new FrameShowScreens(), new NoVideo());

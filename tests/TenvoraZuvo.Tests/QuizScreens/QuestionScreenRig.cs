@@ -32,6 +32,9 @@ public sealed class QuestionScreenRig : IDisposable
         audio.audioClips = PlaceholderTones.Generate([App.Core.Audio.COUNTDOWN_TIMER.Value]);
         audio.SetUp();
         ServiceProvider.RegisterWithoutAddComponent(audio);
+        // The host circle and the ads take the video's texture from the media service, which the app always registers;
+        // the executors play through their own stand-in, so this one plays nothing.
+        ServiceProvider.Register<MediaService>();
         ServiceProvider.Register<AnalyticsService>();
         ServiceProvider.Register<QuizService>();
         Quiz = ServiceProvider.Get<QuizService>()!;

@@ -31,6 +31,8 @@ public sealed class ShowScreensEndToEndTests
         ServiceProvider.Register<ClientErrorService>();
         ServiceProvider.Register<FirestoreService>();
         ServiceProvider.Register<AnalyticsService>();
+        // The host circle takes the video's texture from the media service, which the app always registers.
+        ServiceProvider.Register<MediaService>();
         ServiceProvider.Register<QuizService>();
         var quiz = ServiceProvider.Get<QuizService>()!;
         quiz.ExecutorFactory = (q, live) => new QuizExecutor(q, new FrameShowScreens(), new NoVideo());

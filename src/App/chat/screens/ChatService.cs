@@ -118,5 +118,5 @@ public class ChatService : Component
         ServiceProvider.Find<TeamsService>() is { } teams && teams.Teams.TryGetValue(teamId, out var team) && (team.Role & MemberRoles) != 0;
 
     /// <summary>The table's name of the team; "" when it is not in the table.</summary>
-    protected virtual string GetTeamName(string teamId) => ServiceProvider.Find<TeamsService>()?.GetTeamName(teamId) ?? "";
+    protected virtual string GetTeamName(string teamId) => ServiceProvider.Require<TeamsService>().GetTeamName(teamId);
 }

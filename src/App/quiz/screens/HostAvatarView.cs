@@ -86,7 +86,7 @@ public sealed class HostAvatarView : Component
         if (video == null) return;
         video.UvRect = Constants.View.HOST_AVATAR_CUTOUT;
         video.RectTransform.LocalScale = Vector3.One;
-        video.Texture = ServiceProvider.Find<MediaService>()?.RenderTexture;
+        video.Texture = ServiceProvider.Require<MediaService>().RenderTexture;
     }
 
     /// <summary>Shows the host's live stream in the circle.</summary>
@@ -131,7 +131,8 @@ public sealed class HostAvatarView : Component
 
     protected override void Update()
     {
-        // The state video's texture can change when a new video is prepared.
+        // The state video's texture can change when a new video is prepared. Find: the widget is made with the screens
+        // and ticks each frame, also before the services and while the locator is torn down.
         if (video is { } raw && raw.UvRect == Constants.View.HOST_AVATAR_CUTOUT) raw.Texture = ServiceProvider.Find<MediaService>()?.RenderTexture;
     }
 }

@@ -19,7 +19,7 @@ public sealed class InlineChatStrip : Component
 
     /// <summary>The channel the strip chats in: the player's team, or "global" when the player has none.</summary>
     public static string Channel =>
-        ServiceProvider.Find<QuizService>()?.TeamId is { Length: > 0 } team ? team : GlobalChannel;
+        ServiceProvider.Require<QuizService>().TeamId is { Length: > 0 } team ? team : GlobalChannel;
 
     public bool IsShown => GameObject.ActiveSelf;
 

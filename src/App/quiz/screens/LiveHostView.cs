@@ -110,7 +110,7 @@ public sealed class LiveHostView : AWindowController
 
     /// <summary>Attaches a video surface for a stream user to the raw image; none until a streaming client provides one.</summary>
     public Func<RawImage, uint, Component?>? SurfaceFactory { get; set; } =
-        (image, uid) => ServiceProvider.Find<StreamingService>()?.AttachSurface(image, uid);
+        (image, uid) => ServiceProvider.Require<StreamingService>().AttachSurface(image, uid);
 
     /// <summary>The video surface attached now, or null.</summary>
     public Component? Surface => _surface;
@@ -168,7 +168,7 @@ public sealed class LiveHostView : AWindowController
     {
         if (rawImage == null) return;
         rawImage.Enabled = true;
-        rawImage.Texture = ServiceProvider.Find<MediaService>()?.RenderTexture;
+        rawImage.Texture = ServiceProvider.Require<MediaService>().RenderTexture;
         SetParentScale(Vector3.One);
     }
 

@@ -70,6 +70,7 @@ public class PowerUpView : Component
     /// <summary>The count of the user's inventory; the badge shows for 0 and more.</summary>
     public void UpdateCount()
     {
+        // Find: the count is first set when the widget is built with the screens, before the services; none counts 0.
         var count = ServiceProvider.Find<UserService>()?.GetPowerUpCount(_powerUp) ?? 0;
         countBubble?.SetActive(count >= 0);
         if (countText != null) countText.Text = count.ToString(CultureInfo.InvariantCulture);

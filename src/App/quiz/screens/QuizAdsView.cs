@@ -27,7 +27,7 @@ public sealed class QuizAdsView : AWindowController
     private void OnMediaPrepared(string url)
     {
         if (rawImage == null) return;
-        rawImage.Texture = ServiceProvider.Find<MediaService>()?.RenderTexture;
+        rawImage.Texture = ServiceProvider.Require<MediaService>().RenderTexture;
         rawImage.Enabled = true;
     }
 
@@ -35,6 +35,7 @@ public sealed class QuizAdsView : AWindowController
 
     protected override void Update()
     {
+        // Find: the screen ticks each frame, also while the locator is torn down at teardown.
         if (rawImage is { Enabled: true }) rawImage.Texture = ServiceProvider.Find<MediaService>()?.RenderTexture;
     }
 }
