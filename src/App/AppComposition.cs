@@ -10,9 +10,11 @@ namespace TenvoraZuvo.App;
 
 /// <summary>
 /// Where the app's services get the collaborators that no locator lookup gives them: the screens through which the core
-/// services show alerts and toasts, the program's settings, and the chat kit's client factory. The start-up component runs <see cref="Compose"/> before the services exist; the
-/// services' registration (<see cref="AppServices"/>) ends with <see cref="ComposeServices"/>, which needs every service
-/// it hands something to. A collaborator already handed over is kept. Main thread only.
+/// services show alerts and toasts, the program's settings, and the chat kit's client factory; and the seams the
+/// features' services provide for core (<see cref="RegisterSeams"/>). The start-up component runs <see cref="Compose"/>
+/// before the services exist; the services' registration (<see cref="AppServices"/>) registers each service's seams
+/// right after it and ends with <see cref="ComposeServices"/>, which needs every service it hands something to. A
+/// collaborator already handed over is kept. Main thread only.
 /// </summary>
 public static class AppComposition
 {
@@ -47,6 +49,16 @@ public static class AppComposition
         streaming.Settings ??= settings;
         // The chat kit's service builds its client against the app's chat back end, from the app's chat settings.
         if (!chat.IsInitialised) chat.Init(() => ChatClientFactory.CreateAsync(settings));
+    }
+
+    /// <summary>
+    /// Registers each seam of <see cref="ServiceOrders"/> not registered yet as its service, for every service registered
+    /// so far. The services' registration runs it after each service, so a seam is there before the hooks of the
+    /// services after it; a test rig that registers services itself runs it after them.
+    /// </summary>
+    public static void RegisterSeams()
+    {
+        foreach (var row in ServiceOrders.Registration) row.ProvideSeams();
     }
 
     private static void HandOver(ConfigService? config, ClientErrorService? errors, NotificationService? notifications,

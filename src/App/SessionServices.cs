@@ -1,16 +1,12 @@
 using TenvoraZuvo.App.Accounts;
-using TenvoraZuvo.App.Chat.Screens;
 using TenvoraZuvo.App.Core;
-using TenvoraZuvo.App.Quiz;
-using TenvoraZuvo.App.Quiz.Rewards;
-using TenvoraZuvo.App.Quiz.Standings;
-using TenvoraZuvo.App.Teams;
 
 namespace TenvoraZuvo.App;
 
 /// <summary>
-/// The per-user services and the order they start in when a sign-in completes and release in when the stay ends.
-/// The sign-in raises <see cref="UserSignedInSignal"/> and <see cref="UserSignedOutSignal"/>; this list answers them.
+/// Starts the per-user services when a sign-in completes and releases them when the stay ends, in the orders
+/// <see cref="ServiceOrders"/> gives. The sign-in raises <see cref="UserSignedInSignal"/> and
+/// <see cref="UserSignedOutSignal"/>; this answers them.
 /// The composition registers all of them: each list is looked up whole before its first service runs, so a missing one
 /// throws <see cref="InvalidOperationException"/> naming its type and no service of that list has started or released.
 /// Main thread only.
@@ -28,54 +24,21 @@ public static class SessionServices
         signedOut.AddListener(Release);
     }
 
-    /// <summary>Starts the per-user services for <paramref name="userId"/>, in their order.</summary>
+    /// <summary>Starts the per-user services for <paramref name="userId"/>, in the order of <see cref="ServiceOrders.StartOrder"/>.</summary>
     /// <exception cref="InvalidOperationException">One of them is not registered.</exception>
     public static void Start(string userId)
     {
-        var firestore = ServiceProvider.Require<FirestoreService>();
-        var user = ServiceProvider.Require<UserService>();
-        var quiz = ServiceProvider.Require<QuizService>();
-        var storage = ServiceProvider.Require<StorageService>();
-        var leaderboard = ServiceProvider.Require<LeaderboardService>();
-        var analytics = ServiceProvider.Require<AnalyticsService>();
-        var chat = ServiceProvider.Require<ChatService>();
-        var rewards = ServiceProvider.Require<RewardsService>();
+        var starts = ServiceOrders.StartOrder.Select(row => row.RequireStart()).ToList();
+        // Every log line of the stay carries the user, also those of the first service's start.
         Logger.UserId = userId;
-        firestore.Initialize(userId);
-        user.Initiaze(userId);
-        quiz.Initialize();
-        storage.Initialize(userId);
-        leaderboard.Initialize(userId);
-        analytics.Initialize(userId);
-        chat.Initialize(userId);
-        rewards.Initialize();
+        foreach (var start in starts) start(userId);
     }
 
-    /// <summary>Releases the per-user services, in their order.</summary>
+    /// <summary>Releases the per-user services, in the order of <see cref="ServiceOrders.ReleaseOrder"/>.</summary>
     /// <exception cref="InvalidOperationException">One of them is not registered.</exception>
     public static void Release()
     {
-        var chat = ServiceProvider.Require<ChatService>();
-        var firestore = ServiceProvider.Require<FirestoreService>();
-        var leaderboard = ServiceProvider.Require<LeaderboardService>();
-        var quiz = ServiceProvider.Require<QuizService>();
-        var storage = ServiceProvider.Require<StorageService>();
-        var teams = ServiceProvider.Require<TeamsService>();
-        var user = ServiceProvider.Require<UserService>();
-        var analytics = ServiceProvider.Require<AnalyticsService>();
-        var streaming = ServiceProvider.Require<StreamingService>();
-        var errors = ServiceProvider.Require<ClientErrorService>();
-        var rewards = ServiceProvider.Require<RewardsService>();
-        chat.Release();
-        firestore.Release();
-        leaderboard.Release();
-        quiz.Release();
-        storage.Release();
-        teams.Release();
-        user.Release();
-        analytics.Release();
-        streaming.Release();
-        errors.Release();
-        rewards.Release();
+        var releases = ServiceOrders.ReleaseOrder.Select(row => row.RequireRelease()).ToList();
+        foreach (var release in releases) release();
     }
 }

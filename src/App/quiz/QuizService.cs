@@ -79,13 +79,6 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
 
     System.Collections.IDictionary IQuizQuestionSource.GetFabricatedSneakPeek(int questionId, int questionIdx) => GetFabricatedSneakPeek(questionId, questionIdx);
 
-    // The quiz rules, the video service and the user service read the show through these seams.
-    protected override void Awake()
-    {
-        if (!ServiceProvider.IsRegistered<IQuizStateSource>()) ServiceProvider.RegisterWithoutAddComponent<IQuizStateSource>(this);
-        if (!ServiceProvider.IsRegistered<IQuizStateDataSource>()) ServiceProvider.RegisterWithoutAddComponent<IQuizStateDataSource>(this);
-    }
-
     protected override void OnEnable()
     {
         _listening.On(Signals.Get<QuizTakeTwoConsumedSignal>(), OnTakeTwoConsumed);

@@ -41,13 +41,6 @@ public class TeamsService : Component, ITeamNameSource
     /// <summary>The show's state and the player's role, for the freeze; the composition hands the quiz service over.</summary>
     public IQuizStateSource? QuizStates { get; set; }
 
-    // The show's participation panel reads the teams through this seam.
-    protected override void Awake()
-    {
-        if (ServiceProvider.Instance != null && !ServiceProvider.IsRegistered<ITeamNameSource>())
-            ServiceProvider.RegisterWithoutAddComponent<ITeamNameSource>(this);
-    }
-
     protected override void OnEnable()
     {
         _listening.On(Signals.Get<QuizStateChangedSignal>(), OnQuizStateChanged);

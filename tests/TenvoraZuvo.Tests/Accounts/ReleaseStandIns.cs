@@ -1,3 +1,4 @@
+using TenvoraZuvo.App;
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Chat.Screens;
 using TenvoraZuvo.App.Core;
@@ -42,6 +43,7 @@ public static class ReleaseStandIns
         Put<StreamingService>(host.AddComponent<Streaming>());
         Put<ClientErrorService>(host.AddComponent<ClientError>());
         Put<RewardsService>(host.AddComponent<Rewards>());
+        AppComposition.RegisterSeams();
     }
 
     private static void Released(string service) => EngineLog.Info("release " + service);

@@ -1,4 +1,5 @@
 using System.Collections;
+using TenvoraZuvo.App;
 using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.App.Chat.Screens;
 using TenvoraZuvo.App.Core;
@@ -22,6 +23,7 @@ public sealed class ChatServiceBackendTests(BackendFixture fixture)
     {
         using var host = new UserServiceHost(fixture);
         ServiceProvider.Register<TeamsService>();
+        AppComposition.RegisterSeams();
         var teams = ServiceProvider.Get<TeamsService>()!;
         teams.QuizStates = host.Quiz;
         host.SignIn();

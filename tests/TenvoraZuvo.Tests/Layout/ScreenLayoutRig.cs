@@ -37,8 +37,10 @@ public sealed class ScreenLayoutRig : IDisposable
         ServiceProvider.Register<FirestoreService>();
         ServiceProvider.Register<AnalyticsService>();
         ServiceProvider.Register<QuizService>();
+        AppComposition.RegisterSeams();
         ServiceProvider.Get<QuizService>()!.Initialize();
         ServiceProvider.Register<TeamsService>();
+        AppComposition.RegisterSeams();
         var teams = ServiceProvider.Get<TeamsService>()!;
         teams.Teams["owned"] = new Team { TeamID = "owned", TeamName = LongName, MembersCount = 12, Requests = 3, Role = TeamRole.OWNER };
         teams.Teams["joined"] = new Team { TeamID = "joined", TeamName = "Owls", MembersCount = 1, Role = TeamRole.MEMBER };
@@ -53,6 +55,7 @@ public sealed class ScreenLayoutRig : IDisposable
         ServiceProvider.Register<RewardsService>();
         ServiceProvider.Register<UserService>();
         ServiceProvider.Register<LeaderboardService>();
+        AppComposition.RegisterSeams();
         ServiceProvider.RegisterWithoutAddComponent<ChatService>(new GameObject("Chat").AddComponent<UnconnectedChat>());
         ServiceProvider.RegisterWithoutAddComponent<IAddressBook>(new SampleAddressBook());
         Frame = AppUISettings.Create().CreateUIInstance(true);

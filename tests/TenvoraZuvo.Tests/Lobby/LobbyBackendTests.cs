@@ -1,3 +1,4 @@
+using TenvoraZuvo.App;
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Lobby;
@@ -36,10 +37,13 @@ public sealed class LobbyBackendTests : IDisposable
         ServiceProvider.Register<ConfigService>();
         ServiceProvider.Register<UserService>();
         ServiceProvider.Register<LeaderboardService>();
+        AppComposition.RegisterSeams();
         ServiceProvider.Register<RewardsService>();
         ServiceProvider.Register<TeamsService>();
+        AppComposition.RegisterSeams();
         ServiceProvider.Register<AnalyticsService>();
         ServiceProvider.Register<QuizService>();
+        AppComposition.RegisterSeams();
         Quiz = ServiceProvider.Get<QuizService>()!;
         Quiz.ExecutorFactory = (_, _) => new RecordingExecutor(Executed);
         Quiz.Initialize();

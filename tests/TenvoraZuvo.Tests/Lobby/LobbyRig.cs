@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using TenvoraZuvo.App;
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Lobby;
@@ -46,11 +47,14 @@ public sealed class LobbyRig : IDisposable
         ServiceProvider.Register<ConfigService>();
         ServiceProvider.Register<UserService>();
         ServiceProvider.Register<LeaderboardService>();
+        AppComposition.RegisterSeams();
         ServiceProvider.Register<RewardsService>();
         Teams = new GameObject("Teams").AddComponent<NamedTeams>();
         ServiceProvider.RegisterWithoutAddComponent<TeamsService>(Teams);
+        AppComposition.RegisterSeams();
         ServiceProvider.Register<AnalyticsService>();
         ServiceProvider.Register<QuizService>();
+        AppComposition.RegisterSeams();
         Quiz = ServiceProvider.Get<QuizService>()!;
         Quiz.ExecutorFactory = (_, _) => new RecordingExecutor(Executed);
         Quiz.Initialize();

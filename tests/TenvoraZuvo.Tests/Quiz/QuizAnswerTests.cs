@@ -1,3 +1,4 @@
+using TenvoraZuvo.App;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.UI.Shell;
@@ -30,6 +31,7 @@ public sealed class QuizAnswerTests : IDisposable
         _host = new FunctionsHost(fixture);
         ServiceProvider.Register<AnalyticsService>();
         ServiceProvider.Register<QuizService>();
+        AppComposition.RegisterSeams();
         _quiz = ServiceProvider.Get<QuizService>()!;
         _quiz.ExecutorFactory = (_, _) => new Recorder(_events);
         _quiz.Screens = new NoScreens();

@@ -1,3 +1,4 @@
+using TenvoraZuvo.App;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.Tests.Backend;
@@ -24,6 +25,7 @@ public sealed class QuizJoiningTests : IDisposable
         ServiceProvider.Register<ClientErrorService>();
         ServiceProvider.Register<AnalyticsService>();
         ServiceProvider.Register<QuizService>();
+        AppComposition.RegisterSeams();
         _quiz = ServiceProvider.Get<QuizService>()!;
         _quiz.ExecutorFactory = (_, _) => new LoggingQuizExecutor(false);
         _quiz.Screens = new Popups(_popups);

@@ -1,3 +1,4 @@
+using TenvoraZuvo.App;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.UI.Framework;
@@ -24,6 +25,7 @@ public sealed class QuizTestRig : IDisposable
         ServiceProvider.Register<ActionDispatcherService>();
         ServiceProvider.Register<AnalyticsService>();
         ServiceProvider.Register<QuizService>();
+        AppComposition.RegisterSeams();
         Quiz = ServiceProvider.Get<QuizService>()!;
         Quiz.ExecutorFactory = (_, live) => new RecordingExecutor(this, live);
         Quiz.Screens = new RecordingScreens(this);

@@ -1,3 +1,4 @@
+using TenvoraZuvo.App;
 using TenvoraZuvo.Dev;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz;
@@ -22,6 +23,7 @@ public sealed class ShowAutoJoinTests : IDisposable
         ServiceProvider.Register<ClientErrorService>();
         ServiceProvider.Register<AnalyticsService>();
         ServiceProvider.Register<QuizService>();
+        AppComposition.RegisterSeams();
         ServiceProvider.Register<ShowAutoJoin>();
         _quiz = ServiceProvider.Get<QuizService>()!;
         _quiz.ExecutorFactory = (_, live) => new LoggingQuizExecutor(live);

@@ -1,3 +1,4 @@
+using TenvoraZuvo.App;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.Quiz.Screens;
@@ -19,6 +20,7 @@ public sealed class ParticipationPanelTests : IDisposable
     {
         _teams = new GameObject("Teams").AddComponent<NamedTeams>();
         ServiceProvider.RegisterWithoutAddComponent<TeamsService>(_teams);
+        AppComposition.RegisterSeams();
         ServiceProvider.Register<ConfigService>();
         _rig.Quiz.Screens = new Popups(_popups);
     }

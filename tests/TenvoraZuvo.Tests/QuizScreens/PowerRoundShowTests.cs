@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Net.Http.Json;
+using TenvoraZuvo.App;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.Quiz.Screens;
@@ -52,6 +53,7 @@ public sealed class PowerRoundShowTests
         // The host circle takes the video's texture from the media service, which the app always registers.
         ServiceProvider.Register<MediaService>();
         ServiceProvider.Register<QuizService>();
+        AppComposition.RegisterSeams();
         var quiz = ServiceProvider.Get<QuizService>()!;
         quiz.ExecutorFactory = (q, _) => new QuizExecutor(q, new FrameShowScreens(), new NoVideo());
         quiz.Initialize();

@@ -1,3 +1,4 @@
+using TenvoraZuvo.App;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.Quiz.Screens;
@@ -37,6 +38,7 @@ public sealed class QuestionScreenRig : IDisposable
         ServiceProvider.Register<MediaService>();
         ServiceProvider.Register<AnalyticsService>();
         ServiceProvider.Register<QuizService>();
+        AppComposition.RegisterSeams();
         Quiz = ServiceProvider.Get<QuizService>()!;
         Quiz.ExecutorFactory = (quiz, live) => live
             ? new LiveQuizExecutor(quiz, new FrameShowScreens(), new NoVideo(), new NoShowStreamChannel())

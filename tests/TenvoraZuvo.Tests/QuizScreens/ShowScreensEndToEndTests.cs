@@ -1,3 +1,4 @@
+using TenvoraZuvo.App;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.Quiz.Screens;
@@ -34,6 +35,7 @@ public sealed class ShowScreensEndToEndTests
         // The host circle takes the video's texture from the media service, which the app always registers.
         ServiceProvider.Register<MediaService>();
         ServiceProvider.Register<QuizService>();
+        AppComposition.RegisterSeams();
         var quiz = ServiceProvider.Get<QuizService>()!;
         quiz.ExecutorFactory = (q, live) => new QuizExecutor(q, new FrameShowScreens(), new NoVideo());
         quiz.Initialize();

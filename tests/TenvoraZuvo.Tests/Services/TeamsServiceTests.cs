@@ -1,4 +1,5 @@
 using System.Collections;
+using TenvoraZuvo.App;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.Teams;
@@ -31,6 +32,7 @@ public sealed class TeamsServiceTests : IDisposable
     {
         _host = new UserServiceHost(fixture);
         ServiceProvider.Register<TeamsService>();
+        AppComposition.RegisterSeams();
         _teams = ServiceProvider.Get<TeamsService>()!;
         _teams.QuizStates = _host.Quiz;
         _host.Quiz.CurrentState = QuizState.UNKNOWN;

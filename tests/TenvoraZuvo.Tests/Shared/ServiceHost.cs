@@ -1,3 +1,4 @@
+using TenvoraZuvo.App;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
@@ -18,10 +19,11 @@ public sealed class ServiceHost : IDisposable
 
     public HeadlessHost Host { get; }
 
-    /// <summary>Registers <typeparamref name="T"/> (its creation and enable hooks run now) and returns it.</summary>
+    /// <summary>Registers <typeparamref name="T"/> (its creation and enable hooks run now) and its seams, and returns it.</summary>
     public T Register<T>() where T : Component, new()
     {
         ServiceProvider.Register<T>();
+        AppComposition.RegisterSeams();
         return ServiceProvider.Get<T>() ?? throw new InvalidOperationException(typeof(T).Name + " was not registered.");
     }
 

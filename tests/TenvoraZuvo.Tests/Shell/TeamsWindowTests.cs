@@ -1,3 +1,4 @@
+using TenvoraZuvo.App;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Teams;
 using TenvoraZuvo.Platform.Engine;
@@ -20,6 +21,7 @@ public sealed class TeamsWindowTests : IDisposable
         ServiceProvider.Register<ActionDispatcherService>();
         ServiceProvider.Register<CloudFunctionsService>();
         ServiceProvider.Register<TeamsService>();
+        AppComposition.RegisterSeams();
         _teams = ServiceProvider.Get<TeamsService>()!;
         _frame = new FrameFixture(TeamScreenTemplates.Teams());
     }

@@ -1,4 +1,5 @@
 using System.Collections;
+using TenvoraZuvo.App;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.LocalBackend.Callables;
@@ -46,6 +47,7 @@ public sealed class ClientVerdictTests
         ServiceProvider.Register<FirestoreService>();
         ServiceProvider.Register<AnalyticsService>();
         ServiceProvider.Register<QuizService>();
+        AppComposition.RegisterSeams();
         var quiz = ServiceProvider.Get<QuizService>()!;
         var functions = ServiceProvider.Get<CloudFunctionsService>()!;
         quiz.ExecutorFactory = (_, _) => new NoExecutor();

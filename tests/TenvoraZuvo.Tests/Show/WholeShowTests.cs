@@ -1,4 +1,5 @@
 using System.Collections;
+using TenvoraZuvo.App;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.LocalBackend.Show;
@@ -24,6 +25,7 @@ public sealed class WholeShowTests
         ServiceProvider.Register<FirestoreService>();
         ServiceProvider.Register<AnalyticsService>();
         ServiceProvider.Register<QuizService>();
+        AppComposition.RegisterSeams();
         var quiz = ServiceProvider.Get<QuizService>()!;
         var executed = new List<QuizState>();
         quiz.ExecutorFactory = (_, _) => new Recorder(executed);

@@ -1,4 +1,5 @@
 using System.Collections;
+using TenvoraZuvo.App;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz.Standings;
 using TenvoraZuvo.LocalBackend.Callables;
@@ -27,6 +28,7 @@ public sealed class LeaderboardServiceTests : IDisposable
         ServiceProvider.Register<ClientErrorService>();
         ServiceProvider.Get<ClientErrorService>()!.Screens = _errors;
         ServiceProvider.Register<LeaderboardService>();
+        AppComposition.RegisterSeams();
         _service = ServiceProvider.Get<LeaderboardService>()!;
         _service.MyRankingData.AddListener(_ => _heard.Add("mine"));
         _service.PlayersRankingData.AddListener(_ => _heard.Add("boards"));

@@ -1,3 +1,4 @@
+using TenvoraZuvo.App;
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz.Rewards;
@@ -41,6 +42,7 @@ public sealed class StandingsScreensRig : IDisposable
         User.UserId = UserId;
         ServiceProvider.Register<StorageService>();
         ServiceProvider.Register<LeaderboardService>();
+        AppComposition.RegisterSeams();
         Leaderboard = ServiceProvider.Get<LeaderboardService>()!;
         ServiceProvider.Register<RewardsService>();
         Rewards = ServiceProvider.Get<RewardsService>()!;

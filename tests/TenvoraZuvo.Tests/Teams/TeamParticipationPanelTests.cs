@@ -1,3 +1,4 @@
+using TenvoraZuvo.App;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.Teams;
@@ -24,6 +25,7 @@ public sealed class TeamParticipationPanelTests : IDisposable
         _host = new TeamScreensHost(fixture);
         ServiceProvider.Register<AnalyticsService>();
         ServiceProvider.Register<QuizService>();
+        AppComposition.RegisterSeams();
         _quiz = ServiceProvider.Get<QuizService>()!;
         _quiz.Initialize();
         _quiz.Screens = new Popups(_popups);

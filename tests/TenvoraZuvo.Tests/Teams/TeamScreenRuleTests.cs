@@ -1,3 +1,4 @@
+using TenvoraZuvo.App;
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Teams;
@@ -21,6 +22,7 @@ public sealed class TeamScreenRuleTests : IDisposable
         ServiceProvider.Register<FirestoreService>();
         ServiceProvider.Register<UserService>();
         ServiceProvider.Register<TeamsService>();
+        AppComposition.RegisterSeams();
         _frame = new FrameFixture(TeamScreenTemplates.Members(), TeamScreenTemplates.Actions());
     }
 

@@ -1,5 +1,6 @@
 #pragma warning disable CA1822 // Screen look-ups read the frame, but tests reach them through the host.
 using System.Collections;
+using TenvoraZuvo.App;
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz;
@@ -31,6 +32,7 @@ public sealed class TeamScreensHost : IDisposable
         RecordingProfilePopup.Opened.Clear();
         User = new UserServiceHost(fixture, [.. TeamScreenTemplates.All(), RecordingProfilePopup.Template(), ShellOverlayTemplates.TwoButtonAlert()]);
         ServiceProvider.Register<TeamsService>();
+        AppComposition.RegisterSeams();
         Teams = ServiceProvider.Get<TeamsService>()!;
         Teams.QuizStates = User.Quiz;
         User.Quiz.CurrentState = QuizState.UNKNOWN;

@@ -1,3 +1,4 @@
+using TenvoraZuvo.App;
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Lobby;
@@ -30,6 +31,7 @@ public sealed class TeamWindowLayoutTests : IDisposable
         ServiceProvider.Register<UserService>();
         ServiceProvider.Register<RewardsService>();
         ServiceProvider.Register<TeamsService>();
+        AppComposition.RegisterSeams();
         _frame = new FrameFixture([.. TeamScreenTemplates.All(), LobbyScreenTemplates.Navigation()]);
     }
 

@@ -21,13 +21,6 @@ public class LeaderboardService : Component, IOwnStandingsSource
 
     public LiveData<PlayersRanking> PlayersRankingData => _playersRanking;
 
-    // The profile screens read the own ranking through this seam.
-    protected override void Awake()
-    {
-        if (ServiceProvider.Instance != null && !ServiceProvider.IsRegistered<IOwnStandingsSource>())
-            ServiceProvider.RegisterWithoutAddComponent<IOwnStandingsSource>(this);
-    }
-
     /// <summary>Called at sign-in: fetches the own standings, then the leaderboards. The user id is not used.</summary>
     public virtual void Initialize(string userId)
     {
