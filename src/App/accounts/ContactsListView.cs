@@ -131,10 +131,10 @@ public sealed class ContactsListView : AWindowController<ContactListViewProperti
     private void HandleAddressBook(AddressBookStatus status, IReadOnlyList<AddressBookContact> contacts)
     {
         Signals.Get<ShowSpinnerSignal>().Dispatch(false, false);
-        var analytics = ServiceProvider.Find<AnalyticsService>();
+        var analytics = ServiceProvider.Require<AnalyticsService>();
         if (AddressBooks.Current.AuthorizationStatus == AddressBookStatus.Authorized)
         {
-            analytics?.LogEvent(AnalyticsEvent.CONTACT_PERMISSION_ALLOWED);
+            analytics.LogEvent(AnalyticsEvent.CONTACT_PERMISSION_ALLOWED);
             if (contacts.Count == 0)
             {
                 _noContactFound = true;
@@ -148,7 +148,7 @@ public sealed class ContactsListView : AWindowController<ContactListViewProperti
             return;
         }
         if (status == AddressBookStatus.Denied || AddressBooks.Current.AuthorizationStatus == AddressBookStatus.Denied)
-            analytics?.LogEvent(AnalyticsEvent.CONTACT_PERMISSION_DENIED);
+            analytics.LogEvent(AnalyticsEvent.CONTACT_PERMISSION_DENIED);
         Toast(PermissionDeniedText);
         Close();
     }

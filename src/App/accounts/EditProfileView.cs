@@ -41,7 +41,7 @@ public sealed class EditProfileView : AWindowController
         _onCancel = _ => Cancel();
     }
 
-    private static UserService? Users => ServiceProvider.Find<UserService>();
+    private static UserService Users => ServiceProvider.Require<UserService>();
 
     protected override void OnPropertiesSet()
     {
@@ -50,10 +50,10 @@ public sealed class EditProfileView : AWindowController
         if (playerNameInput != null)
         {
             playerNameInput.SetTextWithoutNotify("");
-            var nick = Users?.UserName;
+            var nick = Users.UserName;
             if (!string.IsNullOrEmpty(nick) && playerNameInput.Placeholder is Label placeholder) placeholder.Text = nick;
         }
-        _userAvatar = Users?.UserAvatar ?? "";
+        _userAvatar = Users.UserAvatar ?? "";
     }
 
     protected override void AddListeners()
@@ -116,7 +116,6 @@ public sealed class EditProfileView : AWindowController
     {
         loadingPanel?.SetActive(false);
         var users = Users;
-        if (users == null) return;
         var text = playerNameInput?.Text ?? "";
         var nick = users.UserName ?? "";
         var stored = users.UserAvatar ?? "";

@@ -6,6 +6,7 @@ namespace TenvoraZuvo.App.Accounts;
 /// <summary>The photo picker the screens use: the one registered in the locator as <see cref="IPhotoPicker"/>, else the desktop's over the "picturesFolder" setting.</summary>
 public static class PhotoPickers
 {
+    // A registered picker stands in for the desktop's (the tests' own); none is registered in the game.
     public static IPhotoPicker Current => ServiceProvider.Find<IPhotoPicker>() ?? Desktop();
 
     private static DesktopPhotoPicker Desktop()

@@ -37,6 +37,8 @@ public sealed class PlayerAvatarView : Component
 
     private void HandleProfileUpdate()
     {
+        // The avatar also draws on screens built before the user service exists (and after it is gone): it shows the
+        // placeholder then.
         var user = ServiceProvider.Find<UserService>();
         avatar?.SetAvatar(user?.UserAvatar);
     }

@@ -87,6 +87,7 @@ public sealed class ProfileView : AWindowController
 
     private void UpdateView()
     {
+        // Find: as for the listener, the own standings may be absent; then the ranking is not asked for and none shows.
         var standings = ServiceProvider.Find<IOwnStandingsSource>();
         standings?.UpdateMyStandingsData();
         if (playerName != null) playerName.Text = ServiceProvider.Require<UserService>().UserName ?? "";

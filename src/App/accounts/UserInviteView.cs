@@ -58,7 +58,7 @@ public sealed class UserInviteView : AWindowController<UserInviteProperties>
     {
         base.OnPropertiesSet();
         _userService = ServiceProvider.Require<UserService>();
-        _configService = ServiceProvider.Find<ConfigService>();
+        _configService = ServiceProvider.Require<ConfigService>();
         _audioService = ServiceProvider.Require<AudioService>();
         if (codeText != null) codeText.Text = _userService?.UserId ?? "";
         var (count, type) = _configService?.ReferralRewards ?? (0, PowerUp.POWER_UP_LIFELINE);

@@ -14,6 +14,7 @@ public sealed class DeepLinkService : Component
 
     protected override void Awake()
     {
+        // Links arrive only where the start-up registered a source (a launch argument or the desktop's handler).
         _source = ServiceProvider.Find<IDeepLinkSource>();
         if (_source == null) return;
         _source.LinkActivated += OnDeepLinkActivated;

@@ -71,6 +71,8 @@ public partial class QuizService
         var record = GetQuestionCache(questionIdx);
         record.VerdictSettled = false;
         Judge(record, questionIdx);
+        // Outside a per-user stay (before the start, after the release) no player record is read: the verdict judged here
+        // stands.
         var firestore = _firestore ?? ServiceProvider.Find<FirestoreService>();
         if (PlayerState != PlayerState.PARTICIPANT || firestore is null)
         {

@@ -10,6 +10,7 @@ public static class ShowExecutors
         var screens = new FrameShowScreens();
         var video = new MediaShowVideo();
         if (!liveHost) return new QuizExecutor(quiz, screens, video);
+        // A live-host show without a stream service still runs its states; the stream is then a channel that never joins.
         IShowStreamChannel stream = ServiceProvider.Find<StreamingService>() ?? (IShowStreamChannel)new NoShowStreamChannel();
         return new LiveQuizExecutor(quiz, screens, video, stream);
     }

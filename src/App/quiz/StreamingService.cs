@@ -119,11 +119,7 @@ public class StreamingService : Component, IShowStreamChannel, Screens.IStreamMu
         var userId = ServiceProvider.Require<UserService>().UserId;
         if (string.IsNullOrEmpty(userId)) return;
         var uid = StreamUid(userId);
-        if (ServiceProvider.Find<CloudFunctionsService>() is not { } functions)
-        {
-            IsChannelJoined = false;
-            return;
-        }
+        var functions = ServiceProvider.Require<CloudFunctionsService>();
         _joinPending = true;
         var session = ++_joinSession;
         functions.StreamingAccessToken(quizId, uid, (token, error) =>

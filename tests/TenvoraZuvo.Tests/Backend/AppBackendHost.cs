@@ -41,6 +41,8 @@ public sealed class AppBackendHost : IDisposable
         audio.audioClips = [];
         audio.SetUp();
         ServiceProvider.RegisterWithoutAddComponent(audio);
+        // The host screen takes the video's texture from the media service, which the app always registers.
+        ServiceProvider.Register<MediaService>();
         ServiceProvider.Register<CloudFunctionsService>();
         ServiceProvider.Register<ClientErrorService>();
         ServiceProvider.Register<FirestoreService>();

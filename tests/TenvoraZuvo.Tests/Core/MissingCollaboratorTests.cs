@@ -1,4 +1,5 @@
 using TenvoraZuvo.App.Accounts;
+using TenvoraZuvo.App.Chat.Screens;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Lobby;
 using TenvoraZuvo.App.Quiz;
@@ -58,6 +59,21 @@ public sealed class MissingCollaboratorTests : IDisposable
                 button.PowerUp = PowerUp.POWER_UP_PASS;
                 button.button!.OnClick.Invoke();
             },
+            "tapping a power-up without the quiz" => () =>
+            {
+                ServiceHost.RegisterAudio();
+                var button = Enabled<QuizPowerUpView>(v => v.button = v.GameObject.AddComponent<Button>());
+                button.PowerUp = PowerUp.POWER_UP_PASS;
+                button.button!.OnClick.Invoke();
+            },
+            "the host's countdown tick" => () => Enabled<HostAvatarView>(_ => { }).DisplayTimer(3, null),
+            "muting the host" => () =>
+            {
+                var mute = Enabled<StreamMuteButton>(m => m.button = m.GameObject.AddComponent<Button>());
+                mute.button!.OnClick.Invoke();
+            },
+            "the show's video" => () => _ = new MediaShowVideo(),
+            "a team chat's members" => () => _ = _host.Register<TeamChatProbe>().IsMember("lions"),
             "sharing the referral code" => () => Common.Utils.ShareUserCode("ann"),
             "the in-show chat channel" => () => _ = InlineChatStrip.Channel,
             "the reminder flag" => () => _ = ReminderNode.IsEnabled,
@@ -68,6 +84,12 @@ public sealed class MissingCollaboratorTests : IDisposable
             },
             _ => throw new ArgumentOutOfRangeException(nameof(call), call, null),
         };
+    }
+
+    // Reaches the chat service's membership check, which decides whether a team's channel opens.
+    private sealed class TeamChatProbe : ChatService
+    {
+        public bool IsMember(string teamId) => IsMemberTeam(teamId);
     }
 
     // A component whose fields are set before its enable hook wires them.
@@ -93,6 +115,11 @@ public sealed class MissingCollaboratorTests : IDisposable
     [InlineData("leaving the show", nameof(AnalyticsService))]
     [InlineData("tapping an option", nameof(AudioService))]
     [InlineData("spending a power-up", nameof(UserService))]
+    [InlineData("tapping a power-up without the quiz", nameof(QuizService))]
+    [InlineData("the host's countdown tick", nameof(AudioService))]
+    [InlineData("muting the host", nameof(StreamingService))]
+    [InlineData("the show's video", nameof(MediaService))]
+    [InlineData("a team chat's members", nameof(TeamsService))]
     [InlineData("sharing the referral code", nameof(ConfigService))]
     [InlineData("the in-show chat channel", nameof(QuizService))]
     [InlineData("the reminder flag", nameof(UserService))]

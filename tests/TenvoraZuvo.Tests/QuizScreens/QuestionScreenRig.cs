@@ -36,6 +36,11 @@ public sealed class QuestionScreenRig : IDisposable
         // The host circle and the ads take the video's texture from the media service, which the app always registers;
         // the executors play through their own stand-in, so this one plays nothing.
         ServiceProvider.Register<MediaService>();
+        // The in-show panel reads whether chat is on from the configuration, which the app always registers; this one
+        // stays unconfigured (never enabled, so it hears no configuration): chat is off, as before the first fetch.
+        var config = new GameObject("Config");
+        config.SetActive(false);
+        ServiceProvider.RegisterWithoutAddComponent(config.AddComponent<ConfigService>());
         ServiceProvider.Register<AnalyticsService>();
         ServiceProvider.Register<QuizService>();
         AppComposition.RegisterSeams();

@@ -107,15 +107,13 @@ public class ChatService : Component
     /// names. Team chats are for members only, so requested and invited teams get no channel.
     /// </summary>
     protected virtual IEnumerable<(string TeamId, string TeamName)> GetMemberTeams() =>
-        ServiceProvider.Find<TeamsService>() is { } teams
-            ? teams.GetTeams(MemberRoles).Select(team => (team.TeamID, team.TeamName))
-            : [];
+        ServiceProvider.Require<TeamsService>().GetTeams(MemberRoles).Select(team => (team.TeamID, team.TeamName));
 
     private const TeamRole MemberRoles = TeamRole.OWNER | TeamRole.ADMIN | TeamRole.MEMBER;
 
     /// <summary>Whether the player is owner, admin or member of <paramref name="teamId"/>.</summary>
     protected virtual bool IsMemberTeam(string teamId) =>
-        ServiceProvider.Find<TeamsService>() is { } teams && teams.Teams.TryGetValue(teamId, out var team) && (team.Role & MemberRoles) != 0;
+        ServiceProvider.Require<TeamsService>().Teams.TryGetValue(teamId, out var team) && (team.Role & MemberRoles) != 0;
 
     /// <summary>The table's name of the team; "" when it is not in the table.</summary>
     protected virtual string GetTeamName(string teamId) => ServiceProvider.Require<TeamsService>().GetTeamName(teamId);

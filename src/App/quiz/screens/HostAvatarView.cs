@@ -34,7 +34,7 @@ public sealed class HostAvatarView : Component
     public void DisplayTimer(int duration, Action? onDone)
     {
         StopTick();
-        if (ServiceProvider.Find<AudioService>() is { } audio) _tickLoop = audio.PlayLoop(Audio.COUNTDOWN_TIMER);
+        _tickLoop = ServiceProvider.Require<AudioService>().PlayLoop(Audio.COUNTDOWN_TIMER);
         SetRing(0);
         timer?.StartTimer(Math.Max(duration, 0), 0f, SetRing, () =>
         {
@@ -95,7 +95,7 @@ public sealed class HostAvatarView : Component
     /// <summary>Shows the stream's texture in the circle, turned by half a turn; nothing without a joined channel.</summary>
     public void ConnectStream()
     {
-        if (video == null || ServiceProvider.Find<StreamingService>() is not { IsChannelJoined: true } stream) return;
+        if (video == null || ServiceProvider.Require<StreamingService>() is not { IsChannelJoined: true } stream) return;
         video.UvRect = Constants.View.HOST_AVATAR_STREAM_CUTOUT;
         video.RectTransform.LocalScale = new Vector3(-1, -1, 1);
         video.Texture = stream.StreamTexture;

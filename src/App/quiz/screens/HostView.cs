@@ -24,7 +24,7 @@ public sealed class HostView : AWindowController
     protected override void OnPropertiesSet()
     {
         _quizService = ServiceProvider.Require<QuizService>();
-        _mediaService = ServiceProvider.Find<MediaService>();
+        _mediaService = ServiceProvider.Require<MediaService>();
     }
 
     private QuizService Quiz => _quizService ??= ServiceProvider.Require<QuizService>();

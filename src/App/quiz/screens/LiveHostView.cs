@@ -56,7 +56,10 @@ public sealed class StreamMuteButton : Component
     /// <summary>The stream to mute; by default the registered streaming service when it offers muting.</summary>
     public IStreamMute? Stream { get; set; }
 
-    private IStreamMute? Target => Stream ?? ServiceProvider.Find<StreamingService>() as IStreamMute;
+    private IStreamMute Target => Stream ?? ServiceProvider.Require<StreamingService>();
+
+    // The icon is first set while the screens are built, before the services exist: it shows "mute" then.
+    private bool IsMuted => (Stream ?? ServiceProvider.Find<StreamingService>())?.IsMuted == true;
 
     private readonly Subscription _listening = new();
 
@@ -74,13 +77,14 @@ public sealed class StreamMuteButton : Component
 
     private void HandleTap()
     {
-        if (Target is { } stream) stream.MuteVide(!stream.IsMuted);
+        var stream = Target;
+        stream.MuteVide(!stream.IsMuted);
         SetIcon();
     }
 
     public void SetIcon()
     {
-        if (iconImage != null) iconImage.Sprite = Target?.IsMuted == true ? unMuteIcon : muteIcon;
+        if (iconImage != null) iconImage.Sprite = IsMuted ? unMuteIcon : muteIcon;
     }
 }
 

@@ -36,7 +36,7 @@ public sealed class ParticipationView : APanelController
 
     private static QuizService Quiz => ServiceProvider.Require<QuizService>();
 
-    private static ITeamNameSource? Teams => ServiceProvider.Find<ITeamNameSource>();
+    private static ITeamNameSource Teams => ServiceProvider.Require<ITeamNameSource>();
 
     protected override void AddListeners()
     {
@@ -51,7 +51,7 @@ public sealed class ParticipationView : APanelController
     private void UpdateView()
     {
         var joined = Quiz.TeamId;
-        var fallback = Teams?.DefaultTeamId ?? "";
+        var fallback = Teams.DefaultTeamId;
         var teamPlay = ServiceProvider.Require<ConfigService>().TeamPlayEnabled;
         Look(IndvidialImage, IndvidialGradient, joinIndvidualText, IsParticipant && joined.Length == 0);
         _teamId = joined.Length > 0 ? joined : fallback;
@@ -67,7 +67,7 @@ public sealed class ParticipationView : APanelController
             if (otherTeamButton != null) otherTeamButton.Interactable = true;
             if (bottomText != null) bottomText.Text = ChooseAnother;
             // Team names are chosen by players: the label shows them literally.
-            if (teamText != null) teamText.Text = Teams?.GetTeamName(_teamId) ?? "";
+            if (teamText != null) teamText.Text = Teams.GetTeamName(_teamId);
             Look(TeamImage, TeamGradient, joinTeamText, joined.Length > 0 && joined == _teamId && IsParticipant);
         }
         otherTeamButton?.GameObject.SetActive(teamPlay);

@@ -38,7 +38,7 @@ public sealed class PowerRoundLotteryMatchView : AWindowController
 
     private QuizService Quiz => _quizService ??= ServiceProvider.Require<QuizService>();
 
-    private static AudioService? Audio => ServiceProvider.Find<AudioService>();
+    private static AudioService Audio => ServiceProvider.Require<AudioService>();
 
     protected override void OnPropertiesSet() => _quizService = ServiceProvider.Require<QuizService>();
 
@@ -161,7 +161,7 @@ public sealed class PowerRoundLotteryMatchView : AWindowController
         var mine = Quiz.RegularNumber;
         var at = mine?.IndexOf(drawn) ?? -1;
         if (at >= 0 && at < myRegularNumberText.Length) Matched(myRegularNumberText[at]);
-        else Audio?.PlayAudio(Core.Audio.POWERROUND_NO_NUMBER_MATCH);
+        else Audio.PlayAudio(Core.Audio.POWERROUND_NO_NUMBER_MATCH);
     }
 
     private void CheckPower(int drawn)
@@ -171,7 +171,7 @@ public sealed class PowerRoundLotteryMatchView : AWindowController
 
     private static void Matched(LotteryNumberView tile)
     {
-        Audio?.PlayAudio(Core.Audio.POWERROUND_NUMBER_MATCH);
+        Audio.PlayAudio(Core.Audio.POWERROUND_NUMBER_MATCH);
         tile.NumberMatched(true);
         tile.GetComponent<RectTransform>()?.TweenPunchScale(new Vector3(0.15f, 0.15f, 0), 0.2f);
     }
@@ -187,7 +187,7 @@ public sealed class PowerRoundLotteryMatchView : AWindowController
     {
         var index = Common.Utils.TryGetValue(question, Wire.Documents.QuizDocument.QuestionIdx, -1);
         if (index < 0 || index >= questionLocks.Length) return;
-        Audio?.PlayAudio(Core.Audio.POWERROUND_NUMBER_MATCH);
+        Audio.PlayAudio(Core.Audio.POWERROUND_NUMBER_MATCH);
         questionLocks[index].Unlock();
     }
 }

@@ -50,7 +50,10 @@ public sealed class PowerRoundLotteySelectView : AWindowController
 
     private QuizService Quiz => _quizService ??= ServiceProvider.Require<QuizService>();
 
-    private static AudioService? Audio => ServiceProvider.Find<AudioService>();
+    private static AudioService Audio => ServiceProvider.Require<AudioService>();
+
+    // A loop stops on hide, which also runs while the scene is torn down after the services are gone.
+    private static void StopLoop(string loopId) => ServiceProvider.Find<AudioService>()?.StopLoop(loopId);
 
     protected override void OnPropertiesSet() => _quizService = ServiceProvider.Require<QuizService>();
 
@@ -101,12 +104,12 @@ public sealed class PowerRoundLotteySelectView : AWindowController
     private void StartTimerSound()
     {
         StopTimerSound();
-        _timerSoundId = Audio?.PlayLoop(Core.Audio.COUNTDOWN_TIMER) ?? "";
+        _timerSoundId = Audio.PlayLoop(Core.Audio.COUNTDOWN_TIMER);
     }
 
     private void StopTimerSound()
     {
-        if (_timerSoundId.Length > 0) Audio?.StopLoop(_timerSoundId);
+        if (_timerSoundId.Length > 0) StopLoop(_timerSoundId);
         _timerSoundId = "";
     }
 
@@ -183,7 +186,7 @@ public sealed class PowerRoundLotteySelectView : AWindowController
         _sent = true;
         inputContainer?.SetActive(false);
         if (numberSlider != null) numberSlider.Interactable = false;
-        Audio?.PlayAudio(Core.Audio.TIMESUP);
+        Audio.PlayAudio(Core.Audio.TIMESUP);
         hostAvatar?.HideAll();
         statusView?.ShowIcon(IconState.SubmitNumbers, "", () =>
         {

@@ -45,7 +45,10 @@ public sealed class PowerRoundQuestionView : AWindowController
 
     private QuizService Quiz => _quizService ??= ServiceProvider.Require<QuizService>();
 
-    private static AudioService? Audio => ServiceProvider.Find<AudioService>();
+    private static AudioService Audio => ServiceProvider.Require<AudioService>();
+
+    // A loop stops on hide, which also runs while the scene is torn down after the services are gone.
+    private static void StopLoop(string loopId) => ServiceProvider.Find<AudioService>()?.StopLoop(loopId);
 
     private bool IsParticipant => Quiz.PlayerState == PlayerState.PARTICIPANT;
 
@@ -97,7 +100,7 @@ public sealed class PowerRoundQuestionView : AWindowController
                 _selectedOption = null;
                 OptionsContainer?.SetActive(false);
                 hostAvatar?.HideAll();
-                Audio?.PlayAudio(Core.Audio.ELIMINATED);
+                Audio.PlayAudio(Core.Audio.ELIMINATED);
                 statusView?.ShowIcon(IconState.Eliminated, "", () => hostAvatar?.ShowAll(), QuestionView.BadgeSeconds);
                 if (questionText != null) questionText.Text = "";
                 return;
@@ -112,9 +115,9 @@ public sealed class PowerRoundQuestionView : AWindowController
             statusView?.Reset();
             hostAvatar?.ShowAll();
             PowerRoundPromotionView.PlayHost(hostAvatar, Quiz);
-            Audio?.PlayAudio(Core.Audio.QUESTION_BEGIN);
+            Audio.PlayAudio(Core.Audio.QUESTION_BEGIN);
             StopTimerSound();
-            _timerAudioLoopId = Audio?.PlayLoop(Core.Audio.COUNTDOWN_TIMER) ?? "";
+            _timerAudioLoopId = Audio.PlayLoop(Core.Audio.COUNTDOWN_TIMER);
             hostAvatar?.DisplayTimer(duration, () =>
             {
                 if (Quiz.IsLiveHost) SubmitAnswer();
@@ -163,7 +166,7 @@ public sealed class PowerRoundQuestionView : AWindowController
             if (ReferenceEquals(option, _selectedOption)) option.DisableButton();
             else option.Disable(false);
         }
-        Audio?.PlayAudio(Core.Audio.TIMESUP);
+        Audio.PlayAudio(Core.Audio.TIMESUP);
         hostAvatar?.HideAll();
         var badge = IsParticipant && _selectedOption != null ? IconState.Submit : IconState.TimeUp;
         statusView?.ShowIcon(badge, "", () =>
@@ -233,7 +236,7 @@ public sealed class PowerRoundQuestionView : AWindowController
         }
         else
         {
-            Audio?.PlayAudio(Core.Audio.CORRECT_ANSWER);
+            Audio.PlayAudio(Core.Audio.CORRECT_ANSWER);
             if (Quiz.IsLiveHost) CloseSelf();
         }
     }
@@ -241,7 +244,7 @@ public sealed class PowerRoundQuestionView : AWindowController
     private void Badge(Audio? sound, IconState state, string reason, Action? after)
     {
         hostAvatar?.HideAll();
-        if (sound != null) Audio?.PlayAudio(sound);
+        if (sound != null) Audio.PlayAudio(sound);
         statusView?.ShowIcon(state, reason, () =>
         {
             hostAvatar?.ShowAll();
@@ -258,7 +261,7 @@ public sealed class PowerRoundQuestionView : AWindowController
 
     private void StopTimerSound()
     {
-        if (_timerAudioLoopId.Length > 0) Audio?.StopLoop(_timerAudioLoopId);
+        if (_timerAudioLoopId.Length > 0) StopLoop(_timerAudioLoopId);
         _timerAudioLoopId = "";
     }
 

@@ -37,10 +37,12 @@ public sealed class QuestionView : AWindowController
     protected override void OnPropertiesSet()
     {
         _quizService = ServiceProvider.Require<QuizService>();
-        _audioService = ServiceProvider.Find<AudioService>();
+        _audioService = ServiceProvider.Require<AudioService>();
     }
 
     private QuizService Quiz => _quizService ??= ServiceProvider.Require<QuizService>();
+
+    private AudioService Sounds => _audioService ??= ServiceProvider.Require<AudioService>();
 
     protected override void AddListeners()
     {
@@ -138,7 +140,7 @@ public sealed class QuestionView : AWindowController
         if (Quiz.CurrentState != QuizState.ANSWER_SELECT) return;
         PresentQuestion();
         var duration = Common.Utils.TryGetValue(Quiz.StateData, Constants.Data.KEY_DURATION, 20);
-        _audioService?.PlayAudio(Audio.QUESTION_BEGIN);
+        Sounds.PlayAudio(Audio.QUESTION_BEGIN);
         if (Quiz.PlayerState is PlayerState.VIEWER or PlayerState.VIEWER_WITH_CONSENT) DisableOptions();
         statusView?.Reset();
         hostAvatar?.ShowAll();
@@ -169,7 +171,7 @@ public sealed class QuestionView : AWindowController
         DisableOptions();
         if (_selectedOption != null) SubmitSelection();
         else if (!Quiz.IsLiveHost && IsParticipant && !Quiz.GetQuestionCache(Quiz.CurrentQuestionIdx).UsedSkip) Quiz.ForceLifeLineUse();
-        _audioService?.PlayAudio(Audio.TIMESUP);
+        Sounds.PlayAudio(Audio.TIMESUP);
         hostAvatar?.StopTick();
         hostAvatar?.HideAll();
         var badge = IsParticipant && _selectedOption != null ? IconState.Submit : IconState.TimeUp;
@@ -268,14 +270,14 @@ public sealed class QuestionView : AWindowController
         }
         else
         {
-            _audioService?.PlayAudio(Audio.CORRECT_ANSWER);
+            Sounds.PlayAudio(Audio.CORRECT_ANSWER);
         }
     }
 
     private void Badge(Audio? sound, IconState state, string reason, Action? after)
     {
         hostAvatar?.HideAll();
-        if (sound != null) _audioService?.PlayAudio(sound);
+        if (sound != null) Sounds.PlayAudio(sound);
         statusView?.ShowIcon(state, reason, () =>
         {
             hostAvatar?.ShowAll();

@@ -20,14 +20,14 @@ public sealed class QuizChatAndPowerUpPanel : APanelController
 
     protected override void OnPropertiesSet()
     {
-        _quiz = ServiceProvider.Find<QuizService>();
-        _config = ServiceProvider.Find<ConfigService>();
+        _quiz = ServiceProvider.Require<QuizService>();
+        _config = ServiceProvider.Require<ConfigService>();
     }
 
     protected override void AddListeners()
     {
-        _quiz ??= ServiceProvider.Find<QuizService>();
-        _config ??= ServiceProvider.Find<ConfigService>();
+        _quiz ??= ServiceProvider.Require<QuizService>();
+        _config ??= ServiceProvider.Require<ConfigService>();
         Listening.On(Signals.Get<ConfigUpdateSignal>(), OnConfigUpdate);
         Listening.On(Signals.Get<QuizStateChangedSignal>(), OnStateChanged);
         Listening.On(Signals.Get<QuizPlayerStateChangeSignal>(), OnPlayerStateChanged);

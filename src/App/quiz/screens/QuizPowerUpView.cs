@@ -34,6 +34,8 @@ public sealed class QuizPowerUpView : PowerUpView
 
     private void OnPlayerState(PlayerState state) => Refresh();
 
+    // The button refreshes on enable and on the quiz's signals, also while a screen is built before the services
+    // exist or after they are gone: it then hides. A tap spends for real and asks for the quiz service.
     private static QuizService? Quiz => ServiceProvider.Find<QuizService>();
 
     /// <summary>Whether the button shows for the current question and player state.</summary>
@@ -52,8 +54,7 @@ public sealed class QuizPowerUpView : PowerUpView
     protected override void OnClicked()
     {
         ServiceProvider.Require<AudioService>().PlayAudio(Audio.BUTTON);
-        var quiz = Quiz;
-        if (quiz == null) return;
+        var quiz = ServiceProvider.Require<QuizService>();
         var name = Common.Utils.GetPowerUpName(PowerUp);
         var index = quiz.CurrentQuestionIdx;
         if (index > Common.Utils.GetQuestionIndexForPowerUp(PowerUp))

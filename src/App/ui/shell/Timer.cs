@@ -51,6 +51,8 @@ public sealed class Timer : Component
 
     private void Begin(double time, float elapsed)
     {
+        // Timers also run before the services exist (the splash) and after they are gone: they count on the device
+        // clock then.
         _timeService = ServiceProvider.Find<TimeService>();
         _time = Now() + time;
         _expiryTime = WholeMilliseconds(time);
