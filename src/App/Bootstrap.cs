@@ -21,16 +21,16 @@ public sealed class Bootstrap : Component
     public AudioService? audioService;
 
     /// <summary>The mail program stand-in that support mails go to; none in tests, so nothing is started there.</summary>
-    public DesktopMail? mail;
+    public DesktopMail? Mail { get; set; }
 
     /// <summary>A sign-in in place of the sign-in screens; none in the game itself.</summary>
     public IStartupSignIn? StartupSignIn { get; set; }
 
     /// <summary>The links that open the game or reach it while it runs (the program's <c>--deeplink</c>); none in tests.</summary>
-    public IDeepLinkSource? deepLinks;
+    public IDeepLinkSource? DeepLinks { get; set; }
 
     /// <summary>The program's settings, parsed once; none in tests, which then read the defaults file.</summary>
-    public AppSettings? settings;
+    public AppSettings? Settings { get; set; }
 
     protected override void Awake() => ServiceProvider.Initialize();
 
@@ -42,15 +42,15 @@ public sealed class Bootstrap : Component
             return;
         }
         // The settings come before any service: the composition hands them on.
-        if (settings != null) ServiceProvider.RegisterWithoutAddComponent(settings);
+        if (Settings != null) ServiceProvider.RegisterWithoutAddComponent(Settings);
         // The dispatcher comes first among the services: the REST client fetches it while it initialises.
         ServiceProvider.Register<ActionDispatcherService>();
         ServiceProvider.Register<RestService>();
         ServiceProvider.Require<RestService>().Initialize();
         ServiceProvider.RegisterWithoutAddComponent(audioService);
-        if (mail != null) ServiceProvider.RegisterWithoutAddComponent(mail);
+        if (Mail != null) ServiceProvider.RegisterWithoutAddComponent(Mail);
         if (StartupSignIn != null) ServiceProvider.RegisterWithoutAddComponent(StartupSignIn);
-        if (deepLinks != null) ServiceProvider.RegisterWithoutAddComponent(deepLinks);
+        if (DeepLinks != null) ServiceProvider.RegisterWithoutAddComponent(DeepLinks);
 
         var frame = uiSettings.CreateUIInstanceBuildingScreensLater();
         AppComposition.Compose();

@@ -84,9 +84,9 @@ public static class Program
         var bootstrap = root.AddComponent<Bootstrap>();
         bootstrap.uiSettings = AppUISettings.Create();
         bootstrap.audioService = audio;
-        bootstrap.mail = new DesktopMail(new SystemUrlOpener());
-        bootstrap.deepLinks = deepLinks;
-        bootstrap.settings = settings;
+        bootstrap.Mail = new DesktopMail(new SystemUrlOpener());
+        bootstrap.DeepLinks = deepLinks;
+        bootstrap.Settings = settings;
         additions.Extend?.Invoke(root, bootstrap);
     }
 }

@@ -264,7 +264,7 @@ public abstract class AWebSiteAuth : Auth
     /// <summary>Signs the platform client in with a custom token and continues on the main thread.</summary>
     protected void SignInWithToken(string token)
     {
-        var platform = client ?? Connection.AuthClient();
+        var platform = Client ?? Connection.AuthClient();
         if (platform is null)
         {
             Fail(Attempt.SignIn, StatusSignInFaulted);
@@ -311,19 +311,19 @@ public abstract class AWebSiteAuth : Auth
     /// <summary>Takes the platform client, follows its state and mirrors it once at once.</summary>
     protected void AttachClient()
     {
-        client = Connection.AuthClient();
-        if (client is null) return;
-        client.StateChanged += OnStateChanged;
-        OnStateChanged(client.CurrentUser);
+        Client = Connection.AuthClient();
+        if (Client is null) return;
+        Client.StateChanged += OnStateChanged;
+        OnStateChanged(Client.CurrentUser);
         // The back end refused the saved session before this provider listened (a request of the start asked first):
         // the stay ends as it does when the refusal is heard, so the old player's entries do not outlive it.
-        if (client.CurrentUser is null && client.SessionRefused) RaiseSessionEnded();
+        if (Client.CurrentUser is null && Client.SessionRefused) RaiseSessionEnded();
     }
 
     protected void DetachClient()
     {
-        if (client is not null) client.StateChanged -= OnStateChanged;
-        client = null;
+        if (Client is not null) Client.StateChanged -= OnStateChanged;
+        Client = null;
     }
 
     /// <summary>The start of a provider that needs nothing of its own: follow the platform client, then report the initialiser's state.</summary>
@@ -336,7 +336,7 @@ public abstract class AWebSiteAuth : Auth
     /// <summary>A user the platform client already holds signs in at once, as <see cref="Auth.StatusSignIn"/>; false when it holds none.</summary>
     protected bool SignInHeldUser()
     {
-        if (client?.CurrentUser is not { } current) return false;
+        if (Client?.CurrentUser is not { } current) return false;
         authId = current.UserId;
         SignInAsyncDone(true, StatusSignIn);
         return true;
@@ -350,7 +350,7 @@ public abstract class AWebSiteAuth : Auth
 
     private void OnStateChanged(AuthUser? _)
     {
-        var current = client?.CurrentUser;
+        var current = Client?.CurrentUser;
         if (Equals(current, user)) return;
         bool present = current is not null;
         if (MirrorsUser) signedIn = present;
@@ -392,10 +392,10 @@ public abstract class AWebSiteAuth : Auth
     public override void SignOutAsync()
     {
         isNewUser = false;
-        if (client is null) return;
-        if (client.CurrentUser is not null)
+        if (Client is null) return;
+        if (Client.CurrentUser is not null)
         {
-            _ = client.SignOutAsync();
+            _ = Client.SignOutAsync();
             return;
         }
         SignOutAsyncDone(false);

@@ -68,7 +68,7 @@ public abstract class Auth
     protected bool SignOutAsked => _signOutAsked;
 
     /// <summary>The platform client taken at initialisation; null before it and after <see cref="Shutdown"/>.</summary>
-    protected IAuthClient? client { get; set; }
+    protected IAuthClient? Client { get; set; }
 
     /// <summary>The platform user this provider last saw.</summary>
     protected AuthUser? user { get; set; }

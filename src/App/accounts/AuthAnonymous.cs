@@ -30,7 +30,7 @@ public sealed class AuthAnonymous : AWebSiteAuth
     public override void SignInAsync(bool silent)
     {
         if (SignInHeldUser()) return;
-        var platform = client ?? Connection.AuthClient();
+        var platform = Client ?? Connection.AuthClient();
         Task<AuthUser> task = platform is null
             ? Task.FromException<AuthUser>(new InvalidOperationException("No authentication client."))
             : platform.SignInAnonymouslyAsync();
@@ -73,6 +73,6 @@ public sealed class AuthAnonymous : AWebSiteAuth
 
     public override void SignOutAsync()
     {
-        if (client is not null) _ = client.SignOutAsync();
+        if (Client is not null) _ = Client.SignOutAsync();
     }
 }

@@ -46,7 +46,7 @@ public sealed class AuthEmail : AWebSiteAuth
             SilentSignIn();
             return;
         }
-        if (client?.CurrentUser is { } current)
+        if (Client?.CurrentUser is { } current)
         {
             authId = current.UserId;
             // A player already signed in is not a new one, whatever an earlier sign-in of this run found.

@@ -62,7 +62,7 @@ public sealed class AuthSafeWebView : AWebSiteAuth
             var signal = Signals.Get<DeepLinkActivatedSignal>();
             signal.RemoveListener(OnDeepLinkActivated);
             signal.AddListener(OnDeepLinkActivated);
-            Logger.Log("SignIn User " + (hasUser ? "True" : "False") + " Auth User " + (client?.CurrentUser is null ? "True" : "False"), push: true);
+            Logger.Log("SignIn User " + (hasUser ? "True" : "False") + " Auth User " + (Client?.CurrentUser is null ? "True" : "False"), push: true);
             if (_tab is not null) _tab.Finished -= WebView_OnSafeBrowsingFinished;
             _tab = _createTab();
             _tab.Finished += WebView_OnSafeBrowsingFinished;
@@ -123,7 +123,7 @@ public sealed class AuthSafeWebView : AWebSiteAuth
     private void SignInWithCustomToken(string token)
     {
         Signals.Get<ShowSpinnerSignal>().Dispatch(false, false);
-        SignInWithCustomToken(client ?? Connection.AuthClient(), token, Connection.ToMainThread, keepsSignInTime: true);
+        SignInWithCustomToken(Client ?? Connection.AuthClient(), token, Connection.ToMainThread, keepsSignInTime: true);
     }
 
     public override void SignUpAsync(bool silent)

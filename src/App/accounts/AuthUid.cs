@@ -63,7 +63,7 @@ public sealed class AuthUid : AWebSiteAuth
     }
 
     private void SignInWithTestToken(string token) =>
-        SignInWithCustomToken(client ?? Connection.AuthClient(), token, Connection.ToMainThread, keepsSignInTime: true);
+        SignInWithCustomToken(Client ?? Connection.AuthClient(), token, Connection.ToMainThread, keepsSignInTime: true);
 
     /// <summary>Base64 of HMAC-SHA256 over the UTF-8 body, keyed with the UTF-8 key (as <c>Common.Utils.GenerateHmac</c>).</summary>
     public static string GenerateHmac(string json, string secretKey) =>

@@ -117,7 +117,7 @@ public sealed class AuthWebView : AWebSiteAuth
     }
 
     private void SignInWithCustomToken(string token) =>
-        SignInWithCustomToken(client ?? Connection.AuthClient(), token, Connection.ToMainThread, keepsSignInTime: false,
+        SignInWithCustomToken(Client ?? Connection.AuthClient(), token, Connection.ToMainThread, keepsSignInTime: false,
             fault => Logger.LogError("SignInWithCustomTokenAsync encountered an error: " + fault?.Message));
 
     public override void SignUpAsync(bool silent)
@@ -132,8 +132,8 @@ public sealed class AuthWebView : AWebSiteAuth
 
     public override void SignOutAsync()
     {
-        if (client is null) return;
-        if (client.CurrentUser is not null) _ = client.SignOutAsync();
+        if (Client is null) return;
+        if (Client.CurrentUser is not null) _ = Client.SignOutAsync();
         else SignOutAsyncDone(false);
         CloseView();
     }

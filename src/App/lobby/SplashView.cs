@@ -14,7 +14,7 @@ namespace TenvoraZuvo.App.Lobby;
 public sealed class SplashView : AWindowController
 {
     public const string KeyFirstLaunch = "AppFirstLaunch_Auth";
-    public const int RETRY_DELAY_MS = 1000;
+    public const int RetryDelayMs = 1000;
     public const string ConnectionErrorTitle = "Connection Error";
     public const string ConnectionErrorMessage = "Unable to connect to the internet. Check your internet connection and try again.";
     public const string ConnectionErrorButton = "Try Again";
@@ -64,7 +64,7 @@ public sealed class SplashView : AWindowController
     private void Retry()
     {
         var dispatcher = ServiceProvider.Require<ActionDispatcherService>();
-        dispatcher.Delay(RETRY_DELAY_MS, CheckNetwork);
+        dispatcher.Delay(RetryDelayMs, CheckNetwork);
     }
 
     private void RegisterServices()

@@ -255,8 +255,8 @@ public sealed class StartupAndLocatorLifecycleTests : IDisposable
         var settings = AppSettings.FromValues(new Dictionary<string, string> { [AppSettings.SupportEmailKey] = "help@example.test" });
         var links = new CommandLineDeepLinkSource([CommandLineDeepLinkSource.Argument, "app://launch"]);
         var (bootstrap, _) = BuildStartupScene(RecordingScreens());
-        bootstrap.settings = settings;
-        bootstrap.deepLinks = links;
+        bootstrap.Settings = settings;
+        bootstrap.DeepLinks = links;
         Assert.NotSame(settings, AppSettings.Registered);
 
         _host.Step();

@@ -20,13 +20,13 @@ public sealed class HostAvatarTests : IDisposable
         Avatar.DisplayTimer(10, null);
         Assert.Equal(1, _rig.Audio.LoopCount);
         _rig.Tick(2);
-        var fill = Avatar.ring!.FillAmount;
+        var fill = Avatar.slider!.FillAmount;
         Assert.InRange(fill, 0.7f, 0.9f);
 
         _rig.Feed("ANSWER_SUBMIT", 0, answer: 1);
         Assert.Equal(0, _rig.Audio.LoopCount);
         _rig.Tick(1);
-        Assert.True(Avatar.ring.FillAmount < fill);
+        Assert.True(Avatar.slider.FillAmount < fill);
     }
 
     [Fact]
@@ -60,6 +60,6 @@ public sealed class HostAvatarTests : IDisposable
             Avatar.HideAll();
         }
         _rig.Tick(1);
-        Assert.Equal(alpha, Avatar.group!.Alpha);
+        Assert.Equal(alpha, Avatar.canvasGroup!.Alpha);
     }
 }

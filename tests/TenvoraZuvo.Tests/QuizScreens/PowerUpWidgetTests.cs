@@ -160,7 +160,7 @@ public sealed class PowerUpWidgetTests : IDisposable
         var popup = (GetMorePowerupPopup)_rig.Frame.PopupLayer!.CurrentPopup!;
         Assert.Equal("Invite a friend to get a Skip", popup.TitleLabel!.Text);
         Assert.Equal(PowerUpSprites.Skip, popup.iconImage!.Sprite!.Name);
-        popup.overlay!.OnClick.Invoke();
+        popup.Overlay!.OnClick.Invoke();
         _rig.Host.StepSeconds(0.5);
         Assert.Equal(("", 0), (_rig.Frame.CurrentPopupId(), ran));
 

@@ -64,7 +64,7 @@ public sealed class ShopScreenTests : IDisposable
             var shown = Offer;
             Assert.True(shown.IsVisible);
             var seen = (shown.Properties!, shown.iconImage!.Sprite?.Name);
-            shown.overlay!.OnClick.Invoke();
+            shown.Overlay!.OnClick.Invoke();
             _frame.Settle();
             return seen;
         }

@@ -19,7 +19,7 @@ public sealed class InlineChatCellView : Component
     public Label? message;
 
     /// <summary>The rectangle of the message text, which the list measures for the row's height.</summary>
-    public RectTransform? messageRect;
+    public RectTransform? MessageRect { get; set; }
 
     public void SetData(InlineChatModel model)
     {

@@ -9,7 +9,7 @@ public sealed class GetMorePowerupPopup : APopupController<GetMorePowerupPropert
     public Image? iconImage;
     public Label? TitleLabel;
     public Button? ConfirmButton;
-    public Button? overlay;
+    public Button? Overlay { get; set; }
     public SpriteSet? atlas;
 
     protected override void OnPropertiesSet()
@@ -22,7 +22,7 @@ public sealed class GetMorePowerupPopup : APopupController<GetMorePowerupPropert
     protected override void AddListeners()
     {
         Listening.On(ConfirmButton?.OnClick, Confirm);
-        Listening.On(overlay?.OnClick, UI_Close);
+        Listening.On(Overlay?.OnClick, UI_Close);
     }
 
     protected override void OnBackPressed() => Confirm();

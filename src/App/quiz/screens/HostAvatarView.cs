@@ -15,9 +15,9 @@ public sealed class HostAvatarView : Component
 {
     public const float PunchSeconds = 0.25f;
 
-    public Image? ring;
-    public RawImage? video;
-    public CanvasGroup? group;
+    public Image? slider;
+    public RawImage? playerTexture;
+    public CanvasGroup? canvasGroup;
     public GameObject? muteButton;
     public ShellTimer? timer;
     public Color sliderColor1 = Constants.Colors.COLOR_ICON_CORRECT;
@@ -45,9 +45,9 @@ public sealed class HostAvatarView : Component
 
     private void SetRing(float progress)
     {
-        if (ring == null) return;
-        ring.FillAmount = 1 - progress;
-        ring.Color = Color.Lerp(sliderColor1, sliderColor2, progress);
+        if (slider == null) return;
+        slider.FillAmount = 1 - progress;
+        slider.Color = Color.Lerp(sliderColor1, sliderColor2, progress);
     }
 
     /// <summary>Stops the tick loop; the ring runs on.</summary>
@@ -69,24 +69,24 @@ public sealed class HostAvatarView : Component
         // Each hide or show kills the other's pending tweens and callbacks, so the last call decides the end state.
         _fade?.Kill();
         _punch?.Kill();
-        if (group == null) return;
+        if (canvasGroup == null) return;
         var rect = GetComponent<RectTransform>();
         if (rect != null)
         {
             rect.LocalScale = Vector3.One;
             _punch = rect.TweenPunchScale(new Vector3(0.1f), PunchSeconds);
         }
-        var g = group;
+        var g = canvasGroup;
         _fade = Tweens.To(() => g.Alpha, a => g.Alpha = a, alpha, PunchSeconds).OnComplete(() => g.Alpha = alpha);
     }
 
     /// <summary>Shows the state video in the circle.</summary>
     public void PlayMedia(string url)
     {
-        if (video == null) return;
-        video.UvRect = Constants.View.HOST_AVATAR_CUTOUT;
-        video.RectTransform.LocalScale = Vector3.One;
-        video.Texture = ServiceProvider.Require<MediaService>().RenderTexture;
+        if (playerTexture == null) return;
+        playerTexture.UvRect = Constants.View.HOST_AVATAR_CUTOUT;
+        playerTexture.RectTransform.LocalScale = Vector3.One;
+        playerTexture.Texture = ServiceProvider.Require<MediaService>().RenderTexture;
     }
 
     /// <summary>Shows the host's live stream in the circle.</summary>
@@ -95,10 +95,10 @@ public sealed class HostAvatarView : Component
     /// <summary>Shows the stream's texture in the circle, turned by half a turn; nothing without a joined channel.</summary>
     public void ConnectStream()
     {
-        if (video == null || ServiceProvider.Require<StreamingService>() is not { IsChannelJoined: true } stream) return;
-        video.UvRect = Constants.View.HOST_AVATAR_STREAM_CUTOUT;
-        video.RectTransform.LocalScale = new Vector3(-1, -1, 1);
-        video.Texture = stream.StreamTexture;
+        if (playerTexture == null || ServiceProvider.Require<StreamingService>() is not { IsChannelJoined: true } stream) return;
+        playerTexture.UvRect = Constants.View.HOST_AVATAR_STREAM_CUTOUT;
+        playerTexture.RectTransform.LocalScale = new Vector3(-1, -1, 1);
+        playerTexture.Texture = stream.StreamTexture;
     }
 
     private void OnStreamUserJoined(uint uid) => ConnectStream();
@@ -126,13 +126,13 @@ public sealed class HostAvatarView : Component
         timer?.StopTimer();
         StopTick();
         SetRing(0);
-        if (video != null) video.Texture = null;
+        if (playerTexture != null) playerTexture.Texture = null;
     }
 
     protected override void Update()
     {
         // The state video's texture can change when a new video is prepared. Find: the widget is made with the screens
         // and ticks each frame, also before the services and while the locator is torn down.
-        if (video is { } raw && raw.UvRect == Constants.View.HOST_AVATAR_CUTOUT) raw.Texture = ServiceProvider.Find<MediaService>()?.RenderTexture;
+        if (playerTexture is { } raw && raw.UvRect == Constants.View.HOST_AVATAR_CUTOUT) raw.Texture = ServiceProvider.Find<MediaService>()?.RenderTexture;
     }
 }

@@ -444,10 +444,10 @@ public static partial class QuizScreenTemplates
             .Widgets((root, view) =>
             {
                 ScreenLayouts.Stage(root);
-                view.countText = Text(root, "countText", "", 44, 60, 80, literal: true);
+                view.CountText = Text(root, "countText", "", 44, 60, 80, literal: true);
                 var list = ScreenLayouts.List(root, 40, 40, 160, 40);
                 list.RegisterTemplate(WinnersView.CellTemplate, WinnerCell);
-                view.scroller = list;
+                view.Scroller = list;
             });
 
     /// <summary>"GetRewardView": a form window that nothing opens.</summary>

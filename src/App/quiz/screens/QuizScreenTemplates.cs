@@ -145,7 +145,7 @@ public static partial class QuizScreenTemplates
             .WithProperties(() => new GetMorePowerupProperties(PowerUp.POWER_UP_LIFELINE, "", null))
             .Widgets((root, view) =>
             {
-                (view.overlay, var card) = ScreenLayouts.Popup(root, 900, 720);
+                (view.Overlay, var card) = ScreenLayouts.Popup(root, 900, 720);
                 var icon = Widgets.Image(card.GameObject, "iconImage", Color.White);
                 icon.RectTransform.PinAt(0.5f, 1).Sized(160, 160).At(0, -60);
                 icon.RaycastTarget = false;
@@ -351,14 +351,14 @@ public static partial class QuizScreenTemplates
     {
         var holder = Widgets.Node(parent, "hostAvatar");
         var avatar = holder.GameObject.AddComponent<HostAvatarView>();
-        avatar.group = holder.GameObject.AddComponent<CanvasGroup>();
+        avatar.canvasGroup = holder.GameObject.AddComponent<CanvasGroup>();
         avatar.timer = holder.GameObject.AddComponent<ShellTimer>();
         var ring = Widgets.Image(holder.GameObject, "Ring", Constants.Colors.COLOR_ICON_CORRECT, ImageShape.Circle);
         ring.RectTransform.Stretch();
         ring.FillMethod = FillMethod.Radial360;
         ring.FillAmount = 1;
         ring.RaycastTarget = false;
-        avatar.ring = ring;
+        avatar.slider = ring;
         var face = Widgets.Image(holder.GameObject, "Face", ShellTheme.Primary, ImageShape.Circle);
         face.RectTransform.Stretch(18, 18, 18, 18);
         face.RaycastTarget = false;
@@ -367,7 +367,7 @@ public static partial class QuizScreenTemplates
         var video = videoNode.GameObject.AddComponent<RawImage>();
         video.Shape = ImageShape.Circle;
         video.RaycastTarget = false;
-        avatar.video = video;
+        avatar.playerTexture = video;
         var mute = Widgets.Image(holder.GameObject, "MuteButton", ShellTheme.Overlay, ImageShape.Circle);
         mute.RectTransform.PinAt(1, 0).Sized(80, 80).At(-20, 20);
         mute.GameObject.SetActive(false);

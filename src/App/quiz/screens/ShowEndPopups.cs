@@ -147,8 +147,8 @@ public sealed class QuizPrizePopup : APopupController<QuizPrizePopupProperties>
 /// <summary>A list window that nothing opens: it fills its list with empty records once and shows no rows.</summary>
 public sealed class QuizWinnersView : AWindowController, IRecyclingListSource
 {
-    public Label? countText;
-    public RecyclingList? scroller;
+    public Label? CountText { get; set; }
+    public RecyclingList? Scroller { get; set; }
 
     private readonly List<WinnerData> _winners = new();
 
@@ -156,9 +156,9 @@ public sealed class QuizWinnersView : AWindowController, IRecyclingListSource
     {
         base.Start();
         for (var i = 0; i < 100; i++) _winners.Add(new WinnerData());
-        if (scroller == null) return;
-        scroller.Delegate = this;
-        scroller.Reload(0);
+        if (Scroller == null) return;
+        Scroller.Delegate = this;
+        Scroller.Reload(0);
     }
 
     public int GetNumberOfCells(RecyclingList list) => 0;

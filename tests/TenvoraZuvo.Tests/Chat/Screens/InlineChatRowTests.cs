@@ -50,7 +50,7 @@ public sealed class InlineChatRowTests : IDisposable
         cell.avatar.playerAvatar = picture;
         cell.nick = Widgets.Label(row.GameObject, "Nick", "", 28, Alignment.MiddleLeft, Color.White, literal: true);
         cell.message = Widgets.Label(row.GameObject, "Message", "", 28, Alignment.MiddleLeft, Color.White);
-        cell.messageRect = cell.message.RectTransform;
+        cell.MessageRect = cell.message.RectTransform;
         return cell;
     }
 }
