@@ -4,6 +4,8 @@ namespace TenvoraZuvo.Tests.Architecture;
 /// The app reads top-down: its root composes the features, the features stand on the shared screen kit (`ui`) and
 /// the infrastructure (`core`), and no two folders lean on each other. The engine layer and the back end keep the
 /// same rule where two of their folders once held each other. The chat kit is a project of its own below the app.
+/// A folder writes only its own namespace, so no feature adds to the infrastructure's types; an arrow also comes from
+/// a project-wide using and from a member reached through a type declared in parts.
 /// </summary>
 public sealed class FolderArrowTests
 {
