@@ -15,7 +15,7 @@ namespace TenvoraZuvo.App.Core;
 /// (<see cref="MainThread"/>, where the dispatcher's actions run too), so every callback and settlement runs there in a
 /// later frame. Every call ends:
 /// the transport ends it with code 13 when no answer comes, and a failure always reaches the caller with an error, never
-/// as a success. The methods of the live show are in quiz/CloudFunctionsService.Quiz.cs.
+/// as a success. The methods of the live show are in CloudFunctionsService.Quiz.cs.
 /// </summary>
 public partial class CloudFunctionsService : Component
 {

@@ -12,10 +12,10 @@ namespace TenvoraZuvo.App.Core;
 public static partial class Common
 {
     /// <summary>
-    /// The app's static toolbox, one part per feature: typed reading of loosely typed maps, safe callbacks, request
+    /// The app's static toolbox, in parts beside this file: typed reading of loosely typed maps, safe callbacks, request
     /// signing, clocks, phone numbers, version texts, sharing and the logging of callable results here; the power-up
-    /// rules and quiz-state tests with the quiz, the referral text and the support mail with the accounts, the team
-    /// text with the teams. Wire values, versions and role names are read and written with the invariant culture (a
+    /// rules and quiz-state tests in the quiz's part, the referral text and the support mail in the accounts' part, the
+    /// team text in the teams' part. Wire values, versions and role names are read and written with the invariant culture (a
     /// comma-decimal device would read "1.7" as 17); only amounts shown to the player use the display culture.
     /// Services are found in the locator when they are asked for, so a test without them answers as before sign-in.
     /// Everything is safe from any thread except the quiz-state tests, the share operations, <see cref="ContactSupport"/>,

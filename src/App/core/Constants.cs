@@ -4,7 +4,7 @@ using TenvoraZuvo.Wire.Documents;
 namespace TenvoraZuvo.App.Core;
 
 /// <summary>
-/// The app's fixed values, one part per feature. Texts stay exactly as written, typos included, because stored
+/// The app's fixed values; the screen ids of each feature are a part of their own beside this file. Texts stay exactly as written, typos included, because stored
 /// records and the server match these texts exactly. The configuration values of <see cref="App"/> come from
 /// <see cref="AppSettings"/>.
 /// </summary>
@@ -252,7 +252,7 @@ public static partial class Constants
         public const string WINNER_POWERROUND_PRIZE = "Power Round Prize";
     }
 
-    /// <summary>Screen ids: each the name of a screen template. The shell's and the lobby's are here; each feature keeps its own in its folder.</summary>
+    /// <summary>Screen ids: each the name of a screen template. The shell's and the lobby's are here; each feature's are in a part of their own beside this file.</summary>
     public static partial class View
     {
         public const string VIEW_TOAST = "ToastView";

@@ -1,3 +1,5 @@
+using TenvoraZuvo.App.Core;
+
 namespace TenvoraZuvo.App.Quiz;
 
 /// <summary>The client's record of one show, replaced at sign-in and at every reset.</summary>

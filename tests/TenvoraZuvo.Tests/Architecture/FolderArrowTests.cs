@@ -4,6 +4,8 @@ namespace TenvoraZuvo.Tests.Architecture;
 /// The app reads top-down: its root composes the features, the features stand on the shared screen kit (`ui`) and
 /// the infrastructure (`core`), and no two folders lean on each other. The engine layer and the back end keep the
 /// same rule where two of their folders once held each other. The chat kit is a project of its own below the app.
+/// A folder writes only its own namespace, so no feature adds to the infrastructure's types; an arrow also comes from
+/// a project-wide using and from a member reached through a type declared in parts.
 /// </summary>
 public sealed class FolderArrowTests
 {
@@ -15,6 +17,12 @@ public sealed class FolderArrowTests
     private static string Arrows(SourceArrows arrows, string folder) =>
         string.Join("\n", arrows.Arrows.Where(a => a.Key.From == folder).Select(a => folder + " -> " + a.Key.To + "  (" + string.Join(", ", a.Value.Take(3)) + ")"));
 
+    private static List<string> Beyond(SourceArrows arrows, string folder, string[] allowed) =>
+        arrows.TargetsOf(folder).Where(t => !allowed.Contains(t)).ToList();
+
+    private static List<string> ForeignNamespaceFiles(SourceArrows arrows) =>
+        arrows.ForeignNamespaces.Select(d => d.File + " declares " + d.Namespace + ", which lives in " + d.Folder).ToList();
+
     [Theory]
     [InlineData("core", new[] { "core" })]
     [InlineData("ui", new[] { "core", "ui" })]
@@ -22,8 +30,185 @@ public sealed class FolderArrowTests
     {
         var arrows = _app.Value;
         Assert.Contains(folder, arrows.Folders);
-        var beyond = arrows.TargetsOf(folder).Where(t => !allowed.Contains(t)).ToList();
-        Assert.True(beyond.Count == 0, "Arrows out of " + folder + ":\n" + Arrows(arrows, folder));
+        Assert.True(Beyond(arrows, folder, allowed).Count == 0, "Arrows out of " + folder + ":\n" + Arrows(arrows, folder));
+    }
+
+    [Theory]
+    [InlineData("App")]
+    [InlineData("App.ChatKit")]
+    [InlineData("Platform")]
+    [InlineData("LocalBackend")]
+    public void EveryFileDeclaresTheNamespaceOfItsOwnFolder(string project)
+    {
+        var arrows = project == "App" ? _app.Value : SourceArrows.Read(Path.Combine(_source, project));
+        var foreign = ForeignNamespaceFiles(arrows);
+        Assert.True(foreign.Count == 0, "Files writing into another folder's namespace:\n" + string.Join("\n", foreign));
+    }
+
+    // A small app: the infrastructure's screen ids, a feature's screen reading one, and a project-wide using of a
+    // namespace outside the app. Each plant adds the arrow named; the check that must see it passes without the plant.
+    private static readonly Dictionary<string, string> _smallApp = new(StringComparer.Ordinal)
+    {
+        ["TenvoraZuvo.App.csproj"] = """<Project Sdk="Microsoft.NET.Sdk"><ItemGroup><Using Include="TenvoraZuvo.Wire" /></ItemGroup></Project>""",
+        ["core/Constants.cs"] = """
+            namespace TenvoraZuvo.App.Core;
+            public static partial class Constants
+            {
+                public static partial class View
+                {
+                    public const string VIEW_MAIN = "HomeView";
+                }
+            }
+            """,
+        ["core/Common.cs"] = """
+            namespace TenvoraZuvo.App.Core;
+            public static partial class Common
+            {
+                public static partial class Utils
+                {
+                    public static string GetStoreLinks() => "\nPlay Store: ";
+                }
+            }
+            """,
+        ["core/CloudFunctionsService.cs"] = """
+            namespace TenvoraZuvo.App.Core;
+            public partial class CloudFunctionsService
+            {
+                public void GetUser(string userId) { }
+            }
+            """,
+        ["core/TimeService.cs"] = """
+            namespace TenvoraZuvo.App.Core;
+            public class TimeService
+            {
+                public void Initialize(CloudFunctionsService functions) => functions.GetUser("");
+            }
+            """,
+        ["quiz/QuestionView.cs"] = """
+            using TenvoraZuvo.App.Core;
+            namespace TenvoraZuvo.App.Quiz;
+            public sealed class QuestionView
+            {
+                public string Home => Constants.View.VIEW_MAIN + Common.Utils.GetStoreLinks();
+            }
+            """,
+    };
+
+    private static readonly Dictionary<string, string> _quizScreenIds = new(StringComparer.Ordinal)
+    {
+        ["quiz/Constants.Quiz.cs"] = """
+            namespace TenvoraZuvo.App.Core;
+            public static partial class Constants
+            {
+                public static partial class View
+                {
+                    public const string VIEW_QUESTION = "QuestionView";
+                }
+            }
+            """,
+    };
+
+    private static readonly Dictionary<string, string> _quizToolbox = new(StringComparer.Ordinal)
+    {
+        ["quiz/Common.Quiz.cs"] = """
+            namespace TenvoraZuvo.App.Core;
+            public static partial class Common
+            {
+                public static partial class Utils
+                {
+                    public static string GetPowerUpName(int powerUp) => powerUp == 0 ? "Life" : "";
+                }
+            }
+            """,
+    };
+
+    private static readonly Dictionary<string, string> _quizCalls = new(StringComparer.Ordinal)
+    {
+        ["quiz/CloudFunctionsService.Quiz.cs"] = """
+            using System.Collections;
+            namespace TenvoraZuvo.App.Core;
+            public partial class CloudFunctionsService
+            {
+                public Promise<ulong> GetServerTime() => Promise<ulong>.Resolved(0);
+            }
+            """,
+    };
+
+    private sealed record Plant(Dictionary<string, string> Around, Dictionary<string, string> Planted, Func<SourceArrows, List<string>> Check);
+
+    private static readonly Dictionary<string, Plant> _plants = new(StringComparer.Ordinal)
+    {
+        ["a file of a feature folder declares the infrastructure's namespace"] = new([], _quizScreenIds, ForeignNamespaceFiles),
+        ["the project file imports a feature for every file"] = new([], new(StringComparer.Ordinal)
+        {
+            ["TenvoraZuvo.App.csproj"] = """
+                <Project Sdk="Microsoft.NET.Sdk">
+                  <ItemGroup>
+                    <Using Include="TenvoraZuvo.Wire" />
+                    <Using Include="TenvoraZuvo.App.Quiz" />
+                  </ItemGroup>
+                </Project>
+                """,
+        }, CoreImports),
+        ["a Directory.Build.props imports a feature for every file"] = new([], new(StringComparer.Ordinal)
+        {
+            ["Directory.Build.props"] = """<Project><ItemGroup><Using Include="System.Text;TenvoraZuvo.App.Quiz" /></ItemGroup></Project>""",
+        }, CoreImports),
+        ["a core file reads a screen id a feature's part declares"] = new(_quizScreenIds, new(StringComparer.Ordinal)
+        {
+            ["core/Probe.cs"] = """
+                namespace TenvoraZuvo.App.Core;
+                internal static class Probe
+                {
+                    internal static string Question => Constants.View.VIEW_QUESTION;
+                }
+                """,
+        }, CoreImports),
+        ["a core part of the toolbox calls a feature's part by its bare name"] = new(_quizToolbox, new(StringComparer.Ordinal)
+        {
+            ["core/Common.Share.cs"] = """
+                namespace TenvoraZuvo.App.Core;
+                public static partial class Common
+                {
+                    public static partial class Utils
+                    {
+                        public static string GetShareText(int powerUp) => "Use " + GetPowerUpName(powerUp) + GetStoreLinks();
+                    }
+                }
+                """,
+        }, CoreImports),
+        ["a core service calls a method a feature's part declares"] = new(_quizCalls, new(StringComparer.Ordinal)
+        {
+            ["core/TimeService.cs"] = """
+                namespace TenvoraZuvo.App.Core;
+                public class TimeService
+                {
+                    public void Initialize(CloudFunctionsService functions) => functions.GetServerTime().Catch(error => { });
+                }
+                """,
+        }, CoreImports),
+    };
+
+    private static List<string> CoreImports(SourceArrows arrows) => Beyond(arrows, "core", ["core"]);
+
+    public static TheoryData<string> Plants => [.. _plants.Keys];
+
+    private static SourceArrows SmallApp(params Dictionary<string, string>[] layers)
+    {
+        var files = new Dictionary<string, string>(_smallApp, StringComparer.Ordinal);
+        foreach (var layer in layers)
+            foreach (var (path, text) in layer) files[path] = text;
+        return SourceArrows.FromSources(files);
+    }
+
+    [Theory]
+    [MemberData(nameof(Plants))]
+    public void APlantedArrowFailsItsCheck(string plant)
+    {
+        var (around, planted, check) = _plants[plant];
+        var without = check(SmallApp(around));
+        Assert.True(without.Count == 0, "Without the plant: " + string.Join("; ", without));
+        Assert.NotEmpty(check(SmallApp(around, planted)));
     }
 
     [Fact]

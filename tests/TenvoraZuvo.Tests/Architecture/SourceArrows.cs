@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using System.Xml.Linq;
 
 namespace TenvoraZuvo.Tests.Architecture;
 
@@ -8,13 +9,18 @@ namespace TenvoraZuvo.Tests.Architecture;
 /// name (a name is resolved as the compiler would look it up: from the file's namespace outwards). Names a parent
 /// namespace holds reach the parent's folder even without a using, so a simple name of such a type counts too.
 /// Namespaces another project declares (the projects it stands on) are no folder of this one, even where they share
-/// its prefix: a name resolved to one of them makes no arrow.
+/// its prefix: a name resolved to one of them makes no arrow. A project-wide using (a `Using` item of the project file
+/// or of a Directory.Build.props above it) is a using of every file. A type declared in parts in several files holds
+/// its members where they are declared: a file that reaches the type and names a member only a part in another folder
+/// declares points at that folder.
 /// </summary>
 internal sealed partial class SourceArrows
 {
     private readonly Dictionary<string, string> _folderOfNamespace = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<string>> _typesOfNamespace = new(StringComparer.Ordinal);
     private readonly List<SourceFile> _files = new();
+    // The full name of a type declared in parts (namespace and enclosing types) → the files with a part.
+    private readonly Dictionary<string, List<SourceFile>> _partsOfType = new(StringComparer.Ordinal);
     private readonly HashSet<string> _outside;
 
     private SourceArrows(string projectDirectory, IEnumerable<string> outside)
@@ -47,17 +53,60 @@ internal sealed partial class SourceArrows
 
     public static SourceArrows Read(string projectDirectory, IEnumerable<string>? outside = null)
     {
-        var arrows = new SourceArrows(projectDirectory, outside ?? []);
+        var sources = new List<(string, string)>();
         foreach (var path in Directory.EnumerateFiles(projectDirectory, "*.cs", SearchOption.AllDirectories))
         {
             var relative = Path.GetRelativePath(projectDirectory, path).Replace('\\', '/');
             if (relative.StartsWith("bin/", StringComparison.Ordinal) || relative.StartsWith("obj/", StringComparison.Ordinal)) continue;
-            arrows._files.Add(SourceFile.Parse(relative, File.ReadAllText(path)));
+            sources.Add((relative, File.ReadAllText(path)));
         }
+        return Build(projectDirectory, sources, ProjectFiles(projectDirectory).SelectMany(path => UsingItems(File.ReadAllText(path))), outside);
+    }
+
+    /// <summary>
+    /// The arrows of sources held in memory (path under the project → text): ".cs" files are code, ".csproj", ".props"
+    /// and ".targets" files are read for their project-wide usings.
+    /// </summary>
+    public static SourceArrows FromSources(IReadOnlyDictionary<string, string> sources, IEnumerable<string>? outside = null)
+    {
+        var code = sources.Where(s => s.Key.EndsWith(".cs", StringComparison.Ordinal)).Select(s => (s.Key, s.Value));
+        var usings = sources.Where(s => IsProjectFile(s.Key)).SelectMany(s => UsingItems(s.Value));
+        return Build("", code, usings, outside);
+    }
+
+    private static SourceArrows Build(string projectDirectory, IEnumerable<(string Path, string Text)> sources, IEnumerable<string> projectUsings, IEnumerable<string>? outside)
+    {
+        var arrows = new SourceArrows(projectDirectory, outside ?? []);
+        var usings = projectUsings.ToList();
+        foreach (var (path, text) in sources) arrows._files.Add(SourceFile.Parse(path, text, usings));
         arrows.Index();
         arrows.Resolve();
         return arrows;
     }
+
+    private static bool IsProjectFile(string path) =>
+        path.EndsWith(".csproj", StringComparison.Ordinal) || path.EndsWith(".props", StringComparison.Ordinal) || path.EndsWith(".targets", StringComparison.Ordinal);
+
+    // The project's own files and the Directory.Build files MSBuild imports from its folder up to the repository's root.
+    private static IEnumerable<string> ProjectFiles(string projectDirectory)
+    {
+        foreach (var project in Directory.EnumerateFiles(projectDirectory, "*.csproj")) yield return project;
+        for (var dir = new DirectoryInfo(projectDirectory); dir != null; dir = dir.Parent)
+        {
+            foreach (var name in new[] { "Directory.Build.props", "Directory.Build.targets" })
+                if (File.Exists(Path.Combine(dir.FullName, name))) yield return Path.Combine(dir.FullName, name);
+            if (File.Exists(Path.Combine(dir.FullName, "TenvoraZuvo.slnx"))) yield break;
+        }
+    }
+
+    /// <summary>The names a project file's `Using` items import (each of a ";"-separated list; removals import nothing).</summary>
+    public static IEnumerable<string> UsingItems(string projectText) =>
+        XDocument.Parse(projectText).Descendants().Where(e => e.Name.LocalName == "Using")
+            .SelectMany(e => ((string?)e.Attribute("Include") ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+
+    /// <summary>Files declaring a namespace that lives in another folder: a part of that folder written from outside it.</summary>
+    public IEnumerable<(string File, string Namespace, string Folder)> ForeignNamespaces =>
+        _files.SelectMany(f => f.Namespaces.Select(ns => (f.Path, ns, Folder: FolderOf(ns)!)).Where(d => d.Folder != f.Folder));
 
     /// <summary>A circle among the folders (each folder, then the next it points at, back to the first), or null.</summary>
     public List<string>? FindCircle(Func<string, bool>? among = null)
@@ -101,6 +150,12 @@ internal sealed partial class SourceArrows
                 if (!_typesOfNamespace.TryGetValue(ns, out var types)) _typesOfNamespace[ns] = types = new HashSet<string>(StringComparer.Ordinal);
                 types.UnionWith(file.Types);
             }
+            foreach (var type in file.Members.Keys)
+            {
+                var name = file.Namespaces.FirstOrDefault() is { } ns ? ns + "." + type : type;
+                if (!_partsOfType.TryGetValue(name, out var parts)) _partsOfType[name] = parts = new List<SourceFile>();
+                parts.Add(file);
+            }
         }
         // A namespace lives where most of its files are; a feature's part of a shared partial type counts as a file
         // of its own folder that points at the namespace's folder.
@@ -120,7 +175,29 @@ internal sealed partial class SourceArrows
             foreach (var scope in scopes.Where(s => !file.Namespaces.Contains(s)))
                 if (_typesOfNamespace.TryGetValue(scope, out var types) && file.Identifiers.Overlaps(types)) Add(file, FolderOf(scope));
         }
+        foreach (var (type, parts) in _partsOfType.Where(p => p.Value.Select(f => f.Folder).Distinct(StringComparer.Ordinal).Count() > 1))
+            foreach (var file in _files)
+                foreach (var folder in FoldersOfMembersUsed(file, type, parts)) Add(file, folder);
     }
+
+    // The folders whose parts of the type declare a member the file names, where no part in the file's own folder does.
+    // The file reaches the type when it names the type (or the type it is nested in names it: "View" of
+    // "Constants.View"), or when it holds a part of the same outermost type, whose code names members bare.
+    private static List<string> FoldersOfMembersUsed(SourceFile file, string type, List<SourceFile> parts)
+    {
+        var path = TypePath(type, parts[0]);
+        var reaches = file.AllIdentifiers.Contains(path[(path.LastIndexOf('.') + 1)..])
+            || (file.Namespaces.FirstOrDefault() == parts[0].Namespaces.FirstOrDefault() && file.Members.Keys.Any(k => Outermost(k) == Outermost(path)));
+        if (!reaches) return [];
+        var own = parts.Where(p => p.Folder == file.Folder).SelectMany(p => p.Members[path]).ToHashSet(StringComparer.Ordinal);
+        return parts.Where(p => p.Folder != file.Folder && p.Members[path].Any(m => !own.Contains(m) && file.AllIdentifiers.Contains(m)))
+            .Select(p => p.Folder).Distinct(StringComparer.Ordinal).ToList();
+    }
+
+    private static string TypePath(string type, SourceFile part) =>
+        part.Namespaces.FirstOrDefault() is { } ns && type.StartsWith(ns + ".", StringComparison.Ordinal) ? type[(ns.Length + 1)..] : type;
+
+    private static string Outermost(string path) => path.IndexOf('.', StringComparison.Ordinal) is var dot and > 0 ? path[..dot] : path;
 
     private void Add(SourceFile file, string? target)
     {
@@ -177,8 +254,11 @@ internal sealed partial class SourceArrows
         public required HashSet<string> Types { get; init; }
         public required HashSet<string> DottedNames { get; init; }
         public required HashSet<string> Identifiers { get; init; }
+        public required HashSet<string> AllIdentifiers { get; init; }
+        /// <summary>Each type the file declares (its path through the enclosing types) → the members this file declares in it.</summary>
+        public required Dictionary<string, HashSet<string>> Members { get; init; }
 
-        public static SourceFile Parse(string relativePath, string text)
+        public static SourceFile Parse(string relativePath, string text, IEnumerable<string> projectUsings)
         {
             var code = Strip(text);
             var slash = relativePath.IndexOf('/', StringComparison.Ordinal);
@@ -187,11 +267,85 @@ internal sealed partial class SourceArrows
                 Path = relativePath,
                 Folder = slash < 0 ? RootFolder : relativePath[..slash],
                 Namespaces = [.. NamespaceDeclaration().Matches(code).Select(m => m.Groups[1].Value)],
-                Usings = [.. UsingDirective().Matches(code).Select(m => m.Groups[1].Value)],
+                Usings = [.. UsingDirective().Matches(code).Select(m => m.Groups[1].Value), .. projectUsings],
                 Types = [.. TypeDeclaration().Matches(code).Select(m => m.Groups[1].Value)],
                 DottedNames = [.. DottedName().Matches(UsingDirective().Replace(NamespaceDeclaration().Replace(code, ""), "")).Select(m => m.Value)],
                 Identifiers = [.. Identifier().Matches(code).Select(m => m.Value)],
+                AllIdentifiers = [.. AnyIdentifier().Matches(code).Select(m => m.Value)],
+                Members = MembersOfTypes(code),
             };
+        }
+
+        private static readonly HashSet<string> _typeKeywords = new(["class", "struct", "interface", "record", "enum"], StringComparer.Ordinal);
+
+        // Words that come before a name that is used, not declared ("new Foo(", "return Foo(", "is Foo x").
+        private static readonly HashSet<string> _beforeAUse = new(
+            ["new", "return", "is", "as", "throw", "await", "case", "else", "typeof", "nameof", "sizeof", "default", "using",
+             "yield", "not", "and", "or", "when", "switch", "in", "out", "ref", "goto", "namespace"], StringComparer.Ordinal);
+
+        // At the level of a type's body (not inside a method, an accessor or an argument list) a name after a type's
+        // last token and before "=", "=>", "(", "{", ";" or a type-parameter list is a member being declared.
+        private static Dictionary<string, HashSet<string>> MembersOfTypes(string code)
+        {
+            var tokens = Token().Matches(code).Select(m => m.Value).ToList();
+            var members = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
+            var open = new List<(string Path, int Depth)>();
+            string? pending = null;
+            int depth = 0, parens = 0;
+            for (var i = 0; i < tokens.Count; i++)
+            {
+                var token = tokens[i];
+                switch (token)
+                {
+                    case "{":
+                        depth++;
+                        if (pending != null)
+                        {
+                            var path = open.Count == 0 ? pending : open[^1].Path + "." + pending;
+                            open.Add((path, depth));
+                            members.TryAdd(path, new HashSet<string>(StringComparer.Ordinal));
+                            pending = null;
+                        }
+                        continue;
+                    case "}":
+                        if (open.Count > 0 && open[^1].Depth == depth) open.RemoveAt(open.Count - 1);
+                        depth--;
+                        continue;
+                    case "(": parens++; continue;
+                    case ")": parens--; continue;
+                    case ";":
+                        if (parens == 0) pending = null;
+                        continue;
+                }
+                if (_typeKeywords.Contains(token) && i + 1 < tokens.Count && IsName(tokens[i + 1]) && !_typeKeywords.Contains(tokens[i + 1])
+                    && tokens[i + 1] is not ("where" or "new"))
+                {
+                    pending = tokens[++i];
+                    continue;
+                }
+                if (pending == null && open.Count > 0 && open[^1].Depth == depth && parens == 0 && IsName(token) && i > 0
+                    && EndsAType(tokens[i - 1]) && DeclaresHere(tokens, i + 1))
+                    members[open[^1].Path].Add(token);
+            }
+            return members;
+        }
+
+        private static bool IsName(string token) => char.IsLetter(token[0]) || token[0] == '_';
+
+        private static bool EndsAType(string token) => token is ">" or "]" or "?" || (IsName(token) && !_beforeAUse.Contains(token));
+
+        private static bool DeclaresHere(List<string> tokens, int next)
+        {
+            if (next >= tokens.Count) return false;
+            if (tokens[next] is "=" or "=>" or "(" or "{" or ";") return true;
+            if (tokens[next] != "<") return false;
+            for (int i = next, angle = 0; i < tokens.Count; i++)
+            {
+                if (tokens[i] == "<") angle++;
+                else if (tokens[i] == ">" && --angle == 0) return i + 1 < tokens.Count && tokens[i + 1] == "(";
+                else if (tokens[i] is ";" or "{" or "}") return false;
+            }
+            return false;
         }
 
         // Comments, strings and characters say nothing about what the code uses.
@@ -215,5 +369,11 @@ internal sealed partial class SourceArrows
 
         [GeneratedRegex(@"\b[A-Z]\w*\b")]
         private static partial Regex Identifier();
+
+        [GeneratedRegex(@"\b[A-Za-z_]\w*\b")]
+        private static partial Regex AnyIdentifier();
+
+        [GeneratedRegex(@"\d[\w.]*|=>|==|!=|<=|>=|\?\?|[A-Za-z_]\w*|\S")]
+        private static partial Regex Token();
     }
 }

@@ -62,6 +62,7 @@ public sealed class CompositionTests : IDisposable
         Assert.Same(user, quiz.PowerUps);
         Assert.Same(quiz, user.QuizQuestions);
         Assert.Same(quiz, ServiceProvider.Require<TeamsService>().QuizStates);
+        Assert.Same(user, ServiceProvider.Require<IUserProfileSource>());
         Assert.True(ServiceProvider.Require<VocoraService>().IsInitialised);
     }
 

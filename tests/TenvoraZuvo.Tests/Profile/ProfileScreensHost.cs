@@ -40,6 +40,8 @@ public sealed class ProfileScreensHost : IDisposable
         ServiceProvider.RegisterWithoutAddComponent(config.AddComponent<ConfigService>());
         ServiceProvider.Register<UserService>();
         User = ServiceProvider.Get<UserService>()!;
+        // As the composition does: the support mail reads the user from the profile source.
+        ServiceProvider.RegisterWithoutAddComponent<IUserProfileSource>(User);
         ServiceProvider.Register<StorageService>();
         Storage = ServiceProvider.Get<StorageService>()!;
         ServiceProvider.RegisterWithoutAddComponent<IPhotoPicker>(Picker);

@@ -1,3 +1,4 @@
+using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Tests.Quiz;

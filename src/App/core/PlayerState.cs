@@ -1,4 +1,4 @@
-namespace TenvoraZuvo.App.Quiz;
+namespace TenvoraZuvo.App.Core;
 
 /// <summary>The user's role in the current show.</summary>
 public enum PlayerState

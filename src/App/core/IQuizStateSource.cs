@@ -1,4 +1,4 @@
-namespace TenvoraZuvo.App.Quiz;
+namespace TenvoraZuvo.App.Core;
 
 /// <summary>
 /// What the toolbox's quiz-state tests read of the quiz service. They find it in the locator under this interface;

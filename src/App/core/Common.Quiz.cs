@@ -1,5 +1,4 @@
 using System.Globalization;
-using TenvoraZuvo.App.Quiz;
 
 namespace TenvoraZuvo.App.Core;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.Platform.Engine;
 
 namespace TenvoraZuvo.App.Core;
@@ -9,8 +8,8 @@ public static partial class Common
 {
     public static partial class Utils
     {
-        // The user service is the profile source of the app; a test may register another.
-        private static IUserProfileSource? UserProfile => ServiceProvider.Find<IUserProfileSource>() ?? ServiceProvider.Find<UserService>();
+        // The composition registers the user service as the profile source; a test may register another.
+        private static IUserProfileSource? UserProfile => ServiceProvider.Find<IUserProfileSource>();
 
         // ---- the referral code (main thread) --------------------------------------------------------------------
 
