@@ -11,8 +11,10 @@ using TenvoraZuvo.LocalBackend.Functions.Users;
 using TenvoraZuvo.LocalBackend.Media;
 using TenvoraZuvo.LocalBackend.Analytics;
 using TenvoraZuvo.LocalBackend.FileStorage;
+using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.LocalBackend.LogCollector;
 using TenvoraZuvo.LocalBackend.Push;
+using TenvoraZuvo.LocalBackend.SignIn;
 using TenvoraZuvo.LocalBackend.WebSite;
 using TenvoraZuvo.Wire;
 
@@ -52,7 +54,7 @@ public static class BackendFeatures
         CallableRoutes.Map(app);
         DocumentRoutes.Map(app);
         ChannelRoutes.Map(app);
-        MediaRoutes.Map(app, runtime);
+        MediaRoutes.Map(app, runtime.DataDirectory);
         StorageRoutes.Map(app);
         PushRoutes.Map(app);
         AnalyticsRoutes.Map(app);

@@ -5,11 +5,15 @@ using System.Security.Cryptography;
 using Microsoft.AspNetCore.Hosting.Server;
 using TenvoraZuvo.LocalBackend.Auth;
 using TenvoraZuvo.LocalBackend.Callables;
+using TenvoraZuvo.LocalBackend.Channel;
 using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.LocalBackend.FileStorage;
+using TenvoraZuvo.LocalBackend.Functions;
 using TenvoraZuvo.LocalBackend.Http;
-using TenvoraZuvo.LocalBackend.Names;
+using TenvoraZuvo.LocalBackend.Kernel;
+using TenvoraZuvo.LocalBackend.Show;
 using TenvoraZuvo.LocalBackend.Storage;
+using TenvoraZuvo.LocalBackend.WebSite;
 
 namespace TenvoraZuvo.LocalBackend;
 
@@ -179,13 +183,13 @@ public sealed class LocalBackendServer : IAsyncDisposable
                     NameKeyBackfill.RunIfPending(database);
                     var documents = new DocumentStore(database, _options.Clock);
                     var tokens = new TokenService(keys, database, settings, _options.Clock);
-                    var runtime = new BackendRuntime(DataDirectory, settings, database, documents, tokens, Functions, _options.Clock,
+                    var runtime = new BackendRuntime(DataDirectory, settings, database, _options.Clock,
                         new Uri("http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/"))
                     {
-                        SocialChecks = SocialChecks,
                         DevKey = devKey,
                         IdentityKey = identityKey,
                     };
+                    AddParts(runtime, documents, tokens);
                     SeedData.Apply(database, documents, runtime.BaseUrl, _options.Clock);
                     // Without a runner no show starts: the lobby must not count down to one.
                     if (!settings.Show.Enabled) Show.ShowDocuments.EndActive(documents);
@@ -243,6 +247,22 @@ public sealed class LocalBackendServer : IAsyncDisposable
         }
     }
 
+    // The parts the features keep for one running back end, each read back through its folder's runtime property.
+    private void AddParts(BackendRuntime runtime, DocumentStore documents, TokenService tokens)
+    {
+        runtime.Add(documents);
+        runtime.Add(tokens);
+        runtime.Add(Functions);
+        runtime.Add(SocialChecks);
+        runtime.Add(new WebSite.LoginThrottle(runtime.Clock, runtime.Settings.LoginAttempts, runtime.Settings.LoginDelayMaxSeconds));
+        runtime.Add(new WebSite.PasswordHashLimiter(runtime.Clock, Environment.ProcessorCount));
+        runtime.Add(new Channel.ChannelCounts());
+        runtime.Add(new Channel.ChannelFanOut(documents));
+        runtime.Add(new Functions.Standings.StandingsBoards(documents));
+        var shows = runtime.Add(new ShowBoard());
+        runtime.Add(new AnswerIntake(runtime.Database, shows, runtime.Clock));
+    }
+
     private WebApplication BuildApp(BackendRuntime runtime, int port)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -282,7 +302,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
         });
         var app = builder.Build();
         runtime.FanOut.Start(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("TenvoraZuvo.LocalBackend.Channel"));
-        RequestGuard.Use(app, runtime);
+        RequestGuard.Use(app, runtime.BaseUrl.Port);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         BackendFeatures.MapRoutes(app, runtime);
         return app;

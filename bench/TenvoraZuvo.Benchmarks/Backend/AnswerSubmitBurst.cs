@@ -32,7 +32,7 @@ public abstract class AnswerSubmitBurst(int players)
     private const int QuestionIdx = 0;
 
     private readonly StarvationCounter _starvation = new();
-    private TenvoraZuvo.LocalBackend.Functions.Quiz.AnswerIntakeStatistics _intakeAtStart;
+    private TenvoraZuvo.LocalBackend.Show.AnswerIntakeStatistics _intakeAtStart;
     private long _burstTicks;
 
     private string _root = null!;

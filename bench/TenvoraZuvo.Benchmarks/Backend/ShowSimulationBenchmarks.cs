@@ -7,7 +7,6 @@ using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using TenvoraZuvo.LocalBackend;
 using TenvoraZuvo.LocalBackend.Callables;
-using TenvoraZuvo.LocalBackend.Functions.Quiz;
 using TenvoraZuvo.LocalBackend.Show;
 using TenvoraZuvo.Wire;
 using TenvoraZuvo.Wire.Functions;

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using TenvoraZuvo.LocalBackend;
 using TenvoraZuvo.LocalBackend.Dev;
-using TenvoraZuvo.LocalBackend.Functions.Standings;
+using TenvoraZuvo.LocalBackend.Show;
 using TenvoraZuvo.Platform.Backend;
 using TenvoraZuvo.Wire.Functions;
 

@@ -5,6 +5,7 @@ using System.Text.RegularExpressions;
 using BenchmarkDotNet.Attributes;
 using TenvoraZuvo.Benchmarks.Startup;
 using TenvoraZuvo.LocalBackend;
+using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.Benchmarks.Frame;

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using TenvoraZuvo.LocalBackend.Auth;
 using TenvoraZuvo.LocalBackend.Http;
+using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.LocalBackend.Storage;
 using TenvoraZuvo.Wire;
 

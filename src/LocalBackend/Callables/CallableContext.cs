@@ -1,4 +1,5 @@
 using TenvoraZuvo.LocalBackend.Documents;
+using TenvoraZuvo.LocalBackend.Kernel;
 
 namespace TenvoraZuvo.LocalBackend.Callables;
 

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Text.Json;
 using TenvoraZuvo.LocalBackend.Auth;
 using TenvoraZuvo.LocalBackend.Http;
+using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.LocalBackend.Callables;

@@ -1,8 +1,10 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using TenvoraZuvo.LocalBackend.Auth;
+using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.LocalBackend.Http;
-using TenvoraZuvo.LocalBackend.Functions;
+using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.LocalBackend.Chat;

@@ -1,5 +1,5 @@
 using TenvoraZuvo.LocalBackend.Documents;
-using TenvoraZuvo.LocalBackend.Functions;
+using TenvoraZuvo.LocalBackend.Kernel;
 
 namespace TenvoraZuvo.LocalBackend.Chat;
 

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.LocalBackend.Dev;

@@ -1,5 +1,4 @@
 using Microsoft.Data.Sqlite;
-using TenvoraZuvo.LocalBackend.Functions;
 using TenvoraZuvo.LocalBackend.Names;
 using TenvoraZuvo.LocalBackend.Storage;
 using TenvoraZuvo.Wire;

@@ -3,6 +3,7 @@ using SkiaSharp;
 using TenvoraZuvo.LocalBackend.Auth;
 using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.LocalBackend.Http;
+using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.LocalBackend.FileStorage;

@@ -10,9 +10,8 @@ namespace TenvoraZuvo.LocalBackend.Http;
 /// </summary>
 public static class RequestGuard
 {
-    public static void Use(IApplicationBuilder app, BackendRuntime runtime)
+    public static void Use(IApplicationBuilder app, int port)
     {
-        int port = runtime.BaseUrl.Port;
         string portText = port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         string[] hosts = ["127.0.0.1:" + portText, "localhost:" + portText, "[::1]:" + portText];
         string[] origins = hosts.Select(host => "http://" + host).ToArray();

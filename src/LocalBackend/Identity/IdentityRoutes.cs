@@ -1,6 +1,7 @@
 using System.Net.Mail;
 using System.Text.Json;
 using TenvoraZuvo.LocalBackend.Http;
+using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.LocalBackend.WebSite;
 using TenvoraZuvo.Wire;
 

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.LocalBackend.Names;
 using TenvoraZuvo.LocalBackend.Storage;
 using TenvoraZuvo.LocalBackend.WebSite;

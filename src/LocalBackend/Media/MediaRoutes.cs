@@ -12,9 +12,9 @@ public static class MediaRoutes
 {
     public const string Prefix = "/media";
 
-    public static void Map(IEndpointRouteBuilder routes, BackendRuntime runtime)
+    public static void Map(IEndpointRouteBuilder routes, string dataDirectory)
     {
-        var library = MediaLibrary.Open(runtime.DataDirectory);
+        var library = MediaLibrary.Open(dataDirectory);
         routes.MapGet(Prefix + "/{name}", (string name) => Serve(library, name)).WithNoSniff();
     }
 

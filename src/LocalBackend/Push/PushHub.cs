@@ -1,4 +1,5 @@
 using TenvoraZuvo.LocalBackend.Channel;
+using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.LocalBackend.Push;

@@ -1,6 +1,8 @@
 using TenvoraZuvo.LocalBackend.Auth;
 using TenvoraZuvo.LocalBackend.Dev;
 using TenvoraZuvo.LocalBackend.Http;
+using TenvoraZuvo.LocalBackend.Kernel;
+using TenvoraZuvo.LocalBackend.SignIn;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.LocalBackend.Push;

@@ -1,4 +1,6 @@
 using TenvoraZuvo.LocalBackend.Callables;
+using TenvoraZuvo.LocalBackend.Documents;
+using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.Wire;
 using TenvoraZuvo.Wire.Functions;
 using TenvoraZuvo.Wire.Documents;

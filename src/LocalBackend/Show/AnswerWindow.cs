@@ -1,5 +1,4 @@
 using System.Collections.Frozen;
-using TenvoraZuvo.LocalBackend.Functions.Quiz;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.LocalBackend.Show;

@@ -1,3 +1,5 @@
+using TenvoraZuvo.LocalBackend.Kernel;
+
 namespace TenvoraZuvo.LocalBackend.Show;
 
 /// <summary>The show's draw: three distinct regular numbers and one power number, fixed when the lottery opens.</summary>

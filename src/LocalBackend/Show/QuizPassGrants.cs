@@ -1,5 +1,4 @@
 using TenvoraZuvo.LocalBackend.Documents;
-using TenvoraZuvo.LocalBackend.Functions;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.LocalBackend.Show;

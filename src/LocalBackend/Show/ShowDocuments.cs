@@ -1,5 +1,4 @@
 using TenvoraZuvo.LocalBackend.Documents;
-using TenvoraZuvo.LocalBackend.Functions.Quiz;
 using TenvoraZuvo.Wire;
 using TenvoraZuvo.Wire.Documents;
 

@@ -1,5 +1,4 @@
 using TenvoraZuvo.LocalBackend.Documents;
-using TenvoraZuvo.LocalBackend.Functions.Quiz;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.LocalBackend.Show;

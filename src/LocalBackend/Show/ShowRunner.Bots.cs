@@ -1,9 +1,7 @@
 using TenvoraZuvo.Wire.Functions;
 using System.Globalization;
 using TenvoraZuvo.LocalBackend.Callables;
-using TenvoraZuvo.LocalBackend.Functions;
-using TenvoraZuvo.LocalBackend.Functions.Quiz;
-using TenvoraZuvo.LocalBackend.Functions.Users;
+using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.LocalBackend.Show;
@@ -41,9 +39,9 @@ public sealed partial class ShowRunner
                 if (profile?.GetValueOrDefault(ProfileDocuments.Nick) is string kept && kept.Length > 0) nick = kept;
                 // A bot's nick is claimed like a player's, so no player can take it in another letter case; one a
                 // player holds already makes the bot go by its id.
-                if (!UserFunctions.TryClaimNick(transaction, botId, nick))
+                if (!NickClaims.TryClaim(transaction, botId, nick))
                 {
-                    if (!UserFunctions.TryClaimNick(transaction, botId, botId))
+                    if (!NickClaims.TryClaim(transaction, botId, botId))
                         _log.LogWarning("The nick of simulated player {BotId} is taken; it plays unclaimed.", botId);
                     else nick = botId;
                 }

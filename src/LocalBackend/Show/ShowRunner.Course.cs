@@ -1,6 +1,4 @@
 using TenvoraZuvo.LocalBackend.Documents;
-using TenvoraZuvo.LocalBackend.Functions;
-using TenvoraZuvo.LocalBackend.Functions.Quiz;
 using TenvoraZuvo.LocalBackend.Media;
 using TenvoraZuvo.Wire;
 using TenvoraZuvo.Wire.Documents;

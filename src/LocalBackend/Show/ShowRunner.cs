@@ -1,5 +1,5 @@
 using TenvoraZuvo.LocalBackend.Documents;
-using TenvoraZuvo.LocalBackend.Functions.Quiz;
+using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.LocalBackend.Media;
 using TenvoraZuvo.Wire;
 

@@ -1,7 +1,10 @@
 using System.Text.Json;
+using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.LocalBackend.Functions.Quiz;
 using TenvoraZuvo.LocalBackend.Http;
+using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.LocalBackend.Media;
+using TenvoraZuvo.LocalBackend.Show;
 using TenvoraZuvo.Wire;
 using TenvoraZuvo.Wire.Documents;
 

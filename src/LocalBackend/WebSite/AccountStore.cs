@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Data.Sqlite;
 using TenvoraZuvo.LocalBackend.Auth;
+using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.LocalBackend.Storage;
 
 namespace TenvoraZuvo.LocalBackend.WebSite;

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.LocalBackend.Storage;
 
 namespace TenvoraZuvo.LocalBackend.WebSite;

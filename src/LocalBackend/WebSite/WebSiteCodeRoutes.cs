@@ -1,3 +1,4 @@
+using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.Wire;
 using static TenvoraZuvo.LocalBackend.WebSite.WebSiteRequests;
 

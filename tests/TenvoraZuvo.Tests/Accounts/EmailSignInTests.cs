@@ -1,5 +1,6 @@
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.LocalBackend.Auth;
+using TenvoraZuvo.LocalBackend.WebSite;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Tests.WebSite;
 using static TenvoraZuvo.Tests.WebSite.WebSiteFixture;

@@ -5,7 +5,7 @@ using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.LocalBackend.Callables;
-using TenvoraZuvo.LocalBackend.Functions;
+using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.Tests.Backend;
 using TenvoraZuvo.Tests.Functions;
 using TenvoraZuvo.Wire;

@@ -3,6 +3,7 @@ using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.LocalBackend;
 using TenvoraZuvo.LocalBackend.Auth;
+using TenvoraZuvo.LocalBackend.WebSite;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Tests.WebSite;
 using static TenvoraZuvo.Tests.WebSite.WebSiteFixture;

@@ -1,5 +1,6 @@
 using System.Net.Http.Json;
 using TenvoraZuvo.LocalBackend;
+using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.Platform.Backend;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Wire;
@@ -40,7 +41,7 @@ public sealed class BackendFixture : IAsyncLifetime
         if (_settingsJson is not null)
         {
             Directory.CreateDirectory(Path.Combine(Root, "server"));
-            await File.WriteAllTextAsync(Path.Combine(Root, "server", LocalBackend.BackendSettings.FileName), _settingsJson);
+            await File.WriteAllTextAsync(Path.Combine(Root, "server", LocalBackend.Kernel.BackendSettings.FileName), _settingsJson);
         }
         Server = await LocalBackendServer.StartAsync(new LocalBackendOptions
         {

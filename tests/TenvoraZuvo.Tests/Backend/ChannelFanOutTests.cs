@@ -1,6 +1,7 @@
 using System.Text;
 using TenvoraZuvo.LocalBackend;
 using TenvoraZuvo.LocalBackend.Channel;
+using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.Tests.Backend;

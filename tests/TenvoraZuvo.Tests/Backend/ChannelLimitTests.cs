@@ -1,6 +1,8 @@
 using System.Net.WebSockets;
 using Microsoft.Extensions.Time.Testing;
 using TenvoraZuvo.LocalBackend;
+using TenvoraZuvo.LocalBackend.Channel;
+using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.Platform.Backend;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Wire;

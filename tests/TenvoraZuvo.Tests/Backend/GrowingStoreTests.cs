@@ -5,6 +5,7 @@ using Microsoft.Extensions.Time.Testing;
 using TenvoraZuvo.LocalBackend;
 using TenvoraZuvo.LocalBackend.Analytics;
 using TenvoraZuvo.LocalBackend.Documents;
+using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.LocalBackend.LogCollector;
 using TenvoraZuvo.LocalBackend.Storage;
 using TenvoraZuvo.Wire;

@@ -4,6 +4,7 @@ using System.Net.WebSockets;
 using System.Text;
 using TenvoraZuvo.LocalBackend;
 using TenvoraZuvo.LocalBackend.Dev;
+using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.Tests.Backend;

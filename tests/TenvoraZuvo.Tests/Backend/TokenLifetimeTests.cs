@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Time.Testing;
 using TenvoraZuvo.LocalBackend;
+using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.Platform.Backend;
 using TenvoraZuvo.Wire;
 

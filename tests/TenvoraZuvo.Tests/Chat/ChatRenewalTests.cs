@@ -4,6 +4,7 @@ using TenvoraZuvo.App.Chat;
 using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.LocalBackend;
 using TenvoraZuvo.LocalBackend.Chat;
+using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.Platform.Backend;
 using TenvoraZuvo.Tests.Backend;
 using TenvoraZuvo.Tests.Shell;

@@ -2,7 +2,7 @@ using System.Net;
 using System.Text;
 using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.LocalBackend.Chat;
-using TenvoraZuvo.LocalBackend.Functions;
+using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.Tests.Backend;
 using TenvoraZuvo.Wire;
 using static TenvoraZuvo.Tests.Chat.ChatKitHarness;

@@ -1,5 +1,5 @@
 using TenvoraZuvo.App.Chat.Client;
-using TenvoraZuvo.LocalBackend.Functions;
+using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.Tests.Backend;
 using TenvoraZuvo.Tests.Smoke;
 using static TenvoraZuvo.Tests.Chat.ChatKitHarness;

@@ -1,5 +1,6 @@
 using System.Collections;
 using TenvoraZuvo.App.Core;
+using TenvoraZuvo.LocalBackend.Show;
 using TenvoraZuvo.Platform.Backend;
 using TenvoraZuvo.Tests.Backend;
 using TenvoraZuvo.Wire;
@@ -110,7 +111,7 @@ public sealed class LiveShowFunctionTests : IDisposable
 
         Assert.Equal(new Dictionary<string, object?> { ["quizId"] = _quiz, ["status"] = "VIEWER" }, before);
         Assert.Equal(new Dictionary<string, object?> { ["quizId"] = _quiz, ["status"] = "PARTICIPANT", ["teamId"] = "t1" }, after);
-        Assert.Equal(1L, TenvoraZuvo.LocalBackend.Functions.Standings.UserStats.Of(_host.Documents, _host.UserId).GamesPlayed);
+        Assert.Equal(1L, TenvoraZuvo.LocalBackend.Show.UserStats.Of(_host.Documents, _host.UserId).GamesPlayed);
     }
 
     [Fact]

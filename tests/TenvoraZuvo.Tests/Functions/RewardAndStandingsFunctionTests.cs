@@ -1,6 +1,6 @@
 using System.Collections;
 using TenvoraZuvo.LocalBackend.FileStorage;
-using TenvoraZuvo.LocalBackend.Functions.Standings;
+using TenvoraZuvo.LocalBackend.Show;
 using TenvoraZuvo.Platform.Backend;
 using TenvoraZuvo.Tests.Backend;
 using TenvoraZuvo.Wire;

@@ -1,5 +1,5 @@
-using TenvoraZuvo.LocalBackend.Functions.Standings;
 using System.Collections;
+using TenvoraZuvo.LocalBackend.Show;
 using TenvoraZuvo.Platform.Backend;
 using TenvoraZuvo.Tests.Accounts;
 using TenvoraZuvo.Tests.Backend;

@@ -3,7 +3,7 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using TenvoraZuvo.LocalBackend.FileStorage;
-using TenvoraZuvo.LocalBackend.Functions.Standings;
+using TenvoraZuvo.LocalBackend.Show;
 using TenvoraZuvo.Tests.Backend;
 using TenvoraZuvo.Tests.Functions;
 using TenvoraZuvo.Wire.Functions;

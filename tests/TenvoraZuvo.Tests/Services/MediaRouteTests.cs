@@ -4,6 +4,7 @@ using System.Text.Json;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.LocalBackend;
 using TenvoraZuvo.LocalBackend.Documents;
+using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.LocalBackend.Media;
 using TenvoraZuvo.Platform.Render;
 using TenvoraZuvo.Tests.Backend;

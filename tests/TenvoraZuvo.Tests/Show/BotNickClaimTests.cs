@@ -1,4 +1,6 @@
 using TenvoraZuvo.LocalBackend.Callables;
+using TenvoraZuvo.LocalBackend.Kernel;
+using TenvoraZuvo.LocalBackend.Show;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.Tests.Show;
@@ -43,7 +45,7 @@ public sealed class BotNickClaimTests
         string player = show.NewPlayer("early");
         Assert.Equal(true, show.Call(player, "userUpdate", Nick("brainybadger1")));
         await show.Server.StopAsync();
-        File.WriteAllText(Path.Combine(show.DataDirectory, TenvoraZuvo.LocalBackend.BackendSettings.FileName),
+        File.WriteAllText(Path.Combine(show.DataDirectory, TenvoraZuvo.LocalBackend.Kernel.BackendSettings.FileName),
             """{"enableDevRoutes": true, "show": {"firstShowDelaySeconds": 30, "bots": 3, "questionBankFile": "bank.json"}}""");
         await show.RestartAsync();
         await BotsPreparedAsync(show);

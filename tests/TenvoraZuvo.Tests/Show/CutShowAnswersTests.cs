@@ -1,3 +1,5 @@
+using TenvoraZuvo.LocalBackend.Show;
+
 namespace TenvoraZuvo.Tests.Show;
 
 /// <summary>

@@ -1,3 +1,4 @@
+using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.LocalBackend.Show;
 
 namespace TenvoraZuvo.Tests.Show;

@@ -3,6 +3,8 @@ using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
 using TenvoraZuvo.LocalBackend;
+using TenvoraZuvo.LocalBackend.Kernel;
+using TenvoraZuvo.LocalBackend.Show;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.Tests.Show;

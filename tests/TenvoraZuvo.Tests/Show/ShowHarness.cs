@@ -4,6 +4,8 @@ using Microsoft.Extensions.DependencyInjection;
 using TenvoraZuvo.LocalBackend;
 using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Documents;
+using TenvoraZuvo.LocalBackend.Kernel;
+using TenvoraZuvo.LocalBackend.Show;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.Tests.Show;

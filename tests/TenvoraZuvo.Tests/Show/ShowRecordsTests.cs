@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using TenvoraZuvo.LocalBackend.Show;
 
 namespace TenvoraZuvo.Tests.Show;
 

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using TenvoraZuvo.LocalBackend;
+using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.LocalBackend.Show;
 
 namespace TenvoraZuvo.Tests.Show;

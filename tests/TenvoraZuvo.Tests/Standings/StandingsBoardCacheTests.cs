@@ -1,5 +1,6 @@
 using System.Collections;
 using TenvoraZuvo.LocalBackend.Functions.Standings;
+using TenvoraZuvo.LocalBackend.Show;
 using TenvoraZuvo.Tests.Backend;
 using TenvoraZuvo.Tests.Functions;
 using TenvoraZuvo.Wire.Functions;

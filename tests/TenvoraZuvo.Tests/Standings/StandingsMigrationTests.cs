@@ -1,6 +1,7 @@
 using Microsoft.Data.Sqlite;
 using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.LocalBackend.Functions.Standings;
+using TenvoraZuvo.LocalBackend.Show;
 using TenvoraZuvo.LocalBackend.Storage;
 using TenvoraZuvo.Wire;
 

@@ -2,6 +2,7 @@ using System.Net.Http.Json;
 using System.Text;
 using TenvoraZuvo.LocalBackend;
 using TenvoraZuvo.LocalBackend.Identity;
+using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.Wire;
 using static TenvoraZuvo.Tests.WebSite.WebSiteFixture;
 

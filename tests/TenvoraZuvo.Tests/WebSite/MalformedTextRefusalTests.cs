@@ -1,6 +1,6 @@
 using System.Net.Http.Headers;
 using System.Text;
-using TenvoraZuvo.LocalBackend.Auth;
+using TenvoraZuvo.LocalBackend.WebSite;
 using TenvoraZuvo.Wire;
 using static TenvoraZuvo.Tests.WebSite.WebSiteFixture;
 

@@ -1,6 +1,8 @@
 using System.Net.Http.Json;
 using TenvoraZuvo.LocalBackend.Auth;
-using TenvoraZuvo.LocalBackend.Functions;
+using TenvoraZuvo.LocalBackend.Documents;
+using TenvoraZuvo.LocalBackend.SignIn;
+using TenvoraZuvo.LocalBackend.WebSite;
 using TenvoraZuvo.Wire;
 using static TenvoraZuvo.Tests.WebSite.WebSiteFixture;
 

@@ -1,6 +1,6 @@
 using System.Text;
 using TenvoraZuvo.LocalBackend;
-using TenvoraZuvo.LocalBackend.Auth;
+using TenvoraZuvo.LocalBackend.WebSite;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.Tests.WebSite;

@@ -94,7 +94,7 @@ public sealed class WebSiteCodeRouteTests(WebSiteFixture site)
         {
             var answer = await site.SendCodeAsync(refused, phone);
             Assert.Equal(401, (int)answer.StatusCode);
-            Assert.Equal(TenvoraZuvo.LocalBackend.Auth.ServerToServerRoutes.SessionEnded, (await ReadJsonAsync(answer)).GetProperty("message").GetString());
+            Assert.Equal(TenvoraZuvo.LocalBackend.WebSite.ServerToServerRoutes.SessionEnded, (await ReadJsonAsync(answer)).GetProperty("message").GetString());
         }
         Assert.True((await StatusOf(await site.SendCodeAsync(cookies, phone))).Status);
 

@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using TenvoraZuvo.LocalBackend;
+using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.Tests.Shell;
 using TenvoraZuvo.Wire;
 

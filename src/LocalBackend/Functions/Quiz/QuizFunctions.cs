@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Documents;
-using TenvoraZuvo.LocalBackend.Functions.Standings;
+using TenvoraZuvo.LocalBackend.Show;
 using TenvoraZuvo.Wire;
 using TenvoraZuvo.Wire.Functions;
 
@@ -103,7 +103,7 @@ public static partial class QuizFunctions
             {
                 record[ShowPlayers.Played] = true;
                 UserStats.CountGamePlayed(transaction, context.UserId);
-                Users.UserFunctions.RewardReferral(transaction, context.UserId);
+                ShowReferrals.RewardReferral(transaction, context.UserId);
             }
             var joined = new Dictionary<string, object?>(player ?? new Dictionary<string, object?>());
             foreach (var pair in record) joined[pair.Key] = pair.Value;

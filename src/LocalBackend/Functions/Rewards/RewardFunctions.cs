@@ -5,6 +5,7 @@ using Microsoft.Extensions.DependencyInjection;
 using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.FileStorage;
 using TenvoraZuvo.LocalBackend.Documents;
+using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.Wire;
 using TenvoraZuvo.Wire.Functions;
 using TenvoraZuvo.Wire.Documents;

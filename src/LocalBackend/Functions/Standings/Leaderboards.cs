@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using TenvoraZuvo.LocalBackend.Documents;
+using TenvoraZuvo.LocalBackend.Show;
 
 namespace TenvoraZuvo.LocalBackend.Functions.Standings;
 

@@ -1,5 +1,6 @@
 using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Documents;
+using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.LocalBackend.Names;
 using TenvoraZuvo.Wire;
 using TenvoraZuvo.Wire.Functions;

@@ -6,7 +6,9 @@ using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.LocalBackend.FileStorage;
 using TenvoraZuvo.LocalBackend.Functions.Standings;
+using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.LocalBackend.Names;
+using TenvoraZuvo.LocalBackend.Show;
 using TenvoraZuvo.Wire;
 using TenvoraZuvo.Wire.Functions;
 using TenvoraZuvo.Wire.Documents;
@@ -24,18 +26,6 @@ public static partial class UserFunctions
     public const int MaxSearchResults = 20;
     public const int MaxInviteBatch = 100;
 
-    /// <summary>
-    /// Claimed nicks, "nicks/{SHA-256 of the nick's <see cref="NameKey"/>}" → {"userId"}, so that a nick belongs to one
-    /// user and so do all its look-alikes.
-    /// </summary>
-    public const string NickCollection = "nicks";
-
-    /// <summary>
-    /// Used referrals, "referrals/{user id}" → {"referrerId", "at", "rewarded"}: one per user. "rewarded" turns true
-    /// when both players got the reward: at once for a player who has played a show, else at their first show.
-    /// </summary>
-    public const string ReferralCollection = "referrals";
-
     /// <summary>Invited numbers, "userInvites/{user id}" → {"numbers": [...]}.</summary>
     public const string InviteCollection = "userInvites";
 
@@ -43,8 +33,6 @@ public static partial class UserFunctions
 
     // An invited entry longer than this is no phone number in any notation.
     private const int MaxPhoneEntryLength = 64;
-
-    private const string ReferralRewarded = "rewarded";
 
     [GeneratedRegex(@"^[\p{L}\p{N}_.\-]+( [\p{L}\p{N}_.\-]+)*$", RegexOptions.CultureInvariant)]
     private static partial Regex NickPattern();
@@ -106,7 +94,7 @@ public static partial class UserFunctions
             var fields = new Dictionary<string, object?>();
             if (nick is not null)
             {
-                ClaimNick(transaction, context.UserId, profile?.GetValueOrDefault(ProfileDocuments.Nick) as string, nick);
+                NickClaims.Claim(transaction, context.UserId, profile?.GetValueOrDefault(ProfileDocuments.Nick) as string, nick);
                 fields[ProfileDocuments.Nick] = nick;
                 // What others see; the app never writes it.
                 fields[ProfileDocuments.DisplayNick] = nick;
@@ -125,43 +113,12 @@ public static partial class UserFunctions
         });
     }
 
-    /// <summary>
-    /// Claims <paramref name="nick"/> for <paramref name="userId"/> inside the caller's transaction, freeing
-    /// <paramref name="oldNick"/> (the user's previous nick, if any). A nick belongs to one user with all that look
-    /// like it (<see cref="NameKey"/>): another user's look-alike is refused as taken. Any profile writer (a player's
-    /// update, a simulated player) claims through here.
-    /// </summary>
-    public static void ClaimNick(DocumentTransaction transaction, string userId, string? oldNick, string nick)
-    {
-        string path = NickPath(nick);
-        if (transaction.Get(path)?.GetValueOrDefault("userId") is string owner && owner != userId)
-            throw new CallableException(BackendErrorCode.AlreadyExists, "Username already taken.");
-        if (!string.IsNullOrEmpty(oldNick) && NickPath(oldNick) != path
-            && transaction.Get(NickPath(oldNick))?.GetValueOrDefault("userId") as string == userId)
-            transaction.Delete(NickPath(oldNick));
-        transaction.Set(path, new Dictionary<string, object?> { ["userId"] = userId });
-    }
-
-    /// <summary>
-    /// Claims <paramref name="nick"/> for <paramref name="userId"/> as a rename does, inside the caller's transaction;
-    /// false (and nothing written) when another user holds it.
-    /// </summary>
-    internal static bool TryClaimNick(DocumentTransaction transaction, string userId, string nick)
-    {
-        try
-        {
-            ClaimNick(transaction, userId, null, nick);
-            return true;
-        }
-        catch (CallableException e) when (e.Code == BackendErrorCode.AlreadyExists)
-        {
-            return false;
-        }
-    }
+    /// <summary>Claims a nick as a rename does (<see cref="NickClaims.Claim"/>, shared with the simulated players).</summary>
+    public static void ClaimNick(DocumentTransaction transaction, string userId, string? oldNick, string nick) =>
+        NickClaims.Claim(transaction, userId, oldNick, nick);
 
     /// <summary>The claim document of <paramref name="nick"/> and of every look-alike of it.</summary>
-    public static string NickPath(string nick) =>
-        DocumentPath.Join(NickCollection, Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(NameKey.Of(nick)))));
+    public static string NickPath(string nick) => NickClaims.PathOf(nick);
 
     // Users whose shown nick starts with the text (any letter case), by nick, at most 20; public fields only.
     // The nick index finds them in one indexed read; no profile is decoded.
@@ -234,45 +191,11 @@ public static partial class UserFunctions
         return context.Documents.RunTransaction(transaction =>
         {
             if (transaction.Get(ProfileDocuments.PathOf(referrerId)) is null) throw new CallableException(BackendErrorCode.NotFound, "No such referral code.");
-            string usedPath = DocumentPath.Join(ReferralCollection, context.UserId);
+            string usedPath = DocumentPath.Join(ShowReferrals.ReferralCollection, context.UserId);
             if (transaction.Get(usedPath) is not null) throw new CallableException(BackendErrorCode.AlreadyExists, "A referral code was used already.");
-            transaction.Set(usedPath, new Dictionary<string, object?> { ["referrerId"] = referrerId, ["at"] = ServerTimestamp.Value, [ReferralRewarded] = false });
-            if (UserStats.Of(transaction, context.UserId).GamesPlayed > 0) RewardReferral(transaction, context.UserId);
+            transaction.Set(usedPath, new Dictionary<string, object?> { ["referrerId"] = referrerId, ["at"] = ServerTimestamp.Value, [ShowReferrals.ReferralRewarded] = false });
+            if (UserStats.Of(transaction, context.UserId).GamesPlayed > 0) ShowReferrals.RewardReferral(transaction, context.UserId);
             return true;
         });
-    }
-
-    /// <summary>
-    /// Gives the referral reward to <paramref name="userId"/> and their referrer when the player used a code whose
-    /// reward is still due; nothing otherwise. Runs when a show played is counted, inside that transaction.
-    /// </summary>
-    public static void RewardReferral(DocumentTransaction transaction, string userId)
-    {
-        string usedPath = DocumentPath.Join(ReferralCollection, userId);
-        var used = transaction.Get(usedPath);
-        if (used is null || used.GetValueOrDefault(ReferralRewarded) is not false || used.GetValueOrDefault("referrerId") is not string referrerId) return;
-        var (count, powerUp) = ReferralReward(transaction.Get(SeedData.FeaturePath));
-        if (count > 0)
-        {
-            foreach (var id in new[] { userId, referrerId })
-            {
-                string path = ProfileDocuments.PathOf(id);
-                var profile = transaction.Get(path);
-                // The player is the caller of this transaction; a referrer whose profile is gone gets nothing.
-                if (profile is null && id == referrerId) continue;
-                transaction.Merge(path, new Dictionary<string, object?> { [ProfileDocuments.PowerUps] = ProfileDocuments.WithPowerUps(profile, powerUp, count) });
-            }
-        }
-        transaction.Merge(usedPath, new Dictionary<string, object?> { [ReferralRewarded] = true });
-    }
-
-    /// <summary>The configured referral reward ("referralRewards": "powerUpCount", "powerUpType"); nothing when it is not valid.</summary>
-    public static (long Count, string PowerUp) ReferralReward(Dictionary<string, object?>? feature)
-    {
-        if (feature?.GetValueOrDefault(FeatureConfigDocument.ReferralRewards) is Dictionary<string, object?> reward
-            && reward.GetValueOrDefault(FeatureConfigDocument.ReferralPowerUpCount) is long count && count is > 0 and <= 1000
-            && reward.GetValueOrDefault(FeatureConfigDocument.ReferralPowerUpType) is string type && PowerUpNames.IsPowerUp(type))
-            return (count, type);
-        return (0, PowerUpNames.Lifeline);
     }
 }

@@ -1,11 +1,10 @@
 using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Documents;
-using TenvoraZuvo.LocalBackend.Show;
 using TenvoraZuvo.LocalBackend.Storage;
 using TenvoraZuvo.Wire;
 using TenvoraZuvo.Wire.Documents;
 
-namespace TenvoraZuvo.LocalBackend.Functions.Quiz;
+namespace TenvoraZuvo.LocalBackend.Show;
 
 /// <summary>
 /// Where the answers of the show on air are stored: one capped queue and one writer thread of its own, which takes

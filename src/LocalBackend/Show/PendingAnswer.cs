@@ -1,6 +1,5 @@
-using TenvoraZuvo.LocalBackend.Show;
 
-namespace TenvoraZuvo.LocalBackend.Functions.Quiz;
+namespace TenvoraZuvo.LocalBackend.Show;
 
 /// <summary>
 /// One answer on its way through the <see cref="AnswerIntake"/>, with the window it was checked against; completes when

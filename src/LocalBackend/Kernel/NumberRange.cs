@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace TenvoraZuvo.LocalBackend.Show;
+namespace TenvoraZuvo.LocalBackend.Kernel;
 
 /// <summary>An inclusive range of whole numbers.</summary>
 public sealed record NumberRange(

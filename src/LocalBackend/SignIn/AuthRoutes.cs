@@ -1,8 +1,11 @@
 using System.Text.Json;
+using TenvoraZuvo.LocalBackend.Auth;
+using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.LocalBackend.Http;
+using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.Wire;
 
-namespace TenvoraZuvo.LocalBackend.Auth;
+namespace TenvoraZuvo.LocalBackend.SignIn;
 
 /// <summary>Sign-in with a custom token, refresh, and sign-out (revoking the refresh token).</summary>
 public static class AuthRoutes

@@ -2,7 +2,7 @@ using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.Wire;
 using TenvoraZuvo.Wire.Documents;
 
-namespace TenvoraZuvo.LocalBackend.Functions.Quiz;
+namespace TenvoraZuvo.LocalBackend.Show;
 
 /// <summary>
 /// What the functions read of the active-quiz document "quizes/active": the show's id and its typed state. The show's

@@ -1,14 +1,15 @@
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Data.Sqlite;
-using TenvoraZuvo.LocalBackend.Functions;
+using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.LocalBackend.Functions.Teams;
-using TenvoraZuvo.LocalBackend.Functions.Users;
+using TenvoraZuvo.LocalBackend.Names;
+using TenvoraZuvo.LocalBackend.Show;
 using TenvoraZuvo.LocalBackend.Storage;
 using TenvoraZuvo.LocalBackend.WebSite;
 using TenvoraZuvo.Wire;
 
-namespace TenvoraZuvo.LocalBackend.Names;
+namespace TenvoraZuvo.LocalBackend.Functions;
 
 /// <summary>
 /// Moves names stored under their lower-cased form to their <see cref="NameKey"/>, once, at the start after the
@@ -49,8 +50,8 @@ internal static class NameKeyBackfill
                 Execute(connection, transaction, "DELETE FROM user_nicks WHERE uid = $uid;", ("$uid", uid));
         }
 
-        RekeyClaims(connection, transaction, UserFunctions.NickCollection, "userId",
-            holder => Field(connection, transaction, ProfileDocuments.PathOf(holder), ProfileDocuments.Nick), UserFunctions.NickPath);
+        RekeyClaims(connection, transaction, NickClaims.Collection, "userId",
+            holder => Field(connection, transaction, ProfileDocuments.PathOf(holder), ProfileDocuments.Nick), NickClaims.PathOf);
         RekeyClaims(connection, transaction, TeamDocuments.NameCollection, TeamDocuments.TeamId,
             holder => Field(connection, transaction, TeamDocuments.PathOf(holder), TeamDocuments.DisplayName), TeamDocuments.NamePathOf);
 
@@ -101,9 +102,9 @@ internal static class NameKeyBackfill
                 "INSERT INTO web_login_keys(account_id, login_key) VALUES($id, $k) ON CONFLICT(account_id) DO UPDATE SET login_key = excluded.login_key;",
                 ("$id", id), ("$k", AccountIdentifier.KeyOfLogin(login)));
 
-        MoveClaims(connection, transaction, UserFunctions.NickCollection, "userId",
+        MoveClaims(connection, transaction, NickClaims.Collection, "userId",
             holder => Field(connection, transaction, ProfileDocuments.PathOf(holder), ProfileDocuments.Nick),
-            nick => nick.ToLowerInvariant(), UserFunctions.NickPath);
+            nick => nick.ToLowerInvariant(), NickClaims.PathOf);
         MoveClaims(connection, transaction, TeamDocuments.NameCollection, TeamDocuments.TeamId,
             holder => Field(connection, transaction, TeamDocuments.PathOf(holder), TeamDocuments.DisplayName),
             name => name.Trim().ToLowerInvariant(), TeamDocuments.NamePathOf);

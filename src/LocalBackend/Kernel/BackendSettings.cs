@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace TenvoraZuvo.LocalBackend;
+namespace TenvoraZuvo.LocalBackend.Kernel;
 
 /// <summary>
 /// The settings file ("settings.json" in the data folder), written with its defaults on first start.
@@ -21,7 +21,7 @@ public sealed record BackendSettings
     [JsonPropertyName("customTokenLifetimeSeconds")] public int CustomTokenLifetimeSeconds { get; init; } = 300;
     [JsonPropertyName("refreshTokenLifetimeDays")] public int RefreshTokenLifetimeDays { get; init; } = 365;
     [JsonPropertyName("maxRequestBytes")] public int MaxRequestBytes { get; init; } = 1 << 20;
-    [JsonPropertyName("show")] public Show.ShowSettings Show { get; init; } = new();
+    [JsonPropertyName("show")] public ShowSettings Show { get; init; } = new();
 
     /// <summary>The key of the server-to-server route's HMAC, the app's "authSecret"; empty turns the route off.</summary>
     [JsonPropertyName("s2sAuthSecret")] public string S2SAuthSecret { get; init; } = "5f1c2a9e-7b3d-4e8a-9c61-2d4b8f0e3a17";

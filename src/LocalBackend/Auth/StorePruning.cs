@@ -1,6 +1,6 @@
-using TenvoraZuvo.LocalBackend.Auth;
+using TenvoraZuvo.LocalBackend.Kernel;
 
-namespace TenvoraZuvo.LocalBackend.Storage;
+namespace TenvoraZuvo.LocalBackend.Auth;
 
 /// <summary>Prunes the stores that grow with time: expired refresh tokens, at start and then daily on the injected clock.</summary>
 internal sealed class StorePruning(BackendRuntime runtime, ILogger<StorePruning> log) : IHostedService, IDisposable

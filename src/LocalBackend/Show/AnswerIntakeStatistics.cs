@@ -1,4 +1,4 @@
-namespace TenvoraZuvo.LocalBackend.Functions.Quiz;
+namespace TenvoraZuvo.LocalBackend.Show;
 
 /// <summary>
 /// What the answer intake's writer did since the back end started: its batches and the answers in them, the time

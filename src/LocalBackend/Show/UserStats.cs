@@ -2,7 +2,7 @@ using System.Globalization;
 using Microsoft.Data.Sqlite;
 using TenvoraZuvo.LocalBackend.Documents;
 
-namespace TenvoraZuvo.LocalBackend.Functions.Standings;
+namespace TenvoraZuvo.LocalBackend.Show;
 
 /// <summary>
 /// The back end's own record of a user's results, one row of the table "standings" (clients cannot read it): shows

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace TenvoraZuvo.LocalBackend.Show;
+namespace TenvoraZuvo.LocalBackend.Kernel;
 
 /// <summary>The prize pools of a show, whole amounts.</summary>
 public sealed record ShowPools

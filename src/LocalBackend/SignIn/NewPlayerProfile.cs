@@ -1,7 +1,8 @@
-using TenvoraZuvo.LocalBackend.Functions;
+using TenvoraZuvo.LocalBackend.Documents;
+using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.Wire;
 
-namespace TenvoraZuvo.LocalBackend.Auth;
+namespace TenvoraZuvo.LocalBackend.SignIn;
 
 /// <summary>
 /// The profile a player starts with, written at the first sign-in of a user id when none exists. No field is

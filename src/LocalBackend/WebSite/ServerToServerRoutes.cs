@@ -1,10 +1,11 @@
 using System.Security.Cryptography;
 using System.Text;
+using TenvoraZuvo.LocalBackend.Auth;
 using TenvoraZuvo.LocalBackend.Http;
-using TenvoraZuvo.LocalBackend.WebSite;
+using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.Wire;
 
-namespace TenvoraZuvo.LocalBackend.Auth;
+namespace TenvoraZuvo.LocalBackend.WebSite;
 
 /// <summary>
 /// POST /tenvoraS2S/users/login: turns a web-site login into a custom token. The HMAC over the exact body bytes

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace TenvoraZuvo.LocalBackend.Show;
+namespace TenvoraZuvo.LocalBackend.Kernel;
 
 /// <summary>The lottery ranges sent as "lotteryLimits".</summary>
 public sealed record LotteryLimits

@@ -3,7 +3,7 @@ using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.Wire;
 using TenvoraZuvo.Wire.Documents;
 
-namespace TenvoraZuvo.LocalBackend.Functions.Quiz;
+namespace TenvoraZuvo.LocalBackend.Show;
 
 /// <summary>
 /// One record per user and show, "quizes/{quiz id}/players/{user id}", kept by the back end alone (clients cannot

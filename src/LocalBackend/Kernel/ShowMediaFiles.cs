@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace TenvoraZuvo.LocalBackend.Show;
+namespace TenvoraZuvo.LocalBackend.Kernel;
 
 /// <summary>The recorded host video of each part of the show, by media file name.</summary>
 public sealed record ShowMediaFiles

@@ -1,7 +1,7 @@
 using TenvoraZuvo.Wire;
 using TenvoraZuvo.Wire.Documents;
 
-namespace TenvoraZuvo.LocalBackend.Functions;
+namespace TenvoraZuvo.LocalBackend.Documents;
 
 /// <summary>
 /// The profile document "userProfiles/{user id}" as the functions read and write it: power-up counts, the team

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace TenvoraZuvo.LocalBackend.Show;
+namespace TenvoraZuvo.LocalBackend.Kernel;
 
 /// <summary>
 /// The "show" section of the back end's settings: when shows run, how long each state lasts, the prize pools,
