@@ -1,3 +1,4 @@
+using TenvoraZuvo.App;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.LocalBackend;
 using TenvoraZuvo.Platform.Backend;
@@ -54,6 +55,7 @@ public sealed class AppBackendHost : IDisposable
         ServiceProvider.Register<App.Teams.TeamsService>();
         ServiceProvider.Register<AnalyticsService>();
         ServiceProvider.Register<App.Quiz.QuizService>();
+        AppComposition.RegisterSeams();
         return ServiceProvider.Get<App.Quiz.QuizService>()!;
     }
 

@@ -95,7 +95,8 @@ public sealed class HostAvatarView : Component
     /// <summary>Shows the stream's texture in the circle, turned by half a turn; nothing without a joined channel.</summary>
     public void ConnectStream()
     {
-        if (playerTexture == null || ServiceProvider.Require<StreamingService>() is not { IsChannelJoined: true } stream) return;
+        // As the show's executors, the circle runs without a stream service: it keeps the host's picture then.
+        if (playerTexture == null || ServiceProvider.Find<StreamingService>() is not { IsChannelJoined: true } stream) return;
         playerTexture.UvRect = Constants.View.HOST_AVATAR_STREAM_CUTOUT;
         playerTexture.RectTransform.LocalScale = new Vector3(-1, -1, 1);
         playerTexture.Texture = stream.StreamTexture;
