@@ -8,6 +8,7 @@ using TenvoraZuvo.Platform.Render;
 
 namespace TenvoraZuvo.Tests.Core;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class BackendConnectionTests : IAsyncLifetime
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tz-conn-" + Guid.NewGuid().ToString("N"));
