@@ -59,6 +59,7 @@ public sealed class VideoPlaybackTests : IDisposable
         }
     }
 
+    // Frames for a while of real time, for checks that something does not happen: the time it would need to show.
     private void FramesFor(double seconds)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
