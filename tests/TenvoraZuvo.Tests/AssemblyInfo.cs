@@ -1,3 +1,4 @@
-// The engine and the app keep process-wide state (the scene, the service locator, the screen frame),
-// so test classes must not run at the same time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side. Those that touch what the whole process holds (the service locator, the engine's
+// scene, the screen frame, the logs, static caches, the environment, a display) sit in a collection that refuses
+// parallelism, which xUnit runs alone after the parallel ones; TestIsolationTests keeps that so.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

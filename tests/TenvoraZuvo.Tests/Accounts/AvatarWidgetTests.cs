@@ -13,6 +13,7 @@ namespace TenvoraZuvo.Tests.Accounts;
 /// presets touch neither network nor disk, shared downloads, late downloads dropped, the user's own avatar following
 /// the profile only while active, and downloaded pictures released when a cell is rebound.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class AvatarWidgetTests : IDisposable
 {
     private readonly ShellHost _shell = new();

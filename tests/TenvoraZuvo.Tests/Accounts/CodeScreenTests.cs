@@ -20,6 +20,7 @@ namespace TenvoraZuvo.Tests.Accounts;
 /// countdown on an injected clock, the submit rule, the verify-code answers and what the requests carry, and the
 /// field rules of the screens that send a code.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class CodeScreenTests : IDisposable
 {
     private const string Phone = "03001234567";

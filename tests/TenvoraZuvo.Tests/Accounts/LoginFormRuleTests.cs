@@ -8,6 +8,7 @@ using TenvoraZuvo.Tests.Ui;
 namespace TenvoraZuvo.Tests.Accounts;
 
 /// <summary>The login form's rules, driven through typed input and the login button: the first failure shows under its field and nothing is sent.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class LoginFormRuleTests : IDisposable
 {
     private readonly FrameFixture _frame = new(AccountScreenTemplates.Login(), ShellOverlayTemplates.Alert());

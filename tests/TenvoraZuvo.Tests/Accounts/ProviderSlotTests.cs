@@ -7,6 +7,7 @@ using TenvoraZuvo.Tests.Services;
 namespace TenvoraZuvo.Tests.Accounts;
 
 /// <summary>The pending-completion slot, cookie reading and sign-out of the provider base.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class ProviderSlotTests : IDisposable
 {
     private readonly RecordingHttpServer _site = new();

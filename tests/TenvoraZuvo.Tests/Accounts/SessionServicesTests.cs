@@ -9,6 +9,7 @@ namespace TenvoraZuvo.Tests.Accounts;
 /// The per-user services that a sign-in starts and a sign-out releases are all required: a composition that left one
 /// out stops with its name before any service of the list has run, instead of half a session.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class SessionServicesTests : IDisposable
 {
     private readonly ServiceHost _host = new();

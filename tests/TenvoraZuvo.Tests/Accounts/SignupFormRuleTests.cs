@@ -9,6 +9,7 @@ using TenvoraZuvo.Tests.Ui;
 namespace TenvoraZuvo.Tests.Accounts;
 
 /// <summary>The sign-up screens' field rules, typed and submitted: only the first failure shows, on its own field, and nothing is sent or stored.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class SignupFormRuleTests : IDisposable
 {
     private readonly FrameFixture _frame = new(AccountScreenTemplates.Signup(), AccountScreenTemplates.AboutYou(), ShellOverlayTemplates.Alert());

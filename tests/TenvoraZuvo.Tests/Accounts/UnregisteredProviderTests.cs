@@ -9,6 +9,7 @@ using TenvoraZuvo.Platform.Ui;
 namespace TenvoraZuvo.Tests.Accounts;
 
 /// <summary>The providers the app never registers, each over fakes of its kit, view or client.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class UnregisteredProviderTests : IDisposable
 {
     private readonly AccountsHost _host = new("http://127.0.0.1:1/", "secret");

@@ -6,6 +6,7 @@ using TenvoraZuvo.Tests.Services;
 namespace TenvoraZuvo.Tests.Accounts;
 
 /// <summary>What the e-mail provider makes of each answer of a scripted web site; every attempt completes once.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class WebSiteFailureTextTests : IDisposable
 {
     private const string GoodLogin = "{\"status\":true,\"message\":\"\",\"data\":{\"is_phone_verified\":false,\"email\":\"a@b.c\",\"phone_number\":\"\"}}";

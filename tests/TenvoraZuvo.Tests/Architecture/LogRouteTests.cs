@@ -6,6 +6,7 @@ namespace TenvoraZuvo.Tests.Architecture;
 /// The app logs one way: its own <c>Logger</c>, and the chat kit its <c>VocoraLogger</c>, which the app fills. No other
 /// file writes to the engine log or the console, and no block that catches every fault lets the fault go unnamed.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed partial class LogRouteTests
 {
     private static readonly string _source = Path.Combine(SourceArrows.RepositoryRoot(), "src");

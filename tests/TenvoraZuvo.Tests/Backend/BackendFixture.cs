@@ -126,7 +126,11 @@ public sealed class BackendFixture : IAsyncLifetime
     }
 }
 
-[CollectionDefinition(Name)]
+/// <summary>
+/// The shared back end. Most of its classes also drive the app (the locator, the engine's scene), so the collection
+/// runs alone, as the process-wide state asks.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class BackendCollection : ICollectionFixture<BackendFixture>
 {
     public const string Name = "Local back end";

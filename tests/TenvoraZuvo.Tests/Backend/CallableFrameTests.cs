@@ -181,6 +181,7 @@ public sealed class CallableFrameTests : IDisposable
         var promise = _functions.WithFrameTimeout(_functions.CallPromise<IDictionary>("testFrameNever", null), 2f, () => new PromiseTimeoutException());
         promise.Catch(error => rejection = error);
 
+        // Real time passes without a frame, as while the app is paused: the frame time-out must not count it.
         AppBackendHost.WaitWithoutFrames(TimeSpan.FromMilliseconds(2300));
         _app.Host.Step(1, 1.0);
         Assert.True(promise.IsPending);

@@ -142,6 +142,7 @@ public sealed class CallableTransportTests(BackendFixture fixture)
     {
         fixture.Server.Functions.Register("testHang", async context =>
         {
+            // The function never answers in time on purpose: only the caller's cancellation ends the call.
             await Task.Delay(TimeSpan.FromSeconds(10), context.Aborted);
             return true;
         });

@@ -112,6 +112,7 @@ public sealed class VocoraRestClientTests : IAsyncLifetime
         Assert.Null(text);
         Assert.Equal(("request_timeout", VocoraError.ERROR_REQUEST_FAILED), (error!.Reason, error.Code));
         _releaseSlow.TrySetResult();
+        // Nothing is to come: this is the time a late answer that got through would need to show.
         for (int i = 0; i < 50; i++)
         {
             dispatcher.Process();

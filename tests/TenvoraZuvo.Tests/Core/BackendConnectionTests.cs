@@ -8,6 +8,7 @@ using TenvoraZuvo.Platform.Render;
 
 namespace TenvoraZuvo.Tests.Core;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class BackendConnectionTests : IAsyncLifetime
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tz-conn-" + Guid.NewGuid().ToString("N"));
@@ -149,6 +150,7 @@ public sealed class BackendConnectionTests : IAsyncLifetime
         // A back end that is only named connects at once, unless the connection waits as asked.
         var ready = BackendConnection.StartAsync(new() { Url = "http://127.0.0.1:9" }, _dir, firstFrame.Task);
         Assert.Same(ready, BackendConnection.Ready);
+        // The start must stay pending: this is the time one that did not wait for the frame would need to end.
         await Task.WhenAny(ready, Task.Delay(TimeSpan.FromSeconds(1)));
         Assert.False(ready.IsCompleted);
         await BackendConnection.StopAsync();

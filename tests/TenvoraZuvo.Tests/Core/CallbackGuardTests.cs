@@ -4,6 +4,7 @@ using TenvoraZuvo.Platform.Render;
 
 namespace TenvoraZuvo.Tests.Core;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class CallbackGuardTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -9,6 +9,7 @@ using TenvoraZuvo.Tests.Shared;
 namespace TenvoraZuvo.Tests.Core;
 
 /// <summary>The services' composition: it hands over to the whole set, and names the service that is missing.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class CompositionTests : IDisposable
 {
     private static readonly Dictionary<string, Action<ServiceHost>> _services = new()

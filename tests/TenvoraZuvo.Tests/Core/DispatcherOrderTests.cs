@@ -6,6 +6,7 @@ using TenvoraZuvo.Tests.Shared;
 namespace TenvoraZuvo.Tests.Core;
 
 /// <summary>The main-thread dispatcher: which frame runs what, in which order, and what it logs.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class DispatcherOrderTests : IDisposable
 {
     private readonly ServiceHost _services = new();

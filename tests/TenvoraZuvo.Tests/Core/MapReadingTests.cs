@@ -7,6 +7,7 @@ using TenvoraZuvo.Platform.Render;
 namespace TenvoraZuvo.Tests.Core;
 
 /// <summary>Typed reads of loosely typed maps with <c>Common.Utils.TryGetValue</c>.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class MapReadingTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -17,6 +17,7 @@ namespace TenvoraZuvo.Tests.Core;
 /// A service asked to work without a collaborator the app always registers stops at once with that collaborator's
 /// name, instead of doing nothing: a composition fault shows where it is.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class MissingCollaboratorTests : IDisposable
 {
     private readonly ServiceHost _host = new();

@@ -5,6 +5,7 @@ using TenvoraZuvo.Tests.Shared;
 
 namespace TenvoraZuvo.Tests.Core;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class SettingsLayeringTests : IDisposable
 {
     private const string Secret = "11111111-2222-3333-4444-555555555555";

@@ -2,6 +2,7 @@ using TenvoraZuvo.App.Core;
 
 namespace TenvoraZuvo.Tests.Core;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class SignalDispatchTests
 {
     // Signal classes of the tests. Each test uses its own, because signal instances live for the whole run.

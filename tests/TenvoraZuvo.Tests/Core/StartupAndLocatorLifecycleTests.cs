@@ -7,6 +7,7 @@ using TenvoraZuvo.Platform.Render;
 namespace TenvoraZuvo.Tests.Core;
 
 /// <summary>Start-up order and the service locator's lifecycle, one scenario per row, checked as one ordered event stream.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class StartupAndLocatorLifecycleTests : IDisposable
 {
     // Hook calls of the probe services, engine-log lines of the locator and the start-up screen calls, in the order they happened.

@@ -12,6 +12,7 @@ using TenvoraZuvo.Tests.Shared;
 namespace TenvoraZuvo.Tests.Core;
 
 /// <summary>Phone numbers, versions, power-up tables, quiz-state tests, share and support texts of <c>Common.Utils</c>.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class ToolboxTextTests : IDisposable
 {
     private const string Android = "https://play.example/app";

@@ -6,6 +6,7 @@ using TenvoraZuvo.Tests.Smoke;
 namespace TenvoraZuvo.Tests.Dev;
 
 /// <summary>The game's program holds no developer aid and reads the player's options only; the aids live in TenvoraZuvo.Dev.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class GameProgramBoundaryTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using TenvoraZuvo.Platform.Render;
 
 namespace TenvoraZuvo.Tests.Engine;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class BackKeyTests
 {
     private sealed class BackListener : Component

@@ -3,6 +3,7 @@ using TenvoraZuvo.Platform.Render;
 
 namespace TenvoraZuvo.Tests.Engine;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class DeviceIdTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tz-device-" + Guid.NewGuid().ToString("N"));

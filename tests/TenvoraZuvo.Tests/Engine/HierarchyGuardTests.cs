@@ -4,6 +4,7 @@ using TenvoraZuvo.Platform.Render;
 namespace TenvoraZuvo.Tests.Engine;
 
 /// <summary>The object tree stays a tree: an object cannot be parented under itself or under one of its descendants.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class HierarchyGuardTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

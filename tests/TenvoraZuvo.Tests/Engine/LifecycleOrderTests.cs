@@ -3,6 +3,7 @@ using TenvoraZuvo.Platform.Render;
 
 namespace TenvoraZuvo.Tests.Engine;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class LifecycleOrderTests
 {
     /// <summary>Writes every hook it receives, with its name, into a shared journal.</summary>

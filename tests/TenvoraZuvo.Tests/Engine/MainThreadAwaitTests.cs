@@ -4,6 +4,7 @@ using TenvoraZuvo.Platform.Render;
 namespace TenvoraZuvo.Tests.Engine;
 
 /// <summary>An <c>await</c> begun in a frame resumes on the main thread, through the posted work of a later frame.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class MainThreadAwaitTests
 {
     private sealed class Awaiter : Component

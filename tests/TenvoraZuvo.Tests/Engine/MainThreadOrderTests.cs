@@ -4,6 +4,7 @@ using TenvoraZuvo.Platform.Render;
 namespace TenvoraZuvo.Tests.Engine;
 
 /// <summary>Work posted to the main thread runs there at the next frame, in each posting thread's order.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class MainThreadOrderTests : IDisposable
 {
     private const int PostsPerThread = 2000;

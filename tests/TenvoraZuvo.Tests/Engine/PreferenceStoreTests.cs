@@ -2,6 +2,7 @@ using TenvoraZuvo.Platform.Engine;
 
 namespace TenvoraZuvo.Tests.Engine;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class PreferenceStoreTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tz-prefs-" + Guid.NewGuid().ToString("N"));

@@ -9,6 +9,7 @@ namespace TenvoraZuvo.Tests.Engine;
 /// the log was closed, the save itself), the process is ended once the bound has passed on the watchdog's clock, with
 /// the preferences on disk and a log line naming what still ran.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class QuitWatchdogTests : IDisposable
 {
     private static readonly TimeSpan _bound = QuitWatchdog.DefaultBound;

@@ -4,6 +4,7 @@ using TenvoraZuvo.Platform.Render;
 
 namespace TenvoraZuvo.Tests.Engine;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class RoutineTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -2,6 +2,7 @@ using TenvoraZuvo.Platform.Engine;
 
 namespace TenvoraZuvo.Tests.Engine;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class SecureStoreTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tz-secure-" + Guid.NewGuid().ToString("N"));

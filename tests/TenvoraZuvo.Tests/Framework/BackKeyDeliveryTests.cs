@@ -9,6 +9,7 @@ namespace TenvoraZuvo.Tests.Framework;
 /// then windows, then popups, each bottom to top in drawing order; none while a spinner shown through
 /// <see cref="ShowSpinnerSignal"/> is up.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class BackKeyDeliveryTests
 {
     private static List<string> BackPresses() =>

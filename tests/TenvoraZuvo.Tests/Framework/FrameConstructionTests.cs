@@ -7,6 +7,7 @@ using TenvoraZuvo.Platform.Ui;
 namespace TenvoraZuvo.Tests.Framework;
 
 /// <summary>Creating the frame and its screens from the settings: placement, drawing order, template errors, and the frame-wide operations.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class FrameConstructionTests
 {
     /// <summary>Remembers whether the frame existed when a screen was created.</summary>

@@ -6,6 +6,7 @@ using TenvoraZuvo.Platform.Ui;
 namespace TenvoraZuvo.Tests.Framework;
 
 /// <summary>A frame that builds its screens later: a screen asked for first is built at once, the rest over the next frames, all as the eager build makes them.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class LaterScreenBuildTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -8,6 +8,7 @@ namespace TenvoraZuvo.Tests.Framework;
 /// Every refused request writes its line word for word and changes nothing else: the layer state, the visible screens
 /// and the input block stay as they were. Open before each row: window A (current) over K, which keeps showing; popup X.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class LayerRefusalMessageTests : IDisposable
 {
     private const string AlreadyOpen =

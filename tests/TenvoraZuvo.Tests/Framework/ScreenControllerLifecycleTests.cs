@@ -8,6 +8,7 @@ namespace TenvoraZuvo.Tests.Framework;
 /// Show, Hide and the hooks of the controller bases step by step, and the rules for the held properties record.
 /// W fades in and out over 0.1 s; H has no transitions; V is a window whose template holds unusual values.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class ScreenControllerLifecycleTests : IDisposable
 {
     private readonly FrameFixture _f = new(

@@ -5,6 +5,7 @@ using TenvoraZuvo.Platform.Ui;
 namespace TenvoraZuvo.Tests.Framework;
 
 /// <summary>What a screen holds in its listening subscription is heard while it is shown and removed as one when it hides.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class ScreenListeningTests : IDisposable
 {
     public sealed class HeardSignal : ASignal<string> { }

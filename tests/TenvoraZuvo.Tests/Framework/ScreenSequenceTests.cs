@@ -11,6 +11,7 @@ namespace TenvoraZuvo.Tests.Framework;
 /// showing, Z holds the Enqueue priority. Panels: N (None), T (Prioritary). Every screen fades in and out over 0.1 s
 /// and closes itself on the back key. A step runs, then frames run until transitions end, unless it ends with " !".
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class ScreenSequenceTests : IDisposable
 {
     private readonly FrameFixture _f = new(

@@ -10,6 +10,7 @@ namespace TenvoraZuvo.Tests.Framework;
 /// Each transition's start and end values and the order of its completion against its clean-up, on the manual clock
 /// (frames of 25 ms), on a 450 x 800 target filling a canvas of one window pixel per unit.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class ScreenTransitionTests : IDisposable
 {
     private const double Frame = 0.025;

@@ -8,6 +8,7 @@ using TenvoraZuvo.Tests.Shared;
 namespace TenvoraZuvo.Tests.Functions;
 
 /// <summary>What each error handler shows for a callable error: a toast, an alert, or nothing; and the one-Oops-at-a-time rule.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class ClientErrorHandlingTests : IDisposable
 {
     private const string Poor = "toast Poor Internet Connection!";

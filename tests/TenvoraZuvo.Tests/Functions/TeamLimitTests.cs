@@ -8,6 +8,7 @@ namespace TenvoraZuvo.Tests.Functions;
 /// The team limits, lowered on a back end of their own: 2 joined teams and 3 pending relations per user, 3 joined
 /// members and 4 pending relations per team.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class TeamLimitTests : IAsyncLifetime
 {
     private readonly BackendFixture _fixture = BackendFixture.WithSettings("""{"maxTeamsPerUser": 2, "maxMembersPerTeam": 3, "maxPendingTeamsPerUser": 3, "maxPendingPerTeam": 4}""");

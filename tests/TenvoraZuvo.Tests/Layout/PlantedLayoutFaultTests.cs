@@ -9,6 +9,7 @@ namespace TenvoraZuvo.Tests.Layout;
 /// kind at the planted object, and nothing more. The screen is a window with a title, a caption, two buttons and a
 /// bar that another layer draws above it along the window's bottom, as the game's tab bar lies over its tab windows.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class PlantedLayoutFaultTests
 {
     private static readonly Color _stage = Color.FromBytes(0x2B, 0x1A, 0x5E);

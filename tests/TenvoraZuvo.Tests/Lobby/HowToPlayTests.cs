@@ -8,6 +8,7 @@ using TenvoraZuvo.Platform.Engine;
 namespace TenvoraZuvo.Tests.Lobby;
 
 /// <summary>The how-to-play window on a generated test card: the spinner, the picture, play and pause, closing for a participant, and hiding before the video is ready.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class HowToPlayTests : IDisposable
 {
     private const string Card = """{"width": 64, "height": 36, "fps": 30, "frames": 300}""";

@@ -6,6 +6,7 @@ using TenvoraZuvo.Tests.Ui;
 namespace TenvoraZuvo.Tests.Lobby;
 
 /// <summary>The lobby's invite button and the invite window it opens, with the first-run chain's screens beside it.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class InviteWindowTests : IDisposable
 {
     private readonly LobbyRig _rig = new([ProfileScreenTemplates.InviteFriends(), ProfileScreenTemplates.UserInvite(), ProfileScreenTemplates.Referral()]);

@@ -8,6 +8,7 @@ using TenvoraZuvo.Wire;
 namespace TenvoraZuvo.Tests.Lobby;
 
 /// <summary>The lobby's show card, buttons and "Joined as" line by show state and player state, the countdown, the date and the join gate.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class LobbyCardTests : IDisposable
 {
     private readonly LobbyRig _rig = new();

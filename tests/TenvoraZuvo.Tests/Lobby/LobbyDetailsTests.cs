@@ -6,6 +6,7 @@ using TenvoraZuvo.App.UI.Shell;
 namespace TenvoraZuvo.Tests.Lobby;
 
 /// <summary>The lobby's header and extras: the nick, the score, the teams button and invitations, the network advice and the buttons' targets.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class LobbyDetailsTests : IDisposable
 {
     private readonly LobbyRig _rig = new();

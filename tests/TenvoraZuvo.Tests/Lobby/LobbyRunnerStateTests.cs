@@ -8,6 +8,7 @@ namespace TenvoraZuvo.Tests.Lobby;
 /// lobby's constants): a fresh back end's first show counts down from launch, and "Join" shows only once its
 /// "canJoinAfter" has passed.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class LobbyRunnerStateTests : IDisposable
 {
     private readonly LobbyRig _rig = new();

@@ -11,6 +11,7 @@ using TenvoraZuvo.Wire;
 namespace TenvoraZuvo.Tests.Lobby;
 
 /// <summary>The quiz-pass badge, the coin, the settings sliders and the rating popup.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class LobbyWidgetTests : IDisposable
 {
     private const string Store = "https://store.example.test/app/zuvo";

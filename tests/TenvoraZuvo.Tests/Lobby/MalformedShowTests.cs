@@ -7,6 +7,7 @@ using TenvoraZuvo.Wire;
 namespace TenvoraZuvo.Tests.Lobby;
 
 /// <summary>A scheduled show whose time stamps are missing or of another type: the lobby throws nothing into the quiz service and shows what it can.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class MalformedShowTests : IDisposable
 {
     private readonly LobbyRig _rig = new();

@@ -7,6 +7,7 @@ using TenvoraZuvo.Tests.Ui;
 namespace TenvoraZuvo.Tests.Lobby;
 
 /// <summary>The participation panel opened from the lobby, and the back key, whatever the show and the player do meanwhile.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class ParticipationBackKeyTests : IDisposable
 {
     private readonly LobbyRig _rig = new([QuizScreenTemplates.Participation()]);

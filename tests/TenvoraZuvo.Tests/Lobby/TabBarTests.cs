@@ -7,6 +7,7 @@ using TenvoraZuvo.Platform.Engine;
 namespace TenvoraZuvo.Tests.Lobby;
 
 /// <summary>The tab bar: the tab windows, the rewards badge, the switch to standings and the back-key exit.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class TabBarTests : IDisposable
 {
     private readonly LobbyRig _rig = new();

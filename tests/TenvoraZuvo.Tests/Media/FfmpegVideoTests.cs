@@ -5,6 +5,7 @@ using TenvoraZuvo.Tests.Shared;
 
 namespace TenvoraZuvo.Tests.Media;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class FfmpegVideoTests : IDisposable
 {
     private readonly MediaHost _media = new();

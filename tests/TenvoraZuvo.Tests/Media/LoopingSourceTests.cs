@@ -4,6 +4,7 @@ using TenvoraZuvo.Platform.Media;
 namespace TenvoraZuvo.Tests.Media;
 
 // On the silent output, so that sounds run on the engine clock the test drives.
+[Collection(ProcessStateCollection.Name)]
 public sealed class LoopingSourceTests : IDisposable
 {
     private readonly MediaHost _media = new();

@@ -3,6 +3,7 @@ using TenvoraZuvo.Platform.Media;
 
 namespace TenvoraZuvo.Tests.Media;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class OneShotMixingTests : IDisposable
 {
     private readonly MediaHost _media = new();

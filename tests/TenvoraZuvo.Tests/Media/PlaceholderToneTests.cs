@@ -4,6 +4,7 @@ using TenvoraZuvo.Platform.Media;
 
 namespace TenvoraZuvo.Tests.Media;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class PlaceholderToneTests : IDisposable
 {
     private readonly MediaHost _media = new();

@@ -4,6 +4,7 @@ using TenvoraZuvo.Tests.Shared;
 
 namespace TenvoraZuvo.Tests.Media;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class VideoPreparationTests : IDisposable
 {
     private readonly MediaHost _media = new();

@@ -7,6 +7,7 @@ using TenvoraZuvo.Tests.Ui;
 namespace TenvoraZuvo.Tests.Profile;
 
 /// <summary>The preset grid's spacing: columns fill the width exactly, one column needs none, and a resize spreads them again.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class AvatarGridSpacingTests
 {
     [Theory]

@@ -7,6 +7,7 @@ using TenvoraZuvo.Tests.Shared;
 namespace TenvoraZuvo.Tests.Profile;
 
 /// <summary>The developer switch --open: the id after the switch, each layer opened with the record its screen takes, unknown ids refused.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class DevScreenOpenerTests : IDisposable
 {
     private readonly FrameFixture _frame = new(settings => settings.ScreensToRegister.AddRange(ProfileScreenTemplates.All()));

@@ -8,6 +8,7 @@ using TenvoraZuvo.Platform.Ui;
 namespace TenvoraZuvo.Tests.Profile;
 
 /// <summary>The desktop stand-ins of the phone's photo picker, share sheet and address book, on the headless host.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class DeviceStandInTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -4,6 +4,7 @@ using TenvoraZuvo.Platform.Render;
 
 namespace TenvoraZuvo.Tests.Promises;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class PromiseSettlementTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

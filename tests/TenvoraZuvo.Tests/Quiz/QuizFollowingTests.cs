@@ -5,6 +5,7 @@ using TenvoraZuvo.Wire;
 namespace TenvoraZuvo.Tests.Quiz;
 
 /// <summary>How the quiz service follows the active-quiz document: snapshot scripts and the signals, states and lines they give.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class QuizFollowingTests : IDisposable
 {
     private readonly QuizTestRig _rig = new();

@@ -69,6 +69,7 @@ public sealed class QuizPowerUpTests : IDisposable
         // Frames of 1/60 s with real time between them, so a prompt answer arrives well inside the 10 s race.
         _host.App.StepUntil(() => _host.App.Pushed.Count(l => l.Contains("[CF] matchLottery Complete", StringComparison.Ordinal)) == tries, script);
         _host.App.Host.StepSeconds(25, 0.100);
+        // No try is to come: this is the time one too many would need to reach the server.
         AppBackendHost.WaitWithoutFrames(TimeSpan.FromMilliseconds(50));
         _host.App.Host.StepSeconds(1, 0.100);
 
@@ -86,6 +87,7 @@ public sealed class QuizPowerUpTests : IDisposable
         Feed("POWER_ROUND_LOTTERY_RESULT");
 
         _host.App.Host.StepSeconds(12, 0.100);
+        // No try is to come: this is the time one too many would need to reach the server.
         AppBackendHost.WaitWithoutFrames(TimeSpan.FromMilliseconds(50));
         _host.App.Host.StepSeconds(1, 0.100);
 

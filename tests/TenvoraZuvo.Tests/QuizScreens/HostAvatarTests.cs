@@ -3,6 +3,7 @@ using TenvoraZuvo.App.Quiz.Screens;
 namespace TenvoraZuvo.Tests.QuizScreens;
 
 /// <summary>The question screen's host avatar: one tick loop, the ring, the mute button and the punch fades.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class HostAvatarTests : IDisposable
 {
     private readonly QuestionScreenRig _rig = new();

@@ -7,6 +7,7 @@ using TenvoraZuvo.Tests.Ui;
 namespace TenvoraZuvo.Tests.QuizScreens;
 
 /// <summary>"HostView" at the intro and outro, and "QuizAdsView" for a watcher in the power round, opened by the recorded-show executor.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class HostScreensTests : IDisposable
 {
     private readonly QuestionScreenRig _rig = new();

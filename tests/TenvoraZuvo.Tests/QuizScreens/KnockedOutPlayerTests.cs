@@ -23,6 +23,7 @@ namespace TenvoraZuvo.Tests.QuizScreens;
 /// screens: the lobby comes back at every preview and asks the server for the player's status, which already says the
 /// player is out. The player is told once, watches on, and is offered the share prompt after the show.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class KnockedOutPlayerTests
 {
     [Fact]

@@ -7,6 +7,7 @@ using TenvoraZuvo.Tests.Quiz;
 namespace TenvoraZuvo.Tests.QuizScreens;
 
 /// <summary>The power-up confirmation: the forced lifeline countdown and the state and index rules that end an offer.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class LifelineConfirmationTests : IDisposable
 {
     private readonly QuestionScreenRig _rig = new();

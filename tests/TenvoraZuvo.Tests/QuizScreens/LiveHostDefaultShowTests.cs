@@ -19,6 +19,7 @@ namespace TenvoraZuvo.Tests.QuizScreens;
 /// The back end's default show against the app's own executors and frame: a live host, so the power-up strip and
 /// the in-show chat sit over the host screen, for a participant and, once knocked out, for the watcher.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class LiveHostDefaultShowTests
 {
     [Fact]

@@ -12,6 +12,7 @@ using TenvoraZuvo.Tests.Ui;
 namespace TenvoraZuvo.Tests.QuizScreens;
 
 /// <summary>"LiveHostView" behind a live-host show: counter, back and mute buttons, video sources and the celebration.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class LiveHostScreenTests : IDisposable
 {
     private readonly PowerRoundRig _rig = new();

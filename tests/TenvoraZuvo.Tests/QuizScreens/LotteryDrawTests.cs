@@ -6,6 +6,7 @@ using TenvoraZuvo.Platform.Engine;
 namespace TenvoraZuvo.Tests.QuizScreens;
 
 /// <summary>"PowerRoundLotteryMatchView": the reveal, the marks, the unlock, the live close and the elimination.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class LotteryDrawTests : IDisposable
 {
     private readonly PowerRoundRig _rig = new();

@@ -8,6 +8,7 @@ using TenvoraZuvo.Tests.Ui;
 namespace TenvoraZuvo.Tests.QuizScreens;
 
 /// <summary>"PowerRoundPromotion" and "PowerRoundLotteryView" in the app's frame, opened by the executors.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class LotterySelectionTests : IDisposable
 {
     private const long RegularMax = 49;

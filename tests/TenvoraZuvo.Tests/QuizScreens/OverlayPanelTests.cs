@@ -8,6 +8,7 @@ using TenvoraZuvo.Tests.Quiz;
 namespace TenvoraZuvo.Tests.QuizScreens;
 
 /// <summary>"QuizChatAndPowerUpPanel" by role and state, its configuration and auto-hide rules, and "AnimationView".</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class OverlayPanelTests : IDisposable
 {
     private readonly QuestionScreenRig _rig = new();

@@ -10,6 +10,7 @@ using TenvoraZuvo.Tests.Ui;
 namespace TenvoraZuvo.Tests.QuizScreens;
 
 /// <summary>"ParticipationPanel": its labels, looks and buttons by team play, the joined team and the default team, and the un-join press.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class ParticipationPanelTests : IDisposable
 {
     private readonly QuestionScreenRig _rig = new();

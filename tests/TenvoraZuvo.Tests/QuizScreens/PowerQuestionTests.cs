@@ -7,6 +7,7 @@ using TenvoraZuvo.Tests.Ui;
 namespace TenvoraZuvo.Tests.QuizScreens;
 
 /// <summary>"PowerRoundQuestionView": the header, the selection, the submission and the verdict at the power results.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class PowerQuestionTests : IDisposable
 {
     private readonly PowerRoundRig _rig = new();

@@ -22,6 +22,7 @@ namespace TenvoraZuvo.Tests.QuizScreens;
 /// two more players answer through the server's functions: one loses the draw, one goes out at question index 3.
 /// The app's frames follow the runner's clock, so the screens' own timers fit its states.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class PowerRoundShowTests
 {
     private static readonly int[] _drawn = [5, 17, 42, 9];

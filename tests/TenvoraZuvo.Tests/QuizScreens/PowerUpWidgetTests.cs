@@ -10,6 +10,7 @@ using TenvoraZuvo.Tests.Ui;
 namespace TenvoraZuvo.Tests.QuizScreens;
 
 /// <summary>The in-show power-up buttons (who sees them, what a tap does), their counts, and "GetMorePowerupPopup".</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class PowerUpWidgetTests : IDisposable
 {
     private readonly QuestionScreenRig _rig = new();

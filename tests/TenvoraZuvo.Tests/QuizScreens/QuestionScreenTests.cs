@@ -6,6 +6,7 @@ using TenvoraZuvo.Platform.Engine;
 namespace TenvoraZuvo.Tests.QuizScreens;
 
 /// <summary>"QuestionView" through a question's three states, opened by the executor in the app's frame.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class QuestionScreenTests : IDisposable
 {
     private readonly QuestionScreenRig _rig = new();

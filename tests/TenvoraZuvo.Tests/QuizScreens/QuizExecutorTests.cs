@@ -10,6 +10,7 @@ namespace TenvoraZuvo.Tests.QuizScreens;
 /// Both executors driven through the quiz service by snapshot scripts: each step is a snapshot, a player change or a
 /// call, followed by the windows, panels, popups, video and stream lines it must give, in order.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class QuizExecutorTests : IDisposable
 {
     private readonly QuizTestRig _rig = new();

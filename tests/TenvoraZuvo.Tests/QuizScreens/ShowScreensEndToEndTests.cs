@@ -16,6 +16,7 @@ namespace TenvoraZuvo.Tests.QuizScreens;
 /// real listener, callable client, quiz service, executor and templates. The player joins with the participation
 /// panel's button and presses the right option of every question through scripted input.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class ShowScreensEndToEndTests
 {
     [Fact]

@@ -9,6 +9,7 @@ using TenvoraZuvo.Tests.Ui;
 namespace TenvoraZuvo.Tests.QuizScreens;
 
 /// <summary>"WinnersView" with its rows and the player's prize, and the end-of-show popups.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class WinnersAndPopupsTests : IDisposable
 {
     private readonly PowerRoundRig _rig = new();

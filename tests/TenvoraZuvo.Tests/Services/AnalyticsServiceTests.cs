@@ -7,6 +7,7 @@ using TenvoraZuvo.Tests.Shared;
 namespace TenvoraZuvo.Tests.Services;
 
 /// <summary>The analytics service: once-only events, the per-question names, the user calls, and the preferences logout keeps.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class AnalyticsServiceTests : IDisposable
 {
     private readonly string _dataDirectory = Path.Combine(Path.GetTempPath(), "tz-analytics-" + Guid.NewGuid().ToString("N"));

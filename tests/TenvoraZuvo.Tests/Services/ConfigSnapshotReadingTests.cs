@@ -8,6 +8,7 @@ namespace TenvoraZuvo.Tests.Services;
 /// How the configuration service reads one snapshot: the keys in their fixed order whatever the map's order, the
 /// conversions, and a bad value that stops the reading there without a signal.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class ConfigSnapshotReadingTests : IDisposable
 {
     private const string Baseline = "False|True|old video|old banner|old popup|True|old status|1|POWER_UP_SNEAK_PEAK";

@@ -6,6 +6,7 @@ using TenvoraZuvo.Tests.Shared;
 namespace TenvoraZuvo.Tests.Services;
 
 /// <summary>The deep-link service: the launch link at creation, later links, the pushed log line and the signal's record.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class DeepLinkDeliveryTests : IDisposable
 {
     private const string SignInCallback = "tenvoraquiz://callback?code=S3CRET";

@@ -5,6 +5,7 @@ using TenvoraZuvo.Platform.Render;
 namespace TenvoraZuvo.Tests.Services;
 
 /// <summary>The deep-link record: scheme, path and arguments of a link, and parse lines that never show the query.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class DeepLinkParsingTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -12,6 +12,7 @@ namespace TenvoraZuvo.Tests.Services;
 /// A service that follows a document event while enabled leaves the very document service it joined when it is
 /// disabled, even after the locator has let that one go or maps another, and joins the one mapped at its next enable.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class DocumentEventDetachTests : IDisposable
 {
     private readonly ServiceHost _host = new();

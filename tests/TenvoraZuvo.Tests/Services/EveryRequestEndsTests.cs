@@ -9,6 +9,7 @@ namespace TenvoraZuvo.Tests.Services;
 /// the HTTP client calls its completion once with the failure, and a download ends on the main thread as a
 /// connection error.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class EveryRequestEndsTests : IDisposable
 {
     private const string Url = "http://127.0.0.1:9/picture.png";

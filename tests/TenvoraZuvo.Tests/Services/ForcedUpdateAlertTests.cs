@@ -7,6 +7,7 @@ using TenvoraZuvo.Tests.Shared;
 namespace TenvoraZuvo.Tests.Services;
 
 /// <summary>The forced update: which "minVersion" values open the alert, what the alert says, and what its button does.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class ForcedUpdateAlertTests : IDisposable
 {
     private readonly ServiceHost _services = new();

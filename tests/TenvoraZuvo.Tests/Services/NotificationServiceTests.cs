@@ -149,7 +149,9 @@ public sealed class NotificationServiceTests : IDisposable
 
         _notifications.Initialize();
         messaging.RaiseToken("same-token");
-        _host.App.StepUntil(() => reports.Count == expectedReports && subscriptions.Count == expectedSubscriptions, "the calls");
+        _host.App.StepUntil(() => reports.Count == expectedReports && subscriptions.Count == expectedSubscriptions
+            && (expectedSubscriptions == 0 || Preferences.GetInt(Key) == 1), "the calls and the subscription's answer");
+        // A call too many would follow an answer: this is the time it has to show, not a wait for one that must come.
         Thread.Sleep(100);
         _host.App.Host.Step(5);
 
@@ -180,8 +182,9 @@ public sealed class NotificationServiceTests : IDisposable
         });
 
         _notifications.SubscribeGlobalChannels();
-        _host.App.StepUntil(() => answered, "the call");
-        Thread.Sleep(50);
+        // The answer is in once the client logs its data (posted after the callback) or the failure is shown.
+        _host.App.StepUntil(() => answered && (_errors.Shown.Count > 0
+            || _host.App.Host.Log.Messages().Any(m => m.Contains("[CF] channelsSubscribe Data", StringComparison.Ordinal))), "the answer");
         _host.App.Host.Step(5);
 
         Assert.Equal(expectedMarker, Preferences.GetInt(Key));
@@ -309,11 +312,8 @@ public sealed class NotificationServiceTests : IDisposable
 
         var heard = new List<string>();
         push.TokenReceived += (_, e) => heard.Add(e.Token!);
-        for (int i = 0; i < 20; i++)
-        {
-            mainThread.RunPending();
-            await Task.Delay(10);
-        }
+        mainThread.PumpUntil(() => heard.Count > 0, what: "the token's announcement");
+        mainThread.RunPending();
 
         Assert.Equal([push.Token!], heard);
     }

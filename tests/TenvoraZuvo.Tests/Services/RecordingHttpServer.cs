@@ -58,6 +58,7 @@ public sealed class RecordingHttpServer : IDisposable
                     var reply = Reply(request);
                     if (reply is null)
                     {
+                        // No reply asked for: the request hangs, as an unanswering collector does, until the server stops.
                         await Task.Delay(Timeout.Infinite, _stop.Token);
                         return;
                     }

@@ -7,6 +7,7 @@ using TenvoraZuvo.Tests.Shared;
 namespace TenvoraZuvo.Tests.Services;
 
 /// <summary>The REST client: status mapping, what a request carries, the failures answered at once, and the time-out.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class RestServiceTests : IDisposable
 {
     private readonly ServiceHost _services = new();

@@ -5,6 +5,7 @@ using TenvoraZuvo.Tests.Shared;
 namespace TenvoraZuvo.Tests.Services;
 
 /// <summary>The app's clock for countdowns: the device's UTC clock with its fraction, and differences to database time stamps.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class ServerClockTests : IDisposable
 {
     private static readonly DateTimeOffset _now = new(2024, 5, 1, 12, 0, 0, 250, TimeSpan.Zero);

@@ -7,6 +7,7 @@ using TenvoraZuvo.Tests.Shared;
 namespace TenvoraZuvo.Tests.Services;
 
 /// <summary>The sound-effect service: one-shots that mix, loops with their ids, the clip table and the two volumes.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class SoundEffectTests : IDisposable
 {
     private readonly ServiceHost _services = new();

@@ -8,6 +8,7 @@ using TenvoraZuvo.Tests.Shared;
 namespace TenvoraZuvo.Tests.Services;
 
 /// <summary>The video service on generated test cards from the app's media folder: its signals, restarts, seeks and failures.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class VideoPlaybackTests : IDisposable
 {
     private const string Card = """{"width": 64, "height": 36, "fps": 30, "frames": 90}""";
@@ -58,6 +59,7 @@ public sealed class VideoPlaybackTests : IDisposable
         }
     }
 
+    // Frames for a while of real time, for checks that something does not happen: the time it would need to show.
     private void FramesFor(double seconds)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);

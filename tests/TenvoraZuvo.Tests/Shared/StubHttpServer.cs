@@ -99,6 +99,7 @@ public sealed class StubHttpServer : IDisposable
                 path = path["/slow".Length..];
             }
             var answer = path.StartsWith("/missing", StringComparison.Ordinal) ? new Answer(404) : _answer(this, path);
+            // A stalled or late answer is what the test asks this server for; the stop ends a stall.
             if (answer.Stall) await Task.Delay(Timeout.Infinite, _stop.Token);
             if (answer.Delay > TimeSpan.Zero) await Task.Delay(answer.Delay, _stop.Token);
             response.StatusCode = answer.Status;

@@ -9,6 +9,7 @@ using TenvoraZuvo.Tests.Ui;
 
 namespace TenvoraZuvo.Tests.Shell;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class AlertInputTests : IDisposable
 {
     private const string Alert = "GenericAlert";

@@ -3,6 +3,7 @@ using TenvoraZuvo.Tests.Ui;
 
 namespace TenvoraZuvo.Tests.Shell;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class ButtonIdAndStarsTests : IDisposable
 {
     private readonly ShellHost _shell = new();

@@ -4,6 +4,7 @@ using Timer = TenvoraZuvo.App.UI.Shell.Timer;
 
 namespace TenvoraZuvo.Tests.Shell;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class CountdownTimerTests : IDisposable
 {
     // Not a divisor of whole seconds, so no frame lands exactly on a second boundary.

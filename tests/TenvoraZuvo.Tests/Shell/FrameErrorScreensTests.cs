@@ -7,6 +7,7 @@ using TenvoraZuvo.Tests.Ui;
 
 namespace TenvoraZuvo.Tests.Shell;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class FrameErrorScreensTests : IDisposable
 {
     private readonly FrameFixture _frame = new(ShellOverlayTemplates.All().ToArray());

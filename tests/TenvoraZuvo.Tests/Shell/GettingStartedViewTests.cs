@@ -9,6 +9,7 @@ using TenvoraZuvo.Tests.Ui;
 namespace TenvoraZuvo.Tests.Shell;
 
 /// <summary>The welcome window's hand-overs, driven through its buttons and the back key.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class GettingStartedViewTests : IDisposable
 {
     private readonly FrameFixture _frame = new(ShellScreenTemplates.GetStarted(), AccountScreenTemplates.Login(),

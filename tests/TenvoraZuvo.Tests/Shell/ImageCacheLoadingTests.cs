@@ -7,6 +7,7 @@ using TenvoraZuvo.Tests.Shared;
 
 namespace TenvoraZuvo.Tests.Shell;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class ImageCacheLoadingTests : IDisposable
 {
     private const string LoadFailed = "Loading image file has been failed.";

@@ -5,6 +5,7 @@ using TenvoraZuvo.Tests.Ui;
 
 namespace TenvoraZuvo.Tests.Shell;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class InputFieldErrorTests : IDisposable
 {
     private static readonly Color _errorBorder = Color.FromBytes(0xFF, 0x0F, 0x00);

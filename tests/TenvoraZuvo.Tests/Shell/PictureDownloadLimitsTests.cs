@@ -4,6 +4,7 @@ using TenvoraZuvo.Tests.Shared;
 
 namespace TenvoraZuvo.Tests.Shell;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class PictureDownloadLimitsTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -10,6 +10,7 @@ namespace TenvoraZuvo.Tests.Shell;
 /// Decoded pictures have an owner: one texture per key shared by its holders, unloaded when the last holder lets go
 /// and the idle budget is passed, least recently used first, and by the engine's unload of unused assets.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class PictureReleaseTests : IDisposable
 {
     private const int Side = 10;

@@ -9,6 +9,7 @@ namespace TenvoraZuvo.Tests.Shell;
 /// The shared screen layouts make the objects the screens and their tests find by name, in the order the screens drew
 /// them, at the places the screens gave. The canvas is 450 x 800 units, one pixel each.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class ScreenLayoutsTests : IDisposable
 {
     private readonly UiFixture _ui = new();

@@ -8,6 +8,7 @@ using TenvoraZuvo.Tests.Ui;
 
 namespace TenvoraZuvo.Tests.Shell;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class SpinnerAndProgressTests : IDisposable
 {
     private readonly FrameFixture _frame = new(ShellOverlayTemplates.Progress());

@@ -9,6 +9,7 @@ using TenvoraZuvo.Tests.Ui;
 namespace TenvoraZuvo.Tests.Shell;
 
 /// <summary>The my-teams window drawn from the team table: the count line, the rows, the badges and the empty state.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class TeamsWindowTests : IDisposable
 {
     private readonly FrameFixture _frame;

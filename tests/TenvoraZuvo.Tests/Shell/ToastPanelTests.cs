@@ -6,6 +6,7 @@ using TenvoraZuvo.Tests.Framework;
 
 namespace TenvoraZuvo.Tests.Shell;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class ToastPanelTests : IDisposable
 {
     private readonly FrameFixture _frame = new(ShellOverlayTemplates.Toast());

@@ -5,6 +5,7 @@ using TenvoraZuvo.Tests.Ui;
 
 namespace TenvoraZuvo.Tests.Shell;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class ToggleGroupTests : IDisposable
 {
     private readonly ShellHost _shell = new();

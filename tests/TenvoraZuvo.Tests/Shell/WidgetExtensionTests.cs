@@ -6,6 +6,7 @@ using TenvoraZuvo.Tests.Ui;
 
 namespace TenvoraZuvo.Tests.Shell;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class WidgetExtensionTests : IDisposable
 {
     private readonly UiFixture _ui = new();

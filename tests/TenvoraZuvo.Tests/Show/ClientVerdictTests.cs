@@ -14,6 +14,7 @@ namespace TenvoraZuvo.Tests.Show;
 /// question index 0 of a real show with the app's quiz service and callable client; the server's verdict is the
 /// player's status after its scoring at the next question's preview.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class ClientVerdictTests
 {
     private const string Pass = PowerUpNames.Pass;

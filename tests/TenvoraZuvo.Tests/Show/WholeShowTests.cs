@@ -12,6 +12,7 @@ namespace TenvoraZuvo.Tests.Show;
 /// A whole show end to end: the runner on a stepped clock, and a headless app with the real document listener,
 /// callable client and quiz service, playing a perfect game from the fixture bank's option texts as only a test may.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class WholeShowTests
 {
     [Fact]

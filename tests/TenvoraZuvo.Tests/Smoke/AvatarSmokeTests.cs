@@ -4,6 +4,7 @@ using TenvoraZuvo.Platform.Engine;
 
 namespace TenvoraZuvo.Tests.Smoke;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class AvatarSmokeTests
 {
     [SkippableFact]

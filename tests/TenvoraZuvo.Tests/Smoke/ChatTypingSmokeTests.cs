@@ -11,6 +11,7 @@ namespace TenvoraZuvo.Tests.Smoke;
 /// straight after, reach the back end whole and in order, also characters the keymap lacks (xdotool binds each to a
 /// spare key for one press).
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class ChatTypingSmokeTests
 {
     // The chat window at 450x800: the channels button, the first channel of its panel, the message field.

@@ -1,5 +1,6 @@
 namespace TenvoraZuvo.Tests.Smoke;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class GameWindowSmokeTests
 {
     [SkippableFact]

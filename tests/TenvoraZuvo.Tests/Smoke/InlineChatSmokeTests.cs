@@ -3,6 +3,7 @@ using TenvoraZuvo.Dev.Smoke;
 namespace TenvoraZuvo.Tests.Smoke;
 
 /// <summary>The in-show chat strip with a team tab, drawn in a real window at its place in the show's panel.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class InlineChatSmokeTests
 {
     [SkippableFact]

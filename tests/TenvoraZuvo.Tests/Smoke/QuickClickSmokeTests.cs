@@ -6,6 +6,7 @@ using static TenvoraZuvo.Tests.Smoke.WindowSmoke;
 namespace TenvoraZuvo.Tests.Smoke;
 
 /// <summary>A click whose press and release reach the window together (as xdotool and touchpad taps send them) still acts.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class QuickClickSmokeTests
 {
     [SkippableFact]

@@ -8,6 +8,7 @@ namespace TenvoraZuvo.Tests.Smoke;
 /// first question right and the second wrong (or, playing to win, every question right and on through the power
 /// round), and the saved pictures show each screen's look.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class ShowSmokeTests
 {
     [SkippableFact]
@@ -175,10 +176,10 @@ public sealed class ShowSmokeTests
         var deadline = DateTime.UtcNow.AddMinutes(7);
         while (DateTime.UtcNow < deadline && !p.HasExited)
         {
-            // The picture is written after its frame; give the file a moment to be complete.
-            if (Directory.Exists(shots) && Directory.GetFiles(shots).Any(f => f.EndsWith(last, StringComparison.Ordinal)))
+            // The picture is written after its frame: it is complete once it ends as a PNG file ends.
+            if (Directory.Exists(shots) && Directory.GetFiles(shots).FirstOrDefault(f => f.EndsWith(last, StringComparison.Ordinal)) is { } picture)
             {
-                Thread.Sleep(1000);
+                WindowSmoke.WaitFor(() => EndsAsPng(picture));
                 break;
             }
             Thread.Sleep(250);
@@ -186,6 +187,26 @@ public sealed class ShowSmokeTests
         if (!p.HasExited) p.Kill(entireProcessTree: true);
         p.WaitForExit();
         return stdout.Result + stderr.Result;
+    }
+
+    // The last chunk of a PNG file: IEND, empty, with its fixed checksum.
+    private static readonly byte[] _pngEnd = [0, 0, 0, 0, (byte)'I', (byte)'E', (byte)'N', (byte)'D', 0xAE, 0x42, 0x60, 0x82];
+
+    private static bool EndsAsPng(string path)
+    {
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (file.Length < _pngEnd.Length) return false;
+            file.Seek(-_pngEnd.Length, SeekOrigin.End);
+            var end = new byte[_pngEnd.Length];
+            file.ReadExactly(end);
+            return end.AsSpan().SequenceEqual(_pngEnd);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     private static HashSet<(byte R, byte G, byte B)> Colours(string png, int top, int bottom, int left = 0, int right = 450)

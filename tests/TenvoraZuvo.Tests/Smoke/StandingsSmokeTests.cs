@@ -1,6 +1,7 @@
 namespace TenvoraZuvo.Tests.Smoke;
 
 /// <summary>The leaderboard and the wallet over 200 made-up players and two rewards, drawn in a real window.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class StandingsSmokeTests
 {
     [SkippableFact]

@@ -2,6 +2,7 @@ using TenvoraZuvo.App.UI.Shell;
 
 namespace TenvoraZuvo.Tests.Smoke;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class TeamsSmokeTests
 {
     [SkippableFact]

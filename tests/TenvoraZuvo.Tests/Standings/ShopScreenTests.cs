@@ -13,6 +13,7 @@ using TenvoraZuvo.Tests.Ui;
 namespace TenvoraZuvo.Tests.Standings;
 
 /// <summary>The shop: each button offers its power-up, and only the offer's confirmation opens the web site.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class ShopScreenTests : IDisposable
 {
     private const string Site = "https://tenvora.example/shop";

@@ -10,6 +10,7 @@ using TenvoraZuvo.Tests.Ui;
 namespace TenvoraZuvo.Tests.Teams;
 
 /// <summary>The role rules of the team window, its actions panel and its profile popup, and the search count line.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class TeamScreenRuleTests : IDisposable
 {
     private readonly FrameFixture _frame;

@@ -15,6 +15,7 @@ using TenvoraZuvo.Tests.Ui;
 namespace TenvoraZuvo.Tests.Teams;
 
 /// <summary>The team windows open under the tab bar, which stays on screen: none of their buttons may sit beneath it.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class TeamWindowLayoutTests : IDisposable
 {
     private readonly FrameFixture _frame;

@@ -5,6 +5,7 @@ using TenvoraZuvo.Platform.Ui;
 
 namespace TenvoraZuvo.Tests.Tween;
 
+[Collection(ProcessStateCollection.Name)]
 public class TweenSequenceTests
 {
     private const double Frame = 0.1;

@@ -5,6 +5,7 @@ using TenvoraZuvo.Platform.Ui;
 namespace TenvoraZuvo.Tests.Ui;
 
 /// <summary>The aspect-ratio fitter: fit inside or cover the parent, centred, following the shown texture's ratio.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class AspectRatioFitterTests
 {
     // parent size, ratio, mode -> size

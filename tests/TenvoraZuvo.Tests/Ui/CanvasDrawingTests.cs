@@ -3,6 +3,7 @@ using TenvoraZuvo.Platform.Ui;
 
 namespace TenvoraZuvo.Tests.Ui;
 
+[Collection(ProcessStateCollection.Name)]
 public class CanvasDrawingTests
 {
     [Fact]

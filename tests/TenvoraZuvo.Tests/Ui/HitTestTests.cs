@@ -4,6 +4,7 @@ using TenvoraZuvo.Platform.Ui;
 
 namespace TenvoraZuvo.Tests.Ui;
 
+[Collection(ProcessStateCollection.Name)]
 public class HitTestTests
 {
     private static Image Box(GameObject parent, string name, float x, float y, float w = 100, float h = 100)

@@ -8,6 +8,7 @@ namespace TenvoraZuvo.Tests.Ui;
 /// A burst of clicks, keys and characters that reaches the window between two frames (as `xdotool type` and a quick
 /// typist send them) arrives in the fields whole and in the order it was typed.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class InputFieldBurstTests
 {
     // Script: "click:Field" a press and release at the field's centre, "type:abc" its characters, "tap:Key" a key's

@@ -4,6 +4,7 @@ using TenvoraZuvo.Platform.Ui;
 namespace TenvoraZuvo.Tests.Ui;
 
 /// <summary>A field whose finder marks stretches as pictures draws each in the place of one character and edits it as one.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class InputFieldPictureTests
 {
     // The fixture's pictures: every run of "#" joined by "+" (as a joined emoji sequence is), e.g. "#+#+#".

@@ -3,6 +3,7 @@ using TenvoraZuvo.Platform.Ui;
 
 namespace TenvoraZuvo.Tests.Ui;
 
+[Collection(ProcessStateCollection.Name)]
 public class InputFieldTests
 {
     private static (UiFixture Ui, InputField Field, List<string> Events) Setup(InputContentType type = InputContentType.Standard)

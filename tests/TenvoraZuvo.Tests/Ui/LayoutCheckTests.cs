@@ -4,6 +4,7 @@ using TenvoraZuvo.Platform.Ui;
 namespace TenvoraZuvo.Tests.Ui;
 
 /// <summary>The toolkit's layout check on small trees: each kind of fault found, and what the design marks left alone.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class LayoutCheckTests
 {
     private static readonly Color _paper = Color.FromBytes(0xFA, 0xFA, 0xFA);

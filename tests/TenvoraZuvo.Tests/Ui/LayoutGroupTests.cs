@@ -5,6 +5,7 @@ using TenvoraZuvo.Platform.Ui;
 
 namespace TenvoraZuvo.Tests.Ui;
 
+[Collection(ProcessStateCollection.Name)]
 public class LayoutGroupTests
 {
     private static RectTransform Child(GameObject parent, string name, float preferredHeight, float preferredWidth = -1, float flexible = -1)

@@ -4,6 +4,7 @@ using TenvoraZuvo.Platform.Ui;
 
 namespace TenvoraZuvo.Tests.Ui;
 
+[Collection(ProcessStateCollection.Name)]
 public class RectLayoutTests
 {
     // anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta -> window rect in a 450 x 800 window at scale 1.

@@ -4,6 +4,7 @@ using TenvoraZuvo.Platform.Ui;
 namespace TenvoraZuvo.Tests.Ui;
 
 /// <summary>The recycling list: views only for the rows in sight plus one each side, reused from a pool per template.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class RecyclingListTests
 {
     private sealed class Rows(int count, bool twoKinds = false) : IRecyclingListSource

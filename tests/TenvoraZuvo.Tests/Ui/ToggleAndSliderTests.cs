@@ -2,6 +2,7 @@ using TenvoraZuvo.Platform.Ui;
 
 namespace TenvoraZuvo.Tests.Ui;
 
+[Collection(ProcessStateCollection.Name)]
 public class ToggleAndSliderTests
 {
     [Fact]

@@ -9,6 +9,7 @@ using static TenvoraZuvo.Tests.WebSite.WebSiteFixture;
 namespace TenvoraZuvo.Tests.WebSite;
 
 /// <summary>A standalone back end's own data folder: private files and folders, the identity key file, the identity cap.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class DataFolderPrivacyTests : IAsyncLifetime
 {
     private const UnixFileMode Private = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;

@@ -5,6 +5,7 @@ using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.Tests.WebSite;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class ServerToServerSwitchTests
 {
     [Fact]

@@ -153,7 +153,11 @@ public sealed class WebSiteFixture : IAsyncLifetime
         "{\"email\":\"" + email + "\",\"sessionId\":\"" + sessionId + "\",\"phoneNumber\":\"" + phone + "\"}";
 }
 
-[CollectionDefinition(Name)]
+/// <summary>
+/// The shared web site. Its sign-in classes drive the app and one counts the process's key derivations, so the
+/// collection runs alone, as the process-wide state asks.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class WebSiteCollection : ICollectionFixture<WebSiteFixture>
 {
     public const string Name = "Web site";

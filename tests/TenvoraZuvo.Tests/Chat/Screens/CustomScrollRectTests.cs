@@ -4,6 +4,7 @@ using TenvoraZuvo.Tests.Ui;
 
 namespace TenvoraZuvo.Tests.Chat.Screens;
 
+[Collection(ProcessStateCollection.Name)]
 public class CustomScrollRectTests
 {
     [Fact]

@@ -8,6 +8,7 @@ using TenvoraZuvo.Tests.Ui;
 namespace TenvoraZuvo.Tests.Chat.Screens;
 
 /// <summary>Emoji of a chat text become pictures from the colour emoji font, one per sequence, or one box without the font.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class EmojiPictureTests
 {
     private const string Flag = "\U0001F1F5\U0001F1F0";

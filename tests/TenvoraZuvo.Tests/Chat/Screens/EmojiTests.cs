@@ -5,6 +5,7 @@ using TenvoraZuvo.Tests.Ui;
 
 namespace TenvoraZuvo.Tests.Chat.Screens;
 
+[Collection(ProcessStateCollection.Name)]
 public class EmojiTests
 {
     [Theory]

@@ -8,6 +8,7 @@ using TenvoraZuvo.Platform.Ui;
 namespace TenvoraZuvo.Tests.Chat.Screens;
 
 /// <summary>The inline chat's row model and row cell: what a channel message becomes, and what a row shows.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class InlineChatRowTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

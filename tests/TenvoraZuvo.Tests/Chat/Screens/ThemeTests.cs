@@ -5,6 +5,7 @@ using TenvoraZuvo.Tests.Ui;
 
 namespace TenvoraZuvo.Tests.Chat.Screens;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class ThemeTests : IDisposable
 {
     private readonly UiFixture _ui = new();
