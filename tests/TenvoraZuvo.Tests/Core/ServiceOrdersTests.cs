@@ -12,6 +12,7 @@ namespace TenvoraZuvo.Tests.Core;
 /// named as taking none; the three orders are the app's; and the seams for core come from the composition, right after
 /// the service that provides them, not from the services themselves.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class ServiceOrdersTests : IDisposable
 {
     private readonly ServiceHost _host = new();
