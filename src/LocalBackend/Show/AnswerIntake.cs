@@ -397,6 +397,8 @@ public sealed class AnswerIntake : IDisposable
         if (!Monitor.IsEntered(_writerLock)) throw new InvalidOperationException("The answers are folded with the writer held.");
         var database = Database();
         long folded = ReadMark(transaction, database.FileId);
+        // A file emptied by an older prune numbered its rows from 1 again: every row it holds now came after the mark.
+        if (database.LastSeq() < folded) folded = 0;
         if (pruneOthers) PruneOthers(transaction, database, quizId, folded);
         // What each player's record takes, gathered first so that every record is read and written once.
         var gathered = new Gathered(players);

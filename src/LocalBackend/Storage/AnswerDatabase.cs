@@ -139,6 +139,14 @@ internal sealed class AnswerDatabase : IDisposable
         raw.sqlite3_exec(_handle, "ROLLBACK;");
     }
 
+    /// <summary>The number of the file's newest row; 0 when it holds none.</summary>
+    public long LastSeq()
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = "SELECT COALESCE(MAX(seq), 0) FROM answers;";
+        return (long)command.ExecuteScalar()!;
+    }
+
     /// <summary>Every row after <paramref name="seq"/>, in arrival order.</summary>
     public IEnumerable<LoggedAnswer> ReadAfter(long seq)
     {
@@ -151,11 +159,15 @@ internal sealed class AnswerDatabase : IDisposable
                 reader.GetString(5), reader.GetInt64(6) != 0, reader.GetInt32(7));
     }
 
-    /// <summary>Deletes the rows up to <paramref name="seq"/> that are not of <paramref name="quizId"/> (rows already folded).</summary>
+    /// <summary>
+    /// Deletes the rows up to <paramref name="seq"/> that are not of <paramref name="quizId"/> (rows already folded),
+    /// all but the file's newest row: the next row's number follows the largest one left, so keeping it keeps the
+    /// numbers rising past every mark folded so far.
+    /// </summary>
     public void DeleteOthers(string quizId, long seq)
     {
         using var command = _connection.CreateCommand();
-        command.CommandText = "DELETE FROM answers WHERE seq <= $seq AND quiz <> $quiz;";
+        command.CommandText = "DELETE FROM answers WHERE seq <= $seq AND quiz <> $quiz AND seq < (SELECT MAX(seq) FROM answers);";
         command.Parameters.AddWithValue("$seq", seq);
         command.Parameters.AddWithValue("$quiz", quizId);
         command.ExecuteNonQuery();

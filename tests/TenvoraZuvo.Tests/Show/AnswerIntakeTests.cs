@@ -146,6 +146,48 @@ public sealed class AnswerIntakeTests
         Assert.Equal(true, await CallAsync(show, "a", "answerSelect", Select(show, next, 1, 0)));
     }
 
+    // The intake drops the rows of the show before at the next show's first fold. The second show's answers must
+    // still reach its records, also in a data folder whose file an older prune emptied below the folded mark (its
+    // rows numbered from 1 again).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task TheNextShowOfTheSameBackEndFoldsItsAnswersIntoTheRecords(bool markAboveTheFile)
+    {
+        await using var show = await ShowHarness.StartAsync();
+        var players = Enumerable.Range(0, 6).Select(i => show.NewPlayer("p" + i)).ToList();
+        for (int round = 0; round < 2; round++)
+        {
+            if (round == 1)
+            {
+                await show.AdvanceToAsync("SCHEDULED");
+                if (markAboveTheFile)
+                    show.Server.Runtime.Database.Write((connection, transaction) =>
+                    {
+                        using var command = connection.CreateCommand();
+                        command.Transaction = transaction;
+                        command.CommandText = "UPDATE meta SET value = substr(value, 1, instr(value, ':')) || '999999' WHERE key = 'answers_folded';";
+                        Assert.Equal(1, command.ExecuteNonQuery());
+                    });
+            }
+            foreach (var player in players) show.Join(player);
+            await show.AdvanceToAsync("ANSWER_SELECT", 0);
+            var question = ShowHarness.StateOf(show.Latest!);
+            int right = ShowHarness.RightIndexIn(question);
+            var replies = await Task.WhenAll(players.Select(p => CallAsync(show, p, "answerSubmit", Submit(show, question, 0, right))));
+            Assert.All(replies, reply => Assert.Equal(true, reply));
+
+            await show.AdvanceToAsync("QUESTION_RESULT", 0);
+            foreach (var player in players)
+            {
+                var submissions = show.Player(player).GetValueOrDefault("submissions") as Dictionary<string, object?>;
+                Assert.True(submissions?.ContainsKey("0") == true, "show " + (round + 1) + ": " + player + " has no submission");
+            }
+            await show.AdvanceToAsync("QUESTION_PREVIEW", 0);
+            Assert.All(players, player => Assert.Equal("PARTICIPANT", show.Player(player)["status"]));
+        }
+    }
+
     private async Task<object?> CallAsync(ShowHarness show, string userId, string function, object? data)
     {
         Assert.True(show.Server.Functions.TryGet(function, out var handler), function);
