@@ -67,9 +67,18 @@ public sealed class FunctionsHost : IDisposable
     /// <summary>Calls a function straight through the platform client as another signed-in user; throws its <see cref="FunctionsException"/>.</summary>
     public object? CallAs(string userId, string name, object? data)
     {
-        if (!_others.TryGetValue(userId, out var client))
-            _others[userId] = client = _fixture.SignedInClientAsync(new TestMainThread(), userId).GetAwaiter().GetResult();
-        return client.Functions.GetCallable(name).CallAsync(data).GetAwaiter().GetResult().Data;
+        return ClientOf(userId).Functions.GetCallable(name).CallAsync(data).GetAwaiter().GetResult().Data;
+    }
+
+    // Racing calls share one client per user; the first caller signs it in while the others wait.
+    private BackendApp ClientOf(string userId)
+    {
+        lock (_others)
+        {
+            if (!_others.TryGetValue(userId, out var client))
+                _others[userId] = client = _fixture.SignedInClientAsync(new TestMainThread(), userId).GetAwaiter().GetResult();
+            return client;
+        }
     }
 
     /// <summary>Calls a function as the signed-in user straight through the platform client (raw data, no app method).</summary>
