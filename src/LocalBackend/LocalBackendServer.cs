@@ -169,7 +169,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
             PrivateFiles.CreateEmpty(databaseFile);
             PrivateFiles.Restrict(databaseFile + "-wal");
             PrivateFiles.Restrict(databaseFile + "-shm");
-            FileStore.RemoveLeftoverUploads(DataDirectory);
+            FileStore.PrepareFolder(DataDirectory);
             int wantedPort = Port != 0 ? Port : _options.Port ?? settings.Port;
 
             for (int attempt = 0; ; attempt++)
