@@ -40,6 +40,16 @@ public sealed class NameKeyTests
     public void CapitalLookAlikesAndBlankLetters_HaveTheNamesKey(string lookAlike, string name, string what) =>
         Assert.True(NameKey.Same(lookAlike, name), what + ": " + NameKey.Of(lookAlike) + " / " + NameKey.Of(name));
 
+    // A capital the table reads as a Latin capital that is itself a look-alike ("M" reads as "rn") meets the Latin
+    // name only once what the first mapping gave is mapped again.
+    [Theory]
+    [InlineData("\u041Cax", "Max", "a Cyrillic capital em")]
+    [InlineData("\u039Cax", "Max", "a Greek capital mu")]
+    [InlineData("\u041C\u0410X", "max", "a Cyrillic capital em among capitals")]
+    [InlineData("Sa\u039Cuel", "Samuel", "a Greek capital mu inside a name")]
+    public void ACapitalThatReadsAsAnotherLookAlike_HasTheNamesKey(string lookAlike, string name, string what) =>
+        Assert.True(NameKey.Same(lookAlike, name), what + ": " + NameKey.Of(lookAlike) + " / " + NameKey.Of(name));
+
     [Theory]
     [InlineData("\u2800")]
     [InlineData("\u3164\u115F\u1160\uFFA0")]
