@@ -9,6 +9,7 @@ using TenvoraZuvo.LocalBackend.Channel;
 using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.LocalBackend.FileStorage;
 using TenvoraZuvo.LocalBackend.Functions;
+using TenvoraZuvo.LocalBackend.Functions.Teams;
 using TenvoraZuvo.LocalBackend.Http;
 using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.LocalBackend.Show;
@@ -191,6 +192,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
                     };
                     AddParts(runtime, documents, tokens);
                     SeedData.Apply(database, documents, runtime.BaseUrl, _options.Clock);
+                    DefaultTeams.MendStored(documents);
                     // Without a runner no show starts: the lobby must not count down to one.
                     if (!settings.Show.Enabled) Show.ShowDocuments.EndActive(documents);
                     cancellation.ThrowIfCancellationRequested();
