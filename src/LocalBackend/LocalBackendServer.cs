@@ -9,6 +9,7 @@ using TenvoraZuvo.LocalBackend.Channel;
 using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.LocalBackend.FileStorage;
 using TenvoraZuvo.LocalBackend.Functions;
+using TenvoraZuvo.LocalBackend.Functions.Teams;
 using TenvoraZuvo.LocalBackend.Http;
 using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.LocalBackend.Show;
@@ -194,6 +195,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
                     SeedData.Apply(database, documents, runtime.BaseUrl, _options.Clock);
                     // A show cut off keeps its acknowledged answers, whether or not a runner closes it.
                     Show.ShowDocuments.FoldLeftovers(documents, answers);
+                    DefaultTeams.MendStored(documents);
                     // Without a runner no show starts: the lobby must not count down to one.
                     if (!settings.Show.Enabled) Show.ShowDocuments.EndActive(documents);
                     cancellation.ThrowIfCancellationRequested();

@@ -1,6 +1,7 @@
 using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.Wire;
+using TenvoraZuvo.Wire.Documents;
 
 namespace TenvoraZuvo.LocalBackend.SignIn;
 
@@ -10,10 +11,10 @@ namespace TenvoraZuvo.LocalBackend.SignIn;
 /// </summary>
 public static class NewPlayerProfile
 {
-    public const string FcmToken = "fcmToken";
-    public const string TeamInvites = "teamInvites";
-    public const string TeamCount = "teamCount";
-    public const string DefaultTeam = "defaultTeam";
+    public const string FcmToken = UserProfileDocument.FcmToken;
+    public const string TeamInvites = UserProfileDocument.TeamInvites;
+    public const string TeamCount = UserProfileDocument.TeamCount;
+    public const string DefaultTeam = UserProfileDocument.DefaultTeam;
 
     /// <summary>Creates "userProfiles/{uid}" unless it exists; an existing profile is left as it is.</summary>
     public static void CreateIfMissing(BackendRuntime runtime, string userId)

@@ -32,9 +32,10 @@ public sealed class QuitWatchdogTests : IDisposable
     private string _preferencesAtExit = "";
     private string _logAtExit = "";
 
-    private QuitWatchdog Watchdog(Action? save = null) =>
+    private QuitWatchdog Watchdog(Action? save = null, Action? atExit = null) =>
         new(_bound, _clock, save ?? Preferences.Save, code =>
         {
+            atExit?.Invoke();
             _preferencesAtExit = File.Exists(PreferencesFile) ? File.ReadAllText(PreferencesFile) : "";
             _logAtExit = File.Exists(LogFile) ? File.ReadAllText(LogFile) : "";
             _exited.TrySetResult(code);
@@ -96,17 +97,29 @@ public sealed class QuitWatchdogTests : IDisposable
         Assert.Contains("\"shows-played\"", _preferencesAtExit, StringComparison.Ordinal);
     }
 
+    // The save hangs until the ceiling, far beyond the step bound: the exit comes after the step bound with the save
+    // still running (the margin is the ceiling less the step bound). An exit that waited for the step would come only
+    // once the step gave up, and would find it returned.
     [Fact]
     public void ASaveThatHangsDoesNotHoldTheExit()
     {
         using var hung = new ManualResetEventSlim();
-        using var quit = Watchdog(save: () => hung.Wait(_ceiling));
+        var returned = 0;
+        var returnedAtExit = -1;
+        using var quit = Watchdog(
+            save: () =>
+            {
+                hung.Wait(_ceiling);
+                Volatile.Write(ref returned, 1);
+            },
+            atExit: () => returnedAtExit = Volatile.Read(ref returned));
         quit.Arm();
 
         _clock.Advance(_bound);
 
         Assert.True(_exited.Task.IsCompleted, "the exit waited for a save that hangs");
         Assert.True(quit.HasFired);
+        Assert.Equal(0, returnedAtExit);
         hung.Set();
     }
 }

@@ -285,6 +285,83 @@ public sealed class TeamFunctionTests : IDisposable
         Assert.Equal("", Profile("M")["defaultTeam"]);
     }
 
+    private static readonly string[] _owners = ["O", "A", "B", "C"];
+
+    private string DefaultOf(string key) => (string)Profile(key)["defaultTeam"]!;
+
+    // Puts the player's "since" in a team's member map at a chosen day, so the oldest relation is known.
+    private void JoinedOn(string key, string teamId, int day)
+    {
+        var team = _host.Documents.Get("teams/" + teamId).Data!;
+        var members = (Dictionary<string, object?>)team["members"]!;
+        ((Dictionary<string, object?>)members[User(key)]!)["since"] = new Timestamp(1_700_000_000 + day * 86_400L, 0);
+        _host.Documents.Set("teams/" + teamId, team);
+    }
+
+    [Fact]
+    public void TheFirstTeamCreatedOrJoinedBecomesTheDefaultAndPendingOnesDoNot()
+    {
+        string first = Create("O", "First " + Guid.NewGuid().ToString("N")[..8]);
+        Assert.Equal(first, DefaultOf("O"));
+        Create("O", "Second " + Guid.NewGuid().ToString("N")[..8]);
+        Assert.Equal(first, DefaultOf("O"));
+
+        Call("O", "teamAddParticipant", Data(first, User("I")));
+        Call("R", "teamAddParticipant", Data(first));
+        Assert.Equal(("", ""), (DefaultOf("I"), DefaultOf("R")));
+        Call("I", "teamChangeRole", Data(first, role: "MEMBER"));
+        Call("O", "teamChangeRole", Data(first, User("R"), "MEMBER"));
+        Assert.Equal((first, first), (DefaultOf("I"), DefaultOf("R")));
+
+        // A player who has a default keeps it when joining another team.
+        string other = Create("X", "Other " + Guid.NewGuid().ToString("N")[..8]);
+        Call("X", "teamAddParticipant", Data(other, User("I")));
+        Call("I", "teamChangeRole", Data(other, role: "MEMBER"));
+        Assert.Equal(first, DefaultOf("I"));
+    }
+
+    /// <summary>how the player P loses the default team: a call by (caller, target), or the owner deleting it.</summary>
+    public static TheoryData<string, string, string?> LosingTheDefault => new()
+    {
+        { "teamRemoveParticipant", "P", null },
+        { "teamRemoveParticipant", "O", "P" },
+        { "teamRemove", "O", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(LosingTheDefault))]
+    public void ALostDefaultMovesToTheJoinedTeamHeldLongestOrToNothing(string function, string caller, string? target)
+    {
+        var owned = _owners.Select(owner => (Owner: owner, Team: Create(owner, "Team " + owner + Guid.NewGuid().ToString("N")[..8]))).ToList();
+        foreach (var (owner, team) in owned)
+        {
+            Call(owner, "teamAddParticipant", Data(team, User("P")));
+            Call("P", "teamChangeRole", Data(team, role: "MEMBER"));
+        }
+        string lost = owned[0].Team;
+        string[] others = [.. owned.Skip(1).Select(pair => pair.Team)];
+        // Only an invitation, older than any membership: it is no team to play for.
+        string invited = Create("D", "Invited " + Guid.NewGuid().ToString("N")[..8]);
+        Call("D", "teamAddParticipant", Data(invited, User("P")));
+        Assert.Equal(lost, DefaultOf("P"));
+        JoinedOn("P", others[0], 3);
+        JoinedOn("P", others[1], 1);
+        JoinedOn("P", others[2], 2);
+        JoinedOn("P", invited, 0);
+
+        if (function == "teamRemove") Call(caller, function, lost);
+        else Call(caller, function, Data(lost, target is null ? null : User(target)));
+        Assert.Equal(others[1], DefaultOf("P"));
+
+        // Leaving a team that is not the default leaves the default alone; leaving the last one leaves nothing.
+        Call("P", "teamRemoveParticipant", Data(others[0]));
+        Assert.Equal(others[1], DefaultOf("P"));
+        Call("P", "teamRemoveParticipant", Data(others[1]));
+        Assert.Equal(others[2], DefaultOf("P"));
+        Call("P", "teamRemoveParticipant", Data(others[2]));
+        Assert.Equal("", DefaultOf("P"));
+    }
+
     [Fact]
     public void OnlyAJoinedMemberPlaysAShowForTheTeam()
     {

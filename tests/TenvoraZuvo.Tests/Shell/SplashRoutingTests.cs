@@ -219,6 +219,9 @@ public sealed class SplashRoutingTests : IAsyncLifetime
         earlier.Dispose();
         _fixture.Server.Documents.Merge("userProfiles/" + userId, new Dictionary<string, object?> { ["avatar"] = "http://myUrl/03", ["nick"] = "ann" });
         string[] oldEntries = [App.Chat.Client.VocoraIngestionClient.KEY_SESSION, App.Chat.Client.VocoraIngestionClient.KEY_SESSION_START_TS, UserService.KeyDeviceModel + userId];
+        // The earlier stay's web-site cookies, saved to the credential store's file, and its password, held for the run.
+        string[] oldCookies = [Auth.KEY_SESSIONID, Auth.KEY_CSRFTOKEN, Auth.KEY_BASKETID];
+        var secureFile = Path.Combine(_dataDir, "secure-store.json");
         var toasts = new List<string>();
         void OnToast(ToastType _, string text) => toasts.Add(text);
         Signals.Get<ShowToastSignal>().AddListener(OnToast);
@@ -239,6 +242,8 @@ public sealed class SplashRoutingTests : IAsyncLifetime
                     Preferences.SetString(AuthService.COOKIE_CURRENT_TYPE, AuthEmail.NAME);
                     foreach (var key in oldEntries) Preferences.SetString(key, "from the earlier stay");
                     Preferences.Save();
+                    foreach (var key in oldCookies) SecureStore.Current.Set(key, "from the earlier stay", persist: true);
+                    SecureStore.Current.Set(AuthEmail.KEY_PASS_ID, "the earlier password");
                     Platform.Identity.FacebookKit.MakeDefault(new Platform.Identity.FacebookKit(identities, new Platform.Identity.AccountChooser()));
                     if (when != "while the providers start") facebookStart.SetResult();
                 },
@@ -269,6 +274,9 @@ public sealed class SplashRoutingTests : IAsyncLifetime
             Assert.False(ServiceProvider.Get<AuthService>()!.GetAuth(AuthEmail.NAME)!.signedIn);
             Assert.False(File.Exists(sessionFile));
             Assert.All(oldEntries, key => Assert.False(Preferences.HasKey(key), key));
+            // Nothing of the earlier player's credentials is left for the next one, in memory or on disk.
+            Assert.All([.. oldCookies, AuthEmail.KEY_PASS_ID], key => Assert.False(SecureStore.Current.Has(key), key));
+            Assert.DoesNotContain("from the earlier stay", File.Exists(secureFile) ? File.ReadAllText(secureFile) : "", StringComparison.Ordinal);
             Assert.Contains("facebook Initialized: True ", Host.Log.Messages());
             Assert.DoesNotContain(Host.Log.Lines, l => l.Level == LogLevel.Error);
         }

@@ -36,6 +36,9 @@ public sealed class PowerRoundLotteySelectView : AWindowController
     private string _timerSoundId = "";
     private LotteryNumberView? _selectedNumber;
     private bool _sent;
+    private readonly LiveBadgeEnd _badgeEnd;
+
+    public PowerRoundLotteySelectView() => _badgeEnd = new LiveBadgeEnd(UI_Close, () => IsVisible && GameObject.ActiveInHierarchy);
 
     /// <summary>A uniform whole number from min to max, both included; tests fix it.</summary>
     public Func<int, int, int> RandomBetween { get; set; } = (min, max) => Random.Shared.Next(min, max + 1);
@@ -61,11 +64,13 @@ public sealed class PowerRoundLotteySelectView : AWindowController
     {
         Listening.On(numberSlider?.OnValueChanged, HandleSliderValueChange);
         Listening.On(Signals.Get<QuizStateChangedSignal>(), OnQuizStateChange);
+        _badgeEnd.Opened();
         UpdateView();
     }
 
     protected override void RemoveListeners()
     {
+        _badgeEnd.Closed();
         Reset();
     }
 
@@ -191,12 +196,9 @@ public sealed class PowerRoundLotteySelectView : AWindowController
         statusView?.ShowIcon(IconState.SubmitNumbers, "", () =>
         {
             hostAvatar?.ShowAll();
-            if (Quiz.IsLiveHost)
-            {
-                UI_Close();
-                Signals.Get<ViewAutoHideSignal>().Dispatch();
-            }
+            if (Quiz.IsLiveHost) _badgeEnd.Ended();
         }, QuestionView.BadgeSeconds);
+        if (Quiz.IsLiveHost) _badgeEnd.Started(LiveBadgeEnd.Seconds(QuestionView.BadgeSeconds));
         StopTimerSound();
         if (Quiz.PlayerState != PlayerState.PARTICIPANT) return;
         CheckNumbers();

@@ -35,6 +35,9 @@ public sealed class PowerRoundQuestionView : AWindowController
     private QuizService? _quizService;
     private string _timerAudioLoopId = "";
     private OptionView? _selectedOption;
+    private readonly LiveBadgeEnd _badgeEnd;
+
+    public PowerRoundQuestionView() => _badgeEnd = new LiveBadgeEnd(UI_Close, () => IsVisible && GameObject.ActiveInHierarchy);
 
     public int QuestionIdx { get; private set; } = -1;
 
@@ -57,11 +60,13 @@ public sealed class PowerRoundQuestionView : AWindowController
     protected override void AddListeners()
     {
         Listening.On(Signals.Get<QuizStateChangedSignal>(), OnQuizStateChange);
+        _badgeEnd.Opened();
         OnQuizStateChange(Quiz.CurrentState);
     }
 
     protected override void RemoveListeners()
     {
+        _badgeEnd.Closed();
         StopTimerSound();
     }
 
@@ -172,8 +177,9 @@ public sealed class PowerRoundQuestionView : AWindowController
         statusView?.ShowIcon(badge, "", () =>
         {
             hostAvatar?.ShowAll();
-            if (Quiz.IsLiveHost) CloseSelf();
+            if (Quiz.IsLiveHost) _badgeEnd.Ended();
         }, QuestionView.BadgeSeconds);
+        if (Quiz.IsLiveHost) _badgeEnd.Started(LiveBadgeEnd.Seconds(QuestionView.BadgeSeconds));
         if (_selectedOption != null) Send();
     }
 

@@ -87,7 +87,7 @@ public static class TeamDocuments
     /// <summary>
     /// Sets (or with a null <paramref name="role"/> removes) one relation in the team record and in the user's profile,
     /// and writes the profile's four team keys together. The counts are computed from the map, so they cannot drift;
-    /// "defaultTeam" becomes "" when it names a team the user is no longer a joined member of.
+    /// "defaultTeam" follows <see cref="DefaultTeams.After"/>.
     /// </summary>
     public static void WriteRelation(DocumentTransaction transaction, string teamId, Dictionary<string, object?>? team, string userId, string? role)
     {
@@ -114,8 +114,8 @@ public static class TeamDocuments
             : new Dictionary<string, object?>(StringComparer.Ordinal);
         if (role is null) teams.Remove(teamId);
         else teams[teamId] = role;
-        string defaultTeam = profile?.GetValueOrDefault(UserProfileDocument.DefaultTeam) as string ?? "";
-        if (defaultTeam.Length > 0 && !IsJoined(teams.GetValueOrDefault(defaultTeam) as string)) defaultTeam = "";
+        string defaultTeam = DefaultTeams.After(transaction, userId, teams,
+            profile?.GetValueOrDefault(UserProfileDocument.DefaultTeam) as string ?? "", teamId, role);
         transaction.Merge(path, new Dictionary<string, object?>
         {
             [UserProfileDocument.Teams] = teams,
