@@ -84,6 +84,147 @@ public sealed class ScriptTextTests
         }
     }
 
+    [SkippableFact]
+    public void TheCaretStandsAtTheEdgeOfTheClusterItFollowsAndBackSpaceTakesOneCodePointBack()
+    {
+        SkipWithoutFonts("Urdu");
+        const string word = "سلام";
+        using var ui = new UiFixture();
+        var chat = ChatScreenTemplates.Input(ui.Root, "Input", 150);
+        chat.GameObject.GetOrAddRectTransform().AnchorAt(0, 1).Sized(900, 150);
+        ui.Host.Step(2);
+        var field = chat.MessageInputField!;
+        field.CaretBlinkRate = 0;
+        UiTestKit.Type(ui.Host, field, word);
+        ui.Host.Step();
+        var run = (GlyphRun)TextCommandsOf(ui.Host, field.TextComponent!).Single().Payload!;
+        var drawn = TextCommandsOf(ui.Host, field.TextComponent!).Single().Rect;
+        // Right to left, the caret after the last letter stands at the word's left edge.
+        Assert.Equal(word.Length, field.CaretPosition);
+        Assert.Equal(drawn.X, Caret(ui.Host, field).X, 1.5f);
+        // Left steps back through the text's logical order, one cluster at a time (a ligature's letters are one
+        // place), and the caret moves right across the word.
+        var stops = Reference(run.Face.FilePath!, word, true).Clusters.Distinct().OrderDescending().ToList();
+        var places = new List<int>();
+        var xs = new List<float> { Caret(ui.Host, field).X };
+        for (var i = 0; i < stops.Count; i++)
+        {
+            UiTestKit.PressKey(ui.Host, Key.Left);
+            ui.Host.Step();
+            places.Add(field.CaretPosition);
+            xs.Add(Caret(ui.Host, field).X);
+        }
+        Assert.Equal(stops, places);
+        Assert.True(xs.Zip(xs.Skip(1)).All(p => p.Second > p.First + 0.5f), "caret x: " + string.Join(", ", xs));
+        Assert.Equal(drawn.XMax, xs[^1], 1.5f);
+        // BackSpace at the end takes the last code point, then the next, whatever cluster they were drawn in.
+        UiTestKit.PressKey(ui.Host, Key.End);
+        UiTestKit.PressKey(ui.Host, Key.Backspace);
+        Assert.Equal(word[..3], field.Text);
+        UiTestKit.PressKey(ui.Host, Key.Backspace);
+        Assert.Equal(word[..2], field.Text);
+    }
+
+    private static Rect Caret(HeadlessHost host, InputField field) =>
+        host.LastDrawList.Commands.Single(c => c.Kind == DrawCommandKind.Rect && c.Color == field.CaretColor).Rect;
+
+    [SkippableTheory]
+    [InlineData("a\u0378b")]
+    [InlineData("a\U0003FFFDb")]
+    public void ACharacterNoInstalledFontHoldsIsOneBox(string text)
+    {
+        SkipWithoutFonts("Greek");
+        using var ui = new UiFixture();
+        var label = Widgets.Label(ui.Root, "Nick", text, 36, Alignment.UpperLeft, Color.White, literal: true);
+        label.RectTransform.AnchorAt(0, 1).Sized(600, 60);
+        ui.Host.Step(2);
+        var run = TextCommandsOf(ui.Host, label).Select(c => c.Payload).OfType<GlyphRun>().Single();
+        Assert.Equal(text, label.DisplayText);
+        Assert.Equal(3, run.Count);
+        Assert.Equal([0u], run.Glyphs.Where((g, i) => run.Clusters[i] == 1));
+        Assert.DoesNotContain(0u, run.Glyphs.Where((g, i) => run.Clusters[i] != 1));
+        Assert.True(run.Advances[1] > 0.2f, "the box takes no room");
+    }
+
+    [SkippableFact]
+    public void LatinTextOpensNoFontAndEachScriptOpensOnlyTheFaceItNeeds()
+    {
+        SkipWithoutFonts("Urdu");
+        var installed = UiText.Shaper;
+        using var shaper = new HarfBuzzTextShaper();
+        UiText.Shaper = shaper;
+        try
+        {
+            using var ui = new UiFixture();
+            var label = Widgets.Label(ui.Root, "Line", "Ann – café, “Joined as” ✓", 36, Alignment.UpperLeft, Color.White, literal: true);
+            label.RectTransform.AnchorAt(0, 1).Sized(900, 60);
+            ui.Host.Step(2);
+            Assert.All(TextCommandsOf(ui.Host, label), c => Assert.IsType<FontFace>(c.Payload));
+            Assert.Equal(0, shaper.OpenedFaces);
+            label.Text = "Привет, Ann";
+            ui.Host.Step();
+            Assert.Equal(FontLocator.DefaultFontPath, Assert.IsType<GlyphRun>(TextCommandsOf(ui.Host, label).Single().Payload).Face.FilePath);
+            Assert.Equal(1, shaper.OpenedFaces);
+            label.Text = "کیسا ہے";
+            ui.Host.Step();
+            var urdu = Assert.IsType<GlyphRun>(TextCommandsOf(ui.Host, label).Single().Payload);
+            Assert.Equal(FontLocator.PreferredFallbacks(0x06C1, false).First(), urdu.Face.FilePath);
+            Assert.Equal(2, shaper.OpenedFaces);
+        }
+        finally
+        {
+            UiText.Shaper = installed;
+        }
+    }
+
+    // Levels per character, as digits; the paragraph's level is that of its first strong letter.
+    [Theory]
+    [InlineData("abc", "000", 0)]
+    [InlineData("علی", "111", 1)]
+    [InlineData("ab علی cd", "000111000", 0)]
+    [InlineData("ab علی رضا cd", "0001111111000", 0)]
+    [InlineData("ab 12 علی", "000000111", 0)]
+    [InlineData("علی 12 ab", "111122122", 1)]
+    [InlineData("علی" + Zwnj + "رضا", "1111111", 1)]
+    [InlineData("12 علی", "221111", 1)]
+    [InlineData("(علی)", "11111", 1)]
+    public void LevelsFollowTheLettersAroundDigitsAndNeutrals(string text, string levels, int paragraph)
+    {
+        var resolved = new byte[text.Length];
+        Assert.Equal(paragraph, TextBidi.Resolve(text, 0, text.Length, resolved));
+        Assert.Equal(levels, string.Concat(resolved.Select(l => (char)('0' + l))));
+    }
+
+    [SkippableFact]
+    public void ARightToLeftLineShowsItsLeftToRightStretchesInPlace()
+    {
+        SkipWithoutFonts("Urdu");
+        using var ui = new UiFixture();
+        var label = Widgets.Label(ui.Root, "Line", "علی 12 ab", 36, Alignment.UpperLeft, Color.White, literal: true);
+        label.RectTransform.AnchorAt(0, 1).Sized(900, 60);
+        ui.Host.Step(2);
+        // Read from the right: the name, the number, then the Latin word, each in its own direction.
+        var drawn = TextCommandsOf(ui.Host, label).Where(c => !string.IsNullOrWhiteSpace(c.Text)).OrderBy(c => c.Rect.X).Select(c => c.Text!.Trim()).ToList();
+        Assert.Equal(["ab", "12", "علی"], drawn);
+    }
+
+    [SkippableFact]
+    public void TheCharacterMapReaderAgreesWithHarfBuzz()
+    {
+        SkipWithoutFonts("Urdu");
+        var files = new[] { FontLocator.DefaultFontPath!, FontLocator.PreferredFallbacks(0x06C1, false).First() }
+            .Concat(FontLocator.AllFallbacks().Take(12));
+        int[] codepoints = [0x41, 0x3B1, 0x416, 0x627, 0x6C1, 0x6D2, 0x915, 0xE01, 0x2713, 0x1F600, 0x378, 0x1D400];
+        foreach (var file in files)
+        {
+            using var blob = Blob.FromFile(file);
+            using var face = new Face(blob, 0);
+            using var font = new HbFont(face);
+            foreach (var cp in codepoints)
+                Assert.True((font.TryGetGlyph((uint)cp, out var g) && g != 0) == FontFileCoverage.Holds(file, cp), $"{Path.GetFileName(file)} U+{cp:X4}");
+        }
+    }
+
     // The label's text is drawn as one glyph run equal to HarfBuzz's shaping of that text with the run's face: the
     // same glyph ids in the same (visual) order, right to left for Urdu, no missing glyph, no "?".
     private static void AssertShapedAsHarfBuzz(HeadlessHost host, Label label, string script)
