@@ -15,6 +15,8 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly Dictionary<string, Font> _fonts = new(StringComparer.Ordinal);
     private readonly Stack<Rect> _clips = new();
     private readonly List<EngineTexture> _unloaded = new();
+    // Made with the first shaped text drawn; text the plain atlas shows never needs it.
+    private GlyphAtlas? _glyphs;
 
     public RaylibRenderer()
     {
@@ -93,6 +95,11 @@ internal sealed class RaylibRenderer : IDisposable
                     break;
                 case DrawCommandKind.Text:
                     if (string.IsNullOrEmpty(cmd.Text)) break;
+                    if (cmd.Payload is GlyphRun glyphs)
+                    {
+                        (_glyphs ??= new GlyphAtlas()).Draw(glyphs, r, cmd.C, cmd.Rotation, ToRl(cmd.Color));
+                        break;
+                    }
                     if (cmd.Rotation == 0)
                         Raylib.DrawTextEx(GetFont(cmd.Payload as FontFace), cmd.Text, r.Position, cmd.C, cmd.A, ToRl(cmd.Color));
                     else
@@ -646,5 +653,7 @@ internal sealed class RaylibRenderer : IDisposable
         foreach (var (_, f) in _fonts)
             if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
         _fonts.Clear();
+        _glyphs?.Dispose();
+        _glyphs = null;
     }
 }

@@ -239,7 +239,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             if (HasSelection) Replace("");
             else if (_caretPos > 0)
             {
-                _anchorPos = Step(_caretPos, -1);
+                _anchorPos = PreviousCodePoint(_caretPos);
                 Replace("");
             }
         }
@@ -256,15 +256,35 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (!ReadOnly && typed.Length > 0 && !ctrl) Insert(typed);
     }
 
-    // One character on: a surrogate pair, or a whole picture's stretch, counts as one.
+    // One caret place on in the text's logical order: a surrogate pair, a shaped cluster (a ligature, a letter with
+    // its marks) or a whole picture's stretch counts as one.
     private int Step(int pos, int dir)
     {
         var p = Math.Clamp(pos + dir, 0, _text.Length);
-        if (p > 0 && p < _text.Length && char.IsLowSurrogate(_text[p]) && char.IsHighSurrogate(_text[p - 1])) p += dir;
-        foreach (var picture in _pictures)
-            if (p > picture.Start && p < picture.Start + picture.Length) p = dir < 0 ? picture.Start : picture.Start + picture.Length;
-        return Math.Clamp(p, 0, _text.Length);
+        while (true)
+        {
+            if (p > 0 && p < _text.Length && char.IsLowSurrogate(_text[p]) && char.IsHighSurrogate(_text[p - 1])) p += dir;
+            foreach (var picture in _pictures)
+                if (p > picture.Start && p < picture.Start + picture.Length) p = dir < 0 ? picture.Start : picture.Start + picture.Length;
+            p = Math.Clamp(p, 0, _text.Length);
+            if (p == 0 || p == _text.Length || IsCaretStop(p)) return p;
+            p += dir;
+        }
     }
+
+    // BackSpace takes the one code point before the caret (a mark off its letter, the second letter off a
+    // ligature), or a whole picture's stretch.
+    private int PreviousCodePoint(int pos)
+    {
+        var p = pos - 1;
+        if (p > 0 && char.IsLowSurrogate(_text[p]) && char.IsHighSurrogate(_text[p - 1])) p--;
+        foreach (var picture in _pictures)
+            if (p > picture.Start && p < picture.Start + picture.Length) p = picture.Start;
+        return Math.Max(0, p);
+    }
+
+    private bool IsCaretStop(int textIndex) =>
+        _textComponent == null || ContentType == InputContentType.Password || _textComponent.IsCaretStop(ShownIndexOf(textIndex));
 
     private void Move(int pos, bool extend)
     {

@@ -210,7 +210,7 @@ public sealed class Label : Graphic, ILayoutElement
         var bestDist = float.MaxValue;
         for (var i = line.Start; i <= line.End; i++)
         {
-            if (i > line.Start && i < layout.CharCount && char.IsLowSurrogate(DisplayText[i])) continue;
+            if (i > line.Start && i < layout.CharCount && !layout.CharStop[i]) continue;
             var d = Math.Abs(layout.CharX[i] - x);
             if (d < bestDist)
             {
@@ -219,6 +219,14 @@ public sealed class Label : Graphic, ILayoutElement
             }
         }
         return best;
+    }
+
+    /// <summary>Whether the caret may stand before shown character <paramref name="index"/>: not inside a surrogate pair or a shaped cluster (a ligature, a letter with its marks).</summary>
+    public bool IsCaretStop(int index)
+    {
+        var layout = Fitted();
+        if (index <= 0 || index >= layout.CharCount) return true;
+        return layout.CharStop[index];
     }
 
     private float TextTop(Rect rect, TextLayout layout)
@@ -269,7 +277,7 @@ public sealed class Label : Graphic, ILayoutElement
                 if (!ctx.IsVisible(p.Bounds)) continue;
                 var px = run.GlyphHeight * Math.Min(p.ScaleX, p.ScaleY);
                 if (px < 0.5f) continue;
-                list.Commands.Add(new DrawCommand(DrawCommandKind.Text, p.Box, color, _charSpacing * p.ScaleX, 0, px, run.Face, run.Text, Rotation: p.Rotation));
+                list.Commands.Add(new DrawCommand(DrawCommandKind.Text, p.Box, color, _charSpacing * p.ScaleX, 0, px, (object?)run.Glyphs ?? run.Face, run.Text, Rotation: p.Rotation));
                 if (style.Underline || style.Strike)
                 {
                     var em = style.Size;

@@ -17,6 +17,8 @@ internal struct TextRun
     public float GlyphHeight;
     /// <summary>Distance from the top of the glyph box to the baseline, canvas units.</summary>
     public float Ascent;
+    /// <summary>The shaped glyphs of the stretch, drawn instead of <see cref="Text"/>'s atlas glyphs; null for text the atlas shows as it is.</summary>
+    public GlyphRun? Glyphs;
 }
 
 internal struct TextLine
@@ -28,9 +30,17 @@ internal struct TextLine
     public float Width;
     public float Height;
     public float Ascent;
+    /// <summary>Whether the line's paragraph runs right to left.</summary>
+    public bool RightToLeft;
 }
 
-/// <summary>Lines and runs of a label's text for one width, built from the same glyph advances the window renderer uses.</summary>
+/// <summary>
+/// Lines and runs of a label's text for one width, built from the same glyph advances the window renderer uses. Text
+/// whose characters the plain atlas holds is laid out from its advances alone; a text with any other character (other
+/// scripts, marks, right-to-left letters) is ordered by <see cref="TextBidi"/> and its stretches of such characters
+/// are shaped by <see cref="UiText.Shaper"/> into glyph runs, so joined letters, ligatures and right-to-left words are
+/// measured and drawn as the shaper gives them. Caret places stand at the edge of the cluster they follow.
+/// </summary>
 internal sealed class TextLayout
 {
     public readonly List<TextRun> Runs = new();
@@ -43,6 +53,35 @@ internal sealed class TextLayout
     public int[] CharLine = [];
     public float[] CharX = [];
     public int CharCount;
+
+    /// <summary>Per shown character (and one past the end): whether a caret may stand before it (not inside a pair or a shaped cluster).</summary>
+    public bool[] CharStop = [];
+
+    // The shaped path: whether this text takes it; per character its level, its paragraph's level, whether its stretch
+    // was shaped, and its cluster's left and right edge on the line.
+    private bool _shaping;
+    private byte[] _level = [];
+    private byte[] _paragraphLevel = [];
+    private bool[] _shaped = [];
+    private float[] _edgeLeft = [];
+    private float[] _edgeRight = [];
+    private readonly List<GlyphRun> _glyphRuns = new();
+    private readonly List<Piece> _pieces = new();
+    private int[] _order = [];
+    private UiFont? _font;
+
+    /// <summary>A stretch of a line with one style and one level, shaped or taken from the atlas as it is.</summary>
+    private struct Piece
+    {
+        public int Start;
+        public int End;
+        public byte Level;
+        public bool Shaped;
+        public bool Hidden;
+        public int FirstGlyphRun;
+        public int GlyphRunCount;
+        public float Width;
+    }
 
     private float[] _advance = [];
     private readonly List<FontFace> _faces = new();
@@ -63,7 +102,9 @@ internal sealed class TextLayout
         {
             CharLine = new int[n + 1];
             CharX = new float[n + 1];
+            CharStop = new bool[n + 1];
         }
+        _font = font;
         _faces.Clear();
         _metrics.Clear();
         foreach (var st in text.Styles)
@@ -91,6 +132,8 @@ internal sealed class TextLayout
             _advance[i] = m.Advance(cp, text.Styles[st].Size * m.EmScale) + charSpacing;
             if (cp > 0xFFFF) i++;
         }
+        _shaping = NeedsShaping(text);
+        if (_shaping) Shape(text);
 
         var wrap = wrapWidth < float.PositiveInfinity;
         var start = 0;
@@ -138,6 +181,94 @@ internal sealed class TextLayout
         }
     }
 
+    // Only text with a character the plain atlas lacks takes the shaped path; every other label is laid out (and
+    // drawn) exactly from the atlas's advances, without the shaper or its fonts.
+    private bool NeedsShaping(ParsedText text)
+    {
+        if (UiText.Shaper == null) return false;
+        var s = text.Display;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var c = s[i];
+            if (c == '\n') continue;
+            int cp = c;
+            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) cp = char.ConvertToUtf32(c, s[++i]);
+            if (!_metrics[text.StyleOfChar[i]].HasGlyph(cp)) return true;
+        }
+        return false;
+    }
+
+    // Levels per paragraph, then each stretch of one style and one level that holds a character the atlas lacks, or
+    // runs right to left, is shaped; its characters' advances become their clusters' (the first character of a
+    // cluster carries it, the others nothing), so lines break on what is drawn. Shaped text takes no extra character
+    // spacing: it would pull joined letters apart.
+    private void Shape(ParsedText text)
+    {
+        var s = text.Display;
+        var n = s.Length;
+        if (_level.Length < n + 1)
+        {
+            _level = new byte[n + 1];
+            _paragraphLevel = new byte[n + 1];
+            _shaped = new bool[n + 1];
+            _edgeLeft = new float[n + 1];
+            _edgeRight = new float[n + 1];
+        }
+        Array.Clear(_shaped, 0, n + 1);
+        var start = 0;
+        while (start <= n)
+        {
+            var end = s.IndexOf('\n', start);
+            if (end < 0) end = n;
+            var paragraph = TextBidi.Resolve(s, start, end, _level);
+            for (var k = start; k <= end && k <= n; k++) _paragraphLevel[k] = paragraph;
+            if (end < n) _level[end] = paragraph;
+            var i = start;
+            while (i < end)
+            {
+                var style = text.StyleOfChar[i];
+                var level = _level[i];
+                var j = i;
+                var needs = (level & 1) == 1;
+                while (j < end && text.StyleOfChar[j] == style && _level[j] == level)
+                {
+                    if (!needs)
+                    {
+                        int cp = s[j];
+                        if (char.IsHighSurrogate(s[j]) && j + 1 < end && char.IsLowSurrogate(s[j + 1])) cp = char.ConvertToUtf32(s[j], s[j + 1]);
+                        needs = !_metrics[style].HasGlyph(cp);
+                    }
+                    j++;
+                }
+                if (needs && ShapeStretch(text, i, j, level))
+                {
+                    for (var k = i; k < j; k++)
+                    {
+                        _shaped[k] = true;
+                        _advance[k] = 0;
+                    }
+                    var size = text.Styles[style].Size;
+                    foreach (var run in _glyphRuns)
+                        for (var g = 0; g < run.Count; g++)
+                            _advance[run.Clusters[g]] += run.Advances[g] * size;
+                }
+                i = j;
+            }
+            if (end >= n) break;
+            start = end + 1;
+        }
+    }
+
+    // Shapes [start, end) of one style and level into _glyphRuns (visual order); false when the shaper cannot.
+    private bool ShapeStretch(ParsedText text, int start, int end, byte level)
+    {
+        _glyphRuns.Clear();
+        var style = text.StyleOfChar[start];
+        var st = text.Styles[style];
+        var font = _font!;
+        return UiText.Shaper!.Shape(_faces[style], font.Regular, st.Bold, text.Display, start, end - start, (level & 1) == 1, _glyphRuns);
+    }
+
     private void BreakParagraph(string s, ParsedText text, int start, int end, bool wrap, float wrapWidth)
     {
         var lineStart = start;
@@ -173,16 +304,23 @@ internal sealed class TextLayout
 
     private void AddLine(string s, ParsedText text, int start, int end)
     {
+        if (_shaping)
+        {
+            AddShapedLine(s, text, start, end);
+            return;
+        }
         var lineIndex = Lines.Count;
         var x = 0f;
         for (var i = start; i < end; i++)
         {
             CharLine[i] = lineIndex;
             CharX[i] = x;
+            CharStop[i] = i == start || !char.IsLowSurrogate(s[i]) || !char.IsHighSurrogate(s[i - 1]);
             x += _advance[i];
         }
         CharLine[end] = lineIndex;
         CharX[end] = x;
+        CharStop[end] = true;
         var visibleEnd = end;
         while (visibleEnd > start && (s[visibleEnd - 1] == ' ' || s[visibleEnd - 1] == '\t')) visibleEnd--;
         var line = new TextLine { FirstRun = Runs.Count, Start = start, End = end };
@@ -191,8 +329,208 @@ internal sealed class TextLayout
         Lines.Add(line);
     }
 
+    private void AddShapedLine(string s, ParsedText text, int start, int end)
+    {
+        var lineIndex = Lines.Count;
+        for (var i = start; i <= end; i++) CharLine[i] = lineIndex;
+        var visibleEnd = end;
+        while (visibleEnd > start && (s[visibleEnd - 1] == ' ' || s[visibleEnd - 1] == '\t')) visibleEnd--;
+        var line = new TextLine { FirstRun = Runs.Count, Start = start, End = end, RightToLeft = (_paragraphLevel[start] & 1) == 1 };
+        LayOutPieces(ref line, s, text, start, visibleEnd, end, caret: true);
+        Finish(ref line, text, start, end);
+        Lines.Add(line);
+    }
+
+    // The line's stretches in visual order: pieces of one style, level and path, reordered by level (trailing spaces
+    // at the paragraph's level), placed side by side; the runs drawn, and with caret the caret places.
+    private void LayOutPieces(ref TextLine line, string s, ParsedText text, int start, int visibleEnd, int end, bool caret)
+    {
+        _pieces.Clear();
+        _glyphRuns.Clear();
+        var paragraph = _paragraphLevel[start];
+        var lineGlyphRuns = new List<GlyphRun>();
+        var i = start;
+        while (i < visibleEnd)
+        {
+            var style = text.StyleOfChar[i];
+            var level = _level[i];
+            var shaped = _shaped[i];
+            var j = i;
+            while (j < visibleEnd && text.StyleOfChar[j] == style && _level[j] == level && _shaped[j] == shaped) j++;
+            var piece = new Piece { Start = i, End = j, Level = level, Shaped = shaped, FirstGlyphRun = lineGlyphRuns.Count };
+            if (shaped && ShapeStretch(text, i, j, level))
+            {
+                var size = text.Styles[style].Size;
+                foreach (var run in _glyphRuns) piece.Width += run.Width * size;
+                lineGlyphRuns.AddRange(_glyphRuns);
+                piece.GlyphRunCount = _glyphRuns.Count;
+            }
+            else
+            {
+                piece.Shaped = false;
+                for (var k = i; k < j; k++) piece.Width += _advance[k];
+            }
+            _pieces.Add(piece);
+            i = j;
+        }
+        var trailing = 0f;
+        if (visibleEnd < end)
+        {
+            for (var k = visibleEnd; k < end; k++) trailing += _advance[k];
+            _pieces.Add(new Piece { Start = visibleEnd, End = end, Level = paragraph, Hidden = true, Width = trailing });
+        }
+        var count = _pieces.Count;
+        if (_order.Length < count) _order = new int[count * 2];
+        for (var k = 0; k < count; k++) _order[k] = k;
+        Reorder(count);
+        // Trailing spaces stand at the paragraph's end: to the left of a right-to-left line, outside its width.
+        var x = paragraph % 2 == 1 ? -trailing : 0f;
+        var width = 0f;
+        for (var v = 0; v < count; v++)
+        {
+            var piece = _pieces[_order[v]];
+            if (caret) Edges(s, piece, lineGlyphRuns, text, x);
+            if (!piece.Hidden)
+            {
+                if (piece.Shaped) AddGlyphRuns(piece, lineGlyphRuns, text, x);
+                else if (piece.End > piece.Start) AddPlainRun(s, text, piece, x);
+                width = Math.Max(width, x + piece.Width);
+            }
+            x += piece.Width;
+        }
+        line.RunCount = Runs.Count - line.FirstRun;
+        line.Width = width;
+        if (!caret) return;
+        for (var k = start; k <= end; k++)
+        {
+            if (k == start)
+                CharX[k] = start < end ? (_level[start] % 2 == 1 ? _edgeRight[start] : _edgeLeft[start]) : 0;
+            else
+                CharX[k] = _level[k - 1] % 2 == 1 ? _edgeLeft[k - 1] : _edgeRight[k - 1];
+        }
+        CharStop[end] = true;
+    }
+
+    // The highest level first, down to the lowest odd one: every stretch of pieces at that level or above is reversed.
+    private void Reorder(int count)
+    {
+        byte highest = 0, lowestOdd = byte.MaxValue;
+        for (var k = 0; k < count; k++)
+        {
+            var level = _pieces[k].Level;
+            highest = Math.Max(highest, level);
+            if (level % 2 == 1) lowestOdd = Math.Min(lowestOdd, level);
+        }
+        for (var level = highest; level >= lowestOdd && level > 0; level--)
+        {
+            var k = 0;
+            while (k < count)
+            {
+                if (_pieces[_order[k]].Level < level)
+                {
+                    k++;
+                    continue;
+                }
+                var e = k;
+                while (e < count && _pieces[_order[e]].Level >= level) e++;
+                Array.Reverse(_order, k, e - k);
+                k = e;
+            }
+        }
+    }
+
+    // Each character's cluster edges on the line: a shaped cluster spans its glyphs' advances, and the characters
+    // after the first of a cluster share its edges and take no caret.
+    private void Edges(string s, in Piece piece, List<GlyphRun> runs, ParsedText text, float x)
+    {
+        if (!piece.Shaped)
+        {
+            var rtl = piece.Level % 2 == 1;
+            var at = rtl ? x + piece.Width : x;
+            for (var k = piece.Start; k < piece.End; k++)
+            {
+                var next = rtl ? at - _advance[k] : at + _advance[k];
+                _edgeLeft[k] = Math.Min(at, next);
+                _edgeRight[k] = Math.Max(at, next);
+                CharStop[k] = k == piece.Start || !char.IsLowSurrogate(s[k]) || !char.IsHighSurrogate(s[k - 1]);
+                at = next;
+            }
+            return;
+        }
+        for (var k = piece.Start; k < piece.End; k++)
+        {
+            _edgeLeft[k] = float.PositiveInfinity;
+            _edgeRight[k] = float.NegativeInfinity;
+        }
+        var size = text.Styles[text.StyleOfChar[piece.Start]].Size;
+        var runX = x;
+        for (var r = piece.FirstGlyphRun; r < piece.FirstGlyphRun + piece.GlyphRunCount; r++)
+        {
+            var run = runs[r];
+            var pen = runX;
+            for (var g = 0; g < run.Count; g++)
+            {
+                var cluster = run.Clusters[g];
+                var next = pen + run.Advances[g] * size;
+                if (cluster >= piece.Start && cluster < piece.End)
+                {
+                    _edgeLeft[cluster] = Math.Min(_edgeLeft[cluster], pen);
+                    _edgeRight[cluster] = Math.Max(_edgeRight[cluster], next);
+                }
+                pen = next;
+            }
+            runX += run.Width * size;
+        }
+        for (var k = piece.Start; k < piece.End; k++)
+        {
+            CharStop[k] = !float.IsPositiveInfinity(_edgeLeft[k]);
+            if (CharStop[k]) continue;
+            if (k > piece.Start)
+            {
+                _edgeLeft[k] = _edgeLeft[k - 1];
+                _edgeRight[k] = _edgeRight[k - 1];
+            }
+            else
+            {
+                _edgeLeft[k] = _edgeRight[k] = x;
+                CharStop[k] = true;
+            }
+        }
+    }
+
+    private void AddGlyphRuns(in Piece piece, List<GlyphRun> runs, ParsedText text, float x)
+    {
+        var style = text.StyleOfChar[piece.Start];
+        var m = _metrics[style];
+        var size = text.Styles[style].Size;
+        for (var r = piece.FirstGlyphRun; r < piece.FirstGlyphRun + piece.GlyphRunCount; r++)
+        {
+            var run = runs[r];
+            run.EmPerGlyphHeight = 1f / m.EmScale;
+            run.Ascent = m.Ascent;
+            var str = text.Display.Substring(run.Start, run.Length);
+            AddRun(str, run.Start, run.Length, x, run.Width * size, style, text);
+            var added = Runs[^1];
+            added.Glyphs = run;
+            Runs[^1] = added;
+            x += run.Width * size;
+        }
+    }
+
+    private void AddPlainRun(string s, ParsedText text, in Piece piece, float x)
+    {
+        var style = text.StyleOfChar[piece.Start];
+        AddRun(piece.Start == 0 && piece.End == s.Length ? s : s.Substring(piece.Start, piece.End - piece.Start), piece.Start,
+            piece.End - piece.Start, x, piece.Width, style, text);
+    }
+
     private void AddRuns(ref TextLine line, string s, ParsedText text, int start, int end)
     {
+        if (_shaping)
+        {
+            LayOutPieces(ref line, s, text, start, end, end, caret: false);
+            return;
+        }
         var x = 0f;
         var i = start;
         while (i < end)
@@ -279,7 +617,19 @@ internal sealed class TextLayout
             width -= _advance[end];
         }
         AddRuns(ref line, s, text, line.Start, end);
-        AddRun("\u2026", end, 0, line.Width, ellipsis, style, text);
+        var at = line.Width;
+        if (line.RightToLeft)
+        {
+            // A right-to-left line ends on the left: its text moves over for the ellipsis there.
+            for (var r = line.FirstRun; r < Runs.Count; r++)
+            {
+                var shifted = Runs[r];
+                shifted.X += ellipsis;
+                Runs[r] = shifted;
+            }
+            at = 0;
+        }
+        AddRun("\u2026", end, 0, at, ellipsis, style, text);
         line.RunCount++;
         line.Width += ellipsis;
         Lines[^1] = line;

@@ -20,6 +20,12 @@ public static class UiText
         }
     }
 
+    /// <summary>
+    /// Shapes the text the renderer's plain atlas cannot show as it is (other scripts, right-to-left stretches); null
+    /// shows every character with the atlas. The renderer layer installs one; it opens no font before text needs it.
+    /// </summary>
+    public static ITextShaper? Shaper { get; set; }
+
     /// <summary>The metrics of a face; <see cref="FontMetrics.Approximate"/> for the built-in font or an unreadable file.</summary>
     public static FontMetrics GetMetrics(FontFace face)
     {
