@@ -20,6 +20,7 @@ public static class ChatScreenTemplates
     public const float InputHeight = 150;
     public const float MessageSize = 36;
     public const float SmallSize = 24;
+    private const float PanelTitleHeight = 120;
 
     private static readonly Color _bubble = ShellTheme.Surface;
     private static readonly Color _ownBubble = ShellTheme.Accent;
@@ -45,7 +46,7 @@ public static class ChatScreenTemplates
         if (Resources.Load<VocoraPrefab>(path) == null) Resources.Register(path, new VocoraPrefab(build));
     }
 
-    /// <summary>"ChatView": the sliding part holds the channel panel left of the visible area, then header, list and input.</summary>
+    /// <summary>"ChatView": the sliding part holds the channel panel left of the visible area, then list and input; the header stays above it.</summary>
     public static ScreenTemplate<ChatView> Chat() =>
         new ScreenTemplate<ChatView>(Constants.View.VIEW_CHAT)
             .Widgets((root, view) =>
@@ -54,7 +55,11 @@ public static class ChatScreenTemplates
                 view.chatView = ChatWidget(root);
             });
 
-    /// <summary>The kit's chat screen filling <paramref name="parent"/>: the sliding part with the channel panel, header, banner, list and input.</summary>
+    /// <summary>
+    /// The kit's chat screen filling <paramref name="parent"/>: the sliding part (its first child) with the channel panel,
+    /// banner, list and input, and after it the header, which does not slide and is drawn above the open panel, so its
+    /// channels button closes the panel it opened.
+    /// </summary>
     public static VocoraChatView ChatWidget(GameObject parent)
     {
         RegisterCellTemplates();
@@ -63,7 +68,6 @@ public static class ChatScreenTemplates
         chat.AvatarSource = () => ServiceProvider.Require<UserService>().UserAvatar;
         var sliding = Widgets.Node(widget.GameObject, "SlidingPart").Stretch();
         chat.ChannelsView = ChannelsPanel(sliding.GameObject);
-        chat.HeaderView = Header(sliding.GameObject);
         var banner = Widgets.Image(sliding.GameObject, "ConnectionBanner", ShellTheme.Failure);
         banner.RectTransform.TopBand(HeaderHeight, 12);
         banner.RaycastTarget = false;
@@ -71,6 +75,7 @@ public static class ChatScreenTemplates
         chat.ConnectionNode = banner.RectTransform;
         chat.MessagesView = MessagesList(sliding.GameObject);
         chat.InputView = Input(sliding.GameObject, "InputView", InputHeight);
+        chat.HeaderView = Header(widget.GameObject);
         widget.GameObject.SetActive(true);
         return chat;
     }
@@ -136,10 +141,11 @@ public static class ChatScreenTemplates
         var title = ShellTheme.Title(rect.GameObject, "TitleLabel", "", literal: true);
         title.Color = Color.White;
         title.SetLocalizedText("Channels_Title");
-        title.RectTransform.TopBand(0, HeaderHeight);
+        // Below the header, which stays over the open panel.
+        title.RectTransform.TopBand(HeaderHeight, PanelTitleHeight);
         panel.TitleLabel = title;
         var container = Widgets.Node(rect.GameObject, "Container");
-        container.TopBand(HeaderHeight + 20, 0, 40, 40);
+        container.TopBand(HeaderHeight + PanelTitleHeight + 20, 0, 40, 40);
         var layout = container.GameObject.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 24;
         layout.ChildForceExpandHeight = false;
