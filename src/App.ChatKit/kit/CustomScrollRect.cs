@@ -38,6 +38,12 @@ public class CustomScrollRect : ScrollRect, IPointerDownHandler, IPointerUpHandl
     private CustomScrollRectContent? scrollRectContent;
     private bool markForRefresh;
 
+    /// <summary>
+    /// When set, an item the viewport's edge cuts is not drawn and takes no touch, so the list shows each item whole or
+    /// not at all; an item longer than the viewport is always drawn. Decided each frame after the list moved.
+    /// </summary>
+    public bool ShowsWholeItems { get; set; }
+
     /// <summary>True while the mouse wheel moves the content (inside <see cref="OnScroll"/>).</summary>
     public bool IsWheelScrolling { get; private set; }
 
@@ -550,6 +556,32 @@ public class CustomScrollRect : ScrollRect, IPointerDownHandler, IPointerUpHandl
             RefreshContent();
         }
         if (scrollInfo.scrollToIndex != -1) StepAnimatedScroll();
+        if (ShowsWholeItems) HideCutItems();
+    }
+
+    private void HideCutItems()
+    {
+        var top = ViewTop;
+        var bottom = top + ViewportSize;
+        for (var i = 0; i < visibleObjects.Count; i++)
+        {
+            var obj = visibleObjects[i].obj;
+            if (obj == null) continue;
+            var size = ItemSize(obj.GetOrAddRectTransform());
+            var p = ItemPosition(visibleObjects[i]);
+            // Half a unit of slack: a row that ends flush with an edge is whole.
+            var whole = size > bottom - top || (p >= top - 0.5f && p + size <= bottom + 0.5f);
+            var group = obj.GetComponent<CanvasGroup>();
+            if (group == null)
+            {
+                if (whole) continue;
+                group = obj.AddComponent<CanvasGroup>();
+            }
+            var alpha = whole ? 1f : 0f;
+            if (group.Alpha == alpha) continue;
+            group.Alpha = alpha;
+            group.BlocksRaycasts = whole;
+        }
     }
 
     private void StepAnimatedScroll()

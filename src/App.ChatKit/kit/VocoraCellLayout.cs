@@ -27,6 +27,12 @@ public sealed class VocoraCellLayout : Component, ILayoutSelfController
     public float MinBubbleWidth = 120;
     public Vector2 CustomSize = new(240, 160);
 
+    /// <summary>Above 0: the nick sits on the bubble's first line, left of it, at most this wide; the bubble follows it.</summary>
+    public float NickBesideWidth;
+
+    /// <summary>Above 0: the message shows at most this many lines (its label cuts the rest).</summary>
+    public int MaxMessageLines;
+
     public void SetLayoutHorizontal()
     {
     }
@@ -59,7 +65,10 @@ public sealed class VocoraCellLayout : Component, ILayoutSelfController
         if (Bubble == null) return;
         var width = rt.Width;
         if (Unchanged(width)) return;
-        var maxBubble = Math.Max(MinBubbleWidth, width * MaxBubbleFraction - LeftInset - RightInset);
+        var nickBeside = NickBesideWidth > 0 && Nick != null && Nick.GameObject.ActiveSelf;
+        var nickWidth = nickBeside ? Math.Min(Nick!.GetPreferredSize().X + 2, NickBesideWidth) : 0;
+        var bubbleLeft = nickBeside ? LeftInset + nickWidth + Padding : LeftInset;
+        var maxBubble = Math.Max(MinBubbleWidth, width * MaxBubbleFraction - bubbleLeft - RightInset);
         var timeSize = Time != null && Time.GameObject.ActiveSelf ? Time.GetPreferredSize() : Vector2.Zero;
         var statusWidth = Status != null && Status.GameObject.ActiveSelf ? Status.Width + 8 : 0;
         float contentWidth;
@@ -77,6 +86,11 @@ public sealed class VocoraCellLayout : Component, ILayoutSelfController
             var free = Message.GetPreferredSize();
             contentWidth = Math.Min(free.X + 2, maxBubble - 2 * Padding);
             contentHeight = Message.GetPreferredSize(contentWidth).Y;
+            if (MaxMessageLines > 0)
+            {
+                Message.GetCaretLocalPosition(0, out var lineHeight);
+                if (lineHeight > 0) contentHeight = Math.Min(contentHeight, lineHeight * MaxMessageLines + 1);
+            }
             Message.RectTransform.PinAt(0, 1).Sized(contentWidth, contentHeight).At(Padding, -Padding);
         }
         else
@@ -91,6 +105,16 @@ public sealed class VocoraCellLayout : Component, ILayoutSelfController
             Time.RectTransform.PinAt(1, 0).Sized(timeSize.X + 2, footer).At(-Padding - statusWidth, Padding * 0.5f);
         if (Status != null) Status.PinAt(1, 0).At(-Padding, Padding * 0.5f + Math.Max(0, (footer - Status.Height) / 2));
         var nickHeight = 0f;
+        if (nickBeside)
+        {
+            // On the bubble's first line: the nick's text box is the message's first line, so both read as one line.
+            var line = Nick!.GetPreferredSize().Y;
+            Nick.RectTransform.PinAt(0, 1).Sized(nickWidth, line).At(LeftInset, -Margin / 2 - Padding);
+            var height = Math.Max(line + Padding * 2, bubbleHeight);
+            Bubble.PinAt(0, 1).Sized(bubbleWidth, bubbleHeight).At(bubbleLeft, -Margin / 2);
+            rt.SetSizeWithCurrentAnchors(RectAxis.Vertical, height + Margin);
+            return;
+        }
         if (Nick != null && Nick.GameObject.ActiveSelf)
         {
             nickHeight = Nick.GetPreferredSize().Y + 4;

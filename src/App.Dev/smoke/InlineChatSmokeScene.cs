@@ -17,8 +17,8 @@ namespace TenvoraZuvo.Dev.Smoke;
 /// <summary>
 /// A developer scene for the in-show chat strip in a real window: once the frame and the show's services exist, it
 /// covers the window with the stage, puts the strip where the show's panel holds it (its size and place), joins the
-/// player to the team "Quizzers" for it, and fills both tabs with three messages each: the global tab first, then
-/// the team tab, which stays for the screenshot. After each tab has drawn, it writes the rows the list shows whole
+/// player to the team "Quizzers" for it, and fills both tabs with three messages each, the two newest wrapping to two
+/// lines: the global tab first, then the team tab, which stays for the screenshot. After each tab has drawn, it writes the rows the list shows whole
 /// (nick and text inside the list) to the file named after <see cref="Argument"/>, one "tab|nick|text" a line.
 /// </summary>
 public sealed class InlineChatSmokeScene : Component
@@ -26,6 +26,12 @@ public sealed class InlineChatSmokeScene : Component
     public const string Argument = "--smoke-inline-chat";
     public const string TeamId = "smoke-team";
     public const string TeamName = "Quizzers";
+
+    /// <summary>The two newest messages of each tab, long enough to wrap to two lines in the strip.</summary>
+    public static readonly string[] GlobalWrapped = ["who is ready? I kept every lifeline for the last one", "good luck everyone, and watch the clock on number ten"];
+
+    /// <inheritdoc cref="GlobalWrapped"/>
+    public static readonly string[] TeamWrapped = ["B it is, the host said the river runs north of there", "we go with B then, and keep the pass for question 9"];
 
     private string _path = "";
     private InlineChatView? _strip;
@@ -48,14 +54,14 @@ public sealed class InlineChatSmokeScene : Component
                 _strip.globalButton?.button?.Press();
                 break;
             case 10:
-                Add("global", 1, ("ann", "hello all"), ("bob", "who is ready?"), ("eve", "good luck everyone"));
+                Add("global", 1, ("ann", "hello all"), ("bob", GlobalWrapped[0]), ("eve", GlobalWrapped[1]));
                 break;
             case 30:
                 Write("global");
                 _strip.teamButton?.button?.Press();
                 break;
             case 35:
-                Add(TeamId, 10, ("cat", "I think it is B"), ("dan", "B it is"), ("cat", "we go with B then"));
+                Add(TeamId, 10, ("cat", "I think it is B"), ("dan", TeamWrapped[0]), ("cat", TeamWrapped[1]));
                 break;
             case 55:
                 Write("team");
@@ -77,7 +83,7 @@ public sealed class InlineChatSmokeScene : Component
         var cover = ScreenLayouts.Stage(Widgets.Node(root, "InlineChatSmoke").Stretch().GameObject);
         cover.RaycastTarget = true;
         var holder = Widgets.Image(cover.GameObject, "chatView", ShellTheme.Overlay, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
-        holder.RectTransform.PinAt(0.5f, 0).Sized(1000, QuizScreenTemplates.ChatStripHeight).At(0, 26 + QuizScreenTemplates.PowerUpStripHeight);
+        QuizScreenTemplates.PlaceChatStrip(holder.RectTransform);
         holder.RaycastTarget = false;
         _strip = ChatScreenTemplates.InlineChat(holder.GameObject);
         _strip.GameObject.SetActive(true);
@@ -111,7 +117,8 @@ public sealed class InlineChatSmokeScene : Component
         foreach (var (_, obj) in _strip.messagesView.ScrollRect!.VisibleObjects.OrderBy(v => v.index).Select(v => (v.index, v.obj)))
         {
             var cell = obj?.GetComponent<VocoraInlineMessageCellView>();
-            if (cell == null || !Whole(cell.NickLabel) || !Whole(cell.MessageLabel)) continue;
+            // A row the list's edge cuts is not drawn.
+            if (cell == null || cell.GameObject.GetComponent<CanvasGroup>() is { Alpha: 0 } || !Whole(cell.NickLabel) || !Whole(cell.MessageLabel)) continue;
             _rows.Append(CultureInfo.InvariantCulture, $"{tab}|{cell.NickLabel!.Text}|{cell.MessageLabel!.Text}\n");
         }
     }

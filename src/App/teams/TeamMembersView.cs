@@ -343,7 +343,7 @@ public sealed class TeamMemberItemView : Component
 }
 
 /// <summary>"TeamActionsView": rename, leave and delete as the role allows; each closes the panel first.</summary>
-public sealed class TeamActionsView : APanelController<TeamActionsViewProperties>
+public sealed class TeamActionsView : SheetPanelController<TeamActionsViewProperties>
 {
     public UIButton? editNameButton, leaveButton, deleteButton, backButton;
 

@@ -12,7 +12,7 @@ namespace TenvoraZuvo.App.Teams;
 /// team. Every showing starts without a selection, with the confirmation area hidden and the toggle off and hidden, so
 /// confirm never acts on a selection of an earlier opening. Main thread only.
 /// </summary>
-public sealed class TeamParticipationView : APanelController, IRecyclingListSource
+public sealed class TeamParticipationView : SheetPanelController, IRecyclingListSource
 {
     public const float CellSize = 112;
     public const string CellTemplate = "TeamParticipationItem";

@@ -17,4 +17,10 @@ public enum LayoutIntents
 
     /// <summary>The text must show whole (a title, an error): a label that cuts it is reported.</summary>
     ShowsWhole = 8,
+
+    /// <summary>
+    /// A scroll mask whose list shows each row whole or not at all: a row (a child of the list's content, the mask's
+    /// child) that the mask's edge cuts is reported.
+    /// </summary>
+    WholeRows = 16,
 }

@@ -7,7 +7,7 @@ namespace TenvoraZuvo.Tests.Smoke;
 public sealed class InlineChatSmokeTests
 {
     [SkippableFact]
-    public void BothTabsOfTheStripShowTheirLastTwoMessagesWhole()
+    public void BothTabsOfTheStripShowTheirLastTwoWrappedMessagesWhole()
     {
         Skip.IfNot(WindowSmoke.HasDisplay, "no display");
         var dir = Path.Combine(Path.GetTempPath(), "tz-inline-smoke-" + Guid.NewGuid().ToString("N"));
@@ -19,8 +19,8 @@ public sealed class InlineChatSmokeTests
             Assert.True(File.Exists(rows), "no rows written\n" + output);
             // The rows drawn whole, nick and text read from the row's labels: the newest two of each tab.
             var whole = File.ReadAllLines(rows);
-            Assert.Equal(["global|bob|who is ready?", "global|eve|good luck everyone"], whole.Where(l => l.StartsWith("global|", StringComparison.Ordinal)).TakeLast(2));
-            Assert.Equal(["team|dan|B it is", "team|cat|we go with B then"], whole.Where(l => l.StartsWith("team|", StringComparison.Ordinal)).TakeLast(2));
+            Assert.Equal(["global|bob|" + InlineChatSmokeScene.GlobalWrapped[0], "global|eve|" + InlineChatSmokeScene.GlobalWrapped[1]], whole.Where(l => l.StartsWith("global|", StringComparison.Ordinal)).TakeLast(2));
+            Assert.Equal(["team|dan|" + InlineChatSmokeScene.TeamWrapped[0], "team|cat|" + InlineChatSmokeScene.TeamWrapped[1]], whole.Where(l => l.StartsWith("team|", StringComparison.Ordinal)).TakeLast(2));
         }
         finally
         {

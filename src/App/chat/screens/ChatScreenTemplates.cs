@@ -20,6 +20,10 @@ public static class ChatScreenTemplates
     public const float InputHeight = 150;
     public const float MessageSize = 36;
     public const float SmallSize = 24;
+    private const float PanelTitleHeight = 120;
+
+    /// <summary>The least diameter of a send button, where its band allows it.</summary>
+    private const float SendButtonLeast = 78;
 
     private static readonly Color _bubble = ShellTheme.Surface;
     private static readonly Color _ownBubble = ShellTheme.Accent;
@@ -45,7 +49,7 @@ public static class ChatScreenTemplates
         if (Resources.Load<VocoraPrefab>(path) == null) Resources.Register(path, new VocoraPrefab(build));
     }
 
-    /// <summary>"ChatView": the sliding part holds the channel panel left of the visible area, then header, list and input.</summary>
+    /// <summary>"ChatView": the sliding part holds the channel panel left of the visible area, then list and input; the header stays above it.</summary>
     public static ScreenTemplate<ChatView> Chat() =>
         new ScreenTemplate<ChatView>(Constants.View.VIEW_CHAT)
             .Widgets((root, view) =>
@@ -54,7 +58,11 @@ public static class ChatScreenTemplates
                 view.chatView = ChatWidget(root);
             });
 
-    /// <summary>The kit's chat screen filling <paramref name="parent"/>: the sliding part with the channel panel, header, banner, list and input.</summary>
+    /// <summary>
+    /// The kit's chat screen filling <paramref name="parent"/>: the sliding part (its first child) with the channel panel,
+    /// banner, list and input, and after it the header, which does not slide and is drawn above the open panel, so its
+    /// channels button closes the panel it opened.
+    /// </summary>
     public static VocoraChatView ChatWidget(GameObject parent)
     {
         RegisterCellTemplates();
@@ -63,7 +71,6 @@ public static class ChatScreenTemplates
         chat.AvatarSource = () => ServiceProvider.Require<UserService>().UserAvatar;
         var sliding = Widgets.Node(widget.GameObject, "SlidingPart").Stretch();
         chat.ChannelsView = ChannelsPanel(sliding.GameObject);
-        chat.HeaderView = Header(sliding.GameObject);
         var banner = Widgets.Image(sliding.GameObject, "ConnectionBanner", ShellTheme.Failure);
         banner.RectTransform.TopBand(HeaderHeight, 12);
         banner.RaycastTarget = false;
@@ -71,6 +78,7 @@ public static class ChatScreenTemplates
         chat.ConnectionNode = banner.RectTransform;
         chat.MessagesView = MessagesList(sliding.GameObject);
         chat.InputView = Input(sliding.GameObject, "InputView", InputHeight);
+        chat.HeaderView = Header(widget.GameObject);
         widget.GameObject.SetActive(true);
         return chat;
     }
@@ -121,8 +129,9 @@ public static class ChatScreenTemplates
         Bar(button, "Stroke1", 36, 8, 11, 0, 45, color);
     }
 
-    private static void DrawArrowRight(GameObject button, Color color) =>
-        AppIcons.Image(button, "Icon", AppIcons.Send, color).RectTransform.Stretch(22, 18, 20, 20);
+    // The send icon takes three fifths of its round button at any size, a little right of centre as an arrow reads.
+    private static void DrawArrowRight(GameObject button, float size, Color color) =>
+        AppIcons.Image(button, "Icon", AppIcons.Send, color).RectTransform.Stretch(size * 0.22f, size * 0.18f, size * 0.2f, size * 0.2f);
 
     private static VocoraChannelsView ChannelsPanel(GameObject parent)
     {
@@ -136,10 +145,11 @@ public static class ChatScreenTemplates
         var title = ShellTheme.Title(rect.GameObject, "TitleLabel", "", literal: true);
         title.Color = Color.White;
         title.SetLocalizedText("Channels_Title");
-        title.RectTransform.TopBand(0, HeaderHeight);
+        // Below the header, which stays over the open panel.
+        title.RectTransform.TopBand(HeaderHeight, PanelTitleHeight);
         panel.TitleLabel = title;
         var container = Widgets.Node(rect.GameObject, "Container");
-        container.TopBand(HeaderHeight + 20, 0, 40, 40);
+        container.TopBand(HeaderHeight + PanelTitleHeight + 20, 0, 40, 40);
         var layout = container.GameObject.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 24;
         layout.ChildForceExpandHeight = false;
@@ -278,11 +288,13 @@ public static class ChatScreenTemplates
         var field = EmojiInputField(rect.GameObject, "MessageInputField", MessageSize);
         field.GameObject.GetOrAddRectTransform().Stretch(24, height + 20, 20, 20);
         input.MessageInputField = field;
+        // 20 units of band above and below it, but a short band keeps a button of a tap's size, up to a thin edge.
+        var sendSize = Math.Max(height - 40, Math.Min(height - 12, SendButtonLeast));
         var send = Widgets.Image(rect.GameObject, "SendButton", ShellTheme.Primary, ImageShape.Circle);
-        send.RectTransform.PinAt(1, 0.5f).Sized(height - 40, height - 40).At(-20, 0);
+        send.RectTransform.PinAt(1, 0.5f).Sized(sendSize, sendSize).At(-20, 0);
         var sendButton = send.GameObject.AddComponent<Button>();
         sendButton.TargetGraphic = send;
-        DrawArrowRight(send.GameObject, Color.White);
+        DrawArrowRight(send.GameObject, sendSize, Color.White);
         input.SendButton = sendButton;
         rect.GameObject.SetActive(true);
         return input;
@@ -490,12 +502,14 @@ public static class ChatScreenTemplates
         var avatar = AvatarTemplates.Avatar(rect.GameObject, "avatarView", 48);
         avatar.GetComponent<RectTransform>()!.PinAt(0, 1).At(12, -4);
         cell.avatarView = avatar;
-        var nick = Widgets.Label(rect.GameObject, "NickLabel", "", 24, Alignment.MiddleLeft, ShellTheme.Accent, literal: true);
+        var nick = Widgets.Label(rect.GameObject, "NickLabel", "", InlineTextSize, Alignment.MiddleLeft, ShellTheme.Accent, literal: true);
+        nick.FontStyle = FontStyles.Bold;
         nick.WordWrap = false;
         nick.Overflow = TextOverflow.Ellipsis;
         cell.NickLabel = nick;
         var row = BubbleImage(rect.GameObject, Color.Clear);
-        var message = Text(row.GameObject, "MessageLabel", 30, Color.White);
+        var message = Text(row.GameObject, "MessageLabel", InlineTextSize, Color.White);
+        message.Overflow = TextOverflow.Ellipsis;
         cell.BackgroundImage = row;
         cell.MessageLabel = message;
         cell.MessageEmoji = EmojiText(message);
@@ -507,9 +521,20 @@ public static class ChatScreenTemplates
         layout.Padding = 4;
         layout.Margin = 4;
         layout.MaxBubbleFraction = 1;
+        layout.NickBesideWidth = InlineNickWidth;
+        layout.MaxMessageLines = InlineMessageLines;
         rect.GameObject.SetActive(true);
         return rect.GameObject;
     }
+
+    /// <summary>The in-show row's nick and text, one size: the nick reads as large as what it says.</summary>
+    public const float InlineTextSize = 30;
+
+    /// <summary>The widest an in-show row's nick grows on the text's first line before its label cuts it.</summary>
+    public const float InlineNickWidth = 220;
+
+    /// <summary>The most lines an in-show row's text shows, so that the list holds two such rows whole.</summary>
+    public const int InlineMessageLines = 2;
 
     /// <summary>The width of the in-show chat's tab column, left of the list.</summary>
     public const float InlineTabsWidth = 220;
@@ -547,6 +572,9 @@ public static class ChatScreenTemplates
         var listRect = Widgets.Node(rect.GameObject, "messagesView", active: false).Stretch(0, 0, 0, InlineInputHeight);
         var messages = listRect.GameObject.AddComponent<VocoraInlineMessagesView>();
         messages.ScrollRect = ScrollList(listRect.GameObject, "ScrollRect", 4);
+        // The short list shows each row whole or not at all: a row its top edge cuts reads as a stray nick or a half line.
+        messages.ScrollRect.ShowsWholeItems = true;
+        messages.ScrollRect.Viewport!.GameObject.MarkLayout(LayoutIntents.WholeRows);
         listRect.GameObject.SetActive(true);
         var input = Input(rect.GameObject, "inputView", InlineInputHeight);
         // The short input keeps its field's text whole: less space above and below the field than the chat screen's.

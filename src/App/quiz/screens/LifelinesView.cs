@@ -1,11 +1,12 @@
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Ui;
 
 namespace TenvoraZuvo.App.Quiz.Screens;
 
 /// <summary>The panel "LifelinesView": what each power-up does. Its back key and close button close it. Main thread only.</summary>
-public sealed class LifelinesView : APanelController
+public sealed class LifelinesView : SheetPanelController
 {
     public Button? CloseButton { get; internal set; }
 

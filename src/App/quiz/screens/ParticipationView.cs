@@ -1,5 +1,6 @@
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
+using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 
@@ -9,7 +10,7 @@ namespace TenvoraZuvo.App.Quiz.Screens;
 /// The panel "ParticipationPanel": join the show alone or for the players' team, or leave it again; another team is
 /// chosen in "TeamParticipationPanel". Each button closes the panel first. Main thread only.
 /// </summary>
-public sealed class ParticipationView : APanelController
+public sealed class ParticipationView : SheetPanelController
 {
     public const string JoinAs = "Join as";
     public const string JoinedAs = "Joined as";

@@ -38,6 +38,9 @@ public static partial class QuizScreenTemplates
     }
 
     public const float PowerUpStripHeight = 150;
+
+    /// <summary>The room left and right of the options, and of the chat strip below them.</summary>
+    public const float OptionInset = 80;
     /// <summary>The chat strip: the input and a list of two whole rows, beside the tab column when the player has a team.</summary>
     public const float ChatStripHeight = 270;
 
@@ -63,13 +66,25 @@ public static partial class QuizScreenTemplates
                 }
                 view.powerupContainer = strip.GameObject;
                 var chat = Widgets.Image(root, "chatView", ShellTheme.Overlay, ImageShape.RoundedRectangle, ShellTheme.CardRadius);
-                // It ends at 446 from the bottom, below the question's last option (at 448).
-                chat.RectTransform.PinAt(0.5f, 0).Sized(1000, ChatStripHeight).At(0, 26 + PowerUpStripHeight);
+                PlaceChatStrip(chat.RectTransform);
                 chat.RaycastTarget = false;
                 view.chatView = chat.GameObject.AddComponent<InlineChatStrip>();
                 view.chatView.Filler = chatFiller;
                 chat.GameObject.SetActive(false);
             });
+
+    /// <summary>
+    /// Places the chat strip above the power-ups: as wide as the options above it at every window width, ending at 446
+    /// from the bottom, below the question's last option (at 448).
+    /// </summary>
+    public static void PlaceChatStrip(RectTransform strip)
+    {
+        ArgumentNullException.ThrowIfNull(strip);
+        strip.Anchors(Vector2.Zero, new Vector2(1, 0));
+        strip.Pivot = new Vector2(0.5f, 0);
+        strip.OffsetMin = new Vector2(OptionInset, 26 + PowerUpStripHeight);
+        strip.OffsetMax = new Vector2(-OptionInset, 26 + PowerUpStripHeight + ChatStripHeight);
+    }
 
     /// <summary>A power-up widget: its icon, name and count badge on a rounded card; the group is added before the view looks it up.</summary>
     public static T PowerUpButton<T>(GameObject parent, string name, PowerUp powerUp) where T : PowerUpView, new()
@@ -379,7 +394,7 @@ public static partial class QuizScreenTemplates
     private static OptionView Option(GameObject parent, int index, float top)
     {
         var background = Widgets.Image(parent, "Option" + index, Color.FromBytes(69, 69, 69), ImageShape.RoundedRectangle, OptionHeight / 2);
-        background.RectTransform.TopBand(top, OptionHeight, 80, 80);
+        background.RectTransform.TopBand(top, OptionHeight, OptionInset, OptionInset);
         var option = background.GameObject.AddComponent<OptionView>();
         // The selected look is light (white under a warm wash), so its text is dark.
         option.OptionTextSelected = ShellTheme.Ink;

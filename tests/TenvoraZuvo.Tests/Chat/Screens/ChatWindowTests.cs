@@ -432,4 +432,36 @@ public class ChatWindowTests
         Assert.Equal(0, sliding.AnchoredPosition.X, 1);
         Assert.False(rig.View.IsChannelListVisible);
     }
+
+    [Fact]
+    public void WithOnlyGlobalListedATapOnTheHeadersChannelsButtonClosesThePanelItOpened()
+    {
+        using var rig = new ChatScreenRig();
+        rig.Open();
+        var sliding = rig.View.GameObject.GetChild(0).GetOrAddRectTransform();
+        var w = rig.View.RectTransform.Width;
+        var channels = rig.View.HeaderView!.ChannelsButton!.GameObject;
+        var tap = UiTestKit.CenterOf(channels);
+
+        UiTestKit.Click(rig.Host, tap);
+        rig.Host.StepSeconds(0.5);
+        Assert.True(rig.View.IsChannelListVisible);
+        Assert.Equal(w, sliding.AnchoredPosition.X, 1);
+        // The selected channel stays not interactable: the panel holds no way back of its own.
+        var global = rig.View.ChannelsView!.Buttons.Single();
+        Assert.Equal("global", global.GetChannel()?.Id);
+        Assert.False(global.ActionButton!.Interactable);
+        // The header lies over the open panel, so a tap on its channels button reaches the button.
+        Assert.Equal(tap, UiTestKit.CenterOf(channels));
+        Assert.True(EventSystem.Raycast(tap)!.GameObject.IsChildOf(channels));
+
+        UiTestKit.Click(rig.Host, tap);
+        rig.Host.Step(1, 0.125);
+        Assert.Equal(w / 2, sliding.AnchoredPosition.X, 1);
+        rig.Host.StepSeconds(0.5);
+        Assert.False(rig.View.IsChannelListVisible);
+        Assert.Equal(0, sliding.AnchoredPosition.X, 1);
+        Assert.True(rig.Window.IsVisible);
+        Assert.Equal("Global", rig.View.HeaderView.TitleLabel!.Text);
+    }
 }

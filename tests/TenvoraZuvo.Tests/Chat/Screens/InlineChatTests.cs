@@ -127,4 +127,50 @@ public class InlineChatTests
         rig.Host.Step(3);
         Assert.Equal(["bob: hello all", "eve: good luck"], WholeRows(strip)[^2..]);
     }
+
+    // The strip's width in the show's panel at 450x800 or 360x900, and at 450x640 (the options' width either way).
+    [Theory]
+    [InlineData("team-q", 920)]
+    [InlineData("team-q", 1190)]
+    [InlineData("", 920)]
+    [InlineData("", 1190)]
+    public void TwoWrappedMessagesShowWholeAndNoRowIsDrawnCutAtTheListsEdge(string teamId, float width)
+    {
+        var (rig, strip) = Setup(teamId, width, QuizScreenTemplates.ChatStripHeight);
+        using var _ = rig;
+        var channel = teamId.Length > 0 ? teamId : "global";
+        var day = ZonedClock.Local(2026, 6, 16, 9);
+        string[] wrapped =
+        [
+            "we go with B because the host said the river runs north of the old town, so it cannot be A or C",
+            "B it is then, and keep the lifeline for the tenth question, it is the one that pays the jackpot",
+        ];
+        rig.Push(ChatScreenRig.From("cat", 1003, "short one", day + 1, to: channel));
+        rig.Push(ChatScreenRig.From("dan", 1004, wrapped[0], day + 2, to: channel));
+        rig.Push(ChatScreenRig.From("Zuvo Player 12345678", 1005, wrapped[1], day + 3, to: channel));
+        rig.Host.Step(3);
+
+        var cells = strip.messagesView!.ScrollRect!.VisibleObjects.OrderBy(v => v.index)
+            .Select(v => v.obj!.GetComponent<VocoraInlineMessageCellView>()!).ToList();
+        var list = strip.messagesView.GetComponent<RectTransform>()!.WindowRect;
+        bool Inside(GameObject o)
+        {
+            var r = o.GetOrAddRectTransform().WindowRect;
+            return r.Y >= list.Y - 1 && r.YMax <= list.YMax + 1 && r.X >= list.X - 1 && r.XMax <= list.XMax + 1;
+        }
+        // Both newest rows wrap to two lines and are drawn whole, nick and text inside the list.
+        Assert.All(cells[^2..], c =>
+        {
+            Assert.Equal(2, c.MessageLabel!.LineCount);
+            Assert.True(Drawn(c) && Inside(c.GameObject) && Inside(c.NickLabel!.GameObject) && Inside(c.MessageLabel.GameObject), c.NickLabel!.Text);
+        });
+        Assert.Equal(["dan", "Zuvo Player 12345678"], cells[^2..].Select(c => c.NickLabel!.Text));
+        // The list still follows the newest: it is the last row and ends at the list's bottom.
+        Assert.Equal(list.YMax, cells[^1].GameObject.GetOrAddRectTransform().WindowRect.YMax, 2);
+        // A row the list's edge cuts is not drawn at all.
+        Assert.All(cells, c => Assert.True(!Drawn(c) || Inside(c.GameObject), c.NickLabel!.Text + " is drawn cut"));
+        Assert.All(cells, c => Assert.True(c.NickLabel!.FontSize >= c.MessageLabel!.FontSize));
+    }
+
+    private static bool Drawn(VocoraInlineMessageCellView cell) => cell.GameObject.GetComponent<CanvasGroup>() is not { Alpha: 0 };
 }
