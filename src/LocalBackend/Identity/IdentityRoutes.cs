@@ -86,7 +86,11 @@ public static class IdentityRoutes
         return added is null ? WebSiteResults.Refuse(400, EmailTaken) : WebSiteResults.Json(added);
     }
 
-    /// <summary>The e-mail lower-cased when it has the e-mail form (one "@", a dotted domain, no blanks or control characters).</summary>
+    /// <summary>
+    /// The e-mail as typed (trimmed) when it has the e-mail form (one "@", a dotted domain, no blanks or control
+    /// characters). It is kept as typed and matched by its name key, as the web site keeps its logins: lower-casing
+    /// first would turn capitals that read as Latin letters (a Greek "Η") into small letters that do not.
+    /// </summary>
     public static string? NormalEmail(string text)
     {
         string email = text.Trim();
@@ -94,7 +98,7 @@ public static class IdentityRoutes
         int at = email.IndexOf('@', StringComparison.Ordinal);
         if (at <= 0 || at != email.LastIndexOf('@') || email.IndexOf('.', at) < at + 2 || email.EndsWith('.')) return null;
         if (!MailAddress.TryCreate(email, out var parsed) || parsed.Address != email) return null;
-        return email.ToLowerInvariant();
+        return email;
     }
 
     private static async Task<T?> ReadAsync<T>(HttpContext context) where T : class

@@ -22,7 +22,7 @@ public static class TeamFunctions
     public static void Register(CallableRegistry registry)
     {
         registry.Register(TeamCalls.Search, context => Search(context, new TeamCalls.TeamNameRequest(TeamName(context))));
-        registry.Register(TeamCalls.Create, context => Create(context, new TeamCalls.TeamNameRequest(TeamName(context))));
+        registry.Register(TeamCalls.Create, context => Create(context, new TeamCalls.TeamNameRequest(TeamNameCharacters.Require(TeamName(context)))));
         registry.Register(TeamCalls.Remove, context => Remove(context, new TeamCalls.TeamIdRequest(FunctionInput.BareId(context, "a team id"))));
         registry.Register(TeamCalls.GetInfo, context => GetInfo(context, new TeamCalls.GetInfoRequest(context.Data is null ? null : Roles(context.Data, "The data"))));
         registry.Register(TeamCalls.GetParticipants, context =>
@@ -39,7 +39,7 @@ public static class TeamFunctions
             var data = FunctionInput.Map(context, TeamCalls.ChangeNameRequest.Keys);
             return ChangeName(context, new TeamCalls.ChangeNameRequest(
                 FunctionInput.Id(data, TeamCalls.TeamIdKey),
-                RequireName(FunctionInput.Text(data, TeamCalls.TeamNameKey, 1, MaxTeamNameLength))));
+                TeamNameCharacters.Require(RequireName(FunctionInput.Text(data, TeamCalls.TeamNameKey, 1, MaxTeamNameLength)))));
         });
         registry.Register(TeamCalls.ChangeRole, context =>
         {
