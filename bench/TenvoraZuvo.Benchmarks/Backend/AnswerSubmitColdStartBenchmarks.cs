@@ -9,8 +9,10 @@ namespace TenvoraZuvo.Benchmarks.Backend;
 /// the back end, nothing called before), puts a show on air at its first question with every player joined, and
 /// every player submits once over loopback with its own id token, acknowledged after its commit and read back; beside
 /// it, as the baseline, a fresh process hosting the bare durable endpoint (<see cref="BareDurableEndpoint"/>), driven
-/// by the same client in the same run. The ratio is of the two bursts' times; its inverse is our share of the durable
-/// endpoint's rate. The process start and the players' sign-in are outside the measured burst.
+/// by the same client in the same run, and a fresh one warmed by one whole burst of another show first (what the
+/// first burst would meet if the endpoint's code were compiled before it). The ratio is of the bursts' times; its
+/// inverse is our share of the durable endpoint's rate. The process start, the players' sign-in and the warm-up burst
+/// are outside the measured burst.
 /// </summary>
 [Config(typeof(ColdConfig))]
 public class AnswerSubmitColdStartBenchmarks
@@ -42,6 +44,15 @@ public class AnswerSubmitColdStartBenchmarks
     [IterationSetup(Target = nameof(BareDurableEndpoint))]
     public void FreshDurableEndpoint() => Fresh(ColdAnswerEndpoint.Durable);
 
+    [IterationSetup(Target = nameof(WarmedBareDurableEndpoint))]
+    public void WarmedDurableEndpoint()
+    {
+        Fresh(ColdAnswerEndpoint.Durable);
+        var warmUp = ColdAnswerEndpoint.DurableBodies("bench-warm-up", Players);
+        AnswerBurstClient.RunAsync(Players, Concurrency, i => AnswerBurstClient.SendAsync(_http, _endpoint.Url, _endpoint.Tokens[i], warmUp[i]))
+            .GetAwaiter().GetResult();
+    }
+
     private void Fresh(string kind)
     {
         _endpoint = ColdAnswerEndpoint.Start(kind, Players);
@@ -54,6 +65,9 @@ public class AnswerSubmitColdStartBenchmarks
 
     [Benchmark(Baseline = true)]
     public Task BareDurableEndpoint() => Burst();
+
+    [Benchmark]
+    public Task WarmedBareDurableEndpoint() => Burst();
 
     private Task Burst() => AnswerBurstClient.RunAsync(Players, Concurrency, async i =>
     {

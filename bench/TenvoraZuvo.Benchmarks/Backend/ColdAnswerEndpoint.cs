@@ -21,28 +21,29 @@ public sealed class ColdAnswerEndpoint
 
     private readonly Process _process;
     private readonly string _root;
-    private readonly string _prefix;
-    private readonly bool _durable;
-    private readonly string[] _userIds;
+    private readonly string[] _bodies;
 
     private ColdAnswerEndpoint(Process process, string root, bool durable, Uri url, string quizId, string[] tokens)
     {
         _process = process;
         _root = root;
-        _durable = durable;
         Url = url;
         Tokens = tokens;
-        _userIds = Enumerable.Range(0, tokens.Length).Select(AnswerSubmitBurst.UserId).ToArray();
-        _prefix = AnswerSubmitBurst.SubmitBody(quizId);
-        // The durable endpoint takes no token: it reads the user from the body.
-        if (durable) _prefix = _prefix[..^2] + ",\"userId\":\"";
+        _bodies = durable ? DurableBodies(quizId, tokens.Length) : Enumerable.Repeat(AnswerSubmitBurst.SubmitBody(quizId), tokens.Length).ToArray();
+    }
+
+    /// <summary>The durable endpoint's bodies for show <paramref name="quizId"/>: it takes no token and reads the user from the body.</summary>
+    public static string[] DurableBodies(string quizId, int players)
+    {
+        string prefix = AnswerSubmitBurst.SubmitBody(quizId)[..^2] + ",\"userId\":\"";
+        return Enumerable.Range(0, players).Select(i => prefix + AnswerSubmitBurst.UserId(i) + "\"}}").ToArray();
     }
 
     public Uri Url { get; }
 
     public string[] Tokens { get; }
 
-    public string BodyOf(int player) => _durable ? _prefix + _userIds[player] + "\"}}" : _prefix;
+    public string BodyOf(int player) => _bodies[player];
 
     public static ColdAnswerEndpoint Start(string kind, int players)
     {
