@@ -29,7 +29,7 @@ namespace TenvoraZuvo.Benchmarks.Backend;
 /// </summary>
 public abstract class AnswerSubmitBurst(int players)
 {
-    private const int QuestionIdx = 0;
+    public const int QuestionIdx = 0;
 
     private readonly StarvationCounter _starvation = new();
     private TenvoraZuvo.LocalBackend.Show.AnswerIntakeStatistics _intakeAtStart;
@@ -74,11 +74,7 @@ public abstract class AnswerSubmitBurst(int players)
         }).GetAwaiter().GetResult();
         _userIds = Enumerable.Range(0, Players).Select(UserId).ToArray();
         _tokens = _userIds.Select(id => _server.Tokens.SignInWithCustomToken(_server.Tokens.CreateCustomToken(id))!.IdToken).ToArray();
-        _http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 512, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
-        {
-            BaseAddress = _server.BaseUrl,
-            Timeout = TimeSpan.FromSeconds(60),
-        };
+        _http = AnswerBurstClient.Create(_server.BaseUrl);
 
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -95,29 +91,14 @@ public abstract class AnswerSubmitBurst(int players)
         _durable = BareDurableEndpoint.StartAsync(Path.Combine(_root, "durable.db")).GetAwaiter().GetResult();
     }
 
-    private static string UserId(int i) => "bench-player-" + i.ToString("D5", System.Globalization.CultureInfo.InvariantCulture);
+    public static string UserId(int i) => "bench-player-" + i.ToString("D5", System.Globalization.CultureInfo.InvariantCulture);
 
     // A fresh show on air at ANSWER_SUBMIT of its first question, every player joined and in, so no submission is a repeat.
     [IterationSetup]
     public void OpenQuestion()
     {
         string quizId = "bench-show-" + Interlocked.Increment(ref _round).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var question = new PlannedQuestion(4711, "Bench", ["a", "b", "c", "d"], 1, [0, 1]);
-        var questions = Enumerable.Repeat(question, ShowPlan.RegularQuestions).ToList();
-        _server.Documents.RunTransaction(transaction =>
-        {
-            transaction.Set("quizes/active", new Dictionary<string, object?>
-            {
-                ["quizId"] = quizId,
-                ["state"] = new Dictionary<string, object?> { ["type"] = "ANSWER_SUBMIT", ["questionIdx"] = 0L, ["questionId"] = 4711L },
-            });
-            foreach (var userId in _userIds)
-                transaction.Set("quizes/" + quizId + "/players/" + userId, new Dictionary<string, object?> { ["userId"] = userId, ["status"] = "PARTICIPANT" });
-            return true;
-        });
-        _plan = new ShowPlan(quizId, questions, [], _server.Runtime.Settings.Show) { State = QuizState.ANSWER_SUBMIT, QuestionIdx = QuestionIdx };
-        _plan.Window = new AnswerWindow(QuizState.ANSWER_SUBMIT, QuestionIdx, question.Id, question.Options.Count, _userIds.ToFrozenSet(StringComparer.Ordinal));
-        _server.Runtime.Shows.Publish(_plan);
+        _plan = OpenFirstQuestion(_server, quizId, _userIds);
         _acknowledged = 0;
         _durableAcknowledged = 0;
         if (_round == 1)
@@ -125,6 +106,32 @@ public abstract class AnswerSubmitBurst(int players)
             _intakeAtStart = _server.Runtime.Answers.Statistics;
             _durableAtStart = _durable.Written;
         }
+    }
+
+    /// <summary>The answer body every player sends for the open question of <paramref name="quizId"/>.</summary>
+    public static string SubmitBody(string quizId) =>
+        "{\"data\":{\"quizId\":\"" + quizId + "\",\"answerIdx\":1,\"questionId\":4711,\"questionIdx\":0,\"isPower\":false}}";
+
+    /// <summary>Puts show <paramref name="quizId"/> on air at ANSWER_SUBMIT of its first question with every one of <paramref name="userIds"/> joined and in.</summary>
+    public static ShowPlan OpenFirstQuestion(LocalBackendServer server, string quizId, string[] userIds)
+    {
+        var question = new PlannedQuestion(4711, "Bench", ["a", "b", "c", "d"], 1, [0, 1]);
+        var questions = Enumerable.Repeat(question, ShowPlan.RegularQuestions).ToList();
+        server.Documents.RunTransaction(transaction =>
+        {
+            transaction.Set("quizes/active", new Dictionary<string, object?>
+            {
+                ["quizId"] = quizId,
+                ["state"] = new Dictionary<string, object?> { ["type"] = "ANSWER_SUBMIT", ["questionIdx"] = 0L, ["questionId"] = 4711L },
+            });
+            foreach (var userId in userIds)
+                transaction.Set("quizes/" + quizId + "/players/" + userId, new Dictionary<string, object?> { ["userId"] = userId, ["status"] = "PARTICIPANT" });
+            return true;
+        });
+        var plan = new ShowPlan(quizId, questions, [], server.Runtime.Settings.Show) { State = QuizState.ANSWER_SUBMIT, QuestionIdx = QuestionIdx };
+        plan.Window = new AnswerWindow(QuizState.ANSWER_SUBMIT, QuestionIdx, question.Id, question.Options.Count, userIds.ToFrozenSet(StringComparer.Ordinal));
+        server.Runtime.Shows.Publish(plan);
+        return plan;
     }
 
     // Every acknowledged submission is in the store.
@@ -176,7 +183,7 @@ public abstract class AnswerSubmitBurst(int players)
 
     private Task SubmitAll()
     {
-        var body = "{\"data\":{\"quizId\":\"" + _plan.QuizId + "\",\"answerIdx\":1,\"questionId\":4711,\"questionIdx\":0,\"isPower\":false}}";
+        var body = SubmitBody(_plan.QuizId);
         var route = new Uri(_server.BaseUrl, WireRoutes.Callable.TrimStart('/') + "/answerSubmit");
         return RunAsync(i => SendAsync(route, _tokens[i], body, counted: true));
     }
@@ -198,30 +205,11 @@ public abstract class AnswerSubmitBurst(int players)
         });
     }
 
-    // Concurrency workers take the players in turn until all have called once.
-    private async Task RunAsync(Func<int, Task> call)
-    {
-        int next = -1;
-        var workers = new Task[Concurrency];
-        for (int w = 0; w < workers.Length; w++)
-            workers[w] = Task.Run(async () =>
-            {
-                for (int i = Interlocked.Increment(ref next); i < Players; i = Interlocked.Increment(ref next)) await call(i);
-            });
-        await Task.WhenAll(workers);
-    }
+    private Task RunAsync(Func<int, Task> call) => AnswerBurstClient.RunAsync(Players, Concurrency, call);
 
     private async Task SendAsync(Uri route, string token, string body, bool counted)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, route)
-        {
-            Content = new StringContent(body, Encoding.UTF8, "application/json"),
-        };
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        using var response = await _http.SendAsync(request);
-        string reply = await response.Content.ReadAsStringAsync();
-        if (response.StatusCode != HttpStatusCode.OK)
-            throw new InvalidOperationException("The call answered " + (int)response.StatusCode + ": " + reply);
+        await AnswerBurstClient.SendAsync(_http, route, token, body);
         if (counted) Interlocked.Increment(ref _acknowledged);
     }
 }

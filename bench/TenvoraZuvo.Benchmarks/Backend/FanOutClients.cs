@@ -28,23 +28,7 @@ public static class FanOutClients
     /// <summary>Starts the listening process; without <paramref name="tokensFile"/> it opens the clients without tokens and listens to nothing.</summary>
     public static Process Start(Uri channel, int clients, string path, string? tokensFile)
     {
-        string bench = typeof(FanOutClients).Assembly.Location;
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-        // Run with the host's own runtime configuration when the benchmark's build left none beside this assembly.
-        string ownConfig = Path.ChangeExtension(bench, ".runtimeconfig.json");
-        if (!File.Exists(ownConfig) && System.Reflection.Assembly.GetEntryAssembly()?.Location is { Length: > 0 } entry)
-        {
-            start.ArgumentList.Add("exec");
-            start.ArgumentList.Add("--runtimeconfig");
-            start.ArgumentList.Add(Path.ChangeExtension(entry, ".runtimeconfig.json"));
-        }
-        start.ArgumentList.Add(bench);
-        start.ArgumentList.Add(Switch);
-        start.ArgumentList.Add(channel.ToString());
-        start.ArgumentList.Add(clients.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        start.ArgumentList.Add(path);
-        start.ArgumentList.Add(tokensFile ?? "-");
-        return Process.Start(start) ?? throw new InvalidOperationException("The listening process did not start.");
+        return ChildProcess.Start(Switch, channel.ToString(), clients.ToString(System.Globalization.CultureInfo.InvariantCulture), path, tokensFile ?? "-");
     }
 
     /// <summary>
@@ -67,9 +51,8 @@ public static class FanOutClients
     /// <summary>Reads the next line of the listening process, within <paramref name="timeout"/>.</summary>
     public static string Expect(Process process, string line, TimeSpan timeout)
     {
-        var reading = process.StandardOutput.ReadLineAsync();
-        if (!reading.Wait(timeout)) throw new TimeoutException("The listening process did not answer \"" + line + "\".");
-        if (reading.Result != line) throw new InvalidOperationException("The listening process answered \"" + reading.Result + "\", not \"" + line + "\".");
+        string said = ChildProcess.ReadLine(process, timeout);
+        if (said != line) throw new InvalidOperationException("The listening process answered \"" + said + "\", not \"" + line + "\".");
         return line;
     }
 

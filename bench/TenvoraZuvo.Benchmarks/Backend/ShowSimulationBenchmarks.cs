@@ -31,7 +31,7 @@ public class ShowSimulationBenchmarks
     public const int DefaultPlayers = 100_000;
     public const int Listeners = 10_000;
 
-    /// <summary>Answers waiting at a time: the intake's queue holds at most <see cref="AnswerIntake.Capacity"/>.</summary>
+    /// <summary>Answers waiting at a time: the intake's queue holds at most <see cref="AnswerIntake.MaxWaitingBytes"/> bytes.</summary>
     public const int InFlight = 8_192;
 
     public static readonly TimeSpan Window = TimeSpan.FromSeconds(10);

@@ -20,8 +20,11 @@ public sealed class TokenService
     private const string IdKind = "id";
     private const string CustomKind = "custom";
 
-    /// <summary>Most validated id tokens kept at once; a full cache drops its expired entries, or all of them.</summary>
-    public const int MaxCachedIdTokens = 65_536;
+    /// <summary>
+    /// Most validated id tokens kept at once (at about 1 KB a token with its claims, 256 MB); a full cache lets go of
+    /// expired tokens and of those not checked since the last time its round reached them, one at a time.
+    /// </summary>
+    public const int MaxCachedIdTokens = 262_144;
 
     private readonly SigningKeys _keys;
     private readonly BackendDatabase _database;
@@ -32,16 +35,39 @@ public sealed class TokenService
     // decode and the claims parse need doing only once per token.
     private readonly ConcurrentDictionary<string, CachedIdToken> _validIdTokens = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, CachedIdToken>.AlternateLookup<ReadOnlySpan<char>> _validIdTokensBySpan;
-    private readonly object _pruneLock = new();
+    private readonly int _maxCachedIdTokens;
 
-    private readonly record struct CachedIdToken(string UserId, long ExpiresAtSeconds);
+    // The cached tokens in the order they came in, under its own lock: a full cache takes them from the front, keeps
+    // one checked since it last came round (to the back, its mark cleared) and lets go of the first that was not. It
+    // holds each entry once, and entries the cache has let go of until they come round.
+    private readonly Queue<CachedIdToken> _idTokenRound = new();
+
+    /// <summary>A validated id token and its claims; <see cref="Checked"/> is set by each check that finds it.</summary>
+    private sealed class CachedIdToken(string token, string userId, long expiresAtSeconds)
+    {
+        public string Token { get; } = token;
+
+        public string UserId { get; } = userId;
+
+        public long ExpiresAtSeconds { get; } = expiresAtSeconds;
+
+        public volatile bool Checked;
+    }
 
     public TokenService(SigningKeys keys, BackendDatabase database, BackendSettings settings, TimeProvider clock)
+        : this(keys, database, settings, clock, MaxCachedIdTokens)
     {
+    }
+
+    /// <summary>A service whose id-token cache keeps at most <paramref name="maxCachedIdTokens"/> tokens.</summary>
+    internal TokenService(SigningKeys keys, BackendDatabase database, BackendSettings settings, TimeProvider clock, int maxCachedIdTokens)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxCachedIdTokens, 1);
         _keys = keys;
         _database = database;
         _settings = settings;
         _clock = clock;
+        _maxCachedIdTokens = maxCachedIdTokens;
         _validIdTokensBySpan = _validIdTokens.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
@@ -70,6 +96,7 @@ public sealed class TokenService
         {
             if (cached.ExpiresAtSeconds > NowSeconds)
             {
+                if (!cached.Checked) cached.Checked = true;
                 expiresAtSeconds = cached.ExpiresAtSeconds;
                 return cached.UserId;
             }
@@ -79,29 +106,44 @@ public sealed class TokenService
         }
         string text = token.ToString();
         string? userId = Validate(text, IdKind, _keys.IdTokenKey, out expiresAtSeconds, out _);
-        if (userId is not null) Remember(text, new CachedIdToken(userId, expiresAtSeconds));
+        if (userId is not null) Remember(new CachedIdToken(text, userId, expiresAtSeconds));
         return userId;
     }
 
     /// <summary>Id tokens held in the validation cache (for tests and diagnostics).</summary>
     public int CachedIdTokenCount => _validIdTokens.Count;
 
-    private void Remember(string token, CachedIdToken claims)
+    /// <summary>Whether the validation cache holds <paramref name="token"/> (for tests and diagnostics).</summary>
+    internal bool HoldsIdToken(string token) => _validIdTokens.ContainsKey(token);
+
+    private void Remember(CachedIdToken entry)
     {
-        if (_validIdTokens.Count >= MaxCachedIdTokens)
+        lock (_idTokenRound)
         {
-            lock (_pruneLock)
-            {
-                if (_validIdTokens.Count >= MaxCachedIdTokens)
-                {
-                    long now = NowSeconds;
-                    foreach (var (key, value) in _validIdTokens)
-                        if (value.ExpiresAtSeconds <= now) _validIdTokens.TryRemove(key, out _);
-                    if (_validIdTokens.Count >= MaxCachedIdTokens) _validIdTokens.Clear();
-                }
-            }
+            if (!_validIdTokens.TryAdd(entry.Token, entry)) return;
+            _idTokenRound.Enqueue(entry);
+            if (_idTokenRound.Count > _maxCachedIdTokens) LetOneGo();
         }
-        _validIdTokens.TryAdd(token, claims);
+    }
+
+    // Under the round's lock, with one entry over the cap. Each step either lets an entry go or clears the mark of
+    // one, so within two rounds of the queue one goes.
+    private void LetOneGo()
+    {
+        long now = NowSeconds;
+        while (_idTokenRound.TryDequeue(out var oldest))
+        {
+            // Let go of already (expired at a check): nothing more to do.
+            if (!_validIdTokens.TryGetValue(oldest.Token, out var held) || !ReferenceEquals(held, oldest)) return;
+            if (oldest.Checked && oldest.ExpiresAtSeconds > now)
+            {
+                oldest.Checked = false;
+                _idTokenRound.Enqueue(oldest);
+                continue;
+            }
+            _validIdTokens.TryRemove(new KeyValuePair<string, CachedIdToken>(oldest.Token, oldest));
+            return;
+        }
     }
 
     /// <summary>

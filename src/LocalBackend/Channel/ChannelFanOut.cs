@@ -91,7 +91,7 @@ internal sealed partial class ChannelFanOut
     /// <summary>Listeners of a path (for tests and diagnostics).</summary>
     public int ListenerCount(string path)
     {
-        lock (_lock) return _paths.TryGetValue(path, out var listeners) ? listeners.Current.Length : 0;
+        lock (_lock) return _paths.TryGetValue(path, out var listeners) ? listeners.Count : 0;
     }
 
     /// <summary>Adds a listener: it gets the current state, then every change committed after it.</summary>
@@ -118,7 +118,7 @@ internal sealed partial class ChannelFanOut
         lock (_lock)
         {
             if (!_paths.TryGetValue(subscription.Path, out var listeners) || !listeners.Remove(subscription)) return;
-            if (listeners.Current.Length > 0) return;
+            if (listeners.Count > 0) return;
             _paths.Remove(subscription.Path);
             listeners.Registration?.Dispose();
         }
@@ -209,34 +209,73 @@ internal sealed partial class ChannelFanOut
         return frame;
     }
 
-    /// <summary>The listeners of one path, as the store's one observer of it; the array is replaced, never changed.</summary>
+    /// <summary>
+    /// The listeners of one path, as the store's one observer of it. A join or a leave costs the same however many
+    /// listen (a list with each listener's place in it; a leave moves the last into the freed place); a change takes
+    /// the listeners as an array made once after each join or leave and shared by every change until the next.
+    /// </summary>
     private sealed class PathListeners(ChannelFanOut fanOut) : IDocumentObserver
     {
-        private volatile ChannelSubscription[] _current = [];
+        // Guards the list, the places and the array: joins and leaves come under the fan-out's lock, changes under
+        // the store's writer, so they meet only here.
+        private readonly object _gate = new();
+        private readonly List<ChannelSubscription> _listeners = new();
+        private readonly Dictionary<ChannelSubscription, int> _places = new(ReferenceEqualityComparer.Instance);
+        private ChannelSubscription[]? _current = [];
 
         public IDisposable? Registration { get; set; }
 
-        public ChannelSubscription[] Current => _current;
+        public int Count
+        {
+            get
+            {
+                lock (_gate) return _listeners.Count;
+            }
+        }
 
-        // Under the fan-out's lock.
-        public void Add(ChannelSubscription subscription) => _current = [.. _current, subscription];
+        // The listeners now, as an array never changed after it is handed out.
+        public ChannelSubscription[] Current
+        {
+            get
+            {
+                lock (_gate) return _current ??= _listeners.ToArray();
+            }
+        }
+
+        // Under the fan-out's lock. A listener already in is not added twice.
+        public void Add(ChannelSubscription subscription)
+        {
+            lock (_gate)
+            {
+                if (!_places.TryAdd(subscription, _listeners.Count)) return;
+                _listeners.Add(subscription);
+                _current = null;
+            }
+        }
 
         // Under the fan-out's lock.
         public bool Remove(ChannelSubscription subscription)
         {
-            int index = Array.IndexOf(_current, subscription);
-            if (index < 0) return false;
-            var next = new ChannelSubscription[_current.Length - 1];
-            Array.Copy(_current, 0, next, 0, index);
-            Array.Copy(_current, index + 1, next, index, next.Length - index);
-            _current = next;
-            return true;
+            lock (_gate)
+            {
+                if (!_places.Remove(subscription, out int place)) return false;
+                int last = _listeners.Count - 1;
+                if (place != last)
+                {
+                    var moved = _listeners[last];
+                    _listeners[place] = moved;
+                    _places[moved] = place;
+                }
+                _listeners.RemoveAt(last);
+                _current = null;
+                return true;
+            }
         }
 
         // In the writer's after-commit: only queues.
         public bool OnSnapshot(StoredDocument snapshot)
         {
-            var listeners = _current;
+            var listeners = Current;
             if (listeners.Length > 0) fanOut.Post(new Delivery(snapshot, listeners));
             return true;
         }

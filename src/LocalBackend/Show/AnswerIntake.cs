@@ -7,7 +7,7 @@ using TenvoraZuvo.Wire.Documents;
 namespace TenvoraZuvo.LocalBackend.Show;
 
 /// <summary>
-/// Where the answers of the show on air are stored: one capped queue and one writer thread of its own, which takes
+/// Where the answers of the show on air are stored: one queue capped in bytes and one writer thread of its own, which takes
 /// what is waiting (up to <see cref="MaxBatch"/>), checks each against the runner's answer window, appends the batch
 /// to the answers' own file (<see cref="AnswerDatabase"/>) in one transaction and only after its commit completes
 /// each caller. A failed commit fails every call of its batch, so no answer is acknowledged that is not durable. A
@@ -20,8 +20,19 @@ namespace TenvoraZuvo.LocalBackend.Show;
 /// </summary>
 public sealed class AnswerIntake : IDisposable
 {
-    public const int Capacity = 65_536;
+    /// <summary>
+    /// Most bytes the answers waiting for the writer may take (<see cref="BytesOf"/>): a million answers at once with
+    /// the app's 28-character user ids and show ids of up to 64 characters fit, so a show of a million players is
+    /// never refused. Past it a call is refused as an internal error, which the client tries again for the answers
+    /// it waits for.
+    /// </summary>
+    public const long MaxWaitingBytes = 512L << 20;
+
     public const int MaxBatch = 4_096;
+
+    // What one waiting answer is counted as besides its two ids' characters: the answer and its task with their
+    // headers and fields, and its place in the queue.
+    private const int BytesPerAnswer = 192;
 
     // How long an empty queue is watched before the writer sleeps (a few tens of microseconds).
     private const int SpinsBeforeSleep = 40;
@@ -36,6 +47,8 @@ public sealed class AnswerIntake : IDisposable
     // The queue: callers add under its lock; the writer sleeps on it while it is empty.
     private readonly object _queueLock = new();
     private readonly Queue<PendingAnswer> _queue = new();
+    private long _waitingByteCap = MaxWaitingBytes;
+    private long _waitingBytes;
     private bool _closed;
     private bool _writerSleeping;
 
@@ -70,6 +83,23 @@ public sealed class AnswerIntake : IDisposable
         _clock = clock;
     }
 
+    /// <summary>The bytes the waiting answers may take, <see cref="MaxWaitingBytes"/> unless set (for tests: a small queue).</summary>
+    internal long WaitingByteCap
+    {
+        get
+        {
+            lock (_queueLock) return _waitingByteCap;
+        }
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            lock (_queueLock) _waitingByteCap = value;
+        }
+    }
+
+    /// <summary>What a waiting answer counts against <see cref="MaxWaitingBytes"/>.</summary>
+    internal static long BytesOf(PendingAnswer answer) => BytesPerAnswer + 2L * (answer.QuizId.Length + answer.UserId.Length);
+
     /// <summary>The answers' own file (opened at the first answer or fold).</summary>
     public string FilePath => Path.Combine(_folder, AnswerDatabase.FileName);
 
@@ -82,6 +112,15 @@ public sealed class AnswerIntake : IDisposable
         get
         {
             lock (_queueLock) return _queue.Count;
+        }
+    }
+
+    /// <summary>The bytes the waiting answers count (<see cref="BytesOf"/>).</summary>
+    internal long WaitingBytes
+    {
+        get
+        {
+            lock (_queueLock) return _waitingBytes;
         }
     }
 
@@ -99,6 +138,7 @@ public sealed class AnswerIntake : IDisposable
     internal Task Take(PendingAnswer answer)
     {
         EnsureWriter();
+        long bytes = BytesOf(answer);
         Interlocked.Increment(ref _inFlight);
         bool wake;
         lock (_queueLock)
@@ -108,12 +148,14 @@ public sealed class AnswerIntake : IDisposable
                 Interlocked.Decrement(ref _inFlight);
                 throw new CallableException(BackendErrorCode.Unavailable, "The back end is stopping; try again.");
             }
-            // A full queue refuses rather than waits: the caller retries, as after any unavailable back end.
-            if (_queue.Count >= Capacity)
+            // A full queue refuses rather than waits, with the code the client tries again after for the answers it
+            // waits for (the last question's and the power question's); the others it sends without waiting are lost.
+            if (_waitingBytes + bytes > _waitingByteCap)
             {
                 Interlocked.Decrement(ref _inFlight);
-                throw new CallableException(BackendErrorCode.ResourceExhausted, "Too many answers are waiting; try again.");
+                throw new CallableException(BackendErrorCode.Internal, "Too many answers are waiting; try again.");
             }
+            _waitingBytes += bytes;
             _queue.Enqueue(answer);
             wake = _writerSleeping;
             if (wake) _writerSleeping = false;
@@ -174,7 +216,11 @@ public sealed class AnswerIntake : IDisposable
             {
                 if (_queue.Count > 0)
                 {
-                    while (batch.Count < MaxBatch && _queue.TryDequeue(out var waiting)) batch.Add(waiting);
+                    while (batch.Count < MaxBatch && _queue.TryDequeue(out var waiting))
+                    {
+                        _waitingBytes -= BytesOf(waiting);
+                        batch.Add(waiting);
+                    }
                     return true;
                 }
                 if (_closed) return false;

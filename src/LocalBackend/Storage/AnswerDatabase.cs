@@ -34,6 +34,11 @@ internal sealed class AnswerDatabase : IDisposable
     private readonly SqliteConnection _connection;
     private readonly sqlite3 _handle;
     private sqlite3_stmt? _insert;
+
+    // What the insert holds bound of the columns a batch mostly shares: a reset keeps the bindings, so each is bound
+    // again only when it changes.
+    private string? _boundQuiz;
+    private (int QuestionIdx, int QuestionId, long At, int Submitted)? _boundShared;
     private bool _inTransaction;
 
     private AnswerDatabase(string filePath, SqliteConnection connection)
@@ -108,12 +113,23 @@ internal sealed class AnswerDatabase : IDisposable
             "INSERT INTO answers(quiz, question, question_id, submitted_at, uid, submitted, answer_idx) VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7);");
         try
         {
-            Check(raw.sqlite3_bind_text(insert, 1, quizId));
-            Check(raw.sqlite3_bind_int(insert, 2, questionIdx));
-            Check(raw.sqlite3_bind_int(insert, 3, questionId));
-            Check(raw.sqlite3_bind_int64(insert, 4, submittedAtNanos));
+            if (!string.Equals(_boundQuiz, quizId, StringComparison.Ordinal))
+            {
+                _boundQuiz = null;
+                Check(raw.sqlite3_bind_text(insert, 1, quizId));
+                _boundQuiz = quizId;
+            }
+            var shared = (questionIdx, questionId, submittedAtNanos, submitted ? 1 : 0);
+            if (_boundShared != shared)
+            {
+                _boundShared = null;
+                Check(raw.sqlite3_bind_int(insert, 2, questionIdx));
+                Check(raw.sqlite3_bind_int(insert, 3, questionId));
+                Check(raw.sqlite3_bind_int64(insert, 4, submittedAtNanos));
+                Check(raw.sqlite3_bind_int(insert, 6, shared.Item4));
+                _boundShared = shared;
+            }
             Check(raw.sqlite3_bind_text(insert, 5, userId));
-            Check(raw.sqlite3_bind_int(insert, 6, submitted ? 1 : 0));
             Check(raw.sqlite3_bind_int(insert, 7, answerIdx));
             int step = raw.sqlite3_step(insert);
             if (step != raw.SQLITE_DONE) Check(step);

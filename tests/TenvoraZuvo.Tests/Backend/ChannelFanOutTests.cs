@@ -237,4 +237,74 @@ public sealed class ChannelFanOutTests : IAsyncLifetime
         Assert.Equal(ChannelCloseCodes.QueueFull, (closing.Payload[0] << 8) | closing.Payload[1]);
         await WaitUntilAsync(() => fanOut.ListenerCount(padded) == 0, "the closed listener to be let go");
     }
+
+    // Which of six listeners leave before the change: the first, the last, one in the middle, all but one, all.
+    [Theory]
+    [InlineData(new[] { 0 })]
+    [InlineData(new[] { 5 })]
+    [InlineData(new[] { 2 })]
+    [InlineData(new[] { 0, 5, 2 })]
+    [InlineData(new[] { 1, 2, 3, 4, 5 })]
+    [InlineData(new[] { 0, 1, 2, 3, 4, 5 })]
+    public async Task AChangeReachesExactlyTheListenersThereAtItsCommitAndOneWhoRejoinsGetsTheNext(int[] leaving)
+    {
+        const int count = 6;
+        string tag = Guid.NewGuid().ToString("N")[..8];
+        string watched = "quizes/fan-join-" + tag, marker = "quizes/fan-mark-" + tag;
+        _server.Documents.Set(watched, new Dictionary<string, object?> { ["n"] = 0L });
+        _server.Documents.Set(marker, new Dictionary<string, object?> { ["n"] = 0L });
+        var clients = new RawChannelClient[count];
+        try
+        {
+            // Each listens to the watched document (id 1) and to the marker (id 2).
+            for (int i = 0; i < count; i++)
+            {
+                clients[i] = await ListenAsync("fan-join-" + i, 1, watched);
+                await clients[i].SendAsync(ChannelFrameCodec.WriteListen(2, marker));
+                foreach (long id in new long[] { 1, 2 })
+                {
+                    var first = (await NextWholeFrameAsync(clients[i])).Frame;
+                    Assert.Equal((ChannelOps.Snapshot, 0L), (first.Op, N(first)));
+                    Assert.Contains(first.Id, new long[] { 1, 2 });
+                }
+            }
+            var fanOut = _server.Runtime.FanOut;
+            await WaitUntilAsync(() => fanOut.ListenerCount(watched) == count && fanOut.ListenerCount(marker) == count, "every listen to be in");
+            foreach (int i in leaving) await clients[i].SendAsync(ChannelFrameCodec.WriteUnlisten(1));
+            await WaitUntilAsync(() => fanOut.ListenerCount(watched) == count - leaving.Length, "the leaves to be out");
+
+            // The watched change, then the marker's: one dispatcher hands them out in commit order, so a listener who
+            // left would meet the watched change before the marker.
+            _server.Documents.Set(watched, new Dictionary<string, object?> { ["n"] = 1L });
+            _server.Documents.Set(marker, new Dictionary<string, object?> { ["n"] = 1L });
+            for (int i = 0; i < count; i++)
+            {
+                var next = (await NextWholeFrameAsync(clients[i])).Frame;
+                if (leaving.Contains(i)) Assert.Equal((2L, 1L), (next.Id, N(next)));
+                else
+                {
+                    Assert.Equal((1L, 1L), (next.Id, N(next)));
+                    Assert.Equal((2L, 1L), ((await NextWholeFrameAsync(clients[i])).Frame is var mark ? (mark.Id, N(mark)) : default));
+                }
+            }
+
+            // A listener who left and listens again gets the current state, then the next change with the others.
+            int back = leaving[0];
+            await clients[back].SendAsync(ChannelFrameCodec.WriteListen(3, watched));
+            var state = (await NextWholeFrameAsync(clients[back])).Frame;
+            Assert.Equal((3L, 1L), (state.Id, N(state)));
+            await WaitUntilAsync(() => fanOut.ListenerCount(watched) == count - leaving.Length + 1, "the listener to be back");
+            _server.Documents.Set(watched, new Dictionary<string, object?> { ["n"] = 2L });
+            for (int i = 0; i < count; i++)
+            {
+                if (leaving.Contains(i) && i != back) continue;
+                var next = (await NextWholeFrameAsync(clients[i])).Frame;
+                Assert.Equal((i == back ? 3L : 1L, 2L), (next.Id, N(next)));
+            }
+        }
+        finally
+        {
+            foreach (var client in clients) client?.Dispose();
+        }
+    }
 }

@@ -146,6 +146,51 @@ public sealed class AnswerIntakeTests
         Assert.Equal(true, await CallAsync(show, "a", "answerSelect", Select(show, next, 1, 0)));
     }
 
+    // Answers waiting behind a held batch until the queue's bytes are taken: the next is refused as an internal error
+    // (the code the client tries again after) and kept nowhere, and the same answer sent again once there is room is
+    // taken; every answer the queue took is acknowledged.
+    [Fact]
+    public async Task AQueueAtItsByteCapRefusesWithAnInternalErrorAndTakesTheAnswerAgainOnceThereIsRoom()
+    {
+        await using var show = await ShowHarness.StartAsync();
+        string[] names = ["held", "w1", "w2", "w3", "w4"];
+        foreach (var name in names) show.NewPlayer(name);
+        foreach (var name in names) show.Join(name);
+        var intake = show.Server.Runtime.Answers;
+        await show.AdvanceToAsync("ANSWER_SELECT", 0);
+        var question = ShowHarness.StateOf(show.Latest!);
+
+        using var held = new HeldBatch();
+        int holds = 0;
+        intake.BeforeCommit = _ =>
+        {
+            if (Interlocked.Increment(ref holds) == 1) held.Hold();
+        };
+        var first = CallAsync(show, "held", "answerSubmit", Submit(show, question, 0, 1));
+        held.WaitEntered();
+        var waiting = new List<Task<object?>> { CallAsync(show, "w1", "answerSubmit", Submit(show, question, 0, 1)) };
+        await WaitUntil(() => intake.Waiting == 1);
+        // Room for two answers of ids this long: the second waits, the third is refused.
+        intake.WaitingByteCap = 2 * intake.WaitingBytes;
+        waiting.Add(CallAsync(show, "w2", "answerSelect", Select(show, question, 0, 2)));
+        await WaitUntil(() => intake.Waiting == 2);
+        Assert.Equal("Internal Too many answers are waiting; try again.", await Outcome(CallAsync(show, "w3", "answerSubmit", Submit(show, question, 0, 3))));
+        Assert.Equal(2, intake.Waiting);
+
+        held.Release();
+        Assert.Equal(true, await first);
+        foreach (var call in waiting) Assert.Equal(true, await call);
+        await WaitUntil(() => intake.Waiting == 0);
+        Assert.Equal(0, intake.WaitingBytes);
+        // Not kept when refused: sent again it is the first, then a repeat.
+        Assert.Equal(true, await CallAsync(show, "w3", "answerSubmit", Submit(show, question, 0, 3)));
+        Assert.Equal("Cancelled 1006", await Outcome(CallAsync(show, "w3", "answerSubmit", Submit(show, question, 0, 0))));
+
+        await show.AdvanceToAsync("QUESTION_RESULT", 0);
+        Assert.Equal(3L, ((Dictionary<string, object?>)((Dictionary<string, object?>)show.Player("w3")["submissions"]!)["0"]!)["answerIdx"]);
+        Assert.Equal(2L, ((Dictionary<string, object?>)show.Player("w2")["selections"]!)["0"]);
+    }
+
     // The intake drops the rows of the show before at the next show's first fold. The second show's answers must
     // still reach its records, also in a data folder whose file an older prune emptied below the folded mark (its
     // rows numbered from 1 again).

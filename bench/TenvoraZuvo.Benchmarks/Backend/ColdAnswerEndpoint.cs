@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using TenvoraZuvo.LocalBackend;
+using TenvoraZuvo.LocalBackend.Show;
+using TenvoraZuvo.Wire;
+
+namespace TenvoraZuvo.Benchmarks.Backend;
+
+/// <summary>
+/// A fresh process of this program hosting one answer endpoint for <see cref="AnswerSubmitColdStartBenchmarks"/>: the
+/// back end with a show on air at its first question and its players signed in, or the bare durable endpoint. Lines
+/// out: "ready url quizId" once it listens (the tokens written to a file beside its data), "stored n" when its
+/// standard input closes, then it ends.
+/// </summary>
+public sealed class ColdAnswerEndpoint
+{
+    public const string Switch = "--cold-answers";
+    public const string BackEnd = "backend";
+    public const string Durable = "durable";
+
+    private static readonly TimeSpan _ceiling = TimeSpan.FromMinutes(5);
+
+    private readonly Process _process;
+    private readonly string _root;
+    private readonly string[] _bodies;
+
+    private ColdAnswerEndpoint(Process process, string root, bool durable, Uri url, string quizId, string[] tokens)
+    {
+        _process = process;
+        _root = root;
+        Url = url;
+        Tokens = tokens;
+        _bodies = durable ? DurableBodies(quizId, tokens.Length) : Enumerable.Repeat(AnswerSubmitBurst.SubmitBody(quizId), tokens.Length).ToArray();
+    }
+
+    /// <summary>The durable endpoint's bodies for show <paramref name="quizId"/>: it takes no token and reads the user from the body.</summary>
+    public static string[] DurableBodies(string quizId, int players)
+    {
+        string prefix = AnswerSubmitBurst.SubmitBody(quizId)[..^2] + ",\"userId\":\"";
+        return Enumerable.Range(0, players).Select(i => prefix + AnswerSubmitBurst.UserId(i) + "\"}}").ToArray();
+    }
+
+    public Uri Url { get; }
+
+    public string[] Tokens { get; }
+
+    public string BodyOf(int player) => _bodies[player];
+
+    public static ColdAnswerEndpoint Start(string kind, int players)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "tz-bench-cold-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        var process = ChildProcess.Start(Switch, kind, players.ToString(System.Globalization.CultureInfo.InvariantCulture), root);
+        string[] ready = ChildProcess.ReadLine(process, _ceiling).Split(' ');
+        if (ready is not ["ready", var url, var quizId]) throw new InvalidOperationException("The endpoint's process said \"" + string.Join(' ', ready) + "\".");
+        string[] tokens = kind == Durable
+            ? Enumerable.Repeat("v1." + new string('x', 180) + "." + new string('y', 43), players).ToArray()
+            : File.ReadAllLines(Path.Combine(root, "tokens.txt"));
+        return new ColdAnswerEndpoint(process, root, kind == Durable, new Uri(url), quizId, tokens);
+    }
+
+    /// <summary>Ends the process; answers how many answers it had stored for the show.</summary>
+    public long StopAndCount()
+    {
+        _process.StandardInput.Close();
+        string[] stored = ChildProcess.ReadLine(_process, _ceiling).Split(' ');
+        if (!_process.WaitForExit(_ceiling)) _process.Kill();
+        _process.Dispose();
+        Directory.Delete(_root, recursive: true);
+        return stored is ["stored", var n] ? long.Parse(n, System.Globalization.CultureInfo.InvariantCulture) : -1;
+    }
+
+    public static int Run(string[] args)
+    {
+        string kind = args[1];
+        int players = int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture);
+        string root = args[3];
+        const string quizId = "bench-cold-show";
+        if (kind == Durable)
+        {
+            var durable = BareDurableEndpoint.StartAsync(Path.Combine(root, "durable.db")).GetAwaiter().GetResult();
+            Say("ready " + durable.Url + " " + quizId);
+            while (Console.ReadLine() is not null) { }
+            long count = durable.Count(quizId);
+            durable.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Say("stored " + count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return 0;
+        }
+        var server = LocalBackendServer.StartAsync(new LocalBackendOptions
+        {
+            DataDirectory = Path.Combine(root, "server"),
+            Port = 0,
+            ShowsEnabled = false,
+        }).GetAwaiter().GetResult();
+        var userIds = Enumerable.Range(0, players).Select(AnswerSubmitBurst.UserId).ToArray();
+        var tokens = new string[players];
+        Parallel.For(0, players, new ParallelOptions { MaxDegreeOfParallelism = 16 }, i =>
+            tokens[i] = server.Tokens.SignInWithCustomToken(server.Tokens.CreateCustomToken(userIds[i]))!.IdToken);
+        File.WriteAllLines(Path.Combine(root, "tokens.txt"), tokens);
+        var plan = AnswerSubmitBurst.OpenFirstQuestion(server, quizId, userIds);
+        Say("ready " + new Uri(server.BaseUrl, WireRoutes.Callable.TrimStart('/') + "/answerSubmit") + " " + quizId);
+        while (Console.ReadLine() is not null) { }
+        long stored = AnswerFileReader.SubmittedPerOption(server.Runtime.Answers.FilePath, plan.QuizId, AnswerSubmitBurst.QuestionIdx, 4)[1];
+        server.StopAsync().GetAwaiter().GetResult();
+        Say("stored " + stored.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return 0;
+    }
+
+    private static void Say(string line)
+    {
+        Console.Out.WriteLine(line);
+        Console.Out.Flush();
+    }
+}
