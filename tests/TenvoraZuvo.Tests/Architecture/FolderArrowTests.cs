@@ -4,8 +4,10 @@ namespace TenvoraZuvo.Tests.Architecture;
 /// The app reads top-down: its root composes the features, the features stand on the shared screen kit (`ui`) and
 /// the infrastructure (`core`), and no two folders lean on each other. The engine layer and the back end keep the
 /// same rule where two of their folders once held each other. The chat kit is a project of its own below the app.
-/// A folder writes only its own namespace, so no feature adds to the infrastructure's types; an arrow also comes from
-/// a project-wide using and from a member reached through a type declared in parts.
+/// A folder writes only its own namespace, so no feature adds to the infrastructure's types, and every project's
+/// namespaces spell the project's root and the folder. An arrow also comes from a project-wide using (a `global using`
+/// in any file among them), from a type or an extension member of a parent namespace, and from a member reached
+/// through a type declared in parts.
 /// </summary>
 public sealed class FolderArrowTests
 {
@@ -43,6 +45,30 @@ public sealed class FolderArrowTests
         var arrows = project == "App" ? _app.Value : SourceArrows.Read(Path.Combine(_source, project));
         var foreign = ForeignNamespaceFiles(arrows);
         Assert.True(foreign.Count == 0, "Files writing into another folder's namespace:\n" + string.Join("\n", foreign));
+    }
+
+    // Folders (project/path) whose namespace stays as it is. The chat kit's screen kit: its files are shared with a
+    // change in flight.
+    private static readonly Dictionary<string, string> _spelledOtherwise = new(StringComparer.Ordinal)
+    {
+        ["App.ChatKit/kit"] = "TenvoraZuvo.App.Chat.Screens.Kit",
+    };
+
+    private static Dictionary<string, string> SpelledOtherwiseIn(string project) =>
+        _spelledOtherwise.Where(e => e.Key.StartsWith(project + "/", StringComparison.Ordinal)).ToDictionary(e => e.Key[(project.Length + 1)..], e => e.Value, StringComparer.Ordinal);
+
+    [Theory]
+    [InlineData("App")]
+    [InlineData("App.ChatKit")]
+    [InlineData("App.Dev")]
+    [InlineData("Platform")]
+    [InlineData("Wire")]
+    [InlineData("LocalBackend")]
+    public void EveryNamespaceSpellsItsProjectAndFolder(string project)
+    {
+        var arrows = project == "App" ? _app.Value : SourceArrows.Read(Path.Combine(_source, project));
+        var wrong = arrows.NamespacesNotSpellingTheirFolder(SpelledOtherwiseIn(project));
+        Assert.True(wrong.Count == 0, "Files whose namespace does not spell " + arrows.RootNamespace + " and their folder:\n" + string.Join("\n", wrong));
     }
 
     // A small app: the infrastructure's screen ids, a feature's screen reading one, and a project-wide using of a
@@ -122,6 +148,35 @@ public sealed class FolderArrowTests
             """,
     };
 
+    private static readonly Dictionary<string, string> _rootKit = new(StringComparer.Ordinal)
+    {
+        ["AppText.cs"] = """
+            namespace TenvoraZuvo.App;
+            public static class AppText
+            {
+                public static string Shouted(this string text) => text.ToUpperInvariant();
+            }
+            """,
+        ["AppLinks.cs"] = """
+            namespace TenvoraZuvo.App;
+            public static class AppLinks
+            {
+                extension(string link)
+                {
+                    public bool IsStoreLink => link.StartsWith("https://", System.StringComparison.Ordinal);
+                    public string Tracked(int source) => link + "?source=" + source;
+                }
+            }
+            """,
+        ["Composition.cs"] = """
+            namespace TenvoraZuvo.App;
+            public sealed class Composition
+            {
+                public static string Name => "root";
+            }
+            """,
+    };
+
     private static readonly Dictionary<string, string> _quizCalls = new(StringComparer.Ordinal)
     {
         ["quiz/CloudFunctionsService.Quiz.cs"] = """
@@ -132,6 +187,12 @@ public sealed class FolderArrowTests
                 public Promise<ulong> GetServerTime() => Promise<ulong>.Resolved(0);
             }
             """,
+    };
+
+    // The infrastructure's time service with one member in place of its own.
+    private static Dictionary<string, string> CoreTimeService(string member) => new(StringComparer.Ordinal)
+    {
+        ["core/TimeService.cs"] = "namespace TenvoraZuvo.App.Core;\npublic class TimeService\n{\n    " + member + "\n}\n",
     };
 
     private sealed record Plant(Dictionary<string, string> Around, Dictionary<string, string> Planted, Func<SourceArrows, List<string>> Check);
@@ -187,6 +248,31 @@ public sealed class FolderArrowTests
                 }
                 """,
         }, CoreImports),
+        ["a file's global using imports a feature for every file"] = new([], new(StringComparer.Ordinal)
+        {
+            ["GlobalUsings.cs"] = "global using TenvoraZuvo.App.Quiz;\n",
+        }, CoreImports),
+        ["a core service calls an extension method of the root namespace"] = new(_rootKit,
+            CoreTimeService("public string Shown(string text) => text.Shouted();"), CoreImports),
+        ["a core service calls a member of an extension block of the root namespace"] = new(_rootKit,
+            CoreTimeService("public string Shared(string link) => link.Tracked(2);"), CoreImports),
+        ["a core service names a type of the root namespace"] = new(_rootKit,
+            CoreTimeService("public string Owner => Composition.Name;"), CoreImports),
+        ["a folder's file declares a namespace that does not spell the folder"] = new([], new(StringComparer.Ordinal)
+        {
+            ["quiz/QuestionView.cs"] = """
+                using TenvoraZuvo.App.Core;
+                namespace TenvoraZuvo.App.Quizzes;
+                public sealed class QuestionView
+                {
+                    public string Home => Constants.View.VIEW_MAIN;
+                }
+                """,
+        }, arrows => arrows.NamespacesNotSpellingTheirFolder()),
+        ["a file declares its type outside any namespace"] = new([], new(StringComparer.Ordinal)
+        {
+            ["core/Probe.cs"] = "internal static class Probe { internal const int Answer = 42; }\n",
+        }, arrows => arrows.NamespacesNotSpellingTheirFolder()),
     };
 
     private static List<string> CoreImports(SourceArrows arrows) => Beyond(arrows, "core", ["core"]);

@@ -10,7 +10,9 @@ namespace TenvoraZuvo.Tests.Architecture;
 /// namespace holds reach the parent's folder even without a using, so a simple name of such a type counts too.
 /// Namespaces another project declares (the projects it stands on) are no folder of this one, even where they share
 /// its prefix: a name resolved to one of them makes no arrow. A project-wide using (a `Using` item of the project file
-/// or of a Directory.Build.props above it) is a using of every file. A type declared in parts in several files holds
+/// or of a Directory.Build.props above it, or a `global using` in any of its files) is a using of every file. An
+/// extension member of a namespace is in scope wherever the namespace is: a file inside a namespace that declares one
+/// (its parent, say) and naming it after a dot points at that namespace's folder. A type declared in parts in several files holds
 /// its members where they are declared: a file that reaches the type and names a member only a part in another folder
 /// declares points at that folder.
 /// </summary>
@@ -18,18 +20,23 @@ internal sealed partial class SourceArrows
 {
     private readonly Dictionary<string, string> _folderOfNamespace = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<string>> _typesOfNamespace = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, HashSet<string>> _extensionsOfNamespace = new(StringComparer.Ordinal);
     private readonly List<SourceFile> _files = new();
     // The full name of a type declared in parts (namespace and enclosing types) → the files with a part.
     private readonly Dictionary<string, List<SourceFile>> _partsOfType = new(StringComparer.Ordinal);
     private readonly HashSet<string> _outside;
 
-    private SourceArrows(string projectDirectory, IEnumerable<string> outside)
+    private SourceArrows(string projectDirectory, IEnumerable<string> outside, string? rootNamespace)
     {
         ProjectDirectory = projectDirectory;
+        RootNamespace = rootNamespace;
         _outside = new HashSet<string>(outside, StringComparer.Ordinal);
     }
 
     public string ProjectDirectory { get; }
+
+    /// <summary>The project's root namespace: its file's `RootNamespace`, else the file's name, as MSBuild gives it; null without a project file.</summary>
+    public string? RootNamespace { get; }
 
     /// <summary>(from folder, to folder) → the files that make the arrow.</summary>
     public Dictionary<(string From, string To), List<string>> Arrows { get; } = new();
@@ -60,7 +67,8 @@ internal sealed partial class SourceArrows
             if (relative.StartsWith("bin/", StringComparison.Ordinal) || relative.StartsWith("obj/", StringComparison.Ordinal)) continue;
             sources.Add((relative, File.ReadAllText(path)));
         }
-        return Build(projectDirectory, sources, ProjectFiles(projectDirectory).SelectMany(path => UsingItems(File.ReadAllText(path))), outside);
+        var projectFiles = ProjectFiles(projectDirectory).Select(path => (Path.GetFileName(path), File.ReadAllText(path))).ToList();
+        return Build(projectDirectory, sources, projectFiles, outside);
     }
 
     /// <summary>
@@ -70,18 +78,54 @@ internal sealed partial class SourceArrows
     public static SourceArrows FromSources(IReadOnlyDictionary<string, string> sources, IEnumerable<string>? outside = null)
     {
         var code = sources.Where(s => s.Key.EndsWith(".cs", StringComparison.Ordinal)).Select(s => (s.Key, s.Value));
-        var usings = sources.Where(s => IsProjectFile(s.Key)).SelectMany(s => UsingItems(s.Value));
-        return Build("", code, usings, outside);
+        var projectFiles = sources.Where(s => IsProjectFile(s.Key)).Select(s => (s.Key, s.Value)).ToList();
+        return Build("", code, projectFiles, outside);
     }
 
-    private static SourceArrows Build(string projectDirectory, IEnumerable<(string Path, string Text)> sources, IEnumerable<string> projectUsings, IEnumerable<string>? outside)
+    private static SourceArrows Build(string projectDirectory, IEnumerable<(string Path, string Text)> sources, List<(string Name, string Text)> projectFiles,
+        IEnumerable<string>? outside)
     {
-        var arrows = new SourceArrows(projectDirectory, outside ?? []);
-        var usings = projectUsings.ToList();
-        foreach (var (path, text) in sources) arrows._files.Add(SourceFile.Parse(path, text, usings));
+        var arrows = new SourceArrows(projectDirectory, outside ?? [], RootNamespaceOf(projectFiles));
+        var code = sources.Select(s => (s.Path, Code: SourceFile.Strip(s.Text))).ToList();
+        // A global using in any file is the compiler's using of every file, as a project's `Using` item is.
+        var usings = projectFiles.SelectMany(p => UsingItems(p.Text)).Concat(code.SelectMany(c => SourceFile.GlobalUsings(c.Code))).ToList();
+        foreach (var (path, text) in code) arrows._files.Add(SourceFile.Parse(path, text, usings));
         arrows.Index();
         arrows.Resolve();
         return arrows;
+    }
+
+    private static string? RootNamespaceOf(List<(string Name, string Text)> projectFiles)
+    {
+        var project = projectFiles.FirstOrDefault(p => p.Name.EndsWith(".csproj", StringComparison.Ordinal));
+        if (project.Name is null) return null;
+        // The last definition wins, the project file's over a Directory.Build.props above it.
+        var declared = projectFiles.OrderBy(p => p.Name == project.Name)
+            .SelectMany(p => XDocument.Parse(p.Text).Descendants().Where(e => e.Name.LocalName == "RootNamespace").Select(e => e.Value.Trim()))
+            .LastOrDefault();
+        return string.IsNullOrEmpty(declared) ? Path.GetFileNameWithoutExtension(project.Name) : declared;
+    }
+
+    /// <summary>
+    /// Files whose namespace does not spell their place: the project's root namespace, then each folder of the file's
+    /// path (a folder's name and its namespace's part agree but for case), unless <paramref name="spelledOtherwise"/>
+    /// names the folder (its path under the project) with the namespace it keeps. A file outside any namespace may only
+    /// hold statements and usings.
+    /// </summary>
+    public List<string> NamespacesNotSpellingTheirFolder(IReadOnlyDictionary<string, string>? spelledOtherwise = null)
+    {
+        if (RootNamespace is null) return ["no project file, so no root namespace to spell"];
+        var wrong = new List<string>();
+        foreach (var file in _files)
+        {
+            var folder = file.Path.LastIndexOf('/') is var slash and > 0 ? file.Path[..slash] : "";
+            var expected = spelledOtherwise?.GetValueOrDefault(folder)
+                ?? RootNamespace + (folder.Length == 0 ? "" : "." + folder.Replace('/', '.'));
+            if (file.Namespaces.Count == 0 && file.Types.Count == 0) continue;
+            var declared = file.Namespaces.Count == 0 ? ["no namespace"] : file.Namespaces.Where(ns => !string.Equals(ns, expected, StringComparison.OrdinalIgnoreCase)).ToList();
+            if (declared.Count > 0) wrong.Add(file.Path + ": " + string.Join(", ", declared) + ", not " + expected);
+        }
+        return wrong;
     }
 
     private static bool IsProjectFile(string path) =>
@@ -149,6 +193,8 @@ internal sealed partial class SourceArrows
                 byFolder[file.Folder] = byFolder.GetValueOrDefault(file.Folder) + 1;
                 if (!_typesOfNamespace.TryGetValue(ns, out var types)) _typesOfNamespace[ns] = types = new HashSet<string>(StringComparer.Ordinal);
                 types.UnionWith(file.Types);
+                if (!_extensionsOfNamespace.TryGetValue(ns, out var extensions)) _extensionsOfNamespace[ns] = extensions = new HashSet<string>(StringComparer.Ordinal);
+                extensions.UnionWith(file.Extensions);
             }
             foreach (var type in file.Members.Keys)
             {
@@ -171,9 +217,12 @@ internal sealed partial class SourceArrows
             foreach (var used in file.Usings) Add(file, FolderOfName(used));
             var scopes = file.Namespaces.SelectMany(Enclosing).Distinct(StringComparer.Ordinal).ToList();
             foreach (var name in file.DottedNames) Add(file, ResolveQualified(name, scopes));
-            // Types of the enclosing parent namespaces are in scope without a using.
+            // Types and extension members of the enclosing parent namespaces are in scope without a using.
             foreach (var scope in scopes.Where(s => !file.Namespaces.Contains(s)))
+            {
                 if (_typesOfNamespace.TryGetValue(scope, out var types) && file.Identifiers.Overlaps(types)) Add(file, FolderOf(scope));
+                if (_extensionsOfNamespace.TryGetValue(scope, out var extensions) && file.MemberAccesses.Overlaps(extensions)) Add(file, FolderOf(scope));
+            }
         }
         foreach (var (type, parts) in _partsOfType.Where(p => p.Value.Select(f => f.Folder).Distinct(StringComparer.Ordinal).Count() > 1))
             foreach (var file in _files)
@@ -255,12 +304,20 @@ internal sealed partial class SourceArrows
         public required HashSet<string> DottedNames { get; init; }
         public required HashSet<string> Identifiers { get; init; }
         public required HashSet<string> AllIdentifiers { get; init; }
+        /// <summary>The names the file reaches after a dot: where an extension member is used.</summary>
+        public required HashSet<string> MemberAccesses { get; init; }
+        /// <summary>The extension members the file declares: methods with a `this` parameter and the members of extension blocks.</summary>
+        public required HashSet<string> Extensions { get; init; }
         /// <summary>Each type the file declares (its path through the enclosing types) → the members this file declares in it.</summary>
         public required Dictionary<string, HashSet<string>> Members { get; init; }
 
-        public static SourceFile Parse(string relativePath, string text, IEnumerable<string> projectUsings)
+        /// <summary>The namespaces and types the `global using` directives of <paramref name="code"/> (stripped) import.</summary>
+        public static IEnumerable<string> GlobalUsings(string code) =>
+            UsingDirective().Matches(code).Where(m => m.Groups["global"].Success).Select(m => m.Groups[1].Value);
+
+        /// <summary>Parses <paramref name="code"/>, stripped of comments and literals.</summary>
+        public static SourceFile Parse(string relativePath, string code, IEnumerable<string> projectUsings)
         {
-            var code = Strip(text);
             var slash = relativePath.IndexOf('/', StringComparison.Ordinal);
             return new SourceFile
             {
@@ -272,8 +329,28 @@ internal sealed partial class SourceArrows
                 DottedNames = [.. DottedName().Matches(UsingDirective().Replace(NamespaceDeclaration().Replace(code, ""), "")).Select(m => m.Value)],
                 Identifiers = [.. Identifier().Matches(code).Select(m => m.Value)],
                 AllIdentifiers = [.. AnyIdentifier().Matches(code).Select(m => m.Value)],
+                MemberAccesses = [.. MemberAccess().Matches(code).Select(m => m.Groups[1].Value)],
+                Extensions = ExtensionMembers(code),
                 Members = MembersOfTypes(code),
             };
+        }
+
+        // A method whose first parameter is `this`, and each member an `extension(...)` block declares.
+        private static HashSet<string> ExtensionMembers(string code)
+        {
+            var names = ThisParameter().Matches(code).Select(m => m.Groups[1].Value).ToHashSet(StringComparer.Ordinal);
+            foreach (Match block in ExtensionBlock().Matches(code))
+            {
+                var start = block.Index + block.Length - 1;
+                var end = start;
+                for (var depth = 0; end < code.Length; end++)
+                {
+                    if (code[end] == '{') depth++;
+                    else if (code[end] == '}' && --depth == 0) break;
+                }
+                names.UnionWith(MembersOfTypes("class Extension " + code[start..Math.Min(end + 1, code.Length)]).GetValueOrDefault("Extension") ?? []);
+            }
+            return names;
         }
 
         private static readonly HashSet<string> _typeKeywords = new(["class", "struct", "interface", "record", "enum"], StringComparer.Ordinal);
@@ -348,8 +425,8 @@ internal sealed partial class SourceArrows
             return false;
         }
 
-        // Comments, strings and characters say nothing about what the code uses.
-        private static string Strip(string text) =>
+        /// <summary>The code without its comments, strings and characters, which say nothing about what it uses.</summary>
+        public static string Strip(string text) =>
             CommentOrLiteral().Replace(text, m => m.Value.StartsWith('/') ? " " : "\"\"");
 
         [GeneratedRegex(@"//[^\n]*|/\*.*?\*/|@""(?:[^""]|"""")*""|\$?""(?:[^""\\\n]|\\.)*""|'(?:[^'\\\n]|\\.)+'", RegexOptions.Singleline)]
@@ -358,8 +435,17 @@ internal sealed partial class SourceArrows
         [GeneratedRegex(@"^\s*namespace\s+([\w.]+)", RegexOptions.Multiline)]
         private static partial Regex NamespaceDeclaration();
 
-        [GeneratedRegex(@"^\s*(?:global\s+)?using\s+(?:static\s+)?(?:\w+\s*=\s*)?([\w.]+)\s*;", RegexOptions.Multiline)]
+        [GeneratedRegex(@"^\s*(?<global>global\s+)?using\s+(?:static\s+)?(?:\w+\s*=\s*)?([\w.]+)\s*;", RegexOptions.Multiline)]
         private static partial Regex UsingDirective();
+
+        [GeneratedRegex(@"\b([A-Za-z_]\w*)\s*(?:<[^<>()]*>)?\s*\(\s*(?:\[[^\]]*\]\s*)?(?:(?:ref|in|scoped)\s+)?this\s")]
+        private static partial Regex ThisParameter();
+
+        [GeneratedRegex(@"\bextension\s*(?:<[^<>(){}]*>)?\s*\([^(){}]*\)[^{};]*\{")]
+        private static partial Regex ExtensionBlock();
+
+        [GeneratedRegex(@"\.\s*([A-Za-z_]\w*)")]
+        private static partial Regex MemberAccess();
 
         [GeneratedRegex(@"\b(?:class|struct|interface|enum|record|delegate\s+[\w<>\[\],.? ]+?)\s+([A-Z]\w*)")]
         private static partial Regex TypeDeclaration();

@@ -75,11 +75,19 @@ public sealed class AppBackendHost : IDisposable
     }
 
     /// <summary>Runs frames (with a little real time between them, for answers on the wire) until the condition holds.</summary>
-    public void StepUntil(Func<bool> condition, string what, double frameSeconds = HeadlessHost.DefaultFrameSeconds)
+    public void StepUntil(Func<bool> condition, string what, double frameSeconds = HeadlessHost.DefaultFrameSeconds) =>
+        StepUntil(condition, what, () => null, frameSeconds);
+
+    /// <summary>
+    /// As <see cref="StepUntil(Func{bool}, string, double)"/>, failing at once, with its text, when <paramref name="failure"/>
+    /// says the condition can no longer come (checked before each frame, after the condition).
+    /// </summary>
+    public void StepUntil(Func<bool> condition, string what, Func<string?> failure, double frameSeconds = HeadlessHost.DefaultFrameSeconds)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         while (!condition())
         {
+            if (failure() is { } seen) throw new Xunit.Sdk.XunitException(seen);
             if (DateTime.UtcNow > deadline) throw new TimeoutException("Timed out waiting for " + what + ".");
             Host.Step(1, frameSeconds);
             Thread.Sleep(1);

@@ -20,7 +20,9 @@ namespace TenvoraZuvo.Tests.QuizScreens;
 /// A whole show against the real back end with the draw fixed: one app in the frame with the show's screens plays to
 /// win through its own screens (the test reads the right options from the fixture bank's texts, as only a test may);
 /// two more players answer through the server's functions: one loses the draw, one goes out at question index 3.
-/// The app's frames follow the runner's clock, so the screens' own timers fit its states.
+/// The app's frames follow the runner's clock, so the screens' own timers fit its states. The runner's clock moves
+/// on only once each tap is taken (a regular question's selection by the server, the power question's by its screen), so
+/// a selection never reaches the server after its question closed; a tap not taken fails at once with what was seen.
 /// </summary>
 [Collection(ProcessStateCollection.Name)]
 public sealed class PowerRoundShowTests
@@ -174,9 +176,14 @@ public sealed class PowerRoundShowTests
             {
                 app.Host.Step(2);
                 var view = (QuestionView)frame.WindowLayer!.CurrentWindow!;
-                UiTestKit.Layout();
-                UiTestKit.Click(app.Host, view.options[ShowHarness.RightIndexIn(quiz.StateData)].GameObject);
-                app.Host.Step();
+                var question = quiz.CurrentQuestionIdx;
+                var option = ShowHarness.RightIndexIn(quiz.StateData);
+                Tap(app, view.options[option]);
+                var record = quiz.GetQuestionCache(question);
+                if (record.SelectionIdx != option) Assert.Fail("The tap on option " + option + " of question " + question + " was not registered: " + Seen(quiz, frame, app, question));
+                app.StepUntil(() => record.TakenIdx == option, "the server to take the selection of question " + question,
+                    () => record.SelectInFlight || record.PendingSelection is not null ? null
+                        : "The server did not take option " + option + " of question " + question + ": " + Seen(quiz, frame, app, question));
                 var s = ShowHarness.StateOf(latest);
                 var options = (List<object?>)s["options"]!;
                 var id = (long)s["questionId"]!;
@@ -187,9 +194,13 @@ public sealed class PowerRoundShowTests
                 break;
             }
             case QuizState.ANSWER_SUBMIT:
+            {
                 var at = quiz.CurrentQuestionIdx;
-                app.StepUntil(() => quiz.GetQuestionCache(at).AnswerIdx >= 0, "the answer of question " + at);
+                var record = quiz.GetQuestionCache(at);
+                app.StepUntil(() => record.AnswerIdx >= 0, "the answer of question " + at,
+                    () => record.SelectionIdx < 0 || record.AnswerIdx == -2 ? "No answer stands for question " + at + ": " + Seen(quiz, frame, app, at) : null);
                 break;
+            }
             case QuizState.POWER_ROUND_LOTTERY_SELECT:
             {
                 app.Host.Step(2);
@@ -229,15 +240,38 @@ public sealed class PowerRoundShowTests
                 var view = (PowerRoundQuestionView)frame.WindowLayer!.CurrentWindow!;
                 var won = quiz.PowerQuestion!;
                 var right = ((IList)won["options"]!).IndexOf(ShowHarness.RightOption(Convert.ToInt64(won["questionId"], CultureInfo.InvariantCulture)));
-                UiTestKit.Layout();
-                UiTestKit.Click(app.Host, view.options[right].GameObject);
-                app.Host.Step();
+                Tap(app, view.options[right]);
+                // The power question's selection stays in its screen until the submission, which shows it in the
+                // selected look.
+                if (!view.options[right].optionGradient!.GameObject.ActiveSelf)
+                    Assert.Fail("The tap on option " + right + " of the power question was not registered: " + Seen(quiz, frame, app, 10));
                 break;
             }
             case QuizState.POWER_ROUND_ANSWER_SUBMIT when quiz.PlayerState == PlayerState.PARTICIPANT:
-                app.StepUntil(() => quiz.GetQuestionCache(10).AnswerIdx >= 0, "the power answer");
+            {
+                var record = quiz.GetQuestionCache(10);
+                app.StepUntil(() => record.AnswerIdx >= 0, "the power answer",
+                    () => record.AnswerIdx == -2 ? "The power answer's submission failed: " + Seen(quiz, frame, app, 10) : null);
                 break;
+            }
         }
+    }
+
+    private static void Tap(AppBackendHost app, OptionView option)
+    {
+        UiTestKit.Layout();
+        UiTestKit.Click(app.Host, option.GameObject);
+        app.Host.Step();
+    }
+
+    // What the app shows and holds of a question, and what it said on the wire, for a failure's message.
+    private static string Seen(QuizService quiz, UIFrame frame, AppBackendHost app, int question)
+    {
+        var record = quiz.GetQuestionCache(question);
+        return "state " + quiz.CurrentState + " at question " + quiz.CurrentQuestionIdx + " as " + quiz.PlayerState
+            + ", window " + frame.CurrentWindowId() + ", popup '" + frame.CurrentPopupId() + "'; record: selection " + record.SelectionIdx
+            + ", taken " + record.TakenIdx + ", answer " + record.AnswerIdx + ", lifeline used " + record.UsedLife + "; the wire:\n"
+            + string.Join("\n", app.Pushed.Where(l => l.Contains("[CF]", StringComparison.Ordinal)).TakeLast(12));
     }
 
     private static Dictionary<string, object?> Answer(ShowHarness show, int option, long id, long idx) => new()
