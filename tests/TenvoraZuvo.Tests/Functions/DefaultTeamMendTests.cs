@@ -1,4 +1,4 @@
-using TenvoraZuvo.LocalBackend;
+using TenvoraZuvo.Tests.Backend;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.Tests.Functions;
@@ -7,31 +7,12 @@ namespace TenvoraZuvo.Tests.Functions;
 /// A data folder whose profiles hold joined teams under an empty "defaultTeam" (as a back end that never filled it
 /// left them) has them filled at the next start with the joined team held longest; nothing else changes.
 /// </summary>
-public sealed class DefaultTeamMendTests : IAsyncLifetime
+public sealed class DefaultTeamMendTests(BackendFixture fixture) : IClassFixture<BackendFixture>
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tz-defaultteam-" + Guid.NewGuid().ToString("N"));
-
-    public Task InitializeAsync() => Task.CompletedTask;
-
-    public Task DisposeAsync()
-    {
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-        return Task.CompletedTask;
-    }
-
     private const string Young = "TeamYoung00000000001";
     private const string Old = "TeamOld0000000000001";
     private const string Pending = "TeamPending000000001";
     private static readonly string[] _users = ["ann", "bob", "cal", "dan", "eve"];
-
-    private Task<LocalBackendServer> StartAsync() =>
-        LocalBackendServer.StartAsync(new LocalBackendOptions { DataDirectory = _folder, Port = 0, ShowsEnabled = false });
 
     private static Timestamp Day(int day) => new(1_700_000_000 + day * 86_400L, 0);
 
@@ -47,34 +28,33 @@ public sealed class DefaultTeamMendTests : IAsyncLifetime
     [Fact]
     public async Task AStartGivesAJoinedPlayerWithoutADefaultTheTeamHeldLongest()
     {
-        await using (var old = await StartAsync())
+        // As a back end that never filled the default left them.
+        var documents = fixture.Server.Documents;
+        documents.Set("teams/" + Young, new Dictionary<string, object?>
         {
-            old.Documents.Set("teams/" + Young, new Dictionary<string, object?>
-            {
-                ["displayName"] = "Young",
-                ["members"] = new Dictionary<string, object?> { ["ann"] = Member("MEMBER", 5), ["cal"] = Member("OWNER", 1) },
-            });
-            old.Documents.Set("teams/" + Old, new Dictionary<string, object?>
-            {
-                ["displayName"] = "Old",
-                ["members"] = new Dictionary<string, object?> { ["ann"] = Member("OWNER", 2), ["bob"] = Member("REQUESTED", 0) },
-            });
-            old.Documents.Set("teams/" + Pending, new Dictionary<string, object?>
-            {
-                ["displayName"] = "Pending",
-                ["members"] = new Dictionary<string, object?> { ["ann"] = Member("INVITED", 0) },
-            });
-            old.Documents.Set("userProfiles/ann", Profile("", new() { [Young] = "MEMBER", [Old] = "OWNER", [Pending] = "INVITED" }));
-            old.Documents.Set("userProfiles/bob", Profile("", new() { [Old] = "REQUESTED" }));
-            old.Documents.Set("userProfiles/cal", Profile(Old, new() { [Young] = "OWNER" }));
-            old.Documents.Set("userProfiles/dan", Profile("", new() { ["TeamGone000000000001"] = "MEMBER" }));
-            old.Documents.Set("userProfiles/eve", Profile("", null));
-        }
+            ["displayName"] = "Young",
+            ["members"] = new Dictionary<string, object?> { ["ann"] = Member("MEMBER", 5), ["cal"] = Member("OWNER", 1) },
+        });
+        documents.Set("teams/" + Old, new Dictionary<string, object?>
+        {
+            ["displayName"] = "Old",
+            ["members"] = new Dictionary<string, object?> { ["ann"] = Member("OWNER", 2), ["bob"] = Member("REQUESTED", 0) },
+        });
+        documents.Set("teams/" + Pending, new Dictionary<string, object?>
+        {
+            ["displayName"] = "Pending",
+            ["members"] = new Dictionary<string, object?> { ["ann"] = Member("INVITED", 0) },
+        });
+        documents.Set("userProfiles/ann", Profile("", new() { [Young] = "MEMBER", [Old] = "OWNER", [Pending] = "INVITED" }));
+        documents.Set("userProfiles/bob", Profile("", new() { [Old] = "REQUESTED" }));
+        documents.Set("userProfiles/cal", Profile(Old, new() { [Young] = "OWNER" }));
+        documents.Set("userProfiles/dan", Profile("", new() { ["TeamGone000000000001"] = "MEMBER" }));
+        documents.Set("userProfiles/eve", Profile("", null));
 
-        await using var server = await StartAsync();
+        await fixture.Server.RestartAsync();
 
-        string DefaultOf(string user) => (string)server.Documents.Get("userProfiles/" + user).Data!["defaultTeam"]!;
+        string DefaultOf(string user) => (string)fixture.Server.Documents.Get("userProfiles/" + user).Data!["defaultTeam"]!;
         Assert.Equal([Old, "", Old, "", ""], _users.Select(DefaultOf));
-        Assert.Equal("n", server.Documents.Get("userProfiles/ann").Data!["nick"]);
+        Assert.Equal("n", fixture.Server.Documents.Get("userProfiles/ann").Data!["nick"]);
     }
 }
