@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Raylib_cs;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
 
@@ -13,17 +12,13 @@ namespace TenvoraZuvo.Benchmarks.Ui;
 public class UiRaylibBenchmarks
 {
     private HeadlessHost _host = null!;
-    private RaylibRenderer _renderer = null!;
+    private HiddenWindow _window = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         _host = new HeadlessHost();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(Screen.Width, Screen.Height, "bench");
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("No display: run under xvfb-run.");
-        _renderer = new RaylibRenderer();
+        _window = new HiddenWindow();
         UiBenchScene.Build();
         _host.Step(3);
         Render();
@@ -32,8 +27,7 @@ public class UiRaylibBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        _renderer.Dispose();
-        Raylib.CloseWindow();
+        _window.Dispose();
         _host.Dispose();
     }
 
@@ -45,10 +39,5 @@ public class UiRaylibBenchmarks
         Render();
     }
 
-    private void Render()
-    {
-        Raylib.BeginDrawing();
-        _renderer.Render(_host.LastDrawList);
-        Raylib.EndDrawing();
-    }
+    private void Render() => _window.Render(_host.LastDrawList);
 }

@@ -11,7 +11,8 @@ namespace TenvoraZuvo.Platform.Render;
 /// Shapes text with HarfBuzz from the label's face, its regular face, then the system's fallback faces. A stretch is
 /// shaped whole with the first face that holds every character of it (so a word's letters join in one face);
 /// otherwise each character takes the first face holding it, marks and joiners going with their letter. A face file
-/// is opened when a character first needs it, never before. Main thread only.
+/// is opened when a character first needs it, never before. Any thread: one shaping at a time (headless layouts of
+/// tests share the installed shaper).
 /// </summary>
 internal sealed class HarfBuzzTextShaper : ITextShaper, IDisposable
 {
@@ -21,11 +22,23 @@ internal sealed class HarfBuzzTextShaper : ITextShaper, IDisposable
     private readonly List<ShapingFace> _chain = new();
     private ShapingFace?[] _faceOf = [];
     private List<string>? _allFallbacks;
+    private readonly Lock _lock = new();
 
     /// <summary>How many font files were opened (the label faces included).</summary>
-    public int OpenedFaces => _faces.Values.Count(f => f != null);
+    public int OpenedFaces
+    {
+        get
+        {
+            lock (_lock) return _faces.Values.Count(f => f != null);
+        }
+    }
 
     public bool Shape(FontFace face, FontFace regular, bool bold, string text, int start, int length, bool rightToLeft, List<GlyphRun> into)
+    {
+        lock (_lock) return ShapeLocked(face, regular, bold, text, start, length, rightToLeft, into);
+    }
+
+    private bool ShapeLocked(FontFace face, FontFace regular, bool bold, string text, int start, int length, bool rightToLeft, List<GlyphRun> into)
     {
         var primary = Open(face);
         if (primary == null || length <= 0) return false;
@@ -200,9 +213,12 @@ internal sealed class HarfBuzzTextShaper : ITextShaper, IDisposable
 
     public void Dispose()
     {
-        foreach (var face in _faces.Values) face?.Dispose();
-        _faces.Clear();
-        _blockFallbacks.Clear();
+        lock (_lock)
+        {
+            foreach (var face in _faces.Values) face?.Dispose();
+            _faces.Clear();
+            _blockFallbacks.Clear();
+        }
     }
 
     /// <summary>One font file opened for shaping.</summary>

@@ -4,7 +4,8 @@ namespace TenvoraZuvo.Platform.Ui;
 /// Horizontal glyph metrics of one font file, measured at <see cref="BaseSize"/> pixels of glyph height and scaled
 /// linearly, exactly as the window renderer advances its glyphs, so headless layout and drawn text agree.
 /// A label's font size is the em size; the renderer's glyph height is the em size times <see cref="EmScale"/>.
-/// Characters the font does not carry measure (and draw) as '?'.
+/// These are the characters of the renderer's plain atlas; text with others is shaped by <see cref="UiText.Shaper"/>,
+/// and only without a shaper do they measure (and draw) as '?'.
 /// </summary>
 public sealed class FontMetrics
 {
@@ -43,7 +44,7 @@ public sealed class FontMetrics
     public float Ascent { get; }
     public float LineHeight { get; }
 
-    /// <summary>Whether the font carries the code point (others draw as '?').</summary>
+    /// <summary>Whether the plain atlas carries the code point (text with others is shaped, or without a shaper drawn as '?').</summary>
     public bool HasGlyph(int codepoint) => TryGet(codepoint, out _);
 
     private bool TryGet(int cp, out float advance)

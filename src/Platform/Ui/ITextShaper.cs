@@ -10,7 +10,7 @@ public interface ITextShaper
     /// direction with <paramref name="face"/> or, for characters it lacks, <paramref name="regular"/> and then a fallback
     /// face of the system (its bold face where <paramref name="bold"/> and one is installed). Appends one run per face
     /// used, in visual order. False (nothing appended) when <paramref name="face"/> has no file to shape with.
-    /// Main thread only.
+    /// Any thread.
     /// </summary>
     bool Shape(FontFace face, FontFace regular, bool bold, string text, int start, int length, bool rightToLeft, List<GlyphRun> into);
 }

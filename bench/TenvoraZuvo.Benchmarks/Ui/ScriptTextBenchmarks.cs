@@ -1,0 +1,66 @@
+using BenchmarkDotNet.Attributes;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Render;
+using TenvoraZuvo.Platform.Ui;
+using EngineColor = TenvoraZuvo.Platform.Engine.Color;
+
+namespace TenvoraZuvo.Benchmarks.Ui;
+
+/// <summary>
+/// A frame of 30 nick and chat labels already drawn, UI work plus playing it into a hidden window, in Latin (the
+/// yardstick, drawn from the plain atlas) and in Greek, Cyrillic and Urdu (shaped glyph runs from the glyph pages).
+/// Aims: no allocation per frame for either; the shaped frame about as quick as the Latin one. Needs a display
+/// (run under xvfb-run).
+/// </summary>
+[MemoryDiagnoser]
+public class ScriptTextBenchmarks
+{
+    private static readonly string[] _latin = ["Alexandra", "Team Athens", "Good morning, everyone!"];
+    private static readonly string[] _scripts = ["Αλέξανδρος", "Команда Москва", "سب کو سلام، آج کا کھیل کیسا ہے؟"];
+
+    private HeadlessHost _host = null!;
+    private HiddenWindow _window = null!;
+
+    [GlobalSetup(Target = nameof(LatinFrame))]
+    public void SetupLatin() => Setup(_latin);
+
+    [GlobalSetup(Target = nameof(ScriptFrame))]
+    public void SetupScripts() => Setup(_scripts);
+
+    private void Setup(string[] texts)
+    {
+        _host = new HeadlessHost();
+        _window = new HiddenWindow();
+        var canvas = Widgets.Canvas("Bench");
+        for (var i = 0; i < 30; i++)
+        {
+            var label = Widgets.Label(canvas.GameObject, "Text" + i, texts[i % texts.Length], 28 + i % 3 * 4, Alignment.UpperLeft, EngineColor.White, literal: true);
+            label.FontStyle = i % 2 == 0 ? FontStyles.Bold : FontStyles.Normal;
+            label.RectTransform.AnchorAt(0, 1).Sized(440, 40).At(10, -10 - i * 26);
+        }
+        _host.Step(3);
+        Render();
+        Render();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _window.Dispose();
+        _host.Dispose();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void LatinFrame() => Frame();
+
+    [Benchmark]
+    public void ScriptFrame() => Frame();
+
+    private void Frame()
+    {
+        _host.Step();
+        Render();
+    }
+
+    private void Render() => _window.Render(_host.LastDrawList);
+}
