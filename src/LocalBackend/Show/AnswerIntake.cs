@@ -464,8 +464,8 @@ public sealed class AnswerIntake : IDisposable
     internal IReadOnlyList<string> FoldLeftovers(DocumentTransaction transaction)
     {
         RequireWriterHeld();
-        var database = Database();
-        long folded = FoldedMark(transaction, database);
+        // A data folder without the answers' file has no answer in it to fold; the file is made when one comes.
+        var database = _database is not null || File.Exists(FilePath) ? Database() : null;
         var shows = new Dictionary<string, Gathered>(StringComparer.Ordinal);
         var order = new List<string>();
         Gathered ShowOf(string quizId)
@@ -477,8 +477,12 @@ public sealed class AnswerIntake : IDisposable
         }
         // The database's own rows are older than any of the file's, so they are gathered first.
         foreach (var quizId in KeptShows(transaction)) GatherKept(transaction, quizId, ShowOf(quizId));
-        long last = GatherLogged(database, folded, ShowOf);
-        if (last != folded) WriteMark(transaction, database.FileId, last);
+        if (database is not null)
+        {
+            long folded = FoldedMark(transaction, database);
+            long last = GatherLogged(database, folded, ShowOf);
+            if (last != folded) WriteMark(transaction, database.FileId, last);
+        }
         foreach (var quizId in order) WriteGathered(transaction, quizId, shows[quizId]);
         return order;
     }

@@ -130,16 +130,7 @@ public sealed class CutShowAnswersTests
     public async Task AShowCutMidQuestionKeepsItsAnswersWhenTheBackEndComesBackWithoutShows(bool offInSettings)
     {
         await using var show = await ShowHarness.StartAsync();
-        var players = Enumerable.Range(0, 12).Select(i => show.NewPlayer("off" + i)).ToList();
-        foreach (var player in players) show.Join(player);
-        await show.AdvanceToAsync("ANSWER_SELECT", 0);
-        string cut = show.QuizId;
-        var question = ShowHarness.StateOf(show.Latest!);
-        for (int i = 0; i < players.Count; i++)
-        {
-            Assert.Equal(true, show.Call(players[i], "answerSelect", Select(show, question, 0, i % 4)));
-            Assert.Equal(true, show.Call(players[i], "answerSubmit", Submit(show, question, 0, (i + 1) % 4)));
-        }
+        var (cut, players) = await AnswerTheFirstQuestionAsync(show, "off");
 
         string copy = Path.Combine(show.Root, "crashed");
         ShowHarness.CopyAsCrashed(show.DataDirectory, copy);
@@ -166,16 +157,7 @@ public sealed class CutShowAnswersTests
     public async Task AnswersOfAShowEndedWithoutTheirFoldAreFoldedByTheNextStart()
     {
         await using var show = await ShowHarness.StartAsync();
-        var players = Enumerable.Range(0, 12).Select(i => show.NewPlayer("old" + i)).ToList();
-        foreach (var player in players) show.Join(player);
-        await show.AdvanceToAsync("ANSWER_SELECT", 0);
-        string cut = show.QuizId;
-        var question = ShowHarness.StateOf(show.Latest!);
-        for (int i = 0; i < players.Count; i++)
-        {
-            Assert.Equal(true, show.Call(players[i], "answerSelect", Select(show, question, 0, i % 4)));
-            Assert.Equal(true, show.Call(players[i], "answerSubmit", Submit(show, question, 0, (i + 1) % 4)));
-        }
+        var (cut, players) = await AnswerTheFirstQuestionAsync(show, "old");
 
         string copy = Path.Combine(show.Root, "ended");
         ShowHarness.CopyAsCrashed(show.DataDirectory, copy);
@@ -187,6 +169,22 @@ public sealed class CutShowAnswersTests
         AssertFolded(after.Server, cut, players);
         await after.AdvanceToAsync("ANSWER_SELECT", 0);
         AssertFolded(after.Server, cut, players);
+    }
+
+    // Twelve players join; once the first question is open, player i selects option i % 4 and submits (i + 1) % 4,
+    // each acknowledged. Answers the show and the players.
+    private static async Task<(string QuizId, List<string> Players)> AnswerTheFirstQuestionAsync(ShowHarness show, string prefix)
+    {
+        var players = Enumerable.Range(0, 12).Select(i => show.NewPlayer(prefix + i)).ToList();
+        foreach (var player in players) show.Join(player);
+        await show.AdvanceToAsync("ANSWER_SELECT", 0);
+        var question = ShowHarness.StateOf(show.Latest!);
+        for (int i = 0; i < players.Count; i++)
+        {
+            Assert.Equal(true, show.Call(players[i], "answerSelect", Select(show, question, 0, i % 4)));
+            Assert.Equal(true, show.Call(players[i], "answerSubmit", Submit(show, question, 0, (i + 1) % 4)));
+        }
+        return (show.QuizId, players);
     }
 
     // Player i selected option i % 4 of the first question and submitted (i + 1) % 4.
