@@ -62,6 +62,9 @@ public sealed record BackendSettings
     /// <summary>Event channels one user may have open at once; one more is closed with 4003.</summary>
     [JsonPropertyName("maxChannelsPerUser")] public int MaxChannelsPerUser { get; init; } = 8;
 
+    /// <summary>Chat broker connections that may wait for their CONNECT at once; one more is closed as it is accepted.</summary>
+    [JsonPropertyName("maxChatConnectionsWaiting")] public int MaxChatConnectionsWaiting { get; init; } = 256;
+
     /// <summary>Teams one user may have joined (the owned ones included); pending requests and invitations do not count.</summary>
     [JsonPropertyName("maxTeamsPerUser")] public int MaxTeamsPerUser { get; init; } = 10;
 
@@ -143,6 +146,7 @@ public sealed record BackendSettings
         if (MaxTeamsPerUser < 1 || MaxMembersPerTeam < 1 || MaxPendingTeamsPerUser < 1 || MaxPendingPerTeam < 1)
             throw new InvalidDataException(path + ": maxTeamsPerUser, maxMembersPerTeam, maxPendingTeamsPerUser and maxPendingPerTeam must be at least 1.");
         if (MaxChannelsPerUser < 1) throw new InvalidDataException(path + ": maxChannelsPerUser must be at least 1.");
+        if (MaxChatConnectionsWaiting < 1) throw new InvalidDataException(path + ": maxChatConnectionsWaiting must be at least 1.");
         if (string.IsNullOrWhiteSpace(DatabaseFile) || string.IsNullOrWhiteSpace(KeysFile))
             throw new InvalidDataException(path + ": databaseFile and keysFile must be named.");
         if (Show is null) throw new InvalidDataException(path + ": show must be a map.");
