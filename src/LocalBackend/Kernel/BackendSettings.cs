@@ -31,6 +31,13 @@ public sealed record BackendSettings
     [JsonPropertyName("codeAttempts")] public int CodeAttempts { get; init; } = 5;
     [JsonPropertyName("codeResendSeconds")] public int CodeResendSeconds { get; init; } = 30;
     [JsonPropertyName("codesPerHour")] public int CodesPerHour { get; init; } = 5;
+
+    /// <summary>Phones (or addresses) one asker may have codes sent to, or wait for, within an hour.</summary>
+    [JsonPropertyName("codePhonesPerHour")] public int CodePhonesPerHour { get; init; } = 5;
+
+    /// <summary>Codes one phone (or address) receives within any <see cref="PhoneCodeWindowSeconds"/>, whoever asks.</summary>
+    [JsonPropertyName("phoneCodesPerWindow")] public int PhoneCodesPerWindow { get; init; } = 5;
+    [JsonPropertyName("phoneCodeWindowSeconds")] public int PhoneCodeWindowSeconds { get; init; } = 600;
     [JsonPropertyName("newPlayerPowerUps")] public int NewPlayerPowerUps { get; init; } = 1;
 
     /// <summary>Wrong passwords of one account within 15 minutes before each further login must wait; a success or a reset clears them.</summary>
@@ -135,6 +142,8 @@ public sealed record BackendSettings
         if (WebSessionLifetimeDays < 1) throw new InvalidDataException(path + ": webSessionLifetimeDays must be at least 1.");
         if (CodeLifetimeSeconds < 60 || CodeAttempts < 1 || CodeResendSeconds < 0 || CodesPerHour < 1)
             throw new InvalidDataException(path + ": codeLifetimeSeconds must be at least 60, codeAttempts and codesPerHour at least 1, codeResendSeconds at least 0.");
+        if (CodePhonesPerHour < 1 || PhoneCodesPerWindow < 1 || PhoneCodeWindowSeconds is < 1 or > 3600)
+            throw new InvalidDataException(path + ": codePhonesPerHour and phoneCodesPerWindow must be at least 1, phoneCodeWindowSeconds 1 to 3600.");
         if (LoginAttempts < 1 || LoginDelayMaxSeconds is < 1 or > 3600)
             throw new InvalidDataException(path + ": loginAttempts must be at least 1, loginDelayMaxSeconds 1 to 3600.");
         if (MaxIdentitiesPerProvider is < 3 or > 100_000) throw new InvalidDataException(path + ": maxIdentitiesPerProvider must be 3 to 100000.");
