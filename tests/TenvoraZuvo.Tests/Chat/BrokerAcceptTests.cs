@@ -13,6 +13,7 @@ namespace TenvoraZuvo.Tests.Chat;
 /// The broker's listener lets a capped number of connections wait for their CONNECT and closes one more as it is
 /// accepted; an accept that fails is tried again after a wait that doubles to a ceiling, never at once.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class BrokerAcceptTests
 {
     private static readonly TimeSpan _ceiling = TimeSpan.FromSeconds(60);
