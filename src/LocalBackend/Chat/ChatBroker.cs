@@ -15,7 +15,8 @@ namespace TenvoraZuvo.LocalBackend.Chat;
 /// first start, then kept). It accepts a CONNECT only for a live session of that user and subscriber id, refuses
 /// every client PUBLISH and SUBSCRIBE (only the server publishes), and delivers each room event with one injection.
 /// A TCP connection that sends no CONNECT within 10 seconds (on the back end's clock) is closed, and so is one whose
-/// packet announces more than the broker takes (a CONNECT over 4 KiB, a later packet over <see cref="MaxPacketLength"/>).
+/// packet announces more than the broker takes (a CONNECT over 4 KiB, a later packet over <see cref="MaxPacketLength"/>);
+/// past the settings' "maxChatConnectionsWaiting" connections without their CONNECT, one more is closed on accept.
 /// Its log lines name the user and the reason only.
 /// </summary>
 public sealed class ChatBroker : IHostedService, IAsyncDisposable
@@ -67,7 +68,8 @@ public sealed class ChatBroker : IHostedService, IAsyncDisposable
             .WithPendingMessagesOverflowStrategy(MqttPendingMessagesOverflowStrategy.DropOldestQueuedMessage)
             .Build();
         var server = new MqttServerFactory().CreateMqttServer(options,
-            [new ConnectDeadlineServerAdapter(_runtime.Clock, ConnectDeadlineServerAdapter.ConnectDeadline, MaxPacketLength(_settings), _log)]);
+            [new ConnectDeadlineServerAdapter(_runtime.Clock, ConnectDeadlineServerAdapter.ConnectDeadline, MaxPacketLength(_settings),
+                _runtime.Settings.MaxChatConnectionsWaiting, _log)]);
         server.ValidatingConnectionAsync += Validate;
         server.ClientConnectedAsync += OnConnected;
         server.ClientDisconnectedAsync += OnDisconnected;

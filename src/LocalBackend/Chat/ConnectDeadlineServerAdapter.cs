@@ -8,13 +8,14 @@ namespace TenvoraZuvo.LocalBackend.Chat;
 /// The broker's TCP listener with a deadline: a connection that has sent no packet (its CONNECT) within
 /// <see cref="ConnectDeadline"/> of being accepted is closed, so silent connections cannot pile up. The deadline runs
 /// on the injected clock. Every packet is bounded by its announced length (<see cref="PacketLengthGate"/>): the CONNECT
-/// by <see cref="PacketLengthGate.MaxConnectLength"/>, every later one by <paramref name="maxPacketLength"/>.
+/// by <see cref="PacketLengthGate.MaxConnectLength"/>, every later one by <paramref name="maxPacketLength"/>. At most
+/// <paramref name="maxWaiting"/> connections wait for their CONNECT at once (<see cref="GatedTcpListener"/>).
 /// </summary>
-internal sealed class ConnectDeadlineServerAdapter(TimeProvider clock, TimeSpan deadline, int maxPacketLength, ILogger log) : IMqttServerAdapter
+internal sealed class ConnectDeadlineServerAdapter(TimeProvider clock, TimeSpan deadline, int maxPacketLength, int maxWaiting, ILogger log) : IMqttServerAdapter
 {
     public static readonly TimeSpan ConnectDeadline = TimeSpan.FromSeconds(10);
 
-    private readonly GatedTcpListener _tcp = new(maxPacketLength, log);
+    private readonly GatedTcpListener _tcp = new(maxPacketLength, maxWaiting, log);
 
     public Func<IMqttChannelAdapter, Task>? ClientHandler { get; set; }
 

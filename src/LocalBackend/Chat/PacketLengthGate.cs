@@ -20,6 +20,7 @@ internal sealed class PacketLengthGate : IMqttChannel
     private readonly IMqttChannel _inner;
     private readonly int _maxPacketLength;
     private readonly Action<int, long>? _refused;
+    private readonly Action? _firstPacketRead;
 
     // Where the reading stands inside the current packet.
     private bool _firstPacket = true;
@@ -31,11 +32,13 @@ internal sealed class PacketLengthGate : IMqttChannel
     private int _closed;
 
     /// <param name="refused">Told the packet's type and announced length when one is refused.</param>
-    public PacketLengthGate(IMqttChannel inner, int maxPacketLength, Action<int, long>? refused = null)
+    /// <param name="firstPacketRead">Told once, when the last byte of the first packet has been read.</param>
+    public PacketLengthGate(IMqttChannel inner, int maxPacketLength, Action<int, long>? refused = null, Action? firstPacketRead = null)
     {
         _inner = inner;
         _maxPacketLength = maxPacketLength;
         _refused = refused;
+        _firstPacketRead = firstPacketRead;
     }
 
     public X509Certificate2 ClientCertificate => _inner.ClientCertificate;
@@ -75,7 +78,7 @@ internal sealed class PacketLengthGate : IMqttChannel
                 int skip = (int)Math.Min(_bodyLeft, bytes.Length - at);
                 _bodyLeft -= skip;
                 at += skip;
-                if (_bodyLeft == 0) _firstPacket = false;
+                if (_bodyLeft == 0) FirstPacketDone();
                 continue;
             }
             byte next = bytes[at++];
@@ -98,9 +101,16 @@ internal sealed class PacketLengthGate : IMqttChannel
             if (_length > (_firstPacket ? MaxConnectLength : _maxPacketLength)) return Refuse();
             _inLength = false;
             _bodyLeft = _length;
-            if (_bodyLeft == 0) _firstPacket = false;
+            if (_bodyLeft == 0) FirstPacketDone();
         }
         return true;
+    }
+
+    private void FirstPacketDone()
+    {
+        if (!_firstPacket) return;
+        _firstPacket = false;
+        _firstPacketRead?.Invoke();
     }
 
     private bool Refuse()

@@ -31,6 +31,13 @@ public sealed record BackendSettings
     [JsonPropertyName("codeAttempts")] public int CodeAttempts { get; init; } = 5;
     [JsonPropertyName("codeResendSeconds")] public int CodeResendSeconds { get; init; } = 30;
     [JsonPropertyName("codesPerHour")] public int CodesPerHour { get; init; } = 5;
+
+    /// <summary>Phones (or addresses) one asker may have codes sent to, or wait for, within an hour.</summary>
+    [JsonPropertyName("codePhonesPerHour")] public int CodePhonesPerHour { get; init; } = 5;
+
+    /// <summary>Codes one phone (or address) receives within any <see cref="PhoneCodeWindowSeconds"/>, whoever asks.</summary>
+    [JsonPropertyName("phoneCodesPerWindow")] public int PhoneCodesPerWindow { get; init; } = 5;
+    [JsonPropertyName("phoneCodeWindowSeconds")] public int PhoneCodeWindowSeconds { get; init; } = 600;
     [JsonPropertyName("newPlayerPowerUps")] public int NewPlayerPowerUps { get; init; } = 1;
 
     /// <summary>Wrong passwords of one account within 15 minutes before each further login must wait; a success or a reset clears them.</summary>
@@ -61,6 +68,9 @@ public sealed record BackendSettings
 
     /// <summary>Event channels one user may have open at once; one more is closed with 4003.</summary>
     [JsonPropertyName("maxChannelsPerUser")] public int MaxChannelsPerUser { get; init; } = 8;
+
+    /// <summary>Chat broker connections that may wait for their CONNECT at once; one more is closed as it is accepted.</summary>
+    [JsonPropertyName("maxChatConnectionsWaiting")] public int MaxChatConnectionsWaiting { get; init; } = 256;
 
     /// <summary>Teams one user may have joined (the owned ones included); pending requests and invitations do not count.</summary>
     [JsonPropertyName("maxTeamsPerUser")] public int MaxTeamsPerUser { get; init; } = 10;
@@ -132,6 +142,8 @@ public sealed record BackendSettings
         if (WebSessionLifetimeDays < 1) throw new InvalidDataException(path + ": webSessionLifetimeDays must be at least 1.");
         if (CodeLifetimeSeconds < 60 || CodeAttempts < 1 || CodeResendSeconds < 0 || CodesPerHour < 1)
             throw new InvalidDataException(path + ": codeLifetimeSeconds must be at least 60, codeAttempts and codesPerHour at least 1, codeResendSeconds at least 0.");
+        if (CodePhonesPerHour < 1 || PhoneCodesPerWindow < 1 || PhoneCodeWindowSeconds is < 1 or > 3600)
+            throw new InvalidDataException(path + ": codePhonesPerHour and phoneCodesPerWindow must be at least 1, phoneCodeWindowSeconds 1 to 3600.");
         if (LoginAttempts < 1 || LoginDelayMaxSeconds is < 1 or > 3600)
             throw new InvalidDataException(path + ": loginAttempts must be at least 1, loginDelayMaxSeconds 1 to 3600.");
         if (MaxIdentitiesPerProvider is < 3 or > 100_000) throw new InvalidDataException(path + ": maxIdentitiesPerProvider must be 3 to 100000.");
@@ -143,6 +155,7 @@ public sealed record BackendSettings
         if (MaxTeamsPerUser < 1 || MaxMembersPerTeam < 1 || MaxPendingTeamsPerUser < 1 || MaxPendingPerTeam < 1)
             throw new InvalidDataException(path + ": maxTeamsPerUser, maxMembersPerTeam, maxPendingTeamsPerUser and maxPendingPerTeam must be at least 1.");
         if (MaxChannelsPerUser < 1) throw new InvalidDataException(path + ": maxChannelsPerUser must be at least 1.");
+        if (MaxChatConnectionsWaiting < 1) throw new InvalidDataException(path + ": maxChatConnectionsWaiting must be at least 1.");
         if (string.IsNullOrWhiteSpace(DatabaseFile) || string.IsNullOrWhiteSpace(KeysFile))
             throw new InvalidDataException(path + ": databaseFile and keysFile must be named.");
         if (Show is null) throw new InvalidDataException(path + ": show must be a map.");

@@ -247,6 +247,26 @@ internal static class BackendSchema
         ) WITHOUT ROWID;
         CREATE INDEX IF NOT EXISTS show_selections_unfolded ON show_selections(quiz) WHERE folded = 0;
         """,
+        // Every one-time code delivered, by the address it went to and the asker it counts for, and the askers waiting
+        // for a place in a full address's window (see VerificationCodes). The step can run again over its own result.
+        """
+        CREATE TABLE IF NOT EXISTS web_code_texts (
+            address TEXT NOT NULL,
+            asker TEXT NOT NULL,
+            sent_seconds INTEGER NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS web_code_texts_address ON web_code_texts(address, sent_seconds);
+        CREATE INDEX IF NOT EXISTS web_code_texts_asker ON web_code_texts(asker, sent_seconds);
+        CREATE TABLE IF NOT EXISTS web_code_waits (
+            address TEXT NOT NULL,
+            asker TEXT NOT NULL,
+            since_seconds INTEGER NOT NULL,
+            ready_seconds INTEGER NOT NULL,
+            last_code_seconds INTEGER,
+            PRIMARY KEY (address, asker)
+        ) WITHOUT ROWID;
+        CREATE INDEX IF NOT EXISTS web_code_waits_asker ON web_code_waits(asker);
+        """,
     ];
 
     public static void Upgrade(SqliteConnection connection, SqliteTransaction transaction)

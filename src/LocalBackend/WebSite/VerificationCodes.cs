@@ -9,21 +9,21 @@ namespace TenvoraZuvo.LocalBackend.WebSite;
 /// Six-digit one-time codes. A code lives the configured minutes, allows the configured attempts and is used
 /// once. A code asked for by someone (an account's session, a recovery) belongs to that asker and the target: a new
 /// code replaces only the asker's own old one, so another account asking for the same phone neither voids it nor
-/// makes its owner wait. Sending is limited per target, purpose and asker (one per resend interval, a few per hour),
-/// and a phone takes codes from at most <see cref="MaxAskersPerTarget"/> askers an hour. Delivery is a line in the
+/// makes its owner wait. Sending is limited per asker (one code per target and purpose per resend interval, a few an
+/// hour, codes to at most a few phones an hour) and per phone (a few codes in any window, whoever asks). A phone's
+/// full window is shared out in turn, not to whoever asks first (<see cref="PhonePlace"/>). Delivery is a line in the
 /// outbox, standing in for the text message.
 /// </summary>
-public sealed class VerificationCodes
+public sealed partial class VerificationCodes
 {
     public const string OutboxFileName = "outbox.log";
     public const string OutboxLogCategory = "TenvoraZuvo.WebSite.Outbox";
     private const long OutboxMaxBytes = 1 << 20;
 
-    /// <summary>At most this many codes are kept; expired and used ones go first, then sending is refused.</summary>
+    /// <summary>At most this many codes, and as many remembered sends and waiting askers, are kept; past it sending is refused.</summary>
     public const int MaxCodes = 100_000;
 
-    /// <summary>How many askers may have codes sent to one target within an hour; one that already has keeps asking.</summary>
-    public const int MaxAskersPerTarget = 3;
+    private const int Hour = 3600;
     private static readonly Lock _outboxLock = new();
 
     private readonly BackendDatabase _database;
@@ -47,44 +47,50 @@ public sealed class VerificationCodes
 
     /// <summary>
     /// Issues a new code for <paramref name="target"/>, owned by <paramref name="asker"/> when one is named, and delivers
-    /// it to <paramref name="deliverTo"/>, unless the limits refuse. The limits count per target and asker; a named
-    /// asker is also refused when other askers already reached <see cref="MaxAskersPerTarget"/> for the target.
+    /// it to <paramref name="deliverTo"/>, unless the limits refuse; a refusal tells how long to wait. The limits count
+    /// for the asker (a code asked for without one, a recovery's, counts for its target) and for the address delivered to.
     /// </summary>
-    public CodeIssue Issue(string target, CodePurpose purpose, string deliverTo, string? asker = null)
+    public CodeIssueOutcome Issue(string target, CodePurpose purpose, string deliverTo, string? asker = null)
     {
         long now = _clock.GetUtcNow().ToUnixTimeSeconds();
         string code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", System.Globalization.CultureInfo.InvariantCulture);
         string purposeName = NameOf(purpose);
         string ownedKey = Owned(target, asker);
+        string counted = asker ?? target;
         var outcome = _database.Write((connection, transaction) =>
         {
-            AccountStore.Execute(connection, transaction, "DELETE FROM web_code_sends WHERE sent_seconds <= $old;", ("$old", now - 3600));
-            AccountStore.Execute(connection, transaction, "DELETE FROM web_codes WHERE expires_seconds <= $now OR used = 1;", ("$now", now));
-            if (AccountStore.Scalar(connection, transaction, "SELECT COUNT(*) FROM web_codes;") >= MaxCodes) return CodeIssue.TooManyThisHour;
+            Prune(connection, transaction, now);
+            if (StoresFull(connection, transaction)) return Refused(CodeIssue.TooManyThisHour, Hour);
             long last = AccountStore.Scalar(connection, transaction,
                 "SELECT COALESCE(MAX(sent_seconds), -1) FROM web_code_sends WHERE target = $t AND purpose = $p;", ("$t", ownedKey), ("$p", purposeName));
-            if (last >= 0 && now - last < _settings.CodeResendSeconds) return CodeIssue.TooSoon;
+            if (last >= 0 && now - last < _settings.CodeResendSeconds) return Refused(CodeIssue.TooSoon, last + _settings.CodeResendSeconds - now);
             long count = AccountStore.Scalar(connection, transaction,
                 "SELECT COUNT(*) FROM web_code_sends WHERE target = $t AND purpose = $p;", ("$t", ownedKey), ("$p", purposeName));
-            if (count >= _settings.CodesPerHour) return CodeIssue.TooManyThisHour;
-            if (asker is not null && count == 0)
+            if (count >= _settings.CodesPerHour)
             {
-                var (low, high) = OwnedRange(target);
-                long askers = AccountStore.Scalar(connection, transaction,
-                    "SELECT COUNT(DISTINCT target) FROM web_code_sends WHERE target >= $low AND target < $high AND purpose = $p;",
-                    ("$low", low), ("$high", high), ("$p", purposeName));
-                if (askers >= MaxAskersPerTarget) return CodeIssue.TooManyThisHour;
+                long first = AccountStore.Scalar(connection, transaction,
+                    "SELECT MIN(sent_seconds) FROM web_code_sends WHERE target = $t AND purpose = $p;", ("$t", ownedKey), ("$p", purposeName));
+                return Refused(CodeIssue.TooManyThisHour, first + Hour - now);
             }
+            if (OtherAddressesWait(connection, transaction, counted, deliverTo, now) is > 0 and var phonesWait)
+                return Refused(CodeIssue.TooManyThisHour, phonesWait);
+            if (PhonePlace(connection, transaction, deliverTo, counted, now) is > 0 and var placeWait)
+                return Refused(CodeIssue.PhoneBusy, placeWait);
             AccountStore.Execute(connection, transaction, "INSERT INTO web_code_sends(target, purpose, sent_seconds) VALUES($t, $p, $now);",
                 ("$t", ownedKey), ("$p", purposeName), ("$now", now));
+            AccountStore.Execute(connection, transaction, "INSERT INTO web_code_texts(address, asker, sent_seconds) VALUES($a, $k, $now);",
+                ("$a", deliverTo), ("$k", counted), ("$now", now));
+            AccountStore.Execute(connection, transaction, "DELETE FROM web_code_waits WHERE address = $a AND asker = $k;", ("$a", deliverTo), ("$k", counted));
             AccountStore.Execute(connection, transaction,
                 "INSERT OR REPLACE INTO web_codes(target, purpose, code, expires_seconds, attempts_left, used) VALUES($t, $p, $c, $exp, $a, 0);",
                 ("$t", ownedKey), ("$p", purposeName), ("$c", code), ("$exp", now + _settings.CodeLifetimeSeconds), ("$a", _settings.CodeAttempts));
-            return CodeIssue.Sent;
+            return CodeIssueOutcome.Sent;
         });
-        if (outcome == CodeIssue.Sent) Deliver("Code " + code + " for " + AccountIdentifier.Mask(deliverTo) + " (" + Describe(purpose) + ")");
+        if (outcome.Kind == CodeIssue.Sent) Deliver("Code " + code + " for " + AccountIdentifier.Mask(deliverTo) + " (" + Describe(purpose) + ")");
         return outcome;
     }
+
+    private static CodeIssueOutcome Refused(CodeIssue kind, long waitSeconds) => new(kind, (int)Math.Clamp(waitSeconds, 1, Hour));
 
     // A code and its sends are stored under the target and the asker that owns them; "+923… by account:7".
     private static string Owned(string target, string? asker) => asker is null ? target : target + OwnerSeparator + asker;

@@ -41,17 +41,28 @@ public static class WebSiteCodeRoutes
         _ => InvalidCode,
     };
 
-    private static IResult Sent(CodeIssue issue, string deliverTo) => issue switch
+    // The code screens show a refusal's message as it is, so it names the wait that asking again needs.
+    private static IResult Sent(CodeIssueOutcome issue, string deliverTo) => issue.Kind switch
     {
         CodeIssue.Sent => WebSiteResults.Reply(new WebSiteReply(true, "A code was sent to " + AccountIdentifier.Mask(deliverTo) + ".",
             SentTo: AccountIdentifier.Mask(deliverTo))),
-        CodeIssue.TooSoon => WebSiteResults.NotOk("Please wait a little before asking for another code."),
-        _ => WebSiteResults.NotOk("Too many codes were asked for. Please try again in an hour."),
+        CodeIssue.TooSoon => WebSiteResults.NotOk("Please wait " + Wait(issue.WaitSeconds) + " before asking for another code."),
+        _ => WebSiteResults.NotOk("Too many codes were asked for. Please try again in " + Wait(issue.WaitSeconds) + "."),
     };
 
+    /// <summary>A wait as the refusals name it: whole seconds under a minute, else minutes rounded up, an hour at most.</summary>
+    public static string Wait(int seconds)
+    {
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        if (seconds < 60) return seconds <= 1 ? "1 second" : seconds.ToString(invariant) + " seconds";
+        int minutes = (seconds + 59) / 60;
+        if (minutes >= 60) return "an hour";
+        return minutes == 1 ? "1 minute" : minutes.ToString(invariant) + " minutes";
+    }
+
     // The segment arrives percent-decoded; a "+" in it is literal. The code belongs to its asker and the sending
-    // limits count per phone and asker, so nobody else's asking voids or uses up the code of the player who verifies
-    // that phone.
+    // limits count per asker and per phone, so nobody else's asking voids or uses up the code of the player who
+    // verifies that phone, and a phone others keep asking for still gets its owner's code in turn.
     private static IResult SendVerificationCode(string phone, HttpContext context, BackendRuntime runtime, ILoggerFactory loggers)
     {
         if (AccountIdentifier.NormalizePhone(phone) is not { } normalized) return WebSiteResults.Refuse(400, "Enter a valid phone number");

@@ -77,7 +77,10 @@ public sealed class WebSiteCodeRouteTests(WebSiteFixture site)
         }
         site.Clock.Advance(TimeSpan.FromSeconds(31));
         Assert.False((await StatusOf(await site.SendCodeAsync(cookies, phone))).Status);
-        // Another player's session asking for the same number has limits of its own.
+        // Another player's session asking for the same number has limits of its own, once the phone's window has
+        // room again.
+        site.Clock.Advance(TimeSpan.FromMinutes(10));
+        Assert.False((await StatusOf(await site.SendCodeAsync(cookies, phone))).Status);
         var other = await site.RegisterAsync(NewEmail(), NewPhone());
         Assert.True((await StatusOf(await site.SendCodeAsync(other, phone))).Status);
         Assert.Equal(400, (int)(await site.SendCodeAsync(cookies, "12345")).StatusCode);
@@ -134,24 +137,33 @@ public sealed class WebSiteCodeRouteTests(WebSiteFixture site)
     }
 
     [Fact]
-    public async Task APhoneTakesCodesFromAFewAskersAnHourAndTheyKeepAsking()
+    public async Task RegistrationsNamingAVictimsPhoneDoNotKeepItsOwnerOutAndRefusalsNameTheWait()
     {
         string local = NewPhone(), phone = Plus92(local);
+        // Five registrations naming the phone fill its window: each sends a code to it.
+        var others = new List<Dictionary<string, string>>();
+        for (int i = 0; i < 5; i++) others.Add(await site.RegisterAsync(NewEmail(), local));
+        site.Clock.Advance(TimeSpan.FromSeconds(20));
         var owner = await site.RegisterAsync(NewEmail(), local);
-        var askers = new List<Dictionary<string, string>>();
-        for (int i = 0; i < 3; i++) askers.Add(await site.RegisterAsync(NewEmail(), NewPhone()));
 
-        Assert.True((await StatusOf(await site.SendCodeAsync(askers[0], phone))).Status);
-        Assert.True((await StatusOf(await site.SendCodeAsync(askers[1], phone))).Status);
-        // A fourth asker within the hour is refused; those already asking, the owner first, go on.
-        Assert.False((await StatusOf(await site.SendCodeAsync(askers[2], phone))).Status);
-        site.Clock.Advance(TimeSpan.FromSeconds(31));
-        Assert.True((await StatusOf(await site.SendCodeAsync(askers[1], phone))).Status);
+        // The owner waits without a code, so the first place that comes free is the owner's; the others had theirs.
+        site.Clock.Advance(TimeSpan.FromSeconds(40));
+        Assert.Equal((false, "Too many codes were asked for. Please try again in 9 minutes."), await StatusOf(await site.SendCodeAsync(owner, phone)));
+        Assert.Equal((false, "Too many codes were asked for. Please try again in 9 minutes."), await StatusOf(await site.SendCodeAsync(others[0], phone)));
+
+        // When told, the owner finds its place kept, whoever asks first: the others take the rest of the window.
+        site.Clock.Advance(TimeSpan.FromMinutes(9));
+        var answers = new List<bool>();
+        foreach (var other in others) answers.Add((await StatusOf(await site.SendCodeAsync(other, phone))).Status);
+        Assert.Equal([true, true, true, true, false], answers);
         Assert.True((await StatusOf(await site.SendCodeAsync(owner, phone))).Status);
+        Assert.True((await StatusOf(await site.VerifyAsync(owner, local, await site.LatestCodeAsync(phone)))).Status);
 
-        // An hour later the sends have aged out and a new asker is served again.
-        site.Clock.Advance(TimeSpan.FromHours(1));
-        Assert.True((await StatusOf(await site.SendCodeAsync(askers[2], phone))).Status);
+        // The asker's own resend interval names its seconds.
+        string ownLocal = NewPhone();
+        var own = await site.RegisterAsync(NewEmail(), ownLocal);
+        site.Clock.Advance(TimeSpan.FromSeconds(12));
+        Assert.Equal((false, "Please wait 18 seconds before asking for another code."), await StatusOf(await site.SendCodeAsync(own, Plus92(ownLocal))));
     }
 
     [Fact]

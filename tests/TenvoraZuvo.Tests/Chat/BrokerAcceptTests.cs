@@ -1,0 +1,131 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Threading.Channels;
+using Microsoft.Extensions.Logging.Abstractions;
+using MQTTnet.Adapter;
+using MQTTnet.Diagnostics.Logger;
+using MQTTnet.Server;
+using TenvoraZuvo.LocalBackend.Chat;
+
+namespace TenvoraZuvo.Tests.Chat;
+
+/// <summary>
+/// The broker's listener lets a capped number of connections wait for their CONNECT and closes one more as it is
+/// accepted; an accept that fails is tried again after a wait that doubles to a ceiling, never at once.
+/// </summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class BrokerAcceptTests
+{
+    private static readonly TimeSpan _ceiling = TimeSpan.FromSeconds(60);
+
+    [Fact]
+    public async Task ConnectionsPastTheCapOfThoseWaitingForConnectAreClosedOnAccept()
+    {
+        var handled = Channel.CreateUnbounded<IMqttChannelAdapter>();
+        using var listener = new GatedTcpListener(1024, maxWaiting: 2, NullLogger.Instance) { ClientHandler = OnClient };
+        async Task OnClient(IMqttChannelAdapter adapter)
+        {
+            handled.Writer.TryWrite(adapter);
+            // Reads as the broker does, until the connection ends.
+            while (await adapter.ReceivePacketAsync(CancellationToken.None) is not null)
+            {
+            }
+        }
+        var options = new MqttServerOptionsBuilder().WithDefaultEndpoint().WithDefaultEndpointBoundIPAddress(IPAddress.Loopback)
+            .WithDefaultEndpointPort(0).Build();
+        await listener.StartAsync(options, new MqttNetNullLogger());
+        try
+        {
+            using var first = await ConnectAsync(listener.Port);
+            using var second = await ConnectAsync(listener.Port);
+            await handled.Reader.ReadAsync().AsTask().WaitAsync(_ceiling);
+            await handled.Reader.ReadAsync().AsTask().WaitAsync(_ceiling);
+            Assert.Equal(2, listener.WaitingForConnect);
+
+            // The third is closed as it is accepted: it reads the end of the stream and never reaches the broker.
+            using var third = await ConnectAsync(listener.Port);
+            Assert.Equal(0, await third.GetStream().ReadAsync(new byte[1]).AsTask().WaitAsync(_ceiling));
+            Assert.False(handled.Reader.TryRead(out _));
+
+            // A connection that sent its CONNECT waits no more, so its place goes to the next one.
+            await first.GetStream().WriteAsync(_connect);
+            await WaitForAsync(() => listener.WaitingForConnect == 1);
+            using var fourth = await ConnectAsync(listener.Port);
+            await handled.Reader.ReadAsync().AsTask().WaitAsync(_ceiling);
+            Assert.Equal(2, listener.WaitingForConnect);
+
+            // So does one that went away.
+            second.Close();
+            await WaitForAsync(() => listener.WaitingForConnect == 1);
+            using var fifth = await ConnectAsync(listener.Port);
+            await handled.Reader.ReadAsync().AsTask().WaitAsync(_ceiling);
+        }
+        finally
+        {
+            await listener.StopAsync();
+        }
+    }
+
+    [Fact]
+    public async Task AFailingAcceptIsRetriedOnlyAfterAWaitThatDoublesToItsCeilingAndStartsAgainAfterASuccess()
+    {
+        var waits = Channel.CreateUnbounded<(TimeSpan Wait, int Accepts, TaskCompletionSource Done)>();
+        int accepts = 0;
+        var served = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var listener = new GatedTcpListener(1024, maxWaiting: 8, NullLogger.Instance, (wait, token) =>
+        {
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            token.Register(() => done.TrySetCanceled(token));
+            waits.Writer.TryWrite((wait, Volatile.Read(ref accepts), done));
+            return done.Task;
+        });
+        using var stop = new CancellationTokenSource();
+        ValueTask<Socket> Accept(CancellationToken token)
+        {
+            // Nine accepts fail as at the descriptor limit, the tenth takes a connection, the later ones fail again.
+            int n = Interlocked.Increment(ref accepts);
+            if (n == 10) return ValueTask.FromResult(new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp));
+            return ValueTask.FromException<Socket>(new SocketException((int)SocketError.TooManyOpenSockets));
+        }
+        // On a thread of its own: a loop that tried again at once would never give this one back.
+        var loop = Task.Run(() => listener.AcceptLoopAsync(Accept, client =>
+        {
+            client.Dispose();
+            served.TrySetResult();
+        }, stop.Token));
+
+        var expected = new[] { 10, 20, 40, 80, 160, 320, 640, 1000, 1000, 10, 20 };
+        for (int i = 0; i < expected.Length; i++)
+        {
+            var (wait, seen, done) = await waits.Reader.ReadAsync().AsTask().WaitAsync(_ceiling);
+            Assert.Equal(TimeSpan.FromMilliseconds(expected[i]), wait);
+            // Each wait comes straight after its failed accept: none was tried again before it.
+            Assert.Equal(i < 9 ? i + 1 : i + 2, seen);
+            done.SetResult();
+        }
+        Assert.True(served.Task.IsCompleted);
+
+        stop.Cancel();
+        await loop.WaitAsync(_ceiling);
+    }
+
+    // An MQTT 3.1.1 CONNECT of client id "a", clean session, keep-alive 60 s.
+    private static readonly byte[] _connect = [0x10, 13, 0, 4, (byte)'M', (byte)'Q', (byte)'T', (byte)'T', 4, 0x02, 0, 60, 0, 1, (byte)'a'];
+
+    private static async Task<TcpClient> ConnectAsync(int port)
+    {
+        var client = new TcpClient();
+        await client.ConnectAsync(IPAddress.Loopback, port).WaitAsync(_ceiling);
+        return client;
+    }
+
+    private static async Task WaitForAsync(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow + _ceiling;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the condition did not come true");
+            await Task.Delay(10);
+        }
+    }
+}

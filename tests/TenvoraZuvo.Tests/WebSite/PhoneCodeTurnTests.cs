@@ -1,0 +1,152 @@
+using Microsoft.Extensions.Logging.Abstractions;
+using TenvoraZuvo.LocalBackend.Kernel;
+using TenvoraZuvo.LocalBackend.Storage;
+using TenvoraZuvo.LocalBackend.WebSite;
+using TenvoraZuvo.Tests.Shared;
+
+namespace TenvoraZuvo.Tests.WebSite;
+
+/// <summary>
+/// A phone receives a few codes in any window whoever asks, and the places of a full window go in turn: accounts
+/// that keep asking for someone else's phone cannot keep its owner from a code, and an asker told to wait finds its
+/// place when it comes back then. One asker sends codes to a few phones an hour. Driven on a manual clock.
+/// </summary>
+public sealed class PhoneCodeTurnTests : IDisposable
+{
+    private const string Victim = "+923001110001";
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tz-codeturns-" + Guid.NewGuid().ToString("N"));
+    private readonly ManualTimeProvider _clock = new(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
+    private readonly BackendDatabase _database;
+    private readonly VerificationCodes _codes;
+    private readonly BackendSettings _settings = new();
+    private readonly List<long> _texts = [];
+
+    public PhoneCodeTurnTests()
+    {
+        Directory.CreateDirectory(_folder);
+        _database = BackendDatabase.Open(Path.Combine(_folder, "backend.db"));
+        _codes = new VerificationCodes(new BackendRuntime(_folder, _settings, _database, _clock, new Uri("http://127.0.0.1:1/")), NullLoggerFactory.Instance);
+    }
+
+    public void Dispose()
+    {
+        _database.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private long Now => _clock.GetUtcNow().ToUnixTimeSeconds();
+
+    private CodeIssueOutcome Ask(string asker, string phone = Victim)
+    {
+        var outcome = _codes.Issue(phone, CodePurpose.PhoneVerification, phone, asker);
+        if (outcome.Kind == CodeIssue.Sent && phone == Victim) _texts.Add(Now);
+        return outcome;
+    }
+
+    private void AssertNoMoreThanAWindowsCodes()
+    {
+        for (int i = 0; i + _settings.PhoneCodesPerWindow < _texts.Count; i++)
+            Assert.True(_texts[i + _settings.PhoneCodesPerWindow] - _texts[i] >= _settings.PhoneCodeWindowSeconds,
+                "more than " + _settings.PhoneCodesPerWindow + " codes within " + _settings.PhoneCodeWindowSeconds + " s, from second " + (_texts[i] - _texts[0]));
+    }
+
+    [Theory]
+    [InlineData(10, 1800)]
+    [InlineData(10, 3 * 3600 + 123)]
+    [InlineData(30, 2 * 3600)]
+    public void AVictimWhoComesBackWhenToldGetsACodeWithinAWindowWhileAccountsAskForItsPhoneInALoop(int attackers, int attackSeconds)
+    {
+        // Each account asks every ten seconds, one of them every second, and goes first in any second the victim asks.
+        long start = Now;
+        long? victimFirstAsked = null, victimGot = null, victimTold = null;
+        while (victimGot is null)
+        {
+            long elapsed = Now - start;
+            for (long i = elapsed % 10; i < attackers; i += 10) Ask("account:attacker" + i);
+            if (elapsed >= attackSeconds && (victimTold is null || Now >= victimTold))
+            {
+                victimFirstAsked ??= Now;
+                var outcome = Ask("account:victim");
+                if (outcome.Kind == CodeIssue.Sent) victimGot = Now;
+                else
+                {
+                    Assert.Equal(CodeIssue.PhoneBusy, outcome.Kind);
+                    victimTold = Now + outcome.WaitSeconds;
+                }
+            }
+            Assert.True(Now - start < attackSeconds + 3 * 3600, "the victim never got a code");
+            _clock.Advance(TimeSpan.FromSeconds(1));
+        }
+
+        Assert.True(victimGot - victimFirstAsked <= _settings.PhoneCodeWindowSeconds, "the victim waited " + (victimGot - victimFirstAsked) + " s");
+        AssertNoMoreThanAWindowsCodes();
+        Assert.True(_texts.Count > 2 * _settings.PhoneCodesPerWindow, "the accounts got too few codes to fill the window");
+    }
+
+    [Fact]
+    public void AnAskerWithACodeInTheFullWindowIsRefusedAndTheNextPlaceGoesToTheLongestWaiting()
+    {
+        for (int i = 0; i < 5; i++) Assert.Equal(CodeIssue.Sent, Ask("account:first" + i).Kind);
+        _clock.Advance(TimeSpan.FromSeconds(60));
+        var early = Ask("account:early");
+        _clock.Advance(TimeSpan.FromSeconds(60));
+        var late = Ask("account:late");
+        var again = Ask("account:first0");
+
+        // Every code of the window leaves it 600 s after it went: the waiting askers are told that time, in turn.
+        Assert.Equal(new CodeIssueOutcome(CodeIssue.PhoneBusy, 540), early);
+        Assert.Equal(new CodeIssueOutcome(CodeIssue.PhoneBusy, 480), late);
+        Assert.Equal(CodeIssue.PhoneBusy, again.Kind);
+
+        // At the time told, five places come free; whoever asks first, two of them are kept for the waiting askers.
+        _clock.Advance(TimeSpan.FromSeconds(480));
+        var firsts = Enumerable.Range(0, 5).Select(i => Ask("account:first" + i).Kind).ToList();
+        Assert.Equal([CodeIssue.Sent, CodeIssue.Sent, CodeIssue.Sent, CodeIssue.PhoneBusy, CodeIssue.PhoneBusy], firsts);
+        Assert.Equal(CodeIssue.Sent, Ask("account:late").Kind);
+        Assert.Equal(CodeIssue.Sent, Ask("account:early").Kind);
+        AssertNoMoreThanAWindowsCodes();
+    }
+
+    [Fact]
+    public void AWaitingAskerThatDoesNotComeBackLeavesTheLineAfterItsPlaceWasHeld()
+    {
+        for (int i = 0; i < 5; i++) Ask("account:first" + i);
+        Assert.Equal(600, Ask("account:gone").WaitSeconds);
+        _clock.Advance(TimeSpan.FromSeconds(600));
+        for (int i = 0; i < 4; i++) Assert.Equal(CodeIssue.Sent, Ask("account:first" + i).Kind);
+
+        // The fifth place stays the gone asker's while it is held, and then goes to whoever asks.
+        Assert.Equal(new CodeIssueOutcome(CodeIssue.PhoneBusy, 600), Ask("account:first4"));
+        _clock.Advance(TimeSpan.FromSeconds(VerificationCodes.HoldSeconds));
+        Assert.Equal(CodeIssue.Sent, Ask("account:first4").Kind);
+    }
+
+    [Fact]
+    public void AnAskerSendsCodesToAFewPhonesAnHourAndIsToldWhenItMayAgain()
+    {
+        for (int i = 0; i < 5; i++)
+        {
+            Assert.Equal(CodeIssue.Sent, Ask("account:spreader", "+92300222000" + i).Kind);
+            _clock.Advance(TimeSpan.FromMinutes(1));
+        }
+        Assert.Equal(new CodeIssueOutcome(CodeIssue.TooManyThisHour, 3600 - 5 * 60), Ask("account:spreader", "+923002220009"));
+        // A phone it had already keeps taking its codes, and others ask the new phone freely.
+        Assert.Equal(CodeIssue.Sent, Ask("account:spreader", "+923002220001").Kind);
+        Assert.Equal(CodeIssue.Sent, Ask("account:other", "+923002220009").Kind);
+
+        _clock.Advance(TimeSpan.FromSeconds(3600 - 5 * 60));
+        Assert.Equal(CodeIssue.Sent, Ask("account:spreader", "+923002220009").Kind);
+    }
+
+    [Fact]
+    public void APhonesLineRemembersAFewAskersAndTheRestAreStillToldTheirWait()
+    {
+        for (int i = 0; i < 5; i++) Ask("account:first" + i);
+        for (int i = 0; i < VerificationCodes.MaxWaitersPerAddress + 10; i++)
+            Assert.Equal(CodeIssue.PhoneBusy, Ask("account:waiting" + i).Kind);
+
+        long remembered = _database.Read(connection => LocalBackend.WebSite.AccountStore.Scalar(connection, null,
+            "SELECT COUNT(*) FROM web_code_waits WHERE address = $a;", ("$a", Victim)));
+        Assert.Equal(VerificationCodes.MaxWaitersPerAddress, remembered);
+    }
+}
