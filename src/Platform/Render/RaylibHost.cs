@@ -26,7 +26,9 @@ public static class RaylibHost
         // So is the windowing library's symbol table, which the input hooks read once the window is open.
         GlfwInputHooks.Prepare();
         var input = new RaylibInputSource();
-        EngineRuntime.Start(options, new StopwatchClock(), input);
+        var clock = new StopwatchClock();
+        var trimmer = NativeHeapTrimmer.ForProcess();
+        EngineRuntime.Start(options, clock, input);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.ApplicationName);
@@ -64,6 +66,7 @@ public static class RaylibHost
                     foreach (var path in FrameCapture.TakePending()) SaveScreenshot(path);
                 });
                 frames++;
+                trimmer.Tick(clock.Now);
                 if (last) break;
             }
         }
