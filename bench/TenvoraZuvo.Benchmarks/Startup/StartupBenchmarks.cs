@@ -1,17 +1,14 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Engines;
 
 namespace TenvoraZuvo.Benchmarks.Startup;
 
 /// <summary>
 /// Start-up as whole processes: from process start to the first presented frame and exit, with a fresh data folder
 /// each time, beside a bare Raylib window of the same size. Needs a display (run under xvfb-run) and the game built in
-/// Release (<c>dotnet build -c Release src/App</c>). In process: each invocation starts whole processes anyway, and the
-/// harness then builds nothing of its own, which a busy machine could keep past BenchmarkDotNet's build limit.
+/// Release (<c>dotnet build -c Release src/App</c>).
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 8)]
-[InProcess]
+[Config(typeof(StartupConfig))]
 public class StartupBenchmarks
 {
     private string _game = null!;
