@@ -9,6 +9,11 @@ public static class Program
     {
         // The start-up benchmark starts this program as its bare-window yardstick.
         if (args is [BareWindow.Switch]) return BareWindow.Run();
+        // Start-up as interleaved pairs of the game and the bare window, and the game's memory beside its floors.
+        if (args is [StartupPairs.Switch, ..]) return StartupPairs.Run(args);
+        if (args is [Memory.MemoryFloor.Switch, ..]) return Memory.MemoryFloor.Run(args);
+        // The memory benchmark starts this program as its floor: the bare window with a bare back end.
+        if (args is [Memory.BareBackendWindow.Switch, ..]) return Memory.BareBackendWindow.Run(args);
         // The frame benchmark starts this program as its bare-window yardstick.
         if (args is [Frame.BareFrames.Switch, ..]) return Frame.BareFrames.Run(args);
         // The fan-out benchmarks start this program as their listening clients.

@@ -30,6 +30,8 @@ public static class Program
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(additions);
+        // Before the workers, the window's threads and the back end's allocate natively.
+        NativeHeap.LimitPools();
         var dataDirectory = options.Host.ResolveDataDirectory();
         // The settings files are read once, on a worker while the window opens; the back end and the start-up scene are
         // handed them.

@@ -17,7 +17,12 @@ public static class BareWindow
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.DarkBlue);
         Raylib.EndDrawing();
+        Console.WriteLine(FirstFrameLine());
         Raylib.CloseWindow();
         return 0;
     }
+
+    /// <summary>The line the game's window also logs as it presents its first frame: the moment, in Unix milliseconds.</summary>
+    public static string FirstFrameLine() =>
+        "First frame presented at " + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

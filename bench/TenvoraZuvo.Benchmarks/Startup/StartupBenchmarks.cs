@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Engines;
 
 namespace TenvoraZuvo.Benchmarks.Startup;
 
@@ -9,7 +8,7 @@ namespace TenvoraZuvo.Benchmarks.Startup;
 /// each time, beside a bare Raylib window of the same size. Needs a display (run under xvfb-run) and the game built in
 /// Release (<c>dotnet build -c Release src/App</c>).
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 8)]
+[Config(typeof(StartupConfig))]
 public class StartupBenchmarks
 {
     private string _game = null!;

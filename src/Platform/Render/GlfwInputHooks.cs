@@ -25,6 +25,7 @@ internal static unsafe class GlfwInputHooks
 
     // The windowing library calls plain functions, so the receiver of its events is held here while the window is open.
     private static InputLatch? _latch;
+    private static Lazy<(nint InitWindow, Dictionary<string, ulong> Found)?>? _table;
     private static IReadOnlyDictionary<int, Key>? _keys;
     private static X11KeyListener? _listener;
     // The listener's character for the last press of an unknown key: typed in place of the library's character for
@@ -38,17 +39,44 @@ internal static unsafe class GlfwInputHooks
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> _rayKey;
     private static delegate* unmanaged[Cdecl]<nint, uint, void> _rayChar;
 
+    /// <summary>
+    /// Reads the windowing library's symbol table on a worker thread, so that <see cref="TryInstall"/> finds it read
+    /// (reading the native file takes a while, and the window's opening does not need it). Any thread; once per process
+    /// is enough, as the library stays loaded.
+    /// </summary>
+    public static void Prepare()
+    {
+        var table = NewTable();
+        if (Interlocked.CompareExchange(ref _table, table, null) != null) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static t =>
+        {
+            // A failure is read again, and reported, where the table is needed.
+            try { _ = t.Value; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException) { }
+        }, table, preferLocal: false);
+    }
+
+    private static Lazy<(nint InitWindow, Dictionary<string, ulong> Found)?> NewTable() => new(ReadTable, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    // Where Raylib's InitWindow is, and the symbols' offsets in its file; null where they cannot be had.
+    internal static (nint InitWindow, Dictionary<string, ulong> Found)? ReadTable()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var handle)) return null;
+        var path = LoadedPath("libraylib");
+        if (path == null || !NativeLibrary.TryGetExport(handle, "InitWindow", out var initWindow)) return null;
+        var found = ElfSymbols.Find(File.ReadAllBytes(path), [.. _symbols, X11WindowSymbol]);
+        return _symbols.All(found.ContainsKey) ? (initWindow, found) : null;
+    }
+
     /// <summary>Routes the open window's events into <paramref name="latch"/>; <paramref name="keys"/> maps the library's key codes. False when it cannot.</summary>
     public static bool TryInstall(InputLatch latch, IReadOnlyDictionary<int, Key> keys)
     {
         if (_latch != null) return false;
         try
         {
-            if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var handle)) return false;
-            var path = LoadedPath("libraylib");
-            if (path == null || !NativeLibrary.TryGetExport(handle, "InitWindow", out var initWindow)) return false;
-            var found = ElfSymbols.Find(File.ReadAllBytes(path), [.. _symbols, X11WindowSymbol]);
-            if (!_symbols.All(found.ContainsKey)) return false;
+            var table = (Volatile.Read(ref _table) ?? NewTable()).Value;
+            if (table == null) return false;
+            var (initWindow, found) = table.Value;
             var origin = initWindow - (nint)found["InitWindow"];
             var getContext = (delegate* unmanaged[Cdecl]<nint>)(origin + (nint)found["glfwGetCurrentContext"]);
             var window = getContext();

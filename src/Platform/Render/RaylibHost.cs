@@ -23,8 +23,12 @@ public static class RaylibHost
     {
         // The regular and bold faces draw the first frame's text: their glyphs are rasterised while the window opens.
         FontAtlas.Prepare(FontLocator.DefaultFontPath, FontLocator.BoldFontPath);
+        // So is the windowing library's symbol table, which the input hooks read once the window is open.
+        GlfwInputHooks.Prepare();
         var input = new RaylibInputSource();
-        EngineRuntime.Start(options, new StopwatchClock(), input);
+        var clock = new StopwatchClock();
+        var trimmer = NativeHeapTrimmer.ForProcess();
+        EngineRuntime.Start(options, clock, input);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.ApplicationName);
@@ -55,12 +59,14 @@ public static class RaylibHost
                     Raylib.BeginDrawing();
                     renderer.Render(list);
                     Raylib.EndDrawing();
+                    if (frames == 0) LogFirstFrame();
                     if (ScreenCapture.TakePending() is { } requested) SaveScreenshot(requested);
                     if (last && options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
                     if (last) LogDraws(list);
                     foreach (var path in FrameCapture.TakePending()) SaveScreenshot(path);
                 });
                 frames++;
+                trimmer.Tick(clock.Now);
                 if (last) break;
             }
         }
@@ -80,6 +86,10 @@ public static class RaylibHost
         }
         return exitCode;
     }
+
+    // The start-up benchmark reads this line beside the bare window's: the moment, in Unix milliseconds.
+    private static void LogFirstFrame() =>
+        EngineLog.Info("First frame presented at " + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     // The frame benchmark reads this line to give its bare window as many draws of each sort as the last frame had.
     private static void LogDraws(DrawList list)

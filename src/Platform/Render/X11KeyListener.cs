@@ -19,6 +19,9 @@ internal sealed unsafe class X11KeyListener : IDisposable
     private const int KeyPress = 2;
     private const long KeyPressMask = 1;
     private const uint ShiftMask = 1;
+    private const short PollIn = 1;
+    private const int EfdCloexec = 0x80000;
+    private const int EfdNonblock = 0x800;
     private const int MaxKept = 256;
     private const long MaxAgeMs = 2000;
     // How long the frame loop waits for a press it reads that this thread has not taken from its connection yet.
@@ -27,11 +30,14 @@ internal sealed unsafe class X11KeyListener : IDisposable
     private readonly ConcurrentQueue<(int Keycode, int CodePoint, long Tick)> _presses = new();
     private readonly Thread? _thread;
     private readonly nint _display;
+    // Written once by Dispose: the thread sleeps in poll on the X connection and on this, so the stop wakes it at once.
+    private readonly int _wake;
     private volatile bool _stop;
 
-    private X11KeyListener(nint display, ulong window)
+    private X11KeyListener(nint display, ulong window, int wake)
     {
         _display = display;
+        _wake = wake;
         _ = XSelectInput(display, window, KeyPressMask);
         _ = XFlush(display);
         _thread = new Thread(Run) { IsBackground = true, Name = "X11 key listener" };
@@ -45,7 +51,15 @@ internal sealed unsafe class X11KeyListener : IDisposable
         try
         {
             var display = XOpenDisplay(0);
-            return display == 0 ? null : new X11KeyListener(display, window);
+            if (display == 0) return null;
+            var wake = EventFd(0, EfdCloexec | EfdNonblock);
+            if (wake < 0)
+            {
+                _ = XCloseDisplay(display);
+                EngineLog.Info("Input: no wake-up descriptor for the key listener; keys bound only for a moment may be lost.");
+                return null;
+            }
+            return new X11KeyListener(display, window, wake);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -74,14 +88,16 @@ internal sealed unsafe class X11KeyListener : IDisposable
     private void Run()
     {
         var ev = stackalloc long[24];
+        var polls = stackalloc PollFd[2];
         try
         {
             var fd = XConnectionNumber(_display);
             while (!_stop)
             {
-                // Wakes at least every 100 ms to see whether it should stop.
-                var poll = new PollFd { Fd = fd, Events = 1 };
-                if (XPending(_display) == 0 && Poll(&poll, 1, 100) <= 0) continue;
+                // Sleeps until the X connection has something or the stop's signal arrives.
+                polls[0] = new PollFd { Fd = fd, Events = PollIn };
+                polls[1] = new PollFd { Fd = _wake, Events = PollIn };
+                if (XPending(_display) == 0 && Poll(polls, 2, -1) <= 0) continue;
                 while (!_stop && XPending(_display) > 0)
                 {
                     _ = XNextEvent(_display, ev);
@@ -132,7 +148,9 @@ internal sealed unsafe class X11KeyListener : IDisposable
     public void Dispose()
     {
         _stop = true;
-        _thread?.Join(1000);
+        ulong one = 1;
+        _ = Write(_wake, &one, sizeof(ulong));
+        if (_thread?.Join(1000) != false) _ = Close(_wake);
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -145,6 +163,15 @@ internal sealed unsafe class X11KeyListener : IDisposable
 
     [DllImport("libc.so.6", EntryPoint = "poll")]
     private static extern int Poll(PollFd* fds, nuint count, int timeoutMs);
+
+    [DllImport("libc.so.6", EntryPoint = "eventfd")]
+    private static extern int EventFd(uint initial, int flags);
+
+    [DllImport("libc.so.6", EntryPoint = "write")]
+    private static extern nint Write(int fd, void* buffer, nuint count);
+
+    [DllImport("libc.so.6", EntryPoint = "close")]
+    private static extern int Close(int fd);
 
     [DllImport(LibX11)]
     private static extern nint XOpenDisplay(nint name);

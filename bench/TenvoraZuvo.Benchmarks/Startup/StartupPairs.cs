@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using TenvoraZuvo.Benchmarks.Frame;
+
+namespace TenvoraZuvo.Benchmarks.Startup;
+
+/// <summary>
+/// Start-up side by side as interleaved pairs of whole processes: the game (<c>--frames 1</c>, a fresh data folder
+/// each time) and the bare window, the order within a pair alternating. Each run gives its time from the launch to
+/// the first presented frame (the line both programs log as they present it), to its exit, and its processor time
+/// (user and system, every thread). Prints each pair, the medians and their ratios, with the load before and after.
+/// Needs a display (run under xvfb-run) and the game built in Release (<c>dotnet build -c Release src/App</c>):
+/// <c>dotnet run -c Release --project bench/TenvoraZuvo.Benchmarks -- --startup-pairs 7</c>.
+/// </summary>
+public static partial class StartupPairs
+{
+    public const string Switch = "--startup-pairs";
+
+    private readonly record struct Sample(double FirstFrameMs, double ExitMs, double CpuMs);
+
+    public static int Run(string[] args)
+    {
+        var pairs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 7;
+        var game = args.Length > 2 ? args[2] : WindowedProgram.Locate("App", "TenvoraZuvo.dll");
+        var bench = typeof(StartupPairs).Assembly.Location;
+        var root = Path.Combine(Path.GetTempPath(), "tz-startup-pairs-" + Guid.NewGuid().ToString("N"));
+        Console.WriteLine("before: " + LoadAverage.Now());
+        // One of each first, uncounted: the disk cache then holds both programs' files.
+        Measure(bench, [BareWindow.Switch]);
+        Measure(game, ["--frames", "1", "--data-dir", Path.Combine(root, "warm")]);
+        var bare = new List<Sample>();
+        var ours = new List<Sample>();
+        for (var i = 0; i < pairs; i++)
+        {
+            var data = Path.Combine(root, i.ToString(CultureInfo.InvariantCulture));
+            Sample b, g;
+            if (i % 2 == 0)
+            {
+                b = Measure(bench, [BareWindow.Switch]);
+                g = Measure(game, ["--frames", "1", "--data-dir", data]);
+            }
+            else
+            {
+                g = Measure(game, ["--frames", "1", "--data-dir", data]);
+                b = Measure(bench, [BareWindow.Switch]);
+            }
+            bare.Add(b);
+            ours.Add(g);
+            Console.WriteLine(FormattableString.Invariant(
+                $"pair {i + 1}: first frame {g.FirstFrameMs:0} / {b.FirstFrameMs:0} ms ({g.FirstFrameMs / b.FirstFrameMs:0.00}x), exit {g.ExitMs:0} / {b.ExitMs:0} ms ({g.ExitMs / b.ExitMs:0.00}x), CPU {g.CpuMs:0} / {b.CpuMs:0} ms ({g.CpuMs / b.CpuMs:0.00}x)"));
+        }
+        Console.WriteLine("after: " + LoadAverage.Now());
+        Report("launch to first frame", ours.Select(s => s.FirstFrameMs), bare.Select(s => s.FirstFrameMs));
+        Report("launch to exit", ours.Select(s => s.ExitMs), bare.Select(s => s.ExitMs));
+        Report("processor time", ours.Select(s => s.CpuMs), bare.Select(s => s.CpuMs));
+        try { Directory.Delete(root, recursive: true); }
+        catch (IOException) { }
+        return 0;
+    }
+
+    private static void Report(string what, IEnumerable<double> game, IEnumerable<double> bare)
+    {
+        var g = Median(game);
+        var b = Median(bare);
+        Console.WriteLine(FormattableString.Invariant($"{what}: game {g:0} ms, bare window {b:0} ms (medians): {g / b:0.00}x"));
+    }
+
+    internal static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+    }
+
+    private static Sample Measure(string assembly, string[] args)
+    {
+        var cpu = ChildCpu.Total();
+        var launched = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var clock = Stopwatch.StartNew();
+        var output = WindowedProgram.Run(assembly, TimeSpan.FromMinutes(2), args);
+        var exit = clock.Elapsed.TotalMilliseconds;
+        var spent = (ChildCpu.Total() - cpu).TotalMilliseconds;
+        var m = FirstFrameLine().Match(output);
+        if (!m.Success) throw new InvalidOperationException(assembly + " did not log its first frame: " + output);
+        return new Sample(long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) - launched, exit, spent);
+    }
+
+    [GeneratedRegex(@"First frame presented at (\d+)")]
+    private static partial Regex FirstFrameLine();
+}
