@@ -11,13 +11,13 @@ using Xunit.Abstractions;
 namespace TenvoraZuvo.Tests.Layout;
 
 /// <summary>
-/// Every screen of the app's screen list, opened over the tab bar with long sample texts at three window sizes, passes
+/// Every screen of the app's screen list, opened over the tab bar with long sample texts at four window sizes, passes
 /// the layout check: text fits its box, every control can be tapped, text is readable and inputs show a box.
 /// </summary>
 [Collection(ProcessStateCollection.Name)]
 public sealed class ScreenLayoutTests(ITestOutputHelper output)
 {
-    public static readonly TheoryData<int, int> Sizes = new() { { 450, 800 }, { 720, 800 }, { 450, 640 } };
+    public static readonly TheoryData<int, int> Sizes = new() { { 450, 800 }, { 360, 900 }, { 720, 800 }, { 450, 640 } };
 
     [Theory]
     [MemberData(nameof(Sizes))]
