@@ -18,6 +18,7 @@ using TenvoraZuvo.Platform.Render;
 using TenvoraZuvo.Platform.Ui;
 using TenvoraZuvo.Tests.Shared;
 using TenvoraZuvo.Tests.Ui;
+using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.Tests.Layout;
 
@@ -74,6 +75,23 @@ public sealed class ScreenLayoutRig : IDisposable
         Frame = AppUISettings.Create().CreateUIInstance(true);
         Host.Step();
         Frame.ShowPanel(Constants.View.VIEW_NAVIGATION);
+        Host.StepSeconds(1);
+        // A show is scheduled and open to join, and the player joined it for the team, so the lobby's card shows with
+        // its "joined as" line.
+        var quiz = ServiceProvider.Get<QuizService>()!;
+        quiz.Cache!.QuizId = "show-1";
+        quiz.Cache.PlayerState = PlayerState.PARTICIPANT;
+        var now = Clock.GetUtcNow();
+        quiz.OnQuizStateUpdate(new Dictionary<string, object?>
+        {
+            ["quizId"] = "show-1",
+            ["state"] = new Dictionary<string, object?>
+            {
+                ["type"] = "SCHEDULED",
+                [HomeView.StartsAtKey] = Timestamp.FromDateTimeOffset(now.AddHours(2)),
+                [HomeView.CanJoinAfterKey] = Timestamp.FromDateTimeOffset(now.AddMinutes(-1)),
+            },
+        });
         Host.StepSeconds(1);
     }
 
