@@ -181,7 +181,7 @@ public sealed class ScreenLayoutRig : IDisposable
     public const string SampleUserId = "Kq3VbX9sLm2TyR7wNc5pJd8hFz1Q";
 
     /// <summary>The lobby card's line for a player joined for a team, the name cut as the card cuts it.</summary>
-    public const string JoinedLine = "Joined as Zuvo Player 12...";
+    public const string JoinedLine = "Joined as Zuvo Player 123...";
 
     /// <summary>A phone as the verification names it, masked.</summary>
     public const string MaskedPhone = "+92300•••4567";
