@@ -11,7 +11,9 @@ namespace TenvoraZuvo.Platform.Ui;
 /// and input fields without a visible box. Only what is drawn counts: hidden objects, fully transparent graphics and
 /// content scrolled out of its mask are skipped; pictures under text make its contrast unknown, so it is not judged.
 /// What the design means on purpose is marked with <see cref="LayoutIntent"/>. Main thread only; lays out the
-/// canvases first and changes nothing.
+/// canvases first and changes nothing. Beyond what the root draws it reports a layer of the root that takes taps over
+/// another screen's live controls (a dim, a sheet) while a control of a screen drawn above it stays live inside it,
+/// and in a list marked <see cref="LayoutIntents.WholeRows"/> a row its mask's edge cuts.
 /// </summary>
 public static class LayoutCheck
 {
@@ -51,6 +53,9 @@ public static class LayoutCheck
         }
         CheckControlOverlaps(root, controls, findings);
         foreach (var label in labels) CheckTextOverlaps(root, label, controls, frame, findings);
+        CheckLayersHide(root, window, frame, findings);
+        foreach (var rt in root.GetComponentsInChildren<RectTransform>())
+            if (rt.Mask is { Enabled: true } && (LayoutIntent.Of(rt.GameObject) & LayoutIntents.WholeRows) != 0) CheckWholeRows(root, rt, frame, findings);
         return findings;
     }
 
@@ -242,6 +247,67 @@ public static class LayoutCheck
             findings.Add(new(LayoutFindingKind.ControlUnderLayer, PathOf(root, go),
                 $"{R(shared)} of it lies under '{owner.GameObject.Path}', drawn above its screen"));
             return;
+        }
+    }
+
+    // A graphic of this screen that takes taps and lies over live controls of another screen is a layer over them (a
+    // dim, a sheet): what lies under it takes no tap. A live control of another screen drawn above it, inside it, still
+    // takes taps there (a tab bar left lit under a sheet); one finding a layer.
+    private static void CheckLayersHide(GameObject root, Rect window, DrawnFrame frame, List<LayoutFinding> findings)
+    {
+        var others = new List<(Selectable Control, int First, int Last, Vector2 Centre)>();
+        foreach (var canvas in UiState.Canvases)
+        {
+            if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas) continue;
+            foreach (var control in canvas.GameObject.GetComponentsInChildren<Selectable>())
+            {
+                var go = control.GameObject;
+                if (go.IsChildOf(root) || !control.IsInteractable() || frame.SpanBelow(go) is not { } span) continue;
+                var centre = control.Rect().WindowCenter;
+                if (window.Contains(centre) && InsideMasks(go, centre)) others.Add((control, span.First, span.Last, centre));
+            }
+        }
+        if (others.Count == 0) return;
+        foreach (var g in root.GetComponentsInChildren<Graphic>())
+        {
+            if (!g.RaycastTarget || frame.CommandsOf(g) is not { Count: > 0 } mine || !frame.Drawn(g)) continue;
+            var area = Visible(g.GameObject);
+            var first = mine[0];
+            var last = mine[^1];
+            if (!others.Exists(o => o.Last < first && area.Contains(o.Centre))) continue;
+            foreach (var o in others)
+            {
+                if (o.First <= last || !area.Contains(o.Centre)) continue;
+                if (EventSystem.Raycast(o.Centre) is not { } hit || !hit.GameObject.IsChildOf(o.Control.GameObject)) continue;
+                findings.Add(new(LayoutFindingKind.ControlLiveOverLayer, PathOf(root, g.GameObject),
+                    $"it takes taps over what lies under it, but '{o.Control.GameObject.Path}' drawn above it at {P(o.Centre)} still takes them"));
+                break;
+            }
+        }
+    }
+
+    // ---- whole rows -----------------------------------------------------------------------
+
+    // A list whose mask is marked to show whole rows may not draw a row its edge cuts. The rows are the children of the
+    // mask's children (the list's content); a row longer than the mask cannot show whole and is left alone.
+    private static void CheckWholeRows(GameObject root, RectTransform mask, DrawnFrame frame, List<LayoutFinding> findings)
+    {
+        var area = Visible(mask.GameObject).Intersect(mask.WindowRect);
+        var go = mask.GameObject;
+        for (var i = 0; i < go.ChildCount; i++)
+        {
+            var content = go.GetChild(i);
+            if (!content.ActiveInHierarchy) continue;
+            for (var j = 0; j < content.ChildCount; j++)
+            {
+                var row = content.GetChild(j);
+                if (!row.ActiveInHierarchy || !frame.DrawnBelow(row)) continue;
+                var r = row.GetOrAddRectTransform().WindowRect;
+                if (r.Height > area.Height + Slack) continue;
+                if (r.Y >= area.Y - Slack && r.YMax <= area.YMax + Slack && r.X >= area.X - Slack && r.XMax <= area.XMax + Slack) continue;
+                findings.Add(new(LayoutFindingKind.RowCut, PathOf(root, row),
+                    $"the row {R(r)} is drawn cut by its list's edge at {R(area)}"));
+            }
         }
     }
 
@@ -512,6 +578,23 @@ public static class LayoutCheck
 
         /// <summary>The clip the graphic's first command was drawn in.</summary>
         public Rect ClipOf(Graphic g) => CommandsOf(g) is { Count: > 0 } list ? Clips[list[0]] : new Rect(-1e6f, -1e6f, 2e6f, 2e6f);
+
+        /// <summary>The first and last visible command of the graphics below the object, or null when it draws nothing.</summary>
+        public (int First, int Last)? SpanBelow(GameObject go)
+        {
+            int first = int.MaxValue, last = -1;
+            foreach (var (g, list) in _byOwner)
+            {
+                if (!g.GameObject.IsChildOf(go)) continue;
+                foreach (var i in list)
+                {
+                    if (!Visible(i)) continue;
+                    first = Math.Min(first, i);
+                    last = Math.Max(last, i);
+                }
+            }
+            return last < 0 ? null : (first, last);
+        }
 
         public int LastCommandBelow(GameObject go)
         {

@@ -35,4 +35,13 @@ public enum LayoutFindingKind
 
     /// <summary>Part of a control lies under an element that another screen draws above it and that takes taps (a tab bar).</summary>
     ControlUnderLayer,
+
+    /// <summary>
+    /// A layer that takes taps over another screen's live controls (a dim, a sheet) leaves a control of a screen drawn
+    /// above it live inside it (a tab bar under a sheet).
+    /// </summary>
+    ControlLiveOverLayer,
+
+    /// <summary>A row of a list marked <see cref="LayoutIntents.WholeRows"/> is drawn cut by the list's mask.</summary>
+    RowCut,
 }

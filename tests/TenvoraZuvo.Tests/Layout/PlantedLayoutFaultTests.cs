@@ -72,6 +72,15 @@ public sealed class PlantedLayoutFaultTests
         { "an overlay under the bar above", "ControlUnderLayer Overlay" },
         // A title that must show whole is cut by its box.
         { "a cut title", "TextCut Title" },
+        // The caption's own colour fades it into the window.
+        { "a faded caption", "LowContrast Caption" },
+        // The caption is faded by a group above it.
+        { "a caption in a faded group", "LowContrast Caption" },
+        // The window takes taps over a control of the screen under it, while the bar of the layer above keeps a live
+        // tab inside it: a sheet that leaves the tab bar lit.
+        { "a live tab over the window", "ControlLiveOverLayer Window" },
+        // A list that shows whole rows draws its first row cut by its top edge.
+        { "a row cut by its list's edge", "RowCut List/Viewport/Content/Row0" },
     };
 
     [Theory]
@@ -130,8 +139,42 @@ public sealed class PlantedLayoutFaultTests
                 f.Title.Text = "Requests and invitations of the team";
                 f.Title.GameObject.MarkLayout(LayoutIntents.ShowsWhole);
                 break;
+            case "a faded caption":
+                f.Caption.Color = Color.White.WithAlpha(0.35f);
+                break;
+            case "a caption in a faded group":
+                f.Caption.GameObject.AddComponent<CanvasGroup>().Alpha = 0.35f;
+                break;
+            case "a live tab over the window":
+                var behind = Widgets.Button(f.Ui.Root, "Behind", "", _button, Color.White, 36);
+                behind.Rect().PinAt(0.5f, 0.5f).Sized(300, 100);
+                behind.GameObject.SetAsFirstSibling();
+                var bar = f.Ui.Root.FindChild("Layer")!.FindChild("Bar")!;
+                Widgets.Button(bar, "Tab", "", _button, Color.White, 36).Rect().PinAt(0.5f, 0.5f).Sized(160, 80);
+                break;
+            case "a row cut by its list's edge":
+                List(f, wholeRows: true);
+                break;
             default:
                 throw new ArgumentException("no such fault: " + fault);
+        }
+    }
+
+    // A list in the window's middle: a 200-unit mask over three rows of 80, moved up by 40 so that its edges cut the first
+    // row and the third.
+    private static void List(Fixture f, bool wholeRows)
+    {
+        var list = Widgets.Node(f.Window, "List").PinAt(0.5f, 0.5f).Sized(300, 200);
+        var viewport = Widgets.Node(list.GameObject, "Viewport").Stretch();
+        viewport.GameObject.AddComponent<RectMask>();
+        if (wholeRows) viewport.GameObject.MarkLayout(LayoutIntents.WholeRows);
+        var content = Widgets.Node(viewport.GameObject, "Content").Stretch();
+        content.AnchoredPosition = new System.Numerics.Vector2(0, 40);
+        for (var i = 0; i < 3; i++)
+        {
+            var row = Widgets.Image(content.GameObject, "Row" + i, _button);
+            row.RaycastTarget = false;
+            row.RectTransform.PinAt(0.5f, 1).Sized(280, 76).At(0, -i * 80);
         }
     }
 
@@ -146,6 +189,8 @@ public sealed class PlantedLayoutFaultTests
         badge.RectTransform.PinAt(0.5f, 1).At(0, -150).Sized(40, 40);
         badge.RaycastTarget = false;
         badge.GameObject.MarkLayout(LayoutIntents.DesignedOverlap);
+        // A list that does not ask for whole rows may cut them at its edges.
+        List(f, wholeRows: false);
         f.Ui.Host.Step();
 
         Assert.Equal("", f.Findings());

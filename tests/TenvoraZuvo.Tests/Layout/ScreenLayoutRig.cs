@@ -1,5 +1,7 @@
 using TenvoraZuvo.App.Accounts;
+using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.App.Chat.Screens;
+using TenvoraZuvo.App.Chat.Screens.Kit;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Lobby;
 using TenvoraZuvo.Dev;
@@ -16,10 +18,15 @@ using TenvoraZuvo.Platform.Render;
 using TenvoraZuvo.Platform.Ui;
 using TenvoraZuvo.Tests.Shared;
 using TenvoraZuvo.Tests.Ui;
+using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.Tests.Layout;
 
-/// <summary>The app's frame and screen list on a headless host of a given window size, with the tab bar showing and two teams, one with a long name.</summary>
+/// <summary>
+/// The app's frame and screen list on a headless host of a given window size, with the tab bar showing, two teams, one
+/// with a long name, and what a configuration can show turned on: chat and team play, the player joined for the team
+/// with the long name.
+/// </summary>
 public sealed class ScreenLayoutRig : IDisposable
 {
     public ScreenLayoutRig(int width, int height)
@@ -56,11 +63,35 @@ public sealed class ScreenLayoutRig : IDisposable
         ServiceProvider.Register<UserService>();
         ServiceProvider.Register<LeaderboardService>();
         AppComposition.RegisterSeams();
+        ServiceProvider.Get<ConfigService>()!.Handle_OnConfigUpdate(new Dictionary<string, object?>
+        {
+            [Constants.Data.KEY_CONFIG_CHAT] = true,
+            [Constants.Data.KEY_CONFIG_TEAM] = true,
+        });
+        ServiceProvider.Get<QuizService>()!.Cache!.TeamId = "owned";
+        ServiceProvider.Get<UserService>()!.UserId = SampleUserId;
         ServiceProvider.RegisterWithoutAddComponent<ChatService>(new GameObject("Chat").AddComponent<UnconnectedChat>());
         ServiceProvider.RegisterWithoutAddComponent<IAddressBook>(new SampleAddressBook());
         Frame = AppUISettings.Create().CreateUIInstance(true);
         Host.Step();
         Frame.ShowPanel(Constants.View.VIEW_NAVIGATION);
+        Host.StepSeconds(1);
+        // A show is scheduled and open to join, and the player joined it for the team, so the lobby's card shows with
+        // its "joined as" line.
+        var quiz = ServiceProvider.Get<QuizService>()!;
+        quiz.Cache!.QuizId = "show-1";
+        quiz.Cache.PlayerState = PlayerState.PARTICIPANT;
+        var now = Clock.GetUtcNow();
+        quiz.OnQuizStateUpdate(new Dictionary<string, object?>
+        {
+            ["quizId"] = "show-1",
+            ["state"] = new Dictionary<string, object?>
+            {
+                ["type"] = "SCHEDULED",
+                [HomeView.StartsAtKey] = Timestamp.FromDateTimeOffset(now.AddHours(2)),
+                [HomeView.CanJoinAfterKey] = Timestamp.FromDateTimeOffset(now.AddMinutes(-1)),
+            },
+        });
         Host.StepSeconds(1);
     }
 
@@ -89,6 +120,7 @@ public sealed class ScreenLayoutRig : IDisposable
         }
         var root = FindScreen(id);
         if (root == null) return ["is not shown after opening"];
+        ShowChat(root);
         FillSamples(root);
         Host.Step(2);
         return LayoutCheck.Run(root).Select(f => f.ToString()).ToList();
@@ -107,6 +139,8 @@ public sealed class ScreenLayoutRig : IDisposable
     private static readonly Dictionary<string, string> _openedOver = new()
     {
         [Constants.View.ViewRewardClaimPanel] = Constants.View.VIEW_REWARDS,
+        // The show's panel lies over the question, where the tab bar does not show.
+        [Constants.View.VIEW_CHAT_POWERUP_PANEL] = Constants.View.VIEW_QUESTION,
     };
 
     // A tab window opens through its tab, as a player opens it, so the bar shows above it; a panel or popup opens over
@@ -119,9 +153,10 @@ public sealed class ScreenLayoutRig : IDisposable
             navigation.SelectAndDeselectTabs(tab(navigation), id);
             return true;
         }
-        if (navigation != null && _openedOver.TryGetValue(id, out var window) && _tabWindows.TryGetValue(window, out var under))
+        if (navigation != null && _openedOver.TryGetValue(id, out var window))
         {
-            navigation.SelectAndDeselectTabs(under(navigation), window);
+            if (_tabWindows.TryGetValue(window, out var under)) navigation.SelectAndDeselectTabs(under(navigation), window);
+            else DevScreenOpener.Open(Frame, window);
             Host.StepSeconds(1);
         }
         return DevScreenOpener.Open(Frame, id);
@@ -142,11 +177,31 @@ public sealed class ScreenLayoutRig : IDisposable
     /// <summary>A seven-digit prize.</summary>
     public const string LongPrize = "1,234,567";
 
+    /// <summary>A user id as the sign-in gives them (28 characters), which the invite window shows as the code.</summary>
+    public const string SampleUserId = "Kq3VbX9sLm2TyR7wNc5pJd8hFz1Q";
+
+    /// <summary>The lobby card's line for a player joined for a team, the name cut as the card cuts it.</summary>
+    public const string JoinedLine = "Joined as Zuvo Player 123...";
+
+    /// <summary>A phone as the verification names it, masked.</summary>
+    public const string MaskedPhone = "+92300•••4567";
+
+    /// <summary>A reward's date line, in its longer form.</summary>
+    public const string LongDate = "Referral, 30 Dec 2026";
+
+    /// <summary>A prize's split, in both its lines.</summary>
+    public const string LongDistribution = "Daily Prize = 1234567\nPower Round = 1234567";
+
+    /// <summary>A count of players as the host screen writes it.</summary>
+    public const string PlayerCount = "123456";
+
     /// <summary>
-    /// Fills the text slots a screen leaves empty until its data arrives (user texts, shown as typed) with long samples:
-    /// names get <see cref="LongName"/>, prizes and totals <see cref="LongPrize"/>, message boxes <see cref="LongMessage"/>,
-    /// questions <see cref="LongQuestion"/>. Counts, ranks and times keep what the screen shows. Every form field shows
-    /// <see cref="FieldError"/>, and a verdict badge shows its longest verdict.
+    /// Fills the text slots a screen leaves empty until its data arrives (user texts, shown as typed) with long samples of
+    /// their kind: names get <see cref="LongName"/>, prizes and totals <see cref="LongPrize"/>, message boxes
+    /// <see cref="LongMessage"/>, questions <see cref="LongQuestion"/>, codes <see cref="SampleUserId"/>, the joined line
+    /// <see cref="JoinedLine"/>, dates, a prize's split, a phone and the host's player count their longest forms. Other
+    /// counts, ranks and times keep what the screen shows. Every form field shows <see cref="FieldError"/>, and a verdict
+    /// badge shows its longest verdict.
     /// </summary>
     private static void FillSamples(GameObject root)
     {
@@ -158,11 +213,42 @@ public sealed class ScreenLayoutRig : IDisposable
         {
             if (label.RichText || label.Text.Length > 0 || !label.GameObject.ActiveInHierarchy) continue;
             var name = label.GameObject.Name.ToLowerInvariant();
-            if (Any(name, "prize", "reward", "amount", "total", "winning", "jackpot", "score", "share")) label.Text = LongPrize;
+            if (Any(name, "joined")) label.Text = JoinedLine;
+            else if (Any(name, "code")) label.Text = SampleUserId;
+            else if (Any(name, "email", "phone")) label.Text = MaskedPhone;
+            else if (Any(name, "date")) label.Text = LongDate;
+            else if (Any(name, "distribution")) label.Text = LongDistribution;
+            else if (Any(name, "participants")) label.Text = PlayerCount;
+            else if (Any(name, "prize", "reward", "amount", "total", "winning", "jackpot", "score", "share")) label.Text = LongPrize;
             else if (Any(name, "question")) label.Text = LongQuestion;
-            else if (Any(name, "message", "body", "description")) label.Text = label.WordWrap ? LongMessage : LongName;
+            else if (Any(name, "message", "body", "description", "noquiz")) label.Text = label.WordWrap ? LongMessage : LongName;
             else if (Any(name, "name", "nick", "team", "title", "sender", "user")) label.Text = LongName;
         }
+    }
+
+    /// <summary>Two short rows, then two that wrap, with long nicks: the list follows the newest.</summary>
+    public static readonly (string Nick, string Text)[] ChatRows =
+    [
+        ("ann", "hello all"),
+        (LongName, "who is ready?"),
+        ("bob", "we go with B because the host said the river runs north of the old town, so it cannot be A or C"),
+        (LongName, "B it is then, and keep the lifeline for the tenth question, it is the one that pays the jackpot"),
+    ];
+
+    // The show's chat strip shows while chat is on, with rows in its list.
+    private void ShowChat(GameObject root)
+    {
+        var strips = root.GetComponentsInChildren<InlineChatStrip>(true);
+        if (strips.Count == 0) return;
+        foreach (var strip in strips) strip.Show();
+        Host.Step(2);
+        foreach (var list in root.GetComponentsInChildren<VocoraInlineMessagesView>())
+            for (var i = 0; i < ChatRows.Length; i++)
+                list.AddMessage(new VocoraMessageCellModel(100 + i, "u" + i, ChatRows[i].Nick, list.ChannelId, ChatRows[i].Text, null, null, 1_000 + i)
+                {
+                    DeliveryState = VocoraChatCellDeliveryState.Published,
+                });
+        Host.Step(3);
     }
 
     private static bool Any(string name, params string[] parts) => parts.Any(name.Contains);

@@ -1,4 +1,8 @@
+using TenvoraZuvo.App.Accounts;
+using TenvoraZuvo.App.Chat.Screens.Kit;
 using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Lobby;
+using TenvoraZuvo.App.Quiz.Screens;
 using TenvoraZuvo.Dev;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App;
@@ -11,13 +15,13 @@ using Xunit.Abstractions;
 namespace TenvoraZuvo.Tests.Layout;
 
 /// <summary>
-/// Every screen of the app's screen list, opened over the tab bar with long sample texts at three window sizes, passes
+/// Every screen of the app's screen list, opened over the tab bar with long sample texts at four window sizes, passes
 /// the layout check: text fits its box, every control can be tapped, text is readable and inputs show a box.
 /// </summary>
 [Collection(ProcessStateCollection.Name)]
 public sealed class ScreenLayoutTests(ITestOutputHelper output)
 {
-    public static readonly TheoryData<int, int> Sizes = new() { { 450, 800 }, { 720, 800 }, { 450, 640 } };
+    public static readonly TheoryData<int, int> Sizes = new() { { 450, 800 }, { 360, 900 }, { 720, 800 }, { 450, 640 } };
 
     [Theory]
     [MemberData(nameof(Sizes))]
@@ -32,5 +36,38 @@ public sealed class ScreenLayoutTests(ITestOutputHelper output)
         }
         foreach (var line in report) output.WriteLine(line);
         Assert.True(report.Count == 0, $"{report.Count} findings at {width}x{height}:\n" + string.Join("\n", report));
+    }
+
+    /// <summary>
+    /// What the rig turns on shows where the check looks: the lobby's teams button and "joined as" line, the invite
+    /// code, and the show's chat strip with its newest rows drawn.
+    /// </summary>
+    [Fact]
+    public void TheRigShowsWhatAConfigurationCanShow()
+    {
+        using (var rig = new ScreenLayoutRig(450, 800))
+        {
+            Assert.Empty(rig.Check(Constants.View.VIEW_MAIN));
+            var home = (HomeView)rig.Frame.WindowLayer!.ScreensById[Constants.View.VIEW_MAIN];
+            Assert.True(home.teamsButton!.GameObject.ActiveInHierarchy);
+            Assert.True(home.joinedGameText!.GameObject.ActiveInHierarchy);
+            Assert.Equal(ScreenLayoutRig.JoinedLine, home.joinedGameText.Text);
+        }
+        using (var rig = new ScreenLayoutRig(450, 800))
+        {
+            Assert.Empty(rig.Check(Constants.View.VIEW_USER_INVITE_VIEW));
+            var invite = (UserInviteView)rig.Frame.WindowLayer!.ScreensById[Constants.View.VIEW_USER_INVITE_VIEW];
+            Assert.Equal(ScreenLayoutRig.SampleUserId, invite.codeText!.Text);
+        }
+        using (var rig = new ScreenLayoutRig(450, 800))
+        {
+            Assert.Empty(rig.Check(Constants.View.VIEW_CHAT_POWERUP_PANEL));
+            var panel = (QuizChatAndPowerUpPanel)rig.Frame.PanelLayer!.ScreensById[Constants.View.VIEW_CHAT_POWERUP_PANEL];
+            var list = panel.GameObject.GetComponentInChildren<VocoraInlineMessagesView>()!;
+            var drawn = list.ScrollRect!.VisibleObjects.OrderBy(v => v.index)
+                .Where(v => v.obj!.GetComponent<CanvasGroup>() is not { Alpha: 0 })
+                .Select(v => v.obj!.GetComponent<VocoraInlineMessageCellView>()!.MessageLabel!.Text).ToList();
+            Assert.Equal(ScreenLayoutRig.ChatRows[^2..].Select(r => r.Text), drawn.TakeLast(2));
+        }
     }
 }

@@ -568,6 +568,9 @@ public static class ChatScreenTemplates
         global.GetComponent<RectTransform>()!.Anchors(new Vector2(0, 0), new Vector2(1, 0.5f));
         global.GetComponent<RectTransform>()!.OffsetMin = new Vector2(8, 8);
         global.GetComponent<RectTransform>()!.OffsetMax = new Vector2(-8, -4);
+        // A tab that is off reads in the grey the design gives it.
+        team.Text.GameObject.MarkLayout(LayoutIntents.GivenColours);
+        global.Text.GameObject.MarkLayout(LayoutIntents.GivenColours);
         tabBar.GameObject.SetActive(false);
         var listRect = Widgets.Node(rect.GameObject, "messagesView", active: false).Stretch(0, 0, 0, InlineInputHeight);
         var messages = listRect.GameObject.AddComponent<VocoraInlineMessagesView>();

@@ -22,6 +22,7 @@ public sealed class ParticipationView : SheetPanelController
     public Label? joinIndvidualText;
     public Image? IndvidialImage { get; internal set; }
     public GameObject? IndvidialGradient { get; internal set; }
+    public Label? IndvidialName { get; internal set; }
     public Button? teamButton;
     public Label? teamText;
     public Label? joinTeamText;
@@ -54,7 +55,7 @@ public sealed class ParticipationView : SheetPanelController
         var joined = Quiz.TeamId;
         var fallback = Teams.DefaultTeamId;
         var teamPlay = ServiceProvider.Require<ConfigService>().TeamPlayEnabled;
-        Look(IndvidialImage, IndvidialGradient, joinIndvidualText, IsParticipant && joined.Length == 0);
+        Look(IndvidialImage, IndvidialGradient, joinIndvidualText, IndvidialName, IsParticipant && joined.Length == 0);
         _teamId = joined.Length > 0 ? joined : fallback;
         if (!teamPlay || _teamId.Length == 0)
         {
@@ -69,16 +70,22 @@ public sealed class ParticipationView : SheetPanelController
             if (bottomText != null) bottomText.Text = ChooseAnother;
             // Team names are chosen by players: the label shows them literally.
             if (teamText != null) teamText.Text = Teams.GetTeamName(_teamId);
-            Look(TeamImage, TeamGradient, joinTeamText, joined.Length > 0 && joined == _teamId && IsParticipant);
+            Look(TeamImage, TeamGradient, joinTeamText, teamText, joined.Length > 0 && joined == _teamId && IsParticipant);
         }
         otherTeamButton?.GameObject.SetActive(teamPlay);
     }
 
-    private static void Look(Image? image, GameObject? gradient, Label? label, bool joined)
+    // The joined look is light (white under a warm wash), so its texts are dark; the dark unjoined look keeps them light.
+    private static void Look(Image? image, GameObject? gradient, Label? label, Label? name, bool joined)
     {
         if (image != null) image.Color = joined ? Color.White : Unjoined;
         gradient?.SetActive(joined);
-        if (label != null) label.Text = joined ? JoinedAs : JoinAs;
+        if (label != null)
+        {
+            label.Text = joined ? JoinedAs : JoinAs;
+            label.Color = joined ? ShellTheme.Ink : ShellTheme.Accent;
+        }
+        if (name != null) name.Color = joined ? ShellTheme.Ink : Color.White;
     }
 
     private void OnIndividual()

@@ -215,6 +215,7 @@ public static partial class QuizScreenTemplates
                 (view.indvidialButton, view.joinIndvidualText, view.IndvidialImage, view.IndvidialGradient) = JoinButton(card.GameObject, "indvidialButton", 170);
                 var individual = Widgets.Label(view.indvidialButton.GameObject, "Name", "Individual", ShellTheme.BodySize, Alignment.MiddleRight, Color.White);
                 individual.RectTransform.Stretch(400, 50, 8, 8);
+                view.IndvidialName = individual;
                 (view.teamButton, view.joinTeamText, view.TeamImage, view.TeamGradient) = JoinButton(card.GameObject, "teamButton", 330);
                 var team = Widgets.Label(view.teamButton.GameObject, "teamText", "", ShellTheme.BodySize, Alignment.MiddleRight, Color.White, literal: true);
                 team.RectTransform.Stretch(400, 50, 8, 8);

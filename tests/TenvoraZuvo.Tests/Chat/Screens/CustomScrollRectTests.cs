@@ -282,4 +282,42 @@ public class CustomScrollRectTests
         Assert.True(firstTop <= contentTop + 0.01f, $"step {step}: gap above ({firstTop} > {contentTop})");
         Assert.True(lastBottom >= contentBottom - 0.01f, $"step {step}: gap below ({lastBottom} < {contentBottom})");
     }
+
+    // sizes of the items; the item the list goes to; which realised items are drawn after the frame, by index
+    [Theory]
+    [InlineData(new float[] { 150, 150, 150, 150 }, 3, new[] { 2, 3 })]
+    [InlineData(new float[] { 150, 150, 150, 150 }, 0, new[] { 0, 1 })]
+    [InlineData(new float[] { 500, 150 }, 0, new[] { 0 })]
+    public void AListThatShowsWholeItemsDrawsNoItemItsEdgeCutsUnlessItIsLongerThanTheViewport(float[] sizes, int goTo, int[] drawn)
+    {
+        using var rig = new ScrollListRig();
+        rig.List.ShowsWholeItems = true;
+        rig.Sizes.AddRange(sizes);
+        rig.Start();
+        rig.List.GoToScrollItem(goTo);
+        rig.Ui.Host.Step();
+
+        Assert.Equal(drawn, Drawn(rig));
+        foreach (var view in rig.AllViews.Where(v => v.GetComponent<CanvasGroup>() is { Alpha: 0 }))
+            Assert.False(view.GetComponent<CanvasGroup>()!.BlocksRaycasts);
+    }
+
+    [Fact]
+    public void AnItemCutAtTheEdgeIsDrawnAgainOnceTheListMovesItWhole()
+    {
+        using var rig = new ScrollListRig();
+        rig.List.ShowsWholeItems = true;
+        rig.Sizes.AddRange([150, 150, 150, 150]);
+        rig.Start();
+        rig.List.GoToScrollItem(3);
+        rig.Ui.Host.Step();
+        Assert.Equal([2, 3], Drawn(rig));
+
+        rig.List.GoToScrollItem(1);
+        rig.Ui.Host.Step();
+        Assert.Equal([1, 2], Drawn(rig));
+    }
+
+    private static List<int> Drawn(ScrollListRig rig) =>
+        rig.List.VisibleObjects.Where(v => v.obj!.GetComponent<CanvasGroup>() is not { Alpha: 0 }).Select(v => v.index).Order().ToList();
 }
