@@ -169,7 +169,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
             PrivateFiles.CreateEmpty(databaseFile);
             PrivateFiles.Restrict(databaseFile + "-wal");
             PrivateFiles.Restrict(databaseFile + "-shm");
-            FileStore.RemoveLeftoverUploads(DataDirectory);
+            FileStore.PrepareFolder(DataDirectory);
             int wantedPort = Port != 0 ? Port : _options.Port ?? settings.Port;
 
             for (int attempt = 0; ; attempt++)
@@ -177,6 +177,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
                 int port = wantedPort != 0 ? wantedPort : FreeLoopbackPort();
                 var database = BackendDatabase.Open(databaseFile);
                 WebApplication? app = null;
+                AnswerIntake? answers = null;
                 try
                 {
                     UserNickIndex.BackfillIfPending(database);
@@ -189,8 +190,10 @@ public sealed class LocalBackendServer : IAsyncDisposable
                         DevKey = devKey,
                         IdentityKey = identityKey,
                     };
-                    AddParts(runtime, documents, tokens);
+                    answers = AddParts(runtime, documents, tokens);
                     SeedData.Apply(database, documents, runtime.BaseUrl, _options.Clock);
+                    // A show cut off keeps its acknowledged answers, whether or not a runner closes it.
+                    Show.ShowDocuments.FoldLeftovers(documents, answers);
                     // Without a runner no show starts: the lobby must not count down to one.
                     if (!settings.Show.Enabled) Show.ShowDocuments.EndActive(documents);
                     cancellation.ThrowIfCancellationRequested();
@@ -207,12 +210,14 @@ public sealed class LocalBackendServer : IAsyncDisposable
                 {
                     // The free port was taken between picking and binding it: pick another.
                     if (app is not null) await app.DisposeAsync();
+                    answers?.Dispose();
                     database.Dispose();
                 }
                 catch
                 {
                     // Whatever started (the chat broker) must let go of its port too.
                     if (app is not null) await app.DisposeAsync();
+                    answers?.Dispose();
                     database.Dispose();
                     throw;
                 }
@@ -247,8 +252,9 @@ public sealed class LocalBackendServer : IAsyncDisposable
         }
     }
 
-    // The parts the features keep for one running back end, each read back through its folder's runtime property.
-    private void AddParts(BackendRuntime runtime, DocumentStore documents, TokenService tokens)
+    // The parts the features keep for one running back end, each read back through its folder's runtime property;
+    // answers the answer intake, which a start that fails must close.
+    private AnswerIntake AddParts(BackendRuntime runtime, DocumentStore documents, TokenService tokens)
     {
         runtime.Add(documents);
         runtime.Add(tokens);
@@ -260,7 +266,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
         runtime.Add(new Channel.ChannelFanOut(documents));
         runtime.Add(new Functions.Standings.StandingsBoards(documents));
         var shows = runtime.Add(new ShowBoard());
-        runtime.Add(new AnswerIntake(runtime.Database, shows, runtime.Clock));
+        return runtime.Add(new AnswerIntake(runtime.Database, shows, runtime.Clock));
     }
 
     private WebApplication BuildApp(BackendRuntime runtime, int port)

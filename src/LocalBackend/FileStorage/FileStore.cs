@@ -11,6 +11,8 @@ namespace TenvoraZuvo.LocalBackend.FileStorage;
 /// </summary>
 internal sealed class FileStore
 {
+    private const string StorageFolder = "storage";
+
     private readonly BackendDatabase _database;
     private readonly TimeProvider _clock;
 
@@ -19,7 +21,7 @@ internal sealed class FileStore
     {
         _database = runtime.Database;
         _clock = runtime.Clock;
-        Root = System.IO.Path.GetFullPath(System.IO.Path.Combine(runtime.DataDirectory, "storage"));
+        Root = System.IO.Path.GetFullPath(System.IO.Path.Combine(runtime.DataDirectory, StorageFolder));
     }
 
     /// <summary>The folder every stored file lies in (absolute).</summary>
@@ -30,7 +32,7 @@ internal sealed class FileStore
     {
         var final = FileOf(path);
         var directory = System.IO.Path.GetDirectoryName(final)!;
-        CreatePrivateDirectory(directory);
+        CreatePrivateFolders(directory);
         var temp = System.IO.Path.Combine(directory, "." + Guid.NewGuid().ToString("N") + ".upload");
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -67,19 +69,27 @@ internal sealed class FileStore
         }
     }
 
-    /// <summary>Removes the temporary ".{guid}.upload" files a crash left under the storage folder; run at start.</summary>
-    public static void RemoveLeftoverUploads(string dataDirectory)
+    /// <summary>
+    /// Run at start: removes the temporary ".{guid}.upload" files a crash left under the storage folder and narrows
+    /// the storage folder, every folder under it (700) and every file (600) to the user, whoever made them.
+    /// </summary>
+    public static void PrepareFolder(string dataDirectory)
     {
-        var root = System.IO.Path.Combine(dataDirectory, "storage");
+        var root = System.IO.Path.Combine(dataDirectory, StorageFolder);
         if (!Directory.Exists(root)) return;
-        // A folder made by hand or by an older copy is narrowed to the user too.
         PrivateFiles.EnsureFolder(root);
-        foreach (var file in Directory.EnumerateFiles(root, ".*.upload", SearchOption.AllDirectories))
+        // A link is neither followed nor changed: what it points at is not the storage folder's.
+        var everything = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint };
+        foreach (var entry in new DirectoryInfo(root).EnumerateFileSystemInfos("*", everything))
         {
-            var name = System.IO.Path.GetFileName(file);
-            if (name.Length == 40 && Guid.TryParseExact(name[1..33], "N", out _)) File.Delete(file);
+            if (entry is DirectoryInfo) PrivateFiles.EnsureFolder(entry.FullName);
+            else if (IsLeftoverUpload(entry.Name)) File.Delete(entry.FullName);
+            else PrivateFiles.Restrict(entry.FullName);
         }
     }
+
+    private static bool IsLeftoverUpload(string name) =>
+        name.Length == 40 && name[0] == '.' && name.EndsWith(".upload", StringComparison.Ordinal) && Guid.TryParseExact(name[1..33], "N", out _);
 
     /// <summary>The object's current download token, or null when nothing is stored there.</summary>
     public string? TokenOf(StorageObjectPath path) => _database.Read(connection =>
@@ -122,11 +132,17 @@ internal sealed class FileStore
         return full;
     }
 
-    private static void CreatePrivateDirectory(string path)
+    // Every level from the storage folder down to the object's own folder is made (or found) 700: making the deepest
+    // one alone would give the levels above it the default mode.
+    private void CreatePrivateFolders(string directory)
     {
-        if (Directory.Exists(path)) return;
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
-        else Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        PrivateFiles.EnsureFolder(Root);
+        string folder = Root;
+        foreach (var level in System.IO.Path.GetRelativePath(Root, directory).Split(System.IO.Path.DirectorySeparatorChar))
+        {
+            folder = System.IO.Path.Combine(folder, level);
+            PrivateFiles.EnsureFolder(folder);
+        }
     }
 
     private static string NewToken() => Base64Url(RandomNumberGenerator.GetBytes(24));

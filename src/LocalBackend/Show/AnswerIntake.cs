@@ -444,20 +444,68 @@ public sealed class AnswerIntake : IDisposable
     /// </summary>
     internal void Fold(DocumentTransaction transaction, string quizId, Dictionary<string, Dictionary<string, object?>> players, bool pruneOthers)
     {
-        if (!Monitor.IsEntered(_writerLock)) throw new InvalidOperationException("The answers are folded with the writer held.");
+        RequireWriterHeld();
         var database = Database();
-        long folded = ReadMark(transaction, database.FileId);
-        // A file emptied by an older prune numbered its rows from 1 again: every row it holds now came after the mark.
-        if (database.LastSeq() < folded) folded = 0;
+        long folded = FoldedMark(transaction, database);
         if (pruneOthers) PruneOthers(transaction, database, quizId, folded);
         // What each player's record takes, gathered first so that every record is read and written once.
         var gathered = new Gathered(players);
         GatherKept(transaction, quizId, gathered);
-        long last = GatherLogged(database, quizId, folded, gathered);
+        long last = GatherLogged(database, folded, quiz => quiz == quizId ? gathered : null);
         if (last != folded) WriteMark(transaction, database.FileId, last);
+        WriteGathered(transaction, quizId, gathered);
+    }
+
+    /// <summary>
+    /// At a start, before any show is on air, inside one transaction with the writer held (<see cref="HoldWriter"/>):
+    /// folds every answer the file holds past the mark, and every one the database's own show tables hold unfolded,
+    /// into the records of its own show's players, whatever show it belongs to and whether or not that show is on
+    /// air again, and moves the mark past them. The next show's first fold moves the mark past the rows of every
+    /// other show and its start drops them, so a show cut off by a crash or a stop (ended by this start or by an
+    /// older one that did not fold it) keeps its acknowledged answers only if they are folded here. Answers the shows
+    /// whose answers it folded, in the order their first answer came.
+    /// </summary>
+    internal IReadOnlyList<string> FoldLeftovers(DocumentTransaction transaction)
+    {
+        RequireWriterHeld();
+        var database = Database();
+        long folded = FoldedMark(transaction, database);
+        var shows = new Dictionary<string, Gathered>(StringComparer.Ordinal);
+        var order = new List<string>();
+        Gathered ShowOf(string quizId)
+        {
+            if (shows.TryGetValue(quizId, out var gathered)) return gathered;
+            shows[quizId] = gathered = new Gathered(ShowRoster.ReadPlayers(transaction, quizId));
+            order.Add(quizId);
+            return gathered;
+        }
+        // The database's own rows are older than any of the file's, so they are gathered first.
+        foreach (var quizId in KeptShows(transaction)) GatherKept(transaction, quizId, ShowOf(quizId));
+        long last = GatherLogged(database, folded, ShowOf);
+        if (last != folded) WriteMark(transaction, database.FileId, last);
+        foreach (var quizId in order) WriteGathered(transaction, quizId, shows[quizId]);
+        return order;
+    }
+
+    private void RequireWriterHeld()
+    {
+        if (!Monitor.IsEntered(_writerLock)) throw new InvalidOperationException("The answers are folded with the writer held.");
+    }
+
+    // The last row of the file folded.
+    private static long FoldedMark(DocumentTransaction transaction, AnswerDatabase database)
+    {
+        long folded = ReadMark(transaction, database.FileId);
+        // A file emptied by an older prune numbered its rows from 1 again: every row it holds now came after the mark.
+        return database.LastSeq() < folded ? 0 : folded;
+    }
+
+    // Writes what was gathered into the players' records (each read and written once) and into the players' map.
+    private static void WriteGathered(DocumentTransaction transaction, string quizId, Gathered gathered)
+    {
         foreach (var userId in gathered.Order)
         {
-            ShowRoster.Update(transaction, quizId, players, userId, player =>
+            ShowRoster.Update(transaction, quizId, gathered.Players, userId, player =>
             {
                 bool selected = FoldSelections(player, gathered, userId);
                 bool submitted = FoldSubmissions(player, gathered, userId);
@@ -479,14 +527,15 @@ public sealed class AnswerIntake : IDisposable
         }
     }
 
-    // The show's rows of the file after the mark; returns the last row read, of any show.
-    private static long GatherLogged(AnswerDatabase database, string quizId, long folded, Gathered gathered)
+    // The rows of the file after the mark, each into what its show gathers (none: a show not folded now); returns
+    // the last row read, of any show.
+    private static long GatherLogged(AnswerDatabase database, long folded, Func<string, Gathered?> showOf)
     {
         long last = folded;
         foreach (var row in database.ReadAfter(folded))
         {
             last = row.Seq;
-            if (row.QuizId != quizId) continue;
+            if (showOf(row.QuizId) is not { } gathered) continue;
             string question = ShowPlayers.QuestionKey(row.QuestionIdx);
             if (!row.Submitted) gathered.Select(row.UserId, question, row.AnswerIdx);
             else gathered.Submit(row.UserId, question, new Dictionary<string, object?>
@@ -559,6 +608,17 @@ public sealed class AnswerIntake : IDisposable
         }
     }
 
+    // The shows whose answers the database's own show tables hold unfolded.
+    private static List<string> KeptShows(DocumentTransaction transaction)
+    {
+        using var command = transaction.CreateCommand();
+        command.CommandText = "SELECT quiz FROM show_selections WHERE folded = 0 UNION SELECT quiz FROM show_answers WHERE folded = 0;";
+        using var reader = command.ExecuteReader();
+        var shows = new List<string>();
+        while (reader.Read()) shows.Add(reader.GetString(0));
+        return shows;
+    }
+
     // The last row of the file folded; a mark of another file (or none) folds the whole file.
     private static long ReadMark(DocumentTransaction transaction, string fileId)
     {
@@ -607,6 +667,9 @@ public sealed class AnswerIntake : IDisposable
     // What a fold writes into each player's record, in the order the answers came.
     private sealed class Gathered(Dictionary<string, Dictionary<string, object?>> players)
     {
+        /// <summary>The show's players by user id; a fold replaces the records it writes.</summary>
+        public Dictionary<string, Dictionary<string, object?>> Players => players;
+
         public List<string> Order { get; } = new();
 
         public Dictionary<string, List<(string Question, long AnswerIdx)>> Selected { get; } = new(StringComparer.Ordinal);

@@ -26,8 +26,20 @@ public static class ShowDocuments
         new() { [QuizDocument.QuizId] = quizId, [QuizDocument.State] = state.ToMap() };
 
     /// <summary>
+    /// What every start does before a show can go on air, whatever the show settings: every answer the intake
+    /// acknowledged and has not folded (of a show cut off by a crash or a stop, or ended by a start that did not fold
+    /// it) goes into its players' records. Answers the shows whose answers it folded.
+    /// </summary>
+    public static IReadOnlyList<string> FoldLeftovers(DocumentStore documents, AnswerIntake answers) =>
+        documents.RunTransaction(transaction =>
+        {
+            using (answers.HoldWriter()) return answers.FoldLeftovers(transaction);
+        });
+
+    /// <summary>
     /// Writes the active show ENDED unless it has ended already (or there is none): what a back end without a show
-    /// runner does at start, since nothing would ever run the show it holds.
+    /// runner does at start, since nothing would ever run the show it holds. The start has folded its answers before
+    /// (<see cref="FoldLeftovers"/>).
     /// </summary>
     public static void EndActive(DocumentStore documents)
     {

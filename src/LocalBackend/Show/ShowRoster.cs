@@ -80,17 +80,25 @@ internal sealed class ShowRoster : IDocumentObserver, IDisposable
     private void Load(DocumentTransaction transaction)
     {
         _players.Clear();
+        foreach (var (userId, data) in ReadPlayers(transaction, QuizId)) _players[userId] = data;
+        _loaded = true;
+    }
+
+    /// <summary>Inside a transaction: every player record of the show as the transaction sees it, by user id.</summary>
+    public static Dictionary<string, Dictionary<string, object?>> ReadPlayers(DocumentTransaction transaction, string quizId)
+    {
+        var players = new Dictionary<string, Dictionary<string, object?>>(StringComparer.Ordinal);
         using var command = transaction.CreateCommand();
         command.CommandText = "SELECT path, data FROM documents WHERE collection = $collection;";
-        command.Parameters.AddWithValue("$collection", _collection);
+        command.Parameters.AddWithValue("$collection", ShowPlayers.CollectionOf(quizId));
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
             if (TypedJson.Parse(reader.GetString(1)) is not Dictionary<string, object?> data) continue;
             string path = reader.GetString(0);
-            _players[path[(path.LastIndexOf('/') + 1)..]] = data;
+            players[path[(path.LastIndexOf('/') + 1)..]] = data;
         }
-        _loaded = true;
+        return players;
     }
 
     public bool OnSnapshot(StoredDocument snapshot)

@@ -147,4 +147,45 @@ public sealed class NameKeyMigrationTests : IAsyncLifetime
         Assert.Null(accountsNow.Create("\u041Dawk@mail.com", "+923001112277", "N", "P", "x"));
         Assert.Equal(["old-eta", "old-hawks"], UserNickIndex.Search(server.Runtime.Database, "hawk", 10).Select(row => row.UserId).Order());
     }
+
+    // Two claims of an earlier rule that come to share one key, neither of them at it: the one claimed first keeps it,
+    // whichever path sorts first. Both holders keep their names as stored.
+    [Fact]
+    public async Task OfTwoClaimsThatComeToShareAKeyTheFirstClaimedKeepsIt()
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
+        string early = "nicks/" + new string('f', 64), late = "nicks/" + new string('0', 64);
+        string earlyTeam = "teamNames/" + new string('f', 64), lateTeam = "teamNames/" + new string('0', 64);
+        await using (var old = await LocalBackendServer.StartAsync(new LocalBackendOptions { DataDirectory = _folder, Port = 0, ShowsEnabled = false, Clock = clock }))
+        {
+            // A Cyrillic capital em reads as the Latin "M": under an earlier rule the two names had keys of their own.
+            old.Documents.Set("userProfiles/first", new Dictionary<string, object?> { ["nick"] = "\u041Cax", ["displayNick"] = "\u041Cax" });
+            old.Documents.Set(early, new Dictionary<string, object?> { ["userId"] = "first" });
+            old.Documents.Set("teams/OldTeam0000000000004", new Dictionary<string, object?> { ["displayName"] = "\u041Carlins" });
+            old.Documents.Set(earlyTeam, new Dictionary<string, object?> { ["teamId"] = "OldTeam0000000000004" });
+            clock.Advance(TimeSpan.FromMinutes(1));
+            old.Documents.Set("userProfiles/second", new Dictionary<string, object?> { ["nick"] = "Max", ["displayNick"] = "Max" });
+            old.Documents.Set(late, new Dictionary<string, object?> { ["userId"] = "second" });
+            old.Documents.Set("teams/OldTeam0000000000005", new Dictionary<string, object?> { ["displayName"] = "Marlins" });
+            old.Documents.Set(lateTeam, new Dictionary<string, object?> { ["teamId"] = "OldTeam0000000000005" });
+            old.Runtime.Database.Write((connection, transaction) =>
+            {
+                using var command = connection.CreateCommand();
+                command.Transaction = transaction;
+                command.CommandText = "UPDATE meta SET value = '1' WHERE key = 'name_key_rule';";
+                return command.ExecuteNonQuery();
+            });
+        }
+
+        await using var server = await LocalBackendServer.StartAsync(new LocalBackendOptions { DataDirectory = _folder, Port = 0, ShowsEnabled = false, Clock = clock });
+
+        Assert.Equal("first", server.Documents.Get(UserFunctions.NickPath("Max")).Data?["userId"]);
+        Assert.False(server.Documents.Get(early).Exists);
+        Assert.False(server.Documents.Get(late).Exists);
+        Assert.Equal("Max", server.Documents.Get("userProfiles/second").Data?["nick"]);
+        Assert.Equal("OldTeam0000000000004", server.Documents.Get(TeamDocuments.NamePathOf("Marlins")).Data?[TeamDocuments.TeamId]);
+        Assert.False(server.Documents.Get(earlyTeam).Exists);
+        Assert.False(server.Documents.Get(lateTeam).Exists);
+        Assert.Equal("Marlins", server.Documents.Get("teams/OldTeam0000000000005").Data?[TeamDocuments.DisplayName]);
+    }
 }

@@ -37,6 +37,12 @@ public sealed class NameKeyTests
     [InlineData("Haw\uFFA0ks", "Hawks", "a halfwidth Hangul filler")]
     [InlineData("Haw\u034Fks\u180E", "Hawks", "a grapheme joiner and a Mongolian vowel separator")]
     [InlineData("HAWKI", "hawki", "a Latin capital I among Latin capitals")]
+    // A capital the table reads as a Latin capital that is itself a look-alike ("M" reads as "rn") meets the Latin
+    // name only once what the first mapping gave is mapped again.
+    [InlineData("\u041Cax", "Max", "a Cyrillic capital em")]
+    [InlineData("\u039Cax", "Max", "a Greek capital mu")]
+    [InlineData("\u041C\u0410X", "max", "a Cyrillic capital em among capitals")]
+    [InlineData("Sa\u039Cuel", "Samuel", "a Greek capital mu inside a name")]
     public void CapitalLookAlikesAndBlankLetters_HaveTheNamesKey(string lookAlike, string name, string what) =>
         Assert.True(NameKey.Same(lookAlike, name), what + ": " + NameKey.Of(lookAlike) + " / " + NameKey.Of(name));
 

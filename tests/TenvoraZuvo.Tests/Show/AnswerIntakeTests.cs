@@ -233,6 +233,34 @@ public sealed class AnswerIntakeTests
         }
     }
 
+    // A mark names the file it counts in: a data folder whose answers' file was made anew (another file id) while the
+    // database kept the mark of the old one folds the new file from its first row, also when the new file holds more
+    // rows than the old mark counted.
+    [Fact]
+    public async Task AMarkOfAnotherFileFoldsTheNewFileFromItsFirstRow()
+    {
+        await using var show = await ShowHarness.StartAsync();
+        var players = Enumerable.Range(0, 6).Select(i => show.NewPlayer("p" + i)).ToList();
+        foreach (var player in players) show.Join(player);
+        show.Server.Runtime.Database.Write((connection, transaction) =>
+        {
+            using var command = connection.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = "INSERT INTO meta(key, value) VALUES ('answers_folded', $mark) ON CONFLICT(key) DO UPDATE SET value = excluded.value;";
+            command.Parameters.AddWithValue("$mark", new string('f', 32) + ":2");
+            return command.ExecuteNonQuery();
+        });
+        await show.AdvanceToAsync("ANSWER_SELECT", 0);
+        var question = ShowHarness.StateOf(show.Latest!);
+        int right = ShowHarness.RightIndexIn(question);
+        foreach (var player in players) Assert.Equal(true, await CallAsync(show, player, "answerSubmit", Submit(show, question, 0, right)));
+
+        await show.AdvanceToAsync("QUESTION_RESULT", 0);
+        foreach (var player in players)
+            Assert.True(show.Player(player).GetValueOrDefault("submissions") is Dictionary<string, object?> submissions && submissions.ContainsKey("0"),
+                player + " has no submission");
+    }
+
     private async Task<object?> CallAsync(ShowHarness show, string userId, string function, object? data)
     {
         Assert.True(show.Server.Functions.TryGet(function, out var handler), function);

@@ -1,4 +1,9 @@
+using System.Text.Json.Nodes;
+using TenvoraZuvo.LocalBackend;
+using TenvoraZuvo.LocalBackend.Documents;
+using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.LocalBackend.Show;
+using TenvoraZuvo.LocalBackend.Storage;
 
 namespace TenvoraZuvo.Tests.Show;
 
@@ -7,7 +12,8 @@ namespace TenvoraZuvo.Tests.Show;
 /// drops what the intake holds of other shows) every acknowledged answer and selection of the cut show is in its
 /// players' records, those folded by a state commit before the cut and those still only in the intake alike. The
 /// same after a kill (the data folder as the killed process left it) between the answers' commit in their own file and
-/// their fold into the records, and after a fold whose state commit failed.
+/// their fold into the records, and after a fold whose state commit failed. The same when the back end comes back
+/// without its show runner, and when a start of that kind ended the show without folding its answers.
 /// </summary>
 public sealed class CutShowAnswersTests
 {
@@ -114,6 +120,84 @@ public sealed class CutShowAnswersTests
         await show.AdvanceToAsync("ANSWER_SUBMIT", 0);
         Assert.Equal(2L, ((Dictionary<string, object?>)show.Player(player)["selections"]!)["0"]);
         Assert.Equal(3L, ((Dictionary<string, object?>)((Dictionary<string, object?>)show.Player(player)["submissions"]!)["0"]!)["answerIdx"]);
+    }
+
+    // A back end brought back without its runner (the start option, or "enabled": false in the settings' show
+    // section) writes the cut show ENDED; its acknowledged answers are folded first.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task AShowCutMidQuestionKeepsItsAnswersWhenTheBackEndComesBackWithoutShows(bool offInSettings)
+    {
+        await using var show = await ShowHarness.StartAsync();
+        var (cut, players) = await AnswerTheFirstQuestionAsync(show, "off");
+
+        string copy = Path.Combine(show.Root, "crashed");
+        ShowHarness.CopyAsCrashed(show.DataDirectory, copy);
+        if (offInSettings)
+        {
+            string settingsFile = Path.Combine(copy, BackendSettings.FileName);
+            var settings = JsonNode.Parse(File.ReadAllText(settingsFile))!;
+            settings["show"]!["enabled"] = false;
+            File.WriteAllText(settingsFile, settings.ToJsonString());
+        }
+        await using var after = await LocalBackendServer.StartAsync(new LocalBackendOptions
+        {
+            DataDirectory = copy, Port = 0, Clock = show.Clock, ShowsEnabled = offInSettings ? null : false,
+        });
+
+        Assert.Equal("ENDED", ShowHarness.Type(after.Documents.Get(ShowDocuments.MirrorPathOf(cut)).Data!));
+        Assert.Equal("ENDED", ShowHarness.Type(after.Documents.Get(ShowHarness.ActiveShowPath).Data!));
+        AssertFolded(after, cut, players);
+    }
+
+    // A data folder whose cut show a start without its runner wrote ENDED and did not fold: the next start folds its
+    // answers, before the next show's first fold would move the mark past them and its start drop them.
+    [Fact]
+    public async Task AnswersOfAShowEndedWithoutTheirFoldAreFoldedByTheNextStart()
+    {
+        await using var show = await ShowHarness.StartAsync();
+        var (cut, players) = await AnswerTheFirstQuestionAsync(show, "old");
+
+        string copy = Path.Combine(show.Root, "ended");
+        ShowHarness.CopyAsCrashed(show.DataDirectory, copy);
+        using (var database = BackendDatabase.Open(Path.Combine(copy, "backend.db")))
+            ShowDocuments.EndActive(new DocumentStore(database, show.Clock));
+
+        await using var after = await ShowHarness.StartOnCrashCopyAsync(copy, seed: 23);
+        Assert.NotEqual(cut, after.QuizId);
+        AssertFolded(after.Server, cut, players);
+        await after.AdvanceToAsync("ANSWER_SELECT", 0);
+        AssertFolded(after.Server, cut, players);
+    }
+
+    // Twelve players join; once the first question is open, player i selects option i % 4 and submits (i + 1) % 4,
+    // each acknowledged. Answers the show and the players.
+    private static async Task<(string QuizId, List<string> Players)> AnswerTheFirstQuestionAsync(ShowHarness show, string prefix)
+    {
+        var players = Enumerable.Range(0, 12).Select(i => show.NewPlayer(prefix + i)).ToList();
+        foreach (var player in players) show.Join(player);
+        await show.AdvanceToAsync("ANSWER_SELECT", 0);
+        var question = ShowHarness.StateOf(show.Latest!);
+        for (int i = 0; i < players.Count; i++)
+        {
+            Assert.Equal(true, show.Call(players[i], "answerSelect", Select(show, question, 0, i % 4)));
+            Assert.Equal(true, show.Call(players[i], "answerSubmit", Submit(show, question, 0, (i + 1) % 4)));
+        }
+        return (show.QuizId, players);
+    }
+
+    // Player i selected option i % 4 of the first question and submitted (i + 1) % 4.
+    private static void AssertFolded(LocalBackendServer server, string quizId, List<string> players)
+    {
+        for (int i = 0; i < players.Count; i++)
+        {
+            var record = server.Documents.Get("quizes/" + quizId + "/players/" + players[i]).Data!;
+            Assert.True(record.GetValueOrDefault("selections") is Dictionary<string, object?> selections && selections.ContainsKey("0"), players[i] + " has no selection");
+            Assert.Equal((long)(i % 4), ((Dictionary<string, object?>)record["selections"]!)["0"]);
+            Assert.True(record.GetValueOrDefault("submissions") is Dictionary<string, object?> submissions && submissions.ContainsKey("0"), players[i] + " has no submission");
+            Assert.Equal((long)((i + 1) % 4), ((Dictionary<string, object?>)((Dictionary<string, object?>)record["submissions"]!)["0"]!)["answerIdx"]);
+        }
     }
 
     private static Dictionary<string, object?> Select(ShowHarness show, Dictionary<string, object?> question, int k, int option) => new()

@@ -92,6 +92,45 @@ public sealed class ShowAnswerRuleTests
         Assert.Equal("PARTICIPANT", show.Player("early")["status"]);
     }
 
+    // A question of the bank has four options (0 to 3): the option bound refuses the rest with "1000", beyond what
+    // the call's own limits refuse, while the question is open and, for a submission beside a selection, after it
+    // closed. Nothing refused is kept, so the player's first valid answer is still taken.
+    [Theory]
+    [InlineData(QuizCalls.SelectAnswer, 4, false, "FailedPrecondition 1000")]
+    [InlineData(QuizCalls.SelectAnswer, 9, false, "FailedPrecondition 1000")]
+    [InlineData(QuizCalls.SelectAnswer, 10, false, "InvalidArgument")]
+    [InlineData(QuizCalls.SelectAnswer, -1, false, "InvalidArgument")]
+    [InlineData(QuizCalls.SubmitAnswer, 4, false, "FailedPrecondition 1000")]
+    [InlineData(QuizCalls.SubmitAnswer, 9, false, "FailedPrecondition 1000")]
+    [InlineData(QuizCalls.SubmitAnswer, 10, false, "InvalidArgument")]
+    [InlineData(QuizCalls.SubmitAnswer, -2, false, "InvalidArgument")]
+    [InlineData(QuizCalls.SubmitAnswer, 4, true, "FailedPrecondition 1000")]
+    public async Task AnOptionTheQuestionLacksIsRefusedAndNothingIsKept(string function, int option, bool afterClose, string refusal)
+    {
+        await using var show = await ShowHarness.StartAsync();
+        show.Join(show.NewPlayer("chooser"));
+        await show.AdvanceToAsync("ANSWER_SELECT", 0);
+        long id = QuestionId(show);
+        int right = ShowHarness.RightIndexIn(ShowHarness.StateOf(show.Latest!));
+        if (afterClose)
+        {
+            Assert.Equal(true, show.Call("chooser", QuizCalls.SelectAnswer, Select(show, 0, id, right)));
+            await show.AdvanceToAsync("RESULT_PREVIEW", 0);
+        }
+        Dictionary<string, object?> Answer(int answerIdx) =>
+            function == QuizCalls.SelectAnswer ? Select(show, 0, id, answerIdx) : Submit(show, 0, id, answerIdx);
+
+        Assert.Equal(refusal, Code(show.Refusal("chooser", function, Answer(option))));
+        // Refused, not kept: the player's first valid answer is still taken, and it is the one in the record.
+        Assert.Equal(true, show.Call("chooser", function, Answer(right)));
+        await show.AdvanceToAsync("QUESTION_RESULT", 0);
+        var record = show.Player("chooser");
+        if (function == QuizCalls.SubmitAnswer) Assert.Equal((long)right, ((IDictionary)((IDictionary)record["submissions"]!)["0"]!)["answerIdx"]);
+        else Assert.False(record.GetValueOrDefault("submissions") is IDictionary submissions && submissions.Contains("0"));
+        if (function == QuizCalls.SelectAnswer || afterClose) Assert.Equal((long)right, ((IDictionary)record["selections"]!)["0"]);
+        else Assert.False(record.GetValueOrDefault("selections") is IDictionary selections && selections.Contains("0"));
+    }
+
     [Fact]
     public async Task PowerUpsHaveTheirWindowsCountsAndAnswers()
     {

@@ -50,4 +50,25 @@ public sealed class ShowConsoleTests
         Assert.Contains("Show " + quizId + ": ENDED, 4 participants", ShowLines(log));
         Assert.Contains(log.Lines, l => l.EndsWith("Show " + quizId + " was cut off by a stop; it is ended without prizes.", StringComparison.Ordinal));
     }
+
+    // From INTRO through OUTRO a show is on air: a stop in any of those states, the first and the last included,
+    // leaves it to the next start to end and log.
+    [Theory]
+    [InlineData("INTRO")]
+    [InlineData("DISTRIBUTE_REWARDS")]
+    [InlineData("OUTRO")]
+    public async Task AShowCutOffInAnyStateOnAirIsEndedAndLoggedAtTheNextStart(string cutIn)
+    {
+        var log = new LogLineRecorder();
+        await using var show = await ShowHarness.StartAsync(bots: 1, log: log);
+        await show.AdvanceToAsync(cutIn);
+        var quizId = show.QuizId;
+
+        await show.RestartAsync();
+
+        Assert.Equal("ENDED", ShowHarness.Type(show.Server.Documents.Get(TenvoraZuvo.LocalBackend.Show.ShowDocuments.MirrorPathOf(quizId)).Data!));
+        Assert.NotEqual(quizId, show.QuizId);
+        Assert.Contains(ShowLines(log), l => l.StartsWith("Show " + quizId + ": ENDED, ", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.EndsWith("Show " + quizId + " was cut off by a stop; it is ended without prizes.", StringComparison.Ordinal));
+    }
 }

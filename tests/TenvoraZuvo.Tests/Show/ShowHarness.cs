@@ -69,13 +69,22 @@ public sealed class ShowHarness : IAsyncDisposable
     public static async Task<ShowHarness> StartOnCrashCopyAsync(string dataDirectory, int seed = 19)
     {
         var harness = new ShowHarness(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tz-show-" + Guid.NewGuid().ToString("N")));
-        Directory.CreateDirectory(harness.DataDirectory);
+        CopyAsCrashed(dataDirectory, harness.DataDirectory);
+        await harness.StartServerAsync(seed, null);
+        return harness;
+    }
+
+    /// <summary>
+    /// Copies <paramref name="dataDirectory"/> into <paramref name="copy"/> as a process killed there would leave it (see
+    /// <see cref="StartOnCrashCopyAsync"/>). Take it while nothing writes.
+    /// </summary>
+    public static void CopyAsCrashed(string dataDirectory, string copy)
+    {
+        Directory.CreateDirectory(copy);
         // The copy runs beside the original, so it leaves the chat broker's settings (its port) to be made anew.
         foreach (var file in Directory.GetFiles(dataDirectory))
             if (!file.EndsWith("-shm", StringComparison.Ordinal) && System.IO.Path.GetFileName(file) != "chat.json")
-                File.Copy(file, System.IO.Path.Combine(harness.DataDirectory, System.IO.Path.GetFileName(file)));
-        await harness.StartServerAsync(seed, null);
-        return harness;
+                File.Copy(file, System.IO.Path.Combine(copy, System.IO.Path.GetFileName(file)));
     }
 
     private async Task StartServerAsync(int seed, Microsoft.Extensions.Logging.ILoggerProvider? log)

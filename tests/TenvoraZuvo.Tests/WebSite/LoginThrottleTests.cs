@@ -150,6 +150,37 @@ public sealed class LoginThrottleTests(WebSiteFixture site)
         Assert.Equal(0, throttle.Reserve("k", out _));
     }
 
+    // Logins the server was too busy to check (every hashing slot taken) give their throttle slots back: they are
+    // no wrong passwords, so the right one goes through at once afterwards.
+    [Fact]
+    public async Task LoginsRefusedAsBusyDoNotCountAsWrongPasswords()
+    {
+        string email = NewEmail();
+        await site.VerifiedAccountAsync(email, NewPhone());
+        var hashing = site.Server.Runtime.PasswordHashing;
+        using var release = new ManualResetEventSlim();
+        using var running = new CountdownEvent(hashing.Slots);
+        var blockers = Enumerable.Range(0, hashing.Slots).Select(_ => Task.Run(() => hashing.RunAsync(() =>
+        {
+            running.Signal();
+            return release.Wait(TimeSpan.FromSeconds(120));
+        }))).ToArray();
+        try
+        {
+            Assert.True(running.Wait(TimeSpan.FromSeconds(60)), "The hashing slots were never all taken.");
+            // As many as the wrong passwords allowed before a wait, each refused once its wait for a slot ran out.
+            var busy = await Task.WhenAll(Enumerable.Range(0, 5).Select(i => LoginAsync(email, "unchecked-" + i)));
+            Assert.All(busy, answer => Assert.Equal((429, PasswordHashLimiter.Busy), answer));
+        }
+        finally
+        {
+            release.Set();
+            await Task.WhenAll(blockers);
+        }
+
+        Assert.Equal(200, (await LoginAsync(email, "secret1")).Status);
+    }
+
     // Fires the logins with wrong passwords as one burst; the key derivations they caused and their answers.
     private async Task<(long Checked, (int, string)[] Answers)> FireTogetherAsync(string username, int count)
     {

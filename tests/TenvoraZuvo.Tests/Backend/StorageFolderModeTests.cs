@@ -1,0 +1,84 @@
+using TenvoraZuvo.LocalBackend;
+using TenvoraZuvo.LocalBackend.FileStorage;
+
+namespace TenvoraZuvo.Tests.Backend;
+
+/// <summary>
+/// The stored files' folder is the user's alone: every level the back end makes for an upload is 700 and each file
+/// 600, and a storage folder found at start (an older copy's, or one made by hand) is narrowed the same way, a link
+/// in it left alone. The modes are checked on Linux only.
+/// </summary>
+public sealed class StorageFolderModeTests : IDisposable
+{
+    private const UnixFileMode Folder700 = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    private const UnixFileMode File600 = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const UnixFileMode Open = (UnixFileMode)0b111_111_111;
+
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "tz-storage-modes-" + Guid.NewGuid().ToString("N"));
+
+    private string Data => Path.Combine(_root, "server");
+
+    private string Storage => Path.Combine(Data, "storage");
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private Task<LocalBackendServer> StartAsync() =>
+        LocalBackendServer.StartAsync(new LocalBackendOptions { DataDirectory = Data, Port = 0, ShowsEnabled = false });
+
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    private void AssertPrivate()
+    {
+        Assert.Equal(Folder700, File.GetUnixFileMode(Storage));
+        foreach (var folder in Directory.EnumerateDirectories(Storage, "*", SearchOption.AllDirectories))
+            Assert.True(File.GetUnixFileMode(folder) == Folder700, folder + " is " + File.GetUnixFileMode(folder));
+        foreach (var file in Directory.EnumerateFiles(Storage, "*", SearchOption.AllDirectories))
+            Assert.True(File.GetUnixFileMode(file) == File600, file + " is " + File.GetUnixFileMode(file));
+    }
+
+    [Fact]
+    public async Task EveryLevelAnUploadMakesIsTheUsersOnly()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        await using var server = await StartAsync();
+        var store = new FileStore(server.Runtime);
+        foreach (var path in new[] { "users/u1/avatar.jpg", "users/u2/avatar.jpg", "rewards/r1/cnicImgFront.jpg", "rewards/r1/cnicImgBack.jpg" })
+            store.Write(StorageObjectPath.TryParse(path)!, [0xFF, 0xD8, 0xFF, 0xE0, 1, 2, 3]);
+
+        Assert.Equal(4, Directory.EnumerateFiles(Storage, "*", SearchOption.AllDirectories).Count());
+        Assert.Equal(5, Directory.EnumerateDirectories(Storage, "*", SearchOption.AllDirectories).Count());
+        AssertPrivate();
+    }
+
+    [Fact]
+    public async Task AStorageFolderFoundAtStartIsNarrowedAndALinkInItIsLeftAlone()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string outside = Path.Combine(_root, "outside.txt");
+        Directory.CreateDirectory(Path.Combine(Storage, "users", "u1"));
+        Directory.CreateDirectory(Path.Combine(Storage, "rewards", "r1"));
+        File.WriteAllText(Path.Combine(Storage, "users", "u1", "avatar.jpg"), "picture");
+        File.WriteAllText(Path.Combine(Storage, "rewards", "r1", "cnicImgFront.jpg"), "card");
+        File.WriteAllText(Path.Combine(Storage, "users", ".0123456789abcdef0123456789abcdef.upload"), "half");
+        File.WriteAllText(outside, "not ours");
+        foreach (var entry in Directory.EnumerateFileSystemEntries(Storage, "*", SearchOption.AllDirectories).Append(Storage).Append(outside))
+            File.SetUnixFileMode(entry, Open);
+        File.CreateSymbolicLink(Path.Combine(Storage, "users", "u1", "elsewhere.jpg"), outside);
+
+        await using var server = await StartAsync();
+
+        File.Delete(Path.Combine(Storage, "users", "u1", "elsewhere.jpg"));
+        Assert.False(File.Exists(Path.Combine(Storage, "users", ".0123456789abcdef0123456789abcdef.upload")));
+        Assert.True(File.Exists(Path.Combine(Storage, "users", "u1", "avatar.jpg")));
+        AssertPrivate();
+        Assert.Equal(Open, File.GetUnixFileMode(outside));
+    }
+}
