@@ -18,7 +18,10 @@ public sealed class ColdAnswerEndpoint
     public const string Switch = "--cold-answers";
     public const string BackEnd = "backend";
 
-    /// <summary>The back end as a show finds it at its first question: its intro (and the warm-up the runner starts at it) played.</summary>
+    /// <summary>
+    /// The back end as a show finds it at its first question: its players' tokens checked (by their joins), its intro
+    /// and first preview played, with the warm-up the runner starts at the intro.
+    /// </summary>
     public const string BackEndAfterIntro = "backend-intro";
     public const string Durable = "durable";
 
@@ -104,6 +107,8 @@ public sealed class ColdAnswerEndpoint
         var plan = AnswerSubmitBurst.OpenFirstQuestion(server, quizId, userIds);
         if (kind == BackEndAfterIntro)
         {
+            // Every player's join call before the show checked its token, as the show's calls will.
+            foreach (var token in tokens) server.Tokens.ValidateIdToken(token);
             var timing = server.Runtime.Settings.Show.Timing;
             var warmUp = TenvoraZuvo.LocalBackend.Callables.CallableWarmUp.RunOnceAsync(server.Runtime, CancellationToken.None);
             Thread.Sleep(TimeSpan.FromSeconds(timing.Intro + timing.QuestionPreview));
