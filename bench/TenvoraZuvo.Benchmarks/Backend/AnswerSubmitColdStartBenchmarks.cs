@@ -6,7 +6,8 @@ namespace TenvoraZuvo.Benchmarks.Backend;
 
 /// <summary>
 /// The first burst of a show: every iteration starts a fresh back-end process (this program's Release build hosting
-/// the back end, nothing called before), puts a show on air at its first question with every player joined, and
+/// the back end, nothing called before; or with its players' tokens checked, as their joins do, and after the time a
+/// show's intro and first preview take, while the warm-up the show runner starts at the intro runs), puts a show on air at its first question with every player joined, and
 /// every player submits once over loopback with its own id token, acknowledged after its commit and read back; beside
 /// it, as the baseline, a fresh process hosting the bare durable endpoint (<see cref="BareDurableEndpoint"/>), driven
 /// by the same client in the same run, and a fresh one warmed by one whole burst of another show first (what the
@@ -41,6 +42,9 @@ public class AnswerSubmitColdStartBenchmarks
     [IterationSetup(Target = nameof(AnswerSubmit))]
     public void FreshBackEnd() => Fresh(ColdAnswerEndpoint.BackEnd);
 
+    [IterationSetup(Target = nameof(AnswerSubmitAfterIntro))]
+    public void FreshBackEndAfterIntro() => Fresh(ColdAnswerEndpoint.BackEndAfterIntro);
+
     [IterationSetup(Target = nameof(BareDurableEndpoint))]
     public void FreshDurableEndpoint() => Fresh(ColdAnswerEndpoint.Durable);
 
@@ -62,6 +66,9 @@ public class AnswerSubmitColdStartBenchmarks
 
     [Benchmark]
     public Task AnswerSubmit() => Burst();
+
+    [Benchmark]
+    public Task AnswerSubmitAfterIntro() => Burst();
 
     [Benchmark(Baseline = true)]
     public Task BareDurableEndpoint() => Burst();

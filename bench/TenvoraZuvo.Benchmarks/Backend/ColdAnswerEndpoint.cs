@@ -7,7 +7,9 @@ namespace TenvoraZuvo.Benchmarks.Backend;
 
 /// <summary>
 /// A fresh process of this program hosting one answer endpoint for <see cref="AnswerSubmitColdStartBenchmarks"/>: the
-/// back end with a show on air at its first question and its players signed in, or the bare durable endpoint. Lines
+/// back end with a show on air at its first question and its players signed in (nothing before, or after the time a
+/// show's intro and first preview take, with the warm-up the show runner starts at the intro), or the bare durable
+/// endpoint. Lines
 /// out: "ready url quizId" once it listens (the tokens written to a file beside its data), "stored n" when its
 /// standard input closes, then it ends.
 /// </summary>
@@ -15,6 +17,12 @@ public sealed class ColdAnswerEndpoint
 {
     public const string Switch = "--cold-answers";
     public const string BackEnd = "backend";
+
+    /// <summary>
+    /// The back end as a show finds it at its first question: its players' tokens checked (by their joins), its intro
+    /// and first preview played, with the warm-up the runner starts at the intro.
+    /// </summary>
+    public const string BackEndAfterIntro = "backend-intro";
     public const string Durable = "durable";
 
     private static readonly TimeSpan _ceiling = TimeSpan.FromMinutes(5);
@@ -97,6 +105,15 @@ public sealed class ColdAnswerEndpoint
             tokens[i] = server.Tokens.SignInWithCustomToken(server.Tokens.CreateCustomToken(userIds[i]))!.IdToken);
         File.WriteAllLines(Path.Combine(root, "tokens.txt"), tokens);
         var plan = AnswerSubmitBurst.OpenFirstQuestion(server, quizId, userIds);
+        if (kind == BackEndAfterIntro)
+        {
+            // Every player's join call before the show checked its token, as the show's calls will.
+            foreach (var token in tokens) server.Tokens.ValidateIdToken(token);
+            var timing = server.Runtime.Settings.Show.Timing;
+            var warmUp = TenvoraZuvo.LocalBackend.Callables.CallableWarmUp.RunOnceAsync(server.Runtime, CancellationToken.None);
+            Thread.Sleep(TimeSpan.FromSeconds(timing.Intro + timing.QuestionPreview));
+            warmUp.GetAwaiter().GetResult();
+        }
         Say("ready " + new Uri(server.BaseUrl, WireRoutes.Callable.TrimStart('/') + "/answerSubmit") + " " + quizId);
         while (Console.ReadLine() is not null) { }
         long stored = AnswerFileReader.SubmittedPerOption(server.Runtime.Answers.FilePath, plan.QuizId, AnswerSubmitBurst.QuestionIdx, 4)[1];

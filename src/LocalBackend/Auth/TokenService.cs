@@ -80,6 +80,16 @@ public sealed class TokenService
         return Sign(CustomKind, userId, _settings.CustomTokenLifetimeSeconds, _keys.CustomTokenKey);
     }
 
+    /// <summary>
+    /// An id token for <paramref name="userId"/> issued without a sign-in, for the back end's own calls to itself
+    /// (it records no user and no refresh token); valid for the configured lifetime.
+    /// </summary>
+    internal string IssueOwnIdToken(string userId)
+    {
+        if (!UserIds.IsValid(userId)) throw new ArgumentException("Not a valid user id.", nameof(userId));
+        return Sign(IdKind, userId, _settings.IdTokenLifetimeSeconds, _keys.IdTokenKey);
+    }
+
     /// <summary>The user id of a valid, unexpired id token; null for anything else.</summary>
     public string? ValidateIdToken(string? token) => ValidateIdToken(token.AsSpan(), out _);
 

@@ -73,6 +73,10 @@ public sealed class AnswerIntake : IDisposable
     private string _memoryQuiz = "";
     private Dictionary<string, PlayerAnswers> _memory = new(StringComparer.Ordinal);
 
+    // What a submission's check asks of the player's selection, answered from the memory before it asks.
+    private static readonly Func<bool> _selected = () => true;
+    private static readonly Func<bool> _notSelected = () => false;
+
     // The writer's own: the batch's changes to the memory, applied once it is committed.
     private readonly Dictionary<string, PlayerAnswers> _batchChanges = new(StringComparer.Ordinal);
 
@@ -311,7 +315,7 @@ public sealed class AnswerIntake : IDisposable
                     try
                     {
                         CheckSubmission(window, answer.QuestionIdx, answer.QuestionId, answer.AnswerIdx,
-                            () => player.SelectionOf(answer.QuestionIdx) is not null);
+                            player.SelectionOf(answer.QuestionIdx) is not null ? _selected : _notSelected);
                     }
                     catch (CallableException) when (player.HasSubmitted(answer.QuestionIdx))
                     {

@@ -1,3 +1,4 @@
+using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.LocalBackend.Media;
 using TenvoraZuvo.Wire;
@@ -72,6 +73,8 @@ public sealed partial class ShowRunner
         await BotsJoinAsync();
 
         Commit(plan, QuizState.INTRO, -1, (_, players, state) => state with { Participants = Participants(players) });
+        // Off the show's course: the answer path is compiled while the intro plays, before the first question's burst.
+        _ = CallableWarmUp.RunOnceAsync(_runtime, stop);
         await StayAsync(t.Intro, stop);
     }
 

@@ -35,6 +35,8 @@ internal sealed class AnswerDatabase : IDisposable
     private readonly sqlite3 _handle;
     private sqlite3_stmt? _insert;
 
+    private const int MaxStackUserId = 128;
+
     // What the insert holds bound of the columns a batch mostly shares: a reset keeps the bindings, so each is bound
     // again only when it changes.
     private string? _boundQuiz;
@@ -129,7 +131,13 @@ internal sealed class AnswerDatabase : IDisposable
                 Check(raw.sqlite3_bind_int(insert, 6, shared.Item4));
                 _boundShared = shared;
             }
-            Check(raw.sqlite3_bind_text(insert, 5, userId));
+            // User ids are short: encoded on the stack rather than into a new array per answer (the bind copies them).
+            if (userId.Length <= MaxStackUserId)
+            {
+                Span<byte> utf8 = stackalloc byte[3 * MaxStackUserId];
+                Check(raw.sqlite3_bind_text(insert, 5, utf8[..System.Text.Encoding.UTF8.GetBytes(userId, utf8)]));
+            }
+            else Check(raw.sqlite3_bind_text(insert, 5, userId));
             Check(raw.sqlite3_bind_int(insert, 7, answerIdx));
             int step = raw.sqlite3_step(insert);
             if (step != raw.SQLITE_DONE) Check(step);
