@@ -87,9 +87,8 @@ public sealed class PowerRoundQuestionView : AWindowController
         }
     }
 
-    /// <summary>The reward key of a tier: "jackpot" for 6, else "powerTier" + (6 - rewardIdx).</summary>
-    public static string RewardKey(int rewardIdx) =>
-        rewardIdx == 6 ? "jackpot" : string.Format(CultureInfo.InvariantCulture, "{0}{1}", "powerTier", 6 - rewardIdx);
+    /// <summary>The reward key of a tier, by the rule both sides share.</summary>
+    public static string RewardKey(int rewardIdx) => Wire.Documents.QuizDocument.PrizeKey(rewardIdx);
 
     private void PresentQuestion()
     {
