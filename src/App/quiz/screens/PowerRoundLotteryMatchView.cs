@@ -107,7 +107,7 @@ public sealed class PowerRoundLotteryMatchView : AWindowController
             MarkAll();
         });
         yield return new WaitForSeconds(d);
-        if (Quiz.PowerQuestion is { } question)
+        if (Quiz.WonPowerQuestion is { IsPresent: true } question)
         {
             UnlockQuestion(question);
             if (Quiz.IsLiveHost)
@@ -184,9 +184,9 @@ public sealed class PowerRoundLotteryMatchView : AWindowController
     }
 
     /// <summary>Lights the lock of the won question; an index outside the locks lights nothing.</summary>
-    private void UnlockQuestion(IDictionary question)
+    private void UnlockQuestion(PowerQuestionReader question)
     {
-        var index = Common.Utils.TryGetValue(question, Wire.Documents.QuizDocument.QuestionIdx, -1);
+        var index = question.QuestionIdx;
         if (index < 0 || index >= questionLocks.Length) return;
         Audio.PlayAudio(Core.Audio.POWERROUND_NUMBER_MATCH);
         questionLocks[index].Unlock();
