@@ -148,7 +148,7 @@ public sealed class ShowSmokeAid : Component
             if (state == QuizState.POWER_ROUND_LOTTERY_RESULT)
             {
                 // The state lasts its duration and one second more, times the back end's pace; at the usual pace the locks are open by then.
-                var seconds = (Common.Utils.TryGetValue(quiz.StateData, Constants.Data.KEY_DURATION, 0) + 1) * _timeScale;
+                var seconds = (quiz.ShowState.Duration(0) + 1) * _timeScale;
                 _shots.Add((now + Math.Max(seconds - 1, ShotDelaySeconds), ShotName(++_order, state + "-end")));
             }
         }
@@ -360,7 +360,7 @@ public sealed class ShowSmokeAid : Component
     private static void PressPowerOption(QuizService quiz, AnswerSheet answers)
     {
         if (!UIFrame.HasInstance || UIFrame.Instance.WindowLayer?.CurrentWindow is not PowerRoundQuestionView view) return;
-        var questionIdx = Common.Utils.TryGetValue(quiz.PowerQuestion, Wire.Documents.QuizDocument.QuestionIdx, -1);
+        var questionIdx = quiz.WonPowerQuestion.QuestionIdx;
         if (questionIdx < 0 || questionIdx >= answers.Power.Length)
         {
             Logger.LogEngineWarning("Smoke aid: no power question was won; nothing to press.");
@@ -380,9 +380,9 @@ public sealed class ShowSmokeAid : Component
             .Where(l => l.GameObject.ActiveInHierarchy)
             .Select(l => l.GameObject.Name + ": " + l.Text.Replace('\n', ' '))
             .ToList();
-        var rewards = quiz.StateData?.GetValueOrDefault(Wire.Documents.QuizDocument.Rewards) as System.Collections.IDictionary;
-        long Share(string key) => Common.Utils.TryGetValue(rewards?[key] as System.Collections.IDictionary, "share", 0L);
-        lines.Add("rewards: daily " + Share("daily").ToString(CultureInfo.InvariantCulture) + ", jackpot " + Share("jackpot").ToString(CultureInfo.InvariantCulture));
+        var prizes = quiz.ShowState.Prizes;
+        lines.Add("rewards: daily " + prizes.DailyShare.ToString(CultureInfo.InvariantCulture) + ", jackpot "
+            + prizes.TierShare(Wire.Documents.QuizDocument.JackpotRewardIdx).ToString(CultureInfo.InvariantCulture));
         File.WriteAllLines(path, lines);
         Logger.LogEngine("Smoke aid: \"WinnersView\" shows the prize \"" + view.prizeText?.Text + "\".");
     }

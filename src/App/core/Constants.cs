@@ -165,9 +165,9 @@ public static partial class Constants
         public const string KEY_SHARE = QuizDocument.Share;
         public const string KEY_TOTAL = QuizDocument.Total;
         public const string KEY_DAILY = QuizDocument.RewardDaily;
-        public const string KEY_REWARD_IDX = "rewardIdx";
-        public const string KEY_JACKPOT = "jackpot";
-        public const string KEY_POWER_TIER = "powerTier";
+        public const string KEY_REWARD_IDX = QuizDocument.RewardIdx;
+        public const string KEY_JACKPOT = QuizDocument.Jackpot;
+        public const string KEY_POWER_TIER = QuizDocument.PowerTier;
 
         // Configuration keys
         public const string KEY_CONFIG_CHAT = "chat";

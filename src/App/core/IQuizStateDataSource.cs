@@ -10,4 +10,7 @@ public interface IQuizStateDataSource
 {
     /// <summary>The latest state map of the active-quiz document, or null.</summary>
     IDictionary? StateData { get; }
+
+    /// <summary>The same state map read field by field.</summary>
+    ShowStateReader ShowState => new(StateData);
 }

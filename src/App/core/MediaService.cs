@@ -103,8 +103,7 @@ public sealed class MediaService : Component
     /// <summary>Plays the "mediaUrl" text of the show's current state; without one the player keeps what it does.</summary>
     public void PlayQuizStateVideo()
     {
-        var value = Common.Utils.TryGetValue<object?>(ServiceProvider.Require<IQuizStateDataSource>().StateData, Constants.Data.KEY_MEDIA_URL, null);
-        if (value is string url && url.Length > 0) PlayVideo(url);
+        if (ServiceProvider.Require<IQuizStateDataSource>().ShowState.MediaUrlText is { Length: > 0 } url) PlayVideo(url);
     }
 
     /// <summary>Stops the player and dispatches <see cref="MediaStoppedSignal"/>.</summary>

@@ -167,7 +167,7 @@ public sealed class HomeView : AWindowController
             quizNode?.SetActive(true);
             noQuizNode?.SetActive(false);
             SetText(quizText, Constants.Data.HOME_NEXT_GAME_STARTS_IN);
-            if (ReadStamp(StartsAtKey) is { } startsAt) DisplayTimer(startsAt);
+            if (ReadStamp(StartsAtKey, s => s.StartsAt) is { } startsAt) DisplayTimer(startsAt);
             else ShowUnknownStart();
         }
         // A running show is live for everyone: one who takes part or watches sees it live too, never the no-show banner.
@@ -202,12 +202,9 @@ public sealed class HomeView : AWindowController
     /// A time stamp of the scheduled show's state, read without throwing: a missing key or a value of another type
     /// gives none, logged once per show.
     /// </summary>
-    private Timestamp? ReadStamp(string key)
+    private Timestamp? ReadStamp(string key, Func<ShowStateReader, Timestamp?> field)
     {
-        var data = _quizService?.StateData;
-        object? value = null;
-        if (data != null) data.TryGetValue(key, out value);
-        if (value is Timestamp { IsValid: true } stamp) return stamp;
+        if (field(new ShowStateReader(_quizService?.StateData)) is { } stamp) return stamp;
         var show = _quizService?.ActiveQuizId ?? "";
         if (_reportedShows.Add(show + "/" + key))
             Logger.Log("The scheduled show " + show + " has no valid \"" + key + "\" time stamp; the lobby leaves it out.");
@@ -247,7 +244,7 @@ public sealed class HomeView : AWindowController
         CancelInvoke(nameof(DisplayJoinButton));
         if (State != QuizState.SCHEDULED || Player != PlayerState.VIEWER) return;
         // A gate that cannot be read is not known to be open.
-        if (ReadStamp(CanJoinAfterKey) is not { } canJoinAfter)
+        if (ReadStamp(CanJoinAfterKey, s => s.CanJoinAfter) is not { } canJoinAfter)
         {
             SetActive(joinButton, false);
             return;

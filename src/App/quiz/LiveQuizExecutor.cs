@@ -76,7 +76,7 @@ public sealed class LiveQuizExecutor(QuizService quiz, IShowScreens screens, ISh
         if (state == QuizState.ENDED) Exit();
         var player = quiz.PlayerState;
         if (player is PlayerState.VIEWER or PlayerState.UNKNOWN || state == QuizState.SCHEDULED) return;
-        var live = Common.Utils.TryGetValue(quiz.StateData, Constants.Data.KEY_LIVE_STREAM_ENABLED, false);
+        var live = quiz.ShowState.LiveStreamEnabled;
         var running = state is >= QuizState.INTRO and <= QuizState.OUTRO;
         if (!_presenting && running)
         {

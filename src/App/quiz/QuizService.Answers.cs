@@ -34,7 +34,7 @@ public partial class QuizService
 
     private void DecryptResultsText()
     {
-        if (StateData is null || !StateData.TryGetValue(QuizDocument.Results, out var text)) return;
+        if (!ShowState.TryGetResults(out var text)) return;
         int index = CurrentState switch
         {
             >= QuizState.QUESTION_PREVIEW and <= QuizState.QUESTION_RESULT => CurrentQuestionIdx,

@@ -44,8 +44,8 @@ public partial class QuizService
     {
         var map = new Dictionary<int, int>();
         if (qId != CurrentQuestionId || qIdx != CurrentQuestionIdx) return map;
-        int n = Common.Utils.TryGetValue(StateData, QuizDocument.Participants, 0);
-        int c = Common.Utils.TryGetValue(StateData, QuizDocument.AnswerIdx, -1);
+        int n = ShowState.Participants(0);
+        int c = ShowState.AnswerIdx(-1);
         double share = 0.51 + Random.NextDouble() * (0.8 - 0.51);
         map[c] = (int)Math.Floor(share * n);
         double rest = 1 - share;

@@ -63,8 +63,18 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
 
     /// <summary>The last state map, typed; an empty state when there is none.</summary>
     public QuizStateRecord StateRecord { get; private set; } = new();
+    /// <summary>The last state map read field by field.</summary>
+    public ShowStateReader ShowState => new(StateData);
+
     public IDictionary? PowerQuestion { get; private set; }
+
+    /// <summary>The power question won, read field by field.</summary>
+    public PowerQuestionReader WonPowerQuestion => new(PowerQuestion);
+
     public IDictionary? Rewards { get; private set; }
+
+    /// <summary>The prizes kept from the power round's start, read by name.</summary>
+    public ShowPrizes Prizes => new(Rewards);
     public QuizResults? Results { get; private set; }
     public (int Min, int Max) RegularNumberRange { get; private set; } = (1, 49);
     public (int Min, int Max) PowerNumberRange { get; private set; } = (1, 99);
@@ -174,7 +184,7 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
                 break;
             case QuizState.POWER_ROUND_ANSWER_SELECT when PowerQuestion is not null:
                 cache.CurrentQuestionIdx = 10;
-                if (PowerQuestion.Contains(QuizDocument.QuestionId)) cache.CurrentQuestionId = Common.Utils.TryGetValue(PowerQuestion, QuizDocument.QuestionId, -1);
+                if (WonPowerQuestion.HasQuestionId) cache.CurrentQuestionId = WonPowerQuestion.QuestionId;
                 cache.Get(10).AnswerIdx = -1;
                 break;
         }
@@ -277,7 +287,7 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
         if (cache.PlayerState is PlayerState.VIEWER or PlayerState.UNKNOWN) return;
         var analytics = ServiceProvider.Require<AnalyticsService>();
         Action<int, int> log = cache.PlayerState == PlayerState.VIEWER_WITH_CONSENT ? analytics.LogSpectatorEvent : analytics.LogQuestionEvent;
-        int participants = Common.Utils.TryGetValue(StateData, Constants.Data.KEY_PARTICIPANTS, -1);
+        int participants = ShowState.Participants(-1);
         if (state == QuizState.POWER_ROUND_ANSWER_SELECT) log(11, participants);
         else if (state == QuizState.ANSWER_SELECT) log(cache.CurrentQuestionIdx + 1, participants);
         if (state == QuizState.ENDED) analytics.SetUserProperty(AnalyticsService.QUIZ_USER_PROPERTY, null);
@@ -289,7 +299,7 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
     {
         var cache = Require();
         if (!cache.IsHostLive || state != QuizState.ANSWER_SELECT) return;
-        int seconds = Common.Utils.TryGetValue(StateData, Constants.Data.KEY_DURATION, 20) + (int)Math.Floor(ElapsedDuration);
+        int seconds = ShowState.Duration(20) + (int)Math.Floor(ElapsedDuration);
         int scheduledBy = _stateChange;
         ServiceProvider.Require<ActionDispatcherService>().Delay(seconds * 1000, () =>
         {

@@ -51,11 +51,11 @@ public static class RewardDevRoutes
             var reward = new Dictionary<string, object?>
             {
                 [RewardDocument.Owner] = request.UserId,
-                ["createdAt"] = ServerTimestamp.Value,
+                [RewardDocument.CreatedAt] = ServerTimestamp.Value,
                 [RewardDocument.RewardStatus] = RewardDocument.StatusNone,
                 [RewardDocument.Amount] = new Dictionary<string, object?> { [RewardDocument.AmountDaily] = (long)request.Daily, [RewardDocument.AmountPower] = (long)request.Power },
             };
-            if (request.QuizId is not null) reward["quizId"] = request.QuizId;
+            if (request.QuizId is not null) reward[RewardDocument.QuizId] = request.QuizId;
             transaction.Set(RewardDocument.PathOf(rewardId), reward);
             if (request.QuizId is not null)
                 UserStats.AddWinnings(transaction, request.UserId, (long)request.Daily + request.Power, transaction.CommitTime.ToDateTimeOffset());

@@ -5,6 +5,7 @@ using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.LocalBackend.Http;
 using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.Wire;
+using TenvoraZuvo.Wire.Documents;
 
 namespace TenvoraZuvo.LocalBackend.FileStorage;
 
@@ -86,7 +87,7 @@ public static class StorageRoutes
         var reward = runtime.Documents.Get(DocumentAccessRules.RewardsCollection + "/" + path.Id).Data;
         return reward is not null
             && reward.TryGetValue(DocumentAccessRules.RewardOwnerField, out var owner) && owner as string == caller
-            && reward.TryGetValue("rewardStatus", out var status) && status as string == "NONE";
+            && reward.TryGetValue(RewardDocument.RewardStatus, out var status) && status as string == RewardDocument.StatusNone;
     }
 
     private static bool MayRead(BackendRuntime runtime, string caller, StorageObjectPath path)

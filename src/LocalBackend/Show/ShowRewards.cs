@@ -1,5 +1,6 @@
 using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.Wire;
+using TenvoraZuvo.Wire.Documents;
 
 namespace TenvoraZuvo.LocalBackend.Show;
 
@@ -24,15 +25,15 @@ public static partial class ShowRewards
     public static bool Pay(DocumentTransaction transaction, string quizId, string userId, long daily, long power)
     {
         if (!IsValidRewardId(RewardIdOf(quizId, userId))) return false;
-        string path = DocumentPath.Join(DocumentAccessRules.RewardsCollection, RewardIdOf(quizId, userId));
+        string path = RewardDocument.PathOf(RewardIdOf(quizId, userId));
         if (transaction.Get(path) is not null) return false;
         transaction.Set(path, new Dictionary<string, object?>
         {
-            [DocumentAccessRules.RewardOwnerField] = userId,
-            ["createdAt"] = ServerTimestamp.Value,
-            ["quizId"] = quizId,
-            ["rewardStatus"] = "NONE",
-            ["amount"] = new Dictionary<string, object?> { ["daily"] = daily, ["power"] = power },
+            [RewardDocument.Owner] = userId,
+            [RewardDocument.CreatedAt] = ServerTimestamp.Value,
+            [RewardDocument.QuizId] = quizId,
+            [RewardDocument.RewardStatus] = RewardDocument.StatusNone,
+            [RewardDocument.Amount] = new Dictionary<string, object?> { [RewardDocument.AmountDaily] = daily, [RewardDocument.AmountPower] = power },
         });
         UserStats.AddWinnings(transaction, userId, daily + power, transaction.CommitTime.ToDateTimeOffset());
         return true;

@@ -107,7 +107,7 @@ public sealed partial class ShowRunner
             }
             long power = _random.Between(limits.Power!.Min, limits.Power.Max);
             Later(window * (0.1 + 0.5 * _random.NextDouble()), () => CallAsBotAsync(QuizCalls.MatchLottery, botId,
-                new Dictionary<string, object?> { ["quizId"] = plan.QuizId, ["power"] = power, ["regular"] = regular }));
+                new Dictionary<string, object?> { [QuizCalls.QuizIdKey] = plan.QuizId, [QuizCalls.PowerKey] = power, [QuizCalls.RegularKey] = regular }));
         }
     }
 

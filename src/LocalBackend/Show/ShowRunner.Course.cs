@@ -325,7 +325,7 @@ public sealed partial class ShowRunner
     }
 
     private static int? WonRewardIdx(Dictionary<string, object?> player) =>
-        player.GetValueOrDefault(ShowPlayers.PowerQuestion) is Dictionary<string, object?> won && won.GetValueOrDefault("rewardIdx") is long r ? (int)r : null;
+        player.GetValueOrDefault(ShowPlayers.PowerQuestion) is Dictionary<string, object?> won && won.GetValueOrDefault(QuizDocument.RewardIdx) is long r ? (int)r : null;
 
     private static void SettlePowerAnswers(ShowPlan plan, Dictionary<string, Dictionary<string, object?>> players)
     {
@@ -335,7 +335,7 @@ public sealed partial class ShowRunner
         {
             if (!ShowPlayers.IsParticipant(player) || WonRewardIdx(player) is not int r) continue;
             if (ShowPlayers.MapField(player, ShowPlayers.Submissions).GetValueOrDefault(ShowPlayers.PowerKey) is Dictionary<string, object?> answer
-                && answer.GetValueOrDefault("answerIdx") is long chosen && chosen == plan.Power[r].AnswerIdx)
+                && answer.GetValueOrDefault(QuizPlayerDocument.AnswerIdx) is long chosen && chosen == plan.Power[r].AnswerIdx)
             {
                 correct[r]++;
                 plan.PowerWinners[userId] = r;

@@ -17,7 +17,6 @@ public static class ShowScoring
     public static bool Survives(Dictionary<string, object?> player, int questionIdx, int rightAnswer) =>
         QuizPlayerDocument.Survives(player, questionIdx, rightAnswer);
 
-    /// <summary>The prize key of reward index <paramref name="rewardIdx"/>: "jackpot" for 6, else "powerTier" + (6 − r).</summary>
-    public static string PrizeKey(int rewardIdx) =>
-        rewardIdx == 6 ? "jackpot" : "powerTier" + (6 - rewardIdx).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>The prize key of reward index <paramref name="rewardIdx"/>, by the rule both sides share.</summary>
+    public static string PrizeKey(int rewardIdx) => QuizDocument.PrizeKey(rewardIdx);
 }

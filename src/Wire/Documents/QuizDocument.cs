@@ -42,6 +42,12 @@ public static class QuizDocument
     public const string Results = "results";
     public const string Rewards = "rewards";
     public const string RewardDaily = "daily";
+
+    /// <summary>The top power tier's prize key, won with reward index <see cref="JackpotRewardIdx"/>.</summary>
+    public const string Jackpot = "jackpot";
+
+    /// <summary>The other power tiers' prize keys begin so, followed by the tier's number (see <see cref="PrizeKey"/>).</summary>
+    public const string PowerTier = "powerTier";
     public const string Share = "share";
     public const string Total = "total";
     public const string Winners = "winners";
@@ -49,5 +55,17 @@ public static class QuizDocument
     public const string DisplayNick = "displayNick";
     public const string Amount = "amount";
 
+    /// <summary>The power question's key naming the prize tier it is played for, 0 to <see cref="JackpotRewardIdx"/>.</summary>
+    public const string RewardIdx = "rewardIdx";
+
+    public const int JackpotRewardIdx = 6;
+
     public static string PathOf(string quizId) => DocumentPath.Join(Collection, quizId);
+
+    /// <summary>
+    /// The key in "rewards" of the prize won with reward index <paramref name="rewardIdx"/>: "jackpot" for
+    /// <see cref="JackpotRewardIdx"/>, else "powerTier" + (6 - rewardIdx), so reward index 5 is "powerTier1".
+    /// </summary>
+    public static string PrizeKey(int rewardIdx) =>
+        rewardIdx == JackpotRewardIdx ? Jackpot : PowerTier + (JackpotRewardIdx - rewardIdx).ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -13,6 +13,7 @@ namespace TenvoraZuvo.Tests.Architecture;
 public sealed class ShowKeyNameTests
 {
     private static readonly string _app = Path.Combine(SourceArrows.RepositoryRoot(), "src", "App");
+    private static readonly string _backEnd = Path.Combine(SourceArrows.RepositoryRoot(), "src", "LocalBackend");
 
     // Paths and the status values are no keys.
     private static readonly HashSet<string> _notKeys = new(StringComparer.Ordinal)
@@ -38,6 +39,23 @@ public sealed class ShowKeyNameTests
         ("accounts/WebViewLogin.cs", QuizDocument.State),
     ];
 
+    // The same words keying the back end's own records, no show's or reward's: a nick's claim, a stream token, a
+    // reward's claim form, the chat's analytics events, and the development routes' replies.
+    private static readonly HashSet<(string File, string Key)> _backEndOtherThings =
+    [
+        ("Show/NickClaims.cs", RewardDocument.Owner),
+        ("Functions/Quiz/StreamTokens.cs", QuizDocument.QuizId),
+        ("Functions/Quiz/StreamTokens.cs", RewardDocument.Owner),
+        ("Functions/Rewards/RewardFunctions.cs", RewardDocument.Owner),
+        ("Chat/ChatEventLog.cs", QuizDocument.Type),
+        ("Chat/ChatEventLog.cs", QuizDocument.Duration),
+        ("Chat/ChatEventLog.cs", QuizDocument.Amount),
+        ("Dev/ShowDevRoutes.cs", QuizDocument.QuizId),
+        ("Dev/ShowDevRoutes.cs", QuizDocument.LotteryRegular),
+        ("Dev/ShowDevRoutes.cs", QuizDocument.LotteryPower),
+        ("Dev/ShowDevRoutes.cs", QuizDocument.StartsAt),
+    ];
+
     // Calls whose text arguments are keys of a map.
     private static readonly HashSet<string> _readers = new(StringComparer.Ordinal)
     {
@@ -49,15 +67,30 @@ public sealed class ShowKeyNameTests
     {
         Assert.Contains("rewardStatus", Keys);
         Assert.Contains("totalUsers", Keys);
+        var literals = LiteralsUnder(_app, _otherThings);
+        Assert.True(literals.Count == 0, "Show keys written as literals (use the names src/Wire holds):\n" + string.Join("\n", literals));
+    }
+
+    [Fact]
+    public void NoShowKeyIsALiteralInTheBackEnd()
+    {
+        Assert.Contains(QuizDocument.RewardIdx, Keys);
+        Assert.Contains(QuizDocument.Jackpot, Keys);
+        var literals = LiteralsUnder(_backEnd, _backEndOtherThings);
+        Assert.True(literals.Count == 0, "Show keys written as literals (use the names src/Wire holds):\n" + string.Join("\n", literals));
+    }
+
+    private static List<string> LiteralsUnder(string root, HashSet<(string File, string Key)> otherThings)
+    {
         var literals = new List<string>();
-        foreach (var path in Directory.EnumerateFiles(_app, "*.cs", SearchOption.AllDirectories))
+        foreach (var path in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
         {
-            var relative = Path.GetRelativePath(_app, path).Replace('\\', '/');
+            var relative = Path.GetRelativePath(root, path).Replace('\\', '/');
             if (relative.StartsWith("bin/", StringComparison.Ordinal) || relative.StartsWith("obj/", StringComparison.Ordinal)) continue;
             foreach (var (line, key) in KeyLiterals(File.ReadAllText(path)))
-                if (!_otherThings.Contains((relative, key))) literals.Add(relative + ":" + line + ": \"" + key + "\"");
+                if (!otherThings.Contains((relative, key))) literals.Add(relative + ":" + line + ": \"" + key + "\"");
         }
-        Assert.True(literals.Count == 0, "Show keys written as literals (use the names src/Wire holds):\n" + string.Join("\n", literals));
+        return literals;
     }
 
     [Theory]

@@ -115,10 +115,10 @@ public sealed class HostAvatarView : Component
     protected override void OnDisable() => _listening.RemoveAll();
 
     /// <summary>Shows or hides the mute button only when the state says whether the stream runs.</summary>
-    public void UpdateMuteButton(Dictionary<string, object?>? state)
+    public void UpdateMuteButton(ShowStateReader state)
     {
-        if (muteButton == null || state == null || !state.ContainsKey(Constants.Data.KEY_LIVE_STREAM_ENABLED)) return;
-        muteButton.SetActive(Common.Utils.TryGetValue(state, Constants.Data.KEY_LIVE_STREAM_ENABLED, false));
+        if (muteButton == null || !state.HasLiveStreamEnabled) return;
+        muteButton.SetActive(state.LiveStreamEnabled);
     }
 
     /// <summary>Countdown, tick sound and video stopped.</summary>

@@ -50,7 +50,7 @@ public sealed class HostView : AWindowController
         if (state is not (QuizState.INTRO or QuizState.OUTRO)) return;
         ShowParticipants(state == QuizState.INTRO);
         exitButton?.GameObject.SetActive(state == QuizState.OUTRO);
-        var url = Common.Utils.TryGetValue(Quiz.StateData, Constants.Data.KEY_MEDIA_URL, "");
+        var url = Quiz.ShowState.MediaUrl;
         if (url.Length > 0 && _mediaService is { IsPlaying: true, VideoPlayer.Url: var playing } && playing == url) OnMediaPrepared(url);
     }
 
@@ -59,8 +59,8 @@ public sealed class HostView : AWindowController
         participantIcon?.SetActive(shown);
         participantsText?.GameObject.SetActive(shown);
         // A state without the count (a repeated INTRO snapshot) keeps the count shown.
-        if (Quiz.StateData is { } data && data.ContainsKey(Constants.Data.KEY_PARTICIPANTS) && participantsText != null)
-            participantsText.Text = Common.Utils.TryGetValue(data, Constants.Data.KEY_PARTICIPANTS, 0L).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (Quiz.ShowState.HasParticipants && participantsText != null)
+            participantsText.Text = Quiz.ShowState.ParticipantsWhole(0L).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private void OnQuizStateUpdate(QuizState state)
@@ -70,7 +70,7 @@ public sealed class HostView : AWindowController
 
     private void OnMediaPrepared(string url)
     {
-        var expected = Common.Utils.TryGetValue(Quiz.StateData, Constants.Data.KEY_MEDIA_URL, "");
+        var expected = Quiz.ShowState.MediaUrl;
         if (expected.Length == 0 || expected != url || rawImage == null) return;
         rawImage.Enabled = true;
         rawImage.Texture = _mediaService?.RenderTexture;

@@ -42,7 +42,7 @@ public sealed class LifeLineConfirmationPopup : APopupController<LifeLineConfirm
         var quiz = ServiceProvider.Require<QuizService>();
         // The state this offer opened in: a repeated snapshot of it (same index, same type) is not a new question.
         _openedIndex = quiz?.CurrentQuestionIdx ?? -1;
-        _openedType = Common.Utils.TryGetValue(quiz?.StateData, Constants.Data.KEY_TYPE, "");
+        _openedType = new ShowStateReader(quiz?.StateData).Type;
         timer?.StopTimer();
         if (!props.forceUse || quiz == null) return;
         var duration = Math.Max(quiz.GetCurrentStateDuration() - ForcedMarginSeconds, ForcedMarginSeconds);
@@ -81,7 +81,7 @@ public sealed class LifeLineConfirmationPopup : APopupController<LifeLineConfirm
     private void OnQuizQuestionIndex(int index)
     {
         if (!IsLifeline) return;
-        var type = Common.Utils.TryGetValue(ServiceProvider.Require<QuizService>().StateData, Constants.Data.KEY_TYPE, "");
+        var type = ServiceProvider.Require<QuizService>().ShowState.Type;
         if (index == _openedIndex && string.Equals(type, _openedType, StringComparison.Ordinal)) return;
         Cancel();
     }

@@ -40,7 +40,7 @@ public sealed class ParticipantsView : Component
 
     public void Refresh()
     {
-        var count = Common.Utils.TryGetValue(ServiceProvider.Require<QuizService>().StateData, Constants.Data.KEY_TOTAL_USERS, 0);
+        var count = ServiceProvider.Require<QuizService>().ShowState.TotalUsers(0);
         if (countText != null) countText.Text = count.ToString(CultureInfo.InvariantCulture);
     }
 }
@@ -156,9 +156,9 @@ public sealed class LiveHostView : AWindowController
 
     private void UpdateMuteButton()
     {
-        var state = Quiz.StateData;
-        if (state == null || !state.ContainsKey(Constants.Data.KEY_LIVE_STREAM_ENABLED)) return;
-        var on = Common.Utils.TryGetValue(state, Constants.Data.KEY_LIVE_STREAM_ENABLED, false);
+        var state = Quiz.ShowState;
+        if (!state.HasLiveStreamEnabled) return;
+        var on = state.LiveStreamEnabled;
         muteButton?.GameObject.SetActive(on);
         if (on) return;
         muteBlur?.SetActive(false);
@@ -236,7 +236,7 @@ public sealed class LiveHostView : AWindowController
     private void HandleQuizViewAutoHide()
     {
         if (Quiz.CurrentState != QuizState.QUESTION_RESULT) return;
-        if (Quiz.StateData?.GetValueOrDefault(Constants.Data.KEY_STATS) is not IDictionary stats) return;
+        if (Quiz.ShowState.Stats is not { } stats) return;
         // Without decrypted results there is nothing to compare with, and the other listeners must still hear the signal.
         if (Quiz.Results is not { } results) return;
         var correct = results[Constants.Data.KEY_ANSWER_IDX].AsInt();

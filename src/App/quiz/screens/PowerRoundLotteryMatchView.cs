@@ -58,13 +58,14 @@ public sealed class PowerRoundLotteryMatchView : AWindowController
 
     private void UpdateView()
     {
-        if (Quiz.CurrentState != QuizState.POWER_ROUND_LOTTERY_RESULT || Quiz.StateData is not { } state) return;
-        DurationPerAction = StepFor(Common.Utils.TryGetValue(state, Constants.Data.KEY_DURATION, 0));
+        var state = Quiz.ShowState;
+        if (Quiz.CurrentState != QuizState.POWER_ROUND_LOTTERY_RESULT || !state.IsPresent) return;
+        DurationPerAction = StepFor(state.Duration(0));
         LabelLocks();
         if (Quiz.RegularNumber is not { } mine) return;
         for (var i = 0; i < myRegularNumberText.Length && i < mine.Count; i++) myRegularNumberText[i].SetNumber(mine[i]);
         myPowerNumberText?.SetNumber(Quiz.PowerNumber);
-        if (!state.TryGetValue(Constants.Data.KEY_LOTTERY_NUMBERS, out var drawn)) return;
+        if (!state.TryGetLotteryNumbers(out var drawn)) return;
         PowerRoundPromotionView.PlayHost(hostAvatarView, Quiz);
         StartCoroutine(Reveal(drawn, DurationPerAction));
     }
@@ -72,11 +73,11 @@ public sealed class PowerRoundLotteryMatchView : AWindowController
     // Each lock shows its tier's pool; lock k is the question of reward index k, the jackpot last.
     private void LabelLocks()
     {
-        var rewards = Quiz.Rewards;
+        var prizes = Quiz.Prizes;
         for (var i = 0; i < questionLocks.Length; i++)
         {
             if (questionLocks[i].label is not { } label) continue;
-            var total = Common.Utils.TryGetValue(rewards?[PowerRoundQuestionView.RewardKey(i)] as IDictionary, Constants.Data.KEY_TOTAL, 0);
+            var total = prizes.TierTotal(i);
             label.Text = PowerRoundPromotionView.Amount(total);
         }
     }
@@ -106,7 +107,7 @@ public sealed class PowerRoundLotteryMatchView : AWindowController
             MarkAll();
         });
         yield return new WaitForSeconds(d);
-        if (Quiz.PowerQuestion is { } question)
+        if (Quiz.WonPowerQuestion is { IsPresent: true } question)
         {
             UnlockQuestion(question);
             if (Quiz.IsLiveHost)
@@ -183,9 +184,9 @@ public sealed class PowerRoundLotteryMatchView : AWindowController
     }
 
     /// <summary>Lights the lock of the won question; an index outside the locks lights nothing.</summary>
-    private void UnlockQuestion(IDictionary question)
+    private void UnlockQuestion(PowerQuestionReader question)
     {
-        var index = Common.Utils.TryGetValue(question, Wire.Documents.QuizDocument.QuestionIdx, -1);
+        var index = question.QuestionIdx;
         if (index < 0 || index >= questionLocks.Length) return;
         Audio.PlayAudio(Core.Audio.POWERROUND_NUMBER_MATCH);
         questionLocks[index].Unlock();

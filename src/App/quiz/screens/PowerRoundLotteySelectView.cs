@@ -83,7 +83,7 @@ public sealed class PowerRoundLotteySelectView : AWindowController
     {
         if (Quiz.CurrentState != QuizState.POWER_ROUND_LOTTERY_SELECT) return;
         _sent = false;
-        var duration = Common.Utils.TryGetValue(Quiz.StateData, Constants.Data.KEY_DURATION, 0);
+        var duration = Quiz.ShowState.Duration(0);
         StartTimerSound();
         hostAvatar?.ShowAll();
         PowerRoundPromotionView.PlayHost(hostAvatar, Quiz);

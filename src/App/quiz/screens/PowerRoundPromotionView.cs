@@ -36,11 +36,11 @@ public sealed class PowerRoundPromotionView : AWindowController
         if (Quiz.CurrentState != QuizState.POWER_ROUND_BEGIN) return;
         try
         {
-            var state = Quiz.StateData;
-            var duration = Common.Utils.TryGetValue(state, Constants.Data.KEY_DURATION, 10);
-            if (state?.GetValueOrDefault(Wire.Documents.QuizDocument.Rewards) is not IDictionary rewards) throw new FormatException("the state has no \"rewards\" map");
-            var jackpot = Common.Utils.TryGetValue(rewards[Constants.Data.KEY_JACKPOT] as IDictionary, Constants.Data.KEY_TOTAL, 0);
-            var daily = Common.Utils.TryGetValue(rewards[Constants.Data.KEY_DAILY] as IDictionary, Constants.Data.KEY_SHARE, 0);
+            var state = Quiz.ShowState;
+            var duration = state.Duration(10);
+            if (state.RewardsMap is null) throw new FormatException("the state has no \"rewards\" map");
+            var jackpot = state.Prizes.JackpotTotal;
+            var daily = state.Prizes.DailyShare;
             if (dailyPrize != null) dailyPrize.Text = Amount(daily);
             if (jackpotPrize != null) jackpotPrize.Text = Amount(jackpot);
             PlayHost(hostAvatarView, Quiz);
@@ -71,9 +71,9 @@ public sealed class PowerRoundPromotionView : AWindowController
     internal static void PlayHost(HostAvatarView? host, QuizService quiz)
     {
         if (host == null) return;
-        var state = quiz.StateData;
+        var state = quiz.ShowState;
         host.UpdateMuteButton(state);
-        if (Common.Utils.TryGetValue(state, Constants.Data.KEY_LIVE_STREAM_ENABLED, false) && quiz.IsLiveHost) host.PlayLiveHost();
+        if (state.LiveStreamEnabled && quiz.IsLiveHost) host.PlayLiveHost();
         else host.PlayMedia("");
     }
 }

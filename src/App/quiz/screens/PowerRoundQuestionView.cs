@@ -87,9 +87,8 @@ public sealed class PowerRoundQuestionView : AWindowController
         }
     }
 
-    /// <summary>The reward key of a tier: "jackpot" for 6, else "powerTier" + (6 - rewardIdx).</summary>
-    public static string RewardKey(int rewardIdx) =>
-        rewardIdx == 6 ? "jackpot" : string.Format(CultureInfo.InvariantCulture, "{0}{1}", "powerTier", 6 - rewardIdx);
+    /// <summary>The reward key of a tier, by the rule both sides share.</summary>
+    public static string RewardKey(int rewardIdx) => Wire.Documents.QuizDocument.PrizeKey(rewardIdx);
 
     private void PresentQuestion()
     {
@@ -110,11 +109,12 @@ public sealed class PowerRoundQuestionView : AWindowController
                 if (questionText != null) questionText.Text = "";
                 return;
             }
-            ShowHeaderWinnings(question);
-            QuestionId = Common.Utils.TryGetValue(question, Constants.Data.KEY_QUESTION_ID, -1);
-            QuestionIdx = Common.Utils.TryGetValue(question, Wire.Documents.QuizDocument.QuestionIdx, -1);
-            if (questionText != null) questionText.Text = OptionView.Escape(Common.Utils.TryGetValue(question, Constants.Data.KEY_TITLE, ""));
-            var duration = Common.Utils.TryGetValue(Quiz.StateData, Constants.Data.KEY_DURATION, 0);
+            ShowHeaderWinnings(Quiz.WonPowerQuestion);
+            var won = Quiz.WonPowerQuestion;
+            QuestionId = won.QuestionId;
+            QuestionIdx = won.QuestionIdx;
+            if (questionText != null) questionText.Text = OptionView.Escape(won.Title);
+            var duration = Quiz.ShowState.Duration(0);
             OptionsContainer?.SetActive(true);
             _selectedOption = null;
             statusView?.Reset();
@@ -127,7 +127,7 @@ public sealed class PowerRoundQuestionView : AWindowController
             {
                 if (Quiz.IsLiveHost) SubmitAnswer();
             });
-            if (question[Constants.Data.KEY_OPTIONS] is not IList list) throw new FormatException("the power question has no \"options\" list");
+            if (won.Options is not IList list) throw new FormatException("the power question has no \"options\" list");
             if (list.Count > options.Length) throw new FormatException("the power question has " + list.Count + " options");
             for (var i = 0; i < list.Count; i++)
                 options[i].SetData(i, Convert.ToString(list[i], CultureInfo.InvariantCulture) ?? "", HandleOptionSelection, true);
@@ -138,15 +138,15 @@ public sealed class PowerRoundQuestionView : AWindowController
         }
     }
 
-    private void ShowHeaderWinnings(IDictionary question)
+    private void ShowHeaderWinnings(PowerQuestionReader question)
     {
         if (headerText == null) return;
         headerText.Text = HeaderPattern;
         try
         {
-            var key = RewardKey(Common.Utils.TryGetValue(question, Constants.Data.KEY_REWARD_IDX, -1));
-            if (Quiz.Rewards is { } rewards && rewards.Contains(key))
-                headerText.Text = string.Format(CultureInfo.CurrentCulture, _headerWinComposite, Common.Utils.TryGetValue(rewards[key] as IDictionary, Constants.Data.KEY_TOTAL, 0));
+            var rewardIdx = question.RewardIdx;
+            if (Quiz.Prizes.HasTier(rewardIdx))
+                headerText.Text = string.Format(CultureInfo.CurrentCulture, _headerWinComposite, Quiz.Prizes.TierTotal(rewardIdx));
         }
         catch (Exception e) when (e is FormatException or InvalidCastException or ArgumentException)
         {

@@ -102,11 +102,11 @@ public sealed class QuestionView : AWindowController
     {
         try
         {
-            var state = Quiz.StateData;
-            var title = Common.Utils.TryGetValue(state, Constants.Data.KEY_TITLE, "");
+            var state = Quiz.ShowState;
+            var title = state.Title;
             if (questionText != null)
                 questionText.Text = string.Format(CultureInfo.InvariantCulture, "Q{0}: {1}", Quiz.CurrentQuestionIdx + 1, OptionView.Escape(title));
-            if (state?.GetValueOrDefault(Constants.Data.KEY_OPTIONS) is not IList list) throw new FormatException("the state has no \"options\" list");
+            if (state.Options is not { } list) throw new FormatException("the state has no \"options\" list");
             if (list.Count > options.Length) throw new FormatException("the state has " + list.Count + " options");
             for (var i = 0; i < list.Count; i++)
                 options[i].SetData(i, Convert.ToString(list[i], CultureInfo.InvariantCulture) ?? "", HandleOptionSelection, true);
@@ -139,7 +139,7 @@ public sealed class QuestionView : AWindowController
     {
         if (Quiz.CurrentState != QuizState.ANSWER_SELECT) return;
         PresentQuestion();
-        var duration = Common.Utils.TryGetValue(Quiz.StateData, Constants.Data.KEY_DURATION, 20);
+        var duration = Quiz.ShowState.Duration(20);
         Sounds.PlayAudio(Audio.QUESTION_BEGIN);
         if (Quiz.PlayerState is PlayerState.VIEWER or PlayerState.VIEWER_WITH_CONSENT) DisableOptions();
         statusView?.Reset();
@@ -150,10 +150,10 @@ public sealed class QuestionView : AWindowController
 
     private void PlayQuestionMedia()
     {
-        var state = Quiz.StateData;
+        var state = Quiz.ShowState;
         hostAvatar?.UpdateMuteButton(state);
-        if (Common.Utils.TryGetValue(state, Constants.Data.KEY_LIVE_STREAM_ENABLED, false) && Quiz.IsLiveHost) hostAvatar?.PlayLiveHost();
-        else hostAvatar?.PlayMedia(Common.Utils.TryGetValue(state, Constants.Data.KEY_MEDIA_URL, ""));
+        if (state.LiveStreamEnabled && Quiz.IsLiveHost) hostAvatar?.PlayLiveHost();
+        else hostAvatar?.PlayMedia(state.MediaUrl);
     }
 
     private void HandleOptionSelection(int index, OptionView option)
@@ -215,7 +215,7 @@ public sealed class QuestionView : AWindowController
         _selectedOption = record.AnswerIdx is >= 0 and <= 3 && record.AnswerIdx < options.Length ? options[record.AnswerIdx] : null;
         _selectedOption?.SelectOption(true);
         DisableOptions();
-        var duration = Common.Utils.TryGetValue(Quiz.StateData, Constants.Data.KEY_DURATION, 10);
+        var duration = Quiz.ShowState.Duration(10);
         if (correct < 0 || correct >= options.Length)
         {
             Logger.Log("PresentResult Exception the right option " + correct + " is not on the screen");
@@ -236,7 +236,7 @@ public sealed class QuestionView : AWindowController
                 CloseSelf();
             });
         }
-        if (Quiz.StateData?.GetValueOrDefault(Constants.Data.KEY_STATS) is IDictionary stats)
+        if (Quiz.ShowState.Stats is { } stats)
             StartCoroutine(DisplayStats(StatsWaitSeconds, stats, QuizState.QUESTION_RESULT, false));
     }
 

@@ -9,7 +9,7 @@ namespace TenvoraZuvo.App.Quiz.Screens;
 /// <summary>The daily share of the rewards kept at the start of the power round; a missing or malformed entry gives 0.</summary>
 internal static class DailyShare
 {
-    public static int Of(QuizService? quiz) => Common.Utils.TryGetValue(quiz?.Rewards?[Constants.Data.KEY_DAILY] as IDictionary, Constants.Data.KEY_SHARE, 0);
+    public static int Of(QuizService? quiz) => new ShowPrizes(quiz?.Rewards).DailyShare;
 }
 
 /// <summary>The popup "GameEndView": the player's game is over; the okay button or the back key keeps them watching.</summary>

@@ -143,8 +143,7 @@ public sealed class WinnersView : AWindowController, IRecyclingListSource
         _winners.Clear();
         try
         {
-            var state = Quiz.StateData;
-            if (state != null && state.TryGetValue(Constants.Data.KEY_WINNERS, out var list))
+            if (Quiz.ShowState.TryGetWinners(out var list))
             {
                 if (list is not IEnumerable items || list is string) throw new FormatException("\"winners\" is not a list");
                 foreach (var item in items) _winners.Add(WinnerData.Create(item as IDictionary));
@@ -174,8 +173,8 @@ public sealed class WinnersView : AWindowController, IRecyclingListSource
         playerNode?.SetActive(true);
         spectatorNode?.SetActive(false);
         // The state's own rewards: missing maps or keys read as 0, so a partial state shows what it has.
-        var rewards = Quiz.StateData?.GetValueOrDefault(Wire.Documents.QuizDocument.Rewards) as IDictionary;
-        var daily = Common.Utils.TryGetValue(rewards?[Constants.Data.KEY_DAILY] as IDictionary, Constants.Data.KEY_SHARE, 0);
+        var prizes = Quiz.ShowState.Prizes;
+        var daily = prizes.DailyShare;
         if (!Quiz.CompletedNormalRound)
         {
             playerNode?.SetActive(false);
@@ -183,11 +182,11 @@ public sealed class WinnersView : AWindowController, IRecyclingListSource
             return;
         }
         ServiceProvider.Require<AudioService>().PlayAudio(Audio.WINNER);
-        var rewardIdx = Common.Utils.TryGetValue(Quiz.PowerQuestion, Constants.Data.KEY_REWARD_IDX, -1);
+        var rewardIdx = Quiz.WonPowerQuestion.RewardIdx;
         _totalAmount = daily;
         if (rewardIdx >= 0 && Quiz.PlayerState == PlayerState.PARTICIPANT && AnsweredPowerQuestionRight())
         {
-            var tier = Common.Utils.TryGetValue(rewards?[PowerRoundQuestionView.RewardKey(rewardIdx)] as IDictionary, Constants.Data.KEY_SHARE, 0);
+            var tier = prizes.TierShare(rewardIdx);
             _totalAmount = (int)Math.Clamp((long)daily + tier, int.MinValue, int.MaxValue);
             ServiceProvider.Require<AnalyticsService>().LogEvent(AnalyticsService.EVENT_JACKPOT_PRIZE_WINNERS.Replace("{0}", rewardIdx.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
         }
@@ -198,7 +197,7 @@ public sealed class WinnersView : AWindowController, IRecyclingListSource
     // still retried submission keeps the role but wins nothing.
     private bool AnsweredPowerQuestionRight()
     {
-        var questionIdx = Common.Utils.TryGetValue(Quiz.PowerQuestion, Wire.Documents.QuizDocument.QuestionIdx, -1);
+        var questionIdx = Quiz.WonPowerQuestion.QuestionIdx;
         if (questionIdx < 0 || Quiz.Cache == null) return false;
         var answer = Quiz.GetQuestionCache(PowerRoundQuestionView.PowerRecord).AnswerIdx;
         var element = Quiz.Results?[questionIdx];

@@ -63,9 +63,9 @@ public static class LotteryFunctions
             {
                 [ShowPlayers.Lottery] = new Dictionary<string, object?>
                 {
-                    ["power"] = (long)power,
-                    ["regular"] = regular.Select(n => (object?)(long)n).ToList(),
-                    ["submittedAt"] = ServerTimestamp.Value,
+                    [QuizCalls.PowerKey] = (long)power,
+                    [QuizCalls.RegularKey] = regular.Select(n => (object?)(long)n).ToList(),
+                    [QuizPlayerDocument.SubmittedAt] = ServerTimestamp.Value,
                 },
             };
             object? reply = false;
@@ -78,7 +78,7 @@ public static class LotteryFunctions
                     [QuizDocument.QuestionIdx] = (long)rewardIdx,
                     [QuizDocument.Title] = question.Title,
                     [QuizDocument.Options] = question.Options.Cast<object?>().ToList(),
-                    ["rewardIdx"] = (long)rewardIdx,
+                    [QuizDocument.RewardIdx] = (long)rewardIdx,
                 };
                 fields[ShowPlayers.PowerQuestion] = won;
                 reply = won;
@@ -89,7 +89,7 @@ public static class LotteryFunctions
     }
 
     private static bool SameNumbers(Dictionary<string, object?> kept, int power, IReadOnlyList<int> regular) =>
-        kept.GetValueOrDefault("power") is long keptPower && keptPower == power
-        && kept.GetValueOrDefault("regular") is List<object?> keptRegular
+        kept.GetValueOrDefault(QuizCalls.PowerKey) is long keptPower && keptPower == power
+        && kept.GetValueOrDefault(QuizCalls.RegularKey) is List<object?> keptRegular
         && keptRegular.SequenceEqual(regular.Select(n => (object?)(long)n));
 }
