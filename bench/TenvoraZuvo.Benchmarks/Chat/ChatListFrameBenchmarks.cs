@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.App.Chat.Screens;
-using TenvoraZuvo.App.Chat.Screens.Kit;
+using TenvoraZuvo.App.Chat.Kit;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;

@@ -1,7 +1,7 @@
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>A child's own horizontal alignment inside a <see cref="CustomLayoutGroup"/> (only the column counts).</summary>
 public class CustomLayoutGroupElement : Component

@@ -2,7 +2,7 @@ using System.Numerics;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>
 /// A virtualised scroll view: only the items covering the viewport (and their next neighbours) have views, which are

@@ -1,7 +1,7 @@
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>Sits on the content of a <see cref="CustomScrollRect"/>: the spacing of its items, and a refresh asked for when the cross size changes.</summary>
 public sealed class CustomScrollRectContent : Component

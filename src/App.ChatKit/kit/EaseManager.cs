@@ -1,4 +1,4 @@
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>The kit's easing equations (start + (end - start) x curve(t) unless said otherwise).</summary>
 public static class EaseManager

@@ -1,6 +1,6 @@
 using TenvoraZuvo.Platform.Engine;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>The items of a <see cref="CustomScrollRect"/>: their number, their types and their views.</summary>
 public interface ICustomScrollRectDataSource

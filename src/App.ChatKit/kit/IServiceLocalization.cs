@@ -1,4 +1,4 @@
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>The kit's texts by key in one language.</summary>
 public abstract class IServiceLocalization

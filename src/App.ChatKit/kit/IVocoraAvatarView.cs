@@ -1,4 +1,4 @@
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>
 /// The picture of a message's sender in a cell: the app's own avatar view, which knows the presets and the picture

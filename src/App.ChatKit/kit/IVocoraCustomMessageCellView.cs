@@ -1,6 +1,6 @@
 using TenvoraZuvo.Platform.Engine;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>Custom content shown in a message cell's custom area; told to load itself once placed.</summary>
 public class IVocoraCustomMessageCellView : Component

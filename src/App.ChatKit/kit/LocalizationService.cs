@@ -1,4 +1,4 @@
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>The kit's built-in texts; only "en" exists, and a missing key reads as the key itself.</summary>
 public sealed class LocalizationService : IServiceLocalization

@@ -1,6 +1,6 @@
 using TenvoraZuvo.App.Chat.Client;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>
 /// A message list's rows and the lookup that finds them, kept together: a message row goes into the lookup as it goes

@@ -1,4 +1,4 @@
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>The end of a <see cref="CustomScrollRect"/> at which a pull is detected.</summary>
 public enum PullDirection

@@ -1,6 +1,6 @@
 using TenvoraZuvo.App.Chat.Client;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>Where the kit's widgets find their texts.</summary>
 public static class Registry

@@ -1,4 +1,4 @@
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>The running and saved size averages of a <see cref="CustomScrollRect"/>, and its animated scroll.</summary>
 public sealed class ScrollInfo

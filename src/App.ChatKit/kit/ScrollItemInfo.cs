@@ -1,6 +1,6 @@
 using TenvoraZuvo.Platform.Engine;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>One realised or pooled item of a <see cref="CustomScrollRect"/>.</summary>
 public sealed class ScrollItemInfo

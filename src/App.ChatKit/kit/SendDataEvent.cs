@@ -1,6 +1,6 @@
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>Raised with a map of data to send as a message.</summary>
 public sealed class SendDataEvent

@@ -1,6 +1,6 @@
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>Raised with a typed message text.</summary>
 public sealed class SendMessageEvent

@@ -2,7 +2,7 @@ using System.Text;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>
 /// Shows a text with emoji from an atlas: each emoji the atlas knows becomes an invisible "@" glyph with the atlas

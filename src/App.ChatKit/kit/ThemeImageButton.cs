@@ -1,6 +1,6 @@
 using TenvoraZuvo.Platform.Engine;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>Gives a sprite-swap button the theme's sprites: pressed and highlighted deactivated, disabled activated.</summary>
 public sealed class ThemeImageButton : Component

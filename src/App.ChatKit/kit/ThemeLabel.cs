@@ -1,7 +1,7 @@
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>Gives the label on its object the theme's font, once.</summary>
 public sealed class ThemeLabel : Component

@@ -1,4 +1,4 @@
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>The sprites of a chat theme.</summary>
 public enum ThemeSprite

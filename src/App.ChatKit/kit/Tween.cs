@@ -1,4 +1,4 @@
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>A tween between two values of <typeparamref name="T"/>.</summary>
 public abstract class Tween<T> : Tweener

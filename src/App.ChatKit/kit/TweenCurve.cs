@@ -1,4 +1,4 @@
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>A curve through keys (time, value, in-slope, out-slope), evaluated by cubic Hermite segments.</summary>
 public sealed class TweenCurve

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>Moves a rectangle's anchored position.</summary>
 public sealed class TweenRect : Tween<Vector2>

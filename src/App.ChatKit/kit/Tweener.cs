@@ -1,7 +1,7 @@
 using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.Platform.Engine;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>
 /// The kit's per-frame tween: after <see cref="delay"/> it moves its factor from 0 to 1 over <see cref="duration"/>

@@ -2,7 +2,7 @@ using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>
 /// The base of the kit's widgets: while active it shows <see cref="ConnectionNode"/> exactly while the chat service

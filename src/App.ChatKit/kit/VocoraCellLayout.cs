@@ -2,7 +2,7 @@ using System.Numerics;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>
 /// Sizes a message cell from its content in the layout pass: the bubble grows with its text up to

@@ -1,6 +1,6 @@
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>A heading of the channel list with the buttons of its group under it; hidden for the default group.</summary>
 public class VocoraChannelGroupView : VocoraBaseComponent

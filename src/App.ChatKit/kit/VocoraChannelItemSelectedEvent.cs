@@ -1,7 +1,7 @@
 using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>Raised with the channel that was selected.</summary>
 public sealed class VocoraChannelItemSelectedEvent

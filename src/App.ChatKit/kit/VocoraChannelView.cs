@@ -1,7 +1,7 @@
 using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>One channel button of the channel list; the name is drawn literally.</summary>
 public class VocoraChannelView : VocoraBaseComponent

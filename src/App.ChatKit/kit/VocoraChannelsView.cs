@@ -2,7 +2,7 @@ using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>
 /// The chat screen's channel list: a button per channel under group headings. A channel shows only once

@@ -4,7 +4,7 @@ using KitUtils = TenvoraZuvo.App.Chat.Client.UI.Utils;
 using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>
 /// The kit's full chat screen: header, the channel panel that a slide uncovers, the selected channel's messages and

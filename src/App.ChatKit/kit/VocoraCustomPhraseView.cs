@@ -1,6 +1,6 @@
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>A custom cell content showing a phrase, aligned middle-left.</summary>
 public class VocoraCustomPhraseView : IVocoraCustomMessageCellView

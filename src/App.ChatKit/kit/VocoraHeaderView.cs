@@ -1,6 +1,6 @@
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>The chat screen's header: the channel title, the channels button and the close button.</summary>
 public class VocoraHeaderView : VocoraBaseComponent

@@ -1,7 +1,7 @@
 using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>A row of the in-show chat: small avatar (presets only), nick and text.</summary>
 public class VocoraInlineMessageCellView : VocoraMessageCellView

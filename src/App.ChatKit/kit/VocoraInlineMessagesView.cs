@@ -2,7 +2,7 @@ using KitUtils = TenvoraZuvo.App.Chat.Client.UI.Utils;
 using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.Platform.Engine;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>
 /// The in-show chat's compact list: one row type, no date headers, no indicator and no history; it always follows the

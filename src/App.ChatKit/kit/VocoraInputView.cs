@@ -1,6 +1,6 @@
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>The base of message inputs: raises texts and data maps to send.</summary>
 public class VocoraInputView : VocoraBaseComponent

@@ -1,7 +1,7 @@
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>A text field with a send button; the button and Enter both raise the trimmed text and clear the field.</summary>
 public class VocoraKeyboardInputView : VocoraInputView

@@ -3,7 +3,7 @@ using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>The base of message cells: the text or a custom content view, and the local time of the message.</summary>
 public class VocoraMessageCellView : VocoraBaseComponent

@@ -1,7 +1,7 @@
 using KitUtils = TenvoraZuvo.App.Chat.Client.UI.Utils;
 using TenvoraZuvo.App.Chat.Client;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>A date header: "Today", "Yesterday", a weekday name or a short date.</summary>
 public class VocoraMessageDateHeaderCellView : VocoraMessageCellView

@@ -1,7 +1,7 @@
 using System.Globalization;
 using TenvoraZuvo.App.Chat.Client;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>
 /// The message lists' lookup from id text to item. The user's own messages are filed and found under their client

@@ -1,6 +1,6 @@
 using TenvoraZuvo.App.Chat.Client;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>
 /// The order of the message lists: the server's copies by their ids, which the service hands out in sequence, then the

@@ -1,7 +1,7 @@
 using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>
 /// Another user's message: nick, avatar and the active text. The avatar goes through the app's

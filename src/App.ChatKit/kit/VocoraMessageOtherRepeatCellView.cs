@@ -1,7 +1,7 @@
 using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>A follow-up of the same other user: the active text and the translation toggle, without nick and avatar.</summary>
 public class VocoraMessageOtherRepeatCellView : VocoraMessageCellView

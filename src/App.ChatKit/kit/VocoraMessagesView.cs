@@ -3,7 +3,7 @@ using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>
 /// The chat screen's message list: the messages of one channel with a date header before each new local day, merged

@@ -1,6 +1,6 @@
 using TenvoraZuvo.Platform.Engine;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>A widget template registered as a resource: builds a fresh copy of its tree under a parent.</summary>
 public sealed class VocoraPrefab(Func<GameObject, GameObject> build)

@@ -1,6 +1,6 @@
 using TenvoraZuvo.App.Chat.Client;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>
 /// Publishes the user's messages for a chat screen and sends a failed one again: after a pause, and only while the chat

@@ -1,7 +1,7 @@
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>A button look that swaps its image's sprite by state: pressed, and not interactable (disabled).</summary>
 public sealed class VocoraSpriteSwap : Component

@@ -1,6 +1,6 @@
 using TenvoraZuvo.Platform.Engine;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>The chat kit's current theme, loaded once from the resource "VocoraTheme" (an empty theme when there is none).</summary>
 public sealed class VocoraTheme

@@ -1,7 +1,7 @@
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>An options menu built from an id-to-label map; the press of an item calls back with its id.</summary>
 public class VocoraTooltipComponent : Component

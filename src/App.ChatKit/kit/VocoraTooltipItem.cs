@@ -1,7 +1,7 @@
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>One entry of the options menu.</summary>
 public class VocoraTooltipItem : Component

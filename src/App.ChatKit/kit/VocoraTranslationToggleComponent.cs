@@ -2,7 +2,7 @@ using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.App.Chat.Screens.Kit;
+namespace TenvoraZuvo.App.Chat.Kit;
 
 /// <summary>The two icons of the translation toggle: original or translated.</summary>
 public class VocoraTranslationToggleComponent : Component

@@ -3,7 +3,7 @@ using System.Text;
 using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Chat.Screens;
-using TenvoraZuvo.App.Chat.Screens.Kit;
+using TenvoraZuvo.App.Chat.Kit;
 using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.Quiz.Screens;
 using TenvoraZuvo.App.Teams;

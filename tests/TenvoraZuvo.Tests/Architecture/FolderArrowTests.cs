@@ -47,12 +47,8 @@ public sealed class FolderArrowTests
         Assert.True(foreign.Count == 0, "Files writing into another folder's namespace:\n" + string.Join("\n", foreign));
     }
 
-    // Folders (project/path) whose namespace stays as it is. The chat kit's screen kit: its files are shared with a
-    // change in flight.
-    private static readonly Dictionary<string, string> _spelledOtherwise = new(StringComparer.Ordinal)
-    {
-        ["App.ChatKit/kit"] = "TenvoraZuvo.App.Chat.Screens.Kit",
-    };
+    // Folders (project/path) whose namespace may spell something other than their folder: none today.
+    private static readonly Dictionary<string, string> _spelledOtherwise = new(StringComparer.Ordinal);
 
     private static Dictionary<string, string> SpelledOtherwiseIn(string project) =>
         _spelledOtherwise.Where(e => e.Key.StartsWith(project + "/", StringComparison.Ordinal)).ToDictionary(e => e.Key[(project.Length + 1)..], e => e.Value, StringComparer.Ordinal);

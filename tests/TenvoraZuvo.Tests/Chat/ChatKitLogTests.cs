@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using TenvoraZuvo.App.Chat;
 using TenvoraZuvo.App.Chat.Client;
-using TenvoraZuvo.App.Chat.Screens.Kit;
+using TenvoraZuvo.App.Chat.Kit;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;

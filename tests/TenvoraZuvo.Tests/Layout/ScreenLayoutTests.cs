@@ -1,5 +1,5 @@
 using TenvoraZuvo.App.Accounts;
-using TenvoraZuvo.App.Chat.Screens.Kit;
+using TenvoraZuvo.App.Chat.Kit;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Lobby;
 using TenvoraZuvo.App.Quiz.Screens;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using TenvoraZuvo.App.Chat.Screens.Kit;
+using TenvoraZuvo.App.Chat.Kit;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 

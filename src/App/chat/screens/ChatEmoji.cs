@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using TenvoraZuvo.App.Chat.Screens.Kit;
+using TenvoraZuvo.App.Chat.Kit;
 using TenvoraZuvo.Platform.Ui;
 
 namespace TenvoraZuvo.App.Chat.Screens;

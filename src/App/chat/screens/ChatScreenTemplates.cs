@@ -1,6 +1,6 @@
 using System.Numerics;
 using TenvoraZuvo.App.Accounts;
-using TenvoraZuvo.App.Chat.Screens.Kit;
+using TenvoraZuvo.App.Chat.Kit;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;

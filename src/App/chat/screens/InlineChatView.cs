@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Chat.Client;
-using TenvoraZuvo.App.Chat.Screens.Kit;
+using TenvoraZuvo.App.Chat.Kit;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.Teams;

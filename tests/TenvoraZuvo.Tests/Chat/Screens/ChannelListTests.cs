@@ -1,5 +1,5 @@
 using TenvoraZuvo.App.Chat.Client;
-using TenvoraZuvo.App.Chat.Screens.Kit;
+using TenvoraZuvo.App.Chat.Kit;
 
 namespace TenvoraZuvo.Tests.Chat.Screens;
 

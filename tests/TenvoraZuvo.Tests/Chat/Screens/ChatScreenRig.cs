@@ -2,7 +2,7 @@ using System.Globalization;
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.App.Chat.Screens;
-using TenvoraZuvo.App.Chat.Screens.Kit;
+using TenvoraZuvo.App.Chat.Kit;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Teams;
 using TenvoraZuvo.App.UI.Framework;

@@ -1,7 +1,7 @@
 using TenvoraZuvo.App.Accounts;
 using System.Numerics;
 using TenvoraZuvo.App.Chat.Client;
-using TenvoraZuvo.App.Chat.Screens.Kit;
+using TenvoraZuvo.App.Chat.Kit;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Teams;
 using TenvoraZuvo.Platform.Engine;
