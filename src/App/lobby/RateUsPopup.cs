@@ -60,7 +60,7 @@ public sealed class RateUsPopup : APopupController
         }
         if (stars <= 3) Common.Utils.ContactSupport(string.Format(CultureInfo.InvariantCulture, _ratingSubjectFormat, stars));
         else ServiceProvider.Require<ConfigService>().NativeFeatures.OpenStorePage(Constants.App.STORE_ANDROID);
-        Preferences.SetInt(QuizService.RateUsRetryKey, RatedCount);
+        Preferences.SetInt(Constants.Data.KEY_RATEUS_RETRY, RatedCount);
         Preferences.Save();
         UI_Close();
     }

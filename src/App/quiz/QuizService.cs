@@ -14,7 +14,6 @@ namespace TenvoraZuvo.App.Quiz;
 /// </summary>
 public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSource, IQuizQuestionSource
 {
-    public const string RateUsRetryKey = "rate-us-retry";
     public const string GameStartText = "Quiz has started, please join";
 
     private QuizCache? _cache;
@@ -264,8 +263,8 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
 
     private void RatingPromptCheck()
     {
-        int n = Preferences.GetInt(RateUsRetryKey, 0);
-        Preferences.SetInt(RateUsRetryKey, n + 1);
+        int n = Preferences.GetInt(Constants.Data.KEY_RATEUS_RETRY, 0);
+        Preferences.SetInt(Constants.Data.KEY_RATEUS_RETRY, n + 1);
         Preferences.Save();
         if (n is 0 or 2 or 4 or 9)
             Screens.OpenPopup(Constants.View.VIEW_RATEUS, new PopupProperties(PopupPriority.Enqueue, false, false));
