@@ -14,7 +14,6 @@ namespace TenvoraZuvo.App.Quiz;
 /// </summary>
 public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSource, IQuizQuestionSource
 {
-    public const string GameStartText = "Quiz has started, please join";
 
     private QuizCache? _cache;
     private AESDecryptor? _decryptor;
@@ -212,7 +211,7 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
         var previous = cache.CurrentState;
         if (state == QuizState.INTRO && previous == QuizState.SCHEDULED)
         {
-            if (cache.PlayerState != PlayerState.PARTICIPANT) Signals.Get<ShowToastSignal>().Dispatch(ToastType.Info, GameStartText);
+            if (cache.PlayerState != PlayerState.PARTICIPANT) Signals.Get<ShowToastSignal>().Dispatch(ToastType.Info, Constants.Data.TOAST_QUIZ_STARTED);
         }
         else if (state == QuizState.ENDED && previous is >= QuizState.SCHEDULED and <= QuizState.OUTRO)
         {

@@ -117,7 +117,7 @@ public sealed class LobbyWidgetTests : IDisposable
         popup.starsSlider!.slider!.Value = stars;
         popup.HandleRateUsButton();
         _rig.Tick(0.5);
-        Assert.Equal(outcome == "toast" ? ["Info " + RateUsPopup.SelectStarsText] : [], _rig.Toasts);
+        Assert.Equal(outcome == "toast" ? ["Info " + Constants.Data.TOAST_NOT_ENOUGH_RATING] : [], _rig.Toasts);
         Assert.Equal(outcome == "mail", mailProgram.Opened.Any(u => u.StartsWith("mailto:", StringComparison.Ordinal) && u.Contains("Rating%203%20Star%28s%29", StringComparison.Ordinal)));
         Assert.Equal(outcome == "store" ? [Store] : [], features.RequestedStorePages);
         Assert.Equal(outcome == "toast" ? 0 : RateUsPopup.RatedCount, Preferences.GetInt(Constants.Data.KEY_RATEUS_RETRY));
