@@ -79,7 +79,5 @@ public static class AppComposition
         }
         // The team table freezes while the player plays a show's question phase.
         if (teams != null && quiz != null) teams.QuizStates ??= quiz;
-        // The toolbox's support mail reads the signed-in user from the profile source.
-        if (user != null && !ServiceProvider.IsRegistered<IUserProfileSource>()) ServiceProvider.RegisterWithoutAddComponent<IUserProfileSource>(user);
     }
 }

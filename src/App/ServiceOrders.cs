@@ -50,9 +50,11 @@ public static class ServiceOrders
         new ServiceRow<RewardsService>(14, ServiceStay.PerUser)
             .StartsAt(8, (rewards, _) => rewards.Initialize())
             .ReleasesAt(11, rewards => rewards.Release()),
+        // The toolbox's support mail and the document service's caller read the signed-in user through its seam.
         new ServiceRow<UserService>(15, ServiceStay.PerUser)
             .StartsAt(2, (user, userId) => user.Initiaze(userId))
-            .ReleasesAt(7, user => user.Release()),
+            .ReleasesAt(7, user => user.Release())
+            .Provides<IUserProfileSource>(user => user),
         // The profile screens read the own ranking through its seam.
         new ServiceRow<LeaderboardService>(16, ServiceStay.PerUser)
             .StartsAt(5, (leaderboard, userId) => leaderboard.Initialize(userId))

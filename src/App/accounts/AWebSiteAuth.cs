@@ -18,6 +18,7 @@ namespace TenvoraZuvo.App.Accounts;
 /// </summary>
 public abstract class AWebSiteAuth : Auth
 {
+    // The web site's request body type; the REST client keeps its own, which reads alike.
     public const string JsonContentType = "application/json";
     public const string TextNoConnection = "Unable to connect to internet.";
     public const string TextMaintenance = "Server under maintenance.";

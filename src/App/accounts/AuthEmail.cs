@@ -13,6 +13,7 @@ namespace TenvoraZuvo.App.Accounts;
 /// </summary>
 public sealed class AuthEmail : AWebSiteAuth
 {
+    // The provider's name; the stored e-mail's settings key reads alike.
     public const string NAME = "email";
     public const string KEY_EMAIL_ID = "authemail_email";
     public const string KEY_PASS_ID = "authemail_pass";

@@ -13,6 +13,7 @@ namespace TenvoraZuvo.App.Accounts;
 public sealed class AuthFacebook : AWebSiteAuth
 {
     public const string NAME = "facebook";
+    // Each provider's own failure text; they read alike.
     public const string TextFailedToLogin = "Failed to login";
     public const string LogInitFailed = "Failed to Initialize the Facebook SDK";
 

@@ -13,7 +13,6 @@ namespace TenvoraZuvo.App.Accounts;
 public class AuthService : Component
 {
     public const string COOKIE_CURRENT_TYPE = "loginTypeName";
-    public const string StartView = "GetStartedView";
     public const int RestartDelayMs = 3000;
 
     /// <summary>The toast after the back end refused the session and the player was signed out.</summary>
@@ -235,9 +234,9 @@ public class AuthService : Component
     {
         if (!UIFrame.HasInstance)
         {
-            Logger.LogEngineWarning("AuthService: no screen frame to open " + StartView + " in.");
+            Logger.LogEngineWarning("AuthService: no screen frame to open " + Constants.View.VIEW_GET_STARTED + " in.");
             return;
         }
-        UIFrame.Instance.OpenWindow(StartView, new WindowProperties(WindowPriority.ForceForeground, hideOnForegroundLost: true, suppressPrefabProperties: true));
+        UIFrame.Instance.OpenWindow(Constants.View.VIEW_GET_STARTED, new WindowProperties(WindowPriority.ForceForeground, hideOnForegroundLost: true, suppressPrefabProperties: true));
     }
 }

@@ -15,6 +15,7 @@ public sealed class AuthWebView : AWebSiteAuth
     public const string NAME = "webview";
     public const string TextInvalidToken = "invalid token";
     public const string TextFailedToLogin = "failed to login";
+    // Each web view's own failure text; they read alike.
     public const string TextUnableToLoad = "Unable to load!";
     public const float ShowDuration = 0.4f;
 

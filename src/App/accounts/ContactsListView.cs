@@ -18,10 +18,7 @@ public sealed class ContactsListView : AWindowController<ContactListViewProperti
 {
     public const string CellTemplateId = "ContactItem";
     public const float RowHeight = 100;
-    public const string NoContactText = "No contact found";
     public const string NoContactsFoundText = "No Contacts Found.";
-    public const string PermissionDeniedText = "Contacts access permission is denied. Please turn on permissions from app settings.";
-    public const string SentText = "Invite sent successfully.";
 
     public GameObject? Backgroud;
     public GameObject? Content;
@@ -138,7 +135,7 @@ public sealed class ContactsListView : AWindowController<ContactListViewProperti
             if (contacts.Count == 0)
             {
                 _noContactFound = true;
-                Toast(NoContactText);
+                Toast(Constants.Data.TOAST_CONTACTS_NOT_FOUND);
                 Close();
                 return;
             }
@@ -149,7 +146,7 @@ public sealed class ContactsListView : AWindowController<ContactListViewProperti
         }
         if (status == AddressBookStatus.Denied || AddressBooks.Current.AuthorizationStatus == AddressBookStatus.Denied)
             analytics.LogEvent(AnalyticsEvent.CONTACT_PERMISSION_DENIED);
-        Toast(PermissionDeniedText);
+        Toast(Constants.Data.TOAST_CONTACT_PERMISSION_DENIED);
         Close();
     }
 
@@ -252,7 +249,7 @@ public sealed class ContactsListView : AWindowController<ContactListViewProperti
         if (_selectedContacts.Count > 0)
         {
             ServiceProvider.Require<UserService>().Invite(_selectedContacts.Values.ToList());
-            Toast(SentText, ToastType.Success);
+            Toast(Constants.Data.TOAST_INVITE_SENT, ToastType.Success);
             ServiceProvider.Require<AnalyticsService>().LogEvent(AnalyticsEvent.INVITE);
         }
         Close();

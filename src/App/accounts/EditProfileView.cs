@@ -130,7 +130,7 @@ public sealed class EditProfileView : AWindowController
             Signals.Get<ShowSpinnerSignal>().Dispatch(false, false);
             if (error != null)
             {
-                if (error.ErrorCode == BackendErrorCode.AlreadyExists) Signals.Get<ShowToastSignal>().Dispatch(ToastType.Failure, ProfileNickView.TakenText);
+                if (error.ErrorCode == BackendErrorCode.AlreadyExists) Signals.Get<ShowToastSignal>().Dispatch(ToastType.Failure, Constants.Data.TOAST_NICK_ALREADY_EXIST);
                 else ServiceProvider.Require<ClientErrorService>().HandleFunctionsException(error);
                 return;
             }

@@ -17,6 +17,7 @@ public sealed class LoginView : AWindowController<LoginWindowProperties>
     public const string MessageInvalidUsername = "Enter a valid email address or phone number";
     public const string MessageInvalidPassword = "Password length should be atleast 6 characters long";
     public const int MinPasswordLength = 6;
+    // The buttons' provider ids; each provider's NAME reads alike.
     public const string GOOGLE = "google";
     public const string FACEBOOK = "facebook";
 

@@ -13,7 +13,6 @@ namespace TenvoraZuvo.App.Accounts;
 /// </summary>
 public sealed class ProfileNickView : AWindowController<ProfileNickViewProperties>
 {
-    public const string TakenText = "Username already taken.";
 
     /// <summary>The back end's nick limit.</summary>
     public const int MaxNickLength = 32;
@@ -81,7 +80,7 @@ public sealed class ProfileNickView : AWindowController<ProfileNickViewPropertie
         {
             if (error != null)
             {
-                if (error.ErrorCode == BackendErrorCode.AlreadyExists) playerNameInput?.SetError(TakenText);
+                if (error.ErrorCode == BackendErrorCode.AlreadyExists) playerNameInput?.SetError(Constants.Data.TOAST_NICK_ALREADY_EXIST);
                 else _errorService?.HandleFunctionsException(error);
                 return;
             }

@@ -15,6 +15,7 @@ public sealed class ProfileView : AWindowController
     public const string VersionPrefix = "App Version ";
     public const string LogoutTitle = "Logout";
     public const string LogoutMessage = "Are you sure you want to logout?";
+    // The log-out dialog's title and confirm button read alike; each is its own label.
     public const string LogoutConfirm = "Logout";
     public const string LogoutCancel = "Cancel";
 

@@ -18,6 +18,7 @@ namespace TenvoraZuvo.App.Accounts;
 public sealed class SetAvatarView : AWindowController<SetAvatarViewProperties>
 {
     public const string AvatarUrlFormat = "http://myUrl/{0:00}";
+    // The avatar screen's own toasts; the prize forms' read alike.
     public const string PickFailedText = "Failed to load image! Try again!";
     public const string UploadFailedText = "Upload failed! Try again!";
     public const int PictureSize = 300;

@@ -16,7 +16,6 @@ namespace TenvoraZuvo.App.Accounts;
 public sealed class UserInviteView : AWindowController<UserInviteProperties>
 {
     public const string MessageFormat = "Share your code with friends! When they play their first game, both them and you will win {0} {1} lifelines each";
-    public const string CopiedText = "Copied to clipboard";
 
     private static readonly CompositeFormat _message = CompositeFormat.Parse(MessageFormat);
 
@@ -45,7 +44,7 @@ public sealed class UserInviteView : AWindowController<UserInviteProperties>
         _onCopy = _ =>
         {
             _audioService?.PlayAudio(Audio.BUTTON);
-            Signals.Get<ShowToastSignal>().Dispatch(ToastType.Info, CopiedText);
+            Signals.Get<ShowToastSignal>().Dispatch(ToastType.Info, Constants.Data.TOAST_CLIPBOARD_COPY);
             Input.ClipboardText = _userService?.UserId ?? "";
         };
     }

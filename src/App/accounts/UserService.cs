@@ -21,6 +21,7 @@ public class UserService : Component, IUserProfileSource, INotificationUser, IQu
     public const string KeyDeviceModel = "deviceModel-";
     public const int InviteBatchSize = 100;
     public const string UseNowText = "Use Now";
+    // Each dialog has its own cancel label; they read alike.
     public const string CancelText = "Cancel";
     public const string InvalidStateLine = "Inavlid State for powerUp";
     public const string UpdatePowerUpsLine = "@@@ UpdatePowerUps ";

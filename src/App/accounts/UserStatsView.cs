@@ -7,6 +7,7 @@ namespace TenvoraZuvo.App.Accounts;
 /// <summary>The three statistics of a player: games, winnings (grouped in the display culture) and all-time rank (counted from 1; "--" when unranked). Main thread only.</summary>
 public sealed class UserStatsView : Component
 {
+    // The stats' placeholder; the profile's empty nick shows the same dash, a text of its own.
     public const string Empty = "--";
 
     public Label? totalGamesText;

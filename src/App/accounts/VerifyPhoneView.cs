@@ -11,6 +11,7 @@ namespace TenvoraZuvo.App.Accounts;
 /// </summary>
 public sealed class VerifyPhoneView : ACodeRequestView
 {
+    // The phone screen's own message; it reads like the sign-in forms' one.
     public const string MessageInvalidPhone = "Enter a valid email address or phone number";
 
     protected override bool IsInputValid(string text) => IsPhoneValid(text);

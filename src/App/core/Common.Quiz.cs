@@ -37,6 +37,8 @@ public static partial class Common
         };
         // ---- quiz-state tests (main thread) ---------------------------------------------------------------
 
+        // In the game the quiz service is registered before any caller (the user service's power-ups, the show's screens);
+        // a rig that hosts a screen or the user service alone has none, and then no show is on air: UNKNOWN.
         private static IQuizStateSource? QuizStates => ServiceProvider.Find<IQuizStateSource>();
 
         private static QuizState CurrentQuizState => QuizStates?.CurrentState ?? QuizState.UNKNOWN;

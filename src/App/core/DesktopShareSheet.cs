@@ -10,14 +10,13 @@ namespace TenvoraZuvo.App.Core;
 /// </summary>
 public sealed class DesktopShareSheet : IShareSheet
 {
-    public const string CopiedText = "Copied to clipboard";
 
     public void Share(string message, string? url, bool screenshot, Vector2 anchor, Action? onDone)
     {
         Logger.LogEngine("Share sheet: " + message.Length + " characters" + (string.IsNullOrEmpty(url) ? "" : ", with a link")
             + (screenshot ? ", with a screenshot" : ""));
         Input.ClipboardText = string.IsNullOrEmpty(url) ? message : message + "\n" + url;
-        Signals.Get<ShowToastSignal>().Dispatch(ToastType.Info, CopiedText);
+        Signals.Get<ShowToastSignal>().Dispatch(ToastType.Info, Constants.Data.TOAST_CLIPBOARD_COPY);
         onDone?.Invoke();
     }
 

@@ -23,8 +23,6 @@ namespace TenvoraZuvo.App.Lobby;
 /// </summary>
 public sealed class HomeView : AWindowController
 {
-    public const string NetworkPromptKey = "NetworkPrompt";
-    public const string NetworkPromptText = "Strong network connection is recommended for a better experience!";
     public const string GoingLiveTitle = "<size=32>" + Constants.Data.HOME_GAME_GOING_LIVE + "</size>";
     public const string DateFormat = "dddd, d MMM hh:mmtt";
     public const string StartsAtKey = Wire.Documents.QuizDocument.StartsAt;
@@ -320,9 +318,9 @@ public sealed class HomeView : AWindowController
 
     public static void ShowNetworkToast()
     {
-        if (Preferences.GetInt(NetworkPromptKey, 0) != 0) return;
-        Signals.Get<ShowToastSignal>().Dispatch(ToastType.Info, NetworkPromptText);
-        Preferences.SetInt(NetworkPromptKey, 1);
+        if (Preferences.GetInt(Constants.Data.KEY_NETWORK_PROMPT, 0) != 0) return;
+        Signals.Get<ShowToastSignal>().Dispatch(ToastType.Info, Constants.Data.TOAST_NETWORK_CONNECTION);
+        Preferences.SetInt(Constants.Data.KEY_NETWORK_PROMPT, 1);
         Preferences.Save();
     }
 

@@ -15,7 +15,6 @@ namespace TenvoraZuvo.App.Lobby;
 /// </summary>
 public sealed class RateUsPopup : APopupController
 {
-    public const string SelectStarsText = "Select Stars to Rate!";
     public const string RatingSubject = "Tenvora zuvo - Rating {0} Star(s)";
     private static readonly CompositeFormat _ratingSubjectFormat = CompositeFormat.Parse(RatingSubject);
     public const int RatedCount = 10;
@@ -55,12 +54,12 @@ public sealed class RateUsPopup : APopupController
         var stars = starsSlider?.StarsCount ?? 0;
         if (stars <= 0)
         {
-            Signals.Get<ShowToastSignal>().Dispatch(ToastType.Info, SelectStarsText);
+            Signals.Get<ShowToastSignal>().Dispatch(ToastType.Info, Constants.Data.TOAST_NOT_ENOUGH_RATING);
             return;
         }
         if (stars <= 3) Common.Utils.ContactSupport(string.Format(CultureInfo.InvariantCulture, _ratingSubjectFormat, stars));
         else ServiceProvider.Require<ConfigService>().NativeFeatures.OpenStorePage(Constants.App.STORE_ANDROID);
-        Preferences.SetInt(QuizService.RateUsRetryKey, RatedCount);
+        Preferences.SetInt(Constants.Data.KEY_RATEUS_RETRY, RatedCount);
         Preferences.Save();
         UI_Close();
     }

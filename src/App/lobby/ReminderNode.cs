@@ -14,7 +14,6 @@ namespace TenvoraZuvo.App.Lobby;
 public sealed class ReminderNode : Component
 {
     public const string KEY_REMINDER_ENABLED = "reminder-enabled";
-    public const string Topic = "/topics/reminders";
 
     public Label? reminderText;
     public Image? reminderIcon;
@@ -70,7 +69,7 @@ public sealed class ReminderNode : Component
             }
             if (!IsDestroyed) UpdateView();
         }
-        if (subscribe) notifications.SubscribeChannel(Topic, Done);
-        else notifications.UnsubscribeChannel(Topic, Done);
+        if (subscribe) notifications.SubscribeChannel(Constants.Data.NOTIFICATION_CHANNEL_REMINDERS, Done);
+        else notifications.UnsubscribeChannel(Constants.Data.NOTIFICATION_CHANNEL_REMINDERS, Done);
     }
 }

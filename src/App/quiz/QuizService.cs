@@ -14,8 +14,6 @@ namespace TenvoraZuvo.App.Quiz;
 /// </summary>
 public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSource, IQuizQuestionSource
 {
-    public const string RateUsRetryKey = "rate-us-retry";
-    public const string GameStartText = "Quiz has started, please join";
 
     private QuizCache? _cache;
     private AESDecryptor? _decryptor;
@@ -213,7 +211,7 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
         var previous = cache.CurrentState;
         if (state == QuizState.INTRO && previous == QuizState.SCHEDULED)
         {
-            if (cache.PlayerState != PlayerState.PARTICIPANT) Signals.Get<ShowToastSignal>().Dispatch(ToastType.Info, GameStartText);
+            if (cache.PlayerState != PlayerState.PARTICIPANT) Signals.Get<ShowToastSignal>().Dispatch(ToastType.Info, Constants.Data.TOAST_QUIZ_STARTED);
         }
         else if (state == QuizState.ENDED && previous is >= QuizState.SCHEDULED and <= QuizState.OUTRO)
         {
@@ -264,8 +262,8 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
 
     private void RatingPromptCheck()
     {
-        int n = Preferences.GetInt(RateUsRetryKey, 0);
-        Preferences.SetInt(RateUsRetryKey, n + 1);
+        int n = Preferences.GetInt(Constants.Data.KEY_RATEUS_RETRY, 0);
+        Preferences.SetInt(Constants.Data.KEY_RATEUS_RETRY, n + 1);
         Preferences.Save();
         if (n is 0 or 2 or 4 or 9)
             Screens.OpenPopup(Constants.View.VIEW_RATEUS, new PopupProperties(PopupPriority.Enqueue, false, false));

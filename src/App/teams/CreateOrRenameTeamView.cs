@@ -14,8 +14,6 @@ namespace TenvoraZuvo.App.Teams;
 public sealed class CreateOrRenameTeamView : APopupController<CreateOrRenameTeamProperties>
 {
     public const string EnterNameText = "Enter team name!";
-    public const string CreatedText = "Team created successfully!";
-    public const string RenamedText = "Team name updated!";
 
     /// <summary>The server's limit on a team name.</summary>
     public const int MaxNameLength = 32;
@@ -100,7 +98,7 @@ public sealed class CreateOrRenameTeamView : APopupController<CreateOrRenameTeam
                 return;
             }
             if (team == null) return;
-            TeamUi.Success(CreatedText);
+            TeamUi.Success(Constants.Data.TOAST_TEAM_CREATED);
             UI_Close();
         });
     }
@@ -123,7 +121,7 @@ public sealed class CreateOrRenameTeamView : APopupController<CreateOrRenameTeam
             TeamUi.HideSpinner();
             if (done)
             {
-                TeamUi.Success(RenamedText);
+                TeamUi.Success(Constants.Data.TOAST_TEAM_NAME_UPDATE);
                 UI_Close();
                 return;
             }

@@ -13,7 +13,6 @@ namespace TenvoraZuvo.App.Teams;
 public sealed class TeamJoinView : TeamSearchList<TeamJoinProperties, TeamItemData>
 {
     public const string CellTemplate = "TeamJoinItemView";
-    public const string SentText = "Request sent successfully";
 
     /// <summary>"{0} result{1} found": "s" only for more than one.</summary>
     public static string ResultLine(int count) => TeamUi.ResultLine(count);
@@ -92,7 +91,7 @@ public sealed class TeamJoinItemView : Component
         {
             TeamUi.HideSpinner();
             if (error != null) return;
-            TeamUi.Success(TeamJoinView.SentText);
+            TeamUi.Success(Constants.Data.TOAST_JOIN_TEAM);
             row.TeamRole = TeamRole.REQUESTED;
             if (ReferenceEquals(data, row)) SetData(row);
         });

@@ -16,8 +16,6 @@ namespace TenvoraZuvo.App.Teams;
 public sealed class TeamMembersView : TeamListWindow<TeamMembersProperties>
 {
     public const string CellTemplate = "TeamMemberItemView";
-    public const string CopiedText = "Copied to clipboard";
-    public const string DeletedText = "Team deleted successfully!";
 
     public Label? teamName, shareTeamName, participantCount, pendingRequestCount;
     public UIButton? inviteMembersButton, requestsInvitesButton, shareButton, copyButton, actionsButton, requestButton,
@@ -103,7 +101,7 @@ public sealed class TeamMembersView : TeamListWindow<TeamMembersProperties>
     private void OnCopy(string _)
     {
         TeamUi.Click();
-        TeamUi.Info(CopiedText);
+        TeamUi.Info(Constants.Data.TOAST_CLIPBOARD_COPY);
         Input.ClipboardText = teamData.TeamName;
     }
 
@@ -161,7 +159,7 @@ public sealed class TeamMembersView : TeamListWindow<TeamMembersProperties>
         {
             TeamUi.HideSpinner();
             if (!removed) return;
-            TeamUi.Success(DeletedText);
+            TeamUi.Success(Constants.Data.TOAST_TEAM_DELETED);
             if (IsShowing(id)) GoBack();
         });
     });

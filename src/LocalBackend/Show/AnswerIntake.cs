@@ -44,6 +44,13 @@ public sealed class AnswerIntake : IDisposable
     private readonly ShowBoard _shows;
     private readonly TimeProvider _clock;
 
+    // The lock order. A thread that holds a lock of this list takes only locks below it, never one above:
+    //   _writerLock   the writer's batch, or a state commit's hold (HoldWriter) while it folds
+    //   _openLock     the answers' file and the writer thread, made once (Database, EnsureWriter, Dispose)
+    //   _queueLock    the queue; the writer's Monitor.Wait on it is taken with no other lock held
+    // _memoryLock is taken under _writerLock or alone, and nothing is taken under it; _holdersLock is taken alone,
+    // and released before HoldWriter enters _writerLock and after its Dispose leaves it. _noHolder is waited on by the
+    // writer with no lock held, so a state commit that waits to fold goes first without a lock between them.
     // The queue: callers add under its lock; the writer sleeps on it while it is empty.
     private readonly object _queueLock = new();
     private readonly Queue<PendingAnswer> _queue = new();

@@ -24,7 +24,7 @@ public sealed class AccountsHost : IDisposable
     public AccountsHost(string siteBaseUrl, string secret, string? platformDataDirectory = null, string? serverToServerBaseUrl = null,
         GoogleSignIn? google = null, FacebookKit? facebook = null)
     {
-        Frame = new FrameFixture(TestScreens.WindowTemplate(AuthService.StartView), TestScreens.WindowTemplate("HomeView"));
+        Frame = new FrameFixture(TestScreens.WindowTemplate(Constants.View.VIEW_GET_STARTED), TestScreens.WindowTemplate("HomeView"));
         PlatformDataDirectory = platformDataDirectory ?? Path.Combine(Frame.Host.Options.DataDirectory!, "platform");
         Platform = BackendApp.Create(new BackendClientOptions { BaseUrl = new Uri(siteBaseUrl.TrimEnd('/') + "/"), DataDirectory = PlatformDataDirectory },
             makeDefault: false);

@@ -43,7 +43,7 @@ public sealed class LogoutAndRestartTests : IDisposable
 
     private List<string> Lines => _host.Frame.Host.Log.Messages().ToList();
 
-    private TestScreens.Window StartView => _host.Frame.Screen<TestScreens.Window>(AuthService.StartView);
+    private TestScreens.Window StartView => _host.Frame.Screen<TestScreens.Window>(Constants.View.VIEW_GET_STARTED);
 
     private void AssertReleasedInOrder()
     {

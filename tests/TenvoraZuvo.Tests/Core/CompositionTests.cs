@@ -53,6 +53,8 @@ public sealed class CompositionTests : IDisposable
     {
         var settings = TestSettings.Register(new Dictionary<string, string>());
         RegisterAllBut(null);
+        // The seams come from the table, which a rig that registers services itself runs after them.
+        AppComposition.RegisterSeams();
         AppComposition.ComposeServices();
         Assert.Same(settings, ServiceProvider.Require<AuthService>().Settings);
         Assert.Same(settings, ServiceProvider.Require<StreamingService>().Settings);

@@ -1,4 +1,5 @@
 using TenvoraZuvo.App;
+using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.Quiz.Standings;
@@ -52,7 +53,8 @@ public sealed class ServiceOrdersTests : IDisposable
 
     public static TheoryData<string, string[]> Orders => new()
     {
-        // The chat kit's own service comes right before the app's chat glue, which takes it when enabled.
+        // The splash's registration of the services, in its order. The chat kit's own service comes right before the
+        // app's chat glue, which takes it when enabled.
         {
             "registration",
             [
@@ -62,6 +64,7 @@ public sealed class ServiceOrdersTests : IDisposable
                 "VocoraService", "ChatService",
             ]
         },
+        // The services' start once a user has signed in, in its order.
         {
             "start",
             [
@@ -69,6 +72,7 @@ public sealed class ServiceOrdersTests : IDisposable
                 "ChatService", "RewardsService",
             ]
         },
+        // The services' release when the user's stay ends (a log-out or a restart), in its order.
         {
             "release",
             [
@@ -76,6 +80,7 @@ public sealed class ServiceOrdersTests : IDisposable
                 "UserService", "AnalyticsService", "StreamingService", "ClientErrorService", "RewardsService",
             ]
         },
+        // The services that live through the whole run and take part in neither.
         {
             "not per-user",
             [
@@ -101,6 +106,35 @@ public sealed class ServiceOrdersTests : IDisposable
         Assert.Equal(expected, Names(rows));
     }
 
+    // The rules that make the orders right, checked beside the lists: a swap must keep both.
+    public static TheoryData<string, string, string> Constraints => new()
+    {
+        // The configuration, quiz, user and teams services' enable hooks follow the documents service's events.
+        { "registration", "FirestoreService", "ConfigService" },
+        { "registration", "FirestoreService", "QuizService" },
+        { "registration", "FirestoreService", "UserService" },
+        { "registration", "FirestoreService", "TeamsService" },
+        // The chat goes first when a stay ends: nothing else is released under an open chat.
+        { "release", "ChatService", "*" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Constraints))]
+    public void EachOrderKeepsTheRulesThatMakeItRight(string order, string before, string after)
+    {
+        var names = Names(order == "registration" ? ServiceOrders.Registration : ServiceOrders.ReleaseOrder);
+        int first = names.IndexOf(before);
+        Assert.True(first >= 0, before + " is not in the " + order);
+        if (after == "*")
+        {
+            Assert.True(first == 0, before + " comes at " + (first + 1) + " of the " + order + ", not first");
+            return;
+        }
+        int second = names.IndexOf(after);
+        Assert.True(second >= 0, after + " is not in the " + order);
+        Assert.True(first < second, before + " comes after " + after + " in the " + order);
+    }
+
     [Fact]
     public void TheServicesRegistrationGivesEachSeamItsServiceAndRegistersInTheTablesOrder()
     {
@@ -113,9 +147,11 @@ public sealed class ServiceOrdersTests : IDisposable
         Assert.Same(quiz, ServiceProvider.Require<IQuizStateDataSource>());
         Assert.Same(ServiceProvider.Require<LeaderboardService>(), ServiceProvider.Require<IOwnStandingsSource>());
         Assert.Same(ServiceProvider.Require<TeamsService>(), ServiceProvider.Require<ITeamNameSource>());
+        Assert.Same(ServiceProvider.Require<UserService>(), ServiceProvider.Require<IUserProfileSource>());
         var seams = ServiceOrders.Registration.SelectMany(row => row.Seams.Select(seam => seam.Name + " " + row.Service.Name));
         Assert.Equal(
-            ["IQuizStateSource QuizService", "IQuizStateDataSource QuizService", "IOwnStandingsSource LeaderboardService", "ITeamNameSource TeamsService"],
+            ["IQuizStateSource QuizService", "IQuizStateDataSource QuizService", "IUserProfileSource UserService",
+                "IOwnStandingsSource LeaderboardService", "ITeamNameSource TeamsService"],
             seams);
         var hosted = ServiceProvider.serviceGO!.Components.Select(component => component.GetType().Name).ToList();
         Assert.Equal(Names(ServiceOrders.Registration), hosted);
@@ -127,9 +163,11 @@ public sealed class ServiceOrdersTests : IDisposable
     {
         ServiceProvider.Register<FirestoreService>();
         ServiceProvider.Register<QuizService>();
+        ServiceProvider.Register<UserService>();
         ServiceProvider.Register<LeaderboardService>();
         ServiceProvider.Register<TeamsService>();
 
+        Assert.False(ServiceProvider.IsRegistered<IUserProfileSource>());
         Assert.False(ServiceProvider.IsRegistered<IQuizStateSource>());
         Assert.False(ServiceProvider.IsRegistered<IQuizStateDataSource>());
         Assert.False(ServiceProvider.IsRegistered<IOwnStandingsSource>());
@@ -141,5 +179,6 @@ public sealed class ServiceOrdersTests : IDisposable
         Assert.Same(ServiceProvider.Require<QuizService>(), ServiceProvider.Require<IQuizStateDataSource>());
         Assert.Same(ServiceProvider.Require<LeaderboardService>(), ServiceProvider.Require<IOwnStandingsSource>());
         Assert.Same(ServiceProvider.Require<TeamsService>(), ServiceProvider.Require<ITeamNameSource>());
+        Assert.Same(ServiceProvider.Require<UserService>(), ServiceProvider.Require<IUserProfileSource>());
     }
 }

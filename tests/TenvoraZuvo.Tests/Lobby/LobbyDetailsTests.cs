@@ -53,7 +53,7 @@ public sealed class LobbyDetailsTests : IDisposable
         _rig.Tick(0.5);
         _rig.Tabs.HandleHomeTab();
         _rig.Tick(0.5);
-        Assert.Equal(["Info " + HomeView.NetworkPromptText], _rig.Toasts);
+        Assert.Equal(["Info " + Constants.Data.TOAST_NETWORK_CONNECTION], _rig.Toasts);
     }
 
     [Fact]

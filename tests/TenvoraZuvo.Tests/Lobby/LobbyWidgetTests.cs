@@ -117,17 +117,17 @@ public sealed class LobbyWidgetTests : IDisposable
         popup.starsSlider!.slider!.Value = stars;
         popup.HandleRateUsButton();
         _rig.Tick(0.5);
-        Assert.Equal(outcome == "toast" ? ["Info " + RateUsPopup.SelectStarsText] : [], _rig.Toasts);
+        Assert.Equal(outcome == "toast" ? ["Info " + Constants.Data.TOAST_NOT_ENOUGH_RATING] : [], _rig.Toasts);
         Assert.Equal(outcome == "mail", mailProgram.Opened.Any(u => u.StartsWith("mailto:", StringComparison.Ordinal) && u.Contains("Rating%203%20Star%28s%29", StringComparison.Ordinal)));
         Assert.Equal(outcome == "store" ? [Store] : [], features.RequestedStorePages);
-        Assert.Equal(outcome == "toast" ? 0 : RateUsPopup.RatedCount, Preferences.GetInt(QuizService.RateUsRetryKey));
+        Assert.Equal(outcome == "toast" ? 0 : RateUsPopup.RatedCount, Preferences.GetInt(Constants.Data.KEY_RATEUS_RETRY));
         Assert.Equal(outcome == "toast" ? Constants.View.VIEW_RATEUS : "", _rig.Frame.CurrentPopupId());
     }
 
     [Fact]
     public void LaterLeavesTheCounterAndReopeningShowsNoStar()
     {
-        Preferences.SetInt(QuizService.RateUsRetryKey, 1);
+        Preferences.SetInt(Constants.Data.KEY_RATEUS_RETRY, 1);
         _rig.ShowLobby();
         _rig.Frame.OpenPopup(Constants.View.VIEW_RATEUS);
         _rig.Tick(0.5);
@@ -135,7 +135,7 @@ public sealed class LobbyWidgetTests : IDisposable
         popup.starsSlider!.slider!.Value = 5;
         popup.HandleLaterButton();
         _rig.Tick(0.5);
-        Assert.Equal(1, Preferences.GetInt(QuizService.RateUsRetryKey));
+        Assert.Equal(1, Preferences.GetInt(Constants.Data.KEY_RATEUS_RETRY));
         _rig.Frame.OpenPopup(Constants.View.VIEW_RATEUS);
         _rig.Tick(0.5);
         Assert.Equal(0, popup.starsSlider.StarsCount);

@@ -65,12 +65,12 @@ public sealed class ReminderSwitchTests : IDisposable
         _host.App.StepUntil(() => ReminderNode.IsEnabled, "the subscription");
         Assert.True(On);
         Assert.Equal(1, Preferences.GetInt(ReminderNode.Key(_host.UserId)));
-        Assert.Contains(ReminderNode.Topic, LocalBackend.Push.PushTopics.SubscribedTopics(_fixture.Server.Runtime, _host.UserId));
+        Assert.Contains(Constants.Data.NOTIFICATION_CHANNEL_REMINDERS, LocalBackend.Push.PushTopics.SubscribedTopics(_fixture.Server.Runtime, _host.UserId));
         _node.HandleReminderButton();
         _host.App.StepUntil(() => !ReminderNode.IsEnabled, "the unsubscription");
         Assert.True(Off);
         Assert.Equal(0, Preferences.GetInt(ReminderNode.Key(_host.UserId)));
-        Assert.DoesNotContain(ReminderNode.Topic, LocalBackend.Push.PushTopics.SubscribedTopics(_fixture.Server.Runtime, _host.UserId));
+        Assert.DoesNotContain(Constants.Data.NOTIFICATION_CHANNEL_REMINDERS, LocalBackend.Push.PushTopics.SubscribedTopics(_fixture.Server.Runtime, _host.UserId));
     }
 
     [Fact]

@@ -146,8 +146,8 @@ public sealed class ContactsInvitationTests : IDisposable
     [Theory]
     [InlineData(AddressBookStatus.Authorized, "none", "Failure No contact found", "contact_permission_allowed")]
     [InlineData(AddressBookStatus.Authorized, "foreign", "Failure No Contacts Found.", "contact_permission_allowed")]
-    [InlineData(AddressBookStatus.Denied, "some", "Failure " + ContactsListView.PermissionDeniedText, "contact_permission_denied")]
-    [InlineData(AddressBookStatus.Restricted, "some", "Failure " + ContactsListView.PermissionDeniedText, "")]
+    [InlineData(AddressBookStatus.Denied, "some", "Failure " + Constants.Data.TOAST_CONTACT_PERMISSION_DENIED, "contact_permission_denied")]
+    [InlineData(AddressBookStatus.Restricted, "some", "Failure " + Constants.Data.TOAST_CONTACT_PERMISSION_DENIED, "")]
     public void PermissionsAndEmptyBooksCloseWithTheirToast(AddressBookStatus status, string book, string toast, string loggedOnce)
     {
         AddressBookContact[] contacts = book switch

@@ -81,7 +81,7 @@ public sealed class NickEditorTests : IDisposable
         _host.Click(view.saveButton!);
         _host.StepUntil(() => view.playerNameInput.errorLabel!.GameObject.ActiveSelf, "the field error");
 
-        Assert.Equal(ProfileNickView.TakenText, view.playerNameInput.errorLabel!.Text);
+        Assert.Equal(Constants.Data.TOAST_NICK_ALREADY_EXIST, view.playerNameInput.errorLabel!.Text);
         Assert.Equal(Constants.View.VIEW_PROFILE_NICK, _host.Frame.CurrentWindowId());
         Assert.Empty(_host.Errors.Shown);
     }

@@ -112,7 +112,7 @@ public sealed class QuizFollowingTests : IDisposable
     [Fact]
     public void TheRatingPromptOpensAtThe1st3rd5thAnd10thEndedShow()
     {
-        Preferences.DeleteKey(QuizService.RateUsRetryKey);
+        Preferences.DeleteKey(TenvoraZuvo.App.Core.Constants.Data.KEY_RATEUS_RETRY);
         var prompted = new List<int>();
         for (int show = 1; show <= 11; show++)
         {

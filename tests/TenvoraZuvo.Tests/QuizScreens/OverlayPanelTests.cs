@@ -131,7 +131,7 @@ public sealed class OverlayPanelTests : IDisposable
         Feed("QUESTION_PREVIEW", ("questionIdx", 0L), ("questionId", 100L));
         Feed("ANSWER_SELECT", ("questionIdx", 0L), ("questionId", 100L));
         Assert.Equal([panel.chatView!.GameObject], filled);
-        Assert.Equal(InlineChatStrip.GlobalChannel, InlineChatStrip.Channel);
+        Assert.Equal(Constants.Data.CHAT_GLOBAL_CHANNEL_ID, InlineChatStrip.Channel);
         _rig.Quiz.Cache!.TeamId = "t9";
         Assert.Equal("t9", InlineChatStrip.Channel);
     }

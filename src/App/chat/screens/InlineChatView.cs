@@ -35,6 +35,9 @@ public sealed class InlineChatView : Component
 
     private string _channel = "";
     private bool _setUp;
+    // Taken when the strip is set up: a missing user service stops the set-up with its name, and the send's catch
+    // and log are left to the publish alone.
+    private UserService? _user;
 
     // Sends a failed publish again once the connection is back.
     private readonly VocoraSendRetry _sends = new(() => Time.UnscaledTime);
@@ -78,6 +81,7 @@ public sealed class InlineChatView : Component
 
     private void SetUp()
     {
+        _user = ServiceProvider.Require<UserService>();
         var teamId = TeamId();
         _channel = teamId.Length > 0 ? teamId : GlobalChannel;
         if (teamId.Length == 0)
@@ -132,6 +136,8 @@ public sealed class InlineChatView : Component
     {
         if (string.IsNullOrEmpty(text) || _channel.Length == 0) return;
         var target = _channel;
+        // The send listens from the strip's enabling, the set-up comes at its start: a send before it has no sender.
+        if (_user is not { } user) return;
         try
         {
             var service = VocoraService.Instance;
@@ -139,7 +145,7 @@ public sealed class InlineChatView : Component
             var data = new Dictionary<string, string>
             {
                 [VocoraMessageCellModel.KEY_CLIENT_ID] = t.ToString(CultureInfo.InvariantCulture),
-                ["avatar"] = ServiceProvider.Require<UserService>().UserAvatar ?? "",
+                ["avatar"] = user.UserAvatar ?? "",
             };
             var model = new VocoraMessageCellModel(t, service.UserId, service.UserName, target, text, data, null, t)
             {

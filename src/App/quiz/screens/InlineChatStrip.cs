@@ -10,7 +10,6 @@ namespace TenvoraZuvo.App.Quiz.Screens;
 /// </summary>
 public sealed class InlineChatStrip : Component
 {
-    public const string GlobalChannel = "global";
 
     /// <summary>Builds the chat list and input into the strip's object; none leaves the strip empty.</summary>
     public Action<GameObject>? Filler { get; set; }
@@ -19,7 +18,7 @@ public sealed class InlineChatStrip : Component
 
     /// <summary>The channel the strip chats in: the player's team, or "global" when the player has none.</summary>
     public static string Channel =>
-        ServiceProvider.Require<QuizService>().TeamId is { Length: > 0 } team ? team : GlobalChannel;
+        ServiceProvider.Require<QuizService>().TeamId is { Length: > 0 } team ? team : Constants.Data.CHAT_GLOBAL_CHANNEL_ID;
 
     public bool IsShown => GameObject.ActiveSelf;
 

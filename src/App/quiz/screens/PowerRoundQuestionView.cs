@@ -19,6 +19,7 @@ public sealed class PowerRoundQuestionView : AWindowController
 {
     public const string HeaderPattern = "Based on <b>matching pattern</b> power round question is";
     public const string HeaderWin = "Win <b>{0:N0}</b> by giving the correct answer.";
+    // The power round's own toast; the error service's reads alike.
     public const string PoorConnectionToast = "Poor Internet Connection!";
     public const int PowerRecord = 10;
 
@@ -229,7 +230,7 @@ public sealed class PowerRoundQuestionView : AWindowController
         else if (retrying)
         {
             Signals.Get<ShowToastSignal>().Dispatch(ToastType.Failure, PoorConnectionToast);
-            Badge(null, IconState.Submit, QuestionView.PoorConnection, null);
+            Badge(null, IconState.Submit, Constants.Data.TOAST_POOR_CONNECTION, null);
         }
         else if (IsParticipant && record.AnswerIdx is >= -1 and <= 3)
         {
@@ -238,7 +239,7 @@ public sealed class PowerRoundQuestionView : AWindowController
         else if (record.AnswerIdx == -2)
         {
             Signals.Get<ShowToastSignal>().Dispatch(ToastType.Failure, PoorConnectionToast);
-            Badge(Core.Audio.INCORRECT_ANSWER, IconState.Failed, QuestionView.PoorConnection, null);
+            Badge(Core.Audio.INCORRECT_ANSWER, IconState.Failed, Constants.Data.TOAST_POOR_CONNECTION, null);
         }
         else
         {

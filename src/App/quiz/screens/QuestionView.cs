@@ -19,7 +19,6 @@ public sealed class QuestionView : AWindowController
 {
     public const float BadgeSeconds = 3f;
     public const float StatsWaitSeconds = 3f;
-    public const string PoorConnection = "Poor Internet Connection";
 
     public HostAvatarView? hostAvatar;
     public QuestionStatusView? statusView;
@@ -252,8 +251,8 @@ public sealed class QuestionView : AWindowController
         }
         else if (retrying)
         {
-            Signals.Get<ShowToastSignal>().Dispatch(ToastType.Failure, PoorConnection);
-            Badge(null, IconState.Submit, PoorConnection, null);
+            Signals.Get<ShowToastSignal>().Dispatch(ToastType.Failure, Constants.Data.TOAST_POOR_CONNECTION);
+            Badge(null, IconState.Submit, Constants.Data.TOAST_POOR_CONNECTION, null);
         }
         else if (IsParticipant && !record.UsedSkip && record.AnswerIdx is >= -1 and <= 3)
         {
@@ -265,8 +264,8 @@ public sealed class QuestionView : AWindowController
         }
         else if (record.AnswerIdx == -2)
         {
-            Signals.Get<ShowToastSignal>().Dispatch(ToastType.Failure, PoorConnection);
-            Badge(Audio.INCORRECT_ANSWER, IconState.Failed, PoorConnection, null);
+            Signals.Get<ShowToastSignal>().Dispatch(ToastType.Failure, Constants.Data.TOAST_POOR_CONNECTION);
+            Badge(Audio.INCORRECT_ANSWER, IconState.Failed, Constants.Data.TOAST_POOR_CONNECTION, null);
         }
         else
         {

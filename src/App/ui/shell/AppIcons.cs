@@ -13,6 +13,7 @@ public static class AppIcons
     public const string Shop = "shop";
     public const string Standings = "standings";
     public const string Rewards = "rewards";
+    // Icon names; the configuration keys "teams" and "chat" read alike.
     public const string Teams = "teams";
     public const string Chat = "chat";
     public const string HowToPlay = "how-to-play";

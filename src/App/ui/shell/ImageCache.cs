@@ -27,6 +27,7 @@ namespace TenvoraZuvo.App.UI.Shell;
 public sealed class ImageCache : Component
 {
     public const string ObjectName = "ImageCache";
+    // The folder on disk; the cache's object name reads alike.
     public const string FolderName = "ImageCache";
 
     /// <summary>Governs the log lines of <see cref="ClearCache"/> and <see cref="ClearAllCachedFiles"/>.</summary>
