@@ -11,21 +11,13 @@ namespace TenvoraZuvo.App;
 /// <summary>
 /// Where the app's services get the collaborators that no locator lookup gives them: the screens through which the core
 /// services show alerts and toasts, the program's settings, and the chat kit's client factory; and the seams the
-/// features' services provide for core (<see cref="RegisterSeams"/>). The start-up component runs <see cref="Compose"/>
-/// before the services exist; the services' registration (<see cref="AppServices"/>) registers each service's seams
-/// right after it and ends with <see cref="ComposeServices"/>, which needs every service it hands something to. A
-/// collaborator already handed over is kept. Main thread only.
+/// features' services provide for core (<see cref="RegisterSeams"/>). The services' registration
+/// (<see cref="AppServices"/>) registers each service's seams right after it and ends with <see cref="ComposeServices"/>,
+/// the one entry, which needs every service it hands something to. A collaborator already handed over is kept. Main
+/// thread only.
 /// </summary>
 public static class AppComposition
 {
-    /// <summary>Hands over to the services registered so far; one not registered yet is left for a later run.</summary>
-    public static void Compose()
-    {
-        SessionServices.Listen();
-        HandOver(ServiceProvider.Find<ConfigService>(), ServiceProvider.Find<ClientErrorService>(), ServiceProvider.Find<NotificationService>(),
-            ServiceProvider.Find<QuizService>(), ServiceProvider.Find<UserService>(), ServiceProvider.Find<TeamsService>());
-    }
-
     /// <summary>
     /// Hands over to the app's registered services; throws <see cref="InvalidOperationException"/> naming the first one
     /// that is missing, before anything is handed over.
@@ -61,23 +53,17 @@ public static class AppComposition
         foreach (var row in ServiceOrders.Registration) row.ProvideSeams();
     }
 
-    private static void HandOver(ConfigService? config, ClientErrorService? errors, NotificationService? notifications,
-        QuizService? quiz, UserService? user, TeamsService? teams)
+    private static void HandOver(ConfigService config, ClientErrorService errors, NotificationService notifications,
+        QuizService quiz, UserService user, TeamsService teams)
     {
-        if (config != null)
-        {
-            config.AlertPopup ??= new FrameAlertPopup();
-            config.AppRestart ??= new AuthServiceRestart();
-        }
-        if (errors != null) errors.Screens ??= new FrameClientErrorScreens();
-        if (notifications != null) notifications.Screens ??= new FrameNotificationScreens();
+        config.AlertPopup ??= new FrameAlertPopup();
+        config.AppRestart ??= new AuthServiceRestart();
+        errors.Screens ??= new FrameClientErrorScreens();
+        notifications.Screens ??= new FrameNotificationScreens();
         // The quiz and the user service read each other: the question on air, and the power-ups to spend.
-        if (quiz != null && user != null)
-        {
-            quiz.PowerUps ??= user;
-            if (user.QuizQuestions is NoQuizQuestion) user.QuizQuestions = quiz;
-        }
+        quiz.PowerUps ??= user;
+        if (user.QuizQuestions is NoQuizQuestion) user.QuizQuestions = quiz;
         // The team table freezes while the player plays a show's question phase.
-        if (teams != null && quiz != null) teams.QuizStates ??= quiz;
+        teams.QuizStates ??= quiz;
     }
 }

@@ -53,7 +53,8 @@ public sealed class Bootstrap : Component
         if (DeepLinks != null) ServiceProvider.RegisterWithoutAddComponent(DeepLinks);
 
         var frame = uiSettings.CreateUIInstanceBuildingScreensLater();
-        AppComposition.Compose();
+        // The per-user services start and release on the sign-in's signals from the first frame on.
+        SessionServices.Listen();
         frame.OpenWindow(Constants.View.VIEW_SPLASH);
         frame.ShowPanel(Constants.View.VIEW_TOAST);
         frame.ShowPanel(Constants.View.VIEW_PROGRESS);

@@ -2,6 +2,7 @@ using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App;
+using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.LocalBackend.Auth;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Tests.Framework;
@@ -44,6 +45,14 @@ public sealed class LogoutAndRestartTests : IDisposable
     private List<string> Lines => _host.Frame.Host.Log.Messages().ToList();
 
     private TestScreens.Window StartView => _host.Frame.Screen<TestScreens.Window>(Constants.View.VIEW_GET_STARTED);
+
+    // The composition hands over to the whole set: the accounts host and the stand-ins hold all of it but these.
+    private static void RegisterTheRestOfTheComposedSet()
+    {
+        ServiceProvider.Register<ConfigService>();
+        ServiceProvider.Register<NotificationService>();
+        ServiceProvider.Register<VocoraService>();
+    }
 
     private void AssertReleasedInOrder()
     {
@@ -101,8 +110,9 @@ public sealed class LogoutAndRestartTests : IDisposable
     [Fact]
     public void EachServiceReleasesOnceHoweverOftenTheAppComposes()
     {
-        AppComposition.Compose();
-        AppComposition.Compose();
+        RegisterTheRestOfTheComposedSet();
+        AppComposition.ComposeServices();
+        AppComposition.ComposeServices();
         _host.Service.Restart();
         AssertReleasedInOrder();
     }
@@ -110,8 +120,8 @@ public sealed class LogoutAndRestartTests : IDisposable
     [Fact]
     public void TheForcedUpdateAlertsConfirmRestartsThroughTheAuthService()
     {
-        ServiceProvider.Register<ConfigService>();
-        AppComposition.Compose();
+        RegisterTheRestOfTheComposedSet();
+        AppComposition.ComposeServices();
         var config = ServiceProvider.Get<ConfigService>()!;
         var alerts = new RecordingAlertPopup();
         config.AlertPopup = alerts;

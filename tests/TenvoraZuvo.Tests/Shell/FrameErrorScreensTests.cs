@@ -1,4 +1,8 @@
 using TenvoraZuvo.App;
+using TenvoraZuvo.App.Accounts;
+using TenvoraZuvo.App.Chat.Client;
+using TenvoraZuvo.App.Quiz;
+using TenvoraZuvo.App.Teams;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
@@ -32,10 +36,17 @@ public sealed class FrameErrorScreensTests : IDisposable
             ServiceProvider.Register<ClientErrorService>();
             ServiceProvider.Register<ConfigService>();
             ServiceProvider.Register<NotificationService>();
+            ServiceProvider.Register<QuizService>();
+            ServiceProvider.Register<UserService>();
+            ServiceProvider.Register<TeamsService>();
+            ServiceProvider.Register<AuthService>();
+            ServiceProvider.Register<StreamingService>();
+            ServiceProvider.Register<VocoraService>();
             var given = new Services.RecordingAlertPopup();
             ServiceProvider.Get<ConfigService>()!.AlertPopup = given;
 
-            AppComposition.Compose();
+            AppComposition.RegisterSeams();
+            AppComposition.ComposeServices();
 
             Assert.IsType<FrameClientErrorScreens>(ServiceProvider.Get<ClientErrorService>()!.Screens);
             Assert.IsType<FrameNotificationScreens>(ServiceProvider.Get<NotificationService>()!.Screens);
