@@ -1,16 +1,18 @@
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Text.Json;
-using System.Threading.Channels;
 using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.LocalBackend.Channel;
 
 /// <summary>
-/// One client's event channel: a receive loop for listen/unlisten and one send loop that writes queued frames in
-/// order. A client that falls more than the byte cap behind is closed (4002) rather than sent merged or dropped
-/// snapshots, and its queue is let go at once; it reconnects and gets the current state again. Every end sends a
+/// One client's event channel: a receive loop for listen/unlisten, and a send path that writes frames in the order
+/// they are queued, one at a time. A frame queued while no send is in flight is written at once from the queuing
+/// thread; one queued behind a send waits, and the send that is in flight writes the waiting ones when it ends, so
+/// frames never interleave and never pass each other. A client that falls more than the byte cap behind is closed
+/// (4002) rather than sent merged or dropped snapshots, and its queue is let go at once; it reconnects and gets the
+/// current state again. Every end sends a
 /// close frame with its reason when the socket still takes one: 4001 when the token expired, 1001 when the server
 /// stops, 1007 for a malformed frame.
 /// </summary>
@@ -31,8 +33,12 @@ internal sealed class ChannelConnection
     private readonly IPushBinder _pushHub;
     private readonly ILogger _log;
     private readonly long _maxQueuedBytes;
-    private readonly Channel<byte[]> _outgoing = System.Threading.Channels.Channel.CreateUnbounded<byte[]>(
-        new UnboundedChannelOptions { SingleReader = false, SingleWriter = false });
+    // Guards the waiting frames, whether a send is in flight, and the end as the send path sees it.
+    private readonly object _sendGate = new();
+    private readonly Queue<byte[]> _outgoing = new();
+    private bool _sending;
+    // Set once the connection has ended and no send is in flight any more: the close frame may go out.
+    private readonly TaskCompletionSource _sendsEnded = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly ConcurrentDictionary<long, ChannelSubscription> _subscriptions = new();
     private readonly TaskCompletionSource<WebSocketCloseStatus> _ending = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long _queuedBytes;
@@ -69,9 +75,23 @@ internal sealed class ChannelConnection
             End(QueueFullStatus);
             return false;
         }
-        if (_outgoing.Writer.TryWrite(frame)) return true;
-        Interlocked.Add(ref _queuedBytes, -frame.Length);
-        return false;
+        lock (_sendGate)
+        {
+            if (_closed)
+            {
+                Interlocked.Add(ref _queuedBytes, -frame.Length);
+                return false;
+            }
+            if (_sending)
+            {
+                _outgoing.Enqueue(frame);
+                return true;
+            }
+            _sending = true;
+        }
+        // The send runs on this thread until the socket makes it wait; the rest of the queue follows it from there.
+        _ = SendFromAsync(frame);
+        return true;
     }
 
     public void Forget(long id) => _subscriptions.TryRemove(id, out _);
@@ -83,7 +103,6 @@ internal sealed class ChannelConnection
         if (untilExpiry < TimeSpan.Zero) untilExpiry = TimeSpan.Zero;
         using var expiry = _runtime.Clock.CreateTimer(_ => End(TokenExpiredStatus), null, untilExpiry, Timeout.InfiniteTimeSpan);
         using var stop = stopping.Register(() => End(WebSocketCloseStatus.EndpointUnavailable));
-        var sending = SendLoopAsync();
         var receiving = ReceiveLoopAsync();
         var status = await _ending.Task.ConfigureAwait(false);
 
@@ -93,7 +112,7 @@ internal sealed class ChannelConnection
 
         // The frame in flight goes out whole, then the close frame with the reason; a client that reads nothing
         // meanwhile is cut off.
-        if (await FinishesWithinAsync(sending, _closeGrace).ConfigureAwait(false)
+        if (await FinishesWithinAsync(_sendsEnded.Task, _closeGrace).ConfigureAwait(false)
             && _socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
         {
             try
@@ -108,17 +127,22 @@ internal sealed class ChannelConnection
         // The client's close reply ends the receive loop; without one in time the socket is cut.
         await FinishesWithinAsync(receiving, _closeGrace).ConfigureAwait(false);
         _socket.Abort();
-        await FinishesWithinAsync(sending, _closeGrace).ConfigureAwait(false);
+        await FinishesWithinAsync(_sendsEnded.Task, _closeGrace).ConfigureAwait(false);
         await FinishesWithinAsync(receiving, _closeGrace).ConfigureAwait(false);
     }
 
     /// <summary>Ends the connection with <paramref name="status"/> (the first reason counts) and lets its queue go.</summary>
     private void End(WebSocketCloseStatus status)
     {
-        _closed = true;
+        bool idle;
+        lock (_sendGate)
+        {
+            _closed = true;
+            while (_outgoing.TryDequeue(out var dropped)) Interlocked.Add(ref _queuedBytes, -dropped.Length);
+            idle = !_sending;
+        }
         _ending.TrySetResult(status);
-        _outgoing.Writer.TryComplete();
-        while (_outgoing.Reader.TryRead(out var dropped)) Interlocked.Add(ref _queuedBytes, -dropped.Length);
+        if (idle) _sendsEnded.TrySetResult();
     }
 
     private static string ReasonOf(WebSocketCloseStatus status) => (int)status switch
@@ -149,23 +173,35 @@ internal sealed class ChannelConnection
         }
     }
 
-    private async Task SendLoopAsync()
+    // Writes the frame and then every frame queued behind it, until the queue is empty or the connection ends.
+    private async Task SendFromAsync(byte[] frame)
     {
-        var reader = _outgoing.Reader;
         try
         {
-            while (await reader.WaitToReadAsync().ConfigureAwait(false))
+            while (true)
             {
-                while (reader.TryRead(out var frame))
+                Interlocked.Add(ref _queuedBytes, -frame.Length);
+                await _socket.SendAsync(frame.AsMemory(), WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None).ConfigureAwait(false);
+                lock (_sendGate)
                 {
-                    Interlocked.Add(ref _queuedBytes, -frame.Length);
-                    await _socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None).ConfigureAwait(false);
+                    if (!_closed && _outgoing.TryDequeue(out frame!)) continue;
+                    _sending = false;
+                    if (!_closed) return;
                 }
+                _sendsEnded.TrySetResult();
+                return;
             }
         }
         catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or OperationCanceledException)
         {
+            lock (_sendGate) _sending = false;
             End(WebSocketCloseStatus.NormalClosure);
+        }
+        catch (Exception e)
+        {
+            lock (_sendGate) _sending = false;
+            _log.LogError("An event channel's send failed: {Type}", e.GetType().Name);
+            End(WebSocketCloseStatus.InternalServerError);
         }
     }
 

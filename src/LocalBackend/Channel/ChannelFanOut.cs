@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using System.Threading.Channels;
 using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.Wire;
@@ -9,12 +10,18 @@ namespace TenvoraZuvo.LocalBackend.Channel;
 /// after-commit only queues the change with the listeners it had at that commit; one dispatcher reads the queue, so
 /// every listener gets the changes in commit order, never merged. Per change the read rule runs once and the frame is
 /// built once, whole: listeners with the same listen id share one buffer byte for byte, and each other listen id gets
-/// one copy. A listener's connection caps what it queues (closing it when it falls behind); the dispatch queue holds
-/// at most <see cref="MaxPendingChanges"/> changes, and a writer meeting it full waits for the dispatcher.
+/// one copy. A change to many listeners is handed out in slices of at least <see cref="SliceListeners"/> from up to
+/// one worker per core, and the next change waits until every slice has handed its frames to the connections, so no
+/// connection gets two changes out of order. A listener's connection caps what it queues (closing it when it falls
+/// behind); the dispatch queue holds at most <see cref="MaxPendingChanges"/> changes, and a writer meeting it full
+/// waits for the dispatcher.
 /// </summary>
 internal sealed partial class ChannelFanOut
 {
     public const int MaxPendingChanges = 4096;
+
+    /// <summary>The fewest listeners one worker takes of a change: below it a second worker costs more than it saves.</summary>
+    public const int SliceListeners = 512;
 
     private readonly DocumentStore _documents;
     private readonly object _lock = new();
@@ -154,7 +161,7 @@ internal sealed partial class ChannelFanOut
                 }
                 try
                 {
-                    Deliver(delivery);
+                    await DeliverAsync(delivery).ConfigureAwait(false);
                 }
                 catch (Exception e)
                 {
@@ -167,46 +174,41 @@ internal sealed partial class ChannelFanOut
     [LoggerMessage(Level = LogLevel.Error, Message = "A document change could not be handed to its listeners: {Type}")]
     private static partial void LogDeliveryFailed(ILogger log, string type);
 
-    private static void Deliver(Delivery delivery)
+    private static async ValueTask DeliverAsync(Delivery delivery)
     {
-        var snapshot = delivery.Snapshot;
-        var readers = DocumentAccessRules.ReadersOf(snapshot.Path, snapshot.Data);
-        // Most listeners of a path share one listen id: its frame is kept at hand, others by id.
-        long sharedId = 0;
-        byte[]? shared = null;
-        Dictionary<long, byte[]>? others = null;
-        foreach (var listener in delivery.Listeners)
+        var listeners = delivery.Listeners;
+        var frames = new ChangeFrames(delivery.Snapshot);
+        int workers = Math.Min(Environment.ProcessorCount, listeners.Length / SliceListeners);
+        if (workers <= 1)
         {
-            if (!listener.IsActive) continue;
-            if (!readers.Includes(listener.UserId))
-            {
-                listener.Refuse();
-                continue;
-            }
-            byte[] frame;
-            if (shared is null)
-            {
-                sharedId = listener.Id;
-                frame = shared = FrameOf(listener.Id, snapshot);
-            }
-            else if (listener.Id == sharedId) frame = shared;
-            else
-            {
-                others ??= new Dictionary<long, byte[]>();
-                if (!others.TryGetValue(listener.Id, out frame!)) others[listener.Id] = frame = FrameOf(listener.Id, snapshot);
-            }
-            listener.Send(frame);
+            frames.HandOut(listeners);
+            return;
         }
+        var slices = new Task[workers - 1];
+        for (int w = 1; w < workers; w++)
+        {
+            var slice = SliceOf(listeners, w, workers);
+            slices[w - 1] = Task.Run(() => frames.HandOut(slice.Span));
+        }
+        // The dispatcher takes the first slice itself; even when it fails, the next change waits for the others.
+        ExceptionDispatchInfo? failed = null;
+        try
+        {
+            frames.HandOut(SliceOf(listeners, 0, workers).Span);
+        }
+        catch (Exception e)
+        {
+            failed = ExceptionDispatchInfo.Capture(e);
+        }
+        await Task.WhenAll(slices).ConfigureAwait(false);
+        failed?.Throw();
     }
 
-    private static byte[] FrameOf(long id, StoredDocument snapshot)
+    private static ReadOnlyMemory<ChannelSubscription> SliceOf(ChannelSubscription[] listeners, int slice, int slices)
     {
-        var head = ChannelFrameCodec.WriteSnapshotHead(id);
-        var tail = snapshot.SnapshotTail;
-        var frame = new byte[head.Length + tail.Length];
-        head.CopyTo(frame, 0);
-        tail.CopyTo(frame, head.Length);
-        return frame;
+        int start = (int)((long)listeners.Length * slice / slices);
+        int end = (int)((long)listeners.Length * (slice + 1) / slices);
+        return listeners.AsMemory(start, end - start);
     }
 
     /// <summary>
