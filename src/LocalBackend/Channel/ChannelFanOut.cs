@@ -21,7 +21,7 @@ internal sealed partial class ChannelFanOut
     public const int MaxPendingChanges = 4096;
 
     /// <summary>The fewest listeners one worker takes of a change: below it a second worker costs more than it saves.</summary>
-    public const int SliceListeners = 512;
+    public const int SliceListeners = 64;
 
     private readonly DocumentStore _documents;
     private readonly object _lock = new();
@@ -188,7 +188,9 @@ internal sealed partial class ChannelFanOut
         for (int w = 1; w < workers; w++)
         {
             var slice = SliceOf(listeners, w, workers);
-            slices[w - 1] = Task.Run(() => frames.HandOut(slice.Span));
+            // Fair: into the pool's shared queue, where idle workers take it at once, not the dispatcher's own.
+            slices[w - 1] = Task.Factory.StartNew(() => frames.HandOut(slice.Span), CancellationToken.None,
+                TaskCreationOptions.PreferFairness, TaskScheduler.Default);
         }
         // The dispatcher takes the first slice itself; even when it fails, the next change waits for the others.
         ExceptionDispatchInfo? failed = null;

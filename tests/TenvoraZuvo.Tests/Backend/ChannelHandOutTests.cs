@@ -13,25 +13,9 @@ namespace TenvoraZuvo.Tests.Backend;
 /// order, with the bytes of its listen id and only when it may read the state. A connection whose socket is held
 /// queues what comes meanwhile and writes it in order once the socket takes it, while the others go on.
 /// </summary>
-public sealed class ChannelHandOutTests : IAsyncLifetime
+public sealed class ChannelHandOutTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "tz-hand-out-" + Guid.NewGuid().ToString("N"));
-    private LocalBackendServer _server = null!;
-
-    public async Task InitializeAsync() =>
-        _server = await LocalBackendServer.StartAsync(new LocalBackendOptions { DataDirectory = Path.Combine(_root, "server"), Port = 0, ShowsEnabled = false });
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    private LocalBackendServer Server => backend.Server;
 
     /// <summary>A listener over a stream that keeps what the socket writes, and can hold the socket's writes.</summary>
     private sealed class Listener
@@ -69,20 +53,20 @@ public sealed class ChannelHandOutTests : IAsyncLifetime
     [InlineData("rewards/hand-out-one", "the owner")]
     public async Task EveryListenerOfASlicedChangeGetsEveryChangeWholeInCommitOrderWithItsIdsBytes(string path, string readers)
     {
-        const int listeners = 4 * ChannelFanOut.SliceListeners + 17, changes = 25;
+        const int listeners = 16 * ChannelFanOut.SliceListeners + 17, changes = 25;
         const string owner = "hand-out-user-00003";
         bool everyone = readers == "everyone";
         Dictionary<string, object?> State(long n) => new() { ["userId"] = owner, ["n"] = n };
-        _server.Documents.Set(path, State(0));
+        Server.Documents.Set(path, State(0));
         var all = Enumerable.Range(0, listeners)
-            .Select(i => new Listener(_server, "hand-out-user-" + i.ToString("D5", System.Globalization.CultureInfo.InvariantCulture), i % 7 == 0 ? 9 : 1, path))
+            .Select(i => new Listener(Server, "hand-out-user-" + i.ToString("D5", System.Globalization.CultureInfo.InvariantCulture), i % 7 == 0 ? 9 : 1, path))
             .ToArray();
-        foreach (var listener in all) _server.Runtime.FanOut.Listen(listener.Subscription);
-        for (long n = 1; n <= changes; n++) _server.Documents.Set(path, State(n));
+        foreach (var listener in all) Server.Runtime.FanOut.Listen(listener.Subscription);
+        for (long n = 1; n <= changes; n++) Server.Documents.Set(path, State(n));
 
         int expectedFrames = everyone ? changes + 1 : 1;
         await WaitUntilAsync(() => all.All(l => l.Wire.Frames().Count >= expectedFrames), "every listener's frames");
-        await WaitUntilAsync(() => _server.Runtime.FanOut.PendingChanges == 0, "the dispatch queue to empty");
+        await WaitUntilAsync(() => Server.Runtime.FanOut.PendingChanges == 0, "the dispatch queue to empty");
         byte[]?[] bytesOfChange = new byte[changes + 1][];
         foreach (var listener in all)
         {
@@ -109,7 +93,7 @@ public sealed class ChannelHandOutTests : IAsyncLifetime
                 Assert.Equal(bytesOfChange[n], frames[n].Payload);
             }
         }
-        Assert.Equal(everyone ? listeners : 1, _server.Runtime.FanOut.ListenerCount(path));
+        Assert.Equal(everyone ? listeners : 1, Server.Runtime.FanOut.ListenerCount(path));
     }
 
     [Fact]
@@ -117,18 +101,18 @@ public sealed class ChannelHandOutTests : IAsyncLifetime
     {
         const string path = "quizes/hand-out-held";
         const int changes = 40;
-        _server.Documents.Set(path, new Dictionary<string, object?> { ["n"] = 0L, ["pad"] = new string('x', 2000) });
-        var held = new Listener(_server, "hand-out-held", 1, path);
-        var free = new Listener(_server, "hand-out-free", 1, path);
-        _server.Runtime.FanOut.Listen(held.Subscription);
-        _server.Runtime.FanOut.Listen(free.Subscription);
+        Server.Documents.Set(path, new Dictionary<string, object?> { ["n"] = 0L, ["pad"] = new string('x', 2000) });
+        var held = new Listener(Server, "hand-out-held", 1, path);
+        var free = new Listener(Server, "hand-out-free", 1, path);
+        Server.Runtime.FanOut.Listen(held.Subscription);
+        Server.Runtime.FanOut.Listen(free.Subscription);
         await WaitUntilAsync(() => held.Wire.Frames().Count == 1 && free.Wire.Frames().Count == 1, "the first states");
 
         held.Wire.Hold();
-        for (long n = 1; n <= changes; n++) _server.Documents.Set(path, new Dictionary<string, object?> { ["n"] = n, ["pad"] = new string('x', 2000) });
+        for (long n = 1; n <= changes; n++) Server.Documents.Set(path, new Dictionary<string, object?> { ["n"] = n, ["pad"] = new string('x', 2000) });
         await WaitUntilAsync(() => free.Wire.Frames().Count == changes + 1, "the free listener's frames");
         // One send waits in the held socket; the rest wait in the connection's queue.
-        await WaitUntilAsync(() => held.Connection.QueuedBytes > 0 && _server.Runtime.FanOut.PendingChanges == 0, "the held listener's queue");
+        await WaitUntilAsync(() => held.Connection.QueuedBytes > 0 && Server.Runtime.FanOut.PendingChanges == 0, "the held listener's queue");
         Assert.Single(held.Wire.Frames());
 
         held.Wire.Release();
