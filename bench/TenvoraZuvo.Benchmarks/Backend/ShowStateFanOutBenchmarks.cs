@@ -14,8 +14,8 @@ namespace TenvoraZuvo.Benchmarks.Backend;
 /// One show state (a QUESTION_RESULT with its "stats"), committed by the runner's own snapshot path, fanned out to
 /// every client listening to the active show, each client its own user with its own id token: the time until the last
 /// has it. Beside it in the same run, the bare yardstick: a bare Kestrel WebSocket server sending the same frame to as
-/// many clients. The clients run in a process of their own (<see cref="FanOutClients"/>). Targets at 10,000 listeners:
-/// a median under 100 ms and at most 1.5 times the bare broadcaster.
+/// many clients. The clients run in a process of their own (<see cref="FanOutClients"/>). Targets: at 5,000 and 10,000
+/// listeners at most as long as the bare broadcaster (by the medians), and at 10,000 a median under 100 ms.
 /// </summary>
 [Config(typeof(FanOutConfig))]
 public class ShowStateFanOutBenchmarks
