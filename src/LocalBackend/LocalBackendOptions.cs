@@ -49,6 +49,13 @@ public sealed record LocalBackendOptions
 
     public string? ChatAppSecret { get; init; }
 
+    /// <summary>
+    /// For a back end in a game's process: the bytes the process allocates between two collections of the managed
+    /// heap's youngest generation at most (checked four times a second), so that its resident memory stays near what
+    /// it holds. Null: the runtime's own budget, as a standalone back end wants.
+    /// </summary>
+    public long? HeapBudgetBytes { get; init; }
+
     /// <summary>Lowest level written to the console log.</summary>
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Warning;
 

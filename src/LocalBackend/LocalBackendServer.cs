@@ -60,6 +60,10 @@ public sealed class LocalBackendServer : IAsyncDisposable
 
     public bool IsRunning => _app is not null;
 
+    /// <summary>The hosted services the running instance started (none when it is not running).</summary>
+    internal IReadOnlyList<Type> HostedServiceTypes =>
+        _app?.Services.GetServices<IHostedService>().Select(s => s.GetType()).ToList() ?? [];
+
     /// <summary>
     /// The key the development routes want in <see cref="Wire.WireRoutes.DevKeyHeader"/>: random, made at each start;
     /// null when they are off. Hand it to in-process callers directly.
@@ -300,6 +304,11 @@ public sealed class LocalBackendServer : IAsyncDisposable
         builder.Services.AddHostedService<StorePruning>();
         builder.Services.AddSingleton(new Show.ShowRandomSource(_options.ShowRandom ?? new Random()));
         if (runtime.Settings.Show.Enabled) builder.Services.AddHostedService<Show.ShowRunner>();
+        if (_options.HeapBudgetBytes is long budget)
+        {
+            builder.Services.AddSingleton(Hosting.HeapPacer.ForProcess(budget));
+            builder.Services.AddHostedService<Hosting.HeapPacing>();
+        }
         Chat.ChatRoutes.AddServices(builder.Services, _options.ChatAppId, _options.ChatAppSecret);
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(3));
         builder.WebHost.ConfigureKestrel(kestrel =>

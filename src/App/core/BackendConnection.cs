@@ -186,6 +186,9 @@ public static class BackendConnection
 
     private const string LastPortFile = "last-port";
 
+    /// <summary>The bytes allocated between two collections of the youngest generation, in the game's process.</summary>
+    internal const long InProcessHeapBudget = 4 << 20;
+
     private static async Task<LocalBackendServer?> TryStartLocalAsync(string backendDirectory, int port, bool? devRoutes, int? firstShowIn, double? timeScale,
         AppSettings settings, CancellationToken cancellation)
     {
@@ -203,6 +206,8 @@ public static class BackendConnection
                 // The in-process chat service accepts this app's own chat app, so a changed app setting follows.
                 ChatAppId = settings.Get(AppSettings.ChatAppIdKey),
                 ChatAppSecret = settings.Get(AppSettings.ChatAppSecretKey),
+                // The game's heap is small: a show's allocations reuse a few pages instead of the runtime's 16 MiB.
+                HeapBudgetBytes = InProcessHeapBudget,
             }, cancellation).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (cancellation.IsCancellationRequested)

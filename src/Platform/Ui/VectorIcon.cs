@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Xml;
-using System.Xml.Linq;
 using SkiaSharp;
 
 namespace TenvoraZuvo.Platform.Ui;
@@ -27,16 +25,16 @@ public sealed class VectorIcon : IDisposable
     /// <summary>Reads <paramref name="svg"/>; a document that is not SVG, or whose shapes cannot be read, throws <see cref="FormatException"/>.</summary>
     public static VectorIcon Parse(string svg)
     {
-        XElement root;
+        SvgElement root;
         try
         {
-            root = XElement.Parse(svg, LoadOptions.None);
+            root = SvgElement.Parse(svg);
         }
-        catch (XmlException e)
+        catch (FormatException e)
         {
             throw new FormatException("not an SVG document: " + e.Message, e);
         }
-        if (root.Name.LocalName != "svg") throw new FormatException("not an SVG document: <" + root.Name.LocalName + ">");
+        if (root.Name != "svg") throw new FormatException("not an SVG document: <" + root.Name + ">");
         var box = Numbers(Attr(root, "viewBox") ?? "0 0 " + (Attr(root, "width") ?? "24") + " " + (Attr(root, "height") ?? "24"));
         if (box.Length != 4 || box[2] <= 0 || box[3] <= 0) throw new FormatException("the viewBox needs four numbers and a positive size");
         var shapes = new List<(SKPath, bool, float, SKStrokeCap, SKStrokeJoin)>();
@@ -98,9 +96,9 @@ public sealed class VectorIcon : IDisposable
         _shapes.Clear();
     }
 
-    private static SKPath? Shape(XElement e)
+    private static SKPath? Shape(SvgElement e)
     {
-        switch (e.Name.LocalName)
+        switch (e.Name)
         {
             case "path":
                 var d = Attr(e, "d");
@@ -135,16 +133,16 @@ public sealed class VectorIcon : IDisposable
                 var poly = new SKPath();
                 poly.MoveTo(points[0], points[1]);
                 for (var i = 2; i + 1 < points.Length; i += 2) poly.LineTo(points[i], points[i + 1]);
-                if (e.Name.LocalName == "polygon") poly.Close();
+                if (e.Name == "polygon") poly.Close();
                 return poly;
             default:
                 return null;
         }
     }
 
-    private static string? Attr(XElement e, string name) => e.Attribute(name)?.Value.Trim();
+    private static string? Attr(SvgElement e, string name) => e.Attribute(name)?.Trim();
 
-    private static string? Inherited(XElement e, string name)
+    private static string? Inherited(SvgElement e, string name)
     {
         for (var at = e; at != null; at = at.Parent)
             if (Attr(at, name) is { } v) return v;
