@@ -6,12 +6,14 @@ using TenvoraZuvo.Benchmarks.Frame;
 namespace TenvoraZuvo.Benchmarks.Startup;
 
 /// <summary>
-/// Start-up side by side as interleaved pairs of whole processes: the game (<c>--frames 1</c>, a fresh data folder
-/// each time) and the bare window, the order within a pair alternating. Each run gives its time from the launch to
+/// Start-up side by side as interleaved pairs of whole processes: the published game through its own launcher, as a
+/// player starts it (<c>--frames 1</c>, a fresh data folder each time), and the bare window, the order within a pair
+/// alternating. Each run gives its time from the launch to
 /// the first presented frame (the line both programs log as they present it), to its exit, and its processor time
 /// (user and system, every thread). Prints each pair, the medians and their ratios, with the load before and after.
-/// Needs a display (run under xvfb-run) and the game built in Release (<c>dotnet build -c Release src/App</c>):
-/// <c>dotnet run -c Release --project bench/TenvoraZuvo.Benchmarks -- --startup-pairs 7</c>.
+/// Needs a display (run under xvfb-run) and the game published (<c>dotnet publish -c Release src/App</c>):
+/// <c>dotnet run -c Release --project bench/TenvoraZuvo.Benchmarks -- --startup-pairs 7</c>; a third argument names
+/// another game to run instead (an assembly runs through <c>dotnet</c>, a launcher by itself).
 /// </summary>
 public static partial class StartupPairs
 {
@@ -22,7 +24,7 @@ public static partial class StartupPairs
     public static int Run(string[] args)
     {
         var pairs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 7;
-        var game = args.Length > 2 ? args[2] : WindowedProgram.Locate("App", "TenvoraZuvo.dll");
+        var game = args.Length > 2 ? args[2] : WindowedProgram.LocatePublished("App", "TenvoraZuvo");
         var bench = typeof(StartupPairs).Assembly.Location;
         var root = Path.Combine(Path.GetTempPath(), "tz-startup-pairs-" + Guid.NewGuid().ToString("N"));
         Console.WriteLine("before: " + LoadAverage.Now());
