@@ -37,6 +37,13 @@ public static class Program
         // handed them.
         var settings = new Lazy<AppSettings>(() => AppSettings.Load(AppContext.BaseDirectory, dataDirectory, options.SettingOverrides));
         ThreadPool.UnsafeQueueUserWorkItem(static s => _ = s.Value, settings, preferLocal: false);
+        // So are the start-up scene's screen templates and its sounds' tones.
+        var screens = new Lazy<UISettings>(AppUISettings.Create);
+        if (additions.SceneInstead is null)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static s => _ = s.Value, screens, preferLocal: false);
+            AudioService.PrepareTones();
+        }
         var deepLinks = new CommandLineDeepLinkSource(options.DeepLinkArguments);
         // The chat kit writes its lines through the app's log.
         ChatKitLog.Install();
@@ -55,7 +62,7 @@ public static class Program
                     Logger.LogEngineWarning("Unknown arguments ignored: " + string.Join(' ', options.Unknown)
                         + " (the game takes the player's options only; the developers' aids run through TenvoraZuvo.Dev).");
                 if (additions.SceneInstead is { } scene) scene();
-                else BuildStartupScene(additions, firstFrame, deepLinks, settings.Value);
+                else BuildStartupScene(additions, firstFrame, deepLinks, settings.Value, screens.Value);
             }, quit);
         }
         finally
@@ -68,13 +75,13 @@ public static class Program
     }
 
     /// <summary>The start-up scene: the start-up component with the app's screen settings and its audio service.</summary>
-    public static void BuildStartupScene() => BuildStartupScene(StartupAdditions.None, null, null, null);
+    public static void BuildStartupScene() => BuildStartupScene(StartupAdditions.None, null, null, null, null);
 
     /// <summary>The start-up scene, then what <paramref name="additions"/> adds to it.</summary>
-    public static void BuildStartupScene(StartupAdditions additions) => BuildStartupScene(additions, null, null, null);
+    public static void BuildStartupScene(StartupAdditions additions) => BuildStartupScene(additions, null, null, null, null);
 
     private static void BuildStartupScene(StartupAdditions additions, TaskCompletionSource? firstFrame, IDeepLinkSource? deepLinks,
-        AppSettings? settings)
+        AppSettings? settings, UISettings? screens)
     {
         ArgumentNullException.ThrowIfNull(additions);
         var root = new GameObject("Startup");
@@ -84,7 +91,7 @@ public static class Program
         root.AddComponent<Loggly>().Settings = settings;
         var audio = new GameObject("AudioService", root).AddComponent<AudioService>();
         var bootstrap = root.AddComponent<Bootstrap>();
-        bootstrap.uiSettings = AppUISettings.Create();
+        bootstrap.uiSettings = screens ?? AppUISettings.Create();
         bootstrap.audioService = audio;
         bootstrap.Mail = new DesktopMail(new SystemUrlOpener());
         bootstrap.DeepLinks = deepLinks;

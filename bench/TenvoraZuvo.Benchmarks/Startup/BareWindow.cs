@@ -22,7 +22,14 @@ public static class BareWindow
         return 0;
     }
 
-    /// <summary>The line the game's window also logs as it presents its first frame: the moment, in Unix milliseconds.</summary>
-    public static string FirstFrameLine() =>
-        "First frame presented at " + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>
+    /// The line the game's window also logs as it presents its first frame: the moment, in Unix milliseconds, then the
+    /// processor time the process has spent so far (every thread), read after the moment, the same way as the game.
+    /// </summary>
+    public static string FirstFrameLine()
+    {
+        var at = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var cpu = Environment.CpuUsage.TotalTime.TotalMilliseconds;
+        return FormattableString.Invariant($"First frame presented at {at}, processor time {cpu:0.0} ms");
+    }
 }

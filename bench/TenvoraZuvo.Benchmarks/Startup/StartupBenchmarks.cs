@@ -5,8 +5,8 @@ namespace TenvoraZuvo.Benchmarks.Startup;
 
 /// <summary>
 /// Start-up as whole processes: from process start to the first presented frame and exit, with a fresh data folder
-/// each time, beside a bare Raylib window of the same size. Needs a display (run under xvfb-run) and the game built in
-/// Release (<c>dotnet build -c Release src/App</c>).
+/// each time, beside a bare Raylib window of the same size; the game is the published one, started through its own
+/// launcher. Needs a display (run under xvfb-run) and the game published (<c>dotnet publish -c Release src/App</c>).
 /// </summary>
 [Config(typeof(StartupConfig))]
 public class StartupBenchmarks
@@ -18,7 +18,7 @@ public class StartupBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _game = WindowedProgram.Locate("App", "TenvoraZuvo.dll");
+        _game = WindowedProgram.LocatePublished("App", "TenvoraZuvo");
         _bench = typeof(StartupBenchmarks).Assembly.Location;
         _dataRoot = Path.Combine(Path.GetTempPath(), "tz-startup-" + Guid.NewGuid().ToString("N"));
     }

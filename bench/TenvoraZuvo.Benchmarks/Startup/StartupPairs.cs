@@ -6,23 +6,26 @@ using TenvoraZuvo.Benchmarks.Frame;
 namespace TenvoraZuvo.Benchmarks.Startup;
 
 /// <summary>
-/// Start-up side by side as interleaved pairs of whole processes: the game (<c>--frames 1</c>, a fresh data folder
-/// each time) and the bare window, the order within a pair alternating. Each run gives its time from the launch to
-/// the first presented frame (the line both programs log as they present it), to its exit, and its processor time
-/// (user and system, every thread). Prints each pair, the medians and their ratios, with the load before and after.
-/// Needs a display (run under xvfb-run) and the game built in Release (<c>dotnet build -c Release src/App</c>):
-/// <c>dotnet run -c Release --project bench/TenvoraZuvo.Benchmarks -- --startup-pairs 7</c>.
+/// Start-up side by side as interleaved pairs of whole processes: the published game through its own launcher, as a
+/// player starts it (<c>--frames 1</c>, a fresh data folder each time), and the bare window, the order within a pair
+/// alternating. Each run gives its time from the launch to the first presented frame and the processor time it has
+/// spent by then (user and system, every thread; the line both programs log as they present it), then its time to the
+/// exit and its processor time to the exit, the back end's start and the shutdown included. Prints each pair, the
+/// medians and their ratios, with the load before and after.
+/// Needs a display (run under xvfb-run) and the game published (<c>dotnet publish -c Release src/App</c>):
+/// <c>dotnet run -c Release --project bench/TenvoraZuvo.Benchmarks -- --startup-pairs 7</c>; a third argument names
+/// another game to run instead (an assembly runs through <c>dotnet</c>, a launcher by itself).
 /// </summary>
 public static partial class StartupPairs
 {
     public const string Switch = "--startup-pairs";
 
-    private readonly record struct Sample(double FirstFrameMs, double ExitMs, double CpuMs);
+    private readonly record struct Sample(double FirstFrameMs, double FirstFrameCpuMs, double ExitMs, double CpuMs);
 
     public static int Run(string[] args)
     {
         var pairs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 7;
-        var game = args.Length > 2 ? args[2] : WindowedProgram.Locate("App", "TenvoraZuvo.dll");
+        var game = args.Length > 2 ? args[2] : WindowedProgram.LocatePublished("App", "TenvoraZuvo");
         var bench = typeof(StartupPairs).Assembly.Location;
         var root = Path.Combine(Path.GetTempPath(), "tz-startup-pairs-" + Guid.NewGuid().ToString("N"));
         Console.WriteLine("before: " + LoadAverage.Now());
@@ -48,12 +51,13 @@ public static partial class StartupPairs
             bare.Add(b);
             ours.Add(g);
             Console.WriteLine(FormattableString.Invariant(
-                $"pair {i + 1}: first frame {g.FirstFrameMs:0} / {b.FirstFrameMs:0} ms ({g.FirstFrameMs / b.FirstFrameMs:0.00}x), exit {g.ExitMs:0} / {b.ExitMs:0} ms ({g.ExitMs / b.ExitMs:0.00}x), CPU {g.CpuMs:0} / {b.CpuMs:0} ms ({g.CpuMs / b.CpuMs:0.00}x)"));
+                $"pair {i + 1}: first frame {g.FirstFrameMs:0} / {b.FirstFrameMs:0} ms ({g.FirstFrameMs / b.FirstFrameMs:0.00}x), CPU to it {g.FirstFrameCpuMs:0} / {b.FirstFrameCpuMs:0} ms ({g.FirstFrameCpuMs / b.FirstFrameCpuMs:0.00}x), exit {g.ExitMs:0} / {b.ExitMs:0} ms ({g.ExitMs / b.ExitMs:0.00}x), CPU to it {g.CpuMs:0} / {b.CpuMs:0} ms ({g.CpuMs / b.CpuMs:0.00}x)"));
         }
         Console.WriteLine("after: " + LoadAverage.Now());
         Report("launch to first frame", ours.Select(s => s.FirstFrameMs), bare.Select(s => s.FirstFrameMs));
+        Report("processor time to the first frame", ours.Select(s => s.FirstFrameCpuMs), bare.Select(s => s.FirstFrameCpuMs));
         Report("launch to exit", ours.Select(s => s.ExitMs), bare.Select(s => s.ExitMs));
-        Report("processor time", ours.Select(s => s.CpuMs), bare.Select(s => s.CpuMs));
+        Report("processor time to the exit", ours.Select(s => s.CpuMs), bare.Select(s => s.CpuMs));
         try { Directory.Delete(root, recursive: true); }
         catch (IOException) { }
         return 0;
@@ -82,9 +86,11 @@ public static partial class StartupPairs
         var spent = (ChildCpu.Total() - cpu).TotalMilliseconds;
         var m = FirstFrameLine().Match(output);
         if (!m.Success) throw new InvalidOperationException(assembly + " did not log its first frame: " + output);
-        return new Sample(long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) - launched, exit, spent);
+        return new Sample(
+            long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) - launched,
+            double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), exit, spent);
     }
 
-    [GeneratedRegex(@"First frame presented at (\d+)")]
+    [GeneratedRegex(@"First frame presented at (\d+), processor time (\d+(?:\.\d+)?) ms")]
     private static partial Regex FirstFrameLine();
 }

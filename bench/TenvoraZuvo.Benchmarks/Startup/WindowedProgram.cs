@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace TenvoraZuvo.Benchmarks.Startup;
 
@@ -11,24 +12,43 @@ public static class WindowedProgram
     /// </summary>
     public static string Locate(string project, string assembly)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            throw new InvalidOperationException("No display: run under xvfb-run.");
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "TenvoraZuvo.slnx"))) root = root.Parent;
-        if (root == null) throw new InvalidOperationException("The repository root was not found above " + AppContext.BaseDirectory);
-        var path = Path.Combine(root.FullName, "src", project, "bin", "Release", "net10.0", assembly);
+        var path = Path.Combine(ProjectFolder(project), "bin", "Release", "net10.0", assembly);
         if (!File.Exists(path)) throw new InvalidOperationException("Build the program first: dotnet build -c Release src/" + project);
         return path;
     }
 
     /// <summary>
-    /// Runs <paramref name="assembly"/> with <paramref name="args"/> through <c>dotnet</c> and returns its standard output
+    /// The launcher <paramref name="launcher"/> of the published program of the project folder <paramref name="project"/>
+    /// under src/ (<c>dotnet publish -c Release src/PROJECT</c>, for this machine's platform), as a player runs it;
+    /// throws when there is no display or the program is not published.
+    /// </summary>
+    public static string LocatePublished(string project, string launcher)
+    {
+        var path = Path.Combine(ProjectFolder(project), "bin", "Release", "net10.0", RuntimeInformation.RuntimeIdentifier, "publish", launcher);
+        if (!File.Exists(path)) throw new InvalidOperationException("Publish the program first: dotnet publish -c Release src/" + project);
+        return path;
+    }
+
+    private static string ProjectFolder(string project)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new InvalidOperationException("No display: run under xvfb-run.");
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "TenvoraZuvo.slnx"))) root = root.Parent;
+        if (root == null) throw new InvalidOperationException("The repository root was not found above " + AppContext.BaseDirectory);
+        return Path.Combine(root.FullName, "src", project);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="assembly"/> with <paramref name="args"/> (an assembly through <c>dotnet</c>, a launcher by
+    /// itself) and returns its standard output
     /// and error; throws when it does not exit within <paramref name="timeout"/> (killing it) or exits with a failure.
     /// </summary>
     public static string Run(string assembly, TimeSpan timeout, params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(assembly);
+        var throughDotnet = assembly.EndsWith(".dll", StringComparison.Ordinal);
+        var start = new ProcessStartInfo(throughDotnet ? "dotnet" : assembly) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (throughDotnet) start.ArgumentList.Add(assembly);
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
         var output = process.StandardOutput.ReadToEndAsync();

@@ -52,6 +52,21 @@ public class AudioService : Component
 
     protected override void Awake() => SetUp();
 
+    // The tones made ahead by PrepareTones, for the next service set up without clips of its own.
+    private static Lazy<AudioClip[]>? _preparedTones;
+
+    /// <summary>
+    /// Starts making the placeholder tones on a worker, so that the next service set up without clips of its own takes
+    /// them (waiting for the worker if it is not done) instead of making them itself; the start-up calls it while the
+    /// window opens.
+    /// </summary>
+    public static void PrepareTones()
+    {
+        var tones = new Lazy<AudioClip[]>(() => PlaceholderTones.Generate(Audio.ClipNames));
+        Volatile.Write(ref _preparedTones, tones);
+        ThreadPool.UnsafeQueueUserWorkItem(static t => _ = t.Value, tones, preferLocal: false);
+    }
+
     /// <summary>
     /// Builds the clip table from <see cref="audioClips"/> (the first clip of a name wins, empty entries are skipped)
     /// and loads both volumes from the preferences. Runs when the component is created; run it again after the scene
@@ -62,7 +77,7 @@ public class AudioService : Component
         _chachedClips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
         _loopAudioSources = new Dictionary<string, AudioSource>(StringComparer.Ordinal);
         // No recorded clips exist yet; the tones keep every sound audible and distinct.
-        audioClips ??= PlaceholderTones.Generate(Audio.ClipNames);
+        audioClips ??= Interlocked.Exchange(ref _preparedTones, null)?.Value ?? PlaceholderTones.Generate(Audio.ClipNames);
         if (audioSource == null) audioSource = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
         foreach (var clip in audioClips)
         {

@@ -25,6 +25,7 @@ public class RestService : Component, IDisposable
     private static readonly UTF8Encoding _strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private ActionDispatcherService? _dispatcher;
+    // Built by the first request: the HTTP stack's start is no part of the first frame.
     private HttpRequestClient? _http;
 
     /// <summary>The dispatcher kept at <see cref="Initialize"/>; null before.</summary>
@@ -89,8 +90,6 @@ public class RestService : Component, IDisposable
         Send(HttpMethod.Get.Method, host, path, null, headers, "", null,
             (status, body, error) => Map(status, body, error, safe, viaDoCallbackOnFailure: true));
     }
-
-    protected override void Awake() => _http = new HttpRequestClient();
 
     protected override void OnDestroy() => Dispose();
 

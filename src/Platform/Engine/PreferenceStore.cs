@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -11,7 +12,6 @@ namespace TenvoraZuvo.Platform.Engine;
 /// </summary>
 public sealed class PreferenceStore
 {
-    private static readonly JsonSerializerOptions _indented = new() { WriteIndented = true };
 
     private enum Kind { Text, Int, Float }
 
@@ -124,17 +124,35 @@ public sealed class PreferenceStore
         {
             if (!_changed) return;
             _changed = false;
-            var root = new JsonObject();
-            foreach (var (key, e) in _values)
+            // Written straight through the writer: the serializer's first use builds its whole table of converters,
+            // which the start-up's first save would pay for on a worker while the window opens.
+            var buffer = new ArrayBufferWriter<byte>();
+            using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
             {
-                root[key] = e.Kind switch
+                writer.WriteStartObject();
+                foreach (var (key, e) in _values)
                 {
-                    Kind.Text => new JsonObject { ["type"] = "string", ["value"] = e.Text },
-                    Kind.Int => new JsonObject { ["type"] = "int", ["value"] = e.Int },
-                    _ => new JsonObject { ["type"] = "float", ["value"] = e.Float },
-                };
+                    writer.WriteStartObject(key);
+                    switch (e.Kind)
+                    {
+                        case Kind.Text:
+                            writer.WriteString("type", "string");
+                            writer.WriteString("value", e.Text);
+                            break;
+                        case Kind.Int:
+                            writer.WriteString("type", "int");
+                            writer.WriteNumber("value", e.Int);
+                            break;
+                        default:
+                            writer.WriteString("type", "float");
+                            writer.WriteNumber("value", e.Float);
+                            break;
+                    }
+                    writer.WriteEndObject();
+                }
+                writer.WriteEndObject();
             }
-            bytes = JsonSerializer.SerializeToUtf8Bytes(root, _indented);
+            bytes = buffer.WrittenSpan.ToArray();
         }
         // Owner-only: the preferences hold the player's e-mail address and phone number.
         try { AtomicFile.WriteAllBytes(path, bytes, ownerOnly: true); }

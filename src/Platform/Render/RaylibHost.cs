@@ -87,9 +87,14 @@ public static class RaylibHost
         return exitCode;
     }
 
-    // The start-up benchmark reads this line beside the bare window's: the moment, in Unix milliseconds.
-    private static void LogFirstFrame() =>
-        EngineLog.Info("First frame presented at " + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture));
+    // The start-up benchmark reads this line beside the bare window's: the moment, in Unix milliseconds, then the
+    // processor time the process has spent so far (every thread), read after the moment so the reading costs it nothing.
+    private static void LogFirstFrame()
+    {
+        var at = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var cpu = Environment.CpuUsage.TotalTime.TotalMilliseconds;
+        EngineLog.Info(FormattableString.Invariant($"First frame presented at {at}, processor time {cpu:0.0} ms"));
+    }
 
     // The frame benchmark reads this line to give its bare window as many draws of each sort as the last frame had.
     private static void LogDraws(DrawList list)

@@ -38,6 +38,33 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void The_file_keeps_its_indented_form_with_each_value_typed_and_escaped()
+    {
+        var store = new PreferenceStore(FilePath);
+        store.SetString("nick", "x\"y \u00e9");
+        store.SetInt("rate-us-retry", -3);
+        store.SetFloat("MusicVolume", 0.25f);
+        store.Save();
+
+        var expected = string.Join(Environment.NewLine,
+            "{",
+            "  \"nick\": {",
+            "    \"type\": \"string\",",
+            "    \"value\": \"x\\u0022y \\u00E9\"",
+            "  },",
+            "  \"rate-us-retry\": {",
+            "    \"type\": \"int\",",
+            "    \"value\": -3",
+            "  },",
+            "  \"MusicVolume\": {",
+            "    \"type\": \"float\",",
+            "    \"value\": 0.25",
+            "  }",
+            "}");
+        Assert.Equal(expected, File.ReadAllText(FilePath));
+    }
+
+    [Fact]
     public void DeleteAllThenSaveEmptiesTheFile()
     {
         var store = new PreferenceStore(FilePath);

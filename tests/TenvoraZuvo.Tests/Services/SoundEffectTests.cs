@@ -46,6 +46,19 @@ public sealed class SoundEffectTests : IDisposable
 
     public static TheoryData<bool> Outputs => new() { false, true };
 
+    [Fact]
+    public void Tones_made_ahead_go_to_the_next_service_alone_and_are_the_tones_it_would_make()
+    {
+        AudioService.PrepareTones();
+        var ahead = CreateService(null);
+        var own = CreateService(null);
+
+        Assert.Equal(own.audioClips!.Select(c => c!.Name), ahead.audioClips!.Select(c => c!.Name));
+        Assert.Equal(own.audioClips!.Select(c => c!.WavData), ahead.audioClips!.Select(c => c!.WavData));
+        Assert.All(ahead.audioClips!.Zip(own.audioClips!), pair => Assert.NotSame(pair.First, pair.Second));
+        Assert.Equal(Audio.ClipNames.Count, ahead.audioClips!.Length);
+    }
+
     // With the sound card when this machine has one, and silently as on a machine without.
     [Theory]
     [MemberData(nameof(Outputs))]
