@@ -13,7 +13,8 @@ namespace TenvoraZuvo.LocalBackend.Show;
 /// each caller. A failed commit fails every call of its batch, so no answer is acknowledged that is not durable. A
 /// submission is kept once per (show, user, question), the first; a selection replaces the player's earlier one for
 /// the question, in arrival order. Which player submitted or selected what is also kept in memory for the show on air
-/// (a few bytes per player), so neither check reads the file. The runner folds the answers into the players' records
+/// (<see cref="AnswerMemory"/>, a slot of a few dozen bytes per player, which the caller looks up before the answer is
+/// queued), so neither check reads the file and the writer's work per answer is its check and its row. The runner folds the answers into the players' records
 /// with its next state commit (<see cref="Fold"/>), holding the writer between two batches while it folds and sets
 /// the next window: every answer is checked against one window, and each one checked against a window is folded by
 /// the state commit that replaces it.

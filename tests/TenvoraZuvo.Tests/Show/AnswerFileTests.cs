@@ -13,7 +13,8 @@ public sealed class AnswerFileTests : IDisposable
 
     public AnswerFileTests() => Directory.CreateDirectory(_folder);
 
-    // Each case: the rows of a transaction as runs of (rows, show, kind); the question and time change with the run.
+    // Each case: the rows of a transaction as runs; every run changes the question, its id, the time and the kind, every
+    // second run the show.
     [Theory]
     [InlineData(new[] { 1 }, "one row")]
     [InlineData(new[] { 31, 32, 33 }, "runs around a step of several rows")]
@@ -28,7 +29,7 @@ public sealed class AnswerFileTests : IDisposable
             for (int run = 0; run < runs.Length; run++)
                 for (int row = 0; row < runs[run]; row++)
                 {
-                    var answer = new AnswerDatabase.LoggedAnswer(appended.Count + 1, "show-" + (run % 3), run % 10, 1000 + run, 1_700_000_000_000_000_000L + run,
+                    var answer = new AnswerDatabase.LoggedAnswer(appended.Count + 1, "show-" + (run / 2), run % 10, 1000 + run, 1_700_000_000_000_000_000L + run,
                         "player-" + appended.Count.ToString("D5", System.Globalization.CultureInfo.InvariantCulture), run % 2 == 0, (row + run) % 4);
                     database.Append(answer.QuizId, answer.QuestionIdx, answer.QuestionId, answer.SubmittedAtNanos, answer.UserId, answer.Submitted, answer.AnswerIdx);
                     appended.Add(answer);
