@@ -13,7 +13,8 @@ namespace TenvoraZuvo.LocalBackend.Show;
 /// each caller. A failed commit fails every call of its batch, so no answer is acknowledged that is not durable. A
 /// submission is kept once per (show, user, question), the first; a selection replaces the player's earlier one for
 /// the question, in arrival order. Which player submitted or selected what is also kept in memory for the show on air
-/// (a few bytes per player), so neither check reads the file. The runner folds the answers into the players' records
+/// (<see cref="AnswerMemory"/>, a slot of a few dozen bytes per player, which the caller looks up before the answer is
+/// queued), so neither check reads the file and the writer's work per answer is its check and its row. The runner folds the answers into the players' records
 /// with its next state commit (<see cref="Fold"/>), holding the writer between two batches while it folds and sets
 /// the next window: every answer is checked against one window, and each one checked against a window is folded by
 /// the state commit that replaces it.
@@ -31,8 +32,8 @@ public sealed class AnswerIntake : IDisposable
     public const int MaxBatch = 4_096;
 
     // What one waiting answer is counted as besides its two ids' characters: the answer and its task with their
-    // headers and fields, and its place in the queue.
-    private const int BytesPerAnswer = 192;
+    // headers and fields (its slot and refusal among them), and its place in the queue.
+    private const int BytesPerAnswer = 216;
 
     // How long an empty queue is watched before the writer sleeps (a few tens of microseconds).
     private const int SpinsBeforeSleep = 40;
@@ -75,17 +76,14 @@ public sealed class AnswerIntake : IDisposable
     private long _writeTicks;
     private long _commitTicks;
 
-    // What the show on air's players submitted and selected, as committed; read beside the writer under its lock.
+    // What the show on air's players submitted and selected. Only the writer replaces it (for a new show on air) or
+    // commits into it, under this lock; the callers read the reference to find their slots.
     private readonly Lock _memoryLock = new();
-    private string _memoryQuiz = "";
-    private Dictionary<string, PlayerAnswers> _memory = new(StringComparer.Ordinal);
+    private AnswerMemory _memory = new("", 0);
 
     // What a submission's check asks of the player's selection, answered from the memory before it asks.
     private static readonly Func<bool> _selected = () => true;
     private static readonly Func<bool> _notSelected = () => false;
-
-    // The writer's own: the batch's changes to the memory, applied once it is committed.
-    private readonly Dictionary<string, PlayerAnswers> _batchChanges = new(StringComparer.Ordinal);
 
     internal AnswerIntake(BackendDatabase database, ShowBoard shows, TimeProvider clock)
     {
@@ -149,6 +147,14 @@ public sealed class AnswerIntake : IDisposable
     internal Task Take(PendingAnswer answer)
     {
         EnsureWriter();
+        // The player's slot is found here, on the caller's thread, so the writer's work per answer is the check and
+        // the row; an answer for a show the memory does not follow yet is left for the writer to find.
+        var memory = Volatile.Read(ref _memory);
+        if (string.Equals(memory.QuizId, answer.QuizId, StringComparison.Ordinal))
+        {
+            answer.Slot = memory.SlotOf(answer.UserId);
+            answer.Memory = memory;
+        }
         long bytes = BytesOf(answer);
         Interlocked.Increment(ref _inFlight);
         bool wake;
@@ -214,6 +220,24 @@ public sealed class AnswerIntake : IDisposable
         }
     }
 
+    // The callers of a committed (or failed) batch are answered on a pool thread, so the writer goes on to the next
+    // batch at once rather than completing thousands of tasks first.
+    private void Acknowledge(List<PendingAnswer> batch)
+    {
+        var answers = batch.ToArray();
+        ThreadPool.UnsafeQueueUserWorkItem(static state => state.Intake.Complete(state.Answers), (Intake: this, Answers: answers), preferLocal: false);
+    }
+
+    private void Complete(PendingAnswer[] answers)
+    {
+        foreach (var answer in answers)
+        {
+            if (answer.Refusal is { } refusal) answer.TrySetException(refusal);
+            else answer.TrySetResult();
+        }
+        Interlocked.Add(ref _inFlight, -answers.Length);
+    }
+
     // What is waiting goes into one batch at once, never waiting for more: answers that arrive while it commits make
     // the next batch, so the batches grow with the load by themselves. False once closed and drained.
     // An empty queue is watched for a moment (spinning, then yielding the core) before the writer sleeps: under a
@@ -249,7 +273,6 @@ public sealed class AnswerIntake : IDisposable
 
     private void WriteBatch(List<PendingAnswer> batch)
     {
-        var outcomes = new Exception?[batch.Count];
         long queued = System.Diagnostics.Stopwatch.GetTimestamp();
         long started = 0, written = 0;
         // A state commit that waits to fold goes first.
@@ -262,7 +285,7 @@ public sealed class AnswerIntake : IDisposable
                 started = System.Diagnostics.Stopwatch.GetTimestamp();
                 database = Database();
                 database.Begin();
-                Store(database, batch, outcomes);
+                Store(database, batch);
                 BeforeCommit?.Invoke(batch.Count);
                 written = System.Diagnostics.Stopwatch.GetTimestamp();
                 database.Commit();
@@ -270,21 +293,19 @@ public sealed class AnswerIntake : IDisposable
             catch (Exception e)
             {
                 database?.Rollback();
-                _batchChanges.Clear();
                 // Nothing of the batch was committed; the callers may send their answers again.
                 var failure = new CallableException(BackendErrorCode.Unavailable, "The answer was not stored: " + e.Message);
-                foreach (var answer in batch) answer.TrySetException(failure);
-                Interlocked.Add(ref _inFlight, -batch.Count);
+                foreach (var answer in batch)
+                {
+                    if (answer.Slot is { } slot) slot.Pending = slot.Committed;
+                    answer.Refusal = failure;
+                }
+                Acknowledge(batch);
                 return;
             }
-            ApplyBatchChanges();
+            CommitMemory(batch);
         }
-        for (int i = 0; i < batch.Count; i++)
-        {
-            if (outcomes[i] is { } refusal) batch[i].TrySetException(refusal);
-            else batch[i].TrySetResult();
-        }
-        Interlocked.Add(ref _inFlight, -batch.Count);
+        Acknowledge(batch);
         Count(batch.Count, queued, started, written);
     }
 
@@ -300,13 +321,15 @@ public sealed class AnswerIntake : IDisposable
 
     // Under the writer: the show on air cannot change its window before this batch is committed, so one look at the
     // board serves the batch; an answer for any other show is refused as for a show not on air.
-    private void Store(AnswerDatabase database, List<PendingAnswer> batch, Exception?[] outcomes)
+    // The check needs no lookup for an answer checked against this very window by its caller (who found the player
+    // in it, or read their record) and holding its slot of the memory in use.
+    private void Store(AnswerDatabase database, List<PendingAnswer> batch)
     {
         var now = Timestamp.FromDateTimeOffset(_clock.GetUtcNow());
         long at = now.Seconds * 1_000_000_000L + now.Nanos;
         var plan = _shows.Running;
         var window = plan?.Window;
-        if (plan is not null) KeepMemoryOf(plan.QuizId);
+        var memory = plan is null ? null : KeepMemoryOf(plan);
         for (int i = 0; i < batch.Count; i++)
         {
             var answer = batch[i];
@@ -314,9 +337,15 @@ public sealed class AnswerIntake : IDisposable
             {
                 if (window is null || plan!.QuizId != answer.QuizId) throw CallableException.FailedPrecondition(ServerCodes.InvalidPlayerQuiz);
                 // A player put out since the call was checked is out; one who joined since is in the new window.
-                if (!window.PlayersIn.Contains(answer.UserId) && !(answer.CheckedByRecord && ReferenceEquals(window, answer.CheckedAgainst)))
+                if (!ReferenceEquals(window, answer.CheckedAgainst) && !window.PlayersIn.Contains(answer.UserId))
                     throw new CallableException(BackendErrorCode.Cancelled, ServerCodes.InvalidSubmissionPrevious);
-                var player = PlayerNow(answer.UserId);
+                if (!ReferenceEquals(answer.Memory, memory))
+                {
+                    answer.Slot = memory!.SlotOf(answer.UserId);
+                    answer.Memory = memory;
+                }
+                var slot = answer.Slot!;
+                var player = slot.Pending;
                 if (answer.IsSubmission)
                 {
                     try
@@ -330,43 +359,39 @@ public sealed class AnswerIntake : IDisposable
                     }
                     if (player.HasSubmitted(answer.QuestionIdx)) throw Repeat();
                     database.Append(answer.QuizId, answer.QuestionIdx, answer.QuestionId, at, answer.UserId, true, answer.AnswerIdx);
-                    _batchChanges[answer.UserId] = player.WithSubmission(answer.QuestionIdx);
+                    slot.Pending = player.WithSubmission(answer.QuestionIdx);
                 }
                 else
                 {
                     CheckSelection(window, answer.QuestionIdx, answer.QuestionId, answer.AnswerIdx);
                     database.Append(answer.QuizId, answer.QuestionIdx, answer.QuestionId, at, answer.UserId, false, answer.AnswerIdx);
-                    _batchChanges[answer.UserId] = player.WithSelection(answer.QuestionIdx, answer.AnswerIdx);
+                    slot.Pending = player.WithSelection(answer.QuestionIdx, answer.AnswerIdx);
                 }
             }
             catch (CallableException refusal)
             {
-                outcomes[i] = refusal;
+                answer.Refusal = refusal;
             }
         }
     }
 
-    // The memory follows the show on air: a new show starts with none.
-    private void KeepMemoryOf(string quizId)
+    // The memory follows the show on air: a new show starts with none, sized for the players its window lists.
+    private AnswerMemory KeepMemoryOf(ShowPlan plan)
     {
-        if (_memoryQuiz == quizId) return;
-        lock (_memoryLock)
-        {
-            _memoryQuiz = quizId;
-            _memory = new Dictionary<string, PlayerAnswers>(StringComparer.Ordinal);
-        }
+        var memory = _memory;
+        if (string.Equals(memory.QuizId, plan.QuizId, StringComparison.Ordinal)) return memory;
+        memory = new AnswerMemory(plan.QuizId, plan.Window?.PlayersIn.Count ?? 0);
+        lock (_memoryLock) Volatile.Write(ref _memory, memory);
+        return memory;
     }
 
-    // The player's answers with this batch's so far (the writer alone changes the memory, so it reads it unlocked).
-    private PlayerAnswers PlayerNow(string userId) =>
-        _batchChanges.TryGetValue(userId, out var changed) ? changed : _memory.GetValueOrDefault(userId);
-
-    private void ApplyBatchChanges()
+    // Under the writer, once the batch is on disk: what it took becomes what the memory holds committed (every answer
+    // taken holds its slot of the memory in use; a refused one may hold a slot of an older show's, left alone).
+    private void CommitMemory(List<PendingAnswer> batch)
     {
-        if (_batchChanges.Count == 0) return;
         lock (_memoryLock)
-            foreach (var (userId, answers) in _batchChanges) _memory[userId] = answers;
-        _batchChanges.Clear();
+            foreach (var answer in batch)
+                if (answer.Refusal is null && answer.Slot is { } slot) slot.Committed = slot.Pending;
     }
 
     /// <summary>A selection is taken only while the question is open for selection, for the question open, an option of it.</summary>
@@ -402,7 +427,7 @@ public sealed class AnswerIntake : IDisposable
     /// <summary>Whether the intake holds a submission of the user to the question (committed; read beside the writer).</summary>
     internal bool HasSubmission(string quizId, string userId, int questionIdx)
     {
-        lock (_memoryLock) return _memoryQuiz == quizId && _memory.GetValueOrDefault(userId).HasSubmitted(questionIdx);
+        lock (_memoryLock) return _memory.QuizId == quizId && _memory.CommittedOf(userId).HasSubmitted(questionIdx);
     }
 
     /// <summary>The selection per user of the show's question as the intake holds it (folded or not).</summary>
@@ -411,9 +436,9 @@ public sealed class AnswerIntake : IDisposable
         var selections = new Dictionary<string, int>(StringComparer.Ordinal);
         lock (_memoryLock)
         {
-            if (_memoryQuiz != quizId) return selections;
-            foreach (var (userId, answers) in _memory)
-                if (answers.SelectionOf(questionIdx) is int option) selections[userId] = option;
+            if (_memory.QuizId != quizId) return selections;
+            foreach (var (userId, slot) in _memory.Players)
+                if (slot.Committed.SelectionOf(questionIdx) is int option) selections[userId] = option;
         }
         return selections;
     }
@@ -708,21 +733,5 @@ public sealed class AnswerIntake : IDisposable
             }
             list.Add((question, submission));
         }
-    }
-
-    // One player's answers to the show's regular questions: per question whether they submitted, and the option of
-    // their last selection (4 bits per question, the option plus one; 0 for none).
-    private readonly record struct PlayerAnswers(ulong Selections, ushort Submitted)
-    {
-        public bool HasSubmitted(int questionIdx) => (Submitted & (1 << questionIdx)) != 0;
-
-        public int? SelectionOf(int questionIdx) => (int)((Selections >> (4 * questionIdx)) & 0xF) is var option and > 0 ? option - 1 : null;
-
-        public PlayerAnswers WithSubmission(int questionIdx) => this with { Submitted = (ushort)(Submitted | (1 << questionIdx)) };
-
-        public PlayerAnswers WithSelection(int questionIdx, int answerIdx) => this with
-        {
-            Selections = (Selections & ~(0xFUL << (4 * questionIdx))) | ((ulong)(answerIdx + 1) << (4 * questionIdx)),
-        };
     }
 }

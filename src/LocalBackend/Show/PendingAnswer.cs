@@ -26,4 +26,13 @@ internal sealed class PendingAnswer(
 
     /// <summary>Whether the caller's participation was read from their record (they were not in the window yet).</summary>
     public bool CheckedByRecord { get; } = checkedByRecord;
+
+    /// <summary>The memory <see cref="Slot"/> belongs to: set by the caller when the intake remembers the answer's show.</summary>
+    public AnswerMemory? Memory { get; set; }
+
+    /// <summary>The player's slot in <see cref="Memory"/>; the writer finds it itself when the caller could not.</summary>
+    public AnswerMemory.Slot? Slot { get; set; }
+
+    /// <summary>What the writer refused the answer with, if it did; the answer completes with it after the commit.</summary>
+    public Exception? Refusal { get; set; }
 }

@@ -34,14 +34,29 @@ internal sealed class AnswerDatabase : IDisposable
     private readonly SqliteConnection _connection;
     private readonly sqlite3 _handle;
     private sqlite3_stmt? _insert;
+    private sqlite3_stmt? _insertRows;
 
     private const int MaxStackUserId = 128;
 
-    // What the insert holds bound of the columns a batch mostly shares: a reset keeps the bindings, so each is bound
+    // The rows one step of the several-row insert appends: runs of rows that share their show, question, time and kind.
+    private const int RowsPerInsert = 32;
+
+    // The several-row insert's parameters: the shared columns first, then each row's user id and option.
+    private const int SharedParameters = 5;
+
+    // What each insert holds bound of the columns a batch mostly shares: a reset keeps the bindings, so each is bound
     // again only when it changes.
-    private string? _boundQuiz;
-    private (int QuestionIdx, int QuestionId, long At, int Submitted)? _boundShared;
+    private Bound _single;
+    private Bound _rows;
     private bool _inTransaction;
+
+    // The rows appended and not yet inserted: a run of rows with the same shared columns, inserted RowsPerInsert at a
+    // time; the rest of a run goes in row by row when the shared columns change or the transaction commits.
+    private readonly string[] _runUserIds = new string[RowsPerInsert];
+    private readonly int[] _runAnswers = new int[RowsPerInsert];
+    private string _runQuiz = "";
+    private (int QuestionIdx, int QuestionId, long At, int Submitted) _runShared;
+    private int _runLength;
 
     private AnswerDatabase(string filePath, SqliteConnection connection)
     {
@@ -104,53 +119,133 @@ internal sealed class AnswerDatabase : IDisposable
     /// <summary>Starts the transaction the next rows go into.</summary>
     public void Begin()
     {
+        _runLength = 0;
         Check(raw.sqlite3_exec(_handle, "BEGIN IMMEDIATE;"));
         _inTransaction = true;
     }
 
-    /// <summary>Appends one answer to the open transaction (a prepared statement, bound by position).</summary>
+    /// <summary>
+    /// Appends one answer to the open transaction, in arrival order. It may be inserted at a later append or at the
+    /// commit, where a failure to insert it fails; either way it is in the transaction's rows before the commit.
+    /// </summary>
     public void Append(string quizId, int questionIdx, int questionId, long submittedAtNanos, string userId, bool submitted, int answerIdx)
+    {
+        var shared = (questionIdx, questionId, submittedAtNanos, submitted ? 1 : 0);
+        if (_runLength > 0 && (_runShared != shared || !string.Equals(_runQuiz, quizId, StringComparison.Ordinal))) InsertRunRowByRow();
+        if (_runLength == 0)
+        {
+            _runQuiz = quizId;
+            _runShared = shared;
+        }
+        _runUserIds[_runLength] = userId;
+        _runAnswers[_runLength] = answerIdx;
+        if (++_runLength == RowsPerInsert) InsertRun();
+    }
+
+    // A whole run in one step of the several-row insert.
+    private void InsertRun()
+    {
+        var insert = _insertRows ??= Prepare(RowsInsertSql());
+        try
+        {
+            BindShared(insert, ref _rows, sharedAt: 1, submittedAt: 5);
+            for (int row = 0; row < RowsPerInsert; row++)
+            {
+                int first = SharedParameters + 1 + 2 * row;
+                BindUserId(insert, first, _runUserIds[row]);
+                Check(raw.sqlite3_bind_int(insert, first + 1, _runAnswers[row]));
+            }
+            Step(insert);
+        }
+        finally
+        {
+            raw.sqlite3_reset(insert);
+            ClearRun();
+        }
+    }
+
+    // What is left of a run shorter than a step of the several-row insert, one row a step.
+    private void InsertRunRowByRow()
     {
         var insert = _insert ??= Prepare(
             "INSERT INTO answers(quiz, question, question_id, submitted_at, uid, submitted, answer_idx) VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7);");
         try
         {
-            if (!string.Equals(_boundQuiz, quizId, StringComparison.Ordinal))
+            BindShared(insert, ref _single, sharedAt: 1, submittedAt: 6);
+            for (int row = 0; row < _runLength; row++)
             {
-                _boundQuiz = null;
-                Check(raw.sqlite3_bind_text(insert, 1, quizId));
-                _boundQuiz = quizId;
+                BindUserId(insert, 5, _runUserIds[row]);
+                Check(raw.sqlite3_bind_int(insert, 7, _runAnswers[row]));
+                Step(insert);
+                raw.sqlite3_reset(insert);
             }
-            var shared = (questionIdx, questionId, submittedAtNanos, submitted ? 1 : 0);
-            if (_boundShared != shared)
-            {
-                _boundShared = null;
-                Check(raw.sqlite3_bind_int(insert, 2, questionIdx));
-                Check(raw.sqlite3_bind_int(insert, 3, questionId));
-                Check(raw.sqlite3_bind_int64(insert, 4, submittedAtNanos));
-                Check(raw.sqlite3_bind_int(insert, 6, shared.Item4));
-                _boundShared = shared;
-            }
-            // User ids are short: encoded on the stack rather than into a new array per answer (the bind copies them).
-            if (userId.Length <= MaxStackUserId)
-            {
-                Span<byte> utf8 = stackalloc byte[3 * MaxStackUserId];
-                Check(raw.sqlite3_bind_text(insert, 5, utf8[..System.Text.Encoding.UTF8.GetBytes(userId, utf8)]));
-            }
-            else Check(raw.sqlite3_bind_text(insert, 5, userId));
-            Check(raw.sqlite3_bind_int(insert, 7, answerIdx));
-            int step = raw.sqlite3_step(insert);
-            if (step != raw.SQLITE_DONE) Check(step);
         }
         finally
         {
             raw.sqlite3_reset(insert);
+            ClearRun();
         }
     }
 
-    /// <summary>Commits the open transaction; it is on disk when this returns.</summary>
+    private void ClearRun()
+    {
+        // The ids are let go, so a run holds no player's id past its batch.
+        Array.Clear(_runUserIds, 0, _runLength);
+        _runLength = 0;
+    }
+
+    private static string RowsInsertSql()
+    {
+        var sql = new System.Text.StringBuilder("INSERT INTO answers(quiz, question, question_id, submitted_at, uid, submitted, answer_idx) VALUES ");
+        for (int row = 0; row < RowsPerInsert; row++)
+        {
+            int first = SharedParameters + 1 + 2 * row;
+            sql.Append(row == 0 ? "" : ", ").Append(System.Globalization.CultureInfo.InvariantCulture, $"(?1, ?2, ?3, ?4, ?{first}, ?5, ?{first + 1})");
+        }
+        return sql.Append(';').ToString();
+    }
+
+    // The run's show, question, question id and time at sharedAt.., its kind at submittedAt; rebound only when changed.
+    private void BindShared(sqlite3_stmt insert, ref Bound bound, int sharedAt, int submittedAt)
+    {
+        if (!string.Equals(bound.Quiz, _runQuiz, StringComparison.Ordinal))
+        {
+            bound.Quiz = null;
+            Check(raw.sqlite3_bind_text(insert, sharedAt, _runQuiz));
+            bound.Quiz = _runQuiz;
+        }
+        if (bound.Shared != _runShared)
+        {
+            bound.Shared = null;
+            Check(raw.sqlite3_bind_int(insert, sharedAt + 1, _runShared.QuestionIdx));
+            Check(raw.sqlite3_bind_int(insert, sharedAt + 2, _runShared.QuestionId));
+            Check(raw.sqlite3_bind_int64(insert, sharedAt + 3, _runShared.At));
+            Check(raw.sqlite3_bind_int(insert, submittedAt, _runShared.Submitted));
+            bound.Shared = _runShared;
+        }
+    }
+
+    private void BindUserId(sqlite3_stmt insert, int index, string userId)
+    {
+        // User ids are short: encoded on the stack rather than into a new array per answer (the bind copies them).
+        if (userId.Length <= MaxStackUserId)
+        {
+            Span<byte> utf8 = stackalloc byte[3 * MaxStackUserId];
+            Check(raw.sqlite3_bind_text(insert, index, utf8[..System.Text.Encoding.UTF8.GetBytes(userId, utf8)]));
+        }
+        else Check(raw.sqlite3_bind_text(insert, index, userId));
+    }
+
+    private void Step(sqlite3_stmt insert)
+    {
+        int step = raw.sqlite3_step(insert);
+        if (step != raw.SQLITE_DONE) Check(step);
+    }
+
+    /// <summary>Inserts what is appended and commits the open transaction; it is on disk when this returns.</summary>
     public void Commit()
     {
+        if (_runLength > 0) InsertRunRowByRow();
         Check(raw.sqlite3_exec(_handle, "COMMIT;"));
         _inTransaction = false;
     }
@@ -158,6 +253,7 @@ internal sealed class AnswerDatabase : IDisposable
     /// <summary>Drops the open transaction, if any, and everything appended to it.</summary>
     public void Rollback()
     {
+        ClearRun();
         if (!_inTransaction) return;
         _inTransaction = false;
         raw.sqlite3_exec(_handle, "ROLLBACK;");
@@ -201,6 +297,13 @@ internal sealed class AnswerDatabase : IDisposable
     public readonly record struct LoggedAnswer(
         long Seq, string QuizId, int QuestionIdx, int QuestionId, long SubmittedAtNanos, string UserId, bool Submitted, int AnswerIdx);
 
+    // What an insert holds bound of the shared columns; null while a bind of them is incomplete.
+    private struct Bound
+    {
+        public string? Quiz;
+        public (int QuestionIdx, int QuestionId, long At, int Submitted)? Shared;
+    }
+
     private sqlite3_stmt Prepare(string sql)
     {
         Check(raw.sqlite3_prepare_v2(_handle, sql, out var statement));
@@ -224,6 +327,8 @@ internal sealed class AnswerDatabase : IDisposable
         Rollback();
         _insert?.Dispose();
         _insert = null;
+        _insertRows?.Dispose();
+        _insertRows = null;
         _connection.Dispose();
     }
 }
