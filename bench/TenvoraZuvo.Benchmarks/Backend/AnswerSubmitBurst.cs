@@ -64,11 +64,9 @@ public abstract class AnswerSubmitBurst(int players)
     [GlobalSetup]
     public void Setup()
     {
-        _root = Path.Combine(Path.GetTempPath(), "tz-bench-answers-" + Guid.NewGuid().ToString("N"));
-        _server = LocalBackendServer.StartAsync(new LocalBackendOptions
+        _root = BenchBackend.NewRoot("answers");
+        _server = LocalBackendServer.StartAsync(BenchBackend.Options(_root) with
         {
-            DataDirectory = Path.Combine(_root, "server"),
-            Port = 0,
             ShowsEnabled = false,
             LogProvider = _starvation,
         }).GetAwaiter().GetResult();

@@ -28,11 +28,9 @@ public class CallableRoundTripBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _root = Path.Combine(Path.GetTempPath(), "tz-bench-callable-" + Guid.NewGuid().ToString("N"));
-        _server = LocalBackendServer.StartAsync(new LocalBackendOptions
+        _root = BenchBackend.NewRoot("callable");
+        _server = LocalBackendServer.StartAsync(BenchBackend.Options(_root) with
         {
-            DataDirectory = Path.Combine(_root, "server"),
-            Port = 0,
             EnableDevRoutes = true,
         }).GetAwaiter().GetResult();
         _client = BackendApp.Create(new BackendClientOptions

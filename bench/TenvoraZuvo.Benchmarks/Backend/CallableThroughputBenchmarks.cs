@@ -53,11 +53,9 @@ public class CallableThroughputBenchmarks
     [GlobalSetup(Target = nameof(ServerTime))]
     public void SetupServer()
     {
-        _root = Path.Combine(Path.GetTempPath(), "tz-bench-servertime-" + Guid.NewGuid().ToString("N"));
-        _server = LocalBackendServer.StartAsync(new LocalBackendOptions
+        _root = BenchBackend.NewRoot("servertime");
+        _server = LocalBackendServer.StartAsync(BenchBackend.Options(_root) with
         {
-            DataDirectory = Path.Combine(_root, "server"),
-            Port = 0,
             ShowsEnabled = false,
         }).GetAwaiter().GetResult();
         _token = _server.Tokens.SignInWithCustomToken(_server.Tokens.CreateCustomToken("bench-server-time"))!.IdToken;

@@ -51,8 +51,8 @@ public class ChatFanOutBenchmarks
 
     private async Task SetupAsync()
     {
-        _root = Path.Combine(Path.GetTempPath(), "tz-bench-chat-" + Guid.NewGuid().ToString("N"));
-        _server = await LocalBackendServer.StartAsync(new LocalBackendOptions { DataDirectory = Path.Combine(_root, "server"), Port = 0 });
+        _root = BenchBackend.NewRoot("chat");
+        _server = await LocalBackendServer.StartAsync(BenchBackend.Options(_root));
         var endpoint = await _http.GetFromJsonAsync<JsonElement>(new Uri(_server.BaseUrl, ChatWire.Endpoint.TrimStart('/')));
         _apiBase = endpoint.GetProperty("apiBaseUrl").GetString()!;
         int port = endpoint.GetProperty("mqttPort").GetInt32();

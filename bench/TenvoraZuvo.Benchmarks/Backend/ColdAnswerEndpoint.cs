@@ -55,7 +55,7 @@ public sealed class ColdAnswerEndpoint
 
     public static ColdAnswerEndpoint Start(string kind, int players)
     {
-        string root = Path.Combine(Path.GetTempPath(), "tz-bench-cold-" + Guid.NewGuid().ToString("N"));
+        string root = BenchBackend.NewRoot("cold");
         Directory.CreateDirectory(root);
         var process = ChildProcess.Start(Switch, kind, players.ToString(System.Globalization.CultureInfo.InvariantCulture), root);
         string[] ready = ChildProcess.ReadLine(process, _ceiling).Split(' ');
@@ -93,10 +93,8 @@ public sealed class ColdAnswerEndpoint
             Say("stored " + count.ToString(System.Globalization.CultureInfo.InvariantCulture));
             return 0;
         }
-        var server = LocalBackendServer.StartAsync(new LocalBackendOptions
+        var server = LocalBackendServer.StartAsync(BenchBackend.Options(root) with
         {
-            DataDirectory = Path.Combine(root, "server"),
-            Port = 0,
             ShowsEnabled = false,
         }).GetAwaiter().GetResult();
         var userIds = Enumerable.Range(0, players).Select(AnswerSubmitBurst.UserId).ToArray();

@@ -39,7 +39,7 @@ public class EmailLoginRoundTripBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _root = Path.Combine(Path.GetTempPath(), "tz-bench-login-" + Guid.NewGuid().ToString("N"));
+        _root = BenchBackend.NewRoot("login");
         _server = LocalBackendServer.StartAsync(new LocalBackendOptions
         {
             DataDirectory = _root, Port = 0, EnableDevRoutes = true, S2SAuthSecret = Secret,

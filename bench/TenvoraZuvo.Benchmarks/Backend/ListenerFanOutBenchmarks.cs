@@ -39,12 +39,8 @@ public class ListenerFanOutBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _root = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tz-bench-fanout-" + Guid.NewGuid().ToString("N"));
-        _server = LocalBackendServer.StartAsync(new LocalBackendOptions
-        {
-            DataDirectory = System.IO.Path.Combine(_root, "server"),
-            Port = 0,
-        }).GetAwaiter().GetResult();
+        _root = BenchBackend.NewRoot("fanout");
+        _server = LocalBackendServer.StartAsync(BenchBackend.Options(_root)).GetAwaiter().GetResult();
         _server.Documents.Set(Path, new Dictionary<string, object?> { ["n"] = 0L });
         var channel = new Uri("ws://127.0.0.1:" + _server.Port + WireRoutes.Channel);
 

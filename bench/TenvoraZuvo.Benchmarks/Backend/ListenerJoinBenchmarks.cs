@@ -40,11 +40,9 @@ public class ListenerJoinBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _root = Path.Combine(Path.GetTempPath(), "tz-bench-joins-" + Guid.NewGuid().ToString("N"));
-        _server = LocalBackendServer.StartAsync(new LocalBackendOptions
+        _root = BenchBackend.NewRoot("joins");
+        _server = LocalBackendServer.StartAsync(BenchBackend.Options(_root) with
         {
-            DataDirectory = Path.Combine(_root, "server"),
-            Port = 0,
             ShowsEnabled = false,
         }).GetAwaiter().GetResult();
     }

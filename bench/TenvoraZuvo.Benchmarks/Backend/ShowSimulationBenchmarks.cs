@@ -84,7 +84,7 @@ public class ShowSimulationBenchmarks
     [GlobalSetup(Target = nameof(BareGroupCommit))]
     public void SetupBareStorage()
     {
-        _root = NewRoot("tz-bench-sim-bare-");
+        _root = NewRoot("sim-bare");
         _userIds = Enumerable.Range(0, Players).Select(UserId).ToArray();
         _bareDatabase = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(_root, "bare.db"), Pooling = false }.ToString());
         _bareDatabase.Open();
@@ -104,7 +104,7 @@ public class ShowSimulationBenchmarks
     [GlobalSetup(Target = nameof(BareBroadcaster))]
     public void SetupBareBroadcaster()
     {
-        _root = NewRoot("tz-bench-sim-barefanout-");
+        _root = NewRoot("sim-barefanout");
         _bare = Backend.BareBroadcaster.StartAsync().GetAwaiter().GetResult();
         _clients = FanOutClients.Start(new Uri("ws://127.0.0.1:" + _bare.Port + WireRoutes.Channel), Listeners, ActivePath, null);
         FanOutClients.Expect(_clients, "ready", _patience);
@@ -128,11 +128,9 @@ public class ShowSimulationBenchmarks
 
     private void StartBackend()
     {
-        _root = NewRoot("tz-bench-sim-");
-        _server = LocalBackendServer.StartAsync(new LocalBackendOptions
+        _root = NewRoot("sim");
+        _server = LocalBackendServer.StartAsync(BenchBackend.Options(_root) with
         {
-            DataDirectory = Path.Combine(_root, "server"),
-            Port = 0,
             ShowsEnabled = false,
         }).GetAwaiter().GetResult();
         _services = new ServiceCollection().BuildServiceProvider();
@@ -141,9 +139,9 @@ public class ShowSimulationBenchmarks
         _playersIn = _userIds.ToFrozenSet(StringComparer.Ordinal);
     }
 
-    private static string NewRoot(string prefix)
+    private static string NewRoot(string name)
     {
-        string root = Path.Combine(Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
+        string root = BenchBackend.NewRoot(name);
         Directory.CreateDirectory(root);
         return root;
     }

@@ -46,7 +46,7 @@ public class ShowStateFanOutBenchmarks
     [GlobalSetup(Target = nameof(BareBroadcaster))]
     public void SetupBare()
     {
-        _root = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tz-bench-barefanout-" + Guid.NewGuid().ToString("N"));
+        _root = BenchBackend.NewRoot("barefanout");
         _bare = Backend.BareBroadcaster.StartAsync().GetAwaiter().GetResult();
         _clients = FanOutClients.Start(new Uri("ws://127.0.0.1:" + _bare.Port + WireRoutes.Channel), Listeners, Path, null);
         FanOutClients.Expect(_clients, "ready", _patience);
@@ -55,11 +55,9 @@ public class ShowStateFanOutBenchmarks
     [GlobalSetup(Target = nameof(OneShowStateToAllListeners))]
     public void SetupProject()
     {
-        _root = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tz-bench-showfanout-" + Guid.NewGuid().ToString("N"));
-        _server = LocalBackendServer.StartAsync(new LocalBackendOptions
+        _root = BenchBackend.NewRoot("showfanout");
+        _server = LocalBackendServer.StartAsync(BenchBackend.Options(_root) with
         {
-            DataDirectory = System.IO.Path.Combine(_root, "server"),
-            Port = 0,
             ShowsEnabled = false,
         }).GetAwaiter().GetResult();
         Commit(0);

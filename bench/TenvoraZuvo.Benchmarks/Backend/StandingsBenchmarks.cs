@@ -30,8 +30,8 @@ public class StandingsBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _root = Path.Combine(Path.GetTempPath(), "tz-bench-standings-" + Guid.NewGuid().ToString("N"));
-        _server = LocalBackendServer.StartAsync(new LocalBackendOptions { DataDirectory = Path.Combine(_root, "server"), Port = 0 })
+        _root = BenchBackend.NewRoot("standings");
+        _server = LocalBackendServer.StartAsync(BenchBackend.Options(_root))
             .GetAwaiter().GetResult();
         var now = DateTimeOffset.UtcNow;
         RewardDevRoutes.Fill(_server.Documents, Players, now, new Random(7));

@@ -22,8 +22,8 @@ public class UserSearchBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _root = Path.Combine(Path.GetTempPath(), "tz-bench-search-" + Guid.NewGuid().ToString("N"));
-        _server = LocalBackendServer.StartAsync(new LocalBackendOptions { DataDirectory = Path.Combine(_root, "server"), Port = 0 })
+        _root = BenchBackend.NewRoot("search");
+        _server = LocalBackendServer.StartAsync(BenchBackend.Options(_root))
             .GetAwaiter().GetResult();
         const int batch = 5_000;
         for (int start = 0; start < Users; start += batch)

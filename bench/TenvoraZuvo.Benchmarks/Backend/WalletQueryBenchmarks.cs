@@ -20,8 +20,8 @@ public class WalletQueryBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _root = Path.Combine(Path.GetTempPath(), "tz-bench-wallet-" + Guid.NewGuid().ToString("N"));
-        _server = LocalBackendServer.StartAsync(new LocalBackendOptions { DataDirectory = Path.Combine(_root, "server"), Port = 0 })
+        _root = BenchBackend.NewRoot("wallet");
+        _server = LocalBackendServer.StartAsync(BenchBackend.Options(_root))
             .GetAwaiter().GetResult();
         const int batch = 10_000;
         for (int start = 0; start < Players; start += batch)
