@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.LocalBackend.Storage;
@@ -13,8 +14,9 @@ namespace TenvoraZuvo.LocalBackend.Show;
 /// each caller. A failed commit fails every call of its batch, so no answer is acknowledged that is not durable. A
 /// submission is kept once per (show, user, question), the first; a selection replaces the player's earlier one for
 /// the question, in arrival order. Which player submitted or selected what is also kept in memory for the show on air
-/// (<see cref="AnswerMemory"/>, a slot of a few dozen bytes per player, which the caller looks up before the answer is
-/// queued), so neither check reads the file and the writer's work per answer is its check and its row. The runner folds the answers into the players' records
+/// (<see cref="AnswerMemory"/>, a slot of a few dozen bytes per player in flat arrays, so a burst makes no object per
+/// player that the collector would move), so neither check reads the file and the writer's work per answer is its
+/// slot, its check and its row. The runner folds the answers into the players' records
 /// with its next state commit (<see cref="Fold"/>), holding the writer between two batches while it folds and sets
 /// the next window: every answer is checked against one window, and each one checked against a window is folded by
 /// the state commit that replaces it.
@@ -37,6 +39,9 @@ public sealed class AnswerIntake : IDisposable
 
     // How long an empty queue is watched before the writer sleeps (a few tens of microseconds).
     private const int SpinsBeforeSleep = 40;
+
+    // The callers one pool work item answers after a commit.
+    private const int AnswersPerAcknowledgement = 64;
 
     // The mark of the rows folded, in the back end's database: "{file id}:{last row folded}".
     private const string FoldedMarkKey = "answers_folded";
@@ -143,18 +148,10 @@ public sealed class AnswerIntake : IDisposable
         System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _writeTicks)),
         System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _commitTicks)));
 
-    /// <summary>Queues an answer; the task completes once it is durable, or fails with its refusal.</summary>
-    internal Task Take(PendingAnswer answer)
+    /// <summary>Queues an answer; the task completes with <see cref="PendingAnswer.Acknowledged"/> once it is durable, or fails with its refusal.</summary>
+    internal Task<object?> Take(PendingAnswer answer)
     {
         EnsureWriter();
-        // The player's slot is found here, on the caller's thread, so the writer's work per answer is the check and
-        // the row; an answer for a show the memory does not follow yet is left for the writer to find.
-        var memory = Volatile.Read(ref _memory);
-        if (string.Equals(memory.QuizId, answer.QuizId, StringComparison.Ordinal))
-        {
-            answer.Slot = memory.SlotOf(answer.UserId);
-            answer.Memory = memory;
-        }
         long bytes = BytesOf(answer);
         Interlocked.Increment(ref _inFlight);
         bool wake;
@@ -220,12 +217,17 @@ public sealed class AnswerIntake : IDisposable
         }
     }
 
-    // The callers of a committed (or failed) batch are answered on a pool thread, so the writer goes on to the next
-    // batch at once rather than completing thousands of tasks first.
+    // The callers of a committed (or failed) batch are answered from pool threads, a share of the batch each, so the
+    // writer goes on to the next batch at once and the callers come back with their next answers side by side rather
+    // than one after another behind a single thread.
     private void Acknowledge(List<PendingAnswer> batch)
     {
-        var answers = batch.ToArray();
-        ThreadPool.UnsafeQueueUserWorkItem(static state => state.Intake.Complete(state.Answers), (Intake: this, Answers: answers), preferLocal: false);
+        var answers = CollectionsMarshal.AsSpan(batch);
+        for (int start = 0; start < answers.Length; start += AnswersPerAcknowledgement)
+        {
+            var share = answers.Slice(start, Math.Min(AnswersPerAcknowledgement, answers.Length - start)).ToArray();
+            ThreadPool.UnsafeQueueUserWorkItem(static state => state.Intake.Complete(state.Answers), (Intake: this, Answers: share), preferLocal: false);
+        }
     }
 
     private void Complete(PendingAnswer[] answers)
@@ -233,7 +235,7 @@ public sealed class AnswerIntake : IDisposable
         foreach (var answer in answers)
         {
             if (answer.Refusal is { } refusal) answer.TrySetException(refusal);
-            else answer.TrySetResult();
+            else answer.TrySetResult(PendingAnswer.Acknowledged);
         }
         Interlocked.Add(ref _inFlight, -answers.Length);
     }
@@ -297,7 +299,7 @@ public sealed class AnswerIntake : IDisposable
                 var failure = new CallableException(BackendErrorCode.Unavailable, "The answer was not stored: " + e.Message);
                 foreach (var answer in batch)
                 {
-                    if (answer.Slot is { } slot) slot.Pending = slot.Committed;
+                    if (answer.Memory is { } memory) memory.Pending(answer.Slot) = memory.Committed(answer.Slot);
                     answer.Refusal = failure;
                 }
                 Acknowledge(batch);
@@ -321,8 +323,8 @@ public sealed class AnswerIntake : IDisposable
 
     // Under the writer: the show on air cannot change its window before this batch is committed, so one look at the
     // board serves the batch; an answer for any other show is refused as for a show not on air.
-    // The check needs no lookup for an answer checked against this very window by its caller (who found the player
-    // in it, or read their record) and holding its slot of the memory in use.
+    // The check of the participants needs no lookup for an answer checked against this very window by its caller (who
+    // found the player in it, or read their record).
     private void Store(AnswerDatabase database, List<PendingAnswer> batch)
     {
         var now = Timestamp.FromDateTimeOffset(_clock.GetUtcNow());
@@ -339,13 +341,11 @@ public sealed class AnswerIntake : IDisposable
                 // A player put out since the call was checked is out; one who joined since is in the new window.
                 if (!ReferenceEquals(window, answer.CheckedAgainst) && !window.PlayersIn.Contains(answer.UserId))
                     throw new CallableException(BackendErrorCode.Cancelled, ServerCodes.InvalidSubmissionPrevious);
-                if (!ReferenceEquals(answer.Memory, memory))
-                {
-                    answer.Slot = memory!.SlotOf(answer.UserId);
-                    answer.Memory = memory;
-                }
-                var slot = answer.Slot!;
-                var player = slot.Pending;
+                int slot = memory!.SlotOf(answer.UserId, _memoryLock);
+                answer.Memory = memory;
+                answer.Slot = slot;
+                ref var pending = ref memory.Pending(slot);
+                var player = pending;
                 if (answer.IsSubmission)
                 {
                     try
@@ -359,13 +359,13 @@ public sealed class AnswerIntake : IDisposable
                     }
                     if (player.HasSubmitted(answer.QuestionIdx)) throw Repeat();
                     database.Append(answer.QuizId, answer.QuestionIdx, answer.QuestionId, at, answer.UserId, true, answer.AnswerIdx);
-                    slot.Pending = player.WithSubmission(answer.QuestionIdx);
+                    pending = player.WithSubmission(answer.QuestionIdx);
                 }
                 else
                 {
                     CheckSelection(window, answer.QuestionIdx, answer.QuestionId, answer.AnswerIdx);
                     database.Append(answer.QuizId, answer.QuestionIdx, answer.QuestionId, at, answer.UserId, false, answer.AnswerIdx);
-                    slot.Pending = player.WithSelection(answer.QuestionIdx, answer.AnswerIdx);
+                    pending = player.WithSelection(answer.QuestionIdx, answer.AnswerIdx);
                 }
             }
             catch (CallableException refusal)
@@ -386,12 +386,12 @@ public sealed class AnswerIntake : IDisposable
     }
 
     // Under the writer, once the batch is on disk: what it took becomes what the memory holds committed (every answer
-    // taken holds its slot of the memory in use; a refused one may hold a slot of an older show's, left alone).
+    // taken holds its slot of the memory in use).
     private void CommitMemory(List<PendingAnswer> batch)
     {
         lock (_memoryLock)
             foreach (var answer in batch)
-                if (answer.Refusal is null && answer.Slot is { } slot) slot.Committed = slot.Pending;
+                if (answer.Refusal is null && answer.Memory is { } memory) memory.Committed(answer.Slot) = memory.Pending(answer.Slot);
     }
 
     /// <summary>A selection is taken only while the question is open for selection, for the question open, an option of it.</summary>
@@ -437,8 +437,8 @@ public sealed class AnswerIntake : IDisposable
         lock (_memoryLock)
         {
             if (_memory.QuizId != quizId) return selections;
-            foreach (var (userId, slot) in _memory.Players)
-                if (slot.Committed.SelectionOf(questionIdx) is int option) selections[userId] = option;
+            for (int slot = 0; slot < _memory.Count; slot++)
+                if (_memory.Committed(slot).SelectionOf(questionIdx) is int option) selections[_memory.UserOf(slot)] = option;
         }
         return selections;
     }

@@ -1,40 +1,67 @@
-using System.Collections.Concurrent;
-
 namespace TenvoraZuvo.LocalBackend.Show;
 
 /// <summary>
-/// What one show's players submitted and selected, a slot per player. A caller finds its slot on its own thread and
-/// hands it to the writer with the answer, so the writer checks and records a player's answers without a lookup of its
-/// own. Only the writer changes a slot: <see cref="Slot.Pending"/> while it checks a batch, <see cref="Slot.Committed"/>
-/// once that batch is on disk (under the intake's memory lock, which its readers take).
+/// What one show's players submitted and selected, a slot per player: a numbered place in a few flat arrays (the
+/// player's id and their answers as committed and with the batch being checked), so a million players make a handful
+/// of objects rather than one per player, and the collector has nothing per player to move or mark while a burst of
+/// answers comes in. Only the intake's writer adds a slot or changes one: <see cref="Pending"/> while it checks a
+/// batch, <see cref="Committed"/> once that batch is on disk. Adding a slot and reading the committed answers are done
+/// under the intake's memory lock; the writer finds and changes its slots without it, as nothing else writes them.
 /// </summary>
 internal sealed class AnswerMemory
 {
-    private static readonly Func<string, Slot> _newSlot = static _ => new Slot();
-
-    private readonly ConcurrentDictionary<string, Slot> _players;
+    private readonly Dictionary<string, int> _slots;
+    private string[] _userIds;
+    private Answers[] _answers;
 
     /// <param name="quizId">The show.</param>
     /// <param name="players">The players expected (those of its window), so the table does not grow under the first burst.</param>
     public AnswerMemory(string quizId, int players)
     {
         QuizId = quizId;
-        _players = new ConcurrentDictionary<string, Slot>(Environment.ProcessorCount, Math.Max(31, players), StringComparer.Ordinal);
+        int capacity = Math.Max(16, players);
+        _slots = new Dictionary<string, int>(capacity, StringComparer.Ordinal);
+        _userIds = new string[capacity];
+        _answers = new Answers[capacity];
     }
 
     public string QuizId { get; }
 
-    /// <summary>Every player with a slot (safe to walk while slots are added).</summary>
-    public IEnumerable<KeyValuePair<string, Slot>> Players => _players;
+    /// <summary>The players with a slot.</summary>
+    public int Count => _slots.Count;
 
-    /// <summary>The player's slot, made empty at their first answer; from any thread.</summary>
-    public Slot SlotOf(string userId) => _players.TryGetValue(userId, out var slot) ? slot : _players.GetOrAdd(userId, _newSlot);
+    /// <summary>The player's slot, made empty at their first answer; by the writer, under the memory lock when it adds one.</summary>
+    public int SlotOf(string userId, Lock memoryLock)
+    {
+        if (_slots.TryGetValue(userId, out int slot)) return slot;
+        lock (memoryLock)
+        {
+            slot = _slots.Count;
+            if (slot == _userIds.Length)
+            {
+                Array.Resize(ref _userIds, 2 * slot);
+                Array.Resize(ref _answers, 2 * slot);
+            }
+            _userIds[slot] = userId;
+            _slots.Add(userId, slot);
+            return slot;
+        }
+    }
 
-    /// <summary>The committed answers of the player (none when they have no slot).</summary>
-    public PlayerAnswers CommittedOf(string userId) => _players.TryGetValue(userId, out var slot) ? slot.Committed : default;
+    /// <summary>The answers of the batch being checked (the writer's own).</summary>
+    public ref PlayerAnswers Pending(int slot) => ref _answers[slot].Pending;
 
-    /// <summary>One player's answers: as committed, and with the batch being checked.</summary>
-    internal sealed class Slot
+    /// <summary>The answers on disk (changed by the writer under the memory lock).</summary>
+    public ref PlayerAnswers Committed(int slot) => ref _answers[slot].Committed;
+
+    /// <summary>The user id of a slot.</summary>
+    public string UserOf(int slot) => _userIds[slot];
+
+    /// <summary>The committed answers of the player (none when they have no slot); under the memory lock.</summary>
+    public PlayerAnswers CommittedOf(string userId) => _slots.TryGetValue(userId, out int slot) ? _answers[slot].Committed : default;
+
+    // One player's answers: as committed, and with the batch being checked.
+    private struct Answers
     {
         public PlayerAnswers Committed;
 

@@ -3,13 +3,16 @@ namespace TenvoraZuvo.LocalBackend.Show;
 
 /// <summary>
 /// One answer on its way through the <see cref="AnswerIntake"/>, with the window it was checked against; completes when
-/// its batch is committed (or with the refusal the writer found).
+/// its batch is committed, with the call's reply (or with the refusal the writer found), so the call's task is its own.
 /// </summary>
 internal sealed class PendingAnswer(
     string quizId, string userId, bool isSubmission, int questionIdx, int questionId, int answerIdx,
     AnswerWindow checkedAgainst, bool checkedByRecord)
-    : TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)
+    : TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously)
 {
+    /// <summary>What an answer's call returns once the answer is durable (one object for every call).</summary>
+    public static readonly object Acknowledged = true;
+
     public string QuizId { get; } = quizId;
 
     public string UserId { get; } = userId;
@@ -27,11 +30,11 @@ internal sealed class PendingAnswer(
     /// <summary>Whether the caller's participation was read from their record (they were not in the window yet).</summary>
     public bool CheckedByRecord { get; } = checkedByRecord;
 
-    /// <summary>The memory <see cref="Slot"/> belongs to: set by the caller when the intake remembers the answer's show.</summary>
+    /// <summary>The memory the writer checked the answer in (none when it was refused before).</summary>
     public AnswerMemory? Memory { get; set; }
 
-    /// <summary>The player's slot in <see cref="Memory"/>; the writer finds it itself when the caller could not.</summary>
-    public AnswerMemory.Slot? Slot { get; set; }
+    /// <summary>The player's slot in <see cref="Memory"/>.</summary>
+    public int Slot { get; set; }
 
     /// <summary>What the writer refused the answer with, if it did; the answer completes with it after the commit.</summary>
     public Exception? Refusal { get; set; }

@@ -24,11 +24,26 @@ public static class AnswerFunctions
 
     public static void Register(CallableRegistry registry)
     {
-        registry.Register(QuizCalls.SelectAnswer, SelectAnswer);
-        registry.Register(QuizCalls.SubmitAnswer, SubmitAnswer);
+        registry.Register(QuizCalls.SelectAnswer, context => Faulting(SelectAnswer, context));
+        registry.Register(QuizCalls.SubmitAnswer, context => Faulting(SubmitAnswer, context));
     }
 
-    private static async ValueTask<object?> SelectAnswer(CallableContext context)
+    // The calls return the intake's own task of the answer rather than awaiting it in a state machine of their own,
+    // so an answer on its way takes no more objects than it needs; a refusal found before it is queued fails the
+    // returned task, as an awaiting handler's would.
+    private static ValueTask<object?> Faulting(Func<CallableContext, ValueTask<object?>> call, CallableContext context)
+    {
+        try
+        {
+            return call(context);
+        }
+        catch (Exception e)
+        {
+            return ValueTask.FromException<object?>(e);
+        }
+    }
+
+    private static ValueTask<object?> SelectAnswer(CallableContext context)
     {
         var data = FunctionInput.Map(context, QuizCalls.SelectAnswerRequest.Keys);
         var request = new QuizCalls.SelectAnswerRequest(
@@ -44,9 +59,7 @@ public static class AnswerFunctions
             // The runner's window decides; being out is the runner's verdict, so no earlier question is checked here.
             var (window, byRecord) = WindowFor(context, plan);
             AnswerIntake.CheckSelection(window, questionIdx, questionId, answerIdx);
-            await context.Runtime.Answers.Take(new PendingAnswer(quizId, context.UserId, false, questionIdx, questionId, answerIdx, window, byRecord))
-                .ConfigureAwait(false);
-            return true;
+            return new(context.Runtime.Answers.Take(new PendingAnswer(quizId, context.UserId, false, questionIdx, questionId, answerIdx, window, byRecord)));
         }
 
         throw NotOnAir(context, quizId);
@@ -62,7 +75,7 @@ public static class AnswerFunctions
         return (window, true);
     }
 
-    private static async ValueTask<object?> SubmitAnswer(CallableContext context)
+    private static ValueTask<object?> SubmitAnswer(CallableContext context)
     {
         var data = FunctionInput.Map(context, QuizCalls.SubmitAnswerRequest.Keys);
         bool power = FunctionInput.Bool(data, QuizCalls.IsPowerKey);
@@ -90,12 +103,10 @@ public static class AnswerFunctions
             {
                 throw AnswerIntake.Repeat();
             }
-            await context.Runtime.Answers.Take(new PendingAnswer(quizId, context.UserId, true, questionIdx, questionId, answerIdx, window, byRecord))
-                .ConfigureAwait(false);
-            return true;
+            return new(context.Runtime.Answers.Take(new PendingAnswer(quizId, context.UserId, true, questionIdx, questionId, answerIdx, window, byRecord)));
         }
 
-        return context.Documents.RunTransaction(transaction =>
+        return ValueTask.FromResult<object?>(context.Documents.RunTransaction(transaction =>
         {
             var (_, player) = ShowPlayers.RequireParticipant(transaction, quizId, context.UserId);
             var submissions = ShowPlayers.MapField(player, ShowPlayers.Submissions);
@@ -118,7 +129,7 @@ public static class AnswerFunctions
             };
             transaction.Merge(ShowPlayers.PathOf(quizId, context.UserId), new Dictionary<string, object?> { [ShowPlayers.Submissions] = submissions });
             return true;
-        });
+        }));
     }
 
     /// <summary>
