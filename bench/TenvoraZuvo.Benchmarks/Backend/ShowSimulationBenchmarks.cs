@@ -245,6 +245,8 @@ public class ShowSimulationBenchmarks
         if (!_server!.Functions.TryGet(QuizCalls.SubmitAnswer, out var handler))
             throw new InvalidOperationException("The back end has no " + QuizCalls.SubmitAnswer + ".");
         var intakeBefore = _server.Runtime.Answers.Statistics;
+        var pausedBefore = GC.GetTotalPauseDuration();
+        int collectionsBefore = GC.CollectionCount(0);
         var clock = Stopwatch.StartNew();
         int next = -1;
         var callers = new Task[InFlight];
@@ -267,11 +269,13 @@ public class ShowSimulationBenchmarks
             });
         await Task.WhenAll(callers);
         _committedWithin = clock.Elapsed;
-        // Where the round's time went in the intake's writer.
+        var paused = GC.GetTotalPauseDuration() - pausedBefore;
+        int collections = GC.CollectionCount(0) - collectionsBefore;
+        // Where the round's time went in the intake's writer, and how long the collector stopped the process.
         var intake = _server.Runtime.Answers.Statistics.Since(intakeBefore);
         if (intake.Batches > 0)
             Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"// Intake at {Players} answers: {intake.Batches} batches ({intake.AnswersPerBatch:F0} a batch), writing {intake.WriteTime.TotalSeconds:F2} s ({intake.WriteTime.TotalMicroseconds / intake.Answers:F1} us an answer), committing (flush) {intake.CommitTime.TotalSeconds:F2} s ({intake.CommitPerBatch.TotalMilliseconds:F1} ms a batch), the writer busy {(intake.WriteTime + intake.CommitTime) / _committedWithin:P0} of the round"));
+                $"// Intake at {Players} answers: {intake.Batches} batches ({intake.AnswersPerBatch:F0} a batch), writing {intake.WriteTime.TotalSeconds:F2} s ({intake.WriteTime.TotalMicroseconds / intake.Answers:F1} us an answer), committing (flush) {intake.CommitTime.TotalSeconds:F2} s ({intake.CommitPerBatch.TotalMilliseconds:F1} ms a batch), the writer busy {(intake.WriteTime + intake.CommitTime) / _committedWithin:P0} of the round; {collections} collections paused the process {paused.TotalSeconds:F2} s"));
     }
 
     [IterationSetup(Targets = [nameof(StateAfterTheWindow), nameof(BareBroadcaster)])]
