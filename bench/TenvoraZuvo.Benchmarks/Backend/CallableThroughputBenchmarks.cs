@@ -17,11 +17,16 @@ namespace TenvoraZuvo.Benchmarks.Backend;
 /// bare yardstick, a minimal-API endpoint at the same route answering the same shape, called by the same client. One
 /// invocation is a burst of <see cref="Calls"/> calls at <see cref="Concurrency"/> in flight; the figure per operation
 /// is one call, so calls per second = 1 / that time. The target is at least 0.85 of the bare endpoint's rate.
+/// Both sides run the same job: three processes each, warmed for seconds rather than a few bursts (so tiered
+/// compilation has settled on both before anything counts), and iterations of several bursts, so the median is of
+/// sixty steady figures from three processes rather than of a handful from one.
 /// </summary>
 [Config(typeof(BurstConfig))]
 public class CallableThroughputBenchmarks
 {
     private const int Calls = 4000;
+    private const int BurstsPerIteration = 4;
+    private const int Launches = 3;
     private static readonly byte[] _body = CallableEnvelope.WriteRequest(null);
 
     private string _root = null!;
@@ -37,7 +42,9 @@ public class CallableThroughputBenchmarks
     {
         public BurstConfig()
         {
-            AddJob(BackendBenchmarkConfig.SingleOperations("Burst", warmups: 3, iterations: 15));
+            AddJob(BackendBenchmarkConfig.SingleOperations("Bursts", warmups: 10, iterations: 20)
+                .WithLaunchCount(Launches)
+                .WithInvocationCount(BurstsPerIteration));
             AddColumn(StatisticColumn.Median, StatisticColumn.Max);
         }
     }
