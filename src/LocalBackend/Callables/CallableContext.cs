@@ -10,24 +10,25 @@ public sealed class CallableContext
     private readonly HttpContext? _request;
 
     internal CallableContext(string functionName, string userId, object? data, BackendRuntime runtime, IServiceProvider services, CancellationToken aborted)
+        : this(functionName, userId, data, runtime, services, null, aborted)
+    {
+    }
+
+    /// <summary>A call that came in as <paramref name="request"/>: its services are the request's, its end the request's.</summary>
+    internal CallableContext(string functionName, string userId, object? data, BackendRuntime runtime, HttpContext request)
+        : this(functionName, userId, data, runtime, null, request, request.RequestAborted)
+    {
+    }
+
+    private CallableContext(string functionName, string userId, object? data, BackendRuntime runtime, IServiceProvider? services, HttpContext? request, CancellationToken aborted)
     {
         FunctionName = functionName;
         UserId = userId;
         Data = data;
         Runtime = runtime;
         _services = services;
-        Aborted = aborted;
-    }
-
-    /// <summary>A call that came in as <paramref name="request"/>: its services are the request's, its end the request's.</summary>
-    internal CallableContext(string functionName, string userId, object? data, BackendRuntime runtime, HttpContext request)
-    {
-        FunctionName = functionName;
-        UserId = userId;
-        Data = data;
-        Runtime = runtime;
         _request = request;
-        Aborted = request.RequestAborted;
+        Aborted = aborted;
     }
 
     public string FunctionName { get; }
