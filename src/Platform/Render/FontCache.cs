@@ -9,7 +9,7 @@ namespace TenvoraZuvo.Platform.Render;
 /// <summary>
 /// Rasterised fonts kept on disk, one file per font file, so that a launch after the first reads each face's glyphs,
 /// their places, advances and the mipmapped atlas instead of rasterising them. A file is used only when its key
-/// matches: the font file's whole content (its length and 128-bit hash), the characters, the size, the padding, the
+/// matches: the font file's whole content (its length and CRC-64), the characters, the size, the padding, the
 /// packing, the rasteriser's version and this format's; its whole content is checked against its own checksum. Anything
 /// else (no file, another key, a truncated, corrupt or unreadable file) gives null and one log line, and the caller
 /// rasterises. Files are written through a temporary file renamed over the old one, so a reader never sees half a file.
@@ -50,7 +50,7 @@ internal sealed class FontCache
     /// <summary>The cache file of the font file at <paramref name="fontPath"/>: named for the face, one per font file whatever its key.</summary>
     public string FileFor(string fontPath)
     {
-        var place = XxHash32.HashToUInt32(Encoding.UTF8.GetBytes(Path.GetFullPath(fontPath)));
+        var place = Crc32.HashToUInt32(Encoding.UTF8.GetBytes(Path.GetFullPath(fontPath)));
         return Path.Combine(Folder, FormattableString.Invariant($"{Path.GetFileNameWithoutExtension(fontPath)}-{place:x8}{Extension}"));
     }
 
@@ -61,14 +61,16 @@ internal sealed class FontCache
     public static byte[] Key(ReadOnlySpan<byte> fontFile, int[] codepoints, int size)
     {
         var rasteriser = Encoding.UTF8.GetBytes(_rasteriser);
-        var key = new byte[_magic.Length + 4 + 4 + rasteriser.Length + 8 + 16 + 4 * 4 + 4 * codepoints.Length];
+        var key = new byte[_magic.Length + 4 + 4 + rasteriser.Length + 8 + 8 + 4 * 4 + 4 * codepoints.Length];
         var w = new SpanWriter(key);
         w.Bytes(_magic);
         w.Int(FormatVersion);
         w.Int(rasteriser.Length);
         w.Bytes(rasteriser);
         w.Long(fontFile.Length);
-        w.Bytes(XxHash128.Hash(fontFile));
+        // CRC-64, here and for the checksum: at start-up its first use costs about a millisecond, where XxHash128's
+        // vectorised code is compiled at run time (about 13 ms) and SHA-256 loads the system's crypto library (about 7 ms).
+        w.Long((long)Crc64.HashToUInt64(fontFile));
         w.Int(size);
         w.Int(FontRaster.GlyphPadding);
         w.Int(FontRaster.PackMethod);
@@ -162,7 +164,7 @@ internal sealed class FontCache
             RemoveAbandonedWrites(file);
             var atlasBytes = AtlasBytes(pending.Atlas.Width, pending.Atlas.Height, pending.Atlas.Mipmaps, pending.Atlas.Format);
             var atlas = new ReadOnlySpan<byte>(pending.Atlas.Data, checked((int)atlasBytes));
-            var checksum = new XxHash3();
+            var checksum = new Crc64();
             checksum.Append(pending.Key);
             checksum.Append(pending.Body);
             checksum.Append(atlas);
@@ -269,7 +271,7 @@ internal sealed class FontCache
             Raylib.MemFree(atlasData);
             throw;
         }
-        var checksum = new XxHash3();
+        var checksum = new Crc64();
         checksum.Append(head);
         checksum.Append(table);
         checksum.Append(images);
@@ -311,7 +313,7 @@ internal sealed class FontCache
         if (head.SequenceEqual(key)) return true;
         var rasteriserLength = BinaryPrimitives.ReadInt32LittleEndian(key[(_magic.Length + 4)..]);
         var rasteriserEnd = _magic.Length + 8 + rasteriserLength;
-        var fontEnd = rasteriserEnd + 8 + 16;
+        var fontEnd = rasteriserEnd + 8 + 8;
         var settingsEnd = fontEnd + 12;
         var first = head.CommonPrefixLength(key);
         fault = first < _magic.Length + 4 ? "it is of another format or format version"
@@ -322,7 +324,7 @@ internal sealed class FontCache
         return false;
     }
 
-    private static int SizeAt(byte[] key) => _magic.Length + 8 + BinaryPrimitives.ReadInt32LittleEndian(key.AsSpan(_magic.Length + 4)) + 8 + 16;
+    private static int SizeAt(byte[] key) => _magic.Length + 8 + BinaryPrimitives.ReadInt32LittleEndian(key.AsSpan(_magic.Length + 4)) + 8 + 8;
 
     private static int CodepointCountAt(byte[] key) => SizeAt(key) + 12;
 
