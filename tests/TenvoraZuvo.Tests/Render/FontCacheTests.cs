@@ -186,16 +186,18 @@ public sealed class FontCacheTests : IDisposable
         };
     }
 
-    private static long AtlasBytes(int width, int height, PixelFormat format)
+    // The atlas's bytes with its first levels of mipmaps (all of them by default, halving down to one pixel).
+    private static long AtlasBytes(int width, int height, PixelFormat format, int levels = int.MaxValue)
     {
         long total = 0;
-        while (true)
+        for (var level = 0; level < levels; level++)
         {
             total += Raylib.GetPixelDataSize(width, height, format);
-            if (width == 1 && height == 1) return total;
+            if (width == 1 && height == 1) break;
             width = Math.Max(1, width / 2);
             height = Math.Max(1, height / 2);
         }
+        return total;
     }
 
     private static byte[] With(byte[] d, int at, int value)
@@ -264,14 +266,7 @@ public sealed class FontCacheTests : IDisposable
                 if (g.Image.Width > 0 && g.Image.Height > 0)
                     pixels.AddRange(new ReadOnlySpan<byte>(g.Image.Data, Raylib.GetPixelDataSize(g.Image.Width, g.Image.Height, g.Image.Format)).ToArray());
             }
-            var atlasBytes = 0L;
-            int w = atlas.Width, h = atlas.Height;
-            for (var level = 0; level < atlas.Mipmaps; level++)
-            {
-                atlasBytes += Raylib.GetPixelDataSize(w, h, atlas.Format);
-                w = Math.Max(1, w / 2);
-                h = Math.Max(1, h / 2);
-            }
+            var atlasBytes = AtlasBytes(atlas.Width, atlas.Height, atlas.Format, atlas.Mipmaps);
             return new Contents(
                 FormattableString.Invariant($"{font.BaseSize} {font.GlyphCount} {font.GlyphPadding}"),
                 FormattableString.Invariant($"{atlas.Width}x{atlas.Height} {atlas.Mipmaps} {atlas.Format}"),
