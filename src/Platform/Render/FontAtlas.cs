@@ -32,7 +32,11 @@ internal static class FontAtlas
     public static void Prepare(string? cacheFolder, params string?[] paths)
     {
         var cache = cacheFolder == null ? null : new FontCache(cacheFolder);
-        _cache = cache;
+        lock (_writesLock)
+        {
+            _cache = cache;
+            _presented = false;
+        }
         foreach (var path in paths)
         {
             if (path == null) continue;
@@ -103,15 +107,16 @@ internal static class FontAtlas
 
     private static void StartWrites()
     {
-        var cache = _cache;
+        FontCache? cache;
         lock (_writesLock)
         {
+            cache = _cache;
             if (!_presented || _writing || _writes.Count == 0 || cache == null) return;
             _writing = true;
         }
         // Not a background thread: a run that ends right after its first frame still leaves its cache behind (the quit's
         // watchdog bounds the wait).
-        new Thread(() => WriteQueued(cache)) { Name = "Font cache writer", IsBackground = false, Priority = ThreadPriority.BelowNormal }.Start();
+        new Thread(() => WriteQueued(cache)) { Name = "Font cache writer", IsBackground = false }.Start();
     }
 
     private static void WriteQueued(FontCache cache)

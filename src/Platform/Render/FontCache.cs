@@ -24,7 +24,9 @@ internal sealed class FontCache
     private const int GlyphEntryBytes = 12 * 4;
     private const int AtlasEntryBytes = 4 * 4;
     private const int ChecksumBytes = 8;
-    private const int MaxSide = 16384;
+    // Bounds that keep every size below in range: a glyph at the atlas sizes used is far smaller, an atlas too.
+    private const int MaxGlyphSide = 1024;
+    private const int MaxAtlasSide = 8192;
     private static readonly byte[] _magic = "FONTATLS"u8.ToArray();
 
     // The rasteriser is the native library shipped in the Raylib-cs package: its version names what it makes.
@@ -157,10 +159,11 @@ internal sealed class FontCache
     public unsafe void Write(PendingWrite pending)
     {
         var file = pending.File;
-        var temp = Path.Combine(Folder, "." + Path.GetFileName(file) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        var folder = Path.GetDirectoryName(file)!;
+        var temp = Path.Combine(folder, "." + Path.GetFileName(file) + "." + Guid.NewGuid().ToString("N") + ".tmp");
         try
         {
-            Directory.CreateDirectory(Folder);
+            Directory.CreateDirectory(folder);
             RemoveAbandonedWrites(file);
             var atlasBytes = AtlasBytes(pending.Atlas.Width, pending.Atlas.Height, pending.Atlas.Mipmaps, pending.Atlas.Format);
             var atlas = new ReadOnlySpan<byte>(pending.Atlas.Data, checked((int)atlasBytes));
@@ -232,7 +235,7 @@ internal sealed class FontCache
             int width = Int(e, 4), height = Int(e, 5), mipmaps = Int(e, 6), format = Int(e, 7);
             var empty = width == 0 || height == 0;
             // A glyph without pixels (a space, a character the font lacks) keeps whatever format the rasteriser gave it.
-            if (width < 0 || height < 0 || width > MaxSide || height > MaxSide || !empty && (!IsUncompressed(format) || mipmaps != 1)
+            if (width < 0 || height < 0 || width > MaxGlyphSide || height > MaxGlyphSide || !empty && (!IsUncompressed(format) || mipmaps != 1)
                 || !float.IsFinite(Float(e, 8)) || !float.IsFinite(Float(e, 9)) || !float.IsFinite(Float(e, 10)) || !float.IsFinite(Float(e, 11)))
             {
                 fault = $"glyph {i} has an impossible image or place";
@@ -242,7 +245,7 @@ internal sealed class FontCache
         }
         var a = table.AsSpan(4 + count * GlyphEntryBytes, AtlasEntryBytes);
         int atlasWidth = Int(a, 0), atlasHeight = Int(a, 1), atlasMipmaps = Int(a, 2), atlasFormat = Int(a, 3);
-        if (atlasWidth < 1 || atlasHeight < 1 || atlasWidth > MaxSide || atlasHeight > MaxSide || !IsUncompressed(atlasFormat)
+        if (atlasWidth < 1 || atlasHeight < 1 || atlasWidth > MaxAtlasSide || atlasHeight > MaxAtlasSide || !IsUncompressed(atlasFormat)
             || atlasMipmaps != FullMipmapChain(atlasWidth, atlasHeight))
         {
             fault = "its atlas has an impossible size, format or mipmap count";
@@ -259,6 +262,11 @@ internal sealed class FontCache
         var images = new byte[imageBytes];
         ReadExactly(handle, images, key.Length + tableBytes);
         var atlasData = (byte*)Raylib.MemAlloc((uint)atlasBytes);
+        if (atlasData == null)
+        {
+            fault = $"no memory for its atlas of {atlasBytes} bytes";
+            return null;
+        }
         var atlasSpan = new Span<byte>(atlasData, checked((int)atlasBytes));
         Span<byte> sum = stackalloc byte[ChecksumBytes];
         try
