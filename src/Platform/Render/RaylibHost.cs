@@ -21,7 +21,7 @@ public static class RaylibHost
     /// </summary>
     public static int Run(HostOptions options, Action buildScene, QuitWatchdog? quit)
     {
-        // The regular and bold faces draw the first frame's text: their glyphs are rasterised while the window opens.
+        // The regular and bold faces draw the first frame's text: their glyphs are rasterised, or read from the cache, while the window opens.
         FontAtlas.Prepare(options.ResolveCacheDirectory(), FontLocator.DefaultFontPath, FontLocator.BoldFontPath);
         // So is the windowing library's symbol table, which the input hooks read once the window is open.
         GlfwInputHooks.Prepare();
