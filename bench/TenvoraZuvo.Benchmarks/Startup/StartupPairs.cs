@@ -7,11 +7,11 @@ namespace TenvoraZuvo.Benchmarks.Startup;
 
 /// <summary>
 /// Start-up side by side as interleaved pairs of whole processes: the published game through its own launcher, as a
-/// player starts it (<c>--frames 1</c>, a fresh data folder each time), and the bare window, the order within a pair
-/// alternating. Each run gives its time from the launch to the first presented frame and the processor time it has
-/// spent by then (user and system, every thread; the line both programs log as they present it), then its time to the
-/// exit and its processor time to the exit, the back end's start and the shutdown included. Prints each pair, the
-/// medians and their ratios, with the load before and after.
+/// player starts it (<c>--frames 1</c>, a fresh data folder each time, a cache folder of the run's own), and the bare
+/// window, the order within a pair alternating. Each run gives its time from the launch to the first presented frame
+/// and the processor time it has spent by then (user and system, every thread; the line both programs log as they
+/// present it), then its time to the exit and its processor time to the exit, the back end's start and the shutdown
+/// included. Prints each pair, the medians and their ratios, with the load before and after.
 /// Needs a display (run under xvfb-run) and the game published (<c>dotnet publish -c Release src/App</c>):
 /// <c>dotnet run -c Release --project bench/TenvoraZuvo.Benchmarks -- --startup-pairs 7</c>; a third argument names
 /// another game to run instead (an assembly runs through <c>dotnet</c>, a launcher by itself).
@@ -28,10 +28,14 @@ public static partial class StartupPairs
         var game = args.Length > 2 ? args[2] : WindowedProgram.LocatePublished("App", "TenvoraZuvo");
         var bench = typeof(StartupPairs).Assembly.Location;
         var root = Path.Combine(Path.GetTempPath(), "tz-startup-pairs-" + Guid.NewGuid().ToString("N"));
+        // The game's cache (its rasterised fonts) is the run's own, never the user's: the uncounted launch fills it, as a
+        // player's earlier launch would, and every counted one reads it.
+        var cache = Path.Combine(root, "cache");
+        string[] Game(string data) => ["--frames", "1", "--data-dir", data, "--cache-dir", cache];
         Console.WriteLine("before: " + LoadAverage.Now());
-        // One of each first, uncounted: the disk cache then holds both programs' files.
+        // One of each first, uncounted: the disk cache then holds both programs' files, and the game's cache its fonts.
         Measure(bench, [BareWindow.Switch]);
-        Measure(game, ["--frames", "1", "--data-dir", Path.Combine(root, "warm")]);
+        Measure(game, Game(Path.Combine(root, "warm")));
         var bare = new List<Sample>();
         var ours = new List<Sample>();
         for (var i = 0; i < pairs; i++)
@@ -41,11 +45,11 @@ public static partial class StartupPairs
             if (i % 2 == 0)
             {
                 b = Measure(bench, [BareWindow.Switch]);
-                g = Measure(game, ["--frames", "1", "--data-dir", data]);
+                g = Measure(game, Game(data));
             }
             else
             {
-                g = Measure(game, ["--frames", "1", "--data-dir", data]);
+                g = Measure(game, Game(data));
                 b = Measure(bench, [BareWindow.Switch]);
             }
             bare.Add(b);

@@ -11,6 +11,9 @@ public sealed class HostOptions
     /// <summary>--data-dir: where preferences, logs and caches go. Default: the user's local application data folder.</summary>
     public string? DataDirectory { get; set; }
 
+    /// <summary>--cache-dir: where files the program can make again go (the rasterised fonts). Default: the user's cache folder.</summary>
+    public string? CacheDirectory { get; set; }
+
     /// <summary>--offline: the network counts as not reachable.</summary>
     public bool Offline { get; set; }
 
@@ -43,6 +46,23 @@ public sealed class HostOptions
             Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
             ApplicationName);
 
+    /// <summary>
+    /// <see cref="CacheDirectory"/>, or a folder named for the program in the user's cache folder: on Linux
+    /// <c>$XDG_CACHE_HOME</c> or <c>~/.cache</c>, on macOS <c>~/Library/Caches</c>, on Windows a "Cache" folder in the local data folder.
+    /// </summary>
+    public string ResolveCacheDirectory()
+    {
+        if (CacheDirectory != null) return CacheDirectory;
+        if (OperatingSystem.IsWindows())
+            return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), ApplicationName, "Cache");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsMacOS()) return System.IO.Path.Combine(home, "Library", "Caches", ApplicationName);
+        // The XDG rule: a relative path in the variable is to be ignored.
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        var root = !string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg) ? xdg : System.IO.Path.Combine(home, ".cache");
+        return System.IO.Path.Combine(root, ApplicationName);
+    }
+
     /// <summary>Reads the engine's options; anything else lands in <see cref="Remaining"/>. Throws <see cref="ArgumentException"/> on a bad value.</summary>
     public static HostOptions Parse(IEnumerable<string> args, string applicationName)
     {
@@ -55,6 +75,7 @@ public sealed class HostOptions
             switch (a)
             {
                 case "--data-dir": o.DataDirectory = System.IO.Path.GetFullPath(Next()); break;
+                case "--cache-dir": o.CacheDirectory = System.IO.Path.GetFullPath(Next()); break;
                 case "--offline": o.Offline = true; break;
                 case "--frames":
                     o.Frames = int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Raylib_cs;
+using TenvoraZuvo.Platform.Engine;
 
 namespace TenvoraZuvo.Platform.Render;
 
@@ -7,83 +8,132 @@ namespace TenvoraZuvo.Platform.Render;
 /// Builds a font's atlas texture with its mipmaps made on the CPU and uploaded with it, the characters and size of
 /// <see cref="FontLocator"/>: the same glyphs and packing as Raylib's own loader, without a mipmap pass on the GPU at
 /// the first text drawn (a software GL compiles one for it). The CPU part (rasterising the glyphs, packing and
-/// mipmapping the atlas) can run ahead on a worker thread (<see cref="Prepare"/>) while the window opens; the upload
-/// stays on the main thread.
+/// mipmapping the atlas, or reading all of that from the <see cref="FontCache"/>) can run ahead on a worker thread
+/// (<see cref="Prepare"/>) while the window opens; the upload stays on the main thread. A font rasterised this run is
+/// written to the cache only once the first frame is on screen (<see cref="FirstFramePresented"/>), so the writes never
+/// compete with it.
 /// </summary>
 internal static class FontAtlas
 {
-    // Raylib's loader pads every glyph by this much in its atlas.
-    private const int GlyphPadding = 4;
-
-    // Font files whose rasterising was started ahead, until the renderer takes each one. Run once, by whoever asks
+    // Font files whose CPU part was started ahead, until the renderer takes each one. Run once, by whoever asks
     // first: the worker, or the main thread if it needs the font before the worker got to it.
     private static readonly ConcurrentDictionary<string, Lazy<FontRaster?>> _prepared = new(StringComparer.Ordinal);
 
-    /// <summary>Starts rasterising these font files on worker threads (null paths and files already started are skipped). Any thread.</summary>
-    public static void Prepare(params string?[] paths)
+    private static readonly Lock _writesLock = new();
+    private static readonly Queue<FontCache.PendingWrite> _writes = new();
+    private static FontCache? _cache;
+    private static bool _presented;
+    private static bool _writing;
+
+    /// <summary>
+    /// Starts making these font files' rasters on worker threads (null paths and files already started are skipped),
+    /// from the cache in <paramref name="cacheFolder"/> where it holds them (null: no cache). Any thread; before the first <see cref="Load"/>.
+    /// </summary>
+    public static void Prepare(string? cacheFolder, params string?[] paths)
     {
+        var cache = cacheFolder == null ? null : new FontCache(cacheFolder);
+        lock (_writesLock)
+        {
+            _cache = cache;
+            _presented = false;
+        }
         foreach (var path in paths)
         {
             if (path == null) continue;
-            var raster = new Lazy<FontRaster?>(() => FontRaster.Rasterize(path), LazyThreadSafetyMode.ExecutionAndPublication);
+            var raster = new Lazy<FontRaster?>(() => Make(path, cache), LazyThreadSafetyMode.ExecutionAndPublication);
             if (_prepared.TryAdd(path, raster)) ThreadPool.UnsafeQueueUserWorkItem(static r => _ = r.Value, raster, preferLocal: false);
         }
     }
 
-    /// <summary>The glyph advances of a font file whose rasterising was started ahead (waiting for it), or null when it was not.</summary>
+    /// <summary>The glyph advances of a font file whose raster was started ahead (waiting for it), or null when it was not.</summary>
     public static IReadOnlyList<KeyValuePair<int, float>>? PreparedAdvances(string path) =>
         _prepared.TryGetValue(path, out var raster) ? raster.Value?.Advances : null;
 
     /// <summary>The font with a mipmapped atlas, or one whose texture id is 0 when the file cannot be read. Main thread only; needs an open window.</summary>
-    public static unsafe Font Load(string path)
+    public static Font Load(string path)
     {
-        var raster = _prepared.TryRemove(path, out var prepared) ? prepared.Value : FontRaster.Rasterize(path);
+        var raster = _prepared.TryRemove(path, out var prepared) ? prepared.Value : Make(path, _cache);
         if (raster == null) return default;
         var font = raster.Font;
-        var atlas = raster.Atlas;
-        font.Texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
-        if (font.Texture.Id != 0) return font;
-        Raylib.UnloadFont(font);
-        return default;
+        font.Texture = Raylib.LoadTextureFromImage(raster.Atlas);
+        if (font.Texture.Id == 0)
+        {
+            Raylib.UnloadImage(raster.Atlas);
+            Raylib.UnloadFont(font);
+            return default;
+        }
+        // The write reads the atlas image and frees it after.
+        if (raster.PendingWrite is { } write) Queue(write);
+        else Raylib.UnloadImage(raster.Atlas);
+        return font;
     }
 
-    /// <summary>A font file rasterised on the CPU: its glyphs and their places, the mipmapped atlas image, and the glyph advances.</summary>
-    private sealed class FontRaster
+    /// <summary>
+    /// The first frame is on screen: the fonts rasterised for it, and any rasterised later, are written to the cache
+    /// from now on, on a thread of their own that the process's exit waits for. Any thread.
+    /// </summary>
+    public static void FirstFramePresented()
     {
-        private FontRaster(Font font, Image atlas, IReadOnlyList<KeyValuePair<int, float>> advances)
+        lock (_writesLock) _presented = true;
+        StartWrites();
+    }
+
+    /// <summary>
+    /// The font file's raster: from the cache when it holds this content's, otherwise rasterised (and planned for the
+    /// cache). Null when the file cannot be read or holds no font. Any thread.
+    /// </summary>
+    internal static FontRaster? Make(string path, FontCache? cache)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Font = font;
-            Atlas = atlas;
-            Advances = advances;
+            EngineLog.Warning($"Font file {path} could not be read: {e.Message}");
+            return null;
         }
+        var codepoints = FontLocator.Codepoints;
+        var key = cache == null ? null : FontCache.Key(bytes, codepoints, FontLocator.AtlasSize);
+        if (cache != null && cache.TryLoad(path, key!) is { } kept) return kept;
+        var raster = FontRaster.Rasterize(bytes, codepoints, FontLocator.AtlasSize);
+        if (raster != null && cache != null) raster.PendingWrite = cache.Plan(path, key!, raster);
+        return raster;
+    }
 
-        public Font Font { get; }
+    private static void Queue(FontCache.PendingWrite write)
+    {
+        lock (_writesLock) _writes.Enqueue(write);
+        StartWrites();
+    }
 
-        public Image Atlas { get; }
-
-        public IReadOnlyList<KeyValuePair<int, float>> Advances { get; }
-
-        /// <summary>Needs no window; any thread. Null when the file cannot be read or holds no font.</summary>
-        public static unsafe FontRaster? Rasterize(string path)
+    private static void StartWrites()
+    {
+        FontCache? cache;
+        lock (_writesLock)
         {
-            byte[] bytes;
-            try { bytes = File.ReadAllBytes(path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-            var codepoints = FontLocator.Codepoints;
-            var font = new Font { BaseSize = FontLocator.AtlasSize, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding };
-            fixed (byte* data = bytes)
-            fixed (int* cps = codepoints)
+            cache = _cache;
+            if (!_presented || _writing || _writes.Count == 0 || cache == null) return;
+            _writing = true;
+        }
+        // Not a background thread: a run that ends right after its first frame still leaves its cache behind (the quit's
+        // watchdog bounds the wait).
+        new Thread(() => WriteQueued(cache)) { Name = "Font cache writer", IsBackground = false }.Start();
+    }
+
+    private static void WriteQueued(FontCache cache)
+    {
+        while (true)
+        {
+            FontCache.PendingWrite write;
+            lock (_writesLock)
             {
-                font.Glyphs = Raylib.LoadFontData(data, bytes.Length, font.BaseSize, cps, codepoints.Length, FontType.Default);
+                if (!_writes.TryDequeue(out write!))
+                {
+                    _writing = false;
+                    return;
+                }
             }
-            if (font.Glyphs == null) return null;
-            var advances = RaylibFontMetricsSource.Advances(font.Glyphs, codepoints.Length);
-            Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, font.BaseSize, GlyphPadding, 0);
-            font.Recs = recs;
-            Raylib.ImageMipmaps(&atlas);
-            return new FontRaster(font, atlas, advances);
+            try { cache.Write(write); }
+            finally { Raylib.UnloadImage(write.Atlas); }
         }
     }
 }

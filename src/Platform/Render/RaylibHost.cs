@@ -21,8 +21,8 @@ public static class RaylibHost
     /// </summary>
     public static int Run(HostOptions options, Action buildScene, QuitWatchdog? quit)
     {
-        // The regular and bold faces draw the first frame's text: their glyphs are rasterised while the window opens.
-        FontAtlas.Prepare(FontLocator.DefaultFontPath, FontLocator.BoldFontPath);
+        // The regular and bold faces draw the first frame's text: their glyphs are rasterised, or read from the cache, while the window opens.
+        FontAtlas.Prepare(options.ResolveCacheDirectory(), FontLocator.DefaultFontPath, FontLocator.BoldFontPath);
         // So is the windowing library's symbol table, which the input hooks read once the window is open.
         GlfwInputHooks.Prepare();
         var input = new RaylibInputSource();
@@ -60,6 +60,7 @@ public static class RaylibHost
                     renderer.Render(list);
                     Raylib.EndDrawing();
                     if (frames == 0) LogFirstFrame();
+                    if (frames == 0) FontAtlas.FirstFramePresented();
                     if (ScreenCapture.TakePending() is { } requested) SaveScreenshot(requested);
                     if (last && options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
                     if (last) LogDraws(list);

@@ -1,0 +1,64 @@
+using Raylib_cs;
+
+namespace TenvoraZuvo.Platform.Render;
+
+/// <summary>
+/// A font rasterised on the CPU, from its file or from the font cache: its glyphs and their places, the mipmapped
+/// atlas image, and the glyph advances. Needs no window; any thread. Its native memory is Raylib's: the atlas goes
+/// with <see cref="Raylib.UnloadImage"/> once uploaded, the glyphs and places with the font.
+/// </summary>
+internal sealed class FontRaster
+{
+    /// <summary>Raylib's loader pads every glyph by this much in its atlas.</summary>
+    public const int GlyphPadding = 4;
+
+    /// <summary>The atlas's packing: Raylib's default, rows of glyphs (the same as its own font loader).</summary>
+    public const int PackMethod = 0;
+
+    public FontRaster(Font font, Image atlas)
+    {
+        Font = font;
+        Atlas = atlas;
+        Advances = Read(font);
+    }
+
+    /// <summary>The glyphs, their places in the atlas, the size and padding; no texture yet.</summary>
+    public Font Font { get; }
+
+    /// <summary>The atlas image with its mipmaps.</summary>
+    public Image Atlas { get; }
+
+    /// <summary>Each glyph's character and the advance the renderer draws it with.</summary>
+    public IReadOnlyList<KeyValuePair<int, float>> Advances { get; }
+
+    /// <summary>The cache file this raster is to be written to after the first frame, or null when it came from there.</summary>
+    public FontCache.PendingWrite? PendingWrite { get; set; }
+
+    private static unsafe IReadOnlyList<KeyValuePair<int, float>> Read(Font font) =>
+        RaylibFontMetricsSource.Advances(font.Glyphs, font.GlyphCount);
+
+    /// <summary>Rasterises <paramref name="fontFile"/>'s <paramref name="codepoints"/> at <paramref name="size"/> pixels. Null when the bytes hold no font.</summary>
+    public static unsafe FontRaster? Rasterize(ReadOnlySpan<byte> fontFile, int[] codepoints, int size)
+    {
+        var font = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding };
+        fixed (byte* data = fontFile)
+        fixed (int* cps = codepoints)
+        {
+            font.Glyphs = Raylib.LoadFontData(data, fontFile.Length, font.BaseSize, cps, codepoints.Length, FontType.Default);
+        }
+        if (font.Glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, font.BaseSize, GlyphPadding, PackMethod);
+        font.Recs = recs;
+        Raylib.ImageMipmaps(&atlas);
+        return new FontRaster(font, atlas);
+    }
+
+    /// <summary>Frees the glyphs, their places and the atlas image (for a raster no window took). Not after an upload.</summary>
+    public unsafe void Free()
+    {
+        Raylib.UnloadFontData(Font.Glyphs, Font.GlyphCount);
+        Raylib.MemFree(Font.Recs);
+        Raylib.UnloadImage(Atlas);
+    }
+}
