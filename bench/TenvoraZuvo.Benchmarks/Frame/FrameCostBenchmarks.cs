@@ -146,6 +146,7 @@ public partial class FrameCostBenchmarks
         {
             "--frames", frames.ToString(CultureInfo.InvariantCulture),
             "--data-dir", Path.Combine(_root, "game-" + _runs++.ToString(CultureInfo.InvariantCulture)),
+            "--cache-dir", Path.Combine(_root, "cache"),
         };
         if (screenshot != null) args.AddRange(["--screenshot", screenshot]);
         if (_server == null) args.Add("--offline");

@@ -48,7 +48,7 @@ public static class MemoryFloor
             + ""","intervalSeconds":5,"timeScale":0.1,"bots":200}}""");
         var states = new List<(double Seconds, string State)>();
         double? quitAt = null;
-        var readings = Watch(game, ["--data-dir", data, "--dev-user", "memory", "--join-show"], (line, seconds) =>
+        var readings = Watch(game, ["--data-dir", data, "--cache-dir", Path.Combine(root, "cache"), "--dev-user", "memory", "--join-show"], (line, seconds) =>
         {
             var at = line.IndexOf("ChangeQuizState [", StringComparison.Ordinal);
             if (at < 0) return;

@@ -165,11 +165,8 @@ public sealed class ShowSmokeTests
     // Runs the app with the smoke aid until a picture whose name ends in `last` exists (or the frames run out).
     private static string RunUntil(string dir, string shots, string last, string timeScale = "0.75", params string[] extra)
     {
-        var app = Path.Combine(AppContext.BaseDirectory, WindowSmoke.DevProgram);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { app, "--frames", "20000", "--data-dir", Path.Combine(dir, "data"), "--dev-user", "smoke1", "--smoke-show", shots,
-                     "--first-show-in", "15", "--show-time-scale", timeScale }.Concat(extra))
-            psi.ArgumentList.Add(a);
+        var psi = WindowSmoke.StartInfo(WindowSmoke.DevProgram, new[] { "--frames", "20000", "--data-dir", Path.Combine(dir, "data"), "--dev-user", "smoke1",
+            "--smoke-show", shots, "--first-show-in", "15", "--show-time-scale", timeScale }.Concat(extra));
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

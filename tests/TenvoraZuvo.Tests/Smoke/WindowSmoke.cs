@@ -36,17 +36,29 @@ public static class WindowSmoke
         finally { Directory.Delete(dir, recursive: true); }
     }
 
+    // The games a test run starts keep their font cache in a folder of the run's own, never the user's cache.
+    private static readonly string _cacheHome = Path.Combine(Path.GetTempPath(), "tz-tests-cache-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// How to start <paramref name="program"/> (beside the tests) with <paramref name="args"/>, its output redirected and
+    /// its caches in the test run's folder (an explicit <c>--cache-dir</c> among the arguments still wins).
+    /// </summary>
+    public static ProcessStartInfo StartInfo(string program, IEnumerable<string> args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_CACHE_HOME"] = _cacheHome;
+        return psi;
+    }
+
     /// <summary>
     /// Runs <paramref name="program"/> (beside the tests) with <paramref name="args"/> until it quits (or its --frames
     /// limit ends it); returns its output. It must exit with 0.
     /// </summary>
     public static string RunApp(IEnumerable<string> args, int timeoutSeconds = 120, string program = DevProgram)
     {
-        var app = Path.Combine(AppContext.BaseDirectory, program);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(app);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
+        using var p = Process.Start(StartInfo(program, args))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
@@ -65,10 +77,7 @@ public static class WindowSmoke
     /// </summary>
     public static Process StartWatched(IEnumerable<string> args, ConcurrentQueue<string> lines, string program = DevProgram)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        var app = Process.Start(psi)!;
+        var app = Process.Start(StartInfo(program, args))!;
         app.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
         app.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
         app.BeginOutputReadLine();
