@@ -2,6 +2,7 @@ using TenvoraZuvo.App.Chat;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Media;
 using TenvoraZuvo.Platform.Render;
 
 namespace TenvoraZuvo.App;
@@ -37,17 +38,15 @@ public static class Program
         // handed them.
         var settings = new Lazy<AppSettings>(() => AppSettings.Load(AppContext.BaseDirectory, dataDirectory, options.SettingOverrides));
         ThreadPool.UnsafeQueueUserWorkItem(static s => _ = s.Value, settings, preferLocal: false);
-        // So are the start-up scene's screen templates and its sounds' tones.
+        // So are the start-up scene's screen templates.
         var screens = new Lazy<UISettings>(AppUISettings.Create);
-        if (additions.SceneInstead is null)
-        {
-            ThreadPool.UnsafeQueueUserWorkItem(static s => _ = s.Value, screens, preferLocal: false);
-            AudioService.PrepareTones();
-        }
+        if (additions.SceneInstead is null) ThreadPool.UnsafeQueueUserWorkItem(static s => _ = s.Value, screens, preferLocal: false);
         var deepLinks = new CommandLineDeepLinkSource(options.DeepLinkArguments);
         // The chat kit writes its lines through the app's log.
         ChatKitLog.Install();
         var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        // The splash plays no sound: its tones are made on a worker once the first frame is presented.
+        var tones = additions.SceneInstead is null ? AudioService.PrepareTones(firstFrame.Task) : null;
         // The back end starts on a worker thread once the first frame is presented, so its start never competes with
         // the window's; whatever needs it awaits BackendConnection.Ready, which is pending from here on.
         if (additions.SceneInstead is null) _ = BackendConnection.StartAsync(options.Backend, dataDirectory, firstFrame.Task, () => settings.Value);
@@ -62,7 +61,7 @@ public static class Program
                     Logger.LogEngineWarning("Unknown arguments ignored: " + string.Join(' ', options.Unknown)
                         + " (the game takes the player's options only; the developers' aids run through TenvoraZuvo.Dev).");
                 if (additions.SceneInstead is { } scene) scene();
-                else BuildStartupScene(additions, firstFrame, deepLinks, settings.Value, screens.Value);
+                else BuildStartupScene(additions, firstFrame, deepLinks, settings.Value, screens.Value, tones);
             }, quit);
         }
         finally
@@ -75,13 +74,13 @@ public static class Program
     }
 
     /// <summary>The start-up scene: the start-up component with the app's screen settings and its audio service.</summary>
-    public static void BuildStartupScene() => BuildStartupScene(StartupAdditions.None, null, null, null, null);
+    public static void BuildStartupScene() => BuildStartupScene(StartupAdditions.None, null, null, null, null, null);
 
     /// <summary>The start-up scene, then what <paramref name="additions"/> adds to it.</summary>
-    public static void BuildStartupScene(StartupAdditions additions) => BuildStartupScene(additions, null, null, null, null);
+    public static void BuildStartupScene(StartupAdditions additions) => BuildStartupScene(additions, null, null, null, null, null);
 
     private static void BuildStartupScene(StartupAdditions additions, TaskCompletionSource? firstFrame, IDeepLinkSource? deepLinks,
-        AppSettings? settings, UISettings? screens)
+        AppSettings? settings, UISettings? screens, Lazy<AudioClip[]>? tones)
     {
         ArgumentNullException.ThrowIfNull(additions);
         var root = new GameObject("Startup");
@@ -90,6 +89,7 @@ public static class Program
         // Forwards pushed log lines to the log collector.
         root.AddComponent<Loggly>().Settings = settings;
         var audio = new GameObject("AudioService", root).AddComponent<AudioService>();
+        audio.PreparedTones = tones;
         var bootstrap = root.AddComponent<Bootstrap>();
         bootstrap.uiSettings = screens ?? AppUISettings.Create();
         bootstrap.audioService = audio;
