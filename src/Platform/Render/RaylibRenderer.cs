@@ -37,7 +37,7 @@ internal sealed class RaylibRenderer : IDisposable
         var (first, clear) = FirstVisible(commands, list.ClearColor, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Raylib.ClearBackground(ToRl(clear));
         _clips.Clear();
-        var flat = FlatShader();
+        var flat = _presented ? FlatShader() : default;
         var inFlat = false;
         foreach (var cmd in commands[first..])
         {
@@ -125,6 +125,7 @@ internal sealed class RaylibRenderer : IDisposable
             _clips.Pop();
             Raylib.EndScissorMode();
         }
+        _presented = true;
     }
 
     // Shapes without a picture sample only the shapes texture's white texel, which multiplies by exactly 1: a
@@ -139,6 +140,10 @@ internal sealed class RaylibRenderer : IDisposable
         """;
 
     private Shader? _flat;
+
+    // The first frame draws its shapes with the default shader, which gives them the same colours: the flat one, and
+    // the software GL's compiled variants of it, are built from the second frame on, once the window shows something.
+    private bool _presented;
 
     private unsafe Shader FlatShader()
     {
