@@ -34,13 +34,11 @@ public static class Program
         // Before the workers, the window's threads and the back end's allocate natively.
         NativeHeap.LimitPools();
         var dataDirectory = options.Host.ResolveDataDirectory();
-        // The settings files are read once, on a worker while the window opens; the back end and the start-up scene are
-        // handed them.
+        // The settings files are read once, on a worker started as the window opens (below); the back end and the
+        // start-up scene are handed them.
         var settings = new Lazy<AppSettings>(() => AppSettings.Load(AppContext.BaseDirectory, dataDirectory, options.SettingOverrides));
-        ThreadPool.UnsafeQueueUserWorkItem(static s => _ = s.Value, settings, preferLocal: false);
         // So are the start-up scene's screen templates.
         var screens = new Lazy<UISettings>(AppUISettings.Create);
-        if (additions.SceneInstead is null) ThreadPool.UnsafeQueueUserWorkItem(static s => _ = s.Value, screens, preferLocal: false);
         var deepLinks = new CommandLineDeepLinkSource(options.DeepLinkArguments);
         // The chat kit writes its lines through the app's log.
         ChatKitLog.Install();
@@ -62,7 +60,11 @@ public static class Program
                         + " (the game takes the player's options only; the developers' aids run through TenvoraZuvo.Dev).");
                 if (additions.SceneInstead is { } scene) scene();
                 else BuildStartupScene(additions, firstFrame, deepLinks, settings.Value, screens.Value, tones);
-            }, quit);
+            }, quit, () =>
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(static s => _ = s.Value, settings, preferLocal: false);
+                if (additions.SceneInstead is null) ThreadPool.UnsafeQueueUserWorkItem(static s => _ = s.Value, screens, preferLocal: false);
+            });
         }
         finally
         {

@@ -19,16 +19,23 @@ public static class RaylibHost
     /// As <see cref="Run(HostOptions, Action)"/>; the close request (or the frame loop's end) arms <paramref name="quit"/>,
     /// so the shutdown from there on is bounded, and each part of it is named to it.
     /// </summary>
-    public static int Run(HostOptions options, Action buildScene, QuitWatchdog? quit)
+    public static int Run(HostOptions options, Action buildScene, QuitWatchdog? quit) => Run(options, buildScene, quit, null);
+
+    /// <summary>
+    /// As <see cref="Run(HostOptions, Action, QuitWatchdog?)"/>; <paramref name="whileWindowOpens"/> runs on this thread
+    /// once the engine has started, just before the window opens, to start the work the first frame needs on workers.
+    /// </summary>
+    public static int Run(HostOptions options, Action buildScene, QuitWatchdog? quit, Action? whileWindowOpens)
     {
-        // The regular and bold faces draw the first frame's text: their glyphs are rasterised while the window opens.
-        FontAtlas.Prepare(FontLocator.DefaultFontPath, FontLocator.BoldFontPath);
-        // So is the windowing library's symbol table, which the input hooks read once the window is open.
-        GlfwInputHooks.Prepare();
         var input = new RaylibInputSource();
         var clock = new StopwatchClock();
         var trimmer = NativeHeapTrimmer.ForProcess();
         EngineRuntime.Start(options, clock, input);
+        // The workers start as the window opens, which runs almost no managed code: started earlier, their first use
+        // of the program's code would compete with the engine's start on this thread. The regular and bold faces draw
+        // the first frame's text: their glyphs are rasterised meanwhile.
+        FontAtlas.Prepare(FontLocator.DefaultFontPath, FontLocator.BoldFontPath);
+        whileWindowOpens?.Invoke();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.ApplicationName);
@@ -39,7 +46,6 @@ public static class RaylibHost
             return 2;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        input.Attach();
         Raylib.SetTargetFPS(options.TargetFps);
         using var renderer = new RaylibRenderer();
         var exitCode = 0;
@@ -47,6 +53,7 @@ public static class RaylibHost
         {
             buildScene();
             var frames = 0;
+            var hooked = false;
             var manualPause = false;
             while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
             {
@@ -68,6 +75,7 @@ public static class RaylibHost
                 frames++;
                 trimmer.Tick(clock.Now);
                 if (last) break;
+                if (!hooked) hooked = AttachInputOnceReady(input, frames);
             }
         }
         catch (Exception e)
@@ -85,6 +93,16 @@ public static class RaylibHost
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    // The input hooks are installed once the first frame is presented, the symbol table they need read on a worker from
+    // then on: the window shows sooner, and until they are in the input source reads the window's state each frame.
+    private static bool AttachInputOnceReady(RaylibInputSource input, int frames)
+    {
+        if (frames == 1) GlfwInputHooks.Prepare();
+        if (!GlfwInputHooks.IsPrepared) return false;
+        input.Attach();
+        return true;
     }
 
     // The start-up benchmark reads this line beside the bare window's: the moment, in Unix milliseconds, then the

@@ -56,7 +56,7 @@ internal sealed class RaylibRenderer : IDisposable
                     if (cmd.Rotation == 0)
                     {
                         var rectColor = ToRl(cmd.Color);
-                        var opaqueRect = rectColor.A == 255;
+                        var opaqueRect = rectColor.A == 255 && _presented;
                         if (opaqueRect) Opaque(true);
                         Raylib.DrawRectangleRec(ToRl(r), rectColor);
                         if (opaqueRect) Opaque(false);
@@ -141,8 +141,9 @@ internal sealed class RaylibRenderer : IDisposable
 
     private Shader? _flat;
 
-    // The first frame draws its shapes with the default shader, which gives them the same colours: the flat one, and
-    // the software GL's compiled variants of it, are built from the second frame on, once the window shows something.
+    // The first frame draws its shapes with the default shader and its opaque fills with blending, which give them the
+    // same colours: the flat shader, and the software GL's compiled variants of it and of drawing without blending, are
+    // built from the second frame on, once the window shows something.
     private bool _presented;
 
     private unsafe Shader FlatShader()
@@ -287,7 +288,7 @@ internal sealed class RaylibRenderer : IDisposable
         Span<Vector2> centers = stackalloc Vector2[4];
         CornerCentres(r, radius, centers);
         var pieces = RoundedPieces(_path.AsSpan(0, n), centers, segments, _pieces);
-        var opaque = tex == null && gpuColor.A == 255;
+        var opaque = tex == null && gpuColor.A == 255 && _presented;
         if (opaque) Opaque(true);
         Rlgl.CheckRenderBatchLimit(pieces * 3 + (n + 1) * 6);
         BeginTriangles(texture);
