@@ -43,8 +43,9 @@ public static class Program
         // The chat kit writes its lines through the app's log.
         ChatKitLog.Install();
         var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        // The splash plays no sound: its tones are made on a worker once the first frame is presented.
-        var tones = additions.SceneInstead is null ? AudioService.PrepareTones(firstFrame.Task) : null;
+        // The sounds' tones are made on a worker meanwhile and handed to the sound service, which takes them at its first
+        // sound. Made after the first frame instead, beside the back end's start, they left a show's peak memory higher.
+        var tones = additions.SceneInstead is null ? AudioService.PrepareTones(Task.CompletedTask) : null;
         // The back end starts on a worker thread once the first frame is presented, so its start never competes with
         // the window's; whatever needs it awaits BackendConnection.Ready, which is pending from here on.
         if (additions.SceneInstead is null) _ = BackendConnection.StartAsync(options.Backend, dataDirectory, firstFrame.Task, () => settings.Value);

@@ -53,15 +53,8 @@ internal static unsafe class GlfwInputHooks
             // A failure is read again, and reported, where the table is needed.
             try { _ = t.Value; }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException) { }
-            finally { Volatile.Write(ref _tableRead, true); }
         }, table, preferLocal: false);
     }
-
-    // Set once the worker of Prepare has read the table, or failed to.
-    private static bool _tableRead;
-
-    /// <summary>True once the table <see cref="Prepare"/> reads is read (or could not be): <see cref="TryInstall"/> then does not wait for it. Any thread.</summary>
-    public static bool IsPrepared => Volatile.Read(ref _tableRead);
 
     private static Lazy<(nint InitWindow, Dictionary<string, ulong> Found)?> NewTable() => new(ReadTable, LazyThreadSafetyMode.ExecutionAndPublication);
 

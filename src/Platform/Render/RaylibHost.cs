@@ -35,6 +35,8 @@ public static class RaylibHost
         // of the program's code would compete with the engine's start on this thread. The regular and bold faces draw
         // the first frame's text: their glyphs are rasterised meanwhile.
         FontAtlas.Prepare(FontLocator.DefaultFontPath, FontLocator.BoldFontPath);
+        // So is the windowing library's symbol table, which the input hooks read once the window is open.
+        GlfwInputHooks.Prepare();
         whileWindowOpens?.Invoke();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
@@ -46,6 +48,7 @@ public static class RaylibHost
             return 2;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        input.Attach();
         Raylib.SetTargetFPS(options.TargetFps);
         using var renderer = new RaylibRenderer();
         var exitCode = 0;
@@ -53,7 +56,6 @@ public static class RaylibHost
         {
             buildScene();
             var frames = 0;
-            var hooked = false;
             var manualPause = false;
             while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
             {
@@ -75,7 +77,6 @@ public static class RaylibHost
                 frames++;
                 trimmer.Tick(clock.Now);
                 if (last) break;
-                if (!hooked) hooked = AttachInputOnceReady(input, frames);
             }
         }
         catch (Exception e)
@@ -93,16 +94,6 @@ public static class RaylibHost
             Raylib.CloseWindow();
         }
         return exitCode;
-    }
-
-    // The input hooks are installed once the first frame is presented, the symbol table they need read on a worker from
-    // then on: the window shows sooner, and until they are in the input source reads the window's state each frame.
-    private static bool AttachInputOnceReady(RaylibInputSource input, int frames)
-    {
-        if (frames == 1) GlfwInputHooks.Prepare();
-        if (!GlfwInputHooks.IsPrepared) return false;
-        input.Attach();
-        return true;
     }
 
     // The start-up benchmark reads this line beside the bare window's: the moment, in Unix milliseconds, then the
