@@ -11,7 +11,7 @@ namespace TenvoraZuvo.Benchmarks.Memory;
 /// in-process back end cannot go under. The game is the developers' program signed in as a development user with its
 /// own back end in its process, which holds shows of 200 bots one after another (a tenth of their nominal length,
 /// five seconds apart), and joins each: its lobby before the first show, each show's peak, what stays 4 s after each
-/// show and a minute after the last. Each figure is the process's resident set (VmRSS) read every quarter second.
+/// show and a minute after the last, its font cache filled by an uncounted launch before. Each figure is the process's resident set (VmRSS) read every quarter second.
 /// Needs a display (run under xvfb-run) and the developers' game built in Release
 /// (<c>dotnet build -c Release src/App.Dev</c>):
 /// <c>dotnet run -c Release --project bench/TenvoraZuvo.Benchmarks -- --memory [shows] [game.dll]</c>.
@@ -41,6 +41,9 @@ public static class MemoryFloor
         Console.WriteLine(FormattableString.Invariant($"bare window with a bare back end: {floor:0} MiB"));
         Console.WriteLine("between: " + LoadAverage.Now());
 
+        // One launch of one frame first, uncounted: it fills the game's font cache, as a player's earlier launch would.
+        var cache = Path.Combine(root, "cache");
+        Watch(game, ["--frames", "1", "--data-dir", Path.Combine(root, "warm"), "--cache-dir", cache], null, _ => false);
         var data = Path.Combine(root, "game");
         Directory.CreateDirectory(Path.Combine(data, "backend"));
         File.WriteAllText(Path.Combine(data, "backend", "settings.json"),
@@ -48,7 +51,7 @@ public static class MemoryFloor
             + ""","intervalSeconds":5,"timeScale":0.1,"bots":200}}""");
         var states = new List<(double Seconds, string State)>();
         double? quitAt = null;
-        var readings = Watch(game, ["--data-dir", data, "--cache-dir", Path.Combine(root, "cache"), "--dev-user", "memory", "--join-show"], (line, seconds) =>
+        var readings = Watch(game, ["--data-dir", data, "--cache-dir", cache, "--dev-user", "memory", "--join-show"], (line, seconds) =>
         {
             var at = line.IndexOf("ChangeQuizState [", StringComparison.Ordinal);
             if (at < 0) return;

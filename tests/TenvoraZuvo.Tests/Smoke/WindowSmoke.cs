@@ -36,8 +36,8 @@ public static class WindowSmoke
         finally { Directory.Delete(dir, recursive: true); }
     }
 
-    // The games a test run starts keep their font cache in a folder of the run's own, never the user's cache.
-    private static readonly string _cacheHome = Path.Combine(Path.GetTempPath(), "tz-tests-cache-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+    // The games the tests start keep their font cache in a folder of the tests' own (one, whatever the run: its files are replaced whole), never the user's cache.
+    private static readonly string _cacheHome = Path.Combine(Path.GetTempPath(), "tz-tests-cache");
 
     /// <summary>
     /// How to start <paramref name="program"/> (beside the tests) with <paramref name="args"/>, its output redirected and
