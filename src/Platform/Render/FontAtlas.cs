@@ -58,13 +58,13 @@ internal static class FontAtlas
         font.Texture = Raylib.LoadTextureFromImage(raster.Atlas);
         if (font.Texture.Id == 0)
         {
-            Raylib.UnloadImage(raster.Atlas);
+            raster.ReleaseAtlas();
             Raylib.UnloadFont(font);
             return default;
         }
         // The write reads the atlas image and frees it after.
         if (raster.PendingWrite is { } write) Queue(write);
-        else Raylib.UnloadImage(raster.Atlas);
+        else raster.ReleaseAtlas();
         return font;
     }
 
@@ -84,19 +84,22 @@ internal static class FontAtlas
     /// </summary>
     internal static FontRaster? Make(string path, FontCache? cache)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        var codepoints = FontLocator.Codepoints;
+        try
+        {
+            // A face the cache holds needs only its file's checksum; its bytes are read when it is rasterised.
+            if (cache != null && cache.TryLoad(path, FontCache.KeyOfFile(path, codepoints, FontLocator.AtlasSize)) is { } kept) return kept;
+            var bytes = File.ReadAllBytes(path);
+            var raster = FontRaster.Rasterize(bytes, codepoints, FontLocator.AtlasSize);
+            // Keyed on the bytes rasterised, whatever the file held when its checksum was read.
+            if (raster != null && cache != null) raster.PendingWrite = cache.Plan(path, FontCache.Key(bytes, codepoints, FontLocator.AtlasSize), raster);
+            return raster;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.Warning($"Font file {path} could not be read: {e.Message}");
             return null;
         }
-        var codepoints = FontLocator.Codepoints;
-        var key = cache == null ? null : FontCache.Key(bytes, codepoints, FontLocator.AtlasSize);
-        if (cache != null && cache.TryLoad(path, key!) is { } kept) return kept;
-        var raster = FontRaster.Rasterize(bytes, codepoints, FontLocator.AtlasSize);
-        if (raster != null && cache != null) raster.PendingWrite = cache.Plan(path, key!, raster);
-        return raster;
     }
 
     private static void Queue(FontCache.PendingWrite write)

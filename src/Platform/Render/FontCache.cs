@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Hashing;
+using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using TenvoraZuvo.Platform.Engine;
@@ -7,26 +8,34 @@ using TenvoraZuvo.Platform.Engine;
 namespace TenvoraZuvo.Platform.Render;
 
 /// <summary>
-/// Rasterised fonts kept on disk, one file per font file, so that a launch after the first reads each face's glyphs,
-/// their places, advances and the mipmapped atlas instead of rasterising them. A file is used only when its key
-/// matches: the font file's whole content (its length and CRC-64), the characters, the size, the padding, the
-/// packing, the rasteriser's version and this format's; its whole content is checked against its own checksum. Anything
-/// else (no file, another key, a truncated, corrupt or unreadable file) gives null and one log line, and the caller
-/// rasterises. Files are written through a temporary file renamed over the old one, so a reader never sees half a file.
-/// Any thread; the instance holds no state but its folder.
+/// Rasterised fonts kept on disk, one file per font file, so that a launch after the first reads each face's glyph
+/// metrics, their places and the mipmapped atlas instead of rasterising them (no glyph's own pixels: text is drawn from
+/// the atlas). A file is used only when its key matches: the font file's whole content (its length and CRC-64), the
+/// characters, the size, the padding, the packing, the rasteriser's version and this format's; its whole content is
+/// checked against its own checksum. Anything else (no file, another key, a truncated, corrupt or unreadable file)
+/// gives null and one log line, and the caller rasterises. Files are written through a temporary file renamed over the
+/// old one, so a reader never sees half a file. Any thread; the instance holds no state but its folder.
 /// </summary>
-internal sealed class FontCache
+internal sealed partial class FontCache
 {
     /// <summary>The layout of the file below; a change of it, of the rasteriser's settings or of the mipmapping raises it.</summary>
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
 
     private const string Extension = ".glyphs";
     private const int GlyphEntryBytes = 12 * 4;
     private const int AtlasEntryBytes = 4 * 4;
     private const int ChecksumBytes = 8;
+    // The atlas is read and checksummed in pieces this large, each checked while it is still in the processor's cache.
+    private const int ReadPiece = 256 * 1024;
+    // The font file's content is checksummed through a buffer this large (under the large object heap's threshold).
+    private const int HashPiece = 64 * 1024;
     // Bounds that keep every size below in range: a glyph at the atlas sizes used is far smaller, an atlas too.
     private const int MaxGlyphSide = 1024;
     private const int MaxAtlasSide = 8192;
+    // mmap's protection and flags on Linux: read only, private, its pages mapped at once.
+    private const int ProtRead = 1;
+    private const int MapPrivate = 2;
+    private const int MapPopulate = 0x8000;
     private static readonly byte[] _magic = "FONTATLS"u8.ToArray();
 
     // The rasteriser is the native library shipped in the Raylib-cs package: its version names what it makes.
@@ -34,17 +43,24 @@ internal sealed class FontCache
 
     private readonly Action<string> _info;
     private readonly Action<string> _warning;
+    private readonly bool _mapFiles;
 
     /// <summary>A cache in <paramref name="folder"/> that logs to the engine's log.</summary>
     public FontCache(string folder) : this(folder, EngineLog.Info, EngineLog.Warning)
     {
     }
 
-    public FontCache(string folder, Action<string> info, Action<string> warning)
+    public FontCache(string folder, Action<string> info, Action<string> warning) : this(folder, info, warning, mapFiles: true)
+    {
+    }
+
+    /// <param name="mapFiles">Whether an atlas is read by mapping its file where the system can (else into memory of its own).</param>
+    internal FontCache(string folder, Action<string> info, Action<string> warning, bool mapFiles)
     {
         Folder = folder;
         _info = info;
         _warning = warning;
+        _mapFiles = mapFiles;
     }
 
     public string Folder { get; }
@@ -60,7 +76,33 @@ internal sealed class FontCache
     /// The key a cache file must start with to be used for this font file's content, characters and size; the rest
     /// of the key (padding, packing, the rasteriser's and the format's versions) is this build's.
     /// </summary>
-    public static byte[] Key(ReadOnlySpan<byte> fontFile, int[] codepoints, int size)
+    public static byte[] Key(ReadOnlySpan<byte> fontFile, int[] codepoints, int size) =>
+        Key(fontFile.Length, Crc64.HashToUInt64(fontFile), codepoints, size);
+
+    /// <summary>
+    /// As <see cref="Key(ReadOnlySpan{byte}, int[], int)"/> for the font file at <paramref name="fontPath"/>, read
+    /// through a small buffer: a face the cache holds needs its file's checksum only, not its bytes.
+    /// </summary>
+    public static byte[] KeyOfFile(string fontPath, int[] codepoints, int size)
+    {
+        using var handle = File.OpenHandle(fontPath, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(HashPiece);
+        try
+        {
+            var crc = new Crc64();
+            long length = 0;
+            int n;
+            while ((n = RandomAccess.Read(handle, buffer.AsSpan(0, HashPiece), length)) > 0)
+            {
+                crc.Append(buffer.AsSpan(0, n));
+                length += n;
+            }
+            return Key(length, crc.GetCurrentHashAsUInt64(), codepoints, size);
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
+    }
+
+    private static byte[] Key(long fontLength, ulong fontCrc, int[] codepoints, int size)
     {
         var rasteriser = Encoding.UTF8.GetBytes(_rasteriser);
         var key = new byte[_magic.Length + 4 + 4 + rasteriser.Length + 8 + 8 + 4 * 4 + 4 * codepoints.Length];
@@ -69,10 +111,10 @@ internal sealed class FontCache
         w.Int(FormatVersion);
         w.Int(rasteriser.Length);
         w.Bytes(rasteriser);
-        w.Long(fontFile.Length);
+        w.Long(fontLength);
         // CRC-64, here and for the checksum: at start-up its first use costs about a millisecond, where XxHash128's
         // vectorised code is compiled at run time (about 13 ms) and SHA-256 loads the system's crypto library (about 7 ms).
-        w.Long((long)Crc64.HashToUInt64(fontFile));
+        w.Long((long)fontCrc);
         w.Int(size);
         w.Int(FontRaster.GlyphPadding);
         w.Int(FontRaster.PackMethod);
@@ -93,7 +135,7 @@ internal sealed class FontCache
         }
         try
         {
-            var raster = Read(file, key, out var fault);
+            var raster = Read(file, key, _mapFiles, out var fault);
             if (raster == null) _warning($"Font cache: {file} is not used ({fault}); rasterising {name} again.");
             return raster;
         }
@@ -105,25 +147,17 @@ internal sealed class FontCache
     }
 
     /// <summary>
-    /// What <see cref="Write"/> needs to keep <paramref name="raster"/>: the key and a copy of the glyphs (the window
-    /// frees its own with the font). The atlas image is the raster's; the caller keeps it until the write is done.
-    /// Null for a raster the file cannot hold (a glyph with a size and no pixels).
+    /// What <see cref="Write"/> needs to keep <paramref name="raster"/>: the key and the glyph table (the window frees
+    /// its glyphs with the font). The atlas image is the raster's; the caller keeps it until the write is done.
+    /// Null for a raster without an atlas image.
     /// </summary>
     public unsafe PendingWrite? Plan(string fontPath, byte[] key, FontRaster raster)
     {
         var font = raster.Font;
         var atlas = raster.Atlas;
-        var imageBytes = 0L;
-        for (var i = 0; i < font.GlyphCount; i++)
-        {
-            var image = font.Glyphs[i].Image;
-            var bytes = ImageBytes(image);
-            if (bytes > 0 && image.Data == null) return null;
-            imageBytes += bytes;
-        }
         if (atlas.Data == null) return null;
-        var body = new byte[checked((int)(4 + (long)font.GlyphCount * GlyphEntryBytes + AtlasEntryBytes + imageBytes))];
-        var w = new SpanWriter(body);
+        var table = new byte[4 + font.GlyphCount * GlyphEntryBytes + AtlasEntryBytes];
+        var w = new SpanWriter(table);
         w.Int(font.GlyphCount);
         for (var i = 0; i < font.GlyphCount; i++)
         {
@@ -146,13 +180,7 @@ internal sealed class FontCache
         w.Int(atlas.Height);
         w.Int(atlas.Mipmaps);
         w.Int((int)atlas.Format);
-        for (var i = 0; i < font.GlyphCount; i++)
-        {
-            var image = font.Glyphs[i].Image;
-            var bytes = ImageBytes(image);
-            if (bytes > 0) w.Bytes(new ReadOnlySpan<byte>(image.Data, bytes));
-        }
-        return new PendingWrite(FileFor(fontPath), key, body, atlas);
+        return new PendingWrite(FileFor(fontPath), key, table, atlas);
     }
 
     /// <summary>Writes <paramref name="pending"/> over the face's file (any older key of it included). Failures are logged, never thrown.</summary>
@@ -169,7 +197,7 @@ internal sealed class FontCache
             var atlas = new ReadOnlySpan<byte>(pending.Atlas.Data, checked((int)atlasBytes));
             var checksum = new Crc64();
             checksum.Append(pending.Key);
-            checksum.Append(pending.Body);
+            checksum.Append(pending.Table);
             checksum.Append(atlas);
             Span<byte> sum = stackalloc byte[ChecksumBytes];
             BinaryPrimitives.WriteUInt64LittleEndian(sum, checksum.GetCurrentHashAsUInt64());
@@ -177,7 +205,7 @@ internal sealed class FontCache
             using (var fs = new FileStream(temp, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None }))
             {
                 fs.Write(pending.Key);
-                fs.Write(pending.Body);
+                fs.Write(pending.Table);
                 fs.Write(atlas);
                 fs.Write(sum);
             }
@@ -205,7 +233,7 @@ internal sealed class FontCache
         }
     }
 
-    private static unsafe FontRaster? Read(string file, byte[] key, out string fault)
+    private static unsafe FontRaster? Read(string file, byte[] key, bool mapFiles, out string fault)
     {
         using var handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
         var length = RandomAccess.GetLength(handle);
@@ -228,7 +256,6 @@ internal sealed class FontCache
             fault = $"it holds {count} glyphs for {codepoints} characters";
             return null;
         }
-        long imageBytes = 0;
         for (var i = 0; i < count; i++)
         {
             var e = table.AsSpan(4 + i * GlyphEntryBytes, GlyphEntryBytes);
@@ -241,7 +268,6 @@ internal sealed class FontCache
                 fault = $"glyph {i} has an impossible image or place";
                 return null;
             }
-            imageBytes += empty ? 0 : Raylib.GetPixelDataSize(width, height, (PixelFormat)format);
         }
         var a = table.AsSpan(4 + count * GlyphEntryBytes, AtlasEntryBytes);
         int atlasWidth = Int(a, 0), atlasHeight = Int(a, 1), atlasMipmaps = Int(a, 2), atlasFormat = Int(a, 3);
@@ -252,67 +278,106 @@ internal sealed class FontCache
             return null;
         }
         var atlasBytes = AtlasBytes(atlasWidth, atlasHeight, atlasMipmaps, (PixelFormat)atlasFormat);
-        var expected = key.Length + tableBytes + imageBytes + atlasBytes + ChecksumBytes;
+        var expected = key.Length + tableBytes + atlasBytes + ChecksumBytes;
         if (length != expected)
         {
             fault = length < expected ? $"it is cut short at {length} of {expected} bytes" : $"it has {length - expected} bytes past its end";
             return null;
         }
 
-        var images = new byte[imageBytes];
-        ReadExactly(handle, images, key.Length + tableBytes);
-        var atlasData = (byte*)Raylib.MemAlloc((uint)atlasBytes);
-        if (atlasData == null)
-        {
-            fault = $"no memory for its atlas of {atlasBytes} bytes";
-            return null;
-        }
-        var atlasSpan = new Span<byte>(atlasData, checked((int)atlasBytes));
-        Span<byte> sum = stackalloc byte[ChecksumBytes];
-        try
-        {
-            ReadExactly(handle, atlasSpan, key.Length + tableBytes + imageBytes);
-            ReadExactly(handle, sum, length - ChecksumBytes);
-        }
-        catch
-        {
-            Raylib.MemFree(atlasData);
-            throw;
-        }
         var checksum = new Crc64();
         checksum.Append(head);
         checksum.Append(table);
-        checksum.Append(images);
-        checksum.Append(atlasSpan);
-        if (checksum.GetCurrentHashAsUInt64() != BinaryPrimitives.ReadUInt64LittleEndian(sum))
+        var atlasAt = key.Length + tableBytes;
+        byte* atlasData;
+        Action? releaseAtlas = null;
+        // Where the file can be mapped, the upload reads the atlas from the page cache's own pages: nothing is
+        // allocated, zeroed or copied for it, and the mapping goes once the texture is made. Cache files are only
+        // ever replaced by a rename, never cut in place, so the mapped pages stay the file's.
+        var mapped = mapFiles ? Map(handle, length) : 0;
+        if (mapped != 0)
         {
-            Raylib.MemFree(atlasData);
-            fault = "its content does not match its checksum";
-            return null;
+            atlasData = (byte*)mapped + atlasAt;
+            checksum.Append(new ReadOnlySpan<byte>(atlasData, checked((int)atlasBytes)));
+            if (checksum.GetCurrentHashAsUInt64() != BinaryPrimitives.ReadUInt64LittleEndian(new ReadOnlySpan<byte>((byte*)mapped + length - ChecksumBytes, ChecksumBytes)))
+            {
+                Unmap(mapped, length);
+                fault = "its content does not match its checksum";
+                return null;
+            }
+            releaseAtlas = () => Unmap(mapped, length);
+        }
+        else
+        {
+            // Elsewhere it goes straight into the native block the upload reads, checksummed piece by piece as it comes in.
+            atlasData = (byte*)Raylib.MemAlloc((uint)atlasBytes);
+            if (atlasData == null)
+            {
+                fault = $"no memory for its atlas of {atlasBytes} bytes";
+                return null;
+            }
+            var atlasSpan = new Span<byte>(atlasData, checked((int)atlasBytes));
+            Span<byte> sum = stackalloc byte[ChecksumBytes];
+            try
+            {
+                for (var at = 0; at < atlasSpan.Length; at += ReadPiece)
+                {
+                    var piece = atlasSpan.Slice(at, Math.Min(ReadPiece, atlasSpan.Length - at));
+                    ReadExactly(handle, piece, atlasAt + at);
+                    checksum.Append(piece);
+                }
+                ReadExactly(handle, sum, length - ChecksumBytes);
+            }
+            catch
+            {
+                Raylib.MemFree(atlasData);
+                throw;
+            }
+            if (checksum.GetCurrentHashAsUInt64() != BinaryPrimitives.ReadUInt64LittleEndian(sum))
+            {
+                Raylib.MemFree(atlasData);
+                fault = "its content does not match its checksum";
+                return null;
+            }
         }
 
         var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
         var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
-        var at = 0;
         for (var i = 0; i < count; i++)
         {
             var e = table.AsSpan(4 + i * GlyphEntryBytes, GlyphEntryBytes);
             var image = new Image { Width = Int(e, 4), Height = Int(e, 5), Mipmaps = Int(e, 6), Format = (PixelFormat)Int(e, 7) };
-            var bytes = ImageBytes(image);
-            if (bytes > 0)
-            {
-                image.Data = Raylib.MemAlloc((uint)bytes);
-                images.AsSpan(at, bytes).CopyTo(new Span<byte>(image.Data, bytes));
-                at += bytes;
-            }
             glyphs[i] = new GlyphInfo { Value = Int(e, 0), OffsetX = Int(e, 1), OffsetY = Int(e, 2), AdvanceX = Int(e, 3), Image = image };
             recs[i] = new Rectangle(Float(e, 8), Float(e, 9), Float(e, 10), Float(e, 11));
         }
         var font = new Font { BaseSize = BinaryPrimitives.ReadInt32LittleEndian(key.AsSpan(SizeAt(key))), GlyphCount = count, GlyphPadding = FontRaster.GlyphPadding, Glyphs = glyphs, Recs = recs };
         var atlas = new Image { Data = atlasData, Width = atlasWidth, Height = atlasHeight, Mipmaps = atlasMipmaps, Format = (PixelFormat)atlasFormat };
         fault = "";
-        return new FontRaster(font, atlas);
+        return new FontRaster(font, atlas, releaseAtlas);
     }
+
+    // The whole file mapped read-only with its pages present, or 0 where it cannot be (not Linux, no mapping).
+    private static nint Map(Microsoft.Win32.SafeHandles.SafeFileHandle handle, long length)
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        try
+        {
+            var map = Mmap(0, (nuint)length, ProtRead, MapPrivate | MapPopulate, (int)handle.DangerousGetHandle(), 0);
+            return map == -1 ? 0 : map;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return 0;
+        }
+    }
+
+    private static void Unmap(nint map, long length) => _ = Munmap(map, (nuint)length);
+
+    [LibraryImport("libc", EntryPoint = "mmap")]
+    private static partial nint Mmap(nint address, nuint length, int protection, int flags, int descriptor, nint offset);
+
+    [LibraryImport("libc", EntryPoint = "munmap")]
+    private static partial int Munmap(nint address, nuint length);
 
     // Names the first part of the key that differs, in the order the key is laid out.
     private static bool MatchKey(ReadOnlySpan<byte> head, ReadOnlySpan<byte> key, out string fault)
@@ -336,7 +401,8 @@ internal sealed class FontCache
 
     private static int CodepointCountAt(byte[] key) => SizeAt(key) + 12;
 
-    private static void ReadExactly(Microsoft.Win32.SafeHandles.SafeFileHandle handle, Span<byte> into, long offset)
+    /// <summary>Fills <paramref name="into"/> from <paramref name="offset"/> on; <see cref="EndOfStreamException"/> when the file ends first.</summary>
+    internal static void ReadExactly(Microsoft.Win32.SafeHandles.SafeFileHandle handle, Span<byte> into, long offset)
     {
         while (into.Length > 0)
         {
@@ -353,9 +419,6 @@ internal sealed class FontCache
 
     private static bool IsUncompressed(int format) =>
         format >= (int)PixelFormat.UncompressedGrayscale && format <= (int)PixelFormat.UncompressedR16G16B16A16;
-
-    private static int ImageBytes(Image image) =>
-        image.Width <= 0 || image.Height <= 0 ? 0 : Raylib.GetPixelDataSize(image.Width, image.Height, image.Format);
 
     // As Raylib's mipmapping: halve each side down to one pixel, both sides at once.
     private static int FullMipmapChain(int width, int height)
@@ -382,8 +445,8 @@ internal sealed class FontCache
         return total;
     }
 
-    /// <summary>A raster to be written: its file, key and glyphs as the file holds them, and the atlas image it reads.</summary>
-    internal sealed record PendingWrite(string File, byte[] Key, byte[] Body, Image Atlas);
+    /// <summary>A raster to be written: its file, key and glyph table as the file holds them, and the atlas image it reads.</summary>
+    internal sealed record PendingWrite(string File, byte[] Key, byte[] Table, Image Atlas);
 
     private ref struct SpanWriter(Span<byte> into)
     {

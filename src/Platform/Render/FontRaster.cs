@@ -4,8 +4,10 @@ namespace TenvoraZuvo.Platform.Render;
 
 /// <summary>
 /// A font rasterised on the CPU, from its file or from the font cache: its glyphs and their places, the mipmapped
-/// atlas image, and the glyph advances. Needs no window; any thread. Its native memory is Raylib's: the atlas goes
-/// with <see cref="Raylib.UnloadImage"/> once uploaded, the glyphs and places with the font.
+/// atlas image, and the glyph advances. The glyphs keep their images' sizes and formats but no pixels: text is drawn
+/// from the atlas alone, so each glyph's own image goes as soon as the atlas holds it. Needs no window; any thread.
+/// Its native memory is Raylib's, but for an atlas read from the cache, which may be the cache file's own mapped
+/// pages: the atlas goes with <see cref="ReleaseAtlas"/> once uploaded, the glyphs and places with the font.
 /// </summary>
 internal sealed class FontRaster
 {
@@ -15,11 +17,15 @@ internal sealed class FontRaster
     /// <summary>The atlas's packing: Raylib's default, rows of glyphs (the same as its own font loader).</summary>
     public const int PackMethod = 0;
 
-    public FontRaster(Font font, Image atlas)
+    private readonly Action? _releaseAtlas;
+
+    /// <param name="releaseAtlas">Frees the atlas image; null for one of Raylib's own (<see cref="Raylib.UnloadImage"/>).</param>
+    public FontRaster(Font font, Image atlas, Action? releaseAtlas = null)
     {
         Font = font;
         Atlas = atlas;
         Advances = Read(font);
+        _releaseAtlas = releaseAtlas;
     }
 
     /// <summary>The glyphs, their places in the atlas, the size and padding; no texture yet.</summary>
@@ -50,8 +56,20 @@ internal sealed class FontRaster
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, font.BaseSize, GlyphPadding, PackMethod);
         font.Recs = recs;
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image.Data = null;
+        }
         Raylib.ImageMipmaps(&atlas);
         return new FontRaster(font, atlas);
+    }
+
+    /// <summary>Frees the atlas image, once its texture is made or when no window takes it. Once.</summary>
+    public void ReleaseAtlas()
+    {
+        if (_releaseAtlas != null) _releaseAtlas();
+        else Raylib.UnloadImage(Atlas);
     }
 
     /// <summary>Frees the glyphs, their places and the atlas image (for a raster no window took). Not after an upload.</summary>
@@ -59,6 +77,6 @@ internal sealed class FontRaster
     {
         Raylib.UnloadFontData(Font.Glyphs, Font.GlyphCount);
         Raylib.MemFree(Font.Recs);
-        Raylib.UnloadImage(Atlas);
+        ReleaseAtlas();
     }
 }

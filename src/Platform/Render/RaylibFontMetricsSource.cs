@@ -12,15 +12,20 @@ namespace TenvoraZuvo.Platform.Render;
 /// </summary>
 internal sealed class RaylibFontMetricsSource : IFontMetricsSource
 {
+    // What the vertical metrics read of the 'head' and 'hhea' tables.
+    private const int HeadBytes = 20;
+    private const int HheaBytes = 10;
+
     public FontMetrics? Load(FontFace face)
     {
         var path = face.FilePath;
         if (path == null || !File.Exists(path)) return null;
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            if (!TryReadVerticalMetrics(bytes, out var unitsPerEm, out var ascender, out var descender, out var lineGap)) return null;
-            var advances = FontAtlas.PreparedAdvances(path) ?? ReadAdvances(bytes);
+            // The vertical metrics need the font's table directory and two small tables, not its whole file; the
+            // advances come from the raster started ahead, where there is one.
+            if (!TryReadVerticalMetrics(path, out var unitsPerEm, out var ascender, out var descender, out var lineGap)) return null;
+            var advances = FontAtlas.PreparedAdvances(path) ?? ReadAdvances(File.ReadAllBytes(path));
             if (advances == null) return null;
             var glyphHeight = (float)(ascender - descender);
             return new FontMetrics(face.Name, FontLocator.AtlasSize, advances,
@@ -60,6 +65,35 @@ internal sealed class RaylibFontMetricsSource : IFontMetricsSource
             list.Add(new KeyValuePair<int, float>(g.Value, advance));
         }
         return list;
+    }
+
+    /// <summary>As <see cref="TryReadVerticalMetrics(ReadOnlySpan{byte}, out int, out int, out int, out int)"/>, reading only the table directory and the two tables from the file.</summary>
+    internal static bool TryReadVerticalMetrics(string path, out int unitsPerEm, out int ascender, out int descender, out int lineGap)
+    {
+        unitsPerEm = ascender = descender = lineGap = 0;
+        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var length = RandomAccess.GetLength(handle);
+        Span<byte> start = stackalloc byte[12];
+        if (length < 12 || RandomAccess.Read(handle, start, 0) < 12) return false;
+        var directory = new byte[12 + BinaryPrimitives.ReadUInt16BigEndian(start[4..]) * 16];
+        if (directory.Length > length) return false;
+        FontCache.ReadExactly(handle, directory, 0);
+        // The same layout as the file's, holding its directory and the two tables at offsets of their own.
+        var font = new byte[directory.Length + HeadBytes + HheaBytes];
+        directory.CopyTo(font, 0);
+        var tables = (directory.Length - 12) / 16;
+        for (var i = 0; i < tables; i++)
+        {
+            var rec = 12 + i * 16;
+            var tag = font.AsSpan(rec, 4);
+            var (into, bytes) = tag.SequenceEqual("head"u8) ? (directory.Length, HeadBytes) : tag.SequenceEqual("hhea"u8) ? (directory.Length + HeadBytes, HheaBytes) : (-1, 0);
+            if (into < 0) continue;
+            var offset = BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(rec + 8));
+            if (offset + (long)bytes > length) return false;
+            FontCache.ReadExactly(handle, font.AsSpan(into, bytes), offset);
+            BinaryPrimitives.WriteUInt32BigEndian(font.AsSpan(rec + 8), (uint)into);
+        }
+        return TryReadVerticalMetrics(font, out unitsPerEm, out ascender, out descender, out lineGap);
     }
 
     /// <summary>Units per em from 'head', ascender, descender and line gap from 'hhea' (the tables the rasteriser scales by).</summary>

@@ -22,12 +22,15 @@ public sealed class FontCacheTests : IDisposable
 
     public static TheoryData<string> Faces => new() { "regular", "bold" };
 
+    /// <summary>Each face read each way: its file mapped (where the system can) or read into memory of its own.</summary>
+    public static TheoryData<string, bool> FacesRead => new() { { "regular", true }, { "bold", true }, { "regular", false }, { "bold", false } };
+
     [SkippableTheory]
-    [MemberData(nameof(Faces))]
-    public void AFaceReadFromTheCacheEqualsTheRasterisersOwnByteForByte(string face)
+    [MemberData(nameof(FacesRead))]
+    public void AFaceReadFromTheCacheEqualsTheRasterisersOwnByteForByte(string face, bool mapped)
     {
         var path = FacePath(face);
-        var cache = Cache();
+        var cache = Cache(mapFiles: mapped);
         var expected = Rasterized(path);
         Fill(cache, path);
         Assert.Single(Directory.GetFiles(cache.Folder));
@@ -42,6 +45,47 @@ public sealed class FontCacheTests : IDisposable
         }
         finally { kept.Free(); }
         Assert.Empty(_log);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Faces))]
+    public unsafe void ARasterKeepsItsGlyphsSizesButNoPixelsAndItsFileHoldsTheKeyTableAtlasAndChecksumOnly(string face)
+    {
+        var path = FacePath(face);
+        var cache = Cache();
+        var raster = Rasterize(path);
+        try
+        {
+            var font = raster.Font;
+            Assert.All(Enumerable.Range(0, font.GlyphCount), i => Assert.True(font.Glyphs[i].Image.Data == null, $"glyph {i} keeps its pixels"));
+            Assert.True(Enumerable.Range(0, font.GlyphCount).Count(i => font.Glyphs[i].Image.Width > 0 && font.Glyphs[i].Image.Height > 0) > 300);
+            cache.Write(cache.Plan(path, Key(path), raster)!);
+            var atlas = raster.Atlas;
+            var expected = Key(path).Length + 4 + font.GlyphCount * 48 + 16 + AtlasBytes(atlas.Width, atlas.Height, atlas.Format, atlas.Mipmaps) + 8;
+            Assert.Equal(expected, new FileInfo(cache.FileFor(path)).Length);
+        }
+        finally { raster.Free(); }
+    }
+
+    /// <summary>Font files of each size the key's reader meets: none, less than one piece, exactly one, several and a part.</summary>
+    public static TheoryData<string> KeyedFiles => new() { "regular", "bold", "empty", "100 bytes", "65536 bytes", "200001 bytes" };
+
+    [SkippableTheory]
+    [MemberData(nameof(KeyedFiles))]
+    public void TheKeyOfAFontFileReadInPiecesIsTheKeyOfItsWholeContent(string file)
+    {
+        string path;
+        if (file is "regular" or "bold") path = FacePath(file);
+        else
+        {
+            Directory.CreateDirectory(_root);
+            path = Path.Combine(_root, "face.ttf");
+            var bytes = new byte[file == "empty" ? 0 : int.Parse(file.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture)];
+            new Random(7).NextBytes(bytes);
+            File.WriteAllBytes(path, bytes);
+        }
+        Assert.Equal(FontCache.Key(File.ReadAllBytes(path), FontLocator.Codepoints, FontLocator.AtlasSize),
+            FontCache.KeyOfFile(path, FontLocator.Codepoints, FontLocator.AtlasSize));
     }
 
     [SkippableFact]
@@ -86,17 +130,25 @@ public sealed class FontCacheTests : IDisposable
     /// <summary>Each damage done to the regular face's cache file, given the file's bytes and the key's length.</summary>
     public static TheoryData<string> Damages => new()
     {
-        "empty", "cut in the key", "cut in the glyph table", "cut in the glyph images", "cut in the atlas", "cut in the checksum",
+        "empty", "cut in the key", "cut in the glyph table", "cut just past the glyph table", "cut in the atlas", "cut in the checksum",
         "other format version", "other font content", "other character count", "other size", "an atlas pixel changed",
-        "a glyph pixel changed", "bytes past the end", "an impossible atlas size",
+        "a pixel near the atlas's start changed", "bytes past the end", "an impossible atlas size", "an impossible glyph size",
     };
 
+    /// <summary>Each damage with the file mapped and with it read.</summary>
+    public static TheoryData<string, bool> DamagesRead()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (string damage in Damages) foreach (var mapped in new[] { true, false }) data.Add(damage, mapped);
+        return data;
+    }
+
     [SkippableTheory]
-    [MemberData(nameof(Damages))]
-    public void ADamagedCacheFileIsPassedOverWithOneLineForTheRasterisersResultAndMadeAgain(string damage)
+    [MemberData(nameof(DamagesRead))]
+    public void ADamagedCacheFileIsPassedOverWithOneLineForTheRasterisersResultAndMadeAgain(string damage, bool mapped)
     {
         var path = FacePath("regular");
-        var cache = Cache();
+        var cache = Cache(mapFiles: mapped);
         var expected = Rasterized(path);
         Fill(cache, path);
         var file = cache.FileFor(path);
@@ -171,7 +223,7 @@ public sealed class FontCacheTests : IDisposable
             "empty" => [],
             "cut in the key" => d[..(keyLength / 2)],
             "cut in the glyph table" => d[..(keyLength + 100)],
-            "cut in the glyph images" => d[..(table + 1000)],
+            "cut just past the glyph table" => d[..(table + 1000)],
             "cut in the atlas" => d[..(atlasStart + 5000)],
             "cut in the checksum" => d[..^1],
             "other format version" => With(d, 8, FontCache.FormatVersion + 1),
@@ -179,9 +231,10 @@ public sealed class FontCacheTests : IDisposable
             "other character count" => With(d, keyLength - 4 * glyphs - 4, glyphs - 1),
             "other size" => With(d, sizeAt, FontLocator.AtlasSize + 1),
             "an atlas pixel changed" => Flip(d, atlasStart + 12345),
-            "a glyph pixel changed" => Flip(d, table + 777),
+            "a pixel near the atlas's start changed" => Flip(d, table + 777),
             "bytes past the end" => [.. d, 0, 0, 0, 0],
             "an impossible atlas size" => With(d, atlasHeader, 1 << 20),
+            "an impossible glyph size" => With(d, keyLength + 4 + 48 * 40 + 4 * 4, -3),
             _ => throw new ArgumentOutOfRangeException(nameof(damage)),
         };
     }
@@ -212,8 +265,8 @@ public sealed class FontCacheTests : IDisposable
         return d;
     }
 
-    private FontCache Cache(string? folder = null) =>
-        new(folder ?? Path.Combine(_root, "cache"), line => _log.Add(line), line => _log.Add(line));
+    private FontCache Cache(string? folder = null, bool mapFiles = true) =>
+        new(folder ?? Path.Combine(_root, "cache"), line => _log.Add(line), line => _log.Add(line), mapFiles);
 
     // Writes the face's raster as the window's first launch does, and forgets the line that there was none yet.
     private void Fill(FontCache cache, string path)
@@ -263,7 +316,7 @@ public sealed class FontCacheTests : IDisposable
                 var r = font.Recs[i];
                 glyphs.Append(FormattableString.Invariant(
                     $"{g.Value} {g.OffsetX} {g.OffsetY} {g.AdvanceX} {g.Image.Width}x{g.Image.Height} {g.Image.Mipmaps} {g.Image.Format} [{r.X} {r.Y} {r.Width} {r.Height}];"));
-                if (g.Image.Width > 0 && g.Image.Height > 0)
+                if (g.Image.Data != null && g.Image.Width > 0 && g.Image.Height > 0)
                     pixels.AddRange(new ReadOnlySpan<byte>(g.Image.Data, Raylib.GetPixelDataSize(g.Image.Width, g.Image.Height, g.Image.Format)).ToArray());
             }
             var atlasBytes = AtlasBytes(atlas.Width, atlas.Height, atlas.Format, atlas.Mipmaps);
