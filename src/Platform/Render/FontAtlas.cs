@@ -55,7 +55,7 @@ internal static class FontAtlas
         var raster = _prepared.TryRemove(path, out var prepared) ? prepared.Value : Make(path, _cache);
         if (raster == null) return default;
         var font = raster.Font;
-        font.Texture = Raylib.LoadTextureFromImage(raster.Atlas);
+        font.Texture = FontTexture.Load(raster.Atlas);
         if (font.Texture.Id == 0)
         {
             raster.ReleaseAtlas();

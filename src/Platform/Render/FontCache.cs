@@ -19,7 +19,7 @@ namespace TenvoraZuvo.Platform.Render;
 internal sealed partial class FontCache
 {
     /// <summary>The layout of the file below; a change of it, of the rasteriser's settings or of the mipmapping raises it.</summary>
-    public const int FormatVersion = 2;
+    public const int FormatVersion = 3;
 
     private const string Extension = ".glyphs";
     private const int GlyphEntryBytes = 12 * 4;
@@ -271,7 +271,7 @@ internal sealed partial class FontCache
         }
         var a = table.AsSpan(4 + count * GlyphEntryBytes, AtlasEntryBytes);
         int atlasWidth = Int(a, 0), atlasHeight = Int(a, 1), atlasMipmaps = Int(a, 2), atlasFormat = Int(a, 3);
-        if (atlasWidth < 1 || atlasHeight < 1 || atlasWidth > MaxAtlasSide || atlasHeight > MaxAtlasSide || !IsUncompressed(atlasFormat)
+        if (atlasWidth < 1 || atlasHeight < 1 || atlasWidth > MaxAtlasSide || atlasHeight > MaxAtlasSide || atlasFormat != (int)PixelFormat.UncompressedGrayscale
             || atlasMipmaps != FullMipmapChain(atlasWidth, atlasHeight))
         {
             fault = "its atlas has an impossible size, format or mipmap count";
@@ -433,7 +433,8 @@ internal sealed partial class FontCache
         return levels;
     }
 
-    private static long AtlasBytes(int width, int height, int mipmaps, PixelFormat format)
+    /// <summary>The bytes of an atlas with <paramref name="mipmaps"/> levels, each half the one before down to a pixel.</summary>
+    internal static long AtlasBytes(int width, int height, int mipmaps, PixelFormat format)
     {
         long total = 0;
         for (var level = 0; level < mipmaps; level++)

@@ -31,7 +31,7 @@ internal sealed class FontRaster
     /// <summary>The glyphs, their places in the atlas, the size and padding; no texture yet.</summary>
     public Font Font { get; }
 
-    /// <summary>The atlas image with its mipmaps.</summary>
+    /// <summary>The atlas image with its mipmaps: the glyphs' coverage, one byte a pixel (grayscale), drawn as alpha over white.</summary>
     public Image Atlas { get; }
 
     /// <summary>Each glyph's character and the advance the renderer draws it with.</summary>
@@ -62,7 +62,21 @@ internal sealed class FontRaster
             font.Glyphs[i].Image.Data = null;
         }
         Raylib.ImageMipmaps(&atlas);
-        return new FontRaster(font, atlas);
+        return new FontRaster(font, Coverage(atlas));
+    }
+
+    // Raylib's atlas is white with the glyphs' coverage as alpha, two bytes a pixel: the coverage alone is kept, one
+    // byte a pixel, every mipmap level as it was (the white is the same everywhere).
+    private static unsafe Image Coverage(Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Data == null) return atlas;
+        var pixels = FontCache.AtlasBytes(atlas.Width, atlas.Height, atlas.Mipmaps, PixelFormat.UncompressedGrayscale);
+        var from = (byte*)atlas.Data;
+        var to = (byte*)Raylib.MemAlloc((uint)pixels);
+        if (to == null) return atlas;
+        for (long i = 0; i < pixels; i++) to[i] = from[2 * i + 1];
+        Raylib.UnloadImage(atlas);
+        return new Image { Data = to, Width = atlas.Width, Height = atlas.Height, Mipmaps = atlas.Mipmaps, Format = PixelFormat.UncompressedGrayscale };
     }
 
     /// <summary>Frees the atlas image, once its texture is made or when no window takes it. Once.</summary>

@@ -67,6 +67,49 @@ public sealed class FontCacheTests : IDisposable
         finally { raster.Free(); }
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(Faces))]
+    public unsafe void ARastersAtlasIsTheCoverageOfRaylibsOwnAtlasAtEveryMipmapLevelAndWidensBackToIt(string face)
+    {
+        var path = FacePath(face);
+        var bytes = File.ReadAllBytes(path);
+        var raster = Rasterize(path);
+        GlyphInfo* glyphs;
+        fixed (byte* data = bytes)
+        fixed (int* cps = FontLocator.Codepoints)
+        {
+            glyphs = Raylib.LoadFontData(data, bytes.Length, FontLocator.AtlasSize, cps, FontLocator.Codepoints.Length, FontType.Default);
+        }
+        Rectangle* recs = null;
+        var own = Raylib.GenImageFontAtlas(glyphs, &recs, FontLocator.Codepoints.Length, FontLocator.AtlasSize, FontRaster.GlyphPadding, FontRaster.PackMethod);
+        Raylib.ImageMipmaps(&own);
+        var wide = FontTexture.Widened(raster.Atlas);
+        try
+        {
+            var atlas = raster.Atlas;
+            Assert.Equal((PixelFormat.UncompressedGrayscale, own.Width, own.Height, own.Mipmaps), (atlas.Format, atlas.Width, atlas.Height, atlas.Mipmaps));
+            Assert.Equal(PixelFormat.UncompressedGrayAlpha, own.Format);
+            var ownBytes = checked((int)AtlasBytes(own.Width, own.Height, own.Format, own.Mipmaps));
+            var ownPixels = new ReadOnlySpan<byte>(own.Data, ownBytes);
+            var coverage = new ReadOnlySpan<byte>(atlas.Data, ownBytes / 2);
+            var firstOff = -1;
+            for (var i = 0; i < coverage.Length && firstOff < 0; i++)
+                if (coverage[i] != ownPixels[2 * i + 1]) firstOff = i;
+            Assert.Equal(-1, firstOff);
+            Assert.True(coverage.IndexOfAnyExcept((byte)0) >= 0, "the atlas is empty");
+            Assert.Equal((own.Format, own.Mipmaps), (wide.Format, wide.Mipmaps));
+            Assert.True(new ReadOnlySpan<byte>(wide.Data, ownBytes).SequenceEqual(ownPixels), "the widened atlas differs from Raylib's own");
+        }
+        finally
+        {
+            Raylib.UnloadImage(wide);
+            Raylib.UnloadImage(own);
+            Raylib.UnloadFontData(glyphs, FontLocator.Codepoints.Length);
+            Raylib.MemFree(recs);
+            raster.Free();
+        }
+    }
+
     /// <summary>Font files of each size the key's reader meets: none, less than one piece, exactly one, several and a part.</summary>
     public static TheoryData<string> KeyedFiles => new() { "regular", "bold", "empty", "100 bytes", "65536 bytes", "200001 bytes" };
 
