@@ -14,7 +14,8 @@ namespace TenvoraZuvo.Benchmarks.Memory;
 /// show and a minute after the last, its font cache filled by an uncounted launch before. Each figure is the process's resident set (VmRSS) read every quarter second.
 /// Needs a display (run under xvfb-run) and the developers' game built in Release
 /// (<c>dotnet build -c Release src/App.Dev</c>):
-/// <c>dotnet run -c Release --project bench/TenvoraZuvo.Benchmarks -- --memory [shows] [game.dll]</c>.
+/// <c>dotnet run -c Release --project bench/TenvoraZuvo.Benchmarks -- --memory [shows] [other game.dll]</c>; another
+/// build of the developers' game given runs after this one's in the same session, measured the same way.
 /// </summary>
 public static class MemoryFloor
 {
@@ -31,16 +32,26 @@ public static class MemoryFloor
     public static int Run(string[] args)
     {
         var shows = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
-        var game = args.Length > 2 ? args[2] : WindowedProgram.Locate("App.Dev", "TenvoraZuvo.Dev.dll");
+        var games = new List<string> { WindowedProgram.Locate("App.Dev", "TenvoraZuvo.Dev.dll") };
+        if (args.Length > 2) games.Add(Path.GetFullPath(args[2]));
         var bench = typeof(MemoryFloor).Assembly.Location;
-        var root = Path.Combine(Path.GetTempPath(), "tz-memory-" + Guid.NewGuid().ToString("N"));
         Console.WriteLine("before: " + LoadAverage.Now());
         var bare = Peak(Watch(bench, [BareFrames.Switch, YardstickFrames.ToString(CultureInfo.InvariantCulture), Shapes, Texts], null, _ => false));
         Console.WriteLine(FormattableString.Invariant($"bare window: {bare:0} MiB"));
         var floor = Peak(Watch(bench, [BareBackendWindow.Switch, YardstickFrames.ToString(CultureInfo.InvariantCulture), Shapes, Texts], null, _ => false));
         Console.WriteLine(FormattableString.Invariant($"bare window with a bare back end: {floor:0} MiB"));
-        Console.WriteLine("between: " + LoadAverage.Now());
+        foreach (var game in games)
+        {
+            Console.WriteLine("between: " + LoadAverage.Now());
+            Console.WriteLine("game: " + game);
+            RunGame(game, shows, bare, floor);
+        }
+        return 0;
+    }
 
+    private static void RunGame(string game, int shows, double bare, double floor)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "tz-memory-" + Guid.NewGuid().ToString("N"));
         // One launch of one frame first, uncounted: it fills the game's font cache, as a player's earlier launch would.
         var cache = Path.Combine(root, "cache");
         Watch(game, ["--frames", "1", "--data-dir", Path.Combine(root, "warm"), "--cache-dir", cache], null, _ => false);
@@ -89,7 +100,6 @@ public static class MemoryFloor
                 $"game, show {i + 1}: peak {peak:0} MiB ({peak / bare:0.00}x the bare window, {peak / floor:0.00}x the floor), after it {after:0} MiB ({after - first:+0;-0;0} MiB against after the first)"));
         }
         Console.WriteLine(FormattableString.Invariant($"game, a minute after the last show: {readings[^1].Mib:0} MiB"));
-        return 0;
     }
 
     // The show that began at start ends when the game next sees it ended or the next one scheduled.
