@@ -34,10 +34,10 @@ public static class Program
         // Before the workers, the window's threads and the back end's allocate natively.
         NativeHeap.LimitPools();
         var dataDirectory = options.Host.ResolveDataDirectory();
-        // The settings files are read once, on a worker started as the window opens (below); the back end and the
-        // start-up scene are handed them.
-        var settings = new Lazy<AppSettings>(() => AppSettings.Load(AppContext.BaseDirectory, dataDirectory, options.SettingOverrides));
-        // So are the start-up scene's screen templates.
+        // The settings files are read once, at the first use of a setting: the back end's start, on its worker after the
+        // first frame, which reads none. The back end and the start-up scene are handed them.
+        var settings = AppSettings.LoadOnFirstUse(AppContext.BaseDirectory, dataDirectory, options.SettingOverrides);
+        // The start-up scene's screen templates are made on a worker started as the window opens (below).
         var screens = new Lazy<UISettings>(AppUISettings.Create);
         var deepLinks = new CommandLineDeepLinkSource(options.DeepLinkArguments);
         // The chat kit writes its lines through the app's log.
@@ -48,7 +48,7 @@ public static class Program
         var tones = additions.SceneInstead is null ? AudioService.PrepareTones(Task.CompletedTask) : null;
         // The back end starts on a worker thread once the first frame is presented, so its start never competes with
         // the window's; whatever needs it awaits BackendConnection.Ready, which is pending from here on.
-        if (additions.SceneInstead is null) _ = BackendConnection.StartAsync(options.Backend, dataDirectory, firstFrame.Task, () => settings.Value);
+        if (additions.SceneInstead is null) _ = BackendConnection.StartAsync(options.Backend, dataDirectory, firstFrame.Task, () => settings);
         // Whatever hangs at the close (the back end's stop, a worker, a flush), the process ends within five seconds of
         // it, with the preferences saved; the watchdog stays armed up to the process's end.
         var quit = QuitWatchdog.ForProcess();
@@ -60,10 +60,9 @@ public static class Program
                     Logger.LogEngineWarning("Unknown arguments ignored: " + string.Join(' ', options.Unknown)
                         + " (the game takes the player's options only; the developers' aids run through TenvoraZuvo.Dev).");
                 if (additions.SceneInstead is { } scene) scene();
-                else BuildStartupScene(additions, firstFrame, deepLinks, settings.Value, screens.Value, tones);
+                else BuildStartupScene(additions, firstFrame, deepLinks, settings, screens.Value, tones);
             }, quit, () =>
             {
-                ThreadPool.UnsafeQueueUserWorkItem(static s => _ = s.Value, settings, preferLocal: false);
                 if (additions.SceneInstead is null) ThreadPool.UnsafeQueueUserWorkItem(static s => _ = s.Value, screens, preferLocal: false);
             });
         }

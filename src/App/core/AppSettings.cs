@@ -38,9 +38,13 @@ public sealed class AppSettings
     public const int DefaultBackendFirstAnswerSeconds = 15;
 
     private static readonly Lazy<AppSettings> _defaults = new(() => Load(AppContext.BaseDirectory, null, null));
-    private readonly Dictionary<string, string> _values;
+    // Read once, by the first reader on any thread; the others wait for that read.
+    private readonly Lazy<Dictionary<string, string>> _values;
 
-    private AppSettings(Dictionary<string, string> values) => _values = values;
+    private AppSettings(Dictionary<string, string> values) => _values = new(values);
+
+    private AppSettings(Func<Dictionary<string, string>> read) =>
+        _values = new(read, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>The defaults file next to the program alone, read once: what a run that was handed no settings uses.</summary>
     public static AppSettings Defaults => _defaults.Value;
@@ -53,9 +57,9 @@ public sealed class AppSettings
     public static AppSettings Registered => ServiceProvider.Find<AppSettings>() ?? Defaults;
 
     /// <summary>The value of <paramref name="key"/>, or the empty text when no layer gives one.</summary>
-    public string Get(string key) => _values.TryGetValue(key, out var v) ? v : "";
+    public string Get(string key) => _values.Value.TryGetValue(key, out var v) ? v : "";
 
-    public IReadOnlyCollection<string> Keys => _values.Keys;
+    public IReadOnlyCollection<string> Keys => _values.Value.Keys;
 
     public string AuthSecret => Get(AuthSecretKey);
     public string ProjectId => Get(ProjectIdKey);
@@ -99,7 +103,24 @@ public sealed class AppSettings
     /// (when given and present), then the "key=value" <paramref name="overrides"/> in order (the values of the game's
     /// <c>--setting</c> options). A broken file or pair is logged and skipped; loading never throws.
     /// </summary>
-    public static AppSettings Load(string defaultsDirectory, string? dataDirectory, IEnumerable<string>? overrides)
+    public static AppSettings Load(string defaultsDirectory, string? dataDirectory, IEnumerable<string>? overrides) =>
+        new(Read(defaultsDirectory, dataDirectory, overrides));
+
+    /// <summary>
+    /// The settings <see cref="Load"/> reads, read at their first use instead (on the thread of the first reader, once),
+    /// with the files as they are then: the start-up registers them before its first frame, which reads none of them.
+    /// </summary>
+    public static AppSettings LoadOnFirstUse(string defaultsDirectory, string? dataDirectory, IEnumerable<string>? overrides)
+    {
+        ArgumentNullException.ThrowIfNull(defaultsDirectory);
+        var pairs = overrides?.ToArray();
+        return new(() => Read(defaultsDirectory, dataDirectory, pairs));
+    }
+
+    /// <summary>Whether the values have been read (always, but for <see cref="LoadOnFirstUse"/> before its first reader).</summary>
+    internal bool IsRead => _values.IsValueCreated;
+
+    private static Dictionary<string, string> Read(string defaultsDirectory, string? dataDirectory, IEnumerable<string>? overrides)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         var defaultsPath = Path.Combine(defaultsDirectory, FileName);
@@ -116,7 +137,7 @@ public sealed class AppSettings
 
         if (overrides != null)
             foreach (var pair in overrides) Apply(pair, values, known);
-        return new AppSettings(values);
+        return values;
     }
 
     /// <summary>Settings made from the given values alone (tests, tools).</summary>

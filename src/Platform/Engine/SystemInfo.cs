@@ -5,7 +5,9 @@ namespace TenvoraZuvo.Platform.Engine;
 /// <summary>Device facts. None of them names the person: the machine and user names are never used.</summary>
 public static class SystemInfo
 {
-    private static string _deviceId = "";
+    // Read from the data folder, or made, at its first use on any thread, once per start: the engine's start does not
+    // touch the disk for it, and a run that never asks for it leaves no file.
+    private static Lazy<string> _deviceId = new("");
 
     /// <summary>Operating system and architecture, e.g. "Debian GNU/Linux 12 (bookworm) X64".</summary>
     public static string DeviceModel => RuntimeInformation.OSDescription + " " + RuntimeInformation.OSArchitecture;
@@ -19,7 +21,7 @@ public static class SystemInfo
     /// A random id made once per installation and kept in the data folder, outside the preference store
     /// (which logout wipes), so it stays stable across sign-outs.
     /// </summary>
-    public static string DeviceUniqueIdentifier => _deviceId;
+    public static string DeviceUniqueIdentifier => _deviceId.Value;
 
     internal const string DeviceIdFileName = "device-id";
 
@@ -29,7 +31,7 @@ public static class SystemInfo
     internal static void Reset(string dataPath)
     {
         FinishWrites();
-        _deviceId = LoadOrCreateDeviceId(dataPath);
+        _deviceId = new Lazy<string>(() => LoadOrCreateDeviceId(dataPath), LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     /// <summary>Writes a new id's file now if no worker has yet (waiting for one that is writing it). Any thread.</summary>

@@ -92,6 +92,59 @@ public sealed class SettingsLayeringTests : IDisposable
     }
 
     [Fact]
+    public void Settings_read_on_first_use_take_the_files_as_they_are_at_that_use_layered_as_a_load_layers_them()
+    {
+        var overrides = new List<string> { "authSecret=override-key" };
+        var settings = AppSettings.LoadOnFirstUse(_defaults, _data, overrides);
+        // Written after the settings were made and before their first use: the first use reads them.
+        File.WriteAllText(Path.Combine(_data, AppSettings.FileName), "{ \"supportEmail\": \"b@example.com\" }");
+        overrides.Add("storeIos=late");
+
+        Assert.False(settings.IsRead);
+        Assert.Equal("b@example.com", settings.SupportEmail);
+        Assert.True(settings.IsRead);
+        Assert.Equal("override-key", settings.AuthSecret);
+        // The pairs are those handed over when the settings were made.
+        Assert.Equal("ios", settings.StoreIos);
+        var loaded = AppSettings.Load(_defaults, _data, ["authSecret=override-key"]);
+        Assert.Equal(loaded.Keys.Order(StringComparer.Ordinal), settings.Keys.Order(StringComparer.Ordinal));
+        foreach (var key in loaded.Keys) Assert.Equal(loaded.Get(key), settings.Get(key));
+    }
+
+    [Fact]
+    public void Settings_first_used_by_many_threads_at_once_are_read_once_and_every_thread_gets_them()
+    {
+        File.WriteAllText(Path.Combine(_data, AppSettings.FileName), "{ \"nope\": \"x\", \"supportEmail\": \"b@example.com\" }");
+        var settings = AppSettings.LoadOnFirstUse(_defaults, _data, null);
+        const int readers = 8;
+        using var start = new Barrier(readers);
+        var seen = new string[readers];
+        var threads = Enumerable.Range(0, readers).Select(i => new Thread(() =>
+        {
+            start.SignalAndWait();
+            seen[i] = settings.SupportEmail + " " + settings.AuthSecret;
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => Assert.True(t.Join(TimeSpan.FromSeconds(60))));
+
+        Assert.All(seen, s => Assert.Equal("b@example.com " + Secret, s));
+        Assert.Single(_host.Log.Messages(), m => m.Contains("unknown key \"nope\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_start_up_registers_the_settings_unread_through_its_first_frame_and_the_app_reads_them_from_there()
+    {
+        var settings = AppSettings.LoadOnFirstUse(_defaults, _data, ["storeIos=ios3"]);
+        TenvoraZuvo.App.Program.BuildStartupScene(new StartupAdditions { Extend = (_, bootstrap) => bootstrap.Settings = settings });
+        _host.Step();
+
+        Assert.False(settings.IsRead);
+        Assert.Same(settings, AppSettings.Registered);
+        Assert.Equal("ios3", Constants.App.STORE_IOS);
+        Assert.Equal("a@example.com", Constants.App.SupportEmail);
+    }
+
+    [Fact]
     public void The_shipped_defaults_hold_every_configuration_value()
     {
         var settings = AppSettings.Load(AppContext.BaseDirectory, null, null);

@@ -27,6 +27,21 @@ public sealed class DeviceIdTests : IDisposable
     }
 
     [Fact]
+    public void The_start_touches_no_id_file_the_id_is_read_at_its_first_use_and_a_run_that_never_asks_leaves_none()
+    {
+        const string kept = "0123456789abcdef0123456789abcdef";
+        using (Start())
+        {
+            // Kept by an earlier run, as the start sees it only at the id's first use.
+            File.WriteAllText(Path.Combine(_dir, "device-id"), kept);
+            Assert.Equal(kept, SystemInfo.DeviceUniqueIdentifier);
+        }
+        Directory.Delete(_dir, recursive: true);
+        using (Start()) { }
+        Assert.False(File.Exists(Path.Combine(_dir, "device-id")));
+    }
+
+    [Fact]
     public void A_start_in_another_folder_before_the_shutdown_still_leaves_the_first_folders_id_on_disk()
     {
         var other = _dir + "-other";
