@@ -20,6 +20,9 @@ public static class Program
         if (args is [Backend.FanOutClients.Switch, ..]) return Backend.FanOutClients.Run(args);
         // The cold-start answer benchmark starts this program as its fresh endpoints.
         if (args is [Backend.ColdAnswerEndpoint.Switch, ..]) return Backend.ColdAnswerEndpoint.Run(args);
+        // serverTime beside the bare endpoint as interleaved pairs of processes, and each side's process.
+        if (args is [Backend.ServerTimePairs.Switch, ..]) return Backend.ServerTimePairs.Run(args);
+        if (args is [Backend.ServerTimePairs.SideSwitch, ..]) return Backend.ServerTimePairs.RunSide(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, HarnessConfig.Create());
         return 0;
     }

@@ -6,13 +6,28 @@ namespace TenvoraZuvo.LocalBackend.Callables;
 /// <summary>One call as its handler sees it.</summary>
 public sealed class CallableContext
 {
+    private readonly IServiceProvider? _services;
+    private readonly HttpContext? _request;
+
     internal CallableContext(string functionName, string userId, object? data, BackendRuntime runtime, IServiceProvider services, CancellationToken aborted)
+        : this(functionName, userId, data, runtime, services, null, aborted)
+    {
+    }
+
+    /// <summary>A call that came in as <paramref name="request"/>: its services are the request's, its end the request's.</summary>
+    internal CallableContext(string functionName, string userId, object? data, BackendRuntime runtime, HttpContext request)
+        : this(functionName, userId, data, runtime, null, request, request.RequestAborted)
+    {
+    }
+
+    private CallableContext(string functionName, string userId, object? data, BackendRuntime runtime, IServiceProvider? services, HttpContext? request, CancellationToken aborted)
     {
         FunctionName = functionName;
         UserId = userId;
         Data = data;
         Runtime = runtime;
-        Services = services;
+        _services = services;
+        _request = request;
         Aborted = aborted;
     }
 
@@ -32,7 +47,11 @@ public sealed class CallableContext
     public DocumentStore Documents => Runtime.Documents;
 
     /// <summary>The request's services (for handlers of later features that register their own).</summary>
-    public IServiceProvider Services { get; }
+    /// <remarks>
+    /// A request's service scope is made when first asked for, so a call whose handler never needs it (most of them)
+    /// costs no scope.
+    /// </remarks>
+    public IServiceProvider Services => _services ?? _request!.RequestServices;
 
     /// <summary>Cancelled when the client goes away.</summary>
     public CancellationToken Aborted { get; }

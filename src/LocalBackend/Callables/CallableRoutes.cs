@@ -63,7 +63,7 @@ public static class CallableRoutes
             body.Dispose();
         }
 
-        var call = new CallableContext(name, userId, data, runtime, context.RequestServices, context.RequestAborted);
+        var call = new CallableContext(name, userId, data, runtime, context);
         try
         {
             var result = await handler(call);
@@ -87,7 +87,7 @@ public static class CallableRoutes
     }
 
     /// <summary>The body in a pooled buffer, counted while read: a declared or actual length over the cap is refused (413).</summary>
-    private static async Task<PooledBody> ReadBodyAsync(HttpRequest request, int maxBytes, CancellationToken cancellation)
+    private static async ValueTask<PooledBody> ReadBodyAsync(HttpRequest request, int maxBytes, CancellationToken cancellation)
     {
         if (request.ContentLength > maxBytes) throw RequestBodies.TooLarge();
         int length = 0;

@@ -93,6 +93,30 @@ public sealed class CallableTransportTests(BackendFixture fixture)
     }
 
     [Fact]
+    public async Task AHandlerGetsItsOwnRequestsServices()
+    {
+        var seen = new System.Collections.Concurrent.ConcurrentQueue<IServiceProvider>();
+        fixture.Server.Functions.Register("testServices", context =>
+        {
+            seen.Enqueue(context.Services);
+            // The same provider for the whole call, and one that serves the back end's own services.
+            return ReferenceEquals(context.Services, context.Services)
+                && ReferenceEquals(context.Services.GetService(typeof(TenvoraZuvo.LocalBackend.Kernel.BackendRuntime)), fixture.Server.Runtime);
+        });
+        var client = await fixture.SignedInClientAsync(new TestMainThread(), "callable-services");
+
+        var first = await client.Functions.GetCallable("testServices").CallAsync();
+        var second = await client.Functions.GetCallable("testServices").CallAsync();
+
+        Assert.Equal(true, first.Data);
+        Assert.Equal(true, second.Data);
+        // Each request has a scope of its own, not the server's root provider.
+        var providers = seen.ToArray();
+        Assert.Equal(2, providers.Length);
+        Assert.NotSame(providers[0], providers[1]);
+    }
+
+    [Fact]
     public async Task ACallWithoutASignedInUserIsRefusedWithSixteen()
     {
         var client = fixture.CreateClient(new TestMainThread());
