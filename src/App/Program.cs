@@ -2,6 +2,7 @@ using TenvoraZuvo.App.Chat;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Media;
 using TenvoraZuvo.Platform.Render;
 
 namespace TenvoraZuvo.App;
@@ -33,21 +34,18 @@ public static class Program
         // Before the workers, the window's threads and the back end's allocate natively.
         NativeHeap.LimitPools();
         var dataDirectory = options.Host.ResolveDataDirectory();
-        // The settings files are read once, on a worker while the window opens; the back end and the start-up scene are
-        // handed them.
+        // The settings files are read once, on a worker started as the window opens (below); the back end and the
+        // start-up scene are handed them.
         var settings = new Lazy<AppSettings>(() => AppSettings.Load(AppContext.BaseDirectory, dataDirectory, options.SettingOverrides));
-        ThreadPool.UnsafeQueueUserWorkItem(static s => _ = s.Value, settings, preferLocal: false);
-        // So are the start-up scene's screen templates and its sounds' tones.
+        // So are the start-up scene's screen templates.
         var screens = new Lazy<UISettings>(AppUISettings.Create);
-        if (additions.SceneInstead is null)
-        {
-            ThreadPool.UnsafeQueueUserWorkItem(static s => _ = s.Value, screens, preferLocal: false);
-            AudioService.PrepareTones();
-        }
         var deepLinks = new CommandLineDeepLinkSource(options.DeepLinkArguments);
         // The chat kit writes its lines through the app's log.
         ChatKitLog.Install();
         var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        // The sounds' tones are made on a worker meanwhile and handed to the sound service, which takes them at its first
+        // sound. Made after the first frame instead, beside the back end's start, they left a show's peak memory higher.
+        var tones = additions.SceneInstead is null ? AudioService.PrepareTones(Task.CompletedTask) : null;
         // The back end starts on a worker thread once the first frame is presented, so its start never competes with
         // the window's; whatever needs it awaits BackendConnection.Ready, which is pending from here on.
         if (additions.SceneInstead is null) _ = BackendConnection.StartAsync(options.Backend, dataDirectory, firstFrame.Task, () => settings.Value);
@@ -62,8 +60,12 @@ public static class Program
                     Logger.LogEngineWarning("Unknown arguments ignored: " + string.Join(' ', options.Unknown)
                         + " (the game takes the player's options only; the developers' aids run through TenvoraZuvo.Dev).");
                 if (additions.SceneInstead is { } scene) scene();
-                else BuildStartupScene(additions, firstFrame, deepLinks, settings.Value, screens.Value);
-            }, quit);
+                else BuildStartupScene(additions, firstFrame, deepLinks, settings.Value, screens.Value, tones);
+            }, quit, () =>
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(static s => _ = s.Value, settings, preferLocal: false);
+                if (additions.SceneInstead is null) ThreadPool.UnsafeQueueUserWorkItem(static s => _ = s.Value, screens, preferLocal: false);
+            });
         }
         finally
         {
@@ -75,13 +77,13 @@ public static class Program
     }
 
     /// <summary>The start-up scene: the start-up component with the app's screen settings and its audio service.</summary>
-    public static void BuildStartupScene() => BuildStartupScene(StartupAdditions.None, null, null, null, null);
+    public static void BuildStartupScene() => BuildStartupScene(StartupAdditions.None, null, null, null, null, null);
 
     /// <summary>The start-up scene, then what <paramref name="additions"/> adds to it.</summary>
-    public static void BuildStartupScene(StartupAdditions additions) => BuildStartupScene(additions, null, null, null, null);
+    public static void BuildStartupScene(StartupAdditions additions) => BuildStartupScene(additions, null, null, null, null, null);
 
     private static void BuildStartupScene(StartupAdditions additions, TaskCompletionSource? firstFrame, IDeepLinkSource? deepLinks,
-        AppSettings? settings, UISettings? screens)
+        AppSettings? settings, UISettings? screens, Lazy<AudioClip[]>? tones)
     {
         ArgumentNullException.ThrowIfNull(additions);
         var root = new GameObject("Startup");
@@ -90,6 +92,7 @@ public static class Program
         // Forwards pushed log lines to the log collector.
         root.AddComponent<Loggly>().Settings = settings;
         var audio = new GameObject("AudioService", root).AddComponent<AudioService>();
+        audio.PreparedTones = tones;
         var bootstrap = root.AddComponent<Bootstrap>();
         bootstrap.uiSettings = screens ?? AppUISettings.Create();
         bootstrap.audioService = audio;

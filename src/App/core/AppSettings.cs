@@ -140,46 +140,66 @@ public sealed class AppSettings
         values[key] = pair[(eq + 1)..];
     }
 
-    // Reads a flat JSON object of texts. With known keys set, other keys are warned about and skipped.
+    private static readonly JsonReaderOptions _fileOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    // Reads a flat JSON object of texts. With known keys set, other keys are warned about and skipped. Nothing of a
+    // file is taken unless all of it is well-formed JSON. A reader over the file's bytes: the start-up reads this file
+    // before its first frame, and a document model costs several times as much there.
     private static bool ReadFile(string path, Dictionary<string, string> values, HashSet<string>? known)
     {
-        JsonDocument doc;
+        var read = new List<KeyValuePair<string, string>>();
+        var warnings = new List<string>();
+        bool isObject;
         try
         {
-            doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions
-            {
-                CommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-            });
+            var bytes = File.ReadAllBytes(path);
+            // A byte order mark is not JSON; a text editor may write one.
+            var json = bytes.AsSpan(bytes.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0);
+            var reader = new Utf8JsonReader(json, _fileOptions);
+            if (!reader.Read()) throw new JsonException("No value.");
+            isObject = reader.TokenType == JsonTokenType.StartObject;
+            if (isObject) ReadTexts(ref reader, path, known, read, warnings);
+            else reader.Skip();
+            // What follows the value must be nothing but comments and space.
+            if (reader.Read()) throw new JsonException("More than one value.");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
         {
             // Only the kind of failure is logged: a parser's message can quote the file, which holds the signing key.
             Logger.LogEngineError("Settings: " + path + " is not readable settings (" + e.GetType().Name + ").");
             return false;
         }
-        using (doc)
+        if (!isObject)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                Logger.LogEngineError("Settings: " + path + " must hold one JSON object.");
-                return false;
-            }
-            foreach (var property in doc.RootElement.EnumerateObject())
-            {
-                if (known != null && !known.Contains(property.Name))
-                {
-                    Logger.LogEngineWarning("Settings: unknown key \"" + property.Name + "\" in " + path + " ignored.");
-                    continue;
-                }
-                if (property.Value.ValueKind != JsonValueKind.String)
-                {
-                    Logger.LogEngineWarning("Settings: \"" + property.Name + "\" in " + path + " must be a text; ignored.");
-                    continue;
-                }
-                values[property.Name] = property.Value.GetString()!;
-            }
+            Logger.LogEngineError("Settings: " + path + " must hold one JSON object.");
+            return false;
         }
+        foreach (var warning in warnings) Logger.LogEngineWarning(warning);
+        foreach (var (key, value) in read) values[key] = value;
         return true;
+    }
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    // The reader stands on the object's start; it is left on the object's end.
+    private static void ReadTexts(ref Utf8JsonReader reader, string path, HashSet<string>? known,
+        List<KeyValuePair<string, string>> read, List<string> warnings)
+    {
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var name = reader.GetString()!;
+            reader.Read();
+            if (known != null && !known.Contains(name))
+                warnings.Add("Settings: unknown key \"" + name + "\" in " + path + " ignored.");
+            else if (reader.TokenType != JsonTokenType.String)
+                warnings.Add("Settings: \"" + name + "\" in " + path + " must be a text; ignored.");
+            else read.Add(new(name, reader.GetString()!));
+            // A nested value is passed over whole.
+            reader.Skip();
+        }
     }
 }

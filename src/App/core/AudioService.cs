@@ -16,7 +16,10 @@ public class AudioService : Component
     /// <summary>The main source; one-shots play through it. Without one, set-up adds one to the service's object.</summary>
     public AudioSource? audioSource;
 
-    /// <summary>The clips by which sounds are found. Without any, set-up makes a placeholder tone per name of <see cref="Audio.ClipNames"/>.</summary>
+    /// <summary>
+    /// The clips by which sounds are found. Without any, a placeholder tone per name of <see cref="Audio.ClipNames"/>
+    /// (<see cref="PreparedTones"/>, or made on the spot) fills the table when a sound is first looked up.
+    /// </summary>
     public AudioClip?[]? audioClips;
 
     private Dictionary<string, AudioClip> _chachedClips = new(StringComparer.Ordinal);
@@ -52,40 +55,63 @@ public class AudioService : Component
 
     protected override void Awake() => SetUp();
 
-    // The tones made ahead by PrepareTones, for the next service set up without clips of its own.
-    private static Lazy<AudioClip[]>? _preparedTones;
+    /// <summary>
+    /// Placeholder tones made ahead on a worker, which the composition hands over: the first sound looked up without
+    /// clips of the scene's own takes them (waiting for the worker if it is not done) instead of making them itself.
+    /// </summary>
+    public Lazy<AudioClip[]>? PreparedTones { get; set; }
+
+    // Set up without clips of the scene's own: the placeholder tones fill the table when a sound is first looked up,
+    // so the service's creation never waits for them.
+    private bool _tonesPending;
 
     /// <summary>
-    /// Starts making the placeholder tones on a worker, so that the next service set up without clips of its own takes
-    /// them (waiting for the worker if it is not done) instead of making them itself; the start-up calls it while the
-    /// window opens.
+    /// Placeholder tones for the clip table's names, made on a worker once <paramref name="after"/> has completed (the
+    /// start-up passes its first presented frame) and at once by whoever asks for them first.
     /// </summary>
-    public static void PrepareTones()
+    public static Lazy<AudioClip[]> PrepareTones(Task after)
     {
-        var tones = new Lazy<AudioClip[]>(() => PlaceholderTones.Generate(Audio.ClipNames));
-        Volatile.Write(ref _preparedTones, tones);
-        ThreadPool.UnsafeQueueUserWorkItem(static t => _ = t.Value, tones, preferLocal: false);
+        ArgumentNullException.ThrowIfNull(after);
+        var tones = new Lazy<AudioClip[]>(static () => PlaceholderTones.Generate(Audio.ClipNames));
+        after.ContinueWith(static (done, t) => { _ = ((Lazy<AudioClip[]>)t!).Value; }, tones, CancellationToken.None,
+            TaskContinuationOptions.None, TaskScheduler.Default);
+        return tones;
     }
 
     /// <summary>
-    /// Builds the clip table from <see cref="audioClips"/> (the first clip of a name wins, empty entries are skipped)
-    /// and loads both volumes from the preferences. Runs when the component is created; run it again after the scene
-    /// assigned other clips or another main source.
+    /// Builds the clip table from <see cref="audioClips"/> (the first clip of a name wins, empty entries are skipped;
+    /// without any, from the placeholder tones when a sound is first looked up) and loads both volumes from the
+    /// preferences. Runs when the component is created; run it again after the scene assigned other clips or another
+    /// main source.
     /// </summary>
     internal void SetUp()
     {
         _chachedClips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
         _loopAudioSources = new Dictionary<string, AudioSource>(StringComparer.Ordinal);
         // No recorded clips exist yet; the tones keep every sound audible and distinct.
-        audioClips ??= Interlocked.Exchange(ref _preparedTones, null)?.Value ?? PlaceholderTones.Generate(Audio.ClipNames);
+        _tonesPending = audioClips == null;
+        if (audioClips != null) AddClips(audioClips);
         if (audioSource == null) audioSource = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
-        foreach (var clip in audioClips)
+        SFXVolume = ReadVolume(PrefSfxVolume);
+        MusicVolume = ReadVolume(PrefMusicVolume);
+    }
+
+    private void AddClips(AudioClip?[] clips)
+    {
+        foreach (var clip in clips)
         {
             if (clip == null) continue;
             _chachedClips.TryAdd(clip.Name, clip);
         }
-        SFXVolume = ReadVolume(PrefSfxVolume);
-        MusicVolume = ReadVolume(PrefMusicVolume);
+    }
+
+    private void TakeTones()
+    {
+        _tonesPending = false;
+        var tones = PreparedTones?.Value ?? PlaceholderTones.Generate(Audio.ClipNames);
+        PreparedTones = null;
+        audioClips ??= tones;
+        AddClips(tones);
     }
 
     // A hand-edited or foreign preference file could hold anything; a volume outside 0..1 would reach the mixer.
@@ -135,6 +161,7 @@ public class AudioService : Component
 
     private bool TryGetClip(Audio? audio, out AudioClip clip)
     {
+        if (_tonesPending) TakeTones();
         var name = audio?.Value ?? "";
         if (_chachedClips.TryGetValue(name, out clip!)) return true;
         Logger.LogEngine("Audio file not found: " + name);

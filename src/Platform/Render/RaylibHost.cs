@@ -19,16 +19,25 @@ public static class RaylibHost
     /// As <see cref="Run(HostOptions, Action)"/>; the close request (or the frame loop's end) arms <paramref name="quit"/>,
     /// so the shutdown from there on is bounded, and each part of it is named to it.
     /// </summary>
-    public static int Run(HostOptions options, Action buildScene, QuitWatchdog? quit)
+    public static int Run(HostOptions options, Action buildScene, QuitWatchdog? quit) => Run(options, buildScene, quit, null);
+
+    /// <summary>
+    /// As <see cref="Run(HostOptions, Action, QuitWatchdog?)"/>; <paramref name="whileWindowOpens"/> runs on this thread
+    /// once the engine has started, just before the window opens, to start the work the first frame needs on workers.
+    /// </summary>
+    public static int Run(HostOptions options, Action buildScene, QuitWatchdog? quit, Action? whileWindowOpens)
     {
-        // The regular and bold faces draw the first frame's text: their glyphs are rasterised while the window opens.
-        FontAtlas.Prepare(FontLocator.DefaultFontPath, FontLocator.BoldFontPath);
-        // So is the windowing library's symbol table, which the input hooks read once the window is open.
-        GlfwInputHooks.Prepare();
         var input = new RaylibInputSource();
         var clock = new StopwatchClock();
         var trimmer = NativeHeapTrimmer.ForProcess();
         EngineRuntime.Start(options, clock, input);
+        // The workers start as the window opens, which runs almost no managed code: started earlier, their first use
+        // of the program's code would compete with the engine's start on this thread. The regular and bold faces draw
+        // the first frame's text: their glyphs are rasterised meanwhile.
+        FontAtlas.Prepare(FontLocator.DefaultFontPath, FontLocator.BoldFontPath);
+        // So is the windowing library's symbol table, which the input hooks read once the window is open.
+        GlfwInputHooks.Prepare();
+        whileWindowOpens?.Invoke();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.ApplicationName);

@@ -37,7 +37,7 @@ internal sealed class RaylibRenderer : IDisposable
         var (first, clear) = FirstVisible(commands, list.ClearColor, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Raylib.ClearBackground(ToRl(clear));
         _clips.Clear();
-        var flat = FlatShader();
+        var flat = _presented ? FlatShader() : default;
         var inFlat = false;
         foreach (var cmd in commands[first..])
         {
@@ -56,7 +56,7 @@ internal sealed class RaylibRenderer : IDisposable
                     if (cmd.Rotation == 0)
                     {
                         var rectColor = ToRl(cmd.Color);
-                        var opaqueRect = rectColor.A == 255;
+                        var opaqueRect = rectColor.A == 255 && _presented;
                         if (opaqueRect) Opaque(true);
                         Raylib.DrawRectangleRec(ToRl(r), rectColor);
                         if (opaqueRect) Opaque(false);
@@ -125,6 +125,7 @@ internal sealed class RaylibRenderer : IDisposable
             _clips.Pop();
             Raylib.EndScissorMode();
         }
+        _presented = true;
     }
 
     // Shapes without a picture sample only the shapes texture's white texel, which multiplies by exactly 1: a
@@ -139,6 +140,11 @@ internal sealed class RaylibRenderer : IDisposable
         """;
 
     private Shader? _flat;
+
+    // The first frame draws its shapes with the default shader and its opaque fills with blending, which give them the
+    // same colours: the flat shader, and the software GL's compiled variants of it and of drawing without blending, are
+    // built from the second frame on, once the window shows something.
+    private bool _presented;
 
     private unsafe Shader FlatShader()
     {
@@ -282,7 +288,7 @@ internal sealed class RaylibRenderer : IDisposable
         Span<Vector2> centers = stackalloc Vector2[4];
         CornerCentres(r, radius, centers);
         var pieces = RoundedPieces(_path.AsSpan(0, n), centers, segments, _pieces);
-        var opaque = tex == null && gpuColor.A == 255;
+        var opaque = tex == null && gpuColor.A == 255 && _presented;
         if (opaque) Opaque(true);
         Rlgl.CheckRenderBatchLimit(pieces * 3 + (n + 1) * 6);
         BeginTriangles(texture);

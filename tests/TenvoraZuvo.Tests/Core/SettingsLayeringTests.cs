@@ -49,6 +49,10 @@ public sealed class SettingsLayeringTests : IDisposable
     [InlineData("[\"LEAK\"]", "must hold one JSON object")]
     [InlineData("{ \"nope\": \"LEAK\" }", "unknown key \"nope\"")]
     [InlineData("{ \"supportEmail\": 5, \"authSecret\": [\"LEAK\"] }", "must be a text")]
+    [InlineData("{ \"supportEmail\": \"LEAK@example.com\", \"storeIos\": ", "not readable")]
+    [InlineData("{ \"supportEmail\": \"LEAK@example.com\" } x", "not readable")]
+    [InlineData("{ \"supportEmail\": \"LEAK@example.com\" } { }", "not readable")]
+    [InlineData("", "not readable")]
     public void A_broken_override_file_is_logged_and_the_defaults_stay(string content, string logged)
     {
         File.WriteAllText(Path.Combine(_data, AppSettings.FileName), content);
@@ -57,6 +61,22 @@ public sealed class SettingsLayeringTests : IDisposable
         Assert.Equal(Secret, settings.AuthSecret);
         Assert.Equal("a@example.com", settings.SupportEmail);
         Assert.Contains(logged, AllLogText);
+        Assert.DoesNotContain("LEAK", AllLogText);
+    }
+
+    [Theory]
+    [InlineData("\uFEFF{ \"supportEmail\": \"c@example.com\" }")]
+    [InlineData("{ // the mail\n \"supportEmail\": \"c@example.com\", /* last */ }")]
+    [InlineData("{ \"storeIos\": { \"a\": [\"LEAK\", { }] }, \"supportEmail\": \"c@example.com\" }")]
+    [InlineData("{ \"supportEmail\": \"b@example.com\", \"supportEmail\": \"c@example.com\" }")]
+    public void An_override_file_with_a_mark_comments_a_trailing_comma_nested_or_repeated_keys_is_read(string content)
+    {
+        File.WriteAllText(Path.Combine(_data, AppSettings.FileName), content);
+        var settings = AppSettings.Load(_defaults, _data, null);
+
+        Assert.Equal("c@example.com", settings.SupportEmail);
+        Assert.Equal(Secret, settings.AuthSecret);
+        Assert.DoesNotContain("not readable", AllLogText);
         Assert.DoesNotContain("LEAK", AllLogText);
     }
 

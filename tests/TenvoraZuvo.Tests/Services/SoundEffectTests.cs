@@ -47,16 +47,52 @@ public sealed class SoundEffectTests : IDisposable
     public static TheoryData<bool> Outputs => new() { false, true };
 
     [Fact]
-    public void Tones_made_ahead_go_to_the_next_service_alone_and_are_the_tones_it_would_make()
+    public void Tones_handed_over_are_taken_at_the_first_sound_not_at_creation_and_are_the_tones_a_service_makes()
     {
-        AudioService.PrepareTones();
+        var after = new TaskCompletionSource();
+        var handed = AudioService.PrepareTones(after.Task);
         var ahead = CreateService(null);
+        ahead.PreparedTones = handed;
         var own = CreateService(null);
 
+        // Creating the service does not wait for the tones, and the worker starts only once the task completes.
+        Assert.False(handed.IsValueCreated);
+        ahead.PlayAudio(Audio.BUTTON);
+        own.PlayAudio(Audio.BUTTON);
+
+        Assert.True(handed.IsValueCreated);
+        Assert.Same(handed.Value, ahead.audioClips);
+        Assert.Null(ahead.PreparedTones);
         Assert.Equal(own.audioClips!.Select(c => c!.Name), ahead.audioClips!.Select(c => c!.Name));
         Assert.Equal(own.audioClips!.Select(c => c!.WavData), ahead.audioClips!.Select(c => c!.WavData));
         Assert.All(ahead.audioClips!.Zip(own.audioClips!), pair => Assert.NotSame(pair.First, pair.Second));
         Assert.Equal(Audio.ClipNames.Count, ahead.audioClips!.Length);
+        Assert.DoesNotContain(_services.Host.Log.Messages(), m => m.StartsWith("Audio file not found", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Tones_prepared_after_a_task_are_made_on_a_worker_once_it_completes()
+    {
+        var after = new TaskCompletionSource();
+        var tones = AudioService.PrepareTones(after.Task);
+
+        after.SetResult();
+
+        Assert.True(SpinWait.SpinUntil(() => tones.IsValueCreated, TimeSpan.FromSeconds(60)));
+        Assert.Equal(Audio.ClipNames, tones.Value.Select(c => c.Name));
+    }
+
+    [Fact]
+    public void Clips_the_scene_sets_after_creation_leave_the_tones_in_the_table()
+    {
+        // As the rigs that set an empty clip list after the service was created, without setting it up again.
+        var audio = CreateService(null);
+        audio.audioClips = [];
+
+        audio.PlayAudio(Audio.WINNER);
+
+        Assert.Equal(1, AudioDevice.PlayingVoiceCount);
+        Assert.Empty(audio.audioClips);
     }
 
     // With the sound card when this machine has one, and silently as on a machine without.
