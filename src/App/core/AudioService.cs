@@ -67,7 +67,8 @@ public class AudioService : Component
 
     /// <summary>
     /// Placeholder tones for the clip table's names, made on a worker once <paramref name="after"/> has completed (the
-    /// start-up passes its first presented frame) and at once by whoever asks for them first.
+    /// start-up passes a completed task, so they are made while the window opens) and at once by whoever asks for them
+    /// first.
     /// </summary>
     public static Lazy<AudioClip[]> PrepareTones(Task after)
     {
