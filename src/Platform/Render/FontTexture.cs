@@ -37,16 +37,18 @@ internal static unsafe class FontTexture
             return texture;
         }
         var wide = Widened(atlas);
+        if (wide.Data == null) return default;
         try { return Raylib.LoadTextureFromImage(wide); }
         finally { Raylib.UnloadImage(wide); }
     }
 
-    /// <summary>The coverage atlas as white with the coverage as alpha, every mipmap level as it was.</summary>
+    /// <summary>The coverage atlas as white with the coverage as alpha, every mipmap level as it was; no pixels when there is no memory for them.</summary>
     internal static Image Widened(Image atlas)
     {
         var bytes = FontCache.AtlasBytes(atlas.Width, atlas.Height, atlas.Mipmaps, PixelFormat.UncompressedGrayscale);
         var from = (byte*)atlas.Data;
         var to = (byte*)Raylib.MemAlloc((uint)(bytes * 2));
+        if (to == null) return default;
         for (long i = 0; i < bytes; i++)
         {
             to[2 * i] = 255;

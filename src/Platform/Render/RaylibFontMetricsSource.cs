@@ -75,18 +75,17 @@ internal sealed class RaylibFontMetricsSource : IFontMetricsSource
         var length = RandomAccess.GetLength(handle);
         Span<byte> start = stackalloc byte[12];
         if (length < 12 || RandomAccess.Read(handle, start, 0) < 12) return false;
-        var directory = new byte[12 + BinaryPrimitives.ReadUInt16BigEndian(start[4..]) * 16];
-        if (directory.Length > length) return false;
-        FontCache.ReadExactly(handle, directory, 0);
-        // The same layout as the file's, holding its directory and the two tables at offsets of their own.
-        var font = new byte[directory.Length + HeadBytes + HheaBytes];
-        directory.CopyTo(font, 0);
-        var tables = (directory.Length - 12) / 16;
+        var tables = BinaryPrimitives.ReadUInt16BigEndian(start[4..]);
+        var directoryBytes = 12 + tables * 16;
+        if (directoryBytes > length) return false;
+        // The same layout as the file's: its directory, then the two tables at offsets of their own.
+        var font = new byte[directoryBytes + HeadBytes + HheaBytes];
+        FontCache.ReadExactly(handle, font.AsSpan(0, directoryBytes), 0);
         for (var i = 0; i < tables; i++)
         {
             var rec = 12 + i * 16;
             var tag = font.AsSpan(rec, 4);
-            var (into, bytes) = tag.SequenceEqual("head"u8) ? (directory.Length, HeadBytes) : tag.SequenceEqual("hhea"u8) ? (directory.Length + HeadBytes, HheaBytes) : (-1, 0);
+            var (into, bytes) = tag.SequenceEqual("head"u8) ? (directoryBytes, HeadBytes) : tag.SequenceEqual("hhea"u8) ? (directoryBytes + HeadBytes, HheaBytes) : (-1, 0);
             if (into < 0) continue;
             var offset = BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(rec + 8));
             if (offset + (long)bytes > length) return false;
