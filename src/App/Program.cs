@@ -43,12 +43,16 @@ public static class Program
         // The chat kit writes its lines through the app's log.
         ChatKitLog.Install();
         var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        // The sounds' tones are made on a worker meanwhile and handed to the sound service, which takes them at its first
-        // sound. Made after the first frame instead, beside the back end's start, they left a show's peak memory higher.
-        var tones = additions.SceneInstead is null ? AudioService.PrepareTones(Task.CompletedTask) : null;
-        // The back end starts on a worker thread once the first frame is presented, so its start never competes with
-        // the window's; whatever needs it awaits BackendConnection.Ready, which is pending from here on.
-        if (additions.SceneInstead is null) _ = BackendConnection.StartAsync(options.Backend, dataDirectory, firstFrame.Task, () => settings);
+        // Once the first frame is presented, a worker makes the sounds' tones, which the sound service takes at its first
+        // sound, and then the back end starts: neither competes with the window's start, and the two never run at once
+        // (side by side, they left a show's peak memory higher). Whatever needs the back end awaits
+        // BackendConnection.Ready, which is pending from here on.
+        Lazy<AudioClip[]>? tones = null;
+        if (additions.SceneInstead is null)
+        {
+            (tones, var tonesMade) = AudioService.PrepareTones(firstFrame.Task);
+            _ = BackendConnection.StartAsync(options.Backend, dataDirectory, tonesMade, () => settings);
+        }
         // Whatever hangs at the close (the back end's stop, a worker, a flush), the process ends within five seconds of
         // it, with the preferences saved; the watchdog stays armed up to the process's end.
         var quit = QuitWatchdog.ForProcess();
@@ -63,7 +67,7 @@ public static class Program
                 else BuildStartupScene(additions, firstFrame, deepLinks, settings, screens.Value, tones);
             }, quit, () =>
             {
-                if (additions.SceneInstead is null) ThreadPool.UnsafeQueueUserWorkItem(static s => _ = s.Value, screens, preferLocal: false);
+                if (additions.SceneInstead is null) StartupWorker.Queue(static s => _ = s.Value, screens);
             });
         }
         finally

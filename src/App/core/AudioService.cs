@@ -67,16 +67,16 @@ public class AudioService : Component
 
     /// <summary>
     /// Placeholder tones for the clip table's names, made on a worker once <paramref name="after"/> has completed (the
-    /// start-up passes a completed task, so they are made while the window opens) and at once by whoever asks for them
-    /// first.
+    /// start-up passes its first presented frame) and at once by whoever asks for them first; <c>Made</c> completes once
+    /// the worker is done with them.
     /// </summary>
-    public static Lazy<AudioClip[]> PrepareTones(Task after)
+    public static (Lazy<AudioClip[]> Tones, Task Made) PrepareTones(Task after)
     {
         ArgumentNullException.ThrowIfNull(after);
         var tones = new Lazy<AudioClip[]>(static () => PlaceholderTones.Generate(Audio.ClipNames));
-        after.ContinueWith(static (done, t) => { _ = ((Lazy<AudioClip[]>)t!).Value; }, tones, CancellationToken.None,
+        var made = after.ContinueWith(static (done, t) => { _ = ((Lazy<AudioClip[]>)t!).Value; }, tones, CancellationToken.None,
             TaskContinuationOptions.None, TaskScheduler.Default);
-        return tones;
+        return (tones, made);
     }
 
     /// <summary>

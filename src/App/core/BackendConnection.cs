@@ -74,15 +74,11 @@ public static class BackendConnection
         // A start before it keeps its own source: its worker may still hold the token.
         Interlocked.Exchange(ref _stopping, stopping);
         var token = stopping.Token;
-        var ready = Task.Run(async () =>
-        {
-            if (after != null)
-            {
-                try { await after.WaitAsync(token).ConfigureAwait(false); }
-                catch (OperationCanceledException) { return false; }
-            }
-            return await ConnectAsync(options, dataDirectory, appSettings.Value, token).ConfigureAwait(false);
-        }, CancellationToken.None);
+        // Nothing runs on a worker until the connection is to be made: a pending start costs the window's start only
+        // this continuation. However `after` ends, the connection is made then; a stop before it makes none.
+        var ready = (after?.WaitAsync(token) ?? Task.CompletedTask).ContinueWith(
+            _ => token.IsCancellationRequested ? Task.FromResult(false) : ConnectAsync(options, dataDirectory, appSettings.Value, token),
+            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
         var firstCheck = ready.ContinueWith(async connected =>
         {
             var url = connected.IsCompletedSuccessfully && connected.Result ? BaseUrl : null;

@@ -14,7 +14,8 @@ public sealed class ActionSchedule : IActionSchedule
     // is raised to it), so the list stays sorted and filing stays an append.
     private readonly List<Item> _now = new();
 
-    private readonly PriorityQueue<Item, (long Due, long Seq)> _later = new();
+    // Made at the first delayed action: a schedule that only posts never sets up the queue's types.
+    private PriorityQueue<Item, (long Due, long Seq)>? _later;
     private readonly Func<long> _nowMilliseconds;
     private readonly Action<Exception> _onFault;
     private List<Item>? _spareBatch = new();
@@ -66,7 +67,7 @@ public sealed class ActionSchedule : IActionSchedule
             else
             {
                 due += delayMs;
-                _later.Enqueue(new Item(due, seq, action, runner, cancellable), (due, seq));
+                (_later ??= new()).Enqueue(new Item(due, seq, action, runner, cancellable), (due, seq));
             }
         }
     }
@@ -111,10 +112,11 @@ public sealed class ActionSchedule : IActionSchedule
             while (true)
             {
                 var fromNow = taken < _now.Count && _now[taken].Due <= now;
-                var fromLater = _later.TryPeek(out var next, out _) && next.Due <= now;
+                Item next = default;
+                var fromLater = _later != null && _later.TryPeek(out next, out _) && next.Due <= now;
                 if (!fromNow && !fromLater) break;
                 if (fromNow && (!fromLater || IsBefore(_now[taken], next))) batch.Add(_now[taken++]);
-                else batch.Add(_later.Dequeue());
+                else batch.Add(_later!.Dequeue());
             }
             if (taken > 0) _now.RemoveRange(0, taken);
         }
@@ -125,13 +127,16 @@ public sealed class ActionSchedule : IActionSchedule
     /// <summary>Drops every waiting action without running it.</summary>
     public void Clear()
     {
-        var dropped = new List<Item>();
+        List<Item> dropped;
         lock (_lock)
         {
+            if (_now.Count == 0 && (_later == null || _later.Count == 0)) return;
+            dropped = new List<Item>();
             dropped.AddRange(_now);
-            foreach (var (item, _) in _later.UnorderedItems) dropped.Add(item);
+            if (_later != null)
+                foreach (var (item, _) in _later.UnorderedItems) dropped.Add(item);
             _now.Clear();
-            _later.Clear();
+            _later?.Clear();
         }
         foreach (var item in dropped)
         {

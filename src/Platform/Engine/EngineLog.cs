@@ -13,6 +13,9 @@ public static class EngineLog
     private static readonly List<IEngineLogSink> _sinks = new();
     private static IEngineLogSink[] _sinkSnapshot = [];
     private static StreamWriter? _file;
+    // The log file is opened at its first line, so a start that writes none before its first frame opens no file
+    // before it; the close creates a file no line opened, so the data folder holds the same files either way.
+    private static string? _pendingFilePath;
     private static string? _lastFilePath;
 
     /// <summary>Whether lines also go to the console.</summary>
@@ -31,6 +34,7 @@ public static class EngineLog
         lock (_lock)
         {
             sinks = _sinkSnapshot;
+            if (_pendingFilePath != null) OpenPendingFile();
             if (_file != null || ConsoleEnabled)
             {
                 var line = string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} [{Label(level)}] {message}");
@@ -79,7 +83,7 @@ public static class EngineLog
     {
         lock (_lock)
         {
-            if (_file != null || _lastFilePath == null)
+            if (_file != null || _pendingFilePath != null || _lastFilePath == null)
             {
                 Write(level, message);
                 return;
@@ -90,7 +94,10 @@ public static class EngineLog
         }
     }
 
-    /// <summary>Opens (appends to) the log file; null closes it.</summary>
+    /// <summary>
+    /// Appends the lines from now on to the log file at <paramref name="path"/> (created with its folder at the first
+    /// line, or at <see cref="CloseFile"/> if no line came); null closes the file.
+    /// </summary>
     internal static void SetFile(string? path)
     {
         lock (_lock)
@@ -98,24 +105,32 @@ public static class EngineLog
             _file?.Dispose();
             _file = null;
             _lastFilePath = path;
-            if (path == null) return;
-            try
-            {
-                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine("Engine log file could not be opened: " + e.Message);
-            }
+            _pendingFilePath = path;
         }
     }
 
-    /// <summary>Closes the log file; a later <see cref="WriteEvenAfterClose"/> still finds it.</summary>
+    // Under the lock. A file that cannot be opened is reported once; the lines still reach the console and the sinks.
+    private static void OpenPendingFile()
+    {
+        var path = _pendingFilePath!;
+        _pendingFilePath = null;
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Engine log file could not be opened: " + e.Message);
+        }
+    }
+
+    /// <summary>Closes the log file (creating it if no line has opened it yet); a later <see cref="WriteEvenAfterClose"/> still finds it.</summary>
     internal static void CloseFile()
     {
         lock (_lock)
         {
+            if (_pendingFilePath != null) OpenPendingFile();
             _file?.Dispose();
             _file = null;
         }

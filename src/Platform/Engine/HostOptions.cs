@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace TenvoraZuvo.Platform.Engine;
 
 /// <summary>Options shared by both hosts, most of them read from the command line.</summary>
@@ -78,19 +76,19 @@ public sealed class HostOptions
                 case "--cache-dir": o.CacheDirectory = System.IO.Path.GetFullPath(Next()); break;
                 case "--offline": o.Offline = true; break;
                 case "--frames":
-                    o.Frames = int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0
+                    o.Frames = TryParseDigits(Next(), out var f) && f > 0
                         ? f : throw new ArgumentException("--frames needs a positive whole number");
                     break;
                 case "--picture-cache-mib":
-                    o.PictureBudgetBytes = int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var mib)
+                    o.PictureBudgetBytes = TryParseDigits(Next(), out var mib)
                         ? mib * 1024L * 1024L : throw new ArgumentException("--picture-cache-mib needs a whole number of MiB");
                     break;
                 case "--screenshot": o.ScreenshotPath = System.IO.Path.GetFullPath(Next()); break;
                 case "--window":
                     var parts = Next().Split('x');
                     if (parts.Length != 2
-                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || !TryParseDigits(parts[0], out var w)
+                        || !TryParseDigits(parts[1], out var h)
                         || w < 100 || h < 100)
                         throw new ArgumentException("--window needs WIDTHxHEIGHT, each at least 100");
                     o.WindowWidth = w;
@@ -100,5 +98,22 @@ public sealed class HostOptions
             }
         }
         return o;
+    }
+
+    // A whole number in ASCII digits only (no sign, no spaces, no separators) that fits an int. Read by hand: the
+    // framework's parser sets up the culture data, which nothing else needs before the first frame.
+    internal static bool TryParseDigits(string text, out int value)
+    {
+        value = 0;
+        if (text.Length == 0) return false;
+        long n = 0;
+        foreach (var c in text)
+        {
+            if (c is < '0' or > '9') return false;
+            n = n * 10 + (c - '0');
+            if (n > int.MaxValue) return false;
+        }
+        value = (int)n;
+        return true;
     }
 }

@@ -111,10 +111,10 @@ public sealed class PreferenceStore
         {
             if (!_changed) return;
         }
-        ThreadPool.UnsafeQueueUserWorkItem(static state =>
+        StartupWorker.Queue(static store =>
         {
-            lock (state.Store._fileLock) state.Store.Write(state.Path);
-        }, (Store: this, Path: path), preferLocal: false);
+            lock (store._fileLock) store.Write(store.FilePath!);
+        }, this);
     }
 
     private void Write(string path)

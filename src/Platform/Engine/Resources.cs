@@ -13,8 +13,12 @@ public static class Resources
     /// <summary>The idle-picture budget used unless the host options give another: 32 MiB of pixels.</summary>
     public const long DefaultPictureBudgetBytes = 32L * 1024 * 1024;
 
+    private static long _pictureBudgetBytes = DefaultPictureBudgetBytes;
+    // Made at its first use: the start's first frame shows no shared picture.
+    private static TextureCache? _pictures;
+
     /// <summary>Decoded pictures shared by key (downloaded images); unloading unused assets unloads its idle ones too.</summary>
-    public static TextureCache Pictures { get; private set; } = new(DefaultPictureBudgetBytes);
+    public static TextureCache Pictures => _pictures ??= new TextureCache(_pictureBudgetBytes);
 
     /// <summary>Folder searched by <see cref="Load{T}"/> for files; null for none.</summary>
     public static string? AssetsRoot { get; set; }
@@ -72,7 +76,7 @@ public static class Resources
     /// <summary>Unloads textures loaded from files, and the shared pictures, that nothing references any more; returns how many.</summary>
     public static int UnloadUnusedAssets()
     {
-        var count = Pictures.UnloadIdle();
+        var count = _pictures?.UnloadIdle() ?? 0;
         foreach (var key in _loaded.Keys.ToArray())
         {
             if (_loaded[key] is not Texture2D tex || tex.References > 0) continue;
@@ -88,8 +92,10 @@ public static class Resources
 
     internal static void Reset(long pictureBudgetBytes = DefaultPictureBudgetBytes)
     {
-        Pictures.Clear();
-        Pictures = new TextureCache(pictureBudgetBytes);
+        ArgumentOutOfRangeException.ThrowIfNegative(pictureBudgetBytes);
+        _pictures?.Clear();
+        _pictures = null;
+        _pictureBudgetBytes = pictureBudgetBytes;
         _registered.Clear();
         _loaded.Clear();
         _loaders.Clear();

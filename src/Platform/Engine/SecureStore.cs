@@ -22,11 +22,18 @@ public sealed class SecureStore
         Load();
     }
 
-    /// <summary>The store of the running engine, over its data folder.</summary>
-    public static SecureStore Current { get; private set; } = new(null);
+    private static string? _currentPath;
+    // Read at its first use (a sign-in's), not at the engine's start.
+    private static SecureStore? _current;
 
-    internal static void Reset(string? dataPath) =>
-        Current = new SecureStore(dataPath == null ? null : Path.Combine(dataPath, FileName));
+    /// <summary>The store of the running engine, over its data folder; its file is read at the first use after the start.</summary>
+    public static SecureStore Current => _current ??= new SecureStore(_currentPath);
+
+    internal static void Reset(string? dataPath)
+    {
+        _currentPath = dataPath == null ? null : Path.Combine(dataPath, FileName);
+        _current = null;
+    }
 
     /// <summary>Sets a secret. Persisted ones are written at once; the others stay in memory for this run.</summary>
     public void Set(string name, string secret, bool persist = false)

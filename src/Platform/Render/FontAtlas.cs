@@ -41,7 +41,7 @@ internal static class FontAtlas
         {
             if (path == null) continue;
             var raster = new Lazy<FontRaster?>(() => Make(path, cache), LazyThreadSafetyMode.ExecutionAndPublication);
-            if (_prepared.TryAdd(path, raster)) ThreadPool.UnsafeQueueUserWorkItem(static r => _ = r.Value, raster, preferLocal: false);
+            if (_prepared.TryAdd(path, raster)) StartupWorker.Queue(static r => _ = r.Value, raster);
         }
     }
 

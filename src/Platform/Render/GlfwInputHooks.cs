@@ -48,12 +48,12 @@ internal static unsafe class GlfwInputHooks
     {
         var table = NewTable();
         if (Interlocked.CompareExchange(ref _table, table, null) != null) return;
-        ThreadPool.UnsafeQueueUserWorkItem(static t =>
+        StartupWorker.Queue(static t =>
         {
             // A failure is read again, and reported, where the table is needed.
             try { _ = t.Value; }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException) { }
-        }, table, preferLocal: false);
+        }, table);
     }
 
     private static Lazy<(nint InitWindow, Dictionary<string, ulong> Found)?> NewTable() => new(ReadTable, LazyThreadSafetyMode.ExecutionAndPublication);

@@ -172,6 +172,20 @@ public sealed class BackendConnectionTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task AStartAfterATaskThatFailedOrWasCancelledStillConnectsOnceItHasEnded()
+    {
+        var failed = new TaskCompletionSource();
+        var ready = BackendConnection.StartAsync(new() { Url = "http://127.0.0.1:9" }, _dir, failed.Task);
+        failed.SetException(new IOException("the work before the start failed"));
+        Assert.True(await ready.WaitAsync(TimeSpan.FromSeconds(60)));
+        Assert.Equal(new Uri("http://127.0.0.1:9"), BackendConnection.BaseUrl);
+        await BackendConnection.StopAsync();
+
+        ready = BackendConnection.StartAsync(new() { Url = "http://127.0.0.1:9" }, _dir, Task.FromCanceled(new CancellationToken(true)));
+        Assert.True(await ready.WaitAsync(TimeSpan.FromSeconds(60)));
+    }
+
+    [Fact]
     public async Task AStopWhileTheStartIsUnderWayLeavesNoBackEndListening()
     {
         var ready = BackendConnection.StartAsync(new(), _dir, Task.CompletedTask);

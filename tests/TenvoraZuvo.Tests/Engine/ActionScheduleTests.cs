@@ -117,4 +117,28 @@ public sealed class ActionScheduleTests
         cancel.Cancel();
         Assert.Equal(0, _schedule.Count);
     }
+
+    // A schedule that only posted, one that only delayed, both, and one with nothing waiting.
+    [Theory]
+    [InlineData(2, 0)]
+    [InlineData(0, 2)]
+    [InlineData(1, 1)]
+    [InlineData(0, 0)]
+    public void Clear_drops_posts_and_delays_alike_and_the_schedule_takes_new_ones_after_it(int posts, int delays)
+    {
+        for (var i = 0; i < posts; i++) _schedule.Post(Record("post"));
+        for (var i = 0; i < delays; i++) _schedule.Delay(10, Record("delay"));
+        Assert.Equal(posts + delays, _schedule.Count);
+
+        _schedule.Clear();
+        RunAt(100);
+        Assert.Empty(_ran);
+        Assert.Equal(0, _schedule.Count);
+
+        _schedule.Delay(5, Record("later"));
+        _schedule.Post(Record("now"));
+        RunAt(105);
+        Assert.Equal(["now", "later"], _ran);
+        Assert.Equal(0, _schedule.Count);
+    }
 }

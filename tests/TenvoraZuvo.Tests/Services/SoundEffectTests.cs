@@ -47,10 +47,10 @@ public sealed class SoundEffectTests : IDisposable
     public static TheoryData<bool> Outputs => new() { false, true };
 
     [Fact]
-    public void Tones_handed_over_are_taken_at_the_first_sound_not_at_creation_and_are_the_tones_a_service_makes()
+    public async Task Tones_handed_over_are_taken_at_the_first_sound_not_at_creation_and_are_the_tones_a_service_makes()
     {
         var after = new TaskCompletionSource();
-        var handed = AudioService.PrepareTones(after.Task);
+        var (handed, made) = AudioService.PrepareTones(after.Task);
         var ahead = CreateService(null);
         ahead.PreparedTones = handed;
         var own = CreateService(null);
@@ -68,17 +68,24 @@ public sealed class SoundEffectTests : IDisposable
         Assert.All(ahead.audioClips!.Zip(own.audioClips!), pair => Assert.NotSame(pair.First, pair.Second));
         Assert.Equal(Audio.ClipNames.Count, ahead.audioClips!.Length);
         Assert.DoesNotContain(_services.Host.Log.Messages(), m => m.StartsWith("Audio file not found", StringComparison.Ordinal));
+        // The worker, once its task completes, finds them made and makes no second set.
+        Assert.False(made.IsCompleted);
+        after.SetResult();
+        await made.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Same(handed.Value, ahead.audioClips);
     }
 
     [Fact]
-    public void Tones_prepared_after_a_task_are_made_on_a_worker_once_it_completes()
+    public async Task Tones_prepared_after_a_task_are_made_on_a_worker_once_it_completes()
     {
         var after = new TaskCompletionSource();
-        var tones = AudioService.PrepareTones(after.Task);
+        var (tones, made) = AudioService.PrepareTones(after.Task);
+        Assert.False(made.IsCompleted);
 
         after.SetResult();
 
-        Assert.True(SpinWait.SpinUntil(() => tones.IsValueCreated, TimeSpan.FromSeconds(60)));
+        await made.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.True(tones.IsValueCreated);
         Assert.Equal(Audio.ClipNames, tones.Value.Select(c => c.Name));
     }
 
