@@ -84,15 +84,12 @@ internal static unsafe class GlfwInputHooks
             if (table == null) return false;
             var (initWindow, found) = table.Value;
             var origin = initWindow - (nint)found["InitWindow"];
-            var getContext = (delegate* unmanaged[Cdecl]<nint>)(origin + (nint)found["glfwGetCurrentContext"]);
-            var window = getContext();
+            var window = CurrentContext(origin + (nint)found["glfwGetCurrentContext"]);
             if (window == 0) return false;
             _setMouse = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)(origin + (nint)found["glfwSetMouseButtonCallback"]);
             _setKey = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>>)(origin + (nint)found["glfwSetKeyCallback"]);
             _setChar = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, uint, void>, delegate* unmanaged[Cdecl]<nint, uint, void>>)(origin + (nint)found["glfwSetCharCallback"]);
-            _x11Window = found.TryGetValue(X11WindowSymbol, out var x11WindowAt)
-                ? ((delegate* unmanaged[Cdecl]<nint, nuint>)(origin + (nint)x11WindowAt))(window)
-                : 0;
+            _x11Window = found.TryGetValue(X11WindowSymbol, out var x11WindowAt) ? X11WindowOf(origin + (nint)x11WindowAt, window) : 0;
             lock (_listenerLock) _installs++;
             _latch = latch;
             _keys = keys;
@@ -108,8 +105,12 @@ internal static unsafe class GlfwInputHooks
         }
     }
 
-    // Apart from the install: a method that takes the address of a native-callable method is compiled at its first
-    // call, so it is kept this small.
+    // The native calls stay out of the install's try block, which the ahead-of-time compiler then takes whole: a call
+    // through a native function pointer inside a try block would leave it to be compiled at the first frame.
+    private static nint CurrentContext(nint getCurrentContext) => ((delegate* unmanaged[Cdecl]<nint>)getCurrentContext)();
+
+    private static nuint X11WindowOf(nint getX11Window, nint window) => ((delegate* unmanaged[Cdecl]<nint, nuint>)getX11Window)(window);
+
     private static void SetCallbacks(nint window)
     {
         _rayMouse = _setMouse(window, &OnMouseButton);
