@@ -75,7 +75,7 @@ public static class FrameLoop
         var i = (int)stage;
         if (_changed[i])
         {
-            _ticking[i] = _systems[i].Select(s => s.Tick).ToArray();
+            _ticking[i] = Ticks(_systems[i]);
             _changed[i] = false;
         }
         foreach (var tick in _ticking[i])
@@ -83,6 +83,14 @@ public static class FrameLoop
             try { tick(); }
             catch (Exception e) { EngineLog.Error($"Frame system at {stage} threw: {e}"); }
         }
+    }
+
+    // A plain copy: the first frame would otherwise compile a query over the systems' tuples just to tick them.
+    private static Action[] Ticks(List<(int Order, Action Tick)> systems)
+    {
+        var ticks = new Action[systems.Count];
+        for (var k = 0; k < ticks.Length; k++) ticks[k] = systems[k].Tick;
+        return ticks;
     }
 
     internal static void Reset()

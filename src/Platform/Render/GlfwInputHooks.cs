@@ -27,7 +27,13 @@ internal static unsafe class GlfwInputHooks
     private static InputLatch? _latch;
     private static Lazy<(nint InitWindow, Dictionary<string, ulong> Found)?>? _table;
     private static IReadOnlyDictionary<int, Key>? _keys;
+    // Started on a worker once the first frame is on screen (StartKeyListener): until then nothing can have been typed.
     private static X11KeyListener? _listener;
+    private static readonly Lock _listenerLock = new();
+    // Grows with every install and uninstall, so a listener that finishes starting after its window's hooks are gone is
+    // disposed rather than kept.
+    private static int _installs;
+    private static nuint _x11Window;
     // The listener's character for the last press of an unknown key: typed in place of the library's character for
     // that press, or when the next event comes without one.
     private static int _pendingCharacter;
@@ -78,21 +84,18 @@ internal static unsafe class GlfwInputHooks
             if (table == null) return false;
             var (initWindow, found) = table.Value;
             var origin = initWindow - (nint)found["InitWindow"];
-            var getContext = (delegate* unmanaged[Cdecl]<nint>)(origin + (nint)found["glfwGetCurrentContext"]);
-            var window = getContext();
+            var window = CurrentContext(origin + (nint)found["glfwGetCurrentContext"]);
             if (window == 0) return false;
             _setMouse = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)(origin + (nint)found["glfwSetMouseButtonCallback"]);
             _setKey = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>>)(origin + (nint)found["glfwSetKeyCallback"]);
             _setChar = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, uint, void>, delegate* unmanaged[Cdecl]<nint, uint, void>>)(origin + (nint)found["glfwSetCharCallback"]);
-            if (found.TryGetValue(X11WindowSymbol, out var x11WindowAt))
-                _listener = X11KeyListener.TryStart(((delegate* unmanaged[Cdecl]<nint, nuint>)(origin + (nint)x11WindowAt))(window));
+            _x11Window = found.TryGetValue(X11WindowSymbol, out var x11WindowAt) ? X11WindowOf(origin + (nint)x11WindowAt, window) : 0;
+            lock (_listenerLock) _installs++;
             _latch = latch;
             _keys = keys;
             _pendingCharacter = 0;
             _window = window;
-            _rayMouse = _setMouse(window, &OnMouseButton);
-            _rayKey = _setKey(window, &OnKey);
-            _rayChar = _setChar(window, &OnChar);
+            SetCallbacks(window);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException)
@@ -100,6 +103,19 @@ internal static unsafe class GlfwInputHooks
             EngineLog.Warning("Input: the window's events cannot be heard one by one (" + e.GetType().Name + "); quick taps may be lost.");
             return false;
         }
+    }
+
+    // The native calls stay out of the install's try block, which the ahead-of-time compiler then takes whole: a call
+    // through a native function pointer inside a try block would leave it to be compiled at the first frame.
+    private static nint CurrentContext(nint getCurrentContext) => ((delegate* unmanaged[Cdecl]<nint>)getCurrentContext)();
+
+    private static nuint X11WindowOf(nint getX11Window, nint window) => ((delegate* unmanaged[Cdecl]<nint, nuint>)getX11Window)(window);
+
+    private static void SetCallbacks(nint window)
+    {
+        _rayMouse = _setMouse(window, &OnMouseButton);
+        _rayKey = _setKey(window, &OnKey);
+        _rayChar = _setChar(window, &OnChar);
     }
 
     /// <summary>Gives the window's events back to Raylib alone. Call before the window closes.</summary>
@@ -111,11 +127,60 @@ internal static unsafe class GlfwInputHooks
         _setChar(_window, _rayChar);
         _latch = null;
         _keys = null;
-        _listener?.Dispose();
-        _listener = null;
+        X11KeyListener? listener;
+        lock (_listenerLock)
+        {
+            _installs++;
+            listener = _listener;
+            _listener = null;
+        }
+        listener?.Dispose();
         _pendingCharacter = 0;
         _window = 0;
+        _x11Window = 0;
     }
+
+    /// <summary>
+    /// Starts the key listener of the installed hooks' window on a worker thread; the hooks use it from when it is
+    /// ready. Main thread; does nothing without installed hooks, without an X window, or once started.
+    /// </summary>
+    public static void StartKeyListener()
+    {
+        if (_latch == null || _x11Window == 0) return;
+        int install;
+        lock (_listenerLock)
+        {
+            if (_listener != null) return;
+            install = _installs;
+        }
+        var window = _x11Window;
+        // The worker's own X connection and thread cost the first frame nothing once it is on screen.
+        ThreadPool.UnsafeQueueUserWorkItem(static start =>
+        {
+            X11KeyListener? unwanted;
+            // Nothing may escape a worker: the game goes on without the listener, as where there is no X connection.
+            try { unwanted = X11KeyListener.TryStart(start.Window); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                EngineLog.Warning("Input: the key listener could not start (" + e.Message + "); keys bound only for a moment may be lost.");
+                return;
+            }
+            if (unwanted == null) return;
+            lock (_listenerLock)
+            {
+                if (start.Install == _installs && _listener == null)
+                {
+                    _listener = unwanted;
+                    unwanted = null;
+                }
+            }
+            if (unwanted == null) EngineLog.Info(KeyListenerReady);
+            else unwanted.Dispose();
+        }, (Window: (ulong)window, Install: install), preferLocal: false);
+    }
+
+    /// <summary>The log line of a key listener that has started for the installed hooks.</summary>
+    internal const string KeyListenerReady = "Input: the key listener hears the window.";
 
     /// <summary>Types the listener's character still waiting for the library's; the library reports an event's character right after its key.</summary>
     public static void FlushPending()
@@ -158,7 +223,7 @@ internal static unsafe class GlfwInputHooks
         {
             FlushPending();
             // -1: a key the library has no code for, such as a spare key bound to a character for one press.
-            if (key == -1 && action == 1 && _listener != null) _pendingCharacter = _listener.Take(scancode);
+            if (key == -1 && action == 1 && Volatile.Read(ref _listener) is { } listener) _pendingCharacter = listener.Take(scancode);
             if (_latch == null || _keys == null || !_keys.TryGetValue(key, out var k)) return;
             switch (action)
             {

@@ -70,6 +70,7 @@ public static class RaylibHost
                     Raylib.EndDrawing();
                     if (frames == 0) LogFirstFrame();
                     if (frames == 0) FontAtlas.FirstFramePresented();
+                    if (frames == 0) input.FirstFramePresented();
                     if (ScreenCapture.TakePending() is { } requested) SaveScreenshot(requested);
                     if (last && options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
                     if (last) LogDraws(list);

@@ -31,6 +31,12 @@ internal sealed class RaylibInputSource : IInputSource
         if (!_hooked) EngineLog.Info("Input: reading the window's state once per frame.");
     }
 
+    /// <summary>The first frame is on screen: the hooks' key listener starts, on a worker. Main thread.</summary>
+    public void FirstFramePresented()
+    {
+        if (_hooked) GlfwInputHooks.StartKeyListener();
+    }
+
     /// <summary>Stops hearing the window. Call before it closes.</summary>
     public void Detach()
     {

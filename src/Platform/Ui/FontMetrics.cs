@@ -65,5 +65,14 @@ public sealed class FontMetrics
     }
 
     /// <summary>Rough metrics for when no font file can be read: every glyph half an em wide.</summary>
-    public static FontMetrics Approximate { get; } = new("approximate", 64, Enumerable.Range(32, 95).Select(c => new KeyValuePair<int, float>(c, c == ' ' ? 18f : 34f)), 1f, 0.8f, 1.15f);
+    public static FontMetrics Approximate { get; } = new("approximate", 64, ApproximateAdvances(), 1f, 0.8f, 1.15f);
+
+    // Every text measured reads Approximate to compare against, so it is made with the first one: a list, as the font
+    // files' advances come, keeps that from compiling a query and an enumerator of its own.
+    private static List<KeyValuePair<int, float>> ApproximateAdvances()
+    {
+        var advances = new List<KeyValuePair<int, float>>(95);
+        for (var c = 32; c < 32 + 95; c++) advances.Add(new KeyValuePair<int, float>(c, c == ' ' ? 18f : 34f));
+        return advances;
+    }
 }

@@ -53,7 +53,7 @@ public sealed class Label : Graphic, ILayoutElement
     /// <summary>The em size in canvas units.</summary>
     public float FontSize { get => _fontSize; set => Change(ref _fontSize, Math.Max(0, value)); }
 
-    public FontStyles FontStyle { get => _style; set => Change(ref _style, value); }
+    public FontStyles FontStyle { get => _style; set { if (_style != value) Changed(out _style, value); } }
 
     public Alignment Alignment { get; set; } = Alignment.UpperLeft;
 
@@ -65,14 +65,20 @@ public sealed class Label : Graphic, ILayoutElement
 
     public bool WordWrap { get => _wordWrap; set => Change(ref _wordWrap, value); }
 
-    public TextOverflow Overflow { get => _overflow; set => Change(ref _overflow, value); }
+    public TextOverflow Overflow { get => _overflow; set { if (_overflow != value) Changed(out _overflow, value); } }
 
     /// <summary>Moves the drawn text left by this many canvas units (an input field keeps its caret in view with it).</summary>
     public float ScrollX { get; set; }
 
-    private void Change<T>(ref T field, T value)
+    // Each value's own Equals (a float's counts NaN equal to NaN), and == for the enums: the first label set up needs no
+    // equality comparer made through reflection for each of its property types.
+    private void Change<T>(ref T field, T value) where T : IEquatable<T>
     {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        if (!field.Equals(value)) Changed(out field, value);
+    }
+
+    private void Changed<T>(out T field, T value)
+    {
         field = value;
         _version++;
     }
