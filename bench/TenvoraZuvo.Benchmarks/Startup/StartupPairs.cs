@@ -8,13 +8,14 @@ namespace TenvoraZuvo.Benchmarks.Startup;
 /// <summary>
 /// Start-up side by side as interleaved pairs of whole processes: the published game through its own launcher, as a
 /// player starts it (<c>--frames 1</c>, a fresh data folder each time, a cache folder of the run's own), and the bare
-/// window, the order within a pair alternating. Each run gives its time from the launch to the first presented frame
+/// window, the order within a pair alternating (within a round of three, rotating). Each run gives its time from the launch to the first presented frame
 /// and the processor time it has spent by then (user and system, every thread; the line both programs log as they
 /// present it), then its time to the exit and its processor time to the exit, the back end's start and the shutdown
 /// included. Prints each pair, the medians and their ratios, with the load before and after.
 /// Needs a display (run under xvfb-run) and the game published (<c>dotnet publish -c Release src/App</c>):
 /// <c>dotnet run -c Release --project bench/TenvoraZuvo.Benchmarks -- --startup-pairs 7</c>; a third argument names
-/// another game to run instead (an assembly runs through <c>dotnet</c>, a launcher by itself).
+/// another game (an assembly runs through <c>dotnet</c>, a launcher by itself), run as a third program in each round,
+/// the order rotating, so that both games are measured against the same bare windows; its figures follow the game's.
 /// </summary>
 public static partial class StartupPairs
 {
@@ -25,53 +26,54 @@ public static partial class StartupPairs
     public static int Run(string[] args)
     {
         var pairs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 7;
-        var game = args.Length > 2 ? args[2] : WindowedProgram.LocatePublished("App", "TenvoraZuvo");
+        var game = WindowedProgram.LocatePublished("App", "TenvoraZuvo");
+        var other = args.Length > 2 ? args[2] : null;
         var bench = typeof(StartupPairs).Assembly.Location;
         var root = Path.Combine(Path.GetTempPath(), "tz-startup-pairs-" + Guid.NewGuid().ToString("N"));
-        // The game's cache (its rasterised fonts) is the run's own, never the user's: the uncounted launch fills it, as a
+        // Each game's cache (its rasterised fonts) is the run's own, never the user's: the uncounted launch fills it, as a
         // player's earlier launch would, and every counted one reads it.
-        var cache = Path.Combine(root, "cache");
-        string[] Game(string data) => ["--frames", "1", "--data-dir", data, "--cache-dir", cache];
+        string[] Game(string name, string data) => ["--frames", "1", "--data-dir", data, "--cache-dir", Path.Combine(root, name + "-cache")];
+        // The programs of a round: the bare window, the game, and the other game where one is named.
+        var programs = new List<Func<string, Sample>> { _ => Measure(bench, [BareWindow.Switch]), data => Measure(game, Game("game", data)) };
+        if (other != null) programs.Add(data => Measure(other, Game("other", data)));
         Console.WriteLine("before: " + LoadAverage.Now());
-        // One of each first, uncounted: the disk cache then holds both programs' files, and the game's cache its fonts.
-        Measure(bench, [BareWindow.Switch]);
-        Measure(game, Game(Path.Combine(root, "warm")));
-        var bare = new List<Sample>();
-        var ours = new List<Sample>();
+        // One of each first, uncounted: the disk cache then holds every program's files, and each game's cache its fonts.
+        for (var p = 0; p < programs.Count; p++) programs[p](Path.Combine(root, "warm-" + p.ToString(CultureInfo.InvariantCulture)));
+        var samples = programs.Select(_ => new List<Sample>()).ToList();
         for (var i = 0; i < pairs; i++)
         {
-            var data = Path.Combine(root, i.ToString(CultureInfo.InvariantCulture));
-            Sample b, g;
-            if (i % 2 == 0)
+            // The order within a round rotates, so each program runs first, second (and third) alike.
+            for (var k = 0; k < programs.Count; k++)
             {
-                b = Measure(bench, [BareWindow.Switch]);
-                g = Measure(game, Game(data));
+                var p = (k + i) % programs.Count;
+                samples[p].Add(programs[p](Path.Combine(root, FormattableString.Invariant($"{i}-{p}"))));
             }
-            else
-            {
-                g = Measure(game, Game(data));
-                b = Measure(bench, [BareWindow.Switch]);
-            }
-            bare.Add(b);
-            ours.Add(g);
-            Console.WriteLine(FormattableString.Invariant(
-                $"pair {i + 1}: first frame {g.FirstFrameMs:0} / {b.FirstFrameMs:0} ms ({g.FirstFrameMs / b.FirstFrameMs:0.00}x), CPU to it {g.FirstFrameCpuMs:0} / {b.FirstFrameCpuMs:0} ms ({g.FirstFrameCpuMs / b.FirstFrameCpuMs:0.00}x), exit {g.ExitMs:0} / {b.ExitMs:0} ms ({g.ExitMs / b.ExitMs:0.00}x), CPU to it {g.CpuMs:0} / {b.CpuMs:0} ms ({g.CpuMs / b.CpuMs:0.00}x)"));
+            var b = samples[0][i];
+            Console.WriteLine(FormattableString.Invariant($"pair {i + 1}: ") + string.Join("; ", samples.Skip(1).Select(s => Line(s[i], b))));
         }
         Console.WriteLine("after: " + LoadAverage.Now());
-        Report("launch to first frame", ours.Select(s => s.FirstFrameMs), bare.Select(s => s.FirstFrameMs));
-        Report("processor time to the first frame", ours.Select(s => s.FirstFrameCpuMs), bare.Select(s => s.FirstFrameCpuMs));
-        Report("launch to exit", ours.Select(s => s.ExitMs), bare.Select(s => s.ExitMs));
-        Report("processor time to the exit", ours.Select(s => s.CpuMs), bare.Select(s => s.CpuMs));
+        var bare = samples[0];
+        for (var p = 1; p < samples.Count; p++)
+        {
+            var name = p == 1 ? "game" : "other game";
+            Report("launch to first frame", name, samples[p].Select(s => s.FirstFrameMs), bare.Select(s => s.FirstFrameMs));
+            Report("processor time to the first frame", name, samples[p].Select(s => s.FirstFrameCpuMs), bare.Select(s => s.FirstFrameCpuMs));
+            Report("launch to exit", name, samples[p].Select(s => s.ExitMs), bare.Select(s => s.ExitMs));
+            Report("processor time to the exit", name, samples[p].Select(s => s.CpuMs), bare.Select(s => s.CpuMs));
+        }
         try { Directory.Delete(root, recursive: true); }
         catch (IOException) { }
         return 0;
     }
 
-    private static void Report(string what, IEnumerable<double> game, IEnumerable<double> bare)
+    private static string Line(Sample g, Sample b) => FormattableString.Invariant(
+        $"first frame {g.FirstFrameMs:0} / {b.FirstFrameMs:0} ms ({g.FirstFrameMs / b.FirstFrameMs:0.00}x), CPU to it {g.FirstFrameCpuMs:0} / {b.FirstFrameCpuMs:0} ms ({g.FirstFrameCpuMs / b.FirstFrameCpuMs:0.00}x), exit {g.ExitMs:0} / {b.ExitMs:0} ms ({g.ExitMs / b.ExitMs:0.00}x), CPU to it {g.CpuMs:0} / {b.CpuMs:0} ms ({g.CpuMs / b.CpuMs:0.00}x)");
+
+    private static void Report(string what, string name, IEnumerable<double> game, IEnumerable<double> bare)
     {
         var g = Median(game);
         var b = Median(bare);
-        Console.WriteLine(FormattableString.Invariant($"{what}: game {g:0} ms, bare window {b:0} ms (medians): {g / b:0.00}x"));
+        Console.WriteLine(FormattableString.Invariant($"{what}: {name} {g:0} ms, bare window {b:0} ms (medians): {g / b:0.00}x"));
     }
 
     internal static double Median(IEnumerable<double> values)
