@@ -70,6 +70,16 @@ public sealed class LaterScreenBuildTests : IDisposable
         foreach (var w in work) w();
     }
 
+    // Frames, the worker's work run after each, until every screen is built (or a hundred frames have passed).
+    private void StepWithTheWorkerUntilBuilt(UIFrame frame)
+    {
+        for (var i = 0; i < 100 && frame.HasScreensToBuild; i++)
+        {
+            _host.Step();
+            RunWorker();
+        }
+    }
+
     private static string[] Built() =>
         Templates().Select(t => t.Name).Where(n => Scene.Find(n, includeInactive: true) != null).ToArray();
 
@@ -195,11 +205,7 @@ public sealed class LaterScreenBuildTests : IDisposable
         foreach (var id in askedFirst) Assert.True(frame.IsScreenRegistered(id));
         if (made == "after the asks") RunWorker();
 
-        for (var i = 0; i < 100 && frame.HasScreensToBuild; i++)
-        {
-            _host.Step();
-            RunWorker();
-        }
+        StepWithTheWorkerUntilBuilt(frame);
 
         Assert.False(frame.HasScreensToBuild);
         Assert.Equal(eager, Tree(frame));
@@ -291,16 +297,14 @@ public sealed class LaterScreenBuildTests : IDisposable
         settings.ScreensToRegister.AddRange([
             now[0],
             Later(() => throw new InvalidOperationException("no list")),
-            now[4],
             Later(() => [TestScreens.PanelTemplate("Chat"), new UITemplate("Broken", _ => throw new InvalidOperationException("no art")), TestScreens.WindowTemplate("Profile")]),
+            now[4],
         ]);
         var frame = settings.CreateUIInstanceBuildingScreensLater();
 
-        for (var i = 0; i < 100 && frame.HasScreensToBuild; i++)
-        {
-            _host.Step();
-            RunWorker();
-        }
+        // Asked for before any is made: every group is made to answer, the one after the failed one included.
+        Assert.True(frame.IsScreenRegistered("Profile"));
+        StepWithTheWorkerUntilBuilt(frame);
 
         Assert.False(frame.HasScreensToBuild);
         Assert.Equal(["Toast", "Progress", "Chat", "Profile"], Built());

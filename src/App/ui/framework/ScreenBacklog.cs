@@ -77,7 +77,8 @@ internal sealed class ScreenBacklog
     public void BuildSome(double budgetSeconds)
     {
         StartWorker();
-        for (var i = _next; i < _entries.Count; i++)
+        // From the end: an entry's templates taking its place move only the entries after it.
+        for (var i = _entries.Count - 1; i >= _next; i--)
             if (_entries[i].Later is { IsMade: true } later) PlaceMade(i, later);
         var start = Time.RealtimeSinceStartup;
         do
@@ -113,7 +114,7 @@ internal sealed class ScreenBacklog
 
     private void MakeAll()
     {
-        for (var i = _next; i < _entries.Count; i++)
+        for (var i = _entries.Count - 1; i >= _next; i--)
             if (_entries[i].Later is { } later) PlaceMade(i, later);
     }
 
