@@ -37,8 +37,9 @@ public static class Program
         // The settings files are read once, at the first use of a setting: the back end's start, on its worker after the
         // first frame, which reads none. The back end and the start-up scene are handed them.
         var settings = AppSettings.LoadOnFirstUse(AppContext.BaseDirectory, dataDirectory, options.SettingOverrides);
-        // The start-up scene's screen templates are made on a worker started as the window opens (below).
-        var screens = new Lazy<UISettings>(AppUISettings.Create);
+        // The frame's template and the first frame's screen templates are made on a worker started as the window opens
+        // (below); the other screens' templates are made on a worker once the first frame is presented.
+        var screens = new Lazy<UISettings>(AppUISettings.CreateForStartup);
         var deepLinks = new CommandLineDeepLinkSource(options.DeepLinkArguments);
         // The chat kit writes its lines through the app's log.
         ChatKitLog.Install();

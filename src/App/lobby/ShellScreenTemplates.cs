@@ -25,6 +25,12 @@ public static class ShellScreenTemplates
     public static IEnumerable<UITemplate> All(Action? registerServices = null)
     {
         yield return Splash(registerServices);
+        foreach (var template in AfterSplash()) yield return template;
+    }
+
+    /// <summary>The templates that come after the splash's, in registration order.</summary>
+    public static IEnumerable<UITemplate> AfterSplash()
+    {
         yield return GetStarted();
         foreach (var template in LobbyScreenTemplates.All()) yield return template;
     }

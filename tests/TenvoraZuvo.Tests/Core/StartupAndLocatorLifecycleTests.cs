@@ -251,6 +251,35 @@ public sealed class StartupAndLocatorLifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Startups_first_frame_shows_its_screens_before_the_templates_made_later_are_made_and_builds_those_after_it()
+    {
+        var worker = new List<Action>();
+        var settings = RecordingScreens();
+        settings.LaterTemplatesWorker = worker.Add;
+        settings.ScreensToRegister.Insert(1, new LaterScreenTemplates(() =>
+        {
+            Events.Add("later templates made");
+            return [new ScreenTemplate<RecordingPanel>("LaterPanel")];
+        }));
+        BuildStartupScene(settings);
+
+        _host.Step();
+        Events.Add("first frame");
+        Assert.Empty(worker);
+        _host.Step();
+        Assert.Single(worker);
+        worker[0]();
+        _host.Step();
+
+        Assert.Equal(
+            ["screens.OpenWindow SplashView", "screens.ShowPanel ToastView", "screens.ShowPanel ProgressView", "first frame", "later templates made"],
+            Events.ToArray());
+        Assert.True(UIFrame.Instance.IsScreenRegistered("LaterPanel"));
+        Assert.NotNull(Scene.Find("LaterPanel", includeInactive: true));
+        Assert.False(UIFrame.Instance.HasScreensToBuild);
+    }
+
+    [Fact]
     public void Startup_registers_the_programs_settings_and_link_source_for_the_composition_and_the_link_service()
     {
         var settings = AppSettings.FromValues(new Dictionary<string, string> { [AppSettings.SupportEmailKey] = "help@example.test" });

@@ -79,17 +79,20 @@ public class UIFrame : Component
     /// </summary>
     public double ScreenBuildBudgetSeconds { get; set; } = 0.008;
 
-    /// <summary>Whether some screen templates handed over to be built later are not built yet.</summary>
+    /// <summary>Whether some screen templates handed over to be built later are not made or not built yet.</summary>
     public bool HasScreensToBuild => _backlog is { IsEmpty: false };
 
-    /// <summary>Builds every screen still to be built, in order. Main thread only.</summary>
+    /// <summary>Makes every screen template still to be made, then builds every screen still to be built, in order. Main thread only.</summary>
     public void BuildAllScreens()
     {
         _backlog?.BuildAll();
         _backlog = null;
     }
 
-    /// <summary>Takes the templates to build: each one at once when its id is asked for, the rest from the next frame on.</summary>
+    /// <summary>
+    /// Takes the templates to build: each one at once when its id is asked for, the rest from the next frame on, when the
+    /// templates made later are handed to their worker.
+    /// </summary>
     internal void BuildLater(ScreenBacklog backlog)
     {
         _backlog = backlog;

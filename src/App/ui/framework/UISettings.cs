@@ -12,8 +12,18 @@ public sealed class UISettings
 {
     public UITemplate FrameTemplate { get; set; } = new UIFrameTemplate();
 
-    /// <summary>The screen templates, instantiated in this order.</summary>
+    /// <summary>
+    /// The screen templates, instantiated in this order. A <see cref="LaterScreenTemplates"/> entry stands for the
+    /// templates it makes, in its place; changes to this list reach the templates it holds itself.
+    /// </summary>
     public List<UITemplate> ScreensToRegister { get; } = new();
+
+    /// <summary>
+    /// Runs the making of the templates that <see cref="LaterScreenTemplates"/> entries stand for, for a frame that
+    /// builds its screens later: on a thread-pool worker unless set.
+    /// </summary>
+    public Action<Action> LaterTemplatesWorker { get; set; } = static work =>
+        ThreadPool.UnsafeQueueUserWorkItem(static w => w(), work, preferLocal: false);
 
     /// <summary>Screens are created inactive (none of their hooks past creation runs until they are first shown).</summary>
     public bool DeactivateScreenGOs { get; set; } = true;
@@ -27,20 +37,66 @@ public sealed class UISettings
     {
         var frame = CreateFrame();
         if (!instanceAndRegisterScreens) return frame;
+        MakeAllTemplates();
         foreach (var template in ScreensToRegister) InstantiateScreen(frame, template, DeactivateScreenGOs);
         return frame;
     }
 
     /// <summary>
+    /// Puts in place of each <see cref="LaterScreenTemplates"/> entry the templates it makes (made now where they are
+    /// not yet), so <see cref="ScreensToRegister"/> holds every screen template in order. Templates that could not be
+    /// made are reported and left out.
+    /// </summary>
+    public void MakeAllTemplates()
+    {
+        for (var i = 0; i < ScreensToRegister.Count; i++)
+        {
+            if (ScreensToRegister[i] is not LaterScreenTemplates later) continue;
+            var made = MadeOrReported(later);
+            ScreensToRegister.RemoveAt(i);
+            ScreensToRegister.InsertRange(i, made);
+            i += made.Count - 1;
+        }
+    }
+
+    /// <summary>
+    /// The templates <paramref name="later"/> makes (made now where they are not yet), with those of any later entry
+    /// among them in its place; none, reported, for an entry whose templates could not be made.
+    /// </summary>
+    internal static List<UITemplate> MadeOrReported(LaterScreenTemplates later)
+    {
+        var made = new List<UITemplate>();
+        Add(later, made);
+        return made;
+
+        static void Add(LaterScreenTemplates later, List<UITemplate> into)
+        {
+            IReadOnlyList<UITemplate> templates;
+            try { templates = later.Templates; }
+            catch (Exception e)
+            {
+                Logger.LogEngineError("[UIConfig] Screen templates could not be made: " + e);
+                return;
+            }
+            foreach (var template in templates)
+                if (template is LaterScreenTemplates inner) Add(inner, into);
+                else into.Add(template);
+        }
+    }
+
+    /// <summary>
     /// Instantiates the frame as <see cref="CreateUIInstance"/> does and leaves the screens to the frame: each screen is
     /// built the first time the frame is asked for its id, and the others in order from the next frame on, as the
-    /// frame's per-frame budget allows (<see cref="UIFrame.ScreenBuildBudgetSeconds"/>). Every screen is then as the
-    /// eager build would have made it: registered under its name and placed in the same drawing order. Main thread only.
+    /// frame's per-frame budget allows (<see cref="UIFrame.ScreenBuildBudgetSeconds"/>). The templates that
+    /// <see cref="LaterScreenTemplates"/> entries stand for are made on <see cref="LaterTemplatesWorker"/> from the next
+    /// frame on, or at once on this thread when the frame is asked for an id that no template made so far has. Every
+    /// screen is then as the eager build would have made it: registered under its name and placed in the same drawing
+    /// order. Main thread only.
     /// </summary>
     public UIFrame CreateUIInstanceBuildingScreensLater()
     {
         var frame = CreateFrame();
-        frame.BuildLater(new ScreenBacklog(frame, ScreensToRegister, DeactivateScreenGOs));
+        frame.BuildLater(new ScreenBacklog(frame, ScreensToRegister, DeactivateScreenGOs, LaterTemplatesWorker));
         return frame;
     }
 

@@ -19,11 +19,17 @@ public static class ShellOverlayTemplates
     public const float AlertHeight = 760;
     public const float AlertFadeSeconds = 0.2f;
 
-    /// <summary>Every overlay template, in registration order.</summary>
+    /// <summary>Every overlay template, in registration order: the toast and progress panels, then <see cref="Alerts"/>.</summary>
     public static IEnumerable<UITemplate> All()
     {
         yield return Toast();
         yield return Progress();
+        foreach (var template in Alerts()) yield return template;
+    }
+
+    /// <summary>The alerts' templates, in registration order.</summary>
+    public static IEnumerable<UITemplate> Alerts()
+    {
         yield return Alert();
         yield return TwoButtonAlert();
         yield return AnimationAlert();
