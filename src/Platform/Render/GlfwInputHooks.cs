@@ -30,8 +30,7 @@ internal static unsafe class GlfwInputHooks
     // Started on a worker once the first frame is on screen (StartKeyListener): until then nothing can have been typed.
     private static X11KeyListener? _listener;
     private static readonly Lock _listenerLock = new();
-    // Grows with every install and uninstall, so a listener that finishes starting after its window's hooks are gone is
-    // disposed rather than kept.
+    // Grows with every install and uninstall, so a listener's start queued for hooks that are gone since does nothing.
     private static int _installs;
     private static nuint _x11Window;
     // The listener's character for the last press of an unknown key: typed in place of the library's character for
@@ -157,25 +156,21 @@ internal static unsafe class GlfwInputHooks
         // The worker's own X connection and thread cost the first frame nothing once it is on screen.
         ThreadPool.UnsafeQueueUserWorkItem(static start =>
         {
-            X11KeyListener? unwanted;
-            // Nothing may escape a worker: the game goes on without the listener, as where there is no X connection.
-            try { unwanted = X11KeyListener.TryStart(start.Window); }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                EngineLog.Warning("Input: the key listener could not start (" + e.Message + "); keys bound only for a moment may be lost.");
-                return;
-            }
-            if (unwanted == null) return;
+            // The listener starts under the lock, and only for hooks still installed: the uninstall, which comes before
+            // the window closes, waits for a start under way, so the listener never selects input on a window that is
+            // gone (an X error there would end the process).
             lock (_listenerLock)
             {
-                if (start.Install == _installs && _listener == null)
+                if (start.Install != _installs || _listener != null) return;
+                // Nothing may escape a worker: the game goes on without the listener, as where there is no X connection.
+                try { _listener = X11KeyListener.TryStart(start.Window); }
+                catch (Exception e) when (e is not OutOfMemoryException)
                 {
-                    _listener = unwanted;
-                    unwanted = null;
+                    EngineLog.Warning("Input: the key listener could not start (" + e.Message + "); keys bound only for a moment may be lost.");
+                    return;
                 }
+                if (_listener != null) EngineLog.Info(KeyListenerReady);
             }
-            if (unwanted == null) EngineLog.Info(KeyListenerReady);
-            else unwanted.Dispose();
         }, (Window: (ulong)window, Install: install), preferLocal: false);
     }
 
