@@ -26,6 +26,18 @@ public sealed class HostileRequestTests(BackendFixture fixture)
         return (response.StatusCode, ErrorEnvelope.TryRead(body, out var error) ? error : null);
     }
 
+    // A body sent past its cap: the server answers 413 and closes the connection as soon as the count passes the cap, and
+    // a client still writing the rest of the body then fails with a broken pipe before it reads the answer. Such a send
+    // is tried again, a few times, with a fresh request; a server that never answers still fails the test.
+    private static async Task<(HttpStatusCode Status, WireError? Error)> SendOverCapAsync(Func<HttpRequestMessage> request)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try { return await SendAsync(request()); }
+            catch (HttpRequestException e) when (attempt < 5 && e.InnerException is IOException) { }
+        }
+    }
+
     private HttpRequestMessage Post(string route, byte[] body, string? idToken)
     {
         var request = new HttpRequestMessage(HttpMethod.Post, new Uri(fixture.Server.BaseUrl, route.TrimStart('/')))
@@ -204,14 +216,19 @@ public sealed class HostileRequestTests(BackendFixture fixture)
     public async Task ABodyOverTheCapIs413WithTheErrorBody(string what, int over, bool chunked, HttpStatusCode expected)
     {
         var body = CallableBodyOf(fixture.Server.Runtime.Settings.MaxRequestBytes + over);
-        var request = Post(WireRoutes.Callable + "/" + DevFunctions.Echo, body, IdToken("hostile-size"));
-        if (chunked)
+        var token = IdToken("hostile-size");
+        HttpRequestMessage Request()
         {
-            request.Content = new StreamContent(new MemoryStream(body));
-            request.Headers.TransferEncodingChunked = true;
+            var request = Post(WireRoutes.Callable + "/" + DevFunctions.Echo, body, token);
+            if (chunked)
+            {
+                request.Content = new StreamContent(new MemoryStream(body));
+                request.Headers.TransferEncodingChunked = true;
+            }
+            return request;
         }
 
-        var (status, error) = await SendAsync(request);
+        var (status, error) = await SendOverCapAsync(Request);
 
         Assert.True(expected == status, what + ": " + status);
         if (expected != HttpStatusCode.OK) Assert.Equal(BackendErrorCode.InvalidArgument, error?.Code);
@@ -224,14 +241,19 @@ public sealed class HostileRequestTests(BackendFixture fixture)
     [InlineData("/inputs/" + TenvoraZuvo.LocalBackend.LogCollector.LogCollectorSettings.DevelopmentCustomerToken + "/tag/hostile")]
     public async Task AChunkedBodyOverTheCapIs413OnOtherRoutesToo(string route)
     {
-        var request = Post(route, [], IdToken("hostile-chunked"));
-        request.Content = new StreamContent(new MemoryStream(new byte[(2 << 20) + 1]));
-        request.Content.Headers.ContentType = route.StartsWith("/inputs", StringComparison.Ordinal)
-            ? new System.Net.Http.Headers.MediaTypeHeaderValue("application/x-www-form-urlencoded")
-            : new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
-        request.Headers.TransferEncodingChunked = true;
+        var token = IdToken("hostile-chunked");
+        HttpRequestMessage Request()
+        {
+            var request = Post(route, [], token);
+            request.Content = new StreamContent(new MemoryStream(new byte[(2 << 20) + 1]));
+            request.Content.Headers.ContentType = route.StartsWith("/inputs", StringComparison.Ordinal)
+                ? new System.Net.Http.Headers.MediaTypeHeaderValue("application/x-www-form-urlencoded")
+                : new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+            request.Headers.TransferEncodingChunked = true;
+            return request;
+        }
 
-        var (status, error) = await SendAsync(request);
+        var (status, error) = await SendOverCapAsync(Request);
 
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
         Assert.Equal(BackendErrorCode.InvalidArgument, error?.Code);
