@@ -325,6 +325,33 @@ public sealed class SplashRoutingTests : IAsyncLifetime
         Assert.True(stub.Requests(Wire.WireRoutes.Health) >= 1);
     }
 
+    // The connection is made only once the first frame is on screen, so the splash shows while it is still pending: it
+    // waits for it without reading the network, then goes on by itself, on the frame loop.
+    [Fact]
+    public async Task TheSplashWaitsForAConnectionStillToBeMadeAndGoesOnOnceItIs()
+    {
+        _host = new HeadlessHost(new HostOptions { DataDirectory = _dataDir, LogToConsole = false, LogToFile = false });
+        var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var ready = BackendConnection.StartAsync(new() { Url = _fixture.Server.BaseUrl.ToString() }, _dataDir, firstFrame.Task);
+        FirebaseInitializer.ResetForTests();
+        TenvoraZuvo.App.Program.BuildStartupScene();
+        for (var i = 0; i < 30; i++) Host.Step();
+        Assert.False(ready.IsCompleted);
+        Assert.Equal(Constants.View.VIEW_SPLASH, CurrentWindow);
+        Assert.Equal("", CurrentPopup);
+        Assert.False(ServiceProvider.IsRegistered<AuthService>());
+
+        firstFrame.SetResult();
+        bool alert = false;
+        Assert.True(StepUntil(() =>
+        {
+            alert |= CurrentPopup == Constants.View.VIEW_ALERT;
+            return CurrentWindow == Constants.View.VIEW_GET_STARTED;
+        }), "window " + CurrentWindow);
+        Assert.False(alert);
+        Assert.True(await ready);
+    }
+
     // The splash reads the network only once the first check has its answer: a back end that never answers is reported.
     [Fact]
     public async Task ABackEndThatDoesNotAnswerShowsTheConnectionAlert()
