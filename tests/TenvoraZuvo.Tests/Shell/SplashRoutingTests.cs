@@ -67,6 +67,18 @@ public sealed class SplashRoutingTests : IAsyncLifetime
         return true;
     }
 
+    // Frames until the welcome window shows; the connection alert never shows on the way.
+    private void StepToTheWelcomeWindowWithoutTheAlert()
+    {
+        bool alert = false;
+        Assert.True(StepUntil(() =>
+        {
+            alert |= CurrentPopup == Constants.View.VIEW_ALERT;
+            return CurrentWindow == Constants.View.VIEW_GET_STARTED;
+        }), "window " + CurrentWindow);
+        Assert.False(alert);
+    }
+
     private static string CurrentWindow => UIFrame.HasInstance ? UIFrame.Instance.CurrentWindowId() : "";
 
     private static string CurrentPopup => UIFrame.HasInstance ? UIFrame.Instance.CurrentPopupId() : "";
@@ -315,13 +327,7 @@ public sealed class SplashRoutingTests : IAsyncLifetime
         Assert.True(await BackendConnection.StartAsync(new() { Url = stub.Url("/") }, _dataDir, null, TimeSpan.FromSeconds(30)));
         FirebaseInitializer.ResetForTests();
         TenvoraZuvo.App.Program.BuildStartupScene();
-        bool alert = false;
-        Assert.True(StepUntil(() =>
-        {
-            alert |= CurrentPopup == Constants.View.VIEW_ALERT;
-            return CurrentWindow == Constants.View.VIEW_GET_STARTED;
-        }), "window " + CurrentWindow);
-        Assert.False(alert);
+        StepToTheWelcomeWindowWithoutTheAlert();
         Assert.True(stub.Requests(Wire.WireRoutes.Health) >= 1);
     }
 
@@ -342,13 +348,7 @@ public sealed class SplashRoutingTests : IAsyncLifetime
         Assert.False(ServiceProvider.IsRegistered<AuthService>());
 
         firstFrame.SetResult();
-        bool alert = false;
-        Assert.True(StepUntil(() =>
-        {
-            alert |= CurrentPopup == Constants.View.VIEW_ALERT;
-            return CurrentWindow == Constants.View.VIEW_GET_STARTED;
-        }), "window " + CurrentWindow);
-        Assert.False(alert);
+        StepToTheWelcomeWindowWithoutTheAlert();
         Assert.True(await ready);
     }
 
