@@ -30,18 +30,31 @@ public sealed class SplashView : AWindowController
         // The network step runs once when the splash first shows; later runs come only from the retry.
         if (_started) return;
         _started = true;
-        _ = CheckNetworkAsync();
+        CheckNetworkWhenConnected();
     }
 
     // The connection may still be starting beside the window: the back end's start and its first health answer are
-    // awaited, never waited on, so a slow cold start is not taken for a missing network.
-    private async Task CheckNetworkAsync()
+    // awaited, never waited on, so a slow cold start is not taken for a missing network. Each resumes on the frame
+    // loop as an await would, and a task that faults or is cancelled ends the step there; no async method, so the
+    // first frame runs only code compiled ahead of time.
+    private void CheckNetworkWhenConnected()
     {
-        var connection = BackendConnection.Ready;
-        if (!connection.IsCompleted) await connection;
-        var firstCheck = BackendConnection.FirstCheck;
-        if (!firstCheck.IsCompleted) await firstCheck;
-        CheckNetwork();
+        Task connection = BackendConnection.Ready;
+        if (connection.IsCompleted) AfterConnection(connection);
+        else connection.GetAwaiter().UnsafeOnCompleted(() => AfterConnection(connection));
+    }
+
+    private void AfterConnection(Task connection)
+    {
+        if (!connection.IsCompletedSuccessfully) return;
+        Task firstCheck = BackendConnection.FirstCheck;
+        if (firstCheck.IsCompleted) AfterFirstCheck(firstCheck);
+        else firstCheck.GetAwaiter().UnsafeOnCompleted(() => AfterFirstCheck(firstCheck));
+    }
+
+    private void AfterFirstCheck(Task firstCheck)
+    {
+        if (firstCheck.IsCompletedSuccessfully) CheckNetwork();
     }
 
     private void CheckNetwork()

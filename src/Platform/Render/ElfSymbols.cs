@@ -21,7 +21,16 @@ internal static class ElfSymbols
         int entrySize = BinaryPrimitives.ReadUInt16LittleEndian(f[0x3A..]);
         int count = BinaryPrimitives.ReadUInt16LittleEndian(f[0x3C..]);
         if (entrySize < 64 || sectionTable <= 0 || sectionTable + (long)entrySize * count > f.Length) return found;
-        var wanted = names.Select(n => (Name: n, Bytes: System.Text.Encoding.ASCII.GetBytes(n))).ToArray();
+        // Plain arrays, not a projection into tuples: this runs while the window opens, where a generic instantiation
+        // the ahead-of-time code lacks would be compiled on the spot.
+        var wantedNames = new string[names.Count];
+        var wantedBytes = new byte[names.Count][];
+        var n = 0;
+        foreach (var wantedName in names)
+        {
+            wantedNames[n] = wantedName;
+            wantedBytes[n++] = System.Text.Encoding.ASCII.GetBytes(wantedName);
+        }
         for (var i = 0; i < count; i++)
         {
             var sh = f.Slice((int)(sectionTable + (long)i * entrySize), entrySize);
@@ -45,8 +54,8 @@ internal static class ElfSymbols
                 var end = names0[nameAt..].IndexOf((byte)0);
                 if (end <= 0) continue;
                 var name = names0.Slice(nameAt, end);
-                foreach (var w in wanted)
-                    if (name.SequenceEqual(w.Bytes)) found[w.Name] = value;
+                for (var w = 0; w < n; w++)
+                    if (name.SequenceEqual(wantedBytes[w])) found[wantedNames[w]] = value;
             }
         }
         return found;

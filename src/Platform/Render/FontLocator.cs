@@ -59,13 +59,17 @@ public static class FontLocator
     /// <summary>Printable ASCII, Latin-1 and Latin Extended-A, and the punctuation the app's texts use (quotes, dashes, ellipsis, bullet, currency).</summary>
     public static int[] Codepoints { get; } = BuildCodepoints();
 
+    // Filled in place: built while the window opens, where copying through a collection interface would compile a
+    // generic instantiation on the spot. The order is part of the font cache's key.
     private static int[] BuildCodepoints()
     {
-        var list = new List<int>();
-        for (var c = 32; c < 127; c++) list.Add(c);
-        for (var c = 160; c < 0x180; c++) list.Add(c);
-        list.AddRange([0x2018, 0x2019, 0x201C, 0x201D, 0x2013, 0x2014, 0x2026, 0x2022, 0x20AC, 0x2713, 0x2715, 0x2190, 0x2192, 0x25B6, 0x2605, 0x2606]);
-        return list.ToArray();
+        ReadOnlySpan<int> punctuation = [0x2018, 0x2019, 0x201C, 0x201D, 0x2013, 0x2014, 0x2026, 0x2022, 0x20AC, 0x2713, 0x2715, 0x2190, 0x2192, 0x25B6, 0x2605, 0x2606];
+        var codepoints = new int[(127 - 32) + (0x180 - 160) + punctuation.Length];
+        var n = 0;
+        for (var c = 32; c < 127; c++) codepoints[n++] = c;
+        for (var c = 160; c < 0x180; c++) codepoints[n++] = c;
+        punctuation.CopyTo(codepoints.AsSpan(n));
+        return codepoints;
     }
 
     /// <summary>Folders whose fonts characters fall back to, in the order searched (Noto's first).</summary>

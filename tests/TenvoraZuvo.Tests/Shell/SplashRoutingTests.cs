@@ -67,6 +67,18 @@ public sealed class SplashRoutingTests : IAsyncLifetime
         return true;
     }
 
+    // Frames until the welcome window shows; the connection alert never shows on the way.
+    private void StepToTheWelcomeWindowWithoutTheAlert()
+    {
+        bool alert = false;
+        Assert.True(StepUntil(() =>
+        {
+            alert |= CurrentPopup == Constants.View.VIEW_ALERT;
+            return CurrentWindow == Constants.View.VIEW_GET_STARTED;
+        }), "window " + CurrentWindow);
+        Assert.False(alert);
+    }
+
     private static string CurrentWindow => UIFrame.HasInstance ? UIFrame.Instance.CurrentWindowId() : "";
 
     private static string CurrentPopup => UIFrame.HasInstance ? UIFrame.Instance.CurrentPopupId() : "";
@@ -315,14 +327,29 @@ public sealed class SplashRoutingTests : IAsyncLifetime
         Assert.True(await BackendConnection.StartAsync(new() { Url = stub.Url("/") }, _dataDir, null, TimeSpan.FromSeconds(30)));
         FirebaseInitializer.ResetForTests();
         TenvoraZuvo.App.Program.BuildStartupScene();
-        bool alert = false;
-        Assert.True(StepUntil(() =>
-        {
-            alert |= CurrentPopup == Constants.View.VIEW_ALERT;
-            return CurrentWindow == Constants.View.VIEW_GET_STARTED;
-        }), "window " + CurrentWindow);
-        Assert.False(alert);
+        StepToTheWelcomeWindowWithoutTheAlert();
         Assert.True(stub.Requests(Wire.WireRoutes.Health) >= 1);
+    }
+
+    // The connection is made only once the first frame is on screen, so the splash shows while it is still pending: it
+    // waits for it without reading the network, then goes on by itself, on the frame loop.
+    [Fact]
+    public async Task TheSplashWaitsForAConnectionStillToBeMadeAndGoesOnOnceItIs()
+    {
+        _host = new HeadlessHost(new HostOptions { DataDirectory = _dataDir, LogToConsole = false, LogToFile = false });
+        var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var ready = BackendConnection.StartAsync(new() { Url = _fixture.Server.BaseUrl.ToString() }, _dataDir, firstFrame.Task);
+        FirebaseInitializer.ResetForTests();
+        TenvoraZuvo.App.Program.BuildStartupScene();
+        for (var i = 0; i < 30; i++) Host.Step();
+        Assert.False(ready.IsCompleted);
+        Assert.Equal(Constants.View.VIEW_SPLASH, CurrentWindow);
+        Assert.Equal("", CurrentPopup);
+        Assert.False(ServiceProvider.IsRegistered<AuthService>());
+
+        firstFrame.SetResult();
+        StepToTheWelcomeWindowWithoutTheAlert();
+        Assert.True(await ready);
     }
 
     // The splash reads the network only once the first check has its answer: a back end that never answers is reported.

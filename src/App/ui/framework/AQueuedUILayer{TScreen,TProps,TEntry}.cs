@@ -64,10 +64,14 @@ public abstract class AQueuedUILayer<TScreen, TProps, TEntry> : AUILayer<TScreen
         _screensTransitioning.Clear();
     }
 
-    public override void ShowScreen(TScreen screen) => ShowScreen<TProps>(screen, null);
+    // Both forms share one path that is not generic over the record's type: the first window opened (the splash) runs
+    // ahead-of-time code rather than a generic virtual instantiation compiled on the spot.
+    public override void ShowScreen(TScreen screen) => ShowOrEnqueue(screen, null);
 
     /// <summary>Queues the screen when <see cref="ShouldEnqueue"/> says so, else shows it now.</summary>
-    public override void ShowScreen<TP>(TScreen screen, TP? properties) where TP : class
+    public override void ShowScreen<TP>(TScreen screen, TP? properties) where TP : class => ShowOrEnqueue(screen, properties);
+
+    private void ShowOrEnqueue(TScreen screen, IScreenProperties? properties)
     {
         // A record the screen cannot take is refused before anything here changes: a screen that entered the
         // transition set without showing would keep the block requested.

@@ -43,7 +43,9 @@ public sealed class ToastPanelController : APanelController
     protected override void AddListeners()
     {
         base.AddListeners();
-        Listening.On(Signals.Get<ShowToastSignal>(), _onToast);
+        // Held through this class's own lambdas: the signal carries an enum, and the shared generic pair would be
+        // compiled on the spot for it when the panel first shows, on the first frame.
+        Listening.Hold(Signals.Get<ShowToastSignal>(), _onToast, static (s, h) => s.AddListener(h), static (s, h) => s.RemoveListener(h));
     }
 
     private void OnShowToast(ToastType type, string text)
