@@ -21,7 +21,10 @@ internal static class ElfSymbols
         int entrySize = BinaryPrimitives.ReadUInt16LittleEndian(f[0x3A..]);
         int count = BinaryPrimitives.ReadUInt16LittleEndian(f[0x3C..]);
         if (entrySize < 64 || sectionTable <= 0 || sectionTable + (long)entrySize * count > f.Length) return found;
-        var wanted = names.Select(n => (Name: n, Bytes: System.Text.Encoding.ASCII.GetBytes(n))).ToArray();
+        // A plain loop: this runs while the window opens, where each generic LINQ shape would be compiled first.
+        var wanted = new (string Name, byte[] Bytes)[names.Count];
+        var w0 = 0;
+        foreach (var n in names) wanted[w0++] = (n, System.Text.Encoding.ASCII.GetBytes(n));
         for (var i = 0; i < count; i++)
         {
             var sh = f.Slice((int)(sectionTable + (long)i * entrySize), entrySize);
