@@ -101,8 +101,10 @@ public sealed class PreferenceStore
     }
 
     /// <summary>
-    /// As <see cref="Save"/>, on a worker thread; the caller does not wait for the disk. A later <see cref="Save"/>
-    /// waits for this write or makes it itself, so a save at shutdown still leaves every value on disk.
+    /// As <see cref="Save"/>, on a worker thread; the caller does not wait for the disk. While the window waits for its
+    /// first frame the write waits for that frame (the JSON writer's first use costs that frame's processor time
+    /// otherwise). A later <see cref="Save"/> waits for this write or makes it itself, so a save at shutdown still
+    /// leaves every value on disk.
     /// </summary>
     public void SaveInBackground()
     {
@@ -111,7 +113,7 @@ public sealed class PreferenceStore
         {
             if (!_changed) return;
         }
-        StartupWorker.Queue(static store =>
+        StartupWorker.QueueAfterFirstFrame(static store =>
         {
             lock (store._fileLock) store.Write(store.FilePath!);
         }, this);

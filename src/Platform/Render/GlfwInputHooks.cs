@@ -67,10 +67,13 @@ internal static unsafe class GlfwInputHooks
     internal static (nint InitWindow, Dictionary<string, ulong> Found)? ReadTable()
     {
         if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var handle)) return null;
-        var path = LoadedPath("libraylib");
-        if (path == null || !NativeLibrary.TryGetExport(handle, "InitWindow", out var initWindow)) return null;
+        if (!NativeLibrary.TryGetExport(handle, "InitWindow", out var initWindow)) return null;
+        var path = FileOf(initWindow) ?? LoadedPath("libraylib");
+        if (path == null) return null;
         var found = ElfSymbols.Find(File.ReadAllBytes(path), [.. _symbols, X11WindowSymbol]);
-        return _symbols.All(found.ContainsKey) ? (initWindow, found) : null;
+        foreach (var symbol in _symbols)
+            if (!found.ContainsKey(symbol)) return null;
+        return (initWindow, found);
     }
 
     /// <summary>Routes the open window's events into <paramref name="latch"/>; <paramref name="keys"/> maps the library's key codes. False when it cannot.</summary>
@@ -185,7 +188,20 @@ internal static unsafe class GlfwInputHooks
         _pendingCharacter = 0;
     }
 
-    private static string? LoadedPath(string name)
+    // The file of the library that holds the code at address, as the loader names it: one call, where reading the
+    // process's map of its mappings, which the kernel writes out whole, takes milliseconds. Null where the loader has
+    // no such call or names the file by a relative name.
+    internal static string? FileOf(nint address)
+    {
+        if (!NativeLibrary.TryGetExport(NativeLibrary.GetMainProgramHandle(), "dladdr", out var dladdr)) return null;
+        var info = stackalloc nint[4];
+        if (((delegate* unmanaged[Cdecl]<nint, nint*, int>)dladdr)(address, info) == 0 || info[0] == 0) return null;
+        var path = Marshal.PtrToStringUTF8(info[0]);
+        return path != null && Path.IsPathRooted(path) ? path : null;
+    }
+
+    // The first mapped file whose name begins with name, from the process's map of its mappings.
+    internal static string? LoadedPath(string name)
     {
         foreach (var line in File.ReadLines("/proc/self/maps"))
         {

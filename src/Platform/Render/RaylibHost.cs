@@ -54,6 +54,8 @@ public static class RaylibHost
         var exitCode = 0;
         try
         {
+            // The scene's work for later (the first preferences write) waits until the first frame is on screen.
+            StartupWorker.HoldUntilFirstFrame();
             buildScene();
             var frames = 0;
             var manualPause = false;
@@ -71,6 +73,7 @@ public static class RaylibHost
                     if (frames == 0) LogFirstFrame();
                     if (frames == 0) FontAtlas.FirstFramePresented();
                     if (frames == 0) input.FirstFramePresented();
+                    if (frames == 0) StartupWorker.FirstFramePresented();
                     if (ScreenCapture.TakePending() is { } requested) SaveScreenshot(requested);
                     if (last && options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
                     if (last) LogDraws(list);
@@ -88,6 +91,8 @@ public static class RaylibHost
         }
         finally
         {
+            // A loop that ended before its first frame holds nothing back.
+            StartupWorker.FirstFramePresented();
             quit?.Arm();
             EngineRuntime.Shutdown(quit);
             quit?.Enter("closing the window");

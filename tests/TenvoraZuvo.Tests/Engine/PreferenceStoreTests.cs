@@ -10,6 +10,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
     public void Dispose()
     {
+        StartupWorker.FirstFramePresented();
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
@@ -145,5 +146,29 @@ public sealed class PreferenceStoreTests : IDisposable
         }
         store.Save();
         Assert.Equal(20, new PreferenceStore(FilePath).GetInt("n"));
+    }
+
+    [Fact]
+    public async Task A_background_save_before_the_first_frame_waits_for_it_and_a_save_at_shutdown_meanwhile_writes_the_values()
+    {
+        var store = new PreferenceStore(FilePath);
+        StartupWorker.HoldUntilFirstFrame();
+        store.SetInt("n", 1);
+        store.SaveInBackground();
+        var passed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        StartupWorker.Queue(static p => p.SetResult(), passed);
+        await passed.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.False(File.Exists(FilePath));
+
+        // The window closes before its first frame: the shutdown's save writes what the held write would have.
+        store.Save();
+        Assert.Equal(1, new PreferenceStore(FilePath).GetInt("n"));
+
+        // Once the frame is presented the held write runs, and writes the values changed since.
+        store.SetInt("n", 2);
+        StartupWorker.FirstFramePresented();
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (new PreferenceStore(FilePath).GetInt("n") != 2 && DateTime.UtcNow < deadline) await Task.Delay(10);
+        Assert.Equal(2, new PreferenceStore(FilePath).GetInt("n"));
     }
 }

@@ -14,7 +14,11 @@ public sealed class StartupWorkerTests : IDisposable
     private static readonly TimeSpan _ceiling = TimeSpan.FromSeconds(60);
     private readonly HeadlessHost _host = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        StartupWorker.FirstFramePresented();
+        _host.Dispose();
+    }
 
     private sealed class Ran
     {
@@ -53,6 +57,32 @@ public sealed class StartupWorkerTests : IDisposable
         StartupWorker.Queue(static r => { r.Add("again"); r.Done.SetResult(); }, again);
         await again.Done.Task.WaitAsync(_ceiling);
         Assert.Equal("again", Assert.Single(again.Items).Name);
+    }
+
+    [Fact]
+    public async Task WorkForAfterTheFirstFrameWaitsForItWhileAHostHoldsItAndRunsAtOnceOtherwise()
+    {
+        var ran = new Ran();
+        StartupWorker.HoldUntilFirstFrame();
+        StartupWorker.QueueAfterFirstFrame(static r => r.Add("later"), ran);
+        StartupWorker.Queue(static r => r.Add("now"), ran);
+        var passed = new Ran();
+        StartupWorker.Queue(static r => r.Done.SetResult(), passed);
+        // One worker runs the items in order: had the held item been queued, it would have run before these.
+        await passed.Done.Task.WaitAsync(_ceiling);
+        lock (ran.Items) Assert.Equal(["now"], ran.Items.Select(i => i.Name));
+
+        StartupWorker.QueueAfterFirstFrame(static r => r.Add("later too"), ran);
+        StartupWorker.FirstFramePresented();
+        StartupWorker.Queue(static r => { r.Add("after the frame"); r.Done.SetResult(); }, ran);
+        await ran.Done.Task.WaitAsync(_ceiling);
+        lock (ran.Items) Assert.Equal(["now", "later", "later too", "after the frame"], ran.Items.Select(i => i.Name));
+
+        // No hold: work for after the first frame runs as any item does.
+        var free = new Ran();
+        StartupWorker.QueueAfterFirstFrame(static r => { r.Add("free"); r.Done.SetResult(); }, free);
+        await free.Done.Task.WaitAsync(_ceiling);
+        Assert.Equal("free", Assert.Single(free.Items).Name);
     }
 
     private sealed record Holder(ManualResetEventSlim Gate, Ran Ran);

@@ -20,6 +20,19 @@ public sealed class NativeStartupTests
     }
 
     [Fact]
+    public void TheWindowingLibrarysFileIsTheOneTheLoaderMappedForIt()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var table = GlfwInputHooks.ReadTable();
+        Assert.NotNull(table);
+        var path = GlfwInputHooks.FileOf(table.Value.InitWindow);
+        Assert.NotNull(path);
+        Assert.Equal(GlfwInputHooks.LoadedPath("libraylib"), path);
+        // An address in no library's code has no file.
+        Assert.Null(GlfwInputHooks.FileOf(1));
+    }
+
+    [Fact]
     public void TheNativeHeapTakesTheLimitOfItsPoolsOnLinux()
     {
         Assert.Equal(OperatingSystem.IsLinux(), NativeHeap.LimitPools());
