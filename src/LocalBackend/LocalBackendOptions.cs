@@ -56,6 +56,15 @@ public sealed record LocalBackendOptions
     /// </summary>
     public long? HeapBudgetBytes { get; init; }
 
+    /// <summary>
+    /// The connections the HTTP server and the chat broker may hold; null shares them out of the process's descriptor
+    /// limit (<see cref="Hosting.ConnectionBudget.ForProcess"/>). Tests set a small one.
+    /// </summary>
+    internal Hosting.ConnectionBudget? ConnectionBudget { get; init; }
+
+    /// <summary>How long an HTTP connection may wait for a request; null: <see cref="LocalBackendServer.KeepAliveTimeout"/>. Tests set a short one.</summary>
+    internal TimeSpan? KeepAliveTimeout { get; init; }
+
     /// <summary>Lowest level written to the console log.</summary>
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Warning;
 

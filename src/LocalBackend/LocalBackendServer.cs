@@ -60,6 +60,9 @@ public sealed class LocalBackendServer : IAsyncDisposable
 
     public bool IsRunning => _app is not null;
 
+    /// <summary>The running instance's HTTP connections against their budget (null when it is not running).</summary>
+    internal Hosting.IdleConnections? HttpConnections => _app?.Services.GetService<Hosting.IdleConnections>();
+
     /// <summary>The hosted services the running instance started (none when it is not running).</summary>
     internal IReadOnlyList<Type> HostedServiceTypes =>
         _app?.Services.GetServices<IHostedService>().Select(s => s.GetType()).ToList() ?? [];
@@ -69,6 +72,12 @@ public sealed class LocalBackendServer : IAsyncDisposable
     /// null when they are off. Hand it to in-process callers directly.
     /// </summary>
     public string? DevKey => _runtime?.DevKey;
+
+    /// <summary>How long a kept-alive HTTP connection may wait for its next request (its first one too).</summary>
+    public static readonly TimeSpan KeepAliveTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>How long a request's headers may take to arrive once its first byte has.</summary>
+    public static readonly TimeSpan RequestHeadersTimeout = TimeSpan.FromSeconds(10);
 
     /// <summary>The file a standalone back end writes its development key to (mode 600).</summary>
     public const string DevKeyFileName = "dev-key";
@@ -309,16 +318,33 @@ public sealed class LocalBackendServer : IAsyncDisposable
             builder.Services.AddSingleton(Hosting.HeapPacer.ForProcess(budget));
             builder.Services.AddHostedService<Hosting.HeapPacing>();
         }
-        Chat.ChatRoutes.AddServices(builder.Services, _options.ChatAppId, _options.ChatAppSecret);
+        var connections = _options.ConnectionBudget ?? Hosting.ConnectionBudget.ForProcess();
+        Chat.ChatRoutes.AddServices(builder.Services, _options.ChatAppId, _options.ChatAppSecret, connections.Broker);
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(3));
+        builder.Services.AddSingleton(services => new Hosting.IdleConnections(connections.Http,
+            services.GetRequiredService<ILoggerFactory>().CreateLogger("TenvoraZuvo.LocalBackend.Http")));
+        // Registered after Kestrel's own socket transport, so Kestrel binds with this one.
+        builder.Services.AddSingleton<Microsoft.AspNetCore.Connections.IConnectionListenerFactory>(services =>
+            new Hosting.BudgetedSocketTransport(services.GetRequiredService<Hosting.IdleConnections>(), services.GetRequiredService<ILoggerFactory>()));
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = RequestBodies.ServerLimitFor(runtime.Settings.MaxRequestBytes);
-            kestrel.Listen(IPAddress.Loopback, port);
+            // Kestrel's own deadlines for idle connections: one between requests, one for a request's headers. Its
+            // cap on connections is left off, as it refuses the newcomer: the transport's budget closes the
+            // longest-idle connection instead.
+            kestrel.Limits.KeepAliveTimeout = _options.KeepAliveTimeout ?? KeepAliveTimeout;
+            kestrel.Limits.RequestHeadersTimeout = RequestHeadersTimeout;
+            kestrel.Listen(IPAddress.Loopback, port, listen =>
+            {
+                var idle = listen.ApplicationServices.GetRequiredService<Hosting.IdleConnections>();
+                listen.Use(next => connection => idle.ServeAsync(connection, next));
+            });
         });
         var app = builder.Build();
         runtime.FanOut.Start(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("TenvoraZuvo.LocalBackend.Channel"));
+        var idleConnections = app.Services.GetRequiredService<Hosting.IdleConnections>();
+        app.Use(idleConnections.TrackRequestAsync);
         RequestGuard.Use(app, runtime.BaseUrl.Port);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         BackendFeatures.MapRoutes(app, runtime);

@@ -16,7 +16,10 @@ namespace TenvoraZuvo.LocalBackend.Chat;
 /// every client PUBLISH and SUBSCRIBE (only the server publishes), and delivers each room event with one injection.
 /// A TCP connection that sends no CONNECT within 10 seconds (on the back end's clock) is closed, and so is one whose
 /// packet announces more than the broker takes (a CONNECT over 4 KiB, a later packet over <see cref="MaxPacketLength"/>);
-/// past the settings' "maxChatConnectionsWaiting" connections without their CONNECT, one more is closed on accept.
+/// past the settings' "maxChatConnectionsWaiting" connections without their CONNECT, or past <see cref="MaxConnections"/>
+/// in all, a newcomer closes the connection that has waited longest for its CONNECT. One user holds at most
+/// <see cref="MaxConnectionsPerUser"/> connections: a further CONNECT of theirs closes their oldest, so free accounts
+/// cannot hold the broker's places and a player who comes back is never locked out by a connection left behind.
 /// Its log lines name the user and the reason only.
 /// </summary>
 public sealed class ChatBroker : IHostedService, IAsyncDisposable
@@ -24,10 +27,15 @@ public sealed class ChatBroker : IHostedService, IAsyncDisposable
     public const string ServerClientId = "$chat-service";
     private const string ConnectionKey = "chat.connection";
 
+    /// <summary>Broker connections one user holds at once (windows of one player, each with a session of its own).</summary>
+    public const int MaxConnectionsPerUser = 4;
+
     private readonly BackendRuntime _runtime;
     private readonly ChatStore _store;
     private readonly ChatRooms _rooms;
     private readonly ILogger<ChatBroker> _log;
+    // Each user's connected clients, the oldest first, as (client id, connection key).
+    private readonly Dictionary<string, List<(string ClientId, string Connection)>> _byUser = new(StringComparer.Ordinal);
     private ChatSettings _settings;
     private MqttServer? _server;
 
@@ -50,6 +58,9 @@ public sealed class ChatBroker : IHostedService, IAsyncDisposable
     /// <summary>The port it listens on, once started.</summary>
     public int Port { get; private set; }
 
+    /// <summary>TCP connections the broker holds at once, connected and waiting for their CONNECT alike; set before start.</summary>
+    internal int MaxConnections { get; set; } = int.MaxValue;
+
     public async Task StartAsync(CancellationToken cancellationToken)
     {
         int port = _settings.MqttPort;
@@ -69,7 +80,7 @@ public sealed class ChatBroker : IHostedService, IAsyncDisposable
             .Build();
         var server = new MqttServerFactory().CreateMqttServer(options,
             [new ConnectDeadlineServerAdapter(_runtime.Clock, ConnectDeadlineServerAdapter.ConnectDeadline, MaxPacketLength(_settings),
-                _runtime.Settings.MaxChatConnectionsWaiting, _log)]);
+                _runtime.Settings.MaxChatConnectionsWaiting, MaxConnections, _log)]);
         server.ValidatingConnectionAsync += Validate;
         server.ClientConnectedAsync += OnConnected;
         server.ClientDisconnectedAsync += OnDisconnected;
@@ -154,6 +165,7 @@ public sealed class ChatBroker : IHostedService, IAsyncDisposable
     {
         _log.LogInformation("Chat broker connected {User}", e.UserName);
         if (e.SessionItems[ConnectionKey] is not string connection) return;
+        if (Held(e.UserName, e.ClientId, connection) is { } oldest) DropConnection(oldest, e.UserName);
         var rooms = _rooms.Connected(e.ClientId, e.UserName, connection);
         if (rooms.Count == 0 || _server is not { } server) return;
         try
@@ -168,7 +180,11 @@ public sealed class ChatBroker : IHostedService, IAsyncDisposable
 
     private async Task OnDisconnected(ClientDisconnectedEventArgs e)
     {
-        if (e.SessionItems?[ConnectionKey] is string connection) _rooms.Disconnected(e.ClientId, connection);
+        if (e.SessionItems?[ConnectionKey] is string connection)
+        {
+            _rooms.Disconnected(e.ClientId, connection);
+            if (e.UserName is { } user) Released(user, connection);
+        }
         if (e.DisconnectType == MqttClientDisconnectType.Takeover || _server is not { } server) return;
         // The session ends with its connection, so every CONNECT answers session-present false.
         try
@@ -179,6 +195,55 @@ public sealed class ChatBroker : IHostedService, IAsyncDisposable
         catch (Exception ex) when (ex is InvalidOperationException or ObjectDisposedException)
         {
         }
+    }
+
+    // Counts a connected client of the user; answers the client id of the user's oldest connection when that one
+    // must go to keep the user at the cap.
+    private string? Held(string userId, string clientId, string connection)
+    {
+        lock (_byUser)
+        {
+            if (!_byUser.TryGetValue(userId, out var held)) _byUser[userId] = held = [];
+            // A client id taken over by a new connection is held once.
+            held.RemoveAll(h => h.ClientId == clientId);
+            held.Add((clientId, connection));
+            if (held.Count <= MaxConnectionsPerUser) return null;
+            var oldest = held[0];
+            held.RemoveAt(0);
+            return oldest.ClientId;
+        }
+    }
+
+    private void Released(string userId, string connection)
+    {
+        lock (_byUser)
+        {
+            if (!_byUser.TryGetValue(userId, out var held)) return;
+            held.RemoveAll(h => h.Connection == connection);
+            if (held.Count == 0) _byUser.Remove(userId);
+        }
+    }
+
+    private void DropConnection(string clientId, string userId)
+    {
+        _log.LogInformation("Chat broker closed the oldest connection of {User}: {Max} connections is the most one user holds", userId, MaxConnectionsPerUser);
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                if (_server is { } server) await server.DisconnectClientAsync(clientId, MqttDisconnectReasonCode.SessionTakenOver).ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                // Already gone.
+            }
+        });
+    }
+
+    /// <summary>Connected clients of the user the broker counts against <see cref="MaxConnectionsPerUser"/>.</summary>
+    internal int ConnectionsOf(string userId)
+    {
+        lock (_byUser) return _byUser.TryGetValue(userId, out var held) ? held.Count : 0;
     }
 
     private Task OnInbound(InterceptingPacketEventArgs e)

@@ -19,13 +19,19 @@ public static class ChatRoutes
     /// <summary>Registers the chat feature's services once; the broker runs as a hosted service.</summary>
     /// <param name="appId">The app id to accept instead of the settings file's (the in-process app's own), or null.</param>
     /// <param name="appSecret">Its secret, or null.</param>
-    public static void AddServices(IServiceCollection services, string? appId = null, string? appSecret = null)
+    /// <param name="maxBrokerConnections">The connections the broker may hold at once, connected and waiting alike.</param>
+    public static void AddServices(IServiceCollection services, string? appId = null, string? appSecret = null, int maxBrokerConnections = int.MaxValue)
     {
         services.AddSingleton(sp => ChatSettings.LoadOrCreate(sp.GetRequiredService<BackendRuntime>().DataDirectory).WithApp(appId, appSecret));
         services.AddSingleton<ChatStore>();
         services.AddSingleton<ITeamMembership, ProfileTeamMembership>();
         services.AddSingleton<ChatRooms>();
-        services.AddSingleton<ChatBroker>();
+        services.AddSingleton(sp =>
+        {
+            var broker = ActivatorUtilities.CreateInstance<ChatBroker>(sp);
+            broker.MaxConnections = maxBrokerConnections;
+            return broker;
+        });
         services.AddHostedService(sp => sp.GetRequiredService<ChatBroker>());
         services.AddSingleton<ChatEventLog>();
         services.AddSingleton<ChatService>();

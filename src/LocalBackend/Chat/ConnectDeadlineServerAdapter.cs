@@ -9,13 +9,15 @@ namespace TenvoraZuvo.LocalBackend.Chat;
 /// <see cref="ConnectDeadline"/> of being accepted is closed, so silent connections cannot pile up. The deadline runs
 /// on the injected clock. Every packet is bounded by its announced length (<see cref="PacketLengthGate"/>): the CONNECT
 /// by <see cref="PacketLengthGate.MaxConnectLength"/>, every later one by <paramref name="maxPacketLength"/>. At most
-/// <paramref name="maxWaiting"/> connections wait for their CONNECT at once (<see cref="GatedTcpListener"/>).
+/// <paramref name="maxWaiting"/> connections wait for their CONNECT at once, and at most
+/// <paramref name="maxConnections"/> are held in all (<see cref="GatedTcpListener"/>).
 /// </summary>
-internal sealed class ConnectDeadlineServerAdapter(TimeProvider clock, TimeSpan deadline, int maxPacketLength, int maxWaiting, ILogger log) : IMqttServerAdapter
+internal sealed class ConnectDeadlineServerAdapter(TimeProvider clock, TimeSpan deadline, int maxPacketLength, int maxWaiting, int maxConnections,
+    ILogger log) : IMqttServerAdapter
 {
     public static readonly TimeSpan ConnectDeadline = TimeSpan.FromSeconds(10);
 
-    private readonly GatedTcpListener _tcp = new(maxPacketLength, maxWaiting, log);
+    private readonly GatedTcpListener _tcp = new(maxPacketLength, maxWaiting, log, maxConnections: maxConnections);
 
     public Func<IMqttChannelAdapter, Task>? ClientHandler { get; set; }
 

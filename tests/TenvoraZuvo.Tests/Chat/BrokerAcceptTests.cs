@@ -10,8 +10,9 @@ using TenvoraZuvo.LocalBackend.Chat;
 namespace TenvoraZuvo.Tests.Chat;
 
 /// <summary>
-/// The broker's listener lets a capped number of connections wait for their CONNECT and closes one more as it is
-/// accepted; an accept that fails is tried again after a wait that doubles to a ceiling, never at once.
+/// The broker's listener lets a capped number of connections wait for their CONNECT, a newcomer past the cap closing
+/// the one that waited longest, and holds a capped number in all; an accept that fails is tried again after a wait
+/// that doubles to a ceiling, never at once.
 /// </summary>
 [Collection(ProcessStateCollection.Name)]
 public sealed class BrokerAcceptTests
@@ -19,46 +20,77 @@ public sealed class BrokerAcceptTests
     private static readonly TimeSpan _ceiling = TimeSpan.FromSeconds(60);
 
     [Fact]
-    public async Task ConnectionsPastTheCapOfThoseWaitingForConnectAreClosedOnAccept()
+    public async Task ANewcomerPastTheCapOfThoseWaitingForConnectClosesTheOneThatWaitedLongest()
     {
         var handled = Channel.CreateUnbounded<IMqttChannelAdapter>();
-        using var listener = new GatedTcpListener(1024, maxWaiting: 2, NullLogger.Instance) { ClientHandler = OnClient };
-        async Task OnClient(IMqttChannelAdapter adapter)
-        {
-            handled.Writer.TryWrite(adapter);
-            // Reads as the broker does, until the connection ends.
-            while (await adapter.ReceivePacketAsync(CancellationToken.None) is not null)
-            {
-            }
-        }
-        var options = new MqttServerOptionsBuilder().WithDefaultEndpoint().WithDefaultEndpointBoundIPAddress(IPAddress.Loopback)
-            .WithDefaultEndpointPort(0).Build();
-        await listener.StartAsync(options, new MqttNetNullLogger());
+        using var listener = new GatedTcpListener(1024, maxWaiting: 2, NullLogger.Instance) { ClientHandler = ReadUntilEnd(handled) };
+        await listener.StartAsync(Options(), new MqttNetNullLogger());
         try
         {
             using var first = await ConnectAsync(listener.Port);
-            using var second = await ConnectAsync(listener.Port);
             await handled.Reader.ReadAsync().AsTask().WaitAsync(_ceiling);
+            using var second = await ConnectAsync(listener.Port);
             await handled.Reader.ReadAsync().AsTask().WaitAsync(_ceiling);
             Assert.Equal(2, listener.WaitingForConnect);
 
-            // The third is closed as it is accepted: it reads the end of the stream and never reaches the broker.
+            // The third reaches the broker; the first, silent longest, is closed for it.
             using var third = await ConnectAsync(listener.Port);
-            Assert.Equal(0, await third.GetStream().ReadAsync(new byte[1]).AsTask().WaitAsync(_ceiling));
-            Assert.False(handled.Reader.TryRead(out _));
+            await handled.Reader.ReadAsync().AsTask().WaitAsync(_ceiling);
+            Assert.Equal(0, await ReadOrEndAsync(first));
+            Assert.Equal(2, listener.WaitingForConnect);
 
-            // A connection that sent its CONNECT waits no more, so its place goes to the next one.
-            await first.GetStream().WriteAsync(_connect);
+            // A connection that sent its CONNECT waits no more and is never the one closed: the next newcomer takes
+            // the free place.
+            await second.GetStream().WriteAsync(_connect);
             await WaitForAsync(() => listener.WaitingForConnect == 1);
             using var fourth = await ConnectAsync(listener.Port);
             await handled.Reader.ReadAsync().AsTask().WaitAsync(_ceiling);
             Assert.Equal(2, listener.WaitingForConnect);
+            Assert.Equal(3, listener.HeldCount);
 
             // So does one that went away.
-            second.Close();
+            third.Close();
             await WaitForAsync(() => listener.WaitingForConnect == 1);
             using var fifth = await ConnectAsync(listener.Port);
             await handled.Reader.ReadAsync().AsTask().WaitAsync(_ceiling);
+            // The connected one is still there: its next packet is read.
+            await second.GetStream().WriteAsync(_ping);
+            await WaitForAsync(() => listener.HeldCount == 3);
+        }
+        finally
+        {
+            await listener.StopAsync();
+        }
+    }
+
+    [Fact]
+    public async Task AtTheCapOfAllConnectionsANewcomerClosesAWaitingOneAndIsClosedItselfOnlyWhenAllAreConnected()
+    {
+        var handled = Channel.CreateUnbounded<IMqttChannelAdapter>();
+        using var listener = new GatedTcpListener(1024, maxWaiting: 8, NullLogger.Instance, maxConnections: 2) { ClientHandler = ReadUntilEnd(handled) };
+        await listener.StartAsync(Options(), new MqttNetNullLogger());
+        try
+        {
+            using var connected = await ConnectAsync(listener.Port);
+            await handled.Reader.ReadAsync().AsTask().WaitAsync(_ceiling);
+            await connected.GetStream().WriteAsync(_connect);
+            await WaitForAsync(() => listener.WaitingForConnect == 0);
+            using var silent = await ConnectAsync(listener.Port);
+            await handled.Reader.ReadAsync().AsTask().WaitAsync(_ceiling);
+            Assert.Equal(2, listener.HeldCount);
+
+            using var newcomer = await ConnectAsync(listener.Port);
+            await handled.Reader.ReadAsync().AsTask().WaitAsync(_ceiling);
+            Assert.Equal(0, await ReadOrEndAsync(silent));
+            await newcomer.GetStream().WriteAsync(_connect);
+            await WaitForAsync(() => listener.WaitingForConnect == 0);
+            Assert.Equal(2, listener.HeldCount);
+
+            // Both places hold connected clients: one more is closed as it is accepted, and they stay.
+            using var refused = await ConnectAsync(listener.Port);
+            Assert.Equal(0, await ReadOrEndAsync(refused));
+            Assert.False(handled.Reader.TryRead(out _));
+            Assert.Equal(2, listener.HeldCount);
         }
         finally
         {
@@ -111,6 +143,34 @@ public sealed class BrokerAcceptTests
 
     // An MQTT 3.1.1 CONNECT of client id "a", clean session, keep-alive 60 s.
     private static readonly byte[] _connect = [0x10, 13, 0, 4, (byte)'M', (byte)'Q', (byte)'T', (byte)'T', 4, 0x02, 0, 60, 0, 1, (byte)'a'];
+
+    // An MQTT PINGREQ.
+    private static readonly byte[] _ping = [0xC0, 0];
+
+    private static MqttServerOptions Options() => new MqttServerOptionsBuilder().WithDefaultEndpoint()
+        .WithDefaultEndpointBoundIPAddress(IPAddress.Loopback).WithDefaultEndpointPort(0).Build();
+
+    // Hands each connection to the test, then reads as the broker does, until the connection ends.
+    private static Func<IMqttChannelAdapter, Task> ReadUntilEnd(Channel<IMqttChannelAdapter> handled) => async adapter =>
+    {
+        handled.Writer.TryWrite(adapter);
+        while (await adapter.ReceivePacketAsync(CancellationToken.None) is not null)
+        {
+        }
+    };
+
+    // Reads once: 0 when the listener closed the connection (a reset counts as closed too).
+    private static async Task<int> ReadOrEndAsync(TcpClient client)
+    {
+        try
+        {
+            return await client.GetStream().ReadAsync(new byte[16]).AsTask().WaitAsync(_ceiling);
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
 
     private static async Task<TcpClient> ConnectAsync(int port)
     {

@@ -1,0 +1,92 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Microsoft.Extensions.Logging.Abstractions;
+using TenvoraZuvo.LocalBackend.Hosting;
+
+namespace TenvoraZuvo.Tests.Backend;
+
+/// <summary>
+/// The connection budget out of the descriptor limit, read from the process as the kernel reports it, and the HTTP
+/// listener's accept, which waits after a failure (doubling to a ceiling) and goes on.
+/// </summary>
+public sealed class ConnectionBudgetTests
+{
+    private static readonly TimeSpan _ceiling = TimeSpan.FromSeconds(60);
+    private static readonly int[] _doublingWaits = [10, 20, 40, 80];
+
+    [Theory]
+    [InlineData(1024)]
+    [InlineData(4096)]
+    [InlineData(8192)]
+    [InlineData(65536)]
+    [InlineData(1048576)]
+    public void TheConnectionsLeaveAQuarterOfTheDescriptorsAndAtLeast256ForEverythingElse(long limit)
+    {
+        var budget = ConnectionBudget.ForDescriptorLimit(limit);
+
+        Assert.True(budget.Http + budget.Broker <= limit - Math.Max(256, limit / 4), budget.ToString());
+        // Little is left over: the connections get what the reserve does not need.
+        Assert.True(budget.Http + budget.Broker >= limit - Math.Max(256, limit / 4) - 1, budget.ToString());
+        Assert.True(budget.Http > budget.Broker);
+    }
+
+    [Fact]
+    public void ATinyLimitStillGivesEachServerAFewConnections()
+    {
+        var budget = ConnectionBudget.ForDescriptorLimit(64);
+
+        Assert.Equal(ConnectionBudget.MinimumShare, budget.Http);
+        Assert.Equal(ConnectionBudget.MinimumShare, budget.Broker);
+    }
+
+    [Fact]
+    public void TheLimitReadIsTheProcesssSoftLimitOfOpenFiles()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // "Max open files            1048576              1048576              files"
+        var line = File.ReadLines("/proc/self/limits").Single(l => l.StartsWith("Max open files", StringComparison.Ordinal));
+        var soft = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries)[0];
+        long expected = soft == "unlimited" ? int.MaxValue : Math.Min(long.Parse(soft, CultureInfo.InvariantCulture), int.MaxValue);
+
+        Assert.Equal(expected, DescriptorLimit.Current());
+    }
+
+    [Fact]
+    public async Task AFailingAcceptIsTriedAgainAfterAWaitThatDoublesAndTheNextConnectionIsTaken()
+    {
+        using var server = new TcpListener(IPAddress.Loopback, 0);
+        server.Start();
+        using var client = new TcpClient();
+        await client.ConnectAsync(IPAddress.Loopback, ((IPEndPoint)server.LocalEndpoint).Port);
+        var accepted = await server.AcceptSocketAsync();
+
+        var waits = new List<TimeSpan>();
+        int accepts = 0;
+        ValueTask<Socket> Accept(CancellationToken token)
+        {
+            // Four accepts fail as at the descriptor limit, then one succeeds.
+            if (++accepts <= 4) return ValueTask.FromException<Socket>(new SocketException((int)SocketError.TooManyOpenSockets));
+            return ValueTask.FromResult(accepted);
+        }
+        var idle = new IdleConnections(4, NullLogger.Instance);
+        var bound = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        bound.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        await using var listener = new BudgetedSocketListener(bound, idle,
+            new SocketConnectionContextFactory(new SocketConnectionFactoryOptions(), NullLogger.Instance), NullLogger.Instance,
+            (wait, token) =>
+            {
+                waits.Add(wait);
+                return Task.CompletedTask;
+            }, Accept);
+
+        var connection = await listener.AcceptAsync().AsTask().WaitAsync(_ceiling);
+
+        Assert.NotNull(connection);
+        Assert.Equal(_doublingWaits.Select(ms => TimeSpan.FromMilliseconds(ms)), waits);
+        Assert.Equal(5, accepts);
+        Assert.Equal(1, idle.Open);
+        await connection.DisposeAsync();
+    }
+}
