@@ -63,6 +63,9 @@ public sealed class LocalBackendServer : IAsyncDisposable
     /// <summary>The running instance's HTTP connections against their budget (null when it is not running).</summary>
     internal Hosting.IdleConnections? HttpConnections => _app?.Services.GetService<Hosting.IdleConnections>();
 
+    /// <summary>The running instance's chat broker (null when it is not running).</summary>
+    internal Chat.ChatBroker? ChatBroker => _app?.Services.GetService<Chat.ChatBroker>();
+
     /// <summary>The hosted services the running instance started (none when it is not running).</summary>
     internal IReadOnlyList<Type> HostedServiceTypes =>
         _app?.Services.GetServices<IHostedService>().Select(s => s.GetType()).ToList() ?? [];

@@ -8,7 +8,10 @@ using static TenvoraZuvo.Tests.Chat.ChatKitHarness;
 
 namespace TenvoraZuvo.Tests.Chat;
 
-/// <summary>Several chat sessions of one player side by side (two windows), and a session that loses its connection and comes back.</summary>
+/// <summary>
+/// Several chat sessions of one player side by side (two windows), a session that loses its connection and comes back,
+/// and a user past the broker's connections per user, whose oldest connection goes.
+/// </summary>
 [Collection(BackendCollection.Name)]
 public sealed class ChatSessionsOfOnePlayerTests(BackendFixture fixture)
 {
@@ -51,6 +54,49 @@ public sealed class ChatSessionsOfOnePlayerTests(BackendFixture fixture)
         var payload = await after.Received.Task.WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Contains("after the reconnect", payload, StringComparison.Ordinal);
         await after.Client.DisconnectAsync();
+    }
+
+    [Fact]
+    public async Task OneMoreConnectionThanAUserMayHoldClosesTheirOldestAndKeepsTheOthers()
+    {
+        const string user = "many-sessions";
+        var options = await OptionsAsync(fixture.Server, null);
+        var connections = new List<Connection>();
+        try
+        {
+            for (int i = 0; i < LocalBackend.Chat.ChatBroker.MaxConnectionsPerUser; i++)
+            {
+                var (token, subscriberId) = await SessionAsync(fixture, user);
+                connections.Add(await ConnectAsync(options.MqttPort, user, token, subscriberId));
+            }
+            var broker = fixture.Server.ChatBroker!;
+            // The broker counts a connection as it reports it connected, just after its CONNACK.
+            await WaitForAsync(() => broker.ConnectionsOf(user) == LocalBackend.Chat.ChatBroker.MaxConnectionsPerUser, "every connection to be counted");
+
+            var (newToken, newSubscriberId) = await SessionAsync(fixture, user);
+            connections.Add(await ConnectAsync(options.MqttPort, user, newToken, newSubscriberId));
+
+            await WaitForAsync(() => !connections[0].Client.IsConnected, "the oldest connection to be closed");
+            Assert.All(connections.Skip(1), c => Assert.True(c.Client.IsConnected));
+            Assert.Equal(LocalBackend.Chat.ChatBroker.MaxConnectionsPerUser, broker.ConnectionsOf(user));
+            // The ones kept still talk to the broker.
+            await connections[^1].Client.PingAsync();
+            await connections[1].Client.PingAsync();
+        }
+        finally
+        {
+            foreach (var connection in connections) connection.Dispose();
+        }
+    }
+
+    private static async Task WaitForAsync(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("Timed out waiting for " + what + ".");
+            await Task.Delay(10);
+        }
     }
 
     private static async Task<Connection> ConnectAsync(int port, string userId, string token, string clientId)
