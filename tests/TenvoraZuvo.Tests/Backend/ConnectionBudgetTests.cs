@@ -54,6 +54,13 @@ public sealed class ConnectionBudgetTests
     }
 
     [Fact]
+    public void TheBudgetedTransportStandsInForKestrelsOwnOnThisRuntime()
+    {
+        // Without it the server falls back to Kestrel's transport, which has no budget and spins on a failing accept.
+        Assert.True(BudgetedSocketTransport.CarriesKestrelsPool);
+    }
+
+    [Fact]
     public async Task AFailingAcceptIsTriedAgainAfterAWaitThatDoublesAndTheNextConnectionIsTaken()
     {
         using var server = new TcpListener(IPAddress.Loopback, 0);
