@@ -69,7 +69,7 @@ public sealed record BackendSettings
     /// <summary>Event channels one user may have open at once; one more is closed with 4003.</summary>
     [JsonPropertyName("maxChannelsPerUser")] public int MaxChannelsPerUser { get; init; } = 8;
 
-    /// <summary>Chat broker connections that may wait for their CONNECT at once; one more is closed as it is accepted.</summary>
+    /// <summary>Chat broker connections that may wait for their CONNECT at once; one more closes the one that waited longest.</summary>
     [JsonPropertyName("maxChatConnectionsWaiting")] public int MaxChatConnectionsWaiting { get; init; } = 256;
 
     /// <summary>Teams one user may have joined (the owned ones included); pending requests and invitations do not count.</summary>
