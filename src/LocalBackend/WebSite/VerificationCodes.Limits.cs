@@ -11,9 +11,6 @@ public sealed partial class VerificationCodes
     /// </summary>
     public const int HoldSeconds = 300;
 
-    /// <summary>Askers one phone's line holds; one more is still told its wait but not remembered.</summary>
-    public const int MaxWaitersPerAddress = 64;
-
     private static void Prune(SqliteConnection connection, SqliteTransaction transaction, long now)
     {
         AccountStore.Execute(connection, transaction, "DELETE FROM web_code_sends WHERE sent_seconds <= $old;", ("$old", now - Hour));
@@ -24,8 +21,12 @@ public sealed partial class VerificationCodes
 
     private static bool StoresFull(SqliteConnection connection, SqliteTransaction transaction) =>
         AccountStore.Scalar(connection, transaction, "SELECT COUNT(*) FROM web_codes;") >= MaxCodes
-        || AccountStore.Scalar(connection, transaction, "SELECT COUNT(*) FROM web_code_texts;") >= MaxCodes
-        || AccountStore.Scalar(connection, transaction, "SELECT COUNT(*) FROM web_code_waits;") >= MaxCodes;
+        || AccountStore.Scalar(connection, transaction, "SELECT COUNT(*) FROM web_code_texts;") >= MaxCodes;
+
+    // The line of every phone together holds at most MaxCodes askers: an asker already in it keeps its place however
+    // full it is, and only a newcomer is refused while it is full.
+    private static bool WaitersFull(SqliteConnection connection, SqliteTransaction transaction) =>
+        AccountStore.Scalar(connection, transaction, "SELECT COUNT(*) FROM web_code_waits;") >= MaxCodes;
 
     /// <summary>
     /// 0 when <paramref name="asker"/> may take one more address besides <paramref name="address"/> this hour, else the
@@ -47,15 +48,16 @@ public sealed partial class VerificationCodes
     }
 
     /// <summary>
-    /// 0 when <paramref name="address"/> has a place for a code of <paramref name="asker"/> now, else the seconds until
-    /// the place that is its turn comes free. The address takes the configured codes in any window. While its window
-    /// is full, the places that come free go in turn to the askers waiting without a code in the window: first those
-    /// that had no code to it within the hour, by how long they have waited, then the others, the one whose last code
-    /// is oldest first. An asker that still has a code in the window comes after all of them. A waiting asker is
-    /// remembered with the time it is told, so it finds its place kept when it comes back then (for
-    /// <see cref="HoldSeconds"/>).
+    /// Null when <paramref name="address"/> has a place for a code of <paramref name="asker"/> now, else the refusal
+    /// naming the seconds until the place that is its turn comes free. The address takes the configured codes in any
+    /// window. While its window is full, the places that come free go in turn to the askers waiting without a code in
+    /// the window: first those that had no code to it within the hour, in the order of their first ask, then the
+    /// others, the one whose last code is oldest first. An asker that still has a code in the window comes after all
+    /// of them. Every waiting asker is remembered with its first ask and the time it is told, so nobody who asks later
+    /// moves ahead of it and it finds its place kept when it comes back then (for <see cref="HoldSeconds"/>): the wait
+    /// it is told is the line ahead of it, however long that is.
     /// </summary>
-    private long PhonePlace(SqliteConnection connection, SqliteTransaction transaction, string address, string asker, long now)
+    private CodeIssueOutcome? PhonePlace(SqliteConnection connection, SqliteTransaction transaction, string address, string asker, long now)
     {
         int capacity = _settings.PhoneCodesPerWindow, window = _settings.PhoneCodeWindowSeconds;
         var inWindow = new List<long>();
@@ -102,16 +104,17 @@ public sealed partial class VerificationCodes
                 : k < capacity - inWindow.Count ? now
                 : inWindow[k + inWindow.Count - capacity] + window;
         long wait = freeAt[ahead] - now;
-        if (wait <= 0 || !mayWait) return Math.Max(wait, 0);
-        if (mine is not null || waiting.Count < MaxWaitersPerAddress)
-            AccountStore.Execute(connection, transaction,
-                "INSERT INTO web_code_waits(address, asker, since_seconds, ready_seconds, last_code_seconds) VALUES($a, $k, $since, $ready, $last) "
-                + "ON CONFLICT(address, asker) DO UPDATE SET ready_seconds = excluded.ready_seconds;",
-                ("$a", address), ("$k", asker), ("$since", mine?.Since ?? now), ("$ready", freeAt[ahead]), ("$last", (object?)myLast ?? DBNull.Value));
-        return wait;
+        if (wait <= 0) return null;
+        if (!mayWait) return Refused(CodeIssue.PhoneBusy, wait);
+        if (mine is null && WaitersFull(connection, transaction)) return Refused(CodeIssue.TooManyThisHour, Hour);
+        AccountStore.Execute(connection, transaction,
+            "INSERT INTO web_code_waits(address, asker, since_seconds, ready_seconds, last_code_seconds) VALUES($a, $k, $since, $ready, $last) "
+            + "ON CONFLICT(address, asker) DO UPDATE SET ready_seconds = excluded.ready_seconds;",
+            ("$a", address), ("$k", asker), ("$since", mine?.Since ?? now), ("$ready", freeAt[ahead]), ("$last", (object?)myLast ?? DBNull.Value));
+        return Refused(CodeIssue.PhoneBusy, wait);
     }
 
-    // Those that had no code to the address within the hour come first, by how long they have waited; then the others,
+    // Those that had no code to the address within the hour come first, in the order of their first ask; then the others,
     // the oldest last code first.
     private static (int, long, long, string) Turn(string who, long since, long? lastCode) =>
         lastCode is { } last and >= 0 ? (1, last, since, who) : (0, since, since, who);
