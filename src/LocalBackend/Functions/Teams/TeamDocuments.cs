@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.LocalBackend.Names;
+using TenvoraZuvo.LocalBackend.Show;
 using TenvoraZuvo.Wire;
 using TenvoraZuvo.Wire.Documents;
 
@@ -87,7 +88,8 @@ public static class TeamDocuments
     /// <summary>
     /// Sets (or with a null <paramref name="role"/> removes) one relation in the team record and in the user's profile,
     /// and writes the profile's four team keys together. The counts are computed from the map, so they cannot drift;
-    /// "defaultTeam" follows <see cref="DefaultTeams.After"/>.
+    /// "defaultTeam" follows <see cref="DefaultTeams.After"/>. A user who leaves the team's joined roles plays the
+    /// active show, while it has not begun, as an individual.
     /// </summary>
     public static void WriteRelation(DocumentTransaction transaction, string teamId, Dictionary<string, object?>? team, string userId, string? role)
     {
@@ -116,6 +118,7 @@ public static class TeamDocuments
         else teams[teamId] = role;
         string defaultTeam = DefaultTeams.After(transaction, userId, teams,
             profile?.GetValueOrDefault(UserProfileDocument.DefaultTeam) as string ?? "", teamId, role);
+        if (!IsJoined(role)) LeaveTeamOfComingShow(transaction, userId, teamId);
         transaction.Merge(path, new Dictionary<string, object?>
         {
             [UserProfileDocument.Teams] = teams,
@@ -123,5 +126,19 @@ public static class TeamDocuments
             [UserProfileDocument.TeamCount] = teams.Values.LongCount(r => IsJoined(r as string)),
             [UserProfileDocument.DefaultTeam] = defaultTeam,
         });
+    }
+
+    // A player who is no longer in the team (it was deleted, they left or were removed) plays the show they joined for
+    // it as an individual while that show has not begun: their record loses the team id, which the status answers with.
+    private static void LeaveTeamOfComingShow(DocumentTransaction transaction, string userId, string teamId)
+    {
+        var show = ActiveShow.Read(transaction);
+        if (show.QuizId.Length == 0 || show.State is not (QuizState.SCHEDULED or QuizState.INTRO)) return;
+        string path = ShowPlayers.PathOf(show.QuizId, userId);
+        var player = transaction.Get(path);
+        if (player?.GetValueOrDefault(ShowPlayers.TeamId) as string != teamId) return;
+        var alone = new Dictionary<string, object?>(player);
+        alone.Remove(ShowPlayers.TeamId);
+        transaction.Set(path, alone);
     }
 }
