@@ -150,7 +150,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
             if (_app is not null) return;
             PrivateFiles.EnsureFolder(DataDirectory);
             var settings = BackendSettings.LoadOrCreate(DataDirectory);
-            PrivateFiles.Restrict(Path.Combine(DataDirectory, BackendSettings.FileName));
+            DataFolderModes.Tighten(DataDirectory, settings);
             if (_options.EnableDevRoutes is bool dev) settings = settings with { EnableDevRoutes = dev };
             if (_options.S2SAuthSecret is { } secret) settings = settings with { S2SAuthSecret = secret };
             if (_options.EnableTestIdSignIn is bool testIds) settings = settings with { EnableTestIdSignIn = testIds };
