@@ -200,6 +200,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
                     // A show cut off keeps its acknowledged answers, whether or not a runner closes it.
                     Show.ShowDocuments.FoldLeftovers(documents, answers);
                     DefaultTeams.MendStored(database, documents);
+                    TeamDocuments.MendComingShow(database, documents);
                     // Without a runner no show starts: the lobby must not count down to one.
                     if (!settings.Show.Enabled) Show.ShowDocuments.EndActive(documents);
                     cancellation.ThrowIfCancellationRequested();

@@ -110,4 +110,33 @@ public sealed class DefaultTeamMendTests(BackendFixture fixture) : IClassFixture
         var teams = new Dictionary<string, object?>(StringComparer.Ordinal) { [first] = "MEMBER", [second] = "MEMBER" };
         Assert.Equal(TieA, documents.RunTransaction(transaction => DefaultTeams.Oldest(transaction, "kim", teams)));
     }
+
+    // As a back end that kept a deleted or left team in the coming show's records left them: the start takes out every
+    // team the player is not in, and keeps one they are.
+    [Fact]
+    public async Task AStartLeavesPlayersOfTheComingShowWhoseTeamIsGoneJoinedAsIndividuals()
+    {
+        var documents = fixture.Server.Documents;
+        string quiz = "show-" + Guid.NewGuid().ToString("N")[..8];
+        documents.Set("quizes/active", new Dictionary<string, object?> { ["quizId"] = quiz, ["state"] = new Dictionary<string, object?> { ["type"] = "SCHEDULED" } });
+        documents.Set("userProfiles/lea", Profile(TieA, new() { [TieA] = "MEMBER" }));
+        documents.Set("userProfiles/max", Profile("", new()));
+        Dictionary<string, object?> Joined(string user, string? team)
+        {
+            var record = new Dictionary<string, object?> { ["userId"] = user, ["status"] = "PARTICIPANT", ["deviceId"] = "d" };
+            if (team is not null) record["teamId"] = team;
+            return record;
+        }
+        documents.Set("quizes/" + quiz + "/players/lea", Joined("lea", TieA));
+        documents.Set("quizes/" + quiz + "/players/max", Joined("max", "TeamDeleted000000001"));
+        documents.Set("quizes/" + quiz + "/players/ned", Joined("ned", null));
+
+        await fixture.Server.RestartAsync();
+
+        Dictionary<string, object?> Record(string user) => fixture.Server.Documents.Get("quizes/" + quiz + "/players/" + user).Data!;
+        Assert.Equal(TieA, Record("lea")["teamId"]);
+        Assert.False(Record("max").ContainsKey("teamId"));
+        Assert.Equal(("PARTICIPANT", "d"), ((string)Record("max")["status"]!, (string)Record("max")["deviceId"]!));
+        Assert.False(Record("ned").ContainsKey("teamId"));
+    }
 }
