@@ -162,7 +162,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
             if (_app is not null) return;
             PrivateFiles.EnsureFolder(DataDirectory);
             var settings = BackendSettings.LoadOrCreate(DataDirectory);
-            PrivateFiles.Restrict(Path.Combine(DataDirectory, BackendSettings.FileName));
+            DataFolderModes.Tighten(DataDirectory, settings);
             if (_options.EnableDevRoutes is bool dev) settings = settings with { EnableDevRoutes = dev };
             if (_options.S2SAuthSecret is { } secret) settings = settings with { S2SAuthSecret = secret };
             if (_options.EnableTestIdSignIn is bool testIds) settings = settings with { EnableTestIdSignIn = testIds };
@@ -211,7 +211,8 @@ public sealed class LocalBackendServer : IAsyncDisposable
                     SeedData.Apply(database, documents, runtime.BaseUrl, _options.Clock);
                     // A show cut off keeps its acknowledged answers, whether or not a runner closes it.
                     Show.ShowDocuments.FoldLeftovers(documents, answers);
-                    DefaultTeams.MendStored(documents);
+                    DefaultTeams.MendStored(database, documents);
+                    TeamDocuments.MendComingShow(database, documents);
                     // Without a runner no show starts: the lobby must not count down to one.
                     if (!settings.Show.Enabled) Show.ShowDocuments.EndActive(documents);
                     cancellation.ThrowIfCancellationRequested();

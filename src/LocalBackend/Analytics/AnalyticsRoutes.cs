@@ -14,6 +14,9 @@ namespace TenvoraZuvo.LocalBackend.Analytics;
 /// </summary>
 public static partial class AnalyticsRoutes
 {
+    /// <summary>The analytics folder in the data folder.</summary>
+    public const string FolderName = "analytics";
+
     public const string FileName = "events.jsonl";
     private const int MaxBodyBytes = 256 * 1024;
     private const int MaxValueLength = 100;
@@ -25,7 +28,7 @@ public static partial class AnalyticsRoutes
     public static void Map(IEndpointRouteBuilder routes) => routes.MapPost(WireRoutes.AnalyticsEvents, Append).RequireIdToken();
 
     /// <summary>The file the events of this back end are appended to.</summary>
-    public static string PathOf(BackendRuntime runtime) => Path.Combine(runtime.DataDirectory, "analytics", FileName);
+    public static string PathOf(BackendRuntime runtime) => Path.Combine(runtime.DataDirectory, FolderName, FileName);
 
     private static async Task<IResult> Append(HttpContext context, BackendRuntime runtime)
     {

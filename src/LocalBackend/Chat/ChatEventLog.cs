@@ -11,6 +11,9 @@ namespace TenvoraZuvo.LocalBackend.Chat;
 /// </summary>
 public sealed class ChatEventLog(BackendRuntime runtime, ILogger<ChatEventLog> log)
 {
+    /// <summary>The chat's folder in the data folder.</summary>
+    public const string FolderName = "chat";
+
     public const int MaxBatch = 128;
     public const long MaxFileBytes = 64L * 1024 * 1024;
 
@@ -23,7 +26,7 @@ public sealed class ChatEventLog(BackendRuntime runtime, ILogger<ChatEventLog> l
 
     private readonly object _writeLock = new();
 
-    public string FilePath => Path.Combine(runtime.DataDirectory, "chat", "events.jsonl");
+    public string FilePath => Path.Combine(runtime.DataDirectory, FolderName, "events.jsonl");
 
     /// <summary>Checks and stores one batch; false when it is malformed (nothing is stored then).</summary>
     public bool Append(byte[] raw, string userId)

@@ -27,7 +27,10 @@ internal sealed class FileStore
     /// <summary>The folder every stored file lies in (absolute).</summary>
     public string Root { get; }
 
-    /// <summary>Stores <paramref name="bytes"/> as the object (replacing an earlier one) and answers its new download token.</summary>
+    /// <summary>
+    /// Stores <paramref name="bytes"/> as the object (replacing an earlier one) and answers its new download token.
+    /// </summary>
+    /// <exception cref="StoragePathRefusedException">The object's place, its links followed, is outside the storage folder.</exception>
     public string Write(StorageObjectPath path, byte[] bytes)
     {
         var final = FileOf(path);
@@ -109,6 +112,10 @@ internal sealed class FileStore
         {
             return new FileStream(FileOf(path), FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
         }
+        catch (StoragePathRefusedException)
+        {
+            return null;
+        }
         catch (FileNotFoundException)
         {
             return null;
@@ -123,13 +130,39 @@ internal sealed class FileStore
     public static string UrlOf(Uri baseUrl, StorageObjectPath path, string token) =>
         new Uri(baseUrl, Wire.WireRoutes.StorageObjects.TrimStart('/') + "/" + path.Path).AbsoluteUri + "?token=" + token;
 
-    // The path is built from validated parts only; the check that it stays inside the root guards against a change there.
+    // The path is built from validated parts only; the check that it stays inside the root guards against a change
+    // there. A link inside the storage folder (only the user can place one, the folder being 700) may lead anywhere,
+    // so the path is also followed through every link it meets and refused unless it still ends inside the folder.
     private string FileOf(StorageObjectPath path)
     {
         var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(Root, path.Collection, path.Id, path.FileName));
         if (!full.StartsWith(Root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            throw new InvalidOperationException("A storage path left the storage folder.");
+            throw new StoragePathRefusedException();
+        var realRoot = Resolved(Root);
+        if (!Resolved(full).StartsWith(realRoot + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new StoragePathRefusedException();
         return full;
+    }
+
+    /// <summary>
+    /// <paramref name="path"/> with every link along it replaced by where it leads, level by level (what
+    /// <c>realpath</c> answers); levels that do not exist yet are kept as they are.
+    /// </summary>
+    internal static string Resolved(string path, int depth = 0)
+    {
+        // As many links as the system follows in one path before it gives up.
+        if (depth > 40) throw new StoragePathRefusedException("A storage path goes through too many links.");
+        var full = System.IO.Path.GetFullPath(path);
+        var root = System.IO.Path.GetPathRoot(full) ?? "";
+        var current = root;
+        foreach (var level in full[root.Length..].Split(System.IO.Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var next = System.IO.Path.Combine(current, level);
+            if (new FileInfo(next).LinkTarget is { } target)
+                next = Resolved(System.IO.Path.IsPathRooted(target) ? target : System.IO.Path.Combine(current, target), depth + 1);
+            current = next;
+        }
+        return current;
     }
 
     // Every level from the storage folder down to the object's own folder is made (or found) 700: making the deepest

@@ -15,7 +15,7 @@ namespace TenvoraZuvo.LocalBackend.FileStorage;
 /// answers the current download URL (bearer, same owners); <c>GET /storage/o/{path}?token=t</c> serves the bytes as
 /// image/jpeg: avatars to anyone holding the URL (other players see them), card pictures only to their owner.
 /// </summary>
-public static class StorageRoutes
+public static partial class StorageRoutes
 {
     /// <summary>Largest picture stored.</summary>
     public const int MaxUploadBytes = 8 << 20;
@@ -46,7 +46,16 @@ public static class StorageRoutes
             return WireResults.TooLarge("The picture is larger than " + (MaxUploadBytes >> 20) + " MB.");
         }
         if (!IsJpeg(bytes)) return WireResults.Error(BackendErrorCode.InvalidArgument, "Only JPEG pictures are stored.");
-        string token = store.Write(path, bytes);
+        string token;
+        try
+        {
+            token = store.Write(path, bytes);
+        }
+        catch (StoragePathRefusedException e)
+        {
+            LogRefusedUpload(context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(StorageRoutes)), e.Message);
+            return WireResults.Error(BackendErrorCode.PermissionDenied, "The object's place is outside the storage folder.");
+        }
         return Results.Json(new StorageUrlReply(FileStore.UrlOf(runtime.BaseUrl, path, token)), AuthWire.JsonOptions);
     }
 
@@ -108,4 +117,7 @@ public static class StorageRoutes
         using var codec = SKCodec.Create(data);
         return codec is not null && codec.EncodedFormat == SKEncodedImageFormat.Jpeg && codec.Info.Width > 0 && codec.Info.Height > 0;
     }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "An upload was refused: {Reason}")]
+    private static partial void LogRefusedUpload(ILogger log, string reason);
 }

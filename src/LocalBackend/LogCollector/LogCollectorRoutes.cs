@@ -21,6 +21,9 @@ namespace TenvoraZuvo.LocalBackend.LogCollector;
 /// </summary>
 public static partial class LogCollectorRoutes
 {
+    /// <summary>The collected logs' folder in the data folder.</summary>
+    public const string FolderName = "logs";
+
     public const int MaxBodyBytes = 64 * 1024;
 
     private const string ReceivedKey = "receivedSeconds";
@@ -34,7 +37,7 @@ public static partial class LogCollectorRoutes
 
     /// <summary>The file the lines posted with <paramref name="tag"/> on <paramref name="day"/> (UTC) go to.</summary>
     public static string PathOf(BackendRuntime runtime, string tag, DateOnly day) =>
-        Path.Combine(runtime.DataDirectory, "logs", tag + "-" + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + ".jsonl");
+        Path.Combine(runtime.DataDirectory, FolderName, tag + "-" + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + ".jsonl");
 
     private static async Task<IResult> Input(HttpContext context, BackendRuntime runtime, LogCollectorSettings settings, string customerToken, string tag)
     {

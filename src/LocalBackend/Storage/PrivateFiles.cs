@@ -28,6 +28,22 @@ public static class PrivateFiles
         if ((File.GetUnixFileMode(path) & ~FileMode600) != 0) File.SetUnixFileMode(path, FileMode600);
     }
 
+    /// <summary>
+    /// Sets an existing folder to 700 and everything under it, folders to 700 and files to 600; a missing folder is
+    /// left missing, and a link is neither followed nor changed.
+    /// </summary>
+    public static void RestrictTree(string folder)
+    {
+        if (OperatingSystem.IsWindows() || !Directory.Exists(folder) || new DirectoryInfo(folder).LinkTarget is not null) return;
+        EnsureFolder(folder);
+        var everything = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint };
+        foreach (var entry in new DirectoryInfo(folder).EnumerateFileSystemInfos("*", everything))
+        {
+            if (entry is DirectoryInfo) EnsureFolder(entry.FullName);
+            else Restrict(entry.FullName);
+        }
+    }
+
     /// <summary>Creates an empty file with mode 600 when missing, so that whatever opens it later finds it private.</summary>
     public static void CreateEmpty(string path)
     {

@@ -11,9 +11,6 @@ public sealed partial class VerificationCodes
     /// </summary>
     public const int HoldSeconds = 300;
 
-    /// <summary>Askers one phone's line holds; one more is still told its wait but not remembered.</summary>
-    public const int MaxWaitersPerAddress = 64;
-
     private static void Prune(SqliteConnection connection, SqliteTransaction transaction, long now)
     {
         AccountStore.Execute(connection, transaction, "DELETE FROM web_code_sends WHERE sent_seconds <= $old;", ("$old", now - Hour));
@@ -24,8 +21,12 @@ public sealed partial class VerificationCodes
 
     private static bool StoresFull(SqliteConnection connection, SqliteTransaction transaction) =>
         AccountStore.Scalar(connection, transaction, "SELECT COUNT(*) FROM web_codes;") >= MaxCodes
-        || AccountStore.Scalar(connection, transaction, "SELECT COUNT(*) FROM web_code_texts;") >= MaxCodes
-        || AccountStore.Scalar(connection, transaction, "SELECT COUNT(*) FROM web_code_waits;") >= MaxCodes;
+        || AccountStore.Scalar(connection, transaction, "SELECT COUNT(*) FROM web_code_texts;") >= MaxCodes;
+
+    // The line of every phone together holds at most MaxCodes askers: an asker already in it keeps its place however
+    // full it is, and only a newcomer is refused while it is full.
+    private static bool WaitersFull(SqliteConnection connection, SqliteTransaction transaction) =>
+        AccountStore.Scalar(connection, transaction, "SELECT COUNT(*) FROM web_code_waits;") >= MaxCodes;
 
     /// <summary>
     /// 0 when <paramref name="asker"/> may take one more address besides <paramref name="address"/> this hour, else the
@@ -47,15 +48,16 @@ public sealed partial class VerificationCodes
     }
 
     /// <summary>
-    /// 0 when <paramref name="address"/> has a place for a code of <paramref name="asker"/> now, else the seconds until
-    /// the place that is its turn comes free. The address takes the configured codes in any window. While its window
-    /// is full, the places that come free go in turn to the askers waiting without a code in the window: first those
-    /// that had no code to it within the hour, by how long they have waited, then the others, the one whose last code
-    /// is oldest first. An asker that still has a code in the window comes after all of them. A waiting asker is
-    /// remembered with the time it is told, so it finds its place kept when it comes back then (for
-    /// <see cref="HoldSeconds"/>).
+    /// Null when <paramref name="address"/> has a place for a code of <paramref name="asker"/> now, else the refusal
+    /// naming the seconds until the place that is its turn comes free. The address takes the configured codes in any
+    /// window. While its window is full, the places that come free go in turn to the askers waiting without a code in
+    /// the window: first those that had no code to it within the hour, in the order of their first ask, then the
+    /// others, the one whose last code is oldest first. An asker that still has a code in the window comes after all
+    /// of them. Every waiting asker is remembered with its first ask and the time it is told, so nobody who asks later
+    /// moves ahead of it and it finds its place kept when it comes back then (for <see cref="HoldSeconds"/>): the wait
+    /// it is told is the line ahead of it, however long that is.
     /// </summary>
-    private long PhonePlace(SqliteConnection connection, SqliteTransaction transaction, string address, string asker, long now)
+    private CodeIssueOutcome? PhonePlace(SqliteConnection connection, SqliteTransaction transaction, string address, string asker, long now)
     {
         int capacity = _settings.PhoneCodesPerWindow, window = _settings.PhoneCodeWindowSeconds;
         var inWindow = new List<long>();
@@ -75,46 +77,51 @@ public sealed partial class VerificationCodes
             }
         // A waiting asker keeps the last code it had when it began to wait, so its turn does not move ahead when that
         // code is forgotten after the hour.
-        var waiting = new Dictionary<string, (long Since, long? Last)>(StringComparer.Ordinal);
         (long Since, long? Last)? mine = null;
         using (var read = AccountStore.Command(connection, transaction,
-            "SELECT asker, since_seconds, last_code_seconds FROM web_code_waits WHERE address = $a;", ("$a", address)))
+            "SELECT since_seconds, last_code_seconds FROM web_code_waits WHERE address = $a AND asker = $k;", ("$a", address), ("$k", asker)))
         using (var reader = read.ExecuteReader())
-            while (reader.Read())
-            {
-                string who = reader.GetString(0);
-                var entry = (reader.GetInt64(1), reader.IsDBNull(2) ? (long?)null : reader.GetInt64(2));
-                if (who == asker) mine = entry;
-                else if (!hasCodeInWindow.Contains(who)) waiting[who] = entry;
-            }
+            if (reader.Read()) mine = (reader.GetInt64(0), reader.IsDBNull(1) ? null : reader.GetInt64(1));
         bool mayWait = !hasCodeInWindow.Contains(asker);
         long? myLast = mine?.Last ?? (lastCode.TryGetValue(asker, out long had) ? had : null);
-        var myTurn = Turn(asker, mine?.Since ?? now, myLast);
-        int ahead = mayWait
-            ? waiting.Count(w => Turn(w.Key, w.Value.Since, w.Value.Last ?? lastCode.GetValueOrDefault(w.Key, -1)).CompareTo(myTurn) < 0)
-            : waiting.Count;
+        long mySince = mine?.Since ?? now;
+        long ahead = Ahead(connection, transaction, address, asker, mayWait ? (mySince, myLast) : null);
 
         // The place at position k comes free now, when a code in the window leaves it, or a window after the place
         // one round earlier is taken.
-        var freeAt = new long[ahead + 1];
-        for (int k = 0; k <= ahead; k++)
-            freeAt[k] = k >= capacity ? freeAt[k - capacity] + window
-                : k < capacity - inWindow.Count ? now
-                : inWindow[k + inWindow.Count - capacity] + window;
-        long wait = freeAt[ahead] - now;
-        if (wait <= 0 || !mayWait) return Math.Max(wait, 0);
-        if (mine is not null || waiting.Count < MaxWaitersPerAddress)
-            AccountStore.Execute(connection, transaction,
-                "INSERT INTO web_code_waits(address, asker, since_seconds, ready_seconds, last_code_seconds) VALUES($a, $k, $since, $ready, $last) "
-                + "ON CONFLICT(address, asker) DO UPDATE SET ready_seconds = excluded.ready_seconds;",
-                ("$a", address), ("$k", asker), ("$since", mine?.Since ?? now), ("$ready", freeAt[ahead]), ("$last", (object?)myLast ?? DBNull.Value));
-        return wait;
+        long round = ahead / capacity, first = ahead % capacity;
+        long firstFree = first < capacity - inWindow.Count ? now : inWindow[(int)first + inWindow.Count - capacity] + window;
+        long ready = firstFree + round * window;
+        long wait = ready - now;
+        if (wait <= 0) return null;
+        if (!mayWait) return Refused(CodeIssue.PhoneBusy, wait);
+        if (mine is null && WaitersFull(connection, transaction)) return Refused(CodeIssue.TooManyThisHour, Hour);
+        AccountStore.Execute(connection, transaction,
+            "INSERT INTO web_code_waits(address, asker, since_seconds, ready_seconds, last_code_seconds) VALUES($a, $k, $since, $ready, $last) "
+            + "ON CONFLICT(address, asker) DO UPDATE SET ready_seconds = excluded.ready_seconds;",
+            ("$a", address), ("$k", asker), ("$since", mySince), ("$ready", ready), ("$last", (object?)myLast ?? DBNull.Value));
+        return Refused(CodeIssue.PhoneBusy, wait);
     }
 
-    // Those that had no code to the address within the hour come first, by how long they have waited; then the others,
-    // the oldest last code first.
-    private static (int, long, long, string) Turn(string who, long since, long? lastCode) =>
-        lastCode is { } last and >= 0 ? (1, last, since, who) : (0, since, since, who);
+    /// <summary>
+    /// How many askers wait for <paramref name="address"/> ahead of <paramref name="asker"/>: those whose turn comes
+    /// first, or all of them when the asker's turn is null (it has a code in the window). Those that had no code to the
+    /// address within the hour come first, in the order of their first ask; then the others, the oldest last code
+    /// first; the asker's id breaks a tie. No waiting asker has a code in the window: one is remembered only while it
+    /// has none, and a code sent to it ends its wait. Counted in SQL, so that a long line costs one pass over its rows.
+    /// </summary>
+    private static long Ahead(SqliteConnection connection, SqliteTransaction transaction, string address, string asker, (long Since, long? Last)? turn)
+    {
+        const string waiting = "SELECT COUNT(*) FROM web_code_waits AS w WHERE w.address = $a AND w.asker <> $k";
+        if (turn is not { } mine) return AccountStore.Scalar(connection, transaction, waiting + ";", ("$a", address), ("$k", asker));
+        const string earlier = "(w.since_seconds < $since OR (w.since_seconds = $since AND w.asker < $k))";
+        return mine.Last is { } last
+            ? AccountStore.Scalar(connection, transaction,
+                waiting + " AND (w.last_code_seconds IS NULL OR w.last_code_seconds < $last OR (w.last_code_seconds = $last AND " + earlier + "));",
+                ("$a", address), ("$k", asker), ("$since", mine.Since), ("$last", last))
+            : AccountStore.Scalar(connection, transaction, waiting + " AND w.last_code_seconds IS NULL AND " + earlier + ";",
+                ("$a", address), ("$k", asker), ("$since", mine.Since));
+    }
 
     private static List<(string Key, long Value)> Pairs(SqliteConnection connection, SqliteTransaction transaction, string sql, string asker, string address)
     {

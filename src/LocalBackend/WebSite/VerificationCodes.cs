@@ -20,7 +20,10 @@ public sealed partial class VerificationCodes
     public const string OutboxLogCategory = "TenvoraZuvo.WebSite.Outbox";
     private const long OutboxMaxBytes = 1 << 20;
 
-    /// <summary>At most this many codes, and as many remembered sends and waiting askers, are kept; past it sending is refused.</summary>
+    /// <summary>
+    /// At most this many codes, and as many remembered sends, are kept, past it sending is refused; and as many askers
+    /// waiting over all phones, past it a new one is refused while every one already waiting keeps its place.
+    /// </summary>
     public const int MaxCodes = 100_000;
 
     private const int Hour = 3600;
@@ -74,8 +77,7 @@ public sealed partial class VerificationCodes
             }
             if (OtherAddressesWait(connection, transaction, counted, deliverTo, now) is > 0 and var phonesWait)
                 return Refused(CodeIssue.TooManyThisHour, phonesWait);
-            if (PhonePlace(connection, transaction, deliverTo, counted, now) is > 0 and var placeWait)
-                return Refused(CodeIssue.PhoneBusy, placeWait);
+            if (PhonePlace(connection, transaction, deliverTo, counted, now) is { } busy) return busy;
             AccountStore.Execute(connection, transaction, "INSERT INTO web_code_sends(target, purpose, sent_seconds) VALUES($t, $p, $now);",
                 ("$t", ownedKey), ("$p", purposeName), ("$now", now));
             AccountStore.Execute(connection, transaction, "INSERT INTO web_code_texts(address, asker, sent_seconds) VALUES($a, $k, $now);",
@@ -90,7 +92,8 @@ public sealed partial class VerificationCodes
         return outcome;
     }
 
-    private static CodeIssueOutcome Refused(CodeIssue kind, long waitSeconds) => new(kind, (int)Math.Clamp(waitSeconds, 1, Hour));
+    // A phone's line may hold a wait of many hours; it is told as it is, so the asker that comes back then finds its place.
+    private static CodeIssueOutcome Refused(CodeIssue kind, long waitSeconds) => new(kind, (int)Math.Clamp(waitSeconds, 1, int.MaxValue));
 
     // A code and its sends are stored under the target and the asker that owns them; "+923… by account:7".
     private static string Owned(string target, string? asker) => asker is null ? target : target + OwnerSeparator + asker;

@@ -50,14 +50,20 @@ public static class WebSiteCodeRoutes
         _ => WebSiteResults.NotOk("Too many codes were asked for. Please try again in " + Wait(issue.WaitSeconds) + "."),
     };
 
-    /// <summary>A wait as the refusals name it: whole seconds under a minute, else minutes rounded up, an hour at most.</summary>
+    /// <summary>
+    /// A wait as the refusals name it: whole seconds under a minute, else minutes rounded up, from an hour on in hours
+    /// and minutes ("an hour", "6 hours 40 minutes"), so a long line is told as long as it is.
+    /// </summary>
     public static string Wait(int seconds)
     {
         var invariant = System.Globalization.CultureInfo.InvariantCulture;
         if (seconds < 60) return seconds <= 1 ? "1 second" : seconds.ToString(invariant) + " seconds";
-        int minutes = (seconds + 59) / 60;
-        if (minutes >= 60) return "an hour";
-        return minutes == 1 ? "1 minute" : minutes.ToString(invariant) + " minutes";
+        long minutes = (seconds + 59L) / 60;
+        static string Minutes(long count) => count == 1 ? "1 minute" : count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " minutes";
+        if (minutes < 60) return Minutes(minutes);
+        long hours = minutes / 60, rest = minutes % 60;
+        string hoursText = hours == 1 ? (rest == 0 ? "an hour" : "1 hour") : hours.ToString(invariant) + " hours";
+        return rest == 0 ? hoursText : hoursText + " " + Minutes(rest);
     }
 
     // The segment arrives percent-decoded; a "+" in it is literal. The code belongs to its asker and the sending

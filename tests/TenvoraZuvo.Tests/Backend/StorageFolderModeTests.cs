@@ -6,7 +6,8 @@ namespace TenvoraZuvo.Tests.Backend;
 /// <summary>
 /// The stored files' folder is the user's alone: every level the back end makes for an upload is 700 and each file
 /// 600, and a storage folder found at start (an older copy's, or one made by hand) is narrowed the same way, a link
-/// in it left alone. The modes are checked on Linux only.
+/// in it left alone. A link placed in it is followed when an object's place is found: an upload through one stays
+/// inside the storage folder or is refused. The modes are checked on Linux only.
 /// </summary>
 public sealed class StorageFolderModeTests : IDisposable
 {
@@ -80,5 +81,72 @@ public sealed class StorageFolderModeTests : IDisposable
         Assert.True(File.Exists(Path.Combine(Storage, "users", "u1", "avatar.jpg")));
         AssertPrivate();
         Assert.Equal(Open, File.GetUnixFileMode(outside));
+    }
+
+    private static readonly byte[] _jpeg = [0xFF, 0xD8, 0xFF, 0xE0, 1, 2, 3];
+
+    // Every entry under the test's folder, links listed but not followed.
+    private string Listing() => string.Join(",", new DirectoryInfo(_root)
+        .EnumerateFileSystemInfos("*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint })
+        .Select(e => e.FullName).Order(StringComparer.Ordinal));
+
+    // A folder link in storage/ that leads out of it (to a folder beside the data folder, or up to the data folder
+    // itself), one whose target does not exist yet, and a link in place of the object's own file.
+    [Theory]
+    [InlineData("users", "../../outside")]
+    [InlineData("users", "..")]
+    [InlineData("users", "../../missing")]
+    [InlineData("users/u1", "../../../outside")]
+    public async Task AnUploadThroughALinkOutOfTheStorageFolderIsRefusedOverHttpAndWritesNothing(string linkAt, string target)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        await using var server = await StartAsync();
+        string outside = Path.Combine(_root, "outside");
+        Directory.CreateDirectory(outside);
+        string link = Path.Combine(Storage, linkAt);
+        Directory.CreateDirectory(Path.GetDirectoryName(link)!);
+        Directory.CreateSymbolicLink(link, target);
+        string before = Listing();
+
+        string token = server.Tokens.SignInWithCustomToken(server.Tokens.CreateCustomToken("u1"))!.IdToken;
+        using var http = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Put, new Uri(server.BaseUrl, "storage/o/users/u1/avatar.jpg")) { Content = new ByteArrayContent(TenvoraZuvo.Dev.Smoke.BlockJpeg.Encode(1, 1, (_, _) => (9, 9, 9))) };
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        using var response = await http.SendAsync(request);
+
+        Assert.Equal(System.Net.HttpStatusCode.Forbidden, response.StatusCode);
+        Assert.Contains("outside the storage folder", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Equal(before, Listing());
+        Assert.Throws<StoragePathRefusedException>(() => new FileStore(server.Runtime).Write(StorageObjectPath.TryParse("users/u1/avatar.jpg")!, _jpeg));
+    }
+
+    [Fact]
+    public async Task AnUploadThroughALinkThatStaysInTheStorageFolderIsStoredThere()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        await using var server = await StartAsync();
+        Directory.CreateDirectory(Path.Combine(Storage, "kept"));
+        Directory.CreateSymbolicLink(Path.Combine(Storage, "users"), "kept");
+        var store = new FileStore(server.Runtime);
+
+        string token = store.Write(StorageObjectPath.TryParse("users/u1/avatar.jpg")!, _jpeg);
+
+        Assert.Equal(_jpeg, File.ReadAllBytes(Path.Combine(Storage, "kept", "u1", "avatar.jpg")));
+        using var stream = store.OpenWithToken(StorageObjectPath.TryParse("users/u1/avatar.jpg")!, token);
+        Assert.NotNull(stream);
+    }
+
+    [Fact]
+    public void ALinkIsResolvedLevelByLevelAsRealpathDoes()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string a = Path.Combine(_root, "a"), b = Path.Combine(_root, "b");
+        Directory.CreateDirectory(Path.Combine(b, "c"));
+        Directory.CreateDirectory(a);
+        Directory.CreateSymbolicLink(Path.Combine(a, "to-b"), "../b");
+        Directory.CreateSymbolicLink(Path.Combine(b, "c", "up"), "..");
+
+        Assert.Equal(Path.Combine(b, "c", "new", "file"), FileStore.Resolved(Path.Combine(a, "to-b", "c", "new", "file")));
+        Assert.Equal(Path.Combine(b, "c"), FileStore.Resolved(Path.Combine(a, "to-b", "c", "up", "c")));
     }
 }

@@ -85,6 +85,26 @@ public sealed class QuizJoiningTests : IDisposable
         Assert.Equal("t1", _quiz.TeamId);
     }
 
+    // The team the player joined the coming show for is deleted: the client keeps the team it had until the next
+    // status answer (the lobby asks when it is shown), which names none, so the card reads "Joined as Individual".
+    [Fact]
+    public void ATeamDeletedBeforeItsShowIsGoneFromTheClientAtTheNextStatusAnswer()
+    {
+        string owner = "qj-owner-" + Guid.NewGuid().ToString("N")[..8];
+        _host.Documents.Set("userProfiles/" + owner, new Dictionary<string, object?> { ["displayNick"] = "Owner" });
+        string team = (string)((System.Collections.IDictionary)_host.CallAs(owner, "teamCreate", "Gone " + Guid.NewGuid().ToString("N")[..10])!)["teamId"]!;
+        _host.CallAs(owner, "teamAddParticipant", new Dictionary<string, object?> { ["teamId"] = team, ["targetUserId"] = _host.UserId });
+        _host.CallAs(_host.UserId, "teamChangeRole", new Dictionary<string, object?> { ["teamId"] = team, ["role"] = "MEMBER" });
+        Show("SCHEDULED");
+        Join(team);
+
+        Assert.Equal(true, _host.CallAs(owner, "teamRemove", team));
+        Assert.Equal(team, _quiz.TeamId);
+
+        Assert.Equal(PlayerState.PARTICIPANT, Status());
+        Assert.Equal("", _quiz.TeamId);
+    }
+
     // (the client's own check runs first, the last answer on record) -> eliminations, reason, question of the share prompt
     [Theory]
     [InlineData(false, 1, "")]

@@ -171,6 +171,54 @@ public sealed class CutShowAnswersTests
         AssertFolded(after.Server, cut, players);
     }
 
+    // An older back end kept a show's answers in the database's own show tables and ended the show without folding
+    // them: a start folds them into their players' records, and after the next show's start (which drops every other
+    // show's rows) they are still there.
+    [Fact]
+    public async Task AnswersAnOlderBackEndLeftInTheDatabasesShowTablesAreFoldedByTheNextStart()
+    {
+        await using var show = await ShowHarness.StartAsync();
+        var players = Enumerable.Range(0, 12).Select(i => show.NewPlayer("table" + i)).ToList();
+        foreach (var player in players) show.Join(player);
+        await show.AdvanceToAsync("ANSWER_SELECT", 0);
+        string cut = show.QuizId;
+        long questionId = Convert.ToInt64(ShowHarness.StateOf(show.Latest!)["questionId"], System.Globalization.CultureInfo.InvariantCulture);
+
+        string copy = Path.Combine(show.Root, "older");
+        ShowHarness.CopyAsCrashed(show.DataDirectory, copy);
+        using (var database = BackendDatabase.Open(Path.Combine(copy, "backend.db")))
+        {
+            database.Write((connection, transaction) =>
+            {
+                for (int i = 0; i < players.Count; i++)
+                {
+                    using var command = connection.CreateCommand();
+                    command.Transaction = transaction;
+                    command.CommandText = """
+                        INSERT INTO show_selections(quiz, uid, question, answer_idx) VALUES($quiz, $uid, '0', $selected);
+                        INSERT INTO show_answers(quiz, uid, question, answer_idx, question_id, submitted_seconds, submitted_nanos)
+                            VALUES($quiz, $uid, '0', $submitted, $question, $seconds, 0);
+                        """;
+                    command.Parameters.AddWithValue("$quiz", cut);
+                    command.Parameters.AddWithValue("$uid", players[i]);
+                    command.Parameters.AddWithValue("$selected", (long)(i % 4));
+                    command.Parameters.AddWithValue("$submitted", (long)((i + 1) % 4));
+                    command.Parameters.AddWithValue("$question", questionId);
+                    command.Parameters.AddWithValue("$seconds", show.Clock.GetUtcNow().ToUnixTimeSeconds());
+                    command.ExecuteNonQuery();
+                }
+            });
+            // The older back end ended the show without folding them, so no runner closes it again.
+            ShowDocuments.EndActive(new DocumentStore(database, show.Clock));
+        }
+
+        await using var after = await ShowHarness.StartOnCrashCopyAsync(copy, seed: 29);
+        Assert.NotEqual(cut, after.QuizId);
+        AssertFolded(after.Server, cut, players);
+        await after.AdvanceToAsync("ANSWER_SELECT", 0);
+        AssertFolded(after.Server, cut, players);
+    }
+
     // Twelve players join; once the first question is open, player i selects option i % 4 and submits (i + 1) % 4,
     // each acknowledged. Answers the show and the players.
     private static async Task<(string QuizId, List<string> Players)> AnswerTheFirstQuestionAsync(ShowHarness show, string prefix)

@@ -88,6 +88,38 @@ public sealed class DataFolderPrivacyTests : IAsyncLifetime
         Assert.Equal(200, (int)(await IdentityAsync(HttpMethod.Get, IdentityPaths.Accounts(IdentityPaths.Google), null, _server.IdentityKey)).StatusCode);
     }
 
+    // Whoever loosened them (a copy, an unpacked backup, a hand-edited "chat.json" with its app secret), the next start
+    // narrows every file the back end keeps to 600 and its folders to 700; a file of the user's own beside them, and
+    // what a link in the data folder points at, stay as they are.
+    [Fact]
+    public async Task AStartNarrowsEveryFileTheBackEndKeepsHoweverLooseItWas()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var register = await Http.PostAsync(WebSitePaths.Register.TrimStart('/'), new StringContent(Json(("email", NewEmail()), ("first_name", "A"),
+            ("last_name", "B"), ("password", "secret1"), ("phone", Plus92(NewPhone())), ("platform", "zuvo")), Encoding.UTF8, "application/json"));
+        Assert.Equal(200, (int)register.StatusCode);
+        Assert.True(File.Exists(Path.Combine(Data, "chat.json")), "the chat settings were not written");
+        Directory.CreateDirectory(Path.Combine(Data, "logs"));
+        File.WriteAllText(Path.Combine(Data, "logs", "app-2026-03-01.jsonl"), "{}\n");
+        string mine = Path.Combine(Data, "notes-of-mine.txt"), outside = Path.Combine(_root, "outside.txt");
+        File.WriteAllText(mine, "mine");
+        File.WriteAllText(outside, "not the back end's");
+        const UnixFileMode open = (UnixFileMode)0b110_110_110, openFolder = (UnixFileMode)0b111_111_111;
+        foreach (var file in Directory.EnumerateFiles(Data, "*", SearchOption.AllDirectories).Append(outside)) File.SetUnixFileMode(file, open);
+        foreach (var folder in Directory.EnumerateDirectories(Data, "*", SearchOption.AllDirectories).Append(Data)) File.SetUnixFileMode(folder, openFolder);
+        File.CreateSymbolicLink(Path.Combine(Data, "outbox.log.1"), outside);
+
+        await _server.RestartAsync();
+
+        foreach (var file in Directory.EnumerateFiles(Data, "*", SearchOption.AllDirectories).Where(f => f != mine && new FileInfo(f).LinkTarget is null))
+            Assert.True(File.GetUnixFileMode(file) == (UnixFileMode.UserRead | UnixFileMode.UserWrite), file + " is " + File.GetUnixFileMode(file));
+        foreach (var folder in Directory.EnumerateDirectories(Data, "*", SearchOption.AllDirectories).Append(Data))
+            Assert.True(File.GetUnixFileMode(folder) == Private, folder + " is " + File.GetUnixFileMode(folder));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(Data, "chat.json")));
+        Assert.Equal(open, File.GetUnixFileMode(mine));
+        Assert.Equal(open, File.GetUnixFileMode(outside));
+    }
+
     [Fact]
     public async Task AddingIdentitiesStopsAtTheCapWithASentence()
     {

@@ -150,6 +150,32 @@ public sealed class LoginThrottleTests(WebSiteFixture site)
         Assert.Equal(0, throttle.Reserve("k", out _));
     }
 
+    // The clock moves between the failures, so the slot given back and the oldest one differ: the count keeps the
+    // older failure (which leaves the window first) and the wait runs from it, not from the slot given back.
+    [Fact]
+    public void TheSlotGivenBackIsTheOneHandedBackNotTheOldestFailure()
+    {
+        var clock = new ManualTimeProvider(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
+        var once = new LoginThrottle(clock, 1, 30);
+        Assert.Equal(0, once.Reserve("k", out _));
+        clock.Advance(TimeSpan.FromSeconds(5));
+        Assert.Equal(0, once.Reserve("k", out var given));
+        once.Release("k", given);
+        // One wrong password 5 s ago: its 1 s wait is over.
+        Assert.Equal(0, once.Reserve("k", out _));
+
+        var twice = new LoginThrottle(clock, 2, 30);
+        Assert.Equal(0, twice.Reserve("k", out _));
+        clock.Advance(TimeSpan.FromMinutes(10));
+        Assert.Equal(0, twice.Reserve("k", out var busy));
+        twice.Release("k", busy);
+        clock.Advance(TimeSpan.FromMinutes(6));
+        // The one failure left is 16 minutes old and no longer counts: two logins go on before the third waits.
+        Assert.Equal(0, twice.Reserve("k", out _));
+        Assert.Equal(0, twice.Reserve("k", out _));
+        Assert.Equal(1, twice.Reserve("k", out _));
+    }
+
     // Logins the server was too busy to check (every hashing slot taken) give their throttle slots back: they are
     // no wrong passwords, so the right one goes through at once afterwards.
     [Fact]

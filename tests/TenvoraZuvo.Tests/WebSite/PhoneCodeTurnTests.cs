@@ -139,14 +139,120 @@ public sealed class PhoneCodeTurnTests : IDisposable
     }
 
     [Fact]
-    public void APhonesLineRemembersAFewAskersAndTheRestAreStillToldTheirWait()
+    public void EveryAskerToldToWaitIsRememberedHoweverLongThePhonesLine()
     {
         for (int i = 0; i < 5; i++) Ask("account:first" + i);
-        for (int i = 0; i < VerificationCodes.MaxWaitersPerAddress + 10; i++)
-            Assert.Equal(CodeIssue.PhoneBusy, Ask("account:waiting" + i).Kind);
+        const int waiting = 300;
+        for (int i = 0; i < waiting; i++)
+            Assert.Equal(CodeIssue.PhoneBusy, Ask("account:waiting" + i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture)).Kind);
 
         long remembered = _database.Read(connection => LocalBackend.WebSite.AccountStore.Scalar(connection, null,
             "SELECT COUNT(*) FROM web_code_waits WHERE address = $a;", ("$a", Victim)));
-        Assert.Equal(VerificationCodes.MaxWaitersPerAddress, remembered);
+        Assert.Equal(waiting, remembered);
+        // The last of them is told the whole line ahead of it, five places a window: 60 windows.
+        Assert.Equal(new CodeIssueOutcome(CodeIssue.PhoneBusy, 60 * 600), Ask("account:waiting" + (waiting - 1).ToString("D3", System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    [Fact]
+    public void WhileEveryPhonesLineTogetherIsFullAWaitingAskerKeepsItsPlaceAndOnlyANewcomerIsRefused()
+    {
+        for (int i = 0; i < 5; i++) Ask("account:first" + i);
+        Assert.Equal(new CodeIssueOutcome(CodeIssue.PhoneBusy, 600), Ask("account:waiting"));
+        _database.Write((connection, transaction) =>
+        {
+            using var fill = LocalBackend.WebSite.AccountStore.Command(connection, transaction,
+                "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < $count) "
+                + "INSERT INTO web_code_waits(address, asker, since_seconds, ready_seconds) SELECT '+92399' || i, 'account:filler', $now, $later FROM n;",
+                ("$count", VerificationCodes.MaxCodes), ("$now", Now), ("$later", Now + 7200));
+            fill.ExecuteNonQuery();
+        });
+
+        _clock.Advance(TimeSpan.FromSeconds(100));
+        Assert.Equal(new CodeIssueOutcome(CodeIssue.PhoneBusy, 500), Ask("account:waiting"));
+        Assert.Equal(new CodeIssueOutcome(CodeIssue.TooManyThisHour, 3600), Ask("account:newcomer"));
+        _clock.Advance(TimeSpan.FromSeconds(500));
+        Assert.Equal(CodeIssue.Sent, Ask("account:waiting").Kind);
+    }
+
+    [Theory]
+    [InlineData(1, "1 second")]
+    [InlineData(59, "59 seconds")]
+    [InlineData(61, "2 minutes")]
+    [InlineData(3540, "59 minutes")]
+    [InlineData(3541, "an hour")]
+    [InlineData(3601, "1 hour 1 minute")]
+    [InlineData(7200, "2 hours")]
+    [InlineData(24_000, "6 hours 40 minutes")]
+    public void ALongWaitIsToldInHoursAndMinutesRoundedUp(int seconds, string told) => Assert.Equal(told, WebSiteCodeRoutes.Wait(seconds));
+
+    // Accounts that keep asking for the victim's phone, each coming back when told (or a resend interval after its
+    // code), and one newly registered account every fifth of a window: the victim, which asks after the first of
+    // them, is told the line ahead of it at that first ask and gets its code on the return it was told to make. So
+    // does every asker that had no code for the phone within the hour; a second victim that also looks in every
+    // window is told the same time at every look, within a resend interval.
+    [Theory]
+    [InlineData(200, 600)]
+    [InlineData(70, 60)]
+    public void AVictimsPlaceIsFixedByItsFirstAskWhileAccountsLoopAndNewOnesKeepComing(int attackers, int window)
+    {
+        var settings = new BackendSettings { PhoneCodeWindowSeconds = window };
+        using var database = BackendDatabase.Open(Path.Combine(_folder, "loop.db"));
+        var codes = new VerificationCodes(new BackendRuntime(_folder, settings, database, _clock, new Uri("http://127.0.0.1:1/")), NullLoggerFactory.Instance);
+        long start = Now;
+        var next = new SortedDictionary<string, long>(StringComparer.Ordinal);
+        var firstTold = new Dictionary<string, long>(StringComparer.Ordinal);
+        var got = new Dictionary<string, long>(StringComparer.Ordinal);
+        var looksTold = new List<(long At, long Target)>();
+        var texts = new List<long>();
+        for (int i = 0; i < attackers; i++) next["account:a" + i.ToString("D4", System.Globalization.CultureInfo.InvariantCulture)] = start;
+        const string victim = "account:victim", looker = "account:victim-looks";
+        next[victim] = start + 1;
+        next[looker] = start + 2;
+        int registered = 0;
+        long registerEvery = window / 5;
+
+        while (!got.ContainsKey(victim) || !got.ContainsKey(looker))
+        {
+            long now = Now;
+            while (start + (registered + 1) * registerEvery <= now)
+                next["account:new" + (registered++).ToString("D5", System.Globalization.CultureInfo.InvariantCulture)] = now;
+            foreach (var (who, at) in next.ToList())
+            {
+                if (at > now) continue;
+                var outcome = codes.Issue(Victim, CodePurpose.PhoneVerification, Victim, who);
+                bool hadNone = !got.ContainsKey(who);
+                if (outcome.Kind == CodeIssue.Sent)
+                {
+                    texts.Add(now);
+                    got[who] = now;
+                    next[who] = now + settings.CodeResendSeconds;
+                    continue;
+                }
+                long target = now + outcome.WaitSeconds;
+                if (hadNone && outcome.Kind == CodeIssue.PhoneBusy) firstTold.TryAdd(who, target);
+                if (who == looker && hadNone)
+                {
+                    looksTold.Add((now, target));
+                    next[who] = Math.Min(target, now + window);
+                }
+                else next[who] = target;
+                if (who is victim or looker && got.ContainsKey(who)) next.Remove(who);
+            }
+            Assert.True(now - start < 30 * 3600, "the victims never got their codes");
+            long soonest = Math.Min(next.Values.Min(), start + (registered + 1) * registerEvery);
+            _clock.Advance(TimeSpan.FromSeconds(Math.Max(1, soonest - now)));
+        }
+
+        Assert.True(firstTold.ContainsKey(victim), "the victim was never told to wait");
+        Assert.Equal(firstTold[victim], got[victim]);
+        // It waited the line of those that asked before it: 5 places a window.
+        Assert.InRange(got[victim] - start, (attackers / 5 - 1) * (long)window, (attackers / 5 + 1) * (long)window);
+        foreach (var (at, target) in looksTold)
+            Assert.True(Math.Abs(target - got[looker]) <= settings.CodeResendSeconds,
+                "told at second " + (at - start) + " to come at " + (target - start) + ", served at " + (got[looker] - start));
+        foreach (var (who, told) in firstTold)
+            if (got.TryGetValue(who, out long at)) Assert.True(Math.Abs(at - told) <= settings.CodeResendSeconds, who + " was told " + (told - start) + " and served at " + (at - start));
+        Assert.True(registered > attackers / 5, "too few accounts were registered during the wait");
+        for (int i = 0; i + 5 < texts.Count; i++) Assert.True(texts[i + 5] - texts[i] >= window, "more than 5 codes in a window");
     }
 }

@@ -1,4 +1,5 @@
 using TenvoraZuvo.LocalBackend.Documents;
+using TenvoraZuvo.LocalBackend.Storage;
 using TenvoraZuvo.Wire;
 using TenvoraZuvo.Wire.Documents;
 
@@ -41,29 +42,54 @@ public static class DefaultTeams
     }
 
     /// <summary>
-    /// Gives every stored profile that holds a joined team under an empty "defaultTeam" its longest-held joined team;
-    /// run at start. Answers how many profiles changed.
+    /// Run at start: gives every stored profile the default the rule asks for where it does not hold it. A profile
+    /// without the "defaultTeam" key, with an empty one while it has a joined team, or with one naming a team it has
+    /// not joined gets its longest-held joined team (<see cref="Oldest"/>), or "" when it has none. Answers how many
+    /// profiles changed.
     /// </summary>
-    public static int MendStored(DocumentStore documents)
+    public static int MendStored(BackendDatabase database, DocumentStore documents)
     {
         int mended = 0;
-        var empty = documents.Query(new QueryRequest(UserProfileDocument.Collection,
-            [new QueryFilter(UserProfileDocument.DefaultTeam, QueryOperators.EqualTo, "")]));
-        foreach (var record in empty)
+        foreach (var path in ProfilesToMend(database))
         {
-            if (TeamDocuments.JoinedTeamsOf(record.Data) == 0) continue;
             bool changed = documents.RunTransaction(transaction =>
             {
-                var profile = transaction.Get(record.Path);
-                if (profile?.GetValueOrDefault(UserProfileDocument.DefaultTeam) is not "") return false;
-                if (profile.GetValueOrDefault(UserProfileDocument.Teams) is not Dictionary<string, object?> teams) return false;
-                string oldest = Oldest(transaction, DocumentPath.IdOf(record.Path), teams);
-                if (oldest.Length == 0) return false;
-                transaction.Merge(record.Path, new Dictionary<string, object?> { [UserProfileDocument.DefaultTeam] = oldest });
+                var profile = transaction.Get(path);
+                if (profile is null) return false;
+                var teams = profile.GetValueOrDefault(UserProfileDocument.Teams) as Dictionary<string, object?> ?? [];
+                string? current = profile.GetValueOrDefault(UserProfileDocument.DefaultTeam) as string;
+                if (current is { Length: > 0 } && TeamDocuments.IsJoined(teams.GetValueOrDefault(current) as string)) return false;
+                string oldest = Oldest(transaction, DocumentPath.IdOf(path), teams);
+                if (current == oldest) return false;
+                transaction.Merge(path, new Dictionary<string, object?> { [UserProfileDocument.DefaultTeam] = oldest });
                 return true;
             });
             if (changed) mended++;
         }
         return mended;
     }
+
+    // The profiles whose default may break the rule, found in SQL so that a start does not decode every profile: the
+    // key missing or not a text, or not naming a joined team while it is not empty or the profile has a joined team.
+    private static List<string> ProfilesToMend(BackendDatabase database) => database.Read(connection =>
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            SELECT path FROM documents WHERE collection = $collection AND (
+                json_type(data, '$.defaultTeam') IS NOT 'text'
+                OR (NOT EXISTS (SELECT 1 FROM json_each(data, '$.teams') AS t
+                        WHERE t.key = json_extract(data, '$.defaultTeam') AND t.value IN ($owner, $admin, $member))
+                    AND (json_extract(data, '$.defaultTeam') <> ''
+                        OR EXISTS (SELECT 1 FROM json_each(data, '$.teams') AS t WHERE t.value IN ($owner, $admin, $member)))))
+            ORDER BY path;
+            """;
+        command.Parameters.AddWithValue("$collection", UserProfileDocument.Collection);
+        command.Parameters.AddWithValue("$owner", TeamDocuments.Owner);
+        command.Parameters.AddWithValue("$admin", TeamDocuments.Admin);
+        command.Parameters.AddWithValue("$member", TeamDocuments.Member);
+        var paths = new List<string>();
+        using var reader = command.ExecuteReader();
+        while (reader.Read()) paths.Add(reader.GetString(0));
+        return paths;
+    });
 }

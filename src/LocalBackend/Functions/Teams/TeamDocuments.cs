@@ -2,6 +2,8 @@ using System.Security.Cryptography;
 using System.Text;
 using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.LocalBackend.Names;
+using TenvoraZuvo.LocalBackend.Show;
+using TenvoraZuvo.LocalBackend.Storage;
 using TenvoraZuvo.Wire;
 using TenvoraZuvo.Wire.Documents;
 
@@ -87,7 +89,8 @@ public static class TeamDocuments
     /// <summary>
     /// Sets (or with a null <paramref name="role"/> removes) one relation in the team record and in the user's profile,
     /// and writes the profile's four team keys together. The counts are computed from the map, so they cannot drift;
-    /// "defaultTeam" follows <see cref="DefaultTeams.After"/>.
+    /// "defaultTeam" follows <see cref="DefaultTeams.After"/>. A user who leaves the team's joined roles plays the
+    /// active show, while it has not begun, as an individual.
     /// </summary>
     public static void WriteRelation(DocumentTransaction transaction, string teamId, Dictionary<string, object?>? team, string userId, string? role)
     {
@@ -116,6 +119,7 @@ public static class TeamDocuments
         else teams[teamId] = role;
         string defaultTeam = DefaultTeams.After(transaction, userId, teams,
             profile?.GetValueOrDefault(UserProfileDocument.DefaultTeam) as string ?? "", teamId, role);
+        if (!IsJoined(role)) LeaveTeamOfComingShow(transaction, userId, teamId);
         transaction.Merge(path, new Dictionary<string, object?>
         {
             [UserProfileDocument.Teams] = teams,
@@ -123,5 +127,51 @@ public static class TeamDocuments
             [UserProfileDocument.TeamCount] = teams.Values.LongCount(r => IsJoined(r as string)),
             [UserProfileDocument.DefaultTeam] = defaultTeam,
         });
+    }
+
+    /// <summary>
+    /// Run at start: a player whose record of the active show, while it has not begun, names a team they are not in
+    /// (as a back end that kept the team there left it) plays that show as an individual. Answers how many records changed.
+    /// </summary>
+    public static int MendComingShow(BackendDatabase database, DocumentStore documents)
+    {
+        var show = ActiveShow.Read(documents);
+        if (show.QuizId.Length == 0 || show.State is not (QuizState.SCHEDULED or QuizState.INTRO)) return 0;
+        // Found in SQL, so that a start decodes only the records that name a team.
+        var named = database.Read(connection =>
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT path, json_extract(data, '$." + ShowPlayers.TeamId + "') FROM documents "
+                + "WHERE collection = $collection AND json_type(data, '$." + ShowPlayers.TeamId + "') = 'text' ORDER BY path;";
+            command.Parameters.AddWithValue("$collection", ShowPlayers.CollectionOf(show.QuizId));
+            var rows = new List<(string Path, string TeamId)>();
+            using var reader = command.ExecuteReader();
+            while (reader.Read()) rows.Add((reader.GetString(0), reader.GetString(1)));
+            return rows;
+        });
+        int mended = 0;
+        foreach (var (path, teamId) in named)
+        {
+            string userId = DocumentPath.IdOf(path);
+            if (documents.RunTransaction(transaction =>
+                !ProfileDocuments.IsTeamMember(transaction.Get(ProfileDocuments.PathOf(userId)), teamId) && LeaveTeamOfComingShow(transaction, userId, teamId)))
+                mended++;
+        }
+        return mended;
+    }
+
+    // A player who is no longer in the team (it was deleted, they left or were removed) plays the show they joined for
+    // it as an individual while that show has not begun: their record loses the team id, which the status answers with.
+    private static bool LeaveTeamOfComingShow(DocumentTransaction transaction, string userId, string teamId)
+    {
+        var show = ActiveShow.Read(transaction);
+        if (show.QuizId.Length == 0 || show.State is not (QuizState.SCHEDULED or QuizState.INTRO)) return false;
+        string path = ShowPlayers.PathOf(show.QuizId, userId);
+        var player = transaction.Get(path);
+        if (player?.GetValueOrDefault(ShowPlayers.TeamId) as string != teamId) return false;
+        var alone = new Dictionary<string, object?>(player);
+        alone.Remove(ShowPlayers.TeamId);
+        transaction.Set(path, alone);
+        return true;
     }
 }
