@@ -112,6 +112,18 @@ public sealed class TeamNameCharacterTests : IDisposable
         }
     }
 
+    [Theory]
+    [MemberData(nameof(NickCharacterTests.LookAlikes), MemberType = typeof(NickCharacterTests))]
+    public void ATeamNameInAnyScriptClashesWithItsLookAlikes(string what, string claimed, string lookAlike)
+    {
+        var team = (IDictionary)_host.CallAs("tn-la-" + _tag, "teamCreate", claimed + " " + _tag)!;
+
+        var refusal = _host.RefusalOf("tn-la-rival-" + _tag, "teamCreate", lookAlike + " " + _tag);
+
+        Assert.True(refusal.ErrorCode == BackendErrorCode.AlreadyExists, what + ": " + refusal.ErrorCode + " " + refusal.Message);
+        Assert.Equal(claimed + " " + _tag, _host.Documents.Get("teams/" + (string)team["teamId"]!).Data!["displayName"]);
+    }
+
     [Fact]
     public void ADirectionMarkOnATakenNameIsRefusedAsInvalidNotAsTaken()
     {
