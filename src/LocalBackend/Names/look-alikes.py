@@ -1,8 +1,8 @@
 #!/usr/bin/env python3
 """Writes look-alikes.txt: the confusable mappings of Unicode's security mechanisms (UTS #39 skeletons) for every
 code point, as the system's ICU library computes them, reduced to what NameKey still needs after its own steps
-(NFKC, removal of default-ignorable characters and of the combining marks on Latin, Greek and Cyrillic letters). Run on a machine with ICU 72
-(libicui18n.so.72, Debian 12): python3 look-alikes.py > look-alikes.txt"""
+(NFKC, removal of default-ignorable characters and of the combining marks on Latin, Greek and Cyrillic letters).
+Run on a machine with ICU 72 (libicui18n.so.72, Debian 12): python3 look-alikes.py > look-alikes.txt"""
 import ctypes
 import sys
 import unicodedata
@@ -52,15 +52,15 @@ def keeps_marks(base):
     return not any(first <= ord(base) <= last for first, last in LATIN_GREEK_CYRILLIC)
 
 
-# Marks at the start of the text have their base before it: a mapped mark stands where the text stood, so they stay
-# (the key decides on them in place).
-def without_marks(text, leading_stay):
+# Marks at the start of a mapped text belong to the letter before the character it replaces, so they stay: the key
+# keeps or leaves them out where they land.
+def without_marks(text):
     kept = []
     base = None
     leading = True
     for c in unicodedata.normalize("NFD", text):
         if unicodedata.category(c) in ("Mn", "Me", "Mc"):
-            if unicodedata.category(c) == "Mc" or (leading and leading_stay) or keeps_marks(base):
+            if unicodedata.category(c) == "Mc" or leading or keeps_marks(base):
                 kept.append(c)
             continue
         base = c
@@ -69,10 +69,10 @@ def without_marks(text, leading_stay):
     return "".join(kept)
 
 
-def before_mapping(text, leading_stay):
+def before_mapping(text):
     text = unicodedata.normalize("NFKC", text)
     text = "".join(c for c in text if ord(c) not in ignorable)
-    return without_marks(text, leading_stay)
+    return without_marks(text)
 
 
 print("# Look-alike characters for NameKey: a code point, then the code points it reads as (hexadecimal).")
@@ -82,8 +82,8 @@ for cp in range(0x110000):
     if 0xD800 <= cp <= 0xDFFF:
         continue
     c = chr(cp)
-    if before_mapping(c, True) != c:
+    if before_mapping(c) != c:
         continue
-    target = before_mapping(skeleton(c), True)
+    target = before_mapping(skeleton(c))
     if target != c:
         print("%X %s" % (cp, " ".join("%X" % ord(t) for t in target)))
