@@ -9,10 +9,11 @@ namespace TenvoraZuvo.LocalBackend.Names;
 /// indexed by it, while the name itself is stored as typed. The key is the text in Unicode NFKC, without
 /// default-ignorable characters and blank letters (a zero-width space or a Braille blank is nothing) and the
 /// combining marks on Latin, Greek and Cyrillic letters (an accent: "Zoë" is "Zoe"; the marks of other scripts are
-/// letters' parts, so "राहुल" and "राहूल" are two names), then the confusable skeleton of Unicode's security mechanisms (UTS #39: decomposed, mapped, decomposed) of
-/// the text as typed, so a Greek capital "Η" reads as an "H", a Cyrillic "ѕ" as an "s" and "rn" as an "m"; then
-/// case-folded, small capitals read as their letters, and mapped and folded once more. Only the Latin capitals A to Z
-/// are folded before the mapping, so a Latin name equals itself in any letter case (a capital I would read as an l).
+/// letters' parts, so "राहुल" and "राहूल" are two names), then the confusable skeleton of Unicode's security
+/// mechanisms (UTS #39: decomposed, mapped, decomposed) of the text as typed, so a Greek capital "Η" reads as an
+/// "H", a Cyrillic "ѕ" as an "s" and "rn" as an "m"; then case-folded, small capitals read as their letters, and
+/// mapped and folded once more. Only the Latin capitals A to Z are folded before the mapping, so a Latin name equals
+/// itself in any letter case (a capital I would read as an l).
 /// Runs of white space are made one space, and the key is trimmed. The key is for comparing only: it is never shown.
 /// </summary>
 public static class NameKey
