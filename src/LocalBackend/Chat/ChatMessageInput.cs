@@ -1,5 +1,6 @@
 using System.Text.Json;
 using TenvoraZuvo.LocalBackend.Http;
+using TenvoraZuvo.LocalBackend.Names;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.LocalBackend.Chat;
@@ -9,6 +10,9 @@ public sealed record ChatMessageInput(string Body, bool Persist, IReadOnlyList<K
 {
     public const int MaxDataBytes = 2048;
     public const int MaxLocaleLength = 16;
+
+    /// <summary>Most combining marks a line may stack on one character: the bound of Unicode's stream-safe text.</summary>
+    public const int MaxMarksOnOneCharacter = 30;
     private static readonly HashSet<string> _keys = ["nick", "body", "persist", "filter", "translate", "data", "locale"];
 
     /// <summary>The body, or null with the refusal reason.</summary>
@@ -26,7 +30,8 @@ public sealed record ChatMessageInput(string Body, bool Persist, IReadOnlyList<K
             reason = ChatWire.Reasons.InvalidMessage;
             if (!root.TryGetProperty("body", out var body) || body.ValueKind != JsonValueKind.String) return null;
             string text = body.GetString()!;
-            if (text.Length > maxMessageLength || text.Any(c => char.IsControl(c) && c != '\n' && c != '\r')) return null;
+            if (text.Length > maxMessageLength || text.Any(c => char.IsControl(c) && c != '\n' && c != '\r')
+                || NameCharacters.MostMarksOnOneCharacter(text) > MaxMarksOnOneCharacter) return null;
             if (root.TryGetProperty("nick", out var nick) && nick.ValueKind != JsonValueKind.String) return null;
             if (root.TryGetProperty("locale", out var locale) && (locale.ValueKind != JsonValueKind.String || locale.GetString()!.Length > MaxLocaleLength)) return null;
             bool persist = true;

@@ -7,11 +7,13 @@ namespace TenvoraZuvo.LocalBackend.Names;
 /// <summary>
 /// The key that names which only look alike share: nicks, team names and e-mail addresses are compared, claimed and
 /// indexed by it, while the name itself is stored as typed. The key is the text in Unicode NFKC, without
-/// default-ignorable characters and blank letters (a zero-width space or a Braille blank is nothing) and combining
-/// marks, then the confusable skeleton of Unicode's security mechanisms (UTS #39: decomposed, mapped, decomposed) of
-/// the text as typed, so a Greek capital "Η" reads as an "H", a Cyrillic "ѕ" as an "s" and "rn" as an "m"; then
-/// case-folded, small capitals read as their letters, and mapped and folded once more. Only the Latin capitals A to Z
-/// are folded before the mapping, so a Latin name equals itself in any letter case (a capital I would read as an l).
+/// default-ignorable characters and blank letters (a zero-width space or a Braille blank is nothing) and the
+/// combining marks on Latin, Greek and Cyrillic letters (an accent: "Zoë" is "Zoe"; the marks of other scripts are
+/// letters' parts, so "राहुल" and "राहूल" are two names), then the confusable skeleton of Unicode's security
+/// mechanisms (UTS #39: decomposed, mapped, decomposed) of the text as typed, so a Greek capital "Η" reads as an
+/// "H", a Cyrillic "ѕ" as an "s" and "rn" as an "m"; then case-folded, small capitals read as their letters, and
+/// mapped and folded once more. Only the Latin capitals A to Z are folded before the mapping, so a Latin name equals
+/// itself in any letter case (a capital I would read as an l).
 /// Runs of white space are made one space, and the key is trimmed. The key is for comparing only: it is never shown.
 /// </summary>
 public static class NameKey
@@ -24,6 +26,15 @@ public static class NameKey
         (0x00AD, 0x00AD), (0x034F, 0x034F), (0x061C, 0x061C), (0x115F, 0x1160), (0x17B4, 0x17B5), (0x180B, 0x180F),
         (0x200B, 0x200F), (0x202A, 0x202E), (0x2060, 0x206F), (0x3164, 0x3164), (0xFE00, 0xFE0F), (0xFEFF, 0xFEFF),
         (0xFFA0, 0xFFA0), (0xFFF0, 0xFFF8), (0x1BCA0, 0x1BCA3), (0x1D173, 0x1D17A), (0xE0000, 0xE0FFF),
+    ];
+
+    // The blocks of the Latin, Greek and Cyrillic letters (with the phonetic, modifier and fullwidth forms); the
+    // table's maker, look-alikes.py, keeps the same list.
+    private static readonly (int First, int Last)[] _latinGreekCyrillic =
+    [
+        (0x0000, 0x052F), (0x1C80, 0x1C8F), (0x1D00, 0x1DBF), (0x1E00, 0x1FFF), (0x2070, 0x209F), (0x2C60, 0x2C7F),
+        (0x2DE0, 0x2DFF), (0xA640, 0xA69F), (0xA720, 0xA7FF), (0xAB30, 0xAB6F), (0xFB00, 0xFB06), (0xFF00, 0xFF5E),
+        (0x10780, 0x107BF), (0x1DF00, 0x1DFFF), (0x1E030, 0x1E08F),
     ];
 
     // Letters that are blank on the screen without being default-ignorable: the Braille blank. (The Hangul fillers
@@ -47,7 +58,7 @@ public static class NameKey
     /// The version of the rule <see cref="Of"/> follows; stored keys made under another are computed again at the
     /// next start.
     /// </summary>
-    public const int Rule = 2;
+    public const int Rule = 3;
 
     /// <summary>How many characters the look-alike table maps.</summary>
     public static int LookAlikeCount => _lookAlikes.Count;
@@ -126,12 +137,38 @@ public static class NameKey
         return builder.ToString();
     }
 
+    // A mark belongs to the letter before it (past the other marks on that letter). On a Latin, Greek or Cyrillic
+    // letter, or on no letter, a non-spacing or enclosing mark is an accent that names may go without; on a letter of
+    // any other script it is part of the letter (a vowel sign, a virama, a tone mark, the dots of an Arabic letter).
+    // Spacing marks always stay.
     private static string WithoutMarks(string text)
     {
         var builder = new StringBuilder(text.Length);
+        bool keepsMarks = false;
         foreach (var rune in text.Normalize(NormalizationForm.FormD).EnumerateRunes())
-            if (Rune.GetUnicodeCategory(rune) is not (UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark)) builder.Append(rune.ToString());
+        {
+            var category = Rune.GetUnicodeCategory(rune);
+            if (category is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark)
+            {
+                if (keepsMarks) builder.Append(rune.ToString());
+                continue;
+            }
+            if (category is not UnicodeCategory.SpacingCombiningMark) keepsMarks = KeepsMarks(rune.Value, category);
+            builder.Append(rune.ToString());
+        }
         return builder.ToString();
+    }
+
+    private static bool KeepsMarks(int codePoint, UnicodeCategory category)
+    {
+        if (category is not (UnicodeCategory.UppercaseLetter or UnicodeCategory.LowercaseLetter or UnicodeCategory.TitlecaseLetter
+            or UnicodeCategory.ModifierLetter or UnicodeCategory.OtherLetter)) return false;
+        foreach (var (first, last) in _latinGreekCyrillic)
+        {
+            if (codePoint < first) return true;
+            if (codePoint <= last) return false;
+        }
+        return true;
     }
 
     private static bool IsIgnorable(int codePoint)

@@ -52,9 +52,8 @@ public sealed class LookAlikeNameTests : IDisposable
 
         var refusal = _host.RefusalOf("la-other-" + _tag, "userUpdate", new Dictionary<string, object?> { ["nick"] = lookAlike + _tag });
 
-        // Invisible characters and lone marks are no part of a nick at all: refused before any claim.
-        var expected = lookAlike.Any(c => char.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.Format or System.Globalization.UnicodeCategory.NonSpacingMark)
-            ? BackendErrorCode.InvalidArgument : BackendErrorCode.AlreadyExists;
+        // Invisible characters are no part of a nick at all: refused before any claim. A mark on a letter is.
+        var expected = HoldsFormatCharacter(lookAlike) ? BackendErrorCode.InvalidArgument : BackendErrorCode.AlreadyExists;
         Assert.True(expected == refusal.ErrorCode, what + ": " + refusal.ErrorCode);
         var profile = _host.Documents.Get("userProfiles/" + owner).Data!;
         Assert.Equal(claimed + _tag, profile["nick"]);
@@ -70,7 +69,9 @@ public sealed class LookAlikeNameTests : IDisposable
 
         var refusal = _host.RefusalOf("la-rival-" + _tag, "teamCreate", "Team " + lookAlike + _tag);
 
-        Assert.True(refusal.ErrorCode == BackendErrorCode.AlreadyExists, what + ": " + refusal.ErrorCode);
+        // Invisible formatting characters are refused in a team name being given, before any claim.
+        var expected = HoldsFormatCharacter(lookAlike) ? BackendErrorCode.InvalidArgument : BackendErrorCode.AlreadyExists;
+        Assert.True(refusal.ErrorCode == expected, what + ": " + refusal.ErrorCode);
         Assert.Equal("Team " + claimed + _tag, team["displayName"]);
         Assert.Equal("Team " + claimed + _tag, _host.Documents.Get("teams/" + (string)team["teamId"]!).Data!["displayName"]);
     }
@@ -115,6 +116,9 @@ public sealed class LookAlikeNameTests : IDisposable
         object data = function == "userUpdate" ? new Dictionary<string, object?> { ["nick"] = name } : name;
         Assert.Equal(BackendErrorCode.InvalidArgument, _host.RefusalOf("la-blank-" + _tag, function, data).ErrorCode);
     }
+
+    private static bool HoldsFormatCharacter(string text) =>
+        text.Any(c => char.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.Format);
 
     private async Task<HttpResponseMessage> RegisterAsync(string email)
     {

@@ -148,6 +148,53 @@ public sealed class NameKeyMigrationTests : IAsyncLifetime
         Assert.Equal(["old-eta", "old-hawks"], UserNickIndex.Search(server.Runtime.Database, "hawk", 10).Select(row => row.UserId).Order());
     }
 
+    [Fact]
+    public async Task KeysOfTheRuleThatLeftEveryMarkOutAreComputedAgainSoNamesInOtherScriptsAreTheirOwn()
+    {
+        string rahul = "\u0930\u093E\u0939\u0941\u0932", rahool = "\u0930\u093E\u0939\u0942\u0932", bare = "\u0930\u093E\u0939\u0932";
+        await using (var old = await StartAsync())
+        {
+            // As the rule that left every mark out keyed them: "राहुल" under the key of "राहल", which holds no mark.
+            old.Documents.Set("userProfiles/old-rahul", new Dictionary<string, object?> { ["nick"] = rahul, ["displayNick"] = rahul });
+            old.Documents.Set(UserFunctions.NickPath(bare), new Dictionary<string, object?> { ["userId"] = "old-rahul" });
+            old.Documents.Set("teams/OldTeam0000000000006", new Dictionary<string, object?> { ["displayName"] = rahul + " XI" });
+            old.Documents.Set(TeamDocuments.NamePathOf(bare + " XI"), new Dictionary<string, object?> { ["teamId"] = "OldTeam0000000000006" });
+            old.Runtime.Database.Write((connection, transaction) =>
+            {
+                using var command = connection.CreateCommand();
+                command.Transaction = transaction;
+                command.CommandText = """
+                    UPDATE user_nicks SET nick_lower = $bare WHERE uid = 'old-rahul';
+                    UPDATE meta SET value = '2' WHERE key = 'name_key_rule';
+                    """;
+                command.Parameters.AddWithValue("$bare", bare);
+                return command.ExecuteNonQuery();
+            });
+        }
+
+        await using var server = await StartAsync();
+
+        Assert.Equal("old-rahul", server.Documents.Get(UserFunctions.NickPath(rahul)).Data?["userId"]);
+        Assert.False(server.Documents.Get(UserFunctions.NickPath(bare)).Exists);
+        Assert.Equal("OldTeam0000000000006", server.Documents.Get(TeamDocuments.NamePathOf(rahul + " XI")).Data?[TeamDocuments.TeamId]);
+        Assert.False(server.Documents.Get(TeamDocuments.NamePathOf(bare + " XI")).Exists);
+        // The name with another vowel sign, and the one without, are others' to take; a look-alike of the holder's is not.
+        server.Documents.RunTransaction(t =>
+        {
+            UserFunctions.ClaimNick(t, "new-rahool", null, rahool);
+            UserFunctions.ClaimNick(t, "new-bare", null, bare);
+            return true;
+        });
+        var taken = Assert.Throws<CallableException>(() => server.Documents.RunTransaction(t =>
+        {
+            UserFunctions.ClaimNick(t, "new-player", null, "\u0930\u093E\u200D\u0939\u0941\u0932");
+            return true;
+        }));
+        Assert.Equal(BackendErrorCode.AlreadyExists, taken.Code);
+        // The nick index holds the new key: the holder is found by the beginning of its name, vowel sign and all.
+        Assert.Equal(["old-rahul"], UserNickIndex.Search(server.Runtime.Database, "\u0930\u093E\u0939\u0941", 10).Select(row => row.UserId));
+    }
+
     // Two claims of an earlier rule that come to share one key, neither of them at it: the one claimed first keeps it,
     // whichever path sorts first. Both holders keep their names as stored.
     [Fact]

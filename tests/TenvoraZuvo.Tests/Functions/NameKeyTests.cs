@@ -46,6 +46,33 @@ public sealed class NameKeyTests
     public void CapitalLookAlikesAndBlankLetters_HaveTheNamesKey(string lookAlike, string name, string what) =>
         Assert.True(NameKey.Same(lookAlike, name), what + ": " + NameKey.Of(lookAlike) + " / " + NameKey.Of(name));
 
+    // The marks of scripts other than Latin, Greek and Cyrillic are parts of their letters: vowel signs, viramas, tone
+    // marks, the dots that tell Arabic letters apart.
+    [Theory]
+    [InlineData("\u0930\u093E\u0939\u0941\u0932", "\u0930\u093E\u0939\u0942\u0932", "two Hindi vowel signs")]
+    [InlineData("\u0930\u093E\u0939\u0941\u0932", "\u0930\u093E\u0939\u0932", "a Hindi vowel sign and none")]
+    [InlineData("\u0910", "\u090F", "a Devanagari ai and e")]
+    [InlineData("\u0915\u094D\u0937", "\u0915\u0937", "a virama and none")]
+    [InlineData("\u0E2A\u0E21\u0E28\u0E31\u0E01\u0E14\u0E34\u0E4C", "\u0E2A\u0E21\u0E28\u0E01\u0E14", "a Thai name with and without its marks")]
+    [InlineData("\u0E01\u0E48\u0E32", "\u0E01\u0E49\u0E32", "two Thai tone marks")]
+    [InlineData("\u062B\u0627\u0628\u062A", "\u0628\u0627\u0628\u062A", "an Arabic theh and beh")]
+    [InlineData("\u0679\u0627\u0645", "\u062A\u0627\u0645", "an Urdu tteh and an Arabic teh")]
+    public void MarksOfOtherScripts_KeepNamesApart(string a, string b, string what) =>
+        Assert.False(NameKey.Same(a, b), what + ": " + NameKey.Of(a) + " / " + NameKey.Of(b));
+
+    [Theory]
+    [InlineData("Zoe\u0308", "Zoe", "a combining diaeresis")]
+    [InlineData("Zo\u00EB", "Zoe\u0308", "a precomposed and a combining diaeresis")]
+    [InlineData("\u03AC\u03BB\u03C6\u03B1", "\u03B1\u03BB\u03C6\u03B1", "a Greek tonos")]
+    [InlineData("\u0439\u043E\u0434", "\u0438\u043E\u0434", "a Cyrillic breve")]
+    [InlineData("\u0585\u0301", "o", "an accent on an Armenian letter that reads as a Latin one")]
+    [InlineData("\u095B", "\u091C\u093C", "a Devanagari nukta precomposed and apart")]
+    [InlineData("\u0E04\u0E38\u0E49\u0E21", "\u0E04\u0E49\u0E38\u0E21", "Thai marks in either order")]
+    [InlineData("\u0639\u0644\u06CC\u200C\u0631\u0636\u0627", "\u0639\u0644\u06CC\u0631\u0636\u0627", "a non-joiner")]
+    [InlineData("\u0DC1\u0DCA\u200D\u0DBB\u0DD3", "\u0DC1\u0DCA\u0DBB\u0DD3", "a joiner")]
+    public void AccentsOnLatinGreekAndCyrillicAndInvisibleJoiners_AreNoPartOfTheKey(string a, string b, string what) =>
+        Assert.True(NameKey.Same(a, b), what + ": " + NameKey.Of(a) + " / " + NameKey.Of(b));
+
     [Theory]
     [InlineData("\u2800")]
     [InlineData("\u3164\u115F\u1160\uFFA0")]

@@ -7,9 +7,11 @@ using TenvoraZuvo.Wire;
 namespace TenvoraZuvo.Tests.Functions;
 
 /// <summary>
-/// A team name being created or given may not hold control, line-break or text-direction characters, which would
-/// show one name as another or break the line it stands in; joiners and variation selectors are letters' business
-/// and stay. The refusal is the invalid-argument one, even where the name's key is taken already.
+/// A team name being created or given may not hold control, line-break or invisible formatting characters, which
+/// would show one name as another, hide a part of it or break the line it stands in, nor more than four marks on one
+/// letter; joiners, variation selectors and the tags of a subdivision flag are letters' and emoji's business and stay.
+/// The refusal is the invalid-argument one in the sentence of what is refused, even where the name's key is taken
+/// already.
 /// </summary>
 [Collection(BackendCollection.Name)]
 public sealed class TeamNameCharacterTests : IDisposable
@@ -21,39 +23,70 @@ public sealed class TeamNameCharacterTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    // The name given, "{0}" standing for this test's own tag, and whether it is refused.
-    public static TheoryData<string, string, bool> Names => new()
+    private const string Unseen = TeamNameCharacters.Refusal;
+    private const string Marks = TeamNameCharacters.MarksRefusal;
+
+    // A flag of England: the black flag, the tags "gbeng" and the cancel tag.
+    private const string England = "\U0001F3F4\U000E0067\U000E0062\U000E0065\U000E006E\U000E0067\U000E007F";
+
+    // The name given, "{0}" standing for this test's own tag, and the sentence it is refused with (null: it is accepted).
+    public static TheoryData<string, string, string?> Names => new()
     {
-        { "a right-to-left override before a mirrored name", "\u202EeyekwaH{0}", true },
-        { "a line separator", "Hawk\u2028eye{0}", true },
-        { "a paragraph separator", "Hawk\u2029eye{0}", true },
-        { "an Arabic letter mark", "Hawk\u061Ceye{0}", true },
-        { "a left-to-right mark", "Hawkeye{0}\u200E", true },
-        { "a right-to-left mark", "Hawk\u200Feye{0}", true },
-        { "a left-to-right embedding", "\u202AHawkeye{0}", true },
-        { "a pop directional formatting", "Hawkeye{0}\u202C", true },
-        { "a left-to-right isolate", "\u2066Hawkeye{0}", true },
-        { "a pop directional isolate", "Hawkeye{0}\u2069", true },
-        { "a C1 next line", "Hawk\u0085eye{0}", true },
-        { "a C0 bell", "Hawk\u0007eye{0}", true },
-        { "a zero-width non-joiner, as Urdu writes", "\u0645\u06CC\u200C\u0631\u06CC {0}", false },
-        { "a zero-width joiner", "Hawk\u200Deye{0}", false },
-        { "a variation selector", "Hawk\u2764\uFE0F{0}", false },
-        { "plain letters", "Hawkeye {0}", false },
+        { "a right-to-left override before a mirrored name", "\u202EeyekwaH{0}", Unseen },
+        { "a line separator", "Hawk\u2028eye{0}", Unseen },
+        { "a paragraph separator", "Hawk\u2029eye{0}", Unseen },
+        { "an Arabic letter mark", "Hawk\u061Ceye{0}", Unseen },
+        { "a left-to-right mark", "Hawkeye{0}\u200E", Unseen },
+        { "a right-to-left mark", "Hawk\u200Feye{0}", Unseen },
+        { "a left-to-right embedding", "\u202AHawkeye{0}", Unseen },
+        { "a pop directional formatting", "Hawkeye{0}\u202C", Unseen },
+        { "a left-to-right isolate", "\u2066Hawkeye{0}", Unseen },
+        { "a pop directional isolate", "Hawkeye{0}\u2069", Unseen },
+        { "a C1 next line", "Hawk\u0085eye{0}", Unseen },
+        { "a C0 bell", "Hawk\u0007eye{0}", Unseen },
+        { "a new line", "Hawk\neye{0}", Unseen },
+        { "a zero-width space", "Hawk\u200Beye{0}", Unseen },
+        { "a soft hyphen", "Hawk\u00ADeye{0}", Unseen },
+        { "a byte-order mark", "Hawk\uFEFFeye{0}", Unseen },
+        { "an interlinear annotation anchor", "Hawk\uFFF9eye{0}", Unseen },
+        { "an interlinear annotation separator", "Hawk\uFFFAeye{0}", Unseen },
+        { "an interlinear annotation terminator", "Hawk\uFFFBeye{0}", Unseen },
+        { "an inhibit symmetric swapping", "Hawk\u206Aeye{0}", Unseen },
+        { "a nominal digit shape", "Hawk\u206Feye{0}", Unseen },
+        { "an invisible function application", "Hawk\u2061eye{0}", Unseen },
+        { "an invisible plus", "Hawk\u2064eye{0}", Unseen },
+        { "a language tag", "Hawk\U000E0001eye{0}", Unseen },
+        { "a stray tag space", "Hawk\U000E0020eye{0}", Unseen },
+        { "a stray cancel tag", "Hawk\U000E007Feye{0}", Unseen },
+        { "a flag's tags without the cancel tag", "\U0001F3F4\U000E0067\U000E0062 {0}", Unseen },
+        { "a cancel tag on a flag without tags", "\U0001F3F4\U000E007F {0}", Unseen },
+        { "tags after a letter", "Hawk\U000E0067\U000E007F {0}", Unseen },
+        { "a Mongolian vowel separator", "Hawk\u180Eeye{0}", Unseen },
+        { "five marks on one letter", "Z\u0301\u0301\u0301\u0301\u0301 {0}", Marks },
+        { "twenty-nine marks on one letter", "Z" + new string('\u0301', 29), Marks },
+        { "a precomposed letter with three more marks", "\u01D8\u0301\u0301\u0301 {0}", Marks },
+        { "a zero-width non-joiner, as Urdu writes", "\u0645\u06CC\u200C\u0631\u06CC {0}", null },
+        { "a zero-width joiner", "Hawk\u200Deye{0}", null },
+        { "a variation selector", "Hawk\u2764\uFE0F{0}", null },
+        { "a family of emoji joined", "\U0001F468\u200D\U0001F469\u200D\U0001F467 {0}", null },
+        { "a subdivision flag", England + " {0}", null },
+        { "four marks on one letter", "Z\u0301\u0301\u0301\u0301 {0}", null },
+        { "a Thai name with its marks", "\u0E2A\u0E21\u0E28\u0E31\u0E01\u0E14\u0E34\u0E4C {0}", null },
+        { "plain letters", "Hawkeye {0}", null },
     };
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void ATeamIsCreatedAndRenamedOnlyWithoutControlAndDirectionCharacters(string what, string pattern, bool refused)
+    public void ATeamIsCreatedAndRenamedOnlyWithoutUnseenCharactersAndStackedMarks(string what, string pattern, string? refusal)
     {
         string name = string.Format(System.Globalization.CultureInfo.InvariantCulture, pattern, _tag);
         string owner = "tn-owner-" + _tag;
+        bool refused = refusal is not null;
         if (refused)
         {
             var create = _host.RefusalOf(owner, "teamCreate", name);
             Assert.True(create.ErrorCode == BackendErrorCode.InvalidArgument, what + ": " + create.ErrorCode);
-            // Control characters are refused already as the call's data is read, in that check's words.
-            if (!name.Any(char.IsControl)) Assert.Equal(TeamNameCharacters.Refusal, create.Message);
+            Assert.True(refusal == create.Message, what + ": " + create.Message);
         }
         else
         {
@@ -69,6 +102,7 @@ public sealed class TeamNameCharacterTests : IDisposable
         {
             var rename = _host.RefusalOf(owner + "r", "teamChangeName", renamed);
             Assert.True(rename.ErrorCode == BackendErrorCode.InvalidArgument, what + ": " + rename.ErrorCode);
+            Assert.True(refusal == rename.Message, what + ": " + rename.Message);
             Assert.Equal(plain, _host.Documents.Get("teams/" + teamId).Data!["displayName"]);
         }
         else
@@ -76,6 +110,18 @@ public sealed class TeamNameCharacterTests : IDisposable
             _host.CallAs(owner + "r", "teamChangeName", renamed);
             Assert.Equal(name + "r", _host.Documents.Get("teams/" + teamId).Data!["displayName"]);
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(NickCharacterTests.LookAlikes), MemberType = typeof(NickCharacterTests))]
+    public void ATeamNameInAnyScriptClashesWithItsLookAlikes(string what, string claimed, string lookAlike)
+    {
+        var team = (IDictionary)_host.CallAs("tn-la-" + _tag, "teamCreate", claimed + " " + _tag)!;
+
+        var refusal = _host.RefusalOf("tn-la-rival-" + _tag, "teamCreate", lookAlike + " " + _tag);
+
+        Assert.True(refusal.ErrorCode == BackendErrorCode.AlreadyExists, what + ": " + refusal.ErrorCode + " " + refusal.Message);
+        Assert.Equal(claimed + " " + _tag, _host.Documents.Get("teams/" + (string)team["teamId"]!).Data!["displayName"]);
     }
 
     [Fact]

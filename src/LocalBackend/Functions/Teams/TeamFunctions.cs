@@ -22,7 +22,11 @@ public static class TeamFunctions
     public static void Register(CallableRegistry registry)
     {
         registry.Register(TeamCalls.Search, context => Search(context, new TeamCalls.TeamNameRequest(TeamName(context))));
-        registry.Register(TeamCalls.Create, context => Create(context, new TeamCalls.TeamNameRequest(TeamNameCharacters.Require(TeamName(context)))));
+        registry.Register(TeamCalls.Create, context =>
+        {
+            CheckGivenName(context.Data);
+            return Create(context, new TeamCalls.TeamNameRequest(TeamName(context)));
+        });
         registry.Register(TeamCalls.Remove, context => Remove(context, new TeamCalls.TeamIdRequest(FunctionInput.BareId(context, "a team id"))));
         registry.Register(TeamCalls.GetInfo, context => GetInfo(context, new TeamCalls.GetInfoRequest(context.Data is null ? null : Roles(context.Data, "The data"))));
         registry.Register(TeamCalls.GetParticipants, context =>
@@ -37,9 +41,10 @@ public static class TeamFunctions
         registry.Register(TeamCalls.ChangeName, context =>
         {
             var data = FunctionInput.Map(context, TeamCalls.ChangeNameRequest.Keys);
+            string teamId = FunctionInput.Id(data, TeamCalls.TeamIdKey);
+            CheckGivenName(data.GetValueOrDefault(TeamCalls.TeamNameKey));
             return ChangeName(context, new TeamCalls.ChangeNameRequest(
-                FunctionInput.Id(data, TeamCalls.TeamIdKey),
-                TeamNameCharacters.Require(RequireName(FunctionInput.Text(data, TeamCalls.TeamNameKey, 1, MaxTeamNameLength)))));
+                teamId, RequireName(FunctionInput.Text(data, TeamCalls.TeamNameKey, 1, MaxTeamNameLength))));
         });
         registry.Register(TeamCalls.ChangeRole, context =>
         {
@@ -53,6 +58,13 @@ public static class TeamFunctions
     }
 
     private static string TeamName(CallableContext context) => RequireName(FunctionInput.BareText(context, "a team name", 1, MaxTeamNameLength));
+
+    // A name being given has its characters checked before its length, so a bell or a line break in it is refused in
+    // the characters' words; a text too long for a name is refused for its length alone.
+    private static void CheckGivenName(object? value)
+    {
+        if (value is string name && name.Length <= MaxTeamNameLength) TeamNameCharacters.Require(name);
+    }
 
     // A name of nothing but blanks and invisible characters is blank.
     private static string RequireName(string name) =>
