@@ -81,6 +81,11 @@ public sealed class ScreenLayoutTests(ITestOutputHelper output)
             Assert.True(panel.confirmationNode!.ActiveInHierarchy);
             Assert.True(panel.defaultToggle!.GameObject.ActiveInHierarchy);
             Assert.Equal("Make it my default team", UiTestKit.TextOf(panel.defaultToggle.GameObject, "Label"));
+            // The tapped row's tick keeps a gap before the team name's first letter, as the toggle's box does before its label.
+            var row = panel.scroller!.VisibleViews[0].GetComponent<TeamParticipationItem>()!;
+            Assert.True(row.tickImage!.Enabled);
+            var gap = row.teamNameText!.RectTransform.WindowRect.X - row.tickImage.RectTransform.WindowRect.XMax;
+            Assert.True(gap >= 8, $"the tick ends {gap} pixels before the name");
         }
         using (var rig = new ScreenLayoutRig(450, 800))
         {
