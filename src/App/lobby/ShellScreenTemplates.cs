@@ -62,6 +62,9 @@ public static class ShellScreenTemplates
                 heading.RectTransform.TopBand(120, 160);
                 var scroll = Widgets.ScrollView(root, "ScrollView", spacing: 40);
                 scroll.GameObject.GetOrAddRectTransform().Stretch(80, 80, 320, 560);
+                // The three pages with their gaps (1340 high) are taller than the list in most windows: the last one
+                // peeks at the bottom edge and scrolls in.
+                scroll.Viewport!.GameObject.MarkLayout(LayoutIntents.PeekingRows);
                 for (var i = 0; i < WelcomePages.Length; i++)
                 {
                     var page = Widgets.Image(scroll.Content!.GameObject, "Page" + (i + 1), ShellTheme.StageLight, ImageShape.RoundedRectangle, ShellTheme.CardRadius);

@@ -316,6 +316,8 @@ public static partial class TeamScreenTemplates
                 confirmation.PinAt(0.5f, 0).Sized(940, 300).At(0, 20);
                 var toggle = Widgets.Toggle(confirmation.GameObject, "defaultToggle", "Make it my default team");
                 toggle.GetComponent<RectTransform>()!.TopBand(10, 90, 20, 20);
+                // The label sits on the card's purple, so it takes the card's white ink like the title and the names.
+                toggle.GameObject.FindChild("Label")!.GetComponent<Label>()!.Color = Color.White;
                 var confirm = ShellTheme.PrimaryButton(confirmation.GameObject, "confirmButton", "Confirm", literal: true);
                 confirm.GetComponent<RectTransform>()!.PinAt(0.5f, 0).Sized(700, ShellTheme.ButtonHeight).At(0, 20);
                 confirmation.GameObject.SetActive(false);
@@ -334,8 +336,9 @@ public static partial class TeamScreenTemplates
         var cell = go.AddComponent<TeamParticipationItem>();
         var button = UIButton.Create(go, "button", "", background: ShellTheme.StageLight, literal: true);
         button.GetComponent<RectTransform>()!.Stretch(0, 0, 6, 6);
+        // The name starts a gap to the right of the tick (50 to 100), so the tick never touches its first letter.
         var name = Text(button.GameObject, "teamNameText");
-        name.RectTransform.Stretch(100, 260, 6, 6);
+        name.RectTransform.Stretch(130, 260, 6, 6);
         var tick = Widgets.Image(button.GameObject, "tickImage", ShellTheme.Accent, ImageShape.Circle);
         tick.RectTransform.PinAt(0, 0.5f).Sized(50, 50).At(50, 0);
         tick.RaycastTarget = false;

@@ -7,13 +7,14 @@ namespace TenvoraZuvo.Platform.Ui;
 /// <summary>
 /// Looks at what the canvases draw now and reports layout faults of the objects below one root: text that does not
 /// fit its box (unless the label cuts it), controls whose centre a tap cannot reach (another element drawn above it,
-/// or outside the window), text whose contrast with what is drawn under it is below <see cref="MinimumContrast"/>,
-/// and input fields without a visible box. Only what is drawn counts: hidden objects, fully transparent graphics and
-/// content scrolled out of its mask are skipped; pictures under text make its contrast unknown, so it is not judged.
+/// or outside the window), text whose contrast with what is drawn under it is below <see cref="MinimumContrast"/>
+/// (over a picture, against the picture's own pixels under the text, the worst part counting), and input fields
+/// without a visible box. Only what is drawn counts: hidden objects, fully transparent graphics and content scrolled
+/// out of its mask are skipped; text over a turned picture, a pie or a radial fill is not judged for contrast.
 /// What the design means on purpose is marked with <see cref="LayoutIntent"/>. Main thread only; lays out the
 /// canvases first and changes nothing. Beyond what the root draws it reports a layer of the root that takes taps over
 /// another screen's live controls (a dim, a sheet) while a control of a screen drawn above it stays live inside it,
-/// and in a list marked <see cref="LayoutIntents.WholeRows"/> a row its mask's edge cuts.
+/// and a row of a list (a scroll view, or a mask marked <see cref="LayoutIntents.WholeRows"/>) that its edge cuts.
 /// </summary>
 public static class LayoutCheck
 {
@@ -54,8 +55,7 @@ public static class LayoutCheck
         CheckControlOverlaps(root, controls, findings);
         foreach (var label in labels) CheckTextOverlaps(root, label, controls, frame, findings);
         CheckLayersHide(root, window, frame, findings);
-        foreach (var rt in root.GetComponentsInChildren<RectTransform>())
-            if (rt.Mask is { Enabled: true } && (LayoutIntent.Of(rt.GameObject) & LayoutIntents.WholeRows) != 0) CheckWholeRows(root, rt, frame, findings);
+        CheckRows(root, frame, findings);
         return findings;
     }
 
@@ -286,27 +286,62 @@ public static class LayoutCheck
         }
     }
 
-    // ---- whole rows -----------------------------------------------------------------------
+    // ---- rows of lists ----------------------------------------------------------------------
 
-    // A list whose mask is marked to show whole rows may not draw a row its edge cuts. The rows are the children of the
-    // mask's children (the list's content); a row longer than the mask cannot show whole and is left alone.
-    private static void CheckWholeRows(GameObject root, RectTransform mask, DrawnFrame frame, List<LayoutFinding> findings)
+    // The lists are the scroll views' masked viewports, and any mask marked WholeRows; their rows are the children of the
+    // mask's children (the list's content).
+    private static void CheckRows(GameObject root, DrawnFrame frame, List<LayoutFinding> findings)
+    {
+        var lists = new List<(RectTransform Mask, ScrollRect? Scroll)>();
+        foreach (var scroll in root.GetComponentsInChildren<ScrollRect>())
+            if (scroll.Viewport is { Mask.Enabled: true } viewport && viewport.GameObject.IsChildOf(root) && !lists.Exists(l => l.Mask == viewport))
+                lists.Add((viewport, scroll));
+        foreach (var rt in root.GetComponentsInChildren<RectTransform>())
+            if (rt.Mask is { Enabled: true } && (LayoutIntent.Of(rt.GameObject) & LayoutIntents.WholeRows) != 0 && !lists.Exists(l => l.Mask == rt))
+                lists.Add((rt, null));
+        foreach (var (mask, scroll) in lists) CheckRows(root, mask, scroll, frame, findings);
+    }
+
+    // A row the list's edge cuts is a fault. In a list that scrolls on past that edge to more of its content, the cut row
+    // is the sign that more follows, and is left alone, unless the list is marked to show whole rows; a list marked
+    // PeekingRows may also cut its last row there. A row longer than the list along an axis cannot show whole along it,
+    // so it is never cut along it.
+    private static void CheckRows(GameObject root, RectTransform mask, ScrollRect? scroll, DrawnFrame frame, List<LayoutFinding> findings)
     {
         var area = Visible(mask.GameObject).Intersect(mask.WindowRect);
+        if (area.Width <= 0 || area.Height <= 0) return;
+        var whole = (LayoutIntent.Of(mask.GameObject) & LayoutIntents.WholeRows) != 0;
         var go = mask.GameObject;
         for (var i = 0; i < go.ChildCount; i++)
         {
             var content = go.GetChild(i);
             if (!content.ActiveInHierarchy) continue;
+            var extent = content.GetOrAddRectTransform().WindowRect;
+            var scrollsAcross = !whole && scroll is { Horizontal: true } && scroll.Content?.GameObject == content;
+            var scrollsDown = !whole && scroll is { Vertical: true } && scroll.Content?.GameObject == content;
+            var peeks = (LayoutIntent.Of(mask.GameObject) & LayoutIntents.PeekingRows) != 0;
             for (var j = 0; j < content.ChildCount; j++)
             {
                 var row = content.GetChild(j);
                 if (!row.ActiveInHierarchy || !frame.DrawnBelow(row)) continue;
                 var r = row.GetOrAddRectTransform().WindowRect;
-                if (r.Height > area.Height + Slack) continue;
-                if (r.Y >= area.Y - Slack && r.YMax <= area.YMax + Slack && r.X >= area.X - Slack && r.XMax <= area.XMax + Slack) continue;
+                // More content lies past the row when at least half a row more follows it (a gap between rows is not more).
+                var cut = "";
+                if (r.Height <= area.Height + Slack)
+                {
+                    var more = r.Height / 2;
+                    if (r.Y < area.Y - Slack && !(scrollsDown && (peeks || extent.Y <= r.Y - more))) cut = "top";
+                    else if (r.YMax > area.YMax + Slack && !(scrollsDown && (peeks || extent.YMax >= r.YMax + more))) cut = "bottom";
+                }
+                if (cut.Length == 0 && r.Width <= area.Width + Slack)
+                {
+                    var more = r.Width / 2;
+                    if (r.X < area.X - Slack && !(scrollsAcross && (peeks || extent.X <= r.X - more))) cut = "left";
+                    else if (r.XMax > area.XMax + Slack && !(scrollsAcross && (peeks || extent.XMax >= r.XMax + more))) cut = "right";
+                }
+                if (cut.Length == 0) continue;
                 findings.Add(new(LayoutFindingKind.RowCut, PathOf(root, row),
-                    $"the row {R(r)} is drawn cut by its list's edge at {R(area)}"));
+                    $"the row {R(r)} is drawn cut by its list's {cut} edge at {R(area)}"));
             }
         }
     }
@@ -345,6 +380,10 @@ public static class LayoutCheck
 
     // ---- contrast -----------------------------------------------------------------------
 
+    // Over flat shapes the text is judged at its centre. Over a picture it is judged against the picture's own pixels
+    // in every cell of a grid over the area it covers, and the worst cell counts: light text is unreadable on the
+    // picture's light part however dark the rest is. A cell is a quarter of the line's height across, so a detail
+    // finer than a stroke does not decide alone.
     private static void CheckContrast(GameObject root, Label label, DrawnFrame frame, List<LayoutFinding> findings)
     {
         if ((LayoutIntent.Of(label.GameObject) & LayoutIntents.GivenColours) != 0) return;
@@ -356,21 +395,43 @@ public static class LayoutCheck
         {
             var cmd = frame.Commands[i];
             if (cmd.Kind != DrawCommandKind.Text || string.IsNullOrWhiteSpace(cmd.Text)) continue;
-            var p = cmd.Rect.Center;
-            if (!frame.Clips[i].Contains(p)) continue;
-            if (frame.Under(p, i) is not { } back) continue;
-            var text = Over(cmd.Color, back);
-            var ratio = Contrast(text, back);
-            if (ratio < worst)
+            foreach (var (p, half) in SamplePoints(cmd.Rect, frame.Clips[i], frame.PictureUnder(cmd.Rect.Intersect(frame.Clips[i]), i)))
             {
-                worst = ratio;
-                worstText = text;
-                worstBack = back;
+                if (frame.Under(p, i, half) is not { } back) continue;
+                var text = Over(cmd.Color, back);
+                var ratio = Contrast(text, back);
+                if (ratio < worst)
+                {
+                    worst = ratio;
+                    worstText = text;
+                    worstBack = back;
+                }
             }
         }
         if (worst < MinimumContrast)
             findings.Add(new(LayoutFindingKind.LowContrast, PathOf(root, label.GameObject),
                 $"\"{Short(label.DisplayText)}\" {Hex(worstText)} on {Hex(worstBack)}: {worst.ToString("0.00", CultureInfo.InvariantCulture)}:1"));
+    }
+
+    // The centre of the text when no picture lies under it; else the centres of a grid of cells over the part inside its
+    // clip, each with the half-size of its cell.
+    private static IEnumerable<(Vector2 Point, float Half)> SamplePoints(Rect text, Rect clip, bool overPicture)
+    {
+        if (!overPicture)
+        {
+            if (clip.Contains(text.Center)) yield return (text.Center, 0);
+            yield break;
+        }
+        var area = text.Intersect(clip);
+        if (area.Width <= 0 || area.Height <= 0) yield break;
+        var cell = Math.Max(2f, text.Height / 4);
+        var columns = Math.Clamp((int)MathF.Ceiling(area.Width / cell), 1, 256);
+        var rows = Math.Clamp((int)MathF.Ceiling(area.Height / cell), 1, 64);
+        var w = area.Width / columns;
+        var h = area.Height / rows;
+        for (var y = 0; y < rows; y++)
+            for (var x = 0; x < columns; x++)
+                yield return (new Vector2(area.X + (x + 0.5f) * w, area.Y + (y + 0.5f) * h), Math.Min(w, h) / 2);
     }
 
     /// <summary>The WCAG contrast ratio of two opaque colours, from 1 to 21.</summary>
@@ -611,8 +672,26 @@ public static class LayoutCheck
             return r.X < c.XMax && r.XMax > c.X && r.Y < c.YMax && r.YMax > c.Y;
         }
 
-        /// <summary>The opaque colour drawn at a window point before command <paramref name="before"/>, or null where a picture decides it.</summary>
-        public Color? Under(Vector2 p, int before)
+        /// <summary>Whether a picture drawn before command <paramref name="before"/> shows inside <paramref name="area"/>.</summary>
+        public bool PictureUnder(Rect area, int before)
+        {
+            if (area.Width <= 0 || area.Height <= 0) return false;
+            for (var i = 0; i < before; i++)
+            {
+                var cmd = Commands[i];
+                if (cmd.Kind is not (DrawCommandKind.Texture or DrawCommandKind.TextureRounded) || cmd.Color.A <= 0.001f) continue;
+                var shown = cmd.Rect.Intersect(Clips[i]).Intersect(area);
+                if (shown.Width > 0 && shown.Height > 0) return true;
+            }
+            return false;
+        }
+
+        /// <summary>
+        /// The opaque colour drawn at a window point before command <paramref name="before"/>, or null where something of
+        /// unknown pixels decides it (a turned picture, a pie, a radial fill). A picture gives the mean of its pixels over
+        /// the square of half-size <paramref name="half"/> about the point.
+        /// </summary>
+        public Color? Under(Vector2 p, int before, float half = 0)
         {
             var colour = List.ClearColor with { A = 1 };
             var known = true;
@@ -638,6 +717,18 @@ public static class LayoutCheck
                         break;
                     case DrawCommandKind.Texture:
                     case DrawCommandKind.TextureRounded:
+                        var radius = cmd.Kind == DrawCommandKind.TextureRounded ? cmd.A : 0;
+                        if (cmd.Rotation == 0 && !InRounded(cmd.Rect, radius, p)) continue;
+                        if (cmd.Rotation != 0 && !cmd.Rect.Contains(p)) continue;
+                        if (cmd.Payload is not Texture2D texture || texture.IsUnloaded) continue;
+                        if (cmd.Rotation != 0 || MeanPixel(texture, cmd, p, half) is not { } pixel)
+                        {
+                            known = false;
+                            continue;
+                        }
+                        if (pixel.A >= 0.99f) known = true;
+                        colour = Over(pixel, colour);
+                        continue;
                     case DrawCommandKind.Pie:
                     case DrawCommandKind.RadialFill:
                         if (!cmd.Rect.Contains(p)) continue;
@@ -651,6 +742,48 @@ public static class LayoutCheck
             }
             return known ? colour : null;
         }
+
+        // The tinted mean of the texels the square about the point shows (a part of the picture's source, mirrored
+        // where the source's size is negative), or null when the picture's bytes do not match its size.
+        private static Color? MeanPixel(Texture2D texture, DrawCommand cmd, Vector2 p, float half)
+        {
+            var dest = cmd.Rect;
+            if (dest.Width <= 0 || dest.Height <= 0 || texture.Pixels.Length < texture.Width * texture.Height * 4) return null;
+            var square = new Rect(p.X - half, p.Y - half, half * 2, half * 2).Intersect(dest);
+            float x0 = square.Width > 0 ? square.X : p.X, x1 = square.Width > 0 ? square.XMax : p.X;
+            float y0 = square.Height > 0 ? square.Y : p.Y, y1 = square.Height > 0 ? square.YMax : p.Y;
+            var src = cmd.Source.Width == 0 || cmd.Source.Height == 0 ? new Rect(0, 0, texture.Width, texture.Height) : cmd.Source;
+            float u0 = SourceAt(src.X, src.Width, (x0 - dest.X) / dest.Width), u1 = SourceAt(src.X, src.Width, (x1 - dest.X) / dest.Width);
+            float v0 = SourceAt(src.Y, src.Height, (y0 - dest.Y) / dest.Height), v1 = SourceAt(src.Y, src.Height, (y1 - dest.Y) / dest.Height);
+            int tx0 = Texel(Math.Min(u0, u1), texture.Width), tx1 = Math.Max(tx0, Texel(Math.Max(u0, u1) - 0.001f, texture.Width));
+            int ty0 = Texel(Math.Min(v0, v1), texture.Height), ty1 = Math.Max(ty0, Texel(Math.Max(v0, v1) - 0.001f, texture.Height));
+            // At most 16 texels a side are read: a mean over more says no more about the cell.
+            int sx = Math.Max(1, (tx1 - tx0 + 1) / 16), sy = Math.Max(1, (ty1 - ty0 + 1) / 16);
+            double r = 0, g = 0, b = 0, a = 0;
+            var n = 0;
+            var px = texture.Pixels;
+            for (var y = ty0; y <= ty1; y += sy)
+                for (var x = tx0; x <= tx1; x += sx)
+                {
+                    var k = (y * texture.Width + x) * 4;
+                    var alpha = px[k + 3] / 255.0;
+                    // Colours are averaged by their coverage, so a transparent texel adds no colour.
+                    r += px[k] / 255.0 * alpha;
+                    g += px[k + 1] / 255.0 * alpha;
+                    b += px[k + 2] / 255.0 * alpha;
+                    a += alpha;
+                    n++;
+                }
+            if (n == 0) return null;
+            var tint = cmd.Color;
+            if (a <= 1e-9) return new Color(0, 0, 0, 0);
+            return new Color((float)(r / a) * tint.R, (float)(g / a) * tint.G, (float)(b / a) * tint.B, (float)(a / n) * tint.A);
+        }
+
+        private static float SourceAt(float start, float size, float t) =>
+            size >= 0 ? start + Math.Clamp(t, 0, 1) * size : start + (1 - Math.Clamp(t, 0, 1)) * -size;
+
+        private static int Texel(float at, int size) => Math.Clamp((int)MathF.Floor(at), 0, size - 1);
 
         private static bool InRounded(Rect r, float radius, Vector2 p)
         {

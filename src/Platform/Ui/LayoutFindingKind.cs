@@ -12,7 +12,7 @@ public enum LayoutFindingKind
     /// <summary>The centre of a control lies outside the window.</summary>
     ControlOutsideWindow,
 
-    /// <summary>Text contrasts with what is drawn under it by less than 4.5:1.</summary>
+    /// <summary>Text contrasts with what is drawn under it (a picture's own pixels under the text) by less than 4.5:1.</summary>
     LowContrast,
 
     /// <summary>An input field draws no box or outline that stands out from what lies under it.</summary>
@@ -42,6 +42,9 @@ public enum LayoutFindingKind
     /// </summary>
     ControlLiveOverLayer,
 
-    /// <summary>A row of a list marked <see cref="LayoutIntents.WholeRows"/> is drawn cut by the list's mask.</summary>
+    /// <summary>
+    /// A row of a list is drawn cut by the list's edge: anywhere in a list marked <see cref="LayoutIntents.WholeRows"/>;
+    /// in another list, at an edge past which the list does not scroll on to more of its content.
+    /// </summary>
     RowCut,
 }

@@ -20,7 +20,13 @@ public enum LayoutIntents
 
     /// <summary>
     /// A scroll mask whose list shows each row whole or not at all: a row (a child of the list's content, the mask's
-    /// child) that the mask's edge cuts is reported.
+    /// child) that the mask's edge cuts is reported even where the list scrolls on past that edge.
     /// </summary>
     WholeRows = 16,
+
+    /// <summary>
+    /// A scroll mask whose list lets its last row peek cut at the edge it scrolls towards, as the sign that it scrolls
+    /// on (pages taller than the list can show together): that cut is not reported.
+    /// </summary>
+    PeekingRows = 32,
 }

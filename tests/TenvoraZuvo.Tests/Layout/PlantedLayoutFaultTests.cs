@@ -1,3 +1,6 @@
+using TenvoraZuvo.App.Core;
+using TenvoraZuvo.App.Lobby;
+using TenvoraZuvo.App.Teams;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 using TenvoraZuvo.Tests.Ui;
@@ -8,6 +11,7 @@ namespace TenvoraZuvo.Tests.Layout;
 /// The layout check over a small screen that is clean, then with one fault of a kind planted: the check reports that
 /// kind at the planted object, and nothing more. The screen is a window with a title, a caption, two buttons and a
 /// bar that another layer draws above it along the window's bottom, as the game's tab bar lies over its tab windows.
+/// The kinds a small screen does not show are planted in the game's own screens through the screen rig.
 /// </summary>
 [Collection(ProcessStateCollection.Name)]
 public sealed class PlantedLayoutFaultTests
@@ -194,5 +198,54 @@ public sealed class PlantedLayoutFaultTests
         f.Ui.Host.Step();
 
         Assert.Equal("", f.Findings());
+    }
+    public static readonly TheoryData<string, string, string> RealTemplateFaults = new()
+    {
+        // Light grey text over the white frame of the picture the window shows.
+        { Constants.View.VIEW_HOW_TO_PLAY, "light grey text over a white picture", "LowContrast rawImage/Caption" },
+        // The list of the player's teams cut to a row and a half: the second team shows cut by the list's bottom edge.
+        { Constants.View.VIEW_PARTICIPATION_TEAMS, "a list too short for its second row", "RowCut Card/scroller/Viewport/Content/Cell 1" },
+        // The toolkit's near-black ink for the default-team toggle's label, on the card's purple; the toggle shows only
+        // once a team row is tapped.
+        { Constants.View.VIEW_PARTICIPATION_TEAMS, "the default-team label near-black", "LowContrast Card/confirmationNode/defaultToggle/Label" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RealTemplateFaults))]
+    public void EachFaultPlantedInARealTemplateIsFoundThereAndTheTemplateWithoutItPasses(string screen, string fault, string finding)
+    {
+        using (var rig = new ScreenLayoutRig(450, 800)) Assert.Empty(rig.Check(screen));
+        using (var rig = new ScreenLayoutRig(450, 800))
+        {
+            var found = rig.Check(screen, root => PlantInTemplate(root, fault));
+            Assert.Equal([finding], found.Select(f => f[..f.IndexOf(": ", StringComparison.Ordinal)]));
+        }
+    }
+
+    private static void PlantInTemplate(GameObject root, string fault)
+    {
+        switch (fault)
+        {
+            case "light grey text over a white picture":
+                var raw = root.GetComponent<HowToPlayView>()!.rawImage!;
+                var white = new Texture2D(4, 4);
+                Array.Fill(white.Pixels, (byte)0xFF);
+                raw.Texture = white;
+                raw.Enabled = true;
+                var caption = Widgets.Label(raw.GameObject, "Caption", "Tap an answer before the clock runs out", 44, Alignment.MiddleCenter, Color.FromBytes(0xC8, 0xC8, 0xC8));
+                caption.RectTransform.PinAt(0.5f, 0.5f).Sized(900, 120);
+                break;
+            case "a list too short for its second row":
+                var list = root.GetComponent<TeamParticipationView>()!.scroller!;
+                var rect = list.GetComponent<RectTransform>()!;
+                rect.OffsetMin = new System.Numerics.Vector2(rect.OffsetMin.X, rect.OffsetMin.Y + rect.Height - 1.5f * TeamParticipationView.CellSize);
+                list.Reload(0);
+                break;
+            case "the default-team label near-black":
+                root.GetComponent<TeamParticipationView>()!.defaultToggle!.GameObject.FindChild("Label")!.GetComponent<Label>()!.Color = Widgets.Dark;
+                break;
+            default:
+                throw new ArgumentException("no such fault: " + fault);
+        }
     }
 }

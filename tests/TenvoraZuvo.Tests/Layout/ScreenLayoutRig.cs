@@ -1,3 +1,4 @@
+using System.Reflection;
 using TenvoraZuvo.App.Accounts;
 using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.App.Chat.Screens;
@@ -8,6 +9,7 @@ using TenvoraZuvo.Dev;
 using TenvoraZuvo.App.Quiz;
 using TenvoraZuvo.App.Quiz.Screens;
 using TenvoraZuvo.App.Quiz.Rewards;
+using TenvoraZuvo.App.Quiz.Shop;
 using TenvoraZuvo.App.Quiz.Standings;
 using TenvoraZuvo.App.Teams;
 using TenvoraZuvo.App.UI.Framework;
@@ -101,8 +103,12 @@ public sealed class ScreenLayoutRig : IDisposable
 
     public UIFrame Frame { get; }
 
-    /// <summary>Opens the screen, lets its transition end, and runs the layout check over it: one line per finding, or why it could not be checked.</summary>
-    public IReadOnlyList<string> Check(string id)
+    /// <summary>
+    /// Opens the screen, lets its transition end, and runs the layout check over it: one line per finding, or why it
+    /// could not be checked. <paramref name="plant"/>, when given, changes the opened screen (a fault planted in the real
+    /// template) just before the check.
+    /// </summary>
+    public IReadOnlyList<string> Check(string id, Action<GameObject>? plant = null)
     {
         try
         {
@@ -121,8 +127,21 @@ public sealed class ScreenLayoutRig : IDisposable
         var root = FindScreen(id);
         if (root == null) return ["is not shown after opening"];
         ShowChat(root);
+        try
+        {
+            OpenTappedState(id, root);
+        }
+        catch (Exception e)
+        {
+            return ["its state after a tap threw " + e.GetType().Name + ": " + e.Message];
+        }
         FillSamples(root);
         Host.Step(2);
+        if (plant != null)
+        {
+            plant(root);
+            Host.Step(2);
+        }
         return LayoutCheck.Run(root).Select(f => f.ToString()).ToList();
     }
 
@@ -144,10 +163,25 @@ public sealed class ScreenLayoutRig : IDisposable
     };
 
     // A tab window opens through its tab, as a player opens it, so the bar shows above it; a panel or popup opens over
-    // the window it belongs to.
+    // the window it belongs to. The team window shows the owned team, and a power-up's offer opens from the shop's
+    // button for it, as the player opens them.
     private bool OpenAsTheGameStacksIt(string id)
     {
         var navigation = Frame.PanelLayer!.ScreensById.TryGetValue(Constants.View.VIEW_NAVIGATION, out var n) ? n as NavigationView : null;
+        if (id == Constants.View.VIEW_TEAM_MEMBERS)
+        {
+            var owned = ServiceProvider.Get<TeamsService>()!.Teams["owned"];
+            Frame.OpenWindow(id, new TeamMembersProperties(owned, owned.Role));
+            return true;
+        }
+        if (id == Constants.View.VIEW_GET_MORE_POPUP && navigation != null)
+        {
+            navigation.SelectAndDeselectTabs(navigation.shopTab, Constants.View.VIEW_SHOP);
+            Host.StepSeconds(1);
+            var shop = (ShopView)Frame.WindowLayer!.ScreensById[Constants.View.VIEW_SHOP];
+            UiTestKit.Click(Host, shop.getLifeButton!.GameObject);
+            return true;
+        }
         if (navigation != null && _tabWindows.TryGetValue(id, out var tab))
         {
             navigation.SelectAndDeselectTabs(tab(navigation), id);
@@ -160,6 +194,42 @@ public sealed class ScreenLayoutRig : IDisposable
             Host.StepSeconds(1);
         }
         return DevScreenOpener.Open(Frame, id);
+    }
+
+    /// <summary>The members of the owned team the team window shows: its owner, an admin, members and two who ask to join.</summary>
+    public static readonly (string Nick, TeamRole Role)[] Members =
+    [
+        (LongName, TeamRole.OWNER), ("ann", TeamRole.ADMIN), ("bob", TeamRole.MEMBER), ("cal", TeamRole.MEMBER),
+        ("dee", TeamRole.REQUESTED), ("eve", TeamRole.REQUESTED),
+    ];
+
+    // The states a screen shows only after a tap or an answer: "Play with team" with a team row tapped, so the
+    // confirmation and the default toggle show; the team window with the server's members and requests.
+    private void OpenTappedState(string id, GameObject root)
+    {
+        switch (id)
+        {
+            case Constants.View.VIEW_PARTICIPATION_TEAMS:
+                // The first row is a team the player has not joined the show for and that is not the default.
+                var list = root.GetComponentInChildren<RecyclingList>()!;
+                var first = list.VisibleViews[0].GetComponent<TeamParticipationItem>()!;
+                UiTestKit.Click(Host, first.button!.GameObject);
+                Host.Step(2);
+                break;
+            case Constants.View.VIEW_TEAM_MEMBERS:
+                // No back end answers here: the members arrive as the server's answer would hand them over.
+                var view = root.GetComponent<TeamMembersView>()!;
+                if (!Host.StepUntil(() => !view.MemberFetchInProgress, 6000)) throw new TimeoutException("the member fetch did not end");
+                var rows = Members.Select((m, i) => new TeamMemberItemData
+                {
+                    UserName = m.Nick, UserID = "u" + i, AvatarURL = "", TeamRole = m.Role, MemberNo = i + 1,
+                }).ToList();
+                var generation = (int)typeof(TeamMembersView).GetField("_fetchGeneration", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(view)!;
+                typeof(TeamMembersView).GetMethod("OnMembers", BindingFlags.NonPublic | BindingFlags.Instance)!
+                    .Invoke(view, [generation, view.teamData, rows]);
+                Host.Step(2);
+                break;
+        }
     }
 
     /// <summary>A 20-character name (nick, team).</summary>

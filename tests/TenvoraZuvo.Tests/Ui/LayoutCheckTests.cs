@@ -108,27 +108,90 @@ public sealed class LayoutCheckTests
         }
     }
 
-    [Fact]
-    public void TextOverAPictureIsNotJudgedAndAShadeOverThePictureIs()
+    private static readonly Color _night = Color.FromBytes(0x2B, 0x1A, 0x5E);
+
+    // A 4x2 picture: its left half night purple, its right half white.
+    private static Texture2D HalfAndHalf()
+    {
+        var texture = new Texture2D(4, 2);
+        for (var y = 0; y < 2; y++)
+            for (var x = 0; x < 4; x++)
+            {
+                var c = x < 2 ? _night : Color.White;
+                var (r, g, b, _) = c.ToBytes();
+                var k = (y * 4 + x) * 4;
+                (texture.Pixels[k], texture.Pixels[k + 1], texture.Pixels[k + 2], texture.Pixels[k + 3]) = (r, g, b, 0xFF);
+            }
+        return texture;
+    }
+
+    /// <summary>
+    /// White text over a picture: on its dark half alone it reads; across both halves its worst part, on the white, does
+    /// not; on the picture's white half cut out as a sprite (an atlas region) it does not either, on the dark one it does.
+    /// </summary>
+    [Theory]
+    [InlineData("dark half", "")]
+    [InlineData("both halves", "LowContrast Picture/Caption")]
+    [InlineData("white region", "LowContrast Picture/Caption")]
+    [InlineData("dark region", "")]
+    public void TextOverAPictureIsJudgedAgainstThePicturesOwnPixelsUnderIt(string where, string found)
     {
         var (ui, screen) = Screen();
         using (ui)
         {
-            var texture = new Texture2D(4, 4);
+            var texture = HalfAndHalf();
             var picture = Widgets.Image(screen, "Picture", Color.White);
-            picture.Sprite = Sprite.Create(texture);
+            picture.Sprite = where switch
+            {
+                "white region" => new Sprite(texture, new Rect(2, 0, 2, 2)),
+                "dark region" => new Sprite(texture, new Rect(0, 0, 2, 2)),
+                _ => Sprite.Create(texture),
+            };
+            picture.RectTransform.PinAt(0, 1).At(0, 0).Sized(440, 200);
+            // Over the dark half alone; or from the left edge on over both halves, its centre still on the dark half.
+            var across = where == "both halves";
+            var label = Widgets.Label(picture.GameObject, "Caption", across ? "The host of tonight" : "Host", 36,
+                across ? Alignment.MiddleLeft : Alignment.MiddleCenter, Color.White);
+            label.WordWrap = false;
+            label.RectTransform.PinAt(0, 0.5f).Sized(across ? 440 : 160, 80).At(across ? 0 : 20, 0);
+            ui.Host.Step();
+
+            Assert.Equal(found, Kinds(screen));
+        }
+    }
+
+    [Fact]
+    public void APictureIsSeenThroughItsTintItsTransparencyAndWhatIsDrawnOverIt()
+    {
+        var (ui, screen) = Screen();
+        using (ui)
+        {
+            var white = new Texture2D(4, 4);
+            Array.Fill(white.Pixels, (byte)0xFF);
+            var picture = Widgets.Image(screen, "Picture", _night);
+            picture.Sprite = Sprite.Create(white);
             picture.RectTransform.PinAt(0, 1).At(0, 0).Sized(400, 200);
             var label = Widgets.Label(picture.GameObject, "Caption", "Host", 36, Alignment.MiddleCenter, Color.White);
             label.RectTransform.Stretch();
             ui.Host.Step();
+            // Tinted night purple, the white picture is dark under the text.
             Assert.Equal("", Kinds(screen));
 
-            var shade = Widgets.Image(picture.GameObject, "Shade", Color.FromBytes(0xFF, 0xFF, 0xFF, 0xF0));
+            picture.Color = Color.White;
+            ui.Host.Step();
+            Assert.Equal("LowContrast Picture/Caption", Kinds(screen));
+
+            // A shade drawn over the picture decides what the text lies on.
+            var shade = Widgets.Image(picture.GameObject, "Shade", _night);
             shade.RectTransform.Stretch();
             shade.GameObject.SetAsFirstSibling();
             ui.Host.Step();
             Assert.Equal("", Kinds(screen));
-            shade.Color = Color.White;
+            shade.GameObject.SetActive(false);
+
+            // A clear picture shows what lies under it: the white paper.
+            Array.Fill(white.Pixels, (byte)0);
+            white.MarkChanged();
             ui.Host.Step();
             Assert.Equal("LowContrast Picture/Caption", Kinds(screen));
         }
@@ -150,6 +213,75 @@ public sealed class LayoutCheckTests
             Assert.Equal("InputWithoutBox Card/Name", Kinds(screen));
 
             outline.SetActive(true);
+            ui.Host.Step();
+            Assert.Equal("", Kinds(screen));
+        }
+    }
+    // A list of 300x200 in the screen's middle over rows of 80 (76 drawn and a gap of 4), its content scrolled down by
+    // the given amount; the scroll view scrolls the content, as the game's lists do.
+    private static ScrollRect List(GameObject screen, int rows, float scrolled = 0, float rowHeight = 76, LayoutIntents marks = LayoutIntents.None)
+    {
+        var list = Widgets.Node(screen, "List").PinAt(0.5f, 0.5f).Sized(300, 200);
+        var viewport = Widgets.Node(list.GameObject, "Viewport").Stretch();
+        viewport.GameObject.AddComponent<RectMask>();
+        if (marks != LayoutIntents.None) viewport.GameObject.MarkLayout(marks);
+        var content = Widgets.Node(viewport.GameObject, "Content");
+        content.AnchorMin = new System.Numerics.Vector2(0, 1);
+        content.AnchorMax = new System.Numerics.Vector2(1, 1);
+        content.Pivot = new System.Numerics.Vector2(0.5f, 1);
+        content.SizeDelta = new System.Numerics.Vector2(0, Math.Max(rows * 80, rowHeight));
+        content.AnchoredPosition = new System.Numerics.Vector2(0, scrolled);
+        for (var i = 0; i < rows; i++)
+        {
+            var row = Widgets.Image(content.GameObject, "Row" + i, Widgets.Dark);
+            row.RaycastTarget = false;
+            row.RectTransform.PinAt(0.5f, 1).Sized(280, rowHeight).At(0, -i * 80);
+        }
+        var scroll = list.GameObject.AddComponent<ScrollRect>();
+        scroll.Viewport = viewport;
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        return scroll;
+    }
+
+    /// <summary>
+    /// A row a list's edge cuts is found unless the list scrolls on past that edge to more rows: three rows in a list
+    /// two and a half high cut the third; with rows after it the cut one is the sign that more follow; scrolled by more
+    /// than a row, the row cut at the top edge has a row above it, and scrolled by half a row, the first row cut there
+    /// has none. A list marked to show whole rows reports every cut, one marked to let its rows peek lets its last one peek.
+    /// </summary>
+    [Theory]
+    [InlineData(3, 0f, LayoutIntents.None, "RowCut List/Viewport/Content/Row2")]
+    [InlineData(6, 0f, LayoutIntents.None, "")]
+    [InlineData(6, 100f, LayoutIntents.None, "")]
+    [InlineData(3, 100f, LayoutIntents.None, "")]
+    [InlineData(3, 40f, LayoutIntents.None, "RowCut List/Viewport/Content/Row0")]
+    [InlineData(6, 0f, LayoutIntents.WholeRows, "RowCut List/Viewport/Content/Row2")]
+    [InlineData(6, 100f, LayoutIntents.WholeRows, "RowCut List/Viewport/Content/Row1,RowCut List/Viewport/Content/Row3")]
+    [InlineData(3, 0f, LayoutIntents.PeekingRows, "")]
+    public void ARowCutByItsListsEdgeIsFoundWhereTheListDoesNotScrollOnPastIt(int rows, float scrolled, LayoutIntents marks, string found)
+    {
+        var (ui, screen) = Screen();
+        using (ui)
+        {
+            List(screen, rows, scrolled, marks: marks);
+            ui.Host.Step();
+            Assert.Equal(found, Kinds(screen));
+        }
+    }
+
+    /// <summary>A row taller than its list cannot show whole, so no edge of the list cuts it, in a marked list or not.</summary>
+    [Theory]
+    [InlineData(LayoutIntents.None, 0f)]
+    [InlineData(LayoutIntents.None, 60f)]
+    [InlineData(LayoutIntents.WholeRows, 0f)]
+    [InlineData(LayoutIntents.WholeRows, 60f)]
+    public void ARowTallerThanItsListIsNotCut(LayoutIntents marks, float scrolled)
+    {
+        var (ui, screen) = Screen();
+        using (ui)
+        {
+            List(screen, 1, scrolled, rowHeight: 320, marks: marks);
             ui.Host.Step();
             Assert.Equal("", Kinds(screen));
         }

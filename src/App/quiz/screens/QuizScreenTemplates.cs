@@ -171,7 +171,10 @@ public static partial class QuizScreenTemplates
                 title.RectTransform.Stretch(60, 60, 250, 200);
                 view.TitleLabel = title;
                 var confirm = ScreenLayouts.PopupButton(card, "ConfirmButton", "OK", 50, primary: true);
-                confirm.GameObject.AddComponent<GradientEffect>();
+                // A light wash, so the button's white caption still reads at 4.5:1 on its lightest part.
+                var wash = confirm.GameObject.AddComponent<GradientEffect>();
+                wash.From = Color.FromBytes(255, 214, 120, 50);
+                wash.To = Color.FromBytes(255, 140, 40, 20);
                 view.ConfirmButton = confirm;
             });
 
