@@ -67,12 +67,16 @@ public static class TextClusters
         return selector || IsEmojiByDefault(first);
     }
 
-    /// <summary>Whether <paramref name="text"/> may hold an emoji at all (a quick test that lets plain text skip the search).</summary>
+    /// <summary>
+    /// Whether <paramref name="text"/> may hold an emoji at all, a quick test that lets Latin text (accented letters
+    /// too) skip the search: every emoji has a unit at or above U+203C (its own, a selector, a keycap's U+20E3 or a
+    /// surrogate).
+    /// </summary>
     public static bool MayHoldEmoji(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
         foreach (var c in text)
-            if (c >= '\u00A9') return true;
+            if (c >= '\u203C') return true;
         return false;
     }
 
