@@ -160,6 +160,27 @@ public sealed class EmojiTextTests
         Assert.True(cuts.Count >= 4, string.Join(" | ", cuts));
     }
 
+    // Wrapped narrower than one character, every line still holds whole characters.
+    [SkippableTheory]
+    [InlineData("\U0001F1F5\U0001F1F0\U0001F1F5\U0001F1F0\U0001F1F5\U0001F1F0")]
+    [InlineData("\U0001F468\u200D\U0001F469\u200D\U0001F467\U0001F44D\U0001F3FD\U0001F600")]
+    [InlineData("\U0001D400\U0001D401\U0001D402e\u0301\u0302")]
+    public void WrappingNeverSplitsACharacter(string text)
+    {
+        Skip.If(FontLocator.DefaultFontPath == null, "no DejaVu Sans (fonts-dejavu-core)");
+        var parsed = new ParsedText();
+        RichTextParser.Parse(text, false, new TextStyle(false, false, false, false, null, 36), parsed);
+        var layout = new TextLayout();
+        var boundaries = new List<int>();
+        TextClusters.Boundaries(text, 0, text.Length, boundaries);
+        foreach (var width in new[] { 5f, 20f, 45f })
+        {
+            layout.Build(parsed, UiFont.Default, 1, 0, width, width, TextOverflow.Overflow, float.PositiveInfinity);
+            Assert.Equal(boundaries.Count - 1, layout.Lines.Count);
+            Assert.All(layout.Lines, l => Assert.True(boundaries.Contains(l.Start) && boundaries.Contains(l.End), $"a line from {l.Start} to {l.End} at {width}"));
+        }
+    }
+
     private static void AssertWholeCharacters(string text, string prefix)
     {
         var boundaries = new List<int>();
