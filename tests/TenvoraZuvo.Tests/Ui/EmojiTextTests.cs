@@ -91,6 +91,30 @@ public sealed class EmojiTextTests
         AssertNoPictureCoversALetter(title, inHeader, hidden: []);
     }
 
+    // Without the colour font a flag, a family or a toned hand is one box, not one per code point.
+    [Fact]
+    public void WithoutTheColourFontEachEmojiIsOneBox()
+    {
+        var installed = UiText.EmojiAtlas;
+        using var atlas = new ColorEmojiAtlas(["/nonexistent/emoji.ttf"]);
+        UiText.EmojiAtlas = atlas;
+        try
+        {
+            using var ui = new UiFixture();
+            var label = Widgets.Label(ui.Root, "Name", "go \U0001F1F5\U0001F1F0 \U0001F468\u200D\U0001F469\u200D\U0001F467\U0001F44D\U0001F3FD!", 36,
+                Alignment.UpperLeft, Color.White, literal: true);
+            label.RectTransform.AnchorAt(0, 1).Sized(900, 60);
+            ui.Host.Step(2);
+            Assert.Equal(3, EmojiPicturesOf(ui.Host).Count);
+            Assert.Equal(1, atlas.PictureCount);
+            Assert.Equal("go!", string.Concat(TextCommandsOf(ui.Host, label).Select(c => c.Text ?? "")).Replace(" ", "", StringComparison.Ordinal));
+        }
+        finally
+        {
+            UiText.EmojiAtlas = installed;
+        }
+    }
+
     // The chat draws its emoji as pictures over hidden glyphs; each covers its own glyph's place on the line.
     [SkippableTheory]
     [InlineData(HeartLine, 1)]
