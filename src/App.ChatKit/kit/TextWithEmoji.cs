@@ -15,6 +15,9 @@ public sealed class TextWithEmoji : Component
     private string _text = "";
     private GameObject? _emojiRoot;
 
+    // The part of a line's height left free after each picture, like the side bearings between two letters.
+    private const float GapOfLine = 0.09f;
+
     public bool showRawText;
     public List<PosEmojiTuple> emojiReplacements = new();
     public float characterBaseline;
@@ -163,17 +166,21 @@ public sealed class TextWithEmoji : Component
         for (var i = 0; i < emojiReplacements.Count; i++)
         {
             var tuple = emojiReplacements[i];
-            var at = label.GetCaretLocalPosition(tuple.pos, out var lineHeight);
-            var after = label.GetCaretLocalPosition(tuple.pos + 1, out _);
-            var width = Math.Max(after.X - at.X, lineHeight * 0.8f);
+            // The picture covers its hidden glyph's own box where the line draws it (a right-to-left stretch may
+            // put the glyph left of the text before it), a square that leaves a gap to the next emoji.
+            var box = label.GetCharacterLocalRect(tuple.pos);
+            var lineHeight = box.Height;
+            var side = Math.Min(box.Width - lineHeight * GapOfLine, lineHeight);
+            if (side <= 0) side = lineHeight * 0.8f;
             var image = _emojiRoot.GetChild(i).GetComponent<RawImage>()!;
             image.Texture = m_Config.TextureOf(tuple.emoji);
             image.UvRect = m_Config.RectOf(tuple.emoji);
             var rt = image.RectTransform;
             rt.AnchorMin = rt.AnchorMax = new System.Numerics.Vector2(0.5f, 0.5f);
             rt.Pivot = new System.Numerics.Vector2(0, 1);
-            rt.SizeDelta = new System.Numerics.Vector2(width, lineHeight);
-            rt.AnchoredPosition = new System.Numerics.Vector2(at.X - rect.Center.X, at.Y + emojiBaseline + characterBaseline - rect.Center.Y);
+            rt.SizeDelta = new System.Numerics.Vector2(side, side);
+            var top = box.YMax - (lineHeight - side) / 2;
+            rt.AnchoredPosition = new System.Numerics.Vector2(box.X - rect.Center.X, top + emojiBaseline + characterBaseline - rect.Center.Y);
         }
     }
 

@@ -292,7 +292,8 @@ public sealed class HomeView : AWindowController
             return;
         }
         var name = _teamsService?.GetTeamName(teamId) ?? "";
-        if (name.Length > 18) name = name[..15] + "...";
+        // Counted and cut in whole characters, so a long name never ends in half an emoji or half a flag.
+        name = TextClusters.Shorten(name, 18, 15);
         SetText(joinedGameText, "Joined as " + (name.Length == 0 ? "---" : name));
     }
 

@@ -10,13 +10,14 @@ namespace TenvoraZuvo.Platform.Render;
 /// </summary>
 internal static class UiRenderSetup
 {
-#pragma warning disable CA2255 // The hook only stores three references; it touches no native code until text is measured.
+#pragma warning disable CA2255 // The hook only stores four references; it touches no native code until text is measured.
     [ModuleInitializer]
 #pragma warning restore CA2255
     internal static void Install()
     {
         UiText.MetricsSource = new RaylibFontMetricsSource();
         UiText.Shaper = new HarfBuzzTextShaper();
+        UiText.EmojiAtlas = new ColorEmojiAtlas();
         UiFont.Default = DefaultFont();
     }
 

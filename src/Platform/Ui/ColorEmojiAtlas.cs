@@ -29,6 +29,7 @@ public sealed class ColorEmojiAtlas : IDisposable
         @"C:\Windows\Fonts\seguiemj.ttf",
     ];
 
+    private const int CellBorder = 2;
     private const int CellsPerRow = PageSize / CellSize;
     private const int CellsPerPage = CellsPerRow * CellsPerRow;
 
@@ -114,7 +115,10 @@ public sealed class ColorEmojiAtlas : IDisposable
         using (var canvas = new SKCanvas(cell))
         {
             canvas.Clear(SKColors.Transparent);
-            var scale = Math.Min(CellSize / (float)bounds.Width, CellSize / (float)bounds.Height);
+            // A transparent border round every picture: drawn smaller than its cell, a picture never samples its
+            // neighbour's edge pixels.
+            const int inner = CellSize - 2 * CellBorder;
+            var scale = Math.Min(inner / (float)bounds.Width, inner / (float)bounds.Height);
             var w = bounds.Width * scale;
             var h = bounds.Height * scale;
             var dest = SKRect.Create((CellSize - w) / 2, (CellSize - h) / 2, w, h);

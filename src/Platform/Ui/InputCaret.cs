@@ -31,7 +31,7 @@ internal sealed class InputCaret : Graphic
         ctx.List.Commands.Add(new DrawCommand(DrawCommandKind.Rect, p.Box, c with { A = c.A * ctx.Alpha }, Rotation: p.Rotation));
     }
 
-    // A picture is a square as wide as its character's place (at most a line high), centred on the line.
+    // A picture is a square as wide as its character's place less a gap (at most a line high), centred on the line.
     private static void DrawPictures(UiDrawContext ctx, InputField field, Label label)
     {
         var pictures = field.Pictures;
@@ -42,11 +42,13 @@ internal sealed class InputCaret : Graphic
         {
             var tex = picture.Picture.Texture;
             if (tex.IsUnloaded) continue;
-            var shown = field.ShownIndexOf(picture.Start);
-            var at = label.GetCaretLocalPosition(shown, out var lineHeight);
-            var width = label.GetCaretLocalPosition(shown + 1, out _).X - at.X;
-            var side = Math.Min(width > 0 ? width : lineHeight, lineHeight);
-            var local = new Rect(at.X + (width - side) / 2, at.Y - (lineHeight + side) / 2, side, side);
+            // The hidden character's own box, where the line draws it (left of the text before it in a right-to-left
+            // stretch); the picture leaves a gap to the next one as letters do.
+            var box = label.GetCharacterLocalRect(field.ShownIndexOf(picture.Start));
+            var lineHeight = box.Height;
+            var width = box.Width;
+            var side = Math.Min(width > 0 ? width - lineHeight * 0.09f : lineHeight, lineHeight);
+            var local = new Rect(box.X + (width - side) / 2, box.Y + (lineHeight - side) / 2, side, side);
             var p = UiDrawContext.Place(rt, local);
             if (p.IsEmpty || !ctx.IsVisible(p.Bounds)) continue;
             var uv = picture.Picture.Uv;

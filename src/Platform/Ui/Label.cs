@@ -197,6 +197,26 @@ public sealed class Label : Graphic, ILayoutElement
         return new Vector2(LineLeft(rect, line) + layout.CharX[index], top);
     }
 
+    /// <summary>
+    /// The local box of the whole cluster that shown character <paramref name="index"/> belongs to, where it is drawn
+    /// on its line (in a right-to-left stretch too): x from its left to its right edge, y from the line's bottom, one
+    /// line high.
+    /// </summary>
+    public Rect GetCharacterLocalRect(int index)
+    {
+        var layout = Fitted();
+        var rect = RectTransform.LocalRect;
+        index = Math.Clamp(index, 0, layout.CharCount);
+        if (layout.Lines.Count == 0) return new Rect(rect.X, rect.YMax - _fontSize, 0, _fontSize);
+        var lineIndex = Math.Min(layout.CharLine[index], layout.Lines.Count - 1);
+        var top = TextTop(rect, layout);
+        for (var i = 0; i < lineIndex; i++) top -= layout.Lines[i].Height;
+        var line = layout.Lines[lineIndex];
+        var (l, r) = layout.CharEdges(index);
+        var x = LineLeft(rect, line);
+        return new Rect(x + l, top - line.Height, Math.Max(0, r - l), line.Height);
+    }
+
     /// <summary>The shown character index nearest to a local point (for placing the caret by a click).</summary>
     public int GetCharacterIndexAt(Vector2 local)
     {
@@ -277,6 +297,11 @@ public sealed class Label : Graphic, ILayoutElement
                 var color = style.Color is { } sc ? sc * tint : Color * tint;
                 color = color with { A = color.A * alpha };
                 if (color.A <= 0.001f) continue;
+                if (run.Emoji)
+                {
+                    DrawEmoji(ctx, rt, run, left, baseline, _parsed.Styles[run.Style].Size, color.A);
+                    continue;
+                }
                 var runTop = baseline + run.Ascent;
                 var local = new Rect(left + run.X, runTop - run.GlyphHeight, Math.Max(run.Width, 0.01f), run.GlyphHeight);
                 var p = UiDrawContext.Place(rt, local);
@@ -294,6 +319,24 @@ public sealed class Label : Graphic, ILayoutElement
             }
             top -= line.Height;
         }
+    }
+
+    // An emoji is its square picture centred in its advance, standing a little below the baseline as the letters'
+    // descenders do; the gap left on both sides keeps two emoji side by side apart.
+    private static void DrawEmoji(UiDrawContext ctx, RectTransform rt, in TextRun run, float left, float baseline, float em, float alpha)
+    {
+        var atlas = UiText.EmojiAtlas;
+        if (atlas == null) return;
+        var side = em * TextLayout.EmojiSide;
+        var local = new Rect(left + run.X + (run.Width - side) / 2, baseline - em * 0.14f, side, side);
+        var p = UiDrawContext.Place(rt, local);
+        if (p.IsEmpty || !ctx.IsVisible(p.Bounds)) return;
+        var picture = atlas.Get(run.Text);
+        var tex = picture.Texture;
+        if (tex.IsUnloaded) return;
+        var uv = picture.Uv;
+        var src = new Rect(uv.X * tex.Width, (1 - uv.Y - uv.Height) * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
+        UiShapes.Texture(ctx.List, p, tex, src, 0, new Color(1, 1, 1, alpha));
     }
 
     private static void DecorationLine(DrawList list, RectTransform rt, float x, float width, float y, float thickness, Color color)

@@ -19,6 +19,8 @@ internal struct TextRun
     public float Ascent;
     /// <summary>The shaped glyphs of the stretch, drawn instead of <see cref="Text"/>'s atlas glyphs; null for text the atlas shows as it is.</summary>
     public GlyphRun? Glyphs;
+    /// <summary>Whether the run is one emoji (<see cref="Text"/> its whole sequence), drawn as its colour picture.</summary>
+    public bool Emoji;
 }
 
 internal struct TextLine
@@ -57,6 +59,15 @@ internal sealed class TextLayout
     /// <summary>Per shown character (and one past the end): whether a caret may stand before it (not inside a pair or a shaped cluster).</summary>
     public bool[] CharStop = [];
 
+    /// <summary>The left and right edge, from its line's start, of the cluster that shown character <paramref name="index"/> belongs to.</summary>
+    public (float Left, float Right) CharEdges(int index)
+    {
+        index = Math.Clamp(index, 0, CharCount);
+        if (index >= CharCount) return (CharX[index], CharX[index]);
+        if (_shaping) return (_edgeLeft[index], _edgeRight[index]);
+        return (CharX[index], CharX[index] + _advance[index]);
+    }
+
     // The shaped path: whether this text takes it; per character its level, its paragraph's level, whether its stretch
     // was shaped, and its cluster's left and right edge on the line.
     private bool _shaping;
@@ -81,7 +92,19 @@ internal sealed class TextLayout
         public int FirstGlyphRun;
         public int GlyphRunCount;
         public float Width;
+        public bool Emoji;
     }
+
+    /// <summary>An emoji's advance in ems: its picture (<see cref="EmojiSide"/>) and a gap like the side bearings of letters.</summary>
+    public const float EmojiAdvance = 1.12f;
+
+    /// <summary>The side of an emoji's square picture in ems.</summary>
+    public const float EmojiSide = 1f;
+
+    // Per UTF-16 unit: the end of the emoji sequence it belongs to, or 0 outside emoji.
+    private int[] _emojiEnd = [];
+    private bool _hasEmoji;
+    private readonly List<int> _boundaries = new();
 
     private float[] _advance = [];
     private readonly List<FontFace> _faces = new();
@@ -132,7 +155,8 @@ internal sealed class TextLayout
             _advance[i] = m.Advance(cp, text.Styles[st].Size * m.EmScale) + charSpacing;
             if (cp > 0xFFFF) i++;
         }
-        _shaping = NeedsShaping(text);
+        _hasEmoji = FindEmoji(text, charSpacing);
+        _shaping = _hasEmoji || NeedsShaping(text);
         if (_shaping) Shape(text);
 
         var wrap = wrapWidth < float.PositiveInfinity;
@@ -181,6 +205,49 @@ internal sealed class TextLayout
         }
     }
 
+    // Each emoji sequence, when pictures draw them, becomes one piece of the line with the first unit carrying the
+    // picture's advance; text with emoji takes the ordered path so the pieces find their places among right-to-left words.
+    private bool FindEmoji(ParsedText text, float charSpacing)
+    {
+        var s = text.Display;
+        var n = s.Length;
+        if (_emojiEnd.Length < n + 1) _emojiEnd = new int[n + 1];
+        Array.Clear(_emojiEnd, 0, n + 1);
+        if (UiText.EmojiAtlas == null || !TextClusters.MayHoldEmoji(s)) return false;
+        var found = false;
+        var at = 0;
+        while (at < n)
+        {
+            var length = s[at] == '\n' ? 1 : TextClusters.Length(s, at);
+            var end = Math.Min(n, at + length);
+            if (s.IndexOf('\n', at, end - at) < 0 && TextClusters.IsEmoji(s, at, end - at))
+            {
+                found = true;
+                var size = text.Styles[text.StyleOfChar[at]].Size;
+                for (var k = at; k < end; k++)
+                {
+                    _emojiEnd[k] = end;
+                    _advance[k] = 0;
+                }
+                _advance[at] = size * EmojiAdvance + charSpacing;
+            }
+            at = end;
+        }
+        return found;
+    }
+
+    private bool IsEmoji(int index) => _emojiEnd[index] > 0;
+
+    // Whether a line may not break before the unit: the second half of a pair, or a later part of an emoji or of a
+    // shaped cluster.
+    private bool Continues(string s, int index)
+    {
+        if (index <= 0) return false;
+        if (char.IsLowSurrogate(s[index]) && char.IsHighSurrogate(s[index - 1])) return true;
+        if (_hasEmoji && IsEmoji(index) && _emojiEnd[index - 1] == _emojiEnd[index]) return true;
+        return _shaping && _shaped[index] && _shaped[index - 1] && _advance[index] == 0;
+    }
+
     // Only text with a character the plain atlas lacks takes the shaped path; every other label is laid out (and
     // drawn) exactly from the atlas's advances, without the shaper or its fonts.
     private bool NeedsShaping(ParsedText text)
@@ -223,14 +290,21 @@ internal sealed class TextLayout
             var paragraph = TextBidi.Resolve(s, start, end, _level);
             for (var k = start; k <= end && k <= n; k++) _paragraphLevel[k] = paragraph;
             if (end < n) _level[end] = paragraph;
+            for (var k = start + 1; k < end; k++)
+                if (IsEmoji(k) && _emojiEnd[k - 1] == _emojiEnd[k]) _level[k] = _level[k - 1];
             var i = start;
             while (i < end)
             {
+                if (IsEmoji(i))
+                {
+                    i = _emojiEnd[i];
+                    continue;
+                }
                 var style = text.StyleOfChar[i];
                 var level = _level[i];
                 var j = i;
                 var needs = (level & 1) == 1;
-                while (j < end && text.StyleOfChar[j] == style && _level[j] == level)
+                while (j < end && text.StyleOfChar[j] == style && _level[j] == level && !IsEmoji(j))
                 {
                     if (!needs)
                     {
@@ -266,7 +340,8 @@ internal sealed class TextLayout
         var style = text.StyleOfChar[start];
         var st = text.Styles[style];
         var font = _font!;
-        return UiText.Shaper!.Shape(_faces[style], font.Regular, st.Bold, text.Display, start, end - start, (level & 1) == 1, _glyphRuns);
+        if (UiText.Shaper == null) return false;
+        return UiText.Shaper.Shape(_faces[style], font.Regular, st.Bold, text.Display, start, end - start, (level & 1) == 1, _glyphRuns);
     }
 
     private void BreakParagraph(string s, ParsedText text, int start, int end, bool wrap, float wrapWidth)
@@ -277,7 +352,7 @@ internal sealed class TextLayout
         for (var i = start; i < end; i++)
         {
             var adv = _advance[i];
-            if (wrap && i > lineStart && x + adv > wrapWidth && s[i] != ' ')
+            if (wrap && i > lineStart && x + adv > wrapWidth && s[i] != ' ' && !Continues(s, i))
             {
                 int next;
                 if (lastSpace >= lineStart)
@@ -352,11 +427,20 @@ internal sealed class TextLayout
         var i = start;
         while (i < visibleEnd)
         {
+            if (IsEmoji(i))
+            {
+                var e = Math.Min(_emojiEnd[i], visibleEnd);
+                var emoji = new Piece { Start = i, End = e, Level = _level[i], Emoji = true, FirstGlyphRun = lineGlyphRuns.Count };
+                for (var k = i; k < e; k++) emoji.Width += _advance[k];
+                _pieces.Add(emoji);
+                i = e;
+                continue;
+            }
             var style = text.StyleOfChar[i];
             var level = _level[i];
             var shaped = _shaped[i];
             var j = i;
-            while (j < visibleEnd && text.StyleOfChar[j] == style && _level[j] == level && _shaped[j] == shaped) j++;
+            while (j < visibleEnd && text.StyleOfChar[j] == style && _level[j] == level && _shaped[j] == shaped && !IsEmoji(j)) j++;
             var piece = new Piece { Start = i, End = j, Level = level, Shaped = shaped, FirstGlyphRun = lineGlyphRuns.Count };
             if (shaped && ShapeStretch(text, i, j, level))
             {
@@ -392,7 +476,8 @@ internal sealed class TextLayout
             if (caret) Edges(s, piece, lineGlyphRuns, text, x);
             if (!piece.Hidden)
             {
-                if (piece.Shaped) AddGlyphRuns(piece, lineGlyphRuns, text, x);
+                if (piece.Emoji) AddEmojiRun(s, text, piece, x);
+                else if (piece.Shaped) AddGlyphRuns(piece, lineGlyphRuns, text, x);
                 else if (piece.End > piece.Start) AddPlainRun(s, text, piece, x);
                 width = Math.Max(width, x + piece.Width);
             }
@@ -443,6 +528,17 @@ internal sealed class TextLayout
     // after the first of a cluster share its edges and take no caret.
     private void Edges(string s, in Piece piece, List<GlyphRun> runs, ParsedText text, float x)
     {
+        if (piece.Emoji)
+        {
+            // One emoji is one cluster: the caret stands before or after it, never inside.
+            for (var k = piece.Start; k < piece.End; k++)
+            {
+                _edgeLeft[k] = x;
+                _edgeRight[k] = x + piece.Width;
+                CharStop[k] = k == piece.Start;
+            }
+            return;
+        }
         if (!piece.Shaped)
         {
             var rtl = piece.Level % 2 == 1;
@@ -515,6 +611,14 @@ internal sealed class TextLayout
             Runs[^1] = added;
             x += run.Width * size;
         }
+    }
+
+    private void AddEmojiRun(string s, ParsedText text, in Piece piece, float x)
+    {
+        AddRun(s.Substring(piece.Start, piece.End - piece.Start), piece.Start, piece.End - piece.Start, x, piece.Width, text.StyleOfChar[piece.Start], text);
+        var added = Runs[^1];
+        added.Emoji = true;
+        Runs[^1] = added;
     }
 
     private void AddPlainRun(string s, ParsedText text, in Piece piece, float x)
@@ -606,15 +710,14 @@ internal sealed class TextLayout
         var ellipsis = m.Advance('\u2026', text.Styles[style].Size * m.EmScale);
         var width = 0f;
         for (var i = line.Start; i < end; i++) width += _advance[i];
-        while (end > line.Start && width + ellipsis > fitWidth)
+        // The cut falls between whole characters only: never inside a flag, a joined family or a letter's marks.
+        TextClusters.Boundaries(s, line.Start, end, _boundaries);
+        var b = _boundaries.Count - 1;
+        while (b > 0 && (width + ellipsis > fitWidth || s[end - 1] == ' '))
         {
-            end--;
-            width -= _advance[end];
-        }
-        while (end > line.Start && s[end - 1] == ' ')
-        {
-            end--;
-            width -= _advance[end];
+            var cut = _boundaries[--b];
+            for (var k = cut; k < end; k++) width -= _advance[k];
+            end = cut;
         }
         AddRuns(ref line, s, text, line.Start, end);
         var at = line.Width;

@@ -26,6 +26,13 @@ public static class UiText
     /// </summary>
     public static ITextShaper? Shaper { get; set; }
 
+    /// <summary>
+    /// Draws the emoji of every label and field as colour pictures, each whole sequence (a flag, a skin tone, a family)
+    /// one picture with its own advance; null leaves emoji to the text fonts. The renderer layer installs one; it opens
+    /// its font on the first emoji drawn. Main thread only.
+    /// </summary>
+    public static ColorEmojiAtlas? EmojiAtlas { get; set; }
+
     /// <summary>The metrics of a face; <see cref="FontMetrics.Approximate"/> for the built-in font or an unreadable file.</summary>
     public static FontMetrics GetMetrics(FontFace face)
     {

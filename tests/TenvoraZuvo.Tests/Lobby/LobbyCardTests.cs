@@ -146,6 +146,22 @@ public sealed class LobbyCardTests : IDisposable
         Assert.False(home.joinedGameText.RichText);
     }
 
+    // A long name is counted and cut in whole characters: never half a flag, half a family or a lone surrogate.
+    [Theory]
+    [InlineData("Team Lahore 1 \U0001F1F5\U0001F1F0 \U0001F600\U0001F44D go", "Joined as Team Lahore 1 \U0001F1F5\U0001F1F0...")]
+    [InlineData("abcdefghijklmn\U0001F1F5\U0001F1F0 go team", "Joined as abcdefghijklmn\U0001F1F5\U0001F1F0...")]
+    [InlineData("abcdefghijklm\U0001F468\u200D\U0001F469\u200D\U0001F467 go team", "Joined as abcdefghijklm\U0001F468\u200D\U0001F469\u200D\U0001F467 ...")]
+    [InlineData("\U0001F1F5\U0001F1F0\U0001F1F5\U0001F1F0\U0001F1F5\U0001F1F0\U0001F1F5\U0001F1F0\U0001F1F5\U0001F1F0", "Joined as \U0001F1F5\U0001F1F0\U0001F1F5\U0001F1F0\U0001F1F5\U0001F1F0\U0001F1F5\U0001F1F0\U0001F1F5\U0001F1F0")]
+    public void ALongTeamNameIsCutBetweenWholeCharacters(string name, string line)
+    {
+        _rig.Teams.Names["t"] = name;
+        var home = _rig.ShowLobby();
+        _rig.Schedule(TimeSpan.FromHours(1), TimeSpan.FromMinutes(30));
+        _rig.Quiz.Cache!.TeamId = "t";
+        _rig.Quiz.UpdatePlayerState(PlayerState.PARTICIPANT);
+        Assert.Equal(line, home.joinedGameText!.Text);
+    }
+
     [Fact]
     public void TheJoinedLineStaysThroughItsShowAndGoesWithTheNextShowOrAnUnjoin()
     {

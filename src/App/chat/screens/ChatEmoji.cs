@@ -11,7 +11,8 @@ namespace TenvoraZuvo.App.Chat.Screens;
 /// </summary>
 public static class ChatEmoji
 {
-    private static readonly ColorEmojiAtlas _atlas = new();
+    // The atlas every label draws its emoji from, so the font is read once for the chat and the rest alike.
+    private static readonly ColorEmojiAtlas _atlas = UiText.EmojiAtlas ?? new ColorEmojiAtlas();
 
     /// <summary>The atlas the message cells and the input draw from; it holds no fixed pictures.</summary>
     public static EmojiConfig Config { get; } = new() { pictureSource = name => _atlas.Get(SequenceOf(name)) };
