@@ -30,7 +30,16 @@ public static class RaylibHost
         var input = new RaylibInputSource();
         var clock = new StopwatchClock();
         var trimmer = NativeHeapTrimmer.ForProcess();
+        options.UrlOpener ??= new SystemUrlOpener();
         EngineRuntime.Start(options, clock, input);
+        // Without a display the windowing library fails inside the window's opening and takes the process down with
+        // it; the program says why in one line and ends with 1 before anything else starts.
+        if (!HasDisplay())
+        {
+            SayNoWindow(options);
+            EngineRuntime.Shutdown();
+            return 1;
+        }
         // The workers start as the window opens, which runs almost no managed code: started earlier, their first use
         // of the program's code would compete with the engine's start on this thread. The regular and bold faces draw
         // the first frame's text: their glyphs are rasterised, or read from the cache, meanwhile.
@@ -43,9 +52,10 @@ public static class RaylibHost
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.ApplicationName);
         if (!Raylib.IsWindowReady())
         {
-            EngineLog.Error("The window could not be opened (no display?).");
+            SayNoWindow(options);
+            StartupWorker.FirstFramePresented();
             EngineRuntime.Shutdown();
-            return 2;
+            return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         input.Attach();
@@ -101,6 +111,29 @@ public static class RaylibHost
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    /// <summary>The line both programs end with when their window cannot open.</summary>
+    public static string NoWindowLine(string applicationName) =>
+        applicationName + " could not open its window: no display was found. Start it in a desktop session, or under xvfb-run.";
+
+    // On Linux the window needs a display: with neither DISPLAY nor WAYLAND_DISPLAY there is none, and the windowing
+    // library reaches it through X11 only (a Wayland session serves it through XWayland's DISPLAY), so the X server
+    // must answer. The other systems always have their own.
+    private static bool HasDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return false;
+        return X11KeyListener.CanConnect();
+    }
+
+    private static void SayNoWindow(HostOptions options)
+    {
+        var line = NoWindowLine(options.ApplicationName);
+        EngineLog.Error(line);
+        // The log may keep to its file; the one who started the program still reads why it ended.
+        if (!EngineLog.ConsoleEnabled) Console.Error.WriteLine(line);
     }
 
     // The start-up benchmark reads this line beside the bare window's: the moment, in Unix milliseconds, then the
