@@ -164,6 +164,9 @@ internal sealed unsafe class X11KeyListener : IDisposable
         _ => 0,
     };
 
+    /// <summary>Whether the listener's thread still runs (it ends once <see cref="Dispose"/> has woken it).</summary>
+    internal bool IsListening => _thread?.IsAlive == true;
+
     /// <summary>Stops the thread, which closes its connection. Call before the window closes.</summary>
     public void Dispose()
     {
