@@ -71,4 +71,19 @@ public sealed class LinkOpeningTests
         Assert.Contains("xdg-open", said, StringComparison.Ordinal);
         Assert.DoesNotContain("U1", said, StringComparison.Ordinal);
     }
+
+    // Where there is no xdg-open the portal is asked through gdbus, which reads each argument as a GVariant text: the
+    // address is one quoted string whatever it holds, so nothing in it is read as another value.
+    [Theory]
+    [InlineData("https://tenvora.example/shop", "'https://tenvora.example/shop'")]
+    [InlineData("https://tenvora.example/it's", "'https://tenvora.example/it\\'s'")]
+    [InlineData("https://tenvora.example/a\\b', @a{sv} {}", "'https://tenvora.example/a\\\\b\\', @a{sv} {}'")]
+    public void ThePortalIsAskedWithTheAddressAsOneQuotedString(string url, string argument)
+    {
+        var arguments = SystemUrlOpener.PortalArguments(url);
+
+        Assert.Equal(argument, arguments[^2]);
+        Assert.Equal(["''", argument, "@a{sv} {}"], arguments[^3..]);
+        Assert.Equal("org.freedesktop.portal.OpenURI.OpenURI", arguments[Array.IndexOf(arguments, "--method") + 1]);
+    }
 }
