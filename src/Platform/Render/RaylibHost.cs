@@ -119,13 +119,30 @@ public static class RaylibHost
 
     // On Linux the window needs a display: with neither DISPLAY nor WAYLAND_DISPLAY there is none, and the windowing
     // library reaches it through X11 only (a Wayland session serves it through XWayland's DISPLAY), so the X server
-    // must answer. The other systems always have their own.
+    // must answer. A local display's socket file is enough to go on (one look at the file system, no connection
+    // before the window's own); any other display is asked once. The other systems always have their own.
     private static bool HasDisplay()
     {
         if (!OperatingSystem.IsLinux()) return true;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return false;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return false;
+        if (LocalDisplaySocket(display) is { } socket && File.Exists(socket)) return true;
         return X11KeyListener.CanConnect();
+    }
+
+    /// <summary>The socket file of a local X display named like ":0", ":1.0" or "unix:2"; null for any other name.</summary>
+    internal static string? LocalDisplaySocket(string? display)
+    {
+        if (string.IsNullOrEmpty(display)) return null;
+        var colon = display.LastIndexOf(':');
+        if (colon < 0 || (colon > 0 && display[..colon] != "unix")) return null;
+        var number = display[(colon + 1)..];
+        var dot = number.IndexOf('.', StringComparison.Ordinal);
+        if (dot >= 0) number = number[..dot];
+        if (number.Length == 0) return null;
+        foreach (var c in number)
+            if (!char.IsAsciiDigit(c)) return null;
+        return "/tmp/.X11-unix/X" + number;
     }
 
     private static void SayNoWindow(HostOptions options)

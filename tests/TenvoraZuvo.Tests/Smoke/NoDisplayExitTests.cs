@@ -45,4 +45,18 @@ public sealed class NoDisplayExitTests
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         }
     }
+
+    // A local display is found by its socket file; any other name is asked over a connection.
+    [Theory]
+    [InlineData(":0", "/tmp/.X11-unix/X0")]
+    [InlineData(":12.0", "/tmp/.X11-unix/X12")]
+    [InlineData("unix:3", "/tmp/.X11-unix/X3")]
+    [InlineData("localhost:10.0", null)]
+    [InlineData(":", null)]
+    [InlineData(":x", null)]
+    [InlineData("", null)]
+    public void ALocalDisplayIsLookedForByItsSocketFile(string display, string? socket)
+    {
+        Assert.Equal(socket, RaylibHost.LocalDisplaySocket(display));
+    }
 }
