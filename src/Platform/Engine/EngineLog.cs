@@ -125,7 +125,8 @@ public static class EngineLog
     }
 
     // The lines name the player's device and doings: the folder is the user's alone (700) and so is each file (600),
-    // whatever mode an earlier run left them with.
+    // whatever mode an earlier run left them with. A mode that cannot be set (a folder of another owner) is reported
+    // and the lines are still written.
     private static FileStream OpenPrivately(string path)
     {
         var folder = System.IO.Path.GetDirectoryName(path)!;
@@ -136,7 +137,6 @@ public static class EngineLog
         }
         const UnixFileMode owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         Directory.CreateDirectory(folder, owner | UnixFileMode.UserExecute);
-        File.SetUnixFileMode(folder, owner | UnixFileMode.UserExecute);
         var stream = new FileStream(path, new FileStreamOptions
         {
             Mode = FileMode.Append,
@@ -144,7 +144,15 @@ public static class EngineLog
             Share = FileShare.ReadWrite,
             UnixCreateMode = owner,
         });
-        File.SetUnixFileMode(stream.SafeFileHandle, owner);
+        try
+        {
+            File.SetUnixFileMode(folder, owner | UnixFileMode.UserExecute);
+            File.SetUnixFileMode(stream.SafeFileHandle, owner);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Engine log folder could not be made private: " + e.Message);
+        }
         return stream;
     }
 
