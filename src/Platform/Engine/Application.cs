@@ -5,6 +5,7 @@ public static class Application
 {
     private static readonly List<string> _openedUrls = new();
     private static readonly object _lock = new();
+    private static IUrlOpener? _opener;
 
     /// <summary>The per-user folder the app may write to (overridable with --data-dir).</summary>
     public static string DataPath { get; private set; } = "";
@@ -42,8 +43,10 @@ public static class Application
     public static void Quit() => QuitRequested = true;
 
     /// <summary>
-    /// Accepts only http, https and mailto URLs, records them and raises <see cref="UrlOpened"/>.
-    /// Nothing is ever handed to the operating system's shell: the text may come from data.
+    /// Accepts only http, https and mailto URLs, records them and raises <see cref="UrlOpened"/>; an http or https
+    /// address is then handed, as the one argument, to the host's URL opener (the desktop's "xdg-open"), and the log
+    /// says when there is none or it did not start. A mailto address goes no further: the mail stand-in opens mails,
+    /// so one request is one mail. No shell ever sees the text, which may come from data.
     /// Returns false (and logs) for anything else.
     /// </summary>
     public static bool OpenUrl(string? url)
@@ -54,9 +57,23 @@ public static class Application
             return false;
         }
         lock (_lock) _openedUrls.Add(url!);
-        EngineLog.Info("OpenURL " + DescribeUrl(url!));
+        var described = DescribeUrl(url!);
+        EngineLog.Info("OpenURL " + described);
         UrlOpened?.Invoke(url!);
+        if (!url!.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase)) HandToOpener(url, described);
         return true;
+    }
+
+    private static void HandToOpener(string url, string described)
+    {
+        var opener = _opener;
+        if (opener == null)
+        {
+            EngineLog.Info("OpenURL " + described + " not opened: this host has no program that opens links.");
+            return;
+        }
+        if (!opener.TryOpen(url))
+            EngineLog.Warning("OpenURL " + described + " not opened: no program that opens links (xdg-open) could be started on this desktop.");
     }
 
     internal static bool IsOpenableUrl(string? url)
@@ -77,8 +94,9 @@ public static class Application
         Scene.BroadcastPause(paused);
     }
 
-    internal static void Reset(string dataPath, bool offline)
+    internal static void Reset(string dataPath, bool offline, IUrlOpener? opener)
     {
+        _opener = opener;
         DataPath = dataPath;
         ForcedOffline = offline;
         IsPaused = false;

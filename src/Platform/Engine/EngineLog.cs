@@ -116,13 +116,44 @@ public static class EngineLog
         _pendingFilePath = null;
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+            _file = new StreamWriter(OpenPrivately(path), new UTF8Encoding(false)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("Engine log file could not be opened: " + e.Message);
         }
+    }
+
+    // The lines name the player's device and doings: the folder is the user's alone (700) and so is each file (600),
+    // whatever mode an earlier run left them with. A mode that cannot be set (a folder of another owner) is reported
+    // and the lines are still written.
+    private static FileStream OpenPrivately(string path)
+    {
+        var folder = System.IO.Path.GetDirectoryName(path)!;
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+            return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        }
+        const UnixFileMode owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        Directory.CreateDirectory(folder, owner | UnixFileMode.UserExecute);
+        var stream = new FileStream(path, new FileStreamOptions
+        {
+            Mode = FileMode.Append,
+            Access = FileAccess.Write,
+            Share = FileShare.ReadWrite,
+            UnixCreateMode = owner,
+        });
+        try
+        {
+            File.SetUnixFileMode(folder, owner | UnixFileMode.UserExecute);
+            File.SetUnixFileMode(stream.SafeFileHandle, owner);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Engine log folder could not be made private: " + e.Message);
+        }
+        return stream;
     }
 
     /// <summary>Closes the log file (creating it if no line has opened it yet); a later <see cref="WriteEvenAfterClose"/> still finds it.</summary>

@@ -21,7 +21,7 @@ public static class EngineRuntime
         Time.Reset(clock);
         Input.Reset(input);
         Screen.Reset(options.WindowWidth, options.WindowHeight);
-        Application.Reset(dataPath, options.Offline);
+        Application.Reset(dataPath, options.Offline, options.UrlOpener);
         SystemInfo.Reset(dataPath);
         Preferences.Reset(dataPath);
         SecureStore.Reset(dataPath);

@@ -36,6 +36,12 @@ public sealed class HostOptions
     /// <summary>Whether the engine log is also written to "logs/engine.log" in the data folder.</summary>
     public bool LogToFile { get; set; } = true;
 
+    /// <summary>
+    /// What hands web links to the desktop (<see cref="Application.OpenUrl"/>); null opens none, and the links are only
+    /// recorded and logged. The window host uses the system's opener when none is set; the headless host leaves it null.
+    /// </summary>
+    public IUrlOpener? UrlOpener { get; set; }
+
     /// <summary>Arguments this class did not recognise, in order, for the app to read.</summary>
     public List<string> Remaining { get; } = new();
 

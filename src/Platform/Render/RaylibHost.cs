@@ -30,7 +30,16 @@ public static class RaylibHost
         var input = new RaylibInputSource();
         var clock = new StopwatchClock();
         var trimmer = NativeHeapTrimmer.ForProcess();
+        options.UrlOpener ??= new SystemUrlOpener();
         EngineRuntime.Start(options, clock, input);
+        // Without a display the windowing library fails inside the window's opening and takes the process down with
+        // it; the program says why in one line and ends with 1 before anything else starts.
+        if (!HasDisplay())
+        {
+            SayNoWindow(options);
+            EngineRuntime.Shutdown();
+            return 1;
+        }
         // The workers start as the window opens, which runs almost no managed code: started earlier, their first use
         // of the program's code would compete with the engine's start on this thread. The regular and bold faces draw
         // the first frame's text: their glyphs are rasterised, or read from the cache, meanwhile.
@@ -43,9 +52,10 @@ public static class RaylibHost
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.ApplicationName);
         if (!Raylib.IsWindowReady())
         {
-            EngineLog.Error("The window could not be opened (no display?).");
+            SayNoWindow(options);
+            StartupWorker.FirstFramePresented();
             EngineRuntime.Shutdown();
-            return 2;
+            return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         input.Attach();
@@ -101,6 +111,46 @@ public static class RaylibHost
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    /// <summary>The line both programs end with when their window cannot open.</summary>
+    public static string NoWindowLine(string applicationName) =>
+        applicationName + " could not open its window: no display was found. Start it in a desktop session, or under xvfb-run.";
+
+    // On Linux the window needs a display: with neither DISPLAY nor WAYLAND_DISPLAY there is none, and the windowing
+    // library reaches it through X11 only (a Wayland session serves it through XWayland's DISPLAY), so the X server
+    // must answer. A local display's socket file is enough to go on (one look at the file system, no connection
+    // before the window's own); any other display is asked once. The other systems always have their own.
+    private static bool HasDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return false;
+        if (LocalDisplaySocket(display) is { } socket && File.Exists(socket)) return true;
+        return X11KeyListener.CanConnect();
+    }
+
+    /// <summary>The socket file of a local X display named like ":0", ":1.0" or "unix:2"; null for any other name.</summary>
+    internal static string? LocalDisplaySocket(string? display)
+    {
+        if (string.IsNullOrEmpty(display)) return null;
+        var colon = display.LastIndexOf(':');
+        if (colon < 0 || (colon > 0 && display[..colon] != "unix")) return null;
+        var number = display[(colon + 1)..];
+        var dot = number.IndexOf('.', StringComparison.Ordinal);
+        if (dot >= 0) number = number[..dot];
+        if (number.Length == 0) return null;
+        foreach (var c in number)
+            if (!char.IsAsciiDigit(c)) return null;
+        return "/tmp/.X11-unix/X" + number;
+    }
+
+    private static void SayNoWindow(HostOptions options)
+    {
+        var line = NoWindowLine(options.ApplicationName);
+        EngineLog.Error(line);
+        // The log may keep to its file; the one who started the program still reads why it ended.
+        if (!EngineLog.ConsoleEnabled) Console.Error.WriteLine(line);
     }
 
     // The start-up benchmark reads this line beside the bare window's: the moment, in Unix milliseconds, then the

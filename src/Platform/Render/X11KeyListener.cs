@@ -69,6 +69,26 @@ internal sealed unsafe class X11KeyListener : IDisposable
     }
 
     /// <summary>
+    /// Whether a connection to the X server the environment names opens (it is closed again at once): the windowing
+    /// library opens its window through X11 and ends the process where it cannot. False without libX11.
+    /// </summary>
+    public static bool CanConnect()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        try
+        {
+            var display = XOpenDisplay(0);
+            if (display == 0) return false;
+            _ = XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
     /// The character of the oldest press of <paramref name="keycode"/> heard in the last two seconds (0: none, or no
     /// character), forgetting it and every press heard before it. Main thread.
     /// </summary>
@@ -143,6 +163,9 @@ internal sealed unsafe class X11KeyListener : IDisposable
         >= 0x010000A0 and <= 0x0110FFFF when sym - 0x01000000 is < 0xD800 or > 0xDFFF => (int)(sym - 0x01000000),
         _ => 0,
     };
+
+    /// <summary>Whether the listener's thread still runs (it ends once <see cref="Dispose"/> has woken it).</summary>
+    internal bool IsListening => _thread?.IsAlive == true;
 
     /// <summary>Stops the thread, which closes its connection. Call before the window closes.</summary>
     public void Dispose()

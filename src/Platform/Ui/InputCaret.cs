@@ -15,10 +15,10 @@ internal sealed class InputCaret : Graphic
         var rt = label.RectTransform;
         DrawPictures(ctx, field, label);
         if (!field.IsFocused) return;
-        var caret = label.GetCaretLocalPosition(field.CaretIndex, out var lineHeight);
+        var caret = label.GetCaretLocalPosition(field.CaretPlace, out var lineHeight);
         if (field.AnchorIndex != field.CaretIndex)
         {
-            var anchor = label.GetCaretLocalPosition(field.AnchorIndex, out _);
+            var anchor = label.GetCaretLocalPosition(field.AnchorPlace, out _);
             var x0 = Math.Min(anchor.X, caret.X);
             var x1 = Math.Max(anchor.X, caret.X);
             var sel = field.SelectionColor;

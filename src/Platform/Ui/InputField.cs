@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 using TenvoraZuvo.Platform.Engine;
@@ -6,8 +7,9 @@ namespace TenvoraZuvo.Platform.Ui;
 
 /// <summary>
 /// A single-line text input. Pressing it selects and focuses it (<see cref="OnSelect"/>); while focused it takes typed
-/// characters (filtered by <see cref="ContentType"/> and <see cref="CharacterLimit"/>), backspace, delete, the arrows
-/// (with shift to select), home and end, and ctrl+A/C/X/V through the clipboard; every change raises
+/// characters (filtered by <see cref="ContentType"/> and <see cref="CharacterLimit"/>), backspace and delete (in the
+/// text's logical order), the arrows (the way they point on screen, one cluster a press; with shift to select), home
+/// and end (the line's ends where its paragraph starts and ends), and ctrl+A/C/X/V through the clipboard; every change raises
 /// <see cref="OnValueChanged"/>. Enter raises <see cref="OnSubmit"/> and ends editing; ending (Enter, a press elsewhere,
 /// <see cref="DeactivateInputField"/>, disabling) raises <see cref="OnEndEdit"/>, and losing the selection
 /// <see cref="OnDeselect"/>. The text is always shown literally (never as markup); a password is shown masked.
@@ -21,6 +23,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     private InputCaret? _caret;
     private int _caretPos;
     private int _anchorPos;
+    // Whether the caret (and the selection's anchor) is drawn at the leading edge of the character after it, where an
+    // arrow left it at a change of direction; every edit and click leaves the trailing edge.
+    private bool _caretLeading;
+    private bool _anchorLeading;
     private double _blinkStart;
     private bool _focused;
     private Func<string, IReadOnlyList<InputPicture>>? _pictureFinder;
@@ -106,6 +112,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         {
             _caretPos = Math.Clamp(value, 0, _text.Length);
             _anchorPos = _caretPos;
+            _caretLeading = _anchorLeading = false;
             ResetBlink();
         }
     }
@@ -118,7 +125,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     {
         value ??= "";
         value = value.Replace("\r", "").Replace("\n", "");
-        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..WholeCharactersWithin(value, CharacterLimit)];
         if (value == _text)
         {
             Refresh();
@@ -127,8 +134,23 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         _text = value;
         _caretPos = Math.Min(_caretPos, _text.Length);
         _anchorPos = Math.Min(_anchorPos, _text.Length);
+        _caretLeading = _anchorLeading = false;
         Refresh();
         if (notify) OnValueChanged.Invoke(_text);
+    }
+
+    // A text cut to the limit ends between whole characters (grapheme clusters): never inside a surrogate pair, a
+    // flag or an emoji sequence.
+    private static int WholeCharactersWithin(string text, int limit)
+    {
+        var end = 0;
+        while (end < text.Length)
+        {
+            var next = end + StringInfo.GetNextTextElementLength(text, end);
+            if (next > limit) break;
+            end = next;
+        }
+        return end;
     }
 
     /// <summary>Selects and focuses the field, as a press on it would.</summary>
@@ -153,6 +175,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     {
         _focused = true;
         _caretPos = _anchorPos = _text.Length;
+        _caretLeading = _anchorLeading = false;
         ResetBlink();
         Refresh();
     }
@@ -190,7 +213,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (_textComponent == null || !_textComponent.RectTransform.TryWindowToLocal(windowPoint, out var local)) return;
         var index = TextIndexOf(_textComponent.GetCharacterIndexAt(local));
         _caretPos = index;
-        if (!extend) _anchorPos = index;
+        _caretLeading = false;
+        if (!extend)
+        {
+            _anchorPos = index;
+            _anchorLeading = false;
+        }
         ResetBlink();
     }
 
@@ -222,6 +250,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         {
             _anchorPos = 0;
             _caretPos = _text.Length;
+            _caretLeading = _anchorLeading = false;
         }
         if (ctrl && Input.GetKeyDown(Key.C) && ContentType != InputContentType.Password && HasSelection) Input.ClipboardText = SelectedText;
         if (ctrl && Input.GetKeyDown(Key.X) && !ReadOnly && HasSelection)
@@ -230,10 +259,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             Replace("");
         }
         if (ctrl && Input.GetKeyDown(Key.V) && !ReadOnly) Insert(Input.ClipboardText);
-        if (Input.GetKeyDown(Key.Left)) Move(Step(_caretPos, -1), shift);
-        if (Input.GetKeyDown(Key.Right)) Move(Step(_caretPos, 1), shift);
-        if (Input.GetKeyDown(Key.Home)) Move(0, shift);
-        if (Input.GetKeyDown(Key.End)) Move(_text.Length, shift);
+        if (Input.GetKeyDown(Key.Left)) Arrow(-1, shift);
+        if (Input.GetKeyDown(Key.Right)) Arrow(1, shift);
+        if (Input.GetKeyDown(Key.Home)) LineEdge(false, shift);
+        if (Input.GetKeyDown(Key.End)) LineEdge(true, shift);
         if (!ReadOnly && Input.GetKeyDown(Key.Backspace))
         {
             if (HasSelection) Replace("");
@@ -286,15 +315,54 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     private bool IsCaretStop(int textIndex) =>
         _textComponent == null || ContentType == InputContentType.Password || _textComponent.IsCaretStop(ShownIndexOf(textIndex));
 
-    private void Move(int pos, bool extend)
+    // The arrows move the caret the way they point on screen, one cluster a press (across a change of direction
+    // too); without shift a selection collapses to its side on screen instead.
+    private void Arrow(int direction, bool extend)
     {
-        if (!extend && HasSelection && pos != 0 && pos != _text.Length)
+        var label = _textComponent;
+        if (label == null || _text.Length == 0)
         {
-            // An arrow without shift collapses a selection to its side.
-            pos = pos < _caretPos ? Math.Min(_anchorPos, _caretPos) : Math.Max(_anchorPos, _caretPos);
+            Move(Step(_caretPos, direction), false, extend);
+            return;
         }
+        var layout = label.CaretLayout;
+        var caret = new CaretPlace(ShownIndexOf(_caretPos), _caretLeading);
+        if (!extend && HasSelection)
+        {
+            var anchor = new CaretPlace(ShownIndexOf(_anchorPos), _anchorLeading);
+            var anchorX = VisualCaret.X(layout, anchor);
+            var caretX = VisualCaret.X(layout, caret);
+            var anchorSide = direction < 0 ? anchorX < caretX : anchorX > caretX;
+            if (anchorSide) Move(_anchorPos, _anchorLeading, false);
+            else Move(_caretPos, _caretLeading, false);
+            return;
+        }
+        var to = VisualCaret.Step(layout, caret, direction);
+        Move(TextIndexOf(to.Index), to.Leading, extend);
+    }
+
+    // Home and End go to the line's ends where its paragraph starts and ends on screen.
+    private void LineEdge(bool end, bool extend)
+    {
+        var label = _textComponent;
+        if (label == null || _text.Length == 0)
+        {
+            Move(end ? _text.Length : 0, false, extend);
+            return;
+        }
+        var to = VisualCaret.LineEdge(label.CaretLayout, ShownIndexOf(_caretPos), end);
+        Move(TextIndexOf(to.Index), to.Leading, extend);
+    }
+
+    private void Move(int pos, bool leading, bool extend)
+    {
         _caretPos = pos;
-        if (!extend) _anchorPos = pos;
+        _caretLeading = leading;
+        if (!extend)
+        {
+            _anchorPos = pos;
+            _anchorLeading = leading;
+        }
         ResetBlink();
     }
 
@@ -348,6 +416,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         var end = Math.Max(_anchorPos, _caretPos);
         var next = _text.Remove(start, end - start).Insert(start, insert);
         _caretPos = _anchorPos = start + insert.Length;
+        _caretLeading = _anchorLeading = false;
         ResetBlink();
         if (next == _text) return;
         _text = next;
@@ -364,6 +433,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     internal int CaretIndex => ShownIndexOf(_caretPos);
 
     internal int AnchorIndex => ShownIndexOf(_anchorPos);
+
+    /// <summary>The caret's place in the shown text, with the edge it is drawn at.</summary>
+    internal CaretPlace CaretPlace => new(ShownIndexOf(_caretPos), _caretLeading);
+
+    internal CaretPlace AnchorPlace => new(ShownIndexOf(_anchorPos), _anchorLeading);
 
     /// <summary>The shown character a text index is drawn at (a unit inside a picture: the picture).</summary>
     internal int ShownIndexOf(int textIndex)
@@ -460,7 +534,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             return;
         }
         var rect = label.RectTransform.LocalRect;
-        var x = label.GetCaretLocalPosition(ShownIndexOf(_caretPos), out _).X + label.ScrollX;
+        var x = label.GetCaretLocalPosition(CaretPlace, out _).X + label.ScrollX;
         var scroll = label.ScrollX;
         if (x - scroll > rect.XMax - CaretWidth) scroll = x - rect.XMax + CaretWidth;
         if (x - scroll < rect.X) scroll = x - rect.X;

@@ -217,6 +217,22 @@ public sealed class Label : Graphic, ILayoutElement
         return new Rect(x + l, top - line.Height, Math.Max(0, r - l), line.Height);
     }
 
+    /// <summary>
+    /// As <see cref="GetCaretLocalPosition(int, out float)"/> for a caret place of <see cref="VisualCaret"/>: at the
+    /// leading edge of the character it stands before when it asks so.
+    /// </summary>
+    internal Vector2 GetCaretLocalPosition(CaretPlace place, out float lineHeight)
+    {
+        var at = GetCaretLocalPosition(place.Index, out lineHeight);
+        var layout = Fitted();
+        if (layout.Lines.Count == 0) return at;
+        var index = Math.Clamp(place.Index, 0, layout.CharCount);
+        return at with { X = at.X + VisualCaret.X(layout, place with { Index = index }) - layout.CharX[index] };
+    }
+
+    /// <summary>The layout caret places are read from, fitted to the label's text and size now.</summary>
+    internal TextLayout CaretLayout => Fitted();
+
     /// <summary>The shown character index nearest to a local point (for placing the caret by a click).</summary>
     public int GetCharacterIndexAt(Vector2 local)
     {

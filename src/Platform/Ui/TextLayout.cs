@@ -496,6 +496,24 @@ internal sealed class TextLayout
         CharStop[end] = true;
     }
 
+    /// <summary>
+    /// Shown character <paramref name="k"/>'s cluster on its line: its left and right edge (from the line's start) and
+    /// whether it runs right to left. Read for a character before a caret place of the line it is on.
+    /// </summary>
+    public void ClusterEdges(int k, out float left, out float right, out bool rightToLeft)
+    {
+        if (_shaping && k < CharCount)
+        {
+            left = _edgeLeft[k];
+            right = _edgeRight[k];
+            rightToLeft = _level[k] % 2 == 1;
+            return;
+        }
+        left = CharX[k];
+        right = k < CharCount ? CharX[k + 1] : left;
+        rightToLeft = false;
+    }
+
     // The highest level first, down to the lowest odd one: every stretch of pieces at that level or above is reversed.
     private void Reorder(int count)
     {

@@ -215,6 +215,27 @@ public sealed class LaterScreenBuildTests : IDisposable
         Assert.DoesNotContain(_host.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
+    // One group made later with two screens on each of two parents: each screen of the group has a place of its own.
+    [Theory]
+    [InlineData("Chat", "Picker")]
+    [InlineData("Profile", "Home")]
+    [InlineData("Profile", "Chat", "Home", "Picker")]
+    public void Screens_of_one_group_made_later_keep_their_order_among_themselves_whichever_was_asked_for_first(params string[] askedFirst)
+    {
+        var settings = new UISettings { LaterTemplatesWorker = _worker.Add };
+        settings.ScreensToRegister.Add(Later(() =>
+            [TestScreens.WindowTemplate("Home"), TestScreens.PanelTemplate("Picker"), TestScreens.PanelTemplate("Chat"), TestScreens.WindowTemplate("Profile")]));
+        var frame = settings.CreateUIInstanceBuildingScreensLater();
+        foreach (var id in askedFirst) Assert.True(frame.IsScreenRegistered(id));
+
+        StepWithTheWorkerUntilBuilt(frame);
+
+        Assert.False(frame.HasScreensToBuild);
+        var tree = Tree(frame);
+        Assert.Contains("Home,Profile", tree, StringComparison.Ordinal);
+        Assert.Contains("Picker,Chat", tree, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_handing_frame_builds_only_the_screens_it_shows_and_the_templates_made_later_are_made_on_the_worker_after_it()
     {

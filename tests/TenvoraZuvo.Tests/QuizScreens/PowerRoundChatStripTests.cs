@@ -88,6 +88,24 @@ public sealed class PowerRoundChatStripTests : IDisposable
         Assert.Equal((1, true), (_autoHides, StripShown));
     }
 
+    // lottery screen or power question
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASecondBadgeInOneOpeningKeepsTheFirstBadgesEndForTheStrip(bool lottery)
+    {
+        string submit = ToScreen(lottery, duration: 2);
+        // The countdown's end at 2 s starts the first badge (it ends at 5.25 s); the state at 2.5 s starts a second
+        // one in the same opening, which would end at 5.75 s, and the executor closes the screen.
+        _rig.Seconds(2.5);
+        _rig.Feed(submit, ("liveHost", true));
+        _rig.Seconds(0.5);
+        Assert.Equal((Constants.View.VIEW_LIVE_HOST, 0, false), (_rig.WindowId, _autoHides, StripShown));
+
+        _rig.Seconds(2.5);
+        Assert.Equal((1, true), (_autoHides, StripShown));
+    }
+
     [Fact]
     public void TheResultOpeningIsNotClosedByTheEndOfTheSubmissionBadgeBeforeIt()
     {

@@ -49,7 +49,27 @@ public static class WindowSmoke
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program));
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_CACHE_HOME"] = _cacheHome;
+        // A recording "xdg-open" stands first on the game's path: no test run starts the desktop's browser or mail program.
+        psi.Environment["PATH"] = RecordingOpenerFolder() + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH");
         return psi;
+    }
+
+    private static readonly string _openerHome = Path.Combine(Path.GetTempPath(), "tz-tests-opener-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>The file the recording "xdg-open" of the games the tests start adds each address it is given to, one a line.</summary>
+    public static string OpenedAddressesFile => Path.Combine(_openerHome, "opened.txt");
+
+    private static string RecordingOpenerFolder()
+    {
+        var script = Path.Combine(_openerHome, "xdg-open");
+        if (File.Exists(script)) return _openerHome;
+        Directory.CreateDirectory(_openerHome);
+        var temporary = script + "." + Guid.NewGuid().ToString("N");
+        File.WriteAllText(temporary, "#!/bin/sh\nprintf '%s\\n' \"$1\" >> \"$(dirname \"$0\")/opened.txt\"\n");
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(temporary, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        File.Move(temporary, script, overwrite: true);
+        return _openerHome;
     }
 
     /// <summary>

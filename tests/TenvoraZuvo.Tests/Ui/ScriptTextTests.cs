@@ -102,14 +102,14 @@ public sealed class ScriptTextTests
         // Right to left, the caret after the last letter stands at the word's left edge.
         Assert.Equal(word.Length, field.CaretPosition);
         Assert.Equal(drawn.X, Caret(ui.Host, field).X, 1.5f);
-        // Left steps back through the text's logical order, one cluster at a time (a ligature's letters are one
-        // place), and the caret moves right across the word.
+        // Right, the way it points, steps back through the right-to-left word's logical order, one cluster at a time
+        // (a ligature's letters are one place), and the caret moves right across the word.
         var stops = Reference(run.Face.FilePath!, word, true).Clusters.Distinct().OrderDescending().ToList();
         var places = new List<int>();
         var xs = new List<float> { Caret(ui.Host, field).X };
         for (var i = 0; i < stops.Count; i++)
         {
-            UiTestKit.PressKey(ui.Host, Key.Left);
+            UiTestKit.PressKey(ui.Host, Key.Right);
             ui.Host.Step();
             places.Add(field.CaretPosition);
             xs.Add(Caret(ui.Host, field).X);
