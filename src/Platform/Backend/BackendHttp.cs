@@ -15,7 +15,9 @@ internal sealed class BackendHttp : IDisposable
         _client = new HttpClient(new SocketsHttpHandler
         {
             ConnectTimeout = TimeSpan.FromSeconds(5),
-            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(60),
+            // Shorter than the back end's keep-alive deadline, so a pooled connection is never reused just as the
+            // server closes it for idleness.
+            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(20),
             UseCookies = false,
             AllowAutoRedirect = false,
             UseProxy = false,
