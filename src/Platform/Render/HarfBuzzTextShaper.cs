@@ -146,17 +146,18 @@ internal sealed class HarfBuzzTextShaper : ITextShaper, IDisposable
         }
         if (rightToLeft) segments.Reverse();
         into.AddRange(segments);
-        if (boxes > 0) LogBoxes(text, start, length, boxes, firstBox);
+        if (boxes > 0) LogBoxes(text, firstBox);
         return true;
     }
 
-    // One line per text, however often it is laid out again (a list scrolled, a window resized); the text itself is
+    // One line per text, however often it is laid out again and however many of its lines or stretches hold boxes (a
+    // wrapped text is shaped line by line, a list scrolled or a window resized lays it out again); the text itself is
     // not written.
-    private void LogBoxes(string text, int start, int length, int boxes, int firstBox)
+    private void LogBoxes(string text, int firstBox)
     {
         if (_loggedBoxes.Count >= MaxLoggedTexts) _loggedBoxes.Clear();
-        if (!_loggedBoxes.Add(string.GetHashCode(text.AsSpan(start, length)))) return;
-        EngineLog.Info($"A text of {length} characters holds {boxes} that no installed font holds (the first U+{firstBox:X4}); they are drawn as boxes.");
+        if (!_loggedBoxes.Add(string.GetHashCode(text.AsSpan()))) return;
+        EngineLog.Info($"A text of {text.Length} characters holds some that no installed font holds (the first U+{firstBox:X4}); they are drawn as boxes.");
     }
 
     private static GlyphRun ShapeWith(ShapingFace face, string text, int start, int length, bool rightToLeft)

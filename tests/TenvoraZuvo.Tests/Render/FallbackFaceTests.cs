@@ -107,8 +107,17 @@ public sealed class FallbackFaceTests
                 Assert.Equal(Mono, run.Face.FilePath);
                 Assert.Equal(1000, run.Glyphs.Count(g => g == 0));
             }
-            // Laid out again (a list scrolled back): nothing new in the log.
-            foreach (var line in lines) Shape(shaper, line);
+            // Laid out again, whole (a list scrolled back) and line by line as it wraps: nothing new in the log.
+            foreach (var line in lines)
+            {
+                Shape(shaper, line);
+                for (var at = 0; at < line.Length; at += 580)
+                {
+                    var runs = new List<GlyphRun>();
+                    Assert.True(shaper.Shape(Face(Mono), Face(Mono), false, line, at, Math.Min(580, line.Length - at), false, runs));
+                    Assert.All(runs, r => Assert.All(r.Glyphs, g => Assert.Equal(0u, g)));
+                }
+            }
             Assert.True(shaper.CoverageLearnt);
             Assert.Equal([1, 1], new[] { MathFace, Sans }.Select(p => reads.GetValueOrDefault(p)));
             Assert.Equal(1, shaper.OpenedFaces);
