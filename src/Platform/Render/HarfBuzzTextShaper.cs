@@ -12,8 +12,8 @@ namespace TenvoraZuvo.Platform.Render;
 /// shaped whole with the first face that holds every character of it (so a word's letters join in one face);
 /// otherwise each character takes the first face holding it, marks and joiners going with their letter. A face file
 /// is opened when a character first needs it, never before, and once a run. What the installed faces hold is learnt
-/// once a run, on the start-up worker after the first text shaped (<see cref="FontCoverageIndex"/>), so a character no
-/// installed face holds costs a lookup, never a file read. The log gets one line per face opened and one per text with
+/// once a run, on the start-up worker after the window's first frame or the first text shaped, whichever comes first
+/// (<see cref="FontCoverageIndex"/>), so a character no installed face holds costs a lookup, never a file read. The log gets one line per face opened and one per text with
 /// characters drawn as boxes. Any thread: one shaping at a time (headless layouts of tests share the installed shaper).
 /// </summary>
 internal sealed class HarfBuzzTextShaper : ITextShaper, IDisposable
@@ -54,6 +54,23 @@ internal sealed class HarfBuzzTextShaper : ITextShaper, IDisposable
     /// <summary>Whether the installed faces' coverage has been learnt.</summary>
     public bool CoverageLearnt => _index.IsValueCreated;
 
+    /// <summary>
+    /// Has the installed faces' coverage learnt on the start-up worker once the first frame is on screen (at once where
+    /// no host holds such work back), unless it is learnt or asked for already. Any thread.
+    /// </summary>
+    public void LearnCoverageAfterFirstFrame()
+    {
+        lock (_lock) LearnCoverageAfterFirstFrameLocked();
+    }
+
+    // A character that needs the coverage before the worker has learnt it learns it on the spot, once.
+    private void LearnCoverageAfterFirstFrameLocked()
+    {
+        if (_indexQueued) return;
+        _indexQueued = true;
+        StartupWorker.QueueAfterFirstFrame(static index => _ = index.Value, _index);
+    }
+
     /// <summary>Learns the installed faces' coverage now if it is not yet learnt (tests and benchmarks; the shaper otherwise learns it on the start-up worker).</summary>
     public void LearnCoverage() => _ = _index.Value;
 
@@ -75,12 +92,7 @@ internal sealed class HarfBuzzTextShaper : ITextShaper, IDisposable
     {
         var primary = Open(face);
         if (primary == null || length <= 0) return false;
-        if (!_indexQueued)
-        {
-            // Learnt off the main thread, once the first frame is on screen; a character that needs it sooner learns it then.
-            _indexQueued = true;
-            StartupWorker.QueueAfterFirstFrame(static index => _ = index.Value, _index);
-        }
+        LearnCoverageAfterFirstFrameLocked();
         _chain.Clear();
         _chain.Add(primary);
         if (Open(regular) is { } second && second != primary) _chain.Add(second);
