@@ -11,7 +11,8 @@ namespace TenvoraZuvo.Platform.Render;
 /// Draws shaped glyph runs: each glyph is rasterised with Skia the first time it is drawn at a pixel size and kept in
 /// pages of a shared texture, so text already drawn costs lookups only. The first page is made with the first such
 /// glyph; text the plain atlas shows never opens a page or a face. Glyph 0 (a character no installed font holds) is
-/// one box. Main thread only; needs an open window.
+/// one box, drawn without opening its face. A glyph is cut at <see cref="Overhang"/> above and below its run's box, so
+/// marks stacked on a letter never leave the line's cell. Main thread only; needs an open window.
 /// </summary>
 internal sealed class GlyphAtlas : IDisposable
 {

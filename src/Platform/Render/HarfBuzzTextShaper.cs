@@ -13,8 +13,9 @@ namespace TenvoraZuvo.Platform.Render;
 /// otherwise each character takes the first face holding it, marks and joiners going with their letter. A face file
 /// is opened when a character first needs it, never before, and once a run. What the installed faces hold is learnt
 /// once a run, on the start-up worker after the window's first frame or the first text shaped, whichever comes first
-/// (<see cref="FontCoverageIndex"/>), so a character no installed face holds costs a lookup, never a file read. The log gets one line per face opened and one per text with
-/// characters drawn as boxes. Any thread: one shaping at a time (headless layouts of tests share the installed shaper).
+/// (<see cref="FontCoverageIndex"/>), so a character no installed face holds costs a lookup, never a file read. The
+/// log gets one line per face opened and one per text with characters drawn as boxes. Any thread: one shaping at a
+/// time (headless layouts of tests share the installed shaper).
 /// </summary>
 internal sealed class HarfBuzzTextShaper : ITextShaper, IDisposable
 {
@@ -63,7 +64,6 @@ internal sealed class HarfBuzzTextShaper : ITextShaper, IDisposable
         lock (_lock) LearnCoverageAfterFirstFrameLocked();
     }
 
-    // A character that needs the coverage before the worker has learnt it learns it on the spot, once.
     private void LearnCoverageAfterFirstFrameLocked()
     {
         if (_indexQueued) return;
@@ -209,7 +209,8 @@ internal sealed class HarfBuzzTextShaper : ITextShaper, IDisposable
             if (index?.Holds(path, cp) == false) continue;
             if (OpenPath(path) is { } face && face.Holds(cp)) return Remember(block, bold, face);
         }
-        // The last resort: the first installed face whose character map holds it, as the index learnt them.
+        // The last resort: the first installed face whose character map holds it, as the index learnt them (a character
+        // that needs them before the worker has learnt them has them learnt here, once).
         index = _index.Value;
         for (var i = index.FirstHolding(cp, 0); i >= 0; i = index.FirstHolding(cp, i + 1))
             if (OpenPath(index.Files[i]) is { } face && face.Holds(cp)) return Remember(block, bold, face);
