@@ -121,10 +121,10 @@ public sealed class FallbackFaceTests
             Assert.True(shaper.CoverageLearnt);
             Assert.Equal([1, 1], new[] { MathFace, Sans }.Select(p => reads.GetValueOrDefault(p)));
             Assert.Equal(1, shaper.OpenedFaces);
-            var boxLines = log.Lines.Where(l => l.Contains("drawn as boxes", StringComparison.Ordinal)).ToList();
+            // One line for each text, none for each character (other threads' lines are left aside).
+            var boxLines = log.Lines.Where(l => l.Contains("no installed font holds", StringComparison.OrdinalIgnoreCase)).ToList();
             Assert.Equal(10, boxLines.Count);
-            // Besides them at most the line saying the coverage was learnt.
-            Assert.True(log.Lines.Count <= 11, string.Join("\n", log.Lines.Take(20)));
+            Assert.All(boxLines, l => Assert.Contains("drawn as boxes", l, StringComparison.Ordinal));
             Assert.DoesNotContain(log.Lines, l => l.Contains("Fallback font opened", StringComparison.Ordinal));
         }
         finally
