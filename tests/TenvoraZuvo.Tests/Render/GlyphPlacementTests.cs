@@ -11,6 +11,7 @@ namespace TenvoraZuvo.Tests.Render;
 /// drawn no further above or below its line's box than the overhang allows, however many marks are stacked on one
 /// letter, so no text leaves its bubble, row or field.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class GlyphPlacementTests
 {
     // Glyphs of mixed scripts: a tall one on a shelf, then short ones after it, the shelf filling up, and so on.
