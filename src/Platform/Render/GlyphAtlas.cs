@@ -11,7 +11,8 @@ namespace TenvoraZuvo.Platform.Render;
 /// Draws shaped glyph runs: each glyph is rasterised with Skia the first time it is drawn at a pixel size and kept in
 /// pages of a shared texture, so text already drawn costs lookups only. The first page is made with the first such
 /// glyph; text the plain atlas shows never opens a page or a face. Glyph 0 (a character no installed font holds) is
-/// one box. Main thread only; needs an open window.
+/// one box, drawn without opening its face. A glyph is cut at <see cref="Overhang"/> above and below its run's box, so
+/// marks stacked on a letter never leave the line's cell. Main thread only; needs an open window.
 /// </summary>
 internal sealed class GlyphAtlas : IDisposable
 {
@@ -28,37 +29,75 @@ internal sealed class GlyphAtlas : IDisposable
     private readonly Dictionary<string, SKTypeface?> _typefaces = new(StringComparer.Ordinal);
     private readonly Dictionary<(FontFace Face, int Size), SKFont> _fonts = new();
     private readonly List<Texture2D> _pages = new();
-    private int _shelfX, _shelfY, _shelfHeight;
+    private readonly ShelfPacker _packer = new(PageSize);
 
     /// <summary>Page textures made so far.</summary>
     public int PageCount => _pages.Count;
 
-    private readonly record struct Slot(int Page, Rectangle Source, float Left, float Top);
+    /// <summary>
+    /// How far past the glyph box's top and bottom a glyph may reach, in glyph heights: room for the accents and marks
+    /// fonts draw beyond their ascent and descent, while a stack of marks on one letter stays within its line's cell.
+    /// </summary>
+    public const float Overhang = 0.2f;
+
+    /// <summary>A glyph's place on a page, and its pixels' corner from its origin at the raster size.</summary>
+    internal readonly record struct Slot(int Page, Rectangle Source, float Left, float Top);
+
+    /// <summary>The raster size a run is drawn from at this glyph height (0: too small to draw), and its scale to the drawn size.</summary>
+    internal static int RasterSize(GlyphRun run, float glyphHeight, out float scale)
+    {
+        var em = glyphHeight * run.EmPerGlyphHeight;
+        scale = 1;
+        if (em < 0.5f) return 0;
+        var size = Math.Clamp((int)MathF.Round(em), 1, MaxRasterSize);
+        scale = em / size;
+        return size;
+    }
+
+    /// <summary>
+    /// Where glyph <paramref name="g"/> of <paramref name="run"/> is drawn in <paramref name="box"/> (unrotated) and the
+    /// part of its slot drawn there: cut at <see cref="Overhang"/> above and below the box. False when none of it is left.
+    /// </summary>
+    internal static bool Place(GlyphRun run, int g, Rect box, float glyphHeight, float scale, in Slot slot, out Rectangle dest, out Rectangle source)
+    {
+        var em = glyphHeight * run.EmPerGlyphHeight;
+        var baseline = box.Y + glyphHeight * run.Ascent;
+        dest = new Rectangle(box.X + run.X[g] * em + slot.Left * scale, baseline - run.Y[g] * em + slot.Top * scale,
+            slot.Source.Width * scale, slot.Source.Height * scale);
+        source = slot.Source;
+        var top = box.Y - glyphHeight * Overhang;
+        var bottom = box.YMax + glyphHeight * Overhang;
+        if (dest.Height <= 0 || dest.Y >= bottom || dest.Y + dest.Height <= top) return false;
+        var cutTop = Math.Max(0, top - dest.Y);
+        var cutBottom = Math.Max(0, dest.Y + dest.Height - bottom);
+        if (cutTop <= 0 && cutBottom <= 0) return true;
+        var perPixel = source.Height / dest.Height;
+        source.Y += cutTop * perPixel;
+        source.Height -= (cutTop + cutBottom) * perPixel;
+        dest.Y += cutTop;
+        dest.Height -= cutTop + cutBottom;
+        return dest.Height > 0 && source.Height > 0;
+    }
 
     /// <summary>Draws <paramref name="run"/> in <paramref name="box"/> (its top at the glyph box's top) at glyph height <paramref name="glyphHeight"/> pixels.</summary>
     public void Draw(GlyphRun run, Rect box, float glyphHeight, float rotation, RlColor color)
     {
-        var em = glyphHeight * run.EmPerGlyphHeight;
-        if (em < 0.5f || run.Count == 0) return;
-        var size = Math.Clamp((int)MathF.Round(em), 1, MaxRasterSize);
-        var scale = em / size;
-        var baseline = box.Y + glyphHeight * run.Ascent;
+        var size = RasterSize(run, glyphHeight, out var scale);
+        if (size == 0 || run.Count == 0) return;
         var center = box.Center;
         for (var g = 0; g < run.Count; g++)
         {
             if (!TryGet(run.Face, run.Glyphs[g], size, out var slot) || slot.Source.Width <= 0) continue;
-            var x = box.X + run.X[g] * em + slot.Left * scale;
-            var y = baseline - run.Y[g] * em + slot.Top * scale;
-            var w = slot.Source.Width * scale;
-            var h = slot.Source.Height * scale;
+            if (!Place(run, g, box, glyphHeight, scale, slot, out var dest, out var source)) continue;
             var page = _pages[slot.Page];
             if (rotation == 0)
             {
-                Raylib.DrawTexturePro(page, slot.Source, new Rectangle(x, y, w, h), Vector2.Zero, 0, color);
+                Raylib.DrawTexturePro(page, source, dest, Vector2.Zero, 0, color);
                 continue;
             }
-            var glyphCenter = Rotate(new Vector2(x + w / 2, y + h / 2), center, rotation);
-            Raylib.DrawTexturePro(page, slot.Source, new Rectangle(glyphCenter.X, glyphCenter.Y, w, h), new Vector2(w / 2, h / 2), rotation, color);
+            var (w, h) = (dest.Width, dest.Height);
+            var glyphCenter = Rotate(new Vector2(dest.X + w / 2, dest.Y + h / 2), center, rotation);
+            Raylib.DrawTexturePro(page, source, new Rectangle(glyphCenter.X, glyphCenter.Y, w, h), new Vector2(w / 2, h / 2), rotation, color);
         }
     }
 
@@ -73,19 +112,16 @@ internal sealed class GlyphAtlas : IDisposable
     private bool Rasterize(FontFace face, uint glyph, int size, out Slot slot)
     {
         slot = default;
-        var font = Font(face, size);
-        using var path = glyph == 0 || font == null ? BoxPath(size) : font.GetGlyphPath((ushort)glyph);
+        // The box needs no face: a line of characters no font holds opens no file to be drawn.
+        var font = glyph == 0 ? null : Font(face, size);
+        using var path = font == null ? BoxPath(size) : font.GetGlyphPath((ushort)glyph);
         if (path == null || path.IsEmpty)
         {
             // A glyph without an outline (a space, a joiner) draws nothing.
             slot = new Slot(0, default, 0, 0);
             return true;
         }
-        var bounds = path.Bounds;
-        var left = (int)MathF.Floor(bounds.Left) - Padding;
-        var top = (int)MathF.Floor(bounds.Top) - Padding;
-        var width = (int)MathF.Ceiling(bounds.Right) + Padding - left;
-        var height = (int)MathF.Ceiling(bounds.Bottom) + Padding - top;
+        var (left, top, width, height) = PixelBounds(path.Bounds);
         if (width <= 0 || height <= 0 || width > PageSize || height > PageSize) return false;
         if (!Place(width, height, out var page, out var px, out var py)) return false;
         using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Alpha8, SKAlphaType.Premul));
@@ -107,6 +143,14 @@ internal sealed class GlyphAtlas : IDisposable
         Raylib.UpdateTextureRec(_pages[page], source, rgba);
         slot = new Slot(page, source, left, top);
         return true;
+    }
+
+    /// <summary>The whole pixels an outline with these bounds covers, with the padding around it: its corner and size.</summary>
+    internal static (int Left, int Top, int Width, int Height) PixelBounds(SKRect bounds)
+    {
+        var left = (int)MathF.Floor(bounds.Left) - Padding;
+        var top = (int)MathF.Floor(bounds.Top) - Padding;
+        return (left, top, (int)MathF.Ceiling(bounds.Right) + Padding - left, (int)MathF.Ceiling(bounds.Bottom) + Padding - top);
     }
 
     // The mark of a character no installed font holds: an outlined box about as large as a capital.
@@ -143,19 +187,17 @@ internal sealed class GlyphAtlas : IDisposable
     private bool Place(int width, int height, out int page, out int x, out int y)
     {
         if (_pages.Count == 0) NewPage();
-        if (_shelfX + width > PageSize)
+        if (!_packer.TryPlace(width, height, out x, out y))
         {
-            _shelfY += _shelfHeight;
-            _shelfX = 0;
-            _shelfHeight = 0;
+            NewPage();
+            if (!_packer.TryPlace(width, height, out x, out y))
+            {
+                page = -1;
+                return false;
+            }
         }
-        if (_shelfY + height > PageSize) NewPage();
         page = _pages.Count - 1;
-        x = _shelfX;
-        y = _shelfY;
-        _shelfX += width;
-        _shelfHeight = Math.Max(_shelfHeight, height);
-        return page >= 0;
+        return true;
     }
 
     private void NewPage()
@@ -171,7 +213,7 @@ internal sealed class GlyphAtlas : IDisposable
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         _pages.Add(texture);
-        _shelfX = _shelfY = _shelfHeight = 0;
+        _packer.Reset();
     }
 
     private static Vector2 Rotate(Vector2 p, Vector2 center, float degrees)

@@ -11,18 +11,68 @@ namespace TenvoraZuvo.Platform.Render;
 /// Shapes text with HarfBuzz from the label's face, its regular face, then the system's fallback faces. A stretch is
 /// shaped whole with the first face that holds every character of it (so a word's letters join in one face);
 /// otherwise each character takes the first face holding it, marks and joiners going with their letter. A face file
-/// is opened when a character first needs it, never before. Any thread: one shaping at a time (headless layouts of
-/// tests share the installed shaper).
+/// is opened when a character first needs it, never before, and once a run. What the installed faces hold is learnt
+/// once a run, on the start-up worker after the window's first frame or the first text shaped, whichever comes first
+/// (<see cref="FontCoverageIndex"/>), so a character no installed face holds costs a lookup, never a file read. The
+/// log gets one line per face opened and one per text with characters drawn as boxes. Any thread: one shaping at a
+/// time (headless layouts of tests share the installed shaper).
 /// </summary>
 internal sealed class HarfBuzzTextShaper : ITextShaper, IDisposable
 {
+    // Bounds on what texts a client sends can grow: code points HarfBuzz found in no face the index named, and texts
+    // whose boxes were already logged. Past the bound the set starts anew (the cost is a repeated lookup or log line).
+    private const int MaxUnheld = 4096;
+    private const int MaxLoggedTexts = 256;
+
     private readonly Dictionary<string, ShapingFace?> _faces = new(StringComparer.Ordinal);
     private readonly Dictionary<(int Block, bool Bold), ShapingFace> _blockFallbacks = new();
     private readonly HashSet<(int Codepoint, bool Bold)> _unheld = new();
+    private readonly HashSet<int> _loggedBoxes = new();
     private readonly List<ShapingFace> _chain = new();
+    private readonly Lazy<FontCoverageIndex> _index;
+    private readonly Func<int, bool, IEnumerable<string>> _preferred;
     private ShapingFace?[] _faceOf = [];
-    private List<string>? _allFallbacks;
+    private bool _indexQueued;
     private readonly Lock _lock = new();
+
+    /// <summary>Falls back to the installed faces <see cref="FontLocator"/> names.</summary>
+    public HarfBuzzTextShaper()
+        : this(FontLocator.AllFallbacks, FontLocator.PreferredFallbacks)
+    {
+    }
+
+    /// <summary>
+    /// Falls back to the faces <paramref name="preferred"/> names for a character, then to those of
+    /// <paramref name="fallbacks"/> in order, their coverage read with <paramref name="readCoverage"/> (the files' own
+    /// character maps unless given).
+    /// </summary>
+    internal HarfBuzzTextShaper(Func<IEnumerable<string>> fallbacks, Func<int, bool, IEnumerable<string>> preferred, Func<string, int[]?>? readCoverage = null)
+    {
+        _index = new Lazy<FontCoverageIndex>(() => new FontCoverageIndex(fallbacks(), readCoverage), LazyThreadSafetyMode.ExecutionAndPublication);
+        _preferred = preferred;
+    }
+
+    /// <summary>Whether the installed faces' coverage has been learnt.</summary>
+    public bool CoverageLearnt => _index.IsValueCreated;
+
+    /// <summary>
+    /// Has the installed faces' coverage learnt on the start-up worker once the first frame is on screen (at once where
+    /// no host holds such work back), unless it is learnt or asked for already. Any thread.
+    /// </summary>
+    public void LearnCoverageAfterFirstFrame()
+    {
+        lock (_lock) LearnCoverageAfterFirstFrameLocked();
+    }
+
+    private void LearnCoverageAfterFirstFrameLocked()
+    {
+        if (_indexQueued) return;
+        _indexQueued = true;
+        StartupWorker.QueueAfterFirstFrame(static index => _ = index.Value, _index);
+    }
+
+    /// <summary>Learns the installed faces' coverage now if it is not yet learnt (tests and benchmarks; the shaper otherwise learns it on the start-up worker).</summary>
+    public void LearnCoverage() => _ = _index.Value;
 
     /// <summary>How many font files were opened (the label faces included).</summary>
     public int OpenedFaces
@@ -42,6 +92,7 @@ internal sealed class HarfBuzzTextShaper : ITextShaper, IDisposable
     {
         var primary = Open(face);
         if (primary == null || length <= 0) return false;
+        LearnCoverageAfterFirstFrameLocked();
         _chain.Clear();
         _chain.Add(primary);
         if (Open(regular) is { } second && second != primary) _chain.Add(second);
@@ -63,6 +114,8 @@ internal sealed class HarfBuzzTextShaper : ITextShaper, IDisposable
         // face, which draws it as its missing-glyph mark.
         if (_faceOf.Length < text.Length) _faceOf = new ShapingFace?[text.Length];
         ShapingFace? previous = null;
+        var boxes = 0;
+        var firstBox = 0;
         for (var i = start; i < end; i++)
         {
             var cp = CodePointAt(text, i);
@@ -76,7 +129,11 @@ internal sealed class HarfBuzzTextShaper : ITextShaper, IDisposable
                         chosen = candidate;
                         break;
                     }
-                chosen ??= Fallback(cp, bold) ?? primary;
+                if (chosen == null && (chosen = Fallback(cp, bold)) == null)
+                {
+                    chosen = primary;
+                    if (boxes++ == 0) firstBox = cp;
+                }
             }
             _faceOf[i] = chosen;
             if (chosen != null) previous = chosen;
@@ -101,7 +158,18 @@ internal sealed class HarfBuzzTextShaper : ITextShaper, IDisposable
         }
         if (rightToLeft) segments.Reverse();
         into.AddRange(segments);
+        if (boxes > 0) LogBoxes(text, firstBox);
         return true;
+    }
+
+    // One line per text, however often it is laid out again and however many of its lines or stretches hold boxes (a
+    // wrapped text is shaped line by line, a list scrolled or a window resized lays it out again); the text itself is
+    // not written.
+    private void LogBoxes(string text, int firstBox)
+    {
+        if (_loggedBoxes.Count >= MaxLoggedTexts) _loggedBoxes.Clear();
+        if (!_loggedBoxes.Add(string.GetHashCode(text.AsSpan()))) return;
+        EngineLog.Info($"A text of {text.Length} characters holds some that no installed font holds (the first U+{firstBox:X4}); they are drawn as boxes.");
     }
 
     private static GlyphRun ShapeWith(ShapingFace face, string text, int start, int length, bool rightToLeft)
@@ -131,25 +199,23 @@ internal sealed class HarfBuzzTextShaper : ITextShaper, IDisposable
 
     private ShapingFace? Fallback(int cp, bool bold)
     {
-        if (_unheld.Contains((cp, bold))) return null;
         var block = cp >> 7;
+        // A block's face serves the next character of that block only if it holds that one too.
         if (_blockFallbacks.TryGetValue((block, bold), out var known) && known.Holds(cp)) return known;
-        foreach (var path in FontLocator.PreferredFallbacks(cp, bold))
-            if (OpenPath(path) is { } face && face.Holds(cp)) return Remember(block, bold, face);
-        // The last resort reads the character maps of every installed face once each, keeping only the one that holds it.
-        _allFallbacks ??= FontLocator.AllFallbacks().ToList();
-        foreach (var path in _allFallbacks)
+        var index = _index.IsValueCreated ? _index.Value : null;
+        if (index != null && !index.AnyHolds(cp) || _unheld.Contains((cp, bold))) return null;
+        foreach (var path in _preferred(cp, bold))
         {
-            if (_faces.TryGetValue(path, out var opened))
-            {
-                if (opened != null && opened.Holds(cp)) return Remember(block, bold, opened);
-                continue;
-            }
-            if (!FontFileCoverage.Holds(path, cp)) continue;
+            if (index?.Holds(path, cp) == false) continue;
             if (OpenPath(path) is { } face && face.Holds(cp)) return Remember(block, bold, face);
         }
+        // The last resort: the first installed face whose character map holds it, as the index learnt them (a character
+        // that needs them before the worker has learnt them has them learnt here, once).
+        index = _index.Value;
+        for (var i = index.FirstHolding(cp, 0); i >= 0; i = index.FirstHolding(cp, i + 1))
+            if (OpenPath(index.Files[i]) is { } face && face.Holds(cp)) return Remember(block, bold, face);
+        if (_unheld.Count >= MaxUnheld) _unheld.Clear();
         _unheld.Add((cp, bold));
-        EngineLog.Info($"No installed font holds U+{cp:X4}; it is drawn as a box.");
         return null;
     }
 
@@ -226,6 +292,9 @@ internal sealed class HarfBuzzTextShaper : ITextShaper, IDisposable
     {
         private readonly Blob _blob;
         private readonly Face _hbFace;
+        // Bounded: a client's texts choose the code points asked for.
+        private const int MaxRemembered = 8192;
+
         private readonly Dictionary<int, bool> _holds = new();
 
         private ShapingFace(FontFace face, Blob blob, Face hbFace, HbFont font)
@@ -248,6 +317,7 @@ internal sealed class HarfBuzzTextShaper : ITextShaper, IDisposable
         {
             if (_holds.TryGetValue(cp, out var held)) return held;
             held = Font.TryGetGlyph((uint)cp, out var glyph) && glyph != 0;
+            if (_holds.Count >= MaxRemembered) _holds.Clear();
             _holds[cp] = held;
             return held;
         }

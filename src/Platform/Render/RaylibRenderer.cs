@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Ui;
 using EngineColor = TenvoraZuvo.Platform.Engine.Color;
 using EngineTexture = TenvoraZuvo.Platform.Engine.Texture2D;
 using RlColor = Raylib_cs.Color;
@@ -125,6 +126,8 @@ internal sealed class RaylibRenderer : IDisposable
             _clips.Pop();
             Raylib.EndScissorMode();
         }
+        // What the installed fonts hold is learnt once the first frame is on screen, before any chat line needs it.
+        if (!_presented && UiText.Shaper is HarfBuzzTextShaper shaper) shaper.LearnCoverageAfterFirstFrame();
         _presented = true;
     }
 

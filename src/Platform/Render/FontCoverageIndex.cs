@@ -1,0 +1,54 @@
+using TenvoraZuvo.Platform.Engine;
+
+namespace TenvoraZuvo.Platform.Render;
+
+/// <summary>
+/// What each installed fallback font file holds, learnt from each file's character map once (one opening of each),
+/// so finding the face for a character, or knowing that no installed face holds it, never reads a file again.
+/// Immutable once built; any thread.
+/// </summary>
+internal sealed class FontCoverageIndex
+{
+    private readonly string[] _files;
+    private readonly int[][] _ranges;
+    private readonly Dictionary<string, int> _fileIndex = new(StringComparer.Ordinal);
+    private readonly int[] _union;
+
+    /// <summary>
+    /// Reads the character map of each of <paramref name="files"/> (in search order) with <paramref name="read"/>
+    /// (<see cref="FontFileCoverage.Ranges"/> unless given); a file that cannot be read holds nothing.
+    /// </summary>
+    public FontCoverageIndex(IEnumerable<string> files, Func<string, int[]?>? read = null)
+    {
+        read ??= FontFileCoverage.Ranges;
+        _files = files.ToArray();
+        _ranges = new int[_files.Length][];
+        var all = new List<int>();
+        for (var i = 0; i < _files.Length; i++)
+        {
+            _ranges[i] = read(_files[i]) ?? [];
+            _fileIndex.TryAdd(_files[i], i);
+            all.AddRange(_ranges[i]);
+        }
+        _union = FontFileCoverage.Merge(all);
+        EngineLog.Info($"Installed fonts' coverage learnt: {_files.Length} files.");
+    }
+
+    /// <summary>The files searched, in order.</summary>
+    public IReadOnlyList<string> Files => _files;
+
+    /// <summary>Whether any file holds the code point.</summary>
+    public bool AnyHolds(int codepoint) => FontFileCoverage.InRanges(_union, codepoint);
+
+    /// <summary>Whether the file holds it; null for a file this index did not read.</summary>
+    public bool? Holds(string path, int codepoint) =>
+        _fileIndex.TryGetValue(path, out var i) ? FontFileCoverage.InRanges(_ranges[i], codepoint) : null;
+
+    /// <summary>The first file at index <paramref name="from"/> or after that holds the code point, or -1.</summary>
+    public int FirstHolding(int codepoint, int from)
+    {
+        for (var i = Math.Max(0, from); i < _files.Length; i++)
+            if (FontFileCoverage.InRanges(_ranges[i], codepoint)) return i;
+        return -1;
+    }
+}
