@@ -64,12 +64,38 @@ public sealed class ChatBroker : IHostedService, IAsyncDisposable
     public async Task StartAsync(CancellationToken cancellationToken)
     {
         int port = _settings.MqttPort;
-        if (port == 0)
+        if (port == 0) port = SaveFreePort();
+        // The saved port is only where the broker was last time: another program may hold it now, and the clients ask
+        // the back end for the port, so the broker moves to a free one rather than leaving the chat without a broker.
+        for (int attempt = 1; ; attempt++)
         {
-            port = FreeLoopbackPort();
-            _settings = _settings with { MqttPort = port };
-            _settings.Save(_runtime.DataDirectory);
+            try
+            {
+                await StartOnAsync(port).ConfigureAwait(false);
+                break;
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse && attempt < MaxPortAttempts)
+            {
+                _log.LogWarning("The chat broker's port {Port} is taken by another program; it moves to a free port.", port);
+                port = SaveFreePort();
+            }
         }
+        Port = port;
+    }
+
+    // Tries of a free port: another program can take the one found before the broker binds it.
+    private const int MaxPortAttempts = 4;
+
+    private int SaveFreePort()
+    {
+        int port = FreeLoopbackPort();
+        _settings = _settings with { MqttPort = port };
+        _settings.Save(_runtime.DataDirectory);
+        return port;
+    }
+
+    private async Task StartOnAsync(int port)
+    {
         var options = new MqttServerOptionsBuilder()
             .WithDefaultEndpoint()
             .WithDefaultEndpointBoundIPAddress(IPAddress.Loopback)
@@ -86,9 +112,16 @@ public sealed class ChatBroker : IHostedService, IAsyncDisposable
         server.ClientDisconnectedAsync += OnDisconnected;
         server.InterceptingInboundPacketAsync += OnInbound;
         server.InterceptingClientEnqueueAsync += OnEnqueue;
-        await server.StartAsync().ConfigureAwait(false);
+        try
+        {
+            await server.StartAsync().ConfigureAwait(false);
+        }
+        catch
+        {
+            server.Dispose();
+            throw;
+        }
         _server = server;
-        Port = port;
     }
 
     public async Task StopAsync(CancellationToken cancellationToken)
