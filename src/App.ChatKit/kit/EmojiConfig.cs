@@ -1,5 +1,5 @@
 using TenvoraZuvo.Platform.Engine;
-using TenvoraZuvo.Platform.Ui;
+using TenvoraZuvo.Platform.Text;
 
 namespace TenvoraZuvo.App.Chat.Kit;
 

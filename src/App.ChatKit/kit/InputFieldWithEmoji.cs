@@ -1,3 +1,4 @@
+using TenvoraZuvo.Platform.Text;
 using TenvoraZuvo.Platform.Ui;
 
 namespace TenvoraZuvo.App.Chat.Kit;

@@ -168,8 +168,9 @@ public sealed class AppSettings
     };
 
     // Reads a flat JSON object of texts. With known keys set, other keys are warned about and skipped. Nothing of a
-    // file is taken unless all of it is well-formed JSON. A reader over the file's bytes: the start-up reads this file
-    // before its first frame, and a document model costs several times as much there.
+    // file is taken unless all of it is well-formed JSON. A reader over the file's bytes: the game reads this file
+    // while it starts (at the settings' first reader, after the first frame), and a document model costs several
+    // times as much there.
     private static bool ReadFile(string path, Dictionary<string, string> values, HashSet<string>? known)
     {
         var read = new List<KeyValuePair<string, string>>();

@@ -9,6 +9,7 @@ using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
 using Timer = TenvoraZuvo.App.UI.Shell.Timer;
 using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Text;
 using TenvoraZuvo.Platform.Tween;
 using TenvoraZuvo.Platform.Ui;
 using TenvoraZuvo.Wire;

@@ -3,6 +3,7 @@ using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.App.UI.Shell;
 using Timer = TenvoraZuvo.App.UI.Shell.Timer;
 using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Text;
 using TenvoraZuvo.Platform.Ui;
 using TenvoraZuvo.Platform.Web;
 

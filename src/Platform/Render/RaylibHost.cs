@@ -1,5 +1,6 @@
 using Raylib_cs;
 using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Text;
 
 namespace TenvoraZuvo.Platform.Render;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using TenvoraZuvo.Platform.Engine;
-using TenvoraZuvo.Platform.Ui;
+using TenvoraZuvo.Platform.Text;
 using EngineColor = TenvoraZuvo.Platform.Engine.Color;
 using EngineTexture = TenvoraZuvo.Platform.Engine.Texture2D;
 using RlColor = Raylib_cs.Color;

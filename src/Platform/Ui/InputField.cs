@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Text;
 
 namespace TenvoraZuvo.Platform.Ui;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Text;
 
 namespace TenvoraZuvo.Platform.Ui;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Text;
 
 namespace TenvoraZuvo.Platform.Ui;
 

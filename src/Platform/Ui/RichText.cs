@@ -1,3 +1,5 @@
+using TenvoraZuvo.Platform.Text;
+
 namespace TenvoraZuvo.Platform.Ui;
 
 /// <summary>

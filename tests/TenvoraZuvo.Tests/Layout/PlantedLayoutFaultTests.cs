@@ -2,6 +2,7 @@ using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Lobby;
 using TenvoraZuvo.App.Teams;
 using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Text;
 using TenvoraZuvo.Platform.Ui;
 using TenvoraZuvo.Tests.Ui;
 

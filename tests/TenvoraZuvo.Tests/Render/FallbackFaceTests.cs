@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Text;
 using HarfBuzzSharp;
 using TenvoraZuvo.Platform.Engine;
-using TenvoraZuvo.Platform.Render;
+using TenvoraZuvo.Platform.Text;
 using HbFont = HarfBuzzSharp.Font;
 
 namespace TenvoraZuvo.Tests.Render;

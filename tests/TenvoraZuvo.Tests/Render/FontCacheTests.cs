@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using Raylib_cs;
-using TenvoraZuvo.Platform.Render;
+using TenvoraZuvo.Platform.Text;
 
 namespace TenvoraZuvo.Tests.Render;
 

@@ -1,4 +1,4 @@
-using TenvoraZuvo.Platform.Render;
+using TenvoraZuvo.Platform.Text;
 
 namespace TenvoraZuvo.Tests.Render;
 

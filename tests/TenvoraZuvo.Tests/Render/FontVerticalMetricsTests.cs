@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using TenvoraZuvo.Platform.Render;
+using TenvoraZuvo.Platform.Text;
 
 namespace TenvoraZuvo.Tests.Render;
 

@@ -1,7 +1,6 @@
 using SkiaSharp;
 using TenvoraZuvo.Platform.Engine;
-using TenvoraZuvo.Platform.Render;
-using TenvoraZuvo.Platform.Ui;
+using TenvoraZuvo.Platform.Text;
 using Rectangle = Raylib_cs.Rectangle;
 
 namespace TenvoraZuvo.Tests.Render;

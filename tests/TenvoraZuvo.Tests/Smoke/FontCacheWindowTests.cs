@@ -1,3 +1,4 @@
+
 namespace TenvoraZuvo.Tests.Smoke;
 
 /// <summary>
@@ -12,7 +13,7 @@ public sealed class FontCacheWindowTests
     public void ASecondLaunchReadsTheFontsTheFirstLeftAndDrawsTheSameSplash()
     {
         Skip.IfNot(WindowSmoke.HasDisplay, "no display");
-        Skip.If(Platform.Render.FontLocator.DefaultFontPath == null, "no DejaVu Sans (fonts-dejavu-core)");
+        Skip.If(Platform.Text.FontLocator.DefaultFontPath == null, "no DejaVu Sans (fonts-dejavu-core)");
         var dir = Path.Combine(Path.GetTempPath(), "tz-font-cache-window-" + Guid.NewGuid().ToString("N"));
         var cache = Path.Combine(dir, "cache");
         try

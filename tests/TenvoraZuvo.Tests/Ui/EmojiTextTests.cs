@@ -5,6 +5,7 @@ using TenvoraZuvo.App.Chat.Screens;
 using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
+using TenvoraZuvo.Platform.Text;
 using TenvoraZuvo.Platform.Ui;
 using TenvoraZuvo.Tests.Chat.Screens;
 

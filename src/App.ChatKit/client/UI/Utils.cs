@@ -1,6 +1,7 @@
 using System.Globalization;
 using TenvoraZuvo.App.Chat.Kit;
 using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Text;
 using TenvoraZuvo.Platform.Ui;
 
 namespace TenvoraZuvo.App.Chat.Client.UI;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using TenvoraZuvo.App.Chat.Kit;
-using TenvoraZuvo.Platform.Ui;
+using TenvoraZuvo.Platform.Text;
 
 namespace TenvoraZuvo.App.Chat.Screens;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Text;
 using TenvoraZuvo.Platform.Ui;
 
 namespace TenvoraZuvo.App.UI.Shell;

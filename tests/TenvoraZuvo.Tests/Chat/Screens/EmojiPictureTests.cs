@@ -2,6 +2,7 @@ using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.App.Chat.Screens;
 using TenvoraZuvo.App.Chat.Kit;
 using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Text;
 using TenvoraZuvo.Platform.Ui;
 using TenvoraZuvo.Tests.Ui;
 
@@ -121,7 +122,7 @@ public sealed class EmojiPictureTests
         var texts = commands.Where(c => c.Kind == DrawCommandKind.Text).Select(c => c.Text ?? "").ToList();
         Assert.Equal(drawnText, string.Concat(texts));
         // Every character drawn is one the text font holds: none is shown as its missing-glyph mark.
-        var font = Platform.Render.FontLocator.Codepoints.ToHashSet();
+        var font = Platform.Text.FontLocator.Codepoints.ToHashSet();
         foreach (var text in texts)
             foreach (var rune in text.EnumerateRunes())
                 Assert.True(font.Contains(rune.Value), $"U+{rune.Value:X4} is drawn with the text font");
@@ -144,7 +145,7 @@ public sealed class EmojiPictureTests
         var column = Widgets.Node(ui.Root, "Column").Stretch();
         var cells = new[] { ChatScreenTemplates.UserCell(column.GameObject), ChatScreenTemplates.OtherCell(column.GameObject, repeat: false), ChatScreenTemplates.InlineCell(column.GameObject) }
             .Select(c => c.GetComponent<VocoraMessageCellView>()!).ToList();
-        var font = Platform.Render.FontLocator.Codepoints.ToHashSet();
+        var font = Platform.Text.FontLocator.Codepoints.ToHashSet();
         foreach (var cell in cells)
         {
             foreach (var other in cells) other.GameObject.SetActive(ReferenceEquals(other, cell));

@@ -2,7 +2,7 @@ using SkiaSharp;
 using SkiaSharp.HarfBuzz;
 using TenvoraZuvo.Platform.Engine;
 
-namespace TenvoraZuvo.Platform.Ui;
+namespace TenvoraZuvo.Platform.Text;
 
 /// <summary>
 /// Pictures of emoji from the system's colour emoji font, drawn on first use into square cells of shared atlas

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace TenvoraZuvo.Platform.Ui;
+namespace TenvoraZuvo.Platform.Text;
 
 /// <summary>
 /// Whole characters as a reader sees them (extended grapheme clusters: a letter with its marks, a surrogate pair, a

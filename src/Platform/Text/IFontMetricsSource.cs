@@ -1,6 +1,6 @@
 using TenvoraZuvo.Platform.Engine;
 
-namespace TenvoraZuvo.Platform.Ui;
+namespace TenvoraZuvo.Platform.Text;
 
 /// <summary>Reads the metrics of a font file; installed by the renderer layer so that labels measure as the window draws.</summary>
 public interface IFontMetricsSource

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace TenvoraZuvo.Platform.Render;
+namespace TenvoraZuvo.Platform.Text;
 
 /// <summary>
 /// A font rasterised on the CPU, from its file or from the font cache: its glyphs and their places, the mipmapped

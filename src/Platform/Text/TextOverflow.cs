@@ -1,4 +1,4 @@
-namespace TenvoraZuvo.Platform.Ui;
+namespace TenvoraZuvo.Platform.Text;
 
 /// <summary>What a label does with text that does not fit its rectangle.</summary>
 public enum TextOverflow

@@ -1,11 +1,10 @@
 using System.Globalization;
 using HarfBuzzSharp;
 using TenvoraZuvo.Platform.Engine;
-using TenvoraZuvo.Platform.Ui;
 using HbBuffer = HarfBuzzSharp.Buffer;
 using HbFont = HarfBuzzSharp.Font;
 
-namespace TenvoraZuvo.Platform.Render;
+namespace TenvoraZuvo.Platform.Text;
 
 /// <summary>
 /// Shapes text with HarfBuzz from the label's face, its regular face, then the system's fallback faces. A stretch is

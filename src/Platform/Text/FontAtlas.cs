@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using Raylib_cs;
 using TenvoraZuvo.Platform.Engine;
 
-namespace TenvoraZuvo.Platform.Render;
+namespace TenvoraZuvo.Platform.Text;
 
 /// <summary>
 /// Builds a font's atlas texture with its mipmaps made on the CPU and uploaded with it, the characters and size of

@@ -3,7 +3,7 @@ using Raylib_cs;
 using TenvoraZuvo.Platform.Engine;
 using Texture2D = Raylib_cs.Texture2D;
 
-namespace TenvoraZuvo.Platform.Render;
+namespace TenvoraZuvo.Platform.Text;
 
 /// <summary>
 /// Uploads a font's atlas, which holds one byte a pixel: the glyphs' coverage. Where the GL can swizzle (desktop 3.3

@@ -1,6 +1,6 @@
 using TenvoraZuvo.Platform.Engine;
 
-namespace TenvoraZuvo.Platform.Ui;
+namespace TenvoraZuvo.Platform.Text;
 
 /// <summary>Where labels get their font metrics; the metrics of each font file are read once and kept.</summary>
 public static class UiText

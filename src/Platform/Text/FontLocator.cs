@@ -1,4 +1,4 @@
-namespace TenvoraZuvo.Platform.Render;
+namespace TenvoraZuvo.Platform.Text;
 
 /// <summary>
 /// Finds the TrueType font the UI draws with, lists the characters its first frame's atlas holds, and names the

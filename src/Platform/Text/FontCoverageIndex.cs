@@ -1,6 +1,6 @@
 using TenvoraZuvo.Platform.Engine;
 
-namespace TenvoraZuvo.Platform.Render;
+namespace TenvoraZuvo.Platform.Text;
 
 /// <summary>
 /// What each installed fallback font file holds, learnt from each file's character map once (one opening of each),

@@ -1,4 +1,4 @@
-namespace TenvoraZuvo.Platform.Render;
+namespace TenvoraZuvo.Platform.Text;
 
 /// <summary>
 /// Places rectangles on a square page in shelves: left to right along the open shelf, and a new shelf below the

@@ -1,4 +1,4 @@
-namespace TenvoraZuvo.Platform.Ui;
+namespace TenvoraZuvo.Platform.Text;
 
 /// <summary>
 /// Horizontal glyph metrics of one font file, measured at <see cref="BaseSize"/> pixels of glyph height and scaled

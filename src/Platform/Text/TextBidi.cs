@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace TenvoraZuvo.Platform.Ui;
+namespace TenvoraZuvo.Platform.Text;
 
 /// <summary>
 /// The embedding levels of a paragraph without explicit direction marks, after the Unicode bidirectional algorithm's

@@ -5,7 +5,7 @@ using System.Text;
 using Raylib_cs;
 using TenvoraZuvo.Platform.Engine;
 
-namespace TenvoraZuvo.Platform.Render;
+namespace TenvoraZuvo.Platform.Text;
 
 /// <summary>
 /// Rasterised fonts kept on disk, one file per font file, so that a launch after the first reads each face's glyph

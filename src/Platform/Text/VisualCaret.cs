@@ -1,4 +1,4 @@
-namespace TenvoraZuvo.Platform.Ui;
+namespace TenvoraZuvo.Platform.Text;
 
 /// <summary>
 /// A caret place in a label's shown text: the shown index it stands before, and whether it is drawn at the leading

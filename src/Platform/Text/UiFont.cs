@@ -1,6 +1,6 @@
 using TenvoraZuvo.Platform.Engine;
 
-namespace TenvoraZuvo.Platform.Ui;
+namespace TenvoraZuvo.Platform.Text;
 
 /// <summary>A font family: the faces used for regular, bold, italic and bold italic text (missing faces fall back to regular).</summary>
 public sealed class UiFont

@@ -1,8 +1,7 @@
 using System.Runtime.CompilerServices;
 using TenvoraZuvo.Platform.Engine;
-using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.Platform.Render;
+namespace TenvoraZuvo.Platform.Text;
 
 /// <summary>
 /// Connects the UI to the renderer's fonts as soon as the platform assembly loads, so that labels measure with the

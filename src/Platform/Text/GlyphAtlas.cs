@@ -5,7 +5,7 @@ using TenvoraZuvo.Platform.Engine;
 using RlColor = Raylib_cs.Color;
 using Texture2D = Raylib_cs.Texture2D;
 
-namespace TenvoraZuvo.Platform.Render;
+namespace TenvoraZuvo.Platform.Text;
 
 /// <summary>
 /// Draws shaped glyph runs: each glyph is rasterised with Skia the first time it is drawn at a pixel size and kept in

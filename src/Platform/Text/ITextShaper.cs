@@ -1,6 +1,6 @@
 using TenvoraZuvo.Platform.Engine;
 
-namespace TenvoraZuvo.Platform.Ui;
+namespace TenvoraZuvo.Platform.Text;
 
 /// <summary>Shapes text that the plain glyph atlas cannot show as it is: other scripts, joined letters, right-to-left stretches.</summary>
 public interface ITextShaper

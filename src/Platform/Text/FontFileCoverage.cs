@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace TenvoraZuvo.Platform.Render;
+namespace TenvoraZuvo.Platform.Text;
 
 /// <summary>
 /// Whether a font file's character map holds a code point, or every code point it holds, read from the file's 'cmap'

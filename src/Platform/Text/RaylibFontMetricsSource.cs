@@ -1,9 +1,8 @@
 using System.Buffers.Binary;
 using Raylib_cs;
 using TenvoraZuvo.Platform.Engine;
-using TenvoraZuvo.Platform.Ui;
 
-namespace TenvoraZuvo.Platform.Render;
+namespace TenvoraZuvo.Platform.Text;
 
 /// <summary>
 /// Reads glyph advances with Raylib's font loader, which needs no window or GL context, at the size and with the

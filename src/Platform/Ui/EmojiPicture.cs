@@ -1,6 +1,0 @@
-using TenvoraZuvo.Platform.Engine;
-
-namespace TenvoraZuvo.Platform.Ui;
-
-/// <summary>One emoji's picture: the atlas texture and the part of it, in texture coordinates from the bottom-left (as <see cref="RawImage.UvRect"/> takes them).</summary>
-public readonly record struct EmojiPicture(Texture2D Texture, Rect Uv);
