@@ -306,6 +306,8 @@ public sealed class FolderArrowTests
 
     [Theory]
     [InlineData("Platform", "Ui", "Tween")]
+    [InlineData("Platform", "Ui", "Text")]
+    [InlineData("Platform", "Render", "Text")]
     [InlineData("LocalBackend", "Push", "Channel")]
     public void TwoFoldersDoNotHoldEachOther(string project, string first, string second)
     {
