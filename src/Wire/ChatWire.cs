@@ -12,8 +12,11 @@ public static class ChatWire
     public const string EndpointMqttPort = "mqttPort";
     public const string EndpointMqttUseTls = "mqttUseTls";
 
+    /// <summary>The version of the chat REST routes.</summary>
+    public const string ApiVersion = "v1";
+
     /// <summary>The version prefix of every chat REST route.</summary>
-    public const string ApiPrefix = "/v1";
+    public const string ApiPrefix = "/" + ApiVersion;
 
     public const string Sessions = "/sessions";
     public const string Events = "/events";

@@ -88,6 +88,9 @@ public sealed class ChatRouteTemplateTests
         Assert.Throws<ArgumentException>(() => ChatWire.RouteOf(template, names));
 
     [Fact]
+    public void TheKitsVersionIsTheOneTheBackEndMaps() => Assert.Equal("v1", VocoraConfig.API_VERSION);
+
+    [Fact]
     public void TheEndpointReplyKeysAreTheOnesTheAppReads() =>
         Assert.Equal(["apiBaseUrl", "mqttHost", "mqttPort", "mqttUseTls"],
             [ChatWire.EndpointApiBaseUrl, ChatWire.EndpointMqttHost, ChatWire.EndpointMqttPort, ChatWire.EndpointMqttUseTls]);
