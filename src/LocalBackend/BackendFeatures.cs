@@ -31,7 +31,8 @@ public static class BackendFeatures
     /// as parameters. Long-running work registers here as a hosted service on <see cref="BackendRuntime.Clock"/>
     /// (see <see cref="Hosting.ClockedBackgroundService"/>).
     /// </summary>
-    public static void AddServices(IServiceCollection services, BackendRuntime runtime)
+    /// <param name="chat">The chat's app credentials and its broker's connection cap.</param>
+    public static void AddServices(IServiceCollection services, BackendRuntime runtime, ChatFeatureOptions chat)
     {
         services.AddSingleton(runtime);
         services.AddSingleton(runtime.Clock);
@@ -45,6 +46,7 @@ public static class BackendFeatures
         services.AddSingleton(_ => new FileStore(runtime));
         // Loaded once per running back end, at the first use: the container creates a singleton only once.
         services.AddSingleton(_ => LogCollectorSettings.LoadOrCreate(runtime.DataDirectory));
+        Chat.ChatRoutes.AddServices(services, chat.AppId, chat.AppSecret, chat.MaxBrokerConnections);
     }
 
     public static void MapRoutes(WebApplication app, BackendRuntime runtime)

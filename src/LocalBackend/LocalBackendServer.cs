@@ -313,7 +313,6 @@ public sealed class LocalBackendServer : IAsyncDisposable
         // The outbox stands in for text messages: its lines show whatever the minimum level.
         builder.Logging.AddFilter(WebSite.VerificationCodes.OutboxLogCategory, LogLevel.Information);
         builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
-        BackendFeatures.AddServices(builder.Services, runtime);
         builder.Services.AddHostedService<StorePruning>();
         builder.Services.AddSingleton(new Show.ShowRandomSource(_options.ShowRandom ?? new Random()));
         if (runtime.Settings.Show.Enabled) builder.Services.AddHostedService<Show.ShowRunner>();
@@ -323,7 +322,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
             builder.Services.AddHostedService<Hosting.HeapPacing>();
         }
         var connections = _options.ConnectionBudget ?? Hosting.ConnectionBudget.ForProcess();
-        Chat.ChatRoutes.AddServices(builder.Services, _options.ChatAppId, _options.ChatAppSecret, connections.Broker);
+        BackendFeatures.AddServices(builder.Services, runtime, new ChatFeatureOptions(_options.ChatAppId, _options.ChatAppSecret, connections.Broker));
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(3));
         builder.Services.AddSingleton(services => new Hosting.IdleConnections(connections.Http,
             services.GetRequiredService<ILoggerFactory>().CreateLogger("TenvoraZuvo.LocalBackend.Http")));

@@ -6,8 +6,17 @@ public static class ChatWire
     /// <summary>The endpoint route: where the REST base address and the broker are (no credential needed).</summary>
     public const string Endpoint = "/chat/endpoint";
 
+    // The endpoint reply's keys.
+    public const string EndpointApiBaseUrl = "apiBaseUrl";
+    public const string EndpointMqttHost = "mqttHost";
+    public const string EndpointMqttPort = "mqttPort";
+    public const string EndpointMqttUseTls = "mqttUseTls";
+
+    /// <summary>The version of the chat REST routes.</summary>
+    public const string ApiVersion = "v1";
+
     /// <summary>The version prefix of every chat REST route.</summary>
-    public const string ApiPrefix = "/v1";
+    public const string ApiPrefix = "/" + ApiVersion;
 
     public const string Sessions = "/sessions";
     public const string Events = "/events";
@@ -28,6 +37,26 @@ public static class ChatWire
     public const string UserGroup = "/users/{0}/groups/{1}";
     public const string User = "/users/{0}";
     public const string UserSubscribers = "/users/{0}/subscribers";
+
+    /// <summary>
+    /// A path template as a server route: each numbered hole ({0}, {1}, ...) becomes the named route parameter given at
+    /// its place, so both sides map and fill the one template.
+    /// </summary>
+    public static string RouteOf(string template, params string[] parameterNames)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        ArgumentNullException.ThrowIfNull(parameterNames);
+        var route = template;
+        for (int i = 0; i < parameterNames.Length; i++)
+        {
+            var hole = "{" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}";
+            if (!route.Contains(hole, StringComparison.Ordinal)) throw new ArgumentException("The template " + template + " has no hole " + hole + ".", nameof(parameterNames));
+            route = route.Replace(hole, "{" + parameterNames[i] + "}", StringComparison.Ordinal);
+        }
+        if (route.Contains("{0}", StringComparison.Ordinal) || route.Contains("{1}", StringComparison.Ordinal))
+            throw new ArgumentException("The template " + template + " has a hole without a name.", nameof(parameterNames));
+        return route;
+    }
 
     public const string SessionTokenHeader = "Session-Token";
     public const string IdTokenHeader = "Id-Token";

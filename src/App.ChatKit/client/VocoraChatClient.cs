@@ -189,7 +189,7 @@ public sealed class VocoraChatClient : IVocoraChatClient
 
     private static string? MessagePath(string channelId, long messageId, Action<VocoraException?>? callback)
     {
-        var path = Path(VocoraConfig.API_PATH_MESSAGE_ACTION.Replace("/{1}", "", StringComparison.Ordinal), ERROR_INVALID_CHANNEL,
+        var path = Path(VocoraConfig.API_PATH_MESSAGES, ERROR_INVALID_CHANNEL,
             () => VocoraUtils.DoCallback(ERROR_INVALID_CHANNEL, callback), channelId);
         if (path is null) return null;
         if (messageId <= 0)

@@ -9,7 +9,7 @@ namespace TenvoraZuvo.App.Chat.Client;
 public static class VocoraConfig
 {
     public const string API_PROTOCOL = "https";
-    public const string API_VERSION = "v1";
+    public const string API_VERSION = ChatWire.ApiVersion;
     public const string API_PATH_SESSIONS = ChatWire.Sessions;
     public const string API_PATH_EVENTS = ChatWire.Events;
     public const string API_PATH_REPORTS = ChatWire.Reports;

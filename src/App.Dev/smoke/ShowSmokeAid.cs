@@ -3,6 +3,7 @@ using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz.Screens;
 using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.Wire;
+using TenvoraZuvo.Wire.Functions;
 using TenvoraZuvo.App.Quiz;
 
 namespace TenvoraZuvo.Dev.Smoke;
@@ -228,10 +229,10 @@ public sealed class ShowSmokeAid : Component
         {
             using var http = new HttpClient { BaseAddress = baseUrl, Timeout = TimeSpan.FromSeconds(15) };
             http.DefaultRequestHeaders.Add(WireRoutes.DevKeyHeader, devKey);
-            var pass = new Dictionary<string, object> { ["userId"] = user.UserId, ["days"] = 1 };
-            using var passReply = await http.PostAsync(WireRoutes.Dev.TrimStart('/') + "/quizPass", Json(pass)).ConfigureAwait(false);
-            var counts = new Dictionary<string, object> { ["userId"] = user.UserId, ["powerUps"] = Enum.GetNames<PowerUp>().ToDictionary(n => n, _ => 1) };
-            using var powerReply = await http.PostAsync(WireRoutes.Dev.TrimStart('/') + "/powerUps", Json(counts)).ConfigureAwait(false);
+            var pass = new Dictionary<string, object> { [ShowDevCalls.UserId] = user.UserId, [ShowDevCalls.Days] = 1 };
+            using var passReply = await http.PostAsync(WireRoutes.Dev.TrimStart('/') + ShowDevCalls.QuizPass, Json(pass)).ConfigureAwait(false);
+            var counts = new Dictionary<string, object> { [ShowDevCalls.UserId] = user.UserId, [ShowDevCalls.PowerUpCounts] = Enum.GetNames<PowerUp>().ToDictionary(n => n, _ => 1) };
+            using var powerReply = await http.PostAsync(WireRoutes.Dev.TrimStart('/') + ShowDevCalls.PowerUps, Json(counts)).ConfigureAwait(false);
             Logger.LogEngine("Smoke aid: quiz pass " + (int)passReply.StatusCode + ", power-ups " + (int)powerReply.StatusCode + ".");
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
@@ -248,8 +249,8 @@ public sealed class ShowSmokeAid : Component
         {
             using var http = new HttpClient { BaseAddress = baseUrl, Timeout = TimeSpan.FromSeconds(15) };
             http.DefaultRequestHeaders.Add(WireRoutes.DevKeyHeader, devKey);
-            var draw = new Dictionary<string, object> { ["regular"] = numbers[..3], ["power"] = numbers[3] };
-            using var reply = await http.PostAsync(WireRoutes.Dev.TrimStart('/') + "/show/draw", Json(draw)).ConfigureAwait(false);
+            var draw = new Dictionary<string, object> { [ShowDevCalls.Regular] = numbers[..3], [ShowDevCalls.Power] = numbers[3] };
+            using var reply = await http.PostAsync(WireRoutes.Dev.TrimStart('/') + ShowDevCalls.FixDraw, Json(draw)).ConfigureAwait(false);
             Logger.LogEngine("Smoke aid: lottery draw fixed " + (int)reply.StatusCode + ".");
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
@@ -292,11 +293,11 @@ public sealed class ShowSmokeAid : Component
             if (BackendConnection.BaseUrl is not { } baseUrl) return;
             using var http = new HttpClient { BaseAddress = baseUrl, Timeout = TimeSpan.FromSeconds(15) };
             http.DefaultRequestHeaders.Add(WireRoutes.DevKeyHeader, devKey);
-            var body = await http.GetStringAsync(WireRoutes.Dev.TrimStart('/') + "/show/answers").ConfigureAwait(false);
+            var body = await http.GetStringAsync(WireRoutes.Dev.TrimStart('/') + ShowDevCalls.Answers).ConfigureAwait(false);
             using var json = System.Text.Json.JsonDocument.Parse(body);
             var root = json.RootElement;
             int[] Read(string key) => root.GetProperty(key).EnumerateArray().Select(e => e.GetInt32()).ToArray();
-            _answers = new AnswerSheet(root.GetProperty("quizId").GetString() ?? "", Read("regular"), Read("power"));
+            _answers = new AnswerSheet(root.GetProperty(Wire.Documents.QuizDocument.QuizId).GetString() ?? "", Read(ShowDevCalls.Regular), Read(ShowDevCalls.Power));
             Logger.LogEngine("Smoke aid: the right options of " + _answers.QuizId + " are read.");
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException or KeyNotFoundException

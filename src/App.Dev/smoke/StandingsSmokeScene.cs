@@ -64,9 +64,9 @@ public sealed class StandingsSmokeScene : Component
                 Logger.LogEngineWarning("Standings smoke scene: " + failure + ".");
                 return;
             }
-            await PostAsync<Dictionary<string, object?>>(http, "/dev" + RewardDevCalls.FillStandings, new RewardDevCalls.FillStandingsRequest(200));
-            await PostAsync<Dictionary<string, object?>>(http, "/dev" + RewardDevCalls.CreateReward, new RewardDevCalls.CreateRewardRequest(userId, 2500, 0, "smoke-show"));
-            await PostAsync<Dictionary<string, object?>>(http, "/dev" + RewardDevCalls.CreateReward, new Dictionary<string, object> { ["userId"] = userId, ["daily"] = 30000, ["power"] = 0 });
+            await PostAsync<Dictionary<string, object?>>(http, WireRoutes.Dev + RewardDevCalls.FillStandings, new RewardDevCalls.FillStandingsRequest(200));
+            await PostAsync<Dictionary<string, object?>>(http, WireRoutes.Dev + RewardDevCalls.CreateReward, new RewardDevCalls.CreateRewardRequest(userId, 2500, 0, "smoke-show"));
+            await PostAsync<Dictionary<string, object?>>(http, WireRoutes.Dev + RewardDevCalls.CreateReward, new Dictionary<string, object> { [RewardDevCalls.UserId] = userId, [RewardDevCalls.Daily] = 30000, [RewardDevCalls.Power] = 0 });
             MainThread.Post(() => StartServices(userId));
         }
         catch (Exception e) when (e is HttpRequestException or AuthException or System.Text.Json.JsonException or InvalidOperationException)

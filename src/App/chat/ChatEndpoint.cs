@@ -43,10 +43,10 @@ public sealed class ChatEndpoint(Uri endpointUrl, HttpClient? http = null)
             var root = document.RootElement;
             return new VocoraClientOptions
             {
-                ApiBaseUrl = root.GetProperty("apiBaseUrl").GetString() ?? "",
-                MqttHost = root.GetProperty("mqttHost").GetString() ?? "",
-                MqttPort = root.GetProperty("mqttPort").GetInt32(),
-                MqttUseTls = root.GetProperty("mqttUseTls").GetBoolean(),
+                ApiBaseUrl = root.GetProperty(ChatWire.EndpointApiBaseUrl).GetString() ?? "",
+                MqttHost = root.GetProperty(ChatWire.EndpointMqttHost).GetString() ?? "",
+                MqttPort = root.GetProperty(ChatWire.EndpointMqttPort).GetInt32(),
+                MqttUseTls = root.GetProperty(ChatWire.EndpointMqttUseTls).GetBoolean(),
                 IdTokenSource = idTokens,
                 Clock = clock,
                 Schedule = MainThread.Schedule,

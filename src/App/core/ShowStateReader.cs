@@ -6,9 +6,10 @@ namespace TenvoraZuvo.App.Core;
 
 /// <summary>
 /// The live show's state map ("state" of the active show) read field by field, each field by its wire name, so a
-/// reader of a show field is found by that name. A missing map or key gives the fallback the caller passes or the
-/// member names; a value that does not convert gives it too, logged as "TryGetValue ex " + the reason (see
-/// <see cref="Common.Utils.TryGetValue{T}"/>). The map itself stays as sent.
+/// reader of a show field is found by that name. Numbers are read as the back end reads them
+/// (<see cref="ShowStateNumbers"/>: 20.5 and "20" read 20). A missing map or key gives the fallback the caller passes
+/// or the member names; a value that does not convert, or a number beyond the member's type, gives it too, logged as
+/// "TryGetValue ex " + the reason (see <see cref="Common.Utils.TryGetValue{T}"/>). The map itself stays as sent.
 /// </summary>
 public readonly struct ShowStateReader(IDictionary? state)
 {
@@ -19,19 +20,19 @@ public readonly struct ShowStateReader(IDictionary? state)
     public string Type => Common.Utils.TryGetValue(state, QuizDocument.Type, "");
 
     /// <summary>The state's "duration" in whole seconds.</summary>
-    public int Duration(int fallback) => Common.Utils.TryGetValue(state, QuizDocument.Duration, fallback);
+    public int Duration(int fallback) => Int(QuizDocument.Duration, fallback);
 
     public bool HasParticipants => Has(QuizDocument.Participants);
 
-    public int Participants(int fallback) => Common.Utils.TryGetValue(state, QuizDocument.Participants, fallback);
+    public int Participants(int fallback) => Int(QuizDocument.Participants, fallback);
 
     /// <summary>"participants" read as a whole number of any size.</summary>
-    public long ParticipantsWhole(long fallback) => Common.Utils.TryGetValue(state, QuizDocument.Participants, fallback);
+    public long ParticipantsWhole(long fallback) => Number(QuizDocument.Participants, fallback, ShowStateNumbers.Whole);
 
-    public int TotalUsers(int fallback) => Common.Utils.TryGetValue(state, QuizDocument.TotalUsers, fallback);
+    public int TotalUsers(int fallback) => Int(QuizDocument.TotalUsers, fallback);
 
     /// <summary>The state's "answerIdx": the right option, sent with a question's result.</summary>
-    public int AnswerIdx(int fallback) => Common.Utils.TryGetValue(state, QuizDocument.AnswerIdx, fallback);
+    public int AnswerIdx(int fallback) => Int(QuizDocument.AnswerIdx, fallback);
 
     /// <summary>The question's "title"; "" when missing.</summary>
     public string Title => Common.Utils.TryGetValue(state, QuizDocument.Title, "");
@@ -75,6 +76,22 @@ public readonly struct ShowStateReader(IDictionary? state)
     public Timestamp? CanJoinAfter => ValidStamp(QuizDocument.CanJoinAfter);
 
     private Timestamp? ValidStamp(string key) => Member(key) is Timestamp { IsValid: true } stamp ? stamp : null;
+
+    private int Int(string key, int fallback) => Number(key, fallback, ShowStateNumbers.Whole32);
+
+    private T Number<T>(string key, T fallback, Func<object?, T?> read) where T : struct
+    {
+        if (!Has(key)) return fallback;
+        try
+        {
+            return read(state![key]) ?? fallback;
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
+        {
+            Logger.LogError("TryGetValue ex " + e.Message);
+            return fallback;
+        }
+    }
 
     private bool Has(string key) => state is not null && state.Contains(key);
 

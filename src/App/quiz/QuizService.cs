@@ -121,8 +121,7 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
 
     public QuestionCache GetQuestionCache(int questionIdx) => Require().Get(questionIdx);
 
-    public int GetCurrentStateDuration() =>
-        StateRecord.Duration is long seconds and >= int.MinValue and <= int.MaxValue ? (int)seconds : 0;
+    public int GetCurrentStateDuration() => ShowState.Duration(0);
 
     /// <summary>Handles one snapshot of the active-quiz document.</summary>
     public void OnQuizStateUpdate(Dictionary<string, object?>? snapshot)

@@ -42,10 +42,10 @@ public static class ChatRoutes
         routes.MapGet(ChatWire.Endpoint, (ChatService chat) => ChatReplies.Ok(ChatReplies.Write(writer =>
         {
             writer.WriteStartObject();
-            writer.WriteString("apiBaseUrl", chat.Runtime.BaseUrl.ToString().TrimEnd('/') + ChatWire.ApiPrefix);
-            writer.WriteString("mqttHost", "127.0.0.1");
-            writer.WriteNumber("mqttPort", chat.Broker.Port);
-            writer.WriteBoolean("mqttUseTls", false);
+            writer.WriteString(ChatWire.EndpointApiBaseUrl, chat.Runtime.BaseUrl.ToString().TrimEnd('/') + ChatWire.ApiPrefix);
+            writer.WriteString(ChatWire.EndpointMqttHost, "127.0.0.1");
+            writer.WriteNumber(ChatWire.EndpointMqttPort, chat.Broker.Port);
+            writer.WriteBoolean(ChatWire.EndpointMqttUseTls, false);
             writer.WriteEndObject();
         })));
         routes.MapPost(ChatWire.ApiPrefix + ChatWire.Sessions, async (HttpContext context, ChatService chat) =>
@@ -63,31 +63,31 @@ public static class ChatRoutes
             return await next(context).ConfigureAwait(false);
         });
 
-        v1.MapPost("/channels/{cid}/subscribers", (HttpContext c, string cid, ChatService chat) => chat.SubscribeAsync(Caller(c), cid));
-        v1.MapDelete("/channels/{cid}/subscribers", (HttpContext c, string cid, ChatService chat) => chat.Unsubscribe(Caller(c), cid));
-        v1.MapGet("/channels/{cid}/messages", (HttpContext c, string cid, string? count, string? before_id, ChatService chat) =>
+        v1.MapPost(ChatWire.RouteOf(ChatWire.ChannelSubscribers, "cid"), (HttpContext c, string cid, ChatService chat) => chat.SubscribeAsync(Caller(c), cid));
+        v1.MapDelete(ChatWire.RouteOf(ChatWire.ChannelSubscribers, "cid"), (HttpContext c, string cid, ChatService chat) => chat.Unsubscribe(Caller(c), cid));
+        v1.MapGet(ChatWire.RouteOf(ChatWire.ChannelMessages, "cid"), (HttpContext c, string cid, string? count, string? before_id, ChatService chat) =>
             chat.History(Caller(c), cid, count, before_id));
-        v1.MapPost("/channels/{cid}/messages", async (HttpContext c, string cid, ChatService chat) =>
+        v1.MapPost(ChatWire.RouteOf(ChatWire.ChannelMessages, "cid"), async (HttpContext c, string cid, ChatService chat) =>
             await chat.PublishAsync(Caller(c), cid, await Body(c, MaxBodyBytes)));
-        v1.MapPost("/channels/{cid}/messages/{mid}", async (HttpContext c, string cid, string mid, ChatService chat) =>
+        v1.MapPost(ChatWire.RouteOf(ChatWire.ChannelMessage, "cid", "mid"), async (HttpContext c, string cid, string mid, ChatService chat) =>
             await chat.UpdateAsync(Caller(c), cid, mid, await Body(c, MaxBodyBytes)));
-        v1.MapDelete("/channels/{cid}/messages/{mid}", (HttpContext c, string cid, string mid, ChatService chat) => chat.DeleteAsync(Caller(c), cid, mid));
-        foreach (var moderation in new[] { "/channels/{cid}/bans", "/channels/{cid}/mutes" })
+        v1.MapDelete(ChatWire.RouteOf(ChatWire.ChannelMessage, "cid", "mid"), (HttpContext c, string cid, string mid, ChatService chat) => chat.DeleteAsync(Caller(c), cid, mid));
+        foreach (var moderation in new[] { ChatWire.RouteOf(ChatWire.ChannelBans, "cid"), ChatWire.RouteOf(ChatWire.ChannelMutes, "cid") })
         {
             v1.MapPost(moderation, (string cid) => NoModerators(cid));
             v1.MapDelete(moderation, (string cid) => NoModerators(cid));
         }
 
-        v1.MapGet("/groups/{gid}", () => ChatReplies.Refuse(ChatWire.Reasons.GroupNotFound));
-        v1.MapGet("/groups/{gid}/members", () => ChatReplies.Refuse(ChatWire.Reasons.GroupNotFound));
-        v1.MapGet("/groups/{gid}/messages", () => ChatReplies.Refuse(ChatWire.Reasons.GroupNotFound));
-        v1.MapPost("/groups/{gid}/messages", () => ChatReplies.Refuse(ChatWire.Reasons.GroupNotFound));
-        v1.MapGet("/users/{uid}/groups", (HttpContext c, string uid) => Self(c, uid) ?? ChatReplies.Ok("{\"links\":{},\"groups\":[]}"u8.ToArray()));
-        v1.MapPost("/users/{uid}/groups/{gid}", (HttpContext c, string uid) => Self(c, uid) ?? ChatReplies.Refuse(ChatWire.Reasons.GroupNotFound));
-        v1.MapDelete("/users/{uid}/groups/{gid}", (HttpContext c, string uid) => Self(c, uid) ?? ChatReplies.Refuse(ChatWire.Reasons.GroupNotFound));
-        v1.MapGet("/users/{uid}", (string uid, ChatService chat) => chat.User(uid));
-        v1.MapPost("/users/{uid}/subscribers", (HttpContext c, string uid, ChatService chat) => UserSubscription(c, uid, chat, true));
-        v1.MapDelete("/users/{uid}/subscribers", (HttpContext c, string uid, ChatService chat) => UserSubscription(c, uid, chat, false));
+        v1.MapGet(ChatWire.RouteOf(ChatWire.Group, "gid"), () => ChatReplies.Refuse(ChatWire.Reasons.GroupNotFound));
+        v1.MapGet(ChatWire.RouteOf(ChatWire.GroupMembers, "gid"), () => ChatReplies.Refuse(ChatWire.Reasons.GroupNotFound));
+        v1.MapGet(ChatWire.RouteOf(ChatWire.GroupMessages, "gid"), () => ChatReplies.Refuse(ChatWire.Reasons.GroupNotFound));
+        v1.MapPost(ChatWire.RouteOf(ChatWire.GroupMessages, "gid"), () => ChatReplies.Refuse(ChatWire.Reasons.GroupNotFound));
+        v1.MapGet(ChatWire.RouteOf(ChatWire.UserGroups, "uid"), (HttpContext c, string uid) => Self(c, uid) ?? ChatReplies.Ok("{\"links\":{},\"groups\":[]}"u8.ToArray()));
+        v1.MapPost(ChatWire.RouteOf(ChatWire.UserGroup, "uid", "gid"), (HttpContext c, string uid) => Self(c, uid) ?? ChatReplies.Refuse(ChatWire.Reasons.GroupNotFound));
+        v1.MapDelete(ChatWire.RouteOf(ChatWire.UserGroup, "uid", "gid"), (HttpContext c, string uid) => Self(c, uid) ?? ChatReplies.Refuse(ChatWire.Reasons.GroupNotFound));
+        v1.MapGet(ChatWire.RouteOf(ChatWire.User, "uid"), (string uid, ChatService chat) => chat.User(uid));
+        v1.MapPost(ChatWire.RouteOf(ChatWire.UserSubscribers, "uid"), (HttpContext c, string uid, ChatService chat) => UserSubscription(c, uid, chat, true));
+        v1.MapDelete(ChatWire.RouteOf(ChatWire.UserSubscribers, "uid"), (HttpContext c, string uid, ChatService chat) => UserSubscription(c, uid, chat, false));
         v1.MapPost(ChatWire.Notifications, () => ChatReplies.Ok());
         v1.MapDelete(ChatWire.Notifications, () => ChatReplies.Ok());
 

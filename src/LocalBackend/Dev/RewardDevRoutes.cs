@@ -32,13 +32,13 @@ public static class RewardDevRoutes
         using var body = await ReadMapAsync(context);
         if (body is null) return Malformed("The body must be a JSON object.");
         var root = body.RootElement;
-        if (!root.TryGetProperty("userId", out var id) || id.ValueKind != JsonValueKind.String || !UserIds.IsValid(id.GetString()))
+        if (!root.TryGetProperty(RewardDevCalls.UserId, out var id) || id.ValueKind != JsonValueKind.String || !UserIds.IsValid(id.GetString()))
             return Malformed("\"userId\" must be a valid user id.");
-        if (Amount(root, "daily") is not int daily) return Malformed("\"daily\" must be a whole number from 0.");
-        if (Amount(root, "power") is not int power) return Malformed("\"power\" must be a whole number from 0.");
+        if (Amount(root, RewardDevCalls.Daily) is not int daily) return Malformed("\"daily\" must be a whole number from 0.");
+        if (Amount(root, RewardDevCalls.Power) is not int power) return Malformed("\"power\" must be a whole number from 0.");
         if ((long)daily + power > int.MaxValue) return Malformed("The total of \"daily\" and \"power\" must fit in 32 bits.");
         string? quizId = null;
-        if (root.TryGetProperty("quizId", out var quiz))
+        if (root.TryGetProperty(RewardDevCalls.QuizId, out var quiz))
         {
             if (quiz.ValueKind != JsonValueKind.String || !UserIds.IsValid(quiz.GetString())) return Malformed("\"quizId\" must be a show id.");
             quizId = quiz.GetString();
@@ -101,7 +101,7 @@ public static class RewardDevRoutes
     {
         using var body = await ReadMapAsync(context);
         if (body is null) return Malformed("The body must be a JSON object.");
-        if (!body.RootElement.TryGetProperty("players", out var players) || players.ValueKind != JsonValueKind.Number
+        if (!body.RootElement.TryGetProperty(RewardDevCalls.Players, out var players) || players.ValueKind != JsonValueKind.Number
             || !players.TryGetInt32(out int count) || count is < 1 or > RewardDevCalls.MaxFillPlayers)
             return Malformed("\"players\" must be a whole number from 1 to " + RewardDevCalls.MaxFillPlayers.ToString(CultureInfo.InvariantCulture) + ".");
         Fill(runtime.Documents, count, runtime.Clock.GetUtcNow(), Random.Shared);

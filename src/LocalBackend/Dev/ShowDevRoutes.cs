@@ -6,6 +6,7 @@ using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.LocalBackend.Show;
 using TenvoraZuvo.Wire;
 using TenvoraZuvo.Wire.Documents;
+using TenvoraZuvo.Wire.Functions;
 
 namespace TenvoraZuvo.LocalBackend.Dev;
 
@@ -18,11 +19,11 @@ public static class ShowDevRoutes
 
     public static void Map(RouteGroupBuilder dev)
     {
-        dev.MapPost("/show/start", StartShow);
-        dev.MapPost("/quizPass", SetQuizPass);
-        dev.MapPost("/powerUps", SetPowerUps);
-        dev.MapPost("/show/draw", FixDraw);
-        dev.MapGet("/show/answers", Answers);
+        dev.MapPost(ShowDevCalls.StartShow, StartShow);
+        dev.MapPost(ShowDevCalls.QuizPass, SetQuizPass);
+        dev.MapPost(ShowDevCalls.PowerUps, SetPowerUps);
+        dev.MapPost(ShowDevCalls.FixDraw, FixDraw);
+        dev.MapGet(ShowDevCalls.Answers, Answers);
     }
 
     // The right options of the show on air, for test aids that play to win: {"quizId", "regular": [option index of
@@ -32,9 +33,9 @@ public static class ShowDevRoutes
         if (runtime.Shows.Running is not { } plan) return WireResults.Error(BackendErrorCode.FailedPrecondition, "No show is on air.");
         return Results.Json(new Dictionary<string, object?>
         {
-            ["quizId"] = plan.QuizId,
-            ["regular"] = plan.Regular.Select(q => q.AnswerIdx).ToList(),
-            ["power"] = plan.Power.Select(q => q.AnswerIdx).ToList(),
+            [QuizDocument.QuizId] = plan.QuizId,
+            [ShowDevCalls.Regular] = plan.Regular.Select(q => q.AnswerIdx).ToList(),
+            [ShowDevCalls.Power] = plan.Power.Select(q => q.AnswerIdx).ToList(),
         });
     }
 
@@ -50,7 +51,7 @@ public static class ShowDevRoutes
             var limits = runtime.Settings.Show.LotteryLimits;
             var regularRange = limits.Regular ?? new NumberRange(1, 49);
             var powerRange = limits.Power ?? new NumberRange(1, 99);
-            if (!root.TryGetProperty("regular", out var list) || list.ValueKind != JsonValueKind.Array || list.GetArrayLength() != 3)
+            if (!root.TryGetProperty(ShowDevCalls.Regular, out var list) || list.ValueKind != JsonValueKind.Array || list.GetArrayLength() != 3)
                 return Malformed("\"regular\" must be a list of three whole numbers.");
             var regular = new List<int>();
             foreach (var item in list.EnumerateArray())
@@ -60,7 +61,7 @@ public static class ShowDevRoutes
                 if (regular.Contains(n)) return Malformed("The regular numbers must be distinct.");
                 regular.Add(n);
             }
-            if (!root.TryGetProperty("power", out var powerValue) || powerValue.ValueKind != JsonValueKind.Number || !powerValue.TryGetInt32(out int power)
+            if (!root.TryGetProperty(ShowDevCalls.Power, out var powerValue) || powerValue.ValueKind != JsonValueKind.Number || !powerValue.TryGetInt32(out int power)
                 || !powerRange.Contains(power))
                 return Malformed("\"power\" must be a whole number from " + powerRange.Min + " to " + powerRange.Max + ".");
             regular.Sort();
@@ -70,7 +71,7 @@ public static class ShowDevRoutes
                 && (show.State == QuizState.SCHEDULED || (show.IsRunning && show.State < QuizState.POWER_ROUND_LOTTERY_SELECT))
                 && (running is null || running.QuizId == show.QuizId);
             runtime.Shows.FixNextDraw(new LotteryDraw(regular, power));
-            return Results.Json(new Dictionary<string, object?> { ["quizId"] = beforeLottery ? show.QuizId : "" });
+            return Results.Json(new Dictionary<string, object?> { [QuizDocument.QuizId] = beforeLottery ? show.QuizId : "" });
         }
     }
 
@@ -83,7 +84,7 @@ public static class ShowDevRoutes
         {
             var root = body.RootElement;
             int inSeconds = 5;
-            if (root.TryGetProperty("inSeconds", out var value) && (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out inSeconds) || inSeconds is < 0 or > 3600))
+            if (root.TryGetProperty(ShowDevCalls.InSeconds, out var value) && (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out inSeconds) || inSeconds is < 0 or > 3600))
                 return Malformed("\"inSeconds\" must be a whole number from 0 to 3600.");
             bool? liveHost = null, liveStream = null;
             if (root.TryGetProperty(QuizDocument.LiveHost, out value))
@@ -124,7 +125,7 @@ public static class ShowDevRoutes
             });
             if (refusal is not null) return WireResults.Error(BackendErrorCode.FailedPrecondition, refusal);
             runtime.Shows.Wake();
-            return Results.Json(new Dictionary<string, object?> { ["quizId"] = quizId, ["startsAt"] = startsAt.UtcDateTime.ToString("O") });
+            return Results.Json(new Dictionary<string, object?> { [QuizDocument.QuizId] = quizId, [QuizDocument.StartsAt] = startsAt.UtcDateTime.ToString("O") });
         }
     }
 
@@ -137,7 +138,7 @@ public static class ShowDevRoutes
         {
             var root = body.RootElement;
             if (UserIdOf(root) is not string userId) return Malformed("\"userId\" must be a valid user id.");
-            if (!root.TryGetProperty("days", out var days) || days.ValueKind != JsonValueKind.Number || !days.TryGetInt32(out int count) || count is < 0 or > 3650)
+            if (!root.TryGetProperty(ShowDevCalls.Days, out var days) || days.ValueKind != JsonValueKind.Number || !days.TryGetInt32(out int count) || count is < 0 or > 3650)
                 return Malformed("\"days\" must be a whole number from 0 to 3650.");
             var expiry = runtime.Clock.GetUtcNow().AddDays(count);
             runtime.Documents.Merge(ProfileDocuments.PathOf(userId), new Dictionary<string, object?> { [ProfileDocuments.QuizPassExpiry] = ShowDocuments.At(expiry) });
@@ -154,7 +155,7 @@ public static class ShowDevRoutes
         {
             var root = body.RootElement;
             if (UserIdOf(root) is not string userId) return Malformed("\"userId\" must be a valid user id.");
-            if (!root.TryGetProperty("powerUps", out var counts) || counts.ValueKind != JsonValueKind.Object)
+            if (!root.TryGetProperty(ShowDevCalls.PowerUpCounts, out var counts) || counts.ValueKind != JsonValueKind.Object)
                 return Malformed("\"powerUps\" must be a map of power-up names to counts.");
             var wanted = new Dictionary<string, long>();
             foreach (var entry in counts.EnumerateObject())
@@ -180,7 +181,7 @@ public static class ShowDevRoutes
     }
 
     private static string? UserIdOf(JsonElement root) =>
-        root.TryGetProperty("userId", out var id) && id.ValueKind == JsonValueKind.String && UserIds.IsValid(id.GetString()) ? id.GetString() : null;
+        root.TryGetProperty(ShowDevCalls.UserId, out var id) && id.ValueKind == JsonValueKind.String && UserIds.IsValid(id.GetString()) ? id.GetString() : null;
 
     private static Task<JsonDocument?> ReadMapAsync(HttpContext context) => DevBodies.ReadMapAsync(context);
 

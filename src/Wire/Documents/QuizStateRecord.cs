@@ -5,7 +5,8 @@ namespace TenvoraZuvo.Wire.Documents;
 /// <summary>
 /// The state map of a show ("state" of "quizes/active" and of its mirror), typed: the runner writes it through
 /// <see cref="ToMap"/>, and the functions and the app read it through <see cref="From"/>. A key is written only when its
-/// value is set; a key whose value has the wrong type reads as unset, never as an error.
+/// value is set. Numbers are read as <see cref="ShowStateNumbers"/> reads them; a key whose value cannot be read (the
+/// wrong type, or a number beyond its field) reads as unset, never as an error.
 /// </summary>
 public sealed record QuizStateRecord
 {
@@ -160,13 +161,8 @@ public sealed record QuizStateRecord
 
     internal static object? Member(IDictionary? map, string key) => map is not null && map.Contains(key) ? map[key] : null;
 
-    internal static long? Whole(object? value) => value switch
-    {
-        long l => l,
-        int i => i,
-        double d when d == Math.Floor(d) && d is >= long.MinValue and <= long.MaxValue => (long)d,
-        _ => null,
-    };
+    /// <summary>A number of the state by the reading both sides share (<see cref="ShowStateNumbers"/>); unset when it cannot be read.</summary>
+    internal static long? Whole(object? value) => ShowStateNumbers.WholeOrNull(value);
 
     internal static int? Int(object? value) => Whole(value) is long l && l is >= int.MinValue and <= int.MaxValue ? (int)l : null;
 

@@ -40,7 +40,7 @@ public sealed class ShowKeyNameTests
     ];
 
     // The same words keying the back end's own records, no show's or reward's: a nick's claim, a stream token, a
-    // reward's claim form, the chat's analytics events, and the development routes' replies.
+    // reward's claim form and the chat's analytics events.
     private static readonly HashSet<(string File, string Key)> _backEndOtherThings =
     [
         ("Show/NickClaims.cs", RewardDocument.Owner),
@@ -50,10 +50,6 @@ public sealed class ShowKeyNameTests
         ("Chat/ChatEventLog.cs", QuizDocument.Type),
         ("Chat/ChatEventLog.cs", QuizDocument.Duration),
         ("Chat/ChatEventLog.cs", QuizDocument.Amount),
-        ("Dev/ShowDevRoutes.cs", QuizDocument.QuizId),
-        ("Dev/ShowDevRoutes.cs", QuizDocument.LotteryRegular),
-        ("Dev/ShowDevRoutes.cs", QuizDocument.LotteryPower),
-        ("Dev/ShowDevRoutes.cs", QuizDocument.StartsAt),
     ];
 
     // Calls whose text arguments are keys of a map.
