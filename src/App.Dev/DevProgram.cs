@@ -9,8 +9,14 @@ namespace TenvoraZuvo.Dev;
 /// </summary>
 public static class DevProgram
 {
+    /// <summary>The program's name in its help and its refusals.</summary>
+    public const string ProgramName = "TenvoraZuvo.Dev";
+
     public static Task<int> Main(string[] args)
     {
+        // Both sets of options are checked, and the help printed, before any window, back end or log folder is made.
+        if (DevOptions.Table(GameOptions.Table(ProgramName)).Handle(args, Console.Out, Console.Error) is { } exit)
+            return Task.FromResult(exit);
         GameOptions game;
         try { game = GameOptions.Parse(args, TenvoraZuvo.App.Program.ApplicationName); }
         catch (ArgumentException e)
