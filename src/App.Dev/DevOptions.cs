@@ -5,9 +5,10 @@ using TenvoraZuvo.Dev.Smoke;
 namespace TenvoraZuvo.Dev;
 
 /// <summary>
-/// The developers' options, read once from the arguments the game's own options left. An option that takes a value
-/// and comes without one has the empty text, so its aid can say what is missing; a bad value is kept in
-/// <see cref="Errors"/>, logged once the window runs.
+/// The developers' options, read once from the arguments the game's own options left. The program checks its line
+/// against <see cref="Table"/> first and ends with exit code 2 on a bad option, so a run reads sound values only; read
+/// without that check, an option that takes a value and comes without one has the empty text, and a bad value is kept
+/// in <see cref="Errors"/>, logged once the window runs.
 /// </summary>
 public sealed record DevOptions
 {

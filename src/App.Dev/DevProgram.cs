@@ -15,13 +15,13 @@ public static class DevProgram
     public static Task<int> Main(string[] args)
     {
         // Both sets of options are checked, and the help printed, before any window, back end or log folder is made.
-        if (DevOptions.Table(GameOptions.Table(ProgramName)).Handle(args, Console.Out, Console.Error) is { } exit)
+        if (DevOptions.Table(GameOptions.Table(ProgramName)).Handle(args) is { } exit)
             return Task.FromResult(exit);
         GameOptions game;
         try { game = GameOptions.Parse(args, TenvoraZuvo.App.Program.ApplicationName); }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(ProgramName + ": " + e.Message);
             return Task.FromResult(2);
         }
         var dev = DevOptions.Parse(game.Unknown);

@@ -15,12 +15,12 @@ public static class Program
     {
         // The options are checked, and the help printed, before any window, back end or log folder is made.
         var table = GameOptions.Table(ApplicationName).WhenUnknown("the developers' aids run through TenvoraZuvo.Dev");
-        if (table.Handle(args, Console.Out, Console.Error) is { } exit) return Task.FromResult(exit);
+        if (table.Handle(args) is { } exit) return Task.FromResult(exit);
         GameOptions options;
         try { options = GameOptions.Parse(args, ApplicationName); }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(ApplicationName + ": " + e.Message);
             return Task.FromResult(2);
         }
         return RunAsync(options, StartupAdditions.None);

@@ -15,7 +15,7 @@ var table = new OptionTable("TenvoraZuvo.LocalBackend")
     .Flag("--no-shows", "no show runs")
     .ExitCode(0, "stopped by SIGINT or SIGTERM")
     .ExitCode(OptionTable.BadOptionExitCode, "a bad option: unknown, or its value missing or malformed");
-if (table.Handle(args, Console.Out, Console.Error) is { } exit) return exit;
+if (table.Handle(args) is { } exit) return exit;
 
 int? port = null;
 int? firstShowIn = null;

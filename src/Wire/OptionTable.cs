@@ -22,7 +22,7 @@ public sealed class OptionTable
     private readonly string _program;
     private string? _unknownNote;
     private readonly List<Entry> _entries = [];
-    private readonly List<(int Code, string Meaning)> _exitCodes = [];
+    private readonly List<ExitLine> _exitCodes = [];
 
     /// <param name="program">The program's name, as the help's usage line and each error line start with it.</param>
     public OptionTable(string program)
@@ -82,7 +82,7 @@ public sealed class OptionTable
     /// <summary>Adds <paramref name="code"/> and what it means to the help's list of exit codes.</summary>
     public OptionTable ExitCode(int code, string meaning)
     {
-        _exitCodes.Add((code, meaning));
+        _exitCodes.Add(new ExitLine(code, meaning));
         return this;
     }
 
@@ -101,22 +101,20 @@ public sealed class OptionTable
 
     /// <summary>
     /// Checks <paramref name="args"/>: null when the program goes on with them; otherwise the exit code, after the help
-    /// went to <paramref name="output"/> (0) or the refusal's line to <paramref name="error"/> (<see cref="BadOptionExitCode"/>).
-    /// Writes nothing when the arguments are sound.
+    /// went to <paramref name="output"/> (0) or the refusal's line to <paramref name="error"/> (<see cref="BadOptionExitCode"/>),
+    /// the console's when null. Touches neither, nor the console, when the arguments are sound.
     /// </summary>
-    public int? Handle(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    public int? Handle(IReadOnlyList<string> args, TextWriter? output = null, TextWriter? error = null)
     {
         ArgumentNullException.ThrowIfNull(args);
-        ArgumentNullException.ThrowIfNull(output);
-        ArgumentNullException.ThrowIfNull(error);
         var refusal = Check(args, out var help);
         if (refusal != null)
         {
-            error.WriteLine(_program + ": " + refusal + " (" + HelpArgument + " lists the options)");
+            (error ?? Console.Error).WriteLine(_program + ": " + refusal + " (" + HelpArgument + " lists the options)");
             return BadOptionExitCode;
         }
         if (!help) return null;
-        output.Write(HelpText());
+        (output ?? Console.Out).Write(HelpText());
         return 0;
     }
 
@@ -129,8 +127,8 @@ public sealed class OptionTable
     {
         ArgumentNullException.ThrowIfNull(args);
         help = false;
-        foreach (var arg in args)
-            if (arg is HelpArgument or ShortHelpArgument) help = true;
+        for (var i = 0; i < args.Count; i++)
+            if (args[i] is HelpArgument or ShortHelpArgument) help = true;
         if (help) return null;
         for (var i = 0; i < args.Count; i++)
         {
@@ -181,8 +179,8 @@ public sealed class OptionTable
         if (_exitCodes.Count > 0)
         {
             text.Append("\nExit codes:\n");
-            foreach (var (code, meaning) in _exitCodes)
-                text.Append("  ").Append(code.ToString(CultureInfo.InvariantCulture)).Append("  ").Append(meaning).Append('\n');
+            foreach (var line in _exitCodes)
+                text.Append("  ").Append(line.Code.ToString(CultureInfo.InvariantCulture)).Append("  ").Append(line.Meaning).Append('\n');
         }
         return text.ToString();
     }
@@ -269,6 +267,10 @@ public sealed class OptionTable
         value = whole + (double)fraction / scale;
         return true;
     }
+
+    // Lists of classes only: their code is the runtime's shared, ahead-of-time compiled code for reference types, where
+    // a list of a struct or tuple would be compiled at start-up.
+    private sealed record ExitLine(int Code, string Meaning);
 
     private sealed class Entry
     {

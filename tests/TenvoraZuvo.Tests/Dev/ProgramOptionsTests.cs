@@ -11,6 +11,7 @@ namespace TenvoraZuvo.Tests.Dev;
 /// The game, the developers' program and the standalone back end answer --help and refuse a bad option before anything
 /// starts: run as processes with no display, beside a data folder they must not make.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class ProgramOptionsTests
 {
     private const string Backend = "TenvoraZuvo.LocalBackend.dll";
