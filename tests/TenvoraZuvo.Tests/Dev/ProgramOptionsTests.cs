@@ -152,11 +152,16 @@ public sealed class ProgramOptionsTests
         Assert.Equal("ann", read.DevUser);
     }
 
+    // The help's defaults are the engine's own values, so a changed default cannot leave the help behind.
     [Fact]
-    public void TheHelpsPictureCacheDefaultIsTheEnginesOwn()
+    public void TheHelpsDefaultsAreTheEnginesOwn()
     {
-        var line = GameOptions.Table("T").HelpText().Split('\n').Single(l => l.StartsWith("  --picture-cache-mib", StringComparison.Ordinal));
-        Assert.EndsWith("(default: " + Resources.DefaultPictureBudgetBytes / (1024 * 1024) + ")", line, StringComparison.Ordinal);
+        var lines = GameOptions.Table("T").HelpText().Split('\n');
+        var engine = new HostOptions();
+        Assert.EndsWith("(default: " + Resources.DefaultPictureBudgetBytes / (1024 * 1024) + ")",
+            lines.Single(l => l.StartsWith("  --picture-cache-mib ", StringComparison.Ordinal)), StringComparison.Ordinal);
+        Assert.EndsWith("(default: " + engine.WindowWidth + "x" + engine.WindowHeight + ")",
+            lines.Single(l => l.StartsWith("  --window ", StringComparison.Ordinal)), StringComparison.Ordinal);
     }
 
     private static ProgramRun Run(string program, string[] args)
