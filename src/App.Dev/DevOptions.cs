@@ -5,9 +5,10 @@ using TenvoraZuvo.Dev.Smoke;
 namespace TenvoraZuvo.Dev;
 
 /// <summary>
-/// The developers' options, read once from the arguments the game's own options left. An option that takes a value
-/// and comes without one has the empty text, so its aid can say what is missing; a bad value is kept in
-/// <see cref="Errors"/>, logged once the window runs.
+/// The developers' options, read once from the arguments the game's own options left. The program checks its line
+/// against <see cref="Table"/> first and ends with exit code 2 on a bad option, so a run reads sound values only; read
+/// without that check, an option that takes a value and comes without one has the empty text, and a bad value is kept
+/// in <see cref="Errors"/>, logged once the window runs.
 /// </summary>
 public sealed record DevOptions
 {
@@ -55,6 +56,35 @@ public sealed record DevOptions
 
     /// <summary>The arguments no developer option took either, in order.</summary>
     public IReadOnlyList<string> Unknown { get; init; } = [];
+
+    /// <summary>The game's options in <paramref name="game"/> and the developers' after them, checked before anything starts.</summary>
+    public static OptionTable Table(OptionTable game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        return game.Section("The developers' options:")
+            .Flag(UiDemoArgument, "show the widget toolkit's demo scene instead of the game")
+            .Flag(Samples.ChatSamples.Argument, "open the chat kit's sample scenes in place of the game once signed in")
+            .Flag(EnableDevRoutesArgument, "turn on the in-process back end's development routes (--dev-user does too)")
+            .Text(BackendConnection.DevKeyFileArgument, "FILE", "none", "with --backend, the key of its development routes")
+            .Text(DevUserSignIn.Argument, "NAME", "the sign-in screens", "sign in as the test user NAME through the development route",
+                DevUserSignIn.IsValidName, "a name of letters, digits, \"_\" or \"-\"")
+            .Flag(JoinShowArgument, "show the participation panel whenever a show can be joined")
+            .WholeNumber(FirstShowInArgument, "SECONDS", "the setting's value", "the in-process back end's first show starts this many seconds after start", 0, 86400)
+            .Number(ShowTimeScaleArgument, "X", "the setting's value", "the in-process back end stays X times as long in each show state", 0.01, 10)
+            .Text(DevScreenOpener.Argument, "SCREEN_ID", "none", "once the tab bar shows, open that window, popup or panel")
+            .Text(ShowSmokeAid.Argument, "DIR", "none", "test aid: with --dev-user, play a show through the panel and save its pictures in DIR")
+            .Text(ShowSmokeAid.LotteryArgument, "R1,R2,R3,P", "a random draw", "test aid, with --smoke-show: fix the next lottery draw and answer every question right")
+            .Text(InlineChatSmokeScene.Argument, "FILE", "none", "test aid: the in-show chat strip, its rows written to FILE")
+            .Flag(SmokeOverlaysArgument, "test aid: a placeholder window, an alert and a toast")
+            .Flag(AccountChooserSmokeScene.Argument, "test aid: the account chooser over a placeholder window")
+            .Flag(SmokeAvatarsArgument, "test aid: the preset avatars, the default picture and one uploaded picture")
+            .Flag(TeamsSmokeScene.Argument, "test aid: the my-teams window on one team")
+            .Text(TeamsTourSmokeScene.Argument, "DIR", "none", "test aid, with --dev-user: save the team screens reached from the lobby in DIR")
+            .Flag(ChatSmokeScene.Argument, "test aid: the chat kit at work until the chat window exists")
+            .Flag(ShopSmokeScene.Argument, "test aid: the shop")
+            .Text(StandingsSmokeScene.Argument, "WINDOW", "the leaderboard", "test aid: the leaderboard (or WINDOW) over made-up standings",
+                optional: true);
+    }
 
     /// <summary>Reads the developer options among <paramref name="args"/>; never throws.</summary>
     public static DevOptions Parse(IReadOnlyList<string> args)

@@ -9,13 +9,19 @@ namespace TenvoraZuvo.Dev;
 /// </summary>
 public static class DevProgram
 {
+    /// <summary>The program's name in its help and its refusals.</summary>
+    public const string ProgramName = "TenvoraZuvo.Dev";
+
     public static Task<int> Main(string[] args)
     {
+        // Both sets of options are checked, and the help printed, before any window, back end or log folder is made.
+        if (DevOptions.Table(GameOptions.Table(ProgramName)).Handle(args) is { } exit)
+            return Task.FromResult(exit);
         GameOptions game;
         try { game = GameOptions.Parse(args, TenvoraZuvo.App.Program.ApplicationName); }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(ProgramName + ": " + e.Message);
             return Task.FromResult(2);
         }
         var dev = DevOptions.Parse(game.Unknown);

@@ -6,8 +6,8 @@ namespace TenvoraZuvo.App;
 /// <summary>
 /// The player's options, read once from the command line: the window and data folder (<see cref="HostOptions"/>), the
 /// back end (<see cref="BackendOptions"/>), the configuration overrides and the launch link. What the game does not
-/// know stays in <see cref="Unknown"/>, in order, for a program that starts the game with more to read, or for the
-/// warning the game logs before it goes on without them.
+/// know stays in <see cref="Unknown"/>, in order, for a program that starts the game with more to read. The game's
+/// <see cref="Table"/> refuses every other argument before the game starts.
 /// </summary>
 public sealed record GameOptions
 {
@@ -24,6 +24,34 @@ public sealed record GameOptions
 
     /// <summary>The arguments no option of the game took, in order.</summary>
     public IReadOnlyList<string> Unknown { get; init; } = [];
+
+    /// <summary>The exit code of a run that could not open its window (no display) or whose frame loop failed.</summary>
+    public const int NoWindowExitCode = 1;
+
+    /// <summary>
+    /// The game's options, checked before anything starts, and its help; <paramref name="program"/> names it there.
+    /// The developers' program adds its own section to it.
+    /// </summary>
+    public static OptionTable Table(string program) => new OptionTable(program)
+        .Section("The game's options:")
+        .Text("--data-dir", "DIR", "the user's local application data folder, ~/.local/share/TenvoraZuvo on Linux",
+            "where preferences, logs and caches go")
+        .Text("--cache-dir", "DIR", "the user's cache folder, $XDG_CACHE_HOME/TenvoraZuvo or ~/.cache/TenvoraZuvo on Linux",
+            "where the game keeps what it can make again (its rasterised fonts)")
+        .Flag("--offline", "the network counts as not reachable")
+        .WholeNumber("--frames", "N", "run until the window closes", "stop after N frames", 1)
+        .Text("--screenshot", "FILE", "none", "with --frames, save the last frame as a PNG")
+        .Size("--window", "450x800", "the window's size in pixels", 100)
+        .WholeNumber("--picture-cache-mib", "N", "32", "MiB of pixels the shared pictures nobody shows may keep (0 keeps none)", 0)
+        .Text(BackendArgument, "URL", "a back end started inside the game", "use a back end that already runs")
+        .Text(BackendConnection.IdentityKeyFileArgument, "FILE", "none: the account chooser's calls are refused",
+            "with --backend, the key of its Google and Facebook stand-ins")
+        .Text(AppSettings.SettingArgument, "KEY=VALUE", "appsettings.json, then the file of that name in the data folder",
+            "override one setting (may be given more than once)", static v => v.IndexOf('=', StringComparison.Ordinal) > 0, "KEY=VALUE")
+        .Text(CommandLineDeepLinkSource.Argument, "LINK", "none", "the link that opened the game")
+        .ExitCode(0, "the window was closed, or --frames ran out")
+        .ExitCode(NoWindowExitCode, "no display (the window could not open), or the frame loop failed")
+        .ExitCode(OptionTable.BadOptionExitCode, "a bad option: unknown, or its value missing or malformed");
 
     /// <summary>
     /// Reads the player's options from <paramref name="args"/>. Throws <see cref="ArgumentException"/> where the window's

@@ -13,11 +13,14 @@ public static class Program
 
     public static Task<int> Main(string[] args)
     {
+        // The options are checked, and the help printed, before any window, back end or log folder is made.
+        var table = GameOptions.Table(ApplicationName).WhenUnknown("the developers' aids run through TenvoraZuvo.Dev");
+        if (table.Handle(args) is { } exit) return Task.FromResult(exit);
         GameOptions options;
         try { options = GameOptions.Parse(args, ApplicationName); }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(ApplicationName + ": " + e.Message);
             return Task.FromResult(2);
         }
         return RunAsync(options, StartupAdditions.None);
@@ -25,7 +28,7 @@ public static class Program
 
     /// <summary>
     /// Runs the game with <paramref name="options"/> and what <paramref name="additions"/> adds, until its window
-    /// closes; the exit code. Arguments no option took are ignored with a warning in the log.
+    /// closes; the exit code. The caller has checked the arguments: any no option took are not read.
     /// </summary>
     public static async Task<int> RunAsync(GameOptions options, StartupAdditions additions)
     {
@@ -61,9 +64,6 @@ public static class Program
         {
             return RaylibHost.Run(options.Host, () =>
             {
-                if (options.Unknown.Count > 0)
-                    Logger.LogEngineWarning("Unknown arguments ignored: " + string.Join(' ', options.Unknown)
-                        + " (the game takes the player's options only; the developers' aids run through TenvoraZuvo.Dev).");
                 if (additions.SceneInstead is { } scene) scene();
                 else BuildStartupScene(additions, firstFrame, deepLinks, settings, screens.Value, tones);
             }, quit, () =>

@@ -1,9 +1,22 @@
-using System.Globalization;
 using System.Runtime.InteropServices;
 using TenvoraZuvo.LocalBackend;
+using TenvoraZuvo.Wire;
 
-// The local back end on its own: dotnet run --project src/LocalBackend -- [--port N] [--data-dir DIR] [--enable-dev-routes] [--enable-test-id-sign-in]
-//   [--first-show-in SECONDS] [--show-time-scale X] [--no-shows]
+// The local back end on its own: dotnet run --project src/LocalBackend -- [options]; --help lists them.
+// The options are checked, and the help printed, before the data folder or the server is made.
+var table = new OptionTable("TenvoraZuvo.LocalBackend")
+    .WholeNumber("--port", "N", "the settings file's port; 0 picks a free one", "the loopback port to listen on", 0, 65535)
+    .Text("--data-dir", "DIR", "the user's local application data folder's TenvoraZuvo/LocalBackend",
+        "the folder for the database, the settings file and the signing keys")
+    .Flag("--enable-dev-routes", "map the development routes and functions, their key written to dev-key in the data folder")
+    .Flag("--enable-test-id-sign-in", "let the server-to-server route take the test-id form")
+    .WholeNumber("--first-show-in", "SECONDS", "the settings' show.firstShowDelaySeconds", "the first show starts this many seconds after start", 0, 86400)
+    .Number("--show-time-scale", "X", "the settings' show.timeScale", "the runner stays X times as long in each show state", 0.01, 10)
+    .Flag("--no-shows", "no show runs")
+    .ExitCode(0, "stopped by SIGINT or SIGTERM")
+    .ExitCode(OptionTable.BadOptionExitCode, "a bad option: unknown, or its value missing or malformed");
+if (table.Handle(args) is { } exit) return exit;
+
 int? port = null;
 int? firstShowIn = null;
 double? timeScale = null;
@@ -11,15 +24,16 @@ bool? shows = null;
 string? dataDirectory = null;
 bool? devRoutes = null;
 bool? testIdSignIn = null;
+// The table has checked every value: each option here reads one it knows is sound.
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
-        case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p <= 65535:
+        case "--port":
+            OptionTable.TryReadWhole(args[++i], out var p);
             port = p;
-            i++;
             break;
-        case "--data-dir" when i + 1 < args.Length:
+        case "--data-dir":
             dataDirectory = args[++i];
             break;
         case "--enable-dev-routes":
@@ -28,22 +42,17 @@ for (int i = 0; i < args.Length; i++)
         case "--enable-test-id-sign-in":
             testIdSignIn = true;
             break;
-        case "--first-show-in" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int s) && s <= 86400:
+        case "--first-show-in":
+            OptionTable.TryReadWhole(args[++i], out var s);
             firstShowIn = s;
-            i++;
             break;
-        case "--show-time-scale" when i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out double x) && x is >= 0.01 and <= 10:
+        case "--show-time-scale":
+            OptionTable.TryReadNumber(args[++i], out var x);
             timeScale = x;
-            i++;
             break;
         case "--no-shows":
             shows = false;
             break;
-        default:
-            Console.Error.WriteLine("Unknown or incomplete argument: " + args[i]);
-            Console.Error.WriteLine("Usage: TenvoraZuvo.LocalBackend [--port N] [--data-dir DIR] [--enable-dev-routes] [--enable-test-id-sign-in]"
-                + " [--first-show-in SECONDS] [--show-time-scale 0.01-10] [--no-shows]");
-            return 2;
     }
 }
 dataDirectory ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "TenvoraZuvo", "LocalBackend");

@@ -40,21 +40,36 @@ public sealed class GameProgramBoundaryTests
         Assert.Equal(new TenvoraZuvo.App.Core.BackendOptions { Url = "http://127.0.0.1:5080" }, options.Backend);
     }
 
-    [SkippableFact]
-    public void TheGamesProgramIgnoresADeveloperOptionWithAWarning()
+    // The game refuses a developer option before anything starts, and names the program that takes it.
+    [Theory]
+    [InlineData("--ui-demo")]
+    [InlineData("--dev-user", "ann")]
+    [InlineData("--smoke-shop")]
+    public async Task TheGamesProgramRefusesADeveloperOptionAndNamesTheDevelopersProgram(params string[] args)
     {
-        Skip.IfNot(WindowSmoke.HasDisplay, "no display");
         var dir = Path.Combine(Path.GetTempPath(), "tz-game-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var output = WindowSmoke.RunApp(["--frames", "20", "--data-dir", dir, "--ui-demo"], program: WindowSmoke.Game);
-            Assert.Contains("Unknown arguments ignored: --ui-demo", output);
-            // The widget demo announces itself when it runs; the game went on as the game.
-            Assert.DoesNotContain("UI demo: running", output);
+            var psi = WindowSmoke.StartInfo(WindowSmoke.Game, ["--frames", "20", "--data-dir", dir, .. args]);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
+            {
+                p.Kill(entireProcessTree: true);
+                Assert.Fail("the game did not end");
+            }
+            var output = await stdout + await stderr;
+            Assert.True(p.ExitCode == 2, $"exit {p.ExitCode}: {output}");
+            Assert.Contains("unknown option \"" + args[0] + "\"; the developers' aids run through TenvoraZuvo.Dev", output, StringComparison.Ordinal);
+            // Refused before the window: the widget demo never announced itself and no data folder was made.
+            Assert.DoesNotContain("UI demo: running", output, StringComparison.Ordinal);
+            Assert.False(Directory.Exists(dir));
         }
         finally
         {
             try { Directory.Delete(dir, recursive: true); }
+            catch (DirectoryNotFoundException) { }
             catch (IOException) { }
         }
     }
