@@ -129,6 +129,9 @@ public sealed class ChannelFanOutTests : IAsyncLifetime
         using var slow = await ListenAsync("fan-slow", 1, path);
         using var reader = await ListenAsync("fan-reader", 1, path);
         Assert.Equal(0L, N((await NextWholeFrameAsync(reader)).Frame));
+        // The listens travel on two connections: the reader's snapshot is no sign that the slow one is registered yet,
+        // and the changes below go on only while both are.
+        await WaitUntilAsync(() => _server.Runtime.FanOut.ListenerCount(path) == 2, "both listeners to be registered");
         var seen = new List<long>();
         using var read = new SemaphoreSlim(0);
         var reading = Task.Run(async () =>

@@ -84,7 +84,8 @@ public sealed class VideoPreparationTests : IDisposable
         Assert.Contains($"Video URL refused ({reason}): {VideoUrlPolicy.Describe(url)}", _media.Log.Messages(LogLevel.Warning));
         Assert.Empty(_events);
 
-        _media.Host.Step();
+        // The refusal goes through the main thread's queue, and the frame that runs it need not be the next one.
+        _media.FramesUntil(() => _events.Count > 0, 60, "the refusal");
 
         Assert.Equal(["error URL refused: " + reason], _events);
         Assert.False(_player.IsPrepared);

@@ -15,10 +15,37 @@ public sealed class ShowCourseTests
         "POWER_ROUND_ANSWER_SELECT", "POWER_ROUND_ANSWER_SUBMIT", "POWER_ROUND_QUESTION_RESULT", "DISTRIBUTE_REWARDS", "OUTRO", "ENDED",
     ];
 
+    private static async Task<bool> WaitForAsync(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            await Task.Delay(5);
+        }
+        return true;
+    }
+
     [Fact]
     public async Task OneShowWritesEachStateOnceWithItsKeysAndTheNextIsScheduledAfterTheInterval()
     {
-        await using var harness = await ShowHarness.StartAsync(bots: 2, show: new() { ["botAccuracy"] = 1.0 });
+        const int bots = 2;
+        await using var harness = await ShowHarness.StartAsync(bots: bots, show: new() { ["botAccuracy"] = 1.0 });
+        // Each bot answers at a moment of its own inside the question's window, in a call of its own that the clock
+        // does not wait for: the question closes only once both answers are stored, so both stay in however slowly
+        // their calls run.
+        for (int i = 0; i < 10; i++)
+        {
+            await harness.AdvanceToAsync("ANSWER_SELECT", i);
+            long before = harness.Server.Runtime.Answers.Statistics.Answers;
+            while (harness.Latest is { } s && ShowHarness.Type(s) == "ANSWER_SELECT")
+            {
+                if (harness.Clock.ShowTimersPending == 1)
+                    Assert.True(await WaitForAsync(() => harness.Server.Runtime.Answers.Statistics.Answers >= before + bots),
+                        "The bots' answers to question " + i + " were not stored.");
+                await harness.Clock.StepAsync();
+            }
+        }
         await harness.AdvanceToAsync("ENDED");
         var ended = harness.Clock.GetUtcNow();
         await harness.Clock.StepAsync();

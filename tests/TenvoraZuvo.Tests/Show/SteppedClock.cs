@@ -92,6 +92,15 @@ public sealed class SteppedClock(DateTimeOffset start) : TimeProvider
         lock (_lock) return _timers.Any(t => t.Due - _now <= ShowHorizon);
     }
 
+    /// <summary>How many timers are armed within <see cref="ShowHorizon"/>: the show's own waits and its simulated players'.</summary>
+    public int ShowTimersPending
+    {
+        get
+        {
+            lock (_lock) return _timers.Count(t => t.Due - _now <= ShowHorizon);
+        }
+    }
+
     /// <summary>Moves the time on by <paramref name="by"/> without firing a timer (work that takes that long).</summary>
     public void Advance(TimeSpan by)
     {

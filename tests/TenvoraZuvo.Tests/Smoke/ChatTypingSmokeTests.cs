@@ -27,7 +27,8 @@ public sealed class ChatTypingSmokeTests
         var tag = Guid.NewGuid().ToString("N")[..6];
         var dir = Path.Combine(Path.GetTempPath(), "tz-typing-smoke-" + tag);
         var lines = new ConcurrentQueue<string>();
-        using var app = StartWatched(["--dev-user", "typer" + tag, "--open", "ChatView", "--frames", "1000000", "--data-dir", Path.Combine(dir, "data")], lines);
+        using var display = OwnDisplay.Start();
+        using var app = StartOn(display.Name, ["--dev-user", "typer" + tag, "--open", "ChatView", "--frames", "1000000", "--data-dir", Path.Combine(dir, "data")], lines);
         var database = Path.Combine(dir, "data", "backend", "backend.db");
         try
         {
@@ -35,19 +36,20 @@ public sealed class ChatTypingSmokeTests
             Assert.True(WaitFor(() =>
             {
                 if (!lines.Any(l => l.Contains("Vocora: Subscribed global", StringComparison.Ordinal))) return false;
-                window = WindowOf(app);
+                window = display.WindowOf(app);
                 return window.Length > 0;
             }, 120), "no chat:\n" + string.Join('\n', lines));
-            MoveToLeftEdge(window);
+            display.Xdotool("windowmove", "--sync", window, "0", "0");
+            display.Xdotool("windowraise", window);
 
             // A chat window opened before "global" was subscribed has no channel yet: the player picks it in the
             // panel. A probe line that reaches the server shows the channel is picked.
             var picked = !lines.Any(l => l.Contains("please add channel [global]", StringComparison.Ordinal));
-            if (!picked) Xdotool("mousemove", "--window", window, ChannelsButtonX, ChannelsButtonY, "click", "1");
+            if (!picked) display.Xdotool("mousemove", "--window", window, ChannelsButtonX, ChannelsButtonY, "click", "1");
             for (var attempt = 0; attempt < 6 && !Stored(database).Contains("probe"); attempt++)
             {
-                if (!picked) Xdotool("mousemove", "--window", window, FirstChannelX, FirstChannelY, "click", "1");
-                TypeLine(window, "probe");
+                if (!picked) display.Xdotool("mousemove", "--window", window, FirstChannelX, FirstChannelY, "click", "1");
+                TypeLine(display, window, "probe");
                 WaitFor(() => Stored(database).Contains("probe"), 10);
             }
             Assert.True(Stored(database).Contains("probe"), "the chat sends nothing:\n" + string.Join('\n', lines));
@@ -56,7 +58,7 @@ public sealed class ChatTypingSmokeTests
             var sent = Enumerable.Range(0, 10)
                 .Select(i => i == 4 ? string.Concat(Enumerable.Repeat("long line " + i + " ", 19)).TrimEnd() : "line " + i + " abcdefgh quick brown fox")
                 .ToList();
-            foreach (var line in sent) Assert.Equal(0, TypeLine(window, line));
+            foreach (var line in sent) Assert.Equal(0, TypeLine(display, window, line));
             Assert.True(WaitFor(() => Stored(database).Count >= sent.Count + 1, 60),
                 "not every line reached the server: " + string.Join(" | ", Stored(database)));
             Assert.Equal(sent, Stored(database).Where(b => b != "probe"));
@@ -65,7 +67,7 @@ public sealed class ChatTypingSmokeTests
             // that reads the binding as the press arrives, even on a busy machine, and far too short for a frame
             // loop that reads it a frame or more later.
             const string unmapped = "keymap \u00eb \U0001F600 \u2764 \u263A \u2714 \u00e7a";
-            Assert.Equal(0, TypeLine(window, unmapped, "100"));
+            Assert.Equal(0, TypeLine(display, window, unmapped, "100"));
             Assert.True(WaitFor(() => Stored(database).Count >= sent.Count + 2, 60), "the line of unmapped characters did not reach the server");
             Assert.Equal(unmapped, Stored(database)[^1]);
         }
@@ -81,10 +83,90 @@ public sealed class ChatTypingSmokeTests
 
     // A click into the field, the line and Enter, each sent as soon as the one before (xdotool's "type" takes the
     // rest of its command line as text, so Enter is a command of its own).
-    private static int TypeLine(string window, string line, string delayMs = "12")
+    private static int TypeLine(OwnDisplay display, string window, string line, string delayMs = "12")
     {
-        var typed = Xdotool("mousemove", "--window", window, FieldX, FieldY, "click", "1", "type", "--window", window, "--delay", delayMs, line).Code;
-        return typed != 0 ? typed : Xdotool("key", "--window", window, "Return").Code;
+        var typed = display.Xdotool("mousemove", "--window", window, FieldX, FieldY, "click", "1", "type", "--window", window, "--delay", delayMs, line).Code;
+        return typed != 0 ? typed : display.Xdotool("key", "--window", window, "Return").Code;
+    }
+
+    // The developers' program on the display named, every line it writes landing in the queue.
+    private static Process StartOn(string display, IEnumerable<string> args, ConcurrentQueue<string> lines)
+    {
+        var psi = StartInfo(DevProgram, args);
+        psi.Environment["DISPLAY"] = display;
+        var app = Process.Start(psi)!;
+        app.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+        app.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+        app.BeginOutputReadLine();
+        app.BeginErrorReadLine();
+        return app;
+    }
+
+    /// <summary>
+    /// An X server of the test's own with key auto-repeat off: on a busy machine xdotool may hold a key down longer
+    /// than the repeat delay, and a repeating server would type the letter again. The run's shared display keeps its
+    /// settings for the other window tests. Without Xvfb the test uses the display it was given.
+    /// </summary>
+    private sealed class OwnDisplay : IDisposable
+    {
+        private readonly Process? _server;
+
+        private OwnDisplay(string name, Process? server)
+        {
+            Name = name;
+            _server = server;
+        }
+
+        public string Name { get; }
+
+        public static OwnDisplay Start()
+        {
+            var inherited = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+            // The server picks a free display number and writes it to its output once it takes connections.
+            var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-r", "-ardelay", "30000", "-arinterval", "30000" })
+                psi.ArgumentList.Add(a);
+            Process server;
+            try { server = Process.Start(psi)!; }
+            catch (System.ComponentModel.Win32Exception) { return new OwnDisplay(inherited, null); }
+            server.ErrorDataReceived += (_, _) => { };
+            server.BeginErrorReadLine();
+            var number = server.StandardOutput.ReadLineAsync();
+            if (!number.Wait(TimeSpan.FromSeconds(60)) || string.IsNullOrWhiteSpace(number.Result))
+            {
+                if (!server.HasExited) server.Kill();
+                server.Dispose();
+                throw new InvalidOperationException("The test's own X server did not start.");
+            }
+            return new OwnDisplay(":" + number.Result.Trim(), server);
+        }
+
+        /// <summary>Runs xdotool on this display: its exit code and output.</summary>
+        public (int Code, string Output) Xdotool(params string[] args)
+        {
+            var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.Environment["DISPLAY"] = Name;
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(60_000);
+            return (p.ExitCode, output);
+        }
+
+        /// <summary>The id of <paramref name="app"/>'s game window, or "" while it has none.</summary>
+        public string WindowOf(Process app)
+        {
+            var found = Xdotool("search", "--pid", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "TenvoraZuvo");
+            return found.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+        }
+
+        public void Dispose()
+        {
+            if (_server is null) return;
+            if (!_server.HasExited) _server.Kill();
+            _server.WaitForExit(10_000);
+            _server.Dispose();
+        }
     }
 
     // The bodies of the chat messages the back end stored, oldest first.
