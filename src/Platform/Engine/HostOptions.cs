@@ -106,20 +106,7 @@ public sealed class HostOptions
         return o;
     }
 
-    // A whole number in ASCII digits only (no sign, no spaces, no separators) that fits an int. Read by hand: the
+    // A whole number in ASCII digits only that fits an int, read as the option table reads it: by hand, since the
     // framework's parser sets up the culture data, which nothing else needs before the first frame.
-    internal static bool TryParseDigits(string text, out int value)
-    {
-        value = 0;
-        if (text.Length == 0) return false;
-        long n = 0;
-        foreach (var c in text)
-        {
-            if (c is < '0' or > '9') return false;
-            n = n * 10 + (c - '0');
-            if (n > int.MaxValue) return false;
-        }
-        value = (int)n;
-        return true;
-    }
+    internal static bool TryParseDigits(string text, out int value) => TenvoraZuvo.Wire.OptionTable.TryReadWhole(text, out value);
 }
