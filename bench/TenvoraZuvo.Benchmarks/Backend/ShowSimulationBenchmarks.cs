@@ -18,8 +18,9 @@ namespace TenvoraZuvo.Benchmarks.Backend;
 /// open question at once, as the runner's simulated players call (the function itself, through the answer intake,
 /// not over HTTP), with <see cref="InFlight"/> calls waiting at a time; an invocation ends when the last answer is
 /// committed. Its own check: every answer acknowledged, every one read back, and all committed within the question's
-/// 10-second window (the "of window" column). Its baseline: the bare storage work, the same rows inserted into a bare
-/// SQLite file (WAL, synchronous=FULL) in batches of the intake's size, one commit each. "State": the question's
+/// 10-second window (the "of window" column). Its baseline: the bare storage work, the same rows appended to a bare
+/// SQLite file (WAL, synchronous=FULL) in the back end's own table shape and statement size, in batches of the
+/// intake's size, one commit each; beside it the same rows into a keyed table, one row a statement. "State": the question's
 /// result after those answers (with their counts) committed by the runner's snapshot path and fanned out to 10,000
 /// listening clients, each its own user, until the last has it; its baseline the bare Kestrel broadcaster sending the
 /// same frame to as many clients (as in <see cref="ShowStateFanOutBenchmarks"/>). After each round of answers it prints
@@ -81,7 +82,7 @@ public class ShowSimulationBenchmarks
         }
     }
 
-    [GlobalSetup(Target = nameof(BareGroupCommit))]
+    [GlobalSetup(Targets = [nameof(BareGroupCommit), nameof(BareKeyedGroupCommit)])]
     public void SetupBareStorage()
     {
         _root = NewRoot("sim-bare");
@@ -89,7 +90,11 @@ public class ShowSimulationBenchmarks
         _bareDatabase = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(_root, "bare.db"), Pooling = false }.ToString());
         _bareDatabase.Open();
         Execute(_bareDatabase, "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL;");
-        Execute(_bareDatabase, "CREATE TABLE answers (quiz TEXT NOT NULL, uid TEXT NOT NULL, question TEXT NOT NULL, answer_idx INTEGER NOT NULL, "
+        // The back end's own shape: appended in arrival order, the row id the only key.
+        Execute(_bareDatabase, "CREATE TABLE answers (seq INTEGER PRIMARY KEY, quiz TEXT NOT NULL, question INTEGER NOT NULL, question_id INTEGER NOT NULL, "
+            + "submitted_at INTEGER NOT NULL, uid TEXT NOT NULL, submitted INTEGER NOT NULL, answer_idx INTEGER NOT NULL);");
+        // A store keyed by show, user and question, one row a statement: what a plain durable endpoint would keep.
+        Execute(_bareDatabase, "CREATE TABLE keyed_answers (quiz TEXT NOT NULL, uid TEXT NOT NULL, question TEXT NOT NULL, answer_idx INTEGER NOT NULL, "
             + "question_id INTEGER NOT NULL, submitted_seconds INTEGER NOT NULL, submitted_nanos INTEGER NOT NULL, "
             + "PRIMARY KEY (quiz, uid, question)) WITHOUT ROWID;");
     }
@@ -151,7 +156,7 @@ public class ShowSimulationBenchmarks
     private static string QuizIdOf(int round) => "bench-sim-show-" + round.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     // A fresh question open for answers, every player in, so no answer is a repeat.
-    [IterationSetup(Targets = [nameof(AnswersThroughTheIntake), nameof(BareGroupCommit)])]
+    [IterationSetup(Targets = [nameof(AnswersThroughTheIntake), nameof(BareGroupCommit), nameof(BareKeyedGroupCommit)])]
     public void OpenQuestion()
     {
         _quizId = QuizIdOf(++_round);
@@ -198,18 +203,90 @@ public class ShowSimulationBenchmarks
 
     private long[] CountAnswers() => AnswerFileReader.SubmittedPerOption(_server!.Runtime.Answers.FilePath, _quizId, QuestionIdx, 4);
 
-    [IterationCleanup(Target = nameof(BareGroupCommit))]
+    [IterationCleanup(Targets = [nameof(BareGroupCommit), nameof(BareKeyedGroupCommit)])]
     public void CheckBareRows()
     {
-        using var command = _bareDatabase!.CreateCommand();
-        command.CommandText = "SELECT count(*) FROM answers WHERE quiz = $quiz;";
-        command.Parameters.AddWithValue("$quiz", _quizId);
-        if ((long)command.ExecuteScalar()! != Players) throw new InvalidOperationException("The bare store lost rows.");
-        Execute(_bareDatabase, "DELETE FROM answers;");
+        // One of the two tables is written in a run; the other stays empty.
+        if (CountBareRows() != Players) throw new InvalidOperationException("The bare store lost rows.");
+        Execute(_bareDatabase!, "DELETE FROM answers; DELETE FROM keyed_answers;");
     }
 
+    private long CountBareRows()
+    {
+        using var command = _bareDatabase!.CreateCommand();
+        command.CommandText = "SELECT (SELECT count(*) FROM answers WHERE quiz = $quiz) + (SELECT count(*) FROM keyed_answers WHERE quiz = $quiz);";
+        command.Parameters.AddWithValue("$quiz", _quizId);
+        return (long)command.ExecuteScalar()!;
+    }
+
+    /// <summary>
+    /// The rows the intake writes, as it writes them: appended to a row-id table, <see cref="BareRowsPerInsert"/> rows a
+    /// statement (the show, question, question id, time and kind bound once per statement), a batch of the intake's
+    /// size a commit, the rest of a batch one row a statement.
+    /// </summary>
     [Benchmark(Baseline = true), BenchmarkCategory(Answers)]
     public void BareGroupCommit()
+    {
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() * 1_000_000;
+        using var rows = _bareDatabase!.CreateCommand();
+        var rowsSql = new System.Text.StringBuilder("INSERT INTO answers(quiz, question, question_id, submitted_at, uid, submitted, answer_idx) VALUES ");
+        for (int row = 0; row < BareRowsPerInsert; row++)
+            rowsSql.Append(row == 0 ? "" : ", ").Append(System.Globalization.CultureInfo.InvariantCulture, $"($quiz, $question, $questionId, $at, $u{row}, $submitted, $a{row})");
+        rows.CommandText = rowsSql.Append(';').ToString();
+        using var single = _bareDatabase.CreateCommand();
+        single.CommandText = "INSERT INTO answers(quiz, question, question_id, submitted_at, uid, submitted, answer_idx) VALUES ($quiz, $question, $questionId, $at, $u0, $submitted, $a0);";
+        var rowParameters = BindShared(rows, now);
+        var singleParameters = BindShared(single, now);
+        for (int start = 0; start < Players; start += AnswerIntake.MaxBatch)
+        {
+            int end = Math.Min(Players, start + AnswerIntake.MaxBatch);
+            using var transaction = _bareDatabase.BeginTransaction();
+            rows.Transaction = transaction;
+            single.Transaction = transaction;
+            int i = start;
+            for (; i + BareRowsPerInsert <= end; i += BareRowsPerInsert)
+            {
+                for (int row = 0; row < BareRowsPerInsert; row++)
+                {
+                    rowParameters[2 * row].Value = _userIds[i + row];
+                    rowParameters[2 * row + 1].Value = (i + row) % 4;
+                }
+                rows.ExecuteNonQuery();
+            }
+            for (; i < end; i++)
+            {
+                singleParameters[0].Value = _userIds[i];
+                singleParameters[1].Value = i % 4;
+                single.ExecuteNonQuery();
+            }
+            transaction.Commit();
+        }
+    }
+
+    private const int BareRowsPerInsert = 32;
+
+    // The statement's shared parameters bound once; returns each row's user id and option parameters, in turn.
+    private SqliteParameter[] BindShared(SqliteCommand insert, long at)
+    {
+        insert.Parameters.AddWithValue("$quiz", _quizId);
+        insert.Parameters.AddWithValue("$question", QuestionIdx);
+        insert.Parameters.AddWithValue("$questionId", QuestionId);
+        insert.Parameters.AddWithValue("$at", at);
+        insert.Parameters.AddWithValue("$submitted", 1);
+        int perRow = insert.CommandText.Contains("$u1", StringComparison.Ordinal) ? BareRowsPerInsert : 1;
+        var rowParameters = new SqliteParameter[2 * perRow];
+        for (int row = 0; row < perRow; row++)
+        {
+            rowParameters[2 * row] = insert.Parameters.Add(new SqliteParameter("$u" + row.ToString(System.Globalization.CultureInfo.InvariantCulture), ""));
+            rowParameters[2 * row + 1] = insert.Parameters.Add(new SqliteParameter("$a" + row.ToString(System.Globalization.CultureInfo.InvariantCulture), 0));
+        }
+        insert.Prepare();
+        return rowParameters;
+    }
+
+    /// <summary>The same rows into a table keyed by show, user and question (<c>WITHOUT ROWID</c>), one row a statement.</summary>
+    [Benchmark, BenchmarkCategory(Answers)]
+    public void BareKeyedGroupCommit()
     {
         var now = Timestamp.FromDateTimeOffset(DateTimeOffset.UtcNow);
         string question = QuestionIdx.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -218,7 +295,7 @@ public class ShowSimulationBenchmarks
             using var transaction = _bareDatabase!.BeginTransaction();
             using var insert = _bareDatabase.CreateCommand();
             insert.Transaction = transaction;
-            insert.CommandText = "INSERT INTO answers VALUES ($quiz, $uid, $question, $answer, $questionId, $seconds, $nanos) ON CONFLICT DO NOTHING;";
+            insert.CommandText = "INSERT INTO keyed_answers VALUES ($quiz, $uid, $question, $answer, $questionId, $seconds, $nanos) ON CONFLICT DO NOTHING;";
             var parameters = _bareColumns.Select(name => insert.Parameters.Add(new SqliteParameter(name, null))).ToArray();
             insert.Prepare();
             parameters[0].Value = _quizId;
