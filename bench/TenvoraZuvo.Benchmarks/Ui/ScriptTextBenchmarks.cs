@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using TenvoraZuvo.Platform.Engine;
-using TenvoraZuvo.Platform.Render;
 using TenvoraZuvo.Platform.Ui;
 using EngineColor = TenvoraZuvo.Platform.Engine.Color;
 
@@ -13,13 +12,11 @@ namespace TenvoraZuvo.Benchmarks.Ui;
 /// (run under xvfb-run).
 /// </summary>
 [MemoryDiagnoser]
-public class ScriptTextBenchmarks
+public class ScriptTextBenchmarks : HiddenWindowScene
 {
     private static readonly string[] _latin = ["Alexandra", "Team Athens", "Good morning, everyone!"];
     private static readonly string[] _scripts = ["Αλέξανδρος", "Команда Москва", "سب کو سلام، آج کا کھیل کیسا ہے؟"];
 
-    private HeadlessHost _host = null!;
-    private HiddenWindow _window = null!;
 
     [GlobalSetup(Target = nameof(LatinFrame))]
     public void SetupLatin() => Setup(_latin);
@@ -29,8 +26,7 @@ public class ScriptTextBenchmarks
 
     private void Setup(string[] texts)
     {
-        _host = new HeadlessHost();
-        _window = new HiddenWindow();
+        Open();
         var canvas = Widgets.Canvas("Bench");
         for (var i = 0; i < 30; i++)
         {
@@ -38,16 +34,7 @@ public class ScriptTextBenchmarks
             label.FontStyle = i % 2 == 0 ? FontStyles.Bold : FontStyles.Normal;
             label.RectTransform.AnchorAt(0, 1).Sized(440, 40).At(10, -10 - i * 26);
         }
-        _host.Step(3);
-        Render();
-        Render();
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        _window.Dispose();
-        _host.Dispose();
+        Settle();
     }
 
     [Benchmark(Baseline = true)]
@@ -58,9 +45,7 @@ public class ScriptTextBenchmarks
 
     private void Frame()
     {
-        _host.Step();
+        Host.Step();
         Render();
     }
-
-    private void Render() => _window.Render(_host.LastDrawList);
 }

@@ -1,7 +1,6 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using TenvoraZuvo.Platform.Engine;
-using TenvoraZuvo.Platform.Render;
 using TenvoraZuvo.Platform.Ui;
 using EngineColor = TenvoraZuvo.Platform.Engine.Color;
 
@@ -14,13 +13,11 @@ namespace TenvoraZuvo.Benchmarks.Ui;
 /// costs about what the Latin one does (no font file read for it). Needs a display (run under xvfb-run).
 /// </summary>
 [MemoryDiagnoser]
-public class UnheldTextBenchmarks
+public class UnheldTextBenchmarks : HiddenWindowScene
 {
     private const int Lines = 10;
     private const int Length = 300;
 
-    private HeadlessHost _host = null!;
-    private HiddenWindow _window = null!;
     private readonly List<Label> _labels = new();
     private string[] _texts = [];
     private int _next;
@@ -49,8 +46,7 @@ public class UnheldTextBenchmarks
 
     private void Setup(Func<int, string> make)
     {
-        _host = new HeadlessHost();
-        _window = new HiddenWindow();
+        Open();
         _texts = Enumerable.Range(0, 4096).Select(make).ToArray();
         var canvas = Widgets.Canvas("Bench");
         for (var i = 0; i < Lines; i++)
@@ -59,16 +55,7 @@ public class UnheldTextBenchmarks
             label.RectTransform.AnchorAt(0, 1).Sized(440, 76).At(10, -10 - i * 78);
             _labels.Add(label);
         }
-        _host.Step(3);
-        Render();
-        Render();
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        _window.Dispose();
-        _host.Dispose();
+        Settle();
     }
 
     [Benchmark(Baseline = true)]
@@ -81,9 +68,7 @@ public class UnheldTextBenchmarks
     {
         _labels[_next % Lines].Text = _texts[_next % _texts.Length];
         _next++;
-        _host.Step();
+        Host.Step();
         Render();
     }
-
-    private void Render() => _window.Render(_host.LastDrawList);
 }
