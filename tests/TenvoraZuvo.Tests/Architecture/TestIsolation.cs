@@ -31,6 +31,8 @@ internal static partial class TestIsolation
         "VocoraLogger", "VocoraService", "VocoraTheme", "Tweener",
         // Counters and defaults of the back end's client and server that a test may read.
         "PasswordHashes.KeyDerivations", "BackendApp.DefaultInstance",
+        // The collector's counts are the whole process's: any test running beside one adds to them.
+        "GC.GetTotalAllocatedBytes", "GC.GetTotalMemory",
         // The process.
         "Console", "Environment.SetEnvironmentVariable", "Environment.GetEnvironmentVariable", "Environment.CurrentDirectory",
         "Directory.SetCurrentDirectory", "Process.Start", "ProcessStartInfo",

@@ -13,8 +13,10 @@ namespace TenvoraZuvo.Tests.Chat;
 /// <summary>
 /// The broker refuses a packet by its announced length, before reading it: a CONNECT over 4 KiB, a later packet over
 /// the chat message cap and its framing. An attacker's raw socket leaves no memory behind. The back end runs on a clock
-/// that stands still, so the CONNECT deadline never closes a connection here: only a refusal does.
+/// that stands still, so the CONNECT deadline never closes a connection here: only a refusal does. The class runs alone:
+/// the collector's counts it reads are the whole process's, and tests beside it would add theirs.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class BrokerPacketLengthTests : IAsyncLifetime
 {
     private readonly BackendFixture _fixture = BackendFixture.WithClock(new FakeTimeProvider(DateTimeOffset.UtcNow));
