@@ -6,10 +6,10 @@ using TenvoraZuvo.Platform.Engine;
 namespace TenvoraZuvo.Tests.Architecture;
 
 /// <summary>
-/// The methods marked <see cref="FirstFramePathAttribute"/> run on the way to the first frame, where code the
-/// ahead-of-time image lacks is compiled on the spot: their IL names no LINQ, no generic method over a value type but
-/// a primitive, no generic type but a delegate over a value type of the program's own (a tuple carrying one included),
-/// and none of them is an async method or an iterator.
+/// The methods marked <see cref="FirstFramePathAttribute"/> and the start-up rows' parts arranged before the first frame
+/// is presented run on the way to the first frame, where code the ahead-of-time image lacks is compiled on the spot:
+/// their IL names no LINQ, no generic method over a value type but a primitive, no generic type but a delegate over a
+/// value type of the program's own (a tuple carrying one included), and none of them is an async method or an iterator.
 /// </summary>
 public sealed class FirstFramePathTests
 {
@@ -27,9 +27,15 @@ public sealed class FirstFramePathTests
     public static TheoryData<string> Marked()
     {
         var data = new TheoryData<string>();
-        foreach (var method in MarkedMethods()) data.Add(Describe(method));
+        foreach (var method in PathMethods()) data.Add(Describe(method));
         return data;
     }
+
+    // The marked methods, and the program's part of each start-up row it arranges before the first frame is presented.
+    private static IEnumerable<MethodBase> PathMethods() =>
+        MarkedMethods().Concat(TenvoraZuvo.App.StartupSteps.Rows
+            .Where(r => r.ArrangedAt < TenvoraZuvo.App.StartupMoment.AfterFirstFramePresented && r.Arrange != null)
+            .Select(r => r.Arrange!.Method));
 
     private static IEnumerable<MethodBase> MarkedMethods()
     {
@@ -58,7 +64,7 @@ public sealed class FirstFramePathTests
     [MemberData(nameof(Marked))]
     public void AMarkedMethodKeepsToCodeCompiledAheadOfTime(string described)
     {
-        var method = MarkedMethods().Single(m => Describe(m) == described);
+        var method = PathMethods().First(m => Describe(m) == described);
         Assert.Empty(Faults(method).Distinct());
     }
 
