@@ -19,6 +19,7 @@ public static class AppUISettings
     /// here), of which only those the first frame shows are made now: the toast and progress panels and the splash.
     /// The others are made when the frame first needs them, each group in its place in the order.
     /// </summary>
+    [FirstFramePath]
     public static UISettings CreateForStartup()
     {
         var settings = new UISettings { FrameTemplate = new UIFrameTemplate() };

@@ -34,6 +34,7 @@ public sealed class Bootstrap : Component
 
     protected override void Awake() => ServiceProvider.Initialize();
 
+    [FirstFramePath]
     protected override void Start()
     {
         if (uiSettings == null || audioService == null)

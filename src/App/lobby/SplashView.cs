@@ -35,8 +35,9 @@ public sealed class SplashView : AWindowController
 
     // The connection may still be starting beside the window: the back end's start and its first health answer are
     // awaited, never waited on, so a slow cold start is not taken for a missing network. Each resumes on the frame
-    // loop as an await would, and a task that faults or is cancelled ends the step there; no async method, so the
-    // first frame runs only code compiled ahead of time.
+    // loop as an await would, and a task that faults or is cancelled ends the step there; no async method on the first
+    // frame's path (FirstFramePath).
+    [FirstFramePath]
     private void CheckNetworkWhenConnected()
     {
         Task connection = BackendConnection.Ready;

@@ -48,6 +48,7 @@ public static class EngineRuntime
             quit?.Enter("writing the device id");
             SystemInfo.FinishWrites();
             EngineLog.CloseFile();
+            FirstFrame.Renew();
         }
     }
 

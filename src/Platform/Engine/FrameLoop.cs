@@ -15,6 +15,9 @@ public static class FrameLoop
     private static readonly Action[][] _ticking = [[], [], []];
     private static readonly bool[] _changed = [true, true, true];
 
+    // Frames run since the engine's reset, counted up to 2: the second's start is when the first has been presented.
+    private static int _framesRun;
+
     /// <summary>The draw list of the latest frame.</summary>
     public static DrawList DrawList { get; private set; } = new();
 
@@ -52,6 +55,7 @@ public static class FrameLoop
     private static void RunFrameStages(Action<DrawList>? render)
     {
         Time.BeginFrame();
+        if (_framesRun == 1) FirstFrame.MarkPresented();
         Input.Poll();
         MainThread.Drain();
         Scene.RunUpdate();
@@ -67,6 +71,7 @@ public static class FrameLoop
         DrawList.Clear();
         Scene.CollectDraw(DrawList);
         render?.Invoke(DrawList);
+        if (_framesRun < 2) _framesRun++;
         Scene.ProcessDestroys();
     }
 
@@ -85,7 +90,8 @@ public static class FrameLoop
         }
     }
 
-    // A plain copy: the first frame would otherwise compile a query over the systems' tuples just to tick them.
+    // A plain copy, not a query over the systems' tuples (FirstFramePath).
+    [FirstFramePath]
     private static Action[] Ticks(List<(int Order, Action Tick)> systems)
     {
         var ticks = new Action[systems.Count];
@@ -97,6 +103,7 @@ public static class FrameLoop
     {
         foreach (var l in _systems) l.Clear();
         for (var i = 0; i < _changed.Length; i++) _changed[i] = true;
+        _framesRun = 0;
         DrawList = new DrawList();
         Generation++;
     }

@@ -6,8 +6,9 @@ namespace TenvoraZuvo.Platform.Engine;
 /// thread of its own costs far less to start than the thread pool costs to set up, which the program then sets up only
 /// after that frame. Callable from any thread; an item that throws is written to the engine log and the rest still run.
 /// Work the first frame does not need goes in with <see cref="QueueAfterFirstFrame"/>: while a window host waits for
-/// its first frame (<see cref="HoldUntilFirstFrame"/> to <see cref="FirstFramePresented"/>) it is held back, so it
-/// never competes with that frame for the processor; otherwise it runs as any item does.
+/// its first frame (<see cref="HoldUntilFirstFrame"/> to <see cref="FirstFramePresented"/>, which the run's
+/// <see cref="FirstFrame"/> signal calls) it is held back, so it never competes with that frame for the processor;
+/// otherwise it runs as any item does.
 /// </summary>
 public static class StartupWorker
 {

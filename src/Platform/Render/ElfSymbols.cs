@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using TenvoraZuvo.Platform.Engine;
 
 namespace TenvoraZuvo.Platform.Render;
 
@@ -11,6 +12,7 @@ internal static class ElfSymbols
     private const int SectionSymbolTable = 2;
 
     /// <summary>The file-relative address of each of <paramref name="names"/> that the table holds.</summary>
+    [FirstFramePath]
     public static Dictionary<string, ulong> Find(byte[] file, IReadOnlyCollection<string> names)
     {
         var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
@@ -21,8 +23,7 @@ internal static class ElfSymbols
         int entrySize = BinaryPrimitives.ReadUInt16LittleEndian(f[0x3A..]);
         int count = BinaryPrimitives.ReadUInt16LittleEndian(f[0x3C..]);
         if (entrySize < 64 || sectionTable <= 0 || sectionTable + (long)entrySize * count > f.Length) return found;
-        // Plain arrays, not a projection into tuples: this runs while the window opens, where a generic instantiation
-        // the ahead-of-time code lacks would be compiled on the spot.
+        // Plain arrays, not a projection into tuples: this runs while the window opens (FirstFramePath).
         var wantedNames = new string[names.Count];
         var wantedBytes = new byte[names.Count][];
         var n = 0;

@@ -65,7 +65,8 @@ public static class RaylibHost
         var exitCode = 0;
         try
         {
-            // The scene's work for later (the first preferences write) waits until the first frame is on screen.
+            // The scene's work for later (the first preferences write) waits until the first frame is on screen: the
+            // frame loop's FirstFrame signal lets it go.
             StartupWorker.HoldUntilFirstFrame();
             buildScene();
             var frames = 0;
@@ -84,7 +85,6 @@ public static class RaylibHost
                     if (frames == 0) LogFirstFrame();
                     if (frames == 0) FontAtlas.FirstFramePresented();
                     if (frames == 0) input.FirstFramePresented();
-                    if (frames == 0) StartupWorker.FirstFramePresented();
                     if (ScreenCapture.TakePending() is { } requested) SaveScreenshot(requested);
                     if (last && options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
                     if (last) LogDraws(list);

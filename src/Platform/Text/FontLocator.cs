@@ -1,3 +1,5 @@
+using TenvoraZuvo.Platform.Engine;
+
 namespace TenvoraZuvo.Platform.Text;
 
 /// <summary>
@@ -59,8 +61,9 @@ public static class FontLocator
     /// <summary>Printable ASCII, Latin-1 and Latin Extended-A, and the punctuation the app's texts use (quotes, dashes, ellipsis, bullet, currency).</summary>
     public static int[] Codepoints { get; } = BuildCodepoints();
 
-    // Filled in place: built while the window opens, where copying through a collection interface would compile a
-    // generic instantiation on the spot. The order is part of the font cache's key.
+    // Filled in place, not copied through a collection interface: built while the window opens (FirstFramePath). The
+    // order is part of the font cache's key.
+    [FirstFramePath]
     private static int[] BuildCodepoints()
     {
         ReadOnlySpan<int> punctuation = [0x2018, 0x2019, 0x201C, 0x201D, 0x2013, 0x2014, 0x2026, 0x2022, 0x20AC, 0x2713, 0x2715, 0x2190, 0x2192, 0x25B6, 0x2605, 0x2606];

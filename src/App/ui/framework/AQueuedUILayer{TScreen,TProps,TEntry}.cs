@@ -1,4 +1,5 @@
 using TenvoraZuvo.App.Core;
+using TenvoraZuvo.Platform.Engine;
 
 namespace TenvoraZuvo.App.UI.Framework;
 
@@ -65,12 +66,14 @@ public abstract class AQueuedUILayer<TScreen, TProps, TEntry> : AUILayer<TScreen
     }
 
     // Both forms share one path that is not generic over the record's type: the first window opened (the splash) runs
-    // ahead-of-time code rather than a generic virtual instantiation compiled on the spot.
+    // it (FirstFramePath).
+    [FirstFramePath]
     public override void ShowScreen(TScreen screen) => ShowOrEnqueue(screen, null);
 
     /// <summary>Queues the screen when <see cref="ShouldEnqueue"/> says so, else shows it now.</summary>
     public override void ShowScreen<TP>(TScreen screen, TP? properties) where TP : class => ShowOrEnqueue(screen, properties);
 
+    [FirstFramePath]
     private void ShowOrEnqueue(TScreen screen, IScreenProperties? properties)
     {
         // A record the screen cannot take is refused before anything here changes: a screen that entered the

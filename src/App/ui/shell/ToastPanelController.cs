@@ -40,11 +40,12 @@ public sealed class ToastPanelController : APanelController
     /// <summary>A toast is on its way in, held or on its way out.</summary>
     public bool IsToasting => _isToasting;
 
+    [FirstFramePath]
     protected override void AddListeners()
     {
         base.AddListeners();
-        // Held through this class's own lambdas: the signal carries an enum, and the shared generic pair would be
-        // compiled on the spot for it when the panel first shows, on the first frame.
+        // Held through this class's own lambdas: the signal carries an enum, and the shared generic pair over it would
+        // be made for the first frame, which shows the panel (FirstFramePath).
         Listening.Hold(Signals.Get<ShowToastSignal>(), _onToast, static (s, h) => s.AddListener(h), static (s, h) => s.RemoveListener(h));
     }
 

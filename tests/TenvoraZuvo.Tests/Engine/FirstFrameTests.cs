@@ -1,0 +1,74 @@
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Render;
+
+namespace TenvoraZuvo.Tests.Engine;
+
+/// <summary>
+/// The run's one first-frame signal: pending through the first frame, complete at the start of the second before that
+/// frame's posted work runs, releasing the start-up worker's held items with it; a new run waits for its own.
+/// </summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class FirstFrameTests
+{
+    private static readonly TimeSpan _ceiling = TimeSpan.FromSeconds(60);
+
+    [Fact]
+    public void TheSignalCompletesAtTheSecondFramesStartBeforeItsPostedWorkAndANewRunWaitsForItsOwn()
+    {
+        var seenByPostedWork = new List<bool>();
+        using (var host = new HeadlessHost())
+        {
+            Assert.False(FirstFrame.Presented.IsCompleted);
+            // Posted during the first frame: it runs at the start of the second, after the signal.
+            MainThread.Post(() => MainThread.Post(() => seenByPostedWork.Add(FirstFrame.Presented.IsCompleted)));
+            host.Step();
+            Assert.False(FirstFrame.Presented.IsCompleted);
+            host.Step();
+            Assert.True(FirstFrame.Presented.IsCompleted);
+            Assert.Equal([true], seenByPostedWork);
+        }
+
+        // A run that ends before its second frame leaves its signal pending, and the next run keeps it.
+        Task unpresented;
+        using (var host = new HeadlessHost())
+        {
+            unpresented = FirstFrame.Presented;
+            Assert.False(unpresented.IsCompleted);
+            host.Step();
+        }
+        using (var host = new HeadlessHost())
+        {
+            Assert.Same(unpresented, FirstFrame.Presented);
+            host.Step(2);
+            Assert.True(unpresented.IsCompleted);
+        }
+    }
+
+    [Fact]
+    public async Task TheStartupWorkersHeldItemsJoinItsQueueWithTheSignal()
+    {
+        using var host = new HeadlessHost();
+        try
+        {
+            var ran = new List<string>();
+            StartupWorker.HoldUntilFirstFrame();
+            StartupWorker.QueueAfterFirstFrame(static r => { lock (r) r.Add("held"); }, ran);
+            host.Step();
+            // One worker runs the items in order: had the held item been let go with the first frame, it would have run first.
+            var passed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            StartupWorker.Queue(static p => p.SetResult(), passed);
+            await passed.Task.WaitAsync(_ceiling);
+            lock (ran) Assert.Empty(ran);
+
+            host.Step();
+            var after = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            StartupWorker.Queue(static p => p.SetResult(), after);
+            await after.Task.WaitAsync(_ceiling);
+            lock (ran) Assert.Equal(["held"], ran);
+        }
+        finally
+        {
+            StartupWorker.FirstFramePresented();
+        }
+    }
+}
