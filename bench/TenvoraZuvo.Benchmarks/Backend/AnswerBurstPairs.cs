@@ -27,8 +27,8 @@ public static class AnswerBurstPairs
     private static readonly (int Players, int Concurrency)[] _loads = [(4000, 64), (16000, 256)];
     private static readonly TimeSpan _ceiling = TimeSpan.FromMinutes(5);
 
-    /// <summary>One side's burst: its time, the answers acknowledged and stored, and why it is void when it is.</summary>
-    public readonly record struct Burst(double Ms, int Acknowledged, long Stored, string? Void);
+    /// <summary>One side's burst: its time, the time to its first acknowledgement, the answers acknowledged and stored, and why it is void when it is.</summary>
+    public readonly record struct Burst(double Ms, double FirstMs, int Acknowledged, long Stored, string? Void);
 
     public static int Run(string[] args)
     {
@@ -67,7 +67,7 @@ public static class AnswerBurstPairs
                 durable.Add(d.Ms);
                 shares.Add(d.Ms / o.Ms);
                 Console.WriteLine(pair + FormattableString.Invariant(
-                    $": answerSubmit {o.Ms:0} ms, durable endpoint {d.Ms:0} ms, every answer acknowledged and stored: {d.Ms / o.Ms:0.00} of its rate"));
+                    $": answerSubmit {o.Ms:0} ms (the first acknowledged after {o.FirstMs:0} ms), durable endpoint {d.Ms:0} ms ({d.FirstMs:0} ms), every answer acknowledged and stored: {d.Ms / o.Ms:0.00} of its rate"));
             }
             if (shares.Count == 0)
             {
@@ -116,20 +116,21 @@ public static class AnswerBurstPairs
     /// <summary>The burst a client's line gives, void unless every one of <paramref name="players"/> was acknowledged and stored.</summary>
     public static Burst Judge(string clientLine, int players, long stored)
     {
-        if (clientLine.Split(' ', 4) is not ["burst", var ms, var acknowledgedText, .. var rest]
+        if (clientLine.Split(' ', 5) is not ["burst", var ms, var firstMs, var acknowledgedText, .. var rest]
             || !double.TryParse(ms, NumberStyles.Float, CultureInfo.InvariantCulture, out double time)
+            || !double.TryParse(firstMs, NumberStyles.Float, CultureInfo.InvariantCulture, out double first)
             || !int.TryParse(acknowledgedText, NumberStyles.None, CultureInfo.InvariantCulture, out int acknowledged))
-            return new Burst(0, 0, stored, "the client said \"" + clientLine + "\"; " + stored + " stored");
-        string? refused = rest is [var first] ? first : null;
+            return new Burst(0, 0, 0, stored, "the client said \"" + clientLine + "\"; " + stored + " stored");
+        string? refused = rest is [var firstRefusal] ? firstRefusal : null;
         string? why = acknowledged != players ? acknowledged + " of " + players + " acknowledged" + (refused is null ? "" : " (" + refused + ")")
             : stored != acknowledged ? acknowledged + " acknowledged but " + stored + " stored"
             : null;
-        return new Burst(time, acknowledged, stored, why is null ? null : why + "; " + stored + " stored");
+        return new Burst(time, first, acknowledged, stored, why is null ? null : why + "; " + stored + " stored");
     }
 
     /// <summary>
-    /// The client's process: loads the tokens, sends the burst and writes "burst ms acknowledged" and, when a call was
-    /// refused, the first refusal.
+    /// The client's process: loads the tokens, sends the burst and writes "burst ms firstMs acknowledged" (the burst's
+    /// time, the time to its first acknowledgement, the calls acknowledged) and, when a call was refused, the first refusal.
     /// </summary>
     public static int RunClient(string[] args)
     {
@@ -144,6 +145,7 @@ public static class AnswerBurstPairs
         var route = new Uri(url);
         using var http = AnswerBurstClient.Create();
         int acknowledged = 0;
+        long firstAcknowledged = 0;
         string? refused = null;
         long started = Stopwatch.GetTimestamp();
         AnswerBurstClient.RunAsync(players, concurrency, async i =>
@@ -151,7 +153,7 @@ public static class AnswerBurstPairs
             try
             {
                 await AnswerBurstClient.SendAsync(http, route, tokens[i], bodies[i]);
-                Interlocked.Increment(ref acknowledged);
+                if (Interlocked.Increment(ref acknowledged) == 1) Volatile.Write(ref firstAcknowledged, Stopwatch.GetTimestamp());
             }
             catch (Exception e) when (e is InvalidOperationException or HttpRequestException or TaskCanceledException)
             {
@@ -159,7 +161,8 @@ public static class AnswerBurstPairs
             }
         }).GetAwaiter().GetResult();
         double ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        Console.WriteLine(FormattableString.Invariant($"burst {ms:R} {acknowledged}") + (refused is null ? "" : " " + refused));
+        double firstMs = firstAcknowledged == 0 ? 0 : Stopwatch.GetElapsedTime(started, firstAcknowledged).TotalMilliseconds;
+        Console.WriteLine(FormattableString.Invariant($"burst {ms:R} {firstMs:R} {acknowledged}") + (refused is null ? "" : " " + refused));
         return 0;
     }
 }
