@@ -28,7 +28,11 @@ public static class AnswerBurstPairs
     private static readonly TimeSpan _ceiling = TimeSpan.FromMinutes(5);
 
     /// <summary>One side's burst: its time, the time to its first acknowledgement, the answers acknowledged and stored, and why it is void when it is.</summary>
-    public readonly record struct Burst(double Ms, double FirstMs, int Acknowledged, long Stored, string? Void);
+    public readonly record struct Burst(double Ms, double FirstMs, int Acknowledged, long Stored, string? Void)
+    {
+        /// <summary>The processor time the server's process spent while its client ran, in ms.</summary>
+        public double ServerCpuMs { get; init; }
+    }
 
     public static int Run(string[] args)
     {
@@ -44,6 +48,8 @@ public static class AnswerBurstPairs
             var ours = new List<double>();
             var durable = new List<double>();
             var shares = new List<double>();
+            var oursCpu = new List<double>();
+            var durableCpu = new List<double>();
             for (int i = 0; i < pairs; i++)
             {
                 Burst o, d;
@@ -66,8 +72,10 @@ public static class AnswerBurstPairs
                 ours.Add(o.Ms);
                 durable.Add(d.Ms);
                 shares.Add(d.Ms / o.Ms);
+                oursCpu.Add(o.ServerCpuMs);
+                durableCpu.Add(d.ServerCpuMs);
                 Console.WriteLine(pair + FormattableString.Invariant(
-                    $": answerSubmit {o.Ms:0} ms (the first acknowledged after {o.FirstMs:0} ms), durable endpoint {d.Ms:0} ms ({d.FirstMs:0} ms), every answer acknowledged and stored: {d.Ms / o.Ms:0.00} of its rate"));
+                    $": answerSubmit {o.Ms:0} ms (the first acknowledged after {o.FirstMs:0} ms), durable endpoint {d.Ms:0} ms ({d.FirstMs:0} ms), every answer acknowledged and stored: {d.Ms / o.Ms:0.00} of its rate; the servers' processor time {o.ServerCpuMs:0} / {d.ServerCpuMs:0} ms"));
             }
             if (shares.Count == 0)
             {
@@ -76,7 +84,7 @@ public static class AnswerBurstPairs
             }
             double mo = StartupPairs.Median(ours), md = StartupPairs.Median(durable);
             summary.Add(load + FormattableString.Invariant(
-                $": answerSubmit ({backEnd}) {mo:0} ms, durable endpoint {md:0} ms (medians of {shares.Count} pairs): {md / mo:0.00} of its rate; the pairs' own {string.Join(" / ", shares.Select(s => s.ToString("0.00", CultureInfo.InvariantCulture)))}, median {StartupPairs.Median(shares):0.00}")
+                $": answerSubmit ({backEnd}) {mo:0} ms, durable endpoint {md:0} ms (medians of {shares.Count} pairs): {md / mo:0.00} of its rate; the pairs' own {string.Join(" / ", shares.Select(s => s.ToString("0.00", CultureInfo.InvariantCulture)))}, median {StartupPairs.Median(shares):0.00}; the servers' processor time {StartupPairs.Median(oursCpu):0} / {StartupPairs.Median(durableCpu):0} ms")
                 + (shares.Count < pairs ? FormattableString.Invariant($"; {pairs - shares.Count} void") : ""));
         }
         Console.WriteLine("after: " + LoadAverage.Now());
@@ -90,6 +98,7 @@ public static class AnswerBurstPairs
         var endpoint = ColdAnswerEndpoint.Start(kind, players);
         string line;
         long stored;
+        TimeSpan cpu = endpoint.ProcessorTime;
         try
         {
             using var client = ChildProcess.Start(ClientSwitch, kind, endpoint.Url.ToString(), endpoint.QuizId,
@@ -98,6 +107,7 @@ public static class AnswerBurstPairs
             {
                 line = ChildProcess.ReadLine(client, _ceiling);
                 if (!client.WaitForExit(_ceiling)) client.Kill();
+                cpu = endpoint.ProcessorTime - cpu;
             }
             catch (Exception e) when (e is TimeoutException or InvalidOperationException)
             {
@@ -110,7 +120,7 @@ public static class AnswerBurstPairs
             // Read back whatever the client said; the server's process and folder are gone after it.
             stored = endpoint.StopAndCount();
         }
-        return Judge(line, players, stored);
+        return Judge(line, players, stored) with { ServerCpuMs = cpu.TotalMilliseconds };
     }
 
     /// <summary>The burst a client's line gives, void unless every one of <paramref name="players"/> was acknowledged and stored.</summary>

@@ -76,6 +76,16 @@ public sealed class ColdAnswerEndpoint
         return new ColdAnswerEndpoint(process, root, kind == Durable, new Uri(url), quizId, tokens);
     }
 
+    /// <summary>The processor time the endpoint's process has spent so far (user and system, every thread).</summary>
+    public TimeSpan ProcessorTime
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.TotalProcessorTime;
+        }
+    }
+
     /// <summary>Ends the process; answers how many answers it had stored for the show.</summary>
     public long StopAndCount()
     {
