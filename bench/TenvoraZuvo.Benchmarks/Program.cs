@@ -23,6 +23,9 @@ public static class Program
         // serverTime beside the bare endpoint as interleaved pairs of processes, and each side's process.
         if (args is [Backend.ServerTimePairs.Switch, ..]) return Backend.ServerTimePairs.Run(args);
         if (args is [Backend.ServerTimePairs.SideSwitch, ..]) return Backend.ServerTimePairs.RunSide(args);
+        // The show's first answer burst from a fresh client process, beside the bare durable endpoint, as interleaved pairs; and that client.
+        if (args is [Backend.AnswerBurstPairs.Switch, ..]) return Backend.AnswerBurstPairs.Run(args);
+        if (args is [Backend.AnswerBurstPairs.ClientSwitch, ..]) return Backend.AnswerBurstPairs.RunClient(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, HarnessConfig.Create());
         return 0;
     }

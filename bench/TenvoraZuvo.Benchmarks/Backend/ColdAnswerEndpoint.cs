@@ -36,6 +36,7 @@ public sealed class ColdAnswerEndpoint
         _process = process;
         _root = root;
         Url = url;
+        QuizId = quizId;
         Tokens = tokens;
         _bodies = durable ? DurableBodies(quizId, tokens.Length) : Enumerable.Repeat(AnswerSubmitBurst.SubmitBody(quizId), tokens.Length).ToArray();
     }
@@ -49,6 +50,15 @@ public sealed class ColdAnswerEndpoint
 
     public Uri Url { get; }
 
+    /// <summary>The show the players answer for.</summary>
+    public string QuizId { get; }
+
+    /// <summary>The players' id tokens, one a line, as the back end's process wrote them; none for the durable endpoint, which reads no token.</summary>
+    public string? TokensFile => File.Exists(Path.Combine(_root, "tokens.txt")) ? Path.Combine(_root, "tokens.txt") : null;
+
+    /// <summary>The token of the durable endpoint's callers: as long as the back end's, never read.</summary>
+    public static string UnreadToken { get; } = "v1." + new string('x', 180) + "." + new string('y', 43);
+
     public string[] Tokens { get; }
 
     public string BodyOf(int player) => _bodies[player];
@@ -61,9 +71,19 @@ public sealed class ColdAnswerEndpoint
         string[] ready = ChildProcess.ReadLine(process, _ceiling).Split(' ');
         if (ready is not ["ready", var url, var quizId]) throw new InvalidOperationException("The endpoint's process said \"" + string.Join(' ', ready) + "\".");
         string[] tokens = kind == Durable
-            ? Enumerable.Repeat("v1." + new string('x', 180) + "." + new string('y', 43), players).ToArray()
+            ? Enumerable.Repeat(UnreadToken, players).ToArray()
             : File.ReadAllLines(Path.Combine(root, "tokens.txt"));
         return new ColdAnswerEndpoint(process, root, kind == Durable, new Uri(url), quizId, tokens);
+    }
+
+    /// <summary>The processor time the endpoint's process has spent so far (user and system, every thread).</summary>
+    public TimeSpan ProcessorTime
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.TotalProcessorTime;
+        }
     }
 
     /// <summary>Ends the process; answers how many answers it had stored for the show.</summary>
