@@ -14,8 +14,10 @@ namespace TenvoraZuvo.Benchmarks.Startup;
 /// with <c>--frames 1</c>, a fresh data folder each time and a cache folder of the run's own for each kind. Each run
 /// gives its time from the launch to the first presented frame and the processor time it has spent by then (user and
 /// system, every thread; the line both programs log as they present it), then its time to the exit and its processor
-/// time to the exit, the back end's start and the shutdown included. Prints each round, the medians of each kind and
-/// their ratios to that kind's bare window, with the load before and after.
+/// time to the exit: for the game the work it leaves for after its first frame and its close (the back end's start
+/// waits for that frame and the sounds' tones, and the quit right after the frame calls it off). Prints each round, the
+/// medians of each kind and their ratios to that kind's bare window (also of the part from the first frame to the
+/// exit), with the load before and after.
 /// Needs a display (run under xvfb-run), both programs published and built in Release:
 /// <c>dotnet publish -c Release src/App</c>, <c>dotnet publish -c Release bench/BareWindow</c>,
 /// <c>dotnet build -c Release src/App</c>, <c>dotnet build -c Release bench/BareWindow</c>; then
@@ -93,6 +95,9 @@ public static partial class StartupPairs
                 Report("processor time to the first frame", name, program.Samples.Select(s => s.FirstFrameCpuMs), bare.Select(s => s.FirstFrameCpuMs));
                 Report("launch to exit", name, program.Samples.Select(s => s.ExitMs), bare.Select(s => s.ExitMs));
                 Report("processor time to the exit", name, program.Samples.Select(s => s.CpuMs), bare.Select(s => s.CpuMs));
+                // What each spends once its first frame is presented: the close, and for the game the work left for after that frame.
+                Report("first frame to exit", name, program.Samples.Select(s => s.ExitMs - s.FirstFrameMs), bare.Select(s => s.ExitMs - s.FirstFrameMs));
+                Report("processor time from the first frame to the exit", name, program.Samples.Select(s => s.CpuMs - s.FirstFrameCpuMs), bare.Select(s => s.CpuMs - s.FirstFrameCpuMs));
             }
         }
         try { Directory.Delete(root, recursive: true); }
