@@ -7,8 +7,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // The start-up benchmark starts this program as its bare-window yardstick.
-        if (args is [BareWindow.Switch]) return BareWindow.Run();
         // Start-up as interleaved pairs of the game and the bare window, and the game's memory beside its floors.
         if (args is [StartupPairs.Switch, ..]) return StartupPairs.Run(args);
         if (args is [Memory.MemoryFloor.Switch, ..]) return Memory.MemoryFloor.Run(args);

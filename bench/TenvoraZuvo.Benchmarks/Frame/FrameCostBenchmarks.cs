@@ -52,7 +52,7 @@ public partial class FrameCostBenchmarks
     public void Setup()
     {
         // The developers' program: the same game, which also signs a development user in for the lobby's scenes.
-        _game = WindowedProgram.Locate("App.Dev", "TenvoraZuvo.Dev.dll");
+        _game = WindowedProgram.Locate("src/App.Dev", "TenvoraZuvo.Dev.dll");
         _bench = typeof(FrameCostBenchmarks).Assembly.Location;
         _root = Path.Combine(Path.GetTempPath(), "tz-frames-" + Guid.NewGuid().ToString("N"));
         if (Shown != Scene.ConnectionError)

@@ -32,7 +32,7 @@ public static class MemoryFloor
     public static int Run(string[] args)
     {
         var shows = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
-        var games = new List<string> { WindowedProgram.Locate("App.Dev", "TenvoraZuvo.Dev.dll") };
+        var games = new List<string> { WindowedProgram.Locate("src/App.Dev", "TenvoraZuvo.Dev.dll") };
         if (args.Length > 2) games.Add(Path.GetFullPath(args[2]));
         var bench = typeof(MemoryFloor).Assembly.Location;
         Console.WriteLine("before: " + LoadAverage.Now());

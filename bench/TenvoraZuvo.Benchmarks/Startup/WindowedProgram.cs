@@ -7,25 +7,25 @@ namespace TenvoraZuvo.Benchmarks.Startup;
 public static class WindowedProgram
 {
     /// <summary>
-    /// The Release assembly <paramref name="assembly"/> of the project folder <paramref name="project"/> under src/;
-    /// throws when there is no display or the program is not built.
+    /// The Release assembly <paramref name="assembly"/> of the project folder <paramref name="project"/> (from the
+    /// repository's root, such as <c>src/App</c>); throws when there is no display or the program is not built.
     /// </summary>
     public static string Locate(string project, string assembly)
     {
         var path = Path.Combine(ProjectFolder(project), "bin", "Release", "net10.0", assembly);
-        if (!File.Exists(path)) throw new InvalidOperationException("Build the program first: dotnet build -c Release src/" + project);
+        if (!File.Exists(path)) throw new InvalidOperationException("Build the program first: dotnet build -c Release " + project);
         return path;
     }
 
     /// <summary>
     /// The launcher <paramref name="launcher"/> of the published program of the project folder <paramref name="project"/>
-    /// under src/ (<c>dotnet publish -c Release src/PROJECT</c>, for this machine's platform), as a player runs it;
-    /// throws when there is no display or the program is not published.
+    /// (from the repository's root: <c>dotnet publish -c Release PROJECT</c>, for this machine's platform), as a player
+    /// runs it; throws when there is no display or the program is not published.
     /// </summary>
     public static string LocatePublished(string project, string launcher)
     {
         var path = Path.Combine(ProjectFolder(project), "bin", "Release", "net10.0", RuntimeInformation.RuntimeIdentifier, "publish", launcher);
-        if (!File.Exists(path)) throw new InvalidOperationException("Publish the program first: dotnet publish -c Release src/" + project);
+        if (!File.Exists(path)) throw new InvalidOperationException("Publish the program first: dotnet publish -c Release " + project);
         return path;
     }
 
@@ -36,8 +36,11 @@ public static class WindowedProgram
         var root = new DirectoryInfo(AppContext.BaseDirectory);
         while (root != null && !File.Exists(Path.Combine(root.FullName, "TenvoraZuvo.slnx"))) root = root.Parent;
         if (root == null) throw new InvalidOperationException("The repository root was not found above " + AppContext.BaseDirectory);
-        return Path.Combine(root.FullName, "src", project);
+        return Path.Combine(root.FullName, project);
     }
+
+    /// <summary>Whether <paramref name="program"/> is an assembly, run through <c>dotnet</c>, rather than a launcher.</summary>
+    public static bool RunsThroughDotnet(string program) => program.EndsWith(".dll", StringComparison.Ordinal);
 
     /// <summary>
     /// Runs <paramref name="assembly"/> with <paramref name="args"/> (an assembly through <c>dotnet</c>, a launcher by
@@ -46,7 +49,7 @@ public static class WindowedProgram
     /// </summary>
     public static string Run(string assembly, TimeSpan timeout, params string[] args)
     {
-        var throughDotnet = assembly.EndsWith(".dll", StringComparison.Ordinal);
+        var throughDotnet = RunsThroughDotnet(assembly);
         var start = new ProcessStartInfo(throughDotnet ? "dotnet" : assembly) { RedirectStandardOutput = true, RedirectStandardError = true };
         if (throughDotnet) start.ArgumentList.Add(assembly);
         foreach (var a in args) start.ArgumentList.Add(a);

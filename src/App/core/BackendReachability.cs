@@ -16,15 +16,18 @@ public sealed class BackendReachability : INetworkReachabilityProvider, IDisposa
     // Between first checks that failed at once (the port not listening yet).
     private static readonly TimeSpan _firstRetryPause = TimeSpan.FromMilliseconds(250);
 
-    private readonly HttpClient _http;
+    // Only a back end with an address is asked: the one that is never reachable (the quit before any start included)
+    // makes no HTTP client, whose first making loads the networking assemblies and their event sources.
+    private readonly HttpClient? _http;
     private readonly Uri? _health;
     private readonly CancellationTokenSource _stop = new();
     private volatile bool _reachable;
 
     private BackendReachability(Uri? baseUrl)
     {
+        if (baseUrl == null) return;
         _http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
-        _health = baseUrl == null ? null : new Uri(baseUrl, WireRoutes.Health.TrimStart('/'));
+        _health = new Uri(baseUrl, WireRoutes.Health.TrimStart('/'));
     }
 
     public NetworkReachability Reachability =>
@@ -82,7 +85,7 @@ public sealed class BackendReachability : INetworkReachabilityProvider, IDisposa
 
     private async Task<bool> AskAsync(TimeSpan timeout)
     {
-        if (_health == null) return false;
+        if (_http == null || _health == null) return false;
         try
         {
             using var limit = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
@@ -100,6 +103,6 @@ public sealed class BackendReachability : INetworkReachabilityProvider, IDisposa
     {
         _stop.Cancel();
         _stop.Dispose();
-        _http.Dispose();
+        _http?.Dispose();
     }
 }

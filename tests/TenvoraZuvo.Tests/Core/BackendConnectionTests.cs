@@ -131,6 +131,17 @@ public sealed class BackendConnectionTests : IAsyncLifetime
         Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, Application.InternetReachability);
     }
 
+    // The quit before any start, and a back end that could not be started or named, leave this one: it never asks and
+    // is never reachable, and its disposal (at the stop) holds nothing that was not made.
+    [Fact]
+    public void AReachabilityWithoutABackEndIsNeverReachableAndIsDisposedCleanly()
+    {
+        var reachability = BackendReachability.Unreachable();
+        Assert.Equal(NetworkReachability.NotReachable, reachability.Reachability);
+        reachability.Dispose();
+        Assert.Equal(NetworkReachability.NotReachable, reachability.Reachability);
+    }
+
     // A cold start's first answer may take seconds: the window allows it, the short check of a running back end does not.
     [Theory]
     [InlineData(15, true)]

@@ -1,18 +1,19 @@
 using Raylib_cs;
 
-namespace TenvoraZuvo.Benchmarks.Startup;
+namespace TenvoraZuvo.BareWindow;
 
-/// <summary>The yardstick of the start-up benchmark: a bare Raylib window of the game's size that presents one frame and closes.</summary>
-public static class BareWindow
+/// <summary>
+/// The yardstick of the start-up benchmark: a bare Raylib window of the game's size and flags that presents one frame,
+/// logs the line the game logs as it presents its first frame, and closes.
+/// </summary>
+public static class Program
 {
-    public const string Switch = "--bare-window";
-
-    public static int Run()
+    public static int Main()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(450, 800, "bare");
-        if (!Raylib.IsWindowReady()) return 2;
+        if (!Raylib.IsWindowReady()) return 1;
         Raylib.SetTargetFPS(60);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.DarkBlue);
@@ -22,11 +23,9 @@ public static class BareWindow
         return 0;
     }
 
-    /// <summary>
-    /// The line the game's window also logs as it presents its first frame: the moment, in Unix milliseconds, then the
-    /// processor time the process has spent so far (every thread), read after the moment, the same way as the game.
-    /// </summary>
-    public static string FirstFrameLine()
+    // The moment, in Unix milliseconds, then the processor time the process has spent so far (every thread), read
+    // after the moment, the same way as the game.
+    private static string FirstFrameLine()
     {
         var at = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         var cpu = Environment.CpuUsage.TotalTime.TotalMilliseconds;
