@@ -23,6 +23,9 @@ public static class Program
         // serverTime beside the bare endpoint as interleaved pairs of processes, and each side's process.
         if (args is [Backend.ServerTimePairs.Switch, ..]) return Backend.ServerTimePairs.Run(args);
         if (args is [Backend.ServerTimePairs.SideSwitch, ..]) return Backend.ServerTimePairs.RunSide(args);
+        // A player's set-up cost as the players grow, against a back end in a process of its own.
+        if (args is [Backend.SetupCost.Switch, ..]) return Backend.SetupCost.Run(args);
+        if (args is [Backend.SetupCostServer.Switch, ..]) return Backend.SetupCostServer.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, HarnessConfig.Create());
         return 0;
     }
