@@ -17,8 +17,10 @@ namespace TenvoraZuvo.Benchmarks.Backend;
 /// and joined (<c>quizSubscribe</c>), a fixed number of calls in flight. Each stage of a block runs for the whole block
 /// before the next starts, so the server process's processor time (utime + stime of /proc/pid/stat) before and
 /// after it is that stage's alone. Prints, for the blocks that end at 1,000, 10,000, 30,000, 50,000, 100,000 and every
-/// 10,000, the processor time a player of each stage and in all, the block's wall time, and what the server then holds
-/// (its collections, heap, database pages and files, table rows); last, the cost at the end against the cost at 1,000:
+/// 10,000 (and 2,000), the processor time a player of each stage and in all, the block's wall time, and what the server
+/// then holds (its collections, heap, database pages and files, table rows); last, the last block's cost against the
+/// cost with 1,000 joined: that of the block from 1,000 to 2,000, since the first block's holds the routes' first
+/// compilation:
 /// <c>dotnet run -c Release --project bench/TenvoraZuvo.Benchmarks -- --setup-cost 100000 [concurrency, 32]</c>.
 /// </summary>
 public static class SetupCost
@@ -27,7 +29,7 @@ public static class SetupCost
     public const int Block = 1000;
 
     private static readonly TimeSpan _ceiling = TimeSpan.FromMinutes(2);
-    private static readonly int[] _marks = [1_000, 10_000, 30_000, 50_000, 100_000];
+    private static readonly int[] _marks = [1_000, 2_000, 10_000, 30_000, 50_000, 100_000];
     private static readonly double _tick = 1000.0 / 100;
 
     /// <summary>The server's processor time a player of one block, in ms, by stage.</summary>
@@ -40,8 +42,8 @@ public static class SetupCost
     {
         int players = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 100_000;
         int concurrency = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 32;
-        if (players < Block || players % Block != 0 || concurrency is < 1 or > 512)
-            throw new ArgumentException("Expected: " + Switch + " players (a multiple of " + Block + ") [concurrency, 1 to 512].");
+        if (players < 2 * Block || players % Block != 0 || concurrency is < 1 or > 512)
+            throw new ArgumentException("Expected: " + Switch + " players (a multiple of " + Block + ", at least " + 2 * Block + ") [concurrency, 1 to 512].");
         return RunAsync(players, concurrency).GetAwaiter().GetResult();
     }
 
@@ -63,12 +65,12 @@ public static class SetupCost
             await OpenJoiningAsync(http);
             Console.WriteLine(FormattableString.Invariant($"before: {LoadAverage.Now()}; {players} players in blocks of {Block}, {concurrency} calls in flight; server pid {process.Id}"));
             var run = Stopwatch.StartNew();
-            BlockCost first = default, last = default;
+            BlockCost baseline = default, last = default;
             for (int done = 0; done < players; done += Block)
             {
                 var cost = await SetUpBlockAsync(http, process.Id, concurrency);
                 int end = done + Block;
-                if (end == Block) first = cost;
+                if (end == 2 * Block) baseline = cost;
                 last = cost;
                 if (end % 10_000 != 0 && Array.IndexOf(_marks, end) < 0) continue;
                 Console.WriteLine(FormattableString.Invariant(
@@ -77,7 +79,7 @@ public static class SetupCost
             }
             Console.WriteLine(FormattableString.Invariant($"after: {LoadAverage.Now()}; {run.Elapsed.TotalSeconds:0} s in all"));
             Console.WriteLine(FormattableString.Invariant(
-                $"set-up cost at {players}: {last.Total:0.00} ms a player, at {Block}: {first.Total:0.00} ms: {last.Total / first.Total:0.00} times (create {last.Create / first.Create:0.00}, sign in {last.SignIn / first.SignIn:0.00}, join {last.Join / first.Join:0.00})"));
+                $"set-up cost from {players - Block} to {players} joined: {last.Total:0.00} ms a player, from {Block} to {2 * Block}: {baseline.Total:0.00} ms: {last.Total / baseline.Total:0.00} times (create {last.Create / baseline.Create:0.00}, sign in {last.SignIn / baseline.SignIn:0.00}, join {last.Join / baseline.Join:0.00})"));
             return 0;
         }
         finally
