@@ -16,24 +16,26 @@ namespace TenvoraZuvo.Benchmarks.Backend;
 /// <see cref="Block"/>, each player created (<c>POST /dev/testUser</c>), signed in (<c>/auth/signInWithCustomToken</c>)
 /// and joined (<c>quizSubscribe</c>), a fixed number of calls in flight. Each stage of a block runs for the whole block
 /// before the next starts, so the server process's processor time (utime + stime of /proc/pid/stat) before and
-/// after it is that stage's alone. Prints, for the blocks that end at 1,000, 10,000, 30,000, 50,000, 100,000 and every
-/// 10,000 (and 2,000), the processor time a player of each stage and in all, the block's wall time, and what the server
-/// then holds (its collections, heap, database pages and files, table rows); last, the last block's cost against the
-/// cost with 1,000 joined: that of the block from 1,000 to 2,000, since the first block's holds the routes' first
-/// compilation:
+/// after it is that stage's alone. Prints for every block the processor time a player of each stage and in all, the
+/// block's wall time and the bytes the server read and wrote a player; after the blocks that end at 1,000, 2,000,
+/// 10,000, 30,000, 50,000, 100,000 and every 10,000, what the server then holds (its collections, heap, database pages
+/// and files, table rows); last, the cost with the last players against the cost with 1,000 joined, each stage's
+/// median over <see cref="Spread"/> blocks (those from 1,000 joined, since the first block's holds the routes' first
+/// compilation, and the last ones), so one block a busy machine slows moves neither:
 /// <c>dotnet run -c Release --project bench/TenvoraZuvo.Benchmarks -- --setup-cost 100000 [concurrency, 32]</c>.
 /// </summary>
 public static class SetupCost
 {
     public const string Switch = "--setup-cost";
     public const int Block = 1000;
+    public const int Spread = 3;
 
     private static readonly TimeSpan _ceiling = TimeSpan.FromMinutes(2);
     private static readonly int[] _marks = [1_000, 2_000, 10_000, 30_000, 50_000, 100_000];
     private static readonly double _tick = 1000.0 / 100;
 
     /// <summary>The server's processor time a player of one block, in ms, by stage.</summary>
-    private readonly record struct BlockCost(double Create, double SignIn, double Join, double Wall)
+    private readonly record struct BlockCost(double Create, double SignIn, double Join, double Wall, double ReadKiB = 0, double WrittenKiB = 0)
     {
         public double Total => Create + SignIn + Join;
     }
@@ -42,8 +44,8 @@ public static class SetupCost
     {
         int players = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 100_000;
         int concurrency = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 32;
-        if (players < 2 * Block || players % Block != 0 || concurrency is < 1 or > 512)
-            throw new ArgumentException("Expected: " + Switch + " players (a multiple of " + Block + ", at least " + 2 * Block + ") [concurrency, 1 to 512].");
+        if (players < (Spread + 1) * Block || players % Block != 0 || concurrency is < 1 or > 512)
+            throw new ArgumentException("Expected: " + Switch + " players (a multiple of " + Block + ", at least " + (Spread + 1) * Block + ") [concurrency, 1 to 512].");
         return RunAsync(players, concurrency).GetAwaiter().GetResult();
     }
 
@@ -65,21 +67,21 @@ public static class SetupCost
             await OpenJoiningAsync(http);
             Console.WriteLine(FormattableString.Invariant($"before: {LoadAverage.Now()}; {players} players in blocks of {Block}, {concurrency} calls in flight; server pid {process.Id}"));
             var run = Stopwatch.StartNew();
-            BlockCost baseline = default, last = default;
+            var blocks = new List<BlockCost>();
             for (int done = 0; done < players; done += Block)
             {
                 var cost = await SetUpBlockAsync(http, process.Id, concurrency);
                 int end = done + Block;
-                if (end == 2 * Block) baseline = cost;
-                last = cost;
-                if (end % 10_000 != 0 && Array.IndexOf(_marks, end) < 0) continue;
+                blocks.Add(cost);
                 Console.WriteLine(FormattableString.Invariant(
-                    $"{end,7} joined: {cost.Total:0.00} ms a player (create {cost.Create:0.00}, sign in {cost.SignIn:0.00}, join {cost.Join:0.00}); block {cost.Wall:0.0} s"));
-                Console.WriteLine("        server: " + Ask(process, "stats"));
+                    $"{end,7} joined: {cost.Total:0.00} ms a player (create {cost.Create:0.00}, sign in {cost.SignIn:0.00}, join {cost.Join:0.00}); block {cost.Wall:0.0} s; read {cost.ReadKiB:0.0} KiB, written {cost.WrittenKiB:0.0} KiB a player"));
+                if (end % 10_000 == 0 || Array.IndexOf(_marks, end) >= 0) Console.WriteLine("        server: " + Ask(process, "stats"));
             }
             Console.WriteLine(FormattableString.Invariant($"after: {LoadAverage.Now()}; {run.Elapsed.TotalSeconds:0} s in all"));
+            var baseline = MedianOf(blocks.Skip(1).Take(Spread).ToList());
+            var last = MedianOf(blocks.TakeLast(Spread).ToList());
             Console.WriteLine(FormattableString.Invariant(
-                $"set-up cost from {players - Block} to {players} joined: {last.Total:0.00} ms a player, from {Block} to {2 * Block}: {baseline.Total:0.00} ms: {last.Total / baseline.Total:0.00} times (create {last.Create / baseline.Create:0.00}, sign in {last.SignIn / baseline.SignIn:0.00}, join {last.Join / baseline.Join:0.00})"));
+                $"set-up cost from {players - Spread * Block} to {players} joined: {last.Total:0.00} ms a player, from {Block} to {(Spread + 1) * Block}: {baseline.Total:0.00} ms (medians of {Spread} blocks): {last.Total / baseline.Total:0.00} times (create {last.Create / baseline.Create:0.00}, sign in {last.SignIn / baseline.SignIn:0.00}, join {last.Join / baseline.Join:0.00})"));
             return 0;
         }
         finally
@@ -89,6 +91,13 @@ public static class SetupCost
             Directory.Delete(root, recursive: true);
         }
     }
+
+    // Each stage's median over the blocks; their total is the sum of those.
+    private static BlockCost MedianOf(List<BlockCost> blocks) => new(
+        StartupPairs.Median(blocks.Select(b => b.Create)),
+        StartupPairs.Median(blocks.Select(b => b.SignIn)),
+        StartupPairs.Median(blocks.Select(b => b.Join)),
+        StartupPairs.Median(blocks.Select(b => b.Wall)));
 
     // The runner schedules the first show at its start; joining it opens once the show's start is set.
     private static async Task OpenJoiningAsync(HttpClient http)
@@ -109,10 +118,12 @@ public static class SetupCost
         var customTokens = new string[Block];
         var idTokens = new string[Block];
         var wall = Stopwatch.StartNew();
+        var (readBefore, writtenBefore) = Transferred(serverPid);
         double create = await StageAsync(serverPid, concurrency, async i => customTokens[i] = await CreateAsync(http));
         double signIn = await StageAsync(serverPid, concurrency, async i => idTokens[i] = await SignInAsync(http, customTokens[i]));
         double join = await StageAsync(serverPid, concurrency, i => JoinAsync(http, idTokens[i]));
-        return new BlockCost(create, signIn, join, wall.Elapsed.TotalSeconds);
+        var (readAfter, writtenAfter) = Transferred(serverPid);
+        return new BlockCost(create, signIn, join, wall.Elapsed.TotalSeconds, (readAfter - readBefore) / 1024.0 / Block, (writtenAfter - writtenBefore) / 1024.0 / Block);
     }
 
     // One stage for the whole block; answers the server's processor time a player in ms.
@@ -172,6 +183,19 @@ public static class SetupCost
         process.StandardInput.Flush();
         string reply = ChildProcess.ReadLine(process, _ceiling);
         return reply.StartsWith(line + " ", StringComparison.Ordinal) ? reply[(line.Length + 1)..] : throw new InvalidOperationException("The back end said \"" + reply + "\".");
+    }
+
+    // The bytes the process read and wrote through system calls (rchar, wchar of /proc/pid/io): files and sockets alike;
+    // the sockets carry the same requests and replies for every player, so a growth is the files'.
+    private static (long Read, long Written) Transferred(int pid)
+    {
+        long read = 0, written = 0;
+        foreach (string line in File.ReadLines("/proc/" + pid.ToString(CultureInfo.InvariantCulture) + "/io"))
+        {
+            if (line.StartsWith("rchar: ", StringComparison.Ordinal)) read = long.Parse(line.AsSpan(7), CultureInfo.InvariantCulture);
+            else if (line.StartsWith("wchar: ", StringComparison.Ordinal)) written = long.Parse(line.AsSpan(7), CultureInfo.InvariantCulture);
+        }
+        return (read, written);
     }
 
     // utime + stime of the process, in clock ticks (the kernel's USER_HZ, 100 a second).
