@@ -21,7 +21,8 @@ namespace TenvoraZuvo.Benchmarks.Backend;
 /// 10,000, 30,000, 50,000, 100,000 and every 10,000, what the server then holds (its collections, heap, database pages
 /// and files, table rows); last, the cost with the last players against the cost with 1,000 joined, each stage's
 /// median over <see cref="Spread"/> blocks (those from 1,000 joined, since the first block's holds the routes' first
-/// compilation, and the last ones), so one block a busy machine slows moves neither:
+/// compilation, and the last ones), so one block a busy machine slows moves neither, and the same against the blocks
+/// from 10,000 joined, well past the code's recompilation by its first calls:
 /// <c>dotnet run -c Release --project bench/TenvoraZuvo.Benchmarks -- --setup-cost 100000 [concurrency, 32]</c>.
 /// </summary>
 public static class SetupCost
@@ -82,6 +83,13 @@ public static class SetupCost
             var last = MedianOf(blocks.TakeLast(Spread).ToList());
             Console.WriteLine(FormattableString.Invariant(
                 $"set-up cost from {players - Spread * Block} to {players} joined: {last.Total:0.00} ms a player, from {Block} to {(Spread + 1) * Block}: {baseline.Total:0.00} ms (medians of {Spread} blocks): {last.Total / baseline.Total:0.00} times (create {last.Create / baseline.Create:0.00}, sign in {last.SignIn / baseline.SignIn:0.00}, join {last.Join / baseline.Join:0.00})"));
+            // The first blocks still run partly compiled code; the blocks from 10,000 joined are past that.
+            if (blocks.Count >= 10 + 2 * Spread)
+            {
+                var steady = MedianOf(blocks.Skip(10).Take(Spread).ToList());
+                Console.WriteLine(FormattableString.Invariant(
+                    $"against the blocks from 10000 to {10_000 + Spread * Block} joined: {steady.Total:0.00} ms: {last.Total / steady.Total:0.00} times (create {last.Create / steady.Create:0.00}, sign in {last.SignIn / steady.SignIn:0.00}, join {last.Join / steady.Join:0.00})"));
+            }
             return 0;
         }
         finally
