@@ -7,9 +7,9 @@ namespace TenvoraZuvo.Benchmarks.Backend;
 /// <summary>
 /// The back end of <see cref="SetupCost"/> in a process of its own, so that its processor time is its alone: a fresh
 /// data folder, shows on, development routes on. Lines out: "ready url devKey" once it listens; for each "stats" line
-/// in, one "stats ..." line of what it holds (collections of each managed heap generation, the heap's size, the
-/// database's pages and files, the rows of the tables sign-in and joining grow); it stops when its standard input
-/// closes.
+/// in, one "stats ..." line of what it holds (collections of each managed heap generation, their pauses in all, the
+/// heap's size, the database's pages and files, the rows of the tables sign-in and joining grow); it stops when its
+/// standard input closes.
 /// </summary>
 public static class SetupCostServer
 {
@@ -41,6 +41,7 @@ public static class SetupCostServer
             "gen0=" + GC.CollectionCount(0).ToString(CultureInfo.InvariantCulture),
             "gen1=" + GC.CollectionCount(1).ToString(CultureInfo.InvariantCulture),
             "gen2=" + GC.CollectionCount(2).ToString(CultureInfo.InvariantCulture),
+            "gcPauseMs=" + GC.GetTotalPauseDuration().TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture),
             "heapMiB=" + (GC.GetTotalMemory(forceFullCollection: false) / 1048576.0).ToString("0", CultureInfo.InvariantCulture),
             "dbMiB=" + MiB(database),
             "walMiB=" + MiB(database + "-wal"),
