@@ -37,6 +37,13 @@ public sealed class TokenService
     private readonly ConcurrentDictionary<string, CachedIdToken>.AlternateLookup<ReadOnlySpan<char>> _validIdTokensBySpan;
     private readonly int _maxCachedIdTokens;
 
+    /// <summary>Seconds between two sweeps of the used custom tokens past their expiry, on the injected clock.</summary>
+    internal const long UsedTokenSweepSeconds = 60;
+
+    // When sign-in next sweeps the used custom tokens; read and written by sign-in's body, under the writer.
+    private long _nextUsedTokenSweepSeconds = long.MinValue / 2;
+    private long _usedTokenSweeps;
+
     // The cached tokens in the order they came in, under its own lock: a full cache takes them from the front, keeps
     // one checked since it last came round (to the back, its mark cleared) and lets go of the first that was not. It
     // holds each entry once, and entries the cache has let go of until they come round.
@@ -171,13 +178,7 @@ public sealed class TokenService
         long nowMillis = _clock.GetUtcNow().ToUnixTimeMilliseconds();
         var times = _database.Write<(long Created, long Last, bool First)?>((connection, transaction) =>
         {
-            using (var purge = connection.CreateCommand())
-            {
-                purge.Transaction = transaction;
-                purge.CommandText = "DELETE FROM used_custom_tokens WHERE expires_seconds <= $now;";
-                purge.Parameters.AddWithValue("$now", now);
-                purge.ExecuteNonQuery();
-            }
+            SweepUsedCustomTokens(connection, transaction, now);
             using (var used = connection.CreateCommand())
             {
                 used.Transaction = transaction;
@@ -218,6 +219,28 @@ public sealed class TokenService
         });
         return times is { } t ? Issue(userId, refreshToken, t.Created, t.Last, t.First) : null;
     }
+
+    // The used custom tokens past their expiry go at most once an interval: finding them reads the whole table (its
+    // rows are keyed by token id), so a sweep on every sign-in would cost each sign-in every sign-in of the tokens'
+    // lifetime before it. A row past expiry refuses nothing the expiry check does not, so it may stay until the next
+    // sweep. Runs inside the writer's transaction, so one sign-in at a time reads and moves the next sweep's time; a
+    // clock set back by more than an interval sweeps at once.
+    private void SweepUsedCustomTokens(SqliteConnection connection, SqliteTransaction transaction, long now)
+    {
+        if (now < _nextUsedTokenSweepSeconds && now > _nextUsedTokenSweepSeconds - UsedTokenSweepSeconds * 2) return;
+        using (var purge = connection.CreateCommand())
+        {
+            purge.Transaction = transaction;
+            purge.CommandText = "DELETE FROM used_custom_tokens WHERE expires_seconds <= $now;";
+            purge.Parameters.AddWithValue("$now", now);
+            purge.ExecuteNonQuery();
+        }
+        _nextUsedTokenSweepSeconds = now + UsedTokenSweepSeconds;
+        Interlocked.Increment(ref _usedTokenSweeps);
+    }
+
+    /// <summary>How many times sign-in has swept the used custom tokens past their expiry.</summary>
+    internal long UsedTokenSweeps => Interlocked.Read(ref _usedTokenSweeps);
 
     /// <summary>A new id token for a known, unexpired refresh token; null otherwise.</summary>
     public IssuedTokens? Refresh(string? refreshToken)

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Time.Testing;
 using TenvoraZuvo.LocalBackend;
+using TenvoraZuvo.LocalBackend.Auth;
 using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.Platform.Backend;
 using TenvoraZuvo.Wire;
@@ -126,6 +127,56 @@ public sealed class TokenLifetimeTests : IAsyncLifetime
         Assert.Equal(1, StoredRefreshTokens("lifetime-prune"));
         _clock.Advance(TimeSpan.FromDays(1));
         Assert.Equal(0, StoredRefreshTokens("lifetime-prune"));
+    }
+
+    private long StoredUsedCustomTokens() => _server.Runtime.Database.Read(connection =>
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM used_custom_tokens;";
+        return (long)command.ExecuteScalar()!;
+    });
+
+    // Finding the expired used custom tokens reads the whole table, so a rush of sign-ins must not each do it: the
+    // work of one sign-in would grow with every sign-in of the tokens' lifetime before it.
+    [Fact]
+    public void ARushOfSignInsSweepsTheUsedCustomTokensOnceAnInterval()
+    {
+        const int players = 400;
+        var tokens = Enumerable.Range(0, players).Select(i => _server.Tokens.CreateCustomToken("lifetime-rush-" + i)).ToArray();
+        long before = _server.Tokens.UsedTokenSweeps;
+
+        Parallel.For(0, players, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i => Assert.NotNull(_server.Tokens.SignInWithCustomToken(tokens[i])));
+
+        Assert.Equal(before + 1, _server.Tokens.UsedTokenSweeps);
+        Assert.Equal(players, StoredUsedCustomTokens());
+        _clock.Advance(TimeSpan.FromSeconds(TokenService.UsedTokenSweepSeconds - 1));
+        Assert.NotNull(_server.Tokens.SignInWithCustomToken(_server.Tokens.CreateCustomToken("lifetime-rush-late")));
+        Assert.Equal(before + 1, _server.Tokens.UsedTokenSweeps);
+        _clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.NotNull(_server.Tokens.SignInWithCustomToken(_server.Tokens.CreateCustomToken("lifetime-rush-next")));
+        Assert.Equal(before + 2, _server.Tokens.UsedTokenSweeps);
+    }
+
+    // A sweep takes only the tokens past their expiry: one used within its lifetime stays refused, and the used ones
+    // leave the table at the first sweep after they expire.
+    [Fact]
+    public void AUsedCustomTokenStaysRefusedAcrossSweepsAndLeavesAfterItsExpiry()
+    {
+        var lifetime = TimeSpan.FromSeconds(_server.Runtime.Settings.CustomTokenLifetimeSeconds);
+        string used = _server.Tokens.CreateCustomToken("lifetime-sweep");
+        Assert.NotNull(_server.Tokens.SignInWithCustomToken(used));
+
+        _clock.Advance(TimeSpan.FromSeconds(TokenService.UsedTokenSweepSeconds));
+        long sweeps = _server.Tokens.UsedTokenSweeps;
+        Assert.NotNull(_server.Tokens.SignInWithCustomToken(_server.Tokens.CreateCustomToken("lifetime-sweep-other")));
+        Assert.Equal(sweeps + 1, _server.Tokens.UsedTokenSweeps);
+        Assert.Null(_server.Tokens.SignInWithCustomToken(used));
+        Assert.Equal(2, StoredUsedCustomTokens());
+
+        // The first token is past its expiry, the second a second short of its own.
+        _clock.Advance(lifetime - TimeSpan.FromSeconds(1));
+        Assert.NotNull(_server.Tokens.SignInWithCustomToken(_server.Tokens.CreateCustomToken("lifetime-sweep-last")));
+        Assert.Equal(2, StoredUsedCustomTokens());
     }
 
     [Theory]
