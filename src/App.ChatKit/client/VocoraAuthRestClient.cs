@@ -2,7 +2,8 @@ namespace TenvoraZuvo.App.Chat.Client;
 
 /// <summary>
 /// Adds the session token to every request and survives one session expiry. Concurrent renewals share one session
-/// request; their completions run in order. <see cref="Close"/> answers every waiting completion and forgets the
+/// request; their completions run in order; a request refused with a session already renewed is sent again without
+/// another renewal. <see cref="Close"/> answers every waiting completion and forgets the
 /// fetch in flight, so the next <see cref="Open"/> starts its own. Main thread only.
 /// </summary>
 public sealed class VocoraAuthRestClient : IVocoraAuthRestClient
@@ -56,24 +57,31 @@ public sealed class VocoraAuthRestClient : IVocoraAuthRestClient
     public void Get(string? host, string? path, Action<string?, VocoraException?> callback) =>
         Send((headers, done) => _rest.Get(host, path, headers, done), callback);
 
-    private Dictionary<string, string>? SessionHeaders()
-    {
-        var token = _repository?.Session.Token;
-        return string.IsNullOrEmpty(token) ? null : VocoraUtils.Headers(token);
-    }
+    private Dictionary<string, string>? SessionHeaders() => Headers(_repository?.Session.Token);
+
+    private static Dictionary<string, string>? Headers(string? token) => string.IsNullOrEmpty(token) ? null : VocoraUtils.Headers(token);
 
     private void Send(Action<Dictionary<string, string>?, Action<string?, VocoraException?>> request, Action<string?, VocoraException?> callback)
     {
-        request(SessionHeaders(), (text, error) =>
+        var sentWith = _repository?.Session.Token;
+        request(Headers(sentWith), (text, error) =>
         {
             if (error is null)
             {
                 VocoraUtils.DoCallback(text, null, callback);
                 return;
             }
-            if (error.Code != VocoraError.ERROR_AUTH_FAILED || _repository is null)
+            if (error.Code != VocoraError.ERROR_AUTH_FAILED || _repository is not { } repository)
             {
                 VocoraUtils.DoCallback(null, error, callback);
+                return;
+            }
+            // A refusal of a session that a renewal has already replaced is sent again with the new one: it was
+            // sent before that renewal ended, and one expiry asks for one renewal, however late its refusals come.
+            var current = repository.Session.Token;
+            if (_queue.Count == 0 && !string.IsNullOrEmpty(current) && current != sentWith)
+            {
+                request(Headers(current), (again, secondError) => VocoraUtils.DoCallback(again, secondError, callback));
                 return;
             }
             var first = error;

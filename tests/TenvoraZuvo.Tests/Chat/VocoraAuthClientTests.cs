@@ -63,4 +63,50 @@ public sealed class VocoraAuthClientTests
         Assert.Equal("session_expired", answer?.Reason);
         Assert.Single(_rest.Requests);
     }
+
+    /// <summary>A REST client whose answers the test gives, in the order it likes.</summary>
+    private sealed class HeldRestClient : IVocoraRestClient
+    {
+        public List<(string? Token, Action<string?, VocoraException?> Answer)> Sent { get; } = new();
+
+        private void Hold(IEnumerable<KeyValuePair<string, string>>? headers, Action<string?, VocoraException?> callback) =>
+            Sent.Add((headers?.FirstOrDefault(h => h.Key == "Session-Token").Value, callback));
+
+        public void Post(string? host, string? path, string? json, IEnumerable<KeyValuePair<string, string>>? headers, Action<string?, VocoraException?> callback) =>
+            Hold(headers, callback);
+
+        public void Delete(string? host, string? path, string? json, IEnumerable<KeyValuePair<string, string>>? headers, Action<string?, VocoraException?> callback) =>
+            Hold(headers, callback);
+
+        public void Get(string? host, string? path, IEnumerable<KeyValuePair<string, string>>? headers, Action<string?, VocoraException?> callback) =>
+            Hold(headers, callback);
+    }
+
+    [Theory]
+    // Both refusals before the renewal ends share it; a refusal that comes after it ended is sent again with its session.
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TwoRequestsOfOneExpiredSessionRenewItOnceHoweverLateTheSecondRefusalComes(bool secondRefusalAfterTheRenewal)
+    {
+        var rest = new HeldRestClient();
+        var auth = new VocoraAuthRestClient(rest);
+        auth.Open(new VocoraSessionRepository("u", "en", _provider), _ => { });
+        _provider.Pending[0](new VocoraSession("t1", "s", 1), null);
+        var answers = new List<string>();
+        auth.Post("http://h", "/a", "{}", (text, e) => answers.Add("a " + (e?.Reason ?? text)));
+        auth.Get("http://h", "/b", (text, e) => answers.Add("b " + (e?.Reason ?? text)));
+        var expired = new VocoraException(VocoraError.ERROR_AUTH_FAILED, "session_expired");
+
+        rest.Sent[0].Answer(null, expired);
+        if (!secondRefusalAfterTheRenewal) rest.Sent[1].Answer(null, expired);
+        _provider.Pending[1](new VocoraSession("t2", "s", 1), null);
+        if (secondRefusalAfterTheRenewal) rest.Sent[1].Answer(null, expired);
+
+        Assert.Equal(2, _provider.Pending.Count);
+        Assert.Equal(["t1", "t1", "t2", "t2"], rest.Sent.Select(s => s.Token));
+        rest.Sent[2].Answer("{\"n\":2}", null);
+        rest.Sent[3].Answer("{\"n\":3}", null);
+        Assert.Equal(2, answers.Count);
+        Assert.All(answers, a => Assert.Contains("{\"n\":", a));
+    }
 }
