@@ -18,8 +18,10 @@ namespace TenvoraZuvo.Dev.Smoke;
 /// A developer scene for the in-show chat strip in a real window: once the frame and the show's services exist, it
 /// covers the window with the stage, puts the strip where the show's panel holds it (its size and place), joins the
 /// player to the team "Quizzers" for it, and fills both tabs with three messages each, the two newest wrapping to two
-/// lines: the global tab first, then the team tab, which stays for the screenshot. After each tab has drawn, it writes the rows the list shows whole
-/// (nick and text inside the list) to the file named after <see cref="Argument"/>, one "tab|nick|text" a line.
+/// lines: the global tab first, then the team tab. After each tab has drawn, it writes the rows the list shows whole
+/// (nick and text inside the list) to the file named after <see cref="Argument"/>, one "tab|nick|text" a line, and the
+/// app quits. The scene counts frames from the moment the show's services exist, which a busy machine delays by
+/// seconds: a run that never gets them is left to its --frames limit.
 /// </summary>
 public sealed class InlineChatSmokeScene : Component
 {
@@ -67,6 +69,7 @@ public sealed class InlineChatSmokeScene : Component
                 Write("team");
                 File.WriteAllText(_path, _rows.ToString());
                 Logger.Log("Smoke aid: inline chat rows written.");
+                Application.Quit();
                 break;
         }
     }

@@ -13,7 +13,9 @@ namespace TenvoraZuvo.Dev.Smoke;
 /// It presses the participation panel's individual button when the panel appears; one second into each answer
 /// selection it presses the right option at question index 0 and a wrong one at index 1 (the right options come from
 /// the development route of the show on air, as only a test aid may read them), then none; it saves the frame 1.5 s
-/// after each state change and 4 s into each question result, as "NN-STATE[-qN].png" in DIR. It runs only with
+/// after each state change and 4 s into each question result, as "NN-STATE[-qN].png" in DIR; a state's own picture is
+/// saved only while the show is still in that state (and question), else it is left out with a log line, so a
+/// picture's name always tells the screen it shows. It runs only with
 /// <c>--dev-user</c> on a back end with development routes, and refuses otherwise.
 /// With <c>--smoke-lottery R1,R2,R3,P</c> it plays to win: the next lottery draws those numbers, every regular question
 /// gets the right option, on the lottery screen it taps each tile and drags the slider to its number as a player
@@ -33,7 +35,8 @@ public sealed class ShowSmokeAid : Component
     public const float PopupPressSeconds = 2f;
     public const float AutoHideShotSeconds = 0.5f;
 
-    private readonly List<(double At, string Name)> _shots = new();
+    // Each picture asked for: when, its name, and the state (and question index) it must still show, if any.
+    private readonly List<(double At, string Name, (QuizState State, int Index)? Of)> _shots = new();
     private string _directory = "";
     private bool _checked;
     private bool _refused;
@@ -112,7 +115,7 @@ public sealed class ShowSmokeAid : Component
 
     private void OnAutoHide()
     {
-        if (_checked && !_refused) _shots.Add((Time.UnscaledTime + AutoHideShotSeconds, ShotName(++_order, _lastState + "-autohide")));
+        if (_checked && !_refused) _shots.Add((Time.UnscaledTime + AutoHideShotSeconds, ShotName(++_order, _lastState + "-autohide"), null));
     }
 
     protected override void Update()
@@ -129,8 +132,8 @@ public sealed class ShowSmokeAid : Component
             _lastState = state;
             _lastIndex = index;
             var question = state is >= QuizState.QUESTION_PREVIEW and <= QuizState.QUESTION_RESULT && index >= 0 ? "-q" + (index + 1) : "";
-            _shots.Add((now + ShotDelaySeconds, ShotName(++_order, state + question)));
-            if (state == QuizState.QUESTION_RESULT) _shots.Add((now + ResultShotSeconds, ShotName(++_order, state + question + "-shares")));
+            _shots.Add((now + ShotDelaySeconds, ShotName(++_order, state + question), (state, index)));
+            if (state == QuizState.QUESTION_RESULT) _shots.Add((now + ResultShotSeconds, ShotName(++_order, state + question + "-shares"), null));
             _pressAt = state == QuizState.ANSWER_SELECT && (index is 0 or 1 || _lottery is not null) ? now + PressDelaySeconds : double.MaxValue;
             _pressIndex = index;
             _lotteryAt = state == QuizState.POWER_ROUND_LOTTERY_SELECT && _lottery is not null ? now + PressDelaySeconds : double.MaxValue;
@@ -150,7 +153,7 @@ public sealed class ShowSmokeAid : Component
             {
                 // The state lasts its duration and one second more, times the back end's pace; at the usual pace the locks are open by then.
                 var seconds = (quiz.ShowState.Duration(0) + 1) * _timeScale;
-                _shots.Add((now + Math.Max(seconds - 1, ShotDelaySeconds), ShotName(++_order, state + "-end")));
+                _shots.Add((now + Math.Max(seconds - 1, ShotDelaySeconds), ShotName(++_order, state + "-end"), null));
             }
         }
         if (now >= _pressAt)
@@ -166,7 +169,7 @@ public sealed class ShowSmokeAid : Component
         if (now >= _lotteryAt)
         {
             _lotteryAt = double.MaxValue;
-            if (SetLotteryNumbers(_lottery!)) _shots.Add((now, ShotName(++_order, "LotteryNumbersSet")));
+            if (SetLotteryNumbers(_lottery!)) _shots.Add((now, ShotName(++_order, "LotteryNumbersSet"), null));
         }
         if (now >= _powerPressAt)
         {
@@ -186,11 +189,21 @@ public sealed class ShowSmokeAid : Component
         for (var i = _shots.Count - 1; i >= 0; i--)
         {
             if (_shots[i].At > now) continue;
+            if (_shots[i].Of is { } of && !StillIn(quiz, of.State, of.Index))
+            {
+                Logger.LogEngine("Smoke aid: the show left " + of.State + " before its picture; " + _shots[i].Name + " is not saved.");
+                _shots.RemoveAt(i);
+                continue;
+            }
             var path = Path.Combine(_directory, _shots[i].Name + ".png");
             if (FrameCapture.SaveNextFrame(path)) Saved.Add(path);
             _shots.RemoveAt(i);
         }
     }
+
+    // Whether the show is still in the state a picture was asked for, at the same question where the state has one.
+    private static bool StillIn(QuizService quiz, QuizState state, int index) =>
+        quiz.CurrentState == state && (state is not (QuizState.ANSWER_SELECT or QuizState.QUESTION_RESULT) || quiz.CurrentQuestionIdx == index);
 
     private static string ShotName(int order, string rest) => order.ToString("00", CultureInfo.InvariantCulture) + "-" + rest;
 

@@ -15,7 +15,9 @@ public sealed class InlineChatSmokeTests
         try
         {
             var rows = Path.Combine(dir, "rows.txt");
-            var output = WindowSmoke.RunApp(["--frames", "150", "--data-dir", Path.Combine(dir, "data"), InlineChatSmokeScene.Argument, rows]);
+            // The scene quits once it has written the rows; the frame limit and the ceiling only end a run that never
+            // gets there (a busy machine brings the show's services up seconds after the first frame).
+            var output = WindowSmoke.RunApp(["--frames", "6000", "--data-dir", Path.Combine(dir, "data"), InlineChatSmokeScene.Argument, rows], timeoutSeconds: 300);
             Assert.True(File.Exists(rows), "no rows written\n" + output);
             // The rows drawn whole, nick and text read from the row's labels: the newest two of each tab.
             var whole = File.ReadAllLines(rows);

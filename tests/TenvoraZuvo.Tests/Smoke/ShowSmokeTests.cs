@@ -97,11 +97,14 @@ public sealed class ShowSmokeTests
         var shots = Path.Combine(dir, "shots");
         try
         {
-            // Shorter states between the questions and a fast pace keep the whole show to about a minute.
+            // Shorter states between the questions and a fast pace keep the show short. The states a press or a
+            // picture must fall inside (the answers, the lottery, the promotion) keep room for a client that a busy
+            // machine runs seconds behind the back end's clock: at this pace each lasts five seconds or more.
             var backend = Path.Combine(dir, "data", "backend");
             Directory.CreateDirectory(backend);
             File.WriteAllText(Path.Combine(backend, "settings.json"),
-                "{\"show\": {\"liveHost\": false, \"timing\": {\"intro\": 2, \"questionPreview\": 1, \"resultPreview\": 1, \"questionResult\": 5, \"powerRoundQuestionResult\": 5}}}");
+                "{\"show\": {\"liveHost\": false, \"timing\": {\"intro\": 2, \"questionPreview\": 1, \"answerSelect\": 20, \"resultPreview\": 1, \"questionResult\": 5, "
+                + "\"powerRoundBegin\": 20, \"powerRoundLotterySelect\": 24, \"powerRoundAnswerSelect\": 20, \"powerRoundQuestionResult\": 5}}}");
             var output = RunUntil(dir, shots, "-DISTRIBUTE_REWARDS.png", "0.25", "--smoke-lottery", "7,19,33,5");
             var files = Directory.GetFiles(shots).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
             string Shot(string suffix)
