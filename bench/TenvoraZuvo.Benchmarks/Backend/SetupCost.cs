@@ -138,14 +138,7 @@ public static class SetupCost
     private static async Task<double> StageAsync(int serverPid, int concurrency, Func<int, Task> call)
     {
         long before = ProcessorTicks(serverPid);
-        int next = -1;
-        var callers = new Task[concurrency];
-        for (int c = 0; c < callers.Length; c++)
-            callers[c] = Task.Run(async () =>
-            {
-                for (int i = Interlocked.Increment(ref next); i < Block; i = Interlocked.Increment(ref next)) await call(i);
-            });
-        await Task.WhenAll(callers);
+        await AnswerBurstClient.RunAsync(Block, concurrency, call);
         return (ProcessorTicks(serverPid) - before) * _tick / Block;
     }
 
