@@ -22,6 +22,11 @@ public sealed class VocoraClient : IVocoraClient, IDisposable
     private readonly List<Action<VocoraException?>?> _closeCallbacks = new();
     private bool _closing;
     private bool _chatOpened;
+    // Between an open's start and its session's answer; a close then calls the open off.
+    private bool _opening;
+
+    /// <summary>What an open's callback is answered with when a close came before its session did.</summary>
+    public static readonly VocoraException ErrorClosedWhileOpening = new(VocoraError.ERROR_REQUEST_FAILED, "closed_while_opening");
 
     public VocoraClient(string? appId, string? appSecret, VocoraClientOptions options)
         : this(appId, Check(appId, appSecret, options), null, options)
@@ -84,8 +89,17 @@ public sealed class VocoraClient : IVocoraClient, IDisposable
         {
             string code = language.Code;
             var repository = new VocoraSessionRepository(userId, code, _sessionProvider);
+            _opening = true;
             _auth.Open(repository, error =>
             {
+                // A close while the session was on its way called this open off: nothing opens for a user who has
+                // gone (the chat's connection, the ingestion's session in the preferences).
+                if (!_opening)
+                {
+                    VocoraUtils.DoCallback(ErrorClosedWhileOpening, callback);
+                    return;
+                }
+                _opening = false;
                 if (error is not null)
                 {
                     VocoraUtils.DoCallback(error, callback);
@@ -120,6 +134,12 @@ public sealed class VocoraClient : IVocoraClient, IDisposable
         }
         if (State == VocoraClientState.Closed)
         {
+            if (_opening)
+            {
+                _opening = false;
+                // Answers the open's wait at once and drops its session's late answer.
+                _auth.Close();
+            }
             VocoraUtils.DoCallback(null, callback);
             return;
         }

@@ -229,7 +229,8 @@ public class VocoraService : Component
         Client.Open(userId, lang, services, error =>
         {
             onDone?.Invoke(error is null);
-            if (error is not null) VocoraLogger.E("Something went wrong while connecting to VocoraClient. " + error.Message);
+            if (ReferenceEquals(error, VocoraClient.ErrorClosedWhileOpening)) VocoraLogger.D("VocoraClient's open was called off by a close.");
+            else if (error is not null) VocoraLogger.E("Something went wrong while connecting to VocoraClient. " + error.Message);
         });
     }
 
@@ -242,7 +243,7 @@ public class VocoraService : Component
         GroupRepository?.Close();
         UserRepository?.Close();
         if (Client is null) return;
-        if (Client.State == VocoraClientState.Closed && !_closePending) return;
+        // A closed client answers at once; one still opening calls that open off.
         _closePending = true;
         Client.Close(_ =>
         {

@@ -69,6 +69,36 @@ public sealed class VocoraClientTests
         Assert.True(log.Has(VocoraLogType.Warning, "Moderation client should be opened before usage."));
     }
 
+    private sealed class HeldSessions : IVocoraSessionProvider
+    {
+        public List<Action<VocoraSession, VocoraException?>> Pending { get; } = new();
+
+        public void FetchToken(string userId, string locale, Action<VocoraSession, VocoraException?> callback) => Pending.Add(callback);
+    }
+
+    [Fact]
+    public void ACloseWhileTheSessionIsOnItsWayCallsTheOpenOffAndItsLateSessionOpensNothing()
+    {
+        var held = new HeldSessions();
+        var client = new VocoraClient("app", held, Options);
+        var answers = new List<string>();
+        client.Open("u_ann", VocoraLanguageCodes.English, VocoraServices.All, e => answers.Add("open " + (e?.Reason ?? "ok")));
+        client.Close(e => answers.Add("close " + (e?.Reason ?? "ok")));
+        Assert.Equal(["open closed_while_opening", "close ok"], answers);
+
+        held.Pending[0](new VocoraSession("late", "s", 1), null);
+        client.Update();
+        Assert.Equal(2, answers.Count);
+        Assert.Equal(VocoraClientState.Closed, client.State);
+        Assert.False(client.Ingestion.IsOpen);
+
+        // The next open is the client's own again.
+        client.Open("u_bob", VocoraLanguageCodes.English, VocoraServices.Chat, e => answers.Add("reopen " + (e?.Reason ?? "ok")));
+        held.Pending[1](new VocoraSession("fresh", "s", 1), null);
+        Assert.Equal("reopen ok", answers[^1]);
+        Assert.Equal(VocoraClientState.Opened, client.State);
+    }
+
     [Fact]
     public void CloseBeforeOpenCallsBackAtOnce()
     {
