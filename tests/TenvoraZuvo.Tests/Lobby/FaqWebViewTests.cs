@@ -45,11 +45,13 @@ public sealed class FaqWebViewTests : IDisposable
     public void TheWindowShowsTheSitesFaqTextAndBackHidesItThenCloses()
     {
         _rig.Frame.OpenWindow(Constants.View.VIEW_FAQS, new WindowProperties(WindowPriority.ForceForeground, true, true));
-        _rig.Host.Step();
+        // The window starts its page as it opens; the page's end reaches it at a frame's start at the earliest, so the
+        // spinner is read before the first frame (a fast worker on a busy machine may end the page by then).
         var faq = _rig.Window<FAQsView>(Constants.View.VIEW_FAQS);
         var web = faq.webView!;
         Assert.Equal(FAQsView.WebViewName, web.GameObject.Name);
         Assert.True(web.IsSpinning);
+        _rig.Host.Step();
         FramesUntil(() => !web.IsLoading, "the FAQ page");
         Assert.False(web.IsSpinning);
         Assert.True(web.Text.Contains("What is a show?", StringComparison.Ordinal), web.Text);
