@@ -216,12 +216,11 @@ public sealed class BackendConnectionTests : IAsyncLifetime
     public void TheFirstFrameSignalCompletesOnlyAfterTheFirstFrameWasDrawn()
     {
         using var host = new HeadlessHost();
-        var signal = new GameObject("Startup").AddComponent<FirstFramePresented>();
         var seenWhileDrawing = new List<bool>();
 
-        FrameLoop.RunFrame(_ => seenWhileDrawing.Add(signal.Presented.IsCompleted));
-        Assert.False(signal.Presented.IsCompleted);
-        FrameLoop.RunFrame(_ => seenWhileDrawing.Add(signal.Presented.IsCompleted));
+        FrameLoop.RunFrame(_ => seenWhileDrawing.Add(FirstFrame.Presented.IsCompleted));
+        Assert.False(FirstFrame.Presented.IsCompleted);
+        FrameLoop.RunFrame(_ => seenWhileDrawing.Add(FirstFrame.Presented.IsCompleted));
 
         Assert.Equal([false, true], seenWhileDrawing);
     }
