@@ -88,7 +88,7 @@ public static class RewardDevRoutes
             transaction.Merge(path, new Dictionary<string, object?>
             {
                 [RewardDocument.RewardStatus] = RewardDocument.StatusRedeemed,
-                ["account"] = new Dictionary<string, object?> { [RewardDocument.WalletAmount] = RewardFunctions.TotalOf(reward), [RewardDocument.WalletDate] = ServerTimestamp.Value },
+                [RewardDocument.Account] = new Dictionary<string, object?> { [RewardDocument.WalletAmount] = RewardFunctions.TotalOf(reward), [RewardDocument.WalletDate] = ServerTimestamp.Value },
             });
             return true;
         });

@@ -24,6 +24,9 @@ public static class RewardDocument
     public const string WalletDate = "date";
     public const string WalletTransactionId = "transactionId";
 
+    /// <summary>The bank-account credit record an approved reward gets: its amount and date, keyed as the wallet's.</summary>
+    public const string Account = "account";
+
     public const string StatusNone = "NONE";
     public const string StatusPendingApproval = "PENDING_APPROVAL";
     public const string StatusRedeemed = "REDEEMED";

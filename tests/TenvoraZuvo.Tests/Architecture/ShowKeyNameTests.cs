@@ -76,17 +76,50 @@ public sealed class ShowKeyNameTests
         Assert.True(literals.Count == 0, "Show keys written as literals (use the names src/Wire holds):\n" + string.Join("\n", literals));
     }
 
+    // A key both sides write as a literal is a key of the wire that only one side would change: it belongs in src/Wire.
+    // Keys are camel case words; upper-case texts there are values (roles, an option's value name). The web site's
+    // replies are the web site's own shape, which the app reads as the maker's site writes it.
+    [Fact]
+    public void NoKeyIsALiteralOnBothSides()
+    {
+        Assert.Contains(RewardDocument.Account, Keys);
+        var app = KeysUnder(_app);
+        var backEnd = KeysUnder(_backEnd);
+        app.IntersectWith(backEnd);
+        app.ExceptWith(_webSiteReplyKeys);
+        Assert.True(app.Count == 0, "Keys written as literals by both the app and the back end (name them once in src/Wire):\n"
+            + string.Join("\n", app.Order(StringComparer.Ordinal)));
+    }
+
+    private static readonly HashSet<string> _webSiteReplyKeys = new(StringComparer.Ordinal) { "message" };
+
+    private static HashSet<string> KeysUnder(string root)
+    {
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (_, code) in SourcesUnder(root))
+            foreach (var (_, key) in KeyLiterals(code, static text => text.Length > 0 && char.IsAsciiLetterLower(text[0]) && text.All(char.IsAsciiLetterOrDigit)))
+                keys.Add(key);
+        return keys;
+    }
+
     private static List<string> LiteralsUnder(string root, HashSet<(string File, string Key)> otherThings)
     {
         var literals = new List<string>();
+        foreach (var (relative, code) in SourcesUnder(root))
+            foreach (var (line, key) in KeyLiterals(code))
+                if (!otherThings.Contains((relative, key))) literals.Add(relative + ":" + line + ": \"" + key + "\"");
+        return literals;
+    }
+
+    // Each source file under root, by its path from there, with its text; build output left out.
+    private static IEnumerable<(string Relative, string Code)> SourcesUnder(string root)
+    {
         foreach (var path in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
         {
             var relative = Path.GetRelativePath(root, path).Replace('\\', '/');
             if (relative.StartsWith("bin/", StringComparison.Ordinal) || relative.StartsWith("obj/", StringComparison.Ordinal)) continue;
-            foreach (var (line, key) in KeyLiterals(File.ReadAllText(path)))
-                if (!otherThings.Contains((relative, key))) literals.Add(relative + ":" + line + ": \"" + key + "\"");
+            yield return (relative, File.ReadAllText(path));
         }
-        return literals;
     }
 
     [Theory]
@@ -114,7 +147,10 @@ public sealed class ShowKeyNameTests
     }
 
     /// <summary>Each text literal read or written as a key of a map whose text is a show key, with its line.</summary>
-    internal static IEnumerable<(int Line, string Key)> KeyLiterals(string code)
+    internal static IEnumerable<(int Line, string Key)> KeyLiterals(string code) => KeyLiterals(code, Keys.Contains);
+
+    /// <summary>Each text literal read or written as a key of a map whose text <paramref name="isKey"/> takes, with its line.</summary>
+    internal static IEnumerable<(int Line, string Key)> KeyLiterals(string code, Func<string, bool> isKey)
     {
         var open = new Stack<(char Bracket, string Call)>();
         var line = 1;
@@ -138,7 +174,7 @@ public sealed class ShowKeyNameTests
                 var end = EndOfQuoted(code, i, '"');
                 var text = code[(i + 1)..end];
                 i = end;
-                if (!Keys.Contains(text) || open.Count == 0 || !Alone(code, end + 1)) continue;
+                if (!isKey(text) || open.Count == 0 || !Alone(code, end + 1)) continue;
                 var (bracket, call) = open.Peek();
                 if (bracket == '[' || (bracket == '(' && _readers.Contains(call))) yield return (line, text);
             }

@@ -58,7 +58,7 @@ public sealed class RewardItemData
             Wallet = Field<IDictionary>(data, RewardDocument.Wallet) is { } wallet
                 ? new RewardItemWalletData { Amount = Number(wallet, RewardDocument.WalletAmount), Date = Field<Timestamp?>(wallet, RewardDocument.WalletDate) ?? default, TransactionId = Field<string>(wallet, RewardDocument.WalletTransactionId) ?? "" }
                 : null,
-            Account = Field<IDictionary>(data, "account") is { } account
+            Account = Field<IDictionary>(data, RewardDocument.Account) is { } account
                 ? new RewardItemAccountData { Amount = Number(account, RewardDocument.WalletAmount), Date = Field<Timestamp?>(account, RewardDocument.WalletDate) ?? default }
                 : null,
         };
