@@ -13,7 +13,8 @@ public sealed class CommandLineDeepLinkSource : IDeepLinkSource
     public CommandLineDeepLinkSource(IEnumerable<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        var list = args.ToList();
+        // Read on the way to the first frame: a plain copy, no LINQ.
+        var list = new List<string>(args);
         for (var i = 0; i < list.Count; i++)
         {
             if (list[i] != Argument) continue;

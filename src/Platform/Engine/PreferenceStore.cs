@@ -15,7 +15,9 @@ public sealed class PreferenceStore
 
     private enum Kind { Text, Int, Float }
 
-    private readonly record struct Entry(Kind Kind, string? Text, int Int, float Float);
+    // A class: the start-up's first frame reads and deletes preferences, and a dictionary of a struct would be compiled
+    // on the spot there, where one of a class runs the runtime's shared code the ahead-of-time image holds.
+    private sealed record Entry(Kind Kind, string? Text, int Int, float Float);
 
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private readonly object _lock = new();

@@ -10,6 +10,9 @@ namespace TenvoraZuvo.Tests.Architecture;
 /// is presented run on the way to the first frame, where code the ahead-of-time image lacks is compiled on the spot:
 /// their IL names no LINQ, no generic method over a value type but a primitive, no generic type but a delegate over a
 /// value type of the program's own (a tuple carrying one included), and none of them is an async method or an iterator.
+/// What they call of the program's own assemblies (helpers, local functions, constructors, property accessors) runs on
+/// the same path, so the check follows each call there and holds it to the same rules; a delegate a method makes but
+/// does not call is no call.
 /// </summary>
 public sealed class FirstFramePathTests
 {
@@ -65,7 +68,8 @@ public sealed class FirstFramePathTests
     public void AMarkedMethodKeepsToCodeCompiledAheadOfTime(string described)
     {
         var method = PathMethods().First(m => Describe(m) == described);
-        Assert.Empty(Faults(method).Distinct());
+        var faults = PathFaults(method).Distinct().ToList();
+        Assert.True(faults.Count == 0, "Off the ahead-of-time code on the first frame's path:\n" + string.Join("\n", faults));
     }
 
     [Fact]
@@ -79,8 +83,87 @@ public sealed class FirstFramePathTests
         Assert.Empty(Faults(Sample(nameof(Samples.PlainLoop))));
     }
 
+    // A fault one call or more away is found with the way to it; a delegate made and not called is not followed.
+    [Theory]
+    [InlineData(nameof(Samples.CallsAHelperWithLinq), "HelperWithLinq")]
+    [InlineData(nameof(Samples.CallsALocalFunctionWithLinq), "Local")]
+    [InlineData(nameof(Samples.CallsAHelperTwoCallsAway), "HelperWithLinq")]
+    [InlineData(nameof(Samples.BuildsAnObjectWhoseConstructorIteratesAsync), "Async")]
+    [InlineData(nameof(Samples.ReadsAPropertyWithLinq), "get_WithLinq")]
+    [InlineData(nameof(Samples.CallsItselfAndAPlainHelper), null)]
+    [InlineData(nameof(Samples.MakesADelegateOverLinqWithoutCallingIt), null)]
+    public void TheCheckFollowsCallsIntoTheProgramsOwnMethods(string sample, string? via)
+    {
+        var faults = PathFaults(Sample(sample));
+        if (via is null)
+        {
+            Assert.Empty(faults);
+            return;
+        }
+        Assert.Contains(faults, f => f.Contains(" via ", StringComparison.Ordinal) && f.Contains(via, StringComparison.Ordinal));
+        Assert.Empty(Faults(Sample(sample)));
+    }
+
     private static MethodInfo Sample(string name) =>
         typeof(Samples).GetMethod(name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    /// <summary>
+    /// The faults of <paramref name="method"/> and of every method of the program's own assemblies it calls, near or
+    /// far, each after the way there. A method reached twice is read once.
+    /// </summary>
+    private static List<string> PathFaults(MethodBase method)
+    {
+        var faults = new List<string>();
+        var seen = new HashSet<MethodBase> { method };
+        var queue = new Queue<(MethodBase Method, string Way)>();
+        queue.Enqueue((method, ""));
+        while (queue.Count > 0)
+        {
+            var (next, way) = queue.Dequeue();
+            if (next != method && _offThePath.ContainsKey(Named(next))) continue;
+            foreach (var fault in Faults(next))
+                if (!_kept.ContainsKey(fault[(fault.IndexOf(": ", StringComparison.Ordinal) + 2)..]))
+                    faults.Add(way.Length == 0 ? fault : fault + " via " + way);
+            foreach (var callee in Callees(next, OwnAssemblies(method)))
+                if (seen.Add(callee)) queue.Enqueue((callee, (way.Length == 0 ? "" : way + " > ") + Describe(callee)));
+        }
+        return faults;
+    }
+
+    // Methods the walk reaches that a sound first frame does not run, each with the reason; the walk goes no further there.
+    private static readonly Dictionary<string, string> _offThePath = new(StringComparer.Ordinal)
+    {
+        ["TenvoraZuvo.Platform.Engine.EngineLog::Write"] = "a line is written only for a fault or a warning on the way",
+        ["TenvoraZuvo.App.AppUISettings::Create"] = "the eager build of every template: tests and the developers' aids, never the start-up",
+        ["TenvoraZuvo.App.UI.Framework.LaterScreenTemplates::Make"] = "the later templates are made on the pool after the first frame",
+        ["TenvoraZuvo.App.Lobby.SplashView::AfterConnection"] = "the in-process back end is ready only after the first frame is presented",
+        ["TenvoraZuvo.App.Core.AppSettings::LoadOnFirstUse"] = "the settings files are read at their first reader's first use, after the first frame",
+    };
+
+    // Faults the walk finds that stay, each with its reason; a new one still fails.
+    private static readonly Dictionary<string, string> _kept = new(StringComparer.Ordinal)
+    {
+        ["TenvoraZuvo.Platform.Ui.RectTransform::Void Set[Vector2](System.Numerics.Vector2 ByRef, System.Numerics.Vector2)"] =
+            "the layout's setters compare through one generic helper; the widget layer's own change holds that folder",
+        ["System.Collections.Generic.List`1[TenvoraZuvo.App.Core.Subscription+Held]"] =
+            "a list of a struct, so that holding again allocates nothing (SubscriptionTests); compiled once, at the toast panel's first subscription",
+    };
+
+    private static string Named(MethodBase method) => method.DeclaringType!.FullName + "::" + method.Name;
+
+    private static HashSet<Assembly> OwnAssemblies(MethodBase method) => _programs.Concat([method.Module.Assembly]).ToHashSet();
+
+    // The methods of the program's own assemblies with a body that the IL calls (a call, a virtual call or a new object),
+    // as written in the call: a virtual call is followed to the method it names.
+    private static IEnumerable<MethodBase> Callees(MethodBase method, HashSet<Assembly> own)
+    {
+        var body = method.GetMethodBody();
+        if (body == null) yield break;
+        foreach (var (op, member) in Operands(method, body.GetILAsByteArray()!))
+            if ((op == OpCodes.Call || op == OpCodes.Callvirt || op == OpCodes.Newobj)
+                && member is MethodBase { IsAbstract: false } callee && callee.DeclaringType is { } type && own.Contains(type.Assembly))
+                yield return callee;
+    }
 
     /// <summary>What the IL of <paramref name="method"/> names that the first frame's path must not.</summary>
     private static List<string> Faults(MethodBase method)
@@ -90,8 +173,8 @@ public sealed class FirstFramePathTests
         if (method.IsDefined(typeof(IteratorStateMachineAttribute), false)) faults.Add("an iterator");
         var body = method.GetMethodBody();
         if (body == null) return faults;
-        var own = _programs.Concat([method.Module.Assembly]).ToHashSet();
-        foreach (var member in Members(method, body.GetILAsByteArray()!))
+        var own = OwnAssemblies(method);
+        foreach (var (_, member) in Operands(method, body.GetILAsByteArray()!))
         {
             var declaring = member as Type ?? member.DeclaringType;
             if (declaring?.Namespace is { } ns && (ns == "System.Linq" || ns.StartsWith("System.Linq.", StringComparison.Ordinal)))
@@ -105,16 +188,17 @@ public sealed class FirstFramePathTests
         return faults;
     }
 
-    // A value type of the program's own, or a tuple or other instance that carries one.
+    // A value type of the program's own, or a tuple or other value type that carries one. A class or delegate over one
+    // is a reference type: as a type argument it runs the runtime's shared code.
     private static bool OwnValueType(Type type, HashSet<Assembly> own)
     {
-        if (type.IsGenericParameter) return false;
-        if (type.IsValueType && own.Contains(type.Assembly)) return true;
+        if (type.IsGenericParameter || !type.IsValueType) return false;
+        if (own.Contains(type.Assembly)) return true;
         return type.IsGenericType && type.GetGenericArguments().Any(a => OwnValueType(a, own));
     }
 
-    // The members the IL's tokens name: methods, fields and types.
-    private static IEnumerable<MemberInfo> Members(MethodBase method, byte[] il)
+    // The members the IL's tokens name (methods, fields and types), each with the instruction that names it.
+    private static IEnumerable<(OpCode Op, MemberInfo Member)> Operands(MethodBase method, byte[] il)
     {
         var typeArguments = method.DeclaringType is { IsGenericType: true } t ? t.GetGenericArguments() : null;
         var methodArguments = method.IsGenericMethod ? method.GetGenericArguments() : null;
@@ -134,7 +218,7 @@ public sealed class FirstFramePathTests
                     MemberInfo? member = null;
                     try { member = method.Module.ResolveMember(token, typeArguments, methodArguments); }
                     catch (ArgumentException) { }
-                    if (member != null) yield return member;
+                    if (member != null) yield return (op, member);
                     i += 4;
                     break;
                 case OperandType.InlineSwitch:
@@ -189,5 +273,40 @@ public sealed class FirstFramePathTests
         }
 
         private static T Identity<T>(T value) => value;
+
+        public static int CallsAHelperWithLinq(int[] values) => HelperWithLinq(values);
+
+        public static int CallsALocalFunctionWithLinq(int[] values)
+        {
+            return Local();
+
+            int Local() => values.Count(v => v > 1);
+        }
+
+        public static int CallsAHelperTwoCallsAway(int[] values) => PlainLoop(values) + CallsAHelperWithLinq(values);
+
+        public static int BuildsAnObjectWhoseConstructorIteratesAsync() => new Holder().Value;
+
+        public static int ReadsAPropertyWithLinq() => new Holder().WithLinq;
+
+        public static int CallsItselfAndAPlainHelper(int[] values, int depth) =>
+            depth == 0 ? PlainLoop(values) : CallsItselfAndAPlainHelper(values, depth - 1);
+
+        public static Func<int[], int> MakesADelegateOverLinqWithoutCallingIt() => HelperWithLinq;
+
+        private static int HelperWithLinq(int[] values) => values.Where(v => v > 1).Count();
+    }
+
+    private sealed class Holder
+    {
+        private readonly int[] _values = [1, 2];
+
+        public Holder() => _ = Async();
+
+        public int Value => _values[0];
+
+        public int WithLinq => _values.Max();
+
+        private static async Task Async() => await Task.Yield();
     }
 }
