@@ -5,6 +5,7 @@ using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Text;
 using TenvoraZuvo.Platform.Ui;
+using TenvoraZuvo.Wire.Functions;
 
 namespace TenvoraZuvo.App.Teams;
 
@@ -245,7 +246,11 @@ public static partial class TeamScreenTemplates
                 view.backButton = back;
             });
 
-    /// <summary>"CreateOrRenameTeamView": a card with the title, the name field (the server's 32 characters at most) and the primary button.</summary>
+    /// <summary>
+    /// "CreateOrRenameTeamView": a card with the title, the name field and the primary button. The field takes the
+    /// server's limit, counted as the server counts it: characters as the player sees them (an emoji, a flag or a joined
+    /// family is one); the popup adds no check of its own.
+    /// </summary>
     public static ScreenTemplate<CreateOrRenameTeamView> CreateOrRename() =>
         new ScreenTemplate<CreateOrRenameTeamView>(Constants.View.VIEW_CREATE_RENAME_TEAM)
             .WithProperties(() => new CreateOrRenameTeamProperties(""))
@@ -254,7 +259,7 @@ public static partial class TeamScreenTemplates
                 var (_, card) = ScreenLayouts.Popup(root, 900, 620);
                 var title = ScreenLayouts.CardTitle(card, "titleText", "Create Team", literal: true);
                 var field = UIInputField.Create(card.GameObject, "nameInput", "Team name", errorColor: ShellTheme.Failure);
-                field.InputField.CharacterLimit = CreateOrRenameTeamView.MaxNameLength;
+                field.InputField.CharacterLimit = TeamCalls.MaxTeamNameLength;
                 field.GetComponent<RectTransform>()!.TopBand(170, 150, 100, 100);
                 var back = ShellTheme.SecondaryButton(card.GameObject, "backButton", "Cancel", literal: true);
                 back.GetComponent<RectTransform>()!.PinAt(0, 0).Sized(360, ShellTheme.ButtonHeight).At(60, 60);

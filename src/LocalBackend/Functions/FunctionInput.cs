@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using TenvoraZuvo.LocalBackend.Callables;
+using TenvoraZuvo.LocalBackend.Names;
 
 namespace TenvoraZuvo.LocalBackend.Functions;
 
@@ -43,6 +44,17 @@ public static partial class FunctionInput
         return text;
     }
 
+    /// <summary>
+    /// The data is a bare name of 1 to <paramref name="maxCharacters"/> characters as a player sees them (within the
+    /// names' storage bound) without control characters.
+    /// </summary>
+    public static string BareName(CallableContext context, string what, int maxCharacters)
+    {
+        if (context.Data is not string text || !NameCharacters.IsNameText(text, 1, maxCharacters))
+            throw CallableException.InvalidArgument("The data must be " + what + " of 1 to " + maxCharacters + " characters.");
+        return text;
+    }
+
     /// <summary>The data is a map holding only <paramref name="allowedKeys"/>.</summary>
     public static Dictionary<string, object?> Map(CallableContext context, params string[] allowedKeys)
     {
@@ -75,6 +87,18 @@ public static partial class FunctionInput
             throw CallableException.InvalidArgument("\"" + key + "\" must be a text of " + minLength + " to " + maxLength + " characters.");
         return text;
     }
+
+    /// <summary>A name of 1 to <paramref name="maxCharacters"/> characters as a player sees them, as <see cref="BareName"/> reads one.</summary>
+    public static string? OptionalName(Dictionary<string, object?> map, string key, int maxCharacters)
+    {
+        if (!map.TryGetValue(key, out var value)) return null;
+        if (value is not string text || !NameCharacters.IsNameText(text, 1, maxCharacters))
+            throw CallableException.InvalidArgument("\"" + key + "\" must be a text of 1 to " + maxCharacters + " characters.");
+        return text;
+    }
+
+    public static string Name(Dictionary<string, object?> map, string key, int maxCharacters) =>
+        OptionalName(map, key, maxCharacters) ?? throw CallableException.InvalidArgument(Missing(key));
 
     public static int Int(Dictionary<string, object?> map, string key, int min, int max) =>
         OptionalInt(map, key, min, max) ?? throw CallableException.InvalidArgument(Missing(key));
@@ -143,22 +167,8 @@ public static partial class FunctionInput
     }
 
     /// <summary>Text of the given length without control characters or broken surrogate pairs.</summary>
-    public static bool IsPlainText(string text, int minLength, int maxLength)
-    {
-        if (text.Length < minLength || text.Length > maxLength) return false;
-        for (int i = 0; i < text.Length; i++)
-        {
-            char c = text[i];
-            if (char.IsControl(c)) return false;
-            if (char.IsHighSurrogate(c))
-            {
-                if (i + 1 >= text.Length || !char.IsLowSurrogate(text[i + 1])) return false;
-                i++;
-            }
-            else if (char.IsLowSurrogate(c)) return false;
-        }
-        return true;
-    }
+    public static bool IsPlainText(string text, int minLength, int maxLength) =>
+        text.Length >= minLength && text.Length <= maxLength && NameCharacters.IsPlain(text);
 
     /// <summary>An absolute http or https address of at most 2048 characters.</summary>
     public static bool IsWebAddress(string text) =>

@@ -2,6 +2,7 @@ using TenvoraZuvo.LocalBackend.Functions.Users;
 using TenvoraZuvo.Platform.Backend;
 using TenvoraZuvo.Tests.Backend;
 using TenvoraZuvo.Wire;
+using NickRules = TenvoraZuvo.LocalBackend.Names.Nicks;
 
 namespace TenvoraZuvo.Tests.Functions;
 
@@ -36,27 +37,33 @@ public sealed class NickCharacterTests : IDisposable
         { "four marks on one letter", "Z\u0301\u0301\u0301\u0301 {0}", null },
         { "a mark on a digit", "7\u0301 {0}", null },
         { "plain letters, digits and signs", "Zara_99.x-y {0}", null },
-        { "five marks on one letter", "Z" + _fiveAcutes + " {0}", UserFunctions.NickMarksRefusal },
-        { "a precomposed letter with three more marks", "\u01D8\u0301\u0301\u0301 {0}", UserFunctions.NickMarksRefusal },
-        { "a right-to-left override", "\u202EeyekwaH{0}", UserFunctions.NickCharactersRefusal },
-        { "a first strong isolate", "Hawk\u2068eye{0}", UserFunctions.NickCharactersRefusal },
-        { "a zero-width space", "Haw\u200Bks{0}", UserFunctions.NickCharactersRefusal },
-        { "a soft hyphen", "Haw\u00ADks{0}", UserFunctions.NickCharactersRefusal },
-        { "a word joiner", "Haw\u2060ks{0}", UserFunctions.NickCharactersRefusal },
-        { "a byte-order mark", "\uFEFFHawks{0}", UserFunctions.NickCharactersRefusal },
-        { "a tag character", "Hawks\uDB40\uDC61{0}", UserFunctions.NickCharactersRefusal },
-        { "a bell", "Hawk\u0007{0}", UserFunctions.NickCharactersRefusal },
-        { "a new line", "Hawk\n{0}", UserFunctions.NickCharactersRefusal },
-        { "a line separator", "Hawk\u2028{0}", UserFunctions.NickCharactersRefusal },
-        { "a joiner first", "\u200CHawks{0}", UserFunctions.NickCharactersRefusal },
-        { "a joiner after a space", "Hawks \u200D{0}", UserFunctions.NickCharactersRefusal },
-        { "a joiner after a digit", "Hawks7\u200D{0}", UserFunctions.NickCharactersRefusal },
-        { "a joiner after a joiner", "Haw\u200D\u200Dks{0}", UserFunctions.NickCharactersRefusal },
-        { "a mark on nothing", "\u0301Hawks{0}", UserFunctions.NickLettersRefusal },
-        { "a mark on an underscore", "Hawks_\u0301{0}", UserFunctions.NickLettersRefusal },
-        { "a mark after a joiner", "\u0939\u200D\u0941{0}", UserFunctions.NickLettersRefusal },
-        { "a sign that is no letter", "Hawks!{0}", UserFunctions.NickLettersRefusal },
-        { "two spaces", "Hawks  {0}", UserFunctions.NickLettersRefusal },
+        { "five marks on one letter", "Z" + _fiveAcutes + " {0}", NickRules.MarksRefusal },
+        { "a precomposed letter with three more marks", "\u01D8\u0301\u0301\u0301 {0}", NickRules.MarksRefusal },
+        { "a right-to-left override", "\u202EeyekwaH{0}", NickRules.CharactersRefusal },
+        { "a first strong isolate", "Hawk\u2068eye{0}", NickRules.CharactersRefusal },
+        { "a zero-width space", "Haw\u200Bks{0}", NickRules.CharactersRefusal },
+        { "a soft hyphen", "Haw\u00ADks{0}", NickRules.CharactersRefusal },
+        { "a word joiner", "Haw\u2060ks{0}", NickRules.CharactersRefusal },
+        { "a byte-order mark", "\uFEFFHawks{0}", NickRules.CharactersRefusal },
+        { "a tag character", "Hawks\uDB40\uDC61{0}", NickRules.CharactersRefusal },
+        { "a bell", "Hawk\u0007{0}", NickRules.CharactersRefusal },
+        { "a new line", "Hawk\n{0}", NickRules.CharactersRefusal },
+        { "a line separator", "Hawk\u2028{0}", NickRules.CharactersRefusal },
+        { "a joiner first", "\u200CHawks{0}", NickRules.CharactersRefusal },
+        { "a joiner after a space", "Hawks \u200D{0}", NickRules.CharactersRefusal },
+        { "a joiner after a digit", "Hawks7\u200D{0}", NickRules.CharactersRefusal },
+        { "a joiner after a joiner", "Haw\u200D\u200Dks{0}", NickRules.CharactersRefusal },
+        { "a mark on nothing", "\u0301Hawks{0}", NickRules.LettersRefusal },
+        { "a mark on an underscore", "Hawks_\u0301{0}", NickRules.LettersRefusal },
+        { "a mark after a joiner", "\u0939\u200D\u0941{0}", NickRules.LettersRefusal },
+        { "a sign that is no letter", "Hawks!{0}", NickRules.LettersRefusal },
+        { "two spaces", "Hawks  {0}", NickRules.LettersRefusal },
+        // A picture is no letter, whatever joins or tags it: the nick's own sentence, not the unseen characters'.
+        { "a family joined by joiners", "Ann👨‍👩‍👧{0}", NickRules.LettersRefusal },
+        { "an emoji", "Ann😀{0}", NickRules.LettersRefusal },
+        { "a thumb with a skin tone joined to another", "Ann👍🏽‍👍{0}", NickRules.LettersRefusal },
+        { "a subdivision flag", "Ann🏴󠁧󠁢󠁥󠁮󠁧󠁿{0}", NickRules.LettersRefusal },
+        { "a country flag", "Ann🇵🇰{0}", NickRules.LettersRefusal },
     };
 
     [Theory]
@@ -70,7 +77,7 @@ public sealed class NickCharacterTests : IDisposable
             _host.CallAs(player, "userUpdate", new Dictionary<string, object?> { ["nick"] = nick });
             var profile = _host.Documents.Get("userProfiles/" + player).Data!;
             Assert.True(nick == (string?)profile["nick"], what);
-            Assert.True(UserFunctions.IsValidNick(nick), what);
+            Assert.True(NickRules.IsValid(nick), what);
         }
         else
         {
@@ -78,7 +85,7 @@ public sealed class NickCharacterTests : IDisposable
             Assert.True(refused.ErrorCode == BackendErrorCode.InvalidArgument, what + ": " + refused.ErrorCode);
             Assert.True(refusal == refused.Message, what + ": " + refused.Message);
             Assert.True(nick != (string?)_host.Documents.Get("userProfiles/" + player).Data?.GetValueOrDefault("nick"), what);
-            Assert.False(UserFunctions.IsValidNick(nick), what);
+            Assert.False(NickRules.IsValid(nick), what);
         }
     }
 

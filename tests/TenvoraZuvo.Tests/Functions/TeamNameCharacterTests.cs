@@ -1,5 +1,5 @@
 using System.Collections;
-using TenvoraZuvo.LocalBackend.Functions.Teams;
+using TenvoraZuvo.LocalBackend.Names;
 using TenvoraZuvo.Platform.Backend;
 using TenvoraZuvo.Tests.Backend;
 using TenvoraZuvo.Wire;
@@ -23,8 +23,8 @@ public sealed class TeamNameCharacterTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private const string Unseen = TeamNameCharacters.Refusal;
-    private const string Marks = TeamNameCharacters.MarksRefusal;
+    private const string Unseen = TeamNames.Refusal;
+    private static readonly string _marks = TeamNames.MarksRefusal;
 
     // A flag of England: the black flag, the tags "gbeng" and the cancel tag.
     private const string England = "\U0001F3F4\U000E0067\U000E0062\U000E0065\U000E006E\U000E0067\U000E007F";
@@ -62,9 +62,9 @@ public sealed class TeamNameCharacterTests : IDisposable
         { "a cancel tag on a flag without tags", "\U0001F3F4\U000E007F {0}", Unseen },
         { "tags after a letter", "Hawk\U000E0067\U000E007F {0}", Unseen },
         { "a Mongolian vowel separator", "Hawk\u180Eeye{0}", Unseen },
-        { "five marks on one letter", "Z\u0301\u0301\u0301\u0301\u0301 {0}", Marks },
-        { "twenty-nine marks on one letter", "Z" + new string('\u0301', 29), Marks },
-        { "a precomposed letter with three more marks", "\u01D8\u0301\u0301\u0301 {0}", Marks },
+        { "five marks on one letter", "Z\u0301\u0301\u0301\u0301\u0301 {0}", _marks },
+        { "twenty-nine marks on one letter", "Z" + new string('\u0301', 29), _marks },
+        { "a precomposed letter with three more marks", "\u01D8\u0301\u0301\u0301 {0}", _marks },
         { "a zero-width non-joiner, as Urdu writes", "\u0645\u06CC\u200C\u0631\u06CC {0}", null },
         { "a zero-width joiner", "Hawk\u200Deye{0}", null },
         { "a variation selector", "Hawk\u2764\uFE0F{0}", null },

@@ -15,7 +15,7 @@ namespace TenvoraZuvo.LocalBackend.Functions.Teams;
 /// </summary>
 public static class TeamFunctions
 {
-    public const int MaxTeamNameLength = TeamCalls.MaxTeamNameLength;
+    public const int MaxTeamNameLength = TeamNames.MaxLength;
 
     private static readonly string[] _roleNames = TeamCalls.RoleNames;
 
@@ -44,7 +44,7 @@ public static class TeamFunctions
             string teamId = FunctionInput.Id(data, TeamCalls.TeamIdKey);
             CheckGivenName(data.GetValueOrDefault(TeamCalls.TeamNameKey));
             return ChangeName(context, new TeamCalls.ChangeNameRequest(
-                teamId, RequireName(FunctionInput.Text(data, TeamCalls.TeamNameKey, 1, MaxTeamNameLength))));
+                teamId, RequireName(FunctionInput.Name(data, TeamCalls.TeamNameKey, MaxTeamNameLength))));
         });
         registry.Register(TeamCalls.ChangeRole, context =>
         {
@@ -57,18 +57,18 @@ public static class TeamFunctions
         });
     }
 
-    private static string TeamName(CallableContext context) => RequireName(FunctionInput.BareText(context, "a team name", 1, MaxTeamNameLength));
+    private static string TeamName(CallableContext context) => RequireName(FunctionInput.BareName(context, "a team name", MaxTeamNameLength));
 
     // A name being given has its characters checked before its length, so a bell or a line break in it is refused in
-    // the characters' words; a text too long for a name is refused for its length alone.
+    // the characters' words.
     private static void CheckGivenName(object? value)
     {
-        if (value is string name && name.Length <= MaxTeamNameLength) TeamNameCharacters.Require(name);
+        if (value is string name && TeamNames.CharactersRefusal(name) is { } refusal) throw CallableException.InvalidArgument(refusal);
     }
 
     // A name of nothing but blanks and invisible characters is blank.
     private static string RequireName(string name) =>
-        NameKey.Of(name).Length == 0 ? throw CallableException.InvalidArgument("The team name must not be blank.") : name;
+        TeamNames.IsBlank(name) ? throw CallableException.InvalidArgument(TeamNames.BlankRefusal) : name;
 
     private static List<string> Roles(object? value, string what) =>
         FunctionInput.TextList(value, what, 1, _roleNames.Length, role => Array.IndexOf(_roleNames, role) >= 0);

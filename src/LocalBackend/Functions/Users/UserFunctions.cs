@@ -22,7 +22,7 @@ namespace TenvoraZuvo.LocalBackend.Functions.Users;
 /// </summary>
 public static partial class UserFunctions
 {
-    public const int MaxNickLength = 32;
+    public const int MaxNickLength = Nicks.MaxLength;
     public const int MaxSearchResults = 20;
     public const int MaxInviteBatch = 100;
 
@@ -46,53 +46,6 @@ public static partial class UserFunctions
         registry.Register(UserCalls.Referral, UseReferral);
     }
 
-    public const string NickCharactersRefusal = "\"nick\" must not hold control, line-break or invisible formatting characters.";
-    public const string NickMarksRefusal = "\"nick\" must not hold more than 4 marks on one letter.";
-    public const string NickLettersRefusal = "\"nick\" may hold letters with their marks, digits, '_', '.', '-' and single spaces between them.";
-
-    /// <summary>
-    /// A nick of words of letters, digits, '_', '.' and '-' between single spaces, where a letter or digit may carry up
-    /// to <see cref="NameCharacters.MaxMarksOnOneLetter"/> combining marks and a joiner (U+200C, U+200D) may follow a
-    /// letter or a mark; not blank once invisible characters are left out.
-    /// </summary>
-    public static bool IsValidNick(string nick) => FunctionInput.IsPlainText(nick, 1, MaxNickLength) && NickRefusal(nick) is null;
-
-    // The sentence a nick is refused with, or null. What is not seen is named first, then marks stacked too high, then
-    // the shape of the words.
-    private static string? NickRefusal(string nick)
-    {
-        var runes = nick.EnumerateRunes().ToList();
-        for (int i = 0; i < runes.Count; i++)
-        {
-            if (!NameCharacters.IsUnseen(runes[i])) continue;
-            if (!NameCharacters.IsJoiner(runes[i]) || i == 0 || !(Rune.IsLetter(runes[i - 1]) || NameCharacters.IsMark(runes[i - 1])))
-                return NickCharactersRefusal;
-        }
-        if (NameCharacters.MostMarksOnOneCharacter(nick) > NameCharacters.MaxMarksOnOneLetter) return NickMarksRefusal;
-
-        // Each mark stands on a letter or digit (or on a mark that does); a joiner was placed above; a space stands
-        // between two words.
-        bool onBase = false, inWord = false;
-        foreach (var rune in runes)
-        {
-            bool fits;
-            if (rune.Value == ' ')
-            {
-                fits = inWord;
-                inWord = onBase = false;
-            }
-            else
-            {
-                bool mark = NameCharacters.IsMark(rune);
-                fits = mark ? onBase : Rune.IsLetter(rune) || Rune.IsNumber(rune) || NameCharacters.IsJoiner(rune) || rune.Value is '_' or '.' or '-';
-                onBase = mark ? onBase : Rune.IsLetter(rune) || Rune.IsNumber(rune);
-                inWord = true;
-            }
-            if (!fits) return NickLettersRefusal;
-        }
-        return !inWord || NameKey.Of(nick).Length == 0 ? NickLettersRefusal : null;
-    }
-
     /// <summary>
     /// An avatar the caller may store: a preset of the shared table, or the caller's own uploaded picture at its current
     /// download URL (this back end's scheme, host and port, the object "users/{caller}/avatar.jpg", its current token).
@@ -114,16 +67,17 @@ public static partial class UserFunctions
         var data = FunctionInput.Map(context, UserCalls.UpdateRequest.Keys);
         // A nick's characters are named before its length is checked, so a bell or a line break in it is refused in
         // their words.
-        if (data.GetValueOrDefault(UserProfileDocument.Nick) is string { Length: >= 1 and <= MaxNickLength } given && NickRefusal(given) is { } refusal)
+        if (data.GetValueOrDefault(UserProfileDocument.Nick) is string given && NameCharacters.FitsLength(given, MaxNickLength)
+            && Nicks.Refusal(given) is { } refusal)
             throw CallableException.InvalidArgument(refusal);
         var request = new UserCalls.UpdateRequest(
-            FunctionInput.OptionalText(data, UserProfileDocument.Nick, 1, MaxNickLength),
+            FunctionInput.OptionalName(data, UserProfileDocument.Nick, MaxNickLength),
             FunctionInput.OptionalText(data, UserProfileDocument.Avatar, 1, 2048),
             FunctionInput.OptionalText(data, UserProfileDocument.FcmToken, 1, 256),
             FunctionInput.OptionalId(data, UserProfileDocument.DefaultTeam),
             FunctionInput.OptionalText(data, UserProfileDocument.DeviceId, 1, FunctionInput.MaxTextLength));
         var (nick, avatar, pushToken, defaultTeam, device) = (request.Nick, request.Avatar, request.FcmToken, request.DefaultTeam, request.DeviceId);
-        if (nick is not null && !IsValidNick(nick)) throw CallableException.InvalidArgument(NickLettersRefusal);
+        if (nick is not null && !Nicks.IsValid(nick)) throw CallableException.InvalidArgument(Nicks.LettersRefusal);
         if (avatar is not null && !IsValidAvatar(context.Runtime, context.Services.GetRequiredService<FileStore>(), context.UserId, avatar))
             throw CallableException.InvalidArgument("\"avatar\" must be a preset avatar (" + AvatarPresets.ValueOf(1) + " to "
                 + AvatarPresets.ValueOf(AvatarPresets.Count) + ") or the current address of your own uploaded picture.");
@@ -167,7 +121,7 @@ public static partial class UserFunctions
     // The nick index finds them in one indexed read; no profile is decoded.
     private static object? SearchUsers(CallableContext context)
     {
-        string text = new UserCalls.SearchRequest(FunctionInput.BareText(context, "a nick", 1, MaxNickLength)).Nick.Trim();
+        string text = new UserCalls.SearchRequest(FunctionInput.BareName(context, "a nick", MaxNickLength)).Nick.Trim();
         if (text.Length == 0) return new List<object?>();
         return UserNickIndex.Search(context.Runtime.Database, text, MaxSearchResults)
             .Select(row => (object?)new UserCalls.UserRow(row.UserId, row.Nick, row.Avatar).ToWire())
