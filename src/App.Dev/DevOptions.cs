@@ -1,14 +1,11 @@
-using System.Globalization;
 using TenvoraZuvo.Dev.Samples;
 using TenvoraZuvo.Dev.Smoke;
 
 namespace TenvoraZuvo.Dev;
 
 /// <summary>
-/// The developers' options, read once from the arguments the game's own options left. The program checks its line
-/// against <see cref="Table"/> first and ends with exit code 2 on a bad option, so a run reads sound values only; read
-/// without that check, an option that takes a value and comes without one has the empty text, and a bad value is kept
-/// in <see cref="Errors"/>, logged once the window runs.
+/// The developers' options, read once through the developers' <see cref="Table"/> in the same pass as the game's: the
+/// program checks its line against it first and ends with exit code 2 on a bad option, so a run reads sound values only.
 /// </summary>
 public sealed record DevOptions
 {
@@ -27,10 +24,7 @@ public sealed record DevOptions
     public int? FirstShowInSeconds { get; init; }
     public double? ShowTimeScale { get; init; }
 
-    /// <summary>Whether <c>--dev-user</c> was given at all (it turns the development routes on).</summary>
-    public bool DevUserGiven { get; init; }
-
-    /// <summary>The development user's name, when a valid one was given.</summary>
+    /// <summary>The development user's name, when given (it turns the development routes on).</summary>
     public string? DevUser { get; init; }
 
     public bool JoinShow { get; init; }
@@ -50,12 +44,6 @@ public sealed record DevOptions
     public string? SmokeShow { get; init; }
     public string? SmokeLottery { get; init; }
     public string? SmokeInlineChat { get; init; }
-
-    /// <summary>The option errors, in order.</summary>
-    public IReadOnlyList<string> Errors { get; init; } = [];
-
-    /// <summary>The arguments no developer option took either, in order.</summary>
-    public IReadOnlyList<string> Unknown { get; init; } = [];
 
     /// <summary>The game's options in <paramref name="game"/> and the developers' after them, checked before anything starts.</summary>
     public static OptionTable Table(OptionTable game)
@@ -86,59 +74,40 @@ public sealed record DevOptions
                 optional: true);
     }
 
-    /// <summary>Reads the developer options among <paramref name="args"/>; never throws.</summary>
-    public static DevOptions Parse(IReadOnlyList<string> args)
+    /// <summary>
+    /// Reads the developer options from <paramref name="args"/>, which may hold the game's too, through both tables.
+    /// Throws <see cref="ArgumentException"/> naming the option on an unknown option or a missing or bad value.
+    /// </summary>
+    public static DevOptions Parse(IReadOnlyList<string> args) => Read(Table(GameOptions.Table(DevProgram.ProgramName)).Read(args));
+
+    /// <summary>The developer options among <paramref name="values"/>, which a table made from <see cref="Table"/> has checked.</summary>
+    public static DevOptions Read(OptionValues values)
     {
-        ArgumentNullException.ThrowIfNull(args);
-        var errors = new List<string>();
-        var unknown = new List<string>();
-        var o = new DevOptions();
-        for (var i = 0; i < args.Count; i++)
+        ArgumentNullException.ThrowIfNull(values);
+        return new DevOptions
         {
-            // The next argument, unless it is missing or is the next option: then the empty text.
-            string Value() => i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "";
-            switch (args[i])
-            {
-                case UiDemoArgument: o = o with { UiDemo = true }; break;
-                case Samples.ChatSamples.Argument: o = o with { ChatSamples = true }; break;
-                case EnableDevRoutesArgument: o = o with { EnableDevRoutes = true }; break;
-                case BackendConnection.DevKeyFileArgument: o = o with { DevKeyFile = Value() }; break;
-                case FirstShowInArgument:
-                    if (int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var seconds) && seconds <= 86400)
-                        o = o with { FirstShowInSeconds = seconds };
-                    else errors.Add(FirstShowInArgument + " needs a whole number of seconds from 0 to 86400; the setting's value is used.");
-                    break;
-                case ShowTimeScaleArgument:
-                    if (double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var scale) && scale is >= 0.01 and <= 10)
-                        o = o with { ShowTimeScale = scale };
-                    else errors.Add(ShowTimeScaleArgument + " needs a number from 0.01 to 10; the setting's value is used.");
-                    break;
-                case DevUserSignIn.Argument:
-                    var name = Value();
-                    var valid = DevUserSignIn.IsValidName(name);
-                    if (!valid) errors.Add(DevUserSignIn.Argument + " needs a name of letters, digits, \"_\" or \"-\"; the sign-in screens are used.");
-                    o = o with { DevUserGiven = true, DevUser = valid ? name : null };
-                    break;
-                case JoinShowArgument: o = o with { JoinShow = true }; break;
-                case DevScreenOpener.Argument: o = o with { OpenScreen = Value() is { Length: > 0 } id ? id : null }; break;
-                case SmokeOverlaysArgument: o = o with { SmokeOverlays = true }; break;
-                case AccountChooserSmokeScene.Argument: o = o with { SmokeAccountChooser = true }; break;
-                case SmokeAvatarsArgument: o = o with { SmokeAvatars = true }; break;
-                case TeamsSmokeScene.Argument: o = o with { SmokeTeams = true }; break;
-                case TeamsTourSmokeScene.Argument: o = o with { SmokeTeamsTour = Value() }; break;
-                case ChatSmokeScene.Argument: o = o with { SmokeChat = true }; break;
-                case ShopSmokeScene.Argument: o = o with { SmokeShop = true }; break;
-                case StandingsSmokeScene.Argument:
-                    // The window is optional: a following option is not taken for it.
-                    o = o with { SmokeStandings = true, StandingsWindow = i + 1 < args.Count && !args[i + 1].StartsWith('-') ? args[++i] : null };
-                    break;
-                case ShowSmokeAid.Argument: o = o with { SmokeShow = Value() }; break;
-                case ShowSmokeAid.LotteryArgument: o = o with { SmokeLottery = Value() }; break;
-                case InlineChatSmokeScene.Argument: o = o with { SmokeInlineChat = Value() }; break;
-                default: unknown.Add(args[i]); break;
-            }
-        }
-        return o with { Errors = errors, Unknown = unknown };
+            UiDemo = values.Flag(UiDemoArgument),
+            ChatSamples = values.Flag(Samples.ChatSamples.Argument),
+            EnableDevRoutes = values.Flag(EnableDevRoutesArgument),
+            DevKeyFile = values.Text(BackendConnection.DevKeyFileArgument),
+            DevUser = values.Text(DevUserSignIn.Argument),
+            JoinShow = values.Flag(JoinShowArgument),
+            FirstShowInSeconds = values.WholeNumber(FirstShowInArgument),
+            ShowTimeScale = values.Number(ShowTimeScaleArgument),
+            OpenScreen = values.Text(DevScreenOpener.Argument),
+            SmokeShow = values.Text(ShowSmokeAid.Argument),
+            SmokeLottery = values.Text(ShowSmokeAid.LotteryArgument),
+            SmokeInlineChat = values.Text(InlineChatSmokeScene.Argument),
+            SmokeOverlays = values.Flag(SmokeOverlaysArgument),
+            SmokeAccountChooser = values.Flag(AccountChooserSmokeScene.Argument),
+            SmokeAvatars = values.Flag(SmokeAvatarsArgument),
+            SmokeTeams = values.Flag(TeamsSmokeScene.Argument),
+            SmokeTeamsTour = values.Text(TeamsTourSmokeScene.Argument),
+            SmokeChat = values.Flag(ChatSmokeScene.Argument),
+            SmokeShop = values.Flag(ShopSmokeScene.Argument),
+            SmokeStandings = values.Given(StandingsSmokeScene.Argument),
+            StandingsWindow = values.Text(StandingsSmokeScene.Argument),
+        };
     }
 
     /// <summary>The game's back-end options with this run's development routes, key and show timing.</summary>
@@ -149,7 +118,7 @@ public sealed record DevOptions
         return backend with
         {
             DevKeyFile = DevKeyFile ?? backend.DevKeyFile,
-            EnableDevRoutes = EnableDevRoutes || DevUserGiven ? true : backend.EnableDevRoutes,
+            EnableDevRoutes = EnableDevRoutes || DevUser is not null ? true : backend.EnableDevRoutes,
             FirstShowInSeconds = FirstShowInSeconds ?? backend.FirstShowInSeconds,
             ShowTimeScale = ShowTimeScale ?? backend.ShowTimeScale,
         };

@@ -14,19 +14,14 @@ public static class DevProgram
 
     public static Task<int> Main(string[] args)
     {
-        // Both sets of options are checked, and the help printed, before any window, back end or log folder is made.
-        if (DevOptions.Table(GameOptions.Table(ProgramName)).Handle(args) is { } exit)
-            return Task.FromResult(exit);
-        GameOptions game;
-        try { game = GameOptions.Parse(args, TenvoraZuvo.App.Program.ApplicationName); }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine(ProgramName + ": " + e.Message);
-            return Task.FromResult(2);
-        }
-        var dev = DevOptions.Parse(game.Unknown);
-        game = game with { Backend = dev.Apply(game.Backend), Unknown = dev.Unknown };
-        return TenvoraZuvo.App.Program.RunAsync(game, Additions(dev));
+        // Both sets of options are checked, and the help printed, before any window, back end or log folder is made;
+        // then one pass reads both.
+        var table = DevOptions.Table(GameOptions.Table(ProgramName));
+        if (table.Handle(args) is { } exit) return Task.FromResult(exit);
+        var values = table.Read(args);
+        var dev = DevOptions.Read(values);
+        var game = GameOptions.Read(values, TenvoraZuvo.App.Program.ApplicationName);
+        return TenvoraZuvo.App.Program.RunAsync(game with { Backend = dev.Apply(game.Backend) }, Additions(dev));
     }
 
     /// <summary>What <paramref name="dev"/> adds to the game's start-up.</summary>
@@ -35,19 +30,13 @@ public static class DevProgram
         ArgumentNullException.ThrowIfNull(dev);
         return new StartupAdditions
         {
-            SceneInstead = dev.UiDemo ? () => { LogErrors(dev); UiDemoScene.Build(); } : null,
+            SceneInstead = dev.UiDemo ? UiDemoScene.Build : null,
             Extend = (root, bootstrap) => Extend(dev, root, bootstrap),
         };
     }
 
-    private static void LogErrors(DevOptions dev)
-    {
-        foreach (var error in dev.Errors) Logger.LogEngineError(error);
-    }
-
     private static void Extend(DevOptions dev, GameObject root, Bootstrap bootstrap)
     {
-        LogErrors(dev);
         var settings = bootstrap.uiSettings ?? throw new InvalidOperationException("the start-up component has no screen settings");
         // The chat smoke scene draws the whole window itself: no splash, so nothing launches over it.
         if (dev.SmokeChat) settings.ScreensToRegister.RemoveAll(t => t.Name == Constants.View.VIEW_SPLASH);

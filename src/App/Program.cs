@@ -16,19 +16,12 @@ public static class Program
         // The options are checked, and the help printed, before any window, back end or log folder is made.
         var table = GameOptions.Table(ApplicationName).WhenUnknown("the developers' aids run through TenvoraZuvo.Dev");
         if (table.Handle(args) is { } exit) return Task.FromResult(exit);
-        GameOptions options;
-        try { options = GameOptions.Parse(args, ApplicationName); }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine(ApplicationName + ": " + e.Message);
-            return Task.FromResult(2);
-        }
-        return RunAsync(options, StartupAdditions.None);
+        return RunAsync(GameOptions.Read(table.Read(args), ApplicationName), StartupAdditions.None);
     }
 
     /// <summary>
     /// Runs the game with <paramref name="options"/> and what <paramref name="additions"/> adds, until its window
-    /// closes; the exit code. The caller has checked the arguments: any no option took are not read.
+    /// closes; the exit code. The caller has checked the arguments.
     /// </summary>
     public static async Task<int> RunAsync(GameOptions options, StartupAdditions additions)
     {

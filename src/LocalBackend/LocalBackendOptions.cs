@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.LocalBackend;
 
@@ -70,4 +71,50 @@ public sealed record LocalBackendOptions
 
     /// <summary>A further log destination beside the console, under the same levels and filters; none by default.</summary>
     public ILoggerProvider? LogProvider { get; init; }
+
+    public const string ProgramName = "TenvoraZuvo.LocalBackend";
+    public const string PortArgument = "--port";
+    public const string DataDirectoryArgument = "--data-dir";
+    public const string EnableDevRoutesArgument = "--enable-dev-routes";
+    public const string EnableTestIdSignInArgument = "--enable-test-id-sign-in";
+    public const string FirstShowInArgument = "--first-show-in";
+    public const string ShowTimeScaleArgument = "--show-time-scale";
+    public const string NoShowsArgument = "--no-shows";
+
+    /// <summary>The standalone back end's options, checked, and the help printed, before the data folder or the server is made.</summary>
+    public static OptionTable Table() => new OptionTable(ProgramName)
+        .WholeNumber(PortArgument, "N", "the settings file's port; 0 picks a free one", "the loopback port to listen on", 0, 65535)
+        .Text(DataDirectoryArgument, "DIR", "the user's local application data folder's TenvoraZuvo/LocalBackend",
+            "the folder for the database, the settings file and the signing keys")
+        .Flag(EnableDevRoutesArgument, "map the development routes and functions, their key written to dev-key in the data folder")
+        .Flag(EnableTestIdSignInArgument, "let the server-to-server route take the test-id form")
+        .WholeNumber(FirstShowInArgument, "SECONDS", "the settings' show.firstShowDelaySeconds", "the first show starts this many seconds after start", 0, 86400)
+        .Number(ShowTimeScaleArgument, "X", "the settings' show.timeScale", "the runner stays X times as long in each show state", 0.01, 10)
+        .Flag(NoShowsArgument, "no show runs")
+        .ExitCode(0, "stopped by SIGINT or SIGTERM")
+        .ExitCode(OptionTable.BadOptionExitCode, "a bad option: unknown, or its value missing or malformed");
+
+    /// <summary>
+    /// A standalone back end's options from <paramref name="values"/>, which <see cref="Table"/> has checked: what is not
+    /// given is left to the settings file (the data folder's default aside), and both key files are written.
+    /// </summary>
+    public static LocalBackendOptions FromCommandLine(OptionValues values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        return new LocalBackendOptions
+        {
+            DataDirectory = values.Text(DataDirectoryArgument)
+                ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "TenvoraZuvo", "LocalBackend"),
+            Port = values.WholeNumber(PortArgument),
+            // A flag left out keeps the settings file's say.
+            EnableDevRoutes = values.Flag(EnableDevRoutesArgument) ? true : null,
+            EnableTestIdSignIn = values.Flag(EnableTestIdSignInArgument) ? true : null,
+            ShowsEnabled = values.Flag(NoShowsArgument) ? false : null,
+            FirstShowDelaySeconds = values.WholeNumber(FirstShowInArgument),
+            ShowTimeScale = values.Number(ShowTimeScaleArgument),
+            WriteDevKeyFile = true,
+            WriteIdentityKeyFile = true,
+            MinimumLogLevel = LogLevel.Information,
+        };
+    }
 }

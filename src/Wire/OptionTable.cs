@@ -129,29 +129,50 @@ public sealed class OptionTable
         help = false;
         for (var i = 0; i < args.Count; i++)
             if (args[i] is HelpArgument or ShortHelpArgument) help = true;
-        if (help) return null;
+        return help ? null : Scan(args, null);
+    }
+
+    /// <summary>
+    /// Reads <paramref name="args"/> into the values of this table's options, each read through its own reader once the
+    /// program asks for it; the help's arguments are passed over. Throws <see cref="ArgumentException"/> with the
+    /// refusal's words where <see cref="Check"/> would refuse them.
+    /// </summary>
+    public OptionValues Read(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var values = new OptionValues(_entries);
+        if (Scan(args, values) is { } refusal) throw new ArgumentException(refusal);
+        return values;
+    }
+
+    // The one pass over the arguments: the first fault's words, or null, each value handed to values when given.
+    private string? Scan(IReadOnlyList<string> args, OptionValues? values)
+    {
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
+            if (values != null && arg is HelpArgument or ShortHelpArgument) continue;
             var entry = Find(arg);
             if (entry == null)
                 return arg.StartsWith('-')
                     ? "unknown option \"" + arg + "\"" + (_unknownNote is null ? "" : "; " + _unknownNote)
                     : "unexpected argument \"" + arg + "\"; every value follows its option";
+            string? value = null;
             switch (entry.Kind)
             {
                 case OptionKind.Flag:
                     break;
                 case OptionKind.OptionalText:
-                    if (i + 1 < args.Count && !args[i + 1].StartsWith('-') && !Accepted(entry, args[++i])) return Malformed(entry, args[i]);
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith('-') && !Accepted(entry, value = args[++i])) return Malformed(entry, value);
                     break;
                 default:
                     // A value is never an option: "--smoke-show --dev-user ann" misses the folder, it does not name one "--dev-user".
                     if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                         return entry.Name + " needs " + Rule(entry) + " after it";
-                    if (!Accepted(entry, args[++i])) return Malformed(entry, args[i]);
+                    if (!Accepted(entry, value = args[++i])) return Malformed(entry, value);
                     break;
             }
+            values?.Given(entry, value);
         }
         return null;
     }
@@ -272,7 +293,7 @@ public sealed class OptionTable
     // a list of a struct or tuple would be compiled at start-up.
     private sealed record ExitLine(int Code, string Meaning);
 
-    private sealed class Entry
+    internal sealed class Entry
     {
         public string? Name { get; init; }
         public string? Title { get; init; }

@@ -1,3 +1,5 @@
+using TenvoraZuvo.Wire;
+
 namespace TenvoraZuvo.Platform.Engine;
 
 /// <summary>Options shared by both hosts, most of them read from the command line.</summary>
@@ -42,9 +44,6 @@ public sealed class HostOptions
     /// </summary>
     public IUrlOpener? UrlOpener { get; set; }
 
-    /// <summary>Arguments this class did not recognise, in order, for the app to read.</summary>
-    public List<string> Remaining { get; } = new();
-
     public string ResolveDataDirectory() =>
         DataDirectory ?? System.IO.Path.Combine(
             Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
@@ -67,46 +66,58 @@ public sealed class HostOptions
         return System.IO.Path.Combine(root, ApplicationName);
     }
 
-    /// <summary>Reads the engine's options; anything else lands in <see cref="Remaining"/>. Throws <see cref="ArgumentException"/> on a bad value.</summary>
-    public static HostOptions Parse(IEnumerable<string> args, string applicationName)
+    public const string DataDirectoryArgument = "--data-dir";
+    public const string CacheDirectoryArgument = "--cache-dir";
+    public const string OfflineArgument = "--offline";
+    public const string FramesArgument = "--frames";
+    public const string ScreenshotArgument = "--screenshot";
+    public const string WindowArgument = "--window";
+    public const string PictureCacheArgument = "--picture-cache-mib";
+
+    /// <summary>
+    /// Adds the engine's options to <paramref name="table"/>, in the help's order. The defaults are written out rather
+    /// than formatted: the numbers' texts would set up the culture data, which nothing before the first frame needs
+    /// (a test keeps them the engine's own).
+    /// </summary>
+    public static OptionTable AddOptions(OptionTable table)
     {
-        var o = new HostOptions { ApplicationName = applicationName };
-        var list = args.ToList();
-        for (var i = 0; i < list.Count; i++)
+        ArgumentNullException.ThrowIfNull(table);
+        return table
+            .Text(DataDirectoryArgument, "DIR", "the user's local application data folder, ~/.local/share/TenvoraZuvo on Linux",
+                "where preferences, logs and caches go")
+            .Text(CacheDirectoryArgument, "DIR", "the user's cache folder, $XDG_CACHE_HOME/TenvoraZuvo or ~/.cache/TenvoraZuvo on Linux",
+                "where the game keeps what it can make again (its rasterised fonts)")
+            .Flag(OfflineArgument, "the network counts as not reachable")
+            .WholeNumber(FramesArgument, "N", "run until the window closes", "stop after N frames", 1)
+            .Text(ScreenshotArgument, "FILE", "none", "with --frames, save the last frame as a PNG")
+            .Size(WindowArgument, "450x800", "the window's size in pixels", 100)
+            .WholeNumber(PictureCacheArgument, "N", "32", "MiB of pixels the shared pictures nobody shows may keep (0 keeps none)", 0);
+    }
+
+    /// <summary>The engine's options among <paramref name="values"/>, which its table (<see cref="AddOptions"/>) has checked.</summary>
+    public static HostOptions Read(OptionValues values, string applicationName)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        var o = new HostOptions
         {
-            var a = list[i];
-            string Next() => i + 1 < list.Count ? list[++i] : throw new ArgumentException($"{a} needs a value");
-            switch (a)
-            {
-                case "--data-dir": o.DataDirectory = System.IO.Path.GetFullPath(Next()); break;
-                case "--cache-dir": o.CacheDirectory = System.IO.Path.GetFullPath(Next()); break;
-                case "--offline": o.Offline = true; break;
-                case "--frames":
-                    o.Frames = TryParseDigits(Next(), out var f) && f > 0
-                        ? f : throw new ArgumentException("--frames needs a positive whole number");
-                    break;
-                case "--picture-cache-mib":
-                    o.PictureBudgetBytes = TryParseDigits(Next(), out var mib)
-                        ? mib * 1024L * 1024L : throw new ArgumentException("--picture-cache-mib needs a whole number of MiB");
-                    break;
-                case "--screenshot": o.ScreenshotPath = System.IO.Path.GetFullPath(Next()); break;
-                case "--window":
-                    var parts = Next().Split('x');
-                    if (parts.Length != 2
-                        || !TryParseDigits(parts[0], out var w)
-                        || !TryParseDigits(parts[1], out var h)
-                        || w < 100 || h < 100)
-                        throw new ArgumentException("--window needs WIDTHxHEIGHT, each at least 100");
-                    o.WindowWidth = w;
-                    o.WindowHeight = h;
-                    break;
-                default: o.Remaining.Add(a); break;
-            }
-        }
+            ApplicationName = applicationName,
+            DataDirectory = FullPath(values.Text(DataDirectoryArgument)),
+            CacheDirectory = FullPath(values.Text(CacheDirectoryArgument)),
+            Offline = values.Flag(OfflineArgument),
+            Frames = values.WholeNumber(FramesArgument),
+            ScreenshotPath = FullPath(values.Text(ScreenshotArgument)),
+        };
+        if (values.Size(WindowArgument, out var width, out var height)) (o.WindowWidth, o.WindowHeight) = (width, height);
+        if (values.WholeNumber(PictureCacheArgument) is { } mib) o.PictureBudgetBytes = mib * 1024L * 1024L;
         return o;
     }
 
-    // A whole number in ASCII digits only that fits an int, read as the option table reads it: by hand, since the
-    // framework's parser sets up the culture data, which nothing else needs before the first frame.
-    internal static bool TryParseDigits(string text, out int value) => TenvoraZuvo.Wire.OptionTable.TryReadWhole(text, out value);
+    /// <summary>
+    /// Reads the engine's options alone from <paramref name="args"/>. Throws <see cref="ArgumentException"/> naming the
+    /// option on an unknown option or a missing or bad value.
+    /// </summary>
+    public static HostOptions Parse(IReadOnlyList<string> args, string applicationName) =>
+        Read(AddOptions(new OptionTable(applicationName)).Read(args), applicationName);
+
+    private static string? FullPath(string? path) => path is null ? null : System.IO.Path.GetFullPath(path);
 }

@@ -86,7 +86,13 @@ public sealed class SettingsLayeringTests : IDisposable
     [InlineData("--setting", "unknown=1")]
     public void Bad_command_line_settings_are_warned_about_and_ignored(params string[] args)
     {
-        var settings = AppSettings.Load(_defaults, null, GameOptions.Parse(args, "T").SettingOverrides);
+        // The game's table refuses a setting without its pair before the game starts (exit 2); a pair that reaches the
+        // settings all the same, given to them directly, is still warned about and ignored.
+        IReadOnlyList<string> overrides = args[1..];
+        if (args.Length == 1 || !args[1].Contains('=', StringComparison.Ordinal))
+            Assert.StartsWith("--setting needs KEY=VALUE", Assert.Throws<ArgumentException>(() => GameOptions.Parse(args, "T")).Message, StringComparison.Ordinal);
+        else overrides = GameOptions.Parse(args, "T").SettingOverrides;
+        var settings = AppSettings.Load(_defaults, null, overrides.Count > 0 ? overrides : [""]);
         Assert.Equal(Secret, settings.AuthSecret);
         Assert.Contains("Settings:", AllLogText);
     }

@@ -34,8 +34,13 @@ public sealed class GameProgramBoundaryTests
     [InlineData("--first-show-in", "30")]
     public void TheGamesOptionsLeaveEveryDeveloperOptionUnread(params string[] args)
     {
-        var options = GameOptions.Parse(["--offline", .. args, "--backend", "http://127.0.0.1:5080"], "T");
-        Assert.Equal(args, options.Unknown);
+        string[] line = ["--offline", .. args, "--backend", "http://127.0.0.1:5080"];
+        // The game alone refuses it; read in the developers' pass, the game's reader leaves it to the developers'.
+        Assert.StartsWith("unknown option \"" + args[0] + "\"", Assert.Throws<ArgumentException>(() => GameOptions.Parse(line, "T")).Message,
+            StringComparison.Ordinal);
+        var values = DevOptions.Table(GameOptions.Table("T")).Read(line);
+        var options = GameOptions.Read(values, "T");
+        Assert.Contains(args[0], values.Unread);
         Assert.Equal("http://127.0.0.1:5080", options.Backend.Url);
         Assert.Equal(new TenvoraZuvo.App.Core.BackendOptions { Url = "http://127.0.0.1:5080" }, options.Backend);
     }

@@ -143,11 +143,11 @@ public sealed class ProgramOptionsTests
         Assert.Null(GameOptions.Table("T").Check(game, out _));
         Assert.Equal("unknown option \"--ui-demo\"", GameOptions.Table("T").Check([.. game, .. dev], out _));
 
-        var options = GameOptions.Parse([.. game, .. dev], "T");
-        Assert.Equal(dev, options.Unknown);
-        var read = DevOptions.Parse(options.Unknown);
-        Assert.Empty(read.Errors);
-        Assert.Empty(read.Unknown);
+        var values = DevOptions.Table(GameOptions.Table("T")).Read([.. game, .. dev]);
+        var read = DevOptions.Read(values);
+        var host = GameOptions.Read(values, "T").Host;
+        Assert.Equal((3, 800, 450), (host.Frames, host.WindowWidth, host.WindowHeight));
+        Assert.Empty(values.Unread);
         Assert.Equal(0.5, read.ShowTimeScale);
         Assert.Equal("ann", read.DevUser);
     }

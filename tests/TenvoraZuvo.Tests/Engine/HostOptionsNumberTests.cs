@@ -1,5 +1,6 @@
 using System.Globalization;
 using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.Tests.Engine;
 
@@ -22,17 +23,17 @@ public sealed class HostOptionsNumberTests
     {
         var expected = int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value);
 
-        Assert.Equal((expected, value), (HostOptions.TryParseDigits(text, out var read), read));
+        Assert.Equal((expected, value), (OptionTable.TryReadWhole(text, out var read), read));
     }
 
     [Theory]
     [InlineData("--frames", "12", null)]
-    [InlineData("--frames", "0", "--frames needs a positive whole number")]
-    [InlineData("--frames", "-3", "--frames needs a positive whole number")]
-    [InlineData("--picture-cache-mib", "2147483648", "--picture-cache-mib needs a whole number of MiB")]
+    [InlineData("--frames", "0", "--frames needs a whole number of at least 1, not \"0\"")]
+    [InlineData("--frames", "-3", "--frames needs a whole number of at least 1, not \"-3\"")]
+    [InlineData("--picture-cache-mib", "2147483648", "--picture-cache-mib needs a whole number of at least 0, not \"2147483648\"")]
     [InlineData("--window", "360x800", null)]
-    [InlineData("--window", "360 x800", "--window needs WIDTHxHEIGHT, each at least 100")]
-    [InlineData("--window", "99x800", "--window needs WIDTHxHEIGHT, each at least 100")]
+    [InlineData("--window", "360 x800", "--window needs WIDTHxHEIGHT, each at least 100, not \"360 x800\"")]
+    [InlineData("--window", "99x800", "--window needs WIDTHxHEIGHT, each at least 100, not \"99x800\"")]
     public void TheWindowsNumbersAreTakenOrRefusedWithTheirMessage(string option, string value, string? refusal)
     {
         if (refusal != null)

@@ -32,7 +32,9 @@ public sealed class DevScreenOpenerTests : IDisposable
     public void TheSwitchNamesTheScreenThatFollowsIt()
     {
         Assert.Equal("ProfileView", DevOptions.Parse(["--offline", "--open", "ProfileView"]).OpenScreen);
-        Assert.Null(DevOptions.Parse(["--open"]).OpenScreen);
+        Assert.Null(DevOptions.Parse(["--offline"]).OpenScreen);
+        // Without its screen the switch is refused before anything starts.
+        Assert.StartsWith("--open needs SCREEN_ID after it", Assert.Throws<ArgumentException>(() => DevOptions.Parse(["--open"])).Message, StringComparison.Ordinal);
     }
 
     [Fact]
