@@ -30,9 +30,10 @@ public sealed partial class LogRouteTests
     [InlineData("App", "EngineLog", new[] { "core/Logger.cs" })]
     [InlineData("App.Dev", "EngineLog", new string[0])]
     [InlineData("App.ChatKit", "EngineLog", new[] { "client/VocoraLogger.cs" })]
-    // The command line's own refusal goes to the standard error stream before the game and its log start.
-    [InlineData("App", "Console", new[] { "Program.cs" })]
-    [InlineData("App.Dev", "Console", new[] { "DevProgram.cs" })]
+    // The command line's refusal goes to the standard error stream through the option table (src/Wire), before the game
+    // and its log start: no file of the app writes to the console.
+    [InlineData("App", "Console", new string[0])]
+    [InlineData("App.Dev", "Console", new string[0])]
     [InlineData("App.ChatKit", "Console", new string[0])]
     public void OnlyTheLogItselfWritesToTheEngineLogOrTheConsole(string project, string name, string[] allowed)
     {

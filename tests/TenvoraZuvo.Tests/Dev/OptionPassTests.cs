@@ -170,6 +170,23 @@ public sealed class OptionPassTests
         Assert.Empty(values.Unread);
     }
 
+    // Every option of each program has its row in docs/options.md, in that program's part of the page.
+    [Theory]
+    [InlineData(Reader.Game, "", "## Developers' aids")]
+    [InlineData(Reader.Dev, "## Developers' aids", "## The standalone back end")]
+    [InlineData(Reader.Backend, "## The standalone back end", null)]
+    public void EveryOptionHasItsRowInTheOptionsPage(Reader program, string from, string? to)
+    {
+        var page = File.ReadAllText(Path.Combine(TenvoraZuvo.Tests.Architecture.SourceArrows.RepositoryRoot(), "docs", "options.md"));
+        var start = from.Length == 0 ? 0 : page.IndexOf(from, StringComparison.Ordinal);
+        var end = to is null ? page.Length : page.IndexOf(to, StringComparison.Ordinal);
+        var part = page[start..end];
+        var own = program == Reader.Dev ? TableOf(Reader.Dev).Names.Except(TableOf(Reader.Game).Names) : TableOf(program).Names;
+        var missing = own.Where(n => n != OptionTable.HelpArgument
+            && !part.Contains("| `" + n + "`", StringComparison.Ordinal) && !part.Contains("| `" + n + " ", StringComparison.Ordinal)).ToList();
+        Assert.True(missing.Count == 0, "options without their row in docs/options.md: " + string.Join(", ", missing));
+    }
+
     [Fact]
     public void AnOptionTheTableLacksOrReadThroughAnotherKindIsAFault()
     {
