@@ -94,7 +94,7 @@ public sealed record DevOptions
             JoinShow = values.Flag(JoinShowArgument),
             FirstShowInSeconds = values.WholeNumber(FirstShowInArgument),
             ShowTimeScale = values.Number(ShowTimeScaleArgument),
-            OpenScreen = values.Text(DevScreenOpener.Argument),
+            OpenScreen = values.Text(DevScreenOpener.Argument) is { Length: > 0 } screen ? screen : null,
             SmokeShow = values.Text(ShowSmokeAid.Argument),
             SmokeLottery = values.Text(ShowSmokeAid.LotteryArgument),
             SmokeInlineChat = values.Text(InlineChatSmokeScene.Argument),
