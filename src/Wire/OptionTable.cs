@@ -7,9 +7,11 @@ namespace TenvoraZuvo.Wire;
 /// The options a program takes on its command line, each with its value, its default and one line of help, and the
 /// exit codes it ends with. <see cref="Handle"/> checks the whole argument list before the program reads any of it: an
 /// unknown option or a missing or malformed value ends the program with <see cref="BadOptionExitCode"/> and one line
-/// that names the option; "--help" or "-h" prints the help and ends it with 0. The game and the standalone back end
-/// both start with it, and the game checks its arguments before its first frame: the table keeps to a list of plain
-/// entries and reads numbers by hand, so the check sets up no culture data, no LINQ and no reflection.
+/// that names the option; "--help" or "-h" prints the help and ends it with 0. Then <see cref="Read"/> hands the values
+/// to the program in the same one pass (<see cref="OptionValues"/>), and the program reads each option of its table
+/// from there into its typed result. The game, the developers' program and the standalone back end all start with it,
+/// and the game reads its arguments before its first frame: the table keeps to a list of plain entries and reads
+/// numbers by hand, so the check sets up no culture data, no LINQ and no reflection.
 /// </summary>
 public sealed class OptionTable
 {
