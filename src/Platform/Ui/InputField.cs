@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using System.Text;
 using TenvoraZuvo.Platform.Engine;
@@ -133,7 +132,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     {
         value ??= "";
         value = value.Replace("\r", "").Replace("\n", "");
-        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..WholeCharactersWithin(value, CharacterLimit)];
+        // A text cut to the limit keeps whole characters: never half a surrogate pair, a flag or an emoji sequence.
+        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = TextClusters.Take(value, CharacterLimit);
         _refusedAtLimit = null;
         if (value == _text)
         {
@@ -146,22 +146,6 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         _caretLeading = _anchorLeading = false;
         Refresh();
         if (notify) OnValueChanged.Invoke(_text);
-    }
-
-    // The length of the text's first `limit` characters (grapheme clusters): a cut there never falls inside a
-    // surrogate pair, a flag or an emoji sequence.
-    private static int WholeCharactersWithin(string text, int limit)
-    {
-        var end = 0;
-        for (var count = 0; count < limit && end < text.Length; count++) end += StringInfo.GetNextTextElementLength(text, end);
-        return end;
-    }
-
-    private static int CharacterCount(string text)
-    {
-        var count = 0;
-        for (var i = 0; i < text.Length; count++) i += StringInfo.GetNextTextElementLength(text, i);
-        return count;
     }
 
     /// <summary>Selects and focuses the field, as a press on it would.</summary>
@@ -308,7 +292,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     // letters of a ligature are two; a picture's stretch is taken whole.
     private int NextCharacter(int pos)
     {
-        var p = pos + StringInfo.GetNextTextElementLength(_text, pos);
+        var p = pos + TextClusters.Length(_text, pos);
         foreach (var picture in _pictures)
             if (p > picture.Start && p < picture.Start + picture.Length) p = picture.Start + picture.Length;
         return Math.Min(p, _text.Length);
@@ -414,7 +398,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         var kept = _text.Remove(start, end - start);
         var sb = new StringBuilder();
         var refusedRest = _refusedAtLimit is { } refused && ReferenceEquals(refused.Text, _text) && refused.Caret == _caretPos && start == end;
-        var count = CharacterLimit > 0 ? CharacterCount(kept) : 0;
+        var count = CharacterLimit > 0 ? TextClusters.Count(kept) : 0;
         foreach (var rune in input.EnumerateRunes())
         {
             var whole = kept.Insert(start, sb.ToString());
@@ -423,7 +407,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             {
                 // A rune that joins the character before it (a mark, a joiner, a skin tone) keeps the count; one that
                 // starts a character of its own past the limit ends the input there, so whole characters only are kept.
-                var next = CharacterCount(kept.Insert(start, sb.ToString() + rune.ToString()));
+                var next = TextClusters.Count(kept.Insert(start, sb.ToString() + rune.ToString()));
                 if (next > CharacterLimit || (refusedRest && sb.Length == 0 && next == count))
                 {
                     if (sb.Length == 0) _refusedAtLimit = (_text, _caretPos);
