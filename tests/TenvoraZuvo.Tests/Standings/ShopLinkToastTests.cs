@@ -1,7 +1,6 @@
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.Quiz.Screens;
 using TenvoraZuvo.App.Quiz.Shop;
-using TenvoraZuvo.App.Quiz.Standings;
 using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Tests.Framework;
@@ -17,7 +16,7 @@ namespace TenvoraZuvo.Tests.Standings;
 [Collection(ProcessStateCollection.Name)]
 public sealed class ShopLinkToastTests
 {
-    private const string Site = "https://tenvora.example/shop";
+    private const string Site = ShopScreenTests.Site;
 
     private sealed class FailingOpener : IUrlOpener
     {
@@ -32,20 +31,10 @@ public sealed class ShopLinkToastTests
     {
         var recording = new RecordingUrlOpener();
         IUrlOpener? chosen = opener switch { "records" => recording, "fails" => new FailingOpener(), _ => null };
-        ServiceProvider.Initialize();
         try
         {
-            TestSettings.Register(new Dictionary<string, string> { [AppSettings.ExternalBaseUrlKey] = Site });
-            ServiceHost.RegisterAudio();
-            using var frame = new FrameFixture(settings =>
-            {
-                settings.ScreensToRegister.AddRange(ShellOverlayTemplates.All());
-                settings.ScreensToRegister.Add(StandingsScreenTemplates.Shop());
-                settings.ScreensToRegister.Add(QuizScreenTemplates.GetMorePowerup());
-            }, new HostOptions { LogToConsole = false, LogToFile = false, UrlOpener = chosen });
+            using var frame = ShopScreenTests.OpenShop(new HostOptions { LogToConsole = false, LogToFile = false, UrlOpener = chosen });
             frame.Frame.ShowPanel(Constants.View.VIEW_TOAST);
-            frame.Frame.OpenWindow(Constants.View.VIEW_SHOP);
-            frame.Settle();
             var shop = frame.Screen<ShopView>(Constants.View.VIEW_SHOP);
             UiTestKit.Click(frame.Host, UiTestKit.Find(shop.GameObject, "getLifeButton"));
             frame.Settle();

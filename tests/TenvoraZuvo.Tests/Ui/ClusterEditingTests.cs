@@ -1,6 +1,4 @@
 using System.Text;
-using TenvoraZuvo.App.Chat.Screens;
-using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
 using TenvoraZuvo.Platform.Text;
@@ -18,41 +16,16 @@ public sealed class ClusterEditingTests
 {
     private const string Family = "👨‍👩‍👧‍👦";
 
-    private static void SkipWithoutArabicFonts()
-    {
-        Skip.If(FontLocator.DefaultFontPath == null, "no DejaVu Sans (fonts-dejavu-core)");
-        Skip.IfNot(FontLocator.PreferredFallbacks(0x0644, false).Any(), "no Arabic-script Noto font (fonts-noto-ui-core)");
-    }
+    private static void SkipWithoutArabicFonts() => EditingFields.SkipWithoutArabicFonts();
 
-    private static (UiFixture Ui, InputField Field) Open(string kind, int limit = 0)
-    {
-        var ui = new UiFixture();
-        InputField field;
-        if (kind == "chat")
-        {
-            var chat = ChatScreenTemplates.Input(ui.Root, "Input", 150);
-            chat.GameObject.GetOrAddRectTransform().AnchorAt(0, 1).Sized(900, 150);
-            field = chat.MessageInputField!;
-        }
-        else
-        {
-            var nick = UIInputField.Create(ui.Root, "playerNameInput", "Nick", InputContentType.Standard, 40);
-            nick.GameObject.GetOrAddRectTransform().AnchorAt(0, 1).Sized(900, 150);
-            field = nick.inputField!;
-        }
-        if (limit > 0) field.CharacterLimit = limit;
-        ui.Host.Step(2);
-        field.CaretBlinkRate = 0;
-        return (ui, field);
-    }
+    private static (UiFixture Ui, InputField Field) Open(string kind, int limit = 0) => EditingFields.Open(kind, limit);
 
     private static void Press(HeadlessHost host, params Key[] keys)
     {
         foreach (var key in keys) UiTestKit.PressKey(host, key);
     }
 
-    private static float CaretX(HeadlessHost host, InputField field) =>
-        host.LastDrawList.Commands.Single(c => c.Kind == DrawCommandKind.Rect && c.Color == field.CaretColor).Rect.X;
+    private static float CaretX(HeadlessHost host, InputField field) => EditingFields.CaretX(host, field);
 
     [SkippableTheory]
     // The caret between "س" and the lam-alef ligature: Delete takes the lam alone.
