@@ -274,8 +274,6 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
         if (cache.PlayerState == PlayerState.PARTICIPANT || cache.ResultShared) return;
         if (cache.EliminationQuestionIdx < 0 && !CompletedNormalRound) return;
         int prize = CompletedNormalRound && Rewards?[Constants.Data.KEY_DAILY] is IDictionary daily ? Common.Utils.TryGetValue(daily, Constants.Data.KEY_SHARE, 0) : 0;
-        // A finished round without a daily share and without an elimination has nothing to show or share.
-        if (prize <= 0 && cache.EliminationQuestionIdx < 0) return;
         Screens.OpenPopup(Constants.View.VIEW_SHARE_RESULT_POPUP, new ShareResultViewProperties(cache.EliminationQuestionIdx, prize));
         cache.ResultShared = true;
     }
