@@ -166,6 +166,11 @@ public static class AccountScreenTemplates
                 apple.GetComponent<RectTransform>()!.TopBand(1160, ShellTheme.ButtonHeight);
                 // Hidden until the flow wants the form.
                 form.GameObject.SetActive(false);
+                // Drawn over the whole screen while a signed-in player is routed on: the splash stays until the lobby.
+                var cover = Widgets.Node(root, "SplashCover");
+                ScreenLayouts.SplashLook(cover.GameObject);
+                cover.GameObject.SetActive(false);
+                view.SplashCover = cover.GameObject;
                 view.backButton = back;
                 view.viewNode = form;
                 view.usernameInput = username;

@@ -31,6 +31,9 @@ public sealed class LoginView : AWindowController<LoginWindowProperties>
     public UIButton? appleButton;
     public RectTransform? viewNode;
 
+    /// <summary>The splash's look over the screen while a signed-in player is routed on to the lobby, set by the template.</summary>
+    public GameObject? SplashCover { get; internal set; }
+
     private static readonly Regex _emailPattern = new(Constants.Data.REGEX_EMAIL, RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
 
     private AuthService? _authService;
@@ -93,6 +96,7 @@ public sealed class LoginView : AWindowController<LoginWindowProperties>
         {
             // The development user's nick is its user id, which the profile routing reads as "no nick chosen".
             ShowForm(false);
+            ShowSplash(true);
             AfterShowing(() =>
             {
                 StartUserServices(done.UserId);
@@ -101,7 +105,11 @@ public sealed class LoginView : AWindowController<LoginWindowProperties>
             return;
         }
         var preferred = _authService?.GetPreferedAuth();
-        if (preferred is { signedIn: true }) AfterShowing(InThisStay(() => UserLoogedIn(preferred.authId, preferred.isNewUser)));
+        if (preferred is { signedIn: true })
+        {
+            ShowSplash(true);
+            AfterShowing(InThisStay(() => UserLoogedIn(preferred.authId, preferred.isNewUser)));
+        }
         // A silent opening without a preferred provider has nothing to try: the form shows.
         else if (Properties?.Silent != true || preferred == null) ShowForm(true);
         else preferred.SignIn(true, CompletionOfThisStay());
@@ -165,7 +173,9 @@ public sealed class LoginView : AWindowController<LoginWindowProperties>
     /// <summary>Starts the per-user services in their fixed order, then routes by <paramref name="newUser"/> and the profile.</summary>
     public void UserLoogedIn(string userId, bool newUser)
     {
+        // The profile's answer decides where the player goes: until then the splash shows, not an empty screen.
         ShowForm(false);
+        ShowSplash(true);
         StartUserServices(userId);
         if (newUser)
         {
@@ -230,9 +240,16 @@ public sealed class LoginView : AWindowController<LoginWindowProperties>
     private void ResetView()
     {
         ShowForm(false);
+        ShowSplash(false);
         usernameInput?.Reset();
         passwordInput?.Reset();
     }
 
-    private void ShowForm(bool show) => viewNode?.GameObject.SetActive(show);
+    private void ShowForm(bool show)
+    {
+        viewNode?.GameObject.SetActive(show);
+        if (show) ShowSplash(false);
+    }
+
+    private void ShowSplash(bool show) => SplashCover?.SetActive(show);
 }

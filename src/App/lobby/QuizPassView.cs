@@ -20,7 +20,8 @@ public sealed class QuizPassView : Component
     public const string NotEligibleText = "You\u2019re not eligible.";
     public const string ValidFormat = "Valid till {0:dd MMM, yyyy}";
     public const string ExpiredFormat = "Pass Expired: {0:dd MMM, yyyy}";
-    public const string AlertMessage = "Short of tokens to play a game?\nOrder now from Tenvora and get 3 tokens\non every order above 500";
+    // One line a sentence: the alert wraps the offer at spaces to its width, so no phrase is cut by a fixed break.
+    public const string AlertMessage = "Short of tokens to play a game?\nOrder now from Tenvora and get 3 tokens on every order above 500";
     public const string AlertConfirm = "Open Tenvora App";
 
     public Label? headerText, detailText;

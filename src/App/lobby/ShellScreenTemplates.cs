@@ -41,14 +41,7 @@ public static class ShellScreenTemplates
             .Widgets((root, view) =>
             {
                 view.RegisterAppServices = registerServices;
-                ScreenLayouts.Stage(root);
-                var card = Widgets.Image(root, "BrandCard", ShellTheme.Accent, ImageShape.RoundedRectangle, 48);
-                card.RectTransform.PinAt(0.5f, 0.55f).Sized(860, 260);
-                var name = Widgets.Label(card.GameObject, "Name", Constants.App.ApplicationName, 110, Alignment.MiddleCenter, ShellTheme.Stage);
-                name.FontStyle = FontStyles.Bold;
-                name.RectTransform.Stretch();
-                var tagline = Widgets.Label(root, "Tagline", "Live trivia", 60, Alignment.MiddleCenter, Color.White);
-                tagline.RectTransform.PinAt(0.5f, 0.42f).Sized(860, 100);
+                ScreenLayouts.SplashLook(root);
             });
 
     /// <summary>"GetStartedView": the welcome pages in a scroll view, then "Log in" and "Sign up".</summary>

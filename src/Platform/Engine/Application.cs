@@ -49,8 +49,17 @@ public static class Application
     /// so one request is one mail. No shell ever sees the text, which may come from data.
     /// Returns false (and logs) for anything else.
     /// </summary>
-    public static bool OpenUrl(string? url)
+    public static bool OpenUrl(string? url) => Open(url, out _);
+
+    /// <summary>
+    /// As <see cref="OpenUrl"/>, for a web link the player is told about: true only when an http or https address was
+    /// handed to a program that opens links and it started.
+    /// </summary>
+    public static bool OpenWebLink(string? url) => Open(url, out var handed) && handed;
+
+    private static bool Open(string? url, out bool handed)
     {
+        handed = false;
         if (!IsOpenableUrl(url))
         {
             EngineLog.Warning("OpenURL refused: only http, https and mailto links are opened.");
@@ -60,20 +69,21 @@ public static class Application
         var described = DescribeUrl(url!);
         EngineLog.Info("OpenURL " + described);
         UrlOpened?.Invoke(url!);
-        if (!url!.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase)) HandToOpener(url, described);
+        if (!url!.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase)) handed = HandToOpener(url, described);
         return true;
     }
 
-    private static void HandToOpener(string url, string described)
+    private static bool HandToOpener(string url, string described)
     {
         var opener = _opener;
         if (opener == null)
         {
             EngineLog.Info("OpenURL " + described + " not opened: this host has no program that opens links.");
-            return;
+            return false;
         }
-        if (!opener.TryOpen(url))
-            EngineLog.Warning("OpenURL " + described + " not opened: no program that opens links (xdg-open) could be started on this desktop.");
+        if (opener.TryOpen(url)) return true;
+        EngineLog.Warning("OpenURL " + described + " not opened: no program that opens links (xdg-open) could be started on this desktop.");
+        return false;
     }
 
     internal static bool IsOpenableUrl(string? url)

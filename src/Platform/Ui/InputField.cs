@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using System.Text;
 using TenvoraZuvo.Platform.Engine;
@@ -30,6 +29,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     private bool _anchorLeading;
     private double _blinkStart;
     private bool _focused;
+    // The text and caret at which a character was refused for the limit: until either changes, a code point that
+    // would only join the character before the caret (a joiner, a skin tone, a flag's tag) is the refused
+    // character's rest, typed in a later frame, and is refused too rather than grow the last character kept.
+    private (string Text, int Caret)? _refusedAtLimit;
     private Func<string, IReadOnlyList<InputPicture>>? _pictureFinder;
     private readonly List<InputPicture> _pictures = new();
     // Per UTF-16 unit of the text (and one past its end): the index of the shown character it is drawn at; null
@@ -64,7 +67,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
     public InputContentType ContentType { get; set; } = InputContentType.Standard;
 
-    /// <summary>Most characters (UTF-16 units) the text may hold; 0 for no limit.</summary>
+    /// <summary>
+    /// Most characters the text may hold, counted as the player sees them (grapheme clusters: an emoji sequence, a flag
+    /// or a letter with its marks is one); 0 for no limit.
+    /// </summary>
     public int CharacterLimit { get; set; }
 
     public char AsteriskChar { get; set; } = '*';
@@ -126,7 +132,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     {
         value ??= "";
         value = value.Replace("\r", "").Replace("\n", "");
-        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..WholeCharactersWithin(value, CharacterLimit)];
+        // A text cut to the limit keeps whole characters: never half a surrogate pair, a flag or an emoji sequence.
+        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = TextClusters.Take(value, CharacterLimit);
+        _refusedAtLimit = null;
         if (value == _text)
         {
             Refresh();
@@ -138,20 +146,6 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         _caretLeading = _anchorLeading = false;
         Refresh();
         if (notify) OnValueChanged.Invoke(_text);
-    }
-
-    // A text cut to the limit ends between whole characters (grapheme clusters): never inside a surrogate pair, a
-    // flag or an emoji sequence.
-    private static int WholeCharactersWithin(string text, int limit)
-    {
-        var end = 0;
-        while (end < text.Length)
-        {
-            var next = end + StringInfo.GetNextTextElementLength(text, end);
-            if (next > limit) break;
-            end = next;
-        }
-        return end;
     }
 
     /// <summary>Selects and focuses the field, as a press on it would.</summary>
@@ -267,20 +261,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (!ReadOnly && Input.GetKeyDown(Key.Backspace))
         {
             if (HasSelection) Replace("");
-            else if (_caretPos > 0)
-            {
-                _anchorPos = PreviousCodePoint(_caretPos);
-                Replace("");
-            }
+            else if (_caretPos > 0) RemoveKeepingItsPlace(PreviousCodePoint(_caretPos), _caretPos);
         }
         if (!ReadOnly && Input.GetKeyDown(Key.Delete))
         {
             if (HasSelection) Replace("");
-            else if (_caretPos < _text.Length)
-            {
-                _anchorPos = Step(_caretPos, 1);
-                Replace("");
-            }
+            else if (_caretPos < _text.Length) RemoveKeepingItsPlace(_caretPos, NextCharacter(_caretPos));
         }
         var typed = Input.TypedText;
         if (!ReadOnly && typed.Length > 0 && !ctrl) Insert(typed);
@@ -300,6 +286,44 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             if (p == 0 || p == _text.Length || IsCaretStop(p)) return p;
             p += dir;
         }
+    }
+
+    // Delete takes the one character (grapheme cluster) after the caret, whatever the font draws it with: the two
+    // letters of a ligature are two; a picture's stretch is taken whole.
+    private int NextCharacter(int pos)
+    {
+        var p = pos + TextClusters.Length(_text, pos);
+        foreach (var picture in _pictures)
+            if (p > picture.Start && p < picture.Start + picture.Length) p = picture.Start + picture.Length;
+        return Math.Min(p, _text.Length);
+    }
+
+    // Removes [from, to) and draws the caret where the removed text stood: where the text changes direction at the
+    // caret, that is the leading edge of the character after it when that one runs the removed text's way and the one
+    // before does not; elsewhere the two edges are one place.
+    private void RemoveKeepingItsPlace(int from, int to)
+    {
+        var removedRtl = RunsRightToLeft(ShownIndexOf(from));
+        _anchorPos = from;
+        _caretPos = to;
+        Replace("");
+        if (removedRtl is not { } rtl || _textComponent is not { } label) return;
+        var shown = ShownIndexOf(_caretPos);
+        if (shown == 0 || RunsRightToLeft(shown) != rtl || RunsRightToLeft(shown - 1) == rtl) return;
+        var leading = new CaretPlace(shown, true);
+        var layout = label.CaretLayout;
+        if (Math.Abs(VisualCaret.X(layout, leading) - VisualCaret.X(layout, leading with { Leading = false })) < 0.5f) return;
+        _caretLeading = _anchorLeading = true;
+    }
+
+    // The direction of the shown character's run; null where there is none (past the end, no label, a password).
+    private bool? RunsRightToLeft(int shownIndex)
+    {
+        if (_textComponent is not { } label || ContentType == InputContentType.Password) return null;
+        var layout = label.CaretLayout;
+        if (shownIndex < 0 || shownIndex >= layout.CharCount) return null;
+        layout.ClusterEdges(shownIndex, out _, out _, out var rtl);
+        return rtl;
     }
 
     // BackSpace takes the one code point before the caret (a mark off its letter, the second letter off a
@@ -373,11 +397,24 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         var end = Math.Max(_anchorPos, _caretPos);
         var kept = _text.Remove(start, end - start);
         var sb = new StringBuilder();
+        var refusedRest = _refusedAtLimit is { } refused && ReferenceEquals(refused.Text, _text) && refused.Caret == _caretPos && start == end;
+        var count = CharacterLimit > 0 ? TextClusters.Count(kept) : 0;
         foreach (var rune in input.EnumerateRunes())
         {
             var whole = kept.Insert(start, sb.ToString());
             if (!Accepts(whole, start + sb.Length, rune)) continue;
-            if (CharacterLimit > 0 && whole.Length + rune.Utf16SequenceLength > CharacterLimit) break;
+            if (CharacterLimit > 0)
+            {
+                // A rune that joins the character before it (a mark, a joiner, a skin tone) keeps the count; one that
+                // starts a character of its own past the limit ends the input there, so whole characters only are kept.
+                var next = TextClusters.Count(kept.Insert(start, sb.ToString() + rune.ToString()));
+                if (next > CharacterLimit || (refusedRest && sb.Length == 0 && next == count))
+                {
+                    if (sb.Length == 0) _refusedAtLimit = (_text, _caretPos);
+                    break;
+                }
+                count = next;
+            }
             sb.Append(rune.ToString());
         }
         if (sb.Length == 0) return;

@@ -15,10 +15,10 @@ public sealed class FrameFixture : IDisposable
     {
     }
 
-    public FrameFixture(Action<UISettings> configure)
+    public FrameFixture(Action<UISettings> configure, HostOptions? options = null)
     {
         TestScreens.Events.Clear();
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(options);
         Settings = new UISettings();
         configure(Settings);
         Frame = Settings.CreateUIInstance(true);

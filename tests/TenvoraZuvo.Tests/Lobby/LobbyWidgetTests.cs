@@ -44,6 +44,21 @@ public sealed class LobbyWidgetTests : IDisposable
         Assert.Empty(Application.OpenedUrls);
     }
 
+    // The offer's text wraps at spaces to the card's width: no line of it is a word left alone by a fixed break.
+    [Fact]
+    public void TheNotEligibleAlertWrapsItsMessageAtSpacesWithNoWordLeftAlone()
+    {
+        var home = _rig.ShowLobby();
+        home.GameObject.GetComponentInChildren<QuizPassView>()!.HandleButtonClick();
+        _rig.Tick(0.5);
+        var label = ((GenericAlertView)_rig.Frame.PopupLayer!.CurrentPopup!).MessageLabel!;
+        var text = label.Text;
+        var lines = label.CaretLayout.Lines.Select(l => text[l.Start..Math.Min(l.End, text.Length)].Trim()).ToList();
+        Assert.Equal(QuizPassView.AlertMessage.Replace("\n", " ", StringComparison.Ordinal), string.Join(" ", lines));
+        Assert.All(lines, line => Assert.True(line.Split(' ').Length >= 3, "a line of the alert: \"" + line + "\" in " + string.Join(" | ", lines)));
+        Assert.All(label.CaretLayout.Lines.Skip(1), l => Assert.True(text[l.Start - 1] is ' ' or '\n', "a line starts inside a word"));
+    }
+
     [Fact]
     public void AFirstProfileArrivingAfterTheLobbyShowsFillsTheNickAndTheValidPass()
     {

@@ -84,9 +84,36 @@ public sealed class ParticipationPanelTests : IDisposable
         Assert.False(_rig.Frame.IsPanelOpen(Constants.View.VIEW_PARTICIPATION_PANEL));
     }
 
+    // Opened by itself as the lobby starts, the panel can come before the profile's default team or before the
+    // teams' names (teamsGetInfo's answer): the row names the team once either arrives.
+    [Theory]
+    [InlineData("names")]
+    [InlineData("default team")]
+    public void ThePanelOpenedBeforeTheTeamsArriveNamesTheTeamWhenTheyDo(string late)
+    {
+        _teams.NamesKnown = late != "names";
+        var view = Show(true, "none", late == "default team" ? "" : "t1");
+        Assert.True(view.teamText!.Text.Length == 0 || !view.teamButton!.GameObject.ActiveSelf);
+
+        if (late == "names")
+        {
+            _teams.NamesKnown = true;
+            Signals.Get<TeamsUpdateSignal>().Dispatch();
+        }
+        else _teams.UpdateDefaultTeam("t1");
+        _rig.Host.Step();
+        Assert.True(view.teamButton!.GameObject.ActiveSelf);
+        Assert.Equal("Join as Owls", view.joinTeamText!.Text + " " + view.teamText.Text);
+        Assert.Equal(ParticipationView.ChooseAnother, view.bottomText!.Text);
+        Assert.Equal("t1", view.TeamId);
+    }
+
     private sealed class NamedTeams : TeamsService
     {
-        public override string GetTeamName(string? teamId) => teamId switch { "t1" => "Owls", "t2" => "<b>Hawks</b>", _ => "" };
+        public bool NamesKnown { get; set; } = true;
+
+        public override string GetTeamName(string? teamId) =>
+            !NamesKnown ? "" : teamId switch { "t1" => "Owls", "t2" => "<b>Hawks</b>", _ => "" };
     }
 
     private sealed class Popups(List<string> popups) : IQuizScreens

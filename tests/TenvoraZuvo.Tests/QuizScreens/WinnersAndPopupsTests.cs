@@ -192,18 +192,24 @@ public sealed class WinnersAndPopupsTests : IDisposable
         Assert.Equal(PlayerState.VIEWER_WITH_CONSENT, _rig.Quiz.PlayerState);
     }
 
-    // (prize, question index) -> the prize area and what the share button shares ("" nothing)
+    // (prize, question index) -> the prize area, the line of how far the player got ("" hidden) and what the share
+    // button shares ("" nothing)
     [Theory]
-    [InlineData(0, 4, false, "reached question 5")]
-    [InlineData(0, -1, false, "")]
-    [InlineData(2500, -1, true, "I just won 2500")]
-    public void ShareResultSharesTheWinOrHowFarThePlayerGot(int prize, int questionIdx, bool rewardShown, string shared)
+    [InlineData(0, 4, false, "You reached question 5", "reached question 5")]
+    [InlineData(0, 0, false, "You reached question 1", "reached question 1")]
+    [InlineData(0, -1, false, "", "")]
+    [InlineData(2500, -1, true, "", "I just won 2500")]
+    [InlineData(2500, 7, true, "", "I just won 2500")]
+    public void ShareResultSharesTheWinOrHowFarThePlayerGot(int prize, int questionIdx, bool rewardShown, string reached, string shared)
     {
         _rig.Frame.OpenPopup(Constants.View.VIEW_SHARE_RESULT_POPUP, new ShareResultViewProperties(questionIdx, prize));
         _rig.Rig.Host.Step(2);
         var popup = (ShareResultView)_rig.Frame.PopupLayer!.CurrentPopup!;
         Assert.Equal(rewardShown, popup.rewardNode!.ActiveSelf);
         if (rewardShown) Assert.Equal("2,500", popup.winingsText!.Text);
+        // The body is never empty after an elimination: the line says how far the player got.
+        Assert.Equal(reached, popup.ReachedText!.GameObject.ActiveInHierarchy ? popup.ReachedText.Text : "");
+        Assert.Contains(reached.Length > 0 ? reached : "-", UiTestKit.DrawnTexts(_rig.Rig.Host).Append("-"));
         UiTestKit.Layout();
         UiTestKit.Click(_rig.Rig.Host, popup.shareButton!.GameObject);
         _rig.Rig.Host.Step(2);

@@ -343,4 +343,42 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Assert.False(Window<LoginView>(Constants.View.VIEW_LOGIN).GameObject.ActiveSelf);
         Assert.DoesNotContain(Host.Log.Lines, l => l.Level == LogLevel.Error);
     }
+
+    // Launched as a signed-in player, the window shows the splash on every frame until the lobby is there: never the
+    // sign-in window's lone "Back" while the player is routed on. The first launch and the relaunch with the same data
+    // folder are read frame by frame.
+    [Fact]
+    public async Task ASignedInPlayerSeesTheSplashUntilTheLobbyOnEveryFrame()
+    {
+        var name = "dev_" + Guid.NewGuid().ToString("N")[..8];
+        Directory.CreateDirectory(_dataDir);
+        var keyFile = Path.Combine(_dataDir, "dev-key");
+        await File.WriteAllTextAsync(keyFile, _fixture.Server.DevKey);
+        await LaunchAsync(keyFile, DevProgram.Additions(DevOptions.Parse([DevUserSignIn.Argument, name])));
+        AssertTheSplashUntilTheLobby("the development sign-in");
+
+        _host!.Dispose();
+        _host = null;
+        await BackendConnection.StopAsync();
+        FirebaseInitializer.ResetForTests();
+        Logger.UserId = null;
+        await LaunchAsync(keyFile, DevProgram.Additions(DevOptions.Parse([DevUserSignIn.Argument, name])));
+        AssertTheSplashUntilTheLobby("the relaunch");
+        Assert.Equal(DevUserSignIn.UserIdOf(name), Logger.UserId);
+    }
+
+    private void AssertTheSplashUntilTheLobby(string launch)
+    {
+        var frames = 0;
+        Assert.True(StepUntil(() =>
+        {
+            if (CurrentWindow == Constants.View.VIEW_MAIN) return true;
+            // From the first frame the splash is drawn in.
+            if (CurrentWindow.Length == 0 || Host.LastDrawList.Commands.Count == 0) return false;
+            frames++;
+            var drawn = UiTestKit.DrawnTexts(Host);
+            Assert.True(drawn.Contains(ScreenLayouts.SplashTagline), launch + ", frame " + frames + " in " + CurrentWindow + " draws " + string.Join(" | ", drawn));
+            return false;
+        }), launch + ": " + Why);
+    }
 }

@@ -16,22 +16,26 @@ namespace TenvoraZuvo.Tests.Standings;
 [Collection(ProcessStateCollection.Name)]
 public sealed class ShopScreenTests : IDisposable
 {
-    private const string Site = "https://tenvora.example/shop";
+    internal const string Site = "https://tenvora.example/shop";
     private readonly FrameFixture _frame;
 
-    public ShopScreenTests()
+    public ShopScreenTests() => _frame = OpenShop();
+
+    /// <summary>A fresh locator with the site's setting and the sounds, and the shop's window open over the overlays.</summary>
+    internal static FrameFixture OpenShop(HostOptions? options = null)
     {
         ServiceProvider.Initialize();
         TestSettings.Register(new Dictionary<string, string> { [AppSettings.ExternalBaseUrlKey] = Site });
         ServiceHost.RegisterAudio();
-        _frame = new FrameFixture(settings =>
+        var frame = new FrameFixture(settings =>
         {
             settings.ScreensToRegister.AddRange(ShellOverlayTemplates.All());
             settings.ScreensToRegister.Add(StandingsScreenTemplates.Shop());
             settings.ScreensToRegister.Add(QuizScreenTemplates.GetMorePowerup());
-        });
-        _frame.Frame.OpenWindow(Constants.View.VIEW_SHOP);
-        _frame.Settle();
+        }, options);
+        frame.Frame.OpenWindow(Constants.View.VIEW_SHOP);
+        frame.Settle();
+        return frame;
     }
 
     public void Dispose()

@@ -1,6 +1,4 @@
 using System.Globalization;
-using TenvoraZuvo.App.Chat.Screens;
-using TenvoraZuvo.App.UI.Shell;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
 using TenvoraZuvo.Platform.Text;
@@ -16,36 +14,11 @@ namespace TenvoraZuvo.Tests.Ui;
 [Collection(ProcessStateCollection.Name)]
 public sealed class CaretArrowTests
 {
-    private static void SkipWithoutFonts()
-    {
-        Skip.If(FontLocator.DefaultFontPath == null, "no DejaVu Sans (fonts-dejavu-core)");
-        Skip.IfNot(FontLocator.PreferredFallbacks(0x0644, false).Any(), "no Arabic-script Noto font (fonts-noto-ui-core)");
-    }
+    private static void SkipWithoutFonts() => EditingFields.SkipWithoutArabicFonts();
 
-    private static (UiFixture Ui, InputField Field) Open(string kind)
-    {
-        var ui = new UiFixture();
-        InputField field;
-        if (kind == "chat")
-        {
-            var chat = ChatScreenTemplates.Input(ui.Root, "Input", 150);
-            chat.GameObject.GetOrAddRectTransform().AnchorAt(0, 1).Sized(900, 150);
-            field = chat.MessageInputField!;
-        }
-        else
-        {
-            var nick = UIInputField.Create(ui.Root, "playerNameInput", "Nick", InputContentType.Standard, 40);
-            nick.GameObject.GetOrAddRectTransform().AnchorAt(0, 1).Sized(900, 150);
-            nick.inputField!.CharacterLimit = 32;
-            field = nick.inputField!;
-        }
-        ui.Host.Step(2);
-        field.CaretBlinkRate = 0;
-        return (ui, field);
-    }
+    private static (UiFixture Ui, InputField Field) Open(string kind) => EditingFields.Open(kind, kind == "chat" ? 0 : 32);
 
-    private static float CaretX(HeadlessHost host, InputField field) =>
-        host.LastDrawList.Commands.Single(c => c.Kind == DrawCommandKind.Rect && c.Color == field.CaretColor).Rect.X;
+    private static float CaretX(HeadlessHost host, InputField field) => EditingFields.CaretX(host, field);
 
     private static List<DrawCommand> Drawn(HeadlessHost host, InputField field)
     {

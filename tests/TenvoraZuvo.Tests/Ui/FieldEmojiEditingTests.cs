@@ -7,7 +7,7 @@ namespace TenvoraZuvo.Tests.Ui;
 
 /// <summary>
 /// Emoji in the fields without pictures (nick, team name, search) as in chat's: BackSpace never leaves half a
-/// surrogate pair, and a text cut to the field's limit ends between whole characters.
+/// surrogate pair, and a text cut to the field's limit (counted in characters as shown) ends between whole characters.
 /// </summary>
 [Collection(ProcessStateCollection.Name)]
 public sealed class FieldEmojiEditingTests
@@ -73,11 +73,14 @@ public sealed class FieldEmojiEditingTests
         }
     }
 
+    // The limit counts characters as shown: an emoji, a flag or a skin-toned hand is one.
     [Theory]
-    [InlineData("playerNameInput", 31, "😀", 31)]
-    [InlineData("nameInput", 28, "🇵🇰", 32)]
-    [InlineData("nameInput", 31, "🇵🇰", 31)]
-    [InlineData("search", 29, "👍🏽", 29)]
+    [InlineData("playerNameInput", 31, "😀", 33)]
+    [InlineData("playerNameInput", 32, "😀", 32)]
+    [InlineData("nameInput", 28, "🇵🇰", 33)]
+    [InlineData("nameInput", 31, "🇵🇰", 35)]
+    [InlineData("search", 29, "👍🏽", 34)]
+    [InlineData("search", 31, "👍🏽", 35)]
     public void ATextCutToTheLimitEndsBetweenWholeCharacters(string kind, int letters, string emoji, int kept)
     {
         var (ui, field) = Open(kind);

@@ -32,6 +32,8 @@ public sealed class ParticipationView : SheetPanelController
     public Label? bottomText;
 
     private string _teamId = "";
+    private string _shownDefault = "";
+    private string _shownName = "";
 
     /// <summary>The team the team button stands for.</summary>
     public string TeamId => _teamId;
@@ -48,6 +50,14 @@ public sealed class ParticipationView : SheetPanelController
         UpdateView();
     }
 
+    // The panel may open before the profile's default team or the teams' names have arrived (it opens by itself as the
+    // lobby starts): it takes them as they come.
+    protected override void Update()
+    {
+        base.Update();
+        if (Teams.DefaultTeamId != _shownDefault || Teams.GetTeamName(_teamId) != _shownName) UpdateView();
+    }
+
     private static bool IsParticipant => Quiz.PlayerState == PlayerState.PARTICIPANT;
 
     private void UpdateView()
@@ -57,6 +67,8 @@ public sealed class ParticipationView : SheetPanelController
         var teamPlay = ServiceProvider.Require<ConfigService>().TeamPlayEnabled;
         Look(IndvidialImage, IndvidialGradient, joinIndvidualText, IndvidialName, IsParticipant && joined.Length == 0);
         _teamId = joined.Length > 0 ? joined : fallback;
+        _shownDefault = fallback;
+        _shownName = Teams.GetTeamName(_teamId);
         if (!teamPlay || _teamId.Length == 0)
         {
             teamButton?.GameObject.SetActive(false);
@@ -69,7 +81,7 @@ public sealed class ParticipationView : SheetPanelController
             if (otherTeamButton != null) otherTeamButton.Interactable = true;
             if (bottomText != null) bottomText.Text = ChooseAnother;
             // Team names are chosen by players: the label shows them literally.
-            if (teamText != null) teamText.Text = Teams.GetTeamName(_teamId);
+            if (teamText != null) teamText.Text = _shownName;
             Look(TeamImage, TeamGradient, joinTeamText, teamText, joined.Length > 0 && joined == _teamId && IsParticipant);
         }
         otherTeamButton?.GameObject.SetActive(teamPlay);

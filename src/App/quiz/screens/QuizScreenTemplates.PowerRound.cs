@@ -411,6 +411,13 @@ public static partial class QuizScreenTemplates
                 var card = PopupCard(root, 760);
                 ScreenLayouts.CardTitle(card, "Title", "Share your result", top: 50);
                 (view.rewardNode, view.winingsText) = RewardArea(card.GameObject, 180, "You won");
+                // How far the player got, in the prize area's place when there is no prize.
+                var reached = Widgets.Label(card.GameObject, "reachedText", "", 60, Alignment.MiddleCenter, ShellTheme.Primary, literal: true);
+                reached.FontStyle = FontStyles.Bold;
+                reached.WordWrap = true;
+                reached.RectTransform.TopBand(200, 160, 40, 40);
+                reached.GameObject.SetActive(false);
+                view.ReachedText = reached;
                 var share = ScreenLayouts.PopupButton(card, "shareButton", "Share", 230, primary: true);
                 view.shareButton = share;
                 var back = ScreenLayouts.PopupButton(card, "backButton", "Back", 90, primary: false);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.App.UI.Framework;
@@ -71,13 +72,25 @@ public sealed class ShareResultView : APopupController<ShareResultViewProperties
     public GameObject? rewardNode;
     public Label? winingsText;
 
+    public const string ReachedLine = "You reached question ";
+
+    /// <summary>How far the player got, shown when there is no prize; its text comes from the template.</summary>
+    public Label? ReachedText { get; internal set; }
+
     protected override void AddListeners()
     {
         Listening.On(backButton?.OnClick, HandleBack);
         Listening.On(shareButton?.OnClick, HandleShare);
         var prize = Properties?.Prize ?? 0;
+        var questionIdx = Properties?.QuestionIdx ?? -1;
         rewardNode?.SetActive(prize > 0);
         if (prize > 0 && winingsText != null) winingsText.Text = PowerRoundPromotionView.Amount(prize);
+        // Without a prize the body says how far the player got, so the popup never opens with nothing in it.
+        if (ReachedText is { } reached)
+        {
+            reached.GameObject.SetActive(prize <= 0 && questionIdx >= 0);
+            reached.Text = questionIdx >= 0 ? ReachedLine + (questionIdx + 1).ToString(CultureInfo.InvariantCulture) : "";
+        }
     }
 
     protected override void OnBackPressed() => UI_Close();

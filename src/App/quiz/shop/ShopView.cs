@@ -38,7 +38,12 @@ public sealed class ShopView : AWindowController
         UIFrame.Instance.OpenPopup(Constants.View.VIEW_GET_MORE_POPUP, new GetMorePowerupProperties(powerUp, title, _redirect ??= OpenWebSite));
     }
 
-    // Only a web address is opened: the site comes from the settings.
+    public const string OpeningText = "Opening ";
+    public const string OpeningEnd = " in your browser";
+    public const string NoBrowserText = "No browser could be opened. Visit ";
+
+    // Only a web address is opened: the site comes from the settings. The player is told what opens, and where to go
+    // when no program here opens links.
     private static void OpenWebSite()
     {
         var site = Constants.App.EXTERNAL_BASE_URL;
@@ -47,6 +52,7 @@ public sealed class ShopView : AWindowController
             Logger.LogEngineWarning("The web site's address is not an http or https address; nothing is opened.");
             return;
         }
-        Application.OpenUrl(site);
+        if (Application.OpenWebLink(site)) Signals.Get<ShowToastSignal>().Dispatch(ToastType.Info, OpeningText + uri.Host + OpeningEnd);
+        else Signals.Get<ShowToastSignal>().Dispatch(ToastType.Info, NoBrowserText + site);
     }
 }

@@ -1,3 +1,4 @@
+using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Ui;
 
@@ -25,6 +26,25 @@ public static class ScreenLayouts
         stage.RectTransform.Stretch();
         return stage;
     }
+
+    /// <summary>
+    /// The splash's look under <paramref name="root"/>, filling it: the stage colour, the brand card with the app's name
+    /// and the tagline. The splash draws it, and so does a screen that stands in for the splash while the lobby is on
+    /// its way.
+    /// </summary>
+    public static void SplashLook(GameObject root)
+    {
+        Stage(root);
+        var card = Widgets.Image(root, "BrandCard", ShellTheme.Accent, ImageShape.RoundedRectangle, 48);
+        card.RectTransform.PinAt(0.5f, 0.55f).Sized(860, 260);
+        var name = Widgets.Label(card.GameObject, "Name", Constants.App.ApplicationName, 110, Alignment.MiddleCenter, ShellTheme.Stage);
+        name.FontStyle = FontStyles.Bold;
+        name.RectTransform.Stretch();
+        var tagline = Widgets.Label(root, "Tagline", SplashTagline, 60, Alignment.MiddleCenter, Color.White);
+        tagline.RectTransform.PinAt(0.5f, 0.42f).Sized(860, 100);
+    }
+
+    public const string SplashTagline = "Live trivia";
 
     /// <summary>A stage page with its heading (literal text) in the header band.</summary>
     public static Label Header(GameObject root, string titleName, string title)
