@@ -156,6 +156,29 @@ public sealed class FontCollectionTests : IDisposable
         }
     }
 
+    // Where Noto CJK is installed (CI need not have it): Hangul, in regular and bold text, is shaped with the Korean
+    // face of its collection, every syllable a glyph of it.
+    [SkippableTheory]
+    [InlineData("김민수", false)]
+    [InlineData("한국어 안녕하세요", true)]
+    public void HangulIsShapedWithTheKoreanFaceOfNotoCjk(string text, bool bold)
+    {
+        var label = FontLocator.DefaultFontPath;
+        Skip.If(label == null, "no DejaVu Sans (fonts-dejavu-core)");
+        var korean = FontLocator.PreferredFallbacks('김', bold).FirstOrDefault(f => FontFileFace.IsCollectionFile(f.Path));
+        Skip.If(korean == default, "no Noto CJK (fonts-noto-cjk)");
+        Assert.Equal(1, korean.Index);
+        using var shaper = new HarfBuzzTextShaper();
+        var face = new FontFace("DejaVuSans", label);
+        var runs = new List<GlyphRun>();
+        Assert.True(shaper.Shape(face, face, bold, text, 0, text.Length, false, runs));
+        var run = Assert.Single(runs);
+        Assert.Equal((korean.Path, 1), (run.Face.FilePath, run.Face.FaceIndex));
+        Assert.Equal(text.Length, run.Count);
+        Assert.DoesNotContain(0u, run.Glyphs.Take(run.Count));
+        Assert.Equal(text.Select(c => GlyphOf(korean.Path, 1, c)), run.Glyphs.Take(run.Count));
+    }
+
     // The rasteriser opens the face by its index, and its glyph rasters are kept apart by it: glyph 5 of one face is
     // another letter than glyph 5 of the other.
     [SkippableFact]
