@@ -7,22 +7,25 @@ namespace TenvoraZuvo.Benchmarks.Ui;
 
 /// <summary>
 /// A frame of 30 nick and chat labels already drawn, UI work plus playing it into a hidden window, in Latin (the
-/// yardstick, drawn from the plain atlas) and in Greek, Cyrillic and Urdu (shaped glyph runs from the glyph pages).
-/// Aims: no allocation per frame for either; the shaped frame about as quick as the Latin one. Needs a display
-/// (run under xvfb-run).
+/// yardstick, drawn from the plain atlas), in Greek, Cyrillic and Urdu, and in Hangul (shaped glyph runs from the glyph
+/// pages; Hangul from a face of the Noto CJK collection where it is installed, else boxes). Aims: no allocation per
+/// frame for any; the shaped frames about as quick as the Latin one. Needs a display (run under xvfb-run).
 /// </summary>
 [MemoryDiagnoser]
 public class ScriptTextBenchmarks : HiddenWindowScene
 {
     private static readonly string[] _latin = ["Alexandra", "Team Athens", "Good morning, everyone!"];
     private static readonly string[] _scripts = ["Αλέξανδρος", "Команда Москва", "سب کو سلام، آج کا کھیل کیسا ہے؟"];
-
+    private static readonly string[] _hangul = ["김민수", "팀 서울", "여러분 안녕하세요, 오늘 게임 어때요?"];
 
     [GlobalSetup(Target = nameof(LatinFrame))]
     public void SetupLatin() => Setup(_latin);
 
     [GlobalSetup(Target = nameof(ScriptFrame))]
     public void SetupScripts() => Setup(_scripts);
+
+    [GlobalSetup(Target = nameof(HangulFrame))]
+    public void SetupHangul() => Setup(_hangul);
 
     private void Setup(string[] texts)
     {
@@ -42,6 +45,9 @@ public class ScriptTextBenchmarks : HiddenWindowScene
 
     [Benchmark]
     public void ScriptFrame() => Frame();
+
+    [Benchmark]
+    public void HangulFrame() => Frame();
 
     private void Frame()
     {

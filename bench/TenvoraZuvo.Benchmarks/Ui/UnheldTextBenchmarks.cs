@@ -9,8 +9,9 @@ namespace TenvoraZuvo.Benchmarks.Ui;
 /// <summary>
 /// A chat line of 300 characters arriving in a list of 10 wrapped labels: laid out, drawn and played into a hidden
 /// window, one new line a frame. Latin (the yardstick, from the plain atlas) beside private-use characters no
-/// installed font holds (shaped, drawn as boxes), every line with characters not seen before. Aim: the unheld line
-/// costs about what the Latin one does (no font file read for it). Needs a display (run under xvfb-run).
+/// installed font holds (shaped, drawn as boxes), every line with characters not seen before, and beside Hangul
+/// (shaped with a face of the Noto CJK collection where it is installed). Aims: the unheld line costs about what the
+/// Latin one does (no font file read for it), and so does the Hangul one. Needs a display (run under xvfb-run).
 /// </summary>
 [MemoryDiagnoser]
 public class UnheldTextBenchmarks : HiddenWindowScene
@@ -28,11 +29,22 @@ public class UnheldTextBenchmarks : HiddenWindowScene
     [GlobalSetup(Target = nameof(UnheldChatLine))]
     public void SetupUnheld() => Setup(MakeUnheld);
 
+    [GlobalSetup(Target = nameof(HangulChatLine))]
+    public void SetupHangul() => Setup(MakeHangul);
+
     // Latin words with the line's number, so each line is new to the layout.
     private static string MakeLatin(int n)
     {
         var sb = new StringBuilder(Length);
         while (sb.Length < Length) sb.Append("Good luck ").Append(n).Append(' ');
+        return sb.ToString(0, Length);
+    }
+
+    // Korean words with the line's number, as the Latin line has them.
+    private static string MakeHangul(int n)
+    {
+        var sb = new StringBuilder(Length);
+        while (sb.Length < Length) sb.Append("행운을 빌어요 ").Append(n).Append(' ');
         return sb.ToString(0, Length);
     }
 
@@ -63,6 +75,9 @@ public class UnheldTextBenchmarks : HiddenWindowScene
 
     [Benchmark]
     public void UnheldChatLine() => NewLine();
+
+    [Benchmark]
+    public void HangulChatLine() => NewLine();
 
     private void NewLine()
     {

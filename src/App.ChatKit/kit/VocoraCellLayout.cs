@@ -1,5 +1,8 @@
+using System.Globalization;
 using System.Numerics;
+using System.Text;
 using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Text;
 using TenvoraZuvo.Platform.Ui;
 
 namespace TenvoraZuvo.App.Chat.Kit;
@@ -7,7 +10,11 @@ namespace TenvoraZuvo.App.Chat.Kit;
 /// <summary>
 /// Sizes a message cell from its content in the layout pass: the bubble grows with its text up to
 /// <see cref="MaxBubbleFraction"/> of the cell's width, then wraps; the cell's height is the nick line, the bubble
-/// and a small margin. The list measures a cell right after binding it, so the height is always current.
+/// and a small margin. The list measures a cell right after binding it, so the height is always current. Players'
+/// text with marks (a kasra, a virama, a Thai vowel below) or in a script drawn below its line gets the room it
+/// needs there: each message line is spaced so what is drawn below it, as far as glyphs are ever drawn past their
+/// line, stays off the next line and the time stamp, and the nick line's off the bubble. Other text keeps its lines
+/// close.
 /// </summary>
 public sealed class VocoraCellLayout : Component, ILayoutSelfController
 {
@@ -59,10 +66,14 @@ public sealed class VocoraCellLayout : Component, ILayoutSelfController
         return same;
     }
 
+    /// <summary>A message line's spacing: its glyph box and, under it, the room glyphs may be drawn past it.</summary>
+    public const float MessageLineSpacing = 1 + UiText.MarkOverhang;
+
     public void SetLayoutVertical()
     {
         var rt = GameObject.GetOrAddRectTransform();
         if (Bubble == null) return;
+        if (Message != null) Message.LineSpacing = HoldsMarks(Message.Text) ? MessageLineSpacing : 1;
         var width = rt.Width;
         if (Unchanged(width)) return;
         var nickBeside = NickBesideWidth > 0 && Nick != null && Nick.GameObject.ActiveSelf;
@@ -117,12 +128,33 @@ public sealed class VocoraCellLayout : Component, ILayoutSelfController
         }
         if (Nick != null && Nick.GameObject.ActiveSelf)
         {
-            nickHeight = Nick.GetPreferredSize().Y + 4;
-            Nick.RectTransform.PinAt(0, 1).Sized(Math.Max(10, width - LeftInset - RightInset), nickHeight).At(LeftInset, -Margin / 2);
+            // The nick's line 2 below the cell's top margin, and under it the room its marks need before the bubble.
+            var nickLine = Nick.GetPreferredSize().Y;
+            nickHeight = HoldsMarks(Nick.Text) ? Math.Max(nickLine + 4, 2 + nickLine * MessageLineSpacing) : nickLine + 4;
+            Nick.RectTransform.PinAt(0, 1).Sized(Math.Max(10, width - LeftInset - RightInset), nickLine).At(LeftInset, -Margin / 2 - 2);
         }
         if (Centred) Bubble.PinAt(0.5f, 1).Sized(bubbleWidth, bubbleHeight).At(0, -Margin / 2);
         else if (AlignRight) Bubble.PinAt(1, 1).Sized(bubbleWidth, bubbleHeight).At(-RightInset, -Margin / 2 - nickHeight);
         else Bubble.PinAt(0, 1).Sized(bubbleWidth, bubbleHeight).At(LeftInset, -Margin / 2 - nickHeight);
         rt.SetSizeWithCurrentAnchors(RectAxis.Vertical, nickHeight + bubbleHeight + Margin);
+    }
+
+    // Scripts whose letters and marks fonts draw below the line's box: Hebrew to N'Ko, the Indic scripts, Thai, Lao,
+    // Tibetan, Myanmar, Khmer, and the Hebrew and Arabic presentation forms.
+    private static readonly (int First, int Last)[] _belowScripts =
+        [(0x0590, 0x08FF), (0x0900, 0x0DFF), (0x0E00, 0x0FFF), (0x1000, 0x109F), (0x1780, 0x17FF), (0xFB1D, 0xFEFF)];
+
+    // Whether the text holds a combining mark or a letter of such a script, which may be drawn below its line's box.
+    private static bool HoldsMarks(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return false;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value < 0x300) continue;
+            if (Rune.GetUnicodeCategory(rune) is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark) return true;
+            foreach (var (first, last) in _belowScripts)
+                if (rune.Value >= first && rune.Value <= last) return true;
+        }
+        return false;
     }
 }

@@ -3,22 +3,23 @@ using TenvoraZuvo.Platform.Engine;
 namespace TenvoraZuvo.Platform.Text;
 
 /// <summary>
-/// What each installed fallback font file holds, learnt from each file's character map once (one opening of each),
-/// so finding the face for a character, or knowing that no installed face holds it, never reads a file again.
+/// What each installed fallback face holds (each face of a collection on its own), learnt from each face's character
+/// map once (one opening of its file), so finding the face for a character, or knowing that no installed face holds
+/// it, never reads a file again.
 /// Immutable once built; any thread.
 /// </summary>
 internal sealed class FontCoverageIndex
 {
-    private readonly string[] _files;
+    private readonly FontFileFace[] _files;
     private readonly int[][] _ranges;
-    private readonly Dictionary<string, int> _fileIndex = new(StringComparer.Ordinal);
+    private readonly Dictionary<FontFileFace, int> _fileIndex = new();
     private readonly int[] _union;
 
     /// <summary>
     /// Reads the character map of each of <paramref name="files"/> (in search order) with <paramref name="read"/>
-    /// (<see cref="FontFileCoverage.Ranges"/> unless given); a file that cannot be read holds nothing.
+    /// (<see cref="FontFileCoverage.Ranges(FontFileFace)"/> unless given); a face that cannot be read holds nothing.
     /// </summary>
-    public FontCoverageIndex(IEnumerable<string> files, Func<string, int[]?>? read = null)
+    public FontCoverageIndex(IEnumerable<FontFileFace> files, Func<FontFileFace, int[]?>? read = null)
     {
         read ??= FontFileCoverage.Ranges;
         _files = files.ToArray();
@@ -31,18 +32,18 @@ internal sealed class FontCoverageIndex
             all.AddRange(_ranges[i]);
         }
         _union = FontFileCoverage.Merge(all);
-        EngineLog.Info($"Installed fonts' coverage learnt: {_files.Length} files.");
+        EngineLog.Info($"Installed fonts' coverage learnt: {_files.Length} faces in {_files.Select(f => f.Path).Distinct(StringComparer.Ordinal).Count()} files.");
     }
 
-    /// <summary>The files searched, in order.</summary>
-    public IReadOnlyList<string> Files => _files;
+    /// <summary>The faces searched, in order.</summary>
+    public IReadOnlyList<FontFileFace> Files => _files;
 
     /// <summary>Whether any file holds the code point.</summary>
     public bool AnyHolds(int codepoint) => FontFileCoverage.InRanges(_union, codepoint);
 
-    /// <summary>Whether the file holds it; null for a file this index did not read.</summary>
-    public bool? Holds(string path, int codepoint) =>
-        _fileIndex.TryGetValue(path, out var i) ? FontFileCoverage.InRanges(_ranges[i], codepoint) : null;
+    /// <summary>Whether the face holds it; null for a face this index did not read.</summary>
+    public bool? Holds(FontFileFace face, int codepoint) =>
+        _fileIndex.TryGetValue(face, out var i) ? FontFileCoverage.InRanges(_ranges[i], codepoint) : null;
 
     /// <summary>The first file at index <paramref name="from"/> or after that holds the code point, or -1.</summary>
     public int FirstHolding(int codepoint, int from)

@@ -4,35 +4,69 @@ namespace TenvoraZuvo.Platform.Text;
 
 /// <summary>
 /// Whether a font file's character map holds a code point, or every code point it holds, read from the file's 'cmap'
-/// table alone (a few small reads, no font opened), so the installed files' coverage can be learnt cheaply.
+/// table alone (a few small reads, no font opened), so the installed files' coverage can be learnt cheaply. In a
+/// collection (.ttc, .otc) each face has a character map of its own, found by the face's index.
 /// </summary>
 internal static class FontFileCoverage
 {
-    /// <summary>False for a file that cannot be read or is no TrueType/OpenType font (a collection's first face is read).</summary>
-    public static bool Holds(string path, int codepoint) => ReadCmap(path) is { } cmap && CmapHolds(cmap, codepoint);
+    // More faces than any collection holds: a header claiming more is no font's.
+    private const int MaxFaces = 4096;
+
+    /// <summary>False for a face that cannot be read or is no TrueType/OpenType font's.</summary>
+    public static bool Holds(FontFileFace face, int codepoint) => ReadCmap(face) is { } cmap && CmapHolds(cmap, codepoint);
 
     /// <summary>
-    /// The code points the file's character map holds, as sorted, disjoint, non-adjacent ranges (first, last, first,
-    /// last, ...), read in one opening of the file; null for a file that cannot be read or is no TrueType/OpenType font.
+    /// The code points the face's character map holds, as sorted, disjoint, non-adjacent ranges (first, last, first,
+    /// last, ...), read in one opening of the file; null for a face that cannot be read or is no TrueType/OpenType font's
+    /// (an index past a collection's last face included).
     /// </summary>
-    public static int[]? Ranges(string path) => ReadCmap(path) is { } cmap ? CmapRanges(cmap) : null;
+    public static int[]? Ranges(FontFileFace face) => ReadCmap(face) is { } cmap ? CmapRanges(cmap) : null;
 
-    private static byte[]? ReadCmap(string path)
+    /// <summary>As <see cref="Ranges(FontFileFace)"/> for the file's first face (a plain font file's only one).</summary>
+    public static int[]? Ranges(string path) => Ranges(new FontFileFace(path));
+
+    /// <summary>
+    /// How many faces the file holds: a collection's count from its header, 1 for a plain font file, 0 for a file that
+    /// cannot be read or is no font (one small read).
+    /// </summary>
+    public static int FaceCount(string path)
     {
         try
         {
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.RandomAccess);
             var header = Read(file, 0, 12);
+            if (header == null) return 0;
+            if (!header.AsSpan(0, 4).SequenceEqual("ttcf"u8)) return 1;
+            var count = BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(8));
+            return count is > 0 and <= MaxFaces && 12 + count * 4 <= file.Length ? (int)count : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
+        {
+            return 0;
+        }
+    }
+
+    private static byte[]? ReadCmap(FontFileFace face)
+    {
+        if (face.Index < 0) return null;
+        try
+        {
+            using var file = new FileStream(face.Path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.RandomAccess);
+            var header = Read(file, 0, 12);
             if (header == null) return null;
             long fontStart = 0;
             if (header.AsSpan(0, 4).SequenceEqual("ttcf"u8))
             {
-                var first = Read(file, 12, 4);
-                if (first == null) return null;
-                fontStart = BinaryPrimitives.ReadUInt32BigEndian(first);
+                // The collection's header: its face count, then each face's table directory offset.
+                var count = BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(8));
+                if (face.Index >= count) return null;
+                var offset = Read(file, 12 + 4L * face.Index, 4);
+                if (offset == null) return null;
+                fontStart = BinaryPrimitives.ReadUInt32BigEndian(offset);
                 header = Read(file, fontStart, 12);
                 if (header == null) return null;
             }
+            else if (face.Index != 0) return null;
             var tables = BinaryPrimitives.ReadUInt16BigEndian(header.AsSpan(4));
             var directory = Read(file, fontStart + 12, tables * 16);
             if (directory == null) return null;

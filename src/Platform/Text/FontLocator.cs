@@ -87,60 +87,78 @@ public static class FontLocator
         "/usr/local/share/fonts",
     ];
 
-    // The faces preferred for a script, by file name without extension: the UI cuts first, whose line heights fit
-    // one-line fields, then the book cuts. A character none of them holds is looked for in every installed face.
-    private static readonly (int First, int Last, string[] Names)[] _scriptFaces =
+    // The faces preferred for a script, by file name without extension and the face's index in it (a collection holds
+    // several; a plain file's one face is 0): the UI cuts first, whose line heights fit one-line fields, then the book
+    // cuts. A character none of them holds is looked for in every installed face. Noto CJK's collections hold their
+    // regional faces in the order JP, KR, SC, TC, HK: Hangul takes the Korean face, kana the Japanese, Han the
+    // Simplified Chinese (a Japanese text starting with kana is shaped whole in the Japanese face, which holds its Han).
+    private static readonly (int First, int Last, (string Name, int Index)[] Faces)[] _scriptFaces =
     [
-        (0x0370, 0x052F, ["NotoSans-Regular"]),
-        (0x0530, 0x058F, ["NotoSansArmenian-Regular"]),
-        (0x0590, 0x05FF, ["NotoSansHebrew-Regular"]),
-        (0x0600, 0x08FF, ["NotoSansArabicUI-Regular", "NotoSansArabic-Regular", "NotoNaskhArabicUI-Regular", "NotoNaskhArabic-Regular"]),
-        (0x0900, 0x097F, ["NotoSansDevanagariUI-Regular", "NotoSansDevanagari-Regular"]),
-        (0x0980, 0x09FF, ["NotoSansBengaliUI-Regular", "NotoSansBengali-Regular"]),
-        (0x0A00, 0x0A7F, ["NotoSansGurmukhiUI-Regular", "NotoSansGurmukhi-Regular"]),
-        (0x0A80, 0x0AFF, ["NotoSansGujaratiUI-Regular", "NotoSansGujarati-Regular"]),
-        (0x0B00, 0x0B7F, ["NotoSansOriyaUI-Regular", "NotoSansOriya-Regular"]),
-        (0x0B80, 0x0BFF, ["NotoSansTamilUI-Regular", "NotoSansTamil-Regular"]),
-        (0x0C00, 0x0C7F, ["NotoSansTeluguUI-Regular", "NotoSansTelugu-Regular"]),
-        (0x0C80, 0x0CFF, ["NotoSansKannadaUI-Regular", "NotoSansKannada-Regular"]),
-        (0x0D00, 0x0D7F, ["NotoSansMalayalamUI-Regular", "NotoSansMalayalam-Regular"]),
-        (0x0D80, 0x0DFF, ["NotoSansSinhalaUI-Regular", "NotoSansSinhala-Regular"]),
-        (0x0E00, 0x0E7F, ["NotoSansThaiUI-Regular", "NotoSansThai-Regular"]),
-        (0x0E80, 0x0EFF, ["NotoSansLaoUI-Regular", "NotoSansLao-Regular"]),
-        (0x1000, 0x109F, ["NotoSansMyanmarUI-Regular", "NotoSansMyanmar-Regular"]),
-        (0x10A0, 0x10FF, ["NotoSansGeorgian-Regular"]),
-        (0x1200, 0x139F, ["NotoSansEthiopic-Regular"]),
-        (0x1780, 0x17FF, ["NotoSansKhmerUI-Regular", "NotoSansKhmer-Regular"]),
-        (0x1E00, 0x1FFF, ["NotoSans-Regular"]),
-        (0xFB1D, 0xFB4F, ["NotoSansHebrew-Regular"]),
-        (0xFB50, 0xFEFF, ["NotoSansArabicUI-Regular", "NotoSansArabic-Regular", "NotoNaskhArabicUI-Regular", "NotoNaskhArabic-Regular"]),
+        (0x0370, 0x052F, [("NotoSans-Regular", 0)]),
+        (0x0530, 0x058F, [("NotoSansArmenian-Regular", 0)]),
+        (0x0590, 0x05FF, [("NotoSansHebrew-Regular", 0)]),
+        (0x0600, 0x08FF, [("NotoSansArabicUI-Regular", 0), ("NotoSansArabic-Regular", 0), ("NotoNaskhArabicUI-Regular", 0), ("NotoNaskhArabic-Regular", 0)]),
+        (0x0900, 0x097F, [("NotoSansDevanagariUI-Regular", 0), ("NotoSansDevanagari-Regular", 0)]),
+        (0x0980, 0x09FF, [("NotoSansBengaliUI-Regular", 0), ("NotoSansBengali-Regular", 0)]),
+        (0x0A00, 0x0A7F, [("NotoSansGurmukhiUI-Regular", 0), ("NotoSansGurmukhi-Regular", 0)]),
+        (0x0A80, 0x0AFF, [("NotoSansGujaratiUI-Regular", 0), ("NotoSansGujarati-Regular", 0)]),
+        (0x0B00, 0x0B7F, [("NotoSansOriyaUI-Regular", 0), ("NotoSansOriya-Regular", 0)]),
+        (0x0B80, 0x0BFF, [("NotoSansTamilUI-Regular", 0), ("NotoSansTamil-Regular", 0)]),
+        (0x0C00, 0x0C7F, [("NotoSansTeluguUI-Regular", 0), ("NotoSansTelugu-Regular", 0)]),
+        (0x0C80, 0x0CFF, [("NotoSansKannadaUI-Regular", 0), ("NotoSansKannada-Regular", 0)]),
+        (0x0D00, 0x0D7F, [("NotoSansMalayalamUI-Regular", 0), ("NotoSansMalayalam-Regular", 0)]),
+        (0x0D80, 0x0DFF, [("NotoSansSinhalaUI-Regular", 0), ("NotoSansSinhala-Regular", 0)]),
+        (0x0E00, 0x0E7F, [("NotoSansThaiUI-Regular", 0), ("NotoSansThai-Regular", 0)]),
+        (0x0E80, 0x0EFF, [("NotoSansLaoUI-Regular", 0), ("NotoSansLao-Regular", 0)]),
+        (0x1000, 0x109F, [("NotoSansMyanmarUI-Regular", 0), ("NotoSansMyanmar-Regular", 0)]),
+        (0x10A0, 0x10FF, [("NotoSansGeorgian-Regular", 0)]),
+        (0x1100, 0x11FF, [("NotoSansCJK-Regular", 1), ("NotoSansCJKkr-Regular", 0)]),
+        (0x1200, 0x139F, [("NotoSansEthiopic-Regular", 0)]),
+        (0x1780, 0x17FF, [("NotoSansKhmerUI-Regular", 0), ("NotoSansKhmer-Regular", 0)]),
+        (0x1E00, 0x1FFF, [("NotoSans-Regular", 0)]),
+        (0x3040, 0x30FF, [("NotoSansCJK-Regular", 0), ("NotoSansCJKjp-Regular", 0)]),
+        (0x3130, 0x318F, [("NotoSansCJK-Regular", 1), ("NotoSansCJKkr-Regular", 0)]),
+        (0x31F0, 0x31FF, [("NotoSansCJK-Regular", 0), ("NotoSansCJKjp-Regular", 0)]),
+        (0x3400, 0x4DBF, [("NotoSansCJK-Regular", 2), ("NotoSansCJKsc-Regular", 0)]),
+        (0x4E00, 0x9FFF, [("NotoSansCJK-Regular", 2), ("NotoSansCJKsc-Regular", 0)]),
+        (0xA960, 0xA97F, [("NotoSansCJK-Regular", 1), ("NotoSansCJKkr-Regular", 0)]),
+        (0xAC00, 0xD7FF, [("NotoSansCJK-Regular", 1), ("NotoSansCJKkr-Regular", 0)]),
+        (0xFB1D, 0xFB4F, [("NotoSansHebrew-Regular", 0)]),
+        (0xFB50, 0xFEFF, [("NotoSansArabicUI-Regular", 0), ("NotoSansArabic-Regular", 0), ("NotoNaskhArabicUI-Regular", 0), ("NotoNaskhArabic-Regular", 0)]),
     ];
 
     /// <summary>
-    /// Installed font files preferred for a character, best first (for bold text each one's bold cut before it, where
+    /// Installed faces preferred for a character, best first (for bold text each one's bold cut before it, where
     /// installed); then Noto Sans. Only names and folders are looked at.
     /// </summary>
-    public static IEnumerable<string> PreferredFallbacks(int codepoint, bool bold)
+    public static IEnumerable<FontFileFace> PreferredFallbacks(int codepoint, bool bold)
     {
-        foreach (var (first, last, names) in _scriptFaces)
+        foreach (var (first, last, faces) in _scriptFaces)
         {
             if (codepoint < first || codepoint > last) continue;
-            foreach (var name in names)
+            foreach (var (name, index) in faces)
             {
-                if (bold && FindFallback(name.Replace("-Regular", "-Bold", StringComparison.Ordinal)) is { } boldPath) yield return boldPath;
-                if (FindFallback(name) is { } path) yield return path;
+                if (bold && FindFallback(name.Replace("-Regular", "-Bold", StringComparison.Ordinal)) is { } boldPath) yield return new(boldPath, index);
+                if (FindFallback(name) is { } path) yield return new(path, index);
             }
         }
         if (bold && FindFallback("NotoSans-Bold") is { } sansBold) yield return sansBold;
         if (FindFallback("NotoSans-Regular") is { } sans) yield return sans;
     }
 
-    /// <summary>Every installed outline font file of <see cref="FallbackFolders"/>, the regular cuts first; colour emoji fonts are left out (they hold no outlines to tint).</summary>
-    public static IEnumerable<string> AllFallbacks()
+    /// <summary>
+    /// Every installed outline face of <see cref="FallbackFolders"/>: each face of a font file (.ttf, .otf) and of a
+    /// collection (.ttc, .otc, found by its index), the regular cuts first; colour emoji fonts are left out (they hold
+    /// no outlines to tint). A collection's header is read for its count of faces.
+    /// </summary>
+    public static IEnumerable<FontFileFace> AllFallbacks() => AllFallbacks(FallbackFolders);
+
+    /// <summary>As <see cref="AllFallbacks()"/> for the font files of <paramref name="folders"/>, searched in order.</summary>
+    internal static IEnumerable<FontFileFace> AllFallbacks(IEnumerable<string> folders)
     {
         var files = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var folder in FallbackFolders)
+        foreach (var folder in folders)
         {
             if (!Directory.Exists(folder)) continue;
             IEnumerable<string> found;
@@ -148,24 +166,40 @@ public static class FontLocator
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
             foreach (var file in found)
             {
-                var ext = Path.GetExtension(file);
-                if (!ext.Equals(".ttf", StringComparison.OrdinalIgnoreCase) && !ext.Equals(".otf", StringComparison.OrdinalIgnoreCase)) continue;
+                if (!IsFontFile(file)) continue;
                 if (file.Contains("Emoji", StringComparison.OrdinalIgnoreCase) || !seen.Add(Path.GetFileName(file))) continue;
                 files.Add(file);
             }
         }
         return files.OrderBy(f => Path.GetFileNameWithoutExtension(f).EndsWith("-Regular", StringComparison.Ordinal) ? 0 : 1)
-            .ThenBy(f => Path.GetFileName(f), StringComparer.Ordinal);
+            .ThenBy(f => Path.GetFileName(f), StringComparer.Ordinal)
+            .SelectMany(Faces);
+    }
+
+    /// <summary>The faces of one font file: a collection's each by its index, a plain file's one.</summary>
+    public static IEnumerable<FontFileFace> Faces(string file)
+    {
+        var count = FontFileFace.IsCollectionFile(file) ? FontFileCoverage.FaceCount(file) : 1;
+        for (var i = 0; i < count; i++) yield return new FontFileFace(file, i);
+    }
+
+    private static readonly string[] _fontExtensions = [".ttf", ".otf", ".ttc", ".otc"];
+
+    private static bool IsFontFile(string file)
+    {
+        var ext = Path.GetExtension(file);
+        foreach (var known in _fontExtensions)
+            if (ext.Equals(known, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
     }
 
     private static string? FindFallback(string name)
     {
         foreach (var folder in FallbackFolders)
+        foreach (var ext in _fontExtensions)
         {
-            var ttf = Path.Combine(folder, name + ".ttf");
-            if (File.Exists(ttf)) return ttf;
-            var otf = Path.Combine(folder, name + ".otf");
-            if (File.Exists(otf)) return otf;
+            var file = Path.Combine(folder, name + ext);
+            if (File.Exists(file)) return file;
         }
         return null;
     }

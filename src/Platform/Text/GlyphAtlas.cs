@@ -25,9 +25,9 @@ internal sealed class GlyphAtlas : IDisposable
     // A screen of text needs a few pages; past this many, the pages are cleared and filled anew.
     private const int MaxPages = 4;
 
-    private readonly Dictionary<(FontFace Face, uint Glyph, int Size), Slot> _slots = new();
-    private readonly Dictionary<string, SKTypeface?> _typefaces = new(StringComparer.Ordinal);
-    private readonly Dictionary<(FontFace Face, int Size), SKFont> _fonts = new();
+    private readonly Dictionary<(FontFileFace Face, uint Glyph, int Size), Slot> _slots = new();
+    private readonly Dictionary<FontFileFace, SKTypeface?> _typefaces = new();
+    private readonly Dictionary<(FontFileFace Face, int Size), SKFont> _fonts = new();
     private readonly List<Texture2D> _pages = new();
     private readonly ShelfPacker _packer = new(PageSize);
 
@@ -101,11 +101,21 @@ internal sealed class GlyphAtlas : IDisposable
         }
     }
 
+    /// <summary>
+    /// What a glyph's raster is kept under: the face (its file and, in a collection, its index: two faces of one file
+    /// number their glyphs each their own way), the glyph and the raster size.
+    /// </summary>
+    internal static (FontFileFace Face, uint Glyph, int Size) SlotKey(FontFace face, uint glyph, int size) =>
+        (FileFace(face), glyph, size);
+
+    private static FontFileFace FileFace(FontFace face) => new(face.FilePath ?? "", face.FaceIndex);
+
     private bool TryGet(FontFace face, uint glyph, int size, out Slot slot)
     {
-        if (_slots.TryGetValue((face, glyph, size), out slot)) return true;
+        var key = SlotKey(face, glyph, size);
+        if (_slots.TryGetValue(key, out slot)) return true;
         if (!Rasterize(face, glyph, size, out slot)) return false;
-        _slots[(face, glyph, size)] = slot;
+        _slots[key] = slot;
         return true;
     }
 
@@ -168,18 +178,18 @@ internal sealed class GlyphAtlas : IDisposable
 
     private SKFont? Font(FontFace face, int size)
     {
-        if (_fonts.TryGetValue((face, size), out var font)) return font;
-        var path = face.FilePath;
-        if (path == null) return null;
-        if (!_typefaces.TryGetValue(path, out var typeface))
+        var file = FileFace(face);
+        if (_fonts.TryGetValue((file, size), out var font)) return font;
+        if (face.FilePath == null) return null;
+        if (!_typefaces.TryGetValue(file, out var typeface))
         {
-            typeface = SKTypeface.FromFile(path);
-            if (typeface == null) EngineLog.Warning("Font could not be opened for drawing, its glyphs are boxes: " + path);
-            _typefaces[path] = typeface;
+            typeface = SKTypeface.FromFile(file.Path, file.Index);
+            if (typeface == null) EngineLog.Warning("Font could not be opened for drawing, its glyphs are boxes: " + file);
+            _typefaces[file] = typeface;
         }
         if (typeface == null) return null;
         font = new SKFont(typeface, size) { Edging = SKFontEdging.Antialias, Subpixel = true, Hinting = SKFontHinting.Slight };
-        _fonts[(face, size)] = font;
+        _fonts[(file, size)] = font;
         return font;
     }
 

@@ -23,13 +23,13 @@ internal sealed class HarfBuzzTextShaper : ITextShaper, IDisposable
     private const int MaxUnheld = 4096;
     private const int MaxLoggedTexts = 256;
 
-    private readonly Dictionary<string, ShapingFace?> _faces = new(StringComparer.Ordinal);
+    private readonly Dictionary<FontFileFace, ShapingFace?> _faces = new();
     private readonly Dictionary<(int Block, bool Bold), ShapingFace> _blockFallbacks = new();
     private readonly HashSet<(int Codepoint, bool Bold)> _unheld = new();
     private readonly HashSet<int> _loggedBoxes = new();
     private readonly List<ShapingFace> _chain = new();
     private readonly Lazy<FontCoverageIndex> _index;
-    private readonly Func<int, bool, IEnumerable<string>> _preferred;
+    private readonly Func<int, bool, IEnumerable<FontFileFace>> _preferred;
     private ShapingFace?[] _faceOf = [];
     private bool _indexQueued;
     private readonly Lock _lock = new();
@@ -45,7 +45,7 @@ internal sealed class HarfBuzzTextShaper : ITextShaper, IDisposable
     /// <paramref name="fallbacks"/> in order, their coverage read with <paramref name="readCoverage"/> (the files' own
     /// character maps unless given).
     /// </summary>
-    internal HarfBuzzTextShaper(Func<IEnumerable<string>> fallbacks, Func<int, bool, IEnumerable<string>> preferred, Func<string, int[]?>? readCoverage = null)
+    internal HarfBuzzTextShaper(Func<IEnumerable<FontFileFace>> fallbacks, Func<int, bool, IEnumerable<FontFileFace>> preferred, Func<FontFileFace, int[]?>? readCoverage = null)
     {
         _index = new Lazy<FontCoverageIndex>(() => new FontCoverageIndex(fallbacks(), readCoverage), LazyThreadSafetyMode.ExecutionAndPublication);
         _preferred = preferred;
@@ -227,18 +227,19 @@ internal sealed class HarfBuzzTextShaper : ITextShaper, IDisposable
     private ShapingFace? Open(FontFace face)
     {
         if (face.FilePath == null) return null;
-        if (_faces.TryGetValue(face.FilePath, out var known)) return known;
+        var key = new FontFileFace(face.FilePath, face.FaceIndex);
+        if (_faces.TryGetValue(key, out var known)) return known;
         var opened = ShapingFace.Open(face);
-        _faces[face.FilePath] = opened;
+        _faces[key] = opened;
         return opened;
     }
 
-    private ShapingFace? OpenPath(string path)
+    private ShapingFace? OpenPath(FontFileFace file)
     {
-        if (_faces.TryGetValue(path, out var known)) return known;
-        var opened = ShapingFace.Open(new FontFace(Path.GetFileNameWithoutExtension(path), path));
-        if (opened != null) EngineLog.Info("Fallback font opened: " + path);
-        _faces[path] = opened;
+        if (_faces.TryGetValue(file, out var known)) return known;
+        var opened = ShapingFace.Open(new FontFace(file.Name, file.Path, file.Index));
+        if (opened != null) EngineLog.Info("Fallback font opened: " + file);
+        _faces[file] = opened;
         return opened;
     }
 
@@ -286,7 +287,7 @@ internal sealed class HarfBuzzTextShaper : ITextShaper, IDisposable
         }
     }
 
-    /// <summary>One font file opened for shaping.</summary>
+    /// <summary>One face of a font file opened for shaping (in a collection, the face at its index).</summary>
     private sealed class ShapingFace : IDisposable
     {
         private readonly Blob _blob;
@@ -328,7 +329,13 @@ internal sealed class HarfBuzzTextShaper : ITextShaper, IDisposable
             try
             {
                 var blob = Blob.FromFile(path);
-                var hbFace = new Face(blob, 0);
+                if (face.FaceIndex < 0 || face.FaceIndex >= Math.Max(1, blob.FaceCount))
+                {
+                    blob.Dispose();
+                    EngineLog.Warning($"Font {path} holds no face {face.FaceIndex} and is not used for text.");
+                    return null;
+                }
+                var hbFace = new Face(blob, face.FaceIndex);
                 if (hbFace.GlyphCount == 0)
                 {
                     hbFace.Dispose();

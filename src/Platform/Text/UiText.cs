@@ -33,6 +33,13 @@ public static class UiText
     /// </summary>
     public static ColorEmojiAtlas? EmojiAtlas { get; set; }
 
+    /// <summary>
+    /// How far, in glyph heights, a shaped glyph may be drawn past its line's glyph box above and below it (marks a
+    /// font draws beyond its ascent and descent, stacks of marks cut there). A layout that puts something right under
+    /// a line of players' text (the next line, a time stamp) leaves it this much room to keep marks below off it.
+    /// </summary>
+    public const float MarkOverhang = GlyphAtlas.Overhang;
+
     /// <summary>The metrics of a face; <see cref="FontMetrics.Approximate"/> for the built-in font or an unreadable file.</summary>
     public static FontMetrics GetMetrics(FontFace face)
     {

@@ -44,10 +44,10 @@ public sealed class FallbackFaceTests
     }
 
     private static HarfBuzzTextShaper FixtureShaper(ConcurrentDictionary<string, int>? reads = null) =>
-        new(() => [MathFace, Sans], (_, _) => [], path =>
+        new(() => [MathFace, Sans], (_, _) => [], face =>
         {
-            reads?.AddOrUpdate(path, 1, (_, n) => n + 1);
-            return FontFileCoverage.Ranges(path);
+            reads?.AddOrUpdate(face.Path, 1, (_, n) => n + 1);
+            return FontFileCoverage.Ranges(face);
         });
 
     private static List<GlyphRun> Shape(HarfBuzzTextShaper shaper, string text)

@@ -85,6 +85,65 @@ public sealed class GlyphPlacementTests
         Assert.True(drawn >= 2, "drawn: " + drawn);
     }
 
+    // Thirty marks above and thirty below one letter, at a glyph height of 40 px: whatever is drawn stays within 8 px
+    // (a fifth of the glyph height) above and below the line's box, written here as a number so that a wider overhang
+    // (marks covering the messages around them) fails as surely as a narrower one that cuts ordinary accents.
+    [SkippableTheory]
+    [InlineData("\u0301", true)]
+    [InlineData("\u0323", false)]
+    public void StackedMarksAreDrawnAtMostAFifthOfTheGlyphHeightPastTheLinesBox(string mark, bool above)
+    {
+        var path = FontLocator.DefaultFontPath;
+        Skip.If(path == null, "no DejaVu Sans (fonts-dejavu-core)");
+        var text = "a" + string.Concat(Enumerable.Repeat(mark, 30));
+        using var shaper = new HarfBuzzTextShaper();
+        var runs = new List<GlyphRun>();
+        var face = new FontFace("DejaVuSans", path);
+        Assert.True(shaper.Shape(face, face, false, text, 0, text.Length, false, runs));
+        var run = Assert.Single(runs);
+        var box = Stamp(run, face);
+        Assert.Equal(40, box.Height);
+        var reach = 0f;
+        var drawnPast = 0f;
+        foreach (var (dest, _, unclippedTop, scale, h) in Placed(run, box))
+        {
+            reach = Math.Max(reach, above ? box.Y - unclippedTop : unclippedTop + h * scale - box.YMax);
+            if (dest is not { } d) continue;
+            Assert.True(d.Y >= box.Y - 8.01f, $"drawn from {box.Y - d.Y} px above the box");
+            Assert.True(d.Y + d.Height <= box.YMax + 8.01f, $"drawn to {d.Y + d.Height - box.YMax} px below the box");
+            drawnPast = Math.Max(drawnPast, above ? box.Y - d.Y : d.Y + d.Height - box.YMax);
+        }
+        // The fixture's premise: the stack reaches far past the box (two glyph heights and more), and the cut draws
+        // up to its bound, so neither a wider nor a narrower bound passes.
+        Assert.True(reach > 80, "the marks reach only " + reach + " px past the box");
+        Assert.True(drawnPast > 7.5f, "drawn only " + drawnPast + " px past the box");
+    }
+
+    // A glyph cut at the top or bottom of its room draws the part of its pixels the cut leaves, at its own scale: cut at
+    // the top, its slice starts that far down its pixels (not at their top); cut at the bottom, its slice ends early.
+    // The line's box is 40 px (or 192 px) high at (100, 300), its baseline at three quarters of it; the glyph's pixels
+    // sit on its page from y = 100. Expected places are worked out by hand: (top, height) drawn, then on the page.
+    [Theory]
+    [InlineData(40f, -70f, 60f, 292f, 28f, 132f, 28f)]
+    [InlineData(40f, 10f, 30f, 340f, 8f, 100f, 8f)]
+    [InlineData(40f, -70f, 150f, 292f, 56f, 132f, 56f)]
+    [InlineData(40f, -20f, 20f, 310f, 20f, 100f, 20f)]
+    [InlineData(192f, -100f, 60f, 261.6f, 102.4f, 108.8f, 51.2f)]
+    public void AGlyphCutAtItsRoomsEdgeDrawsThePartOfItsPixelsTheCutLeaves(float glyphHeight, float pixelTop, float pixelHeight,
+        float destTop, float destHeight, float sourceTop, float sourceHeight)
+    {
+        var run = new GlyphRun(new FontFace("test", null), 1, false) { EmPerGlyphHeight = 1, Ascent = 0.75f, Width = 1 };
+        var box = new Rect(100, 300, 50, glyphHeight);
+        var size = GlyphAtlas.RasterSize(run, glyphHeight, out var scale);
+        var slot = new GlyphAtlas.Slot(0, new Rectangle(10, 100, 20, pixelHeight), 0, pixelTop);
+        Assert.True(GlyphAtlas.Place(run, 0, box, glyphHeight, scale, slot, out var dest, out var source), "size " + size);
+        Assert.Equal(destTop, dest.Y, 0.01f);
+        Assert.Equal(destHeight, dest.Height, 0.01f);
+        Assert.Equal(sourceTop, source.Y, 0.01f);
+        Assert.Equal(sourceHeight, source.Height, 0.01f);
+        Assert.Equal((10f, 20f), (source.X, source.Width));
+    }
+
     // Text as players write it, in the label's face or the fallback faces it takes: no glyph is cut.
     [SkippableTheory]
     [InlineData("Ångström ÉÇÑ gypsy qjÿ")]

@@ -169,7 +169,7 @@ public sealed class ScriptTextTests
             label.Text = "کیسا ہے";
             ui.Host.Step();
             var urdu = Assert.IsType<GlyphRun>(TextCommandsOf(ui.Host, label).Single().Payload);
-            Assert.Equal(FontLocator.PreferredFallbacks(0x06C1, false).First(), urdu.Face.FilePath);
+            Assert.Equal(FontLocator.PreferredFallbacks(0x06C1, false).First(), new FontFileFace(urdu.Face.FilePath!, urdu.Face.FaceIndex));
             Assert.Equal(2, shaper.OpenedFaces);
         }
         finally
@@ -213,16 +213,16 @@ public sealed class ScriptTextTests
     public void TheCharacterMapReaderAgreesWithHarfBuzz()
     {
         SkipWithoutFonts("Urdu");
-        var files = new[] { FontLocator.DefaultFontPath!, FontLocator.PreferredFallbacks(0x06C1, false).First() }
+        var files = new FontFileFace[] { FontLocator.DefaultFontPath!, FontLocator.PreferredFallbacks(0x06C1, false).First() }
             .Concat(FontLocator.AllFallbacks().Take(12));
         int[] codepoints = [0x41, 0x3B1, 0x416, 0x627, 0x6C1, 0x6D2, 0x915, 0xE01, 0x2713, 0x1F600, 0x378, 0x1D400];
         foreach (var file in files)
         {
-            using var blob = Blob.FromFile(file);
-            using var face = new Face(blob, 0);
+            using var blob = Blob.FromFile(file.Path);
+            using var face = new Face(blob, file.Index);
             using var font = new HbFont(face);
             foreach (var cp in codepoints)
-                Assert.True((font.TryGetGlyph((uint)cp, out var g) && g != 0) == FontFileCoverage.Holds(file, cp), $"{Path.GetFileName(file)} U+{cp:X4}");
+                Assert.True((font.TryGetGlyph((uint)cp, out var g) && g != 0) == FontFileCoverage.Holds(file, cp), $"{file} U+{cp:X4}");
         }
     }
 
