@@ -343,20 +343,27 @@ public class ShowSimulationBenchmarks
         var clock = Stopwatch.StartNew();
         int next = -1;
         var callers = new Task[InFlight];
+        // Each caller sends its calls with one request map of its own, its values set for each call: the call reads
+        // the map before it returns its task, and the request's decoding belongs to the HTTP layer, which this
+        // simulation leaves out; so the round's garbage is the back end's, not its simulated callers' (the first call
+        // prints both).
+        object[] options = [0L, 1L, 2L, 3L];
+        object questionId = (long)QuestionId, questionIdx = (long)QuestionIdx, notPower = false;
         for (int c = 0; c < callers.Length; c++)
             callers[c] = Task.Run(async () =>
             {
+                var data = new Dictionary<string, object?>(5)
+                {
+                    [QuizCalls.QuizIdKey] = _quizId,
+                    [QuizCalls.AnswerIdxKey] = options[0],
+                    [QuizCalls.QuestionIdKey] = questionId,
+                    [QuizCalls.QuestionIdxKey] = questionIdx,
+                    [QuizCalls.IsPowerKey] = notPower,
+                };
                 for (int i = Interlocked.Increment(ref next); i < Players; i = Interlocked.Increment(ref next))
                 {
                     long allocated = i == 0 ? GC.GetAllocatedBytesForCurrentThread() : 0;
-                    var data = new Dictionary<string, object?>
-                    {
-                        [QuizCalls.QuizIdKey] = _quizId,
-                        [QuizCalls.AnswerIdxKey] = (long)(i % 4),
-                        [QuizCalls.QuestionIdKey] = (long)QuestionId,
-                        [QuizCalls.QuestionIdxKey] = (long)QuestionIdx,
-                        [QuizCalls.IsPowerKey] = false,
-                    };
+                    data[QuizCalls.AnswerIdxKey] = options[i % 4];
                     var context = new CallableContext(QuizCalls.SubmitAnswer, _userIds[i], data, _server.Runtime, _services, CancellationToken.None);
                     long called = i == 0 ? GC.GetAllocatedBytesForCurrentThread() : 0;
                     var call = handler(context);
