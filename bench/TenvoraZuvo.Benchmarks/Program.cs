@@ -24,6 +24,10 @@ public static class Program
         // The show's first answer burst from a fresh client process, beside the bare durable endpoint, as interleaved pairs; and that client.
         if (args is [Backend.AnswerBurstPairs.Switch, ..]) return Backend.AnswerBurstPairs.Run(args);
         if (args is [Backend.AnswerBurstPairs.ClientSwitch, ..]) return Backend.AnswerBurstPairs.RunClient(args);
+        // The million's answers beside the bare inserts of the same rows, as interleaved rounds.
+        if (args is [Backend.MillionPairs.Switch, ..]) return Backend.MillionPairs.Run(args);
+        // answerSubmit beside the durable endpoints, as interleaved bursts.
+        if (args is [Backend.SubmitPairs.Switch, ..]) return Backend.SubmitPairs.Run(args);
         // A player's set-up cost as the players grow, against a back end in a process of its own.
         if (args is [Backend.SetupCost.Switch, ..]) return Backend.SetupCost.Run(args);
         if (args is [Backend.SetupCostServer.Switch, ..]) return Backend.SetupCostServer.Run(args);

@@ -24,7 +24,8 @@ namespace TenvoraZuvo.Benchmarks.Backend;
 /// is one acknowledged submission. The bare burst is the baseline of the same run: a bare ASP.NET Core minimal-API
 /// endpoint that reads the same body and answers the same reply. The durable burst is a second yardstick: a bare
 /// endpoint that stores each answer in SQLite with WAL and full sync and answers after its commit (<see cref="BareDurableEndpoint"/>),
-/// so the table shows what part of the gap is the disk's flush itself. After each burst every acknowledged answer is
+/// in the back end's own table shape and statement size, so the table shows what part of the gap is the disk's flush
+/// itself; the keyed durable burst is the same endpoint writing the keyed four-column table one row a statement. After each burst every acknowledged answer is
 /// read back from its store; the back end's warnings of thread-pool starvation are counted and printed at the end.
 /// </summary>
 public abstract class AnswerSubmitBurst(int players)
@@ -39,6 +40,8 @@ public abstract class AnswerSubmitBurst(int players)
     private LocalBackendServer _server = null!;
     private WebApplication _bare = null!;
     private BareDurableEndpoint _durable = null!;
+    private BareDurableEndpoint _keyed = null!;
+    private int _keyedAcknowledged;
     private (long Commits, long Answers, TimeSpan CommitTime) _durableAtStart;
     private int _durableAcknowledged;
     private HttpClient _http = null!;
@@ -87,6 +90,7 @@ public abstract class AnswerSubmitBurst(int players)
         _bare.StartAsync().GetAwaiter().GetResult();
         _bareUrl = new Uri(_bare.Urls.First() + "/bare");
         _durable = BareDurableEndpoint.StartAsync(Path.Combine(_root, "durable.db")).GetAwaiter().GetResult();
+        _keyed = BareDurableEndpoint.StartAsync(Path.Combine(_root, "keyed.db"), DurableShape.Keyed).GetAwaiter().GetResult();
     }
 
     public static string UserId(int i) => "bench-player-" + i.ToString("D5", System.Globalization.CultureInfo.InvariantCulture);
@@ -99,6 +103,7 @@ public abstract class AnswerSubmitBurst(int players)
         _plan = OpenFirstQuestion(_server, quizId, _userIds);
         _acknowledged = 0;
         _durableAcknowledged = 0;
+        _keyedAcknowledged = 0;
         if (_round == 1)
         {
             _intakeAtStart = _server.Runtime.Answers.Statistics;
@@ -136,13 +141,19 @@ public abstract class AnswerSubmitBurst(int players)
     [IterationCleanup]
     public void ReadBack()
     {
-        if (_durableAcknowledged > 0 && (_durable.Count(_plan.QuizId) is var durable && (durable != _durableAcknowledged || durable != Players)))
-            throw new InvalidOperationException(_durableAcknowledged + " answers were acknowledged by the durable endpoint but " + durable + " are stored.");
+        ReadBack(_durable, _durableAcknowledged);
+        ReadBack(_keyed, _keyedAcknowledged);
         if (_acknowledged == 0) return;
         long stored = AnswerFileReader.SubmittedPerOption(_server.Runtime.Answers.FilePath, _plan.QuizId, QuestionIdx, 4)[1];
         if (stored != _acknowledged || stored != Players)
             throw new InvalidOperationException(_acknowledged + " submissions were acknowledged but " + stored + " are stored.");
         _server.Runtime.Shows.Publish(null);
+    }
+
+    private void ReadBack(BareDurableEndpoint endpoint, int acknowledged)
+    {
+        if (acknowledged > 0 && (endpoint.Count(_plan.QuizId) is var durable && (durable != acknowledged || durable != Players)))
+            throw new InvalidOperationException(acknowledged + " answers were acknowledged by the durable endpoint but " + durable + " are stored.");
     }
 
     /// <summary>The joined players, each of whom submits once per burst.</summary>
@@ -166,6 +177,7 @@ public abstract class AnswerSubmitBurst(int players)
                 $"// Durable endpoint at {Players} players, concurrency {Concurrency}: {answers} answers in {commits} commits ({(double)answers / commits:F1} a commit), commit (flush) {commitTime.TotalMilliseconds / commits:F2} ms a commit"));
         _http.Dispose();
         _durable.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _keyed.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _bare.StopAsync().GetAwaiter().GetResult();
         _bare.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _server.StopAsync().GetAwaiter().GetResult();
@@ -192,14 +204,18 @@ public abstract class AnswerSubmitBurst(int players)
         return RunAsync(i => SendAsync(_bareUrl, _tokens[i], body, counted: false));
     }
 
-    protected Task DurableBurst()
+    protected Task DurableBurst() => DurableBurst(_durable, () => Interlocked.Increment(ref _durableAcknowledged));
+
+    protected Task KeyedDurableBurst() => DurableBurst(_keyed, () => Interlocked.Increment(ref _keyedAcknowledged));
+
+    private Task DurableBurst(BareDurableEndpoint endpoint, Action acknowledged)
     {
-        var route = _durable.Url;
+        var route = endpoint.Url;
         string prefix = "{\"data\":{\"quizId\":\"" + _plan.QuizId + "\",\"answerIdx\":1,\"questionId\":4711,\"questionIdx\":0,\"isPower\":false,\"userId\":\"";
         return RunAsync(async i =>
         {
             await SendAsync(route, _tokens[i], prefix + _userIds[i] + "\"}}", counted: false);
-            Interlocked.Increment(ref _durableAcknowledged);
+            acknowledged();
         });
     }
 

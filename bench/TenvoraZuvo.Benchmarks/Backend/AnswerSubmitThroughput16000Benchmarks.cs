@@ -16,4 +16,7 @@ public class AnswerSubmitThroughput16000Benchmarks() : AnswerSubmitBurst(JoinedP
 
     [Benchmark(OperationsPerInvoke = JoinedPlayers)]
     public Task BareDurableEndpoint() => DurableBurst();
+
+    [Benchmark(OperationsPerInvoke = JoinedPlayers)]
+    public Task BareKeyedDurableEndpoint() => KeyedDurableBurst();
 }

@@ -16,4 +16,7 @@ public class AnswerSubmitThroughputBenchmarks() : AnswerSubmitBurst(JoinedPlayer
 
     [Benchmark(OperationsPerInvoke = JoinedPlayers)]
     public Task BareDurableEndpoint() => DurableBurst();
+
+    [Benchmark(OperationsPerInvoke = JoinedPlayers)]
+    public Task BareKeyedDurableEndpoint() => KeyedDurableBurst();
 }

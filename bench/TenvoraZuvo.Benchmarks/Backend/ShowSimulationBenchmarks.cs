@@ -72,6 +72,18 @@ public class ShowSimulationBenchmarks
     /// <summary>The joined players, each of whom answers once per round.</summary>
     public int Players { get; }
 
+    /// <summary>Whether a round of answers committed past the question's window fails the run (the benchmark's own check).</summary>
+    protected bool WindowIsChecked { get; init; } = true;
+
+    /// <summary>What the intake's writer did in the last round of answers through it.</summary>
+    public AnswerIntakeStatistics LastIntake { get; private set; }
+
+    /// <summary>The bytes the round's first call allocated on its caller's thread: its request (data and context), and the call until it is queued.</summary>
+    public (long Request, long Call) LastCallBytes { get; private set; }
+
+    /// <summary>The time the last round of bare inserts spent in its commits.</summary>
+    public TimeSpan LastBareCommit { get; private set; }
+
     public sealed class SimulationConfig : ManualConfig
     {
         public SimulationConfig()
@@ -194,7 +206,7 @@ public class ShowSimulationBenchmarks
         long stored = CountAnswers().Sum();
         if (_acknowledged != Players || stored != Players)
             throw new InvalidOperationException(_acknowledged + " of " + Players + " answers were acknowledged and " + stored + " are stored.");
-        if (_committedWithin >= Window)
+        if (WindowIsChecked && _committedWithin >= Window)
             throw new InvalidOperationException("The last of " + Players + " answers was committed after " + _committedWithin.TotalSeconds.ToString("N2", System.Globalization.CultureInfo.InvariantCulture)
                 + " s, past the question's " + Window.TotalSeconds + "-second window.");
         Console.WriteLine("// " + Players + " answers committed in " + _committedWithin.TotalSeconds.ToString("N2", System.Globalization.CultureInfo.InvariantCulture)
@@ -237,6 +249,7 @@ public class ShowSimulationBenchmarks
         single.CommandText = "INSERT INTO answers(quiz, question, question_id, submitted_at, uid, submitted, answer_idx) VALUES ($quiz, $question, $questionId, $at, $u0, $submitted, $a0);";
         var rowParameters = BindShared(rows, now);
         var singleParameters = BindShared(single, now);
+        long committing = 0;
         for (int start = 0; start < Players; start += AnswerIntake.MaxBatch)
         {
             int end = Math.Min(Players, start + AnswerIntake.MaxBatch);
@@ -259,8 +272,11 @@ public class ShowSimulationBenchmarks
                 singleParameters[1].Value = i % 4;
                 single.ExecuteNonQuery();
             }
+            long before = Stopwatch.GetTimestamp();
             transaction.Commit();
+            committing += Stopwatch.GetTimestamp() - before;
         }
+        LastBareCommit = Stopwatch.GetElapsedTime(0, committing);
     }
 
     private const int BareRowsPerInsert = 32;
@@ -327,20 +343,32 @@ public class ShowSimulationBenchmarks
         var clock = Stopwatch.StartNew();
         int next = -1;
         var callers = new Task[InFlight];
+        // Each caller sends its calls with one request map of its own, its values set for each call: the call reads
+        // the map before it returns its task, and the request's decoding belongs to the HTTP layer, which this
+        // simulation leaves out; so the round's garbage is the back end's, not its simulated callers' (the first call
+        // prints both).
+        object[] options = [0L, 1L, 2L, 3L];
+        object questionId = (long)QuestionId, questionIdx = (long)QuestionIdx, notPower = false;
         for (int c = 0; c < callers.Length; c++)
             callers[c] = Task.Run(async () =>
             {
+                var data = new Dictionary<string, object?>(5)
+                {
+                    [QuizCalls.QuizIdKey] = _quizId,
+                    [QuizCalls.AnswerIdxKey] = options[0],
+                    [QuizCalls.QuestionIdKey] = questionId,
+                    [QuizCalls.QuestionIdxKey] = questionIdx,
+                    [QuizCalls.IsPowerKey] = notPower,
+                };
                 for (int i = Interlocked.Increment(ref next); i < Players; i = Interlocked.Increment(ref next))
                 {
-                    var data = new Dictionary<string, object?>
-                    {
-                        [QuizCalls.QuizIdKey] = _quizId,
-                        [QuizCalls.AnswerIdxKey] = (long)(i % 4),
-                        [QuizCalls.QuestionIdKey] = (long)QuestionId,
-                        [QuizCalls.QuestionIdxKey] = (long)QuestionIdx,
-                        [QuizCalls.IsPowerKey] = false,
-                    };
-                    await handler(new CallableContext(QuizCalls.SubmitAnswer, _userIds[i], data, _server.Runtime, _services, CancellationToken.None));
+                    long allocated = i == 0 ? GC.GetAllocatedBytesForCurrentThread() : 0;
+                    data[QuizCalls.AnswerIdxKey] = options[i % 4];
+                    var context = new CallableContext(QuizCalls.SubmitAnswer, _userIds[i], data, _server.Runtime, _services, CancellationToken.None);
+                    long called = i == 0 ? GC.GetAllocatedBytesForCurrentThread() : 0;
+                    var call = handler(context);
+                    if (i == 0) LastCallBytes = (called - allocated, GC.GetAllocatedBytesForCurrentThread() - called);
+                    await call;
                     Interlocked.Increment(ref _acknowledged);
                 }
             });
@@ -350,6 +378,7 @@ public class ShowSimulationBenchmarks
         int collections = GC.CollectionCount(0) - collectionsBefore;
         // Where the round's time went in the intake's writer, and how long the collector stopped the process.
         var intake = _server.Runtime.Answers.Statistics.Since(intakeBefore);
+        LastIntake = intake;
         if (intake.Batches > 0)
             Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"// Intake at {Players} answers: {intake.Batches} batches ({intake.AnswersPerBatch:F0} a batch), writing {intake.WriteTime.TotalSeconds:F2} s ({intake.WriteTime.TotalMicroseconds / intake.Answers:F1} us an answer), committing (flush) {intake.CommitTime.TotalSeconds:F2} s ({intake.CommitPerBatch.TotalMilliseconds:F1} ms a batch), the writer busy {(intake.WriteTime + intake.CommitTime) / _committedWithin:P0} of the round; {collections} collections paused the process {paused.TotalSeconds:F2} s"));

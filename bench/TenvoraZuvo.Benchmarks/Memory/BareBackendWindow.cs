@@ -21,6 +21,7 @@ public static class BareBackendWindow
     /// <summary>Arguments as <see cref="BareFrames.Run"/>'s, after this switch.</summary>
     public static int Run(string[] args)
     {
+        Startup.GameRuntimeSettings.ApplyInProcess();
         var folder = Path.Combine(Path.GetTempPath(), "tz-bare-backend-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var builder = WebApplication.CreateSlimBuilder();

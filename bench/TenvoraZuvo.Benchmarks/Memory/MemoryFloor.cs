@@ -114,6 +114,8 @@ public static class MemoryFloor
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(assembly);
         foreach (var a in args) start.ArgumentList.Add(a);
+        // This program's own bare yardsticks run as the game does.
+        if (GameRuntimeSettings.IsYardstick(assembly)) GameRuntimeSettings.Apply(start);
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
         process.OutputDataReceived += (_, e) => { if (e.Data != null) onLine?.Invoke(e.Data, clock.Elapsed.TotalSeconds); };

@@ -53,6 +53,8 @@ public static class WindowedProgram
         var start = new ProcessStartInfo(throughDotnet ? "dotnet" : assembly) { RedirectStandardOutput = true, RedirectStandardError = true };
         if (throughDotnet) start.ArgumentList.Add(assembly);
         foreach (var a in args) start.ArgumentList.Add(a);
+        // This program's own bare yardsticks run as the game does.
+        if (throughDotnet && GameRuntimeSettings.IsYardstick(assembly)) GameRuntimeSettings.Apply(start);
         using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();

@@ -80,6 +80,7 @@ public sealed class AnswerIntake : IDisposable
     private long _waitTicks;
     private long _writeTicks;
     private long _commitTicks;
+    private long _handOffTicks;
 
     // What the show on air's players submitted and selected. Only the writer replaces it (for a new show on air) or
     // commits into it, under this lock; the callers read the reference to find their slots.
@@ -146,7 +147,10 @@ public sealed class AnswerIntake : IDisposable
         Interlocked.Read(ref _batches), Interlocked.Read(ref _answers),
         System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _waitTicks)),
         System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _writeTicks)),
-        System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _commitTicks)));
+        System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _commitTicks)))
+    {
+        HandOffTime = System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _handOffTicks)),
+    };
 
     /// <summary>Queues an answer; the task completes with <see cref="PendingAnswer.Acknowledged"/> once it is durable, or fails with its refusal.</summary>
     internal Task<object?> Take(PendingAnswer answer)
@@ -276,7 +280,7 @@ public sealed class AnswerIntake : IDisposable
     private void WriteBatch(List<PendingAnswer> batch)
     {
         long queued = System.Diagnostics.Stopwatch.GetTimestamp();
-        long started = 0, written = 0;
+        long started = 0, written = 0, committed = 0;
         // A state commit that waits to fold goes first.
         _noHolder.Wait();
         lock (_writerLock)
@@ -291,6 +295,7 @@ public sealed class AnswerIntake : IDisposable
                 BeforeCommit?.Invoke(batch.Count);
                 written = System.Diagnostics.Stopwatch.GetTimestamp();
                 database.Commit();
+                committed = System.Diagnostics.Stopwatch.GetTimestamp();
             }
             catch (Exception e)
             {
@@ -308,17 +313,18 @@ public sealed class AnswerIntake : IDisposable
             CommitMemory(batch);
         }
         Acknowledge(batch);
-        Count(batch.Count, queued, started, written);
+        Count(batch.Count, queued, started, written, committed);
     }
 
-    private void Count(int answers, long queued, long started, long written)
+    private void Count(int answers, long queued, long started, long written, long committed)
     {
-        long committed = System.Diagnostics.Stopwatch.GetTimestamp();
+        long handedOff = System.Diagnostics.Stopwatch.GetTimestamp();
         Interlocked.Increment(ref _batches);
         Interlocked.Add(ref _answers, answers);
         Interlocked.Add(ref _waitTicks, started - queued);
         Interlocked.Add(ref _writeTicks, written - started);
         Interlocked.Add(ref _commitTicks, committed - written);
+        Interlocked.Add(ref _handOffTicks, handedOff - committed);
     }
 
     // Under the writer: the show on air cannot change its window before this batch is committed, so one look at the

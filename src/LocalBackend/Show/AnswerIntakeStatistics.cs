@@ -8,6 +8,9 @@ namespace TenvoraZuvo.LocalBackend.Show;
 public readonly record struct AnswerIntakeStatistics(
     long Batches, long Answers, TimeSpan WaitTime, TimeSpan WriteTime, TimeSpan CommitTime)
 {
+    /// <summary>The writer's time after its commits: the batches' answers made the memory's committed ones and handed to the pool threads that answer their callers.</summary>
+    public TimeSpan HandOffTime { get; init; }
+
     /// <summary>The answers per batch, on average.</summary>
     public double AnswersPerBatch => Batches == 0 ? 0 : (double)Answers / Batches;
 
@@ -16,5 +19,8 @@ public readonly record struct AnswerIntakeStatistics(
 
     /// <summary>The figures since <paramref name="earlier"/>.</summary>
     public AnswerIntakeStatistics Since(AnswerIntakeStatistics earlier) => new(
-        Batches - earlier.Batches, Answers - earlier.Answers, WaitTime - earlier.WaitTime, WriteTime - earlier.WriteTime, CommitTime - earlier.CommitTime);
+        Batches - earlier.Batches, Answers - earlier.Answers, WaitTime - earlier.WaitTime, WriteTime - earlier.WriteTime, CommitTime - earlier.CommitTime)
+    {
+        HandOffTime = HandOffTime - earlier.HandOffTime,
+    };
 }

@@ -156,11 +156,19 @@ public static class RaylibHost
 
     // The start-up benchmark reads this line beside the bare window's: the moment, in Unix milliseconds, then the
     // processor time the process has spent so far (every thread), read after the moment so the reading costs it nothing.
-    private static void LogFirstFrame()
+    private static void LogFirstFrame() =>
+        LogFirstFrame(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), Environment.CpuUsage.TotalTime.TotalMilliseconds);
+
+    /// <summary>
+    /// Writes the first-frame line with the moment and processor time the caller read. The line is formatted and
+    /// written on the start-up worker, not the calling (main) thread: the console's first use with its encoding and
+    /// the time stamp's format cost that thread about 90 ms right after the first frame.
+    /// </summary>
+    internal static void LogFirstFrame(long at, double cpu) => StartupWorker.Queue(static moment => EngineLog.Info(moment.Line()), new FirstFrameMoment(at, cpu));
+
+    private sealed class FirstFrameMoment(long at, double cpu)
     {
-        var at = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        var cpu = Environment.CpuUsage.TotalTime.TotalMilliseconds;
-        EngineLog.Info(FormattableString.Invariant($"First frame presented at {at}, processor time {cpu:0.0} ms"));
+        public string Line() => FormattableString.Invariant($"First frame presented at {at}, processor time {cpu:0.0} ms");
     }
 
     // The frame benchmark reads this line to give its bare window as many draws of each sort as the last frame had.

@@ -71,4 +71,35 @@ public sealed class FirstFrameTests
             StartupWorker.FirstFramePresented();
         }
     }
+
+    // The window host's first-frame line (what the start-up benchmark reads) is formatted and written on the start-up
+    // worker, not on the thread that presented the frame, and keeps the moment and processor time that thread read.
+    [Fact]
+    public async Task TheFirstFrameLineIsWrittenOffThePresentingThreadWithTheValuesItRead()
+    {
+        var sink = new ThreadRecordingSink();
+        EngineLog.AddSink(sink);
+        try
+        {
+            int presenting = Environment.CurrentManagedThreadId;
+            RaylibHost.LogFirstFrame(1_766_250_000_123, 412.34);
+            var (line, thread) = await sink.Line.Task.WaitAsync(_ceiling);
+            Assert.Equal("First frame presented at 1766250000123, processor time 412.3 ms", line);
+            Assert.NotEqual(presenting, thread);
+        }
+        finally
+        {
+            EngineLog.RemoveSink(sink);
+        }
+    }
+
+    private sealed class ThreadRecordingSink : IEngineLogSink
+    {
+        public TaskCompletionSource<(string Line, int Thread)> Line { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public void Write(LogLevel level, string message)
+        {
+            if (message.StartsWith("First frame presented at ", StringComparison.Ordinal)) Line.TrySetResult((message, Environment.CurrentManagedThreadId));
+        }
+    }
 }
