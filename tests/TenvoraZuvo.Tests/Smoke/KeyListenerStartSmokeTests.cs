@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using TenvoraZuvo.Platform.Render;
 
 using static TenvoraZuvo.Tests.Smoke.WindowSmoke;
@@ -20,13 +21,17 @@ public sealed class KeyListenerStartSmokeTests
         using var app = StartWatched(["--ui-demo", "--frames", "100000", "--data-dir", dir], lines);
         try
         {
-            Assert.True(WaitFor(() => lines.Any(l => l.Contains(GlfwInputHooks.KeyListenerReady, StringComparison.Ordinal)), 120),
-                "no key listener:\n" + string.Join('\n', lines));
+            Assert.True(WaitFor(() => lines.Any(l => l.Contains(GlfwInputHooks.KeyListenerReady, StringComparison.Ordinal))
+                && lines.Any(l => l.Contains(FirstFrame, StringComparison.Ordinal)), 120),
+                "no key listener or no first frame:\n" + string.Join('\n', lines));
             var seen = lines.ToList();
-            var frame = seen.FindIndex(l => l.Contains(FirstFrame, StringComparison.Ordinal));
-            var listener = seen.FindIndex(l => l.Contains(GlfwInputHooks.KeyListenerReady, StringComparison.Ordinal));
-            Assert.True(frame >= 0 && frame < listener, "the listener started before the first frame:\n" + string.Join('\n', seen));
             Assert.Single(seen, l => l.Contains(GlfwInputHooks.KeyListenerReady, StringComparison.Ordinal));
+            // The first-frame line is written on the start-up worker, so it may reach the log after the listener's own
+            // line: the order that matters is of the moments, the frame's as the line gives it and the listener's as
+            // its line was stamped (both read from the one system clock, in milliseconds).
+            var presented = FirstFrameMoment(seen.Single(l => l.Contains(FirstFrame, StringComparison.Ordinal)));
+            var listener = LineMoment(seen.Single(l => l.Contains(GlfwInputHooks.KeyListenerReady, StringComparison.Ordinal)));
+            Assert.True(listener >= presented, "the listener started before the first frame:\n" + string.Join('\n', seen));
         }
         finally
         {
@@ -35,5 +40,22 @@ public sealed class KeyListenerStartSmokeTests
             try { Directory.Delete(dir, recursive: true); }
             catch (IOException) { }
         }
+    }
+
+    // "First frame presented at 1766253600123, processor time ..." gives the moment in Unix milliseconds.
+    private static long FirstFrameMoment(string line)
+    {
+        var start = line.IndexOf(FirstFrame, StringComparison.Ordinal) + FirstFrame.Length;
+        var digits = line[start..].TrimStart();
+        var end = digits.IndexOf(',', StringComparison.Ordinal);
+        return long.Parse(end < 0 ? digits : digits[..end], CultureInfo.InvariantCulture);
+    }
+
+    // A log line begins with its stamp, "2026-12-20 18:00:00.123 [INFO] ...", in UTC.
+    private static long LineMoment(string line)
+    {
+        var stamp = DateTime.ParseExact(line[..23], "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture,
+            DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
+        return new DateTimeOffset(stamp, TimeSpan.Zero).ToUnixTimeMilliseconds();
     }
 }
