@@ -274,6 +274,8 @@ public partial class QuizService : Component, IQuizStateSource, IQuizStateDataSo
         if (cache.PlayerState == PlayerState.PARTICIPANT || cache.ResultShared) return;
         if (cache.EliminationQuestionIdx < 0 && !CompletedNormalRound) return;
         int prize = CompletedNormalRound && Rewards?[Constants.Data.KEY_DAILY] is IDictionary daily ? Common.Utils.TryGetValue(daily, Constants.Data.KEY_SHARE, 0) : 0;
+        // The prompt shows the prize or how far the player got; a finished round that left no share has neither.
+        if (prize <= 0 && cache.EliminationQuestionIdx < 0) return;
         Screens.OpenPopup(Constants.View.VIEW_SHARE_RESULT_POPUP, new ShareResultViewProperties(cache.EliminationQuestionIdx, prize));
         cache.ResultShared = true;
     }

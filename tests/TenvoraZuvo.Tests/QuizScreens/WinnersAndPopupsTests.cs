@@ -218,6 +218,26 @@ public sealed class WinnersAndPopupsTests : IDisposable
         else Assert.Contains(shared, Assert.Single(_shared), StringComparison.Ordinal);
     }
 
+    // A player who finished the regular round and went out at the draw is offered the share prompt only when the
+    // show left a daily share to share: without one the prompt would have nothing to show or share.
+    [Theory]
+    [InlineData(2500L, true)]
+    [InlineData(0L, false)]
+    public void AShowEndedAfterTheRegularRoundOffersTheSharePromptOnlyWithAShareToShow(long daily, bool offered)
+    {
+        _rig.ToPowerRound(participant: true, rewards: PowerRoundRig.Rewards(daily: daily));
+        _rig.Quiz.UpdatePlayerState(PlayerState.VIEWER_WITH_CONSENT);
+        _rig.Feed("ENDED");
+        var share = _rig.Frame.PopupLayer!.ScreensById[Constants.View.VIEW_SHARE_RESULT_POPUP];
+        for (var i = 0; i < 20 && !share.IsVisible; i++)
+        {
+            if (_rig.PopupId.Length > 0 && _rig.PopupId != Constants.View.VIEW_SHARE_RESULT_POPUP) _rig.Frame.ClosePopup(_rig.PopupId);
+            _rig.Rig.Host.Step(2);
+        }
+        Assert.Equal(offered, share.IsVisible);
+        if (offered) Assert.Equal("2,500", ((ShareResultView)share).winingsText!.Text);
+    }
+
     [Fact]
     public void ThePrizePopupOpenedDirectlyShowsTheDailyShareAndSharesIt()
     {
