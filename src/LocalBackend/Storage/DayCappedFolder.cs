@@ -6,7 +6,8 @@ namespace TenvoraZuvo.LocalBackend.Storage;
 /// A folder of append-only line files, one per name and day ("NAME-yyyy-MM-dd.jsonl"), under three caps: the bytes of
 /// every file the folder holds, the number of files, and the bytes of one file. Lines stored are never rotated out by
 /// a later append of their own day: an append that would pass a cap removes whole earlier days, oldest first (a file
-/// whose name carries no day counts as the oldest), and is refused when that does not make room. Refusals are counted
+/// of lines whose name carries no day, "events.jsonl.1", counts as the oldest; other files are left alone), and is
+/// refused when that does not make room. Refusals are counted
 /// and told in the log at most once a minute on the injected clock. Files are private (600). Safe from any thread.
 /// </summary>
 public sealed partial class DayCappedFolder
@@ -75,7 +76,7 @@ public sealed partial class DayCappedFolder
     private bool MakeRoom(string path, DateOnly day, long adding)
     {
         if (adding > FileBytes || adding > TotalBytes) return false;
-        var files = Directory.Exists(Folder) ? new DirectoryInfo(Folder).GetFiles() : [];
+        var files = Directory.Exists(Folder) ? new DirectoryInfo(Folder).GetFiles().Where(f => IsStoreFile(f.Name)).ToArray() : [];
         var target = files.FirstOrDefault(f => string.Equals(f.FullName, Path.GetFullPath(path), StringComparison.Ordinal));
         if ((target?.Length ?? 0) + adding > FileBytes) return false;
         long total = files.Sum(f => f.Length);
@@ -90,6 +91,11 @@ public sealed partial class DayCappedFolder
         }
         return total + adding <= TotalBytes && count <= MaxFiles;
     }
+
+    // The folder's files of lines: one of a day, or one without a day ("….jsonl.1" and the like) that counts as the
+    // oldest; a file of any other kind is neither counted nor removed.
+    private static bool IsStoreFile(string fileName) =>
+        fileName.EndsWith(Extension, StringComparison.Ordinal) || fileName.Contains(Extension + ".", StringComparison.Ordinal);
 
     // "name-2026-03-01.jsonl" is of 1 March 2026; any other name carries no day.
     private static DateOnly? DayOf(string fileName)
