@@ -341,4 +341,24 @@ public sealed class PhoneCodeTurnTests : IDisposable
         _clock.Advance(due - _clock.GetUtcNow());
         Assert.Equal(CodeIssue.Sent, codes.Issue(Victim, CodePurpose.PhoneVerification, Victim, "account:keeper").Kind);
     }
+
+    // Every code request prunes the code tables, which hold up to 100,000 rows each: each statement searches an index.
+    [Fact]
+    public void TheCodePruneSearchesAnIndexOfEveryTable()
+    {
+        foreach (var statement in VerificationCodes.PruneStatements)
+        {
+            var plan = _database.Read(connection =>
+            {
+                using var command = connection.CreateCommand();
+                command.CommandText = "EXPLAIN QUERY PLAN " + statement;
+                foreach (var (name, value) in VerificationCodes.PruneParameters(statement, Now)) command.Parameters.AddWithValue(name, value);
+                using var reader = command.ExecuteReader();
+                var details = new List<string>();
+                while (reader.Read()) details.Add(reader.GetString(3));
+                return details;
+            });
+            Assert.True(plan.Count > 0 && plan.All(step => step.StartsWith("SEARCH", StringComparison.Ordinal)), statement + ": " + string.Join("; ", plan));
+        }
+    }
 }
