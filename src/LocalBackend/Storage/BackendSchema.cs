@@ -267,10 +267,9 @@ internal static class BackendSchema
         ) WITHOUT ROWID;
         CREATE INDEX IF NOT EXISTS web_code_waits_asker ON web_code_waits(asker);
         """,
-        // The order a phone's waiting askers arrived in, and an index for each column the code prune goes by
-        // (VerificationCodes.PruneStatements), so a prune searches instead of reading every row.
+        // An index for each column the code prune goes by (VerificationCodes.PruneStatements), so a prune searches
+        // instead of reading every row. The step can run again over its own result.
         """
-        ALTER TABLE web_code_waits ADD COLUMN turn INTEGER NOT NULL DEFAULT 0;
         CREATE INDEX IF NOT EXISTS web_code_waits_ready ON web_code_waits(ready_seconds);
         CREATE INDEX IF NOT EXISTS web_code_sends_sent ON web_code_sends(sent_seconds);
         CREATE INDEX IF NOT EXISTS web_code_texts_sent ON web_code_texts(sent_seconds);

@@ -117,7 +117,7 @@ public sealed partial class VerificationCodes
 
         // A waiting asker keeps the last code it had when it began to wait, so its turn does not move ahead when that
         // code is forgotten after the hour.
-        var newcomer = new Waiter(asker, now, line.Select(waiter => waiter.Turn).DefaultIfEmpty(0).Max() + 1, lastCode, 0);
+        var newcomer = new Waiter(asker, now, lastCode, Arriving);
         var ahead = others.Where(waiter => waiter.CompareTo(newcomer) < 0).ToList();
         var kept = new WindowSchedule(capacity, window, sent.Concat(ahead.Select(waiter => waiter.Ready)));
         long ready = kept.EarliestFit(Math.Max(now, ahead.Select(waiter => waiter.Ready).DefaultIfEmpty(now).Max()));
@@ -131,8 +131,8 @@ public sealed partial class VerificationCodes
         }
         if (ready <= now) return null;
         AccountStore.Execute(connection, transaction,
-            "INSERT INTO web_code_waits(address, asker, since_seconds, ready_seconds, last_code_seconds, turn) VALUES($a, $k, $since, $ready, $last, $turn);",
-            ("$a", address), ("$k", asker), ("$since", now), ("$ready", ready), ("$last", (object?)lastCode ?? DBNull.Value), ("$turn", newcomer.Turn));
+            "INSERT INTO web_code_waits(address, asker, since_seconds, ready_seconds, last_code_seconds) VALUES($a, $k, $since, $ready, $last);",
+            ("$a", address), ("$k", asker), ("$since", now), ("$ready", ready), ("$last", (object?)lastCode ?? DBNull.Value));
         return Busy(ready);
     }
 
@@ -144,18 +144,22 @@ public sealed partial class VerificationCodes
     {
         var line = new List<Waiter>();
         using var read = AccountStore.Command(connection, transaction,
-            "SELECT asker, since_seconds, turn, last_code_seconds, ready_seconds FROM web_code_waits WHERE address = $a;", ("$a", address));
+            "SELECT asker, since_seconds, last_code_seconds, ready_seconds FROM web_code_waits WHERE address = $a;", ("$a", address));
         using var reader = read.ExecuteReader();
         while (reader.Read())
-            line.Add(new Waiter(reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2), reader.IsDBNull(3) ? null : reader.GetInt64(3), reader.GetInt64(4)));
+            line.Add(new Waiter(reader.GetString(0), reader.GetInt64(1), reader.IsDBNull(2) ? null : reader.GetInt64(2), reader.GetInt64(3)));
         return line;
     }
 
+    // The place of an asker not yet in the line: after every one that asked in the same second.
+    private const long Arriving = long.MaxValue;
+
     /// <summary>
     /// An asker in a phone's line. The turn order: those with no code to the phone within the hour (no last code)
-    /// first, then the oldest last code first; within each, the first ask first, then the order of arrival, then the id.
+    /// first, then the oldest last code first; within each, the first ask first, then the order of arrival (an asker
+    /// is told a place no earlier than those that arrived before it in its second), then the id.
     /// </summary>
-    private sealed record Waiter(string Asker, long Since, long Turn, long? LastCode, long Ready) : IComparable<Waiter>
+    private sealed record Waiter(string Asker, long Since, long? LastCode, long Ready) : IComparable<Waiter>
     {
         public int CompareTo(Waiter? other)
         {
@@ -164,7 +168,7 @@ public sealed partial class VerificationCodes
             if (order != 0) return -order;
             order = (LastCode ?? 0).CompareTo(other.LastCode ?? 0);
             if (order == 0) order = Since.CompareTo(other.Since);
-            if (order == 0) order = Turn.CompareTo(other.Turn);
+            if (order == 0) order = Ready.CompareTo(other.Ready);
             return order != 0 ? order : string.CompareOrdinal(Asker, other.Asker);
         }
     }
