@@ -46,6 +46,8 @@ public static class BackendFeatures
         services.AddSingleton(_ => new FileStore(runtime));
         // Loaded once per running back end, at the first use: the container creates a singleton only once.
         services.AddSingleton(_ => LogCollectorSettings.LoadOrCreate(runtime.DataDirectory));
+        services.AddSingleton<LogCollector.CollectedLogs>();
+        services.AddSingleton<Analytics.AnalyticsEvents>();
         Chat.ChatRoutes.AddServices(services, chat.AppId, chat.AppSecret, chat.MaxBrokerConnections);
     }
 

@@ -116,5 +116,8 @@ public static class ChatWire
         public const string InvalidTextList = "invalid_text_list";
         public const string InvalidReport = "invalid_report";
         public const string RequestTooLarge = "request_too_large";
+
+        /// <summary>The account publishes faster than its rate (429): the kit sends the line again after a pause.</summary>
+        public const string RateLimited = "rate_limited";
     }
 }

@@ -9,15 +9,17 @@ using TenvoraZuvo.Wire;
 namespace TenvoraZuvo.LocalBackend.Analytics;
 
 /// <summary>
-/// <c>POST /analytics/events</c> (bearer): appends each event as one JSON line to "analytics/events.jsonl" in the data
-/// folder (private, rotated to "events.jsonl.1" past its quota), with the caller from the token. A batch with one malformed event is refused whole, so nothing malformed is kept.
+/// <c>POST /analytics/events</c> (bearer): appends each event as one JSON line to the day's file in "analytics/" in the
+/// data folder (private; past the caps of <see cref="AnalyticsEvents"/> a batch is refused with 429 and the events
+/// stored stay), with the caller from the token. A batch with one malformed event is refused whole, so nothing malformed is kept.
 /// </summary>
 public static partial class AnalyticsRoutes
 {
     /// <summary>The analytics folder in the data folder.</summary>
     public const string FolderName = "analytics";
 
-    public const string FileName = "events.jsonl";
+    /// <summary>The name of the day's file: "events-{yyyy-MM-dd}.jsonl".</summary>
+    public const string FileName = "events";
     private const int MaxBodyBytes = 256 * 1024;
     private const int MaxValueLength = 100;
     private const int MaxEntries = 25;
@@ -27,10 +29,16 @@ public static partial class AnalyticsRoutes
 
     public static void Map(IEndpointRouteBuilder routes) => routes.MapPost(WireRoutes.AnalyticsEvents, Append).RequireIdToken();
 
-    /// <summary>The file the events of this back end are appended to.</summary>
-    public static string PathOf(BackendRuntime runtime) => Path.Combine(runtime.DataDirectory, FolderName, FileName);
+    /// <summary>The file the events of this back end are appended to on <paramref name="day"/>.</summary>
+    public static string PathOf(BackendRuntime runtime, DateOnly day) =>
+        Path.Combine(runtime.DataDirectory, FolderName, FileName + "-" + day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) + DayCappedFolder.Extension);
 
-    private static async Task<IResult> Append(HttpContext context, BackendRuntime runtime)
+    /// <summary>The file the events of this back end are appended to today, by the server's clock.</summary>
+    public static string PathOf(BackendRuntime runtime) => PathOf(runtime, DayOf(runtime));
+
+    private static DateOnly DayOf(BackendRuntime runtime) => DateOnly.FromDateTime(runtime.Clock.GetUtcNow().UtcDateTime);
+
+    private static async Task<IResult> Append(HttpContext context, BackendRuntime runtime, AnalyticsEvents store)
     {
         var body = await RequestBodies.ReadAsync(context.Request, MaxBodyBytes, context.RequestAborted);
         AnalyticsBatch? batch = null;
@@ -48,7 +56,8 @@ public static partial class AnalyticsRoutes
             if (e is null || !IsValid(e)) return WireResults.Error(BackendErrorCode.InvalidArgument, "Malformed analytics event.");
         }
         string caller = context.CallerId();
-        long received = runtime.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var now = runtime.Clock.GetUtcNow();
+        long received = now.ToUnixTimeMilliseconds();
         using var lines = new MemoryStream();
         foreach (var e in events)
         {
@@ -66,9 +75,8 @@ public static partial class AnalyticsRoutes
             }
             lines.WriteByte((byte)'\n');
         }
-        var file = new RotatingFile(PathOf(runtime), runtime.Settings.AnalyticsFileQuotaBytes);
-        if (lines.Length > file.QuotaBytes) return WireResults.TooLarge("The analytics batch is larger than the file's quota.");
-        file.Append(lines.GetBuffer().AsSpan(0, (int)lines.Length), flushToDisk: true);
+        if (!store.Files.TryAppend(FileName, DateOnly.FromDateTime(now.UtcDateTime), lines.GetBuffer().AsSpan(0, (int)lines.Length), flushToDisk: true))
+            return WireResults.Error(BackendErrorCode.ResourceExhausted, "The analytics store is full for today.");
         return WireResults.Json("{}"u8.ToArray());
     }
 

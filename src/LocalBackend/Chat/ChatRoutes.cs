@@ -34,6 +34,7 @@ public static class ChatRoutes
         });
         services.AddHostedService(sp => sp.GetRequiredService<ChatBroker>());
         services.AddSingleton<ChatEventLog>();
+        services.AddSingleton(sp => new ChatPostRate(sp.GetRequiredService<BackendRuntime>().Clock));
         services.AddSingleton<ChatService>();
     }
 

@@ -11,10 +11,11 @@ namespace TenvoraZuvo.LocalBackend.Chat;
 
 /// <summary>
 /// The local chat service's rules: sessions only for the signed-in player, the sender of every message set from the
-/// session and the profile, team rooms for joined members only, history in SQLite, one push per event.
+/// session and the profile, team rooms for joined members only, each account's messages at its <see cref="ChatPostRate"/>,
+/// history in SQLite, one push per event.
 /// </summary>
 public sealed class ChatService(BackendRuntime runtime, ChatSettings settings, ChatStore store, ChatRooms rooms, ChatBroker broker,
-    ITeamMembership membership, ILogger<ChatService> log)
+    ITeamMembership membership, ChatPostRate rate, ILogger<ChatService> log)
 {
     public const int MaxSessionBodyBytes = 4 * 1024;
 
@@ -105,6 +106,7 @@ public sealed class ChatService(BackendRuntime runtime, ChatSettings settings, C
         var input = raw is null ? null : ChatMessageInput.Read(raw, settings.MaxMessageLength, out var reason) is { } read ? read : null;
         if (input is null) return ChatReplies.Refuse(raw is null ? ChatWire.Reasons.InvalidRequestContent : Reason(raw));
         if (RoomRefusal(caller, room) is { } refusal) return refusal;
+        if (!rate.TryTake(caller.UserId)) return ChatReplies.Refuse(ChatWire.Reasons.RateLimited, StatusCodes.Status429TooManyRequests);
         var (nick, data) = SenderFields(caller.UserId, input);
         var message = store.AddMessage(room, caller.UserId, nick, input.Body, data, input.Persist);
         await broker.PublishAsync(room, Envelope(ChatWire.MessagePublished, message)).ConfigureAwait(false);

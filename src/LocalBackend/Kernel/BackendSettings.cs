@@ -84,11 +84,23 @@ public sealed record BackendSettings
     /// <summary>Pending requests and invitations one team may have at once: caps the team record.</summary>
     [JsonPropertyName("maxPendingPerTeam")] public int MaxPendingPerTeam { get; init; } = 200;
 
-    /// <summary>Quota of the analytics events file; past it the file rotates (one earlier file is kept).</summary>
+    /// <summary>Quota of one day's analytics events file; past it that day's further events are refused.</summary>
     [JsonPropertyName("analyticsFileQuotaBytes")] public long AnalyticsFileQuotaBytes { get; init; } = 64L << 20;
 
-    /// <summary>Quota of each log collector file (one per tag and day); past it the file rotates.</summary>
+    /// <summary>Quota of each log collector file (one per tag and day); past it that file's further lines are refused.</summary>
     [JsonPropertyName("logFileQuotaBytes")] public long LogFileQuotaBytes { get; init; } = 16L << 20;
+
+    // The caps over all collected logs and over all analytics events: past one, earlier days go (oldest first) and,
+    // when only the day's own files are left, a post is refused, so nothing stored is lost to later posts of its day.
+
+    /// <summary>Bytes of every file in "logs/" together.</summary>
+    [JsonPropertyName("logCollectorTotalBytes")] public long LogCollectorTotalBytes { get; init; } = 32L << 20;
+
+    /// <summary>Files in "logs/" (one per tag and day): a post to a new tag past it is refused.</summary>
+    [JsonPropertyName("logCollectorMaxTags")] public int LogCollectorMaxTags { get; init; } = 64;
+
+    /// <summary>Bytes of every file in "analytics/" together (one file a day).</summary>
+    [JsonPropertyName("analyticsTotalBytes")] public long AnalyticsTotalBytes { get; init; } = 96L << 20;
 
     /// <summary>Longest token lifetime accepted: a channel's expiry timer cannot run much longer than 49 days.</summary>
     public const int MaxTokenLifetimeSeconds = 30 * 86400;
@@ -152,6 +164,8 @@ public sealed record BackendSettings
             throw new InvalidDataException(path + ": maxQueuedBytesPerChannel must be at least " + ChannelFrameLimit + " (one largest frame).");
         if (AnalyticsFileQuotaBytes < 1 << 20 || LogFileQuotaBytes < 1 << 20)
             throw new InvalidDataException(path + ": analyticsFileQuotaBytes and logFileQuotaBytes must be at least 1048576.");
+        if (LogCollectorTotalBytes < 1 << 20 || AnalyticsTotalBytes < 1 << 20 || LogCollectorMaxTags is < 1 or > 100_000)
+            throw new InvalidDataException(path + ": logCollectorTotalBytes and analyticsTotalBytes must be at least 1048576, logCollectorMaxTags 1 to 100000.");
         if (MaxTeamsPerUser < 1 || MaxMembersPerTeam < 1 || MaxPendingTeamsPerUser < 1 || MaxPendingPerTeam < 1)
             throw new InvalidDataException(path + ": maxTeamsPerUser, maxMembersPerTeam, maxPendingTeamsPerUser and maxPendingPerTeam must be at least 1.");
         if (MaxChannelsPerUser < 1) throw new InvalidDataException(path + ": maxChannelsPerUser must be at least 1.");

@@ -14,8 +14,9 @@ namespace TenvoraZuvo.LocalBackend.LogCollector;
 /// <summary>
 /// The log collector's form input, <c>POST /inputs/{customer token}/tag/{source tag}</c>: each accepted post is appended
 /// as one JSON line to "logs/{tag}-{yyyy-MM-dd}.jsonl" in the data folder, the file chosen by the route's tag and the
-/// day on the server's clock only, never by text inside the posted lines. Each file keeps under its quota by rotation
-/// ("….jsonl.1"), and the body is counted while it is read, so a chunked body is capped as a declared one is. Posted
+/// day on the server's clock only, never by text inside the posted lines. The folder keeps under its caps
+/// (<see cref="CollectedLogs"/>): a post past them is refused with 429 and lines already stored stay, and the body is
+/// counted while it is read, so a chunked body is capped as a declared one is. Posted
 /// keys that clash with the collector's own ("receivedSeconds", "tag") are dropped. The path holds the token, so
 /// neither the path nor the token is ever written to a log here.
 /// </summary>
@@ -37,9 +38,10 @@ public static partial class LogCollectorRoutes
 
     /// <summary>The file the lines posted with <paramref name="tag"/> on <paramref name="day"/> (UTC) go to.</summary>
     public static string PathOf(BackendRuntime runtime, string tag, DateOnly day) =>
-        Path.Combine(runtime.DataDirectory, FolderName, tag + "-" + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + ".jsonl");
+        Path.Combine(runtime.DataDirectory, FolderName, tag + "-" + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + DayCappedFolder.Extension);
 
-    private static async Task<IResult> Input(HttpContext context, BackendRuntime runtime, LogCollectorSettings settings, string customerToken, string tag)
+    private static async Task<IResult> Input(HttpContext context, BackendRuntime runtime, LogCollectorSettings settings, CollectedLogs logs,
+        string customerToken, string tag)
     {
         if (!FixedTimeEquals(customerToken, settings.CustomerToken)) return Results.StatusCode(StatusCodes.Status403Forbidden);
         if (!TagPattern().IsMatch(tag)) return Results.StatusCode(StatusCodes.Status400BadRequest);
@@ -77,9 +79,8 @@ public static partial class LogCollectorRoutes
             writer.WriteEndObject();
         }
         line.WriteByte((byte)'\n');
-        var file = new RotatingFile(PathOf(runtime, tag, DateOnly.FromDateTime(now.UtcDateTime)), runtime.Settings.LogFileQuotaBytes);
-        if (line.Length > file.QuotaBytes) return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
-        file.Append(line.GetBuffer().AsSpan(0, (int)line.Length));
+        if (!logs.Files.TryAppend(tag, DateOnly.FromDateTime(now.UtcDateTime), line.GetBuffer().AsSpan(0, (int)line.Length)))
+            return Results.StatusCode(StatusCodes.Status429TooManyRequests);
         return Results.Json(new Dictionary<string, string> { ["response"] = "ok" });
     }
 

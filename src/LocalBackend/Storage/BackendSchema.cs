@@ -267,6 +267,15 @@ internal static class BackendSchema
         ) WITHOUT ROWID;
         CREATE INDEX IF NOT EXISTS web_code_waits_asker ON web_code_waits(asker);
         """,
+        // An index for each column the code prune goes by (VerificationCodes.PruneStatements), so a prune searches
+        // instead of reading every row. The step can run again over its own result.
+        """
+        CREATE INDEX IF NOT EXISTS web_code_waits_ready ON web_code_waits(ready_seconds);
+        CREATE INDEX IF NOT EXISTS web_code_sends_sent ON web_code_sends(sent_seconds);
+        CREATE INDEX IF NOT EXISTS web_code_texts_sent ON web_code_texts(sent_seconds);
+        CREATE INDEX IF NOT EXISTS web_codes_expires ON web_codes(expires_seconds);
+        CREATE INDEX IF NOT EXISTS web_codes_used ON web_codes(used) WHERE used = 1;
+        """,
     ];
 
     public static void Upgrade(SqliteConnection connection, SqliteTransaction transaction)

@@ -11,13 +11,31 @@ public sealed partial class VerificationCodes
     /// </summary>
     public const int HoldSeconds = 300;
 
+    /// <summary>
+    /// The prune that runs before every code request, one statement per column it goes by, so each one searches its
+    /// table's index on that column instead of reading every row.
+    /// </summary>
+    internal static readonly string[] PruneStatements =
+    [
+        "DELETE FROM web_code_sends WHERE sent_seconds <= $old;",
+        "DELETE FROM web_codes WHERE expires_seconds <= $now;",
+        "DELETE FROM web_codes WHERE used = 1;",
+        "DELETE FROM web_code_texts WHERE sent_seconds <= $old;",
+        "DELETE FROM web_code_waits WHERE ready_seconds <= $held;",
+    ];
+
     private static void Prune(SqliteConnection connection, SqliteTransaction transaction, long now)
     {
-        AccountStore.Execute(connection, transaction, "DELETE FROM web_code_sends WHERE sent_seconds <= $old;", ("$old", now - Hour));
-        AccountStore.Execute(connection, transaction, "DELETE FROM web_codes WHERE expires_seconds <= $now OR used = 1;", ("$now", now));
-        AccountStore.Execute(connection, transaction, "DELETE FROM web_code_texts WHERE sent_seconds <= $old;", ("$old", now - Hour));
-        AccountStore.Execute(connection, transaction, "DELETE FROM web_code_waits WHERE ready_seconds <= $old;", ("$old", now - HoldSeconds));
+        foreach (var statement in PruneStatements)
+            AccountStore.Execute(connection, transaction, statement, PruneParameters(statement, now));
     }
+
+    /// <summary>The parameters <paramref name="statement"/> of <see cref="PruneStatements"/> takes at <paramref name="now"/>.</summary>
+    internal static (string, object)[] PruneParameters(string statement, long now) =>
+        statement.Contains("$old", StringComparison.Ordinal) ? [("$old", now - Hour)]
+        : statement.Contains("$now", StringComparison.Ordinal) ? [("$now", now)]
+        : statement.Contains("$held", StringComparison.Ordinal) ? [("$held", now - HoldSeconds)]
+        : [];
 
     private static bool StoresFull(SqliteConnection connection, SqliteTransaction transaction) =>
         AccountStore.Scalar(connection, transaction, "SELECT COUNT(*) FROM web_codes;") >= MaxCodes
@@ -49,78 +67,110 @@ public sealed partial class VerificationCodes
 
     /// <summary>
     /// Null when <paramref name="address"/> has a place for a code of <paramref name="asker"/> now, else the refusal
-    /// naming the seconds until the place that is its turn comes free. The address takes the configured codes in any
-    /// window. While its window is full, the places that come free go in turn to the askers waiting without a code in
-    /// the window: first those that had no code to it within the hour, in the order of their first ask, then the
-    /// others, the one whose last code is oldest first. An asker that still has a code in the window comes after all
-    /// of them. Every waiting asker is remembered with its first ask and the time it is told, so nobody who asks later
-    /// moves ahead of it and it finds its place kept when it comes back then (for <see cref="HoldSeconds"/>): the wait
-    /// it is told is the line ahead of it, however long that is.
+    /// naming the seconds until its place. The address takes the configured codes in any window. Every asker told to
+    /// wait holds a place at the moment it was told (its booking), and a code goes out now only where it takes no
+    /// booked place, so whoever asks in between cannot take a place told to another, and a place nobody holds goes to
+    /// whoever asks. A newcomer's place is the first one free of the actual codes and of the bookings ahead of it in
+    /// turn: first the askers that had no code to the address within the hour, in the order of their first ask (the
+    /// order they arrived in, however close together), then the others, the one whose last code is oldest first. A
+    /// booking behind the newcomer in turn (only ever an asker that had a code within the hour) moves to the first
+    /// place free after it. An asker that comes back at its time finds its place; one that comes too late to take it
+    /// gets the first place free of every booking; one that does not come back leaves the line after
+    /// <see cref="HoldSeconds"/>. An asker that still has a code in the window holds no place and is told the time
+    /// after the whole line.
     /// </summary>
-    private CodeIssueOutcome? PhonePlace(SqliteConnection connection, SqliteTransaction transaction, string address, string asker, long now)
+    private CodeIssueOutcome? PhonePlace(SqliteConnection connection, SqliteTransaction transaction, string address, string asker, long now, long nowMillis)
     {
         int capacity = _settings.PhoneCodesPerWindow, window = _settings.PhoneCodeWindowSeconds;
-        var inWindow = new List<long>();
-        var hasCodeInWindow = new HashSet<string>(StringComparer.Ordinal);
-        var lastCode = new Dictionary<string, long>(StringComparer.Ordinal);
+        var sent = new List<long>();
+        bool hasCodeInWindow = false;
+        long? lastCode = null;
         using (var read = AccountStore.Command(connection, transaction,
             "SELECT asker, sent_seconds FROM web_code_texts WHERE address = $a ORDER BY sent_seconds;", ("$a", address)))
         using (var reader = read.ExecuteReader())
             while (reader.Read())
             {
-                string who = reader.GetString(0);
-                long sent = reader.GetInt64(1);
-                lastCode[who] = sent;
-                if (sent <= now - window) continue;
-                inWindow.Add(sent);
-                hasCodeInWindow.Add(who);
+                bool mine = reader.GetString(0) == asker;
+                long at = reader.GetInt64(1);
+                if (mine) lastCode = at;
+                if (at <= now - window) continue;
+                sent.Add(at);
+                hasCodeInWindow |= mine;
             }
+        var line = Line(connection, transaction, address);
+        var me = line.FirstOrDefault(waiter => waiter.Asker == asker);
+        var others = line.Where(waiter => waiter.Asker != asker).ToList();
+        var schedule = new WindowSchedule(capacity, window, sent.Concat(others.Select(waiter => waiter.Ready)));
+        if (schedule.Fits(now)) return null;
+
+        CodeIssueOutcome Busy(long ready) => Refused(CodeIssue.PhoneBusy, (ready * 1000 - nowMillis + 999) / 1000);
+        if (hasCodeInWindow) return Busy(new WindowSchedule(capacity, window, schedule.Booked).EarliestFit(Math.Max(now, others.Select(w => w.Ready).DefaultIfEmpty(now).Max())));
+        if (me is not null)
+        {
+            if (me.Ready > now) return Busy(me.Ready);
+            // Too late for its place: the first place that takes nobody else's.
+            long again = schedule.EarliestFit(now);
+            SetReady(connection, transaction, address, asker, again);
+            return Busy(again);
+        }
+        if (WaitersFull(connection, transaction)) return Refused(CodeIssue.TooManyThisHour, Hour);
+
         // A waiting asker keeps the last code it had when it began to wait, so its turn does not move ahead when that
         // code is forgotten after the hour.
-        (long Since, long? Last)? mine = null;
-        using (var read = AccountStore.Command(connection, transaction,
-            "SELECT since_seconds, last_code_seconds FROM web_code_waits WHERE address = $a AND asker = $k;", ("$a", address), ("$k", asker)))
-        using (var reader = read.ExecuteReader())
-            if (reader.Read()) mine = (reader.GetInt64(0), reader.IsDBNull(1) ? null : reader.GetInt64(1));
-        bool mayWait = !hasCodeInWindow.Contains(asker);
-        long? myLast = mine?.Last ?? (lastCode.TryGetValue(asker, out long had) ? had : null);
-        long mySince = mine?.Since ?? now;
-        long ahead = Ahead(connection, transaction, address, asker, mayWait ? (mySince, myLast) : null);
-
-        // The place at position k comes free now, when a code in the window leaves it, or a window after the place
-        // one round earlier is taken.
-        long round = ahead / capacity, first = ahead % capacity;
-        long firstFree = first < capacity - inWindow.Count ? now : inWindow[(int)first + inWindow.Count - capacity] + window;
-        long ready = firstFree + round * window;
-        long wait = ready - now;
-        if (wait <= 0) return null;
-        if (!mayWait) return Refused(CodeIssue.PhoneBusy, wait);
-        if (mine is null && WaitersFull(connection, transaction)) return Refused(CodeIssue.TooManyThisHour, Hour);
+        var newcomer = new Waiter(asker, now, lastCode, Arriving);
+        var ahead = others.Where(waiter => waiter.CompareTo(newcomer) < 0).ToList();
+        var kept = new WindowSchedule(capacity, window, sent.Concat(ahead.Select(waiter => waiter.Ready)));
+        long ready = kept.EarliestFit(Math.Max(now, ahead.Select(waiter => waiter.Ready).DefaultIfEmpty(now).Max()));
+        kept.Book(ready);
+        long after = ready;
+        foreach (var behind in others.Where(waiter => waiter.CompareTo(newcomer) > 0).Order())
+        {
+            after = kept.EarliestFit(Math.Max(now, after));
+            kept.Book(after);
+            if (after != behind.Ready) SetReady(connection, transaction, address, behind.Asker, after);
+        }
+        if (ready <= now) return null;
         AccountStore.Execute(connection, transaction,
-            "INSERT INTO web_code_waits(address, asker, since_seconds, ready_seconds, last_code_seconds) VALUES($a, $k, $since, $ready, $last) "
-            + "ON CONFLICT(address, asker) DO UPDATE SET ready_seconds = excluded.ready_seconds;",
-            ("$a", address), ("$k", asker), ("$since", mySince), ("$ready", ready), ("$last", (object?)myLast ?? DBNull.Value));
-        return Refused(CodeIssue.PhoneBusy, wait);
+            "INSERT INTO web_code_waits(address, asker, since_seconds, ready_seconds, last_code_seconds) VALUES($a, $k, $since, $ready, $last);",
+            ("$a", address), ("$k", asker), ("$since", now), ("$ready", ready), ("$last", (object?)lastCode ?? DBNull.Value));
+        return Busy(ready);
     }
 
-    /// <summary>
-    /// How many askers wait for <paramref name="address"/> ahead of <paramref name="asker"/>: those whose turn comes
-    /// first, or all of them when the asker's turn is null (it has a code in the window). Those that had no code to the
-    /// address within the hour come first, in the order of their first ask; then the others, the oldest last code
-    /// first; the asker's id breaks a tie. No waiting asker has a code in the window: one is remembered only while it
-    /// has none, and a code sent to it ends its wait. Counted in SQL, so that a long line costs one pass over its rows.
-    /// </summary>
-    private static long Ahead(SqliteConnection connection, SqliteTransaction transaction, string address, string asker, (long Since, long? Last)? turn)
+    private static void SetReady(SqliteConnection connection, SqliteTransaction transaction, string address, string asker, long ready) =>
+        AccountStore.Execute(connection, transaction, "UPDATE web_code_waits SET ready_seconds = $ready WHERE address = $a AND asker = $k;",
+            ("$a", address), ("$k", asker), ("$ready", ready));
+
+    private static List<Waiter> Line(SqliteConnection connection, SqliteTransaction transaction, string address)
     {
-        const string waiting = "SELECT COUNT(*) FROM web_code_waits AS w WHERE w.address = $a AND w.asker <> $k";
-        if (turn is not { } mine) return AccountStore.Scalar(connection, transaction, waiting + ";", ("$a", address), ("$k", asker));
-        const string earlier = "(w.since_seconds < $since OR (w.since_seconds = $since AND w.asker < $k))";
-        return mine.Last is { } last
-            ? AccountStore.Scalar(connection, transaction,
-                waiting + " AND (w.last_code_seconds IS NULL OR w.last_code_seconds < $last OR (w.last_code_seconds = $last AND " + earlier + "));",
-                ("$a", address), ("$k", asker), ("$since", mine.Since), ("$last", last))
-            : AccountStore.Scalar(connection, transaction, waiting + " AND w.last_code_seconds IS NULL AND " + earlier + ";",
-                ("$a", address), ("$k", asker), ("$since", mine.Since));
+        var line = new List<Waiter>();
+        using var read = AccountStore.Command(connection, transaction,
+            "SELECT asker, since_seconds, last_code_seconds, ready_seconds FROM web_code_waits WHERE address = $a;", ("$a", address));
+        using var reader = read.ExecuteReader();
+        while (reader.Read())
+            line.Add(new Waiter(reader.GetString(0), reader.GetInt64(1), reader.IsDBNull(2) ? null : reader.GetInt64(2), reader.GetInt64(3)));
+        return line;
+    }
+
+    // The place of an asker not yet in the line: after every one that asked in the same second.
+    private const long Arriving = long.MaxValue;
+
+    /// <summary>
+    /// An asker in a phone's line. The turn order: those with no code to the phone within the hour (no last code)
+    /// first, then the oldest last code first; within each, the first ask first, then the order of arrival (an asker
+    /// is told a place no earlier than those that arrived before it in its second), then the id.
+    /// </summary>
+    private sealed record Waiter(string Asker, long Since, long? LastCode, long Ready) : IComparable<Waiter>
+    {
+        public int CompareTo(Waiter? other)
+        {
+            if (other is null) return 1;
+            int order = (LastCode is null).CompareTo(other.LastCode is null);
+            if (order != 0) return -order;
+            order = (LastCode ?? 0).CompareTo(other.LastCode ?? 0);
+            if (order == 0) order = Since.CompareTo(other.Since);
+            if (order == 0) order = Ready.CompareTo(other.Ready);
+            return order != 0 ? order : string.CompareOrdinal(Asker, other.Asker);
+        }
     }
 
     private static List<(string Key, long Value)> Pairs(SqliteConnection connection, SqliteTransaction transaction, string sql, string asker, string address)

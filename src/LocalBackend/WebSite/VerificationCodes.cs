@@ -55,7 +55,8 @@ public sealed partial class VerificationCodes
     /// </summary>
     public CodeIssueOutcome Issue(string target, CodePurpose purpose, string deliverTo, string? asker = null)
     {
-        long now = _clock.GetUtcNow().ToUnixTimeSeconds();
+        var at = _clock.GetUtcNow();
+        long now = at.ToUnixTimeSeconds(), nowMillis = at.ToUnixTimeMilliseconds();
         string code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", System.Globalization.CultureInfo.InvariantCulture);
         string purposeName = NameOf(purpose);
         string ownedKey = Owned(target, asker);
@@ -77,7 +78,7 @@ public sealed partial class VerificationCodes
             }
             if (OtherAddressesWait(connection, transaction, counted, deliverTo, now) is > 0 and var phonesWait)
                 return Refused(CodeIssue.TooManyThisHour, phonesWait);
-            if (PhonePlace(connection, transaction, deliverTo, counted, now) is { } busy) return busy;
+            if (PhonePlace(connection, transaction, deliverTo, counted, now, nowMillis) is { } busy) return busy;
             AccountStore.Execute(connection, transaction, "INSERT INTO web_code_sends(target, purpose, sent_seconds) VALUES($t, $p, $now);",
                 ("$t", ownedKey), ("$p", purposeName), ("$now", now));
             AccountStore.Execute(connection, transaction, "INSERT INTO web_code_texts(address, asker, sent_seconds) VALUES($a, $k, $now);",

@@ -9,17 +9,22 @@ using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.LocalBackend.LogCollector;
 using TenvoraZuvo.LocalBackend.Storage;
 using TenvoraZuvo.Wire;
+using TenvoraZuvo.Tests.Shared;
 
 namespace TenvoraZuvo.Tests.Backend;
 
 /// <summary>
 /// The stores a client can grow, on a back end of its own with small quotas: the log collector's and the analytics
-/// files rotate and stay private, the collector's file comes from the route alone, push tokens are replaced, leftover
+/// files keep what they took under their caps and stay private, the collector's file comes from the route alone, push tokens are replaced, leftover
 /// uploads go at start, and the nick index follows every profile write.
 /// </summary>
-public sealed class GrowingStoreTests : IAsyncLifetime
+public sealed class GrowingStoreTests : IAsyncLifetime, IDisposable
 {
     private const int Quota = 1 << 20;
+    private const int LogTotal = 2 << 20;
+    private const int LogTags = 24;
+    private const int AnalyticsTotal = 2 << 20;
+    private readonly LogLineRecorder _log = new();
     private readonly string _root = Path.Combine(Path.GetTempPath(), "tz-stores-" + Guid.NewGuid().ToString("N"));
     private readonly FakeTimeProvider _clock = new(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
     private LocalBackendServer _server = null!;
@@ -30,9 +35,12 @@ public sealed class GrowingStoreTests : IAsyncLifetime
     {
         Directory.CreateDirectory(Data);
         File.WriteAllText(Path.Combine(Data, BackendSettings.FileName),
-            "{\"logFileQuotaBytes\": " + Quota + ", \"analyticsFileQuotaBytes\": " + Quota + "}");
-        _server = await LocalBackendServer.StartAsync(new LocalBackendOptions { DataDirectory = Data, Port = 0, Clock = _clock });
+            "{\"logFileQuotaBytes\": " + Quota + ", \"analyticsFileQuotaBytes\": " + Quota + ", \"logCollectorTotalBytes\": " + LogTotal
+            + ", \"logCollectorMaxTags\": " + LogTags + ", \"analyticsTotalBytes\": " + AnalyticsTotal + "}");
+        _server = await LocalBackendServer.StartAsync(new LocalBackendOptions { DataDirectory = Data, Port = 0, Clock = _clock, LogProvider = _log });
     }
+
+    public void Dispose() => _log.Dispose();
 
     public async Task DisposeAsync()
     {
@@ -85,38 +93,93 @@ public sealed class GrowingStoreTests : IAsyncLifetime
         if (!OperatingSystem.IsWindows()) Assert.Equal(_private, File.GetUnixFileMode(first));
     }
 
+    // 60 KB posts, to one tag past its file's quota and then to fresh tags past the folder's total, and small posts to
+    // fresh tags past the cap on tags: each is taken while it fits and refused with 429 (never 413) after, and nothing
+    // taken before is lost. After the day turns on the server's clock, the earlier day gives way to a new line.
     [Fact]
-    public async Task TheLogCollectorsFileRotatesAtItsQuota()
+    public async Task CollectedLinesStayWhilePostsPastTheCapsAreRefusedAndANewDayStoresAgain()
     {
-        var text = new string('x', 40 * 1024);
-        for (int i = 0; i < 60; i++) Assert.Equal(HttpStatusCode.OK, await PostLogAsync("busy", ("Message", text)));
+        foreach (var message in (string[])["first", "second", "third"]) Assert.Equal(HttpStatusCode.OK, await PostLogAsync("game", ("Message", message)));
+        var text = new string('x', 60 * 1024);
+        var statuses = new List<HttpStatusCode>();
+        for (int i = 0; i < 24; i++) statuses.Add(await PostLogAsync("flood", ("Message", text)));
+        for (int i = 0; i < 24; i++) statuses.Add(await PostLogAsync("wide" + i, ("Message", text)));
+        for (int i = 0; i < 3 * LogTags; i++) statuses.Add(await PostLogAsync("tag" + i, ("Message", "small")));
 
-        var file = LogCollectorRoutes.PathOf(_server.Runtime, "busy", new DateOnly(2026, 3, 1));
-        Assert.InRange(new FileInfo(file).Length, 1, Quota);
-        Assert.InRange(new FileInfo(file + ".1").Length, Quota / 2, Quota);
-        Assert.Equal(2, Directory.GetFiles(Path.Combine(Data, "logs"), "busy-*").Length);
+        Assert.All(statuses, status => Assert.Contains(status, (HttpStatusCode[])[HttpStatusCode.OK, HttpStatusCode.TooManyRequests]));
+        // The flood's own file takes what its quota allows, then is refused.
+        AssertTakenUntilRefused(statuses.Take(24));
+        Assert.InRange(new FileInfo(LogCollectorRoutes.PathOf(_server.Runtime, "flood", new DateOnly(2026, 3, 1))).Length, Quota - text.Length, Quota);
+        Assert.Equal(HttpStatusCode.TooManyRequests, statuses.Last());
+        var logs = Path.Combine(Data, "logs");
+        Assert.InRange(Directory.GetFiles(logs).Sum(file => new FileInfo(file).Length), LogTotal - 2 * 60 * 1024, LogTotal);
+        Assert.InRange(Directory.GetFiles(logs).Length, 3, LogTags);
+        var day1 = LogCollectorRoutes.PathOf(_server.Runtime, "game", new DateOnly(2026, 3, 1));
+        Assert.Equal(["first", "second", "third"], File.ReadAllLines(day1).Select(line => JsonDocument.Parse(line).RootElement.GetProperty("Message").GetString()));
+        Assert.Empty(Directory.GetFiles(logs, "*.1"));
+        // The refusals are told at the first, and then at most once a minute with their count.
+        Assert.Equal(["Refused 1 log collector posts"], RefusalLines());
+        _clock.Advance(TimeSpan.FromSeconds(61));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await PostLogAsync("flood", ("Message", text)));
+        Assert.Equal(["Refused 1 log collector posts", "Refused " + statuses.Count(status => status == HttpStatusCode.TooManyRequests) + " log collector posts"], RefusalLines());
+
+        _clock.Advance(TimeSpan.FromDays(1));
+        Assert.Equal(HttpStatusCode.OK, await PostLogAsync("game", ("Message", "next day")));
+        Assert.Single(File.ReadAllLines(LogCollectorRoutes.PathOf(_server.Runtime, "game", new DateOnly(2026, 3, 2))));
+        Assert.InRange(Directory.GetFiles(logs).Sum(file => new FileInfo(file).Length), 1, LogTotal);
     }
 
-    [Fact]
-    public async Task AnalyticsEventsRotateAtTheirQuotaInPrivateFiles()
+    private List<string> RefusalLines() =>
+        _log.Lines.Select(line => line.Split('|')[^1]).Where(line => line.StartsWith("Refused ", StringComparison.Ordinal) && line.Contains(" log collector posts past the caps of logs/", StringComparison.Ordinal))
+            .Select(line => line[..line.IndexOf(" past", StringComparison.Ordinal)]).ToList();
+
+    private static void AssertTakenUntilRefused(IEnumerable<HttpStatusCode> statuses)
     {
-        using var http = Http("stores-analytics");
+        var all = statuses.ToList();
+        int taken = all.TakeWhile(status => status == HttpStatusCode.OK).Count();
+        Assert.True(taken > 0, "nothing was taken: " + string.Join(" ", all.Select(status => (int)status)));
+        Assert.True(all.Skip(taken).All(status => status == HttpStatusCode.TooManyRequests), string.Join(" ", all.Select(status => (int)status)));
+    }
+
+    // Batches of about 105 KB: one day's file takes what its quota allows and refuses the rest with 429, its first
+    // events kept; the next day stores again beside it, and the day after, only the oldest day goes to make room.
+    [Fact]
+    public async Task AnalyticsEventsStayWhileBatchesPastTheCapsAreRefusedAndTheOldestDayGivesWay()
+    {
         var properties = Enumerable.Range(0, 20).ToDictionary(i => "p" + i, _ => new string('v', 100));
         var events = Enumerable.Range(0, 50).Select(_ => new AnalyticsEventRecord("screen_view", null, null, properties, 0)).ToList();
-        for (int i = 0; i < 40; i++)
+        async Task<HttpStatusCode> PostAsync(string name)
         {
-            using var response = await http.PostAsJsonAsync(WireRoutes.AnalyticsEvents.TrimStart('/'), new AnalyticsBatch(events), AuthWire.JsonOptions);
-            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            // Signed in afresh at each post: the days pass on the server's clock.
+            using var http = Http("stores-analytics");
+            var batch = new AnalyticsBatch([new AnalyticsEventRecord(name, null, null, null, 0), .. events]);
+            using var response = await http.PostAsJsonAsync(WireRoutes.AnalyticsEvents.TrimStart('/'), batch, AuthWire.JsonOptions);
+            return response.StatusCode;
+        }
+        async Task<List<HttpStatusCode>> FillDayAsync(string name)
+        {
+            var statuses = new List<HttpStatusCode>();
+            for (int i = 0; i < 14; i++) statuses.Add(await PostAsync(i == 0 ? name : "screen_view"));
+            return statuses;
+        }
+        string FileOf(int day) => AnalyticsRoutes.PathOf(_server.Runtime, new DateOnly(2026, 3, day));
+        string FirstNameIn(int day) => JsonDocument.Parse(File.ReadLines(FileOf(day)).First()).RootElement.GetProperty("name").GetString()!;
+        var folder = Path.Combine(Data, "analytics");
+
+        foreach (int day in (int[])[1, 2, 3])
+        {
+            var statuses = await FillDayAsync("first_of_day" + day);
+            AssertTakenUntilRefused(statuses);
+            Assert.Equal(HttpStatusCode.TooManyRequests, statuses[^1]);
+            Assert.Equal("first_of_day" + day, FirstNameIn(day));
+            Assert.InRange(Directory.GetFiles(folder).Sum(file => new FileInfo(file).Length), 1, AnalyticsTotal);
+            _clock.Advance(TimeSpan.FromDays(1));
         }
 
-        var file = AnalyticsRoutes.PathOf(_server.Runtime);
-        Assert.InRange(new FileInfo(file).Length, 1, Quota);
-        Assert.InRange(new FileInfo(file + ".1").Length, 1, Quota);
-        if (!OperatingSystem.IsWindows())
-        {
-            Assert.Equal(_private, File.GetUnixFileMode(file));
-            Assert.Equal(_private, File.GetUnixFileMode(file + ".1"));
-        }
+        // Two days fill the total: the third removed the first, and kept the second.
+        Assert.False(File.Exists(FileOf(1)));
+        Assert.Equal("first_of_day2", FirstNameIn(2));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(_private, File.GetUnixFileMode(FileOf(3)));
     }
 
     private long PushTokensOf(string userId) => _server.Runtime.Database.Read(connection =>

@@ -16,8 +16,14 @@ public sealed class VocoraServiceBackendTests(BackendFixture fixture)
     {
         var (poster, _) = await OpenConnectedAsync(fixture, "svc-poster");
         string tag = Guid.NewGuid().ToString("N")[..8];
+        // Two accounts post the fifteen lines, each within its burst of chat posts.
+        var (second, _) = await OpenConnectedAsync(fixture, "svc-poster-2");
         for (int i = 0; i < 15; i++)
-            Assert.Null(Run(poster, done => poster.Chat.PublishMessage("global", "", tag + i, "en", null, false, true, true, done)));
+        {
+            var by = i < 8 ? poster : second;
+            Assert.Null(Run(by, done => by.Chat.PublishMessage("global", "", tag + i, "en", null, false, true, true, done)));
+        }
+        second.Close(null);
 
         var client = Client(await OptionsAsync(fixture.Server, await SignInAsync(fixture, "svc-reader")));
         using var host = new ServiceHost();

@@ -31,6 +31,7 @@ public sealed class PhoneCodeTurnTests : IDisposable
     public void Dispose()
     {
         _database.Dispose();
+        foreach (var opened in _opened) opened.Dispose();
         Directory.Delete(_folder, recursive: true);
     }
 
@@ -254,5 +255,110 @@ public sealed class PhoneCodeTurnTests : IDisposable
             if (got.TryGetValue(who, out long at)) Assert.True(Math.Abs(at - told) <= settings.CodeResendSeconds, who + " was told " + (told - start) + " and served at " + (at - start));
         Assert.True(registered > attackers / 5, "too few accounts were registered during the wait");
         for (int i = 0; i + 5 < texts.Count; i++) Assert.True(texts[i + 5] - texts[i] >= window, "more than 5 codes in a window");
+    }
+
+    private VerificationCodes CodesWith(BackendSettings settings, string databaseName)
+    {
+        var database = BackendDatabase.Open(Path.Combine(_folder, databaseName));
+        _opened.Add(database);
+        return new VerificationCodes(new BackendRuntime(_folder, settings, database, _clock, new Uri("http://127.0.0.1:1/")), NullLoggerFactory.Instance);
+    }
+
+    private readonly List<BackendDatabase> _opened = [];
+
+    // Askers that ask for one phone within a moment of each other (from a given millisecond of a second, spread over a
+    // given time, the later ones with the smaller ids), each coming back exactly when told: each is served on the
+    // return it was told, the phone's window is kept, and the phone receives at least 90% of what its window allows
+    // until the last of them has its code.
+    [Theory]
+    [InlineData(14, 5, 6, 0, 300)]
+    [InlineData(14, 5, 6, 800, 300)]
+    [InlineData(200, 5, 6, 0, 0)]
+    [InlineData(200, 50, 60, 0, 0)]
+    [InlineData(200, 50, 60, 500, 999)]
+    public void AskersArrivingTogetherAreEachServedOnTheReturnTheyWereTold(int askers, int capacity, int window, int startMillis, int spreadMillis)
+    {
+        var settings = new BackendSettings { PhoneCodesPerWindow = capacity, PhoneCodeWindowSeconds = window, CodeResendSeconds = 2 };
+        var codes = CodesWith(settings, "together.db");
+        _clock.Advance(TimeSpan.FromMilliseconds(startMillis));
+        var start = _clock.GetUtcNow();
+        long arrival = 0;
+        var due = new SortedSet<(DateTimeOffset At, long Order, string Who)>();
+        for (int i = 0; i < askers; i++)
+            due.Add((start + TimeSpan.FromMilliseconds(spreadMillis * (long)i / Math.Max(1, askers - 1)), arrival++, "account:t" + (askers - i).ToString("D3", System.Globalization.CultureInfo.InvariantCulture)));
+        var told = new Dictionary<string, DateTimeOffset>(StringComparer.Ordinal);
+        var texts = new List<long>();
+        DateTimeOffset last = start;
+        while (due.Count > 0)
+        {
+            var (at, _, who) = due.Min;
+            due.Remove(due.Min);
+            if (at > _clock.GetUtcNow()) _clock.Advance(at - _clock.GetUtcNow());
+            var outcome = codes.Issue(Victim, CodePurpose.PhoneVerification, Victim, who);
+            if (outcome.Kind == CodeIssue.Sent)
+            {
+                texts.Add(_clock.GetUtcNow().ToUnixTimeSeconds());
+                last = _clock.GetUtcNow();
+                continue;
+            }
+            Assert.Equal(CodeIssue.PhoneBusy, outcome.Kind);
+            Assert.False(told.TryGetValue(who, out var earlier),
+                who + ", told at " + (earlier - start).TotalSeconds + " s, came back then and was told to wait " + outcome.WaitSeconds + " s more");
+            told[who] = at + TimeSpan.FromSeconds(outcome.WaitSeconds);
+            due.Add((told[who], arrival++, who));
+        }
+
+        Assert.Equal(askers, texts.Count);
+        for (int i = 0; i + capacity < texts.Count; i++) Assert.True(texts[i + capacity] - texts[i] >= window, "more than " + capacity + " codes in a window");
+        long span = last.ToUnixTimeSeconds() - start.ToUnixTimeSeconds();
+        long allowed = capacity * (span / window + 1);
+        Assert.True(texts.Count >= 0.9 * allowed, texts.Count + " codes in " + span + " s, where the window allows " + allowed);
+        Assert.True(span <= 300, "the last asker had its code after " + span + " s");
+    }
+
+    // A waiter that keeps asking, twice a second, while newcomers arrive once a second: at every ask it is told the
+    // return of its first ask, and it is served then; its stored first ask never moves.
+    [Fact]
+    public void AWaiterThatAsksAgainAndAgainKeepsThePlaceOfItsFirstAsk()
+    {
+        var settings = new BackendSettings { PhoneCodesPerWindow = 5, PhoneCodeWindowSeconds = 60, CodeResendSeconds = 2 };
+        var codes = CodesWith(settings, "again.db");
+        for (int i = 0; i < 5; i++) Assert.Equal(CodeIssue.Sent, codes.Issue(Victim, CodePurpose.PhoneVerification, Victim, "account:first" + i).Kind);
+        for (int i = 0; i < 4; i++) Assert.Equal(CodeIssue.PhoneBusy, codes.Issue(Victim, CodePurpose.PhoneVerification, Victim, "account:before" + i).Kind);
+        var start = _clock.GetUtcNow();
+        var first = codes.Issue(Victim, CodePurpose.PhoneVerification, Victim, "account:keeper");
+        Assert.Equal(new CodeIssueOutcome(CodeIssue.PhoneBusy, 60), first);
+        var due = start + TimeSpan.FromSeconds(first.WaitSeconds);
+        for (int halfSeconds = 1; _clock.GetUtcNow() < due - TimeSpan.FromSeconds(0.5); halfSeconds++)
+        {
+            _clock.Advance(TimeSpan.FromSeconds(0.5));
+            if (halfSeconds % 2 == 0) codes.Issue(Victim, CodePurpose.PhoneVerification, Victim, "account:new" + halfSeconds);
+            var again = codes.Issue(Victim, CodePurpose.PhoneVerification, Victim, "account:keeper");
+            Assert.Equal(CodeIssue.PhoneBusy, again.Kind);
+            Assert.True(Math.Abs((_clock.GetUtcNow() + TimeSpan.FromSeconds(again.WaitSeconds) - due).TotalSeconds) < 1,
+                "asking again at " + halfSeconds / 2.0 + " s it was told " + again.WaitSeconds + " s more, for second " + (first.WaitSeconds));
+        }
+        _clock.Advance(due - _clock.GetUtcNow());
+        Assert.Equal(CodeIssue.Sent, codes.Issue(Victim, CodePurpose.PhoneVerification, Victim, "account:keeper").Kind);
+    }
+
+    // Every code request prunes the code tables, which hold up to 100,000 rows each: each statement searches an index.
+    [Fact]
+    public void TheCodePruneSearchesAnIndexOfEveryTable()
+    {
+        foreach (var statement in VerificationCodes.PruneStatements)
+        {
+            var plan = _database.Read(connection =>
+            {
+                using var command = connection.CreateCommand();
+                command.CommandText = "EXPLAIN QUERY PLAN " + statement;
+                foreach (var (name, value) in VerificationCodes.PruneParameters(statement, Now)) command.Parameters.AddWithValue(name, value);
+                using var reader = command.ExecuteReader();
+                var details = new List<string>();
+                while (reader.Read()) details.Add(reader.GetString(3));
+                return details;
+            });
+            Assert.True(plan.Count > 0 && plan.All(step => step.StartsWith("SEARCH", StringComparison.Ordinal)), statement + ": " + string.Join("; ", plan));
+        }
     }
 }
