@@ -70,7 +70,7 @@ internal sealed partial class BudgetedSocketListener : IConnectionListener
                 continue;
             }
             _backOff.Succeeded();
-            if (!_budget.TryReserve())
+            if (_budget.TryReserve(client) is not { } place)
             {
                 client.Dispose();
                 continue;
@@ -78,13 +78,15 @@ internal sealed partial class BudgetedSocketListener : IConnectionListener
             try
             {
                 client.NoDelay = true;
-                return _contexts.Create(client);
+                var connection = _contexts.Create(client);
+                IdleConnections.Attach(place, connection);
+                return connection;
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
-                // The peer left before the connection was set up: its place is given back when it is served and ends.
+                // The peer left before the connection was set up, or gave its place away meanwhile.
                 client.Dispose();
-                _budget.Unreserve();
+                _budget.Unreserve(place);
             }
         }
     }

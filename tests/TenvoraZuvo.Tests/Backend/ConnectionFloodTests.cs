@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
 using TenvoraZuvo.LocalBackend;
 using TenvoraZuvo.LocalBackend.Channel;
@@ -12,9 +13,10 @@ namespace TenvoraZuvo.Tests.Backend;
 
 /// <summary>
 /// The HTTP server under a flood of connections, each case on a back end of its own with a small connection budget:
-/// a newcomer closes the connection idle longest and is answered, a connection serving a request (an open event
-/// channel) is never the one closed and a newcomer finding only such connections is refused, and a connection that
-/// sends no request, or no further one, is closed at the keep-alive deadline.
+/// a newcomer closes the connection idle longest and is answered, then the one whose request body has been arriving
+/// longest (a slow-body flood leaves fresh requests answered), then the oldest event channel of the account holding
+/// the most; a connection serving a call is never the one closed and a newcomer finding only such connections is
+/// refused; and a connection that sends no request, or no further one, is closed at the keep-alive deadline.
 /// </summary>
 public sealed class ConnectionFloodTests : IAsyncLifetime
 {
@@ -80,26 +82,128 @@ public sealed class ConnectionFloodTests : IAsyncLifetime
     public async Task ConnectionsServingRequestsAreNeverClosedForANewcomerWhichFindsNoIdleOneAndIsRefused()
     {
         var server = await StartAsync(httpBudget: 3);
-        using var first = await OpenChannelAsync(server, "flood-a");
-        using var second = await OpenChannelAsync(server, "flood-a");
-        await WaitForAsync(() => server.Runtime.Channels.OpenCount("flood-a") == 2, "two channels");
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        server.Functions.Register("floodHold", async _ =>
+        {
+            await release.Task;
+            return null;
+        });
+        using var http = new HttpClient { Timeout = _ceiling };
+        var held = new[] { CallAsync(http, server, "floodHold", "flood-a"), CallAsync(http, server, "floodHold", "flood-b") };
         var silent = await OpenAsync(server);
-        await WaitForAsync(() => server.HttpConnections!.IdleCount == 1 && server.HttpConnections.Open == 3, "the silent connection to be held");
+        await WaitForAsync(() => server.HttpConnections!.IdleCount == 1 && server.HttpConnections.Open == 3, "two calls and the silent connection");
 
-        // The budget is full: the silent connection gives way, not a channel.
+        // The budget is full: the silent connection gives way, not a call being served.
         using (var newcomer = await OpenAsync(server))
             Assert.StartsWith("HTTP/1.1 200", await GetHealthAsync(newcomer, server, close: true), StringComparison.Ordinal);
         Assert.Equal(0, await ReadOrEndAsync(silent));
         await WaitForAsync(() => server.HttpConnections!.Open == 2, "the newcomer to end");
 
-        using var third = await OpenChannelAsync(server, "flood-b");
-        await WaitForAsync(() => server.Runtime.Channels.OpenCount("flood-b") == 1, "the third channel");
+        var third = CallAsync(http, server, "floodHold", "flood-c");
+        await WaitForAsync(() => server.HttpConnections!.Open == 3 && server.HttpConnections.IdleCount == 0
+            && server.HttpConnections.ArrivingCount == 0, "the third call to be served");
         var refused = await OpenAsync(server);
         Assert.Equal(0, await ReadOrEndAsync(refused));
         Assert.Equal(1, server.HttpConnections!.Refused);
         Assert.Equal(1, server.HttpConnections.Evicted);
-        Assert.Equal(WebSocketState.Open, first.State);
-        Assert.Equal(2, server.Runtime.Channels.OpenCount("flood-a"));
+        release.SetResult();
+        foreach (var call in held.Append(third)) Assert.Equal(HttpStatusCode.OK, (await call.WaitAsync(_ceiling)).StatusCode);
+    }
+
+    [Fact]
+    public async Task ABudgetFullOfChannelsGivesANewcomerTheOldestChannelOfTheAccountHoldingTheMost()
+    {
+        var server = await StartAsync(httpBudget: 5);
+        using var firstOfA = await OpenChannelAsync(server, "share-a");
+        await WaitForAsync(() => server.HttpConnections!.ChannelsOf("share-a") == 1, "the first channel");
+        using var b = await OpenChannelAsync(server, "share-b");
+        using var secondOfA = await OpenChannelAsync(server, "share-a");
+        using var thirdOfA = await OpenChannelAsync(server, "share-a");
+        using var c = await OpenChannelAsync(server, "share-c");
+        await WaitForAsync(() => server.HttpConnections!.ChannelsOf("share-a") == 3 && server.HttpConnections.ChannelsOf("share-b") == 1
+            && server.HttpConnections.ChannelsOf("share-c") == 1 && server.HttpConnections.Open == 5, "five channels");
+
+        // A fresh player's first call is served; the account holding three channels gives up its oldest.
+        using (var newcomer = await OpenAsync(server))
+            Assert.StartsWith("HTTP/1.1 200", await GetHealthAsync(newcomer, server, close: true), StringComparison.Ordinal);
+
+        await WaitForAsync(() => server.Runtime.Channels.OpenCount("share-a") == 2, "a channel of the account to end");
+        // The one that ended is the account's oldest: its client reads the end, the others stay open.
+        await ReadToEndAsync(firstOfA);
+        Assert.Equal(2, server.HttpConnections!.ChannelsOf("share-a"));
+        Assert.Equal(WebSocketState.Open, secondOfA.State);
+        Assert.Equal(WebSocketState.Open, thirdOfA.State);
+        Assert.Equal(WebSocketState.Open, b.State);
+        Assert.Equal(WebSocketState.Open, c.State);
+        Assert.Equal(0, server.HttpConnections.Refused);
+    }
+
+    [Fact]
+    public async Task ASlowBodyFloodAgainstASmallBudgetLeavesFreshRequestsAnswered()
+    {
+        var server = await StartAsync(httpBudget: 4);
+        using var stop = new CancellationTokenSource();
+        // Eight connections, twice the budget, each sending a register request's head with a 64 KiB body and then a
+        // byte at a time, opened again as soon as they are closed.
+        var flood = Enumerable.Range(0, 8).Select(_ => SlowBodyAsync(server, stop.Token)).ToArray();
+        await WaitForAsync(() => server.HttpConnections!.ArrivingCount >= 3, "the slow bodies to take the places");
+
+        for (int i = 0; i < 10; i++)
+        {
+            using var fresh = await OpenAsync(server);
+            Assert.StartsWith("HTTP/1.1 200", await GetHealthAsync(fresh, server, close: true), StringComparison.Ordinal);
+        }
+        Assert.True(server.HttpConnections!.Open <= 4);
+        await stop.CancelAsync();
+        await Task.WhenAll(flood).WaitAsync(_ceiling);
+        Assert.Equal(0, server.HttpConnections.Refused);
+    }
+
+    [Fact]
+    public async Task TheServerTakesABodyOnlyAtSixteenKilobytesASecondAfterTwoSecondsGrace()
+    {
+        var server = await StartAsync(httpBudget: 8);
+        var kestrel = server.ServerServices!.GetRequiredService<Microsoft.Extensions.Options.IOptions<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions>>().Value;
+
+        Assert.Equal(16 * 1024, kestrel.Limits.MinRequestBodyDataRate!.BytesPerSecond);
+        Assert.Equal(TimeSpan.FromSeconds(2), kestrel.Limits.MinRequestBodyDataRate.GracePeriod);
+    }
+
+    // One flooding connection at a time: a body that never comes, its connection opened again whenever it is closed.
+    private static async Task SlowBodyAsync(LocalBackendServer server, CancellationToken stop)
+    {
+        string head = "POST " + WebSitePaths.Register + " HTTP/1.1\r\nHost: 127.0.0.1:" + server.Port
+            + "\r\nContent-Type: application/json\r\nContent-Length: 65536\r\n\r\n{";
+        while (!stop.IsCancellationRequested)
+        {
+            using var client = new TcpClient();
+            try
+            {
+                await client.ConnectAsync(IPAddress.Loopback, server.Port, stop);
+                var stream = client.GetStream();
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop);
+                while (!stop.IsCancellationRequested)
+                {
+                    await Task.Delay(100, stop);
+                    await stream.WriteAsync("\""u8.ToArray(), stop);
+                }
+            }
+            catch (Exception e) when (e is IOException or SocketException or OperationCanceledException)
+            {
+                // Closed by the server (or the test is over): open another.
+            }
+        }
+    }
+
+    private static async Task<HttpResponseMessage> CallAsync(HttpClient http, LocalBackendServer server, string name, string userId)
+    {
+        var idToken = server.Tokens.SignInWithCustomToken(server.Tokens.CreateCustomToken(userId))!.IdToken;
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server.BaseUrl, WireRoutes.Callable.TrimStart('/') + "/" + name))
+        {
+            Content = new StringContent("{\"data\":null}", Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", idToken);
+        return await http.SendAsync(request);
     }
 
     [Fact]
@@ -150,6 +254,21 @@ public sealed class ConnectionFloodTests : IAsyncLifetime
             reply.Append(Encoding.ASCII.GetString(buffer, 0, read));
         }
         return reply.ToString();
+    }
+
+    // Reads until the server's close or the socket's failure.
+    private static async Task ReadToEndAsync(ClientWebSocket socket)
+    {
+        var buffer = new byte[8192];
+        try
+        {
+            while ((await socket.ReceiveAsync(buffer, CancellationToken.None).WaitAsync(_ceiling)).MessageType != WebSocketMessageType.Close)
+            {
+            }
+        }
+        catch (WebSocketException)
+        {
+        }
     }
 
     // Reads once: 0 when the server closed the connection (a reset counts as closed too).
