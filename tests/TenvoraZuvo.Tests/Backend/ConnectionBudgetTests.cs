@@ -15,6 +15,7 @@ public sealed class ConnectionBudgetTests
 {
     private static readonly TimeSpan _ceiling = TimeSpan.FromSeconds(60);
     private static readonly int[] _doublingWaits = [10, 20, 40, 80];
+    private static readonly int[] _restartedWaits = [10, 20, 10];
 
     [Theory]
     [InlineData(1024)]
@@ -95,5 +96,46 @@ public sealed class ConnectionBudgetTests
         Assert.Equal(5, accepts);
         Assert.Equal(1, idle.Open);
         await connection.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task AfterASuccessTheNextFailedAcceptWaitsTheFirstStepAgain()
+    {
+        using var server = new TcpListener(IPAddress.Loopback, 0);
+        server.Start();
+        int port = ((IPEndPoint)server.LocalEndpoint).Port;
+        using var firstClient = new TcpClient();
+        await firstClient.ConnectAsync(IPAddress.Loopback, port);
+        var first = await server.AcceptSocketAsync();
+        using var secondClient = new TcpClient();
+        await secondClient.ConnectAsync(IPAddress.Loopback, port);
+        var second = await server.AcceptSocketAsync();
+
+        // Two failures, a success, one failure, a success.
+        var script = new Queue<Socket?>([null, null, first, null, second]);
+        ValueTask<Socket> Accept(CancellationToken token) => script.Dequeue() is { } socket
+            ? ValueTask.FromResult(socket)
+            : ValueTask.FromException<Socket>(new SocketException((int)SocketError.TooManyOpenSockets));
+        var waits = new List<TimeSpan>();
+        var idle = new IdleConnections(4, NullLogger.Instance);
+        var bound = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        bound.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        await using var listener = new BudgetedSocketListener(bound, idle,
+            new SocketConnectionContextFactory(new SocketConnectionFactoryOptions(), NullLogger.Instance), NullLogger.Instance,
+            (wait, token) =>
+            {
+                waits.Add(wait);
+                return Task.CompletedTask;
+            }, Accept);
+
+        var one = await listener.AcceptAsync().AsTask().WaitAsync(_ceiling);
+        var two = await listener.AcceptAsync().AsTask().WaitAsync(_ceiling);
+
+        Assert.NotNull(one);
+        Assert.NotNull(two);
+        Assert.Equal(_restartedWaits.Select(ms => TimeSpan.FromMilliseconds(ms)), waits);
+        Assert.Empty(script);
+        await one.DisposeAsync();
+        await two.DisposeAsync();
     }
 }
