@@ -364,6 +364,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
             });
         });
         var app = builder.Build();
+        Hosting.DescriptorLimit.LogAtStart(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("TenvoraZuvo.LocalBackend.Http"), connections);
         runtime.FanOut.Start(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("TenvoraZuvo.LocalBackend.Channel"));
         var idleConnections = app.Services.GetRequiredService<Hosting.IdleConnections>();
         app.Use(idleConnections.TrackRequestAsync);

@@ -110,7 +110,8 @@ internal sealed partial class IdleConnections(int budget, ILogger log)
         else
         {
             _places.Arriving(place);
-            request.Body = new ArrivalStream(request.Body, request.ContentLength, () => _places.Busy(place));
+            request.Body = new ArrivalStream(request.Body, request.ContentLength, () => _places.Busy(place),
+                () => context.Items[Http.CutOffBodies.ItemKey] = true);
         }
         try
         {
@@ -160,9 +161,9 @@ internal sealed partial class IdleConnections(int budget, ILogger log)
         }
     }
 
-    // The request body as the route reads it, telling once when the last byte has come: at the declared length, or at
-    // the end of a body without one.
-    private sealed class ArrivalStream(System.IO.Stream inner, long? length, Action arrived) : System.IO.Stream
+    // The request body as the route reads it, telling once when the last byte has come (at the declared length, or at
+    // the end of a body without one), and when a read failed because the body was cut off.
+    private sealed class ArrivalStream(System.IO.Stream inner, long? length, Action arrived, Action cutOff) : System.IO.Stream
     {
         private long _read;
         private int _told;
@@ -181,10 +182,35 @@ internal sealed partial class IdleConnections(int budget, ILogger log)
             set => throw new NotSupportedException();
         }
 
-        public override int Read(byte[] buffer, int offset, int count) => Counted(inner.Read(buffer, offset, count));
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            try
+            {
+                return Counted(inner.Read(buffer, offset, count));
+            }
+            catch (Exception e) when (IsCutOff(e))
+            {
+                cutOff();
+                throw;
+            }
+        }
 
-        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) =>
-            Counted(await inner.ReadAsync(buffer, cancellationToken).ConfigureAwait(false));
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            try
+            {
+                return Counted(await inner.ReadAsync(buffer, cancellationToken).ConfigureAwait(false));
+            }
+            catch (Exception e) when (IsCutOff(e))
+            {
+                cutOff();
+                throw;
+            }
+        }
+
+        // The connection closed under the read (given away, or the client left), or the body came too slowly.
+        private static bool IsCutOff(Exception e) => e is OperationCanceledException or IOException or ConnectionAbortedException
+            || e is BadHttpRequestException { StatusCode: StatusCodes.Status408RequestTimeout };
 
         public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
             ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();

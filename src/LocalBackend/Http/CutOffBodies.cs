@@ -9,6 +9,9 @@ internal sealed partial class CutOffBodies(TimeProvider clock, ILogger log)
 {
     public static readonly TimeSpan Interval = TimeSpan.FromMinutes(1);
 
+    /// <summary>The key set in a request's items when a read of its body failed because the body was cut off.</summary>
+    public const string ItemKey = "tz.body-cut-off";
+
     private readonly object _lock = new();
     private long _count;
     private long _total;

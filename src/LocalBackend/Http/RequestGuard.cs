@@ -44,10 +44,11 @@ public static class RequestGuard
                 if (!context.Response.HasStarted)
                     await WriteErrorAsync(context, e.StatusCode, BackendErrorCode.DeadlineExceeded, "The request body came too slowly.");
             }
-            catch (Exception e) when (context.RequestAborted.IsCancellationRequested
+            catch (Exception e) when ((context.RequestAborted.IsCancellationRequested || context.Items.ContainsKey(CutOffBodies.ItemKey))
                 && e is OperationCanceledException or IOException or Microsoft.AspNetCore.Connections.ConnectionAbortedException)
             {
-                // The connection closed under the request; nobody is left to answer.
+                // The connection closed under the request (the cancellation of the request's token may come just
+                // after the failed read); nobody is left to answer.
                 cutOff.Add();
             }
             catch (BadHttpRequestException e) when (!context.Response.HasStarted)

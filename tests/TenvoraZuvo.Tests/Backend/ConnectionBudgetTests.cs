@@ -42,16 +42,19 @@ public sealed class ConnectionBudgetTests
         Assert.Equal(ConnectionBudget.MinimumShare, budget.Broker);
     }
 
-    [Fact]
-    public void TheLimitReadIsTheProcesssSoftLimitOfOpenFiles()
+    [SkippableFact]
+    public void TheLimitReadIsTheProcesssSoftLimitOfOpenFilesWhichTheRuntimeRaisedToTheHardOne()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "the limit is read from the kernel on Linux only");
         // "Max open files            1048576              1048576              files"
         var line = File.ReadLines("/proc/self/limits").Single(l => l.StartsWith("Max open files", StringComparison.Ordinal));
-        var soft = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries)[0];
-        long expected = soft == "unlimited" ? int.MaxValue : Math.Min(long.Parse(soft, CultureInfo.InvariantCulture), int.MaxValue);
+        var columns = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        static long Parsed(string text) => text == "unlimited" ? int.MaxValue : Math.Min(long.Parse(text, CultureInfo.InvariantCulture), int.MaxValue);
 
-        Assert.Equal(expected, DescriptorLimit.Current());
+        Assert.Equal(Parsed(columns[0]), DescriptorLimit.Current());
+        Assert.Equal((Parsed(columns[0]), Parsed(columns[1])), DescriptorLimit.Read());
+        // What an operator sets with ulimit -Hn is what the budget is drawn from.
+        Assert.Equal(Parsed(columns[1]), DescriptorLimit.Current());
     }
 
     [Fact]

@@ -18,7 +18,7 @@ namespace TenvoraZuvo.Tests.Backend;
 /// the most; a connection serving a call is never the one closed and a newcomer finding only such connections is
 /// refused; and a connection that sends no request, or no further one, is closed at the keep-alive deadline.
 /// </summary>
-public sealed class ConnectionFloodTests : IAsyncLifetime
+public sealed class ConnectionFloodTests : IAsyncLifetime, IDisposable
 {
     private static readonly TimeSpan _ceiling = TimeSpan.FromSeconds(60);
     private readonly string _root = Path.Combine(Path.GetTempPath(), "tz-flood-" + Guid.NewGuid().ToString("N"));
@@ -27,6 +27,8 @@ public sealed class ConnectionFloodTests : IAsyncLifetime
     private LocalBackendServer? _server;
 
     public Task InitializeAsync() => Task.CompletedTask;
+
+    public void Dispose() => _log.Dispose();
 
     public async Task DisposeAsync()
     {
@@ -41,6 +43,8 @@ public sealed class ConnectionFloodTests : IAsyncLifetime
         }
     }
 
+    private readonly TenvoraZuvo.Tests.Shared.LogLineRecorder _log = new();
+
     private async Task<LocalBackendServer> StartAsync(int httpBudget, TimeSpan? keepAlive = null)
     {
         _server = await LocalBackendServer.StartAsync(new LocalBackendOptions
@@ -51,6 +55,7 @@ public sealed class ConnectionFloodTests : IAsyncLifetime
             ShowsEnabled = false,
             ConnectionBudget = new ConnectionBudget(httpBudget, 8),
             KeepAliveTimeout = keepAlive,
+            LogProvider = _log,
         });
         return _server;
     }
@@ -142,21 +147,25 @@ public sealed class ConnectionFloodTests : IAsyncLifetime
     public async Task ASlowBodyFloodAgainstASmallBudgetLeavesFreshRequestsAnswered()
     {
         var server = await StartAsync(httpBudget: 4);
-        using var stop = new CancellationTokenSource();
-        // Eight connections, twice the budget, each sending a register request's head with a 64 KiB body and then a
-        // byte at a time, opened again as soon as they are closed.
-        var flood = Enumerable.Range(0, 8).Select(_ => SlowBodyAsync(server, stop.Token)).ToArray();
-        await WaitForAsync(() => server.HttpConnections!.ArrivingCount >= 3, "the slow bodies to take the places");
-
+        var flood = new List<TcpClient>();
         for (int i = 0; i < 10; i++)
         {
+            // The budget full of register requests whose 64 KiB body never comes (each sent its head and one byte),
+            // topped up before each fresh request.
+            while (server.HttpConnections!.Open < 4) flood.Add(await SlowBodyAsync(server));
+            await WaitForAsync(() => server.HttpConnections!.Open == 4 && server.HttpConnections.IdleCount == 0, "the slow bodies to take every place");
+
             using var fresh = await OpenAsync(server);
             Assert.StartsWith("HTTP/1.1 200", await GetHealthAsync(fresh, server, close: true), StringComparison.Ordinal);
+            await WaitForAsync(() => server.HttpConnections!.Open < 4, "the fresh connection to end");
         }
-        Assert.True(server.HttpConnections!.Open <= 4);
-        await stop.CancelAsync();
-        await Task.WhenAll(flood).WaitAsync(_ceiling);
-        Assert.Equal(0, server.HttpConnections.Refused);
+
+        Assert.Equal(0, server.HttpConnections!.Refused);
+        Assert.True(server.HttpConnections.Evicted >= 1);
+        foreach (var client in flood) client.Dispose();
+        // The bodies cut off are counted, not logged as failures one by one.
+        await WaitForAsync(() => server.ServerServices!.GetRequiredService<TenvoraZuvo.LocalBackend.Http.CutOffBodies>().Total > 0, "a cut-off body to be counted");
+        Assert.False(_log.Lines.Any(line => line.Contains("|Error|", StringComparison.Ordinal)), string.Join("\n", _log.Lines.Take(3)));
     }
 
     [Fact]
@@ -169,30 +178,16 @@ public sealed class ConnectionFloodTests : IAsyncLifetime
         Assert.Equal(TimeSpan.FromSeconds(2), kestrel.Limits.MinRequestBodyDataRate.GracePeriod);
     }
 
-    // One flooding connection at a time: a body that never comes, its connection opened again whenever it is closed.
-    private static async Task SlowBodyAsync(LocalBackendServer server, CancellationToken stop)
+    // A register request's head announcing a 64 KiB body, and its first byte; answers once the server reads the body.
+    private async Task<TcpClient> SlowBodyAsync(LocalBackendServer server)
     {
+        int arriving = server.HttpConnections!.ArrivingCount;
+        var client = await OpenAsync(server);
         string head = "POST " + WebSitePaths.Register + " HTTP/1.1\r\nHost: 127.0.0.1:" + server.Port
             + "\r\nContent-Type: application/json\r\nContent-Length: 65536\r\n\r\n{";
-        while (!stop.IsCancellationRequested)
-        {
-            using var client = new TcpClient();
-            try
-            {
-                await client.ConnectAsync(IPAddress.Loopback, server.Port, stop);
-                var stream = client.GetStream();
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop);
-                while (!stop.IsCancellationRequested)
-                {
-                    await Task.Delay(100, stop);
-                    await stream.WriteAsync("\""u8.ToArray(), stop);
-                }
-            }
-            catch (Exception e) when (e is IOException or SocketException or OperationCanceledException)
-            {
-                // Closed by the server (or the test is over): open another.
-            }
-        }
+        await client.GetStream().WriteAsync(Encoding.ASCII.GetBytes(head)).AsTask().WaitAsync(_ceiling);
+        await WaitForAsync(() => server.HttpConnections.ArrivingCount > arriving || server.HttpConnections.Open < 4, "the body to be read");
+        return client;
     }
 
     private static async Task<HttpResponseMessage> CallAsync(HttpClient http, LocalBackendServer server, string name, string userId)
