@@ -77,7 +77,9 @@ internal sealed class AdmissionList(int budget, int maxIdle = int.MaxValue)
     /// if any, is answered in <paramref name="victim"/> with the rule it went by; it is no longer held, and the
     /// caller closes it.
     /// </summary>
-    public Place? TryAdmit(out Place? victim, out AdmissionRule rule)
+    /// <param name="arriving">Whether the newcomer counts as arriving from now (its request may be on its way) rather
+    /// than silent.</param>
+    public Place? TryAdmit(out Place? victim, out AdmissionRule rule, bool arriving = false)
     {
         victim = null;
         rule = AdmissionRule.Room;
@@ -94,9 +96,9 @@ internal sealed class AdmissionList(int budget, int maxIdle = int.MaxValue)
                 {
                     // Only the silent ones are at their cap, and none is held: nothing to close.
                 }
-                else if (_arriving.First is { } arriving)
+                else if (_arriving.First is { } longest)
                 {
-                    victim = arriving.Value;
+                    victim = longest.Value;
                     rule = AdmissionRule.LongestArriving;
                 }
                 else if (LargestHolder() is { } owned)
@@ -113,7 +115,7 @@ internal sealed class AdmissionList(int budget, int maxIdle = int.MaxValue)
             }
             var place = new Place();
             _held++;
-            Move(place, _idle);
+            Move(place, arriving ? _arriving : _idle);
             return place;
         }
     }
@@ -124,10 +126,16 @@ internal sealed class AdmissionList(int budget, int maxIdle = int.MaxValue)
         lock (_lock) MoveIfHeld(place, _idle);
     }
 
-    /// <summary>A request began arriving on the place: the newest of the arriving ones.</summary>
+    /// <summary>
+    /// A request began arriving on the place: the newest of the arriving ones, unless it was arriving already (its
+    /// request has been on its way since then).
+    /// </summary>
     public void Arriving(Place place)
     {
-        lock (_lock) MoveIfHeld(place, _arriving);
+        lock (_lock)
+        {
+            if (place.Node?.List != _arriving) MoveIfHeld(place, _arriving);
+        }
     }
 
     /// <summary>The place's request arrived whole and is served: it is closed for no newcomer.</summary>
@@ -201,7 +209,12 @@ internal sealed class AdmissionList(int budget, int maxIdle = int.MaxValue)
 
         internal bool Held { get; set; } = true;
 
+        private int _started;
+
         /// <summary>What the owner needs to close the connection when it gives way.</summary>
         public object? Connection { get; set; }
+
+        /// <summary>True the first time only: the owner's mark of the place's first request.</summary>
+        public bool TryStart() => Interlocked.Exchange(ref _started, 1) == 0;
     }
 }

@@ -6,14 +6,14 @@ using Microsoft.AspNetCore.Http.Features;
 namespace TenvoraZuvo.LocalBackend.Hosting;
 
 /// <summary>
-/// The HTTP server's open connections against its budget (an <see cref="AdmissionList"/>). A connection is idle while
-/// it serves no request: before its first request has been dispatched, and between the requests of a kept-alive
-/// connection. A request is arriving from its dispatch until its body has been read whole (a request that can have
-/// no body arrives whole at once), and busy from then until it ends. When a newcomer finds the budget full, the
-/// connection idle longest is closed to make room, then the one whose request has been arriving longest, then the
-/// oldest event channel of the account holding the most; a newcomer finding every place serving a request of no
-/// account is refused. Connections accepted but not yet handed to the server count as well (idle), so the accept
-/// loop cannot run past the budget.
+/// The HTTP server's open connections against its budget (an <see cref="AdmissionList"/>). A connection is idle
+/// between the requests of a kept-alive connection. Its request is arriving from the accept (or, on a kept-alive
+/// connection, from the dispatch) until its body has been read whole (a request that can have no body has arrived
+/// once dispatched), and busy from then until it ends. When a newcomer finds the budget full, the connection idle
+/// longest is closed to make room, then the one whose request has been arriving longest (a connection held silent,
+/// or trickling its request, is older than a fresh one), then the oldest event channel of the account holding the
+/// most; a newcomer finding every place serving a request of no account is refused. Connections accepted but not
+/// yet handed to the server count as well, so the accept loop cannot run past the budget.
 /// </summary>
 internal sealed partial class IdleConnections(int budget, ILogger log)
 {
@@ -21,6 +21,8 @@ internal sealed partial class IdleConnections(int budget, ILogger log)
     public const string ItemKey = "tz.idle-connection";
 
     private readonly AdmissionList _places = new(budget);
+    // Held connections whose first request has not been dispatched yet.
+    private int _silent;
     private long _evicted;
     private long _refused;
 
@@ -29,11 +31,11 @@ internal sealed partial class IdleConnections(int budget, ILogger log)
     /// <summary>Connections held now, those accepted but not yet served included.</summary>
     public int Open => _places.Held;
 
-    /// <summary>Held connections that are idle now.</summary>
-    public int IdleCount => _places.IdleCount;
+    /// <summary>Held connections serving no request now: between requests, or with none dispatched yet.</summary>
+    public int IdleCount => _places.IdleCount + Volatile.Read(ref _silent);
 
-    /// <summary>Held connections whose request is still arriving.</summary>
-    public int ArrivingCount => _places.ArrivingCount;
+    /// <summary>Held connections whose dispatched request's body is still arriving.</summary>
+    public int ArrivingCount => Math.Max(0, _places.ArrivingCount - Volatile.Read(ref _silent));
 
     /// <summary>Event channels the account holds against the budget.</summary>
     public int ChannelsOf(string userId) => _places.OwnedBy(userId);
@@ -51,7 +53,7 @@ internal sealed partial class IdleConnections(int budget, ILogger log)
     /// </summary>
     public AdmissionList.Place? TryReserve(Socket socket)
     {
-        var place = _places.TryAdmit(out var victim, out var rule);
+        var place = _places.TryAdmit(out var victim, out var rule, arriving: true);
         if (place is null)
         {
             // A line for the first refusal and each thousandth: a flood must not flood the log too.
@@ -60,6 +62,7 @@ internal sealed partial class IdleConnections(int budget, ILogger log)
             return null;
         }
         place.Connection = socket;
+        Interlocked.Increment(ref _silent);
         if (victim is not null) Close(victim, rule);
         return place;
     }
@@ -72,7 +75,19 @@ internal sealed partial class IdleConnections(int budget, ILogger log)
     }
 
     /// <summary>Gives back a place reserved for a socket that ended before it was served.</summary>
-    public void Unreserve(AdmissionList.Place place) => _places.Release(place);
+    public void Unreserve(AdmissionList.Place place) => Release(place);
+
+    private void Release(AdmissionList.Place place)
+    {
+        Spoke(place);
+        _places.Release(place);
+    }
+
+    // The place's first request was dispatched, or it ended without one.
+    private void Spoke(AdmissionList.Place place)
+    {
+        if (place.TryStart()) Interlocked.Decrement(ref _silent);
+    }
 
     /// <summary>The connection middleware: holds a reserved connection's place until it ends.</summary>
     public async Task ServeAsync(ConnectionContext connection, ConnectionDelegate next)
@@ -83,7 +98,7 @@ internal sealed partial class IdleConnections(int budget, ILogger log)
         }
         finally
         {
-            if (connection.Items.TryGetValue(ItemKey, out var item) && item is AdmissionList.Place place) _places.Release(place);
+            if (connection.Items.TryGetValue(ItemKey, out var item) && item is AdmissionList.Place place) Release(place);
         }
     }
 
@@ -99,6 +114,7 @@ internal sealed partial class IdleConnections(int budget, ILogger log)
             await next(context).ConfigureAwait(false);
             return;
         }
+        Spoke(place);
         var request = context.Request;
         bool canHaveBody = context.Features.Get<IHttpRequestBodyDetectionFeature>()?.CanHaveBody ?? true;
         // An upgraded connection (an event channel) has arrived once its request has: what follows is its stream.
@@ -137,6 +153,7 @@ internal sealed partial class IdleConnections(int budget, ILogger log)
 
     private void Close(AdmissionList.Place victim, AdmissionRule rule)
     {
+        Spoke(victim);
         Interlocked.Increment(ref _evicted);
         switch (rule)
         {
