@@ -30,6 +30,9 @@ internal sealed class BudgetedSocketListener : IConnectionListener
 
     public EndPoint EndPoint => _socket.LocalEndPoint!;
 
+    /// <summary>Whether accepted sockets send small writes at once (Kestrel's socket option, on by default).</summary>
+    public bool NoDelay { get; init; } = true;
+
     public async ValueTask<ConnectionContext?> AcceptAsync(CancellationToken cancellationToken = default)
     {
         using var stopping = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, _unbound.Token);
@@ -43,7 +46,7 @@ internal sealed class BudgetedSocketListener : IConnectionListener
             }
             try
             {
-                client.NoDelay = true;
+                client.NoDelay = NoDelay;
                 var connection = _contexts.Create(client);
                 IdleConnections.Attach(place, connection);
                 return connection;

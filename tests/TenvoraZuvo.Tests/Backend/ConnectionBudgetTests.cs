@@ -82,15 +82,7 @@ public sealed class ConnectionBudgetTests
             return ValueTask.FromResult(accepted);
         }
         var idle = new IdleConnections(4, NullLogger.Instance);
-        var bound = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        bound.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        await using var listener = new BudgetedSocketListener(bound, idle,
-            new SocketConnectionContextFactory(new SocketConnectionFactoryOptions(), NullLogger.Instance), NullLogger.Instance,
-            (wait, token) =>
-            {
-                waits.Add(wait);
-                return Task.CompletedTask;
-            }, Accept);
+        await using var listener = Listener(idle, waits, Accept);
 
         var connection = await listener.AcceptAsync().AsTask().WaitAsync(_ceiling);
 
@@ -121,15 +113,7 @@ public sealed class ConnectionBudgetTests
             : ValueTask.FromException<Socket>(new SocketException((int)SocketError.TooManyOpenSockets));
         var waits = new List<TimeSpan>();
         var idle = new IdleConnections(4, NullLogger.Instance);
-        var bound = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        bound.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        await using var listener = new BudgetedSocketListener(bound, idle,
-            new SocketConnectionContextFactory(new SocketConnectionFactoryOptions(), NullLogger.Instance), NullLogger.Instance,
-            (wait, token) =>
-            {
-                waits.Add(wait);
-                return Task.CompletedTask;
-            }, Accept);
+        await using var listener = Listener(idle, waits, Accept);
 
         var one = await listener.AcceptAsync().AsTask().WaitAsync(_ceiling);
         var two = await listener.AcceptAsync().AsTask().WaitAsync(_ceiling);
@@ -140,5 +124,20 @@ public sealed class ConnectionBudgetTests
         Assert.Empty(script);
         await one.DisposeAsync();
         await two.DisposeAsync();
+    }
+
+    // The HTTP listener over a bound socket it never accepts from: its sockets come from the accept given, its waits
+    // are written down instead of waited.
+    private static BudgetedSocketListener Listener(IdleConnections idle, List<TimeSpan> waits, Func<CancellationToken, ValueTask<Socket>> accept)
+    {
+        var bound = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        bound.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return new BudgetedSocketListener(bound, idle,
+            new SocketConnectionContextFactory(new SocketConnectionFactoryOptions(), NullLogger.Instance), NullLogger.Instance,
+            (wait, token) =>
+            {
+                waits.Add(wait);
+                return Task.CompletedTask;
+            }, accept);
     }
 }
