@@ -96,7 +96,9 @@ public sealed class ConnectionFloodTests : IAsyncLifetime, IDisposable
         using var http = new HttpClient { Timeout = _ceiling };
         var held = new[] { CallAsync(http, server, "floodHold", "flood-a"), CallAsync(http, server, "floodHold", "flood-b") };
         var silent = await OpenAsync(server);
-        await WaitForAsync(() => server.HttpConnections!.IdleCount == 1 && server.HttpConnections.Open == 3, "two calls and the silent connection");
+        // Both calls' bodies read (they are served), the silent connection held.
+        await WaitForAsync(() => server.HttpConnections!.IdleCount == 1 && server.HttpConnections.Open == 3
+            && server.HttpConnections.ArrivingCount == 0, "two calls and the silent connection");
 
         // The budget is full: the silent connection gives way, not a call being served.
         using (var newcomer = await OpenAsync(server))
