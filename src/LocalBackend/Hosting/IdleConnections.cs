@@ -226,8 +226,10 @@ internal sealed partial class IdleConnections(int budget, ILogger log)
         }
 
         // The connection closed under the read (given away, or the client left), or the body came too slowly.
-        private static bool IsCutOff(Exception e) => e is OperationCanceledException or IOException or ConnectionAbortedException
-            || e is BadHttpRequestException { StatusCode: StatusCodes.Status408RequestTimeout };
+        // A refused body (a BadHttpRequestException, which is an IOException too) is no cut-off, but for one too slow.
+        private static bool IsCutOff(Exception e) => e is BadHttpRequestException bad
+            ? bad.StatusCode == StatusCodes.Status408RequestTimeout
+            : e is OperationCanceledException or IOException or ConnectionAbortedException;
 
         public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
             ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
