@@ -3,6 +3,7 @@ using System.Buffers.Text;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using TenvoraZuvo.LocalBackend.Auth;
 using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Channel;
@@ -63,6 +64,9 @@ public sealed class LocalBackendServer : IAsyncDisposable
     /// <summary>The running instance's HTTP connections against their budget (null when it is not running).</summary>
     internal Hosting.IdleConnections? HttpConnections => _app?.Services.GetService<Hosting.IdleConnections>();
 
+    /// <summary>The running instance's services (null when it is not running).</summary>
+    internal IServiceProvider? ServerServices => _app?.Services;
+
     /// <summary>The running instance's chat broker (null when it is not running).</summary>
     internal Chat.ChatBroker? ChatBroker => _app?.Services.GetService<Chat.ChatBroker>();
 
@@ -81,6 +85,12 @@ public sealed class LocalBackendServer : IAsyncDisposable
 
     /// <summary>How long a request's headers may take to arrive once its first byte has.</summary>
     public static readonly TimeSpan RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>The slowest a request body may arrive, on average, once <see cref="MinRequestBodyGrace"/> has passed.</summary>
+    public const int MinRequestBodyBytesPerSecond = 16 * 1024;
+
+    /// <summary>How long a request body may take before its rate is checked (Kestrel takes no grace of 1 second or less).</summary>
+    public static readonly TimeSpan MinRequestBodyGrace = TimeSpan.FromSeconds(2);
 
     /// <summary>The file a standalone back end writes its development key to (mode 600).</summary>
     public const string DevKeyFileName = "dev-key";
@@ -324,6 +334,8 @@ public sealed class LocalBackendServer : IAsyncDisposable
         var connections = _options.ConnectionBudget ?? Hosting.ConnectionBudget.ForProcess();
         BackendFeatures.AddServices(builder.Services, runtime, new ChatFeatureOptions(_options.ChatAppId, _options.ChatAppSecret, connections.Broker));
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(3));
+        builder.Services.AddSingleton(services => new CutOffBodies(runtime.Clock,
+            services.GetRequiredService<ILoggerFactory>().CreateLogger("TenvoraZuvo.LocalBackend.Http")));
         builder.Services.AddSingleton(services => new Hosting.IdleConnections(connections.Http,
             services.GetRequiredService<ILoggerFactory>().CreateLogger("TenvoraZuvo.LocalBackend.Http")));
         // Registered after Kestrel's own socket transport, so Kestrel binds with this one; a runtime whose Kestrel it
@@ -342,6 +354,9 @@ public sealed class LocalBackendServer : IAsyncDisposable
             // longest-idle connection instead.
             kestrel.Limits.KeepAliveTimeout = _options.KeepAliveTimeout ?? KeepAliveTimeout;
             kestrel.Limits.RequestHeadersTimeout = RequestHeadersTimeout;
+            // A body must keep coming at a rate any client on this machine beats by far: a connection that trickles
+            // one in is closed rather than left holding its place.
+            kestrel.Limits.MinRequestBodyDataRate = new MinDataRate(MinRequestBodyBytesPerSecond, MinRequestBodyGrace);
             kestrel.Listen(IPAddress.Loopback, port, listen =>
             {
                 var idle = listen.ApplicationServices.GetRequiredService<Hosting.IdleConnections>();
@@ -349,6 +364,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
             });
         });
         var app = builder.Build();
+        Hosting.DescriptorLimit.LogAtStart(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("TenvoraZuvo.LocalBackend.Http"), connections);
         runtime.FanOut.Start(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("TenvoraZuvo.LocalBackend.Channel"));
         var idleConnections = app.Services.GetRequiredService<Hosting.IdleConnections>();
         app.Use(idleConnections.TrackRequestAsync);

@@ -12,7 +12,8 @@ public static class ChannelRoutes
 {
     public static void Map(IEndpointRouteBuilder routes) => routes.Map(WireRoutes.Channel, Accept);
 
-    private static async Task Accept(HttpContext context, BackendRuntime runtime, IPushBinder pushHub, ILoggerFactory loggers, IHostApplicationLifetime lifetime)
+    private static async Task Accept(HttpContext context, BackendRuntime runtime, IPushBinder pushHub, ILoggerFactory loggers, IHostApplicationLifetime lifetime,
+        Hosting.IdleConnections connections)
     {
         if (!context.WebSockets.IsWebSocketRequest)
         {
@@ -31,6 +32,9 @@ public static class ChannelRoutes
             await RefuseAsync(socket);
             return;
         }
+        // The channel holds its place as the user's share: a full budget takes a newcomer's place from the account
+        // holding the most channels.
+        connections.OwnedBy(context, userId);
         try
         {
             var connection = new ChannelConnection(socket, userId, runtime, pushHub, loggers.CreateLogger("TenvoraZuvo.LocalBackend.Channel"));

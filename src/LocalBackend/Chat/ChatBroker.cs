@@ -20,7 +20,10 @@ namespace TenvoraZuvo.LocalBackend.Chat;
 /// in all, a newcomer closes the connection that has waited longest for its CONNECT. One user holds at most
 /// <see cref="MaxConnectionsPerUser"/> connections: a further CONNECT of theirs closes their oldest, so free accounts
 /// cannot hold the broker's places and a player who comes back is never locked out by a connection left behind.
-/// Its log lines name the user and the reason only.
+/// When every place holds a connected session, a newcomer takes the place of the oldest session of the account
+/// holding the most; a session that asked for no keep-alive is closed after 90 seconds of silence. No session is
+/// refused for want of room (a refusal would make the client renew its session): it is closed. Its log lines name
+/// the user and the rule only.
 /// </summary>
 public sealed class ChatBroker : IHostedService, IAsyncDisposable
 {
@@ -38,6 +41,7 @@ public sealed class ChatBroker : IHostedService, IAsyncDisposable
     private readonly Dictionary<string, List<(string ClientId, string Connection)>> _byUser = new(StringComparer.Ordinal);
     private ChatSettings _settings;
     private MqttServer? _server;
+    private ConnectDeadlineServerAdapter? _adapter;
 
     public ChatBroker(BackendRuntime runtime, ChatSettings settings, ChatStore store, ChatRooms rooms, ILogger<ChatBroker> log)
     {
@@ -104,9 +108,9 @@ public sealed class ChatBroker : IHostedService, IAsyncDisposable
             .WithMaxPendingMessagesPerClient(1000)
             .WithPendingMessagesOverflowStrategy(MqttPendingMessagesOverflowStrategy.DropOldestQueuedMessage)
             .Build();
-        var server = new MqttServerFactory().CreateMqttServer(options,
-            [new ConnectDeadlineServerAdapter(_runtime.Clock, ConnectDeadlineServerAdapter.ConnectDeadline, MaxPacketLength(_settings),
-                _runtime.Settings.MaxChatConnectionsWaiting, MaxConnections, _log)]);
+        var adapter = new ConnectDeadlineServerAdapter(_runtime.Clock, ConnectDeadlineServerAdapter.ConnectDeadline, MaxPacketLength(_settings),
+            _runtime.Settings.MaxChatConnectionsWaiting, MaxConnections, _log);
+        var server = new MqttServerFactory().CreateMqttServer(options, [adapter]);
         server.ValidatingConnectionAsync += Validate;
         server.ClientConnectedAsync += OnConnected;
         server.ClientDisconnectedAsync += OnDisconnected;
@@ -122,6 +126,7 @@ public sealed class ChatBroker : IHostedService, IAsyncDisposable
             throw;
         }
         _server = server;
+        _adapter = adapter;
     }
 
     public async Task StopAsync(CancellationToken cancellationToken)
@@ -198,6 +203,8 @@ public sealed class ChatBroker : IHostedService, IAsyncDisposable
     {
         _log.LogInformation("Chat broker connected {User}", e.UserName);
         if (e.SessionItems[ConnectionKey] is not string connection) return;
+        // The session's place counts toward its account's share of the broker's places.
+        _adapter?.Listener.Owned(e.RemoteEndPoint, e.UserName);
         if (Held(e.UserName, e.ClientId, connection) is { } oldest) DropConnection(oldest, e.UserName);
         var rooms = _rooms.Connected(e.ClientId, e.UserName, connection);
         if (rooms.Count == 0 || _server is not { } server) return;
@@ -272,6 +279,9 @@ public sealed class ChatBroker : IHostedService, IAsyncDisposable
             }
         });
     }
+
+    /// <summary>Connected sessions of the user counted in the broker's places (the fair-share rule's count).</summary>
+    internal int PlacesOf(string userId) => _adapter?.Listener.SessionsOf(userId) ?? 0;
 
     /// <summary>Connected clients of the user the broker counts against <see cref="MaxConnectionsPerUser"/>.</summary>
     internal int ConnectionsOf(string userId)

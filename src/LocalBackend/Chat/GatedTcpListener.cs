@@ -15,41 +15,44 @@ namespace TenvoraZuvo.LocalBackend.Chat;
 /// never buffered; the MQTT library's own listener has no such bound. At most <paramref name="maxWaiting"/>
 /// connections may wait for their first packet (the CONNECT) at once, and at most <paramref name="maxConnections"/>
 /// are held in all: a newcomer past either cap closes the connection that has waited longest for its CONNECT (a real
-/// client sends it within milliseconds, so only a silent one gives way), and is itself closed only when none waits.
-/// An accept that fails (out of descriptors, say) is tried again after an <see cref="AcceptBackOff"/> wait, so the
-/// listener never spins on an error that lasts.
+/// client sends it within milliseconds, so only a silent one gives way); when none waits, the oldest session of the
+/// account holding the most gives way (<see cref="AdmissionList"/>), and the newcomer is closed only when no
+/// connected one is an account's. Sockets come from the shared <see cref="SocketAcceptor"/>, which backs off after a
+/// failed accept, so the listener never spins on an error that lasts.
 /// </summary>
 internal sealed partial class GatedTcpListener(int maxPacketLength, int maxWaiting, ILogger log,
     Func<TimeSpan, CancellationToken, Task>? delay = null, int maxConnections = int.MaxValue) : IDisposable
 {
     // The back-off waits for descriptors or buffers to come free, which happens in real time whatever the back end's
     // clock says.
-    private readonly Func<TimeSpan, CancellationToken, Task> _delay = delay ?? ((wait, token) => Task.Delay(wait, TimeProvider.System, token));
-    private readonly object _lock = new();
-    // Connections waiting for their CONNECT, the longest-waiting first.
-    private readonly LinkedList<Place> _waiting = new();
+    private readonly Func<TimeSpan, CancellationToken, Task>? _delay = delay;
+    private readonly AdmissionList _places = new(maxConnections, maxWaiting);
+    // The connected places by their peer's address, where the broker names the account a session is of.
+    private readonly Dictionary<EndPoint, AdmissionList.Place> _byPeer = new();
     private Socket? _socket;
     private CancellationTokenSource? _stopping;
-    private int _held;
 
     public Func<IMqttChannelAdapter, Task>? ClientHandler { get; set; }
 
     /// <summary>Accepted connections whose first packet has not come yet.</summary>
-    public int WaitingForConnect
-    {
-        get
-        {
-            lock (_lock) return _waiting.Count;
-        }
-    }
+    public int WaitingForConnect => _places.IdleCount;
 
     /// <summary>Connections held now, waiting or connected.</summary>
-    public int HeldCount
+    public int HeldCount => _places.Held;
+
+    /// <summary>Connected sessions the account holds against the broker's places.</summary>
+    public int SessionsOf(string userId) => _places.OwnedBy(userId);
+
+    /// <summary>
+    /// The session from <paramref name="peer"/> is the account's: when every place is connected, the oldest session
+    /// of the account holding the most gives way to a newcomer.
+    /// </summary>
+    public void Owned(EndPoint? peer, string userId)
     {
-        get
-        {
-            lock (_lock) return _held;
-        }
+        if (peer is null) return;
+        AdmissionList.Place? place;
+        lock (_byPeer) _byPeer.TryGetValue(peer, out place);
+        if (place is not null) _places.Owned(place, userId);
     }
 
     /// <summary>The port it listens on, once started.</summary>
@@ -72,7 +75,7 @@ internal sealed partial class GatedTcpListener(int maxPacketLength, int maxWaiti
         }
         _socket = socket;
         _stopping = new CancellationTokenSource();
-        _ = AcceptLoopAsync(token => socket.AcceptAsync(token), (Place held) => Serve(held, options, logger), _stopping.Token);
+        _ = AcceptLoopAsync(token => socket.AcceptAsync(token), (AdmissionList.Place held) => Serve(held, options, logger), _stopping.Token);
         return Task.CompletedTask;
     }
 
@@ -92,118 +95,65 @@ internal sealed partial class GatedTcpListener(int maxPacketLength, int maxWaiti
 
     /// <summary>Takes connections from <paramref name="accept"/> until stopped, handing each to <paramref name="serve"/>.</summary>
     internal Task AcceptLoopAsync(Func<CancellationToken, ValueTask<Socket>> accept, Action<Socket> serve, CancellationToken stopping) =>
-        AcceptLoopAsync(accept, held => serve(held.Socket), stopping);
+        AcceptLoopAsync(accept, held => serve((Socket)held.Connection!), stopping);
 
-    private async Task AcceptLoopAsync(Func<CancellationToken, ValueTask<Socket>> accept, Action<Place> serve, CancellationToken stopping)
+    private async Task AcceptLoopAsync(Func<CancellationToken, ValueTask<Socket>> accept, Action<AdmissionList.Place> serve, CancellationToken stopping)
     {
-        var backOff = default(AcceptBackOff);
-        while (!stopping.IsCancellationRequested)
+        var acceptor = new SocketAcceptor(accept, "Chat broker", log, _delay);
+        while (await acceptor.NextAsync(stopping).ConfigureAwait(false) is { } client)
         {
-            Socket client;
-            try
+            var place = _places.TryAdmit(out var victim, out var rule);
+            if (victim is not null) Close(victim, rule);
+            if (place is null)
             {
-                client = await accept(stopping).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
-            {
-                return;
-            }
-            catch (SocketException e)
-            {
-                // A connection that went away before it was taken, or the process out of descriptors: the listener
-                // goes on, after a wait, so an error that lasts does not keep a core busy.
-                var wait = backOff.Failed();
-                LogAcceptFailed(log, e.SocketErrorCode, (int)wait.TotalMilliseconds);
-                try
-                {
-                    await _delay(wait, stopping).ConfigureAwait(false);
-                }
-                catch (OperationCanceledException)
-                {
-                    return;
-                }
-                continue;
-            }
-            backOff.Succeeded();
-            var held = Admit(client);
-            if (held is null)
-            {
+                LogFull(log, maxConnections);
                 client.Dispose();
                 continue;
             }
-            serve(held);
+            place.Connection = client;
+            serve(place);
         }
     }
 
-    // Gives the newcomer its place, closing the longest-waiting connection when a cap is reached; null when every
-    // held connection is past its CONNECT and the broker is full.
-    private Place? Admit(Socket client)
+    private void Close(AdmissionList.Place victim, AdmissionRule rule)
     {
-        Place? dropped = null;
-        Place held;
-        lock (_lock)
-        {
-            if (_waiting.Count >= maxWaiting || _held >= maxConnections)
-            {
-                if (_waiting.First is not { } oldest)
-                {
-                    LogFull(log, maxConnections);
-                    return null;
-                }
-                dropped = oldest.Value;
-                _waiting.RemoveFirst();
-                dropped.Node = null;
-                dropped.Counted = false;
-                _held--;
-            }
-            held = new Place(client);
-            held.Node = _waiting.AddLast(held);
-            _held++;
-        }
-        if (dropped is not null)
-        {
-            LogDroppedOldest(log, maxWaiting);
-            dropped.Socket.Dispose();
-        }
-        return held;
+        if (rule == AdmissionRule.FairShare) LogFairShare(log, victim.Account ?? "", maxConnections);
+        else LogDroppedOldest(log, maxWaiting);
+        (victim.Connection as Socket)?.Dispose();
     }
 
     // The connection's first packet came: it waits no more.
-    private void Connected(Place held)
+    private void Connected(AdmissionList.Place held, EndPoint peer)
     {
-        lock (_lock)
-        {
-            if (held.Node is { } node) _waiting.Remove(node);
-            held.Node = null;
-        }
+        lock (_byPeer) _byPeer[peer] = held;
+        _places.Busy(held);
     }
 
     // The connection ended: its place is free, unless it was given away already.
-    private void Ended(Place held)
+    private void Ended(AdmissionList.Place held, EndPoint? peer)
     {
-        lock (_lock)
-        {
-            if (held.Node is { } node) _waiting.Remove(node);
-            held.Node = null;
-            if (held.Counted) _held--;
-            held.Counted = false;
-        }
+        if (peer is not null)
+            lock (_byPeer)
+                if (_byPeer.TryGetValue(peer, out var known) && ReferenceEquals(known, held)) _byPeer.Remove(peer);
+        _places.Release(held);
     }
 
-    private void Serve(Place held, MqttServerOptions options, IMqttNetLogger logger) =>
+    private void Serve(AdmissionList.Place held, MqttServerOptions options, IMqttNetLogger logger) =>
         _ = Task.Run(() => ServeAsync(held, options, logger), CancellationToken.None);
 
     // The connection holds its place among those waiting for a CONNECT until its first packet is read or it ends.
-    private async Task ServeAsync(Place held, MqttServerOptions options, IMqttNetLogger logger)
+    private async Task ServeAsync(AdmissionList.Place held, MqttServerOptions options, IMqttNetLogger logger)
     {
-        var client = held.Socket;
+        var client = (Socket)held.Connection!;
+        EndPoint? peer = null;
         try
         {
             client.NoDelay = options.DefaultEndpointOptions.NoDelay;
             var local = client.LocalEndPoint!;
             var remote = client.RemoteEndPoint!;
+            peer = remote;
             using var stream = new NetworkStream(client, ownsSocket: true);
-            var gate = new PacketLengthGate(new MqttTcpChannel(stream, local, remote, null!), maxPacketLength, Refused, () => Connected(held));
+            var gate = new PacketLengthGate(new MqttTcpChannel(stream, local, remote, null!), maxPacketLength, Refused, () => Connected(held, remote));
             var formatter = new MqttPacketFormatterAdapter(new MQTTnet.Formatter.MqttBufferWriter(options.WriterBufferSize, options.WriterBufferSizeMax));
             using var adapter = new MqttChannelAdapter(gate, formatter, logger)
             {
@@ -218,19 +168,9 @@ internal sealed partial class GatedTcpListener(int maxPacketLength, int maxWaiti
         }
         finally
         {
-            Ended(held);
+            Ended(held, peer);
             client.Dispose();
         }
-    }
-
-    // One accepted connection; its node and count are guarded by the listener's lock.
-    private sealed class Place(Socket socket)
-    {
-        public Socket Socket { get; } = socket;
-
-        public LinkedListNode<Place>? Node { get; set; }
-
-        public bool Counted { get; set; } = true;
     }
 
     private void Refused(int packetType, long length) => LogRefused(log, packetType, length);
@@ -238,11 +178,11 @@ internal sealed partial class GatedTcpListener(int maxPacketLength, int maxWaiti
     [LoggerMessage(Level = LogLevel.Information, Message = "Chat broker closed a connection: a packet of type {Type} announced {Length} bytes")]
     private static partial void LogRefused(ILogger log, int type, long length);
 
-    [LoggerMessage(Level = LogLevel.Debug, Message = "Chat broker could not take a connection: {Error}; trying again in {Milliseconds} ms")]
-    private static partial void LogAcceptFailed(ILogger log, SocketError error, int milliseconds);
-
     [LoggerMessage(Level = LogLevel.Debug, Message = "Chat broker closed the connection that waited longest for its CONNECT to make room ({Max} may wait)")]
     private static partial void LogDroppedOldest(ILogger log, int max);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Chat broker closed the oldest session of {User}, the account holding the most, to make room: all {Max} places are connected")]
+    private static partial void LogFairShare(ILogger log, string user, int max);
 
     [LoggerMessage(Level = LogLevel.Debug, Message = "Chat broker closed a connection on accept: all {Max} connections are connected")]
     private static partial void LogFull(ILogger log, int max);

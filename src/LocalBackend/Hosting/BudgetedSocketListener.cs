@@ -8,19 +8,16 @@ namespace TenvoraZuvo.LocalBackend.Hosting;
 /// <summary>
 /// The HTTP server's TCP listener. Each accepted socket first gets its place in the <see cref="IdleConnections"/>
 /// budget (the longest-idle connection closed for it, or the newcomer closed when every place serves a request), so
-/// the server never holds more connections than the process's descriptors allow. An accept that fails is tried again
-/// after an <see cref="AcceptBackOff"/> wait; nothing but the listener's own end stops it.
+/// the server never holds more connections than the process's descriptors allow. Sockets come from the shared
+/// <see cref="SocketAcceptor"/>, which backs off after a failed accept.
 /// </summary>
-internal sealed partial class BudgetedSocketListener : IConnectionListener
+internal sealed class BudgetedSocketListener : IConnectionListener
 {
     private readonly Socket _socket;
     private readonly IdleConnections _budget;
     private readonly SocketConnectionContextFactory _contexts;
-    private readonly ILogger _log;
-    private readonly Func<TimeSpan, CancellationToken, Task> _delay;
-    private readonly Func<CancellationToken, ValueTask<Socket>> _accept;
+    private readonly SocketAcceptor _acceptor;
     private readonly CancellationTokenSource _unbound = new();
-    private AcceptBackOff _backOff;
 
     internal BudgetedSocketListener(Socket socket, IdleConnections budget, SocketConnectionContextFactory contexts, ILogger log,
         Func<TimeSpan, CancellationToken, Task>? delay = null, Func<CancellationToken, ValueTask<Socket>>? accept = null)
@@ -28,63 +25,37 @@ internal sealed partial class BudgetedSocketListener : IConnectionListener
         _socket = socket;
         _budget = budget;
         _contexts = contexts;
-        _log = log;
-        // The wait is for descriptors to come free, which happens in real time whatever the back end's clock says.
-        _delay = delay ?? ((wait, token) => Task.Delay(wait, TimeProvider.System, token));
-        _accept = accept ?? (token => socket.AcceptAsync(token));
+        _acceptor = new SocketAcceptor(accept ?? (token => socket.AcceptAsync(token)), "HTTP server", log, delay);
     }
 
     public EndPoint EndPoint => _socket.LocalEndPoint!;
+
+    /// <summary>Whether accepted sockets send small writes at once (Kestrel's socket option, on by default).</summary>
+    public bool NoDelay { get; init; } = true;
 
     public async ValueTask<ConnectionContext?> AcceptAsync(CancellationToken cancellationToken = default)
     {
         using var stopping = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, _unbound.Token);
         while (true)
         {
-            Socket client;
-            try
-            {
-                client = await _accept(stopping.Token).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
-            {
-                return null;
-            }
-            catch (SocketException e) when (e.SocketErrorCode is SocketError.OperationAborted or SocketError.Interrupted && stopping.IsCancellationRequested)
-            {
-                return null;
-            }
-            catch (SocketException e)
-            {
-                // A connection reset in the backlog, or the process out of descriptors: wait, then go on.
-                var wait = _backOff.Failed();
-                LogAcceptFailed(_log, e.SocketErrorCode, (int)wait.TotalMilliseconds);
-                try
-                {
-                    await _delay(wait, stopping.Token).ConfigureAwait(false);
-                }
-                catch (OperationCanceledException)
-                {
-                    return null;
-                }
-                continue;
-            }
-            _backOff.Succeeded();
-            if (!_budget.TryReserve())
+            if (await _acceptor.NextAsync(stopping.Token).ConfigureAwait(false) is not { } client) return null;
+            if (_budget.TryReserve(client) is not { } place)
             {
                 client.Dispose();
                 continue;
             }
             try
             {
-                client.NoDelay = true;
-                return _contexts.Create(client);
+                client.NoDelay = NoDelay;
+                var connection = _contexts.Create(client);
+                IdleConnections.Attach(place, connection);
+                return connection;
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
-                // The peer left before the connection was set up: its place is given back when it is served and ends.
+                // The peer left before the connection was set up, or gave its place away meanwhile.
                 client.Dispose();
-                _budget.Unreserve();
+                _budget.Unreserve(place);
             }
         }
     }
@@ -103,7 +74,4 @@ internal sealed partial class BudgetedSocketListener : IConnectionListener
         _contexts.Dispose();
         return ValueTask.CompletedTask;
     }
-
-    [LoggerMessage(Level = LogLevel.Debug, Message = "HTTP server could not take a connection: {Error}; trying again in {Milliseconds} ms")]
-    private static partial void LogAcceptFailed(ILogger log, SocketError error, int milliseconds);
 }

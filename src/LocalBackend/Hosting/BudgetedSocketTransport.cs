@@ -8,13 +8,11 @@ namespace TenvoraZuvo.LocalBackend.Hosting;
 
 /// <summary>
 /// Kestrel's transport for the back end: plain TCP sockets, as Kestrel's own, accepted by a
-/// <see cref="BudgetedSocketListener"/> against the server's <see cref="IdleConnections"/>.
+/// <see cref="BudgetedSocketListener"/> against the server's <see cref="IdleConnections"/>, with the backlog and
+/// no-delay of Kestrel's socket options.
 /// </summary>
 internal sealed class BudgetedSocketTransport(IdleConnections budget, SocketTransportOptions transport, ILoggerFactory loggers) : IConnectionListenerFactory
 {
-    // Connections a listener lets wait in the kernel before it takes them; they hold no descriptor of ours there.
-    private const int Backlog = 512;
-
     // Kestrel writes its responses into buffers of the pool its own socket settings carry (blocks of 4 KiB); the
     // public options of a socket connection leave that pool out, and with the default one a response cannot be
     // written. Both properties are Kestrel's own and not public, so they are carried over by name.
@@ -35,7 +33,8 @@ internal sealed class BudgetedSocketTransport(IdleConnections budget, SocketTran
         try
         {
             socket.Bind(ip);
-            socket.Listen(Backlog);
+            // Connections wait in the kernel's backlog before they are taken; they hold no descriptor of ours there.
+            socket.Listen(transport.Backlog);
         }
         catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
         {
@@ -58,6 +57,6 @@ internal sealed class BudgetedSocketTransport(IdleConnections budget, SocketTran
         };
         _connectionPool!.SetValue(options, _transportPool!.GetValue(transport));
         var contexts = new SocketConnectionContextFactory(options, log);
-        return ValueTask.FromResult<IConnectionListener>(new BudgetedSocketListener(socket, budget, contexts, log));
+        return ValueTask.FromResult<IConnectionListener>(new BudgetedSocketListener(socket, budget, contexts, log) { NoDelay = transport.NoDelay });
     }
 }

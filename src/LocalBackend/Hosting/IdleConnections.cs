@@ -1,178 +1,265 @@
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Connections.Features;
+using Microsoft.AspNetCore.Http.Features;
 
 namespace TenvoraZuvo.LocalBackend.Hosting;
 
 /// <summary>
-/// The HTTP server's open connections against its budget. A connection is idle while it serves no request: before
-/// its first request has been read whole, and between the requests of a kept-alive connection. When a newcomer finds
-/// the budget full, the connection idle longest is closed to make room (a real client sends its request within
-/// milliseconds of connecting, so only a connection held silent gives way); when none is idle the newcomer is
-/// refused. Connections accepted but not yet handed to the server count as well, so the accept loop cannot run
-/// past the budget.
+/// The HTTP server's open connections against its budget (an <see cref="AdmissionList"/>). A connection is idle
+/// between the requests of a kept-alive connection. Its request is arriving from the accept (or, on a kept-alive
+/// connection, from the dispatch) until its body has been read whole (a request that can have no body has arrived
+/// once dispatched), and busy from then until it ends. When a newcomer finds the budget full, the connection idle
+/// longest is closed to make room, then the one whose request has been arriving longest (a connection held silent,
+/// or trickling its request, is older than a fresh one), then the oldest event channel of the account holding the
+/// most; a newcomer finding every place serving a request of no account is refused. Connections accepted but not
+/// yet handed to the server count as well, so the accept loop cannot run past the budget.
 /// </summary>
 internal sealed partial class IdleConnections(int budget, ILogger log)
 {
-    /// <summary>The key of a connection's <see cref="Entry"/> in its items, where requests find it.</summary>
+    /// <summary>The key of a connection's place in its items, where requests find it.</summary>
     public const string ItemKey = "tz.idle-connection";
 
-    private readonly object _lock = new();
-    private readonly LinkedList<Entry> _idle = new();
-    private int _open;
-    private int _pending;
+    private readonly AdmissionList _places = new(budget);
+    // Held connections whose first request has not been dispatched yet.
+    private int _silent;
     private long _evicted;
     private long _refused;
 
     public int Budget => budget;
 
     /// <summary>Connections held now, those accepted but not yet served included.</summary>
-    public int Open
-    {
-        get
-        {
-            lock (_lock) return _open + _pending;
-        }
-    }
+    public int Open => _places.Held;
 
-    /// <summary>Served connections that are idle now.</summary>
-    public int IdleCount
-    {
-        get
-        {
-            lock (_lock) return _idle.Count;
-        }
-    }
+    /// <summary>Held connections serving no request now: between requests, or with none dispatched yet.</summary>
+    public int IdleCount => _places.IdleCount + Volatile.Read(ref _silent);
 
-    /// <summary>Idle connections closed so far to make room for a newcomer.</summary>
+    /// <summary>Held connections whose dispatched request's body is still arriving.</summary>
+    public int ArrivingCount => Math.Max(0, _places.ArrivingCount - Volatile.Read(ref _silent));
+
+    /// <summary>Event channels the account holds against the budget.</summary>
+    public int ChannelsOf(string userId) => _places.OwnedBy(userId);
+
+    /// <summary>Held connections closed so far to make room for a newcomer, by every rule.</summary>
     public long Evicted => Interlocked.Read(ref _evicted);
 
-    /// <summary>Newcomers closed so far because every held connection was serving a request.</summary>
+    /// <summary>Newcomers closed so far because every held connection was serving a request of no account.</summary>
     public long Refused => Interlocked.Read(ref _refused);
 
     /// <summary>
-    /// Makes room for one accepted connection: false when the budget is full of connections serving requests, and
-    /// the caller closes the newcomer. A true answer is followed by <see cref="ServeAsync"/> of that connection.
+    /// Makes room for one accepted socket: null when the budget is full of connections serving requests, and the
+    /// caller closes the newcomer. A place answered is handed to <see cref="Attach"/> once the socket's connection is
+    /// made, or to <see cref="Unreserve"/> when it cannot be.
     /// </summary>
-    public bool TryReserve()
+    public AdmissionList.Place? TryReserve(Socket socket)
     {
-        Entry? victim = null;
-        lock (_lock)
+        var place = _places.TryAdmit(out var victim, out var rule, arriving: true);
+        if (place is null)
         {
-            if (_open + _pending >= budget)
-            {
-                var oldest = _idle.First;
-                if (oldest is null)
-                {
-                    // A line for the first refusal and each thousandth: a flood must not flood the log too.
-                    if (++_refused % 1000 == 1) LogRefused(log, budget, _refused);
-                    return false;
-                }
-                victim = oldest.Value;
-                _idle.RemoveFirst();
-                victim.Evicted = true;
-                _open--;
-                _evicted++;
-            }
-            _pending++;
+            // A line for the first refusal and each thousandth: a flood must not flood the log too.
+            long refused = Interlocked.Increment(ref _refused);
+            if (refused % 1000 == 1) LogRefused(log, budget, refused);
+            return null;
         }
-        if (victim is not null)
-        {
-            LogEvicted(log, budget);
-            victim.Connection.Abort(new ConnectionAbortedException("The connection was idle and the server needed its place."));
-        }
-        return true;
+        place.Connection = socket;
+        Interlocked.Increment(ref _silent);
+        if (victim is not null) Close(victim, rule);
+        return place;
     }
 
-    /// <summary>Gives back a place reserved for a connection that ended before it was served.</summary>
-    public void Unreserve()
+    /// <summary>The connection made for a reserved place: requests find the place in its items.</summary>
+    public static void Attach(AdmissionList.Place place, ConnectionContext connection)
     {
-        lock (_lock)
-        {
-            if (_pending > 0) _pending--;
-        }
+        connection.Items[ItemKey] = place;
+        place.Connection = connection;
+    }
+
+    /// <summary>Gives back a place reserved for a socket that ended before it was served.</summary>
+    public void Unreserve(AdmissionList.Place place) => Release(place);
+
+    private void Release(AdmissionList.Place place)
+    {
+        Spoke(place);
+        _places.Release(place);
+    }
+
+    // The place's first request was dispatched, or it ended without one.
+    private void Spoke(AdmissionList.Place place)
+    {
+        if (place.TryStart()) Interlocked.Decrement(ref _silent);
     }
 
     /// <summary>The connection middleware: holds a reserved connection's place until it ends.</summary>
     public async Task ServeAsync(ConnectionContext connection, ConnectionDelegate next)
     {
-        var entry = new Entry(connection);
-        lock (_lock)
-        {
-            if (_pending > 0) _pending--;
-            _open++;
-            entry.Node = _idle.AddLast(entry);
-        }
-        connection.Items[ItemKey] = entry;
         try
         {
             await next(connection).ConfigureAwait(false);
         }
         finally
         {
-            lock (_lock)
-            {
-                if (!entry.Evicted)
-                {
-                    if (entry.Node is { List: not null } node) _idle.Remove(node);
-                    entry.Node = null;
-                    _open--;
-                }
-            }
+            if (connection.Items.TryGetValue(ItemKey, out var item) && item is AdmissionList.Place place) Release(place);
         }
     }
 
-    /// <summary>The request middleware: the connection serving the request is not idle until it ends.</summary>
+    /// <summary>
+    /// The request middleware: the connection is arriving until the request's body has been read whole, busy from then
+    /// until the request ends, and idle again after it.
+    /// </summary>
     public async Task TrackRequestAsync(HttpContext context, RequestDelegate next)
     {
-        var entry = context.Features.Get<Microsoft.AspNetCore.Connections.Features.IConnectionItemsFeature>()?.Items
-            .TryGetValue(ItemKey, out var item) == true ? item as Entry : null;
-        RequestStarted(entry);
+        var place = PlaceOf(context);
+        if (place is null)
+        {
+            await next(context).ConfigureAwait(false);
+            return;
+        }
+        Spoke(place);
+        var request = context.Request;
+        bool canHaveBody = context.Features.Get<IHttpRequestBodyDetectionFeature>()?.CanHaveBody ?? true;
+        // An upgraded connection (an event channel) has arrived once its request has: what follows is its stream.
+        bool upgrade = context.Features.Get<IHttpUpgradeFeature>()?.IsUpgradableRequest == true;
+        if (!canHaveBody || upgrade || request.ContentLength == 0)
+        {
+            _places.Busy(place);
+        }
+        else
+        {
+            _places.Arriving(place);
+            request.Body = new ArrivalStream(request.Body, request.ContentLength, () => _places.Busy(place),
+                () => context.Items[Http.CutOffBodies.ItemKey] = true);
+        }
         try
         {
             await next(context).ConfigureAwait(false);
         }
         finally
         {
-            RequestEnded(entry);
+            _places.Idle(place);
         }
     }
 
-    /// <summary>A request began on the connection: it is not idle until the request ends.</summary>
-    public void RequestStarted(Entry? entry)
+    /// <summary>
+    /// The request's connection counts as the user's event channel: when every place is busy, the oldest channel of the
+    /// account holding the most gives way to a newcomer.
+    /// </summary>
+    public void OwnedBy(HttpContext context, string userId)
     {
-        if (entry is null) return;
-        lock (_lock)
+        if (PlaceOf(context) is { } place) _places.Owned(place, userId);
+    }
+
+    private static AdmissionList.Place? PlaceOf(HttpContext context) =>
+        context.Features.Get<IConnectionItemsFeature>()?.Items.TryGetValue(ItemKey, out var item) == true ? item as AdmissionList.Place : null;
+
+    private void Close(AdmissionList.Place victim, AdmissionRule rule)
+    {
+        Spoke(victim);
+        Interlocked.Increment(ref _evicted);
+        switch (rule)
         {
-            entry.Requests++;
-            if (entry.Node is { List: not null } node) _idle.Remove(node);
-            entry.Node = null;
+            case AdmissionRule.LongestIdle:
+                LogEvictedIdle(log, budget);
+                break;
+            case AdmissionRule.LongestArriving:
+                LogEvictedArriving(log, budget);
+                break;
+            case AdmissionRule.FairShare:
+                LogEvictedChannel(log, victim.Account ?? "", budget);
+                break;
         }
-    }
-
-    /// <summary>A request ended: the connection is idle again, the newest of the idle ones.</summary>
-    public void RequestEnded(Entry? entry)
-    {
-        if (entry is null) return;
-        lock (_lock)
+        switch (victim.Connection)
         {
-            if (--entry.Requests > 0 || entry.Evicted || entry.Node is not null) return;
-            entry.Node = _idle.AddLast(entry);
+            case ConnectionContext connection:
+                connection.Abort(new ConnectionAbortedException("The server needed the connection's place."));
+                break;
+            case Socket socket:
+                socket.Dispose();
+                break;
         }
     }
 
-    /// <summary>One held connection; its fields are guarded by the owner's lock.</summary>
-    internal sealed class Entry(ConnectionContext connection)
+    // The request body as the route reads it, telling once when the last byte has come (at the declared length, or at
+    // the end of a body without one), and when a read failed because the body was cut off.
+    private sealed class ArrivalStream(System.IO.Stream inner, long? length, Action arrived, Action cutOff) : System.IO.Stream
     {
-        public ConnectionContext Connection { get; } = connection;
+        private long _read;
+        private int _told;
 
-        public LinkedListNode<Entry>? Node { get; set; }
+        public override bool CanRead => true;
 
-        public int Requests { get; set; }
+        public override bool CanSeek => false;
 
-        public bool Evicted { get; set; }
+        public override bool CanWrite => false;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position
+        {
+            get => throw new NotSupportedException();
+            set => throw new NotSupportedException();
+        }
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            try
+            {
+                return Counted(inner.Read(buffer, offset, count));
+            }
+            catch (Exception e) when (IsCutOff(e))
+            {
+                cutOff();
+                throw;
+            }
+        }
+
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            try
+            {
+                return Counted(await inner.ReadAsync(buffer, cancellationToken).ConfigureAwait(false));
+            }
+            catch (Exception e) when (IsCutOff(e))
+            {
+                cutOff();
+                throw;
+            }
+        }
+
+        // The connection closed under the read (given away, or the client left), or the body came too slowly.
+        // A refused body (a BadHttpRequestException, which is an IOException too) is no cut-off, but for one too slow.
+        private static bool IsCutOff(Exception e) => e is BadHttpRequestException bad
+            ? bad.StatusCode == StatusCodes.Status408RequestTimeout
+            : e is OperationCanceledException or IOException or ConnectionAbortedException;
+
+        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+            ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+        public override void Flush()
+        {
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        private int Counted(int read)
+        {
+            _read += read;
+            if ((read == 0 || _read >= length) && Interlocked.Exchange(ref _told, 1) == 0) arrived();
+            return read;
+        }
     }
 
     [LoggerMessage(Level = LogLevel.Debug, Message = "Closed the longest-idle HTTP connection to make room: {Budget} connections are open")]
-    private static partial void LogEvicted(ILogger log, int budget);
+    private static partial void LogEvictedIdle(ILogger log, int budget);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Closed the HTTP connection whose request had been arriving longest to make room: {Budget} connections are open")]
+    private static partial void LogEvictedArriving(ILogger log, int budget);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Closed the oldest event channel of {User}, the account holding the most, to make room: all {Budget} connections are busy")]
+    private static partial void LogEvictedChannel(ILogger log, string user, int budget);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Refused an HTTP connection: all {Budget} connections are serving requests ({Count} refused so far)")]
     private static partial void LogRefused(ILogger log, int budget, long count);

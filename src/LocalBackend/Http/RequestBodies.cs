@@ -9,16 +9,28 @@ public static class RequestBodies
     public static async Task<byte[]> ReadAsync(HttpRequest request, int maxBytes, CancellationToken cancellation)
     {
         if (request.ContentLength > maxBytes) throw TooLarge();
-        using var buffer = new MemoryStream(request.ContentLength is long length ? (int)length : 256);
-        var chunk = new byte[8192];
-        int read;
-        while ((read = await request.Body.ReadAsync(chunk, cancellation).ConfigureAwait(false)) > 0)
+        // The buffer grows with the bytes that came, not with the length declared: a body announced and never sent
+        // costs no more than its first chunk.
+        using var buffer = new MemoryStream(request.ContentLength is long length ? (int)Math.Min(length, FirstBufferBytes) : 256);
+        var chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(8192);
+        try
         {
-            if (buffer.Length + read > maxBytes) throw TooLarge();
-            buffer.Write(chunk, 0, read);
+            int read;
+            while ((read = await request.Body.ReadAsync(chunk, cancellation).ConfigureAwait(false)) > 0)
+            {
+                if (buffer.Length + read > maxBytes) throw TooLarge();
+                buffer.Write(chunk, 0, read);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(chunk);
         }
         return buffer.ToArray();
     }
+
+    // The most a body's buffer takes before its bytes come.
+    private const int FirstBufferBytes = 4096;
 
     /// <summary>
     /// The server's own body limit for a route capped at <paramref name="maxBytes"/>. Each route counts its payload

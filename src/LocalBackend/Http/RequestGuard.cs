@@ -6,7 +6,9 @@ namespace TenvoraZuvo.LocalBackend.Http;
 /// The first step of every request. It refuses a Host other than this back end's loopback address (a page of another
 /// site reached through DNS rebinding gets nothing) and an Origin of any other site (a web page must not post here),
 /// both with 403 and the error body. A body over its cap ends as 413 with the error body, whichever route read it,
-/// and a failure no route answered ends as code 13 with the exception's type in the log, never its message.
+/// a body that comes slower than the server's minimum rate as 408, one cut off by its connection's end is only counted
+/// (<see cref="CutOffBodies"/>), and a failure no route answered ends as code 13 with the exception's type in the log,
+/// never its message.
 /// </summary>
 public static class RequestGuard
 {
@@ -16,6 +18,7 @@ public static class RequestGuard
         string[] hosts = ["127.0.0.1:" + portText, "localhost:" + portText, "[::1]:" + portText];
         string[] origins = hosts.Select(host => "http://" + host).ToArray();
         var log = app.ApplicationServices.GetRequiredService<ILoggerFactory>().CreateLogger("TenvoraZuvo.LocalBackend.Http");
+        var cutOff = app.ApplicationServices.GetRequiredService<CutOffBodies>();
         app.Use(async (context, next) =>
         {
             var request = context.Request;
@@ -33,6 +36,21 @@ public static class RequestGuard
             try
             {
                 await next(context);
+            }
+            catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status408RequestTimeout)
+            {
+                // The body came slower than the server's minimum rate; Kestrel closes the connection after the answer.
+                cutOff.Add();
+                if (!context.Response.HasStarted)
+                    await WriteErrorAsync(context, e.StatusCode, BackendErrorCode.DeadlineExceeded, "The request body came too slowly.");
+            }
+            catch (Exception e) when ((context.RequestAborted.IsCancellationRequested || context.Items.ContainsKey(CutOffBodies.ItemKey))
+                && e is not BadHttpRequestException
+                && e is OperationCanceledException or IOException or Microsoft.AspNetCore.Connections.ConnectionAbortedException)
+            {
+                // The connection closed under the request (the cancellation of the request's token may come just
+                // after the failed read); nobody is left to answer.
+                cutOff.Add();
             }
             catch (BadHttpRequestException e) when (!context.Response.HasStarted)
             {

@@ -15,6 +15,7 @@ public sealed class ConnectionBudgetTests
 {
     private static readonly TimeSpan _ceiling = TimeSpan.FromSeconds(60);
     private static readonly int[] _doublingWaits = [10, 20, 40, 80];
+    private static readonly int[] _restartedWaits = [10, 20, 10];
 
     [Theory]
     [InlineData(1024)]
@@ -41,16 +42,19 @@ public sealed class ConnectionBudgetTests
         Assert.Equal(ConnectionBudget.MinimumShare, budget.Broker);
     }
 
-    [Fact]
-    public void TheLimitReadIsTheProcesssSoftLimitOfOpenFiles()
+    [SkippableFact]
+    public void TheLimitReadIsTheProcesssSoftLimitOfOpenFilesWhichTheRuntimeRaisedToTheHardOne()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "the limit is read from the kernel on Linux only");
         // "Max open files            1048576              1048576              files"
         var line = File.ReadLines("/proc/self/limits").Single(l => l.StartsWith("Max open files", StringComparison.Ordinal));
-        var soft = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries)[0];
-        long expected = soft == "unlimited" ? int.MaxValue : Math.Min(long.Parse(soft, CultureInfo.InvariantCulture), int.MaxValue);
+        var columns = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        static long Parsed(string text) => text == "unlimited" ? int.MaxValue : Math.Min(long.Parse(text, CultureInfo.InvariantCulture), int.MaxValue);
 
-        Assert.Equal(expected, DescriptorLimit.Current());
+        Assert.Equal(Parsed(columns[0]), DescriptorLimit.Current());
+        Assert.Equal((Parsed(columns[0]), Parsed(columns[1])), DescriptorLimit.Read());
+        // What an operator sets with ulimit -Hn is what the budget is drawn from.
+        Assert.Equal(Parsed(columns[1]), DescriptorLimit.Current());
     }
 
     [Fact]
@@ -78,15 +82,7 @@ public sealed class ConnectionBudgetTests
             return ValueTask.FromResult(accepted);
         }
         var idle = new IdleConnections(4, NullLogger.Instance);
-        var bound = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        bound.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        await using var listener = new BudgetedSocketListener(bound, idle,
-            new SocketConnectionContextFactory(new SocketConnectionFactoryOptions(), NullLogger.Instance), NullLogger.Instance,
-            (wait, token) =>
-            {
-                waits.Add(wait);
-                return Task.CompletedTask;
-            }, Accept);
+        await using var listener = Listener(idle, waits, Accept);
 
         var connection = await listener.AcceptAsync().AsTask().WaitAsync(_ceiling);
 
@@ -95,5 +91,53 @@ public sealed class ConnectionBudgetTests
         Assert.Equal(5, accepts);
         Assert.Equal(1, idle.Open);
         await connection.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task AfterASuccessTheNextFailedAcceptWaitsTheFirstStepAgain()
+    {
+        using var server = new TcpListener(IPAddress.Loopback, 0);
+        server.Start();
+        int port = ((IPEndPoint)server.LocalEndpoint).Port;
+        using var firstClient = new TcpClient();
+        await firstClient.ConnectAsync(IPAddress.Loopback, port);
+        var first = await server.AcceptSocketAsync();
+        using var secondClient = new TcpClient();
+        await secondClient.ConnectAsync(IPAddress.Loopback, port);
+        var second = await server.AcceptSocketAsync();
+
+        // Two failures, a success, one failure, a success.
+        var script = new Queue<Socket?>([null, null, first, null, second]);
+        ValueTask<Socket> Accept(CancellationToken token) => script.Dequeue() is { } socket
+            ? ValueTask.FromResult(socket)
+            : ValueTask.FromException<Socket>(new SocketException((int)SocketError.TooManyOpenSockets));
+        var waits = new List<TimeSpan>();
+        var idle = new IdleConnections(4, NullLogger.Instance);
+        await using var listener = Listener(idle, waits, Accept);
+
+        var one = await listener.AcceptAsync().AsTask().WaitAsync(_ceiling);
+        var two = await listener.AcceptAsync().AsTask().WaitAsync(_ceiling);
+
+        Assert.NotNull(one);
+        Assert.NotNull(two);
+        Assert.Equal(_restartedWaits.Select(ms => TimeSpan.FromMilliseconds(ms)), waits);
+        Assert.Empty(script);
+        await one.DisposeAsync();
+        await two.DisposeAsync();
+    }
+
+    // The HTTP listener over a bound socket it never accepts from: its sockets come from the accept given, its waits
+    // are written down instead of waited.
+    private static BudgetedSocketListener Listener(IdleConnections idle, List<TimeSpan> waits, Func<CancellationToken, ValueTask<Socket>> accept)
+    {
+        var bound = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        bound.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return new BudgetedSocketListener(bound, idle,
+            new SocketConnectionContextFactory(new SocketConnectionFactoryOptions(), NullLogger.Instance), NullLogger.Instance,
+            (wait, token) =>
+            {
+                waits.Add(wait);
+                return Task.CompletedTask;
+            }, accept);
     }
 }

@@ -15,6 +15,9 @@ public sealed class StorageFolderModeTests : IDisposable
     private const UnixFileMode File600 = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private const UnixFileMode Open = (UnixFileMode)0b111_111_111;
 
+    // Why a case skips elsewhere.
+    private const string ModesOnLinux = "file modes and links are checked on Linux only";
+
     private readonly string _root = Path.Combine(Path.GetTempPath(), "tz-storage-modes-" + Guid.NewGuid().ToString("N"));
 
     private string Data => Path.Combine(_root, "server");
@@ -45,10 +48,11 @@ public sealed class StorageFolderModeTests : IDisposable
             Assert.True(File.GetUnixFileMode(file) == File600, file + " is " + File.GetUnixFileMode(file));
     }
 
-    [Fact]
+    [SkippableFact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public async Task EveryLevelAnUploadMakesIsTheUsersOnly()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), ModesOnLinux);
         await using var server = await StartAsync();
         var store = new FileStore(server.Runtime);
         foreach (var path in new[] { "users/u1/avatar.jpg", "users/u2/avatar.jpg", "rewards/r1/cnicImgFront.jpg", "rewards/r1/cnicImgBack.jpg" })
@@ -59,10 +63,11 @@ public sealed class StorageFolderModeTests : IDisposable
         AssertPrivate();
     }
 
-    [Fact]
+    [SkippableFact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public async Task AStorageFolderFoundAtStartIsNarrowedAndALinkInItIsLeftAlone()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), ModesOnLinux);
         string outside = Path.Combine(_root, "outside.txt");
         Directory.CreateDirectory(Path.Combine(Storage, "users", "u1"));
         Directory.CreateDirectory(Path.Combine(Storage, "rewards", "r1"));
@@ -92,14 +97,15 @@ public sealed class StorageFolderModeTests : IDisposable
 
     // A folder link in storage/ that leads out of it (to a folder beside the data folder, or up to the data folder
     // itself), one whose target does not exist yet, and a link in place of the object's own file.
-    [Theory]
+    [SkippableTheory]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     [InlineData("users", "../../outside")]
     [InlineData("users", "..")]
     [InlineData("users", "../../missing")]
     [InlineData("users/u1", "../../../outside")]
     public async Task AnUploadThroughALinkOutOfTheStorageFolderIsRefusedOverHttpAndWritesNothing(string linkAt, string target)
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), ModesOnLinux);
         await using var server = await StartAsync();
         string outside = Path.Combine(_root, "outside");
         Directory.CreateDirectory(outside);
@@ -120,10 +126,11 @@ public sealed class StorageFolderModeTests : IDisposable
         Assert.Throws<StoragePathRefusedException>(() => new FileStore(server.Runtime).Write(StorageObjectPath.TryParse("users/u1/avatar.jpg")!, _jpeg));
     }
 
-    [Fact]
+    [SkippableFact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public async Task AnUploadThroughALinkThatStaysInTheStorageFolderIsStoredThere()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), ModesOnLinux);
         await using var server = await StartAsync();
         Directory.CreateDirectory(Path.Combine(Storage, "kept"));
         Directory.CreateSymbolicLink(Path.Combine(Storage, "users"), "kept");
@@ -136,10 +143,11 @@ public sealed class StorageFolderModeTests : IDisposable
         Assert.NotNull(stream);
     }
 
-    [Fact]
+    [SkippableFact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void ALinkIsResolvedLevelByLevelAsRealpathDoes()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), ModesOnLinux);
         string a = Path.Combine(_root, "a"), b = Path.Combine(_root, "b");
         Directory.CreateDirectory(Path.Combine(b, "c"));
         Directory.CreateDirectory(a);

@@ -64,21 +64,22 @@ public sealed class ChatSessionsOfOnePlayerTests(BackendFixture fixture)
         var connections = new List<Connection>();
         try
         {
-            for (int i = 0; i < LocalBackend.Chat.ChatBroker.MaxConnectionsPerUser; i++)
+            // A user holds 4 broker connections.
+            for (int i = 0; i < 4; i++)
             {
                 var (token, subscriberId) = await SessionAsync(fixture, user);
                 connections.Add(await ConnectAsync(options.MqttPort, user, token, subscriberId));
             }
             var broker = fixture.Server.ChatBroker!;
             // The broker counts a connection as it reports it connected, just after its CONNACK.
-            await WaitForAsync(() => broker.ConnectionsOf(user) == LocalBackend.Chat.ChatBroker.MaxConnectionsPerUser, "every connection to be counted");
+            await WaitForAsync(() => broker.ConnectionsOf(user) == 4, "every connection to be counted");
 
             var (newToken, newSubscriberId) = await SessionAsync(fixture, user);
             connections.Add(await ConnectAsync(options.MqttPort, user, newToken, newSubscriberId));
 
             await WaitForAsync(() => !connections[0].Client.IsConnected, "the oldest connection to be closed");
             Assert.All(connections.Skip(1), c => Assert.True(c.Client.IsConnected));
-            Assert.Equal(LocalBackend.Chat.ChatBroker.MaxConnectionsPerUser, broker.ConnectionsOf(user));
+            Assert.Equal(4, broker.ConnectionsOf(user));
             // The ones kept still talk to the broker.
             await connections[^1].Client.PingAsync();
             await connections[1].Client.PingAsync();

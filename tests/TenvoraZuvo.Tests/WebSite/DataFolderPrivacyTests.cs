@@ -101,6 +101,11 @@ public sealed class DataFolderPrivacyTests : IAsyncLifetime
         Assert.True(File.Exists(Path.Combine(Data, "chat.json")), "the chat settings were not written");
         Directory.CreateDirectory(Path.Combine(Data, "logs"));
         File.WriteAllText(Path.Combine(Data, "logs", "app-2026-03-01.jsonl"), "{}\n");
+        // The chat's event log and the analytics events, each in a folder of its own with a file in it.
+        Directory.CreateDirectory(Path.Combine(Data, "chat"));
+        File.WriteAllText(Path.Combine(Data, "chat", "events.jsonl"), "{}\n");
+        Directory.CreateDirectory(Path.Combine(Data, "analytics"));
+        File.WriteAllText(Path.Combine(Data, "analytics", "events.jsonl"), "{}\n");
         string mine = Path.Combine(Data, "notes-of-mine.txt"), outside = Path.Combine(_root, "outside.txt");
         File.WriteAllText(mine, "mine");
         File.WriteAllText(outside, "not the back end's");
@@ -116,6 +121,11 @@ public sealed class DataFolderPrivacyTests : IAsyncLifetime
         foreach (var folder in Directory.EnumerateDirectories(Data, "*", SearchOption.AllDirectories).Append(Data))
             Assert.True(File.GetUnixFileMode(folder) == Private, folder + " is " + File.GetUnixFileMode(folder));
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(Data, "chat.json")));
+        foreach (var folder in new[] { "chat", "analytics" })
+        {
+            Assert.Equal(Private, File.GetUnixFileMode(Path.Combine(Data, folder)));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(Data, folder, "events.jsonl")));
+        }
         Assert.Equal(open, File.GetUnixFileMode(mine));
         Assert.Equal(open, File.GetUnixFileMode(outside));
     }
