@@ -1,3 +1,4 @@
+using TenvoraZuvo.Tests.Shared;
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
@@ -26,12 +27,14 @@ public sealed class GrowingStoreTests : IAsyncLifetime
 
     private string Data => Path.Combine(_root, "server");
 
+    private LocalBackendOptions Options => new() { DataDirectory = Data, Port = 0, Clock = _clock };
+
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(Data);
         File.WriteAllText(Path.Combine(Data, BackendSettings.FileName),
             "{\"logFileQuotaBytes\": " + Quota + ", \"analyticsFileQuotaBytes\": " + Quota + "}");
-        _server = await LocalBackendServer.StartAsync(new LocalBackendOptions { DataDirectory = Data, Port = 0, Clock = _clock });
+        _server = await LocalBackendServer.StartAsync(Options);
     }
 
     public async Task DisposeAsync()
@@ -155,7 +158,7 @@ public sealed class GrowingStoreTests : IAsyncLifetime
         var lookalike = Path.Combine(folder, ".notaguid.upload");
         foreach (var file in new[] { leftover, stored, lookalike }) File.WriteAllText(file, "x");
 
-        await _server.RestartAsync();
+        _server = await BackendRestart.OnAFreePortAsync(_server, Options);
 
         Assert.False(File.Exists(leftover));
         Assert.True(File.Exists(stored));
