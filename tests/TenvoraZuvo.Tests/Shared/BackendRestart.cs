@@ -1,5 +1,3 @@
-using System.Net.Sockets;
-using Microsoft.AspNetCore.Connections;
 using TenvoraZuvo.LocalBackend;
 
 namespace TenvoraZuvo.Tests.Shared;
@@ -40,14 +38,10 @@ public static class BackendRestart
                 await server.RestartAsync();
                 return;
             }
-            catch (IOException e) when (IsPortTaken(e) && DateTime.UtcNow < until)
+            catch (IOException e) when (LoopbackPort.IsTaken(e) && DateTime.UtcNow < until)
             {
                 await Task.Delay(200);
             }
         }
     }
-
-    private static bool IsPortTaken(Exception e) =>
-        e is AddressInUseException || e is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse }
-        || e.InnerException is { } inner && IsPortTaken(inner);
 }
