@@ -30,22 +30,35 @@ public sealed class BackendRestartTests : IAsyncLifetime
         }
     }
 
-    // Stops the back end and binds its port before anything else can.
+    // Stops the back end and binds its port. Another process may take the port first on a busy machine: then the back
+    // end starts again on a free port (over the same data) and the test tries once more.
     private async Task<TcpListener> TakeItsPortAsync()
     {
-        int port = _server.Port;
-        await _server.StopAsync();
-        var taker = new TcpListener(IPAddress.Loopback, port);
-        taker.Start();
-        return taker;
+        for (int attempt = 1; ; attempt++)
+        {
+            int port = _server.Port;
+            await _server.StopAsync();
+            var taker = new TcpListener(IPAddress.Loopback, port);
+            try
+            {
+                taker.Start();
+                return taker;
+            }
+            catch (SocketException e) when (attempt < LoopbackPort.Attempts && LoopbackPort.IsTaken(e))
+            {
+                taker.Dispose();
+                await _server.DisposeAsync();
+                _server = await LocalBackendServer.StartAsync(Options);
+            }
+        }
     }
 
     [Fact]
     public async Task ARestartOnAFreePortKeepsTheDataWhenTheOldPortIsTaken()
     {
         _server.Documents.Set("quizes/restart-kept", new Dictionary<string, object?> { ["n"] = 7L });
-        int old = _server.Port;
         using var taker = await TakeItsPortAsync();
+        int old = ((IPEndPoint)taker.LocalEndpoint).Port;
         try
         {
             _server = await BackendRestart.OnAFreePortAsync(_server, Options);
@@ -63,8 +76,8 @@ public sealed class BackendRestartTests : IAsyncLifetime
     [Fact]
     public async Task ARestartOnItsPortWaitsUntilTheTakerLetsItGo()
     {
-        int old = _server.Port;
         var taker = await TakeItsPortAsync();
+        int old = ((IPEndPoint)taker.LocalEndpoint).Port;
         var restart = BackendRestart.OnItsPortAsync(_server);
         try
         {
