@@ -73,13 +73,12 @@ public sealed class ShowScreensEndToEndTests
                     var right = ShowHarness.RightIndexIn(quiz.StateData);
                     UiTestKit.Layout();
                     UiTestKit.Click(app.Host, view.options[right].GameObject);
-                    var cache = quiz.GetQuestionCache(idx);
                     // A click that chose another option, or a selection the server did not take, can never become the
-                    // right one: the test says so at once, with what the screen and the record held.
-                    app.StepUntil(() => cache.SelectionIdx == right, "the selection of option " + right + " of question " + idx,
-                        () => cache.SelectionIdx >= 0 && cache.SelectionIdx != right
+                    // right one: the test says so at once, with what the record and the log held.
+                    app.StepUntil(() => quiz.GetQuestionCache(idx).SelectionIdx == right, "the selection of option " + right + " of question " + idx,
+                        () => quiz.GetQuestionCache(idx) is var cache && cache.SelectionIdx >= 0 && cache.SelectionIdx != right
                             ? "The click on option " + right + " of question " + idx + " chose option " + cache.SelectionIdx + "."
-                            : cache.SelectionIdx < 0 && cache.TakenIdx < 0 && !cache.SelectInFlight && app.Pushed.Any(l => l.Contains("answerSelect not taken", StringComparison.Ordinal))
+                            : cache.SelectionIdx < 0 && !cache.SelectInFlight && app.Pushed.Any(l => l.Contains("answerSelect not taken", StringComparison.Ordinal))
                                 ? "The selection was not taken: " + string.Join(" | ", app.Pushed.TakeLast(10))
                                 : null);
                     break;
