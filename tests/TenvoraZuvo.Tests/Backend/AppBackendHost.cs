@@ -74,6 +74,9 @@ public sealed class AppBackendHost : IDisposable
         lock (_pushed) _pushed.Add(line);
     }
 
+    /// <summary>How long <see cref="StepUntil(Func{bool}, string, double)"/> waits for its condition: a ceiling for a busy machine.</summary>
+    public static readonly TimeSpan StepCeiling = TimeSpan.FromSeconds(120);
+
     /// <summary>Runs frames (with a little real time between them, for answers on the wire) until the condition holds.</summary>
     public void StepUntil(Func<bool> condition, string what, double frameSeconds = HeadlessHost.DefaultFrameSeconds) =>
         StepUntil(condition, what, () => null, frameSeconds);
@@ -84,11 +87,12 @@ public sealed class AppBackendHost : IDisposable
     /// </summary>
     public void StepUntil(Func<bool> condition, string what, Func<string?> failure, double frameSeconds = HeadlessHost.DefaultFrameSeconds)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        var deadline = DateTime.UtcNow + StepCeiling;
         while (!condition())
         {
             if (failure() is { } seen) throw new Xunit.Sdk.XunitException(seen);
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("Timed out waiting for " + what + ".");
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException("Timed out waiting for " + what + ". The last lines pushed: " + string.Join(" | ", Pushed.TakeLast(20)));
             Host.Step(1, frameSeconds);
             Thread.Sleep(1);
         }

@@ -1,3 +1,4 @@
+using TenvoraZuvo.Tests.Shared;
 using TenvoraZuvo.Platform.Backend;
 using TenvoraZuvo.Platform.Engine;
 
@@ -94,7 +95,7 @@ public sealed class DocumentListenerTests(BackendFixture fixture)
         client.Documents.Document(path).Listen(snapshot => seen.Add(snapshot.GetValue<long>("n")));
         main.PumpUntil(() => seen.Count == 1);
 
-        await fixture.Server.RestartAsync();
+        await BackendRestart.OnItsPortAsync(fixture.Server);
         main.PumpUntil(() => seen.Count == 2, TimeSpan.FromSeconds(15), "the snapshot after reconnecting");
         fixture.Server.Documents.Set(path, Counter(2));
         main.PumpUntil(() => seen.Count == 3);

@@ -1,3 +1,4 @@
+using TenvoraZuvo.Tests.Shared;
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
@@ -31,13 +32,15 @@ public sealed class GrowingStoreTests : IAsyncLifetime, IDisposable
 
     private string Data => Path.Combine(_root, "server");
 
+    private LocalBackendOptions Options => new() { DataDirectory = Data, Port = 0, Clock = _clock, LogProvider = _log };
+
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(Data);
         File.WriteAllText(Path.Combine(Data, BackendSettings.FileName),
             "{\"logFileQuotaBytes\": " + Quota + ", \"analyticsFileQuotaBytes\": " + Quota + ", \"logCollectorTotalBytes\": " + LogTotal
             + ", \"logCollectorMaxTags\": " + LogTags + ", \"analyticsTotalBytes\": " + AnalyticsTotal + "}");
-        _server = await LocalBackendServer.StartAsync(new LocalBackendOptions { DataDirectory = Data, Port = 0, Clock = _clock, LogProvider = _log });
+        _server = await LocalBackendServer.StartAsync(Options);
     }
 
     public void Dispose() => _log.Dispose();
@@ -218,7 +221,7 @@ public sealed class GrowingStoreTests : IAsyncLifetime, IDisposable
         var lookalike = Path.Combine(folder, ".notaguid.upload");
         foreach (var file in new[] { leftover, stored, lookalike }) File.WriteAllText(file, "x");
 
-        await _server.RestartAsync();
+        _server = await BackendRestart.OnAFreePortAsync(_server, Options);
 
         Assert.False(File.Exists(leftover));
         Assert.True(File.Exists(stored));

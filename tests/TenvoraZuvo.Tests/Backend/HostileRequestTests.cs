@@ -1,3 +1,4 @@
+using TenvoraZuvo.Tests.Shared;
 using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
@@ -126,11 +127,11 @@ public sealed class HostileRequestTests(BackendFixture fixture)
         }
         Assert.True(server.Functions.TryGet(DevFunctions.Echo, out _));
 
-        await server.RestartAsync();
+        await BackendRestart.OnItsPortAsync(server);
         Assert.NotEqual(first, server.DevKey);
 
         File.WriteAllText(Path.Combine(folder, BackendSettings.FileName), "{\"enableDevRoutes\": false}");
-        await server.RestartAsync();
+        await BackendRestart.OnItsPortAsync(server);
         Assert.Null(server.DevKey);
         Assert.False(File.Exists(keyFile));
         Assert.False(server.Functions.TryGet(DevFunctions.Echo, out _));

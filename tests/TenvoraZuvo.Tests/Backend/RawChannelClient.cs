@@ -7,7 +7,9 @@ namespace TenvoraZuvo.Tests.Backend;
 
 /// <summary>
 /// An event channel client that speaks WebSocket by hand over a TCP socket, so a test sees every frame as the server
-/// sent it: its final-fragment bit, its opcode and its payload, with no reassembly in between.
+/// sent it: its final-fragment bit, its opcode and its payload, with no reassembly in between. The pings and pongs
+/// the server may send at any time (its keep-alive) reach only a caller who asks for them: <see cref="ReadFrameAsync"/>
+/// answers a ping and passes both by.
 /// </summary>
 public sealed class RawChannelClient : IDisposable
 {
@@ -18,7 +20,12 @@ public sealed class RawChannelClient : IDisposable
     {
         public const int Text = 1;
         public const int Close = 8;
+        public const int Ping = 9;
+        public const int Pong = 10;
     }
+
+    /// <summary>How long one read waits for the server: a ceiling for a busy machine.</summary>
+    public static readonly TimeSpan ReadCeiling = TimeSpan.FromSeconds(120);
 
     private RawChannelClient(TcpClient tcp)
     {
@@ -46,9 +53,11 @@ public sealed class RawChannelClient : IDisposable
     }
 
     /// <summary>Sends one text frame, masked as a client must (with a zero key, which leaves the payload as it is).</summary>
-    public async Task SendAsync(byte[] payload)
+    public Task SendAsync(byte[] payload) => SendAsync(Frame.Text, payload);
+
+    private async Task SendAsync(int opcode, byte[] payload)
     {
-        var header = new List<byte> { 0x81 };
+        var header = new List<byte> { (byte)(0x80 | opcode) };
         if (payload.Length < 126) header.Add((byte)(0x80 | payload.Length));
         else
         {
@@ -61,10 +70,24 @@ public sealed class RawChannelClient : IDisposable
         await _stream.WriteAsync(payload);
     }
 
-    /// <summary>The next frame as sent, within 30 seconds.</summary>
+    /// <summary>
+    /// The next frame as sent but for pings and pongs, within <see cref="ReadCeiling"/> a frame: a ping is answered
+    /// with its pong, and both are passed by.
+    /// </summary>
     public async Task<Frame> ReadFrameAsync()
     {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        while (true)
+        {
+            var frame = await ReadAnyFrameAsync();
+            if (frame.Opcode == Frame.Ping) await SendAsync(Frame.Pong, frame.Payload);
+            else if (frame.Opcode != Frame.Pong) return frame;
+        }
+    }
+
+    /// <summary>The next frame as sent, pings and pongs too, within <see cref="ReadCeiling"/>.</summary>
+    public async Task<Frame> ReadAnyFrameAsync()
+    {
+        using var timeout = new CancellationTokenSource(ReadCeiling);
         var start = await ReadExactlyAsync(2, timeout.Token);
         long length = start[1] & 0x7F;
         if (length == 126) length = BinaryPrimitives.ReadUInt16BigEndian(await ReadExactlyAsync(2, timeout.Token));

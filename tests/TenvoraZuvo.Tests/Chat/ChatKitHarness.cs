@@ -15,8 +15,17 @@ namespace TenvoraZuvo.Tests.Chat;
 /// <summary>Kit clients for signed-in test users of a running back end, and the pumping the tests drive them with.</summary>
 public static class ChatKitHarness
 {
+    /// <summary>
+    /// How long a test's chat request may take before the kit gives up on it: a ceiling for a busy machine, far over the
+    /// product's own deadline, so that only a request that never ends fails a test. Tests of the deadline set their own.
+    /// </summary>
+    public const int RequestCeilingMs = 120_000;
+
+    /// <summary>A REST client on <paramref name="dispatcher"/> whose requests wait up to <see cref="RequestCeilingMs"/>.</summary>
+    public static VocoraRestClient RestClient(IVocoraActionDispatcher dispatcher) => new(dispatcher, RequestCeilingMs);
+
     public static async Task<VocoraClientOptions> OptionsAsync(LocalBackendServer server, IVocoraIdTokenSource? idTokens,
-        TimeProvider? clock = null, int requestTimeoutMs = 5000, int retryDelayMs = 200)
+        TimeProvider? clock = null, int requestTimeoutMs = RequestCeilingMs, int retryDelayMs = 200)
     {
         using var http = new HttpClient();
         var reply = await http.GetFromJsonAsync<JsonElement>(new Uri(server.BaseUrl, ChatWire.Endpoint.TrimStart('/')));

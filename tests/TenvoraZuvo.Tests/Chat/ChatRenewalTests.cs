@@ -127,7 +127,7 @@ public sealed class ChatRenewalTests : IAsyncLifetime
     {
         var (client, sessions, events, _) = await OpenAsync("renew-mqtt", TimeProvider.System);
         _serverClock.Advance(TimeSpan.FromSeconds(120));
-        await _server.RestartAsync();
+        await BackendRestart.OnItsPortAsync(_server);
         PumpUntil(() => events.Connected >= 2, "the reconnection with a new token", TimeSpan.FromSeconds(120), client);
         Assert.Contains(events.Disconnected, e => e?.Reason == "auth_failed");
         Assert.True(sessions.Requests >= 2, "session requests " + sessions.Requests);
@@ -147,7 +147,7 @@ public sealed class ChatRenewalTests : IAsyncLifetime
             PumpUntil(() => events.Disconnected.Count == attempt, "attempt " + attempt, client);
             Assert.Equal("request_failed", events.Disconnected[^1]?.Reason);
         }
-        await _server.RestartAsync();
+        await BackendRestart.OnItsPortAsync(_server);
         Assert.Equal(options.MqttPort, (await OptionsAsync(_server, null)).MqttPort);
         kitClock.Advance(TimeSpan.FromMilliseconds(options.RetryDelayMs));
         PumpUntil(() => events.Connected == 2, "the reconnection", client);
@@ -185,7 +185,7 @@ public sealed class ChatRenewalTests : IAsyncLifetime
     {
         var dispatcher = new VocoraActionDispatcher();
         var provider = new VocoraIdSecretSessionProvider(ChatSettings.DevelopmentAppId, ChatSettings.DevelopmentAppSecret,
-            new VocoraRestClient(dispatcher), options.IdTokenSource, dispatcher, options.ApiBaseUrl);
+            ChatKitHarness.RestClient(dispatcher), options.IdTokenSource, dispatcher, options.ApiBaseUrl);
         VocoraSession? session = null;
         provider.FetchToken(userId, "en", (s, e) => { Assert.Null(e); session = s; });
         var watch = System.Diagnostics.Stopwatch.StartNew();

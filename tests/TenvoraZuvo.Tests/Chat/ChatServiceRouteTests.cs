@@ -174,7 +174,7 @@ public sealed class ChatServiceRouteTests(BackendFixture fixture)
         var options = await OptionsAsync(fixture.Server, idTokens);
         var dispatcher = new VocoraActionDispatcher();
         var provider = new VocoraIdSecretSessionProvider(ChatSettings.DevelopmentAppId, ChatSettings.DevelopmentAppSecret,
-            new VocoraRestClient(dispatcher), idTokens, dispatcher, options.ApiBaseUrl);
+            ChatKitHarness.RestClient(dispatcher), idTokens, dispatcher, options.ApiBaseUrl);
         VocoraSession? session = null;
         provider.FetchToken(userId, "en", (s, e) => { Assert.Null(e); session = s; });
         var watch = System.Diagnostics.Stopwatch.StartNew();

@@ -84,7 +84,7 @@ public sealed class ChatSessionTests(BackendFixture fixture)
         var options = await ChatKitHarness.OptionsAsync(fixture.Server, idTokens);
         var dispatcher = new VocoraActionDispatcher();
         var provider = new VocoraIdSecretSessionProvider(ChatSettings.DevelopmentAppId, ChatSettings.DevelopmentAppSecret,
-            new VocoraRestClient(dispatcher), idTokens, dispatcher, options.ApiBaseUrl);
+            ChatKitHarness.RestClient(dispatcher), idTokens, dispatcher, options.ApiBaseUrl);
         var sessions = new List<VocoraSession>();
         for (int i = 0; i < 2; i++)
         {

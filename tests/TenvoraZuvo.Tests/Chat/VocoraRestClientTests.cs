@@ -84,7 +84,7 @@ public sealed class VocoraRestClientTests : IAsyncLifetime
     public void OnlyA200IsSuccessAndEveryOtherStatusMapsToItsError(int status, string? body, int code, string? reason)
     {
         var dispatcher = new VocoraActionDispatcher();
-        var rest = new VocoraRestClient(dispatcher);
+        var rest = ChatKitHarness.RestClient(dispatcher);
         string path = "/status/" + status + (body is null ? "" : "?body=" + Uri.EscapeDataString(body));
         var (text, error) = Run(dispatcher, done => rest.Get(_host, path, null, done));
         if (code == 0)
@@ -129,7 +129,7 @@ public sealed class VocoraRestClientTests : IAsyncLifetime
         int port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
         var dispatcher = new VocoraActionDispatcher();
-        var (_, error) = Run(dispatcher, done => new VocoraRestClient(dispatcher).Get("http://127.0.0.1:" + port, "/x", null, done));
+        var (_, error) = Run(dispatcher, done => ChatKitHarness.RestClient(dispatcher).Get("http://127.0.0.1:" + port, "/x", null, done));
         Assert.Equal(VocoraError.ERROR_REQUEST_FAILED, error!.Code);
         Assert.False(string.IsNullOrEmpty(error.Reason));
     }
@@ -138,7 +138,7 @@ public sealed class VocoraRestClientTests : IAsyncLifetime
     public void TheContentTypeGoesOnEveryVerbAndADeleteWithEmptyTextSendsNoBody()
     {
         var dispatcher = new VocoraActionDispatcher();
-        var rest = new VocoraRestClient(dispatcher);
+        var rest = ChatKitHarness.RestClient(dispatcher);
         Run(dispatcher, done => rest.Get(_host, "/echo", null, done));
         var (deleted, _) = Run(dispatcher, done => rest.Delete(_host, "/echo", "", null, done));
         var (posted, _) = Run(dispatcher, done => rest.Post(_host, "/echo", "{\"a\":1}", null, done));
@@ -155,7 +155,7 @@ public sealed class VocoraRestClientTests : IAsyncLifetime
     [Fact]
     public void MissingArgumentsAreRefusedAtOnce()
     {
-        var rest = new VocoraRestClient(new VocoraActionDispatcher());
+        var rest = ChatKitHarness.RestClient(new VocoraActionDispatcher());
         var refusals = new List<string?>();
         rest.Post(_host, "/x", null, null, (_, e) => refusals.Add(e?.Reason));
         rest.Get(null, "/x", null, (_, e) => refusals.Add(e?.Reason));

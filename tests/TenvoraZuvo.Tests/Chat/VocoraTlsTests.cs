@@ -24,22 +24,29 @@ public sealed class VocoraTlsTests : IAsyncLifetime
         request.CertificateExtensions.Add(names.Build());
         using var generated = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
         var certificate = X509CertificateLoader.LoadPkcs12(generated.Export(X509ContentType.Pfx), null);
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        (_broker, _port) = await LoopbackPort.BindAsync(async port =>
         {
-            probe.Start();
-            _port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
-        var options = new MqttServerOptionsBuilder()
-            .WithoutDefaultEndpoint()
-            .WithEncryptedEndpoint()
-            .WithEncryptedEndpointBoundIPAddress(IPAddress.Loopback)
-            .WithEncryptedEndpointBoundIPV6Address(IPAddress.None)
-            .WithEncryptedEndpointPort(_port)
-            .WithEncryptionCertificate(certificate)
-            .WithEncryptionSslProtocol(System.Security.Authentication.SslProtocols.Tls12)
-            .Build();
-        _broker = new MqttServerFactory().CreateMqttServer(options);
-        await _broker.StartAsync();
+            var options = new MqttServerOptionsBuilder()
+                .WithoutDefaultEndpoint()
+                .WithEncryptedEndpoint()
+                .WithEncryptedEndpointBoundIPAddress(IPAddress.Loopback)
+                .WithEncryptedEndpointBoundIPV6Address(IPAddress.None)
+                .WithEncryptedEndpointPort(port)
+                .WithEncryptionCertificate(certificate)
+                .WithEncryptionSslProtocol(System.Security.Authentication.SslProtocols.Tls12)
+                .Build();
+            var broker = new MqttServerFactory().CreateMqttServer(options);
+            try
+            {
+                await broker.StartAsync();
+            }
+            catch (Exception)
+            {
+                broker.Dispose();
+                throw;
+            }
+            return (broker, port);
+        });
     }
 
     public async Task DisposeAsync()

@@ -1,3 +1,4 @@
+using TenvoraZuvo.Tests.Shared;
 using TenvoraZuvo.LocalBackend.Functions.Teams;
 using TenvoraZuvo.Tests.Backend;
 using TenvoraZuvo.Wire;
@@ -53,7 +54,7 @@ public sealed class DefaultTeamMendTests(BackendFixture fixture) : IClassFixture
         documents.Set("userProfiles/dan", Profile("", new() { ["TeamGone000000000001"] = "MEMBER" }));
         documents.Set("userProfiles/eve", Profile("", null));
 
-        await fixture.Server.RestartAsync();
+        await BackendRestart.OnItsPortAsync(fixture.Server);
 
         string DefaultOf(string user) => (string)fixture.Server.Documents.Get("userProfiles/" + user).Data!["defaultTeam"]!;
         // "cal" named a team it is not in: it plays for the one it joined.
@@ -86,7 +87,7 @@ public sealed class DefaultTeamMendTests(BackendFixture fixture) : IClassFixture
         documents.Set("userProfiles/ivy", Profile(TieA, new() { [TieA] = "INVITED", [TieB] = "MEMBER" }));
         documents.Set("userProfiles/jo", new Dictionary<string, object?>(noKey) { ["teams"] = new Dictionary<string, object?> { [TieB] = "MEMBER", [TieA] = "OWNER" } });
 
-        await fixture.Server.RestartAsync();
+        await BackendRestart.OnItsPortAsync(fixture.Server);
 
         string DefaultOf(string user) => (string)fixture.Server.Documents.Get("userProfiles/" + user).Data!["defaultTeam"]!;
         // "jo" joined both on the same second: the lower team id wins.
@@ -131,7 +132,7 @@ public sealed class DefaultTeamMendTests(BackendFixture fixture) : IClassFixture
         documents.Set("quizes/" + quiz + "/players/max", Joined("max", "TeamDeleted000000001"));
         documents.Set("quizes/" + quiz + "/players/ned", Joined("ned", null));
 
-        await fixture.Server.RestartAsync();
+        await BackendRestart.OnItsPortAsync(fixture.Server);
 
         Dictionary<string, object?> Record(string user) => fixture.Server.Documents.Get("quizes/" + quiz + "/players/" + user).Data!;
         Assert.Equal(TieA, Record("lea")["teamId"]);

@@ -65,7 +65,8 @@ public sealed class KnockedOutPlayerTests
                 var wrong = (ShowHarness.RightIndexIn(quiz.StateData) + 1) % 4;
                 UiTestKit.Layout();
                 UiTestKit.Click(app.Host, view.options[wrong].GameObject);
-                app.StepUntil(() => quiz.GetQuestionCache(0).SelectionIdx == wrong, "the wrong selection");
+                // The show steps on only once the server took the selection: one it had not would be refused.
+                app.StepUntil(() => quiz.GetQuestionCache(0).TakenIdx == wrong, "the server to take the wrong selection");
             }
             if (type == QuizState.RESULT_PREVIEW && quiz.CurrentQuestionIdx == 0)
                 statusAsksBefore = app.Pushed.Count(l => l.EndsWith("[CF] quizPlayerStatus Complete", StringComparison.Ordinal));

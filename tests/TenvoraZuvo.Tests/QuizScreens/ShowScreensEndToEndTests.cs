@@ -73,12 +73,21 @@ public sealed class ShowScreensEndToEndTests
                     var right = ShowHarness.RightIndexIn(quiz.StateData);
                     UiTestKit.Layout();
                     UiTestKit.Click(app.Host, view.options[right].GameObject);
-                    app.StepUntil(() => quiz.GetQuestionCache(idx).SelectionIdx == right, "the selection");
+                    // The selection counts once the server took it: the screen shows it at the click already, and a
+                    // show stepped on before the server had it would refuse it. A click that chose another option, or
+                    // a selection the server did not take, can never become the right one: the test says so at once.
+                    string notTaken = "answerSelect not taken qIdx " + idx + ",";
+                    app.StepUntil(() => quiz.GetQuestionCache(idx).TakenIdx == right, "the server to take option " + right + " of question " + idx,
+                        () => quiz.GetQuestionCache(idx) is var cache && cache.SelectionIdx >= 0 && cache.SelectionIdx != right
+                            ? "The click on option " + right + " of question " + idx + " chose option " + cache.SelectionIdx + "."
+                            : app.Pushed.Any(l => l.Contains(notTaken, StringComparison.Ordinal))
+                                ? "The selection was not taken: " + string.Join(" | ", app.Pushed.TakeLast(10))
+                                : null);
                     break;
                 case QuizState.ANSWER_SUBMIT:
                     Assert.NotNull(view);
                     seen.Add(idx + " " + view.statusView!.Text.Split('\n')[0]);
-                    app.StepUntil(() => quiz.GetQuestionCache(idx).AnswerIdx >= 0, "the answer taken");
+                    app.StepUntil(() => quiz.GetQuestionCache(idx) is { AnswerIdx: >= 0, SubmitInFlight: false }, "the answer taken");
                     break;
                 case QuizState.QUESTION_RESULT:
                     Assert.NotNull(view);

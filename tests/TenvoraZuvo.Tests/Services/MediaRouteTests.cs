@@ -98,7 +98,7 @@ public sealed class MediaRouteTests(BackendFixture fixture)
         await using var server = await LocalBackendServer.StartAsync(new LocalBackendOptions { DataDirectory = folder, Port = 0 });
         server.Documents.Merge(SeedData.FeaturePath, Snapshot.Of(("howToPlayMediaUrl", "http://127.0.0.1:1/media/how-to-play")));
 
-        await server.RestartAsync();
+        await BackendRestart.OnItsPortAsync(server);
 
         Assert.Equal(new Uri(server.BaseUrl, "media/how-to-play.testcard").ToString(),
             server.Documents.Get(SeedData.FeaturePath).Data!["howToPlayMediaUrl"]);

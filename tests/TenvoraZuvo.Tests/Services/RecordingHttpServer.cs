@@ -1,3 +1,4 @@
+using TenvoraZuvo.Tests.Shared;
 using System.Collections.Specialized;
 using System.Net;
 using System.Net.Sockets;
@@ -10,7 +11,7 @@ namespace TenvoraZuvo.Tests.Services;
 /// </summary>
 public sealed class RecordingHttpServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly CancellationTokenSource _stop = new();
     private readonly List<RecordedRequest> _requests = new();
 
@@ -18,9 +19,7 @@ public sealed class RecordingHttpServer : IDisposable
 
     public RecordingHttpServer()
     {
-        Port = FreePort();
-        _listener.Prefixes.Add("http://127.0.0.1:" + Port + "/");
-        _listener.Start();
+        (_listener, Port) = LoopbackPort.StartHttpListener();
         _ = Task.Run(ServeAsync);
     }
 
@@ -73,13 +72,6 @@ public sealed class RecordingHttpServer : IDisposable
                 }
             });
         }
-    }
-
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
     public void Dispose()

@@ -26,7 +26,7 @@ public sealed class StubHttpServer : IDisposable
     public sealed record Answer(int Status, string? ContentType = null, byte[]? Body = null, string? Location = null, bool Stall = false,
         TimeSpan Delay = default);
 
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<string, int> _requests = new(StringComparer.Ordinal);
     private readonly TaskCompletionSource _released = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -35,9 +35,7 @@ public sealed class StubHttpServer : IDisposable
     private StubHttpServer(Func<StubHttpServer, string, Answer> answer)
     {
         _answer = answer;
-        Port = FreePort();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        _listener.Start();
+        (_listener, Port) = LoopbackPort.StartHttpListener();
         _ = Task.Run(ServeAsync);
     }
 
@@ -116,15 +114,6 @@ public sealed class StubHttpServer : IDisposable
         {
             response.Abort();
         }
-    }
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 
     public void Dispose()

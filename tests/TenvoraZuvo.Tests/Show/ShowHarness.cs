@@ -1,3 +1,4 @@
+using TenvoraZuvo.Tests.Shared;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.DependencyInjection;
@@ -130,7 +131,7 @@ public sealed class ShowHarness : IAsyncDisposable
     public async Task RestartAsync()
     {
         _listener?.Dispose();
-        await Server.RestartAsync();
+        await BackendRestart.OnItsPortAsync(Server);
         await ListenAsync();
     }
 

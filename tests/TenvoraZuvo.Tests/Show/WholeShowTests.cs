@@ -75,7 +75,10 @@ public sealed class WholeShowTests
         switch (state)
         {
             case QuizState.ANSWER_SELECT:
-                quiz.SelectAnswer(ShowHarness.RightIndexIn(quiz.StateData), quiz.CurrentQuestionId, quiz.CurrentQuestionIdx);
+                int chosen = ShowHarness.RightIndexIn(quiz.StateData), asked = quiz.CurrentQuestionIdx;
+                quiz.SelectAnswer(chosen, quiz.CurrentQuestionId, asked);
+                // The show steps on only once the server took the selection: one it had not would be refused.
+                app.StepUntil(() => quiz.GetQuestionCache(asked).TakenIdx == chosen, "the server to take the selection");
                 break;
             case QuizState.ANSWER_SUBMIT:
                 int idx = quiz.CurrentQuestionIdx;

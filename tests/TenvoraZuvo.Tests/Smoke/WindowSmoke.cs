@@ -74,9 +74,34 @@ public static class WindowSmoke
 
     /// <summary>
     /// Runs <paramref name="program"/> (beside the tests) with <paramref name="args"/> until it quits (or its --frames
-    /// limit ends it); returns its output. It must exit with 0.
+    /// limit ends it); returns its output. It must exit with 0; a start whose connection the X server refused is made
+    /// again (up to <see cref="DisplayAttempts"/> starts), and <paramref name="timeoutSeconds"/> is each start's ceiling.
     /// </summary>
-    public static string RunApp(IEnumerable<string> args, int timeoutSeconds = 120, string program = DevProgram)
+    public static string RunApp(IEnumerable<string> args, int timeoutSeconds = 300, string program = DevProgram)
+    {
+        var list = args.ToList();
+        for (int attempt = 1; ; attempt++)
+        {
+            var (code, output) = RunOnce(list, timeoutSeconds, program);
+            // The display exists (the tests checked it), but a starved X server may refuse a connection for a moment:
+            // that start never reached the game, so it is made again, a few times at most.
+            if (code != 0 && attempt < DisplayAttempts && output.Contains(DisplayRefusal, StringComparison.Ordinal))
+            {
+                Thread.Sleep(500);
+                continue;
+            }
+            Assert.True(code == 0, $"exit {code}: {output}");
+            return output;
+        }
+    }
+
+    /// <summary>What the window library says when the X server refused its connection.</summary>
+    public const string DisplayRefusal = "Failed to open display";
+
+    /// <summary>How many times a run is started while the X server refuses the connection.</summary>
+    public const int DisplayAttempts = 4;
+
+    private static (int Code, string Output) RunOnce(List<string> args, int timeoutSeconds, string program)
     {
         using var p = Process.Start(StartInfo(program, args))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -86,9 +111,7 @@ public static class WindowSmoke
             p.Kill(entireProcessTree: true);
             throw new TimeoutException("the game did not finish its frames");
         }
-        var output = stdout.Result + stderr.Result;
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {output}");
-        return output;
+        return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using TenvoraZuvo.Tests.Shared;
 using System.Net.Http.Json;
 using System.Text;
 using TenvoraZuvo.LocalBackend;
@@ -81,7 +82,7 @@ public sealed class DataFolderPrivacyTests : IAsyncLifetime
 
         // Each start makes a new key: the old one opens nothing.
         string old = _server.IdentityKey!;
-        await _server.RestartAsync();
+        await BackendRestart.OnItsPortAsync(_server);
         Assert.NotEqual(old, _server.IdentityKey);
         Assert.Equal(_server.IdentityKey, File.ReadAllText(keyFile));
         Assert.Equal(404, (int)(await IdentityAsync(HttpMethod.Get, IdentityPaths.Accounts(IdentityPaths.Google), null, old)).StatusCode);
@@ -114,7 +115,7 @@ public sealed class DataFolderPrivacyTests : IAsyncLifetime
         foreach (var folder in Directory.EnumerateDirectories(Data, "*", SearchOption.AllDirectories).Append(Data)) File.SetUnixFileMode(folder, openFolder);
         File.CreateSymbolicLink(Path.Combine(Data, "outbox.log.1"), outside);
 
-        await _server.RestartAsync();
+        await BackendRestart.OnItsPortAsync(_server);
 
         foreach (var file in Directory.EnumerateFiles(Data, "*", SearchOption.AllDirectories).Where(f => f != mine && new FileInfo(f).LinkTarget is null))
             Assert.True(File.GetUnixFileMode(file) == (UnixFileMode.UserRead | UnixFileMode.UserWrite), file + " is " + File.GetUnixFileMode(file));
