@@ -1,4 +1,3 @@
-using TenvoraZuvo.Tests.Shared;
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
