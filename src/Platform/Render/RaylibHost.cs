@@ -120,16 +120,58 @@ public static class RaylibHost
 
     // On Linux the window needs a display: with neither DISPLAY nor WAYLAND_DISPLAY there is none, and the windowing
     // library reaches it through X11 only (a Wayland session serves it through XWayland's DISPLAY), so the X server
-    // must answer. A local display's socket file is enough to go on (one look at the file system, no connection
-    // before the window's own); any other display is asked once. The other systems always have their own.
+    // must answer. A local display's socket file that takes a connection is enough to go on (no X handshake before
+    // the window's own); a file left behind by a server that has gone counts as none, since the windowing library
+    // crashes the process when it cannot open the display. Any other display is asked once. The other systems always
+    // have their own.
     private static bool HasDisplay()
     {
         if (!OperatingSystem.IsLinux()) return true;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return false;
-        if (LocalDisplaySocket(display) is { } socket && File.Exists(socket)) return true;
+        if (LocalDisplaySocket(display) is { } socket && File.Exists(socket)) return LocalSocketAnswers(socket);
         return X11KeyListener.CanConnect();
     }
+
+    /// <summary>
+    /// Whether something listens on the local socket file at <paramref name="path"/>: false when the connection is
+    /// refused or the file is gone; true when it is taken, or when the answer cannot be told (the window then tries).
+    /// </summary>
+    internal static unsafe bool LocalSocketAnswers(string path)
+    {
+        const int afUnix = 1;
+        const int sockStreamNonBlockCloexec = 1 | 0x800 | 0x80000;
+        const int econnrefused = 111;
+        const int enoent = 2;
+        var name = System.Text.Encoding.UTF8.GetBytes(path);
+        // sockaddr_un: the family, then the path of at most 107 bytes and its terminating zero.
+        if (name.Length > 107) return true;
+        var fd = UnixSocket(afUnix, sockStreamNonBlockCloexec, 0);
+        if (fd < 0) return true;
+        try
+        {
+            var address = stackalloc byte[110];
+            new Span<byte>(address, 110).Clear();
+            address[0] = afUnix;
+            name.CopyTo(new Span<byte>(address + 2, name.Length));
+            if (UnixConnect(fd, address, (uint)(2 + name.Length + 1)) == 0) return true;
+            var error = System.Runtime.InteropServices.Marshal.GetLastPInvokeError();
+            return error is not (econnrefused or enoent);
+        }
+        finally
+        {
+            _ = UnixClose(fd);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc.so.6", EntryPoint = "socket", SetLastError = true)]
+    private static extern int UnixSocket(int domain, int type, int protocol);
+
+    [System.Runtime.InteropServices.DllImport("libc.so.6", EntryPoint = "connect", SetLastError = true)]
+    private static extern unsafe int UnixConnect(int fd, byte* address, uint length);
+
+    [System.Runtime.InteropServices.DllImport("libc.so.6", EntryPoint = "close")]
+    private static extern int UnixClose(int fd);
 
     /// <summary>The socket file of a local X display named like ":0", ":1.0" or "unix:2"; null for any other name.</summary>
     internal static string? LocalDisplaySocket(string? display)

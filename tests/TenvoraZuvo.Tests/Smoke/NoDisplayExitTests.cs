@@ -46,6 +46,75 @@ public sealed class NoDisplayExitTests
         }
     }
 
+    // A display whose server has gone leaves its socket file behind; the windowing library then fails to open it and
+    // crashes the process, so the file alone does not count as a display.
+    [SkippableTheory]
+    [InlineData(WindowSmoke.Game)]
+    [InlineData(WindowSmoke.DevProgram)]
+    public void ADisplayWhoseServerHasGoneCountsAsNone(string program)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the display is looked for on Linux");
+        Directory.CreateDirectory("/tmp/.X11-unix");
+        var number = Enumerable.Range(6000 + Random.Shared.Next(2000), 100).First(n => !File.Exists("/tmp/.X11-unix/X" + n));
+        var stale = "/tmp/.X11-unix/X" + number;
+        var dir = Path.Combine(Path.GetTempPath(), "tz-gonedisplay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // A socket bound and closed leaves the file as a server that died does; the runtime removes the file it
+            // bound at the close, so the file is moved to its place first.
+            var bound = Path.Combine(dir, "s");
+            Directory.CreateDirectory(dir);
+            using (var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified))
+            {
+                socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(bound));
+                File.Move(bound, stale);
+            }
+            Assert.True(File.Exists(stale));
+            Assert.False(RaylibHost.LocalSocketAnswers(stale));
+            var psi = WindowSmoke.StartInfo(program, ["--data-dir", Path.Combine(dir, "data")]);
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            psi.Environment["DISPLAY"] = ":" + number;
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
+            {
+                p.Kill(entireProcessTree: true);
+                Assert.Fail("the program did not end with its display gone");
+            }
+            var lines = (stdout.Result + stderr.Result).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            Assert.Equal(1, p.ExitCode);
+            Assert.EndsWith(RaylibHost.NoWindowLine("TenvoraZuvo"), Assert.Single(lines), StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(stale);
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [SkippableFact]
+    public void ALocalSocketAnswersOnlyWhileSomethingListens()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "a local socket file is a Linux display's");
+        var path = Path.Combine(Path.GetTempPath(), "tz-sock-" + Guid.NewGuid().ToString("N")[..12]);
+        try
+        {
+            Assert.False(RaylibHost.LocalSocketAnswers(path));
+            using (var listener = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified))
+            {
+                listener.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+                listener.Listen(4);
+                Assert.True(RaylibHost.LocalSocketAnswers(path));
+            }
+            Assert.False(RaylibHost.LocalSocketAnswers(path));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     // A local display is found by its socket file; any other name is asked over a connection.
     [Theory]
     [InlineData(":0", "/tmp/.X11-unix/X0")]
