@@ -22,20 +22,8 @@ public sealed class NoDisplayExitTests
         var dir = Path.Combine(Path.GetTempPath(), "tz-nodisplay-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var psi = WindowSmoke.StartInfo(program, ["--data-dir", Path.Combine(dir, "data")]);
-            psi.Environment.Remove("WAYLAND_DISPLAY");
-            if (display == null) psi.Environment.Remove("DISPLAY");
-            else psi.Environment["DISPLAY"] = display;
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
-            {
-                p.Kill(entireProcessTree: true);
-                Assert.Fail("the program did not end without a display");
-            }
-            var lines = (stdout.Result + stderr.Result).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            Assert.Equal(1, p.ExitCode);
+            var (exitCode, lines) = RunWithDisplay(program, display, dir);
+            Assert.Equal(1, exitCode);
             var line = Assert.Single(lines);
             Assert.EndsWith(RaylibHost.NoWindowLine("TenvoraZuvo"), line, StringComparison.Ordinal);
             Assert.Contains("xvfb-run", line, StringComparison.Ordinal);
@@ -71,19 +59,8 @@ public sealed class NoDisplayExitTests
             }
             Assert.True(File.Exists(stale));
             Assert.False(RaylibHost.LocalSocketAnswers(stale));
-            var psi = WindowSmoke.StartInfo(program, ["--data-dir", Path.Combine(dir, "data")]);
-            psi.Environment.Remove("WAYLAND_DISPLAY");
-            psi.Environment["DISPLAY"] = ":" + number;
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
-            {
-                p.Kill(entireProcessTree: true);
-                Assert.Fail("the program did not end with its display gone");
-            }
-            var lines = (stdout.Result + stderr.Result).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            Assert.Equal(1, p.ExitCode);
+            var (exitCode, lines) = RunWithDisplay(program, ":" + number, dir);
+            Assert.Equal(1, exitCode);
             Assert.EndsWith(RaylibHost.NoWindowLine("TenvoraZuvo"), Assert.Single(lines), StringComparison.Ordinal);
         }
         finally
@@ -113,6 +90,24 @@ public sealed class NoDisplayExitTests
         {
             File.Delete(path);
         }
+    }
+
+    // Runs the built program with DISPLAY set to display (none for null), no Wayland, and a data folder in dir.
+    private static (int ExitCode, string[] Lines) RunWithDisplay(string program, string? display, string dir)
+    {
+        var psi = WindowSmoke.StartInfo(program, ["--data-dir", Path.Combine(dir, "data")]);
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (display == null) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the program did not end without a display it could open");
+        }
+        return (p.ExitCode, (stdout.Result + stderr.Result).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     }
 
     // A local display is found by its socket file; any other name is asked over a connection.
