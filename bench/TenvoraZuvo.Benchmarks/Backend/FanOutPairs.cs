@@ -8,19 +8,22 @@ namespace TenvoraZuvo.Benchmarks.Backend;
 
 /// <summary>
 /// One show state to every listening client (the changes of <see cref="ShowStateFanOutBenchmarks"/>), beside the bare
-/// Kestrel WebSocket broadcaster, as interleaved rounds in one process: for 1,000, 5,000 and 10,000 listeners both
-/// sides are up at once, each with its own listening process, and after warm-up changes each pair runs one round of
-/// each side (a round: the median of its changes), the order reversed from pair to pair, so both meet the same load.
-/// A change's time runs from the commit (or the bare send) until the listening process has it at every client; the
-/// arming of the clients is outside it. Prints every pair, the medians of the rounds, the back end's time as a share
-/// of the bare broadcaster's and the pairs' own, with the load before and after:
-/// <c>dotnet run -c Release --project bench/TenvoraZuvo.Benchmarks -- --fan-out-pairs 5</c> (a second number: the
-/// changes in a round, 10 unless given). Both sides' server ends live in this process: at 10,000 listeners it holds
-/// more than 20,000 sockets, so raise the open-file limit first (<c>ulimit -n 65536</c>).
+/// Kestrel WebSocket broadcaster, as interleaved rounds: for 1,000, 5,000 and 10,000 listeners both sides are up at
+/// once, each its server in a process of its own (one process may hold only so many sockets) with its own listening
+/// process, and after warm-up changes each pair runs one round of each side (a round: the median of its changes), the
+/// order reversed from pair to pair, so both meet the same load. A change's time runs from the commit (or the bare
+/// send) until the listening process has it at every client; the arming of the clients is outside it. Prints every
+/// pair, the medians of the rounds, the back end's time as a share of the bare broadcaster's and the pairs' own, with
+/// the load before and after: <c>dotnet run -c Release --project bench/TenvoraZuvo.Benchmarks -- --fan-out-pairs 5</c>
+/// (a second number: the changes in a round, 10 unless given). A side's process reads "round n" and answers
+/// "median ms" after n changes.
 /// </summary>
 public static class FanOutPairs
 {
     public const string Switch = "--fan-out-pairs";
+    public const string SideSwitch = "--fan-out-side";
+    private const string Ours = "ours";
+    private const string Bare = "bare";
 
     private static readonly int[] _listeners = [1000, 5000, 10000];
     private static readonly TimeSpan _patience = TimeSpan.FromSeconds(120);
@@ -34,23 +37,23 @@ public static class FanOutPairs
         var summary = new List<string>();
         foreach (int listeners in _listeners)
         {
-            using var ours = OurSide.Start(listeners);
-            using var bare = BareSide.Start(listeners);
-            var sides = new Side[] { ours, bare };
-            foreach (var side in sides) Round(side, Warmups);
+            using var ours = new SideProcess(Ours, listeners);
+            using var bare = new SideProcess(Bare, listeners);
+            ours.Round(Warmups);
+            bare.Round(Warmups);
             var oursMs = new List<double>();
             var bareMs = new List<double>();
             for (int i = 0; i < pairs; i++)
             {
                 if (i % 2 == 0)
                 {
-                    bareMs.Add(Round(bare, changes));
-                    oursMs.Add(Round(ours, changes));
+                    bareMs.Add(bare.Round(changes));
+                    oursMs.Add(ours.Round(changes));
                 }
                 else
                 {
-                    oursMs.Add(Round(ours, changes));
-                    bareMs.Add(Round(bare, changes));
+                    oursMs.Add(ours.Round(changes));
+                    bareMs.Add(bare.Round(changes));
                 }
                 Console.WriteLine(FormattableString.Invariant(
                     $"{listeners} listeners, pair {i + 1} ({LoadAverage.Now()}): the back end {oursMs[i]:0.0} ms a change, the bare broadcaster {bareMs[i]:0.0} ms: {oursMs[i] / bareMs[i]:0.00} times"));
@@ -65,12 +68,65 @@ public static class FanOutPairs
         return 0;
     }
 
-    // The median of a round's changes, in ms.
-    private static double Round(Side side, int changes)
+    /// <summary>One side in its own process: "ours" or "bare" and the listeners.</summary>
+    public static int RunSide(string[] args)
     {
-        var ms = new List<double>(changes);
-        for (int c = 0; c < changes; c++) ms.Add(side.Change());
-        return StartupPairs.Median(ms);
+        int listeners = int.Parse(args[2], CultureInfo.InvariantCulture);
+        using Side side = args[1] switch
+        {
+            Ours => OurSide.Start(listeners),
+            Bare => BareSide.Start(listeners),
+            _ => throw new ArgumentException("No side " + args[1] + ": " + Ours + " or " + Bare + "."),
+        };
+        Console.Out.WriteLine("ready");
+        Console.Out.Flush();
+        string? line;
+        while ((line = Console.ReadLine()) is not null)
+        {
+            if (!line.StartsWith("round ", StringComparison.Ordinal)) continue;
+            int changes = int.Parse(line.AsSpan(6), CultureInfo.InvariantCulture);
+            var ms = new List<double>(changes);
+            for (int c = 0; c < changes; c++) ms.Add(side.Change());
+            Console.Out.WriteLine("median " + StartupPairs.Median(ms).ToString("R", CultureInfo.InvariantCulture));
+            Console.Out.Flush();
+        }
+        return 0;
+    }
+
+    // A side's process as the pairs drive it.
+    private sealed class SideProcess : IDisposable
+    {
+        private readonly Process _process;
+
+        public SideProcess(string side, int listeners)
+        {
+            _process = ChildProcess.Start(SideSwitch, side, listeners.ToString(CultureInfo.InvariantCulture));
+            // Its users' tokens and its clients' connections can take minutes on a loaded machine.
+            FanOutClients.Expect(_process, "ready", TimeSpan.FromMinutes(10));
+        }
+
+        // The median of one round of changes, in ms.
+        public double Round(int changes)
+        {
+            _process.StandardInput.WriteLine("round " + changes.ToString(CultureInfo.InvariantCulture));
+            _process.StandardInput.Flush();
+            string said = ChildProcess.ReadLine(_process, TimeSpan.FromMinutes(10));
+            if (!said.StartsWith("median ", StringComparison.Ordinal)) throw new InvalidOperationException("The side answered \"" + said + "\".");
+            return double.Parse(said.AsSpan(7), CultureInfo.InvariantCulture);
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                _process.StandardInput.Close();
+                if (!_process.WaitForExit(TimeSpan.FromSeconds(60))) _process.Kill(entireProcessTree: true);
+            }
+            finally
+            {
+                _process.Dispose();
+            }
+        }
     }
 
     private abstract class Side(Process clients) : IDisposable
