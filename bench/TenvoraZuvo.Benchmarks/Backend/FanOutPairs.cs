@@ -13,7 +13,8 @@ namespace TenvoraZuvo.Benchmarks.Backend;
 /// process, and after warm-up changes each pair runs one round of each side (a round: the median of its changes), the
 /// order reversed from pair to pair, so both meet the same load. A change's time runs from the commit (or the bare
 /// send) until the listening process has it at every client; the arming of the clients is outside it. Prints every
-/// pair, the medians of the rounds, the back end's time as a share of the bare broadcaster's and the pairs' own, with
+/// pair, the medians of the rounds, the back end's time as a share of the bare broadcaster's and the pairs' own with their
+/// median, with
 /// the load before and after: <c>dotnet run -c Release --project bench/TenvoraZuvo.Benchmarks -- --fan-out-pairs 5</c>
 /// (a second number: the changes in a round, 10 unless given). A side's process reads "round n" and answers
 /// "median ms" after n changes.
@@ -59,9 +60,9 @@ public static class FanOutPairs
                     $"{listeners} listeners, pair {i + 1} ({LoadAverage.Now()}): the back end {oursMs[i]:0.0} ms a change, the bare broadcaster {bareMs[i]:0.0} ms: {oursMs[i] / bareMs[i]:0.00} times"));
             }
             double o = StartupPairs.Median(oursMs), b = StartupPairs.Median(bareMs);
-            var ratios = oursMs.Select((ms, i) => ms / bareMs[i]);
+            var ratios = oursMs.Select((ms, i) => ms / bareMs[i]).ToList();
             summary.Add(FormattableString.Invariant(
-                $"{listeners} listeners: the back end {o:0.0} ms a change, the bare broadcaster {b:0.0} ms (medians of {pairs} rounds of {changes} changes): {o / b:0.00} times; the pairs' own {string.Join(" / ", ratios.Select(r => r.ToString("0.00", CultureInfo.InvariantCulture)))}"));
+                $"{listeners} listeners: the back end {o:0.0} ms a change, the bare broadcaster {b:0.0} ms (medians of {pairs} rounds of {changes} changes): {o / b:0.00} times; the pairs' own (median {StartupPairs.Median(ratios):0.00}) {string.Join(" / ", ratios.Select(r => r.ToString("0.00", CultureInfo.InvariantCulture)))}"));
         }
         Console.WriteLine("after: " + LoadAverage.Now());
         foreach (var line in summary) Console.WriteLine(line);
