@@ -116,18 +116,7 @@ public static class FanOutPairs
             return double.Parse(said.AsSpan(7), CultureInfo.InvariantCulture);
         }
 
-        public void Dispose()
-        {
-            try
-            {
-                _process.StandardInput.Close();
-                if (!_process.WaitForExit(TimeSpan.FromSeconds(60))) _process.Kill(entireProcessTree: true);
-            }
-            finally
-            {
-                _process.Dispose();
-            }
-        }
+        public void Dispose() => ChildProcess.Stop(_process, TimeSpan.FromSeconds(60));
     }
 
     private abstract class Side(Process clients) : IDisposable
@@ -159,18 +148,7 @@ public static class FanOutPairs
 
         protected abstract Task Send(long n);
 
-        public virtual void Dispose()
-        {
-            try
-            {
-                Clients.StandardInput.Close();
-                if (!Clients.WaitForExit(TimeSpan.FromSeconds(30))) Clients.Kill(entireProcessTree: true);
-            }
-            finally
-            {
-                Clients.Dispose();
-            }
-        }
+        public virtual void Dispose() => ChildProcess.Stop(Clients, TimeSpan.FromSeconds(30));
     }
 
     private sealed class OurSide(string root, LocalBackendServer server, Process clients) : Side(clients)

@@ -120,15 +120,7 @@ public class ShowStateFanOutBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        try
-        {
-            _clients.StandardInput.Close();
-            if (!_clients.WaitForExit(TimeSpan.FromSeconds(30))) _clients.Kill(entireProcessTree: true);
-        }
-        finally
-        {
-            _clients.Dispose();
-        }
+        ChildProcess.Stop(_clients, TimeSpan.FromSeconds(30));
         _server?.StopAsync().GetAwaiter().GetResult();
         _bare?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
