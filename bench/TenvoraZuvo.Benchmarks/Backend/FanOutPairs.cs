@@ -13,11 +13,10 @@ namespace TenvoraZuvo.Benchmarks.Backend;
 /// process, and after warm-up changes each pair runs one round of each side (a round: the median of its changes), the
 /// order reversed from pair to pair, so both meet the same load. A change's time runs from the commit (or the bare
 /// send) until the listening process has it at every client; the arming of the clients is outside it. Prints every
-/// pair, the medians of the rounds, the back end's time as a share of the bare broadcaster's and the pairs' own with their
-/// median, with
-/// the load before and after: <c>dotnet run -c Release --project bench/TenvoraZuvo.Benchmarks -- --fan-out-pairs 5</c>
-/// (a second number: the changes in a round, 10 unless given). A side's process reads "round n" and answers
-/// "median ms" after n changes.
+/// pair, the medians of the rounds, the back end's time as a share of the bare broadcaster's and the pairs' own with
+/// their median, with the load before and after:
+/// <c>dotnet run -c Release --project bench/TenvoraZuvo.Benchmarks -- --fan-out-pairs 5</c> (a second number: the
+/// changes in a round, 10 unless given). A side's process reads "round n" and answers "median ms" after n changes.
 /// </summary>
 public static class FanOutPairs
 {
