@@ -28,6 +28,9 @@ public static class Program
         if (args is [Backend.MillionPairs.Switch, ..]) return Backend.MillionPairs.Run(args);
         // answerSubmit beside the durable endpoints, as interleaved bursts.
         if (args is [Backend.SubmitPairs.Switch, ..]) return Backend.SubmitPairs.Run(args);
+        // One show state to every listener beside the bare broadcaster, as interleaved rounds.
+        if (args is [Backend.FanOutPairs.Switch, ..]) return Backend.FanOutPairs.Run(args);
+        if (args is [Backend.FanOutPairs.SideSwitch, ..]) return Backend.FanOutPairs.RunSide(args);
         // A player's set-up cost as the players grow, against a back end in a process of its own.
         if (args is [Backend.SetupCost.Switch, ..]) return Backend.SetupCost.Run(args);
         if (args is [Backend.SetupCostServer.Switch, ..]) return Backend.SetupCostServer.Run(args);

@@ -30,4 +30,18 @@ public static class ChildProcess
         if (!reading.Wait(timeout)) throw new TimeoutException("The process did not answer within " + timeout + ".");
         return reading.Result ?? throw new InvalidOperationException("The process ended without answering.");
     }
+
+    /// <summary>Closes the process's standard input, which ends it, and kills it with its children if it has not ended within <paramref name="patience"/>.</summary>
+    public static void Stop(Process process, TimeSpan patience)
+    {
+        try
+        {
+            process.StandardInput.Close();
+            if (!process.WaitForExit(patience)) process.Kill(entireProcessTree: true);
+        }
+        finally
+        {
+            process.Dispose();
+        }
+    }
 }

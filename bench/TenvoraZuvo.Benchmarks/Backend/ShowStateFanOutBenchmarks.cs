@@ -20,8 +20,8 @@ namespace TenvoraZuvo.Benchmarks.Backend;
 [Config(typeof(FanOutConfig))]
 public class ShowStateFanOutBenchmarks
 {
-    private const string Path = "quizes/active";
-    private const string QuizId = "show-20261218-153000-k3x9";
+    internal const string Path = "quizes/active";
+    internal const string QuizId = "show-20261218-153000-k3x9";
     private static readonly TimeSpan _patience = TimeSpan.FromSeconds(120);
 
     private string _root = null!;
@@ -91,7 +91,7 @@ public class ShowStateFanOutBenchmarks
         FanOutClients.Expect(_clients, "done " + _expected.ToString(System.Globalization.CultureInfo.InvariantCulture), _patience);
     }
 
-    private static Dictionary<string, object?> State(long n) => new()
+    internal static Dictionary<string, object?> State(long n) => new()
     {
         ["type"] = "QUESTION_RESULT",
         ["liveHost"] = false,
@@ -106,10 +106,12 @@ public class ShowStateFanOutBenchmarks
         ["duration"] = 8L,
     };
 
-    private static Dictionary<string, object?> Document(long n) => new() { ["quizId"] = QuizId, ["state"] = State(n) };
+    internal static Dictionary<string, object?> Document(long n) => new() { ["quizId"] = QuizId, ["state"] = State(n) };
+
+    private void Commit(long n) => Commit(_server!, n);
 
     // The snapshot as the runner writes it: one transaction, the active show and its mirror.
-    private void Commit(long n) => _server!.Documents.RunTransaction(transaction =>
+    internal static void Commit(LocalBackendServer server, long n) => server.Documents.RunTransaction(transaction =>
     {
         ShowDocuments.WriteSnapshot(transaction, QuizId, TenvoraZuvo.Wire.Documents.QuizStateRecord.From(State(n)));
         return true;
@@ -118,15 +120,7 @@ public class ShowStateFanOutBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        try
-        {
-            _clients.StandardInput.Close();
-            if (!_clients.WaitForExit(TimeSpan.FromSeconds(30))) _clients.Kill(entireProcessTree: true);
-        }
-        finally
-        {
-            _clients.Dispose();
-        }
+        ChildProcess.Stop(_clients, TimeSpan.FromSeconds(30));
         _server?.StopAsync().GetAwaiter().GetResult();
         _bare?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
