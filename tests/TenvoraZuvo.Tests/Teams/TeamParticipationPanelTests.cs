@@ -105,6 +105,8 @@ public sealed class TeamParticipationPanelTests : IDisposable
         UiTestKit.Find<Toggle>(Panel, "defaultToggle").IsOn = true;
         Tap(Panel, "confirmButton");
         _host.StepUntil(() => _host.Teams.DefaultTeamId == ants, "the new default team");
+        // The join's answer and the default team's change are two calls, and come back in either order.
+        _host.StepUntil(() => _quiz.PlayerState == PlayerState.PARTICIPANT, "the join");
         lock (_subscribed) Assert.Equal([ants], _subscribed);
         Assert.False(_host.Visible(Constants.View.VIEW_PARTICIPATION_TEAMS));
 
