@@ -348,7 +348,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = RequestBodies.ServerLimitFor(runtime.Settings.MaxRequestBytes);
+            kestrel.Limits.MaxRequestBodySize = RequestBodies.ServerLimitFor(BodyCaps.Within(BodyCaps.LargestRead, runtime.Settings.MaxRequestBytes));
             // Kestrel's own deadlines for idle connections: one between requests, one for a request's headers. Its
             // cap on connections is left off, as it refuses the newcomer: the transport's budget closes the
             // longest-idle connection instead.

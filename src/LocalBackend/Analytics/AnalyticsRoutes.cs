@@ -20,7 +20,6 @@ public static partial class AnalyticsRoutes
 
     /// <summary>The name of the day's file: "events-{yyyy-MM-dd}.jsonl".</summary>
     public const string FileName = "events";
-    private const int MaxBodyBytes = 256 * 1024;
     private const int MaxValueLength = 100;
     private const int MaxEntries = 25;
 
@@ -40,7 +39,7 @@ public static partial class AnalyticsRoutes
 
     private static async Task<IResult> Append(HttpContext context, BackendRuntime runtime, AnalyticsEvents store)
     {
-        var body = await RequestBodies.ReadAsync(context.Request, MaxBodyBytes, context.RequestAborted);
+        var body = await RequestBodies.ReadAsync(context.Request, BodyCaps.AnalyticsEvents, context.RequestAborted);
         AnalyticsBatch? batch = null;
         try
         {

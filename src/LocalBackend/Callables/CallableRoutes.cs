@@ -48,7 +48,7 @@ public static class CallableRoutes
         }
 
         object? data;
-        var body = await ReadBodyAsync(context.Request, runtime.Settings.MaxRequestBytes, context.RequestAborted);
+        var body = await ReadBodyAsync(context.Request, BodyCaps.Within(BodyCaps.Callable, runtime.Settings.MaxRequestBytes), context.RequestAborted);
         try
         {
             data = CallableRequestReader.ReadData(body.Span);

@@ -12,8 +12,6 @@ namespace TenvoraZuvo.LocalBackend.Chat;
 /// </summary>
 public static class ChatRoutes
 {
-    public const int MaxBodyBytes = 64 * 1024;
-    public const int MaxEventsBytes = 256 * 1024;
     private const string CallerKey = "TenvoraZuvo.ChatCaller";
 
     /// <summary>Registers the chat feature's services once; the broker runs as a hosted service.</summary>
@@ -50,7 +48,7 @@ public static class ChatRoutes
             writer.WriteEndObject();
         })));
         routes.MapPost(ChatWire.ApiPrefix + ChatWire.Sessions, async (HttpContext context, ChatService chat) =>
-            chat.IssueSession(await RequestBodies.ReadAsync(context.Request, ChatService.MaxSessionBodyBytes, context.RequestAborted),
+            chat.IssueSession(await RequestBodies.ReadAsync(context.Request, BodyCaps.ChatSession, context.RequestAborted),
                 context.Request.Headers[ChatWire.AuthorizationHeader].FirstOrDefault(), context.Request.Headers[ChatWire.IdTokenHeader].FirstOrDefault()));
 
         var v1 = routes.MapGroup(ChatWire.ApiPrefix);
@@ -69,9 +67,9 @@ public static class ChatRoutes
         v1.MapGet(ChatWire.RouteOf(ChatWire.ChannelMessages, "cid"), (HttpContext c, string cid, string? count, string? before_id, ChatService chat) =>
             chat.History(Caller(c), cid, count, before_id));
         v1.MapPost(ChatWire.RouteOf(ChatWire.ChannelMessages, "cid"), async (HttpContext c, string cid, ChatService chat) =>
-            await chat.PublishAsync(Caller(c), cid, await Body(c, MaxBodyBytes)));
+            await chat.PublishAsync(Caller(c), cid, await Body(c, BodyCaps.ChatPost)));
         v1.MapPost(ChatWire.RouteOf(ChatWire.ChannelMessage, "cid", "mid"), async (HttpContext c, string cid, string mid, ChatService chat) =>
-            await chat.UpdateAsync(Caller(c), cid, mid, await Body(c, MaxBodyBytes)));
+            await chat.UpdateAsync(Caller(c), cid, mid, await Body(c, BodyCaps.ChatPost)));
         v1.MapDelete(ChatWire.RouteOf(ChatWire.ChannelMessage, "cid", "mid"), (HttpContext c, string cid, string mid, ChatService chat) => chat.DeleteAsync(Caller(c), cid, mid));
         foreach (var moderation in new[] { ChatWire.RouteOf(ChatWire.ChannelBans, "cid"), ChatWire.RouteOf(ChatWire.ChannelMutes, "cid") })
         {
@@ -94,12 +92,12 @@ public static class ChatRoutes
 
         v1.MapPost(ChatWire.Events, async (HttpContext c, ChatEventLog events) =>
         {
-            var raw = await Body(c, MaxEventsBytes);
+            var raw = await Body(c, BodyCaps.ChatEvents);
             return raw is not null && events.Append(raw, Caller(c).UserId) ? ChatReplies.Ok() : ChatReplies.Refuse(ChatWire.Reasons.InvalidEvents);
         });
         // Typed, so that the lambda is not taken for a RequestDelegate, which would drop its result.
-        v1.MapPost(ChatWire.ModeratedTexts, (Func<HttpContext, Task<IResult>>)(async c => ModeratedTexts(await Body(c, MaxBodyBytes))));
-        v1.MapPost(ChatWire.Reports, async (HttpContext c, ChatService chat) => Report(Caller(c), await Body(c, MaxBodyBytes), chat));
+        v1.MapPost(ChatWire.ModeratedTexts, (Func<HttpContext, Task<IResult>>)(async c => ModeratedTexts(await Body(c, BodyCaps.ChatPost))));
+        v1.MapPost(ChatWire.Reports, async (HttpContext c, ChatService chat) => Report(Caller(c), await Body(c, BodyCaps.ChatPost), chat));
     }
 
     private static ChatSessionCaller Caller(HttpContext context) =>

@@ -17,8 +17,6 @@ namespace TenvoraZuvo.LocalBackend.Chat;
 public sealed class ChatService(BackendRuntime runtime, ChatSettings settings, ChatStore store, ChatRooms rooms, ChatBroker broker,
     ITeamMembership membership, ChatPostRate rate, ILogger<ChatService> log)
 {
-    public const int MaxSessionBodyBytes = 4 * 1024;
-
     public ChatSettings Settings => settings;
 
     public ChatStore Store => store;

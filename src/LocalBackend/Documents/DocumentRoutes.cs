@@ -27,7 +27,7 @@ public static class DocumentRoutes
 
     private static async Task<IResult> RunQuery(HttpContext context, BackendRuntime runtime)
     {
-        var body = await RequestBodies.ReadAsync(context.Request, runtime.Settings.MaxRequestBytes, context.RequestAborted);
+        var body = await RequestBodies.ReadAsync(context.Request, BodyCaps.Within(BodyCaps.Query, runtime.Settings.MaxRequestBytes), context.RequestAborted);
         QueryRequest query;
         try
         {

@@ -17,9 +17,6 @@ namespace TenvoraZuvo.LocalBackend.FileStorage;
 /// </summary>
 public static partial class StorageRoutes
 {
-    /// <summary>Largest picture stored.</summary>
-    public const int MaxUploadBytes = 8 << 20;
-
     public static void Map(IEndpointRouteBuilder routes)
     {
         routes.MapPut(WireRoutes.StorageObjects + "/{**objectPath}", Upload).WithNoSniff().RequireIdToken();
@@ -35,15 +32,15 @@ public static partial class StorageRoutes
         if (!MayWrite(runtime, caller, path)) return WireResults.Error(BackendErrorCode.PermissionDenied, "Missing or insufficient permissions.");
         // Pictures are larger than the back end's general request cap.
         var sizeLimit = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
-        if (sizeLimit is { IsReadOnly: false }) sizeLimit.MaxRequestBodySize = RequestBodies.ServerLimitFor(MaxUploadBytes);
+        if (sizeLimit is { IsReadOnly: false }) sizeLimit.MaxRequestBodySize = RequestBodies.ServerLimitFor(BodyCaps.Upload);
         byte[] bytes;
         try
         {
-            bytes = await RequestBodies.ReadAsync(context.Request, MaxUploadBytes, context.RequestAborted);
+            bytes = await RequestBodies.ReadAsync(context.Request, BodyCaps.Upload, context.RequestAborted);
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            return WireResults.TooLarge("The picture is larger than " + (MaxUploadBytes >> 20) + " MB.");
+            return WireResults.TooLarge("The picture is larger than " + (BodyCaps.Upload >> 20) + " MB.");
         }
         if (!IsJpeg(bytes)) return WireResults.Error(BackendErrorCode.InvalidArgument, "Only JPEG pictures are stored.");
         string token;

@@ -182,7 +182,10 @@ internal sealed class AdmissionList(int budget, int maxIdle = int.MaxValue)
 
     private void Drop(Place place)
     {
+        // A place that gives way keeps the name of the account it was busy for, so that its closer can log whose it was.
+        string? account = place.Account;
         Move(place, null);
+        place.Account = account;
         place.Held = false;
         _held--;
     }

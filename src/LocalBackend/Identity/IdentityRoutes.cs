@@ -30,8 +30,6 @@ public static class IdentityRoutes
     public static string Full(int max) =>
         "No more test identities can be added here: each provider holds at most " + max.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".";
 
-    private const int MaxBodyBytes = 4096;
-
     private static readonly JsonSerializerOptions _options = new() { PropertyNameCaseInsensitive = false, MaxDepth = 4 };
 
     public static void Map(IEndpointRouteBuilder routes, BackendRuntime runtime)
@@ -103,7 +101,7 @@ public static class IdentityRoutes
 
     private static async Task<T?> ReadAsync<T>(HttpContext context) where T : class
     {
-        var bytes = await RequestBodies.ReadAsync(context.Request, MaxBodyBytes, context.RequestAborted);
+        var bytes = await RequestBodies.ReadAsync(context.Request, BodyCaps.Identity, context.RequestAborted);
         using var document = RequestJson.Parse(bytes, _options.MaxDepth);
         if (document is null) return null;
         try

@@ -25,8 +25,6 @@ public static partial class LogCollectorRoutes
     /// <summary>The collected logs' folder in the data folder.</summary>
     public const string FolderName = "logs";
 
-    public const int MaxBodyBytes = 64 * 1024;
-
     private const string ReceivedKey = "receivedSeconds";
     private const string TagKey = "tag";
 
@@ -47,16 +45,16 @@ public static partial class LogCollectorRoutes
         if (!TagPattern().IsMatch(tag)) return Results.StatusCode(StatusCodes.Status400BadRequest);
         if (!context.Request.HasFormContentType) return Results.StatusCode(StatusCodes.Status400BadRequest);
         // Counted while read: a chunked body over the cap ends in 413 like a declared one.
-        context.Request.Body = new MemoryStream(await RequestBodies.ReadAsync(context.Request, MaxBodyBytes, context.RequestAborted));
+        context.Request.Body = new MemoryStream(await RequestBodies.ReadAsync(context.Request, BodyCaps.LogCollector, context.RequestAborted));
         IFormCollection form;
         try
         {
             form = await context.Request.ReadFormAsync(new FormOptions
             {
-                ValueLengthLimit = MaxBodyBytes,
+                ValueLengthLimit = BodyCaps.LogCollector,
                 ValueCountLimit = 32,
-                MultipartBodyLengthLimit = MaxBodyBytes,
-                BufferBodyLengthLimit = MaxBodyBytes,
+                MultipartBodyLengthLimit = BodyCaps.LogCollector,
+                BufferBodyLengthLimit = BodyCaps.LogCollector,
             }, context.RequestAborted);
         }
         catch (Exception e) when (e is InvalidDataException or IOException || (e is BadHttpRequestException bad && bad.StatusCode != StatusCodes.Status413PayloadTooLarge))

@@ -53,7 +53,7 @@ public static class AuthRoutes
 
     internal static async Task<T?> ReadAsync<T>(HttpContext context, BackendRuntime runtime) where T : class
     {
-        var body = await RequestBodies.ReadAsync(context.Request, 64 * 1024, context.RequestAborted);
+        var body = await RequestBodies.ReadAsync(context.Request, BodyCaps.SignIn, context.RequestAborted);
         try
         {
             return JsonSerializer.Deserialize<T>(body, AuthWire.JsonOptions);

@@ -18,8 +18,6 @@ namespace TenvoraZuvo.LocalBackend.Stream;
 /// </summary>
 public static class StreamRoutes
 {
-    private const int MaxBodyBytes = 4 * 1024;
-
     public static void Map(IEndpointRouteBuilder routes)
     {
         var group = routes.MapGroup(StreamWire.Prefix);
@@ -28,7 +26,7 @@ public static class StreamRoutes
 
     private static async Task<IResult> JoinAsync(HttpContext context, string channel, BackendRuntime runtime)
     {
-        var bytes = await RequestBodies.ReadAsync(context.Request, MaxBodyBytes, context.RequestAborted);
+        var bytes = await RequestBodies.ReadAsync(context.Request, BodyCaps.StreamJoin, context.RequestAborted);
         if (!TryReadBody(bytes, out var token)) return WireResults.Error(BackendErrorCode.InvalidArgument, "The body must be {\"token\": text, \"uid\": number}.");
         var now = runtime.Clock.GetUtcNow();
         if (StreamTokens.Verify(runtime.Documents, token, channel, now) is null)

@@ -33,7 +33,7 @@ public static class ServerToServerRoutes
 
     private static async Task<IResult> Login(HttpContext context, BackendRuntime runtime)
     {
-        var body = await RequestBodies.ReadAsync(context.Request, WebSiteBody.MaxBytes, context.RequestAborted);
+        var body = await RequestBodies.ReadAsync(context.Request, BodyCaps.WebSite, context.RequestAborted);
         if (body is null) return Text(400, Malformed);
         if (!SignatureHolds(context.Request.Headers.Authorization, body, runtime.Settings.S2SAuthSecret)) return Text(401, BadSignature);
         var fields = WebSiteBody.Parse(body);

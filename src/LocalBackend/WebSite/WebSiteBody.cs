@@ -9,7 +9,6 @@ namespace TenvoraZuvo.LocalBackend.WebSite;
 /// </summary>
 public sealed class WebSiteBody
 {
-    public const int MaxBytes = 64 * 1024;
     private readonly Dictionary<string, string> _fields;
     private readonly HashSet<string> _notTexts;
 

@@ -15,7 +15,7 @@ internal static class WebSiteRequests
     public const string SessionEnded = "Your session has expired. Please sign in again.";
 
     public static async Task<WebSiteBody?> ReadAsync(HttpContext context) =>
-        WebSiteBody.Parse(await RequestBodies.ReadAsync(context.Request, WebSiteBody.MaxBytes, context.RequestAborted));
+        WebSiteBody.Parse(await RequestBodies.ReadAsync(context.Request, BodyCaps.WebSite, context.RequestAborted));
 
     /// <summary>Reads the named fields in order; the first refusal names its field.</summary>
     public static bool TryFields(WebSiteBody body, out string[] values, out string refusal, params (string Name, int Max)[] fields)

@@ -2,9 +2,7 @@ using System.Net.WebSockets;
 using TenvoraZuvo.LocalBackend;
 using TenvoraZuvo.LocalBackend.Channel;
 using TenvoraZuvo.LocalBackend.Chat;
-using TenvoraZuvo.LocalBackend.FileStorage;
-using TenvoraZuvo.LocalBackend.LogCollector;
-using TenvoraZuvo.LocalBackend.WebSite;
+using TenvoraZuvo.LocalBackend.Http;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.Tests.Backend;
@@ -64,11 +62,11 @@ public sealed class ConnectionCapNumberTests : IAsyncLifetime
     public static TheoryData<string, long, long> Caps => new()
     {
         { "broker connections of one user", ChatBroker.MaxConnectionsPerUser, 4 },
-        { "log collector body", LogCollectorRoutes.MaxBodyBytes, 64 * 1024 },
-        { "chat body", ChatRoutes.MaxBodyBytes, 64 * 1024 },
-        { "chat event batch body", ChatRoutes.MaxEventsBytes, 256 * 1024 },
-        { "web site body", WebSiteBody.MaxBytes, 64 * 1024 },
-        { "upload body", StorageRoutes.MaxUploadBytes, 8L << 20 },
+        { "log collector body", BodyCaps.LogCollector, 64 * 1024 },
+        { "chat body", BodyCaps.ChatPost, 64 * 1024 },
+        { "chat event batch body", BodyCaps.ChatEvents, 256 * 1024 },
+        { "web site body", BodyCaps.WebSite, 16 * 1024 },
+        { "upload body", BodyCaps.Upload, 8L << 20 },
         { "minimum body rate, bytes a second", LocalBackendServer.MinRequestBodyBytesPerSecond, 16 * 1024 },
         { "minimum body rate's grace, seconds", (long)LocalBackendServer.MinRequestBodyGrace.TotalSeconds, 2 },
     };

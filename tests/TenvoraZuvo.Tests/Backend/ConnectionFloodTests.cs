@@ -152,7 +152,7 @@ public sealed class ConnectionFloodTests : IAsyncLifetime, IDisposable
         var flood = new List<TcpClient>();
         for (int i = 0; i < 10; i++)
         {
-            // The budget full of register requests whose 64 KiB body never comes (each sent its head and one byte),
+            // The budget full of register requests whose body, as long as the route takes, never comes (each sent its head and one byte),
             // topped up before each fresh request.
             while (server.HttpConnections!.Open < 4) flood.Add(await SlowBodyAsync(server));
             await WaitForAsync(() => server.HttpConnections!.Open == 4 && server.HttpConnections.IdleCount == 0, "the slow bodies to take every place");
@@ -180,13 +180,14 @@ public sealed class ConnectionFloodTests : IAsyncLifetime, IDisposable
         Assert.Equal(TimeSpan.FromSeconds(2), kestrel.Limits.MinRequestBodyDataRate.GracePeriod);
     }
 
-    // A register request's head announcing a 64 KiB body, and its first byte; answers once the server reads the body.
+    // A register request's head announcing the longest body the route takes (a longer one is refused unread), and its
+    // first byte; answers once the server reads the body.
     private async Task<TcpClient> SlowBodyAsync(LocalBackendServer server)
     {
         int arriving = server.HttpConnections!.ArrivingCount;
         var client = await OpenAsync(server);
         string head = "POST " + WebSitePaths.Register + " HTTP/1.1\r\nHost: 127.0.0.1:" + server.Port
-            + "\r\nContent-Type: application/json\r\nContent-Length: 65536\r\n\r\n{";
+            + "\r\nContent-Type: application/json\r\nContent-Length: " + TenvoraZuvo.LocalBackend.Http.BodyCaps.WebSite + "\r\n\r\n{";
         await client.GetStream().WriteAsync(Encoding.ASCII.GetBytes(head)).AsTask().WaitAsync(_ceiling);
         await WaitForAsync(() => server.HttpConnections.ArrivingCount > arriving || server.HttpConnections.Open < 4, "the body to be read");
         return client;

@@ -5,6 +5,7 @@ using System.Net.WebSockets;
 using System.Text;
 using TenvoraZuvo.LocalBackend;
 using TenvoraZuvo.LocalBackend.Dev;
+using TenvoraZuvo.LocalBackend.Http;
 using TenvoraZuvo.LocalBackend.Kernel;
 using TenvoraZuvo.Wire;
 
@@ -208,7 +209,7 @@ public sealed class HostileRequestTests(BackendFixture fixture)
         { "one byte over", 1, false, HttpStatusCode.RequestEntityTooLarge },
         { "chunked, at the cap", 0, true, HttpStatusCode.OK },
         { "chunked, one byte under", -1, true, HttpStatusCode.OK },
-        { "chunked, half", -(1 << 19), true, HttpStatusCode.OK },
+        { "chunked, half", -(BodyCaps.Callable / 2), true, HttpStatusCode.OK },
         { "chunked, one byte over", 1, true, HttpStatusCode.RequestEntityTooLarge },
     };
 
@@ -216,7 +217,7 @@ public sealed class HostileRequestTests(BackendFixture fixture)
     [MemberData(nameof(BodySizes))]
     public async Task ABodyOverTheCapIs413WithTheErrorBody(string what, int over, bool chunked, HttpStatusCode expected)
     {
-        var body = CallableBodyOf(fixture.Server.Runtime.Settings.MaxRequestBytes + over);
+        var body = CallableBodyOf(BodyCaps.Within(BodyCaps.Callable, fixture.Server.Runtime.Settings.MaxRequestBytes) + over);
         var token = IdToken("hostile-size");
         HttpRequestMessage Request()
         {
