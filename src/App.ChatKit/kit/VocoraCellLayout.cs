@@ -73,9 +73,9 @@ public sealed class VocoraCellLayout : Component, ILayoutSelfController
     {
         var rt = GameObject.GetOrAddRectTransform();
         if (Bubble == null) return;
-        if (Message != null) Message.LineSpacing = HoldsMarks(Message.Text) ? MessageLineSpacing : 1;
         var width = rt.Width;
         if (Unchanged(width)) return;
+        if (Message != null) Message.LineSpacing = HoldsMarks(Message.Text) ? MessageLineSpacing : 1;
         var nickBeside = NickBesideWidth > 0 && Nick != null && Nick.GameObject.ActiveSelf;
         var nickWidth = nickBeside ? Math.Min(Nick!.GetPreferredSize().X + 2, NickBesideWidth) : 0;
         var bubbleLeft = nickBeside ? LeftInset + nickWidth + Padding : LeftInset;

@@ -15,9 +15,6 @@ public sealed class CreateOrRenameTeamView : APopupController<CreateOrRenameTeam
 {
     public const string EnterNameText = "Enter team name!";
 
-    /// <summary>The server's limit on a team name.</summary>
-    public const int MaxNameLength = 32;
-
     public Label? titleText;
     public UIInputField? nameInput;
     public UIButton? backButton, primaryButton;

@@ -85,7 +85,7 @@ public static partial class TeamScreenTemplates
     private static (InputField Input, Label Count, RecyclingList List, GameObject Empty) SearchBody(GameObject root, string placeholder, string emptyText)
     {
         var input = Widgets.InputField(root, "searchInput", placeholder);
-        input.CharacterLimit = CreateOrRenameTeamView.MaxNameLength;
+        input.CharacterLimit = TeamCalls.MaxTeamNameLength;
         input.GetComponent<RectTransform>()!.TopBand(180, 100, 60, 60);
         var count = Text(root, "searchCountText", 34, Alignment.MiddleLeft, ShellTheme.SurfaceMuted);
         count.RectTransform.TopBand(300, 60, 60, 60);

@@ -104,7 +104,7 @@ public sealed partial class VerificationCodes
         if (schedule.Fits(now)) return null;
 
         CodeIssueOutcome Busy(long ready) => Refused(CodeIssue.PhoneBusy, (ready * 1000 - nowMillis + 999) / 1000);
-        if (hasCodeInWindow) return Busy(new WindowSchedule(capacity, window, schedule.Booked).EarliestFit(Math.Max(now, others.Select(w => w.Ready).DefaultIfEmpty(now).Max())));
+        if (hasCodeInWindow) return Busy(schedule.EarliestFit(Math.Max(now, others.Select(w => w.Ready).DefaultIfEmpty(now).Max())));
         if (me is not null)
         {
             if (me.Ready > now) return Busy(me.Ready);

@@ -18,8 +18,6 @@ internal sealed class WindowSchedule
         _booked = booked.Order().ToList();
     }
 
-    public IReadOnlyList<long> Booked => _booked;
-
     public void Book(long moment)
     {
         int at = UpperBound(moment);

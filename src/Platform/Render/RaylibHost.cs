@@ -146,7 +146,15 @@ public static class RaylibHost
         var name = System.Text.Encoding.UTF8.GetBytes(path);
         // sockaddr_un: the family, then the path of at most 107 bytes and its terminating zero.
         if (name.Length > 107) return true;
-        var fd = UnixSocket(afUnix, sockStreamNonBlockCloexec, 0);
+        int fd;
+        try
+        {
+            fd = UnixSocket(afUnix, sockStreamNonBlockCloexec, 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true;
+        }
         if (fd < 0) return true;
         try
         {
