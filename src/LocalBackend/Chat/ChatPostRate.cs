@@ -16,6 +16,10 @@ public sealed class ChatPostRate(TimeProvider clock)
     private readonly Lock _lock = new();
     private readonly Dictionary<string, (double Left, DateTimeOffset At)> _accounts = new(StringComparer.Ordinal);
 
+    // When a full table has no whole account, none can become whole before this moment: the sweep waits for it, so a
+    // stream of new accounts against a full table costs no walk of it a post.
+    private DateTimeOffset _nextWhole = DateTimeOffset.MinValue;
+
     /// <summary>Takes one message of <paramref name="userId"/>'s allowance: false when it has none left now.</summary>
     public bool TryTake(string userId)
     {
@@ -40,8 +44,17 @@ public sealed class ChatPostRate(TimeProvider clock)
     // Under the lock: forgets every account whose burst has come back whole (remembering it or not is the same).
     private bool ForgetWhole(DateTimeOffset now)
     {
-        var whole = _accounts.Where(entry => entry.Value.Left + (now - entry.Value.At).TotalSeconds * PerSecond >= Burst).Select(entry => entry.Key).ToList();
+        if (now < _nextWhole) return false;
+        var whole = new List<string>();
+        var nextWhole = DateTimeOffset.MaxValue;
+        foreach (var (userId, (left, at)) in _accounts)
+        {
+            var wholeAt = at + TimeSpan.FromSeconds((Burst - left) / PerSecond);
+            if (wholeAt <= now) whole.Add(userId);
+            else if (wholeAt < nextWhole) nextWhole = wholeAt;
+        }
         foreach (var userId in whole) _accounts.Remove(userId);
+        _nextWhole = whole.Count == 0 ? nextWhole : DateTimeOffset.MinValue;
         return _accounts.Count < MaxAccounts;
     }
 }
