@@ -85,6 +85,8 @@ public sealed class AnswerIntake : IDisposable
     private long _writeTicks;
     private long _commitTicks;
     private long _handOffTicks;
+    private long _idleTicks;
+    private long _sleeps;
 
     // What the show on air's players submitted and selected. Only the writer replaces it (for a new show on air) or
     // commits into it, under this lock; the callers read the reference to find their slots.
@@ -154,6 +156,8 @@ public sealed class AnswerIntake : IDisposable
         System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _commitTicks)))
     {
         HandOffTime = System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _handOffTicks)),
+        IdleTime = System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _idleTicks)),
+        Sleeps = Interlocked.Read(ref _sleeps),
     };
 
     /// <summary>
@@ -271,12 +275,17 @@ public sealed class AnswerIntake : IDisposable
     private bool TakeWaiting(List<PendingAnswer> batch)
     {
         var spinner = new SpinWait();
+        // Timed from the moment the queue is found empty while answers are on their way (being answered or coming
+        // back) until answers come or the writer sleeps: the writer's time watching for its callers. A sleep is only
+        // counted, as it may last until the next burst.
+        long emptySince = 0;
         while (true)
         {
             lock (_queueLock)
             {
                 if (_queue.Count > 0)
                 {
+                    if (emptySince != 0) Interlocked.Add(ref _idleTicks, System.Diagnostics.Stopwatch.GetTimestamp() - emptySince);
                     while (batch.Count < MaxBatch && _queue.TryDequeue(out var waiting))
                     {
                         _waitingBytes -= BytesOf(waiting);
@@ -285,8 +294,15 @@ public sealed class AnswerIntake : IDisposable
                     return true;
                 }
                 if (_closed) return false;
+                if (emptySince == 0 && Volatile.Read(ref _inFlight) > 0) emptySince = System.Diagnostics.Stopwatch.GetTimestamp();
                 if (spinner.Count >= SpinsBeforeSleep)
                 {
+                    if (emptySince != 0)
+                    {
+                        Interlocked.Add(ref _idleTicks, System.Diagnostics.Stopwatch.GetTimestamp() - emptySince);
+                        Interlocked.Increment(ref _sleeps);
+                        emptySince = 0;
+                    }
                     _writerSleeping = true;
                     Monitor.Wait(_queueLock);
                     spinner.Reset();
