@@ -9,7 +9,7 @@ namespace TenvoraZuvo.Benchmarks.Backend;
 /// The million's answers through the intake beside the bare inserts of the same rows in the back end's own table
 /// shape, as interleaved rounds in one process, so both meet the same load and the same heap: each pair runs one round
 /// of each, the order alternating from pair to pair, after a warm-up round of each. Prints every round with its
-/// stages (the writer's writing, committing and waiting; the bare inserts' committing) and the collector's pauses
+/// stages (the writer's writing, committing, hand-off, watching for answers and waiting; the bare inserts' committing) and the collector's pauses
 /// beside them, then the medians, the intake's ratio to the bare inserts and the pairs' own ratios, with the load
 /// before and after:
 /// <c>dotnet run -c Release --project bench/TenvoraZuvo.Benchmarks -- --million-pairs 7</c> (a second number: the
@@ -81,7 +81,7 @@ public static class MillionPairs
         return round with
         {
             Stages = FormattableString.Invariant(
-                $"a call's request {side.LastCallBytes.Request} B and its call {side.LastCallBytes.Call} B on the caller's thread, {w.Batches} batches of {w.AnswersPerBatch:0}, writing {w.WriteTime.TotalSeconds:0.00} s, committing {w.CommitTime.TotalSeconds:0.00} s, handing off {w.HandOffTime.TotalSeconds:0.00} s, waiting for a state commit {w.WaitTime.TotalSeconds:0.00} s"),
+                $"a call's request {side.LastCallBytes.Request} B and its call {side.LastCallBytes.Call} B on the caller's thread, {w.Batches} batches of {w.AnswersPerBatch:0}, writing {w.WriteTime.TotalSeconds:0.00} s, committing {w.CommitTime.TotalSeconds:0.00} s, handing off {w.HandOffTime.TotalSeconds:0.00} s, watching for answers {w.IdleTime.TotalSeconds:0.00} s and sleeping for them {w.Sleeps} times, waiting for a state commit {w.WaitTime.TotalSeconds:0.00} s"),
         };
     }
 

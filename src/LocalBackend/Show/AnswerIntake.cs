@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.InteropServices;
 using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Documents;
@@ -33,8 +34,8 @@ public sealed class AnswerIntake : IDisposable
 
     public const int MaxBatch = 4_096;
 
-    // What one waiting answer is counted as besides its two ids' characters: the answer and its task with their
-    // headers and fields (its slot and refusal among them), and its place in the queue.
+    // What one waiting answer is counted as besides its two ids' characters: the answer with its header and fields
+    // (its slot, refusal and outcome among them), and its place in the queue.
     private const int BytesPerAnswer = 216;
 
     // How long an empty queue is watched before the writer sleeps (a few tens of microseconds).
@@ -71,6 +72,9 @@ public sealed class AnswerIntake : IDisposable
     private readonly ManualResetEventSlim _noHolder = new(true);
     private int _holders;
 
+    // The answers the calls have read their outcomes from, for the next calls.
+    private readonly AnswerPool _pool = new();
+
     private readonly Lock _openLock = new();
     private AnswerDatabase? _database;
     private Thread? _writer;
@@ -81,6 +85,8 @@ public sealed class AnswerIntake : IDisposable
     private long _writeTicks;
     private long _commitTicks;
     private long _handOffTicks;
+    private long _idleTicks;
+    private long _sleeps;
 
     // What the show on air's players submitted and selected. Only the writer replaces it (for a new show on air) or
     // commits into it, under this lock; the callers read the reference to find their slots.
@@ -150,13 +156,22 @@ public sealed class AnswerIntake : IDisposable
         System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _commitTicks)))
     {
         HandOffTime = System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _handOffTicks)),
+        IdleTime = System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _idleTicks)),
+        Sleeps = Interlocked.Read(ref _sleeps),
     };
 
-    /// <summary>Queues an answer; the task completes with <see cref="PendingAnswer.Acknowledged"/> once it is durable, or fails with its refusal.</summary>
-    internal Task<object?> Take(PendingAnswer answer)
+    /// <summary>
+    /// Queues an answer; the call's task completes with <see cref="PendingAnswer.Acknowledged"/> once it is durable, or
+    /// fails with its refusal. The task is read once (awaited once), as a call's is.
+    /// </summary>
+    internal ValueTask<object?> Take(string quizId, string userId, bool isSubmission, int questionIdx, int questionId, int answerIdx,
+        AnswerWindow checkedAgainst, bool checkedByRecord)
     {
         EnsureWriter();
+        var answer = _pool.Rent().For(quizId, userId, isSubmission, questionIdx, questionId, answerIdx, checkedAgainst, checkedByRecord);
         long bytes = BytesOf(answer);
+        // Read before the writer can have it: the call's task is this use's.
+        var outcome = answer.Outcome;
         Interlocked.Increment(ref _inFlight);
         bool wake;
         lock (_queueLock)
@@ -164,6 +179,7 @@ public sealed class AnswerIntake : IDisposable
             if (_closed)
             {
                 Interlocked.Decrement(ref _inFlight);
+                _pool.Return(answer);
                 throw new CallableException(BackendErrorCode.Unavailable, "The back end is stopping; try again.");
             }
             // A full queue refuses rather than waits, with the code the client tries again after for the answers it
@@ -171,6 +187,7 @@ public sealed class AnswerIntake : IDisposable
             if (_waitingBytes + bytes > _waitingByteCap)
             {
                 Interlocked.Decrement(ref _inFlight);
+                _pool.Return(answer);
                 throw new CallableException(BackendErrorCode.Internal, "Too many answers are waiting; try again.");
             }
             _waitingBytes += bytes;
@@ -182,7 +199,7 @@ public sealed class AnswerIntake : IDisposable
         {
             lock (_queueLock) Monitor.Pulse(_queueLock);
         }
-        return answer.Task;
+        return outcome;
     }
 
     /// <summary>Opens the answers' file now (creating it when missing) rather than at the first answer or fold.</summary>
@@ -224,24 +241,31 @@ public sealed class AnswerIntake : IDisposable
     // The callers of a committed (or failed) batch are answered from pool threads, a share of the batch each, so the
     // writer goes on to the next batch at once and the callers come back with their next answers side by side rather
     // than one after another behind a single thread.
+    // Each share is a pooled array, given back empty once its callers are answered.
     private void Acknowledge(List<PendingAnswer> batch)
     {
         var answers = CollectionsMarshal.AsSpan(batch);
         for (int start = 0; start < answers.Length; start += AnswersPerAcknowledgement)
         {
-            var share = answers.Slice(start, Math.Min(AnswersPerAcknowledgement, answers.Length - start)).ToArray();
-            ThreadPool.UnsafeQueueUserWorkItem(static state => state.Intake.Complete(state.Answers), (Intake: this, Answers: share), preferLocal: false);
+            int count = Math.Min(AnswersPerAcknowledgement, answers.Length - start);
+            var share = ArrayPool<PendingAnswer>.Shared.Rent(count);
+            answers.Slice(start, count).CopyTo(share);
+            ThreadPool.UnsafeQueueUserWorkItem(static state => state.Intake.Complete(state.Answers, state.Count), (Intake: this, Answers: share, Count: count), preferLocal: false);
         }
     }
 
-    private void Complete(PendingAnswer[] answers)
+    private void Complete(PendingAnswer[] share, int count)
     {
-        foreach (var answer in answers)
+        // An answer's caller may read it, and the pool give it to another call, as soon as it completes: the share
+        // lets go of each before it completes it, and nothing here reads an answer after.
+        for (int i = 0; i < count; i++)
         {
-            if (answer.Refusal is { } refusal) answer.TrySetException(refusal);
-            else answer.TrySetResult(PendingAnswer.Acknowledged);
+            var answer = share[i];
+            share[i] = null!;
+            answer.Complete();
         }
-        Interlocked.Add(ref _inFlight, -answers.Length);
+        ArrayPool<PendingAnswer>.Shared.Return(share);
+        Interlocked.Add(ref _inFlight, -count);
     }
 
     // What is waiting goes into one batch at once, never waiting for more: answers that arrive while it commits make
@@ -251,12 +275,17 @@ public sealed class AnswerIntake : IDisposable
     private bool TakeWaiting(List<PendingAnswer> batch)
     {
         var spinner = new SpinWait();
+        // Timed from the moment the queue is found empty while answers are on their way (being answered or coming
+        // back) until answers come or the writer sleeps: the writer's time watching for its callers. A sleep is only
+        // counted, as it may last until the next burst.
+        long emptySince = 0;
         while (true)
         {
             lock (_queueLock)
             {
                 if (_queue.Count > 0)
                 {
+                    if (emptySince != 0) Interlocked.Add(ref _idleTicks, System.Diagnostics.Stopwatch.GetTimestamp() - emptySince);
                     while (batch.Count < MaxBatch && _queue.TryDequeue(out var waiting))
                     {
                         _waitingBytes -= BytesOf(waiting);
@@ -265,8 +294,15 @@ public sealed class AnswerIntake : IDisposable
                     return true;
                 }
                 if (_closed) return false;
+                if (emptySince == 0 && Volatile.Read(ref _inFlight) > 0) emptySince = System.Diagnostics.Stopwatch.GetTimestamp();
                 if (spinner.Count >= SpinsBeforeSleep)
                 {
+                    if (emptySince != 0)
+                    {
+                        Interlocked.Add(ref _idleTicks, System.Diagnostics.Stopwatch.GetTimestamp() - emptySince);
+                        Interlocked.Increment(ref _sleeps);
+                        emptySince = 0;
+                    }
                     _writerSleeping = true;
                     Monitor.Wait(_queueLock);
                     spinner.Reset();

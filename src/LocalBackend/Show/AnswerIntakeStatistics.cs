@@ -11,6 +11,12 @@ public readonly record struct AnswerIntakeStatistics(
     /// <summary>The writer's time after its commits: the batches' answers made the memory's committed ones and handed to the pool threads that answer their callers.</summary>
     public TimeSpan HandOffTime { get; init; }
 
+    /// <summary>The writer's time watching an empty queue while answers were on their way (being answered or coming back), its sleeps left out.</summary>
+    public TimeSpan IdleTime { get; init; }
+
+    /// <summary>The times the writer slept for want of answers while answers were on their way.</summary>
+    public long Sleeps { get; init; }
+
     /// <summary>The answers per batch, on average.</summary>
     public double AnswersPerBatch => Batches == 0 ? 0 : (double)Answers / Batches;
 
@@ -22,5 +28,7 @@ public readonly record struct AnswerIntakeStatistics(
         Batches - earlier.Batches, Answers - earlier.Answers, WaitTime - earlier.WaitTime, WriteTime - earlier.WriteTime, CommitTime - earlier.CommitTime)
     {
         HandOffTime = HandOffTime - earlier.HandOffTime,
+        IdleTime = IdleTime - earlier.IdleTime,
+        Sleeps = Sleeps - earlier.Sleeps,
     };
 }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace TenvoraZuvo.LocalBackend.Show;
 
 /// <summary>
@@ -5,8 +7,9 @@ namespace TenvoraZuvo.LocalBackend.Show;
 /// player's id and their answers as committed and with the batch being checked), so a million players make a handful
 /// of objects rather than one per player, and the collector has nothing per player to move or mark while a burst of
 /// answers comes in. Only the intake's writer adds a slot or changes one: <see cref="Pending"/> while it checks a
-/// batch, <see cref="Committed"/> once that batch is on disk. Adding a slot and reading the committed answers are done
-/// under the intake's memory lock; the writer finds and changes its slots without it, as nothing else writes them.
+/// batch, <see cref="Committed"/> once that batch is on disk. Finding or adding a slot and reading the committed
+/// answers are done under the intake's memory lock; the writer changes its slots' answers without it, as nothing else
+/// writes them.
 /// </summary>
 internal sealed class AnswerMemory
 {
@@ -30,20 +33,21 @@ internal sealed class AnswerMemory
     /// <summary>The players with a slot.</summary>
     public int Count => _slots.Count;
 
-    /// <summary>The player's slot, made empty at their first answer; by the writer, under the memory lock when it adds one.</summary>
+    /// <summary>The player's slot, made empty at their first answer; by the writer, under the memory lock.</summary>
     public int SlotOf(string userId, Lock memoryLock)
     {
-        if (_slots.TryGetValue(userId, out int slot)) return slot;
+        // One lookup of the player's id finds or adds the slot: the table is large and each lookup a miss of the cache.
         lock (memoryLock)
         {
-            slot = _slots.Count;
+            ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_slots, userId, out bool exists);
+            if (exists) return slot;
+            slot = _slots.Count - 1;
             if (slot == _userIds.Length)
             {
                 Array.Resize(ref _userIds, 2 * slot);
                 Array.Resize(ref _answers, 2 * slot);
             }
             _userIds[slot] = userId;
-            _slots.Add(userId, slot);
             return slot;
         }
     }

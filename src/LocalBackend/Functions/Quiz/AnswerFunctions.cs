@@ -28,8 +28,8 @@ public static class AnswerFunctions
         registry.Register(QuizCalls.SubmitAnswer, context => Faulting(SubmitAnswer, context));
     }
 
-    // The calls return the intake's own task of the answer rather than awaiting it in a state machine of their own,
-    // so an answer on its way takes no more objects than it needs; a refusal found before it is queued fails the
+    // The calls return the intake's own task of the answer (a pooled one) rather than awaiting it in a state machine of
+    // their own, so an answer on its way makes no object of its own; a refusal found before it is queued fails the
     // returned task, as an awaiting handler's would.
     private static ValueTask<object?> Faulting(Func<CallableContext, ValueTask<object?>> call, CallableContext context)
     {
@@ -59,7 +59,7 @@ public static class AnswerFunctions
             // The runner's window decides; being out is the runner's verdict, so no earlier question is checked here.
             var (window, byRecord) = WindowFor(context, plan);
             AnswerIntake.CheckSelection(window, questionIdx, questionId, answerIdx);
-            return new(context.Runtime.Answers.Take(new PendingAnswer(quizId, context.UserId, false, questionIdx, questionId, answerIdx, window, byRecord)));
+            return context.Runtime.Answers.Take(quizId, context.UserId, false, questionIdx, questionId, answerIdx, window, byRecord);
         }
 
         throw NotOnAir(context, quizId);
@@ -103,7 +103,7 @@ public static class AnswerFunctions
             {
                 throw AnswerIntake.Repeat();
             }
-            return new(context.Runtime.Answers.Take(new PendingAnswer(quizId, context.UserId, true, questionIdx, questionId, answerIdx, window, byRecord)));
+            return context.Runtime.Answers.Take(quizId, context.UserId, true, questionIdx, questionId, answerIdx, window, byRecord);
         }
 
         return ValueTask.FromResult<object?>(context.Documents.RunTransaction(transaction =>
