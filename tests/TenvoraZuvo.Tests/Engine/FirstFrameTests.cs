@@ -1,5 +1,6 @@
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
+using TenvoraZuvo.Platform.Text;
 
 namespace TenvoraZuvo.Tests.Engine;
 
@@ -70,6 +71,25 @@ public sealed class FirstFrameTests
         {
             StartupWorker.FirstFramePresented();
         }
+    }
+
+    // Skia's start reads every installed font file: queued beside the window's opening, it competed with the first
+    // frame for the cores. It waits for the signal, then runs on the start-up worker.
+    [Fact]
+    public async Task SkiasStartWaitsForTheSignalAndThenRunsOnTheStartupWorker()
+    {
+        using var host = new HeadlessHost();
+        var started = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        SkiaStart.After(FirstFrame.Presented, () => started.TrySetResult(Thread.CurrentThread.Name));
+        host.Step();
+        // The worker runs its items in order: a start queued at once would have run before this one.
+        var drained = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        StartupWorker.Queue(static d => d.SetResult(), drained);
+        await drained.Task.WaitAsync(_ceiling);
+        Assert.False(started.Task.IsCompleted);
+
+        host.Step();
+        Assert.Equal("Start-up worker", await started.Task.WaitAsync(_ceiling));
     }
 
     // The window host's first-frame line (what the start-up benchmark reads) is formatted and written on the start-up
