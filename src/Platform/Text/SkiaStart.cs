@@ -8,10 +8,12 @@ namespace TenvoraZuvo.Platform.Text;
 /// Skia object of any kind: an icon drawn, a glyph rasterised, the emoji atlas's font) makes its default font manager,
 /// and the one this build of Skia carries opens every font file of the system's font folders to list them: about a
 /// hundred files on a plain desktop, thousands on some. Begun beside the window's opening, that reading competed with
-/// the first frame for the cores and the page cache; the first frame draws nothing with Skia, so it waits for
-/// <see cref="FirstFrame.Presented"/> and then runs behind the worker's other items, before the main thread draws its
-/// first icon or glyph with Skia in the frames after. A run that stops after one frame (<c>--frames 1</c>) starts none
-/// of it. The game itself never asks that manager for a font by name: its faces are opened by file and index.
+/// the first frame for the cores and the page cache, and the first frame draws nothing with Skia. Queued first among
+/// the items the window host holds for after its first frame, it runs as that frame's signal lets them go, ahead of
+/// the others, before the main thread draws its first icon or glyph with Skia (which, if it comes first, waits for
+/// the start under way rather than reading the fonts again). A run that ends before the signal (<c>--frames 1</c>)
+/// starts none of it. The game itself never asks that manager for a font by name: its faces are opened by file and
+/// index.
 /// </summary>
 internal static class SkiaStart
 {
@@ -21,13 +23,15 @@ internal static class SkiaStart
     public static void Prepare()
     {
         if (Interlocked.Exchange(ref _queued, 1) != 0) return;
-        After(FirstFrame.Presented, Start);
+        AfterFirstFrame(Start);
     }
 
-    /// <summary>Queues <paramref name="start"/> on the start-up worker once <paramref name="presented"/> completes, and never if it does not.</summary>
-    internal static void After(Task presented, Action start) =>
-        presented.ContinueWith(static (_, s) => StartupWorker.Queue(static a => a(), (Action)s!), start, CancellationToken.None,
-            TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+    /// <summary>
+    /// Queues <paramref name="start"/> with the start-up worker's items for after the first frame; it runs only once
+    /// the run's first frame is presented, so items let go by a close before that signal skip it.
+    /// </summary>
+    internal static void AfterFirstFrame(Action start) =>
+        StartupWorker.QueueAfterFirstFrame(static s => { if (FirstFrame.Presented.IsCompleted) s(); }, start);
 
     private static void Start()
     {
