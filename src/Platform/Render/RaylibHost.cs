@@ -66,8 +66,9 @@ public static class RaylibHost
         try
         {
             // The scene's work for later (the first preferences write) waits until the first frame is on screen: the
-            // frame loop's FirstFrame signal lets it go.
+            // frame loop's FirstFrame signal lets it go. Skia's start goes first: the frames after draw with it.
             StartupWorker.HoldUntilFirstFrame();
+            SkiaStart.Prepare();
             buildScene();
             var frames = 0;
             var manualPause = false;

@@ -43,7 +43,6 @@ internal static class FontAtlas
             var raster = new Lazy<FontRaster?>(() => Make(path, cache), LazyThreadSafetyMode.ExecutionAndPublication);
             if (_prepared.TryAdd(path, raster)) StartupWorker.Queue(static r => _ = r.Value, raster);
         }
-        SkiaStart.Prepare();
     }
 
     /// <summary>The glyph advances of a font file whose raster was started ahead (waiting for it), or null when it was not.</summary>

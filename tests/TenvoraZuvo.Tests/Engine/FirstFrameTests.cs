@@ -1,5 +1,6 @@
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
+using TenvoraZuvo.Platform.Text;
 
 namespace TenvoraZuvo.Tests.Engine;
 
@@ -70,6 +71,56 @@ public sealed class FirstFrameTests
         {
             StartupWorker.FirstFramePresented();
         }
+    }
+
+    // Skia's start reads every installed font file: begun beside the window's opening, it competed with the first
+    // frame for the cores. Held with the host's items for after that frame, it runs on the start-up worker ahead of
+    // the items held after it once the signal comes, and not at all when a close lets them go before the signal.
+    [Fact]
+    public async Task SkiasStartRunsOnTheStartupWorkerFirstOnceTheSignalComesAndNotAtACloseBeforeIt()
+    {
+        var ran = new List<string>();
+        void Record(string what) { lock (ran) ran.Add(what + " on " + Thread.CurrentThread.Name); }
+        using (var host = new HeadlessHost())
+        {
+            try
+            {
+                StartupWorker.HoldUntilFirstFrame();
+                SkiaStart.AfterFirstFrame(() => Record("start"));
+                StartupWorker.QueueAfterFirstFrame(static r => r("held"), (Action<string>)Record);
+                host.Step();
+                await WorkerDrained();
+                lock (ran) Assert.Empty(ran);
+                host.Step();
+                await WorkerDrained();
+                lock (ran) Assert.Equal(["start on Start-up worker", "held on Start-up worker"], ran);
+            }
+            finally
+            {
+                StartupWorker.FirstFramePresented();
+            }
+        }
+
+        ran.Clear();
+        using (var host = new HeadlessHost())
+        {
+            StartupWorker.HoldUntilFirstFrame();
+            SkiaStart.AfterFirstFrame(() => Record("start"));
+            host.Step();
+            // The window host's close without a second frame lets its held items go.
+            StartupWorker.FirstFramePresented();
+            await WorkerDrained();
+            lock (ran) Assert.Empty(ran);
+        }
+        // The next test gets a signal of its own.
+        using (var host = new HeadlessHost()) host.Step(2);
+    }
+
+    private static async Task WorkerDrained()
+    {
+        var drained = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        StartupWorker.Queue(static d => d.SetResult(), drained);
+        await drained.Task.WaitAsync(_ceiling);
     }
 
     // The window host's first-frame line (what the start-up benchmark reads) is formatted and written on the start-up
