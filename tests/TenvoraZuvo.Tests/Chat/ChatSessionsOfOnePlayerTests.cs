@@ -52,7 +52,7 @@ public sealed class ChatSessionsOfOnePlayerTests(BackendFixture fixture)
         Assert.Equal(HttpStatusCode.OK, await PostAsync(options.ApiBaseUrl + "/channels/global/messages",
             "{\"nick\":\"Bob\",\"body\":\"after the reconnect\"}", senderToken));
 
-        var payload = await after.Received.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        var payload = await after.Received.Task.WaitAsync(TimeSpan.FromMilliseconds(RequestCeilingMs));
         Assert.Contains("after the reconnect", payload, StringComparison.Ordinal);
         await after.Client.DisconnectAsync();
     }

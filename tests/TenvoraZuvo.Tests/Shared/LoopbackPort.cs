@@ -77,6 +77,27 @@ public static class LoopbackPort
         return (listener, port);
     });
 
+    /// <summary>
+    /// The kernel's ids (inodes) of the sockets listening on <paramref name="port"/> over TCP, from /proc/net; empty where
+    /// there is no /proc. A port another process took after its listener closed shows other ids than that listener's.
+    /// </summary>
+    public static IReadOnlySet<string> ListeningSockets(int port)
+    {
+        var found = new HashSet<string>(StringComparer.Ordinal);
+        string hex = port.ToString("X4", System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var table in new[] { "/proc/net/tcp", "/proc/net/tcp6" })
+        {
+            if (!File.Exists(table)) continue;
+            // "sl local_address rem_address st tx:rx tr:when retrnsmt uid timeout inode ...", the state 0A is LISTEN.
+            foreach (var line in File.ReadLines(table).Skip(1))
+            {
+                var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (fields.Length > 9 && fields[3] == "0A" && fields[1].EndsWith(":" + hex, StringComparison.Ordinal)) found.Add(fields[9]);
+            }
+        }
+        return found;
+    }
+
     /// <summary>True when <paramref name="e"/> (or a fault inside it) says the port was in use.</summary>
     public static bool IsTaken(Exception e) =>
         e is AddressInUseException or HttpListenerException || e is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse }
