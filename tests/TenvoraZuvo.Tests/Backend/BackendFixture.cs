@@ -77,7 +77,9 @@ public sealed class BackendFixture : IAsyncLifetime
             DataDirectory = dataDirectory ?? Path.Combine(Root, "client-" + Guid.NewGuid().ToString("N")),
             PostToMainThread = mainThread.Post,
             Log = Log.Add,
-            CallTimeout = callTimeout ?? TimeSpan.FromSeconds(20),
+            // A ceiling for a busy machine, not the product's deadline: only a call that never ends fails a test.
+            // Tests of the time-out give their own.
+            CallTimeout = callTimeout ?? AppBackendHost.StepCeiling,
             ReconnectInitialDelay = TimeSpan.FromMilliseconds(50),
             ReconnectMaxDelay = TimeSpan.FromMilliseconds(400),
         }, makeDefault: false);
