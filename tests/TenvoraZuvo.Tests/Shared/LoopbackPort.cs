@@ -28,6 +28,17 @@ public static class LoopbackPort
         }
     }
 
+    /// <summary>
+    /// A loopback port that refuses every connection for as long as the socket returned is held: bound and not
+    /// listening, so no other process can take it meanwhile (a port merely found free may be taken any moment).
+    /// </summary>
+    public static (Socket Holder, int Port) Refusing()
+    {
+        var holder = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        holder.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return (holder, ((IPEndPoint)holder.LocalEndPoint!).Port);
+    }
+
     /// <summary>Runs <paramref name="bind"/> on a free port, and on another while the one given turns out taken.</summary>
     public static T Bind<T>(Func<int, T> bind)
     {
