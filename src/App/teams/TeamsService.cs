@@ -41,8 +41,14 @@ public class TeamsService : Component, ITeamNameSource
     /// <summary>The show's state and the player's role, for the freeze; the composition hands the quiz service over.</summary>
     public IQuizStateSource? QuizStates { get; set; }
 
+    /// <summary>Follows every table update and default-team change, whoever dispatched it.</summary>
+    public ASignal NamesChanged => Signals.Get<TeamNamesChangedSignal>();
+
     protected override void OnEnable()
     {
+        // The table's and the default team's own signals are what every change dispatches; core hears them as one.
+        _listening.On(Signals.Get<TeamsUpdateSignal>(), NamesChanged.Dispatch);
+        _listening.On(Signals.Get<DefaultTeamUpdateSignal>(), _ => NamesChanged.Dispatch());
         _listening.On(Signals.Get<QuizStateChangedSignal>(), OnQuizStateChanged);
         _listening.On(Signals.Get<QuizPlayerStateChangeSignal>(), OnPlayerStateChanged);
         // Last, so that a missing document service fails the hook with its name after the show's signals are heard.

@@ -68,6 +68,9 @@ public sealed class BackendFixture : IAsyncLifetime
         }
     }
 
+    /// <summary>How long a client of <see cref="CreateClient"/> waits for a call unless the test gives its own time-out.</summary>
+    public static readonly TimeSpan CallCeiling = TimeSpan.FromSeconds(120);
+
     /// <summary>A client with its own data folder, not signed in, posting to <paramref name="mainThread"/>.</summary>
     public BackendApp CreateClient(TestMainThread mainThread, string? dataDirectory = null, Uri? baseUrl = null, TimeSpan? callTimeout = null)
     {
@@ -77,7 +80,9 @@ public sealed class BackendFixture : IAsyncLifetime
             DataDirectory = dataDirectory ?? Path.Combine(Root, "client-" + Guid.NewGuid().ToString("N")),
             PostToMainThread = mainThread.Post,
             Log = Log.Add,
-            CallTimeout = callTimeout ?? TimeSpan.FromSeconds(20),
+            // A ceiling for a busy machine, not the product's deadline: only a call that never ends fails a test.
+            // Tests of the time-out give their own.
+            CallTimeout = callTimeout ?? CallCeiling,
             ReconnectInitialDelay = TimeSpan.FromMilliseconds(50),
             ReconnectMaxDelay = TimeSpan.FromMilliseconds(400),
         }, makeDefault: false);

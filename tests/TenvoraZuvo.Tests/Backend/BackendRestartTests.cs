@@ -78,11 +78,15 @@ public sealed class BackendRestartTests : IAsyncLifetime
     {
         var taker = await TakeItsPortAsync();
         int old = ((IPEndPoint)taker.LocalEndpoint).Port;
-        var restart = BackendRestart.OnItsPortAsync(_server);
+        var triedAgain = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var restart = BackendRestart.OnItsPortAsync(_server, held =>
+        {
+            if (held >= 2) triedAgain.TrySetResult();
+        });
         try
         {
-            // The restart meets the taken port first, however fast or slow the machine: it cannot end while the port is held.
-            await Task.Delay(500);
+            // The restart has met the held port twice, so it keeps trying rather than ending or moving elsewhere.
+            await Task.WhenAny(triedAgain.Task, restart).WaitAsync(BackendRestart.PortCeiling);
             Assert.False(restart.IsCompleted, "The restart ended while another process held its port: " + restart.Status);
         }
         finally

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Dev;
 using TenvoraZuvo.Platform.Backend;
+using TenvoraZuvo.Tests.Shared;
 using TenvoraZuvo.Wire;
 
 namespace TenvoraZuvo.Tests.Backend;
@@ -127,10 +128,8 @@ public sealed class CallableTransportTests(BackendFixture fixture)
     [Fact]
     public async Task NoListenerOnThePortEndsTheCallWithThirteen()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int closedPort = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        var (refusing, closedPort) = LoopbackPort.Refusing();
+        using var held = refusing;
         var client = fixture.CreateClient(new TestMainThread(), baseUrl: new Uri("http://127.0.0.1:" + closedPort + "/"));
 
         var failure = await Assert.ThrowsAsync<FunctionsException>(() => client.Functions.GetCallable(DevFunctions.Echo).CallAsync(1));

@@ -96,7 +96,7 @@ public sealed class DocumentListenerTests(BackendFixture fixture)
         main.PumpUntil(() => seen.Count == 1);
 
         await BackendRestart.OnItsPortAsync(fixture.Server);
-        main.PumpUntil(() => seen.Count == 2, TimeSpan.FromSeconds(15), "the snapshot after reconnecting");
+        main.PumpUntil(() => seen.Count == 2, TimeSpan.FromSeconds(120), "the snapshot after reconnecting");
         fixture.Server.Documents.Set(path, Counter(2));
         main.PumpUntil(() => seen.Count == 3);
 

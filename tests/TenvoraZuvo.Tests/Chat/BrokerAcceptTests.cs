@@ -6,6 +6,7 @@ using MQTTnet.Adapter;
 using MQTTnet.Diagnostics.Logger;
 using MQTTnet.Server;
 using TenvoraZuvo.LocalBackend.Chat;
+using TenvoraZuvo.Tests.Shared;
 
 namespace TenvoraZuvo.Tests.Chat;
 
@@ -42,7 +43,7 @@ public sealed class BrokerAcceptTests
             // A connection that sent its CONNECT waits no more and is never the one closed: the next newcomer takes
             // the free place.
             await second.GetStream().WriteAsync(_connect);
-            await WaitForAsync(() => listener.WaitingForConnect == 1);
+            await Poll.UntilAsync(() => listener.WaitingForConnect == 1, "one connection waiting for its CONNECT");
             using var fourth = await ConnectAsync(listener.Port);
             await handled.Reader.ReadAsync().AsTask().WaitAsync(_ceiling);
             Assert.Equal(2, listener.WaitingForConnect);
@@ -50,12 +51,12 @@ public sealed class BrokerAcceptTests
 
             // So does one that went away.
             third.Close();
-            await WaitForAsync(() => listener.WaitingForConnect == 1);
+            await Poll.UntilAsync(() => listener.WaitingForConnect == 1, "one connection waiting for its CONNECT");
             using var fifth = await ConnectAsync(listener.Port);
             await handled.Reader.ReadAsync().AsTask().WaitAsync(_ceiling);
             // The connected one is still there: its next packet is read.
             await second.GetStream().WriteAsync(_ping);
-            await WaitForAsync(() => listener.HeldCount == 3);
+            await Poll.UntilAsync(() => listener.HeldCount == 3, "three connections held");
         }
         finally
         {
@@ -74,7 +75,7 @@ public sealed class BrokerAcceptTests
             using var connected = await ConnectAsync(listener.Port);
             await handled.Reader.ReadAsync().AsTask().WaitAsync(_ceiling);
             await connected.GetStream().WriteAsync(_connect);
-            await WaitForAsync(() => listener.WaitingForConnect == 0);
+            await Poll.UntilAsync(() => listener.WaitingForConnect == 0, "no connection waiting for its CONNECT");
             using var silent = await ConnectAsync(listener.Port);
             await handled.Reader.ReadAsync().AsTask().WaitAsync(_ceiling);
             Assert.Equal(2, listener.HeldCount);
@@ -83,7 +84,7 @@ public sealed class BrokerAcceptTests
             await handled.Reader.ReadAsync().AsTask().WaitAsync(_ceiling);
             Assert.Equal(0, await ReadOrEndAsync(silent));
             await newcomer.GetStream().WriteAsync(_connect);
-            await WaitForAsync(() => listener.WaitingForConnect == 0);
+            await Poll.UntilAsync(() => listener.WaitingForConnect == 0, "no connection waiting for its CONNECT");
             Assert.Equal(2, listener.HeldCount);
 
             // Both places hold connected clients: one more is closed as it is accepted, and they stay.
@@ -177,15 +178,5 @@ public sealed class BrokerAcceptTests
         var client = new TcpClient();
         await client.ConnectAsync(IPAddress.Loopback, port).WaitAsync(_ceiling);
         return client;
-    }
-
-    private static async Task WaitForAsync(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow + _ceiling;
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the condition did not come true");
-            await Task.Delay(10);
-        }
     }
 }

@@ -1,13 +1,11 @@
-using System.Net.Http.Json;
-using System.Text;
-using System.Text.Json;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
 using MQTTnet;
 using MQTTnet.Formatter;
 using TenvoraZuvo.LocalBackend;
 using TenvoraZuvo.LocalBackend.Chat;
 using TenvoraZuvo.LocalBackend.Hosting;
-using TenvoraZuvo.Wire;
+using TenvoraZuvo.Tests.Shared;
 
 namespace TenvoraZuvo.Tests.Chat;
 
@@ -17,12 +15,14 @@ namespace TenvoraZuvo.Tests.Chat;
 /// oldest session; a session that asks for no keep-alive is closed after 90 seconds of silence on the back end's
 /// clock, while one with its own keep-alive (the game's 30 seconds) is left to it.
 /// </summary>
-public sealed class BrokerSharesTests : IAsyncLifetime
+public sealed class BrokerSharesTests : IAsyncLifetime, IDisposable
 {
+    private const string SilentClosed = "closed a session of keep-none";
     private static readonly TimeSpan _ceiling = TimeSpan.FromSeconds(60);
     private readonly string _root = Path.Combine(Path.GetTempPath(), "tz-broker-shares-" + Guid.NewGuid().ToString("N"));
     private readonly FakeTimeProvider _clock = new(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
     private readonly List<IMqttClient> _clients = [];
+    private readonly LogLineRecorder _log = new();
     private LocalBackendServer? _server;
 
     private LocalBackendServer Server => _server!;
@@ -33,8 +33,12 @@ public sealed class BrokerSharesTests : IAsyncLifetime
         Port = 0,
         Clock = _clock,
         ShowsEnabled = false,
+        MinimumLogLevel = LogLevel.Information,
+        LogProvider = _log,
         ConnectionBudget = new ConnectionBudget(64, 4),
     });
+
+    public void Dispose() => _log.Dispose();
 
     public async Task DisposeAsync()
     {
@@ -54,18 +58,18 @@ public sealed class BrokerSharesTests : IAsyncLifetime
     {
         var broker = Server.ChatBroker!;
         var oldestOfA = await ConnectAsync("shares-a");
-        await WaitForAsync(() => broker.PlacesOf("shares-a") == 1, "the first session to be counted");
+        await Poll.UntilAsync(() => broker.PlacesOf("shares-a") == 1, "the first session to be counted");
         var b = await ConnectAsync("shares-b");
         var secondOfA = await ConnectAsync("shares-a");
         var thirdOfA = await ConnectAsync("shares-a");
-        await WaitForAsync(() => broker.PlacesOf("shares-a") == 3 && broker.PlacesOf("shares-b") == 1, "four sessions");
+        await Poll.UntilAsync(() => broker.PlacesOf("shares-a") == 3 && broker.PlacesOf("shares-b") == 1, "four sessions");
 
         var newcomer = await ConnectAsync("shares-c");
 
-        await WaitForAsync(() => !oldestOfA.IsConnected, "the oldest session of the largest holder to be closed");
+        await Poll.UntilAsync(() => !oldestOfA.IsConnected, "the oldest session of the largest holder to be closed");
         Assert.True(newcomer.IsConnected);
         Assert.All(new[] { b, secondOfA, thirdOfA }, client => Assert.True(client.IsConnected));
-        await WaitForAsync(() => broker.PlacesOf("shares-a") == 2 && broker.PlacesOf("shares-c") == 1, "the shares after the newcomer");
+        await Poll.UntilAsync(() => broker.PlacesOf("shares-a") == 2 && broker.PlacesOf("shares-c") == 1, "the shares after the newcomer");
         await newcomer.PingAsync();
         await secondOfA.PingAsync();
     }
@@ -76,12 +80,14 @@ public sealed class BrokerSharesTests : IAsyncLifetime
         var silent = await ConnectAsync("keep-none", TimeSpan.Zero);
         var game = await ConnectAsync("keep-game", TimeSpan.FromSeconds(30));
 
+        // The clock runs the broker's silence timer as it is stepped: at 89 seconds it has not closed the session.
         _clock.Advance(TimeSpan.FromSeconds(89));
-        await Task.Delay(200);
+        Assert.DoesNotContain(_log.Lines, line => line.Contains(SilentClosed, StringComparison.Ordinal));
         Assert.True(silent.IsConnected);
 
         _clock.Advance(TimeSpan.FromSeconds(2));
-        await WaitForAsync(() => !silent.IsConnected, "the silent session to be closed");
+        await Poll.UntilAsync(() => !silent.IsConnected, "the silent session to be closed");
+        Assert.Contains(_log.Lines, line => line.Contains(SilentClosed, StringComparison.Ordinal));
         // The game's session keeps to its own 30 seconds, which run on the real clock: the broker's 90 left it alone,
         // and it still talks to the broker.
         await game.PingAsync();
@@ -90,7 +96,7 @@ public sealed class BrokerSharesTests : IAsyncLifetime
 
     private async Task<IMqttClient> ConnectAsync(string userId, TimeSpan? keepAlive = null)
     {
-        var (token, subscriberId) = await SessionAsync(userId);
+        var (token, subscriberId) = await ChatKitHarness.SessionAsync(Server, userId);
         var client = new MqttClientFactory().CreateMqttClient();
         _clients.Add(client);
         var result = await client.ConnectAsync(new MqttClientOptionsBuilder().WithTcpServer("127.0.0.1", Server.ChatBroker!.Port)
@@ -98,32 +104,5 @@ public sealed class BrokerSharesTests : IAsyncLifetime
             .WithKeepAlivePeriod(keepAlive ?? TimeSpan.FromSeconds(30)).WithTimeout(_ceiling).Build()).WaitAsync(_ceiling);
         Assert.Equal(MqttClientConnectResultCode.Success, result.ResultCode);
         return client;
-    }
-
-    private async Task<(string Token, string SubscriberId)> SessionAsync(string userId)
-    {
-        string idToken = Server.Tokens.SignInWithCustomToken(Server.Tokens.CreateCustomToken(userId))!.IdToken;
-        string body = TenvoraZuvo.App.Chat.Client.VocoraIdSecretSessionProvider.SessionBody(userId, "en", ChatSettings.DevelopmentAppId);
-        using var http = new HttpClient { Timeout = _ceiling };
-        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(Server.BaseUrl, "v1/sessions"))
-        {
-            Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body)),
-        };
-        request.Headers.TryAddWithoutValidation(ChatWire.AuthorizationHeader, ChatWire.HmacPrefix
-            + TenvoraZuvo.App.Chat.Client.VocoraIdSecretSessionProvider.GenerateHmac(Encoding.UTF8.GetBytes(ChatSettings.DevelopmentAppSecret), Encoding.UTF8.GetBytes(body)));
-        request.Headers.TryAddWithoutValidation(ChatWire.IdTokenHeader, idToken);
-        using var response = await http.SendAsync(request);
-        var reply = await response.Content.ReadFromJsonAsync<JsonElement>();
-        return (reply.GetProperty("token").GetString()!, reply.GetProperty("subscriber_id").GetString()!);
-    }
-
-    private static async Task WaitForAsync(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow + _ceiling;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("Timed out waiting for " + what + ".");
-            await Task.Delay(10);
-        }
     }
 }

@@ -53,10 +53,20 @@ public static class ChatKitHarness
     public static async Task<(string Token, string SubscriberId)> SessionAsync(BackendFixture fixture, string userId)
     {
         var idTokens = await ChatKitHarness.SignInAsync(fixture, userId);
-        var idToken = await idTokens.GetIdTokenAsync();
+        return await SessionAsync(fixture.Server, userId, await idTokens.GetIdTokenAsync());
+    }
+
+    /// <summary>
+    /// A chat session from <paramref name="server"/>'s session route for <paramref name="userId"/>, signed in with
+    /// <paramref name="idToken"/>, or with a token the server mints for it when none is given.
+    /// </summary>
+    public static async Task<(string Token, string SubscriberId)> SessionAsync(LocalBackendServer server, string userId, string? idToken = null)
+    {
+        ArgumentNullException.ThrowIfNull(server);
+        idToken ??= server.Tokens.SignInWithCustomToken(server.Tokens.CreateCustomToken(userId))!.IdToken;
         string body = VocoraIdSecretSessionProvider.SessionBody(userId, "en", ChatSettings.DevelopmentAppId);
-        using var http = new HttpClient();
-        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(fixture.Server.BaseUrl, "v1/sessions"))
+        using var http = new HttpClient { Timeout = TimeSpan.FromMilliseconds(RequestCeilingMs) };
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server.BaseUrl, "v1/sessions"))
         {
             Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body)),
         };

@@ -6,6 +6,7 @@ using TenvoraZuvo.App.Chat.Kit;
 using TenvoraZuvo.App.Core;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
+using TenvoraZuvo.Tests.Shared;
 
 namespace TenvoraZuvo.Tests.Chat;
 
@@ -86,10 +87,8 @@ public sealed class ChatKitLogTests : IDisposable
     [Fact]
     public void ARequestThatGetsNoAnswerKeepsTheFaultsTypeInTheLogAndItsMessageForTheCaller()
     {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        var (refusing, port) = LoopbackPort.Refusing();
+        using var held = refusing;
         var dispatcher = new VocoraActionDispatcher();
         VocoraException? error = null;
         var answered = false;

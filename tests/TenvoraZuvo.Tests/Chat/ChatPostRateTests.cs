@@ -42,17 +42,7 @@ public sealed class ChatPostRateTests : IAsyncLifetime, IDisposable
         }
     }
 
-    private async Task<string> SessionAsync(string userId)
-    {
-        string idToken = _server.Tokens.SignInWithCustomToken(_server.Tokens.CreateCustomToken(userId))!.IdToken;
-        string body = VocoraIdSecretSessionProvider.SessionBody(userId, "en", ChatSettings.DevelopmentAppId);
-        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(_server.BaseUrl, "v1/sessions")) { Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body)) };
-        request.Headers.TryAddWithoutValidation(ChatWire.AuthorizationHeader,
-            ChatWire.HmacPrefix + VocoraIdSecretSessionProvider.GenerateHmac(Encoding.UTF8.GetBytes(ChatSettings.DevelopmentAppSecret), Encoding.UTF8.GetBytes(body)));
-        request.Headers.TryAddWithoutValidation(ChatWire.IdTokenHeader, idToken);
-        using var response = await _http.SendAsync(request);
-        return (await response.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("token").GetString()!;
-    }
+    private async Task<string> SessionAsync(string userId) => (await ChatKitHarness.SessionAsync(_server, userId)).Token;
 
     private Uri Messages(string query = "") => new(_server.BaseUrl, "v1" + ChatWire.ChannelMessages.Replace("{0}", "global", StringComparison.Ordinal) + query);
 

@@ -3,6 +3,7 @@ using System.Text;
 using MQTTnet;
 using MQTTnet.Formatter;
 using TenvoraZuvo.Tests.Backend;
+using TenvoraZuvo.Tests.Shared;
 using TenvoraZuvo.Wire;
 using static TenvoraZuvo.Tests.Chat.ChatKitHarness;
 
@@ -51,7 +52,7 @@ public sealed class ChatSessionsOfOnePlayerTests(BackendFixture fixture)
         Assert.Equal(HttpStatusCode.OK, await PostAsync(options.ApiBaseUrl + "/channels/global/messages",
             "{\"nick\":\"Bob\",\"body\":\"after the reconnect\"}", senderToken));
 
-        var payload = await after.Received.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        var payload = await after.Received.Task.WaitAsync(TimeSpan.FromMilliseconds(RequestCeilingMs));
         Assert.Contains("after the reconnect", payload, StringComparison.Ordinal);
         await after.Client.DisconnectAsync();
     }
@@ -72,12 +73,12 @@ public sealed class ChatSessionsOfOnePlayerTests(BackendFixture fixture)
             }
             var broker = fixture.Server.ChatBroker!;
             // The broker counts a connection as it reports it connected, just after its CONNACK.
-            await WaitForAsync(() => broker.ConnectionsOf(user) == 4, "every connection to be counted");
+            await Poll.UntilAsync(() => broker.ConnectionsOf(user) == 4, "every connection to be counted");
 
             var (newToken, newSubscriberId) = await SessionAsync(fixture, user);
             connections.Add(await ConnectAsync(options.MqttPort, user, newToken, newSubscriberId));
 
-            await WaitForAsync(() => !connections[0].Client.IsConnected, "the oldest connection to be closed");
+            await Poll.UntilAsync(() => !connections[0].Client.IsConnected, "the oldest connection to be closed");
             Assert.All(connections.Skip(1), c => Assert.True(c.Client.IsConnected));
             Assert.Equal(4, broker.ConnectionsOf(user));
             // The ones kept still talk to the broker.
@@ -87,16 +88,6 @@ public sealed class ChatSessionsOfOnePlayerTests(BackendFixture fixture)
         finally
         {
             foreach (var connection in connections) connection.Dispose();
-        }
-    }
-
-    private static async Task WaitForAsync(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("Timed out waiting for " + what + ".");
-            await Task.Delay(10);
         }
     }
 

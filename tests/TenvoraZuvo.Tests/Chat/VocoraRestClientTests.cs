@@ -1,4 +1,3 @@
-using TenvoraZuvo.Tests.Shared;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
@@ -6,6 +5,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using TenvoraZuvo.App.Chat.Client;
+using TenvoraZuvo.Tests.Shared;
 using TenvoraZuvo.Tests.Shell;
 
 namespace TenvoraZuvo.Tests.Chat;
@@ -124,10 +124,8 @@ public sealed class VocoraRestClientTests : IAsyncLifetime
     [Fact]
     public void AGetToAClosedLoopbackPortFailsWithRequestFailed()
     {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        var (refusing, port) = LoopbackPort.Refusing();
+        using var held = refusing;
         var dispatcher = new VocoraActionDispatcher();
         var (_, error) = Run(dispatcher, done => ChatKitHarness.RestClient(dispatcher).Get("http://127.0.0.1:" + port, "/x", null, done));
         Assert.Equal(VocoraError.ERROR_REQUEST_FAILED, error!.Code);

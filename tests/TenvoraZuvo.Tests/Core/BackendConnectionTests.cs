@@ -5,6 +5,7 @@ using TenvoraZuvo.LocalBackend;
 using TenvoraZuvo.Platform.Backend;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
+using TenvoraZuvo.Tests.Shared;
 
 namespace TenvoraZuvo.Tests.Core;
 
@@ -237,11 +238,22 @@ public sealed class BackendConnectionTests : IAsyncLifetime
         await stream.WriteAsync("POST /health HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Length: 100\r\n\r\n"u8.ToArray());
         await stream.FlushAsync();
 
+        var serverSockets = LoopbackPort.ListeningSockets(port);
         await server.StopNowAsync();
 
         Assert.False(server.IsRunning);
         using var listener = new TcpListener(IPAddress.Loopback, port);
-        listener.Start();
+        try
+        {
+            listener.Start();
+        }
+        catch (SocketException e) when (LoopbackPort.IsTaken(e))
+        {
+            // Another process may take the port the moment it is let go: only the stopped server's own listener still
+            // on it would mean the stop kept the port.
+            Assert.NotEmpty(serverSockets);
+            Assert.Empty(LoopbackPort.ListeningSockets(port).Intersect(serverSockets));
+        }
         var buffer = new byte[256];
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         try

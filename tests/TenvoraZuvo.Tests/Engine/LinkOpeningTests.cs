@@ -12,16 +12,6 @@ namespace TenvoraZuvo.Tests.Engine;
 [Collection(ProcessStateCollection.Name)]
 public sealed class LinkOpeningTests
 {
-    private sealed class FailingOpener : IUrlOpener
-    {
-        public int Calls;
-        public bool TryOpen(string url)
-        {
-            Calls++;
-            return false;
-        }
-    }
-
     [Theory]
     [InlineData("https://tenvora.example/shop", true)]
     [InlineData("http://tenvora.example/pass?from=lobby", true)]
@@ -63,10 +53,10 @@ public sealed class LinkOpeningTests
             Assert.True(Application.OpenUrl("https://tenvora.example/shop"));
             Assert.Contains(bare.Host.Log.Messages(), m => m.Contains("not opened", StringComparison.Ordinal) && m.Contains("tenvora.example", StringComparison.Ordinal));
         }
-        var failing = new FailingOpener();
+        var failing = new RecordingUrlOpener(starts: false);
         using var host = new ServiceHost(new HostOptions { LogToConsole = false, LogToFile = false, UrlOpener = failing });
         Assert.True(Application.OpenUrl("https://tenvora.example/shop?user=U1"));
-        Assert.Equal(1, failing.Calls);
+        Assert.Single(failing.Opened);
         var said = Assert.Single(host.Host.Log.Messages(LogLevel.Warning), m => m.Contains("not opened", StringComparison.Ordinal));
         Assert.Contains("xdg-open", said, StringComparison.Ordinal);
         Assert.DoesNotContain("U1", said, StringComparison.Ordinal);

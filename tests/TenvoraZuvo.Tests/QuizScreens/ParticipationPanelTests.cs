@@ -108,12 +108,34 @@ public sealed class ParticipationPanelTests : IDisposable
         Assert.Equal("t1", view.TeamId);
     }
 
+    // Shown, the panel reads the teams when they say they changed, not on every frame.
+    [Fact]
+    public void TheShownPanelReadsTheTeamsOnlyWhenTheyChange()
+    {
+        var view = Show(true, "none", "t1");
+        int reads = _teams.NameReads;
+        _rig.Host.StepSeconds(1);
+        Assert.Equal(reads, _teams.NameReads);
+
+        _teams.Names["t1"] = "Larks";
+        Signals.Get<TeamsUpdateSignal>().Dispatch();
+        _rig.Host.Step();
+        Assert.Equal("Larks", view.teamText!.Text);
+    }
+
     private sealed class NamedTeams : TeamsService
     {
         public bool NamesKnown { get; set; } = true;
 
-        public override string GetTeamName(string? teamId) =>
-            !NamesKnown ? "" : teamId switch { "t1" => "Owls", "t2" => "<b>Hawks</b>", _ => "" };
+        public Dictionary<string, string> Names { get; } = new() { ["t1"] = "Owls", ["t2"] = "<b>Hawks</b>" };
+
+        public int NameReads { get; private set; }
+
+        public override string GetTeamName(string? teamId)
+        {
+            NameReads++;
+            return NamesKnown && teamId != null ? Names.GetValueOrDefault(teamId, "") : "";
+        }
     }
 
     private sealed class Popups(List<string> popups) : IQuizScreens

@@ -25,13 +25,14 @@ public static class BackendRestart
 
     /// <summary>
     /// For a test whose clients keep the back end's address: <see cref="LocalBackendServer.RestartAsync"/>, tried again
-    /// while another process holds the port, for up to <see cref="PortCeiling"/>.
+    /// while another process holds the port, for up to <see cref="PortCeiling"/>. <paramref name="portHeld"/> is told
+    /// each time a start met the port held, with how many times it has so far, before the next try.
     /// </summary>
-    public static async Task OnItsPortAsync(LocalBackendServer server)
+    public static async Task OnItsPortAsync(LocalBackendServer server, Action<int>? portHeld = null)
     {
         ArgumentNullException.ThrowIfNull(server);
         var until = DateTime.UtcNow + PortCeiling;
-        while (true)
+        for (int held = 1; ; held++)
         {
             try
             {
@@ -40,6 +41,7 @@ public static class BackendRestart
             }
             catch (IOException e) when (LoopbackPort.IsTaken(e) && DateTime.UtcNow < until)
             {
+                portHeld?.Invoke(held);
                 await Task.Delay(200);
             }
         }

@@ -28,6 +28,17 @@ public static class LoopbackPort
         }
     }
 
+    /// <summary>
+    /// A loopback port that refuses every connection for as long as the socket returned is held: bound and not
+    /// listening, so no other process can take it meanwhile (a port merely found free may be taken any moment).
+    /// </summary>
+    public static (Socket Holder, int Port) Refusing()
+    {
+        var holder = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        holder.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return (holder, ((IPEndPoint)holder.LocalEndPoint!).Port);
+    }
+
     /// <summary>Runs <paramref name="bind"/> on a free port, and on another while the one given turns out taken.</summary>
     public static T Bind<T>(Func<int, T> bind)
     {
@@ -76,6 +87,27 @@ public static class LoopbackPort
         }
         return (listener, port);
     });
+
+    /// <summary>
+    /// The kernel's ids (inodes) of the sockets listening on <paramref name="port"/> over TCP, from /proc/net; empty where
+    /// there is no /proc. A port another process took after its listener closed shows other ids than that listener's.
+    /// </summary>
+    public static IReadOnlySet<string> ListeningSockets(int port)
+    {
+        var found = new HashSet<string>(StringComparer.Ordinal);
+        string hex = port.ToString("X4", System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var table in new[] { "/proc/net/tcp", "/proc/net/tcp6" })
+        {
+            if (!File.Exists(table)) continue;
+            // "sl local_address rem_address st tx:rx tr:when retrnsmt uid timeout inode ...", the state 0A is LISTEN.
+            foreach (var line in File.ReadLines(table).Skip(1))
+            {
+                var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (fields.Length > 9 && fields[3] == "0A" && fields[1].EndsWith(":" + hex, StringComparison.Ordinal)) found.Add(fields[9]);
+            }
+        }
+        return found;
+    }
 
     /// <summary>True when <paramref name="e"/> (or a fault inside it) says the port was in use.</summary>
     public static bool IsTaken(Exception e) =>

@@ -18,11 +18,6 @@ public sealed class ShopLinkToastTests
 {
     private const string Site = ShopScreenTests.Site;
 
-    private sealed class FailingOpener : IUrlOpener
-    {
-        public bool TryOpen(string url) => false;
-    }
-
     [Theory]
     [InlineData("records", "Opening tenvora.example in your browser")]
     [InlineData("fails", "No browser could be opened. Visit " + Site)]
@@ -30,7 +25,7 @@ public sealed class ShopLinkToastTests
     public void TheOffersOkSaysWhatItOpens(string opener, string toast)
     {
         var recording = new RecordingUrlOpener();
-        IUrlOpener? chosen = opener switch { "records" => recording, "fails" => new FailingOpener(), _ => null };
+        IUrlOpener? chosen = opener switch { "records" => recording, "fails" => new RecordingUrlOpener(starts: false), _ => null };
         try
         {
             using var frame = ShopScreenTests.OpenShop(new HostOptions { LogToConsole = false, LogToFile = false, UrlOpener = chosen });

@@ -47,14 +47,14 @@ public sealed class ParticipationView : SheetPanelController
         Listening.On(indvidialButton?.OnClick, OnIndividual);
         Listening.On(teamButton?.OnClick, OnTeam);
         Listening.On(otherTeamButton?.OnClick, OnOtherTeam);
+        // The panel may open before the profile's default team or the teams' names have arrived (it opens by itself as
+        // the lobby starts): it takes them as they come.
+        Listening.On(Teams.NamesChanged, OnNamesChanged);
         UpdateView();
     }
 
-    // The panel may open before the profile's default team or the teams' names have arrived (it opens by itself as the
-    // lobby starts): it takes them as they come.
-    protected override void Update()
+    private void OnNamesChanged()
     {
-        base.Update();
         if (Teams.DefaultTeamId != _shownDefault || Teams.GetTeamName(_teamId) != _shownName) UpdateView();
     }
 
