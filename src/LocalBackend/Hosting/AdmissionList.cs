@@ -36,6 +36,8 @@ internal sealed class AdmissionList(int budget, int maxIdle = int.MaxValue)
     // Each account's busy places, the oldest first; an account with none is not kept.
     private readonly Dictionary<string, LinkedList<Place>> _owned = new(StringComparer.Ordinal);
     private int _held;
+    // Held places admitted as arriving whose owner has not yet seen them speak (see Spoke).
+    private int _silent;
 
     public int Budget => budget;
 
@@ -64,6 +66,15 @@ internal sealed class AdmissionList(int budget, int maxIdle = int.MaxValue)
         {
             lock (_lock) return _arriving.Count;
         }
+    }
+
+    /// <summary>
+    /// The silent places, those admitted as arriving that have not spoken yet, and the arriving ones that have, out of
+    /// one look: no place is counted twice or missed while it moves.
+    /// </summary>
+    public (int Idle, int Unspoken, int Arriving) Counts()
+    {
+        lock (_lock) return (_idle.Count, _silent, _arriving.Count - _silent);
     }
 
     /// <summary>Busy places the account holds now.</summary>
@@ -113,8 +124,9 @@ internal sealed class AdmissionList(int budget, int maxIdle = int.MaxValue)
                 }
                 if (victim is not null) Drop(victim);
             }
-            var place = new Place();
+            var place = new Place { Silent = arriving };
             _held++;
+            if (arriving) _silent++;
             Move(place, arriving ? _arriving : _idle);
             return place;
         }
@@ -142,6 +154,31 @@ internal sealed class AdmissionList(int budget, int maxIdle = int.MaxValue)
     public void Busy(Place place)
     {
         lock (_lock) MoveIfHeld(place, null);
+    }
+
+    /// <summary>
+    /// The place's request is being answered: busy if it was still arriving (its route answers without having read its
+    /// whole body), left as it is otherwise (an event channel stays its account's).
+    /// </summary>
+    public void Answering(Place place)
+    {
+        lock (_lock)
+        {
+            if (place.Held && place.Node?.List == _arriving) Move(place, null);
+        }
+    }
+
+    /// <summary>A place admitted as arriving spoke: its first request came, or it ended without one.</summary>
+    /// <returns>True the first time only.</returns>
+    public bool Spoke(Place place)
+    {
+        lock (_lock)
+        {
+            if (!place.Silent) return false;
+            place.Silent = false;
+            if (place.Held) _silent--;
+            return true;
+        }
     }
 
     /// <summary>The place is busy for <paramref name="account"/>: it counts toward that account's share.</summary>
@@ -188,6 +225,7 @@ internal sealed class AdmissionList(int budget, int maxIdle = int.MaxValue)
         place.Account = account;
         place.Held = false;
         _held--;
+        if (place.Silent) _silent--;
     }
 
     // Takes the place out of its list (dropping an account left with none) and into the end of the next.
@@ -212,12 +250,10 @@ internal sealed class AdmissionList(int budget, int maxIdle = int.MaxValue)
 
         internal bool Held { get; set; } = true;
 
-        private int _started;
+        // Admitted as arriving and not yet seen to speak; counted in the list's silent ones while held.
+        internal bool Silent { get; set; }
 
         /// <summary>What the owner needs to close the connection when it gives way.</summary>
         public object? Connection { get; set; }
-
-        /// <summary>True the first time only: the owner's mark of the place's first request.</summary>
-        public bool TryStart() => Interlocked.Exchange(ref _started, 1) == 0;
     }
 }

@@ -21,8 +21,6 @@ internal sealed partial class IdleConnections(int budget, ILogger log)
     public const string ItemKey = "tz.idle-connection";
 
     private readonly AdmissionList _places = new(budget);
-    // Held connections whose first request has not been dispatched yet.
-    private int _silent;
     private long _evicted;
     private long _refused;
 
@@ -32,10 +30,17 @@ internal sealed partial class IdleConnections(int budget, ILogger log)
     public int Open => _places.Held;
 
     /// <summary>Held connections serving no request now: between requests, or with none dispatched yet.</summary>
-    public int IdleCount => _places.IdleCount + Volatile.Read(ref _silent);
+    public int IdleCount
+    {
+        get
+        {
+            var (idle, unspoken, _) = _places.Counts();
+            return idle + unspoken;
+        }
+    }
 
     /// <summary>Held connections whose dispatched request's body is still arriving.</summary>
-    public int ArrivingCount => Math.Max(0, _places.ArrivingCount - Volatile.Read(ref _silent));
+    public int ArrivingCount => _places.Counts().Arriving;
 
     /// <summary>Event channels the account holds against the budget.</summary>
     public int ChannelsOf(string userId) => _places.OwnedBy(userId);
@@ -62,7 +67,6 @@ internal sealed partial class IdleConnections(int budget, ILogger log)
             return null;
         }
         place.Connection = socket;
-        Interlocked.Increment(ref _silent);
         if (victim is not null) Close(victim, rule);
         return place;
     }
@@ -77,17 +81,7 @@ internal sealed partial class IdleConnections(int budget, ILogger log)
     /// <summary>Gives back a place reserved for a socket that ended before it was served.</summary>
     public void Unreserve(AdmissionList.Place place) => Release(place);
 
-    private void Release(AdmissionList.Place place)
-    {
-        Spoke(place);
-        _places.Release(place);
-    }
-
-    // The place's first request was dispatched, or it ended without one.
-    private void Spoke(AdmissionList.Place place)
-    {
-        if (place.TryStart()) Interlocked.Decrement(ref _silent);
-    }
+    private void Release(AdmissionList.Place place) => _places.Release(place);
 
     /// <summary>The connection middleware: holds a reserved connection's place until it ends.</summary>
     public async Task ServeAsync(ConnectionContext connection, ConnectionDelegate next)
@@ -103,8 +97,10 @@ internal sealed partial class IdleConnections(int budget, ILogger log)
     }
 
     /// <summary>
-    /// The request middleware: the connection is arriving until the request's body has been read whole, busy from then
-    /// until the request ends, and idle again after it.
+    /// The request middleware: the connection is arriving until the request's body has been read whole, or until its
+    /// answer begins (a route may answer without reading its whole body, or any of it), whichever comes first; busy
+    /// from then until the answer has been written out, and idle again after it. A request being answered is never
+    /// closed for a newcomer: its reply would be lost.
     /// </summary>
     public async Task TrackRequestAsync(HttpContext context, RequestDelegate next)
     {
@@ -114,7 +110,7 @@ internal sealed partial class IdleConnections(int budget, ILogger log)
             await next(context).ConfigureAwait(false);
             return;
         }
-        Spoke(place);
+        _places.Spoke(place);
         var request = context.Request;
         bool canHaveBody = context.Features.Get<IHttpRequestBodyDetectionFeature>()?.CanHaveBody ?? true;
         // An upgraded connection (an event channel) has arrived once its request has: what follows is its stream.
@@ -129,13 +125,28 @@ internal sealed partial class IdleConnections(int budget, ILogger log)
             request.Body = new ArrivalStream(request.Body, request.ContentLength, () => _places.Busy(place),
                 () => context.Items[Http.CutOffBodies.ItemKey] = true);
         }
+        var response = context.Response;
+        var states = (_places, place);
+        response.OnStarting(static state =>
+        {
+            var (places, place) = ((AdmissionList, AdmissionList.Place))state;
+            places.Answering(place);
+            return Task.CompletedTask;
+        }, states);
+        // The server writes the end of the reply after the route returns: the place is idle once it is out.
+        response.OnCompleted(static state =>
+        {
+            var (places, place) = ((AdmissionList, AdmissionList.Place))state;
+            places.Idle(place);
+            return Task.CompletedTask;
+        }, states);
         try
         {
             await next(context).ConfigureAwait(false);
         }
         finally
         {
-            _places.Idle(place);
+            _places.Answering(place);
         }
     }
 
@@ -153,7 +164,6 @@ internal sealed partial class IdleConnections(int budget, ILogger log)
 
     private void Close(AdmissionList.Place victim, AdmissionRule rule)
     {
-        Spoke(victim);
         Interlocked.Increment(ref _evicted);
         switch (rule)
         {
@@ -169,12 +179,37 @@ internal sealed partial class IdleConnections(int budget, ILogger log)
         }
         switch (victim.Connection)
         {
+            case ConnectionContext connection when rule == AdmissionRule.LongestIdle
+                && connection.Features.Get<IConnectionLifetimeNotificationFeature>() is { } lifetime:
+                // An idle connection may still be sending the reply it last wrote: it is asked to end once that is
+                // out, and cut off only if it has not ended after a moment.
+                lifetime.RequestClose();
+                _ = AbortLaterAsync(connection);
+                break;
             case ConnectionContext connection:
                 connection.Abort(new ConnectionAbortedException("The server needed the connection's place."));
                 break;
             case Socket socket:
                 socket.Dispose();
                 break;
+        }
+    }
+
+    // The moment an idle connection asked to end has to do so. The wait is for descriptors to come free, which
+    // happens in real time whatever the back end's clock says.
+    internal static readonly TimeSpan GentleCloseGrace = TimeSpan.FromSeconds(1);
+
+    private static async Task AbortLaterAsync(ConnectionContext connection)
+    {
+        await Task.Delay(GentleCloseGrace, TimeProvider.System).ConfigureAwait(false);
+        try
+        {
+            if (!connection.ConnectionClosed.IsCancellationRequested)
+                connection.Abort(new ConnectionAbortedException("The server needed the connection's place."));
+        }
+        catch (ObjectDisposedException)
+        {
+            // It ended meanwhile.
         }
     }
 
