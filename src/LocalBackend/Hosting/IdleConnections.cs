@@ -240,7 +240,7 @@ internal sealed partial class IdleConnections(int budget, ILogger log)
             {
                 return Counted(inner.Read(buffer, offset, count));
             }
-            catch (Exception e) when (IsCutOff(e))
+            catch (Exception e) when (Http.CutOffBodies.IsCutOff(e))
             {
                 cutOff();
                 throw;
@@ -253,18 +253,12 @@ internal sealed partial class IdleConnections(int budget, ILogger log)
             {
                 return Counted(await inner.ReadAsync(buffer, cancellationToken).ConfigureAwait(false));
             }
-            catch (Exception e) when (IsCutOff(e))
+            catch (Exception e) when (Http.CutOffBodies.IsCutOff(e))
             {
                 cutOff();
                 throw;
             }
         }
-
-        // The connection closed under the read (given away, or the client left), or the body came too slowly.
-        // A refused body (a BadHttpRequestException, which is an IOException too) is no cut-off, but for one too slow.
-        private static bool IsCutOff(Exception e) => e is BadHttpRequestException bad
-            ? bad.StatusCode == StatusCodes.Status408RequestTimeout
-            : e is OperationCanceledException or IOException or ConnectionAbortedException;
 
         public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
             ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
