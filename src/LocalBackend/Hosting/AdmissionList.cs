@@ -193,6 +193,31 @@ internal sealed class AdmissionList(int budget, int maxIdle = int.MaxValue)
         }
     }
 
+    /// <summary>
+    /// The place, known to its owner as <paramref name="name"/>, is busy for <paramref name="account"/>; when the
+    /// account then holds more than <paramref name="cap"/> differently named places (a name held twice, as when a new
+    /// connection takes over an old one's, counts once), its oldest of another name is answered, no longer counted as
+    /// the account's (it stays held until its connection ends), and the caller closes it.
+    /// </summary>
+    public Place? OwnedWithin(Place place, string account, string name, int cap)
+    {
+        lock (_lock)
+        {
+            Owned(place, account);
+            if (!place.Held) return null;
+            place.Name = name;
+            // The newest place of each name, the oldest first: a place whose name a newer one holds is on its way out.
+            var newest = new List<Place>();
+            var named = new HashSet<string?>(StringComparer.Ordinal);
+            for (var node = _owned[account].Last; node is not null; node = node.Previous)
+                if (named.Add(node.Value.Name)) newest.Insert(0, node.Value);
+            if (newest.Count <= cap) return null;
+            var oldest = newest[0];
+            Move(oldest, null);
+            return oldest;
+        }
+    }
+
     /// <summary>The place's connection ended: its place is free, unless it gave way already.</summary>
     public void Release(Place place)
     {
@@ -252,6 +277,9 @@ internal sealed class AdmissionList(int budget, int maxIdle = int.MaxValue)
 
         // Admitted as arriving and not yet seen to speak; counted in the list's silent ones while held.
         internal bool Silent { get; set; }
+
+        /// <summary>The name the owner knows the place by (a broker session's client id), once it is an account's.</summary>
+        public string? Name { get; internal set; }
 
         /// <summary>What the owner needs to close the connection when it gives way.</summary>
         public object? Connection { get; set; }
