@@ -8,11 +8,12 @@ namespace TenvoraZuvo.LocalBackend.Hosting;
 /// <summary>
 /// The HTTP server's open connections against its budget (an <see cref="AdmissionList"/>). A connection is idle
 /// between the requests of a kept-alive connection. Its request is arriving from the accept (or, on a kept-alive
-/// connection, from the dispatch) until its body has been read whole (a request that can have no body has arrived
-/// once dispatched), and busy from then until it ends. When a newcomer finds the budget full, the connection idle
-/// longest is closed to make room, then the one whose request has been arriving longest (a connection held silent,
-/// or trickling its request, is older than a fresh one), then the oldest event channel of the account holding the
-/// most; a newcomer finding every place serving a request of no account is refused. Connections accepted but not
+/// connection, from the dispatch) until its body has been read whole or its answer begins (a request that can have no
+/// body has arrived once dispatched), and busy from then until its answer is out. When a newcomer finds the budget
+/// full, the connection idle longest is asked to end to make room, then the one whose request has been arriving
+/// longest is closed (a connection held silent, or trickling its request, is older than a fresh one), then the oldest
+/// event channel of the account holding the most; a newcomer finding every place serving a request of no account is
+/// refused. Connections accepted but not
 /// yet handed to the server count as well, so the accept loop cannot run past the budget.
 /// </summary>
 internal sealed partial class IdleConnections(int budget, ILogger log)
