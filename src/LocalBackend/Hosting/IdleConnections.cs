@@ -10,10 +10,11 @@ namespace TenvoraZuvo.LocalBackend.Hosting;
 /// between the requests of a kept-alive connection. Its request is arriving from the accept (or, on a kept-alive
 /// connection, from the dispatch) until its body has been read whole or its answer begins (a request that can have no
 /// body has arrived once dispatched), and busy from then until its answer is out. When a newcomer finds the budget
-/// full, the connection idle longest is asked to end to make room, then the one whose request has been arriving
-/// longest is closed (a connection held silent, or trickling its request, is older than a fresh one), then the oldest
-/// event channel of the account holding the most; a newcomer finding every place serving a request of no account is
-/// refused. Connections accepted but not
+/// full, the connection idle longest is closed to make room (its last answer was written out before it turned idle),
+/// then the one whose request has been arriving longest (a connection held silent, or trickling its request, is older
+/// than a fresh one), then the oldest event channel of the account holding the most; a newcomer finding every place
+/// serving a request of no account is refused. A place given away is free at once, so the connection it was is
+/// closed at once too: the budget is of descriptors. Connections accepted but not
 /// yet handed to the server count as well, so the accept loop cannot run past the budget.
 /// </summary>
 internal sealed partial class IdleConnections(int budget, ILogger log)
@@ -180,37 +181,12 @@ internal sealed partial class IdleConnections(int budget, ILogger log)
         }
         switch (victim.Connection)
         {
-            case ConnectionContext connection when rule == AdmissionRule.LongestIdle
-                && connection.Features.Get<IConnectionLifetimeNotificationFeature>() is { } lifetime:
-                // An idle connection may still be sending the reply it last wrote: it is asked to end once that is
-                // out, and cut off only if it has not ended after a moment.
-                lifetime.RequestClose();
-                _ = AbortLaterAsync(connection);
-                break;
             case ConnectionContext connection:
                 connection.Abort(new ConnectionAbortedException("The server needed the connection's place."));
                 break;
             case Socket socket:
                 socket.Dispose();
                 break;
-        }
-    }
-
-    // The moment an idle connection asked to end has to do so. The wait is for descriptors to come free, which
-    // happens in real time whatever the back end's clock says.
-    internal static readonly TimeSpan GentleCloseGrace = TimeSpan.FromSeconds(1);
-
-    private static async Task AbortLaterAsync(ConnectionContext connection)
-    {
-        await Task.Delay(GentleCloseGrace, TimeProvider.System).ConfigureAwait(false);
-        try
-        {
-            if (!connection.ConnectionClosed.IsCancellationRequested)
-                connection.Abort(new ConnectionAbortedException("The server needed the connection's place."));
-        }
-        catch (ObjectDisposedException)
-        {
-            // It ended meanwhile.
         }
     }
 

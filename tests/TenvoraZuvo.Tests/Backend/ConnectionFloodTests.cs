@@ -92,7 +92,7 @@ public sealed class ConnectionFloodTests : IAsyncLifetime, IDisposable
         using var silent = await OpenAsync(server);
         await WaitForAsync(() => server.HttpConnections!.Open == 2 && server.HttpConnections.IdleCount == 2, "both connections to be held");
 
-        // The kept-alive connection, idle between requests, goes first: it is asked to end, and ends.
+        // The kept-alive connection, idle between requests, goes first, its reply already out: it ends.
         using (var newcomer = await OpenAsync(server))
             Assert.StartsWith("HTTP/1.1 200", await GetHealthAsync(newcomer, server, close: true), StringComparison.Ordinal);
 
