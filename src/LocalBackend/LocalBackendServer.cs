@@ -338,13 +338,12 @@ public sealed class LocalBackendServer : IAsyncDisposable
             services.GetRequiredService<ILoggerFactory>().CreateLogger("TenvoraZuvo.LocalBackend.Http")));
         builder.Services.AddSingleton(services => new Hosting.IdleConnections(connections.Http,
             services.GetRequiredService<ILoggerFactory>().CreateLogger("TenvoraZuvo.LocalBackend.Http")));
-        // Registered after Kestrel's own socket transport, so Kestrel binds with this one; a runtime whose Kestrel it
-        // cannot stand in for keeps Kestrel's own (no budget, no back-off).
-        if (Hosting.BudgetedSocketTransport.CarriesKestrelsPool)
-            builder.Services.AddSingleton<Microsoft.AspNetCore.Connections.IConnectionListenerFactory>(services =>
-                new Hosting.BudgetedSocketTransport(services.GetRequiredService<Hosting.IdleConnections>(),
-                    services.GetRequiredService<Microsoft.Extensions.Options.IOptions<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions>>().Value,
-                    services.GetRequiredService<ILoggerFactory>()));
+        // Registered after Kestrel's own socket transport, so Kestrel binds with this one.
+        builder.Services.AddSingleton<Microsoft.AspNetCore.Connections.IConnectionListenerFactory>(services =>
+            new Hosting.BudgetedSocketTransport(services.GetRequiredService<Hosting.IdleConnections>(),
+                services.GetRequiredService<Microsoft.Extensions.Options.IOptions<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions>>().Value,
+                services.GetRequiredService<Microsoft.AspNetCore.Connections.IMemoryPoolFactory<byte>>(),
+                services.GetRequiredService<ILoggerFactory>()));
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;

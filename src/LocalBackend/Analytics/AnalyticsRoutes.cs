@@ -30,7 +30,7 @@ public static partial class AnalyticsRoutes
 
     /// <summary>The file the events of this back end are appended to on <paramref name="day"/>.</summary>
     public static string PathOf(BackendRuntime runtime, DateOnly day) =>
-        Path.Combine(runtime.DataDirectory, FolderName, FileName + "-" + day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) + DayCappedFolder.Extension);
+        DayCappedFolder.PathOf(Path.Combine(runtime.DataDirectory, FolderName), FileName, day);
 
     /// <summary>The file the events of this back end are appended to today, by the server's clock.</summary>
     public static string PathOf(BackendRuntime runtime) => PathOf(runtime, DayOf(runtime));

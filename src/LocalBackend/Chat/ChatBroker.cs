@@ -37,8 +37,6 @@ public sealed class ChatBroker : IHostedService, IAsyncDisposable
     private readonly ChatStore _store;
     private readonly ChatRooms _rooms;
     private readonly ILogger<ChatBroker> _log;
-    // Each user's connected clients, the oldest first, as (client id, connection key).
-    private readonly Dictionary<string, List<(string ClientId, string Connection)>> _byUser = new(StringComparer.Ordinal);
     private ChatSettings _settings;
     private MqttServer? _server;
     private ConnectDeadlineServerAdapter? _adapter;
@@ -116,17 +114,19 @@ public sealed class ChatBroker : IHostedService, IAsyncDisposable
         server.ClientDisconnectedAsync += OnDisconnected;
         server.InterceptingInboundPacketAsync += OnInbound;
         server.InterceptingClientEnqueueAsync += OnEnqueue;
+        // Known before the first session can connect: its place is counted from its first CONNECT.
+        _adapter = adapter;
         try
         {
             await server.StartAsync().ConfigureAwait(false);
         }
         catch
         {
+            _adapter = null;
             server.Dispose();
             throw;
         }
         _server = server;
-        _adapter = adapter;
     }
 
     public async Task StopAsync(CancellationToken cancellationToken)
@@ -203,9 +203,9 @@ public sealed class ChatBroker : IHostedService, IAsyncDisposable
     {
         _log.LogInformation("Chat broker connected {User}", e.UserName);
         if (e.SessionItems[ConnectionKey] is not string connection) return;
-        // The session's place counts toward its account's share of the broker's places.
-        _adapter?.Listener.Owned(e.RemoteEndPoint, e.UserName);
-        if (Held(e.UserName, e.ClientId, connection) is { } oldest) DropConnection(oldest, e.UserName);
+        // The session's place counts toward its account's share of the broker's places, and toward its cap.
+        if (_adapter?.Listener.Owned(e.RemoteEndPoint, e.UserName, e.ClientId, MaxConnectionsPerUser) is { } oldest)
+            DropConnection(oldest, e.UserName);
         var rooms = _rooms.Connected(e.ClientId, e.UserName, connection);
         if (rooms.Count == 0 || _server is not { } server) return;
         try
@@ -223,7 +223,6 @@ public sealed class ChatBroker : IHostedService, IAsyncDisposable
         if (e.SessionItems?[ConnectionKey] is string connection)
         {
             _rooms.Disconnected(e.ClientId, connection);
-            if (e.UserName is { } user) Released(user, connection);
         }
         if (e.DisconnectType == MqttClientDisconnectType.Takeover || _server is not { } server) return;
         // The session ends with its connection, so every CONNECT answers session-present false.
@@ -234,33 +233,6 @@ public sealed class ChatBroker : IHostedService, IAsyncDisposable
         }
         catch (Exception ex) when (ex is InvalidOperationException or ObjectDisposedException)
         {
-        }
-    }
-
-    // Counts a connected client of the user; answers the client id of the user's oldest connection when that one
-    // must go to keep the user at the cap.
-    private string? Held(string userId, string clientId, string connection)
-    {
-        lock (_byUser)
-        {
-            if (!_byUser.TryGetValue(userId, out var held)) _byUser[userId] = held = [];
-            // A client id taken over by a new connection is held once.
-            held.RemoveAll(h => h.ClientId == clientId);
-            held.Add((clientId, connection));
-            if (held.Count <= MaxConnectionsPerUser) return null;
-            var oldest = held[0];
-            held.RemoveAt(0);
-            return oldest.ClientId;
-        }
-    }
-
-    private void Released(string userId, string connection)
-    {
-        lock (_byUser)
-        {
-            if (!_byUser.TryGetValue(userId, out var held)) return;
-            held.RemoveAll(h => h.Connection == connection);
-            if (held.Count == 0) _byUser.Remove(userId);
         }
     }
 
@@ -280,14 +252,11 @@ public sealed class ChatBroker : IHostedService, IAsyncDisposable
         });
     }
 
-    /// <summary>Connected sessions of the user counted in the broker's places (the fair-share rule's count).</summary>
+    /// <summary>
+    /// Connected sessions of the user counted in the broker's places: the fair-share rule's count, and the one held
+    /// to <see cref="MaxConnectionsPerUser"/>.
+    /// </summary>
     internal int PlacesOf(string userId) => _adapter?.Listener.SessionsOf(userId) ?? 0;
-
-    /// <summary>Connected clients of the user the broker counts against <see cref="MaxConnectionsPerUser"/>.</summary>
-    internal int ConnectionsOf(string userId)
-    {
-        lock (_byUser) return _byUser.TryGetValue(userId, out var held) ? held.Count : 0;
-    }
 
     private Task OnInbound(InterceptingPacketEventArgs e)
     {

@@ -44,15 +44,17 @@ internal sealed partial class GatedTcpListener(int maxPacketLength, int maxWaiti
     public int SessionsOf(string userId) => _places.OwnedBy(userId);
 
     /// <summary>
-    /// The session from <paramref name="peer"/> is the account's: when every place is connected, the oldest session
-    /// of the account holding the most gives way to a newcomer.
+    /// The session <paramref name="clientId"/> from <paramref name="peer"/> is the account's: when every place is
+    /// connected, the oldest session of the account holding the most gives way to a newcomer. Answers the client id of
+    /// the account's oldest session when the account now holds more than <paramref name="cap"/> sessions; that one no
+    /// longer counts as the account's, and the caller closes it.
     /// </summary>
-    public void Owned(EndPoint? peer, string userId)
+    public string? Owned(EndPoint? peer, string userId, string clientId, int cap)
     {
-        if (peer is null) return;
+        if (peer is null) return null;
         AdmissionList.Place? place;
         lock (_byPeer) _byPeer.TryGetValue(peer, out place);
-        if (place is not null) _places.Owned(place, userId);
+        return place is null ? null : _places.OwnedWithin(place, userId, clientId, cap)?.Name;
     }
 
     /// <summary>The port it listens on, once started.</summary>

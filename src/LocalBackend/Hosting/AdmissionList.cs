@@ -36,6 +36,8 @@ internal sealed class AdmissionList(int budget, int maxIdle = int.MaxValue)
     // Each account's busy places, the oldest first; an account with none is not kept.
     private readonly Dictionary<string, LinkedList<Place>> _owned = new(StringComparer.Ordinal);
     private int _held;
+    // Held places admitted as arriving whose owner has not yet seen them speak (see Spoke).
+    private int _silent;
 
     public int Budget => budget;
 
@@ -64,6 +66,15 @@ internal sealed class AdmissionList(int budget, int maxIdle = int.MaxValue)
         {
             lock (_lock) return _arriving.Count;
         }
+    }
+
+    /// <summary>
+    /// The silent places, those admitted as arriving that have not spoken yet, and the arriving ones that have, out of
+    /// one look: no place is counted twice or missed while it moves.
+    /// </summary>
+    public (int Idle, int Unspoken, int Arriving) Counts()
+    {
+        lock (_lock) return (_idle.Count, _silent, _arriving.Count - _silent);
     }
 
     /// <summary>Busy places the account holds now.</summary>
@@ -113,8 +124,9 @@ internal sealed class AdmissionList(int budget, int maxIdle = int.MaxValue)
                 }
                 if (victim is not null) Drop(victim);
             }
-            var place = new Place();
+            var place = new Place { Silent = arriving };
             _held++;
+            if (arriving) _silent++;
             Move(place, arriving ? _arriving : _idle);
             return place;
         }
@@ -144,6 +156,31 @@ internal sealed class AdmissionList(int budget, int maxIdle = int.MaxValue)
         lock (_lock) MoveIfHeld(place, null);
     }
 
+    /// <summary>
+    /// The place's request is being answered: busy if it was still arriving (its route answers without having read its
+    /// whole body), left as it is otherwise (an event channel stays its account's).
+    /// </summary>
+    public void Answering(Place place)
+    {
+        lock (_lock)
+        {
+            if (place.Held && place.Node?.List == _arriving) Move(place, null);
+        }
+    }
+
+    /// <summary>A place admitted as arriving spoke: its first request came, or it ended without one.</summary>
+    /// <returns>True the first time only.</returns>
+    public bool Spoke(Place place)
+    {
+        lock (_lock)
+        {
+            if (!place.Silent) return false;
+            place.Silent = false;
+            if (place.Held) _silent--;
+            return true;
+        }
+    }
+
     /// <summary>The place is busy for <paramref name="account"/>: it counts toward that account's share.</summary>
     public void Owned(Place place, string account)
     {
@@ -153,6 +190,31 @@ internal sealed class AdmissionList(int budget, int maxIdle = int.MaxValue)
             Move(place, null);
             if (!_owned.TryGetValue(account, out var places)) _owned[account] = places = new LinkedList<Place>();
             Move(place, places, account);
+        }
+    }
+
+    /// <summary>
+    /// The place, known to its owner as <paramref name="name"/>, is busy for <paramref name="account"/>; when the
+    /// account then holds more than <paramref name="cap"/> differently named places (a name held twice, as when a new
+    /// connection takes over an old one's, counts once), its oldest of another name is answered, no longer counted as
+    /// the account's (it stays held until its connection ends), and the caller closes it.
+    /// </summary>
+    public Place? OwnedWithin(Place place, string account, string name, int cap)
+    {
+        lock (_lock)
+        {
+            Owned(place, account);
+            if (!place.Held) return null;
+            place.Name = name;
+            // The newest place of each name, the oldest first: a place whose name a newer one holds is on its way out.
+            var newest = new List<Place>();
+            var named = new HashSet<string?>(StringComparer.Ordinal);
+            for (var node = _owned[account].Last; node is not null; node = node.Previous)
+                if (named.Add(node.Value.Name)) newest.Insert(0, node.Value);
+            if (newest.Count <= cap) return null;
+            var oldest = newest[0];
+            Move(oldest, null);
+            return oldest;
         }
     }
 
@@ -188,6 +250,7 @@ internal sealed class AdmissionList(int budget, int maxIdle = int.MaxValue)
         place.Account = account;
         place.Held = false;
         _held--;
+        if (place.Silent) _silent--;
     }
 
     // Takes the place out of its list (dropping an account left with none) and into the end of the next.
@@ -212,12 +275,13 @@ internal sealed class AdmissionList(int budget, int maxIdle = int.MaxValue)
 
         internal bool Held { get; set; } = true;
 
-        private int _started;
+        // Admitted as arriving and not yet seen to speak; counted in the list's silent ones while held.
+        internal bool Silent { get; set; }
+
+        /// <summary>The name the owner knows the place by (a broker session's client id), once it is an account's.</summary>
+        public string? Name { get; internal set; }
 
         /// <summary>What the owner needs to close the connection when it gives way.</summary>
         public object? Connection { get; set; }
-
-        /// <summary>True the first time only: the owner's mark of the place's first request.</summary>
-        public bool TryStart() => Interlocked.Exchange(ref _started, 1) == 0;
     }
 }

@@ -18,11 +18,14 @@ internal sealed class BudgetedSocketListener : IConnectionListener
     private readonly SocketConnectionContextFactory _contexts;
     private readonly SocketAcceptor _acceptor;
     private readonly CancellationTokenSource _unbound = new();
+    private readonly BudgetedSocketTransport.ServerPool? _pool;
 
     internal BudgetedSocketListener(Socket socket, IdleConnections budget, SocketConnectionContextFactory contexts, ILogger log,
-        Func<TimeSpan, CancellationToken, Task>? delay = null, Func<CancellationToken, ValueTask<Socket>>? accept = null)
+        BudgetedSocketTransport.ServerPool? pool = null, Func<TimeSpan, CancellationToken, Task>? delay = null,
+        Func<CancellationToken, ValueTask<Socket>>? accept = null)
     {
         _socket = socket;
+        _pool = pool;
         _budget = budget;
         _contexts = contexts;
         _acceptor = new SocketAcceptor(accept ?? (token => socket.AcceptAsync(token)), "HTTP server", log, delay);
@@ -48,6 +51,7 @@ internal sealed class BudgetedSocketListener : IConnectionListener
             {
                 client.NoDelay = NoDelay;
                 var connection = _contexts.Create(client);
+                if (_pool is not null) connection.Features.Set<Microsoft.AspNetCore.Connections.Features.IMemoryPoolFeature>(_pool);
                 IdleConnections.Attach(place, connection);
                 return connection;
             }
@@ -72,6 +76,7 @@ internal sealed class BudgetedSocketListener : IConnectionListener
         _unbound.Cancel();
         _socket.Dispose();
         _contexts.Dispose();
+        _pool?.Dispose();
         return ValueTask.CompletedTask;
     }
 }

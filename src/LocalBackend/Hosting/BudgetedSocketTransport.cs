@@ -1,34 +1,23 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Sockets;
-using System.Reflection;
 using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 
 namespace TenvoraZuvo.LocalBackend.Hosting;
 
 /// <summary>
 /// Kestrel's transport for the back end: plain TCP sockets, as Kestrel's own, accepted by a
-/// <see cref="BudgetedSocketListener"/> against the server's <see cref="IdleConnections"/>, with the backlog and
-/// no-delay of Kestrel's socket options.
+/// <see cref="BudgetedSocketListener"/> against the server's <see cref="IdleConnections"/>, with the backlog,
+/// no-delay and buffer settings of Kestrel's socket options.
 /// </summary>
-internal sealed class BudgetedSocketTransport(IdleConnections budget, SocketTransportOptions transport, ILoggerFactory loggers) : IConnectionListenerFactory
+internal sealed class BudgetedSocketTransport(IdleConnections budget, SocketTransportOptions transport, IMemoryPoolFactory<byte> pools,
+    ILoggerFactory loggers) : IConnectionListenerFactory
 {
-    // Kestrel writes its responses into buffers of the pool its own socket settings carry (blocks of 4 KiB); the
-    // public options of a socket connection leave that pool out, and with the default one a response cannot be
-    // written. Both properties are Kestrel's own and not public, so they are carried over by name.
-    private static readonly PropertyInfo? _connectionPool =
-        typeof(SocketConnectionFactoryOptions).GetProperty("MemoryPoolFactory", BindingFlags.NonPublic | BindingFlags.Instance);
-    private static readonly PropertyInfo? _transportPool =
-        typeof(SocketTransportOptions).GetProperty("MemoryPoolFactory", BindingFlags.NonPublic | BindingFlags.Instance);
-
-    /// <summary>Whether this runtime's Kestrel lets the pool be carried over; the tests hold it.</summary>
-    internal static bool CarriesKestrelsPool => _connectionPool is { CanWrite: true } && _transportPool is { CanRead: true }
-        && _connectionPool.PropertyType == _transportPool.PropertyType;
-
     public ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default)
     {
         if (endpoint is not IPEndPoint ip) throw new NotSupportedException("The back end listens on TCP only.");
-        if (!CarriesKestrelsPool) throw new NotSupportedException("This runtime's Kestrel does not let the back end carry its memory pool over.");
         var socket = new Socket(ip.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
         try
         {
@@ -55,8 +44,19 @@ internal sealed class BudgetedSocketTransport(IdleConnections budget, SocketTran
             MaxWriteBufferSize = transport.MaxWriteBufferSize,
             UnsafePreferInlineScheduling = transport.UnsafePreferInlineScheduling,
         };
-        _connectionPool!.SetValue(options, _transportPool!.GetValue(transport));
         var contexts = new SocketConnectionContextFactory(options, log);
-        return ValueTask.FromResult<IConnectionListener>(new BudgetedSocketListener(socket, budget, contexts, log) { NoDelay = transport.NoDelay });
+        return ValueTask.FromResult<IConnectionListener>(new BudgetedSocketListener(socket, budget, contexts, log,
+            new ServerPool(pools.Create(new MemoryPoolOptions { Owner = "TenvoraZuvo.LocalBackend.Http" }))) { NoDelay = transport.NoDelay });
+    }
+
+    /// <summary>
+    /// The buffers the HTTP server writes its responses into, taken from Kestrel's own pool (its blocks, of the size
+    /// its writers expect) rather than the general pool a socket connection made on its own carries.
+    /// </summary>
+    internal sealed class ServerPool(MemoryPool<byte> pool) : IMemoryPoolFeature, IDisposable
+    {
+        public MemoryPool<byte> MemoryPool => pool;
+
+        public void Dispose() => pool.Dispose();
     }
 }

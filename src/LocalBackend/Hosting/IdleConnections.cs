@@ -8,11 +8,13 @@ namespace TenvoraZuvo.LocalBackend.Hosting;
 /// <summary>
 /// The HTTP server's open connections against its budget (an <see cref="AdmissionList"/>). A connection is idle
 /// between the requests of a kept-alive connection. Its request is arriving from the accept (or, on a kept-alive
-/// connection, from the dispatch) until its body has been read whole (a request that can have no body has arrived
-/// once dispatched), and busy from then until it ends. When a newcomer finds the budget full, the connection idle
-/// longest is closed to make room, then the one whose request has been arriving longest (a connection held silent,
-/// or trickling its request, is older than a fresh one), then the oldest event channel of the account holding the
-/// most; a newcomer finding every place serving a request of no account is refused. Connections accepted but not
+/// connection, from the dispatch) until its body has been read whole or its answer begins (a request that can have no
+/// body has arrived once dispatched), and busy from then until its answer is out. When a newcomer finds the budget
+/// full, the connection idle longest is closed to make room (its last answer was written out before it turned idle),
+/// then the one whose request has been arriving longest (a connection held silent, or trickling its request, is older
+/// than a fresh one), then the oldest event channel of the account holding the most; a newcomer finding every place
+/// serving a request of no account is refused. A place given away is free at once, so the connection it was is
+/// closed at once too: the budget is of descriptors. Connections accepted but not
 /// yet handed to the server count as well, so the accept loop cannot run past the budget.
 /// </summary>
 internal sealed partial class IdleConnections(int budget, ILogger log)
@@ -21,8 +23,6 @@ internal sealed partial class IdleConnections(int budget, ILogger log)
     public const string ItemKey = "tz.idle-connection";
 
     private readonly AdmissionList _places = new(budget);
-    // Held connections whose first request has not been dispatched yet.
-    private int _silent;
     private long _evicted;
     private long _refused;
 
@@ -32,10 +32,17 @@ internal sealed partial class IdleConnections(int budget, ILogger log)
     public int Open => _places.Held;
 
     /// <summary>Held connections serving no request now: between requests, or with none dispatched yet.</summary>
-    public int IdleCount => _places.IdleCount + Volatile.Read(ref _silent);
+    public int IdleCount
+    {
+        get
+        {
+            var (idle, unspoken, _) = _places.Counts();
+            return idle + unspoken;
+        }
+    }
 
     /// <summary>Held connections whose dispatched request's body is still arriving.</summary>
-    public int ArrivingCount => Math.Max(0, _places.ArrivingCount - Volatile.Read(ref _silent));
+    public int ArrivingCount => _places.Counts().Arriving;
 
     /// <summary>Event channels the account holds against the budget.</summary>
     public int ChannelsOf(string userId) => _places.OwnedBy(userId);
@@ -62,7 +69,6 @@ internal sealed partial class IdleConnections(int budget, ILogger log)
             return null;
         }
         place.Connection = socket;
-        Interlocked.Increment(ref _silent);
         if (victim is not null) Close(victim, rule);
         return place;
     }
@@ -77,17 +83,7 @@ internal sealed partial class IdleConnections(int budget, ILogger log)
     /// <summary>Gives back a place reserved for a socket that ended before it was served.</summary>
     public void Unreserve(AdmissionList.Place place) => Release(place);
 
-    private void Release(AdmissionList.Place place)
-    {
-        Spoke(place);
-        _places.Release(place);
-    }
-
-    // The place's first request was dispatched, or it ended without one.
-    private void Spoke(AdmissionList.Place place)
-    {
-        if (place.TryStart()) Interlocked.Decrement(ref _silent);
-    }
+    private void Release(AdmissionList.Place place) => _places.Release(place);
 
     /// <summary>The connection middleware: holds a reserved connection's place until it ends.</summary>
     public async Task ServeAsync(ConnectionContext connection, ConnectionDelegate next)
@@ -103,8 +99,10 @@ internal sealed partial class IdleConnections(int budget, ILogger log)
     }
 
     /// <summary>
-    /// The request middleware: the connection is arriving until the request's body has been read whole, busy from then
-    /// until the request ends, and idle again after it.
+    /// The request middleware: the connection is arriving until the request's body has been read whole, or until its
+    /// answer begins (a route may answer without reading its whole body, or any of it), whichever comes first; busy
+    /// from then until the answer has been written out, and idle again after it. A request being answered is never
+    /// closed for a newcomer: its reply would be lost.
     /// </summary>
     public async Task TrackRequestAsync(HttpContext context, RequestDelegate next)
     {
@@ -114,7 +112,7 @@ internal sealed partial class IdleConnections(int budget, ILogger log)
             await next(context).ConfigureAwait(false);
             return;
         }
-        Spoke(place);
+        _places.Spoke(place);
         var request = context.Request;
         bool canHaveBody = context.Features.Get<IHttpRequestBodyDetectionFeature>()?.CanHaveBody ?? true;
         // An upgraded connection (an event channel) has arrived once its request has: what follows is its stream.
@@ -129,13 +127,28 @@ internal sealed partial class IdleConnections(int budget, ILogger log)
             request.Body = new ArrivalStream(request.Body, request.ContentLength, () => _places.Busy(place),
                 () => context.Items[Http.CutOffBodies.ItemKey] = true);
         }
+        var response = context.Response;
+        var states = (_places, place);
+        response.OnStarting(static state =>
+        {
+            var (places, place) = ((AdmissionList, AdmissionList.Place))state;
+            places.Answering(place);
+            return Task.CompletedTask;
+        }, states);
+        // The server writes the end of the reply after the route returns: the place is idle once it is out.
+        response.OnCompleted(static state =>
+        {
+            var (places, place) = ((AdmissionList, AdmissionList.Place))state;
+            places.Idle(place);
+            return Task.CompletedTask;
+        }, states);
         try
         {
             await next(context).ConfigureAwait(false);
         }
         finally
         {
-            _places.Idle(place);
+            _places.Answering(place);
         }
     }
 
@@ -153,7 +166,6 @@ internal sealed partial class IdleConnections(int budget, ILogger log)
 
     private void Close(AdmissionList.Place victim, AdmissionRule rule)
     {
-        Spoke(victim);
         Interlocked.Increment(ref _evicted);
         switch (rule)
         {
@@ -205,7 +217,7 @@ internal sealed partial class IdleConnections(int budget, ILogger log)
             {
                 return Counted(inner.Read(buffer, offset, count));
             }
-            catch (Exception e) when (IsCutOff(e))
+            catch (Exception e) when (Http.CutOffBodies.IsCutOff(e))
             {
                 cutOff();
                 throw;
@@ -218,18 +230,12 @@ internal sealed partial class IdleConnections(int budget, ILogger log)
             {
                 return Counted(await inner.ReadAsync(buffer, cancellationToken).ConfigureAwait(false));
             }
-            catch (Exception e) when (IsCutOff(e))
+            catch (Exception e) when (Http.CutOffBodies.IsCutOff(e))
             {
                 cutOff();
                 throw;
             }
         }
-
-        // The connection closed under the read (given away, or the client left), or the body came too slowly.
-        // A refused body (a BadHttpRequestException, which is an IOException too) is no cut-off, but for one too slow.
-        private static bool IsCutOff(Exception e) => e is BadHttpRequestException bad
-            ? bad.StatusCode == StatusCodes.Status408RequestTimeout
-            : e is OperationCanceledException or IOException or ConnectionAbortedException;
 
         public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
             ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();

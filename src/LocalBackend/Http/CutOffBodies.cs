@@ -26,6 +26,15 @@ internal sealed partial class CutOffBodies(TimeProvider clock, ILogger log)
         }
     }
 
+    /// <summary>
+    /// Whether a failed read of a request body means the body was cut off: the connection closed under the read (given
+    /// away, or the client left), or the body came too slowly (408). A body refused for what it is (any other
+    /// <see cref="BadHttpRequestException"/>, which is an <see cref="IOException"/> too) is not.
+    /// </summary>
+    public static bool IsCutOff(Exception e) => e is BadHttpRequestException bad
+        ? bad.StatusCode == StatusCodes.Status408RequestTimeout
+        : e is OperationCanceledException or IOException or Microsoft.AspNetCore.Connections.ConnectionAbortedException;
+
     public void Add()
     {
         long count;

@@ -8,29 +8,29 @@ public static class RequestBodies
     /// (the request guard answers it with the error body).</exception>
     public static async Task<byte[]> ReadAsync(HttpRequest request, int maxBytes, CancellationToken cancellation)
     {
-        if (request.ContentLength > maxBytes) throw TooLarge();
-        // The buffer grows with the bytes that came, not with the length declared: a body announced and never sent
-        // costs no more than its first chunk.
-        using var buffer = new MemoryStream(request.ContentLength is long length ? (int)Math.Min(length, FirstBufferBytes) : 256);
-        var chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(8192);
-        try
+        long? declared = request.ContentLength;
+        if (declared > maxBytes) throw TooLarge();
+        // The buffer grows with the bytes that came, not with the length declared: a body announced and never sent, or
+        // trickled in, holds no more than its first small buffer and what came. A short declared body gets its own
+        // length at once.
+        var buffer = new byte[declared is long length ? (int)(length <= ExactBufferBytes ? length : Math.Min(length, FirstBufferBytes)) : FirstBufferBytes];
+        int filled = 0;
+        // A body of a declared length ends there: no read is needed to find its end.
+        while (declared is not long expected || filled < expected)
         {
-            int read;
-            while ((read = await request.Body.ReadAsync(chunk, cancellation).ConfigureAwait(false)) > 0)
-            {
-                if (buffer.Length + read > maxBytes) throw TooLarge();
-                buffer.Write(chunk, 0, read);
-            }
+            // One byte past the cap is room enough to tell a body that is too long.
+            if (filled == buffer.Length) Array.Resize(ref buffer, (int)Math.Min(Math.Min(2L * buffer.Length, maxBytes + 1L), Array.MaxLength));
+            int read = await request.Body.ReadAsync(buffer.AsMemory(filled), cancellation).ConfigureAwait(false);
+            if (read == 0) break;
+            filled += read;
+            if (filled > maxBytes) throw TooLarge();
         }
-        finally
-        {
-            System.Buffers.ArrayPool<byte>.Shared.Return(chunk);
-        }
-        return buffer.ToArray();
+        return filled == buffer.Length ? buffer : buffer[..filled];
     }
 
-    // The most a body's buffer takes before its bytes come.
-    private const int FirstBufferBytes = 4096;
+    // The most a body's buffer takes before its bytes come, and the longest declared body given its whole length at once.
+    private const int FirstBufferBytes = 1024;
+    private const int ExactBufferBytes = 4096;
 
     /// <summary>
     /// The server's own body limit for a route capped at <paramref name="maxBytes"/>. Each route counts its payload

@@ -45,8 +45,7 @@ public static class RequestGuard
                     await WriteErrorAsync(context, e.StatusCode, BackendErrorCode.DeadlineExceeded, "The request body came too slowly.");
             }
             catch (Exception e) when ((context.RequestAborted.IsCancellationRequested || context.Items.ContainsKey(CutOffBodies.ItemKey))
-                && e is not BadHttpRequestException
-                && e is OperationCanceledException or IOException or Microsoft.AspNetCore.Connections.ConnectionAbortedException)
+                && e is not BadHttpRequestException && CutOffBodies.IsCutOff(e))
             {
                 // The connection closed under the request (the cancellation of the request's token may come just
                 // after the failed read); nobody is left to answer.

@@ -36,7 +36,7 @@ public static partial class LogCollectorRoutes
 
     /// <summary>The file the lines posted with <paramref name="tag"/> on <paramref name="day"/> (UTC) go to.</summary>
     public static string PathOf(BackendRuntime runtime, string tag, DateOnly day) =>
-        Path.Combine(runtime.DataDirectory, FolderName, tag + "-" + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + DayCappedFolder.Extension);
+        DayCappedFolder.PathOf(Path.Combine(runtime.DataDirectory, FolderName), tag, day);
 
     private static async Task<IResult> Input(HttpContext context, BackendRuntime runtime, LogCollectorSettings settings, CollectedLogs logs,
         string customerToken, string tag)

@@ -22,6 +22,11 @@ public sealed partial class DayCappedFolder
     private readonly string _what;
     private long _refused;
     private DateTimeOffset _toldAt = DateTimeOffset.MinValue;
+    // The bytes of each of the folder's files of lines, by name, and their sum, as the appends left them: read from the
+    // folder at the first append, and again whenever a file is found to differ or an append would not fit as counted.
+    private Dictionary<string, long>? _sizes;
+    private long _total;
+    private readonly string _folderName;
 
     /// <param name="what">What an append is, for the log's line about refusals ("log collector posts").</param>
     public DayCappedFolder(string folder, long totalBytes, int maxFiles, long fileBytes, TimeProvider clock, ILogger log, string what)
@@ -30,6 +35,7 @@ public sealed partial class DayCappedFolder
         ArgumentOutOfRangeException.ThrowIfLessThan(maxFiles, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(fileBytes, 1024L);
         Folder = folder;
+        _folderName = Path.GetFileName(folder);
         TotalBytes = totalBytes;
         MaxFiles = maxFiles;
         FileBytes = fileBytes;
@@ -47,8 +53,11 @@ public sealed partial class DayCappedFolder
     public long FileBytes { get; }
 
     /// <summary>The file the lines of <paramref name="name"/> on <paramref name="day"/> go to.</summary>
-    public string PathOf(string name, DateOnly day) =>
-        Path.Combine(Folder, name + "-" + day.ToString(DayFormat, CultureInfo.InvariantCulture) + Extension);
+    public string PathOf(string name, DateOnly day) => PathOf(Folder, name, day);
+
+    /// <summary>The file the lines of <paramref name="name"/> on <paramref name="day"/> go to in <paramref name="folder"/>.</summary>
+    public static string PathOf(string folder, string name, DateOnly day) =>
+        Path.Combine(folder, name + "-" + day.ToString(DayFormat, CultureInfo.InvariantCulture) + Extension);
 
     /// <summary>
     /// Appends the bytes whole to the file of <paramref name="name"/> and <paramref name="day"/>, or refuses (false) when
@@ -63,33 +72,69 @@ public sealed partial class DayCappedFolder
             stored = MakeRoom(path, day, lines.Length);
             if (stored)
             {
+                string fileName = Path.GetFileName(path);
                 using var file = PrivateFiles.OpenAppend(path);
+                long before = file.Length;
                 file.Write(lines);
                 file.Flush(flushToDisk);
+                var sizes = _sizes!;
+                if (before == sizes.GetValueOrDefault(fileName))
+                {
+                    Counted(fileName, before + lines.Length);
+                }
+                else
+                {
+                    // Something else changed the file (it was removed, or cut): what the folder holds is read again.
+                    LogRecounted(_log, _folderName, fileName);
+                    Recount();
+                }
             }
         }
         if (!stored) CountRefusal();
         return stored;
     }
 
-    // Called under the lock: whether the append fits, after removing as many earlier days as it needs.
+    // Called under the lock: whether the append fits, after removing as many earlier days as it needs. Counted sizes
+    // only ever overstate the folder (a file removed under it is still counted), so an append that fits them fits;
+    // one that does not is weighed again on the folder as it is before anything is removed or refused.
     private bool MakeRoom(string path, DateOnly day, long adding)
     {
         if (adding > FileBytes || adding > TotalBytes) return false;
-        var files = Directory.Exists(Folder) ? new DirectoryInfo(Folder).GetFiles().Where(f => IsStoreFile(f.Name)).ToArray() : [];
-        var target = files.FirstOrDefault(f => string.Equals(f.FullName, Path.GetFullPath(path), StringComparison.Ordinal));
-        if ((target?.Length ?? 0) + adding > FileBytes) return false;
-        long total = files.Sum(f => f.Length);
-        int count = files.Length + (target is null ? 1 : 0);
-        foreach (var old in files.Select(f => (File: f, Day: DayOf(f.Name))).Where(f => f.Day is null || f.Day < day)
-            .OrderBy(f => f.Day ?? DateOnly.MinValue).ThenBy(f => f.File.Name, StringComparer.Ordinal))
+        if (_sizes is null) Recount();
+        string fileName = Path.GetFileName(path);
+        if (Fits(fileName, adding)) return true;
+        var sizes = Recount();
+        if (sizes.GetValueOrDefault(fileName) + adding > FileBytes) return false;
+        foreach (var old in sizes.Keys.Select(name => (Name: name, Day: DayOf(name))).Where(f => f.Day is null || f.Day < day)
+            .OrderBy(f => f.Day ?? DateOnly.MinValue).ThenBy(f => f.Name, StringComparer.Ordinal).ToArray())
         {
-            if (total + adding <= TotalBytes && count <= MaxFiles) break;
-            total -= old.File.Length;
-            old.File.Delete();
-            count--;
+            if (Fits(fileName, adding)) break;
+            File.Delete(Path.Combine(Folder, old.Name));
+            _total -= sizes[old.Name];
+            sizes.Remove(old.Name);
         }
-        return total + adding <= TotalBytes && count <= MaxFiles;
+        return Fits(fileName, adding);
+    }
+
+    private bool Fits(string fileName, long adding)
+    {
+        var sizes = _sizes!;
+        bool known = sizes.TryGetValue(fileName, out long size);
+        return size + adding <= FileBytes && _total + adding <= TotalBytes && sizes.Count + (known ? 0 : 1) <= MaxFiles;
+    }
+
+    private void Counted(string fileName, long size)
+    {
+        var sizes = _sizes!;
+        _total += size - sizes.GetValueOrDefault(fileName);
+        sizes[fileName] = size;
+    }
+
+    private Dictionary<string, long> Recount()
+    {
+        var files = Directory.Exists(Folder) ? new DirectoryInfo(Folder).GetFiles().Where(f => IsStoreFile(f.Name)).ToArray() : [];
+        _total = files.Sum(f => f.Length);
+        return _sizes = files.ToDictionary(f => f.Name, f => f.Length, StringComparer.Ordinal);
     }
 
     // The folder's files of lines: one of a day, or one without a day ("….jsonl.1" and the like) that counts as the
@@ -119,6 +164,9 @@ public sealed partial class DayCappedFolder
         }
         LogRefused(_log, refused, _what, Path.GetFileName(Folder), TotalBytes, MaxFiles, FileBytes);
     }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "The file {File} of {Folder}/ was changed by something else: its sizes were read again")]
+    private static partial void LogRecounted(ILogger log, string folder, string file);
 
     [LoggerMessage(Level = LogLevel.Warning,
         Message = "Refused {Count} {What} past the caps of {Folder}/ ({TotalBytes} bytes in all, {MaxFiles} files, {FileBytes} bytes a file) since the last such line")]

@@ -15,27 +15,29 @@ public sealed partial class VerificationCodes
     /// The prune that runs before every code request, one statement per column it goes by, so each one searches its
     /// table's index on that column instead of reading every row.
     /// </summary>
-    internal static readonly string[] PruneStatements =
+    internal static readonly PruneStatement[] PruneStatements =
     [
-        "DELETE FROM web_code_sends WHERE sent_seconds <= $old;",
-        "DELETE FROM web_codes WHERE expires_seconds <= $now;",
-        "DELETE FROM web_codes WHERE used = 1;",
-        "DELETE FROM web_code_texts WHERE sent_seconds <= $old;",
-        "DELETE FROM web_code_waits WHERE ready_seconds <= $held;",
+        new("DELETE FROM web_code_sends WHERE sent_seconds <= $before;", Hour),
+        new("DELETE FROM web_codes WHERE expires_seconds <= $before;", 0),
+        new("DELETE FROM web_codes WHERE used = 1;", null),
+        new("DELETE FROM web_code_texts WHERE sent_seconds <= $before;", Hour),
+        new("DELETE FROM web_code_waits WHERE ready_seconds <= $before;", HoldSeconds),
     ];
 
     private static void Prune(SqliteConnection connection, SqliteTransaction transaction, long now)
     {
         foreach (var statement in PruneStatements)
-            AccountStore.Execute(connection, transaction, statement, PruneParameters(statement, now));
+            AccountStore.Execute(connection, transaction, statement.Sql, statement.ParametersAt(now));
     }
 
-    /// <summary>The parameters <paramref name="statement"/> of <see cref="PruneStatements"/> takes at <paramref name="now"/>.</summary>
-    internal static (string, object)[] PruneParameters(string statement, long now) =>
-        statement.Contains("$old", StringComparison.Ordinal) ? [("$old", now - Hour)]
-        : statement.Contains("$now", StringComparison.Ordinal) ? [("$now", now)]
-        : statement.Contains("$held", StringComparison.Ordinal) ? [("$held", now - HoldSeconds)]
-        : [];
+    /// <summary>
+    /// One statement of the prune: it removes the rows of a moment at least <see cref="SecondsBack"/> before the
+    /// prune's (its <c>$before</c>), or, with none, rows whatever their time.
+    /// </summary>
+    internal sealed record PruneStatement(string Sql, long? SecondsBack)
+    {
+        public (string, object)[] ParametersAt(long now) => SecondsBack is long back ? [("$before", now - back)] : [];
+    }
 
     private static bool StoresFull(SqliteConnection connection, SqliteTransaction transaction) =>
         AccountStore.Scalar(connection, transaction, "SELECT COUNT(*) FROM web_codes;") >= MaxCodes

@@ -58,10 +58,31 @@ public sealed class ConnectionBudgetTests
     }
 
     [Fact]
-    public void TheBudgetedTransportStandsInForKestrelsOwnOnThisRuntime()
+    public async Task TheBudgetedTransportStandsInForKestrelsOwnOnThisRuntime()
     {
-        // Without it the server falls back to Kestrel's transport, which has no budget and spins on a failing accept.
-        Assert.True(BudgetedSocketTransport.CarriesKestrelsPool);
+        string root = Path.Combine(Path.GetTempPath(), "tz-transport-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            await using (var server = await TenvoraZuvo.LocalBackend.LocalBackendServer.StartAsync(new TenvoraZuvo.LocalBackend.LocalBackendOptions
+            {
+                DataDirectory = root,
+                Port = 0,
+                ShowsEnabled = false,
+                ConnectionBudget = new ConnectionBudget(8, 8),
+            }))
+            {
+                // Kestrel's own transport has no budget and spins on a failing accept: the server binds with this one.
+                Assert.IsType<BudgetedSocketTransport>(server.ServerServices!.GetService(typeof(Microsoft.AspNetCore.Connections.IConnectionListenerFactory)));
+                // And its connections are answered.
+                using var http = new HttpClient { Timeout = _ceiling };
+                Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(new Uri(server.BaseUrl, TenvoraZuvo.Wire.WireRoutes.Health.TrimStart('/')))).StatusCode);
+                Assert.Equal(1, server.HttpConnections!.Open);
+            }
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 
     [Fact]
@@ -133,7 +154,7 @@ public sealed class ConnectionBudgetTests
         var bound = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         bound.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         return new BudgetedSocketListener(bound, idle,
-            new SocketConnectionContextFactory(new SocketConnectionFactoryOptions(), NullLogger.Instance), NullLogger.Instance,
+            new SocketConnectionContextFactory(new SocketConnectionFactoryOptions(), NullLogger.Instance), NullLogger.Instance, null,
             (wait, token) =>
             {
                 waits.Add(wait);

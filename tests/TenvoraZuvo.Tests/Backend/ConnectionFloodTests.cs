@@ -84,6 +84,25 @@ public sealed class ConnectionFloodTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
+    public async Task AKeptAliveConnectionBetweenRequestsGivesWayAfterItsReplyAndEnds()
+    {
+        var server = await StartAsync(httpBudget: 2);
+        using var kept = await OpenAsync(server);
+        Assert.StartsWith("HTTP/1.1 200", await GetHealthAsync(kept, server, close: false), StringComparison.Ordinal);
+        using var silent = await OpenAsync(server);
+        await WaitForAsync(() => server.HttpConnections!.Open == 2 && server.HttpConnections.IdleCount == 2, "both connections to be held");
+
+        // The kept-alive connection, idle between requests, goes first, its reply already out: it ends.
+        using (var newcomer = await OpenAsync(server))
+            Assert.StartsWith("HTTP/1.1 200", await GetHealthAsync(newcomer, server, close: true), StringComparison.Ordinal);
+
+        Assert.Equal(0, await ReadOrEndAsync(kept));
+        Assert.Equal(1, server.HttpConnections!.Evicted);
+        // The silent one, whose request may still be on its way, was not touched.
+        Assert.StartsWith("HTTP/1.1 200", await GetHealthAsync(silent, server, close: true), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task ConnectionsServingRequestsAreNeverClosedForANewcomerWhichFindsNoIdleOneAndIsRefused()
     {
         var server = await StartAsync(httpBudget: 3);

@@ -73,14 +73,14 @@ public sealed class ChatSessionsOfOnePlayerTests(BackendFixture fixture)
             }
             var broker = fixture.Server.ChatBroker!;
             // The broker counts a connection as it reports it connected, just after its CONNACK.
-            await Poll.UntilAsync(() => broker.ConnectionsOf(user) == 4, "every connection to be counted");
+            await Poll.UntilAsync(() => broker.PlacesOf(user) == 4, "every connection to be counted");
 
             var (newToken, newSubscriberId) = await SessionAsync(fixture, user);
             connections.Add(await ConnectAsync(options.MqttPort, user, newToken, newSubscriberId));
 
             await Poll.UntilAsync(() => !connections[0].Client.IsConnected, "the oldest connection to be closed");
             Assert.All(connections.Skip(1), c => Assert.True(c.Client.IsConnected));
-            Assert.Equal(4, broker.ConnectionsOf(user));
+            Assert.Equal(4, broker.PlacesOf(user));
             // The ones kept still talk to the broker.
             await connections[^1].Client.PingAsync();
             await connections[1].Client.PingAsync();

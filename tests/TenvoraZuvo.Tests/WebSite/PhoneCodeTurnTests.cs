@@ -351,14 +351,14 @@ public sealed class PhoneCodeTurnTests : IDisposable
             var plan = _database.Read(connection =>
             {
                 using var command = connection.CreateCommand();
-                command.CommandText = "EXPLAIN QUERY PLAN " + statement;
-                foreach (var (name, value) in VerificationCodes.PruneParameters(statement, Now)) command.Parameters.AddWithValue(name, value);
+                command.CommandText = "EXPLAIN QUERY PLAN " + statement.Sql;
+                foreach (var (name, value) in statement.ParametersAt(Now)) command.Parameters.AddWithValue(name, value);
                 using var reader = command.ExecuteReader();
                 var details = new List<string>();
                 while (reader.Read()) details.Add(reader.GetString(3));
                 return details;
             });
-            Assert.True(plan.Count > 0 && plan.All(step => step.StartsWith("SEARCH", StringComparison.Ordinal)), statement + ": " + string.Join("; ", plan));
+            Assert.True(plan.Count > 0 && plan.All(step => step.StartsWith("SEARCH", StringComparison.Ordinal)), statement.Sql + ": " + string.Join("; ", plan));
         }
     }
 }
