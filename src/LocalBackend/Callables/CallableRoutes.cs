@@ -87,11 +87,15 @@ public static class CallableRoutes
     }
 
     /// <summary>The body in a pooled buffer, counted while read: a declared or actual length over the cap is refused (413).</summary>
-    private static async ValueTask<PooledBody> ReadBodyAsync(HttpRequest request, int maxBytes, CancellationToken cancellation)
+    // The most a call's buffer takes before its bytes come: a body announced long and trickled in holds no buffer of
+    // the length it declared, only this and what came.
+    internal const int FirstBodyBufferBytes = 4096;
+
+    internal static async ValueTask<PooledBody> ReadBodyAsync(HttpRequest request, int maxBytes, CancellationToken cancellation)
     {
         if (request.ContentLength > maxBytes) throw RequestBodies.TooLarge();
         int length = 0;
-        var buffer = ArrayPool<byte>.Shared.Rent(request.ContentLength is long declared ? (int)declared + 1 : 512);
+        var buffer = ArrayPool<byte>.Shared.Rent(request.ContentLength is long declared ? (int)Math.Min(declared + 1, FirstBodyBufferBytes) : 512);
         try
         {
             int read;
@@ -118,7 +122,7 @@ public static class CallableRoutes
         }
     }
 
-    private readonly struct PooledBody(byte[] buffer, int length) : IDisposable
+    internal readonly struct PooledBody(byte[] buffer, int length) : IDisposable
     {
         public ReadOnlySpan<byte> Span => buffer.AsSpan(0, length);
 

@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Http;
+using TenvoraZuvo.LocalBackend.Callables;
 using TenvoraZuvo.LocalBackend.Http;
 
 namespace TenvoraZuvo.Tests.Backend;
@@ -50,10 +51,46 @@ public sealed class RequestBodyBufferTests
         Assert.True(allocated < 4096, allocated + " bytes allocated for 100 bytes of a body declared as 64 KiB");
     }
 
+    [Theory]
+    [InlineData(64 * 1024, 64 * 1024)]
+    [InlineData(64 * 1024, 100)]
+    [InlineData(300, 300)]
+    public async Task ACallsBodyIsReadIntoABufferThatGrowsWithTheBytesThatCame(int declared, int sent)
+    {
+        var bytes = new byte[sent];
+        for (int i = 0; i < sent; i++) bytes[i] = (byte)('a' + i % 26);
+        var context = new DefaultHttpContext();
+        context.Request.ContentLength = declared;
+        var trickle = new TrickleStream(bytes);
+        context.Request.Body = trickle;
+
+        if (sent < declared)
+        {
+            await Assert.ThrowsAsync<IOException>(async () => (await CallableRoutes.ReadBodyAsync(context.Request, 64 * 1024, CancellationToken.None)).Dispose());
+        }
+        else
+        {
+            var body = await CallableRoutes.ReadBodyAsync(context.Request, 64 * 1024, CancellationToken.None);
+            try
+            {
+                Assert.Equal(bytes, body.Span.ToArray());
+            }
+            finally
+            {
+                body.Dispose();
+            }
+        }
+        // Before any byte came, the read was offered no buffer of the length declared.
+        Assert.InRange(trickle.FirstOffered, 1, CallableRoutes.FirstBodyBufferBytes);
+    }
+
     // A body that comes one byte a read, each read finished at once, and is cut off after its bytes.
     private sealed class TrickleStream(byte[] bytes) : Stream
     {
         public int Served { get; private set; }
+
+        // The room the first read was given.
+        public int FirstOffered { get; private set; }
 
         public override bool CanRead => true;
 
@@ -73,6 +110,7 @@ public sealed class RequestBodyBufferTests
 
         public override int Read(Span<byte> buffer)
         {
+            if (Served == 0 && FirstOffered == 0) FirstOffered = buffer.Length;
             if (Served == bytes.Length) throw new IOException("The client left.");
             buffer[0] = bytes[Served++];
             return 1;
