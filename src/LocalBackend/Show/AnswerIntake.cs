@@ -41,6 +41,9 @@ public sealed class AnswerIntake : IDisposable
     // How long an empty queue is watched before the writer sleeps (a few tens of microseconds).
     private const int SpinsBeforeSleep = 40;
 
+    // The longest a batch short of MaxBatch is kept open for answers on their way (200 µs, a fraction of one commit's flush).
+    private static readonly long _gatherTicks = System.Diagnostics.Stopwatch.Frequency / 5_000;
+
     // The callers one pool work item answers after a commit.
     private const int AnswersPerAcknowledgement = 64;
 
@@ -87,6 +90,7 @@ public sealed class AnswerIntake : IDisposable
     private long _handOffTicks;
     private long _idleTicks;
     private long _sleeps;
+    private long _gathers;
 
     // What the show on air's players submitted and selected. Only the writer replaces it (for a new show on air) or
     // commits into it, under this lock; the callers read the reference to find their slots.
@@ -145,7 +149,7 @@ public sealed class AnswerIntake : IDisposable
         }
     }
 
-    /// <summary>The answers taken and not yet completed (queued or in the batch being written).</summary>
+    /// <summary>The answers taken and not yet being completed (queued, in the batch being written or waiting for a pool thread to answer its caller).</summary>
     internal int InFlight => Volatile.Read(ref _inFlight);
 
     /// <summary>What the writer did so far (read at any time; each figure is current on its own).</summary>
@@ -158,6 +162,7 @@ public sealed class AnswerIntake : IDisposable
         HandOffTime = System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _handOffTicks)),
         IdleTime = System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _idleTicks)),
         Sleeps = Interlocked.Read(ref _sleeps),
+        Gathers = Interlocked.Read(ref _gathers),
     };
 
     /// <summary>
@@ -256,6 +261,9 @@ public sealed class AnswerIntake : IDisposable
 
     private void Complete(PendingAnswer[] share, int count)
     {
+        // Counted out before any completes, so a caller that comes back with its next answer finds its last one no
+        // longer on its way (a lone answer after it is then committed at once, not gathered for).
+        Interlocked.Add(ref _inFlight, -count);
         // An answer's caller may read it, and the pool give it to another call, as soon as it completes: the share
         // lets go of each before it completes it, and nothing here reads an answer after.
         for (int i = 0; i < count; i++)
@@ -265,11 +273,11 @@ public sealed class AnswerIntake : IDisposable
             answer.Complete();
         }
         ArrayPool<PendingAnswer>.Shared.Return(share);
-        Interlocked.Add(ref _inFlight, -count);
     }
 
-    // What is waiting goes into one batch at once, never waiting for more: answers that arrive while it commits make
-    // the next batch, so the batches grow with the load by themselves. False once closed and drained.
+    // What is waiting goes into one batch at once, kept open a moment longer only while more are on their way
+    // (Gather): answers that arrive while it commits make the next batch, so the batches grow with the load by
+    // themselves. False once closed and drained.
     // An empty queue is watched for a moment (spinning, then yielding the core) before the writer sleeps: under a
     // steady stream the next answers come within microseconds, and waking a sleeping thread costs more than that.
     private bool TakeWaiting(List<PendingAnswer> batch)
@@ -286,12 +294,8 @@ public sealed class AnswerIntake : IDisposable
                 if (_queue.Count > 0)
                 {
                     if (emptySince != 0) Interlocked.Add(ref _idleTicks, System.Diagnostics.Stopwatch.GetTimestamp() - emptySince);
-                    while (batch.Count < MaxBatch && _queue.TryDequeue(out var waiting))
-                    {
-                        _waitingBytes -= BytesOf(waiting);
-                        batch.Add(waiting);
-                    }
-                    return true;
+                    Drain(batch);
+                    break;
                 }
                 if (_closed) return false;
                 if (emptySince == 0 && Volatile.Read(ref _inFlight) > 0) emptySince = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -310,6 +314,41 @@ public sealed class AnswerIntake : IDisposable
                 }
             }
             spinner.SpinOnce(sleep1Threshold: -1);
+        }
+        Gather(batch);
+        return true;
+    }
+
+    // Under _queueLock: what is waiting, up to a full batch.
+    private void Drain(List<PendingAnswer> batch)
+    {
+        while (batch.Count < MaxBatch && _queue.TryDequeue(out var waiting))
+        {
+            _waitingBytes -= BytesOf(waiting);
+            batch.Add(waiting);
+        }
+    }
+
+    // A batch short of MaxBatch while more answers are on their way (taken by their calls and not yet queued, or being
+    // answered, whose callers come back with their next) is kept open for a bounded moment, so a burst is committed
+    // in fewer, fuller batches: each commit is a flush to disk. With none on their way it is committed at once, so a
+    // lone answer is never held; the moment ends early once the batch is full, nothing more is on its way or the
+    // intake closes.
+    private void Gather(List<PendingAnswer> batch)
+    {
+        if (batch.Count >= MaxBatch || Volatile.Read(ref _inFlight) <= batch.Count) return;
+        Interlocked.Increment(ref _gathers);
+        long until = System.Diagnostics.Stopwatch.GetTimestamp() + _gatherTicks;
+        var spinner = new SpinWait();
+        while (System.Diagnostics.Stopwatch.GetTimestamp() < until)
+        {
+            spinner.SpinOnce(sleep1Threshold: -1);
+            lock (_queueLock)
+            {
+                Drain(batch);
+                if (_closed || batch.Count >= MaxBatch) return;
+            }
+            if (Volatile.Read(ref _inFlight) <= batch.Count) return;
         }
     }
 

@@ -17,6 +17,9 @@ public readonly record struct AnswerIntakeStatistics(
     /// <summary>The times the writer slept for want of answers while answers were on their way.</summary>
     public long Sleeps { get; init; }
 
+    /// <summary>The batches the writer kept open for a moment, short of a full batch, for answers on their way.</summary>
+    public long Gathers { get; init; }
+
     /// <summary>The answers per batch, on average.</summary>
     public double AnswersPerBatch => Batches == 0 ? 0 : (double)Answers / Batches;
 
@@ -30,5 +33,6 @@ public readonly record struct AnswerIntakeStatistics(
         HandOffTime = HandOffTime - earlier.HandOffTime,
         IdleTime = IdleTime - earlier.IdleTime,
         Sleeps = Sleeps - earlier.Sleeps,
+        Gathers = Gathers - earlier.Gathers,
     };
 }

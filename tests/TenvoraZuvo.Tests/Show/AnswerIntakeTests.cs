@@ -9,7 +9,7 @@ namespace TenvoraZuvo.Tests.Show;
 /// <summary>
 /// Answers of a show on air through the intake: a burst all acknowledged and all in the records at the result, a
 /// repeat answered "1006" in its own batch and in a later one, a failed commit that acknowledges none of its batch,
-/// and the refusals of the answer window.
+/// the refusals of the answer window, and a lone answer committed without the writer waiting for more.
 /// </summary>
 public sealed class AnswerIntakeTests
 {
@@ -144,6 +144,28 @@ public sealed class AnswerIntakeTests
         Assert.Equal("Cancelled 1007", await Outcome(CallAsync(show, "h", "answerSubmit", Submit(show, next, 1, 0))));
         Assert.Equal("Cancelled 1007", await Outcome(CallAsync(show, "f", "answerSelect", Select(show, next, 1, 0))));
         Assert.Equal(true, await CallAsync(show, "a", "answerSelect", Select(show, next, 1, 0)));
+    }
+
+    // Answers sent one after another, each once the one before is acknowledged: none is on its way beside the one
+    // in the batch, so the writer commits each at once and keeps no batch open for more.
+    [Fact]
+    public async Task ALoneAnswerIsCommittedWithoutWaitingForMoreToCome()
+    {
+        await using var show = await ShowHarness.StartAsync();
+        string[] names = ["lone1", "lone2", "lone3"];
+        foreach (var name in names) show.NewPlayer(name);
+        foreach (var name in names) show.Join(name);
+        var intake = show.Server.Runtime.Answers;
+        await show.AdvanceToAsync("ANSWER_SELECT", 0);
+        var question = ShowHarness.StateOf(show.Latest!);
+
+        var before = intake.Statistics;
+        Assert.Equal(true, await CallAsync(show, "lone1", "answerSelect", Select(show, question, 0, 1)));
+        foreach (var name in names) Assert.Equal(true, await CallAsync(show, name, "answerSubmit", Submit(show, question, 0, 2)));
+        await WaitUntil(() => intake.Statistics.Since(before).Answers == 1 + names.Length);
+        var since = intake.Statistics.Since(before);
+        Assert.Equal(1 + names.Length, since.Batches);
+        Assert.Equal(0, since.Gathers);
     }
 
     // Answers waiting behind a held batch until the queue's bytes are taken: the next is refused as an internal error
