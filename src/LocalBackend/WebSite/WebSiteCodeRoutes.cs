@@ -17,6 +17,9 @@ public static class WebSiteCodeRoutes
     public const string NoAttemptsLeft = "Too many wrong codes. Ask for a new code.";
     public const string NoAccount = "No account was found for this email address or phone number.";
 
+    // How many times one request for a phone code is held for its place (under a second each).
+    private const int MaxHolds = 3;
+
     public static void Map(IEndpointRouteBuilder routes)
     {
         routes.MapGet(WebSitePaths.SendVerificationCode + "{phone}", SendVerificationCode);
@@ -93,8 +96,9 @@ public static class WebSiteCodeRoutes
         else return WebSiteResults.Refuse(401, SessionEnded);
         var issue = codes.Issue(normalized, CodePurpose.PhoneVerification, normalized, asker);
         // An asker back just ahead of the place held for it is answered at its place rather than told a second more,
-        // which its way back could carry past the place.
-        if (issue.HoldMillis > 0)
+        // which its way back could carry past the place; a place moved on by a second while it was held is waited
+        // for too, a few times at most.
+        for (int held = 0; issue.HoldMillis > 0 && held < MaxHolds; held++)
         {
             await Task.Delay(TimeSpan.FromMilliseconds(issue.HoldMillis), runtime.Clock, context.RequestAborted);
             issue = codes.Issue(normalized, CodePurpose.PhoneVerification, normalized, asker);
