@@ -106,14 +106,22 @@ public sealed partial class VerificationCodes
         if (schedule.Fits(now)) return null;
 
         CodeIssueOutcome Busy(long ready) => Refused(CodeIssue.PhoneBusy, (ready * 1000 - nowMillis + 999) / 1000);
+        // A place held for the asker is told in whole seconds rounded down, so an asker back when told (plus the reply's
+        // way to it and its own way back) arrives within the second before its place or in it, never after it; within
+        // the second before, it is held until its place.
+        CodeIssueOutcome Held(long ready)
+        {
+            long ahead = ready * 1000 - nowMillis;
+            return ahead <= 1000 ? new(CodeIssue.PhoneBusy, 1, (int)Math.Max(1, ahead)) : Refused(CodeIssue.PhoneBusy, ahead / 1000);
+        }
         if (hasCodeInWindow) return Busy(schedule.EarliestFit(Math.Max(now, others.Select(w => w.Ready).DefaultIfEmpty(now).Max())));
         if (me is not null)
         {
-            if (me.Ready > now) return Busy(me.Ready);
+            if (me.Ready > now) return Held(me.Ready);
             // Too late for its place: the first place that takes nobody else's.
             long again = schedule.EarliestFit(now);
             SetReady(connection, transaction, address, asker, again);
-            return Busy(again);
+            return Held(again);
         }
         if (WaitersFull(connection, transaction)) return Refused(CodeIssue.TooManyThisHour, Hour);
 
@@ -135,7 +143,7 @@ public sealed partial class VerificationCodes
         AccountStore.Execute(connection, transaction,
             "INSERT INTO web_code_waits(address, asker, since_seconds, ready_seconds, last_code_seconds) VALUES($a, $k, $since, $ready, $last);",
             ("$a", address), ("$k", asker), ("$since", now), ("$ready", ready), ("$last", (object?)lastCode ?? DBNull.Value));
-        return Busy(ready);
+        return Held(ready);
     }
 
     private static void SetReady(SqliteConnection connection, SqliteTransaction transaction, string address, string asker, long ready) =>

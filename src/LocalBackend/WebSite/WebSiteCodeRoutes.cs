@@ -17,6 +17,9 @@ public static class WebSiteCodeRoutes
     public const string NoAttemptsLeft = "Too many wrong codes. Ask for a new code.";
     public const string NoAccount = "No account was found for this email address or phone number.";
 
+    // How many times one request for a phone code is held for its place (under a second each).
+    private const int MaxHolds = 3;
+
     public static void Map(IEndpointRouteBuilder routes)
     {
         routes.MapGet(WebSitePaths.SendVerificationCode + "{phone}", SendVerificationCode);
@@ -51,25 +54,28 @@ public static class WebSiteCodeRoutes
     };
 
     /// <summary>
-    /// A wait as the refusals name it: whole seconds under a minute, else minutes rounded up, from an hour on in hours
-    /// and minutes ("an hour", "6 hours 40 minutes"), so a long line is told as long as it is.
+    /// A wait as the refusals name it, to the second, in hours, minutes and seconds ("an hour", "1 minute 6 seconds",
+    /// "6 hours 40 minutes"): a place in a phone's line is held for the second it was told, so an asker that comes back
+    /// after the wait it read finds it.
     /// </summary>
     public static string Wait(int seconds)
     {
-        var invariant = System.Globalization.CultureInfo.InvariantCulture;
-        if (seconds < 60) return seconds <= 1 ? "1 second" : seconds.ToString(invariant) + " seconds";
-        long minutes = (seconds + 59L) / 60;
-        static string Minutes(long count) => count == 1 ? "1 minute" : count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " minutes";
-        if (minutes < 60) return Minutes(minutes);
-        long hours = minutes / 60, rest = minutes % 60;
-        string hoursText = hours == 1 ? (rest == 0 ? "an hour" : "1 hour") : hours.ToString(invariant) + " hours";
-        return rest == 0 ? hoursText : hoursText + " " + Minutes(rest);
+        static string Count(long count, string unit) =>
+            count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + unit + (count == 1 ? "" : "s");
+        if (seconds <= 1) return "1 second";
+        if (seconds == 3600) return "an hour";
+        long hours = seconds / 3600, minutes = seconds % 3600 / 60, rest = seconds % 60;
+        var parts = new List<string>(3);
+        if (hours > 0) parts.Add(Count(hours, "hour"));
+        if (minutes > 0) parts.Add(Count(minutes, "minute"));
+        if (rest > 0) parts.Add(Count(rest, "second"));
+        return string.Join(' ', parts);
     }
 
     // The segment arrives percent-decoded; a "+" in it is literal. The code belongs to its asker and the sending
     // limits count per asker and per phone, so nobody else's asking voids or uses up the code of the player who
     // verifies that phone, and a phone others keep asking for still gets its owner's code in turn.
-    private static IResult SendVerificationCode(string phone, HttpContext context, BackendRuntime runtime, ILoggerFactory loggers)
+    private static async Task<IResult> SendVerificationCode(string phone, HttpContext context, BackendRuntime runtime, ILoggerFactory loggers)
     {
         if (AccountIdentifier.NormalizePhone(phone) is not { } normalized) return WebSiteResults.Refuse(400, "Enter a valid phone number");
         var accounts = new AccountStore(runtime);
@@ -88,7 +94,16 @@ public static class WebSiteCodeRoutes
             asker = RecoveryAsker(recovering);
         }
         else return WebSiteResults.Refuse(401, SessionEnded);
-        return Sent(codes.Issue(normalized, CodePurpose.PhoneVerification, normalized, asker), normalized);
+        var issue = codes.Issue(normalized, CodePurpose.PhoneVerification, normalized, asker);
+        // An asker back just ahead of the place held for it is answered at its place rather than told a second more,
+        // which its way back could carry past the place; a place moved on by a second while it was held is waited
+        // for too, a few times at most.
+        for (int held = 0; issue.HoldMillis > 0 && held < MaxHolds; held++)
+        {
+            await Task.Delay(TimeSpan.FromMilliseconds(issue.HoldMillis), runtime.Clock, context.RequestAborted);
+            issue = codes.Issue(normalized, CodePurpose.PhoneVerification, normalized, asker);
+        }
+        return Sent(issue, normalized);
     }
 
     private static async Task<IResult> VerifyPhone(HttpContext context, BackendRuntime runtime, ILoggerFactory loggers)

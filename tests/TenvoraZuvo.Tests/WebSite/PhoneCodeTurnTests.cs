@@ -178,13 +178,35 @@ public sealed class PhoneCodeTurnTests : IDisposable
     [Theory]
     [InlineData(1, "1 second")]
     [InlineData(59, "59 seconds")]
-    [InlineData(61, "2 minutes")]
+    [InlineData(60, "1 minute")]
+    [InlineData(61, "1 minute 1 second")]
+    [InlineData(66, "1 minute 6 seconds")]
     [InlineData(3540, "59 minutes")]
-    [InlineData(3541, "an hour")]
-    [InlineData(3601, "1 hour 1 minute")]
+    [InlineData(3541, "59 minutes 1 second")]
+    [InlineData(3600, "an hour")]
+    [InlineData(3601, "1 hour 1 second")]
+    [InlineData(3661, "1 hour 1 minute 1 second")]
     [InlineData(7200, "2 hours")]
     [InlineData(24_000, "6 hours 40 minutes")]
-    public void ALongWaitIsToldInHoursAndMinutesRoundedUp(int seconds, string told) => Assert.Equal(told, WebSiteCodeRoutes.Wait(seconds));
+    public void AWaitIsToldToTheSecondInHoursMinutesAndSeconds(int seconds, string told) => Assert.Equal(told, WebSiteCodeRoutes.Wait(seconds));
+
+    // An asker comes back after the wait it read, so the text must say the very seconds it was told.
+    [Fact]
+    public void EveryToldWaitReadsBackAsItsOwnSeconds()
+    {
+        var part = new System.Text.RegularExpressions.Regex("(an|\\d+) (hour|minute|second)s?");
+        for (int seconds = 1; seconds <= 2 * 86_400; seconds++)
+        {
+            string text = WebSiteCodeRoutes.Wait(seconds);
+            long read = 0;
+            foreach (System.Text.RegularExpressions.Match match in part.Matches(text))
+            {
+                long count = match.Groups[1].Value == "an" ? 1 : long.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+                read += count * (match.Groups[2].Value switch { "hour" => 3600, "minute" => 60, _ => 1 });
+            }
+            Assert.True(read == seconds, seconds + " s was told as \"" + text + "\"");
+        }
+    }
 
     // Accounts that keep asking for the victim's phone, each coming back when told (or a resend interval after its
     // code), and one newly registered account every fifth of a window: the victim, which asks after the first of
@@ -267,16 +289,23 @@ public sealed class PhoneCodeTurnTests : IDisposable
     private readonly List<BackendDatabase> _opened = [];
 
     // Askers that ask for one phone within a moment of each other (from a given millisecond of a second, spread over a
-    // given time, the later ones with the smaller ids), each coming back exactly when told: each is served on the
-    // return it was told, the phone's window is kept, and the phone receives at least 90% of what its window allows
-    // until the last of them has its code.
+    // given time, the later ones with the smaller ids), each coming back when told, or that long after (the reply's
+    // way and its own way back): each is served on the return it was told (held, when it is back just ahead of its
+    // place, until its place, as the route holds it), the phone's window is kept, and the phone receives at least 90%
+    // of what its window allows until the last of them has its code.
     [Theory]
-    [InlineData(14, 5, 6, 0, 300)]
-    [InlineData(14, 5, 6, 800, 300)]
-    [InlineData(200, 5, 6, 0, 0)]
-    [InlineData(200, 50, 60, 0, 0)]
-    [InlineData(200, 50, 60, 500, 999)]
-    public void AskersArrivingTogetherAreEachServedOnTheReturnTheyWereTold(int askers, int capacity, int window, int startMillis, int spreadMillis)
+    [InlineData(14, 5, 6, 0, 300, 0)]
+    [InlineData(14, 5, 6, 800, 300, 0)]
+    [InlineData(200, 5, 6, 0, 0, 0)]
+    [InlineData(200, 50, 60, 0, 0, 0)]
+    [InlineData(200, 50, 60, 500, 999, 0)]
+    [InlineData(14, 5, 6, 800, 300, 350)]
+    [InlineData(200, 5, 6, 900, 0, 350)]
+    [InlineData(200, 5, 6, 50, 0, 350)]
+    [InlineData(200, 50, 60, 900, 0, 350)]
+    [InlineData(200, 50, 60, 500, 999, 350)]
+    public void AskersArrivingTogetherAreEachServedOnTheReturnTheyWereTold(int askers, int capacity, int window, int startMillis, int spreadMillis,
+        int wayBackMillis)
     {
         var settings = new BackendSettings { PhoneCodesPerWindow = capacity, PhoneCodeWindowSeconds = window, CodeResendSeconds = 2 };
         var codes = CodesWith(settings, "together.db");
@@ -287,6 +316,7 @@ public sealed class PhoneCodeTurnTests : IDisposable
         for (int i = 0; i < askers; i++)
             due.Add((start + TimeSpan.FromMilliseconds(spreadMillis * (long)i / Math.Max(1, askers - 1)), arrival++, "account:t" + (askers - i).ToString("D3", System.Globalization.CultureInfo.InvariantCulture)));
         var told = new Dictionary<string, DateTimeOffset>(StringComparer.Ordinal);
+        var held = new HashSet<string>(StringComparer.Ordinal);
         var texts = new List<long>();
         DateTimeOffset last = start;
         while (due.Count > 0)
@@ -295,6 +325,15 @@ public sealed class PhoneCodeTurnTests : IDisposable
             due.Remove(due.Min);
             if (at > _clock.GetUtcNow()) _clock.Advance(at - _clock.GetUtcNow());
             var outcome = codes.Issue(Victim, CodePurpose.PhoneVerification, Victim, who);
+            if (outcome.HoldMillis > 0)
+            {
+                // The route holds this request until the asker's place; the others go on meanwhile.
+                Assert.True(held.Add(who), who + " was held twice on one return");
+                Assert.InRange(outcome.HoldMillis, 1, 1000);
+                due.Add((_clock.GetUtcNow() + TimeSpan.FromMilliseconds(outcome.HoldMillis), arrival++, who));
+                continue;
+            }
+            held.Remove(who);
             if (outcome.Kind == CodeIssue.Sent)
             {
                 texts.Add(_clock.GetUtcNow().ToUnixTimeSeconds());
@@ -305,7 +344,7 @@ public sealed class PhoneCodeTurnTests : IDisposable
             Assert.False(told.TryGetValue(who, out var earlier),
                 who + ", told at " + (earlier - start).TotalSeconds + " s, came back then and was told to wait " + outcome.WaitSeconds + " s more");
             told[who] = at + TimeSpan.FromSeconds(outcome.WaitSeconds);
-            due.Add((told[who], arrival++, who));
+            due.Add((told[who] + TimeSpan.FromMilliseconds(wayBackMillis), arrival++, who));
         }
 
         Assert.Equal(askers, texts.Count);
