@@ -264,8 +264,8 @@ public sealed class AnswerIntake : IDisposable
         // Counted out before any completes, so a caller that comes back with its next answer finds its last one no
         // longer on its way (a lone answer after it is then committed at once, not gathered for).
         Interlocked.Add(ref _inFlight, -count);
-        // An answer's caller may read it, and the pool give it to another call, as soon as it completes: the share
-        // lets go of each before it completes it, and nothing here reads an answer after.
+        // An answer's caller may read it as soon as it completes: the share lets go of each before it completes it, and
+        // the answer goes back to the pool only once both its caller and its completion are done with it.
         for (int i = 0; i < count; i++)
         {
             var answer = share[i];

@@ -5,9 +5,10 @@ namespace TenvoraZuvo.LocalBackend.Show;
 /// <summary>
 /// One answer on its way through the <see cref="AnswerIntake"/>, with the window it was checked against; completes when
 /// its batch is committed, with the call's reply (or with the refusal the writer found). The call awaits it as a value
-/// task of its own; once the call has read its outcome the answer goes back to the intake's pool for another call, so
-/// an answer on its way makes no object the collector would find alive. A value task read after that (or twice) is
-/// refused by its version, never given the outcome of the answer that took the object next.
+/// task of its own; once the call has read its outcome and the thread that completed it has let go of it, the answer
+/// goes back to the intake's pool for another call, so an answer on its way makes no object the collector would find
+/// alive. A value task read after that (or twice) is refused by its version, never given the outcome of the answer that
+/// took the object next.
 /// </summary>
 internal sealed class PendingAnswer : IValueTaskSource<object?>
 {
@@ -16,6 +17,11 @@ internal sealed class PendingAnswer : IValueTaskSource<object?>
 
     private readonly AnswerPool _pool;
     private ManualResetValueTaskSourceCore<object?> _outcome = new() { RunContinuationsAsynchronously = true };
+
+    // Who still holds this use of the answer: its call, until it has read the outcome, and the thread completing it,
+    // until its completion is done (a call that reads the outcome the moment it is set would otherwise let another call
+    // take the object while the completion still looks for a continuation to run). The last to let go returns it.
+    private int _holders;
 
     public PendingAnswer(AnswerPool pool) => _pool = pool;
 
@@ -60,14 +66,28 @@ internal sealed class PendingAnswer : IValueTaskSource<object?>
         AnswerIdx = answerIdx;
         CheckedAgainst = checkedAgainst;
         CheckedByRecord = checkedByRecord;
+        _holders = 2;
         return this;
     }
 
-    /// <summary>Completes the call with its refusal, or acknowledged when it has none (once per use).</summary>
+    /// <summary>Completes the call with its refusal, or acknowledged when it has none, and lets go of it (once per use).</summary>
     public void Complete()
+    {
+        Signal();
+        LetGo();
+    }
+
+    /// <summary>Sets the call's outcome; the completing thread still holds the answer until <see cref="LetGo"/>.</summary>
+    internal void Signal()
     {
         if (Refusal is { } refusal) _outcome.SetException(refusal);
         else _outcome.SetResult(Acknowledged);
+    }
+
+    /// <summary>One holder of this use is done with it; the last one gives the answer back to the pool.</summary>
+    internal void LetGo()
+    {
+        if (Interlocked.Decrement(ref _holders) == 0) _pool.Return(this);
     }
 
     /// <summary>Forgets the answer and starts a new version, so that no value task of this use reads the next one.</summary>
@@ -91,7 +111,7 @@ internal sealed class PendingAnswer : IValueTaskSource<object?>
         }
         finally
         {
-            _pool.Return(this);
+            LetGo();
         }
     }
 

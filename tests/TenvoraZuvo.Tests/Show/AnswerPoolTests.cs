@@ -42,6 +42,24 @@ public sealed class AnswerPoolTests
         Assert.Equal(1, pool.Count);
     }
 
+    // A caller can read its outcome the moment it is set, while the completing thread is still inside the completion:
+    // the answer must not serve another call until that thread has let go of it too.
+    [Fact]
+    public async Task AnAnswerReadAsItCompletesStaysOutOfThePoolUntilItsCompletionLetsGo()
+    {
+        var pool = new AnswerPool();
+        var answer = pool.Rent().For("show", "ann", isSubmission: false, 0, 7, 1, _window, checkedByRecord: false);
+        var call = answer.Outcome;
+        answer.Signal();
+        Assert.Equal(PendingAnswer.Acknowledged, await call);
+        Assert.Equal(0, pool.Count);
+        Assert.NotSame(answer, pool.Rent());
+
+        answer.LetGo();
+        Assert.Equal(1, pool.Count);
+        Assert.Same(answer, pool.Rent());
+    }
+
     [Fact]
     public async Task ThePoolKeepsAtMostItsCap()
     {
