@@ -105,7 +105,8 @@ public static class CallableRoutes
             {
                 length += read;
                 if (length > maxBytes) throw RequestBodies.TooLarge();
-                if (length == buffer.Length)
+                // Grown only while more is to come: a body that fills its buffer at its declared length is whole.
+                if (length == buffer.Length && (request.ContentLength is not long declaredLength || length < declaredLength))
                 {
                     var larger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, maxBytes + 1));
                     buffer.AsSpan(0, length).CopyTo(larger);

@@ -94,9 +94,10 @@ public sealed partial class DayCappedFolder
         return stored;
     }
 
-    // Called under the lock: whether the append fits, after removing as many earlier days as it needs. Counted sizes
-    // only ever overstate the folder (a file removed under it is still counted), so an append that fits them fits;
-    // one that does not is weighed again on the folder as it is before anything is removed or refused.
+    // Called under the lock: whether the append fits, after removing as many earlier days as it needs. The counted
+    // sizes are this folder's own appends (re-read at the start): a file removed under it makes them overstate, and an
+    // append that misses them is weighed again on the folder as it is before anything is removed or refused; a file
+    // another process grows or adds is not watched for, as the back end alone writes here.
     private bool MakeRoom(string path, DateOnly day, long adding)
     {
         if (adding > FileBytes || adding > TotalBytes) return false;

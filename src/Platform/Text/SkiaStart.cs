@@ -7,8 +7,8 @@ namespace TenvoraZuvo.Platform.Text;
 /// Skia's start on the start-up worker, once the run's first frame is presented. Skia's static start (at the first
 /// Skia object of any kind: an icon drawn, a glyph rasterised, the emoji atlas's font) makes its default font manager,
 /// and the one this build of Skia carries opens every font file of the system's font folders to list them: about a
-/// hundred files on a plain desktop, thousands on some. Begun beside the window's opening, that reading competed with
-/// the first frame for the cores and the page cache, and the first frame draws nothing with Skia. Queued first among
+/// hundred files on a plain desktop, thousands on some. Beside the window's opening that reading would compete with the
+/// first frame for the cores and the page cache, and the first frame draws nothing with Skia. Queued first among
 /// the items the window host holds for after its first frame, it runs as that frame's signal lets them go, ahead of
 /// the others, before the main thread draws its first icon or glyph with Skia (which, if it comes first, waits for
 /// the start under way rather than reading the fonts again). A run that ends before the signal (<c>--frames 1</c>)

@@ -73,8 +73,8 @@ public sealed class FirstFrameTests
         }
     }
 
-    // Skia's start reads every installed font file: begun beside the window's opening, it competed with the first
-    // frame for the cores. Held with the host's items for after that frame, it runs on the start-up worker ahead of
+    // Skia's start reads every installed font file: beside the window's opening it would compete with the first frame
+    // for the cores. Held with the host's items for after that frame, it runs on the start-up worker ahead of
     // the items held after it once the signal comes, and not at all when a close lets them go before the signal.
     [Fact]
     public async Task SkiasStartRunsOnTheStartupWorkerFirstOnceTheSignalComesAndNotAtACloseBeforeIt()
