@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Connections;
-using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 
 namespace TenvoraZuvo.LocalBackend.Hosting;
 
@@ -15,19 +14,16 @@ internal sealed class BudgetedSocketListener : IConnectionListener
 {
     private readonly Socket _socket;
     private readonly IdleConnections _budget;
-    private readonly SocketConnectionContextFactory _contexts;
+    private readonly SocketConnections _connections;
     private readonly SocketAcceptor _acceptor;
     private readonly CancellationTokenSource _unbound = new();
-    private readonly BudgetedSocketTransport.ServerPool? _pool;
 
-    internal BudgetedSocketListener(Socket socket, IdleConnections budget, SocketConnectionContextFactory contexts, ILogger log,
-        BudgetedSocketTransport.ServerPool? pool = null, Func<TimeSpan, CancellationToken, Task>? delay = null,
-        Func<CancellationToken, ValueTask<Socket>>? accept = null)
+    internal BudgetedSocketListener(Socket socket, IdleConnections budget, SocketConnections connections, ILogger log,
+        Func<TimeSpan, CancellationToken, Task>? delay = null, Func<CancellationToken, ValueTask<Socket>>? accept = null)
     {
         _socket = socket;
-        _pool = pool;
         _budget = budget;
-        _contexts = contexts;
+        _connections = connections;
         _acceptor = new SocketAcceptor(accept ?? (token => socket.AcceptAsync(token)), "HTTP server", log, delay);
     }
 
@@ -50,8 +46,7 @@ internal sealed class BudgetedSocketListener : IConnectionListener
             try
             {
                 client.NoDelay = NoDelay;
-                var connection = _contexts.Create(client);
-                if (_pool is not null) connection.Features.Set<Microsoft.AspNetCore.Connections.Features.IMemoryPoolFeature>(_pool);
+                var connection = _connections.Create(client);
                 IdleConnections.Attach(place, connection);
                 return connection;
             }
@@ -75,8 +70,7 @@ internal sealed class BudgetedSocketListener : IConnectionListener
     {
         _unbound.Cancel();
         _socket.Dispose();
-        _contexts.Dispose();
-        _pool?.Dispose();
+        _connections.Dispose();
         return ValueTask.CompletedTask;
     }
 }

@@ -1,8 +1,6 @@
-using System.Buffers;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Connections;
-using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 
 namespace TenvoraZuvo.LocalBackend.Hosting;
@@ -10,7 +8,8 @@ namespace TenvoraZuvo.LocalBackend.Hosting;
 /// <summary>
 /// Kestrel's transport for the back end: plain TCP sockets, as Kestrel's own, accepted by a
 /// <see cref="BudgetedSocketListener"/> against the server's <see cref="IdleConnections"/>, with the backlog,
-/// no-delay and buffer settings of Kestrel's socket options.
+/// no-delay, queue and buffer settings of Kestrel's socket options. Each listener's connections take their buffers
+/// from one pool of Kestrel's pool factory (see <see cref="SocketConnections"/>).
 /// </summary>
 internal sealed class BudgetedSocketTransport(IdleConnections budget, SocketTransportOptions transport, IMemoryPoolFactory<byte> pools,
     ILoggerFactory loggers) : IConnectionListenerFactory
@@ -36,27 +35,7 @@ internal sealed class BudgetedSocketTransport(IdleConnections budget, SocketTran
             throw;
         }
         var log = loggers.CreateLogger("TenvoraZuvo.LocalBackend.Http");
-        var options = new SocketConnectionFactoryOptions
-        {
-            IOQueueCount = transport.IOQueueCount,
-            WaitForDataBeforeAllocatingBuffer = transport.WaitForDataBeforeAllocatingBuffer,
-            MaxReadBufferSize = transport.MaxReadBufferSize,
-            MaxWriteBufferSize = transport.MaxWriteBufferSize,
-            UnsafePreferInlineScheduling = transport.UnsafePreferInlineScheduling,
-        };
-        var contexts = new SocketConnectionContextFactory(options, log);
-        return ValueTask.FromResult<IConnectionListener>(new BudgetedSocketListener(socket, budget, contexts, log,
-            new ServerPool(pools.Create(new MemoryPoolOptions { Owner = "TenvoraZuvo.LocalBackend.Http" }))) { NoDelay = transport.NoDelay });
-    }
-
-    /// <summary>
-    /// The buffers the HTTP server writes its responses into, taken from Kestrel's own pool (its blocks, of the size
-    /// its writers expect) rather than the general pool a socket connection made on its own carries.
-    /// </summary>
-    internal sealed class ServerPool(MemoryPool<byte> pool) : IMemoryPoolFeature, IDisposable
-    {
-        public MemoryPool<byte> MemoryPool => pool;
-
-        public void Dispose() => pool.Dispose();
+        var connections = new SocketConnections(pools.Create(new MemoryPoolOptions { Owner = "TenvoraZuvo.LocalBackend.Http" }), transport, log);
+        return ValueTask.FromResult<IConnectionListener>(new BudgetedSocketListener(socket, budget, connections, log) { NoDelay = transport.NoDelay });
     }
 }

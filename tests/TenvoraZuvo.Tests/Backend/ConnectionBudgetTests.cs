@@ -154,7 +154,7 @@ public sealed class ConnectionBudgetTests
         var bound = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         bound.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         return new BudgetedSocketListener(bound, idle,
-            new SocketConnectionContextFactory(new SocketConnectionFactoryOptions(), NullLogger.Instance), NullLogger.Instance, null,
+            new SocketConnections(new CountingPool(), new SocketTransportOptions(), NullLogger.Instance), NullLogger.Instance,
             (wait, token) =>
             {
                 waits.Add(wait);
