@@ -27,7 +27,7 @@ public sealed class SocketConnectionTests
         await using var pair = await Pair.OpenAsync(factory);
 
         Assert.Same(factory.Pool, pair.Server.Features.Get<IMemoryPoolFeature>()!.MemoryPool);
-        await pair.Server.Transport.Output.WriteAsync("hello"u8.ToArray());
+        await pair.Pipes.Output.WriteAsync("hello"u8.ToArray());
         Assert.Equal("hello", await pair.ReadAtClientAsync(5));
         int afterSending = factory.Pool.Rented;
         await pair.Client.SendAsync("ping"u8.ToArray(), SocketFlags.None);
@@ -49,7 +49,7 @@ public sealed class SocketConnectionTests
         pair.Client.Shutdown(SocketShutdown.Send);
 
         Assert.Equal("last words", await pair.ReadAtServerAsync(10));
-        var end = await pair.Server.Transport.Input.ReadAsync().AsTask().WaitAsync(_ceiling);
+        var end = await pair.Pipes.Input.ReadAsync().AsTask().WaitAsync(_ceiling);
         Assert.True(end.IsCompleted);
         Assert.True(end.Buffer.IsEmpty);
         await closed.Task.WaitAsync(_ceiling);
@@ -59,7 +59,7 @@ public sealed class SocketConnectionTests
     public async Task AnAbortClosesTheSocketAndTheServersReadsFailWithItsReason()
     {
         await using var pair = await Pair.OpenAsync(new CountingPoolFactory());
-        var pending = pair.Server.Transport.Input.ReadAsync().AsTask();
+        var pending = pair.Pipes.Input.ReadAsync().AsTask();
 
         pair.Server.Abort(new ConnectionAbortedException("The server needed the connection's place."));
 
@@ -74,7 +74,7 @@ public sealed class SocketConnectionTests
         await using var pair = await Pair.OpenAsync(new CountingPoolFactory());
         // More than one block of the pool, so the reply spans segments.
         var reply = Encoding.ASCII.GetBytes(new string('r', 10_000));
-        await pair.Server.Transport.Output.WriteAsync(reply);
+        await pair.Pipes.Output.WriteAsync(reply);
 
         await pair.Server.DisposeAsync().AsTask().WaitAsync(_ceiling);
 
@@ -97,6 +97,9 @@ public sealed class SocketConnectionTests
         public Socket Client { get; }
 
         public ConnectionContext Server { get; }
+
+        // The server's side of the connection's pipes.
+        public IDuplexPipe Pipes => Server.Transport;
 
         public static async Task<Pair> OpenAsync(IMemoryPoolFactory<byte> pools)
         {
@@ -124,7 +127,7 @@ public sealed class SocketConnectionTests
 
         public async Task<string> ReadAtServerAsync(int count)
         {
-            var input = Server.Transport.Input;
+            var input = Pipes.Input;
             while (true)
             {
                 var result = await input.ReadAsync().AsTask().WaitAsync(_ceiling);
