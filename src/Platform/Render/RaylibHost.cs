@@ -78,6 +78,10 @@ public static class RaylibHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F9)) manualPause = !manualPause;
                 EngineRuntime.SetPaused(manualPause || Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused());
                 var last = options.Frames != null && frames + 1 >= options.Frames;
+                // The key listener starts with the first frame's signal, at the second frame's start: nothing can have
+                // been typed before the window showed, and a run that ends after one frame opens no X connection,
+                // thread or pool for it.
+                if (frames == 1) input.FirstFramePresented();
                 FrameLoop.RunFrame(list =>
                 {
                     Raylib.BeginDrawing();
@@ -85,7 +89,6 @@ public static class RaylibHost
                     Raylib.EndDrawing();
                     if (frames == 0) LogFirstFrame();
                     if (frames == 0) FontAtlas.FirstFramePresented();
-                    if (frames == 0) input.FirstFramePresented();
                     if (ScreenCapture.TakePending() is { } requested) SaveScreenshot(requested);
                     if (last && options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
                     if (last) LogDraws(list);
