@@ -50,6 +50,51 @@ public static class EngineLog
         }
     }
 
+    /// <summary>
+    /// Writes the line <paramref name="message"/> makes of <paramref name="state"/> on the start-up worker, after the
+    /// lines queued the same way before it: the caller's thread (the window's, right after its first frame) only
+    /// queues it, and the console's first use, the time stamp's format and the file's opening fall on the worker. The
+    /// file's close writes first whatever is still queued, so every line reaches the file, in order. Past
+    /// <see cref="MaxQueuedOffThread"/> queued lines a line is written at once on the caller's thread. Any thread.
+    /// </summary>
+    internal static void WriteOffThread<T>(LogLevel level, Func<T, string> message, T state) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        bool queued;
+        lock (_lock)
+        {
+            queued = _offThread.Count < MaxQueuedOffThread;
+            if (queued) _offThread.Enqueue(new QueuedLine<T>(level, message, state));
+        }
+        // One worker item a line, each writing the oldest line still queued (none, once the close wrote them).
+        if (queued) StartupWorker.Queue(static _ => WriteNextOffThread(), _lock);
+        else Write(level, message(state));
+    }
+
+    /// <summary>The most lines <see cref="WriteOffThread"/> holds for the worker at once.</summary>
+    internal const int MaxQueuedOffThread = 64;
+
+    private static readonly Queue<IQueuedLine> _offThread = new();
+
+    private interface IQueuedLine
+    {
+        void Write();
+    }
+
+    private sealed record QueuedLine<T>(LogLevel Level, Func<T, string> Message, T State) : IQueuedLine
+    {
+        public void Write() => EngineLog.Write(Level, Message(State));
+    }
+
+    // Under the lock from the queue to the file, so a close never comes between a line's taking and its writing.
+    private static void WriteNextOffThread()
+    {
+        lock (_lock)
+        {
+            if (_offThread.TryDequeue(out var line)) line.Write();
+        }
+    }
+
     private static string Label(LogLevel level) => level switch
     {
         LogLevel.Info => "info",
@@ -156,11 +201,15 @@ public static class EngineLog
         return stream;
     }
 
-    /// <summary>Closes the log file (creating it if no line has opened it yet); a later <see cref="WriteEvenAfterClose"/> still finds it.</summary>
+    /// <summary>
+    /// Writes the lines still queued by <see cref="WriteOffThread"/>, then closes the log file (creating it if no line
+    /// has opened it yet); a later <see cref="WriteEvenAfterClose"/> still finds it.
+    /// </summary>
     internal static void CloseFile()
     {
         lock (_lock)
         {
+            while (_offThread.TryDequeue(out var line)) line.Write();
             if (_pendingFilePath != null) OpenPendingFile();
             _file?.Dispose();
             _file = null;

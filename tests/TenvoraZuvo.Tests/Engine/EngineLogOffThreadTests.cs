@@ -1,0 +1,64 @@
+using System.Runtime.CompilerServices;
+using TenvoraZuvo.Platform.Engine;
+using TenvoraZuvo.Platform.Render;
+
+namespace TenvoraZuvo.Tests.Engine;
+
+/// <summary>
+/// The log lines a thread leaves to the start-up worker (the window's first-frame line and its last frame's draws):
+/// each reaches the log file once and in the order it was left, also when the engine ends before the worker comes to
+/// it; past the queue's cap a line is written at once.
+/// </summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class EngineLogOffThreadTests
+{
+    private static readonly TimeSpan _ceiling = TimeSpan.FromSeconds(60);
+
+    [Fact]
+    public async Task LinesLeftToABusyWorkerReachTheFileOnceAndInOrderWhenTheEngineEndsFirst()
+    {
+        using var gate = new ManualResetEventSlim();
+        using var host = new HeadlessHost();
+        var file = Path.Combine(host.Options.DataDirectory!, "logs", "engine.log");
+        try
+        {
+            // The worker is held by an item of its own, so the lines are still queued when the engine ends.
+            StartupWorker.Queue(static g => g.Wait(_ceiling), gate);
+            RaylibHost.LogFirstFrame(1_766_250_000_123, 412.34);
+            for (var i = 1; i < EngineLog.MaxQueuedOffThread; i++)
+                EngineLog.WriteOffThread(LogLevel.Info, static n => "queued " + n.Value, new StrongBox<int>(i));
+            // The queue is full: this one is written on this thread at once.
+            EngineLog.WriteOffThread(LogLevel.Info, static _ => "past the cap", new object());
+            Assert.Equal(["past the cap"], Messages(file));
+
+            EngineRuntime.Shutdown();
+            string[] expected =
+            [
+                "past the cap",
+                "First frame presented at 1766250000123, processor time 412.3 ms",
+                .. Enumerable.Range(1, EngineLog.MaxQueuedOffThread - 1).Select(i => "queued " + i),
+            ];
+            Assert.Equal(expected, Messages(file));
+
+            // The worker's own turn, after the close, writes nothing again.
+            gate.Set();
+            await WorkerDrained();
+            Assert.Equal(expected, Messages(file));
+        }
+        finally
+        {
+            gate.Set();
+        }
+    }
+
+    // "2026-12-20 18:00:00.123 [info] message": the messages, without their stamps and levels.
+    private static string[] Messages(string file) =>
+        File.Exists(file) ? File.ReadAllLines(file).Select(l => l[(l.IndexOf("] ", StringComparison.Ordinal) + 2)..]).ToArray() : [];
+
+    private static async Task WorkerDrained()
+    {
+        var drained = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        StartupWorker.Queue(static d => d.SetResult(), drained);
+        await drained.Task.WaitAsync(_ceiling);
+    }
+}
