@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 
 namespace TenvoraZuvo.Platform.Engine;
@@ -37,7 +36,7 @@ public static class EngineLog
             if (_pendingFilePath != null) OpenPendingFile();
             if (_file != null || ConsoleEnabled)
             {
-                var line = string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} [{Label(level)}] {message}");
+                var line = Line(DateTime.UtcNow, level, message);
                 if (ConsoleEnabled) (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line);
                 try { _file?.WriteLine(line); }
                 catch (IOException) { _file = null; }
@@ -92,6 +91,51 @@ public static class EngineLog
         lock (_lock)
         {
             if (_offThread.TryDequeue(out var line)) line.Write();
+        }
+    }
+
+    /// <summary>
+    /// The line as the console and the file get it: "yyyy-MM-dd HH:mm:ss.fff [level] message", the stamp in UTC. The
+    /// stamp's digits are put down one by one: the format string's parser costs a log's first line several
+    /// milliseconds, the first frame's own line among them.
+    /// </summary>
+    internal static string Line(DateTime at, LogLevel level, string message)
+    {
+        var label = Label(level);
+        return string.Create(StampLength + 2 + label.Length + 2 + message.Length, (at, label, message), static (span, l) =>
+        {
+            var (t, name, text) = l;
+            Digits(span, 0, t.Year, 4);
+            span[4] = '-';
+            Digits(span, 5, t.Month, 2);
+            span[7] = '-';
+            Digits(span, 8, t.Day, 2);
+            span[10] = ' ';
+            Digits(span, 11, t.Hour, 2);
+            span[13] = ':';
+            Digits(span, 14, t.Minute, 2);
+            span[16] = ':';
+            Digits(span, 17, t.Second, 2);
+            span[19] = '.';
+            Digits(span, 20, t.Millisecond, 3);
+            span[StampLength] = ' ';
+            span[StampLength + 1] = '[';
+            name.CopyTo(span[(StampLength + 2)..]);
+            var at = StampLength + 2 + name.Length;
+            span[at] = ']';
+            span[at + 1] = ' ';
+            text.CopyTo(span[(at + 2)..]);
+        });
+    }
+
+    private const int StampLength = 23;
+
+    private static void Digits(Span<char> into, int at, int value, int count)
+    {
+        for (var i = count - 1; i >= 0; i--)
+        {
+            into[at + i] = (char)('0' + value % 10);
+            value /= 10;
         }
     }
 

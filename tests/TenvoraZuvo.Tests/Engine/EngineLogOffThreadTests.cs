@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using TenvoraZuvo.Platform.Engine;
 using TenvoraZuvo.Platform.Render;
@@ -49,6 +50,19 @@ public sealed class EngineLogOffThreadTests
         {
             gate.Set();
         }
+    }
+
+    // The stamp put down digit by digit reads as the format it stands for, at the edges of each field.
+    [Theory]
+    [InlineData(2026, 12, 20, 23, 59, 59, 999, LogLevel.Info, "First frame presented at 1766250000123")]
+    [InlineData(2027, 1, 1, 0, 0, 0, 0, LogLevel.Warning, "")]
+    [InlineData(1, 2, 3, 4, 5, 6, 7, LogLevel.Error, "Ann 👨‍👩‍👧 [x]")]
+    [InlineData(9999, 9, 30, 10, 10, 10, 50, LogLevel.Info, "a\nb")]
+    public void ALinesStampReadsAsItsFormat(int year, int month, int day, int hour, int minute, int second, int ms, LogLevel level, string message)
+    {
+        var at = new DateTime(year, month, day, hour, minute, second, ms, DateTimeKind.Utc);
+        var label = level switch { LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" };
+        Assert.Equal(string.Create(CultureInfo.InvariantCulture, $"{at:yyyy-MM-dd HH:mm:ss.fff} [{label}] {message}"), EngineLog.Line(at, level, message));
     }
 
     // "2026-12-20 18:00:00.123 [info] message": the messages, without their stamps and levels.
