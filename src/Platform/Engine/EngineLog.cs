@@ -30,18 +30,26 @@ public static class EngineLog
     {
         message ??= "";
         IEngineLogSink[] sinks;
-        lock (_lock)
+        lock (_lock) sinks = WriteOutLocked(level, message);
+        ToSinks(sinks, level, message);
+    }
+
+    // Under the lock: the line to the console and the file; the sinks the caller hands it to once the lock is let go.
+    private static IEngineLogSink[] WriteOutLocked(LogLevel level, string message)
+    {
+        if (_pendingFilePath != null) OpenPendingFile();
+        if (_file != null || ConsoleEnabled)
         {
-            sinks = _sinkSnapshot;
-            if (_pendingFilePath != null) OpenPendingFile();
-            if (_file != null || ConsoleEnabled)
-            {
-                var line = Line(DateTime.UtcNow, level, message);
-                if (ConsoleEnabled) (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line);
-                try { _file?.WriteLine(line); }
-                catch (IOException) { _file = null; }
-            }
+            var line = Line(DateTime.UtcNow, level, message);
+            if (ConsoleEnabled) (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line);
+            try { _file?.WriteLine(line); }
+            catch (IOException) { _file = null; }
         }
+        return _sinkSnapshot;
+    }
+
+    private static void ToSinks(IEngineLogSink[] sinks, LogLevel level, string message)
+    {
         foreach (var s in sinks)
         {
             try { s.Write(level, message); }
@@ -77,21 +85,30 @@ public static class EngineLog
 
     private interface IQueuedLine
     {
-        void Write();
+        LogLevel Level { get; }
+
+        string Text();
     }
 
     private sealed record QueuedLine<T>(LogLevel Level, Func<T, string> Message, T State) : IQueuedLine
     {
-        public void Write() => EngineLog.Write(Level, Message(State));
+        public string Text() => Message(State) ?? "";
     }
 
-    // Under the lock from the queue to the file, so a close never comes between a line's taking and its writing.
+    // Under the lock from the queue to the file, so a close never comes between a line's taking and its writing; the
+    // sinks hear it after, outside the lock, as with any line.
     private static void WriteNextOffThread()
     {
+        IEngineLogSink[] sinks;
+        LogLevel level;
+        string text;
         lock (_lock)
         {
-            if (_offThread.TryDequeue(out var line)) line.Write();
+            if (!_offThread.TryDequeue(out var line)) return;
+            (level, text) = (line.Level, line.Text());
+            sinks = WriteOutLocked(level, text);
         }
+        ToSinks(sinks, level, text);
     }
 
     /// <summary>
@@ -251,13 +268,20 @@ public static class EngineLog
     /// </summary>
     internal static void CloseFile()
     {
+        List<(LogLevel Level, string Text, IEngineLogSink[] Sinks)>? queued = null;
         lock (_lock)
         {
-            while (_offThread.TryDequeue(out var line)) line.Write();
+            while (_offThread.TryDequeue(out var line))
+            {
+                var text = line.Text();
+                (queued ??= []).Add((line.Level, text, WriteOutLocked(line.Level, text)));
+            }
             if (_pendingFilePath != null) OpenPendingFile();
             _file?.Dispose();
             _file = null;
         }
+        if (queued == null) return;
+        foreach (var (level, text, sinks) in queued) ToSinks(sinks, level, text);
     }
 
     internal static void ResetSinks()

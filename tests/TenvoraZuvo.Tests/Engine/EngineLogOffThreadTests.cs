@@ -52,6 +52,53 @@ public sealed class EngineLogOffThreadTests
         }
     }
 
+    // A sink hears a line left to the worker as it hears any line, after the log's lock is let go, whether the worker
+    // writes it or the engine's end does: a sink that waits for another thread's line would otherwise wait forever.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task TheSinksHearALineLeftToTheWorkerOutsideTheLogsLock(bool engineEndsFirst)
+    {
+        using var gate = new ManualResetEventSlim();
+        var sink = new CrossThreadSink();
+        using var host = new HeadlessHost();
+        EngineLog.AddSink(sink);
+        try
+        {
+            if (engineEndsFirst) StartupWorker.Queue(static g => g.Wait(_ceiling), gate);
+            EngineLog.WriteOffThread(LogLevel.Info, static _ => CrossThreadSink.Line, new object());
+            if (engineEndsFirst) EngineRuntime.Shutdown();
+            Assert.True(await sink.Heard.Task.WaitAsync(_ceiling), "the other thread's line waited for the log's lock");
+        }
+        finally
+        {
+            gate.Set();
+            EngineLog.RemoveSink(sink);
+        }
+    }
+
+    private sealed class CrossThreadSink : IEngineLogSink
+    {
+        public const string Line = "left to the worker";
+
+        public TaskCompletionSource<bool> Heard { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public void Write(LogLevel level, string message)
+        {
+            if (message != Line) return;
+            // Another thread's line needs the log's lock: heard under that lock, this waits out its ceiling.
+            using var done = new ManualResetEventSlim();
+            var other = new Thread(() =>
+            {
+                EngineLog.Info("from another thread");
+                done.Set();
+            });
+            other.Start();
+            Heard.TrySetResult(done.Wait(_ceiling));
+            other.Join(_ceiling);
+        }
+    }
+
     // The stamp put down digit by digit reads as the format it stands for, at the edges of each field.
     [Theory]
     [InlineData(2026, 12, 20, 23, 59, 59, 999, LogLevel.Info, "First frame presented at 1766250000123")]
