@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 
 namespace TenvoraZuvo.Platform.Engine;
@@ -31,22 +30,129 @@ public static class EngineLog
     {
         message ??= "";
         IEngineLogSink[] sinks;
-        lock (_lock)
+        lock (_lock) sinks = WriteOutLocked(level, message);
+        ToSinks(sinks, level, message);
+    }
+
+    // Under the lock: the line to the console and the file; the sinks the caller hands it to once the lock is let go.
+    private static IEngineLogSink[] WriteOutLocked(LogLevel level, string message)
+    {
+        if (_pendingFilePath != null) OpenPendingFile();
+        if (_file != null || ConsoleEnabled)
         {
-            sinks = _sinkSnapshot;
-            if (_pendingFilePath != null) OpenPendingFile();
-            if (_file != null || ConsoleEnabled)
-            {
-                var line = string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} [{Label(level)}] {message}");
-                if (ConsoleEnabled) (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line);
-                try { _file?.WriteLine(line); }
-                catch (IOException) { _file = null; }
-            }
+            var line = Line(DateTime.UtcNow, level, message);
+            if (ConsoleEnabled) (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line);
+            try { _file?.WriteLine(line); }
+            catch (IOException) { _file = null; }
         }
+        return _sinkSnapshot;
+    }
+
+    private static void ToSinks(IEngineLogSink[] sinks, LogLevel level, string message)
+    {
         foreach (var s in sinks)
         {
             try { s.Write(level, message); }
             catch (Exception) { /* a broken sink must not break the caller */ }
+        }
+    }
+
+    /// <summary>
+    /// Writes the line <paramref name="message"/> makes of <paramref name="state"/> on the start-up worker, after the
+    /// lines queued the same way before it: the caller's thread (the window's, right after its first frame) only
+    /// queues it, and the console's first use, the time stamp's format and the file's opening fall on the worker. The
+    /// file's close writes first whatever is still queued, so every line reaches the file, in order. Past
+    /// <see cref="MaxQueuedOffThread"/> queued lines a line is written at once on the caller's thread. Any thread.
+    /// </summary>
+    internal static void WriteOffThread<T>(LogLevel level, Func<T, string> message, T state) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        bool queued;
+        lock (_lock)
+        {
+            queued = _offThread.Count < MaxQueuedOffThread;
+            if (queued) _offThread.Enqueue(new QueuedLine<T>(level, message, state));
+        }
+        // One worker item a line, each writing the oldest line still queued (none, once the close wrote them).
+        if (queued) StartupWorker.Queue(static _ => WriteNextOffThread(), _lock);
+        else Write(level, message(state));
+    }
+
+    /// <summary>The most lines <see cref="WriteOffThread"/> holds for the worker at once.</summary>
+    internal const int MaxQueuedOffThread = 64;
+
+    private static readonly Queue<IQueuedLine> _offThread = new();
+
+    private interface IQueuedLine
+    {
+        LogLevel Level { get; }
+
+        string Text();
+    }
+
+    private sealed record QueuedLine<T>(LogLevel Level, Func<T, string> Message, T State) : IQueuedLine
+    {
+        public string Text() => Message(State) ?? "";
+    }
+
+    // Under the lock from the queue to the file, so a close never comes between a line's taking and its writing; the
+    // sinks hear it after, outside the lock, as with any line.
+    private static void WriteNextOffThread()
+    {
+        IEngineLogSink[] sinks;
+        LogLevel level;
+        string text;
+        lock (_lock)
+        {
+            if (!_offThread.TryDequeue(out var line)) return;
+            (level, text) = (line.Level, line.Text());
+            sinks = WriteOutLocked(level, text);
+        }
+        ToSinks(sinks, level, text);
+    }
+
+    /// <summary>
+    /// The line as the console and the file get it: "yyyy-MM-dd HH:mm:ss.fff [level] message", the stamp in UTC. The
+    /// stamp's digits are put down one by one: the format string's parser costs a log's first line several
+    /// milliseconds, the first frame's own line among them.
+    /// </summary>
+    internal static string Line(DateTime at, LogLevel level, string message)
+    {
+        var label = Label(level);
+        return string.Create(StampLength + 2 + label.Length + 2 + message.Length, (at, label, message), static (span, l) =>
+        {
+            var (t, name, text) = l;
+            Digits(span, 0, t.Year, 4);
+            span[4] = '-';
+            Digits(span, 5, t.Month, 2);
+            span[7] = '-';
+            Digits(span, 8, t.Day, 2);
+            span[10] = ' ';
+            Digits(span, 11, t.Hour, 2);
+            span[13] = ':';
+            Digits(span, 14, t.Minute, 2);
+            span[16] = ':';
+            Digits(span, 17, t.Second, 2);
+            span[19] = '.';
+            Digits(span, 20, t.Millisecond, 3);
+            span[StampLength] = ' ';
+            span[StampLength + 1] = '[';
+            name.CopyTo(span[(StampLength + 2)..]);
+            var at = StampLength + 2 + name.Length;
+            span[at] = ']';
+            span[at + 1] = ' ';
+            text.CopyTo(span[(at + 2)..]);
+        });
+    }
+
+    private const int StampLength = 23;
+
+    private static void Digits(Span<char> into, int at, int value, int count)
+    {
+        for (var i = count - 1; i >= 0; i--)
+        {
+            into[at + i] = (char)('0' + value % 10);
+            value /= 10;
         }
     }
 
@@ -156,15 +262,26 @@ public static class EngineLog
         return stream;
     }
 
-    /// <summary>Closes the log file (creating it if no line has opened it yet); a later <see cref="WriteEvenAfterClose"/> still finds it.</summary>
+    /// <summary>
+    /// Writes the lines still queued by <see cref="WriteOffThread"/>, then closes the log file (creating it if no line
+    /// has opened it yet); a later <see cref="WriteEvenAfterClose"/> still finds it.
+    /// </summary>
     internal static void CloseFile()
     {
+        List<(LogLevel Level, string Text, IEngineLogSink[] Sinks)>? queued = null;
         lock (_lock)
         {
+            while (_offThread.TryDequeue(out var line))
+            {
+                var text = line.Text();
+                (queued ??= []).Add((line.Level, text, WriteOutLocked(line.Level, text)));
+            }
             if (_pendingFilePath != null) OpenPendingFile();
             _file?.Dispose();
             _file = null;
         }
+        if (queued == null) return;
+        foreach (var (level, text, sinks) in queued) ToSinks(sinks, level, text);
     }
 
     internal static void ResetSinks()

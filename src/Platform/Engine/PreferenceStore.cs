@@ -129,9 +129,10 @@ public sealed class PreferenceStore
             if (!_changed) return;
             _changed = false;
             // Written straight through the writer: the serializer's first use builds its whole table of converters,
-            // which the start-up's first save would pay for on a worker while the window opens.
+            // which the start-up's first save would pay for on a worker while the window opens; the escaping is the
+            // file's own for the same reason.
             var buffer = new ArrayBufferWriter<byte>();
-            using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+            using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = PlainJsonEncoder.Instance }))
             {
                 writer.WriteStartObject();
                 foreach (var (key, e) in _values)

@@ -8,7 +8,9 @@ namespace TenvoraZuvo.Platform.Engine;
 /// Work the first frame does not need goes in with <see cref="QueueAfterFirstFrame"/>: while a window host waits for
 /// its first frame (<see cref="HoldUntilFirstFrame"/> to <see cref="FirstFramePresented"/>, which the run's
 /// <see cref="FirstFrame"/> signal calls) it is held back, so it never competes with that frame for the processor;
-/// otherwise it runs as any item does.
+/// otherwise it runs as any item does. Work that only readies later frames goes in with <see cref="QueueWarmUp"/>: held
+/// the same way, and skipped when a close lets it go before that signal, so a run that ends after one frame spends
+/// nothing on it.
 /// </summary>
 public static class StartupWorker
 {
@@ -34,6 +36,20 @@ public static class StartupWorker
         ArgumentNullException.ThrowIfNull(work);
         Add(Wrap(work, state), afterFirstFrame: true);
     }
+
+    /// <summary>
+    /// As <see cref="QueueAfterFirstFrame"/> for work that only readies later frames (a library's start, a table learnt
+    /// ahead of its first use, which that use would otherwise make itself): it runs only once the run's first frame
+    /// is presented, so a close that lets the held items go before the signal, or an engine's end before the item's
+    /// turn, skips it.
+    /// </summary>
+    public static void QueueWarmUp<T>(Action<T> work, T state) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        Add(Wrap(static (WarmUp<T> w) => { if (FirstFrame.Presented.IsCompleted) w.Work(w.State); }, new WarmUp<T>(work, state)), afterFirstFrame: true);
+    }
+
+    private sealed record WarmUp<T>(Action<T> Work, T State);
 
     /// <summary>A window host is about to open its window: items queued for after its first frame are held from now on.</summary>
     public static void HoldUntilFirstFrame()

@@ -78,6 +78,10 @@ public static class RaylibHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F9)) manualPause = !manualPause;
                 EngineRuntime.SetPaused(manualPause || Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused());
                 var last = options.Frames != null && frames + 1 >= options.Frames;
+                // The key listener starts with the first frame's signal, at the second frame's start: nothing can have
+                // been typed before the window showed, and a run that ends after one frame opens no X connection,
+                // thread or pool for it.
+                if (frames == 1) input.FirstFramePresented();
                 FrameLoop.RunFrame(list =>
                 {
                     Raylib.BeginDrawing();
@@ -85,7 +89,6 @@ public static class RaylibHost
                     Raylib.EndDrawing();
                     if (frames == 0) LogFirstFrame();
                     if (frames == 0) FontAtlas.FirstFramePresented();
-                    if (frames == 0) input.FirstFramePresented();
                     if (ScreenCapture.TakePending() is { } requested) SaveScreenshot(requested);
                     if (last && options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
                     if (last) LogDraws(list);
@@ -215,15 +218,15 @@ public static class RaylibHost
     /// written on the start-up worker, not the calling (main) thread: the console's first use with its encoding and
     /// the time stamp's format cost that thread about 90 ms right after the first frame.
     /// </summary>
-    internal static void LogFirstFrame(long at, double cpu) => StartupWorker.Queue(static moment => EngineLog.Info(moment.Line()), new FirstFrameMoment(at, cpu));
+    internal static void LogFirstFrame(long at, double cpu) =>
+        EngineLog.WriteOffThread(LogLevel.Info, static m => FormattableString.Invariant($"First frame presented at {m.At}, processor time {m.Cpu:0.0} ms"), new FirstFrameMoment(at, cpu));
 
-    private sealed class FirstFrameMoment(long at, double cpu)
-    {
-        public string Line() => FormattableString.Invariant($"First frame presented at {at}, processor time {cpu:0.0} ms");
-    }
+    private sealed record FirstFrameMoment(long At, double Cpu);
 
     // The frame benchmark reads this line to give its bare window as many draws of each sort as the last frame had.
-    private static void LogDraws(DrawList list)
+    // Counted here, written off this thread like the first frame's line: in a one-frame run it would otherwise be the
+    // console's first use on this thread, right after that frame.
+    internal static void LogDraws(DrawList list)
     {
         var texts = 0;
         var shapes = 0;
@@ -232,8 +235,10 @@ public static class RaylibHost
             if (cmd.Kind == DrawCommandKind.Text) texts++;
             else if (cmd.Kind is not (DrawCommandKind.PushClip or DrawCommandKind.PopClip)) shapes++;
         }
-        EngineLog.Info(FormattableString.Invariant($"Last frame drew {shapes} shapes and {texts} texts"));
+        EngineLog.WriteOffThread(LogLevel.Info, static c => FormattableString.Invariant($"Last frame drew {c.Shapes} shapes and {c.Texts} texts"), new DrawCounts(shapes, texts));
     }
+
+    private sealed record DrawCounts(int Shapes, int Texts);
 
     // TakeScreenshot would keep only the file name and write into the working folder; export the image instead.
     private static void SaveScreenshot(string path)

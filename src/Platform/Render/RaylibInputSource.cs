@@ -31,7 +31,7 @@ internal sealed class RaylibInputSource : IInputSource
         if (!_hooked) EngineLog.Info("Input: reading the window's state once per frame.");
     }
 
-    /// <summary>The first frame is on screen: the hooks' key listener starts, on a worker. Main thread.</summary>
+    /// <summary>The first frame's signal has come (the second frame starts): the hooks' key listener starts, on a worker. Main thread.</summary>
     public void FirstFramePresented()
     {
         if (_hooked) GlfwInputHooks.StartKeyListener();

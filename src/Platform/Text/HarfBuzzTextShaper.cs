@@ -56,7 +56,8 @@ internal sealed class HarfBuzzTextShaper : ITextShaper, IDisposable
 
     /// <summary>
     /// Has the installed faces' coverage learnt on the start-up worker once the first frame is on screen (at once where
-    /// no host holds such work back), unless it is learnt or asked for already. Any thread.
+    /// no host holds such work back), unless it is learnt or asked for already; a run that closes before that frame's
+    /// signal skips it (the first fallback lookup learns it then). Any thread.
     /// </summary>
     public void LearnCoverageAfterFirstFrame()
     {
@@ -67,7 +68,7 @@ internal sealed class HarfBuzzTextShaper : ITextShaper, IDisposable
     {
         if (_indexQueued) return;
         _indexQueued = true;
-        StartupWorker.QueueAfterFirstFrame(static index => _ = index.Value, _index);
+        StartupWorker.QueueWarmUp(static index => _ = index.Value, _index);
     }
 
     /// <summary>Learns the installed faces' coverage now if it is not yet learnt (tests and benchmarks; the shaper otherwise learns it on the start-up worker).</summary>

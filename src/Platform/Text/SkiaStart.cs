@@ -31,7 +31,7 @@ internal static class SkiaStart
     /// the run's first frame is presented, so items let go by a close before that signal skip it.
     /// </summary>
     internal static void AfterFirstFrame(Action start) =>
-        StartupWorker.QueueAfterFirstFrame(static s => { if (FirstFrame.Presented.IsCompleted) s(); }, start);
+        StartupWorker.QueueWarmUp(static s => s(), start);
 
     private static void Start()
     {

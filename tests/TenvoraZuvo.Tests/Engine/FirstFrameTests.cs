@@ -116,6 +116,34 @@ public sealed class FirstFrameTests
         using (var host = new HeadlessHost()) host.Step(2);
     }
 
+    // The installed fonts' coverage only readies later frames' fallback lookups (the first lookup learns it itself):
+    // held with the host's items for after the first frame, it is learnt once the signal comes, and a close before the
+    // signal skips it, while the work held beside it that must be done (the first preferences write) still runs.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task TheInstalledFontsCoverageWaitsForTheSignalAndACloseBeforeItSkipsOnlyThat(bool signalled)
+    {
+        var listed = 0;
+        var ran = new List<string>();
+        using var shaper = new HarfBuzzTextShaper(() => { Interlocked.Increment(ref listed); return []; }, (_, _) => []);
+        using (var host = new HeadlessHost())
+        {
+            StartupWorker.HoldUntilFirstFrame();
+            shaper.LearnCoverageAfterFirstFrame();
+            StartupWorker.QueueAfterFirstFrame(static r => { lock (r) r.Add("held"); }, ran);
+            host.Step(signalled ? 2 : 1);
+            // The window host's close lets its held items go.
+            StartupWorker.FirstFramePresented();
+            await WorkerDrained();
+            Assert.Equal(signalled, shaper.CoverageLearnt);
+            Assert.Equal(signalled ? 1 : 0, Volatile.Read(ref listed));
+            lock (ran) Assert.Equal(["held"], ran);
+        }
+        // The next test gets a signal of its own.
+        using (var host = new HeadlessHost()) host.Step(2);
+    }
+
     private static async Task WorkerDrained()
     {
         var drained = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -65,6 +65,37 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(expected, File.ReadAllText(FilePath));
     }
 
+    // The file's own escaping writes the bytes the runtime's default JSON escaping writes, for every kind of character
+    // a key or a text can hold, and the file gives the same strings back.
+    [Theory]
+    [InlineData("plain text 0-9 A-Z a-z ~!@#$%^*()_=-[]{}|;:,./?")]
+    [InlineData("x\"y a\\b")]
+    [InlineData("tab\tnl\nret\rbs\bff\f \u0000 \u0001 \u001f \u007f")]
+    [InlineData("<a href='x'>&+`</a>")]
+    [InlineData("\u00e9 \u00fc \u00df \u00a0 \u2028 \u2029 \ufeff \uffff")]
+    [InlineData("\u65e5\u672c\u8a9e \ud55c\uad6d\uc5b4 \u0627\u0644\u0639\u0631\u0628\u064a\u0629")]
+    [InlineData("\ud83d\ude00 \ud83d\udc68\u200d\ud83d\udc69\u200d\ud83d\udc67 \ud83c\uddf5\ud83c\uddf0")]
+    [InlineData("")]
+    public void The_files_escaping_writes_the_default_escapings_bytes_and_reads_back(string text)
+    {
+        var store = new PreferenceStore(FilePath);
+        store.SetString(text, text);
+        store.Save();
+
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new System.Text.Json.Utf8JsonWriter(buffer, new System.Text.Json.JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            writer.WriteStartObject(text);
+            writer.WriteString("type", "string");
+            writer.WriteString("value", text);
+            writer.WriteEndObject();
+            writer.WriteEndObject();
+        }
+        Assert.Equal(buffer.WrittenSpan.ToArray(), File.ReadAllBytes(FilePath));
+        Assert.Equal(text, new PreferenceStore(FilePath).GetString(text));
+    }
+
     [Fact]
     public void DeleteAllThenSaveEmptiesTheFile()
     {

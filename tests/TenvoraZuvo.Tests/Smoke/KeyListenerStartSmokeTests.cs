@@ -42,6 +42,28 @@ public sealed class KeyListenerStartSmokeTests
         }
     }
 
+    // The listener starts with the first frame's signal, at the second frame's start: a run that ends after one frame
+    // (the start-up benchmark's) opens no X connection or thread for it, and its log, whole at the exit, says so.
+    [SkippableFact]
+    public void ARunThatEndsAfterItsFirstFrameStartsNoKeyListener()
+    {
+        Skip.IfNot(WindowSmoke.HasDisplay && OperatingSystem.IsLinux(), "no X display");
+        var dir = Path.Combine(Path.GetTempPath(), "tz-listener-smoke-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var output = RunApp(["--ui-demo", "--frames", "1", "--data-dir", dir]);
+            var log = File.ReadAllText(Path.Combine(dir, "logs", "engine.log"));
+            Assert.Contains(FirstFrame, log, StringComparison.Ordinal);
+            Assert.DoesNotContain(GlfwInputHooks.KeyListenerReady, log, StringComparison.Ordinal);
+            Assert.DoesNotContain(GlfwInputHooks.KeyListenerReady, output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
     // "First frame presented at 1766253600123, processor time ..." gives the moment in Unix milliseconds.
     private static long FirstFrameMoment(string line)
     {
