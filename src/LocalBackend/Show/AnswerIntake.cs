@@ -91,11 +91,19 @@ public sealed class AnswerIntake : IDisposable
     private long _idleTicks;
     private long _sleeps;
     private long _gathers;
+    private long _gatheringTicks;
+    private long _fullBatches;
+    private long _writerAllocated;
 
     // What the show on air's players submitted and selected. Only the writer replaces it (for a new show on air) or
     // commits into it, under this lock; the callers read the reference to find their slots.
     private readonly Lock _memoryLock = new();
     private AnswerMemory _memory = new("", 0);
+
+    // The writer's own: the memory its batch was checked in and the slots of the answers it stored, in order.
+    private AnswerMemory? _stored;
+    private readonly int[] _storedSlots = new int[MaxBatch];
+    private int _storedCount;
 
     // What a submission's check asks of the player's selection, answered from the memory before it asks.
     private static readonly Func<bool> _selected = () => true;
@@ -163,6 +171,9 @@ public sealed class AnswerIntake : IDisposable
         IdleTime = System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _idleTicks)),
         Sleeps = Interlocked.Read(ref _sleeps),
         Gathers = Interlocked.Read(ref _gathers),
+        GatherTime = System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _gatheringTicks)),
+        FullBatches = Interlocked.Read(ref _fullBatches),
+        WriterAllocatedBytes = Interlocked.Read(ref _writerAllocated),
     };
 
     /// <summary>
@@ -245,19 +256,35 @@ public sealed class AnswerIntake : IDisposable
 
     // The callers of a committed (or failed) batch are answered from pool threads, a share of the batch each, so the
     // writer goes on to the next batch at once and the callers come back with their next answers side by side rather
-    // than one after another behind a single thread.
-    // Each share is a pooled array, given back empty once its callers are answered.
+    // than one after another behind a single thread. The writer hands the whole batch over as one work item, which
+    // splits it into the shares: the writer is the intake's one serial stage, so it pays for one copy and one item
+    // rather than one of each per share. Each share is a pooled array, given back empty once its callers are answered.
     private void Acknowledge(List<PendingAnswer> batch)
     {
-        var answers = CollectionsMarshal.AsSpan(batch);
-        for (int start = 0; start < answers.Length; start += AnswersPerAcknowledgement)
-        {
-            int count = Math.Min(AnswersPerAcknowledgement, answers.Length - start);
-            var share = ArrayPool<PendingAnswer>.Shared.Rent(count);
-            answers.Slice(start, count).CopyTo(share);
-            ThreadPool.UnsafeQueueUserWorkItem(static state => state.Intake.Complete(state.Answers, state.Count), (Intake: this, Answers: share, Count: count), preferLocal: false);
-        }
+        int count = batch.Count;
+        if (count == 0) return;
+        var answers = ArrayPool<PendingAnswer>.Shared.Rent(count);
+        CollectionsMarshal.AsSpan(batch).CopyTo(answers);
+        if (count <= AnswersPerAcknowledgement) Queue(answers, count);
+        else ThreadPool.UnsafeQueueUserWorkItem(static state => state.Intake.Share(state.Answers, state.Count), (Intake: this, Answers: answers, Count: count), preferLocal: false);
     }
+
+    // On a pool thread: the batch into its shares, the first answered here once the others are queued.
+    private void Share(PendingAnswer[] answers, int count)
+    {
+        for (int start = AnswersPerAcknowledgement; start < count; start += AnswersPerAcknowledgement)
+        {
+            int length = Math.Min(AnswersPerAcknowledgement, count - start);
+            var share = ArrayPool<PendingAnswer>.Shared.Rent(length);
+            answers.AsSpan(start, length).CopyTo(share);
+            Array.Clear(answers, start, length);
+            Queue(share, length);
+        }
+        Complete(answers, Math.Min(AnswersPerAcknowledgement, count));
+    }
+
+    private void Queue(PendingAnswer[] share, int count) =>
+        ThreadPool.UnsafeQueueUserWorkItem(static state => state.Intake.Complete(state.Answers, state.Count), (Intake: this, Answers: share, Count: count), preferLocal: false);
 
     private void Complete(PendingAnswer[] share, int count)
     {
@@ -338,7 +365,8 @@ public sealed class AnswerIntake : IDisposable
     {
         if (batch.Count >= MaxBatch || Volatile.Read(ref _inFlight) <= batch.Count) return;
         Interlocked.Increment(ref _gathers);
-        long until = System.Diagnostics.Stopwatch.GetTimestamp() + _gatherTicks;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        long until = started + _gatherTicks;
         var spinner = new SpinWait();
         while (System.Diagnostics.Stopwatch.GetTimestamp() < until)
         {
@@ -346,10 +374,11 @@ public sealed class AnswerIntake : IDisposable
             lock (_queueLock)
             {
                 Drain(batch);
-                if (_closed || batch.Count >= MaxBatch) return;
+                if (_closed || batch.Count >= MaxBatch) break;
             }
-            if (Volatile.Read(ref _inFlight) <= batch.Count) return;
+            if (Volatile.Read(ref _inFlight) <= batch.Count) break;
         }
+        Interlocked.Add(ref _gatheringTicks, System.Diagnostics.Stopwatch.GetTimestamp() - started);
     }
 
     private void WriteBatch(List<PendingAnswer> batch)
@@ -385,7 +414,7 @@ public sealed class AnswerIntake : IDisposable
                 Acknowledge(batch);
                 return;
             }
-            CommitMemory(batch);
+            CommitMemory();
         }
         Acknowledge(batch);
         Count(batch.Count, queued, started, written, committed);
@@ -400,6 +429,9 @@ public sealed class AnswerIntake : IDisposable
         Interlocked.Add(ref _writeTicks, written - started);
         Interlocked.Add(ref _commitTicks, committed - written);
         Interlocked.Add(ref _handOffTicks, handedOff - committed);
+        if (answers >= MaxBatch) Interlocked.Increment(ref _fullBatches);
+        // Only the writer counts here, so its own thread's figure is the writer's.
+        Volatile.Write(ref _writerAllocated, GC.GetAllocatedBytesForCurrentThread());
     }
 
     // Under the writer: the show on air cannot change its window before this batch is committed, so one look at the
@@ -413,6 +445,8 @@ public sealed class AnswerIntake : IDisposable
         var plan = _shows.Running;
         var window = plan?.Window;
         var memory = plan is null ? null : KeepMemoryOf(plan);
+        _stored = memory;
+        _storedCount = 0;
         for (int i = 0; i < batch.Count; i++)
         {
             var answer = batch[i];
@@ -441,12 +475,14 @@ public sealed class AnswerIntake : IDisposable
                     if (player.HasSubmitted(answer.QuestionIdx)) throw Repeat();
                     database.Append(answer.QuizId, answer.QuestionIdx, answer.QuestionId, at, answer.UserId, true, answer.AnswerIdx);
                     pending = player.WithSubmission(answer.QuestionIdx);
+                    _storedSlots[_storedCount++] = slot;
                 }
                 else
                 {
                     CheckSelection(window, answer.QuestionIdx, answer.QuestionId, answer.AnswerIdx);
                     database.Append(answer.QuizId, answer.QuestionIdx, answer.QuestionId, at, answer.UserId, false, answer.AnswerIdx);
                     pending = player.WithSelection(answer.QuestionIdx, answer.AnswerIdx);
+                    _storedSlots[_storedCount++] = slot;
                 }
             }
             catch (CallableException refusal)
@@ -455,6 +491,24 @@ public sealed class AnswerIntake : IDisposable
             }
         }
     }
+
+    // Under the writer's hold, as a state commit lets go of the writer: the memory of a show whose window the commit
+    // has just set is made now, or grown to the players the window lists, rather than by the writer in the burst of
+    // answers that follows. For a million players it is some tens of megabytes, which the writer would otherwise
+    // allocate and fault in (or copy, growing) at the head of a burst, on the intake's one serial stage.
+    private void PrepareMemory()
+    {
+        if (_shows.Running is not { Window: { } window } plan) return;
+        var memory = KeepMemoryOf(plan);
+        if (memory.Capacity >= window.PlayersIn.Count) return;
+        lock (_memoryLock) memory.EnsureCapacity(window.PlayersIn.Count);
+    }
+
+    /// <summary>The show whose answers the intake's memory holds ("" for none yet).</summary>
+    internal string MemoryQuizId => Volatile.Read(ref _memory).QuizId;
+
+    /// <summary>The players the intake's memory holds without growing.</summary>
+    internal int MemoryCapacity => Volatile.Read(ref _memory).Capacity;
 
     // The memory follows the show on air: a new show starts with none, sized for the players its window lists.
     private AnswerMemory KeepMemoryOf(ShowPlan plan)
@@ -466,13 +520,16 @@ public sealed class AnswerIntake : IDisposable
         return memory;
     }
 
-    // Under the writer, once the batch is on disk: what it took becomes what the memory holds committed (every answer
-    // taken holds its slot of the memory in use).
-    private void CommitMemory(List<PendingAnswer> batch)
+    // Under the writer, once the batch is on disk: what it took becomes what the memory holds committed. The slots
+    // the batch stored are read from the writer's own list rather than from the batch's answers, which lie all over
+    // the heap and have left the cache while their rows were written.
+    private void CommitMemory()
     {
+        if (_stored is not { } memory) return;
+        var slots = _storedSlots.AsSpan(0, _storedCount);
         lock (_memoryLock)
-            foreach (var answer in batch)
-                if (answer.Refusal is null && answer.Memory is { } memory) memory.Committed(answer.Slot) = memory.Pending(answer.Slot);
+            foreach (int slot in slots) memory.Committed(slot) = memory.Pending(slot);
+        _stored = null;
     }
 
     /// <summary>A selection is taken only while the question is open for selection, for the question open, an option of it.</summary>
@@ -541,6 +598,7 @@ public sealed class AnswerIntake : IDisposable
     {
         public void Dispose()
         {
+            intake.PrepareMemory();
             Monitor.Exit(intake._writerLock);
             lock (intake._holdersLock)
                 if (--intake._holders == 0) intake._noHolder.Set();
