@@ -256,35 +256,19 @@ public sealed class AnswerIntake : IDisposable
 
     // The callers of a committed (or failed) batch are answered from pool threads, a share of the batch each, so the
     // writer goes on to the next batch at once and the callers come back with their next answers side by side rather
-    // than one after another behind a single thread. The writer hands the whole batch over as one work item, which
-    // splits it into the shares: the writer is the intake's one serial stage, so it pays for one copy and one item
-    // rather than one of each per share. Each share is a pooled array, given back empty once its callers are answered.
+    // than one after another behind a single thread.
+    // Each share is a pooled array, given back empty once its callers are answered.
     private void Acknowledge(List<PendingAnswer> batch)
     {
-        int count = batch.Count;
-        if (count == 0) return;
-        var answers = ArrayPool<PendingAnswer>.Shared.Rent(count);
-        CollectionsMarshal.AsSpan(batch).CopyTo(answers);
-        if (count <= AnswersPerAcknowledgement) Queue(answers, count);
-        else ThreadPool.UnsafeQueueUserWorkItem(static state => state.Intake.Share(state.Answers, state.Count), (Intake: this, Answers: answers, Count: count), preferLocal: false);
-    }
-
-    // On a pool thread: the batch into its shares, the first answered here once the others are queued.
-    private void Share(PendingAnswer[] answers, int count)
-    {
-        for (int start = AnswersPerAcknowledgement; start < count; start += AnswersPerAcknowledgement)
+        var answers = CollectionsMarshal.AsSpan(batch);
+        for (int start = 0; start < answers.Length; start += AnswersPerAcknowledgement)
         {
-            int length = Math.Min(AnswersPerAcknowledgement, count - start);
-            var share = ArrayPool<PendingAnswer>.Shared.Rent(length);
-            answers.AsSpan(start, length).CopyTo(share);
-            Array.Clear(answers, start, length);
-            Queue(share, length);
+            int count = Math.Min(AnswersPerAcknowledgement, answers.Length - start);
+            var share = ArrayPool<PendingAnswer>.Shared.Rent(count);
+            answers.Slice(start, count).CopyTo(share);
+            ThreadPool.UnsafeQueueUserWorkItem(static state => state.Intake.Complete(state.Answers, state.Count), (Intake: this, Answers: share, Count: count), preferLocal: false);
         }
-        Complete(answers, Math.Min(AnswersPerAcknowledgement, count));
     }
-
-    private void Queue(PendingAnswer[] share, int count) =>
-        ThreadPool.UnsafeQueueUserWorkItem(static state => state.Intake.Complete(state.Answers, state.Count), (Intake: this, Answers: share, Count: count), preferLocal: false);
 
     private void Complete(PendingAnswer[] share, int count)
     {
@@ -598,8 +582,14 @@ public sealed class AnswerIntake : IDisposable
     {
         public void Dispose()
         {
-            intake.PrepareMemory();
-            Monitor.Exit(intake._writerLock);
+            try
+            {
+                intake.PrepareMemory();
+            }
+            finally
+            {
+                Monitor.Exit(intake._writerLock);
+            }
             lock (intake._holdersLock)
                 if (--intake._holders == 0) intake._noHolder.Set();
         }
