@@ -182,8 +182,7 @@ public class ShowSimulationBenchmarks
             QuestionIdx = QuestionIdx,
         };
         plan.Window = new AnswerWindow(QuizState.ANSWER_SELECT, QuestionIdx, QuestionId, question.Options.Count, _playersIn);
-        // As the runner's state commits set a window: with the intake's writer held.
-        using (_server.Runtime.Answers.HoldWriter()) _server.Runtime.Shows.Publish(plan);
+        _server.Runtime.Shows.Publish(plan);
     }
 
     // Every answer acknowledged and stored, all within the window; then the question's rows go, so each round

@@ -100,11 +100,6 @@ public sealed class AnswerIntake : IDisposable
     private readonly Lock _memoryLock = new();
     private AnswerMemory _memory = new("", 0);
 
-    // The writer's own: the memory its batch was checked in and the slots of the answers it stored, in order.
-    private AnswerMemory? _stored;
-    private readonly int[] _storedSlots = new int[MaxBatch];
-    private int _storedCount;
-
     // What a submission's check asks of the player's selection, answered from the memory before it asks.
     private static readonly Func<bool> _selected = () => true;
     private static readonly Func<bool> _notSelected = () => false;
@@ -398,7 +393,7 @@ public sealed class AnswerIntake : IDisposable
                 Acknowledge(batch);
                 return;
             }
-            CommitMemory();
+            CommitMemory(batch);
         }
         Acknowledge(batch);
         Count(batch.Count, queued, started, written, committed);
@@ -429,8 +424,6 @@ public sealed class AnswerIntake : IDisposable
         var plan = _shows.Running;
         var window = plan?.Window;
         var memory = plan is null ? null : KeepMemoryOf(plan);
-        _stored = memory;
-        _storedCount = 0;
         for (int i = 0; i < batch.Count; i++)
         {
             var answer = batch[i];
@@ -459,14 +452,12 @@ public sealed class AnswerIntake : IDisposable
                     if (player.HasSubmitted(answer.QuestionIdx)) throw Repeat();
                     database.Append(answer.QuizId, answer.QuestionIdx, answer.QuestionId, at, answer.UserId, true, answer.AnswerIdx);
                     pending = player.WithSubmission(answer.QuestionIdx);
-                    _storedSlots[_storedCount++] = slot;
                 }
                 else
                 {
                     CheckSelection(window, answer.QuestionIdx, answer.QuestionId, answer.AnswerIdx);
                     database.Append(answer.QuizId, answer.QuestionIdx, answer.QuestionId, at, answer.UserId, false, answer.AnswerIdx);
                     pending = player.WithSelection(answer.QuestionIdx, answer.AnswerIdx);
-                    _storedSlots[_storedCount++] = slot;
                 }
             }
             catch (CallableException refusal)
@@ -475,24 +466,6 @@ public sealed class AnswerIntake : IDisposable
             }
         }
     }
-
-    // Under the writer's hold, as a state commit lets go of the writer: the memory of a show whose window the commit
-    // has just set is made now, or grown to the players the window lists, rather than by the writer in the burst of
-    // answers that follows. For a million players it is some tens of megabytes, which the writer would otherwise
-    // allocate and fault in (or copy, growing) at the head of a burst, on the intake's one serial stage.
-    private void PrepareMemory()
-    {
-        if (_shows.Running is not { Window: { } window } plan) return;
-        var memory = KeepMemoryOf(plan);
-        if (memory.Capacity >= window.PlayersIn.Count) return;
-        lock (_memoryLock) memory.EnsureCapacity(window.PlayersIn.Count);
-    }
-
-    /// <summary>The show whose answers the intake's memory holds ("" for none yet).</summary>
-    internal string MemoryQuizId => Volatile.Read(ref _memory).QuizId;
-
-    /// <summary>The players the intake's memory holds without growing.</summary>
-    internal int MemoryCapacity => Volatile.Read(ref _memory).Capacity;
 
     // The memory follows the show on air: a new show starts with none, sized for the players its window lists.
     private AnswerMemory KeepMemoryOf(ShowPlan plan)
@@ -504,16 +477,13 @@ public sealed class AnswerIntake : IDisposable
         return memory;
     }
 
-    // Under the writer, once the batch is on disk: what it took becomes what the memory holds committed. The slots
-    // the batch stored are read from the writer's own list rather than from the batch's answers, which lie all over
-    // the heap and have left the cache while their rows were written.
-    private void CommitMemory()
+    // Under the writer, once the batch is on disk: what it took becomes what the memory holds committed (every answer
+    // taken holds its slot of the memory in use).
+    private void CommitMemory(List<PendingAnswer> batch)
     {
-        if (_stored is not { } memory) return;
-        var slots = _storedSlots.AsSpan(0, _storedCount);
         lock (_memoryLock)
-            foreach (int slot in slots) memory.Committed(slot) = memory.Pending(slot);
-        _stored = null;
+            foreach (var answer in batch)
+                if (answer.Refusal is null && answer.Memory is { } memory) memory.Committed(answer.Slot) = memory.Pending(answer.Slot);
     }
 
     /// <summary>A selection is taken only while the question is open for selection, for the question open, an option of it.</summary>
@@ -582,14 +552,7 @@ public sealed class AnswerIntake : IDisposable
     {
         public void Dispose()
         {
-            try
-            {
-                intake.PrepareMemory();
-            }
-            finally
-            {
-                Monitor.Exit(intake._writerLock);
-            }
+            Monitor.Exit(intake._writerLock);
             lock (intake._holdersLock)
                 if (--intake._holders == 0) intake._noHolder.Set();
         }

@@ -52,18 +52,6 @@ internal sealed class AnswerMemory
         }
     }
 
-    /// <summary>The players the memory holds without growing.</summary>
-    public int Capacity => _userIds.Length;
-
-    /// <summary>Grows the memory to hold <paramref name="players"/> without growing again; by the writer or its hold, under the memory lock.</summary>
-    public void EnsureCapacity(int players)
-    {
-        if (players <= _userIds.Length) return;
-        _slots.EnsureCapacity(players);
-        Array.Resize(ref _userIds, players);
-        Array.Resize(ref _answers, players);
-    }
-
     /// <summary>The answers of the batch being checked (the writer's own).</summary>
     public ref PlayerAnswers Pending(int slot) => ref _answers[slot].Pending;
 

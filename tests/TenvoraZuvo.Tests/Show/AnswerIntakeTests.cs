@@ -9,8 +9,7 @@ namespace TenvoraZuvo.Tests.Show;
 /// <summary>
 /// Answers of a show on air through the intake: a burst all acknowledged and all in the records at the result, a
 /// repeat answered "1006" in its own batch and in a later one, a failed commit that acknowledges none of its batch,
-/// the refusals of the answer window, a lone answer committed without the writer waiting for more, and the show's
-/// memory of who answered what made by the state commit that opens it, before its first answer.
+/// the refusals of the answer window, and a lone answer committed without the writer waiting for more.
 /// </summary>
 public sealed class AnswerIntakeTests
 {
@@ -167,25 +166,6 @@ public sealed class AnswerIntakeTests
         var since = intake.Statistics.Since(before);
         Assert.Equal(1 + names.Length, since.Batches);
         Assert.Equal(0, since.Gathers);
-    }
-
-    // The state commit that opens a show sets its window with the writer held: the show's memory of who answered what
-    // is made then, for the players the window lists, so the writer makes none in the first burst of answers.
-    [Fact]
-    public async Task TheShowsMemoryIsMadeByTheStateCommitBeforeItsFirstAnswer()
-    {
-        await using var show = await ShowHarness.StartAsync();
-        var players = Enumerable.Range(0, 40).Select(i => show.NewPlayer("m" + i)).ToList();
-        foreach (var player in players) show.Join(player);
-        var intake = show.Server.Runtime.Answers;
-        await show.AdvanceToAsync("ANSWER_SELECT", 0);
-
-        Assert.Equal(0, intake.Statistics.Answers);
-        Assert.Equal(show.QuizId, intake.MemoryQuizId);
-        Assert.True(intake.MemoryCapacity >= players.Count, "The memory holds " + intake.MemoryCapacity + " players.");
-        var question = ShowHarness.StateOf(show.Latest!);
-        Assert.Equal(true, await CallAsync(show, players[0], "answerSubmit", Submit(show, question, 0, 1)));
-        Assert.True(intake.HasSubmission(show.QuizId, players[0], 0));
     }
 
     // Answers waiting behind a held batch until the queue's bytes are taken: the next is refused as an internal error

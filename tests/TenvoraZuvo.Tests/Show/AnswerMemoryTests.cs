@@ -4,8 +4,7 @@ namespace TenvoraZuvo.Tests.Show;
 
 /// <summary>
 /// What the intake remembers of a show's answers: every player keeps a slot of their own, with their own answers, also
-/// past the number of players the memory was made for (players who joined after the window it was sized by), and
-/// through growing it for a larger window.
+/// past the number of players the memory was made for (players who joined after the window it was sized by).
 /// </summary>
 public sealed class AnswerMemoryTests
 {
@@ -45,37 +44,5 @@ public sealed class AnswerMemoryTests
             Assert.Equal(i % 3 == 0, answers.HasSubmitted(i % 10));
         }
         Assert.Equal(default, memory.CommittedOf("stranger"));
-    }
-
-    // Grown between two bursts (more players in the next window than the memory was made for): every slot keeps its
-    // player and their answers, and the players after them take the room without growing it again.
-    [Theory]
-    [InlineData(16, 40)]
-    [InlineData(100, 101)]
-    [InlineData(100, 100)]
-    public void GrowingKeepsEverySlotWithItsPlayerAndAnswers(int expected, int grown)
-    {
-        var memoryLock = new Lock();
-        var memory = new AnswerMemory("show", expected);
-        var first = Enumerable.Range(0, expected).Select(i => "first-" + i).ToArray();
-        foreach (var (userId, i) in first.Select((p, i) => (p, i)))
-        {
-            int slot = memory.SlotOf(userId, memoryLock);
-            memory.Committed(slot) = memory.Pending(slot) = default(PlayerAnswers).WithSelection(i % 10, i % 4);
-        }
-
-        memory.EnsureCapacity(grown);
-        Assert.Equal(Math.Max(expected, grown), memory.Capacity);
-        var later = Enumerable.Range(0, grown - expected).Select(i => "later-" + i).ToArray();
-        foreach (var userId in later) memory.Committed(memory.SlotOf(userId, memoryLock)) = default(PlayerAnswers).WithSubmission(3);
-
-        Assert.Equal(Math.Max(expected, grown), memory.Capacity);
-        Assert.Equal(first.Concat(later), Enumerable.Range(0, memory.Count).Select(memory.UserOf));
-        foreach (var (userId, i) in first.Select((p, i) => (p, i)))
-        {
-            Assert.Equal(i % 4, memory.CommittedOf(userId).SelectionOf(i % 10));
-            Assert.Equal(i % 4, memory.Pending(memory.SlotOf(userId, memoryLock)).SelectionOf(i % 10));
-        }
-        Assert.All(later, userId => Assert.True(memory.CommittedOf(userId).HasSubmitted(3)));
     }
 }
