@@ -81,7 +81,7 @@ public static class MillionPairs
         return round with
         {
             Stages = FormattableString.Invariant(
-                $"a call's request {side.LastCallBytes.Request} B and its call {side.LastCallBytes.Call} B on the caller's thread, {w.Batches} batches of {w.AnswersPerBatch:0}, writing {w.WriteTime.TotalSeconds:0.00} s, committing {w.CommitTime.TotalSeconds:0.00} s, handing off {w.HandOffTime.TotalSeconds:0.00} s, watching for answers {w.IdleTime.TotalSeconds:0.00} s and sleeping for them {w.Sleeps} times, waiting for a state commit {w.WaitTime.TotalSeconds:0.00} s"),
+                $"a call's request {side.LastCallBytes.Request} B and its call {side.LastCallBytes.Call} B on the caller's thread, {w.Batches} batches of {w.AnswersPerBatch:0} ({w.FullBatches} full, {w.Gathers} kept open for {w.GatherTime.TotalSeconds:0.00} s), the writer allocating {w.WriterAllocatedBytes / 1048576.0:0.0} MiB, writing {w.WriteTime.TotalSeconds:0.00} s, committing {w.CommitTime.TotalSeconds:0.00} s, handing off {w.HandOffTime.TotalSeconds:0.00} s, watching for answers {w.IdleTime.TotalSeconds:0.00} s and sleeping for them {w.Sleeps} times, waiting for a state commit {w.WaitTime.TotalSeconds:0.00} s"),
         };
     }
 
@@ -105,10 +105,12 @@ public static class MillionPairs
         long start = Stopwatch.GetTimestamp();
         round();
         double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        // The round's last young collection: what it kept alive (promoted) and how long it stopped the process.
+        var young = GC.GetGCMemoryInfo(GCKind.Ephemeral);
         return new Round(seconds, "", GC.CollectionCount(0) - collections, (GC.GetTotalPauseDuration() - paused).TotalSeconds)
         {
             Generations = FormattableString.Invariant(
-                $"{GC.CollectionCount(1) - first} of generation 1, {GC.CollectionCount(2) - second} of 2, {(GC.GetTotalAllocatedBytes() - allocated) / 1048576.0:0} MiB allocated"),
+                $"{GC.CollectionCount(1) - first} of generation 1, {GC.CollectionCount(2) - second} of 2, {(GC.GetTotalAllocatedBytes() - allocated) / 1048576.0:0} MiB allocated, the last young one promoting {young.PromotedBytes / 1048576.0:0.0} MiB in {young.PauseDurations[0].TotalMilliseconds:0.0} ms"),
         };
     }
 

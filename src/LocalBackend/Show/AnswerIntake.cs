@@ -91,6 +91,9 @@ public sealed class AnswerIntake : IDisposable
     private long _idleTicks;
     private long _sleeps;
     private long _gathers;
+    private long _gatheringTicks;
+    private long _fullBatches;
+    private long _writerAllocated;
 
     // What the show on air's players submitted and selected. Only the writer replaces it (for a new show on air) or
     // commits into it, under this lock; the callers read the reference to find their slots.
@@ -163,6 +166,9 @@ public sealed class AnswerIntake : IDisposable
         IdleTime = System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _idleTicks)),
         Sleeps = Interlocked.Read(ref _sleeps),
         Gathers = Interlocked.Read(ref _gathers),
+        GatherTime = System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _gatheringTicks)),
+        FullBatches = Interlocked.Read(ref _fullBatches),
+        WriterAllocatedBytes = Interlocked.Read(ref _writerAllocated),
     };
 
     /// <summary>
@@ -338,7 +344,8 @@ public sealed class AnswerIntake : IDisposable
     {
         if (batch.Count >= MaxBatch || Volatile.Read(ref _inFlight) <= batch.Count) return;
         Interlocked.Increment(ref _gathers);
-        long until = System.Diagnostics.Stopwatch.GetTimestamp() + _gatherTicks;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        long until = started + _gatherTicks;
         var spinner = new SpinWait();
         while (System.Diagnostics.Stopwatch.GetTimestamp() < until)
         {
@@ -346,10 +353,11 @@ public sealed class AnswerIntake : IDisposable
             lock (_queueLock)
             {
                 Drain(batch);
-                if (_closed || batch.Count >= MaxBatch) return;
+                if (_closed || batch.Count >= MaxBatch) break;
             }
-            if (Volatile.Read(ref _inFlight) <= batch.Count) return;
+            if (Volatile.Read(ref _inFlight) <= batch.Count) break;
         }
+        Interlocked.Add(ref _gatheringTicks, System.Diagnostics.Stopwatch.GetTimestamp() - started);
     }
 
     private void WriteBatch(List<PendingAnswer> batch)
@@ -400,6 +408,9 @@ public sealed class AnswerIntake : IDisposable
         Interlocked.Add(ref _writeTicks, written - started);
         Interlocked.Add(ref _commitTicks, committed - written);
         Interlocked.Add(ref _handOffTicks, handedOff - committed);
+        if (answers >= MaxBatch) Interlocked.Increment(ref _fullBatches);
+        // Only the writer counts here, so its own thread's figure is the writer's.
+        Volatile.Write(ref _writerAllocated, GC.GetAllocatedBytesForCurrentThread());
     }
 
     // Under the writer: the show on air cannot change its window before this batch is committed, so one look at the

@@ -20,6 +20,15 @@ public readonly record struct AnswerIntakeStatistics(
     /// <summary>The batches the writer kept open for a moment, short of a full batch, for answers on their way.</summary>
     public long Gathers { get; init; }
 
+    /// <summary>The writer's time keeping batches open for answers on their way.</summary>
+    public TimeSpan GatherTime { get; init; }
+
+    /// <summary>The batches that took <see cref="AnswerIntake.MaxBatch"/> answers.</summary>
+    public long FullBatches { get; init; }
+
+    /// <summary>The bytes the writer thread allocated for its batches.</summary>
+    public long WriterAllocatedBytes { get; init; }
+
     /// <summary>The answers per batch, on average.</summary>
     public double AnswersPerBatch => Batches == 0 ? 0 : (double)Answers / Batches;
 
@@ -34,5 +43,8 @@ public readonly record struct AnswerIntakeStatistics(
         IdleTime = IdleTime - earlier.IdleTime,
         Sleeps = Sleeps - earlier.Sleeps,
         Gathers = Gathers - earlier.Gathers,
+        GatherTime = GatherTime - earlier.GatherTime,
+        FullBatches = FullBatches - earlier.FullBatches,
+        WriterAllocatedBytes = WriterAllocatedBytes - earlier.WriterAllocatedBytes,
     };
 }

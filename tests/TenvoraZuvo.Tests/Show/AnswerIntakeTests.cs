@@ -29,9 +29,9 @@ public sealed class AnswerIntakeTests
 
         // Every third player selects first (the selection counts), the rest only submit.
         var selected = Enumerable.Range(0, players.Count).Where(i => i % 3 == 0).ToDictionary(i => players[i], i => i / 3 % 4);
-        await Task.WhenAll(selected.Select(p => CallAsync(show, p.Key, "answerSelect", Select(show, question, 0, p.Value))));
+        await Task.WhenAll(selected.Select(p => CallAsync(show, p.Key, "answerSelect", Select(show, question, 0, p.Value)))).WaitAsync(_ceiling);
         var submitted = Enumerable.Range(0, players.Count).ToDictionary(i => players[i], i => i % 4);
-        var replies = await Task.WhenAll(submitted.Select(p => CallAsync(show, p.Key, "answerSubmit", Submit(show, question, 0, p.Value))));
+        var replies = await Task.WhenAll(submitted.Select(p => CallAsync(show, p.Key, "answerSubmit", Submit(show, question, 0, p.Value)))).WaitAsync(_ceiling);
         Assert.All(replies, reply => Assert.Equal(true, reply));
 
         await show.AdvanceToAsync("QUESTION_RESULT", 0);
