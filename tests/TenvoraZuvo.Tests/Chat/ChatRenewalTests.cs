@@ -178,7 +178,14 @@ public sealed class ChatRenewalTests : IAsyncLifetime
         }
         Assert.Equal(0, dispatcher.Count);
         Assert.Equal(1, disconnected);
-        Assert.False(connection.IsConnected);
+        // An attempt that got through after the disconnect closes its connection at once, on another thread.
+        await Poll.UntilAsync(() =>
+        {
+            dispatcher.Process();
+            return !connection.IsConnected;
+        }, "the connection to end");
+        Assert.Equal(0, dispatcher.Count);
+        Assert.Equal(1, disconnected);
     }
 
     private static async Task<VocoraSession> RawSessionAsync(VocoraClientOptions options, string userId)
