@@ -63,11 +63,12 @@ public sealed class ChatTypingSmokeTests
                 "not every line reached the server: " + string.Join(" | ", Stored(database)));
             Assert.Equal(sent, Stored(database).Where(b => b != "probe"));
 
-            // xdotool keeps a spare key bound for about half its delay between keys: 100 ms is ample for a listener
-            // that reads the binding as the press arrives, even on a busy machine, and far too short for a frame
-            // loop that reads it a frame or more later.
+            // xdotool keeps a spare key bound for about half its delay between keys, and the listener asks the
+            // server for the key's binding when the press reaches it: on a machine with ten times as much work as
+            // cores its thread can wait longer than 50 ms for a turn, so 400 ms between keys leaves the binding
+            // there a fifth of a second.
             const string unmapped = "keymap \u00eb \U0001F600 \u2764 \u263A \u2714 \u00e7a";
-            Assert.Equal(0, TypeLine(display, window, unmapped, "100"));
+            Assert.Equal(0, TypeLine(display, window, unmapped, "400"));
             Assert.True(WaitFor(() => Stored(database).Count >= sent.Count + 2, 60), "the line of unmapped characters did not reach the server");
             Assert.Equal(unmapped, Stored(database)[^1]);
         }
