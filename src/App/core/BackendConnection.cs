@@ -16,6 +16,8 @@ public static class BackendConnection
     private static Task<bool> _ready = _notStarted;
     private static Task<bool> _firstCheck = _notStarted;
     private static CancellationTokenSource? _stopping;
+    private static PendingStart? _pending;
+    private static Task _settled = Task.CompletedTask;
     private static Uri? _baseUrl;
     private static BackendReachability? _reachability;
 
@@ -34,6 +36,12 @@ public static class BackendConnection
     /// false when nothing was started. Await it, never wait on it: the splash's dependency check waits here.
     /// </summary>
     public static Task<bool> Ready => Volatile.Read(ref _ready);
+
+    /// <summary>
+    /// Completes once the last start's own work has run to its end: its connection made or not, and its first check.
+    /// A start called off by a stop before its task ended gets there only when that task ends.
+    /// </summary>
+    internal static Task StartSettled => Volatile.Read(ref _settled);
 
     /// <summary>
     /// The key of the back end's development routes: the in-process back end's own, or the one read from
@@ -74,13 +82,19 @@ public static class BackendConnection
         // A start before it keeps its own source: its worker may still hold the token.
         Interlocked.Exchange(ref _stopping, stopping);
         var token = stopping.Token;
+        var start = new PendingStart();
+        Interlocked.Exchange(ref _pending, start);
         // Nothing runs on a worker until the connection is to be made: a pending start costs the window's start only
-        // this continuation. However `after` ends, the connection is made then; a stop before it makes none.
-        var ready = (after?.WaitAsync(token) ?? Task.CompletedTask).ContinueWith(
-            _ => token.IsCancellationRequested ? Task.FromResult(false) : ConnectAsync(options, dataDirectory, appSettings.Value, token),
+        // this continuation. However `after` ends, the connection is made then, unless a stop called it off first: such
+        // a stop ends Ready and FirstCheck itself (false), so a start whose `after` never ends (a run closed before its
+        // first frame was presented) leaves nothing to wait for.
+        var connect = (after ?? Task.CompletedTask).ContinueWith(
+            _ => start.Begin() && !token.IsCancellationRequested ? ConnectAsync(options, dataDirectory, appSettings.Value, token) : Task.FromResult(false),
             CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
-        var firstCheck = ready.ContinueWith(async connected =>
+        var check = connect.ContinueWith(async connected =>
         {
+            // Called off: nothing was connected, and the reachability is the next start's to set.
+            if (!start.HasBegun) return false;
             var url = connected.IsCompletedSuccessfully && connected.Result ? BaseUrl : null;
             var window = firstAnswerWithin ?? (Server != null ? appSettings.Value.BackendFirstAnswerWindow : BackendReachability.FirstTimeout);
             var reachability = url != null
@@ -90,9 +104,11 @@ public static class BackendConnection
             Application.ReachabilityProvider = reachability;
             return reachability.Reachability != NetworkReachability.NotReachable;
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
-        Volatile.Write(ref _ready, ready);
-        Volatile.Write(ref _firstCheck, firstCheck);
-        return ready;
+        start.Follow(connect, check);
+        Volatile.Write(ref _settled, check);
+        Volatile.Write(ref _ready, start.Ready);
+        Volatile.Write(ref _firstCheck, start.FirstCheck);
+        return start.Ready;
     }
 
     /// <summary>
@@ -102,7 +118,11 @@ public static class BackendConnection
     public static async Task StopAsync()
     {
         var stopping = Interlocked.Exchange(ref _stopping, null);
-        if (stopping != null) await stopping.CancelAsync().ConfigureAwait(false);
+        // A start still waiting for its task is called off here, on the caller's thread: nothing holds its token yet,
+        // so the cancellation runs no callback, and the stop needs no pool thread (a close before the first frame was
+        // presented sets up none). One under way is cancelled on the pool, as its callbacks may take a while.
+        if (Interlocked.Exchange(ref _pending, null) is { } pending && pending.CallOff()) stopping?.Cancel();
+        else if (stopping != null) await stopping.CancelAsync().ConfigureAwait(false);
         await Ready.ConfigureAwait(false);
         await FirstCheck.ConfigureAwait(false);
         stopping?.Dispose();
@@ -123,6 +143,44 @@ public static class BackendConnection
         catch (Exception e) when (e is IOException or InvalidOperationException or ObjectDisposedException)
         {
             Logger.LogEngineWarning("The local back end did not stop cleanly: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// One start's turn: it waits for its task, then either begins (the connection is made) or was called off by a stop
+    /// first; whichever comes first holds. Ready and FirstCheck follow the start's own tasks, or end false at the call-off.
+    /// </summary>
+    private sealed class PendingStart
+    {
+        private const int Waiting = 0, Begun = 1, CalledOff = 2;
+        private readonly TaskCompletionSource<bool> _ready = new();
+        private readonly TaskCompletionSource<bool> _firstCheck = new();
+        private int _state;
+
+        public Task<bool> Ready => _ready.Task;
+
+        public Task<bool> FirstCheck => _firstCheck.Task;
+
+        public bool HasBegun => Volatile.Read(ref _state) == Begun;
+
+        /// <summary>The start's task has ended: true when the connection is to be made, false when it was called off.</summary>
+        public bool Begin() => Interlocked.CompareExchange(ref _state, Begun, Waiting) == Waiting;
+
+        /// <summary>A stop: true when the start had not begun, which it now never does; its tasks end false here.</summary>
+        public bool CallOff()
+        {
+            if (Interlocked.CompareExchange(ref _state, CalledOff, Waiting) != Waiting) return false;
+            _ready.TrySetResult(false);
+            _firstCheck.TrySetResult(false);
+            return true;
+        }
+
+        public void Follow(Task<bool> connect, Task<bool> check)
+        {
+            connect.ContinueWith(static (t, s) => ((TaskCompletionSource<bool>)s!).TrySetFromTask(t), _ready,
+                CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            check.ContinueWith(static (t, s) => ((TaskCompletionSource<bool>)s!).TrySetFromTask(t), _firstCheck,
+                CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
     }
 

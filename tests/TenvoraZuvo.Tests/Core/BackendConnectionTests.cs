@@ -183,6 +183,46 @@ public sealed class BackendConnectionTests : IAsyncLifetime
         Assert.True(BackendConnection.Server!.IsRunning);
     }
 
+    // A close before the first frame was presented: the start's task never ends (or ends after the stop). The stop ends
+    // on the caller's thread, with nothing left running; a task that ends later connects nothing and leaves the
+    // reachability, which another start may have set meanwhile, as it is.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task AStopBeforeTheStartsTaskEndsEndsAtOnceAndTheTaskEndingLaterConnectsNothing(bool taskEndsLater)
+    {
+        var firstFrame = new TaskCompletionSource();
+        var ready = BackendConnection.StartAsync(new(), _dir, firstFrame.Task);
+        var firstCheck = BackendConnection.FirstCheck;
+        var settled = BackendConnection.StartSettled;
+        var kept = new KeptReachability();
+        Application.ReachabilityProvider = kept;
+        try
+        {
+            var stop = BackendConnection.StopAsync();
+            Assert.True(stop.IsCompletedSuccessfully);
+            Assert.True(ready.IsCompletedSuccessfully);
+            Assert.False(await ready);
+            Assert.True(firstCheck.IsCompletedSuccessfully);
+            Assert.False(await firstCheck);
+
+            if (taskEndsLater)
+            {
+                firstFrame.SetResult();
+                await settled.WaitAsync(TimeSpan.FromSeconds(60));
+            }
+            Assert.Null(BackendConnection.Server);
+            Assert.False(Directory.Exists(Path.Combine(_dir, "backend")));
+            Assert.Same(kept, Application.ReachabilityProvider);
+        }
+        finally { Application.ReachabilityProvider = null; }
+    }
+
+    private sealed class KeptReachability : INetworkReachabilityProvider
+    {
+        public NetworkReachability Reachability => NetworkReachability.ReachableViaLocalAreaNetwork;
+    }
+
     [Fact]
     public async Task AStartAfterATaskThatFailedOrWasCancelledStillConnectsOnceItHasEnded()
     {
