@@ -9,8 +9,8 @@ namespace TenvoraZuvo.Benchmarks.Backend;
 /// The million's answers through the intake beside the bare inserts of the same rows in the back end's own table
 /// shape, as interleaved rounds in one process, so both meet the same load and the same heap: each pair runs one round
 /// of each, the order alternating from pair to pair, after a warm-up round of each. Prints every round with its
-/// stages (the writer's writing, committing, hand-off, watching for answers and waiting; the bare inserts' committing) and the collector's pauses
-/// beside them, then the medians, the intake's ratio to the bare inserts and the pairs' own ratios, with the load
+/// stages (the writer's writing, committing, hand-off, watching for answers and waiting; the bare inserts' committing), the collector's pauses
+/// and the thread pool's threads beside them, then the medians, the intake's ratio to the bare inserts and the pairs' own ratios, with the load
 /// before and after:
 /// <c>dotnet run -c Release --project bench/TenvoraZuvo.Benchmarks -- --million-pairs 7</c> (a second number: the
 /// players, 1,000,000 unless given).
