@@ -117,8 +117,9 @@ public static class MillionPairs
         };
     }
 
-    // The thread pool's thread count through a round, read every millisecond from a thread of its own that sleeps
-    // between its reads: more threads running managed code make each collection's stop of them longer.
+    // The thread pool's thread count through a round, read every 10 ms (the pool adds or retires threads far more
+    // slowly) from a thread of its own that sleeps between its reads: more threads running managed code make each
+    // collection's stop of them longer.
     private sealed class PoolWatch : IDisposable
     {
         private readonly Thread _thread;
@@ -134,7 +135,7 @@ public static class MillionPairs
                     int count = ThreadPool.ThreadCount;
                     if (count > Most) Most = count;
                     if (count < Fewest) Fewest = count;
-                    Thread.Sleep(1);
+                    Thread.Sleep(10);
                 }
             }) { IsBackground = true, Name = "Thread pool watch" };
             _thread.Start();
