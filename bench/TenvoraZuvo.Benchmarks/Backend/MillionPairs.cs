@@ -9,8 +9,8 @@ namespace TenvoraZuvo.Benchmarks.Backend;
 /// The million's answers through the intake beside the bare inserts of the same rows in the back end's own table
 /// shape, as interleaved rounds in one process, so both meet the same load and the same heap: each pair runs one round
 /// of each, the order alternating from pair to pair, after a warm-up round of each. Prints every round with its
-/// stages (the writer's writing, committing, hand-off, watching for answers and waiting; the bare inserts' committing) and the collector's pauses
-/// beside them, then the medians, the intake's ratio to the bare inserts and the pairs' own ratios, with the load
+/// stages (the writer's writing, committing, hand-off, watching for answers and waiting; the bare inserts' committing), the collector's pauses
+/// and the thread pool's threads beside them, then the medians, the intake's ratio to the bare inserts and the pairs' own ratios, with the load
 /// before and after:
 /// <c>dotnet run -c Release --project bench/TenvoraZuvo.Benchmarks -- --million-pairs 7</c> (a second number: the
 /// players, 1,000,000 unless given).
@@ -102,16 +102,59 @@ public static class MillionPairs
         var paused = GC.GetTotalPauseDuration();
         int collections = GC.CollectionCount(0), first = GC.CollectionCount(1), second = GC.CollectionCount(2);
         long allocated = GC.GetTotalAllocatedBytes();
+        long contended = Monitor.LockContentionCount, workItems = ThreadPool.CompletedWorkItemCount;
+        using var pool = new PoolWatch();
         long start = Stopwatch.GetTimestamp();
         round();
         double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        pool.Stop();
         // The round's last young collection: what it kept alive (promoted) and how long it stopped the process.
         var young = GC.GetGCMemoryInfo(GCKind.Ephemeral);
         return new Round(seconds, "", GC.CollectionCount(0) - collections, (GC.GetTotalPauseDuration() - paused).TotalSeconds)
         {
             Generations = FormattableString.Invariant(
-                $"{GC.CollectionCount(1) - first} of generation 1, {GC.CollectionCount(2) - second} of 2, {(GC.GetTotalAllocatedBytes() - allocated) / 1048576.0:0} MiB allocated, the last young one promoting {young.PromotedBytes / 1048576.0:0.0} MiB in {young.PauseDurations[0].TotalMilliseconds:0.0} ms"),
+                $"{GC.CollectionCount(1) - first} of generation 1, {GC.CollectionCount(2) - second} of 2, {(GC.GetTotalAllocatedBytes() - allocated) / 1048576.0:0} MiB allocated, the last young one promoting {young.PromotedBytes / 1048576.0:0.0} MiB in {young.PauseDurations[0].TotalMilliseconds:0.0} ms; the thread pool {pool.Fewest} to {pool.Most} threads ({ThreadPool.CompletedWorkItemCount - workItems} work items), {Monitor.LockContentionCount - contended} contended locks"),
         };
+    }
+
+    // The thread pool's thread count through a round, read every 10 ms (the pool adds or retires threads far more
+    // slowly) from a thread of its own that sleeps between its reads: more threads running managed code make each
+    // collection's stop of them longer.
+    private sealed class PoolWatch : IDisposable
+    {
+        private readonly Thread _thread;
+        private volatile bool _stopped;
+
+        public PoolWatch()
+        {
+            Fewest = Most = ThreadPool.ThreadCount;
+            _thread = new Thread(() =>
+            {
+                while (!_stopped)
+                {
+                    int count = ThreadPool.ThreadCount;
+                    if (count > Most) Most = count;
+                    if (count < Fewest) Fewest = count;
+                    Thread.Sleep(10);
+                }
+            }) { IsBackground = true, Name = "Thread pool watch" };
+            _thread.Start();
+        }
+
+        public int Fewest { get; private set; }
+
+        public int Most { get; private set; }
+
+        public void Stop()
+        {
+            _stopped = true;
+            _thread.Join();
+        }
+
+        public void Dispose()
+        {
+            if (!_stopped) Stop();
+        }
     }
 
     // The benchmark's own sides at the players' number asked for.
