@@ -48,13 +48,14 @@ public sealed class KnockedOutPlayerTests
         app.StepUntil(() => quiz.PlayerState == PlayerState.PARTICIPANT, "the join");
 
         int statusAsksBefore = -1;
+        Dictionary<string, object?>? latest = null;
         while (true)
         {
-            await show.Clock.StepAsync();
-            var latest = show.Latest!;
+            latest = await show.StepToNextStateAsync(latest);
             var type = Enum.Parse<QuizState>(ShowHarness.Type(latest));
             if (type == QuizState.SCHEDULED) break;
-            app.StepUntil(() => quiz.CurrentState == type || (type == QuizState.ENDED && quiz.CurrentState == QuizState.UNKNOWN), type.ToString());
+            var at = latest;
+            app.StepUntil(() => show.ClientAt(quiz, at), ShowHarness.StateKey(at));
             app.Host.StepSeconds(0.5);
             // A live show never shows the lobby's no-show banner.
             if (type is >= QuizState.INTRO and <= QuizState.OUTRO && frame.CurrentWindowId() == Constants.View.VIEW_MAIN)

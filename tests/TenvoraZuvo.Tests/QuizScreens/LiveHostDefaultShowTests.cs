@@ -52,16 +52,13 @@ public sealed class LiveHostDefaultShowTests
         // time), whichever is first; the frames stepped while the test waits for each state decide which, so the
         // popup is kept apart from the states' order.
         var watched = new List<string>();
-        var last = "";
+        Dictionary<string, object?>? latest = null;
         while (true)
         {
-            await show.Clock.StepAsync();
-            var type = Enum.Parse<QuizState>(ShowHarness.Type(show.Latest!));
-            // A step of the clock may wake another timer and leave the show where it was.
-            var step = type + " " + ShowHarness.QuestionIdxOf(show.Latest!);
-            if (step == last) continue;
-            last = step;
-            app.StepUntil(() => quiz.CurrentState == type, type.ToString());
+            latest = await show.StepToNextStateAsync(latest);
+            var type = Enum.Parse<QuizState>(ShowHarness.Type(latest));
+            var at = latest;
+            app.StepUntil(() => show.ClientAt(quiz, at), ShowHarness.StateKey(at));
             app.Host.StepSeconds(0.5);
             if (type == QuizState.INTRO) Assert.Equal(Constants.View.VIEW_LIVE_HOST, frame.CurrentWindowId());
             if (type is QuizState.INTRO or QuizState.ANSWER_SELECT or QuizState.POWER_ROUND_LOTTERY_SELECT)

@@ -77,6 +77,7 @@ public sealed class PowerRoundShowTests
             show.Join(early);
             string quizId = quiz.ActiveQuizId;
 
+            Dictionary<string, object?>? latest = null;
             while (true)
             {
                 // The app lives through the time until the runner's next step, in frames of a tenth of a second.
@@ -85,11 +86,11 @@ public sealed class PowerRoundShowTests
                     var gap = Math.Min((due - show.Clock.GetUtcNow()).TotalSeconds, 60);
                     if (gap > 0) app.Host.StepSeconds(gap, 0.1);
                 }
-                await show.Clock.StepAsync();
-                var latest = show.Latest!;
+                latest = await show.StepToNextStateAsync(latest);
                 if ((string)latest["quizId"]! != quizId && ShowHarness.Type(latest) == "SCHEDULED") break;
                 var type = Enum.Parse<QuizState>(ShowHarness.Type(latest));
-                app.StepUntil(() => quiz.CurrentState == type || (type == QuizState.ENDED && quiz.CurrentState == QuizState.UNKNOWN), type.ToString());
+                var at = latest;
+                app.StepUntil(() => show.ClientAt(quiz, at), ShowHarness.StateKey(at));
                 Play(quiz, frame, show, app, type, latest, loser, early, wins ? _drawn : _nothing);
                 if (type == QuizState.DISTRIBUTE_REWARDS && wins) CaptureWinners(frame, app, seen);
             }

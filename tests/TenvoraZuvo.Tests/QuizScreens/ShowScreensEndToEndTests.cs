@@ -55,19 +55,28 @@ public sealed class ShowScreensEndToEndTests
         app.StepUntil(() => quiz.PlayerState == PlayerState.PARTICIPANT, "the join");
 
         var seen = new List<string>();
+        Dictionary<string, object?>? latest = null;
         while (true)
         {
-            await show.Clock.StepAsync();
-            var latest = show.Latest!;
+            // The show stays at this state until the next step, so the client is followed to this state of this
+            // question, and a question's state is read once the question's window is current.
+            latest = await show.StepToNextStateAsync(latest);
             var type = Enum.Parse<QuizState>(ShowHarness.Type(latest));
-            app.StepUntil(() => quiz.CurrentState == type, type.ToString());
+            var at = latest;
+            app.StepUntil(() => show.ClientAt(quiz, at), ShowHarness.StateKey(at));
             app.Host.StepSeconds(0.5);
             var idx = quiz.CurrentQuestionIdx;
+            // Every state of a question is shown on the question's window; a window over it says which, with the lines
+            // that led there.
+            string NotOnTheQuestion() => type + " of question " + idx + " shows \"" + frame.CurrentWindowId() + "\" (popup \""
+                + frame.CurrentPopupId() + "\"). The last lines pushed: " + string.Join(" | ", app.Pushed.TakeLast(20));
+            if (type is QuizState.ANSWER_SELECT or QuizState.ANSWER_SUBMIT or QuizState.QUESTION_RESULT)
+                app.StepUntil(() => frame.WindowLayer!.CurrentWindow is QuestionView, "the question's window", () => show.ClientAt(quiz, at) ? null : NotOnTheQuestion());
             var view = frame.WindowLayer!.CurrentWindow as QuestionView;
             switch (type)
             {
                 case QuizState.ANSWER_SELECT:
-                    Assert.NotNull(view);
+                    Assert.True(view is not null, NotOnTheQuestion());
                     var title = Common.Utils.TryGetValue(quiz.StateData, "title", "");
                     Assert.Equal("Q" + (idx + 1) + ": " + OptionView.Escape(title), view.questionText!.Text);
                     var right = ShowHarness.RightIndexIn(quiz.StateData);
@@ -85,12 +94,12 @@ public sealed class ShowScreensEndToEndTests
                                 : null);
                     break;
                 case QuizState.ANSWER_SUBMIT:
-                    Assert.NotNull(view);
+                    Assert.True(view is not null, NotOnTheQuestion());
                     seen.Add(idx + " " + view.statusView!.Text.Split('\n')[0]);
                     app.StepUntil(() => quiz.GetQuestionCache(idx) is { AnswerIdx: >= 0, SubmitInFlight: false }, "the answer taken");
                     break;
                 case QuizState.QUESTION_RESULT:
-                    Assert.NotNull(view);
+                    Assert.True(view is not null, NotOnTheQuestion());
                     // The verdict shown is the server's, read from the player's record of the show.
                     app.StepUntil(() => quiz.IsVerdictSettled(idx), "the verdict");
                     app.Host.Step();

@@ -190,7 +190,8 @@ public sealed class ClientVerdictTests
     private static async Task Follow(ShowHarness show, AppBackendHost app, QuizService quiz, QuizState state)
     {
         await show.AdvanceToAsync(state.ToString());
-        app.StepUntil(() => quiz.CurrentState == state, state.ToString());
+        var at = show.Latest!;
+        app.StepUntil(() => show.ClientAt(quiz, at), ShowHarness.StateKey(at));
     }
 
     private sealed class NoExecutor : IQuizExecutor

@@ -183,8 +183,68 @@ public sealed class ShowHarness : IAsyncDisposable
         {
             if (Latest is { } s && Type(s) == type && (questionIdx is null || CurrentQuestion() == questionIdx)) return;
             if (steps > 400) throw new TimeoutException("The show never reached " + type + " " + questionIdx + ".");
+            await WaitForShowTimerAsync(type + " " + questionIdx);
             await Clock.StepAsync();
         }
+    }
+
+    /// <summary>
+    /// Steps the clock until the show publishes a state after <paramref name="after"/> (another type or question) and
+    /// returns the first such snapshot. A step that woke another timer (a simulated player's) leaves the show where it
+    /// was, and a step may come back before the runner published the state its timer ended (anything armed in the
+    /// meantime ends the step's wait). The runner publishes a state before it arms that state's stay, so while no timer
+    /// of the show is armed a state is still coming: the clock is stepped only once one is.
+    /// </summary>
+    public async Task<Dictionary<string, object?>> StepToNextStateAsync(Dictionary<string, object?>? after)
+    {
+        var from = after is null ? "" : StateKey(after);
+        int seen = Snapshots.Count;
+        for (int steps = 0; ; steps++)
+        {
+            if (steps > 400) throw new TimeoutException("The show published no state after " + from + ".");
+            await WaitForShowTimerAsync(from);
+            var fresh = Snapshots.Skip(seen).Select(StateKey).Where(k => k != from).Distinct().ToList();
+            if (fresh.Count > 1) throw new InvalidOperationException("One step took the show through " + string.Join(", ", fresh) + ".");
+            if (fresh.Count == 1) return Snapshots.Skip(seen).First(s => StateKey(s) == fresh[0]);
+            await Clock.StepAsync();
+        }
+    }
+
+    // Waits until a timer of the show is armed. A step with none would find only the far timers and, after its own
+    // ceiling, jump the clock past every stay of the show.
+    private async Task WaitForShowTimerAsync(string from)
+    {
+        var deadline = DateTime.UtcNow + _stateCeiling;
+        while (Clock.ShowTimersPending == 0)
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("The show armed no timer after " + from + ".");
+            await Task.Delay(2);
+        }
+    }
+
+    // How long a step waits for the runner to arm the stay of the state its timer ended: a ceiling for a busy machine.
+    private static readonly TimeSpan _stateCeiling = TimeSpan.FromSeconds(60);
+
+    /// <summary>A state's type and question, "QUESTION_RESULT 3".</summary>
+    public static string StateKey(Dictionary<string, object?> snapshot) => Type(snapshot) + " " + QuestionIdxOf(snapshot);
+
+    /// <summary>
+    /// Whether the client's quiz service is at the state of <paramref name="snapshot"/> (one of <see cref="Snapshots"/>):
+    /// its type and, for a regular question's state, its question, the one the state names or the last one of the show
+    /// named before it (a client still at the previous question's state of that type is not there yet).
+    /// </summary>
+    public bool ClientAt(App.Quiz.QuizService quiz, Dictionary<string, object?> snapshot)
+    {
+        var type = Enum.Parse<QuizState>(Type(snapshot));
+        // A client that left the ended show forgets its state.
+        if (type == QuizState.ENDED && quiz.CurrentState == QuizState.UNKNOWN) return true;
+        if (quiz.CurrentState != type) return false;
+        if (type is < QuizState.QUESTION_PREVIEW or > QuizState.QUESTION_RESULT) return true;
+        var all = Snapshots;
+        int at = all.FindLastIndex(s => ReferenceEquals(s, snapshot));
+        for (int i = at; i >= 0 && Equals(all[i]["quizId"], snapshot["quizId"]); i--)
+            if (QuestionIdxOf(all[i]) is long idx) return quiz.CurrentQuestionIdx == idx;
+        return true;
     }
 
     // The question the latest snapshot belongs to: its own index, or the last one named before it.

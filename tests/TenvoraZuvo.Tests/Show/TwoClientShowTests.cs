@@ -88,11 +88,11 @@ public sealed class TwoClientShowTests
             }
 
             // Each state the runner commits reaches both clients before the clock moves on.
+            var latest = scheduled;
             for (int steps = 0; ; steps++)
             {
                 Assert.True(steps < 600, "The show never ended.");
-                await show.Clock.StepAsync();
-                var latest = show.Latest!;
+                latest = await show.StepToNextStateAsync(latest);
                 if ((string)latest["quizId"]! != quizId) break;
                 foreach (var player in players)
                     WaitUntil(() => player.Seen.LastOrDefault() == Key(latest), player.UserId + " to see " + Key(latest));

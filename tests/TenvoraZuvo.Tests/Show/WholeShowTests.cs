@@ -42,13 +42,14 @@ public sealed class WholeShowTests
             app.StepUntil(() => quiz.PlayerState == PlayerState.PARTICIPANT, "the join");
             Assert.Equal([QuizState.SCHEDULED, QuizState.SCHEDULED], executed);
 
+            Dictionary<string, object?>? latest = null;
             while (true)
             {
-                await show.Clock.StepAsync();
-                var latest = show.Latest!;
+                latest = await show.StepToNextStateAsync(latest);
                 if ((string)latest["quizId"]! != quiz.ActiveQuizId && ShowHarness.Type(latest) == "SCHEDULED") break;
                 var type = Enum.Parse<QuizState>(ShowHarness.Type(latest));
-                app.StepUntil(() => quiz.CurrentState == type || (type == QuizState.ENDED && quiz.CurrentState == QuizState.UNKNOWN), type.ToString());
+                var at = latest;
+                app.StepUntil(() => show.ClientAt(quiz, at), ShowHarness.StateKey(at));
                 Play(quiz, show, app, type);
             }
 
