@@ -193,9 +193,10 @@ public sealed class ShowHarness : IAsyncDisposable
     /// returns the first such snapshot. A step that woke another timer (a simulated player's) leaves the show where it
     /// was, and a step may come back before the runner published the state its timer ended (anything armed in the
     /// meantime ends the step's wait). The runner publishes a state before it arms that state's stay, so while no timer
-    /// of the show is armed a state is still coming: the clock is stepped only once one is.
+    /// of the show is armed a state is still coming: the clock is stepped only once one is. <paramref name="settle"/>,
+    /// when given, runs after every step (a test waiting for the simulated players' calls that step woke).
     /// </summary>
-    public async Task<Dictionary<string, object?>> StepToNextStateAsync(Dictionary<string, object?>? after)
+    public async Task<Dictionary<string, object?>> StepToNextStateAsync(Dictionary<string, object?>? after, Func<Task>? settle = null)
     {
         var from = after is null ? "" : StateKey(after);
         int seen = Snapshots.Count;
@@ -207,6 +208,7 @@ public sealed class ShowHarness : IAsyncDisposable
             if (fresh.Count > 1) throw new InvalidOperationException("One step took the show through " + string.Join(", ", fresh) + ".");
             if (fresh.Count == 1) return Snapshots.Skip(seen).First(s => StateKey(s) == fresh[0]);
             await Clock.StepAsync();
+            if (settle is not null) await settle();
         }
     }
 

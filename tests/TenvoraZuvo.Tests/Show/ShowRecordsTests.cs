@@ -24,22 +24,17 @@ public sealed class ShowRecordsTests
         foreach (var player in new[] { steady, passer, idle, wrong }) show.Join(player);
         string quizId = show.QuizId;
 
-        int seen = show.Snapshots.Count;
+        // The show is walked one published state at a time, so the scripted players answer every question while it
+        // is open, and the clock never jumps past a stay the runner has yet to arm.
+        var latest = show.Latest;
         while (true)
         {
-            await show.Clock.StepAsync();
-            await IdleAsync(show);
-            var all = show.Snapshots;
-            bool ended = false;
-            for (; seen < all.Count; seen++)
-            {
-                if ((string)all[seen]["quizId"]! != quizId) continue;
-                var state = ShowHarness.StateOf(all[seen]);
-                string type = (string)state["type"]!;
-                if (type == "ENDED") ended = true;
-                if (type == "ANSWER_SELECT") Play(show, state, steady, passer, wrong);
-            }
-            if (ended) break;
+            latest = await show.StepToNextStateAsync(latest, () => IdleAsync(show));
+            if ((string)latest["quizId"]! != quizId) continue;
+            var state = ShowHarness.StateOf(latest);
+            string type = (string)state["type"]!;
+            if (type == "ENDED") break;
+            if (type == "ANSWER_SELECT") Play(show, state, steady, passer, wrong);
         }
         await IdleAsync(show);
 

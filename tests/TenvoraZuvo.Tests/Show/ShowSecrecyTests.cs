@@ -35,11 +35,13 @@ public sealed class ShowSecrecyTests
         var decryptor = new AESDecryptor();
         var seen = new List<string>();
 
+        // One published state at a time: each is read once, and the clock never jumps past a stay still to be armed.
+        var latest = show.Latest;
         for (int steps = 0; ; steps++)
         {
             Assert.True(steps < 600, "The show never ended.");
-            await show.Clock.StepAsync();
-            if ((string)show.Latest!["quizId"]! != quizId) break;
+            latest = await show.StepToNextStateAsync(latest);
+            if ((string)latest["quizId"]! != quizId) break;
             foreach (var path in new[] { "quizes/active", "quizes/" + quizId })
             {
                 var read = (await client.Documents.Document(path).GetSnapshotAsync()).ToDictionary()!;
@@ -63,7 +65,7 @@ public sealed class ShowSecrecyTests
                 }
                 else Assert.Equal(ShowPlan.PowerQuestions, plain.RootElement.GetArrayLength());
             }
-            if ((string)ShowHarness.StateOf(show.Latest!)["type"]! == "ENDED") break;
+            if ((string)ShowHarness.StateOf(latest)["type"]! == "ENDED") break;
         }
         Assert.Equal(10, seen.Count(t => t == "QUESTION_RESULT"));
         Assert.Contains("POWER_ROUND_QUESTION_RESULT", seen);
