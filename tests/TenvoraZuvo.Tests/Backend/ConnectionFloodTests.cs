@@ -168,6 +168,9 @@ public sealed class ConnectionFloodTests : IAsyncLifetime, IDisposable
     public async Task ASlowBodyFloodAgainstASmallBudgetLeavesFreshRequestsAnswered()
     {
         var server = await StartAsync(httpBudget: 4);
+        // A start whose free port another process took first logs its failure and starts again on another: only what
+        // the flood makes the server log counts here.
+        int linesAtStart = _log.Lines.Count;
         var flood = new List<TcpClient>();
         for (int i = 0; i < 10; i++)
         {
@@ -186,7 +189,8 @@ public sealed class ConnectionFloodTests : IAsyncLifetime, IDisposable
         foreach (var client in flood) client.Dispose();
         // The bodies cut off are counted, not logged as failures one by one.
         await WaitForAsync(() => server.ServerServices!.GetRequiredService<TenvoraZuvo.LocalBackend.Http.CutOffBodies>().Total > 0, "a cut-off body to be counted");
-        Assert.False(_log.Lines.Any(line => line.Contains("|Error|", StringComparison.Ordinal)), string.Join("\n", _log.Lines.Take(3)));
+        var logged = _log.Lines.Skip(linesAtStart).ToList();
+        Assert.False(logged.Any(line => line.Contains("|Error|", StringComparison.Ordinal)), string.Join("\n", logged.Take(3)));
     }
 
     [Fact]
