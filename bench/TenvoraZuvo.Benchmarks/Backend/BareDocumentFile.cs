@@ -5,7 +5,7 @@ namespace TenvoraZuvo.Benchmarks.Backend;
 
 /// <summary>
 /// The durable half of the fan-out's yardstick: a bare SQLite file (WAL, synchronous=FULL) with the back end's own
-/// documents table, where one show state is written as the runner writes it, the active show and its mirror in one
+/// schema, where one show state is written as the runner writes it, the active show and its mirror in one
 /// transaction, committed before it is sent. No store, queue, rules or listeners' bookkeeping.
 /// </summary>
 public sealed class BareDocumentFile : IDisposable
@@ -27,10 +27,14 @@ public sealed class BareDocumentFile : IDisposable
         _database.Open();
         using (var setup = _database.CreateCommand())
         {
-            setup.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; CREATE TABLE documents (path TEXT PRIMARY KEY, "
-                + "collection TEXT NOT NULL, data TEXT NOT NULL, update_seconds INTEGER NOT NULL, update_nanos INTEGER NOT NULL); "
-                + "CREATE INDEX documents_collection ON documents(collection);";
+            setup.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL;";
             setup.ExecuteNonQuery();
+        }
+        // The back end's own schema, so the documents table has its indexes too.
+        using (var schema = _database.BeginTransaction())
+        {
+            TenvoraZuvo.LocalBackend.Storage.BackendSchema.Upgrade(_database, schema);
+            schema.Commit();
         }
         _upsert = _database.CreateCommand();
         _upsert.CommandText = "INSERT INTO documents(path, collection, data, update_seconds, update_nanos) VALUES ($path, $collection, $data, $s, $n) "

@@ -54,8 +54,7 @@ public sealed class KnockedOutPlayerTests
             latest = await show.StepToNextStateAsync(latest);
             var type = Enum.Parse<QuizState>(ShowHarness.Type(latest));
             if (type == QuizState.SCHEDULED) break;
-            var at = latest;
-            app.StepUntil(() => show.ClientAt(quiz, at), ShowHarness.StateKey(at));
+            show.StepClientTo(app, quiz, latest);
             app.Host.StepSeconds(0.5);
             // A live show never shows the lobby's no-show banner.
             if (type is >= QuizState.INTRO and <= QuizState.OUTRO && frame.CurrentWindowId() == Constants.View.VIEW_MAIN)

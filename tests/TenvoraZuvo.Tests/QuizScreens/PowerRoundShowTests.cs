@@ -89,8 +89,7 @@ public sealed class PowerRoundShowTests
                 latest = await show.StepToNextStateAsync(latest);
                 if ((string)latest["quizId"]! != quizId && ShowHarness.Type(latest) == "SCHEDULED") break;
                 var type = Enum.Parse<QuizState>(ShowHarness.Type(latest));
-                var at = latest;
-                app.StepUntil(() => show.ClientAt(quiz, at), ShowHarness.StateKey(at));
+                show.StepClientTo(app, quiz, latest);
                 Play(quiz, frame, show, app, type, latest, loser, early, wins ? _drawn : _nothing);
                 if (type == QuizState.DISTRIBUTE_REWARDS && wins) CaptureWinners(frame, app, seen);
             }

@@ -62,8 +62,7 @@ public sealed class ShowScreensEndToEndTests
             // question, and a question's state is read once the question's window is current.
             latest = await show.StepToNextStateAsync(latest);
             var type = Enum.Parse<QuizState>(ShowHarness.Type(latest));
-            var at = latest;
-            app.StepUntil(() => show.ClientAt(quiz, at), ShowHarness.StateKey(at));
+            show.StepClientTo(app, quiz, latest);
             app.Host.StepSeconds(0.5);
             var idx = quiz.CurrentQuestionIdx;
             // Every state of a question is shown on the question's window; a window over it says which, with the lines
@@ -71,7 +70,7 @@ public sealed class ShowScreensEndToEndTests
             string NotOnTheQuestion() => type + " of question " + idx + " shows \"" + frame.CurrentWindowId() + "\" (popup \""
                 + frame.CurrentPopupId() + "\"). The last lines pushed: " + string.Join(" | ", app.Pushed.TakeLast(20));
             if (type is QuizState.ANSWER_SELECT or QuizState.ANSWER_SUBMIT or QuizState.QUESTION_RESULT)
-                app.StepUntil(() => frame.WindowLayer!.CurrentWindow is QuestionView, "the question's window", () => show.ClientAt(quiz, at) ? null : NotOnTheQuestion());
+                app.StepUntil(() => frame.WindowLayer!.CurrentWindow is QuestionView, "the question's window", () => show.ClientAt(quiz, latest) ? null : NotOnTheQuestion());
             var view = frame.WindowLayer!.CurrentWindow as QuestionView;
             switch (type)
             {

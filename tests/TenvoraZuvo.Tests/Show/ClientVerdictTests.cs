@@ -190,8 +190,7 @@ public sealed class ClientVerdictTests
     private static async Task Follow(ShowHarness show, AppBackendHost app, QuizService quiz, QuizState state)
     {
         await show.AdvanceToAsync(state.ToString());
-        var at = show.Latest!;
-        app.StepUntil(() => show.ClientAt(quiz, at), ShowHarness.StateKey(at));
+        show.StepClientTo(app, quiz, show.Latest!);
     }
 
     private sealed class NoExecutor : IQuizExecutor

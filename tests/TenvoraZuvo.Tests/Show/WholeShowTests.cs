@@ -48,8 +48,7 @@ public sealed class WholeShowTests
                 latest = await show.StepToNextStateAsync(latest);
                 if ((string)latest["quizId"]! != quiz.ActiveQuizId && ShowHarness.Type(latest) == "SCHEDULED") break;
                 var type = Enum.Parse<QuizState>(ShowHarness.Type(latest));
-                var at = latest;
-                app.StepUntil(() => show.ClientAt(quiz, at), ShowHarness.StateKey(at));
+                show.StepClientTo(app, quiz, latest);
                 Play(quiz, show, app, type);
             }
 
