@@ -101,6 +101,10 @@ public sealed class AppBackendHost : IDisposable
     /// <summary>Lets real time pass without drawing a frame (the app paused or not drawing).</summary>
     public static void WaitWithoutFrames(TimeSpan duration) => Thread.Sleep(duration);
 
+    /// <summary>Steps frames until the client is at the state of <paramref name="snapshot"/> of <paramref name="show"/> (its <c>ClientAt</c>).</summary>
+    public void StepToClientAt(Show.ShowHarness show, App.Quiz.QuizService quiz, Dictionary<string, object?> snapshot) =>
+        StepUntil(() => show.ClientAt(quiz, snapshot), Show.ShowHarness.StateKey(snapshot));
+
     public bool EngineLogged(string line) => Host.Log.Contains(line);
 
     public void Dispose()

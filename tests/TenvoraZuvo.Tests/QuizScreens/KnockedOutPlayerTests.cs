@@ -54,7 +54,7 @@ public sealed class KnockedOutPlayerTests
             latest = await show.StepToNextStateAsync(latest);
             var type = Enum.Parse<QuizState>(ShowHarness.Type(latest));
             if (type == QuizState.SCHEDULED) break;
-            show.StepClientTo(app, quiz, latest);
+            app.StepToClientAt(show, quiz, latest);
             app.Host.StepSeconds(0.5);
             // A live show never shows the lobby's no-show banner.
             if (type is >= QuizState.INTRO and <= QuizState.OUTRO && frame.CurrentWindowId() == Constants.View.VIEW_MAIN)

@@ -57,7 +57,7 @@ public sealed class LiveHostDefaultShowTests
         {
             latest = await show.StepToNextStateAsync(latest);
             var type = Enum.Parse<QuizState>(ShowHarness.Type(latest));
-            show.StepClientTo(app, quiz, latest);
+            app.StepToClientAt(show, quiz, latest);
             app.Host.StepSeconds(0.5);
             if (type == QuizState.INTRO) Assert.Equal(Constants.View.VIEW_LIVE_HOST, frame.CurrentWindowId());
             if (type is QuizState.INTRO or QuizState.ANSWER_SELECT or QuizState.POWER_ROUND_LOTTERY_SELECT)

@@ -89,7 +89,7 @@ public sealed class PowerRoundShowTests
                 latest = await show.StepToNextStateAsync(latest);
                 if ((string)latest["quizId"]! != quizId && ShowHarness.Type(latest) == "SCHEDULED") break;
                 var type = Enum.Parse<QuizState>(ShowHarness.Type(latest));
-                show.StepClientTo(app, quiz, latest);
+                app.StepToClientAt(show, quiz, latest);
                 Play(quiz, frame, show, app, type, latest, loser, early, wins ? _drawn : _nothing);
                 if (type == QuizState.DISTRIBUTE_REWARDS && wins) CaptureWinners(frame, app, seen);
             }

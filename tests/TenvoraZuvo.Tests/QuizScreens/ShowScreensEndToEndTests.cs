@@ -62,7 +62,7 @@ public sealed class ShowScreensEndToEndTests
             // question, and a question's state is read once the question's window is current.
             latest = await show.StepToNextStateAsync(latest);
             var type = Enum.Parse<QuizState>(ShowHarness.Type(latest));
-            show.StepClientTo(app, quiz, latest);
+            app.StepToClientAt(show, quiz, latest);
             app.Host.StepSeconds(0.5);
             var idx = quiz.CurrentQuestionIdx;
             // Every state of a question is shown on the question's window; a window over it says which, with the lines

@@ -190,7 +190,7 @@ public sealed class ClientVerdictTests
     private static async Task Follow(ShowHarness show, AppBackendHost app, QuizService quiz, QuizState state)
     {
         await show.AdvanceToAsync(state.ToString());
-        show.StepClientTo(app, quiz, show.Latest!);
+        app.StepToClientAt(show, quiz, show.Latest!);
     }
 
     private sealed class NoExecutor : IQuizExecutor

@@ -227,10 +227,6 @@ public sealed class ShowHarness : IAsyncDisposable
     // How long a step waits for the runner to arm the stay of the state its timer ended: a ceiling for a busy machine.
     private static readonly TimeSpan _stateCeiling = TimeSpan.FromSeconds(60);
 
-    /// <summary>Steps the app's frames until its client is at the state of <paramref name="snapshot"/> (<see cref="ClientAt"/>).</summary>
-    public void StepClientTo(Backend.AppBackendHost app, App.Quiz.QuizService quiz, Dictionary<string, object?> snapshot) =>
-        app.StepUntil(() => ClientAt(quiz, snapshot), StateKey(snapshot));
-
     /// <summary>A state's type and question, "QUESTION_RESULT 3".</summary>
     public static string StateKey(Dictionary<string, object?> snapshot) => Type(snapshot) + " " + QuestionIdxOf(snapshot);
 

@@ -48,7 +48,7 @@ public sealed class WholeShowTests
                 latest = await show.StepToNextStateAsync(latest);
                 if ((string)latest["quizId"]! != quiz.ActiveQuizId && ShowHarness.Type(latest) == "SCHEDULED") break;
                 var type = Enum.Parse<QuizState>(ShowHarness.Type(latest));
-                show.StepClientTo(app, quiz, latest);
+                app.StepToClientAt(show, quiz, latest);
                 Play(quiz, show, app, type);
             }
 
