@@ -9,9 +9,12 @@ namespace TenvoraZuvo.Benchmarks.Backend;
 /// the keyed durable endpoint, as interleaved bursts in one process (the bursts of <see cref="AnswerSubmitBurst"/>):
 /// for 64 and 256 callers at once, after a warm-up burst of each, each pair runs one burst of each side, the order
 /// reversed from pair to pair, so all meet the same load. Prints every pair, the medians (µs a submission), the back
-/// end's share of each durable endpoint's rate and the pairs' own shares, with the load before and after:
+/// end's share of each durable endpoint's rate and the pairs' own shares, with the load before and after, and beside
+/// each burst the process's processor time and the bytes it allocated, a submission (client and servers share the
+/// process, and the client does the same work for every side, so the sides' difference is their servers'):
 /// <c>dotnet run -c Release --project bench/TenvoraZuvo.Benchmarks -- --submit-pairs 5</c> (a second number: the
-/// players, 16,000 unless given).
+/// players, 16,000 unless given; a third, <c>intake</c>, <c>durable</c> or <c>keyed</c>: only that side's bursts, to
+/// profile one server on its own).
 /// </summary>
 public static class SubmitPairs
 {
@@ -19,10 +22,19 @@ public static class SubmitPairs
 
     private static readonly int[] _concurrencies = [64, 256];
 
+    private static readonly string[] _sides = ["intake", "durable", "keyed"];
+
     public static int Run(string[] args)
     {
         int pairs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
         int players = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 16_000;
+        int only = args.Length > 3 ? Array.IndexOf(_sides, args[3]) : -1;
+        if (args.Length > 3 && only < 0)
+        {
+            Console.Error.WriteLine("The side to run alone is one of: " + string.Join(", ", _sides) + ".");
+            return 2;
+        }
+        if (only >= 0) return RunAlone(only, pairs, players);
         Console.WriteLine("before: " + LoadAverage.Now());
         var summary = new List<string>();
         foreach (int concurrency in _concurrencies)
@@ -31,24 +43,28 @@ public static class SubmitPairs
             side.Setup();
             try
             {
-                var bursts = new (Func<Task> Burst, List<double> Us)[]
+                var bursts = new (Func<Task> Burst, List<BurstCost> Costs)[]
                 {
-                    (side.Intake, new List<double>()),
-                    (side.Durable, new List<double>()),
-                    (side.Keyed, new List<double>()),
+                    (side.Intake, new List<BurstCost>()),
+                    (side.Durable, new List<BurstCost>()),
+                    (side.Keyed, new List<BurstCost>()),
                 };
                 foreach (var (burst, _) in bursts) Measure(side, burst, players);
                 for (int i = 0; i < pairs; i++)
                 {
                     foreach (int k in i % 2 == 0 ? new[] { 0, 1, 2 } : new[] { 2, 1, 0 })
-                        bursts[k].Us.Add(Measure(side, bursts[k].Burst, players));
+                        bursts[k].Costs.Add(Measure(side, bursts[k].Burst, players));
+                    var (o, d, k2) = (bursts[0].Costs[i], bursts[1].Costs[i], bursts[2].Costs[i]);
                     Console.WriteLine(FormattableString.Invariant(
-                        $"{players}/{concurrency}, pair {i + 1} ({LoadAverage.Now()}): answerSubmit {bursts[0].Us[i]:0.0} us a submission, durable endpoint (the back end's shape) {bursts[1].Us[i]:0.0} us, keyed durable endpoint {bursts[2].Us[i]:0.0} us: {bursts[1].Us[i] / bursts[0].Us[i]:0.00} / {bursts[2].Us[i] / bursts[0].Us[i]:0.00} of their rates"));
+                        $"{players}/{concurrency}, pair {i + 1} ({LoadAverage.Now()}): answerSubmit {o.Us:0.0} us a submission, durable endpoint (the back end's shape) {d.Us:0.0} us, keyed durable endpoint {k2.Us:0.0} us: {d.Us / o.Us:0.00} / {k2.Us / o.Us:0.00} of their rates; processor {o.CpuUs:0.0} / {d.CpuUs:0.0} / {k2.CpuUs:0.0} us, allocated {o.Bytes:0} / {d.Bytes:0} / {k2.Bytes:0} B a submission"));
                 }
-                double o = StartupPairs.Median(bursts[0].Us), d = StartupPairs.Median(bursts[1].Us), k2 = StartupPairs.Median(bursts[2].Us);
-                var shares = bursts[0].Us.Select((us, i) => bursts[1].Us[i] / us).ToList();
+                var medians = bursts.Select(b => new BurstCost(
+                    StartupPairs.Median(b.Costs.Select(c => c.Us).ToList()),
+                    StartupPairs.Median(b.Costs.Select(c => c.CpuUs).ToList()),
+                    StartupPairs.Median(b.Costs.Select(c => c.Bytes).ToList()))).ToArray();
+                var shares = bursts[0].Costs.Select((c, i) => bursts[1].Costs[i].Us / c.Us).ToList();
                 summary.Add(FormattableString.Invariant(
-                    $"{players}/{concurrency}: answerSubmit {o:0.0} us a submission, durable endpoint (the back end's shape) {d:0.0} us, keyed {k2:0.0} us (medians of {pairs} pairs): {d / o:0.00} of the durable endpoint's rate, {k2 / o:0.00} of the keyed one's; the pairs' own {string.Join(" / ", shares.Select(s => s.ToString("0.00", CultureInfo.InvariantCulture)))}"));
+                    $"{players}/{concurrency}: answerSubmit {medians[0].Us:0.0} us a submission, durable endpoint (the back end's shape) {medians[1].Us:0.0} us, keyed {medians[2].Us:0.0} us (medians of {pairs} pairs): {medians[1].Us / medians[0].Us:0.00} of the durable endpoint's rate, {medians[2].Us / medians[0].Us:0.00} of the keyed one's; the pairs' own {string.Join(" / ", shares.Select(s => s.ToString("0.00", CultureInfo.InvariantCulture)))}; processor {medians[0].CpuUs:0.0} / {medians[1].CpuUs:0.0} / {medians[2].CpuUs:0.0} us, allocated {medians[0].Bytes:0} / {medians[1].Bytes:0} / {medians[2].Bytes:0} B a submission"));
             }
             finally
             {
@@ -60,15 +76,48 @@ public static class SubmitPairs
         return 0;
     }
 
-    // One burst on a fresh question, every acknowledged answer read back from its store; µs a submission.
-    private static double Measure(Side side, Func<Task> burst, int players)
+    // One side's bursts alone, a warm-up and then as many as a run of pairs gives each side, for a profile of its server.
+    private static int RunAlone(int sideIndex, int bursts, int players)
+    {
+        foreach (int concurrency in _concurrencies)
+        {
+            var side = new Side(players) { Concurrency = concurrency };
+            side.Setup();
+            try
+            {
+                Func<Task> burst = sideIndex switch { 0 => side.Intake, 1 => side.Durable, _ => side.Keyed };
+                Measure(side, burst, players);
+                for (int i = 0; i < bursts; i++)
+                {
+                    var cost = Measure(side, burst, players);
+                    Console.WriteLine(FormattableString.Invariant(
+                        $"{players}/{concurrency}, {_sides[sideIndex]} burst {i + 1} ({LoadAverage.Now()}): {cost.Us:0.0} us a submission, processor {cost.CpuUs:0.0} us, allocated {cost.Bytes:0} B a submission"));
+                }
+            }
+            finally
+            {
+                side.Cleanup();
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>A burst's wall time, the process's processor time (every thread) and its allocation, a submission.</summary>
+    private readonly record struct BurstCost(double Us, double CpuUs, double Bytes);
+
+    // One burst on a fresh question, every acknowledged answer read back from its store.
+    private static BurstCost Measure(Side side, Func<Task> burst, int players)
     {
         side.OpenQuestion();
+        long bytes = GC.GetTotalAllocatedBytes(precise: true);
+        var cpu = Environment.CpuUsage.TotalTime;
         long start = Stopwatch.GetTimestamp();
         burst().GetAwaiter().GetResult();
         double us = Stopwatch.GetElapsedTime(start).TotalMicroseconds / players;
+        double cpuUs = (Environment.CpuUsage.TotalTime - cpu).TotalMicroseconds / players;
+        double allocated = (double)(GC.GetTotalAllocatedBytes(precise: true) - bytes) / players;
         side.ReadBack();
-        return us;
+        return new BurstCost(us, cpuUs, allocated);
     }
 
     private sealed class Side(int players) : AnswerSubmitBurst(players)
