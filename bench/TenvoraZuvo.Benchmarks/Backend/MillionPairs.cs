@@ -85,13 +85,14 @@ public static class MillionPairs
         string? writerTask = ThreadSchedule.FindThread(WriterName);
         var writerBefore = ThreadSchedule.Read(writerTask);
         var round = Measure(() => side.AnswersThroughTheIntake().GetAwaiter().GetResult());
-        var writer = ThreadSchedule.Read(writerTask ?? ThreadSchedule.FindThread(WriterName)) - writerBefore;
+        writerTask ??= ThreadSchedule.FindThread(WriterName);
+        var writer = ThreadSchedule.Read(writerTask) - writerBefore;
         side.CheckAnswers();
         var w = side.LastIntake;
         return round with
         {
             Stages = FormattableString.Invariant(
-                $"a call's request {side.LastCallBytes.Request} B and its call {side.LastCallBytes.Call} B on the caller's thread, {w.Batches} batches of {w.AnswersPerBatch:0} ({w.FullBatches} full, {w.Gathers} kept open for {w.GatherTime.TotalSeconds:0.00} s), the writer allocating {w.WriterAllocatedBytes / 1048576.0:0.0} MiB, writing {w.WriteTime.TotalSeconds:0.00} s, committing {w.CommitTime.TotalSeconds:0.00} s, handing off {w.HandOffTime.TotalSeconds:0.00} s, watching for answers {w.IdleTime.TotalSeconds:0.00} s and sleeping for them {w.Sleeps} times, waiting for a state commit {w.WaitTime.TotalSeconds:0.00} s; the writer thread {writer}; {round.Threads}"),
+                $"a call's request {side.LastCallBytes.Request} B and its call {side.LastCallBytes.Call} B on the caller's thread, {w.Batches} batches of {w.AnswersPerBatch:0} ({w.FullBatches} full, {w.Gathers} kept open for {w.GatherTime.TotalSeconds:0.00} s), the writer allocating {w.WriterAllocatedBytes / 1048576.0:0.0} MiB, writing {w.WriteTime.TotalSeconds:0.00} s, committing {w.CommitTime.TotalSeconds:0.00} s, handing off {w.HandOffTime.TotalSeconds:0.00} s, watching for answers {w.IdleTime.TotalSeconds:0.00} s and sleeping for them {w.Sleeps} times, waiting for a state commit {w.WaitTime.TotalSeconds:0.00} s; the writer thread {writer}, its slice {ThreadSchedule.SliceOf(writerTask) / 1e6:0.00} ms; {round.Threads}"),
         };
     }
 

@@ -66,6 +66,15 @@ public readonly record struct ThreadSchedule(long RunNanos, long WaitNanos, long
         return new ThreadSchedule(Number(fields[0]), Number(fields[1]), Number(fields[2]), voluntary, involuntary);
     }
 
+    /// <summary>The timeslice the thread runs with, in nanoseconds (<c>sched</c>'s <c>se.slice</c>; none: 0).</summary>
+    public static long SliceOf(string? task)
+    {
+        if (task is null) return 0;
+        foreach (var line in (TryRead(Path.Combine(task, "sched")) ?? "").Split('\n'))
+            if (line.StartsWith("se.slice", StringComparison.Ordinal)) return Number(line[(line.IndexOf(':') + 1)..]);
+        return 0;
+    }
+
     public static ThreadSchedule operator +(ThreadSchedule a, ThreadSchedule b) =>
         new(a.RunNanos + b.RunNanos, a.WaitNanos + b.WaitNanos, a.Slices + b.Slices, a.Voluntary + b.Voluntary, a.Involuntary + b.Involuntary);
 

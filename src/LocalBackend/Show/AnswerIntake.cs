@@ -241,6 +241,7 @@ public sealed class AnswerIntake : IDisposable
 
     private void Run()
     {
+        AnswerIntakeWriterSlice.TryShortenCurrentThread();
         var batch = new List<PendingAnswer>(MaxBatch);
         while (TakeWaiting(batch))
         {
