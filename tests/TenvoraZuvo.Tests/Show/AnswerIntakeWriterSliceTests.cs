@@ -89,6 +89,7 @@ public sealed class AnswerIntakeWriterSliceTests
         return 0;
     }
 
+    // A thread of the process may end between its listing and the read.
     private static string? TryRead(string path)
     {
         try
@@ -96,10 +97,6 @@ public sealed class AnswerIntakeWriterSliceTests
             return File.ReadAllText(path);
         }
         catch (IOException)
-        {
-            return null;
-        }
-        catch (UnauthorizedAccessException)
         {
             return null;
         }
