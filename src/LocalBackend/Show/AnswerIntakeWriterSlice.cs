@@ -7,8 +7,8 @@ namespace TenvoraZuvo.LocalBackend.Show;
 /// commits' flushes, on cores it shares with its own callers and whatever else the machine runs; with the default slice
 /// each of its wake-ups waits behind every runnable thread for milliseconds, and on a busy machine that wait was most
 /// of its round. A shorter slice gives a fair thread the same share of a core but an earlier turn (Linux 6.12 and later
-/// take it for an ordinary thread without privileges; older kernels and other systems keep their default). Its nice,
-/// policy and everything else stay as they are.
+/// take it for an ordinary thread without privileges; older kernels and other systems keep their default). Its nice
+/// and policy stay as they are.
 /// </summary>
 internal static class AnswerIntakeWriterSlice
 {
@@ -43,6 +43,7 @@ internal static class AnswerIntakeWriterSlice
             attributes.Runtime = SliceNanos;
             return Call(setNumber, 0, ref attributes, 0, 0) == 0;
         }
+        // A system without glibc's libc.so.6 (musl, for one) keeps its default slice.
         catch (DllNotFoundException)
         {
             return false;
