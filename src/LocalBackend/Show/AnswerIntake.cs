@@ -241,7 +241,6 @@ public sealed class AnswerIntake : IDisposable
 
     private void Run()
     {
-        AnswerIntakeWriterSlice.TryShortenCurrentThread();
         var batch = new List<PendingAnswer>(MaxBatch);
         while (TakeWaiting(batch))
         {
