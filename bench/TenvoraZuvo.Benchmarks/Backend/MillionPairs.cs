@@ -9,7 +9,7 @@ namespace TenvoraZuvo.Benchmarks.Backend;
 /// The million's answers through the intake beside the bare inserts of the same rows in the back end's own table
 /// shape, as interleaved rounds in one process, so both meet the same load and the same heap: each pair runs one round
 /// of each, the order alternating from pair to pair, after a warm-up round of each. Prints every round with its
-/// stages (the writer's writing, committing, hand-off, watching for answers and waiting; the bare inserts' committing), the collector's pauses
+/// stages (the writer's writing, committing, hand-off, watching for answers and waiting; the bare inserts' committing), the writer's and the inserting thread's time on a core and waiting for one, the collector's pauses
 /// and the thread pool's threads beside them, then the medians, the intake's ratio to the bare inserts and the pairs' own ratios, with the load
 /// before and after:
 /// <c>dotnet run -c Release --project bench/TenvoraZuvo.Benchmarks -- --million-pairs 7</c> (a second number: the
@@ -70,20 +70,33 @@ public static class MillionPairs
     {
         /// <summary>The collections of generations 1 and 2 among them, and the bytes allocated in the round.</summary>
         public string Generations { get; init; } = "";
+
+        /// <summary>The measuring thread's own time on a core and waiting for one (the bare inserts run on it).</summary>
+        public ThreadSchedule Caller { get; init; }
+
+        /// <summary>The process's threads' time on a core and waiting for one, in all.</summary>
+        public string Threads { get; init; } = "";
     }
 
     private static Round Intake(Side side)
     {
         side.OpenQuestion();
+        // The writer's own time on a core and waiting for one (made by the first round: all of its time then).
+        string? writerTask = ThreadSchedule.FindThread(WriterName);
+        var writerBefore = ThreadSchedule.Read(writerTask);
         var round = Measure(() => side.AnswersThroughTheIntake().GetAwaiter().GetResult());
+        writerTask ??= ThreadSchedule.FindThread(WriterName);
+        var writer = ThreadSchedule.Read(writerTask) - writerBefore;
         side.CheckAnswers();
         var w = side.LastIntake;
         return round with
         {
             Stages = FormattableString.Invariant(
-                $"a call's request {side.LastCallBytes.Request} B and its call {side.LastCallBytes.Call} B on the caller's thread, {w.Batches} batches of {w.AnswersPerBatch:0} ({w.FullBatches} full, {w.Gathers} kept open for {w.GatherTime.TotalSeconds:0.00} s), the writer allocating {w.WriterAllocatedBytes / 1048576.0:0.0} MiB, writing {w.WriteTime.TotalSeconds:0.00} s, committing {w.CommitTime.TotalSeconds:0.00} s, handing off {w.HandOffTime.TotalSeconds:0.00} s, watching for answers {w.IdleTime.TotalSeconds:0.00} s and sleeping for them {w.Sleeps} times, waiting for a state commit {w.WaitTime.TotalSeconds:0.00} s"),
+                $"a call's request {side.LastCallBytes.Request} B and its call {side.LastCallBytes.Call} B on the caller's thread, {w.Batches} batches of {w.AnswersPerBatch:0} ({w.FullBatches} full, {w.Gathers} kept open for {w.GatherTime.TotalSeconds:0.00} s), the writer allocating {w.WriterAllocatedBytes / 1048576.0:0.0} MiB, writing {w.WriteTime.TotalSeconds:0.00} s, committing {w.CommitTime.TotalSeconds:0.00} s, handing off {w.HandOffTime.TotalSeconds:0.00} s, watching for answers {w.IdleTime.TotalSeconds:0.00} s and sleeping for them {w.Sleeps} times, waiting for a state commit {w.WaitTime.TotalSeconds:0.00} s; the writer thread {writer}, its slice {ThreadSchedule.SliceOf(writerTask) / 1e6:0.00} ms; {round.Threads}"),
         };
     }
+
+    private const string WriterName = "Answer intake writer";
 
     private static Round Bare(Side side)
     {
@@ -93,7 +106,7 @@ public static class MillionPairs
         return round with
         {
             Stages = FormattableString.Invariant(
-                $"inserting {round.Seconds - side.LastBareCommit.TotalSeconds:0.00} s, committing {side.LastBareCommit.TotalSeconds:0.00} s"),
+                $"inserting {round.Seconds - side.LastBareCommit.TotalSeconds:0.00} s, committing {side.LastBareCommit.TotalSeconds:0.00} s; the inserting thread {round.Caller}; {round.Threads}"),
         };
     }
 
@@ -104,14 +117,21 @@ public static class MillionPairs
         long allocated = GC.GetTotalAllocatedBytes();
         long contended = Monitor.LockContentionCount, workItems = ThreadPool.CompletedWorkItemCount;
         using var pool = new PoolWatch();
+        var caller = ThreadSchedule.OfCurrentThread();
+        var threads = ThreadSchedule.OfAllThreads();
         long start = Stopwatch.GetTimestamp();
         round();
         double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        // Threads that ended in the round leave their counts out; those it started count whole.
+        var all = ThreadSchedule.OfAllThreads() - threads;
+        caller = ThreadSchedule.OfCurrentThread() - caller;
         pool.Stop();
         // The round's last young collection: what it kept alive (promoted) and how long it stopped the process.
         var young = GC.GetGCMemoryInfo(GCKind.Ephemeral);
         return new Round(seconds, "", GC.CollectionCount(0) - collections, (GC.GetTotalPauseDuration() - paused).TotalSeconds)
         {
+            Caller = caller,
+            Threads = FormattableString.Invariant($"the process's threads on a core {all.RunNanos / 1e9:0.00} s, waiting for one {all.WaitNanos / 1e9:0.00} s"),
             Generations = FormattableString.Invariant(
                 $"{GC.CollectionCount(1) - first} of generation 1, {GC.CollectionCount(2) - second} of 2, {(GC.GetTotalAllocatedBytes() - allocated) / 1048576.0:0} MiB allocated, the last young one promoting {young.PromotedBytes / 1048576.0:0.0} MiB in {young.PauseDurations[0].TotalMilliseconds:0.0} ms; the thread pool {pool.Fewest} to {pool.Most} threads ({ThreadPool.CompletedWorkItemCount - workItems} work items), {Monitor.LockContentionCount - contended} contended locks"),
         };

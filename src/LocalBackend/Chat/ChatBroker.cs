@@ -30,6 +30,9 @@ public sealed class ChatBroker : IHostedService, IAsyncDisposable
     public const string ServerClientId = "$chat-service";
     private const string ConnectionKey = "chat.connection";
 
+    // Set once the session's rooms were made its subscriptions, before its CONNECT was answered.
+    private const string RoomsAppliedKey = "chat.rooms-applied";
+
     /// <summary>Broker connections one user holds at once (windows of one player, each with a session of its own).</summary>
     public const int MaxConnectionsPerUser = 4;
 
@@ -113,6 +116,7 @@ public sealed class ChatBroker : IHostedService, IAsyncDisposable
         server.ClientConnectedAsync += OnConnected;
         server.ClientDisconnectedAsync += OnDisconnected;
         server.InterceptingInboundPacketAsync += OnInbound;
+        server.InterceptingOutboundPacketAsync += OnOutbound;
         server.InterceptingClientEnqueueAsync += OnEnqueue;
         // Known before the first session can connect: its place is counted from its first CONNECT.
         _adapter = adapter;
@@ -199,6 +203,15 @@ public sealed class ChatBroker : IHostedService, IAsyncDisposable
     private static string UserIdForLog(string? userName) =>
         userName is not null && TenvoraZuvo.LocalBackend.Auth.UserIds.IsValid(userName) ? userName : "(not a user id)";
 
+    // An accepted session's rooms become its subscriptions before its CONNECT is answered: a message published the
+    // moment the client learns it is connected reaches it.
+    private Task OnOutbound(InterceptingPacketEventArgs e)
+    {
+        if (e.Packet is not MqttConnAckPacket || e.SessionItems?[ConnectionKey] is not string connection) return Task.CompletedTask;
+        e.SessionItems[RoomsAppliedKey] = true;
+        return ApplyRoomsAsync(e.ClientId, e.UserName, connection);
+    }
+
     private async Task OnConnected(ClientConnectedEventArgs e)
     {
         _log.LogInformation("Chat broker connected {User}", e.UserName);
@@ -206,11 +219,17 @@ public sealed class ChatBroker : IHostedService, IAsyncDisposable
         // The session's place counts toward its account's share of the broker's places, and toward its cap.
         if (_adapter?.Listener.Owned(e.RemoteEndPoint, e.UserName, e.ClientId, MaxConnectionsPerUser) is { } oldest)
             DropConnection(oldest, e.UserName);
-        var rooms = _rooms.Connected(e.ClientId, e.UserName, connection);
+        if (!e.SessionItems.Contains(RoomsAppliedKey)) await ApplyRoomsAsync(e.ClientId, e.UserName, connection).ConfigureAwait(false);
+    }
+
+    // The connection becomes its session's current one in the room table, and the session's rooms its subscriptions.
+    private async Task ApplyRoomsAsync(string clientId, string userId, string connection)
+    {
+        var rooms = _rooms.Connected(clientId, userId, connection);
         if (rooms.Count == 0 || _server is not { } server) return;
         try
         {
-            await server.SubscribeAsync(e.ClientId, rooms.Select(Filter).ToList()).ConfigureAwait(false);
+            await server.SubscribeAsync(clientId, rooms.Select(Filter).ToList()).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is InvalidOperationException or ObjectDisposedException)
         {

@@ -57,6 +57,26 @@ public sealed class ChatSessionsOfOnePlayerTests(BackendFixture fixture)
         await after.Client.DisconnectAsync();
     }
 
+    // A session's rooms are its broker subscriptions from the moment its CONNECT is acknowledged: a message published
+    // the instant the client learns it is connected again reaches it, on every reconnect.
+    [Fact]
+    public async Task AMessagePublishedAsAReconnectIsAcknowledgedReachesTheSession()
+    {
+        var (token, subscriberId) = await SessionAsync(fixture, "reconnect-carl");
+        var options = await OptionsAsync(fixture.Server, null);
+        Assert.Equal(HttpStatusCode.OK, await PostAsync(options.ApiBaseUrl + "/channels/global/subscribers", "", token));
+        var broker = fixture.Server.ChatBroker!;
+        for (int attempt = 0; attempt < 20; attempt++)
+        {
+            using var connection = await ConnectAsync(options.MqttPort, "reconnect-carl", token, subscriberId);
+            var sent = "right after connect " + attempt;
+            await broker.PublishAsync("global", Encoding.UTF8.GetBytes(sent));
+            var payload = await connection.Received.Task.WaitAsync(TimeSpan.FromMilliseconds(RequestCeilingMs));
+            Assert.Equal(sent, payload);
+            await connection.Client.DisconnectAsync();
+        }
+    }
+
     [Fact]
     public async Task OneMoreConnectionThanAUserMayHoldClosesTheirOldestAndKeepsTheOthers()
     {
