@@ -1,4 +1,3 @@
-using TenvoraZuvo.App.UI.Framework;
 using TenvoraZuvo.Platform.Engine;
 
 namespace TenvoraZuvo.Dev.Smoke;
@@ -20,7 +19,7 @@ public sealed class SettledPicture(string path, string savedLine, int settleFram
     /// <summary>Frames a filled screen stays still before its picture: the transitions and the first layout are over by then.</summary>
     public const int SettleFrames = 30;
 
-    private int _stillFrames;
+    private readonly StillFrames _still = new(settleFrames);
     private bool _asked;
 
     /// <summary>The picture in the app's data folder named <paramref name="fileName"/>.</summary>
@@ -39,11 +38,11 @@ public sealed class SettledPicture(string path, string savedLine, int settleFram
     public bool Step(bool shown)
     {
         if (Saved) return true;
-        bool holds = shown && !Moving();
         if (_asked)
         {
             _asked = false;
-            if (holds && File.Exists(Path))
+            // The frame after the saved one sees the screen as the saved frame showed it.
+            if (shown && !StillFrames.Moving() && File.Exists(Path))
             {
                 Saved = true;
                 Logger.LogEngine(savedLine);
@@ -51,20 +50,13 @@ public sealed class SettledPicture(string path, string savedLine, int settleFram
                 return true;
             }
             Logger.LogEngine("Smoke picture: the screen changed while " + System.IO.Path.GetFileName(Path) + " was drawn; waiting for it again.");
-            _stillFrames = 0;
+            _still.Reset();
         }
-        _stillFrames = holds ? _stillFrames + 1 : 0;
-        if (_stillFrames < settleFrames) return false;
-        _stillFrames = 0;
+        if (!_still.Held(shown)) return false;
         // A frame drawn before this one may have been saved there already: the picture counts only once it is the
         // frame asked for now.
         if (File.Exists(Path)) File.Delete(Path);
         _asked = FrameCapture.SaveNextFrame(Path);
         return false;
     }
-
-    // A window or popup in its transition is between two pictures.
-    private static bool Moving() =>
-        UIFrame.HasInstance && (UIFrame.Instance.WindowLayer is { IsScreenTransitionInProgress: true }
-            || UIFrame.Instance.PopupLayer is { IsScreenTransitionInProgress: true });
 }
