@@ -35,6 +35,7 @@ public sealed record DevOptions
     public bool SmokeTeams { get; init; }
     public string? SmokeTeamsTour { get; init; }
     public bool SmokeChat { get; init; }
+    public bool SmokeChatPicture { get; init; }
     public bool SmokeShop { get; init; }
     public bool SmokeStandings { get; init; }
 
@@ -69,6 +70,7 @@ public sealed record DevOptions
             .Flag(TeamsSmokeScene.Argument, "test aid: the my-teams window on one team")
             .Text(TeamsTourSmokeScene.Argument, "DIR", "none", "test aid, with --dev-user: save the team screens reached from the lobby in DIR")
             .Flag(ChatSmokeScene.Argument, "test aid: the chat kit at work until the chat window exists")
+            .Flag(ChatSmokeScene.PictureArgument, "test aid, with --smoke-chat: once connected with a message shown, save chat.png in the data folder and quit")
             .Flag(ShopSmokeScene.Argument, "test aid: the shop")
             .Text(StandingsSmokeScene.Argument, "WINDOW", "the leaderboard", "test aid: the leaderboard (or WINDOW) over made-up standings",
                 optional: true);
@@ -104,6 +106,7 @@ public sealed record DevOptions
             SmokeTeams = values.Flag(TeamsSmokeScene.Argument),
             SmokeTeamsTour = values.Text(TeamsTourSmokeScene.Argument),
             SmokeChat = values.Flag(ChatSmokeScene.Argument),
+            SmokeChatPicture = values.Flag(ChatSmokeScene.PictureArgument),
             SmokeShop = values.Flag(ShopSmokeScene.Argument),
             SmokeStandings = values.Given(StandingsSmokeScene.Argument),
             StandingsWindow = values.Text(StandingsSmokeScene.Argument),

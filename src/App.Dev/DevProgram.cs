@@ -65,8 +65,9 @@ public static class DevProgram
         if (dev.ChatSamples) ChatSamples.Attach(root, settings);
         // --smoke-teams-tour DIR, with --dev-user NAME, signs in and saves the team screens reached from the lobby.
         if (dev.SmokeTeamsTour is { } tour) TeamsTourSmokeScene.Attach(root, tour, dev.DevUser);
-        // --smoke-chat shows the chat kit at work until the chat window exists.
-        if (dev.SmokeChat) ChatSmokeScene.Attach(root, dev.DevUser);
+        // --smoke-chat shows the chat kit at work until the chat window exists (--smoke-chat-picture: then saves its
+        // picture and quits).
+        if (dev.SmokeChat) ChatSmokeScene.Attach(root, dev.DevUser, dev.SmokeChatPicture);
         // --smoke-shop opens the shop for the shop's window smoke test.
         if (dev.SmokeShop) ShopSmokeScene.Attach(root, settings);
         // --smoke-standings [WINDOW] opens the leaderboard (or the wallet) over made-up standings.

@@ -11,7 +11,9 @@ namespace TenvoraZuvo.Dev.Smoke;
 
 /// <summary>
 /// A developer scene for checking the avatar widgets in a real window: the twelve presets, the default picture and one
-/// picture uploaded to the local back end (signed in as a scene user of its own), each in a round avatar on a grid.
+/// picture uploaded to the local back end (signed in as a scene user of its own), each in a round avatar on a grid;
+/// once the uploaded picture is drawn and the grid has settled it saves <see cref="PictureFileName"/> in the data
+/// folder and quits.
 /// </summary>
 public sealed class AvatarSmokeScene : Component
 {
@@ -21,7 +23,15 @@ public sealed class AvatarSmokeScene : Component
     /// <summary>The colours of the uploaded picture's two halves (RGB).</summary>
     public static readonly (byte R, byte G, byte B) UploadTop = (0xD0, 0x30, 0x30), UploadBottom = (0x20, 0xC0, 0xC8);
 
+    /// <summary>The picture the scene saves in the data folder.</summary>
+    public const string PictureFileName = "avatars.png";
+
+    /// <summary>The line the scene logs once its picture is saved.</summary>
+    public const string SavedLine = "Avatar smoke: the uploaded picture was in place in the saved picture.";
+
     private AvatarView? _uploaded;
+    private string? _uploadedUrl;
+    private SettledPicture? _picture;
 
     /// <summary>
     /// Adds the scene component to <paramref name="root"/>, without the splash: its first-launch sign-out would sign
@@ -66,12 +76,23 @@ public sealed class AvatarSmokeScene : Component
                 string path = "users/" + SceneUserId + "/avatar.jpg";
                 await storage.PutBytesAsync(path, BlockJpeg.Encode(8, 8, (_, row) => row < 4 ? UploadTop : UploadBottom));
                 var url = await storage.GetDownloadUrlAsync(path);
-                MainThread.Post(() => _uploaded?.SetAvatar(url.AbsoluteUri));
+                MainThread.Post(() =>
+                {
+                    _uploadedUrl = url.AbsoluteUri;
+                    _uploaded?.SetAvatar(_uploadedUrl);
+                });
             }
             catch (Exception e)
             {
                 Logger.LogEngineError("AvatarSmokeScene: the picture was not uploaded: " + e.Message, e);
             }
         });
+    }
+
+    // The uploaded picture's download has come in and shows in its avatar.
+    protected override void Update()
+    {
+        _picture ??= SettledPicture.InDataFolder(PictureFileName, SavedLine);
+        _picture.Step(_uploadedUrl is { } url && _uploaded is { } avatar && avatar.Asked == url && avatar.playerAvatar?.Sprite is not null);
     }
 }

@@ -11,11 +11,20 @@ namespace TenvoraZuvo.Dev.Smoke;
 /// A developer scene (<c>--smoke-chat</c>) that shows the chat kit at work until the chat window exists: it signs in
 /// (the saved sign-in, or <c>--dev-user NAME</c> through the development route), opens the kit, subscribes "global"
 /// on every resync and shows the status and the last 10 messages as literal text. Enter publishes the typed line.
+/// With <c>--smoke-chat-picture</c>, once it is connected with a message shown and has settled, it saves
+/// <see cref="PictureFileName"/> in the data folder and quits.
 /// </summary>
 public sealed class ChatSmokeScene : Component, IDrawable, IDisposable
 {
     public const string Argument = "--smoke-chat";
+    public const string PictureArgument = "--smoke-chat-picture";
     public const int ShownMessages = 10;
+
+    /// <summary>The picture the scene saves in the data folder with <see cref="PictureArgument"/>.</summary>
+    public const string PictureFileName = "chat.png";
+
+    /// <summary>The line the scene logs once its picture is saved.</summary>
+    public const string SavedLine = "Chat smoke: connected, with messages, in the saved picture.";
 
     private static readonly Color _background = Color.FromBytes(0x1E, 0x1E, 0x2E);
 
@@ -23,6 +32,7 @@ public sealed class ChatSmokeScene : Component, IDrawable, IDisposable
     private VocoraClient? _client;
     private string _userId = "";
     private string _input = "";
+    private SettledPicture? _picture;
 
     /// <summary>The status line: "Connecting…", "Connected", "Disconnected: " + reason, or "Sign in first".</summary>
     public string Status { get; private set; } = "Connecting…";
@@ -32,7 +42,13 @@ public sealed class ChatSmokeScene : Component, IDrawable, IDisposable
 
     public IReadOnlyList<VocoraChannelMessage> Messages => _messages;
 
-    public static void Attach(GameObject root, string? devUser) => root.AddComponent<ChatSmokeScene>().DevUser = devUser;
+    /// <summary>Adds the scene to <paramref name="root"/>; with <paramref name="picture"/> it saves its picture once connected and quits.</summary>
+    public static void Attach(GameObject root, string? devUser, bool picture)
+    {
+        var scene = root.AddComponent<ChatSmokeScene>();
+        scene.DevUser = devUser;
+        if (picture) scene._picture = SettledPicture.InDataFolder(PictureFileName, SavedLine);
+    }
 
     protected override void Start() => _ = RunAsync();
 
@@ -116,6 +132,7 @@ public sealed class ChatSmokeScene : Component, IDrawable, IDisposable
     protected override void Update()
     {
         _client?.Update();
+        _picture?.Step(Status == "Connected" && _messages.Count > 0);
         _input += Input.TypedText;
         if (Input.GetKeyDown(Key.Backspace) && _input.Length > 0) _input = _input[..^1];
         if (Input.GetKeyDown(Key.Enter) && _input.Trim().Length > 0 && _client?.State == VocoraClientState.Opened)

@@ -13,8 +13,7 @@ namespace TenvoraZuvo.Dev.Smoke;
 /// <remarks>
 /// The toast's stay runs on the clock, not on frames, so on a slow machine a picture of a fixed frame may come after it
 /// has gone. The scene asks for the picture of the frame in which it sees the toast in place, and keeps it only when
-/// the next frame finds the toast still there (nothing moves it between the tweens of one frame and the next frame's
-/// updates, so the saved frame showed it); otherwise it shows the toast again and tries once more.
+/// the next frame finds the toast still there (<see cref="SettledPicture"/>); a toast that leaves unseen is shown again.
 /// </remarks>
 public sealed class OverlaySmokeScene : Component
 {
@@ -27,12 +26,16 @@ public sealed class OverlaySmokeScene : Component
     /// <summary>How many times the toast is shown before the scene gives up and quits without a picture.</summary>
     public const int MaxToastRuns = 20;
 
+    /// <summary>The line the scene logs once its picture is saved.</summary>
+    public const string SavedLine = "Overlay smoke: the toast was in place in the saved picture.";
+
     private const string ToastText = "Poor Internet Connection!";
 
     private bool _opened;
     private int _framesSinceOpen;
     private int _toastRuns;
-    private bool _pictureAsked;
+    // The toast is seen in place in the frame that asks for the picture: the next frame confirms it.
+    private SettledPicture? _picture;
 
     /// <summary>Adds the placeholder window to the screens and the scene component to <paramref name="root"/>.</summary>
     public static void Attach(GameObject root, UISettings settings)
@@ -66,23 +69,8 @@ public sealed class OverlaySmokeScene : Component
 
     private void WatchToast()
     {
-        bool inPlace = ToastInPlace();
-        if (_pictureAsked)
-        {
-            _pictureAsked = false;
-            if (inPlace)
-            {
-                Logger.LogEngine("Overlay smoke: the toast was in place in the saved picture.");
-                Application.Quit();
-                return;
-            }
-            Logger.LogEngine("Overlay smoke: the toast moved while its picture was drawn; showing it again.");
-        }
-        if (inPlace)
-        {
-            _pictureAsked = FrameCapture.SaveNextFrame(Path.Combine(Application.DataPath, PictureFileName));
-            return;
-        }
+        _picture ??= SettledPicture.InDataFolder(PictureFileName, SavedLine, settleFrames: 1);
+        if (_picture.Step(ToastInPlace())) return;
         // A toast that came and went unseen (or was never seen in place) is shown again, within the runs allowed.
         if (Toast() is { IsToasting: false })
         {

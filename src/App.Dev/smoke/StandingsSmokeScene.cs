@@ -15,7 +15,9 @@ namespace TenvoraZuvo.Dev.Smoke;
 /// A developer scene for the window smoke test (<c>--smoke-standings WINDOW</c>, with development routes on): without
 /// the splash, it signs in a development user, fills the standings with 200 made-up players, gives the user a show
 /// prize of 2,500 and a referral reward of 30,000, starts the services these screens use and opens the window
-/// ("LeaderboardView" unless another is named) once the user's own standings are in.
+/// ("LeaderboardView" unless another is named) once the user's own standings are in; once the window shows its rows
+/// (the leaderboard its podium, rows and the user's own row; the wallet both rewards) and has settled, it saves
+/// <see cref="PictureFileName"/> in the data folder and quits.
 /// </summary>
 public sealed class StandingsSmokeScene : Component
 {
@@ -23,7 +25,17 @@ public sealed class StandingsSmokeScene : Component
     public const string DevUser = "smoke-standings";
     public const string ShownName = "SmokeYou";
 
+    /// <summary>The picture the scene saves in the data folder.</summary>
+    public const string PictureFileName = "standings.png";
+
+    /// <summary>The line the scene logs once its picture is saved.</summary>
+    public const string SavedLine = "Standings smoke: the window's rows were in place in the saved picture.";
+
+    /// <summary>The rewards the scene gives the user, each a row of the wallet.</summary>
+    public const int GivenRewards = 2;
+
     private string _window = Constants.View.VIEW_LEADERBOARD;
+    private SettledPicture? _picture;
     private bool _started;
     private bool _opened;
 
@@ -40,12 +52,27 @@ public sealed class StandingsSmokeScene : Component
 
     protected override void Update()
     {
+        if (_picture is { } picture)
+        {
+            picture.Step(Filled());
+            return;
+        }
         if (!_started || _opened || !UIFrame.HasInstance) return;
         if (ServiceProvider.Require<LeaderboardService>().MyRankingData.IsLoading()) return;
         if (ServiceProvider.Require<UserService>().UserName != ShownName) return;
         _opened = true;
+        _picture = SettledPicture.InDataFolder(PictureFileName, SavedLine);
         UIFrame.Instance.OpenWindow(_window);
     }
+
+    // The window the scene opened shows what the back end filled it with.
+    private static bool Filled() => UIFrame.Instance.WindowLayer?.CurrentWindow switch
+    {
+        LeaderboardView { IsVisible: true } board => board.playersData.Count > 0 && board.myRank is { ActiveInHierarchy: true }
+            && board.scroller is { } rows && rows.VisibleViews.Count > 0,
+        RewardsView { IsVisible: true } wallet => wallet.rewardsData.Count >= GivenRewards && wallet.scroller is { } rows && rows.VisibleViews.Count >= GivenRewards,
+        _ => false,
+    };
 
     private async Task RunAsync()
     {

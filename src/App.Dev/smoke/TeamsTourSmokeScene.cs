@@ -39,9 +39,9 @@ public sealed class TeamsTourSmokeScene : Component
 
     private Stage _stage = Stage.Routing;
     private Task<string?>? _signIn;
-    private int _stillFrames;
+    private readonly StillFrames _lobbyStill = new(SettleFrames);
     private double _waitFrom = double.NaN;
-    private string? _awaitedShot;
+    private SettledPicture? _picture;
 
     public string Directory { get; set; } = "";
 
@@ -59,15 +59,6 @@ public sealed class TeamsTourSmokeScene : Component
     protected override void Update()
     {
         if (Directory.Length == 0 || DevUser.Length == 0 || !UIFrame.HasInstance) return;
-        if (_awaitedShot is { } shot)
-        {
-            // The host writes the picture right after the frame that asked for it is drawn.
-            if (!File.Exists(shot)) return;
-            Logger.LogEngine("Teams tour: saved " + Path.GetFileName(shot));
-            _awaitedShot = null;
-            Next();
-            return;
-        }
         switch (_stage)
         {
             case Stage.Routing:
@@ -88,7 +79,7 @@ public sealed class TeamsTourSmokeScene : Component
                 break;
             case Stage.Lobby:
                 if (Screen(Constants.View.VIEW_MAIN) is not HomeView { IsVisible: true } home || home.teamsButton is not { } teams
-                    || !teams.GameObject.ActiveInHierarchy || !Still(true)) return;
+                    || !teams.GameObject.ActiveInHierarchy || !_lobbyStill.Held(true)) return;
                 Logger.LogEngine("Teams tour: the lobby is shown; tapping its teams button.");
                 teams.Button.Press();
                 _stage = Stage.MyTeams;
@@ -97,20 +88,20 @@ public sealed class TeamsTourSmokeScene : Component
                 var row = Screen(Constants.View.VIEW_TEAMS_LIST) is TeamsView { IsVisible: true } list ? FirstCell<TeamItemView>(list.scroller) : null;
                 // The request badge comes with the team's counts; a team without requests never shows one.
                 bool badgeDue = !Waited();
-                if (!Still(row is { data: not null, requestsCount: not null } && (row.requestsCount.GameObject.ActiveInHierarchy || !badgeDue))) return;
+                if (!Saved(MyTeamsShot, row is { data: not null, requestsCount: not null } && (row.requestsCount.GameObject.ActiveInHierarchy || !badgeDue))) return;
                 var myTeams = (TeamsView)Screen(Constants.View.VIEW_TEAMS_LIST)!;
                 Logger.LogEngine("Teams tour: my teams " + Quote(myTeams.teamsCountText) + "; " + string.Join("; ", Cells<TeamItemView>(myTeams.scroller)
                     .Select(c => Quote(c.teamName) + " " + Quote(c.participantCount) + " badge " + (c.requestsCount!.GameObject.ActiveInHierarchy ? Quote(c.requestsCount) : "hidden"))));
-                Capture(MyTeamsShot);
+                Next();
                 break;
             case Stage.Team:
                 var members = Screen(Constants.View.VIEW_TEAM_MEMBERS) as TeamMembersView;
-                if (!Still(members is { IsVisible: true, MemberFetchInProgress: false } && Cells<TeamMemberItemView>(members.scroller).Count == members.joinedMembersData.Count
+                if (!Saved(TeamShot, members is { IsVisible: true, MemberFetchInProgress: false } && Cells<TeamMemberItemView>(members.scroller).Count == members.joinedMembersData.Count
                     && members.joinedMembersData.Count > 0)) return;
                 Logger.LogEngine("Teams tour: team " + Quote(members!.teamName) + " " + Quote(members.participantCount) + "; invite " + Shown(members.inviteMembersButton)
                     + ", requests " + Shown(members.requestsInvitesButton) + " badge " + Quote(members.pendingRequestCount) + "; "
                     + string.Join("; ", Cells<TeamMemberItemView>(members.scroller).Select(c => Quote(c.memberName) + " " + Quote(c.role))));
-                Capture(TeamShot);
+                Next();
                 break;
             case Stage.Requests:
                 var requests = Screen(Constants.View.VIEW_ADMIN_REQUESTS) as AdminRequestsView;
@@ -119,11 +110,11 @@ public sealed class TeamsTourSmokeScene : Component
                     Finish("Teams tour: the first team has no pending request; done without " + RequestsShot + ".");
                     return;
                 }
-                if (!Still(requests is { IsVisible: true } && FirstCell<TeamRequestCell>(requests.scroller) is { AcceptButton: not null } cell
+                if (!Saved(RequestsShot, requests is { IsVisible: true } && FirstCell<TeamRequestCell>(requests.scroller) is { AcceptButton: not null } cell
                     && cell.AcceptButton.GameObject.ActiveInHierarchy)) return;
                 Logger.LogEngine("Teams tour: requests " + string.Join("; ", Cells<TeamRequestCell>(requests!.scroller)
                     .Select(c => Quote(c.messageText) + " accept " + Shown(c.AcceptButton) + ", reject " + Shown(c.RejectButton))));
-                Capture(RequestsShot);
+                Next();
                 break;
         }
     }
@@ -139,20 +130,13 @@ public sealed class TeamsTourSmokeScene : Component
         : Frame.PanelLayer is { } panels && panels.ScreensById.TryGetValue(id, out var panel) ? panel
         : null;
 
-    // True once the condition has held, with no window moving, for the settle frames in a row.
-    private bool Still(bool condition)
+    // True once the stage's picture is saved in DIR, its screen having shown the condition, settled.
+    private bool Saved(string name, bool condition)
     {
-        _stillFrames = condition && !Frame.WindowLayer!.IsScreenTransitionInProgress ? _stillFrames + 1 : 0;
-        if (_stillFrames < SettleFrames) return false;
-        _stillFrames = 0;
+        _picture ??= new SettledPicture(Path.Combine(Directory, name), "Teams tour: saved " + name, SettleFrames, quit: false);
+        if (!_picture.Step(condition)) return false;
+        _picture = null;
         return true;
-    }
-
-    private void Capture(string name)
-    {
-        System.IO.Directory.CreateDirectory(Directory);
-        _awaitedShot = Path.Combine(Directory, name);
-        ScreenCapture.CaptureScreenshot(_awaitedShot);
     }
 
     private void Next()

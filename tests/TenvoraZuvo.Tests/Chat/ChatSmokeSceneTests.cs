@@ -1,3 +1,4 @@
+using TenvoraZuvo.Dev.Smoke;
 using TenvoraZuvo.App.Chat.Client;
 using TenvoraZuvo.LocalBackend.Documents;
 using TenvoraZuvo.Tests.Backend;
@@ -23,7 +24,10 @@ public sealed class ChatSmokeSceneTests(BackendFixture fixture)
         (byte[] pixels, int width, int, string output) shot;
         try
         {
-            shot = WindowSmoke.Run(600, "--smoke-chat", "--dev-user", "smoke-viewer", "--backend", fixture.Server.BaseUrl.ToString(), "--dev-key-file", keyFile);
+            // The connection and the history come over the network, which a busy machine slows by any number of
+            // frames: the scene saves its picture once it is connected with a message shown, and quits.
+            shot = WindowSmoke.RunToPicture(ChatSmokeScene.PictureFileName, ChatSmokeScene.SavedLine,
+                [ChatSmokeScene.Argument, ChatSmokeScene.PictureArgument, "--dev-user", "smoke-viewer", "--backend", fixture.Server.BaseUrl.ToString(), "--dev-key-file", keyFile]);
         }
         finally
         {

@@ -81,6 +81,7 @@ public sealed class OptionPassTests
         Add("teams", dev.SmokeTeams);
         Add("tour", dev.SmokeTeamsTour);
         Add("chat", dev.SmokeChat);
+        Add("chatPicture", dev.SmokeChatPicture);
         Add("shop", dev.SmokeShop);
         Add("standings", dev.SmokeStandings ? dev.StandingsWindow ?? "-" : null);
         return string.Join(' ', seen);
@@ -120,6 +121,7 @@ public sealed class OptionPassTests
         { Reader.Dev, "--smoke-teams", "teams" },
         { Reader.Dev, "--smoke-teams-tour /tmp/t", "tour=/tmp/t" },
         { Reader.Dev, "--smoke-chat", "chat" },
+        { Reader.Dev, "--smoke-chat --smoke-chat-picture", "chat chatPicture" },
         { Reader.Dev, "--smoke-shop", "shop" },
         { Reader.Dev, "--smoke-standings", "standings=-" },
         { Reader.Dev, "--smoke-standings RewardsView", "standings=RewardsView" },

@@ -23,8 +23,8 @@ public sealed class ProgramOptionsTests
     private static readonly string[] _devOptions =
         ["--ui-demo", "--chat-samples", "--enable-dev-routes", "--dev-key-file", "--dev-user", "--join-show", "--first-show-in",
             "--show-time-scale", "--open", "--smoke-show", "--smoke-lottery", "--smoke-inline-chat", "--smoke-overlays",
-            "--smoke-account-chooser", "--smoke-avatars", "--smoke-teams", "--smoke-teams-tour", "--smoke-chat", "--smoke-shop",
-            "--smoke-standings"];
+            "--smoke-account-chooser", "--smoke-avatars", "--smoke-teams", "--smoke-teams-tour", "--smoke-chat", "--smoke-chat-picture",
+            "--smoke-shop", "--smoke-standings"];
 
     private static readonly string[] _backendOptions =
         ["--port", "--data-dir", "--enable-dev-routes", "--enable-test-id-sign-in", "--first-show-in", "--show-time-scale", "--no-shows"];
@@ -136,7 +136,8 @@ public sealed class ProgramOptionsTests
             "--ui-demo", "--chat-samples", "--enable-dev-routes", "--dev-key-file", "/tmp/k", "--dev-user", "ann", "--join-show",
             "--first-show-in", "30", "--show-time-scale", "0.5", "--open", "EditProfileView", "--smoke-show", "/tmp/p",
             "--smoke-lottery", "5,17,42,9", "--smoke-inline-chat", "/tmp/r", "--smoke-overlays", "--smoke-account-chooser",
-            "--smoke-avatars", "--smoke-teams", "--smoke-teams-tour", "/tmp/t", "--smoke-chat", "--smoke-shop", "--smoke-standings",
+            "--smoke-avatars", "--smoke-teams", "--smoke-teams-tour", "/tmp/t", "--smoke-chat", "--smoke-chat-picture", "--smoke-shop",
+            "--smoke-standings",
         ];
         Assert.Null(DevOptions.Table(GameOptions.Table("T")).Check([.. game, .. dev], out var help));
         Assert.False(help);

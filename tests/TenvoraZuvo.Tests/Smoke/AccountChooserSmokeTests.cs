@@ -1,3 +1,5 @@
+using TenvoraZuvo.Dev.Smoke;
+
 namespace TenvoraZuvo.Tests.Smoke;
 
 [Collection(ProcessStateCollection.Name)]
@@ -7,7 +9,10 @@ public sealed class AccountChooserSmokeTests
     public void TheChooserShowsItsHeadingTheThreeSeededIdentitiesAndItsButtonsInARealWindow()
     {
         Skip.IfNot(WindowSmoke.HasDisplay, "no display");
-        var (pixels, width, _, output) = WindowSmoke.Run(240, "--smoke-account-chooser");
+        // The chooser opens once the back end has started, which a busy machine slows by any number of frames: the scene
+        // saves its picture once the chooser shows its identities and has settled, and quits.
+        var (pixels, width, _, output) = WindowSmoke.RunToPicture(AccountChooserSmokeScene.PictureFileName, AccountChooserSmokeScene.SavedLine,
+            [AccountChooserSmokeScene.Argument]);
         // The white card with the dark heading at the top.
         Assert.Contains(Colours(pixels, width, 85, 115, 120, 330), c => c.R < 0x50 && c.G < 0x50 && c.B < 0x60);
         // Three light rows of identities, each with dark text on it.

@@ -11,7 +11,10 @@ public sealed class AvatarSmokeTests
     public void TheTwelvePresetsTheDefaultAndAnUploadedPictureAreDrawnInARealWindow()
     {
         Skip.IfNot(WindowSmoke.HasDisplay, "no display");
-        var (pixels, width, height, output) = WindowSmoke.Run(240, "--smoke-avatars");
+        // The uploaded picture goes through the back end, which a busy machine slows by any number of frames: the scene
+        // saves its picture once that picture is drawn and the grid has settled, and quits.
+        var (pixels, width, height, output) = WindowSmoke.RunToPicture(AvatarSmokeScene.PictureFileName, AvatarSmokeScene.SavedLine,
+            [TenvoraZuvo.Dev.DevOptions.SmokeAvatarsArgument]);
         Assert.Equal((450, 800), (width, height));
         var colours = new HashSet<(byte, byte, byte)>();
         for (var i = 0; i + 3 < pixels.Length; i += 4) colours.Add((pixels[i], pixels[i + 1], pixels[i + 2]));

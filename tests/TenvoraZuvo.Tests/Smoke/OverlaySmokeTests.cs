@@ -1,3 +1,6 @@
+using TenvoraZuvo.Dev;
+using TenvoraZuvo.Dev.Smoke;
+
 namespace TenvoraZuvo.Tests.Smoke;
 
 [Collection(ProcessStateCollection.Name)]
@@ -9,23 +12,8 @@ public sealed class OverlaySmokeTests
         Skip.IfNot(WindowSmoke.HasDisplay, "no display");
         // The toast stays for a time on the clock, so the picture is not of a fixed frame: the scene saves the frame it
         // drew with the toast in place and quits. The frame count is only a ceiling for a scene that never sees it.
-        var dir = Path.Combine(Path.GetTempPath(), "tz-smoke-" + Guid.NewGuid().ToString("N"));
-        var data = Path.Combine(dir, "data");
-        byte[] pixels;
-        int width, height;
-        string output;
-        try
-        {
-            output = WindowSmoke.RunApp(["--frames", "5000", "--data-dir", data, "--smoke-overlays"], timeoutSeconds: 600);
-            var picture = Path.Combine(data, TenvoraZuvo.Dev.Smoke.OverlaySmokeScene.PictureFileName);
-            Assert.True(File.Exists(picture), "no picture with the toast in place: " + output);
-            Assert.Contains("Overlay smoke: the toast was in place in the saved picture.", output);
-            (pixels, width, height) = WindowSmoke.Load(picture);
-        }
-        finally
-        {
-            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
-        }
+        var (pixels, width, height, output) = WindowSmoke.RunToPicture(OverlaySmokeScene.PictureFileName, OverlaySmokeScene.SavedLine,
+            [DevOptions.SmokeOverlaysArgument]);
         Assert.Equal((450, 800), (width, height));
         // The toast strip below the header band: its info blue and the white text on it.
         var toast = Colours(pixels, width, 95, 135, 20, 430);

@@ -1,3 +1,6 @@
+using TenvoraZuvo.Dev;
+using TenvoraZuvo.Dev.Smoke;
+
 namespace TenvoraZuvo.Tests.Smoke;
 
 /// <summary>The leaderboard and the wallet over 200 made-up players and two rewards, drawn in a real window.</summary>
@@ -8,7 +11,7 @@ public sealed class StandingsSmokeTests
     public void ThePodiumTheRowsAndThePinnedOwnRowAreDrawn()
     {
         Skip.IfNot(WindowSmoke.HasDisplay, "no display");
-        var (pixels, width, height, output) = WindowSmoke.Run(480, "--smoke-standings", "LeaderboardView", "--enable-dev-routes");
+        var (pixels, width, height, output) = Run("LeaderboardView");
         Assert.Equal((450, 800), (width, height));
         // The podium's gold place and scores, with avatars beside them.
         var podium = Colours(pixels, width, 120, 300, 0, 450);
@@ -25,7 +28,7 @@ public sealed class StandingsSmokeTests
     public void TheWinningsTabShowsBothRewardsWithTheirRedeemButtons()
     {
         Skip.IfNot(WindowSmoke.HasDisplay, "no display");
-        var (pixels, width, _, output) = WindowSmoke.Run(480, "--smoke-standings", "RewardsView", "--enable-dev-routes");
+        var (pixels, width, _, output) = Run("RewardsView");
         foreach (var (top, bottom) in new[] { (130, 180), (190, 240) })
         {
             var row = Colours(pixels, width, top, bottom, 0, 450);
@@ -33,6 +36,12 @@ public sealed class StandingsSmokeTests
             Assert.Contains(row, c => IsNear(c, 0xFF, 0xB3, 0x2E));
         }
     }
+
+    // The standings come from the back end, which a busy machine slows by any number of frames: the scene saves its
+    // picture once the window shows its rows and has settled, and quits.
+    private static (byte[] Pixels, int Width, int Height, string Output) Run(string window) =>
+        WindowSmoke.RunToPicture(StandingsSmokeScene.PictureFileName, StandingsSmokeScene.SavedLine,
+            [StandingsSmokeScene.Argument, window, DevOptions.EnableDevRoutesArgument]);
 
     private static HashSet<(byte R, byte G, byte B)> Colours(byte[] pixels, int width, int top, int bottom, int left, int right)
     {

@@ -36,6 +36,35 @@ public static class WindowSmoke
         finally { Directory.Delete(dir, recursive: true); }
     }
 
+    /// <summary>
+    /// Runs the app with the given extra arguments until its scene saves <paramref name="pictureFileName"/> in the data
+    /// folder once what it shows is in place, logs <paramref name="savedLine"/> and quits; returns that picture's pixels
+    /// (RGBA), its size and the run's output. What such a scene shows waits on the back end or the network, which a busy
+    /// machine slows by any number of frames: <see cref="PictureFrameCeiling"/> and <paramref name="timeoutSeconds"/> are
+    /// only ceilings for a scene that never gets there.
+    /// </summary>
+    public static (byte[] Pixels, int Width, int Height, string Output) RunToPicture(string pictureFileName, string savedLine, string[] extraArgs,
+        int timeoutSeconds = 600)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tz-smoke-" + Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(dir, "data");
+        try
+        {
+            var output = RunApp(new[] { "--frames", PictureFrameCeiling.ToString(CultureInfo.InvariantCulture), "--data-dir", data }.Concat(extraArgs), timeoutSeconds);
+            var picture = Path.Combine(data, pictureFileName);
+            Assert.True(File.Exists(picture) && output.Contains(savedLine, StringComparison.Ordinal), "no picture of the settled screen: " + output);
+            var (pixels, width, height) = Load(picture);
+            return (pixels, width, height, output);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>The frame limit of a run to a scene's own picture: a ceiling no settled scene comes near.</summary>
+    public const int PictureFrameCeiling = 20_000;
+
     // The games the tests start keep their font cache in a folder of the tests' own (one, whatever the run: its files are replaced whole), never the user's cache.
     private static readonly string _cacheHome = Path.Combine(Path.GetTempPath(), "tz-tests-cache");
 
