@@ -38,9 +38,6 @@ public sealed class ChatSessionsOfOnePlayerTests(BackendFixture fixture)
         Assert.Single(secondGot, m => m.Body == "from the first window");
     }
 
-    // How long a post waits for the reconnected session before the next is made.
-    private static readonly TimeSpan _repostAfter = TimeSpan.FromSeconds(5);
-
     [Fact]
     public async Task AReconnectOfTheSameSessionKeepsItsRoomsWithoutSubscribingAgain()
     {
@@ -52,20 +49,10 @@ public sealed class ChatSessionsOfOnePlayerTests(BackendFixture fixture)
         using (var before = await ConnectAsync(options.MqttPort, "reconnect-ann", token, subscriberId))
             await before.Client.DisconnectAsync();
         using var after = await ConnectAsync(options.MqttPort, "reconnect-ann", token, subscriberId);
+        Assert.Equal(HttpStatusCode.OK, await PostAsync(options.ApiBaseUrl + "/channels/global/messages",
+            "{\"nick\":\"Bob\",\"body\":\"after the reconnect\"}", senderToken));
 
-        // The broker puts the session back into its rooms as it reports the connection connected, just after the
-        // CONNACK the connect returned on: a message posted before that reaches no one. So the post is made again,
-        // each time a message of its own, until the reconnected session gets one, which only a session in "global" can.
-        string? payload = null;
-        var until = DateTime.UtcNow.AddMilliseconds(RequestCeilingMs);
-        while (payload is null && DateTime.UtcNow < until)
-        {
-            Assert.Equal(HttpStatusCode.OK, await PostAsync(options.ApiBaseUrl + "/channels/global/messages",
-                "{\"nick\":\"Bob\",\"body\":\"after the reconnect\"}", senderToken));
-            try { payload = await after.Received.Task.WaitAsync(_repostAfter); }
-            catch (TimeoutException) { }
-        }
-        Assert.True(payload is not null, "the reconnected session got no message of its room");
+        var payload = await after.Received.Task.WaitAsync(TimeSpan.FromMilliseconds(RequestCeilingMs));
         Assert.Contains("after the reconnect", payload, StringComparison.Ordinal);
         await after.Client.DisconnectAsync();
     }
