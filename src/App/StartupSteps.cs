@@ -30,6 +30,9 @@ public static class StartupSteps
     /// <summary>The start-up scene and its first frame.</summary>
     public const string Scene = "the start-up scene";
 
+    /// <summary>The chat kit's lines handed to the app's log.</summary>
+    public const string ChatKitLogRow = "the chat kit's log";
+
     /// <summary>The quit's bound.</summary>
     public const string QuitBound = "the quit's bound";
 
@@ -48,9 +51,6 @@ public static class StartupSteps
             Backend),
         new("the opening link", StartupMoment.BeforeTheWindow, StartupThread.Main, StartupMoment.BeforeTheWindow,
             static run => run.DeepLinks = new CommandLineDeepLinkSource(run.Options.DeepLinkArguments)),
-        // The chat kit writes its lines through the app's log.
-        new("the chat kit's log", StartupMoment.BeforeTheWindow, StartupThread.Main, StartupMoment.BeforeTheWindow,
-            static _ => ChatKitLog.Install()),
         // Made on the pool once the first frame is presented; the audio service takes them at its first sound (at
         // once, on its thread, if that comes first).
         new(Tones, StartupMoment.AfterFirstFramePresented, StartupThread.Pool, StartupMoment.BeforeTheWindow,
@@ -80,6 +80,11 @@ public static class StartupSteps
             {
                 if (run.IsGame) StartupWorker.Queue(static s => _ = s.Value, run.Screens);
             }),
+        // The chat kit writes its lines through the app's log. Installed on the start-up worker behind the first
+        // frame's templates, so the kit's assembly is loaded there and not on the main thread before the window; a
+        // line the kit wrote before it would go to the engine log, and none can: the kit runs once a player signs in.
+        new(ChatKitLogRow, StartupMoment.WhileTheWindowOpens, StartupThread.StartupWorker, StartupMoment.WhileTheWindowOpens,
+            static run => StartupWorker.Queue(static _ => ChatKitLog.Install(), run)),
         new(Scene, StartupMoment.FirstFrameBuild, StartupThread.Main, StartupMoment.FirstFrameBuild,
             static run =>
             {

@@ -113,7 +113,8 @@ public sealed class AppSettings
     public static AppSettings LoadOnFirstUse(string defaultsDirectory, string? dataDirectory, IEnumerable<string>? overrides)
     {
         ArgumentNullException.ThrowIfNull(defaultsDirectory);
-        var pairs = overrides?.ToArray();
+        // A copy of the pairs as given now; without LINQ, which this call (before the window) would load.
+        var pairs = overrides == null ? null : new List<string>(overrides).ToArray();
         return new(() => Read(defaultsDirectory, dataDirectory, pairs));
     }
 
@@ -161,7 +162,9 @@ public sealed class AppSettings
         values[key] = pair[(eq + 1)..];
     }
 
-    private static readonly JsonReaderOptions _fileOptions = new()
+    // Made at each reading, not held in a static field: a field of a JSON type would load the JSON library with this
+    // class, on the main thread before the window, where the settings are only registered.
+    private static JsonReaderOptions FileOptions => new()
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
@@ -181,7 +184,7 @@ public sealed class AppSettings
             var bytes = File.ReadAllBytes(path);
             // A byte order mark is not JSON; a text editor may write one.
             var json = bytes.AsSpan(bytes.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0);
-            var reader = new Utf8JsonReader(json, _fileOptions);
+            var reader = new Utf8JsonReader(json, FileOptions);
             if (!reader.Read()) throw new JsonException("No value.");
             isObject = reader.TokenType == JsonTokenType.StartObject;
             if (isObject) ReadTexts(ref reader, path, known, read, warnings);

@@ -117,7 +117,10 @@ public sealed class ServiceProvider
         {
             // Destroyed at once rather than at the end of the frame: disposal also runs while the scene is torn down
             // at quit, when no later frame would carry out a deferred destroy, and newest-first must hold either way.
-            var components = host.Components.ToArray();
+            // Copied by hand, not by LINQ: the quit comes here, and a one-frame run would load LINQ for it alone.
+            var all = host.Components;
+            var components = new Component[all.Count];
+            for (var i = 0; i < components.Length; i++) components[i] = all[i];
             for (var i = components.Length - 1; i >= 0; i--)
                 EngineObject.DestroyImmediate(components[i]);
             EngineObject.DestroyImmediate(host);

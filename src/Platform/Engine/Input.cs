@@ -29,12 +29,20 @@ public static class Input
         _lastPosition = _current.PointerPosition;
         _current.Clear();
         _source.Poll(_current);
-        _typedText = _current.TypedCharacters.Count == 0 ? "" : string.Concat(_current.TypedCharacters.Select(char.ConvertFromUtf32));
+        _typedText = _current.TypedCharacters.Count == 0 ? "" : Typed(_current.TypedCharacters);
         if (_current.DroppedFiles.Count > 0 && DropTakers == 0)
         {
             EngineLog.Info("Dropped files ignored: nothing asked for a file (" + _current.DroppedFiles.Count + ").");
             _current.DroppedFiles.Clear();
         }
+    }
+
+    // A loop, not LINQ: every frame polls, the first one before it is presented, and LINQ would be loaded for it.
+    private static string Typed(List<int> codePoints)
+    {
+        var text = new System.Text.StringBuilder(codePoints.Count);
+        foreach (var codePoint in codePoints) text.Append(char.ConvertFromUtf32(codePoint));
+        return text.ToString();
     }
 
     /// <summary>How many open dialogs take dropped files now; while none does, a drop is ignored and logged.</summary>

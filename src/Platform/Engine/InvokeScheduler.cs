@@ -12,6 +12,21 @@ internal sealed class InvokeScheduler
 
     public void Clear() => _entries.Clear();
 
+    // An insertion sort, stable, of the few entries due in one frame; not LINQ: every frame comes here, the first
+    // one before it is presented, and LINQ would be loaded for it.
+    private static InvokeEntry[] ByDue(List<InvokeEntry> due)
+    {
+        var ordered = due.ToArray();
+        for (var i = 1; i < ordered.Length; i++)
+        {
+            var e = ordered[i];
+            var j = i - 1;
+            for (; j >= 0 && ordered[j].Due > e.Due; j--) ordered[j + 1] = ordered[j];
+            ordered[j + 1] = e;
+        }
+        return ordered;
+    }
+
     public void Run()
     {
         if (_entries.Count == 0) return;
@@ -25,7 +40,7 @@ internal sealed class InvokeScheduler
             return;
         }
         // Stable: equal due times keep filing order.
-        var ordered = _due.OrderBy(e => e.Due).ToArray();
+        var ordered = ByDue(_due);
         foreach (var e in ordered)
         {
             if (e.Cancelled || e.Owner.IsDestroyed) { e.Cancelled = true; continue; }

@@ -182,9 +182,17 @@ public sealed class PreferenceStore
     private void Load()
     {
         if (FilePath == null || !File.Exists(FilePath)) return;
+        Parse(FilePath);
+    }
+
+    // Apart from the check for the file: this method's JSON types load the JSON library at its call, and a first run,
+    // which has no file yet, does without it before its window.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void Parse(string path)
+    {
         try
         {
-            var root = JsonNode.Parse(File.ReadAllBytes(FilePath)) as JsonObject
+            var root = JsonNode.Parse(File.ReadAllBytes(path)) as JsonObject
                        ?? throw new JsonException("not an object");
             foreach (var (key, node) in root)
             {

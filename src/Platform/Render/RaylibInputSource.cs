@@ -26,9 +26,17 @@ internal sealed class RaylibInputSource : IInputSource
     /// <summary>Starts hearing each event of the open window, so no quick tap falls between two frames. Call once the window is open.</summary>
     public void Attach()
     {
-        _codes ??= _keys.ToDictionary(k => (int)k.Raylib, k => k.Key);
+        _codes ??= KeyCodes();
         _hooked = GlfwInputHooks.TryInstall(_latch, _codes);
         if (!_hooked) EngineLog.Info("Input: reading the window's state once per frame.");
+    }
+
+    // Filled by a loop, not LINQ: the window's opening, before the first frame, would load that library for it.
+    private static Dictionary<int, Key> KeyCodes()
+    {
+        var codes = new Dictionary<int, Key>(_keys.Length);
+        foreach (var (key, raylib) in _keys) codes.Add((int)raylib, key);
+        return codes;
     }
 
     /// <summary>The first frame's signal has come (the second frame starts): the hooks' key listener starts, on a worker. Main thread.</summary>
@@ -60,7 +68,7 @@ internal sealed class RaylibInputSource : IInputSource
     // Without the event hooks: the state at this frame, and Raylib's queue of key presses for the taps between frames.
     private void PollState(InputSnapshot s)
     {
-        _codes ??= _keys.ToDictionary(k => (int)k.Raylib, k => k.Key);
+        _codes ??= KeyCodes();
         s.PointerPosition = Raylib.GetMousePosition();
         s.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         s.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Raylib_cs;
 using TenvoraZuvo.Platform.Engine;
 
@@ -17,7 +16,10 @@ internal static class FontAtlas
 {
     // Font files whose CPU part was started ahead, until the renderer takes each one. Run once, by whoever asks
     // first: the worker, or the main thread if it needs the font before the worker got to it.
-    private static readonly ConcurrentDictionary<string, Lazy<FontRaster?>> _prepared = new(StringComparer.Ordinal);
+    // A dictionary under its own lock rather than a concurrent one: the window's start would load that library for
+    // these few entries.
+    private static readonly Lock _preparedLock = new();
+    private static readonly Dictionary<string, Lazy<FontRaster?>> _prepared = new(StringComparer.Ordinal);
 
     private static readonly Lock _writesLock = new();
     private static readonly Queue<FontCache.PendingWrite> _writes = new();
@@ -41,18 +43,27 @@ internal static class FontAtlas
         {
             if (path == null) continue;
             var raster = new Lazy<FontRaster?>(() => Make(path, cache), LazyThreadSafetyMode.ExecutionAndPublication);
-            if (_prepared.TryAdd(path, raster)) StartupWorker.Queue(static r => _ = r.Value, raster);
+            bool added;
+            lock (_preparedLock) added = _prepared.TryAdd(path, raster);
+            if (added) StartupWorker.Queue(static r => _ = r.Value, raster);
         }
     }
 
     /// <summary>The glyph advances of a font file whose raster was started ahead (waiting for it), or null when it was not.</summary>
-    public static IReadOnlyList<KeyValuePair<int, float>>? PreparedAdvances(string path) =>
-        _prepared.TryGetValue(path, out var raster) ? raster.Value?.Advances : null;
+    public static IReadOnlyList<KeyValuePair<int, float>>? PreparedAdvances(string path)
+    {
+        Lazy<FontRaster?>? raster;
+        lock (_preparedLock)
+            if (!_prepared.TryGetValue(path, out raster)) return null;
+        return raster.Value?.Advances;
+    }
 
     /// <summary>The font with a mipmapped atlas, or one whose texture id is 0 when the file cannot be read. Main thread only; needs an open window.</summary>
     public static Font Load(string path)
     {
-        var raster = _prepared.TryRemove(path, out var prepared) ? prepared.Value : Make(path, _cache);
+        Lazy<FontRaster?>? prepared;
+        lock (_preparedLock) _prepared.Remove(path, out prepared);
+        var raster = prepared != null ? prepared.Value : Make(path, _cache);
         if (raster == null) return default;
         var font = raster.Font;
         font.Texture = FontTexture.Load(raster.Atlas);

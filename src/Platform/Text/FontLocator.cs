@@ -41,16 +41,24 @@ public static class FontLocator
     ];
 
     /// <summary>The regular font file, or null when none is installed (then Raylib's built-in font is used).</summary>
-    public static string? DefaultFontPath { get; } = _candidates.FirstOrDefault(File.Exists);
+    public static string? DefaultFontPath { get; } = FirstInstalled(_candidates);
 
     /// <summary>The bold font file, or null.</summary>
-    public static string? BoldFontPath { get; } = _boldCandidates.FirstOrDefault(File.Exists);
+    public static string? BoldFontPath { get; } = FirstInstalled(_boldCandidates);
 
     /// <summary>The italic (oblique) font file, or null (italic text then uses the regular face).</summary>
-    public static string? ItalicFontPath { get; } = _italicCandidates.FirstOrDefault(File.Exists);
+    public static string? ItalicFontPath { get; } = FirstInstalled(_italicCandidates);
 
     /// <summary>The bold italic font file, or null.</summary>
-    public static string? BoldItalicFontPath { get; } = _boldItalicCandidates.FirstOrDefault(File.Exists);
+    public static string? BoldItalicFontPath { get; } = FirstInstalled(_boldItalicCandidates);
+
+    // Read as the platform assembly loads, before the window: a loop of its own, so that start-up loads no LINQ.
+    private static string? FirstInstalled(string[] candidates)
+    {
+        foreach (var path in candidates)
+            if (File.Exists(path)) return path;
+        return null;
+    }
 
     /// <summary>
     /// Glyph height in pixels fonts are rasterised at, for drawing and for measuring alike: the window's glyph advances

@@ -333,6 +333,19 @@ public sealed class RectTransform : Component
         return null;
     }
 
+    // The self-controllers, then the others, each in the components' order. Two loops, not LINQ: the first frame's
+    // layout comes here, and LINQ would be loaded for it.
+    private static ILayoutController[] SelfControllersFirst(List<ILayoutController> controllers)
+    {
+        var ordered = new ILayoutController[controllers.Count];
+        var n = 0;
+        foreach (var c in controllers)
+            if (c is ILayoutSelfController) ordered[n++] = c;
+        foreach (var c in controllers)
+            if (c is not ILayoutSelfController) ordered[n++] = c;
+        return ordered;
+    }
+
     internal void RefreshParts()
     {
         var comps = GameObject.Components;
@@ -359,7 +372,7 @@ public sealed class RectTransform : Component
         Graphics = graphics.ToArray();
         LayoutElements = elements.ToArray();
         // Self-fitting controllers size the object before the groups on it place the children.
-        LayoutControllers = controllers.Where(c => c is ILayoutSelfController).Concat(controllers.Where(c => c is not ILayoutSelfController)).ToArray();
+        LayoutControllers = SelfControllersFirst(controllers);
         UiState.Touch();
     }
 

@@ -55,6 +55,7 @@ public sealed class StartupStepsTests : IDisposable
     [InlineData(StartupSteps.Tones, StartupMoment.AfterFirstFramePresented, StartupThread.Pool, null)]
     [InlineData(StartupSteps.Backend, StartupMoment.AfterFirstFramePresented, StartupThread.Pool, StartupSteps.Tones)]
     [InlineData(StartupSteps.LaterScreens, StartupMoment.AfterFirstFramePresented, StartupThread.Pool, null)]
+    [InlineData(StartupSteps.ChatKitLogRow, StartupMoment.WhileTheWindowOpens, StartupThread.StartupWorker, null)]
     [InlineData(StartupSteps.Scene, StartupMoment.FirstFrameBuild, StartupThread.Main, null)]
     [InlineData(StartupSteps.QuitBound, StartupMoment.AtTheClose, StartupThread.Main, null)]
     public void ARowThatKeepsTheFirstFrameCheapRunsWhenAndWhereItMust(string name, StartupMoment runs, StartupThread thread, string? waitsFor)

@@ -131,9 +131,33 @@ public sealed class RoutineTests : IDisposable
         Assert.False(target.IsInvoking());
     }
 
+    // Filed out of order and all due by one long frame: they run by due time, and those due at once in filing order.
+    [Fact]
+    public void InvokesDueInOneFrameRunByDueTimeAndEqualDueTimesInFilingOrder()
+    {
+        var target = new GameObject("t").AddComponent<InvokeTarget>();
+        target.Invoke(nameof(InvokeTarget.Third), 0.3f);
+        target.Invoke(nameof(InvokeTarget.First), 0.1f);
+        target.Invoke(nameof(InvokeTarget.SecondFiledFirst), 0.2f);
+        target.Invoke(nameof(InvokeTarget.SecondFiledLater), 0.2f);
+        target.Invoke(nameof(InvokeTarget.Fourth), 0.4f);
+        _host.Step(1, 0.35);
+        Assert.Equal([nameof(InvokeTarget.First), nameof(InvokeTarget.SecondFiledFirst), nameof(InvokeTarget.SecondFiledLater),
+            nameof(InvokeTarget.Third)], target.Calls);
+        _host.Step(1, 0.1);
+        Assert.Equal(nameof(InvokeTarget.Fourth), target.Calls[^1]);
+        Assert.Equal(5, target.Calls.Count);
+    }
+
     private sealed class InvokeTarget : Component
     {
         public int Rings;
+        public List<string> Calls { get; } = new();
         public void Ring() => Rings++;
+        public void First() => Calls.Add(nameof(First));
+        public void SecondFiledFirst() => Calls.Add(nameof(SecondFiledFirst));
+        public void SecondFiledLater() => Calls.Add(nameof(SecondFiledLater));
+        public void Third() => Calls.Add(nameof(Third));
+        public void Fourth() => Calls.Add(nameof(Fourth));
     }
 }

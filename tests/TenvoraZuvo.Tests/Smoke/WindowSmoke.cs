@@ -106,12 +106,17 @@ public static class WindowSmoke
     /// limit ends it); returns its output. It must exit with 0; a start whose connection the X server refused is made
     /// again (up to <see cref="DisplayAttempts"/> starts), and <paramref name="timeoutSeconds"/> is each start's ceiling.
     /// </summary>
-    public static string RunApp(IEnumerable<string> args, int timeoutSeconds = 300, string program = DevProgram)
+    public static string RunApp(IEnumerable<string> args, int timeoutSeconds = 300, string program = DevProgram) =>
+        RunApp(args, new Dictionary<string, string>(), timeoutSeconds, program);
+
+    /// <summary>As <see cref="RunApp(IEnumerable{string}, int, string)"/>, with <paramref name="environment"/> added to the program's.</summary>
+    public static string RunApp(IEnumerable<string> args, IReadOnlyDictionary<string, string> environment, int timeoutSeconds = 300,
+        string program = DevProgram)
     {
         var list = args.ToList();
         for (int attempt = 1; ; attempt++)
         {
-            var (code, output) = RunOnce(list, timeoutSeconds, program);
+            var (code, output) = RunOnce(list, environment, timeoutSeconds, program);
             // The display exists (the tests checked it), but a starved X server may refuse a connection for a moment:
             // that start never reached the game, so it is made again, a few times at most.
             if (code != 0 && attempt < DisplayAttempts && output.Contains(DisplayRefusal, StringComparison.Ordinal))
@@ -136,9 +141,12 @@ public static class WindowSmoke
     /// <summary>How many times a run is started while the X server refuses the connection.</summary>
     public const int DisplayAttempts = 4;
 
-    private static (int Code, string Output) RunOnce(List<string> args, int timeoutSeconds, string program)
+    private static (int Code, string Output) RunOnce(List<string> args, IReadOnlyDictionary<string, string> environment,
+        int timeoutSeconds, string program)
     {
-        using var p = Process.Start(StartInfo(program, args))!;
+        var psi = StartInfo(program, args);
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
+        using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
