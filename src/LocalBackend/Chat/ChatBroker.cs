@@ -30,9 +30,6 @@ public sealed class ChatBroker : IHostedService, IAsyncDisposable
     public const string ServerClientId = "$chat-service";
     private const string ConnectionKey = "chat.connection";
 
-    // Set once the session's rooms were made its subscriptions, before its CONNECT was answered.
-    private const string RoomsAppliedKey = "chat.rooms-applied";
-
     /// <summary>Broker connections one user holds at once (windows of one player, each with a session of its own).</summary>
     public const int MaxConnectionsPerUser = 4;
 
@@ -208,18 +205,16 @@ public sealed class ChatBroker : IHostedService, IAsyncDisposable
     private Task OnOutbound(InterceptingPacketEventArgs e)
     {
         if (e.Packet is not MqttConnAckPacket || e.SessionItems?[ConnectionKey] is not string connection) return Task.CompletedTask;
-        e.SessionItems[RoomsAppliedKey] = true;
         return ApplyRoomsAsync(e.ClientId, e.UserName, connection);
     }
 
-    private async Task OnConnected(ClientConnectedEventArgs e)
+    private Task OnConnected(ClientConnectedEventArgs e)
     {
         _log.LogInformation("Chat broker connected {User}", e.UserName);
-        if (e.SessionItems[ConnectionKey] is not string connection) return;
         // The session's place counts toward its account's share of the broker's places, and toward its cap.
-        if (_adapter?.Listener.Owned(e.RemoteEndPoint, e.UserName, e.ClientId, MaxConnectionsPerUser) is { } oldest)
+        if (e.SessionItems[ConnectionKey] is string && _adapter?.Listener.Owned(e.RemoteEndPoint, e.UserName, e.ClientId, MaxConnectionsPerUser) is { } oldest)
             DropConnection(oldest, e.UserName);
-        if (!e.SessionItems.Contains(RoomsAppliedKey)) await ApplyRoomsAsync(e.ClientId, e.UserName, connection).ConfigureAwait(false);
+        return Task.CompletedTask;
     }
 
     // The connection becomes its session's current one in the room table, and the session's rooms its subscriptions.

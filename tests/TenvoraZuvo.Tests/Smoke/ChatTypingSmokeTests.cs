@@ -147,8 +147,8 @@ public sealed class ChatTypingSmokeTests
 
         /// <summary>
         /// Binds each character of <paramref name="text"/> beyond ASCII (the server's US layout has none of them) to a
-        /// spare keycode (one with no keysym) of this server, for as long as the server runs. For a character without a key, xdotool binds one itself for the
-        /// press and takes the binding back about half its delay later; a listener that asks the server for the key's
+        /// spare keycode (one with no keysym) of this server, for as long as the server runs. For a character without a
+        /// key, xdotool binds one itself for the press and takes the binding back about half its delay later; a listener that asks the server for the key's
         /// binding only when the press reaches it, on a machine where its thread waits longer than that for a turn,
         /// reads the key after the binding went and gets no character. With the characters in the keymap, xdotool
         /// sends their keycodes and rebinds nothing. Without a server of the test's own the keymap is left alone.
