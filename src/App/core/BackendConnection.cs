@@ -71,7 +71,8 @@ public static class BackendConnection
     /// As <see cref="StartAsync(BackendOptions, string, Task?, Func{AppSettings}?)"/>; the first health check allows the back end
     /// <paramref name="firstAnswerWithin"/> for its first answer. Without it the in-process back end gets the time a
     /// cold start needs (the setting "backendFirstAnswerSeconds"), and a back end named by its address, which
-    /// already runs, the short <see cref="BackendReachability.FirstTimeout"/>.
+    /// already runs, one check's time-out (<see cref="BackendOptions.CheckTimeout"/>, else the short
+    /// <see cref="BackendReachability.FirstTimeout"/>).
     /// </summary>
     internal static Task<bool> StartAsync(BackendOptions options, string dataDirectory, Task? after, TimeSpan? firstAnswerWithin,
         Func<AppSettings>? settings = null)
@@ -96,9 +97,10 @@ public static class BackendConnection
             // Called off: nothing was connected, and the reachability is the next start's to set.
             if (!start.HasBegun) return false;
             var url = connected.IsCompletedSuccessfully && connected.Result ? BaseUrl : null;
-            var window = firstAnswerWithin ?? (Server != null ? appSettings.Value.BackendFirstAnswerWindow : BackendReachability.FirstTimeout);
+            var checkTimeout = options.CheckTimeout ?? BackendReachability.FirstTimeout;
+            var window = firstAnswerWithin ?? (Server != null ? appSettings.Value.BackendFirstAnswerWindow : checkTimeout);
             var reachability = url != null
-                ? await BackendReachability.StartAsync(url, window, token).ConfigureAwait(false)
+                ? await BackendReachability.StartAsync(url, window, checkTimeout, token).ConfigureAwait(false)
                 : BackendReachability.Unreachable();
             Interlocked.Exchange(ref _reachability, reachability)?.Dispose();
             Application.ReachabilityProvider = reachability;

@@ -24,4 +24,10 @@ public sealed record BackendOptions
 
     /// <summary>How many times as long each show state of the in-process back end lasts; null keeps its setting.</summary>
     public double? ShowTimeScale { get; init; }
+
+    /// <summary>
+    /// How long each health check of a back end that already runs may take before it counts as not reachable; null
+    /// keeps <see cref="BackendReachability.FirstTimeout"/>. The tests give a busy machine's ceiling here.
+    /// </summary>
+    internal TimeSpan? CheckTimeout { get; init; }
 }

@@ -9,7 +9,7 @@ namespace TenvoraZuvo.App.Core;
 /// </summary>
 public sealed class BackendReachability : INetworkReachabilityProvider, IDisposable
 {
-    /// <summary>The time-out of every check of a back end that already runs (the first one included).</summary>
+    /// <summary>The time-out of every check of a back end that already runs (the first one included), unless the start names another.</summary>
     public static readonly TimeSpan FirstTimeout = TimeSpan.FromSeconds(2);
     public static readonly TimeSpan PollInterval = TimeSpan.FromSeconds(5);
 
@@ -21,10 +21,12 @@ public sealed class BackendReachability : INetworkReachabilityProvider, IDisposa
     private readonly HttpClient? _http;
     private readonly Uri? _health;
     private readonly CancellationTokenSource _stop = new();
+    private readonly TimeSpan _checkTimeout;
     private volatile bool _reachable;
 
-    private BackendReachability(Uri? baseUrl)
+    private BackendReachability(Uri? baseUrl, TimeSpan checkTimeout)
     {
+        _checkTimeout = checkTimeout;
         if (baseUrl == null) return;
         _http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
         _health = new Uri(baseUrl, WireRoutes.Health.TrimStart('/'));
@@ -34,19 +36,21 @@ public sealed class BackendReachability : INetworkReachabilityProvider, IDisposa
         _reachable ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
 
     /// <summary>Nothing reachable, for ever: the back end could not be started or named.</summary>
-    public static BackendReachability Unreachable() => new(null);
+    public static BackendReachability Unreachable() => new(null, FirstTimeout);
 
     /// <summary>
     /// The first check, then asks every few seconds on a worker thread until disposed. The first check allows the back
     /// end <paramref name="firstAnswerWithin"/> for its first answer (asking again while it refuses at once), the
-    /// short <see cref="FirstTimeout"/> without it; the task completes with the first answer known. A cancelled
+    /// check's own time-out without it; each later check is given <paramref name="checkTimeout"/> (the short
+    /// <see cref="FirstTimeout"/> without it). The task completes with the first answer known. A cancelled
     /// <paramref name="stopping"/> (the app quits) ends the first check at once as not reachable, and no polling begins.
     /// </summary>
-    public static async Task<BackendReachability> StartAsync(Uri baseUrl, TimeSpan? firstAnswerWithin = null, CancellationToken stopping = default)
+    public static async Task<BackendReachability> StartAsync(Uri baseUrl, TimeSpan? firstAnswerWithin = null, TimeSpan? checkTimeout = null,
+        CancellationToken stopping = default)
     {
-        var reachability = new BackendReachability(baseUrl);
+        var reachability = new BackendReachability(baseUrl, checkTimeout ?? FirstTimeout);
         using (stopping.Register(static r => ((BackendReachability)r!)._stop.Cancel(), reachability))
-            reachability._reachable = await reachability.AskFirstAsync(firstAnswerWithin ?? FirstTimeout).ConfigureAwait(false);
+            reachability._reachable = await reachability.AskFirstAsync(firstAnswerWithin ?? reachability._checkTimeout).ConfigureAwait(false);
         if (!reachability._stop.IsCancellationRequested) _ = Task.Run(reachability.PollAsync, CancellationToken.None);
         return reachability;
     }
@@ -72,7 +76,7 @@ public sealed class BackendReachability : INetworkReachabilityProvider, IDisposa
             while (!_stop.IsCancellationRequested)
             {
                 await Task.Delay(PollInterval, _stop.Token).ConfigureAwait(false);
-                var reachable = await AskAsync(FirstTimeout).ConfigureAwait(false);
+                var reachable = await AskAsync(_checkTimeout).ConfigureAwait(false);
                 if (reachable != _reachable) Logger.LogEngine("The back end is " + (reachable ? "reachable again." : "not reachable."));
                 _reachable = reachable;
             }

@@ -100,6 +100,13 @@ public sealed class BackendFixture : IAsyncLifetime
         return reply!.CustomToken;
     }
 
+    /// <summary>
+    /// How the game reaches this back end by its address: each of its health checks is given a very busy machine's
+    /// ceiling, so a slow answer is not taken for a back end gone away.
+    /// </summary>
+    public TenvoraZuvo.App.Core.BackendOptions GameConnection(string? devKeyFile = null) =>
+        new() { Url = Server.BaseUrl.ToString(), DevKeyFile = devKeyFile, CheckTimeout = Shared.Poll.Ceiling };
+
     /// <summary>An HTTP client for the development routes: it carries the server's development key.</summary>
     public HttpClient DevClient()
     {

@@ -155,6 +155,24 @@ public sealed class BackendConnectionTests : IAsyncLifetime
         Assert.Equal(reachable ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable, reachability.Reachability);
     }
 
+    // A back end named by its address is given the check's own time-out for its first answer and for every later
+    // check: a busy machine names a long one, and slow answers within it keep the back end reachable.
+    [Theory]
+    [InlineData(15, true)]
+    [InlineData(0, false)]
+    public async Task EveryCheckOfABackEndNamedByItsAddressIsGivenTheNamedTimeOut(int checkSeconds, bool reachable)
+    {
+        var slow = TimeSpan.FromSeconds(3);
+        using var stub = Shared.StubHttpServer.SlowFirstAnswer(Wire.WireRoutes.Health, slow, later: slow);
+        TimeSpan? timeout = checkSeconds == 0 ? null : TimeSpan.FromSeconds(checkSeconds);
+        Assert.True(await BackendConnection.StartAsync(new() { Url = stub.Url("/"), CheckTimeout = timeout }, _dir));
+        Assert.Equal(reachable, await BackendConnection.FirstCheck);
+        if (!reachable) return;
+        // The third check is asked only once the second (the first of the polls) has its answer or its time-out.
+        await Poll.UntilAsync(() => stub.Requests(Wire.WireRoutes.Health) >= 3, "the third health check");
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, Application.InternetReachability);
+    }
+
     [Fact]
     public async Task AStartAfterTheFirstFrameIsPendingUntilThenAndAStopBeforeItStartsNothing()
     {

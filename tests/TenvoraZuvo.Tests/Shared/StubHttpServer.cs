@@ -57,10 +57,10 @@ public sealed class StubHttpServer : IDisposable
         _ => new Answer(200, "image/png", Png),
     });
 
-    /// <summary>A back end starting cold: the first request of <paramref name="path"/> is answered 200 after <paramref name="delay"/>, later ones at once; every other path 404.</summary>
-    public static StubHttpServer SlowFirstAnswer(string path, TimeSpan delay) => new((server, asked) => asked != path
+    /// <summary>A back end starting cold: the first request of <paramref name="path"/> is answered 200 after <paramref name="delay"/>, later ones after <paramref name="later"/> (at once without it); every other path 404.</summary>
+    public static StubHttpServer SlowFirstAnswer(string path, TimeSpan delay, TimeSpan? later = null) => new((server, asked) => asked != path
         ? new Answer(404)
-        : new Answer(200, "application/json", Encoding.UTF8.GetBytes("{}"), Delay: server.Requests(path) == 1 ? delay : TimeSpan.Zero));
+        : new Answer(200, "application/json", Encoding.UTF8.GetBytes("{}"), Delay: server.Requests(path) == 1 ? delay : later ?? TimeSpan.Zero));
 
     public int Port { get; }
 

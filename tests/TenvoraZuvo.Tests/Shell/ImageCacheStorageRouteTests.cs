@@ -32,7 +32,7 @@ public sealed class ImageCacheStorageRouteTests : IAsyncLifetime
     }
 
     public async Task InitializeAsync() =>
-        Assert.True(await BackendConnection.StartAsync(new() { Url = _fixture.Server.BaseUrl.ToString() }, Path.Combine(_fixture.Root, _userId)));
+        Assert.True(await BackendConnection.StartAsync(_fixture.GameConnection(), Path.Combine(_fixture.Root, _userId)));
 
     public async Task DisposeAsync()
     {

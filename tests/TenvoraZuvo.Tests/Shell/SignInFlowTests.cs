@@ -64,7 +64,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
     private async Task LaunchAsync(string? devKeyFile = null, TenvoraZuvo.App.StartupAdditions? additions = null)
     {
         _host = new HeadlessHost(new HostOptions { DataDirectory = _dataDir, LogToConsole = false, LogToFile = false });
-        Assert.True(await BackendConnection.StartAsync(new() { Url = _fixture.Server.BaseUrl.ToString(), DevKeyFile = devKeyFile }, _dataDir));
+        Assert.True(await BackendConnection.StartAsync(_fixture.GameConnection(devKeyFile), _dataDir));
         FirebaseInitializer.ResetForTests();
         TenvoraZuvo.App.Program.BuildStartupScene(additions ?? TenvoraZuvo.App.StartupAdditions.None);
         Signals.Get<ShowToastSignal>().AddListener(_onToast);

@@ -47,7 +47,7 @@ public sealed class SplashRoutingTests : IAsyncLifetime
     private async Task LaunchAsync(bool offline = false, Action? beforeScene = null, Func<Task>? beforeSceneAsync = null)
     {
         _host = new HeadlessHost(new HostOptions { DataDirectory = _dataDir, Offline = offline, LogToConsole = false, LogToFile = false });
-        Assert.True(await BackendConnection.StartAsync(new() { Url = _fixture.Server.BaseUrl.ToString() }, _dataDir));
+        Assert.True(await BackendConnection.StartAsync(_fixture.GameConnection(), _dataDir));
         FirebaseInitializer.ResetForTests();
         beforeScene?.Invoke();
         if (beforeSceneAsync != null) await beforeSceneAsync();
@@ -338,7 +338,7 @@ public sealed class SplashRoutingTests : IAsyncLifetime
     {
         _host = new HeadlessHost(new HostOptions { DataDirectory = _dataDir, LogToConsole = false, LogToFile = false });
         var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var ready = BackendConnection.StartAsync(new() { Url = _fixture.Server.BaseUrl.ToString() }, _dataDir, firstFrame.Task);
+        var ready = BackendConnection.StartAsync(_fixture.GameConnection(), _dataDir, firstFrame.Task);
         FirebaseInitializer.ResetForTests();
         TenvoraZuvo.App.Program.BuildStartupScene();
         for (var i = 0; i < 30; i++) Host.Step();
