@@ -73,7 +73,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
     private async Task LaunchToLoginFormAsync()
     {
         await LaunchAsync();
-        Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_GET_STARTED));
+        Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_GET_STARTED), "window " + CurrentWindow);
         Settle();
         UiTestKit.Click(Host, Window<GettingStartedView>(Constants.View.VIEW_GET_STARTED).loginButton!.GameObject);
         Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_LOGIN));

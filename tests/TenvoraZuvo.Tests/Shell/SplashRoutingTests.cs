@@ -96,7 +96,7 @@ public sealed class SplashRoutingTests : IAsyncLifetime
     public async Task TheEighteenServicesAreRegisteredInTheirOrderAndAppLaunchIsMarkedOnce()
     {
         await LaunchAsync();
-        Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_GET_STARTED));
+        Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_GET_STARTED), "window " + CurrentWindow + " popup " + CurrentPopup);
         Type[] expected =
         [
             typeof(AuthService), typeof(StorageService), typeof(FirestoreService), typeof(CloudFunctionsService),
@@ -404,7 +404,7 @@ public sealed class SplashRoutingTests : IAsyncLifetime
     public async Task ANewPlayerSignsUpThroughTheCodeScreenToTheAvatarChooser(bool phoneIdentifier)
     {
         await LaunchAsync();
-        Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_GET_STARTED));
+        Assert.True(StepUntil(() => CurrentWindow == Constants.View.VIEW_GET_STARTED), "window " + CurrentWindow + " popup " + CurrentPopup);
         Host.StepSeconds(0.5);
         UiTestKit.Layout();
         var welcome = (GettingStartedView)UIFrame.Instance.WindowLayer!.ScreensById[Constants.View.VIEW_GET_STARTED];
