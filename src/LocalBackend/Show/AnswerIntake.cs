@@ -94,7 +94,6 @@ public sealed class AnswerIntake : IDisposable
     private long _gatheringTicks;
     private long _gatheredAnswers;
     private long _gathersToTheEnd;
-    private long _sleepTicks;
     private long _takeTicks;
     private long _fullBatches;
     private long _writerAllocated;
@@ -173,7 +172,6 @@ public sealed class AnswerIntake : IDisposable
         GatherTime = System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _gatheringTicks)),
         GatheredAnswers = Interlocked.Read(ref _gatheredAnswers),
         GathersToTheEnd = Interlocked.Read(ref _gathersToTheEnd),
-        SleepTime = System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _sleepTicks)),
         TakeTime = System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _takeTicks)),
         FullBatches = Interlocked.Read(ref _fullBatches),
         WriterAllocatedBytes = Interlocked.Read(ref _writerAllocated),
@@ -298,8 +296,8 @@ public sealed class AnswerIntake : IDisposable
     {
         var spinner = new SpinWait();
         // Timed from the moment the queue is found empty while answers are on their way (being answered or coming
-        // back) until answers come or the writer sleeps: the writer's time watching for its callers. A sleep is timed
-        // when answers were on their way, and only counted otherwise, as it may last until the next burst.
+        // back) until answers come or the writer sleeps: the writer's time watching for its callers. A sleep is only
+        // counted, as it may last until the next burst.
         long emptySince = 0;
         long begun = System.Diagnostics.Stopwatch.GetTimestamp();
         while (true)
@@ -316,9 +314,8 @@ public sealed class AnswerIntake : IDisposable
                 if (emptySince == 0 && Volatile.Read(ref _inFlight) > 0) emptySince = System.Diagnostics.Stopwatch.GetTimestamp();
                 if (spinner.Count >= SpinsBeforeSleep)
                 {
-                    bool awaited = emptySince != 0;
                     long asleep = System.Diagnostics.Stopwatch.GetTimestamp();
-                    if (awaited)
+                    if (emptySince != 0)
                     {
                         Interlocked.Add(ref _idleTicks, asleep - emptySince);
                         Interlocked.Increment(ref _sleeps);
@@ -326,9 +323,7 @@ public sealed class AnswerIntake : IDisposable
                     }
                     _writerSleeping = true;
                     Monitor.Wait(_queueLock);
-                    long awake = System.Diagnostics.Stopwatch.GetTimestamp();
-                    if (awaited) Interlocked.Add(ref _sleepTicks, awake - asleep);
-                    else begun += awake - asleep;
+                    begun += System.Diagnostics.Stopwatch.GetTimestamp() - asleep;
                     spinner.Reset();
                     continue;
                 }

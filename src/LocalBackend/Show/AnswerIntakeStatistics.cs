@@ -29,10 +29,7 @@ public readonly record struct AnswerIntakeStatistics(
     /// <summary>The batches kept open until the longest moment ran out, short of a full batch with answers still on their way.</summary>
     public long GathersToTheEnd { get; init; }
 
-    /// <summary>The writer's time asleep while answers were on their way.</summary>
-    public TimeSpan SleepTime { get; init; }
-
-    /// <summary>The writer's time from each batch's hand-off to the taking of the next (its sleeps with nothing on its way left out): what it spent on its callers rather than on the disk.</summary>
+    /// <summary>The writer's time from each batch's hand-off to the taking of the next, its sleeps left out: what it spent watching and waiting for its callers rather than on the disk.</summary>
     public TimeSpan TakeTime { get; init; }
 
     /// <summary>The batches that took <see cref="AnswerIntake.MaxBatch"/> answers.</summary>
@@ -58,7 +55,6 @@ public readonly record struct AnswerIntakeStatistics(
         GatherTime = GatherTime - earlier.GatherTime,
         GatheredAnswers = GatheredAnswers - earlier.GatheredAnswers,
         GathersToTheEnd = GathersToTheEnd - earlier.GathersToTheEnd,
-        SleepTime = SleepTime - earlier.SleepTime,
         TakeTime = TakeTime - earlier.TakeTime,
         FullBatches = FullBatches - earlier.FullBatches,
         WriterAllocatedBytes = WriterAllocatedBytes - earlier.WriterAllocatedBytes,
