@@ -138,7 +138,7 @@ public static class SubmitPairs
     {
         double perBatch(TimeSpan t) => t.TotalMicroseconds / w.Batches;
         return FormattableString.Invariant(
-            $"{w.Batches} batches of {w.AnswersPerBatch:0.0}, one every {perBatch(wall):0} us: writing {perBatch(w.WriteTime):0} us and committing {perBatch(w.CommitTime):0} us, handing off {perBatch(w.HandOffTime):0} us, taking the next {perBatch(w.TakeTime):0} us; kept open {w.Gathers} times ({w.GathersToTheEnd} until their moment ran out) for {(w.Gathers == 0 ? 0 : w.GatherTime.TotalMicroseconds / w.Gathers):0} us and {(w.Gathers == 0 ? 0 : (double)w.GatheredAnswers / w.Gathers):0.0} answers coming in each; watching an empty queue {perBatch(w.IdleTime):0} us a batch; the rest {perBatch(wall - w.WriteTime - w.CommitTime - w.HandOffTime - w.TakeTime):0} us, asleep {w.Sleeps} times");
+            $"{w.Batches} batches of {w.AnswersPerBatch:0.0}, one every {perBatch(wall):0} us: writing {perBatch(w.WriteTime):0} us and committing {perBatch(w.CommitTime):0} us, handing off {perBatch(w.HandOffTime):0} us, taking the next {perBatch(w.TakeTime):0} us; kept open {w.Gathers} times ({w.GathersToTheEnd} to the end) for {(w.Gathers == 0 ? 0 : w.GatherTime.TotalMicroseconds / w.Gathers):0} us and {(w.Gathers == 0 ? 0 : (double)w.GatheredAnswers / w.Gathers):0.0} answers coming in each; watching an empty queue {perBatch(w.IdleTime):0} us a batch; the rest {perBatch(wall - w.WriteTime - w.CommitTime - w.HandOffTime - w.TakeTime):0} us, asleep {w.Sleeps} times");
     }
 
     // The durable endpoint's commits in a burst: how often one was taken, and its work; the rest is its writer's wait.

@@ -41,6 +41,9 @@ public sealed class AnswerIntake : IDisposable
     // How long an empty queue is watched before the writer sleeps (a few tens of microseconds).
     private const int SpinsBeforeSleep = 40;
 
+    // The longest a batch short of MaxBatch is kept open for answers on their way (200 µs, a fraction of one commit's flush).
+    private static readonly long _gatherTicks = System.Diagnostics.Stopwatch.Frequency / 5_000;
+
     // The callers one pool work item answers after a commit.
     private const int AnswersPerAcknowledgement = 64;
 
@@ -343,23 +346,21 @@ public sealed class AnswerIntake : IDisposable
     }
 
     // A batch short of MaxBatch while more answers are on their way (taken by their calls and not yet queued, or being
-    // answered, whose callers come back with their next) is kept open while they keep coming in (OpenBatch), so a
-    // burst is committed in fewer, fuller batches: each commit is a flush to disk. With none on their way it is
-    // committed at once, so a lone answer is never held; it is committed early once the batch is full, nothing more
-    // is on its way or the intake closes.
+    // answered, whose callers come back with their next) is kept open for a bounded moment, so a burst is committed
+    // in fewer, fuller batches: each commit is a flush to disk. With none on their way it is committed at once, so a
+    // lone answer is never held; the moment ends early once the batch is full, nothing more is on its way or the
+    // intake closes.
     private void Gather(List<PendingAnswer> batch)
     {
         if (batch.Count >= MaxBatch || Volatile.Read(ref _inFlight) <= batch.Count) return;
         Interlocked.Increment(ref _gathers);
         int taken = batch.Count;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var open = new OpenBatch(_clock.GetTimestamp(), _clock.TimestampFrequency);
+        long until = started + _gatherTicks;
         var spinner = new SpinWait();
         bool toTheEnd = true;
-        int seen = batch.Count;
-        while (open.StaysOpen(_clock.GetTimestamp(), batch.Count > seen))
+        while (System.Diagnostics.Stopwatch.GetTimestamp() < until)
         {
-            seen = batch.Count;
             spinner.SpinOnce(sleep1Threshold: -1);
             lock (_queueLock)
             {

@@ -26,7 +26,7 @@ public readonly record struct AnswerIntakeStatistics(
     /// <summary>The answers that came into batches while they were kept open (beside those waiting when each was taken).</summary>
     public long GatheredAnswers { get; init; }
 
-    /// <summary>The batches kept open until their moment ran out (<see cref="OpenBatch"/>: the longest, or the quiet spell after the last answer came), short of a full batch with answers still on their way.</summary>
+    /// <summary>The batches kept open until the longest moment ran out, short of a full batch with answers still on their way.</summary>
     public long GathersToTheEnd { get; init; }
 
     /// <summary>The writer's time from each batch's hand-off to the taking of the next, its sleeps left out: what it spent watching and waiting for its callers rather than on the disk.</summary>
