@@ -42,7 +42,7 @@ public abstract class AnswerSubmitBurst(int players)
     private BareDurableEndpoint _durable = null!;
     private BareDurableEndpoint _keyed = null!;
     private int _keyedAcknowledged;
-    private (long Commits, long Answers, TimeSpan CommitTime) _durableAtStart;
+    private DurableWrites _durableAtStart;
     private int _durableAcknowledged;
     private HttpClient _http = null!;
     private Uri _bareUrl = null!;
@@ -156,6 +156,12 @@ public abstract class AnswerSubmitBurst(int players)
             throw new InvalidOperationException(acknowledged + " answers were acknowledged by the durable endpoint but " + durable + " are stored.");
     }
 
+    /// <summary>What the back end's answer intake did so far.</summary>
+    public AnswerIntakeStatistics IntakeStatistics => _server.Runtime.Answers.Statistics;
+
+    /// <summary>What the durable endpoint in the back end's shape wrote so far.</summary>
+    public DurableWrites DurableWritten => _durable.Written;
+
     /// <summary>The joined players, each of whom submits once per burst.</summary>
     public int Players { get; } = players;
 
@@ -170,8 +176,7 @@ public abstract class AnswerSubmitBurst(int players)
             Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"// Intake at {Players} players, concurrency {Concurrency}: {intake.Answers} answers in {intake.Batches} batches ({intake.AnswersPerBatch:F1} a batch), commit (flush) {intake.CommitPerBatch.TotalMilliseconds:F2} ms a batch, write {intake.WriteTime.TotalMicroseconds / intake.Answers:F1} us an answer, wait for the writer {intake.WaitTime.TotalMilliseconds / intake.Batches:F2} ms a batch; the writer busy {(intake.WriteTime + intake.CommitTime) / burst:P0} of the bursts' wall time"));
         }
-        var (commits, answers, commitTime) = _durable.Written;
-        (commits, answers, commitTime) = (commits - _durableAtStart.Commits, answers - _durableAtStart.Answers, commitTime - _durableAtStart.CommitTime);
+        var (commits, answers, _, commitTime) = _durable.Written.Since(_durableAtStart);
         if (commits > 0)
             Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"// Durable endpoint at {Players} players, concurrency {Concurrency}: {answers} answers in {commits} commits ({(double)answers / commits:F1} a commit), commit (flush) {commitTime.TotalMilliseconds / commits:F2} ms a commit"));

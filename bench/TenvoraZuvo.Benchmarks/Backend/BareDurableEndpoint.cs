@@ -30,6 +30,7 @@ public sealed class BareDurableEndpoint : IAsyncDisposable
     private readonly Task _writer;
     private long _commits;
     private long _answers;
+    private long _writeTicks;
     private long _commitTicks;
 
     public sealed record AnswerData(
@@ -60,9 +61,11 @@ public sealed class BareDurableEndpoint : IAsyncDisposable
 
     public Uri Url { get; private set; } = null!;
 
-    /// <summary>Commits so far, the answers they held and the time the commits took (the flush).</summary>
-    public (long Commits, long Answers, TimeSpan CommitTime) Written =>
-        (Interlocked.Read(ref _commits), Interlocked.Read(ref _answers), System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _commitTicks)));
+    /// <summary>Commits so far, the answers they held, the time their rows took to write and the time the commits took (the flush).</summary>
+    public DurableWrites Written => new(
+        Interlocked.Read(ref _commits), Interlocked.Read(ref _answers),
+        System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _writeTicks)),
+        System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _commitTicks)));
 
     public static async Task<BareDurableEndpoint> StartAsync(string databasePath, DurableShape shape = DurableShape.Appended)
     {
@@ -109,11 +112,13 @@ public sealed class BareDurableEndpoint : IAsyncDisposable
             while (reader.TryRead(out var pending)) batch.Add(pending);
             try
             {
+                long begun = System.Diagnostics.Stopwatch.GetTimestamp();
                 using (var transaction = _database.BeginTransaction())
                 {
                     if (_shape == DurableShape.Keyed) InsertKeyed(keyed, transaction, batch);
                     else InsertAppended(rows, single, transaction, batch);
                     long written = System.Diagnostics.Stopwatch.GetTimestamp();
+                    Interlocked.Add(ref _writeTicks, written - begun);
                     transaction.Commit();
                     Interlocked.Add(ref _commitTicks, System.Diagnostics.Stopwatch.GetTimestamp() - written);
                 }
@@ -219,6 +224,14 @@ public sealed class BareDurableEndpoint : IAsyncDisposable
         await _writer;
         _database.Dispose();
     }
+}
+
+/// <summary>What the durable yardstick's writer did: its commits, their answers, the rows' writing and the commits' flushes.</summary>
+public readonly record struct DurableWrites(long Commits, long Answers, TimeSpan WriteTime, TimeSpan CommitTime)
+{
+    /// <summary>The figures since <paramref name="earlier"/>.</summary>
+    public DurableWrites Since(DurableWrites earlier) =>
+        new(Commits - earlier.Commits, Answers - earlier.Answers, WriteTime - earlier.WriteTime, CommitTime - earlier.CommitTime);
 }
 
 /// <summary>The table the durable yardstick writes.</summary>

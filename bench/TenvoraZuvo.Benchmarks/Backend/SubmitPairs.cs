@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using TenvoraZuvo.Benchmarks.Startup;
+using TenvoraZuvo.LocalBackend.Show;
 
 namespace TenvoraZuvo.Benchmarks.Backend;
 
@@ -57,6 +58,8 @@ public static class SubmitPairs
                     var (o, d, k2) = (bursts[0].Costs[i], bursts[1].Costs[i], bursts[2].Costs[i]);
                     Console.WriteLine(FormattableString.Invariant(
                         $"{players}/{concurrency}, pair {i + 1} ({LoadAverage.Now()}): answerSubmit {o.Us:0.0} us a submission, durable endpoint (the back end's shape) {d.Us:0.0} us, keyed durable endpoint {k2.Us:0.0} us: {d.Us / o.Us:0.00} / {k2.Us / o.Us:0.00} of their rates; processor {o.CpuUs:0.0} / {d.CpuUs:0.0} / {k2.CpuUs:0.0} us, allocated {o.Bytes:0} / {d.Bytes:0} / {k2.Bytes:0} B a submission"));
+                    Console.WriteLine("  intake: " + o.Cadence);
+                    Console.WriteLine("  durable endpoint: " + d.Cadence);
                 }
                 var medians = bursts.Select(b => new BurstCost(
                     StartupPairs.Median(b.Costs.Select(c => c.Us).ToList()),
@@ -91,7 +94,7 @@ public static class SubmitPairs
                 {
                     var cost = Measure(side, burst, players);
                     Console.WriteLine(FormattableString.Invariant(
-                        $"{players}/{concurrency}, {_sides[sideIndex]} burst {i + 1} ({LoadAverage.Now()}): {cost.Us:0.0} us a submission, processor {cost.CpuUs:0.0} us, allocated {cost.Bytes:0} B a submission"));
+                        $"{players}/{concurrency}, {_sides[sideIndex]} burst {i + 1} ({LoadAverage.Now()}): {cost.Us:0.0} us a submission, processor {cost.CpuUs:0.0} us, allocated {cost.Bytes:0} B a submission; {cost.Cadence}"));
                 }
             }
             finally
@@ -102,22 +105,48 @@ public static class SubmitPairs
         return 0;
     }
 
-    /// <summary>A burst's wall time, the process's processor time (every thread) and its allocation, a submission.</summary>
-    private readonly record struct BurstCost(double Us, double CpuUs, double Bytes);
+    /// <summary>
+    /// A burst's wall time, the process's processor time (every thread) and its allocation, a submission, and how its
+    /// server's writer kept its cadence (<see cref="CadenceOf(AnswerIntakeStatistics, TimeSpan)"/>; none for the keyed endpoint).
+    /// </summary>
+    private readonly record struct BurstCost(double Us, double CpuUs, double Bytes, string Cadence = "");
 
     // One burst on a fresh question, every acknowledged answer read back from its store.
     private static BurstCost Measure(Side side, Func<Task> burst, int players)
     {
         side.OpenQuestion();
+        var intake = side.IntakeStatistics;
+        var durable = side.DurableWritten;
         long bytes = GC.GetTotalAllocatedBytes(precise: true);
         var cpu = Environment.CpuUsage.TotalTime;
         long start = Stopwatch.GetTimestamp();
         burst().GetAwaiter().GetResult();
-        double us = Stopwatch.GetElapsedTime(start).TotalMicroseconds / players;
+        var wall = Stopwatch.GetElapsedTime(start);
+        double us = wall.TotalMicroseconds / players;
         double cpuUs = (Environment.CpuUsage.TotalTime - cpu).TotalMicroseconds / players;
         double allocated = (double)(GC.GetTotalAllocatedBytes(precise: true) - bytes) / players;
+        var intakeDid = side.IntakeStatistics.Since(intake);
+        var durableDid = side.DurableWritten.Since(durable);
         side.ReadBack();
-        return new BurstCost(us, cpuUs, allocated);
+        string cadence = intakeDid.Batches > 0 ? CadenceOf(intakeDid, wall) : durableDid.Commits > 0 ? CadenceOf(durableDid, wall) : "";
+        return new BurstCost(us, cpuUs, allocated, cadence);
+    }
+
+    // The intake writer's batches in a burst: how often one was taken, its work, its hand-off, and the time it took
+    // to take the next (kept open for answers on their way, or watching an empty queue); the rest is its sleeps.
+    private static string CadenceOf(AnswerIntakeStatistics w, TimeSpan wall)
+    {
+        double perBatch(TimeSpan t) => t.TotalMicroseconds / w.Batches;
+        return FormattableString.Invariant(
+            $"{w.Batches} batches of {w.AnswersPerBatch:0.0}, one every {perBatch(wall):0} us: writing {perBatch(w.WriteTime):0} us and committing {perBatch(w.CommitTime):0} us, handing off {perBatch(w.HandOffTime):0} us, taking the next {perBatch(w.TakeTime):0} us; kept open {w.Gathers} times ({w.GathersToTheEnd} to the end) for {(w.Gathers == 0 ? 0 : w.GatherTime.TotalMicroseconds / w.Gathers):0} us and {(w.Gathers == 0 ? 0 : (double)w.GatheredAnswers / w.Gathers):0.0} answers coming in each; watching an empty queue {perBatch(w.IdleTime):0} us a batch; the rest {perBatch(wall - w.WriteTime - w.CommitTime - w.HandOffTime - w.TakeTime):0} us, asleep {w.Sleeps} times");
+    }
+
+    // The durable endpoint's commits in a burst: how often one was taken, and its work; the rest is its writer's wait.
+    private static string CadenceOf(DurableWrites d, TimeSpan wall)
+    {
+        double perCommit(TimeSpan t) => t.TotalMicroseconds / d.Commits;
+        return FormattableString.Invariant(
+            $"{d.Commits} commits of {(double)d.Answers / d.Commits:0.0}, one every {perCommit(wall):0} us: writing {perCommit(d.WriteTime):0} us and committing {perCommit(d.CommitTime):0} us, the rest {perCommit(wall - d.WriteTime - d.CommitTime):0} us");
     }
 
     private sealed class Side(int players) : AnswerSubmitBurst(players)

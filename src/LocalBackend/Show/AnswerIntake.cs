@@ -92,6 +92,9 @@ public sealed class AnswerIntake : IDisposable
     private long _sleeps;
     private long _gathers;
     private long _gatheringTicks;
+    private long _gatheredAnswers;
+    private long _gathersToTheEnd;
+    private long _takeTicks;
     private long _fullBatches;
     private long _writerAllocated;
 
@@ -167,6 +170,9 @@ public sealed class AnswerIntake : IDisposable
         Sleeps = Interlocked.Read(ref _sleeps),
         Gathers = Interlocked.Read(ref _gathers),
         GatherTime = System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _gatheringTicks)),
+        GatheredAnswers = Interlocked.Read(ref _gatheredAnswers),
+        GathersToTheEnd = Interlocked.Read(ref _gathersToTheEnd),
+        TakeTime = System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _takeTicks)),
         FullBatches = Interlocked.Read(ref _fullBatches),
         WriterAllocatedBytes = Interlocked.Read(ref _writerAllocated),
     };
@@ -293,6 +299,7 @@ public sealed class AnswerIntake : IDisposable
         // back) until answers come or the writer sleeps: the writer's time watching for its callers. A sleep is only
         // counted, as it may last until the next burst.
         long emptySince = 0;
+        long begun = System.Diagnostics.Stopwatch.GetTimestamp();
         while (true)
         {
             lock (_queueLock)
@@ -307,14 +314,16 @@ public sealed class AnswerIntake : IDisposable
                 if (emptySince == 0 && Volatile.Read(ref _inFlight) > 0) emptySince = System.Diagnostics.Stopwatch.GetTimestamp();
                 if (spinner.Count >= SpinsBeforeSleep)
                 {
+                    long asleep = System.Diagnostics.Stopwatch.GetTimestamp();
                     if (emptySince != 0)
                     {
-                        Interlocked.Add(ref _idleTicks, System.Diagnostics.Stopwatch.GetTimestamp() - emptySince);
+                        Interlocked.Add(ref _idleTicks, asleep - emptySince);
                         Interlocked.Increment(ref _sleeps);
                         emptySince = 0;
                     }
                     _writerSleeping = true;
                     Monitor.Wait(_queueLock);
+                    begun += System.Diagnostics.Stopwatch.GetTimestamp() - asleep;
                     spinner.Reset();
                     continue;
                 }
@@ -322,6 +331,7 @@ public sealed class AnswerIntake : IDisposable
             spinner.SpinOnce(sleep1Threshold: -1);
         }
         Gather(batch);
+        Interlocked.Add(ref _takeTicks, System.Diagnostics.Stopwatch.GetTimestamp() - begun);
         return true;
     }
 
@@ -344,19 +354,31 @@ public sealed class AnswerIntake : IDisposable
     {
         if (batch.Count >= MaxBatch || Volatile.Read(ref _inFlight) <= batch.Count) return;
         Interlocked.Increment(ref _gathers);
+        int taken = batch.Count;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         long until = started + _gatherTicks;
         var spinner = new SpinWait();
+        bool toTheEnd = true;
         while (System.Diagnostics.Stopwatch.GetTimestamp() < until)
         {
             spinner.SpinOnce(sleep1Threshold: -1);
             lock (_queueLock)
             {
                 Drain(batch);
-                if (_closed || batch.Count >= MaxBatch) break;
+                if (_closed || batch.Count >= MaxBatch)
+                {
+                    toTheEnd = false;
+                    break;
+                }
             }
-            if (Volatile.Read(ref _inFlight) <= batch.Count) break;
+            if (Volatile.Read(ref _inFlight) <= batch.Count)
+            {
+                toTheEnd = false;
+                break;
+            }
         }
+        if (toTheEnd) Interlocked.Increment(ref _gathersToTheEnd);
+        Interlocked.Add(ref _gatheredAnswers, batch.Count - taken);
         Interlocked.Add(ref _gatheringTicks, System.Diagnostics.Stopwatch.GetTimestamp() - started);
     }
 

@@ -23,6 +23,15 @@ public readonly record struct AnswerIntakeStatistics(
     /// <summary>The writer's time keeping batches open for answers on their way.</summary>
     public TimeSpan GatherTime { get; init; }
 
+    /// <summary>The answers that came into batches while they were kept open (beside those waiting when each was taken).</summary>
+    public long GatheredAnswers { get; init; }
+
+    /// <summary>The batches kept open until the longest moment ran out, short of a full batch with answers still on their way.</summary>
+    public long GathersToTheEnd { get; init; }
+
+    /// <summary>The writer's time from each batch's hand-off to the taking of the next, its sleeps left out: what it spent watching and waiting for its callers rather than on the disk.</summary>
+    public TimeSpan TakeTime { get; init; }
+
     /// <summary>The batches that took <see cref="AnswerIntake.MaxBatch"/> answers.</summary>
     public long FullBatches { get; init; }
 
@@ -44,6 +53,9 @@ public readonly record struct AnswerIntakeStatistics(
         Sleeps = Sleeps - earlier.Sleeps,
         Gathers = Gathers - earlier.Gathers,
         GatherTime = GatherTime - earlier.GatherTime,
+        GatheredAnswers = GatheredAnswers - earlier.GatheredAnswers,
+        GathersToTheEnd = GathersToTheEnd - earlier.GathersToTheEnd,
+        TakeTime = TakeTime - earlier.TakeTime,
         FullBatches = FullBatches - earlier.FullBatches,
         WriterAllocatedBytes = WriterAllocatedBytes - earlier.WriterAllocatedBytes,
     };
