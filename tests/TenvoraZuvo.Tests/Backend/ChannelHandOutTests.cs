@@ -64,16 +64,17 @@ public sealed class ChannelHandOutTests(BackendFixture backend) : IClassFixture<
         foreach (var listener in all) Server.Runtime.FanOut.Listen(listener.Subscription);
         for (long n = 1; n <= changes; n++) Server.Documents.Set(path, State(n));
 
-        int expectedFrames = everyone ? changes + 1 : 1;
-        await WaitUntilAsync(() => all.All(l => l.Wire.Frames().Count >= expectedFrames), "every listener's frames");
+        // A listener who may read gets the first state and every change; one who may not, its one refusal. The
+        // dispatch queue empties as its last change is taken, before that change's sends have all been written.
+        bool Reads(Listener l) => everyone || l.Connection.UserId == owner;
+        await WaitUntilAsync(() => all.All(l => l.Wire.Frames().Count >= (Reads(l) ? changes + 1 : 1)), "every listener's frames");
         await WaitUntilAsync(() => Server.Runtime.FanOut.PendingChanges == 0, "the dispatch queue to empty");
         byte[]?[] bytesOfChange = new byte[changes + 1][];
         foreach (var listener in all)
         {
             var frames = listener.Wire.Frames();
-            bool reads = everyone || listener.Connection.UserId == owner;
             long id = listener.Subscription.Id;
-            if (!reads)
+            if (!Reads(listener))
             {
                 var refused = Assert.Single(frames);
                 Assert.True(refused.Final, "A refusal came in more than one frame.");
